@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace tolvApp.app;
+
+/// <summary>Settings from the command line, then the environment, then defaults.</summary>
+public sealed record ClientOptions
+{
+    public const string Usage =
+        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS]\n" +
+        "environment: GAME_ENDPOINT, GAME_DATA_DIR, GAME_LANG, GAME_WINDOW";
+
+    public string? Endpoint { get; init; }
+    public string? DataDirectory { get; init; }
+    public string? Language { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    /// <summary>Closes the window after this many seconds (for scripted runs); null runs until closed.</summary>
+    public double? ExitAfterSeconds { get; init; }
+    public bool ShowHelp { get; init; }
+
+    /// <summary>The client's version as shown and sent to the server.</summary>
+    public static string AppVersion { get; } =
+        typeof(ClientOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+
+    public static ClientOptions Parse(string[] args, Func<string, string?> env)
+    {
+        var o = new ClientOptions
+        {
+            Endpoint = NullIfEmpty(env("GAME_ENDPOINT")),
+            DataDirectory = NullIfEmpty(env("GAME_DATA_DIR")),
+            Language = NullIfEmpty(env("GAME_LANG")),
+        };
+        if (NullIfEmpty(env("GAME_WINDOW")) is { } w) o = WithWindow(o, w);
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            o = a switch
+            {
+                "--endpoint" => o with { Endpoint = Value() },
+                "--data-dir" => o with { DataDirectory = Value() },
+                "--lang" => o with { Language = Value() },
+                "--window" => WithWindow(o, Value()),
+                "--exit-after" => o with { ExitAfterSeconds = ParseSeconds(Value()) },
+                "-h" or "--help" => o with { ShowHelp = true },
+                _ => throw new ArgumentException($"unknown option '{a}'"),
+            };
+        }
+        return o;
+    }
+
+    private static ClientOptions WithWindow(ClientOptions o, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w < 320 || h < 240 || w > 8192 || h > 8192)
+            throw new ArgumentException($"window size '{text}' is not WIDTHxHEIGHT between 320x240 and 8192x8192");
+        return o with { WindowWidth = w, WindowHeight = h };
+    }
+
+    private static double ParseSeconds(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
+            ? s
+            : throw new ArgumentException($"'{text}' is not a positive number of seconds");
+
+    private static string? NullIfEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Engine.Backends.Headless;
+
+public enum DrawKind { Clear, FillRect, RectLines, Texture, Text, Glyph, PushClip, PopClip }
+
+/// <summary>One recorded drawing call. <see cref="Text"/> holds the string of a text call.</summary>
+public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, int TextureId, string? Text, int Codepoint, float Size);
+
+/// <summary>
+/// Records the calls of the last frame. Every glyph advances half its pixel size and a line is the pixel size
+/// high, so layout in tests is exact.
+/// </summary>
+public sealed class HeadlessGraphics : IGraphics
+{
+    private readonly HeadlessWindow _window;
+    private readonly List<DrawCommand> _commands = new(1024);
+    private readonly Stack<Rect> _clips = new();
+    private readonly Dictionary<int, (int W, int H)> _textures = new();
+    private long _recordedFrame = -1;
+    private int _nextId = 1;
+
+    internal HeadlessGraphics(HeadlessWindow window) => _window = window;
+
+    /// <summary>The calls made since the current frame began (or of the last frame, between frames).</summary>
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+    public int LiveTextures => _textures.Count;
+    public Rect? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
+
+    public const float GlyphWidthFactor = 0.5f;
+
+    private void Record(in DrawCommand c)
+    {
+        var frame = _window.FramesPresented;
+        if (frame != _recordedFrame)
+        {
+            _commands.Clear();
+            _recordedFrame = frame;
+        }
+        _commands.Add(c);
+    }
+
+    public void Clear(Color color) => Record(new DrawCommand(DrawKind.Clear, default, color, 0, null, 0, 0));
+    public void FillRect(Rect rect, Color color) => Record(new DrawCommand(DrawKind.FillRect, rect, color, 0, null, 0, 0));
+    public void DrawRectLines(Rect rect, float thickness, Color color) => Record(new DrawCommand(DrawKind.RectLines, rect, color, 0, null, 0, thickness));
+    public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint) =>
+        Record(new DrawCommand(DrawKind.Texture, destination, tint, texture.Id, null, 0, 0));
+
+    public void DrawText(FontHandle font, string text, Vector2 position, float size, Color color)
+    {
+        var m = MeasureText(font, text, size);
+        Record(new DrawCommand(DrawKind.Text, new Rect(position.X, position.Y, m.X, m.Y), color, 0, text, 0, size));
+    }
+
+    public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) =>
+        Record(new DrawCommand(DrawKind.Glyph, new Rect(position.X, position.Y, GlyphAdvance(font, codepoint, size), size), color, 0, null, codepoint, size));
+
+    public float GlyphAdvance(FontHandle font, int codepoint, float size) => codepoint == '\n' ? 0 : size * GlyphWidthFactor;
+    public float LineHeight(FontHandle font, float size) => size;
+
+    public Vector2 MeasureText(FontHandle font, string text, float size)
+    {
+        float widest = 0, line = 0;
+        var lines = 1;
+        foreach (var ch in text)
+        {
+            if (ch == '\n') { widest = MathF.Max(widest, line); line = 0; lines++; continue; }
+            line += size * GlyphWidthFactor;
+        }
+        return new Vector2(MathF.Max(widest, line), lines * size);
+    }
+
+    public void PushClip(Rect rect)
+    {
+        var r = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
+        _clips.Push(r);
+        Record(new DrawCommand(DrawKind.PushClip, r, default, 0, null, 0, 0));
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) throw new InvalidOperationException("PopClip without PushClip");
+        _clips.Pop();
+        Record(new DrawCommand(DrawKind.PopClip, default, default, 0, null, 0, 0));
+    }
+
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<Color> pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        var id = _nextId++;
+        _textures[id] = (width, height);
+        return new TextureHandle(id, width, height);
+    }
+
+    public TextureHandle LoadTexture(string path)
+    {
+        if (!File.Exists(path)) return default;
+        // Headless never decodes images; a loaded file counts as a 1x1 texture unless its size is known.
+        var id = _nextId++;
+        _textures[id] = (1, 1);
+        return new TextureHandle(id, 1, 1);
+    }
+
+    public void UnloadTexture(TextureHandle texture) => _textures.Remove(texture.Id);
+
+    public FontHandle LoadFont(string path) => File.Exists(path) ? new FontHandle(_nextId++) : default;
+    public void UnloadFont(FontHandle font) { }
+}

@@ -1,0 +1,63 @@
+namespace Engine.Core;
+
+public enum LogLevel { Info, Warning, Error, Exception }
+
+/// <summary>One line of the platform log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception, int ThreadId);
+
+/// <summary>
+/// The platform log: every engine message and every unhandled failure passes through here.
+/// Listeners may be called from any thread.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object Gate = new();
+
+    /// <summary>Raised for each line, on the thread that logged it.</summary>
+    public static event Action<LogEntry>? MessageLogged;
+
+    /// <summary>When true (the default) lines are also written to standard error.</summary>
+    public static bool WriteToStandardError { get; set; } = true;
+
+    public static void Info(string message) => Write(LogLevel.Info, message, null);
+    public static void Warning(string message) => Write(LogLevel.Warning, message, null);
+    public static void Error(string message) => Write(LogLevel.Error, message, null);
+    public static void Exception(Exception exception, string? message = null) =>
+        Write(LogLevel.Exception, message ?? exception.Message, exception);
+
+    public static void Write(LogLevel level, string message, Exception? exception)
+    {
+        var entry = new LogEntry(level, message, exception, Environment.CurrentManagedThreadId);
+        if (WriteToStandardError)
+        {
+            lock (Gate)
+            {
+                var err = Console.Error;
+                err.Write('[');
+                err.Write(LevelName(level));
+                err.Write("] ");
+                err.WriteLine(message);
+                if (exception != null && level == LogLevel.Exception) err.WriteLine(exception.ToString());
+            }
+        }
+        var handlers = MessageLogged;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<LogEntry>)d)(entry); }
+            catch (Exception e)
+            {
+                // A broken listener must not silence the others or recurse into itself.
+                if (WriteToStandardError) Console.Error.WriteLine("[Error] log listener failed: " + e.Message);
+            }
+        }
+    }
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "Info",
+        LogLevel.Warning => "Warning",
+        LogLevel.Error => "Error",
+        _ => "Exception",
+    };
+}

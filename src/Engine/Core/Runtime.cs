@@ -1,0 +1,321 @@
+using System.Diagnostics;
+using Engine.Backends;
+using Engine.Routines;
+using Engine.Scenes;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Owns the frame. Order of one frame: input, event dispatch, scene loads, starts, update, routines, main-thread
+/// work (the synchronisation context and the queue), late update, layout, draw, end-of-frame routines and
+/// work, deferred destroys. One runtime is current per process; tests create one each and drive
+/// <see cref="Step"/> by hand.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? _current;
+
+    private readonly List<Component?> _updates = new(1024);
+    private readonly List<Component?> _lateUpdates = new(256);
+    private readonly List<Component> _startQueue = new(256);
+    private readonly List<Component> _startBatch = new(256);
+    private readonly List<object> _destroyQueue = new(64);
+    private readonly List<IRuntimeSystem> _systems = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly SynchronizationContext? _previousContext;
+    private bool _updatesDirty;
+    private bool _quitRequested;
+    private bool _paused;
+    private bool _disposed;
+
+    public Runtime(IBackend backend)
+    {
+        Backend = backend;
+        _current = this;
+        Time.Reset();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Scenes = new SceneManager();
+        Routines = new RoutineRunner();
+        Queue = new MainThreadQueue();
+        SyncContext = new MainThreadSyncContext(MainThreadId, ReportUnhandled);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        TaskScheduler.UnobservedTaskException += OnUnobservedTask;
+    }
+
+    /// <summary>The running runtime; throws when none was created.</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("no engine runtime is running");
+    public static Runtime? CurrentOrNull => _current;
+
+    public IBackend Backend { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    /// <summary>Lock-guarded hand-over of work from other threads, drained once per frame.</summary>
+    public MainThreadQueue Queue { get; }
+    public MainThreadSyncContext SyncContext { get; }
+    public int MainThreadId { get; }
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+    public Color ClearColor { get; set; } = new(24, 26, 32);
+    public bool IsPaused => _paused;
+    internal double RealClockSeconds => _clock.Elapsed.TotalSeconds;
+
+    public int TargetFrameRate
+    {
+        get => Backend.Window.TargetFps;
+        set => Backend.Window.TargetFps = value;
+    }
+
+    /// <summary>Longest frame step the loop hands to the game (a stall is not replayed as one huge step).</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>An exception that escaped a task, an awaited continuation or a frame callback.</summary>
+    public event Action<Exception>? UnhandledException;
+    /// <summary>Raised with true when the app is paused (the window minimised) and false when it resumes.</summary>
+    public event Action<bool>? Paused;
+    /// <summary>Raised once when the loop ends.</summary>
+    public event Action? Quitting;
+    /// <summary>Raised at the end of every frame, after drawing.</summary>
+    public event Action? FrameEnded;
+
+    public void AddSystem(IRuntimeSystem system)
+    {
+        if (_systems.Contains(system)) throw new InvalidOperationException($"system {system.GetType().Name} is already added");
+        _systems.Add(system);
+    }
+
+    public void RemoveSystem(IRuntimeSystem system) => _systems.Remove(system);
+
+    public T? GetSystem<T>() where T : class, IRuntimeSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDt"/> seconds.</summary>
+    public void Step(float unscaledDt)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
+        Time.Advance(unscaledDt);
+        Backend.Input.Update();
+        for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.DispatchEvents());
+        Scenes.Pump();
+        RunStarts();
+        for (var i = 0; i < _updates.Count; i++)
+        {
+            var c = _updates[i];
+            if (c != null && c.Started && c.EnabledState) Invoke(c, static x => x.Update());
+        }
+        Routines.Step();
+        SyncContext.Pump();
+        Queue.Drain(ReportUnhandled);
+        for (var i = 0; i < _lateUpdates.Count; i++)
+        {
+            var c = _lateUpdates[i];
+            if (c != null && c.Started && c.EnabledState) Invoke(c, static x => x.LateUpdate());
+        }
+        for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Layout());
+        var window = Backend.Window;
+        window.BeginFrame();
+        Backend.Graphics.Clear(ClearColor);
+        for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Draw());
+        window.EndFrame();
+        Routines.StepEndOfFrame();
+        for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EndOfFrame());
+        FrameEnded?.Invoke();
+        ProcessDestroys();
+        if (_updatesDirty) CompactUpdates();
+    }
+
+    /// <summary>Runs frames until the window closes or <see cref="Quit"/> is called.</summary>
+    public void Run()
+    {
+        var window = Backend.Window;
+        var last = _clock.Elapsed.TotalSeconds;
+        while (!window.ShouldClose && !_quitRequested)
+        {
+            if (window.IsMinimized)
+            {
+                if (!_paused) SetPaused(true);
+                window.WaitEvents(0.05);
+                continue;
+            }
+            if (_paused)
+            {
+                SetPaused(false);
+                last = _clock.Elapsed.TotalSeconds; // paused time is not a frame
+            }
+            var now = _clock.Elapsed.TotalSeconds;
+            var dt = (float)Math.Min(now - last, MaximumDeltaTime);
+            last = now;
+            Step(dt);
+        }
+        NotifyQuitting();
+    }
+
+    /// <summary>Pauses or resumes as the platform would when the app goes to the background.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        try { Paused?.Invoke(paused); }
+        catch (Exception e) { ReportUnhandled(e); }
+    }
+
+    public void Quit() => _quitRequested = true;
+    public bool QuitRequested => _quitRequested;
+
+    private bool _quitNotified;
+
+    internal void NotifyQuitting()
+    {
+        if (_quitNotified) return;
+        _quitNotified = true;
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { ReportUnhandled(e); }
+    }
+
+    // ---- component bookkeeping -------------------------------------------------------------------------
+
+    internal void Register(Component c)
+    {
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _startQueue.Add(c);
+        }
+        if (c.HasUpdate && c.UpdateSlot < 0)
+        {
+            c.UpdateSlot = _updates.Count;
+            _updates.Add(c);
+        }
+        if (c.HasLateUpdate && c.LateUpdateSlot < 0)
+        {
+            c.LateUpdateSlot = _lateUpdates.Count;
+            _lateUpdates.Add(c);
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.UpdateSlot >= 0)
+        {
+            _updates[c.UpdateSlot] = null;
+            c.UpdateSlot = -1;
+            _updatesDirty = true;
+        }
+        if (c.LateUpdateSlot >= 0)
+        {
+            _lateUpdates[c.LateUpdateSlot] = null;
+            c.LateUpdateSlot = -1;
+            _updatesDirty = true;
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        _startBatch.AddRange(_startQueue);
+        _startQueue.Clear();
+        for (var i = 0; i < _startBatch.Count; i++)
+        {
+            var c = _startBatch[i];
+            c.StartQueued = false;
+            if (c.Started || !c.IsAlive) continue;
+            if (!c.EnabledState) continue; // queued again when it is enabled again
+            c.Started = true;
+            Invoke(c, static x => x.Start());
+        }
+        _startBatch.Clear();
+    }
+
+    private void CompactUpdates()
+    {
+        Compact(_updates, static (c, i) => c.UpdateSlot = i);
+        Compact(_lateUpdates, static (c, i) => c.LateUpdateSlot = i);
+        _updatesDirty = false;
+    }
+
+    private static void Compact(List<Component?> list, Action<Component, int> setSlot)
+    {
+        var w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c == null) continue;
+            if (w != r) { list[w] = c; setSlot(c, w); }
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    internal void QueueDestroy(object target) => _destroyQueue.Add(target);
+
+    private void ProcessDestroys()
+    {
+        // Destroying may queue more destroys (OnDestroy of a component); handle them in the same pass.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case Node n when n.IsAlive:
+                    n.DestroyNow(detach: true);
+                    break;
+                case Component c when c.IsAlive:
+                    Node.DestroyComponentNow(c, detachFromNode: true);
+                    break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Number of components that receive <c>Update</c>.</summary>
+    public int UpdateCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var c in _updates) if (c != null) n++;
+            return n;
+        }
+    }
+
+    // ---- error guards ----------------------------------------------------------------------------------
+
+    internal void Invoke(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { EngineLog.Exception(e, $"{c.GetType().Name} on '{c.Node.Path}' failed: {e.Message}"); }
+    }
+
+    private void Guard(IRuntimeSystem s, Action<IRuntimeSystem> call)
+    {
+        try { call(s); }
+        catch (Exception e) { EngineLog.Exception(e, $"{s.GetType().Name} failed: {e.Message}"); }
+    }
+
+    private void ReportUnhandled(Exception e)
+    {
+        EngineLog.Exception(e, "unhandled: " + e.Message);
+        try { UnhandledException?.Invoke(e); }
+        catch (Exception inner) { EngineLog.Exception(inner, "unhandled-exception listener failed"); }
+    }
+
+    private void OnUnobservedTask(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        e.SetObserved();
+        var ex = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception;
+        // Raised on the finalizer thread: report on the main thread.
+        Queue.Post(() => ReportUnhandled(ex));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        TaskScheduler.UnobservedTaskException -= OnUnobservedTask;
+        foreach (var scene in Scenes.LoadedScenes.ToList()) Scenes.Unload(scene);
+        if (SynchronizationContext.Current == SyncContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using Engine.Core;
+
+namespace Engine.Routines;
+
+/// <summary>Handle of a running routine.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal YieldInstruction? Waiting;
+    internal Routine? WaitingOn;
+    internal bool AtEndOfFrame;
+
+    internal Routine(IEnumerator body, Component? host)
+    {
+        Stack.Push(body);
+        Host = host;
+    }
+
+    public Component? Host { get; }
+    public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>Stops the routine; a routine waiting on it goes on in the next step.</summary>
+    public void Stop() => IsRunning = false;
+}
+
+/// <summary>
+/// Steps routines once per frame, after the updates. Yield null (a frame), a <see cref="YieldInstruction"/>,
+/// another <see cref="IEnumerator"/> (run nested) or a <see cref="Routine"/> (wait for it to end).
+/// </summary>
+public sealed class RoutineRunner
+{
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _endOfFrame = new();
+
+    internal RoutineRunner() { }
+
+    public int Count => _routines.Count;
+
+    public Routine Start(IEnumerator body, Component? host = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (host != null && !host.IsActiveAndEnabled)
+            throw new InvalidOperationException($"routine cannot start on inactive {host}");
+        var r = new Routine(body, host);
+        // The first step runs at once, like the engine it stands in for.
+        if (Advance(r)) _routines.Add(r);
+        return r;
+    }
+
+    public void StopAll(Component host)
+    {
+        for (var i = 0; i < _routines.Count; i++)
+            if (_routines[i].Host == host) _routines[i].IsRunning = false;
+    }
+
+    internal void StopAllOn(Node node)
+    {
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var h = _routines[i].Host;
+            if (h != null && (h.Node == node || h.Node.IsChildOf(node))) _routines[i].IsRunning = false;
+        }
+    }
+
+    /// <summary>Steps every routine once. Routines started during the step wait for the next one.</summary>
+    internal void Step()
+    {
+        var n = _routines.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning || r.AtEndOfFrame) continue;
+            if (r.WaitingOn != null)
+            {
+                if (r.WaitingOn.IsRunning) continue;
+                r.WaitingOn = null;
+            }
+            else if (r.Waiting != null)
+            {
+                if (r.Waiting.KeepWaiting) continue;
+                r.Waiting = null;
+            }
+            Advance(r);
+        }
+        Compact();
+    }
+
+    internal void StepEndOfFrame()
+    {
+        _endOfFrame.Clear();
+        for (var i = 0; i < _routines.Count; i++)
+            if (_routines[i].AtEndOfFrame && _routines[i].IsRunning) _endOfFrame.Add(_routines[i]);
+        for (var i = 0; i < _endOfFrame.Count; i++)
+        {
+            var r = _endOfFrame[i];
+            r.AtEndOfFrame = false;
+            Advance(r);
+        }
+        Compact();
+    }
+
+    private void Compact()
+    {
+        _routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    /// <returns>whether the routine is still running.</returns>
+    private static bool Advance(Routine r)
+    {
+        while (r.IsRunning)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, "routine failed: " + e.Message);
+                r.IsRunning = false;
+                return false;
+            }
+            if (!moved)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0) { r.IsRunning = false; return false; }
+                continue; // resume the parent in the same step
+            }
+            switch (top.Current)
+            {
+                case null:
+                    return true;
+                case WaitForEndOfFrame:
+                    r.AtEndOfFrame = true;
+                    return true;
+                case YieldInstruction y:
+                    y.Begin();
+                    r.Waiting = y;
+                    return true;
+                case Routine other:
+                    if (!other.IsRunning) continue;
+                    r.WaitingOn = other;
+                    return true;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                default:
+                    return true; // any other value waits a frame
+            }
+        }
+        return false;
+    }
+}

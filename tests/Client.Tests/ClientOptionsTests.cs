@@ -1,0 +1,27 @@
+using tolvApp.app;
+
+namespace Client.Tests;
+
+public class ClientOptionsTests
+{
+    [Fact]
+    public void CommandLineWinsOverEnvironment()
+    {
+        var env = new Dictionary<string, string> { ["GAME_ENDPOINT"] = "env.example", ["GAME_LANG"] = "de", ["GAME_WINDOW"] = "800x600" };
+        var o = ClientOptions.Parse(["--endpoint", "ws://127.0.0.1:5000/gateway/", "--window", "1024x768"], k => env.GetValueOrDefault(k));
+        Assert.Equal("ws://127.0.0.1:5000/gateway/", o.Endpoint);
+        Assert.Equal("de", o.Language);
+        Assert.Equal((1024, 768), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("--window", "big")]
+    [InlineData("--window", "100x100")]
+    [InlineData("--exit-after", "-1")]
+    [InlineData("--bogus", "1")]
+    public void BadArgumentsAreRejectedClearly(string option, string value)
+    {
+        var e = Assert.Throws<ArgumentException>(() => ClientOptions.Parse([option, value], _ => null));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+}
