@@ -1,0 +1,91 @@
+using System.Text;
+using Engine.Storage;
+
+namespace tolvApp.core;
+
+/// <summary>The app's storage folder for JSON data files: the persistent data path plus "data".</summary>
+public abstract class FileSerializer
+{
+    private static string? _storagePath;
+
+    public static string storagePath => _storagePath ??= Path.Combine(DataPaths.PersistentDataPath, "data");
+
+    /// <summary>Points the folder elsewhere (tests, a data-folder setting) before first use.</summary>
+    internal static void ResetStoragePath() => _storagePath = null;
+
+    public static void Delete(string filename)
+    {
+        try { File.Delete(Path.Combine(storagePath, filename)); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+}
+
+/// <summary>
+/// One object kept as a JSON file in the storage folder. Writes are atomic (a temporary file renamed over the
+/// old one), so a failed write leaves the previous file intact. Nothing throws to the caller.
+/// </summary>
+public class FileSerializer<T> : FileSerializer where T : class
+{
+    public T? Load(string filename)
+    {
+        var path = Path.Combine(storagePath, filename);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var reader = new StreamReader(path, Encoding.UTF8);
+            return JsonHelper.DeserializeFromStream<T>(reader);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return null;
+        }
+    }
+
+    public void Save(string filename, T obj)
+    {
+        try { Write(filename, obj, null); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Writes with owner-only permissions (credentials).</summary>
+    public void SavePrivate(string filename, T obj)
+    {
+        try { Write(filename, obj, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Deletes every file matching <paramref name="pattern"/> ("*" is any run), then saves.</summary>
+    public void SaveOne(string filename, string pattern, T obj)
+    {
+        try
+        {
+            if (Directory.Exists(storagePath))
+            {
+                var log = new StringBuilder("SaveOne(").Append(filename).Append(", ").Append(pattern).Append(") - ");
+                foreach (var file in Directory.EnumerateFiles(storagePath, pattern, new EnumerationOptions { RecurseSubdirectories = false, MatchType = MatchType.Simple }))
+                {
+                    var length = new FileInfo(file).Length;
+                    File.Delete(file);
+                    log.Append(Path.GetFileName(file)).Append(" (").Append(length / 1024).Append(" kb) ");
+                }
+                Debug.Log(log.ToString());
+            }
+            else
+            {
+                Directory.CreateDirectory(storagePath);
+            }
+            Write(filename, obj, null);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private static void Write(string filename, T obj, UnixFileMode? mode)
+    {
+        Directory.CreateDirectory(storagePath);
+        AtomicFile.WriteText(Path.Combine(storagePath, filename), w => JsonHelper.SerializeToStream(w, obj), mode);
+    }
+}

@@ -1,0 +1,46 @@
+using Newtonsoft.Json.Serialization;
+using tolvApp.core.serverEvent;
+
+namespace tolvApp.core;
+
+/// <summary>
+/// Resolves "$type" names through a map, and only through it: a name never loads a type by itself. An
+/// unknown name becomes <see cref="DummyServerEvent"/>, which does nothing as an event and fails a model
+/// member of another type.
+/// </summary>
+public sealed class Binder : ISerializationBinder
+{
+    /// <summary>A server event that does nothing when raised.</summary>
+    public sealed class DummyServerEvent : IServerEvent
+    {
+        public void Raise() { }
+    }
+
+    private readonly IReadOnlyDictionary<string, Type> _mappings;
+
+    public Binder(IReadOnlyDictionary<string, Type> mappings) => _mappings = mappings;
+
+    /// <summary>The binder over the whole registry, used to read server frames.</summary>
+    public static Binder DEFAULT { get; } = new(TypeRegistry.DefaultMappings);
+
+    public IReadOnlyDictionary<string, Type> Mappings => _mappings;
+
+    /// <summary>A binder over the registry plus extra names; a registry name wins over an extra one.</summary>
+    public static Binder WithAdditional(IDictionary<string, Type>? additional)
+    {
+        if (additional == null || additional.Count == 0) return DEFAULT;
+        var map = new Dictionary<string, Type>(additional, StringComparer.Ordinal);
+        foreach (var (name, type) in TypeRegistry.DefaultMappings) map[name] = type;
+        return new Binder(map);
+    }
+
+    public Type BindToType(string? assemblyName, string typeName)
+    {
+        if (_mappings.TryGetValue(typeName, out var t)) return t;
+        Debug.LogWarning("Received unknown $type attribute = " + typeName + ", using DummyServerEvent");
+        return typeof(DummyServerEvent);
+    }
+
+    public void BindToName(Type serializedType, out string? assemblyName, out string? typeName) =>
+        throw new NotImplementedException("type names are never written");
+}
