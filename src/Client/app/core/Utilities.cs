@@ -115,12 +115,14 @@ public static class Utilities
     // ---- compressed bodies ----------------------------------------------------------------------------
 
     /// <summary>
-    /// Gunzips one gzip member and decodes it as UTF-8. Input that is not gzip, is cut short or is damaged
+    /// Gunzips one gzip member and decodes it as UTF-8; no bytes give "". Input that is not gzip, is cut short or is damaged
     /// throws <see cref="InvalidDataException"/>; nothing is returned for it.
     /// </summary>
     public static string Unzip(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        // No bytes is no body (a compressor writes nothing for empty input).
+        if (bytes.Length == 0) return "";
         // Header (10 bytes) and trailer (CRC and length, 8 bytes) at least; the decompressor itself accepts
         // a cut-off stream silently, so the trailer's length is checked below.
         if (bytes.Length < 18 || bytes[0] != 0x1f || bytes[1] != 0x8b)
