@@ -171,14 +171,15 @@ public sealed class GOPoolTests : UtilStatics
     [Fact]
     public void TheRegistryKeepsOnePoolPerTemplate()
     {
+        // A method group makes a new delegate each time; equal delegates find the same pool.
         Func<Node, Row> template = BuildRow;
-        Assert.Null(Pool.Get(template));
+        Assert.Null(Pool.Get<Row>(BuildRow));
         using (var adder = Pool.Adder(template))
         {
             adder.AddTo(_container);
             adder.AddTo(_container);
         }
-        var pool = Pool.Get(template);
+        var pool = Pool.Get<Row>(BuildRow);
         Assert.NotNull(pool);
         Assert.Equal(2, pool.Count);
         using (var adder = Pool.Adder(template)) adder.AddTo(_container);
