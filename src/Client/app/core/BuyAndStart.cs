@@ -17,7 +17,7 @@ public static class BuyAndStart
     public static int GetCoinsForTime(TimeSpan remaining)
     {
         if (remaining <= TimeSpan.Zero) return 0;
-        // Integer arithmetic: one coin buys five minutes exactly, so 5 min is 1 coin and not 2 by rounding.
+        // One coin per started five minutes, counted in ticks so no rounding of hours can add a coin.
         const long ticksPerCoin = (long)(TimeSpan.TicksPerHour / COINS_PER_HOUR);
         var coins = remaining.Ticks / ticksPerCoin + (remaining.Ticks % ticksPerCoin != 0 ? 1 : 0);
         return (int)Math.Min(coins, int.MaxValue);
@@ -37,8 +37,7 @@ public static class BuyAndStart
     {
         var have = UtilitiesSeams.GetPrices().Money;
         if (have >= required) return 0;
-        // Multiply before dividing so exact cases stay exact (4,000 missing at 2,000 an hour is 24, not 25).
-        var coins = Math.Ceiling((required - have) * COINS_PER_HOUR / GetMoneyPerHour());
+        var coins = Math.Ceiling((required - have) / GetMoneyPerHour() * COINS_PER_HOUR);
         return (int)Math.Min(coins, int.MaxValue);
     }
 
