@@ -57,10 +57,12 @@ public class LocaleTests : UtilStatics
     [InlineData("fr", "fr-FR")]
     public void TheCurrentLanguagesCultureFormatsTheMainThread(string code, string culture)
     {
-        // Merely building the language table must not leave the thread on the last entry's culture.
+        // Building a language must not switch the thread to its culture (the table would leave it on French).
         CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        _ = new SupportedLanguage(SystemLanguage.French, "Français", CultureInfo.GetCultureInfo("fr-FR"));
         _ = Locale.SupportedLanguages.Length;
         Assert.Equal(CultureInfo.InvariantCulture, CultureInfo.CurrentCulture);
+        Assert.Equal(CultureInfo.InvariantCulture, CultureInfo.CurrentUICulture);
 
         Locale.Init(code, SystemLanguage.Unknown);
         Assert.Equal(culture, CultureInfo.CurrentCulture.Name);
