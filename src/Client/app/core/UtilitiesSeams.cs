@@ -1,0 +1,100 @@
+namespace tolvApp.core;
+
+/// <summary>
+/// What the core helpers and the locale read of parts wired at start-up: the text table, the town and
+/// configuration figures behind coin prices, and the device settings store. Each falls back (and says so
+/// once in the log) while it is not wired.
+/// </summary>
+public static class UtilitiesSeams
+{
+    private static bool _warnedText, _warnedPrices, _warnedSettings;
+    private static readonly MemorySettings Memory = new();
+
+    /// <summary>Looks a text key up (the localization table's Get).</summary>
+    public static Func<string, string>? Text { get; set; }
+
+    /// <summary>The town's money and production and the trade prices of the configuration.</summary>
+    public static ICoinPriceSource? Prices { get; set; }
+
+    /// <summary>The device scope of the settings store.</summary>
+    public static IDeviceSettings? DeviceSettings { get; set; }
+
+    internal static string GetText(string key)
+    {
+        if (Text != null) return Text(key);
+        if (!_warnedText)
+        {
+            _warnedText = true;
+            Debug.LogWarning("UtilitiesSeams: no text table wired, showing keys");
+        }
+        return key;
+    }
+
+    internal static ICoinPriceSource GetPrices()
+    {
+        if (Prices != null) return Prices;
+        if (!_warnedPrices)
+        {
+            _warnedPrices = true;
+            Debug.LogError("UtilitiesSeams: no town or configuration wired, coin prices use empty figures");
+        }
+        return EmptyPrices.Instance;
+    }
+
+    internal static IDeviceSettings GetDeviceSettings()
+    {
+        if (DeviceSettings != null) return DeviceSettings;
+        if (!_warnedSettings)
+        {
+            _warnedSettings = true;
+            Debug.LogWarning("UtilitiesSeams: no settings store wired, device settings last for this run only");
+        }
+        return Memory;
+    }
+
+    /// <summary>Back to the unwired state (tests).</summary>
+    internal static void Reset()
+    {
+        Text = null;
+        Prices = null;
+        DeviceSettings = null;
+        _warnedText = _warnedPrices = _warnedSettings = false;
+        Memory.Clear();
+    }
+
+    private sealed class EmptyPrices : ICoinPriceSource
+    {
+        public static readonly EmptyPrices Instance = new();
+        public long Money => 0;
+        public double GetMaxProduction(string ware) => 0;
+        public double GetAveragePrice(string ware) => 0;
+    }
+
+    private sealed class MemorySettings : IDeviceSettings
+    {
+        private readonly Dictionary<string, string> _values = new();
+        public string? GetString(string key, string? defaultValue) => _values.TryGetValue(key, out var v) ? v : defaultValue;
+        public void SetString(string key, string value) => _values[key] = value;
+        public void Clear() => _values.Clear();
+    }
+}
+
+/// <summary>Figures of the current town and configuration that coin prices read.</summary>
+public interface ICoinPriceSource
+{
+    /// <summary>The town's current money.</summary>
+    long Money { get; }
+
+    /// <summary>The town's maximum production of a ware per hour.</summary>
+    double GetMaxProduction(string ware);
+
+    /// <summary>The configuration's average trade price of a ware.</summary>
+    double GetAveragePrice(string ware);
+}
+
+/// <summary>Text values of the device scope of the settings store.</summary>
+public interface IDeviceSettings
+{
+    string? GetString(string key, string? defaultValue);
+    void SetString(string key, string value);
+}

@@ -1,0 +1,40 @@
+using System.Globalization;
+using tolvApp.core;
+using tolvApp.locale;
+
+namespace Client.Tests.app.utilities;
+
+/// <summary>
+/// Puts the static state of the core helpers, pools and locale back to a fresh start, and restores the
+/// thread's cultures, when a test begins and ends.
+/// </summary>
+public abstract class UtilStatics : IDisposable
+{
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
+
+    protected UtilStatics() => Reset();
+
+    public static void Reset()
+    {
+        UtilitiesSeams.Reset();
+        Pool.Reset();
+        Locale.Reset();
+    }
+
+    /// <summary>Runs <paramref name="body"/> with <paramref name="culture"/> as the thread's cultures.</summary>
+    protected static void InCulture(string culture, Action body)
+    {
+        var saved = (CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture);
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(culture);
+        try { body(); }
+        finally { (CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture) = saved; }
+    }
+
+    public virtual void Dispose()
+    {
+        Reset();
+        CultureInfo.CurrentCulture = _culture;
+        CultureInfo.CurrentUICulture = _uiCulture;
+    }
+}
