@@ -105,6 +105,9 @@ public sealed class AudioSource : Component
 
     protected override void Awake() => Live.Add(this);
 
+    /// <summary>Forgets sources of a runtime that is gone.</summary>
+    internal static void ForgetAll() => Live.Clear();
+
     protected override void Update()
     {
         if (!_playing || _paused || clip is not { IsLoaded: true }) return;

@@ -10,6 +10,7 @@ internal static class AudioStatics
         if (store != null) AudioSeams.DeviceStore = store;
         SoundController.ResetInstance();
         AudioListener.Reset();
+        AudioSource.ForgetAll();
         SoundChannel.CreateChannels();
     }
 }

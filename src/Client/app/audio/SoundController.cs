@@ -122,9 +122,15 @@ public sealed class SoundController : Component
 
     // ---- battle sounds on the callers' own sources -----------------------------------------------------
 
-    public static void PlayUnitSound(AudioSource source, AudioClip clip) => Controller()?.PlayBattleSound(Controller()!.unitSoundMixerGroup, source, clip);
+    public static void PlayUnitSound(AudioSource source, AudioClip clip)
+    {
+        if (Controller() is { } c) c.PlayBattleSound(c.unitSoundMixerGroup, source, clip);
+    }
 
-    public static void PlayGunSound(AudioSource source, AudioClip clip) => Controller()?.PlayBattleSound(Controller()!.gunSoundMixerGroup, source, clip);
+    public static void PlayGunSound(AudioSource source, AudioClip clip)
+    {
+        if (Controller() is { } c) c.PlayBattleSound(c.gunSoundMixerGroup, source, clip);
+    }
 
     private void PlayBattleSound(AudioMixerGroup group, AudioSource source, AudioClip clip)
     {

@@ -291,9 +291,10 @@ public class SoundControllerTests
         using var f = new AudioFixture().Started();
         var src = f.Effect(Sound.DEFEAT);
         src.clip = null;
+        f.ClearPlayed();
         Sound.DEFEAT.Play();
         Sound.DEFEAT.Play();
         Assert.Single(f.Log, e => e.Level == LogLevel.Warning && e.Message.Contains("'defeat' has no sound"));
-        Assert.Equal(0, f.Audio.Played.Count(p => p.Sound == default));
+        Assert.Empty(f.Audio.Played);
     }
 }
