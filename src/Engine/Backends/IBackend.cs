@@ -85,4 +85,9 @@ public interface IAudio
     bool IsPlaying(SoundHandle sound);
     void UnloadSound(SoundHandle sound);
     float MasterVolume { get; set; }
+    /// <summary>Changes the volume of a sound, also while it plays.</summary>
+    void SetVolume(SoundHandle sound, float volume);
+    /// <summary>Holds a playing sound where it is; <see cref="Resume"/> goes on from there.</summary>
+    void Pause(SoundHandle sound);
+    void Resume(SoundHandle sound);
 }

@@ -20,9 +20,43 @@ public sealed class HeadlessAudio : IAudio
         if (!IsAvailable || !sound.IsValid) return;
         Played.Add((sound, volume, pitch));
         _playing.Add(sound.Id);
+        _paused.Remove(sound.Id);
+        _volumes[sound.Id] = volume;
     }
 
-    public void Stop(SoundHandle sound) => _playing.Remove(sound.Id);
-    public bool IsPlaying(SoundHandle sound) => _playing.Contains(sound.Id);
+    public void Stop(SoundHandle sound)
+    {
+        _playing.Remove(sound.Id);
+        _paused.Remove(sound.Id);
+    }
+    // A paused sound does not count as playing, as on a real device.
+    public bool IsPlaying(SoundHandle sound) => _playing.Contains(sound.Id) && !_paused.Contains(sound.Id);
     public void UnloadSound(SoundHandle sound) => _playing.Remove(sound.Id);
+
+    private readonly Dictionary<int, float> _volumes = new();
+    private readonly HashSet<int> _paused = new();
+
+    public void SetVolume(SoundHandle sound, float volume)
+    {
+        if (sound.IsValid) _volumes[sound.Id] = volume;
+    }
+
+    public void Pause(SoundHandle sound)
+    {
+        if (_playing.Contains(sound.Id)) _paused.Add(sound.Id);
+    }
+
+    public void Resume(SoundHandle sound) => _paused.Remove(sound.Id);
+
+    /// <summary>The volume last given to the sound by <see cref="Play"/> or <see cref="SetVolume"/>; null when none.</summary>
+    public float? VolumeOf(SoundHandle sound) => _volumes.TryGetValue(sound.Id, out var v) ? v : null;
+
+    public bool IsPaused(SoundHandle sound) => _paused.Contains(sound.Id);
+
+    /// <summary>Lets a playing sound reach its end, as a real device would after its length.</summary>
+    public void Finish(SoundHandle sound)
+    {
+        _playing.Remove(sound.Id);
+        _paused.Remove(sound.Id);
+    }
 }

@@ -177,6 +177,21 @@ internal sealed class RaylibAudio : IAudio, IDisposable
         if (_sounds.Remove(sound.Id, out var s)) RL.UnloadSound(s);
     }
 
+    public void SetVolume(SoundHandle sound, float volume)
+    {
+        if (_sounds.TryGetValue(sound.Id, out var s)) RL.SetSoundVolume(s, volume);
+    }
+
+    public void Pause(SoundHandle sound)
+    {
+        if (_sounds.TryGetValue(sound.Id, out var s)) RL.PauseSound(s);
+    }
+
+    public void Resume(SoundHandle sound)
+    {
+        if (_sounds.TryGetValue(sound.Id, out var s)) RL.ResumeSound(s);
+    }
+
     public void Dispose()
     {
         foreach (var s in _sounds.Values) RL.UnloadSound(s);

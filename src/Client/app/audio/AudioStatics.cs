@@ -1,0 +1,16 @@
+namespace tolvApp.audio;
+
+/// <summary>Puts the audio statics back to a fresh start of the app, for a new headless runtime in tests.</summary>
+internal static class AudioStatics
+{
+    /// <summary>Resets the seams, the controller and the listener, then makes the channels from <paramref name="store"/>.</summary>
+    internal static void Reset(ISettingsStore? store = null)
+    {
+        AudioSeams.Reset();
+        if (store != null) AudioSeams.DeviceStore = store;
+        SoundController.ResetInstance();
+        AudioListener.Reset();
+        AudioSource.ForgetAll();
+        SoundChannel.CreateChannels();
+    }
+}

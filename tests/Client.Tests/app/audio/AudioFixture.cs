@@ -1,0 +1,72 @@
+using Engine.Backends;
+using Engine.Backends.Headless;
+using Engine.Core;
+using tolvApp.audio;
+
+namespace Client.Tests.app.audio;
+
+/// <summary>A headless runtime with fresh audio statics and a built, not yet initialised, sound controller.</summary>
+public sealed class AudioFixture : IDisposable
+{
+    private readonly List<LogEntry> _log = new();
+
+    public AudioFixture(ISettingsStore? store = null, bool audioAvailable = true)
+    {
+        Backend = new HeadlessBackend();
+        Backend.Audio.IsAvailable = audioAvailable;
+        Runtime = new Runtime(Backend);
+        AudioStatics.Reset(store);
+        EngineLog.MessageLogged += OnLog;
+        Controller = SoundControllerBuilder.Build();
+    }
+
+    public HeadlessBackend Backend { get; }
+    public HeadlessAudio Audio => Backend.Audio;
+    public Runtime Runtime { get; }
+    public SoundController Controller { get; }
+    public IReadOnlyList<LogEntry> Log => _log;
+
+    /// <summary>Registers the controller and runs its first frame, as the start-up does.</summary>
+    public AudioFixture Started()
+    {
+        Controller.Init();
+        Step();
+        return this;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Runtime.Step(1f / 60f);
+    }
+
+    public AudioSource Effect(Sound s) => Source("Sfx/" + s.name);
+    public AudioSource Track(MusicTrack t) => Source("Music/" + t.name);
+    public AudioSource Ambient(AmbientSound a) => Source("Ambient/" + a.name);
+
+    public AudioSource Source(string path) =>
+        Controller.Node.Find(path)?.GetComponent<AudioSource>() ?? throw new InvalidOperationException("no source " + path);
+
+    /// <summary>How often the source's sound was started since the last <see cref="ClearPlayed"/>.</summary>
+    public int Starts(AudioSource s) => Audio.Played.Count(p => p.Sound == s.clip!.Handle);
+
+    public void ClearPlayed() => Audio.Played.Clear();
+
+    public float Level(SoundChannel channel)
+    {
+        Assert.True(Controller.master.GetFloat(channel.Name, out var db));
+        return db;
+    }
+
+    private void OnLog(LogEntry e)
+    {
+        lock (_log) _log.Add(e);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageLogged -= OnLog;
+        Runtime.Dispose();
+        Backend.Dispose();
+        AudioStatics.Reset();
+    }
+}
