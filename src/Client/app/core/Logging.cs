@@ -38,12 +38,13 @@ public partial class Logging : Component
     private static readonly Action ModelsChangedHandler = OnModelsChanged;
     private static readonly Action<LogEntry> PlatformLogHandler = OnPlatformLog;
     private static readonly EventHandler<Exception> PromiseHandler = OnPromiseUnhandledException;
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private static readonly Lazy<HttpClient> Http = new(static () => new HttpClient { Timeout = TimeSpan.FromSeconds(30) });
     private static Logging? _instance;
     private static bool _hasModels;
     private static bool _subscribed;
 
     private readonly WaitForSeconds _pumpWait = new(PumpInterval);
+    private Routine? _pump;
 
     /// <summary>Starts collecting with the scene's instance.</summary>
     public static void Init(Logging instance)
@@ -54,18 +55,23 @@ public partial class Logging : Component
 
     public void Init()
     {
+        var previous = Volatile.Read(ref _instance);
+        if (previous != null && previous != this && previous.IsAlive) previous.StopRoutine(previous._pump);
         Volatile.Write(ref _instance, this);
+        bool first;
         lock (syncLock)
         {
-            if (!_subscribed)
+            first = !_subscribed;
+            if (first)
             {
                 PromiseErrors.UnhandledException += PromiseHandler;
                 EngineLog.MessageLogged += PlatformLogHandler;
                 _subscribed = true;
             }
         }
-        AppSeams.AddModelsListener(ModelsMask, ModelsChangedHandler);
-        StartRoutine(Pump());
+        if (first) AppSeams.AddModelsListener(ModelsMask, ModelsChangedHandler);
+        // A second Init must not start a second pump.
+        if (_pump is not { IsRunning: true }) _pump = StartRoutine(Pump());
     }
 
     protected override void OnDestroy()
@@ -219,7 +225,7 @@ public partial class Logging : Component
     {
         try
         {
-            using var response = await Http.PostAsync(address, content).ConfigureAwait(false);
+            using var response = await Http.Value.PostAsync(address, content).ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -70,6 +70,16 @@ public sealed class LogUploadTests : IDisposable
     }
 
     [Fact]
+    public void ASecondInitKeepsOnePump()
+    {
+        _logging.Init();
+        for (var i = 0; i < 20; i++) Logging.AddSimpleLogMessage("line " + i);
+        _f.Step(3, 1f);
+        _server.Next();
+        Assert.Equal(5, Logging.WaitingCount);
+    }
+
+    [Fact]
     public void TheFrameDoesNotWaitForASlowServer()
     {
         _server.Delay = TimeSpan.FromSeconds(3);
