@@ -1,0 +1,108 @@
+using Engine.Core;
+using Engine.Promises;
+using Engine.Storage;
+
+namespace tolvApp.core;
+
+public partial class App
+{
+    /// <summary>
+    /// Starts loading the town and the game views. The device key "startLoading" stays set until both have
+    /// loaded, so a run that ends abruptly meanwhile makes the next start lower the quality.
+    /// </summary>
+    public ScenePreloadData PreloadScenes()
+    {
+        var device = DataStore.Device;
+        if (device.GetInt(StartLoadingKey, 0) > 0)
+        {
+            AppSeams.SetQualityLevel(0);
+            Debug.LogWarning("reducing quality because previous scene loading failed");
+        }
+        device.SetInt(StartLoadingKey, 1);
+        var town = AppSeams.GetView("Town", this);
+        var game = AppSeams.GetView("Game", this);
+        Promise.All(town.AsNonGeneric(), game.AsNonGeneric())
+            .Then(() => DataStore.Device.DeleteKey(StartLoadingKey))
+            .Done();
+        return new ScenePreloadData(game, this);
+    }
+
+    /// <summary>
+    /// Installs the app-wide listeners, waits for the login and the terms, then shows the game view. Completes
+    /// normally also when that chain fails; the failure is reported as an unhandled promise error.
+    /// </summary>
+    public async Task LaunchGame(ScenePreloadData preload)
+    {
+        if (!AppSeams.IsConnectionOpen())
+            throw new InvalidOperationException("game cannot be launched w/o an open websocket connection");
+        AppSeams.InitNextModelManager();
+        AppSeams.InstallServerEventRaise();
+        AppSeams.AddUserChangedListener(OnUserChanged);
+        AppSeams.AddConstantsChangedListener(OnConstantsChanged);
+        AppSeams.AddLocalizationChangedListener(OnLocalizationChanged);
+
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Promise.All(PromiseTimer.WaitUntil(_ => AppSeams.IsLoggedIn()), AppSeams.TermsPromise())
+            .Then(() => preload.gameLoadPromise)
+            .Then(view =>
+            {
+                AppSeams.ActivateView(view);
+                AppSeams.ReturnView("Town", preload.townPreloadKey);
+                AppSeams.AnalyticsSetUser();
+            })
+            .Finally(() => finished.TrySetResult())
+            .Done();
+        await finished.Task;
+    }
+
+    /// <summary>Binds the user scope of the settings to the current user model.</summary>
+    public static void OnUserChanged()
+    {
+        if (AppSeams.UserId() is not { } id) return;
+        DataStore.SetUserPrefix(DataStore.UserPrefixFor(id));
+    }
+
+    /// <summary>Writes the constants' cache file when a newer version arrived.</summary>
+    public static void OnConstantsChanged()
+    {
+        var version = AppSeams.ConstantsVersion();
+        if (_lastConVersion < version)
+        {
+            Debug.Log("writing con - updated " + _lastConVersion + " to " + version);
+            AppSeams.SaveConstantsToFile();
+        }
+        _lastConVersion = version;
+    }
+
+    /// <summary>Writes the localization's cache file when a newer version arrived.</summary>
+    public static void OnLocalizationChanged()
+    {
+        var version = AppSeams.LocalizationVersion();
+        if (_lastI18NVersion < version)
+        {
+            Debug.Log("writing i18n - updated " + _lastI18NVersion + " to " + version);
+            AppSeams.SaveLocalizationToFile();
+        }
+        _lastI18NVersion = version;
+    }
+
+    protected override void Awake()
+    {
+        var runtime = Runtime.CurrentOrNull;
+        if (runtime != null) runtime.Quitting += OnQuitting;
+    }
+
+    protected override void OnDestroy()
+    {
+        var runtime = Runtime.CurrentOrNull;
+        if (runtime != null) runtime.Quitting -= OnQuitting;
+        if (ReferenceEquals(InstanceOrNull, this)) Volatile.Write(ref _instance, null);
+    }
+
+    private static void OnQuitting()
+    {
+        // A normal end leaves no preload mark behind; write it out now, the frames have stopped.
+        DataStore.Device.DeleteKey(StartLoadingKey);
+        Preferences.Shared.Save();
+    }
+}

@@ -1,0 +1,66 @@
+using Engine.Backends.Headless;
+using Engine.Core;
+using Engine.Storage;
+
+namespace Client.Tests.TestSupport;
+
+/// <summary>
+/// A headless runtime with fresh client statics, a private data folder and a record of the platform log.
+/// Frames are stepped by hand.
+/// </summary>
+public sealed class ClientFixture : IDisposable
+{
+    private readonly bool _writeToStandardError;
+    private readonly List<LogEntry> _log = new();
+
+    public ClientFixture()
+    {
+        ClientReset.All();
+        DataDirectory = Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N"));
+        DataPaths.SetPersistentDataPath(DataDirectory);
+        Preferences = new Preferences(Path.Combine(DataDirectory, Preferences.DefaultFileName));
+        Engine.Storage.Preferences.ReplaceShared(Preferences);
+        Backend = new HeadlessBackend();
+        Runtime = new Runtime(Backend);
+        _writeToStandardError = EngineLog.WriteToStandardError;
+        EngineLog.WriteToStandardError = false;
+        EngineLog.MessageLogged += Record;
+    }
+
+    public HeadlessBackend Backend { get; }
+    public Runtime Runtime { get; }
+    public string DataDirectory { get; }
+    public Preferences Preferences { get; }
+
+    /// <summary>Platform log lines seen so far.</summary>
+    public IReadOnlyList<LogEntry> Log
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
+
+    public bool Logged(string text) => Log.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    public void Step(int frames = 1, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Runtime.Step(dt);
+    }
+
+    /// <summary>A component on a new root node of the active scene.</summary>
+    public T Add<T>(string name) where T : Component, new() => new Node(name).AddComponent<T>();
+
+    private void Record(LogEntry e)
+    {
+        lock (_log) _log.Add(e);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageLogged -= Record;
+        EngineLog.WriteToStandardError = _writeToStandardError;
+        Runtime.Dispose();
+        Backend.Dispose();
+        ClientReset.All();
+        try { Directory.Delete(DataDirectory, recursive: true); }
+        catch (IOException) { }
+    }
+}
