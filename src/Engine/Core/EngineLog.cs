@@ -1,9 +1,9 @@
 namespace Engine.Core;
 
-public enum LogLevel { Info, Warning, Error, Exception }
+public enum LogSeverity { Info, Warning, Error, Exception }
 
 /// <summary>One line of the platform log.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception, int ThreadId);
+public readonly record struct LogEntry(LogSeverity Level, string Message, Exception? Exception, int ThreadId);
 
 /// <summary>
 /// The platform log: every engine message and every unhandled failure passes through here.
@@ -19,13 +19,13 @@ public static class EngineLog
     /// <summary>When true (the default) lines are also written to standard error.</summary>
     public static bool WriteToStandardError { get; set; } = true;
 
-    public static void Info(string message) => Write(LogLevel.Info, message, null);
-    public static void Warning(string message) => Write(LogLevel.Warning, message, null);
-    public static void Error(string message) => Write(LogLevel.Error, message, null);
+    public static void Info(string message) => Write(LogSeverity.Info, message, null);
+    public static void Warning(string message) => Write(LogSeverity.Warning, message, null);
+    public static void Error(string message) => Write(LogSeverity.Error, message, null);
     public static void Exception(Exception exception, string? message = null) =>
-        Write(LogLevel.Exception, message ?? exception.Message, exception);
+        Write(LogSeverity.Exception, message ?? exception.Message, exception);
 
-    public static void Write(LogLevel level, string message, Exception? exception)
+    public static void Write(LogSeverity level, string message, Exception? exception)
     {
         var entry = new LogEntry(level, message, exception, Environment.CurrentManagedThreadId);
         if (WriteToStandardError)
@@ -37,7 +37,7 @@ public static class EngineLog
                 err.Write(LevelName(level));
                 err.Write("] ");
                 err.WriteLine(message);
-                if (exception != null && level == LogLevel.Exception) err.WriteLine(exception.ToString());
+                if (exception != null && level == LogSeverity.Exception) err.WriteLine(exception.ToString());
             }
         }
         var handlers = MessageLogged;
@@ -53,11 +53,11 @@ public static class EngineLog
         }
     }
 
-    private static string LevelName(LogLevel level) => level switch
+    private static string LevelName(LogSeverity level) => level switch
     {
-        LogLevel.Info => "Info",
-        LogLevel.Warning => "Warning",
-        LogLevel.Error => "Error",
+        LogSeverity.Info => "Info",
+        LogSeverity.Warning => "Warning",
+        LogSeverity.Error => "Error",
         _ => "Exception",
     };
 }

@@ -122,7 +122,7 @@ public class TalentVectorTests
         loaded.OnAfterDeserialize();
         Assert.Equal(1, loaded[TalentType.Damage]);
         Assert.Equal(4, loaded[TalentType.Pierce]);
-        Assert.Single(log.Lines(LogLevel.Error), l => l.StartsWith("Error while deserializing talent type Damage"));
+        Assert.Single(log.Lines(LogSeverity.Error), l => l.StartsWith("Error while deserializing talent type Damage"));
 
         var empty = new TalentVector { serializableList = null };
         empty.OnAfterDeserialize();

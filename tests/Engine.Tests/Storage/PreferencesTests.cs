@@ -80,7 +80,7 @@ public sealed class PreferencesTests : IDisposable
         var p = new Preferences(PrefsPath);
         Assert.False(p.HasKey("a"));
         Assert.Equal(9, p.GetInt("a", 9));
-        Assert.Contains(_log, e => e.Level == LogLevel.Error && e.Message.Contains("unreadable"));
+        Assert.Contains(_log, e => e.Level == LogSeverity.Error && e.Message.Contains("unreadable"));
 
         // The next write replaces the damaged file with a good one.
         p.SetInt("a", 4);
@@ -96,7 +96,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(p.HasKey("b"));
         Assert.False(p.HasKey("c"));
         Assert.Equal("ok", p.GetString("d", ""));
-        Assert.Contains(_log, e => e.Level == LogLevel.Warning && e.Message.Contains("'b'"));
+        Assert.Contains(_log, e => e.Level == LogSeverity.Warning && e.Message.Contains("'b'"));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Engine.Promises;
 using Engine.Routines;
 using Newtonsoft.Json;
 using tolvApp.app;
-using EngineLogLevel = Engine.Core.LogLevel;
+using EngineLogLevel = Engine.Core.LogSeverity;
 
 namespace tolvApp.core;
 

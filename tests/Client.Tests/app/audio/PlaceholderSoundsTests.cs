@@ -32,7 +32,7 @@ public class PlaceholderSoundsTests
         foreach (var s in Sound.All) Assert.True(f.Effect(s).clip!.IsLoaded, s.name);
         foreach (var t in MusicTrack.All) Assert.True(f.Track(t).clip!.IsLoaded && f.Track(t).loop, t.name);
         Assert.True(f.Ambient(AmbientSound.DEFAULT).clip!.IsLoaded && f.Ambient(AmbientSound.DEFAULT).loop);
-        Assert.DoesNotContain(f.Log, e => e.Level != Engine.Core.LogLevel.Info);
+        Assert.DoesNotContain(f.Log, e => e.Level != Engine.Core.LogSeverity.Info);
     }
 
     [Fact]

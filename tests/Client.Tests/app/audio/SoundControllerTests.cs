@@ -233,7 +233,7 @@ public class SoundControllerTests
         using var f = new AudioFixture();
         f.Controller.Node.SetActive(true);
         f.Controller.Init();
-        Assert.Contains(f.Log, e => e.Level == LogLevel.Warning &&
+        Assert.Contains(f.Log, e => e.Level == LogSeverity.Warning &&
             e.Message == "SoundController should not be active upon initialization. This may lead to unexpected behavior.");
         Assert.Same(f.Controller, SoundController.Instance);
     }
@@ -282,7 +282,7 @@ public class SoundControllerTests
         AudioSeams.RaiseUserChanged(1);
         f.Step(3);
         Assert.Empty(f.Audio.Played);
-        Assert.DoesNotContain(f.Log, e => e.Level != LogLevel.Info);
+        Assert.DoesNotContain(f.Log, e => e.Level != LogSeverity.Info);
     }
 
     [Fact]
@@ -294,7 +294,7 @@ public class SoundControllerTests
         f.ClearPlayed();
         Sound.DEFEAT.Play();
         Sound.DEFEAT.Play();
-        Assert.Single(f.Log, e => e.Level == LogLevel.Warning && e.Message.Contains("'defeat' has no sound"));
+        Assert.Single(f.Log, e => e.Level == LogSeverity.Warning && e.Message.Contains("'defeat' has no sound"));
         Assert.Empty(f.Audio.Played);
     }
 }

@@ -29,7 +29,7 @@ public sealed class AppQueueTests : IDisposable
 
         Assert.Equal([1, 3], ran);
         var entry = Assert.Single(_f.Log, e => e.Message == "queued action failed");
-        Assert.Equal(Engine.Core.LogLevel.Exception, entry.Level);
+        Assert.Equal(Engine.Core.LogSeverity.Exception, entry.Level);
         Assert.Equal("boom", entry.Exception!.InnerException!.Message);
     }
 

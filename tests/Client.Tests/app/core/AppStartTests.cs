@@ -54,7 +54,7 @@ public sealed class AppStartTests : IDisposable
 
         Assert.Equal(expected, level);
         if (warning == null) Assert.DoesNotContain(_f.Log, e => e.Message.Contains("quality"));
-        else Assert.Contains(_f.Log, e => e.Level == Engine.Core.LogLevel.Warning && e.Message.Contains(warning));
+        else Assert.Contains(_f.Log, e => e.Level == Engine.Core.LogSeverity.Warning && e.Message.Contains(warning));
     }
 
     private sealed class FakeViews

@@ -47,7 +47,7 @@ public class LocaleTests : UtilStatics
     {
         using var log = new LogCapture();
         Locale.Init("klingon", SystemLanguage.English);
-        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("'klingon'"));
+        Assert.Contains(log.Lines(LogSeverity.Warning), l => l.Contains("'klingon'"));
     }
 
     [Theory]
@@ -133,6 +133,6 @@ public class LocaleTests : UtilStatics
         Locale.SetLanguage(Locale.German);
         Locale.Init(null, SystemLanguage.English);
         Assert.Same(Locale.German, Locale.CurrentLanguage);
-        Assert.Single(log.Lines(LogLevel.Warning), l => l.Contains("no settings store"));
+        Assert.Single(log.Lines(LogSeverity.Warning), l => l.Contains("no settings store"));
     }
 }

@@ -150,7 +150,7 @@ public sealed class GOPoolTests : UtilStatics
         unfinished.AddTo(_container);
         unfinished.AddTo(_container);
         var next = pool.Adder(); // the unfinished fill had reached 2
-        Assert.Contains("Mark() w/o Trim()", log.Lines(LogLevel.Warning));
+        Assert.Contains("Mark() w/o Trim()", log.Lines(LogSeverity.Warning));
         next.AddTo(_container);
         next.Dispose();
         Assert.Equal(new[] { true, false, true, true, true }, Active(pool, rows));

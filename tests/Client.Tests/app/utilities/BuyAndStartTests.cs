@@ -99,6 +99,6 @@ public class BuyAndStartTests : UtilStatics
         using var log = new LogCapture();
         Assert.Equal(2_000, BuyAndStart.GetMoneyPerHour());
         Assert.Equal(24, BuyAndStart.GetCoinsForMoney(4_000));
-        Assert.Single(log.Lines(LogLevel.Error), l => l.Contains("no town or configuration"));
+        Assert.Single(log.Lines(LogSeverity.Error), l => l.Contains("no town or configuration"));
     }
 }

@@ -97,7 +97,7 @@ public class FormattingTests : UtilStatics
     {
         using var log = new LogCapture();
         Assert.Equal("1.00shortNum_thousand", Utilities.ShortNum(1_000, false, CultureInfo.InvariantCulture));
-        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("no text table"));
+        Assert.Contains(log.Lines(LogSeverity.Warning), l => l.Contains("no text table"));
     }
 
     private static readonly DateTime Today = new(2026, 5, 11);
@@ -143,7 +143,7 @@ public class FormattingTests : UtilStatics
         var local = utc.ToLocalTime();
         var c = CultureInfo.InvariantCulture;
         Assert.Equal(Utilities.FormatShortDayTime(local, local.Date, c), Utilities.FormatShortDayTime(utc, local.Date, c));
-        Assert.Contains(log.Lines(LogLevel.Warning), l => l == "dt = 2026-05-11T12:00:00.0000000Z is not local, but used for output");
+        Assert.Contains(log.Lines(LogSeverity.Warning), l => l == "dt = 2026-05-11T12:00:00.0000000Z is not local, but used for output");
     }
 
     [Theory]

@@ -14,7 +14,7 @@ public sealed class LogCapture : IDisposable
         get { lock (_entries) return _entries.ToList(); }
     }
 
-    public IEnumerable<string> Lines(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
+    public IEnumerable<string> Lines(LogSeverity level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
 
     private void OnLogged(LogEntry e)
     {
