@@ -46,6 +46,10 @@ public static class AttributionHelper
         // Only the first completion counts, and only while nothing else settled the promise.
         if (_initializedPromise.CurState != PromiseState.Pending) return;
         var service = PlatformServices.Attribution;
+        // The switch goes first, so that no report (the activation, or steps queued behind the promise)
+        // leaves before a refused consent is in force.
+        try { service.SetAdvertiserTrackingEnabled(isTrackingEnabled); }
+        catch (Exception e) { Debug.LogException(e); }
         try
         {
             if (service.IsInitialized)
@@ -59,8 +63,6 @@ public static class AttributionHelper
             }
         }
         catch (Exception e) { Fail(e); }
-        try { service.SetAdvertiserTrackingEnabled(isTrackingEnabled); }
-        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static void Fail(Exception error)

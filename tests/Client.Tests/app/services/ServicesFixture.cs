@@ -81,3 +81,14 @@ public sealed class ServicesFixture : IDisposable
         catch (IOException) { }
     }
 }
+
+internal static class Threads
+{
+    /// <summary>Runs on a thread of its own (a task could be inlined on the waiting thread).</summary>
+    public static void OnOtherThread(Action action)
+    {
+        var t = new Thread(() => action());
+        t.Start();
+        t.Join();
+    }
+}
