@@ -60,9 +60,13 @@ public static class AnalyticsHelper
         if (group is { exists: true }) Service.SetUserProperty("groupID", Text(group.groupID));
     });
 
-    public static void SetUser(IServiceUser user)
+    public static void SetUser(IServiceUser? user)
     {
-        ArgumentNullException.ThrowIfNull(user);
+        if (user == null)
+        {
+            Debug.LogWarning("analytics user not set: no user model");
+            return;
+        }
         SetUser(user.userID, user.partnerID);
     }
 

@@ -33,7 +33,12 @@ public static class PushMessagingHelper
                 Fail(new Exception("the permission request of the push messaging service failed: " + permission.Status));
                 return;
             }
-            service.MessageReceived += OnMessageReceived;
+            try { service.MessageReceived += OnMessageReceived; }
+            catch (Exception e)
+            {
+                Fail(e);
+                return;
+            }
             ServiceSteps.OnMainThread(ServiceSteps.Start(service.CheckDependenciesAsync), check =>
             {
                 if (check.Status == TaskStatus.RanToCompletion && check.Result) _initializedPromise.TryResolve();

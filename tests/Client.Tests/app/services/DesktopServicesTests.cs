@@ -46,14 +46,13 @@ public sealed class DesktopServicesTests : IDisposable
         var purchase = Lines("attribution").Single(l => (string)l["op"]! == "logPurchase");
         Assert.Equal("coins_500", (string)purchase["parameters"]!["packagename"]!);
         Assert.Equal(["activate", "authenticate"], Lines("games").Select(l => (string)l["op"]!));
-        Assert.Empty(_f.Warnings.Where(w => w.Contains("service log")));
+        Assert.DoesNotContain(_f.Warnings, w => w.Contains("service log"));
     }
 
     [Fact]
-    public void TheDesktopHasNoPushTokenToHandOut()
+    public async Task TheDesktopHasNoPushTokenToHandOut()
     {
-        var token = PlatformServices.Push.GetTokenAsync();
-        Assert.Equal("", token.Result);
+        Assert.Equal("", await PlatformServices.Push.GetTokenAsync());
         Assert.False((bool)Lines("push").Single()["hasToken"]!);
     }
 
