@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text;
+using Engine.Storage;
+using Newtonsoft.Json;
+using tolvApp.core;
+
+namespace tolvApp.app.services;
+
+/// <summary>
+/// What a desktop stand-in of a phone service would have sent: one JSON object per line, appended to
+/// "services/&lt;service&gt;.log" in the persistent data folder. Callers pass no tokens or secrets. A write
+/// failure is logged once per file and never thrown.
+/// </summary>
+public sealed class ServiceLog
+{
+    private static readonly object Gate = new();
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+    private bool _failureLogged;
+
+    public ServiceLog(string service)
+    {
+        if (string.IsNullOrEmpty(service) || service.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || service.Contains(".."))
+            throw new ArgumentException("not a plain service name: " + service, nameof(service));
+        Service = service;
+    }
+
+    public string Service { get; }
+
+    public string FilePath => Path.Combine(DataPaths.PersistentDataPath, "services", Service + ".log");
+
+    /// <summary>Appends {"time", "op", then the fields in order}.</summary>
+    public void Write(string op, params (string key, object? value)[] fields)
+    {
+        string line;
+        using (var sw = new StringWriter(CultureInfo.InvariantCulture))
+        {
+            using (var w = new JsonTextWriter(sw) { Formatting = Formatting.None, CloseOutput = false })
+            {
+                w.WriteStartObject();
+                w.WritePropertyName("time");
+                w.WriteValue(DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+                w.WritePropertyName("op");
+                w.WriteValue(op);
+                foreach (var (key, value) in fields)
+                {
+                    w.WritePropertyName(key);
+                    WriteValue(w, value);
+                }
+                w.WriteEndObject();
+            }
+            line = sw.ToString();
+        }
+        try
+        {
+            var path = FilePath;
+            lock (Gate)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.AppendAllText(path, line + "\n", Utf8NoBom);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            if (_failureLogged) return;
+            _failureLogged = true;
+            Debug.LogWarning("cannot write the " + Service + " service log: " + e.Message);
+        }
+    }
+
+    private static void WriteValue(JsonTextWriter w, object? value)
+    {
+        switch (value)
+        {
+            case IEnumerable<AnalyticsParameter> parameters:
+                w.WriteStartObject();
+                foreach (var p in parameters)
+                {
+                    w.WritePropertyName(p.name);
+                    w.WriteValue(p.value);
+                }
+                w.WriteEndObject();
+                break;
+            case IEnumerable<KeyValuePair<string, object>> map:
+                w.WriteStartObject();
+                foreach (var (k, v) in map)
+                {
+                    w.WritePropertyName(k);
+                    w.WriteValue(v);
+                }
+                w.WriteEndObject();
+                break;
+            default:
+                w.WriteValue(value);
+                break;
+        }
+    }
+}

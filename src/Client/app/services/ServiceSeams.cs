@@ -1,0 +1,124 @@
+using System.Globalization;
+using Engine.Core;
+using tolvApp.core;
+
+namespace tolvApp.app.services;
+
+/// <summary>
+/// What the platform-service wrappers need from the models, the server events, the locale and the main
+/// thread. Each hook starts as a stand-in that logs "&lt;what&gt; not available yet" once and answers as if
+/// the thing were missing; the start-up wires the real ones.
+/// </summary>
+public static class ServiceSeams
+{
+    private static readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
+    private static CultureInfo? _savedCulture, _savedUiCulture;
+
+    /// <summary>Hands work to the main thread (App.InvokeLater once the app is up).</summary>
+    public static Action<Action> PostToMainThread { get; set; } = null!;
+
+    /// <summary>The current user model, null while there is none.</summary>
+    public static Func<IServiceUser?> User { get; set; } = null!;
+    /// <summary>The current club model, null while there is none (a model without a club is not null).</summary>
+    public static Func<IServiceGroup?> Group { get; set; } = null!;
+    /// <summary>The current constants model, null while there is none.</summary>
+    public static Func<IServiceConstants?> Constants { get; set; } = null!;
+
+    /// <summary>Subscribes to the user model's change event, which replays at once when user data is present.</summary>
+    public static Action<Action> AddUserChangedListener { get; set; } = null!;
+    /// <summary>Models.AddListener for the user, club and constants models (mask 41).</summary>
+    public static Action<Action> AddEffectsListener { get; set; } = null!;
+    /// <summary>
+    /// Subscribes the analytics listeners to the server events (FreeCoinEarnEvent, PaymentCoinEarnEvent,
+    /// GroupJoinedEvent, AchievementEvent, RankUpEvent, PaidCentEvent, MainLevelEvent), each calling the
+    /// AnalyticsHelper listener of the same name with the event's fields.
+    /// </summary>
+    public static Action SubscribeAnalyticsServerEvents { get; set; } = null!;
+
+    /// <summary>Switches the current language's culture (SupportedLanguage.SetCulture on Locale.CurrentLanguage).</summary>
+    public static Action<CultureInfo> SetCulture { get; set; } = null!;
+    /// <summary>Restores the current language's own culture (SupportedLanguage.ResetCulture).</summary>
+    public static Action ResetCulture { get; set; } = null!;
+
+    static ServiceSeams() => Reset();
+
+    internal static void Reset()
+    {
+        lock (Noticed) Noticed.Clear();
+        PostToMainThread = DefaultPost;
+        User = () => Missing<IServiceUser?>("user model", null);
+        Group = () => Missing<IServiceGroup?>("club model", null);
+        Constants = () => Missing<IServiceConstants?>("constants model", null);
+        AddUserChangedListener = _ => Missing("user model change event", 0);
+        AddEffectsListener = _ => Missing("models change event", 0);
+        SubscribeAnalyticsServerEvents = () => Missing("server events", 0);
+        SetCulture = DefaultSetCulture;
+        ResetCulture = DefaultResetCulture;
+    }
+
+    private static void DefaultPost(Action action)
+    {
+        var runtime = Runtime.CurrentOrNull;
+        if (runtime != null) runtime.Queue.Post(action);
+        else action();
+    }
+
+    private static void DefaultSetCulture(CultureInfo culture)
+    {
+        _savedCulture ??= CultureInfo.CurrentCulture;
+        _savedUiCulture ??= CultureInfo.CurrentUICulture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+    }
+
+    private static void DefaultResetCulture()
+    {
+        if (_savedCulture != null) CultureInfo.CurrentCulture = _savedCulture;
+        if (_savedUiCulture != null) CultureInfo.CurrentUICulture = _savedUiCulture;
+        _savedCulture = _savedUiCulture = null;
+    }
+
+    private static T Missing<T>(string what, T answer)
+    {
+        bool first;
+        lock (Noticed) first = Noticed.Add(what);
+        if (first) Debug.LogWarning(what + " not available yet");
+        return answer;
+    }
+}
+
+/// <summary>What the services read of the user model.</summary>
+public interface IServiceUser
+{
+    int userID { get; }
+    int partnerID { get; }
+    int coin { get; }
+    /// <summary>The player allows ad tracking.</summary>
+    bool ads { get; }
+    /// <summary>User.GetCompletedQuestsCount().</summary>
+    int completedQuestsCount { get; }
+    /// <summary>The player's achievements in the map's order.</summary>
+    IEnumerable<ServiceAchievementProgress> achievements { get; }
+    IReadOnlyDictionary<string, int> socialRankings { get; }
+}
+
+/// <summary>One entry of the user model's achievements.</summary>
+public readonly record struct ServiceAchievementProgress(int acvId, int progress);
+
+/// <summary>What the services read of the club model.</summary>
+public interface IServiceGroup
+{
+    /// <summary>Group.Exists(): the model stands for a real club (User.hasGroup).</summary>
+    bool exists { get; }
+    int groupID { get; }
+    IReadOnlyDictionary<string, int> socialRankings { get; }
+}
+
+/// <summary>What the services read of the configuration.</summary>
+public interface IServiceConstants
+{
+    /// <summary>The userAchievements entry of <paramref name="acvId"/>: its googlePlayID and GetSocialRequired().</summary>
+    bool TryGetUserAchievement(int acvId, out string googlePlayID, out int socialRequired);
+    /// <summary>The socialRankings entry of <paramref name="name"/>: its googlePlayID.</summary>
+    bool TryGetSocialRanking(string name, out string googlePlayID);
+}

@@ -1,0 +1,76 @@
+using Engine.Promises;
+using Newtonsoft.Json.Linq;
+using tolvApp.app.services;
+
+namespace Client.Tests.app.services;
+
+public sealed class DesktopServicesTests : IDisposable
+{
+    private readonly ServicesFixture _f = new();
+
+    public DesktopServicesTests() => PlatformServices.Reset();
+
+    public void Dispose() => _f.Dispose();
+
+    private List<JObject> Lines(string service)
+    {
+        var path = Path.Combine(_f.DataFolder, "services", service + ".log");
+        return File.ReadAllLines(path).Select(JObject.Parse).ToList();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDesktopStartRecordsWhatWouldBeSentAndKeepsTheClientGoing(bool ads)
+    {
+        _f.User = new FakeUser { userID = 7, partnerID = 3, coin = 50, ads = ads };
+        ServiceStartup.DoConnectionDependingStuff(true);
+        PlayPlatformHelper.Init();
+        AnalyticsHelper.FireTutorialComplete();
+        AttributionHelper.FirePurchase(4.99f, "EUR", "coins_500");
+        var credentials = (Promise<string>)PlayPlatformHelper.ConnectPlatform();
+
+        Assert.Equal(PromiseState.Resolved, AnalyticsHelper.InitializedPromise.CurState);
+        Assert.Equal(PromiseState.Resolved, AttributionHelper.InitializedPromise.CurState);
+        Assert.Equal("", credentials.Value);
+
+        var analytics = Lines("analytics");
+        Assert.Equal(
+            ["setAnalyticsCollectionEnabled", "setUserProperty", "logEvent", "setUserProperty", "setUserProperty", "logEvent"],
+            analytics.Select(l => (string)l["op"]!));
+        Assert.Equal(ads, (bool)analytics[0]["enabled"]!);
+        Assert.Equal("tutorial_complete", (string)analytics[^1]["name"]!);
+        if (ads) Assert.Equal("50", (string)analytics[3]["value"]!);
+        else Assert.All(analytics.Skip(1), l => Assert.False((bool)l["collected"]!)); // refused: names only, no values
+
+        var purchase = Lines("attribution").Single(l => (string)l["op"]! == "logPurchase");
+        Assert.Equal("coins_500", (string)purchase["parameters"]!["packagename"]!);
+        Assert.Equal(["activate", "authenticate"], Lines("games").Select(l => (string)l["op"]!));
+        Assert.DoesNotContain(_f.Warnings, w => w.Contains("service log"));
+    }
+
+    [Fact]
+    public async Task TheDesktopHasNoPushTokenToHandOut()
+    {
+        Assert.Equal("", await PlatformServices.Push.GetTokenAsync());
+        Assert.False((bool)Lines("push").Single()["hasToken"]!);
+    }
+
+    [Fact]
+    public void AnUnwritableLogIsReportedOnceAndNeverThrown()
+    {
+        // A file where the folder should be makes every append fail.
+        File.WriteAllText(Path.Combine(_f.DataFolder, "services"), "");
+        var log = new ServiceLog("analytics");
+        log.Write("one");
+        log.Write("two");
+        Assert.Single(_f.Warnings, w => w.StartsWith("cannot write the analytics service log", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("../escape")]
+    [InlineData("a/b")]
+    public void AServiceNameCannotLeaveTheServicesFolder(string name) =>
+        Assert.Throws<ArgumentException>(() => new ServiceLog(name));
+}

@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using Engine.Backends.Headless;
+using Engine.Core;
+using Engine.Promises;
+using Engine.Storage;
+using tolvApp.app.services;
+
+namespace Client.Tests.app.services;
+
+/// <summary>
+/// A headless runtime, the service wrappers back at their start state, recording stand-ins for every phone
+/// service, and the warnings, errors and unhandled promise rejections seen meanwhile.
+/// </summary>
+public sealed class ServicesFixture : IDisposable
+{
+    private readonly HeadlessBackend _backend = new(320, 200);
+
+    public ServicesFixture()
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "services-tests-" + Guid.NewGuid().ToString("N")[..8]);
+        DataPaths.SetPersistentDataPath(DataFolder);
+        Runtime = new Runtime(_backend);
+        ServiceStartup.ResetAll();
+        PlatformServices.Analytics = Analytics;
+        PlatformServices.Push = Push;
+        PlatformServices.Attribution = Attribution;
+        PlatformServices.Games = Games;
+        PlatformServices.Review = Review;
+        ServiceSeams.User = () => User;
+        ServiceSeams.Group = () => Group;
+        ServiceSeams.Constants = () => Constants;
+        // The user model's change event replays at once when user data is present.
+        ServiceSeams.AddUserChangedListener = h => { UserChanged += h; if (User != null) h(); };
+        ServiceSeams.AddEffectsListener = h => { ModelsChanged += h; if (User != null || Group != null || Constants != null) h(); };
+        ServiceSeams.SubscribeAnalyticsServerEvents = () => ServerEventsSubscribed++;
+        EngineLog.WriteToStandardError = false;
+        EngineLog.MessageLogged += OnLogged;
+        PromiseErrors.UnhandledException += OnUnhandled;
+    }
+
+    public Runtime Runtime { get; }
+    public string DataFolder { get; }
+    public RecordingAnalytics Analytics { get; } = new();
+    public FakePush Push { get; } = new();
+    public FakeAttribution Attribution { get; } = new();
+    public FakeGames Games { get; } = new();
+    public FakeReview Review { get; } = new();
+    public FakeUser? User { get; set; }
+    public FakeGroup? Group { get; set; }
+    public FakeConstants? Constants { get; set; }
+    public int ServerEventsSubscribed { get; private set; }
+    public ConcurrentQueue<LogEntry> Log { get; } = new();
+    public List<Exception> Unhandled { get; } = new();
+
+    public event Action? UserChanged;
+    public event Action? ModelsChanged;
+
+    public IEnumerable<string> Warnings => Log.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
+    public IEnumerable<string> Errors => Log.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
+
+    public void RaiseUserChanged() => UserChanged?.Invoke();
+    public void RaiseModelsChanged() => ModelsChanged?.Invoke();
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Runtime.Step(1f / 60f);
+    }
+
+    private void OnLogged(LogEntry e) => Log.Enqueue(e);
+    private void OnUnhandled(object? sender, Exception e) => Unhandled.Add(e);
+
+    public void Dispose()
+    {
+        PromiseErrors.UnhandledException -= OnUnhandled;
+        EngineLog.MessageLogged -= OnLogged;
+        EngineLog.WriteToStandardError = true;
+        ServiceStartup.ResetAll();
+        Runtime.Dispose();
+        _backend.Dispose();
+        try { Directory.Delete(DataFolder, true); }
+        catch (IOException) { }
+    }
+}
+
+internal static class Threads
+{
+    /// <summary>Runs on a thread of its own (a task could be inlined on the waiting thread).</summary>
+    public static void OnOtherThread(Action action)
+    {
+        var t = new Thread(() => action());
+        t.Start();
+        t.Join();
+    }
+}
