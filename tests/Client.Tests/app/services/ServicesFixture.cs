@@ -55,8 +55,8 @@ public sealed class ServicesFixture : IDisposable
     public event Action? UserChanged;
     public event Action? ModelsChanged;
 
-    public IEnumerable<string> Warnings => Log.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
-    public IEnumerable<string> Errors => Log.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
+    public IEnumerable<string> Warnings => Log.Where(e => e.Level == LogSeverity.Warning).Select(e => e.Message);
+    public IEnumerable<string> Errors => Log.Where(e => e.Level >= LogSeverity.Error).Select(e => e.Message);
 
     public void RaiseUserChanged() => UserChanged?.Invoke();
     public void RaiseModelsChanged() => ModelsChanged?.Invoke();
