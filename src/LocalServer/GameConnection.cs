@@ -68,7 +68,8 @@ public sealed class GameConnection
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
                     _server.Log($"connection {Id} closed ({(int?)_socket.CloseStatus})");
-                    await CloseQuietly(WebSocketCloseStatus.NormalClosure, "");
+                    // Echo the client's code, as peers do.
+                    await CloseQuietly(_socket.CloseStatus ?? WebSocketCloseStatus.NormalClosure, _socket.CloseStatusDescription ?? "");
                     break;
                 }
                 message.Write(buffer, 0, r.Count);

@@ -247,6 +247,9 @@ public sealed class LocalGameServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         foreach (var c in Connections) await c.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
+        // Let the clients answer the close before the sockets are cut.
+        var grace = DateTime.UtcNow.AddSeconds(2);
+        while (!_connections.IsEmpty && DateTime.UtcNow < grace) await Task.Delay(10);
         _stopping.Cancel();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
         try
