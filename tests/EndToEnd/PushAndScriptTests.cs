@@ -167,6 +167,23 @@ public sealed class PushAndScriptTests
     }
 
     [Fact]
+    public async Task An_answer_frame_can_carry_events_of_its_own_beside_the_body()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        h.Server.Script.Answer("getRandomName", new Answer
+        {
+            Result = new JsonObject { ["name"] = "Zed" },
+            Events = [new JsonObject { ["$type"] = "rankUpEvent", ["newRank"] = 2 }],
+            FrameEvents = [new JsonObject { ["$type"] = "userMessageEvent", ["threadId"] = 1 }],
+        });
+        await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);
+        var a = await c.RequestAsync("getRandomName", "GET", ("sex", "male"));
+        Assert.Equal("userMessageEvent", (string)a.Frame["events"]![0]!["$type"]!);
+        Assert.Equal("rankUpEvent", (string)a.Body["events"]![0]!["$type"]!);
+        Assert.Equal("Zed", (string)a.Body["result"]!["name"]!);
+    }
+
+    [Fact]
     public async Task Frames_the_server_cannot_read_are_dropped_without_logging_their_content_and_the_socket_goes_on()
     {
         await using var h = await ServerHarness.StartAsync();
