@@ -116,13 +116,14 @@ public sealed class GameConnection
         }
         var state = request!.Header("x-client-state");
         if (state != null) _clientState = ParseClientState(state);
-        _server.Log($"connection {Id}: request {request.RequestId} {(request.Action.Length > 0 ? request.Action : "(no action)")}");
+        var action = LogText.Safe(request.Action);
+        _server.Log($"connection {Id}: request {request.RequestId} {(action.Length > 0 ? action : "(no action)")}");
         _server.Record(this, request);
 
         var script = _server.Script.Take(request.Action);
         if (script is { Drop: true })
         {
-            _server.Log($"connection {Id}: request {request.RequestId} {request.Action} left unanswered (scripted)");
+            _server.Log($"connection {Id}: request {request.RequestId} {action} left unanswered (scripted)");
             return;
         }
         Answer answer;
@@ -133,7 +134,7 @@ public sealed class GameConnection
         catch (Exception e)
         {
             // A fault of ours still answers, so the client never waits for nothing.
-            _server.Log($"connection {Id}: request {request.RequestId} {request.Action} failed: {e.GetType().Name}: {e.Message}");
+            _server.Log($"connection {Id}: request {request.RequestId} {action} failed: {e.GetType().Name}");
             answer = new Answer { Status = GameStatus.ERROR, Message = "server fault in " + request.Action };
         }
 

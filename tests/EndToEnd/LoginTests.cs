@@ -123,6 +123,7 @@ public sealed class LoginTests
     [Theory]
     [InlineData("buyTheMoon")]
     [InlineData("getTown")]
+    [InlineData("x\nconnection 9: request 1 login")]
     public async Task An_unknown_action_gets_status_4_naming_it_even_before_login(string action)
     {
         await using var h = await ServerHarness.StartAsync();
@@ -130,5 +131,7 @@ public sealed class LoginTests
         var a = await c.RequestAsync(action);
         Assert.Equal((200, 4), (a.HttpStatus, a.Status));
         Assert.Contains(action, (string)a.Body["msg"]!);
+        // A name from the wire cannot forge a log line.
+        Assert.DoesNotContain(h.LogLines, l => l.Contains('\n') || l.StartsWith("connection 9"));
     }
 }

@@ -167,6 +167,17 @@ public sealed class PushAndScriptTests
     }
 
     [Fact]
+    public async Task A_handler_that_fails_still_answers_with_status_2()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        h.Server.Handlers.Add("boom", _ => throw new InvalidOperationException("broken"), isPublic: true);
+        await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);
+        var a = await c.RequestAsync("boom");
+        Assert.Equal((200, 2), (a.HttpStatus, a.Status));
+        Assert.Contains(h.LogLines, l => l.EndsWith("boom failed: InvalidOperationException"));
+    }
+
+    [Fact]
     public async Task An_answer_frame_can_carry_events_of_its_own_beside_the_body()
     {
         await using var h = await ServerHarness.StartAsync();

@@ -114,6 +114,41 @@ public sealed class SocketAdapterTests
         Assert.Equal(SocketState.Closed, ws.State);
     }
 
+    [Fact]
+    public async Task With_the_engine_queue_as_dispatcher_callbacks_run_inside_frames()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var (message, openedOn, mainThread) = RunInFrames(h.Server.Endpoint);
+        Assert.NotNull(message);
+        Assert.Equal(mainThread, openedOn);
+    }
+
+    // No await in here: the runtime's synchronisation context only runs inside its frames.
+    private static (string?, int?, int) RunInFrames(Uri endpoint)
+    {
+        using var backend = new Engine.Backends.Headless.HeadlessBackend(320, 240);
+        using var runtime = new Engine.Core.Runtime(backend);
+        var ws = new NetWebSocketFactory(runtime.Queue.Post).Create(endpoint);
+        ws.AutomaticPing = false;
+        int? openedOn = null;
+        string? message = null;
+        ws.OnOpen += s =>
+        {
+            openedOn = Environment.CurrentManagedThreadId;
+            s.Send(RawClient.Frame(1, "GET", ("action", "getRandomName"), ("sex", "female")));
+        };
+        ws.OnMessage += (_, t) => message = t;
+        ws.Open();
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (message == null && DateTime.UtcNow < deadline)
+        {
+            runtime.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+        ws.Close();
+        return (message, openedOn, runtime.MainThreadId);
+    }
+
     [Theory]
     [InlineData("short", "5 chars, starting short")]
     [InlineData("""{"response":{"headers":{"x-session-jwt":"eyJhbGciOiJIUzI1NiJ9abc"}}}""", "starting {\"response\":{\"headers\":{\"***\":…")]
