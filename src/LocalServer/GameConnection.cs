@@ -108,10 +108,16 @@ public sealed class GameConnection
     private async Task HandleFrame(string text)
     {
         var serverIn = Wire.UnixMillisNow();
-        if (!Wire.TryParseRequest(text, out var request, out var error))
+        if (!Wire.TryParseRequest(text, out var request, out var error, out var readableId))
         {
             // The frame may carry tokens: its length and the reason only.
             _server.Log($"connection {Id}: frame of {text.Length} chars dropped: {error}");
+            if (readableId is { } id)
+            {
+                // The client waits for this id: tell it rather than let it time out.
+                var broken = new ClientRequest(id, "POST", [], []);
+                await SendAnswer(broken, Answer.Feedback("request " + id + " could not be read: " + error), serverIn);
+            }
             return;
         }
         var state = request!.Header("x-client-state");

@@ -15,9 +15,14 @@ public static class Wire
     private static readonly JsonSerializerOptions Compact = new() { WriteIndented = false };
 
     /// <summary>Reads a client frame; false with a reason when it is not one.</summary>
-    public static bool TryParseRequest(string text, out ClientRequest? request, out string error)
+    public static bool TryParseRequest(string text, out ClientRequest? request, out string error) =>
+        TryParseRequest(text, out request, out error, out _);
+
+    /// <summary>As above; <paramref name="readableId"/> is the request id when at least that could be read.</summary>
+    public static bool TryParseRequest(string text, out ClientRequest? request, out string error, out int? readableId)
     {
         request = null;
+        readableId = null;
         JsonNode? root;
         try
         {
@@ -43,6 +48,7 @@ public static class Wire
             error = "no integer \"requestID\"";
             return false;
         }
+        readableId = id;
         var method = r["method"] is JsonValue m && m.TryGetValue<string>(out var ms) ? ms : "POST";
         if (!TryReadStrings(r["headers"], out var headers) || !TryReadStrings(r["fields"], out var fields))
         {

@@ -203,9 +203,17 @@ public sealed class PushAndScriptTests
         await c.SendTextAsync("{\"request\":{\"requestID\":\"" + secret + "\"}}");
         await c.SendTextAsync("not json " + secret);
         await c.SendTextAsync("""{"joinRoom":{"room":"x"}}""");
+        // With a readable id the client hears of it instead of waiting.
+        await c.SendTextAsync("""{"request":{"requestID":77,"method":"POST","headers":{},"fields":{"action":["login"]}}}""");
+        var broken = await c.ReceiveFrameAsync();
+        Assert.Equal(77, (int)broken["response"]!["requestID"]!);
+        var body = RawClient.DecodeBody((string)broken["response"]!["response"]!);
+        Assert.Equal(4, (int)body["statusCode"]!);
+        Assert.Contains("77", (string)body["msg"]!);
+
         var a = await c.RequestAsync("getRandomName", "GET", ("sex", "male"));
         Assert.Equal(1, a.Status);
-        Assert.Equal(3, h.LogLines.Count(l => l.Contains("dropped")));
+        Assert.Equal(4, h.LogLines.Count(l => l.Contains("dropped")));
         Assert.DoesNotContain(h.LogLines, l => l.Contains(secret));
     }
 

@@ -61,7 +61,7 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
     {
         if (_state != SocketState.Initial) throw new InvalidOperationException("a socket opens only once");
         _state = SocketState.Connecting;
-        _ = Task.Run(RunAsync);
+        _ = Task.Run(RunGuardedAsync);
     }
 
     public void Send(string text)
@@ -107,6 +107,19 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
         _outgoing.Writer.TryComplete();
     }
 
+    private async Task RunGuardedAsync()
+    {
+        try
+        {
+            await RunAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the socket ends with a callback rather than hanging in its state.
+            FinishError("socket failed: " + e.GetType().Name);
+        }
+    }
+
     private async Task RunAsync()
     {
         using var ws = new ClientWebSocket();
@@ -129,7 +142,7 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
             {
                 await ws.ConnectAsync(Uri, connect.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException or IOException)
+            catch (Exception e)
             {
                 if (_closeRequested)
                 {
