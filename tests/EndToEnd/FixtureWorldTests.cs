@@ -54,6 +54,15 @@ public sealed class FixtureWorldTests
     }
 
     [Fact]
+    public void The_shipped_fixture_folder_loads_without_a_skipped_file()
+    {
+        var log = new List<string>();
+        var world = FixtureWorld.Load(LocalGameServerOptions.DefaultFixtureDirectory, log.Add);
+        Assert.DoesNotContain(log, l => l.StartsWith("fixture: skipped") || l.Contains("no integer"));
+        foreach (var key in world.LoadedKeys) Assert.True(world.Version(key) >= 0, key);
+    }
+
+    [Fact]
     public void A_missing_folder_yields_the_built_in_world()
     {
         var world = FixtureWorld.Load(Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid()), _ => { });
