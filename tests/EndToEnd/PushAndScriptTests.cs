@@ -98,13 +98,15 @@ public sealed class PushAndScriptTests
         Assert.Null(ws.HandshakeResponse);
     }
 
-    [Fact]
-    public async Task The_clients_own_close_is_answered_and_reported_with_its_code()
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("a reason far longer than a close frame can carry: ääääääääääääääääääääääääääääääääääääääääääääääääääääääääääää")]
+    public async Task The_clients_own_close_is_answered_and_reported_with_its_code(string reason)
     {
         await using var h = await ServerHarness.StartAsync();
         var main = new MainThread();
         var (ws, p) = Open(h.Server, main);
-        ws.Close(4000, "pause");
+        ws.Close(4000, reason);
         Assert.Equal(SocketState.Closing, ws.State);
         main.PumpUntil(() => p.Closed != null, what: "the close callback");
         Assert.Equal((ushort)4000, p.Closed!.Value.Code);

@@ -93,7 +93,7 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
                 _closeMessage = message ?? "";
                 _closeRequested = true;
                 _state = SocketState.Closing;
-                _outgoing.Writer.TryWrite(new Outgoing(null, code, message ?? ""));
+                _outgoing.Writer.TryWrite(new Outgoing(null, code, ClampCloseMessage(message)));
                 _outgoing.Writer.TryComplete();
                 return;
             default:
@@ -200,10 +200,27 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
                 return;
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception)
         {
+            // The receive loop then ends with the error.
             if (!_abort.IsCancellationRequested) ws.Abort();
         }
+    }
+
+    /// <summary>A close message is at most 123 bytes of UTF-8; a longer one is cut at a character boundary.</summary>
+    internal static string ClampCloseMessage(string? message)
+    {
+        message ??= "";
+        if (Encoding.UTF8.GetByteCount(message) <= 123) return message;
+        var sb = new StringBuilder();
+        var bytes = 0;
+        foreach (var rune in message.EnumerateRunes())
+        {
+            bytes += rune.Utf8SequenceLength;
+            if (bytes > 123) break;
+            sb.Append(rune.ToString());
+        }
+        return sb.ToString();
     }
 
     private async Task ReceiveLoop(ClientWebSocket ws, Task sender)
