@@ -1,0 +1,10 @@
+namespace tolvApp.core;
+
+public enum SocketState
+{
+    Initial,
+    Connecting,
+    Open,
+    Closing,
+    Closed,
+}

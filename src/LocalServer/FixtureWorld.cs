@@ -1,0 +1,230 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace LocalServer;
+
+/// <summary>
+/// The world the server serves: root models by batch key, read from the JSON files of a folder. A file is
+/// one model named by its file name ("user.json", "club.json", "constants.json", "texts_de.json", ...) or a
+/// whole batch (an object whose members are batch keys). Models the folder lacks fall back to small
+/// built-in ones, so a login always has something to show. All model access goes through this class.
+/// </summary>
+public sealed class FixtureWorld
+{
+    /// <summary>The batch keys in batch order.</summary>
+    public static readonly string[] BatchKeys =
+        ["i18n", "con", "all", "user", "town", "map", "group", "wares", "payment", "groupBank", "groupQuest"];
+
+    /// <summary>The one-letter key of each batch key in the client's state report.</summary>
+    public static readonly IReadOnlyDictionary<string, string> StateKeys = new Dictionary<string, string>
+    {
+        ["i18n"] = "i", ["con"] = "c", ["all"] = "a", ["user"] = "u", ["town"] = "t", ["map"] = "m",
+        ["group"] = "g", ["wares"] = "w", ["payment"] = "p", ["groupBank"] = "b", ["groupQuest"] = "q",
+    };
+
+    public static readonly string[] Languages = ["en", "de", "es", "fr"];
+    public const string DefaultLanguage = "en";
+
+    private static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["user"] = "user", ["town"] = "town", ["map"] = "map", ["all"] = "all", ["world"] = "all",
+        ["wares"] = "wares", ["payment"] = "payment",
+        ["group"] = "group", ["club"] = "group",
+        ["groupBank"] = "groupBank", ["clubBank"] = "groupBank", ["group_bank"] = "groupBank", ["club_bank"] = "groupBank",
+        ["groupQuest"] = "groupQuest", ["clubQuest"] = "groupQuest", ["group_quest"] = "groupQuest", ["club_quest"] = "groupQuest",
+        ["con"] = "con", ["constants"] = "con", ["configuration"] = "con", ["config"] = "con",
+        ["i18n"] = "i18n", ["texts"] = "i18n", ["localization"] = "i18n",
+    };
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, JsonObject> _models = new(StringComparer.Ordinal);
+    // Texts per language; the entry under DefaultLanguage also stands in for a language without its own.
+    private readonly Dictionary<string, JsonObject> _texts = new(StringComparer.Ordinal);
+
+    private FixtureWorld() { }
+
+    /// <summary>The models that came from files (the others are built in).</summary>
+    public IReadOnlyCollection<string> LoadedKeys { get; private set; } = [];
+
+    /// <summary>Reads every *.json of the folder (a missing folder yields the built-in world).</summary>
+    public static FixtureWorld Load(string? directory, Action<string> log)
+    {
+        var world = new FixtureWorld();
+        var loaded = new SortedSet<string>(StringComparer.Ordinal);
+        if (directory != null && Directory.Exists(directory))
+        {
+            foreach (var file in Directory.EnumerateFiles(directory, "*.json").Order(StringComparer.Ordinal))
+            {
+                try
+                {
+                    world.LoadFile(file, loaded, log);
+                }
+                catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    log("fixture: skipped " + Path.GetFileName(file) + ": " + e.Message);
+                }
+            }
+        }
+        world.LoadedKeys = loaded;
+        var builtIn = world.AddBuiltIns();
+        log("fixture: " + (loaded.Count == 0 ? "no models" : string.Join(", ", loaded)) + " from "
+            + (directory ?? "(no folder)") + (builtIn.Count > 0 ? "; built in: " + string.Join(", ", builtIn) : ""));
+        return world;
+    }
+
+    private void LoadFile(string file, ISet<string> loaded, Action<string> log)
+    {
+        var stem = Path.GetFileNameWithoutExtension(file);
+        var (name, lang) = SplitLanguage(stem);
+        var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        }) as JsonObject ?? throw new InvalidOperationException("the file is not a JSON object");
+
+        if (Aliases.TryGetValue(name, out var key))
+        {
+            Put(key, lang, root, Path.GetFileName(file), log);
+            loaded.Add(key);
+            return;
+        }
+        // A whole batch in one file.
+        var any = false;
+        foreach (var k in BatchKeys)
+        {
+            if (root[k] is not JsonObject model) continue;
+            Put(k, lang, (JsonObject)model.DeepClone(), Path.GetFileName(file), log);
+            loaded.Add(k);
+            any = true;
+        }
+        if (!any) log("fixture: skipped " + Path.GetFileName(file) + ": neither a known model name nor a model batch");
+    }
+
+    private static (string Name, string? Lang) SplitLanguage(string stem)
+    {
+        var cut = stem.LastIndexOfAny(['_', '.', '-']);
+        if (cut > 0 && cut == stem.Length - 3)
+        {
+            var lang = stem[(cut + 1)..].ToLowerInvariant();
+            if (Languages.Contains(lang)) return (stem[..cut], lang);
+        }
+        return (stem, null);
+    }
+
+    private void Put(string key, string? lang, JsonObject model, string source, Action<string> log)
+    {
+        if (key == "i18n" && model["texts"] is not JsonObject)
+        {
+            // A bare text table: wrap it the way the server sends the model.
+            model = new JsonObject { ["texts"] = model, ["version"] = 1 };
+        }
+        if (model["version"] is not JsonValue v || !v.TryGetValue<int>(out _))
+        {
+            log("fixture: " + source + " has no integer \"version\"; using 1");
+            model["version"] = 1;
+        }
+        if (key == "i18n") _texts[lang ?? DefaultLanguage] = model;
+        else _models[key] = model;
+    }
+
+    private List<string> AddBuiltIns()
+    {
+        var added = new List<string>();
+        if (!_models.ContainsKey("user"))
+        {
+            _models["user"] = BuiltInUser();
+            added.Add("user");
+        }
+        if (!_models.ContainsKey("town"))
+        {
+            _models["town"] = new JsonObject { ["version"] = 1 };
+            added.Add("town");
+        }
+        if (!_models.ContainsKey("con"))
+        {
+            _models["con"] = new JsonObject { ["version"] = 1 };
+            added.Add("con");
+        }
+        if (!_texts.ContainsKey(DefaultLanguage))
+        {
+            _texts[DefaultLanguage] = new JsonObject { ["texts"] = new JsonObject(), ["version"] = 1 };
+            added.Add("i18n");
+        }
+        return added;
+    }
+
+    private static JsonObject BuiltInUser() => new()
+    {
+        ["version"] = 1,
+        ["name"] = "Rider",
+        ["userID"] = 1,
+        ["rank"] = 0,
+        ["iteration"] = 0,
+        ["rankPoints"] = 0,
+        ["coin"] = 100,
+        ["mustAcceptTerms"] = false,
+        ["mail"] = new JsonObject { ["address"] = "", ["verified"] = false, ["newsletter"] = false, ["rewarded"] = false },
+        ["settings"] = new JsonObject
+        {
+            ["buildingLevel"] = true, ["pushMessages"] = true, ["friendlist"] = true, ["questTracking"] = true,
+        },
+        ["tutorial"] = new JsonArray(),
+        ["logLevel"] = 2,
+    };
+
+    public static string NormaliseLanguage(string? lang)
+    {
+        var l = (lang ?? "").Trim().ToLowerInvariant();
+        return Languages.Contains(l) ? l : DefaultLanguage;
+    }
+
+    public bool Has(string key) => key == "i18n" || Get(key) != null;
+
+    /// <summary>A copy of the model under its batch key, or null when the world has none.</summary>
+    public JsonObject? Model(string key, string? lang = null)
+    {
+        lock (_gate) return (JsonObject?)Get(key, lang)?.DeepClone();
+    }
+
+    public int Version(string key, string? lang = null)
+    {
+        lock (_gate)
+            return Get(key, lang)?["version"] is JsonValue v && v.TryGetValue<int>(out var n) ? n : -1;
+    }
+
+    /// <summary>Changes a model in place and raises its version by one.</summary>
+    public JsonObject Update(string key, Action<JsonObject> change, string? lang = null)
+    {
+        lock (_gate)
+        {
+            var model = Get(key, lang);
+            if (model == null)
+            {
+                model = new JsonObject { ["version"] = 0 };
+                if (key == "i18n") _texts[NormaliseLanguage(lang)] = model;
+                else _models[key] = model;
+            }
+            change(model);
+            var version = model["version"] is JsonValue v && v.TryGetValue<int>(out var n) ? n : 0;
+            model["version"] = version + 1;
+            return (JsonObject)model.DeepClone();
+        }
+    }
+
+    /// <summary>Copies of the given models, keyed by batch key, in batch order.</summary>
+    public JsonObject Batch(IEnumerable<string> keys, string? lang = null)
+    {
+        var wanted = keys.ToHashSet(StringComparer.Ordinal);
+        var batch = new JsonObject();
+        foreach (var key in BatchKeys)
+            if (wanted.Contains(key) && Model(key, lang) is { } m) batch[key] = m;
+        return batch;
+    }
+
+    private JsonObject? Get(string key, string? lang = null)
+    {
+        if (key == "i18n")
+            return _texts.GetValueOrDefault(NormaliseLanguage(lang)) ?? _texts.GetValueOrDefault(DefaultLanguage);
+        return _models.GetValueOrDefault(key);
+    }
+}

@@ -1,0 +1,268 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace LocalServer;
+
+/// <summary>
+/// A game-server peer on 127.0.0.1: WebSockets at /gateway/ and the log upload, both over plain HTTP on one
+/// port. Start it with <see cref="StartAsync"/>; tests steer it through <see cref="Script"/> and the push
+/// and close operations.
+/// </summary>
+public sealed class LocalGameServer : IAsyncDisposable
+{
+    public const string GatewayPath = "/gateway/";
+    public const string LogUploadPath = "/request/reporting.rq.php";
+
+    private readonly WebApplication _app;
+    private readonly Action<string> _log;
+    private readonly ConcurrentDictionary<int, GameConnection> _connections = new();
+    private readonly ConcurrentQueue<HandshakeRecord> _handshakes = new();
+    private readonly ConcurrentQueue<RequestRecord> _requests = new();
+    private readonly ConcurrentQueue<LogBatch> _logBatches = new();
+    private readonly CancellationTokenSource _stopping = new();
+    private int _lastConnectionId;
+    private int _stopped;
+
+    private LocalGameServer(WebApplication app, LocalGameServerOptions options, Action<string> log, FixtureWorld world)
+    {
+        _app = app;
+        Options = options;
+        _log = log;
+        World = world;
+    }
+
+    public LocalGameServerOptions Options { get; }
+    public FixtureWorld World { get; }
+    public SessionStore Sessions { get; } = new();
+    public RequestHandlers Handlers { get; } = new();
+    public ServerScript Script { get; } = new();
+
+    /// <summary>The socket address, ws://127.0.0.1:PORT/gateway/.</summary>
+    public Uri Endpoint { get; private set; } = null!;
+    /// <summary>The base address for plain HTTP (the log upload), http://127.0.0.1:PORT/.</summary>
+    public Uri HttpBase { get; private set; } = null!;
+    public int Port => Endpoint.Port;
+
+    /// <summary>When set, every message goes out in fragments of this many bytes.</summary>
+    public int? FragmentSize { get; set; }
+
+    public IReadOnlyCollection<HandshakeRecord> Handshakes => _handshakes;
+    public IReadOnlyCollection<RequestRecord> Requests => _requests;
+    public IReadOnlyCollection<LogBatch> LogBatches => _logBatches;
+    public int ConnectionCount => _connections.Count;
+
+    public static async Task<LocalGameServer> StartAsync(LocalGameServerOptions? options = null)
+    {
+        options ??= new LocalGameServerOptions();
+        if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), options.Port, "port is 0 to 65535");
+        var log = options.Log ?? (line => Console.Out.WriteLine("[LocalServer] " + line));
+        var world = FixtureWorld.Load(options.FixtureDirectory ?? LocalGameServerOptions.DefaultFixtureDirectory, log);
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Services.AddLogging();
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxLogUploadBytes;
+            k.Listen(IPAddress.Loopback, options.Port);
+        });
+        var app = builder.Build();
+        var server = new LocalGameServer(app, options, log, world);
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        app.Run(server.Serve);
+        await app.StartAsync();
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(address).Port;
+        server.HttpBase = new Uri($"http://127.0.0.1:{port}/");
+        server.Endpoint = new Uri($"ws://127.0.0.1:{port}{GatewayPath}");
+        log("listening on " + server.Endpoint + " (log upload " + new Uri(server.HttpBase, LogUploadPath.TrimStart('/')) + ")");
+        return server;
+    }
+
+    internal void Log(string line)
+    {
+        try
+        {
+            _log(line);
+        }
+        catch (Exception)
+        {
+            // A broken log sink must not take the server down.
+        }
+    }
+
+    private async Task Serve(HttpContext http)
+    {
+        var path = http.Request.Path.Value ?? "";
+        if (path is GatewayPath or "/gateway")
+        {
+            await Handshake(http);
+            return;
+        }
+        if (path == LogUploadPath)
+        {
+            await LogUpload.Handle(this, http);
+            return;
+        }
+        http.Response.StatusCode = StatusCodes.Status404NotFound;
+    }
+
+    private async Task Handshake(HttpContext http)
+    {
+        var headers = http.Request.Headers;
+        string? Header(string name) => headers.TryGetValue(name, out var v) && v.Count > 0 ? v[0] : null;
+        var version = Header("x-client-version");
+        var lang = Header("x-client-lang");
+        var state = Header("x-client-state");
+        var auth = Header("authorization");
+
+        int Refuse(int status, string why, string? minimum = null)
+        {
+            http.Response.StatusCode = status;
+            if (status == 400) http.Response.Headers["x-app-upgrade"] = "App/" + (minimum ?? Options.MinimumClientVersion ?? "99.0.0");
+            _handshakes.Enqueue(new HandshakeRecord(status, version, lang, state, auth != null));
+            Log($"handshake refused with {status}: {why}");
+            return status;
+        }
+
+        if (!http.WebSockets.IsWebSocketRequest)
+        {
+            Refuse(StatusCodes.Status426UpgradeRequired, "not a WebSocket request");
+            return;
+        }
+        if (Script.TakeRefusal() is { } refusal)
+        {
+            Refuse(refusal.Status, "scripted", refusal.AppUpgrade);
+            return;
+        }
+        if (Options.MinimumClientVersion is { } min && !IsAtLeast(version, min))
+        {
+            Refuse(400, "client version too old");
+            return;
+        }
+        string? session = null;
+        if (auth != null)
+        {
+            const string bearer = "Bearer ";
+            var token = auth.StartsWith(bearer, StringComparison.OrdinalIgnoreCase) ? auth[bearer.Length..].Trim() : null;
+            if (!Sessions.IsValidSession(token))
+            {
+                Refuse(401, "unknown or expired session");
+                return;
+            }
+            session = token;
+        }
+
+        var socket = await http.WebSockets.AcceptWebSocketAsync();
+        var id = Interlocked.Increment(ref _lastConnectionId);
+        var connection = new GameConnection(id, socket, this, FixtureWorld.NormaliseLanguage(lang),
+            GameConnection.ParseClientState(state), session);
+        _connections[id] = connection;
+        _handshakes.Enqueue(new HandshakeRecord(101, version, lang, state, session != null));
+        Log($"handshake {id} accepted ({(session != null ? "session resumed" : "no session")})");
+        await connection.RunAsync(_stopping.Token);
+    }
+
+    private static bool IsAtLeast(string? version, string minimum)
+    {
+        if (!Version.TryParse(minimum, out var min)) return true;
+        return Version.TryParse(version, out var v) && v >= min;
+    }
+
+    internal void Forget(GameConnection c) => _connections.TryRemove(c.Id, out _);
+
+    internal void Record(GameConnection c, ClientRequest r) =>
+        _requests.Enqueue(new RequestRecord(c.Id, r.RequestId, r.Action, r.Method, r.Fields, r.Headers));
+
+    internal void RecordLogBatch(LogBatch batch) => _logBatches.Enqueue(batch);
+
+    public IReadOnlyCollection<GameConnection> Connections => _connections.Values.ToArray();
+
+    /// <summary>Pushes a frame with these events to every open socket; returns how many got it.</summary>
+    public async Task<int> PushEventsAsync(params JsonObject[] events)
+    {
+        var array = new JsonArray();
+        foreach (var e in events) array.Add(e.DeepClone());
+        return await SendToAllAsync(Wire.EventFrame(array));
+    }
+
+    /// <summary>Pushes a "modelsEvent" with the world's current copies of the given models.</summary>
+    public Task<int> PushModelsEventAsync(params string[] keys)
+    {
+        var e = new JsonObject { ["$type"] = "modelsEvent" };
+        foreach (var (k, v) in World.Batch(keys)) e[k] = v?.DeepClone();
+        return PushEventsAsync(e);
+    }
+
+    /// <summary>Sends a text as it is, to test what the client makes of odd frames.</summary>
+    public Task<int> SendRawAsync(string text) => SendToAllAsync(text);
+
+    private async Task<int> SendToAllAsync(string text)
+    {
+        var sent = 0;
+        foreach (var c in Connections)
+            if (await c.SendTextAsync(text)) sent++;
+        Log($"pushed a frame of {Encoding.UTF8.GetByteCount(text)} bytes to {sent} connection(s)");
+        return sent;
+    }
+
+    /// <summary>Closes every socket with a close frame.</summary>
+    public async Task CloseConnectionsAsync(WebSocketCloseStatus status = WebSocketCloseStatus.NormalClosure, string reason = "closed by the server")
+    {
+        foreach (var c in Connections) await c.CloseAsync(status, reason);
+        Log($"closed the connections ({(int)status})");
+    }
+
+    /// <summary>Drops every socket without a close frame, as a lost network would.</summary>
+    public void AbortConnections()
+    {
+        foreach (var c in Connections) c.Abort();
+        Log("dropped the connections");
+    }
+
+    /// <summary>Waits until a request of the action has arrived; throws a time-out otherwise.</summary>
+    public async Task<RequestRecord> WaitForRequestAsync(string action, TimeSpan timeout, int skip = 0)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            var match = _requests.Where(r => r.Action == action).Skip(skip).FirstOrDefault();
+            if (match != null) return match;
+            if (DateTime.UtcNow > until) throw new TimeoutException($"no request {action} within {timeout.TotalSeconds:0.#} s");
+            await Task.Delay(10);
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        foreach (var c in Connections) await c.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
+        // Let the clients answer the close before the sockets are cut.
+        var grace = DateTime.UtcNow.AddSeconds(2);
+        while (!_connections.IsEmpty && DateTime.UtcNow < grace) await Task.Delay(10);
+        _stopping.Cancel();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        try
+        {
+            await _app.StopAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped hard after the grace period.
+        }
+        await _app.DisposeAsync();
+        Log("stopped");
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

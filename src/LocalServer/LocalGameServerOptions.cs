@@ -1,0 +1,28 @@
+namespace LocalServer;
+
+/// <summary>How to start the local server.</summary>
+public sealed class LocalGameServerOptions
+{
+    /// <summary>Port on 127.0.0.1; 0 takes a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Folder of the fixture world's JSON files; null uses assets/fixture next to the executable.</summary>
+    public string? FixtureDirectory { get; set; }
+
+    /// <summary>Where log lines go; null writes them to standard output.</summary>
+    public Action<string>? Log { get; set; }
+
+    /// <summary>Clients older than this are refused with 400 and "x-app-upgrade"; null accepts every version.</summary>
+    public string? MinimumClientVersion { get; set; }
+
+    /// <summary>When set, a device the server does not know must register instead of being logged in.</summary>
+    public bool NewDevicesMustRegister { get; set; }
+
+    /// <summary>Largest request frame accepted; a larger one closes the socket with 1009.</summary>
+    public int MaxMessageBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Largest log upload accepted.</summary>
+    public int MaxLogUploadBytes { get; set; } = 1024 * 1024;
+
+    public static string DefaultFixtureDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fixture");
+}

@@ -1,0 +1,33 @@
+namespace LocalServer;
+
+/// <summary>
+/// The actions the server knows, by wire name. A request for an unknown action is answered with status 4
+/// and a message naming it; a request that needs a login on a socket without a session gets HTTP 401.
+/// </summary>
+public sealed class RequestHandlers
+{
+    private readonly Dictionary<string, (Func<RequestContext, Answer> Handle, bool IsPublic)> _handlers = new(StringComparer.Ordinal);
+
+    public RequestHandlers()
+    {
+        AccountRequests.Register(this);
+    }
+
+    public IEnumerable<string> Actions => _handlers.Keys;
+
+    /// <summary>Adds or replaces an action; a public one may be sent before the login.</summary>
+    public void Add(string action, Func<RequestContext, Answer> handle, bool isPublic = false) =>
+        _handlers[action] = (handle, isPublic);
+
+    public bool Knows(string action) => _handlers.ContainsKey(action);
+
+    public Answer Handle(RequestContext ctx)
+    {
+        var action = ctx.Request.Action;
+        if (action.Length == 0) return Answer.Feedback("request without an action");
+        if (!_handlers.TryGetValue(action, out var h)) return Answer.Feedback("unknown action: " + action);
+        if (!h.IsPublic && !ctx.Connection.IsLoggedIn)
+            return new Answer { HttpStatus = 401, Status = GameStatus.ERROR, Message = action + " needs a login" };
+        return h.Handle(ctx);
+    }
+}

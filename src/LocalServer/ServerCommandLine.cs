@@ -1,0 +1,49 @@
+using System.Globalization;
+
+namespace LocalServer;
+
+/// <summary>The command line of the stand-alone server.</summary>
+public static class ServerCommandLine
+{
+    public const string Usage =
+        "usage: LocalServer [--port N] [--fixture DIR] [--min-version X.Y.Z] [--require-register]\n" +
+        "  --port 0 (the default) takes a free port; the address is printed once the server listens";
+
+    /// <summary>Reads the options; throws an argument error with a readable message.</summary>
+    public static LocalGameServerOptions Parse(string[] args, out bool showHelp)
+    {
+        showHelp = false;
+        var o = new LocalGameServerOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
+            switch (a)
+            {
+                case "--port":
+                    var p = Value();
+                    if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        throw new ArgumentException($"port '{p}' is not a number from 0 to 65535");
+                    o.Port = port;
+                    break;
+                case "--fixture":
+                    o.FixtureDirectory = Path.GetFullPath(Value());
+                    break;
+                case "--min-version":
+                    var v = Value();
+                    if (!Version.TryParse(v, out _)) throw new ArgumentException($"'{v}' is not a version like 1.2.3");
+                    o.MinimumClientVersion = v;
+                    break;
+                case "--require-register":
+                    o.NewDevicesMustRegister = true;
+                    break;
+                case "-h" or "--help":
+                    showHelp = true;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}

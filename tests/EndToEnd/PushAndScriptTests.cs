@@ -1,0 +1,244 @@
+using System.Net.WebSockets;
+using System.Text.Json.Nodes;
+using LocalServer;
+using Newtonsoft.Json.Linq;
+using tolvApp.core;
+
+namespace EndToEnd;
+
+/// <summary>The adapter against the server: pushed frames, scripted closes and answers, fragments.</summary>
+public sealed class PushAndScriptTests
+{
+    private sealed class Probe
+    {
+        public readonly List<string> Messages = new();
+        public readonly List<int> MessageThreads = new();
+        public (ushort Code, string Message)? Closed;
+        public string? Error;
+        public bool Opened;
+    }
+
+    private static (NetWebSocket, Probe) Open(LocalGameServer server, MainThread main, string? bearer = null)
+    {
+        var ws = new NetWebSocket(server.Endpoint, main.Post) { AutomaticPing = false };
+        ws.AddHeader("x-client-version", "0.1.0");
+        if (bearer != null) ws.AddHeader("authorization", "Bearer " + bearer);
+        var p = new Probe();
+        ws.OnOpen += _ => p.Opened = true;
+        ws.OnMessage += (_, t) =>
+        {
+            p.Messages.Add(t);
+            p.MessageThreads.Add(Environment.CurrentManagedThreadId);
+        };
+        ws.OnClosed += (_, code, msg) => p.Closed = (code, msg);
+        ws.OnError += (_, reason) => p.Error = reason;
+        ws.Open();
+        main.PumpUntil(() => p.Opened || p.Error != null, what: "open");
+        Assert.True(p.Opened, p.Error);
+        return (ws, p);
+    }
+
+    private static JObject Body(string frame) => RawClient.DecodeBody((string)JObject.Parse(frame)["response"]!["response"]!);
+
+    [Fact]
+    public async Task A_pushed_event_frame_and_a_models_event_arrive_on_the_main_thread()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var main = new MainThread();
+        var (ws, p) = Open(h.Server, main);
+        main.PumpUntil(() => h.Server.ConnectionCount == 1, what: "the server seeing the socket");
+
+        Assert.Equal(1, await h.Server.PushEventsAsync(new JsonObject { ["$type"] = "rankUpEvent", ["newRank"] = 3 }));
+        Assert.Equal(1, await h.Server.PushModelsEventAsync("user", "group"));
+        main.PumpUntil(() => p.Messages.Count == 2, what: "two frames");
+
+        var first = JObject.Parse(p.Messages[0]);
+        Assert.Null(first["response"]);
+        Assert.Equal("""[{"$type":"rankUpEvent","newRank":3}]""", first["events"]!.ToString(Newtonsoft.Json.Formatting.None));
+        var models = (JObject)JObject.Parse(p.Messages[1])["events"]![0]!;
+        Assert.Equal(["$type", "user", "group"], models.Properties().Select(x => x.Name));
+        Assert.Equal("modelsEvent", (string)models["$type"]!);
+        Assert.Equal("Chrome Riders", (string)models["group"]!["name"]!);
+        Assert.All(p.MessageThreads, t => Assert.Equal(main.ThreadId, t));
+        ws.Close();
+        main.PumpUntil(() => p.Closed != null);
+    }
+
+    [Theory]
+    [InlineData(WebSocketCloseStatus.NormalClosure, "bye")]
+    [InlineData(WebSocketCloseStatus.PolicyViolation, "kicked")]
+    public async Task A_scripted_close_reaches_the_close_callback_with_code_and_reason(WebSocketCloseStatus status, string reason)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var main = new MainThread();
+        var (ws, p) = Open(h.Server, main);
+        main.PumpUntil(() => h.Server.ConnectionCount == 1);
+        await h.Server.CloseConnectionsAsync(status, reason);
+        main.PumpUntil(() => p.Closed != null, what: "the close callback");
+        Assert.Equal(((ushort)status, reason), p.Closed);
+        Assert.Null(p.Error);
+        Assert.Equal(SocketState.Closed, ws.State);
+        Assert.False(ws.IsOpen);
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_ends_in_the_error_callback_once()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var main = new MainThread();
+        var (ws, p) = Open(h.Server, main);
+        main.PumpUntil(() => h.Server.ConnectionCount == 1);
+        var errors = 0;
+        ws.OnError += (_, _) => errors++;
+        h.Server.AbortConnections();
+        main.PumpUntil(() => p.Error != null, what: "the error callback");
+        main.PumpFor(0.2);
+        Assert.Equal(1, errors);
+        Assert.Null(p.Closed);
+        Assert.Null(ws.HandshakeResponse);
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("a reason far longer than a close frame can carry: ääääääääääääääääääääääääääääääääääääääääääääääääääääääääääää")]
+    public async Task The_clients_own_close_is_answered_and_reported_with_its_code(string reason)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var main = new MainThread();
+        var (ws, p) = Open(h.Server, main);
+        ws.Close(4000, reason);
+        Assert.Equal(SocketState.Closing, ws.State);
+        main.PumpUntil(() => p.Closed != null, what: "the close callback");
+        Assert.Equal((ushort)4000, p.Closed!.Value.Code);
+        await Task.Delay(100);
+        Assert.Equal(0, h.Server.ConnectionCount);
+    }
+
+    [Fact]
+    public async Task Fragmented_messages_are_put_back_together()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        h.Server.FragmentSize = 7;
+        var main = new MainThread();
+        var (ws, p) = Open(h.Server, main);
+        main.PumpUntil(() => h.Server.ConnectionCount == 1);
+
+        ws.Send(RawClient.Frame(1, "POST", ("action", "login"), ("token", ""), ("udid", "u")));
+        main.PumpUntil(() => p.Messages.Count == 1, what: "the login answer");
+        Assert.Equal(42, (int)Body(p.Messages[0])["models"]!["user"]!["userID"]!);
+
+        // Multi-byte characters cut across fragments survive.
+        const string text = """{"events":[{"$type":"chatMessageEvent","message":{"text":"Grüße, Señor — 🏍"}}]}""";
+        h.Server.FragmentSize = 3;
+        await h.Server.SendRawAsync(text);
+        main.PumpUntil(() => p.Messages.Count == 2, what: "the pushed frame");
+        Assert.Equal(text, p.Messages[1]);
+        ws.Close();
+    }
+
+    [Fact]
+    public async Task Scripted_answers_replace_delay_or_drop_the_usual_one()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        h.Server.Script
+            .Answer("login", new Answer { Status = GameStatus.ERROR_BLOCKED, Message = "blocked", Events = [new JsonObject { ["$type"] = "askForReviewEvent" }] })
+            .Drop("getRandomName")
+            .Delay("checkNameExists", TimeSpan.FromMilliseconds(400))
+            .Answer(ServerScript.AnyAction, new Answer { HttpStatus = 500, NoBody = true });
+        await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);
+
+        var login = await c.RequestAsync("login");
+        Assert.Equal(16, login.Status);
+        Assert.Equal("askForReviewEvent", (string)login.Body["events"]![0]!["$type"]!);
+
+        var dropped = await c.SendAsync("getRandomName", "GET", ("sex", "male"));
+        var started = DateTime.UtcNow;
+        var delayedId = await c.SendAsync("checkNameExists", "GET", ("name", "x"));
+        var frame = await c.ReceiveFrameAsync();
+        Assert.Equal(delayedId, (int)frame["response"]!["requestID"]!);
+        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromMilliseconds(350));
+        Assert.NotEqual(dropped, (int)frame["response"]!["requestID"]!);
+
+        var any = await c.RequestAsync("whatever");
+        Assert.Equal(500, any.HttpStatus);
+        Assert.Null(any.Response["response"]);
+
+        // Each entry was used up once: the usual answers are back.
+        Assert.Equal(1, (await c.RequestAsync("getRandomName", "GET", ("sex", "male"))).Status);
+        Assert.Contains(h.LogLines, l => l.Contains("getRandomName left unanswered (scripted)"));
+    }
+
+    [Fact]
+    public async Task A_handler_that_fails_still_answers_with_status_2()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        h.Server.Handlers.Add("boom", _ => throw new InvalidOperationException("broken"), isPublic: true);
+        await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);
+        var a = await c.RequestAsync("boom");
+        Assert.Equal((200, 2), (a.HttpStatus, a.Status));
+        Assert.Contains(h.LogLines, l => l.EndsWith("boom failed: InvalidOperationException"));
+    }
+
+    [Fact]
+    public async Task An_answer_frame_can_carry_events_of_its_own_beside_the_body()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        h.Server.Script.Answer("getRandomName", new Answer
+        {
+            Result = new JsonObject { ["name"] = "Zed" },
+            Events = [new JsonObject { ["$type"] = "rankUpEvent", ["newRank"] = 2 }],
+            FrameEvents = [new JsonObject { ["$type"] = "userMessageEvent", ["threadId"] = 1 }],
+        });
+        await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);
+        var a = await c.RequestAsync("getRandomName", "GET", ("sex", "male"));
+        Assert.Equal("userMessageEvent", (string)a.Frame["events"]![0]!["$type"]!);
+        Assert.Equal("rankUpEvent", (string)a.Body["events"]![0]!["$type"]!);
+        Assert.Equal("Zed", (string)a.Body["result"]!["name"]!);
+    }
+
+    [Fact]
+    public async Task Frames_the_server_cannot_read_are_dropped_without_logging_their_content_and_the_socket_goes_on()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);
+        const string secret = "Bearer-secret-abcdefghijklmnop";
+        await c.SendTextAsync("{\"request\":{\"requestID\":\"" + secret + "\"}}");
+        await c.SendTextAsync("not json " + secret);
+        await c.SendTextAsync("""{"joinRoom":{"room":"x"}}""");
+        // With a readable id the client hears of it instead of waiting.
+        await c.SendTextAsync("""{"request":{"requestID":77,"method":"POST","headers":{},"fields":{"action":["login"]}}}""");
+        var broken = await c.ReceiveFrameAsync();
+        Assert.Equal(77, (int)broken["response"]!["requestID"]!);
+        var body = RawClient.DecodeBody((string)broken["response"]!["response"]!);
+        Assert.Equal(4, (int)body["statusCode"]!);
+        Assert.Contains("77", (string)body["msg"]!);
+
+        var a = await c.RequestAsync("getRandomName", "GET", ("sex", "male"));
+        Assert.Equal(1, a.Status);
+        Assert.Equal(4, h.LogLines.Count(l => l.Contains("dropped")));
+        Assert.DoesNotContain(h.LogLines, l => l.Contains(secret));
+    }
+
+    [Fact]
+    public async Task An_oversized_frame_closes_the_socket_with_1009()
+    {
+        await using var h = await ServerHarness.StartAsync(o => o.MaxMessageBytes = 4096);
+        await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);
+        await c.SendTextAsync(RawClient.Frame(1, "POST", ("action", "login"), ("pad", new string('x', 8000))));
+        Assert.Null(await c.ReceiveTextAsync());
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, c.Socket.CloseStatus);
+    }
+
+    [Fact]
+    public async Task Stopping_the_server_closes_the_sockets()
+    {
+        var h = await ServerHarness.StartAsync();
+        var main = new MainThread();
+        var (_, p) = Open(h.Server, main);
+        main.PumpUntil(() => h.Server.ConnectionCount == 1);
+        var stop = h.DisposeAsync().AsTask();
+        main.PumpUntil(() => p.Closed != null || p.Error != null, what: "the end of the socket");
+        await stop;
+        Assert.Equal((ushort)WebSocketCloseStatus.EndpointUnavailable, p.Closed?.Code);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+
+namespace EndToEnd;
+
+public sealed class ServerProcessTests
+{
+    [Fact]
+    public async Task The_executable_prints_its_address_and_serves_it()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "LocalServer.dll");
+        var fixture = Directory.CreateTempSubdirectory("e2e-empty-fixture-").FullName;
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --fixture \"{fixture}\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        try
+        {
+            var read = Task.Run(async () =>
+            {
+                while (await p.StandardOutput.ReadLineAsync() is { } line)
+                    if (line.StartsWith("ws://")) return line;
+                return null;
+            });
+            Assert.True(read.Wait(TimeSpan.FromSeconds(15)), "no address printed");
+            var address = new Uri(read.Result!);
+            Assert.Equal("127.0.0.1", address.Host);
+
+            await using var c = await RawClient.ConnectAsync(address);
+            Assert.Equal(WebSocketState.Open, c.Socket.State);
+            Assert.Equal(1, (await c.RequestAsync("getRandomName", "GET", ("sex", "male"))).Status);
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+            Directory.Delete(fixture, true);
+        }
+    }
+}
