@@ -19,6 +19,12 @@ public static class EngineLog
     /// <summary>When true (the default) lines are also written to standard error.</summary>
     public static bool WriteToStandardError { get; set; } = true;
 
+    internal static void ResetForTests()
+    {
+        MessageLogged = null;
+        WriteToStandardError = true;
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message, null);
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
     public static void Error(string message) => Write(LogLevel.Error, message, null);

@@ -1,14 +1,16 @@
 using System.Diagnostics;
+using Engine.Assets;
 using Engine.Backends;
+using Engine.Input;
 using Engine.Routines;
 using Engine.Scenes;
 
 namespace Engine.Core;
 
 /// <summary>
-/// Owns the frame. Order of one frame: input, event dispatch, scene loads, starts, update, routines, main-thread
-/// work (the synchronisation context and the queue), late update, layout, draw, end-of-frame routines and
-/// work, deferred destroys. One runtime is current per process; tests create one each and drive
+/// Owns the frame. Order of one frame: input (backend, then pointers), event dispatch, scene loads, asset
+/// loads, starts, update, routines, main-thread work (the synchronisation context and the queue), late update,
+/// layout, draw, end-of-frame routines and work, deferred destroys. One runtime is current per process; tests create one each and drive
 /// <see cref="Step"/> by hand.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -37,6 +39,8 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager();
         Routines = new RoutineRunner();
         Queue = new MainThreadQueue();
+        Pointers = new PointerInput(backend.Input);
+        Assets = new AssetSystem(backend);
         SyncContext = new MainThreadSyncContext(MainThreadId, ReportUnhandled);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
@@ -50,6 +54,9 @@ public sealed class Runtime : IDisposable
     public IBackend Backend { get; }
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
+    /// <summary>Touch-style pointers of this frame, taken right after the backend's input.</summary>
+    public PointerInput Pointers { get; }
+    public AssetSystem Assets { get; }
     /// <summary>Lock-guarded hand-over of work from other threads, drained once per frame.</summary>
     public MainThreadQueue Queue { get; }
     public MainThreadSyncContext SyncContext { get; }
@@ -96,10 +103,13 @@ public sealed class Runtime : IDisposable
     public void Step(float unscaledDt)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
+        if (!IsMainThread) throw new InvalidOperationException("frames run on the main thread only");
         Time.Advance(unscaledDt);
         Backend.Input.Update();
+        Pointers.Update();
         for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.DispatchEvents());
         Scenes.Pump();
+        Assets.Pump();
         RunStarts();
         for (var i = 0; i < _updates.Count; i++)
         {
@@ -315,6 +325,7 @@ public sealed class Runtime : IDisposable
         _disposed = true;
         TaskScheduler.UnobservedTaskException -= OnUnobservedTask;
         foreach (var scene in Scenes.LoadedScenes.ToList()) Scenes.Unload(scene);
+        Assets.Dispose();
         if (SynchronizationContext.Current == SyncContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
         if (_current == this) _current = null;
     }
