@@ -12,6 +12,7 @@ public sealed class Routine
     internal bool AtEndOfFrame;
     internal double ResumeAt = double.NaN;
     internal bool ResumeRealtime;
+    internal long StartFrame;
 
     internal Routine(IEnumerator body, Component? host)
     {
@@ -44,7 +45,7 @@ public sealed class RoutineRunner
         ArgumentNullException.ThrowIfNull(body);
         if (host != null && (!host.IsAlive || !host.Node.ActiveInHierarchy))
             throw new InvalidOperationException($"routine cannot start on {host}: its node is inactive or destroyed");
-        var r = new Routine(body, host);
+        var r = new Routine(body, host) { StartFrame = Time.FrameCount };
         // The first step runs at once, like the engine it stands in for.
         if (Advance(r)) _routines.Add(r);
         return r;
@@ -66,14 +67,15 @@ public sealed class RoutineRunner
         }
     }
 
-    /// <summary>Steps every routine once. Routines started during the step wait for the next one.</summary>
+    /// <summary>Steps every routine once. Routines started in this frame had their first step and wait for the next frame.</summary>
     internal void Step()
     {
         var n = _routines.Count;
+        var frame = Time.FrameCount;
         for (var i = 0; i < n; i++)
         {
             var r = _routines[i];
-            if (!r.IsRunning || r.AtEndOfFrame) continue;
+            if (!r.IsRunning || r.AtEndOfFrame || r.StartFrame == frame) continue;
             if (r.WaitingOn != null)
             {
                 if (r.WaitingOn.IsRunning) continue;
