@@ -117,14 +117,22 @@ public sealed class AssetSystem : IDisposable
         get
         {
             if (_placeholderTexture.IsValid) return _placeholderTexture;
-            const int size = 16, cell = 8;
-            var pixels = new Color[size * size];
-            for (var y = 0; y < size; y++)
-                for (var x = 0; x < size; x++)
-                    pixels[y * size + x] = ((x / cell) + (y / cell)) % 2 == 0 ? Color.Magenta : Color.Black;
-            _placeholderTexture = _backend.Graphics.CreateTexture(size, size, pixels);
+            _placeholderTexture = _backend.Graphics.CreateTexture(CheckerSize, CheckerSize, CheckerPixels());
             return _placeholderTexture;
         }
+    }
+
+    internal const int CheckerSize = 16;
+
+    /// <summary>Two cells of 8 pixels each way, magenta at the top left.</summary>
+    internal static Color[] CheckerPixels()
+    {
+        const int cell = CheckerSize / 2;
+        var pixels = new Color[CheckerSize * CheckerSize];
+        for (var y = 0; y < CheckerSize; y++)
+            for (var x = 0; x < CheckerSize; x++)
+                pixels[y * CheckerSize + x] = ((x / cell) + (y / cell)) % 2 == 0 ? Color.Magenta : Color.Black;
+        return pixels;
     }
 
     /// <summary>Finishes every queued load. Called once per frame by the runtime.</summary>
