@@ -25,6 +25,7 @@ public sealed class Runtime : IDisposable
     private readonly List<IRuntimeSystem> _systems = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly SynchronizationContext? _previousContext;
+    private readonly Action<Exception> _reportUnhandled;
     private bool _updatesDirty;
     private bool _quitRequested;
     private bool _paused;
@@ -41,7 +42,8 @@ public sealed class Runtime : IDisposable
         Queue = new MainThreadQueue();
         Pointers = new PointerInput(backend.Input);
         Assets = new AssetSystem(backend);
-        SyncContext = new MainThreadSyncContext(MainThreadId, ReportUnhandled);
+        _reportUnhandled = ReportUnhandled; // one delegate for the life of the runtime: the frame allocates nothing
+        SyncContext = new MainThreadSyncContext(MainThreadId, _reportUnhandled);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         TaskScheduler.UnobservedTaskException += OnUnobservedTask;
@@ -118,7 +120,7 @@ public sealed class Runtime : IDisposable
         }
         Routines.Step();
         SyncContext.Pump();
-        Queue.Drain(ReportUnhandled);
+        Queue.Drain(_reportUnhandled);
         for (var i = 0; i < _lateUpdates.Count; i++)
         {
             var c = _lateUpdates[i];
