@@ -101,3 +101,22 @@ public class DeviceInfoTests
         Assert.True(DeviceInfo.ProcessorCount > 0);
     }
 }
+
+public class AudioProbeTests
+{
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("--- no soundcards ---\n", false)]
+    [InlineData(" 0 [PCH            ]: HDA-Intel - HDA Intel PCH\n", true)]
+    public void ReadsTheCardList(string? cards, bool expected) =>
+        Assert.Equal(expected, Engine.Backends.Raylib.AudioProbe.HasAlsaCard(cards));
+
+    [Theory]
+    [InlineData(null, null, "", false)]
+    [InlineData("/run/user/1000", null, "", false)]
+    [InlineData("/run/user/1000", null, "/run/user/1000/pulse/native", true)]
+    [InlineData("/run/user/1000", null, "/run/user/1000/pipewire-0", true)]
+    [InlineData(null, "tcp:host", "", true)]
+    public void FindsASoundServer(string? runtimeDir, string? pulse, string existing, bool expected) =>
+        Assert.Equal(expected, Engine.Backends.Raylib.AudioProbe.HasSoundServer(runtimeDir, pulse, p => p == existing));
+}

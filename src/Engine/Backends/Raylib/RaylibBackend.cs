@@ -118,16 +118,20 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public RaylibAudio()
     {
-        // raylib reports a missing device through its own log as well; keep it to our one warning.
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        try
+        // Opening a device that is not there makes raylib and the sound library print a page of errors; ask the
+        // system first, and keep a failure to our one warning.
+        if (AudioProbe.DeviceLikely())
         {
-            RL.InitAudioDevice();
-            IsAvailable = RL.IsAudioDeviceReady();
-        }
-        finally
-        {
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                RL.InitAudioDevice();
+                IsAvailable = RL.IsAudioDeviceReady();
+            }
+            finally
+            {
+                RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
         }
         if (!IsAvailable) EngineLog.Warning("no audio device: running silent");
     }
