@@ -117,7 +117,7 @@ public class SceneTests
         f.Step();
         Assert.False(first.IsAlive);
         Assert.False(h1.Scene!.IsLoaded);
-        Assert.Equal([h2.Scene], f.Runtime.Scenes.LoadedScenes);
+        Assert.Equal([h2.Scene!], f.Runtime.Scenes.LoadedScenes);
         Assert.Same(h2.Scene, f.Runtime.Scenes.ActiveScene);
     }
 
