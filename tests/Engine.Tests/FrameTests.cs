@@ -141,6 +141,20 @@ public class FrameTests
     }
 
     [Fact]
+    public void ThrowingFrameListenerIsReportedAndTheFrameGoesOn()
+    {
+        using var f = new EngineFixture();
+        var reported = new List<Exception>();
+        f.Runtime.UnhandledException += reported.Add;
+        f.Runtime.FrameEnded += () => throw new InvalidOperationException("listener");
+        var node = new Node("n");
+        Node.Destroy(node);
+        f.Step();
+        Assert.False(node.IsAlive); // the destroys after the listener still ran
+        Assert.Equal("listener", Assert.Single(reported).Message);
+    }
+
+    [Fact]
     public void FrameRefusesOtherThreads()
     {
         using var f = new EngineFixture();

@@ -134,7 +134,11 @@ public sealed class Runtime : IDisposable
         window.EndFrame();
         Routines.StepEndOfFrame();
         for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EndOfFrame());
-        FrameEnded?.Invoke();
+        if (FrameEnded != null)
+        {
+            try { FrameEnded(); }
+            catch (Exception e) { ReportUnhandled(e); }
+        }
         ProcessDestroys();
         if (_updatesDirty) CompactUpdates();
     }

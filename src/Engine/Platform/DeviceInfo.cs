@@ -17,12 +17,20 @@ public static class DeviceInfo
     /// <summary>Name of the file in the data folder that holds the identifier.</summary>
     public const string IdFileName = "device-id";
 
+    private static readonly object IdGate = new();
     private static string? _id;
     private static string? _model, _os, _cpu;
     private static int _memoryMb = -1;
 
     /// <summary>A stable random identifier of this installation (32 hex digits).</summary>
-    public static string UniqueIdentifier => _id ??= LoadOrCreateId(DataPaths.PersistentDataPath);
+    public static string UniqueIdentifier
+    {
+        get
+        {
+            // Read from several threads at start-up: exactly one of them may make and store a new id.
+            lock (IdGate) return _id ??= LoadOrCreateId(DataPaths.PersistentDataPath);
+        }
+    }
 
     public static string Model => _model ??= ReadModel();
     /// <summary>The host name.</summary>
@@ -46,7 +54,8 @@ public static class DeviceInfo
     /// <summary>Forgets what was read (between tests).</summary>
     internal static void ResetForTests()
     {
-        _id = _model = _os = _cpu = null;
+        lock (IdGate) _id = null;
+        _model = _os = _cpu = null;
         _memoryMb = -1;
     }
 
