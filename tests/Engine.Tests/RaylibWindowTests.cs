@@ -50,6 +50,7 @@ public class RaylibWindowTests
             Assert.True(shot.Share(0, 0, 0, 20) > 0.3, "the black checker cells are not on screen");
             Assert.NotEqual(DeviceInfo.Unknown, DeviceInfo.GraphicsDeviceName);
             Assert.True(DeviceInfo.MaxTextureSize >= 1024);
+            _ = DeviceInfo.SupportsTextureFormat(CompressedTextureFormat.Astc6x6); // answers without failing
             Assert.Equal(640, DeviceInfo.ScreenWidth);
         }
         finally

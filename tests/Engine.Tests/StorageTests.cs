@@ -120,3 +120,17 @@ public class AudioProbeTests
     public void FindsASoundServer(string? runtimeDir, string? pulse, string existing, bool expected) =>
         Assert.Equal(expected, Engine.Backends.Raylib.AudioProbe.HasSoundServer(runtimeDir, pulse, p => p == existing));
 }
+
+public class GlVersionTests
+{
+    [Theory]
+    [InlineData("4.5 (Core Profile) Mesa 22.3.6", true)]
+    [InlineData("4.3.0 NVIDIA 535.1", true)]
+    [InlineData("3.3 (Core Profile) Mesa", false)]
+    [InlineData("10.0", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("garbage", false)]
+    public void ReadsTheVersionString(string? version, bool atLeast43) =>
+        Assert.Equal(atLeast43, Engine.Backends.Raylib.GlInfo.VersionAtLeast(version, 4, 3));
+}

@@ -46,6 +46,9 @@ public static class DeviceInfo
     public static string GraphicsDeviceVendor => (Runtime.CurrentOrNull?.Backend as IGraphicsInfo)?.GpuVendor ?? Unknown;
     public static int MaxTextureSize => (Runtime.CurrentOrNull?.Backend as IGraphicsInfo)?.MaxTextureSize ?? 0;
 
+    public static bool SupportsTextureFormat(CompressedTextureFormat format) =>
+        (Runtime.CurrentOrNull?.Backend as IGraphicsInfo)?.SupportsFormat(format) ?? false;
+
     /// <summary>The window's size in pixels (0 without a runtime).</summary>
     public static int ScreenWidth => Runtime.CurrentOrNull?.Backend.Window.Width ?? 0;
     public static int ScreenHeight => Runtime.CurrentOrNull?.Backend.Window.Height ?? 0;

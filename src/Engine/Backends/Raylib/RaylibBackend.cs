@@ -38,6 +38,7 @@ public sealed class RaylibBackend : IBackend, IGraphicsInfo
     public string? GpuName => GlInfo.String(GlInfo.Renderer);
     public string? GpuVendor => GlInfo.String(GlInfo.Vendor);
     public int MaxTextureSize => GlInfo.Integer(GlInfo.MaxTextureSizeParam);
+    public bool SupportsFormat(CompressedTextureFormat format) => GlInfo.Supports(format);
 
     /// <summary>Throws <see cref="NoDisplayException"/> when neither an X nor a Wayland display is set.</summary>
     public static void EnsureDisplay()
