@@ -154,6 +154,27 @@ public class FrameTests
         Assert.Equal("listener", Assert.Single(reported).Message);
     }
 
+    private sealed class Reentrant : Component
+    {
+        public Exception? Error;
+        protected internal override void Update()
+        {
+            try { Core.Runtime.Current.Step(0.01f); }
+            catch (Exception e) { Error = e; }
+        }
+    }
+
+    [Fact]
+    public void FrameCannotBeSteppedFromInsideAFrame()
+    {
+        using var f = new EngineFixture();
+        var c = new Node("n").AddComponent<Reentrant>();
+        f.Step();
+        Assert.IsType<InvalidOperationException>(c.Error);
+        f.Step(); // the runtime is still usable
+        Assert.Equal(2, Time.FrameCount);
+    }
+
     [Fact]
     public void FrameRefusesOtherThreads()
     {

@@ -27,6 +27,7 @@ public sealed class Runtime : IDisposable
     private readonly SynchronizationContext? _previousContext;
     private readonly Action<Exception> _reportUnhandled;
     private bool _updatesDirty;
+    private bool _inFrame;
     private bool _quitRequested;
     private bool _paused;
     private bool _disposed;
@@ -106,6 +107,14 @@ public sealed class Runtime : IDisposable
     {
         if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
         if (!IsMainThread) throw new InvalidOperationException("frames run on the main thread only");
+        if (_inFrame) throw new InvalidOperationException("a frame cannot be stepped from inside a frame");
+        _inFrame = true;
+        try { RunFrame(unscaledDt); }
+        finally { _inFrame = false; }
+    }
+
+    private void RunFrame(float unscaledDt)
+    {
         Time.Advance(unscaledDt);
         Backend.Input.Update();
         Pointers.Update();
