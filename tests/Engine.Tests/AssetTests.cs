@@ -67,6 +67,7 @@ public class AssetTests : IDisposable
         Assert.Equal(before, graphics.LiveTextures);
         b.Release();
         Assert.False(b.IsValid);
+        Assert.False(b.Result.IsValid); // nothing left to show
         Assert.Equal(0, Assets.GetReferenceCount<TextureHandle>("img/logo.png"));
         Assert.Equal(before - 1, graphics.LiveTextures);
     }

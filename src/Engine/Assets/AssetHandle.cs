@@ -90,8 +90,8 @@ public sealed class AssetHandle<T> : AssetHandle
 
     internal AssetHandle(AssetSystem owner, string key) : base(owner, key, typeof(T)) { }
 
-    /// <summary>The asset once done (the placeholder after a failure); default before.</summary>
-    public T Result => IsDone && Entry != null ? (T)Entry.Value! : default!;
+    /// <summary>The asset once done (the placeholder after a failure); default before, and after the asset was unloaded.</summary>
+    public T Result => IsDone && Entry?.Value is T value ? value : default!;
     public override object? UntypedResult => Result;
 
     public new event Action<AssetHandle<T>> Completed
