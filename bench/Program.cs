@@ -1,9 +1,37 @@
+using System.Reflection;
 using BenchmarkDotNet.Running;
+using Engine.Backends.Raylib;
 
 namespace Bench;
 
 public static class Program
 {
     // dotnet run -c Release --project bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // Window benchmarks need a display: xvfb-run -a dotnet run -c Release --project bench -- --filter '*'
+    public static void Main(string[] args)
+    {
+        var types = typeof(Program).Assembly.GetTypes()
+            .Where(t => t.IsPublic && !t.IsAbstract && t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkDotNet.Attributes.BenchmarkAttribute>() != null))
+            .ToList();
+        if (!HasDisplay())
+        {
+            foreach (var t in types.Where(t => t.GetCustomAttribute<NeedsDisplayAttribute>() != null))
+                Console.WriteLine($"skipping {t.Name}: no display (run under xvfb-run to include it)");
+            types.RemoveAll(t => t.GetCustomAttribute<NeedsDisplayAttribute>() != null);
+        }
+        BenchmarkSwitcher.FromTypes(types.ToArray()).Run(args);
+    }
+
+    internal static bool HasDisplay()
+    {
+        try
+        {
+            RaylibBackend.EnsureDisplay();
+            return true;
+        }
+        catch (NoDisplayException)
+        {
+            return false;
+        }
+    }
 }

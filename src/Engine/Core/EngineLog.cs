@@ -19,6 +19,12 @@ public static class EngineLog
     /// <summary>When true (the default) lines are also written to standard error.</summary>
     public static bool WriteToStandardError { get; set; } = true;
 
+    internal static void ResetForTests()
+    {
+        MessageLogged = null;
+        WriteToStandardError = true;
+    }
+
     public static void Info(string message) => Write(LogSeverity.Info, message, null);
     public static void Warning(string message) => Write(LogSeverity.Warning, message, null);
     public static void Error(string message) => Write(LogSeverity.Error, message, null);

@@ -1,14 +1,16 @@
 using System.Diagnostics;
+using Engine.Assets;
 using Engine.Backends;
+using Engine.Input;
 using Engine.Routines;
 using Engine.Scenes;
 
 namespace Engine.Core;
 
 /// <summary>
-/// Owns the frame. Order of one frame: input, event dispatch, scene loads, starts, update, routines, main-thread
-/// work (the synchronisation context and the queue), late update, layout, draw, end-of-frame routines and
-/// work, deferred destroys. One runtime is current per process; tests create one each and drive
+/// Owns the frame. Order of one frame: input (backend, then pointers), event dispatch, scene loads, asset
+/// loads, starts, update, routines, main-thread work (the synchronisation context and the queue), late update,
+/// layout, draw, end-of-frame routines and work, deferred destroys. One runtime is current per process; tests create one each and drive
 /// <see cref="Step"/> by hand.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -23,7 +25,9 @@ public sealed class Runtime : IDisposable
     private readonly List<IRuntimeSystem> _systems = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly SynchronizationContext? _previousContext;
+    private readonly Action<Exception> _reportUnhandled;
     private bool _updatesDirty;
+    private bool _inFrame;
     private bool _quitRequested;
     private bool _paused;
     private bool _disposed;
@@ -37,7 +41,10 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager();
         Routines = new RoutineRunner();
         Queue = new MainThreadQueue();
-        SyncContext = new MainThreadSyncContext(MainThreadId, ReportUnhandled);
+        Pointers = new PointerInput(backend.Input);
+        Assets = new AssetSystem(backend);
+        _reportUnhandled = ReportUnhandled; // one delegate for the life of the runtime: the frame allocates nothing
+        SyncContext = new MainThreadSyncContext(MainThreadId, _reportUnhandled);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         TaskScheduler.UnobservedTaskException += OnUnobservedTask;
@@ -50,6 +57,9 @@ public sealed class Runtime : IDisposable
     public IBackend Backend { get; }
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
+    /// <summary>Touch-style pointers of this frame, taken right after the backend's input.</summary>
+    public PointerInput Pointers { get; }
+    public AssetSystem Assets { get; }
     /// <summary>Lock-guarded hand-over of work from other threads, drained once per frame.</summary>
     public MainThreadQueue Queue { get; }
     public MainThreadSyncContext SyncContext { get; }
@@ -96,10 +106,21 @@ public sealed class Runtime : IDisposable
     public void Step(float unscaledDt)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
+        if (!IsMainThread) throw new InvalidOperationException("frames run on the main thread only");
+        if (_inFrame) throw new InvalidOperationException("a frame cannot be stepped from inside a frame");
+        _inFrame = true;
+        try { RunFrame(unscaledDt); }
+        finally { _inFrame = false; }
+    }
+
+    private void RunFrame(float unscaledDt)
+    {
         Time.Advance(unscaledDt);
         Backend.Input.Update();
+        Pointers.Update();
         for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.DispatchEvents());
         Scenes.Pump();
+        Assets.Pump();
         RunStarts();
         for (var i = 0; i < _updates.Count; i++)
         {
@@ -108,7 +129,7 @@ public sealed class Runtime : IDisposable
         }
         Routines.Step();
         SyncContext.Pump();
-        Queue.Drain(ReportUnhandled);
+        Queue.Drain(_reportUnhandled);
         for (var i = 0; i < _lateUpdates.Count; i++)
         {
             var c = _lateUpdates[i];
@@ -122,7 +143,11 @@ public sealed class Runtime : IDisposable
         window.EndFrame();
         Routines.StepEndOfFrame();
         for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EndOfFrame());
-        FrameEnded?.Invoke();
+        if (FrameEnded != null)
+        {
+            try { FrameEnded(); }
+            catch (Exception e) { ReportUnhandled(e); }
+        }
         ProcessDestroys();
         if (_updatesDirty) CompactUpdates();
     }
@@ -315,6 +340,7 @@ public sealed class Runtime : IDisposable
         _disposed = true;
         TaskScheduler.UnobservedTaskException -= OnUnobservedTask;
         foreach (var scene in Scenes.LoadedScenes.ToList()) Scenes.Unload(scene);
+        Assets.Dispose();
         if (SynchronizationContext.Current == SyncContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
         if (_current == this) _current = null;
     }

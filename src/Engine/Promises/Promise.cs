@@ -13,7 +13,7 @@ public sealed class Promise : IPromise
     public Promise(Action<Action, Action<Exception>> resolver)
     {
         try { resolver(Resolve, Reject); }
-        catch (Exception e) { Reject(e); }
+        catch (Exception e) { TryReject(e); } // a resolver that settled and then threw keeps its result
     }
 
     public PromiseState CurState { get; private set; }

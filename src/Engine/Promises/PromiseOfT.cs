@@ -14,7 +14,7 @@ public sealed class Promise<T> : IPromise<T>
     public Promise(Action<Action<T>, Action<Exception>> resolver)
     {
         try { resolver(Resolve, Reject); }
-        catch (Exception e) { Reject(e); }
+        catch (Exception e) { TryReject(e); } // a resolver that settled and then threw keeps its result
     }
 
     public PromiseState CurState { get; private set; }

@@ -2,7 +2,7 @@ namespace Engine.Promises;
 
 public enum PromiseState { Pending, Resolved, Rejected }
 
-/// <summary>The error a cancelled wait rejects with. Chains ending in it are not reported as unhandled failures.</summary>
+/// <summary>The error a cancelled wait rejects with. Like any rejection, it is reported when it reaches <c>Done</c> unhandled.</summary>
 public class PromiseCancelledException : Exception
 {
     public PromiseCancelledException() : base("the promise was cancelled") { }
@@ -17,7 +17,19 @@ public static class PromiseErrors
     internal static void Report(object sender, Exception e)
     {
         var h = UnhandledException;
-        if (h != null) h(sender, e);
-        else Core.EngineLog.Exception(e, "unhandled promise rejection: " + e.Message);
+        if (h == null)
+        {
+            Core.EngineLog.Exception(e, "unhandled promise rejection: " + e.Message);
+            return;
+        }
+        foreach (var d in h.GetInvocationList())
+        {
+            // The listener runs inside a settle; its failure must not reach the code that settled.
+            try { ((EventHandler<Exception>)d)(sender, e); }
+            catch (Exception inner) { Core.EngineLog.Exception(inner, "unhandled-rejection listener failed: " + inner.Message); }
+        }
     }
+
+    /// <summary>Drops every listener (between tests).</summary>
+    internal static void ResetForTests() => UnhandledException = null;
 }

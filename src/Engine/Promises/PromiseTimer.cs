@@ -15,6 +15,7 @@ public sealed class PromiseTimer
         public required Promise Promise;
         public float Elapsed;
         public int Updates;
+        public bool Ended;
     }
 
     private readonly List<Wait> _waits = new();
@@ -50,6 +51,7 @@ public sealed class PromiseTimer
             if (!ReferenceEquals(_waits[i].Promise, promise)) continue;
             var w = _waits[i];
             _waits.RemoveAt(i);
+            w.Ended = true;
             w.Promise.TryReject(new PromiseCancelledException());
             return true;
         }
@@ -61,23 +63,36 @@ public sealed class PromiseTimer
         if (_waits.Count == 0) return;
         // Waits added by a resolution are first tested in the next update.
         _running.AddRange(_waits);
-        foreach (var w in _running)
+        try
         {
-            if (!_waits.Contains(w)) continue; // cancelled meanwhile
-            w.Elapsed += deltaTime;
-            w.Updates++;
-            bool done;
-            try { done = w.Predicate(new TimeData(w.Elapsed, deltaTime, w.Updates)); }
-            catch (Exception e)
+            for (var i = 0; i < _running.Count; i++)
             {
-                _waits.Remove(w);
-                w.Promise.TryReject(e);
-                continue;
+                var w = _running[i];
+                if (w.Ended) continue; // cancelled meanwhile
+                w.Elapsed += deltaTime;
+                w.Updates++;
+                bool done;
+                try { done = w.Predicate(new TimeData(w.Elapsed, deltaTime, w.Updates)); }
+                catch (Exception e)
+                {
+                    End(w);
+                    w.Promise.TryReject(e);
+                    continue;
+                }
+                if (!done) continue;
+                End(w);
+                w.Promise.TryResolve();
             }
-            if (!done) continue;
-            _waits.Remove(w);
-            w.Promise.TryResolve();
         }
-        _running.Clear();
+        finally
+        {
+            _running.Clear();
+        }
+    }
+
+    private void End(Wait w)
+    {
+        w.Ended = true;
+        _waits.Remove(w);
     }
 }

@@ -10,6 +10,9 @@ public sealed class Routine
     internal YieldInstruction? Waiting;
     internal Routine? WaitingOn;
     internal bool AtEndOfFrame;
+    internal double ResumeAt = double.NaN;
+    internal bool ResumeRealtime;
+    internal long StartFrame;
 
     internal Routine(IEnumerator body, Component? host)
     {
@@ -40,9 +43,9 @@ public sealed class RoutineRunner
     public Routine Start(IEnumerator body, Component? host = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (host != null && !host.IsActiveAndEnabled)
-            throw new InvalidOperationException($"routine cannot start on inactive {host}");
-        var r = new Routine(body, host);
+        if (host != null && (!host.IsAlive || !host.Node.ActiveInHierarchy))
+            throw new InvalidOperationException($"routine cannot start on {host}: its node is inactive or destroyed");
+        var r = new Routine(body, host) { StartFrame = Time.FrameCount };
         // The first step runs at once, like the engine it stands in for.
         if (Advance(r)) _routines.Add(r);
         return r;
@@ -54,27 +57,35 @@ public sealed class RoutineRunner
             if (_routines[i].Host == host) _routines[i].IsRunning = false;
     }
 
+    /// <summary>Stops the routines hosted on the node's own components (its children stop theirs as they deactivate).</summary>
     internal void StopAllOn(Node node)
     {
         for (var i = 0; i < _routines.Count; i++)
         {
             var h = _routines[i].Host;
-            if (h != null && (h.Node == node || h.Node.IsChildOf(node))) _routines[i].IsRunning = false;
+            if (h != null && h.Node == node) _routines[i].IsRunning = false;
         }
     }
 
-    /// <summary>Steps every routine once. Routines started during the step wait for the next one.</summary>
+    /// <summary>Steps every routine once. Routines started in this frame had their first step and wait for the next frame.</summary>
     internal void Step()
     {
         var n = _routines.Count;
+        var frame = Time.FrameCount;
         for (var i = 0; i < n; i++)
         {
             var r = _routines[i];
-            if (!r.IsRunning || r.AtEndOfFrame) continue;
+            if (!r.IsRunning || r.AtEndOfFrame || r.StartFrame == frame) continue;
             if (r.WaitingOn != null)
             {
                 if (r.WaitingOn.IsRunning) continue;
                 r.WaitingOn = null;
+            }
+            else if (!double.IsNaN(r.ResumeAt))
+            {
+                var now = r.ResumeRealtime ? Time.UnscaledTime : Time.TimeSinceStart;
+                if (now < r.ResumeAt) continue;
+                r.ResumeAt = double.NaN;
             }
             else if (r.Waiting != null)
             {
@@ -135,8 +146,15 @@ public sealed class RoutineRunner
                 case WaitForEndOfFrame:
                     r.AtEndOfFrame = true;
                     return true;
+                case WaitForSeconds s:
+                    r.ResumeAt = Time.TimeSinceStart + s.Seconds;
+                    r.ResumeRealtime = false;
+                    return true;
+                case WaitForSecondsRealtime s:
+                    r.ResumeAt = Time.UnscaledTime + s.Seconds;
+                    r.ResumeRealtime = true;
+                    return true;
                 case YieldInstruction y:
-                    y.Begin();
                     r.Waiting = y;
                     return true;
                 case Routine other:

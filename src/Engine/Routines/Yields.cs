@@ -5,26 +5,24 @@ public abstract class YieldInstruction
 {
     /// <summary>True while the routine must keep waiting.</summary>
     public abstract bool KeepWaiting { get; }
-    /// <summary>Called when the routine starts waiting on this instruction.</summary>
-    internal virtual void Begin() { }
 }
 
-/// <summary>Waits scaled seconds.</summary>
+/// <summary>
+/// Waits scaled seconds. The deadline is kept by the waiting routine, so one instance may be cached and
+/// yielded again, or by several routines at once.
+/// </summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
-    private double _until;
     public float Seconds { get; } = seconds;
-    internal override void Begin() => _until = Core.Time.TimeSinceStart + Seconds;
-    public override bool KeepWaiting => Core.Time.TimeSinceStart < _until;
+    // The runner handles the deadline itself; asked directly, the wait is over.
+    public override bool KeepWaiting => false;
 }
 
-/// <summary>Waits unscaled seconds.</summary>
+/// <summary>Waits unscaled seconds; see <see cref="WaitForSeconds"/>.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
-    private double _until;
     public float Seconds { get; } = seconds;
-    internal override void Begin() => _until = Core.Time.UnscaledTime + Seconds;
-    public override bool KeepWaiting => Core.Time.UnscaledTime < _until;
+    public override bool KeepWaiting => false;
 }
 
 /// <summary>Waits until the condition holds (tested once per frame).</summary>

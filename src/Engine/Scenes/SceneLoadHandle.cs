@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Scenes;
 
 public enum SceneLoadMode { Single, Additive }
@@ -27,12 +29,15 @@ public sealed class SceneLoadHandle
     public Scene? Scene { get; internal set; }
     internal bool Cancelled { get; set; }
 
-    /// <summary>Called once when the load ends (at once when it already has).</summary>
+    /// <summary>True when the load ended with a scene (not failed, not cancelled).</summary>
+    public bool Succeeded => IsDone && Error == null && !Cancelled && Scene != null;
+
+    /// <summary>Called once, on the main thread, when the load ends (at once when it already has).</summary>
     public event Action<SceneLoadHandle> Completed
     {
         add
         {
-            if (IsDone) value(this);
+            if (IsDone) Call(value);
             else _completed += value;
         }
         remove => _completed -= value;
@@ -40,10 +45,19 @@ public sealed class SceneLoadHandle
 
     internal void Finish()
     {
+        if (IsDone) return;
         IsDone = true;
         Progress = 1f;
         var c = _completed;
         _completed = null;
-        c?.Invoke(this);
+        if (c == null) return;
+        // One failing listener must not keep the others (or the frame) from running.
+        foreach (var d in c.GetInvocationList()) Call((Action<SceneLoadHandle>)d);
+    }
+
+    private void Call(Action<SceneLoadHandle> listener)
+    {
+        try { listener(this); }
+        catch (Exception e) { EngineLog.Exception(e, $"scene '{Key}' completion listener failed: {e.Message}"); }
     }
 }

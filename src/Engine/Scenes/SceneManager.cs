@@ -4,7 +4,8 @@ namespace Engine.Scenes;
 
 /// <summary>
 /// Scenes are node trees built in code by a builder registered under a key. Loads are queued and built one
-/// per frame, highest priority first, so a load always completes on a later frame than it was asked for.
+/// per frame, highest priority first (equal priorities in the order asked), so a load always completes on a
+/// later frame than it was asked for.
 /// </summary>
 public sealed class SceneManager
 {
@@ -34,10 +35,14 @@ public sealed class SceneManager
 
     public SceneLoadHandle Load(string key, SceneLoadMode mode = SceneLoadMode.Additive, int priority = 0)
     {
+        ArgumentNullException.ThrowIfNull(key);
         var h = new SceneLoadHandle(key, mode, priority, _order++);
         _queue.Add(h);
         return h;
     }
+
+    /// <summary>Loads waiting to be built.</summary>
+    public int PendingLoads => _queue.Count;
 
     public void SetActiveScene(Scene scene)
     {
@@ -48,6 +53,7 @@ public sealed class SceneManager
     /// <summary>Destroys every node of the scene. Unloading the only loaded scene leaves an empty default scene.</summary>
     public void Unload(SceneLoadHandle handle)
     {
+        ArgumentNullException.ThrowIfNull(handle);
         if (!handle.IsDone) { handle.Cancelled = true; _queue.Remove(handle); handle.Finish(); return; }
         if (handle.Scene != null) Unload(handle.Scene);
     }
@@ -59,11 +65,14 @@ public sealed class SceneManager
         scene.RootList.Clear();
         scene.IsLoaded = false;
         _loaded.Remove(scene);
-        if (ActiveScene == scene)
-        {
-            if (_loaded.Count == 0) _loaded.Add(new Scene("(default)", _nextHandle++) { IsLoaded = true });
-            ActiveScene = _loaded[0];
-        }
+        if (ActiveScene == scene) ActiveScene = _loaded.Count > 0 ? _loaded[0] : AddDefaultScene();
+    }
+
+    private Scene AddDefaultScene()
+    {
+        var s = new Scene("(default)", _nextHandle++) { IsLoaded = true };
+        _loaded.Add(s);
+        return s;
     }
 
     /// <summary>Builds the next queued scene. Called once per frame by the runtime.</summary>
@@ -74,7 +83,7 @@ public sealed class SceneManager
         for (var i = 1; i < _queue.Count; i++)
         {
             var q = _queue[i];
-            if (q.Priority > _queue[best].Priority) best = i;
+            if (q.Priority > _queue[best].Priority) best = i; // first asked wins a tie
         }
         var h = _queue[best];
         _queue.RemoveAt(best);
@@ -90,9 +99,10 @@ public sealed class SceneManager
         if (h.Mode == SceneLoadMode.Single)
         {
             for (var i = _loaded.Count - 1; i >= 0; i--) Unload(_loaded[i]);
-            _loaded.Clear();
+            _loaded.Clear(); // drops the default scene an unload may have put in place
         }
         _loaded.Add(scene);
+        h.Progress = 0.5f;
         var previous = ActiveScene;
         ActiveScene = scene;
         try

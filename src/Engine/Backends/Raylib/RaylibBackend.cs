@@ -8,7 +8,7 @@ namespace Engine.Backends.Raylib;
 public sealed class NoDisplayException(string message) : Exception(message);
 
 /// <summary>The real window through raylib. One per process, created and used on the main thread.</summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IGraphicsInfo
 {
     private static bool _created;
 
@@ -34,6 +34,11 @@ public sealed class RaylibBackend : IBackend
     public IGraphics Graphics { get; }
     public IInput Input { get; }
     public IAudio Audio { get; }
+
+    public string? GpuName => GlInfo.String(GlInfo.Renderer);
+    public string? GpuVendor => GlInfo.String(GlInfo.Vendor);
+    public int MaxTextureSize => GlInfo.Integer(GlInfo.MaxTextureSizeParam);
+    public bool SupportsFormat(CompressedTextureFormat format) => GlInfo.Supports(format);
 
     /// <summary>Throws <see cref="NoDisplayException"/> when neither an X nor a Wayland display is set.</summary>
     public static void EnsureDisplay()
@@ -114,8 +119,21 @@ internal sealed class RaylibAudio : IAudio, IDisposable
 
     public RaylibAudio()
     {
-        RL.InitAudioDevice();
-        IsAvailable = RL.IsAudioDeviceReady();
+        // Opening a device that is not there makes raylib and the sound library print a page of errors; ask the
+        // system first, and keep a failure to our one warning.
+        if (AudioProbe.DeviceLikely())
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                RL.InitAudioDevice();
+                IsAvailable = RL.IsAudioDeviceReady();
+            }
+            finally
+            {
+                RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
+        }
         if (!IsAvailable) EngineLog.Warning("no audio device: running silent");
     }
 
