@@ -191,7 +191,8 @@ public sealed class SocketHttpCache : ISocketHttpCache
             try
             {
                 var first = true;
-                while (fs.Position < fs.Length)
+                var length = fs.Length;
+                while (fs.Position < length)
                 {
                     if (first)
                     {

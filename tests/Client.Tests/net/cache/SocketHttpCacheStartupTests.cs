@@ -203,7 +203,7 @@ public class SocketHttpCacheStartupTests : CacheFixture
     }
 
     [Fact]
-    public void IndexThatCannotBeOpenedFallsBackToTheDummy()
+    public void IndexThatCannotBeOpenedFailsTheConstruction()
     {
         Directory.CreateDirectory(IndexPath);
         Assert.ThrowsAny<Exception>(() => new SocketHttpCache(Folder, Version, Clock));
