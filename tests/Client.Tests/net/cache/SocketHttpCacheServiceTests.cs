@@ -1,0 +1,57 @@
+using Client.Tests.app.utilities;
+using Engine.Core;
+using Engine.Storage;
+using tolvApp.core;
+
+namespace Client.Tests.net.cache;
+
+/// <summary>The cache service over the app's data folder, pointed at a temporary one for the test.</summary>
+public sealed class SocketHttpCacheServiceTests : IDisposable
+{
+    private readonly string _saved = DataPaths.PersistentDataPath;
+    private readonly bool _savedExisted;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "cache-service-" + Guid.NewGuid().ToString("N"));
+
+    public SocketHttpCacheServiceTests()
+    {
+        _savedExisted = Directory.Exists(_saved);
+        Directory.CreateDirectory(_root);
+    }
+
+    [Fact]
+    public void ServiceLivesUnderThePersistentDataFolder()
+    {
+        DataPaths.SetPersistentDataPath(Path.Combine(_root, "data"));
+        FileSerializer.ResetStoragePath();
+
+        var cache = Assert.IsType<SocketHttpCache>(SocketHttpCache.GetCacheService());
+
+        Assert.Equal(Path.Combine(_root, "data", "SocketHttpCache"), cache.cacheFolder);
+        Assert.True(File.Exists(Path.Combine(cache.cacheFolder, "SocketCache")));
+        cache.WhenIdle().Wait();
+    }
+
+    [Fact]
+    public void UnusableFolderGivesTheDummyAndAnError()
+    {
+        DataPaths.SetPersistentDataPath(Path.Combine(_root, "data"));
+        File.WriteAllText(Path.Combine(_root, "data", "SocketHttpCache"), "a file where the folder belongs");
+        using var log = new LogCapture();
+
+        var cache = SocketHttpCache.GetCacheService();
+
+        Assert.IsType<SocketHttpCacheDummy>(cache);
+        Assert.Single(log.Lines(LogLevel.Error));
+        cache.Store(new Cacheable("action=getA"), CacheFixture.WithEtag("{}"));
+        cache.SetUser("1");
+        Assert.Null(cache.TryGetCacheEntity(new Cacheable("action=getA")));
+    }
+
+    public void Dispose()
+    {
+        DataPaths.SetPersistentDataPath(_saved);
+        FileSerializer.ResetStoragePath();
+        if (!_savedExisted && !Directory.EnumerateFileSystemEntries(_saved).Any()) Directory.Delete(_saved);
+        Directory.Delete(_root, recursive: true);
+    }
+}
