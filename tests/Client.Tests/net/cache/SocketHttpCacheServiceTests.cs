@@ -41,7 +41,7 @@ public sealed class SocketHttpCacheServiceTests : IDisposable
         var cache = SocketHttpCache.GetCacheService();
 
         Assert.IsType<SocketHttpCacheDummy>(cache);
-        Assert.Single(log.Lines(LogLevel.Error));
+        Assert.Single(log.Lines(LogSeverity.Error));
         cache.Store(new Cacheable("action=getA"), CacheFixture.WithEtag("{}"));
         cache.SetUser("1");
         Assert.Null(cache.TryGetCacheEntity(new Cacheable("action=getA")));

@@ -178,7 +178,7 @@ public class SocketHttpCacheStartupTests : CacheFixture
         var rewritten = new IndexReader(File.ReadAllBytes(IndexPath));
         Assert.Equal(("SC", Version), (rewritten.Signature, rewritten.Version));
         Assert.Empty(rewritten.Records);
-        if (warning != null) Assert.Contains(log.Lines(LogLevel.Warning), l => l.StartsWith(warning) || l.Contains(warning));
+        if (warning != null) Assert.Contains(log.Lines(LogSeverity.Warning), l => l.StartsWith(warning) || l.Contains(warning));
 
         StoreAndWait(cache, "action=getA", WithEtag("{}"));
         Assert.NotNull(cache.TryGetCacheEntity(new Cacheable("action=getA"))!.GetResponse());

@@ -137,7 +137,7 @@ public class SocketHttpCacheStoreTests : CacheFixture
 
         File.Delete(Path.Combine(Folder, "2"));
         Assert.Null(entity.GetResponse());
-        Assert.Equal(3, log.Lines(LogLevel.Warning).Count(l => l.StartsWith("SocketHttpCache: ")));
+        Assert.Equal(3, log.Lines(LogSeverity.Warning).Count(l => l.StartsWith("SocketHttpCache: ")));
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public class SocketHttpCacheStoreTests : CacheFixture
 
         using var log = new LogCapture();
         var next = OpenIdle();
-        Assert.DoesNotContain(log.Lines(LogLevel.Warning), l => l.Contains("index unreadable"));
+        Assert.DoesNotContain(log.Lines(LogSeverity.Warning), l => l.Contains("index unreadable"));
         foreach (var (id, name) in live) Assert.Equal(name, next.TryGetCacheEntity(new Cacheable(id))!.Name);
         Assert.Equal(live.Values.Order(StringComparer.Ordinal), EntryFiles());
         // Every store took its own index; the next one follows the highest.
