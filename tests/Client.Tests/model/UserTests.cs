@@ -55,7 +55,7 @@ public class UserTests : IDisposable
         Assert.Empty(u.townVisits);
         Assert.Equal([1], u.townDecorations);
         Assert.Contains("jewelProduction", u.builtBuildings);
-        Assert.True(u.IsDurationItemActive(Models.con!.durationItems["salesBoost1"]));
+        Assert.True(u.IsDurationItemActive(Models.con!.durationItems["salesBoost"]));
         Assert.Equal(u.guid, Models.user!.guid);
         Assert.True(u.holiday!.IsActive);
     }
