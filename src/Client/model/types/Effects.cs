@@ -20,9 +20,7 @@ public sealed class Effects
     public const string EffectGroupWarUnitMedEvac = "groupWar.medEvac";
 
     private static Effects? _shared;
-    private static User? _user;
-    private static Group? _group;
-    private static Constants? _con;
+    private static int _userVersion, _groupVersion, _conVersion;
 
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
 
@@ -55,12 +53,12 @@ public sealed class Effects
         var group = Models.group;
         var con = Models.con;
         if (user == null || group == null || con == null) return null;
-        if (_shared != null && _user!.version == user.version && _group!.version == group.version && _con!.version == con.version
+        if (_shared != null && _userVersion == user.version && _groupVersion == group.version && _conVersion == con.version
             && !(_shared._validUntil is { } until && App.ServerNow > until))
             return _shared;
-        _user = user;
-        _group = group;
-        _con = con;
+        _userVersion = user.version;
+        _groupVersion = group.version;
+        _conVersion = con.version;
         _shared = new Effects(user, group, con);
         return _shared;
     }
@@ -79,8 +77,5 @@ public sealed class Effects
     internal static void ResetForTests()
     {
         _shared = null;
-        _user = null;
-        _group = null;
-        _con = null;
     }
 }
