@@ -10,9 +10,10 @@ public static class ModelBenchData
     public static string Generate(int targetBytes = 1_000_000)
     {
         var fixture = JObject.Parse(File.ReadAllText(FixturePath));
-        var con = (JObject)fixture["con"]!;
-        var town = (JObject)fixture["town"]!;
-        var batch = new JObject { ["con"] = con, ["town"] = town };
+        // Adding a token that has a parent copies it, so edit the copies the batch holds.
+        var batch = new JObject { ["con"] = fixture["con"], ["town"] = fixture["town"] };
+        var con = (JObject)batch["con"]!;
+        var town = (JObject)batch["town"]!;
         var n = 0;
         while (batch.ToString(Newtonsoft.Json.Formatting.None).Length < targetBytes)
         {

@@ -5,6 +5,7 @@ using tolvApp.core;
 namespace tolvApp.models.types;
 
 /// <summary>Anything the server grants or offers; it knows its own caption, amount text, description and icon.</summary>
+[JsonConverter(typeof(RewardConverter))]
 public class Reward
 {
     public const string TargetUser = "user", TargetGroup = "group";

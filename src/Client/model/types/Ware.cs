@@ -3,6 +3,7 @@ using Newtonsoft.Json;
 namespace tolvApp.models.types;
 
 /// <summary>A bundle of the five wares, read-only, with field-by-field arithmetic.</summary>
+[JsonConverter(typeof(WareConverter))]
 public sealed class Ware
 {
     public const string Money = "money", Jewel = "jewel", Car = "car", Tech = "tech", Arms = "arms";
