@@ -25,6 +25,16 @@ public class ModelBench
         return doc.RootElement.GetPropertyCount();
     }
 
+    /// <summary>The JSON library's own tokenizer alone: separates reading the text from building the models.</summary>
+    [Benchmark]
+    public int TokenizeWithNewtonsoft()
+    {
+        using var r = new Newtonsoft.Json.JsonTextReader(new StringReader(_json));
+        var n = 0;
+        while (r.Read()) n++;
+        return n;
+    }
+
     [Benchmark]
     public int TakeOverModelBatch()
     {

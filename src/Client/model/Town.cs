@@ -106,8 +106,7 @@ public sealed class Town : ChangeEventSource<Town>
 
         public TimeSpan RemainingCooldownDuration(DateTime now) => cooldownDtStart + TsCooldownDuration - now;
 
-        public float GetCooldownProgress(DateTime now) =>
-            1f - Clamp01((float)(Math.Max(RemainingCooldownDuration(now).TotalSeconds, 0) / cooldownDuration));
+        public float GetCooldownProgress(DateTime now) => Progress(RemainingCooldownDuration(now), cooldownDuration);
 
         public MissionState GetMissionState(DateTime now)
         {
@@ -147,8 +146,7 @@ public sealed class Town : ChangeEventSource<Town>
         [JsonIgnore] public TimeSpan TsDuration => TimeSpan.FromSeconds(duration);
         public TimeSpan RemainingDuration(DateTime now) => (dtStart ?? now) + TsDuration - now;
 
-        public float GetDurationProgress(DateTime now) =>
-            1f - Clamp01((float)(Math.Max(RemainingDuration(now).TotalSeconds, 0) / duration));
+        public float GetDurationProgress(DateTime now) => Progress(RemainingDuration(now), duration);
     }
 
     public sealed class RightHandWares
@@ -313,5 +311,11 @@ public sealed class Town : ChangeEventSource<Town>
     [JsonIgnore] public int trainingPointsSpent => training.Values.Sum(t => t.total);
     [JsonIgnore] public int trainingPointsFree => trainingPointsTotal - trainingPointsSpent;
 
-    private static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
+    /// <summary>1 - remaining / total, within 0 to 1; a span of no length is complete rather than NaN.</summary>
+    private static float Progress(TimeSpan remaining, int totalSeconds)
+    {
+        if (totalSeconds <= 0) return 1f;
+        var v = (float)(Math.Max(remaining.TotalSeconds, 0) / totalSeconds);
+        return 1f - (v < 0 ? 0 : v > 1 ? 1 : v);
+    }
 }

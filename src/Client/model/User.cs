@@ -150,6 +150,8 @@ public sealed class User : ChangeEventSource<User>, IUserProfileable
             if (rank >= ranks.Length) return 100;
             var lower = rank > 0 ? ranks[rank - 1] : 0;
             var upper = ranks[rank];
+            // A rank without a span of points has nothing left to fill.
+            if (upper <= lower) return 100;
             return (int)(Math.Min(rankPoints - lower, upper - lower) / (double)(upper - lower) * 100);
         }
     }

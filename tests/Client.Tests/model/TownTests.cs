@@ -93,6 +93,8 @@ public class TownTests : IDisposable
 
         dealer.mission.dtStart = null;
         Assert.Equal(TimeSpan.FromSeconds(600), dealer.mission.RemainingDuration(t0));
+        Assert.Equal(1f, new Town.Mission { duration = 0, dtStart = t0 }.GetDurationProgress(t0));
+        Assert.Equal(1f, new Town.Partner { cooldownDuration = 0 }.GetCooldownProgress(t0));
         dealer.cooldownDtStart = t0.AddMinutes(-10);
         Assert.Equal(Town.Partner.MissionState.Cooldown, dealer.GetMissionState(t0));
         Assert.Equal(1f / 3, dealer.GetCooldownProgress(t0), 4);

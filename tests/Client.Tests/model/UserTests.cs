@@ -16,9 +16,11 @@ public class UserTests : IDisposable
     [InlineData(1, 400, 100)]
     [InlineData(3, 0, 100)]
     [InlineData(2, 301, 0)]
+    [InlineData(3, 700, 100)]
     public void RankProgressRunsBetweenThresholds(int rank, int points, int progress)
     {
-        Constants.MaybeUpdate(new Constants { version = 1, ranks = [100, 300, 600] });
+        // The last two thresholds are equal: a rank without a span shows as full, not as garbage.
+        Constants.MaybeUpdate(new Constants { version = 1, ranks = rank == 3 && points == 700 ? [100, 300, 600, 600] : [100, 300, 600] });
         Assert.Equal(progress, new User { rank = rank, rankPoints = points }.rankProgress);
     }
 
