@@ -28,6 +28,9 @@ public static class JsonHelper
         ContractResolver = Resolver,
         Formatting = Formatting.None,
         TypeNameHandling = TypeNameHandling.None,
+        // Dates are server clock values in UTC; a text that merely looks like a date stays text.
+        DateParseHandling = DateParseHandling.None,
+        DateTimeZoneHandling = DateTimeZoneHandling.Utc,
     };
 
     private static readonly JsonSerializer PlainSerializer = JsonSerializer.Create(PlainSettings);
@@ -77,6 +80,8 @@ public static class JsonHelper
                 TypeNameHandling = TypeNameHandling.Auto,
                 MetadataPropertyHandling = MetadataPropertyHandling.Default,
                 SerializationBinder = binder,
+                DateParseHandling = DateParseHandling.None,
+                DateTimeZoneHandling = DateTimeZoneHandling.Utc,
             });
             // Extra binders (the ranking requests) are few and fixed; the default one is reused.
             if (BinderSerializers.Count < 64) BinderSerializers[binder] = s;

@@ -1,3 +1,6 @@
+using tolvApp.models;
+using tolvApp.models.types;
+
 namespace tolvApp.core;
 
 /// <summary>
@@ -8,6 +11,16 @@ public static class TypeRegistry
 {
     private static readonly (string Name, Type Type)[] Entries =
     [
+        ("admin", typeof(AdminProfile)),
+        ("group", typeof(GroupProfile)),
+        ("npc", typeof(NpcProfile)),
+        ("user", typeof(UserProfile)),
+        ("userProfile", typeof(UserProfileable)),
+        ("paymentHolidayOffer", typeof(Payment.HolidayOffer)),
+        ("paymentOffer", typeof(Payment.Offer)),
+        ("paymentProduct", typeof(PaymentProductModel)),
+        ("paymentProductCollection", typeof(PaymentProductCollectionModel)),
+        ("paymentProductWithBags", typeof(PaymentProductWithBagsModel)),
     ];
 
     public static IReadOnlyDictionary<string, Type> DefaultMappings { get; } = Build();

@@ -55,32 +55,44 @@ public class FileSerializer<T> : FileSerializer where T : class
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    /// <summary>Deletes every file matching <paramref name="pattern"/> ("*" is any run), then saves.</summary>
+    /// <summary>
+    /// Keeps <paramref name="filename"/> as the only file matching <paramref name="pattern"/> ("*" is any run).
+    /// The new file is written first and the others deleted after, so a failed write loses no cache.
+    /// </summary>
     public void SaveOne(string filename, string pattern, T obj)
     {
         try
         {
-            if (Directory.Exists(storagePath))
-            {
-                var log = new StringBuilder("SaveOne(").Append(filename).Append(", ").Append(pattern).Append(") - ");
-                foreach (var file in Directory.EnumerateFiles(storagePath, pattern, new EnumerationOptions { RecurseSubdirectories = false, MatchType = MatchType.Simple }))
-                {
-                    var length = new FileInfo(file).Length;
-                    File.Delete(file);
-                    log.Append(Path.GetFileName(file)).Append(" (").Append(length / 1024).Append(" kb) ");
-                }
-                Debug.Log(log.ToString());
-            }
-            else
-            {
-                Directory.CreateDirectory(storagePath);
-            }
-            Write(filename, obj, null);
+            if (SaveOneCore(filename, pattern, obj) is { } log) Debug.Log(log);
         }
         catch (Exception e)
         {
             Debug.LogException(e);
         }
+    }
+
+    /// <summary>Does the work of <see cref="SaveOne"/>; returns its log line (none on a fresh folder).</summary>
+    internal string? SaveOneCore(string filename, string pattern, T obj)
+    {
+        if (!Directory.Exists(storagePath))
+        {
+            Directory.CreateDirectory(storagePath);
+            Write(filename, obj, null);
+            return null;
+        }
+        var matches = new List<(string path, long length)>();
+        foreach (var file in Directory.EnumerateFiles(storagePath, pattern, new EnumerationOptions { RecurseSubdirectories = false, MatchType = MatchType.Simple }))
+            matches.Add((file, new FileInfo(file).Length));
+        Write(filename, obj, null);
+        var target = Path.GetFullPath(Path.Combine(storagePath, filename));
+        var log = new StringBuilder("SaveOne(").Append(filename).Append(", ").Append(pattern).Append(") - ");
+        foreach (var (file, length) in matches)
+        {
+            // The file just written replaced its old copy; it is listed like the others but not deleted.
+            if (!string.Equals(Path.GetFullPath(file), target, StringComparison.Ordinal)) File.Delete(file);
+            log.Append(Path.GetFileName(file)).Append(" (").Append(length / 1024).Append(" kb) ");
+        }
+        return log.ToString();
     }
 
     private static void Write(string filename, T obj, UnixFileMode? mode)

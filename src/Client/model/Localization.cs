@@ -1,0 +1,98 @@
+using System.Text;
+using Newtonsoft.Json;
+using tolvApp.app;
+using tolvApp.core;
+
+namespace tolvApp.models;
+
+/// <summary>
+/// The table of localized texts. Placeholders are written "&amp;&amp;name&amp;&amp;" and filled from
+/// alternating name/value arguments. A missing key never throws: the gap shows on screen.
+/// </summary>
+public sealed class Localization : ChangeEventSource<Localization>
+{
+    /// <summary>The server environment name that is part of the cache file names.</summary>
+    public const string Environment = "live";
+
+    public static readonly string SERIALIZATION_FILE = "i18n_{0}-" + ClientOptions.AppVersion + "-" + Environment + ".data";
+    public const string ALL_SERIALIZATION_FILES = "i18n*.data";
+
+    /// <summary>Where the shipped default tables live (i18n_en.json and so on).</summary>
+    internal static Func<string> ShippedTextsDirectory = () => ClientHost.AssetsDirectory;
+
+    public readonly Dictionary<string, string> texts;
+
+    [JsonConstructor]
+    public Localization(Dictionary<string, string>? texts, int? version)
+    {
+        this.texts = texts ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        this.version = version ?? -1;
+    }
+
+    public override Models.Types type => Models.Types.i18n;
+
+    public static string FileName => string.Format(SERIALIZATION_FILE, ModelServices.LanguageCode());
+
+    public string Get(string key) => texts.TryGetValue(key, out var t) ? t : "#ERROR-Key(" + key + ")";
+
+    public string Get(string key, params object?[]? args) => TryGet(key, args) ?? "#" + key;
+
+    public string? TryGet(string key) => texts.GetValueOrDefault(key);
+
+    public string? TryGet(string key, params object?[]? args)
+    {
+        if (!texts.TryGetValue(key, out var text)) return null;
+        if (args == null || args.Length == 0) return text;
+        if (args.Length % 2 != 0) return Malformed(key, args);
+        var sb = new StringBuilder(text);
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            if (args[i] is not string name || args[i + 1] is not { } value) return Malformed(key, args);
+            sb.Replace("&&" + name + "&&", value.ToString());
+        }
+        return sb.ToString();
+    }
+
+    private static string Malformed(string key, object?[] args)
+    {
+        string json;
+        try { json = JsonHelper.Serialize(args); }
+        catch (Exception) { json = "[?]"; }
+        Debug.LogError("Get(" + key + ") w/ invalid args = " + json);
+        return "#ERROR#" + key;
+    }
+
+    /// <summary>The table for start-up: the cache file of this language and app version, else the shipped default, else empty.</summary>
+    public static Localization TryReadFromFile()
+    {
+        var cached = new FileSerializer<Localization>().Load(FileName);
+        if (cached != null) return cached;
+        return new Localization(ReadShipped(ModelServices.LanguageCode()), 0);
+    }
+
+    internal static Dictionary<string, string> ReadShipped(string language)
+    {
+        var path = Path.Combine(ShippedTextsDirectory(), "i18n_" + language + ".json");
+        try
+        {
+            if (File.Exists(path))
+                return JsonHelper.Deserialize<Dictionary<string, string>>(File.ReadAllText(path, Encoding.UTF8))
+                       ?? new Dictionary<string, string>(StringComparer.Ordinal);
+            Debug.LogWarning("Localization: no shipped texts at " + path);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        return new Dictionary<string, string>(StringComparer.Ordinal);
+    }
+
+    public void SaveToFile() => new FileSerializer<Localization>().SaveOne(FileName, ALL_SERIALIZATION_FILES, this);
+
+    /// <summary>A text of the current table; the fallback shows the key when no table is held yet.</summary>
+    internal static string Text(string key) => Models.i18n?.Get(key) ?? "#ERROR-Key(" + key + ")";
+
+    internal static string Text(string key, params object?[] args) => Models.i18n?.Get(key, args) ?? "#" + key;
+
+    internal static string? TryText(string key, params object?[] args) => Models.i18n?.TryGet(key, args);
+}

@@ -1,0 +1,109 @@
+using tolvApp.core;
+using tolvApp.models;
+
+namespace Client.Tests.model;
+
+public class LocalizationTests : IDisposable
+{
+    private readonly ModelTestSupport _s = new();
+    public void Dispose() => _s.Dispose();
+
+    private static Localization Table() => new(new Dictionary<string, string>
+    {
+        ["two"] = "a=&&a&& b=&&b&&",
+        ["twice"] = "&&a&&+&&a&&",
+        ["chain"] = "&&a&&",
+    }, 3);
+
+    public static TheoryData<string, object?[], string> Fills => new()
+    {
+        { "two", ["a", 1, "b", 2], "a=1 b=2" },
+        { "two", ["a", 1], "a=1 b=&&b&&" },
+        { "two", [], "a=&&a&& b=&&b&&" },
+        { "twice", ["a", "x"], "x+x" },
+        { "chain", ["a", "&&b&&", "b", 7], "7" },
+        { "two", ["c", 1], "a=&&a&& b=&&b&&" },
+        { "two", ["a", 1, "b"], "#ERROR#two" },
+        { "two", ["a", null], "#ERROR#two" },
+        { "two", [5, 1], "#ERROR#two" },
+        { "missing", ["a", 1], "#missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fills))]
+    public void PlaceholdersAreFilledFromNamePairs(string key, object?[] args, string expected)
+    {
+        Assert.Equal(expected, Table().Get(key, args));
+    }
+
+    [Fact]
+    public void MalformedArgumentsAreLoggedAndMissingKeysShow()
+    {
+        var t = Table();
+        t.Get("two", "a", 1, "b");
+        Assert.Contains("Get(two) w/ invalid args = [\"a\",1,\"b\"]", _s.Lines(Engine.Core.LogLevel.Error));
+        Assert.Equal("#ERROR-Key(nope)", t.Get("nope"));
+        Assert.Equal("a=&&a&& b=&&b&&", t.Get("two"));
+        Assert.Null(t.TryGet("nope"));
+        Assert.Null(t.TryGet("nope", "a", 1));
+        Assert.Equal("#ERROR#two", t.TryGet("two", "a"));
+    }
+
+    [Fact]
+    public void StartUpFallsBackFromCacheToShippedToEmpty()
+    {
+        var shipped = Localization.TryReadFromFile();
+        Assert.Equal(0, shipped.version);
+        Assert.Equal("Error", shipped.Get("error"));
+
+        ModelServices.LanguageCode = () => "de";
+        Assert.Equal("Fehler", Localization.TryReadFromFile().Get("error"));
+
+        new Localization(new Dictionary<string, string> { ["error"] = "Serverfehler" }, 9).SaveToFile();
+        var cached = Localization.TryReadFromFile();
+        Assert.Equal((9, "Serverfehler"), (cached.version, cached.Get("error")));
+
+        ModelServices.LanguageCode = () => "xx";
+        var empty = Localization.TryReadFromFile();
+        Assert.Equal(0, empty.version);
+        Assert.Empty(empty.texts);
+        Assert.Equal("#ERROR-Key(error)", empty.Get("error"));
+    }
+
+    [Fact]
+    public void CacheFileIsNamedPerLanguageAndVersionAndOnlyOneIsKept()
+    {
+        Assert.Equal("i18n_en-" + tolvApp.app.ClientOptions.AppVersion + "-live.data", Localization.FileName);
+        new Localization(new Dictionary<string, string> { ["k"] = "en" }, 2).SaveToFile();
+        ModelServices.LanguageCode = () => "de";
+        new Localization(new Dictionary<string, string> { ["k"] = "de" }, 3).SaveToFile();
+        Assert.Equal([Localization.FileName], Directory.GetFiles(FileSerializer.storagePath, "i18n*.data").Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("es")]
+    [InlineData("fr")]
+    public void ShippedTablesCoverWhatStartUpShows(string language)
+    {
+        var english = Localization.ReadShipped("en");
+        var table = Localization.ReadShipped(language);
+        Assert.Equal(english.Keys.Order(), table.Keys.Order());
+        foreach (var key in new[] { "error", "ok", "yes", "no", "connection.dead", "errServerGeneral", "quit_hint", "quit_message", "terms.description" })
+            Assert.False(string.IsNullOrWhiteSpace(table[key]), key);
+        // The placeholders of every text survive translation.
+        foreach (var (key, text) in english)
+            foreach (var name in new[] { "tac", "pp", "coc", "when", "missing", "building", "level", "resourcename", "num" })
+                Assert.Equal(text.Contains("&&" + name + "&&"), table[key].Contains("&&" + name + "&&"));
+    }
+
+    [Fact]
+    public void ShippedDefaultIsReplacedByAnyServerTable()
+    {
+        ModelCacheWriter.ReadCachedModels();
+        Assert.Equal(0, Models.i18n!.version);
+        Localization.MaybeUpdate(new Localization(new Dictionary<string, string>(), 0));
+        Assert.Empty(Models.i18n.texts);
+    }
+}
