@@ -25,7 +25,7 @@ public class FileSerializerTests : IDisposable
         Directory.CreateDirectory(FileSerializer.storagePath);
         File.WriteAllText(PathOf("bad.data"), "{\"n\":");
         Assert.Null(fs.Load("bad.data"));
-        Assert.Single(_s.Lines(Engine.Core.LogLevel.Exception));
+        Assert.Single(_s.Lines(Engine.Core.LogSeverity.Exception));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class FileSerializerTests : IDisposable
         var fs = new FileSerializer<object>();
         fs.Save("a-1.data", new Doc { n = 1 });
         fs.SaveOne("a-2.data", "a*.data", new Exploding());
-        Assert.Single(_s.Lines(Engine.Core.LogLevel.Exception));
+        Assert.Single(_s.Lines(Engine.Core.LogSeverity.Exception));
         Assert.Equal(["a-1.data"], Directory.GetFiles(FileSerializer.storagePath).Select(Path.GetFileName));
         Assert.Equal(1, new FileSerializer<Doc>().Load("a-1.data")!.n);
 

@@ -83,7 +83,7 @@ public class ConstantsTests : IDisposable
         Assert.Equal(["sniper"], con.defenseUnits.Select(u => u.type));
         Assert.False(con.game.HasFeature(GameFeature.partners));
         Assert.Equal("", con.game.TryGetUrl("nope"));
-        Assert.Contains("couldn't find key 'nope'", _s.Lines(Engine.Core.LogLevel.Error));
+        Assert.Contains("couldn't find key 'nope'", _s.Lines(Engine.Core.LogSeverity.Error));
         Assert.Equal(Log.LogLevel.info, con.game.maxLogLevel);
     }
 

@@ -41,7 +41,7 @@ public class LocalizationTests : IDisposable
     {
         var t = Table();
         t.Get("two", "a", 1, "b");
-        Assert.Contains("Get(two) w/ invalid args = [\"a\",1,\"b\"]", _s.Lines(Engine.Core.LogLevel.Error));
+        Assert.Contains("Get(two) w/ invalid args = [\"a\",1,\"b\"]", _s.Lines(Engine.Core.LogSeverity.Error));
         Assert.Equal("#ERROR-Key(nope)", t.Get("nope"));
         Assert.Equal("a=&&a&& b=&&b&&", t.Get("two"));
         Assert.Null(t.TryGet("nope"));

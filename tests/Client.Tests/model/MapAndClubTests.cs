@@ -110,7 +110,7 @@ public class MapAndClubTests : IDisposable
     public void UnknownRankNeedsTheLeaderRight()
     {
         Assert.True(new Group { userRights = Group.Rights.EditLeader }.CanEditRank((Group.Rank)9));
-        Assert.Contains("Can't find rank 9", _s.Lines(Engine.Core.LogLevel.Warning));
+        Assert.Contains("Can't find rank 9", _s.Lines(Engine.Core.LogSeverity.Warning));
     }
 
     [Fact]

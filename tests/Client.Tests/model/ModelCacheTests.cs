@@ -56,6 +56,6 @@ public class ModelCacheTests : IDisposable
         File.WriteAllText(ConFile, "{ not json");
         var con = Constants.TryReadFromFile();
         Assert.Equal(-1, con.version);
-        Assert.Single(_s.Lines(Engine.Core.LogLevel.Exception));
+        Assert.Single(_s.Lines(Engine.Core.LogSeverity.Exception));
     }
 }

@@ -50,7 +50,7 @@ public sealed class ModelTestSupport : IDisposable
         return Models.FireUpdated();
     }
 
-    public IEnumerable<string> Lines(LogLevel level) { lock (Log) return Log.Where(l => l.Level == level).Select(l => l.Message).ToList(); }
+    public IEnumerable<string> Lines(LogSeverity level) { lock (Log) return Log.Where(l => l.Level == level).Select(l => l.Message).ToList(); }
 
     public void Dispose()
     {

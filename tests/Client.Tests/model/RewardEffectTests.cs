@@ -53,13 +53,13 @@ public class RewardEffectTests : IDisposable
         Texts();
         var r = new Reward("user", "coins", "coin", 50);
         Assert.Equal("coins.coin@50", r.GetCaption());
-        Assert.Contains("GetCaption(coins.coin@50) failed w/ clazz not supported - using fallback", _s.Lines(Engine.Core.LogLevel.Warning));
+        Assert.Contains("GetCaption(coins.coin@50) failed w/ clazz not supported - using fallback", _s.Lines(Engine.Core.LogSeverity.Warning));
         object? sprite = "old";
         r.ApplySprite(s => sprite = s);
         Assert.Null(sprite);
-        Assert.Contains("DoApplySprite(coins.coin@50) failed w/ coins not supported - using fallback", _s.Lines(Engine.Core.LogLevel.Warning));
+        Assert.Contains("DoApplySprite(coins.coin@50) failed w/ coins not supported - using fallback", _s.Lines(Engine.Core.LogSeverity.Warning));
         Assert.Equal("", new Reward("user", "mystery", "x", 1).FormatAmount());
-        Assert.Contains("reward clazz = mystery, type = xfailed, using fallback format", _s.Lines(Engine.Core.LogLevel.Warning));
+        Assert.Contains("reward clazz = mystery, type = xfailed, using fallback format", _s.Lines(Engine.Core.LogSeverity.Warning));
         Assert.Equal("coins.coin@50", r.GetClass());
         Assert.Equal(("ResourcesNamed", "groupXP"), new Reward("group", "resource", "xp", 1).GetSpriteRef());
     }

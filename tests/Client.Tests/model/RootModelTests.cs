@@ -145,7 +145,7 @@ public class RootModelTests : IDisposable
         Models.TakeOver(new ModelBatch { user = new User { version = 1 }, town = new Town { version = 1 } });
         Assert.Equal(Models.Types.user | Models.Types.town, Models.FireUpdated());
         Assert.Equal(["user", "town", "combined"], calls);
-        Assert.Equal(2, _s.Lines(Engine.Core.LogLevel.Exception).Count(l => l.StartsWith("broken", StringComparison.Ordinal)));
+        Assert.Equal(2, _s.Lines(Engine.Core.LogSeverity.Exception).Count(l => l.StartsWith("broken", StringComparison.Ordinal)));
     }
 
     [Fact]

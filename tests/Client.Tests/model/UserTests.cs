@@ -82,7 +82,7 @@ public class UserTests : IDisposable
     {
         var u = JsonHelper.DeserializeWithBinder<User>("{\"version\":1,\"holiday\":{\"name\":\"carnival\"}}", Binder.DEFAULT)!;
         Assert.Null(u.holiday!.Type);
-        Assert.Contains(_s.Lines(Engine.Core.LogLevel.Warning), l => l.Contains("carnival"));
+        Assert.Contains(_s.Lines(Engine.Core.LogSeverity.Warning), l => l.Contains("carnival"));
     }
 
     [Fact]

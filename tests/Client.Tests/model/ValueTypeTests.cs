@@ -50,7 +50,7 @@ public class ValueTypeTests : IDisposable
     {
         var h = JsonHelper.DeserializeWithBinder<Holder>("{\"slot\":\"cape\"}", Binder.DEFAULT)!;
         Assert.Null(h.slot);
-        Assert.Contains(_s.Lines(Engine.Core.LogLevel.Warning), l => l.Contains("cape"));
+        Assert.Contains(_s.Lines(Engine.Core.LogSeverity.Warning), l => l.Contains("cape"));
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class ValueTypeTests : IDisposable
         var g = JsonHelper.DeserializeWithBinder<Group>("{\"version\":1,\"name\":\"A\",\"image\":\"1,000.2\",\"groupID\":5}", Binder.DEFAULT)!;
         Assert.Null(g.image);
         Assert.Equal(5, g.groupID);
-        Assert.Contains(_s.Lines(Engine.Core.LogLevel.Warning), l => l.StartsWith("failed to parse 1,000.2 at image", StringComparison.Ordinal));
+        Assert.Contains(_s.Lines(Engine.Core.LogSeverity.Warning), l => l.StartsWith("failed to parse 1,000.2 at image", StringComparison.Ordinal));
     }
 
     [Fact]

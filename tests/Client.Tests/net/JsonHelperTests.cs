@@ -83,7 +83,7 @@ public class JsonHelperTests : IDisposable
             "{\"profile\":{\"$type\":\"userProfile\",\"userID\":7},\"events\":[{\"$type\":\"noSuchEvent\",\"x\":1}]}", Binder.DEFAULT)!;
         Assert.Equal(7, Assert.IsType<UserProfileable>(h.profile).userID);
         Assert.IsType<Binder.DummyServerEvent>(Assert.Single(h.events));
-        Assert.Contains("Received unknown $type attribute = noSuchEvent, using DummyServerEvent", _s.Lines(Engine.Core.LogLevel.Warning));
+        Assert.Contains("Received unknown $type attribute = noSuchEvent, using DummyServerEvent", _s.Lines(Engine.Core.LogSeverity.Warning));
         // An unknown name on a model member fails the answer.
         Assert.ThrowsAny<Exception>(() => JsonHelper.DeserializeWithBinder<Holder>("{\"profile\":{\"$type\":\"alien\"}}", Binder.DEFAULT));
     }
