@@ -1,5 +1,10 @@
 using Engine.Storage;
+using tolvApp.app;
+using tolvApp.app.services;
+using tolvApp.audio;
 using tolvApp.core;
+using tolvApp.locale;
+using tolvApp.models;
 
 namespace Client.Tests.TestSupport;
 
@@ -13,5 +18,13 @@ internal static class ClientReset
         AppSeams.Reset();
         DataStore.ResetForTests();
         Preferences.ReplaceShared(null);
+        UtilitiesSeams.Reset();
+        Pool.Reset();
+        Locale.Reset();
+        Models.ResetForTests();
+        ModelServices.ResetForTests();
+        AudioStatics.Reset();
+        InstallReferrerNative.Reset();
+        ServiceStartup.ResetAll();
     }
 }
