@@ -38,6 +38,9 @@ public sealed class EventSystem : IRuntimeSystem
     /// <summary>Seconds within which a second press counts as a double click.</summary>
     public float DoubleClickTime { get; set; } = 0.3f;
 
+    /// <summary>Pixels of scroll per wheel notch: scroll events carry the wheel movement times this.</summary>
+    public float WheelStep { get; set; } = 40f;
+
     /// <summary>Finds a world object under a screen point (y up) when no UI element is hit.</summary>
     public Func<Vector2, Node?>? WorldRaycast { get; set; }
 
@@ -103,8 +106,8 @@ public sealed class EventSystem : IRuntimeSystem
             var b = Buttons[i];
             var pressed = input.IsMousePressed(b);
             var released = input.IsMouseReleased(b);
-            if (pressed) ProcessPress(data, hit);
             if (i == 0) ProcessHover(data, hit);
+            if (pressed) ProcessPress(data, hit);
             if (!released) ProcessDrag(data, input.IsMouseDown(b));
             if (released) ProcessRelease(data, hit);
         }
@@ -113,7 +116,7 @@ public sealed class EventSystem : IRuntimeSystem
         if (wheel != Vector2.Zero && hit != null)
         {
             var data = _pointers[0];
-            data.ScrollDelta = wheel;
+            data.ScrollDelta = wheel * WheelStep;
             ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.Scroll);
         }
 
