@@ -117,8 +117,9 @@ public static class RichTextParser
         sprite = -1;
         spriteColor = null;
         lineBreak = false;
-        tag = tag.Trim();
-        if (tag.Length == 0) return false;
+        // "< b >" is text, not a tag.
+        if (tag.Length == 0 || char.IsWhiteSpace(tag[0])) return false;
+        tag = tag.TrimEnd();
         var closing = tag[0] == '/';
         var body = closing ? tag[1..] : tag;
         var nameEnd = 0;

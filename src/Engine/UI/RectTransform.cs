@@ -141,8 +141,9 @@ public sealed class RectTransform : Component
     {
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
-        _anchoredPosition = Vector2.Zero;
         _sizeDelta = new Vector2(-2 * inset, -2 * inset);
+        // Offsets of `inset` on every side whatever the pivot.
+        _anchoredPosition = inset * (Vector2.One - 2 * _pivot);
     }
 
     // ---- world ----------------------------------------------------------------------------------------

@@ -43,6 +43,7 @@ public class RichTextTests
     [InlineData("<size=abc>x</size>", "<size=abc>x")]
     [InlineData("<color=#GGG>x", "<color=#GGG>x")]
     [InlineData("1 < 2 > 0", "1 < 2 > 0")]
+    [InlineData("a < b > c", "a < b > c")]
     [InlineData("<unknown>x", "<unknown>x")]
     [InlineData("<<b>x", "<x")]
     [InlineData("<noparse><b>x</b></noparse>y", "<b>x</b>y")]

@@ -120,6 +120,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         base.Awake();
         var caretNode = new Node("Caret", Node);
+        // First child: over the field's background, under its text, so a selection does not veil the letters.
+        caretNode.SetAsFirstSibling();
         var rt = caretNode.AddComponent<RectTransform>();
         rt.Stretch();
         _caretGraphic = caretNode.AddComponent<CaretGraphic>(c => { c.Field = this; c.RaycastTarget = false; });
