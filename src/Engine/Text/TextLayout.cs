@@ -91,8 +91,13 @@ public sealed class TextLayout
             return size * aspect;
         }
         var font = fonts.Get((c.Style & TextStyle.Bold) != 0, (c.Style & TextStyle.Italic) != 0);
-        return g.GlyphAdvance(font, c.Codepoint, size);
+        // Measured on one reference size and scaled: auto-size tries many sizes, and a backend builds a
+        // glyph atlas for every size it is asked about.
+        return g.GlyphAdvance(font, c.Codepoint, MeasureSize) * (size / MeasureSize);
     }
+
+    /// <summary>The pixel size glyph advances are measured at.</summary>
+    public const float MeasureSize = 32f;
 
     private void Run(IGraphics g, FontSet fonts, InlineSpriteSheet? sprites, List<RichChar> text, in Settings s, float baseSize)
     {

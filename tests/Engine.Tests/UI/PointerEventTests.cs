@@ -250,3 +250,48 @@ public class PointerEventTests
         Assert.Null(EventSystem.Current.CurrentSelectedGameObject);
     }
 }
+
+public class HitAreaTests
+{
+    [Theory]
+    [InlineData(5f, 50f, false)]  // inside the rectangle but inside the padding
+    [InlineData(15f, 50f, true)]
+    [InlineData(95f, 50f, false)] // transparent half of the sprite
+    public void PaddingAndAlphaThresholdShapeTheHitArea(float x, float y, bool hit)
+    {
+        using var kit = new UiKit();
+        var pixels = new Color[4 * 4];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = i % 4 < 2 ? Color.White : Color.Clear; // left half opaque
+        var sprite = Sprite.Create(kit.Graphics, 4, 4, pixels);
+        var clicks = new List<string>();
+        var (_, image) = UiKit.Button("B", kit.Root, 0, 0, 100, 100, clicks);
+        image.Sprite = sprite;
+        image.AlphaHitTestMinimumThreshold = 0.5f;
+        image.RaycastPadding = new Vector4(10, 0, 0, 0);
+        kit.Step();
+        kit.Click(new Vector2(x, y));
+        Assert.Equal(hit, clicks.Count == 1);
+    }
+
+    [Fact]
+    public void FlickKeepsTheListMovingThenItSlowsDown()
+    {
+        using var kit = new UiKit();
+        var viewport = UiKit.Rect("Viewport", kit.Root, 100, 100, 200, 300);
+        viewport.Node.AddComponent<Image>();
+        var scroll = viewport.Node.AddComponent<ScrollRect>(s => s.Horizontal = false);
+        var content = UiKit.Rect("Content", viewport, 0, -2700, 200, 3000);
+        scroll.Content = content;
+        kit.Step();
+        kit.Press(new Vector2(150, 200));
+        for (var i = 1; i <= 4; i++) kit.MoveTo(new Vector2(150, 200 + i * 20));
+        kit.Release();
+        var released = content.AnchoredPosition.Y;
+        kit.Step(10);
+        var later = content.AnchoredPosition.Y;
+        Assert.True(later > released + 20, "no inertia after release");
+        var v1 = scroll.Velocity.Y;
+        kit.Step(30);
+        Assert.True(scroll.Velocity.Y < v1, "inertia does not decelerate");
+    }
+}
