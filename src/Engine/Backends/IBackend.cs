@@ -58,8 +58,8 @@ public interface IGraphics
     void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices);
     RenderTextureHandle CreateRenderTexture(int width, int height);
     void UnloadRenderTexture(RenderTextureHandle target);
-    /// <summary>Sends drawing into the target until <see cref="EndRenderTexture"/>; not nested.</summary>
-    void BeginRenderTexture(RenderTextureHandle target, Color clear);
+    /// <summary>Sends drawing into the target until <see cref="EndRenderTexture"/>, first clearing it unless <paramref name="clear"/> is null; not nested.</summary>
+    void BeginRenderTexture(RenderTextureHandle target, Color? clear);
     void EndRenderTexture();
     /// <summary>Compiles a shader from GLSL sources; null keeps the default stage. Invalid when compiling fails.</summary>
     ShaderHandle CreateShader(string? vertexSource, string? fragmentSource);

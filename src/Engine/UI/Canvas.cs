@@ -110,6 +110,8 @@ public sealed class Canvas : Component
 
     internal IReadOnlyList<CanvasItem> Items => _items;
     internal bool RenderRequested = true;
+    internal bool RenderingThisFrame;
+    internal bool ClearedThisFrame;
     internal bool Visible;
     internal float TargetHeight;
 

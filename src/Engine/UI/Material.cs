@@ -26,9 +26,30 @@ public sealed class Material
     public TextureHandle GetTexture(string name) => _textures.GetValueOrDefault(name);
     public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
 
+    private static readonly Dictionary<string, float> GlobalFloats = new();
+    private static readonly Dictionary<string, Color> GlobalColors = new();
+    private static readonly Dictionary<string, TextureHandle> GlobalTextures = new();
+
+    /// <summary>Shader properties every material gets unless it sets its own.</summary>
+    public static void SetGlobalFloat(string name, float value) => GlobalFloats[name] = value;
+    public static void SetGlobalColor(string name, Color value) => GlobalColors[name] = value;
+    public static void SetGlobalTexture(string name, TextureHandle value) => GlobalTextures[name] = value;
+    public static float GetGlobalFloat(string name) => GlobalFloats.GetValueOrDefault(name);
+
+    /// <summary>Forgets the global properties (between tests).</summary>
+    public static void ClearGlobals()
+    {
+        GlobalFloats.Clear();
+        GlobalColors.Clear();
+        GlobalTextures.Clear();
+    }
+
     internal void Begin(IGraphics g)
     {
         if (!Shader.IsValid) return;
+        foreach (var (k, v) in GlobalFloats) if (!_floats.ContainsKey(k)) g.SetShaderFloat(Shader, k, v);
+        foreach (var (k, v) in GlobalColors) if (!_colors.ContainsKey(k)) g.SetShaderColor(Shader, k, v);
+        foreach (var (k, v) in GlobalTextures) if (!_textures.ContainsKey(k)) g.SetShaderTexture(Shader, k, v);
         foreach (var (k, v) in _floats) g.SetShaderFloat(Shader, k, v);
         foreach (var (k, v) in _colors) g.SetShaderColor(Shader, k, v);
         foreach (var (k, v) in _textures) g.SetShaderTexture(Shader, k, v);

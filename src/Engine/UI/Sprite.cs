@@ -19,6 +19,8 @@ public sealed class Sprite
 
     public TextureHandle Texture { get; }
     public Rect SourceRect { get; }
+    /// <summary>The sprite's rectangle in its texture (atlas), in pixels.</summary>
+    public Rect TextureRect => SourceRect;
     public Vector4 Border { get; }
     public string Name { get; }
     public Vector2 Size => SourceRect.Size;

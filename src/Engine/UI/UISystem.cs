@@ -119,7 +119,7 @@ public sealed class UISystem : IRuntimeSystem
             }
             // The root rectangle must be right before layout reads it.
             PrepareRoot(c, window.Width, window.Height);
-            if (LayoutRebuilder.ControllerCount > 0) LayoutRebuilder.Rebuild(c.Node);
+            if (LayoutRebuilder.ControllerCount != 0) LayoutRebuilder.Rebuild(c.Node);
         }
         for (var i = 0; i < _ordered.Count; i++) _ordered[i].Collect(window);
         for (var i = 0; i < _ordered.Count; i++) _ordered[i].RaiseSizeChanges();
@@ -151,18 +151,28 @@ public sealed class UISystem : IRuntimeSystem
         CanvasUpdateRegistry.GraphicsDepth++;
         try
         {
+            // Which render targets draw this frame: every frame, or once after a request.
+            for (var i = 0; i < _ordered.Count; i++)
+            {
+                var c = _ordered[i];
+                if (c.ParentCanvas != null || c.RenderMode != CanvasRenderMode.RenderTexture) continue;
+                c.RenderingThisFrame = c.TargetTexture.IsValid && (c.RenderEveryFrame || c.RenderRequested);
+                c.ClearedThisFrame = false;
+                if (c.RenderingThisFrame) c.RenderRequested = false;
+            }
             for (var i = 0; i < _ordered.Count; i++)
             {
                 var c = _ordered[i];
                 if (!c.IsActiveAndEnabled) continue;
                 if (c.EffectiveMode == CanvasRenderMode.RenderTexture)
                 {
-                    var root = c.RootCanvas == c && c.ParentCanvas == null ? c : TopCanvas(c);
-                    if (!root.TargetTexture.IsValid || (!root.RenderEveryFrame && !root.RenderRequested)) continue;
-                    g.BeginRenderTexture(root.TargetTexture, root.TargetClearColor);
+                    var top = TopCanvas(c);
+                    if (!top.RenderingThisFrame) continue;
+                    // The first canvas into a target clears it; nested ones draw over.
+                    g.BeginRenderTexture(top.TargetTexture, top.ClearedThisFrame ? null : top.TargetClearColor);
+                    top.ClearedThisFrame = true;
                     try { c.Draw(g); }
                     finally { g.EndRenderTexture(); }
-                    root.RenderRequested = false;
                 }
                 else c.Draw(g);
             }

@@ -197,3 +197,40 @@ public class DrawingTests
         Assert.Equal(0.5f, kit.Graphics.ShaderValues[shader.Id + ":_Amount"]);
     }
 }
+
+public class RenderTargetTests
+{
+    [Fact]
+    public void OnDemandTargetDrawsOnceAfterEachRequestAndNestedCanvasesDoNotClearIt()
+    {
+        using var kit = new UiKit(800, 600);
+        var target = kit.Graphics.CreateRenderTexture(64, 64);
+        var c = new Node("Offscreen").AddComponent<Canvas>(x => { x.RenderMode = CanvasRenderMode.RenderTexture; x.TargetTexture = target; x.RenderEveryFrame = false; });
+        UiKit.Rect("A", c.RectTransform, 0, 0, 8, 8).Node.AddComponent<Image>();
+        var nested = UiKit.Rect("Nested", c.RectTransform, 0, 0, 8, 8);
+        nested.Node.AddComponent<Canvas>(x => { x.OverrideSorting = true; x.SortingOrder = 5; });
+        nested.Node.AddComponent<Image>();
+        kit.Step();
+        var begins = kit.Graphics.Commands.Where(d => d.Kind == Engine.Backends.Headless.DrawKind.BeginTarget).ToList();
+        Assert.Equal(2, begins.Count);
+        Assert.Equal(0f, begins[0].Size);  // cleared
+        Assert.Equal(-1f, begins[1].Size); // kept
+        kit.Step();
+        Assert.DoesNotContain(kit.Graphics.Commands, d => d.Kind == Engine.Backends.Headless.DrawKind.BeginTarget);
+        c.RequestRender();
+        kit.Step();
+        Assert.Equal(2, kit.Graphics.Commands.Count(d => d.Kind == Engine.Backends.Headless.DrawKind.BeginTarget));
+    }
+
+    [Fact]
+    public void PoolReusesTexturesOfTheSameSize()
+    {
+        using var kit = new UiKit();
+        using var pool = new RenderTexturePool(kit.Graphics);
+        var a = pool.Get(32, 32);
+        pool.Release(a);
+        Assert.Equal(a, pool.Get(32, 32));
+        Assert.NotEqual(a.Id, pool.Get(32, 32).Id);
+        Assert.Throws<InvalidOperationException>(() => pool.Release(kit.Graphics.CreateRenderTexture(4, 4)));
+    }
+}

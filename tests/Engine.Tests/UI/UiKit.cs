@@ -11,6 +11,7 @@ public sealed class UiKit : IDisposable
 {
     public UiKit(int width = 800, int height = 600)
     {
+        UIDefaults.Reset();
         Fixture = new EngineFixture(width, height);
         CanvasNode = new Node("Canvas");
         Canvas = CanvasNode.AddComponent<Canvas>();
@@ -86,5 +87,9 @@ public sealed class UiKit : IDisposable
         Release();
     }
 
-    public void Dispose() => Fixture.Dispose();
+    public void Dispose()
+    {
+        Fixture.Dispose();
+        UIDefaults.Reset();
+    }
 }

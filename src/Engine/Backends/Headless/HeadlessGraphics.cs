@@ -142,11 +142,12 @@ public sealed class HeadlessGraphics : IGraphics
         if (_textures.Remove(target.Id)) LiveRenderTextures--;
     }
 
-    public void BeginRenderTexture(RenderTextureHandle target, Color clear)
+    public void BeginRenderTexture(RenderTextureHandle target, Color? clear)
     {
         if (_targetDepth > 0) throw new InvalidOperationException("render textures do not nest");
         _targetDepth++;
-        Record(new DrawCommand(DrawKind.BeginTarget, new Rect(0, 0, target.Width, target.Height), clear, target.Id, null, 0, 0));
+        // A kept target records a clear colour of default with size -1.
+        Record(new DrawCommand(DrawKind.BeginTarget, new Rect(0, 0, target.Width, target.Height), clear ?? default, target.Id, null, 0, clear.HasValue ? 0 : -1));
     }
 
     public void EndRenderTexture()

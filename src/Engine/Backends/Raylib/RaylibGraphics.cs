@@ -248,7 +248,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         RL.UnloadRenderTexture(rt);
     }
 
-    public void BeginRenderTexture(RenderTextureHandle target, Color clear)
+    public void BeginRenderTexture(RenderTextureHandle target, Color? clear)
     {
         if (_inTarget) throw new InvalidOperationException("render textures do not nest");
         if (!_renderTextures.TryGetValue(target.Id, out var rt)) return;
@@ -258,7 +258,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         _screenClips = new Stack<Rect>(_clips.Reverse());
         _clips.Clear();
         RL.BeginTextureMode(rt);
-        RL.ClearBackground(C(clear));
+        if (clear is { } c) RL.ClearBackground(C(c));
     }
 
     public void EndRenderTexture()
