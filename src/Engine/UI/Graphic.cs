@@ -147,9 +147,16 @@ public abstract class Graphic : Component
         finally { mat?.End(ctx.Graphics); }
     }
 
+    /// <summary>True when the graphic is always drawn from its mesh (it builds one of its own).</summary>
+    protected virtual bool HasCustomMesh => _overridesPopulate;
+
+    /// <summary>False for graphics whose look is not a mesh here (text): modifiers are then ignored.</summary>
+    protected virtual bool SupportsMeshModifiers => true;
+
     private bool NeedsMesh()
     {
-        if (_overridesPopulate) return true;
+        if (HasCustomMesh) return true;
+        if (!SupportsMeshModifiers) return false;
         var comps = Node.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is IMeshModifier && comps[i].IsActiveAndEnabled) return true;

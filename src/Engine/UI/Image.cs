@@ -190,6 +190,54 @@ public sealed class Image : Graphic, ILayoutElement
         return r.Center + d * MathF.Min(tx, ty);
     }
 
+    // The mesh is only used when a modifier rewrites it; plain images draw through the fast path.
+    protected override bool HasCustomMesh => false;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = RectTransform.Rect;
+        var white = Color.White;
+        if (_type == ImageType.Sliced && _sprite != null && _sprite.HasBorder)
+        {
+            var b = _sprite.Border;
+            var size = _sprite.Size;
+            var ppu = PixelsPerUnitMultiplier <= 0 ? 1 : PixelsPerUnitMultiplier;
+            float l = b.X / ppu, bo = b.Y / ppu, ri = b.Z / ppu, t = b.W / ppu;
+            if (l + ri > r.Width && l + ri > 0) { var k = r.Width / (l + ri); l *= k; ri *= k; }
+            if (t + bo > r.Height && t + bo > 0) { var k = r.Height / (t + bo); t *= k; bo *= k; }
+            Span<float> x = [r.X, r.X + l, r.XMax - ri, r.XMax];
+            Span<float> y = [r.Y, r.Y + bo, r.YMax - t, r.YMax];
+            Span<float> u = [0, b.X / size.X, 1 - b.Z / size.X, 1];
+            Span<float> v = [0, b.Y / size.Y, 1 - b.W / size.Y, 1];
+            for (var row = 0; row < 3; row++)
+            for (var col = 0; col < 3; col++)
+            {
+                if (row == 1 && col == 1 && !FillCenter) continue;
+                if (x[col + 1] <= x[col] || y[row + 1] <= y[row]) continue;
+                vh.AddQuad(Rect.FromMinMax(new Vector2(x[col], y[row]), new Vector2(x[col + 1], y[row + 1])),
+                    Rect.FromMinMax(new Vector2(u[col], v[row]), new Vector2(u[col + 1], v[row + 1])), white);
+            }
+            return;
+        }
+        var uv = new Rect(0, 0, 1, 1);
+        if (_type == ImageType.Filled && FillMethod != FillMethod.Radial360)
+        {
+            var a = _fillAmount;
+            if (FillMethod == FillMethod.Horizontal)
+            {
+                r = FillOrigin == 1 ? new Rect(r.XMax - r.Width * a, r.Y, r.Width * a, r.Height) : r with { Width = r.Width * a };
+                uv = FillOrigin == 1 ? new Rect(1 - a, 0, a, 1) : new Rect(0, 0, a, 1);
+            }
+            else
+            {
+                r = FillOrigin == 1 ? new Rect(r.X, r.YMax - r.Height * a, r.Width, r.Height * a) : r with { Height = r.Height * a };
+                uv = FillOrigin == 1 ? new Rect(0, 1 - a, 1, a) : new Rect(0, 0, 1, a);
+            }
+        }
+        vh.AddQuad(r, uv, white);
+    }
+
     public override bool IsRaycastLocationValid(Vector2 worldPoint)
     {
         if (AlphaHitTestMinimumThreshold <= 0 || _sprite?.Alpha == null) return true;

@@ -192,6 +192,8 @@ public sealed class Label : Graphic, ILayoutElement
 
     protected internal override bool DrawsOutsideRect => true;
 
+    protected override bool SupportsMeshModifiers => false;
+
     protected override void OnDraw(in DrawContext ctx, Rect worldRect, Color color)
     {
         EnsureParsed();

@@ -40,6 +40,27 @@ public sealed class VertexHelper
         _indices.Add(c);
     }
 
+    /// <summary>The mesh as a plain triangle list: three vertices per triangle, shared vertices repeated.</summary>
+    public void GetUIVertexStream(List<UIVertex> stream)
+    {
+        stream.Clear();
+        for (var i = 0; i < _indices.Count; i++) stream.Add(_vertices[_indices[i]]);
+    }
+
+    /// <summary>Replaces the mesh with a plain triangle list (three vertices per triangle).</summary>
+    public void AddUIVertexTriangleStream(List<UIVertex> stream)
+    {
+        Clear();
+        for (var i = 0; i + 2 < stream.Count; i += 3)
+        {
+            var n = _vertices.Count;
+            _vertices.Add(stream[i]);
+            _vertices.Add(stream[i + 1]);
+            _vertices.Add(stream[i + 2]);
+            AddTriangle(n, n + 1, n + 2);
+        }
+    }
+
     /// <summary>Adds a quad from its local rectangle and UV rectangle (v up).</summary>
     public void AddQuad(Rect rect, Rect uv, Color color)
     {

@@ -234,3 +234,46 @@ public class RenderTargetTests
         Assert.Throws<InvalidOperationException>(() => pool.Release(kit.Graphics.CreateRenderTexture(4, 4)));
     }
 }
+
+public class MeshEffectTests
+{
+    /// <summary>Doubles every triangle, as an inline-outline effect does with the triangle stream.</summary>
+    private sealed class Doubler : Component, IMeshModifier
+    {
+        private readonly List<UIVertex> _stream = new();
+        public void ModifyMesh(VertexHelper vh)
+        {
+            vh.GetUIVertexStream(_stream);
+            var n = _stream.Count;
+            for (var i = 0; i < n; i++) _stream.Add(_stream[i]);
+            vh.AddUIVertexTriangleStream(_stream);
+        }
+    }
+
+    [Theory]
+    [InlineData(ImageType.Simple, 12)]  // one quad, doubled
+    [InlineData(ImageType.Sliced, 108)] // nine quads, doubled
+    public void ModifiersSeeTheImageMeshAsATriangleStream(ImageType type, int indices)
+    {
+        using var kit = new UiKit();
+        var tex = kit.Graphics.CreateTexture(30, 30, default);
+        var rt = UiKit.Rect("I", kit.Root, 0, 0, 100, 100);
+        rt.Node.AddComponent<Image>(i => { i.Sprite = new Sprite(tex, border: new Vector4(10, 10, 10, 10)); i.Type = type; });
+        rt.Node.AddComponent<Doubler>();
+        kit.Step();
+        var tri = kit.Graphics.Commands.Single(c => c.Kind == Engine.Backends.Headless.DrawKind.Triangles);
+        Assert.Equal(indices, tri.Codepoint);
+        Assert.Equal(tex.Id, tri.TextureId);
+    }
+
+    [Fact]
+    public void LabelsIgnoreMeshModifiers()
+    {
+        using var kit = new UiKit();
+        var rt = UiKit.Rect("L", kit.Root, 0, 0, 100, 30);
+        rt.Node.AddComponent<Label>(l => l.Text = "ab");
+        rt.Node.AddComponent<Doubler>();
+        kit.Step();
+        Assert.Equal(2, kit.Graphics.Commands.Count(c => c.Kind == Engine.Backends.Headless.DrawKind.Glyph));
+    }
+}
