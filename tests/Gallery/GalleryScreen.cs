@@ -113,9 +113,57 @@ internal static class GalleryScreen
         rich.LineSpacing = 1.25f;
         rich.Node.AddComponent<TextLinkHandler>().LinkClicked += id => status.Text = "Link: " + id;
 
+        BuildOffscreenAndMaterial(runtime, richPanel);
+
         var typed = Text(root, "Typewriter", "This line types itself out, one letter at a time…", 440, 120, 816, 40, 22);
         typed.Color = new Color(230, 230, 240);
         typed.Node.AddComponent<Typewriter>();
+    }
+
+    private const string GreyShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float amount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(g), amount), c.a);
+        }
+        """;
+
+    /// <summary>An emblem drawn once by its own canvas into a render texture, and an image through a grey-scale material.</summary>
+    private static void BuildOffscreenAndMaterial(Runtime runtime, RectTransform panel)
+    {
+        var g = runtime.Backend.Graphics;
+        var target = g.CreateRenderTexture(128, 128);
+        var off = new Node("EmblemCanvas").AddComponent<Canvas>(c =>
+        {
+            c.RenderMode = CanvasRenderMode.RenderTexture;
+            c.TargetTexture = target;
+            c.RenderEveryFrame = false;
+        });
+        var shield = Place(off.RectTransform, "Shield", 8, 8, 112, 112);
+        shield.Node.AddComponent<Image>(i => { i.Sprite = _tintable; i.Type = ImageType.Sliced; i.Color = new Color(170, 40, 50); });
+        var ring = Place(shield, "Ring", 16, 16, 80, 80);
+        ring.Node.AddComponent<Image>(i => { i.Sprite = _white; i.Type = ImageType.Filled; i.FillMethod = FillMethod.Radial360; i.Color = new Color(250, 210, 90); });
+        var letter = Place(shield, "Letter", 0, 0, 112, 112).Node.AddComponent<Label>(l => { l.Text = "<b>MC</b>"; l.FontSize = 34; l.Alignment = TextAnchor.MiddleCenter; l.Color = new Color(40, 20, 20); });
+        _ = letter;
+        var shown = Place(panel, "Emblem", 24, 24, 128, 128);
+        shown.Node.AddComponent<Image>(i => i.Sprite = new Sprite(target.Texture));
+        Text(panel, "EmblemCaption", "<size=14>render texture</size>", 24, 4, 140, 20, 14);
+
+        var mat = new Material(g.CreateShader(null, GreyShader), "grey");
+        mat.SetFloat("amount", 1f);
+        var colourful = Place(panel, "Colour", 190, 40, 96, 96);
+        colourful.Node.AddComponent<Image>(i => { i.Sprite = InlineSpriteSheet.Default!.Get(1); i.Color = Color.White; });
+        var grey = Place(panel, "Grey", 300, 40, 96, 96);
+        grey.Node.AddComponent<Image>(i => { i.Sprite = InlineSpriteSheet.Default!.Get(1); i.Material = mat; });
+        Text(panel, "MatCaption", "<size=14>plain / grey material</size>", 190, 4, 220, 20, 14);
     }
 
     private static System.Collections.IEnumerator FocusLater(InputField input)

@@ -87,8 +87,8 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color)
     {
         var a = GetAtlas(font, size);
-        if (a == null) return;
-        RL.DrawTextCodepoint(a.Font, codepoint, position, size, C(color));
+        // Without a loaded font, raylib's built-in one still shows the text.
+        RL.DrawTextCodepoint(a?.Font ?? RL.GetFontDefault(), codepoint, position, size, C(color));
     }
 
     public float GlyphAdvance(FontHandle font, int codepoint, float size)
@@ -273,9 +273,15 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
     }
 
-    public ShaderHandle CreateShader(string? vertexSource, string? fragmentSource)
+    public unsafe ShaderHandle CreateShader(string? vertexSource, string? fragmentSource)
     {
-        var shader = RL.LoadShaderFromMemory(vertexSource!, fragmentSource!);
+        // A null stage keeps raylib's default one: pass a null pointer, not an empty string.
+        var vs = vertexSource == null ? null : System.Text.Encoding.UTF8.GetBytes(vertexSource + "\0");
+        var fs = fragmentSource == null ? null : System.Text.Encoding.UTF8.GetBytes(fragmentSource + "\0");
+        Shader shader;
+        fixed (byte* v = vs)
+        fixed (byte* f = fs)
+            shader = RL.LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             Core.EngineLog.Error("shader did not compile; drawing with the default one");
