@@ -240,3 +240,39 @@ public class WidgetTests
         Assert.Equal(ColorBlock.Default.DisabledColor, image.TintColor);
     }
 }
+
+public class ScrollbarTests
+{
+    [Fact]
+    public void ScrollbarAndScrollViewFollowEachOther()
+    {
+        using var kit = new UiKit();
+        var viewport = UiKit.Rect("Viewport", kit.Root, 100, 100, 200, 200);
+        viewport.Node.AddComponent<Image>();
+        var scroll = viewport.Node.AddComponent<ScrollRect>(s => { s.Horizontal = false; s.MovementType = ScrollMovementType.Clamped; });
+        var content = UiKit.Rect("Content", viewport, 0, -600, 200, 800); // top edge at the viewport's top
+        scroll.Content = content;
+        var track = UiKit.Rect("Track", kit.Root, 310, 100, 20, 200);
+        track.Node.AddComponent<Image>();
+        var handle = new Node("Handle", track.Node).AddComponent<RectTransform>();
+        handle.SizeDelta = Vector2.Zero;
+        handle.Node.AddComponent<Image>();
+        var bar = track.Node.AddComponent<Scrollbar>(b => b.HandleRect = handle);
+        scroll.VerticalScrollbar = bar;
+        kit.Step(2);
+        Assert.Equal(0.25f, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+        Assert.Equal(new Rect(310, 250, 20, 50), handle.WorldRect);
+
+        scroll.VerticalNormalizedPosition = 0;
+        kit.Step(2);
+        Assert.Equal(0f, bar.Value, 3);
+        Assert.Equal(new Rect(310, 100, 20, 50), handle.WorldRect);
+
+        // Dragging the handle to the middle of the track scrolls the view to the middle.
+        kit.Drag(new Vector2(320, 125), new Vector2(320, 200), steps: 3);
+        kit.Step();
+        Assert.Equal(0.5f, bar.Value, 2);
+        Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 2);
+    }
+}

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Backends;
 
 namespace Engine.UI;
@@ -44,8 +45,9 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
         if (HandleRect == null) return;
         var v = Reverse ? 1 - _value : _value;
         var start = (1 - _size) * v;
-        var min = HandleRect.AnchorMin;
-        var max = HandleRect.AnchorMax;
+        // The cross axis spans the whole track.
+        var min = Vector2.Zero;
+        var max = Vector2.One;
         if (Axis == 0) { min.X = start; max.X = start + _size; }
         else { min.Y = start; max.Y = start + _size; }
         HandleRect.AnchorMin = min;

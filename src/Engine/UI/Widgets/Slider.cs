@@ -61,8 +61,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
             if (image != null && image.Type == ImageType.Filled) image.FillAmount = n;
             else
             {
-                var min = FillRect.AnchorMin;
-                var max = FillRect.AnchorMax;
+                var min = Vector2.Zero;
+                var max = Vector2.One;
                 if (axis == 0) { min.X = Reverse ? 1 - n : 0; max.X = Reverse ? 1 : n; }
                 else { min.Y = Reverse ? 1 - n : 0; max.Y = Reverse ? 1 : n; }
                 FillRect.AnchorMin = min;
@@ -71,8 +71,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         }
         if (HandleRect != null)
         {
-            var min = HandleRect.AnchorMin;
-            var max = HandleRect.AnchorMax;
+            var min = Vector2.Zero;
+            var max = Vector2.One;
             var p = Reverse ? 1 - n : n;
             if (axis == 0) min.X = max.X = p; else min.Y = max.Y = p;
             HandleRect.AnchorMin = min;
