@@ -224,8 +224,8 @@ public sealed class Label : Graphic, ILayoutElement
             if (c.Kind == RichCharKind.LineBreak) continue;
             if (shown++ >= visible) break;
             if (Overflow == TextOverflow.Truncate && c.Y + c.Size > boxBottom + 0.5f) continue;
-            var cc = c.HasColor ? c.Color * tint : color;
-            if (c.HasColor && alphaFactor < 1f) cc = cc with { A = (byte)(cc.A * alphaFactor) };
+            // A tag's colour replaces the label's; the label's (and groups') alpha still fades it.
+            var cc = c.HasColor ? (c.Color * tint) with { A = (byte)(c.Color.A * alphaFactor) } : color;
             if (cc.A == 0) continue;
             var pos = new Vector2(origin.X + c.X * sx, origin.Y + c.Y * sy);
             var px = c.Size * sy;
