@@ -193,7 +193,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     private readonly Dictionary<int, RenderTexture2D> _renderTextures = new();
     private readonly Dictionary<int, ShaderEntry> _shaders = new();
     private bool _inTarget;
-    private Stack<Rect>? _screenClips;
+    private readonly List<Rect> _screenClips = new();
 
     private sealed class ShaderEntry(Shader shader)
     {
@@ -255,8 +255,9 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         _inTarget = true;
         // The screen's clips do not apply inside the target; they come back at the end.
         if (_clips.Count > 0) RL.EndScissorMode();
-        _screenClips = new Stack<Rect>(_clips.Reverse());
-        _clips.Clear();
+        _screenClips.Clear();
+        while (_clips.Count > 0) _screenClips.Add(_clips.Pop()); // top first
+
         RL.BeginTextureMode(rt);
         if (clear is { } c) RL.ClearBackground(C(c));
     }
@@ -268,8 +269,8 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         RL.EndTextureMode();
         _inTarget = false;
         _clips.Clear();
-        if (_screenClips != null) foreach (var r in _screenClips.Reverse()) _clips.Push(r);
-        _screenClips = null;
+        for (var i = _screenClips.Count - 1; i >= 0; i--) _clips.Push(_screenClips[i]);
+        _screenClips.Clear();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
     }
 
