@@ -55,7 +55,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     private Atlas? GetAtlas(FontHandle font, float size)
     {
         if (!_fontPaths.TryGetValue(font.Id, out var path)) return null;
-        var px = Math.Clamp((int)MathF.Ceiling(size), 4, 256);
+        var px = AtlasSize(size);
         var key = ((long)font.Id << 32) | (uint)px;
         if (_atlases.TryGetValue(key, out var atlas)) return atlas;
         var f = RL.LoadFontEx(path, px, Codepoints, Codepoints.Length);
@@ -64,6 +64,17 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         Array.Fill(atlas.Advance, -1f);
         _atlases[key] = atlas;
         return atlas;
+    }
+
+    /// <summary>
+    /// The atlas pixel size for a text size: exact up to 16, then rounded up to steps of 2, 4 and 8, so a
+    /// continuously changing canvas scale (a window being resized) builds a bounded number of atlases.
+    /// </summary>
+    internal static int AtlasSize(float size)
+    {
+        var px = Math.Clamp((int)MathF.Ceiling(size), 4, 256);
+        var step = px <= 16 ? 1 : px <= 32 ? 2 : px <= 64 ? 4 : 8;
+        return Math.Min(256, (px + step - 1) / step * step);
     }
 
     private static float Advance(Atlas a, int cp)
