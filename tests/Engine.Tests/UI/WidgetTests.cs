@@ -276,3 +276,55 @@ public class ScrollbarTests
         Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 2);
     }
 }
+
+public class InputFieldLineTests
+{
+    [Theory]
+    [InlineData(InputLineType.SingleLine, "ab", true)]
+    [InlineData(InputLineType.MultiLineSubmit, "ab", true)]
+    [InlineData(InputLineType.MultiLineNewline, "a\nb", false)]
+    public void EnterSubmitsOrBreaksTheLine(InputLineType type, string text, bool submitted)
+    {
+        using var kit = new UiKit();
+        var rt = UiKit.Rect("Input", kit.Root, 0, 0, 300, 80);
+        var label = UiKit.Rect("Text", rt, 0, 0, 300, 80).Node.AddComponent<Label>();
+        var field = rt.Node.AddComponent<InputField>(f => { f.TextComponent = label; f.LineType = type; });
+        var ends = new List<string>();
+        field.OnEndEdit.AddListener(ends.Add);
+        kit.Step();
+        field.ActivateInputField();
+        kit.Input.Type("a");
+        kit.Step();
+        kit.Input.PressKey(Engine.Backends.Key.Enter);
+        kit.Step();
+        kit.Input.ReleaseKey(Engine.Backends.Key.Enter);
+        kit.Input.Type("b");
+        kit.Step();
+        Assert.Equal(submitted ? "a" : text, field.Text);
+        Assert.Equal(submitted, !field.IsFocused);
+        Assert.Equal(submitted ? ["a"] : [], ends);
+    }
+
+    [Fact]
+    public void EscapeEndsEditingAndSettingTheTextNeverExceedsTheLimit()
+    {
+        using var kit = new UiKit();
+        var rt = UiKit.Rect("Input", kit.Root, 0, 0, 300, 40);
+        var label = UiKit.Rect("Text", rt, 0, 0, 300, 40).Node.AddComponent<Label>();
+        var field = rt.Node.AddComponent<InputField>(f => { f.TextComponent = label; f.CharacterLimit = 4; });
+        var ends = new List<string>();
+        field.OnEndEdit.AddListener(ends.Add);
+        kit.Step();
+        field.Text = "abcdefgh";
+        Assert.Equal("abcd", field.Text);
+        field.Text = "line\nbreak";
+        Assert.Equal("line", field.Text);
+        field.ActivateInputField();
+        kit.Input.PressKey(Engine.Backends.Key.Escape);
+        kit.Step();
+        Assert.False(field.IsFocused);
+        Assert.Equal(["line"], ends);
+        field.CharacterLimit = 2;
+        Assert.Equal("li", field.Text);
+    }
+}
