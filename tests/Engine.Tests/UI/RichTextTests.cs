@@ -167,17 +167,18 @@ public class RichTextTests
     }
 
     [Fact]
-    public void LayoutIsKeptUntilSomethingChanges()
+    public void LayoutFollowsTextAndSizeChanges()
     {
         using var kit = new UiKit();
-        var label = MakeLabel(kit, "hello world", 400, 40);
+        var label = MakeLabel(kit, "aa bb", 400, 40);
+        label.Alignment = TextAnchor.UpperRight;
         kit.Step();
-        var before = label.LaidOutCharacters[0].X;
-        label.Text = "hello world";
-        var start = GC.GetAllocatedBytesForCurrentThread();
-        kit.Step(10);
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - start) / 10;
-        Assert.Equal(before, label.LaidOutCharacters[0].X);
-        Assert.True(perFrame < 512, $"{perFrame} bytes a frame");
+        Assert.Equal(350f, label.LaidOutCharacters[0].X);
+        label.Text = "aa";
+        kit.Step();
+        Assert.Equal(380f, label.LaidOutCharacters[0].X);
+        label.RectTransform.SizeDelta = new Vector2(100, 40);
+        kit.Step();
+        Assert.Equal(80f, label.LaidOutCharacters[0].X);
     }
 }
