@@ -171,7 +171,7 @@ public sealed class Canvas : Component
         TargetHeight = targetHeight;
 
         rt.ComputeWorld(out var pivot, out var scale, out var size);
-        // Groups and masks above a nested canvas still apply to it.
+        // Groups above a nested canvas still apply to it; masks above do not (a drop-down's list leaves its panel).
         var state = new VisitState { Alpha = 1f, BlocksRaycasts = true, Interactable = true };
         if (parent != null) GatherAncestors(ref state);
         Visit(Node, rt, pivot, scale, size, state);
@@ -200,12 +200,7 @@ public sealed class Canvas : Component
                     state.Alpha *= g.Alpha;
                     state.BlocksRaycasts &= g.BlocksRaycasts;
                     state.Interactable &= g.Interactable;
-                }
-                else if (c is IClipper clipper)
-                {
-                    var r = clipper.ClipRect;
-                    state.Clip = state.HasClip ? state.Clip.Intersect(r) : r;
-                    state.HasClip = true;
+                    if (g.IgnoreParentGroups) return;
                 }
             }
         }

@@ -277,3 +277,34 @@ public class MeshEffectTests
         Assert.Equal(2, kit.Graphics.Commands.Count(c => c.Kind == Engine.Backends.Headless.DrawKind.Glyph));
     }
 }
+
+public class NestedCanvasTests
+{
+    [Fact]
+    public void OverrideCanvasEscapesMasksButKeepsGroupAlpha()
+    {
+        using var kit = new UiKit(800, 600);
+        var panel = UiKit.Rect("Panel", kit.Root, 0, 0, 100, 100);
+        panel.Node.AddComponent<RectMask2D>();
+        panel.Node.AddComponent<CanvasGroup>(g => g.Alpha = 0.5f);
+        var popup = UiKit.Rect("Popup", panel, 50, 50, 200, 200);
+        popup.Node.AddComponent<Canvas>(c => { c.OverrideSorting = true; c.SortingOrder = 100; });
+        popup.Node.AddComponent<Image>();
+        UiKit.Rect("Cover", kit.Root, 0, 0, 800, 600).Node.AddComponent<Image>(i => i.Color = new Color(9, 9, 9));
+        kit.Step();
+        var fills = kit.Graphics.Commands.Where(c => c.Kind == Engine.Backends.Headless.DrawKind.FillRect).ToList();
+        // The popup draws after the cover (its own sorting order), unclipped, at half alpha.
+        Assert.Equal(new Color(9, 9, 9), fills[0].Color);
+        Assert.Equal(new Rect(50, 350, 200, 200), fills[1].Rect);
+        Assert.Equal(127, fills[1].Color.A);
+        var clipIndex = kit.Graphics.Commands.ToList().FindIndex(c => c.Kind == Engine.Backends.Headless.DrawKind.PopClip);
+        var popupIndex = kit.Graphics.Commands.ToList().IndexOf(fills[1]);
+        Assert.True(popupIndex > clipIndex);
+        // And it wins the hit over the cover.
+        var clicks = new List<string>();
+        popup.Node.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("popup"));
+        kit.Step();
+        kit.Click(new Vector2(200, 200));
+        Assert.Equal(["popup"], clicks);
+    }
+}
