@@ -61,10 +61,8 @@ internal static class Art
 
     public static bool Check(float u, float v)
     {
-        var d1 = MathF.Abs((v - 0.1f) - (u + 0.5f) * 0.8f) ;
         var onShort = u > -0.75f && u < -0.15f && MathF.Abs(v - (0.1f + (u + 0.45f))) < 0.2f;
         var onLong = u >= -0.25f && u < 0.8f && MathF.Abs(v - (0.4f - (u + 0.15f) * 1.3f)) < 0.2f;
-        _ = d1;
         return onShort || onLong;
     }
 

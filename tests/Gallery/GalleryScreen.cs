@@ -81,7 +81,7 @@ internal static class GalleryScreen
 
         var fills = Row(col, "Fills", 90);
         var bar = Fixed(fills, "BarBack", 90);
-        var barImage = bar.Node.AddComponent<Image>(i => { i.Sprite = _panel; i.Type = ImageType.Sliced; });
+        bar.Node.AddComponent<Image>(i => { i.Sprite = _panel; i.Type = ImageType.Sliced; });
         var barFill = new Node("Fill", bar.Node).AddComponent<RectTransform>();
         barFill.Stretch(6);
         var barImg = barFill.Node.AddComponent<Image>(i => { i.Color = new Color(90, 200, 120); i.Type = ImageType.Filled; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0.65f; });
@@ -90,7 +90,6 @@ internal static class GalleryScreen
         var fx = new Node("Sparks", radialNode.Node).AddComponent<RectTransform>();
         fx.Stretch();
         fx.Node.AddComponent<UIParticleEmitter>(e => { e.StartColor = new Color(255, 230, 120); e.EndColor = new Color(255, 120, 40, 0); e.RatePerSecond = 30; e.Sprite = null; });
-        _ = barImage;
         Tween.Float(0, 1, 3, v => barImg.FillAmount = v).SetLoops(-1, pingPong: true).SetUnscaled().Play(barImg);
 
         // Middle: a scroll view with a masked list and a scrollbar.
@@ -151,8 +150,7 @@ internal static class GalleryScreen
         shield.Node.AddComponent<Image>(i => { i.Sprite = _tintable; i.Type = ImageType.Sliced; i.Color = new Color(170, 40, 50); });
         var ring = Place(shield, "Ring", 16, 16, 80, 80);
         ring.Node.AddComponent<Image>(i => { i.Sprite = _white; i.Type = ImageType.Filled; i.FillMethod = FillMethod.Radial360; i.Color = new Color(250, 210, 90); });
-        var letter = Place(shield, "Letter", 0, 0, 112, 112).Node.AddComponent<Label>(l => { l.Text = "<b>MC</b>"; l.FontSize = 34; l.Alignment = TextAnchor.MiddleCenter; l.Color = new Color(40, 20, 20); });
-        _ = letter;
+        Place(shield, "Letter", 0, 0, 112, 112).Node.AddComponent<Label>(l => { l.Text = "<b>MC</b>"; l.FontSize = 34; l.Alignment = TextAnchor.MiddleCenter; l.Color = new Color(40, 20, 20); });
         var shown = Place(panel, "Emblem", 24, 24, 128, 128);
         shown.Node.AddComponent<Image>(i => i.Sprite = new Sprite(target.Texture));
         Text(panel, "EmblemCaption", "<size=14>render texture</size>", 24, 4, 140, 20, 14);
@@ -318,8 +316,7 @@ internal static class GalleryScreen
         handle.AnchorMax = new Vector2(0, 1);
         handle.SizeDelta = new Vector2(20, 0);
         var handleImage = handle.Node.AddComponent<Image>(i => { i.Sprite = _tintable; i.Type = ImageType.Sliced; i.Color = new Color(240, 240, 250); });
-        var hit = parent.Node.AddComponent<Image>(i => i.Color = Color.Clear);
-        _ = hit;
+        parent.Node.AddComponent<Image>(i => i.Color = Color.Clear); // the whole row takes presses
         return parent.Node.AddComponent<Slider>(s =>
         {
             s.FillRect = fill;

@@ -138,11 +138,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             rt.Pivot = new Vector2(0.5f, 1);
             rt.AnchoredPosition = new Vector2(0, -ItemHeight * i);
             rt.SizeDelta = new Vector2(0, ItemHeight);
-            var bg = item.AddComponent<Image>(im => im.Color = i == _value ? ItemHighlightColor : Color.Clear);
+            item.AddComponent<Image>(im => im.Color = index == _value ? ItemHighlightColor : Color.Clear);
             var button = item.AddComponent<Button>();
             button.Colors = ColorBlock.Default with { HighlightedColor = ItemHighlightColor, NormalColor = Color.White };
             button.OnClick.AddListener(() => { Value = index; Hide(); });
-            _ = bg;
             var labelNode = new Node("Label", item);
             labelNode.AddComponent<RectTransform>().Stretch(8);
             labelNode.AddComponent<Label>(l =>
