@@ -295,3 +295,27 @@ public class HitAreaTests
         Assert.True(scroll.Velocity.Y < v1, "inertia does not decelerate");
     }
 }
+
+public class ScaledCanvasTests
+{
+    [Fact]
+    public void HitsAndDragsUseScreenPixelsOnAScaledCanvas()
+    {
+        using var kit = new UiKit(1600, 900);
+        kit.CanvasNode.AddComponent<CanvasScaler>(s => s.ReferenceResolution = new Vector2(800, 450)); // scale 2
+        var clicks = new List<string>();
+        UiKit.Button("B", kit.Root, 100, 100, 50, 50, clicks); // screen 200..300
+        var viewport = UiKit.Rect("View", kit.Root, 400, 0, 200, 200);
+        viewport.Node.AddComponent<Image>();
+        var scroll = viewport.Node.AddComponent<ScrollRect>(s => { s.Horizontal = false; s.MovementType = ScrollMovementType.Unrestricted; s.Inertia = false; });
+        scroll.Content = UiKit.Rect("Content", viewport, 0, 0, 200, 1000);
+        kit.Step();
+        kit.Click(new Vector2(290, 290));
+        kit.Click(new Vector2(310, 250));
+        Assert.Equal(["B"], clicks);
+        // The drag begins at the first step (25 pixels, past the threshold); the 75 screen pixels after it
+        // move the content 37.5 canvas units.
+        kit.Drag(new Vector2(900, 100), new Vector2(900, 200), steps: 4);
+        Assert.Equal(37.5f, scroll.Content.AnchoredPosition.Y, 2);
+    }
+}
