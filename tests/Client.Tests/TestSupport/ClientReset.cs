@@ -13,5 +13,6 @@ internal static class ClientReset
         AppSeams.Reset();
         DataStore.ResetForTests();
         Preferences.ReplaceShared(null);
+        tolvApp.ui.UiStatics.ResetForTests();
     }
 }
