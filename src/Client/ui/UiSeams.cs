@@ -43,6 +43,21 @@ public interface IBackButton
     void Click();
 }
 
+/// <summary>The sliding hint panel of the back swipe, with its arrow, and the width of its canvas.</summary>
+public interface IBackSwipeHint
+{
+    /// <summary>Width of the panel's rectangle, in pixels.</summary>
+    float Width { get; }
+    /// <summary>Pixel width of the canvas the swipe strip is on.</summary>
+    float CanvasPixelWidth { get; }
+    /// <summary>The panel's horizontal position; its other coordinates stay.</summary>
+    float X { get; set; }
+    float Alpha { get; set; }
+    bool Visible { get; set; }
+    /// <summary>The arrow's uniform scale.</summary>
+    float ArrowScale { get; set; }
+}
+
 /// <summary>A fader that switches at once; used until the game scene hands its own to <see cref="ViewUtility.Init"/>.</summary>
 public sealed class InstantFader : ITransitionFader
 {

@@ -107,9 +107,104 @@ public sealed class BackButtonTests : IDisposable
         Assert.Contains(_f.Log, e => e.Exception?.Message == "Duplicate instance of BackButtonRegistryat second");
     }
 
+    private (BackSwipe swipe, FakeHint hint, FakeButton button) Swipe(bool isLeft)
+    {
+        var button = new FakeButton();
+        Handler(0, 0, button);
+        var hint = new FakeHint { Width = 100, CanvasPixelWidth = 1000 };
+        var swipe = new Node("swipe").AddComponent<BackSwipe>(s =>
+        {
+            s.hint = hint;
+            s.isLeft = isLeft;
+        });
+        return (swipe, hint, button);
+    }
+
+    [Theory]
+    [InlineData(true, 120f, 0)]
+    [InlineData(true, 121f, 1)]
+    [InlineData(false, 880f, 0)]
+    [InlineData(false, 879f, 1)]
+    public void ASwipeTriggersOnlyWhenReleasedFartherInThanThePanelAndItsPadding(bool isLeft, float endX, int clicks)
+    {
+        var (swipe, hint, button) = Swipe(isLeft);
+
+        swipe.OnBeginDrag(1);
+        swipe.OnDrag(endX, 1);
+        swipe.OnEndDrag(endX);
+
+        Assert.Equal(clicks, button.Clicks);
+        Assert.False(hint.Visible);
+    }
+
+    [Theory]
+    [InlineData(true, 60f, 60f)]
+    [InlineData(false, 940f, 940f)]
+    [InlineData(true, 500f, 120f)]
+    public void TheHintPanelFollowsTheFingerUpToItsDistance(bool isLeft, float x, float panelX)
+    {
+        var (swipe, hint, _) = Swipe(isLeft);
+
+        swipe.OnBeginDrag(1);
+        swipe.OnDrag(x, 1);
+
+        Assert.True(hint.Visible);
+        Assert.Equal(panelX, hint.X, 3);
+        Assert.Equal(Math.Min(1.5f * Math.Abs(panelX - (isLeft ? 0 : 1000)) / 120f, 1f), hint.Alpha, 3);
+    }
+
+    [Fact]
+    public void ASecondFingerCancelsTheSwipeUntilTheNextOneBegins()
+    {
+        var (swipe, hint, button) = Swipe(true);
+
+        swipe.OnBeginDrag(1);
+        swipe.OnDrag(200, 1);
+        swipe.OnDrag(200, 2);
+        Assert.False(hint.Visible);
+        swipe.OnDrag(300, 1);
+        swipe.OnEndDrag(300);
+        Assert.Equal(0, button.Clicks);
+
+        swipe.OnBeginDrag(1);
+        swipe.OnEndDrag(300);
+        Assert.Equal(1, button.Clicks);
+    }
+
+    [Fact]
+    public void TheArrowPulsesWhileTheSwipeWouldTrigger()
+    {
+        var (swipe, hint, _) = Swipe(true);
+        hint.ArrowScale = 1;
+        swipe.OnBeginDrag(1);
+        swipe.OnDrag(200, 1);
+
+        var scales = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            _f.Step(1, 0.1f);
+            scales.Add(MathF.Round(hint.ArrowScale, 3));
+        }
+        swipe.OnDrag(50, 1);
+        _f.Step(1, 0.1f);
+
+        Assert.Equal([1.05f, 1.1f, 1.1f, 1.05f, 1f], scales);
+        Assert.Equal(1f, hint.ArrowScale);
+    }
+
     private sealed class FakeCanvas : Component, IUiCanvas
     {
         public int sortingOrder { get; set; }
+    }
+
+    private sealed class FakeHint : IBackSwipeHint
+    {
+        public float Width { get; set; }
+        public float CanvasPixelWidth { get; set; }
+        public float X { get; set; }
+        public float Alpha { get; set; }
+        public bool Visible { get; set; }
+        public float ArrowScale { get; set; }
     }
 
     private sealed class FakeButton : IBackButton
