@@ -58,6 +58,17 @@ public interface IBackSwipeHint
     float ArrowScale { get; set; }
 }
 
+/// <summary>
+/// The camera a scissor rectangle limits. Matrices follow System.Numerics (row vectors, translation in
+/// M41..M43); the viewport rectangle is in fractions of the screen.
+/// </summary>
+public interface IScissorCamera
+{
+    System.Numerics.Matrix4x4 projectionMatrix { get; set; }
+    Rect rect { get; set; }
+    void ResetProjectionMatrix();
+}
+
 /// <summary>A fader that switches at once; used until the game scene hands its own to <see cref="ViewUtility.Init"/>.</summary>
 public sealed class InstantFader : ITransitionFader
 {
