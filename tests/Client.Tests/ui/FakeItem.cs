@@ -3,14 +3,15 @@ using tolvApp.ui;
 
 namespace Client.Tests.ui;
 
-/// <summary>A history item that records every call into a shared journal; its load may be held back or fail.</summary>
+/// <summary>A history item that records every call into a shared journal; its load may be held back.</summary>
 internal sealed class FakeItem(string name, List<string>? journal = null) : IHistoryItem
 {
     public readonly List<string> Journal = journal ?? new();
     public Promise? PendingLoad;
-    public Exception? LoadError;
     public Exception? ShowError;
     public int Removals;
+    /// <summary>Runs when the item leaves the history, as a watcher of another subsystem would.</summary>
+    public Action? OnRemoved;
 
     public event Action? RemovedFromHistory;
 
@@ -24,7 +25,6 @@ internal sealed class FakeItem(string name, List<string>? journal = null) : IHis
     public IPromise Load()
     {
         Journal.Add("load " + name);
-        if (LoadError != null) return Promise.Rejected(LoadError);
         return PendingLoad ?? Promise.Resolved();
     }
 
@@ -45,6 +45,7 @@ internal sealed class FakeItem(string name, List<string>? journal = null) : IHis
     {
         Removals++;
         Journal.Add("removed " + name);
+        OnRemoved?.Invoke();
         RemovedFromHistory?.Invoke();
     }
 

@@ -173,6 +173,25 @@ public sealed class ViewUtilityTests : IDisposable
     }
 
     [Fact]
+    public void HomeKeepsTheHomeStateWhenARemovalHookRemovesNewerEntries()
+    {
+        FakeItem h = Item("H"), a = Item("A"), b = Item("B"), c = Item("C");
+        var home = ApplyHome(h);
+        b.OnRemoved = () => ViewUtility.RemoveHistoryStates(a);
+        ViewUtility.ApplyState(new ViewUtilityState(c), TransitionFlags.None);
+        ViewUtility.ApplyState(new ViewUtilityState(b), TransitionFlags.None);
+        ViewUtility.ApplyState(new ViewUtilityState(a), TransitionFlags.None);
+        // When b leaves the history its hook takes a's newer entry with it.
+        Assert.Equal("0) A\n1) B\n2) C\n3) H", History);
+
+        ViewUtility.Home();
+
+        Assert.Equal("0) H", History);
+        Assert.Same(home, ViewUtility.CurrentState);
+        Assert.Equal((1, 1, 1), (a.Removals, b.Removals, c.Removals));
+    }
+
+    [Fact]
     public void AnItemInTwoEntriesAndTheShownStateIsReleasedOnlyAtZero()
     {
         FakeItem h = Item("H"), x = Item("x"), y = Item("y");
