@@ -48,6 +48,8 @@ public sealed class BackButtonRegistry : Component
 
     protected override void Update()
     {
+        // A refused second registry stays on its node; only the registered one answers the key.
+        if (!ReferenceEquals(_instance, this)) return;
         if (Runtime.Current.Backend.Input.IsKeyPressed(Key.Escape)) UseBackButton();
     }
 

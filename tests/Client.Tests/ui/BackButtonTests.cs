@@ -99,12 +99,18 @@ public sealed class BackButtonTests : IDisposable
     }
 
     [Fact]
-    public void ASecondRegistryIsAnError()
+    public void ASecondRegistryIsAnErrorAndDoesNotPressAgain()
     {
         _f.Add<BackButtonRegistry>("first");
         _f.Add<BackButtonRegistry>("second");
+        var button = new FakeButton();
+        Handler(0, 0, button);
+
+        _f.Backend.Input.PressKey(Key.Escape);
+        _f.Step();
 
         Assert.Contains(_f.Log, e => e.Exception?.Message == "Duplicate instance of BackButtonRegistryat second");
+        Assert.Equal(1, button.Clicks);
     }
 
     private (BackSwipe swipe, FakeHint hint, FakeButton button) Swipe(bool isLeft)
