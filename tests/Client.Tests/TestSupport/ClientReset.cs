@@ -26,5 +26,6 @@ internal static class ClientReset
         AudioStatics.Reset();
         InstallReferrerNative.Reset();
         ServiceStartup.ResetAll();
+        tolvApp.ui.UiStatics.ResetForTests();
     }
 }
