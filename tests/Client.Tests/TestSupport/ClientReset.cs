@@ -26,6 +26,7 @@ internal static class ClientReset
         AudioStatics.Reset();
         InstallReferrerNative.Reset();
         ServiceStartup.ResetAll();
+        RenderTextures.ResetForTests();
         tolvApp.ui.UiStatics.ResetForTests();
     }
 }
