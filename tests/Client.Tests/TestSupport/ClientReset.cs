@@ -1,5 +1,6 @@
 using Engine.Storage;
 using tolvApp.core;
+using tolvApp.core.serverEvent;
 
 namespace Client.Tests.TestSupport;
 
@@ -13,5 +14,6 @@ internal static class ClientReset
         AppSeams.Reset();
         DataStore.ResetForTests();
         Preferences.ReplaceShared(null);
+        ServerEventStore.ResetForTests();
     }
 }
