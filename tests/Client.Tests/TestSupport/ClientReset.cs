@@ -5,6 +5,7 @@ using tolvApp.audio;
 using tolvApp.core;
 using tolvApp.locale;
 using tolvApp.models;
+using tolvApp.core.serverEvent;
 
 namespace Client.Tests.TestSupport;
 
@@ -28,5 +29,6 @@ internal static class ClientReset
         ServiceStartup.ResetAll();
         RenderTextures.ResetForTests();
         tolvApp.ui.UiStatics.ResetForTests();
+        ServerEventStore.ResetForTests();
     }
 }
