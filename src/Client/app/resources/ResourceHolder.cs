@@ -73,9 +73,8 @@ public static partial class ResourceHolder
     public static void InitResources(ResourceHolderData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        _data = data;
         var empty = data.emptySprite;
-        // Built aside and swapped in whole, so authored data that fails half-way leaves the earlier bundles usable.
+        // Built aside and swapped in whole with the data, so authored data that fails half-way leaves the earlier state intact.
         var b = new Bundles
         {
             userAchievements = new AchievementSpriteBundle(ByIndex(data.userAchievements, empty)),
@@ -101,6 +100,7 @@ public static partial class ResourceHolder
             battleUnitDefs = ByFaction(data.battleUnitDefs),
             groupImageItemDefCollections = ByLayer(data.groupImageItemDefCollections),
         };
+        _data = data;
         _bundles = b;
         IsPrepared = true;
     }
