@@ -30,5 +30,6 @@ internal static class ClientReset
         RenderTextures.ResetForTests();
         tolvApp.ui.UiStatics.ResetForTests();
         ServerEventStore.ResetForTests();
+        tolvApp.hud.FeedbackInstall.ResetForTests();
     }
 }
