@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Promises;
 using tolvApp.core;
 using tolvApp.models;
 
@@ -21,6 +22,8 @@ public sealed class DailyRewardController : Component
     private static bool _isInitialized;
     private static IDailyRewardPage? _dailyRewardPage;
     private static bool _watching;
+    // From opening the page until it has settled; the resume inside the settling must not reopen it at once.
+    private static bool _pageOpen;
 
     public static bool IsSuspended => Suspenders.Count > 0;
 
@@ -76,15 +79,29 @@ public sealed class DailyRewardController : Component
     {
         var page = _dailyRewardPage;
         var user = Models.user;
-        if (!_isInitialized || page == null || user?.dailyReward is not { available: true } || user.iteration < 2) return;
+        if (_pageOpen || !_isInitialized || page == null || user?.dailyReward is not { available: true } || user.iteration < 2) return;
         Feedback.AddFeedbackBlocker(page);
+        _pageOpen = true;
         Suspend(page);
         void Settled()
         {
-            Resume(page);
-            Feedback.RemoveFeedbackBlocker(page);
+            try
+            {
+                Resume(page);
+                Feedback.RemoveFeedbackBlocker(page);
+            }
+            finally { _pageOpen = false; }
         }
-        page.ShowDailyReward().Then(Settled, _ => Settled()).Done();
+        IPromise shown;
+        try { shown = page.ShowDailyReward(); }
+        catch (Exception e)
+        {
+            // A page that cannot open must not hold the gate and the feedback queue for good.
+            Debug.LogException(e);
+            Settled();
+            return;
+        }
+        shown.Then(Settled, _ => Settled()).Done();
     }
 
     internal static void ResetForTests()
@@ -93,5 +110,6 @@ public sealed class DailyRewardController : Component
         Suspenders.Clear();
         _isInitialized = false;
         _dailyRewardPage = null;
+        _pageOpen = false;
     }
 }

@@ -18,10 +18,12 @@ public sealed class DailyRewardControllerTests : IDisposable
         public int Inits;
         public int Opens;
         public Promise Shown = new();
+        public Exception? OpenError;
         public void Init() => Inits++;
         public IPromise ShowDailyReward()
         {
             Opens++;
+            if (OpenError != null) throw OpenError;
             Shown = new Promise();
             return Shown;
         }
@@ -152,6 +154,38 @@ public sealed class DailyRewardControllerTests : IDisposable
         PushUser(iteration: 2, available: true, version: 2);
         Assert.Equal(1, _page.Opens);
         gate.Node.SetActive(true);
+        Assert.Equal(2, _page.Opens);
+    }
+
+    [Fact]
+    public void APageThatFailsToOpenReleasesTheGateAndTheQueue()
+    {
+        _page.OpenError = new InvalidOperationException("no page");
+        PushUser(iteration: 2, available: true);
+        DailyRewardController.Init(_page);
+        _f.Add<DailyRewardController>("gate");
+
+        Assert.Equal(1, _page.Opens);
+        Assert.Contains(_f.Log, e => e.Level == LogSeverity.Exception && e.Message == "no page");
+        Assert.False(_feedback.IsFeedbackPaused());
+        Assert.False(DailyRewardController.IsSuspended);
+        Assert.DoesNotContain(_f.Log, e => e.Message.Contains("already added", StringComparison.Ordinal));
+
+        PushUser(iteration: 2, available: true, version: 2); // the next change tries again
+        Assert.Equal(2, _page.Opens);
+    }
+
+    [Fact]
+    public void APageThatFinishesWithoutAClaimOpensAgainOnlyOnTheNextUserChange()
+    {
+        PushUser(iteration: 2, available: true);
+        DailyRewardController.Init(_page);
+        _f.Add<DailyRewardController>("gate");
+        _page.Shown.Resolve();
+
+        Assert.Equal(1, _page.Opens);
+        Assert.False(_feedback.IsFeedbackPaused());
+        PushUser(iteration: 2, available: true, version: 2);
         Assert.Equal(2, _page.Opens);
     }
 }

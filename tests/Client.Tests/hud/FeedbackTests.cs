@@ -245,6 +245,40 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal(["old 5", "other 6"], shown);
     }
 
+    private sealed class MissingPage : FullscreenWindow;
+
+    [Fact]
+    public void AQueuedPageThatCannotLoadGivesWayToTheNextEntry()
+    {
+        ViewUtility.ApplyState(new FakeItem("Home"));
+        _feedback.AddFullscreenToQueue(new FullscreenItem<MissingPage>(), isAdditive: true);
+        Feedback.AddFeedbackMessage("T", "after", null);
+        Unblock();
+        _f.Step(3);
+
+        Assert.True(_f.Logged("full-screen page MissingPage is not available"));
+        Assert.Equal("message(after)", Showing);
+    }
+
+    [Fact]
+    public void APageThatLeavesTheHistoryAgainLaterDoesNotSkipAnEntry()
+    {
+        var home = new FakeItem("Home");
+        ViewUtility.ApplyState(home);
+        var page = new FakeItem("Page");
+        _feedback.AddFullscreenToQueue(page, isAdditive: false);
+        Feedback.AddFeedbackMessage("T", "one", null);
+        Feedback.AddFeedbackMessage("T", "two", null);
+        Unblock();
+        ViewUtility.Back();
+        Assert.Equal("message(one)", Showing);
+
+        // The same item shown and left again by the player, outside the queue.
+        ViewUtility.ApplyState(page);
+        ViewUtility.Back();
+        Assert.Equal("message(one)", Showing);
+    }
+
     [Fact]
     public void ASecondFeedbackObjectIsRefused()
     {
