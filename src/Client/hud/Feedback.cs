@@ -294,7 +294,13 @@ public sealed partial class Feedback : Component
         _showing = name;
         Node.SetActive(true);
         var container = showContainer.Node;
-        for (var i = container.Children.Count - 1; i >= 0; i--) Node.DestroyImmediate(container.Children[i]);
+        // Hidden now, gone at the end of the frame: the old popup may be the one whose button called Next.
+        for (var i = container.Children.Count - 1; i >= 0; i--)
+        {
+            var old = container.Children[i];
+            old.SetActive(false);
+            Node.Destroy(old);
+        }
         return template(container);
     }
 

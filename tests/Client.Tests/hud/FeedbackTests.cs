@@ -40,6 +40,8 @@ public sealed class FeedbackTests : IDisposable
 
     private string Showing => _feedback.IsShowing ? _feedback.Showing : "";
 
+    private IEnumerable<Node> Popups => _feedback.showContainer!.Node.Children.Where(c => c.ActiveSelf);
+
     private void Unblock() => Feedback.RemoveFeedbackBlocker(_boot);
 
     [Fact]
@@ -56,7 +58,7 @@ public sealed class FeedbackTests : IDisposable
         Unblock();
         Assert.Equal(HintName, Showing);
         Assert.True(_feedback.Node.ActiveSelf);
-        var hint = Assert.Single(_feedback.showContainer!.Node.Children);
+        var hint = Assert.Single(Popups);
         Assert.NotNull(hint.GetComponent<TutorialFeedback>());
 
         _feedback.showContainer.OnClick.Invoke(); // a tap on the container goes on
@@ -67,12 +69,14 @@ public sealed class FeedbackTests : IDisposable
         ViewUtility.RemoveHistoryStates(page);
         ViewUtility.Back();
         Assert.Equal("message(first)", Showing);
-        var popup = Assert.Single(_feedback.showContainer.Node.Children);
+        var popup = Assert.Single(Popups);
         Assert.Equal("first", popup.GetComponent<MessageFeedback>()!.text!.Text);
 
         Feedback.Next();
         Assert.Equal("message(second)", Showing);
-        Assert.Single(_feedback.showContainer.Node.Children);
+        Assert.Single(Popups);
+        _f.Step();
+        Assert.Single(_feedback.showContainer.Node.Children); // the replaced popups are gone
 
         Feedback.Next();
         Assert.Equal("", Showing);

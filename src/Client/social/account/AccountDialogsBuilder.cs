@@ -13,11 +13,13 @@ namespace tolvApp.social.account;
 /// </summary>
 public static class AccountDialogsBuilder
 {
-    public const int SortingOrder = 90;
+    /// <summary>The terms show during start-up, so they lie over the start-up screen.</summary>
+    public const int TermsSortingOrder = 200;
+    public const int CancelDeletionSortingOrder = 89;
 
     public static AcceptTermsDialog BuildAcceptTerms(Node? parent = null)
     {
-        var root = CanvasRoot("AcceptTermsDialog", parent, SortingOrder);
+        var root = CanvasRoot("AcceptTermsDialog", parent, TermsSortingOrder);
         var panel = PanelKit.Stretched(root, "Terms");
         panel.Node.AddComponent<Image>(i => i.Color = new Color(20, 24, 34, 235));
         var box = PanelKit.Centered(panel.Node, "Box", 720, 380);
@@ -46,7 +48,7 @@ public static class AccountDialogsBuilder
 
     public static CancelDeletionDialog BuildCancelDeletion(Node? parent = null)
     {
-        var root = CanvasRoot("CancelDeletionDialog", parent, SortingOrder - 1);
+        var root = CanvasRoot("CancelDeletionDialog", parent, CancelDeletionSortingOrder);
         var panel = new Node("CancelDeletion", root).AddComponent<RectTransform>();
         panel.AnchorMin = new Vector2(0, 1);
         panel.AnchorMax = Vector2.One;
