@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using tolvApp.audio;
 using tolvApp.core;
+using tolvApp.models.types;
 using tolvApp.ui;
 
 namespace tolvApp.hud;
@@ -252,6 +253,14 @@ public sealed partial class Feedback : Component
     {
         ArgumentNullException.ThrowIfNull(item);
         _fullscreenQueue.AddFirst((item, isAdditive));
+    }
+
+    /// <summary>Queues the reward overlay for these rewards; it shows nothing in the container, so the queue goes on.</summary>
+    public void AddAnimatedOverlay(Reward[] rewards)
+    {
+        ArgumentNullException.ThrowIfNull(rewards);
+        _feedbackQueue.AddFirst(new TaggedAction("rewards (" + string.Join(",", rewards.Select(r => r.ToString())) + ")",
+            () => HudSeams.ShowRewardOverlay(rewards)));
     }
 
     /// <summary>Queues a popup about a server event, named after the event's class.</summary>

@@ -1,4 +1,5 @@
 using tolvApp.core;
+using tolvApp.models.types;
 
 namespace tolvApp.hud;
 
@@ -23,6 +24,9 @@ public static class HudSeams
     /// <summary>Tells the server that a tutorial hint is used up (ModifyUserSystem "tutorialComplete").</summary>
     public static Action<string> SendTutorialComplete { get; set; } = null!;
 
+    /// <summary>Shows rewards in the animated reward overlay (AnimatedOverlay.Show), which blocks the queue while it is up.</summary>
+    public static Action<Reward[]> ShowRewardOverlay { get; set; } = null!;
+
     static HudSeams() => Reset();
 
     internal static void Reset()
@@ -31,6 +35,7 @@ public static class HudSeams
         IsIntroRunning = static () => false;
         SubscribeEventHandlers = static _ => Notice("feedback popup handlers not available yet: server events queue no popups");
         SendTutorialComplete = static _ => Notice("user requests not available yet: tutorial completion not sent");
+        ShowRewardOverlay = static _ => Notice("reward overlay not available yet: rewards not shown");
     }
 
     internal static void Notice(string line)

@@ -3,6 +3,7 @@ using Client.Tests.ui;
 using Engine.Core;
 using tolvApp.core;
 using tolvApp.hud;
+using tolvApp.models.types;
 using tolvApp.ui;
 
 namespace Client.Tests.hud;
@@ -201,6 +202,35 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal("message(shown)", Showing);
         Assert.Equal(["review"], ran);
         Assert.Contains(_f.Log, e => e.Level == LogSeverity.Exception && e.Message == "boom");
+    }
+
+    [Fact]
+    public void ARewardOverlayBlocksTheFollowingEntriesButNotHintsUntilItHasGone()
+    {
+        Unblock();
+        var overlay = new Blocker("overlay");
+        Reward[]? shown = null;
+        HudSeams.ShowRewardOverlay = r =>
+        {
+            shown = r;
+            Feedback.AddFeedbackBlocker(overlay); // as the overlay does when it becomes active
+        };
+        var reward = new Reward("user", "user", "coin", 5);
+        _feedback.AddAnimatedOverlay([reward]);
+        Feedback.AddFeedbackMessage("T", "after", null);
+        Feedback.Show();
+
+        Assert.Same(reward, Assert.Single(shown!));
+        Assert.False(_feedback.IsShowing);
+        Assert.True(_f.Logged("TryDequeueFeedback() - now showing rewards (user.coin@5)"));
+        Feedback.AddTutorialStep(new Hint("a"));
+        Feedback.MaybeShowTutorial();
+        Assert.Equal(HintName, Showing);
+        Feedback.Next();
+        Assert.Equal("", Showing);
+
+        Feedback.RemoveFeedbackBlocker(overlay);
+        Assert.Equal("message(after)", Showing);
     }
 
     [Fact]
