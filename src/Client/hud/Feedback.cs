@@ -68,6 +68,13 @@ public sealed partial class Feedback : Component
         HudSeams.SubscribeEventHandlers(this);
     }
 
+    /// <summary>The start-up's call: the scene's Feedback becomes the queue, held by the start-up object.</summary>
+    public static void InitAndBlock(Feedback instance, object blocker)
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        instance.InitAndBlock(blocker);
+    }
+
     public static void AddFeedbackBlocker(object blocker)
     {
         ArgumentNullException.ThrowIfNull(blocker);

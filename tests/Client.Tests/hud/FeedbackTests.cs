@@ -34,7 +34,7 @@ public sealed class FeedbackTests : IDisposable
     public FeedbackTests()
     {
         _feedback = FeedbackBuilder.Build();
-        _feedback.InitAndBlock(_boot);
+        Feedback.InitAndBlock(_feedback, _boot);
     }
 
     public void Dispose() => _f.Dispose();
