@@ -31,5 +31,6 @@ internal static class ClientReset
         tolvApp.ui.UiStatics.ResetForTests();
         ServerEventStore.ResetForTests();
         AssetUtility.AssetStatics.Reset();
+        tolvApp.hud.FeedbackInstall.ResetForTests();
     }
 }
