@@ -27,5 +27,6 @@ internal static class ClientReset
         InstallReferrerNative.Reset();
         ServiceStartup.ResetAll();
         tolvApp.ui.UiStatics.ResetForTests();
+        tolvApp.app.scene.ShellStatics.ResetForTests();
     }
 }
