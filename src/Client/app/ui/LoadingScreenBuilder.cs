@@ -47,6 +47,7 @@ public static class LoadingScreenBuilder
         {
             s.FillRect = fill;
             s.Interactable = false;
+            s.Transition = SelectableTransition.None; // keeps the track its own colour while not interactable
             s.MinValue = 0;
             s.MaxValue = 1;
             s.SetValueWithoutNotify(0);
