@@ -68,6 +68,23 @@ public class ShellScreensWindowTests
             Near((230, 140, 40), shot[640, 157], "accent stripe");
             Near((230, 140, 40), shot[500, 506], "button");
             Assert.True(shot.Share(255, 255, 255, 30) > 0.0005, "no button caption");
+
+            Node.Destroy(app.updateWarning.Node);
+            User.MaybeUpdate(JsonHelper.Deserialize<User>("{\"name\":\"Rider Joe\",\"version\":1}"));
+            GameSceneBuilder.Register(runtime.Scenes);
+            tolvApp.ui.AView? view = null;
+            tolvApp.ui.AViewLoader.GetInstance<tolvApp.ui.AView>(tolvApp.ui.ViewType.Game, app).Then(v => view = v).Done();
+            runtime.Step(1f / 60f);
+            Assert.NotNull(view);
+            view.Node.SetActive(true);
+            for (var i = 0; i < 10; i++) runtime.Step(1f / 60f);
+
+            shot = x.Capture(Path.Combine(shots, "home.png"));
+            Near((16, 18, 30), shot[640, 20], "night sky");
+            Near((36, 36, 42), shot[640, 690], "road");
+            Near((226, 200, 90), shot[60, 619], "lane marking");
+            Near((62, 62, 70), shot[640, 490], "sidewalk");
+            Assert.True(shot.Share(236, 236, 242, 40) > 0.0003, "no names or title");
         }
         finally
         {
