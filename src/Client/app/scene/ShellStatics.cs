@@ -11,5 +11,6 @@ internal static class ShellStatics
         ShellSeams.Reset();
         GameSceneSeams.Reset();
         GameController.ResetForTests();
+        FallbackAudioListener.ResetForTests();
     }
 }
