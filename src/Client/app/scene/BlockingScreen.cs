@@ -22,8 +22,8 @@ public abstract class BlockingScreen : Component
 
     internal void RefreshTexts()
     {
-        if (titleLabel != null) titleLabel.Text = "<b>" + ScreenKit.Escape(NetworkStatus.Text(TitleKey)) + "</b>";
-        if (messageLabel != null) messageLabel.Text = ScreenKit.Escape(NetworkStatus.Text(MessageKey));
-        if (buttonLabel != null && ButtonKey != null) buttonLabel.Text = "<b>" + ScreenKit.Escape(NetworkStatus.Text(ButtonKey)) + "</b>";
+        if (titleLabel != null) titleLabel.Text = "<b>" + ScreenKit.Localized(TitleKey) + "</b>";
+        if (messageLabel != null) messageLabel.Text = ScreenKit.Localized(MessageKey);
+        if (buttonLabel != null && ButtonKey != null) buttonLabel.Text = "<b>" + ScreenKit.Localized(ButtonKey) + "</b>";
     }
 }

@@ -73,8 +73,8 @@ public sealed class GameController : AView
     /// <summary>Asks whether to quit; yes quits the application, no and cancel do nothing.</summary>
     public void AskQuit()
     {
-        var title = NetworkStatus.Text("quit_hint");
-        var message = NetworkStatus.Text("quit_message");
+        var title = ScreenKit.Localized("quit_hint");
+        var message = ScreenKit.Localized("quit_message");
         if (ShellSeams.DialogYesNo is { } yesNo)
         {
             yesNo(title, message, App.Quit, null, null);

@@ -30,7 +30,7 @@ public static class GameSceneBuilder
         var canvas = ScreenKit.RootCanvas("GameCanvas", 10, root);
         var home = BuildHome(canvas.Node);
         var exit = ScreenKit.Button(canvas.Node, "ExitApp", new Vector2(1, 0), new Vector2(-110, 44), new Vector2(190, 52),
-            NetworkStatus.Text("quit_hint"), new Color(150, 50, 56));
+            ScreenKit.Localized("quit_hint"), new Color(150, 50, 56));
 
         var quit = BuildQuitPanel(root);
 

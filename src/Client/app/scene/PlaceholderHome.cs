@@ -23,12 +23,12 @@ public sealed class PlaceholderHome : Component
 
     internal void Refresh()
     {
-        if (titleLabel != null) titleLabel.Text = "<b>" + ScreenKit.Escape(NetworkStatus.Text("home.placeholder.title")) + "</b>";
-        if (textLabel != null) textLabel.Text = ScreenKit.Escape(NetworkStatus.Text("home.placeholder.text"));
+        if (titleLabel != null) titleLabel.Text = "<b>" + ScreenKit.Localized("home.placeholder.title") + "</b>";
+        if (textLabel != null) textLabel.Text = ScreenKit.Localized("home.placeholder.text");
         var user = Models.user;
         if (userLabel != null) userLabel.Text = user != null && user.name.Length > 0 ? "<b>" + ScreenKit.Escape(user.name) + "</b>" : "";
         var group = Models.group;
         if (clubLabel != null)
-            clubLabel.Text = ScreenKit.Escape(group != null && group.Exists() && group.name.Length > 0 ? group.name : NetworkStatus.Text("home.noClub"));
+            clubLabel.Text = group != null && group.Exists() && group.name.Length > 0 ? ScreenKit.Escape(group.name) : ScreenKit.Localized("home.noClub");
     }
 }

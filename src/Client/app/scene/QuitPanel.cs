@@ -32,10 +32,10 @@ public sealed class QuitPanel : Component
     public void Open(string title, string message, Action onYes)
     {
         _onYes = onYes;
-        if (titleLabel != null) titleLabel.Text = "<b>" + ScreenKit.Escape(title) + "</b>";
-        if (messageLabel != null) messageLabel.Text = ScreenKit.Escape(message);
-        if (yesLabel != null) yesLabel.Text = "<b>" + ScreenKit.Escape(NetworkStatus.Text("yes")) + "</b>";
-        if (noLabel != null) noLabel.Text = "<b>" + ScreenKit.Escape(NetworkStatus.Text("no")) + "</b>";
+        if (titleLabel != null) titleLabel.Text = "<b>" + title + "</b>";
+        if (messageLabel != null) messageLabel.Text = message;
+        if (yesLabel != null) yesLabel.Text = "<b>" + ScreenKit.Localized("yes") + "</b>";
+        if (noLabel != null) noLabel.Text = "<b>" + ScreenKit.Localized("no") + "</b>";
         Node.SetActive(true);
     }
 

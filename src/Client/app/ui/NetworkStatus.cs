@@ -1,6 +1,5 @@
 using Engine.Core;
 using tolvApp.core;
-using tolvApp.models;
 
 namespace tolvApp.app.ui;
 
@@ -82,7 +81,7 @@ public sealed class NetworkStatus : Component
         }
         if (_timeoutTicks > 0) _timeoutTicks--;
         if (_noConnectionSeconds == NO_CONNECTION_DIALOG_SECONDS)
-            ShellSeams.DialogError(Text("connection.dead"), null);
+            ShellSeams.DialogError(ScreenKit.Localized("connection.dead"), null);
     }
 
     private void RefreshSlow()
@@ -90,8 +89,6 @@ public sealed class NetworkStatus : Component
         var noConnectionShown = noConnection != null && noConnection.ActiveSelf;
         slowConnection?.SetActive(!noConnectionShown && _slowRequests.Count > 0);
     }
-
-    internal static string Text(string key) => Models.i18n?.Get(key) ?? "#ERROR-Key(" + key + ")";
 
     protected override void OnDestroy()
     {

@@ -16,20 +16,21 @@ public static class NetworkStatusBuilder
     {
         var canvas = ScreenKit.RootCanvas("NetworkStatus", SortingOrder, parent);
         var status = canvas.Node.AddComponent<NetworkStatus>();
-        status.slowConnection = Badge(canvas.Node, "SlowConnection", NetworkStatus.Text("connection.slow"), SlowColor);
-        status.noConnection = Badge(canvas.Node, "NoConnection", NetworkStatus.Text("connection.none"), NoConnectionColor);
+        status.slowConnection = Badge(canvas.Node, "SlowConnection", ScreenKit.Localized("connection.slow"), SlowColor, -90);
+        status.noConnection = Badge(canvas.Node, "NoConnection", ScreenKit.Localized("connection.none"), NoConnectionColor, -34);
         return status;
     }
 
-    private static Node Badge(Node parent, string name, string caption, Color color)
+    // Stacked, since both can be up at once: a tick never hides the slow one.
+    private static Node Badge(Node parent, string name, string caption, Color color, float y)
     {
-        var rt = ScreenKit.At(parent, name, Vector2.One, new Vector2(-150, -34), new Vector2(280, 48));
+        var rt = ScreenKit.At(parent, name, Vector2.One, new Vector2(-150, y), new Vector2(280, 48));
         ScreenKit.Fill(rt, color);
         var dot = ScreenKit.At(rt.Node, "Dot", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(16, 16));
         ScreenKit.Fill(dot, Color.White);
         var label = ScreenKit.Stretched(rt.Node, "Caption");
         label.OffsetMin = new Vector2(44, 0);
-        ScreenKit.Text(label, ScreenKit.Escape(caption), 22, Color.White, TextAnchor.MiddleLeft);
+        ScreenKit.Text(label, caption, 22, Color.White, TextAnchor.MiddleLeft);
         rt.Node.SetActive(false);
         return rt.Node;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using tolvApp.models;
 using tolvApp.ui;
 
 namespace tolvApp.app.ui;
@@ -66,16 +67,19 @@ public static class ScreenKit
         return label;
     }
 
-    /// <summary>A flat button with a centred caption.</summary>
+    /// <summary>A flat button with a centred caption (markup allowed).</summary>
     public static Button Button(Node parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string caption, Color color)
     {
         var rt = At(parent, name, anchor, offset, size);
         var image = Fill(rt, color, raycast: true);
         var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
         var label = Stretched(rt.Node, "Caption", 6);
-        Text(label, "<b>" + Escape(caption) + "</b>", 24, Color.White);
+        Text(label, "<b>" + caption + "</b>", 24, Color.White);
         return button;
     }
+
+    /// <summary>The localized text of a key; the gap shows on screen while no texts are loaded.</summary>
+    public static string Localized(string key) => Models.i18n?.Get(key) ?? "#ERROR-Key(" + key + ")";
 
     /// <summary>Outside text shown as it is, never read as markup.</summary>
     public static string Escape(string? text) => (text ?? "").NoParse();

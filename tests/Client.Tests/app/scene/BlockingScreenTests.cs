@@ -42,9 +42,9 @@ public sealed class BlockingScreenTests : IDisposable
 
     public static TheoryData<string, string, string> Screens => new()
     {
-        { "update", "<b><noparse>Update <b>now</b></noparse></b>", "New version" },
-        { "blocked", "<b><noparse>Blocked</noparse></b>", "You are blocked" },
-        { "maintenance", "<b><noparse>Maintenance</noparse></b>", "Back soon" },
+        { "update", "<b>Update <b>now</b></b>", "New version" },
+        { "blocked", "<b>Blocked</b>", "You are blocked" },
+        { "maintenance", "<b>Maintenance</b>", "Back soon" },
     };
 
     private BlockingScreen Show(string which)
@@ -68,7 +68,7 @@ public sealed class BlockingScreenTests : IDisposable
         var all = new BlockingScreen[] { _app.updateWarning!, _app.userBlocked!, _app.maintenance! };
         Assert.Single(all, s => s.Node.ActiveSelf);
         Assert.Equal(title, screen.titleLabel!.Text);
-        Assert.Equal("<noparse>" + message + "</noparse>", screen.messageLabel!.Text);
+        Assert.Equal(message, screen.messageLabel!.Text);
         Assert.Equal(which == "maintenance", screen.buttonLabel == null);
         Assert.False(_f.Runtime.QuitRequested);
     }
@@ -105,6 +105,6 @@ public sealed class BlockingScreenTests : IDisposable
         Localization.MaybeUpdate(new Localization(new Dictionary<string, string> { ["maintenance.text"] = "Later" }, 2));
         _app.ShowMaintenanceScreen();
         _f.Step();
-        Assert.Equal("<noparse>Later</noparse>", _app.maintenance!.messageLabel!.Text);
+        Assert.Equal("Later", _app.maintenance!.messageLabel!.Text);
     }
 }

@@ -134,7 +134,7 @@ public sealed class GameControllerTests : IDisposable
         controller.exitAppButton!.Press();
         _f.Step();
         Assert.True(panel.IsOpen);
-        Assert.Equal("<b><noparse>Quit game</noparse></b>", panel.titleLabel!.Text);
+        Assert.Equal("<b>Quit game</b>", panel.titleLabel!.Text);
         (yes ? panel.yesButton : panel.noButton)!.Press();
 
         Assert.False(panel.IsOpen);
