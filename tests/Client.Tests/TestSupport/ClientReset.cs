@@ -32,5 +32,6 @@ internal static class ClientReset
         ServerEventStore.ResetForTests();
         AssetUtility.AssetStatics.Reset();
         tolvApp.hud.FeedbackInstall.ResetForTests();
+        tolvApp.app.scene.ShellStatics.ResetForTests();
     }
 }

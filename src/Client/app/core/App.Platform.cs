@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Core;
+using tolvApp.app.scene;
 
 namespace tolvApp.core;
 
@@ -17,9 +18,9 @@ public partial class App
     public Component? request;
     public Component? acceptTermsDialog;
     public Component? cancelDeletionDialog;
-    public Component? updateWarning;
-    public Component? userBlocked;
-    public Component? maintenance;
+    public UpdateWarning? updateWarning;
+    public UserBlocked? userBlocked;
+    public Maintenance? maintenance;
 
     /// <summary>Replaces the system browser in tests.</summary>
     internal static Action<Uri>? UrlOpener;

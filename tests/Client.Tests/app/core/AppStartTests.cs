@@ -271,8 +271,8 @@ public sealed class AppStartTests : IDisposable
     public void BlockingScreensActivateTheirObjects()
     {
         var app = _f.Add<App>("app");
-        var blocked = new Node("blocked", active: false).AddComponent<Marker>();
-        var update = new Node("update", active: false).AddComponent<Marker>();
+        var blocked = new Node("blocked", active: false).AddComponent<tolvApp.app.scene.UserBlocked>();
+        var update = new Node("update", active: false).AddComponent<tolvApp.app.scene.UpdateWarning>();
         app.userBlocked = blocked;
         app.updateWarning = update;
 
@@ -284,5 +284,4 @@ public sealed class AppStartTests : IDisposable
         Assert.True(_f.Logged("App has no maintenance screen"));
     }
 
-    private sealed class Marker : Component { }
 }

@@ -1,0 +1,29 @@
+using Engine.Core;
+using Engine.UI;
+using tolvApp.app.ui;
+
+namespace tolvApp.app.scene;
+
+/// <summary>
+/// Base of the start scene's blocking screens. Their texts are looked up each time the screen shows, so a
+/// localization that arrived from the server meanwhile is used.
+/// </summary>
+public abstract class BlockingScreen : Component
+{
+    internal Label? titleLabel;
+    internal Label? messageLabel;
+    internal Label? buttonLabel;
+
+    public abstract string TitleKey { get; }
+    public abstract string MessageKey { get; }
+    public virtual string? ButtonKey => null;
+
+    protected override void OnEnable() => RefreshTexts();
+
+    internal void RefreshTexts()
+    {
+        if (titleLabel != null) titleLabel.Text = "<b>" + ScreenKit.Localized(TitleKey) + "</b>";
+        if (messageLabel != null) messageLabel.Text = ScreenKit.Localized(MessageKey);
+        if (buttonLabel != null && ButtonKey != null) buttonLabel.Text = "<b>" + ScreenKit.Localized(ButtonKey) + "</b>";
+    }
+}

@@ -1,0 +1,34 @@
+using Engine.Core;
+using Engine.UI;
+using tolvApp.app.ui;
+using tolvApp.models;
+
+namespace tolvApp.app.scene;
+
+/// <summary>The home view shown until the town exists: a dark street with the player's and the club's name.</summary>
+public sealed class PlaceholderHome : Component
+{
+    internal Label? titleLabel;
+    internal Label? textLabel;
+    internal Label? userLabel;
+    internal Label? clubLabel;
+
+    protected override void OnEnable()
+    {
+        Refresh();
+        Models.AddListener(Models.Types.user | Models.Types.group | Models.Types.i18n, Refresh);
+    }
+
+    protected override void OnDisable() => Models.RemoveListener(Refresh);
+
+    internal void Refresh()
+    {
+        if (titleLabel != null) titleLabel.Text = "<b>" + ScreenKit.Localized("home.placeholder.title") + "</b>";
+        if (textLabel != null) textLabel.Text = ScreenKit.Localized("home.placeholder.text");
+        var user = Models.user;
+        if (userLabel != null) userLabel.Text = user != null && user.name.Length > 0 ? "<b>" + ScreenKit.Escape(user.name) + "</b>" : "";
+        var group = Models.group;
+        if (clubLabel != null)
+            clubLabel.Text = group != null && group.Exists() && group.name.Length > 0 ? ScreenKit.Escape(group.name) : ScreenKit.Localized("home.noClub");
+    }
+}

@@ -1,0 +1,165 @@
+using Client.Tests.TestSupport;
+using Engine.Promises;
+using tolvApp.app.scene;
+using tolvApp.app.ui;
+using tolvApp.core;
+using tolvApp.models;
+using tolvApp.ui;
+
+namespace Client.Tests.app.scene;
+
+public sealed class GameControllerTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+    private readonly List<string> _steps = new();
+    private Action? _introDone;
+    private Action? _groupWarListener;
+    private int _iteration = 3;
+
+    public GameControllerTests()
+    {
+        Localization.MaybeUpdate(new Localization(new Dictionary<string, string>
+        {
+            ["quit_hint"] = "Quit game",
+            ["quit_message"] = "Really?",
+            ["yes"] = "Yes",
+            ["no"] = "No",
+        }, 1));
+        GameSceneSeams.DailyRewardInit = _ => _steps.Add("dailyReward");
+        GameSceneSeams.InitResources = _ => _steps.Add("resources");
+        GameSceneSeams.SetGlobalTexture = (name, _) => _steps.Add("texture " + name);
+        GameSceneSeams.CreatePaymentController = () => { _steps.Add("payment"); return "store"; };
+        GameSceneSeams.UserIteration = () => _iteration;
+        GameSceneSeams.StartIntro = (_, done) => { _steps.Add("intro"); _introDone = done; };
+        GameSceneSeams.FireTutorialComplete = () => _steps.Add("tutorialComplete");
+        GameSceneSeams.FeedbackShow = () => _steps.Add("feedback");
+        GameSceneSeams.AdHelperInit = () => _steps.Add("ads");
+        GameSceneSeams.RefreshGroupWarCountdown = _ => _steps.Add("countdown");
+        GameSceneSeams.RefreshGroupWarStandings = _ => _steps.Add("standings");
+        GameSceneSeams.AddGroupWarListener = h => _groupWarListener = h;
+        GameSceneSeams.RemoveGroupWarListener = h => { if (_groupWarListener == h) _groupWarListener = null; };
+        GameSceneBuilder.Register(_f.Runtime.Scenes);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>Preloads the game view through the view loader and activates it as the launch does.</summary>
+    private GameController Launch()
+    {
+        AView? view = null;
+        AViewLoader.GetInstance<AView>(ViewType.Game, this).Then(v => view = v).Done();
+        _f.Step();
+        Assert.NotNull(view);
+        var controller = Assert.IsType<GameController>(view);
+        Assert.Empty(_steps); // nothing runs before the launch activates the view
+        controller.Node.SetActive(true);
+        _f.Step(5);
+        return controller;
+    }
+
+    [Fact]
+    public void SetUpRunsInOrderAndSetsUpTheAdsForAReturningPlayer()
+    {
+        var controller = Launch();
+
+        Assert.Equal(["dailyReward", "resources", "texture _gOverlayTex", "payment", "ads"], _steps);
+        Assert.Same(controller, GameController.instance);
+        Assert.Equal("store", Controllers.payment);
+        Assert.True(controller.ShouldBeActiveScene);
+    }
+
+    [Fact]
+    public void AFirstRunStartsTheIntroAndLeavesTheAdsToIt()
+    {
+        _iteration = 1;
+        Launch();
+        Assert.Equal(["dailyReward", "resources", "texture _gOverlayTex", "payment", "intro"], _steps);
+
+        _introDone!();
+        Assert.Equal(["tutorialComplete", "feedback"], _steps.Skip(5));
+        Assert.DoesNotContain("ads", _steps);
+    }
+
+    [Fact]
+    public void TheFirstViewIsTheHomePlaceholderWithThePlayersNames()
+    {
+        User.MaybeUpdate(JsonHelper.Deserialize<User>("{\"name\":\"Rider <b>Joe</b>\",\"version\":1}"));
+        var controller = Launch();
+
+        var item = Assert.Single(ViewUtility.CurrentState.Items);
+        Assert.IsType<PlaceholderHomeItem>(item);
+        var home = controller.homePlaceholder!;
+        Assert.True(home.Node.ActiveInHierarchy);
+        Assert.Equal("<b><noparse>Rider <b>Joe</b></noparse></b>", home.userLabel!.Text);
+        Assert.Contains("home.noClub", home.clubLabel!.Text);
+    }
+
+    [Fact]
+    public void TheTownTakesThePlaceholdersPlaceOnceItIsWired()
+    {
+        var town = new RecordingItem();
+        GameSceneSeams.TownDefaultState = () => town;
+        var controller = Launch();
+
+        Assert.Same(town, Assert.Single(ViewUtility.CurrentState.Items));
+        Assert.True(town.Shown);
+        Assert.False(controller.homePlaceholder!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheQuitButtonAsksTheDialogAndOnlyYesQuits()
+    {
+        var asked = new List<(string, string, Action?, Action?, Action?)>();
+        ShellSeams.DialogYesNo = (t, m, yes, no, cancel) => asked.Add((t, m, yes, no, cancel));
+        var controller = Launch();
+
+        controller.exitAppButton!.Press();
+        var (title, message, onYes, onNo, onCancel) = Assert.Single(asked);
+        Assert.Equal(("Quit game", "Really?"), (title, message));
+        Assert.Null(onNo);
+        Assert.Null(onCancel);
+        Assert.False(_f.Runtime.QuitRequested);
+        onYes!();
+        Assert.True(_f.Runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutADialogTheScenesOwnPanelAsks(bool yes)
+    {
+        var controller = Launch();
+        var panel = controller.quitPanel!;
+
+        controller.exitAppButton!.Press();
+        _f.Step();
+        Assert.True(panel.IsOpen);
+        Assert.Equal("<b>Quit game</b>", panel.titleLabel!.Text);
+        (yes ? panel.yesButton : panel.noButton)!.Press();
+
+        Assert.False(panel.IsOpen);
+        Assert.Equal(yes, _f.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void ClubAndWorldChangesRefreshTheWarWidgetsOnlyWhileActive()
+    {
+        var controller = Launch();
+        _steps.Clear();
+        _groupWarListener!();
+        Assert.Equal(["countdown", "standings"], _steps);
+
+        controller.Node.SetActive(false);
+        Assert.Null(_groupWarListener);
+    }
+
+    private sealed class RecordingItem : IHistoryItem
+    {
+        public bool Shown;
+        public event Action? RemovedFromHistory;
+        public IPromise Load() => Promise.Resolved();
+        public IPromise Show(TransitionFlags flags) { Shown = true; return Promise.Resolved(); }
+        public IPromise Hide(TransitionFlags flags, ViewUtilityState next) { Shown = false; return Promise.Resolved(); }
+        public void OnRemoveFromHistory() => RemovedFromHistory?.Invoke();
+    }
+}
