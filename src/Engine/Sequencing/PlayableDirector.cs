@@ -185,9 +185,10 @@ public sealed class PlayableDirector : Component
     private void EnsureGraph()
     {
         if (_graphBuilt || _sequence == null) return;
-        _graphBuilt = true;
         var tracks = _sequence.AllTracks().Where(t => !t.Muted && !(t.Parent?.Muted ?? false)).ToList();
+        // An authoring error found while gathering leaves no half-built graph behind.
         foreach (var t in tracks) t.GatherProperties(this);
+        var built = new List<ClipState>();
         foreach (var t in tracks)
             foreach (var clip in t.Clips)
             {
@@ -198,8 +199,10 @@ public sealed class PlayableDirector : Component
                 }
                 var behaviour = clip.Asset.CreatePlayable(this)
                     ?? throw new InvalidOperationException($"the asset of clip '{clip.DisplayName}' on {t} built no behaviour");
-                _graph.Add(new ClipState(clip, behaviour));
+                built.Add(new ClipState(clip, behaviour));
             }
+        _graph.AddRange(built);
+        _graphBuilt = true;
         foreach (var s in _graph) Guard(s, static (b, d) => b.OnGraphStart(d));
     }
 
