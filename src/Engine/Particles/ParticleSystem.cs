@@ -13,6 +13,8 @@ namespace Engine.Particles;
 public sealed class ParticleSystem : Component
 {
     private const float MaxStep = 1f / 30f;
+    // Sums of float steps fall a hair short of whole particles (30 × 1/3 is 9.99999).
+    private const float DebtSlack = 1e-4f;
 
     private Particle[] _pool = new Particle[256];
     private int _count;
@@ -189,7 +191,7 @@ public sealed class ParticleSystem : Component
         if (EmissionRate > 0)
         {
             _emitDebt += EmissionRate * MathF.Min(dt, duration - start);
-            while (_emitDebt >= 1) { _emitDebt -= 1; Emit(1, 0); }
+            while (_emitDebt >= 1 - DebtSlack) { _emitDebt -= 1; Emit(1, 0); }
         }
         _time = end;
         if (_time < duration) return;
@@ -200,7 +202,7 @@ public sealed class ParticleSystem : Component
             foreach (var b in _bursts)
                 if (b.Time < _time) Emit(b.Count, _time - b.Time);
             if (EmissionRate > 0) _emitDebt += EmissionRate * _time;
-            while (_emitDebt >= 1) { _emitDebt -= 1; Emit(1, 0); }
+            while (_emitDebt >= 1 - DebtSlack) { _emitDebt -= 1; Emit(1, 0); }
         }
         else
         {
