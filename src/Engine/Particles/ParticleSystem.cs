@@ -117,7 +117,12 @@ public sealed class ParticleSystem : Component
     /// <summary>Removes the live particles; emission goes on as it was.</summary>
     public void Clear(bool withChildren = true)
     {
-        foreach (var ps in Family(withChildren)) ps._count = 0;
+        foreach (var ps in Family(withChildren))
+        {
+            ps._count = 0;
+            // A stopped system that was playing out its last particles has nothing left to play.
+            if (!ps._emitting && !ps._paused) ps._playing = false;
+        }
     }
 
     /// <summary>Starts again from time 0 with the seed's first numbers, and plays.</summary>

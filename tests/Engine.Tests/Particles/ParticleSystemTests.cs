@@ -107,6 +107,23 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void StopThenClearLeavesItStoppedAndRestartPlaysFromTheStart()
+    {
+        var ps = MakeSystem();
+        ps.Simulate(0.5f);
+        ps.Play();
+        ps.Stop();
+        Assert.True(ps.IsPlaying); // live particles play out
+        ps.Clear();
+        Assert.True(ps.IsStopped);
+        ps.Simulate(0.3f, restart: false);
+        ps.Restart();
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.Equal(0, ps.TotalTime);
+    }
+
+    [Fact]
     public void ANonLoopingSystemStopsEmittingAfterItsDuration()
     {
         var ps = MakeSystem(configure: p => { p.Looping = false; p.Duration = 1; p.StartLifetime = new Vector2(0.5f, 0.5f); });
