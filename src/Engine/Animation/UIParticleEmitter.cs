@@ -21,6 +21,8 @@ public sealed class UIParticleEmitter : Graphic
     private int _count;
     private float _emitDebt;
     private Random _random = new(1);
+    private int _seed = 1;
+    private bool _paused;
 
     public Sprite? Sprite { get; set; }
     public bool Playing { get; set; } = true;
@@ -47,7 +49,56 @@ public sealed class UIParticleEmitter : Graphic
 
     public int ParticleCount => _count;
 
-    public void Seed(int seed) => _random = new Random(seed);
+    public void Seed(int seed)
+    {
+        _seed = seed;
+        _random = new Random(seed);
+    }
+
+    /// <summary>Length of one cycle of the effect in seconds, as reported to sequences that size clips by it.</summary>
+    public float Duration { get; set; } = 5;
+
+    /// <summary>While paused the particles stand still and nothing is emitted.</summary>
+    public bool IsPaused => _paused;
+
+    /// <summary>Goes on from a pause and emits again.</summary>
+    public void Play()
+    {
+        _paused = false;
+        Playing = true;
+    }
+
+    public void Pause() => _paused = true;
+
+    /// <summary>Stops emitting; the live particles play out.</summary>
+    public void Stop()
+    {
+        _paused = false;
+        Playing = false;
+    }
+
+    /// <summary>
+    /// Steps the emitter by <paramref name="seconds"/> at once; with <paramref name="restart"/> it first clears
+    /// and goes back to its seed's first numbers, so the same call always gives the same particles. The pause
+    /// state is left as it was.
+    /// </summary>
+    public void Simulate(float seconds, bool restart = true)
+    {
+        if (restart)
+        {
+            _count = 0;
+            _emitDebt = 0;
+            _random = new Random(_seed);
+        }
+        if (!float.IsFinite(seconds) || seconds <= 0) return;
+        const float maxStep = 1f / 30f;
+        while (seconds > 0)
+        {
+            var step = MathF.Min(seconds, maxStep);
+            Advance(step);
+            seconds -= step;
+        }
+    }
 
     /// <summary>Emits <paramref name="count"/> particles at once.</summary>
     public void Burst(int count)
@@ -68,7 +119,12 @@ public sealed class UIParticleEmitter : Graphic
     protected internal override void Update()
     {
         var dt = UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-        if (dt <= 0) return;
+        if (dt <= 0 || _paused) return;
+        Advance(dt);
+    }
+
+    private void Advance(float dt)
+    {
         for (var i = _count - 1; i >= 0; i--)
         {
             ref var p = ref _pool[i];

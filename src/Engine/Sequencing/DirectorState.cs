@@ -1,0 +1,3 @@
+namespace Engine.Sequencing;
+
+public enum DirectorState { Stopped, Playing, Paused }

@@ -1,0 +1,14 @@
+using Engine.Animation;
+
+namespace Vark.Shared.Particles;
+
+public static class CanvasParticleExtensions
+{
+    /// <summary>The emitters a canvas particle component draws: its own and those of the nodes below it.</summary>
+    public static List<UIParticleEmitter> GetParticleSystems(this UIParticleEmitter canvasParticle) =>
+        canvasParticle.Node.GetComponentsInChildren<UIParticleEmitter>(includeInactive: true);
+
+    /// <summary>The longest duration among the component's particle systems.</summary>
+    public static float GetDuration(this UIParticleEmitter canvasParticle) =>
+        canvasParticle.GetParticleSystems().Max(ps => ps.Duration);
+}

@@ -1,0 +1,3 @@
+namespace Vark.Shared.Particles;
+
+public sealed class ParticleSystemPlayableAsset : AParticlePlayableAsset<ParticleSystemPlayableBehaviour>;
