@@ -39,13 +39,7 @@ internal static class Screens
         pages.AddComponent<Fullscreen>();
         FullscreenPages.Register<DemoPage>(BuildPage);
 
-        var faderNode = new Node("ScreenFader");
-        faderNode.AddComponent<Canvas>(c => c.SortingOrder = 500);
-        var faderImage = new Node("Black", faderNode).AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0));
-        faderImage.RectTransform.Stretch();
-        faderImage.RaycastTarget = true;
-        faderNode.SetActive(false);
-        var fader = faderNode.AddComponent<ScreenFader>(f => f.background = new GraphicColor(faderImage));
+        var fader = ScreenFaderBuilder.Build();
 
         new Node("BackButtonRegistry").AddComponent<BackButtonRegistry>();
         Dialog.Init(DialogBuilder.Build());
