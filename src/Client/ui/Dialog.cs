@@ -41,6 +41,8 @@ public sealed class Dialog : Component
     }
 
     private static Dialog? _instance;
+    /// <summary>Dialogs asked for before the start-up registered the dialog; shown once it does.</summary>
+    private static readonly List<Model> Pending = new();
 
     public Label? title;
     public Label? message;
@@ -80,6 +82,9 @@ public sealed class Dialog : Component
         instance.WireAnimators();
         ModelServices.DialogError = m => Error(m);
         ModelServices.DialogOk = Ok;
+        var early = Pending.ToArray();
+        Pending.Clear();
+        foreach (var model in early) Queue(model);
     }
 
     // ---- asking ----------------------------------------------------------------------------------------
@@ -156,15 +161,16 @@ public sealed class Dialog : Component
     public static void ShowCoins(int coins, int eventCoins)
     {
         var self = Instance;
-        if (self == null || self._models.Count == 0)
+        var queue = self != null ? self._models : Pending;
+        if (queue.Count == 0)
         {
             Debug.LogWarning("Dialog.ShowCoins without a dialog to show the price on");
             return;
         }
-        var model = self._models[^1];
+        var model = queue[^1];
         model.coins = coins;
         model.eventCoins = eventCoins;
-        if (ReferenceEquals(model, self._shown)) self.SetPriceLine(model);
+        if (self != null && ReferenceEquals(model, self._shown)) self.SetPriceLine(model);
     }
 
     private static void Queue(Model model)
@@ -172,7 +178,8 @@ public sealed class Dialog : Component
         var self = Instance;
         if (self == null)
         {
-            Debug.LogError("Dialog is not initialised; dropped the dialog '" + model.title + "': " + model.message);
+            Debug.LogWarning("Dialog is not registered yet; the dialog '" + model.title + "' waits for it");
+            Pending.Add(model);
             return;
         }
         self._models.Add(model);
@@ -295,5 +302,9 @@ public sealed class Dialog : Component
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        Pending.Clear();
+    }
 }

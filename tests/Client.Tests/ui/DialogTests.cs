@@ -201,6 +201,20 @@ public sealed class DialogTests : IDisposable
     }
 
     [Fact]
+    public void DialogsAskedForBeforeTheDialogIsRegisteredShowOnceItIs()
+    {
+        tolvApp.ui.UiStatics.ResetForTests();
+        Dialog.Ok("Early", "before start-up");
+        Dialog.ConfirmBuy(0, 30, new FakeBuy());
+
+        var late = DialogBuilder.Build();
+        Dialog.Init(late);
+
+        Assert.Equal("Early", late.Shown?.title);
+        Assert.Equal(30, late.Models[1].eventCoins);
+    }
+
+    [Fact]
     public void TheModelsErrorAndOkMessagesUseTheDialog()
     {
         ModelServices.DialogOk("Storage", "is full");
