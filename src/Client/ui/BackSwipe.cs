@@ -1,14 +1,15 @@
 using System.Collections;
 using Engine.Core;
+using Engine.UI;
 
 namespace tolvApp.ui;
 
 /// <summary>
 /// An edge strip that presses the topmost back button when a one-finger swipe from the screen edge is
 /// released far enough in; a hint panel slides in with the finger and its arrow pulses once far enough.
-/// The event system hands it the drag events.
+/// The event system hands it the drag events; the strip needs a hit target (a <see cref="RaycastTarget"/>).
 /// </summary>
-public sealed class BackSwipe : Component
+public sealed class BackSwipe : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public const float ScaleMultiplier = 0.5f;
     public const float UiDistancePadding = 20f;
@@ -60,6 +61,12 @@ public sealed class BackSwipe : Component
         if (hint != null) hint.Visible = false;
         if (_isSwipeCorrect && DistanceFromEdge(x) > _uiDistance) BackButtonRegistry.UseBackButton();
     }
+
+    void IBeginDragHandler.OnBeginDrag(PointerEventData eventData) => OnBeginDrag(UiSeams.TouchCount());
+
+    void IDragHandler.OnDrag(PointerEventData eventData) => OnDrag(eventData.Position.X, UiSeams.TouchCount());
+
+    void IEndDragHandler.OnEndDrag(PointerEventData eventData) => OnEndDrag(eventData.Position.X);
 
     private float DistanceFromEdge(float x) => isLeft ? x : (hint?.CanvasPixelWidth ?? 0f) - x;
 

@@ -90,4 +90,7 @@ public static class Colors
 
     /// <summary>Sets only the alpha of the graphic's colour.</summary>
     public static void SetAlpha(IColorGraphic graphic, float alpha) => graphic.color = SetAlpha(graphic.color, alpha);
+
+    /// <summary>Sets only the alpha of the graphic's colour.</summary>
+    public static void SetAlpha(Engine.UI.Graphic graphic, float alpha) => graphic.Color = SetAlpha(graphic.Color, alpha);
 }

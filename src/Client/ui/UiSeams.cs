@@ -110,6 +110,15 @@ public static class UiSeams
     public static Func<Component, IUiCanvas?> FindCanvas { get; set; } = null!;
     /// <summary>The application's version string.</summary>
     public static Func<string> ApplicationVersion { get; set; } = null!;
+    /// <summary>The screen's safe area in pixels (y up from the bottom-left corner): the part no notch covers.</summary>
+    public static Func<Rect> SafeArea { get; set; } = null!;
+    /// <summary>How many fingers touch the screen (the mouse counts as one while a button is held).</summary>
+    public static Func<int> TouchCount { get; set; } = null!;
+
+    // ---- other pages --------------------------------------------------------------------------------------
+
+    /// <summary><c>OverlayController.ShowCoinShop(lowCoins)</c>: the coin shop, with its low-coins hint.</summary>
+    public static Action<bool> ShowCoinShop { get; set; } = null!;
 
     static UiSeams() => Reset();
 
@@ -123,8 +132,17 @@ public static class UiSeams
         HideLoadingScreen = _ => { };
         SetLoadingProgressHandle = _ => { };
         IsIntroRunning = () => false;
-        FindCanvas = c => c.Node.GetComponentInParent<IUiCanvas>(includeInactive: true);
+        FindCanvas = CanvasSorting.Find;
         ApplicationVersion = () => ClientOptions.AppVersion;
+        SafeArea = FullScreen;
+        TouchCount = () => Runtime.CurrentOrNull?.Pointers.DownCount ?? 0;
+        ShowCoinShop = _ => Debug.LogError("the coin shop is not available yet: no shop page is built, so the purchase stays unconfirmed");
+    }
+
+    private static Rect FullScreen()
+    {
+        var w = Runtime.CurrentOrNull?.Backend.Window;
+        return w == null ? default : new Rect(0, 0, w.Width, w.Height);
     }
 
     private static void Missing(string what)

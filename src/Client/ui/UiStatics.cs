@@ -12,6 +12,8 @@ internal static class UiStatics
         Fullscreen.ResetForTests();
         EmbeddedFullscreen.ResetForTests();
         BackButtonRegistry.ResetForTests();
+        Dialog.ResetForTests();
+        SafeAreaHandlerCanvas.ResetForTests();
         UiSeams.Reset();
     }
 }
