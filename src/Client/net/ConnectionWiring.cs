@@ -1,0 +1,14 @@
+using tolvApp.core.actions;
+using tolvApp.models;
+
+namespace tolvApp.core;
+
+/// <summary>Hands the connection's requests to the parts that run them through seams.</summary>
+public static class ConnectionWiring
+{
+    public static void Install()
+    {
+        AppSeams.RequestBaseUrl = Request.BASE_URL.ToString();
+        ModelServices.RunModifyUserSystem = static (name, value) => new ModifyUserSystem(name, value).Run();
+    }
+}
