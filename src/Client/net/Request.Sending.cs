@@ -48,8 +48,7 @@ public sealed partial class Request
             Response<T>? body;
             try
             {
-                var text = answer.GetDecompressedResponse();
-                body = text.Length == 0 ? null : JsonHelper.DeserializeWithBinder<Response<T>>(text, action.Binder);
+                body = DecodeBody<T>(answer, action.Binder);
             }
             catch (Exception e)
             {
@@ -88,6 +87,10 @@ public sealed partial class Request
             Debug.LogException("handling response for action " + action.Name + " failed w/ " + e.Message, e);
         }
     }
+
+    /// <summary>The answer's body read with the binder; none for an empty body. Damaged bodies throw.</summary>
+    internal static Response<T>? DecodeBody<T>(WriteMessageResponse answer, Binder binder) where T : AResult =>
+        AnswerBodyReader.Read<T>(answer.response, binder);
 
     /// <summary>Learns the server clock's offset from the answer's timing headers (both are needed).</summary>
     internal static void UpdateServerClock(DateTime clientOut, DateTime clientIn, WriteMessageResponse answer)
