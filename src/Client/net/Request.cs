@@ -52,9 +52,10 @@ public sealed partial class Request : Component
         }
         else
         {
-            if (!Uri.TryCreate("wss://" + endpoint + "/gateway/", UriKind.Absolute, out var uri)
-                || uri.Authority != endpoint && uri.Authority != endpoint.ToLowerInvariant()
-                || uri.AbsolutePath != "/gateway/")
+            // Only a host and a port: nothing that would move the address to another path or user.
+            if (endpoint.Any(c => c is '/' or '\\' or '?' or '#' or '@' || char.IsWhiteSpace(c) || char.IsControl(c))
+                || !Uri.TryCreate("wss://" + endpoint + "/gateway/", UriKind.Absolute, out var uri)
+                || string.IsNullOrEmpty(uri.Host) || uri.AbsolutePath != "/gateway/")
                 throw new ArgumentException($"endpoint '{endpoint}' is not a host name (with an optional port)", nameof(endpoint));
             _socketAddress = null;
             _endpoint = endpoint;

@@ -34,6 +34,16 @@ public sealed class ConnectionLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void The_client_state_reports_the_version_of_each_model_held_in_batch_order()
+    {
+        Models.TakeOver(new ModelBatch { user = new User { version = 3 }, con = new Constants { version = 9 }, town = new Town { version = 0 } });
+        WebSocketConnection.Connect();
+        Assert.Equal("""{"i":-1,"c":9,"a":-1,"u":3,"t":0,"m":-1,"g":-1,"w":-1,"p":-1,"b":-1,"q":-1}""",
+            _f.Socket.Headers.Single(h => h.Key == "x-client-state").Value);
+        Assert.Equal(WebSocketConnection.ClientState(), _f.Socket.Headers.Single(h => h.Key == "x-client-state").Value);
+    }
+
+    [Fact]
     public void Init_completes_at_the_first_login_and_a_second_call_opens_nothing()
     {
         var init = WebSocketConnection.Init();

@@ -18,6 +18,7 @@ public sealed class EndpointTests : IDisposable
     [Theory]
     [InlineData("game.example.org", "wss://game.example.org/gateway/", "https://game.example.org/")]
     [InlineData("game.example.org:8443", "wss://game.example.org:8443/gateway/", "https://game.example.org:8443/")]
+    [InlineData("game.example.org:443", "wss://game.example.org/gateway/", "https://game.example.org/")]
     [InlineData("wss://edge.example.org/ws/", "wss://edge.example.org/ws/", "https://edge.example.org/")]
     [InlineData("ws://127.0.0.1:5000/gateway/", "ws://127.0.0.1:5000/gateway/", "http://127.0.0.1:5000/")]
     [InlineData("ws://localhost:5000/gateway/", "ws://localhost:5000/gateway/", "http://localhost:5000/")]
@@ -34,6 +35,8 @@ public sealed class EndpointTests : IDisposable
     [InlineData("http://game.example.org/")]
     [InlineData("game.example.org/other")]
     [InlineData("bad host")]
+    [InlineData("evil.example.org\\@game.example.org")]
+    [InlineData("game.example.org:99999")]
     [InlineData("wss://user:pw@game.example.org/gateway/")]
     public void Anything_else_is_refused_with_a_reason(string setting)
     {
