@@ -40,7 +40,7 @@ public sealed class User : ChangeEventSource<User>, IUserProfileable
     public Dictionary<string, int> socialRankings = new(StringComparer.Ordinal);
     public string currency = "";
     public DateTime dtScheduledDeletion;
-    public Log.LogLevel logLevel = Log.LogLevel.warn;
+    public tolvApp.core.LogLevel logLevel = tolvApp.core.LogLevel.warn;
     public string verification = "";
 
     private Guid? _guid;

@@ -53,6 +53,22 @@ public interface IGraphics
     void UnloadTexture(TextureHandle texture);
     FontHandle LoadFont(string path);
     void UnloadFont(FontHandle font);
+
+    /// <summary>Draws an indexed triangle list; an invalid texture draws untextured (vertex colours only).</summary>
+    void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices);
+    RenderTextureHandle CreateRenderTexture(int width, int height);
+    void UnloadRenderTexture(RenderTextureHandle target);
+    /// <summary>Sends drawing into the target until <see cref="EndRenderTexture"/>, first clearing it unless <paramref name="clear"/> is null; not nested.</summary>
+    void BeginRenderTexture(RenderTextureHandle target, Color? clear);
+    void EndRenderTexture();
+    /// <summary>Compiles a shader from GLSL sources; null keeps the default stage. Invalid when compiling fails.</summary>
+    ShaderHandle CreateShader(string? vertexSource, string? fragmentSource);
+    void UnloadShader(ShaderHandle shader);
+    void SetShaderFloat(ShaderHandle shader, string name, float value);
+    void SetShaderColor(ShaderHandle shader, string name, Color value);
+    void SetShaderTexture(ShaderHandle shader, string name, TextureHandle texture);
+    void BeginShader(ShaderHandle shader);
+    void EndShader();
 }
 
 public interface IInput

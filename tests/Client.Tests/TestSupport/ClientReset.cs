@@ -1,5 +1,11 @@
 using Engine.Storage;
+using tolvApp.app;
+using tolvApp.app.services;
+using tolvApp.audio;
 using tolvApp.core;
+using tolvApp.locale;
+using tolvApp.models;
+using tolvApp.core.serverEvent;
 
 namespace Client.Tests.TestSupport;
 
@@ -13,5 +19,18 @@ internal static class ClientReset
         AppSeams.Reset();
         DataStore.ResetForTests();
         Preferences.ReplaceShared(null);
+        UtilitiesSeams.Reset();
+        Pool.Reset();
+        Locale.Reset();
+        Models.ResetForTests();
+        ModelServices.ResetForTests();
+        AudioStatics.Reset();
+        InstallReferrerNative.Reset();
+        ServiceStartup.ResetAll();
+        RenderTextures.ResetForTests();
+        tolvApp.ui.UiStatics.ResetForTests();
+        ServerEventStore.ResetForTests();
+        AssetUtility.AssetStatics.Reset();
+        tolvApp.hud.FeedbackInstall.ResetForTests();
     }
 }

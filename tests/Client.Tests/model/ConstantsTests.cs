@@ -84,7 +84,7 @@ public class ConstantsTests : IDisposable
         Assert.False(con.game.HasFeature(GameFeature.partners));
         Assert.Equal("", con.game.TryGetUrl("nope"));
         Assert.Contains("couldn't find key 'nope'", _s.Lines(Engine.Core.LogSeverity.Error));
-        Assert.Equal(Log.LogLevel.info, con.game.maxLogLevel);
+        Assert.Equal(tolvApp.core.LogLevel.info, con.game.maxLogLevel);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class FixtureWorldTests : IDisposable
         Assert.Equal(12, Models.con!.version);
         Assert.Equal(["trooper", "engineer", "support", "assault", "recon", "specops"], Models.con.battleUnits.Select(u => u.type));
         Assert.Equal(Slot.mask, Models.con.avatarItems[2].slot);
-        Assert.Equal(Log.LogLevel.warn, Models.con.game.maxLogLevel);
+        Assert.Equal(tolvApp.core.LogLevel.warn, Models.con.game.maxLogLevel);
         Assert.Equal(Group.Rights.WriteMail | Group.Rights.ParticipateWar, Models.con.game.groupRankRights[Group.Rank.Member]);
         Assert.NotNull(Models.con.survival);
 

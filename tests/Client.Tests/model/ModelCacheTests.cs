@@ -1,3 +1,4 @@
+using tolvApp.app;
 using tolvApp.core;
 using tolvApp.models;
 
@@ -16,7 +17,7 @@ public class ModelCacheTests : IDisposable
     {
         Assert.Equal(Models.Types.i18n, ModelCacheWriter.ReadCachedModels());
         Assert.Equal(-1, Models.con?.version ?? -1);
-        ModelCacheWriter.Install();
+        InstallCacheWriting();
 
         ModelTestSupport.LoadFixture();
         Assert.True(File.Exists(ConFile));
@@ -40,13 +41,22 @@ public class ModelCacheTests : IDisposable
         Assert.NotNull(Models.con.survival?["playerLevels"]);
 
         // A higher version replaces the file; the old one is gone.
-        ModelCacheWriter.Install();
+        InstallCacheWriting();
         var newer = ModelTestSupport.ReadBatch(ModelTestSupport.FixtureJson).con!;
         newer.version = 13;
         Constants.MaybeUpdate(newer);
         Constants.FireIfUpdated();
         Assert.Equal(13, Constants.TryReadFromFile().version);
         Assert.Single(Directory.GetFiles(FileSerializer.storagePath, "constants*.data"));
+    }
+
+    // What the launch installs: the app's listeners that rewrite a cache file when its version rises.
+    private static void InstallCacheWriting()
+    {
+        ClientWiring.WireCore();
+        App.RecordCachedVersions(Models.i18n?.version ?? -1, Models.con?.version ?? -1);
+        Localization.Changed += App.OnLocalizationChanged;
+        Constants.Changed += App.OnConstantsChanged;
     }
 
     [Fact]

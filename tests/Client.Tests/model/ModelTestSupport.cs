@@ -58,7 +58,7 @@ public sealed class ModelTestSupport : IDisposable
         EngineLog.MessageLogged -= _listener;
         EngineLog.WriteToStandardError = true;
         App.SetServerTimeDelta(TimeSpan.Zero);
-        Models.ResetForTests();
+        Client.Tests.TestSupport.ClientReset.All();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -89,7 +89,7 @@ public class UserTests : IDisposable
     public void MissingLogLevelIsWarnAndObjectiveWithoutNextFails()
     {
         var u = JsonHelper.DeserializeWithBinder<User>("{\"version\":1,\"quests\":[{\"questID\":1,\"objectives\":[]}]}", Binder.DEFAULT)!;
-        Assert.Equal(Log.LogLevel.warn, u.logLevel);
+        Assert.Equal(tolvApp.core.LogLevel.warn, u.logLevel);
         Assert.True(u.quests[0].completed);
         Assert.Throws<InvalidOperationException>(() => u.quests[0].GetNextObjective());
     }

@@ -68,10 +68,21 @@ public partial class App : Component
         app.Enqueue(action);
     }
 
+    /// <summary>The versions of the cache files on the device: the next change events write only above them.</summary>
+    internal static void RecordCachedVersions(int localizationVersion, int constantsVersion)
+    {
+        _lastI18NVersion = localizationVersion;
+        _lastConVersion = constantsVersion;
+    }
+
     internal void Enqueue(Action action)
     {
         lock (_queueLock) _queuedActions.Add(action);
     }
+
+    /// <summary>Registers this App with the cached localization and constants the start-up read.</summary>
+    public void Init(tolvApp.models.Localization localization, tolvApp.models.Constants constants) =>
+        Init(localization.version, constants.version);
 
     /// <summary>Registers this App. Takes the versions of the cached localization and constants (-1 for none).</summary>
     public void Init(int localizationVersion, int constantsVersion)
@@ -79,8 +90,7 @@ public partial class App : Component
         var current = InstanceOrNull;
         if (current != null && current.IsAlive) throw new InvalidOperationException("stray instance of App found");
         Volatile.Write(ref _instance, this);
-        _lastI18NVersion = localizationVersion;
-        _lastConVersion = constantsVersion;
+        RecordCachedVersions(localizationVersion, constantsVersion);
 
         var runtime = Runtime.CurrentOrNull;
         if (runtime != null) runtime.TargetFrameRate = 60;

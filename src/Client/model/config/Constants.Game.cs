@@ -41,7 +41,7 @@ public sealed partial class Constants
         public bool survivalChoiceReRollInflation;
         public int unloadThresholdAndroid;
         public int unloadThresholdIos;
-        public Log.LogLevel maxLogLevel = Log.LogLevel.info;
+        public tolvApp.core.LogLevel maxLogLevel = tolvApp.core.LogLevel.info;
         public string[] logFilters = [];
         public int videoRewardProvider;
         public int adPreloaderBaseWaitTime, adPreloaderErrorMaxTime, adPreloaderErrorMaxCount;
@@ -71,16 +71,4 @@ public enum GameFeature
     groupQuests = 5,
     groupLevels = 6,
     survival = 7,
-}
-
-/// <summary>Remote log levels of the configuration and the user model.</summary>
-public static class Log
-{
-    public enum LogLevel
-    {
-        none = 0,
-        error = 1,
-        warn = 2,
-        info = 3,
-    }
 }

@@ -2,9 +2,12 @@ using System.Numerics;
 
 namespace Engine.Backends.Headless;
 
-public enum DrawKind { Clear, FillRect, RectLines, Texture, Text, Glyph, PushClip, PopClip }
+public enum DrawKind { Clear, FillRect, RectLines, Texture, Text, Glyph, PushClip, PopClip, Triangles, BeginTarget, EndTarget, BeginShader, EndShader }
 
-/// <summary>One recorded drawing call. <see cref="Text"/> holds the string of a text call.</summary>
+/// <summary>
+/// One recorded drawing call. <see cref="Text"/> holds the string of a text call; a triangle call records the
+/// bounds of its vertices as the rectangle and its index count as the code point.
+/// </summary>
 public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, int TextureId, string? Text, int Codepoint, float Size);
 
 /// <summary>
@@ -105,4 +108,66 @@ public sealed class HeadlessGraphics : IGraphics
 
     public FontHandle LoadFont(string path) => File.Exists(path) ? new FontHandle(_nextId++) : default;
     public void UnloadFont(FontHandle font) { }
+
+    // ---- triangles, render targets, shaders ----------------------------------------------------------
+
+    private readonly Dictionary<int, string> _shaderUniforms = new();
+    private int _targetDepth;
+
+    /// <summary>Values last set on shaders, by "shaderId:name".</summary>
+    public Dictionary<string, object> ShaderValues { get; } = new();
+    public int LiveRenderTextures { get; private set; }
+
+    public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
+    {
+        if (vertices.Length == 0 || indices.Length == 0) return;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in vertices)
+        {
+            x0 = MathF.Min(x0, v.Position.X); y0 = MathF.Min(y0, v.Position.Y);
+            x1 = MathF.Max(x1, v.Position.X); y1 = MathF.Max(y1, v.Position.Y);
+        }
+        Record(new DrawCommand(DrawKind.Triangles, new Rect(x0, y0, x1 - x0, y1 - y0), vertices[0].Color, texture.Id, null, indices.Length, 0));
+    }
+
+    public RenderTextureHandle CreateRenderTexture(int width, int height)
+    {
+        var tex = CreateTexture(width, height, default);
+        LiveRenderTextures++;
+        return new RenderTextureHandle(tex.Id, tex);
+    }
+
+    public void UnloadRenderTexture(RenderTextureHandle target)
+    {
+        if (_textures.Remove(target.Id)) LiveRenderTextures--;
+    }
+
+    public void BeginRenderTexture(RenderTextureHandle target, Color? clear)
+    {
+        if (_targetDepth > 0) throw new InvalidOperationException("render textures do not nest");
+        _targetDepth++;
+        // A kept target records a clear colour of default with size -1.
+        Record(new DrawCommand(DrawKind.BeginTarget, new Rect(0, 0, target.Width, target.Height), clear ?? default, target.Id, null, 0, clear.HasValue ? 0 : -1));
+    }
+
+    public void EndRenderTexture()
+    {
+        if (_targetDepth == 0) throw new InvalidOperationException("EndRenderTexture without BeginRenderTexture");
+        _targetDepth--;
+        Record(new DrawCommand(DrawKind.EndTarget, default, default, 0, null, 0, 0));
+    }
+
+    public ShaderHandle CreateShader(string? vertexSource, string? fragmentSource)
+    {
+        var id = _nextId++;
+        _shaderUniforms[id] = fragmentSource ?? "";
+        return new ShaderHandle(id);
+    }
+
+    public void UnloadShader(ShaderHandle shader) => _shaderUniforms.Remove(shader.Id);
+    public void SetShaderFloat(ShaderHandle shader, string name, float value) => ShaderValues[shader.Id + ":" + name] = value;
+    public void SetShaderColor(ShaderHandle shader, string name, Color value) => ShaderValues[shader.Id + ":" + name] = value;
+    public void SetShaderTexture(ShaderHandle shader, string name, TextureHandle texture) => ShaderValues[shader.Id + ":" + name] = texture;
+    public void BeginShader(ShaderHandle shader) => Record(new DrawCommand(DrawKind.BeginShader, default, default, shader.Id, null, 0, 0));
+    public void EndShader() => Record(new DrawCommand(DrawKind.EndShader, default, default, 0, null, 0, 0));
 }

@@ -46,6 +46,8 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint)
     {
         if (!_textures.TryGetValue(texture.Id, out var t)) return;
+        // Render textures are stored bottom-up.
+        if (_renderTextures.ContainsKey(texture.Id)) source = new Rect(source.X, t.Height - source.Y, source.Width, -source.Height);
         RL.DrawTexturePro(t, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, C(tint));
     }
@@ -53,7 +55,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     private Atlas? GetAtlas(FontHandle font, float size)
     {
         if (!_fontPaths.TryGetValue(font.Id, out var path)) return null;
-        var px = Math.Clamp((int)MathF.Ceiling(size), 4, 256);
+        var px = AtlasSize(size);
         var key = ((long)font.Id << 32) | (uint)px;
         if (_atlases.TryGetValue(key, out var atlas)) return atlas;
         var f = RL.LoadFontEx(path, px, Codepoints, Codepoints.Length);
@@ -62,6 +64,17 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         Array.Fill(atlas.Advance, -1f);
         _atlases[key] = atlas;
         return atlas;
+    }
+
+    /// <summary>
+    /// The atlas pixel size for a text size: exact up to 16, then rounded up to steps of 2, 4 and 8, so a
+    /// continuously changing canvas scale (a window being resized) builds a bounded number of atlases.
+    /// </summary>
+    internal static int AtlasSize(float size)
+    {
+        var px = Math.Clamp((int)MathF.Ceiling(size), 4, 256);
+        var step = px <= 16 ? 1 : px <= 32 ? 2 : px <= 64 ? 4 : 8;
+        return Math.Min(256, (px + step - 1) / step * step);
     }
 
     private static float Advance(Atlas a, int cp)
@@ -85,8 +98,8 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color)
     {
         var a = GetAtlas(font, size);
-        if (a == null) return;
-        RL.DrawTextCodepoint(a.Font, codepoint, position, size, C(color));
+        // Without a loaded font, raylib's built-in one still shows the text.
+        RL.DrawTextCodepoint(a?.Font ?? RL.GetFontDefault(), codepoint, position, size, C(color));
     }
 
     public float GlyphAdvance(FontHandle font, int codepoint, float size)
@@ -176,9 +189,159 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
+        foreach (var (id, rt) in _renderTextures) { _textures.Remove(id); RL.UnloadRenderTexture(rt); }
+        _renderTextures.Clear();
+        foreach (var s in _shaders.Values) RL.UnloadShader(s.Shader);
+        _shaders.Clear();
         foreach (var t in _textures.Values) RL.UnloadTexture(t);
         foreach (var a in _atlases.Values) RL.UnloadFont(a.Font);
         _textures.Clear();
         _atlases.Clear();
     }
+
+    // ---- triangles, render targets, shaders ----------------------------------------------------------
+
+    private readonly Dictionary<int, RenderTexture2D> _renderTextures = new();
+    private readonly Dictionary<int, ShaderEntry> _shaders = new();
+    private bool _inTarget;
+    private readonly List<Rect> _screenClips = new();
+
+    private sealed class ShaderEntry(Shader shader)
+    {
+        public readonly Shader Shader = shader;
+        public readonly Dictionary<string, int> Locations = new();
+    }
+
+    public void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
+    {
+        if (indices.Length < 3) return;
+        var texId = _textures.TryGetValue(texture.Id, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
+        var flip = _renderTextures.ContainsKey(texture.Id);
+        Rlgl.SetTexture(texId);
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            var a = vertices[indices[i]];
+            var b = vertices[indices[i + 1]];
+            var c = vertices[indices[i + 2]];
+            // raylib culls clockwise triangles; emit every triangle in the order it keeps.
+            var cross = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
+            if (cross > 0) (b, c) = (c, b);
+            Emit(a, flip); Emit(b, flip); Emit(c, flip);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(in Vertex2D v, bool flip)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, flip ? 1f - v.Uv.Y : v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    public RenderTextureHandle CreateRenderTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "render texture size must be positive");
+        var rt = RL.LoadRenderTexture(width, height);
+        if (rt.Id == 0) return default;
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        var tex = Add(rt.Texture);
+        _renderTextures[tex.Id] = rt;
+        return new RenderTextureHandle(tex.Id, tex);
+    }
+
+    public void UnloadRenderTexture(RenderTextureHandle target)
+    {
+        if (!_renderTextures.Remove(target.Id, out var rt)) return;
+        _textures.Remove(target.Id);
+        RL.UnloadRenderTexture(rt);
+    }
+
+    public void BeginRenderTexture(RenderTextureHandle target, Color? clear)
+    {
+        if (_inTarget) throw new InvalidOperationException("render textures do not nest");
+        if (!_renderTextures.TryGetValue(target.Id, out var rt)) return;
+        _inTarget = true;
+        // The screen's clips do not apply inside the target; they come back at the end.
+        if (_clips.Count > 0) RL.EndScissorMode();
+        _screenClips.Clear();
+        while (_clips.Count > 0) _screenClips.Add(_clips.Pop()); // top first
+
+        RL.BeginTextureMode(rt);
+        if (clear is { } c) RL.ClearBackground(C(c));
+    }
+
+    public void EndRenderTexture()
+    {
+        if (!_inTarget) return;
+        if (_clips.Count > 0) RL.EndScissorMode();
+        RL.EndTextureMode();
+        _inTarget = false;
+        _clips.Clear();
+        for (var i = _screenClips.Count - 1; i >= 0; i--) _clips.Push(_screenClips[i]);
+        _screenClips.Clear();
+        if (_clips.Count > 0) ApplyClip(_clips.Peek());
+    }
+
+    public unsafe ShaderHandle CreateShader(string? vertexSource, string? fragmentSource)
+    {
+        // A null stage keeps raylib's default one: pass a null pointer, not an empty string.
+        var vs = vertexSource == null ? null : System.Text.Encoding.UTF8.GetBytes(vertexSource + "\0");
+        var fs = fragmentSource == null ? null : System.Text.Encoding.UTF8.GetBytes(fragmentSource + "\0");
+        Shader shader;
+        fixed (byte* v = vs)
+        fixed (byte* f = fs)
+            shader = RL.LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
+        if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Core.EngineLog.Error("shader did not compile; drawing with the default one");
+            return default;
+        }
+        var id = _nextId++;
+        _shaders[id] = new ShaderEntry(shader);
+        return new ShaderHandle(id);
+    }
+
+    public void UnloadShader(ShaderHandle shader)
+    {
+        if (_shaders.Remove(shader.Id, out var s)) RL.UnloadShader(s.Shader);
+    }
+
+    private int Location(ShaderEntry s, string name)
+    {
+        if (s.Locations.TryGetValue(name, out var loc)) return loc;
+        loc = RL.GetShaderLocation(s.Shader, name);
+        s.Locations[name] = loc;
+        return loc;
+    }
+
+    public void SetShaderFloat(ShaderHandle shader, string name, float value)
+    {
+        if (!_shaders.TryGetValue(shader.Id, out var s)) return;
+        var loc = Location(s, name);
+        if (loc >= 0) RL.SetShaderValue(s.Shader, loc, value, ShaderUniformDataType.Float);
+    }
+
+    public void SetShaderColor(ShaderHandle shader, string name, Color value)
+    {
+        if (!_shaders.TryGetValue(shader.Id, out var s)) return;
+        var loc = Location(s, name);
+        if (loc >= 0) RL.SetShaderValue(s.Shader, loc, new Vector4(value.R / 255f, value.G / 255f, value.B / 255f, value.A / 255f), ShaderUniformDataType.Vec4);
+    }
+
+    public void SetShaderTexture(ShaderHandle shader, string name, TextureHandle texture)
+    {
+        if (!_shaders.TryGetValue(shader.Id, out var s) || !_textures.TryGetValue(texture.Id, out var t)) return;
+        var loc = Location(s, name);
+        if (loc >= 0) RL.SetShaderValueTexture(s.Shader, loc, t);
+    }
+
+    public void BeginShader(ShaderHandle shader)
+    {
+        if (_shaders.TryGetValue(shader.Id, out var s)) RL.BeginShaderMode(s.Shader);
+    }
+
+    public void EndShader() => RL.EndShaderMode();
 }

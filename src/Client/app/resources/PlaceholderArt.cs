@@ -1,0 +1,192 @@
+using AssetUtility;
+using tolvApp.app;
+using tolvApp.models.types;
+using Engine;
+using Engine.Assets;
+using Engine.Backends;
+using Engine.UI;
+using tolvApp.battle;
+using tolvApp.models;
+using tolvApp.social;
+using tolvApp.town;
+using tolvApp.ui;
+
+namespace tolvApp.resources;
+
+/// <summary>
+/// The registry's data made in code: painted icons under the keys the pages look up, and atlased sprites
+/// registered in the asset system (each also inside a full-resolution atlas of its atlas name). Sprites are
+/// painted once per art set and shared, so loading and releasing them again costs nothing.
+/// </summary>
+public sealed class PlaceholderArt
+{
+    public const int IconSize = 32;
+    public const string EmptySpriteName = "empty";
+
+    internal static readonly string[] WareIcons = ["money", "coin", "jewel", "car", "tech", "arms", "groupXP", "xp"];
+    internal static readonly string[] UnitTypes =
+        ["trooper", "engineer", "support", "assault", "recon", "specops", "trooper2", "gunner", "support2", "assault2", "sniper", "response"];
+    internal static readonly string[] BuildingTypes =
+    [
+        "main", "barracks", "defense", "gym", "church", "moneyDepot", "hideout", "powerPlant",
+        "jewel", "jewelProduction", "jewelDepot", "jewelTransport", "car", "carProduction", "carDepot", "carTransport",
+        "tech", "techProduction", "techDepot", "techTransport", "arms", "armsProduction", "armsDepot", "armsTransport",
+    ];
+    private static readonly string[] Wares = [Ware.Money, Ware.Jewel, Ware.Car, Ware.Tech, Ware.Arms];
+
+    private readonly IGraphics _graphics;
+    private readonly AssetSystem _assets;
+    private readonly Dictionary<string, Sprite> _painted = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _atlases = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Sprite>> _atlasSprites = new(StringComparer.Ordinal);
+
+    public PlaceholderArt(IGraphics graphics, AssetSystem assets)
+    {
+        ArgumentNullException.ThrowIfNull(graphics);
+        ArgumentNullException.ThrowIfNull(assets);
+        _graphics = graphics;
+        _assets = assets;
+    }
+
+    /// <summary>The colour of a ware's icon; other keys get a colour of their own.</summary>
+    public static Color WareColor(string ware) => ware switch
+    {
+        "money" => new Color(70, 170, 80),
+        "coin" => new Color(230, 180, 40),
+        "jewel" => new Color(60, 150, 230),
+        "car" => new Color(200, 70, 60),
+        "tech" => new Color(150, 90, 210),
+        "arms" => new Color(120, 120, 120),
+        "groupXP" or "xp" => new Color(240, 130, 30),
+        _ => IconPainter.ColorOf(ware),
+    };
+
+    public ResourceHolderData BuildResourceHolderData()
+    {
+        var data = new ResourceHolderData
+        {
+            emptySprite = Paint(EmptySpriteName, IconSize, () => new Color[IconSize * IconSize]),
+            userAchievements = Range(0, 5).Select(i => Badge("userAchievement" + i, (i + 1).ToString(), new Color(180, 140, 50))).ToArray(),
+            groupAchievements = Range(0, 5).Select(i => Badge("groupAchievement" + i, (i + 1).ToString(), new Color(90, 110, 180))).ToArray(),
+            quests = Range(1, 6).Select(i => Icon(i.ToString(), new Color(70, 120, 160), "quest")).ToArray(),
+            questRewards = WareIcons.Concat(["training", "partnerTrust", "constructionTime", "avatarItemChoice", "point", "survivalToken", "elite", "deco_1"])
+                .Select(k => Icon(k, WareColor(k), "questReward")).ToArray(),
+            ranks = Range(0, 11).Select(i => Badge(i.ToString(), i.ToString(), new Color(150, 60, 60), "rank")).ToArray(),
+            challengeRanks = Range(0, 11).Select(i => Badge((i * 10).ToString(), (i * 10).ToString(), new Color(60, 130, 130), "challengeRank")).ToArray(),
+            groupLevels = Range(1, 10).Select(i => Badge(i.ToString(), i.ToString(), new Color(90, 90, 160), "groupLevel")).ToArray(),
+            resources = WareIcons.Select(k => Icon(k, WareColor(k), "resource")).ToArray(),
+            productions = Wares.Select(k => Icon(k, WareColor(k), "production")).ToArray(),
+            mapImages = new IndexedAtlasedSpriteReferences { references = Range(0, 8).Select(i => Atlased("map", "tile" + i, "T" + i)).ToArray() },
+            factionBossSprites = new FactionBossSpriteReferences
+            {
+                references = Enum.GetValues<BattleUnitsDef.FactionType>()
+                    .Where(f => f.ToString().StartsWith("Npc", StringComparison.Ordinal))
+                    .Select(f => new FactionBossSpriteReferences.KeyAndReference(f, Atlased("bosses", f.ToString(), f.ToString()[3..])))
+                    .ToArray(),
+            },
+            factionColorCollection = new FactionColorCollection(),
+            buildings = Keyed("buildings", BuildingTypes),
+            outpostSprites = Keyed("outposts", Wares.Where(w => w != Ware.Money).SelectMany(w => new[] { w, w + "-big" })),
+            charUnits = UnitTypes.Select(k => Icon(k, IconPainter.ColorOf(k), "charUnit")).ToArray(),
+            unitIcons = UnitTypes.Select(k => new ResourceHolder.SpriteAndKey(k, Icon(k, IconPainter.ColorOf(k), "unitIcon"))).ToArray(),
+            boosterIcons = new[] { "powerOffensive", "healthOffensive", "powerDefensive" }.Select(k => Icon(k, new Color(200, 90, 40), "booster")).ToArray(),
+            groupImageItemDefCollections = Enum.GetValues<Group.ImageLayer>().Select(EmblemLayer).ToArray(),
+            premiumIcons = new[] { "vip" }.Select(k => Icon(k, new Color(210, 170, 40), "premium")).ToArray(),
+            durationIcons = new[] { "rankBoost", "salesBoost" }.Select(k => Icon(k, new Color(70, 160, 200), "duration")).ToArray(),
+            skinImages = new[] { "default", "chrome" }.Select(k => Icon(k, IconPainter.ColorOf(k), "skinImage")).ToArray(),
+            skinIcons = new[] { "default", "chrome" }.Select(k => Icon(k, IconPainter.ColorOf(k), "skinIcon")).ToArray(),
+            groupMemberStatus =
+            [
+                Badge("online", "", new Color(60, 200, 80), "memberStatus"),
+                Badge("offline", "", new Color(120, 120, 120), "memberStatus"),
+                Badge("applicant", "+", new Color(230, 170, 40), "memberStatus"),
+            ],
+            bikeImages = IntKeyed("bikes", Range(1, 3)),
+            bikeBackgrounds = IntKeyed("bikeBackgrounds", Range(1, 3)),
+            decorationImages = IntKeyed("decorations", Range(1, 3)),
+            decorationWareImages = Wares.Select(k => Icon(k, WareColor(k), "decorationWare")).ToArray(),
+            positionIcons = Range(0, 6).Select(i => Badge(i.ToString(), (i + 1).ToString(), new Color(80, 80, 80), "position")).ToArray(),
+            happeningForeground = new[] { "halloween", "christmas", "summer" }.Select(k => Icon(k, IconPainter.ColorOf(k), "happening")).ToArray(),
+            battleUnitDefs = Enum.GetValues<BattleUnitsDef.FactionType>()
+                .Where(f => f != BattleUnitsDef.FactionType.Unspecified)
+                .Select(f => new BattleUnitsDef { faction = f })
+                .ToArray(),
+            groupBuffs = Keyed("groupBuffs", Enum.GetNames<GroupBuff.Type>()),
+            survivalIcons = Keyed("survival", ["health", "damage", "speed", "armor"]),
+            survivalMapIcons = Keyed("survivalMaps", ["city", "desert", "harbour"]),
+            survivalObjectiveIcons = Keyed("survivalObjectives", ["survive", "kill", "collect"]),
+            survivalWeaponIcons = Keyed("survivalWeapons", ["pistol", "shotgun", "rifle"]),
+        };
+        RegisterAtlases();
+        return data;
+    }
+
+    public AvatarItemData BuildAvatarItemData() => new()
+    {
+        avatarItemDefs = Range(1, 4).Select(i => new AvatarItemDef { id = i }).ToArray(),
+        emptyItemDef = new AvatarItemDef { id = 0 },
+    };
+
+    private static IEnumerable<int> Range(int start, int count) => Enumerable.Range(start, count);
+
+    private Sprite Icon(string name, Color background, string group) =>
+        Paint(group + "/" + name, IconSize, () => IconPainter.RoundedSquare(IconSize, background, IconPainter.GlyphsOf(name), Color.White), name);
+
+    private Sprite Badge(string name, string text, Color background, string group = "badge") =>
+        Paint(group + "/" + name, IconSize, () => IconPainter.Badge(IconSize, background, text, Color.White), name);
+
+    private Sprite Paint(string id, int size, Func<Color[]> pixels, string? name = null)
+    {
+        if (_painted.TryGetValue(id, out var s)) return s;
+        s = Sprite.Create(_graphics, size, size, pixels(), name: name ?? id);
+        _painted.Add(id, s);
+        return s;
+    }
+
+    private AtlasedSpriteReference Atlased(string atlas, string spriteName, string? glyphs = null)
+    {
+        var reference = new AtlasedSpriteReference(atlas, spriteName);
+        if (!_atlases.TryGetValue(atlas, out var names)) _atlases.Add(atlas, names = []);
+        if (!names.Contains(spriteName)) names.Add(spriteName);
+        var key = reference.RuntimeKey;
+        var color = WareColor(spriteName.Replace("-big", "", StringComparison.Ordinal));
+        var text = IconPainter.GlyphsOf(glyphs ?? spriteName);
+        if (_atlasSprites.ContainsKey(key)) return reference;
+        Sprite Make() => Paint("atlas/" + key, IconSize, () => IconPainter.RoundedSquare(IconSize, color, text, Color.White), spriteName);
+        _atlasSprites.Add(key, Make);
+        if (!_assets.IsRegistered(key)) _assets.Register(key, Make);
+        return reference;
+    }
+
+    private StringKeyedAtlasedSpriteReferences Keyed(string atlas, IEnumerable<string> keys) => new()
+    {
+        references = keys.Select(k => new StringKeyedAtlasedSpriteReferences.KeyAndReference(k, Atlased(atlas, k))).ToArray(),
+    };
+
+    private IntKeyedAtlasedSpriteReferences IntKeyed(string atlas, IEnumerable<int> keys) => new()
+    {
+        references = keys.Select(k => new IntKeyedAtlasedSpriteReferences.KeyAndReference(k, Atlased(atlas, k.ToString()))).ToArray(),
+    };
+
+    private IndexedGroupImageItemDefCollection EmblemLayer(Group.ImageLayer layer) => new()
+    {
+        layer = layer,
+        referencesNew = Range(0, 4)
+            .Select(i => new IndexedGroupImageItemDefCollection.Entry(Atlased("emblem_" + layer, i.ToString(), layer.ToString()[..1] + i), i < 2 ? "basic" : "club"))
+            .ToArray(),
+    };
+
+    /// <summary>Each atlas name also becomes a full-resolution atlas that an atlas request can load.</summary>
+    private void RegisterAtlases()
+    {
+        foreach (var (atlas, names) in _atlases)
+        {
+            var tag = SpriteAtlasProvider.AtlasNamePrefix + "_" + atlas;
+            if (_assets.IsRegistered(tag)) continue;
+            var keys = names.Select(n => atlas + "/" + n).ToArray();
+            _assets.Register(tag, () => new SpriteAtlas(tag, keys.Select(LoadPainted)), tag, SpriteAtlasProvider.FullResLabel);
+        }
+    }
+
+    private Sprite LoadPainted(string key) => _atlasSprites[key]();
+}

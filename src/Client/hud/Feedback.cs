@@ -1,0 +1,346 @@
+using Engine.Core;
+using Engine.UI;
+using tolvApp.audio;
+using tolvApp.core;
+using tolvApp.models.types;
+using tolvApp.ui;
+
+namespace tolvApp.hud;
+
+/// <summary>
+/// Shows, one at a time, what interrupts the player unasked: tutorial hints first, then queued full-screen
+/// pages, then popups. Blockers hold back pages and popups, never hints. Queuing alone shows nothing; only
+/// <see cref="Show"/> (or the removal of the last blocker) starts an idle queue.
+/// </summary>
+public sealed partial class Feedback : Component
+{
+    /// <summary>The full-screen tappable area under which the one shown popup is created.</summary>
+    public Button? showContainer;
+
+    /// <summary>Popup templates: each builds a new popup under the node it is given.</summary>
+    public Func<Node, MessageFeedback>? messageFeedback;
+    public Func<Node, TutorialFeedback>? tutorialFeedback;
+
+    // Every queue adds at its front and takes from its back.
+    private readonly LinkedList<TaggedAction> _priorityQueue = new();
+    private readonly LinkedList<(IHistoryItem item, bool isAdditive)> _fullscreenQueue = new();
+    private readonly LinkedList<TaggedAction> _feedbackQueue = new();
+    private readonly HashSet<object> _feedbackBlockers = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _blockerOrder = new();
+
+    private static Feedback? _instance;
+
+    private bool _isShowing;
+    private string _showing = "";
+    private int _stepsAdded;
+    private bool _containerWired;
+
+    /// <summary>The singleton, set by <see cref="InitAndBlock"/>; null before.</summary>
+    public static Feedback? instance => _instance;
+
+    public bool IsShowing => _isShowing;
+    public string Showing => _showing;
+
+    protected override void Awake() => WireContainer();
+
+    private void WireContainer()
+    {
+        if (_containerWired || showContainer == null) return;
+        _containerWired = true;
+        showContainer.OnClick.AddListener(() =>
+        {
+            Sound.BUTTON.Play();
+            Next();
+        });
+    }
+
+    // ---- set-up and blockers ----------------------------------------------------------------------------
+
+    /// <summary>Makes this the singleton, registers the blocker and subscribes the server-event popup handlers.</summary>
+    public void InitAndBlock(object blocker)
+    {
+        ArgumentNullException.ThrowIfNull(blocker);
+        if (_instance != null && !ReferenceEquals(_instance, this) && _instance.IsAlive)
+            throw new InvalidOperationException("stray instance of Feedback found");
+        _instance = this;
+        WireContainer();
+        AddFeedbackBlocker(blocker);
+        HudSeams.SubscribeEventHandlers(this);
+    }
+
+    /// <summary>The start-up's call: the scene's Feedback becomes the queue, held by the start-up object.</summary>
+    public static void InitAndBlock(Feedback instance, object blocker)
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        instance.InitAndBlock(blocker);
+    }
+
+    public static void AddFeedbackBlocker(object blocker)
+    {
+        ArgumentNullException.ThrowIfNull(blocker);
+        var f = Instance;
+        if (!f._feedbackBlockers.Add(blocker)) throw new InvalidOperationException("Blocker " + blocker + " already added");
+        f._blockerOrder.Add(blocker);
+    }
+
+    public static void RemoveFeedbackBlocker(object blocker)
+    {
+        ArgumentNullException.ThrowIfNull(blocker);
+        var f = Instance;
+        if (!f._feedbackBlockers.Remove(blocker)) throw new InvalidOperationException("Blocker " + blocker + " could not be removed");
+        f._blockerOrder.RemoveAll(b => ReferenceEquals(b, blocker));
+        if (f._feedbackBlockers.Count == 0) Show();
+    }
+
+    public bool IsFeedbackPaused() => _feedbackBlockers.Count > 0;
+
+    // ---- showing ----------------------------------------------------------------------------------------
+
+    /// <summary>Starts an idle queue; while something shows it only logs.</summary>
+    public static void Show()
+    {
+        var f = _instance;
+        if (f == null) return;
+        if (f._priorityQueue.Count == 0 && f._fullscreenQueue.Count == 0 && f._feedbackQueue.Count == 0) return;
+        if (f._isShowing)
+        {
+            Debug.LogDebug("Show() - but currently showing " + f._showing);
+            return;
+        }
+        f.TryDequeue();
+    }
+
+    /// <summary>The shown popup or page is done: go on with the next entry.</summary>
+    public static void Next()
+    {
+        var f = _instance;
+        if (f == null)
+        {
+            Debug.LogError("Next() - but no feedback showing, simply continuing");
+            return;
+        }
+        if (f._isShowing) Debug.LogDebug("Next() - currently showing " + f._showing);
+        else Debug.LogError("Next() - but no feedback showing, simply continuing");
+        f.TryDequeue();
+    }
+
+    // A loop, not nested calls: an entry that throws or shows nothing is followed by the next one in order.
+    private void TryDequeue()
+    {
+        while (true)
+        {
+            if (_isShowing) Debug.LogDebug("TryDequeue() - now hiding " + _showing);
+            _isShowing = false;
+            _showing = "";
+            if (IsAlive) Node.SetActive(false);
+
+            if (_priorityQueue.Count > 0)
+            {
+                if (RunEntry(_priorityQueue)) return;
+                continue;
+            }
+            if (_feedbackBlockers.Count > 0)
+            {
+                Debug.LogDebug("TryDequeue() - feedback paused");
+                return;
+            }
+            if (_fullscreenQueue.Count > 0)
+            {
+                if (TryDequeueFullscreen()) return;
+                continue;
+            }
+            if (_feedbackQueue.Count > 0)
+            {
+                if (RunEntry(_feedbackQueue)) return;
+                continue;
+            }
+            return;
+        }
+    }
+
+    /// <summary>Runs the oldest entry; true when it put something on screen.</summary>
+    private bool RunEntry(LinkedList<TaggedAction> queue)
+    {
+        var entry = queue.Last!.Value;
+        queue.RemoveLast();
+        if (!_isShowing) Debug.LogDebug("TryDequeueFeedback() - now showing " + entry.name);
+        try
+        {
+            entry.action();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return false;
+        }
+        return _isShowing;
+    }
+
+    private bool TryDequeueFullscreen()
+    {
+        var (item, isAdditive) = _fullscreenQueue.Last!.Value;
+        _fullscreenQueue.RemoveLast();
+        var text = PairText(item, isAdditive);
+        Debug.LogDebug("TryDequeueFullscreen() - now showing " + text);
+        _isShowing = true;
+        _showing = text;
+
+        // One call of Next per queued showing, even when the item is reused and leaves the history again later.
+        void OnRemoved()
+        {
+            item.RemovedFromHistory -= OnRemoved;
+            if (ReferenceEquals(_instance, this)) Next();
+        }
+
+        item.RemovedFromHistory += OnRemoved;
+        try
+        {
+            ViewUtilityState state;
+            if (isAdditive)
+            {
+                state = ViewUtility.CurrentState.Copy();
+                state.AddItem(item);
+            }
+            else
+            {
+                state = new ViewUtilityState(item);
+            }
+            ViewUtility.ApplyState(state, TransitionFlags.None);
+        }
+        catch (Exception e)
+        {
+            item.RemovedFromHistory -= OnRemoved;
+            Debug.LogException(e);
+            return false;
+        }
+        return true;
+    }
+
+    // ---- queuing ----------------------------------------------------------------------------------------
+
+    /// <summary>Queues a tutorial hint unless the intro runs, the hint is done or it does not want to show now.</summary>
+    public static void AddTutorialStep(ATutorialStep step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        var f = Instance;
+        if (HudSeams.IsIntroRunning()) return;
+        if (step.IsCompleted()) return;
+        if (!step.Init()) return;
+        f._priorityQueue.AddFirst(new TaggedAction("tutorial(" + step.GetType().FullName + ")", () =>
+        {
+            var popup = f.AddOrReplace(f.tutorialFeedback, "tutorial(" + step.GetType().FullName + ")");
+            popup.SetData(step).Node.SetActive(true);
+        }));
+        f._stepsAdded++;
+    }
+
+    /// <summary>Shows the hints queued since the last call, if any.</summary>
+    public static void MaybeShowTutorial()
+    {
+        var f = _instance;
+        if (f == null || f._stepsAdded == 0) return;
+        f._stepsAdded = 0;
+        Show();
+    }
+
+    /// <summary>Queues a message popup; does not show it.</summary>
+    public static void AddFeedbackMessage(string title, string message, Sound? sound)
+    {
+        var f = Instance;
+        var name = "message(" + message + ")";
+        f._feedbackQueue.AddFirst(new TaggedAction(name, () =>
+        {
+            var popup = f.AddOrReplace(f.messageFeedback, name);
+            popup.SetData(title, message, sound).Node.SetActive(true);
+        }));
+    }
+
+    /// <summary>Queues a full-screen page to show through the view history; does not show it.</summary>
+    public void AddFullscreenToQueue(IHistoryItem item, bool isAdditive)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        _fullscreenQueue.AddFirst((item, isAdditive));
+    }
+
+    /// <summary>Queues the reward overlay for these rewards; it shows nothing in the container, so the queue goes on.</summary>
+    public void AddAnimatedOverlay(Reward[] rewards)
+    {
+        ArgumentNullException.ThrowIfNull(rewards);
+        _feedbackQueue.AddFirst(new TaggedAction("rewards (" + string.Join(",", rewards.Select(r => r.ToString())) + ")",
+            () => HudSeams.ShowRewardOverlay(rewards)));
+    }
+
+    /// <summary>Queues a popup about a server event, named after the event's class.</summary>
+    public void EnqueueFeedback<T>(Func<Node, AbstractFeedback<T>>? template, T e) where T : notnull
+    {
+        var name = e.GetType().Name;
+        _feedbackQueue.AddFirst(new TaggedAction(name, () =>
+        {
+            var popup = AddOrReplace(template, name);
+            popup.InitFromEvent(e).Node.SetActive(true);
+        }));
+    }
+
+    /// <summary>Queues an entry of the popup queue (a report, an overlay, the review request).</summary>
+    public void EnqueueAction(TaggedAction entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        _feedbackQueue.AddFirst(entry);
+    }
+
+    /// <summary>Drops the newest queued entry tagged with this battle id.</summary>
+    public static void DiscardBattleReport(int battleId)
+    {
+        var f = _instance;
+        if (f == null) return;
+        for (var n = f._feedbackQueue.First; n != null; n = n.Next)
+        {
+            if (n.Value.tag != battleId) continue;
+            f._feedbackQueue.Remove(n);
+            return;
+        }
+    }
+
+    /// <summary>Puts one popup on screen in place of any other and returns it; the caller fills and activates it.</summary>
+    public T AddOrReplace<T>(Func<Node, T>? template, string name) where T : AbstractFeedback
+    {
+        if (template == null) throw new InvalidOperationException("Feedback has no template for " + typeof(T).Name + " (" + name + ")");
+        if (showContainer == null) throw new InvalidOperationException("Feedback has no showContainer");
+        _isShowing = true;
+        _showing = name;
+        Node.SetActive(true);
+        var container = showContainer.Node;
+        // Hidden now, gone at the end of the frame: the old popup may be the one whose button called Next.
+        for (var i = container.Children.Count - 1; i >= 0; i--)
+        {
+            var old = container.Children[i];
+            old.SetActive(false);
+            Node.Destroy(old);
+        }
+        return template(container);
+    }
+
+    /// <summary>Writes the queue's state to the log.</summary>
+    public static void Dump()
+    {
+        var f = _instance;
+        if (f == null) return;
+        Debug.Log("FeedbackController");
+        Debug.Log("    showing = " + f._showing);
+        Debug.Log("    paused = " + f.IsFeedbackPaused() + " (blockers: " + string.Join(", ", f._blockerOrder) + ")");
+        Debug.Log("    fullscreens - " + string.Join(" ", f._fullscreenQueue.Select(p => PairText(p.item, p.isAdditive))));
+        Debug.Log("    feedbacks   - " + string.Join(" ", f._feedbackQueue.Select(e => e.name)));
+    }
+
+    private static string PairText(IHistoryItem item, bool isAdditive) => "(" + item + ", " + isAdditive + ")";
+
+    private static Feedback Instance =>
+        _instance ?? throw new InvalidOperationException("Feedback is used before Feedback.InitAndBlock");
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    internal static void ResetForTests() => _instance = null;
+}

@@ -1,0 +1,51 @@
+using Engine.Core;
+using Engine.UI;
+using tolvApp.core;
+
+namespace tolvApp.hud;
+
+/// <summary>
+/// Builds the feedback queue's objects: a canvas over the game with a full-screen tappable container, and
+/// the templates of the message and tutorial popups. The node starts inactive; the queue shows it.
+/// </summary>
+public static class FeedbackBuilder
+{
+    public const int SortingOrder = 50;
+
+    public static Feedback Build(Node? parent = null)
+    {
+        var root = new Node("Feedback", parent);
+        var canvas = root.AddComponent<Canvas>(c => c.SortingOrder = SortingOrder);
+        root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new System.Numerics.Vector2(1280, 720); s.MatchWidthOrHeight = 0.5f; });
+        var area = PanelKit.Stretched(canvas.Node, "ShowContainer");
+        area.Node.AddComponent<Image>(i => i.Color = PanelKit.Shade);
+        var container = area.Node.AddComponent<Button>();
+        var feedback = root.AddComponent<Feedback>(f =>
+        {
+            f.showContainer = container;
+            f.messageFeedback = BuildMessage;
+            f.tutorialFeedback = BuildTutorial;
+        });
+        root.SetActive(false);
+        return feedback;
+    }
+
+    private static MessageFeedback BuildMessage(Node parent)
+    {
+        var (panel, title, text) = PanelKit.Popup(parent, "MessageFeedback");
+        panel.Node.SetActive(false);
+        return panel.Node.AddComponent<MessageFeedback>(m => { m.title = title; m.text = text; });
+    }
+
+    private static TutorialFeedback BuildTutorial(Node parent)
+    {
+        var (panel, title, text) = PanelKit.Popup(parent, "TutorialFeedback");
+        panel.Node.SetActive(false);
+        text.RectTransform.OffsetMin = new System.Numerics.Vector2(0, 56);
+        var buttonBox = PanelKit.Centered(panel.Node, "GuideButton", 180, 44, -90);
+        var button = PanelKit.Button(buttonBox);
+        var caption = PanelKit.Text(buttonBox, "Label", 20, TextAnchor.MiddleCenter);
+        caption.Node.AddComponent<Translator>(t => t._key = "ok");
+        return panel.Node.AddComponent<TutorialFeedback>(t => { t.title = title; t.text = text; t.guideButton = button; });
+    }
+}

@@ -1,0 +1,34 @@
+using Engine.UI;
+using tolvApp.audio;
+using tolvApp.models;
+
+namespace tolvApp.hud;
+
+/// <summary>The popup of a tutorial hint. Its guide button goes on to the next entry.</summary>
+public sealed class TutorialFeedback : AbstractFeedback
+{
+    public Label? title;
+    public Label? text;
+    public Button? guideButton;
+    private ATutorialStep? _step;
+
+    public ATutorialStep? Step => _step;
+
+    protected override void Awake()
+    {
+        guideButton?.OnClick.AddListener(() =>
+        {
+            Sound.BUTTON.Play();
+            Feedback.Next();
+        });
+    }
+
+    public AbstractFeedback SetData(ATutorialStep step)
+    {
+        _step = step;
+        if (title != null) title.Text = Models.i18n?.Get("tutorial.title") ?? "";
+        if (text != null) text.Text = step.text;
+        if (!step.noSound) Sound.FEEDBACK.Play();
+        return this;
+    }
+}

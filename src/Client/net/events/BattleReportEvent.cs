@@ -1,0 +1,13 @@
+using tolvApp.core.actions;
+
+namespace tolvApp.core.serverEvent;
+
+/// <summary>A battle the player took part in has a report. Wire name "battleReportEvent".</summary>
+public sealed class BattleReportEvent : IServerEvent
+{
+    public GetBattleInfo.Result? battle;
+
+    public static event Action<BattleReportEvent>? Raised;
+
+    public void Raise() => Raised?.Invoke(this);
+}

@@ -1,0 +1,11 @@
+namespace tolvApp.core.serverEvent;
+
+/// <summary>The player's challenge rank went up. Wire name "challengeRankUpEvent".</summary>
+public sealed class ChallengeRankUpEvent : IServerEvent
+{
+    public int newRank;
+
+    public static event Action<ChallengeRankUpEvent>? Raised;
+
+    public void Raise() => Raised?.Invoke(this);
+}

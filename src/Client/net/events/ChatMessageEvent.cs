@@ -1,0 +1,13 @@
+using tolvApp.models.chat;
+
+namespace tolvApp.core.serverEvent;
+
+/// <summary>A public chat message arrived. Wire name "chatMessageEvent".</summary>
+public sealed class ChatMessageEvent : IServerEvent
+{
+    public Message? message;
+
+    public static event Action<ChatMessageEvent>? Raised;
+
+    public void Raise() => Raised?.Invoke(this);
+}

@@ -1,0 +1,11 @@
+namespace tolvApp.core.serverEvent;
+
+/// <summary>The player's club was dissolved. Wire name "deleteGroupEvent".</summary>
+public sealed class DeleteGroupEvent : IServerEvent
+{
+    public string name = "";
+
+    public static event Action<DeleteGroupEvent>? Raised;
+
+    public void Raise() => Raised?.Invoke(this);
+}

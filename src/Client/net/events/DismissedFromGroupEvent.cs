@@ -1,0 +1,11 @@
+namespace tolvApp.core.serverEvent;
+
+/// <summary>The player was dismissed from a club. Wire name "dismissedFromGroupEvent".</summary>
+public sealed class DismissedFromGroupEvent : IServerEvent
+{
+    public string name = "";
+
+    public static event Action<DismissedFromGroupEvent>? Raised;
+
+    public void Raise() => Raised?.Invoke(this);
+}

@@ -1,0 +1,11 @@
+namespace tolvApp.core.serverEvent;
+
+/// <summary>The club bank paid money to the player. Wire name "groupBankPayMoneyEvent".</summary>
+public sealed class GroupBankPayMoneyEvent : IServerEvent
+{
+    public int money;
+
+    public static event Action<GroupBankPayMoneyEvent>? Raised;
+
+    public void Raise() => Raised?.Invoke(this);
+}

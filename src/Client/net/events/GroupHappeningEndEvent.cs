@@ -1,0 +1,15 @@
+using tolvApp.models.types;
+
+namespace tolvApp.core.serverEvent;
+
+/// <summary>A club happening ended. Wire name "groupHappeningEndEvent".</summary>
+public sealed class GroupHappeningEndEvent : IServerEvent
+{
+    public string type = "";
+    public IGroupProfile? winner;
+    public int winnerScore;
+
+    public static event Action<GroupHappeningEndEvent>? Raised;
+
+    public void Raise() => Raised?.Invoke(this);
+}

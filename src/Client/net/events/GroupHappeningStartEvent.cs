@@ -1,0 +1,12 @@
+namespace tolvApp.core.serverEvent;
+
+/// <summary>A club happening started. Wire name "groupHappeningStartEvent".</summary>
+public sealed class GroupHappeningStartEvent : IServerEvent
+{
+    public string type = "";
+    public DateTime dtEnd;
+
+    public static event Action<GroupHappeningStartEvent>? Raised;
+
+    public void Raise() => Raised?.Invoke(this);
+}

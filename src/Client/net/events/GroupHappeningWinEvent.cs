@@ -1,0 +1,14 @@
+namespace tolvApp.core.serverEvent;
+
+/// <summary>The player's club placed in a club happening. Wire name "groupHappeningWinEvent".</summary>
+public sealed class GroupHappeningWinEvent : IServerEvent
+{
+    public string type = "";
+    public int pos;
+    public int coins;
+    public int score;
+
+    public static event Action<GroupHappeningWinEvent>? Raised;
+
+    public void Raise() => Raised?.Invoke(this);
+}

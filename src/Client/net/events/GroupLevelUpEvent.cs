@@ -1,0 +1,11 @@
+namespace tolvApp.core.serverEvent;
+
+/// <summary>The player's club went up a level. Wire name "groupLevelUpEvent".</summary>
+public sealed class GroupLevelUpEvent : IServerEvent
+{
+    public int newLevel;
+
+    public static event Action<GroupLevelUpEvent>? Raised;
+
+    public void Raise() => Raised?.Invoke(this);
+}

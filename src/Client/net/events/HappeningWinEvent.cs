@@ -1,0 +1,14 @@
+namespace tolvApp.core.serverEvent;
+
+/// <summary>The player placed in a happening. Wire name "happeningWinEvent".</summary>
+public sealed class HappeningWinEvent : IServerEvent
+{
+    public string type = "";
+    public int pos;
+    public int coins;
+    public int score;
+
+    public static event Action<HappeningWinEvent>? Raised;
+
+    public void Raise() => Raised?.Invoke(this);
+}

@@ -1,0 +1,61 @@
+namespace tolvApp.core.serverEvent;
+
+/// <summary>
+/// The queue of server events read from answers and frames. Events wait here until the end of an action or
+/// the frame that carried them, then are raised oldest first. Main thread only.
+/// </summary>
+public static class ServerEventStore
+{
+    private static readonly Queue<IServerEvent> Queue = new();
+
+    /// <summary>Events waiting for the next raise.</summary>
+    public static int Count => Queue.Count;
+
+    /// <summary>Appends the events in array order without raising them.</summary>
+    public static void AddEvents(IServerEvent[]? events) => AddRange(events);
+
+    public static void AddRange(IEnumerable<IServerEvent?>? events)
+    {
+        if (events == null) return;
+        foreach (var e in events) Add(e);
+    }
+
+    public static void Add(IServerEvent? e)
+    {
+        // A null entry in an events list has nothing to raise.
+        if (e == null)
+        {
+            Debug.LogWarning("server event list holds null: entry skipped");
+            return;
+        }
+        Queue.Enqueue(e);
+    }
+
+    /// <summary>
+    /// Raises everything queued, oldest first, including events the handlers queue meanwhile. A failing event
+    /// is logged and dropped; the rest still run. When anything was queued, the popup queue is asked to show.
+    /// </summary>
+    public static void Raise()
+    {
+        var queued = Queue.Count;
+        while (Queue.TryDequeue(out var e))
+        {
+            try { e.Raise(); }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
+        if (queued == 0) return;
+        try { ServerEventSeams.ShowFeedback(); }
+        catch (Exception ex) { Debug.LogException(ex); }
+    }
+
+    /// <summary>Empties the queue and the held last events and puts the hooks back to their stand-ins.</summary>
+    internal static void ResetForTests()
+    {
+        Queue.Clear();
+        FriendStatusChangedEvent.ResetForTests();
+        UserMessageEvent.ResetForTests();
+        MapDistrictEvent.ResetForTests();
+        ServerEventSeams.Reset();
+        ServerEventWiring.ResetForTests();
+    }
+}

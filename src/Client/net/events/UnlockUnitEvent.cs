@@ -1,0 +1,11 @@
+namespace tolvApp.core.serverEvent;
+
+/// <summary>A unit type was unlocked. Wire name "unlockUnitEvent".</summary>
+public sealed class UnlockUnitEvent : IServerEvent
+{
+    public string unitType = "";
+
+    public static event Action<UnlockUnitEvent>? Raised;
+
+    public void Raise() => Raised?.Invoke(this);
+}

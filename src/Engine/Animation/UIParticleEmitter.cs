@@ -1,0 +1,128 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Engine.Animation;
+
+/// <summary>
+/// A small particle emitter drawn inside a canvas: particles start at the rectangle's centre (or anywhere in
+/// it), fly with a random speed in a cone, fall with gravity, and fade and scale over their life. Particles
+/// live in a fixed pool, so it allocates nothing while running.
+/// </summary>
+public sealed class UIParticleEmitter : Graphic
+{
+    private struct Particle
+    {
+        public Vector2 Position, Velocity;
+        public float Age, Life, Size;
+    }
+
+    private Particle[] _pool = new Particle[64];
+    private int _count;
+    private float _emitDebt;
+    private Random _random = new(1);
+
+    public Sprite? Sprite { get; set; }
+    public bool Playing { get; set; } = true;
+    public float RatePerSecond { get; set; } = 20;
+    public Vector2 LifeRange { get; set; } = new(0.6f, 1.2f);
+    public Vector2 SpeedRange { get; set; } = new(80, 160);
+    /// <summary>Emission direction in degrees (90 up) and the cone's half-angle.</summary>
+    public float Direction { get; set; } = 90;
+    public float Spread { get; set; } = 30;
+    public Vector2 Gravity { get; set; } = new(0, -200);
+    public Vector2 SizeRange { get; set; } = new(8, 16);
+    public float EndSizeFactor { get; set; } = 0.3f;
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = Color.White.WithAlpha(0);
+    /// <summary>Emit anywhere in the rectangle instead of at its centre.</summary>
+    public bool EmitFromRect { get; set; }
+    public bool UnscaledTime { get; set; } = true;
+
+    public int MaxParticles
+    {
+        get => _pool.Length;
+        set { if (value > 0 && value != _pool.Length) { Array.Resize(ref _pool, value); _count = Math.Min(_count, value); } }
+    }
+
+    public int ParticleCount => _count;
+
+    public void Seed(int seed) => _random = new Random(seed);
+
+    /// <summary>Emits <paramref name="count"/> particles at once.</summary>
+    public void Burst(int count)
+    {
+        for (var i = 0; i < count; i++) Spawn();
+    }
+
+    public void Clear() => _count = 0;
+
+    protected internal override bool DrawsOutsideRect => true;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        RaycastTarget = false;
+    }
+
+    protected internal override void Update()
+    {
+        var dt = UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        if (dt <= 0) return;
+        for (var i = _count - 1; i >= 0; i--)
+        {
+            ref var p = ref _pool[i];
+            p.Age += dt;
+            if (p.Age >= p.Life) { _pool[i] = _pool[--_count]; continue; }
+            p.Velocity += Gravity * dt;
+            p.Position += p.Velocity * dt;
+        }
+        if (!Playing || RatePerSecond <= 0) return;
+        _emitDebt += RatePerSecond * dt;
+        while (_emitDebt >= 1) { _emitDebt -= 1; Spawn(); }
+    }
+
+    private float Range(Vector2 r) => r.X + (float)_random.NextDouble() * (r.Y - r.X);
+
+    private void Spawn()
+    {
+        if (_count >= _pool.Length) return;
+        var angle = (Direction + (float)(_random.NextDouble() * 2 - 1) * Spread) * MathF.PI / 180f;
+        var speed = Range(SpeedRange);
+        var pos = Vector2.Zero;
+        if (EmitFromRect)
+        {
+            var r = RectTransform.Rect;
+            pos = new Vector2(r.X + (float)_random.NextDouble() * r.Width, r.Y + (float)_random.NextDouble() * r.Height);
+        }
+        else pos = RectTransform.Rect.Center;
+        _pool[_count++] = new Particle
+        {
+            Position = pos,
+            Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+            Life = MathF.Max(0.01f, Range(LifeRange)),
+            Size = Range(SizeRange),
+        };
+    }
+
+    protected override void OnDraw(in DrawContext ctx, Rect worldRect, Color color)
+    {
+        var rt = RectTransform;
+        var pivot = rt.CachedPivot;
+        var scale = rt.CachedScale;
+        var g = ctx.Graphics;
+        for (var i = 0; i < _count; i++)
+        {
+            var p = _pool[i];
+            var t = p.Age / p.Life;
+            var size = p.Size * (1 + (EndSizeFactor - 1) * t);
+            var c = Color.Lerp(StartColor, EndColor, t) * color;
+            if (c.A == 0) continue;
+            var world = pivot + scale * p.Position;
+            var half = size * 0.5f * MathF.Abs(scale.X);
+            var dst = ctx.ToTarget(new Rect(world.X - half, world.Y - half, half * 2, half * 2));
+            if (Sprite != null) g.DrawTexture(Sprite.Texture, Sprite.SourceRect, dst, c);
+            else g.FillRect(dst, c);
+        }
+    }
+}

@@ -1,0 +1,19 @@
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>Overrides the layout sizes of its node; negative values leave a size to the other elements.</summary>
+public sealed class LayoutElement : Component, ILayoutElement, ILayoutIgnorer
+{
+    public bool IgnoreLayout { get; set; }
+    public float MinWidth { get; set; } = -1;
+    public float MinHeight { get; set; } = -1;
+    public float PreferredWidth { get; set; } = -1;
+    public float PreferredHeight { get; set; } = -1;
+    public float FlexibleWidth { get; set; } = -1;
+    public float FlexibleHeight { get; set; } = -1;
+    public int LayoutPriority { get; set; } = 1;
+
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+}
