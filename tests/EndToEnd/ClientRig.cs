@@ -115,6 +115,7 @@ public sealed class ClientRig : IDisposable
 
     private static void ResetStatics()
     {
+        tolvApp.core.serverEvent.ServerEventStore.ResetForTests();
         ConnectionStatics.ResetForTests();
         App.ResetForTests();
         AppSeams.Reset();

@@ -4,6 +4,7 @@ using LocalServer;
 using Newtonsoft.Json.Linq;
 using tolvApp.core;
 using tolvApp.core.actions;
+using tolvApp.core.serverEvent;
 using tolvApp.models;
 
 namespace EndToEnd;
@@ -225,8 +226,14 @@ public sealed class ConnectionTests
         using var rig = new ClientRig(h.Server);
         rig.LogInFirst();
         var order = new List<string>();
-        ServerEventHook.AddEvents = e => order.Add("events queued: " + e.Length);
-        ServerEventHook.Raise = () => order.Add("events raised");
+        var queue = ServerEventHook.AddEvents;
+        ServerEventHook.AddEvents = e =>
+        {
+            order.Add("events queued: " + e.Length);
+            queue(e);
+        };
+        Action<RankUpEvent> rankUp = e => order.Add("rank up to " + e.newRank);
+        RankUpEvent.Raised += rankUp;
         User.Changed += () => order.Add("user changed");
         Town.Changed += () => order.Add("town changed");
         Models.AddListener(Models.Types.user | Models.Types.town, t => order.Add("models " + t));
@@ -242,16 +249,17 @@ public sealed class ConnectionTests
                 ["user"] = new JsonObject { ["version"] = 41, ["userID"] = 1001, ["name"] = "Rider" },
                 ["town"] = new JsonObject { ["version"] = 56 },
             },
-            Events = [new JsonObject { ["$type"] = "someEvent" }, new JsonObject { ["$type"] = "otherEvent" }],
+            Events = [new JsonObject { ["$type"] = "rankUpEvent", ["newRank"] = 3 }, new JsonObject { ["$type"] = "rankUpEvent", ["newRank"] = 4 }],
         });
         var probe = new OrderProbe(order);
         probe.Run(_ => order.Add("caller"));
-        rig.PumpUntil(() => order.Contains("events raised"), "the end of the action");
+        rig.PumpUntil(() => order.Contains("rank up to 4"), "the end of the action");
+        RankUpEvent.Raised -= rankUp;
 
         Assert.Equal(
         [
             "events queued: 2", "own step sees user 41 and town 56", "caller", "user changed", "town changed",
-            "models user, town", "finished", "events raised",
+            "models user, town", "finished", "rank up to 3", "rank up to 4",
         ], order);
     }
 
@@ -262,12 +270,23 @@ public sealed class ConnectionTests
         using var rig = new ClientRig(h.Server);
         rig.LogInFirst();
         var order = new List<string>();
-        ServerEventHook.AddEvents = e => order.Add("queued " + e.Length);
-        ServerEventHook.Raise = () => order.Add("raised");
-
-        ClientRig.Sync(() => h.Server.PushEventsAsync(new JsonObject { ["$type"] = "anEvent" }, new JsonObject { ["$type"] = "another" }));
-        rig.PumpUntil(() => order.Count == 2, "the pushed events");
-        Assert.Equal(["queued 2", "raised"], order);
+        Action<RankUpEvent> rankUp = e => order.Add("rank up to " + e.newRank);
+        RankUpEvent.Raised += rankUp;
+        try
+        {
+            // No action runs: the frame's events are raised as soon as it arrives, unknown ones doing nothing.
+            ClientRig.Sync(() => h.Server.PushEventsAsync(
+                new JsonObject { ["$type"] = "rankUpEvent", ["newRank"] = 7 },
+                new JsonObject { ["$type"] = "notAnEventWeKnow" },
+                new JsonObject { ["$type"] = "rankUpEvent", ["newRank"] = 8 }));
+            rig.PumpUntil(() => order.Count == 2, "the pushed events");
+            Assert.Equal(["rank up to 7", "rank up to 8"], order);
+            Assert.True(rig.Logged(LogSeverity.Warning, "Received unknown $type attribute = notAnEventWeKnow"));
+        }
+        finally
+        {
+            RankUpEvent.Raised -= rankUp;
+        }
     }
 
     private enum End { None, Answered, Error }

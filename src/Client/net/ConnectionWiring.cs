@@ -1,4 +1,5 @@
 using tolvApp.core.actions;
+using tolvApp.core.serverEvent;
 using tolvApp.models;
 
 namespace tolvApp.core;
@@ -10,5 +11,7 @@ public static class ConnectionWiring
     {
         AppSeams.RequestBaseUrl = Request.BASE_URL.ToString();
         ModelServices.RunModifyUserSystem = static (name, value) => new ModifyUserSystem(name, value).Run();
+        ServerEventSeams.SendDeviceIfa = static ifa => new SetDeviceIfa(ifa).Run();
+        ServerEventSeams.SendDevicePush = static (provider, token) => new SetDevicePush(provider, token).Run();
     }
 }
