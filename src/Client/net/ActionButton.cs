@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace tolvApp.core;
 
 /// <summary>The buttons a user-started request keeps disabled while it runs.</summary>
@@ -11,11 +13,26 @@ public sealed class ActionButton
         bool IsAlive { get; }
     }
 
+    private sealed class UiButton(Selectable button) : IButton
+    {
+        public bool Interactable
+        {
+            get => button.Interactable;
+            set => button.Interactable = value;
+        }
+
+        public bool IsAlive => button.IsAlive;
+    }
+
     private readonly IButton?[] _buttons;
 
     public ActionButton() => _buttons = [];
 
     public ActionButton(params IButton?[] buttons) => _buttons = buttons ?? [];
+
+    /// <summary>Over the UI's buttons (or any selectable widget).</summary>
+    public ActionButton(params Selectable?[] buttons) =>
+        _buttons = (buttons ?? []).Select(b => b == null ? null : (IButton)new UiButton(b)).ToArray();
 
     public void DisableButton()
     {

@@ -118,6 +118,21 @@ public sealed class ActionPathTests : IDisposable
     }
 
     [Fact]
+    public void The_UIs_buttons_are_switched_and_a_destroyed_one_is_skipped()
+    {
+        var kept = new Engine.Core.Node("kept").AddComponent<Engine.UI.Button>();
+        var gone = new Engine.Core.Node("gone").AddComponent<Engine.UI.Button>();
+        var buttons = new ActionButton(kept, gone);
+        buttons.DisableButton();
+        Assert.False(kept.Interactable || gone.Interactable);
+        Engine.Core.Node.Destroy(gone.Node);
+        _f.Client.Step();
+        buttons.EnableButton();
+        Assert.True(kept.Interactable);
+        Assert.False(gone.Interactable);
+    }
+
+    [Fact]
     public void Models_are_offered_before_the_handlers_and_announced_after_even_when_the_caller_throws()
     {
         var a = new Probe(new FakeButton(), _order, () => _order.Add("user held " + Models.user?.version));
