@@ -84,13 +84,13 @@ public sealed class ActionPathTests : IDisposable
     [MemberData(nameof(Paths))]
     public void Each_answer_takes_exactly_its_path(string name, int http, string? body, string[] outcome, string[] dialogs, string? error, bool enabled)
     {
+        _f.LogIn();
         var button = new FakeButton();
         var a = new Probe(button, _order);
         AbstractAction.ActionFinished += () => _order.Add("finished");
-        a.SetOnSuccess(_ => _order.Add("caller ok")).SetOnError(e => _order.Add("caller " + e.Message));
-        button.Interactable = false;
-        var answer = new WriteMessageResponse { requestID = 1, statusCode = http, response = body == null ? null : ScriptedSocket.Zip(body) };
-        Request.HandleSocketResponse(a, DateTime.UtcNow, answer);
+        a.Run(_ => _order.Add("caller ok"), e => _order.Add("caller " + e.Message));
+        Assert.False(button.Interactable);
+        _f.Socket.Deliver(ScriptedSocket.Frame((int)_f.Socket.LastRequest["requestID"]!, body, http));
 
         Assert.Equal(outcome.Length, _order.Count);
         for (var i = 0; i < outcome.Length; i++) Assert.StartsWith(outcome[i], _order[i]);
