@@ -186,7 +186,7 @@ public sealed class ConnectionTests
         WebSocketConnection.RequestTimeout += id => events.Add("timeout " + id + " at " + rig.Clock);
         WebSocketConnection.RequestFinished += id => events.Add("finished " + id);
 
-        h.Server.Script.Delay("setDeviceIfa", TimeSpan.FromSeconds(1));
+        h.Server.Script.Delay("setDeviceIfa", TimeSpan.FromSeconds(3));
         var errors = new List<string>();
         var successes = 0;
         new SetDeviceIfa("ifa").Run(_ => successes++, e => errors.Add(e.Message));
@@ -204,8 +204,8 @@ public sealed class ConnectionTests
         Assert.Equal(["network error"], errors);
         Assert.Equal("timeout 2 at " + (sentAt + 15), events[1]);
 
-        // The answer arrives after all (the server held it for a second): it changes nothing.
-        Thread.Sleep(1500);
+        // The answer arrives after all (the server held it for three seconds): it changes nothing.
+        Thread.Sleep(3500);
         rig.Advance(0.5);
         Assert.Equal(0, successes);
         Assert.Single(errors);
