@@ -57,6 +57,8 @@ public sealed class ClientRig : IDisposable
     public double Clock { get; private set; }
 
     public int LoginCount { get; private set; }
+    /// <summary>Text messages the sockets delivered.</summary>
+    public int MessagesReceived { get; private set; }
     public List<string> Screens { get; } = new();
     public List<string> Dialogs { get; } = new();
     /// <summary>When each socket was made, in client time.</summary>
@@ -153,6 +155,7 @@ public sealed class ClientRig : IDisposable
             // Subscribed before the connection's own handlers, so it sees the end first.
             s.OnClosed += (_, _, _) => rig.SocketsEndedAt.Add(rig.Clock);
             s.OnError += (_, _) => rig.SocketsEndedAt.Add(rig.Clock);
+            s.OnMessage += (_, _) => rig.MessagesReceived++;
             return s;
         }
     }

@@ -205,8 +205,8 @@ public sealed class ConnectionTests
         Assert.Equal("timeout 2 at " + (sentAt + 15), events[1]);
 
         // The answer arrives after all (the server held it for three seconds): it changes nothing.
-        Thread.Sleep(3500);
-        rig.Advance(0.5);
+        var received = rig.MessagesReceived;
+        rig.PumpUntil(() => rig.MessagesReceived > received, "the late answer");
         Assert.Equal(0, successes);
         Assert.Single(errors);
         Assert.Equal(2, events.Count);
