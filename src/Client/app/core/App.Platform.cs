@@ -61,10 +61,10 @@ public partial class App
     public static void Quit() => Runtime.CurrentOrNull?.Quit();
 
     /// <summary>Hands an action to the request layer.</summary>
-    public static void SendRequest(object action)
+    public static void SendRequest<T>(RequestAction<T> action) where T : AResult
     {
         ArgumentNullException.ThrowIfNull(action);
-        AppSeams.SendRequest(action);
+        Request.SendSocketRequest(action);
     }
 
     /// <summary>Only absolute http and https addresses go to the browser.</summary>

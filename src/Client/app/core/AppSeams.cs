@@ -47,8 +47,6 @@ public static class AppSeams
 
     public static Func<bool> IsConnectionOpen { get; set; } = null!;
     public static Func<bool> IsLoggedIn { get; set; } = null!;
-    /// <summary>Hands an action to the request layer's socket request.</summary>
-    public static Action<object> SendRequest { get; set; } = null!;
     /// <summary>The device's platform name of the device identity.</summary>
     public static Func<string> PlatformName { get; set; } = null!;
     /// <summary>The device token of the device identity; empty when the device has none yet.</summary>
@@ -103,12 +101,11 @@ public static class AppSeams
         AddModelsListener = (_, _) => Missing("models change event", 0);
         RemoveModelsListener = (_, _) => { };
 
-        IsConnectionOpen = () => Missing("websocket connection", false);
-        IsLoggedIn = () => Missing("websocket connection", false);
-        SendRequest = _ => Missing("request layer", 0);
-        PlatformName = () => Missing("device identifier", "android");
-        DeviceToken = () => Missing("device identifier", "");
-        InstallServerEventRaise = () => Missing("server event store", 0);
+        IsConnectionOpen = WebSocketConnection.IsOpen;
+        IsLoggedIn = WebSocketConnection.IsLoggedIn;
+        PlatformName = DeviceIdentifier.GetPlatformName;
+        DeviceToken = static () => DeviceIdentifier.Current.GetToken();
+        InstallServerEventRaise = ServerEventHook.InstallRaiseOnActionFinished;
         InitNextModelManager = () => Missing("recruit queue manager", 0);
 
         GetView = (_, _) => Missing("view loader", Promise<object?>.Resolved(null));

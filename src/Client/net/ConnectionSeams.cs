@@ -1,0 +1,40 @@
+using Engine.Promises;
+using tolvApp.app.services;
+
+namespace tolvApp.core;
+
+/// <summary>
+/// What the connection and the actions call of the dialogs, the blocking screens, the terms flow and the games
+/// service. The stand-ins log what they would have shown; the start-up wires the real ones.
+/// </summary>
+public static class ConnectionSeams
+{
+    /// <summary>The modal error dialog with a text and no callback.</summary>
+    public static Action<string> DialogError { get; set; } = null!;
+    public static Action ShowUpdateScreen { get; set; } = null!;
+    public static Action ShowBlockedScreen { get; set; } = null!;
+    public static Action ShowMaintenanceScreen { get; set; } = null!;
+    /// <summary>Starts the new-player flow (terms, avatar creation, registration).</summary>
+    public static Action ShowTerms { get; set; } = null!;
+    /// <summary>The social credentials text of the login; "" without a games-service sign-in.</summary>
+    public static Func<IPromise<string>> ConnectPlatform { get; set; } = null!;
+
+    static ConnectionSeams() => Reset();
+
+    internal static void Reset()
+    {
+        DialogError = text => Debug.LogWarning("error dialog not available yet, not shown: " + text);
+        ShowUpdateScreen = () => OnApp("update screen", a => a.ShowUpdateScreen());
+        ShowBlockedScreen = () => OnApp("user-blocked screen", a => a.ShowBlockedScreen());
+        ShowMaintenanceScreen = () => OnApp("maintenance screen", a => a.ShowMaintenanceScreen());
+        ShowTerms = App.ShowTerms;
+        ConnectPlatform = PlayPlatformHelper.ConnectPlatform;
+    }
+
+    private static void OnApp(string what, Action<App> show)
+    {
+        var app = App.InstanceOrNull;
+        if (app == null) Debug.LogError("no App to show the " + what);
+        else show(app);
+    }
+}

@@ -1,0 +1,77 @@
+using Engine.Core;
+
+namespace tolvApp.core;
+
+/// <summary>
+/// The request layer of the scene: the server's address, the sending of actions (immediately, failed at once,
+/// or queued until the login) and the handling of their answers.
+/// </summary>
+public sealed partial class Request : Component
+{
+    /// <summary>Part of the device file name, the model cache file names and the settings keys.</summary>
+    public const string Environment = "live";
+
+    /// <summary>The game server's host when no setting names one.</summary>
+    public const string DefaultEndpoint = "game.example.com";
+
+    private static string _endpoint = DefaultEndpoint;
+    // Set when the setting is a whole socket address rather than a host.
+    private static Uri? _socketAddress;
+
+    /// <summary>The server's base address for HTTP: https beside wss, http beside a loopback ws.</summary>
+    public static Uri BASE_URL
+    {
+        get
+        {
+            if (_socketAddress == null) return new Uri("https://" + _endpoint + "/");
+            var scheme = _socketAddress.Scheme == "ws" ? "http" : "https";
+            return new Uri(scheme + "://" + _socketAddress.Authority + "/");
+        }
+    }
+
+    /// <summary>Where the socket opens: the base address plus "gateway/" over TLS, or the address as set.</summary>
+    public static Uri SocketUri => _socketAddress ?? new Uri("wss://" + _endpoint + "/gateway/");
+
+    /// <summary>
+    /// Takes a host ("game.example.com", "host:443"), which gives wss://host/gateway/, or a whole ws:// or
+    /// wss:// address; plain ws:// only on loopback. A bad setting throws an argument error saying why.
+    /// </summary>
+    public static void SetEndpoint(string endpoint)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(endpoint);
+        endpoint = endpoint.Trim();
+        if (endpoint.Contains("://", StringComparison.Ordinal))
+        {
+            if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri))
+                throw new ArgumentException($"endpoint '{endpoint}' is not an address", nameof(endpoint));
+            SocketEndpoint.Check(uri);
+            if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment) || !string.IsNullOrEmpty(uri.UserInfo))
+                throw new ArgumentException("endpoint address takes no user, query or fragment", nameof(endpoint));
+            _socketAddress = uri;
+            _endpoint = uri.Authority;
+        }
+        else
+        {
+            // Only a host and a port: nothing that would move the address to another path or user.
+            if (endpoint.Any(c => c is '/' or '\\' or '?' or '#' or '@' || char.IsWhiteSpace(c) || char.IsControl(c))
+                || !Uri.TryCreate("wss://" + endpoint + "/gateway/", UriKind.Absolute, out var uri)
+                || string.IsNullOrEmpty(uri.Host) || uri.AbsolutePath != "/gateway/")
+                throw new ArgumentException($"endpoint '{endpoint}' is not a host name (with an optional port)", nameof(endpoint));
+            _socketAddress = null;
+            _endpoint = endpoint;
+        }
+        AppSeams.RequestBaseUrl = BASE_URL.ToString();
+        Debug.Log("Using endpoint: " + BASE_URL);
+    }
+
+    protected override void Awake() => WebSocketConnection.LoggedIn += SendWaitingActions;
+
+    protected override void OnDestroy() => WebSocketConnection.LoggedIn -= SendWaitingActions;
+
+    internal static void ResetForTests()
+    {
+        _endpoint = DefaultEndpoint;
+        _socketAddress = null;
+        lock (_networkActionQueue) _networkActionQueue.Clear();
+    }
+}

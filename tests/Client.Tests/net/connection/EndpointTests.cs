@@ -1,0 +1,47 @@
+using Client.Tests.TestSupport;
+using tolvApp.core;
+
+namespace Client.Tests.net.connection;
+
+public sealed class EndpointTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+
+    public EndpointTests() => ConnectionStatics.ResetForTests();
+
+    public void Dispose()
+    {
+        ConnectionStatics.ResetForTests();
+        _f.Dispose();
+    }
+
+    [Theory]
+    [InlineData("game.example.org", "wss://game.example.org/gateway/", "https://game.example.org/")]
+    [InlineData("game.example.org:8443", "wss://game.example.org:8443/gateway/", "https://game.example.org:8443/")]
+    [InlineData("game.example.org:443", "wss://game.example.org/gateway/", "https://game.example.org/")]
+    [InlineData("wss://edge.example.org/ws/", "wss://edge.example.org/ws/", "https://edge.example.org/")]
+    [InlineData("ws://127.0.0.1:5000/gateway/", "ws://127.0.0.1:5000/gateway/", "http://127.0.0.1:5000/")]
+    [InlineData("ws://localhost:5000/gateway/", "ws://localhost:5000/gateway/", "http://localhost:5000/")]
+    public void A_host_or_a_whole_address_gives_the_socket_and_the_http_base(string setting, string socket, string http)
+    {
+        Request.SetEndpoint(setting);
+        Assert.Equal(socket, Request.SocketUri.ToString());
+        Assert.Equal(http, Request.BASE_URL.ToString());
+        Assert.Equal(http, AppSeams.RequestBaseUrl);
+    }
+
+    [Theory]
+    [InlineData("ws://game.example.org/gateway/")]
+    [InlineData("http://game.example.org/")]
+    [InlineData("game.example.org/other")]
+    [InlineData("bad host")]
+    [InlineData("evil.example.org\\@game.example.org")]
+    [InlineData("game.example.org:99999")]
+    [InlineData("wss://user:pw@game.example.org/gateway/")]
+    public void Anything_else_is_refused_with_a_reason(string setting)
+    {
+        var before = Request.SocketUri;
+        Assert.Throws<ArgumentException>(() => Request.SetEndpoint(setting));
+        Assert.Equal(before, Request.SocketUri);
+    }
+}
