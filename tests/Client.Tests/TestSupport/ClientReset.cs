@@ -30,6 +30,7 @@ internal static class ClientReset
         RenderTextures.ResetForTests();
         tolvApp.ui.UiStatics.ResetForTests();
         ServerEventStore.ResetForTests();
+        ConnectionStatics.ResetForTests();
         AssetUtility.AssetStatics.Reset();
         tolvApp.hud.FeedbackInstall.ResetForTests();
         tolvApp.app.scene.ShellStatics.ResetForTests();
