@@ -143,4 +143,38 @@ public sealed class CatalogueSocialShopTests : IDisposable
         Refused("claimVideoRewardDoubleLoot", "no battle record 9");
         Refused("claimQuestReward", "not finished");
     }
+
+    public static TheoryData<string, (string, string)[], string> ServerRefusals => new()
+    {
+        // Threads are read only by their own reader.
+        { "getThreadByContact", [("readerID", "2002"), ("contactID", "2001"), ("messageID", "0"), ("older", "0")], "readerID is not you" },
+        // A comma price would be a hundred times the price where the comma groups digits.
+        { "payGooglePayment", [("receiptJsonString", "{}"), ("signature", "s"), ("localizedPrice", "4,99"), ("isoCurrencyCode", "EUR")], "4,99" },
+        // The price is the server's: a look claimed cheaper than it is is refused.
+        { "setAvatarItems", [("params", """{"items":[3],"priceCoins":0,"priceEventCoins":0}""")], "price changed: 12" },
+        { "setAvatarItems", [("params", "not json")], "params" },
+        { "endSurvivalBattle", [("battleID", "77"), ("resigned", "0"), ("points", "1"), ("wave", "1"), ("playerLevel", "1"), ("playedSeconds", "1"),
+            ("enemiesKilled", "1"), ("itemsCollected", "1"), ("objectiveHealthDestroyed", "1"), ("choices", "{}"), ("maxNoHitSeconds", "1"),
+            ("numExplosions", "1"), ("hash", "x")], "no running survival run 77" },
+        { "buyPremiumItem", [("type", "gold")], "no item gold" },
+        { "sendChatMessage", [("type", "system"), ("message", "hi")], "no chat channel system" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerRefusals))]
+    public void The_server_refuses_requests_it_cannot_trust_with_a_message(string action, (string, string)[] fields, string text)
+    {
+        var status = 0;
+        var msg = "";
+        ClientRig.Sync(async () =>
+        {
+            await using var c = await RawClient.ConnectAsync(_h.Server.Endpoint);
+            await c.RequestAsync("login", "POST", ("token", ""), ("udid", "raw"));
+            var a = await c.RequestAsync(action, "POST", fields);
+            status = a.Status;
+            msg = (string?)a.Body["msg"] ?? "";
+        });
+        Assert.Equal(4, status);
+        Assert.Contains(text, msg);
+    }
 }
