@@ -11,6 +11,8 @@ public sealed class RequestHandlers
     public RequestHandlers()
     {
         AccountRequests.Register(this);
+        SocialRequests.Register(this);
+        ShopRequests.Register(this);
     }
 
     public IEnumerable<string> Actions => _handlers.Keys;

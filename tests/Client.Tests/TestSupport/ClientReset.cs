@@ -30,6 +30,7 @@ internal static class ClientReset
         RenderTextures.ResetForTests();
         tolvApp.ui.UiStatics.ResetForTests();
         ServerEventStore.ResetForTests();
+        tolvApp.models.chat.Chat.ResetForTests();
         ConnectionStatics.ResetForTests();
         AssetUtility.AssetStatics.Reset();
         tolvApp.hud.FeedbackInstall.ResetForTests();

@@ -1,0 +1,357 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using static LocalServer.SocialRequests;
+
+namespace LocalServer;
+
+/// <summary>
+/// Survival runs, the coin shop, store payments, video rewards, the daily reward and quests, over the
+/// fixture world. Prices always come from the world's configuration, never from the request.
+/// </summary>
+internal static class ShopRequests
+{
+    private static readonly ConditionalWeakTable<LocalGameServer, RunState> States = new();
+
+    private sealed class RunState
+    {
+        public readonly object Gate = new();
+        public readonly HashSet<int> Running = [];
+        public readonly HashSet<int> Ended = [];
+        public int NextBattleId = 1;
+    }
+
+    public static void Register(RequestHandlers h)
+    {
+        h.Add("startSurvivalBattle", StartSurvivalBattle);
+        h.Add("endSurvivalBattle", EndSurvivalBattle);
+        h.Add("sendSurvivalLog", SendSurvivalLog);
+        h.Add("buySurvivalChoiceReRoll", BuyReRoll);
+        h.Add("buyPremiumItem", ctx => BuyItem(ctx, "premiumItems", (u, type, _) => Held(u, "premiumItems")[type] = true));
+        h.Add("buyDurationItem", ctx => BuyItem(ctx, "durationItems", (u, type, item) =>
+        {
+            var held = Held(u, "durationItems");
+            var from = held[type] is JsonValue v && v.TryGetValue<string>(out var t)
+                && DateTime.TryParse(t, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var end)
+                && end > DateTime.UtcNow ? end : DateTime.UtcNow;
+            held[type] = Iso(from.AddSeconds(IntOf(item["duration"]) ?? 0));
+        }));
+        h.Add("buySkinItem", ctx => BuyItem(ctx, "skinItems", (u, type, _) => Held(u, "skinItems")[type] ??= false));
+        h.Add("activateSkinItem", ActivateSkinItem);
+        h.Add("buyBoosterItem", BuyBoosterItem);
+        h.Add("consumeInventoryItem", ConsumeInventoryItem);
+        h.Add("collectCollection", CollectCollection);
+        h.Add("setBike", SetBike);
+        h.Add("payGooglePayment", ctx => Payment(ctx, "receiptJsonString", needsSignature: true));
+        h.Add("payApplePayment", ctx => Payment(ctx, "receipt", needsSignature: false));
+        h.Add("claimVideoRewardConstruction", ClaimConstruction);
+        h.Add("claimVideoRewardDoubleLoot", ClaimDoubleLoot);
+        h.Add("claimVideoRewardFinishTransport", ClaimFinishTransport);
+        h.Add("claimVideoRewardPvpOpponent", ClaimPvpOpponent);
+        h.Add("claimVideoRewardRankBoost", ctx => SpendVideoToken(ctx));
+        h.Add("claimVideoRewardSalesBoost", ctx => SpendVideoToken(ctx));
+        h.Add("claimDailyReward", ClaimDailyReward);
+        h.Add("claimQuestReward", ClaimQuestReward);
+        h.Add("refreshDailyQuests", _ => Answer.Ok());
+        h.Add("markQuestsRead", ctx => UserChange(ctx, u => u["numUnreadQuests"] = 0));
+    }
+
+    private static RunState StateOf(RequestContext ctx) => States.GetValue(ctx.Server, _ => new RunState());
+
+    private static JsonObject Held(JsonObject user, string key)
+    {
+        if (user[key] is JsonObject o) return o;
+        var created = new JsonObject();
+        user[key] = created;
+        return created;
+    }
+
+    private static int Coins(RequestContext ctx) => IntOf(ctx.World.Model("user")?["coin"]) ?? 0;
+
+    private static void Pay(JsonObject user, int coins) => user["coin"] = (IntOf(user["coin"]) ?? 0) - coins;
+
+    // ---- survival ----
+
+    private static Answer StartSurvivalBattle(RequestContext ctx)
+    {
+        var survival = ctx.World.Model("all")?["survival"] as JsonObject;
+        if (survival == null) return Answer.Feedback("there is no survival run today");
+        var tokens = IntOf(ctx.World.Model("user")?["survivalToken"]) ?? 0;
+        var state = StateOf(ctx);
+        int id;
+        lock (state.Gate)
+        {
+            id = state.NextBattleId++;
+            state.Running.Add(id);
+        }
+        var result = new JsonObject
+        {
+            ["battleID"] = id,
+            ["tokenUsed"] = tokens > 0,
+            ["mapID"] = survival["mapId"]?.DeepClone() ?? survival["mapID"]?.DeepClone() ?? "",
+            ["playerType"] = survival["playerType"]?.DeepClone(),
+            ["objectiveType"] = survival["objectiveType"]?.DeepClone() ?? 0,
+            ["affixes"] = survival["affixes"]?.DeepClone() ?? new JsonArray(),
+            ["day"] = survival["day"]?.DeepClone(),
+        };
+        return tokens > 0 ? UserChange(ctx, u => u["survivalToken"] = tokens - 1, result) : Answer.Ok(result);
+    }
+
+    private static readonly string[] ProofOrder =
+        ["battleID", "points", "wave", "playerLevel", "playedSeconds", "enemiesKilled", "itemsCollected", "objectiveHealthDestroyed", "maxNoHitSeconds", "numExplosions"];
+
+    private static Answer EndSurvivalBattle(RequestContext ctx)
+    {
+        var numbers = new List<int>();
+        foreach (var name in ProofOrder)
+        {
+            if (Int(ctx, name) is not { } n) return NotANumber(name);
+            numbers.Add(n);
+        }
+        if (ctx.Field("resigned") is not ("1" or "0")) return Answer.Feedback("resigned takes 1 or 0");
+        try
+        {
+            if (JsonNode.Parse(ctx.Field("choices")) is not JsonObject) return Answer.Feedback("choices is not an object");
+        }
+        catch (JsonException)
+        {
+            return Answer.Feedback("choices is not JSON");
+        }
+        var id = numbers[0];
+        var state = StateOf(ctx);
+        lock (state.Gate)
+        {
+            if (!state.Running.Remove(id)) return Answer.Feedback("no running survival run " + id);
+            state.Ended.Add(id);
+        }
+        var key = Encoding.ASCII.GetBytes(ctx.World.Model("user")?["verification"]?.ToString() ?? "");
+        var message = Encoding.ASCII.GetBytes(string.Join(".", numbers.Select(n => n.ToString(CultureInfo.InvariantCulture))));
+        var expected = Convert.ToHexStringLower(HMACMD5.HashData(key, message));
+        var proven = CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(ctx.Field("hash")));
+        var status = !proven ? "suspicious" : ctx.Field("resigned") == "1" ? "resigned" : "ok";
+        var points = numbers[1];
+        var rewards = new JsonArray();
+        if (status == "ok" && points > 0)
+            rewards.Add(new JsonObject { ["target"] = "user", ["class"] = "resource", ["type"] = "money", ["amount"] = points });
+        return Answer.Ok(new JsonObject
+        {
+            ["status"] = status, ["stage"] = numbers[2], ["rewards"] = rewards,
+            ["rank"] = new JsonObject { ["position"] = 1, ["score"] = points },
+            ["logRequested"] = !proven, ["interstitial"] = false, ["interstitialPopup"] = false,
+        });
+    }
+
+    private static Answer SendSurvivalLog(RequestContext ctx)
+    {
+        if (Int(ctx, "battleID") is not { } id) return NotANumber("battleID");
+        var state = StateOf(ctx);
+        lock (state.Gate)
+            if (!state.Ended.Contains(id)) return Answer.Feedback("no finished survival run " + id);
+        try
+        {
+            if (JsonNode.Parse(ctx.Field("log")) is not JsonArray) return Answer.Feedback("log is not a list of entries");
+        }
+        catch (JsonException)
+        {
+            return Answer.Feedback("log is not JSON");
+        }
+        return Answer.Ok();
+    }
+
+    private static Answer BuyReRoll(RequestContext ctx)
+    {
+        if (Int(ctx, "times") is not > 0) return Answer.Feedback("times must be above 0");
+        if (Int(ctx, "coins") is not { } coins || coins < 0) return Answer.Feedback("coins must not be negative");
+        if (Coins(ctx) < coins) return Answer.Feedback("not enough coins");
+        return UserChange(ctx, u => Pay(u, coins));
+    }
+
+    // ---- shop ----
+
+    private static JsonObject? Item(RequestContext ctx, string catalogue, string type) =>
+        type.Length == 0 ? null : ctx.World.Model("con")?[catalogue]?[type] as JsonObject;
+
+    private static Answer BuyItem(RequestContext ctx, string catalogue, Action<JsonObject, string, JsonObject> grant)
+    {
+        var type = ctx.Field("type");
+        if (Item(ctx, catalogue, type) is not { } item) return Answer.Feedback("no item " + type + " in " + catalogue);
+        var price = IntOf(item["coin"]) ?? 0;
+        if (Coins(ctx) < price) return Answer.Feedback("not enough coins");
+        return UserChange(ctx, u =>
+        {
+            Pay(u, price);
+            grant(u, type, item);
+        });
+    }
+
+    private static Answer ActivateSkinItem(RequestContext ctx)
+    {
+        var type = ctx.Field("type");
+        if (Item(ctx, "skinItems", type) == null) return Answer.Feedback("no item " + type + " in skinItems");
+        if (ctx.World.Model("user")?["skinItems"] is not JsonObject owned || !owned.ContainsKey(type))
+            return Answer.Feedback("the skin " + type + " is not yours");
+        return UserChange(ctx, u =>
+        {
+            var held = Held(u, "skinItems");
+            foreach (var key in held.Select(kv => kv.Key).ToList()) held[key] = key == type;
+        });
+    }
+
+    private static Answer BuyBoosterItem(RequestContext ctx)
+    {
+        var type = ctx.Field("type");
+        if (Item(ctx, "boosterItems", type) is not { } item) return Answer.Feedback("no item " + type + " in boosterItems");
+        if (Int(ctx, "charges") is not { } charges || charges <= 0) return Answer.Feedback("charges must be above 0");
+        var price = (IntOf(item["coin"]) ?? 0) * charges;
+        if (Coins(ctx) < price) return Answer.Feedback("not enough coins");
+        return UserChange(ctx, u =>
+        {
+            Pay(u, price);
+            var held = Held(u, "boosterItems");
+            held[type] = (IntOf(held[type]) ?? 0) + charges * Math.Max(1, IntOf(item["charges"]) ?? 1);
+        });
+    }
+
+    private static Answer ConsumeInventoryItem(RequestContext ctx)
+    {
+        var clazz = ctx.Field("itemClass");
+        var type = ctx.Field("itemType");
+        var items = ctx.World.Model("user")?["inventory"]?["items"] as JsonArray;
+        var index = items == null ? -1
+            : items.ToList().FindIndex(n => n?["class"]?.ToString() == clazz && n?["type"]?.ToString() == type);
+        if (index < 0) return Answer.Feedback("no " + clazz + "." + type + " in the inventory");
+        var found = (JsonObject)items![index]!;
+        var used = (JsonObject)found.DeepClone();
+        var left = (JsonObject)found.DeepClone();
+        left["amount"] = 0;
+        return UserChange(ctx, u => ((JsonArray)u["inventory"]!["items"]!).RemoveAt(index),
+            new JsonObject { ["item"] = left, ["deltaCharges"] = -(IntOf(found["amount"]) ?? 0), ["received"] = new JsonArray(used) });
+    }
+
+    private static Answer CollectCollection(RequestContext ctx)
+    {
+        var productId = ctx.Field("productID");
+        var products = ctx.World.Model("payment")?["products"] as JsonArray ?? [];
+        var product = products.OfType<JsonObject>().FirstOrDefault(p => p["productID"]?.ToString() == productId);
+        if (product == null || product["$type"]?.ToString() != "paymentProductCollection")
+            return Answer.Feedback("no product collection " + productId);
+        var coins = IntOf(product["offerBonus"]) ?? 0;
+        var rewards = new JsonArray();
+        if (coins > 0) rewards.Add(new JsonObject { ["target"] = "user", ["class"] = "coins", ["type"] = "coin", ["amount"] = coins });
+        return UserChange(ctx, u => u["coin"] = (IntOf(u["coin"]) ?? 0) + coins, new JsonObject { ["rewards"] = rewards });
+    }
+
+    private static Answer SetBike(RequestContext ctx)
+    {
+        if (Int(ctx, "bikeID") is not { } id) return NotANumber("bikeID");
+        if (Int(ctx, "price") is not { } price) return NotANumber("price");
+        if (Int(ctx, "priceEventCoins") is null) return NotANumber("priceEventCoins");
+        if (ctx.World.Model("con")?["bikes"]?[id.ToString(CultureInfo.InvariantCulture)] is not JsonObject bike)
+            return Answer.Feedback("no bike " + id);
+        var name = bike["className"]?.ToString() ?? "";
+        var cost = ctx.World.Model("user")?["bike"]?.ToString() == name ? 0 : Math.Max(0, IntOf(bike["price"]) ?? 0);
+        if (price != cost) return Answer.Feedback("the price changed: " + cost + " coins");
+        if (Coins(ctx) < cost) return Answer.Feedback("not enough coins");
+        return UserChange(ctx, u =>
+        {
+            Pay(u, cost);
+            u["bike"] = name;
+        });
+    }
+
+    // ---- payments ----
+
+    private static Answer Payment(RequestContext ctx, string receiptField, bool needsSignature)
+    {
+        if (ctx.Field(receiptField).Length == 0) return Answer.Feedback(receiptField + " is empty");
+        if (needsSignature && ctx.Field("signature").Length == 0) return Answer.Feedback("signature is empty");
+        // Prices are read with a point as decimal separator only: "4,99" would be 499 elsewhere.
+        if (!decimal.TryParse(ctx.Field("localizedPrice"), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var price) || price < 0)
+            return Answer.Feedback("localizedPrice is not a price: " + ctx.Field("localizedPrice"));
+        var currency = ctx.Field("isoCurrencyCode");
+        if (currency.Length != 3 || !currency.All(char.IsAsciiLetterUpper)) return Answer.Feedback("isoCurrencyCode is not a currency: " + currency);
+        // There is no store to ask here: the purchase is acknowledged and grants nothing.
+        return Answer.Ok();
+    }
+
+    // ---- video rewards ----
+
+    private static Answer? NoVideoToken(RequestContext ctx) =>
+        (IntOf(ctx.World.Model("user")?["rewardedVideoToken"]) ?? 0) > 0 ? null : Answer.Feedback("no video reward left today");
+
+    private static Answer SpendVideoToken(RequestContext ctx, JsonNode? result = null) =>
+        NoVideoToken(ctx) ?? UserChange(ctx, u => u["rewardedVideoToken"] = (IntOf(u["rewardedVideoToken"]) ?? 0) - 1, result);
+
+    private static Answer ClaimConstruction(RequestContext ctx)
+    {
+        if (Int(ctx, "nextID") is not { } id) return NotANumber("nextID");
+        if (ctx.World.Model("town")?["next"]?[id.ToString(CultureInfo.InvariantCulture)] is not JsonObject)
+            return Answer.Feedback("no job " + id);
+        return SpendVideoToken(ctx);
+    }
+
+    private static Answer ClaimDoubleLoot(RequestContext ctx)
+    {
+        if (Int(ctx, "battleID") is not { } id) return NotANumber("battleID");
+        // The world keeps no battle records yet, so there is no loot to double.
+        return Answer.Feedback("no battle record " + id);
+    }
+
+    private static Answer ClaimFinishTransport(RequestContext ctx)
+    {
+        var ware = ctx.Field("wareType");
+        if (ctx.World.Model("map")?["transports"]?[ware] is not JsonObject) return Answer.Feedback("no transport of " + ware + " under way");
+        return SpendVideoToken(ctx);
+    }
+
+    private static Answer ClaimPvpOpponent(RequestContext ctx)
+    {
+        var opponent = Profile(ctx, 2001);
+        if (opponent == null) return Answer.Feedback("no duel opponent available");
+        var duel = new JsonObject
+        {
+            ["opponent"] = opponent, ["units"] = new JsonObject { ["trooper"] = 10 }, ["positions"] = new JsonObject { ["trooper"] = 0 },
+            ["skin"] = "default",
+        };
+        return SpendVideoToken(ctx, new JsonObject { ["duel"] = duel });
+    }
+
+    // ---- daily reward and quests ----
+
+    private static Answer ClaimDailyReward(RequestContext ctx)
+    {
+        var user = ctx.World.Model("user");
+        var daily = user?["dailyReward"] as JsonObject;
+        var rewards = ctx.World.Model("con")?["dailyRewards"] as JsonArray;
+        if (daily == null || rewards == null || rewards.Count == 0) return Answer.Feedback("there is no daily reward");
+        var index = Math.Clamp(IntOf(daily["index"]) ?? 0, 0, rewards.Count - 1);
+        var reward = rewards[index]!.DeepClone();
+        return UserChange(ctx, u =>
+        {
+            var d = (JsonObject)u["dailyReward"]!;
+            d["index"] = (index + 1) % rewards.Count;
+            d["dtNext"] = Iso(DateTime.UtcNow.Date.AddDays(1));
+        }, new JsonObject { ["reward"] = reward });
+    }
+
+    private static Answer ClaimQuestReward(RequestContext ctx)
+    {
+        if (Int(ctx, "questID") is not { } id) return NotANumber("questID");
+        var quests = ctx.World.Model("user")?["quests"] as JsonArray ?? [];
+        var quest = quests.OfType<JsonObject>().FirstOrDefault(q => IntOf(q["questID"]) == id);
+        if (quest == null) return Answer.Feedback("no quest " + id);
+        var done = (quest["objectives"] as JsonArray ?? []).OfType<JsonObject>()
+            .All(o => (o["progress"]?.GetValue<double>() ?? 0) >= (o["required"]?.GetValue<double>() ?? 0));
+        if (!done) return Answer.Feedback("quest " + id + " is not finished");
+        var rewards = ctx.World.Model("con")?["quests"]?[id.ToString(CultureInfo.InvariantCulture)]?["rewards"]?.DeepClone() ?? new JsonArray();
+        return UserChange(ctx, u =>
+        {
+            var list = (JsonArray)u["quests"]!;
+            var at = list.Select((q, i) => (q, i)).First(x => IntOf(x.q?["questID"]) == id).i;
+            list.RemoveAt(at);
+        }, new JsonObject { ["rewards"] = rewards });
+    }
+}
