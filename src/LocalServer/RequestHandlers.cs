@@ -11,6 +11,9 @@ public sealed class RequestHandlers
     public RequestHandlers()
     {
         AccountRequests.Register(this);
+        TownRequests.Register(this);
+        BattleRequests.Register(this);
+        ClubRequests.Register(this);
     }
 
     public IEnumerable<string> Actions => _handlers.Keys;
