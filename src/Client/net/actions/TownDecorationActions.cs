@@ -1,5 +1,5 @@
-using tolvApp.app.services;
 using System.Globalization;
+using tolvApp.app.services;
 using tolvApp.models;
 using tolvApp.models.types;
 

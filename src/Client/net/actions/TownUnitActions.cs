@@ -1,5 +1,5 @@
-using tolvApp.app.services;
 using System.Globalization;
+using tolvApp.app.services;
 using tolvApp.models;
 
 namespace tolvApp.core.actions;
@@ -30,7 +30,7 @@ public sealed class RecruitUnits : AbstractUserAction<DefaultResult>
         AddField("num", num);
     }
 
-    // The price of one unit, as the analytics report has always carried it.
+    // The report carries the price of one unit, not of num units.
     public override void OnSuccess(DefaultResult result) =>
         AnalyticsHelper.FireSpendVirtualCurrency("money", _clazz.GetFirstUnit()?.costs?.money ?? 0, "recruitUnits", _clazz.name,
             UnitArgs.Num(_num));
