@@ -13,6 +13,9 @@ public sealed class RequestHandlers
         AccountRequests.Register(this);
         SocialRequests.Register(this);
         ShopRequests.Register(this);
+        TownRequests.Register(this);
+        BattleRequests.Register(this);
+        ClubRequests.Register(this);
     }
 
     public IEnumerable<string> Actions => _handlers.Keys;

@@ -1,0 +1,263 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace LocalServer;
+
+/// <summary>Battles fought on the spot against the fixture world, battle lists, revenges and duels.</summary>
+internal static class BattleRequests
+{
+    public static void Register(RequestHandlers h)
+    {
+        h.Add("startBattle", StartBattle);
+        h.Add("setTownDefense", SetTownDefense);
+        h.Add("getBattleInfo", GetBattleInfo);
+        h.Add("getBattles", ctx => OwnList(ctx, BattleList));
+        h.Add("markBattlesRead", ctx => new Answer { Models = new JsonObject { ["user"] = ctx.World.Update("user", u => u["numUnreadBattles"] = 0) } });
+        h.Add("getPossibleRevenges", ctx => OwnList(ctx, RevengeList));
+        h.Add("getRevengeOpponent", GetRevengeOpponent);
+        h.Add("getDuelOpponent", ctx => Answer.Ok(new JsonObject { ["duel"] = Duel(ctx) }));
+        h.Add("changeDuelOpponent", ChangeDuelOpponent);
+        h.Add("changeDuelOpponentWithToken", ChangeDuelOpponentWithToken);
+    }
+
+    private const int DuelOpponentID = 1002;
+    private static int _nextBattleID = 100;
+
+    private static Answer StartBattle(RequestContext ctx)
+    {
+        if (!Args.Object(ctx, "params", out var p, out var bad)) return bad;
+        if (p["sectorID"] is not JsonValue s || !s.TryGetValue<int>(out var sector)) return Answer.Feedback("params without a sectorID");
+        if (!UnitsWithin(ctx, p["units"] as JsonObject, "battleUnits", out var problem)) return Answer.Feedback(problem);
+        var defenderID = TownRequests.Int(p["defenderUserID"], -1);
+        var record = Record(ctx, Interlocked.Increment(ref _nextBattleID), sector, p, defenderID);
+        var user = ctx.World.Update("user", u => u["numUnreadBattles"] = TownRequests.Int(u["numUnreadBattles"], 0) + 1);
+        return new Answer { Result = record, Models = new JsonObject { ["user"] = user } };
+    }
+
+    private static Answer SetTownDefense(RequestContext ctx)
+    {
+        if (!Args.Object(ctx, "params", out var p, out var bad)) return bad;
+        if (!UnitsWithin(ctx, p["units"] as JsonObject, "defenseUnits", out var problem)) return Answer.Feedback(problem);
+        var town = ctx.World.Update("town", t =>
+        {
+            t["defensePositions"] = p["positions"]?.DeepClone() ?? new JsonObject();
+            t["defenseBoosters"] = p["boosters"]?.DeepClone() ?? new JsonArray();
+        });
+        return new Answer { Result = Record(ctx, Interlocked.Increment(ref _nextBattleID), 0, p, -1), Models = new JsonObject { ["town"] = town } };
+    }
+
+    private static Answer GetBattleInfo(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "battleID", out var id, out var bad)) return bad;
+        if (id <= 0) return Answer.Feedback("no battle " + id.ToString(CultureInfo.InvariantCulture));
+        var town = ctx.World.Model("town");
+        var p = new JsonObject { ["units"] = town?["battleUnits"]?.DeepClone(), ["positions"] = new JsonObject(), ["boosters"] = null };
+        return Answer.Ok(Record(ctx, id, 3, p, -1));
+    }
+
+    /// <summary>Lists asked for with the player's own id; another id is refused.</summary>
+    private static Answer OwnList(RequestContext ctx, Func<RequestContext, JsonObject> list)
+    {
+        if (!Args.Int(ctx, "userID", out var id, out var bad)) return bad;
+        return id != Profiles.OwnUserID(ctx) ? Answer.Feedback("only the own battles can be listed") : Answer.Ok(list(ctx));
+    }
+
+    private static JsonObject BattleList(RequestContext ctx) => new()
+    {
+        ["battles"] = new JsonArray(
+            new JsonObject
+            {
+                ["battleID"] = 41, ["opponent"] = Profiles.User(ctx, DuelOpponentID, "user"), ["loot"] = new JsonObject { ["money"] = 120 },
+                ["rankPoints"] = 6, ["sectorID"] = 500, ["role"] = 0, ["result"] = 2, ["dtEnd"] = Args.Time(-3600), ["lootDoubled"] = false,
+                ["revengeID"] = 0,
+            },
+            new JsonObject
+            {
+                ["battleID"] = 40, ["opponent"] = new JsonObject { ["$type"] = "npc", ["faction"] = "lobos" }, ["loot"] = new JsonObject { ["money"] = 0 },
+                ["rankPoints"] = -2, ["sectorID"] = 3, ["role"] = 0, ["result"] = 1, ["dtEnd"] = Args.Time(-7200), ["lootDoubled"] = false,
+                ["revengeID"] = 0,
+            }),
+    };
+
+    private static JsonObject RevengeList(RequestContext ctx) => new()
+    {
+        ["battles"] = new JsonArray(new JsonObject
+        {
+            ["battleID"] = 39, ["opponent"] = Profiles.User(ctx, DuelOpponentID, "user"), ["loot"] = new JsonObject { ["money"] = 80 },
+            ["rankPoints"] = -3, ["dtRevengeEnd"] = Args.Time(86400),
+        }),
+    };
+
+    private static Answer GetRevengeOpponent(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "battleID", out var id, out var bad)) return bad;
+        if (id != 39) return Answer.Feedback("battle " + id.ToString(CultureInfo.InvariantCulture) + " cannot be avenged");
+        return Answer.Ok(new JsonObject
+        {
+            ["revenge"] = new JsonObject
+            {
+                ["battleID"] = id, ["opponent"] = Profiles.User(ctx, DuelOpponentID, "userProfile"),
+                ["units"] = new JsonObject { ["trooper2"] = 6 }, ["positions"] = new JsonObject { ["trooper2"] = 0 },
+                ["wares"] = new JsonObject { ["money"] = 80 }, ["skin"] = "default", ["dtEndRevenge"] = Args.Time(86400),
+            },
+        });
+    }
+
+    private static JsonObject Duel(RequestContext ctx) => new()
+    {
+        ["opponent"] = Profiles.User(ctx, DuelOpponentID, "userProfile"),
+        ["units"] = new JsonObject { ["trooper2"] = 5, ["gunner"] = 1 },
+        ["positions"] = new JsonObject { ["trooper2"] = 0, ["gunner"] = 1 },
+        ["wares"] = new JsonObject { ["money"] = 150 },
+        ["skin"] = "default",
+    };
+
+    private static Answer ChangeDuelOpponent(RequestContext ctx)
+    {
+        var price = TownRequests.Int(ctx.World.Model("con")?["game"]?["duelChangeCoins"], 0);
+        var coins = TownRequests.Int(ctx.World.Model("user")?["coin"], 0);
+        if (coins < price) return Answer.Feedback("not enough coins");
+        var user = ctx.World.Update("user", u => u["coin"] = coins - price);
+        return new Answer { Result = new JsonObject { ["duel"] = Duel(ctx) }, Models = new JsonObject { ["user"] = user } };
+    }
+
+    private static Answer ChangeDuelOpponentWithToken(RequestContext ctx)
+    {
+        var tokens = TownRequests.Int(ctx.World.Model("user")?["changeOpponentToken"], 0);
+        if (tokens <= 0) return Answer.Feedback("no token to change the opponent");
+        var user = ctx.World.Update("user", u => u["changeOpponentToken"] = tokens - 1);
+        return new Answer { Result = new JsonObject { ["duel"] = Duel(ctx) }, Models = new JsonObject { ["user"] = user } };
+    }
+
+    private static bool UnitsWithin(RequestContext ctx, JsonObject? units, string key, out string problem)
+    {
+        problem = "";
+        if (units == null) return true;
+        var have = ctx.World.Model("town")?[key] as JsonObject;
+        foreach (var (type, n) in units)
+        {
+            var sent = TownRequests.Int(n, -1);
+            if (sent < 0) { problem = "bad number of " + type; return false; }
+            if (sent > TownRequests.Int(have?[type], 0)) { problem = "not enough " + type; return false; }
+        }
+        return true;
+    }
+
+    /// <summary>A short fight of the line-up against a small npc garrison; the attacker wins when it brought more units.</summary>
+    private static JsonObject Record(RequestContext ctx, int battleID, int sector, JsonObject p, int defenderUserID)
+    {
+        var units = p["units"] as JsonObject ?? new JsonObject();
+        var sent = units.Sum(kv => TownRequests.Int(kv.Value, 0));
+        const int garrison = 4;
+        var attackerWins = sent > garrison;
+        var startA = (JsonObject)units.DeepClone();
+        var endA = new JsonObject();
+        foreach (var (type, n) in units) endA[type] = Math.Max(0, TownRequests.Int(n, 0) - (attackerWins ? 1 : TownRequests.Int(n, 0)));
+        var turns = new JsonArray();
+        for (var i = 0; i < 3; i++)
+            turns.Add(new JsonObject
+            {
+                ["a"] = new JsonArray(new JsonArray(0, 0, 20 + i), new JsonArray(0, 1, 15)),
+                ["d"] = i == 2 ? new JsonArray() : new JsonArray(new JsonArray(0, 0, 10)),
+            });
+        var defender = defenderUserID > 0
+            ? Profiles.User(ctx, defenderUserID, "user")
+            : new JsonObject { ["$type"] = "npc", ["faction"] = "lobos" };
+        return new JsonObject
+        {
+            ["battleID"] = battleID,
+            ["sectorID"] = sector,
+            ["winner"] = attackerWins ? 1 : 2,
+            ["revengeID"] = 0,
+            ["attacker"] = Profiles.User(ctx, Profiles.OwnUserID(ctx), "user"),
+            ["defender"] = defender,
+            ["battle"] = new JsonObject
+            {
+                ["attacker"] = Team(startA, endA, p["boosters"], p["positions"], attackerWins ? 100 : 0, attackerWins ? 5 : -2),
+                ["defender"] = Team(new JsonObject { ["trooper2"] = garrison }, new JsonObject { ["trooper2"] = attackerWins ? 0 : garrison - 1 },
+                    null, new JsonObject { ["trooper2"] = 0 }, 0, attackerWins ? -5 : 2),
+                ["turns"] = turns,
+            },
+            ["dtStart"] = Args.Time(-30),
+            ["dtEnd"] = Args.Time(0),
+            ["lootDoubled"] = false,
+        };
+    }
+
+    private static JsonObject Team(JsonObject start, JsonObject end, JsonNode? boosters, JsonNode? positions, int money, int rankPoints) => new()
+    {
+        ["startUnits"] = start,
+        ["endUnits"] = end,
+        ["boosters"] = boosters?.DeepClone() ?? new JsonArray(),
+        ["positions"] = positions?.DeepClone() ?? new JsonObject(),
+        ["skin"] = "default",
+        ["medEvac"] = 0,
+        ["loot"] = new JsonObject { ["money"] = money },
+        ["rankPoints"] = rankPoints,
+        ["eventCoins"] = 0,
+    };
+}
+
+/// <summary>Profiles of the player, the club's members and other riders as answers carry them.</summary>
+internal static class Profiles
+{
+    public static int OwnUserID(RequestContext ctx) => TownRequests.Int(ctx.World.Model("user")?["userID"], 0);
+
+    public static int OwnGroupID(RequestContext ctx) => TownRequests.Int(ctx.World.Model("group")?["groupID"], 0);
+
+    public static IEnumerable<int> OtherMembers(RequestContext ctx)
+    {
+        var own = OwnUserID(ctx);
+        return (ctx.World.Model("group")?["members"] as JsonObject)?.Select(kv => TownRequests.Int(kv.Value?["userID"], 0))
+            .Where(id => id > 0 && id != own).ToList() ?? [];
+    }
+
+    /// <summary>A user profile with its "$type"; the own user and club members from the world, anyone else made up.</summary>
+    public static JsonObject User(RequestContext ctx, int userID, string type)
+    {
+        var profile = new JsonObject { ["$type"] = type, ["userID"] = userID };
+        var user = ctx.World.Model("user");
+        if (userID == OwnUserID(ctx) && user != null)
+        {
+            profile["name"] = user["name"]?.DeepClone();
+            profile["rank"] = user["rank"]?.DeepClone();
+            profile["image"] = user["image"]?.DeepClone();
+        }
+        else if (ctx.World.Model("group")?["members"]?[userID.ToString(CultureInfo.InvariantCulture)] is JsonObject member)
+        {
+            profile["name"] = member["name"]?.DeepClone();
+            profile["rank"] = member["rank"]?.DeepClone();
+            profile["image"] = member["image"]?.DeepClone();
+            profile["groupRank"] = member["groupRank"]?.DeepClone();
+        }
+        else
+        {
+            profile["name"] = "Rider " + userID.ToString(CultureInfo.InvariantCulture);
+            profile["rank"] = 1;
+        }
+        return profile;
+    }
+
+    /// <summary>The own club or the current war's opponent as a group profile, or null for an unknown club.</summary>
+    public static JsonObject? Group(RequestContext ctx, int groupID, string? type)
+    {
+        var g = ctx.World.Model("group");
+        JsonObject? profile = null;
+        if (g != null && groupID > 0 && groupID == OwnGroupID(ctx))
+            profile = new JsonObject
+            {
+                ["groupID"] = groupID, ["name"] = g["name"]?.DeepClone(), ["bossName"] = g["bossName"]?.DeepClone(),
+                ["numMembers"] = g["numMembers"]?.DeepClone(), ["image"] = g["image"]?.DeepClone(),
+            };
+        else if (g?["groupWar"]?["opponent"] is JsonObject o && TownRequests.Int(o["groupID"], 0) == groupID)
+        {
+            profile = (JsonObject)o.DeepClone();
+            profile.Remove("$type");
+        }
+        if (profile == null) return null;
+        if (type == null) return profile;
+        var typed = new JsonObject { ["$type"] = type };
+        foreach (var (k, v) in profile) typed[k] = v?.DeepClone();
+        return typed;
+    }
+}

@@ -1,0 +1,399 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace LocalServer;
+
+/// <summary>The player's club: membership, bank, training, quests, wars; and the ranking lists.</summary>
+internal static class ClubRequests
+{
+    public static void Register(RequestHandlers h)
+    {
+        h.Add("createGroup", CreateGroup);
+        h.Add("modifyGroup", ModifyGroup);
+        h.Add("deleteGroup", ctx => Leave(ctx, mustBeBoss: true));
+        h.Add("leaveGroup", ctx => Leave(ctx, mustBeBoss: false));
+        h.Add("getGroup", GetGroup);
+        h.Add("searchGroups", SearchGroups);
+        h.Add("addApplication", ctx => KnownOtherGroup(ctx));
+        h.Add("cancelApplication", ctx => KnownOtherGroup(ctx));
+        h.Add("rejectApplication", ctx => Applicant(ctx, admit: false));
+        h.Add("markApplicationsRead", ctx => InGroup(ctx, "group", g => g["numUnreadApplications"] = 0));
+        h.Add("addMember", ctx => Applicant(ctx, admit: true));
+        h.Add("removeMember", RemoveMember);
+        h.Add("changeMemberRank", ChangeMemberRank);
+        h.Add("setMemberTaxLevel", SetMemberTaxLevel);
+        h.Add("getMemberBalances", GetMemberBalances);
+        h.Add("getMemberPayoutBalances", GetMemberPayoutBalances);
+        h.Add("payoutMember", PayoutMember);
+        h.Add("setGroupTraining", SetGroupTraining);
+        h.Add("buyGroupTrainingReset", ctx => InGroup(ctx, "group", g => g["training"] = new JsonObject()));
+        h.Add("claimGroupQuest", ctx => Quest(ctx, q => q["claimed"] = true));
+        h.Add("prioritizeGroupQuest", ctx => Quest(ctx, q => q["priority"] = true));
+        h.Add("rerollGroupQuest", ctx => Quest(ctx, q => q["progress"] = 0));
+        h.Add("refreshGroupQuests", ctx => InGroup(ctx, "groupQuest", _ => { }));
+        h.Add("registerForGroupWar", ctx => InGroup(ctx, "group", g => g["groupWarRegistration"] = new JsonObject
+        {
+            ["member"] = Profiles.User(ctx, Profiles.OwnUserID(ctx), "user"), ["dt"] = Args.Time(0),
+        }));
+        h.Add("unregisterFromGroupWar", ctx => InGroup(ctx, "group", g => g.Remove("groupWarRegistration")));
+        h.Add("getGroupWars", GetGroupWars);
+        h.Add("getGroupWarInfo", GetGroupWarInfo);
+        h.Add("getGroupWarBattles", GetGroupWarBattles);
+        h.Add("getRanking", ctx => Ranking(ctx, null));
+        h.Add("getRankingHappening", ctx => Ranking(ctx, r => r["leaders"] = Rows(ctx, 1)));
+        h.Add("getRankingHof", ctx => Ranking(ctx, r =>
+        {
+            r["yearMonthIndex"] = Number(ctx.Field("yearMonthIndex"));
+            r["yearMonth"] = new JsonArray("2026-12", "2027-01");
+            r["dtHofEnd"] = Args.Time(86400 * 7);
+            r["leaders"] = Rows(ctx, 1);
+        }));
+        h.Add("getRankingSurvival", GetRankingSurvival);
+    }
+
+    private static readonly string[] RankingKinds =
+        ["battle", "survival", "survivalYesterday", "challenge", "town", "group", "hof", "groupHof", "survivalHof", "happening", "groupHappening"];
+
+    private static readonly string[] Settable = ["name", "profileText", "image", "searching"];
+
+    private static bool HasGroup(RequestContext ctx) => Profiles.OwnGroupID(ctx) > 0;
+
+    private static Answer NoGroup() => Answer.Feedback("you are in no club");
+
+    private static Answer CreateGroup(RequestContext ctx)
+    {
+        if (HasGroup(ctx)) return Answer.Feedback("you are in a club already");
+        var name = ctx.Field("name").Trim();
+        if (name.Length is 0 or > 24) return Answer.Feedback("a club name has 1 to 24 characters");
+        var group = ctx.World.Update("group", g =>
+        {
+            g["groupID"] = 90;
+            g["name"] = name;
+            g["profileText"] = ctx.Field("profileText");
+            g["image"] = ctx.Field("image");
+            g["numMembers"] = 1;
+            g["members"] = new JsonObject();
+        });
+        return new Answer { Models = new JsonObject { ["group"] = group } };
+    }
+
+    private static Answer ModifyGroup(RequestContext ctx)
+    {
+        var field = ctx.Field("field");
+        var value = ctx.Field("value");
+        if (!Settable.Contains(field)) return Answer.Feedback("modifyGroup cannot change " + (field.Length == 0 ? "(no field)" : field));
+        if (field == "searching" && value is not ("1" or "0")) return Answer.Feedback("searching takes 1 or 0");
+        if (field == "name" && value.Trim().Length is 0 or > 24) return Answer.Feedback("a club name has 1 to 24 characters");
+        return InGroup(ctx, "group", g => g[field] = field == "searching" ? value == "1" : value.Trim());
+    }
+
+    private static Answer Leave(RequestContext ctx, bool mustBeBoss)
+    {
+        if (!HasGroup(ctx)) return NoGroup();
+        var rank = TownRequests.Int(ctx.World.Model("group")?["members"]?[Profiles.OwnUserID(ctx).ToString(CultureInfo.InvariantCulture)]?["groupRank"], 0);
+        if (mustBeBoss && rank != 1) return Answer.Feedback("only the boss can dissolve the club");
+        var group = ctx.World.Update("group", g =>
+        {
+            foreach (var key in g.Select(kv => kv.Key).Where(k => k != "version").ToList()) g.Remove(key);
+            g["groupID"] = 0;
+        });
+        return new Answer { Models = new JsonObject { ["group"] = group } };
+    }
+
+    private static Answer GetGroup(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "groupID", out var id, out var bad)) return bad;
+        var profile = Profiles.Group(ctx, id, null);
+        if (profile == null) return Answer.Feedback("no club " + id.ToString(CultureInfo.InvariantCulture));
+        if (id == Profiles.OwnGroupID(ctx) && ctx.World.Model("group") is { } g)
+            foreach (var key in new[] { "level", "xp", "rankPoints", "profileText", "searching", "groupWarsTotal", "groupWarsWon", "happeningWins" })
+                profile[key] = g[key]?.DeepClone();
+        return Answer.Ok(new JsonObject { ["group"] = profile });
+    }
+
+    private static IEnumerable<int> KnownGroups(RequestContext ctx)
+    {
+        var own = Profiles.OwnGroupID(ctx);
+        if (own > 0) yield return own;
+        if (ctx.World.Model("group")?["groupWar"]?["opponent"]?["groupID"] is { } o) yield return TownRequests.Int(o, 0);
+    }
+
+    private static Answer SearchGroups(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "offset", out var offset, out var bad)) return bad;
+        var term = ctx.Field("name").Trim();
+        var rows = new JsonArray();
+        foreach (var id in KnownGroups(ctx).Skip(Math.Max(0, offset)))
+            if (Profiles.Group(ctx, id, "groupScore") is { } p && TownRequests.Str(p["name"]).Contains(term, StringComparison.OrdinalIgnoreCase))
+            {
+                p["score"] = 1000 - id;
+                rows.Add(p);
+            }
+        return Answer.Ok(new JsonObject { ["groups"] = rows, ["chunkSize"] = 20 });
+    }
+
+    private static Answer KnownOtherGroup(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "groupID", out var id, out var bad)) return bad;
+        if (id == Profiles.OwnGroupID(ctx)) return Answer.Feedback("you are in that club already");
+        return KnownGroups(ctx).Contains(id) ? Answer.Ok() : Answer.Feedback("no club " + id.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static Answer Applicant(RequestContext ctx, bool admit)
+    {
+        if (!Args.Int(ctx, "userID", out var id, out var bad)) return bad;
+        if (!HasGroup(ctx)) return NoGroup();
+        var applicants = ctx.World.Model("group")?["applicants"] as JsonArray;
+        if (applicants?.OfType<JsonObject>().FirstOrDefault(a => TownRequests.Int(a["userID"], 0) == id) is not { } applicant)
+            return Answer.Feedback("no application of " + id.ToString(CultureInfo.InvariantCulture));
+        return InGroup(ctx, "group", g =>
+        {
+            var list = g["applicants"]!.AsArray();
+            list.Remove(list.OfType<JsonObject>().First(a => TownRequests.Int(a["userID"], 0) == id));
+            if (!admit) return;
+            var members = g["members"] as JsonObject ?? new JsonObject();
+            members[id.ToString(CultureInfo.InvariantCulture)] = new JsonObject
+            {
+                ["userID"] = id, ["name"] = applicant["name"]?.DeepClone(), ["rank"] = applicant["rank"]?.DeepClone(),
+                ["image"] = applicant["image"]?.DeepClone(), ["groupRank"] = 7, ["online"] = false, ["applicant"] = false,
+            };
+            g["members"] = members;
+            g["numMembers"] = TownRequests.Int(g["numMembers"], 0) + 1;
+        });
+    }
+
+    private static bool IsOtherMember(RequestContext ctx, int id) => Profiles.OtherMembers(ctx).Contains(id);
+
+    private static Answer RemoveMember(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "userID", out var id, out var bad)) return bad;
+        if (!IsOtherMember(ctx, id)) return Answer.Feedback("no other member " + id.ToString(CultureInfo.InvariantCulture));
+        return InGroup(ctx, "group", g =>
+        {
+            g["members"]!.AsObject().Remove(id.ToString(CultureInfo.InvariantCulture));
+            g["numMembers"] = Math.Max(1, TownRequests.Int(g["numMembers"], 1) - 1);
+        });
+    }
+
+    private static Answer ChangeMemberRank(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "userID", out var id, out var bad) || !Args.Int(ctx, "newRank", out var rank, out bad)) return bad;
+        if (!IsOtherMember(ctx, id)) return Answer.Feedback("no other member " + id.ToString(CultureInfo.InvariantCulture));
+        if (rank is < 1 or > 7) return Answer.Feedback("no club rank " + rank.ToString(CultureInfo.InvariantCulture));
+        return InGroup(ctx, "group", g => g["members"]![id.ToString(CultureInfo.InvariantCulture)]!["groupRank"] = rank);
+    }
+
+    private static Answer SetMemberTaxLevel(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "taxLevel", out var level, out var bad)) return bad;
+        if (level is < 0 or > 5) return Answer.Feedback("no tax level " + level.ToString(CultureInfo.InvariantCulture));
+        return InGroup(ctx, "groupBank", b => b["taxLevel"] = level);
+    }
+
+    private static Answer GetMemberBalances(RequestContext ctx)
+    {
+        var type = ctx.Field("type");
+        var factor = type switch { "1d" => 1, "30d" => 30, "total" => 90, _ => 0 };
+        if (factor == 0) return Answer.Feedback("unknown balance period: " + type);
+        if (!HasGroup(ctx)) return NoGroup();
+        var entries = new JsonArray();
+        foreach (var id in Profiles.OtherMembers(ctx).Prepend(Profiles.OwnUserID(ctx)))
+            entries.Add(new JsonObject { ["userID"] = id, ["moneyIn"] = 120L * factor, ["moneyOut"] = 40L * factor });
+        return Answer.Ok(new JsonObject { ["entries"] = entries });
+    }
+
+    private static JsonObject Payouts(RequestContext ctx, int limit) => new()
+    {
+        ["entries"] = new JsonArray(new JsonObject
+        {
+            ["balanceID"] = 7, ["bankerID"] = Profiles.OwnUserID(ctx), ["money"] = 500, ["dt"] = Args.Time(-86400),
+        }),
+        ["hasMore"] = limit < 1,
+    };
+
+    private static Answer GetMemberPayoutBalances(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "userID", out _, out var bad) || !Args.Int(ctx, "limit", out var limit, out bad)
+            || !Args.Int(ctx, "balanceID", out _, out bad)) return bad;
+        if (!HasGroup(ctx)) return NoGroup();
+        return Answer.Ok(Payouts(ctx, limit));
+    }
+
+    private static Answer PayoutMember(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "userID", out var id, out var bad) || !Args.Int(ctx, "money", out var money, out bad)) return bad;
+        if (!HasGroup(ctx)) return NoGroup();
+        var bank = ctx.World.Model("groupBank");
+        if (money <= 0) return Answer.Feedback("a payout is more than nothing");
+        if (money > TownRequests.Int(bank?["money"], 0)) return Answer.Feedback("the club bank holds less than that");
+        if (money > TownRequests.Int(bank?["payoutLimit"], int.MaxValue)) return Answer.Feedback("more than the payout limit");
+        var key = id.ToString(CultureInfo.InvariantCulture);
+        var updated = ctx.World.Update("groupBank", b =>
+        {
+            b["money"] = TownRequests.Int(b["money"], 0) - money;
+            var payouts = b["memberPayouts"] as JsonObject ?? new JsonObject();
+            payouts[key] = TownRequests.Int(payouts[key], 0) + money;
+            b["memberPayouts"] = payouts;
+        });
+        return new Answer { Result = Payouts(ctx, 10), Models = new JsonObject { ["groupBank"] = updated } };
+    }
+
+    private static Answer SetGroupTraining(RequestContext ctx)
+    {
+        if (!Args.Object(ctx, "params", out var training, out var bad)) return bad;
+        if (training.Any(kv => kv.Value is not JsonValue v || !v.TryGetValue<int>(out var n) || n < 0))
+            return Answer.Feedback("training points are whole numbers from 0");
+        return InGroup(ctx, "group", g => g["training"] = training.DeepClone());
+    }
+
+    private static Answer Quest(RequestContext ctx, Action<JsonObject> change)
+    {
+        if (!Args.Int(ctx, "questID", out var id, out var bad)) return bad;
+        if ((ctx.World.Model("groupQuest")?["quests"] as JsonArray)?.OfType<JsonObject>().Any(q => TownRequests.Int(q["questID"], 0) == id) != true)
+            return Answer.Feedback("no club quest " + id.ToString(CultureInfo.InvariantCulture));
+        return InGroup(ctx, "groupQuest", m => change(m["quests"]!.AsArray().OfType<JsonObject>().First(q => TownRequests.Int(q["questID"], 0) == id)));
+    }
+
+    private static Answer InGroup(RequestContext ctx, string model, Action<JsonObject> change)
+    {
+        if (!HasGroup(ctx)) return NoGroup();
+        return new Answer { Models = new JsonObject { [model] = ctx.World.Update(model, change) } };
+    }
+
+    /// <summary>Refuses a club id other than the own club's; otherwise null, with the running war if any.</summary>
+    private static Answer? OwnGroupField(RequestContext ctx, out JsonObject? war)
+    {
+        war = null;
+        if (!Args.Int(ctx, "groupID", out var id, out var bad)) return bad;
+        if (!HasGroup(ctx) || id != Profiles.OwnGroupID(ctx)) return Answer.Feedback("only the own club's wars can be listed");
+        war = ctx.World.Model("group")?["groupWar"] as JsonObject;
+        return null;
+    }
+
+    private static Answer GetGroupWars(RequestContext ctx)
+    {
+        if (OwnGroupField(ctx, out var war) is { } refused) return refused;
+        var list = new JsonArray();
+        if (war != null)
+            list.Add(new JsonObject
+            {
+                ["warID"] = war["warID"]?.DeepClone(), ["dtStart"] = war["dtStart"]?.DeepClone(), ["winner"] = 0,
+                ["opponent"] = Opponent(war), ["points"] = war["points"]?.DeepClone(), ["opponentPoints"] = war["opponentPoints"]?.DeepClone(),
+            });
+        list.Add(new JsonObject
+        {
+            ["warID"] = 4, ["dtStart"] = Args.Time(-8 * 86400), ["dtEnd"] = Args.Time(-7 * 86400), ["winner"] = Profiles.OwnGroupID(ctx),
+            ["opponent"] = Opponent(war), ["points"] = 410, ["opponentPoints"] = 380,
+        });
+        return Answer.Ok(new JsonObject { ["groupWars"] = list });
+    }
+
+    private static JsonNode? Opponent(JsonObject? war)
+    {
+        if (war?["opponent"]?.DeepClone() is not JsonObject o) return new JsonObject { ["groupID"] = 88, ["name"] = "Night Crows" };
+        o.Remove("$type");
+        return o;
+    }
+
+    private static Answer GetGroupWarInfo(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "warID", out var warID, out var bad)) return bad;
+        if (OwnGroupField(ctx, out var war) is { } refused) return refused;
+        if (war == null || TownRequests.Int(war["warID"], 0) != warID) return Answer.Feedback("no war " + warID.ToString(CultureInfo.InvariantCulture));
+        var own = Profiles.OwnGroupID(ctx);
+        var members = new JsonArray();
+        foreach (var id in Profiles.OtherMembers(ctx).Prepend(Profiles.OwnUserID(ctx)))
+            members.Add(Stats(ctx, id, 10 + id % 7));
+        return Answer.Ok(new JsonObject
+        {
+            ["warInfo"] = new JsonObject
+            {
+                ["warID"] = warID, ["dtStart"] = war["dtStart"]?.DeepClone(), ["winner"] = 0,
+                ["group"] = Profiles.Group(ctx, own, null), ["opponentGroup"] = Opponent(war),
+                ["hofPoints"] = 12, ["opponentHofPoints"] = 9,
+                ["points"] = war["points"]?.DeepClone(), ["opponentPoints"] = war["opponentPoints"]?.DeepClone(), ["xp"] = 40,
+                ["members"] = members, ["opponentMembers"] = new JsonArray(Stats(ctx, 2001, 12)),
+            },
+        });
+    }
+
+    private static JsonObject Stats(RequestContext ctx, int userID, int points)
+    {
+        var profile = Profiles.User(ctx, userID, "user");
+        profile.Remove("$type");
+        return new JsonObject { ["profile"] = profile, ["points"] = points, ["killed"] = points / 2, ["lost"] = 1, ["ops"] = 3 };
+    }
+
+    private static Answer GetGroupWarBattles(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "userID", out var id, out var bad)) return bad;
+        if (id != Profiles.OwnUserID(ctx)) return Answer.Feedback("only the own battles can be listed");
+        if (!HasGroup(ctx)) return NoGroup();
+        return Answer.Ok(new JsonObject
+        {
+            ["battles"] = new JsonArray(new JsonObject
+            {
+                ["battleID"] = 61, ["opponent"] = Profiles.User(ctx, 2001, "user"), ["loot"] = new JsonObject { ["money"] = 0 },
+                ["rankPoints"] = 0, ["sectorID"] = 201, ["role"] = 0, ["result"] = 2, ["dtEnd"] = Args.Time(-600), ["lootDoubled"] = false,
+            }),
+        });
+    }
+
+    private static int Number(string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    /// <summary>The player and the club's members in score order, or the known clubs for a club ranking.</summary>
+    private static JsonArray Rows(RequestContext ctx, int take, bool clubs = false)
+    {
+        var rows = new JsonArray();
+        var position = 1;
+        if (clubs)
+        {
+            foreach (var id in KnownGroups(ctx).Take(take))
+                if (Profiles.Group(ctx, id, "groupRank") is { } g)
+                {
+                    g["position"] = position;
+                    g["score"] = 1000 - 100 * position++;
+                    rows.Add(g);
+                }
+            return rows;
+        }
+        foreach (var id in Profiles.OtherMembers(ctx).Prepend(Profiles.OwnUserID(ctx)).Take(take))
+        {
+            var u = Profiles.User(ctx, id, "userRank");
+            u["position"] = position;
+            u["score"] = 1000 - 100 * position++;
+            rows.Add(u);
+        }
+        return rows;
+    }
+
+    private static Answer Ranking(RequestContext ctx, Action<JsonObject>? extra)
+    {
+        var type = ctx.Field("type");
+        if (!RankingKinds.Contains(type)) return Answer.Feedback("unknown ranking: " + type);
+        if (!Args.Int(ctx, "offset", out _, out var bad)) return bad;
+        var clubs = type.StartsWith("group", StringComparison.Ordinal);
+        var rows = Rows(ctx, 20, clubs);
+        var result = new JsonObject
+        {
+            ["type"] = type, ["chunkSize"] = 20, ["ranking"] = rows,
+            ["player"] = rows.Count > 0 ? rows[0]!.DeepClone() : null,
+        };
+        extra?.Invoke(result);
+        return Answer.Ok(result);
+    }
+
+    private static Answer GetRankingSurvival(RequestContext ctx)
+    {
+        var mode = ctx.Field("mode");
+        if (mode is not ("hub" or "overview" or "end")) return Answer.Feedback("unknown Survival ranking mode: " + mode);
+        if (!Args.Int(ctx, "offset", out _, out var bad)) return bad;
+        var rows = Rows(ctx, 20);
+        return Answer.Ok(new JsonObject
+        {
+            ["type"] = "survival", ["chunkSize"] = 20, ["ranking"] = rows, ["player"] = rows.Count > 0 ? rows[0]!.DeepClone() : null,
+            ["scores"] = new JsonObject { ["latest"] = 120, ["bestMonth"] = 340 },
+        });
+    }
+}
