@@ -166,8 +166,23 @@ public sealed class GameConnection
     private async Task SendAnswer(ClientRequest request, Answer answer, long serverIn)
     {
         byte[]? body = null;
-        if (!answer.NoBody)
-            body = answer.RawBody ?? Wire.Gzip(Wire.ToJson(Wire.Body(answer, withModels: !request.IsGet)));
+        if (!answer.NoBody && answer.RawBody == null)
+        {
+            var json = Wire.ToJson(Wire.Body(answer, withModels: !request.IsGet));
+            if (AnswerCaching.Tag(request, answer, json, DateTimeOffset.UtcNow, _server.Options.AnswerLifetime) is { } notModified)
+            {
+                _server.Log($"connection {Id}: request {request.RequestId} not modified");
+                answer = notModified;
+            }
+            else
+            {
+                body = Wire.Gzip(json);
+            }
+        }
+        else if (!answer.NoBody)
+        {
+            body = answer.RawBody;
+        }
         var headers = new List<KeyValuePair<string, string>>();
         foreach (var h in answer.Headers) headers.Add(h);
         headers.Add(new("x-server-in", serverIn.ToString(System.Globalization.CultureInfo.InvariantCulture)));

@@ -24,5 +24,8 @@ public sealed class LocalGameServerOptions
     /// <summary>Largest log upload accepted.</summary>
     public int MaxLogUploadBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>When set, tagged GET answers also carry "expires" this far ahead (a negative span sends them stale).</summary>
+    public TimeSpan? AnswerLifetime { get; set; }
+
     public static string DefaultFixtureDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fixture");
 }

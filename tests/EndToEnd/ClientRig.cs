@@ -122,6 +122,7 @@ public sealed class ClientRig : IDisposable
         App.ResetForTests();
         AppSeams.Reset();
         Models.ResetForTests();
+        tolvApp.locale.Locale.Reset();
     }
 
     public void Dispose()
