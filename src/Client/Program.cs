@@ -1,5 +1,6 @@
 using Engine.Backends.Raylib;
 using Engine.Core;
+using Engine.Storage;
 using tolvApp.app;
 
 namespace tolvApp;
@@ -23,6 +24,20 @@ public static class Program
         {
             Console.WriteLine(ClientOptions.Usage);
             return 0;
+        }
+
+        // Before anything reads or writes the data folder (settings, caches, the device file).
+        if (options.DataDirectory is { } dir)
+        {
+            try
+            {
+                DataPaths.SetPersistentDataPath(Path.GetFullPath(dir));
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Console.Error.WriteLine("cannot use data folder '" + dir + "': " + e.Message);
+                return 2;
+            }
         }
 
         RaylibBackend backend;

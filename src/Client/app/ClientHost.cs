@@ -1,30 +1,56 @@
-using System.Numerics;
-using Engine;
-using Engine.Backends;
+using System.Diagnostics;
 using Engine.Core;
+using Engine.Text;
 using LocalServer;
+using tolvApp.app.scene;
 using tolvApp.core;
 
 namespace tolvApp.app;
 
-/// <summary>Puts the client on a running engine: the server connection and, for now, the version screen.</summary>
+/// <summary>
+/// Puts the client on a running engine: points the connection at its server (a local one started in-process
+/// when no endpoint is set), wires the subsystems, registers the scenes and loads the first scene, whose
+/// initialiser loads the start scene and so starts the start-up.
+/// </summary>
 public static class ClientHost
 {
+    public const string HomeReachedLine = "home view shown";
+
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
     public static void Start(Runtime runtime, ClientOptions options)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
         runtime.TargetFrameRate = 60;
-        runtime.AddSystem(new VersionScreen(runtime.Backend, Path.Combine(AssetsDirectory, "fonts", "DejaVuSans.ttf")));
-        StartConnection(runtime, options);
+        LoadFonts(runtime);
+        ChooseEndpoint(runtime, options);
+        StartupWiring.Install(runtime);
+        Bootstrap.PreferredLanguage = options.Language;
+        StartSceneBuilder.Register(runtime);
+        new Node("Init").AddComponent<Init>();
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
+        if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
+    }
+
+    private static void LoadFonts(Runtime runtime)
+    {
+        var fonts = Path.Combine(AssetsDirectory, "fonts");
+        try
+        {
+            FontSet.Default = FontSet.LoadFamily(runtime.Backend.Graphics, fonts, "DejaVuSans");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("fonts could not be read from " + fonts + ": " + e.Message);
+        }
     }
 
     /// <summary>
     /// Points the connection at the endpoint setting, or at a local server started in-process on a free loopback
-    /// port when there is none, and opens it.
+    /// port when there is none.
     /// </summary>
-    public static void StartConnection(Runtime runtime, ClientOptions options)
+    public static void ChooseEndpoint(Runtime runtime, ClientOptions options)
     {
         if (options.Endpoint is { } endpoint)
         {
@@ -42,35 +68,26 @@ public static class ClientHost
             Request.SetEndpoint(server.Endpoint.ToString());
         }
         EngineLog.Info("Using endpoint: " + Request.SocketUri);
-        ConnectionWiring.Install();
+    }
 
-        var node = new Node("App");
-        var app = node.AddComponent<App>();
-        app.request = node.AddComponent<Request>();
-        app.Init(-1, -1);
-        _ = WebSocketConnection.Init();
+    /// <summary>Prints one line with the time since the process started and quits after the first frame that drew the home view.</summary>
+    private static void QuitOnFirstHomeFrame(Runtime runtime)
+    {
+        Action? check = null;
+        check = () =>
+        {
+            if (GameController.instance is not { } game || game.homePlaceholder is not { } home || !home.Node.ActiveInHierarchy) return;
+            runtime.FrameEnded -= check;
+            var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Console.WriteLine(HomeReachedLine + " " + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after process start");
+            runtime.Quit();
+        };
+        runtime.FrameEnded += check;
     }
 
     private static System.Collections.IEnumerator QuitAfter(Runtime runtime, double seconds)
     {
         yield return new Engine.Routines.WaitForSecondsRealtime((float)seconds);
         runtime.Quit();
-    }
-
-    private sealed class VersionScreen(IBackend backend, string fontPath) : IRuntimeSystem
-    {
-        private readonly FontHandle _font = backend.Graphics.LoadFont(fontPath);
-        private readonly string _text = "Client " + ClientOptions.AppVersion;
-
-        public void Draw()
-        {
-            var g = backend.Graphics;
-            var w = backend.Window;
-            var size = MathF.Max(24f, w.Height / 14f);
-            var m = g.MeasureText(_font, _text, size);
-            var pos = new Vector2((w.Width - m.X) / 2, (w.Height - m.Y) / 2);
-            g.FillRect(new Rect(pos.X - 24, pos.Y - 16, m.X + 48, m.Y + 32), new Color(200, 120, 30));
-            g.DrawText(_font, _text, pos, size, Color.White);
-        }
     }
 }
