@@ -25,12 +25,18 @@ public static class ClientHost
         runtime.TargetFrameRate = 60;
         LoadFonts(runtime);
         ChooseEndpoint(runtime, options);
-        StartupWiring.Install(runtime);
-        Bootstrap.PreferredLanguage = options.Language;
-        StartSceneBuilder.Register(runtime);
-        new Node("Init").AddComponent<Init>();
+        StartScenes(runtime, options.Language);
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
         if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
+    }
+
+    /// <summary>Wires the subsystems, registers the scenes and loads the first scene, which starts the start-up.</summary>
+    public static Init StartScenes(Runtime runtime, string? language)
+    {
+        StartupWiring.Install(runtime);
+        Bootstrap.PreferredLanguage = language;
+        StartSceneBuilder.Register(runtime);
+        return new Node("Init").AddComponent<Init>();
     }
 
     private static void LoadFonts(Runtime runtime)
