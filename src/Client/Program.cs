@@ -43,10 +43,22 @@ public static class Program
         RaylibBackend backend;
         try
         {
+            RaylibBackend.EnsureDisplay();
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine("cannot start: " + e.Message);
+            return 1;
+        }
+        // Comes up while the window opens.
+        var localServer = ClientHost.StartLocalServerIfNeeded(options);
+        try
+        {
             backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Client " + ClientOptions.AppVersion);
         }
         catch (NoDisplayException e)
         {
+            ClientHost.StopLocalServer(localServer);
             Console.Error.WriteLine("cannot start: " + e.Message);
             return 1;
         }
@@ -54,7 +66,7 @@ public static class Program
         using (backend)
         using (var runtime = new Runtime(backend))
         {
-            ClientHost.Start(runtime, options);
+            ClientHost.Start(runtime, options, localServer);
             runtime.Run();
         }
         return 0;

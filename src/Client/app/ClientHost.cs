@@ -18,13 +18,16 @@ public static class ClientHost
 
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public static void Start(Runtime runtime, ClientOptions options)
+    public static void Start(Runtime runtime, ClientOptions options) => Start(runtime, options, StartLocalServerIfNeeded(options));
+
+    /// <param name="localServer">The local server started for a run without an endpoint setting (see <see cref="StartLocalServerIfNeeded"/>).</param>
+    public static void Start(Runtime runtime, ClientOptions options, Task<LocalGameServer>? localServer)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         runtime.TargetFrameRate = 60;
         LoadFonts(runtime);
-        ChooseEndpoint(runtime, options);
+        ChooseEndpoint(runtime, options, localServer);
         StartScenes(runtime, options.Language);
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
         if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
@@ -53,10 +56,36 @@ public static class ClientHost
     }
 
     /// <summary>
-    /// Points the connection at the endpoint setting, or at a local server started in-process on a free loopback
-    /// port when there is none.
+    /// Starts the in-process local server when no endpoint is set, on a free loopback port and off the main
+    /// thread, so it comes up while the window opens. Null when an endpoint is set.
     /// </summary>
-    public static void ChooseEndpoint(Runtime runtime, ClientOptions options)
+    public static Task<LocalGameServer>? StartLocalServerIfNeeded(ClientOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Endpoint != null) return null;
+        return Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions
+        {
+            Port = 0,
+            Log = line => EngineLog.Info("[LocalServer] " + line),
+        }));
+    }
+
+    /// <summary>Stops a local server that was started for a run that did not get going.</summary>
+    public static void StopLocalServer(Task<LocalGameServer>? localServer)
+    {
+        if (localServer == null) return;
+        try
+        {
+            Task.Run(async () => await (await localServer).StopAsync()).Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException e)
+        {
+            EngineLog.Error("local server did not stop cleanly: " + e.InnerException?.Message);
+        }
+    }
+
+    /// <summary>Points the connection at the endpoint setting, or at the local server when there is none.</summary>
+    public static void ChooseEndpoint(Runtime runtime, ClientOptions options, Task<LocalGameServer>? localServer)
     {
         if (options.Endpoint is { } endpoint)
         {
@@ -64,13 +93,10 @@ public static class ClientHost
         }
         else
         {
-            // Started off the main thread: its start-up must not wait for a frame that is not running yet.
-            var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions
-            {
-                Port = 0,
-                Log = line => EngineLog.Info("[LocalServer] " + line),
-            })).GetAwaiter().GetResult();
-            runtime.Quitting += () => Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
+            ArgumentNullException.ThrowIfNull(localServer);
+            // Waited for off the main thread: its start-up must not wait for a frame that is not running yet.
+            var server = Task.Run(() => localServer).GetAwaiter().GetResult();
+            runtime.Quitting += () => StopLocalServer(localServer);
             Request.SetEndpoint(server.Endpoint.ToString());
         }
         EngineLog.Info("Using endpoint: " + Request.SocketUri);
