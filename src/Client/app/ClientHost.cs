@@ -26,6 +26,7 @@ public static class ClientHost
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         runtime.TargetFrameRate = 60;
+        _ = JsonWarmUp.Start();
         LoadFonts(runtime);
         ChooseEndpoint(runtime, options, localServer);
         StartScenes(runtime, options.Language);
