@@ -198,6 +198,9 @@ public sealed class StartupTests
             using var rig = new StartupRig(h.Server.Endpoint);
             rig.PumpUntil(() => rig.App is { } a && Screen(a, screen)!.Node.ActiveSelf, "the " + screen + " screen");
             Assert.False(rig.Bootstrap!.Finished);
+            // Drawn over the start-up screen, which stays held.
+            Assert.True(rig.StartupScreenHeld);
+            Assert.True(Screen(rig.App!, screen)!.Node.GetComponent<Engine.UI.Canvas>()!.SortingOrder > LoadingScreenBuilder.SortingOrder);
             Assert.All(new[] { "update", "blocked", "maintenance" }.Where(s => s != screen),
                 other => Assert.False(Screen(rig.App!, other)!.Node.ActiveSelf, other + " screen shown too"));
         }

@@ -32,7 +32,7 @@ public sealed class Bootstrap : Component
     public App? appSingleton;
 
     private Action? _activationHandler;
-    private Runtime? _runtime;
+    private Action<bool>? _pauseHandler;
 
     /// <summary>The language setting of this run (command line or environment); null lets the locale choose.</summary>
     internal static string? PreferredLanguage { get; set; }
@@ -48,16 +48,16 @@ public sealed class Bootstrap : Component
 
     protected override void Awake()
     {
-        _runtime = Runtime.CurrentOrNull;
-        if (_runtime != null) _runtime.Paused += OnApplicationPause;
+        _pauseHandler = OnApplicationPause;
+        VarkAppController.RegisterAppPauseHandler(_pauseHandler);
         _activationHandler = OnAppDidBecomeActive;
         VarkAppController.RegisterAppDidBecomeActiveHandler(_activationHandler);
     }
 
     protected override void OnDestroy()
     {
-        if (_runtime != null) _runtime.Paused -= OnApplicationPause;
-        _runtime = null;
+        if (_pauseHandler != null) VarkAppController.UnregisterAppPauseHandler(_pauseHandler);
+        _pauseHandler = null;
     }
 
     /// <summary>Runs the start-up once: the handler takes itself off before the sequence starts.</summary>
