@@ -106,6 +106,27 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void A_failed_online_services_start_ends_the_start_up_after_the_login()
+    {
+        var h = StartServer();
+        try
+        {
+            using var rig = new StartupRig(h.Server.Endpoint, beforeStart: () =>
+                Bootstrap.InitializeOnlineServices = _ => Task.FromException(new InvalidOperationException("services down")));
+            rig.PumpUntil(() => rig.DialogShown != null, "the error dialog");
+
+            Assert.Contains(rig.Log, e => e.Message == "start-up failed" && e.Exception?.InnerException?.Message == "services down");
+            // The login went on in parallel and is waited for; the launch never comes.
+            Assert.True(WebSocketConnection.IsInitialized);
+            Assert.False(rig.HomeShown);
+            Assert.True(rig.StartupScreenHeld);
+            Assert.True(Feedback.instance!.IsFeedbackPaused());
+            Assert.False(rig.Bootstrap!.Finished);
+        }
+        finally { Stop(h); }
+    }
+
+    [Fact]
     public void Pausing_after_the_first_login_closes_the_socket_and_resuming_reports_the_activation_then_logs_in_again()
     {
         var h = StartServer();
