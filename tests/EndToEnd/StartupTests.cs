@@ -183,11 +183,11 @@ public sealed class StartupTests
             var status = rig.Bootstrap!.networkStatus!;
             // The watch starts ten seconds in; ten seconds without a socket later the dialog follows.
             rig.Advance(12);
-            Assert.True(status.noConnection!.ActiveSelf);
-            Assert.Null(rig.DialogShown);
+            Assert.True(status.noConnection!.ActiveSelf, "no indicator at " + rig.Clock + " s");
+            Assert.True(rig.DialogShown == null, "a dialog before its time: " + rig.DialogShown?.message);
             rig.PumpUntil(() => rig.DialogShown != null, "the dead-connection dialog", realSeconds: 30);
             Assert.Equal(Localization.Text("connection.dead"), rig.DialogShown!.message);
-            Assert.InRange(rig.Clock, 18.5, 23);
+            Assert.True(rig.Clock is > 18.5 and < 23, "the dialog came at " + rig.Clock + " s");
             Assert.True(rig.StartupScreenHeld);
 
             back = StartServer(configure: o => o.Port = port);
