@@ -172,9 +172,18 @@ public sealed class StartupTests
     [Fact]
     public void Without_a_server_the_indicator_shows_then_the_dead_dialog_and_a_returning_server_is_logged_in_to()
     {
-        var h = StartServer();
-        var port = h.Server.Port;
-        Stop(h);
+        // The port is held by a listener that hangs up at once, so no other test's server can take it meanwhile.
+        var dead = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        dead.Start();
+        var port = ((System.Net.IPEndPoint)dead.LocalEndpoint).Port;
+        var hangUp = Task.Run(async () =>
+        {
+            try
+            {
+                while (true) (await dead.AcceptTcpClientAsync()).Dispose();
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        });
         ServerHarness? back = null;
         try
         {
@@ -190,6 +199,8 @@ public sealed class StartupTests
             Assert.True(rig.Clock is > 18.5 and < 23, "the dialog came at " + rig.Clock + " s");
             Assert.True(rig.StartupScreenHeld);
 
+            dead.Stop();
+            hangUp.Wait(TimeSpan.FromSeconds(5));
             back = StartServer(configure: o => o.Port = port);
             rig.PumpUntil(() => rig.Bootstrap!.Finished, "the start-up after the server came back", realSeconds: 90, dt: 0.25f);
             Assert.True(rig.HomeShown);
@@ -197,6 +208,7 @@ public sealed class StartupTests
         }
         finally
         {
+            dead.Stop();
             if (back != null) Stop(back);
         }
     }
