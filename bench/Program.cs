@@ -10,6 +10,12 @@ public static class Program
     // Window benchmarks need a display: xvfb-run -a dotnet run -c Release --project bench -- --filter '*'
     public static void Main(string[] args)
     {
+        // The start-up benchmark's baseline runs this program as its bare window.
+        if (args is [StartupBench.BareWindowOption])
+        {
+            StartupBench.DrawOneFrame();
+            return;
+        }
         var types = typeof(Program).Assembly.GetTypes()
             .Where(t => t.IsPublic && !t.IsAbstract && t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkDotNet.Attributes.BenchmarkAttribute>() != null))
             .ToList();

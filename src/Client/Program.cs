@@ -1,5 +1,6 @@
 using Engine.Backends.Raylib;
 using Engine.Core;
+using Engine.Storage;
 using tolvApp.app;
 
 namespace tolvApp;
@@ -25,13 +26,39 @@ public static class Program
             return 0;
         }
 
+        // Before anything reads or writes the data folder (settings, caches, the device file).
+        if (options.DataDirectory is { } dir)
+        {
+            try
+            {
+                DataPaths.SetPersistentDataPath(Path.GetFullPath(dir));
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Console.Error.WriteLine("cannot use data folder '" + dir + "': " + e.Message);
+                return 2;
+            }
+        }
+
         RaylibBackend backend;
+        try
+        {
+            RaylibBackend.EnsureDisplay();
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine("cannot start: " + e.Message);
+            return 1;
+        }
+        // Comes up while the window opens.
+        var localServer = ClientHost.StartLocalServerIfNeeded(options);
         try
         {
             backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Client " + ClientOptions.AppVersion);
         }
         catch (NoDisplayException e)
         {
+            ClientHost.StopLocalServer(localServer);
             Console.Error.WriteLine("cannot start: " + e.Message);
             return 1;
         }
@@ -39,7 +66,7 @@ public static class Program
         using (backend)
         using (var runtime = new Runtime(backend))
         {
-            ClientHost.Start(runtime, options);
+            ClientHost.Start(runtime, options, localServer);
             runtime.Run();
         }
         return 0;

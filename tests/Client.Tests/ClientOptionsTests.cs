@@ -12,6 +12,8 @@ public class ClientOptionsTests
         Assert.Equal("ws://127.0.0.1:5000/gateway/", o.Endpoint);
         Assert.Equal("de", o.Language);
         Assert.Equal((1024, 768), (o.WindowWidth, o.WindowHeight));
+        Assert.False(o.ExitOnHome);
+        Assert.True(ClientOptions.Parse(["--exit-on-home"], _ => null).ExitOnHome);
     }
 
     [Theory]

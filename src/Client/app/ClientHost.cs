@@ -1,30 +1,92 @@
-using System.Numerics;
-using Engine;
-using Engine.Backends;
+using System.Diagnostics;
 using Engine.Core;
+using Engine.Text;
 using LocalServer;
+using tolvApp.app.scene;
 using tolvApp.core;
 
 namespace tolvApp.app;
 
-/// <summary>Puts the client on a running engine: the server connection and, for now, the version screen.</summary>
+/// <summary>
+/// Puts the client on a running engine: points the connection at its server (a local one started in-process
+/// when no endpoint is set), wires the subsystems, registers the scenes and loads the first scene, whose
+/// initialiser loads the start scene and so starts the start-up.
+/// </summary>
 public static class ClientHost
 {
+    public const string HomeReachedLine = "home view shown";
+
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public static void Start(Runtime runtime, ClientOptions options)
+    public static void Start(Runtime runtime, ClientOptions options) => Start(runtime, options, StartLocalServerIfNeeded(options));
+
+    /// <param name="localServer">The local server started for a run without an endpoint setting (see <see cref="StartLocalServerIfNeeded"/>).</param>
+    public static void Start(Runtime runtime, ClientOptions options, Task<LocalGameServer>? localServer)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
         runtime.TargetFrameRate = 60;
-        runtime.AddSystem(new VersionScreen(runtime.Backend, Path.Combine(AssetsDirectory, "fonts", "DejaVuSans.ttf")));
-        StartConnection(runtime, options);
+        _ = JsonWarmUp.Start();
+        LoadFonts(runtime);
+        ChooseEndpoint(runtime, options, localServer);
+        StartScenes(runtime, options.Language);
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
+        if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
+    }
+
+    /// <summary>Wires the subsystems, registers the scenes and loads the first scene, which starts the start-up.</summary>
+    public static Init StartScenes(Runtime runtime, string? language)
+    {
+        StartupWiring.Install(runtime);
+        Bootstrap.PreferredLanguage = language;
+        StartSceneBuilder.Register(runtime);
+        return new Node("Init").AddComponent<Init>();
+    }
+
+    private static void LoadFonts(Runtime runtime)
+    {
+        var fonts = Path.Combine(AssetsDirectory, "fonts");
+        try
+        {
+            FontSet.Default = FontSet.LoadFamily(runtime.Backend.Graphics, fonts, "DejaVuSans");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("fonts could not be read from " + fonts + ": " + e.Message);
+        }
     }
 
     /// <summary>
-    /// Points the connection at the endpoint setting, or at a local server started in-process on a free loopback
-    /// port when there is none, and opens it.
+    /// Starts the in-process local server when no endpoint is set, on a free loopback port and off the main
+    /// thread, so it comes up while the window opens. Null when an endpoint is set.
     /// </summary>
-    public static void StartConnection(Runtime runtime, ClientOptions options)
+    public static Task<LocalGameServer>? StartLocalServerIfNeeded(ClientOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Endpoint != null) return null;
+        return Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions
+        {
+            Port = 0,
+            Log = line => EngineLog.Info("[LocalServer] " + line),
+        }));
+    }
+
+    /// <summary>Stops a local server that was started for a run that did not get going.</summary>
+    public static void StopLocalServer(Task<LocalGameServer>? localServer)
+    {
+        if (localServer == null) return;
+        try
+        {
+            Task.Run(async () => await (await localServer).StopAsync()).Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException e)
+        {
+            EngineLog.Error("local server did not stop cleanly: " + e.InnerException?.Message);
+        }
+    }
+
+    /// <summary>Points the connection at the endpoint setting, or at the local server when there is none.</summary>
+    public static void ChooseEndpoint(Runtime runtime, ClientOptions options, Task<LocalGameServer>? localServer)
     {
         if (options.Endpoint is { } endpoint)
         {
@@ -32,45 +94,33 @@ public static class ClientHost
         }
         else
         {
-            // Started off the main thread: its start-up must not wait for a frame that is not running yet.
-            var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions
-            {
-                Port = 0,
-                Log = line => EngineLog.Info("[LocalServer] " + line),
-            })).GetAwaiter().GetResult();
-            runtime.Quitting += () => Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
+            ArgumentNullException.ThrowIfNull(localServer);
+            // Waited for off the main thread: its start-up must not wait for a frame that is not running yet.
+            var server = Task.Run(() => localServer).GetAwaiter().GetResult();
+            runtime.Quitting += () => StopLocalServer(localServer);
             Request.SetEndpoint(server.Endpoint.ToString());
         }
         EngineLog.Info("Using endpoint: " + Request.SocketUri);
-        ConnectionWiring.Install();
+    }
 
-        var node = new Node("App");
-        var app = node.AddComponent<App>();
-        app.request = node.AddComponent<Request>();
-        app.Init(-1, -1);
-        _ = WebSocketConnection.Init();
+    /// <summary>Prints one line with the time since the process started and quits after the first frame that drew the home view.</summary>
+    private static void QuitOnFirstHomeFrame(Runtime runtime)
+    {
+        Action? check = null;
+        check = () =>
+        {
+            if (GameController.instance is not { } game || game.homePlaceholder is not { } home || !home.Node.ActiveInHierarchy) return;
+            runtime.FrameEnded -= check;
+            var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Console.WriteLine(HomeReachedLine + " " + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after process start");
+            runtime.Quit();
+        };
+        runtime.FrameEnded += check;
     }
 
     private static System.Collections.IEnumerator QuitAfter(Runtime runtime, double seconds)
     {
         yield return new Engine.Routines.WaitForSecondsRealtime((float)seconds);
         runtime.Quit();
-    }
-
-    private sealed class VersionScreen(IBackend backend, string fontPath) : IRuntimeSystem
-    {
-        private readonly FontHandle _font = backend.Graphics.LoadFont(fontPath);
-        private readonly string _text = "Client " + ClientOptions.AppVersion;
-
-        public void Draw()
-        {
-            var g = backend.Graphics;
-            var w = backend.Window;
-            var size = MathF.Max(24f, w.Height / 14f);
-            var m = g.MeasureText(_font, _text, size);
-            var pos = new Vector2((w.Width - m.X) / 2, (w.Height - m.Y) / 2);
-            g.FillRect(new Rect(pos.X - 24, pos.Y - 16, m.X + 48, m.Y + 32), new Color(200, 120, 30));
-            g.DrawText(_font, _text, pos, size, Color.White);
-        }
     }
 }

@@ -7,7 +7,7 @@ namespace tolvApp.app;
 public sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS]\n" +
+        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS] [--exit-on-home]\n" +
         "environment: GAME_ENDPOINT, GAME_DATA_DIR, GAME_LANG, GAME_WINDOW";
 
     public string? Endpoint { get; init; }
@@ -17,6 +17,8 @@ public sealed record ClientOptions
     public int WindowHeight { get; init; } = 720;
     /// <summary>Closes the window after this many seconds (for scripted runs); null runs until closed.</summary>
     public double? ExitAfterSeconds { get; init; }
+    /// <summary>Prints the time since process start and quits at the first frame that shows the home view (for the start-up benchmark).</summary>
+    public bool ExitOnHome { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>The client's version as shown and sent to the server.</summary>
@@ -44,6 +46,7 @@ public sealed record ClientOptions
                 "--lang" => o with { Language = Value() },
                 "--window" => WithWindow(o, Value()),
                 "--exit-after" => o with { ExitAfterSeconds = ParseSeconds(Value()) },
+                "--exit-on-home" => o with { ExitOnHome = true },
                 "-h" or "--help" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

@@ -35,5 +35,6 @@ internal static class ClientReset
         AssetUtility.AssetStatics.Reset();
         tolvApp.hud.FeedbackInstall.ResetForTests();
         tolvApp.app.scene.ShellStatics.ResetForTests();
+        tolvApp.app.StartupStatics.ResetForTests();
     }
 }

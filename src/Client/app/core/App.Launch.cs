@@ -28,8 +28,8 @@ public partial class App
     }
 
     /// <summary>
-    /// Installs the app-wide listeners, waits for the login and the terms, then shows the game view. Completes
-    /// normally also when that chain fails; the failure is reported as an unhandled promise error.
+    /// Installs the app-wide listeners, waits for the login and the terms, then shows the game view. Fails with
+    /// the error of that chain when the view cannot be taken or shown.
     /// </summary>
     public async Task LaunchGame(ScenePreloadData preload)
     {
@@ -50,7 +50,8 @@ public partial class App
                 AppSeams.ReturnView("Town", preload.townPreloadKey);
                 AppSeams.AnalyticsSetUser();
             })
-            .Finally(() => finished.TrySetResult())
+            // A failed chain fails the launch: the start-up must not release its screen without a game view.
+            .Then(() => finished.TrySetResult(), e => { finished.TrySetException(e); })
             .Done();
         await finished.Task;
     }

@@ -9,7 +9,8 @@ namespace tolvApp.app.scene;
 /// <summary>Builds the update, blocked and maintenance screens of the start scene, each inactive.</summary>
 public static class BlockingScreensBuilder
 {
-    public const int SortingOrder = 800;
+    /// <summary>Above the loading screen (900) and the network indicators: a refusal during start-up must be seen.</summary>
+    public const int SortingOrder = 960;
     public static readonly Color UpdateAccent = ScreenKit.Accent;
     public static readonly Color BlockedAccent = new(190, 50, 56);
     public static readonly Color MaintenanceAccent = new(60, 130, 210);

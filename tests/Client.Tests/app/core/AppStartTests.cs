@@ -165,7 +165,7 @@ public sealed class AppStartTests : IDisposable
     }
 
     [Fact]
-    public void AFailedLaunchChainStillCompletesAndIsReportedUnhandled()
+    public void AFailedLaunchChainFailsTheLaunch()
     {
         var views = new FakeViews();
         views.Install();
@@ -174,21 +174,14 @@ public sealed class AppStartTests : IDisposable
         var app = _f.Add<App>("app");
         app.Init(0, -1);
         var data = app.PreloadScenes();
-        var unhandled = new List<Exception>();
-        EventHandler<Exception> h = (_, e) => unhandled.Add(e);
-        PromiseErrors.UnhandledException += h;
-        try
-        {
-            var launch = app.LaunchGame(data);
-            views.Game.Reject(new InvalidOperationException("scene missing"));
-            _f.Step(2);
-            Assert.True(launch.IsCompletedSuccessfully);
-            Assert.Contains(unhandled, e => e.Message == "scene missing");
-        }
-        finally
-        {
-            PromiseErrors.UnhandledException -= h;
-        }
+
+        var launch = app.LaunchGame(data);
+        views.Game.Reject(new InvalidOperationException("scene missing"));
+        _f.Step(2);
+
+        Assert.True(launch.IsFaulted);
+        Assert.Equal("scene missing", launch.Exception!.InnerException!.Message);
+        Assert.DoesNotContain("activate game", views.Calls);
     }
 
     [Fact]

@@ -1,0 +1,59 @@
+using AssetUtility;
+using Engine.Core;
+using Engine.Scenes;
+using tolvApp.app.scene;
+using tolvApp.audio;
+using tolvApp.core;
+using tolvApp.hud;
+using tolvApp.social.account;
+using tolvApp.ui;
+
+namespace tolvApp.app;
+
+/// <summary>
+/// Builds the start scene: the app-wide singletons, each on its own object, and <see cref="Bootstrap"/> with its
+/// fields wired to them, added last so that its start-up finds everything in place.
+/// </summary>
+public static class StartSceneBuilder
+{
+    public const string StartSceneKey = "Start";
+
+    /// <summary>Registers the start scene, the game view and the town view with the scene manager.</summary>
+    public static void Register(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Scenes.Register(StartSceneKey, _ => Build(runtime));
+        TownPlaceholderView.Register(runtime.Scenes);
+    }
+
+    public static Bootstrap Build(Runtime runtime)
+    {
+        var appNode = new Node("App");
+        var app = appNode.AddComponent<App>();
+        app.request = appNode.AddComponent<Request>();
+        new Node("AssetFrameSync").AddComponent<AssetFrameSync>();
+        var logging = new Node("Logging").AddComponent<Logging>();
+
+        // The loading screen, the network indicators, the blocking screens and the game view's scene.
+        var screens = StartSceneScreens.Build(app, runtime.Scenes);
+        var dialog = DialogBuilder.Build();
+        var sound = SoundControllerBuilder.Build();
+        var feedback = FeedbackBuilder.Build();
+        var terms = AccountDialogsBuilder.BuildAcceptTerms();
+        app.acceptTermsDialog = terms;
+        FeedbackInstall.Install(terms);
+        var avatarItems = StartupWiring.Art(runtime).BuildAvatarItemData();
+
+        return new Node("Bootstrap").AddComponent<Bootstrap>(b =>
+        {
+            b.avatarItemData = avatarItems;
+            b.networkStatus = screens.networkStatus;
+            b.loggingSingleton = logging;
+            b.loadingScreenSingleton = screens.loadingScreen;
+            b.dialogSingleton = dialog;
+            b.soundControllerSingleton = sound;
+            b.feedbackSingleton = feedback;
+            b.appSingleton = app;
+        });
+    }
+}
