@@ -204,7 +204,8 @@ public sealed class StartupTests
             back = StartServer(configure: o => o.Port = port);
             rig.PumpUntil(() => rig.Bootstrap!.Finished, "the start-up after the server came back", realSeconds: 90, dt: 0.25f);
             Assert.True(rig.HomeShown);
-            Assert.False(status.noConnection.ActiveSelf);
+            // The watch looks at the socket once a second: the indicator goes with the next ticks.
+            rig.PumpUntil(() => !status.noConnection.ActiveSelf, "the indicator to hide", realSeconds: 20, dt: 0.25f);
         }
         finally
         {

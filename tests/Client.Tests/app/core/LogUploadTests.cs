@@ -150,8 +150,15 @@ public sealed class LogUploadTests : IDisposable
                     .ToList();
                 _received.Add(new Upload(ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType ?? "", fields));
                 if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
-                ctx.Response.StatusCode = 200;
-                ctx.Response.Close();
+                try
+                {
+                    ctx.Response.StatusCode = 200;
+                    ctx.Response.Close();
+                }
+                catch (Exception e) when (e is ObjectDisposedException or HttpListenerException)
+                {
+                    return; // the test ended while an answer was held back
+                }
             }
         }
 
