@@ -12,24 +12,12 @@ namespace EndToEnd;
 /// Request component, real sockets whose callbacks run inside frames, and a virtual clock that advances by the
 /// frame time. Frames are stepped by the test; time in the client is exactly the sum of the steps.
 /// </summary>
-public sealed class ClientRig : IDisposable
+public sealed class ClientRig : HeadlessClientRig
 {
-    private readonly List<LogEntry> _log = new();
-    private readonly bool _ownsDataDir;
-
     public ClientRig(LocalGameServer server, string? dataDirectory = null)
+        : base("e2e-client-", dataDirectory, 320, 240, ResetStatics)
     {
         Server = server;
-        ResetStatics();
-        _ownsDataDir = dataDirectory == null;
-        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "e2e-client-" + Guid.NewGuid().ToString("N"));
-        DataPaths.SetPersistentDataPath(DataDirectory);
-        FileSerializer.ResetStoragePath();
-        EngineLog.WriteToStandardError = Environment.GetEnvironmentVariable("E2E_LOG") == "1";
-        EngineLog.MessageLogged += Record;
-
-        Backend = new HeadlessBackend(320, 240);
-        Runtime = new Runtime(Backend);
         var node = new Node("App");
         App = node.AddComponent<App>();
         App.request = node.AddComponent<Request>();
@@ -48,13 +36,7 @@ public sealed class ClientRig : IDisposable
     }
 
     public LocalGameServer Server { get; }
-    public string DataDirectory { get; }
-    public HeadlessBackend Backend { get; }
-    public Runtime Runtime { get; }
     public App App { get; }
-
-    /// <summary>Seconds of client time: the sum of the frame steps.</summary>
-    public double Clock { get; private set; }
 
     public int LoginCount { get; private set; }
     /// <summary>Text messages the sockets delivered.</summary>
@@ -66,38 +48,7 @@ public sealed class ClientRig : IDisposable
     /// <summary>When each socket ended (close or error callback), in client time.</summary>
     public List<double> SocketsEndedAt { get; } = new();
 
-    public IReadOnlyList<LogEntry> Log
-    {
-        get { lock (_log) return _log.ToArray(); }
-    }
-
     public bool Logged(LogSeverity level, string text) => Log.Any(e => e.Level == level && e.Message.Contains(text, StringComparison.Ordinal));
-
-    public void Step(float dt = 1f / 60f)
-    {
-        // Advanced first: what runs inside the frame sees the frame's end time.
-        Clock += dt;
-        Runtime.Step(dt);
-    }
-
-    /// <summary>Steps frames (sleeping a little between them, so the sockets' threads get on) until the condition holds.</summary>
-    public void PumpUntil(Func<bool> done, string what, double realSeconds = 10, float dt = 1f / 60f)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
-            Step(dt);
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Steps frames for a span of client time.</summary>
-    public void Advance(double seconds, float dt = 1f / 60f)
-    {
-        var until = Clock + seconds;
-        while (Clock < until) Step(dt);
-    }
 
     public void LogInFirst()
     {
@@ -110,11 +61,6 @@ public sealed class ClientRig : IDisposable
 
     public static void Sync(Func<Task> call) => Task.Run(call).GetAwaiter().GetResult();
 
-    private void Record(LogEntry e)
-    {
-        lock (_log) _log.Add(e);
-    }
-
     private static void ResetStatics()
     {
         tolvApp.core.serverEvent.ServerEventStore.ResetForTests();
@@ -123,28 +69,6 @@ public sealed class ClientRig : IDisposable
         AppSeams.Reset();
         Models.ResetForTests();
         tolvApp.locale.Locale.Reset();
-    }
-
-    public void Dispose()
-    {
-        WebSocketConnection.Disconnect();
-        try
-        {
-            PumpUntil(() => WebSocketConnection.CurrentSocket == null, "the close", realSeconds: 3);
-        }
-        catch (TimeoutException)
-        {
-            // The server side is gone already; the socket is dropped below.
-        }
-        EngineLog.MessageLogged -= Record;
-        ResetStatics();
-        Runtime.Dispose();
-        Backend.Dispose();
-        if (_ownsDataDir)
-        {
-            try { Directory.Delete(DataDirectory, recursive: true); }
-            catch (IOException) { }
-        }
     }
 
     private sealed class RecordingFactory(ClientRig rig, IWebSocketFactory real) : IWebSocketFactory

@@ -1,0 +1,109 @@
+using Engine.Backends.Headless;
+using Engine.Core;
+using Engine.Storage;
+using tolvApp.core;
+
+namespace EndToEnd;
+
+/// <summary>
+/// What every end-to-end client shares: a private data folder, a record of the platform log, a headless
+/// runtime and a virtual clock that advances by the frame time, so client time is exactly the sum of the
+/// steps the test takes.
+/// </summary>
+public abstract class HeadlessClientRig : IDisposable
+{
+    private readonly List<LogEntry> _log = new();
+    private readonly bool _ownsDataDir;
+    private readonly Action _resetStatics;
+
+    protected HeadlessClientRig(string folderPrefix, string? dataDirectory, int width, int height, Action resetStatics)
+    {
+        _resetStatics = resetStatics;
+        _ownsDataDir = dataDirectory == null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
+        DataPaths.SetPersistentDataPath(DataDirectory);
+        resetStatics();
+        FileSerializer.ResetStoragePath();
+        EngineLog.WriteToStandardError = Environment.GetEnvironmentVariable("E2E_LOG") == "1";
+        EngineLog.MessageLogged += Record;
+        Backend = new HeadlessBackend(width, height);
+        Runtime = new Runtime(Backend);
+    }
+
+    public string DataDirectory { get; }
+    public HeadlessBackend Backend { get; }
+    public Runtime Runtime { get; }
+
+    /// <summary>Seconds of client time: the sum of the frame steps.</summary>
+    public double Clock { get; private set; }
+
+    public IReadOnlyList<LogEntry> Log
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
+
+    /// <summary>Whether <see cref="Advance"/> lets the sockets' threads run between frames.</summary>
+    protected virtual bool SleepWhileAdvancing => false;
+
+    public void Step(float dt = 1f / 60f)
+    {
+        // Advanced first: what runs inside the frame sees the frame's end time.
+        Clock += dt;
+        Runtime.Step(dt);
+    }
+
+    /// <summary>Steps frames (sleeping a little between them, so the sockets' threads get on) until the condition holds.</summary>
+    public void PumpUntil(Func<bool> done, string what, double realSeconds = 15, float dt = 1f / 60f)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
+            Step(dt);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames for a span of client time.</summary>
+    public void Advance(double seconds, float dt = 1f / 60f)
+    {
+        var until = Clock + seconds;
+        while (Clock < until)
+        {
+            Step(dt);
+            if (SleepWhileAdvancing) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Last work before the runtime goes, after the socket has closed.</summary>
+    protected virtual void BeforeRelease() { }
+
+    private void Record(LogEntry e)
+    {
+        lock (_log) _log.Add(e);
+    }
+
+    public void Dispose()
+    {
+        WebSocketConnection.Disconnect();
+        try
+        {
+            PumpUntil(() => WebSocketConnection.CurrentSocket == null, "the close", realSeconds: 3);
+        }
+        catch (TimeoutException)
+        {
+            // The server side is gone already; the socket is dropped with the statics.
+        }
+        BeforeRelease();
+        EngineLog.MessageLogged -= Record;
+        Runtime.Dispose();
+        Backend.Dispose();
+        _resetStatics();
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(DataDirectory, recursive: true); }
+            catch (IOException) { }
+        }
+        GC.SuppressFinalize(this);
+    }
+}
