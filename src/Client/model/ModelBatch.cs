@@ -1,7 +1,7 @@
 namespace tolvApp.models;
 
 /// <summary>The object of root models of an answer, the pushed models event or the cache: every key optional.</summary>
-public sealed class ModelBatch
+public class ModelBatch
 {
     public Localization? i18n;
     public Constants? con;
