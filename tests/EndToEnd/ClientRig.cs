@@ -27,10 +27,10 @@ public sealed class ClientRig : HeadlessClientRig
         WebSocketConnection.SocketFactory = new RecordingFactory(this, real);
         WebSocketConnection.Cache = new SocketHttpCacheDummy();
         WebSocketConnection.NextRandom = new Random(7).NextDouble;
-        ConnectionSeams.ShowUpdateScreen = () => Screens.Add("update");
-        ConnectionSeams.ShowMaintenanceScreen = () => Screens.Add("maintenance");
-        ConnectionSeams.ShowBlockedScreen = () => Screens.Add("blocked");
-        ConnectionSeams.DialogError = text => Dialogs.Add(text);
+        ConnectionPorts.Current.ShowUpdateScreen = () => Screens.Add("update");
+        ConnectionPorts.Current.ShowMaintenanceScreen = () => Screens.Add("maintenance");
+        ConnectionPorts.Current.ShowBlockedScreen = () => Screens.Add("blocked");
+        ConnectionPorts.Current.DialogError = text => Dialogs.Add(text);
         Request.SetEndpoint(server.Endpoint.ToString());
         WebSocketConnection.LoggedIn += () => LoginCount++;
     }
@@ -66,7 +66,7 @@ public sealed class ClientRig : HeadlessClientRig
         tolvApp.core.serverEvent.ServerEventStore.ResetForTests();
         ConnectionStatics.ResetForTests();
         App.ResetForTests();
-        AppSeams.Reset();
+        AppPorts.Use(null);
         Models.ResetForTests();
         tolvApp.locale.Locale.Reset();
     }

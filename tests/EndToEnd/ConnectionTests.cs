@@ -233,13 +233,13 @@ public sealed class ConnectionTests
             queue(e);
         };
         Action<RankUpEvent> rankUp = e => order.Add("rank up to " + e.newRank);
-        RankUpEvent.Raised += rankUp;
+        var rankUpSubscription = ServerEvents.Subscribe<RankUpEvent>(rankUp);
         User.Changed += () => order.Add("user changed");
         Town.Changed += () => order.Add("town changed");
         Models.AddListener(Models.Types.user | Models.Types.town, t => order.Add("models " + t));
         AbstractAction.ActionFinished += () => order.Add("finished");
         // As the game's launch does: from now on the end of an action raises the stored events.
-        AppSeams.InstallServerEventRaise();
+        AppPorts.Current.InstallServerEventRaise();
         order.Clear();
 
         h.Server.Script.Answer("setDeviceIfa", new Answer
@@ -254,7 +254,7 @@ public sealed class ConnectionTests
         var probe = new OrderProbe(order);
         probe.Run(_ => order.Add("caller"));
         rig.PumpUntil(() => order.Contains("rank up to 4"), "the end of the action");
-        RankUpEvent.Raised -= rankUp;
+        rankUpSubscription.Dispose();
 
         Assert.Equal(
         [
@@ -271,7 +271,7 @@ public sealed class ConnectionTests
         rig.LogInFirst();
         var order = new List<string>();
         Action<RankUpEvent> rankUp = e => order.Add("rank up to " + e.newRank);
-        RankUpEvent.Raised += rankUp;
+        var rankUpSubscription = ServerEvents.Subscribe<RankUpEvent>(rankUp);
         try
         {
             // No action runs: the frame's events are raised as soon as it arrives, unknown ones doing nothing.
@@ -285,7 +285,7 @@ public sealed class ConnectionTests
         }
         finally
         {
-            RankUpEvent.Raised -= rankUp;
+            rankUpSubscription.Dispose();
         }
     }
 

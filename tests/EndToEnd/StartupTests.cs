@@ -92,7 +92,7 @@ public sealed class StartupTests
         try
         {
             using var rig = new StartupRig(h.Server.Endpoint, beforeStart: () =>
-                AppSeams.ActivateView = _ => throw new InvalidOperationException("game view broken"));
+                AppPorts.Current.ActivateView = _ => throw new InvalidOperationException("game view broken"));
             rig.PumpUntil(() => rig.DialogShown != null, "the error dialog");
 
             Assert.Equal(Localization.Text("errServerGeneral"), rig.DialogShown!.message);

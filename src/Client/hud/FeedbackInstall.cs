@@ -15,9 +15,9 @@ public static class FeedbackInstall
     public static void Install(AcceptTermsDialog termsDialog)
     {
         ArgumentNullException.ThrowIfNull(termsDialog);
-        ServerEventSeams.ShowFeedback = Feedback.Show;
-        AppSeams.TermsPromise = () => termsDialog.TermsPromise;
-        AppSeams.ShowTerms = termsDialog.ShowTerms;
+        ServerEventPorts.Current.ShowFeedback = Feedback.Show;
+        AppPorts.Current.TermsPromise = () => termsDialog.TermsPromise;
+        AppPorts.Current.ShowTerms = termsDialog.ShowTerms;
     }
 
     /// <summary>Puts the queue, the daily-reward gate and their seams back to their start; for tests.</summary>
@@ -25,7 +25,7 @@ public static class FeedbackInstall
     {
         Feedback.ResetForTests();
         DailyRewardController.ResetForTests();
-        HudSeams.Reset();
-        AccountSeams.Reset();
+        HudPorts.Use(null);
+        AccountPorts.Use(null);
     }
 }

@@ -31,7 +31,7 @@ public sealed class Localization : ChangeEventSource<Localization>
 
     public override Models.Types type => Models.Types.i18n;
 
-    public static string FileName => string.Format(SERIALIZATION_FILE, ModelServices.LanguageCode());
+    public static string FileName => string.Format(SERIALIZATION_FILE, ModelPorts.Current.LanguageCode());
 
     public string Get(string key) => texts.TryGetValue(key, out var t) ? t : "#ERROR-Key(" + key + ")";
 
@@ -67,7 +67,7 @@ public sealed class Localization : ChangeEventSource<Localization>
     {
         var cached = new FileSerializer<Localization>().Load(FileName);
         if (cached != null) return cached;
-        return new Localization(ReadShipped(ModelServices.LanguageCode()), 0);
+        return new Localization(ReadShipped(ModelPorts.Current.LanguageCode()), 0);
     }
 
     internal static Dictionary<string, string> ReadShipped(string language)

@@ -160,7 +160,7 @@ public static class Models
         Settings.ResetForTests();
         UnitClass.ResetForTests();
         NextModelManager.ResetForTests();
-        ModelServices.ResetForTests();
+        ModelPorts.Use(null);
     }
 }
 

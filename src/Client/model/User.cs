@@ -135,8 +135,8 @@ public sealed class User : ChangeEventSource<User>, IUserProfileable
 
         [JsonIgnore] public bool IsActive => dtStart < App.ServerNow && App.ServerNow < dtEnd;
         [JsonIgnore] public bool IsVisible => dtStart < App.ServerNow && App.ServerNow < dtFadeOut;
-        [JsonIgnore] public string RemainingTime => ModelServices.FormatTime(dtEnd - App.ServerNow);
-        [JsonIgnore] public string RemainingFadeOutTime => ModelServices.FormatTime(dtFadeOut - App.ServerNow);
+        [JsonIgnore] public string RemainingTime => ModelPorts.Current.FormatTime(dtEnd - App.ServerNow);
+        [JsonIgnore] public string RemainingFadeOutTime => ModelPorts.Current.FormatTime(dtFadeOut - App.ServerNow);
     }
 
     [JsonIgnore] public bool hasGroup => Models.group?.Exists() == true;

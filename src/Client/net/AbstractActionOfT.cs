@@ -75,7 +75,7 @@ public abstract class AbstractAction<T> : AbstractAction, RequestAction<T> where
     public virtual void OnJsonError(Exception exception)
     {
         Debug.LogError("json error - " + exception.Message);
-        ConnectionSeams.DialogError("Protocol error");
+        ConnectionPorts.Current.DialogError("Protocol error");
         _onError?.Invoke(new Exception("json error - message " + exception.Message, exception));
     }
 
@@ -88,7 +88,7 @@ public abstract class AbstractAction<T> : AbstractAction, RequestAction<T> where
             var status = Response.NameOf(response.statusCode);
             if (response.statusCode == Response.StatusCode.ERROR)
                 Debug.LogError("error - [" + Name + "." + status + "] " + (string.IsNullOrEmpty(msg) ? "<no_message>" : msg));
-            ConnectionSeams.DialogError(response.statusCode == Response.StatusCode.ERROR_FEEDBACK
+            ConnectionPorts.Current.DialogError(response.statusCode == Response.StatusCode.ERROR_FEEDBACK
                 ? msg ?? ""
                 : Localization.Text("errServerGeneral"));
             _onError?.Invoke(new Exception(string.Format(CultureInfo.InvariantCulture,

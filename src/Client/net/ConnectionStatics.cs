@@ -11,7 +11,7 @@ internal static class ConnectionStatics
         Request.ResetForTests();
         AbstractAction.ResetForTests();
         ServerEventHook.Reset();
-        ConnectionSeams.Reset();
+        ConnectionPorts.Use(null);
         DeviceIdentifier.ResetForTests();
     }
 }

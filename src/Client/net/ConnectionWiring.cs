@@ -9,9 +9,9 @@ public static class ConnectionWiring
 {
     public static void Install()
     {
-        AppSeams.RequestBaseUrl = Request.BASE_URL.ToString();
-        ModelServices.RunModifyUserSystem = static (name, value) => new ModifyUserSystem(name, value).Run();
-        ServerEventSeams.SendDeviceIfa = static ifa => new SetDeviceIfa(ifa).Run();
-        ServerEventSeams.SendDevicePush = static (provider, token) => new SetDevicePush(provider, token).Run();
+        AppPorts.Current.RequestBaseUrl = Request.BASE_URL.ToString();
+        ModelPorts.Current.RunModifyUserSystem = static (name, value) => new ModifyUserSystem(name, value).Run();
+        ServerEventPorts.Current.SendDeviceIfa = static ifa => new SetDeviceIfa(ifa).Run();
+        ServerEventPorts.Current.SendDevicePush = static (provider, token) => new SetDevicePush(provider, token).Run();
     }
 }

@@ -71,10 +71,10 @@ public sealed partial class Request
                     action.OnError(body);
                     break;
                 case Response.StatusCode.ERROR_UPDATE:
-                    ConnectionSeams.ShowUpdateScreen();
+                    ConnectionPorts.Current.ShowUpdateScreen();
                     break;
                 case Response.StatusCode.ERROR_BLOCKED:
-                    ConnectionSeams.ShowBlockedScreen();
+                    ConnectionPorts.Current.ShowBlockedScreen();
                     break;
                 default:
                     // Unknown to this client: the caller is told rather than left waiting.

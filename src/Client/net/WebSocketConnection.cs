@@ -111,7 +111,7 @@ public static partial class WebSocketConnection
     public static Engine.Promises.IPromise Register(ActionButton button, string username, int avatarBodyID)
     {
         var p = new Engine.Promises.Promise();
-        ConnectionSeams.ConnectPlatform().Then(
+        ConnectionPorts.Current.ConnectPlatform().Then(
                 credentials => RunRegister(p, button, credentials, username, avatarBodyID),
                 e =>
                 {
@@ -210,7 +210,7 @@ public static partial class WebSocketConnection
 
     private static void LogIn()
     {
-        ConnectionSeams.ConnectPlatform().Then(
+        ConnectionPorts.Current.ConnectPlatform().Then(
                 credentials => RunLogin(credentials),
                 e =>
                 {
@@ -233,7 +233,7 @@ public static partial class WebSocketConnection
         }
         // A device without an account: the new-player flow needs the configuration and the texts.
         App.PromiseTimer.WaitUntil(_ => Models.con != null && Models.i18n != null)
-            .Then(() => ConnectionSeams.ShowTerms())
+            .Then(() => ConnectionPorts.Current.ShowTerms())
             .Done();
     }
 
@@ -281,11 +281,11 @@ public static partial class WebSocketConnection
                     var upgrade = refused.GetValues("x-app-upgrade");
                     if (upgrade.Count > 0 && upgrade[0] != null && upgrade[0].StartsWith("App/", StringComparison.Ordinal))
                         Debug.LogWarning("App upgrade required min supported version = " + upgrade[0]["App/".Length..]);
-                    ConnectionSeams.ShowUpdateScreen();
+                    ConnectionPorts.Current.ShowUpdateScreen();
                     _autoReconnect = false;
                     break;
                 case ServerUnavailable:
-                    ConnectionSeams.ShowMaintenanceScreen();
+                    ConnectionPorts.Current.ShowMaintenanceScreen();
                     break;
                 case Unauthorized:
                     _sessionToken = null;

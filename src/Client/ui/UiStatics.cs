@@ -14,6 +14,6 @@ internal static class UiStatics
         BackButtonRegistry.ResetForTests();
         Dialog.ResetForTests();
         SafeAreaHandlerCanvas.ResetForTests();
-        UiSeams.Reset();
+        UiPorts.Use(null);
     }
 }

@@ -16,14 +16,14 @@ internal static class ClientReset
     {
         Logging.ResetForTests();
         App.ResetForTests();
-        AppSeams.Reset();
+        AppPorts.Use(null);
         DataStore.ResetForTests();
         Preferences.ReplaceShared(null);
-        UtilitiesSeams.Reset();
+        UtilitiesPorts.Use(null);
         Pool.Reset();
         Locale.Reset();
         Models.ResetForTests();
-        ModelServices.ResetForTests();
+        ModelPorts.Use(null);
         AudioStatics.Reset();
         InstallReferrerNative.Reset();
         ServiceStartup.ResetAll();

@@ -19,7 +19,7 @@ public sealed class AccountDialogsTests : IDisposable
 
     public AccountDialogsTests()
     {
-        AccountSeams.ShowAvatarCreation = () => _avatarCreations++;
+        AccountPorts.Current.ShowAvatarCreation = () => _avatarCreations++;
         Localization.MaybeUpdate(new Localization(new Dictionary<string, string>
         {
             ["terms.description"] = "Accept &&tac&&, &&pp&& and &&coc&&.",
@@ -98,13 +98,13 @@ public sealed class AccountDialogsTests : IDisposable
         feedback.InitAndBlock(new object());
         FeedbackInstall.Install(dialog);
 
-        Assert.Same(dialog.TermsPromise, AppSeams.TermsPromise());
+        Assert.Same(dialog.TermsPromise, AppPorts.Current.TermsPromise());
         App.ShowTerms();
         Assert.True(dialog.terms!.ActiveSelf);
 
         feedback.AddFullscreenToQueue(new Client.Tests.ui.FakeItem("Page"), false);
         Feedback.AddTutorialStep(new TestHint());
-        ServerEventSeams.ShowFeedback();
+        ServerEventPorts.Current.ShowFeedback();
         Assert.True(feedback.IsShowing);
     }
 
@@ -161,7 +161,7 @@ public sealed class AccountDialogsTests : IDisposable
     {
         var answer = new Promise();
         var sent = 0;
-        AccountSeams.CancelUserDeletion = () => { sent++; return answer; };
+        AccountPorts.Current.CancelUserDeletion = () => { sent++; return answer; };
         var dialog = AccountDialogsBuilder.BuildCancelDeletion();
         PushUser(false, 1, DateTime.Today.AddDays(2));
 

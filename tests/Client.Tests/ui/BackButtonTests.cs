@@ -60,7 +60,7 @@ public sealed class BackButtonTests : IDisposable
     {
         var button = new FakeButton();
         Handler(0, 0, button);
-        UiSeams.IsIntroRunning = () => true;
+        UiPorts.Current.IsIntroRunning = () => true;
 
         BackButtonRegistry.UseBackButton();
 

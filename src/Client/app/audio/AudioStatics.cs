@@ -6,8 +6,8 @@ internal static class AudioStatics
     /// <summary>Resets the seams, the controller and the listener, then makes the channels from <paramref name="store"/>.</summary>
     internal static void Reset(ISettingsStore? store = null)
     {
-        AudioSeams.Reset();
-        if (store != null) AudioSeams.DeviceStore = store;
+        AudioPorts.Use(null);
+        if (store != null) AudioPorts.Current.DeviceStore = store;
         SoundController.ResetInstance();
         AudioListener.Reset();
         AudioSource.ForgetAll();

@@ -100,8 +100,8 @@ public partial class App : Component
 
     private static void ApplyQualityRule()
     {
-        var names = AppSeams.QualityNames();
-        var q = AppSeams.QualityLevel();
+        var names = AppPorts.Current.QualityNames();
+        var q = AppPorts.Current.QualityLevel();
         if (q > 1) return;
         if (q < 0 || q >= names.Count || names.Count < 3)
         {
@@ -109,7 +109,7 @@ public partial class App : Component
             return;
         }
         Debug.LogWarning("quality " + names[q] + " (" + q + ") found, choosing " + names[2] + " (2)");
-        AppSeams.SetQualityLevel(2);
+        AppPorts.Current.SetQualityLevel(2);
     }
 
     // ---- frame step ------------------------------------------------------------------------------------

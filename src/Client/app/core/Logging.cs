@@ -69,7 +69,7 @@ public partial class Logging : Component
                 _subscribed = true;
             }
         }
-        if (first) AppSeams.AddModelsListener(ModelsMask, ModelsChangedHandler);
+        if (first) AppPorts.Current.AddModelsListener(ModelsMask, ModelsChangedHandler);
         // A second Init must not start a second pump.
         if (_pump is not { IsRunning: true }) _pump = StartRoutine(Pump());
     }
@@ -89,7 +89,7 @@ public partial class Logging : Component
             EngineLog.MessageLogged -= PlatformLogHandler;
             _subscribed = false;
         }
-        AppSeams.RemoveModelsListener(ModelsMask, ModelsChangedHandler);
+        AppPorts.Current.RemoveModelsListener(ModelsMask, ModelsChangedHandler);
     }
 
     /// <summary>Collects a line of type Log with an empty stack trace; nothing before <see cref="Init()"/>.</summary>
@@ -129,8 +129,8 @@ public partial class Logging : Component
     /// <summary>Once both the user and the constants models exist: gives the held-back lines their second look.</summary>
     public static void OnModelsChanged()
     {
-        if (AppSeams.UserLogLevel() == null || AppSeams.ConstantsMaxLogLevel() == null) return;
-        AppSeams.RemoveModelsListener(ModelsMask, ModelsChangedHandler);
+        if (AppPorts.Current.UserLogLevel() == null || AppPorts.Current.ConstantsMaxLogLevel() == null) return;
+        AppPorts.Current.RemoveModelsListener(ModelsMask, ModelsChangedHandler);
         lock (syncLock)
         {
             if (_hasModels) return;
@@ -159,9 +159,9 @@ public partial class Logging : Component
 
     private static Verdict Filter(LogMessage line)
     {
-        var level = Math.Min(AppSeams.ConstantsMaxLogLevel() ?? (int)LogLevel.error, AppSeams.UserLogLevel() ?? (int)LogLevel.error);
+        var level = Math.Min(AppPorts.Current.ConstantsMaxLogLevel() ?? (int)LogLevel.error, AppPorts.Current.UserLogLevel() ?? (int)LogLevel.error);
         if (!LevelKeeps(level, line.logType, line.condition)) return Verdict.HeldBack;
-        var filters = AppSeams.LogFilters();
+        var filters = AppPorts.Current.LogFilters();
         if (filters != null)
         {
             foreach (var f in filters)
@@ -208,9 +208,9 @@ public partial class Logging : Component
             if (address == null) return; // no server to report to: the batch is dropped
             var content = new FormUrlEncodedContent(
             [
-                new("platform", AppSeams.PlatformName()),
+                new("platform", AppPorts.Current.PlatformName()),
                 new("version", ClientOptions.AppVersion),
-                new("token", AppSeams.DeviceToken()),
+                new("token", AppPorts.Current.DeviceToken()),
                 new("logs", Base64Encode(ToJson(batch))),
             ]);
             _ = Task.Run(() => SendAsync(address, content));
@@ -240,7 +240,7 @@ public partial class Logging : Component
     /// <summary>The upload address under the server's base address; https, or http only on loopback (the form carries the device token).</summary>
     private static Uri? UploadAddress()
     {
-        var baseUrl = AppSeams.RequestBaseUrl;
+        var baseUrl = AppPorts.Current.RequestBaseUrl;
         if (string.IsNullOrEmpty(baseUrl)) return null;
         if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var root)
             || !(root.Scheme == Uri.UriSchemeHttps || (root.Scheme == Uri.UriSchemeHttp && root.IsLoopback)))

@@ -52,7 +52,7 @@ public static class Utilities
         if (n < 1_000_000) { key = "shortNum_thousand"; divisor = 1_000; }
         else if (n < 1_000_000_000) { key = "shortNum_million"; divisor = 1_000_000; }
         else { key = "shortNum_billion"; divisor = 1_000_000_000; }
-        return Cut(n, divisor, culture) + UtilitiesSeams.GetText(key);
+        return Cut(n, divisor, culture) + UtilitiesPorts.Current.GetText(key);
     }
 
     // Cut in decimal where it fits, so 1,150 gives 1.15 and not the binary neighbour 1.14.
@@ -87,8 +87,8 @@ public static class Utilities
         dt = AsLocal(dt);
         var day = DaysBefore(dt, today) switch
         {
-            0 => UtilitiesSeams.GetText("today"),
-            1 => UtilitiesSeams.GetText("yesterday"),
+            0 => UtilitiesPorts.Current.GetText("today"),
+            1 => UtilitiesPorts.Current.GetText("yesterday"),
             _ => dt.ToString("d", culture),
         };
         return day + (twoLined ? "\n" : " ") + dt.ToString("t", culture);

@@ -8,8 +8,8 @@ internal static class ShellStatics
     internal static void ResetForTests()
     {
         LoadingScreen.ResetForTests();
-        ShellSeams.Reset();
-        GameSceneSeams.Reset();
+        ShellPorts.Use(null);
+        GameScenePorts.Use(null);
         GameController.ResetForTests();
         FallbackAudioListener.ResetForTests();
     }

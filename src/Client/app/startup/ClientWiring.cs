@@ -25,45 +25,45 @@ public static class ClientWiring
 
     private static void WireApp()
     {
-        AppSeams.UserId = () => Models.user?.userID;
-        AppSeams.UserLogLevel = () => Models.user is { } u ? (int)u.logLevel : null;
-        AppSeams.ConstantsMaxLogLevel = () => Models.con is { } c ? (int)c.game.maxLogLevel : null;
-        AppSeams.LogFilters = () => Models.con?.game.logFilters;
-        AppSeams.ConstantsVersion = () => Models.con?.version ?? -1;
-        AppSeams.LocalizationVersion = () => Models.i18n?.version ?? -1;
-        AppSeams.TryGetUrl = key => Models.con?.game.TryGetUrl(key);
-        AppSeams.SaveConstantsToFile = () => Models.con?.SaveToFile();
-        AppSeams.SaveLocalizationToFile = () => Models.i18n?.SaveToFile();
-        AppSeams.AddUserChangedListener = h => User.Changed += h;
-        AppSeams.AddConstantsChangedListener = h => Constants.Changed += h;
-        AppSeams.AddLocalizationChangedListener = h => Localization.Changed += h;
-        AppSeams.AddModelsListener = (mask, h) => Models.AddListener((Models.Types)mask, h);
-        AppSeams.RemoveModelsListener = (_, h) => Models.RemoveListener(h);
-        AppSeams.InitNextModelManager = NextModelManager.Init;
-        AppSeams.AnalyticsSetUser = () => AnalyticsHelper.SetUser(ServiceSeams.User());
+        AppPorts.Current.UserId = () => Models.user?.userID;
+        AppPorts.Current.UserLogLevel = () => Models.user is { } u ? (int)u.logLevel : null;
+        AppPorts.Current.ConstantsMaxLogLevel = () => Models.con is { } c ? (int)c.game.maxLogLevel : null;
+        AppPorts.Current.LogFilters = () => Models.con?.game.logFilters;
+        AppPorts.Current.ConstantsVersion = () => Models.con?.version ?? -1;
+        AppPorts.Current.LocalizationVersion = () => Models.i18n?.version ?? -1;
+        AppPorts.Current.TryGetUrl = key => Models.con?.game.TryGetUrl(key);
+        AppPorts.Current.SaveConstantsToFile = () => Models.con?.SaveToFile();
+        AppPorts.Current.SaveLocalizationToFile = () => Models.i18n?.SaveToFile();
+        AppPorts.Current.AddUserChangedListener = h => User.Changed += h;
+        AppPorts.Current.AddConstantsChangedListener = h => Constants.Changed += h;
+        AppPorts.Current.AddLocalizationChangedListener = h => Localization.Changed += h;
+        AppPorts.Current.AddModelsListener = (mask, h) => Models.AddListener((Models.Types)mask, h);
+        AppPorts.Current.RemoveModelsListener = (_, h) => Models.RemoveListener(h);
+        AppPorts.Current.InitNextModelManager = NextModelManager.Init;
+        AppPorts.Current.AnalyticsSetUser = () => AnalyticsHelper.SetUser(ServicePorts.Current.User());
     }
 
     private static void WireUtilities()
     {
-        UtilitiesSeams.Text = key => Models.i18n?.Get(key) ?? "#ERROR-Key(" + key + ")";
-        UtilitiesSeams.Prices = new ModelPrices();
-        UtilitiesSeams.DeviceSettings = new DeviceSettings();
+        UtilitiesPorts.Current.Text = key => Models.i18n?.Get(key) ?? "#ERROR-Key(" + key + ")";
+        UtilitiesPorts.Current.Prices = new ModelPrices();
+        UtilitiesPorts.Current.DeviceSettings = new DeviceSettings();
     }
 
     private static void WireModelServices()
     {
-        ModelServices.LanguageCode = () => Locale.CurrentLanguage?.TwoLetterIsoLanguageName ?? "en";
-        ModelServices.FormatTime = Utilities.FormatTime;
-        ModelServices.ShortNum = (n, signed) => Utilities.ShortNum(n, signed);
-        ModelServices.GetCoinsForTime = BuyAndStart.GetCoinsForTime;
-        ModelServices.UserStore = new UserStore();
-        ModelServices.SubscribeTick = h => App.Tick += h;
+        ModelPorts.Current.LanguageCode = () => Locale.CurrentLanguage?.TwoLetterIsoLanguageName ?? "en";
+        ModelPorts.Current.FormatTime = Utilities.FormatTime;
+        ModelPorts.Current.ShortNum = (n, signed) => Utilities.ShortNum(n, signed);
+        ModelPorts.Current.GetCoinsForTime = BuyAndStart.GetCoinsForTime;
+        ModelPorts.Current.UserStore = new UserStore();
+        ModelPorts.Current.SubscribeTick = h => App.Tick += h;
     }
 
     private static void WireAudio()
     {
-        AudioSeams.DeviceStore = new DeviceIntStore();
-        AudioSeams.SubscribeUserChanged = h => User.Changed += () =>
+        AudioPorts.Current.DeviceStore = new DeviceIntStore();
+        AudioPorts.Current.SubscribeUserChanged = h => User.Changed += () =>
         {
             if (Models.user is { } u) h(u.coin);
         };
@@ -71,14 +71,14 @@ public static class ClientWiring
 
     private static void WireServices()
     {
-        ServiceSeams.PostToMainThread = App.InvokeLater;
-        ServiceSeams.User = () => Models.user is { } u ? new ServiceUser(u) : null;
-        ServiceSeams.Group = () => Models.group is { } g ? new ServiceGroup(g) : null;
-        ServiceSeams.Constants = () => Models.con is { } c ? new ServiceConstants(c) : null;
-        ServiceSeams.AddUserChangedListener = h => User.Changed += h;
-        ServiceSeams.AddEffectsListener = h => Models.AddListener(Models.Types.effects, h);
-        ServiceSeams.SetCulture = c => Locale.CurrentLanguage?.SetCulture(c);
-        ServiceSeams.ResetCulture = () => Locale.CurrentLanguage?.ResetCulture();
+        ServicePorts.Current.PostToMainThread = App.InvokeLater;
+        ServicePorts.Current.User = () => Models.user is { } u ? new ServiceUser(u) : null;
+        ServicePorts.Current.Group = () => Models.group is { } g ? new ServiceGroup(g) : null;
+        ServicePorts.Current.Constants = () => Models.con is { } c ? new ServiceConstants(c) : null;
+        ServicePorts.Current.AddUserChangedListener = h => User.Changed += h;
+        ServicePorts.Current.AddEffectsListener = h => Models.AddListener(Models.Types.effects, h);
+        ServicePorts.Current.SetCulture = c => Locale.CurrentLanguage?.SetCulture(c);
+        ServicePorts.Current.ResetCulture = () => Locale.CurrentLanguage?.ResetCulture();
     }
 
     private sealed class ModelPrices : ICoinPriceSource
@@ -102,7 +102,7 @@ public static class ClientWiring
         public void SetInt(string key, int value) => DataStore.Device.SetInt(key, value);
     }
 
-    private sealed class UserStore : ModelServices.IUserStore
+    private sealed class UserStore : ModelPorts.IUserStore
     {
         public int GetInt(string key, int defaultValue) => DataStore.User.GetInt(key, defaultValue);
         public void SetInt(string key, int value) => DataStore.User.SetInt(key, value);

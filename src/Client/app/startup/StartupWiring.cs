@@ -37,32 +37,32 @@ public static class StartupWiring
 
     private static void WireDialogs()
     {
-        ConnectionSeams.DialogError = text => Dialog.Error(text);
-        ShellSeams.DialogError = Dialog.Error;
-        ShellSeams.DialogYesNo = Dialog.YesNo;
+        ConnectionPorts.Current.DialogError = text => Dialog.Error(text);
+        ShellPorts.Current.DialogError = Dialog.Error;
+        ShellPorts.Current.DialogYesNo = Dialog.YesNo;
     }
 
     private static void WireConnectionEvents()
     {
-        ShellSeams.AddRequestSlow = h => WebSocketConnection.RequestSlow += h;
-        ShellSeams.AddRequestTimeout = h => WebSocketConnection.RequestTimeout += h;
-        ShellSeams.AddRequestCanceled = h => WebSocketConnection.RequestCanceled += h;
-        ShellSeams.AddRequestFinished = h => WebSocketConnection.RequestFinished += h;
-        ShellSeams.RemoveRequestSlow = h => WebSocketConnection.RequestSlow -= h;
-        ShellSeams.RemoveRequestTimeout = h => WebSocketConnection.RequestTimeout -= h;
-        ShellSeams.RemoveRequestCanceled = h => WebSocketConnection.RequestCanceled -= h;
-        ShellSeams.RemoveRequestFinished = h => WebSocketConnection.RequestFinished -= h;
+        ShellPorts.Current.AddRequestSlow = h => WebSocketConnection.RequestSlow += h;
+        ShellPorts.Current.AddRequestTimeout = h => WebSocketConnection.RequestTimeout += h;
+        ShellPorts.Current.AddRequestCanceled = h => WebSocketConnection.RequestCanceled += h;
+        ShellPorts.Current.AddRequestFinished = h => WebSocketConnection.RequestFinished += h;
+        ShellPorts.Current.RemoveRequestSlow = h => WebSocketConnection.RequestSlow -= h;
+        ShellPorts.Current.RemoveRequestTimeout = h => WebSocketConnection.RequestTimeout -= h;
+        ShellPorts.Current.RemoveRequestCanceled = h => WebSocketConnection.RequestCanceled -= h;
+        ShellPorts.Current.RemoveRequestFinished = h => WebSocketConnection.RequestFinished -= h;
     }
 
     private static void WireGameScene(Runtime runtime)
     {
-        GameSceneSeams.FeedbackShow = Feedback.Show;
-        GameSceneSeams.InitResources = data =>
+        GameScenePorts.Current.FeedbackShow = Feedback.Show;
+        GameScenePorts.Current.InitResources = data =>
             ResourceHolder.InitResources(data as ResourceHolderData ?? Art(runtime).BuildResourceHolderData());
-        GameSceneSeams.DailyRewardInit = page =>
+        GameScenePorts.Current.DailyRewardInit = page =>
         {
             if (page is IDailyRewardPage p) DailyRewardController.Init(p);
-            else GameSceneSeams.Missing("daily reward page");
+            else GameScenePorts.Current.Missing("daily reward page");
         };
     }
 

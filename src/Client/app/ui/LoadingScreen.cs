@@ -63,9 +63,9 @@ public sealed class LoadingScreen : Component
     /// <summary>Lets the view history and the view loader reach this screen.</summary>
     public static void InstallSeams()
     {
-        UiSeams.ShowLoadingScreen = key => Show(key, false);
-        UiSeams.HideLoadingScreen = Hide;
-        UiSeams.SetLoadingProgressHandle = SetProgressHandle;
+        UiPorts.Current.ShowLoadingScreen = key => Show(key, false);
+        UiPorts.Current.HideLoadingScreen = Hide;
+        UiPorts.Current.SetLoadingProgressHandle = SetProgressHandle;
     }
 
     public static void ShowStartup() => Show(StartupKey, false);

@@ -172,7 +172,7 @@ public sealed partial class Constants
         public string GetTitle() => Localization.Text("groupquest." + clazz + "." + type + ".title");
 
         public string GetDescription(int required) =>
-            Localization.Text("groupquest." + clazz + "." + type + ".description", "required", ModelServices.ShortNum(required, false));
+            Localization.Text("groupquest." + clazz + "." + type + ".description", "required", ModelPorts.Current.ShortNum(required, false));
     }
 
     public sealed class SkinItem

@@ -132,7 +132,7 @@ public sealed partial class Constants : ChangeEventSource<Constants>
         return (int)(g.survivalChoiceReRollCoins * MathF.Pow(2f, rerollIndex));
     }
 
-    internal static object? Sprite(string bundle, string key) => ModelServices.Sprite(bundle, key);
+    internal static object? Sprite(string bundle, string key) => ModelPorts.Current.Sprite(bundle, key);
 
     /// <summary>The sector numbers that name where a battle takes place.</summary>
     public static class Sector

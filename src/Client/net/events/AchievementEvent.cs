@@ -7,7 +7,5 @@ public sealed class AchievementEvent : IServerEvent
 {
     public Achievement? achievement;
 
-    public static event Action<AchievementEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -7,7 +7,5 @@ public sealed class BattleReportEvent : IServerEvent
 {
     public GetBattleInfo.Result? battle;
 
-    public static event Action<BattleReportEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -5,7 +5,5 @@ public sealed class ChallengeRankUpEvent : IServerEvent
 {
     public int newRank;
 
-    public static event Action<ChallengeRankUpEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

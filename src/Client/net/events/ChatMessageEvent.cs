@@ -7,7 +7,5 @@ public sealed class ChatMessageEvent : IServerEvent
 {
     public Message? message;
 
-    public static event Action<ChatMessageEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

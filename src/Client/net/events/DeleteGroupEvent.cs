@@ -5,7 +5,5 @@ public sealed class DeleteGroupEvent : IServerEvent
 {
     public string name = "";
 
-    public static event Action<DeleteGroupEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

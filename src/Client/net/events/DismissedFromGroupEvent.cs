@@ -5,7 +5,5 @@ public sealed class DismissedFromGroupEvent : IServerEvent
 {
     public string name = "";
 
-    public static event Action<DismissedFromGroupEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -6,7 +6,5 @@ public sealed class DurationItemExpiredEvent : IServerEvent
     public string type = "";
     public DateTime dtEnd;
 
-    public static event Action<DurationItemExpiredEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

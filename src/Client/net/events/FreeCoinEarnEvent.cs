@@ -9,7 +9,5 @@ public sealed class FreeCoinEarnEvent : IServerEvent
     public string subtype = "";
     public int coin;
 
-    public static event Action<FreeCoinEarnEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -8,30 +8,19 @@ namespace tolvApp.core.serverEvent;
 /// </summary>
 public sealed class FriendStatusChangedEvent : IServerEvent
 {
-    private static FriendStatusChangedEvent? _last;
-
     public int friendID;
     public FriendStatus oldStatus;
     public FriendStatus newStatus;
 
-    public static event Action<FriendStatusChangedEvent>? Raised;
-    public static event Action? Consumed;
+    public static bool HasEvent() => Peek() != null;
 
-    public static bool HasEvent() => Volatile.Read(ref _last) != null;
+    public static FriendStatusChangedEvent? Peek() => ServerEvents.Bus.Held<FriendStatusChangedEvent>();
 
-    public static FriendStatusChangedEvent? Peek() => Volatile.Read(ref _last);
-
-    public static void Consume()
-    {
-        Volatile.Write(ref _last, null);
-        Consumed?.Invoke();
-    }
+    public static void Consume() => ServerEvents.Bus.Take<FriendStatusChangedEvent>();
 
     public void Raise()
     {
-        Volatile.Write(ref _last, this);
-        Raised?.Invoke(this);
+        ServerEvents.Bus.Hold(this);
+        ServerEvents.Publish(this);
     }
-
-    internal static void ResetForTests() => Volatile.Write(ref _last, null);
 }

@@ -7,7 +7,5 @@ public sealed class GroupAchievementEvent : IServerEvent
 {
     public Achievement? achievement;
 
-    public static event Action<GroupAchievementEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

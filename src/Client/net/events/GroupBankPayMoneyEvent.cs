@@ -5,7 +5,5 @@ public sealed class GroupBankPayMoneyEvent : IServerEvent
 {
     public int money;
 
-    public static event Action<GroupBankPayMoneyEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -9,7 +9,5 @@ public sealed class GroupHappeningEndEvent : IServerEvent
     public IGroupProfile? winner;
     public int winnerScore;
 
-    public static event Action<GroupHappeningEndEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -6,7 +6,5 @@ public sealed class GroupHappeningStartEvent : IServerEvent
     public string type = "";
     public DateTime dtEnd;
 
-    public static event Action<GroupHappeningStartEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -8,7 +8,5 @@ public sealed class GroupHappeningWinEvent : IServerEvent
     public int coins;
     public int score;
 
-    public static event Action<GroupHappeningWinEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -7,7 +7,5 @@ public sealed class GroupHofEvent : IServerEvent
     public int coins;
     public string messageID = "";
 
-    public static event Action<GroupHofEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -5,7 +5,5 @@ public sealed class GroupJoinedEvent : IServerEvent
 {
     public string name = "";
 
-    public static event Action<GroupJoinedEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

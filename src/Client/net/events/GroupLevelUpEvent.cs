@@ -5,7 +5,5 @@ public sealed class GroupLevelUpEvent : IServerEvent
 {
     public int newLevel;
 
-    public static event Action<GroupLevelUpEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

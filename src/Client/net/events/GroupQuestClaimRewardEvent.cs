@@ -8,7 +8,5 @@ public sealed class GroupQuestClaimRewardEvent : IServerEvent
     public List<Reward> rewards = [];
     public int questID;
 
-    public static event Action<GroupQuestClaimRewardEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

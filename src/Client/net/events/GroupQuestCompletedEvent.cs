@@ -5,7 +5,5 @@ public sealed class GroupQuestCompletedEvent : IServerEvent
 {
     public int questID;
 
-    public static event Action<GroupQuestCompletedEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

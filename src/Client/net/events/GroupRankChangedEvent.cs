@@ -5,7 +5,5 @@ public sealed class GroupRankChangedEvent : IServerEvent
 {
     public string changeType = "";
 
-    public static event Action<GroupRankChangedEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -7,7 +7,5 @@ public sealed class GroupWarEndEvent : IServerEvent
 {
     public GetGroupWarInfo.GroupWarInfo? groupWar;
 
-    public static event Action<GroupWarEndEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

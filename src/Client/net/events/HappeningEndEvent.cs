@@ -9,7 +9,5 @@ public sealed class HappeningEndEvent : IServerEvent
     public IUserProfile? winner;
     public int winnerScore;
 
-    public static event Action<HappeningEndEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

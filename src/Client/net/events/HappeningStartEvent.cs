@@ -6,7 +6,5 @@ public sealed class HappeningStartEvent : IServerEvent
     public string type = "";
     public DateTime dtEnd;
 
-    public static event Action<HappeningStartEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

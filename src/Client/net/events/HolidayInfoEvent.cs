@@ -5,7 +5,5 @@ public sealed class HolidayInfoEvent : IServerEvent
 {
     public string name = "";
 
-    public static event Action<HolidayInfoEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -5,7 +5,5 @@ public sealed class MainLevelEvent : IServerEvent
 {
     public int level;
 
-    public static event Action<MainLevelEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -8,8 +8,6 @@ namespace tolvApp.core.serverEvent;
 /// </summary>
 public sealed class MapDistrictEvent : IServerEvent
 {
-    private static MapDistrictEvent? _last;
-
     public sealed class TownMapStats
     {
         public int district;
@@ -23,14 +21,12 @@ public sealed class MapDistrictEvent : IServerEvent
 
     public TownMapStats? townMapStats;
 
-    public static bool HasEvent() => Volatile.Read(ref _last) != null;
+    public static bool HasEvent() => Peek() != null;
 
-    public static MapDistrictEvent? Peek() => Volatile.Read(ref _last);
+    public static MapDistrictEvent? Peek() => ServerEvents.Bus.Held<MapDistrictEvent>();
 
     /// <summary>Takes the held event (null when none) and clears it.</summary>
-    public static MapDistrictEvent? Consume() => Interlocked.Exchange(ref _last, null);
+    public static MapDistrictEvent? Consume() => ServerEvents.Bus.Take<MapDistrictEvent>();
 
-    public void Raise() => Volatile.Write(ref _last, this);
-
-    internal static void ResetForTests() => Volatile.Write(ref _last, null);
+    public void Raise() => ServerEvents.Bus.Hold(this);
 }

@@ -6,7 +6,5 @@ public sealed class OutpostRobbedEvent : IServerEvent
     public string wareType = "";
     public int amount;
 
-    public static event Action<OutpostRobbedEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

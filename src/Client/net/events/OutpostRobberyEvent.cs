@@ -6,7 +6,5 @@ public sealed class OutpostRobberyEvent : IServerEvent
     public string wareType = "";
     public DateTime dtEnd;
 
-    public static event Action<OutpostRobberyEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -6,7 +6,5 @@ public sealed class PaidCentEvent : IServerEvent
     public int paidCent;
     public int previousPaidCent;
 
-    public static event Action<PaidCentEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -8,7 +8,5 @@ public sealed class PaymentCoinEarnEvent : IServerEvent
     public int paidCent;
     public int coin;
 
-    public static event Action<PaymentCoinEarnEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -5,7 +5,5 @@ public sealed class RankUpEvent : IServerEvent
 {
     public int newRank;
 
-    public static event Action<RankUpEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

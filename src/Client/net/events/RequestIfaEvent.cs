@@ -12,7 +12,7 @@ public sealed class RequestIfaEvent : IServerEvent
         var id = "";
         if (trackingAllowed)
         {
-            try { id = ServerEventSeams.AdvertisingId() ?? ""; }
+            try { id = ServerEventPorts.Current.AdvertisingId() ?? ""; }
             catch (Exception e)
             {
                 Debug.LogException("failed to get android advertiser id", e);
@@ -24,6 +24,6 @@ public sealed class RequestIfaEvent : IServerEvent
                 return;
             }
         }
-        ServerEventSeams.SendDeviceIfa(id);
+        ServerEventPorts.Current.SendDeviceIfa(id);
     }
 }

@@ -27,6 +27,6 @@ public sealed class RequestPushTokenEvent : IServerEvent
                 Debug.LogWarning("no push token received, task status " + task.Status);
                 return;
             }
-            App.InvokeLater(() => ServerEventSeams.SendDevicePush(Provider, token));
+            App.InvokeLater(() => ServerEventPorts.Current.SendDevicePush(Provider, token));
         });
 }

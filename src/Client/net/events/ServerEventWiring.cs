@@ -10,12 +10,12 @@ namespace tolvApp.core.serverEvent;
 public static class ServerEventWiring
 {
     private static bool _analyticsSubscribed;
-    private static readonly List<Action<UserMessageEvent>> MessageHandlers = [];
+    private static readonly List<IDisposable> Subscriptions = [];
 
     public static void Install()
     {
-        ServiceSeams.SubscribeAnalyticsServerEvents = SubscribeAnalytics;
-        AudioSeams.SubscribeUserMessageReceived = SubscribeUserMessage;
+        ServicePorts.Current.SubscribeAnalyticsServerEvents = SubscribeAnalytics;
+        AudioPorts.Current.SubscribeUserMessageReceived = SubscribeUserMessage;
     }
 
     /// <summary>Subscribes the analytics listeners; a second call adds nothing, so no event is reported twice.</summary>
@@ -23,20 +23,18 @@ public static class ServerEventWiring
     {
         if (_analyticsSubscribed) return;
         _analyticsSubscribed = true;
-        FreeCoinEarnEvent.Raised += OnFreeCoinEarn;
-        PaymentCoinEarnEvent.Raised += OnPaymentCoinEarn;
-        GroupJoinedEvent.Raised += OnGroupJoined;
-        AchievementEvent.Raised += OnAchievement;
-        RankUpEvent.Raised += OnRankUp;
-        PaidCentEvent.Raised += OnPaidCent;
-        MainLevelEvent.Raised += OnMainLevel;
+        Keep(ServerEvents.Subscribe<FreeCoinEarnEvent>(OnFreeCoinEarn));
+        Keep(ServerEvents.Subscribe<PaymentCoinEarnEvent>(OnPaymentCoinEarn));
+        Keep(ServerEvents.Subscribe<GroupJoinedEvent>(OnGroupJoined));
+        Keep(ServerEvents.Subscribe<AchievementEvent>(OnAchievement));
+        Keep(ServerEvents.Subscribe<RankUpEvent>(OnRankUp));
+        Keep(ServerEvents.Subscribe<PaidCentEvent>(OnPaidCent));
+        Keep(ServerEvents.Subscribe<MainLevelEvent>(OnMainLevel));
     }
 
     private static void SubscribeUserMessage(Action handler)
     {
-        Action<UserMessageEvent> h = _ => handler();
-        lock (MessageHandlers) MessageHandlers.Add(h);
-        UserMessageEvent.Received += h;
+        Keep(ServerEvents.Subscribe<UserMessageEvent>(_ => handler()));
     }
 
     private static void OnFreeCoinEarn(FreeCoinEarnEvent e) => AnalyticsHelper.OnFreeCoinEarnEvent(e.clazz, e.coin);
@@ -56,24 +54,19 @@ public static class ServerEventWiring
         AnalyticsHelper.OnAchievementEvent(e.achievement.acvId);
     }
 
+    private static void Keep(IDisposable subscription)
+    {
+        lock (Subscriptions) Subscriptions.Add(subscription);
+    }
+
     /// <summary>Takes every subscription made here back off the events.</summary>
     internal static void ResetForTests()
     {
-        if (_analyticsSubscribed)
+        _analyticsSubscribed = false;
+        lock (Subscriptions)
         {
-            FreeCoinEarnEvent.Raised -= OnFreeCoinEarn;
-            PaymentCoinEarnEvent.Raised -= OnPaymentCoinEarn;
-            GroupJoinedEvent.Raised -= OnGroupJoined;
-            AchievementEvent.Raised -= OnAchievement;
-            RankUpEvent.Raised -= OnRankUp;
-            PaidCentEvent.Raised -= OnPaidCent;
-            MainLevelEvent.Raised -= OnMainLevel;
-            _analyticsSubscribed = false;
-        }
-        lock (MessageHandlers)
-        {
-            foreach (var h in MessageHandlers) UserMessageEvent.Received -= h;
-            MessageHandlers.Clear();
+            foreach (var s in Subscriptions) s.Dispose();
+            Subscriptions.Clear();
         }
     }
 }

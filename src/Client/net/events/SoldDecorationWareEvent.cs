@@ -8,7 +8,5 @@ public sealed class SoldDecorationWareEvent : IServerEvent
     public IUserProfile? buyer;
     public string wareType = "";
 
-    public static event Action<SoldDecorationWareEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -5,7 +5,5 @@ public sealed class TransportBlockEvent : IServerEvent
 {
     public string wareType = "";
 
-    public static event Action<TransportBlockEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -6,7 +6,5 @@ public sealed class TransportPatrolEvent : IServerEvent
     public string wareType = "";
     public int amount;
 
-    public static event Action<TransportPatrolEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -6,7 +6,5 @@ public sealed class TransportRazziaEvent : IServerEvent
     public string wareType = "";
     public int amount;
 
-    public static event Action<TransportRazziaEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -5,7 +5,5 @@ public sealed class UnlockChallengeEvent : IServerEvent
 {
     public string changeType = "";
 
-    public static event Action<UnlockChallengeEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -5,7 +5,5 @@ public sealed class UnlockUnitEvent : IServerEvent
 {
     public string unitType = "";
 
-    public static event Action<UnlockUnitEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -11,7 +11,5 @@ public sealed class UserHofEvent : IServerEvent, IUserHofEvent
     public int Coins => coins;
     public string MessageID => messageID;
 
-    public static event Action<UserHofEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

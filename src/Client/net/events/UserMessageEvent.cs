@@ -6,32 +6,20 @@ namespace tolvApp.core.serverEvent;
 /// </summary>
 public sealed class UserMessageEvent : IServerEvent
 {
-    private static UserMessageEvent? _last;
-
     public int threadId;
     public int writerID;
     public string writerType = "";
 
-    public static event Action<UserMessageEvent>? Received;
-    public static event Action? Consumed;
+    public static bool HasEvent() => Peek() != null;
 
-    public static bool HasEvent() => Volatile.Read(ref _last) != null;
-
-    public static UserMessageEvent? Peek() => Volatile.Read(ref _last);
+    public static UserMessageEvent? Peek() => ServerEvents.Bus.Held<UserMessageEvent>();
 
     /// <summary>Takes the held event (null when none) and tells the subscribers, held or not.</summary>
-    public static UserMessageEvent? Consume()
-    {
-        var taken = Interlocked.Exchange(ref _last, null);
-        Consumed?.Invoke();
-        return taken;
-    }
+    public static UserMessageEvent? Consume() => ServerEvents.Bus.Take<UserMessageEvent>();
 
     public void Raise()
     {
-        Volatile.Write(ref _last, this);
-        Received?.Invoke(this);
+        ServerEvents.Bus.Hold(this);
+        ServerEvents.Publish(this);
     }
-
-    internal static void ResetForTests() => Volatile.Write(ref _last, null);
 }

@@ -8,7 +8,5 @@ public sealed class UserSurvivalDailyEvent : IServerEvent
     public int place;
     public List<Reward> rewards = [];
 
-    public static event Action<UserSurvivalDailyEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

@@ -11,7 +11,5 @@ public sealed class UserSurvivalHofEvent : IServerEvent, IUserHofEvent
     public int Coins => coins;
     public string MessageID => messageID;
 
-    public static event Action<UserSurvivalHofEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
+    public void Raise() => ServerEvents.Publish(this);
 }

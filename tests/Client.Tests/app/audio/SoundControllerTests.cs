@@ -98,7 +98,7 @@ public class SoundControllerTests
         f.ClearPlayed();
         foreach (var (coin, starts) in steps)
         {
-            AudioSeams.RaiseUserChanged(coin);
+            AudioPorts.Current.RaiseUserChanged(coin);
             Assert.Equal(starts, f.Starts(coins));
         }
     }
@@ -108,7 +108,7 @@ public class SoundControllerTests
     {
         using var f = new AudioFixture().Started();
         f.ClearPlayed();
-        AudioSeams.RaiseUserChanged(0);
+        AudioPorts.Current.RaiseUserChanged(0);
         Assert.Empty(f.Audio.Played);
     }
 
@@ -117,11 +117,11 @@ public class SoundControllerTests
     {
         using var f = new AudioFixture().Started();
         f.ClearPlayed();
-        AudioSeams.RaiseUserMessageReceived();
-        AudioSeams.RaiseUserMessageReceived();
+        AudioPorts.Current.RaiseUserMessageReceived();
+        AudioPorts.Current.RaiseUserMessageReceived();
         Assert.Equal(2, f.Starts(f.Effect(Sound.NEW_MESSAGE)));
         SoundChannel.Sfx.SetVolume(0);
-        AudioSeams.RaiseUserMessageReceived();
+        AudioPorts.Current.RaiseUserMessageReceived();
         Assert.Equal(2, f.Starts(f.Effect(Sound.NEW_MESSAGE)));
     }
 
@@ -131,8 +131,8 @@ public class SoundControllerTests
         Action<int>? coins = null;
         Action? message = null;
         using var f = new AudioFixture();
-        AudioSeams.SubscribeUserChanged = h => coins += h;
-        AudioSeams.SubscribeUserMessageReceived = h => message += h;
+        AudioPorts.Current.SubscribeUserChanged = h => coins += h;
+        AudioPorts.Current.SubscribeUserMessageReceived = h => message += h;
         f.Started();
         f.ClearPlayed();
         coins!(10);
@@ -278,8 +278,8 @@ public class SoundControllerTests
         SoundChannel.Sfx.SetVolume(0);
         SoundController.MuteAllAudio();
         SoundController.UnMuteAllAudio();
-        AudioSeams.RaiseUserChanged(10);
-        AudioSeams.RaiseUserChanged(1);
+        AudioPorts.Current.RaiseUserChanged(10);
+        AudioPorts.Current.RaiseUserChanged(1);
         f.Step(3);
         Assert.Empty(f.Audio.Played);
         Assert.DoesNotContain(f.Log, e => e.Level != LogSeverity.Info);

@@ -19,13 +19,13 @@ public sealed class LogUploadTests : IDisposable
     public LogUploadTests()
     {
         App.UtcNow = () => Clock;
-        AppSeams.AddModelsListener = (_, _) => { };
-        AppSeams.ConstantsMaxLogLevel = () => 9;
-        AppSeams.UserLogLevel = () => 9;
-        AppSeams.LogFilters = () => [];
-        AppSeams.PlatformName = () => "android";
-        AppSeams.DeviceToken = () => "tok+en/=";
-        AppSeams.RequestBaseUrl = _server.BaseUrl;
+        AppPorts.Current.AddModelsListener = (_, _) => { };
+        AppPorts.Current.ConstantsMaxLogLevel = () => 9;
+        AppPorts.Current.UserLogLevel = () => 9;
+        AppPorts.Current.LogFilters = () => [];
+        AppPorts.Current.PlatformName = () => "android";
+        AppPorts.Current.DeviceToken = () => "tok+en/=";
+        AppPorts.Current.RequestBaseUrl = _server.BaseUrl;
         _logging = _f.Add<Logging>("logging");
         _logging.Init();
     }

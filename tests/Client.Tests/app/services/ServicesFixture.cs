@@ -26,13 +26,13 @@ public sealed class ServicesFixture : IDisposable
         PlatformServices.Attribution = Attribution;
         PlatformServices.Games = Games;
         PlatformServices.Review = Review;
-        ServiceSeams.User = () => User;
-        ServiceSeams.Group = () => Group;
-        ServiceSeams.Constants = () => Constants;
+        ServicePorts.Current.User = () => User;
+        ServicePorts.Current.Group = () => Group;
+        ServicePorts.Current.Constants = () => Constants;
         // The user model's change event replays at once when user data is present.
-        ServiceSeams.AddUserChangedListener = h => { UserChanged += h; if (User != null) h(); };
-        ServiceSeams.AddEffectsListener = h => { ModelsChanged += h; if (User != null || Group != null || Constants != null) h(); };
-        ServiceSeams.SubscribeAnalyticsServerEvents = () => ServerEventsSubscribed++;
+        ServicePorts.Current.AddUserChangedListener = h => { UserChanged += h; if (User != null) h(); };
+        ServicePorts.Current.AddEffectsListener = h => { ModelsChanged += h; if (User != null || Group != null || Constants != null) h(); };
+        ServicePorts.Current.SubscribeAnalyticsServerEvents = () => ServerEventsSubscribed++;
         EngineLog.WriteToStandardError = false;
         EngineLog.MessageLogged += OnLogged;
         PromiseErrors.UnhandledException += OnUnhandled;

@@ -27,24 +27,24 @@ public class ClientWiringTests : IDisposable
     public void SeamsReadTheLiveModels()
     {
         var user = Models.user!;
-        Assert.Equal(user.userID, AppSeams.UserId());
-        Assert.Equal((int)user.logLevel, AppSeams.UserLogLevel());
-        Assert.Equal(Models.con!.version, AppSeams.ConstantsVersion());
-        Assert.Equal(Models.i18n!.Get("ok"), UtilitiesSeams.Text!("ok"));
-        Assert.Equal(user.ads, ServiceSeams.User()!.ads);
-        Assert.Equal(Models.town!.wares!.money, UtilitiesSeams.Prices!.Money);
+        Assert.Equal(user.userID, AppPorts.Current.UserId());
+        Assert.Equal((int)user.logLevel, AppPorts.Current.UserLogLevel());
+        Assert.Equal(Models.con!.version, AppPorts.Current.ConstantsVersion());
+        Assert.Equal(Models.i18n!.Get("ok"), UtilitiesPorts.Current.Text!("ok"));
+        Assert.Equal(user.ads, ServicePorts.Current.User()!.ads);
+        Assert.Equal(Models.town!.wares!.money, UtilitiesPorts.Current.Prices!.Money);
     }
 
     [Fact]
     public void SettingsOfEverySubsystemLandInTheOneStore()
     {
-        AudioSeams.DeviceStore.SetInt("volume_probe", 3);
+        AudioPorts.Current.DeviceStore.SetInt("volume_probe", 3);
         Assert.Equal(3, DataStore.Device.GetInt("volume_probe"));
 
-        UtilitiesSeams.DeviceSettings!.SetString("lang_probe", "fr");
+        UtilitiesPorts.Current.DeviceSettings!.SetString("lang_probe", "fr");
         Assert.Equal("fr", DataStore.Device.GetString("lang_probe"));
 
-        ModelServices.UserStore.SetInt("hint_probe", 1);
+        ModelPorts.Current.UserStore.SetInt("hint_probe", 1);
         Assert.Equal(1, DataStore.User.GetInt("hint_probe"));
     }
 
@@ -52,6 +52,6 @@ public class ClientWiringTests : IDisposable
     public void ModelTextsFollowTheChosenLanguage()
     {
         Locale.Init("de");
-        Assert.Equal("de", ModelServices.LanguageCode());
+        Assert.Equal("de", ModelPorts.Current.LanguageCode());
     }
 }

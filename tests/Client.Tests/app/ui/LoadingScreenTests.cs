@@ -180,10 +180,10 @@ public sealed class LoadingScreenTests : IDisposable
     {
         LoadingScreen.InstallSeams();
         var key = new object();
-        UiSeams.ShowLoadingScreen(key);
+        UiPorts.Current.ShowLoadingScreen(key);
         Assert.True(_screen.IsHeld);
         Assert.Equal(0f, _screen.Opacity);
-        UiSeams.HideLoadingScreen(key);
+        UiPorts.Current.HideLoadingScreen(key);
         Assert.False(_screen.IsHeld);
     }
 

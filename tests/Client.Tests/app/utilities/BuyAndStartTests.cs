@@ -18,7 +18,7 @@ public class BuyAndStartTests : UtilStatics
     {
         var f = new Figures { Money = money };
         f.Production["money"] = moneyPerHour;
-        UtilitiesSeams.Prices = f;
+        UtilitiesPorts.Current.Prices = f;
         return f;
     }
 

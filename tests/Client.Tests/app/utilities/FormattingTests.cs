@@ -20,7 +20,7 @@ public class FormattingTests : UtilStatics
     private static void UseTexts(string culture)
     {
         var table = Texts[culture[..2]];
-        UtilitiesSeams.Text = key => table[key];
+        UtilitiesPorts.Current.Text = key => table[key];
     }
 
     public static TheoryData<string, double, string> Durations()

@@ -17,7 +17,7 @@ public abstract class UtilStatics : IDisposable
 
     public static void Reset()
     {
-        UtilitiesSeams.Reset();
+        UtilitiesPorts.Use(null);
         Pool.Reset();
         Locale.Reset();
     }

@@ -89,7 +89,7 @@ public sealed class TownBattleSpendTests : IDisposable
     public void Finishing_a_job_reports_the_price_when_the_answer_comes_not_when_it_was_sent()
     {
         // A coin per minute left, rounded: the test's own run time stays out of the figure.
-        ModelServices.GetCoinsForTime = left => (int)Math.Round(left.TotalMinutes);
+        ModelPorts.Current.GetCoinsForTime = left => (int)Math.Round(left.TotalMinutes);
         var building = new FinishNext(new ActionButton(), 11);
         var units = new FinishNext(new ActionButton(), 12);
         ModelTestSupport.SetServerNow(ModelTestSupport.FixtureNow.AddMinutes(5));

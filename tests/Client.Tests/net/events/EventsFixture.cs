@@ -24,8 +24,8 @@ public sealed class EventsFixture : IDisposable
         Client = new ClientFixture();
         Models.ResetForTests();
         ServiceStartup.ResetAll();
-        AudioSeams.Reset();
-        ServerEventSeams.ShowFeedback = () => FeedbackShown++;
+        AudioPorts.Use(null);
+        ServerEventPorts.Current.ShowFeedback = () => FeedbackShown++;
     }
 
     public ClientFixture Client { get; }
@@ -40,7 +40,7 @@ public sealed class EventsFixture : IDisposable
     public void Dispose()
     {
         ServiceStartup.ResetAll();
-        AudioSeams.Reset();
+        AudioPorts.Use(null);
         Models.ResetForTests();
         Client.Dispose();
     }

@@ -13,7 +13,7 @@ public sealed class ServerEventWiringTests : IDisposable
     public ServerEventWiringTests()
     {
         ServerEventStore.ResetForTests();
-        AudioSeams.Reset();
+        AudioPorts.Use(null);
         _f = new ServicesFixture();
         ServerEventWiring.Install();
     }
@@ -21,7 +21,7 @@ public sealed class ServerEventWiringTests : IDisposable
     public void Dispose()
     {
         _f.Dispose();
-        AudioSeams.Reset();
+        AudioPorts.Use(null);
         ServerEventStore.ResetForTests();
     }
 
@@ -36,7 +36,7 @@ public sealed class ServerEventWiringTests : IDisposable
     {
         _f.Group = new FakeGroup { groupID = 55 };
         AnalyticsHelper.Init(true);
-        ServiceSeams.SubscribeAnalyticsServerEvents();
+        ServicePorts.Current.SubscribeAnalyticsServerEvents();
         _f.Push.Ready();
         PushMessagingHelper.Init();
         _f.Analytics.Calls.Clear();
@@ -70,7 +70,7 @@ public sealed class ServerEventWiringTests : IDisposable
     public void TheSoundControllerHearsEveryReceivedUserMessage()
     {
         var heard = 0;
-        AudioSeams.SubscribeUserMessageReceived(() => heard++);
+        AudioPorts.Current.SubscribeUserMessageReceived(() => heard++);
         RaiseAll("{\"$type\":\"userMessageEvent\",\"threadId\":1},{\"$type\":\"userMessageEvent\",\"threadId\":2}");
         Assert.Equal(2, heard);
     }

@@ -9,40 +9,47 @@ namespace tolvApp.app.services;
 /// thread. Each hook starts as a stand-in that logs "&lt;what&gt; not available yet" once and answers as if
 /// the thing were missing; the start-up wires the real ones.
 /// </summary>
-public static class ServiceSeams
+public sealed class ServicePorts
 {
-    private static readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
-    private static CultureInfo? _savedCulture, _savedUiCulture;
+    private static ServicePorts? _current;
+
+    /// <summary>The current run's service ports; the client context puts a fresh set here for its lifetime.</summary>
+    public static ServicePorts Current => _current ??= new ServicePorts();
+
+    internal static void Use(ServicePorts? ports) => _current = ports;
+
+    private readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
+    private CultureInfo? _savedCulture, _savedUiCulture;
 
     /// <summary>Hands work to the main thread (App.InvokeLater once the app is up).</summary>
-    public static Action<Action> PostToMainThread { get; set; } = null!;
+    public Action<Action> PostToMainThread { get; set; } = null!;
 
     /// <summary>The current user model, null while there is none.</summary>
-    public static Func<IServiceUser?> User { get; set; } = null!;
+    public Func<IServiceUser?> User { get; set; } = null!;
     /// <summary>The current club model, null while there is none (a model without a club is not null).</summary>
-    public static Func<IServiceGroup?> Group { get; set; } = null!;
+    public Func<IServiceGroup?> Group { get; set; } = null!;
     /// <summary>The current constants model, null while there is none.</summary>
-    public static Func<IServiceConstants?> Constants { get; set; } = null!;
+    public Func<IServiceConstants?> Constants { get; set; } = null!;
 
     /// <summary>Subscribes to the user model's change event, which replays at once when user data is present.</summary>
-    public static Action<Action> AddUserChangedListener { get; set; } = null!;
+    public Action<Action> AddUserChangedListener { get; set; } = null!;
     /// <summary>Models.AddListener for the user, club and constants models (mask 41).</summary>
-    public static Action<Action> AddEffectsListener { get; set; } = null!;
+    public Action<Action> AddEffectsListener { get; set; } = null!;
     /// <summary>
     /// Subscribes the analytics listeners to the server events (FreeCoinEarnEvent, PaymentCoinEarnEvent,
     /// GroupJoinedEvent, AchievementEvent, RankUpEvent, PaidCentEvent, MainLevelEvent), each calling the
     /// AnalyticsHelper listener of the same name with the event's fields.
     /// </summary>
-    public static Action SubscribeAnalyticsServerEvents { get; set; } = null!;
+    public Action SubscribeAnalyticsServerEvents { get; set; } = null!;
 
     /// <summary>Switches the current language's culture (SupportedLanguage.SetCulture on Locale.CurrentLanguage).</summary>
-    public static Action<CultureInfo> SetCulture { get; set; } = null!;
+    public Action<CultureInfo> SetCulture { get; set; } = null!;
     /// <summary>Restores the current language's own culture (SupportedLanguage.ResetCulture).</summary>
-    public static Action ResetCulture { get; set; } = null!;
+    public Action ResetCulture { get; set; } = null!;
 
-    static ServiceSeams() => Reset();
+    public ServicePorts() => Reset();
 
-    internal static void Reset()
+    private void Reset()
     {
         lock (Noticed) Noticed.Clear();
         PostToMainThread = DefaultPost;
@@ -56,14 +63,14 @@ public static class ServiceSeams
         ResetCulture = DefaultResetCulture;
     }
 
-    private static void DefaultPost(Action action)
+    private void DefaultPost(Action action)
     {
         var runtime = Runtime.CurrentOrNull;
         if (runtime != null) runtime.Queue.Post(action);
         else action();
     }
 
-    private static void DefaultSetCulture(CultureInfo culture)
+    private void DefaultSetCulture(CultureInfo culture)
     {
         _savedCulture ??= CultureInfo.CurrentCulture;
         _savedUiCulture ??= CultureInfo.CurrentUICulture;
@@ -71,14 +78,14 @@ public static class ServiceSeams
         CultureInfo.CurrentUICulture = culture;
     }
 
-    private static void DefaultResetCulture()
+    private void DefaultResetCulture()
     {
         if (_savedCulture != null) CultureInfo.CurrentCulture = _savedCulture;
         if (_savedUiCulture != null) CultureInfo.CurrentUICulture = _savedUiCulture;
         _savedCulture = _savedUiCulture = null;
     }
 
-    private static T Missing<T>(string what, T answer)
+    private T Missing<T>(string what, T answer)
     {
         bool first;
         lock (Noticed) first = Noticed.Add(what);

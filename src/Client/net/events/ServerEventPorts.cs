@@ -5,25 +5,32 @@ namespace tolvApp.core.serverEvent;
 /// the advertising id and the push token, and the platform's advertising id. Each default stands in until the
 /// real one is assigned, and says so once in the log.
 /// </summary>
-public static class ServerEventSeams
+public sealed class ServerEventPorts
 {
-    private static readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
+    private static ServerEventPorts? _current;
+
+    /// <summary>The current run's serverevent ports; the client context puts a fresh set here for its lifetime.</summary>
+    public static ServerEventPorts Current => _current ??= new ServerEventPorts();
+
+    internal static void Use(ServerEventPorts? ports) => _current = ports;
+
+    private readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
 
     /// <summary>Starts showing the popups queued by the handlers of a pass (Feedback.Show).</summary>
-    public static Action ShowFeedback { get; set; } = null!;
+    public Action ShowFeedback { get; set; } = null!;
 
     /// <summary>The device's advertising id, "" when there is none; may throw when the platform service fails.</summary>
-    public static Func<string> AdvertisingId { get; set; } = null!;
+    public Func<string> AdvertisingId { get; set; } = null!;
 
     /// <summary>Sends SetDeviceIfa with the id, without handlers.</summary>
-    public static Action<string> SendDeviceIfa { get; set; } = null!;
+    public Action<string> SendDeviceIfa { get; set; } = null!;
 
     /// <summary>Sends SetDevicePush with the provider name and the token, without handlers.</summary>
-    public static Action<string, string> SendDevicePush { get; set; } = null!;
+    public Action<string, string> SendDevicePush { get; set; } = null!;
 
-    static ServerEventSeams() => Reset();
+    public ServerEventPorts() => Reset();
 
-    internal static void Reset()
+    private void Reset()
     {
         lock (Noticed) Noticed.Clear();
         ShowFeedback = () => Notice("popup queue not available yet: nothing shown");
@@ -33,7 +40,7 @@ public static class ServerEventSeams
         SendDevicePush = (_, _) => Notice("device requests not available yet: push token not sent");
     }
 
-    private static void Notice(string line)
+    private void Notice(string line)
     {
         bool first;
         lock (Noticed) first = Noticed.Add(line);

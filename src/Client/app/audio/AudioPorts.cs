@@ -26,57 +26,64 @@ public sealed class InMemorySettingsStore : ISettingsStore
 /// change event, the user-message server event and keeping an object across scene changes. Each default
 /// stands in until the real one is assigned at start-up, and says so in the log.
 /// </summary>
-public static class AudioSeams
+public sealed class AudioPorts
 {
-    private static event Action<int>? UserChangedLocal;
-    private static event Action? UserMessageLocal;
+    private static AudioPorts? _current;
+
+    /// <summary>The current run's audio ports; the client context puts a fresh set here for its lifetime.</summary>
+    public static AudioPorts Current => _current ??= new AudioPorts();
+
+    internal static void Use(AudioPorts? ports) => _current = ports;
+
+    private event Action<int>? UserChangedLocal;
+    private event Action? UserMessageLocal;
 
     /// <summary>The device scope of the settings store.</summary>
-    public static ISettingsStore DeviceStore { get; set; } = NewDefaultStore();
+    public ISettingsStore DeviceStore { get; set; } = null!;
 
     /// <summary>Subscribes a handler to every change of the user model; the handler gets the player's coins.</summary>
-    public static Action<Action<int>> SubscribeUserChanged { get; set; } = DefaultSubscribeUserChanged;
+    public Action<Action<int>> SubscribeUserChanged { get; set; } = null!;
 
     /// <summary>Subscribes a handler to every received user message event.</summary>
-    public static Action<Action> SubscribeUserMessageReceived { get; set; } = DefaultSubscribeUserMessage;
+    public Action<Action> SubscribeUserMessageReceived { get; set; } = null!;
 
     /// <summary>Keeps a node alive when scenes are replaced.</summary>
-    public static Action<Node> KeepAcrossScenes { get; set; } = DefaultKeepAcrossScenes;
+    public Action<Node> KeepAcrossScenes { get; set; } = null!;
 
     /// <summary>Hands a user model change to the default subscription.</summary>
-    public static void RaiseUserChanged(int coin) => UserChangedLocal?.Invoke(coin);
+    public void RaiseUserChanged(int coin) => UserChangedLocal?.Invoke(coin);
 
     /// <summary>Hands a received user message to the default subscription.</summary>
-    public static void RaiseUserMessageReceived() => UserMessageLocal?.Invoke();
+    public void RaiseUserMessageReceived() => UserMessageLocal?.Invoke();
 
-    internal static void Reset()
+    public AudioPorts() => Reset();
+
+    private void Reset()
     {
         DeviceStore = NewDefaultStore();
         SubscribeUserChanged = DefaultSubscribeUserChanged;
         SubscribeUserMessageReceived = DefaultSubscribeUserMessage;
         KeepAcrossScenes = DefaultKeepAcrossScenes;
-        UserChangedLocal = null;
-        UserMessageLocal = null;
     }
 
-    private static InMemorySettingsStore NewDefaultStore()
+    private InMemorySettingsStore NewDefaultStore()
     {
         Debug.LogDebug("audio: volumes are kept in memory until the settings store is connected");
         return new InMemorySettingsStore();
     }
 
-    private static void DefaultSubscribeUserChanged(Action<int> handler)
+    private void DefaultSubscribeUserChanged(Action<int> handler)
     {
-        Debug.LogDebug("audio: listening for coin changes on AudioSeams.RaiseUserChanged until the user model is connected");
+        Debug.LogDebug("audio: listening for coin changes on AudioPorts.Current.RaiseUserChanged until the user model is connected");
         UserChangedLocal += handler;
     }
 
-    private static void DefaultSubscribeUserMessage(Action handler)
+    private void DefaultSubscribeUserMessage(Action handler)
     {
-        Debug.LogDebug("audio: listening for user messages on AudioSeams.RaiseUserMessageReceived until the server events are connected");
+        Debug.LogDebug("audio: listening for user messages on AudioPorts.Current.RaiseUserMessageReceived until the server events are connected");
         UserMessageLocal += handler;
     }
 
-    private static void DefaultKeepAcrossScenes(Node node) =>
+    private void DefaultKeepAcrossScenes(Node node) =>
         Debug.LogDebug($"audio: '{node.Name}' stays in its own scene (no keep-across-scenes hook connected)");
 }

@@ -11,41 +11,48 @@ namespace tolvApp.app.scene;
 /// display, the payments, the intro, the popup queue, the ads and the club-war widgets. Each hook starts as a
 /// stand-in that logs "&lt;what&gt; not available yet" once; the subsystems wire the real ones as they arrive.
 /// </summary>
-public static class GameSceneSeams
+public sealed class GameScenePorts
 {
-    private static readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
+    private static GameScenePorts? _current;
+
+    /// <summary>The current run's gamescene ports; the client context puts a fresh set here for its lifetime.</summary>
+    public static GameScenePorts Current => _current ??= new GameScenePorts();
+
+    internal static void Use(GameScenePorts? ports) => _current = ports;
+
+    private readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
 
     /// <summary><c>DailyRewardController.Init(page)</c>.</summary>
-    public static Action<Component?> DailyRewardInit { get; set; } = null!;
+    public Action<Component?> DailyRewardInit { get; set; } = null!;
     /// <summary><c>ResourceHolder.InitResources(data)</c>.</summary>
-    public static Action<object?> InitResources { get; set; } = null!;
+    public Action<object?> InitResources { get; set; } = null!;
     /// <summary>Sets a global shader texture by name.</summary>
-    public static Action<string, object?> SetGlobalTexture { get; set; } = null!;
+    public Action<string, object?> SetGlobalTexture { get; set; } = null!;
     /// <summary><c>TownController.DefaultState()</c>; null until the town exists: the home placeholder shows instead.</summary>
-    public static Func<IHistoryItem>? TownDefaultState { get; set; }
+    public Func<IHistoryItem>? TownDefaultState { get; set; }
     /// <summary>The embedded main head-up display page item; null until the head-up display exists.</summary>
-    public static Func<IHistoryItem>? MainHudItem { get; set; }
+    public Func<IHistoryItem>? MainHudItem { get; set; }
     /// <summary>A new store purchase controller.</summary>
-    public static Func<object?> CreatePaymentController { get; set; } = null!;
+    public Func<object?> CreatePaymentController { get; set; } = null!;
     /// <summary>The user model's <c>iteration</c>; null without a user model.</summary>
-    public static Func<int?> UserIteration { get; set; } = null!;
+    public Func<int?> UserIteration { get; set; } = null!;
     /// <summary><c>IntroController.StartIntro(onComplete)</c> of the scene's intro.</summary>
-    public static Action<Component?, Action> StartIntro { get; set; } = null!;
-    public static Action FireTutorialComplete { get; set; } = null!;
+    public Action<Component?, Action> StartIntro { get; set; } = null!;
+    public Action FireTutorialComplete { get; set; } = null!;
     /// <summary><c>Feedback.Show()</c>.</summary>
-    public static Action FeedbackShow { get; set; } = null!;
+    public Action FeedbackShow { get; set; } = null!;
     /// <summary><c>AdHelper.Init()</c>.</summary>
-    public static Action AdHelperInit { get; set; } = null!;
+    public Action AdHelperInit { get; set; } = null!;
     /// <summary><c>GroupWarCountdown.Refresh()</c> and <c>GroupWarStandings.Refresh()</c> of the scene's widgets.</summary>
-    public static Action<Component?> RefreshGroupWarCountdown { get; set; } = null!;
-    public static Action<Component?> RefreshGroupWarStandings { get; set; } = null!;
+    public Action<Component?> RefreshGroupWarCountdown { get; set; } = null!;
+    public Action<Component?> RefreshGroupWarStandings { get; set; } = null!;
     /// <summary>The club and world models' combined change event (mask group | all).</summary>
-    public static Action<Action> AddGroupWarListener { get; set; } = null!;
-    public static Action<Action> RemoveGroupWarListener { get; set; } = null!;
+    public Action<Action> AddGroupWarListener { get; set; } = null!;
+    public Action<Action> RemoveGroupWarListener { get; set; } = null!;
 
-    static GameSceneSeams() => Reset();
+    public GameScenePorts() => Reset();
 
-    internal static void Reset()
+    private void Reset()
     {
         lock (Noticed) Noticed.Clear();
         DailyRewardInit = _ => Missing("daily reward controller");
@@ -65,7 +72,7 @@ public static class GameSceneSeams
         RemoveGroupWarListener = h => Models.RemoveListener(h);
     }
 
-    internal static void Missing(string what)
+    internal void Missing(string what)
     {
         bool first;
         lock (Noticed) first = Noticed.Add(what);

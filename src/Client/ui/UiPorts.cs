@@ -82,52 +82,59 @@ public sealed class InstantFader : ITransitionFader
 /// the loading screen and the first-run intro. Each hook starts as a headless stand-in; the start-up and the
 /// toolkit adapters replace them.
 /// </summary>
-public static class UiSeams
+public sealed class UiPorts
 {
-    private static readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
+    private static UiPorts? _current;
+
+    /// <summary>The current run's ui ports; the client context puts a fresh set here for its lifetime.</summary>
+    public static UiPorts Current => _current ??= new UiPorts();
+
+    internal static void Use(UiPorts? ports) => _current = ports;
+
+    private readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
 
     // ---- models -----------------------------------------------------------------------------------------
 
     /// <summary><c>Constants.Game.ShouldUnloadAssets</c> of the current constants; null while there are none.</summary>
-    public static Func<bool?> ShouldUnloadAssets { get; set; } = null!;
+    public Func<bool?> ShouldUnloadAssets { get; set; } = null!;
     /// <summary>Subscribes to the constants' change event (which replays to a late listener).</summary>
-    public static Action<Action> AddConstantsChangedListener { get; set; } = null!;
+    public Action<Action> AddConstantsChangedListener { get; set; } = null!;
 
     // ---- loading screen ---------------------------------------------------------------------------------
 
     /// <summary><c>LoadingScreen.Show(key)</c>: registers a key with the loading overlay (fading in on its own).</summary>
-    public static Action<object> ShowLoadingScreen { get; set; } = null!;
+    public Action<object> ShowLoadingScreen { get; set; } = null!;
     /// <summary><c>LoadingScreen.Hide(key)</c>: unregisters the key.</summary>
-    public static Action<object> HideLoadingScreen { get; set; } = null!;
+    public Action<object> HideLoadingScreen { get; set; } = null!;
     /// <summary><c>LoadingScreen.SetProgressHandle</c>: a running scene load counted in the overlay's progress.</summary>
-    public static Action<SceneLoadHandle> SetLoadingProgressHandle { get; set; } = null!;
+    public Action<SceneLoadHandle> SetLoadingProgressHandle { get; set; } = null!;
 
     // ---- intro, toolkit ---------------------------------------------------------------------------------
 
     /// <summary><c>Controllers.intro.IsRunning</c>: while true the back key and the swipe do nothing.</summary>
-    public static Func<bool> IsIntroRunning { get; set; } = null!;
+    public Func<bool> IsIntroRunning { get; set; } = null!;
     /// <summary>The nearest canvas among a component's parents (null when there is none).</summary>
-    public static Func<Component, IUiCanvas?> FindCanvas { get; set; } = null!;
+    public Func<Component, IUiCanvas?> FindCanvas { get; set; } = null!;
     /// <summary>The application's version string.</summary>
-    public static Func<string> ApplicationVersion { get; set; } = null!;
+    public Func<string> ApplicationVersion { get; set; } = null!;
     /// <summary>The screen's safe area in pixels (y up from the bottom-left corner): the part no notch covers.</summary>
-    public static Func<Rect> SafeArea { get; set; } = null!;
+    public Func<Rect> SafeArea { get; set; } = null!;
     /// <summary>How many fingers touch the screen (the mouse counts as one while a button is held).</summary>
-    public static Func<int> TouchCount { get; set; } = null!;
+    public Func<int> TouchCount { get; set; } = null!;
 
     // ---- other pages --------------------------------------------------------------------------------------
 
     /// <summary><c>OverlayController.ShowCoinShop(lowCoins)</c>: the coin shop, with its low-coins hint.</summary>
-    public static Action<bool> ShowCoinShop { get; set; } = null!;
+    public Action<bool> ShowCoinShop { get; set; } = null!;
 
-    static UiSeams() => Reset();
+    public UiPorts() => Reset();
 
     /// <summary>Puts every hook back to its stand-in.</summary>
-    internal static void Reset()
+    private void Reset()
     {
         lock (Noticed) Noticed.Clear();
         ShouldUnloadAssets = () => null;
-        AddConstantsChangedListener = h => AppSeams.AddConstantsChangedListener(h);
+        AddConstantsChangedListener = h => AppPorts.Current.AddConstantsChangedListener(h);
         ShowLoadingScreen = _ => Missing("loading screen");
         HideLoadingScreen = _ => { };
         SetLoadingProgressHandle = _ => { };
@@ -139,13 +146,13 @@ public static class UiSeams
         ShowCoinShop = _ => Debug.LogError("the coin shop is not available yet: no shop page is built, so the purchase stays unconfirmed");
     }
 
-    private static Rect FullScreen()
+    private Rect FullScreen()
     {
         var w = Runtime.CurrentOrNull?.Backend.Window;
         return w == null ? default : new Rect(0, 0, w.Width, w.Height);
     }
 
-    private static void Missing(string what)
+    private void Missing(string what)
     {
         bool first;
         lock (Noticed) first = Noticed.Add(what);

@@ -7,80 +7,87 @@ namespace tolvApp.core;
 /// services. Each hook starts as a stand-in that logs "&lt;what&gt; not available yet" once and answers as if
 /// the thing were missing; the start-up wires the real ones.
 /// </summary>
-public static class AppSeams
+public sealed class AppPorts
 {
-    private static readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
+    private static AppPorts? _current;
+
+    /// <summary>The current run's app ports; the client context puts a fresh set here for its lifetime.</summary>
+    public static AppPorts Current => _current ??= new AppPorts();
+
+    internal static void Use(AppPorts? ports) => _current = ports;
+
+    private readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
 
     /// <summary>The connection's environment name, part of every settings key and cache file name.</summary>
-    public static string Environment { get; set; } = "live";
+    public string Environment { get; set; } = "live";
 
     /// <summary>The game server's base address for HTTP (the log upload); null means no upload.</summary>
-    public static string? RequestBaseUrl { get; set; }
+    public string? RequestBaseUrl { get; set; }
 
     // ---- models -----------------------------------------------------------------------------------------
 
     /// <summary>The user model's <c>userID</c>; null while there is no user model.</summary>
-    public static Func<long?> UserId { get; set; } = null!;
+    public Func<long?> UserId { get; set; } = null!;
     /// <summary>The user model's <c>logLevel</c>; null while there is no user model.</summary>
-    public static Func<int?> UserLogLevel { get; set; } = null!;
+    public Func<int?> UserLogLevel { get; set; } = null!;
     /// <summary>The configuration's <c>maxLogLevel</c>; null while there is no constants model.</summary>
-    public static Func<int?> ConstantsMaxLogLevel { get; set; } = null!;
+    public Func<int?> ConstantsMaxLogLevel { get; set; } = null!;
     /// <summary>The configuration's <c>logFilters</c>; null while there is no constants model.</summary>
-    public static Func<IReadOnlyList<string>?> LogFilters { get; set; } = null!;
+    public Func<IReadOnlyList<string>?> LogFilters { get; set; } = null!;
     /// <summary>Version of the current constants model, -1 without one.</summary>
-    public static Func<int> ConstantsVersion { get; set; } = null!;
+    public Func<int> ConstantsVersion { get; set; } = null!;
     /// <summary>Version of the current localization model, -1 without one.</summary>
-    public static Func<int> LocalizationVersion { get; set; } = null!;
+    public Func<int> LocalizationVersion { get; set; } = null!;
     /// <summary>The configuration's URL table entry for a key: null without constants or game table, "" for a missing key.</summary>
-    public static Func<string, string?> TryGetUrl { get; set; } = null!;
-    public static Action SaveConstantsToFile { get; set; } = null!;
-    public static Action SaveLocalizationToFile { get; set; } = null!;
+    public Func<string, string?> TryGetUrl { get; set; } = null!;
+    public Action SaveConstantsToFile { get; set; } = null!;
+    public Action SaveLocalizationToFile { get; set; } = null!;
     /// <summary>Per-type change events of the user, constants and localization models (they replay to a late listener).</summary>
-    public static Action<Action> AddUserChangedListener { get; set; } = null!;
-    public static Action<Action> AddConstantsChangedListener { get; set; } = null!;
-    public static Action<Action> AddLocalizationChangedListener { get; set; } = null!;
+    public Action<Action> AddUserChangedListener { get; set; } = null!;
+    public Action<Action> AddConstantsChangedListener { get; set; } = null!;
+    public Action<Action> AddLocalizationChangedListener { get; set; } = null!;
     /// <summary>The models' combined change event filtered by a type mask.</summary>
-    public static Action<int, Action> AddModelsListener { get; set; } = null!;
-    public static Action<int, Action> RemoveModelsListener { get; set; } = null!;
+    public Action<int, Action> AddModelsListener { get; set; } = null!;
+    public Action<int, Action> RemoveModelsListener { get; set; } = null!;
 
     // ---- connection and requests -----------------------------------------------------------------------
 
-    public static Func<bool> IsConnectionOpen { get; set; } = null!;
-    public static Func<bool> IsLoggedIn { get; set; } = null!;
+    public Func<bool> IsConnectionOpen { get; set; } = null!;
+    public Func<bool> IsLoggedIn { get; set; } = null!;
     /// <summary>The device's platform name of the device identity.</summary>
-    public static Func<string> PlatformName { get; set; } = null!;
+    public Func<string> PlatformName { get; set; } = null!;
     /// <summary>The device token of the device identity; empty when the device has none yet.</summary>
-    public static Func<string> DeviceToken { get; set; } = null!;
+    public Func<string> DeviceToken { get; set; } = null!;
     /// <summary>Makes the end of every action raise the stored server events.</summary>
-    public static Action InstallServerEventRaise { get; set; } = null!;
-    public static Action InitNextModelManager { get; set; } = null!;
+    public Action InstallServerEventRaise { get; set; } = null!;
+    public Action InitNextModelManager { get; set; } = null!;
 
     // ---- views, dialogs, services -----------------------------------------------------------------------
 
     /// <summary>Asks the view loader for a view by type name ("Town", "Game") for a user object.</summary>
-    public static Func<string, object, IPromise<object?>> GetView { get; set; } = null!;
-    public static Action<string, object> ReturnView { get; set; } = null!;
+    public Func<string, object, IPromise<object?>> GetView { get; set; } = null!;
+    public Action<string, object> ReturnView { get; set; } = null!;
     /// <summary>Activates the object of a loaded view.</summary>
-    public static Action<object?> ActivateView { get; set; } = null!;
+    public Action<object?> ActivateView { get; set; } = null!;
     /// <summary>The accept-terms dialog's promise and its ShowTerms.</summary>
-    public static Func<IPromise> TermsPromise { get; set; } = null!;
-    public static Action ShowTerms { get; set; } = null!;
+    public Func<IPromise> TermsPromise { get; set; } = null!;
+    public Action ShowTerms { get; set; } = null!;
     /// <summary>Passes the user model to analytics.</summary>
-    public static Action AnalyticsSetUser { get; set; } = null!;
+    public Action AnalyticsSetUser { get; set; } = null!;
 
     // ---- quality presets --------------------------------------------------------------------------------
 
     /// <summary>The graphics quality presets and the current one. The desktop has three and runs the best.</summary>
-    public static Func<IReadOnlyList<string>> QualityNames { get; set; } = null!;
-    public static Func<int> QualityLevel { get; set; } = null!;
-    public static Action<int> SetQualityLevel { get; set; } = null!;
+    public Func<IReadOnlyList<string>> QualityNames { get; set; } = null!;
+    public Func<int> QualityLevel { get; set; } = null!;
+    public Action<int> SetQualityLevel { get; set; } = null!;
 
-    private static int _quality;
+    private int _quality;
 
-    static AppSeams() => Reset();
+    public AppPorts() => Reset();
 
     /// <summary>Puts every hook back to its stand-in.</summary>
-    internal static void Reset()
+    private void Reset()
     {
         lock (Noticed) Noticed.Clear();
         Environment = "live";
@@ -104,7 +111,7 @@ public static class AppSeams
         IsConnectionOpen = WebSocketConnection.IsOpen;
         IsLoggedIn = WebSocketConnection.IsLoggedIn;
         PlatformName = DeviceIdentifier.GetPlatformName;
-        DeviceToken = static () => DeviceIdentifier.Current.GetToken();
+        DeviceToken = () => DeviceIdentifier.Current.GetToken();
         InstallServerEventRaise = ServerEventHook.InstallRaiseOnActionFinished;
         InitNextModelManager = () => Missing("recruit queue manager", 0);
 
@@ -116,12 +123,12 @@ public static class AppSeams
         AnalyticsSetUser = () => Missing("analytics", 0);
 
         _quality = 2;
-        QualityNames = static () => ["Low", "Medium", "High"];
-        QualityLevel = static () => _quality;
-        SetQualityLevel = static q => _quality = q;
+        QualityNames = () => ["Low", "Medium", "High"];
+        QualityLevel = () => _quality;
+        SetQualityLevel = q => _quality = q;
     }
 
-    private static T Missing<T>(string what, T answer)
+    private T Missing<T>(string what, T answer)
     {
         bool first;
         lock (Noticed) first = Noticed.Add(what);

@@ -5,55 +5,62 @@ namespace tolvApp.core;
 /// configuration figures behind coin prices, and the device settings store. Each falls back (and says so
 /// once in the log) while it is not wired.
 /// </summary>
-public static class UtilitiesSeams
+public sealed class UtilitiesPorts
 {
-    private static bool _warnedText, _warnedPrices, _warnedSettings;
-    private static readonly MemorySettings Memory = new();
+    private static UtilitiesPorts? _current;
+
+    /// <summary>The current run's utilities ports; the client context puts a fresh set here for its lifetime.</summary>
+    public static UtilitiesPorts Current => _current ??= new UtilitiesPorts();
+
+    internal static void Use(UtilitiesPorts? ports) => _current = ports;
+
+    private bool _warnedText, _warnedPrices, _warnedSettings;
+    private readonly MemorySettings Memory = new();
 
     /// <summary>Looks a text key up (the localization table's Get).</summary>
-    public static Func<string, string>? Text { get; set; }
+    public Func<string, string>? Text { get; set; }
 
     /// <summary>The town's money and production and the trade prices of the configuration.</summary>
-    public static ICoinPriceSource? Prices { get; set; }
+    public ICoinPriceSource? Prices { get; set; }
 
     /// <summary>The device scope of the settings store.</summary>
-    public static IDeviceSettings? DeviceSettings { get; set; }
+    public IDeviceSettings? DeviceSettings { get; set; }
 
-    internal static string GetText(string key)
+    internal string GetText(string key)
     {
         if (Text != null) return Text(key);
         if (!_warnedText)
         {
             _warnedText = true;
-            Debug.LogWarning("UtilitiesSeams: no text table wired, showing keys");
+            Debug.LogWarning("UtilitiesPorts: no text table wired, showing keys");
         }
         return key;
     }
 
-    internal static ICoinPriceSource GetPrices()
+    internal ICoinPriceSource GetPrices()
     {
         if (Prices != null) return Prices;
         if (!_warnedPrices)
         {
             _warnedPrices = true;
-            Debug.LogError("UtilitiesSeams: no town or configuration wired, coin prices use empty figures");
+            Debug.LogError("UtilitiesPorts: no town or configuration wired, coin prices use empty figures");
         }
         return EmptyPrices.Instance;
     }
 
-    internal static IDeviceSettings GetDeviceSettings()
+    internal IDeviceSettings GetDeviceSettings()
     {
         if (DeviceSettings != null) return DeviceSettings;
         if (!_warnedSettings)
         {
             _warnedSettings = true;
-            Debug.LogWarning("UtilitiesSeams: no settings store wired, device settings last for this run only");
+            Debug.LogWarning("UtilitiesPorts: no settings store wired, device settings last for this run only");
         }
         return Memory;
     }
 
     /// <summary>Back to the unwired state (tests).</summary>
-    internal static void Reset()
+    private void Reset()
     {
         Text = null;
         Prices = null;

@@ -9,49 +9,56 @@ namespace tolvApp.models;
 /// requests, the one-second tick, sprites). Each hook has a plain fallback that logs once that it is not wired;
 /// the app replaces them at start-up.
 /// </summary>
-public static class ModelServices
+public sealed class ModelPorts
 {
+    private static ModelPorts? _current;
+
+    /// <summary>The current run's model ports; the client context puts a fresh set here for its lifetime.</summary>
+    public static ModelPorts Current => _current ??= new ModelPorts();
+
+    internal static void Use(ModelPorts? ports) => _current = ports;
+
     /// <summary>The two-letter code of the current language.</summary>
-    public static Func<string> LanguageCode = () => "en";
+    public Func<string> LanguageCode = null!;
 
     /// <summary>The countdown text of a duration.</summary>
-    public static Func<TimeSpan, string> FormatTime = DefaultFormatTime;
+    public Func<TimeSpan, string> FormatTime = null!;
 
     /// <summary>The compact text of a large number.</summary>
-    public static Func<double, bool, string> ShortNum = DefaultShortNum;
+    public Func<double, bool, string> ShortNum = null!;
 
     /// <summary>Coins that buy the rest of a duration.</summary>
-    public static Func<TimeSpan, int> GetCoinsForTime = DefaultCoinsForTime;
+    public Func<TimeSpan, int> GetCoinsForTime = null!;
 
     /// <summary>A seeded shuffle of the indexes 0..n-1.</summary>
-    public static Func<int, int, int[]> ShuffledIndexes = DefaultShuffle;
+    public Func<int, int, int[]> ShuffledIndexes = null!;
 
     /// <summary>The per-player settings store (integers).</summary>
-    public static IUserStore UserStore = new MemoryUserStore();
+    public IUserStore UserStore = null!;
 
     /// <summary>The device's total memory in megabytes.</summary>
-    public static Func<long> DeviceMemoryMb = () => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024);
+    public Func<long> DeviceMemoryMb = null!;
 
     /// <summary>Error dialog: message.</summary>
-    public static Action<string> DialogError = m => NotWired("Dialog.Error", m);
+    public Action<string> DialogError = null!;
 
     /// <summary>Plain dialog: title, text.</summary>
-    public static Action<string, string> DialogOk = (t, m) => NotWired("Dialog.Ok", t + ": " + m);
+    public Action<string, string> DialogOk = null!;
 
     /// <summary>Opens a full-screen page by its name, with the object it is prepared for (or none).</summary>
-    public static Action<string, object?> ShowPage = (p, _) => NotWired("ShowPage", p);
+    public Action<string, object?> ShowPage = null!;
 
     /// <summary>Runs the request for another player's detailed profile and calls back with it on success.</summary>
-    public static Action<int, Action<IUserProfileable>> RunGetUser = (id, _) => NotWired("GetUser", id.ToString(CultureInfo.InvariantCulture));
+    public Action<int, Action<IUserProfileable>> RunGetUser = null!;
 
     /// <summary>Runs the request that switches a player setting (name, "1" or "0").</summary>
-    public static Action<string, string> RunModifyUserSystem = (n, v) => NotWired("ModifyUserSystem", n + "=" + v);
+    public Action<string, string> RunModifyUserSystem = null!;
 
     /// <summary>Subscribes a handler to the app's one-second tick (server time).</summary>
-    public static Action<Action<DateTime>> SubscribeTick = _ => NotWired("App.Tick", "NextModelManager");
+    public Action<Action<DateTime>> SubscribeTick = null!;
 
     /// <summary>Resolves a sprite of a named registry bundle (none when unknown).</summary>
-    public static Func<string, string, object?> Sprite = (b, k) => null;
+    public Func<string, string, object?> Sprite = null!;
 
     public interface IUserStore
     {
@@ -68,11 +75,11 @@ public static class ModelServices
         public void DeleteKey(string key) => values.Remove(key);
     }
 
-    private static readonly HashSet<string> _warned = [];
+    private readonly HashSet<string> _warned = [];
 
-    private static void NotWired(string what, string detail)
+    private void NotWired(string what, string detail)
     {
-        if (_warned.Add(what)) Debug.LogWarning("ModelServices: " + what + " not wired - dropped (" + detail + ")");
+        if (_warned.Add(what)) Debug.LogWarning("ModelPorts: " + what + " not wired - dropped (" + detail + ")");
     }
 
     internal static string DefaultFormatTime(TimeSpan t)
@@ -116,7 +123,7 @@ public static class ModelServices
         return a;
     }
 
-    internal static void ResetForTests()
+    public ModelPorts()
     {
         LanguageCode = () => "en";
         FormatTime = DefaultFormatTime;
@@ -132,6 +139,5 @@ public static class ModelServices
         RunModifyUserSystem = (n, v) => NotWired("ModifyUserSystem", n + "=" + v);
         SubscribeTick = _ => NotWired("App.Tick", "NextModelManager");
         Sprite = (b, k) => null;
-        _warned.Clear();
     }
 }
