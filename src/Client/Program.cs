@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Storage;
@@ -66,7 +67,7 @@ public static class Program
         using (backend)
         using (var runtime = new Runtime(backend))
         {
-            ClientHost.Start(runtime, options, localServer);
+            using var context = ClientHost.Start(runtime, options, localServer);
             runtime.Run();
         }
         return 0;

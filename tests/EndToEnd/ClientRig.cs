@@ -15,7 +15,7 @@ namespace EndToEnd;
 public sealed class ClientRig : HeadlessClientRig
 {
     public ClientRig(LocalGameServer server, string? dataDirectory = null)
-        : base("e2e-client-", dataDirectory, 320, 240, ResetStatics)
+        : base("e2e-client-", dataDirectory, 320, 240)
     {
         Server = server;
         var node = new Node("App");
@@ -60,16 +60,6 @@ public sealed class ClientRig : HeadlessClientRig
     public static T Sync<T>(Func<Task<T>> call) => Task.Run(call).GetAwaiter().GetResult();
 
     public static void Sync(Func<Task> call) => Task.Run(call).GetAwaiter().GetResult();
-
-    private static void ResetStatics()
-    {
-        tolvApp.core.serverEvent.ServerEventStore.ResetForTests();
-        ConnectionStatics.ResetForTests();
-        App.ResetForTests();
-        AppPorts.Use(null);
-        Models.ResetForTests();
-        tolvApp.locale.Locale.Reset();
-    }
 
     private sealed class RecordingFactory(ClientRig rig, IWebSocketFactory real) : IWebSocketFactory
     {

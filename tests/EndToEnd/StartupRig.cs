@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Storage;
 using LocalServer;
 using tolvApp.app;
+using tolvApp.app.composition;
 using tolvApp.app.scene;
 using tolvApp.app.ui;
 using tolvApp.audio;
@@ -21,17 +22,17 @@ namespace EndToEnd;
 public sealed class StartupRig : HeadlessClientRig
 {
     public StartupRig(Uri endpoint, string? dataDirectory = null, Action? beforeStart = null)
-        : base("e2e-startup-", dataDirectory, 1280, 720, ClientReset.All)
+        : base("e2e-startup-", dataDirectory, 1280, 720)
     {
         Request.SetEndpoint(endpoint.ToString());
         WebSocketConnection.Cache = new SocketHttpCacheDummy();
         WebSocketConnection.NextRandom = new Random(7).NextDouble;
-        StartupWiring.Install(Runtime);
+        ClientComposition.WireShipped(Context, Runtime);
         // A new process reads its volumes once the settings store is connected.
         SoundChannel.CreateChannels();
         beforeStart?.Invoke();
         Bootstrap.PreferredLanguage = "en";
-        StartSceneBuilder.Register(Runtime);
+        StartSceneBuilder.Register(Runtime, Context);
         new Node("Init").AddComponent<Init>();
     }
 

@@ -6,15 +6,15 @@ namespace tolvApp.models;
 
 /// <summary>
 /// What the models need from other parts of the client (locale, utilities, settings store, dialogs, pages,
-/// requests, the one-second tick, sprites). Each hook has a plain fallback that logs once that it is not wired;
-/// the app replaces them at start-up.
+/// requests, the one-second tick, sprites).
+/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
 public sealed class ModelPorts
 {
     private static ModelPorts? _current;
 
-    /// <summary>The current run's model ports; the client context puts a fresh set here for its lifetime.</summary>
-    public static ModelPorts Current => _current ??= new ModelPorts();
+    /// <summary>The current run's model ports; the run's client context installs them.</summary>
+    public static ModelPorts Current => _current ?? throw new InvalidOperationException("no client context: ModelPorts are not installed");
 
     internal static void Use(ModelPorts? ports) => _current = ports;
 
@@ -75,12 +75,6 @@ public sealed class ModelPorts
         public void DeleteKey(string key) => values.Remove(key);
     }
 
-    private readonly HashSet<string> _warned = [];
-
-    private void NotWired(string what, string detail)
-    {
-        if (_warned.Add(what)) Debug.LogWarning("ModelPorts: " + what + " not wired - dropped (" + detail + ")");
-    }
 
     internal static string DefaultFormatTime(TimeSpan t)
     {
@@ -121,23 +115,5 @@ public sealed class ModelPorts
             (a[i], a[j]) = (a[j], a[i]);
         }
         return a;
-    }
-
-    public ModelPorts()
-    {
-        LanguageCode = () => "en";
-        FormatTime = DefaultFormatTime;
-        ShortNum = DefaultShortNum;
-        GetCoinsForTime = DefaultCoinsForTime;
-        ShuffledIndexes = DefaultShuffle;
-        UserStore = new MemoryUserStore();
-        DeviceMemoryMb = () => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024);
-        DialogError = m => NotWired("Dialog.Error", m);
-        DialogOk = (t, m) => NotWired("Dialog.Ok", t + ": " + m);
-        ShowPage = (p, _) => NotWired("ShowPage", p);
-        RunGetUser = (id, _) => NotWired("GetUser", id.ToString(CultureInfo.InvariantCulture));
-        RunModifyUserSystem = (n, v) => NotWired("ModifyUserSystem", n + "=" + v);
-        SubscribeTick = _ => NotWired("App.Tick", "NextModelManager");
-        Sprite = (b, k) => null;
     }
 }

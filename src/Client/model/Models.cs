@@ -160,7 +160,6 @@ public static class Models
         Settings.ResetForTests();
         UnitClass.ResetForTests();
         NextModelManager.ResetForTests();
-        ModelPorts.Use(null);
     }
 }
 

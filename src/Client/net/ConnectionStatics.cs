@@ -11,7 +11,6 @@ internal static class ConnectionStatics
         Request.ResetForTests();
         AbstractAction.ResetForTests();
         ServerEventHook.Reset();
-        ConnectionPorts.Use(null);
         DeviceIdentifier.ResetForTests();
     }
 }

@@ -101,29 +101,5 @@ public static class AViewLoader
         }
     }
 
-    /// <summary>Lets the start-up preload the views through <see cref="AppPorts"/> by their type names.</summary>
-    public static void InstallAppSeams()
-    {
-        AppPorts.Current.GetView = (name, user) =>
-        {
-            if (!TryParse(name, out var type))
-                return Promise<object?>.Rejected(new ArgumentException("no view type named '" + name + "'", nameof(name)));
-            return GetInstance<AView>(type, user).Then(v => (object?)v);
-        };
-        AppPorts.Current.ReturnView = (name, user) =>
-        {
-            if (!TryParse(name, out var type)) throw new ArgumentException("no view type named '" + name + "'", nameof(name));
-            ReturnInstance(type, user);
-        };
-        AppPorts.Current.ActivateView = view =>
-        {
-            if (view is AView v && v.IsAlive) v.Node.SetActive(true);
-            else Debug.LogError("cannot activate " + (view?.ToString() ?? "null") + ": it is not a loaded view");
-        };
-    }
-
-    private static bool TryParse(string name, out ViewType type) =>
-        Enum.TryParse(name, ignoreCase: false, out type) && Enum.IsDefined(type) && type.ToString() == name;
-
     internal static void ResetForTests() => Type2LoadInfo.Clear();
 }

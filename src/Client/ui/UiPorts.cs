@@ -79,19 +79,17 @@ public sealed class InstantFader : ITransitionFader
 
 /// <summary>
 /// What the view history, the loaders and the back navigation need from the widget toolkit, the root models,
-/// the loading screen and the first-run intro. Each hook starts as a headless stand-in; the start-up and the
-/// toolkit adapters replace them.
+/// the loading screen and the first-run intro.
+/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
 public sealed class UiPorts
 {
     private static UiPorts? _current;
 
-    /// <summary>The current run's ui ports; the client context puts a fresh set here for its lifetime.</summary>
-    public static UiPorts Current => _current ??= new UiPorts();
+    /// <summary>The current run's ui ports; the run's client context installs them.</summary>
+    public static UiPorts Current => _current ?? throw new InvalidOperationException("no client context: UiPorts are not installed");
 
     internal static void Use(UiPorts? ports) => _current = ports;
-
-    private readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
 
     // ---- models -----------------------------------------------------------------------------------------
 
@@ -126,36 +124,4 @@ public sealed class UiPorts
 
     /// <summary><c>OverlayController.ShowCoinShop(lowCoins)</c>: the coin shop, with its low-coins hint.</summary>
     public Action<bool> ShowCoinShop { get; set; } = null!;
-
-    public UiPorts() => Reset();
-
-    /// <summary>Puts every hook back to its stand-in.</summary>
-    private void Reset()
-    {
-        lock (Noticed) Noticed.Clear();
-        ShouldUnloadAssets = () => null;
-        AddConstantsChangedListener = h => AppPorts.Current.AddConstantsChangedListener(h);
-        ShowLoadingScreen = _ => Missing("loading screen");
-        HideLoadingScreen = _ => { };
-        SetLoadingProgressHandle = _ => { };
-        IsIntroRunning = () => false;
-        FindCanvas = CanvasSorting.Find;
-        ApplicationVersion = () => ClientOptions.AppVersion;
-        SafeArea = FullScreen;
-        TouchCount = () => Runtime.CurrentOrNull?.Pointers.DownCount ?? 0;
-        ShowCoinShop = _ => Debug.LogError("the coin shop is not available yet: no shop page is built, so the purchase stays unconfirmed");
-    }
-
-    private Rect FullScreen()
-    {
-        var w = Runtime.CurrentOrNull?.Backend.Window;
-        return w == null ? default : new Rect(0, 0, w.Width, w.Height);
-    }
-
-    private void Missing(string what)
-    {
-        bool first;
-        lock (Noticed) first = Noticed.Add(what);
-        if (first) Debug.LogWarning(what + " not available yet");
-    }
 }

@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using System.Globalization;
 using Client.Tests.TestSupport;
 using Engine.Core;
@@ -96,7 +97,7 @@ public sealed class AccountDialogsTests : IDisposable
         var dialog = AccountDialogsBuilder.BuildAcceptTerms();
         var feedback = FeedbackBuilder.Build();
         feedback.InitAndBlock(new object());
-        FeedbackInstall.Install(dialog);
+        ClientComposition.WireTermsDialog(ClientContext.Current!, dialog);
 
         Assert.Same(dialog.TermsPromise, AppPorts.Current.TermsPromise());
         App.ShowTerms();

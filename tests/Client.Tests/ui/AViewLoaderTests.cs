@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using Client.Tests.TestSupport;
 using Engine.Core;
 using Engine.Promises;
@@ -188,9 +189,9 @@ public sealed class AViewLoaderTests : IDisposable
     }
 
     [Fact]
-    public void TheStartUpReachesTheLoaderThroughTheAppSeams()
+    public void TheStartUpReachesTheLoaderThroughTheAppPorts()
     {
-        AViewLoader.InstallAppSeams();
+        ClientComposition.WireViews(ClientContext.Current!);
         var app = new Named("app");
 
         var town = AppPorts.Current.GetView("Town", app);

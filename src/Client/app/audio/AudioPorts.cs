@@ -23,20 +23,20 @@ public sealed class InMemorySettingsStore : ISettingsStore
 
 /// <summary>
 /// Where audio meets parts of the client that are wired in elsewhere: the device settings, the user model's
-/// change event, the user-message server event and keeping an object across scene changes. Each default
-/// stands in until the real one is assigned at start-up, and says so in the log.
+/// change event, the user-message server event and keeping an object across scene changes.
+/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
 public sealed class AudioPorts
 {
     private static AudioPorts? _current;
 
-    /// <summary>The current run's audio ports; the client context puts a fresh set here for its lifetime.</summary>
-    public static AudioPorts Current => _current ??= new AudioPorts();
+    /// <summary>The current run's audio ports; the run's client context installs them.</summary>
+    public static AudioPorts Current => _current ?? throw new InvalidOperationException("no client context: AudioPorts are not installed");
 
     internal static void Use(AudioPorts? ports) => _current = ports;
 
-    private event Action<int>? UserChangedLocal;
-    private event Action? UserMessageLocal;
+    internal event Action<int>? UserChangedLocal;
+    internal event Action? UserMessageLocal;
 
     /// <summary>The device scope of the settings store.</summary>
     public ISettingsStore DeviceStore { get; set; } = null!;
@@ -55,35 +55,4 @@ public sealed class AudioPorts
 
     /// <summary>Hands a received user message to the default subscription.</summary>
     public void RaiseUserMessageReceived() => UserMessageLocal?.Invoke();
-
-    public AudioPorts() => Reset();
-
-    private void Reset()
-    {
-        DeviceStore = NewDefaultStore();
-        SubscribeUserChanged = DefaultSubscribeUserChanged;
-        SubscribeUserMessageReceived = DefaultSubscribeUserMessage;
-        KeepAcrossScenes = DefaultKeepAcrossScenes;
-    }
-
-    private InMemorySettingsStore NewDefaultStore()
-    {
-        Debug.LogDebug("audio: volumes are kept in memory until the settings store is connected");
-        return new InMemorySettingsStore();
-    }
-
-    private void DefaultSubscribeUserChanged(Action<int> handler)
-    {
-        Debug.LogDebug("audio: listening for coin changes on AudioPorts.Current.RaiseUserChanged until the user model is connected");
-        UserChangedLocal += handler;
-    }
-
-    private void DefaultSubscribeUserMessage(Action handler)
-    {
-        Debug.LogDebug("audio: listening for user messages on AudioPorts.Current.RaiseUserMessageReceived until the server events are connected");
-        UserMessageLocal += handler;
-    }
-
-    private void DefaultKeepAcrossScenes(Node node) =>
-        Debug.LogDebug($"audio: '{node.Name}' stays in its own scene (no keep-across-scenes hook connected)");
 }

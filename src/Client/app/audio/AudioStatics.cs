@@ -3,10 +3,9 @@ namespace tolvApp.audio;
 /// <summary>Puts the audio statics back to a fresh start of the app, for a new headless runtime in tests.</summary>
 internal static class AudioStatics
 {
-    /// <summary>Resets the seams, the controller and the listener, then makes the channels from <paramref name="store"/>.</summary>
+    /// <summary>Resets the controller and the listener, then makes the channels from <paramref name="store"/>.</summary>
     internal static void Reset(ISettingsStore? store = null)
     {
-        AudioPorts.Use(null);
         if (store != null) AudioPorts.Current.DeviceStore = store;
         SoundController.ResetInstance();
         AudioListener.Reset();

@@ -4,19 +4,17 @@ namespace tolvApp.core;
 
 /// <summary>
 /// What App, Logging and DataStore need from the models, the connection, the views, the terms dialog and the
-/// services. Each hook starts as a stand-in that logs "&lt;what&gt; not available yet" once and answers as if
-/// the thing were missing; the start-up wires the real ones.
+/// services.
+/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
 public sealed class AppPorts
 {
     private static AppPorts? _current;
 
-    /// <summary>The current run's app ports; the client context puts a fresh set here for its lifetime.</summary>
-    public static AppPorts Current => _current ??= new AppPorts();
+    /// <summary>The current run's app ports; the run's client context installs them.</summary>
+    public static AppPorts Current => _current ?? throw new InvalidOperationException("no client context: AppPorts are not installed");
 
     internal static void Use(AppPorts? ports) => _current = ports;
-
-    private readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
 
     /// <summary>The connection's environment name, part of every settings key and cache file name.</summary>
     public string Environment { get; set; } = "live";
@@ -82,58 +80,4 @@ public sealed class AppPorts
     public Func<int> QualityLevel { get; set; } = null!;
     public Action<int> SetQualityLevel { get; set; } = null!;
 
-    private int _quality;
-
-    public AppPorts() => Reset();
-
-    /// <summary>Puts every hook back to its stand-in.</summary>
-    private void Reset()
-    {
-        lock (Noticed) Noticed.Clear();
-        Environment = "live";
-        RequestBaseUrl = null;
-
-        UserId = () => Missing<long?>("user model", null);
-        UserLogLevel = () => Missing<int?>("user model", null);
-        ConstantsMaxLogLevel = () => Missing<int?>("constants model", null);
-        LogFilters = () => Missing<IReadOnlyList<string>?>("constants model", null);
-        ConstantsVersion = () => Missing("constants model", -1);
-        LocalizationVersion = () => Missing("localization model", -1);
-        TryGetUrl = _ => Missing<string?>("constants model", null);
-        SaveConstantsToFile = () => Missing("constants cache file", 0);
-        SaveLocalizationToFile = () => Missing("localization cache file", 0);
-        AddUserChangedListener = _ => Missing("user model change event", 0);
-        AddConstantsChangedListener = _ => Missing("constants model change event", 0);
-        AddLocalizationChangedListener = _ => Missing("localization model change event", 0);
-        AddModelsListener = (_, _) => Missing("models change event", 0);
-        RemoveModelsListener = (_, _) => { };
-
-        IsConnectionOpen = WebSocketConnection.IsOpen;
-        IsLoggedIn = WebSocketConnection.IsLoggedIn;
-        PlatformName = DeviceIdentifier.GetPlatformName;
-        DeviceToken = () => DeviceIdentifier.Current.GetToken();
-        InstallServerEventRaise = ServerEventHook.InstallRaiseOnActionFinished;
-        InitNextModelManager = () => Missing("recruit queue manager", 0);
-
-        GetView = (_, _) => Missing("view loader", Promise<object?>.Resolved(null));
-        ReturnView = (_, _) => Missing("view loader", 0);
-        ActivateView = _ => Missing("view loader", 0);
-        TermsPromise = () => Missing("accept-terms dialog", Promise.Resolved());
-        ShowTerms = () => Missing("accept-terms dialog", 0);
-        AnalyticsSetUser = () => Missing("analytics", 0);
-
-        _quality = 2;
-        QualityNames = () => ["Low", "Medium", "High"];
-        QualityLevel = () => _quality;
-        SetQualityLevel = q => _quality = q;
-    }
-
-    private T Missing<T>(string what, T answer)
-    {
-        bool first;
-        lock (Noticed) first = Noticed.Add(what);
-        // Logged outside the lock: the log collector may ask a stand-in again while it files this line.
-        if (first) Debug.LogWarning(what + " not available yet");
-        return answer;
-    }
 }

@@ -2,15 +2,15 @@ namespace tolvApp.core;
 
 /// <summary>
 /// What the core helpers and the locale read of parts wired at start-up: the text table, the town and
-/// configuration figures behind coin prices, and the device settings store. Each falls back (and says so
-/// once in the log) while it is not wired.
+/// configuration figures behind coin prices, and the device settings store.
+/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
 public sealed class UtilitiesPorts
 {
     private static UtilitiesPorts? _current;
 
-    /// <summary>The current run's utilities ports; the client context puts a fresh set here for its lifetime.</summary>
-    public static UtilitiesPorts Current => _current ??= new UtilitiesPorts();
+    /// <summary>The current run's utilities ports; the run's client context installs them.</summary>
+    public static UtilitiesPorts Current => _current ?? throw new InvalidOperationException("no client context: UtilitiesPorts are not installed");
 
     internal static void Use(UtilitiesPorts? ports) => _current = ports;
 
@@ -57,16 +57,6 @@ public sealed class UtilitiesPorts
             Debug.LogWarning("UtilitiesPorts: no settings store wired, device settings last for this run only");
         }
         return Memory;
-    }
-
-    /// <summary>Back to the unwired state (tests).</summary>
-    private void Reset()
-    {
-        Text = null;
-        Prices = null;
-        DeviceSettings = null;
-        _warnedText = _warnedPrices = _warnedSettings = false;
-        Memory.Clear();
     }
 
     private sealed class EmptyPrices : ICoinPriceSource

@@ -62,11 +62,10 @@ public sealed class GameController : AView
     private ViewUtilityState FirstState()
     {
         var state = new ViewUtilityState();
-        if (GameScenePorts.Current.TownDefaultState is { } town) state.AddItem(town());
+        if (GameScenePorts.Current.TownDefaultState() is { } town) state.AddItem(town);
         else if (homePlaceholder != null) state.AddItem(new PlaceholderHomeItem(homePlaceholder));
         else Debug.LogError("game scene has neither a town nor a home placeholder");
-        if (GameScenePorts.Current.MainHudItem is { } hud) state.AddItem(hud());
-        else GameScenePorts.Current.Missing("main head-up display");
+        if (GameScenePorts.Current.MainHudItem() is { } hud) state.AddItem(hud);
         return state;
     }
 

@@ -8,8 +8,6 @@ internal static class ShellStatics
     internal static void ResetForTests()
     {
         LoadingScreen.ResetForTests();
-        ShellPorts.Use(null);
-        GameScenePorts.Use(null);
         GameController.ResetForTests();
         FallbackAudioListener.ResetForTests();
     }

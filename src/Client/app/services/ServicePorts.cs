@@ -6,20 +6,17 @@ namespace tolvApp.app.services;
 
 /// <summary>
 /// What the platform-service wrappers need from the models, the server events, the locale and the main
-/// thread. Each hook starts as a stand-in that logs "&lt;what&gt; not available yet" once and answers as if
-/// the thing were missing; the start-up wires the real ones.
+/// thread.
+/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
 public sealed class ServicePorts
 {
     private static ServicePorts? _current;
 
-    /// <summary>The current run's service ports; the client context puts a fresh set here for its lifetime.</summary>
-    public static ServicePorts Current => _current ??= new ServicePorts();
+    /// <summary>The current run's service ports; the run's client context installs them.</summary>
+    public static ServicePorts Current => _current ?? throw new InvalidOperationException("no client context: ServicePorts are not installed");
 
     internal static void Use(ServicePorts? ports) => _current = ports;
-
-    private readonly HashSet<string> Noticed = new(StringComparer.Ordinal);
-    private CultureInfo? _savedCulture, _savedUiCulture;
 
     /// <summary>Hands work to the main thread (App.InvokeLater once the app is up).</summary>
     public Action<Action> PostToMainThread { get; set; } = null!;
@@ -46,52 +43,6 @@ public sealed class ServicePorts
     public Action<CultureInfo> SetCulture { get; set; } = null!;
     /// <summary>Restores the current language's own culture (SupportedLanguage.ResetCulture).</summary>
     public Action ResetCulture { get; set; } = null!;
-
-    public ServicePorts() => Reset();
-
-    private void Reset()
-    {
-        lock (Noticed) Noticed.Clear();
-        PostToMainThread = DefaultPost;
-        User = () => Missing<IServiceUser?>("user model", null);
-        Group = () => Missing<IServiceGroup?>("club model", null);
-        Constants = () => Missing<IServiceConstants?>("constants model", null);
-        AddUserChangedListener = _ => Missing("user model change event", 0);
-        AddEffectsListener = _ => Missing("models change event", 0);
-        SubscribeAnalyticsServerEvents = () => Missing("server events", 0);
-        SetCulture = DefaultSetCulture;
-        ResetCulture = DefaultResetCulture;
-    }
-
-    private void DefaultPost(Action action)
-    {
-        var runtime = Runtime.CurrentOrNull;
-        if (runtime != null) runtime.Queue.Post(action);
-        else action();
-    }
-
-    private void DefaultSetCulture(CultureInfo culture)
-    {
-        _savedCulture ??= CultureInfo.CurrentCulture;
-        _savedUiCulture ??= CultureInfo.CurrentUICulture;
-        CultureInfo.CurrentCulture = culture;
-        CultureInfo.CurrentUICulture = culture;
-    }
-
-    private void DefaultResetCulture()
-    {
-        if (_savedCulture != null) CultureInfo.CurrentCulture = _savedCulture;
-        if (_savedUiCulture != null) CultureInfo.CurrentUICulture = _savedUiCulture;
-        _savedCulture = _savedUiCulture = null;
-    }
-
-    private T Missing<T>(string what, T answer)
-    {
-        bool first;
-        lock (Noticed) first = Noticed.Add(what);
-        if (first) Debug.LogWarning(what + " not available yet");
-        return answer;
-    }
 }
 
 /// <summary>What the services read of the user model.</summary>

@@ -19,10 +19,9 @@ public static class ServiceStartup
         Guard(PlayPlatformReporter.Init);
     }
 
-    /// <summary>Puts every service wrapper, the seams and the platform stand-ins back to their start state.</summary>
+    /// <summary>Puts every service wrapper and the platform stand-ins back to their start state.</summary>
     internal static void ResetAll()
     {
-        ServicePorts.Use(null);
         PlatformServices.Reset();
         PushMessagingHelper.Reset();
         AttributionHelper.Reset();

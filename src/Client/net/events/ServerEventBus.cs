@@ -56,6 +56,13 @@ public sealed class ServerEventBus
         return taken;
     }
 
+    /// <summary>Drops the waiting and the held events; the listeners stay.</summary>
+    internal void Forget()
+    {
+        Pending.Clear();
+        lock (_gate) _held.Clear();
+    }
+
     private IDisposable Add<TDelegate>(Dictionary<Type, List<TDelegate>> table, Type kind, TDelegate handler) where TDelegate : Delegate
     {
         lock (_gate)

@@ -49,10 +49,5 @@ public static class ServerEventStore
     }
 
     /// <summary>Empties the queue and the held last events and puts the hooks back to their stand-ins.</summary>
-    internal static void ResetForTests()
-    {
-        ServerEvents.Use(null);
-        ServerEventPorts.Use(null);
-        ServerEventWiring.ResetForTests();
-    }
+    internal static void ResetForTests() => ServerEvents.Bus.Forget();
 }

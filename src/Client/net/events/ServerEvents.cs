@@ -6,7 +6,7 @@ public static class ServerEvents
     // The run's bus; the client context puts its own here for its lifetime.
     private static ServerEventBus? _bus;
 
-    public static ServerEventBus Bus => _bus ??= new ServerEventBus();
+    public static ServerEventBus Bus => _bus ?? throw new InvalidOperationException("no client context: server events have no bus");
 
     public static IDisposable Subscribe<T>(Action<T> handler) where T : class, IServerEvent => Bus.Subscribe(handler);
 

@@ -3,13 +3,13 @@ using tolvApp.core;
 
 namespace tolvApp.social.account;
 
-/// <summary>What the terms dialog needs from pages built elsewhere. Each default stands in and says so in the log.</summary>
+/// <summary>What the terms dialog needs from pages built elsewhere. One set per run, filled by the composition root: the pieces not built yet get their placeholder there.</summary>
 public sealed class AccountPorts
 {
     private static AccountPorts? _current;
 
-    /// <summary>The current run's account ports; the client context puts a fresh set here for its lifetime.</summary>
-    public static AccountPorts Current => _current ??= new AccountPorts();
+    /// <summary>The current run's account ports; the run's client context installs them.</summary>
+    public static AccountPorts Current => _current ?? throw new InvalidOperationException("no client context: AccountPorts are not installed");
 
     internal static void Use(AccountPorts? ports) => _current = ports;
 
@@ -18,16 +18,4 @@ public sealed class AccountPorts
 
     /// <summary>Sends CancelUserDeletion; the promise settles with its answer.</summary>
     public Func<IPromise> CancelUserDeletion { get; set; } = null!;
-
-    public AccountPorts() => Reset();
-
-    private void Reset()
-    {
-        ShowAvatarCreation = () => Debug.LogError("avatar creation page not available yet: the account cannot be registered");
-        CancelUserDeletion = () =>
-        {
-            Debug.LogError("account requests not available yet: CancelUserDeletion not sent");
-            return Promise.Resolved();
-        };
-    }
 }

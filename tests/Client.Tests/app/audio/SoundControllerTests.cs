@@ -126,7 +126,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void Reactions_come_through_connected_seams()
+    public void Reactions_come_through_connected_ports()
     {
         Action<int>? coins = null;
         Action? message = null;

@@ -15,6 +15,8 @@ public sealed class ServicesFixture : IDisposable
 {
     private readonly HeadlessBackend _backend = new(320, 200);
 
+    private readonly Client.Tests.TestSupport.TestRun _run = Client.Tests.TestSupport.TestRun.Join();
+
     public ServicesFixture()
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "services-tests-" + Guid.NewGuid().ToString("N")[..8]);
@@ -79,6 +81,7 @@ public sealed class ServicesFixture : IDisposable
         _backend.Dispose();
         try { Directory.Delete(DataFolder, true); }
         catch (IOException) { }
+        _run.Dispose();
     }
 }
 

@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using Client.Tests.model;
 using Engine.Storage;
 using tolvApp.app;
@@ -17,14 +18,14 @@ public class ClientWiringTests : IDisposable
     {
         Preferences.ReplaceShared(null);
         ModelTestSupport.LoadFixture();
-        ClientWiring.WireCore();
+        ClientComposition.WireCore(ClientContext.Current!);
         DataStore.SetUserPrefix(DataStore.UserPrefixFor(Models.user!.userID));
     }
 
     public void Dispose() => _s.Dispose();
 
     [Fact]
-    public void SeamsReadTheLiveModels()
+    public void PortsReadTheLiveModels()
     {
         var user = Models.user!;
         Assert.Equal(user.userID, AppPorts.Current.UserId());

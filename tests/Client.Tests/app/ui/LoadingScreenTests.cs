@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using System.Globalization;
 using Client.Tests.TestSupport;
 using Engine.Core;
@@ -176,9 +177,9 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheViewHistoryReachesTheScreenThroughItsSeams()
+    public void TheViewHistoryReachesTheScreenThroughItsPorts()
     {
-        LoadingScreen.InstallSeams();
+        ClientComposition.WireLoadingScreen(ClientContext.Current!);
         var key = new object();
         UiPorts.Current.ShowLoadingScreen(key);
         Assert.True(_screen.IsHeld);

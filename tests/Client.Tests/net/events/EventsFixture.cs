@@ -24,7 +24,6 @@ public sealed class EventsFixture : IDisposable
         Client = new ClientFixture();
         Models.ResetForTests();
         ServiceStartup.ResetAll();
-        AudioPorts.Use(null);
         ServerEventPorts.Current.ShowFeedback = () => FeedbackShown++;
     }
 
@@ -40,7 +39,6 @@ public sealed class EventsFixture : IDisposable
     public void Dispose()
     {
         ServiceStartup.ResetAll();
-        AudioPorts.Use(null);
         Models.ResetForTests();
         Client.Dispose();
     }

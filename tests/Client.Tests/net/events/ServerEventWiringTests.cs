@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using Client.Tests.app.services;
 using tolvApp.app.services;
 using tolvApp.audio;
@@ -12,18 +13,11 @@ public sealed class ServerEventWiringTests : IDisposable
 
     public ServerEventWiringTests()
     {
-        ServerEventStore.ResetForTests();
-        AudioPorts.Use(null);
         _f = new ServicesFixture();
-        ServerEventWiring.Install();
+        ClientComposition.WireServerEvents(ClientContext.Current!);
     }
 
-    public void Dispose()
-    {
-        _f.Dispose();
-        AudioPorts.Use(null);
-        ServerEventStore.ResetForTests();
-    }
+    public void Dispose() => _f.Dispose();
 
     private static void RaiseAll(string eventObjects)
     {

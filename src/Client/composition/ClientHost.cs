@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Core;
 using Engine.Text;
 using LocalServer;
+using tolvApp.app.composition;
 using tolvApp.app.scene;
 using tolvApp.core;
 
@@ -18,28 +19,31 @@ public static class ClientHost
 
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public static void Start(Runtime runtime, ClientOptions options) => Start(runtime, options, StartLocalServerIfNeeded(options));
+    public static ClientContext Start(Runtime runtime, ClientOptions options) => Start(runtime, options, StartLocalServerIfNeeded(options));
 
     /// <param name="localServer">The local server started for a run without an endpoint setting (see <see cref="StartLocalServerIfNeeded"/>).</param>
-    public static void Start(Runtime runtime, ClientOptions options, Task<LocalGameServer>? localServer)
+    /// <returns>The run's context; disposing it ends the run.</returns>
+    public static ClientContext Start(Runtime runtime, ClientOptions options, Task<LocalGameServer>? localServer)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
+        var context = ClientComposition.Compose();
         runtime.TargetFrameRate = 60;
         _ = JsonWarmUp.Start();
         LoadFonts(runtime);
         ChooseEndpoint(runtime, options, localServer);
-        StartScenes(runtime, options.Language);
+        StartScenes(runtime, context, options.Language);
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
         if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
+        return context;
     }
 
     /// <summary>Wires the subsystems, registers the scenes and loads the first scene, which starts the start-up.</summary>
-    public static Init StartScenes(Runtime runtime, string? language)
+    public static Init StartScenes(Runtime runtime, ClientContext context, string? language)
     {
-        StartupWiring.Install(runtime);
+        ClientComposition.WireShipped(context, runtime);
         Bootstrap.PreferredLanguage = language;
-        StartSceneBuilder.Register(runtime);
+        StartSceneBuilder.Register(runtime, context);
         return new Node("Init").AddComponent<Init>();
     }
 

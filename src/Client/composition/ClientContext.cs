@@ -1,0 +1,122 @@
+using Engine.Storage;
+using tolvApp.app.scene;
+using tolvApp.app.services;
+using tolvApp.app.ui;
+using tolvApp.audio;
+using tolvApp.core;
+using tolvApp.core.serverEvent;
+using tolvApp.hud;
+using tolvApp.locale;
+using tolvApp.models;
+using tolvApp.social.account;
+using tolvApp.ui;
+
+namespace tolvApp.app.composition;
+
+/// <summary>
+/// One run of the client: the server-event bus and the ports through which each part reaches the parts it
+/// does not know, all fresh for the run. While it lives, the static facades forward to it; disposing it ends
+/// the run, so nothing one run (or one test) set up is seen by the next. Made by <see cref="ClientComposition"/>.
+/// </summary>
+public sealed class ClientContext : IDisposable
+{
+    private static ClientContext? _current;
+    private readonly List<IDisposable> _owned = [];
+    private bool _disposed;
+
+    internal ClientContext()
+    {
+        if (Interlocked.CompareExchange(ref _current, this, null) != null)
+            throw new InvalidOperationException("a client context is already running: dispose it first");
+        Install(this);
+    }
+
+    /// <summary>The running context; null between runs.</summary>
+    public static ClientContext? Current => Volatile.Read(ref _current);
+
+    public NotAvailableYet NotAvailable { get; } = new();
+    public ServerEventBus Events { get; } = new();
+
+    public AppPorts App { get; } = new();
+    public UtilitiesPorts Utilities { get; } = new();
+    public ModelPorts Models { get; } = new();
+    public ConnectionPorts Connection { get; } = new();
+    public ServerEventPorts ServerEvents { get; } = new();
+    public ServicePorts Services { get; } = new();
+    public AudioPorts Audio { get; } = new();
+    public ShellPorts Shell { get; } = new();
+    public UiPorts Ui { get; } = new();
+    public GameScenePorts GameScene { get; } = new();
+    public HudPorts Hud { get; } = new();
+    public AccountPorts Account { get; } = new();
+
+    /// <summary>Ends <paramref name="subscription"/> with the run.</summary>
+    public void Own(IDisposable subscription)
+    {
+        ArgumentNullException.ThrowIfNull(subscription);
+        lock (_owned) _owned.Add(subscription);
+    }
+
+    private static void Install(ClientContext? c)
+    {
+        tolvApp.core.serverEvent.ServerEvents.Use(c?.Events);
+        AppPorts.Use(c?.App);
+        UtilitiesPorts.Use(c?.Utilities);
+        ModelPorts.Use(c?.Models);
+        ConnectionPorts.Use(c?.Connection);
+        ServerEventPorts.Use(c?.ServerEvents);
+        ServicePorts.Use(c?.Services);
+        AudioPorts.Use(c?.Audio);
+        ShellPorts.Use(c?.Shell);
+        UiPorts.Use(c?.Ui);
+        GameScenePorts.Use(c?.GameScene);
+        HudPorts.Use(c?.Hud);
+        AccountPorts.Use(c?.Account);
+    }
+
+    /// <summary>Ends the run: its subscriptions, then the state the facades hold for it.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        IDisposable[] owned;
+        lock (_owned)
+        {
+            owned = _owned.ToArray();
+            _owned.Clear();
+        }
+        foreach (var s in owned) s.Dispose();
+        EndRunState();
+        Install(null);
+        Interlocked.CompareExchange(ref _current, null, this);
+    }
+
+    /// <summary>Starts from a clean slate, whatever code outside a run left in the facades.</summary>
+    internal void Begin() => EndRunState();
+
+    // What the facades keep for a run, dropped at its end.
+    private static void EndRunState()
+    {
+        Logging.ResetForTests();
+        tolvApp.core.App.ResetForTests();
+        DataStore.ResetForTests();
+        Preferences.ReplaceShared(null);
+        Pool.Reset();
+        Locale.Reset();
+        tolvApp.models.Models.ResetForTests();
+        AudioStatics.Reset();
+        InstallReferrerNative.Reset();
+        ServiceStartup.ResetAll();
+        RenderTextures.ResetForTests();
+        UiStatics.ResetForTests();
+        tolvApp.models.chat.Chat.ResetForTests();
+        ConnectionStatics.ResetForTests();
+        AssetUtility.AssetStatics.Reset();
+        Feedback.ResetForTests();
+        DailyRewardController.ResetForTests();
+        ServerEventStore.ResetForTests();
+        ClientComposition.EndRun();
+        ShellStatics.ResetForTests();
+        StartupStatics.ResetForTests();
+    }
+}
