@@ -59,8 +59,8 @@ public static class ClientComposition
         var app = c.App;
         app.IsConnectionOpen = WebSocketConnection.IsOpen;
         app.IsLoggedIn = WebSocketConnection.IsLoggedIn;
-        app.PlatformName = DeviceIdentifier.GetPlatformName;
-        app.DeviceToken = () => DeviceIdentifier.Current.GetToken();
+        c.Logging.PlatformName = DeviceIdentifier.GetPlatformName;
+        c.Logging.DeviceToken = () => DeviceIdentifier.Current.GetToken();
         app.InstallServerEventRaise = ServerEventHook.InstallRaiseOnActionFinished;
         // The desktop has three quality presets and runs the best.
         var quality = 2;
@@ -83,9 +83,12 @@ public static class ClientComposition
         connection.ShowMaintenanceScreen = () => OnApp("maintenance screen", a => a.ShowMaintenanceScreen());
         connection.ShowTerms = App.ShowTerms;
         connection.ConnectPlatform = PlayPlatformHelper.ConnectPlatform;
+        connection.LanguageCode = () => Locale.CurrentLanguage?.TwoLetterIsoLanguageName ?? "en";
 
         // The desktop has no advertising-id service.
         c.ServerEvents.AdvertisingId = () => "";
+        c.ServerEvents.HandleTrackingStatus = TrackingHelper.HandleTrackingStatus;
+        c.ServerEvents.RequestPushToken = PushMessagingHelper.RequestToken;
 
         var services = c.Services;
         services.PostToMainThread = action =>
@@ -136,9 +139,9 @@ public static class ClientComposition
     {
         var app = c.App;
         app.UserId = () => Models.user?.userID;
-        app.UserLogLevel = () => Models.user is { } u ? (int)u.logLevel : null;
-        app.ConstantsMaxLogLevel = () => Models.con is { } k ? (int)k.game.maxLogLevel : null;
-        app.LogFilters = () => Models.con?.game.logFilters;
+        c.Logging.UserLogLevel = () => Models.user is { } u ? (int)u.logLevel : null;
+        c.Logging.ConstantsMaxLogLevel = () => Models.con is { } k ? (int)k.game.maxLogLevel : null;
+        c.Logging.LogFilters = () => Models.con?.game.logFilters;
         app.ConstantsVersion = () => Models.con?.version ?? -1;
         app.LocalizationVersion = () => Models.i18n?.version ?? -1;
         app.TryGetUrl = key => Models.con?.game.TryGetUrl(key);
@@ -147,8 +150,8 @@ public static class ClientComposition
         app.AddUserChangedListener = h => User.Changed += h;
         app.AddConstantsChangedListener = h => Constants.Changed += h;
         app.AddLocalizationChangedListener = h => Localization.Changed += h;
-        app.AddModelsListener = (mask, h) => Models.AddListener((Models.Types)mask, h);
-        app.RemoveModelsListener = (_, h) => Models.RemoveListener(h);
+        c.Logging.AddModelsListener = (mask, h) => Models.AddListener((Models.Types)mask, h);
+        c.Logging.RemoveModelsListener = (_, h) => Models.RemoveListener(h);
         app.InitNextModelManager = NextModelManager.Init;
         app.AnalyticsSetUser = () => AnalyticsHelper.SetUser(c.Services.User());
 
@@ -184,7 +187,7 @@ public static class ClientComposition
     /// <summary>The requests the models and the server events send, and the log upload's address.</summary>
     public static void WireRequests(ClientContext c)
     {
-        c.App.RequestBaseUrl = Request.BASE_URL.ToString();
+        c.Logging.RequestBaseUrl = Request.BASE_URL.ToString();
         c.Models.RunModifyUserSystem = static (name, value) => new ModifyUserSystem(name, value).Run();
         c.ServerEvents.SendDeviceIfa = static ifa => new SetDeviceIfa(ifa).Run();
         c.ServerEvents.SendDevicePush = static (provider, token) => new SetDevicePush(provider, token).Run();

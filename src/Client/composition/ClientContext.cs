@@ -36,7 +36,10 @@ public sealed class ClientContext : IDisposable
 
     public NotAvailableYet NotAvailable { get; } = new();
     public ServerEventBus Events { get; } = new();
+    public GameClock Clock { get; } = new();
+    public MainThreadQueue MainThread { get; } = new();
 
+    public LoggingPorts Logging { get; } = new();
     public AppPorts App { get; } = new();
     public UtilitiesPorts Utilities { get; } = new();
     public ModelPorts Models { get; } = new();
@@ -59,7 +62,9 @@ public sealed class ClientContext : IDisposable
 
     private static void Install(ClientContext? c)
     {
+        tolvApp.core.Clock.Use(c?.Clock, c?.MainThread);
         tolvApp.core.serverEvent.ServerEvents.Use(c?.Events);
+        LoggingPorts.Use(c?.Logging);
         AppPorts.Use(c?.App);
         UtilitiesPorts.Use(c?.Utilities);
         ModelPorts.Use(c?.Models);
@@ -97,7 +102,7 @@ public sealed class ClientContext : IDisposable
     // What the facades keep for a run, dropped at its end.
     private static void EndRunState()
     {
-        Logging.ResetForTests();
+        tolvApp.core.Logging.ResetForTests();
         tolvApp.core.App.ResetForTests();
         DataStore.ResetForTests();
         Preferences.ReplaceShared(null);

@@ -17,7 +17,7 @@ public static class ClientHost
 {
     public const string HomeReachedLine = "home view shown";
 
-    public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string AssetsDirectory => AppInfo.AssetsDirectory;
 
     public static ClientContext Start(Runtime runtime, ClientOptions options) => Start(runtime, options, StartLocalServerIfNeeded(options));
 

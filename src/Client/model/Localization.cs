@@ -14,11 +14,11 @@ public sealed class Localization : ChangeEventSource<Localization>
     /// <summary>The server environment name that is part of the cache file names.</summary>
     public const string Environment = "live";
 
-    public static readonly string SERIALIZATION_FILE = "i18n_{0}-" + ClientOptions.AppVersion + "-" + Environment + ".data";
+    public static readonly string SERIALIZATION_FILE = "i18n_{0}-" + AppInfo.Version + "-" + Environment + ".data";
     public const string ALL_SERIALIZATION_FILES = "i18n*.data";
 
     /// <summary>Where the shipped default tables live (i18n_en.json and so on).</summary>
-    internal static Func<string> ShippedTextsDirectory = () => ClientHost.AssetsDirectory;
+    internal static Func<string> ShippedTextsDirectory = () => AppInfo.AssetsDirectory;
 
     public readonly Dictionary<string, string> texts;
 

@@ -73,7 +73,7 @@ public sealed class Map : ChangeEventSource<Map>
         public TimeSpan Remaining()
         {
             if (!IsMoving || dtEnd is not { } end) return TimeSpan.Zero;
-            var r = end - App.ServerNow;
+            var r = end - Clock.ServerNow;
             return r < TimeSpan.Zero ? TimeSpan.Zero : r;
         }
 

@@ -16,7 +16,7 @@ public sealed class NextModelManager
     }
 
     /// <summary>Recomputes the done units of an entry from the clock, within 0 to num.</summary>
-    public static void UpdateCompleted(Town.NextEntry entry) => UpdateCompleted(entry, App.ServerNow);
+    public static void UpdateCompleted(Town.NextEntry entry) => UpdateCompleted(entry, Clock.ServerNow);
 
     internal static void UpdateCompleted(Town.NextEntry entry, DateTime now)
     {

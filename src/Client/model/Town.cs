@@ -119,7 +119,7 @@ public sealed class Town : ChangeEventSource<Town>
 
         public bool TryGetDtMissionStateChange(out DateTime time)
         {
-            switch (GetMissionState(App.ServerNow))
+            switch (GetMissionState(Clock.ServerNow))
             {
                 case MissionState.Active:
                     time = mission!.dtStart!.Value + mission.TsDuration;
@@ -183,7 +183,7 @@ public sealed class Town : ChangeEventSource<Town>
         public bool Equals(NextEntry? other) => other != null && other.nextID == nextID;
         public override bool Equals(object? obj) => Equals(obj as NextEntry);
         public override int GetHashCode() => nextID;
-        public int GetCompletionCoins() => ModelPorts.Current.GetCoinsForTime(dtEnd - App.ServerNow);
+        public int GetCompletionCoins() => ModelPorts.Current.GetCoinsForTime(dtEnd - Clock.ServerNow);
         public int GetNumLeft() => num - completed;
     }
 

@@ -138,7 +138,7 @@ public abstract class AbstractAction<T> : AbstractAction, RequestAction<T> where
     {
     }
 
-    public virtual void Run() => App.SendRequest(this);
+    public virtual void Run() => Request.SendSocketRequest(this);
 
     public void Run(Action<T> onSuccess)
     {

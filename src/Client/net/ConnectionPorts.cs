@@ -24,6 +24,8 @@ public sealed class ConnectionPorts
     public Action ShowMaintenanceScreen { get; set; } = null!;
     /// <summary>Starts the new-player flow (terms, avatar creation, registration).</summary>
     public Action ShowTerms { get; set; } = null!;
+    /// <summary>The two-letter code of the current language, sent with every connection.</summary>
+    public Func<string> LanguageCode { get; set; } = null!;
     /// <summary>The social credentials text of the login; "" without a games-service sign-in.</summary>
     public Func<IPromise<string>> ConnectPlatform { get; set; } = null!;
 }

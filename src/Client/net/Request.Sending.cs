@@ -23,7 +23,7 @@ public sealed partial class Request
                 lock (_networkActionQueue) _networkActionQueue.Add(() => SendSocketRequest(action));
                 return;
             }
-            var clientOut = App.UtcNow();
+            var clientOut = Clock.Current.UtcNow();
             WebSocketConnection.SendRequest(action, answer => HandleSocketResponse(action, clientOut, answer));
         }
         catch (Exception e)
@@ -42,7 +42,7 @@ public sealed partial class Request
                 action.OnHttpError(answer);
                 return;
             }
-            var clientIn = App.UtcNow();
+            var clientIn = Clock.Current.UtcNow();
             UpdateServerClock(clientOut, clientIn, answer);
 
             Response<T>? body;
@@ -98,7 +98,7 @@ public sealed partial class Request
         if (answer.GetServerIn() is not { } serverIn || answer.GetServerOut() is not { } serverOut) return;
         var network = clientIn - clientOut - (serverOut - serverIn);
         var offset = serverOut.AddMilliseconds(network.TotalMilliseconds * 0.5) - clientIn;
-        App.SetServerTimeDelta(offset);
+        Clock.Current.ServerTimeDelta = offset;
     }
 
     /// <summary>Sends what waited for the login; runs on every login.</summary>

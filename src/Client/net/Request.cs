@@ -60,7 +60,7 @@ public sealed partial class Request : Component
             _socketAddress = null;
             _endpoint = endpoint;
         }
-        AppPorts.Current.RequestBaseUrl = BASE_URL.ToString();
+        LoggingPorts.Current.RequestBaseUrl = BASE_URL.ToString();
         Debug.Log("Using endpoint: " + BASE_URL);
     }
 

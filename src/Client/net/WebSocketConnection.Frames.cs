@@ -84,7 +84,7 @@ public static partial class WebSocketConnection
         if (!isGet) action.Headers["x-client-state"] = ClientState();
 
         var entity = isGet ? Cache.TryGetCacheEntity(action) : null;
-        if (entity != null && entity.expires > App.UtcNow())
+        if (entity != null && entity.expires > Clock.Current.UtcNow())
         {
             var stored = entity.GetResponse();
             if (stored != null)
@@ -99,7 +99,7 @@ public static partial class WebSocketConnection
         }
 
         var info = new RequestInfo(action, action.Name, onResponse, () => action.OnHttpError(null), a => action.OnHttpError(a));
-        var timer = App.PromiseTimer;
+        var timer = Clock.PromiseTimer;
         info.timer = timer;
         info.slowWait = timer.WaitFor(RequestSlowSeconds);
         info.timeoutWait = timer.WaitFor(RequestTimeoutSeconds);

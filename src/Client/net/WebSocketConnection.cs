@@ -1,6 +1,4 @@
 using System.Globalization;
-using tolvApp.app;
-using tolvApp.locale;
 using tolvApp.core.actions;
 using tolvApp.models;
 
@@ -55,7 +53,7 @@ public static partial class WebSocketConnection
     /// <summary>The uniform random number in [0, 1) of the reconnect delay.</summary>
     public static Func<double> NextRandom { get; set; } = Random.Shared.NextDouble;
 
-    private static IWebSocketFactory DefaultFactory() => new NetWebSocketFactory(App.InvokeLater);
+    private static IWebSocketFactory DefaultFactory() => new NetWebSocketFactory(Clock.InvokeLater);
 
     internal static int ConnectionAttempts => _connectionAttempts;
     internal static bool HasSessionToken => _sessionToken != null;
@@ -174,8 +172,8 @@ public static partial class WebSocketConnection
         socket.OnClosed += OnWebSocketClosed;
         socket.OnError += OnWebSocketError;
 
-        socket.AddHeader("x-client-version", ClientOptions.AppVersion);
-        socket.AddHeader("x-client-lang", Locale.CurrentLanguage?.TwoLetterIsoLanguageName ?? "en");
+        socket.AddHeader("x-client-version", AppInfo.Version);
+        socket.AddHeader("x-client-lang", ConnectionPorts.Current.LanguageCode());
         socket.AddHeader("x-client-state", ClientState());
         if (_sessionToken != null) socket.AddHeader("authorization", "Bearer " + _sessionToken);
         socket.Open();
@@ -232,7 +230,7 @@ public static partial class WebSocketConnection
             return;
         }
         // A device without an account: the new-player flow needs the configuration and the texts.
-        App.PromiseTimer.WaitUntil(_ => Models.con != null && Models.i18n != null)
+        Clock.PromiseTimer.WaitUntil(_ => Models.con != null && Models.i18n != null)
             .Then(() => ConnectionPorts.Current.ShowTerms())
             .Done();
     }
@@ -309,7 +307,7 @@ public static partial class WebSocketConnection
         var n = _connectionAttempts;
         if (_connectionAttempts < int.MaxValue) _connectionAttempts++;
         var wait = BackoffSeconds(n, NextRandom());
-        App.WaitFor(wait).Then(() =>
+        Clock.WaitFor(wait).Then(() =>
         {
             if (_autoReconnect) DoConnect();
         }).Done();

@@ -19,19 +19,10 @@ public sealed class AppPorts
     /// <summary>The connection's environment name, part of every settings key and cache file name.</summary>
     public string Environment { get; set; } = "live";
 
-    /// <summary>The game server's base address for HTTP (the log upload); null means no upload.</summary>
-    public string? RequestBaseUrl { get; set; }
-
     // ---- models -----------------------------------------------------------------------------------------
 
     /// <summary>The user model's <c>userID</c>; null while there is no user model.</summary>
     public Func<long?> UserId { get; set; } = null!;
-    /// <summary>The user model's <c>logLevel</c>; null while there is no user model.</summary>
-    public Func<int?> UserLogLevel { get; set; } = null!;
-    /// <summary>The configuration's <c>maxLogLevel</c>; null while there is no constants model.</summary>
-    public Func<int?> ConstantsMaxLogLevel { get; set; } = null!;
-    /// <summary>The configuration's <c>logFilters</c>; null while there is no constants model.</summary>
-    public Func<IReadOnlyList<string>?> LogFilters { get; set; } = null!;
     /// <summary>Version of the current constants model, -1 without one.</summary>
     public Func<int> ConstantsVersion { get; set; } = null!;
     /// <summary>Version of the current localization model, -1 without one.</summary>
@@ -44,18 +35,11 @@ public sealed class AppPorts
     public Action<Action> AddUserChangedListener { get; set; } = null!;
     public Action<Action> AddConstantsChangedListener { get; set; } = null!;
     public Action<Action> AddLocalizationChangedListener { get; set; } = null!;
-    /// <summary>The models' combined change event filtered by a type mask.</summary>
-    public Action<int, Action> AddModelsListener { get; set; } = null!;
-    public Action<int, Action> RemoveModelsListener { get; set; } = null!;
 
     // ---- connection and requests -----------------------------------------------------------------------
 
     public Func<bool> IsConnectionOpen { get; set; } = null!;
     public Func<bool> IsLoggedIn { get; set; } = null!;
-    /// <summary>The device's platform name of the device identity.</summary>
-    public Func<string> PlatformName { get; set; } = null!;
-    /// <summary>The device token of the device identity; empty when the device has none yet.</summary>
-    public Func<string> DeviceToken { get; set; } = null!;
     /// <summary>Makes the end of every action raise the stored server events.</summary>
     public Action InstallServerEventRaise { get; set; } = null!;
     public Action InitNextModelManager { get; set; } = null!;

@@ -27,9 +27,9 @@ internal static class Placeholders
         // Models, their files and their change events, until the core wiring connects them.
         var app = c.App;
         app.UserId = () => na.Say<long?>("user model", null);
-        app.UserLogLevel = () => na.Say<int?>("user model", null);
-        app.ConstantsMaxLogLevel = () => na.Say<int?>("constants model", null);
-        app.LogFilters = () => na.Say<IReadOnlyList<string>?>("constants model", null);
+        c.Logging.UserLogLevel = () => na.Say<int?>("user model", null);
+        c.Logging.ConstantsMaxLogLevel = () => na.Say<int?>("constants model", null);
+        c.Logging.LogFilters = () => na.Say<IReadOnlyList<string>?>("constants model", null);
         app.ConstantsVersion = () => na.Say("constants model", -1);
         app.LocalizationVersion = () => na.Say("localization model", -1);
         app.TryGetUrl = _ => na.Say<string?>("constants model", null);
@@ -38,8 +38,8 @@ internal static class Placeholders
         app.AddUserChangedListener = _ => na.Say("user model change event");
         app.AddConstantsChangedListener = _ => na.Say("constants model change event");
         app.AddLocalizationChangedListener = _ => na.Say("localization model change event");
-        app.AddModelsListener = (_, _) => na.Say("models change event");
-        app.RemoveModelsListener = (_, _) => { };
+        c.Logging.AddModelsListener = (_, _) => na.Say("models change event");
+        c.Logging.RemoveModelsListener = (_, _) => { };
         app.AnalyticsSetUser = () => na.Say("analytics");
         app.InitNextModelManager = () => na.Say("recruit queue manager");
         app.GetView = (_, _) => na.Say("view loader", Promise<object?>.Resolved(null));

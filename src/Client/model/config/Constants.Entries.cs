@@ -304,7 +304,7 @@ public sealed partial class Constants
     internal static bool InSale(int price, int priceEventCoins, DateTime? dtStart, DateTime? dtEnd)
     {
         if (price == -1 && priceEventCoins == -1) return false;
-        var now = core.App.ServerNow;
+        var now = core.Clock.ServerNow;
         if (dtStart is { } s && now < s) return false;
         if (dtEnd is { } e && now > e) return false;
         return true;

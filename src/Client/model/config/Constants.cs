@@ -17,7 +17,7 @@ public sealed partial class Constants : ChangeEventSource<Constants>
     private static readonly Dictionary<string, string> DefenseToBattle =
         DefenseUnits.Select((d, i) => (d, BattleUnits[i])).ToDictionary(p => p.d, p => p.Item2, StringComparer.Ordinal);
 
-    public static readonly string SERIALIZATION_FILE = "constants-" + ClientOptions.AppVersion + "-" + Localization.Environment + ".data";
+    public static readonly string SERIALIZATION_FILE = "constants-" + AppInfo.Version + "-" + Localization.Environment + ".data";
     public const string ALL_SERIALIZATION_FILES = "constants*.data";
 
     public Game game = new();

@@ -1,11 +1,9 @@
-using tolvApp.app.services;
-
 namespace tolvApp.core.serverEvent;
 
 /// <summary>The server wants the device's advertising id. Wire name "requestIfaEvent".</summary>
 public sealed class RequestIfaEvent : IServerEvent
 {
-    public void Raise() => TrackingHelper.HandleTrackingStatus(Send);
+    public void Raise() => ServerEventPorts.Current.HandleTrackingStatus(Send);
 
     private static void Send(bool trackingAllowed)
     {

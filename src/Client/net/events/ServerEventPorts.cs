@@ -23,6 +23,12 @@ public sealed class ServerEventPorts
     /// <summary>Sends SetDeviceIfa with the id, without handlers.</summary>
     public Action<string> SendDeviceIfa { get; set; } = null!;
 
+    /// <summary>Asks whether the player allows tracking and calls back with the answer (TrackingHelper.HandleTrackingStatus).</summary>
+    public Action<Action<bool>> HandleTrackingStatus { get; set; } = null!;
+
+    /// <summary>Gets the device's push token once push messaging runs, and hands a non-empty one over.</summary>
+    public Action<Action<string>> RequestPushToken { get; set; } = null!;
+
     /// <summary>Sends SetDevicePush with the provider name and the token, without handlers.</summary>
     public Action<string, string> SendDevicePush { get; set; } = null!;
 }

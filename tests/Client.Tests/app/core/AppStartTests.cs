@@ -211,8 +211,8 @@ public sealed class AppStartTests : IDisposable
         AppPorts.Current.LocalizationVersion = () => version;
         AppPorts.Current.SaveLocalizationToFile = () => writes++;
         var logging = _f.Add<Logging>("logging");
-        AppPorts.Current.UserLogLevel = () => 9;
-        AppPorts.Current.ConstantsMaxLogLevel = () => 9;
+        LoggingPorts.Current.UserLogLevel = () => 9;
+        LoggingPorts.Current.ConstantsMaxLogLevel = () => 9;
         logging.Init();
         _f.Add<App>("app").Init(0, -1);
 

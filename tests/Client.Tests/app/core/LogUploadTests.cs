@@ -19,13 +19,13 @@ public sealed class LogUploadTests : IDisposable
     public LogUploadTests()
     {
         App.UtcNow = () => Clock;
-        AppPorts.Current.AddModelsListener = (_, _) => { };
-        AppPorts.Current.ConstantsMaxLogLevel = () => 9;
-        AppPorts.Current.UserLogLevel = () => 9;
-        AppPorts.Current.LogFilters = () => [];
-        AppPorts.Current.PlatformName = () => "android";
-        AppPorts.Current.DeviceToken = () => "tok+en/=";
-        AppPorts.Current.RequestBaseUrl = _server.BaseUrl;
+        LoggingPorts.Current.AddModelsListener = (_, _) => { };
+        LoggingPorts.Current.ConstantsMaxLogLevel = () => 9;
+        LoggingPorts.Current.UserLogLevel = () => 9;
+        LoggingPorts.Current.LogFilters = () => [];
+        LoggingPorts.Current.PlatformName = () => "android";
+        LoggingPorts.Current.DeviceToken = () => "tok+en/=";
+        LoggingPorts.Current.RequestBaseUrl = _server.BaseUrl;
         _logging = _f.Add<Logging>("logging");
         _logging.Init();
     }

@@ -13,8 +13,8 @@ public sealed class LoggingTests : IDisposable
 
     public LoggingTests()
     {
-        AppPorts.Current.AddModelsListener = (mask, a) => _modelListeners.Add((mask, a));
-        AppPorts.Current.RemoveModelsListener = (mask, a) => _modelListeners.Remove((mask, a));
+        LoggingPorts.Current.AddModelsListener = (mask, a) => _modelListeners.Add((mask, a));
+        LoggingPorts.Current.RemoveModelsListener = (mask, a) => _modelListeners.Remove((mask, a));
         _logging = _f.Add<Logging>("logging");
     }
 
@@ -22,9 +22,9 @@ public sealed class LoggingTests : IDisposable
 
     private void Levels(int? constants, int? user, params string[] filters)
     {
-        AppPorts.Current.ConstantsMaxLogLevel = () => constants;
-        AppPorts.Current.UserLogLevel = () => user;
-        AppPorts.Current.LogFilters = () => constants == null ? null : filters;
+        LoggingPorts.Current.ConstantsMaxLogLevel = () => constants;
+        LoggingPorts.Current.UserLogLevel = () => user;
+        LoggingPorts.Current.LogFilters = () => constants == null ? null : filters;
     }
 
     private static string[] Waiting() => Logging.WaitingForTests().Select(m => m.condition).ToArray();
@@ -231,9 +231,9 @@ public sealed class LoggingTests : IDisposable
     public void UploadsGoOnlyOverHttpsOrLoopback(string baseUrl)
     {
         Levels(9, 9);
-        AppPorts.Current.PlatformName = () => "android";
-        AppPorts.Current.DeviceToken = () => "";
-        AppPorts.Current.RequestBaseUrl = baseUrl;
+        LoggingPorts.Current.PlatformName = () => "android";
+        LoggingPorts.Current.DeviceToken = () => "";
+        LoggingPorts.Current.RequestBaseUrl = baseUrl;
         _logging.Init();
         Logging.AddSimpleLogMessage("one");
         Logging.PumpOnce();

@@ -29,7 +29,7 @@ public class ClientWiringTests : IDisposable
     {
         var user = Models.user!;
         Assert.Equal(user.userID, AppPorts.Current.UserId());
-        Assert.Equal((int)user.logLevel, AppPorts.Current.UserLogLevel());
+        Assert.Equal((int)user.logLevel, LoggingPorts.Current.UserLogLevel());
         Assert.Equal(Models.con!.version, AppPorts.Current.ConstantsVersion());
         Assert.Equal(Models.i18n!.Get("ok"), UtilitiesPorts.Current.Text!("ok"));
         Assert.Equal(user.ads, ServicePorts.Current.User()!.ads);

@@ -27,7 +27,7 @@ public sealed class EndpointTests : IDisposable
         Request.SetEndpoint(setting);
         Assert.Equal(socket, Request.SocketUri.ToString());
         Assert.Equal(http, Request.BASE_URL.ToString());
-        Assert.Equal(http, AppPorts.Current.RequestBaseUrl);
+        Assert.Equal(http, LoggingPorts.Current.RequestBaseUrl);
     }
 
     [Theory]
