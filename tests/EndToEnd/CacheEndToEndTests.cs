@@ -20,7 +20,7 @@ public sealed class CacheEndToEndTests
         using var rig = new ClientRig(h.Server, dir);
         beforeStart?.Invoke(Path.Combine(dir, SocketHttpCache.SOCKET_CACHE_FOLDER, SocketHttpCache.CACHE_INDEX));
         var cache = new SocketHttpCache();
-        WebSocketConnection.Cache = cache;
+        ConnectionPorts.Current.Cache = cache;
         rig.LogInFirst();
 
         string? outcome = null;

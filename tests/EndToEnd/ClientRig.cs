@@ -24,9 +24,9 @@ public sealed class ClientRig : HeadlessClientRig
         App.Init(-1, -1);
 
         var real = new NetWebSocketFactory(Runtime.Queue.Post);
-        WebSocketConnection.SocketFactory = new RecordingFactory(this, real);
-        WebSocketConnection.Cache = new SocketHttpCacheDummy();
-        WebSocketConnection.NextRandom = new Random(7).NextDouble;
+        ConnectionPorts.Current.SocketFactory = new RecordingFactory(this, real);
+        ConnectionPorts.Current.Cache = new SocketHttpCacheDummy();
+        ConnectionPorts.Current.NextRandom = new Random(7).NextDouble;
         ConnectionPorts.Current.ShowUpdateScreen = () => Screens.Add("update");
         ConnectionPorts.Current.ShowMaintenanceScreen = () => Screens.Add("maintenance");
         ConnectionPorts.Current.ShowBlockedScreen = () => Screens.Add("blocked");

@@ -226,8 +226,8 @@ public sealed class ConnectionTests
         using var rig = new ClientRig(h.Server);
         rig.LogInFirst();
         var order = new List<string>();
-        var queue = ServerEventHook.AddEvents;
-        ServerEventHook.AddEvents = e =>
+        var queue = ServerEventPorts.Current.AddEvents;
+        ServerEventPorts.Current.AddEvents = e =>
         {
             order.Add("events queued: " + e.Length);
             queue(e);

@@ -25,8 +25,8 @@ public sealed class StartupRig : HeadlessClientRig
         : base("e2e-startup-", dataDirectory, 1280, 720)
     {
         Request.SetEndpoint(endpoint.ToString());
-        WebSocketConnection.Cache = new SocketHttpCacheDummy();
-        WebSocketConnection.NextRandom = new Random(7).NextDouble;
+        ConnectionPorts.Current.Cache = new SocketHttpCacheDummy();
+        ConnectionPorts.Current.NextRandom = new Random(7).NextDouble;
         ClientComposition.WireShipped(Context, Runtime);
         // A new process reads its volumes once the settings store is connected.
         SoundChannel.CreateChannels();

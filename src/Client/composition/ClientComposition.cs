@@ -34,6 +34,7 @@ public static class ClientComposition
         var c = new ClientContext();
         Placeholders.Install(c);
         Defaults(c);
+        c.Verify();
         c.Begin();
         return c;
     }
@@ -61,7 +62,18 @@ public static class ClientComposition
         app.IsLoggedIn = WebSocketConnection.IsLoggedIn;
         c.Logging.PlatformName = DeviceIdentifier.GetPlatformName;
         c.Logging.DeviceToken = () => DeviceIdentifier.Current.GetToken();
-        app.InstallServerEventRaise = ServerEventHook.InstallRaiseOnActionFinished;
+        // From the game's launch on, the end of every action raises the stored events.
+        var raiseInstalled = false;
+        app.InstallServerEventRaise = () =>
+        {
+            if (raiseInstalled) return;
+            raiseInstalled = true;
+            Action raise = () => c.ServerEvents.Raise();
+            AbstractAction.ActionFinished += raise;
+            c.Own(new Subscription(() => AbstractAction.ActionFinished -= raise));
+        };
+        c.ServerEvents.AddEvents = ServerEventStore.AddEvents;
+        c.ServerEvents.Raise = ServerEventStore.Raise;
         // The desktop has three quality presets and runs the best.
         var quality = 2;
         app.QualityNames = () => ["Low", "Medium", "High"];
@@ -83,6 +95,8 @@ public static class ClientComposition
         connection.ShowMaintenanceScreen = () => OnApp("maintenance screen", a => a.ShowMaintenanceScreen());
         connection.ShowTerms = App.ShowTerms;
         connection.ConnectPlatform = PlayPlatformHelper.ConnectPlatform;
+        connection.SocketFactory = new NetWebSocketFactory(Clock.InvokeLater);
+        connection.NextRandom = Random.Shared.NextDouble;
         connection.LanguageCode = () => Locale.CurrentLanguage?.TwoLetterIsoLanguageName ?? "en";
 
         // The desktop has no advertising-id service.
@@ -97,6 +111,8 @@ public static class ClientComposition
             if (runtime != null) runtime.Queue.Post(action);
             else action();
         };
+        services.CreateNativeObject = InstallReferrerNative.CreateDesktop;
+        services.ApplicationContext = () => null;
         CultureInfo? savedCulture = null, savedUiCulture = null;
         services.SetCulture = culture =>
         {
@@ -319,6 +335,11 @@ public static class ClientComposition
     {
         try { return NetworkInterface.GetIsNetworkAvailable(); }
         catch (NetworkInformationException) { return true; }
+    }
+
+    private sealed class Subscription(Action end) : IDisposable
+    {
+        public void Dispose() => end();
     }
 
     private sealed class ModelPrices : ICoinPriceSource

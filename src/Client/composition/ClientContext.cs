@@ -96,8 +96,34 @@ public sealed class ClientContext : IDisposable
         Interlocked.CompareExchange(ref _current, null, this);
     }
 
+    /// <summary>
+    /// Fails when a port that may not be empty was left without an implementation or placeholder, so a piece
+    /// nobody provided stops the run at its start instead of failing later where it is first used.
+    /// </summary>
+    internal void Verify()
+    {
+        var nullability = new System.Reflection.NullabilityInfoContext();
+        var missing = new List<string>();
+        foreach (var ports in new object[] { Logging, App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account })
+        {
+            var type = ports.GetType();
+            foreach (var p in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                if (p.CanWrite && nullability.Create(p).WriteState == System.Reflection.NullabilityState.NotNull && p.GetValue(ports) == null)
+                    missing.Add(type.Name + "." + p.Name);
+            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                if (nullability.Create(f).WriteState == System.Reflection.NullabilityState.NotNull && f.GetValue(ports) == null)
+                    missing.Add(type.Name + "." + f.Name);
+        }
+        if (missing.Count > 0)
+            throw new InvalidOperationException("ports without an implementation or placeholder: " + string.Join(", ", missing));
+    }
+
     /// <summary>Starts from a clean slate, whatever code outside a run left in the facades.</summary>
-    internal void Begin() => EndRunState();
+    internal void Begin()
+    {
+        EndRunState();
+        AudioStatics.Reset();
+    }
 
     // What the facades keep for a run, dropped at its end.
     private static void EndRunState()
@@ -109,8 +135,7 @@ public sealed class ClientContext : IDisposable
         Pool.Reset();
         Locale.Reset();
         tolvApp.models.Models.ResetForTests();
-        AudioStatics.Reset();
-        InstallReferrerNative.Reset();
+        AudioStatics.EndRun();
         ServiceStartup.ResetAll();
         RenderTextures.ResetForTests();
         UiStatics.ResetForTests();

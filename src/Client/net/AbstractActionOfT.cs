@@ -1,4 +1,5 @@
 using System.Globalization;
+using tolvApp.core.serverEvent;
 using tolvApp.models;
 
 namespace tolvApp.core;
@@ -157,7 +158,7 @@ public abstract class AbstractAction<T> : AbstractAction, RequestAction<T> where
     {
         // A GET answer never changes the models.
         if (response.models != null && HttpMethod != HttpMethod.Get) Models.TakeOver(response.models);
-        if (response.events is { Length: > 0 } events) ServerEventHook.AddEvents(events);
+        if (response.events is { Length: > 0 } events) ServerEventPorts.Current.AddEvents(events);
     }
 
     private static void Announce()

@@ -24,6 +24,21 @@ public sealed class ConnectionPorts
     public Action ShowMaintenanceScreen { get; set; } = null!;
     /// <summary>Starts the new-player flow (terms, avatar creation, registration).</summary>
     public Action ShowTerms { get; set; } = null!;
+    private ISocketHttpCache? _cache;
+
+    /// <summary>The GET answer cache, made on first use.</summary>
+    public ISocketHttpCache Cache
+    {
+        get => _cache ??= SocketHttpCache.GetCacheService();
+        set => _cache = value;
+    }
+
+    /// <summary>Makes the sockets; by default real ones whose callbacks reach the main thread through the App queue.</summary>
+    public IWebSocketFactory SocketFactory { get; set; } = null!;
+
+    /// <summary>The uniform random number in [0, 1) of the reconnect delay.</summary>
+    public Func<double> NextRandom { get; set; } = null!;
+
     /// <summary>The two-letter code of the current language, sent with every connection.</summary>
     public Func<string> LanguageCode { get; set; } = null!;
     /// <summary>The social credentials text of the login; "" without a games-service sign-in.</summary>

@@ -10,7 +10,6 @@ internal static class ConnectionStatics
         WebSocketConnection.ResetForTests();
         Request.ResetForTests();
         AbstractAction.ResetForTests();
-        ServerEventHook.Reset();
         DeviceIdentifier.ResetForTests();
     }
 }

@@ -199,8 +199,8 @@ public static partial class WebSocketConnection
         }
         if (frame.events is { Length: > 0 } events)
         {
-            ServerEventHook.AddEvents(events);
-            ServerEventHook.Raise();
+            ServerEventPorts.Current.AddEvents(events);
+            ServerEventPorts.Current.Raise();
         }
     }
 

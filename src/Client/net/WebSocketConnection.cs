@@ -19,7 +19,6 @@ public static partial class WebSocketConnection
     public const int Unauthorized = 401;
     public const int ServerUnavailable = 503;
 
-    private static ISocketHttpCache? _cache;
     private static readonly Dictionary<int, RequestInfo> _waitingRequests = new();
 
     public static event Action<int>? RequestSlow;
@@ -40,20 +39,12 @@ public static partial class WebSocketConnection
     private static int _connectionAttempts;
     private static Task<bool>? _init;
 
-    /// <summary>The GET answer cache, made on first use.</summary>
-    public static ISocketHttpCache Cache
-    {
-        get => _cache ??= SocketHttpCache.GetCacheService();
-        internal set => _cache = value;
-    }
+    /// <summary>The run's GET answer cache.</summary>
+    public static ISocketHttpCache Cache => ConnectionPorts.Current.Cache;
 
-    /// <summary>Makes the sockets; by default real ones whose callbacks reach the main thread through the App queue.</summary>
-    public static IWebSocketFactory SocketFactory { get; set; } = DefaultFactory();
+    private static IWebSocketFactory SocketFactory => ConnectionPorts.Current.SocketFactory;
 
-    /// <summary>The uniform random number in [0, 1) of the reconnect delay.</summary>
-    public static Func<double> NextRandom { get; set; } = Random.Shared.NextDouble;
-
-    private static IWebSocketFactory DefaultFactory() => new NetWebSocketFactory(Clock.InvokeLater);
+    private static double NextRandom() => ConnectionPorts.Current.NextRandom();
 
     internal static int ConnectionAttempts => _connectionAttempts;
     internal static bool HasSessionToken => _sessionToken != null;
@@ -332,8 +323,5 @@ public static partial class WebSocketConnection
         _sessionToken = null;
         _autoReconnect = false;
         _connectionAttempts = 0;
-        _cache = null;
-        SocketFactory = DefaultFactory();
-        NextRandom = Random.Shared.NextDouble;
     }
 }

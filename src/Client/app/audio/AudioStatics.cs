@@ -7,9 +7,15 @@ internal static class AudioStatics
     internal static void Reset(ISettingsStore? store = null)
     {
         if (store != null) AudioPorts.Current.DeviceStore = store;
+        EndRun();
+        SoundChannel.CreateChannels();
+    }
+
+    /// <summary>Drops the controller, the listener and the sources of a run.</summary>
+    internal static void EndRun()
+    {
         SoundController.ResetInstance();
         AudioListener.Reset();
         AudioSource.ForgetAll();
-        SoundChannel.CreateChannels();
     }
 }

@@ -39,6 +39,12 @@ public sealed class ServicePorts
     /// </summary>
     public Action SubscribeAnalyticsServerEvents { get; set; } = null!;
 
+    /// <summary>Makes an object of the platform's native code (the install-referrer bridge), constructed with a context.</summary>
+    public Func<string, object?, tolvApp.app.INativeObject> CreateNativeObject { get; set; } = null!;
+
+    /// <summary>The application context of the app's current activity; the desktop has none.</summary>
+    public Func<object?> ApplicationContext { get; set; } = null!;
+
     /// <summary>Switches the current language's culture (SupportedLanguage.SetCulture on Locale.CurrentLanguage).</summary>
     public Action<CultureInfo> SetCulture { get; set; } = null!;
     /// <summary>Restores the current language's own culture (SupportedLanguage.ResetCulture).</summary>

@@ -14,6 +14,12 @@ public sealed class ServerEventPorts
 
     internal static void Use(ServerEventPorts? ports) => _current = ports;
 
+    /// <summary>Stores the events of an answer or a frame without raising them (ServerEventStore.AddEvents).</summary>
+    public Action<IServerEvent[]> AddEvents { get; set; } = null!;
+
+    /// <summary>Raises every stored event, oldest first (ServerEventStore.Raise).</summary>
+    public Action Raise { get; set; } = null!;
+
     /// <summary>Starts showing the popups queued by the handlers of a pass (Feedback.Show).</summary>
     public Action ShowFeedback { get; set; } = null!;
 

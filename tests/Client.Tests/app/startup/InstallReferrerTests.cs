@@ -1,3 +1,4 @@
+using tolvApp.app.services;
 using Engine.Promises;
 using tolvApp.app;
 
@@ -10,16 +11,17 @@ public sealed class InstallReferrerTests : IDisposable
         public T Call<T>(string method) => (T)call(method);
     }
 
+    private readonly Client.Tests.TestSupport.TestRun _run = Client.Tests.TestSupport.TestRun.Join();
     private readonly List<(string Class, object? Context)> _created = new();
 
     private void UseNative(Func<string, object> call) =>
-        InstallReferrerNative.Create = (cls, ctx) =>
+        ServicePorts.Current.CreateNativeObject = (cls, ctx) =>
         {
             _created.Add((cls, ctx));
             return new Native(call);
         };
 
-    public void Dispose() => InstallReferrerNative.Reset();
+    public void Dispose() => _run.Dispose();
 
     [Theory]
     [InlineData("notready", InstallReferrer.Status.NotReady)]
@@ -34,7 +36,7 @@ public sealed class InstallReferrerTests : IDisposable
     public void Status_texts_map_exactly(string? text, InstallReferrer.Status expected)
     {
         var context = new object();
-        InstallReferrerNative.ApplicationContext = () => context;
+        ServicePorts.Current.ApplicationContext = () => context;
         UseNative(m => m == "getStatus" ? text! : throw new MissingMethodException(m));
         Assert.Equal(expected, new InstallReferrer.Referrer().GetStatus());
         Assert.Equal([(InstallReferrerNative.InstallReferrerClass, (object?)context)], _created);

@@ -15,7 +15,7 @@ public sealed class CacheRoadTests : IDisposable
     public CacheRoadTests()
     {
         _cache = new SocketHttpCache(Path.Combine(_f.Client.DataDirectory, "cache"), "0.1.0", TimeProvider.System);
-        WebSocketConnection.Cache = _cache;
+        ConnectionPorts.Current.Cache = _cache;
         _f.LogIn();
         _cache.SetUser("5");
         _cache.WhenIdle().Wait();

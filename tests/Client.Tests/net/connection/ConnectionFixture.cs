@@ -24,9 +24,9 @@ public sealed class ConnectionFixture : IDisposable
         App = node.AddComponent<App>();
         App.request = node.AddComponent<Request>();
         App.Init(-1, -1);
-        WebSocketConnection.SocketFactory = Factory;
-        WebSocketConnection.Cache = new SocketHttpCacheDummy();
-        WebSocketConnection.NextRandom = () => 0;
+        ConnectionPorts.Current.SocketFactory = Factory;
+        ConnectionPorts.Current.Cache = new SocketHttpCacheDummy();
+        ConnectionPorts.Current.NextRandom = () => 0;
         ConnectionPorts.Current.DialogError = Dialogs.Add;
         ConnectionPorts.Current.ShowUpdateScreen = () => Screens.Add("update");
         ConnectionPorts.Current.ShowBlockedScreen = () => Screens.Add("blocked");

@@ -103,7 +103,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     public void Failed_handshakes_back_off_further_each_time_and_a_login_resets_the_attempts()
     {
         _f.LogIn();
-        WebSocketConnection.NextRandom = () => 0.999;
+        ConnectionPorts.Current.NextRandom = () => 0.999;
         _f.Socket.FinishClose(1006, "gone");
         var waits = new List<double>();
         for (var n = 0; n < 4; n++)

@@ -1,3 +1,4 @@
+using tolvApp.core.serverEvent;
 using Engine.Core;
 using Newtonsoft.Json.Linq;
 using tolvApp.core;
@@ -139,8 +140,8 @@ public sealed class RequestDispatchTests : IDisposable
     {
         LogIn();
         var order = new List<string>();
-        ServerEventHook.AddEvents = e => order.Add("queued " + e.Length);
-        ServerEventHook.Raise = () => order.Add("raised");
+        ServerEventPorts.Current.AddEvents = e => order.Add("queued " + e.Length);
+        ServerEventPorts.Current.Raise = () => order.Add("raised");
         AbstractAction.ActionFinished += () => order.Add("finished");
         var (outcomes, id) = Send();
         var frame = JObject.Parse(ScriptedSocket.Frame(id, """{"statusCode":1,"events":[{"$type":"a"}],"result":{}}"""));

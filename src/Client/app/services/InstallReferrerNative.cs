@@ -1,3 +1,5 @@
+using tolvApp.app.services;
+
 namespace tolvApp.app;
 
 /// <summary>An object of the platform's native code, called by method name.</summary>
@@ -16,18 +18,13 @@ public static class InstallReferrerNative
     public const string InstallReferrerClass = "referrer.vark.com.varkinstallref.InstallReferrer";
 
     /// <summary>Makes a native object of a class, constructed with the given context (null for none).</summary>
-    public static Func<string, object?, INativeObject> Create { get; set; } = CreateDesktop;
+    public static INativeObject Create(string className, object? context) => ServicePorts.Current.CreateNativeObject(className, context);
 
     /// <summary>The application context of the app's current activity; the desktop has none.</summary>
-    public static Func<object?> ApplicationContext { get; set; } = static () => null;
+    public static object? ApplicationContext() => ServicePorts.Current.ApplicationContext();
 
-    internal static void Reset()
-    {
-        Create = CreateDesktop;
-        ApplicationContext = static () => null;
-    }
-
-    private static INativeObject CreateDesktop(string className, object? context) => className switch
+    /// <summary>The desktop's stand-ins of the native classes.</summary>
+    internal static INativeObject CreateDesktop(string className, object? context) => className switch
     {
         FirstLaunchReceiverClass => new DesktopObject(new() { ["isFirstLaunch"] = false }),
         InstallReferrerClass => new DesktopObject(new() { ["getStatus"] = "notsupported", ["getInstallReferrer"] = "" }),
