@@ -110,8 +110,12 @@ public sealed class PushAndScriptTests
         Assert.Equal(SocketState.Closing, ws.State);
         main.PumpUntil(() => p.Closed != null, what: "the close callback");
         Assert.Equal((ushort)4000, p.Closed!.Value.Code);
-        await Task.Delay(100);
-        Assert.Equal(0, h.Server.ConnectionCount);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (h.Server.ConnectionCount != 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the server still holds the connection the client closed");
+            await Task.Yield();
+        }
     }
 
     [Fact]

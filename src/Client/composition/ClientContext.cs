@@ -28,8 +28,12 @@ public sealed class ClientContext : IDisposable
     {
         if (Interlocked.CompareExchange(ref _current, this, null) != null)
             throw new InvalidOperationException("a client context is already running: dispose it first");
+        Run = RunScope.Begin();
         Install(this);
     }
+
+    /// <summary>This run's stamp (see <see cref="RunScope"/>).</summary>
+    public int Run { get; }
 
     /// <summary>The running context; null between runs.</summary>
     public static ClientContext? Current => Volatile.Read(ref _current);
@@ -37,7 +41,7 @@ public sealed class ClientContext : IDisposable
     public NotAvailableYet NotAvailable { get; } = new();
     public ServerEventBus Events { get; } = new();
     public GameClock Clock { get; } = new();
-    public MainThreadQueue MainThread { get; } = new();
+    public AppQueue MainThread { get; } = new();
 
     public LoggingPorts Logging { get; } = new();
     public AppPorts App { get; } = new();
@@ -93,6 +97,7 @@ public sealed class ClientContext : IDisposable
         foreach (var s in owned) s.Dispose();
         EndRunState();
         Install(null);
+        RunScope.End(Run);
         Interlocked.CompareExchange(ref _current, null, this);
     }
 

@@ -9,13 +9,13 @@ namespace tolvApp.core;
 public static class Clock
 {
     private static GameClock? _clock;
-    private static MainThreadQueue? _queue;
+    private static AppQueue? _queue;
 
     public static GameClock Current => Volatile.Read(ref _clock) ?? throw new InvalidOperationException("no client context: there is no game clock");
 
-    public static MainThreadQueue Queue => Volatile.Read(ref _queue) ?? throw new InvalidOperationException("no client context: there is no main-thread queue");
+    public static AppQueue Queue => Volatile.Read(ref _queue) ?? throw new InvalidOperationException("no client context: there is no main-thread queue");
 
-    internal static MainThreadQueue? QueueOrNull => Volatile.Read(ref _queue);
+    internal static AppQueue? QueueOrNull => Volatile.Read(ref _queue);
 
     public static DateTime ServerNow => Current.ServerNow;
 
@@ -26,7 +26,7 @@ public static class Clock
     /// <summary>Queues an action for the main thread's next frame. Callable from any thread.</summary>
     public static void InvokeLater(Action action) => Queue.Post(action);
 
-    internal static void Use(GameClock? clock, MainThreadQueue? queue)
+    internal static void Use(GameClock? clock, AppQueue? queue)
     {
         Volatile.Write(ref _clock, clock);
         Volatile.Write(ref _queue, queue);

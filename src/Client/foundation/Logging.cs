@@ -98,7 +98,8 @@ public partial class Logging : Component
     /// <summary>Handler of the platform log; any thread.</summary>
     public static void ApplicationOnLogMessageReceived(string? condition, string? stacktrace, LogType type)
     {
-        if (Volatile.Read(ref _instance) == null) return;
+        // A worker an earlier run left behind does not log into this run's upload.
+        if (Volatile.Read(ref _instance) == null || RunScope.CallerIsStale) return;
         var line = new LogMessage(
             Clock.ServerNow,
             LogRedaction.Redact(condition ?? ""),

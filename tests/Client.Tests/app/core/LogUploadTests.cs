@@ -41,8 +41,6 @@ public sealed class LogUploadTests : IDisposable
     {
         for (var i = 0; i < 40; i++) Logging.AddSimpleLogMessage("line " + i);
 
-        // Worker threads of earlier tests may still log into the collector; the test's own lines are told
-        // apart by their text, and every batch is at most 15 lines.
         var batches = new List<JArray>();
         for (var pump = 0; pump < 3; pump++)
         {
@@ -58,15 +56,8 @@ public sealed class LogUploadTests : IDisposable
             batches.Add(JArray.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(upload.Fields[3].Value))));
         }
 
-        Assert.All(batches, b => Assert.InRange(b.Count, 1, 15));
-        Assert.Equal([15, 15], batches.Take(2).Select(b => b.Count));
-        var mine = batches.SelectMany(b => b).Cast<JObject>().Where(o => ((string)o["condition"]!).StartsWith("line ")).ToList();
-        while (mine.Count < 40 && _server.Received.Count < 6)
-        {
-            _f.Step(3, 1f);
-            mine.AddRange(JArray.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(_server.Next().Fields[3].Value)))
-                .Cast<JObject>().Where(o => ((string)o["condition"]!).StartsWith("line ")));
-        }
+        Assert.Equal([15, 15, 10], batches.Select(b => b.Count));
+        var mine = batches.SelectMany(b => b).Cast<JObject>().ToList();
         Assert.Equal(Enumerable.Range(0, 40).Select(i => "line " + i), mine.Select(o => (string)o["condition"]!));
         var first = mine[0];
         Assert.Equal(["when", "condition", "stacktrace", "logType"], first.Properties().Select(p => p.Name));

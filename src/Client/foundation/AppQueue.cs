@@ -4,7 +4,7 @@ namespace tolvApp.core;
 /// Actions handed to the main thread from any thread, run at the next frame in the order they came. It takes
 /// actions once the app has opened it; before that an action is dropped and said so.
 /// </summary>
-public sealed class MainThreadQueue
+public sealed class AppQueue
 {
     // _gate guards _queued; a drain swaps it with _draining and runs the batch outside the lock.
     private readonly object _gate = new();
