@@ -18,7 +18,8 @@ public sealed class NotAvailableYet
         if (first) (log ?? Debug.LogWarning)(what + " not available yet" + (consequence == null ? "" : ": " + consequence));
     }
 
-    public T Say<T>(string what, T answer)
+    /// <summary>Says it once, then gives the answer the caller gets instead of the piece's.</summary>
+    public T Answer<T>(string what, T answer)
     {
         Say(what);
         return answer;

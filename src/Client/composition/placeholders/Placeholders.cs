@@ -26,13 +26,13 @@ internal static class Placeholders
 
         // Models, their files and their change events, until the core wiring connects them.
         var app = c.App;
-        app.UserId = () => na.Say<long?>("user model", null);
-        c.Logging.UserLogLevel = () => na.Say<int?>("user model", null);
-        c.Logging.ConstantsMaxLogLevel = () => na.Say<int?>("constants model", null);
-        c.Logging.LogFilters = () => na.Say<IReadOnlyList<string>?>("constants model", null);
-        app.ConstantsVersion = () => na.Say("constants model", -1);
-        app.LocalizationVersion = () => na.Say("localization model", -1);
-        app.TryGetUrl = _ => na.Say<string?>("constants model", null);
+        app.UserId = () => na.Answer<long?>("user model", null);
+        c.Logging.UserLogLevel = () => na.Answer<int?>("user model", null);
+        c.Logging.ConstantsMaxLogLevel = () => na.Answer<int?>("constants model", null);
+        c.Logging.LogFilters = () => na.Answer<IReadOnlyList<string>?>("constants model", null);
+        app.ConstantsVersion = () => na.Answer("constants model", -1);
+        app.LocalizationVersion = () => na.Answer("localization model", -1);
+        app.TryGetUrl = _ => na.Answer<string?>("constants model", null);
         app.SaveConstantsToFile = () => na.Say("constants cache file");
         app.SaveLocalizationToFile = () => na.Say("localization cache file");
         app.AddUserChangedListener = _ => na.Say("user model change event");
@@ -42,16 +42,16 @@ internal static class Placeholders
         c.Logging.RemoveModelsListener = (_, _) => { };
         app.AnalyticsSetUser = () => na.Say("analytics");
         app.InitNextModelManager = () => na.Say("recruit queue manager");
-        app.GetView = (_, _) => na.Say("view loader", Promise<object?>.Resolved(null));
+        app.GetView = (_, _) => na.Answer("view loader", Promise<object?>.Resolved(null));
         app.ReturnView = (_, _) => na.Say("view loader");
         app.ActivateView = _ => na.Say("view loader");
-        app.TermsPromise = () => na.Say("accept-terms dialog", Promise.Resolved());
+        app.TermsPromise = () => na.Answer("accept-terms dialog", Promise.Resolved());
         app.ShowTerms = () => na.Say("accept-terms dialog");
 
         var services = c.Services;
-        services.User = () => na.Say<IServiceUser?>("user model", null);
-        services.Group = () => na.Say<IServiceGroup?>("club model", null);
-        services.Constants = () => na.Say<IServiceConstants?>("constants model", null);
+        services.User = () => na.Answer<IServiceUser?>("user model", null);
+        services.Group = () => na.Answer<IServiceGroup?>("club model", null);
+        services.Constants = () => na.Answer<IServiceConstants?>("constants model", null);
         services.AddUserChangedListener = _ => na.Say("user model change event");
         services.AddEffectsListener = _ => na.Say("models change event");
         services.SubscribeAnalyticsServerEvents = () => na.Say("server events");
@@ -90,8 +90,8 @@ internal static class Placeholders
         scene.SetGlobalTexture = (_, _) => na.Say("global shader textures");
         // Without a town the game scene's home placeholder shows.
         scene.TownDefaultState = () => null;
-        scene.MainHudItem = () => na.Say<IHistoryItem?>("main head-up display", null);
-        scene.CreatePaymentController = () => na.Say<object?>("store payment controller", null);
+        scene.MainHudItem = () => na.Answer<IHistoryItem?>("main head-up display", null);
+        scene.CreatePaymentController = () => na.Answer<object?>("store payment controller", null);
         scene.FeedbackShow = () => na.Say("feedback queue");
         scene.AdHelperInit = () => na.Say("ads");
         scene.RefreshGroupWarCountdown = _ => na.Say("club-war countdown");
