@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Storage;
 using tolvApp.app.scene;
 using tolvApp.app.services;
@@ -41,6 +42,7 @@ public sealed class ClientContext : IDisposable
     public NotAvailableYet NotAvailable { get; } = new();
     public ServerEventBus Events { get; } = new();
     public GameClock Clock { get; } = new();
+    public InputMap Input { get; } = new(() => Runtime.Current.Backend.Input, InputMap.Desktop);
     public AppQueue MainThread { get; } = new();
 
     public LoggingPorts Logging { get; } = new();
@@ -68,6 +70,7 @@ public sealed class ClientContext : IDisposable
     {
         tolvApp.core.Clock.Use(c?.Clock, c?.MainThread);
         tolvApp.core.serverEvent.ServerEvents.Use(c?.Events);
+        InputMap.Use(c?.Input);
         LoggingPorts.Use(c?.Logging);
         AppPorts.Use(c?.App);
         UtilitiesPorts.Use(c?.Utilities);

@@ -50,7 +50,7 @@ public sealed class BackButtonRegistry : Component
     {
         // A refused second registry stays on its node; only the registered one answers the key.
         if (!ReferenceEquals(_instance, this)) return;
-        if (Runtime.Current.Backend.Input.IsKeyPressed(Key.Escape)) UseBackButton();
+        if (InputMap.Current.WasPressed(InputMap.Back)) UseBackButton();
     }
 
     /// <summary>Presses the button of the handler with the greatest (canvas sorting order, priority).</summary>

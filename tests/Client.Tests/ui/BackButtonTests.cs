@@ -86,6 +86,22 @@ public sealed class BackButtonTests : IDisposable
     }
 
     [Fact]
+    public void TheBackActionDrivenByNamePressesOncePerPress()
+    {
+        _f.Add<BackButtonRegistry>("registry");
+        var button = new FakeButton();
+        Handler(0, 0, button);
+        var drive = new InputDriver(_f.Backend.Input, InputMap.Current);
+
+        drive.Press(InputMap.Back);
+        _f.Step(3);
+        Assert.Equal(1, button.Clicks);
+        drive.Press(InputMap.Back);
+        _f.Step();
+        Assert.Equal(2, button.Clicks);
+    }
+
+    [Fact]
     public void RegisteringAHandlerTwiceOrRemovingAnUnknownOneThrows()
     {
         var handler = Handler(0, 0, new FakeButton());
