@@ -18,7 +18,7 @@ public sealed class ConnectionTests
         Path.Combine(FileSerializer.storagePath, DeviceIdentifierStorage.FileName);
 
     [Fact]
-    public void The_first_login_registers_the_device_stores_its_token_privately_and_takes_the_models()
+    public void TheFirstLoginRegistersTheDeviceStoresItsTokenPrivatelyAndTakesTheModels()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -60,7 +60,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void A_later_run_logs_in_with_the_stored_token_and_leaves_the_file_alone()
+    public void ALaterRunLogsInWithTheStoredTokenAndLeavesTheFileAlone()
     {
         using var h = LocalServerScope.Start();
         var dir = Path.Combine(Path.GetTempPath(), "e2e-client-" + Guid.NewGuid().ToString("N"));
@@ -90,7 +90,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void After_a_pause_the_session_token_opens_the_socket_logged_in_without_a_login()
+    public void AfterAPauseTheSessionTokenOpensTheSocketLoggedInWithoutALogin()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -115,7 +115,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void A_dropped_socket_is_reopened_within_the_back_off_windows()
+    public void ADroppedSocketIsReopenedWithinTheBackOffWindows()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -140,7 +140,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void A_400_refusal_shows_the_update_screen_and_stops_reconnecting()
+    public void A400RefusalShowsTheUpdateScreenAndStopsReconnecting()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -158,7 +158,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void An_expired_session_is_refused_with_401_and_the_next_socket_logs_in_afresh()
+    public void AnExpiredSessionIsRefusedWith401AndTheNextSocketLogsInAfresh()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -176,7 +176,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void An_answer_withheld_for_15_seconds_ends_in_network_error_and_a_late_one_is_ignored()
+    public void AnAnswerWithheldFor15SecondsEndsInNetworkErrorAndALateOneIsIgnored()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -220,7 +220,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void An_answer_is_applied_in_order_models_own_step_caller_change_events_finish_then_its_events()
+    public void AnAnswerIsAppliedInOrderModelsOwnStepCallerChangeEventsFinishThenItsEvents()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -264,7 +264,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void Events_pushed_in_a_frame_are_raised_at_once()
+    public void EventsPushedInAFrameAreRaisedAtOnce()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -292,7 +292,7 @@ public sealed class ConnectionTests
     private enum End { None, Answered, Error }
 
     [Fact]
-    public void Soak_fifty_server_closes_with_requests_in_flight_end_every_request_exactly_once()
+    public void SoakFiftyServerClosesWithRequestsInFlightEndEveryRequestExactlyOnce()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);

@@ -6,7 +6,7 @@ namespace EndToEnd;
 public sealed class ServerProcessTests
 {
     [Fact]
-    public async Task The_executable_prints_its_address_and_serves_it()
+    public async Task TheExecutablePrintsItsAddressAndServesIt()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "LocalServer.dll");
         var fixture = Directory.CreateTempSubdirectory("e2e-empty-fixture-").FullName;

@@ -22,7 +22,7 @@ public sealed class EndpointTests : IDisposable
     [InlineData("wss://edge.example.org/ws/", "wss://edge.example.org/ws/", "https://edge.example.org/")]
     [InlineData("ws://127.0.0.1:5000/gateway/", "ws://127.0.0.1:5000/gateway/", "http://127.0.0.1:5000/")]
     [InlineData("ws://localhost:5000/gateway/", "ws://localhost:5000/gateway/", "http://localhost:5000/")]
-    public void A_host_or_a_whole_address_gives_the_socket_and_the_http_base(string setting, string socket, string http)
+    public void AHostOrAWholeAddressGivesTheSocketAndTheHttpBase(string setting, string socket, string http)
     {
         Request.SetEndpoint(setting);
         Assert.Equal(socket, Request.SocketUri.ToString());
@@ -38,7 +38,7 @@ public sealed class EndpointTests : IDisposable
     [InlineData("evil.example.org\\@game.example.org")]
     [InlineData("game.example.org:99999")]
     [InlineData("wss://user:pw@game.example.org/gateway/")]
-    public void Anything_else_is_refused_with_a_reason(string setting)
+    public void AnythingElseIsRefusedWithAReason(string setting)
     {
         var before = Request.SocketUri;
         Assert.Throws<ArgumentException>(() => Request.SetEndpoint(setting));
