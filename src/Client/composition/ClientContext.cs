@@ -42,6 +42,7 @@ public sealed class ClientContext : IDisposable
     public NotAvailableYet NotAvailable { get; } = new();
     public ServerEventBus Events { get; } = new();
     public GameClock Clock { get; } = new();
+    public ConnectionLifecycle Socket { get; } = new();
     public InputMap Input { get; } = new(() => Runtime.Current.Backend.Input, InputMap.Desktop);
     public AppQueue MainThread { get; } = new();
 
@@ -71,6 +72,7 @@ public sealed class ClientContext : IDisposable
         tolvApp.core.Clock.Use(c?.Clock, c?.MainThread);
         tolvApp.core.serverEvent.ServerEvents.Use(c?.Events);
         InputMap.Use(c?.Input);
+        WebSocketConnection.Use(c?.Socket);
         LoggingPorts.Use(c?.Logging);
         AppPorts.Use(c?.App);
         UtilitiesPorts.Use(c?.Utilities);
