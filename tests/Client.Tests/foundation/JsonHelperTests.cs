@@ -3,7 +3,7 @@ using tolvApp.core;
 using tolvApp.core.serverEvent;
 using tolvApp.models.types;
 
-namespace Client.Tests.net;
+namespace Client.Tests.foundation;
 
 public class JsonHelperTests : IDisposable
 {

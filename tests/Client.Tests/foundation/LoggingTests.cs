@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.Promises;
 using tolvApp.core;
 
-namespace Client.Tests.app.core;
+namespace Client.Tests.foundation;
 
 public sealed class LoggingTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Engine.Backends.Headless;
 using Engine.Core;
 using tolvApp.core;
 
-namespace Client.Tests.app.pools;
+namespace Client.Tests.app.core;
 
 public sealed class GOPoolTests : UtilStatics
 {

@@ -1,8 +1,9 @@
+using Client.Tests.app.utilities;
 using System.IO.Compression;
 using System.Text;
 using tolvApp.core;
 
-namespace Client.Tests.app.utilities;
+namespace Client.Tests.foundation;
 
 public class DecodingTests
 {

@@ -8,13 +8,13 @@ using tolvApp.core;
 using tolvApp.locale;
 using tolvApp.models;
 
-namespace Client.Tests.app.startup;
+namespace Client.Tests.composition;
 
-public class ClientWiringTests : IDisposable
+public class ClientCompositionTests : IDisposable
 {
     private readonly ModelTestSupport _s = new();
 
-    public ClientWiringTests()
+    public ClientCompositionTests()
     {
         Preferences.ReplaceShared(null);
         ModelTestSupport.LoadFixture();

@@ -7,7 +7,7 @@ using Newtonsoft.Json.Linq;
 using tolvApp.app;
 using tolvApp.core;
 
-namespace Client.Tests.app.core;
+namespace Client.Tests.foundation;
 
 public sealed class LogUploadTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Client.Tests.TestSupport;
 using tolvApp.app.composition;
 using tolvApp.core;
 
-namespace Client.Tests.app.core;
+namespace Client.Tests.foundation;
 
 public class LogRunTests
 {

@@ -1,7 +1,7 @@
 using Client.Tests.model;
 using tolvApp.core;
 
-namespace Client.Tests.app;
+namespace Client.Tests.foundation;
 
 public class FileSerializerTests : IDisposable
 {

@@ -4,7 +4,7 @@ using tolvApp.app.services;
 using tolvApp.audio;
 using tolvApp.core.serverEvent;
 
-namespace Client.Tests.net.events;
+namespace Client.Tests.composition;
 
 /// <summary>The analytics wrapper and the sound controller hear the server events they listen to, with the events' fields.</summary>
 public sealed class ServerEventWiringTests : IDisposable
@@ -21,7 +21,7 @@ public sealed class ServerEventWiringTests : IDisposable
 
     private static void RaiseAll(string eventObjects)
     {
-        ServerEventStore.AddEvents(EventsFixture.Read(eventObjects));
+        ServerEventStore.AddEvents(Client.Tests.net.events.EventsFixture.Read(eventObjects));
         ServerEventStore.Raise();
     }
 
