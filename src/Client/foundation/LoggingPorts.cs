@@ -5,15 +5,8 @@ namespace tolvApp.core;
 /// models, their change event, the device identity and the upload address.
 /// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
-public sealed class LoggingPorts
+public sealed class LoggingPorts : RunPorts<LoggingPorts>
 {
-    private static LoggingPorts? _current;
-
-    /// <summary>The current run's logging ports; the run's client context installs them.</summary>
-    public static LoggingPorts Current => _current ?? throw new InvalidOperationException("no client context: LoggingPorts are not installed");
-
-    internal static void Use(LoggingPorts? ports) => _current = ports;
-
     /// <summary>The game server's base address for HTTP (the log upload); null means no upload.</summary>
     public string? RequestBaseUrl { get; set; }
 

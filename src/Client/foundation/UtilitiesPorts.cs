@@ -5,15 +5,8 @@ namespace tolvApp.core;
 /// configuration figures behind coin prices, and the device settings store.
 /// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
-public sealed class UtilitiesPorts
+public sealed class UtilitiesPorts : RunPorts<UtilitiesPorts>
 {
-    private static UtilitiesPorts? _current;
-
-    /// <summary>The current run's utilities ports; the run's client context installs them.</summary>
-    public static UtilitiesPorts Current => _current ?? throw new InvalidOperationException("no client context: UtilitiesPorts are not installed");
-
-    internal static void Use(UtilitiesPorts? ports) => _current = ports;
-
     private bool _warnedText, _warnedPrices, _warnedSettings;
     private readonly MemorySettings Memory = new();
 

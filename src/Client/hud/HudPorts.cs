@@ -8,15 +8,8 @@ namespace tolvApp.hud;
 /// the popup handlers of the server events, the tutorial request and the reward overlay.
 /// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
-public sealed class HudPorts
+public sealed class HudPorts : RunPorts<HudPorts>
 {
-    private static HudPorts? _current;
-
-    /// <summary>The current run's hud ports; the run's client context installs them.</summary>
-    public static HudPorts Current => _current ?? throw new InvalidOperationException("no client context: HudPorts are not installed");
-
-    internal static void Use(HudPorts? ports) => _current = ports;
-
     /// <summary>Whether the first-run intro runs now (IntroController.IsRunning).</summary>
     public Func<bool> IsIntroRunning { get; set; } = null!;
 

@@ -9,15 +9,8 @@ namespace tolvApp.models;
 /// requests, the one-second tick, sprites).
 /// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
-public sealed class ModelPorts
+public sealed class ModelPorts : RunPorts<ModelPorts>
 {
-    private static ModelPorts? _current;
-
-    /// <summary>The current run's model ports; the run's client context installs them.</summary>
-    public static ModelPorts Current => _current ?? throw new InvalidOperationException("no client context: ModelPorts are not installed");
-
-    internal static void Use(ModelPorts? ports) => _current = ports;
-
     /// <summary>The two-letter code of the current language.</summary>
     public Func<string> LanguageCode = null!;
 

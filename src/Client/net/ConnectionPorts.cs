@@ -8,15 +8,8 @@ namespace tolvApp.core;
 /// service.
 /// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
-public sealed class ConnectionPorts
+public sealed class ConnectionPorts : RunPorts<ConnectionPorts>
 {
-    private static ConnectionPorts? _current;
-
-    /// <summary>The current run's connection ports; the run's client context installs them.</summary>
-    public static ConnectionPorts Current => _current ?? throw new InvalidOperationException("no client context: ConnectionPorts are not installed");
-
-    internal static void Use(ConnectionPorts? ports) => _current = ports;
-
     /// <summary>The modal error dialog with a text and no callback.</summary>
     public Action<string> DialogError { get; set; } = null!;
     public Action ShowUpdateScreen { get; set; } = null!;

@@ -82,15 +82,8 @@ public sealed class InstantFader : ITransitionFader
 /// the loading screen and the first-run intro.
 /// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
-public sealed class UiPorts
+public sealed class UiPorts : RunPorts<UiPorts>
 {
-    private static UiPorts? _current;
-
-    /// <summary>The current run's ui ports; the run's client context installs them.</summary>
-    public static UiPorts Current => _current ?? throw new InvalidOperationException("no client context: UiPorts are not installed");
-
-    internal static void Use(UiPorts? ports) => _current = ports;
-
     // ---- models -----------------------------------------------------------------------------------------
 
     /// <summary><c>Constants.Game.ShouldUnloadAssets</c> of the current constants; null while there are none.</summary>

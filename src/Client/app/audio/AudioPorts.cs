@@ -26,15 +26,8 @@ public sealed class InMemorySettingsStore : ISettingsStore
 /// change event, the user-message server event and keeping an object across scene changes.
 /// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
-public sealed class AudioPorts
+public sealed class AudioPorts : RunPorts<AudioPorts>
 {
-    private static AudioPorts? _current;
-
-    /// <summary>The current run's audio ports; the run's client context installs them.</summary>
-    public static AudioPorts Current => _current ?? throw new InvalidOperationException("no client context: AudioPorts are not installed");
-
-    internal static void Use(AudioPorts? ports) => _current = ports;
-
     internal event Action<int>? UserChangedLocal;
     internal event Action? UserMessageLocal;
 

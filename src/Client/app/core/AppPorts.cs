@@ -7,15 +7,8 @@ namespace tolvApp.core;
 /// services.
 /// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
-public sealed class AppPorts
+public sealed class AppPorts : RunPorts<AppPorts>
 {
-    private static AppPorts? _current;
-
-    /// <summary>The current run's app ports; the run's client context installs them.</summary>
-    public static AppPorts Current => _current ?? throw new InvalidOperationException("no client context: AppPorts are not installed");
-
-    internal static void Use(AppPorts? ports) => _current = ports;
-
     /// <summary>The connection's environment name, part of every settings key and cache file name.</summary>
     public string Environment { get; set; } = "live";
 

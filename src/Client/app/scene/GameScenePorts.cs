@@ -11,15 +11,8 @@ namespace tolvApp.app.scene;
 /// display, the payments, the intro, the popup queue, the ads and the club-war widgets.
 /// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
-public sealed class GameScenePorts
+public sealed class GameScenePorts : RunPorts<GameScenePorts>
 {
-    private static GameScenePorts? _current;
-
-    /// <summary>The current run's gamescene ports; the run's client context installs them.</summary>
-    public static GameScenePorts Current => _current ?? throw new InvalidOperationException("no client context: GameScenePorts are not installed");
-
-    internal static void Use(GameScenePorts? ports) => _current = ports;
-
     /// <summary><c>DailyRewardController.Init(page)</c>.</summary>
     public Action<Component?> DailyRewardInit { get; set; } = null!;
     /// <summary><c>ResourceHolder.InitResources(data)</c>.</summary>

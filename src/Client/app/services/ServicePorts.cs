@@ -9,15 +9,8 @@ namespace tolvApp.app.services;
 /// thread.
 /// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
-public sealed class ServicePorts
+public sealed class ServicePorts : RunPorts<ServicePorts>
 {
-    private static ServicePorts? _current;
-
-    /// <summary>The current run's service ports; the run's client context installs them.</summary>
-    public static ServicePorts Current => _current ?? throw new InvalidOperationException("no client context: ServicePorts are not installed");
-
-    internal static void Use(ServicePorts? ports) => _current = ports;
-
     /// <summary>Hands work to the main thread (App.InvokeLater once the app is up).</summary>
     public Action<Action> PostToMainThread { get; set; } = null!;
 

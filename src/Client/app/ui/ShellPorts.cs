@@ -8,15 +8,8 @@ namespace tolvApp.app.ui;
 /// dialog.
 /// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
-public sealed class ShellPorts
+public sealed class ShellPorts : RunPorts<ShellPorts>
 {
-    private static ShellPorts? _current;
-
-    /// <summary>The current run's shell ports; the run's client context installs them.</summary>
-    public static ShellPorts Current => _current ?? throw new InvalidOperationException("no client context: ShellPorts are not installed");
-
-    internal static void Use(ShellPorts? ports) => _current = ports;
-
     /// <summary>Subscribes to the connection's request events (each carries the request id).</summary>
     public Action<Action<int>> AddRequestSlow { get; set; } = null!;
     public Action<Action<int>> AddRequestTimeout { get; set; } = null!;

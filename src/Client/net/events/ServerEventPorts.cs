@@ -1,3 +1,4 @@
+using tolvApp.core;
 namespace tolvApp.core.serverEvent;
 
 /// <summary>
@@ -5,15 +6,8 @@ namespace tolvApp.core.serverEvent;
 /// the advertising id and the push token, and the platform's advertising id.
 /// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
 /// </summary>
-public sealed class ServerEventPorts
+public sealed class ServerEventPorts : RunPorts<ServerEventPorts>
 {
-    private static ServerEventPorts? _current;
-
-    /// <summary>The current run's serverevent ports; the run's client context installs them.</summary>
-    public static ServerEventPorts Current => _current ?? throw new InvalidOperationException("no client context: ServerEventPorts are not installed");
-
-    internal static void Use(ServerEventPorts? ports) => _current = ports;
-
     /// <summary>Stores the events of an answer or a frame without raising them (ServerEventStore.AddEvents).</summary>
     public Action<IServerEvent[]> AddEvents { get; set; } = null!;
 

@@ -4,15 +4,8 @@ using tolvApp.core;
 namespace tolvApp.social.account;
 
 /// <summary>What the terms dialog needs from pages built elsewhere. One set per run, filled by the composition root: the pieces not built yet get their placeholder there.</summary>
-public sealed class AccountPorts
+public sealed class AccountPorts : RunPorts<AccountPorts>
 {
-    private static AccountPorts? _current;
-
-    /// <summary>The current run's account ports; the run's client context installs them.</summary>
-    public static AccountPorts Current => _current ?? throw new InvalidOperationException("no client context: AccountPorts are not installed");
-
-    internal static void Use(AccountPorts? ports) => _current = ports;
-
     /// <summary>Opens the avatar creation page, which registers a new account.</summary>
     public Action ShowAvatarCreation { get; set; } = null!;
 
