@@ -43,6 +43,7 @@ public sealed class ClientContext : IDisposable
     public ServerEventBus Events { get; } = new();
     public GameClock Clock { get; } = new();
     public ConnectionLifecycle Socket { get; } = new();
+    public ModelStore ModelStore { get; } = new();
     public InputMap Input { get; } = new(() => Runtime.Current.Backend.Input, InputMap.Desktop);
     public AppQueue MainThread { get; } = new();
 
@@ -73,6 +74,7 @@ public sealed class ClientContext : IDisposable
         tolvApp.core.serverEvent.ServerEvents.Use(c?.Events);
         InputMap.Use(c?.Input);
         WebSocketConnection.Use(c?.Socket);
+        ModelStore.Use(c?.ModelStore);
         LoggingPorts.Use(c?.Logging);
         AppPorts.Use(c?.App);
         UtilitiesPorts.Use(c?.Utilities);
