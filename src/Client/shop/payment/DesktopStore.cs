@@ -177,7 +177,14 @@ public sealed class DesktopStore : IStorePurchaseService
 
     private void HandOverPending()
     {
-        foreach (var p in ReadPending())
+        var pending = ReadPending();
+        // A purchase signed with another key (a built-in server of an earlier run) can never be credited.
+        if (pending.RemoveAll(p => !SignedWithOurKey(p.receipt)) > 0)
+        {
+            Debug.LogWarning("unconfirmed store purchases signed with an earlier key were dropped");
+            WritePending(pending);
+        }
+        foreach (var p in pending)
         {
             if (p.accountId != _accountId) continue;
             var product = _products.FirstOrDefault(s => s.Id == p.productId);
@@ -189,6 +196,20 @@ public sealed class DesktopStore : IStorePurchaseService
     private void HandOver(StoreProduct bought)
     {
         if (_listener?.ProcessPurchase(bought) == PurchaseProcessingResult.Complete) ConfirmPendingPurchase(bought);
+    }
+
+    private bool SignedWithOurKey(string receipt)
+    {
+        try
+        {
+            var envelope = JsonConvert.DeserializeObject<StorePaymentController.PurchaseReceipt>(receipt);
+            var inner = JsonConvert.DeserializeObject<GooglePlayReceipt>(envelope?.Payload ?? "");
+            return inner != null && StoreReceiptSigner.Sign(_signingKey!, inner.json) == inner.signature;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private static StoreProduct WithReceipt(StoreProduct p, string transactionId, string receipt) => new()
