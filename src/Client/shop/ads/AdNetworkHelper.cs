@@ -44,7 +44,7 @@ public sealed class AdNetworkHelper : IAdHelper
         service.Initialize(adapters =>
         {
             foreach (var a in adapters)
-                Debug.Log("ads adapter " + ShopLog.Bounded(a.Name) + ": " + ShopLog.Bounded(a.State) + ", " + ShopLog.Bounded(a.Description) + ", " + a.LatencyMillis + " ms");
+                Debug.LogDebug("ads adapter " + ShopLog.Bounded(a.Name) + ": " + ShopLog.Bounded(a.State) + ", " + ShopLog.Bounded(a.Description) + ", " + a.LatencyMillis + " ms");
             Start();
         });
     }
@@ -133,14 +133,14 @@ public sealed class AdNetworkHelper : IAdHelper
 
         private void OnReward(Promise<ShowResult> promise)
         {
-            Debug.Log("AAAA - UserEarnedReward()");
+            Debug.LogDebug("AAAA - UserEarnedReward()");
             Time.TimeScale = _preShowTimeScale;
             promise.TryResolve(ShowResult.Finished);
         }
 
         private void OnClosed(IRewardedAd ad, Promise<ShowResult> promise)
         {
-            Debug.Log("AAAA - AdClosed()");
+            Debug.LogDebug("AAAA - AdClosed()");
             Time.TimeScale = _preShowTimeScale;
             // The reward may be reported after the close.
             timer.WaitUntil(t => promise.CurState != PromiseState.Pending || t.ElapsedTime >= ResultDelaySecs).Then(() =>
@@ -218,7 +218,7 @@ public sealed class AdNetworkHelper : IAdHelper
 
         private void OnClosed(Promise promise)
         {
-            Debug.Log("AAAA - AdClosed()");
+            Debug.LogDebug("AAAA - AdClosed()");
             Time.TimeScale = _preShowTimeScale;
             promise.TryResolve();
             Detach();
