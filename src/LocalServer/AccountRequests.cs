@@ -7,7 +7,7 @@ namespace LocalServer;
 internal static class AccountRequests
 {
     /// <summary>What the first screen needs after a login.</summary>
-    public static readonly string[] FirstScreenModels = ["i18n", "con", "user", "town"];
+    public static readonly string[] FirstScreenModels = ["i18n", "con", "user", "town", "payment"];
 
     private static readonly string[] TakenNames = ["admin", "moderator", "support"];
     private static readonly string[] MaleNames = ["Iron Wolf", "Road Hawk", "Diesel Dan", "Chrome Jack", "Rusty Rider"];

@@ -45,6 +45,8 @@ public sealed class DesktopStore : IStorePurchaseService
     }
 
     public DesktopStoreScript Script { get; } = new();
+    /// <summary>The store's own question before a purchase.</summary>
+    public IStoreConfirmUi ConfirmUi => _ui;
 
     public IReadOnlyList<StoreProduct> Products => _products;
 

@@ -18,7 +18,8 @@ public sealed class DesktopStoreDialog : Component, IStoreConfirmUi
     private Action<bool>? _answer;
 
     public bool IsOpen => _answer != null;
-    public string Question => questionLabel?.Text ?? "";
+    /// <summary>The question as asked, before it became label text.</summary>
+    public string Question { get; private set; } = "";
 
     /// <summary>Builds the dialog, hidden, on a node of its own under <paramref name="parent"/> (a scene root when null).</summary>
     public static DesktopStoreDialog Build(Node? parent)
@@ -45,6 +46,7 @@ public sealed class DesktopStoreDialog : Component, IStoreConfirmUi
         ArgumentNullException.ThrowIfNull(answer);
         if (_answer != null) throw new InvalidOperationException("the store is already asking");
         _answer = answer;
+        Question = question;
         // The product's name comes from the store's table: shown as text.
         if (questionLabel != null) questionLabel.Text = ScreenKit.Escape(question);
         Node.SetActive(true);
