@@ -92,7 +92,14 @@ public sealed class StorePaymentController : IPaymentController, IStoreListener,
             list.Add(new StorePaymentProduct(storeProduct, p));
         }
         _products = list;
+        if (list.Count == 0 && !_emptyLogged)
+        {
+            _emptyLogged = true;
+            Debug.LogWarning("the payment model offers no products");
+        }
     }
+
+    private bool _emptyLogged;
 
     // ---- store callbacks ----
 
