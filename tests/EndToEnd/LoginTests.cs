@@ -27,7 +27,7 @@ public sealed class LoginTests
         Assert.False(string.IsNullOrEmpty(deviceToken));
 
         var models = (JObject)body["models"]!;
-        Assert.Equal(["i18n", "con", "user", "town", "payment"], models.Properties().Select(p => p.Name));
+        Assert.Equal(["i18n", "con", "user", "town"], models.Properties().Select(p => p.Name));
         Assert.Equal(42, (int)models["user"]!["userID"]!);
         Assert.Equal(9, (int)models["con"]!["version"]!);
         Assert.Equal("Hello", (string)models["i18n"]!["texts"]!["hello"]!);
