@@ -70,6 +70,13 @@ public sealed class ShopEndToEndTests
             BuyThroughTheDialog(rig, "coin_pass");
             rig.PumpUntil(() => Models.user!.coin == coins + 100 + 120, "the coin pass's instant coins");
             rig.PumpUntil(() => Models.payment!.products.OfType<PaymentProductCollectionModel>().Single().IsBought(), "the pass bought");
+
+            // The bag pack: its coins, and two bags of two rewards into the inventory.
+            var items = Models.user!.inventory.items.Length;
+            Store.Script.NextPurchases.Enqueue(DesktopStoreScript.PurchaseOutcome.Buy);
+            Controllers.payment.PurchaseProduct(Product("bag_pack"));
+            rig.PumpUntil(() => Models.user!.coin == coins + 100 + 120 + 500, "the bag pack's coins");
+            Assert.Equal(items + 4, Models.user!.inventory.items.Length);
             Assert.DoesNotContain(rig.Log, e => e.Level >= Engine.Core.LogSeverity.Error);
         }
         finally { Stop(h); }
@@ -102,6 +109,33 @@ public sealed class ShopEndToEndTests
             Assert.Equal(coins + 100, Models.user!.coin);
             rig.PumpUntil(() => Dialog.Instance?.Shown != null, "the server's message");
             Assert.Equal("the receipt's signature does not match", Dialog.Instance!.Shown!.message);
+        }
+        finally { Stop(h); }
+    }
+
+    public static TheoryData<string, string> BadReceipts => new()
+    {
+        { "{\"orderId\":\"t-1\",\"productId\":\"gems_huge\",\"obfuscatedAccountId\":\"@account\"}", "unknown product gems_huge" },
+        { "{\"orderId\":\"t-2\",\"productId\":\"coins_small\",\"obfuscatedAccountId\":\"00000000-0000-0000-0000-000000000000\"}", "belongs to another account" },
+        { "not json", "the receipt is not readable" },
+        { "{\"productId\":\"coins_small\",\"obfuscatedAccountId\":\"@account\"}", "the receipt is not readable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReceipts))]
+    public void A_signed_receipt_for_another_product_or_account_or_not_readable_credits_nothing(string json, string message)
+    {
+        var h = StartServer();
+        try
+        {
+            using var rig = Client(h);
+            json = json.Replace("@account", Models.user!.guid.ToString("D"), StringComparison.Ordinal);
+            var coins = Models.user.coin;
+            string? error = null;
+            new PayGooglePayment(json, StoreReceiptSigner.Sign(StoreKey, json), 0.99m, "EUR").Run(_ => error = "accepted", e => error = e.Message);
+            rig.PumpUntil(() => error != null, "the answer");
+            Assert.Contains(message, error);
+            Assert.Equal(coins, Models.user!.coin);
         }
         finally { Stop(h); }
     }
