@@ -224,6 +224,35 @@ public sealed class AdNetworkTests : IDisposable
         Assert.True(_network.BannerView.IsVisible);
     }
 
+    [Fact]
+    public void A_failing_banner_is_retried_after_the_back_off_for_each_failure_until_one_loads()
+    {
+        Configure(5, 60, 6);
+        var start = new DateTime(2027, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        tolvApp.core.App.UtcNow = () => start + TimeSpan.FromSeconds(Time.UnscaledTime);
+        tolvApp.core.App.SetServerTimeDelta(TimeSpan.Zero);
+        _r.F.Add<tolvApp.core.App>("app").Init(-1, -1);
+        _network.Script.BannerLoadFailureTimes = 3;
+        var banner = new AdNetworkBannerHelper(_network, "unit", () => null);
+        banner.SetBannerActive(true);
+        banner.Run();
+        _r.Drain();
+        var view = _network.BannerView!;
+        Assert.Equal(1, banner.RetryCount);
+
+        foreach (var (wait, retries) in new[] { (15f, 2), (25f, 3), (35f, 0) })
+        {
+            var loads = view.LoadRequests;
+            Run(wait - 1.5f);
+            Assert.Equal(loads, view.LoadRequests);
+            Run(2);
+            Assert.Equal(loads + 1, view.LoadRequests);
+            Assert.Equal(retries, banner.RetryCount);
+        }
+        Assert.Equal(3, _r.F.Log.Count(e => e.Message == "Banner Ad Load failed w/: no banner to show"));
+        Assert.True(view.IsVisible);
+    }
+
     private sealed class RecordingAds : IAdHelper
     {
         public readonly List<string> Calls = [];
