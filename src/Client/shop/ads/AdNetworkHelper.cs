@@ -92,6 +92,7 @@ public sealed class AdNetworkHelper : IAdHelper
         private readonly AdNetworkRewardedPreloader _rewardedPreLoader = preloader;
         private Promise<ShowResult> _showAdPromise = ResolvedFailed();
         private float _preShowTimeScale = 1;
+        private Action? _detach;
 
         public AdNetworkRewardedPreloader Preloader => _rewardedPreLoader;
         public bool IsShowing => _showAdPromise.CurState == PromiseState.Pending;
@@ -108,8 +109,8 @@ public sealed class AdNetworkHelper : IAdHelper
             var ad = UsableAd(IsShowing, _rewardedPreLoader, _rewardedPreLoader.Ad);
             _preShowTimeScale = Time.TimeScale;
             var promise = new Promise<ShowResult>();
-            void Closed() => post(() => OnClosed(ad, promise));
-            void Failed(string message) => post(() => OnFailed(ad, promise, "the show failed asynchronously: " + message));
+            void Closed() => post(() => OnClosed(promise));
+            void Failed(string message) => post(() => OnFailed(promise, "the show failed asynchronously: " + message));
             ad.Closed += Closed;
             ad.FailedToShow += Failed;
             _detach = () =>
@@ -124,12 +125,10 @@ public sealed class AdNetworkHelper : IAdHelper
             }
             catch (Exception e)
             {
-                OnFailed(ad, promise, "the show failed synchronously: " + e.Message);
+                OnFailed(promise, "the show failed synchronously: " + e.Message);
             }
             return promise;
         }
-
-        private Action? _detach;
 
         private void OnReward(Promise<ShowResult> promise)
         {
@@ -138,7 +137,7 @@ public sealed class AdNetworkHelper : IAdHelper
             promise.TryResolve(ShowResult.Finished);
         }
 
-        private void OnClosed(IRewardedAd ad, Promise<ShowResult> promise)
+        private void OnClosed(Promise<ShowResult> promise)
         {
             Debug.LogDebug("AAAA - AdClosed()");
             Time.TimeScale = _preShowTimeScale;
@@ -151,7 +150,7 @@ public sealed class AdNetworkHelper : IAdHelper
             }).Done();
         }
 
-        private void OnFailed(IRewardedAd ad, Promise<ShowResult> promise, string message)
+        private void OnFailed(Promise<ShowResult> promise, string message)
         {
             Debug.LogWarning("AAAA - AdFailedToShow(" + ShopLog.Bounded(message) + ")");
             Time.TimeScale = _preShowTimeScale;
