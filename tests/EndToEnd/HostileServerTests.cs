@@ -50,4 +50,26 @@ public sealed class HostileServerTests(ITestOutputHelper output)
         output.WriteLine($"managed memory: {Megabytes(before)} before, {Megabytes(during)} held back with {pending} frames waiting, "
             + $"{Megabytes(after)} after; peak working set {Megabytes(Process.GetCurrentProcess().PeakWorkingSet64)}");
     }
+
+    [Fact]
+    public void An_answer_body_that_inflates_past_the_cap_takes_the_json_error_path_with_one_line_naming_the_action()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new ClientRig(h.Server);
+        rig.LogInFirst();
+        // A few hundred kilobytes of gzip that inflate to 200 MB of valid JSON.
+        var bomb = Wire.Gzip("{\"statusCode\":1,\"result\":{\"name\":\"" + new string('a', 200 * 1024 * 1024) + "\"}}");
+        h.Server.Script.Answer("getRandomName", new Answer { RawBody = bomb });
+
+        string? error = null;
+        new tolvApp.core.actions.GetRandomName("male").Run(_ => error = "no error", e => error = e.Message);
+        rig.PumpUntil(() => error != null, "the answer");
+
+        Assert.Contains("dropped", error);
+        var lines = rig.Log.Where(e => e.Level == LogSeverity.Error && e.Message.Contains("64 MB", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Contains("getRandomName", lines[0].Message);
+        Assert.Equal(["Protocol error"], rig.Dialogs);
+        Assert.True(WebSocketConnection.IsLoggedIn());
+    }
 }

@@ -50,6 +50,11 @@ public sealed partial class Request
             {
                 body = DecodeBody<T>(answer, action.Binder);
             }
+            catch (Utilities.BodyTooLargeException e)
+            {
+                action.OnJsonError(new InvalidDataException("answer to " + action.Name + " dropped: " + e.Message, e));
+                return;
+            }
             catch (Exception e)
             {
                 action.OnJsonError(e);
