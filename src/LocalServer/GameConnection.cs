@@ -144,6 +144,9 @@ public sealed class GameConnection
             answer = new Answer { Status = GameStatus.ERROR, Message = "server fault in " + request.Action };
         }
 
+        if (script?.Headers is { } extra)
+            foreach (var (k, v) in extra) answer.Headers[k] = v;
+
         if (script is { Delay: var d } && d > TimeSpan.Zero)
         {
             _ = Task.Run(async () =>
@@ -185,8 +188,10 @@ public sealed class GameConnection
         }
         var headers = new List<KeyValuePair<string, string>>();
         foreach (var h in answer.Headers) headers.Add(h);
-        headers.Add(new("x-server-in", serverIn.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        headers.Add(new("x-server-out", Wire.UnixMillisNow().ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        if (!answer.Headers.ContainsKey("x-server-in"))
+            headers.Add(new("x-server-in", serverIn.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        if (!answer.Headers.ContainsKey("x-server-out"))
+            headers.Add(new("x-server-out", Wire.UnixMillisNow().ToString(System.Globalization.CultureInfo.InvariantCulture)));
         await SendTextAsync(Wire.ResponseFrame(request.RequestId, answer.HttpStatus, headers, body, answer.FrameEvents));
     }
 

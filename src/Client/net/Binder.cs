@@ -37,7 +37,7 @@ public sealed class Binder : ISerializationBinder
     public Type BindToType(string? assemblyName, string typeName)
     {
         if (_mappings.TryGetValue(typeName, out var t)) return t;
-        Debug.LogWarning("Received unknown $type attribute = " + typeName + ", using DummyServerEvent");
+        RepeatedWarnings.Warn("unknown $type", "Received unknown $type attribute = " + ServerText.ForLog(typeName) + ", using DummyServerEvent");
         return typeof(DummyServerEvent);
     }
 

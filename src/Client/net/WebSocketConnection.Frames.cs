@@ -190,6 +190,8 @@ public static partial class WebSocketConnection
     /// <summary>The socket's message callback: the answer first, with its whole path, then the frame's own events.</summary>
     public static void OnMessageReceived(IWebSocket socket, string text)
     {
+        // One frame's worth of the same warning is logged once and counted.
+        using var warnings = RepeatedWarnings.Scope();
         var frame = DecodeSocketResponse(text);
         if (frame == null) return;
         if (frame.response != null)
@@ -255,7 +257,12 @@ public static partial class WebSocketConnection
             return;
         }
         if (answer.headers != null && answer.headers.TryGetValue("x-session-jwt", out var session) && !string.IsNullOrEmpty(session))
-            _sessionToken = session;
+        {
+            if (SessionTokenCheck.IsUsable(session)) _sessionToken = session;
+            // The token itself stays out of the log.
+            else Debug.LogWarning("session token of request " + answer.requestID + " (" + info.name + ") refused: not a valid header value ("
+                + session.Length + " chars)");
+        }
         info.onResponse(answer);
     }
 
