@@ -165,4 +165,25 @@ public sealed class HostileServerTests(ITestOutputHelper output)
         Assert.EndsWith("... and 99,999 more", frame[1].Message);
         Assert.DoesNotContain(Unknown(), e => e.Message.Contains('\n') || e.Message.Contains('\u0007'));
     }
+
+    [Fact]
+    public void A_login_answer_without_a_token_keeps_the_stored_one_and_warns()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new ClientRig(h.Server);
+        rig.LogInFirst();
+        var file = Path.Combine(FileSerializer.storagePath, DeviceIdentifierStorage.FileName);
+        var stored = File.ReadAllText(file);
+        var token = DeviceIdentifier.Current.GetToken();
+        Assert.NotEqual("", token);
+
+        h.Server.Script.Answer("login", Answer.Ok(new System.Text.Json.Nodes.JsonObject { ["loggedIn"] = true }));
+        h.Server.Sessions.ExpireSessions();
+        h.Server.AbortConnections();
+        rig.PumpUntil(() => rig.LoginCount == 2, "the second login", realSeconds: 20);
+
+        Assert.Equal(token, DeviceIdentifier.Current.GetToken());
+        Assert.Equal(stored, File.ReadAllText(file));
+        Assert.True(rig.Logged(LogSeverity.Warning, "the answer carries no token, the stored one is kept"));
+    }
 }

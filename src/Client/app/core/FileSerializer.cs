@@ -49,10 +49,21 @@ public class FileSerializer<T> : FileSerializer where T : class
     }
 
     /// <summary>Writes with owner-only permissions (credentials).</summary>
-    public void SavePrivate(string filename, T obj)
+    public void SavePrivate(string filename, T obj) => TrySavePrivate(filename, obj);
+
+    /// <summary><see cref="SavePrivate"/> that says whether the file was written.</summary>
+    internal bool TrySavePrivate(string filename, T obj)
     {
-        try { Write(filename, obj, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
-        catch (Exception e) { Debug.LogException(e); }
+        try
+        {
+            Write(filename, obj, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return false;
+        }
     }
 
     /// <summary>
