@@ -75,4 +75,18 @@ public class WindowTests
         Assert.Equal(1, p.ExitCode);
         Assert.Contains("no display", err);
     }
+
+    [Fact]
+    public void A_refused_endpoint_exits_with_status_two_and_says_why()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Client.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{dll}\" --endpoint ws://10.1.2.3/gateway/")
+            { RedirectStandardError = true, UseShellExecute = false };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(20_000));
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("plain ws:// is allowed only for a loopback address", err);
+        Assert.DoesNotContain("Unhandled exception", err);
+    }
 }
