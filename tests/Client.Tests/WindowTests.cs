@@ -20,6 +20,11 @@ public class WindowTests
         var data = Path.Combine(Path.GetTempPath(), "window-client-" + Guid.NewGuid().ToString("N"));
         var shots = Path.Combine(Path.GetTempPath(), "client-window");
         Directory.CreateDirectory(shots);
+        // Left by a write that a kill interrupted in an earlier run.
+        var stale = Path.Combine(data, "data", ".deviceIdentifier-live.data.0badf00d.tmp");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllText(stale, "{\"tok");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-2));
         try
         {
             using var x = new XvfbSession();
@@ -41,6 +46,7 @@ public class WindowTests
 
             Assert.True(client.WaitForExit(TimeSpan.FromSeconds(20)), "the client did not quit by itself");
             Assert.Equal(0, client.ExitCode);
+            Assert.False(File.Exists(stale), "the stale temporary file is still there");
         }
         finally
         {
