@@ -33,7 +33,9 @@ public class FileSerializer<T> : FileSerializer where T : class
         try
         {
             using var reader = new StreamReader(path, Encoding.UTF8);
-            return JsonHelper.DeserializeFromStream<T>(reader);
+            // An empty or zero-filled file reads as nothing rather than failing: it is just as damaged.
+            return JsonHelper.DeserializeFromStream<T>(reader)
+                ?? throw new InvalidDataException(filename + " holds no object (" + reader.BaseStream.Length + " bytes)");
         }
         catch (Exception e)
         {
