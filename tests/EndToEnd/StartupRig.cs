@@ -20,7 +20,7 @@ namespace EndToEnd;
 /// </summary>
 public sealed class StartupRig : HeadlessClientRig
 {
-    public StartupRig(Uri endpoint, string? dataDirectory = null, Action? beforeStart = null)
+    public StartupRig(Uri endpoint, string? dataDirectory = null, Action? beforeStart = null, string language = "en")
         : base("e2e-startup-", dataDirectory, 1280, 720, ClientReset.All)
     {
         Request.SetEndpoint(endpoint.ToString());
@@ -30,7 +30,7 @@ public sealed class StartupRig : HeadlessClientRig
         // A new process reads its volumes once the settings store is connected.
         SoundChannel.CreateChannels();
         beforeStart?.Invoke();
-        Bootstrap.PreferredLanguage = "en";
+        Bootstrap.PreferredLanguage = language;
         StartSceneBuilder.Register(Runtime);
         new Node("Init").AddComponent<Init>();
     }

@@ -1,0 +1,94 @@
+using System.Globalization;
+using Engine.Core;
+using LocalServer;
+using tolvApp.app.services;
+using tolvApp.core;
+using tolvApp.models;
+
+namespace EndToEnd;
+
+/// <summary>What the shipped start-up puts together, seen through a whole headless start against the local server.</summary>
+public sealed class ShippedStartupTests
+{
+    private static void WithServer(Action<LocalServerScope> test)
+    {
+        using var h = LocalServerScope.Start();
+        test(h);
+    }
+
+    /// <summary>Records, in its frames, what the main thread formats with.</summary>
+    private sealed class CultureProbe : Component
+    {
+        public List<(string Culture, string UiCulture, string ShortNum)> Frames { get; } = new();
+        public bool BorrowOnce;
+
+        protected override void Update()
+        {
+            Frames.Add((CultureInfo.CurrentCulture.Name, CultureInfo.CurrentUICulture.Name, Utilities.ShortNum(1500)));
+            if (!BorrowOnce) return;
+            BorrowOnce = false;
+            // What a purchase report does for its one call.
+            ServiceSeams.SetCulture(CultureInfo.GetCultureInfo("en-US"));
+            ServiceSeams.ResetCulture();
+        }
+    }
+
+    [Fact]
+    public void German_formats_every_frame_a_borrowed_culture_changes_nothing_and_the_login_writes_the_dpi_invariant()
+    {
+        WithServer(h =>
+        {
+            using var rig = new StartupRig(h.Server.Endpoint, language: "de");
+            rig.Backend.Window.Dpi = 96.5f;
+            rig.StartUp();
+
+            var probe = new Node("CultureProbe").AddComponent<CultureProbe>();
+            probe.BorrowOnce = true;
+            rig.PumpUntil(() => probe.Frames.Count >= 3, "three frames of the probe");
+
+            Assert.All(probe.Frames, f =>
+            {
+                Assert.Equal("de-DE", f.Culture);
+                Assert.Equal("de-DE", f.UiCulture);
+                Assert.StartsWith("1,50", f.ShortNum);
+            });
+            var login = h.Server.Requests.First(r => r.Action == "login");
+            var infos = login.Fields.First(f => f.Key == "deviceInfos").Value;
+            Assert.Contains("@96.5\"", infos);
+        });
+    }
+
+    [Fact]
+    public void An_address_without_a_path_reaches_the_gateway_and_logs_in()
+    {
+        WithServer(h =>
+        {
+            var bare = new Uri("ws://127.0.0.1:" + h.Server.Endpoint.Port);
+            using var rig = new StartupRig(bare);
+            rig.StartUp();
+            Assert.Equal(new Uri(bare, "/gateway/"), Request.SocketUri);
+            Assert.Equal(1001, Models.user!.userID);
+        });
+    }
+
+    [Fact]
+    public void A_POST_answer_with_cache_headers_is_taken_with_its_models_and_the_callers_success_path()
+    {
+        WithServer(h =>
+        {
+            // The login is a POST: with the headers on it the start-up would never see a login.
+            h.Server.Script.AddHeaders("login", new Dictionary<string, string>
+            {
+                ["etag"] = "\"login-1\"",
+                ["expires"] = DateTime.UtcNow.AddHours(1).ToString("R", CultureInfo.InvariantCulture),
+            });
+            using var rig = new StartupRig(h.Server.Endpoint);
+            rig.StartUp();
+
+            Assert.Equal(1001, Models.user!.userID);
+            Assert.True(rig.Logged("(login) carries etag or expires"), "no warning naming the action");
+            Assert.DoesNotContain(rig.Log, e => e.Level >= LogSeverity.Error);
+            Assert.Single(h.Server.Requests, r => r.Action == "login");
+        });
+    }
+}
