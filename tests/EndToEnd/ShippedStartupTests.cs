@@ -3,7 +3,9 @@ using Engine.Core;
 using LocalServer;
 using tolvApp.app.services;
 using tolvApp.core;
+using tolvApp.core.actions;
 using tolvApp.models;
+using tolvApp.models.types;
 
 namespace EndToEnd;
 
@@ -89,6 +91,27 @@ public sealed class ShippedStartupTests
             Assert.True(rig.Logged("(login) carries etag or expires"), "no warning naming the action");
             Assert.DoesNotContain(rig.Log, e => e.Level >= LogSeverity.Error);
             Assert.Single(h.Server.Requests, r => r.Action == "login");
+        });
+    }
+
+    [Fact]
+    public void Ranking_requests_share_one_binder_and_one_serializer()
+    {
+        WithServer(h =>
+        {
+            using var rig = new StartupRig(h.Server.Endpoint);
+            rig.StartUp();
+            var rankings = Enumerable.Range(0, 80).Select(i => new GetRanking(Ranking.Battle, i)).ToList();
+            var answered = 0;
+            foreach (var r in rankings.Take(2)) r.Run(_ => answered++, e => Assert.Fail("ranking failed: " + e.Message));
+            rig.PumpUntil(() => answered == 2, "two ranking answers");
+
+            var binder = rankings[0].Binder;
+            Assert.NotSame(Binder.DEFAULT, binder);
+            Assert.All(rankings, r => Assert.Same(binder, r.Binder));
+            Assert.All(rankings, r => Assert.Same(JsonHelper.SerializerFor(binder), JsonHelper.SerializerFor(r.Binder)));
+            // Another name set gets a binder of its own.
+            Assert.NotSame(binder, new SearchGroups(null!, "Wolves", 0).Binder);
         });
     }
 }
