@@ -6,6 +6,8 @@ using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.models;
 using tolvApp.models.types;
+using tolvApp.ui;
+using Engine.UI;
 
 namespace EndToEnd;
 
@@ -112,6 +114,40 @@ public sealed class ShippedStartupTests
             Assert.All(rankings, r => Assert.Same(JsonHelper.SerializerFor(binder), JsonHelper.SerializerFor(r.Binder)));
             // Another name set gets a binder of its own.
             Assert.NotSame(binder, new SearchGroups(null!, "Wolves", 0).Binder);
+        });
+    }
+
+    [Fact]
+    public void Colours_set_from_code_show_in_the_next_frame_without_the_pointer()
+    {
+        WithServer(h =>
+        {
+            using var rig = new StartupRig(h.Server.Endpoint);
+            rig.StartUp();
+            var node = new Node("Toggle", Fullscreen.GetInstance().Node);
+            node.AddComponent<RectTransform>();
+            var onGraphic = new Node("On", node).AddComponent<Image>();
+            var offGraphic = new Node("Off", node).AddComponent<Image>();
+            var button = node.AddComponent<Button>(b => b.TargetGraphic = offGraphic);
+            var toggle = node.AddComponent<CustomToggle>(t =>
+            {
+                t.button = button;
+                t.onTargetGraphic = onGraphic;
+                t.offTargetGraphic = offGraphic;
+            });
+            rig.Step();
+
+            toggle.SetOn(true);
+            rig.Step();
+            Assert.Equal(Colors.MidBlue, onGraphic.TintColor);
+
+            button.SetEnabledColors(Colors.Green, true);
+            rig.Step();
+            Assert.Equal(Colors.Green, onGraphic.TintColor);
+
+            button.TargetGraphic = offGraphic;
+            rig.Step();
+            Assert.Equal(Colors.Green, offGraphic.TintColor);
         });
     }
 }
