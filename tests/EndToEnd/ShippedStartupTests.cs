@@ -8,6 +8,11 @@ using tolvApp.models;
 using tolvApp.models.types;
 using tolvApp.ui;
 using Engine.UI;
+using AssetUtility;
+using tolvApp.app;
+using tolvApp.hud;
+using tolvApp.resources;
+using tolvApp.social.account;
 
 namespace EndToEnd;
 
@@ -149,5 +154,62 @@ public sealed class ShippedStartupTests
             rig.Step();
             Assert.Equal(Colors.Green, offGraphic.TintColor);
         });
+    }
+
+    [Fact]
+    public void The_seams_whose_other_end_exists_reach_it_in_the_shipped_start_up()
+    {
+        WithServer(h =>
+        {
+            using var rig = new StartupRig(h.Server.Endpoint);
+            rig.StartUp();
+            string? Field(string action, string name) =>
+                h.Server.Requests.LastOrDefault(r => r.Action == action)?.Fields.FirstOrDefault(f => f.Key == name).Value;
+
+            // Icons come from the resource registry.
+            Assert.Same(ResourceHolder.RanksNamed[1], Models.con!.GetRankSprite(1));
+            Assert.Same(ResourceHolder.PositionIconsNamed[0], Ranking.GetPositionSprite(1));
+
+            IUserProfileable? profile = null;
+            ModelServices.RunGetUser(1001, p => profile = p);
+            HudSeams.SendTutorialComplete("hint.town");
+            var cancelled = false;
+            AccountSeams.CancelUserDeletion().Then(() => cancelled = true).Done();
+            rig.PumpUntil(() => profile != null && cancelled && Field("modifyUser", "value") == "hint.town", "the three requests");
+            Assert.Equal(1001, profile!.userID);
+            Assert.Equal("tutorialComplete", Field("modifyUser", "field"));
+
+            Assert.Equal(Models.con.game.ShouldUnloadAssets(), UiSeams.ShouldUnloadAssets());
+
+            // A shop request confirmed in the purchase dialog.
+            var bought = false;
+            Dialog.ConfirmBuy(0, 0, new BuySkinItem(new ActionButton(), "chrome"), _ => bought = true);
+            rig.PumpUntil(() => rig.DialogShown != null, "the purchase dialog");
+            Dialog.Instance!.btn1!.Press();
+            rig.PumpUntil(() => bought, "the purchase");
+
+            // A sprite given back to the asset system reaches the atlas sprite provider, which drops it.
+            var dropped = new List<Sprite>();
+            var provider = Assert.IsType<VarkAtlasSpriteProvider>(Assert.Single(Init.ResourceProviders));
+            provider.destroyed = dropped.Add;
+            var sprite = ResourceHolder.EmptySprite;
+            rig.Runtime.Assets.Register("AtlasBuildDefinition_test/icon", () => sprite);
+            var handle = AssetFrameSync.LoadAsset<Sprite>("AtlasBuildDefinition_test/icon");
+            rig.Step();
+            AssetFrameSync.Release(handle);
+            rig.Runtime.SetPaused(true); // the background releases every given-back handle
+            Assert.Equal([sprite], dropped);
+        });
+    }
+
+    [Fact]
+    public void A_new_player_on_a_registering_server_is_told_that_the_account_cannot_be_made_yet()
+    {
+        using var h = LocalServerScope.Start(o => o.NewDevicesMustRegister = true);
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.PumpUntil(() => rig.App?.acceptTermsDialog is AcceptTermsDialog { terms.ActiveInHierarchy: true }, "the terms");
+        ((AcceptTermsDialog)rig.App!.acceptTermsDialog!).Accept();
+        rig.PumpUntil(() => rig.DialogShown != null, "a dialog");
+        Assert.Equal(Localization.Text("errServerGeneral"), rig.DialogShown!.message);
     }
 }
