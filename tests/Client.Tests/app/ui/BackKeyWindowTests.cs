@@ -60,6 +60,7 @@ public sealed class BackKeyWindowTests
         var data = Path.Combine(Path.GetTempPath(), "back-key-" + Guid.NewGuid().ToString("N"));
         var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, Log = _ => { } })).GetAwaiter().GetResult();
         using var x = new XvfbSession(1280, 720);
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
         SetEnv("DISPLAY", x.Display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
         try
@@ -116,6 +117,8 @@ public sealed class BackKeyWindowTests
         }
         finally
         {
+            SetEnv("DISPLAY", previous ?? "", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", previous);
             ClientReset.All();
             Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
