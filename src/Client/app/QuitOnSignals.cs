@@ -33,6 +33,9 @@ public sealed class QuitOnSignals : IDisposable
 
     private void OnSignal(PosixSignalContext context)
     {
+        // A second signal while the first is being handled ends the process the default way, should the
+        // orderly end hang.
+        if (_received) return;
         // The default would kill the process before the settings are written and the socket is closed.
         context.Cancel = true;
         _received = true;
