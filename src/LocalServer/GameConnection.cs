@@ -143,9 +143,8 @@ public sealed class GameConnection
             _server.Log($"connection {Id}: request {request.RequestId} {action} failed: {e.GetType().Name}");
             answer = new Answer { Status = GameStatus.ERROR, Message = "server fault in " + request.Action };
         }
-
         if (script?.Headers is { } extra)
-            foreach (var (k, v) in extra) answer.Headers[k] = v;
+            foreach (var (name, value) in extra) answer.Headers[name] = value;
 
         if (script is { Delay: var d } && d > TimeSpan.Zero)
         {

@@ -34,7 +34,7 @@ public sealed partial class Request : Component
 
     /// <summary>
     /// Takes a host ("game.example.com", "host:443"), which gives wss://host/gateway/, or a whole ws:// or
-    /// wss:// address; plain ws:// only on loopback. A bad setting throws an argument error saying why.
+    /// wss:// address (without a path it gets "gateway/"); plain ws:// only on loopback. A bad setting throws an argument error saying why.
     /// </summary>
     public static void SetEndpoint(string endpoint)
     {
@@ -57,7 +57,8 @@ public sealed partial class Request : Component
             SocketEndpoint.Check(uri);
             if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment) || !string.IsNullOrEmpty(uri.UserInfo))
                 throw new ArgumentException("endpoint address takes no user, query or fragment", nameof(endpoint));
-            return (uri.Authority, uri);
+            // A bare address means the server's gateway, as for a host name; a path is used as given.
+            return (uri.Authority, uri.AbsolutePath is "" or "/" ? new Uri(uri, "gateway/") : uri);
         }
         else
         {

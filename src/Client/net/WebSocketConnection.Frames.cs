@@ -246,15 +246,21 @@ public static partial class WebSocketConnection
             return;
         }
 
-        try
+        if (SocketHttpCache.IsCacheable(answer) && string.IsNullOrEmpty(info.cacheable.GetIdentifier()))
         {
-            Cache.Store(info.cacheable, answer);
+            // The server applied the action all the same: its answer is used, only not kept.
+            Debug.LogWarning("answer to request " + answer.requestID + " (" + info.name + ") carries etag or expires, but the action has no cache identifier: not cached");
         }
-        catch (InvalidOperationException e)
+        else
         {
-            Debug.LogError("answer to request " + answer.requestID + " (" + info.name + ") not usable: " + e.Message);
-            Guard(info.name, () => info.onBrokenAnswer(answer));
-            return;
+            try
+            {
+                Cache.Store(info.cacheable, answer);
+            }
+            catch (InvalidOperationException e)
+            {
+                Debug.LogError("answer to request " + answer.requestID + " (" + info.name + ") not cached: " + e.Message);
+            }
         }
         if (answer.headers != null && answer.headers.TryGetValue("x-session-jwt", out var session) && !string.IsNullOrEmpty(session))
         {
