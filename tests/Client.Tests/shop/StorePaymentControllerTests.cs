@@ -131,7 +131,8 @@ public sealed class StorePaymentControllerTests : IDisposable
         c.PurchaseProduct(Models.payment.products[1]);
         Assert.Equal("Buy 100 coins for 0.99 EUR?", _r.Confirm.Question);
         var shown = Assert.Single(Dialog.Instance!.Models);
-        Assert.Equal("#ERROR-Key(payment.purchaseActive.title)", shown.title);
+        Assert.Equal(Localization.Text("payment.purchaseActive.title"), shown.title);
+        Assert.Equal(Localization.Text("payment.purchaseActive.text"), shown.message);
         Assert.True(c.IsCurrentlyPurchasing);
     }
 

@@ -81,9 +81,9 @@ public sealed class VideoRewardTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ShowResult.Failed, "#ERROR-Key(errAdFailedToLoad)")]
-    [InlineData(ShowResult.Skipped, "#ERROR-Key(adSkipped)")]
-    public void A_video_not_watched_to_the_end_shows_why_claims_nothing_and_lifts_the_blocker(ShowResult outcome, string message)
+    [InlineData(ShowResult.Failed, "errAdFailedToLoad")]
+    [InlineData(ShowResult.Skipped, "adSkipped")]
+    public void A_video_not_watched_to_the_end_shows_why_claims_nothing_and_lifts_the_blocker(ShowResult outcome, string key)
     {
         AdsOn();
         var pending = new Promise<ShowResult>();
@@ -94,7 +94,7 @@ public sealed class VideoRewardTests : IDisposable
         pending.Resolve(outcome);
         Assert.False(_r.Host.Blocked);
         Assert.False(claimed);
-        Assert.Equal(message, Assert.Single(Dialog.Instance!.Models).message);
+        Assert.Equal(Localization.Text(key), Assert.Single(Dialog.Instance!.Models).message);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class VideoRewardTests : IDisposable
         Assert.Empty(Dialog.Instance!.Models);
         Assert.False(_r.Host.Blocked);
         _rewards.PlayForDoubleLoot(7, _ => { });
-        Assert.Equal("#ERROR-Key(errAdFailedToLoad)", Assert.Single(Dialog.Instance.Models).message);
+        Assert.Equal(Localization.Text("errAdFailedToLoad"), Assert.Single(Dialog.Instance.Models).message);
         Assert.False(_r.Host.Blocked);
         Assert.Equal(0, _ads.Shows);
     }

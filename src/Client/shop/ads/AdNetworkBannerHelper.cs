@@ -110,7 +110,7 @@ public sealed class AdNetworkBannerHelper
     // May run on the service's thread: only the counter, the reload time and the tick subscription happen here.
     private void OnLoadFailed(string error)
     {
-        Debug.LogWarning("Banner Ad Load failed w/: " + ShopLog.Bounded(error ?? ""));
+        Debug.LogWarning("Banner Ad Load failed w/: " + ServerText.ForLog(error ?? ""));
         var retries = Interlocked.Increment(ref _retryCount);
         _reloadAt = _serverNow() + TimeSpan.FromSeconds(AAdNetworkPreloader.GetBackoffSeconds(retries));
         App.Tick += OnRetryTick;

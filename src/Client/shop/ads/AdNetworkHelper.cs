@@ -44,7 +44,7 @@ public sealed class AdNetworkHelper : IAdHelper
         service.Initialize(adapters =>
         {
             foreach (var a in adapters)
-                Debug.LogDebug("ads adapter " + ShopLog.Bounded(a.Name) + ": " + ShopLog.Bounded(a.State) + ", " + ShopLog.Bounded(a.Description) + ", " + a.LatencyMillis + " ms");
+                Debug.LogDebug("ads adapter " + ServerText.ForLog(a.Name) + ": " + ServerText.ForLog(a.State) + ", " + ServerText.ForLog(a.Description) + ", " + a.LatencyMillis + " ms");
             Start();
         });
     }
@@ -152,11 +152,11 @@ public sealed class AdNetworkHelper : IAdHelper
 
         private void OnFailed(Promise<ShowResult> promise, string message)
         {
-            Debug.LogWarning("AAAA - AdFailedToShow(" + ShopLog.Bounded(message) + ")");
+            Debug.LogWarning("AAAA - AdFailedToShow(" + ServerText.ForLog(message) + ")");
             Time.TimeScale = _preShowTimeScale;
             if (promise.CurState != PromiseState.Pending)
             {
-                Debug.LogError("AAAA - AdFailedToShow(" + ShopLog.Bounded(message) + "), but showAdPromise is already resolved to " + promise.Value);
+                Debug.LogError("AAAA - AdFailedToShow(" + ServerText.ForLog(message) + "), but showAdPromise is already resolved to " + promise.Value);
                 return;
             }
             Detach();
@@ -226,11 +226,11 @@ public sealed class AdNetworkHelper : IAdHelper
 
         private void OnFailed(Promise promise, string message)
         {
-            Debug.LogWarning("AAAA - AdFailedToShow(" + ShopLog.Bounded(message) + ")");
+            Debug.LogWarning("AAAA - AdFailedToShow(" + ServerText.ForLog(message) + ")");
             Time.TimeScale = _preShowTimeScale;
             if (promise.CurState != PromiseState.Pending)
             {
-                Debug.LogError("AAAA - AdFailedToShow(" + ShopLog.Bounded(message) + "), but showAdPromise is already resolved.");
+                Debug.LogError("AAAA - AdFailedToShow(" + ServerText.ForLog(message) + "), but showAdPromise is already resolved.");
                 return;
             }
             Detach();

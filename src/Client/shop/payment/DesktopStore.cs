@@ -235,7 +235,7 @@ public sealed class DesktopStore : IStorePurchaseService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            Debug.LogError("unconfirmed store purchases could not be read from " + _pendingPath + ": " + ShopLog.Bounded(e.Message));
+            Debug.LogError("unconfirmed store purchases could not be read from " + _pendingPath + ": " + ServerText.ForLog(e.Message));
             return [];
         }
     }

@@ -124,7 +124,7 @@ public sealed class StorePaymentController : IPaymentController, IStoreListener,
             }).Done();
             return;
         }
-        Debug.LogError("store initialisation failed: " + reason + " after " + _initAttempts + " attempts: " + ShopLog.Bounded(message) + ". Giving up.");
+        Debug.LogError("store initialisation failed: " + reason + " after " + _initAttempts + " attempts: " + ServerText.ForLog(message) + ". Giving up.");
     }
 
     public void PurchaseProduct(PaymentProductModel product)
@@ -153,8 +153,8 @@ public sealed class StorePaymentController : IPaymentController, IStoreListener,
         _isCurrentlyPurchasing = false;
         if (description.Reason == PurchaseFailureReason.UserCancelled) return;
         var last = _service.LastTransactionFailure;
-        Debug.LogError("purchase failed: " + description.Reason + ", " + ShopLog.Bounded(description.Message ?? "") + ", product " + product.Id
-            + ", store error " + ShopLog.Bounded(last?.ErrorCode ?? "<unknown>") + ": " + ShopLog.Bounded(last?.Message ?? "<unknown>"));
+        Debug.LogError("purchase failed: " + description.Reason + ", " + ServerText.ForLog(description.Message ?? "") + ", product " + product.Id
+            + ", store error " + ServerText.ForLog(last?.ErrorCode ?? "<unknown>") + ": " + ServerText.ForLog(last?.Message ?? "<unknown>"));
     }
 
     public PurchaseProcessingResult ProcessPurchase(StoreProduct product)
@@ -177,13 +177,13 @@ public sealed class StorePaymentController : IPaymentController, IStoreListener,
                         .Run(_ => OnPaymentAccepted(product), _ => OnPaymentRejected());
                     break;
                 default:
-                    Debug.LogWarning("receipt of store " + ShopLog.Bounded(receipt.Store ?? "") + " for " + product.Id + " is not forwarded");
+                    Debug.LogWarning("receipt of store " + ServerText.ForLog(receipt.Store ?? "") + " for " + product.Id + " is not forwarded");
                     break;
             }
         }
         catch (JsonException e)
         {
-            Debug.LogError("receipt of " + product.Id + " is not readable: " + ShopLog.Bounded(e.Message));
+            Debug.LogError("receipt of " + product.Id + " is not readable: " + ServerText.ForLog(e.Message));
         }
         return PurchaseProcessingResult.Pending;
     }

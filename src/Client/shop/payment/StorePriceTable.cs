@@ -28,7 +28,7 @@ public sealed class StorePriceTable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            Debug.LogError("store price table " + path + " could not be read: " + ShopLog.Bounded(e.Message));
+            Debug.LogError("store price table " + path + " could not be read: " + ServerText.ForLog(e.Message));
         }
         return new StorePriceTable();
     }
