@@ -40,7 +40,8 @@ public class WindowTests
             // Waited for once the start-up screen has faded out: the lane marking has its full colour.
             var home = WaitFor(x, client, shot => Near((16, 18, 30), shot[640, 20]) && Near((226, 200, 90), shot[60, 619]),
                 TimeSpan.FromSeconds(10), Path.Combine(shots, "home.png"));
-            Assert.True(Near((36, 36, 42), home[640, 690]), "no road: " + Rgb(home[640, 690]));
+            // Above the bottom banner of a player who gets ads.
+            Assert.True(Near((36, 36, 42), home[640, 580]), "no road: " + Rgb(home[640, 580]));
             Assert.True(Near((62, 62, 70), home[640, 490]), "no sidewalk: " + Rgb(home[640, 490]));
             Assert.True(home.Share(236, 236, 242, 40) > 0.0003, "no names or title on the home view");
 

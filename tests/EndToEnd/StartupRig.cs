@@ -28,7 +28,8 @@ public sealed class StartupRig : HeadlessClientRig
         Request.SetEndpoint(endpoint.ToString());
         WebSocketConnection.Cache = new SocketHttpCacheDummy();
         WebSocketConnection.NextRandom = new Random(7).NextDouble;
-        StartupWiring.Install(Runtime);
+        // A store that knows the app, as the built-in server gives it one; purchases need the server's key too.
+        StartupWiring.Install(Runtime, new tolvApp.shop.ShopSettings { StoreKey = "startup-rig-store", EndpointIsLocal = true });
         // A new process reads its volumes once the settings store is connected.
         SoundChannel.CreateChannels();
         beforeStart?.Invoke();

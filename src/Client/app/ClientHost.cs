@@ -31,15 +31,17 @@ public static class ClientHost
         _ = JsonWarmUp.Start();
         LoadFonts(runtime);
         ChooseEndpoint(runtime, options, localServer);
-        StartScenes(runtime, options.Language);
+        // The in-process server made the store key for both; a set key is for a server started elsewhere.
+        var storeKey = options.StoreKey ?? (localServer is { IsCompletedSuccessfully: true } ? localServer.Result.Options.StoreKey : null);
+        StartScenes(runtime, options.Language, tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, storeKey));
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
         if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
     }
 
     /// <summary>Wires the subsystems, registers the scenes and loads the first scene, which starts the start-up.</summary>
-    public static Init StartScenes(Runtime runtime, string? language)
+    public static Init StartScenes(Runtime runtime, string? language, tolvApp.shop.ShopSettings? shop = null)
     {
-        StartupWiring.Install(runtime);
+        StartupWiring.Install(runtime, shop);
         Bootstrap.PreferredLanguage = language;
         StartSceneBuilder.Register(runtime);
         return new Node("Init").AddComponent<Init>();
@@ -79,6 +81,7 @@ public static class ClientHost
         {
             Port = 0,
             Log = line => EngineLog.Info("[LocalServer] " + line),
+            StoreKey = options.StoreKey ?? tolvApp.shop.payment.StoreReceiptSigner.NewKey(),
         }));
     }
 

@@ -21,7 +21,8 @@ public static class StartupWiring
 {
     private static PlaceholderArt? _art;
 
-    public static void Install(Runtime runtime)
+    /// <param name="shop">The shop's settings; none gives a store that knows no app (no signing key).</param>
+    public static void Install(Runtime runtime, tolvApp.shop.ShopSettings? shop = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ClientWiring.WireCore();
@@ -34,6 +35,16 @@ public static class StartupWiring
         WireConnectionEvents();
         WireGameScene(runtime);
         WireFinishedEnds(runtime);
+        WireShop(shop);
+    }
+
+    // ---- shop: the store, the payment controller and the ads of the game scene ----
+    private static void WireShop(tolvApp.shop.ShopSettings? settings)
+    {
+        var run = tolvApp.shop.ShopRun.Desktop(settings ?? tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, null));
+        tolvApp.shop.ShopRun.Install(run);
+        GameSceneSeams.CreatePaymentController = () => tolvApp.shop.ShopRun.Current?.CreatePaymentController();
+        GameSceneSeams.AdHelperInit = tolvApp.shop.ads.AdHelper.Init;
     }
 
     /// <summary>The art made in code for the resource registry, shared by the avatar items and the game scene.</summary>

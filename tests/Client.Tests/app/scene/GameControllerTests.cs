@@ -64,7 +64,7 @@ public sealed class GameControllerTests : IDisposable
 
         Assert.Equal(["dailyReward", "resources", "texture _gOverlayTex", "payment", "ads"], _steps);
         Assert.Same(controller, GameController.instance);
-        Assert.Equal("store", Controllers.payment);
+        Assert.Equal("store", controller.payment);
         Assert.True(controller.ShouldBeActiveScene);
     }
 
