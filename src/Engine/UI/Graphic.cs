@@ -44,7 +44,8 @@ public abstract class Graphic : Component
 
     public RectTransform RectTransform => _rect ??= Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
-    public Color Color
+    /// <summary>The graphic's colour; a graphic that draws its colours otherwise (through its material) may take it over.</summary>
+    public virtual Color Color
     {
         get => _color;
         set { if (_color != value) { _color = value; _meshDirty = true; } }
