@@ -372,12 +372,19 @@ public abstract class VariableSizeInfiniteScroller<T> : Component
 
     private Item GetOrCreate()
     {
-        foreach (var existing in _items)
+        for (var i = 0; i < _items.Count; i++)
         {
+            var existing = _items[i];
             if (existing.state != Item.State.Inactive) continue;
             existing.entry.Node.SetActive(true);
             return existing;
         }
+        return Create();
+    }
+
+    // Apart from the reuse above: a closure here is made on every call of the method that holds it.
+    private Item Create()
+    {
         var entry = NodeCopy.Instantiate(EntryTemplate, _content!.Node);
         entry.Node.SetActive(true);
         entry.Init(this);
