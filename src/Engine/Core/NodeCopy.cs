@@ -12,8 +12,8 @@ public sealed class NotCopiedAttribute : Attribute;
 /// Copies a live node tree with its components, as a scene editor duplicates an object. Each component is
 /// copied field by field; references to nodes and components inside the copied tree point at their copies,
 /// references outside stay; arrays and lists are copied (their elements remapped the same way), other
-/// collections are copied shallowly; C# events start empty, since subscriptions belong to the running
-/// objects, not to the tree; fields marked <see cref="NotCopiedAttribute"/> start at their default. The copy
+/// collections are copied shallowly; a widget's listener lists are copied, a listener on an object of the tree
+/// calling its copy; C# events start empty, since subscriptions belong to the running objects, not to the tree; fields marked <see cref="NotCopiedAttribute"/> start at their default. The copy
 /// is created inactive, wired, and then takes the original's active flag, so no component of it awakes
 /// before the whole tree exists.
 /// </summary>
@@ -110,6 +110,8 @@ public static class NodeCopy
                 return null;
             case string:
                 return value;
+            case UI.ICopiedWithTree wiring:
+                return wiring.CopyForTree(x => map.TryGetValue(x, out var y) ? y : x);
             case Array a:
             {
                 var copy = (Array)a.Clone();

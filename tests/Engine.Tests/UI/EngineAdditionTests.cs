@@ -69,6 +69,33 @@ public class NodeCopyTests
         Assert.NotEmpty(texts);
     }
 
+    private sealed class Counter : Component
+    {
+        [NotCopied] public int Clicks;
+        public void Count() => Clicks++;
+    }
+
+    [Fact]
+    public void AButtonsListenersOnTheTreeCallTheCopy()
+    {
+        using var kit = new UiKit();
+        var outsideClicks = 0;
+        var (button, _) = UiKit.Button("B", kit.Root, 0, 0, 100, 40);
+        var counter = button.Node.AddComponent<Counter>();
+        button.OnClick.AddListener(counter.Count);
+        button.OnClick.AddListener(() => outsideClicks++);
+        var copy = NodeCopy.Instantiate(button, kit.Root.Node);
+        copy.RectTransform.AnchoredPosition = new Vector2(300, 0);
+        kit.Step();
+        copy.OnClick.Invoke();
+        Assert.Equal(0, counter.Clicks);
+        Assert.Equal(1, copy.GetComponent<Counter>()!.Clicks);
+        Assert.Equal(1, outsideClicks);
+        copy.OnClick.AddListener(() => outsideClicks += 10);
+        button.OnClick.Invoke();
+        Assert.Equal(2, outsideClicks);
+    }
+
     [Fact]
     public void AnInactiveOriginalGivesAnInactiveCopy()
     {
