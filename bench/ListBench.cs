@@ -36,12 +36,7 @@ public class RecyclingListBench
     [GlobalSetup]
     public void Setup()
     {
-        _backend = new HeadlessBackend(600, 800);
-        _runtime = new Runtime(_backend);
-        var canvas = new Node("Canvas").AddComponent<Canvas>();
-        var view = ListBenchKit.Rect("List", canvas.Node, 0, 0, 400, 700);
-        view.Node.AddComponent<Image>(i => i.Color = new Color(30, 30, 40));
-        view.Node.AddComponent<RectMask2D>();
+        (_backend, _runtime, var canvas, var view) = ListBenchKit.Screen();
         _content = ListBenchKit.Rect("Content", view.Node, 0, 0, 400, 0);
         _content.AnchorMin = new Vector2(0, 1);
         _content.AnchorMax = new Vector2(1, 1);
@@ -107,12 +102,7 @@ public class VariableSizeListBench
     [GlobalSetup]
     public void Setup()
     {
-        _backend = new HeadlessBackend(600, 800);
-        _runtime = new Runtime(_backend);
-        var canvas = new Node("Canvas").AddComponent<Canvas>();
-        var view = ListBenchKit.Rect("List", canvas.Node, 0, 0, 400, 700);
-        view.Node.AddComponent<Image>(i => i.Color = new Color(30, 30, 40));
-        view.Node.AddComponent<RectMask2D>();
+        (_backend, _runtime, var canvas, var view) = ListBenchKit.Screen();
         var content = ListBenchKit.Rect("Content", view.Node, 0, 0, 400, 700);
         var template = ListBenchKit.Rect("Entry", canvas.Node, 0, 0, 400, 60);
         template.Node.AddComponent<Image>(i => i.Color = new Color(60, 60, 80));
@@ -154,6 +144,18 @@ public class VariableSizeListBench
 internal static class ListBenchKit
 {
     private static readonly string[] Cached = Labels(100_000);
+
+    /// <summary>A headless runtime with a canvas and a masked 400 x 700 viewport on it.</summary>
+    public static (HeadlessBackend, Runtime, Canvas, RectTransform) Screen()
+    {
+        var backend = new HeadlessBackend(600, 800);
+        var runtime = new Runtime(backend);
+        var canvas = new Node("Canvas").AddComponent<Canvas>();
+        var view = Rect("List", canvas.Node, 0, 0, 400, 700);
+        view.Node.AddComponent<Image>(i => i.Color = new Color(30, 30, 40));
+        view.Node.AddComponent<RectMask2D>();
+        return (backend, runtime, canvas, view);
+    }
 
     public static RectTransform Rect(string name, Node parent, float x, float y, float w, float h)
     {

@@ -184,14 +184,7 @@ internal static class WidgetScreens
         var root = Screen("Recycling list", "100,000 rows on a pool of the viewport plus one");
         var status = Status(root, "");
         var panel = GalleryScreen.Panel(root, "Rows", 24, 60, 600, 600);
-        var viewport = GalleryScreen.Place(panel, "List", 20, 20, 560, 560);
-        Fill(viewport, Dark);
-        viewport.Node.AddComponent<RectMask2D>();
-        var content = new Node("Content", viewport.Node).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = Vector2.One;
-        content.Pivot = new Vector2(0, 1);
-        content.SizeDelta = Vector2.Zero;
+        var (viewport, content) = MaskedView(panel, "List", new Rect(20, 20, 560, 560), 0);
         var row = GalleryScreen.Place(content, "Row", 0, 0, 560, 48);
         row.AnchorMin = row.AnchorMax = row.Pivot = new Vector2(0, 1);
         var back = Fill(row, RowA);
@@ -221,14 +214,7 @@ internal static class WidgetScreens
 
         var side = GalleryScreen.Panel(root, "Short", 648, 360, 608, 300);
         GalleryScreen.Text(side, "Caption", "<size=16><color=#9AA4C0>content that fits: the view is clamped</color></size>", 20, 266, 560, 24, 16);
-        var shortView = GalleryScreen.Place(side, "View", 20, 20, 568, 236);
-        Fill(shortView, Dark);
-        shortView.Node.AddComponent<RectMask2D>();
-        var shortContent = new Node("Content", shortView.Node).AddComponent<RectTransform>();
-        shortContent.AnchorMin = new Vector2(0, 1);
-        shortContent.AnchorMax = Vector2.One;
-        shortContent.Pivot = new Vector2(0, 1);
-        shortContent.SizeDelta = new Vector2(0, 3 * 52);
+        var (shortView, shortContent) = MaskedView(side, "View", new Rect(20, 20, 568, 236), 3 * 52);
         for (var i = 0; i < 3; i++)
         {
             var r = GalleryScreen.Place(shortContent, "Row" + i, 0, -i * 52, 568, 48);
@@ -240,6 +226,20 @@ internal static class WidgetScreens
         shortView.Node.AddComponent<StandardScrollerModeHandler>(h => h.scrollRect = shortScroll);
         var movement = GalleryScreen.Text(side, "Movement", "", 20, -30, 560, 24, 16);
         movement.Node.AddComponent<Watch>(w => w.Read = () => "movement: " + shortScroll.MovementType);
+    }
+
+    /// <summary>A dark masked viewport with a content that spans its width, hangs from its top and is <paramref name="height"/> tall.</summary>
+    private static (RectTransform View, RectTransform Content) MaskedView(RectTransform parent, string name, Rect area, float height)
+    {
+        var view = GalleryScreen.Place(parent, name, area.X, area.Y, area.Width, area.Height);
+        Fill(view, Dark);
+        view.Node.AddComponent<RectMask2D>();
+        var content = new Node("Content", view.Node).AddComponent<RectTransform>();
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new Vector2(0, 1);
+        content.SizeDelta = new Vector2(0, height);
+        return (view, content);
     }
 
     private static System.Collections.IEnumerator SetRowsNextFrame(RowList list, RectTransform content, string[] labels)

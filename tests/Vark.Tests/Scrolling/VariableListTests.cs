@@ -183,7 +183,7 @@ public class VariableListTests
     }
 
     [Fact]
-    public void AnEntryThatGrowsRelaysOutTheEntriesAfterIt()
+    public void AnEntryThatGrowsRelaysOutTheEntriesAfterItOnceTheLayoutPassIsOver()
     {
         var (k, list) = SizeList.Make(viewport: 400);
         using var _ = k;
@@ -191,8 +191,31 @@ public class VariableListTests
         k.Kit.Step(2);
         var first = list.Active.First();
         first.entry.Rtx.SizeDelta = new Vector2(100, 150);
-        k.Kit.Step(3);
+        // The size is reported during the layout pass: the entries after it go at the end of that frame...
+        k.Kit.Step();
+        Assert.Equal([(0, 10f)], list.Layout);
+        Assert.All(list.Items.Where(i => i != first), i => Assert.Equal(SizeList.Item.State.Inactive, i.state));
+        Assert.All(list.Items.Where(i => i != first), i => Assert.False(i.entry.Node.ActiveSelf));
+        // ...and the following entries are laid out in the next; the entry itself and the content stay.
+        k.Kit.Step();
         Assert.Equal([(0, 10f), (1, 170f), (2, 280f), (3, 390f)], list.Layout);
+        Assert.Equal(-10, k.Position, 3);
+    }
+
+    [Fact]
+    public void ASizeReportFromAnEntryNotLaidOutIsOnlyLogged()
+    {
+        var (k, list) = SizeList.Make();
+        using var _ = k;
+        list.SetData(Sizes(10), 0, 0);
+        k.Kit.Step(2);
+        var entry = list.Active.Last().entry;
+        list.SetEmpty();
+        entry.OnSizeChangedEnabled = true;
+        entry.Node.SetActive(true);
+        entry.Rtx.SizeDelta = new Vector2(100, 130);
+        k.Kit.Step();
+        Assert.Contains(k.Kit.Warnings, w => w.Message.EndsWith("is not active, size changed (?) from 100.0 to 130.0"));
     }
 
     [Fact]

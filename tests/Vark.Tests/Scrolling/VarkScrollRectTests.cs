@@ -278,6 +278,24 @@ public class VarkScrollRectTests
     }
 
     [Fact]
+    public void AScrollViewWithoutItsRectanglesStaysQuiet()
+    {
+        using var kit = new VarkKit();
+        var rt = kit.Rect("Bare", 0, 0, 300, 300);
+        rt.Node.AddComponent<Engine.UI.Image>();
+        var scroll = rt.Node.AddComponent<VarkScrollRect>();
+        scroll.JumpTo(10);
+        scroll.Velocity = 500;
+        kit.Step(5);
+        kit.Scroll(new Vector2(150, 150), new Vector2(0, 2));
+        kit.Press(new Vector2(150, 150));
+        kit.MoveTo(new Vector2(150, 250));
+        kit.Release();
+        scroll.SettleImmediately();
+        Assert.Empty(kit.Errors);
+    }
+
+    [Fact]
     public void TheRubberBandSwitchesOffWhileTheContentFits()
     {
         using var k = new ScrollKit();
