@@ -15,6 +15,8 @@ using tolvApp.hud;
 using tolvApp.locale;
 using tolvApp.models;
 using tolvApp.resources;
+using tolvApp.shop;
+using tolvApp.shop.ads;
 using tolvApp.social.account;
 using tolvApp.ui;
 
@@ -40,7 +42,8 @@ public static class ClientComposition
     }
 
     /// <summary>Everything the shipped client connects for a run, before the first scene loads.</summary>
-    public static void WireShipped(ClientContext c, Runtime runtime)
+    /// <param name="shop">The shop's settings; none gives a store that knows no app (no signing key).</param>
+    public static void WireShipped(ClientContext c, Runtime runtime, ShopSettings? shop = null)
     {
         ArgumentNullException.ThrowIfNull(c);
         ArgumentNullException.ThrowIfNull(runtime);
@@ -52,6 +55,44 @@ public static class ClientComposition
         WireDialogs(c);
         WireConnectionEvents(c);
         WireGameScene(c, runtime);
+        WireFinishedEnds(c, runtime);
+        WireShop(c, shop);
+    }
+
+    /// <summary>Ports whose other end is built: the model's sprites and profiles, the tutorial, cancelled deletion, page unloading, atlas release.</summary>
+    private static void WireFinishedEnds(ClientContext c, Runtime runtime)
+    {
+        c.Models.Sprite = ResourceHolder.SpriteByName;
+        c.Models.RunGetUser = (userID, then) => new GetUser(userID).Run(r =>
+        {
+            if (r.user != null) then(r.user);
+        });
+        c.Hud.SendTutorialComplete = name => new ModifyUserSystem("tutorialComplete", name).Run();
+        c.Account.CancelUserDeletion = () =>
+        {
+            var answered = new Promise();
+            new CancelUserDeletion(new ActionButton()).Run(_ => answered.Resolve(), answered.Reject);
+            return answered;
+        };
+        c.Ui.ShouldUnloadAssets = () => Models.con?.game.ShouldUnloadAssets();
+        // The asset system hands every released object to the atlas sprite providers in place.
+        var assets = runtime.Assets;
+        Action<string, object?> release = (location, asset) =>
+        {
+            foreach (var provider in Init.ResourceProviders) provider.Release(location, asset);
+        };
+        assets.Unloaded += release;
+        c.Own(new Subscription(() => assets.Unloaded -= release));
+    }
+
+    /// <summary>The run's store, payment controller and ads, which the game scene starts.</summary>
+    private static void WireShop(ClientContext c, ShopSettings? settings)
+    {
+        var run = ShopRun.Desktop(settings ?? ShopSettings.ForEndpoint(Request.SocketUri, null), new ShopHostPlaceholder(c.NotAvailable));
+        ShopRun.Install(run);
+        c.Own(run);
+        c.GameScene.CreatePaymentController = () => ShopRun.Current?.CreatePaymentController();
+        c.GameScene.AdHelperInit = AdHelper.Init;
     }
 
     /// <summary>What each part does on its own, without the others: connection state, device, clock, formats.</summary>
