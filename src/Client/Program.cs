@@ -41,6 +41,7 @@ public static class Program
             }
         }
 
+        using var signals = new QuitOnSignals();
         RaylibBackend backend;
         try
         {
@@ -67,6 +68,7 @@ public static class Program
         using (backend)
         using (var runtime = new Runtime(backend))
         {
+            signals.Attach(runtime);
             using var context = ClientHost.Start(runtime, options, localServer);
             runtime.Run();
         }

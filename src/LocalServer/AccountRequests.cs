@@ -9,6 +9,9 @@ internal static class AccountRequests
     /// <summary>What the first screen needs after a login.</summary>
     public static readonly string[] FirstScreenModels = ["i18n", "con", "user", "town"];
 
+    /// <summary>Sent after a login besides the first screen's: the store starts with the game scene.</summary>
+    private static readonly string[] LoginModels = [.. FirstScreenModels, "payment"];
+
     private static readonly string[] TakenNames = ["admin", "moderator", "support"];
     private static readonly string[] MaleNames = ["Iron Wolf", "Road Hawk", "Diesel Dan", "Chrome Jack", "Rusty Rider"];
     private static readonly string[] FemaleNames = ["Steel Rose", "Night Vixen", "Thunder Sue", "Chrome Lily", "Wild Mara"];
@@ -77,7 +80,7 @@ internal static class AccountRequests
     {
         var session = ctx.Sessions.StartSession(deviceToken);
         ctx.Connection.SessionToken = session;
-        var answer = new Answer { Result = result, Models = ctx.ModelsNotHeld(FirstScreenModels) };
+        var answer = new Answer { Result = result, Models = ctx.ModelsNotHeld(LoginModels) };
         answer.Headers["x-session-jwt"] = session;
         return answer;
     }

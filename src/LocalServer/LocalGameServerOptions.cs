@@ -27,5 +27,11 @@ public sealed class LocalGameServerOptions
     /// <summary>When set, tagged GET answers also carry "expires" this far ahead (a negative span sends them stale).</summary>
     public TimeSpan? AnswerLifetime { get; set; }
 
+    /// <summary>
+    /// The key the desktop store signs its receipts with; payments are refused while none is set. A secret:
+    /// never logged.
+    /// </summary>
+    public string? StoreKey { get; set; }
+
     public static string DefaultFixtureDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fixture");
 }

@@ -6,14 +6,19 @@ namespace LocalServer;
 public static class ServerCommandLine
 {
     public const string Usage =
-        "usage: LocalServer [--port N] [--fixture DIR] [--min-version X.Y.Z] [--require-register]\n" +
+        "usage: LocalServer [--port N] [--fixture DIR] [--min-version X.Y.Z] [--require-register] [--store-key KEY]\n" +
+        "  environment: GAME_STORE_KEY (the store's receipt signing key, shared with the client)\n" +
         "  --port 0 (the default) takes a free port; the address is printed once the server listens";
 
     /// <summary>Reads the options; throws an argument error with a readable message.</summary>
-    public static LocalGameServerOptions Parse(string[] args, out bool showHelp)
+    public static LocalGameServerOptions Parse(string[] args, out bool showHelp) =>
+        Parse(args, Environment.GetEnvironmentVariable, out showHelp);
+
+    public static LocalGameServerOptions Parse(string[] args, Func<string, string?> env, out bool showHelp)
     {
         showHelp = false;
         var o = new LocalGameServerOptions();
+        if (env("GAME_STORE_KEY") is { Length: > 0 } envKey) o.StoreKey = envKey;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -36,6 +41,11 @@ public static class ServerCommandLine
                     break;
                 case "--require-register":
                     o.NewDevicesMustRegister = true;
+                    break;
+                case "--store-key":
+                    var key = Value();
+                    if (key.Length == 0) throw new ArgumentException("--store-key needs a non-empty key");
+                    o.StoreKey = key;
                     break;
                 case "-h" or "--help":
                     showHelp = true;

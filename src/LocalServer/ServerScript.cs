@@ -15,6 +15,7 @@ public sealed class ServerScript
         public Answer? Replace { get; init; }
         public TimeSpan Delay { get; init; }
         public bool Drop { get; init; }
+        public IReadOnlyDictionary<string, string>? Headers { get; init; }
         public int Remaining { get; set; }
     }
 
@@ -23,6 +24,7 @@ public sealed class ServerScript
     private readonly object _gate = new();
     private readonly List<Entry> _entries = new();
     private readonly Queue<Refusal> _refusals = new();
+    private readonly Queue<string> _receiptRejections = new();
 
     /// <summary>Answers the next <paramref name="times"/> requests of the action with this answer.</summary>
     public ServerScript Answer(string action, Answer answer, int times = 1, TimeSpan delay = default) =>
@@ -32,9 +34,28 @@ public sealed class ServerScript
     public ServerScript AnswerStatus(string action, GameStatus status, string? message = null, int times = 1) =>
         Answer(action, new Answer { Status = status, Message = message }, times);
 
+    /// <summary>Refuses the next store receipt, of either store, with the server's feedback message.</summary>
+    public ServerScript RejectNextReceipt(string message = "the receipt was not accepted")
+    {
+        lock (_gate) _receiptRejections.Enqueue(message);
+        return this;
+    }
+
+    internal string? TakeReceiptRejection()
+    {
+        lock (_gate) return _receiptRejections.TryDequeue(out var m) ? m : null;
+    }
+
     /// <summary>Sends the usual answer, but only after the delay.</summary>
     public ServerScript Delay(string action, TimeSpan delay, int times = 1) =>
         Add(new Entry { Action = action, Delay = delay, Remaining = times });
+
+    /// <summary>
+    /// Sends the usual answer with these headers added or replaced; "x-server-in" and "x-server-out" given here
+    /// win over the server's own clock.
+    /// </summary>
+    public ServerScript WithHeaders(string action, IReadOnlyDictionary<string, string> headers, int times = 1) =>
+        Add(new Entry { Action = action, Headers = new Dictionary<string, string>(headers, StringComparer.Ordinal), Remaining = times });
 
     /// <summary>Sends no answer at all.</summary>
     public ServerScript Drop(string action, int times = 1) =>
@@ -57,6 +78,7 @@ public sealed class ServerScript
         {
             _entries.Clear();
             _refusals.Clear();
+            _receiptRejections.Clear();
         }
     }
 

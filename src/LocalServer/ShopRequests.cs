@@ -22,6 +22,7 @@ internal static class ShopRequests
         public readonly HashSet<int> Running = [];
         public readonly HashSet<int> Ended = [];
         public int NextBattleId = 1;
+        public readonly HashSet<string> CreditedTransactions = new(StringComparer.Ordinal);
     }
 
     public static void Register(RequestHandlers h)
@@ -273,8 +274,103 @@ internal static class ShopRequests
             return Answer.Feedback("localizedPrice is not a price: " + ctx.Field("localizedPrice"));
         var currency = ctx.Field("isoCurrencyCode");
         if (currency.Length != 3 || !currency.All(char.IsAsciiLetterUpper)) return Answer.Feedback("isoCurrencyCode is not a currency: " + currency);
-        // There is no store to ask here: the purchase is acknowledged and grants nothing.
-        return Answer.Ok();
+        // There is no Apple store to ask here: the purchase is acknowledged and grants nothing.
+        if (!needsSignature) return Answer.Ok();
+        return CreditSignedReceipt(ctx, ctx.Field(receiptField), ctx.Field("signature"));
+    }
+
+    /// <summary>
+    /// Checks a desktop store receipt against the shared key and credits it once: a transaction credited before
+    /// is acknowledged again without a second credit, so the store can close it.
+    /// </summary>
+    private static Answer CreditSignedReceipt(RequestContext ctx, string json, string signature)
+    {
+        var key = ctx.Server.Options.StoreKey;
+        if (string.IsNullOrEmpty(key)) return Answer.Feedback("store payments are not set up on this server");
+        var expected = HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(json));
+        byte[] given;
+        try { given = Convert.FromBase64String(signature); }
+        catch (FormatException) { return Answer.Feedback("the receipt's signature is not readable"); }
+        if (!CryptographicOperations.FixedTimeEquals(expected, given)) return Answer.Feedback("the receipt's signature does not match");
+
+        string orderId, productId, accountId;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            orderId = root.GetProperty("orderId").GetString() ?? "";
+            productId = root.GetProperty("productId").GetString() ?? "";
+            accountId = root.TryGetProperty("obfuscatedAccountId", out var a) ? a.GetString() ?? "" : "";
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return Answer.Feedback("the receipt is not readable");
+        }
+        if (orderId.Length == 0) return Answer.Feedback("the receipt has no transaction");
+        if (accountId != AccountId(ctx)) return Answer.Feedback("the receipt belongs to another account");
+        var items = ctx.World.Model("con")?["paymentItems"] as JsonArray ?? [];
+        if (!items.Any(i => i?["productID"]?.ToString() == productId)) return Answer.Feedback("unknown product " + LogText.Safe(productId));
+        var product = (ctx.World.Model("payment")?["products"] as JsonArray ?? []).FirstOrDefault(p => p?["productID"]?.ToString() == productId);
+        if (product is not JsonObject) return Answer.Feedback("product " + LogText.Safe(productId) + " is not offered");
+
+        var state = StateOf(ctx);
+        lock (state.Gate)
+        {
+            if (state.CreditedTransactions.Contains(orderId))
+            {
+                ctx.Server.Log("transaction " + LogText.Safe(orderId) + " was credited before: not credited again");
+                return Answer.Ok();
+            }
+            if (ctx.Server.Script.TakeReceiptRejection() is { } rejection) return Answer.Feedback(rejection);
+            state.CreditedTransactions.Add(orderId);
+        }
+        return Credit(ctx, productId, (JsonObject)product);
+    }
+
+    private static Answer Credit(RequestContext ctx, string productId, JsonObject product)
+    {
+        var type = product["$type"]?.ToString();
+        var models = new JsonObject();
+        var now = DateTime.UtcNow;
+        models["user"] = ctx.World.Update("user", u =>
+        {
+            if (type == "paymentProductCollection")
+            {
+                u["coin"] = (IntOf(u["coin"]) ?? 0) + (IntOf(product["coinsInstant"]) ?? 0);
+                return;
+            }
+            u["coin"] = (IntOf(u["coin"]) ?? 0) + (IntOf(product["coins"]) ?? 0);
+            // The bags' contents go to the inventory, where they are opened.
+            if (type == "paymentProductWithBags" && product["products"] is JsonArray contents)
+            {
+                var inventory = u["inventory"] as JsonObject ?? new JsonObject();
+                u["inventory"] = inventory;
+                var list = inventory["items"] as JsonArray ?? new JsonArray();
+                inventory["items"] = list;
+                for (var bag = 0; bag < Math.Max(1, IntOf(product["bagNum"]) ?? 1); bag++)
+                    foreach (var reward in contents) list.Add(reward?.DeepClone());
+            }
+        });
+        models["payment"] = ctx.World.Update("payment", p =>
+        {
+            if (type != "paymentProductCollection") return;
+            foreach (var item in p["products"] as JsonArray ?? [])
+            {
+                if (item?["productID"]?.ToString() != productId) continue;
+                item["dtBought"] = Iso(now);
+                item["dtNextCollection"] = Iso(now.AddDays(1));
+            }
+        });
+        return new Answer { Models = models };
+    }
+
+    /// <summary>The account id the store keeps with a purchase: the game id and the user id, little-endian, as a GUID.</summary>
+    private static string AccountId(RequestContext ctx)
+    {
+        var bytes = new byte[16];
+        BitConverter.TryWriteBytes(bytes.AsSpan(0, 4), IntOf(ctx.World.Model("con")?["game"]?["gameID"]) ?? 0);
+        BitConverter.TryWriteBytes(bytes.AsSpan(4, 4), OwnId(ctx));
+        return new Guid(bytes).ToString("D");
     }
 
     // ---- video rewards ----

@@ -20,6 +20,11 @@ public class WindowTests
         var data = Path.Combine(Path.GetTempPath(), "window-client-" + Guid.NewGuid().ToString("N"));
         var shots = Path.Combine(Path.GetTempPath(), "client-window");
         Directory.CreateDirectory(shots);
+        // Left by a write that a kill interrupted in an earlier run.
+        var stale = Path.Combine(data, "data", ".deviceIdentifier-live.data.0badf00d.tmp");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllText(stale, "{\"tok");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-2));
         try
         {
             using var x = new XvfbSession();
@@ -35,12 +40,14 @@ public class WindowTests
             // Waited for once the start-up screen has faded out: the lane marking has its full colour.
             var home = WaitFor(x, client, shot => Near((16, 18, 30), shot[640, 20]) && Near((226, 200, 90), shot[60, 619]),
                 TimeSpan.FromSeconds(10), Path.Combine(shots, "home.png"));
-            Assert.True(Near((36, 36, 42), home[640, 690]), "no road: " + Rgb(home[640, 690]));
+            // Above the bottom banner of a player who gets ads.
+            Assert.True(Near((36, 36, 42), home[640, 580]), "no road: " + Rgb(home[640, 580]));
             Assert.True(Near((62, 62, 70), home[640, 490]), "no sidewalk: " + Rgb(home[640, 490]));
             Assert.True(home.Share(236, 236, 242, 40) > 0.0003, "no names or title on the home view");
 
             Assert.True(client.WaitForExit(TimeSpan.FromSeconds(20)), "the client did not quit by itself");
             Assert.Equal(0, client.ExitCode);
+            Assert.False(File.Exists(stale), "the stale temporary file is still there");
         }
         finally
         {
@@ -74,5 +81,19 @@ public class WindowTests
         Assert.True(p.WaitForExit(20_000));
         Assert.Equal(1, p.ExitCode);
         Assert.Contains("no display", err);
+    }
+
+    [Fact]
+    public void ARefusedEndpointExitsWithStatusTwoAndSaysWhy()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Client.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{dll}\" --endpoint ws://10.1.2.3/gateway/")
+            { RedirectStandardError = true, UseShellExecute = false };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(20_000));
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("plain ws:// is allowed only for a loopback address", err);
+        Assert.DoesNotContain("Unhandled exception", err);
     }
 }

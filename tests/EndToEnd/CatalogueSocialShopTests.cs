@@ -139,7 +139,9 @@ public sealed class CatalogueSocialShopTests : IDisposable
         Send(new RefreshDailyQuests());
         Send(new MarkQuestsRead());
 
-        foreach (var label in _outcomes.Keys.Except(["claimVideoRewardDoubleLoot", "claimQuestReward"])) Ok(label);
+        foreach (var label in _outcomes.Keys.Except(["claimVideoRewardDoubleLoot", "claimQuestReward", "payGooglePayment"])) Ok(label);
+        // A server without the store's key credits no receipt.
+        Refused("payGooglePayment", "store payments are not set up on this server");
         Refused("claimVideoRewardDoubleLoot", "no battle record 9");
         Refused("claimQuestReward", "not finished");
     }

@@ -21,17 +21,20 @@ namespace EndToEnd;
 /// </summary>
 public sealed class StartupRig : HeadlessClientRig
 {
-    public StartupRig(Uri endpoint, string? dataDirectory = null, Action? beforeStart = null)
+    public StartupRig(Uri endpoint, string? dataDirectory = null, Action? beforeStart = null, string language = "en")
         : base("e2e-startup-", dataDirectory, 1280, 720)
     {
+        // The start-up gives the test's thread the chosen language's culture; the next test gets its own back.
+        _culture = (System.Globalization.CultureInfo.CurrentCulture, System.Globalization.CultureInfo.CurrentUICulture);
         Request.SetEndpoint(endpoint.ToString());
         ConnectionPorts.Current.Cache = new SocketHttpCacheDummy();
         ConnectionPorts.Current.NextRandom = new Random(7).NextDouble;
-        ClientComposition.WireShipped(Context, Runtime);
+        // A store that knows the app, as the built-in server gives it one; purchases need the server's key too.
+        ClientComposition.WireShipped(Context, Runtime, new tolvApp.shop.ShopSettings { StoreKey = "startup-rig-store", EndpointIsLocal = true });
         // A new process reads its volumes once the settings store is connected.
         SoundChannel.CreateChannels();
         beforeStart?.Invoke();
-        Bootstrap.PreferredLanguage = "en";
+        Bootstrap.PreferredLanguage = language;
         StartSceneBuilder.Register(Runtime, Context);
         new Node("Init").AddComponent<Init>();
     }
@@ -56,5 +59,12 @@ public sealed class StartupRig : HeadlessClientRig
         return null;
     }
 
-    protected override void BeforeRelease() => Preferences.Shared.Save();
+    private readonly (System.Globalization.CultureInfo Culture, System.Globalization.CultureInfo UiCulture) _culture;
+
+    protected override void BeforeRelease()
+    {
+        Preferences.Shared.Save();
+        System.Globalization.CultureInfo.CurrentCulture = _culture.Culture;
+        System.Globalization.CultureInfo.CurrentUICulture = _culture.UiCulture;
+    }
 }

@@ -7,8 +7,8 @@ namespace tolvApp.app;
 public sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS] [--exit-on-home]\n" +
-        "environment: GAME_ENDPOINT, GAME_DATA_DIR, GAME_LANG, GAME_WINDOW";
+        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS] [--exit-on-home] [--store-key KEY]\n" +
+        "environment: GAME_ENDPOINT, GAME_DATA_DIR, GAME_LANG, GAME_WINDOW, GAME_STORE_KEY";
 
     public string? Endpoint { get; init; }
     public string? DataDirectory { get; init; }
@@ -20,6 +20,8 @@ public sealed record ClientOptions
     /// <summary>Prints the time since process start and quits at the first frame that shows the home view (for the start-up benchmark).</summary>
     public bool ExitOnHome { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>The store's receipt signing key, shared with the game server; a secret, never printed.</summary>
+    public string? StoreKey { get; init; }
 
     /// <summary>The client's version as shown and sent to the server.</summary>
     public static string AppVersion => AppInfo.Version;
@@ -31,6 +33,7 @@ public sealed record ClientOptions
             Endpoint = NullIfEmpty(env("GAME_ENDPOINT")),
             DataDirectory = NullIfEmpty(env("GAME_DATA_DIR")),
             Language = NullIfEmpty(env("GAME_LANG")),
+            StoreKey = NullIfEmpty(env("GAME_STORE_KEY")),
         };
         if (NullIfEmpty(env("GAME_WINDOW")) is { } w) o = WithWindow(o, w);
 
@@ -46,10 +49,13 @@ public sealed record ClientOptions
                 "--window" => WithWindow(o, Value()),
                 "--exit-after" => o with { ExitAfterSeconds = ParseSeconds(Value()) },
                 "--exit-on-home" => o with { ExitOnHome = true },
+                "--store-key" => o with { StoreKey = NullIfEmpty(Value()) ?? throw new ArgumentException("--store-key needs a non-empty key") },
                 "-h" or "--help" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
         }
+        // A refused address ends the start with a message, as a bad window size does.
+        if (o.Endpoint != null) tolvApp.core.Request.CheckEndpoint(o.Endpoint);
         return o;
     }
 
@@ -68,6 +74,17 @@ public sealed record ClientOptions
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
             ? s
             : throw new ArgumentException($"'{text}' is not a positive number of seconds");
+
+    // A record prints every property; the store key must not reach a log this way.
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append("Endpoint = ").Append(Endpoint).Append(", DataDirectory = ").Append(DataDirectory)
+            .Append(", Language = ").Append(Language).Append(", WindowWidth = ").Append(WindowWidth)
+            .Append(", WindowHeight = ").Append(WindowHeight).Append(", ExitAfterSeconds = ").Append(ExitAfterSeconds)
+            .Append(", ExitOnHome = ").Append(ExitOnHome).Append(", ShowHelp = ").Append(ShowHelp)
+            .Append(", StoreKey = ").Append(StoreKey != null ? "(set)" : "");
+        return true;
+    }
 
     private static string? NullIfEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }

@@ -40,7 +40,8 @@ public static class ClientComposition
     }
 
     /// <summary>Everything the shipped client connects for a run, before the first scene loads.</summary>
-    public static void WireShipped(ClientContext c, Runtime runtime)
+    /// <param name="shop">The shop's settings; none gives a store that knows no app (no signing key).</param>
+    public static void WireShipped(ClientContext c, Runtime runtime, tolvApp.shop.ShopSettings? shop = null)
     {
         ArgumentNullException.ThrowIfNull(c);
         ArgumentNullException.ThrowIfNull(runtime);
@@ -52,6 +53,40 @@ public static class ClientComposition
         WireDialogs(c);
         WireConnectionEvents(c);
         WireGameScene(c, runtime);
+        WireFinishedEnds(c, runtime);
+        WireShop(c, shop);
+    }
+
+    // The store, the payment controller and the ads of the game scene.
+    private static void WireShop(ClientContext c, tolvApp.shop.ShopSettings? settings)
+    {
+        var run = tolvApp.shop.ShopRun.Desktop(settings ?? tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, null));
+        tolvApp.shop.ShopRun.Install(run);
+        c.GameScene.CreatePaymentController = () => tolvApp.shop.ShopRun.Current?.CreatePaymentController();
+        c.GameScene.AdHelperInit = tolvApp.shop.ads.AdHelper.Init;
+    }
+
+    // Ports whose other end exists: one line (or small block) each.
+    private static void WireFinishedEnds(ClientContext c, Runtime runtime)
+    {
+        c.Models.Sprite = ResourceHolder.SpriteByName;
+        c.Models.RunGetUser = (userID, then) => new GetUser(userID).Run(r =>
+        {
+            if (r.user != null) then(r.user);
+        });
+        c.Hud.SendTutorialComplete = name => new ModifyUserSystem("tutorialComplete", name).Run();
+        c.Account.CancelUserDeletion = () =>
+        {
+            var answered = new Promise();
+            new CancelUserDeletion(new ActionButton()).Run(_ => answered.Resolve(), answered.Reject);
+            return answered;
+        };
+        c.Ui.ShouldUnloadAssets = () => Models.con?.game.ShouldUnloadAssets();
+        // The asset system hands every released object to the atlas sprite providers in place.
+        runtime.Assets.Unloaded += (location, asset) =>
+        {
+            foreach (var provider in Init.ResourceProviders) provider.Release(location, asset);
+        };
     }
 
     /// <summary>What each part does on its own, without the others: connection state, device, clock, formats.</summary>

@@ -160,5 +160,6 @@ public sealed class ClientContext : IDisposable
         ClientComposition.EndRun();
         ShellStatics.ResetForTests();
         StartupStatics.ResetForTests();
+        tolvApp.shop.ShopStatics.ResetForTests();
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Core;
+using Engine.Storage;
 using Engine.Text;
 using LocalServer;
 using tolvApp.app.composition;
@@ -29,22 +30,34 @@ public static class ClientHost
         ArgumentNullException.ThrowIfNull(options);
         var context = ClientComposition.Compose();
         runtime.TargetFrameRate = 60;
+        RemoveStaleTemporaryFiles();
         _ = JsonWarmUp.Start();
         LoadFonts(runtime);
         ChooseEndpoint(runtime, options, localServer);
-        StartScenes(runtime, context, options.Language);
+        // The in-process server made the store key for both; a set key is for a server started elsewhere.
+        var storeKey = options.StoreKey ?? (localServer is { IsCompletedSuccessfully: true } ? localServer.Result.Options.StoreKey : null);
+        StartScenes(runtime, context, options.Language, tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, storeKey));
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
         if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
         return context;
     }
 
     /// <summary>Wires the subsystems, registers the scenes and loads the first scene, which starts the start-up.</summary>
-    public static Init StartScenes(Runtime runtime, ClientContext context, string? language)
+    public static Init StartScenes(Runtime runtime, ClientContext context, string? language, tolvApp.shop.ShopSettings? shop = null)
     {
-        ClientComposition.WireShipped(context, runtime);
+        ClientComposition.WireShipped(context, runtime, shop);
         Bootstrap.PreferredLanguage = language;
         StartSceneBuilder.Register(runtime, context);
         return new Node("Init").AddComponent<Init>();
+    }
+
+    /// <summary>Deletes what writes interrupted by a kill left in the data folder, before anything writes there.</summary>
+    public static void RemoveStaleTemporaryFiles()
+    {
+        var removed = AtomicFile.RemoveStaleTemporaryFiles(DataPaths.PersistentDataPath, TimeSpan.FromMinutes(1));
+        if (removed.Count > 0)
+            EngineLog.Info("removed " + removed.Count + " temporary file(s) left by interrupted writes: "
+                + string.Join(", ", removed.Take(10).Select(Path.GetFileName)) + (removed.Count > 10 ? ", ..." : ""));
     }
 
     private static void LoadFonts(Runtime runtime)
@@ -72,6 +85,7 @@ public static class ClientHost
         {
             Port = 0,
             Log = line => EngineLog.Info("[LocalServer] " + line),
+            StoreKey = options.StoreKey ?? tolvApp.shop.payment.StoreReceiptSigner.NewKey(),
         }));
     }
 

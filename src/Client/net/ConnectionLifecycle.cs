@@ -141,11 +141,23 @@ public sealed class ConnectionLifecycle
         socket.OnClosed += OnWebSocketClosed;
         socket.OnError += OnWebSocketError;
 
-        socket.AddHeader("x-client-version", AppInfo.Version);
-        socket.AddHeader("x-client-lang", ConnectionPorts.Current.LanguageCode());
-        socket.AddHeader("x-client-state", WebSocketConnection.ClientState());
-        if (_sessionToken != null) socket.AddHeader("authorization", "Bearer " + _sessionToken);
-        socket.Open();
+        try
+        {
+            socket.AddHeader("x-client-version", AppInfo.Version);
+            socket.AddHeader("x-client-lang", ConnectionPorts.Current.LanguageCode());
+            socket.AddHeader("x-client-state", WebSocketConnection.ClientState());
+            if (_sessionToken != null) socket.AddHeader("authorization", "Bearer " + _sessionToken);
+            socket.Open();
+        }
+        catch (Exception e)
+        {
+            // Whatever stops the socket from opening, reconnecting goes on with the back-off.
+            Debug.LogException("Websocket::Connect [" + WebSocketConnection.LogName(socket) + "] - cannot open the socket: " + e.Message, e);
+            Detach(socket);
+            _webSocket = null;
+            try { socket.Close(); } catch (Exception) { /* never opened */ }
+            MaybeReconnect();
+        }
     }
 
     private void CloseCurrent()
@@ -227,10 +239,10 @@ public sealed class ConnectionLifecycle
         {
             Debug.LogWarning(string.Format(CultureInfo.InvariantCulture,
                 "OnWebSocketClosed({0}, {1}, {2}) for a different webSocket ({3}), ignoring",
-                WebSocketConnection.LogName(socket), code, message, WebSocketConnection.LogName(_webSocket)));
+                WebSocketConnection.LogName(socket), code, ServerText.ForLog(message), WebSocketConnection.LogName(_webSocket)));
             return;
         }
-        Debug.Log("Websocket::OnWebSocketClosed [" + WebSocketConnection.LogName(_webSocket) + ", " + WebSocketConnection.LogName(socket) + "] - " + message + " (" + code + ")");
+        Debug.Log("Websocket::OnWebSocketClosed [" + WebSocketConnection.LogName(_webSocket) + ", " + WebSocketConnection.LogName(socket) + "] - " + ServerText.ForLog(message) + " (" + code + ")");
         _webSocket = null;
         _sender.CancelWaitingRequests();
         _loggedIn = false;
@@ -247,7 +259,7 @@ public sealed class ConnectionLifecycle
                 case WebSocketConnection.BadRequest:
                     var upgrade = refused.GetValues("x-app-upgrade");
                     if (upgrade.Count > 0 && upgrade[0] != null && upgrade[0].StartsWith("App/", StringComparison.Ordinal))
-                        Debug.LogWarning("App upgrade required min supported version = " + upgrade[0]["App/".Length..]);
+                        Debug.LogWarning("App upgrade required min supported version = " + ServerText.ForLog(upgrade[0]["App/".Length..]));
                     ConnectionPorts.Current.ShowUpdateScreen();
                     _autoReconnect = false;
                     break;
@@ -270,7 +282,17 @@ public sealed class ConnectionLifecycle
         var wait = WebSocketConnection.BackoffSeconds(n, ConnectionPorts.Current.NextRandom());
         Clock.WaitFor(wait).Then(() =>
         {
-            if (_autoReconnect) DoConnect();
+            if (!_autoReconnect) return;
+            try
+            {
+                DoConnect();
+            }
+            catch (Exception e)
+            {
+                // A failed attempt is one more attempt, never the end of reconnecting.
+                Debug.LogException("Websocket::Connect - attempt failed: " + e.Message, e);
+                if (_webSocket == null || _webSocket.State is SocketState.Closed) MaybeReconnect();
+            }
         }).Done();
     }
 

@@ -4,5 +4,6 @@ namespace tolvApp.app.scene;
 public static class Controllers
 {
     public static Engine.Core.Component? intro => GameController.instance?.intro;
-    public static object? payment => GameController.instance?.payment;
+    /// <summary>The store purchases of the running game scene; none before it started.</summary>
+    public static tolvApp.shop.payment.IPaymentController? payment => GameController.instance?.payment as tolvApp.shop.payment.IPaymentController;
 }

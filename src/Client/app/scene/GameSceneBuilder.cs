@@ -8,7 +8,7 @@ using tolvApp.ui;
 
 namespace tolvApp.app.scene;
 
-/// <summary>Builds the game view scene: its root with <see cref="GameController"/>, the home, the quit panel and the fader.</summary>
+/// <summary>Builds the game view scene: its root with <see cref="GameController"/>, the home, the page container, the quit panel and the fader.</summary>
 public static class GameSceneBuilder
 {
     public static readonly Color Sky = new(16, 18, 30);
@@ -17,6 +17,8 @@ public static class GameSceneBuilder
     public static readonly Color Sidewalk = new(62, 62, 70);
     public static readonly Color Asphalt = new(36, 36, 42);
     public static readonly Color LaneMark = new(226, 200, 90);
+
+    public const int PagesSortingOrder = 100;
 
     /// <summary>Registers the scene under the view type's key, so the view loader can load it.</summary>
     public static void Register(SceneManager scenes) => scenes.Register(AViewLoader.ViewSceneKey(ViewType.Game), _ => Build());
@@ -31,6 +33,10 @@ public static class GameSceneBuilder
         var home = BuildHome(canvas.Node);
         var exit = ScreenKit.Button(canvas.Node, "ExitApp", new Vector2(1, 0), new Vector2(-110, 44), new Vector2(190, 52),
             ScreenKit.Localized("quit_hint"), new Color(150, 50, 56));
+
+        // Full-screen pages are created under this container: over the home view, under the quit panel and the fader.
+        var pages = ScreenKit.RootCanvas("Fullscreen", PagesSortingOrder, root);
+        pages.Node.AddComponent<Fullscreen>();
 
         var quit = BuildQuitPanel(root);
 

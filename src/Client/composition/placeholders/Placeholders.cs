@@ -106,7 +106,12 @@ internal static class Placeholders
 
         // Pages of later steps.
         c.Ui.ShowCoinShop = _ => Debug.LogError("the coin shop is not available yet: no shop page is built, so the purchase stays unconfirmed");
-        c.Account.ShowAvatarCreation = () => Debug.LogError("avatar creation page not available yet: the account cannot be registered");
+        c.Account.ShowAvatarCreation = () =>
+        {
+            Debug.LogError("avatar creation page not available yet: the account cannot be registered");
+            // A new player would otherwise wait on an empty screen for ever.
+            Dialog.Error(Localization.Text("errServerGeneral"));
+        };
         c.Account.CancelUserDeletion = () =>
         {
             Debug.LogError("account requests not available yet: CancelUserDeletion not sent");

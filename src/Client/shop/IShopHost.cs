@@ -1,0 +1,16 @@
+using tolvApp.shop.pages;
+using tolvApp.shop.payment;
+
+namespace tolvApp.shop;
+
+/// <summary>What the shop needs of the main screen: the reward overlay, the input blocker and the first-run intro.</summary>
+public interface IShopHost
+{
+    void ShowRewardOverlay(AVarkPaymentProductModel product);
+    void ShowRewardOverlay(DurationItemModel item);
+    /// <summary>Blocks all input; one <see cref="HideScreenBlocker"/> ends any number of calls.</summary>
+    void ShowScreenBlocker();
+    void HideScreenBlocker();
+    /// <summary>Calls back with whether the intro allows the banner, at once when the intro's step is known and on every change.</summary>
+    void ListenIntroReady(Action<bool> onChanged);
+}

@@ -1,0 +1,49 @@
+using tolvApp.core;
+using tolvApp.shop.pages;
+using tolvApp.shop.payment;
+
+namespace tolvApp.shop;
+
+/// <summary>
+/// Stands in for the reward overlay, the screen blocker and the first-run intro until the main screen has
+/// them: each logs "... not available yet" once. With no intro there is nothing that forbids the banner.
+/// </summary>
+public sealed class ShopHostPlaceholder : IShopHost
+{
+    private readonly HashSet<string> _noticed = new(StringComparer.Ordinal);
+
+    /// <summary>What the overlay would have shown, for a look in tests.</summary>
+    public List<string> Overlays { get; } = new();
+    public bool Blocked { get; private set; }
+
+    public void ShowRewardOverlay(AVarkPaymentProductModel product)
+    {
+        Missing("reward overlay");
+        Overlays.Add(product.GetProductID());
+    }
+
+    public void ShowRewardOverlay(DurationItemModel item)
+    {
+        Missing("reward overlay");
+        Overlays.Add(item.Type);
+    }
+
+    public void ShowScreenBlocker()
+    {
+        Missing("screen blocker");
+        Blocked = true;
+    }
+
+    public void HideScreenBlocker() => Blocked = false;
+
+    public void ListenIntroReady(Action<bool> onChanged)
+    {
+        Missing("intro controller");
+        onChanged(true);
+    }
+
+    private void Missing(string what)
+    {
+        if (_noticed.Add(what)) Debug.LogWarning(what + " not available yet");
+    }
+}
