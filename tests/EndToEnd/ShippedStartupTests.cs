@@ -157,7 +157,7 @@ public sealed class ShippedStartupTests
     }
 
     [Fact]
-    public void ThePortsWhoseOtherEndIsBuiltReachItInTheShippedStartUp()
+    public void TheSeamsWhoseOtherEndExistsReachItInTheShippedStartUp()
     {
         WithServer(h =>
         {

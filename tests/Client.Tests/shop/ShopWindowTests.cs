@@ -58,6 +58,7 @@ public class ShopWindowTests
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
         try
         {
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             Engine.Storage.DataPaths.SetPersistentDataPath(data);
             using var backend = new RaylibBackend(1280, 720, "shop window", resizable: false);
             using var runtime = new Runtime(backend);
@@ -89,6 +90,7 @@ public class ShopWindowTests
         {
             SetEnv("DISPLAY", previous ?? "", 1);
             Environment.SetEnvironmentVariable("DISPLAY", previous);
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }

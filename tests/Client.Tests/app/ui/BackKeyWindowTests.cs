@@ -65,6 +65,7 @@ public sealed class BackKeyWindowTests
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
         try
         {
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             DataPaths.SetPersistentDataPath(data);
             using var backend = new RaylibBackend(1280, 720, Title, resizable: false);
             using var runtime = new Runtime(backend);
@@ -119,6 +120,7 @@ public sealed class BackKeyWindowTests
         {
             SetEnv("DISPLAY", previous ?? "", 1);
             Environment.SetEnvironmentVariable("DISPLAY", previous);
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }

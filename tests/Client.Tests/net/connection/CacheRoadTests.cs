@@ -82,7 +82,7 @@ public sealed class CacheRoadTests : IDisposable
     }
 
     [Fact]
-    public void APostAnswerWithCacheHeadersIsHandledNormallyAndNotCached()
+    public void APOSTAnswerWithCacheHeadersIsHandledNormallyAndNotCached()
     {
         var outcome = "";
         new SetDeviceIfa("x").Run(_ => outcome = "ok", e => outcome = e.Message);
