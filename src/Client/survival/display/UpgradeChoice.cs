@@ -21,10 +21,10 @@ public sealed class UpgradeChoice : IEquatable<UpgradeChoice>
     public string ToKey() =>
         Target.BattleActorDef?.actorType + "." + (IsAbility ? Con.actorType.ToString() : Con.talentType.ToString());
 
-    /// <summary>The log's line for the choice; its numbers go to the server, so they are written the same in every language.</summary>
+    /// <summary>The log's line for the choice, in the current number format.</summary>
     public string DebugDescription => IsAbility
         ? ToKey()
-        : ToKey() + string.Format(CultureInfo.InvariantCulture, " @ +{0:F1} x{1:P0}",
+        : ToKey() + string.Format(CultureInfo.CurrentCulture, " @ +{0:F1} x{1:P0}",
             Con.talentValues?.baseValue ?? 0, (Con.talentValues?.multiplierValue ?? 0) + 1);
 
     public bool Equals(UpgradeChoice? other) =>
