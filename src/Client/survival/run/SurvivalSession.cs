@@ -1,5 +1,6 @@
-using Engine.Core;
 using tolvApp.core;
+using tolvApp.core.actions;
+using tolvApp.models;
 using tolvApp.survival.actors;
 using tolvApp.survival.config;
 using tolvApp.survival.events;
@@ -49,6 +50,21 @@ public sealed class SurvivalSession : IDisposable
     public SurvivalBattleConfig Battle { get; }
     public ActorPool Pool { get; }
     public bool IsDisposed => _disposed;
+
+    /// <summary>
+    /// Sets up the run the start answer describes: the shared section copied with the day's affixes becomes the
+    /// run's configuration, and the run state is built on it. A missing affix or actor kind is an error naming it;
+    /// the caller's start path reports it.
+    /// </summary>
+    public SurvivalBattle BeginBattle(StartSurvivalBattle.Result result, Constants.Survival shared)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        ArgumentNullException.ThrowIfNull(shared);
+        if (!shared.IsAvailable) throw new InvalidOperationException("Survival is unavailable: " + shared.Unavailable);
+        var con = shared.CopyWithAffixes(result.affixes);
+        Battle.Init(con);
+        return new SurvivalBattle(result, con, Clock);
+    }
 
     /// <summary>The seed for a new upgrade-offer generator: the configured one, else the system clock.</summary>
     public int NextOfferSeed() => _offerSeed ?? Environment.TickCount;
