@@ -130,7 +130,15 @@ public sealed partial class BattleActor
 
     private IEnumerator RunTimedBuff(ActiveTimedBuff timed)
     {
-        while (Clock.Now < timed.endTime) yield return null;
+        // The end is read again after each wait, so an extension counts. On the engine's clock the routine
+        // runner does the waiting; any other clock is polled every frame.
+        var clock = Clock;
+        while (true)
+        {
+            var left = timed.endTime - clock.Now;
+            if (left <= 0) break;
+            yield return clock is tolvApp.survival.run.EngineRunClock ? new Engine.Routines.WaitForSeconds(left) : null;
+        }
         activeTimedBuffs?.Remove(timed.buff);
         RevokeBuff(timed.buff);
     }
