@@ -129,12 +129,16 @@ public sealed partial class BattleActor
         GetGlobalTalentVector();
     }
 
+    /// <summary>
+    /// Detaches a child. The parent's own vectors do not depend on its children, so they stay cached: clearing
+    /// them would make the next read push a recomputation into every persistent sibling, which with a faction of
+    /// a thousand enemies turns each recycle into a thousand recomputations.
+    /// </summary>
     public void RemoveTalentChild(BattleActor child)
     {
         talentChildren.Remove(child);
         child.cachedParentBaseTalentVector = null;
         child.cachedParentMultiplierTalentVector = null;
-        ClearCaches();
     }
 
     private void DetachFromTalentParent()
