@@ -4,7 +4,7 @@ using tolvApp.core.actions;
 using tolvApp.locale;
 using tolvApp.models;
 using tolvApp.models.chat;
-using tolvApp.models.survival;
+using tolvApp.survival.run;
 using tolvApp.models.types;
 
 namespace EndToEnd;
