@@ -21,6 +21,8 @@ public class BaseEventData(EventSystem eventSystem)
 public sealed class PointerEventData(EventSystem eventSystem) : BaseEventData(eventSystem)
 {
     public const int LeftId = -1, RightId = -2, MiddleId = -3;
+    /// <summary>The stand-in second finger of a two-finger gesture.</summary>
+    public const int SyntheticId = 1;
 
     public int PointerId { get; internal set; }
     public MouseButton Button { get; internal set; }
