@@ -20,9 +20,13 @@ public struct CombineInstance
     public Vector4 LightmapScaleOffset;
 }
 
+/// <summary>How wide a mesh's indices are: 16-bit meshes hold at most <see cref="Mesh.MaxVertices"/> vertices.</summary>
+public enum IndexFormat { UInt16, UInt32 }
+
 /// <summary>
 /// A triangle mesh built in code: positions, normals, two UV sets, colours, bone weights and bind poses, and
-/// sub-meshes of 16-bit indices (so one mesh holds at most <see cref="MaxVertices"/> vertices).
+/// sub-meshes of 16-bit indices (so one mesh holds at most <see cref="MaxVertices"/> vertices) unless it is
+/// made with 32-bit indices.
 /// </summary>
 public sealed class Mesh
 {
@@ -30,7 +34,8 @@ public sealed class Mesh
     private static int _nextId;
 
     private Vector3[] _vertices = [];
-    private readonly List<ushort[]> _subMeshes = new();
+    private readonly List<int[]> _subMeshes = new();
+    private IndexFormat _indexFormat;
 
     public Mesh(string name = "") => Name = name;
 
@@ -44,13 +49,25 @@ public sealed class Mesh
     /// <summary>Backend data of the uploaded copy.</summary>
     internal object? BackendData { get; set; }
 
+    /// <summary>Set before the vertices: a 32-bit mesh may hold more than <see cref="MaxVertices"/>.</summary>
+    public IndexFormat IndexFormat
+    {
+        get => _indexFormat;
+        set
+        {
+            if (value == IndexFormat.UInt16 && _vertices.Length > MaxVertices) throw new InvalidOperationException($"{_vertices.Length} vertices need 32-bit indices");
+            _indexFormat = value;
+        }
+    }
+
     public Vector3[] Vertices
     {
         get => _vertices;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (value.Length > MaxVertices) throw new ArgumentException($"a mesh holds at most {MaxVertices} vertices with 16-bit indices, not {value.Length}", nameof(value));
+            if (value.Length > MaxVertices && _indexFormat == IndexFormat.UInt16)
+                throw new ArgumentException($"a mesh holds at most {MaxVertices} vertices with 16-bit indices, not {value.Length}", nameof(value));
             _vertices = value;
             Changed();
         }
@@ -69,18 +86,18 @@ public sealed class Mesh
 
     public void Changed() => Version++;
 
-    public ushort[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+    public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
 
     /// <summary>Sets the indices of a sub-mesh (adding sub-meshes up to it); every index must name a vertex.</summary>
     public void SetTriangles(ReadOnlySpan<int> indices, int subMesh)
     {
         if (indices.Length % 3 != 0) throw new ArgumentException("a triangle list has a multiple of three indices", nameof(indices));
-        var copy = new ushort[indices.Length];
+        var copy = new int[indices.Length];
         for (var i = 0; i < indices.Length; i++)
         {
             var x = indices[i];
             if ((uint)x >= (uint)_vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), x, $"index beyond the {_vertices.Length} vertices");
-            copy[i] = (ushort)x;
+            copy[i] = x;
         }
         while (_subMeshes.Count <= subMesh) _subMeshes.Add([]);
         _subMeshes[subMesh] = copy;
@@ -150,7 +167,8 @@ public sealed class Mesh
                 throw new ArgumentOutOfRangeException(nameof(instances), ci.SubMeshIndex, $"mesh '{ci.Mesh.Name}' has {ci.Mesh.SubMeshCount} sub-meshes");
             total += ci.Mesh.SubMeshVertexCount(ci.SubMeshIndex);
         }
-        if (total > MaxVertices) throw new InvalidOperationException($"combined mesh would have {total} vertices, more than {MaxVertices} for 16-bit indices");
+        if (total > MaxVertices && _indexFormat == IndexFormat.UInt16)
+            throw new InvalidOperationException($"combined mesh would have {total} vertices, more than {MaxVertices} for 16-bit indices");
 
         var pos = new Vector3[total];
         var nrm = new Vector3[total];

@@ -72,13 +72,13 @@ public sealed class SkinnedMeshRenderer : ARenderer
             _pos = new Vector3[count];
             _nrm = new Vector3[count];
             _skinned?.Destroy();
-            _skinned = new Mesh(src.Name + " (skinned)") { Vertices = _pos };
+            _skinned = new Mesh(src.Name + " (skinned)") { IndexFormat = src.IndexFormat, Vertices = _pos };
             _skinned.Normals = _nrm;
             _skinned.Uv = src.Uv;
             _skinned.Uv2 = src.Uv2;
             _skinned.Colors = src.Colors;
             _skinned.IsDynamic = true;
-            for (var i = 0; i < src.SubMeshCount; i++) _skinned.SetTriangles(ToInts(src.GetTriangles(i)), i);
+            for (var i = 0; i < src.SubMeshCount; i++) _skinned.SetTriangles(src.GetTriangles(i), i);
         }
         var bones = Bones;
         if (_boneMatrices.Length != bones.Length) _boneMatrices = new Matrix4x4[bones.Length];
@@ -128,13 +128,6 @@ public sealed class SkinnedMeshRenderer : ARenderer
         ref readonly var m = ref _boneMatrices[bone];
         sp += Vector3.Transform(p, m) * weight;
         sn += Vector3.TransformNormal(n, m) * weight;
-    }
-
-    private static int[] ToInts(ushort[] s)
-    {
-        var r = new int[s.Length];
-        for (var i = 0; i < s.Length; i++) r[i] = s[i];
-        return r;
     }
 
     protected internal override void OnDestroy() => _skinned?.Destroy();

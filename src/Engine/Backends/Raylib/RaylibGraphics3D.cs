@@ -190,6 +190,11 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         first = f;
         var tri = mesh.GetTriangles(subMesh);
         if (count == 0) return default;
+        if (count > Mesh.MaxVertices)
+        {
+            Core.EngineLog.Error($"mesh '{mesh.Name}' sub-mesh {subMesh} spans {count} vertices; the window draws 16-bit sub-meshes only");
+            return default;
+        }
         var rm = new RMesh(count, tri.Length / 3);
         rm.AllocVertices();
         rm.AllocNormals();
