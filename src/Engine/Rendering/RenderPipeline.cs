@@ -16,6 +16,8 @@ public interface IWorldDrawable
 /// </summary>
 public sealed class RenderPipeline
 {
+    /// <summary>Materials from this queue on draw after all others.</summary>
+    public const int TransparentQueue = 2500;
     private readonly IBackend _backend;
     private readonly List<Camera> _cameras = new();
     private readonly List<ARenderer> _renderers = new(1024);
@@ -98,9 +100,13 @@ public sealed class RenderPipeline
             try
             {
                 var mask = cam.CullingMask;
+                // Opaque surfaces first, then see-through ones over them.
+                for (var pass2 = 0; pass2 < 2; pass2++)
                 for (var i = 0; i < _renderers.Count; i++)
                 {
                     var r = _renderers[i];
+                    var queue = r.SharedMaterial?.RenderQueue ?? 2000;
+                    if ((queue >= TransparentQueue) != (pass2 == 1)) continue;
                     if (!LayerMask.Contains(mask, r.Node.Layer) || !frustum.Intersects(r.WorldBounds)) { Culled++; continue; }
                     try { r.Render(g, ref calls); }
                     catch (Exception e) { EngineLog.Exception(e, $"drawing {r} failed: {e.Message}"); }

@@ -6,6 +6,7 @@ using tolvApp.audio;
 using tolvApp.core;
 using tolvApp.hud;
 using tolvApp.social.account;
+using tolvApp.town;
 using tolvApp.ui;
 
 namespace tolvApp.app;
@@ -23,7 +24,9 @@ public static class StartSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.Scenes.Register(StartSceneKey, _ => Build(runtime));
-        TownPlaceholderView.Register(runtime.Scenes);
+        TownStageView.Register(runtime.Scenes);
+        // Until the town view and its states exist, the home state shows the town's stage.
+        GameSceneSeams.TownDefaultState ??= () => new TownStageItem();
     }
 
     public static Bootstrap Build(Runtime runtime)

@@ -38,9 +38,10 @@ public sealed class SkinnedMeshCombiner : Component
         var path = Node.GetPath();
         var groups = new List<List<SkinnedMeshRenderer>>();
         var byMaterials = new Dictionary<Material[], List<SkinnedMeshRenderer>>(Comparer);
-        foreach (var r in Node.GetComponentsInChildren<SkinnedMeshRenderer>())
+        // Also while the figure is being switched on: what counts is being active below the combiner.
+        foreach (var r in Node.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
         {
-            if (r == _addedRenderer || r.SharedMesh == null) continue;
+            if (r == _addedRenderer || r.SharedMesh == null || !r.Enabled || !ActiveBelow(r.Node)) continue;
             if (r.SharedMesh.SubMeshCount < r.SharedMaterials.Length)
             {
                 Debug.LogError("SkinnedMeshRenderer " + r.GetPath() + " has more materials than subMeshes, skipping it", this);
@@ -130,6 +131,13 @@ public sealed class SkinnedMeshCombiner : Component
 
         int Remap(SkinnedMeshRenderer r, int bone) =>
             (uint)bone < (uint)r.Bones.Length && r.Bones[bone] is { } b && index.TryGetValue(b, out var k) ? k : 0;
+    }
+
+    private bool ActiveBelow(Node n)
+    {
+        for (var x = n; x != null && x != Node; x = x.Parent)
+            if (!x.ActiveSelf) return false;
+        return Node.ActiveSelf;
     }
 
     protected override void OnDestroy()
