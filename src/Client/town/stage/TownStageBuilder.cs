@@ -54,6 +54,8 @@ public static class TownStageBuilder
     public const float FogSizeY = 30f;
     public const float WaterScrollSpeed = 0.05f;
     public const float CloudScrollSpeed = 0.01f;
+    /// <summary>Above the default view, below the far one: clouds drift past as the view zooms out.</summary>
+    public const float CloudHeight = 26f;
     public const float TrafficMinSeconds = 3f;
     public const float TrafficMaxSeconds = 7f;
     public const float CarSpeed = 6f;
@@ -220,7 +222,7 @@ public static class TownStageBuilder
                 var dy = Math.Min(Math.Abs(y - b.Y), n - Math.Abs(y - b.Y));
                 a = MathF.Max(a, 1 - MathF.Sqrt(dx * dx + dy * dy) / b.R);
             }
-            px[y * n + x] = new Color(255, 255, 255, (byte)(Math.Clamp(a, 0, 1) * 120));
+            px[y * n + x] = new Color(255, 255, 255, (byte)(Math.Clamp(a, 0, 1) * 80));
         }
         return g.CreateTexture(n, n, px);
     }
@@ -530,7 +532,7 @@ public static class TownStageBuilder
 
     private static void BuildSky(Node world, Kit kit)
     {
-        var clouds = new Node("Clouds", world) { LocalPosition = new Vector3(0, 18, 4) };
+        var clouds = new Node("Clouds", world) { LocalPosition = new Vector3(0, CloudHeight, 4) };
         clouds.AddComponent<MeshFilter>().SharedMesh = MeshGenerator.Plane(new Vector2(120, 120), 1, "clouds");
         clouds.AddComponent<MeshRenderer>().SharedMaterial = kit.Cloud;
         clouds.AddComponent<CloudController>(c => c.scrollSpeed = CloudScrollSpeed);
