@@ -81,6 +81,16 @@ public static class TownStageBuilder
     ];
     public const float LotSize = 7f;
 
+    public const int IgnoreDuringVisitLayer = 8;
+    public const int IgnoreDuringVisitAndIntroLayer = 9;
+
+    /// <summary>The render layers the town view hides during visits and the intro.</summary>
+    public static void DefineLayers()
+    {
+        if (LayerMask.NameToLayer(TownCameraController.IgnoreDuringVisitLayer) < 0) LayerMask.Define(IgnoreDuringVisitLayer, TownCameraController.IgnoreDuringVisitLayer);
+        if (LayerMask.NameToLayer(TownCameraController.IgnoreDuringVisitAndIntroLayer) < 0) LayerMask.Define(IgnoreDuringVisitAndIntroLayer, TownCameraController.IgnoreDuringVisitAndIntroLayer);
+    }
+
     /// <summary>Bounds polygons in plane space (x, -z) at full close and full far zoom, for 4:3 and 16:9.</summary>
     public static CameraBoundsDef Bounds() => new()
     {
@@ -113,6 +123,7 @@ public static class TownStageBuilder
     /// <summary>Builds the stage under a new inactive root; <paramref name="seed"/> fixes every random choice.</summary>
     public static TownStageView Build(int? seed = null)
     {
+        DefineLayers();
         var root = new Node("Town", active: false);
         var view = root.AddComponent<TownStageView>();
         var kit = MakeKit(seed ?? Environment.TickCount);
@@ -579,6 +590,7 @@ public static class TownStageBuilder
         var brain = camNode.AddComponent<CameraBrain>(b => b.DefaultBlend = new CameraBlendDefinition(BlendStyle.EaseInOut, BlendSeconds));
         camNode.AddComponent<PhysicsRaycaster>();
         camNode.AddComponent<ScissorCamera>();
+        camNode.AddComponent<SafeAreaHandlerCamera>();
 
         // The ground plane's anchor: its forward axis points up out of the ground; plane y is world -z.
         var anchor = new Node("PlaneAnchor", root) { LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2) };
