@@ -37,5 +37,6 @@ internal static class ClientReset
         tolvApp.app.scene.ShellStatics.ResetForTests();
         tolvApp.app.StartupStatics.ResetForTests();
         tolvApp.shop.ShopStatics.ResetForTests();
+        Engine.UI.UIDefaults.Reset();
     }
 }

@@ -6,6 +6,7 @@ using tolvApp.audio;
 using tolvApp.core;
 using tolvApp.hud;
 using tolvApp.social.account;
+using tolvApp.town;
 using tolvApp.ui;
 
 namespace tolvApp.app;
@@ -23,8 +24,15 @@ public static class StartSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.Scenes.Register(StartSceneKey, _ => Build(runtime));
-        TownPlaceholderView.Register(runtime.Scenes);
+        TownStageView.Register(runtime.Scenes);
+        // Until the town view and its states exist, the home state shows the town's stage.
+        GameSceneSeams.TownDefaultState ??= () => new TownStageItem();
+        GameSceneSeams.SetGlobalTexture = SetGlobalTexture;
     }
+
+    /// <summary>A global shader texture by name; anything but a texture (none given) clears it.</summary>
+    internal static void SetGlobalTexture(string name, object? texture) =>
+        Engine.UI.Material.SetGlobalTexture(name, texture is Engine.Backends.TextureHandle t ? t : default);
 
     public static Bootstrap Build(Runtime runtime)
     {

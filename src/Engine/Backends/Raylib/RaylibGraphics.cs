@@ -7,7 +7,7 @@ using RColor = Raylib_cs.Color;
 namespace Engine.Backends.Raylib;
 
 /// <summary>Drawing through raylib. Glyph atlases are built once per font and pixel size and kept.</summary>
-internal sealed class RaylibGraphics : IGraphics, IDisposable
+internal sealed partial class RaylibGraphics : IGraphics, IDisposable
 {
     // Latin-1, Latin Extended-A and the punctuation the texts use.
     private static readonly int[] Codepoints = BuildCodepoints();
@@ -189,6 +189,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
+        Dispose3D();
         foreach (var (id, rt) in _renderTextures) { _textures.Remove(id); RL.UnloadRenderTexture(rt); }
         _renderTextures.Clear();
         foreach (var s in _shaders.Values) RL.UnloadShader(s.Shader);
