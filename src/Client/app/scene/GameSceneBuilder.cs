@@ -32,6 +32,15 @@ public static class GameSceneBuilder
         var exit = ScreenKit.Button(canvas.Node, "ExitApp", new Vector2(1, 0), new Vector2(-110, 44), new Vector2(190, 52),
             ScreenKit.Localized("quit_hint"), new Color(150, 50, 56));
 
+        var chat = ScreenKit.Button(canvas.Node, "Chat", new Vector2(1, 1), new Vector2(-110, -44), new Vector2(190, 52),
+            ScreenKit.Localized("chat"), new Color(70, 110, 170));
+        chat.OnClick.AddListener(tolvApp.social.chat.ChatOverviewStandIn.Open);
+
+        // Full-screen pages draw over the home view; the back key presses the topmost page's back button.
+        var pages = ScreenKit.RootCanvas("Pages", 100, root);
+        pages.Node.AddComponent<Fullscreen>();
+        new Node("BackButtonRegistry", root).AddComponent<BackButtonRegistry>();
+
         var quit = BuildQuitPanel(root);
 
         var faderCanvas = ScreenKit.RootCanvas("ScreenFader", 700, root, active: false);

@@ -4,7 +4,9 @@ using tolvApp.app.ui;
 using tolvApp.core;
 using tolvApp.core.serverEvent;
 using tolvApp.hud;
+using tolvApp.models.chat;
 using tolvApp.resources;
+using tolvApp.social.chat;
 using tolvApp.ui;
 
 namespace tolvApp.app;
@@ -30,6 +32,14 @@ public static class StartupWiring
         WireDialogs();
         WireConnectionEvents();
         WireGameScene(runtime);
+        WireChat();
+    }
+
+    /// <summary>The run's chat, and its page among the full-screen pages.</summary>
+    private static void WireChat()
+    {
+        Chat.StartRun(new ChatService(new ConnectionChatServer(), new ClientChatEvents()));
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatPage>())) ChatPageBuilder.Register();
     }
 
     /// <summary>The art made in code for the resource registry, shared by the avatar items and the game scene.</summary>
