@@ -115,6 +115,25 @@ public sealed class ChatHub
         return FanOutAsync("system", message);
     }
 
+    /// <summary>
+    /// Posts a message as if <paramref name="writer"/> (a profile as the client reads it) had written it, for
+    /// tests: kept and pushed like any other. <paramref name="channelKey"/> is "global", "group:ID" or "lang:xx".
+    /// </summary>
+    public Task<int> PostAsync(string channelKey, string text, JsonObject writer)
+    {
+        var chatType = channelKey.Split(':')[0];
+        if (chatType is not ("global" or "group" or "lang")) throw new ArgumentException("no chat channel " + channelKey, nameof(channelKey));
+        var message = new JsonObject
+        {
+            ["chatType"] = chatType,
+            ["dt"] = SocialRequests.Iso(DateTime.UtcNow),
+            ["message"] = text,
+            ["writer"] = writer.DeepClone(),
+        };
+        Keep(channelKey, message);
+        return FanOutAsync(channelKey, message);
+    }
+
     /// <summary>Pushes a raw chat event (any shape, for tests of bad input) to every joined socket.</summary>
     public Task<int> PushRawEventAsync(JsonObject chatEvent) => SendToJoined(_ => true, Wire.EventFrame([chatEvent.DeepClone()]));
 

@@ -40,6 +40,7 @@ public sealed partial class ChatPage : FullscreenWindow
     private float _defaultOffsetMinY;
     private Routine? _keyboardRoutine;
     private bool _listShown;
+    private bool _followingNewest;
 
     public IChatProvider? Provider => _provider;
     public IReadOnlyList<ChatScroller.IData> Rows => _scrollerData;
@@ -120,6 +121,8 @@ public sealed partial class ChatPage : FullscreenWindow
         StopRoutine(_keyboardRoutine);
         _keyboardRoutine = null;
         _scrollState = ContentScrollState.Uninitialized;
+        _followingNewest = false;
+        ShowList(false);
     }
 
     private void ShowList(bool shown)
@@ -138,26 +141,39 @@ public sealed partial class ChatPage : FullscreenWindow
             ShowList(true);
             chatScroller.SetData(rows, newest, 1f);
             chatScroller.SettleImmediately();
+            _followingNewest = true;
             return;
         }
         var state = _scrollState;
         chatScroller.RefreshData(rows, hasNewMessage);
-        if (state is ContentScrollState.Start or ContentScrollState.EncapsulatedByViewport)
+        // A refresh moves the bounds before the list has scrolled, so while the page is on its way to the newest
+        // row (or has just placed it) the states it passes through do not count: a burst of messages (the backlog
+        // of a join) must not leave it behind.
+        if (state is ContentScrollState.Start or ContentScrollState.EncapsulatedByViewport || _followingNewest)
         {
-            chatScroller.ScrollTo(newest, 1f, AutoScrollSpeed);
+            ScrollToNewest(AutoScrollSpeed);
             return;
         }
         if (!hasNewMessage) return;
         if (rows[newest].IsByUser)
         {
-            chatScroller.ScrollTo(newest, 1f, JumpToLastScrollSpeed);
+            ScrollToNewest(JumpToLastScrollSpeed);
             return;
         }
         scrollDownButton?.Node.SetActive(true);
     }
 
+    private void ScrollToNewest(float speed)
+    {
+        if (chatScroller == null || _scrollerData.Length == 0) return;
+        _followingNewest = true;
+        chatScroller.ScrollTo(_scrollerData.Length - 1, 1f, speed);
+    }
+
     private void OnScrollStateChanged(ContentScrollState state)
     {
+        // Arrived, or the player took over.
+        if (state is ContentScrollState.Start || scrollRect is { IsDragging: true }) _followingNewest = false;
         if (state == _scrollState) return;
         switch (state)
         {
@@ -178,7 +194,7 @@ public sealed partial class ChatPage : FullscreenWindow
     private void OnScrollDownClick()
     {
         Sound.BUTTON.Play();
-        if (chatScroller != null && _scrollerData.Length > 0) chatScroller.ScrollTo(_scrollerData.Length - 1, 1f, JumpToLastScrollSpeed);
+        ScrollToNewest(JumpToLastScrollSpeed);
     }
 
     /// <summary>The player confirmed the text (Enter).</summary>

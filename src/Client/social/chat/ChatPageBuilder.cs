@@ -37,6 +37,8 @@ public static class ChatPageBuilder
         var viewport = new Node("Messages", root).AddComponent<RectTransform>();
         viewport.AnchorMin = Vector2.Zero;
         viewport.AnchorMax = Vector2.One;
+        // Pivot at the bottom: a short conversation sits at the newest end, not in the middle.
+        viewport.Pivot = new Vector2(0.5f, 0);
         viewport.OffsetMin = new Vector2(Side, InputHeight + 10);
         viewport.OffsetMax = new Vector2(-Side, -TitleHeight - 10);
         ScreenKit.Fill(viewport, new Color(0, 0, 0, 0), raycast: true);
@@ -51,7 +53,7 @@ public static class ChatPageBuilder
             s.scrollAxis = Vark.Core.Extensions.LayoutAxis.Vertical;
             s.viewPort = viewport;
             s.content = content;
-            s.wheelSensitivity = 60;
+            s.wheelSensitivity = 24;
         });
         var template = BuildEntry(root);
         var scroller = viewport.Node.AddComponent<ChatScroller>(l =>
@@ -113,7 +115,7 @@ public static class ChatPageBuilder
         bar.SizeDelta = new Vector2(0, TitleHeight);
         ScreenKit.Fill(bar, Bar, raycast: true);
         var back = ScreenKit.Button(bar.Node, "Back", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(140, 60), "\u2190", new Color(70, 110, 170));
-        var home = ScreenKit.Button(bar.Node, "Home", new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(140, 60), "\u2715", new Color(150, 50, 56));
+        var home = ScreenKit.Button(bar.Node, "Home", new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(140, 60), "\u00D7", new Color(150, 50, 56));
         var title = ScreenKit.Text(ScreenKit.At(bar.Node, "Title", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 70)), "", 36, ScreenKit.TextColor);
         var titleBar = bar.Node.AddComponent<TitleBar>(t =>
         {
@@ -158,6 +160,7 @@ public static class ChatPageBuilder
 
         var bubble = new Node("Message", entry.Node).AddComponent<RectTransform>();
         var bubbleImage = ScreenKit.Fill(bubble, OthersBubble, raycast: true);
+        bubbleImage.Node.AddComponent<ChatBubble>(b => { b.image = bubbleImage; b.own = OwnBubble; b.others = OthersBubble; });
         bubble.Node.AddComponent<LayoutElement>(e => e.FlexibleWidth = 1);
         var bubbleGroup = bubble.Node.AddComponent<VerticalLayoutGroup>(g =>
         {
@@ -166,7 +169,14 @@ public static class ChatPageBuilder
             g.ChildForceExpandWidth = true;
             g.ChildForceExpandHeight = false;
         });
-        var button = bubble.Node.AddComponent<Button>(b => b.TargetGraphic = bubbleImage);
+        var button = bubble.Node.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = bubbleImage;
+            // The player's own messages cannot be reported; they are not dimmed for it.
+            var colours = ColorBlock.Default;
+            colours.DisabledColor = Color.White;
+            b.Colors = colours;
+        });
         var textRt = new Node("Text", bubble.Node).AddComponent<RectTransform>();
         var text = ScreenKit.Text(textRt, "", 24, ScreenKit.TextColor, TextAnchor.UpperLeft);
 

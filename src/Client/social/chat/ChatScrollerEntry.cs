@@ -30,10 +30,11 @@ public sealed class ChatScrollerEntry : VariableSizeInfiniteScroller<ChatScrolle
     {
         _data = data;
         logo?.Show(data.Writer, withProfileLink: true);
-        if (datetime != null) datetime.Text = Utilities.FormatShortDayTime(data.Dt);
+        if (datetime != null) datetime.Text = Utilities.FormatShortDayTime(data.Dt.ToLocalTime());
         if (messageButton != null) messageButton.Interactable = data.IsReportable;
         var own = data.IsByUser;
         logoAndTimeContainer?.Node.SetSiblingIndex(own ? 1 : 0);
+        messageButton?.GetComponent<ChatBubble>()?.Show(own);
         if (message != null)
         {
             message.Text = MessageText(data);

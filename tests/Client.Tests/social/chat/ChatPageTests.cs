@@ -90,14 +90,17 @@ public sealed class ChatPageTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_channel_keeps_the_list_hidden_until_its_first_message()
+    public void An_empty_channel_keeps_the_list_hidden_until_its_first_message_and_a_burst_after_it_ends_at_the_newest()
     {
         var page = Open();
         Assert.False(page.scrollRect!.Node.ActiveSelf);
-        Push("first");
-        _f.Step(2);
+        // The backlog of a join arrives in one frame.
+        for (var i = 1; i <= 20; i++) Push("burst " + i);
+        _f.Step(90);
         Assert.True(page.scrollRect.Node.ActiveSelf);
-        Assert.Equal("first", Shown(page)[0].Data!.Message);
+        Assert.Equal("burst 20", Shown(page)[0].Data!.Message);
+        Assert.Equal(ContentScrollState.Start, page.ScrollState);
+        Assert.False(page.scrollDownButton!.Node.ActiveSelf);
     }
 
     public static TheoryData<string, string> Hostile => new()

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using LocalServer;
+using TestSupport;
+
+namespace Client.Tests.social.chat;
+
+/// <summary>The chat page in the real window, against a local server that holds a channel of messages.</summary>
+[Trait("Category", "Window")]
+public sealed class ChatWindowTests
+{
+    private static readonly (int R, int G, int B) TitleBar = (40, 44, 58), JumpButton = (230, 140, 40), BanShade = (120, 30, 36);
+
+    private static bool Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance = 14) =>
+        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
+
+    private static JsonObject Rider(int id, string name) => new()
+    {
+        ["$type"] = "userProfile", ["userID"] = id, ["name"] = name, ["rank"] = 1,
+    };
+
+    [WindowFact]
+    public void The_channel_page_shows_its_messages_literally_offers_the_jump_after_scrolling_up_and_shows_a_ban()
+    {
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0 })).GetAwaiter().GetResult();
+        var data = Path.Combine(Path.GetTempPath(), "window-chat-" + Guid.NewGuid().ToString("N"));
+        var shots = Path.Combine(Path.GetTempPath(), "client-window");
+        Directory.CreateDirectory(shots);
+        try
+        {
+            var riders = new[] { Rider(2001, "Road Hawk"), Rider(2002, "Steel Rose"), Rider(2003, "Diesel Dan") };
+            for (var i = 1; i <= 11; i++)
+            {
+                var text = i == 6 ? "<b>not bold</b> </noparse><color=red>not red</color> <link=\"https://x.example\">no link</link>"
+                    : "Message number " + i + (i % 3 == 0 ? ": a longer one that wraps onto a second line of the bubble, because riders talk a lot" : "");
+                Run(() => server.Chat.PostAsync("global", text, riders[i % 3]));
+            }
+
+            using var x = new XvfbSession();
+            using var client = new ClientProcess(x.Display, $"--window 1280x720 --exit-after 40 --data-dir \"{data}\" --endpoint {server.Endpoint}");
+            // Once the start-up screen has faded out, the lane marking has its full colour.
+            WaitFor(x, client, shot => Near((226, 200, 90), shot[60, 619]), "the home view", Path.Combine(shots, "chat-0-home.png"));
+            Func<Screenshot, bool> pageShown = shot => Near(TitleBar, shot[400, 45]) && shot.Share(173, 216, 252, 20) > 0.001;
+            Screenshot? page = null;
+            for (var attempt = 0; attempt < 4 && page == null; attempt++)
+            {
+                // Held long enough for a slow frame to see it.
+                Xdo(x.Display, "mousemove --sync 1170 44 sleep 0.3 mousedown 1 sleep 0.6 mouseup 1");
+                page = TryWaitFor(x, client, pageShown, TimeSpan.FromSeconds(4), Path.Combine(shots, "chat-1-channel.png"));
+            }
+            Assert.True(page != null, "the chat page with its messages was not shown (last picture: chat-1-channel.png)\n" + client.Output);
+            Assert.True(page.DistinctColours() > 6, "the chat page is blank");
+
+            // A dozen messages: the twelfth arrives while the page is open.
+            Run(() => server.Chat.PostAsync("global", "Twelfth, pushed while the page is open", riders[0]));
+            Thread.Sleep(700);
+            x.Capture(Path.Combine(shots, "chat-2-pushed.png"));
+
+            Xdo(x.Display, "mousemove --sync 640 360 sleep 0.2 click --repeat 4 --delay 150 4");
+            Thread.Sleep(600);
+            Run(() => server.Chat.PostAsync("global", "A new one while scrolled up", riders[1]));
+            WaitFor(x, client, shot => Near(JumpButton, shot[1176, 550]), "the jump-to-newest button", Path.Combine(shots, "chat-3-jump.png"));
+
+            Run(() => server.Accounts.SetBansAsync(server.Accounts.All[0], chat: true));
+            WaitFor(x, client, shot => Near(BanShade, shot[200, 690]), "the ban overlay", Path.Combine(shots, "chat-4-banned.png"));
+        }
+        finally
+        {
+            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void Run(Func<Task<int>> push) => Task.Run(push).GetAwaiter().GetResult();
+
+    private static void Xdo(string display, string args)
+    {
+        var psi = new ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(10_000);
+    }
+
+    private static Screenshot? TryWaitFor(XvfbSession x, ClientProcess client, Func<Screenshot, bool> seen, TimeSpan timeout, string savePath)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(client.HasExited, "the client quit early:\n" + client.Output);
+            var shot = x.Capture(savePath);
+            if (seen(shot)) return shot;
+            Thread.Sleep(100);
+        }
+        return null;
+    }
+
+    private static Screenshot WaitFor(XvfbSession x, ClientProcess client, Func<Screenshot, bool> seen, string what, string savePath)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            Assert.False(client.HasExited, "the client quit early:\n" + client.Output);
+            var shot = x.Capture(savePath);
+            if (seen(shot)) return shot;
+            if (DateTime.UtcNow > deadline) Assert.Fail(what + " not shown within 20 s (last picture: " + savePath + ")\n" + client.Output);
+            Thread.Sleep(100);
+        }
+    }
+}
