@@ -177,6 +177,8 @@ public sealed class ChatClientDriver : IDisposable
 
     public bool Logged(string text) => Call(() => _rig!.Logged(text));
 
+    public int LogCount(string text) => Call(() => _rig!.Log.Count(e => e.Message.Contains(text, StringComparison.Ordinal)));
+
     public void Dispose()
     {
         _stop = true;

@@ -142,4 +142,32 @@ public sealed class ChatEndToEndTests
         var marked = ClientRig.Sync(() => p.Server.WaitForRequestAsync("markThreadRead", TimeSpan.FromSeconds(10)));
         Assert.Equal(threadId.ToString(), marked.Fields.Single(f => f.Key == "threadID").Value);
     }
+
+    public static TheoryData<string, string> BadEvents => new()
+    {
+        { """{"$type":"chatMessageEvent"}""", "pushed chat message without a message: skipped" },
+        { """{"$type":"chatMessageEvent","message":{"chatType":"global","messageID":900,"dt":"2026-01-01T10:00:00Z","message":"x","writer":{"$type":"ghost","name":"boo"}}}""", "frame dropped" },
+        { """{"$type":"chatMessageEvent","message":{"chatType":"global","messageID":901,"dt":"yesterday at noon","message":"x","writer":{"$type":"user","userID":3,"name":"n"}}}""", "frame dropped" },
+        { """{"$type":"chatMessageEvent","message":{"chatType":"nowhere","messageID":902,"message":"x"}}""", "frame dropped" },
+        { """{"$type":"chatMessageEvent","message":{"messageID":903,"message":"x"}}""", "for channel none: dropped" },
+    };
+
+    [Theory, MemberData(nameof(BadEvents))]
+    public void A_bad_chat_event_gets_one_log_line_and_is_skipped_and_the_page_stays_live(string chatEvent, string logged)
+    {
+        using var p = new Pair();
+        p.A.OpenChannel("global");
+        p.A.WaitUntilPageOpen("Global chat");
+        p.A.Send("before");
+        p.A.WaitUntilAtBottom("before");
+
+        ClientRig.Sync(() => p.Server.Chat.PushRawEventAsync(System.Text.Json.Nodes.JsonNode.Parse(chatEvent)!.AsObject()));
+        p.B.OpenChannel("global");
+        p.B.WaitUntilPageOpen("Global chat");
+        p.B.Send("after");
+        p.A.WaitUntilAtBottom("after");
+
+        Assert.Equal(1, (int)p.A.LogCount(logged));
+        Assert.Equal(["before", "after"], (string[])p.A.History("global"));
+    }
 }
