@@ -236,6 +236,27 @@ public sealed class ChatPageTests : IDisposable
         Assert.Equal('é', validate("", 0, 'é'));
         Assert.Equal('\0', validate("", 0, '\u4E2D'));
     }
+
+    [Fact]
+    public void Tapping_another_players_message_asks_before_reporting_it_with_its_id_and_channel()
+    {
+        var dialog = DialogBuilder.Build();
+        Dialog.Init(dialog);
+        Localization.MaybeUpdate(new Localization(new Dictionary<string, string>
+        {
+            ["reportChatTitle"] = "Report?", ["reportChatText"] = "Really?", ["yes"] = "Yes", ["no"] = "No",
+        }, 1));
+        var m = Push("rude words");
+        var page = Open();
+        Shown(page)[0].messageButton!.Press();
+        _f.Step(2);
+
+        Assert.Equal(("Report?", "Really?"), (dialog.Models[0].title, dialog.Models[0].message));
+        Assert.Equal(0, _server.Count("reportChatMessage"));
+        dialog.Models[0].callback1!();
+        var report = _server.Only("reportChatMessage");
+        Assert.Equal((m.messageID.ToString(), "global"), (report.Field("messageID"), report.Field("channel")));
+    }
 }
 
 internal static class RectExtensions
