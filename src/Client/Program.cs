@@ -40,6 +40,7 @@ public static class Program
             }
         }
 
+        using var signals = new QuitOnSignals();
         RaylibBackend backend;
         try
         {
@@ -66,6 +67,7 @@ public static class Program
         using (backend)
         using (var runtime = new Runtime(backend))
         {
+            signals.Attach(runtime);
             ClientHost.Start(runtime, options, localServer);
             runtime.Run();
         }

@@ -143,6 +143,8 @@ public sealed class GameConnection
             _server.Log($"connection {Id}: request {request.RequestId} {action} failed: {e.GetType().Name}");
             answer = new Answer { Status = GameStatus.ERROR, Message = "server fault in " + request.Action };
         }
+        if (script?.Headers is { } extra)
+            foreach (var (name, value) in extra) answer.Headers[name] = value;
 
         if (script is { Delay: var d } && d > TimeSpan.Zero)
         {
@@ -185,8 +187,10 @@ public sealed class GameConnection
         }
         var headers = new List<KeyValuePair<string, string>>();
         foreach (var h in answer.Headers) headers.Add(h);
-        headers.Add(new("x-server-in", serverIn.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        headers.Add(new("x-server-out", Wire.UnixMillisNow().ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        if (!answer.Headers.ContainsKey("x-server-in"))
+            headers.Add(new("x-server-in", serverIn.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        if (!answer.Headers.ContainsKey("x-server-out"))
+            headers.Add(new("x-server-out", Wire.UnixMillisNow().ToString(System.Globalization.CultureInfo.InvariantCulture)));
         await SendTextAsync(Wire.ResponseFrame(request.RequestId, answer.HttpStatus, headers, body, answer.FrameEvents));
     }
 

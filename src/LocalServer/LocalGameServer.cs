@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace LocalServer;
 
@@ -75,6 +76,9 @@ public sealed class LocalGameServer : IAsyncDisposable
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Services.AddLogging();
+        // The process that hosts the server owns its signals: inside the client a Ctrl+C must end the game,
+        // not stop the server under it.
+        builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -213,6 +217,28 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>Sends a text as it is, to test what the client makes of odd frames.</summary>
     public Task<int> SendRawAsync(string text) => SendToAllAsync(text);
 
+    /// <summary>
+    /// Sends <paramref name="frames"/> frames of about <paramref name="chars"/> characters each to every open
+    /// socket as fast as the sockets take them, as a hostile peer would; returns how many frames went out.
+    /// Each frame is a valid frame with nothing in it for the client but its sequence number.
+    /// </summary>
+    public async Task<int> FloodAsync(int frames, int chars, CancellationToken cancel = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        var pad = new string('x', Math.Max(0, chars - 32));
+        var sent = 0;
+        for (var i = 0; i < frames && !cancel.IsCancellationRequested; i++)
+        {
+            var text = "{\"seq\":" + i + ",\"pad\":\"" + pad + "\"}";
+            var any = false;
+            foreach (var c in Connections) any |= await c.SendTextAsync(text);
+            if (!any) break;
+            sent++;
+        }
+        Log($"flooded {sent} frame(s) of {pad.Length + 32} chars");
+        return sent;
+    }
+
     private async Task<int> SendToAllAsync(string text)
     {
         var sent = 0;
@@ -271,4 +297,11 @@ public sealed class LocalGameServer : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+}
+
+/// <summary>A host lifetime that takes no process signals; whoever runs the server decides when it stops.</summary>
+internal sealed class NoSignalLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace LocalServer;
 
 public static class Program
@@ -23,20 +25,18 @@ public static class Program
 
         await using var server = await LocalGameServer.StartAsync(options);
         var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        // Ctrl+C, a service manager's stop and a closed terminal all stop the server cleanly.
+        var signals = new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP }
+            .Select(signal => PosixSignalRegistration.Create(signal, c =>
             {
                 c.Cancel = true;
                 stop.TrySetResult();
-            });
+            }))
+            .ToList();
         Console.Out.WriteLine(server.Endpoint);
         Console.Out.Flush();
         await stop.Task;
+        foreach (var s in signals) s.Dispose();
         return 0;
     }
 }

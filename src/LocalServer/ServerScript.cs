@@ -15,6 +15,7 @@ public sealed class ServerScript
         public Answer? Replace { get; init; }
         public TimeSpan Delay { get; init; }
         public bool Drop { get; init; }
+        public IReadOnlyDictionary<string, string>? Headers { get; init; }
         public int Remaining { get; set; }
     }
 
@@ -35,6 +36,13 @@ public sealed class ServerScript
     /// <summary>Sends the usual answer, but only after the delay.</summary>
     public ServerScript Delay(string action, TimeSpan delay, int times = 1) =>
         Add(new Entry { Action = action, Delay = delay, Remaining = times });
+
+    /// <summary>
+    /// Sends the usual answer with these headers added or replaced; "x-server-in" and "x-server-out" given here
+    /// win over the server's own clock.
+    /// </summary>
+    public ServerScript WithHeaders(string action, IReadOnlyDictionary<string, string> headers, int times = 1) =>
+        Add(new Entry { Action = action, Headers = new Dictionary<string, string>(headers, StringComparer.Ordinal), Remaining = times });
 
     /// <summary>Sends no answer at all.</summary>
     public ServerScript Drop(string action, int times = 1) =>

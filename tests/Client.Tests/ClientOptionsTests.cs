@@ -21,9 +21,19 @@ public class ClientOptionsTests
     [InlineData("--window", "100x100")]
     [InlineData("--exit-after", "-1")]
     [InlineData("--bogus", "1")]
+    [InlineData("--endpoint", "ws://game.example.com/gateway/")]
+    [InlineData("--endpoint", "http://127.0.0.1:5000/")]
+    [InlineData("--endpoint", "host/other-path")]
     public void BadArgumentsAreRejectedClearly(string option, string value)
     {
         var e = Assert.Throws<ArgumentException>(() => ClientOptions.Parse([option, value], _ => null));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void A_refused_endpoint_from_the_environment_is_rejected_too()
+    {
+        var e = Assert.Throws<ArgumentException>(() => ClientOptions.Parse([], k => k == "GAME_ENDPOINT" ? "ws://10.1.2.3/gateway/" : null));
+        Assert.Contains("loopback", e.Message);
     }
 }

@@ -20,6 +20,11 @@ public class WindowTests
         var data = Path.Combine(Path.GetTempPath(), "window-client-" + Guid.NewGuid().ToString("N"));
         var shots = Path.Combine(Path.GetTempPath(), "client-window");
         Directory.CreateDirectory(shots);
+        // Left by a write that a kill interrupted in an earlier run.
+        var stale = Path.Combine(data, "data", ".deviceIdentifier-live.data.0badf00d.tmp");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllText(stale, "{\"tok");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-2));
         try
         {
             using var x = new XvfbSession();
@@ -41,6 +46,7 @@ public class WindowTests
 
             Assert.True(client.WaitForExit(TimeSpan.FromSeconds(20)), "the client did not quit by itself");
             Assert.Equal(0, client.ExitCode);
+            Assert.False(File.Exists(stale), "the stale temporary file is still there");
         }
         finally
         {
@@ -74,5 +80,19 @@ public class WindowTests
         Assert.True(p.WaitForExit(20_000));
         Assert.Equal(1, p.ExitCode);
         Assert.Contains("no display", err);
+    }
+
+    [Fact]
+    public void A_refused_endpoint_exits_with_status_two_and_says_why()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Client.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{dll}\" --endpoint ws://10.1.2.3/gateway/")
+            { RedirectStandardError = true, UseShellExecute = false };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(20_000));
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("plain ws:// is allowed only for a loopback address", err);
+        Assert.DoesNotContain("Unhandled exception", err);
     }
 }

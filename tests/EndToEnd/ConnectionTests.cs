@@ -292,8 +292,11 @@ public sealed class ConnectionTests
     private enum End { None, Answered, Error }
 
     [Fact]
-    public void Soak_fifty_server_closes_with_requests_in_flight_end_every_request_exactly_once()
+    public void Soak_a_thousand_server_closes_with_requests_in_flight_end_every_request_exactly_once()
     {
+        const int rounds = 1000;
+        // Longer frames than the game's: fewer of them per reconnect wait, the same order of events.
+        const float dt = 0.05f;
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
         rig.LogInFirst();
@@ -311,12 +314,12 @@ public sealed class ConnectionTests
             return i;
         }
 
-        for (var round = 0; round < 50; round++)
+        for (var round = 0; round < rounds; round++)
         {
             var logins = rig.LoginCount;
             // Two answered at once, two withheld until the close.
             var answered = new[] { Start(), Start() };
-            rig.PumpUntil(() => answered.All(i => ends[i].End != End.None), "the answers in round " + round);
+            rig.PumpUntil(() => answered.All(i => ends[i].End != End.None), "the answers in round " + round, dt: dt);
             h.Server.Script.Delay("setDeviceIfa", TimeSpan.FromSeconds(30), times: 2);
             var withheld = new[] { Start(), Start() };
             var seen = h.Server.Requests.Count;
@@ -325,18 +328,18 @@ public sealed class ConnectionTests
             if (round % 2 == 0) ClientRig.Sync(() => h.Server.CloseConnectionsAsync());
             else h.Server.AbortConnections();
             // Sent while the socket is down: waits for the next login.
-            rig.PumpUntil(() => withheld.All(i => ends[i].End != End.None), "the cancels in round " + round);
+            rig.PumpUntil(() => withheld.All(i => ends[i].End != End.None), "the cancels in round " + round, dt: dt);
             var queued = Start();
-            rig.PumpUntil(() => rig.LoginCount > logins && ends[queued].End != End.None, "the reconnect in round " + round, realSeconds: 20);
+            rig.PumpUntil(() => rig.LoginCount > logins && ends[queued].End != End.None, "the reconnect in round " + round, realSeconds: 20, dt: dt);
             h.Server.Script.Clear();
             Assert.True(seen > 0);
         }
 
-        Assert.Equal(51, rig.LoginCount);
+        Assert.Equal(rounds + 1, rig.LoginCount);
         Assert.All(ends, e => Assert.Equal(1, e.Count));
-        Assert.Equal(100, ends.Count(e => e.End == End.Error));
-        Assert.Equal(150, ends.Count(e => e.End == End.Answered));
-        Assert.Equal(100, cancelled);
+        Assert.Equal(2 * rounds, ends.Count(e => e.End == End.Error));
+        Assert.Equal(3 * rounds, ends.Count(e => e.End == End.Answered));
+        Assert.Equal(2 * rounds, cancelled);
         Assert.Equal(0, WebSocketConnection.WaitingRequestCount);
     }
 }

@@ -40,4 +40,42 @@ public sealed class ServerProcessTests
             Directory.Delete(fixture, true);
         }
     }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public void A_signal_stops_the_server_with_status_zero(string signal)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "LocalServer.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        try
+        {
+            p.BeginErrorReadLine();
+            var read = Task.Run(async () =>
+            {
+                while (await p.StandardOutput.ReadLineAsync() is { } line)
+                    if (line.StartsWith("ws://")) return true;
+                return false;
+            });
+            Assert.True(read.Wait(TimeSpan.FromSeconds(15)) && read.Result, "no address printed");
+
+            using (var kill = Process.Start(new ProcessStartInfo("kill", $"-s {signal} {p.Id}") { UseShellExecute = false })!)
+                kill.WaitForExit(5000);
+
+            Assert.True(p.WaitForExit(10_000), $"SIG{signal} did not stop the server");
+            Assert.Equal(0, p.ExitCode);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+        }
+    }
 }

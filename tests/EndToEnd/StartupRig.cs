@@ -20,9 +20,11 @@ namespace EndToEnd;
 /// </summary>
 public sealed class StartupRig : HeadlessClientRig
 {
-    public StartupRig(Uri endpoint, string? dataDirectory = null, Action? beforeStart = null)
+    public StartupRig(Uri endpoint, string? dataDirectory = null, Action? beforeStart = null, string language = "en")
         : base("e2e-startup-", dataDirectory, 1280, 720, ClientReset.All)
     {
+        // The start-up gives the test's thread the chosen language's culture; the next test gets its own back.
+        _culture = (System.Globalization.CultureInfo.CurrentCulture, System.Globalization.CultureInfo.CurrentUICulture);
         Request.SetEndpoint(endpoint.ToString());
         WebSocketConnection.Cache = new SocketHttpCacheDummy();
         WebSocketConnection.NextRandom = new Random(7).NextDouble;
@@ -30,7 +32,7 @@ public sealed class StartupRig : HeadlessClientRig
         // A new process reads its volumes once the settings store is connected.
         SoundChannel.CreateChannels();
         beforeStart?.Invoke();
-        Bootstrap.PreferredLanguage = "en";
+        Bootstrap.PreferredLanguage = language;
         StartSceneBuilder.Register(Runtime);
         new Node("Init").AddComponent<Init>();
     }
@@ -55,5 +57,12 @@ public sealed class StartupRig : HeadlessClientRig
         return null;
     }
 
-    protected override void BeforeRelease() => Preferences.Shared.Save();
+    private readonly (System.Globalization.CultureInfo Culture, System.Globalization.CultureInfo UiCulture) _culture;
+
+    protected override void BeforeRelease()
+    {
+        Preferences.Shared.Save();
+        System.Globalization.CultureInfo.CurrentCulture = _culture.Culture;
+        System.Globalization.CultureInfo.CurrentUICulture = _culture.UiCulture;
+    }
 }

@@ -30,6 +30,32 @@ public class AtomicFileTests
     }
 
     [Fact]
+    public void StaleTemporaryFilesAreRemovedAndEverythingElseStays()
+    {
+        using var dir = new TempFolder();
+        var old = DateTime.UtcNow.AddHours(-1);
+        string Aged(string relative)
+        {
+            var p = dir.File(relative, "x");
+            File.SetLastWriteTimeUtc(p, old);
+            return p;
+        }
+        var stale = new[] { Aged(".save.json.deadbeef.tmp"), Aged("data/.deviceIdentifier-live.data.0123abcd.tmp"), Aged("cache/x/.a.00000000.tmp") };
+        var kept = new[]
+        {
+            Aged("save.json"), Aged(".hidden"), Aged(".save.json.DEADBEEF.tmp"), Aged(".save.json.deadbee.tmp"), Aged("save.json.deadbeef.tmp"),
+            Aged(".save.json.deadbeefx.tmp"), dir.File(".young.json.12345678.tmp", "being written"),
+        };
+
+        var removed = AtomicFile.RemoveStaleTemporaryFiles(dir.Path, TimeSpan.FromMinutes(1));
+
+        Assert.Equal(stale.Order(), removed.Order());
+        Assert.All(stale, p => Assert.False(File.Exists(p), p));
+        Assert.All(kept, p => Assert.True(File.Exists(p), p));
+        Assert.Empty(AtomicFile.RemoveStaleTemporaryFiles(Path.Combine(dir.Path, "missing"), TimeSpan.Zero));
+    }
+
+    [Fact]
     public void WriteCreatesTheFolderAndSetsTheMode()
     {
         using var dir = new TempFolder();

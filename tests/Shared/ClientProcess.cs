@@ -30,10 +30,30 @@ public sealed class ClientProcess : IDisposable
     }
 
     public string Output { get { lock (_output) return _output.ToString(); } }
+    public int Id => _process.Id;
     public bool HasExited => _process.HasExited;
     public int ExitCode => _process.ExitCode;
 
     public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit((int)timeout.TotalMilliseconds);
+
+    /// <summary>Waits until the output holds the text; false when the deadline passes or the process ends first.</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (_process.HasExited || DateTime.UtcNow > deadline) return Output.Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    /// <summary>Sends a signal ("INT", "TERM", "HUP") to the process.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", $"-s {name} {_process.Id}") { UseShellExecute = false })!;
+        kill.WaitForExit(5000);
+    }
 
     public void Dispose()
     {

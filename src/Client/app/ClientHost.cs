@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Core;
+using Engine.Storage;
 using Engine.Text;
 using LocalServer;
 using tolvApp.app.scene;
@@ -26,6 +27,7 @@ public static class ClientHost
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         runtime.TargetFrameRate = 60;
+        RemoveStaleTemporaryFiles();
         _ = JsonWarmUp.Start();
         LoadFonts(runtime);
         ChooseEndpoint(runtime, options, localServer);
@@ -41,6 +43,15 @@ public static class ClientHost
         Bootstrap.PreferredLanguage = language;
         StartSceneBuilder.Register(runtime);
         return new Node("Init").AddComponent<Init>();
+    }
+
+    /// <summary>Deletes what writes interrupted by a kill left in the data folder, before anything writes there.</summary>
+    public static void RemoveStaleTemporaryFiles()
+    {
+        var removed = AtomicFile.RemoveStaleTemporaryFiles(DataPaths.PersistentDataPath, TimeSpan.FromMinutes(1));
+        if (removed.Count > 0)
+            EngineLog.Info("removed " + removed.Count + " temporary file(s) left by interrupted writes: "
+                + string.Join(", ", removed.Take(10).Select(Path.GetFileName)) + (removed.Count > 10 ? ", ..." : ""));
     }
 
     private static void LoadFonts(Runtime runtime)

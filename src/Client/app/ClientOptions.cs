@@ -51,6 +51,8 @@ public sealed record ClientOptions
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
         }
+        // A refused address ends the start with a message, as a bad window size does.
+        if (o.Endpoint != null) tolvApp.core.Request.CheckEndpoint(o.Endpoint);
         return o;
     }
 

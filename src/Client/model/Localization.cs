@@ -89,8 +89,24 @@ public sealed class Localization : ChangeEventSource<Localization>
 
     public void SaveToFile() => new FileSerializer<Localization>().SaveOne(FileName, ALL_SERIALIZATION_FILES, this);
 
-    /// <summary>A text of the current table; the fallback shows the key when no table is held yet.</summary>
-    internal static string Text(string key) => Models.i18n?.Get(key) ?? "#ERROR-Key(" + key + ")";
+    /// <summary>
+    /// A text of the current table, else of the shipped default table (the server's table may lack it, or none
+    /// is held yet); the fallback shows the key.
+    /// </summary>
+    internal static string Text(string key) => Models.i18n?.TryGet(key) ?? Shipped(key) ?? "#ERROR-Key(" + key + ")";
+
+    private static (string Language, Dictionary<string, string> Texts)? _shipped;
+
+    /// <summary>The shipped default text of the current language, read once per language.</summary>
+    internal static string? Shipped(string key)
+    {
+        var language = ModelServices.LanguageCode();
+        var shipped = _shipped;
+        if (shipped is not { } s || s.Language != language) _shipped = shipped = (language, ReadShipped(language));
+        return shipped.Value.Texts.GetValueOrDefault(key);
+    }
+
+    internal static void ResetShippedForTests() => _shipped = null;
 
     internal static string Text(string key, params object?[] args) => Models.i18n?.Get(key, args) ?? "#" + key;
 

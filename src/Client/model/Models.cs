@@ -143,6 +143,7 @@ public static class Models
     /// <summary>Drops every model, listener and cache held statically (tests start from nothing).</summary>
     internal static void ResetForTests()
     {
+        Localization.ResetShippedForTests();
         Localization.ResetStatics();
         Constants.ResetStatics();
         All.ResetStatics();

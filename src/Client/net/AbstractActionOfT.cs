@@ -74,7 +74,7 @@ public abstract class AbstractAction<T> : AbstractAction, RequestAction<T> where
 
     public virtual void OnJsonError(Exception exception)
     {
-        Debug.LogError("json error - " + exception.Message);
+        Debug.LogError("json error - " + ServerText.ForLog(exception.Message));
         ConnectionSeams.DialogError("Protocol error");
         _onError?.Invoke(new Exception("json error - message " + exception.Message, exception));
     }
@@ -87,7 +87,7 @@ public abstract class AbstractAction<T> : AbstractAction, RequestAction<T> where
             var msg = response.msg;
             var status = Response.NameOf(response.statusCode);
             if (response.statusCode == Response.StatusCode.ERROR)
-                Debug.LogError("error - [" + Name + "." + status + "] " + (string.IsNullOrEmpty(msg) ? "<no_message>" : msg));
+                Debug.LogError("error - [" + Name + "." + status + "] " + (string.IsNullOrEmpty(msg) ? "<no_message>" : ServerText.ForLog(msg)));
             ConnectionSeams.DialogError(response.statusCode == Response.StatusCode.ERROR_FEEDBACK
                 ? msg ?? ""
                 : Localization.Text("errServerGeneral"));

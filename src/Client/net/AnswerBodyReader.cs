@@ -62,15 +62,21 @@ internal static class AnswerBodyReader
         public override int Read(byte[] buffer, int offset, int count)
         {
             var n = inner.Read(buffer, offset, count);
-            Count += n;
+            Add(n);
             return n;
         }
 
         public override int Read(Span<byte> buffer)
         {
             var n = inner.Read(buffer);
-            Count += n;
+            Add(n);
             return n;
+        }
+
+        private void Add(int n)
+        {
+            Count += n;
+            if (Count > Utilities.MaxUnzippedBytes) throw new Utilities.BodyTooLargeException(Utilities.MaxUnzippedBytes);
         }
 
         public override void Flush() { }

@@ -29,15 +29,27 @@ public sealed class Binder : ISerializationBinder
     public static Binder WithAdditional(IDictionary<string, Type>? additional)
     {
         if (additional == null || additional.Count == 0) return DEFAULT;
-        var map = new Dictionary<string, Type>(additional, StringComparer.Ordinal);
-        foreach (var (name, type) in TypeRegistry.DefaultMappings) map[name] = type;
-        return new Binder(map);
+        // One binder per name set, so the serializer made for it is made once, however many requests use it.
+        var key = string.Join("\n", additional.OrderBy(p => p.Key, StringComparer.Ordinal)
+            .Select(p => p.Key + "=" + p.Value.AssemblyQualifiedName));
+        lock (SharedGate)
+        {
+            if (Shared.TryGetValue(key, out var binder)) return binder;
+            var map = new Dictionary<string, Type>(additional, StringComparer.Ordinal);
+            foreach (var (name, type) in TypeRegistry.DefaultMappings) map[name] = type;
+            binder = new Binder(map);
+            Shared[key] = binder;
+            return binder;
+        }
     }
+
+    private static readonly Dictionary<string, Binder> Shared = new(StringComparer.Ordinal);
+    private static readonly object SharedGate = new();
 
     public Type BindToType(string? assemblyName, string typeName)
     {
         if (_mappings.TryGetValue(typeName, out var t)) return t;
-        Debug.LogWarning("Received unknown $type attribute = " + typeName + ", using DummyServerEvent");
+        RepeatedWarnings.Warn("unknown $type", "Received unknown $type attribute = " + ServerText.ForLog(typeName) + ", using DummyServerEvent");
         return typeof(DummyServerEvent);
     }
 

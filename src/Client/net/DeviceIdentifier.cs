@@ -59,7 +59,7 @@ public sealed class DeviceIdentifier
             ["os"] = DeviceInfo.OperatingSystem,
             ["memory"] = DeviceInfo.SystemMemoryMb.ToString(i) + "." + DeviceInfo.GraphicsMemoryMb.ToString(i),
             ["screen"] = DeviceInfo.ScreenWidth.ToString(i) + "x" + DeviceInfo.ScreenHeight.ToString(i) + "@"
-                + DeviceInfo.ScreenDpi.ToString(CultureInfo.CurrentCulture),
+                + DeviceInfo.ScreenDpi.ToString(i),
             ["gpu"] = DeviceInfo.GraphicsDeviceVendor + "." + DeviceInfo.GraphicsDeviceName,
             ["cpu"] = DeviceInfo.ProcessorName + "." + DeviceInfo.ProcessorCount.ToString(i),
             ["formats"] = string.Join(" ", formats),

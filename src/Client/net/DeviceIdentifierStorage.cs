@@ -14,7 +14,8 @@ public sealed class DeviceIdentifierStorage
     public string clientVersion = "";
     public string deviceModel = "";
 
-    private static readonly FileSerializer<DeviceIdentifierStorage> Serializer = new();
+    // The stored file is behind what this object holds (a write failed, or the file was restored from its copy).
+    private bool _unsaved;
 
     /// <summary>The stored identity (moving the old file name over first), or an empty one.</summary>
     public static DeviceIdentifierStorage TryReadFromFile()
@@ -30,7 +31,8 @@ public sealed class DeviceIdentifierStorage
         {
             Debug.LogWarning("device identity: the old file could not be renamed - " + e.Message);
         }
-        var stored = Serializer.Load(FileName) ?? new DeviceIdentifierStorage();
+        var stored = DeviceIdentifierFiles.Read(FileName, out var rewrite) ?? new DeviceIdentifierStorage();
+        stored._unsaved = rewrite;
         stored.token ??= "";
         stored.udid ??= "";
         stored.clientVersion ??= "";
@@ -48,17 +50,35 @@ public sealed class DeviceIdentifierStorage
     /// <summary>Stores the token with this device's facts unless nothing changed; true when the file was written.</summary>
     public bool MaybeUpdate(DeviceIdentifier device, string newToken)
     {
-        newToken ??= "";
-        if (token == newToken && udid == device.udid && clientVersion == device.ClientVersion) return false;
+        if (string.IsNullOrEmpty(newToken))
+        {
+            // The stored token is the account's credential: an answer without one must not erase it.
+            Debug.LogWarning("device identity: the answer carries no token, the stored one is kept");
+            return _unsaved && Save();
+        }
+        if (token == newToken && udid == device.udid && clientVersion == device.ClientVersion) return _unsaved && Save();
         token = newToken;
         udid = device.udid;
         clientVersion = device.ClientVersion;
         deviceModel = device.DeviceModel;
-        Serializer.SavePrivate(FileName, this);
-        return true;
+        return Save();
     }
 
-    public void Delete() => FileSerializer.Delete(FileName);
+    private bool Save()
+    {
+        var retry = _unsaved;
+        _unsaved = !DeviceIdentifierFiles.Write(FileName, this);
+        if (_unsaved) Debug.LogError("device identity: the token could not be stored, it is written again at the next login");
+        else if (retry) Debug.LogDebug("device identity: stored again");
+        return !_unsaved;
+    }
+
+    public void Delete()
+    {
+        FileSerializer.Delete(FileName);
+        // Else the copy would bring the identity back at the next start.
+        FileSerializer.Delete(FileName + DeviceIdentifierFiles.PreviousSuffix);
+    }
 
     private static void RestrictToOwner(string path)
     {

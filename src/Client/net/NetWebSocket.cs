@@ -16,6 +16,10 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(20);
     public static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(5);
     public const int DefaultMaxMessageBytes = 64 * 1024 * 1024;
+    /// <summary>Characters of received text waiting for the main thread before the socket stops reading.</summary>
+    public const long DefaultMaxBacklogChars = 32L * 1024 * 1024;
+    /// <summary>Received frames waiting for the main thread before the socket stops reading.</summary>
+    public const int DefaultMaxBacklogFrames = 256;
     private static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(30);
 
     private readonly Action<Action> _dispatch;
@@ -27,6 +31,7 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
     private ushort _closeCode = 1000;
     private string _closeMessage = "";
     private volatile bool _closeRequested;
+    private ReceiveBacklog? _backlog;
 
     private readonly record struct Outgoing(string? Text, ushort Code, string? Reason);
 
@@ -41,6 +46,12 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
     public bool AutomaticPing { get; set; } = true;
     public TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
     public int MaxMessageBytes { get; set; } = DefaultMaxMessageBytes;
+    /// <summary>Bounds of what waits for the main thread; set before <see cref="Open"/>.</summary>
+    public long MaxBacklogChars { get; set; } = DefaultMaxBacklogChars;
+    public int MaxBacklogFrames { get; set; } = DefaultMaxBacklogFrames;
+    /// <summary>The receive loop is waiting for the main thread to catch up.</summary>
+    internal bool IsHeldBack => _backlog?.IsHolding ?? false;
+    internal int BacklogFrames => _backlog?.Frames ?? 0;
     public SocketState State => _state;
     public bool IsOpen => _state == SocketState.Open;
     public HandshakeResponse? HandshakeResponse { get; private set; }
@@ -227,11 +238,13 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
     {
         var buffer = new byte[16 * 1024];
         using var message = new MemoryStream();
+        var backlog = _backlog = new ReceiveBacklog(MaxBacklogChars, MaxBacklogFrames);
         while (true)
         {
             ValueWebSocketReceiveResult r;
             try
             {
+                await backlog.WaitForRoomAsync(_abort.Token).ConfigureAwait(false);
                 r = await ws.ReceiveAsync(buffer.AsMemory(), _abort.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException)
@@ -275,8 +288,10 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
             if (r.MessageType == WebSocketMessageType.Text)
             {
                 var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+                backlog.Added(text.Length);
                 _dispatch(() =>
                 {
+                    backlog.Taken(text.Length);
                     if (_state is SocketState.Open or SocketState.Closing) OnMessage?.Invoke(this, text);
                 });
             }
@@ -286,6 +301,8 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
                 _dispatch(() => Debug.LogWarning("websocket: binary message of " + length + " bytes ignored"));
             }
             message.SetLength(0);
+            // One huge frame must not keep its buffer for the socket's lifetime.
+            if (message.Capacity > 1024 * 1024) message.Capacity = buffer.Length;
         }
     }
 

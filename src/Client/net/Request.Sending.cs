@@ -48,7 +48,12 @@ public sealed partial class Request
             Response<T>? body;
             try
             {
-                body = DecodeBody<T>(answer, action.Binder);
+                using (RepeatedWarnings.Scope()) body = DecodeBody<T>(answer, action.Binder);
+            }
+            catch (Utilities.BodyTooLargeException e)
+            {
+                action.OnJsonError(new InvalidDataException("answer to " + action.Name + " dropped: " + e.Message, e));
+                return;
             }
             catch (Exception e)
             {
@@ -96,9 +101,14 @@ public sealed partial class Request
     internal static void UpdateServerClock(DateTime clientOut, DateTime clientIn, WriteMessageResponse answer)
     {
         if (answer.GetServerIn() is not { } serverIn || answer.GetServerOut() is not { } serverOut) return;
-        var network = clientIn - clientOut - (serverOut - serverIn);
-        var offset = serverOut.AddMilliseconds(network.TotalMilliseconds * 0.5) - clientIn;
-        App.SetServerTimeDelta(offset);
+        if (ServerClockCheck.Offset(clientOut, clientIn, serverIn, serverOut) is { } offset)
+        {
+            App.SetServerTimeDelta(offset);
+            return;
+        }
+        // The last good offset stays.
+        Debug.LogWarning("server clock headers of " + answer.requestID + " ignored: x-server-in " + ServerText.ForLog(answer.serverIn)
+            + ", x-server-out " + ServerText.ForLog(answer.serverOut) + " are not a plausible time");
     }
 
     /// <summary>Sends what waited for the login; runs on every login.</summary>

@@ -34,9 +34,19 @@ public sealed partial class Request : Component
 
     /// <summary>
     /// Takes a host ("game.example.com", "host:443"), which gives wss://host/gateway/, or a whole ws:// or
-    /// wss:// address; plain ws:// only on loopback. A bad setting throws an argument error saying why.
+    /// wss:// address (without a path it gets "gateway/"); plain ws:// only on loopback. A bad setting throws an argument error saying why.
     /// </summary>
     public static void SetEndpoint(string endpoint)
+    {
+        (_endpoint, _socketAddress) = ParseEndpoint(endpoint);
+        AppSeams.RequestBaseUrl = BASE_URL.ToString();
+        Debug.Log("Using endpoint: " + BASE_URL);
+    }
+
+    /// <summary>Checks an endpoint setting as <see cref="SetEndpoint"/> does, without using it; throws an argument error saying why.</summary>
+    public static void CheckEndpoint(string endpoint) => ParseEndpoint(endpoint);
+
+    private static (string Host, Uri? Socket) ParseEndpoint(string endpoint)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(endpoint);
         endpoint = endpoint.Trim();
@@ -47,8 +57,8 @@ public sealed partial class Request : Component
             SocketEndpoint.Check(uri);
             if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment) || !string.IsNullOrEmpty(uri.UserInfo))
                 throw new ArgumentException("endpoint address takes no user, query or fragment", nameof(endpoint));
-            _socketAddress = uri;
-            _endpoint = uri.Authority;
+            // A bare address means the server's gateway, as for a host name; a path is used as given.
+            return (uri.Authority, uri.AbsolutePath is "" or "/" ? new Uri(uri, "gateway/") : uri);
         }
         else
         {
@@ -57,11 +67,8 @@ public sealed partial class Request : Component
                 || !Uri.TryCreate("wss://" + endpoint + "/gateway/", UriKind.Absolute, out var uri)
                 || string.IsNullOrEmpty(uri.Host) || uri.AbsolutePath != "/gateway/")
                 throw new ArgumentException($"endpoint '{endpoint}' is not a host name (with an optional port)", nameof(endpoint));
-            _socketAddress = null;
-            _endpoint = endpoint;
+            return (endpoint, null);
         }
-        AppSeams.RequestBaseUrl = BASE_URL.ToString();
-        Debug.Log("Using endpoint: " + BASE_URL);
     }
 
     protected override void Awake() => WebSocketConnection.LoggedIn += SendWaitingActions;

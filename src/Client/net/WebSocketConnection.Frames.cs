@@ -190,6 +190,8 @@ public static partial class WebSocketConnection
     /// <summary>The socket's message callback: the answer first, with its whole path, then the frame's own events.</summary>
     public static void OnMessageReceived(IWebSocket socket, string text)
     {
+        // One frame's worth of the same warning is logged once and counted.
+        using var warnings = RepeatedWarnings.Scope();
         var frame = DecodeSocketResponse(text);
         if (frame == null) return;
         if (frame.response != null)
@@ -244,18 +246,29 @@ public static partial class WebSocketConnection
             return;
         }
 
-        try
+        if (SocketHttpCache.IsCacheable(answer) && string.IsNullOrEmpty(info.cacheable.GetIdentifier()))
         {
-            Cache.Store(info.cacheable, answer);
+            // The server applied the action all the same: its answer is used, only not kept.
+            Debug.LogWarning("answer to request " + answer.requestID + " (" + info.name + ") carries etag or expires, but the action has no cache identifier: not cached");
         }
-        catch (InvalidOperationException e)
+        else
         {
-            Debug.LogError("answer to request " + answer.requestID + " (" + info.name + ") not usable: " + e.Message);
-            Guard(info.name, () => info.onBrokenAnswer(answer));
-            return;
+            try
+            {
+                Cache.Store(info.cacheable, answer);
+            }
+            catch (InvalidOperationException e)
+            {
+                Debug.LogError("answer to request " + answer.requestID + " (" + info.name + ") not cached: " + e.Message);
+            }
         }
         if (answer.headers != null && answer.headers.TryGetValue("x-session-jwt", out var session) && !string.IsNullOrEmpty(session))
-            _sessionToken = session;
+        {
+            if (SessionTokenCheck.IsUsable(session)) _sessionToken = session;
+            // The token itself stays out of the log.
+            else Debug.LogWarning("session token of request " + answer.requestID + " (" + info.name + ") refused: not a valid header value ("
+                + session.Length + " chars)");
+        }
         info.onResponse(answer);
     }
 

@@ -174,11 +174,23 @@ public static partial class WebSocketConnection
         socket.OnClosed += OnWebSocketClosed;
         socket.OnError += OnWebSocketError;
 
-        socket.AddHeader("x-client-version", ClientOptions.AppVersion);
-        socket.AddHeader("x-client-lang", Locale.CurrentLanguage?.TwoLetterIsoLanguageName ?? "en");
-        socket.AddHeader("x-client-state", ClientState());
-        if (_sessionToken != null) socket.AddHeader("authorization", "Bearer " + _sessionToken);
-        socket.Open();
+        try
+        {
+            socket.AddHeader("x-client-version", ClientOptions.AppVersion);
+            socket.AddHeader("x-client-lang", Locale.CurrentLanguage?.TwoLetterIsoLanguageName ?? "en");
+            socket.AddHeader("x-client-state", ClientState());
+            if (_sessionToken != null) socket.AddHeader("authorization", "Bearer " + _sessionToken);
+            socket.Open();
+        }
+        catch (Exception e)
+        {
+            // Whatever stops the socket from opening, reconnecting goes on with the back-off.
+            Debug.LogException("Websocket::Connect [" + LogName(socket) + "] - cannot open the socket: " + e.Message, e);
+            Detach(socket);
+            _webSocket = null;
+            try { socket.Close(); } catch (Exception) { /* never opened */ }
+            MaybeReconnect();
+        }
     }
 
     private static void CloseCurrent()
@@ -260,10 +272,10 @@ public static partial class WebSocketConnection
         {
             Debug.LogWarning(string.Format(CultureInfo.InvariantCulture,
                 "OnWebSocketClosed({0}, {1}, {2}) for a different webSocket ({3}), ignoring",
-                LogName(socket), code, message, LogName(_webSocket)));
+                LogName(socket), code, ServerText.ForLog(message), LogName(_webSocket)));
             return;
         }
-        Debug.Log("Websocket::OnWebSocketClosed [" + LogName(_webSocket) + ", " + LogName(socket) + "] - " + message + " (" + code + ")");
+        Debug.Log("Websocket::OnWebSocketClosed [" + LogName(_webSocket) + ", " + LogName(socket) + "] - " + ServerText.ForLog(message) + " (" + code + ")");
         _webSocket = null;
         CancelWaitingRequests();
         _loggedIn = false;
@@ -280,7 +292,7 @@ public static partial class WebSocketConnection
                 case BadRequest:
                     var upgrade = refused.GetValues("x-app-upgrade");
                     if (upgrade.Count > 0 && upgrade[0] != null && upgrade[0].StartsWith("App/", StringComparison.Ordinal))
-                        Debug.LogWarning("App upgrade required min supported version = " + upgrade[0]["App/".Length..]);
+                        Debug.LogWarning("App upgrade required min supported version = " + ServerText.ForLog(upgrade[0]["App/".Length..]));
                     ConnectionSeams.ShowUpdateScreen();
                     _autoReconnect = false;
                     break;
@@ -311,7 +323,17 @@ public static partial class WebSocketConnection
         var wait = BackoffSeconds(n, NextRandom());
         App.WaitFor(wait).Then(() =>
         {
-            if (_autoReconnect) DoConnect();
+            if (!_autoReconnect) return;
+            try
+            {
+                DoConnect();
+            }
+            catch (Exception e)
+            {
+                // A failed attempt is one more attempt, never the end of reconnecting.
+                Debug.LogException("Websocket::Connect - attempt failed: " + e.Message, e);
+                if (_webSocket == null || _webSocket.State is SocketState.Closed) MaybeReconnect();
+            }
         }).Done();
     }
 

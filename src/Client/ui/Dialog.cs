@@ -136,6 +136,11 @@ public sealed class Dialog : Component
     public static void ConfirmBuy<T>(int coins, int eventCoins, IBuyAction<T> action, string? title, string? message) =>
         ConfirmBuy(coins, eventCoins, action, null, title, message);
 
+    /// <summary>The purchase confirmation for a server request (a buy action of the shop, the town, the club).</summary>
+    public static void ConfirmBuy<T>(int coins, int eventCoins, AbstractAction<T> request, Action<T>? afterBuy = null,
+        string? title = null, string? message = null) where T : AResult, new() =>
+        ConfirmBuy(coins, eventCoins, new RequestBuyAction<T>(request), afterBuy, title, message);
+
     private static void Buy<T>(int coins, int eventCoins, IBuyAction<T> action, Action<T>? afterBuy)
     {
         var user = tolvApp.models.Models.user;

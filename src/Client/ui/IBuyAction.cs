@@ -11,3 +11,17 @@ public interface IBuyAction<T>
 
     void Run();
 }
+
+/// <summary>A server request as the purchase a confirmation runs.</summary>
+public sealed class RequestBuyAction<T>(tolvApp.core.AbstractAction<T> request) : IBuyAction<T> where T : tolvApp.core.AResult, new()
+{
+    private readonly tolvApp.core.AbstractAction<T> _request = request ?? throw new ArgumentNullException(nameof(request));
+
+    public IBuyAction<T> SetOnSuccess(Action<T> onSuccess)
+    {
+        _request.SetOnSuccess(onSuccess);
+        return this;
+    }
+
+    public void Run() => _request.Run();
+}

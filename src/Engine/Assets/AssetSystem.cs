@@ -311,9 +311,17 @@ public sealed class AssetSystem : IDisposable
         if (entry.Loaded) Unload(entry);
     }
 
+    /// <summary>
+    /// Raised with the key and the object of each asset whose last handle was given back, before the object is
+    /// dropped: the owner of objects this system does not know how to free (sprites cut from atlases) frees them.
+    /// </summary>
+    public event Action<string, object?>? Unloaded;
+
     private void Unload(AssetEntry entry)
     {
         if (entry.IsPlaceholder) return; // placeholders are shared and live as long as the system
+        try { Unloaded?.Invoke(entry.Key, entry.Value); }
+        catch (Exception e) { EngineLog.Exception(e, $"release handler of asset '{entry.Key}' failed: {e.Message}"); }
         try
         {
             switch (entry.Value)

@@ -28,7 +28,8 @@ public sealed class Runtime : IDisposable
     private readonly Action<Exception> _reportUnhandled;
     private bool _updatesDirty;
     private bool _inFrame;
-    private bool _quitRequested;
+    // Set from signal handlers too, off the main thread.
+    private volatile bool _quitRequested;
     private bool _paused;
     private bool _disposed;
 

@@ -52,6 +52,55 @@ public static class AtomicFile
             w.Flush();
         }, mode);
 
+    /// <summary>
+    /// Deletes the temporary files that writes interrupted by a kill left behind in <paramref name="folder"/>
+    /// and its subfolders: names of the form ".NAME.xxxxxxxx.tmp" last written more than <paramref name="minAge"/>
+    /// ago (younger ones may belong to a write still running). Returns the paths deleted; never throws.
+    /// </summary>
+    public static IReadOnlyList<string> RemoveStaleTemporaryFiles(string folder, TimeSpan minAge)
+    {
+        var removed = new List<string>();
+        if (!Directory.Exists(folder)) return removed;
+        var cutoff = DateTime.UtcNow - minAge;
+        IEnumerable<string> candidates;
+        try
+        {
+            candidates = Directory.EnumerateFiles(folder, ".*.tmp", new EnumerationOptions
+            {
+                RecurseSubdirectories = true, MatchType = MatchType.Simple, IgnoreInaccessible = true, AttributesToSkip = 0,
+            }).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return removed;
+        }
+        foreach (var path in candidates)
+        {
+            if (!IsTemporaryName(Path.GetFileName(path))) continue;
+            try
+            {
+                if (File.GetLastWriteTimeUtc(path) > cutoff) continue;
+                File.Delete(path);
+                removed.Add(path);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    /// <summary>".NAME.xxxxxxxx.tmp" with eight hexadecimal digits, as <see cref="Write"/> names them.</summary>
+    internal static bool IsTemporaryName(string name)
+    {
+        const int tail = 1 + 8 + 4; // ".xxxxxxxx.tmp"
+        if (name.Length < 1 + 1 + tail || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var hex = name.AsSpan(name.Length - tail + 1, 8);
+        if (name[name.Length - tail] != '.') return false;
+        foreach (var c in hex)
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }

@@ -17,15 +17,29 @@ public class FileSerializerTests : IDisposable
     private static string PathOf(string name) => Path.Combine(FileSerializer.storagePath, name);
 
     [Fact]
-    public void LoadOfMissingOrInvalidFiles()
+    public void LoadOfAMissingFileLogsNothing()
     {
-        var fs = new FileSerializer<Doc>();
-        Assert.Null(fs.Load("none.data"));
+        Assert.Null(new FileSerializer<Doc>().Load("none.data"));
         Assert.Empty(_s.Log);
+    }
+
+    public static TheoryData<string, byte[]> InvalidFiles() => new()
+    {
+        { "cut", "{\"n\":"u8.ToArray() },
+        { "empty", [] },
+        { "zero-filled", new byte[2048] },
+        { "whitespace", "  \n "u8.ToArray() },
+        { "null", "null"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(InvalidFiles))]
+    public void LoadOfAnInvalidFileReturnsNoneAndLogsIt(string kind, byte[] content)
+    {
         Directory.CreateDirectory(FileSerializer.storagePath);
-        File.WriteAllText(PathOf("bad.data"), "{\"n\":");
-        Assert.Null(fs.Load("bad.data"));
-        Assert.Single(_s.Lines(Engine.Core.LogSeverity.Exception));
+        File.WriteAllBytes(PathOf("bad.data"), content);
+        Assert.Null(new FileSerializer<Doc>().Load("bad.data"));
+        Assert.True(_s.Lines(Engine.Core.LogSeverity.Exception).Count() == 1, kind);
     }
 
     [Fact]

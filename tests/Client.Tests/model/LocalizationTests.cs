@@ -106,4 +106,32 @@ public class LocalizationTests : IDisposable
         Localization.MaybeUpdate(new Localization(new Dictionary<string, string>(), 0));
         Assert.Empty(Models.i18n.texts);
     }
+
+    // What the start-up, connection, blocking and quit screens and the error dialog show.
+    private static readonly string[] ScreenKeys =
+    [
+        "connection.none", "connection.slow", "connection.dead", "error", "ok", "errServerGeneral",
+        "update.title", "update.required", "update.button", "maintenance.title", "maintenance.text",
+        "blocked.title", "blocked", "blocked.button", "quit_hint", "quit_message", "yes", "no",
+    ];
+
+    public static TheoryData<string> Languages => new() { "en", "de", "es", "fr" };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_screens_before_and_around_the_connection_show_shipped_texts_whatever_the_server_sent(string language)
+    {
+        ModelServices.LanguageCode = () => language;
+        var shipped = Localization.ReadShipped(language);
+        Assert.All(ScreenKeys, k => Assert.True(shipped.ContainsKey(k), language + " ships no text for " + k));
+
+        // No table yet, then a server table that lacks them all.
+        Assert.Null(Models.i18n);
+        Assert.All(ScreenKeys, k => Assert.Equal(shipped[k], tolvApp.app.ui.ScreenKit.Localized(k)));
+        Localization.MaybeUpdate(new Localization(new Dictionary<string, string> { ["other"] = "x" }, 7));
+        Assert.All(ScreenKeys, k => Assert.Equal(shipped[k], tolvApp.app.ui.ScreenKit.Localized(k)));
+        // What the server sends wins.
+        Localization.MaybeUpdate(new Localization(new Dictionary<string, string> { ["connection.none"] = "Offline" }, 8));
+        Assert.Equal("Offline", tolvApp.app.ui.ScreenKit.Localized("connection.none"));
+    }
 }

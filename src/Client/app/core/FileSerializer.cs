@@ -33,7 +33,9 @@ public class FileSerializer<T> : FileSerializer where T : class
         try
         {
             using var reader = new StreamReader(path, Encoding.UTF8);
-            return JsonHelper.DeserializeFromStream<T>(reader);
+            // An empty or zero-filled file reads as nothing rather than failing: it is just as damaged.
+            return JsonHelper.DeserializeFromStream<T>(reader)
+                ?? throw new InvalidDataException(filename + " holds no object (" + reader.BaseStream.Length + " bytes)");
         }
         catch (Exception e)
         {
@@ -49,10 +51,21 @@ public class FileSerializer<T> : FileSerializer where T : class
     }
 
     /// <summary>Writes with owner-only permissions (credentials).</summary>
-    public void SavePrivate(string filename, T obj)
+    public void SavePrivate(string filename, T obj) => TrySavePrivate(filename, obj);
+
+    /// <summary><see cref="SavePrivate"/> that says whether the file was written.</summary>
+    internal bool TrySavePrivate(string filename, T obj)
     {
-        try { Write(filename, obj, UnixFileMode.UserRead | UnixFileMode.UserWrite); }
-        catch (Exception e) { Debug.LogException(e); }
+        try
+        {
+            Write(filename, obj, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return false;
+        }
     }
 
     /// <summary>

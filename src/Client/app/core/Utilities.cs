@@ -12,6 +12,8 @@ namespace tolvApp.core;
 public static class Utilities
 {
     private const int CopyBufferSize = 16384;
+    /// <summary>Most bytes a compressed body may inflate to; a few kilobytes of gzip can otherwise fill the memory.</summary>
+    public const long MaxUnzippedBytes = 64L * 1024 * 1024;
 
     // ---- durations ------------------------------------------------------------------------------------
 
@@ -131,7 +133,13 @@ public static class Utilities
         try
         {
             using var gz = new GZipStream(new MemoryStream(bytes, writable: false), CompressionMode.Decompress);
-            CopyTo(gz, output);
+            var buffer = new byte[CopyBufferSize];
+            int n;
+            while ((n = gz.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (output.Length + n > MaxUnzippedBytes) throw new BodyTooLargeException(MaxUnzippedBytes);
+                output.Write(buffer, 0, n);
+            }
         }
         catch (InvalidDataException e)
         {
@@ -149,6 +157,10 @@ public static class Utilities
             throw new InvalidDataException("malformed gzip data: the content is not UTF-8 text", e);
         }
     }
+
+    /// <summary>A compressed body that inflates past <see cref="MaxUnzippedBytes"/>; it is not read further.</summary>
+    public sealed class BodyTooLargeException(long limit)
+        : IOException("compressed body inflates past " + limit / (1024 * 1024) + " MB, not read further");
 
     /// <summary>The bytes of a base64 text; anything else throws <see cref="FormatException"/> naming the problem.</summary>
     public static byte[] FromBase64(string text)

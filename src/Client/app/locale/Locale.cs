@@ -60,6 +60,19 @@ public static class Locale
     private static void MakeCurrent(SupportedLanguage language)
     {
         CurrentLanguage = language;
+        ApplyDisplayCulture();
+    }
+
+    /// <summary>
+    /// Makes the current language's culture the default of every thread and the calling thread's own. A
+    /// culture set inside an async method is undone when the method first waits, so the start-up calls this
+    /// again from plain code on the main thread.
+    /// </summary>
+    public static void ApplyDisplayCulture()
+    {
+        if (CurrentLanguage is not { } language) return;
+        CultureInfo.DefaultThreadCurrentCulture = language.Culture;
+        CultureInfo.DefaultThreadCurrentUICulture = language.Culture;
         SupportedLanguage.Apply(language.Culture);
     }
 
@@ -121,5 +134,10 @@ public static class Locale
     }
 
     /// <summary>No current language (tests).</summary>
-    internal static void Reset() => CurrentLanguage = null;
+    internal static void Reset()
+    {
+        CurrentLanguage = null;
+        CultureInfo.DefaultThreadCurrentCulture = null;
+        CultureInfo.DefaultThreadCurrentUICulture = null;
+    }
 }

@@ -8,7 +8,7 @@ using tolvApp.ui;
 
 namespace tolvApp.app.scene;
 
-/// <summary>Builds the game view scene: its root with <see cref="GameController"/>, the home, the quit panel and the fader.</summary>
+/// <summary>Builds the game view scene: its root with <see cref="GameController"/>, the home, the page container, the quit panel and the fader.</summary>
 public static class GameSceneBuilder
 {
     public static readonly Color Sky = new(16, 18, 30);
@@ -17,6 +17,8 @@ public static class GameSceneBuilder
     public static readonly Color Sidewalk = new(62, 62, 70);
     public static readonly Color Asphalt = new(36, 36, 42);
     public static readonly Color LaneMark = new(226, 200, 90);
+
+    public const int PagesSortingOrder = 100;
 
     /// <summary>Registers the scene under the view type's key, so the view loader can load it.</summary>
     public static void Register(SceneManager scenes) => scenes.Register(AViewLoader.ViewSceneKey(ViewType.Game), _ => Build());
@@ -36,10 +38,9 @@ public static class GameSceneBuilder
             ScreenKit.Localized("chat"), new Color(70, 110, 170));
         chat.OnClick.AddListener(tolvApp.social.chat.ChatOverviewStandIn.Open);
 
-        // Full-screen pages draw over the home view; the back key presses the topmost page's back button.
-        var pages = ScreenKit.RootCanvas("Pages", 100, root);
+        // Full-screen pages are created under this container: over the home view, under the quit panel and the fader.
+        var pages = ScreenKit.RootCanvas("Fullscreen", PagesSortingOrder, root);
         pages.Node.AddComponent<Fullscreen>();
-        new Node("BackButtonRegistry", root).AddComponent<BackButtonRegistry>();
 
         var quit = BuildQuitPanel(root);
 

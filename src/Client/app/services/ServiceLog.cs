@@ -8,11 +8,17 @@ namespace tolvApp.app.services;
 
 /// <summary>
 /// What a desktop stand-in of a phone service would have sent: one JSON object per line, appended to
-/// "services/&lt;service&gt;.log" in the persistent data folder. Callers pass no tokens or secrets. A write
-/// failure is logged once per file and never thrown.
+/// "services/&lt;service&gt;.log" in the persistent data folder. Callers pass no tokens or secrets, but the
+/// lines hold the user id and the coins, so the files are the owner's alone. A file that reaches
+/// <see cref="MaxFileBytes"/> becomes "&lt;service&gt;.log.1" (replacing the older one) and a new one begins.
+/// A write failure is logged once per file and never thrown.
 /// </summary>
 public sealed class ServiceLog
 {
+    public const long MaxFileBytes = 1024 * 1024;
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerOnlyFolder = OwnerOnly | UnixFileMode.UserExecute;
+
     private static readonly object Gate = new();
     private static readonly UTF8Encoding Utf8NoBom = new(false);
     private bool _failureLogged;
@@ -53,11 +59,7 @@ public sealed class ServiceLog
         try
         {
             var path = FilePath;
-            lock (Gate)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.AppendAllText(path, line + "\n", Utf8NoBom);
-            }
+            lock (Gate) Append(path, Utf8NoBom.GetBytes(line + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -65,6 +67,26 @@ public sealed class ServiceLog
             _failureLogged = true;
             Debug.LogWarning("cannot write the " + Service + " service log: " + e.Message);
         }
+    }
+
+    // Under Gate.
+    private static void Append(string path, byte[] bytes)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else
+        {
+            Directory.CreateDirectory(folder, OwnerOnlyFolder);
+            if (File.GetUnixFileMode(folder) != OwnerOnlyFolder) File.SetUnixFileMode(folder, OwnerOnlyFolder);
+        }
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length + bytes.Length > MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        using var fs = new FileStream(path, options);
+        // A file from an older version may be readable by others.
+        if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(fs.SafeFileHandle) != OwnerOnly) File.SetUnixFileMode(fs.SafeFileHandle, OwnerOnly);
+        fs.Write(bytes);
     }
 
     private static void WriteValue(JsonTextWriter w, object? value)

@@ -61,12 +61,20 @@ public sealed class Bootstrap : Component
     }
 
     /// <summary>Runs the start-up once: the handler takes itself off before the sequence starts.</summary>
-    public async void OnAppDidBecomeActive()
+    public void OnAppDidBecomeActive()
     {
         VarkAppController.UnregisterAppDidBecomeActiveHandler(_activationHandler);
         _activationHandler = null;
         var sequence = Init();
         Sequence = sequence;
+        // The sequence chose the language before its first wait, but a culture set inside it does not
+        // outlive it; applied here, outside any async method, it holds for every frame.
+        Locale.ApplyDisplayCulture();
+        _ = ReportFailure(sequence);
+    }
+
+    private static async Task ReportFailure(Task sequence)
+    {
         try
         {
             await sequence;

@@ -33,6 +33,8 @@ public static class StartSceneBuilder
         app.request = appNode.AddComponent<Request>();
         new Node("AssetFrameSync").AddComponent<AssetFrameSync>();
         var logging = new Node("Logging").AddComponent<Logging>();
+        // Polls the back key (Escape) for whatever back handler is on top.
+        new Node("BackButtonRegistry").AddComponent<BackButtonRegistry>();
 
         // The loading screen, the network indicators, the blocking screens and the game view's scene.
         var screens = StartSceneScreens.Build(app, runtime.Scenes);

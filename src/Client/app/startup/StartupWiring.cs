@@ -1,5 +1,8 @@
 using Engine.Core;
 using tolvApp.app.scene;
+using tolvApp.core.actions;
+using tolvApp.models;
+using tolvApp.social.account;
 using tolvApp.app.ui;
 using tolvApp.core;
 using tolvApp.core.serverEvent;
@@ -32,6 +35,7 @@ public static class StartupWiring
         WireDialogs();
         WireConnectionEvents();
         WireGameScene(runtime);
+        WireFinishedEnds(runtime);
         WireChat();
     }
 
@@ -73,6 +77,29 @@ public static class StartupWiring
         {
             if (page is IDailyRewardPage p) DailyRewardController.Init(p);
             else GameSceneSeams.Missing("daily reward page");
+        };
+    }
+
+    // Seams whose other end exists: one line (or small block) each.
+    private static void WireFinishedEnds(Runtime runtime)
+    {
+        ModelServices.Sprite = ResourceHolder.SpriteByName;
+        ModelServices.RunGetUser = (userID, then) => new GetUser(userID).Run(r =>
+        {
+            if (r.user != null) then(r.user);
+        });
+        HudSeams.SendTutorialComplete = name => new ModifyUserSystem("tutorialComplete", name).Run();
+        AccountSeams.CancelUserDeletion = () =>
+        {
+            var answered = new Engine.Promises.Promise();
+            new CancelUserDeletion(new ActionButton()).Run(_ => answered.Resolve(), answered.Reject);
+            return answered;
+        };
+        UiSeams.ShouldUnloadAssets = () => Models.con?.game.ShouldUnloadAssets();
+        // The asset system hands every released object to the atlas sprite providers in place.
+        runtime.Assets.Unloaded += (location, asset) =>
+        {
+            foreach (var provider in Init.ResourceProviders) provider.Release(location, asset);
         };
     }
 

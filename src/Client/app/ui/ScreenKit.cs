@@ -78,8 +78,8 @@ public static class ScreenKit
         return button;
     }
 
-    /// <summary>The localized text of a key; the gap shows on screen while no texts are loaded.</summary>
-    public static string Localized(string key) => Models.i18n?.Get(key) ?? "#ERROR-Key(" + key + ")";
+    /// <summary>The localized text of a key, from the shipped texts while the server's lack it; else the gap shows.</summary>
+    public static string Localized(string key) => Localization.Text(key);
 
     /// <summary>Outside text shown as it is, never read as markup.</summary>
     public static string Escape(string? text) => (text ?? "").NoParse();

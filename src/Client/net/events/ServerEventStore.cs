@@ -25,7 +25,7 @@ public static class ServerEventStore
         // A null entry in an events list has nothing to raise.
         if (e == null)
         {
-            Debug.LogWarning("server event list holds null: entry skipped");
+            RepeatedWarnings.Warn("null event", "server event list holds null: entry skipped");
             return;
         }
         Queue.Enqueue(e);

@@ -1,5 +1,7 @@
 using Engine.Promises;
 using tolvApp.core;
+using tolvApp.models;
+using tolvApp.ui;
 
 namespace tolvApp.social.account;
 
@@ -16,7 +18,12 @@ public static class AccountSeams
 
     internal static void Reset()
     {
-        ShowAvatarCreation = static () => Debug.LogError("avatar creation page not available yet: the account cannot be registered");
+        ShowAvatarCreation = static () =>
+        {
+            Debug.LogError("avatar creation page not available yet: the account cannot be registered");
+            // A new player would otherwise wait on an empty screen for ever.
+            Dialog.Error(Localization.Text("errServerGeneral"));
+        };
         CancelUserDeletion = static () =>
         {
             Debug.LogError("account requests not available yet: CancelUserDeletion not sent");

@@ -49,8 +49,37 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     }
 
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
-    public Graphic? TargetGraphic { get; set; }
+    /// <summary>The tints per state; a change shows at once, not only at the next state change.</summary>
+    public ColorBlock Colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            ShowStateNow();
+        }
+    }
+
+    /// <summary>The graphic tinted by the state; a new one takes the current state's tint at once.</summary>
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            if (ReferenceEquals(_targetGraphic, value)) return;
+            _targetGraphic = value;
+            ShowStateNow();
+        }
+    }
+
+    private ColorBlock _colors = ColorBlock.Default;
+    private Graphic? _targetGraphic;
+
+    // Before it is enabled there is nothing to show: enabling applies the state anyway.
+    private void ShowStateNow()
+    {
+        if (EnabledState && IsActiveAndEnabled) Refresh(true);
+    }
     public RectTransform RectTransform => _rect ??= Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
     protected bool IsPointerInside { get; private set; }

@@ -91,7 +91,7 @@ public sealed class GameControllerTests : IDisposable
         var home = controller.homePlaceholder!;
         Assert.True(home.Node.ActiveInHierarchy);
         Assert.Equal("<b><noparse>Rider <b>Joe</b></noparse></b>", home.userLabel!.Text);
-        Assert.Contains("home.noClub", home.clubLabel!.Text);
+        Assert.Equal("No club yet", home.clubLabel!.Text);
     }
 
     [Fact]

@@ -67,6 +67,41 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.Single(_f.Warnings, w => w.StartsWith("cannot write the analytics service log", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void TheRecordsAreTheOwnersAloneAndAFullFileMakesWayForANewOne()
+    {
+        var log = new ServiceLog("analytics");
+        var folder = Path.GetDirectoryName(log.FilePath)!;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(log.FilePath, "{\"op\":\"old\"}\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(log.FilePath, (UnixFileMode)0b110_100_100);
+            File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+        }
+        var pad = new string('p', 10_000);
+        var lines = 0;
+        while (!File.Exists(log.FilePath + ".1"))
+        {
+            log.Write("earn", ("pad", pad));
+            Assert.True(++lines < 1000, "the file never made way");
+        }
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log.FilePath));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log.FilePath + ".1"));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        }
+        Assert.InRange(new FileInfo(log.FilePath + ".1").Length, ServiceLog.MaxFileBytes - 20_000, ServiceLog.MaxFileBytes);
+        Assert.StartsWith("{\"op\":\"old\"}", File.ReadAllText(log.FilePath + ".1"));
+        Assert.Single(File.ReadAllLines(log.FilePath));
+
+        // However long the run, two files at most.
+        for (var i = 0; i < 250; i++) log.Write("earn", ("pad", pad));
+        Assert.Equal(2, Directory.GetFiles(folder, "analytics.log*").Length);
+        Assert.All(Directory.GetFiles(folder), f => Assert.InRange(new FileInfo(f).Length, 1, ServiceLog.MaxFileBytes));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("../escape")]

@@ -54,6 +54,14 @@ public class DecodingTests
     }
 
     [Fact]
+    public void UnzipStopsAtTheInflatedSizeCap()
+    {
+        // About 65 KB of gzip that would inflate to 65 MB.
+        var bomb = Gzip(new byte[Utilities.MaxUnzippedBytes + 1]);
+        Assert.Throws<Utilities.BodyTooLargeException>(() => Utilities.Unzip(bomb));
+    }
+
+    [Fact]
     public void Base64BodiesDecode()
     {
         Assert.Equal(Body, Utilities.UnzipBase64(Convert.ToBase64String(Gzip(Body))));

@@ -89,7 +89,11 @@ public class CacheFixture : IDisposable
 
     public static WriteMessageResponse WithEtag(string body, string etag = "\"v1\"") => Answer(body, 200, ("etag", etag));
 
-    /// <summary>Index bytes built by hand from the documented layout, independent of the cache's writer.</summary>
+    /// <summary>
+    /// Index bytes built by hand, independent of the cache's writer: "SC" and the app version as length-prefixed
+    /// UTF-8 strings, then per entry the identifier, the entry index (uint64), the storing time (int64 ticks with
+    /// the UTC kind in bit 62), the entity tag and the expiry (int64, 0 for none), all little-endian.
+    /// </summary>
     public sealed class IndexBytes
     {
         private readonly List<byte> _bytes = new();

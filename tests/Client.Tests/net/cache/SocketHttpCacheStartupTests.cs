@@ -8,7 +8,10 @@ namespace Client.Tests.net.cache;
 
 public class SocketHttpCacheStartupTests : CacheFixture
 {
-    /// <summary>Reads index bytes by the documented layout, independent of the cache's reader.</summary>
+    /// <summary>
+    /// Reads index bytes independently of the cache's reader: "SC", the app version, then records of identifier,
+    /// entry index, storing time, entity tag and expiry (strings length-prefixed, numbers 64-bit little-endian).
+    /// </summary>
     public sealed class IndexReader
     {
         public IndexReader(byte[] bytes)

@@ -67,7 +67,7 @@ public sealed class ActionPathTests : IDisposable
         // name, http status, body, outcome, dialogs, error line, button enabled again
         { "ok", 200, """{"statusCode":1,"result":{}}""", ["own step", "caller ok", "finished"], [], null, true },
         { "error", 200, """{"statusCode":2}""", ["caller response error - statusCode ERROR, msg ", "finished"],
-            ["#ERROR-Key(errServerGeneral)"], "error - [probe.ERROR] <no_message>", true },
+            ["Something went wrong. Please try again later."], "error - [probe.ERROR] <no_message>", true },
         { "feedback", 200, """{"statusCode":4,"msg":"name taken"}""", ["caller response error - statusCode ERROR_FEEDBACK, msg name taken", "finished"],
             ["name taken"], null, true },
         { "update", 200, """{"statusCode":8}""", [], [], null, false },

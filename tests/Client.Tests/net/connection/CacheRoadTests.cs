@@ -82,13 +82,14 @@ public sealed class CacheRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_POST_answer_with_cache_headers_reaches_the_http_error_path_instead_of_nowhere()
+    public void A_POST_answer_with_cache_headers_is_handled_normally_and_not_cached()
     {
         var outcome = "";
         new SetDeviceIfa("x").Run(_ => outcome = "ok", e => outcome = e.Message);
         var id = (int)_f.Socket.LastRequest["requestID"]!;
         _f.Socket.Answer(id, """{"statusCode":1,"result":{}}""", 200, ("etag", "\"p\""));
-        Assert.Equal("http error - statusCode 200", outcome);
-        Assert.True(_f.Logged(LogSeverity.Error, "identifier is empty"));
+        Assert.Equal("ok", outcome);
+        Assert.True(_f.Logged(LogSeverity.Warning, "(setDeviceIfa) carries etag or expires"));
+        Assert.False(_f.Logged(LogSeverity.Error, "identifier is empty"));
     }
 }

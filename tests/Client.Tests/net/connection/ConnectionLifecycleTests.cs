@@ -139,6 +139,26 @@ public sealed class ConnectionLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_socket_that_fails_to_open_is_logged_and_retried_with_the_back_off_until_one_opens()
+    {
+        _f.Factory.FailingOpens = 3;
+        _ = WebSocketConnection.Init();
+        Assert.Null(WebSocketConnection.CurrentSocket);
+        Assert.True(_f.Logged(LogSeverity.Exception, "cannot open the socket: platform socket broken"));
+        // Waits of attempts 0, 1 and 2 with the random part at 0: 0.25, 0.5 and 1 s.
+        _f.Advance(0.25);
+        Assert.Equal(2, _f.Factory.Sockets.Count);
+        _f.Advance(0.5);
+        Assert.Equal(3, _f.Factory.Sockets.Count);
+        _f.Advance(1);
+        Assert.Equal(4, _f.Factory.Sockets.Count);
+        _f.Socket.Accept();
+        _f.Socket.Answer(1, ConnectionFixture.LoggedInBody);
+        Assert.Equal(1, _f.Logins);
+        Assert.Equal(0, WebSocketConnection.ConnectionAttempts);
+    }
+
+    [Fact]
     public void A_401_refusal_drops_the_session_token_so_the_next_socket_logs_in_again()
     {
         _f.LogIn("old");

@@ -19,6 +19,9 @@ public sealed class DeviceIdentityTests : IDisposable
         _f.Dispose();
     }
 
+    private bool Logged(Engine.Core.LogSeverity level, string text) =>
+        _f.Log.Any(e => e.Level == level && e.Message.Contains(text, StringComparison.Ordinal));
+
     private static string PathOf(string name) => System.IO.Path.Combine(FileSerializer.storagePath, name);
 
     private static void Write(string name, string token, string model) => File.WriteAllText(PathOf(name),
@@ -73,6 +76,90 @@ public sealed class DeviceIdentityTests : IDisposable
 
         Assert.True(DeviceIdentifier.ForTests("u1", "pc-1", "1.1").MaybeUpdate("t1"));
         Assert.Contains("\"clientVersion\":\"1.1\"", File.ReadAllText(path));
+    }
+
+    private const string Good = """{"token":"acct-1","udid":"u1","clientVersion":"1.0","deviceModel":"pc-1"}""";
+
+    public static TheoryData<string, byte[], bool> DamagedFiles()
+    {
+        var good = System.Text.Encoding.UTF8.GetBytes(Good);
+        var garbled = (byte[])good.Clone();
+        for (var i = 3; i < garbled.Length; i += 7) garbled[i] = (byte)(garbled[i] ^ 0x5a);
+        var data = new TheoryData<string, byte[], bool>();
+        foreach (var withCopy in new[] { true, false })
+        {
+            data.Add("empty", [], withCopy);
+            data.Add("zero-filled", new byte[4096], withCopy);
+            data.Add("cut", good[..(good.Length / 2)], withCopy);
+            data.Add("garbled", garbled, withCopy);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_kept_aside_with_an_error_and_the_last_good_copy_is_read_and_written_back(string damage, byte[] content, bool withCopy)
+    {
+        var device = DeviceIdentifier.ForTests("u1", "pc-1", "1.0");
+        Assert.True(device.MaybeUpdate("acct-1"));
+        // The second write keeps the first file as the copy.
+        Assert.True(DeviceIdentifier.ForTests("u1", "pc-1", "1.1").MaybeUpdate("acct-1"));
+        if (!withCopy) File.Delete(PathOf(DeviceIdentifierStorage.FileName + ".previous"));
+        File.WriteAllBytes(PathOf(DeviceIdentifierStorage.FileName), content);
+
+        var again = DeviceIdentifier.ForTests("u1", "pc-1", "1.1");
+        Assert.Equal(withCopy ? "acct-1" : "", again.GetToken());
+        var aside = Directory.GetFiles(FileSerializer.storagePath, DeviceIdentifierStorage.FileName + ".damaged-*");
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
+        Assert.True(Logged(Engine.Core.LogSeverity.Error, "device identity: " + DeviceIdentifierStorage.FileName + " is damaged"), damage);
+
+        // The next login's answer writes the current file again, even with the same token.
+        Assert.True(again.MaybeUpdate("acct-1"));
+        Assert.Contains("\"token\":\"acct-1\"", File.ReadAllText(PathOf(DeviceIdentifierStorage.FileName)));
+        // A second damage finds a name of its own: the first one kept aside is never overwritten.
+        File.WriteAllBytes(PathOf(DeviceIdentifierStorage.FileName), content);
+        DeviceIdentifierStorage.TryReadFromFile();
+        Assert.Equal(2, Directory.GetFiles(FileSerializer.storagePath, DeviceIdentifierStorage.FileName + ".damaged-*").Length);
+    }
+
+    [Fact]
+    public void An_answer_without_a_token_keeps_the_stored_one_and_warns()
+    {
+        var device = DeviceIdentifier.ForTests("u1", "pc-1", "1.0");
+        Assert.True(device.MaybeUpdate("acct-1"));
+        Assert.False(device.MaybeUpdate(""));
+        Assert.False(device.MaybeUpdate(null!));
+        Assert.Equal("acct-1", DeviceIdentifier.ForTests("u1", "pc-1", "1.0").GetToken());
+        Assert.True(Logged(Engine.Core.LogSeverity.Warning, "the answer carries no token, the stored one is kept"));
+    }
+
+    [Fact]
+    public void A_token_that_could_not_be_stored_on_the_first_start_is_kept_in_memory_and_written_at_the_next_chance()
+    {
+        // A file where the storage folder should be: every write fails, as on a full disk.
+        Directory.Delete(FileSerializer.storagePath, recursive: true);
+        File.WriteAllText(FileSerializer.storagePath, "");
+        var device = DeviceIdentifier.ForTests("u1", "pc-1", "1.0");
+        Assert.False(device.MaybeUpdate("acct-1"));
+        Assert.Equal("acct-1", device.GetToken());
+        Assert.True(Logged(Engine.Core.LogSeverity.Error, "the token could not be stored, it is written again at the next login"));
+        Assert.False(device.MaybeUpdate("acct-1"));
+
+        File.Delete(FileSerializer.storagePath);
+        Assert.True(device.MaybeUpdate("acct-1"));
+        Assert.True(Logged(Engine.Core.LogSeverity.Info, "device identity: stored again"));
+        Assert.Equal("acct-1", DeviceIdentifier.ForTests("u1", "pc-1", "1.0").GetToken());
+        Assert.False(device.MaybeUpdate("acct-1"));
+    }
+
+    [Fact]
+    public void Deleting_the_identity_removes_its_copy_too()
+    {
+        var device = DeviceIdentifier.ForTests("u1", "pc-1", "1.0");
+        device.MaybeUpdate("acct-1");
+        device.MaybeUpdate("acct-2");
+        device.Delete();
+        Assert.Equal("", DeviceIdentifier.ForTests("u1", "pc-1", "1.0").GetToken());
     }
 
     [Fact]

@@ -22,6 +22,8 @@ public sealed class EndpointTests : IDisposable
     [InlineData("wss://edge.example.org/ws/", "wss://edge.example.org/ws/", "https://edge.example.org/")]
     [InlineData("ws://127.0.0.1:5000/gateway/", "ws://127.0.0.1:5000/gateway/", "http://127.0.0.1:5000/")]
     [InlineData("ws://localhost:5000/gateway/", "ws://localhost:5000/gateway/", "http://localhost:5000/")]
+    [InlineData("ws://127.0.0.1:5000", "ws://127.0.0.1:5000/gateway/", "http://127.0.0.1:5000/")]
+    [InlineData("wss://edge.example.org/", "wss://edge.example.org/gateway/", "https://edge.example.org/")]
     public void A_host_or_a_whole_address_gives_the_socket_and_the_http_base(string setting, string socket, string http)
     {
         Request.SetEndpoint(setting);

@@ -24,7 +24,14 @@ public sealed class ScriptedSocket(Uri uri) : IWebSocket
 
     public void AddHeader(string name, string value) => Headers.Add(new(name, value));
 
-    public void Open() => State = SocketState.Connecting;
+    /// <summary>When set, opening throws it (a platform socket that fails before any handshake).</summary>
+    public Exception? OpenFails { get; set; }
+
+    public void Open()
+    {
+        if (OpenFails is { } e) throw e;
+        State = SocketState.Connecting;
+    }
 
     public void Send(string text)
     {
@@ -92,10 +99,17 @@ public sealed class ScriptedFactory : IWebSocketFactory
 {
     public List<ScriptedSocket> Sockets { get; } = new();
     public ScriptedSocket Last => Sockets[^1];
+    /// <summary>How many of the next sockets fail to open.</summary>
+    public int FailingOpens { get; set; }
 
     public IWebSocket Create(Uri uri)
     {
         var s = new ScriptedSocket(uri);
+        if (FailingOpens > 0)
+        {
+            FailingOpens--;
+            s.OpenFails = new InvalidOperationException("platform socket broken");
+        }
         Sockets.Add(s);
         return s;
     }

@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using Engine.Core;
+using LocalServer;
+using tolvApp.core;
+using Xunit.Abstractions;
+
+namespace EndToEnd;
+
+/// <summary>The client against a server that misbehaves on purpose: floods, huge bodies, bad headers.</summary>
+public sealed class HostileServerTests(ITestOutputHelper output)
+{
+    /// <summary>Waits on the test thread without stepping a frame, so the main thread's work piles up.</summary>
+    private static void WaitWithoutFrames(Func<bool> done, string what, double seconds = 20)
+    {
+        if (!SpinWait.SpinUntil(done, TimeSpan.FromSeconds(seconds)))
+            throw new TimeoutException($"{what} did not happen within {seconds} s");
+    }
+
+    private static string Megabytes(long bytes) => (bytes / (1024.0 * 1024)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
+
+    [Fact]
+    public void A_flood_of_frames_is_held_back_by_the_socket_while_the_main_thread_is_behind_and_then_arrives_whole()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new ClientRig(h.Server);
+        rig.LogInFirst();
+        var socket = Assert.IsType<NetWebSocket>(WebSocketConnection.CurrentSocket);
+        GC.Collect();
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+
+        // 600 frames of 128 K characters: 150 MB of text in memory if nothing held the peer back.
+        const int frames = 600;
+        const int chars = 128 * 1024;
+        var received = rig.MessagesReceived;
+        var flood = Task.Run(() => h.Server.FloodAsync(frames, chars));
+        WaitWithoutFrames(() => socket.IsHeldBack || flood.IsCompleted || rig.Runtime.Queue.PendingCount > socket.MaxBacklogFrames,
+            "the receive loop holding back");
+
+        var pending = rig.Runtime.Queue.PendingCount;
+        var during = GC.GetTotalMemory(forceFullCollection: false);
+        Assert.False(flood.IsCompleted, "the whole flood went into memory while the main thread did not read");
+        Assert.InRange(pending, 1, socket.MaxBacklogFrames);
+
+        rig.PumpUntil(() => flood.IsCompleted && rig.MessagesReceived - received == frames, "the whole flood arriving", realSeconds: 60);
+        Assert.Equal(frames, flood.Result);
+        Assert.Same(socket, WebSocketConnection.CurrentSocket);
+        Assert.True(WebSocketConnection.IsLoggedIn());
+        Assert.Equal(0, socket.BacklogFrames);
+        var after = GC.GetTotalMemory(forceFullCollection: true);
+        output.WriteLine($"managed memory: {Megabytes(before)} before, {Megabytes(during)} held back with {pending} frames waiting, "
+            + $"{Megabytes(after)} after; peak working set {Megabytes(Process.GetCurrentProcess().PeakWorkingSet64)}");
+    }
+
+    [Fact]
+    public void An_answer_body_that_inflates_past_the_cap_takes_the_json_error_path_with_one_line_naming_the_action()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new ClientRig(h.Server);
+        rig.LogInFirst();
+        // A few hundred kilobytes of gzip that inflate to 200 MB of valid JSON.
+        var bomb = Wire.Gzip("{\"statusCode\":1,\"result\":{\"name\":\"" + new string('a', 200 * 1024 * 1024) + "\"}}");
+        h.Server.Script.Answer("getRandomName", new Answer { RawBody = bomb });
+
+        string? error = null;
+        new tolvApp.core.actions.GetRandomName("male").Run(_ => error = "no error", e => error = e.Message);
+        rig.PumpUntil(() => error != null, "the answer");
+
+        Assert.Contains("dropped", error);
+        var lines = rig.Log.Where(e => e.Level == LogSeverity.Error && e.Message.Contains("64 MB", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Contains("getRandomName", lines[0].Message);
+        Assert.Equal(["Protocol error"], rig.Dialogs);
+        Assert.True(WebSocketConnection.IsLoggedIn());
+    }
+
+    public static TheoryData<string> TokensNoHeaderCanCarry => new()
+    {
+        "abc\r\nx-forged: 1",
+        "t\u00f6ken-\u00e4\u00df",
+        "two words",
+        new string('a', 9000),
+    };
+
+    [Theory]
+    [MemberData(nameof(TokensNoHeaderCanCarry))]
+    public void A_session_token_no_header_can_carry_is_refused_with_a_warning_and_the_reconnect_logs_in_with_the_device(string token)
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new ClientRig(h.Server);
+        h.Server.Script.WithHeaders("login", new Dictionary<string, string> { ["x-session-jwt"] = token });
+        rig.LogInFirst();
+        Assert.False(WebSocketConnection.HasSessionToken);
+        Assert.True(rig.Logged(LogSeverity.Warning, "refused: not a valid header value (" + token.Length + " chars)"));
+
+        h.Server.AbortConnections();
+        rig.PumpUntil(() => rig.LoginCount == 2, "the reconnect", realSeconds: 20);
+        Assert.Equal([101, 101], h.Server.Handshakes.Select(x => x.Status));
+        Assert.Equal(2, h.Server.Requests.Count(r => r.Action == "login"));
+        Assert.DoesNotContain(rig.Log, e => e.Message.Contains(token, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> ImplausibleClockHeaders()
+    {
+        var i = System.Globalization.CultureInfo.InvariantCulture;
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var year9999 = new DateTimeOffset(9999, 12, 31, 23, 59, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        return new()
+        {
+            { year9999.ToString(i), year9999.ToString(i) },
+            { now.ToString(i), year9999.ToString(i) },
+            { "-62135596800000", "-62135596800000" },
+            { now.ToString(i), (now + 400L * 24 * 3600 * 1000).ToString(i) },
+            { (now + 2L * 365 * 24 * 3600 * 1000).ToString(i), (now + 2L * 365 * 24 * 3600 * 1000).ToString(i) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ImplausibleClockHeaders))]
+    public void Implausible_clock_headers_are_ignored_with_a_warning_and_the_last_good_offset_stays(string serverIn, string serverOut)
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new ClientRig(h.Server);
+        rig.LogInFirst();
+        var good = App.ServerTimeDelta;
+        Assert.InRange(good.Duration(), TimeSpan.Zero, TimeSpan.FromMinutes(1));
+
+        h.Server.Script.WithHeaders("setDeviceIfa", new Dictionary<string, string> { ["x-server-in"] = serverIn, ["x-server-out"] = serverOut });
+        var outcome = "";
+        new tolvApp.core.actions.SetDeviceIfa("ifa").Run(_ => outcome = "ok", e => outcome = e.Message);
+        rig.PumpUntil(() => outcome != "", "the answer");
+
+        Assert.Equal("ok", outcome);
+        Assert.Equal(good, App.ServerTimeDelta);
+        Assert.Single(rig.Log, e => e.Level == LogSeverity.Warning && e.Message.Contains("server clock headers", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Log, e => e.Level == LogSeverity.Exception);
+        rig.Advance(1);
+        Assert.InRange(App.ServerNow - App.UtcNow(), -TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
+    }
+
+    [Fact]
+    public void Server_text_reaches_the_log_escaped_and_cut_and_a_warning_repeated_in_one_frame_is_counted()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new ClientRig(h.Server);
+        rig.LogInFirst();
+        List<LogEntry> Unknown() => rig.Log.Where(e => e.Message.Contains("unknown $type", StringComparison.Ordinal)).ToList();
+
+        ClientRig.Sync(() => h.Server.PushEventsAsync(new System.Text.Json.Nodes.JsonObject { ["$type"] = "odd\nERROR forged line\u0007" }));
+        rig.PumpUntil(() => Unknown().Count == 1, "the warning about the forged name");
+        Assert.Contains("odd\\nERROR forged line\\u0007, using", Unknown()[0].Message);
+
+        ClientRig.Sync(() => h.Server.PushEventsAsync(new System.Text.Json.Nodes.JsonObject { ["$type"] = new string('n', 100_000) }));
+        rig.PumpUntil(() => Unknown().Count == 2, "the warning about the long name");
+        Assert.InRange(Unknown()[1].Message.Length, 1, 400);
+        Assert.Contains("(100000 chars)", Unknown()[1].Message);
+
+        var many = new System.Text.Json.Nodes.JsonObject[100_000];
+        for (var i = 0; i < many.Length; i++) many[i] = new System.Text.Json.Nodes.JsonObject { ["$type"] = "unknownKind" + i };
+        ClientRig.Sync(() => h.Server.PushEventsAsync(many));
+        rig.PumpUntil(() => Unknown().Count >= 4, "the warnings about 100,000 unknown events", realSeconds: 30);
+        rig.Advance(0.5);
+        var frame = Unknown().Skip(2).ToList();
+        Assert.Equal(2, frame.Count);
+        Assert.Contains("= unknownKind0,", frame[0].Message);
+        Assert.EndsWith("... and 99,999 more", frame[1].Message);
+        Assert.DoesNotContain(Unknown(), e => e.Message.Contains('\n') || e.Message.Contains('\u0007'));
+    }
+
+    [Fact]
+    public void A_login_answer_without_a_token_keeps_the_stored_one_and_warns()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new ClientRig(h.Server);
+        rig.LogInFirst();
+        var file = Path.Combine(FileSerializer.storagePath, DeviceIdentifierStorage.FileName);
+        var stored = File.ReadAllText(file);
+        var token = DeviceIdentifier.Current.GetToken();
+        Assert.NotEqual("", token);
+
+        h.Server.Script.Answer("login", Answer.Ok(new System.Text.Json.Nodes.JsonObject { ["loggedIn"] = true }));
+        h.Server.Sessions.ExpireSessions();
+        h.Server.AbortConnections();
+        rig.PumpUntil(() => rig.LoginCount == 2, "the second login", realSeconds: 20);
+
+        Assert.Equal(token, DeviceIdentifier.Current.GetToken());
+        Assert.Equal(stored, File.ReadAllText(file));
+        Assert.True(rig.Logged(LogSeverity.Warning, "the answer carries no token, the stored one is kept"));
+    }
+}

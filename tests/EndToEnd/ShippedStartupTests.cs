@@ -1,0 +1,215 @@
+using System.Globalization;
+using Engine.Core;
+using LocalServer;
+using tolvApp.app.services;
+using tolvApp.core;
+using tolvApp.core.actions;
+using tolvApp.models;
+using tolvApp.models.types;
+using tolvApp.ui;
+using Engine.UI;
+using AssetUtility;
+using tolvApp.app;
+using tolvApp.hud;
+using tolvApp.resources;
+using tolvApp.social.account;
+
+namespace EndToEnd;
+
+/// <summary>What the shipped start-up puts together, seen through a whole headless start against the local server.</summary>
+public sealed class ShippedStartupTests
+{
+    private static void WithServer(Action<LocalServerScope> test)
+    {
+        using var h = LocalServerScope.Start();
+        test(h);
+    }
+
+    /// <summary>Records, in its frames, what the main thread formats with.</summary>
+    private sealed class CultureProbe : Component
+    {
+        public List<(string Culture, string UiCulture, string ShortNum)> Frames { get; } = new();
+        public bool BorrowOnce;
+
+        protected override void Update()
+        {
+            Frames.Add((CultureInfo.CurrentCulture.Name, CultureInfo.CurrentUICulture.Name, Utilities.ShortNum(1500)));
+            if (!BorrowOnce) return;
+            BorrowOnce = false;
+            // What a purchase report does for its one call.
+            ServiceSeams.SetCulture(CultureInfo.GetCultureInfo("en-US"));
+            ServiceSeams.ResetCulture();
+        }
+    }
+
+    [Fact]
+    public void German_formats_every_frame_a_borrowed_culture_changes_nothing_and_the_login_writes_the_dpi_invariant()
+    {
+        WithServer(h =>
+        {
+            using var rig = new StartupRig(h.Server.Endpoint, language: "de");
+            rig.Backend.Window.Dpi = 96.5f;
+            rig.StartUp();
+
+            var probe = new Node("CultureProbe").AddComponent<CultureProbe>();
+            probe.BorrowOnce = true;
+            rig.PumpUntil(() => probe.Frames.Count >= 3, "three frames of the probe");
+
+            Assert.All(probe.Frames, f =>
+            {
+                Assert.Equal("de-DE", f.Culture);
+                Assert.Equal("de-DE", f.UiCulture);
+                Assert.StartsWith("1,50", f.ShortNum);
+            });
+            var login = h.Server.Requests.First(r => r.Action == "login");
+            var infos = login.Fields.First(f => f.Key == "deviceInfos").Value;
+            Assert.Contains("@96.5\"", infos);
+        });
+    }
+
+    [Fact]
+    public void An_address_without_a_path_reaches_the_gateway_and_logs_in()
+    {
+        WithServer(h =>
+        {
+            var bare = new Uri("ws://127.0.0.1:" + h.Server.Endpoint.Port);
+            using var rig = new StartupRig(bare);
+            rig.StartUp();
+            Assert.Equal(new Uri(bare, "/gateway/"), Request.SocketUri);
+            Assert.Equal(1001, Models.user!.userID);
+        });
+    }
+
+    [Fact]
+    public void A_POST_answer_with_cache_headers_is_taken_with_its_models_and_the_callers_success_path()
+    {
+        WithServer(h =>
+        {
+            // The login is a POST: with the headers on it the start-up would never see a login.
+            h.Server.Script.WithHeaders("login", new Dictionary<string, string>
+            {
+                ["etag"] = "\"login-1\"",
+                ["expires"] = DateTime.UtcNow.AddHours(1).ToString("R", CultureInfo.InvariantCulture),
+            });
+            using var rig = new StartupRig(h.Server.Endpoint);
+            rig.StartUp();
+
+            Assert.Equal(1001, Models.user!.userID);
+            Assert.True(rig.Logged("(login) carries etag or expires"), "no warning naming the action");
+            Assert.DoesNotContain(rig.Log, e => e.Level >= LogSeverity.Error);
+            Assert.Single(h.Server.Requests, r => r.Action == "login");
+        });
+    }
+
+    [Fact]
+    public void Ranking_requests_share_one_binder_and_one_serializer()
+    {
+        WithServer(h =>
+        {
+            using var rig = new StartupRig(h.Server.Endpoint);
+            rig.StartUp();
+            var rankings = Enumerable.Range(0, 80).Select(i => new GetRanking(Ranking.Battle, i)).ToList();
+            var answered = 0;
+            foreach (var r in rankings.Take(2)) r.Run(_ => answered++, e => Assert.Fail("ranking failed: " + e.Message));
+            rig.PumpUntil(() => answered == 2, "two ranking answers");
+
+            var binder = rankings[0].Binder;
+            Assert.NotSame(Binder.DEFAULT, binder);
+            Assert.All(rankings, r => Assert.Same(binder, r.Binder));
+            Assert.All(rankings, r => Assert.Same(JsonHelper.SerializerFor(binder), JsonHelper.SerializerFor(r.Binder)));
+            // Another name set gets a binder of its own.
+            Assert.NotSame(binder, new SearchGroups(null!, "Wolves", 0).Binder);
+        });
+    }
+
+    [Fact]
+    public void Colours_set_from_code_show_in_the_next_frame_without_the_pointer()
+    {
+        WithServer(h =>
+        {
+            using var rig = new StartupRig(h.Server.Endpoint);
+            rig.StartUp();
+            var node = new Node("Toggle", Fullscreen.GetInstance().Node);
+            node.AddComponent<RectTransform>();
+            var onGraphic = new Node("On", node).AddComponent<Image>();
+            var offGraphic = new Node("Off", node).AddComponent<Image>();
+            var button = node.AddComponent<Button>(b => b.TargetGraphic = offGraphic);
+            var toggle = node.AddComponent<CustomToggle>(t =>
+            {
+                t.button = button;
+                t.onTargetGraphic = onGraphic;
+                t.offTargetGraphic = offGraphic;
+            });
+            rig.Step();
+
+            toggle.SetOn(true);
+            rig.Step();
+            Assert.Equal(Colors.MidBlue, onGraphic.TintColor);
+
+            button.SetEnabledColors(Colors.Green, true);
+            rig.Step();
+            Assert.Equal(Colors.Green, onGraphic.TintColor);
+
+            button.TargetGraphic = offGraphic;
+            rig.Step();
+            Assert.Equal(Colors.Green, offGraphic.TintColor);
+        });
+    }
+
+    [Fact]
+    public void The_seams_whose_other_end_exists_reach_it_in_the_shipped_start_up()
+    {
+        WithServer(h =>
+        {
+            using var rig = new StartupRig(h.Server.Endpoint);
+            rig.StartUp();
+            string? Field(string action, string name) =>
+                h.Server.Requests.LastOrDefault(r => r.Action == action)?.Fields.FirstOrDefault(f => f.Key == name).Value;
+
+            // Icons come from the resource registry.
+            Assert.Same(ResourceHolder.RanksNamed[1], Models.con!.GetRankSprite(1));
+            Assert.Same(ResourceHolder.PositionIconsNamed[0], Ranking.GetPositionSprite(1));
+
+            IUserProfileable? profile = null;
+            ModelServices.RunGetUser(1001, p => profile = p);
+            HudSeams.SendTutorialComplete("hint.town");
+            var cancelled = false;
+            AccountSeams.CancelUserDeletion().Then(() => cancelled = true).Done();
+            rig.PumpUntil(() => profile != null && cancelled && Field("modifyUser", "value") == "hint.town", "the three requests");
+            Assert.Equal(1001, profile!.userID);
+            Assert.Equal("tutorialComplete", Field("modifyUser", "field"));
+
+            Assert.Equal(Models.con.game.ShouldUnloadAssets(), UiSeams.ShouldUnloadAssets());
+
+            // A shop request confirmed in the purchase dialog.
+            var bought = false;
+            Dialog.ConfirmBuy(0, 0, new BuySkinItem(new ActionButton(), "chrome"), _ => bought = true);
+            rig.PumpUntil(() => rig.DialogShown != null, "the purchase dialog");
+            Dialog.Instance!.btn1!.Press();
+            rig.PumpUntil(() => bought, "the purchase");
+
+            // A sprite given back to the asset system reaches the atlas sprite provider, which drops it.
+            var dropped = new List<Sprite>();
+            var provider = Assert.IsType<VarkAtlasSpriteProvider>(Assert.Single(Init.ResourceProviders));
+            provider.destroyed = dropped.Add;
+            var sprite = ResourceHolder.EmptySprite;
+            rig.Runtime.Assets.Register("AtlasBuildDefinition_test/icon", () => sprite);
+            var handle = AssetFrameSync.LoadAsset<Sprite>("AtlasBuildDefinition_test/icon");
+            rig.Step();
+            AssetFrameSync.Release(handle);
+            rig.Runtime.SetPaused(true); // the background releases every given-back handle
+            Assert.Equal([sprite], dropped);
+        });
+    }
+
+    [Fact]
+    public void A_new_player_on_a_registering_server_is_told_that_the_account_cannot_be_made_yet()
+    {
+        using var h = LocalServerScope.Start(o => o.NewDevicesMustRegister = true);
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.PumpUntil(() => rig.App?.acceptTermsDialog is AcceptTermsDialog { terms.ActiveInHierarchy: true }, "the terms");
+        ((AcceptTermsDialog)rig.App!.acceptTermsDialog!).Accept();
+        rig.PumpUntil(() => rig.DialogShown != null, "a dialog");
+        Assert.Equal(Localization.Text("errServerGeneral"), rig.DialogShown!.message);
+    }
+}
