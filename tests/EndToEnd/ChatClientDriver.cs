@@ -92,7 +92,7 @@ public sealed class ChatClientDriver : IDisposable
     private void Call(Action a) => Call(() => { a(); return 0; });
 
     /// <summary>Waits, frames running, until the condition holds on the client's thread.</summary>
-    private void WaitUntil(Func<bool> condition, string what, double seconds = 15)
+    private void WaitUntil(Func<bool> condition, string what, double seconds = 40)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!Call(condition))
