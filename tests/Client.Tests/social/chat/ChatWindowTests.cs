@@ -63,6 +63,10 @@ public sealed class ChatWindowTests
 
             Run(() => server.Accounts.SetBansAsync(server.Accounts.All[0], chat: true));
             WaitFor(x, client, shot => Near(BanShade, shot[200, 690]), "the ban overlay", Path.Combine(shots, "chat-4-banned.png"));
+
+            // Escape goes back to the home view.
+            Xdo(x.Display, "keydown Escape sleep 0.6 keyup Escape");
+            WaitFor(x, client, shot => Near((226, 200, 90), shot[60, 619]), "the home view after Escape", Path.Combine(shots, "chat-5-back.png"));
         }
         finally
         {
