@@ -200,11 +200,19 @@ public sealed partial class ChatPage : FullscreenWindow
     /// <summary>The player confirmed the text (Enter).</summary>
     public void OnSubmit(string text)
     {
+        // Enter leaves the field; the player goes on typing in it.
+        if (IsActiveAndEnabled) StartRoutine(RefocusInput());
         var cleaned = CleanMessage(text);
         var game = Models.con?.game;
         if (!IsSendable(cleaned, game?.messageMinLength ?? 1, game?.messageMaxLength ?? int.MaxValue)) return;
         Sound.BUTTON.Play();
         _provider?.SendChatMessage(cleaned, inputField);
+    }
+
+    private IEnumerator RefocusInput()
+    {
+        yield return null;
+        inputField?.ActivateInputField();
     }
 
     // A character the input's font cannot draw is dropped.

@@ -237,6 +237,20 @@ public sealed class ChatPageTests : IDisposable
         Assert.Equal('\0', validate("", 0, '\u4E2D'));
     }
 
+    [Theory]
+    [InlineData(true, 140, true)]
+    [InlineData(false, 255, false)]
+    public void A_translucent_page_lets_a_tap_on_its_background_go_back(bool translucent, int alpha, bool backgroundTaps)
+    {
+        Push("hi");
+        ChatPage.Show(p => p.Init(Channel.global, translucent));
+        _f.Step(3);
+        var page = FindPage()!;
+        Assert.Equal((alpha, backgroundTaps), (page.chatBackground!.Color.A, page.chatBackgroundButton!.Interactable));
+        page.chatBackgroundButton.Press();
+        Assert.Equal(backgroundTaps, ViewUtility.CurrentState.Items.SequenceEqual([_home]));
+    }
+
     [Fact]
     public void Tapping_another_players_message_asks_before_reporting_it_with_its_id_and_channel()
     {
