@@ -134,6 +134,8 @@ public static class ChatPageBuilder
         entry.AnchorMax = new Vector2(1, 0);
         entry.Pivot = Vector2.Zero;
         entry.SizeDelta = new Vector2(0, 80);
+        // The row's height is what it measures, so the list's size for it and the rectangle's never differ.
+        entry.Node.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         var row = entry.Node.AddComponent<HorizontalLayoutGroup>(g =>
         {
             g.Spacing = 12;

@@ -75,6 +75,43 @@ public sealed class ChatWindowTests
         }
     }
 
+    [WindowFact]
+    public void Two_messages_typed_into_an_empty_channel_both_show_the_newest_at_the_bottom()
+    {
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0 })).GetAwaiter().GetResult();
+        var data = Path.Combine(Path.GetTempPath(), "window-chat-" + Guid.NewGuid().ToString("N"));
+        var shots = Path.Combine(Path.GetTempPath(), "client-window");
+        Directory.CreateDirectory(shots);
+        try
+        {
+            using var x = new XvfbSession();
+            using var client = new ClientProcess(x.Display, $"--window 1280x720 --exit-after 30 --data-dir \"{data}\" --endpoint {server.Endpoint}");
+            WaitFor(x, client, shot => Near((226, 200, 90), shot[60, 619]), "the home view", Path.Combine(shots, "chat-6-home.png"));
+            Screenshot? page = null;
+            for (var attempt = 0; attempt < 4 && page == null; attempt++)
+            {
+                Xdo(x.Display, "mousemove --sync 1170 44 sleep 0.3 mousedown 1 sleep 0.6 mouseup 1");
+                page = TryWaitFor(x, client, shot => Near(TitleBar, shot[400, 45]), TimeSpan.FromSeconds(4), Path.Combine(shots, "chat-6-page.png"));
+            }
+            Assert.True(page != null, "the chat page was not shown\n" + client.Output);
+
+            // Enter keeps the input focused, so the second message is typed straight after the first.
+            Xdo(x.Display, "mousemove --sync 640 670 sleep 0.3 mousedown 1 sleep 0.4 mouseup 1 sleep 0.3 type --delay 40 one");
+            Xdo(x.Display, "sleep 0.3 keydown Return sleep 0.4 keyup Return sleep 0.8 type --delay 40 two");
+            Xdo(x.Display, "sleep 0.3 keydown Return sleep 0.4 keyup Return");
+            // Two own bubbles: the newest at the bottom, the first above it.
+            WaitFor(x, client, shot => Near(ChatPageBuilderOwnBubble, shot[600, 560]) && Near(ChatPageBuilderOwnBubble, shot[600, 475]),
+                "both messages", Path.Combine(shots, "chat-7-two-own.png"));
+        }
+        finally
+        {
+            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static readonly (int R, int G, int B) ChatPageBuilderOwnBubble = (66, 84, 70);
+
     private static void Run(Func<Task<int>> push) => Task.Run(push).GetAwaiter().GetResult();
 
     private static void Xdo(string display, string args)
