@@ -58,7 +58,8 @@ public sealed class ChatClientDriver : IDisposable
         try
         {
             _rig = new StartupRig(endpoint, dataDirectory);
-            _rig.StartUp();
+            // A generous deadline: on a loaded machine a whole start-up may take a while.
+            _rig.PumpUntil(() => _rig.Bootstrap is { Finished: true } && _rig.HomeShown, "the start-up", realSeconds: 90);
         }
         catch (Exception e)
         {

@@ -3,7 +3,12 @@ using LocalServer;
 
 namespace EndToEnd;
 
+/// <summary>Two whole clients at once keep two frame loops busy: they run after the parallel tests, not beside them.</summary>
+[CollectionDefinition(nameof(TwoClients), DisableParallelization = true)]
+public sealed class TwoClients;
+
 /// <summary>Two whole clients (two data folders, so two players) chatting through the local server.</summary>
+[Collection(nameof(TwoClients))]
 public sealed class ChatEndToEndTests
 {
     private sealed class Pair : IDisposable
