@@ -7,7 +7,9 @@ using tolvApp.app.ui;
 using tolvApp.core;
 using tolvApp.core.serverEvent;
 using tolvApp.hud;
+using tolvApp.models.chat;
 using tolvApp.resources;
+using tolvApp.social.chat;
 using tolvApp.ui;
 
 namespace tolvApp.app;
@@ -36,6 +38,7 @@ public static class StartupWiring
         WireGameScene(runtime);
         WireFinishedEnds(runtime);
         WireShop(shop);
+        WireChat();
     }
 
     // ---- shop: the store, the payment controller and the ads of the game scene ----
@@ -45,6 +48,13 @@ public static class StartupWiring
         tolvApp.shop.ShopRun.Install(run);
         GameSceneSeams.CreatePaymentController = () => tolvApp.shop.ShopRun.Current?.CreatePaymentController();
         GameSceneSeams.AdHelperInit = tolvApp.shop.ads.AdHelper.Init;
+    }
+
+    /// <summary>The run's chat, and its page among the full-screen pages.</summary>
+    private static void WireChat()
+    {
+        Chat.StartRun(new ChatService(new ConnectionChatServer(), new ClientChatEvents()));
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatPage>())) ChatPageBuilder.Register();
     }
 
     /// <summary>The art made in code for the resource registry, shared by the avatar items and the game scene.</summary>

@@ -223,8 +223,8 @@ public sealed class CatalogueSocialShopTests : IDisposable
         Chat.AddMessage(new Message { chatType = Channel.global, messageID = 12 });
         Chat.AddMessage(new Message { chatType = Channel.group, messageID = 7 });
         Assert.Equal(["globalMessageID=40", "langMessageID=0", "groupMessageID=7"], Of(new JoinChats()).Fields.Skip(1));
-        Assert.Equal("chat channel system doesn't exist (Parameter 'channel')",
-            Assert.Throws<ArgumentException>(() => Chat.GetMaxMessageID(Channel.system)).Message);
+        Assert.Equal("chat channel none doesn't exist",
+            Assert.Throws<ArgumentException>(() => Chat.GetMaxMessageID(Channel.none)).Message);
     }
 
     // ---- the Survival proof ----

@@ -1,0 +1,36 @@
+using tolvApp.core;
+using tolvApp.core.serverEvent;
+
+namespace tolvApp.models.chat;
+
+/// <summary>The server and model events the chat listens to. Each subscription ends when disposed.</summary>
+public interface IChatEvents
+{
+    IDisposable SubscribePushedMessages(Action<ChatMessageEvent> handler);
+    IDisposable SubscribePrivateMessages(Action<UserMessageEvent> handler);
+    IDisposable SubscribeLoggedIn(Action handler);
+    IDisposable SubscribeUserChanged(Action handler);
+    IDisposable SubscribeGroupChanged(Action handler);
+}
+
+/// <summary>
+/// The events as the client raises them today. The only place the chat touches the static events, so moving
+/// to the run's event bus changes this class alone.
+/// </summary>
+public sealed class ClientChatEvents : IChatEvents
+{
+    public IDisposable SubscribePushedMessages(Action<ChatMessageEvent> handler) =>
+        Subscription.To(() => ChatMessageEvent.Raised += handler, () => ChatMessageEvent.Raised -= handler);
+
+    public IDisposable SubscribePrivateMessages(Action<UserMessageEvent> handler) =>
+        Subscription.To(() => UserMessageEvent.Received += handler, () => UserMessageEvent.Received -= handler);
+
+    public IDisposable SubscribeLoggedIn(Action handler) =>
+        Subscription.To(() => WebSocketConnection.LoggedIn += handler, () => WebSocketConnection.LoggedIn -= handler);
+
+    public IDisposable SubscribeUserChanged(Action handler) =>
+        Subscription.To(() => User.Changed += handler, () => User.Changed -= handler);
+
+    public IDisposable SubscribeGroupChanged(Action handler) =>
+        Subscription.To(() => Group.Changed += handler, () => Group.Changed -= handler);
+}
