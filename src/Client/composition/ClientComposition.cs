@@ -18,6 +18,9 @@ using tolvApp.resources;
 using tolvApp.shop;
 using tolvApp.shop.ads;
 using tolvApp.social.account;
+using tolvApp.social.chat;
+using tolvApp.models.chat;
+using tolvApp.town;
 using tolvApp.ui;
 
 namespace tolvApp.app.composition;
@@ -57,6 +60,14 @@ public static class ClientComposition
         WireGameScene(c, runtime);
         WireFinishedEnds(c, runtime);
         WireShop(c, shop);
+        WireChat();
+    }
+
+    /// <summary>The run's chat, and its page among the full-screen pages.</summary>
+    private static void WireChat()
+    {
+        Chat.StartRun(new ChatService(new ConnectionChatServer(), new ClientChatEvents()));
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatPage>())) ChatPageBuilder.Register();
     }
 
     /// <summary>Ports whose other end is built: the model's sprites and profiles, the tutorial, cancelled deletion, page unloading, atlas release.</summary>
@@ -349,6 +360,9 @@ public static class ClientComposition
     {
         var scene = c.GameScene;
         scene.FeedbackShow = Feedback.Show;
+        // Until the town view and its states exist, the home state shows the town's stage.
+        scene.TownDefaultState = () => new TownStageItem();
+        scene.SetGlobalTexture = StartSceneBuilder.SetGlobalTexture;
         scene.InitResources = data =>
             ResourceHolder.InitResources(data as ResourceHolderData ?? Art(runtime).BuildResourceHolderData());
         scene.DailyRewardInit = page =>
