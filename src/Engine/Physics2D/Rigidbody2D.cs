@@ -1,0 +1,136 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Physics2D;
+
+/// <summary>
+/// Puts its node under the physics world: a body exists while the component is enabled, the colliders on the node
+/// and its children attach to it, and after each step the node takes the body's position and z rotation.
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    private Physics2DScene? _scene;
+    private PhysicsBody2D? _body;
+    private Vector3 _pushedPosition;
+    private float _pushedAngle;
+    private Vector2 _velocity;
+    private float _angularVelocity;
+    private readonly List<Collider2D> _colliders = [];
+
+    public BodyKind2D BodyType { get; set; } = BodyKind2D.Dynamic;
+    public bool FreezeRotation { get; set; }
+    public float LinearDamping { get; set; }
+    public float AngularDamping { get; set; }
+
+    public PhysicsBody2D? Body => _body;
+    public Physics2DScene? Scene => _scene;
+
+    public Vector2 Velocity
+    {
+        get => _body?.Velocity ?? _velocity;
+        set
+        {
+            _velocity = value;
+            if (_body != null) _body.Velocity = value;
+        }
+    }
+
+    public float AngularVelocity
+    {
+        get => _body?.AngularVelocity ?? _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (_body != null) _body.AngularVelocity = value;
+        }
+    }
+
+    /// <summary>The body's z rotation in degrees.</summary>
+    public float Rotation
+    {
+        get => _body?.RotationDegrees ?? Physics2DScene.AngleZ(Node.Rotation);
+        set
+        {
+            if (_body != null) _body.RotationDegrees = value;
+            SetNodeAngle(value);
+        }
+    }
+
+    public Vector2 Position => _body?.Position ?? new Vector2(Node.Position.X, Node.Position.Y);
+
+    /// <summary>The body's x axis in world space.</summary>
+    public Vector2 Right
+    {
+        get
+        {
+            var a = Rotation * (MathF.PI / 180f);
+            return new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+    }
+
+    public void AddTorque(float torque) => _body?.AddTorque(torque);
+
+    public void AddRotation(float degrees) => Rotation += degrees;
+
+    protected internal override void OnEnable()
+    {
+        _scene = Physics2DScene.Find(Node);
+        if (_scene == null)
+        {
+            EngineLog.Error("Rigidbody2D without a physics scene: " + Node.Path);
+            return;
+        }
+        var p = Node.Position;
+        _body = _scene.World.CreateBody(BodyType, new Vector2(p.X, p.Y), Physics2DScene.AngleZ(Node.Rotation), this);
+        _body.FixedRotation = FreezeRotation;
+        _body.LinearDamping = LinearDamping;
+        _body.AngularDamping = AngularDamping;
+        _body.Velocity = _velocity;
+        _body.AngularVelocity = _angularVelocity;
+        _pushedPosition = p;
+        _pushedAngle = _body.RotationDegrees;
+        _scene.Register(this);
+        // Colliders enabled before the body move onto it.
+        foreach (var c in Node.GetComponentsInChildren<Collider2D>()) c.Reattach();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_body == null || _scene == null) return;
+        _velocity = _body.Velocity;
+        _angularVelocity = _body.AngularVelocity;
+        _scene.Unregister(this);
+        foreach (var c in _colliders.ToArray()) c.DetachFromBody();
+        _scene.World.DestroyBody(_body);
+        _body = null;
+        foreach (var c in Node.GetComponentsInChildren<Collider2D>()) c.Reattach();
+    }
+
+    internal void AddCollider(Collider2D c) => _colliders.Add(c);
+    internal void RemoveCollider(Collider2D c) => _colliders.Remove(c);
+
+    // A node moved by code since the last step takes its body along.
+    internal void PushTransform()
+    {
+        if (_body == null) return;
+        var p = Node.Position;
+        if (p != _pushedPosition) _body.Position = new Vector2(p.X, p.Y);
+        var a = Physics2DScene.AngleZ(Node.Rotation);
+        if (MathF.Abs(a - _pushedAngle) > 1e-4f) _body.RotationDegrees = a;
+    }
+
+    internal void PullTransform()
+    {
+        if (_body == null) return;
+        var bp = _body.Position;
+        var p = Node.Position;
+        var np = new Vector3(bp.X, bp.Y, p.Z);
+        Node.Position = np;
+        _pushedPosition = Node.Position;
+        var a = _body.RotationDegrees;
+        SetNodeAngle(a);
+        _pushedAngle = Physics2DScene.AngleZ(Node.Rotation);
+    }
+
+    private void SetNodeAngle(float degrees) => Node.Rotation = Physics2DScene.RotationZ(degrees);
+}
