@@ -4,12 +4,13 @@ using Engine.Core;
 
 namespace Gallery;
 
-/// <summary>Opens a window with every widget of the UI toolkit. Options: --exit-after SECONDS.</summary>
+/// <summary>Opens a window with every widget of the UI toolkit. Options: --exit-after SECONDS, --survival (the Survival sandbox instead).</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         double? exitAfter = null;
+        var survival = args.Contains("--survival");
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--exit-after" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) exitAfter = s;
@@ -25,7 +26,8 @@ public static class Program
         using (var runtime = new Runtime(backend))
         {
             runtime.TargetFrameRate = 60;
-            GalleryScreen.Build(runtime, Path.Combine(AppContext.BaseDirectory, "assets"));
+            using var session = survival ? SurvivalScreen.Build() : null;
+            if (!survival) GalleryScreen.Build(runtime, Path.Combine(AppContext.BaseDirectory, "assets"));
             if (exitAfter is { } seconds) runtime.Routines.Start(QuitAfter(runtime, seconds));
             runtime.Run();
         }

@@ -79,7 +79,10 @@ public sealed class Physics2DScene : Component, IContactSink2D, IFixedStepListen
         for (var i = 0; i < _fixedUpdates.Count; i++)
         {
             var c = _fixedUpdates[i];
-            if (c != null) c.FixedUpdate2D(dt);
+            if (c == null) continue;
+            // One failing component must not stop the world for the others.
+            try { c.FixedUpdate2D(dt); }
+            catch (Exception e) { EngineLog.Exception(e, c.GetType().Name + " failed in the physics step"); }
         }
         if (_fixedDirty)
         {

@@ -28,6 +28,8 @@ public sealed class SurvivalAtlas
         PowerUp,
         Obstacle,
         SpawnMarker,
+        Disc,
+        Ring,
         Sand,
     }
 
@@ -70,6 +72,8 @@ public sealed class SurvivalAtlas
         Shape(px, 6, 0, (x, y) => MathF.Min(Box2(x, y, 16, 5), Box2(x, y, 5, 16)), new Color(40, 150, 70), null);
         Shape(px, 7, 0, (x, y) => Circle(x, y, 28) + 2 * MathF.Sin(5 * MathF.Atan2(y, x)), new Color(128, 116, 104), new Color(70, 62, 55));
         Shape(px, 0, 1, (x, y) => MathF.Abs(Circle(x, y, 24)) - 4, new Color(255, 90, 60), null);
+        Shape(px, 1, 1, (x, y) => Circle(x, y, 28), Color.White, null);
+        Shape(px, 2, 1, (x, y) => MathF.Abs(Circle(x, y, 27)) - 3, Color.White, null);
         PaintSand(px);
         return px;
     }
@@ -97,11 +101,13 @@ public sealed class SurvivalAtlas
         return d;
     }
 
+    // The facing mark: a pointed wedge from near the centre to the rim along +x.
     private static float Wedge(float x, float y)
     {
-        var inDisc = Circle(x, y, 22);
-        var ang = MathF.Abs(MathF.Atan2(y, x));
-        return MathF.Max(inDisc, (ang - 0.45f) * 20f - MathF.Max(0, 10 - MathF.Sqrt(x * x + y * y)) * 5);
+        var d = float.NegativeInfinity;
+        ReadOnlySpan<(float nx, float ny, float o)> edges = [(-1, 0, -2), (0.45f, 0.89f, 9), (0.45f, -0.89f, 9)];
+        foreach (var (nx, ny, o) in edges) d = MathF.Max(d, x * nx + y * ny - o);
+        return MathF.Max(d, Circle(x, y, 23));
     }
 
     private static void Shape(Color[] px, int cx, int cy, Func<float, float, float> sdf, Color fill, Color? outline, float outlineWidth = 3)

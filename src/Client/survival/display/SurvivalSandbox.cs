@@ -5,6 +5,7 @@ using Engine.Navigation;
 using Engine.Physics2D;
 using Engine.UI;
 using Engine.World2D;
+using tolvApp.core;
 using tolvApp.models;
 using tolvApp.models.types.Survival;
 using tolvApp.survival.actors;
@@ -43,6 +44,16 @@ public sealed class SurvivalSandbox
     public UiIndicator? indicator;
     public BattleActor? powerUp;
     public BulletEmitTest? bulletEmitter;
+
+    /// <summary>The Survival section of a models file (the local server's fixture world), read as the constants read it.</summary>
+    public static Constants.Survival ReadSection(string modelsJsonPath)
+    {
+        var json = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(modelsJsonPath));
+        var section = json["con"]?["survival"] ?? throw new InvalidDataException("no Survival section in " + modelsJsonPath);
+        var con = JsonHelper.DeserializeWithBinder<Constants>(new Newtonsoft.Json.Linq.JObject { ["survival"] = section }.ToString(), Binder.DEFAULT)
+                  ?? throw new InvalidDataException("unreadable Survival section in " + modelsJsonPath);
+        return con.survival!.CopyWithAffixes([]);
+    }
 
     /// <summary>Builds the sandbox in the current scene; a Survival session must be running.</summary>
     public static SurvivalSandbox Build(Constants.Survival con, Options? options = null)
@@ -174,8 +185,8 @@ public sealed class SurvivalSandbox
             r.OffsetMin = r.OffsetMax = Vector2.Zero;
         });
         area.Node.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0));
-        var sprite = new Engine.UI.Sprite(s.atlas.Texture, s.atlas[SurvivalAtlas.Sprite.SpawnMarker]);
-        var knobSprite = new Engine.UI.Sprite(s.atlas.Texture, s.atlas[SurvivalAtlas.Sprite.Player]);
+        var sprite = new Engine.UI.Sprite(s.atlas.Texture, s.atlas[SurvivalAtlas.Sprite.Ring]);
+        var knobSprite = new Engine.UI.Sprite(s.atlas.Texture, s.atlas[SurvivalAtlas.Sprite.Disc]);
         var ring = new Node("Ring", area.Node).AddComponent<RectTransform>(r =>
         {
             r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -211,7 +222,7 @@ public sealed class SurvivalSandbox
         stick.Init();
 
         // The screen-edge arrow at the far power-up.
-        var holder = new Node("Indicators", canvasNode).AddComponent<RectTransform>(r => r.Stretch());
+        var holder = new Node("Indicators", canvasNode).AddComponent<RectTransform>(r => r.Stretch(36));
         var arrow = new Node("Indicator", holder.Node).AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(56, 56));
         arrow.Node.AddComponent<CanvasGroup>();
         var animator = arrow.Node.AddComponent<IndicatorAnimator>();
@@ -247,7 +258,7 @@ public sealed class SurvivalSandbox
         protected override void LateUpdate()
         {
             if (indicator == null || camera == null || target is not { IsAlive: true }) return;
-            indicator.Refresh(camera, target.Position, new Rect(0.03f, 0.03f, 0.94f, 0.94f));
+            indicator.Refresh(camera, target.Position, new Rect(0, 0, 1, 1));
         }
     }
 }

@@ -30,8 +30,8 @@ public sealed class IndicatorArrowGraphic : Graphic
         var c = r.Center;
         // The tip sits on the border, the base inside the screen.
         var tip = c + dir * half;
-        var b1 = c - dir * half * 0.6f + side * half * 0.7f;
-        var b2 = c - dir * half * 0.6f - side * half * 0.7f;
+        var b1 = c - dir * half * 0.5f + side * half * 0.55f;
+        var b2 = c - dir * half * 0.5f - side * half * 0.55f;
         vh.AddVert(tip, Color.White, Vector2.Zero);
         vh.AddVert(b1, Color.White, Vector2.Zero);
         vh.AddVert(b2, Color.White, Vector2.Zero);

@@ -113,9 +113,9 @@ public static class SurvivalMapBuilder
             n.AddComponent<SpriteRenderer2D>(s =>
             {
                 s.Texture = atlas.Texture;
-                s.Source = atlas[o.Round ? SurvivalAtlas.Sprite.Obstacle : SurvivalAtlas.Sprite.Elite];
+                s.Source = atlas[o.Round ? SurvivalAtlas.Sprite.Obstacle : SurvivalAtlas.Sprite.EnemyRanged];
                 s.Size = o.Size * (o.Round ? 1.1f : 1f);
-                s.Color = o.Round ? Color.White : new Color(170, 150, 130);
+                s.Color = o.Round ? Color.White : new Color(150, 132, 116);
                 s.Rotates = false;
             });
             built.obstacles.Add(n);
