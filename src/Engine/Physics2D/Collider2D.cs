@@ -118,6 +118,8 @@ public abstract class Collider2D : Component
         _attached?.RemoveCollider(this);
         _attached = null;
         _shape = null;
+        // The exits of what it overlapped go out now, while the handlers on this node still live.
+        world.DeliverContacts();
     }
 
     internal void PushTransform()

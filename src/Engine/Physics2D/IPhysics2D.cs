@@ -60,6 +60,8 @@ public interface IPhysics2D
 
     /// <summary>Adds scaled time and runs the fixed steps now due; returns how many ran.</summary>
     int Advance(float scaledDeltaTime);
+    /// <summary>Delivers the contact changes queued so far (a removal's exits arrive this way at once).</summary>
+    void DeliverContacts();
     /// <summary>Runs one fixed step now (listeners, solver, contacts).</summary>
     void Step();
 

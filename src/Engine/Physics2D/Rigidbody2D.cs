@@ -103,6 +103,7 @@ public sealed class Rigidbody2D : Component
         foreach (var c in _colliders.ToArray()) c.DetachFromBody();
         _scene.World.DestroyBody(_body);
         _body = null;
+        _scene.World.DeliverContacts();
         foreach (var c in Node.GetComponentsInChildren<Collider2D>()) c.Reattach();
     }
 

@@ -129,8 +129,8 @@ public sealed class Physics2DTests : IDisposable
         }
         scene.World.Step();
         Assert.Equal(["enter Walker", "exit Walker"], fieldLog);
-        // A destroyed object hears nothing more; every other one hears its side of the end.
-        Assert.Equal(how == "body destroyed" ? ["enter Field"] : ["enter Field", "exit Field"], walkerLog);
+        // Both sides hear the end at once, the one going away included, while its handlers still live.
+        Assert.Equal(["enter Field", "exit Field"], walkerLog);
     }
 
     [Fact]

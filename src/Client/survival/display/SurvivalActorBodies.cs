@@ -21,7 +21,8 @@ public static class SurvivalActorBodies
     /// <summary>How far an enemy looks for the player to chase (the enemy kinds carry no range of their own yet).</summary>
     public const float ChaseRange = 1000f;
 
-    private static T Bind<T>(BattleActor actor, T c) where T : ABattleActorComponent
+    /// <summary>Adds an actor component after the actor was bound: it joins the actor's list and is bound at once.</summary>
+    public static T Bind<T>(BattleActor actor, T c) where T : ABattleActorComponent
     {
         actor.components.Add(c);
         c.SetBattleActor(actor);
