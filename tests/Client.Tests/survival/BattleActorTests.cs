@@ -213,6 +213,36 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
+    public void Enemies_coming_and_going_leave_their_siblings_alone()
+    {
+        var (_, _, enemies) = _rig.BuildTree();
+        var sibling = _rig.Deploy(ActorType.EnemyMelee, enemies);
+        var probe = Probe(sibling);
+        for (var i = 0; i < 5; i++) _rig.Deploy(ActorType.EnemyRanged, enemies).DestroyOrRecycle();
+        Assert.Empty(probe.Seen);
+        // A wave's multipliers still reach it at once.
+        enemies.SetLocalTalentMultiplier(_rig.Con.GetWaveMultiplierTalents(6), true);
+        Assert.Equal(20 * (1 + 1.1f), Assert.Single(probe.Seen)[TalentType.MaxHealth], 3);
+    }
+
+    [Fact]
+    public void Timers_of_recycled_actors_do_not_pile_up()
+    {
+        var (_, _, enemies) = _rig.BuildTree();
+        var live = _rig.Deploy(ActorType.EnemyMelee, enemies);
+        live.ApplyTimedBuff(BuffType.Root, 1, 1, null);
+        for (var i = 0; i < 300; i++)
+        {
+            var e = _rig.Deploy(ActorType.EnemyRanged, enemies);
+            e.ApplyTimedBuff(BuffType.Slow, 1, 1000, null);
+            e.DestroyOrRecycle();
+        }
+        Assert.InRange(_rig.Session.BuffTimers.Count, 1, 80);
+        _rig.Step(70);
+        Assert.Empty(live.ActiveTimedBuffs);
+    }
+
+    [Fact]
     public void The_pool_keeps_an_actor_once_and_skips_instances_destroyed_meanwhile()
     {
         var (_, _, enemies) = _rig.BuildTree();

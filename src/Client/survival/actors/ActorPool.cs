@@ -9,6 +9,8 @@ namespace tolvApp.survival.actors;
 public sealed class ActorPool : IDisposable
 {
     private readonly Dictionary<BattleActorDef, List<BattleActor>> _pooled = new(ReferenceEqualityComparer.Instance);
+    // Membership in one lookup: a run returns thousands of actors.
+    private readonly HashSet<BattleActor> _members = new(ReferenceEqualityComparer.Instance);
     private Node? _poolParent;
     private bool _ownsParent;
 
@@ -50,6 +52,7 @@ public sealed class ActorPool : IDisposable
         actor.Node.SetParent(Holder());
         if (!_pooled.TryGetValue(def, out var list)) _pooled[def] = list = new List<BattleActor>(16);
         list.Add(actor);
+        _members.Add(actor);
     }
 
     /// <summary>The last pooled instance of the definition that still exists; destroyed entries are dropped.</summary>
@@ -61,6 +64,7 @@ public sealed class ActorPool : IDisposable
             {
                 var last = list[^1];
                 list.RemoveAt(list.Count - 1);
+                _members.Remove(last);
                 if (last.IsAlive && last.Node.IsAlive)
                 {
                     actor = last;
@@ -72,8 +76,7 @@ public sealed class ActorPool : IDisposable
         return false;
     }
 
-    public bool IsInstanceInPool(BattleActor actor) =>
-        actor.BattleActorDef != null && _pooled.TryGetValue(actor.BattleActorDef, out var list) && list.Contains(actor);
+    public bool IsInstanceInPool(BattleActor actor) => _members.Contains(actor);
 
     public void Dispose()
     {
@@ -81,6 +84,7 @@ public sealed class ActorPool : IDisposable
             foreach (var a in list)
                 if (a.IsAlive && Runtime.CurrentOrNull != null) Node.Destroy(a.Node);
         _pooled.Clear();
+        _members.Clear();
         if (_ownsParent && _poolParent is { IsAlive: true } p && Runtime.CurrentOrNull != null) Node.Destroy(p);
         _poolParent = null;
     }

@@ -1,8 +1,8 @@
-using System.Collections;
 using Engine.Core;
 using tolvApp.core;
 using tolvApp.models.types.Survival;
 using tolvApp.survival.config;
+using tolvApp.survival.run;
 
 namespace tolvApp.survival.actors;
 
@@ -76,7 +76,7 @@ public sealed partial class BattleActor
         public BuffType buff;
         public BattleActor target;
         public float endTime;
-        internal Engine.Routines.Routine? routine;
+        internal bool stopped;
 
         internal ActiveTimedBuff(BuffType buff, BattleActor target, float endTime)
         {
@@ -125,14 +125,25 @@ public sealed partial class BattleActor
         timed = new ActiveTimedBuff(type, this, Clock.Now + duration);
         ApplyBuff(type, buffEffectMultiplier, visualizerTemplate);
         activeTimedBuffs[type] = timed;
-        timed.routine = StartRoutine(RunTimedBuff(timed));
+        SurvivalSession.Current.BuffTimers.Start(timed);
     }
 
-    private IEnumerator RunTimedBuff(ActiveTimedBuff timed)
+    /// <summary>The game clock reached the buff's end: it leaves the timed table and loses its holder.</summary>
+    internal void EndTimedBuff(ActiveTimedBuff timed)
     {
-        while (Clock.Now < timed.endTime) yield return null;
-        activeTimedBuffs?.Remove(timed.buff);
+        if (activeTimedBuffs == null || !activeTimedBuffs.TryGetValue(timed.buff, out var current) || current != timed) return;
+        activeTimedBuffs.Remove(timed.buff);
         RevokeBuff(timed.buff);
+    }
+
+    // A buff timer runs only while its actor is active, like a routine on it.
+    private void StopBuffTimers()
+    {
+        if (activeTimedBuffs == null) return;
+        var timers = SurvivalSession.CurrentOrNull?.BuffTimers;
+        foreach (var t in activeTimedBuffs.Values)
+            if (timers != null) timers.Stop(t);
+            else t.stopped = true;
     }
 
     /// <summary>One holder of the buff kind lets go. Revoking a kind that is not in force changes nothing.</summary>
@@ -154,7 +165,7 @@ public sealed partial class BattleActor
     {
         if (activeTimedBuffs != null)
         {
-            foreach (var t in activeTimedBuffs.Values) t.routine?.Stop();
+            StopBuffTimers();
             activeTimedBuffs.Clear();
         }
         if (activeBuffs != null)

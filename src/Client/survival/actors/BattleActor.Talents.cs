@@ -38,15 +38,7 @@ public sealed partial class BattleActor
         var parent = TalentParent;
         var gb = parent == null ? LocalBaseTalentVector : LocalBaseTalentVector.Accumulate(GetGlobalParentBaseTalentVector());
         cachedGlobalBaseTalentVector = gb;
-        for (var i = 0; i < talentChildren.Count; i++)
-        {
-            var k = talentChildren[i];
-            if (!k.IsAlive || k.battleActorDef is not { isPersistent: true }) continue;
-            k.cachedParentBaseTalentVector = gb;
-            k.cachedGlobalBaseTalentVector = null;
-            k.cachedGlobalTalentVector = null;
-            k.GetGlobalTalentVector();
-        }
+        PushDown(gb, baseVector: true);
         return gb;
     }
 
@@ -56,16 +48,30 @@ public sealed partial class BattleActor
         var parent = TalentParent;
         var gm = parent == null ? LocalMultiplierTalentVector : LocalMultiplierTalentVector + GetGlobalParentMultiplierTalentVector();
         cachedGlobalMultiplierTalentVector = gm;
+        PushDown(gm, baseVector: false);
+        return gm;
+    }
+
+    // Persistent children follow every change: they take the new vector and recompute (and tell) at once.
+    private void PushDown(TalentVector vector, bool baseVector)
+    {
         for (var i = 0; i < talentChildren.Count; i++)
         {
             var k = talentChildren[i];
             if (!k.IsAlive || k.battleActorDef is not { isPersistent: true }) continue;
-            k.cachedParentMultiplierTalentVector = gm;
-            k.cachedGlobalMultiplierTalentVector = null;
+            if (baseVector)
+            {
+                k.cachedParentBaseTalentVector = vector;
+                k.cachedGlobalBaseTalentVector = null;
+            }
+            else
+            {
+                k.cachedParentMultiplierTalentVector = vector;
+                k.cachedGlobalMultiplierTalentVector = null;
+            }
             k.cachedGlobalTalentVector = null;
             k.GetGlobalTalentVector();
         }
-        return gm;
     }
 
     /// <summary>The parent's base vector as this actor last took it (taken now when it has none).</summary>
@@ -123,12 +129,16 @@ public sealed partial class BattleActor
         GetGlobalTalentVector();
     }
 
+    /// <summary>
+    /// Detaches a child. The parent's own vectors do not depend on its children, so they stay cached: clearing
+    /// them would make the next read push a recomputation into every persistent sibling, which with a faction of
+    /// a thousand enemies turns each recycle into a thousand recomputations.
+    /// </summary>
     public void RemoveTalentChild(BattleActor child)
     {
         talentChildren.Remove(child);
         child.cachedParentBaseTalentVector = null;
         child.cachedParentMultiplierTalentVector = null;
-        ClearCaches();
     }
 
     private void DetachFromTalentParent()

@@ -90,6 +90,8 @@ public sealed partial class BattleActor : Component
         }
     }
 
+    protected override void OnDisable() => StopBuffTimers();
+
     protected override void OnDestroy()
     {
         DetachFromTalentParent();

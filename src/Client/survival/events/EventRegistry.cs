@@ -10,6 +10,11 @@ public static class EventRegistry
     public static object AnySender => R.AnySender;
     public static IReadOnlyCollection<string> EventNames => R.EventNames;
 
+    public static void Register(Event e) => R.Register(e);
+    public static void Register<T>(Event<T> e) => R.Register(e);
+    public static void ValidateEvent(Event e) => R.ValidateEvent(e);
+    public static void ValidateEvent<T>(Event<T> e) => R.ValidateEvent(e);
+
     public static string GetEventName(Event e) => SurvivalEventRegistry.GetEventName(e);
     public static string GetEventName<T>(Event<T> e) => SurvivalEventRegistry.GetEventName(e);
 

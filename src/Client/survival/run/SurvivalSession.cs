@@ -31,6 +31,7 @@ public sealed class SurvivalSession : IDisposable
         Events = new SurvivalEventSet(Registry);
         Battle = new SurvivalBattleConfig();
         Pool = new ActorPool();
+        BuffTimers = new BuffTimers(Clock);
         _current = this;
     }
 
@@ -49,6 +50,7 @@ public sealed class SurvivalSession : IDisposable
     public SurvivalEventSet Events { get; }
     public SurvivalBattleConfig Battle { get; }
     public ActorPool Pool { get; }
+    public BuffTimers BuffTimers { get; }
     public bool IsDisposed => _disposed;
 
     /// <summary>
@@ -79,6 +81,7 @@ public sealed class SurvivalSession : IDisposable
             Debug.LogWarning("Survival run ended with listeners still on its bus: " + Registry.DescribeListeners());
             Registry.ClearAllListeners();
         }
+        BuffTimers.Dispose();
         Pool.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }
