@@ -201,7 +201,8 @@ public sealed class AetherPhysics2D : IPhysics2D
                 _delivering.Clear();
                 _delivering.AddRange(_pending);
                 _pending.Clear();
-                _delivering.Sort(ContactOrder.Instance);
+                // A span sort with a cached comparison allocates nothing.
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_delivering).Sort(ContactOrder.Comparison);
                 var sink = ContactSink;
                 for (var i = 0; i < _delivering.Count; i++) sink?.OnContact(_delivering[i]);
             }
@@ -216,6 +217,7 @@ public sealed class AetherPhysics2D : IPhysics2D
     private sealed class ContactOrder : IComparer<ContactEvent2D>
     {
         public static readonly ContactOrder Instance = new();
+        public static readonly Comparison<ContactEvent2D> Comparison = Instance.Compare;
 
         public int Compare(ContactEvent2D x, ContactEvent2D y)
         {

@@ -124,13 +124,31 @@ public sealed class Rigidbody2D : Component
     {
         if (_body == null) return;
         var bp = _body.Position;
-        var p = Node.Position;
-        var np = new Vector3(bp.X, bp.Y, p.Z);
-        Node.Position = np;
-        _pushedPosition = Node.Position;
+        var parent = Node.Parent;
+        // Under an unmoved, unturned, unscaled parent (the usual case) local and world positions differ by an offset.
+        if (parent == null || IsPlainTranslation(parent))
+        {
+            var origin = parent?.Position ?? Vector3.Zero;
+            var lp = Node.LocalPosition;
+            var world = new Vector3(bp.X, bp.Y, origin.Z + lp.Z);
+            Node.LocalPosition = world - origin;
+            _pushedPosition = world;
+        }
+        else
+        {
+            Node.Position = new Vector3(bp.X, bp.Y, Node.Position.Z);
+            _pushedPosition = Node.Position;
+        }
         var a = _body.RotationDegrees;
         SetNodeAngle(a);
         _pushedAngle = Physics2DScene.AngleZ(Node.Rotation);
+    }
+
+    private static bool IsPlainTranslation(Node n)
+    {
+        for (var p = n; p != null; p = p.Parent)
+            if (p.LocalRotation != Quaternion.Identity || p.LocalScale != Vector3.One) return false;
+        return true;
     }
 
     private void SetNodeAngle(float degrees) => Node.Rotation = Physics2DScene.RotationZ(degrees);

@@ -72,7 +72,8 @@ public sealed class World2DSystem : IRuntimeSystem
             var s = _sprites[i];
             s.SortKey = Vector3.Dot(s.Node.Position, axis);
         }
-        _sprites.Sort(SpriteOrder.Instance);
+        // A span sort with a cached comparison allocates nothing.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sprites).Sort(SpriteOrder.Comparison);
         var screen = cam.ScreenSize;
         var t = cam.Target;
         var vr = cam.ViewportRect;
@@ -102,6 +103,7 @@ public sealed class World2DSystem : IRuntimeSystem
     private sealed class SpriteOrder : IComparer<SpriteRenderer2D>
     {
         public static readonly SpriteOrder Instance = new();
+        public static readonly Comparison<SpriteRenderer2D> Comparison = Instance.Compare;
 
         public int Compare(SpriteRenderer2D? a, SpriteRenderer2D? b)
         {
