@@ -166,38 +166,77 @@ public sealed partial class NavGrid
         return oldest;
     }
 
+    // Steps cost 10 straight and 14 diagonal, so the sweep can take cells from a ring of cost buckets instead of a
+    // heap: every cell is settled once, in cost order, in time linear in the grid.
+    private const int StraightCost = 10;
+    private const int DiagonalCost = 14;
+    private readonly List<int>[] _buckets = CreateBuckets();
+
+    private bool[]? _passable;
+
+    private void Relax(int n, int c, int[] dist, int ring, ref int pending)
+    {
+        if (c >= dist[n]) return;
+        dist[n] = c;
+        _buckets[c % ring].Add(n);
+        pending++;
+    }
+
+    private static List<int>[] CreateBuckets()
+    {
+        var b = new List<int>[DiagonalCost + 1];
+        for (var i = 0; i < b.Length; i++) b[i] = new List<int>(64);
+        return b;
+    }
+
     private void Build(DistanceField f, int goal, int mask)
     {
         FieldBuilds++;
         if (f.Cost.Length != _areas.Length) f.Cost = new float[_areas.Length];
         var cost = f.Cost;
-        Array.Fill(cost, float.PositiveInfinity);
         f.Target = goal;
         f.Mask = mask;
         f.Version = Version;
         EnsureSearch();
-        var heap = _heap!;
-        heap.Clear();
-        cost[goal] = 0;
-        heap.Push(goal, 0);
-        while (heap.Count > 0)
+        var dist = _from!; // reused as integer costs
+        Array.Fill(dist, int.MaxValue);
+        foreach (var bucket in _buckets) bucket.Clear();
+        dist[goal] = 0;
+        _buckets[0].Add(goal);
+        var pending = 1;
+        var ring = _buckets.Length;
+        // Passability of the mask, read once: the sweep then looks up one array.
+        var ok = _passable ??= new bool[_areas.Length];
+        for (var i = 0; i < ok.Length; i++) ok[i] = (_areas[i] & mask) != 0;
+        var w = Width;
+        var h = Height;
+        for (var d = 0; pending > 0; d++)
         {
-            var cur = heap.PopWithPriority(out var pc);
-            if (pc > cost[cur]) continue;
-            var cx = cur % Width;
-            var cy = cur / Width;
-            for (var k = 0; k < 8; k++)
+            var bucket = _buckets[d % ring];
+            for (var i = 0; i < bucket.Count; i++)
             {
-                var nx = cx + Dx[k];
-                var ny = cy + Dy[k];
-                if (!CanStep(cx, cy, nx, ny, k, mask)) continue;
-                var n = ny * Width + nx;
-                var c = pc + (k < 4 ? 1 : Diagonal);
-                if (c >= cost[n]) continue;
-                cost[n] = c;
-                heap.Push(n, c);
+                var cur = bucket[i];
+                pending--;
+                if (dist[cur] != d) continue; // settled earlier at a lower cost
+                var cx = cur % w;
+                var cy = cur / w;
+                var left = cx > 0 && ok[cur - 1];
+                var right = cx < w - 1 && ok[cur + 1];
+                var down = cy > 0 && ok[cur - w];
+                var up = cy < h - 1 && ok[cur + w];
+                if (left) Relax(cur - 1, d + StraightCost, dist, ring, ref pending);
+                if (right) Relax(cur + 1, d + StraightCost, dist, ring, ref pending);
+                if (down) Relax(cur - w, d + StraightCost, dist, ring, ref pending);
+                if (up) Relax(cur + w, d + StraightCost, dist, ring, ref pending);
+                // Diagonals only past two open sides: no cutting an obstacle's corner.
+                if (left && down && ok[cur - w - 1]) Relax(cur - w - 1, d + DiagonalCost, dist, ring, ref pending);
+                if (left && up && ok[cur + w - 1]) Relax(cur + w - 1, d + DiagonalCost, dist, ring, ref pending);
+                if (right && down && ok[cur - w + 1]) Relax(cur - w + 1, d + DiagonalCost, dist, ring, ref pending);
+                if (right && up && ok[cur + w + 1]) Relax(cur + w + 1, d + DiagonalCost, dist, ring, ref pending);
             }
+            bucket.Clear();
         }
+        for (var i = 0; i < cost.Length; i++) cost[i] = dist[i] == int.MaxValue ? float.PositiveInfinity : dist[i] / (float)StraightCost;
     }
 
     // ---- shared helpers -------------------------------------------------------------------------------------

@@ -44,6 +44,8 @@ public sealed class SurvivalSandbox
     public UiIndicator? indicator;
     public BattleActor? powerUp;
     public BulletEmitTest? bulletEmitter;
+    /// <summary>The enemy the spawn marker let in, once grown.</summary>
+    public BattleActor? spawned;
 
     /// <summary>The Survival section of a models file (the local server's fixture world), read as the constants read it.</summary>
     public static Constants.Survival ReadSection(string modelsJsonPath)
@@ -67,6 +69,7 @@ public sealed class SurvivalSandbox
         var root = new Node("SurvivalSandbox");
         var physics = root.AddComponent<Physics2DScene>();
         SurvivalPhysicsLayers.Apply(physics.World);
+        physics.World.Multithreaded = SurvivalSettings.UsePhysicsMultithreading;
         var surface = root.AddComponent<NavSurface2D>();
         var map = SurvivalMapBuilder.Build(root, options.mapId, atlas);
         surface.Grid = map.grid;
@@ -139,6 +142,26 @@ public sealed class SurvivalSandbox
         });
         sandbox.powerUp = null;
         _ = powerUps;
+
+        // A spawn marker grows beside the player's start and lets one more enemy in when grown.
+        var markerNode = new Node("SpawnIndicator", root, active: false) { Position = new Vector3(options.playerStart + new Vector2(4, 2), 0) };
+        var particle = new Node("Particle", markerNode);
+        particle.AddComponent<SpriteRenderer2D>(r =>
+        {
+            r.Texture = atlas.Texture;
+            r.Source = atlas[SurvivalAtlas.Sprite.SpawnMarker];
+            r.Size = new Vector2(1.2f);
+            r.SortingOrder = -10;
+        });
+        var marker = markerNode.AddComponent<SpawnIndicator>(m => m.particles = [particle]);
+        marker.IndicatorFinished += () =>
+        {
+            var e = Deploy(ActorType.EnemyMelee, enemySide);
+            e.Node.Position = markerNode.Position;
+            SurvivalActorBodies.DressEnemy(e, atlas);
+            sandbox.spawned = e;
+        };
+        marker.Show();
 
         if (options.withBulletTest) BuildBulletTest(sandbox, map.bounds);
         if (options.withUi) BuildUi(sandbox, pu);
