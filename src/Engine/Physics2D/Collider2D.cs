@@ -122,6 +122,11 @@ public abstract class Collider2D : Component
         world.DeliverContacts();
     }
 
+    internal void RefreshLayer()
+    {
+        if (_shape != null) _shape.Layer = Node.Layer;
+    }
+
     internal void PushTransform()
     {
         if (_shape == null) return;

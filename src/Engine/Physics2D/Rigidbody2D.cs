@@ -110,10 +110,11 @@ public sealed class Rigidbody2D : Component
     internal void AddCollider(Collider2D c) => _colliders.Add(c);
     internal void RemoveCollider(Collider2D c) => _colliders.Remove(c);
 
-    // A node moved by code since the last step takes its body along.
+    // A node moved by code since the last step takes its body along; its colliders take their nodes' layers.
     internal void PushTransform()
     {
         if (_body == null) return;
+        for (var i = 0; i < _colliders.Count; i++) _colliders[i].RefreshLayer();
         var p = Node.Position;
         if (p != _pushedPosition) _body.Position = new Vector2(p.X, p.Y);
         var a = Physics2DScene.AngleZ(Node.Rotation);

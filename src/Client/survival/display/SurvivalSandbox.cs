@@ -42,7 +42,8 @@ public sealed class SurvivalSandbox
     public BattleInputManager? inputManager;
     public ThumbstickArea? thumbstick;
     public UiIndicator? indicator;
-    public BattleActor? powerUp;
+    /// <summary>The far power-up the screen-edge arrow points at.</summary>
+    public Node? powerUpMarker;
     public BulletEmitTest? bulletEmitter;
     /// <summary>The enemy the spawn marker let in, once grown.</summary>
     public BattleActor? spawned;
@@ -80,7 +81,7 @@ public sealed class SurvivalSandbox
         var mapActor = Deploy(ActorType.Map, null);
         var players = Deploy(ActorType.FactionPlayer, mapActor);
         var enemySide = Deploy(ActorType.FactionEnemy, mapActor);
-        var powerUps = Deploy(ActorType.FactionPowerUp, mapActor);
+        Deploy(ActorType.FactionPowerUp, mapActor);
 
         var player = Deploy(ActorType.PlayerPistol, players);
         player.Node.Position = new Vector3(options.playerStart, 0);
@@ -140,8 +141,7 @@ public sealed class SurvivalSandbox
             s.Size = new Vector2(0.9f);
             s.Color = SurvivalAtlas.PowerUpColor;
         });
-        sandbox.powerUp = null;
-        _ = powerUps;
+        sandbox.powerUpMarker = pu;
 
         // A spawn marker grows beside the player's start and lets one more enemy in when grown.
         var markerNode = new Node("SpawnIndicator", root, active: false) { Position = new Vector3(options.playerStart + new Vector2(4, 2), 0) };
@@ -197,8 +197,6 @@ public sealed class SurvivalSandbox
             c.ReferenceResolution = new Vector2(1280, 720);
             c.MatchWidthOrHeight = 0.5f;
         });
-        var canvasRect = canvasNode.GetComponent<RectTransform>() ?? canvasNode.AddComponent<RectTransform>();
-        _ = canvasRect;
 
         // The stick area: the lower two-thirds of the screen.
         var area = new Node("ThumbstickArea", canvasNode).AddComponent<RectTransform>(r =>

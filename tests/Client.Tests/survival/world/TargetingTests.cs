@@ -64,8 +64,13 @@ public sealed class TargetingTests : IDisposable
         var a = Enemy(new Vector2(1, 1));
         Assert.Equal(SetLayerByFaction.EnemyFactionActorLayer, a.Node.Layer);
         Assert.Contains(a, FactionTargetRegistry.GetTargetsForFaction(true));
+        _w.Step(2); // one physics step
+        var shape = a.Node.GetComponent<CircleCollider2D>()!.Shape!;
+        Assert.Equal(SetLayerByFaction.EnemyFactionActorLayer, shape.Layer); // the physics follows at the next step
         _w.SetTalent(a, TalentType.Faction, 1);
         Assert.Equal(SetLayerByFaction.PlayerFactionActorLayer, a.Node.Layer);
+        _w.Step(2);
+        Assert.Equal(SetLayerByFaction.PlayerFactionActorLayer, shape.Layer);
         Assert.Contains(a, FactionTargetRegistry.GetTargetsForFaction(false));
         Assert.DoesNotContain(a, FactionTargetRegistry.GetTargetsForFaction(true));
         a.Node.SetActive(false);
