@@ -104,6 +104,15 @@ public class SurvivalDrawBench
     [Benchmark]
     public void OurFrame() => _runtime.Step(1f / 60f);
 
+    /// <summary>The window's floor: a cleared frame presented, nothing drawn.</summary>
+    [Benchmark]
+    public void EmptyFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
+        RL.EndDrawing();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
