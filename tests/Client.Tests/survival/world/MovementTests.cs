@@ -215,4 +215,31 @@ public sealed class MovementTests : IDisposable
         _w.Step(2);
         Assert.Equal(90, rb.Rotation, 0);
     }
+
+    [Fact]
+    public void A_thrown_object_rises_by_its_curve_over_the_flight_and_a_bad_axis_is_refused()
+    {
+        var shot = _w.Deploy(ActorType.ProjectileDefault, _w.Player, Vector2.Zero);
+        _w.SetTalent(shot, TalentType.AttackRange, 4);
+        _w.SetTalent(shot, TalentType.ProjectileSpeed, 2);
+        _w.Add<MoveForwardManually>(shot);
+        var progress = _w.Add<RangeProgressComponent>(shot);
+        var visual = new Node("Visual", shot.Node);
+        visual.AddComponent<SetTransformAxisFromRangeProgress>(s =>
+        {
+            s.rangeProgress = progress;
+            s.heightAnimationCurve = Engine.Animation.AnimationCurve.Linear(0, 0, 1, 3);
+        });
+        _w.Step(60); // progress 0.25
+        Assert.InRange(visual.LocalPosition.Z, 0.65f, 0.8f); // a quarter of the way: three quarters of a unit up
+
+        new Node("Bad", shot.Node).AddComponent<SetTransformAxisFromRangeProgress>(s =>
+        {
+            s.rangeProgress = progress;
+            s.heightAnimationCurve = Engine.Animation.AnimationCurve.Linear();
+            s.axisIndex = 3;
+        });
+        _w.Step();
+        Assert.True(_w.Rig.Logged("Invalid Vector3 index!"));
+    }
 }
