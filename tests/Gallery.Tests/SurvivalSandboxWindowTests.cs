@@ -39,21 +39,24 @@ public class SurvivalSandboxWindowTests
 
             var useInput = OnPath("xdotool");
             if (!useInput) return;
-            // A drag on the lower screen steers: the world scrolls under the player, the ring shows at the press.
-            UiFrameworkWindowTests.Xdotool(x.Display, "mousemove --sync 640 560 mousedown 1 mousemove --sync 700 560 mousemove --sync 780 560");
-            var dragged = WaitFor(x, p, output, s => Differs(start, s) > 0.05, "the world moving under a drag", "2-drag");
-            UiFrameworkWindowTests.Xdotool(x.Display, "mouseup 1");
-            Assert.True(Blue(dragged[640, 360]), "the camera keeps the player in the middle");
+            var band = BandTop(start);
+            Assert.True(band > 600, $"the barrier runs along the bottom at first, not at row {band}");
 
-            // Held keys steer the other way.
-            var released = x.Capture(Path.Combine(ShotDir, "3-released.png"));
+            // A drag downwards on the lower screen steers the player down: the barrier comes up the screen.
+            UiFrameworkWindowTests.Xdotool(x.Display, "mousemove --sync 640 470 sleep 0.2 mousedown 1 sleep 0.3 mousemove --sync 640 520 sleep 0.3 mousemove --sync 640 600");
+            var dragged = WaitFor(x, p, output, s => BandTop(s) is > 0 and var y && y < band - 80, "the barrier coming up under a drag", "2-drag");
+            Assert.True(Blue(dragged[640, 360]), "the camera keeps the player in the middle");
+            Assert.True(dragged.Share(255, 255, 255, 40) > 0.002, "the thumbstick shows under the pointer");
+            UiFrameworkWindowTests.Xdotool(x.Display, "mouseup 1");
+
+            // A held key steers the other way: the barrier goes back down.
+            var up = BandTop(dragged);
             UiFrameworkWindowTests.Xdotool(x.Display, "keydown w");
-            var keyed = WaitFor(x, p, output, s => Differs(released, s) > 0.05, "the world moving under a held key", "4-keys");
+            WaitFor(x, p, output, s => BandTop(s) is var y && (y < 0 || y > up + 80), "the barrier going down under a held key", "3-keys");
             UiFrameworkWindowTests.Xdotool(x.Display, "keyup w");
 
             // The enemies arrive in their colour.
-            WaitFor(x, p, output, s => s.Share(235, 70, 60, 30) > 0.0005, "red enemies near the player", "5-enemies");
-            _ = keyed;
+            WaitFor(x, p, output, s => s.Share(235, 70, 60, 30) > 0.0005, "red enemies near the player", "4-enemies");
         }
         finally
         {
@@ -62,6 +65,17 @@ public class SurvivalSandboxWindowTests
     }
 
     private static bool Blue((byte R, byte G, byte B) c) => c.B > 180 && c.R < 140;
+
+    // The highest row of the barrier's orange band in a column near the left edge; −1 when it is not on screen.
+    private static int BandTop(Screenshot s)
+    {
+        for (var y = 0; y < s.Height; y++)
+        {
+            var (r, g, b) = s[60, y];
+            if (r > 200 && g is > 90 and < 190 && b < 110) return y;
+        }
+        return -1;
+    }
 
     // Share of sampled pixels that changed between two pictures.
     private static double Differs(Screenshot a, Screenshot b)
