@@ -5,7 +5,8 @@ namespace Engine.Physics2D;
 
 /// <summary>
 /// Puts its node under the physics world: a body exists while the component is enabled, the colliders on the node
-/// and its children attach to it, and after each step the node takes the body's position and z rotation.
+/// and its children attach to it, and after each step the node takes the body's position and z rotation. A node moved
+/// or turned by code between steps takes its body along; a body's parents are expected to stay put.
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
@@ -13,6 +14,10 @@ public sealed class Rigidbody2D : Component
     private PhysicsBody2D? _body;
     private Vector3 _pushedPosition;
     private float _pushedAngle;
+    // The node's local place as the last step left it: a node unchanged since needs no hand-over.
+    private Vector3 _pulledLocalPosition;
+    private Quaternion _pulledLocalRotation;
+    private bool _pulledValid;
     private Vector2 _velocity;
     private float _angularVelocity;
     private readonly List<Collider2D> _colliders = [];
@@ -89,6 +94,7 @@ public sealed class Rigidbody2D : Component
         _body.AngularVelocity = _angularVelocity;
         _pushedPosition = p;
         _pushedAngle = _body.RotationDegrees;
+        _pulledValid = false;
         _scene.Register(this);
         // Colliders enabled before the body move onto it.
         foreach (var c in Node.GetComponentsInChildren<Collider2D>()) c.Reattach();
@@ -115,6 +121,8 @@ public sealed class Rigidbody2D : Component
     {
         if (_body == null) return;
         for (var i = 0; i < _colliders.Count; i++) _colliders[i].RefreshLayer();
+        // Untouched since the last step (the usual case): nothing to hand over, no matrices to compute.
+        if (Node.LocalPosition == _pulledLocalPosition && Node.LocalRotation == _pulledLocalRotation && _pulledValid) return;
         var p = Node.Position;
         if (p != _pushedPosition) _body.Position = new Vector2(p.X, p.Y);
         var a = Physics2DScene.AngleZ(Node.Rotation);
@@ -140,9 +148,14 @@ public sealed class Rigidbody2D : Component
             Node.Position = new Vector3(bp.X, bp.Y, Node.Position.Z);
             _pushedPosition = Node.Position;
         }
-        var a = _body.RotationDegrees;
-        SetNodeAngle(a);
-        _pushedAngle = Physics2DScene.AngleZ(Node.Rotation);
+        if (!_body.FixedRotation || _body.AngularVelocity != 0)
+        {
+            SetNodeAngle(_body.RotationDegrees);
+            _pushedAngle = Physics2DScene.AngleZ(Node.Rotation);
+        }
+        _pulledLocalPosition = Node.LocalPosition;
+        _pulledLocalRotation = Node.LocalRotation;
+        _pulledValid = true;
     }
 
     private static bool IsPlainTranslation(Node n)
