@@ -4,7 +4,7 @@ using tolvApp.core.actions;
 using tolvApp.locale;
 using tolvApp.models;
 using tolvApp.models.chat;
-using tolvApp.models.survival;
+using tolvApp.survival.run;
 using tolvApp.models.types;
 
 namespace EndToEnd;
@@ -67,7 +67,9 @@ public sealed class CatalogueSocialShopTests : IDisposable
         var reply = Send(new SendReply(B, threadId, "still there?"))!;
         Send(new GetThreads(false, 0, 0));
         var page = Send(new GetThread(B, threadId, 0, true, 0))!;
-        Assert.Equal(["hey", "still there?"], page.thread!.messages.Select(m => m.message));
+        // Newest first; the rider's answer may have come in between.
+        Assert.Equal(["still there?", "hey"], page.thread!.messages
+            .Where(m => m.writer is IUserProfile { userID: not 2001 }).Select(m => m.message));
         Send(new GetThreadByContact(B, 2001, 0, true, 10));
         Send(new MarkThreadRead(threadId));
         Send(new ReportThreadMessage(reply.message!, threadId, B));

@@ -87,11 +87,13 @@ public sealed class LocalServerScope : IDisposable
     public IReadOnlyCollection<string> LogLines => _harness.LogLines;
 
     /// <summary>A server with the shipped fixture world, which the client's models read as they are.</summary>
-    public static LocalServerScope Start(Action<LocalGameServerOptions>? configure = null)
+    /// <param name="editModels">Changes the fixture's model batch text before the server reads it.</param>
+    public static LocalServerScope Start(Action<LocalGameServerOptions>? configure = null, Func<string, string>? editModels = null)
     {
+        var models = File.ReadAllText(Path.Combine(LocalGameServerOptions.DefaultFixtureDirectory, "models.json"));
         var world = new Dictionary<string, string>
         {
-            ["models.json"] = File.ReadAllText(Path.Combine(LocalGameServerOptions.DefaultFixtureDirectory, "models.json")),
+            ["models.json"] = editModels == null ? models : editModels(models),
         };
         return new(ClientRig.Sync(() => ServerHarness.StartAsync(configure, world)));
     }

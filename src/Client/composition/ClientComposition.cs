@@ -55,6 +55,22 @@ public static class ClientComposition
         WireGameScene(c, runtime);
         WireFinishedEnds(c, runtime);
         WireShop(c, shop);
+        WireChat();
+        WireTown(c);
+    }
+
+    // Until the town view and its states exist, the home state shows the town's stage.
+    private static void WireTown(ClientContext c)
+    {
+        c.GameScene.TownDefaultState = () => new tolvApp.town.TownStageItem();
+        c.GameScene.SetGlobalTexture = StartSceneBuilder.SetGlobalTexture;
+    }
+
+    /// <summary>The run's chat, and its page among the full-screen pages.</summary>
+    private static void WireChat()
+    {
+        tolvApp.models.chat.Chat.StartRun(new tolvApp.models.chat.ChatService(new tolvApp.models.chat.ConnectionChatServer(), new tolvApp.models.chat.ClientChatEvents()));
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<tolvApp.social.chat.ChatPage>())) tolvApp.social.chat.ChatPageBuilder.Register();
     }
 
     // The store, the payment controller and the ads of the game scene.

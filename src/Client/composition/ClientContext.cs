@@ -161,5 +161,6 @@ public sealed class ClientContext : IDisposable
         ShellStatics.ResetForTests();
         StartupStatics.ResetForTests();
         tolvApp.shop.ShopStatics.ResetForTests();
+        Engine.UI.UIDefaults.Reset();
     }
 }

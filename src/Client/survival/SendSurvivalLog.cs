@@ -1,4 +1,4 @@
-using tolvApp.models.survival;
+using tolvApp.survival.run;
 
 namespace tolvApp.core.actions;
 

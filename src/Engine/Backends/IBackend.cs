@@ -40,6 +40,8 @@ public interface IGraphics
     void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint);
     void DrawText(FontHandle font, string text, Vector2 position, float size, Color color);
     void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color);
+    /// <summary>Whether the font can draw the character; a character without a glyph cannot be typed.</summary>
+    bool HasGlyph(FontHandle font, int codepoint) => Engine.Text.FontCoverage.Contains(codepoint);
     /// <summary>Horizontal advance of one glyph at the pixel size.</summary>
     float GlyphAdvance(FontHandle font, int codepoint, float size);
     /// <summary>Line height at the pixel size.</summary>

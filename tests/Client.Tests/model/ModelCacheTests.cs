@@ -39,7 +39,7 @@ public class ModelCacheTests : IDisposable
         Assert.Equal("Clubhouse", Models.i18n.Get("building.main.name"));
         Assert.Equal(6, Models.con.battleUnits.Length);
         Assert.Equal(Constants.AvatarItem.Sex.female, Models.con.avatarItems[4].sex);
-        Assert.NotNull(Models.con.survival?["playerLevels"]);
+        Assert.NotEmpty(Models.con.survival!.playerLevels);
 
         // A higher version replaces the file; the old one is gone.
         InstallCacheWriting();

@@ -7,6 +7,7 @@ using tolvApp.audio;
 using tolvApp.core;
 using tolvApp.hud;
 using tolvApp.social.account;
+using tolvApp.town;
 using tolvApp.ui;
 
 namespace tolvApp.app;
@@ -25,8 +26,12 @@ public static class StartSceneBuilder
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(context);
         runtime.Scenes.Register(StartSceneKey, _ => Build(runtime, context));
-        TownPlaceholderView.Register(runtime.Scenes);
+        TownStageView.Register(runtime.Scenes);
     }
+
+    /// <summary>A global shader texture by name; anything but a texture (none given) clears it.</summary>
+    internal static void SetGlobalTexture(string name, object? texture) =>
+        Engine.UI.Material.SetGlobalTexture(name, texture is Engine.Backends.TextureHandle t ? t : default);
 
     public static Bootstrap Build(Runtime runtime, ClientContext context)
     {

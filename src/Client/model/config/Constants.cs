@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using tolvApp.app;
 using tolvApp.core;
 using tolvApp.models.types;
@@ -21,8 +20,9 @@ public sealed partial class Constants : ChangeEventSource<Constants>
     public const string ALL_SERIALIZATION_FILES = "constants*.data";
 
     public Game game = new();
-    /// <summary>The Survival mode's configuration, carried and cached as it came.</summary>
-    public JObject? survival;
+    /// <summary>The Survival mode's configuration; none when the server sent none.</summary>
+    [JsonConverter(typeof(SurvivalSectionConverter))]
+    public Survival? survival;
     public Dictionary<string, Building> buildings = new(StringComparer.Ordinal);
     public Dictionary<string, Partner> partners = new(StringComparer.Ordinal);
     public Dictionary<string, Unit> units = new(StringComparer.Ordinal);
@@ -63,7 +63,14 @@ public sealed partial class Constants : ChangeEventSource<Constants>
         [Sprite("GroupMemberStatusNamed", "online"), Sprite("GroupMemberStatusNamed", "offline"), Sprite("GroupMemberStatusNamed", "applicant")];
 
     [System.Runtime.Serialization.OnDeserialized]
-    private void OnRead(System.Runtime.Serialization.StreamingContext _) => RebuildUnitLists();
+    private void OnRead(System.Runtime.Serialization.StreamingContext _)
+    {
+        RebuildUnitLists();
+        if (survival == null) SurvivalSectionCheck.LogMissing();
+    }
+
+    /// <summary>Whether the Survival section can run a battle.</summary>
+    [JsonIgnore] public bool IsSurvivalAvailable => survival is { IsAvailable: true };
 
     /// <summary>The two unit lists in the fixed orders; a type without an entry is skipped.</summary>
     public void RebuildUnitLists()

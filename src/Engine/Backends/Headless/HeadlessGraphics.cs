@@ -14,7 +14,7 @@ public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color,
 /// Records the calls of the last frame. Every glyph advances half its pixel size and a line is the pixel size
 /// high, so layout in tests is exact.
 /// </summary>
-public sealed class HeadlessGraphics : IGraphics
+public sealed partial class HeadlessGraphics : IGraphics
 {
     private readonly HeadlessWindow _window;
     private readonly List<DrawCommand> _commands = new(1024);

@@ -8,7 +8,7 @@ using tolvApp.core.actions;
 using tolvApp.locale;
 using tolvApp.models;
 using tolvApp.models.chat;
-using tolvApp.models.survival;
+using tolvApp.survival.run;
 using tolvApp.models.types;
 using HttpMethod = tolvApp.core.HttpMethod;
 
@@ -223,8 +223,8 @@ public sealed class CatalogueSocialShopTests : IDisposable
         Chat.AddMessage(new Message { chatType = Channel.global, messageID = 12 });
         Chat.AddMessage(new Message { chatType = Channel.group, messageID = 7 });
         Assert.Equal(["globalMessageID=40", "langMessageID=0", "groupMessageID=7"], Of(new JoinChats()).Fields.Skip(1));
-        Assert.Equal("chat channel system doesn't exist (Parameter 'channel')",
-            Assert.Throws<ArgumentException>(() => Chat.GetMaxMessageID(Channel.system)).Message);
+        Assert.Equal("chat channel none doesn't exist",
+            Assert.Throws<ArgumentException>(() => Chat.GetMaxMessageID(Channel.none)).Message);
     }
 
     // ---- the Survival proof ----
@@ -311,12 +311,14 @@ public sealed class CatalogueSocialShopTests : IDisposable
     [Fact]
     public void TheRunLogIsWrittenAsItsEntries()
     {
-        var now = 10f;
-        var log = new SurvivalBattleLog(5, 10f, false) { RunClock = () => now };
+        var clock = new Client.Tests.survival.ManualRunClock { Now = 10f };
+        using var session = new SurvivalSession(new SurvivalSessionOptions { Clock = clock });
+        var log = new SurvivalBattleLog(5, 10f, false, session);
+        log.UnregisterListeners();
         Assert.Equal("[]", log.ToJson());
-        now = 10.5f;
+        clock.Now = 10.5f;
         log.AddLogEntry("ItemCollected", null);
-        now = 11.25f;
+        clock.Now = 11.25f;
         log.AddLogEntry("PowerUpTriggered", [new("type", "PowerUpMagnet")]);
         Assert.Equal("""[{"elapsedMillis":500,"eventType":"ItemCollected","baggage":null},{"elapsedMillis":1250,"eventType":"PowerUpTriggered","baggage":{"type":"PowerUpMagnet"}}]""",
             log.ToJson());

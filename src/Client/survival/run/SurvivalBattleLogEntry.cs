@@ -1,8 +1,8 @@
 using System.Globalization;
 
-namespace tolvApp.models.survival;
+namespace tolvApp.survival.run;
 
-/// <summary>One entry of a run's log; the field names are the JSON keys.</summary>
+/// <summary>One entry of a run's log; the field names are the JSON keys, in this order.</summary>
 public sealed class SurvivalBattleLogEntry
 {
     public int elapsedMillis;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using tolvApp.core;
 
@@ -30,6 +31,18 @@ public sealed class TalentVector
     private OrderedDictionary<TalentType, float> k2v;
     public List<SerializableKv>? serializableList;
 
+    // Components read talents every frame for every actor: the known talents are also kept inline, so a read
+    // touches this object only.
+    private const int DenseSize = 38;
+    [InlineArray(DenseSize)]
+    private struct DenseValues
+    {
+        private float _element;
+    }
+
+    private DenseValues _dense;
+    private ulong _present;
+
     public TalentVector() => k2v = new();
 
     /// <summary>Takes the map over without copying; the caller must not change it afterwards.</summary>
@@ -37,13 +50,42 @@ public sealed class TalentVector
     {
         ArgumentNullException.ThrowIfNull(map);
         k2v = map;
+        BuildDense();
     }
 
-    public TalentVector(TalentType talent, float value) => k2v = new() { [talent] = value };
+    public TalentVector(TalentType talent, float value)
+    {
+        k2v = new() { [talent] = value };
+        BuildDense();
+    }
 
-    public float this[TalentType talent] => k2v.TryGetValue(talent, out var v) ? v : 0f;
+    private void BuildDense()
+    {
+        _present = 0;
+        foreach (var (t, v) in k2v)
+        {
+            var i = (int)t;
+            if ((uint)i >= DenseSize) continue;
+            _dense[i] = v;
+            _present |= 1UL << i;
+        }
+    }
 
-    public bool HasTalent(TalentType talent) => k2v.ContainsKey(talent);
+    public float this[TalentType talent]
+    {
+        get
+        {
+            var i = (int)talent;
+            if ((uint)i < DenseSize) return (_present & (1UL << i)) != 0 ? _dense[i] : 0f;
+            return k2v.TryGetValue(talent, out var v) ? v : 0f;
+        }
+    }
+
+    public bool HasTalent(TalentType talent)
+    {
+        var i = (int)talent;
+        return (uint)i < DenseSize ? (_present & (1UL << i)) != 0 : k2v.ContainsKey(talent);
+    }
 
     public int Count => k2v.Count;
 
@@ -131,6 +173,7 @@ public sealed class TalentVector
     public void OnAfterDeserialize()
     {
         k2v = new();
+        _present = 0;
         if (serializableList == null) return;
         foreach (var kv in serializableList)
         {
@@ -143,5 +186,6 @@ public sealed class TalentVector
                 Debug.LogError("Error while deserializing talent type " + kv.talentDef + " " + e);
             }
         }
+        BuildDense();
     }
 }
