@@ -76,6 +76,9 @@ public static partial class WebSocketConnection
 
     public static void Disconnect() => Connection.Disconnect();
 
+    /// <summary>Closes the socket as the app ends, waiting at most <paramref name="limit"/> for the server's answer.</summary>
+    public static void CloseForQuit(TimeSpan limit) => Volatile.Read(ref _run)?.CloseForQuit(limit);
+
     public static bool IsOpen() => Volatile.Read(ref _run) is { } c && c.IsOpen();
 
     public static bool IsLoggedIn() => Volatile.Read(ref _run) is { } c && c.IsLoggedIn();
