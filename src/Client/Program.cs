@@ -65,12 +65,21 @@ public static class Program
             return 1;
         }
 
-        using (backend)
-        using (var runtime = new Runtime(backend))
+        // The run ends after the engine: the scenes' components still reach it while they are torn down.
+        ClientContext? context = null;
+        try
         {
-            signals.Attach(runtime);
-            using var context = ClientHost.Start(runtime, options, localServer);
-            runtime.Run();
+            using (backend)
+            using (var runtime = new Runtime(backend))
+            {
+                signals.Attach(runtime);
+                context = ClientHost.Start(runtime, options, localServer);
+                runtime.Run();
+            }
+        }
+        finally
+        {
+            context?.Dispose();
         }
         return 0;
     }
