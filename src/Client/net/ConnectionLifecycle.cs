@@ -70,20 +70,20 @@ public sealed class ConnectionLifecycle
         CloseCurrent();
     }
 
+    public bool IsOpen() => _webSocket is { IsOpen: true };
+
     /// <summary>
     /// Closes the socket as the app ends and waits, at most <paramref name="limit"/>, for the server to answer
     /// the close, so a server stopped right after still sees a normal goodbye.
     /// </summary>
     public void CloseForQuit(TimeSpan limit)
     {
-        var socket = _webSocket as NetWebSocket;
         Disconnect();
         // The closed state itself arrives through the main thread, which is busy ending here.
+        var socket = _webSocket as NetWebSocket;
         var deadline = DateTime.UtcNow + limit;
         while (socket is { HasEnded: false } && DateTime.UtcNow < deadline) Thread.Sleep(5);
     }
-
-    public bool IsOpen() => _webSocket is { IsOpen: true };
 
     public bool IsLoggedIn() => IsOpen() && _loggedIn;
 

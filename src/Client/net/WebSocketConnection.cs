@@ -76,15 +76,12 @@ public static partial class WebSocketConnection
 
     public static void Disconnect() => Connection.Disconnect();
 
+    /// <summary>Closes the socket as the app ends, waiting at most <paramref name="limit"/> for the server's answer.</summary>
+    public static void CloseForQuit(TimeSpan limit) => Volatile.Read(ref _run)?.CloseForQuit(limit);
+
     public static bool IsOpen() => Volatile.Read(ref _run) is { } c && c.IsOpen();
 
     public static bool IsLoggedIn() => Volatile.Read(ref _run) is { } c && c.IsLoggedIn();
-
-    /// <summary>
-    /// Closes the socket as the app ends and waits, at most <paramref name="limit"/>, for the server to answer
-    /// the close, so a server stopped right after still sees a normal goodbye. Nothing to do without a run.
-    /// </summary>
-    public static void CloseForQuit(TimeSpan limit) => Volatile.Read(ref _run)?.CloseForQuit(limit);
 
     /// <summary>The versions of the root models held, for the handshake and every POST request.</summary>
     public static string ClientState() => Models.ClientState();

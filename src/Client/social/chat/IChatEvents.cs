@@ -13,7 +13,7 @@ public interface IChatEvents
     IDisposable SubscribeGroupChanged(Action handler);
 }
 
-/// <summary>The events as the client raises them: the pushed messages through the run's server-event bus.</summary>
+/// <summary>The run's events: its server-event bus, the connection's login and the models' change events.</summary>
 public sealed class ClientChatEvents : IChatEvents
 {
     public IDisposable SubscribePushedMessages(Action<ChatMessageEvent> handler) =>

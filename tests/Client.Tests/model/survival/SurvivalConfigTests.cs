@@ -8,7 +8,7 @@ using tolvApp.models;
 using tolvApp.models.survival;
 using tolvApp.models.types.Survival;
 
-namespace Client.Tests.model.config.survival;
+namespace Client.Tests.model.survival;
 
 public sealed class SurvivalConfigTests : IDisposable
 {
