@@ -90,6 +90,8 @@ public static class GameSceneBuilder
         var title = ScreenKit.At(card.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(660, 50));
         var text = ScreenKit.At(card.Node, "Text", new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(660, 80));
 
+        tolvApp.clubs.rankings.CompetitionEntries.Build(n);
+
         var home = n.AddComponent<PlaceholderHome>();
         home.userLabel = ScreenKit.Text(user, "", 28, ScreenKit.TextColor, TextAnchor.MiddleLeft);
         home.clubLabel = ScreenKit.Text(club, "", 22, ScreenKit.MutedText, TextAnchor.MiddleLeft);

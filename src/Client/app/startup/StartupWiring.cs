@@ -97,6 +97,8 @@ public static class StartupWiring
             return answered;
         };
         UiSeams.ShouldUnloadAssets = () => Models.con?.game.ShouldUnloadAssets();
+        tolvApp.clubs.rankings.CompetitionPages.Register();
+        ModelServices.ShowPage = tolvApp.clubs.rankings.ProfilePagePlaceholder.Show;
         // The asset system hands every released object to the atlas sprite providers in place.
         runtime.Assets.Unloaded += (location, asset) =>
         {

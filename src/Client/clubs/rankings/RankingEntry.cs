@@ -1,0 +1,18 @@
+using Engine.Core;
+using Engine.UI;
+using tolvApp.core.actions;
+using Vark.Shared.UI;
+
+namespace tolvApp.clubs.rankings;
+
+/// <summary>One row of a ranking list: place, logo, three lines and the score.</summary>
+public sealed class RankingEntry : InfiniteScroller<GetRanking.IRankProfile>.Entry
+{
+    public Label? position;
+    public Image? positionImage;
+    public RankLogo? logo;
+    public ProfileInfo? profile;
+    public Label? score;
+
+    public override void SetData(GetRanking.IRankProfile data) => RankRowView.Draw(data, false, position, positionImage, logo, profile, score);
+}
