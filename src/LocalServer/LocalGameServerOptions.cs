@@ -37,7 +37,7 @@ public sealed class LocalGameServerOptions
     public HappeningTimes? Happenings { get; set; }
 
     /// <summary>Rows per page of the ranking lists.</summary>
-    public int RankingChunkSize { get; set; } = 20;
+    public int RankingChunkSize { get; set; } = 30;
 
     public static string DefaultFixtureDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fixture");
 }

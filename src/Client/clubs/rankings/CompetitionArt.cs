@@ -40,9 +40,9 @@ public static class CompetitionArt
 
     private static Color[] Pixels(string key) => key switch
     {
-        MaxCoins => IconPainter.Badge(Size, Colors.Gold, "3", Color.White),
-        MidCoins => IconPainter.Badge(Size, Colors.Silver, "2", Color.White),
-        MinCoins => IconPainter.Badge(Size, Colors.Bronze, "1", Color.White),
+        MaxCoins => IconPainter.Badge(Size, Colors.Gold, "", Color.White),
+        MidCoins => IconPainter.Badge(Size, Colors.Silver, "", Color.White),
+        MinCoins => IconPainter.Badge(Size, Colors.Bronze, "", Color.White),
         TopTenCoins => IconPainter.RoundedSquare(Size, Colors.MidBlue, "10", Color.White),
         Avatar => IconPainter.Badge(Size, Colors.Grey01, "?", Colors.LightGrey),
         HappeningBackground => Gradient(new Color(40, 24, 70), new Color(120, 40, 60)),
