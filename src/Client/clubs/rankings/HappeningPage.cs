@@ -64,7 +64,9 @@ public sealed class HappeningPage : FullscreenWindow
         _generation++;
         _running = -1;
         _again = false;
-        FunnelRankingAndModel();
+        // Shown already: read this kind's happening now, as an activation would.
+        if (Node.ActiveInHierarchy && All.instance != null) OnAllModelsChanged();
+        else FunnelRankingAndModel();
     }
 
     private void OnAllModelsChanged()

@@ -56,8 +56,13 @@ public sealed class YearMonthSelector : Component
     private void ShowMonths()
     {
         if (scrollerContent == null || entryTemplate == null || yearMonthScroller == null) return;
+        // Destroying takes effect at the frame's end: the old entries leave the list at once.
         foreach (var child in scrollerContent.Children.ToArray())
-            if (child != entryTemplate.Node) Node.Destroy(child);
+            if (child != entryTemplate.Node)
+            {
+                child.SetActive(false);
+                Node.Destroy(child);
+            }
         for (var i = 0; i < _options.Length; i++)
         {
             var entry = NodeCopy.Instantiate(entryTemplate.Node, scrollerContent).GetComponent<YearMonthSelectorEntry>()!;
