@@ -255,7 +255,7 @@ public static class CompetitionPages
         var root = Root(parent, "HappeningPage");
         var backgroundRt = PageKit.Area(root, "Background", 80, 0);
         var background = PageKit.Fill(backgroundRt, Color.White);
-        var foregroundRt = PageKit.Box(root, "Foreground", 1080, 96, 160, 160);
+        var foregroundRt = PageKit.Box(root, "Foreground", 1150, 90, 110, 110);
         var foreground = PageKit.Fill(foregroundRt, Color.White);
         var titleBar = PageKit.TitleBar(root);
         var content = PageKit.Area(root, "Content", 80, 0).Node;
@@ -264,7 +264,7 @@ public static class CompetitionPages
 
         // Warm-up: what it is, the three prizes and the countdown.
         var warm = PageKit.Area(content, "WarmUp", 0, 0, active: false).Node;
-        var warmTitle = PageKit.Text(warm, "Title", 80, 30, 900, 50, 34);
+        var warmTitle = PageKit.Text(warm, "Title", 80, 30, 1000, 50, 34);
         var warmText = PageKit.Text(warm, "Description", 80, 90, 900, 100, 22, TextAnchor.UpperLeft, ScreenKit.MutedText);
         var amounts = new Label[3];
         Color[] places = [Colors.Gold, Colors.Silver, Colors.Bronze];
@@ -291,8 +291,8 @@ public static class CompetitionPages
 
         // Top three: the leaders, the time left, the way to the full list.
         var top = PageKit.Area(content, "TopThree", 0, 0, active: false).Node;
-        var topTitle = PageKit.Text(top, "Title", 40, 6, 1000, 40, 24, TextAnchor.MiddleCenter);
-        var endsIn = PageKit.Text(top, "EndsIn", 40, 46, 1000, 36, 24, TextAnchor.MiddleCenter);
+        var topTitle = PageKit.Text(top, "Title", 40, 6, 1200, 40, 24, TextAnchor.MiddleCenter);
+        var endsIn = PageKit.Text(top, "EndsIn", 40, 46, 1200, 36, 24, TextAnchor.MiddleCenter);
         var cards = Cards(top, 92);
         var showDetails = PageKit.Button(top, "ShowDetails", 490, 560, 300, 60, Texts.Get("ranking.showAll"), Colors.MidBlue);
         var topThree = top.AddComponent<HappeningTopThree>(t =>
