@@ -11,6 +11,9 @@ public sealed class HappeningRankingScroller : InfiniteScroller<GetRanking.IRank
     private Ranking _ranking = Ranking.Happening;
     private int _id;
     private readonly RankPager _pager = new();
+    private readonly RankRowCache _rows = new();
+
+    public RankRowCache Rows => _rows;
 
     public bool IsGroup => _ranking.isGroup;
     public RankPager Pager => _pager;
@@ -20,6 +23,7 @@ public sealed class HappeningRankingScroller : InfiniteScroller<GetRanking.IRank
         _ranking = ranking;
         _id = id;
         _pager.Reset(rows.Length, chunkSize);
+        _rows.Clear();
         SetDataAndReset(rows);
     }
 

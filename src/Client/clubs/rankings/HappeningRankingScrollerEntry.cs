@@ -32,9 +32,21 @@ public sealed class HappeningRankingScrollerEntry : InfiniteScroller<GetRanking.
         _ => Colors.MidGrey,
     };
 
+    // Ten places at most, so their texts are kept.
+    private static readonly Dictionary<int, string> CoinTexts = new();
+
+    private static string CoinText(int coins)
+    {
+        lock (CoinTexts)
+        {
+            if (!CoinTexts.TryGetValue(coins, out var text)) CoinTexts[coins] = text = coins.ToString("N0", CultureInfo.CurrentCulture);
+            return text;
+        }
+    }
+
     public override void SetData(GetRanking.IRankProfile data)
     {
-        RankRowView.Draw(data, false, position, positionImage, logo, profile, score);
+        RankRowView.Draw(data, _scroller?.Rows.Get(data) ?? RankRowCache.Make(data), false, position, positionImage, logo, profile, score);
         var place = RankRows.Position(data);
         if (positionImage != null) positionImage.Color = PositionColor(place);
         var coins = RankRewards.Happening(_scroller?.IsGroup ?? false, place);
@@ -42,6 +54,6 @@ public sealed class HappeningRankingScrollerEntry : InfiniteScroller<GetRanking.
         amountBackground?.SetActive(coins != null);
         if (coins == null) return;
         if (rewardIcon != null) rewardIcon.Sprite = place switch { 1 => maxCoins, 2 => midCoins, 3 => minCoins, _ => topTenCoins };
-        if (amount != null) amount.Text = coins.Value.ToString("N0", CultureInfo.CurrentCulture);
+        if (amount != null) amount.Text = CoinText(coins.Value);
     }
 }

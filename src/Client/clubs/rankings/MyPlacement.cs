@@ -22,7 +22,7 @@ public sealed class MyPlacement : Component
             return;
         }
         Node.SetActive(true);
-        RankRowView.Draw(myPlayerData, true, position, positionImage, logo, profileInfo, score);
+        RankRowView.Draw(myPlayerData, RankRowCache.Make(myPlayerData), true, position, positionImage, logo, profileInfo, score);
         scoreContainer?.SetActive(showScoreContainer);
     }
 }

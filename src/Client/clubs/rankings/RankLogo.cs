@@ -21,24 +21,28 @@ public sealed class RankLogo : Component
 
     protected override void Awake() => button?.OnClick.AddListener(Open);
 
-    public void SetData(IUserProfile user, bool withProfileLink)
+    public void SetData(IUserProfile user, bool withProfileLink) => SetData(user, withProfileLink, null);
+
+    public void SetData(IGroupProfile group, bool withProfileLink) => SetData(group, withProfileLink, null);
+
+    internal void SetData(IUserProfile user, bool withProfileLink, RankRowCache.Look? look)
     {
         _user = withProfileLink ? user : null;
         _group = null;
-        Draw(user.name);
+        Draw(user.name, look);
     }
 
-    public void SetData(IGroupProfile group, bool withProfileLink)
+    internal void SetData(IGroupProfile group, bool withProfileLink, RankRowCache.Look? look)
     {
         _group = withProfileLink ? group : null;
         _user = null;
-        Draw(group.name);
+        Draw(group.name, look);
     }
 
-    private void Draw(string? name)
+    private void Draw(string? name, RankRowCache.Look? look)
     {
-        if (image != null) image.Color = IconPainter.ColorOf(string.IsNullOrEmpty(name) ? "?" : name);
-        if (letter != null) letter.Text = string.IsNullOrEmpty(name) ? "" : char.ToUpperInvariant(name[0]).ToString().NoParse();
+        if (image != null) image.Color = look?.LogoColor ?? IconPainter.ColorOf(string.IsNullOrEmpty(name) ? "?" : name);
+        if (letter != null) letter.Text = look?.Letter ?? (string.IsNullOrEmpty(name) ? "" : char.ToUpperInvariant(name[0]).ToString().NoParse());
         if (button != null) button.Interactable = _user != null || _group != null;
     }
 

@@ -14,5 +14,10 @@ public sealed class RankingEntry : InfiniteScroller<GetRanking.IRankProfile>.Ent
     public ProfileInfo? profile;
     public Label? score;
 
-    public override void SetData(GetRanking.IRankProfile data) => RankRowView.Draw(data, false, position, positionImage, logo, profile, score);
+    private RankRowCache? _cache;
+
+    public override void Init(InfiniteScroller scroller) => _cache = (scroller as RankingScroller)?.Rows;
+
+    public override void SetData(GetRanking.IRankProfile data) =>
+        RankRowView.Draw(data, _cache?.Get(data) ?? RankRowCache.Make(data), false, position, positionImage, logo, profile, score);
 }

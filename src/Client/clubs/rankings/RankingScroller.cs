@@ -11,6 +11,9 @@ public sealed class RankingScroller : InfiniteScroller<GetRanking.IRankProfile>
     private Ranking _ranking = Ranking.Battle;
     private int _yearMonthIndex;
     private readonly RankPager _pager = new();
+    private readonly RankRowCache _rows = new();
+
+    public RankRowCache Rows => _rows;
 
     public RankPager Pager => _pager;
 
@@ -19,6 +22,7 @@ public sealed class RankingScroller : InfiniteScroller<GetRanking.IRankProfile>
         _ranking = ranking;
         _yearMonthIndex = yearMonthIndex;
         _pager.Reset(rows.Length, chunkSize);
+        _rows.Clear();
         SetDataAndReset(rows);
     }
 
