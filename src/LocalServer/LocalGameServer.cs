@@ -87,6 +87,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         var server = new LocalGameServer(app, options, log, world);
         server.Happenings = new HappeningSchedule(server.Clock, options.Happenings ?? HappeningTimes.Default, (player, group) =>
         {
+            // A world without an all model stays without one.
+            if (!world.Has("all")) return;
             world.Update("all", a =>
             {
                 a["happening"] = player;
