@@ -144,3 +144,44 @@ public sealed class CompetitionTablesTests : IDisposable
     public void Ranks_passed_are_normal_the_own_current_the_rest_locked(int entry, int rank, RankLadder.Look look) =>
         Assert.Equal(look, RankLadder.LookOf(entry, rank));
 }
+
+/// <summary>The rank ladder page over the user model.</summary>
+public sealed class RanksPageTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+
+    public RanksPageTests() => ModelTestSupport.LoadFixture();
+
+    public void Dispose() => _f.Dispose();
+
+    private static void SetUser(int rank, int points)
+    {
+        var user = Models.user!;
+        user.rank = rank;
+        user.rankPoints = points;
+        user.version++;
+        User.MaybeUpdate(user);
+        User.FireIfUpdated();
+    }
+
+    [Fact]
+    public void A_rank_up_while_the_page_is_open_recolours_the_ladder()
+    {
+        var root = new Engine.Core.Node("Root");
+        root.AddComponent<Engine.UI.RectTransform>();
+        var page = CompetitionPages.BuildRanksPage(root);
+        SetUser(1, 200);
+        page.Node.SetActive(true);
+        _f.Step();
+        Assert.Equal(Models.con!.ranks.Length, page.Ranks.Count);
+        Assert.Equal([1f, 0.25f, 0.25f, 0.25f, 0.25f], page.Ranks.Select(r => r.canvasGroup!.Alpha));
+        Assert.Equal(Colors.Green, page.Ranks[0].bgImage!.Color);
+        Assert.Equal(50, page.progress!.Value);
+
+        SetUser(3, 700);
+
+        Assert.Equal([1f, 1f, 1f, 0.25f, 0.25f], page.Ranks.Select(r => r.canvasGroup!.Alpha));
+        Assert.Equal([Colors.MidGrey, Colors.MidGrey, Colors.Green, Colors.MidGrey, Colors.MidGrey], page.Ranks.Select(r => r.bgImage!.Color));
+        Assert.Equal("100 / 400", page.rankPoints!.Text);
+    }
+}
