@@ -66,7 +66,7 @@ internal static class AccountRequests
         if (!int.TryParse(body, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var bodyId))
             return Answer.Feedback("avatarBodyID is not a number");
         var token = ctx.Sessions.RegisterDevice(ctx.Field("udid"));
-        ctx.World.Update("user", u =>
+        ctx.Server.Accounts.ForDevice(token).World.Update("user", u =>
         {
             u["name"] = name;
             var image = u["image"] as JsonObject ?? new JsonObject();

@@ -39,11 +39,17 @@ public sealed class LocalGameServer : IAsyncDisposable
         Options = options;
         _log = log;
         World = world;
+        Accounts = new AccountStore(this);
+        Chat = new ChatHub(this);
     }
 
     public LocalGameServerOptions Options { get; }
     public FixtureWorld World { get; }
     public SessionStore Sessions { get; } = new();
+    /// <summary>One account per registered device.</summary>
+    public AccountStore Accounts { get; }
+    /// <summary>The public chat's channels and who has joined them.</summary>
+    public ChatHub Chat { get; }
     public RequestHandlers Handlers { get; } = new();
     public ServerScript Script { get; } = new();
     public WorldClock Clock { get; } = new();

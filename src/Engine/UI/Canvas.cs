@@ -53,12 +53,20 @@ public sealed class Canvas : Component
 
     /// <summary>
     /// World-space placement: returns the screen point (x, y up) and depth of a world position, or null when it
-    /// is behind the camera. Falls back to <see cref="DefaultWorldToScreen"/>.
+    /// is behind the camera. Without it the canvas is projected through <see cref="WorldCamera"/>.
     /// </summary>
     public Func<Vector3, Vector3?>? WorldToScreen { get; set; }
 
-    /// <summary>The world-to-screen function of the main camera, set by whoever owns the 3D view.</summary>
-    public static Func<Vector3, Vector3?>? DefaultWorldToScreen { get; set; }
+    /// <summary>The camera a world-space canvas is seen through; the main camera when not set.</summary>
+    public Rendering.Camera? WorldCamera { get; set; }
+
+    /// <summary>A world point through the canvas's own projection, else its camera; null when hidden or behind.</summary>
+    public Vector3? ProjectWorld(Vector3 world)
+    {
+        if (WorldToScreen != null) return WorldToScreen(world);
+        var cam = WorldCamera is { IsAlive: true } c ? c : Rendering.Camera.Main;
+        return cam?.WorldToScreenPoint(world);
+    }
 
     /// <summary>For a render-texture canvas shown on screen: maps a screen point to the texture's pixels (y up) for hit tests.</summary>
     public Func<Vector2, Vector2?>? ScreenToTarget { get; set; }
@@ -151,9 +159,8 @@ public sealed class Canvas : Component
                     targetHeight = TargetTexture.Height;
                     break;
                 case CanvasRenderMode.WorldSpace:
-                    var project = WorldToScreen ?? DefaultWorldToScreen;
-                    var s = project?.Invoke(Node.Position);
-                    if (project == null || s == null) { Visible = false; return; }
+                    var s = ProjectWorld(Node.Position);
+                    if (s == null) { Visible = false; return; }
                     rt.IsCanvasRoot = true;
                     var ls = Node.LocalScale;
                     rt.DrivenScale = new Vector2(ls.X, ls.Y) * WorldPixelsPerUnit;

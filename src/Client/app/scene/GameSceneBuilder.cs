@@ -34,6 +34,11 @@ public static class GameSceneBuilder
         var exit = ScreenKit.Button(canvas.Node, "ExitApp", new Vector2(1, 0), new Vector2(-110, 44), new Vector2(190, 52),
             ScreenKit.Localized("quit_hint"), new Color(150, 50, 56));
 
+        var chat = ScreenKit.Button(canvas.Node, "Chat", new Vector2(1, 1), new Vector2(-110, -44), new Vector2(190, 52),
+            ScreenKit.Localized("chat"), new Color(70, 110, 170));
+        chat.OnClick.AddListener(tolvApp.social.chat.ChatOverviewStandIn.Open);
+        tolvApp.clubs.rankings.CompetitionEntries.Build(canvas.Node);
+
         // Full-screen pages are created under this container: over the home view, under the quit panel and the fader.
         var pages = ScreenKit.RootCanvas("Fullscreen", PagesSortingOrder, root);
         pages.Node.AddComponent<Fullscreen>();
@@ -89,8 +94,6 @@ public static class GameSceneBuilder
         ScreenKit.Fill(card, new Color(20, 22, 32, 220));
         var title = ScreenKit.At(card.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(660, 50));
         var text = ScreenKit.At(card.Node, "Text", new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(660, 80));
-
-        tolvApp.clubs.rankings.CompetitionEntries.Build(n);
 
         var home = n.AddComponent<PlaceholderHome>();
         home.userLabel = ScreenKit.Text(user, "", 28, ScreenKit.TextColor, TextAnchor.MiddleLeft);

@@ -23,7 +23,7 @@ public static class CompetitionEntries
     public static void OpenRanks() =>
         ViewUtility.ApplyState(new FullscreenItem<RanksPage>(), TransitionFlags.None);
 
-    /// <summary>Adds the entry buttons along the home view's right edge.</summary>
+    /// <summary>Adds the entry buttons along the game screen's right edge, below the chat button.</summary>
     public static void Build(Node home)
     {
         (string Name, string Key, Action Open)[] entries =
@@ -37,7 +37,7 @@ public static class CompetitionEntries
         for (var i = 0; i < entries.Length; i++)
         {
             var (name, key, open) = entries[i];
-            var button = ScreenKit.Button(home, name, new Vector2(1, 1), new Vector2(-150, -50 - i * 60), new Vector2(260, 52), "", new Color(70, 110, 170));
+            var button = ScreenKit.Button(home, name, new Vector2(1, 1), new Vector2(-150, -110 - i * 60), new Vector2(260, 52), "", new Color(70, 110, 170));
             if (button.Node.Find("Caption")?.GetComponent<Engine.UI.Label>() is { } label) captions.labels.Add((label, key));
             button.OnClick.AddListener(() =>
             {
