@@ -55,7 +55,7 @@ public sealed class CompetitionWindowTests
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
         try
         {
-            ClientReset.All();
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             DataPaths.SetPersistentDataPath(data);
             using var backend = new RaylibBackend(1280, 720, Title, resizable: false);
             using var runtime = new Runtime(backend);
@@ -77,7 +77,8 @@ public sealed class CompetitionWindowTests
             void Expect(Screenshot shot, string name, int px, int py, Engine.Color colour, int tolerance = 14) =>
                 Assert.True(Near(C(colour), shot[px, py], tolerance), $"{name}: {shot[px, py]} at ({px}, {py}), expected {C(colour)}");
 
-            StepUntil(() => GameController.instance is { homePlaceholder: { } h } && h.Node.ActiveInHierarchy, "the home view");
+            StepUntil(() => runtime.Scenes.LoadedScenes.Any(s => s.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true }),
+                "the home view");
 
             // The rankings window: battle first, places 1 to 3 in gold, silver and bronze, the own place below.
             CompetitionEntries.OpenRankings();
@@ -179,7 +180,7 @@ public sealed class CompetitionWindowTests
         {
             SetEnv("DISPLAY", previous ?? "", 1);
             Environment.SetEnvironmentVariable("DISPLAY", previous);
-            ClientReset.All();
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
