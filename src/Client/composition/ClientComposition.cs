@@ -86,6 +86,9 @@ public static class ClientComposition
             return answered;
         };
         c.Ui.ShouldUnloadAssets = () => Models.con?.game.ShouldUnloadAssets();
+        tolvApp.clubs.rankings.CompetitionPages.Register();
+        // Until the profile pages exist the own profile leads to the rank ladder.
+        c.Models.ShowPage = new ProfilePagePlaceholder(c.NotAvailable).Show;
         // The asset system hands every released object to the atlas sprite providers in place.
         var assets = runtime.Assets;
         Action<string, object?> release = (location, asset) =>
