@@ -69,6 +69,8 @@ public interface IGraphics
     void SetShaderTexture(ShaderHandle shader, string name, TextureHandle texture);
     void BeginShader(ShaderHandle shader);
     void EndShader();
+    /// <summary>How a texture is sampled: nearest texel or bilinear, repeating or clamped at its edges.</summary>
+    void SetTextureSampling(TextureHandle texture, bool pointFilter, bool repeat) { }
 }
 
 public interface IInput

@@ -287,6 +287,28 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         Rlgl.EnableBackfaceCulling();
     }
 
+    public void BeginWorldCanvas(in Matrix4x4 canvasToWorld)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(canvasToWorld));
+    }
+
+    public void EndWorldCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Rlgl.EnableDepthTest();
+    }
+
+    public void SetTextureSampling(TextureHandle texture, bool pointFilter, bool repeat)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var t)) return;
+        RL.SetTextureFilter(t, pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
     private void Dispose3D()
     {
         foreach (var e in _meshEntries) e.Dispose();
