@@ -103,7 +103,7 @@ public sealed class HardLockBody : ACameraBody
 
 /// <summary>
 /// Frames the look-at target (plus an offset in the target's axes) at the screen point
-/// (<see cref="ScreenX"/>, <see cref="ScreenY"/>; 0.5, 0.5 is the centre, y up), turning with damping in
+/// (<see cref="ScreenX"/> from the left, <see cref="ScreenY"/> from the top; 0.5, 0.5 is the centre), turning with damping in
 /// seconds. Subclasses may frame another point through <see cref="Compose"/>.
 /// </summary>
 public class ComposerAim : ACameraAim
@@ -136,7 +136,7 @@ public class ComposerAim : ACameraAim
             // Seen from the camera the point lies this way; turn so that way is where the point is.
             var tanV = MathF.Tan(state.Lens.FieldOfView * MathF.PI / 360f);
             var aspect = state.Lens.Aspect > 0 ? state.Lens.Aspect : 1;
-            var local = new Vector3((ScreenX - 0.5f) * 2 * tanV * aspect, (ScreenY - 0.5f) * 2 * tanV, 1);
+            var local = new Vector3((ScreenX - 0.5f) * 2 * tanV * aspect, (0.5f - ScreenY) * 2 * tanV, 1);
             goal = Quaternion.Normalize(goal * Quaternion.Inverse(Rotations.LookRotation(local, Vector3.UnitY)));
         }
         var k = Damping <= 0 || deltaTime < 0 ? 1f : RigDamping.Damp(1, Damping, deltaTime);

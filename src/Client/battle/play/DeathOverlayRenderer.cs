@@ -83,9 +83,10 @@ public sealed class DeathOverlayRenderer : ARendererFeature
             material.SetTexture(BlitTextureShaderID, _copiedColor.Texture);
             material.SetFloat(IntensityShaderID, intensity);
             g.BeginRenderTexture(context.ColorTarget, null);
+            // Bound after the shader is on: switching shaders flushes the batch and forgets its texture slots.
+            g.BeginShader(material.Shader);
             g.SetShaderTexture(material.Shader, BlitTextureShaderID, _copiedColor.Texture);
             g.SetShaderFloat(material.Shader, IntensityShaderID, intensity);
-            g.BeginShader(material.Shader);
             g.DrawTexture(_copiedColor.Texture, full, full, Engine.Color.White);
             g.EndShader();
             g.EndRenderTexture();

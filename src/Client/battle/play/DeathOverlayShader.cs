@@ -18,12 +18,12 @@ public static class DeathOverlayShader
             vec4 c = texture(_BlitTexture, fragTexCoord);
             float k = clamp(_Intensity * 0.5, 0.0, 1.0);
             float grey = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            vec3 col = mix(c.rgb, vec3(grey), 0.85 * k);
+            vec3 col = mix(c.rgb, vec3(grey), 0.6 * k);
+            col *= mix(vec3(1.0), vec3(0.9, 0.42, 0.42), 0.75 * k);
             vec2 d = (fragTexCoord - 0.5) * vec2(1.3, 1.0);
-            float edge = smoothstep(0.15, 0.8, length(d));
-            vec3 blood = vec3(0.32, 0.0, 0.02);
-            col = mix(col, col * vec3(0.75, 0.25, 0.25), 0.6 * k);
-            col = mix(col, blood, clamp(edge * k * 1.2 + 0.15 * k, 0.0, 0.92));
+            float edge = smoothstep(0.2, 0.85, length(d));
+            vec3 blood = vec3(0.3, 0.0, 0.02);
+            col = mix(col, blood, clamp(edge * k, 0.0, 0.85));
             finalColor = vec4(col, 1.0);
         }
         """;

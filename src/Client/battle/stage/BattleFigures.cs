@@ -150,7 +150,7 @@ public static class BattleFigures
 
         // Shadow, "vfx" and display sit on the root: they stay upright whatever the bones do.
         var shadow = new Node("shadowBlob", root) { LocalPosition = new Vector3(0, 0.002f, 0) };
-        shadow.AddComponent<MeshFilter>().SharedMesh = SharedMesh("shadow", () => MeshGenerator.Plane(new Vector2(0.2f, 0.2f), 1, "shadow"));
+        shadow.AddComponent<MeshFilter>().SharedMesh = SharedMesh("shadow", () => MeshGenerator.Cylinder(0.09f, 0.001f, 16, "shadow"));
         shadow.AddComponent<MeshRenderer>().SharedMaterial = SharedMaterial(BattleUnitsDef.FactionType.Unspecified, "shadow", new Color(0, 0, 0, 110), ShaderKind.Unlit, 3000);
         var vfx = new Node("vfx", root) { LocalPosition = new Vector3(0, 0.003f, 0) };
         vfx.AddComponent<MeshFilter>().SharedMesh = SharedMesh("ring", () => MeshGenerator.Cylinder(0.12f, 0.002f, 20, "ring"));
