@@ -230,7 +230,8 @@ public sealed class Animator : Component
     {
         if (b < a || b == a && !inclusive) return;
         var firstLap = (int)MathF.Floor(a);
-        var lastLap = Math.Min((int)MathF.Floor(b), firstLap + MaxLapsPerFrame);
+        // A clip that does not loop has only its first lap: its end is not the start of another.
+        var lastLap = s.IsLooping ? Math.Min((int)MathF.Floor(b), firstLap + MaxLapsPerFrame) : 0;
         for (var lap = firstLap; lap <= lastLap; lap++)
         for (var ci = 0; ci < s.Children.Length; ci++)
         {
