@@ -29,6 +29,7 @@ public sealed class UnitController : Component
     public const float SHOOT = 0f;
     public const float HIT = 0.93f;
     public const string GroupPatchMaterial = "groupPatch (Instance)";
+    private const float ArrivalTolerance = 0.001f;
 
     public static readonly AnimationCurve STOPPING_SPEEDS = new(
         new Keyframe(0, 1), new Keyframe(0.9f, 0.33f, -2, -2), new Keyframe(1, 0, -5.65f, -5.65f));
@@ -200,7 +201,8 @@ public sealed class UnitController : Component
                 {
                     if (!agent.enabled) return true;
                     var r = DistanceToDestination(agent) - agent.stoppingDistance;
-                    if (r <= 0) return true;
+                    // The curve falls to 0 at the end, so the last millimetre would take for ever.
+                    if (r <= ArrivalTolerance) return true;
                     UpdateUiRotation();
                     var factor = STOPPING_SPEEDS.Evaluate(1 - r / STOP_RUNNING_DISTANCE);
                     animator.SetFloat("Speed", factor * animSpeed);
