@@ -8,9 +8,15 @@ public static class Program
 {
     // dotnet run -c Release --project bench -- --filter '*'
     // Window benchmarks need a display: xvfb-run -a dotnet run -c Release --project bench -- --filter '*'
+    // The town's frame against raw raylib, frames in turn: xvfb-run -a dotnet run -c Release --project bench -- --town-cpu
     public static void Main(string[] args)
     {
         // The start-up benchmark's baseline runs this program as its bare window.
+        if (args is [TownFrameBench.CompareOption])
+        {
+            TownFrameBench.CompareCpu(1500);
+            return;
+        }
         if (args is [StartupBench.BareWindowOption])
         {
             StartupBench.DrawOneFrame();

@@ -146,7 +146,8 @@ public sealed class Runtime : IDisposable
         for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Layout());
         var window = Backend.Window;
         window.BeginFrame();
-        Backend.Graphics.Clear(ClearColor);
+        // A camera that fills the window with its background lends the frame's clear its colour.
+        Backend.Graphics.Clear(Rendering.TakeFullScreenClear() ?? ClearColor);
         Rendering.Draw();
         for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Draw());
         window.EndFrame();

@@ -6,10 +6,14 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// One camera's pass: view and projection matrices (row vectors, as System.Numerics), the viewport in window
-/// pixels (y up from the bottom-left), what to clear, and the camera's axes for camera-facing quads.
+/// pixels (y up from the bottom-left), what to clear, the camera's axes for camera-facing quads and the
+/// colour the edge fog fades to (the camera's background).
 /// </summary>
 public readonly record struct CameraPass(Matrix4x4 View, Matrix4x4 Projection, Rect Viewport, Color? ClearColor, bool ClearDepth,
-    Vector3 Position, Vector3 Right, Vector3 Up);
+    Vector3 Position, Vector3 Right, Vector3 Up)
+{
+    public Color FogColor { get; init; } = ClearColor ?? new Color(40, 44, 60);
+}
 
 /// <summary>A camera-facing square of a world-space particle.</summary>
 public struct Billboard

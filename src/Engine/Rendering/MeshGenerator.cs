@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-/// <summary>Primitive meshes centred on the origin, with normals, UVs (both sets) and one sub-mesh.</summary>
+/// <summary>
+/// Primitive meshes centred on the origin, with normals, UVs (both sets) and one sub-mesh; every triangle is
+/// counter-clockwise seen from outside (right-handed), so back faces can be culled.
+/// </summary>
 public static class MeshGenerator
 {
     public static Mesh Box(Vector3 size, string name = "Box")
@@ -104,7 +107,9 @@ public static class MeshGenerator
                 pos.Add(new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r)); nrm.Add(new Vector3(0, dir, 0));
                 uv.Add(new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
             }
-            for (var i = 0; i < sides; i++) idx.AddRange([centre, centre + 1 + i, centre + 2 + i]);
+            // Counter-clockwise seen from outside: the top cap runs the other way round.
+            for (var i = 0; i < sides; i++)
+                idx.AddRange(dir < 0 ? [centre, centre + 1 + i, centre + 2 + i] : [centre, centre + 2 + i, centre + 1 + i]);
         }
     }
 

@@ -102,6 +102,29 @@ public sealed class RenderPipeline
         _cameraOrderDirty = false;
     }
 
+    private Camera? _clearedBy;
+
+    /// <summary>
+    /// The colour the frame's clear can use for the first camera that clears the whole window with a colour,
+    /// so that camera does not clear a second time; null when no camera does.
+    /// </summary>
+    internal Color? TakeFullScreenClear()
+    {
+        _clearedBy = null;
+        if (_cameras.Count == 0) return null;
+        _cameraOrderDirty = true;
+        SortCameras();
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.ClearFlags != CameraClearFlags.SolidColor || c.Rect != new Rect(0, 0, 1, 1)) return null;
+            _clearedBy = c;
+            return c.BackgroundColor;
+        }
+        return null;
+    }
+
     internal void Draw()
     {
         DrawCalls = 0;
@@ -115,6 +138,7 @@ public sealed class RenderPipeline
             var cam = _cameras[c];
             if (!cam.IsActiveAndEnabled) continue;
             var pass = cam.BuildPass();
+            if (cam == _clearedBy) pass = pass with { ClearColor = null, ClearDepth = false, FogColor = cam.BackgroundColor };
             if (pass.Viewport.Width <= 0 || pass.Viewport.Height <= 0) continue;
             var frustum = Frustum.FromMatrix(pass.View * pass.Projection);
             var viewport = pass.Viewport;
@@ -154,5 +178,6 @@ public sealed class RenderPipeline
             }
         }
         DrawCalls = calls;
+        _clearedBy = null;
     }
 }

@@ -28,6 +28,14 @@ public class MeshTests
         var tri = m.GetTriangles(0);
         Assert.True(tri.Length > 0 && tri.Length % 3 == 0);
         Assert.All(tri, i => Assert.InRange(i, 0, m.VertexCount - 1));
+        // Counter-clockwise from outside: each face's winding agrees with its normals (back faces can be culled).
+        for (var i = 0; i < tri.Length; i += 3)
+        {
+            var (a, b, c) = (m.Vertices[tri[i]], m.Vertices[tri[i + 1]], m.Vertices[tri[i + 2]]);
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-12f) continue; // a sphere's pole
+            Assert.True(Vector3.Dot(face, m.Normals[tri[i]] + m.Normals[tri[i + 1]] + m.Normals[tri[i + 2]]) > 0, $"{what}: triangle {i / 3} faces inwards");
+        }
     }
 
     [Fact]

@@ -27,7 +27,12 @@ public static class StartSceneBuilder
         TownStageView.Register(runtime.Scenes);
         // Until the town view and its states exist, the home state shows the town's stage.
         GameSceneSeams.TownDefaultState ??= () => new TownStageItem();
+        GameSceneSeams.SetGlobalTexture = SetGlobalTexture;
     }
+
+    /// <summary>A global shader texture by name; anything but a texture (none given) clears it.</summary>
+    internal static void SetGlobalTexture(string name, object? texture) =>
+        Engine.UI.Material.SetGlobalTexture(name, texture is Engine.Backends.TextureHandle t ? t : default);
 
     public static Bootstrap Build(Runtime runtime)
     {

@@ -78,7 +78,8 @@ public sealed class MeshCombiner : Component
         if (!Enabled) CleanUpPrevMeshes();
     }
 
-    protected override void OnDestroy() => CleanUpPrevMeshes();
+    // With the combiner the renderers under it go too: nothing to warn about.
+    protected override void OnDestroy() => CleanUpPrevMeshes(warnMissing: false);
 
     public void Combine()
     {
@@ -210,7 +211,9 @@ public sealed class MeshCombiner : Component
         LocalScale = Vector3.One,
     };
 
-    public void CleanUpPrevMeshes()
+    public void CleanUpPrevMeshes() => CleanUpPrevMeshes(warnMissing: true);
+
+    private void CleanUpPrevMeshes(bool warnMissing)
     {
         var go = CombinedGo;
         if (go != null)
@@ -222,7 +225,11 @@ public sealed class MeshCombiner : Component
         }
         foreach (var r in _disabledMeshRenderers)
         {
-            if (r == null || !r.IsAlive) { Debug.LogWarning("skip mesh renderer because it's null"); continue; }
+            if (r == null || !r.IsAlive)
+            {
+                if (warnMissing) Debug.LogWarning("skip mesh renderer because it's null");
+                continue;
+            }
             r.Enabled = true;
         }
         _disabledMeshRenderers = [];

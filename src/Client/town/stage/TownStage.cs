@@ -43,9 +43,18 @@ public sealed class TownStage : Component
 
     public IReadOnlyList<string> PrevBuilt => _prevBuilt ?? [];
 
+    private bool _started;
+
     protected override void OnEnable()
     {
         Models.AddListener(Models.Types.town, OnTownChanged);
+        if (_started) OnTownChanged();
+    }
+
+    // After the whole stage is switched on: the combiner sees only active renderers.
+    protected override void Start()
+    {
+        _started = true;
         OnTownChanged();
         if (!_cameraPlaced && cameraController?.zoomCamera != null)
         {
@@ -59,6 +68,8 @@ public sealed class TownStage : Component
 
     public void OnTownChanged()
     {
+        // The model replays itself to a new listener; before the whole stage is on, that waits for Start.
+        if (!_started) return;
         var town = Models.town;
         if (town == null) Notice("town stage: there is no town model yet, so every lot shows a ruin");
         else if (town.buildings.Count == 0) Notice("town stage: the town has no buildings, so every lot shows a ruin");

@@ -54,6 +54,8 @@ public static class TownStageBuilder
     public const float FogSizeY = 30f;
     public const float WaterScrollSpeed = 0.05f;
     public const float CloudScrollSpeed = 0.01f;
+    /// <summary>Above the default view, below the far one: clouds drift past as the view zooms out.</summary>
+    public const float CloudHeight = 26f;
     public const float TrafficMinSeconds = 3f;
     public const float TrafficMaxSeconds = 7f;
     public const float CarSpeed = 6f;
@@ -78,6 +80,16 @@ public static class TownStageBuilder
         new(-7.5f, 21f), new(7.5f, 21f), new(-22.5f, 21f), new(22.5f, 21f),
     ];
     public const float LotSize = 7f;
+
+    public const int IgnoreDuringVisitLayer = 8;
+    public const int IgnoreDuringVisitAndIntroLayer = 9;
+
+    /// <summary>The render layers the town view hides during visits and the intro.</summary>
+    public static void DefineLayers()
+    {
+        if (LayerMask.NameToLayer(TownCameraController.IgnoreDuringVisitLayer) < 0) LayerMask.Define(IgnoreDuringVisitLayer, TownCameraController.IgnoreDuringVisitLayer);
+        if (LayerMask.NameToLayer(TownCameraController.IgnoreDuringVisitAndIntroLayer) < 0) LayerMask.Define(IgnoreDuringVisitAndIntroLayer, TownCameraController.IgnoreDuringVisitAndIntroLayer);
+    }
 
     /// <summary>Bounds polygons in plane space (x, -z) at full close and full far zoom, for 4:3 and 16:9.</summary>
     public static CameraBoundsDef Bounds() => new()
@@ -111,6 +123,7 @@ public static class TownStageBuilder
     /// <summary>Builds the stage under a new inactive root; <paramref name="seed"/> fixes every random choice.</summary>
     public static TownStageView Build(int? seed = null)
     {
+        DefineLayers();
         var root = new Node("Town", active: false);
         var view = root.AddComponent<TownStageView>();
         var kit = MakeKit(seed ?? Environment.TickCount);
@@ -220,7 +233,7 @@ public static class TownStageBuilder
                 var dy = Math.Min(Math.Abs(y - b.Y), n - Math.Abs(y - b.Y));
                 a = MathF.Max(a, 1 - MathF.Sqrt(dx * dx + dy * dy) / b.R);
             }
-            px[y * n + x] = new Color(255, 255, 255, (byte)(Math.Clamp(a, 0, 1) * 120));
+            px[y * n + x] = new Color(255, 255, 255, (byte)(Math.Clamp(a, 0, 1) * 80));
         }
         return g.CreateTexture(n, n, px);
     }
@@ -530,7 +543,7 @@ public static class TownStageBuilder
 
     private static void BuildSky(Node world, Kit kit)
     {
-        var clouds = new Node("Clouds", world) { LocalPosition = new Vector3(0, 18, 4) };
+        var clouds = new Node("Clouds", world) { LocalPosition = new Vector3(0, CloudHeight, 4) };
         clouds.AddComponent<MeshFilter>().SharedMesh = MeshGenerator.Plane(new Vector2(120, 120), 1, "clouds");
         clouds.AddComponent<MeshRenderer>().SharedMaterial = kit.Cloud;
         clouds.AddComponent<CloudController>(c => c.scrollSpeed = CloudScrollSpeed);
@@ -577,6 +590,7 @@ public static class TownStageBuilder
         var brain = camNode.AddComponent<CameraBrain>(b => b.DefaultBlend = new CameraBlendDefinition(BlendStyle.EaseInOut, BlendSeconds));
         camNode.AddComponent<PhysicsRaycaster>();
         camNode.AddComponent<ScissorCamera>();
+        camNode.AddComponent<SafeAreaHandlerCamera>();
 
         // The ground plane's anchor: its forward axis points up out of the ground; plane y is world -z.
         var anchor = new Node("PlaneAnchor", root) { LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2) };

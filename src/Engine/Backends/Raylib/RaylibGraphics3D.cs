@@ -17,7 +17,7 @@ namespace Engine.Backends.Raylib;
 /// </summary>
 internal sealed partial class RaylibGraphics : IGraphics3D
 {
-    private const string VertexShader = """
+    internal const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -40,7 +40,7 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         }
         """;
 
-    private const string FragmentShader = """
+    internal const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -90,6 +90,8 @@ internal sealed partial class RaylibGraphics : IGraphics3D
     private bool _ready3D, _failed3D;
     private int _locUv, _locLight, _locVoid, _locFog, _locLit;
     private Texture2D _white;
+    private Vector2 _lastUv = new(float.NaN);
+    private int _lastLit = -1;
     private readonly List<MeshEntry> _meshEntries = new();
 
     private unsafe bool Ensure3D()
@@ -137,13 +139,18 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // The camera's view turns the world's counter-clockwise triangles clockwise on screen (x right, looking
+        // along +z): the faces turned away are the "front" ones to GL.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
         if (Ensure3D())
         {
+            _lastUv = new Vector2(float.NaN);
+            _lastLit = -1;
             var light = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
             RL.SetShaderValue(_shader3D, _locLight, light, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(_shader3D, _locVoid, Material.GetGlobalVector("_VoidValues"), ShaderUniformDataType.Vec4);
-            var fog = pass.ClearColor ?? new Color(40, 44, 60);
+            var fog = pass.FogColor;
             RL.SetShaderValue(_shader3D, _locFog, new Vector4(fog.R / 255f, fog.G / 255f, fog.B / 255f, 1), ShaderUniformDataType.Vec4);
         }
     }
@@ -159,8 +166,10 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         _material3D.Maps[0].Color = new Raylib_cs.Color(col.R, col.G, col.B, col.A);
         var offset = material.MainTextureOffset;
         if (material.Kind == ShaderKind.TextureScroll) offset += new Vector2(material.GetFloatOrGlobal("_VarkTime") * material.GetFloat("_ScrollSpeed"));
-        RL.SetShaderValue(_shader3D, _locUv, offset, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_shader3D, _locLit, material.Kind == ShaderKind.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        // Uniforms keep their values between draws: send only changes.
+        if (offset != _lastUv) { RL.SetShaderValue(_shader3D, _locUv, offset, ShaderUniformDataType.Vec2); _lastUv = offset; }
+        var lit = material.Kind == ShaderKind.Lit ? 1 : 0;
+        if (lit != _lastLit) { RL.SetShaderValue(_shader3D, _locLit, lit, ShaderUniformDataType.Int); _lastLit = lit; }
         RL.DrawMesh(entry.Parts[subMesh], _material3D, Matrix4x4.Transpose(world));
     }
 
@@ -251,6 +260,7 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         var texId = texture.IsValid && _textures.TryGetValue(texture.Id, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(texId);
         float u0 = sourceUv.X, v0 = sourceUv.Y, u1 = sourceUv.XMax, v1 = sourceUv.YMax;
         foreach (var b in billboards)
@@ -269,6 +279,7 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
 
         static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
@@ -284,13 +295,15 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         Rlgl.LoadIdentity();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
         Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
     }
 
     public void BeginWorldCanvas(in Matrix4x4 canvasToWorld)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        // The canvas's y runs down, which turns its faces round.
+        Rlgl.DisableBackfaceCulling();
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(canvasToWorld));
     }
@@ -300,6 +313,8 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
     }
 
     public void SetTextureSampling(TextureHandle texture, bool pointFilter, bool repeat)
@@ -309,6 +324,8 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         RL.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
+    private const int CullFront = 0, CullBack = 1;
+
     private void Dispose3D()
     {
         foreach (var e in _meshEntries) e.Dispose();
@@ -316,4 +333,11 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         if (_ready3D) RL.UnloadShader(_shader3D);
         _ready3D = false;
     }
+}
+
+/// <summary>The 3D pass's shader sources, for a bare loop that draws the same way.</summary>
+internal static class RaylibGraphicsShaders
+{
+    public const string Vertex = RaylibGraphics.VertexShader;
+    public const string Fragment = RaylibGraphics.FragmentShader;
 }

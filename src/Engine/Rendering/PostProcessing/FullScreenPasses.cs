@@ -81,8 +81,10 @@ public sealed class RendererFeatures
         if (!rt.IsValid) return false;
         for (var i = 0; i < _queue.Count; i++) _queue[i].Setup(camera, w, h);
         _current = rt;
-        g.BeginRenderTexture(rt, null);
-        pass = pass with { Viewport = new Rect(0, 0, w, h) };
+        // The target starts from the camera's background (the frame's clear does not reach it); a camera that
+        // keeps what is below starts from nothing and is laid over it.
+        g.BeginRenderTexture(rt, camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : Color.Clear);
+        pass = pass with { Viewport = new Rect(0, 0, w, h), ClearColor = null };
         return true;
     }
 

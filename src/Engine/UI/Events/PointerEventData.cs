@@ -24,7 +24,7 @@ public sealed class PointerEventData(EventSystem eventSystem) : BaseEventData(ev
     /// <summary>The stand-in second finger of a two-finger gesture.</summary>
     public const int SyntheticId = 1;
 
-    public int PointerId { get; internal set; }
+    public int PointerId { get; set; }
     public MouseButton Button { get; internal set; }
     public Vector2 Position { get; set; }
     public Vector2 Delta { get; set; }
