@@ -38,7 +38,7 @@ public static class UnitDisplayBuilder
         BattleUiKit.Fill(root, "small", out var small);
         ui.sliderSmall = BattleUiKit.Slider(small, "sliderSmall", new Vector2(45, 4), new Vector2(150, 10), out ui.sliderFillSmall);
         small.SetActive(false);
-        BattleUiKit.Rect(root, "damage", new Vector2(70, 62), new Vector2(100, 22), out var damage);
+        BattleUiKit.Rect(root, "damage", new Vector2(60, 64), new Vector2(130, 34), out var damage);
         ui.fullContainer = full;
         ui.smallContainer = small;
         ui.damageContainer = damage;
@@ -52,11 +52,11 @@ public static class UnitDisplayBuilder
         var rt = root.AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(100, 22);
+        rt.SizeDelta = new Vector2(130, 34);
         var d = root.AddComponent<UnitUiDamage>();
         d.group = root.AddComponent<CanvasGroup>();
-        d.icon = BattleUiKit.Image(root, "icon", new Vector2(0, 0), new Vector2(22, 22), new Color(255, 210, 200));
-        d.text = BattleUiKit.Label(root, "text", new Vector2(26, 0), new Vector2(74, 22), 22, new Color(255, 80, 70));
+        d.icon = BattleUiKit.Image(root, "icon", new Vector2(0, 2), new Vector2(30, 30), new Color(255, 210, 200));
+        d.text = BattleUiKit.Label(root, "text", new Vector2(36, 0), new Vector2(94, 34), 32, new Color(255, 80, 70));
         d.animator = root.AddComponent<SimpleAnimator>();
         var group = d.group;
         // Rises and holds, then fades to nothing: finished numbers are recognised by their alpha of 0.
