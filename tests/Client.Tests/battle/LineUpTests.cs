@@ -130,3 +130,30 @@ public sealed class LineUpTests : IDisposable
         Assert.All(defs, d => Assert.All(new[] { d.assaultRef, d.engineerRef, d.reconRef, d.specopsRef, d.supportRef, d.trooperRef }, Assert.NotNull));
     }
 }
+
+public sealed class UnitImageTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void AvailabilityDimsMissingTypesAndSumsTheCounts()
+    {
+        UnitImage Make(string type)
+        {
+            var n = new Engine.Core.Node(type);
+            var img = n.AddComponent<Engine.UI.Image>();
+            img.Color = new Engine.Color(10, 20, 30, 100);
+            var u = n.AddComponent<UnitImage>();
+            u.image = img;
+            u.type = type;
+            return u;
+        }
+        var images = new[] { Make("assault"), Make("recon"), Make("sniper") };
+        var sum = UnitImage.SetAvailability(images, new Dictionary<string, int> { ["assault"] = 4, ["recon"] = 0 });
+        Assert.Equal(4, sum);
+        Assert.Equal([255, 48, 48], images.Select(i => (int)i.image.Color.A));
+        Assert.All(images, i => Assert.Equal((10, 20, 30), (i.image.Color.R, i.image.Color.G, i.image.Color.B)));
+    }
+}

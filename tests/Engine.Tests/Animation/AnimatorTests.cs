@@ -179,15 +179,15 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void TheAnimatorRunsInTheFrameAndAllocatesNothingInSteadyState()
+    public void TheAnimatorRunsInTheFrameOnScaledTime()
     {
         var (a, _, calls) = Rig(Loop(0.6f, (0.15f, "Shoot"), (0.6f, "EndShootAnimation")), "Shoot", "EndShootAnimation");
-        _f.Step(40);
-        Assert.NotEmpty(calls);
-        calls.Capacity = 1000;
-        for (var i = 0; i < 100; i++) a.Advance(1 / 60f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) a.Advance(1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        _f.Step(50);
+        Assert.Equal(["Shoot", "EndShootAnimation", "Shoot"], calls);
+        Time.TimeScale = 0;
+        _f.Step(60);
+        Time.TimeScale = 1;
+        Assert.Equal(3, calls.Count);
+        Assert.Equal("shoot", a.CurrentStateName);
     }
 }

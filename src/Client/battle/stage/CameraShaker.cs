@@ -1,8 +1,6 @@
-using System.Collections;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Rig;
-using Engine.Routines;
 
 namespace tolvApp.battle;
 
@@ -20,24 +18,20 @@ public sealed class CameraShaker : Component
     public AnimationCurve defaultCurve = new(new Keyframe(0, 1), new Keyframe(0.9f, 0.33f, -2, -2), new Keyframe(1, 0, -5.65f, -5.65f));
     public List<PerlinCameraNoise> targets = new();
     private readonly List<NoiseEntry> _activeNoiseEntries = new();
-    private Routine? _routine;
+    private bool _running;
 
     public int ActiveShakes => _activeNoiseEntries.Count;
 
     public void Shake(float amplitude, float duration, AnimationCurve? damper = null)
     {
         _activeNoiseEntries.Add(new NoiseEntry { start = Time.TimeSinceStart, amplitude = amplitude, duration = duration, damper = damper ?? defaultCurve });
-        if (_activeNoiseEntries.Count == 1 && Node.ActiveInHierarchy) _routine = StartRoutine(Run());
+        if (_activeNoiseEntries.Count == 1 && Node.ActiveInHierarchy) _running = true;
     }
 
-    private IEnumerator Run()
+    // The per-frame step runs as part of the update, so starting it again allocates nothing.
+    protected override void Update()
     {
-        while (true)
-        {
-            if (!Step()) break;
-            yield return null;
-        }
-        _routine = null;
+        if (_running) _running = Step();
     }
 
     /// <summary>One frame of the shakes; false once none is left (the gains are then 0).</summary>
@@ -72,6 +66,6 @@ public sealed class CameraShaker : Component
         if (_activeNoiseEntries.Count == 0) return;
         SetGains(0);
         _activeNoiseEntries.Clear();
-        _routine = null;
+        _running = false;
     }
 }

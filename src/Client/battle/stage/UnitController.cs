@@ -333,8 +333,19 @@ public sealed class UnitController : Component
         blob.Position = new Vector3(p.X, 0.002f, p.Z);
     }
 
-    public void EnableVfx() => Node.Find("vfx")?.SetActive(true);
-    public void DisableVfx() => Node.Find("vfx")?.SetActive(false);
+    public void EnableVfx() => Vfx()?.SetActive(true);
+    public void DisableVfx() => Vfx()?.SetActive(false);
+
+    private Node? _vfx;
+
+    private Node? Vfx()
+    {
+        if (_vfx is { IsAlive: true } && _vfx.Parent == Node) return _vfx;
+        var kids = Node.Children;
+        for (var i = 0; i < kids.Count; i++)
+            if (kids[i].Name == "vfx") return _vfx = kids[i];
+        return null;
+    }
 
     // ---- club patch --------------------------------------------------------------------------------------
 

@@ -31,10 +31,11 @@ public static class UnitDisplayBuilder
 
         var ui = root.AddComponent<UnitUiController>();
         BattleUiKit.Fill(root, "full", out var full);
+        // Untextured parts first, then the icon, then the text: fewer texture switches, fewer batches.
         BattleUiKit.Image(full, "panel", new Vector2(0, 0), new Vector2(240, 60), new Color(16, 18, 24, 170));
+        ui.sliderFull = BattleUiKit.Slider(full, "sliderFull", new Vector2(62, 8), new Vector2(170, 16), out ui.sliderFillFull);
         ui.typeIcon = BattleUiKit.Image(full, "typeIcon", new Vector2(6, 6), new Vector2(48, 48), Color.White);
         ui.count = BattleUiKit.Label(full, "count", new Vector2(62, 30), new Vector2(170, 28), 26, Color.White);
-        ui.sliderFull = BattleUiKit.Slider(full, "sliderFull", new Vector2(62, 8), new Vector2(170, 16), out ui.sliderFillFull);
         BattleUiKit.Fill(root, "small", out var small);
         ui.sliderSmall = BattleUiKit.Slider(small, "sliderSmall", new Vector2(45, 4), new Vector2(150, 10), out ui.sliderFillSmall);
         small.SetActive(false);
