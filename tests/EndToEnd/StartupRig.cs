@@ -38,7 +38,9 @@ public sealed class StartupRig : HeadlessClientRig
     public Bootstrap? Bootstrap => Find<Bootstrap>();
     public App? App => Find<App>();
 
-    public bool HomeShown => GameController.instance is { homePlaceholder: { } home } && home.Node.ActiveInHierarchy;
+    /// <summary>The home view: the town's stage, or the placeholder where no town is wired.</summary>
+    public bool HomeShown => Find<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true }
+        || GameController.instance is { homePlaceholder: { } home } && home.Node.ActiveInHierarchy;
     public bool StartupScreenHeld => LoadingScreen.Instance is { IsHeld: true };
     public Dialog.Model? DialogShown => Dialog.Instance?.Shown;
 

@@ -36,5 +36,6 @@ internal static class ClientReset
         tolvApp.hud.FeedbackInstall.ResetForTests();
         tolvApp.app.scene.ShellStatics.ResetForTests();
         tolvApp.app.StartupStatics.ResetForTests();
+        Engine.UI.UIDefaults.Reset();
     }
 }

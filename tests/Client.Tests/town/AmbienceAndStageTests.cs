@@ -154,6 +154,7 @@ public sealed class AmbienceAndStageTests : IDisposable
         bare.Node.SetActive(true);
         _f.Step(5);
         Assert.Empty(bare.polygonColliderComponent.Points);
+        Assert.Single(_f.Log, e => e.Message.Contains("no camera bounds asset", StringComparison.Ordinal));
         Assert.True(bare.MaybeSetZoomFactor(0.7f, false));
     }
 }

@@ -159,16 +159,16 @@ public sealed class CameraControllerBaseTests : IDisposable
     public void LayersAreHiddenAndShownByNameWithoutCounting()
     {
         var (c, _) = Rig();
-        LayerMask.Define(9, TownCameraController.IgnoreDuringVisitLayer);
-        LayerMask.Define(10, TownCameraController.IgnoreDuringVisitAndIntroLayer);
+        TownStageBuilder.DefineLayers();
+        const int visit = 1 << TownStageBuilder.IgnoreDuringVisitLayer, intro = 1 << TownStageBuilder.IgnoreDuringVisitAndIntroLayer;
         var all = c.renderCamera!.CullingMask;
         c.IgnoreLayers(TownCameraController.IgnoreDuringVisitLayer, "no such layer");
         c.IgnoreLayers(TownCameraController.IgnoreDuringVisitLayer, TownCameraController.IgnoreDuringVisitAndIntroLayer);
-        Assert.Equal(all & ~(3 << 9), c.renderCamera.CullingMask);
+        Assert.Equal(all & ~(visit | intro), c.renderCamera.CullingMask);
         c.UnignoreLayers(TownCameraController.IgnoreDuringVisitLayer);
-        Assert.Equal(all & ~(1 << 10), c.renderCamera.CullingMask);
+        Assert.Equal(all & ~intro, c.renderCamera.CullingMask);
         c.UnignoreLayers("no such layer");
-        Assert.Equal(all & ~(1 << 10), c.renderCamera.CullingMask);
+        Assert.Equal(all & ~intro, c.renderCamera.CullingMask);
     }
 
     [Theory]

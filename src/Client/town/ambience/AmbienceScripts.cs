@@ -92,40 +92,34 @@ public sealed class IconSineMovement : Component
         Node.Position = new Vector3(startPosition.X, startPosition.Y + amplitude * MathF.Sin(SceneTime.Now * frequency), startPosition.Z);
 }
 
-/// <summary>Scrolls the main texture of its renderer's own material diagonally (water).</summary>
-#pragma warning disable CS8981 // the scene script's own name
-public sealed class offsettex : Component
-#pragma warning restore CS8981
+/// <summary>Scrolls the main texture ("_MainTex") of its renderer's own material instance, never the shared one.</summary>
+public abstract class ATextureScroller : Component
 {
-    public float scrollSpeed = 0.1f;
+    public float scrollSpeed;
     public ARenderer? rend;
+
+    /// <summary>The offset at a time (seconds since the scene started).</summary>
+    protected abstract Vector2 Offset(float time);
 
     protected override void Start() => rend = GetComponent<ARenderer>();
 
-    protected override void Update()
-    {
-        var m = rend?.Material;
-        if (m == null) return;
-        var t = SceneTime.Now;
-        m.SetTextureOffset(Material.MainTexture, new Vector2(t * scrollSpeed, t * scrollSpeed));
-    }
+    protected override void Update() => rend?.Material?.SetTextureOffset(Material.MainTexture, Offset(SceneTime.Now));
 }
 
-/// <summary>Scrolls the main texture of its renderer's own material, slower across than along (clouds).</summary>
-public sealed class CloudController : Component
+/// <summary>Scrolls diagonally (water).</summary>
+#pragma warning disable CS8981 // the scene script's own name
+public sealed class offsettex : ATextureScroller
+#pragma warning restore CS8981
 {
-    public float scrollSpeed = 0.02f;
-    public ARenderer? rend;
+    public offsettex() => scrollSpeed = 0.1f;
+    protected override Vector2 Offset(float t) => new(t * scrollSpeed, t * scrollSpeed);
+}
 
-    protected override void Start() => rend = GetComponent<ARenderer>();
-
-    protected override void Update()
-    {
-        var m = rend?.Material;
-        if (m == null) return;
-        var t = SceneTime.Now;
-        m.SetTextureOffset(Material.MainTexture, new Vector2(t * scrollSpeed, t * scrollSpeed * 0.3f));
-    }
+/// <summary>Scrolls slower across than along (clouds).</summary>
+public sealed class CloudController : ATextureScroller
+{
+    public CloudController() => scrollSpeed = 0.02f;
+    protected override Vector2 Offset(float t) => new(t * scrollSpeed, t * scrollSpeed * 0.3f);
 }
 
 /// <summary>A bird flying straight chords of a circle around where it started, at constant height.</summary>

@@ -143,6 +143,7 @@ public sealed class TownCameraController : ACameraController, IPinchAndDragHandl
         if (_isInitialized || followTransform == null || planeAnchor == null) return;
         _isInitialized = true;
         _followTransformTargetPlanePosition = WtP(followTransform.Position);
+        if (cameraBoundsDef == null) Debug.LogWarning("town camera " + Node.Path + ": no camera bounds asset, so the view is not held in bounds");
         SetBoundsDef(cameraBoundsDef);
     }
 

@@ -5,17 +5,20 @@ using Engine.Rig;
 
 namespace tolvApp.town;
 
-/// <summary>Moves a prop along a loop of points at constant speed.</summary>
-public sealed class Walk : Component
+/// <summary>Heads along a loop of way points at constant speed, taking the next one once near enough.</summary>
+public abstract class AWaypointLoop : Component
 {
     public Node[] Waypoints = [];
-    public float Speed = 2f;
+    public float Speed = 1f;
     public int curWaypoint;
     private Rigidbody? _rigidBody;
     private int _waypoint;
     private Vector3 _target;
 
     public int CurrentIndex => _waypoint;
+
+    /// <summary>Squared distance to the target below which the next way point is taken.</summary>
+    protected abstract float ArrivalSquaredDistance { get; }
 
     protected override void Start()
     {
@@ -27,7 +30,7 @@ public sealed class Walk : Component
     protected override void Update()
     {
         if (Waypoints.Length == 0) return;
-        if (Vector3.DistanceSquared(Node.Position, _target) < 1)
+        if (Vector3.DistanceSquared(Node.Position, _target) < ArrivalSquaredDistance)
         {
             _waypoint = (_waypoint + 1) % Waypoints.Length;
             HeadFor();
@@ -42,41 +45,16 @@ public sealed class Walk : Component
     }
 }
 
-/// <summary>A pedestrian on a fixed loop of way points.</summary>
-public sealed class WalkPedestrian : Component
+/// <summary>Moves a prop along a loop of points at constant speed.</summary>
+public sealed class Walk : AWaypointLoop
 {
-    public Node[] Waypoints = [];
-    public float Speed = 1f;
-    public int curWaypoint;
-    private Rigidbody? _rigidBody;
-    private int _waypoint;
-    private Vector3 _target;
+    protected override float ArrivalSquaredDistance => 1f;
+}
 
-    public int CurrentIndex => _waypoint;
-
-    protected override void Start()
-    {
-        _rigidBody = GetComponent<Rigidbody>();
-        _waypoint = curWaypoint;
-        HeadFor();
-    }
-
-    protected override void Update()
-    {
-        if (Waypoints.Length == 0) return;
-        if (Vector3.DistanceSquared(Node.Position, _target) < 0.05f)
-        {
-            _waypoint = (_waypoint + 1) % Waypoints.Length;
-            HeadFor();
-        }
-    }
-
-    private void HeadFor()
-    {
-        if (Waypoints.Length == 0) return;
-        _target = Waypoints[_waypoint].Position;
-        WalkMath.HeadFor(Node, _rigidBody, _target, Speed);
-    }
+/// <summary>A pedestrian on a fixed loop of way points.</summary>
+public sealed class WalkPedestrian : AWaypointLoop
+{
+    protected override float ArrivalSquaredDistance => 0.05f;
 }
 
 internal static class WalkMath
