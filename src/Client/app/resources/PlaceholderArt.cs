@@ -109,7 +109,7 @@ public sealed class PlaceholderArt
             happeningForeground = new[] { "halloween", "christmas", "summer", "battle", "town" }.Select(k => Icon(k, IconPainter.ColorOf(k), "happening")).ToArray(),
             battleUnitDefs = Enum.GetValues<BattleUnitsDef.FactionType>()
                 .Where(f => f != BattleUnitsDef.FactionType.Unspecified)
-                .Select(f => new BattleUnitsDef { faction = f })
+                .Select(BattleFigures.CreateDefinition)
                 .ToArray(),
             groupBuffs = Keyed("groupBuffs", Enum.GetNames<GroupBuff.Type>()),
             survivalIcons = Keyed("survival", ["health", "damage", "speed", "armor"]),
