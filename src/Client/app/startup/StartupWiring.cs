@@ -55,6 +55,8 @@ public static class StartupWiring
     {
         Chat.StartRun(new ChatService(new ConnectionChatServer(), new ClientChatEvents()));
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatPage>())) ChatPageBuilder.Register();
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatOverview>())) ChatOverviewBuilder.Register();
+        SocialStandIns.InstallProfilePages();
     }
 
     /// <summary>The art made in code for the resource registry, shared by the avatar items and the game scene.</summary>
