@@ -121,7 +121,7 @@ public sealed class ChatOverviewController : AFullscreenSubpage
         DisposeRows();
         _scrollerData = [.. rows];
         foreach (var r in _scrollerData) r.DataChanged += _onRowChanged;
-        scroller?.SetData(_scrollerData, false);
+        scroller?.Give(_scrollerData);
     }
 
     private void WarnOnce(int threadId, string text)
@@ -142,7 +142,7 @@ public sealed class ChatOverviewController : AFullscreenSubpage
     private void OnRowChanged()
     {
         StableSortInPlace(_scrollerData);
-        scroller?.SetData(_scrollerData, false);
+        scroller?.Give(_scrollerData);
     }
 
     private static void StableSortInPlace(ChatOverviewScroller.IData[] rows)
@@ -212,7 +212,7 @@ public sealed class ChatOverviewController : AFullscreenSubpage
         App.Tick += _onTick;
     }
 
-    private void OnTick(DateTime now)
+    internal void OnTick(DateTime now)
     {
         if (_sysMsgData?.LastMessage is not { } m || m.dt > now) return;
         sysMsg?.Node.SetActive(false);

@@ -183,7 +183,7 @@ public sealed class FriendListPageController : AFullscreenSubpage
         loadingHint?.SetActive(false);
         var any = _rows.Length > 0;
         friendsScroller?.Node.SetActive(any);
-        if (any) friendsScroller?.SetData(_rows, false);
+        if (any) friendsScroller?.Give(_rows);
         noFriendsHint?.SetActive(!any);
     }
 
