@@ -166,8 +166,9 @@ public sealed class FriendListPageController : AFullscreenSubpage
         _receivedAllUsers = false;
         _searchResult.Clear();
         _searches++;
-        if (text.Length < MinSearchTermLength) RebuildRows();
-        else Search(text);
+        // The friend rows follow the typed prefix at once; search results come with their answer.
+        RebuildRows();
+        Search(text);
     }
 
     private void RebuildRows()
