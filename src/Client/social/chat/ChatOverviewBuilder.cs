@@ -97,8 +97,8 @@ public static class ChatOverviewBuilder
         boxRt.OffsetMin = new Vector2(Side, boxRt.OffsetMin.Y);
         boxRt.OffsetMax = new Vector2(-Side, boxRt.OffsetMax.Y);
         ScreenKit.Fill(boxRt, tolvApp.ui.Colors.VarkRed);
-        var boxName = ScreenKit.Text(At(boxRt.Node, "Name", 16, 8, -16, -SysMsgHeight / 2), "", 22, Color.White, TextAnchor.MiddleLeft);
-        var boxText = ScreenKit.Text(At(boxRt.Node, "Text", 16, SysMsgHeight / 2 - 4, -16, -8), "", 22, Color.White, TextAnchor.MiddleLeft);
+        var boxName = ScreenKit.Text(At(boxRt.Node, "Name", 16, SysMsgHeight / 2 - 4, -16, -8), "", 20, Color.White, TextAnchor.MiddleLeft);
+        var boxText = ScreenKit.Text(At(boxRt.Node, "Text", 16, 8, -16, -SysMsgHeight / 2), "", 24, Color.White, TextAnchor.MiddleLeft);
         var box = boxRt.Node.AddComponent<ChatSystemMessage>(b => { b.chatNameText = boxName; b.lastMsgText = boxText; });
         boxRt.Node.SetActive(false);
 
@@ -109,7 +109,7 @@ public static class ChatOverviewBuilder
         {
             c.sysMsg = box;
             c.scroller = scroller;
-            c.globalChatSprite = new ChannelPicture("\u25CE", new Color(60, 120, 90));
+            c.globalChatSprite = new ChannelPicture("#", new Color(60, 120, 90));
             c.systemChatSprite = new ChannelPicture("!", tolvApp.ui.Colors.VarkRed);
             foreach (var code in new[] { "en", "de", "es", "fr" }) c.flags[code] = new ChannelPicture(code.ToUpperInvariant(), new Color(80, 90, 140));
         });
