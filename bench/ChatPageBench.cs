@@ -43,6 +43,10 @@ public class ChatPageBench
         public IDisposable SubscribeLoggedIn(Action handler) => new Subscription(() => { });
         public IDisposable SubscribeUserChanged(Action handler) => new Subscription(() => { });
         public IDisposable SubscribeGroupChanged(Action handler) => new Subscription(() => { });
+        public IDisposable SubscribeFriendStatusChanged(Action<FriendStatusChangedEvent> handler) => new Subscription(() => { });
+        public void ConsumeHeldPrivateMessage() { }
+        public void ConsumeHeldFriendStatus() { }
+        public bool HasHeldFriendStatus => false;
     }
 
     [GlobalSetup]

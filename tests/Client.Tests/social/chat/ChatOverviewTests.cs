@@ -305,3 +305,50 @@ public sealed class ChatOverviewTests : IDisposable
         Assert.True(entry.swipeSlider.IsOpen);
     }
 }
+
+public sealed class ThreadPageParsingTests
+{
+    [Fact]
+    public void A_contact_of_an_unknown_profile_type_still_parses_the_page()
+    {
+        const string json = """
+            {"threads":[{"threadId":3,"status":"read","contact":{"$type":"alienProfile","name":"X"},"messages":[]},
+                        {"threadId":4,"status":"read","contact":{"$type":"userProfile","userID":9,"name":"Known"},"messages":[]}],
+             "nextOffset":-1}
+            """;
+        var page = tolvApp.core.JsonHelper.DeserializeWithBinder<GetThreads.Result>(json, tolvApp.core.Binder.DEFAULT)!;
+        Assert.Equal(2, page.threads.Count);
+        Assert.Equal("Known", page.threads[1].contact!.name);
+    }
+}
+
+public sealed class OverviewBackTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Back_from_a_channel_opened_in_the_overview_returns_to_the_overview()
+    {
+        ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
+        ChatPageBuilder.Register();
+        ChatOverviewBuilder.Register();
+        var events = new FakeChatEvents();
+        Chat.StartRun(new ChatService(new RecordingChatServer(), events));
+        Constants.MaybeUpdate(new Constants { version = 1 });
+        User.MaybeUpdate(new User { version = 1, userID = 42, name = "me" });
+        ViewUtility.ApplyState(new ViewUtilityState(new Client.Tests.ui.FakeItem("home")), TransitionFlags.None);
+        ChatOverview.Show();
+        _f.Step(3);
+        var overview = Fullscreen.GetInstance().Node.GetComponentInChildren<ChatOverview>(includeInactive: true)!;
+        overview.Node.GetComponentInChildren<ChatOverviewController>()!.Rows[0].OpenChat();
+        _f.Step(3);
+        var page = Fullscreen.GetInstance().Node.GetComponentInChildren<ChatPage>(includeInactive: true)!;
+        Assert.Equal((true, false), (page.Node.ActiveInHierarchy, overview.Node.ActiveInHierarchy));
+        events.SetUser(new User { version = 2, userID = 42, name = "me", bannedFromChat = true });
+        _f.Step(3);
+        tolvApp.ui.BackButtonRegistry.UseBackButton();
+        _f.Step(3);
+        Assert.Equal((false, true), (page.Node.ActiveInHierarchy, overview.Node.ActiveInHierarchy));
+    }
+}

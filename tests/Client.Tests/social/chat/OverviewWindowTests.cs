@@ -8,7 +8,7 @@ namespace Client.Tests.social.chat;
 [Trait("Category", "Window")]
 public sealed class OverviewWindowTests
 {
-    private static readonly (int R, int G, int B) TitleBar = (40, 44, 58), LaneMark = (226, 200, 90), Announcement = (139, 0, 2),
+    private static readonly (int R, int G, int B) TitleBar = (40, 44, 58), Announcement = (139, 0, 2),
         ChatButton = (70, 110, 170), Unread = (230, 140, 40), Ignore = (150, 50, 56), Pending = (60, 140, 80), NoneRow = (81, 82, 82);
 
     // Screen rows (y down): the list starts below the title bar, the tabs and the announcement box.
