@@ -5,12 +5,18 @@ using tolvApp.models.types;
 namespace tolvApp.social.chat;
 
 /// <summary>
-/// The profile pages until they exist: opening one from a chat or friend row says so once in the log. Other
-/// pages go where they went before.
+/// What the chat overview and the friends tab use before it exists: the profile pages (opening one says so
+/// once in the log; other pages go where they went before) and the avatar image (rows show an initial badge).
 /// </summary>
 public static class SocialStandIns
 {
-    private static int _profileNoticed;
+    private static int _profileNoticed, _avatarNoticed;
+
+    /// <summary>Says once that the rows show a badge where the avatar image will be.</summary>
+    public static void NoticeAvatarImage()
+    {
+        if (Interlocked.Exchange(ref _avatarNoticed, 1) == 0) Debug.LogDebug("avatar image not available yet: rows show an initial badge");
+    }
 
     public static void InstallProfilePages()
     {

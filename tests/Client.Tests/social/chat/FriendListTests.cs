@@ -191,3 +191,23 @@ public sealed class FriendListTests : IDisposable
         Assert.False(page.copiedNote.ActiveSelf, "the note did not go");
     }
 }
+
+public sealed class SocialStandInTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Opening_a_profile_says_once_that_the_pages_are_not_there_and_other_pages_still_open()
+    {
+        var shown = new List<string>();
+        ModelServices.ShowPage = (page, _) => shown.Add(page);
+        SocialStandIns.InstallProfilePages();
+        User.MaybeUpdate(new User { version = 1, userID = 42, name = "me" });
+        UserHelpers.ShowProfileWindow(new UserProfileable { userID = 7, name = "Rider" });
+        UserHelpers.ShowProfileWindow(new UserProfileable { userID = 42, name = "me" });
+        ModelServices.ShowPage("ShopPage", null);
+        Assert.Single(_f.Log, e => e.Message.Contains("profile pages not available yet"));
+        Assert.Equal(["ShopPage"], shown);
+    }
+}
