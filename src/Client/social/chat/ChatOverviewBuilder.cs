@@ -19,7 +19,6 @@ public static class ChatOverviewBuilder
 
     public static ChatOverview Build(Node parent)
     {
-        SocialStandIns.NoticeAvatarImage();
         var root = new Node("ChatOverview", parent, active: false);
         root.AddComponent<RectTransform>().Stretch();
         ScreenKit.Fill(ScreenKit.Stretched(root, "Background"), Background, raycast: true);

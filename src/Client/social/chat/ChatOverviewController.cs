@@ -110,7 +110,7 @@ public sealed class ChatOverviewController : AFullscreenSubpage
         var rows = new List<ChatOverviewScroller.IData>(_threads.Count + 3)
         {
             new ChatOverviewScroller.ChannelData(Channel.global, globalChatSprite, chat),
-            new ChatOverviewScroller.ChannelData(Channel.lang, flags.GetValueOrDefault(ModelServices.LanguageCode()), chat),
+            new ChatOverviewScroller.ChannelData(Channel.lang, flags.GetValueOrDefault(ModelPorts.Current.LanguageCode()), chat),
         };
         if (_userHasGroup == true) rows.Add(new ChatOverviewScroller.ChannelData(Channel.group, null, chat));
         var threads = new List<ChatOverviewScroller.IData>(_threads.Count);

@@ -20,17 +20,14 @@ public interface IChatEvents
     bool HasHeldFriendStatus { get; }
 }
 
-/// <summary>
-/// The events as the client raises them today. The only place the chat touches the static events, so moving
-/// to the run's event bus changes this class alone.
-/// </summary>
+/// <summary>The run's events: its server-event bus, the connection's login and the models' change events.</summary>
 public sealed class ClientChatEvents : IChatEvents
 {
     public IDisposable SubscribePushedMessages(Action<ChatMessageEvent> handler) =>
-        Subscription.To(() => ChatMessageEvent.Raised += handler, () => ChatMessageEvent.Raised -= handler);
+        ServerEvents.Subscribe(handler);
 
     public IDisposable SubscribePrivateMessages(Action<UserMessageEvent> handler) =>
-        Subscription.To(() => UserMessageEvent.Received += handler, () => UserMessageEvent.Received -= handler);
+        ServerEvents.Subscribe(handler);
 
     public IDisposable SubscribeLoggedIn(Action handler) =>
         Subscription.To(() => WebSocketConnection.LoggedIn += handler, () => WebSocketConnection.LoggedIn -= handler);
@@ -42,7 +39,7 @@ public sealed class ClientChatEvents : IChatEvents
         Subscription.To(() => Group.Changed += handler, () => Group.Changed -= handler);
 
     public IDisposable SubscribeFriendStatusChanged(Action<FriendStatusChangedEvent> handler) =>
-        Subscription.To(() => FriendStatusChangedEvent.Raised += handler, () => FriendStatusChangedEvent.Raised -= handler);
+        ServerEvents.Subscribe(handler);
 
     public void ConsumeHeldPrivateMessage()
     {

@@ -10,9 +10,11 @@ namespace Client.Tests.social.chat;
 public sealed class ChatWindowTests
 {
     private static readonly (int R, int G, int B) TitleBar = (40, 44, 58), JumpButton = (230, 140, 40), BanShade = (120, 30, 36),
-        OwnBubble = (66, 84, 70), InputFill = (236, 236, 242), HomeChatButton = (70, 110, 170);
+        OwnBubble = (66, 84, 70), InputFill = (236, 236, 242), ChatButton = (70, 110, 170);
 
     internal static readonly string Shots = Path.Combine(Path.GetTempPath(), "client-window");
+
+    private static bool IsHome(Screenshot shot) => Near(ChatButton, shot[1100, 30]) && !Near(TitleBar, shot[400, 45]);
 
     internal static bool Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance = 14) =>
         Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
@@ -33,8 +35,8 @@ public sealed class ChatWindowTests
             seed(server);
             using var x = new XvfbSession();
             using var client = new ClientProcess(x.Display, $"--window 1280x720 --exit-after 40 --data-dir \"{data}\" --endpoint {server.Endpoint}");
-            // Once the start-up screen has faded out, the lane marking has its full colour.
-            WaitFor(x, client, shot => Near(HomeChatButton, shot[1110, 30]), "the home view", "chat-0-home.png");
+            // Once the start-up screen has faded out, the home's chat button has its full colour.
+            WaitFor(x, client, IsHome, "the home view", "chat-0-home.png");
             Screenshot? page = null;
             for (var attempt = 0; attempt < 4 && page == null; attempt++)
             {
@@ -61,7 +63,7 @@ public sealed class ChatWindowTests
     }
 
     [WindowFact]
-    public void The_channel_page_shows_its_messages_literally_offers_the_jump_after_scrolling_up_and_shows_a_ban()
+    public void TheChannelPageShowsItsMessagesLiterallyOffersTheJumpAfterScrollingUpAndShowsABan()
     {
         var riders = new[] { Rider(2001, "Road Hawk"), Rider(2002, "Steel Rose"), Rider(2003, "Diesel Dan") };
         WithChatPage(server =>
@@ -97,7 +99,7 @@ public sealed class ChatWindowTests
     }
 
     [WindowFact]
-    public void Two_messages_typed_into_an_empty_channel_both_show_the_newest_at_the_bottom()
+    public void TwoMessagesTypedIntoAnEmptyChannelBothShowTheNewestAtTheBottom()
     {
         WithChatPage(_ => { }, (x, client, _, _) =>
         {

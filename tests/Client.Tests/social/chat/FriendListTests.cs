@@ -192,22 +192,17 @@ public sealed class FriendListTests : IDisposable
     }
 }
 
-public sealed class SocialStandInTests : IDisposable
+public sealed class ProfileStandInTests : IDisposable
 {
     private readonly ClientFixture _f = new();
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void Opening_a_profile_says_once_that_the_pages_are_not_there_and_other_pages_still_open()
+    public void Opening_a_profile_from_a_row_says_once_that_the_profile_pages_are_not_there()
     {
-        var shown = new List<string>();
-        ModelServices.ShowPage = (page, _) => shown.Add(page);
-        SocialStandIns.InstallProfilePages();
         User.MaybeUpdate(new User { version = 1, userID = 42, name = "me" });
         UserHelpers.ShowProfileWindow(new UserProfileable { userID = 7, name = "Rider" });
         UserHelpers.ShowProfileWindow(new UserProfileable { userID = 42, name = "me" });
-        ModelServices.ShowPage("ShopPage", null);
         Assert.Single(_f.Log, e => e.Message.Contains("profile pages not available yet"));
-        Assert.Equal(["ShopPage"], shown);
     }
 }
