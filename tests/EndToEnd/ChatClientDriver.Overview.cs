@@ -28,9 +28,7 @@ public sealed partial class ChatClientDriver
     }
 
     /// <summary>The Chats tab's rows: "name|preview|unread|ignored", channels first.</summary>
-    public string[] ThreadRows() => Call(() => Tab<ChatOverviewController>()?.Rows
-        .Select(r => string.Join("|", r.ChatName, r.IsIgnored ? "" : Plain(r.LastMsgText), r.HasNewMessages && !r.IsIgnored ? "unread" : "", r.IsIgnored ? "ignored" : ""))
-        .ToArray() ?? []);
+    public string[] ThreadRows() => Call(ThreadRowsHere);
 
     private static string Plain(string text) => text.Replace("<noparse>", "").Replace("</noparse>", "");
 
