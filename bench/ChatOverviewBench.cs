@@ -24,6 +24,7 @@ public class ChatOverviewBench
 {
     private HeadlessBackend _backend = null!;
     private Runtime _runtime = null!;
+    private tolvApp.app.composition.ClientContext? _run;
 
     [Params(100, 1_000)]
     public int Threads { get; set; }
@@ -66,6 +67,7 @@ public class ChatOverviewBench
     public void Setup()
     {
         EngineLog.WriteToStandardError = false;
+        _run = tolvApp.app.composition.ClientComposition.Compose();
         _backend = new HeadlessBackend();
         _runtime = new Runtime(_backend);
         ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
@@ -87,5 +89,6 @@ public class ChatOverviewBench
     {
         _runtime.Dispose();
         _backend.Dispose();
+        _run?.Dispose();
     }
 }

@@ -22,6 +22,7 @@ public class ChatPageBench
 {
     private HeadlessBackend _backend = null!;
     private Runtime _runtime = null!;
+    private tolvApp.app.composition.ClientContext? _run;
     private readonly BenchEvents _events = new();
     private int _nextId;
     private readonly UserProfile[] _writers = [new() { userID = 7, name = "Road Hawk" }, new() { userID = 8, name = "Steel Rose" }];
@@ -53,6 +54,7 @@ public class ChatPageBench
     public void Setup()
     {
         EngineLog.WriteToStandardError = false;
+        _run = tolvApp.app.composition.ClientComposition.Compose();
         _backend = new HeadlessBackend();
         _runtime = new Runtime(_backend);
         ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
@@ -100,5 +102,6 @@ public class ChatPageBench
     {
         _runtime.Dispose();
         _backend.Dispose();
+        _run?.Dispose();
     }
 }
