@@ -115,9 +115,10 @@ public sealed class CompetitionPagesTests
         var opening = h.Server.Requests.Count(r => r.Action == "getRankingHappening");
         Assert.Contains("Starts in", Shown<HappeningWarmUp>(rig)!.startsIn!.Text);
 
-        rig.PumpUntil(() => Shown<HappeningWarmUp>(rig) == null && (Shown<HappeningRanking>(rig) != null || Shown<HappeningTopThree>(rig) != null),
-            "the ranking in place of the countdown", realSeconds: 30);
-        Assert.Equal(All.Happening.Status.active, Models.all?.happening?.status);
+        // The page's own countdown may end before the server's pushed model arrives: wait for both.
+        rig.PumpUntil(() => Shown<HappeningWarmUp>(rig) == null && (Shown<HappeningRanking>(rig) != null || Shown<HappeningTopThree>(rig) != null)
+                && Models.all?.happening?.status == All.Happening.Status.active,
+            "the ranking in place of the countdown, and the running happening pushed", realSeconds: 30);
         if (Shown<HappeningRankingScroller>(rig) is { } full)
             Assert.Equal(Enumerable.Range(1, 30), Positions(full.Data));
         else

@@ -50,8 +50,15 @@ public sealed class BackButtonRegistry : Component
     {
         // A refused second registry stays on its node; only the registered one answers the key.
         if (!ReferenceEquals(_instance, this)) return;
-        if (InputMap.Current.WasPressed(InputMap.Back)) UseBackButton();
+        // One press, one back: a page closed by it may switch this off and on again, and the runtime then
+        // updates it a second time in the same frame.
+        if (_answeredFrame == Time.FrameCount) return;
+        if (!InputMap.Current.WasPressed(InputMap.Back)) return;
+        _answeredFrame = Time.FrameCount;
+        UseBackButton();
     }
+
+    private long _answeredFrame = -1;
 
     /// <summary>Presses the button of the handler with the greatest (canvas sorting order, priority).</summary>
     public static void UseBackButton()

@@ -92,9 +92,9 @@ public sealed class ChatWindowTests
             Run(() => server.Accounts.SetBansAsync(server.Accounts.All[0], chat: true));
             WaitFor(x, client, shot => Near(BanShade, shot[200, 690]), "the ban overlay", "chat-4-banned.png");
 
-            // Escape leaves the page.
+            // Escape goes back one step: to the overview the page was opened from, with its selected tab.
             Xdo(x.Display, "keydown Escape sleep 0.3 keyup Escape");
-            WaitFor(x, client, shot => !Near(InputFill, shot[640, 670]), "the page closed by Escape", "chat-5-back.png");
+            WaitFor(x, client, shot => !Near(InputFill, shot[640, 670]) && Near(ChatButton, shot[320, 105]), "the overview again after Escape", "chat-5-back.png");
         });
     }
 
