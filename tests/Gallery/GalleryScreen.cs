@@ -19,7 +19,8 @@ internal static class GalleryScreen
     private static Sprite _tintable = null!;
     private static Sprite _white = null!;
 
-    public static void Build(Runtime runtime, string assets)
+    /// <summary>Fonts, inline sprites and the shared panel art every screen uses.</summary>
+    public static void Init(Runtime runtime, string assets)
     {
         var g = runtime.Backend.Graphics;
         runtime.ClearColor = Background;
@@ -33,7 +34,14 @@ internal static class GalleryScreen
         _panel = Art.Panel(g, PanelFill, new Color(120, 132, 170));
         _white = Art.White(g);
         _tintable = Art.Panel(g, Color.White, new Color(200, 200, 210));
+    }
 
+    public static Sprite PanelSprite => _panel;
+    public static Sprite TintableSprite => _tintable;
+
+    /// <summary>The toolkit's own widgets.</summary>
+    public static void Build(Runtime runtime)
+    {
         var canvasNode = new Node("Canvas");
         var canvas = canvasNode.AddComponent<Canvas>();
         canvasNode.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1280, 720); s.MatchWidthOrHeight = 0.5f; });
@@ -230,14 +238,14 @@ internal static class GalleryScreen
 
     // ---- builders -------------------------------------------------------------------------------------
 
-    private static RectTransform Panel(RectTransform parent, string name, float x, float y, float w, float h)
+    internal static RectTransform Panel(RectTransform parent, string name, float x, float y, float w, float h)
     {
         var rt = Place(parent, name, x, y, w, h);
         rt.Node.AddComponent<Image>(i => { i.Sprite = _panel; i.Type = ImageType.Sliced; });
         return rt;
     }
 
-    private static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)
+    internal static RectTransform Place(RectTransform parent, string name, float x, float y, float w, float h)
     {
         var rt = new Node(name, parent.Node).AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
@@ -246,13 +254,13 @@ internal static class GalleryScreen
         return rt;
     }
 
-    private static Label Text(RectTransform parent, string name, string text, float x, float y, float w, float h, float size)
+    internal static Label Text(RectTransform parent, string name, string text, float x, float y, float w, float h, float size)
     {
         var rt = Place(parent, name, x, y, w, h);
         return rt.Node.AddComponent<Label>(l => { l.Text = text; l.FontSize = size; l.RaycastTarget = false; });
     }
 
-    private static RectTransform Row(RectTransform parent, string name, float height)
+    internal static RectTransform Row(RectTransform parent, string name, float height)
     {
         var rt = new Node(name, parent.Node).AddComponent<RectTransform>();
         rt.Node.AddComponent<LayoutElement>(e => { e.PreferredHeight = height; e.FlexibleHeight = 0; });
@@ -260,14 +268,14 @@ internal static class GalleryScreen
         return rt;
     }
 
-    private static RectTransform Fixed(RectTransform parent, string name, float height)
+    internal static RectTransform Fixed(RectTransform parent, string name, float height)
     {
         var rt = new Node(name, parent.Node).AddComponent<RectTransform>();
         rt.Node.AddComponent<LayoutElement>(e => { e.PreferredHeight = height; e.FlexibleWidth = 1; });
         return rt;
     }
 
-    private static Button Button(RectTransform parent, string name, Color color)
+    internal static Button Button(RectTransform parent, string name, Color color)
     {
         var rt = new Node(name, parent.Node).AddComponent<RectTransform>();
         rt.Node.AddComponent<Image>(i => { i.Sprite = _tintable; i.Type = ImageType.Sliced; i.Color = color; });

@@ -4,15 +4,28 @@ using Engine.Core;
 
 namespace Gallery;
 
-/// <summary>Opens a window with every widget of the UI toolkit. Options: --exit-after SECONDS.</summary>
+/// <summary>
+/// Opens a window with the widget gallery, one screen per widget family, switched by the tabs at the top right.
+/// Options: --screen NAME (toolkit, scroll, lists, listbox, dragdrop, panels), --report (prints "ready NAME"
+/// when a screen is up and what the lists show as it changes), --exit-after SECONDS.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         double? exitAfter = null;
+        var screen = GalleryTabs.Names[0];
+        var report = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--exit-after" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) exitAfter = s;
+            if (args[i] == "--screen" && i + 1 < args.Length) screen = args[i + 1];
+            if (args[i] == "--report") report = true;
+        }
+        if (!GalleryTabs.Names.Contains(screen))
+        {
+            Console.Error.WriteLine($"unknown screen '{screen}'; the screens are {string.Join(", ", GalleryTabs.Names)}");
+            return 2;
         }
         RaylibBackend backend;
         try { backend = new RaylibBackend(1280, 720, "Widget gallery"); }
@@ -25,7 +38,9 @@ public static class Program
         using (var runtime = new Runtime(backend))
         {
             runtime.TargetFrameRate = 60;
-            GalleryScreen.Build(runtime, Path.Combine(AppContext.BaseDirectory, "assets"));
+            GalleryScreen.Init(runtime, Path.Combine(AppContext.BaseDirectory, "assets"));
+            var tabs = new GalleryTabs(runtime, report);
+            tabs.Show(screen);
             if (exitAfter is { } seconds) runtime.Routines.Start(QuitAfter(runtime, seconds));
             runtime.Run();
         }

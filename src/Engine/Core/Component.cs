@@ -65,6 +65,18 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>Runs on a copy made by <see cref="NodeCopy"/> once all its references are remapped, before it awakes.</summary>
+    protected internal virtual void OnCopied() { }
+
+    /// <summary>A field-by-field copy starts detached and unstarted.</summary>
+    internal void ResetForCopy()
+    {
+        Node = null!;
+        IsAlive = true;
+        Awoken = Started = StartQueued = EnabledState = DestroyQueued = false;
+        UpdateSlot = LateUpdateSlot = -1;
+    }
+
     /// <summary>Starts a routine hosted by this component; it stops when the node is deactivated or destroyed.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Current.Routines.Start(routine, this);
     public void StopRoutine(Routine? routine) => routine?.Stop();

@@ -7,16 +7,16 @@ namespace Engine.Input;
 /// Touch-style pointers on top of <see cref="IInput"/>, refreshed once per frame by the runtime right after the
 /// backend polls its input, so every later phase of the frame sees one consistent snapshot.
 /// <para>
-/// Pointer 0 is the mouse: it is down while the left (or right) button is held. Holding Ctrl while the left
-/// button is down, or dragging with the right button, adds a synthetic pointer 1 that mirrors the mouse around
+/// The mouse is the pointer with the left button's id (<see cref="PointerIds"/>): it is down while the left (or right) button is held. Holding Ctrl while the left
+/// button is down, or dragging with the right button, adds a synthetic second finger that mirrors the mouse around
 /// a pivot next to the press point, so two-finger gestures (pinch) can be made with one mouse. The wheel is
 /// reported as is; Escape is the phone's back key.
 /// </para>
 /// </summary>
 public sealed class PointerInput
 {
-    public const int MousePointerId = 0;
-    public const int SyntheticPointerId = 1;
+    public const int MousePointerId = PointerIds.MouseLeft;
+    public const int SyntheticPointerId = PointerIds.SecondFinger;
 
     private readonly IInput _input;
     private readonly PointerState[] _pointers = new PointerState[2];

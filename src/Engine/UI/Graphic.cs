@@ -44,7 +44,8 @@ public abstract class Graphic : Component
 
     public RectTransform RectTransform => _rect ??= Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
-    public Color Color
+    /// <summary>The graphic's colour; a graphic that draws its colours otherwise (through its material) may take it over.</summary>
+    public virtual Color Color
     {
         get => _color;
         set { if (_color != value) { _color = value; _meshDirty = true; } }
@@ -59,7 +60,21 @@ public abstract class Graphic : Component
     /// <summary>Shrinks (positive) or grows (negative) the hit area: x left, y bottom, z right, w top.</summary>
     public Vector4 RaycastPadding { get; set; }
 
-    public Material? Material { get; set; }
+    /// <summary>The material the graphic is assigned; <see cref="IMaterialModifier"/> components may replace it for drawing.</summary>
+    public virtual Material? Material { get; set; }
+
+    /// <summary>The material drawn with this frame: <see cref="Material"/> passed through the node's material modifiers in order.</summary>
+    public Material? MaterialForRendering
+    {
+        get
+        {
+            var mat = Material;
+            var comps = Node.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is IMaterialModifier m && comps[i].IsActiveAndEnabled) mat = m.GetModifiedMaterial(mat);
+            return mat;
+        }
+    }
 
     /// <summary>Hidden by a <see cref="Mask"/> that does not show its graphic; still a hit target.</summary>
     internal bool HiddenByMask { get; set; }
@@ -78,8 +93,8 @@ public abstract class Graphic : Component
 
     // ---- cross-fade -----------------------------------------------------------------------------------
 
-    /// <summary>Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds (0: at once).</summary>
-    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha, bool useRgb = true)
+    /// <summary>Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds (0: at once). A graphic may fade something else instead.</summary>
+    public virtual void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha, bool useRgb = true)
     {
         var to = new Color(useRgb ? target.R : _tint.R, useRgb ? target.G : _tint.G, useRgb ? target.B : _tint.B, useAlpha ? target.A : _tint.A);
         StartFade(to, duration, ignoreTimeScale);
@@ -137,11 +152,11 @@ public abstract class Graphic : Component
         var color = FinalColor(groupAlpha);
         if (color.A == 0) return;
         var rt = RectTransform;
-        var mat = Material;
+        var mat = MaterialForRendering;
         mat?.Begin(ctx.Graphics);
         try
         {
-            if (NeedsMesh()) DrawMesh(ctx, rt, color);
+            if (NeedsMesh() || (mat != null && mat != Material)) DrawMesh(ctx, rt, color);
             else OnDraw(ctx, rt.CachedWorldRect, color);
         }
         finally { mat?.End(ctx.Graphics); }
@@ -217,6 +232,16 @@ public abstract class Graphic : Component
         if (_indices.Length < idx.Count) _indices = new int[Math.Max(idx.Count, _indices.Length * 2)];
         idx.CopyTo(_indices);
         ctx.Graphics.DrawTriangles(tex, _verts.AsSpan(0, n), _indices.AsSpan(0, idx.Count));
+    }
+
+    protected internal override void OnCopied()
+    {
+        _vh = null;
+        _verts = [];
+        _indices = [];
+        _meshDirty = true;
+        _meshSize = new Vector2(float.NaN);
+        Fading = false;
     }
 
     // ---- hit testing ----------------------------------------------------------------------------------

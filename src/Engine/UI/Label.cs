@@ -15,7 +15,7 @@ public sealed class Label : Graphic, ILayoutElement
 {
     private readonly List<RichChar> _parsed = new();
     private readonly List<string> _links = new();
-    private readonly TextLayout _layout = new();
+    private TextLayout _layout = new();
     private string _text = "";
     private float _fontSize = 24;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
@@ -26,7 +26,7 @@ public sealed class Label : Graphic, ILayoutElement
     private bool _parseDirty = true, _layoutDirty = true;
     private Vector2 _layoutBox = new(float.NaN);
     private IGraphics? _layoutGraphics;
-    private readonly TextLayout _measure = new();
+    private TextLayout _measure = new();
     private int _maxVisible = -1;
 
     public string Text
@@ -188,6 +188,15 @@ public sealed class Label : Graphic, ILayoutElement
         _layoutBox = size;
         _layoutGraphics = g;
         _layoutDirty = false;
+    }
+
+    protected internal override void OnCopied()
+    {
+        base.OnCopied();
+        _layout = new TextLayout();
+        _measure = new TextLayout();
+        _parseDirty = _layoutDirty = true;
+        _layoutGraphics = null;
     }
 
     protected internal override bool DrawsOutsideRect => true;

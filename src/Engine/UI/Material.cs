@@ -15,6 +15,14 @@ public sealed class Material
         Name = name ?? "";
     }
 
+    /// <summary>A copy with the same shader and property values; changing one never changes the other.</summary>
+    public Material(Material source) : this(source.Shader, source.Name)
+    {
+        foreach (var (k, v) in source._floats) _floats[k] = v;
+        foreach (var (k, v) in source._colors) _colors[k] = v;
+        foreach (var (k, v) in source._textures) _textures[k] = v;
+    }
+
     public ShaderHandle Shader { get; }
     public string Name { get; }
 

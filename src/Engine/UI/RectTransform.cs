@@ -221,13 +221,26 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>World position of the pivot.</summary>
+    /// <summary>World position of the pivot; setting it moves the anchored position (a canvas root does not move).</summary>
     public Vector2 WorldPosition
     {
         get
         {
             ComputeWorld(out var p, out _, out _);
             return p;
+        }
+        set
+        {
+            if (IsCanvasRoot) return;
+            var parent = Parent;
+            if (parent == null)
+            {
+                Node.LocalPosition = new Vector3(value, Node.LocalPosition.Z);
+                return;
+            }
+            ComputeWorld(out var p, out _, out _);
+            var s = parent.WorldScale;
+            _anchoredPosition += new Vector2(s.X == 0 ? 0 : (value.X - p.X) / s.X, s.Y == 0 ? 0 : (value.Y - p.Y) / s.Y);
         }
     }
 

@@ -122,7 +122,12 @@ public sealed class UISystem : IRuntimeSystem
             if (LayoutRebuilder.ControllerCount != 0) LayoutRebuilder.Rebuild(c.Node);
         }
         for (var i = 0; i < _ordered.Count; i++) _ordered[i].Collect(window);
-        for (var i = 0; i < _ordered.Count; i++) _ordered[i].RaiseSizeChanges();
+        LayoutRebuilder.BeginSizeNotifications();
+        try
+        {
+            for (var i = 0; i < _ordered.Count; i++) _ordered[i].RaiseSizeChanges();
+        }
+        finally { LayoutRebuilder.EndSizeNotifications(); }
     }
 
     private static void PrepareRoot(Canvas c, int width, int height)

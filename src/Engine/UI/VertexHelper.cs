@@ -79,3 +79,12 @@ public interface IMeshModifier
 {
     void ModifyMesh(VertexHelper vh);
 }
+
+/// <summary>
+/// A component that replaces the material of the graphic on its node for drawing (the graphic then draws from
+/// its mesh, so the material sees texture coordinates 0..1 over the rectangle).
+/// </summary>
+public interface IMaterialModifier
+{
+    Material? GetModifiedMaterial(Material? baseMaterial);
+}

@@ -38,6 +38,7 @@ public sealed class HeadlessGraphics : IGraphics
         if (frame != _recordedFrame)
         {
             _commands.Clear();
+            _shaderPasses.Clear();
             _recordedFrame = frame;
         }
         _commands.Add(c);
@@ -165,9 +166,31 @@ public sealed class HeadlessGraphics : IGraphics
     }
 
     public void UnloadShader(ShaderHandle shader) => _shaderUniforms.Remove(shader.Id);
-    public void SetShaderFloat(ShaderHandle shader, string name, float value) => ShaderValues[shader.Id + ":" + name] = value;
-    public void SetShaderColor(ShaderHandle shader, string name, Color value) => ShaderValues[shader.Id + ":" + name] = value;
-    public void SetShaderTexture(ShaderHandle shader, string name, TextureHandle texture) => ShaderValues[shader.Id + ":" + name] = texture;
-    public void BeginShader(ShaderHandle shader) => Record(new DrawCommand(DrawKind.BeginShader, default, default, shader.Id, null, 0, 0));
+    private readonly List<IReadOnlyDictionary<string, object>> _shaderPasses = new();
+    private Dictionary<string, object> _pendingValues = new();
+
+    /// <summary>
+    /// The values set on the shader before each shader pass of the current frame, in drawing order; a pass's
+    /// begin command holds its index here as its code point. Materials set all their properties before each
+    /// pass, so this is what each graphic drew with, even when many share one shader.
+    /// </summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, object>> ShaderPasses => _shaderPasses;
+
+    private void SetValue(ShaderHandle shader, string name, object value)
+    {
+        ShaderValues[shader.Id + ":" + name] = value;
+        _pendingValues[name] = value;
+    }
+
+    public void SetShaderFloat(ShaderHandle shader, string name, float value) => SetValue(shader, name, value);
+    public void SetShaderColor(ShaderHandle shader, string name, Color value) => SetValue(shader, name, value);
+    public void SetShaderTexture(ShaderHandle shader, string name, TextureHandle texture) => SetValue(shader, name, texture);
+
+    public void BeginShader(ShaderHandle shader)
+    {
+        Record(new DrawCommand(DrawKind.BeginShader, default, default, shader.Id, null, _shaderPasses.Count, 0));
+        _shaderPasses.Add(_pendingValues);
+        _pendingValues = new Dictionary<string, object>();
+    }
     public void EndShader() => Record(new DrawCommand(DrawKind.EndShader, default, default, 0, null, 0, 0));
 }

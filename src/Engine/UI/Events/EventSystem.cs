@@ -5,7 +5,7 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>
-/// Turns the mouse into UI pointer events each frame: one pointer per button (ids -1 left, -2 right,
+/// Turns the mouse into UI pointer events each frame: one pointer per button (ids of <see cref="Input.PointerIds"/>: -1 left, -2 right,
 /// -3 middle), hover enter/exit, down, up, click, drag (past <see cref="DragThreshold"/> pixels, which suppresses
 /// the click on a different handler) and scroll, each delivered to the nearest handler up the hierarchy of
 /// the top-most hit. When no UI is hit, <see cref="WorldRaycast"/> may name a world object under the pointer.
@@ -23,7 +23,7 @@ public sealed class EventSystem : IRuntimeSystem
     {
         _pointers = new PointerEventData[Buttons.Length];
         for (var i = 0; i < Buttons.Length; i++)
-            _pointers[i] = new PointerEventData(this) { PointerId = -1 - i, Button = Buttons[i] };
+            _pointers[i] = new PointerEventData(this) { PointerId = Input.PointerIds.MouseLeft - i, Button = Buttons[i] };
         _baseData = new BaseEventData(this);
     }
 

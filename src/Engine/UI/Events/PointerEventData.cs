@@ -20,7 +20,7 @@ public class BaseEventData(EventSystem eventSystem)
 /// </summary>
 public sealed class PointerEventData(EventSystem eventSystem) : BaseEventData(eventSystem)
 {
-    public const int LeftId = -1, RightId = -2, MiddleId = -3;
+    public const int LeftId = Input.PointerIds.MouseLeft, RightId = Input.PointerIds.MouseRight, MiddleId = Input.PointerIds.MouseMiddle;
 
     public int PointerId { get; internal set; }
     public MouseButton Button { get; internal set; }

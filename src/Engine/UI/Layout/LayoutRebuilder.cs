@@ -25,6 +25,10 @@ public static class LayoutRebuilder
         Rebuild(root.Node);
     }
 
+    /// <summary>Size-change callbacks belong to the layout pass: while they run, work that lays out must wait too.</summary>
+    internal static void BeginSizeNotifications() => _depth++;
+    internal static void EndSizeNotifications() => _depth--;
+
     internal static void Rebuild(Node root)
     {
         _depth++;

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.UI;
 
 namespace Vark.Core.Extensions;
 
@@ -13,6 +14,19 @@ public static class TransformExtensions
         var p = rect.AnchoredPosition;
         rect.AnchoredPosition = axis == LayoutAxis.Horizontal ? p with { X = value } : p with { Y = value };
     }
+
+    /// <summary>The UI rectangle's anchored position along the axis; any axis other than horizontal or vertical fails.</summary>
+    public static float GetPosition(this RectTransform rect, LayoutAxis axis) => rect.AnchoredPosition.GetAxisValue(axis);
+
+    /// <summary>Sets the UI rectangle's anchored position along the axis, keeping the other coordinate.</summary>
+    public static void SetPosition(this RectTransform rect, float value, LayoutAxis axis) =>
+        rect.AnchoredPosition = rect.AnchoredPosition.SetAxisValue(value, axis);
+
+    /// <summary>The rectangle's laid-out size along the axis.</summary>
+    public static float GetSize(this RectTransform rect, LayoutAxis axis) => rect.Rect.Size.GetAxisValue(axis);
+
+    /// <summary>Diagnostic text for log and error messages: the scene's key, then the node names from the root down.</summary>
+    public static string GetDiagnosticPath(this Node node) => node.Scene.Key + "/" + node.Path;
 
     public static void SetAnchors(this ILayoutRect rect, float minX, float minY, float maxX, float maxY)
     {
