@@ -26,6 +26,7 @@ public static class FeedbackBuilder
             f.messageFeedback = BuildMessage;
             f.tutorialFeedback = BuildTutorial;
         });
+        FeedbackKindsBuilder.Fill(feedback);
         root.SetActive(false);
         return feedback;
     }

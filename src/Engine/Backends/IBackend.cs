@@ -66,6 +66,7 @@ public interface IGraphics
     void UnloadShader(ShaderHandle shader);
     void SetShaderFloat(ShaderHandle shader, string name, float value);
     void SetShaderColor(ShaderHandle shader, string name, Color value);
+    void SetShaderVector(ShaderHandle shader, string name, System.Numerics.Vector4 value);
     void SetShaderTexture(ShaderHandle shader, string name, TextureHandle texture);
     void BeginShader(ShaderHandle shader);
     void EndShader();

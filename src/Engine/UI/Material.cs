@@ -8,6 +8,7 @@ public sealed class Material
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, Color> _colors = new();
     private readonly Dictionary<string, TextureHandle> _textures = new();
+    private readonly Dictionary<string, System.Numerics.Vector4> _vectors = new();
 
     public Material(ShaderHandle shader, string? name = null)
     {
@@ -21,6 +22,7 @@ public sealed class Material
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
+        foreach (var (k, v) in source._vectors) _vectors[k] = v;
     }
 
     public ShaderHandle Shader { get; }
@@ -29,10 +31,34 @@ public sealed class Material
     public void SetFloat(string name, float value) => _floats[name] = value;
     public void SetColor(string name, Color value) => _colors[name] = value;
     public void SetTexture(string name, TextureHandle value) => _textures[name] = value;
+    public void SetVector(string name, System.Numerics.Vector4 value) => _vectors[name] = value;
+    public System.Numerics.Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+
+    // A texture property's scale and offset travel as one vector named after it: (scale x, scale y, offset x, offset y).
+    private static string ScaleOffsetName(string texture) => texture + "_ST";
+
+    public void SetTextureScale(string name, System.Numerics.Vector2 scale)
+    {
+        var v = _vectors.TryGetValue(ScaleOffsetName(name), out var cur) ? cur : new System.Numerics.Vector4(1, 1, 0, 0);
+        _vectors[ScaleOffsetName(name)] = new System.Numerics.Vector4(scale.X, scale.Y, v.Z, v.W);
+    }
+
+    public void SetTextureOffset(string name, System.Numerics.Vector2 offset)
+    {
+        var v = _vectors.TryGetValue(ScaleOffsetName(name), out var cur) ? cur : new System.Numerics.Vector4(1, 1, 0, 0);
+        _vectors[ScaleOffsetName(name)] = new System.Numerics.Vector4(v.X, v.Y, offset.X, offset.Y);
+    }
+
+    public System.Numerics.Vector2 GetTextureScale(string name) =>
+        _vectors.TryGetValue(ScaleOffsetName(name), out var v) ? new System.Numerics.Vector2(v.X, v.Y) : System.Numerics.Vector2.One;
+
+    public System.Numerics.Vector2 GetTextureOffset(string name) =>
+        _vectors.TryGetValue(ScaleOffsetName(name), out var v) ? new System.Numerics.Vector2(v.Z, v.W) : System.Numerics.Vector2.Zero;
+
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
     public Color GetColor(string name) => _colors.GetValueOrDefault(name);
     public TextureHandle GetTexture(string name) => _textures.GetValueOrDefault(name);
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name) || _vectors.ContainsKey(name);
 
     private static readonly Dictionary<string, float> GlobalFloats = new();
     private static readonly Dictionary<string, Color> GlobalColors = new();
@@ -61,6 +87,7 @@ public sealed class Material
         foreach (var (k, v) in _floats) g.SetShaderFloat(Shader, k, v);
         foreach (var (k, v) in _colors) g.SetShaderColor(Shader, k, v);
         foreach (var (k, v) in _textures) g.SetShaderTexture(Shader, k, v);
+        foreach (var (k, v) in _vectors) g.SetShaderVector(Shader, k, v);
         g.BeginShader(Shader);
     }
 

@@ -3,8 +3,8 @@ using tolvApp.app;
 using tolvApp.models.types;
 using Engine;
 using Engine.Assets;
-using Engine.Backends;
 using Engine.UI;
+using Engine.Backends;
 using tolvApp.battle;
 using tolvApp.models;
 using tolvApp.social;
@@ -168,13 +168,64 @@ public sealed class PlaceholderArt
         references = keys.Select(k => new IntKeyedAtlasedSpriteReferences.KeyAndReference(k, Atlased(atlas, k.ToString()))).ToArray(),
     };
 
+    /// <summary>The part counts of the emblem layers; part 0 of the side and particle layers is "none".</summary>
+    public static int EmblemPartCount(Group.ImageLayer layer) => layer switch
+    {
+        Group.ImageLayer.logo => 4,
+        Group.ImageLayer.background => 16,
+        Group.ImageLayer.foreground => 8,
+        _ => 4,
+    };
+
+    // The colour fields bring the material their symbols are drawn with.
+    private static readonly LogoLayerTypeRef FieldMaterialType = new("field");
+
     private IndexedGroupImageItemDefCollection EmblemLayer(Group.ImageLayer layer) => new()
     {
         layer = layer,
-        referencesNew = Range(0, 4)
-            .Select(i => new IndexedGroupImageItemDefCollection.Entry(Atlased("emblem_" + layer, i.ToString(), layer.ToString()[..1] + i), i < 2 ? "basic" : "club"))
-            .ToArray(),
+        referencesNew = Range(0, EmblemPartCount(layer)).Select(i => EmblemPart(layer, i)).ToArray(),
     };
+
+    private IndexedGroupImageItemDefCollection.Entry EmblemPart(Group.ImageLayer layer, int id)
+    {
+        var atlas = "emblem_" + layer;
+        var spriteName = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var sprite = new AtlasedSpriteReference(atlas, spriteName);
+        var empty = id == 0 && layer is Group.ImageLayer.side or Group.ImageLayer.particle;
+        if (!empty) RegisterEmblemSprite(atlas, spriteName, sprite, () => layer switch
+        {
+            Group.ImageLayer.logo => EmblemPainter.Base(id),
+            Group.ImageLayer.background => EmblemPainter.Field(id),
+            Group.ImageLayer.foreground => EmblemPainter.Symbol(id),
+            Group.ImageLayer.side => EmblemPainter.Side(id),
+            _ => EmblemPainter.Sparkles(id),
+        });
+        var key = "emblemPart/" + layer + "/" + spriteName;
+        if (!_assets.IsRegistered(key))
+        {
+            _assets.Register(key, () => new GroupImageItemDef
+            {
+                sprites = empty ? [] : [new GroupImageItemDef.SpriteDef(sprite, layer == Group.ImageLayer.foreground ? FieldMaterialType : null)],
+                materials = layer == Group.ImageLayer.background
+                    ? [new GroupImageItemDef.MaterialDef(FieldMaterialType, new Material(default(ShaderHandle), "emblemField" + id))]
+                    : [],
+            });
+        }
+        var entry = new IndexedGroupImageItemDefCollection.Entry(new AssetReference(key), layer + (id < 2 ? ".basic" : ".club"));
+        if (layer == Group.ImageLayer.background) { var c = EmblemPainter.FieldColor(id); entry.townColor = new System.Numerics.Vector4(c.R / 255f, c.G / 255f, c.B / 255f, 1f); }
+        return entry;
+    }
+
+    private void RegisterEmblemSprite(string atlas, string spriteName, AtlasedSpriteReference reference, Func<Color[]> pixels)
+    {
+        if (!_atlases.TryGetValue(atlas, out var names)) _atlases.Add(atlas, names = []);
+        if (!names.Contains(spriteName)) names.Add(spriteName);
+        var key = reference.RuntimeKey;
+        if (_atlasSprites.ContainsKey(key)) return;
+        Sprite Make() => Paint("atlas/" + key, EmblemPainter.Size, pixels, spriteName);
+        _atlasSprites.Add(key, Make);
+        if (!_assets.IsRegistered(key)) _assets.Register(key, Make);
+    }
 
     /// <summary>Each atlas name also becomes a full-resolution atlas that an atlas request can load.</summary>
     private void RegisterAtlases()

@@ -36,6 +36,15 @@ public static class StartupWiring
         WireGameScene(runtime);
         WireFinishedEnds(runtime);
         WireShop(shop);
+        WireFeedbackPopups();
+    }
+
+    // ---- the popups of server events, their two pages and the reward overlay ----
+    private static void WireFeedbackPopups()
+    {
+        HudSeams.SubscribeEventHandlers = FeedbackEventHandlers.Subscribe;
+        HudSeams.ShowRewardOverlay = AnimatedOverlay.Show;
+        FeedbackPagesBuilder.Register();
     }
 
     // ---- shop: the store, the payment controller and the ads of the game scene ----

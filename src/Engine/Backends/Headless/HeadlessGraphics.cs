@@ -184,6 +184,7 @@ public sealed class HeadlessGraphics : IGraphics
 
     public void SetShaderFloat(ShaderHandle shader, string name, float value) => SetValue(shader, name, value);
     public void SetShaderColor(ShaderHandle shader, string name, Color value) => SetValue(shader, name, value);
+    public void SetShaderVector(ShaderHandle shader, string name, System.Numerics.Vector4 value) => SetValue(shader, name, value);
     public void SetShaderTexture(ShaderHandle shader, string name, TextureHandle texture) => SetValue(shader, name, texture);
 
     public void BeginShader(ShaderHandle shader)

@@ -324,6 +324,13 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         if (loc >= 0) RL.SetShaderValue(s.Shader, loc, value, ShaderUniformDataType.Float);
     }
 
+    public void SetShaderVector(ShaderHandle shader, string name, Vector4 value)
+    {
+        if (!_shaders.TryGetValue(shader.Id, out var s)) return;
+        var loc = Location(s, name);
+        if (loc >= 0) RL.SetShaderValue(s.Shader, loc, value, ShaderUniformDataType.Vec4);
+    }
+
     public void SetShaderColor(ShaderHandle shader, string name, Color value)
     {
         if (!_shaders.TryGetValue(shader.Id, out var s)) return;
