@@ -24,6 +24,9 @@ public static class FeedbackInstall
     internal static void ResetForTests()
     {
         Feedback.ResetForTests();
+        FeedbackEventHandlers.ResetForTests();
+        Feedback.ResetOfferForTests();
+        AnimatedOverlay.ResetForTests();
         DailyRewardController.ResetForTests();
         HudSeams.Reset();
         AccountSeams.Reset();

@@ -41,10 +41,17 @@ public sealed class FeedbackEventHandlers : IDisposable
         _current = null;
     }
 
+    // A handler that fails (a configuration entry the event names is missing) is logged here, so the other
+    // listeners of the same event still hear it; what it queued before the failure stays queued.
     private void On<T>(Action<Action<T>> add, Action<Action<T>> remove, Action<T> handler)
     {
-        add(handler);
-        _unsubscribe.Add(() => remove(handler));
+        Action<T> guarded = e =>
+        {
+            try { handler(e); }
+            catch (Exception ex) { Debug.LogException(ex); }
+        };
+        add(guarded);
+        _unsubscribe.Add(() => remove(guarded));
     }
 
     // In the order of the table the queue documents; the offer watch last.

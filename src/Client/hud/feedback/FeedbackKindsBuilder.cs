@@ -176,6 +176,19 @@ public static class FeedbackKindsBuilder
         internal bool hasBackButton;
     }
 
+    /// <summary>A close button that goes on to the next entry and answers the back key.</summary>
+    public static Button CloseButton(RectTransform panel)
+    {
+        var parts = new Parts(panel, null!, null!);
+        var close = parts.Button("Close", "ok");
+        close.OnClick.AddListener(() =>
+        {
+            audio.Sound.BUTTON.Play();
+            Feedback.Next();
+        });
+        return close;
+    }
+
     private static T Build<T>(Node parent, string name, Action<T, Parts> configure) where T : AbstractFeedback, new()
     {
         var (panel, title, text) = PanelKit.Popup(parent, name);
@@ -185,16 +198,8 @@ public static class FeedbackKindsBuilder
         T? kind = null;
         // The component first, so its fields can be set; Awake runs when the popup is activated.
         kind = panel.Node.AddComponent<T>(k => configure(k, parts));
-        if (!parts.hasBackButton)
-        {
-            // A popup without its own button goes on with the back key as with a tap on the container.
-            var close = parts.Button("Close", "ok");
-            close.OnClick.AddListener(() =>
-            {
-                audio.Sound.BUTTON.Play();
-                Feedback.Next();
-            });
-        }
+        // A popup without its own button goes on with the back key as with a tap on the container.
+        if (!parts.hasBackButton) CloseButton(panel);
         return kind;
     }
 }
