@@ -44,10 +44,10 @@ public sealed class GroupImageTextureRegistry : Component
         var manager = _instance?.rendererManager ?? throw new InvalidOperationException("GroupImageTextureRegistry has no renderer manager");
         // 8-bit channels stand in for the phone's 16-bit format: our render textures have one format.
         var texture = Runtime.Current.TemporaryRenderTextures.Get(Resolution, Resolution);
-        manager.GetStaticTexture(groupImage, texture);
         entry = new CacheEntry(texture);
         entry.users.Add(user);
         CacheEntries.Add(groupImage, entry);
+        manager.GetStaticTexture(groupImage, texture);
         return texture;
     }
 
