@@ -88,6 +88,12 @@ public sealed partial class Feedback
         if (offer == null) return;
         if (offer.offerID == _lastShownOfferID) return;
         _lastShownOfferID = offer.offerID;
+        // Until the shop's offer page ships, a start-up is not to open an empty page over the home view.
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<PaymentOffers>()))
+        {
+            HudSeams.Notice("advertised offer page not available yet: offer " + offer.offerID + " not shown");
+            return;
+        }
         AddFullscreenToQueue(new FullscreenItem<PaymentOffers>(p => p.SetData(offer)), true);
         Show();
     }
