@@ -3,7 +3,7 @@ using Engine.UI;
 using tolvApp.models.types;
 using tolvApp.resources;
 
-namespace tolvApp.hud;
+namespace tolvApp.ui;
 
 /// <summary>
 /// Stands in for the layered avatar picture until the avatar screens draw one: the player's colour on the
