@@ -4,6 +4,7 @@ using tolvApp.core;
 using tolvApp.core.serverEvent;
 using tolvApp.hud;
 using tolvApp.models;
+using tolvApp.resources;
 
 namespace Client.Tests.hud.feedback;
 
@@ -18,6 +19,8 @@ public sealed class EventHandlerTableTests : IDisposable
     public EventHandlerTableTests()
     {
         ModelTestSupport.LoadFixture();
+        new Engine.Core.Node("AssetFrameSync").AddComponent<AssetUtility.AssetFrameSync>();
+        ResourceHolder.InitResources(new PlaceholderArt(_f.Backend.Graphics, _f.Runtime.Assets).BuildResourceHolderData());
         _feedback = FeedbackBuilder.Build();
         Feedback.InitAndBlock(_feedback, _boot);
         FeedbackEventHandlers.Subscribe(_feedback);
@@ -26,6 +29,7 @@ public sealed class EventHandlerTableTests : IDisposable
     public void Dispose()
     {
         FeedbackEventHandlers.ResetForTests();
+        ResourceHolder.ResetForTests();
         _m.Dispose();
         _f.Dispose();
     }
@@ -105,5 +109,37 @@ public sealed class EventHandlerTableTests : IDisposable
         Assert.True(expected.SequenceEqual(Waiting),
             $"{what}: waiting [{string.Join(", ", Waiting)}], expected [{string.Join(", ", expected)}]; log: {string.Join(" | ", _f.Log.Select(l => l.Message))}");
         Assert.DoesNotContain(_f.Log, l => l.Level >= Engine.Core.LogSeverity.Error);
+    }
+
+    [Fact]
+    public void BadEventsAreLoggedByKindAndTheRestOfTheBatchStillShows()
+    {
+        Raise("""
+            [
+              {"$type": "achievementEvent", "achievement": {"acvId": 99, "stage": 0}},
+              {"$type": "rankUpEvent", "newRank": 3},
+              {"$type": "unlockUnitEvent", "unitType": "dragon"},
+              {"$type": "groupLevelUpEvent", "newLevel": 9},
+              {"$type": "battleReportEvent"},
+              {"$type": "groupHappeningEndEvent", "type": "sprint", "winner": {"$type": "group", "groupID": 3, "name": "Wolves", "image": "1.x.0"}, "winnerScore": 5},
+              {"$type": "deleteGroupEvent", "name": "Iron Wolves"}
+            ]
+            """);
+        Feedback.RemoveFeedbackBlocker(_boot);
+        Feedback.Show();
+        var shown = new List<string>();
+        for (var i = 0; i < 20 && _feedback.IsShowing; i++)
+        {
+            shown.Add(_feedback.Showing.Split('(')[0]);
+            _f.Step();
+            Feedback.Next();
+        }
+        // The reward overlay shows outside the popup container, so the queue goes straight on after it.
+        Assert.True(new[] { "RankUpEvent", "GroupHappeningEndEvent", "message" }.SequenceEqual(shown), string.Join(",", shown) + " log: " + string.Join(" | ", _f.Log.Select(l => l.Level + ":" + l.Message)));
+        var errors = _f.Log.Where(l => l.Level >= Engine.Core.LogSeverity.Error).Select(l => l.Message).ToArray();
+        foreach (var kind in new[] { "AchievementEvent: no achievement 99", "UnlockUnitEvent: no unit dragon", "GroupLevelUpEvent: no club level 9", "BattleReportEvent without battle" })
+            Assert.True(errors.Count(e => e.Contains(kind, StringComparison.Ordinal)) == 1, kind + " not logged once: " + string.Join(" | ", errors));
+        Assert.True(errors.Length == 4, string.Join(" | ", errors));
+        Assert.True(_f.Logged("read as no emblem"), "the malformed emblem was not reported");
     }
 }
