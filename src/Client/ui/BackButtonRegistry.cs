@@ -46,11 +46,18 @@ public sealed class BackButtonRegistry : Component
         if (!_isDestroyed && Handlers.Count == 0 && _instance != null && _instance.IsAlive) _instance.Enabled = false;
     }
 
+    private long _lastKeyFrame = -1;
+
     protected override void Update()
     {
         // A refused second registry stays on its node; only the registered one answers the key.
         if (!ReferenceEquals(_instance, this)) return;
-        if (Runtime.Current.Backend.Input.IsKeyPressed(Key.Escape)) UseBackButton();
+        // The pressed button may close its screen and open the next, which disables and enables this component
+        // again; the runtime then updates it once more in the same frame, and one key press must press one button.
+        if (_lastKeyFrame == Time.FrameCount) return;
+        if (!Runtime.Current.Backend.Input.IsKeyPressed(Key.Escape)) return;
+        _lastKeyFrame = Time.FrameCount;
+        UseBackButton();
     }
 
     /// <summary>Presses the button of the handler with the greatest (canvas sorting order, priority).</summary>

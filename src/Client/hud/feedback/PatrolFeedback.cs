@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using tolvApp.audio;
+using tolvApp.core;
 using tolvApp.core.serverEvent;
 using tolvApp.models;
 using tolvApp.models.types;
@@ -20,10 +21,10 @@ public sealed class PatrolFeedback : AbstractFeedback<TransportPatrolEvent>
 
     internal static AbstractFeedback Fill(AbstractFeedback popup, Label? title, Label? text, string incident, string wareType, int amount)
     {
-        var map = Models.map ?? throw new InvalidOperationException("police incident without a map model");
-        if (!map.transports.TryGetValue(wareType, out var transport))
-            throw new KeyNotFoundException("police incident on unknown transport " + wareType);
-        transport.SetPoliceIncident(incident);
+        // The map model loads when the map is first opened; an incident before that is still told, by the popup alone.
+        if (Models.map is not { } map) Debug.LogWarning("police incident " + incident + " on " + wareType + " before the map model is loaded: popup only");
+        else if (!map.transports.TryGetValue(wareType, out var transport)) Debug.LogWarning("police incident " + incident + " on unknown transport " + wareType + ": popup only");
+        else transport.SetPoliceIncident(incident);
         Set(title, L("feedback.title." + incident));
         Set(text, L("feedback.message." + incident, "loss", L("outpost.tradeWare." + wareType, "num", Plain(amount)).Bold().Color(Colors.LightRed)));
         Sound.DEFEAT.Play();

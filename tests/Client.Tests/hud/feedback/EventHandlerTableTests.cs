@@ -5,6 +5,7 @@ using tolvApp.core.serverEvent;
 using tolvApp.hud;
 using tolvApp.models;
 using tolvApp.resources;
+using tolvApp.ui;
 
 namespace Client.Tests.hud.feedback;
 
@@ -141,5 +142,32 @@ public sealed class EventHandlerTableTests : IDisposable
             Assert.True(errors.Count(e => e.Contains(kind, StringComparison.Ordinal)) == 1, kind + " not logged once: " + string.Join(" | ", errors));
         Assert.True(errors.Length == 4, string.Join(" | ", errors));
         Assert.True(_f.Logged("read as no emblem"), "the malformed emblem was not reported");
+    }
+
+    [Fact]
+    public void OneBackPressGoesOnByOnePopup()
+    {
+        new Engine.Core.Node("BackButtons").AddComponent<BackButtonRegistry>();
+        Raise("""
+            [{"$type": "challengeRankUpEvent", "newRank": 37}, {"$type": "deleteGroupEvent", "name": "a"},
+             {"$type": "groupHofEvent", "place": 3, "coins": 200, "messageID": "ranking.hofgroup.message"},
+             {"$type": "outpostRobbedEvent", "wareType": "jewel", "amount": 25}, {"$type": "transportBlockEvent", "wareType": "jewel"},
+             {"$type": "unlockChallengeEvent"}, {"$type": "deleteGroupEvent", "name": "b"}]
+            """);
+        Feedback.RemoveFeedbackBlocker(_boot);
+        Feedback.Show();
+        var shown = new List<string>();
+        for (var press = 0; press < 6; press++)
+        {
+            _f.Step();
+            var before = _feedback.Showing;
+            _f.Backend.Input.PressKey(Engine.Backends.Key.Escape);
+            _f.Step();
+            _f.Backend.Input.ReleaseKey(Engine.Backends.Key.Escape);
+            _f.Step(3);
+            shown.Add(before.Split('(')[0] + " -> " + _feedback.Showing.Split('(')[0]);
+        }
+        Assert.Equal(["ChallengeRankUpEvent -> message", "message -> GroupHofEvent", "GroupHofEvent -> OutpostRobbedEvent",
+            "OutpostRobbedEvent -> TransportBlockEvent", "TransportBlockEvent -> UnlockChallengeEvent", "UnlockChallengeEvent -> message"], shown);
     }
 }
