@@ -40,7 +40,12 @@ public sealed class AvatarLogo : Component
             for (var i = 0; i < Math.Min(wins, EventWinStarsMax); i++)
                 adder.AddTo(eventWinStarContainer).Sprite = wins > i + EventWinStarsMax ? eventWinStarGold : eventWinStarSilver;
         }
-        if (rankImage != null) rankImage.Sprite = UserHelpers.RankIcon(profile) as Sprite;
+        if (rankImage != null)
+        {
+            rankImage.Sprite = UserHelpers.RankIcon(profile) as Sprite;
+            // Without a configuration there is no rank picture; an empty image would draw a plain square.
+            rankImage.Enabled = rankImage.Sprite != null;
+        }
         eliteImage?.SetActive(UserHelpers.IsElite(profile));
     }
 
