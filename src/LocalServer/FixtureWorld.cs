@@ -40,8 +40,30 @@ public sealed class FixtureWorld
     private readonly Dictionary<string, JsonObject> _models = new(StringComparer.Ordinal);
     // Texts per language; the entry under DefaultLanguage also stands in for a language without its own.
     private readonly Dictionary<string, JsonObject> _texts = new(StringComparer.Ordinal);
+    // An account's own copies (its user and its club), over the shared models of the world it was made from.
+    private readonly Dictionary<string, JsonObject>? _own;
 
     private FixtureWorld() { }
+
+    private FixtureWorld(FixtureWorld shared, Dictionary<string, JsonObject> own)
+    {
+        _gate = shared._gate;
+        _models = shared._models;
+        _texts = shared._texts;
+        _own = own;
+        LoadedKeys = shared.LoadedKeys;
+    }
+
+    /// <summary>
+    /// The world as another account sees it: these models are its own, everything else is shared with this
+    /// world. Changes to the own models stay with the account.
+    /// </summary>
+    public FixtureWorld WithOwnModels(IReadOnlyDictionary<string, JsonObject> own)
+    {
+        var copies = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
+        foreach (var (k, m) in own) copies[k] = (JsonObject)m.DeepClone();
+        return new FixtureWorld(this, copies);
+    }
 
     /// <summary>The models that came from files (the others are built in).</summary>
     public IReadOnlyCollection<string> LoadedKeys { get; private set; } = [];
@@ -201,7 +223,8 @@ public sealed class FixtureWorld
             if (model == null)
             {
                 model = new JsonObject { ["version"] = 0 };
-                if (key == "i18n") _texts[NormaliseLanguage(lang)] = model;
+                if (_own != null && key is "user" or "group") _own[key] = model;
+                else if (key == "i18n") _texts[NormaliseLanguage(lang)] = model;
                 else _models[key] = model;
             }
             change(model);
@@ -225,6 +248,7 @@ public sealed class FixtureWorld
     {
         if (key == "i18n")
             return _texts.GetValueOrDefault(NormaliseLanguage(lang)) ?? _texts.GetValueOrDefault(DefaultLanguage);
+        if (_own != null && _own.TryGetValue(key, out var own)) return own;
         return _models.GetValueOrDefault(key);
     }
 }

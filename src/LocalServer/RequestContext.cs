@@ -13,7 +13,8 @@ public sealed class RequestContext
     public LocalGameServer Server { get; }
     public GameConnection Connection { get; }
     public ClientRequest Request { get; }
-    public FixtureWorld World => Server.World;
+    /// <summary>The world as the socket's account sees it (the shared world before a login).</summary>
+    public FixtureWorld World => Server.Accounts.Of(Connection)?.World ?? Server.World;
     public SessionStore Sessions => Server.Sessions;
     public string Language => Connection.Language;
 

@@ -31,6 +31,10 @@ public sealed class SessionStore
         return token;
     }
 
+    /// <summary>The device token a session was started for, or null.</summary>
+    public string? DeviceOf(string? sessionToken) =>
+        sessionToken != null && _sessions.TryGetValue(sessionToken, out var device) ? device : null;
+
     public bool IsValidSession(string? sessionToken) => !string.IsNullOrEmpty(sessionToken) && _sessions.ContainsKey(sessionToken);
 
     /// <summary>Ends every session, so the next handshake with an old token is refused with 401.</summary>

@@ -29,7 +29,7 @@ public class WindowTests
         {
             using var x = new XvfbSession();
             using var client = new ClientProcess(x.Display,
-                $"--window 1280x720 --exit-after 9 --data-dir \"{data}\" --endpoint {server.Endpoint}");
+                $"--window 1280x720 --exit-after 16 --data-dir \"{data}\" --endpoint {server.Endpoint}");
 
             // Waited for once faded in: the bar's empty part has its full colour.
             var loading = WaitFor(x, client, shot => Near((20, 22, 28), shot[20, 20]) && Near((52, 56, 72), shot[960, 560]) && Near((230, 140, 40), shot[290, 560]),
@@ -37,13 +37,21 @@ public class WindowTests
             Assert.True(loading.DistinctColours() > 4, "the start-up screen is blank");
             Assert.True(loading.Share(236, 236, 242, 40) > 0.0003, "no caption on the start-up screen");
 
-            // Waited for once the start-up screen has faded out: the lane marking has its full colour.
-            var home = WaitFor(x, client, shot => Near((16, 18, 30), shot[640, 20]) && Near((226, 200, 90), shot[60, 619]),
-                TimeSpan.FromSeconds(10), Path.Combine(shots, "home.png"));
-            // Above the bottom banner of a player who gets ads.
-            Assert.True(Near((36, 36, 42), home[640, 580]), "no road: " + Rgb(home[640, 580]));
-            Assert.True(Near((62, 62, 70), home[640, 490]), "no sidewalk: " + Rgb(home[640, 490]));
-            Assert.True(home.Share(236, 236, 242, 40) > 0.0003, "no names or title on the home view");
+            // The home view is the town: where the stage's camera puts a road and a lawn, they show.
+            var (road, lawn) = ProjectedTownPoints();
+            var home = WaitFor(x, client, shot => IsRoad(shot[road.X, road.Y]) && IsLawn(shot[lawn.X, lawn.Y]),
+                TimeSpan.FromSeconds(15), Path.Combine(shots, "home.png"));
+            Assert.True(home.DistinctColours() > 50, "the town is not drawn");
+            Assert.True(home.Share(236, 236, 242, 40) > 0.0003, "no texts on the home view");
+
+            // A drag moves the ground with the pointer: the road follows it.
+            if (OnPath("xdotool"))
+            {
+                var moves = string.Join(" ", Enumerable.Range(1, 20).Select(i => $"mousemove {road.X + i * 10} {road.Y} sleep 0.03"));
+                Xdotool(x.Display, $"mousemove --sync {road.X} {road.Y} sleep 0.3 mousedown 1 sleep 0.1 {moves} sleep 0.2 mouseup 1");
+                var dragged = WaitFor(x, client, shot => IsRoad(shot[road.X + 200, road.Y]), TimeSpan.FromSeconds(5), Path.Combine(shots, "dragged.png"));
+                Assert.True(Differs(home, dragged) > 0.2, "the picture did not move");
+            }
 
             Assert.True(client.WaitForExit(TimeSpan.FromSeconds(20)), "the client did not quit by itself");
             Assert.Equal(0, client.ExitCode);
@@ -54,6 +62,51 @@ public class WindowTests
             Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+
+    private static bool IsRoad((byte R, byte G, byte B) c) => Math.Abs(c.R - c.G) < 12 && Math.Abs(c.G - c.B) < 16 && c.R < 130;
+    private static bool IsLawn((byte R, byte G, byte B) c) => c.G > c.R + 15 && c.G > c.B + 15;
+
+    /// <summary>Where the stage's camera shows the middle road south of the crossing and a lawn beside it, by the stage itself.</summary>
+    private static ((int X, int Y) Road, (int X, int Y) Lawn) ProjectedTownPoints()
+    {
+        using var f = new TestSupport.ClientFixture();
+        Engine.UI.UISystem.Ensure();
+        var view = tolvApp.town.TownStageBuilder.Build(seed: 1);
+        view.Node.SetActive(true);
+        f.Step(240);
+        var cam = Engine.Rendering.Camera.Main!;
+        (int, int) At(System.Numerics.Vector3 w)
+        {
+            var s = cam.WorldToScreenPoint(w)!.Value;
+            return ((int)s.X, f.Backend.Window.Height - 1 - (int)s.Y);
+        }
+        return (At(new System.Numerics.Vector3(0, 0.05f, -6)), At(new System.Numerics.Vector3(-2.4f, 0, -5.5f)));
+    }
+
+    private static double Differs(Screenshot a, Screenshot b)
+    {
+        var n = 0;
+        var differ = 0;
+        for (var y = 0; y < a.Height; y += 8)
+        for (var x = 0; x < a.Width; x += 8)
+        {
+            n++;
+            var (p, q) = (a[x, y], b[x, y]);
+            if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 30) differ++;
+        }
+        return differ / (double)n;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    private static void Xdotool(string display, string args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit(20_000);
     }
 
     private static Screenshot WaitFor(XvfbSession x, ClientProcess client, Func<Screenshot, bool> seen, TimeSpan timeout, string savePath)
@@ -84,7 +137,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void A_refused_endpoint_exits_with_status_two_and_says_why()
+    public void ARefusedEndpointExitsWithStatusTwoAndSaysWhy()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Client.dll");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{dll}\" --endpoint ws://10.1.2.3/gateway/")

@@ -4,7 +4,7 @@ using tolvApp.core.actions;
 using tolvApp.locale;
 using tolvApp.models;
 using tolvApp.models.chat;
-using tolvApp.models.survival;
+using tolvApp.survival.run;
 using tolvApp.models.types;
 
 namespace EndToEnd;
@@ -53,7 +53,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     }
 
     [Fact]
-    public void Social_requests_each_end_in_a_path()
+    public void SocialRequestsEachEndInAPath()
     {
         Send(new JoinChats());
         Send(new SendChatMessage(B, Channel.global, "hello riders"));
@@ -67,7 +67,9 @@ public sealed class CatalogueSocialShopTests : IDisposable
         var reply = Send(new SendReply(B, threadId, "still there?"))!;
         Send(new GetThreads(false, 0, 0));
         var page = Send(new GetThread(B, threadId, 0, true, 0))!;
-        Assert.Equal(["hey", "still there?"], page.thread!.messages.Select(m => m.message));
+        // Newest first; the rider's answer may have come in between.
+        Assert.Equal(["still there?", "hey"], page.thread!.messages
+            .Where(m => m.writer is IUserProfile { userID: not 2001 }).Select(m => m.message));
         Send(new GetThreadByContact(B, 2001, 0, true, 10));
         Send(new MarkThreadRead(threadId));
         Send(new ReportThreadMessage(reply.message!, threadId, B));
@@ -100,7 +102,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     }
 
     [Fact]
-    public void Survival_shop_payment_reward_and_quest_requests_each_end_in_a_path()
+    public void SurvivalShopPaymentRewardAndQuestRequestsEachEndInAPath()
     {
         var run = Send(new StartSurvivalBattle(B))!;
         var battle = new EndSurvivalBattle.Battle { battleID = run.battleID, points = 3400, wave = 5, playerLevel = 7, playedSeconds = 301, maxNoHitSeconds = 45, numExplosions = 3 };
@@ -164,7 +166,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ServerRefusals))]
-    public void The_server_refuses_requests_it_cannot_trust_with_a_message(string action, (string, string)[] fields, string text)
+    public void TheServerRefusesRequestsItCannotTrustWithAMessage(string action, (string, string)[] fields, string text)
     {
         var status = 0;
         var msg = "";

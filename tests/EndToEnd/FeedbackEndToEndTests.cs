@@ -52,11 +52,10 @@ public sealed class FeedbackEndToEndTests
         try
         {
             bool? heldWhenRaised = null;
-            Action<tolvApp.core.serverEvent.AchievementEvent> raised = _ => heldWhenRaised = Feedback.instance!.IsFeedbackPaused();
-            tolvApp.core.serverEvent.AchievementEvent.Raised += raised;
             using var rig = new StartupRig(h.Server.Endpoint);
-            try { rig.StartUp(); }
-            finally { tolvApp.core.serverEvent.AchievementEvent.Raised -= raised; }
+            using (tolvApp.core.serverEvent.ServerEvents.Subscribe<tolvApp.core.serverEvent.AchievementEvent>(
+                       _ => heldWhenRaised = Feedback.instance!.IsFeedbackPaused()))
+                rig.StartUp();
             // The events came while the start-up still held the queue; they waited for it.
             Assert.True(heldWhenRaised, "the events were not raised while the start-up held the queue");
             Assert.Equal(["AchievementEvent", "overlay", "RankUpEvent", "overlay"], PlayQueue(rig));

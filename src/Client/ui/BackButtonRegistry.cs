@@ -55,7 +55,7 @@ public sealed class BackButtonRegistry : Component
         // The pressed button may close its screen and open the next, which disables and enables this component
         // again; the runtime then updates it once more in the same frame, and one key press must press one button.
         if (_lastKeyFrame == Time.FrameCount) return;
-        if (!Runtime.Current.Backend.Input.IsKeyPressed(Key.Escape)) return;
+        if (!InputMap.Current.WasPressed(InputMap.Back)) return;
         _lastKeyFrame = Time.FrameCount;
         UseBackButton();
     }
@@ -63,7 +63,7 @@ public sealed class BackButtonRegistry : Component
     /// <summary>Presses the button of the handler with the greatest (canvas sorting order, priority).</summary>
     public static void UseBackButton()
     {
-        if (UiSeams.IsIntroRunning() || Handlers.Count == 0) return;
+        if (UiPorts.Current.IsIntroRunning() || Handlers.Count == 0) return;
         var top = EnumerableExtensions.MaxBy(Handlers, h => (h.SortingOrder, h.Priority));
         // A disabled topmost button blocks the back action; no lower handler is tried.
         var button = top.Button;

@@ -48,7 +48,7 @@ public sealed class ScissorRect : Component
         if (mainCamera != null) ClearScissorRect(mainCamera);
     }
 
-    /// <summary>Draws the camera's view into <paramref name="r"/> (clipped to the screen); calls compound until cleared.</summary>
+    /// <summary>Draws the camera's view into <paramref name="r"/> (clipped to the screen), always from the camera's default projection.</summary>
     public static void SetScissorRect(IScissorCamera cam, Rect r)
     {
         float x = r.X, y = r.Y, width = r.Width, height = r.Height;
@@ -67,6 +67,9 @@ public sealed class ScissorRect : Component
 
         var m2 = Matrix4x4.CreateScale(1 / width, 1 / height, 1) * Matrix4x4.CreateTranslation(1 / width - 1, 1 / height - 1, 0);
         var m3 = Matrix4x4.CreateTranslation(-2 * x / width, -2 * y / height, 0);
+        // From the full view's default projection each time: two components (or two calls) must not compound.
+        cam.rect = DEFAULT_RECT;
+        cam.ResetProjectionMatrix();
         cam.projectionMatrix = cam.projectionMatrix * m2 * m3;
         cam.rect = new Rect(x, y, width, height);
     }

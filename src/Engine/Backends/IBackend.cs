@@ -40,6 +40,8 @@ public interface IGraphics
     void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint);
     void DrawText(FontHandle font, string text, Vector2 position, float size, Color color);
     void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color);
+    /// <summary>Whether the font can draw the character; a character without a glyph cannot be typed.</summary>
+    bool HasGlyph(FontHandle font, int codepoint) => Engine.Text.FontCoverage.Contains(codepoint);
     /// <summary>Horizontal advance of one glyph at the pixel size.</summary>
     float GlyphAdvance(FontHandle font, int codepoint, float size);
     /// <summary>Line height at the pixel size.</summary>
@@ -66,10 +68,18 @@ public interface IGraphics
     void UnloadShader(ShaderHandle shader);
     void SetShaderFloat(ShaderHandle shader, string name, float value);
     void SetShaderColor(ShaderHandle shader, string name, Color value);
-    void SetShaderVector(ShaderHandle shader, string name, System.Numerics.Vector4 value);
     void SetShaderTexture(ShaderHandle shader, string name, TextureHandle texture);
     void BeginShader(ShaderHandle shader);
     void EndShader();
+
+    void SetShaderVector(ShaderHandle shader, string name, Vector4 value);
+    /// <summary>Draws in world units until <see cref="EndCamera2D"/>: the target point lands on the offset pixel, scaled by zoom.</summary>
+    void BeginCamera2D(Vector2 offset, Vector2 target, float rotationDegrees, float zoom);
+    void EndCamera2D();
+    /// <summary>Like <see cref="DrawTexture"/>, turned about <paramref name="origin"/> (relative to the destination's corner).</summary>
+    void DrawTextureRotated(TextureHandle texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, Color tint);
+    /// <summary>How a texture is sampled: nearest texel or bilinear, repeating or clamped at its edges.</summary>
+    void SetTextureSampling(TextureHandle texture, bool pointFilter, bool repeat) { }
 }
 
 public interface IInput

@@ -9,5 +9,6 @@ internal static class EngineStatics
         Platform.DeviceInfo.ResetForTests();
         EngineLog.ResetForTests();
         Time.Reset();
+        Rendering.LayerMask.Reset();
     }
 }

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Engine.Assets;
 using Engine.Backends;
 using Engine.Input;
+using Engine.Physics3D;
+using Engine.Rendering;
 using Engine.Routines;
 using Engine.Scenes;
 
@@ -44,6 +46,8 @@ public sealed class Runtime : IDisposable
         Queue = new MainThreadQueue();
         Pointers = new PointerInput(backend.Input);
         Assets = new AssetSystem(backend);
+        Rendering = new RenderPipeline(backend);
+        Physics = new PhysicsWorld();
         _reportUnhandled = ReportUnhandled; // one delegate for the life of the runtime: the frame allocates nothing
         SyncContext = new MainThreadSyncContext(MainThreadId, _reportUnhandled);
         _previousContext = SynchronizationContext.Current;
@@ -61,6 +65,10 @@ public sealed class Runtime : IDisposable
     /// <summary>Touch-style pointers of this frame, taken right after the backend's input.</summary>
     public PointerInput Pointers { get; }
     public AssetSystem Assets { get; }
+    /// <summary>The 3D pass: cameras and renderers, drawn before the canvases.</summary>
+    public RenderPipeline Rendering { get; }
+    /// <summary>The 3D colliders, for ray casts.</summary>
+    public PhysicsWorld Physics { get; }
     /// <summary>Lock-guarded hand-over of work from other threads, drained once per frame.</summary>
     public MainThreadQueue Queue { get; }
     public MainThreadSyncContext SyncContext { get; }
@@ -92,6 +100,13 @@ public sealed class Runtime : IDisposable
     {
         if (_systems.Contains(system)) throw new InvalidOperationException($"system {system.GetType().Name} is already added");
         _systems.Add(system);
+    }
+
+    /// <summary>Adds a system at a place in the order (0: its phases run, and it draws, before all others).</summary>
+    public void InsertSystem(int index, IRuntimeSystem system)
+    {
+        if (_systems.Contains(system)) throw new InvalidOperationException($"system {system.GetType().Name} is already added");
+        _systems.Insert(Math.Clamp(index, 0, _systems.Count), system);
     }
 
     public void RemoveSystem(IRuntimeSystem system) => _systems.Remove(system);
@@ -139,7 +154,9 @@ public sealed class Runtime : IDisposable
         for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Layout());
         var window = Backend.Window;
         window.BeginFrame();
-        Backend.Graphics.Clear(ClearColor);
+        // A camera that fills the window with its background lends the frame's clear its colour.
+        Backend.Graphics.Clear(Rendering.TakeFullScreenClear() ?? ClearColor);
+        Rendering.Draw();
         for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Draw());
         window.EndFrame();
         Routines.StepEndOfFrame();

@@ -53,18 +53,70 @@ public sealed class Canvas : Component
 
     /// <summary>
     /// World-space placement: returns the screen point (x, y up) and depth of a world position, or null when it
-    /// is behind the camera. Falls back to <see cref="DefaultWorldToScreen"/>.
+    /// is behind the camera. Without it the canvas is projected through <see cref="WorldCamera"/>.
     /// </summary>
     public Func<Vector3, Vector3?>? WorldToScreen { get; set; }
 
-    /// <summary>The world-to-screen function of the main camera, set by whoever owns the 3D view.</summary>
-    public static Func<Vector3, Vector3?>? DefaultWorldToScreen { get; set; }
+    /// <summary>The camera a world-space canvas is seen through; the main camera when not set.</summary>
+    public Rendering.Camera? WorldCamera { get; set; }
+
+    /// <summary>A world point through the canvas's own projection, else its camera; null when hidden or behind.</summary>
+    public Vector3? ProjectWorld(Vector3 world)
+    {
+        if (WorldToScreen != null) return WorldToScreen(world);
+        var cam = WorldCamera is { IsAlive: true } c ? c : Rendering.Camera.Main;
+        return cam?.WorldToScreenPoint(world);
+    }
 
     /// <summary>For a render-texture canvas shown on screen: maps a screen point to the texture's pixels (y up) for hit tests.</summary>
     public Func<Vector2, Vector2?>? ScreenToTarget { get; set; }
 
     /// <summary>Pixels per world unit of a world-space canvas.</summary>
     public float WorldPixelsPerUnit { get; set; } = 1f;
+
+    private bool _drawInCameraPass;
+    private WorldCanvasDrawable? _worldDrawable;
+
+    /// <summary>
+    /// For a world-space canvas: drawn inside each camera's 3D pass on the plane of its node (its world matrix,
+    /// canvas units scaled by 1 / <see cref="WorldPixelsPerUnit"/>, pivot at the node), after the meshes and
+    /// without depth test, instead of over the screen. Such a canvas takes no pointer input and no masks.
+    /// </summary>
+    public bool DrawInCameraPass
+    {
+        get => _drawInCameraPass;
+        set
+        {
+            if (_drawInCameraPass == value) return;
+            _drawInCameraPass = value;
+            if (EnabledState) RegisterWorldDrawable(value);
+        }
+    }
+
+    internal bool DrawsInCameraPass => _drawInCameraPass && RenderMode == CanvasRenderMode.WorldSpace && ParentCanvas == null;
+
+    private void RegisterWorldDrawable(bool on)
+    {
+        var pipeline = Runtime.CurrentOrNull?.Rendering;
+        if (pipeline == null) return;
+        _worldDrawable ??= new WorldCanvasDrawable(this);
+        if (on) pipeline.RegisterOverlay(_worldDrawable);
+        else pipeline.UnregisterOverlay(_worldDrawable);
+    }
+
+    /// <summary>Canvas pixels (x right, y down, as the backend gets them) to world space.</summary>
+    public Matrix4x4 CanvasToWorldMatrix
+    {
+        get
+        {
+            var rt = RectTransform;
+            var size = rt.SizeDelta;
+            var pivot = rt.Pivot * size;
+            var ppu = WorldPixelsPerUnit > 0 ? WorldPixelsPerUnit : 1f;
+            var toLocal = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, -pivot.X, size.Y - pivot.Y, 0, 1);
+            return toLocal * Matrix4x4.CreateScale(1f / ppu) * Node.WorldMatrix;
+        }
+    }
 
     public RectTransform RectTransform => _rect ??= Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
@@ -119,8 +171,17 @@ public sealed class Canvas : Component
 
     protected internal override void Awake() => _ = RectTransform;
 
-    protected internal override void OnEnable() => UISystem.Ensure().Register(this);
-    protected internal override void OnDisable() => UISystem.Current?.Unregister(this);
+    protected internal override void OnEnable()
+    {
+        UISystem.Ensure().Register(this);
+        if (_drawInCameraPass) RegisterWorldDrawable(true);
+    }
+
+    protected internal override void OnDisable()
+    {
+        UISystem.Current?.Unregister(this);
+        if (_drawInCameraPass) RegisterWorldDrawable(false);
+    }
 
     // ---- the frame pass -------------------------------------------------------------------------------
 
@@ -150,10 +211,16 @@ public sealed class Canvas : Component
                     rt.DrivenSize = new Vector2(TargetTexture.Width, TargetTexture.Height) / ScaleFactor;
                     targetHeight = TargetTexture.Height;
                     break;
+                case CanvasRenderMode.WorldSpace when _drawInCameraPass:
+                    rt.IsCanvasRoot = true;
+                    rt.DrivenScale = Vector2.One;
+                    rt.DrivenSize = rt.SizeDelta;
+                    rt.DrivenOrigin = Vector2.Zero;
+                    targetHeight = rt.SizeDelta.Y;
+                    break;
                 case CanvasRenderMode.WorldSpace:
-                    var project = WorldToScreen ?? DefaultWorldToScreen;
-                    var s = project?.Invoke(Node.Position);
-                    if (project == null || s == null) { Visible = false; return; }
+                    var s = ProjectWorld(Node.Position);
+                    if (s == null) { Visible = false; return; }
                     rt.IsCanvasRoot = true;
                     var ls = Node.LocalScale;
                     rt.DrivenScale = new Vector2(ls.X, ls.Y) * WorldPixelsPerUnit;
@@ -273,7 +340,7 @@ public sealed class Canvas : Component
         _sizeChanged.Clear();
     }
 
-    internal void Draw(IGraphics g)
+    internal void Draw(IGraphics g, bool inCameraPass = false)
     {
         if (!Visible) return;
         var ctx = new DrawContext(g, TargetHeight);
@@ -283,6 +350,9 @@ public sealed class Canvas : Component
             var item = _items[i];
             switch (item.Kind)
             {
+                case CanvasItemKind.PushClip when inCameraPass:
+                case CanvasItemKind.PopClip when inCameraPass:
+                    break;
                 case CanvasItemKind.PushClip:
                     g.PushClip(ctx.ToTarget(item.Clip));
                     clipDepth++;
@@ -308,3 +378,23 @@ public sealed class Canvas : Component
 internal enum CanvasItemKind { Graphic, PushClip, PopClip }
 
 internal readonly record struct CanvasItem(CanvasItemKind Kind, Graphic? Graphic, float Alpha, bool HasClip, Rect Clip, bool Raycastable);
+
+/// <summary>Draws a <see cref="Canvas.DrawInCameraPass"/> canvas inside the cameras' 3D pass.</summary>
+internal sealed class WorldCanvasDrawable(Canvas canvas) : Rendering.IWorldDrawable
+{
+    public Node Node => canvas.Node;
+
+    public void DrawWorld(Rendering.IGraphics3D g, Rendering.Camera camera, ref int drawCalls)
+    {
+        if (!canvas.IsActiveAndEnabled || !canvas.Visible || !canvas.DrawsInCameraPass || g is not IGraphics g2) return;
+        g.BeginWorldCanvas(canvas.CanvasToWorldMatrix);
+        CanvasUpdateRegistry.GraphicsDepth++;
+        try { canvas.Draw(g2, inCameraPass: true); }
+        finally
+        {
+            CanvasUpdateRegistry.GraphicsDepth--;
+            g.EndWorldCanvas();
+        }
+        drawCalls++;
+    }
+}

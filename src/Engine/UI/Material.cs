@@ -1,14 +1,31 @@
+using System.Numerics;
 using Engine.Backends;
 
 namespace Engine.UI;
 
-/// <summary>A shader with named float, colour and texture properties, applied while a graphic draws.</summary>
+/// <summary>The built-in shaders of the 3D pass.</summary>
+public enum ShaderKind
+{
+    /// <summary>A UI material with its own compiled shader (or the default one).</summary>
+    Custom,
+    /// <summary>Colour times texture times vertex colour, lit by one directional light and the ambient, with the edge fog.</summary>
+    Lit,
+    /// <summary>Colour times texture times vertex colour, no light.</summary>
+    Unlit,
+    /// <summary>Unlit, the main texture's offset moving by "_ScrollSpeed" per second of "_VarkTime".</summary>
+    TextureScroll,
+}
+
+/// <summary>A shader with named float, colour, vector and texture properties (and texture offsets), applied while a graphic or mesh draws.</summary>
 public sealed class Material
 {
+    public const string MainTexture = "_MainTex";
+    public const string MainColor = "_Color";
+
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, Color> _colors = new();
     private readonly Dictionary<string, TextureHandle> _textures = new();
-    private readonly Dictionary<string, System.Numerics.Vector4> _vectors = new();
+    private readonly Dictionary<string, Vector4> _vectors = new();
 
     public Material(ShaderHandle shader, string? name = null)
     {
@@ -17,43 +34,93 @@ public sealed class Material
     }
 
     /// <summary>A copy with the same shader and property values; changing one never changes the other.</summary>
-    public Material(Material source) : this(source.Shader, source.Name)
+    public Material(Material source) : this(source.Shader, source.Kind, source.Name)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        CopyFrom(source);
+    }
+
+    private Material(ShaderHandle shader, ShaderKind kind, string name)
+    {
+        Shader = shader;
+        Kind = kind;
+        Name = name;
+    }
+
+    /// <summary>A material of one of the 3D pass's built-in shaders.</summary>
+    public static Material Create(ShaderKind kind, string name) => new(default, kind, name);
+
+    /// <summary>A copy with its own properties (a renderer's own instance).</summary>
+    public static Material Instantiate(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var m = new Material(source.Shader, source.Kind, source.Name + " (Instance)");
+        m.CopyFrom(source);
+        return m;
+    }
+
+    private void CopyFrom(Material source)
     {
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        RenderQueue = source.RenderQueue;
     }
 
     public ShaderHandle Shader { get; }
+    public ShaderKind Kind { get; }
     public string Name { get; }
+    /// <summary>Larger queues draw later in a camera's pass (transparent surfaces over opaque ones).</summary>
+    public int RenderQueue { get; set; } = 2000;
+
+    public Color Color
+    {
+        get => _colors.TryGetValue(MainColor, out var c) ? c : Color.White;
+        set => SetColor(MainColor, value);
+    }
+
+    public TextureHandle MainTextureHandle
+    {
+        get => GetTexture(MainTexture);
+        set => SetTexture(MainTexture, value);
+    }
+
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset(MainTexture);
+        set => SetTextureOffset(MainTexture, value);
+    }
+
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : GlobalVectors.GetValueOrDefault(name);
+    /// <summary>A float of the material, else the global of that name.</summary>
+    public float GetFloatOrGlobal(string name) => _floats.TryGetValue(name, out var f) ? f : GlobalFloats.GetValueOrDefault(name);
 
     public void SetFloat(string name, float value) => _floats[name] = value;
     public void SetColor(string name, Color value) => _colors[name] = value;
     public void SetTexture(string name, TextureHandle value) => _textures[name] = value;
-    public void SetVector(string name, System.Numerics.Vector4 value) => _vectors[name] = value;
-    public System.Numerics.Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
 
     // A texture property's scale and offset travel as one vector named after it: (scale x, scale y, offset x, offset y).
     private static string ScaleOffsetName(string texture) => texture + "_ST";
 
-    public void SetTextureScale(string name, System.Numerics.Vector2 scale)
+    public void SetTextureScale(string name, Vector2 scale)
     {
-        var v = _vectors.TryGetValue(ScaleOffsetName(name), out var cur) ? cur : new System.Numerics.Vector4(1, 1, 0, 0);
-        _vectors[ScaleOffsetName(name)] = new System.Numerics.Vector4(scale.X, scale.Y, v.Z, v.W);
+        var v = _vectors.TryGetValue(ScaleOffsetName(name), out var cur) ? cur : new Vector4(1, 1, 0, 0);
+        _vectors[ScaleOffsetName(name)] = new Vector4(scale.X, scale.Y, v.Z, v.W);
     }
 
-    public void SetTextureOffset(string name, System.Numerics.Vector2 offset)
+    public void SetTextureOffset(string name, Vector2 offset)
     {
-        var v = _vectors.TryGetValue(ScaleOffsetName(name), out var cur) ? cur : new System.Numerics.Vector4(1, 1, 0, 0);
-        _vectors[ScaleOffsetName(name)] = new System.Numerics.Vector4(v.X, v.Y, offset.X, offset.Y);
+        var v = _vectors.TryGetValue(ScaleOffsetName(name), out var cur) ? cur : new Vector4(1, 1, 0, 0);
+        _vectors[ScaleOffsetName(name)] = new Vector4(v.X, v.Y, offset.X, offset.Y);
     }
 
-    public System.Numerics.Vector2 GetTextureScale(string name) =>
-        _vectors.TryGetValue(ScaleOffsetName(name), out var v) ? new System.Numerics.Vector2(v.X, v.Y) : System.Numerics.Vector2.One;
+    public Vector2 GetTextureScale(string name) =>
+        _vectors.TryGetValue(ScaleOffsetName(name), out var v) ? new Vector2(v.X, v.Y) : Vector2.One;
 
-    public System.Numerics.Vector2 GetTextureOffset(string name) =>
-        _vectors.TryGetValue(ScaleOffsetName(name), out var v) ? new System.Numerics.Vector2(v.Z, v.W) : System.Numerics.Vector2.Zero;
+    public Vector2 GetTextureOffset(string name) =>
+        _vectors.TryGetValue(ScaleOffsetName(name), out var v) ? new Vector2(v.Z, v.W) : Vector2.Zero;
 
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
     public Color GetColor(string name) => _colors.GetValueOrDefault(name);
@@ -63,12 +130,16 @@ public sealed class Material
     private static readonly Dictionary<string, float> GlobalFloats = new();
     private static readonly Dictionary<string, Color> GlobalColors = new();
     private static readonly Dictionary<string, TextureHandle> GlobalTextures = new();
+    private static readonly Dictionary<string, Vector4> GlobalVectors = new();
 
     /// <summary>Shader properties every material gets unless it sets its own.</summary>
     public static void SetGlobalFloat(string name, float value) => GlobalFloats[name] = value;
     public static void SetGlobalColor(string name, Color value) => GlobalColors[name] = value;
     public static void SetGlobalTexture(string name, TextureHandle value) => GlobalTextures[name] = value;
+    public static void SetGlobalVector(string name, Vector4 value) => GlobalVectors[name] = value;
     public static float GetGlobalFloat(string name) => GlobalFloats.GetValueOrDefault(name);
+    public static Vector4 GetGlobalVector(string name) => GlobalVectors.GetValueOrDefault(name);
+    public static TextureHandle GetGlobalTexture(string name) => GlobalTextures.GetValueOrDefault(name);
 
     /// <summary>Forgets the global properties (between tests).</summary>
     public static void ClearGlobals()
@@ -76,6 +147,7 @@ public sealed class Material
         GlobalFloats.Clear();
         GlobalColors.Clear();
         GlobalTextures.Clear();
+        GlobalVectors.Clear();
     }
 
     internal void Begin(IGraphics g)

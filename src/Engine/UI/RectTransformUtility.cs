@@ -44,12 +44,13 @@ public static class RectTransformUtility
         return rect.WorldRect.Contains(world);
     }
 
-    /// <summary>A world position on screen: through the canvas hook for 3D positions, identity for UI positions.</summary>
-    public static Vector2? WorldToScreenPoint(Vector3 world, Func<Vector3, Vector3?>? project = null)
+    /// <summary>A world position on screen through the projection given, else the camera given; identity for UI positions (neither).</summary>
+    public static Vector2? WorldToScreenPoint(Vector3 world, Func<Vector3, Vector3?>? project = null, Rendering.Camera? camera = null)
     {
-        project ??= Canvas.DefaultWorldToScreen;
-        if (project == null) return new Vector2(world.X, world.Y);
-        var s = project(world);
+        Vector3? s;
+        if (project != null) s = project(world);
+        else if (camera != null) s = camera.WorldToScreenPoint(world);
+        else return new Vector2(world.X, world.Y);
         return s == null ? null : new Vector2(s.Value.X, s.Value.Y);
     }
 }

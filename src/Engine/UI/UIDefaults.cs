@@ -9,7 +9,7 @@ public static class UIDefaults
     {
         FontSet.Default = new FontSet(default);
         InlineSpriteSheet.Default = null;
-        Canvas.DefaultWorldToScreen = null;
+        Rendering.LayerMask.Reset();
         Material.ClearGlobals();
     }
 }

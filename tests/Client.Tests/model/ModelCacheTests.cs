@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using tolvApp.app;
 using tolvApp.core;
 using tolvApp.models;
@@ -38,7 +39,7 @@ public class ModelCacheTests : IDisposable
         Assert.Equal("Clubhouse", Models.i18n.Get("building.main.name"));
         Assert.Equal(6, Models.con.battleUnits.Length);
         Assert.Equal(Constants.AvatarItem.Sex.female, Models.con.avatarItems[4].sex);
-        Assert.NotNull(Models.con.survival?["playerLevels"]);
+        Assert.NotEmpty(Models.con.survival!.playerLevels);
 
         // A higher version replaces the file; the old one is gone.
         InstallCacheWriting();
@@ -53,7 +54,7 @@ public class ModelCacheTests : IDisposable
     // What the launch installs: the app's listeners that rewrite a cache file when its version rises.
     private static void InstallCacheWriting()
     {
-        ClientWiring.WireCore();
+        ClientComposition.WireCore(ClientContext.Current!);
         App.RecordCachedVersions(Models.i18n?.version ?? -1, Models.con?.version ?? -1);
         Localization.Changed += App.OnLocalizationChanged;
         Constants.Changed += App.OnConstantsChanged;

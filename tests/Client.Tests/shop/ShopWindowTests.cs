@@ -46,7 +46,7 @@ public class ShopWindowTests
     }
 
     [WindowFact]
-    public void The_store_question_an_interstitial_and_the_banner_draw_in_the_running_client()
+    public void TheStoreQuestionAnInterstitialAndTheBannerDrawInTheRunningClient()
     {
         var shots = Path.Combine(Path.GetTempPath(), "shop-window");
         Directory.CreateDirectory(shots);
@@ -58,11 +58,12 @@ public class ShopWindowTests
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
         try
         {
-            ClientReset.All();
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             Engine.Storage.DataPaths.SetPersistentDataPath(data);
             using var backend = new RaylibBackend(1280, 720, "shop window", resizable: false);
             using var runtime = new Runtime(backend);
-            ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), StoreKey = "window-key", Language = "en" });
+            // The run ends with the try block, before the window closes.
+            using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), StoreKey = "window-key", Language = "en" });
             Pump(runtime, () => Controllers.payment?.IsInitialized() == true, "the store's start");
 
             Controllers.payment!.PurchaseProduct(Models.payment!.products.First(p => p.productID == "coin_pass"));
@@ -89,7 +90,7 @@ public class ShopWindowTests
         {
             SetEnv("DISPLAY", previous ?? "", 1);
             Environment.SetEnvironmentVariable("DISPLAY", previous);
-            ClientReset.All();
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }

@@ -236,6 +236,19 @@ public class DragAndDropTests
     }
 
     [Fact]
+    public void WithoutADragItemTheItemStaysInItsSlot()
+    {
+        using var r = new Rig();
+        r.Group.dragItemTemplate = null;
+        r.A.SetData(new Unit("tank"));
+        r.Drag(r.A, Rig.Centre(r.B));
+        r.Kit.Release();
+        Assert.Equal("tank", r.A.Data!.Name);
+        Assert.Null(r.B.Data);
+        Assert.Contains(r.Kit.Errors, e => e.Message.Contains("no drag item template"));
+    }
+
+    [Fact]
     public void DisablingTheGroupDiscardsTheDragAndHidesTheItem()
     {
         using var r = new Rig();

@@ -65,7 +65,7 @@ public sealed partial class Feedback
         // Until the Survival screens ship the page, the end card goes on at once.
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<SurvivalInterstitialFeedback>()))
         {
-            HudSeams.Notice("Survival interstitial not available yet: the run's end card goes on");
+            HudPorts.Current.SayNotAvailable("Survival interstitial", "the run's end card goes on");
             return Promise.Resolved();
         }
         var promise = new Promise();
@@ -91,7 +91,7 @@ public sealed partial class Feedback
         // Until the shop's offer page ships, a start-up is not to open an empty page over the home view.
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<PaymentOffers>()))
         {
-            HudSeams.Notice("advertised offer page not available yet: offer " + offer.offerID + " not shown");
+            HudPorts.Current.SayNotAvailable("advertised offer page", "offer " + offer.offerID + " not shown");
             return;
         }
         AddFullscreenToQueue(new FullscreenItem<PaymentOffers>(p => p.SetData(offer)), true);

@@ -43,71 +43,61 @@ public sealed class FeedbackEventHandlers : IDisposable
 
     // A handler that fails (a configuration entry the event names is missing) is logged here, so the other
     // listeners of the same event still hear it; what it queued before the failure stays queued.
-    private void On<T>(Action<Action<T>> add, Action<Action<T>> remove, Action<T> handler)
+    private void On<T>(Action<T> handler) where T : class, IServerEvent
     {
         Action<T> guarded = e =>
         {
             try { handler(e); }
             catch (Exception ex) { Debug.LogException(ex); }
         };
-        add(guarded);
-        _unsubscribe.Add(() => remove(guarded));
+        var subscription = ServerEvents.Subscribe(guarded);
+        _unsubscribe.Add(subscription.Dispose);
     }
 
     // In the order of the table the queue documents; the offer watch last.
     private void SubscribeAll()
     {
-        On<AchievementEvent>(h => AchievementEvent.Raised += h, h => AchievementEvent.Raised -= h, OnAchievement);
-        On<AskForEmailEvent>(h => AskForEmailEvent.Raised += h, h => AskForEmailEvent.Raised -= h,
-            _ => _f.AddFullscreenToQueue(new FullscreenItem<AskForEmailFeedback>(), true));
-        On<RankUpEvent>(h => RankUpEvent.Raised += h, h => RankUpEvent.Raised -= h, OnRankUp);
-        On<GroupWarEndEvent>(h => GroupWarEndEvent.Raised += h, h => GroupWarEndEvent.Raised -= h,
-            e => _f.AddFullscreenToQueue(new FullscreenItem<GroupWarOverviewPage>(p => p.SetData(e.groupWar)), false));
-        On<BattleReportEvent>(h => BattleReportEvent.Raised += h, h => BattleReportEvent.Raised -= h, OnBattleReport);
-        On<GroupJoinedEvent>(h => GroupJoinedEvent.Raised += h, h => GroupJoinedEvent.Raised -= h, e => WithClub(g =>
+        On<AchievementEvent>(OnAchievement);
+        On<AskForEmailEvent>(_ => _f.AddFullscreenToQueue(new FullscreenItem<AskForEmailFeedback>(), true));
+        On<RankUpEvent>(OnRankUp);
+        On<GroupWarEndEvent>(e => _f.AddFullscreenToQueue(new FullscreenItem<GroupWarOverviewPage>(p => p.SetData(e.groupWar)), false));
+        On<BattleReportEvent>(OnBattleReport);
+        On<GroupJoinedEvent>(e => WithClub(g =>
             Feedback.AddGroupFeedbackMessage(L("group.info"), L("group.joined.message", "name", Name(e.name)), g, Sound.NEW_MESSAGE)));
-        On<DeleteGroupEvent>(h => DeleteGroupEvent.Raised += h, h => DeleteGroupEvent.Raised -= h,
-            e => Feedback.AddFeedbackMessage(L("group.info"), L("group.deleted.message", "name", Name(e.name)), Sound.NEW_MESSAGE));
-        On<DismissedFromGroupEvent>(h => DismissedFromGroupEvent.Raised += h, h => DismissedFromGroupEvent.Raised -= h,
-            e => Feedback.AddFeedbackMessage(L("group.info"), L("group.dismissed.message", "name", Name(e.name)), Sound.NEW_MESSAGE));
-        On<TransportPatrolEvent>(h => TransportPatrolEvent.Raised += h, h => TransportPatrolEvent.Raised -= h, e => _f.EnqueueFeedback(_f.patrolFeedback, e));
-        On<TransportRazziaEvent>(h => TransportRazziaEvent.Raised += h, h => TransportRazziaEvent.Raised -= h, e => _f.EnqueueFeedback(_f.razziaFeedback, e));
-        On<UnlockUnitEvent>(h => UnlockUnitEvent.Raised += h, h => UnlockUnitEvent.Raised -= h, e => _f.EnqueueFeedback(_f.unlockUnitFeedback, e));
-        On<GroupRankChangedEvent>(h => GroupRankChangedEvent.Raised += h, h => GroupRankChangedEvent.Raised -= h, OnGroupRankChanged);
-        On<UserHofEvent>(h => UserHofEvent.Raised += h, h => UserHofEvent.Raised -= h, e => _f.EnqueueFeedback<IUserHofEvent>(_f.userHofFeedback, e));
-        On<GroupHofEvent>(h => GroupHofEvent.Raised += h, h => GroupHofEvent.Raised -= h, e => _f.EnqueueFeedback(_f.groupHofFeedback, e));
-        On<HappeningStartEvent>(h => HappeningStartEvent.Raised += h, h => HappeningStartEvent.Raised -= h, e => _f.EnqueueFeedback(_f.happeningStartFeedback, e));
-        On<HappeningEndEvent>(h => HappeningEndEvent.Raised += h, h => HappeningEndEvent.Raised -= h, e => _f.EnqueueFeedback(_f.happeningEndFeedback, e));
-        On<HappeningWinEvent>(h => HappeningWinEvent.Raised += h, h => HappeningWinEvent.Raised -= h, e => _f.EnqueueFeedback(_f.happeningWinFeedback, e));
-        On<GroupHappeningStartEvent>(h => GroupHappeningStartEvent.Raised += h, h => GroupHappeningStartEvent.Raised -= h,
-            e => _f.EnqueueFeedback(_f.groupHappeningStartFeedback, e));
-        On<GroupHappeningEndEvent>(h => GroupHappeningEndEvent.Raised += h, h => GroupHappeningEndEvent.Raised -= h,
-            e => _f.EnqueueFeedback(_f.groupHappeningEndFeedback, e));
-        On<GroupHappeningWinEvent>(h => GroupHappeningWinEvent.Raised += h, h => GroupHappeningWinEvent.Raised -= h,
-            e => _f.EnqueueFeedback(_f.groupHappeningWinFeedback, e));
-        On<DurationItemExpiredEvent>(h => DurationItemExpiredEvent.Raised += h, h => DurationItemExpiredEvent.Raised -= h,
-            e => _f.EnqueueFeedback(_f.durationItemExpiredFeedback, e));
-        On<SoldDecorationWareEvent>(h => SoldDecorationWareEvent.Raised += h, h => SoldDecorationWareEvent.Raised -= h,
-            e => _f.EnqueueFeedback(_f.soldDecorationWareFeedback, e));
-        On<ChallengeRankUpEvent>(h => ChallengeRankUpEvent.Raised += h, h => ChallengeRankUpEvent.Raised -= h, e => _f.EnqueueFeedback(_f.challengeRankUpFeedback, e));
-        On<UnlockChallengeEvent>(h => UnlockChallengeEvent.Raised += h, h => UnlockChallengeEvent.Raised -= h, e => _f.EnqueueFeedback(_f.unlockChallengeFeedback, e));
-        On<OutpostRobberyEvent>(h => OutpostRobberyEvent.Raised += h, h => OutpostRobberyEvent.Raised -= h, e => _f.EnqueueFeedback(_f.outpostRobberyFeedback, e));
-        On<OutpostRobbedEvent>(h => OutpostRobbedEvent.Raised += h, h => OutpostRobbedEvent.Raised -= h, e => _f.EnqueueFeedback(_f.outpostRobbedFeedback, e));
-        On<TransportBlockEvent>(h => TransportBlockEvent.Raised += h, h => TransportBlockEvent.Raised -= h, e => _f.EnqueueFeedback(_f.transportBlockFeedback, e));
-        On<GroupWarAssignmentFailedEvent>(h => GroupWarAssignmentFailedEvent.Raised += h, h => GroupWarAssignmentFailedEvent.Raised -= h, _ => WithClub(g =>
+        On<DeleteGroupEvent>(e => Feedback.AddFeedbackMessage(L("group.info"), L("group.deleted.message", "name", Name(e.name)), Sound.NEW_MESSAGE));
+        On<DismissedFromGroupEvent>(e => Feedback.AddFeedbackMessage(L("group.info"), L("group.dismissed.message", "name", Name(e.name)), Sound.NEW_MESSAGE));
+        On<TransportPatrolEvent>(e => _f.EnqueueFeedback(_f.patrolFeedback, e));
+        On<TransportRazziaEvent>(e => _f.EnqueueFeedback(_f.razziaFeedback, e));
+        On<UnlockUnitEvent>(e => _f.EnqueueFeedback(_f.unlockUnitFeedback, e));
+        On<GroupRankChangedEvent>(OnGroupRankChanged);
+        On<UserHofEvent>(e => _f.EnqueueFeedback<IUserHofEvent>(_f.userHofFeedback, e));
+        On<GroupHofEvent>(e => _f.EnqueueFeedback(_f.groupHofFeedback, e));
+        On<HappeningStartEvent>(e => _f.EnqueueFeedback(_f.happeningStartFeedback, e));
+        On<HappeningEndEvent>(e => _f.EnqueueFeedback(_f.happeningEndFeedback, e));
+        On<HappeningWinEvent>(e => _f.EnqueueFeedback(_f.happeningWinFeedback, e));
+        On<GroupHappeningStartEvent>(e => _f.EnqueueFeedback(_f.groupHappeningStartFeedback, e));
+        On<GroupHappeningEndEvent>(e => _f.EnqueueFeedback(_f.groupHappeningEndFeedback, e));
+        On<GroupHappeningWinEvent>(e => _f.EnqueueFeedback(_f.groupHappeningWinFeedback, e));
+        On<DurationItemExpiredEvent>(e => _f.EnqueueFeedback(_f.durationItemExpiredFeedback, e));
+        On<SoldDecorationWareEvent>(e => _f.EnqueueFeedback(_f.soldDecorationWareFeedback, e));
+        On<ChallengeRankUpEvent>(e => _f.EnqueueFeedback(_f.challengeRankUpFeedback, e));
+        On<UnlockChallengeEvent>(e => _f.EnqueueFeedback(_f.unlockChallengeFeedback, e));
+        On<OutpostRobberyEvent>(e => _f.EnqueueFeedback(_f.outpostRobberyFeedback, e));
+        On<OutpostRobbedEvent>(e => _f.EnqueueFeedback(_f.outpostRobbedFeedback, e));
+        On<TransportBlockEvent>(e => _f.EnqueueFeedback(_f.transportBlockFeedback, e));
+        On<GroupWarAssignmentFailedEvent>(_ => WithClub(g =>
             Feedback.AddGroupFeedbackMessage(L("groupWar.title"), L("groupWar.queue.assigning.failed"), g, Sound.NEW_MESSAGE)));
-        On<HolidayInfoEvent>(h => HolidayInfoEvent.Raised += h, h => HolidayInfoEvent.Raised -= h, OnHolidayInfo);
-        On<AskForReviewEvent>(h => AskForReviewEvent.Raised += h, h => AskForReviewEvent.Raised -= h,
-            _ => _f.EnqueueAction(new Feedback.TaggedAction("AskForReviewEvent", () => PlayPlatformHelper.AskForReview(App.Instance))));
-        On<GroupBankPayMoneyEvent>(h => GroupBankPayMoneyEvent.Raised += h, h => GroupBankPayMoneyEvent.Raised -= h, e => WithClub(g =>
+        On<HolidayInfoEvent>(OnHolidayInfo);
+        On<AskForReviewEvent>(_ => _f.EnqueueAction(new Feedback.TaggedAction("AskForReviewEvent", () => PlayPlatformHelper.AskForReview(App.Instance))));
+        On<GroupBankPayMoneyEvent>(e => WithClub(g =>
             Feedback.AddGroupFeedbackMessage(L("group.bank.paymoneyevent.title", "ware", "money"),
                 L("group.bank.paymoneyevent.message", "amount", Utilities.ShortNum(e.money, false), "ware", "money"), g, Sound.TRANSFER_WARES)));
-        On<GroupQuestClaimRewardEvent>(h => GroupQuestClaimRewardEvent.Raised += h, h => GroupQuestClaimRewardEvent.Raised -= h, OnGroupQuestClaimReward);
-        On<GroupQuestCompletedEvent>(h => GroupQuestCompletedEvent.Raised += h, h => GroupQuestCompletedEvent.Raised -= h, OnGroupQuestCompleted);
-        On<GroupAchievementEvent>(h => GroupAchievementEvent.Raised += h, h => GroupAchievementEvent.Raised -= h, OnGroupAchievement);
-        On<GroupLevelUpEvent>(h => GroupLevelUpEvent.Raised += h, h => GroupLevelUpEvent.Raised -= h, OnGroupLevelUp);
-        On<UserSurvivalDailyEvent>(h => UserSurvivalDailyEvent.Raised += h, h => UserSurvivalDailyEvent.Raised -= h, OnSurvivalDaily);
-        On<UserSurvivalHofEvent>(h => UserSurvivalHofEvent.Raised += h, h => UserSurvivalHofEvent.Raised -= h, e => _f.EnqueueFeedback<IUserHofEvent>(_f.userHofFeedback, e));
+        On<GroupQuestClaimRewardEvent>(OnGroupQuestClaimReward);
+        On<GroupQuestCompletedEvent>(OnGroupQuestCompleted);
+        On<GroupAchievementEvent>(OnGroupAchievement);
+        On<GroupLevelUpEvent>(OnGroupLevelUp);
+        On<UserSurvivalDailyEvent>(OnSurvivalDaily);
+        On<UserSurvivalHofEvent>(e => _f.EnqueueFeedback<IUserHofEvent>(_f.userHofFeedback, e));
 
         Payment.Changed += _f.HandleOfferPopup;
         _unsubscribe.Add(() => Payment.Changed -= _f.HandleOfferPopup);

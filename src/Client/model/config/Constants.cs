@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using tolvApp.app;
 using tolvApp.core;
 using tolvApp.models.types;
@@ -17,12 +16,13 @@ public sealed partial class Constants : ChangeEventSource<Constants>
     private static readonly Dictionary<string, string> DefenseToBattle =
         DefenseUnits.Select((d, i) => (d, BattleUnits[i])).ToDictionary(p => p.d, p => p.Item2, StringComparer.Ordinal);
 
-    public static readonly string SERIALIZATION_FILE = "constants-" + ClientOptions.AppVersion + "-" + Localization.Environment + ".data";
+    public static readonly string SERIALIZATION_FILE = "constants-" + AppInfo.Version + "-" + Localization.Environment + ".data";
     public const string ALL_SERIALIZATION_FILES = "constants*.data";
 
     public Game game = new();
-    /// <summary>The Survival mode's configuration, carried and cached as it came.</summary>
-    public JObject? survival;
+    /// <summary>The Survival mode's configuration; none when the server sent none.</summary>
+    [JsonConverter(typeof(SurvivalSectionConverter))]
+    public Survival? survival;
     public Dictionary<string, Building> buildings = new(StringComparer.Ordinal);
     public Dictionary<string, Partner> partners = new(StringComparer.Ordinal);
     public Dictionary<string, Unit> units = new(StringComparer.Ordinal);
@@ -63,7 +63,14 @@ public sealed partial class Constants : ChangeEventSource<Constants>
         [Sprite("GroupMemberStatusNamed", "online"), Sprite("GroupMemberStatusNamed", "offline"), Sprite("GroupMemberStatusNamed", "applicant")];
 
     [System.Runtime.Serialization.OnDeserialized]
-    private void OnRead(System.Runtime.Serialization.StreamingContext _) => RebuildUnitLists();
+    private void OnRead(System.Runtime.Serialization.StreamingContext _)
+    {
+        RebuildUnitLists();
+        if (survival == null) SurvivalSectionCheck.LogMissing();
+    }
+
+    /// <summary>Whether the Survival section can run a battle.</summary>
+    [JsonIgnore] public bool IsSurvivalAvailable => survival is { IsAvailable: true };
 
     /// <summary>The two unit lists in the fixed orders; a type without an entry is skipped.</summary>
     public void RebuildUnitLists()
@@ -132,7 +139,7 @@ public sealed partial class Constants : ChangeEventSource<Constants>
         return (int)(g.survivalChoiceReRollCoins * MathF.Pow(2f, rerollIndex));
     }
 
-    internal static object? Sprite(string bundle, string key) => ModelServices.Sprite(bundle, key);
+    internal static object? Sprite(string bundle, string key) => ModelPorts.Current.Sprite(bundle, key);
 
     /// <summary>The sector numbers that name where a battle takes place.</summary>
     public static class Sector

@@ -1,44 +1,45 @@
 namespace tolvApp.models.chat;
 
-/// <summary>The chat histories the client holds, one per channel that keeps a history.</summary>
+/// <summary>
+/// The public chat as the rest of the client calls it: forwards to the chat of the current run, which lives
+/// as long as the run and is replaced with a fresh one when a new run starts.
+/// </summary>
 public static class Chat
 {
-    private static readonly Channel[] HistoryChannels = [Channel.global, Channel.group, Channel.lang];
-    private static readonly Dictionary<Channel, List<Message>> Histories = NewHistories();
+    private static ChatService? _service;
+
+    /// <summary>The current run's chat; made on first use when no run has set one.</summary>
+    public static ChatService Service => _service ??= new ChatService(new ConnectionChatServer(), new ClientChatEvents());
+
+    /// <summary>Starts a run's chat; the previous one is disposed.</summary>
+    public static ChatService StartRun(ChatService service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        var old = Interlocked.Exchange(ref _service, service);
+        if (!ReferenceEquals(old, service)) old?.Dispose();
+        return service;
+    }
+
+    public static ChatBroadcast BroadcastMessage => Service.BroadcastMessage;
+
+    public static void MaybeJoin() => Service.MaybeJoin();
+
+    public static void MaybeLeave() => Service.MaybeLeave();
+
+    public static ChatHistory GetChannel(Channel channel) => Service.GetChannel(channel);
+
+    /// <summary>The live queue, oldest first; callers read or copy it and never change it.</summary>
+    public static Queue<Message> GetChannelMessages(Channel channel) => Service.GetChannelMessages(channel);
 
     /// <summary>The highest message id held in the channel's history; 0 when it holds none.</summary>
-    public static int GetMaxMessageID(Channel channel)
-    {
-        var history = HistoryOf(channel);
-        var max = 0;
-        foreach (var m in history)
-            if (m.messageID > max) max = m.messageID;
-        return max;
-    }
+    public static int GetMaxMessageID(Channel channel) => Service.GetMaxMessageID(channel);
 
     /// <summary>Files a received message in the history of its channel.</summary>
     public static void AddMessage(Message message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        HistoryOf(message.chatType).Add(message);
+        Service.AddMessage(message.chatType, message);
     }
 
-    public static IReadOnlyList<Message> GetHistory(Channel channel) => HistoryOf(channel);
-
-    internal static void ResetForTests()
-    {
-        foreach (var h in Histories.Values) h.Clear();
-    }
-
-    private static List<Message> HistoryOf(Channel channel) =>
-        Histories.TryGetValue(channel, out var history)
-            ? history
-            : throw new ArgumentException("chat channel " + channel + " doesn't exist", nameof(channel));
-
-    private static Dictionary<Channel, List<Message>> NewHistories()
-    {
-        var d = new Dictionary<Channel, List<Message>>();
-        foreach (var c in HistoryChannels) d[c] = [];
-        return d;
-    }
+    internal static void ResetForTests() => Interlocked.Exchange(ref _service, null)?.Dispose();
 }

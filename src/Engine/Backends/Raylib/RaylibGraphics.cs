@@ -7,10 +7,10 @@ using RColor = Raylib_cs.Color;
 namespace Engine.Backends.Raylib;
 
 /// <summary>Drawing through raylib. Glyph atlases are built once per font and pixel size and kept.</summary>
-internal sealed class RaylibGraphics : IGraphics, IDisposable
+internal sealed partial class RaylibGraphics : IGraphics, IDisposable
 {
     // Latin-1, Latin Extended-A and the punctuation the texts use.
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] Codepoints = Engine.Text.FontCoverage.Codepoints;
 
     private readonly Dictionary<int, Texture2D> _textures = new();
     private readonly Dictionary<int, string> _fontPaths = new();
@@ -23,15 +23,6 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
         public readonly Font Font = font;
         public readonly float[] Advance = new float[512];
         public readonly Dictionary<int, float> Extra = new();
-    }
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 384; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2122, 0x25B2, 0x25BC, 0x2190, 0x2192, 0x2713]);
-        return list.ToArray();
     }
 
     private static RColor C(Color c) => new(c.R, c.G, c.B, c.A);
@@ -189,6 +180,7 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
+        Dispose3D();
         foreach (var (id, rt) in _renderTextures) { _textures.Remove(id); RL.UnloadRenderTexture(rt); }
         _renderTextures.Clear();
         foreach (var s in _shaders.Values) RL.UnloadShader(s.Shader);
@@ -351,4 +343,16 @@ internal sealed class RaylibGraphics : IGraphics, IDisposable
     }
 
     public void EndShader() => RL.EndShaderMode();
+
+    public void BeginCamera2D(Vector2 offset, Vector2 target, float rotationDegrees, float zoom) =>
+        RL.BeginMode2D(new Camera2D(offset, target, rotationDegrees, zoom));
+
+    public void EndCamera2D() => RL.EndMode2D();
+
+    public void DrawTextureRotated(TextureHandle texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var t)) return;
+        RL.DrawTexturePro(t, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), origin, rotationDegrees, C(tint));
+    }
 }

@@ -9,12 +9,15 @@ namespace Engine.UI;
 /// -3 middle), hover enter/exit, down, up, click, drag (past <see cref="DragThreshold"/> pixels, which suppresses
 /// the click on a different handler) and scroll, each delivered to the nearest handler up the hierarchy of
 /// the top-most hit. When no UI is hit, <see cref="WorldRaycast"/> may name a world object under the pointer.
+/// The stand-in second finger of the pointer input (Ctrl-drag or right-drag) is a pointer of its own
+/// (<see cref="PointerEventData.SyntheticId"/>) with press, drag and release at its mirrored position.
 /// </summary>
 public sealed class EventSystem : IRuntimeSystem
 {
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private readonly PointerEventData[] _pointers;
     private readonly BaseEventData _baseData;
+    private readonly PointerEventData _synthetic;
     private Vector2 _lastPosition = new(float.NaN);
     private Node? _selected;
     private bool _selecting;
@@ -25,6 +28,7 @@ public sealed class EventSystem : IRuntimeSystem
         for (var i = 0; i < Buttons.Length; i++)
             _pointers[i] = new PointerEventData(this) { PointerId = Input.PointerIds.MouseLeft - i, Button = Buttons[i] };
         _baseData = new BaseEventData(this);
+        _synthetic = new PointerEventData(this) { PointerId = PointerEventData.SyntheticId, Button = MouseButton.Left };
     }
 
     /// <summary>The event system of the current runtime, if the UI was started.</summary>
@@ -112,6 +116,8 @@ public sealed class EventSystem : IRuntimeSystem
             if (released) ProcessRelease(data, hit);
         }
 
+        DispatchSynthetic(rt, window.Height);
+
         var wheel = input.Wheel;
         if (wheel != Vector2.Zero && hit != null)
         {
@@ -125,6 +131,32 @@ public sealed class EventSystem : IRuntimeSystem
         {
             _baseData.Reset();
             ExecuteEvents.Execute(sel, _baseData, ExecuteEvents.UpdateSelected);
+        }
+    }
+
+    private void DispatchSynthetic(Runtime rt, int height)
+    {
+        if (!rt.Pointers.TryGet(Input.PointerInput.SyntheticPointerId, out var p)) return;
+        var data = _synthetic;
+        data.Reset();
+        var pos = new Vector2(p.Position.X, height - p.Position.Y);
+        data.Delta = p.Phase == Input.PointerPhase.Began ? Vector2.Zero : new Vector2(p.Delta.X, -p.Delta.Y);
+        data.Position = pos;
+        data.ScrollDelta = Vector2.Zero;
+        var hit = RaycastAt(pos, out var worldHit);
+        data.PointerCurrentRaycast = hit;
+        data.IsWorldHit = worldHit;
+        switch (p.Phase)
+        {
+            case Input.PointerPhase.Began:
+                ProcessPress(data, hit);
+                break;
+            case Input.PointerPhase.Ended:
+                ProcessRelease(data, hit);
+                break;
+            default:
+                ProcessDrag(data, true);
+                break;
         }
     }
 

@@ -21,8 +21,10 @@ public class BaseEventData(EventSystem eventSystem)
 public sealed class PointerEventData(EventSystem eventSystem) : BaseEventData(eventSystem)
 {
     public const int LeftId = Input.PointerIds.MouseLeft, RightId = Input.PointerIds.MouseRight, MiddleId = Input.PointerIds.MouseMiddle;
+    /// <summary>The stand-in second finger of a two-finger gesture.</summary>
+    public const int SyntheticId = Input.PointerIds.SecondFinger;
 
-    public int PointerId { get; internal set; }
+    public int PointerId { get; set; }
     public MouseButton Button { get; internal set; }
     public Vector2 Position { get; set; }
     public Vector2 Delta { get; set; }

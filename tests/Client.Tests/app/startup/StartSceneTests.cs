@@ -3,6 +3,7 @@ using Client.Tests.TestSupport;
 using Engine.Core;
 using Engine.Scenes;
 using tolvApp.app;
+using tolvApp.town;
 using tolvApp.ui;
 
 namespace Client.Tests.app.startup;
@@ -42,15 +43,15 @@ public sealed class StartSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheTownPlaceholderIsAViewTheLoaderCanHandOutAndTakeBack()
+    public void TheTownStageIsAViewTheLoaderCanHandOutAndTakeBack()
     {
-        TownPlaceholderView.Register(_f.Runtime.Scenes);
+        TownStageView.Register(_f.Runtime.Scenes);
         var user = new object();
         AView? view = null;
         AViewLoader.GetInstance<AView>(ViewType.Town, user).Then(v => view = v).Done();
         _f.Step();
 
-        Assert.IsType<TownPlaceholderView>(view);
+        Assert.IsType<TownStageView>(view);
         Assert.False(view!.Node.ActiveSelf);
         Assert.False(_f.Logged("Scene Root should not be active"));
         AViewLoader.ReturnInstance(ViewType.Town, user);

@@ -52,7 +52,7 @@ public sealed class BackKeyWindowTests
     }
 
     [WindowFact]
-    public void Escape_cancels_a_dialog_and_takes_a_page_back_home()
+    public void EscapeCancelsADialogAndTakesAPageBackHome()
     {
         Assert.True(OnPath("xdotool"), "xdotool is needed to type into the window");
         var shots = Path.Combine(Path.GetTempPath(), "back-key-window");
@@ -65,11 +65,12 @@ public sealed class BackKeyWindowTests
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
         try
         {
-            ClientReset.All();
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             DataPaths.SetPersistentDataPath(data);
             using var backend = new RaylibBackend(1280, 720, Title, resizable: false);
             using var runtime = new Runtime(backend);
-            ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
+            // The run ends with the try block, before the window closes.
+            using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
             void StepUntil(Func<bool> done, string what, double seconds = 20)
             {
                 var deadline = DateTime.UtcNow.AddSeconds(seconds);
@@ -79,7 +80,9 @@ public sealed class BackKeyWindowTests
                     runtime.Step(1f / 60f);
                 }
             }
-            StepUntil(() => GameController.instance is { homePlaceholder: { } h } && h.Node.ActiveInHierarchy, "the home view");
+            bool HomeShown() => runtime.Scenes.LoadedScenes.Any(s => s.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true })
+                || GameController.instance is { homePlaceholder: { } h } && h.Node.ActiveInHierarchy;
+            StepUntil(HomeShown, "the home view");
             var window = Xdotool(x.Display, $"search --sync --name \"{Title}\"").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
 
             var cancelled = false;
@@ -108,7 +111,7 @@ public sealed class BackKeyWindowTests
                 () => !ViewUtility.CurrentState.Items.Any(i => i is FullscreenItem<KeyTestPage>));
             for (var i = 0; i < 10; i++) runtime.Step(1f / 60f);
             var home = x.Capture(Path.Combine(shots, "3-home.png"));
-            Assert.True(GameController.instance!.homePlaceholder!.Node.ActiveInHierarchy, "not back at the home view");
+            Assert.True(HomeShown(), "not back at the home view");
             (r, g, b) = home[640, 400];
             Assert.False(Math.Abs(r - PageColour.R) < 12 && Math.Abs(g - PageColour.G) < 12 && Math.Abs(b - PageColour.B) < 12, "the page still shows");
 
@@ -119,7 +122,7 @@ public sealed class BackKeyWindowTests
         {
             SetEnv("DISPLAY", previous ?? "", 1);
             Environment.SetEnvironmentVariable("DISPLAY", previous);
-            ClientReset.All();
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }

@@ -5,6 +5,7 @@ using Engine.Backends;
 using Engine.Core;
 using Engine.Routines;
 using Engine.UI;
+using Vark.Core.Extensions;
 
 namespace Vark.Shared.UI;
 
@@ -57,7 +58,12 @@ public abstract class ADragAndDropGroup<TData> : Component where TData : class
         if (_spawnedItem != null) StopSnap();
         else
         {
-            if (dragItemTemplate == null) throw new InvalidOperationException("the drag item template is not set on " + Node.Path);
+            if (dragItemTemplate == null)
+            {
+                slot.SetData(data);
+                EngineLog.Error("no drag item template on " + Node.GetDiagnosticPath() + ": the item stays in its slot");
+                return;
+            }
             _spawnedItem = NodeCopy.Instantiate(dragItemTemplate, Node);
             // The floating item must not hide the slots under the pointer from hit tests.
             var group = _spawnedItem.Node.GetComponent<CanvasGroup>() ?? _spawnedItem.Node.AddComponent<CanvasGroup>();

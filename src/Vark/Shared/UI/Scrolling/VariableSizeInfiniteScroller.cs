@@ -247,7 +247,12 @@ public abstract class VariableSizeInfiniteScroller<T> : Component
         MaybeSetup();
     }
 
-    private void OnOverdragChanged(float overdrag) => _overdragDistance = overdrag;
+    private void OnOverdragChanged(float overdrag)
+    {
+        _overdragDistance = overdrag;
+        // The window moves with the overdrag: what an outdated overdrag took out of it comes back now.
+        MaybeSetup();
+    }
 
     private void OnSnapTargetChanged(RectTransform? target)
     {

@@ -1,0 +1,47 @@
+using tolvApp.shop;
+using tolvApp.shop.pages;
+using tolvApp.shop.payment;
+
+namespace tolvApp.app.composition;
+
+/// <summary>
+/// Shows rewards in the reward overlay, and stands in for the screen blocker and the first-run intro until the
+/// main screen has them: each logs "... not available yet" once. With no intro there is nothing that forbids the banner.
+/// </summary>
+public sealed class ShopHostPlaceholder(NotAvailableYet notAvailable) : IShopHost
+{
+
+    /// <summary>What the overlay would have shown, for a look in tests.</summary>
+    public List<string> Overlays { get; } = new();
+    public bool Blocked { get; private set; }
+
+    public void ShowRewardOverlay(AVarkPaymentProductModel product)
+    {
+        Overlays.Add(product.GetProductID());
+        if (tolvApp.hud.AnimatedOverlay.IsInstalled) tolvApp.hud.AnimatedOverlay.Show(product.GetPaymentProduct());
+        else Missing("reward overlay");
+    }
+
+    public void ShowRewardOverlay(DurationItemModel item)
+    {
+        Overlays.Add(item.Type);
+        if (tolvApp.hud.AnimatedOverlay.IsInstalled) tolvApp.hud.AnimatedOverlay.Show(item);
+        else Missing("reward overlay");
+    }
+
+    public void ShowScreenBlocker()
+    {
+        Missing("screen blocker");
+        Blocked = true;
+    }
+
+    public void HideScreenBlocker() => Blocked = false;
+
+    public void ListenIntroReady(Action<bool> onChanged)
+    {
+        Missing("intro controller");
+        onChanged(true);
+    }
+
+    private void Missing(string what) => notAvailable.Say(what);
+}

@@ -1,0 +1,158 @@
+using tolvApp.models.survival;
+using tolvApp.survival.config;
+
+namespace tolvApp.survival.actors;
+
+public sealed partial class BattleActor
+{
+    /// <summary>The actor's own base talents; loaded from the run's configuration when not set.</summary>
+    public TalentVector LocalBaseTalentVector => localBaseTalentVector ??= LoadLocal(baseTalents: true);
+
+    /// <summary>The actor's own multipliers; loaded from the run's configuration when not set.</summary>
+    public TalentVector LocalMultiplierTalentVector => localMultiplierTalentVector ??= LoadLocal(baseTalents: false);
+
+    private TalentVector LoadLocal(bool baseTalents)
+    {
+        if (battleActorDef == null) return Empty;
+        if (baseTalents ? StatsOverride.TryGetBaseOverride(battleActorDef, out var o) : StatsOverride.TryGetMultiplierOverride(battleActorDef, out o))
+            return o!;
+        var con = SurvivalBattleController.GetConActor(battleActorDef.actorType);
+        return baseTalents ? con.GetBaseTalents() : con.GetMultiplierTalents();
+    }
+
+    /// <summary>The effective vector components read. Computing it tells every component, in list order.</summary>
+    public TalentVector GetGlobalTalentVector()
+    {
+        if (cachedGlobalTalentVector != null) return cachedGlobalTalentVector;
+        var gb = GetGlobalBaseTalentVector();
+        var gm = GetGlobalMultiplierTalentVector();
+        var g = gb * gm;
+        cachedGlobalTalentVector = g;
+        foreach (var c in components) c?.GlobalTalentVectorChanged(g);
+        return g;
+    }
+
+    public TalentVector GetGlobalBaseTalentVector()
+    {
+        if (cachedGlobalBaseTalentVector != null) return cachedGlobalBaseTalentVector;
+        var parent = TalentParent;
+        var gb = parent == null ? LocalBaseTalentVector : LocalBaseTalentVector.Accumulate(GetGlobalParentBaseTalentVector());
+        cachedGlobalBaseTalentVector = gb;
+        PushDown(gb, baseVector: true);
+        return gb;
+    }
+
+    public TalentVector GetGlobalMultiplierTalentVector()
+    {
+        if (cachedGlobalMultiplierTalentVector != null) return cachedGlobalMultiplierTalentVector;
+        var parent = TalentParent;
+        var gm = parent == null ? LocalMultiplierTalentVector : LocalMultiplierTalentVector + GetGlobalParentMultiplierTalentVector();
+        cachedGlobalMultiplierTalentVector = gm;
+        PushDown(gm, baseVector: false);
+        return gm;
+    }
+
+    // Persistent children follow every change: they take the new vector and recompute (and tell) at once.
+    private void PushDown(TalentVector vector, bool baseVector)
+    {
+        for (var i = 0; i < talentChildren.Count; i++)
+        {
+            var k = talentChildren[i];
+            if (!k.IsAlive || k.battleActorDef is not { isPersistent: true }) continue;
+            if (baseVector)
+            {
+                k.cachedParentBaseTalentVector = vector;
+                k.cachedGlobalBaseTalentVector = null;
+            }
+            else
+            {
+                k.cachedParentMultiplierTalentVector = vector;
+                k.cachedGlobalMultiplierTalentVector = null;
+            }
+            k.cachedGlobalTalentVector = null;
+            k.GetGlobalTalentVector();
+        }
+    }
+
+    /// <summary>The parent's base vector as this actor last took it (taken now when it has none).</summary>
+    public TalentVector GetGlobalParentBaseTalentVector()
+    {
+        var parent = TalentParent;
+        if (parent == null) return Empty;
+        return cachedParentBaseTalentVector ??= parent.GetGlobalBaseTalentVector();
+    }
+
+    public TalentVector GetGlobalParentMultiplierTalentVector()
+    {
+        var parent = TalentParent;
+        if (parent == null) return Empty;
+        return cachedParentMultiplierTalentVector ??= parent.GetGlobalMultiplierTalentVector();
+    }
+
+    public void SetLocalBaseTalent(TalentVector vector, bool invalidateGlobalVector)
+    {
+        localBaseTalentVector = vector ?? throw new ArgumentNullException(nameof(vector));
+        cachedGlobalBaseTalentVector = null;
+        cachedGlobalTalentVector = null;
+        if (invalidateGlobalVector) GetGlobalTalentVector();
+    }
+
+    public void SetLocalTalentMultiplier(TalentVector vector, bool invalidateGlobalVector)
+    {
+        localMultiplierTalentVector = vector ?? throw new ArgumentNullException(nameof(vector));
+        cachedGlobalMultiplierTalentVector = null;
+        cachedGlobalTalentVector = null;
+        if (invalidateGlobalVector) GetGlobalTalentVector();
+    }
+
+    public void AddLocalBaseTalent(TalentVector vector, bool invalidateGlobalVector) =>
+        SetLocalBaseTalent(LocalBaseTalentVector + vector, invalidateGlobalVector);
+
+    public void AddLocalTalentMultiplier(TalentVector vector, bool invalidateGlobalVector) =>
+        SetLocalTalentMultiplier(LocalMultiplierTalentVector + vector, invalidateGlobalVector);
+
+    /// <summary>Moves the actor under a new talent parent and recomputes its stats from the parent's of now.</summary>
+    public void SetTalentParent(BattleActor? parent)
+    {
+        if (ReferenceEquals(parent, talentParent)) return;
+        talentParent?.RemoveTalentChild(this);
+        talentParent = parent;
+        cachedParentBaseTalentVector = null;
+        cachedParentMultiplierTalentVector = null;
+        if (parent != null)
+        {
+            parent.talentChildren.Add(this);
+            cachedParentBaseTalentVector = parent.GetGlobalBaseTalentVector();
+            cachedParentMultiplierTalentVector = parent.GetGlobalMultiplierTalentVector();
+        }
+        ClearCaches();
+        GetGlobalTalentVector();
+    }
+
+    /// <summary>
+    /// Detaches a child. The parent's own vectors do not depend on its children, so they stay cached: clearing
+    /// them would make the next read push a recomputation into every persistent sibling, which with a faction of
+    /// a thousand enemies turns each recycle into a thousand recomputations.
+    /// </summary>
+    public void RemoveTalentChild(BattleActor child)
+    {
+        talentChildren.Remove(child);
+        child.cachedParentBaseTalentVector = null;
+        child.cachedParentMultiplierTalentVector = null;
+    }
+
+    private void DetachFromTalentParent()
+    {
+        var parent = talentParent;
+        if (parent == null) return;
+        talentParent = null;
+        parent.RemoveTalentChild(this);
+    }
+
+    private void ClearCaches()
+    {
+        cachedGlobalBaseTalentVector = null;
+        cachedGlobalMultiplierTalentVector = null;
+        cachedGlobalTalentVector = null;
+    }
+}
