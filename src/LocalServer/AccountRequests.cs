@@ -82,6 +82,7 @@ internal static class AccountRequests
         ctx.Connection.SessionToken = session;
         var answer = new Answer { Result = result, Models = ctx.ModelsNotHeld(LoginModels) };
         answer.Headers["x-session-jwt"] = session;
+        answer.PushAfter = ctx.Server.Options.PushAfterLogin;
         return answer;
     }
 

@@ -22,6 +22,9 @@ public sealed class Answer
     public JsonArray? Events { get; set; }
     /// <summary>Events carried by the frame itself, raised as soon as the frame arrives.</summary>
     public JsonArray? FrameEvents { get; set; }
+
+    /// <summary>Events pushed in a frame of their own right after this answer (those the server pushes after each login).</summary>
+    public JsonArray? PushAfter { get; set; }
     /// <summary>Extra answer headers (lower-case names).</summary>
     public Dictionary<string, string> Headers { get; } = new(StringComparer.Ordinal);
     /// <summary>Bytes sent as the body instead of the encoded one (base64 is still applied).</summary>

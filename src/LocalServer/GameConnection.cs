@@ -192,6 +192,12 @@ public sealed class GameConnection
         if (!answer.Headers.ContainsKey("x-server-out"))
             headers.Add(new("x-server-out", Wire.UnixMillisNow().ToString(System.Globalization.CultureInfo.InvariantCulture)));
         await SendTextAsync(Wire.ResponseFrame(request.RequestId, answer.HttpStatus, headers, body, answer.FrameEvents));
+        if (answer.PushAfter is { } events)
+        {
+            var copy = (JsonArray)events.DeepClone();
+            await SendTextAsync(Wire.EventFrame(copy));
+            _server.Log($"connection {Id}: pushed {copy.Count} event(s) after the login");
+        }
     }
 
     /// <summary>Sends one text message; messages never interleave. False when the socket is gone.</summary>

@@ -33,6 +33,25 @@ public sealed class LocalGameServerOptions
     /// </summary>
     public string? StoreKey { get; set; }
 
+    /// <summary>Events pushed in one frame right after each login's answer; null pushes none.</summary>
+    public System.Text.Json.Nodes.JsonArray? PushAfterLogin { get; set; }
+
+    /// <summary>Reads a JSON array of events from a file for <see cref="PushAfterLogin"/>; throws an argument error saying what is wrong.</summary>
+    public static System.Text.Json.Nodes.JsonArray ReadPushFile(string path)
+    {
+        System.Text.Json.Nodes.JsonNode? node;
+        try { node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            throw new ArgumentException("--push " + path + ": " + e.Message);
+        }
+        if (node is not System.Text.Json.Nodes.JsonArray array) throw new ArgumentException("--push " + path + ": the file must hold a JSON array of events");
+        foreach (var e in array)
+            if (e is not System.Text.Json.Nodes.JsonObject o || o["$type"] is null)
+                throw new ArgumentException("--push " + path + ": every event is an object with a \"$type\"");
+        return array;
+    }
+
     /// <summary>Phase lengths of the happenings; null runs them at their everyday pace.</summary>
     public HappeningTimes? Happenings { get; set; }
 

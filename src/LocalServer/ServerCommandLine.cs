@@ -6,7 +6,8 @@ namespace LocalServer;
 public static class ServerCommandLine
 {
     public const string Usage =
-        "usage: LocalServer [--port N] [--fixture DIR] [--min-version X.Y.Z] [--require-register] [--store-key KEY]\n" +
+        "usage: LocalServer [--port N] [--fixture DIR] [--min-version X.Y.Z] [--require-register] [--store-key KEY] [--push FILE]\n" +
+        "  --push FILE: a JSON array of events pushed in one frame after each login\n" +
         "  environment: GAME_STORE_KEY (the store's receipt signing key, shared with the client)\n" +
         "  --port 0 (the default) takes a free port; the address is printed once the server listens";
 
@@ -46,6 +47,9 @@ public static class ServerCommandLine
                     var key = Value();
                     if (key.Length == 0) throw new ArgumentException("--store-key needs a non-empty key");
                     o.StoreKey = key;
+                    break;
+                case "--push":
+                    o.PushAfterLogin = LocalGameServerOptions.ReadPushFile(Value());
                     break;
                 case "-h" or "--help":
                     showHelp = true;

@@ -8,7 +8,7 @@ namespace Gallery;
 /// <summary>The tab bar over every screen; a tab replaces the screen below it.</summary>
 internal sealed class GalleryTabs
 {
-    public static readonly string[] Names = ["toolkit", "scroll", "lists", "listbox", "dragdrop", "panels"];
+    public static readonly string[] Names = ["logos", "toolkit", "scroll", "lists", "listbox", "dragdrop", "panels"];
     private readonly Runtime _runtime;
     private readonly bool _report;
     private readonly Node _bar;
@@ -56,6 +56,7 @@ internal sealed class GalleryTabs
             case "listbox": WidgetScreens.ListBoxScreen(_runtime, report); break;
             case "dragdrop": WidgetScreens.DragDrop(_runtime, report); break;
             case "panels": WidgetScreens.Panels(_runtime, report); break;
+            case "logos": LogoScreen.Build(_runtime, report); break;
         }
         // Two frames: laid out and drawn once before anyone looks.
         yield return null;

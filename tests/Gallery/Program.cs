@@ -6,7 +6,7 @@ namespace Gallery;
 
 /// <summary>
 /// Opens a window with the widget gallery, one screen per widget family, switched by the tabs at the top right.
-/// Options: --screen NAME (toolkit, scroll, lists, listbox, dragdrop, panels), --report (prints "ready NAME"
+/// Options: --screen NAME (toolkit, scroll, lists, listbox, dragdrop, panels, logos), --report (prints "ready NAME"
 /// when a screen is up and what the lists show as it changes), --exit-after SECONDS, --survival (the Survival
 /// sandbox instead).
 /// </summary>
@@ -15,7 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         double? exitAfter = null;
-        var screen = GalleryTabs.Names[0];
+        var screen = "toolkit";
         var report = false;
         var survival = args.Contains("--survival");
         for (var i = 0; i < args.Length; i++)

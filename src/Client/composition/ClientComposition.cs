@@ -61,7 +61,11 @@ public static class ClientComposition
         WireFinishedEnds(c, runtime);
         WireShop(c, shop);
         WireChat(c);
+        WireFeedbackPages();
     }
+
+    /// <summary>The two pages of the server events' popups.</summary>
+    private static void WireFeedbackPages() => FeedbackPagesBuilder.Register();
 
     /// <summary>The run's chat, and its page among the full-screen pages.</summary>
     private static void WireChat(ClientContext c)
@@ -119,6 +123,13 @@ public static class ClientComposition
     /// <summary>What each part does on its own, without the others: connection state, device, clock, formats.</summary>
     private static void Defaults(ClientContext c)
     {
+        // The popup handlers of the server events and the reward overlay; the overlay exists once the game scene built it.
+        c.Hud.SubscribeEventHandlers = FeedbackEventHandlers.Subscribe;
+        c.Hud.ShowRewardOverlay = rewards =>
+        {
+            if (AnimatedOverlay.IsInstalled) AnimatedOverlay.Show(rewards);
+            else c.NotAvailable.Say("reward overlay", "rewards not shown before the game scene");
+        };
         var app = c.App;
         app.IsConnectionOpen = WebSocketConnection.IsOpen;
         app.IsLoggedIn = WebSocketConnection.IsLoggedIn;

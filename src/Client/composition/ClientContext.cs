@@ -155,6 +155,9 @@ public sealed class ClientContext : IDisposable
         ConnectionStatics.ResetForTests();
         AssetUtility.AssetStatics.Reset();
         Feedback.ResetForTests();
+        FeedbackEventHandlers.ResetForTests();
+        Feedback.ResetOfferForTests();
+        AnimatedOverlay.ResetForTests();
         DailyRewardController.ResetForTests();
         ServerEventStore.ResetForTests();
         ClientComposition.EndRun();

@@ -26,6 +26,7 @@ public static class FeedbackBuilder
             f.messageFeedback = BuildMessage;
             f.tutorialFeedback = BuildTutorial;
         });
+        FeedbackKindsBuilder.Fill(feedback);
         root.SetActive(false);
         return feedback;
     }
@@ -34,6 +35,9 @@ public static class FeedbackBuilder
     {
         var (panel, title, text) = PanelKit.Popup(parent, "MessageFeedback");
         panel.Node.SetActive(false);
+        // The back key goes on as a tap on the container does.
+        var close = FeedbackKindsBuilder.CloseButton(panel);
+        _ = close;
         return panel.Node.AddComponent<MessageFeedback>(m => { m.title = title; m.text = text; });
     }
 

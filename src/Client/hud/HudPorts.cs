@@ -24,4 +24,7 @@ public sealed class HudPorts : RunPorts<HudPorts>
 
     /// <summary>Shows rewards in the animated reward overlay (AnimatedOverlay.Show), which blocks the queue while it is up.</summary>
     public Action<Reward[]> ShowRewardOverlay { get; set; } = null!;
+
+    /// <summary>Says once per run that a page the queue would open is not built yet, and what happens instead.</summary>
+    public Action<string, string> SayNotAvailable { get; set; } = null!;
 }

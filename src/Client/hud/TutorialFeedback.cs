@@ -10,6 +10,9 @@ public sealed class TutorialFeedback : AbstractFeedback
     public Label? title;
     public Label? text;
     public Button? guideButton;
+    public Image? tutorialPerson;
+    public Sprite? guy;
+    public Sprite? gal;
     private ATutorialStep? _step;
 
     public ATutorialStep? Step => _step;
@@ -28,6 +31,7 @@ public sealed class TutorialFeedback : AbstractFeedback
         _step = step;
         if (title != null) title.Text = Models.i18n?.Get("tutorial.title") ?? "";
         if (text != null) text.Text = step.text;
+        if (tutorialPerson != null) tutorialPerson.Sprite = step.useFemaleSpeaker ? gal : guy;
         if (!step.noSound) Sound.FEEDBACK.Play();
         return this;
     }

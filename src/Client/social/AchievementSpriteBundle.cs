@@ -20,4 +20,12 @@ public sealed class AchievementSpriteBundle
     public int MaxStage { get; }
 
     public Sprite this[int stage] => Bundle[stage];
+
+    /// <summary>The badge of a stage; an achievement with fewer stages than the bundle takes the top badges.</summary>
+    public Sprite GetSprite(int achievementStage, int achievementMaxStage)
+    {
+        if (achievementStage == 0) return Bundle[0];
+        var key = Math.Clamp(achievementStage + (MaxStage - achievementMaxStage), 1, Math.Max(1, MaxStage));
+        return Bundle[key];
+    }
 }

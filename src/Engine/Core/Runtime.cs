@@ -352,10 +352,16 @@ public sealed class Runtime : IDisposable
         Queue.Post(() => ReportUnhandled(ex));
     }
 
+    private RenderTexturePool? _temporaryRenderTextures;
+
+    /// <summary>The shared pool of temporary render textures: take with Get, give back with Release.</summary>
+    public RenderTexturePool TemporaryRenderTextures => _temporaryRenderTextures ??= new RenderTexturePool(Backend.Graphics);
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        _temporaryRenderTextures?.Dispose();
         TaskScheduler.UnobservedTaskException -= OnUnobservedTask;
         foreach (var scene in Scenes.LoadedScenes.ToList()) Scenes.Unload(scene);
         Assets.Dispose();

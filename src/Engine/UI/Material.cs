@@ -25,7 +25,6 @@ public sealed class Material
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, Color> _colors = new();
     private readonly Dictionary<string, TextureHandle> _textures = new();
-    private readonly Dictionary<string, Vector2> _offsets = new();
     private readonly Dictionary<string, Vector4> _vectors = new();
 
     public Material(ShaderHandle shader, string? name = null)
@@ -65,7 +64,6 @@ public sealed class Material
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
-        foreach (var (k, v) in source._offsets) _offsets[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
         RenderQueue = source.RenderQueue;
     }
@@ -94,8 +92,6 @@ public sealed class Material
         set => SetTextureOffset(MainTexture, value);
     }
 
-    public void SetTextureOffset(string name, Vector2 value) => _offsets[name] = value;
-    public Vector2 GetTextureOffset(string name) => _offsets.GetValueOrDefault(name);
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : GlobalVectors.GetValueOrDefault(name);
     /// <summary>A float of the material, else the global of that name.</summary>
@@ -104,10 +100,32 @@ public sealed class Material
     public void SetFloat(string name, float value) => _floats[name] = value;
     public void SetColor(string name, Color value) => _colors[name] = value;
     public void SetTexture(string name, TextureHandle value) => _textures[name] = value;
+
+    // A texture property's scale and offset travel as one vector named after it: (scale x, scale y, offset x, offset y).
+    private static string ScaleOffsetName(string texture) => texture + "_ST";
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var v = _vectors.TryGetValue(ScaleOffsetName(name), out var cur) ? cur : new Vector4(1, 1, 0, 0);
+        _vectors[ScaleOffsetName(name)] = new Vector4(scale.X, scale.Y, v.Z, v.W);
+    }
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var v = _vectors.TryGetValue(ScaleOffsetName(name), out var cur) ? cur : new Vector4(1, 1, 0, 0);
+        _vectors[ScaleOffsetName(name)] = new Vector4(v.X, v.Y, offset.X, offset.Y);
+    }
+
+    public Vector2 GetTextureScale(string name) =>
+        _vectors.TryGetValue(ScaleOffsetName(name), out var v) ? new Vector2(v.X, v.Y) : Vector2.One;
+
+    public Vector2 GetTextureOffset(string name) =>
+        _vectors.TryGetValue(ScaleOffsetName(name), out var v) ? new Vector2(v.Z, v.W) : Vector2.Zero;
+
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
     public Color GetColor(string name) => _colors.GetValueOrDefault(name);
     public TextureHandle GetTexture(string name) => _textures.GetValueOrDefault(name);
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name) || _vectors.ContainsKey(name);
 
     private static readonly Dictionary<string, float> GlobalFloats = new();
     private static readonly Dictionary<string, Color> GlobalColors = new();
@@ -141,6 +159,7 @@ public sealed class Material
         foreach (var (k, v) in _floats) g.SetShaderFloat(Shader, k, v);
         foreach (var (k, v) in _colors) g.SetShaderColor(Shader, k, v);
         foreach (var (k, v) in _textures) g.SetShaderTexture(Shader, k, v);
+        foreach (var (k, v) in _vectors) g.SetShaderVector(Shader, k, v);
         g.BeginShader(Shader);
     }
 

@@ -21,6 +21,10 @@ public sealed class Sprite
     public Rect SourceRect { get; }
     /// <summary>The sprite's rectangle in its texture (atlas), in pixels.</summary>
     public Rect TextureRect => SourceRect;
+    /// <summary>The sprite's rectangle in its own pixels (its size at the origin).</summary>
+    public Rect Rect => new(0, 0, SourceRect.Width, SourceRect.Height);
+    /// <summary>Where the texture rectangle starts inside <see cref="Rect"/>; zero unless the packer trimmed the sprite.</summary>
+    public System.Numerics.Vector2 TextureRectOffset { get; init; }
     public Vector4 Border { get; }
     public string Name { get; }
     public Vector2 Size => SourceRect.Size;

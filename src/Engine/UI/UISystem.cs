@@ -169,6 +169,7 @@ public sealed class UISystem : IRuntimeSystem
             {
                 var c = _ordered[i];
                 if (!c.IsActiveAndEnabled || c.DrawsInCameraPass) continue;
+                if (c.EffectiveMode != CanvasRenderMode.RenderTexture && (Layers.ScreenCullingMask & (1 << c.Node.Layer)) != 0) continue;
                 if (c.EffectiveMode == CanvasRenderMode.RenderTexture)
                 {
                     var top = TopCanvas(c);

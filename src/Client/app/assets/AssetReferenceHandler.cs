@@ -11,6 +11,7 @@ namespace AssetUtility.Handler;
 public sealed class AssetReferenceHandler<T> : IDisposable
 {
     private readonly Action<T> _applyAction;
+    private readonly Action? _failedAction;
     private AssetHandle<T>? _handle;
     private AssetHandle<T>? _oldHandle;
     private object? _key;
@@ -19,6 +20,13 @@ public sealed class AssetReferenceHandler<T> : IDisposable
     {
         ArgumentNullException.ThrowIfNull(applyAction);
         _applyAction = applyAction;
+    }
+
+    /// <param name="failedAction">Run after the failure is logged, for a consumer that must not wait for the asset forever.</param>
+    public AssetReferenceHandler(Action<T> applyAction, Action failedAction) : this(applyAction)
+    {
+        ArgumentNullException.ThrowIfNull(failedAction);
+        _failedAction = failedAction;
     }
 
     /// <summary>The asset of the current handle; default while there is none or it is loading.</summary>
@@ -70,6 +78,7 @@ public sealed class AssetReferenceHandler<T> : IDisposable
         }
         Debug.LogError("Couldn't load result for key " + (_key?.ToString() ?? " [no key]"));
         if (handle.IsValid && handle.IsDone) AssetFrameSync.Release(handle);
+        _failedAction?.Invoke();
     }
 
     public void Dispose()

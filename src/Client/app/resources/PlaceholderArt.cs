@@ -3,8 +3,8 @@ using tolvApp.app;
 using tolvApp.models.types;
 using Engine;
 using Engine.Assets;
-using Engine.Backends;
 using Engine.UI;
+using Engine.Backends;
 using tolvApp.battle;
 using tolvApp.models;
 using tolvApp.social;
@@ -69,7 +69,7 @@ public sealed class PlaceholderArt
             userAchievements = Range(0, 5).Select(i => Badge("userAchievement" + i, (i + 1).ToString(), new Color(180, 140, 50))).ToArray(),
             groupAchievements = Range(0, 5).Select(i => Badge("groupAchievement" + i, (i + 1).ToString(), new Color(90, 110, 180))).ToArray(),
             quests = Range(1, 6).Select(i => Icon(i.ToString(), new Color(70, 120, 160), "quest")).ToArray(),
-            questRewards = WareIcons.Concat(["training", "partnerTrust", "constructionTime", "avatarItemChoice", "point", "survivalToken", "elite", "deco_1"])
+            questRewards = WareIcons.Concat(["training", "partnerTrust", "constructionTime", "avatarItemChoice", "point", "survivalToken", "elite", "deco_1"]).Concat(UnitTypes)
                 .Select(k => Icon(k, WareColor(k), "questReward")).ToArray(),
             ranks = Range(0, 11).Select(i => Badge(i.ToString(), i.ToString(), new Color(150, 60, 60), "rank")).ToArray(),
             challengeRanks = Range(0, 11).Select(i => Badge((i * 10).ToString(), (i * 10).ToString(), new Color(60, 130, 130), "challengeRank")).ToArray(),
@@ -106,7 +106,7 @@ public sealed class PlaceholderArt
             decorationImages = IntKeyed("decorations", Range(1, 3)),
             decorationWareImages = Wares.Select(k => Icon(k, WareColor(k), "decorationWare")).ToArray(),
             positionIcons = Range(0, 6).Select(i => Badge(i.ToString(), (i + 1).ToString(), new Color(80, 80, 80), "position")).ToArray(),
-            happeningForeground = new[] { "halloween", "christmas", "summer", "battle", "town" }.Select(k => Icon(k, IconPainter.ColorOf(k), "happening")).ToArray(),
+            happeningForeground = new[] { "halloween", "christmas", "summer", "sprint", "battle", "town" }.Select(k => Icon(k, IconPainter.ColorOf(k), "happening")).ToArray(),
             battleUnitDefs = Enum.GetValues<BattleUnitsDef.FactionType>()
                 .Where(f => f != BattleUnitsDef.FactionType.Unspecified)
                 .Select(BattleFigures.CreateDefinition)
@@ -168,13 +168,64 @@ public sealed class PlaceholderArt
         references = keys.Select(k => new IntKeyedAtlasedSpriteReferences.KeyAndReference(k, Atlased(atlas, k.ToString()))).ToArray(),
     };
 
+    /// <summary>The part counts of the emblem layers; part 0 of the side and particle layers is "none".</summary>
+    public static int EmblemPartCount(Group.ImageLayer layer) => layer switch
+    {
+        Group.ImageLayer.logo => 4,
+        Group.ImageLayer.background => 16,
+        Group.ImageLayer.foreground => 8,
+        _ => 4,
+    };
+
+    // The colour fields bring the material their symbols are drawn with.
+    private static readonly LogoLayerTypeRef FieldMaterialType = new("field");
+
     private IndexedGroupImageItemDefCollection EmblemLayer(Group.ImageLayer layer) => new()
     {
         layer = layer,
-        referencesNew = Range(0, 4)
-            .Select(i => new IndexedGroupImageItemDefCollection.Entry(Atlased("emblem_" + layer, i.ToString(), layer.ToString()[..1] + i), i < 2 ? "basic" : "club"))
-            .ToArray(),
+        referencesNew = Range(0, EmblemPartCount(layer)).Select(i => EmblemPart(layer, i)).ToArray(),
     };
+
+    private IndexedGroupImageItemDefCollection.Entry EmblemPart(Group.ImageLayer layer, int id)
+    {
+        var atlas = "emblem_" + layer;
+        var spriteName = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var sprite = new AtlasedSpriteReference(atlas, spriteName);
+        var empty = id == 0 && layer is Group.ImageLayer.side or Group.ImageLayer.particle;
+        if (!empty) RegisterEmblemSprite(atlas, spriteName, sprite, () => layer switch
+        {
+            Group.ImageLayer.logo => EmblemPainter.Base(id),
+            Group.ImageLayer.background => EmblemPainter.Field(id),
+            Group.ImageLayer.foreground => EmblemPainter.Symbol(id),
+            Group.ImageLayer.side => EmblemPainter.Side(id),
+            _ => EmblemPainter.Sparkles(id),
+        });
+        var key = "emblemPart/" + layer + "/" + spriteName;
+        if (!_assets.IsRegistered(key))
+        {
+            _assets.Register(key, () => new GroupImageItemDef
+            {
+                sprites = empty ? [] : [new GroupImageItemDef.SpriteDef(sprite, layer == Group.ImageLayer.foreground ? FieldMaterialType : null)],
+                materials = layer == Group.ImageLayer.background
+                    ? [new GroupImageItemDef.MaterialDef(FieldMaterialType, new Material(default(ShaderHandle), "emblemField" + id))]
+                    : [],
+            });
+        }
+        var entry = new IndexedGroupImageItemDefCollection.Entry(new AssetReference(key), layer + (id < 2 ? ".basic" : ".club"));
+        if (layer == Group.ImageLayer.background) { var c = EmblemPainter.FieldColor(id); entry.townColor = new System.Numerics.Vector4(c.R / 255f, c.G / 255f, c.B / 255f, 1f); }
+        return entry;
+    }
+
+    private void RegisterEmblemSprite(string atlas, string spriteName, AtlasedSpriteReference reference, Func<Color[]> pixels)
+    {
+        if (!_atlases.TryGetValue(atlas, out var names)) _atlases.Add(atlas, names = []);
+        if (!names.Contains(spriteName)) names.Add(spriteName);
+        var key = reference.RuntimeKey;
+        if (_atlasSprites.ContainsKey(key)) return;
+        Sprite Make() => Paint("atlas/" + key, EmblemPainter.Size, pixels, spriteName);
+        _atlasSprites.Add(key, Make);
+        if (!_assets.IsRegistered(key)) _assets.Register(key, Make);
+    }
 
     /// <summary>Each atlas name also becomes a full-resolution atlas that an atlas request can load.</summary>
     private void RegisterAtlases()

@@ -49,6 +49,8 @@ public static class StartSceneBuilder
         var dialog = DialogBuilder.Build();
         var sound = SoundControllerBuilder.Build();
         var feedback = FeedbackBuilder.Build();
+        AnimatedOverlay.Install(AnimatedOverlayBuilder.Build());
+        EmblemTexturesBuilder.Build();
         var terms = AccountDialogsBuilder.BuildAcceptTerms();
         app.acceptTermsDialog = terms;
         ClientComposition.WireTermsDialog(context, terms);

@@ -102,9 +102,8 @@ internal static class Placeholders
         scene.RefreshGroupWarCountdown = _ => na.Say("club-war countdown");
         scene.RefreshGroupWarStandings = _ => na.Say("club-war standings");
 
-        // The popups of the server events and the reward overlay.
-        c.Hud.SubscribeEventHandlers = _ => na.Say("feedback popup handlers", "server events queue no popups");
-        c.Hud.ShowRewardOverlay = _ => na.Say("reward overlay", "rewards not shown");
+        // The popup queue's pages of later steps and the queue's ends of the server events.
+        c.Hud.SayNotAvailable = (what, consequence) => na.Say(what, consequence);
         c.ServerEvents.ShowFeedback = () => na.Say("popup queue", "nothing shown", Debug.LogDebug);
         c.ServerEvents.SendDeviceIfa = _ => na.Say("device requests for the advertising id", "advertising id not sent", Debug.LogDebug);
         c.ServerEvents.SendDevicePush = (_, _) => na.Say("device requests for the push token", "push token not sent", Debug.LogDebug);

@@ -5,8 +5,8 @@ using tolvApp.shop.payment;
 namespace tolvApp.app.composition;
 
 /// <summary>
-/// Stands in for the reward overlay, the screen blocker and the first-run intro until the main screen has
-/// them: each logs "... not available yet" once. With no intro there is nothing that forbids the banner.
+/// Shows rewards in the reward overlay, and stands in for the screen blocker and the first-run intro until the
+/// main screen has them: each logs "... not available yet" once. With no intro there is nothing that forbids the banner.
 /// </summary>
 public sealed class ShopHostPlaceholder(NotAvailableYet notAvailable) : IShopHost
 {
@@ -17,14 +17,16 @@ public sealed class ShopHostPlaceholder(NotAvailableYet notAvailable) : IShopHos
 
     public void ShowRewardOverlay(AVarkPaymentProductModel product)
     {
-        Missing("reward overlay");
         Overlays.Add(product.GetProductID());
+        if (tolvApp.hud.AnimatedOverlay.IsInstalled) tolvApp.hud.AnimatedOverlay.Show(product.GetPaymentProduct());
+        else Missing("reward overlay");
     }
 
     public void ShowRewardOverlay(DurationItemModel item)
     {
-        Missing("reward overlay");
         Overlays.Add(item.Type);
+        if (tolvApp.hud.AnimatedOverlay.IsInstalled) tolvApp.hud.AnimatedOverlay.Show(item);
+        else Missing("reward overlay");
     }
 
     public void ShowScreenBlocker()

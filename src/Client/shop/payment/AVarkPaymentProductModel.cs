@@ -22,6 +22,8 @@ public abstract class AVarkPaymentProductModel
     public abstract string GetLocalizedPriceString();
 
     public string GetProductID() => _paymentProduct.productID;
+    /// <summary>The server's product this store product wraps.</summary>
+    public PaymentProductModel GetPaymentProduct() => _paymentProduct;
     public string GetIconID() => _paymentProduct.iconID;
     public int GetCoins() => _paymentProduct.coins;
     public PaymentLabelType GetPaymentLabelType() => _paymentProduct.label;

@@ -194,8 +194,12 @@ public sealed partial class HeadlessGraphics : IGraphics
     }
     public void EndShader() => Record(new DrawCommand(DrawKind.EndShader, default, default, 0, null, 0, 0));
 
-    public void SetShaderVector(ShaderHandle shader, string name, Vector4 value) =>
+    // Kept with the pass's values and as a command, so a test sees the vector either way.
+    public void SetShaderVector(ShaderHandle shader, string name, Vector4 value)
+    {
+        SetValue(shader, name, value);
         Record(new DrawCommand(DrawKind.BeginShader, new Rect(value.X, value.Y, value.Z, value.W), default, shader.Id, name, 0, 0));
+    }
 
     public void BeginCamera2D(Vector2 offset, Vector2 target, float rotationDegrees, float zoom) =>
         Record(new DrawCommand(DrawKind.BeginCamera2D, new Rect(target.X, target.Y, offset.X, offset.Y), default, 0, null, 0, zoom));

@@ -316,6 +316,13 @@ internal sealed partial class RaylibGraphics : IGraphics, IDisposable
         if (loc >= 0) RL.SetShaderValue(s.Shader, loc, value, ShaderUniformDataType.Float);
     }
 
+    public void SetShaderVector(ShaderHandle shader, string name, Vector4 value)
+    {
+        if (!_shaders.TryGetValue(shader.Id, out var s)) return;
+        var loc = Location(s, name);
+        if (loc >= 0) RL.SetShaderValue(s.Shader, loc, value, ShaderUniformDataType.Vec4);
+    }
+
     public void SetShaderColor(ShaderHandle shader, string name, Color value)
     {
         if (!_shaders.TryGetValue(shader.Id, out var s)) return;
@@ -336,13 +343,6 @@ internal sealed partial class RaylibGraphics : IGraphics, IDisposable
     }
 
     public void EndShader() => RL.EndShaderMode();
-
-    public void SetShaderVector(ShaderHandle shader, string name, Vector4 value)
-    {
-        if (!_shaders.TryGetValue(shader.Id, out var s)) return;
-        var loc = Location(s, name);
-        if (loc >= 0) RL.SetShaderValue(s.Shader, loc, value, ShaderUniformDataType.Vec4);
-    }
 
     public void BeginCamera2D(Vector2 offset, Vector2 target, float rotationDegrees, float zoom) =>
         RL.BeginMode2D(new Camera2D(offset, target, rotationDegrees, zoom));

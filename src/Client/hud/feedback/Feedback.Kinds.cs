@@ -1,0 +1,102 @@
+using Engine.Core;
+using Engine.Promises;
+using tolvApp.audio;
+using tolvApp.models;
+using tolvApp.models.types;
+using tolvApp.ui;
+
+namespace tolvApp.hud;
+
+// The templates of the server-event popups and the entries that the event handlers and other screens queue.
+public sealed partial class Feedback
+{
+    public Func<Node, GroupMessageFeedback>? groupMessageFeedback;
+    public Func<Node, AchievementFeedback>? achievementFeedback;
+    public Func<Node, BattleReportFeedback>? battleReportFeedback;
+    public Func<Node, ChallengeRankUpFeedback>? challengeRankUpFeedback;
+    public Func<Node, DurationItemExpiredFeedback>? durationItemExpiredFeedback;
+    public Func<Node, GroupHappeningEndFeedback>? groupHappeningEndFeedback;
+    public Func<Node, GroupHappeningStartFeedback>? groupHappeningStartFeedback;
+    public Func<Node, GroupHappeningWinFeedback>? groupHappeningWinFeedback;
+    public Func<Node, GroupHofFeedback>? groupHofFeedback;
+    public Func<Node, HappeningEndFeedback>? happeningEndFeedback;
+    public Func<Node, HappeningStartFeedback>? happeningStartFeedback;
+    public Func<Node, HappeningWinFeedback>? happeningWinFeedback;
+    public Func<Node, OutpostRobbedFeedback>? outpostRobbedFeedback;
+    public Func<Node, OutpostRobberyFeedback>? outpostRobberyFeedback;
+    public Func<Node, PatrolFeedback>? patrolFeedback;
+    public Func<Node, RankUpFeedback>? rankUpFeedback;
+    public Func<Node, RazziaFeedback>? razziaFeedback;
+    public Func<Node, SoldDecorationWareFeedback>? soldDecorationWareFeedback;
+    public Func<Node, TransportBlockFeedback>? transportBlockFeedback;
+    public Func<Node, UnlockChallengeFeedback>? unlockChallengeFeedback;
+    public Func<Node, UnlockUnitFeedback>? unlockUnitFeedback;
+    public Func<Node, UserHofFeedback>? userHofFeedback;
+
+    // Memory only: a restart shows the current offer again.
+    private static int _lastShownOfferID;
+
+    /// <summary>Queues a club message popup; does not show it.</summary>
+    public static void AddGroupFeedbackMessage(string title, string message, IGroupProfile? group, Sound? sound)
+    {
+        var f = Instance;
+        var name = "groupmessage(" + message + ")";
+        f._feedbackQueue.AddFirst(new TaggedAction(name, () =>
+        {
+            var popup = f.AddOrReplace(f.groupMessageFeedback, name);
+            popup.SetData(title, message, group, sound).Node.SetActive(true);
+        }));
+    }
+
+    /// <summary>Queues the holiday page over the current screen, handed the holiday before it shows.</summary>
+    public static void AddHolidayInfo(User.Holiday holiday)
+    {
+        ArgumentNullException.ThrowIfNull(holiday);
+        Instance.AddFullscreenToQueue(new FullscreenItem<HolidayInfoFeedback>(p => p.SetData(holiday)), true);
+    }
+
+    /// <summary>
+    /// Queues the Survival interstitial over the current screen and shows the queue; the promise resolves when
+    /// the page leaves the history, before the queue moves on.
+    /// </summary>
+    public static IPromise ShowSurvivalInterstitialFeedback()
+    {
+        var f = Instance;
+        // Until the Survival screens ship the page, the end card goes on at once.
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<SurvivalInterstitialFeedback>()))
+        {
+            HudPorts.Current.SayNotAvailable("Survival interstitial", "the run's end card goes on");
+            return Promise.Resolved();
+        }
+        var promise = new Promise();
+        var item = new FullscreenItem<SurvivalInterstitialFeedback>();
+        void OnRemoved()
+        {
+            item.RemovedFromHistory -= OnRemoved;
+            if (promise.CurState == PromiseState.Pending) promise.Resolve();
+        }
+        item.RemovedFromHistory += OnRemoved;
+        f.AddFullscreenToQueue(item, true);
+        Show();
+        return promise;
+    }
+
+    /// <summary>Queues the advertised offer's page once per offer id.</summary>
+    public void HandleOfferPopup()
+    {
+        var offer = Models.payment?.advOffer;
+        if (offer == null) return;
+        if (offer.offerID == _lastShownOfferID) return;
+        _lastShownOfferID = offer.offerID;
+        // Until the shop's offer page ships, a start-up is not to open an empty page over the home view.
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<PaymentOffers>()))
+        {
+            HudPorts.Current.SayNotAvailable("advertised offer page", "offer " + offer.offerID + " not shown");
+            return;
+        }
+        AddFullscreenToQueue(new FullscreenItem<PaymentOffers>(p => p.SetData(offer)), true);
+        Show();
+    }
+
+    internal static void ResetOfferForTests() => _lastShownOfferID = 0;
+}

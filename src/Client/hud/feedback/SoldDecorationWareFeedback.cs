@@ -1,0 +1,31 @@
+using Engine.Core;
+using Engine.UI;
+using tolvApp.audio;
+using tolvApp.core.serverEvent;
+using tolvApp.models;
+using tolvApp.models.types;
+using tolvApp.resources;
+using tolvApp.ui;
+using static tolvApp.hud.FeedbackText;
+
+namespace tolvApp.hud;
+
+/// <summary>Another player bought wares from one of the player's decorations.</summary>
+public sealed class SoldDecorationWareFeedback : AbstractFeedback<SoldDecorationWareEvent>
+{
+    public Label? titleText;
+    public Image? profileImage;
+    public Label? textText;
+    public Image? wareImage;
+
+    public override AbstractFeedback InitFromEvent(SoldDecorationWareEvent e)
+    {
+        var buyer = e.buyer ?? throw new ArgumentException("SoldDecorationWareEvent without buyer");
+        Set(titleText, L("decorationWareFeedback.title", "name", Name(buyer.name)));
+        ProfilePicture.Show(profileImage, buyer);
+        Set(textText, L("decorationWareFeedback.text." + e.wareType));
+        if (wareImage != null) wareImage.Sprite = ResourceHolder.DecorationWareImagesNamed[e.wareType];
+        Sound.FEEDBACK.Play();
+        return this;
+    }
+}
