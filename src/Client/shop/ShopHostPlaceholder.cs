@@ -1,4 +1,5 @@
 using tolvApp.core;
+using tolvApp.models.types;
 using tolvApp.shop.pages;
 using tolvApp.shop.payment;
 
@@ -26,6 +27,18 @@ public sealed class ShopHostPlaceholder : IShopHost
     {
         Missing("reward overlay");
         Overlays.Add(item.Type);
+    }
+
+    public void ShowRewardOverlay(PremiumItemModel item)
+    {
+        Missing("reward overlay");
+        Overlays.Add(item.Type);
+    }
+
+    public void ShowRewardOverlay(IReadOnlyList<Reward> rewards)
+    {
+        Missing("reward overlay");
+        foreach (var r in rewards) Overlays.Add(r.type + " " + r.amount);
     }
 
     public void ShowScreenBlocker()

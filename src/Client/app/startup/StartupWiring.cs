@@ -38,6 +38,7 @@ public static class StartupWiring
         WireGameScene(runtime);
         WireFinishedEnds(runtime);
         WireShop(shop);
+        WireShopWindow();
         WireChat();
     }
 
@@ -48,6 +49,13 @@ public static class StartupWiring
         tolvApp.shop.ShopRun.Install(run);
         GameSceneSeams.CreatePaymentController = () => tolvApp.shop.ShopRun.Current?.CreatePaymentController();
         GameSceneSeams.AdHelperInit = tolvApp.shop.ads.AdHelper.Init;
+    }
+
+    /// <summary>The shop window and the offer popup among the full-screen pages; the coin shop is its coins tab.</summary>
+    private static void WireShopWindow()
+    {
+        tolvApp.shop.pages.ShopBuilder.Register();
+        UiSeams.ShowCoinShop = _ => tolvApp.shop.pages.ShopEntry.ShowCoinShop();
     }
 
     /// <summary>The run's chat, and its page among the full-screen pages.</summary>
