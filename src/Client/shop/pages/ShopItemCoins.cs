@@ -25,6 +25,8 @@ public sealed class ShopItemCoins : Component
     public ShopItemCoinsPassDescription? passDescription;
     public CanvasGroup? disabler;
     public Node? claimablePs;
+    /// <summary>The store controller purchases go to; the page hands its own.</summary>
+    public Func<IPaymentController?> payment = () => Controllers.payment;
 
     private AVarkPaymentProductModel? _product;
     private AVarkPaymentProductModel? _baseProduct;
@@ -108,7 +110,7 @@ public sealed class ShopItemCoins : Component
         if (IsBuyable())
         {
             Sound.BUTTON.Play();
-            Controllers.payment?.PurchaseProduct(_product.GetProduct());
+            payment()?.PurchaseProduct(_product.GetProduct());
             loading?.Show();
         }
     }

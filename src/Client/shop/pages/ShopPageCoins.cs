@@ -16,6 +16,8 @@ public sealed class ShopPageCoins : AFullscreenSubpage
     public Label? bonusHint;
     /// <summary>Leads to the coin shop web site while the store sells nothing on this device.</summary>
     public Button? externalShopButton;
+    /// <summary>Where the products come from: the game scene's store controller.</summary>
+    public Func<IPaymentController?> payment = () => Controllers.payment;
 
     private readonly Action _refresh;
     private readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
@@ -37,7 +39,7 @@ public sealed class ShopPageCoins : AFullscreenSubpage
 
     public void Refresh()
     {
-        var products = Controllers.payment?.GetProducts() ?? [];
+        var products = payment()?.GetProducts() ?? [];
         AVarkPaymentProductModel? baseProduct = null, pass = null;
         foreach (var p in products)
         {
@@ -53,6 +55,7 @@ public sealed class ShopPageCoins : AFullscreenSubpage
         {
             // Without a pass there is nothing to show on its card.
             collectionItem.Node.SetActive(pass != null);
+            collectionItem.payment = payment;
             if (pass != null) collectionItem.SetData(pass, baseProduct);
         }
 
@@ -66,6 +69,7 @@ public sealed class ShopPageCoins : AFullscreenSubpage
         {
             if (index >= items.Length) break;
             if (ReferenceEquals(p, pass)) continue;
+            items[index].payment = payment;
             items[index].Node.SetActive(true);
             items[index].SetData(p, baseProduct);
             anyAvailable |= items[index].IsAvailable();
