@@ -390,7 +390,8 @@ internal static class ShopRequests
             {
                 if (item?["productID"]?.ToString() != productId) continue;
                 item["dtBought"] = Iso(now);
-                item["dtNextCollection"] = Iso(now.AddDays(1));
+                // The first day's coins can be collected at once.
+                item["dtNextCollection"] = Iso(now);
             }
         });
         return new Answer { Models = models };
