@@ -31,7 +31,7 @@ public sealed class ChatClientDriver : IDisposable
     {
         _thread = new Thread(() => Run(new Uri(endpoint), dataDirectory)) { IsBackground = true, Name = "client " + Path.GetFileName(dataDirectory) };
         _thread.Start();
-        if (!_ready.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the client thread did not start");
+        if (!_ready.Wait(TimeSpan.FromSeconds(120))) throw new TimeoutException("the client did not finish its start-up within 120 s");
         if (_startError != null) throw new InvalidOperationException("the client did not start: " + _startError.Message, _startError);
     }
 

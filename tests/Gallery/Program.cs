@@ -7,7 +7,8 @@ namespace Gallery;
 /// <summary>
 /// Opens a window with the widget gallery, one screen per widget family, switched by the tabs at the top right.
 /// Options: --screen NAME (toolkit, scroll, lists, listbox, dragdrop, panels), --report (prints "ready NAME"
-/// when a screen is up and what the lists show as it changes), --exit-after SECONDS.
+/// when a screen is up and what the lists show as it changes), --exit-after SECONDS, --survival (the Survival
+/// sandbox instead).
 /// </summary>
 public static class Program
 {
@@ -16,6 +17,7 @@ public static class Program
         double? exitAfter = null;
         var screen = GalleryTabs.Names[0];
         var report = false;
+        var survival = args.Contains("--survival");
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--exit-after" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) exitAfter = s;
@@ -38,9 +40,12 @@ public static class Program
         using (var runtime = new Runtime(backend))
         {
             runtime.TargetFrameRate = 60;
-            GalleryScreen.Init(runtime, Path.Combine(AppContext.BaseDirectory, "assets"));
-            var tabs = new GalleryTabs(runtime, report);
-            tabs.Show(screen);
+            using var session = survival ? SurvivalScreen.Build() : null;
+            if (!survival)
+            {
+                GalleryScreen.Init(runtime, Path.Combine(AppContext.BaseDirectory, "assets"));
+                new GalleryTabs(runtime, report).Show(screen);
+            }
             if (exitAfter is { } seconds) runtime.Routines.Start(QuitAfter(runtime, seconds));
             runtime.Run();
         }

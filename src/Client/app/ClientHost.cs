@@ -111,7 +111,11 @@ public static class ClientHost
             ArgumentNullException.ThrowIfNull(localServer);
             // Waited for off the main thread: its start-up must not wait for a frame that is not running yet.
             var server = Task.Run(() => localServer).GetAwaiter().GetResult();
-            runtime.Quitting += () => StopLocalServer(localServer);
+            runtime.Quitting += () =>
+            {
+                WebSocketConnection.CloseForQuit(TimeSpan.FromSeconds(2));
+                StopLocalServer(localServer);
+            };
             Request.SetEndpoint(server.Endpoint.ToString());
         }
         EngineLog.Info("Using endpoint: " + Request.SocketUri);

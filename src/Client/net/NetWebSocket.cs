@@ -54,6 +54,8 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
     internal int BacklogFrames => _backlog?.Frames ?? 0;
     public SocketState State => _state;
     public bool IsOpen => _state == SocketState.Open;
+    /// <summary>True once the socket is done with its peer, before the main thread has heard of it.</summary>
+    public bool HasEnded => Volatile.Read(ref _finished) != 0;
     public HandshakeResponse? HandshakeResponse { get; private set; }
 
     public event Action<IWebSocket>? OnOpen;

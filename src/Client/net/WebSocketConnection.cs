@@ -99,6 +99,19 @@ public static partial class WebSocketConnection
 
     public static bool IsOpen() => _webSocket is { IsOpen: true };
 
+    /// <summary>
+    /// Closes the socket as the app ends and waits, at most <paramref name="limit"/>, for the server to answer
+    /// the close, so a server stopped right after still sees a normal goodbye.
+    /// </summary>
+    public static void CloseForQuit(TimeSpan limit)
+    {
+        Disconnect();
+        // The closed state itself arrives through the main thread, which is busy ending here.
+        var socket = _webSocket as NetWebSocket;
+        var deadline = DateTime.UtcNow + limit;
+        while (socket is { HasEnded: false } && DateTime.UtcNow < deadline) Thread.Sleep(5);
+    }
+
     public static bool IsLoggedIn() => IsOpen() && _loggedIn;
 
     /// <summary>The versions of the root models held, for the handshake and every POST request.</summary>

@@ -71,6 +71,13 @@ public interface IGraphics
     void SetShaderTexture(ShaderHandle shader, string name, TextureHandle texture);
     void BeginShader(ShaderHandle shader);
     void EndShader();
+
+    void SetShaderVector(ShaderHandle shader, string name, Vector4 value);
+    /// <summary>Draws in world units until <see cref="EndCamera2D"/>: the target point lands on the offset pixel, scaled by zoom.</summary>
+    void BeginCamera2D(Vector2 offset, Vector2 target, float rotationDegrees, float zoom);
+    void EndCamera2D();
+    /// <summary>Like <see cref="DrawTexture"/>, turned about <paramref name="origin"/> (relative to the destination's corner).</summary>
+    void DrawTextureRotated(TextureHandle texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, Color tint);
 }
 
 public interface IInput

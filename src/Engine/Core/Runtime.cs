@@ -102,6 +102,13 @@ public sealed class Runtime : IDisposable
         _systems.Add(system);
     }
 
+    /// <summary>Adds a system at a place in the order (0: its phases run, and it draws, before all others).</summary>
+    public void InsertSystem(int index, IRuntimeSystem system)
+    {
+        if (_systems.Contains(system)) throw new InvalidOperationException($"system {system.GetType().Name} is already added");
+        _systems.Insert(Math.Clamp(index, 0, _systems.Count), system);
+    }
+
     public void RemoveSystem(IRuntimeSystem system) => _systems.Remove(system);
 
     public T? GetSystem<T>() where T : class, IRuntimeSystem

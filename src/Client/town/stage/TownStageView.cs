@@ -23,4 +23,7 @@ public sealed class TownStageItem() : AViewItem<TownStageView>(ViewType.Town)
 {
     protected override void OnBeforeShow(TownStageView view) { }
     protected override void OnBeforeHide(TownStageView view) { }
+
+    // The town's default state, by the name the configuration's view-state lists use for it.
+    public override string ToString() => "Town (Default)";
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Backends.Headless;
 
-public enum DrawKind { Clear, FillRect, RectLines, Texture, Text, Glyph, PushClip, PopClip, Triangles, BeginTarget, EndTarget, BeginShader, EndShader }
+public enum DrawKind { Clear, FillRect, RectLines, Texture, Text, Glyph, PushClip, PopClip, Triangles, BeginTarget, EndTarget, BeginShader, EndShader, BeginCamera2D, EndCamera2D }
 
 /// <summary>
 /// One recorded drawing call. <see cref="Text"/> holds the string of a text call; a triangle call records the
@@ -193,4 +193,15 @@ public sealed partial class HeadlessGraphics : IGraphics
         _pendingValues = new Dictionary<string, object>();
     }
     public void EndShader() => Record(new DrawCommand(DrawKind.EndShader, default, default, 0, null, 0, 0));
+
+    public void SetShaderVector(ShaderHandle shader, string name, Vector4 value) =>
+        Record(new DrawCommand(DrawKind.BeginShader, new Rect(value.X, value.Y, value.Z, value.W), default, shader.Id, name, 0, 0));
+
+    public void BeginCamera2D(Vector2 offset, Vector2 target, float rotationDegrees, float zoom) =>
+        Record(new DrawCommand(DrawKind.BeginCamera2D, new Rect(target.X, target.Y, offset.X, offset.Y), default, 0, null, 0, zoom));
+
+    public void EndCamera2D() => Record(new DrawCommand(DrawKind.EndCamera2D, default, default, 0, null, 0, 0));
+
+    public void DrawTextureRotated(TextureHandle texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, Color tint) =>
+        Record(new DrawCommand(DrawKind.Texture, destination, tint, texture.Id, null, 0, rotationDegrees));
 }

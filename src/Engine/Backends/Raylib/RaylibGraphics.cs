@@ -336,4 +336,23 @@ internal sealed partial class RaylibGraphics : IGraphics, IDisposable
     }
 
     public void EndShader() => RL.EndShaderMode();
+
+    public void SetShaderVector(ShaderHandle shader, string name, Vector4 value)
+    {
+        if (!_shaders.TryGetValue(shader.Id, out var s)) return;
+        var loc = Location(s, name);
+        if (loc >= 0) RL.SetShaderValue(s.Shader, loc, value, ShaderUniformDataType.Vec4);
+    }
+
+    public void BeginCamera2D(Vector2 offset, Vector2 target, float rotationDegrees, float zoom) =>
+        RL.BeginMode2D(new Camera2D(offset, target, rotationDegrees, zoom));
+
+    public void EndCamera2D() => RL.EndMode2D();
+
+    public void DrawTextureRotated(TextureHandle texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var t)) return;
+        RL.DrawTexturePro(t, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), origin, rotationDegrees, C(tint));
+    }
 }

@@ -79,7 +79,9 @@ public sealed class BackKeyWindowTests
                     runtime.Step(1f / 60f);
                 }
             }
-            StepUntil(() => GameController.instance is { homePlaceholder: { } h } && h.Node.ActiveInHierarchy, "the home view");
+            bool HomeShown() => runtime.Scenes.LoadedScenes.Any(s => s.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true })
+                || GameController.instance is { homePlaceholder: { } h } && h.Node.ActiveInHierarchy;
+            StepUntil(HomeShown, "the home view");
             var window = Xdotool(x.Display, $"search --sync --name \"{Title}\"").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
 
             var cancelled = false;
@@ -108,7 +110,7 @@ public sealed class BackKeyWindowTests
                 () => !ViewUtility.CurrentState.Items.Any(i => i is FullscreenItem<KeyTestPage>));
             for (var i = 0; i < 10; i++) runtime.Step(1f / 60f);
             var home = x.Capture(Path.Combine(shots, "3-home.png"));
-            Assert.True(GameController.instance!.homePlaceholder!.Node.ActiveInHierarchy, "not back at the home view");
+            Assert.True(HomeShown(), "not back at the home view");
             (r, g, b) = home[640, 400];
             Assert.False(Math.Abs(r - PageColour.R) < 12 && Math.Abs(g - PageColour.G) < 12 && Math.Abs(b - PageColour.B) < 12, "the page still shows");
 

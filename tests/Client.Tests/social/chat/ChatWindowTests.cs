@@ -10,9 +10,11 @@ namespace Client.Tests.social.chat;
 public sealed class ChatWindowTests
 {
     private static readonly (int R, int G, int B) TitleBar = (40, 44, 58), JumpButton = (230, 140, 40), BanShade = (120, 30, 36),
-        OwnBubble = (66, 84, 70), LaneMark = (226, 200, 90);
+        OwnBubble = (66, 84, 70), ChatButton = (70, 110, 170);
 
     private static readonly string Shots = Path.Combine(Path.GetTempPath(), "client-window");
+
+    private static bool IsHome(Screenshot shot) => Near(ChatButton, shot[1100, 30]) && !Near(TitleBar, shot[400, 45]);
 
     private static bool Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance = 14) =>
         Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
@@ -33,8 +35,8 @@ public sealed class ChatWindowTests
             seed(server);
             using var x = new XvfbSession();
             using var client = new ClientProcess(x.Display, $"--window 1280x720 --exit-after 40 --data-dir \"{data}\" --endpoint {server.Endpoint}");
-            // Once the start-up screen has faded out, the lane marking has its full colour.
-            WaitFor(x, client, shot => Near(LaneMark, shot[60, 619]), "the home view", "chat-0-home.png");
+            // Once the start-up screen has faded out, the home's chat button has its full colour.
+            WaitFor(x, client, IsHome, "the home view", "chat-0-home.png");
             Screenshot? page = null;
             for (var attempt = 0; attempt < 4 && page == null; attempt++)
             {
@@ -84,7 +86,7 @@ public sealed class ChatWindowTests
 
             // Escape goes back to the home view.
             Xdo(x.Display, "keydown Escape sleep 0.6 keyup Escape");
-            WaitFor(x, client, shot => Near(LaneMark, shot[60, 619]), "the home view after Escape", "chat-5-back.png");
+            WaitFor(x, client, IsHome, "the home view after Escape", "chat-5-back.png");
         });
     }
 

@@ -1,0 +1,8 @@
+namespace tolvApp.survival.display;
+
+public enum Axis
+{
+    Undefined = 0,
+    Horizontal = 1,
+    Vertical = 2,
+}

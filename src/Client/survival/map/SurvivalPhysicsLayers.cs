@@ -1,0 +1,31 @@
+using Engine.Physics2D;
+using tolvApp.survival.actors;
+
+namespace tolvApp.survival.map;
+
+/// <summary>
+/// The layer matrix of a Survival map. Obstacles and walls (layer 0) stop grounded actors of both sides;
+/// grounded actors meet the other side's bodies and bullets; enemies push each other; bullets meet only the other
+/// side's grounded actors.
+/// </summary>
+public static class SurvivalPhysicsLayers
+{
+    public const int Default = 0;
+
+    public static void Apply(IPhysics2D world)
+    {
+        const int pa = SetLayerByFaction.PlayerFactionActorLayer;
+        const int pb = SetLayerByFaction.PlayerFactionBulletLayer;
+        const int ea = SetLayerByFaction.EnemyFactionActorLayer;
+        const int eb = SetLayerByFaction.EnemyFactionBulletLayer;
+        for (var a = pa; a <= eb; a++)
+        for (var b = 0; b < 32; b++)
+            world.SetLayerCollision(a, b, false);
+        world.SetLayerCollision(pa, Default, true);
+        world.SetLayerCollision(ea, Default, true);
+        world.SetLayerCollision(pa, ea, true);
+        world.SetLayerCollision(pa, eb, true);
+        world.SetLayerCollision(pb, ea, true);
+        world.SetLayerCollision(ea, ea, true);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Engine.Backends;
+using Engine.Core;
+
+namespace Engine.World2D;
+
+/// <summary>
+/// Draws the 2D world before the UI canvases: every enabled sprite and self-drawn effect, through the active
+/// camera, by sorting order and then by the camera's sort (far along the sort axis first, so lower objects
+/// cover higher ones). The flip from the world's y-up to the screen's y-down is made here.
+/// </summary>
+public sealed class World2DSystem : IRuntimeSystem
+{
+    private static World2DSystem? _instance;
+    private readonly Runtime _runtime;
+    private readonly List<SpriteRenderer2D> _sprites = new(2048);
+    private readonly List<IWorldDrawable2D> _drawables = [];
+
+    private World2DSystem(Runtime runtime) => _runtime = runtime;
+
+    public static World2DSystem? CurrentOrNull => _instance != null && _instance._runtime == Runtime.CurrentOrNull ? _instance : null;
+
+    /// <summary>The runtime's world system, added before the other systems so the UI draws above it.</summary>
+    public static World2DSystem Ensure()
+    {
+        var current = CurrentOrNull;
+        if (current != null) return current;
+        var rt = Runtime.Current;
+        _instance = new World2DSystem(rt);
+        rt.InsertSystem(0, _instance);
+        return _instance;
+    }
+
+    public WorldCamera2D? Camera { get; set; }
+    public int SpriteCount => _sprites.Count;
+    /// <summary>Sprites drawn in the last frame.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    internal void Add(SpriteRenderer2D s) => _sprites.Add(s);
+
+    internal void Remove(SpriteRenderer2D s)
+    {
+        var i = _sprites.IndexOf(s);
+        if (i < 0) return;
+        // Order is restored by the sort of the next frame.
+        _sprites[i] = _sprites[^1];
+        _sprites.RemoveAt(_sprites.Count - 1);
+    }
+
+    public void AddDrawable(IWorldDrawable2D d)
+    {
+        if (!_drawables.Contains(d)) _drawables.Add(d);
+    }
+
+    public void RemoveDrawable(IWorldDrawable2D d) => _drawables.Remove(d);
+
+    public void Draw()
+    {
+        var cam = Camera;
+        if (cam == null || !cam.IsActiveAndEnabled) return;
+        var g = _runtime.Backend.Graphics;
+        Draw(g, cam);
+    }
+
+    /// <summary>Draws the world through the camera with the given graphics (the benchmark calls it directly).</summary>
+    public void Draw(IGraphics g, WorldCamera2D cam)
+    {
+        var axis = cam.SortMode == TransparencySortMode.CustomAxis ? cam.SortAxis : Vector3.UnitY;
+        var view = cam.VisibleWorldRect.Inflate(2, 2);
+        for (var i = 0; i < _sprites.Count; i++)
+        {
+            var s = _sprites[i];
+            s.SortKey = Vector3.Dot(s.Node.Position, axis);
+        }
+        // A span sort with a cached comparison allocates nothing.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sprites).Sort(SpriteOrder.Comparison);
+        var screen = cam.ScreenSize;
+        var t = cam.Target;
+        var vr = cam.ViewportRect;
+        var offset = new Vector2(screen.X * (vr.X + vr.Width / 2), screen.Y * (1 - (vr.Y + vr.Height / 2)));
+        g.BeginCamera2D(offset, new Vector2(t.X, -t.Y), 0, cam.Zoom);
+        var d = 0;
+        var drawn = 0;
+        for (var i = 0; i < _sprites.Count; i++)
+        {
+            var s = _sprites[i];
+            while (d < _drawables.Count && _drawables[d].SortingOrder < s.SortingOrder) _drawables[d++].DrawWorld(g, cam);
+            var p = s.Node.Position;
+            var scale = s.Node.LocalScale;
+            var size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
+            var r = MathF.Max(size.X, size.Y);
+            if (p.X + r < view.X || p.X - r > view.XMax || p.Y + r < view.Y || p.Y - r > view.YMax) continue;
+            if (size.X <= 0 || size.Y <= 0) continue;
+            var angle = s.Rotates ? -2f * MathF.Atan2(s.Node.Rotation.Z, s.Node.Rotation.W) * (180f / MathF.PI) : 0;
+            g.DrawTextureRotated(s.Texture, s.Source, new Engine.Rect(p.X, -p.Y, size.X, size.Y), size / 2, angle, s.Color);
+            drawn++;
+        }
+        while (d < _drawables.Count) _drawables[d++].DrawWorld(g, cam);
+        g.EndCamera2D();
+        DrawnLastFrame = drawn;
+    }
+
+    private sealed class SpriteOrder : IComparer<SpriteRenderer2D>
+    {
+        public static readonly SpriteOrder Instance = new();
+        public static readonly Comparison<SpriteRenderer2D> Comparison = Instance.Compare;
+
+        public int Compare(SpriteRenderer2D? a, SpriteRenderer2D? b)
+        {
+            var o = a!.SortingOrder.CompareTo(b!.SortingOrder);
+            if (o != 0) return o;
+            // Farther along the axis first (higher on the map is behind).
+            return b.SortKey.CompareTo(a.SortKey);
+        }
+    }
+}

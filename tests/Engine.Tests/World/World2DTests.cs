@@ -1,0 +1,48 @@
+using System.Numerics;
+using Engine.Backends.Headless;
+using Engine.Core;
+using Engine.World2D;
+
+namespace Engine.Tests.World;
+
+public sealed class World2DTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_world_draws_through_the_camera_ground_first_then_higher_objects_behind_lower_ones()
+    {
+        var root = new Node("World");
+        SpriteRenderer2D Sprite(string name, Vector2 at, int order = 0) =>
+            new Node(name, root) { Position = new Vector3(at, 0) }.AddComponent<SpriteRenderer2D>(s =>
+            {
+                s.Size = new Vector2(1, 2);
+                s.SortingOrder = order;
+            });
+        Sprite("low", new Vector2(3, -1));
+        Sprite("high", new Vector2(-2, 4));
+        Sprite("ground", new Vector2(0, -5), order: -100);
+        Sprite("far away", new Vector2(500, 0));
+        var cam = new Node("Rig") { Position = new Vector3(1, 2, 0) };
+        var camera = new Node("Camera", cam) { LocalPosition = new Vector3(0, 0, 15) }.AddComponent<WorldCamera2D>();
+        _f.Step();
+
+        var cmds = _f.Backend.Graphics.Commands;
+        var begin = cmds.Single(c => c.Kind == DrawKind.BeginCamera2D);
+        // The camera looks at the rig, flipped to the screen's y-down, 18 units high on 720 pixels.
+        Assert.Equal(new Engine.Rect(1, -2, 640, 360), begin.Rect);
+        Assert.Equal(40, begin.Size, 3);
+        var sprites = cmds.SkipWhile(c => c.Kind != DrawKind.BeginCamera2D).Where(c => c.Kind == DrawKind.Texture).ToList();
+        // Ground, then the higher one, then the lower; the one off screen is not drawn.
+        Assert.Equal([-5f, 4f, -1f], sprites.Select(s => -s.Rect.Y));
+        Assert.Contains(cmds, c => c.Kind == DrawKind.EndCamera2D);
+
+        // World to viewport goes through the same camera.
+        Assert.Equal(new Vector3(0.5f, 0.5f, 15), camera.WorldToViewportPoint(new Vector3(1, 2, 0)));
+        Assert.Equal(1, camera.WorldToViewportPoint(new Vector3(1, 11, 0)).Y, 4);
+        var screen = camera.WorldToScreenPoint(new Vector3(1 + 16, 2 - 9, 0));
+        Assert.Equal(new Vector2(1280, 720), screen);
+        Assert.Equal(new Vector2(17, -7), camera.ScreenToWorldPoint(screen));
+    }
+}
