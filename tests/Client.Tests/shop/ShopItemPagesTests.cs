@@ -1,3 +1,4 @@
+using tolvApp.core;
 using tolvApp.models;
 using tolvApp.shop.pages;
 using tolvApp.ui;
@@ -79,6 +80,20 @@ public sealed class ShopBoostAndPremiumPageTests : IDisposable
         Assert.Single(_r.F.Log, l => l.Message.Contains("free boost mysteryBoost has no video reward", StringComparison.Ordinal));
         // Its picture is the fallback one, logged once as well.
         Assert.Equal("shop/fallback", tile.icon!.Sprite!.Name);
+    }
+
+    [Fact]
+    public void Boosts_from_the_server_without_sort_or_with_an_unknown_type_are_listed_with_the_fallback_picture()
+    {
+        PushUser();
+        var json = "{\"version\":4,\"durationItems\":{\"rankBoost\":{\"type\":\"rankBoost\",\"name\":\"rankBoost\",\"coin\":20,\"sort\":2,\"duration\":3600},"
+            + "\"oddBoost\":{\"type\":\"oddBoost\",\"name\":\"oddBoost\",\"coin\":5,\"duration\":3600}}}";
+        Constants.MaybeUpdate(JsonHelper.DeserializeWithBinder<Constants>(json, Binder.DEFAULT));
+        Constants.FireIfUpdated();
+        var page = Boosts();
+        Assert.Equal(["oddBoost", "rankBoost"], page.ShopItems.Select(t => t.Item!.Type));
+        Assert.Equal("shop/fallback", page.ShopItems[0].icon!.Sprite!.Name);
+        Assert.Single(_r.F.Log, l => l.Message.Contains("no boost icon for oddBoost", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -193,6 +208,23 @@ public sealed class PaymentOfferPopupTests : IDisposable
         Assert.Equal(Shop.SubPageType.Coins, shop.CurrentPage);
         Assert.Single(ViewUtility.HistoryStack.Concat([ViewUtility.CurrentState]).SelectMany(s => s.Items).Distinct(), i => i is FullscreenItem<Shop>);
         Assert.DoesNotContain(ViewUtility.HistoryStack.Concat([ViewUtility.CurrentState]).SelectMany(s => s.Items).Distinct(), i => i is FullscreenItem<PaymentOffers>);
+    }
+
+    [Fact]
+    public void A_payment_model_of_version_0_with_an_offer_without_display_shows_the_default_variant_and_logs_once()
+    {
+        PushPayment(Holiday("xmas", id: 1));
+        var json = "{\"version\":0,\"products\":[],\"advOffer\":{\"$type\":\"paymentHolidayOffer\",\"offerID\":9,\"dtEnd\":\"2027-01-01T12:30:00Z\",\"maxBonus\":30}}";
+        Payment.MaybeUpdate(JsonHelper.DeserializeWithBinder<Payment>(json, Binder.DEFAULT));
+        Payment.FireIfUpdated();
+        var item = new PaymentOfferRule().NextPopup()!;
+        ViewUtility.ApplyState(item, TransitionFlags.None);
+        _r.Frames();
+        var popup = _r.Find<PaymentOffers>()!;
+        Assert.Equal(9, popup.Offer!.offerID);
+        Assert.Same(popup.defaultStorewideOffer, popup.ShownVariant);
+        Assert.Equal("30%", popup.ShownVariant!.percent!.Text);
+        Assert.Single(_r.F.Log, l => l.Message.Contains("is not known: the default offer is shown", StringComparison.Ordinal));
     }
 
     [Fact]
