@@ -20,6 +20,15 @@ public sealed class ShopPagesEndToEndTests
         return shop!;
     }
 
+    /// <summary>The fixture world with no boost running, so the free boost's video button shows.</summary>
+    private static ServerHarness StartServerWithoutBoosts()
+    {
+        var world = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(LocalServer.LocalGameServerOptions.DefaultFixtureDirectory, "models.json")))!;
+        world["user"]!["durationItems"] = new System.Text.Json.Nodes.JsonObject();
+        return ClientRig.Sync(() => ServerHarness.StartAsync(o => o.StoreKey = "e2e-store-key",
+            new Dictionary<string, string> { ["models.json"] = world.ToJsonString() }));
+    }
+
     private static T PageOf<T>(Shop shop, Shop.SubPageType tab) where T : class =>
         (shop.pageAndToggleByTypes.First(e => e.Type == tab).Page as T)!;
 
@@ -77,7 +86,7 @@ public sealed class ShopPagesEndToEndTests
     [Fact]
     public void A_boost_bought_with_coins_and_a_free_boost_earned_by_a_video()
     {
-        var h = StartServer();
+        var h = StartServerWithoutBoosts();
         try
         {
             using var rig = ShopEndToEndTests.Client(h);
@@ -96,15 +105,17 @@ public sealed class ShopPagesEndToEndTests
             rig.PumpUntil(() => priced.endDuration!.Node.ActiveSelf && priced.endDuration.Text is "02d 00h" or "01d 23h", "the boost's countdown");
 
             var video = Assert.Single(page.RewardedAdsItems);
-            rig.PumpUntil(() => video.Reward!.IsAdAvailable, "a preloaded rewarded video", realSeconds: 30);
-            var before = Models.user!.durationItems["salesBoost"];
-            var tokens = Models.user.rewardedVideoToken;
-            VideoReward.PlayForDurationItemRewarded(video.Reward!);
+            rig.PumpUntil(() => video.button!.Interactable && video.videoRewardImage!.ActiveSelf, "the video tile's button, live on a preloaded video", realSeconds: 30);
+            Assert.True(video.button.Node.ActiveSelf);
+            var tokens = Models.user!.rewardedVideoToken;
+            video.button!.OnClick.Invoke();
             Assert.True(network.Panel is { IsShowing: true, IsRewarded: true });
             rig.Advance(2.2);
             network.Panel!.closeButton!.Press();
             rig.PumpUntil(() => Models.user!.rewardedVideoToken == tokens - 1, "the claimed boost");
-            Assert.True(Models.user!.durationItems["salesBoost"] > before.AddHours(23), "the free boost did not run longer");
+            rig.PumpUntil(() => Models.user!.durationItems.ContainsKey("salesBoost"), "the free boost running");
+            rig.PumpUntil(() => !video.button.Node.ActiveSelf, "the video button hidden while the boost runs");
+            Assert.Single(h.Server.Requests, r => r.Action == "claimVideoRewardSalesBoost");
         }
         finally { Stop(h); }
     }
