@@ -15,16 +15,21 @@ namespace Bench;
 public class DecodeBench
 {
     private WriteMessageResponse _answer = null!;
+    private tolvApp.app.composition.ClientContext? _run;
 
     [GlobalSetup]
     public void Setup()
     {
+        _run = tolvApp.app.composition.ClientComposition.Compose();
         var body = "{\"models\":" + ModelBenchData.Generate() + ",\"statusCode\":1,\"result\":{}}";
         var ms = new MemoryStream();
         using (var gz = new GZipStream(ms, CompressionLevel.Optimal, leaveOpen: true)) gz.Write(Encoding.UTF8.GetBytes(body));
         _answer = new WriteMessageResponse { requestID = 1, statusCode = 200, response = Convert.ToBase64String(ms.ToArray()) };
         Console.WriteLine("answer body: " + body.Length + " chars, " + _answer.response.Length + " base64 chars");
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _run?.Dispose();
 
     [Benchmark(Baseline = true)]
     public int RawDecode()

@@ -10,13 +10,18 @@ namespace Bench;
 public class ModelBench
 {
     private string _json = "";
+    private tolvApp.app.composition.ClientContext? _run;
 
     [GlobalSetup]
     public void Setup()
     {
+        _run = tolvApp.app.composition.ClientComposition.Compose();
         _json = ModelBenchData.Generate();
         Console.WriteLine("model batch: " + _json.Length + " chars");
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _run?.Dispose();
 
     [Benchmark(Baseline = true)]
     public int ParseJsonDocument()

@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Storage;
@@ -64,12 +65,21 @@ public static class Program
             return 1;
         }
 
-        using (backend)
-        using (var runtime = new Runtime(backend))
+        // The run ends after the engine: the scenes' components still reach it while they are torn down.
+        ClientContext? context = null;
+        try
         {
-            signals.Attach(runtime);
-            ClientHost.Start(runtime, options, localServer);
-            runtime.Run();
+            using (backend)
+            using (var runtime = new Runtime(backend))
+            {
+                signals.Attach(runtime);
+                context = ClientHost.Start(runtime, options, localServer);
+                runtime.Run();
+            }
+        }
+        finally
+        {
+            context?.Dispose();
         }
         return 0;
     }

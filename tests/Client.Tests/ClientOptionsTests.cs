@@ -31,7 +31,7 @@ public class ClientOptionsTests
     }
 
     [Fact]
-    public void A_refused_endpoint_from_the_environment_is_rejected_too()
+    public void ARefusedEndpointFromTheEnvironmentIsRejectedToo()
     {
         var e = Assert.Throws<ArgumentException>(() => ClientOptions.Parse([], k => k == "GAME_ENDPOINT" ? "ws://10.1.2.3/gateway/" : null));
         Assert.Contains("loopback", e.Message);

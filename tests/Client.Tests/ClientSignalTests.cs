@@ -10,7 +10,7 @@ public class ClientSignalTests
     [InlineData("INT", 2)]
     [InlineData("TERM", 15)]
     [InlineData("HUP", 1)]
-    public void A_signal_ends_the_whole_client_as_closing_the_window_does(string signal, int number)
+    public void ASignalEndsTheWholeClientAsClosingTheWindowDoes(string signal, int number)
     {
         var data = Path.Combine(Path.GetTempPath(), "signal-client-" + Guid.NewGuid().ToString("N"));
         try

@@ -137,7 +137,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void A_refused_endpoint_exits_with_status_two_and_says_why()
+    public void ARefusedEndpointExitsWithStatusTwoAndSaysWhy()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Client.dll");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{dll}\" --endpoint ws://10.1.2.3/gateway/")

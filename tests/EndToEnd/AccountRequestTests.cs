@@ -30,7 +30,7 @@ public sealed class AccountRequestTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task Account_requests_answer_plausibly(string action, string method, (string, string)[] fields, int status, string? expect)
+    public async Task AccountRequestsAnswerPlausibly(string action, string method, (string, string)[] fields, int status, string? expect)
     {
         await using var h = await ServerHarness.StartAsync();
         await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);
@@ -56,7 +56,7 @@ public sealed class AccountRequestTests
     }
 
     [Fact]
-    public async Task A_user_change_raises_the_user_version_each_time()
+    public async Task AUserChangeRaisesTheUserVersionEachTime()
     {
         await using var h = await ServerHarness.StartAsync();
         await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);

@@ -20,7 +20,7 @@ public sealed class CacheEndToEndTests
         using var rig = new ClientRig(h.Server, dir);
         beforeStart?.Invoke(Path.Combine(dir, SocketHttpCache.SOCKET_CACHE_FOLDER, SocketHttpCache.CACHE_INDEX));
         var cache = new SocketHttpCache();
-        WebSocketConnection.Cache = cache;
+        ConnectionPorts.Current.Cache = cache;
         rig.LogInFirst();
 
         string? outcome = null;
@@ -53,7 +53,7 @@ public sealed class CacheEndToEndTests
     [InlineData(-60, true)]
     // Fresh for an hour: the second run answers from the cache and asks nothing.
     [InlineData(3600, false)]
-    public void A_tagged_answer_is_kept_across_a_restart_and_revalidated_when_not_fresh(int? lifetimeSeconds, bool asksAgain)
+    public void ATaggedAnswerIsKeptAcrossARestartAndRevalidatedWhenNotFresh(int? lifetimeSeconds, bool asksAgain)
     {
         using var h = LocalServerScope.Start(o =>
             o.AnswerLifetime = lifetimeSeconds is { } s ? TimeSpan.FromSeconds(s) : null);
@@ -87,7 +87,7 @@ public sealed class CacheEndToEndTests
     }
 
     [Fact]
-    public void A_damaged_index_starts_the_cache_empty_and_the_request_goes_out_without_a_tag()
+    public void ADamagedIndexStartsTheCacheEmptyAndTheRequestGoesOutWithoutATag()
     {
         using var h = LocalServerScope.Start();
         WithDataFolder(dir =>
@@ -130,7 +130,7 @@ public sealed class AnswerCachingTests
     [InlineData("*", true)]
     [InlineData("abc", false)]
     [InlineData("\"ABC\"", false)]
-    public void If_none_match_names_the_tag(string? header, bool matches) =>
+    public void IfNoneMatchNamesTheTag(string? header, bool matches) =>
         Assert.Equal(matches, AnswerCaching.Matches(header, "\"abc\""));
 
     public static TheoryData<string, ClientRequest, Answer> Untagged => new()
@@ -144,7 +144,7 @@ public sealed class AnswerCachingTests
 
     [Theory]
     [MemberData(nameof(Untagged))]
-    public void Only_successful_cacheable_gets_are_tagged(string what, ClientRequest request, Answer answer)
+    public void OnlySuccessfulCacheableGetsAreTagged(string what, ClientRequest request, Answer answer)
     {
         Assert.Null(AnswerCaching.Tag(request, answer, Body, DateTimeOffset.UtcNow, TimeSpan.FromMinutes(1)));
         Assert.False(answer.Headers.ContainsKey("etag"), what);
@@ -152,7 +152,7 @@ public sealed class AnswerCachingTests
     }
 
     [Fact]
-    public void The_tag_follows_the_body_and_a_matching_request_gets_a_bare_not_modified()
+    public void TheTagFollowsTheBodyAndAMatchingRequestGetsABareNotModified()
     {
         var now = new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero);
         var first = Answer.Ok(new JsonObject());
@@ -172,7 +172,7 @@ public sealed class AnswerCachingTests
     }
 
     [Fact]
-    public void A_tag_a_script_set_is_kept()
+    public void ATagAScriptSetIsKept()
     {
         var scripted = Answer.Ok();
         scripted.Headers["etag"] = "\"v1\"";

@@ -53,7 +53,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     }
 
     [Fact]
-    public void Social_requests_each_end_in_a_path()
+    public void SocialRequestsEachEndInAPath()
     {
         Send(new JoinChats());
         Send(new SendChatMessage(B, Channel.global, "hello riders"));
@@ -102,7 +102,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     }
 
     [Fact]
-    public void Survival_shop_payment_reward_and_quest_requests_each_end_in_a_path()
+    public void SurvivalShopPaymentRewardAndQuestRequestsEachEndInAPath()
     {
         var run = Send(new StartSurvivalBattle(B))!;
         var battle = new EndSurvivalBattle.Battle { battleID = run.battleID, points = 3400, wave = 5, playerLevel = 7, playedSeconds = 301, maxNoHitSeconds = 45, numExplosions = 3 };
@@ -168,7 +168,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ServerRefusals))]
-    public void The_server_refuses_requests_it_cannot_trust_with_a_message(string action, (string, string)[] fields, string text)
+    public void TheServerRefusesRequestsItCannotTrustWithAMessage(string action, (string, string)[] fields, string text)
     {
         var status = 0;
         var msg = "";

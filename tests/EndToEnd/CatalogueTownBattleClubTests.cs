@@ -111,7 +111,7 @@ public sealed class CatalogueTownBattleClubTests
     }
 
     [Fact]
-    public void Each_request_ends_in_a_handler_with_the_outcome_the_world_allows()
+    public void EachRequestEndsInAHandlerWithTheOutcomeTheWorldAllows()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);

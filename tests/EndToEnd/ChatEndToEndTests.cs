@@ -48,7 +48,7 @@ public sealed class ChatEndToEndTests
     }
 
     [Fact]
-    public void A_global_message_by_one_player_is_pushed_to_the_other_and_shown_at_the_bottom_of_the_open_page()
+    public void AGlobalMessageByOnePlayerIsPushedToTheOtherAndShownAtTheBottomOfTheOpenPage()
     {
         using var p = new Pair();
         Assert.Equal((1001, 5001), ((int)p.A.UserId, (int)p.B.UserId));
@@ -69,7 +69,7 @@ public sealed class ChatEndToEndTests
     }
 
     [Fact]
-    public void A_club_message_reaches_only_the_club()
+    public void AClubMessageReachesOnlyTheClub()
     {
         using var p = new Pair();
         // The first player plays the fixture's club member; the club model comes to it as a pushed change.
@@ -97,7 +97,7 @@ public sealed class ChatEndToEndTests
     }
 
     [Fact]
-    public void After_a_reconnect_the_chat_is_rejoined_and_only_newer_messages_arrive()
+    public void AfterAReconnectTheChatIsRejoinedAndOnlyNewerMessagesArrive()
     {
         using var p = new Pair();
         p.A.OpenChannel("global");
@@ -121,7 +121,7 @@ public sealed class ChatEndToEndTests
     }
 
     [Fact]
-    public void A_private_message_arrives_as_an_unread_thread_and_the_reply_reaches_the_first_player()
+    public void APrivateMessageArrivesAsAnUnreadThreadAndTheReplyReachesTheFirstPlayer()
     {
         using var p = new Pair();
         int a = p.A.UserId, b = p.B.UserId;
@@ -158,7 +158,7 @@ public sealed class ChatEndToEndTests
     };
 
     [Theory, MemberData(nameof(BadEvents))]
-    public void A_bad_chat_event_gets_one_log_line_and_is_skipped_and_the_page_stays_live(string chatEvent, string logged)
+    public void ABadChatEventGetsOneLogLineAndIsSkippedAndThePageStaysLive(string chatEvent, string logged)
     {
         using var p = new Pair();
         p.A.OpenChannel("global");

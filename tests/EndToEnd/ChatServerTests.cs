@@ -14,7 +14,7 @@ public sealed class ChatServerTests
     private static string Text(JObject chatEvent) => (string)chatEvent["message"]!["message"]!;
 
     [Fact]
-    public async Task Each_device_is_its_own_player_and_the_first_plays_the_fixtures_user()
+    public async Task EachDeviceIsItsOwnPlayerAndTheFirstPlaysTheFixturesUser()
     {
         await using var h = await StartAsync();
         await using var a = await ChatPeer.LogInAsync(h.Server.Endpoint);
@@ -33,7 +33,7 @@ public sealed class ChatServerTests
     }
 
     [Fact]
-    public async Task A_message_reaches_every_joined_socket_of_its_channel_the_senders_too_as_a_player_profile()
+    public async Task AMessageReachesEveryJoinedSocketOfItsChannelTheSendersTooAsAPlayerProfile()
     {
         await using var h = await StartAsync();
         await using var member = await ChatPeer.LogInAsync(h.Server.Endpoint);
@@ -67,7 +67,7 @@ public sealed class ChatServerTests
     }
 
     [Fact]
-    public async Task A_join_sends_the_kept_messages_newer_than_each_id_at_most_fifty_and_a_leave_stops_the_pushes()
+    public async Task AJoinSendsTheKeptMessagesNewerThanEachIdAtMostFiftyAndALeaveStopsThePushes()
     {
         await using var h = await StartAsync();
         await using var writer = await ChatPeer.LogInAsync(h.Server.Endpoint);
@@ -96,7 +96,7 @@ public sealed class ChatServerTests
     }
 
     [Fact]
-    public async Task Scripts_push_announcements_and_bans_and_a_banned_player_is_refused()
+    public async Task ScriptsPushAnnouncementsAndBansAndABannedPlayerIsRefused()
     {
         await using var h = await StartAsync();
         await using var p = await ChatPeer.LogInAsync(h.Server.Endpoint);
@@ -118,7 +118,7 @@ public sealed class ChatServerTests
     }
 
     [Fact]
-    public async Task A_private_message_is_announced_to_the_other_player_who_reads_it_in_pages_of_twelve()
+    public async Task APrivateMessageIsAnnouncedToTheOtherPlayerWhoReadsItInPagesOfTwelve()
     {
         await using var h = await StartAsync();
         await using var a = await ChatPeer.LogInAsync(h.Server.Endpoint);
@@ -154,7 +154,7 @@ public sealed class ChatServerTests
     }
 
     [Fact]
-    public async Task A_built_in_rider_answers_a_thread_once()
+    public async Task ABuiltInRiderAnswersAThreadOnce()
     {
         await using var h = await StartAsync();
         await using var a = await ChatPeer.LogInAsync(h.Server.Endpoint);

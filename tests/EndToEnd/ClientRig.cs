@@ -15,7 +15,7 @@ namespace EndToEnd;
 public sealed class ClientRig : HeadlessClientRig
 {
     public ClientRig(LocalGameServer server, string? dataDirectory = null)
-        : base("e2e-client-", dataDirectory, 320, 240, ResetStatics)
+        : base("e2e-client-", dataDirectory, 320, 240)
     {
         Server = server;
         var node = new Node("App");
@@ -24,13 +24,13 @@ public sealed class ClientRig : HeadlessClientRig
         App.Init(-1, -1);
 
         var real = new NetWebSocketFactory(Runtime.Queue.Post);
-        WebSocketConnection.SocketFactory = new RecordingFactory(this, real);
-        WebSocketConnection.Cache = new SocketHttpCacheDummy();
-        WebSocketConnection.NextRandom = new Random(7).NextDouble;
-        ConnectionSeams.ShowUpdateScreen = () => Screens.Add("update");
-        ConnectionSeams.ShowMaintenanceScreen = () => Screens.Add("maintenance");
-        ConnectionSeams.ShowBlockedScreen = () => Screens.Add("blocked");
-        ConnectionSeams.DialogError = text => Dialogs.Add(text);
+        ConnectionPorts.Current.SocketFactory = new RecordingFactory(this, real);
+        ConnectionPorts.Current.Cache = new SocketHttpCacheDummy();
+        ConnectionPorts.Current.NextRandom = new Random(7).NextDouble;
+        ConnectionPorts.Current.ShowUpdateScreen = () => Screens.Add("update");
+        ConnectionPorts.Current.ShowMaintenanceScreen = () => Screens.Add("maintenance");
+        ConnectionPorts.Current.ShowBlockedScreen = () => Screens.Add("blocked");
+        ConnectionPorts.Current.DialogError = text => Dialogs.Add(text);
         Request.SetEndpoint(server.Endpoint.ToString());
         WebSocketConnection.LoggedIn += () => LoginCount++;
     }
@@ -60,16 +60,6 @@ public sealed class ClientRig : HeadlessClientRig
     public static T Sync<T>(Func<Task<T>> call) => Task.Run(call).GetAwaiter().GetResult();
 
     public static void Sync(Func<Task> call) => Task.Run(call).GetAwaiter().GetResult();
-
-    private static void ResetStatics()
-    {
-        tolvApp.core.serverEvent.ServerEventStore.ResetForTests();
-        ConnectionStatics.ResetForTests();
-        App.ResetForTests();
-        AppSeams.Reset();
-        Models.ResetForTests();
-        tolvApp.locale.Locale.Reset();
-    }
 
     private sealed class RecordingFactory(ClientRig rig, IWebSocketFactory real) : IWebSocketFactory
     {

@@ -8,7 +8,7 @@ public sealed class CommandLineTests
     [InlineData(new string[0], 0, null, false)]
     [InlineData(new[] { "--port", "8123" }, 8123, null, false)]
     [InlineData(new[] { "--port", "0", "--min-version", "1.2.0", "--require-register" }, 0, "1.2.0", true)]
-    public void Options_are_read(string[] args, int port, string? min, bool register)
+    public void OptionsAreRead(string[] args, int port, string? min, bool register)
     {
         var o = ServerCommandLine.Parse(args, out var help);
         Assert.False(help);
@@ -22,7 +22,7 @@ public sealed class CommandLineTests
     [InlineData("--port")]
     [InlineData("--min-version", "new")]
     [InlineData("--bogus")]
-    public void Bad_options_are_refused_with_a_message(params string[] args)
+    public void BadOptionsAreRefusedWithAMessage(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => ServerCommandLine.Parse(args, out _));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));

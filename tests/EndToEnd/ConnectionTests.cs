@@ -18,7 +18,7 @@ public sealed class ConnectionTests
         Path.Combine(FileSerializer.storagePath, DeviceIdentifierStorage.FileName);
 
     [Fact]
-    public void The_first_login_registers_the_device_stores_its_token_privately_and_takes_the_models()
+    public void TheFirstLoginRegistersTheDeviceStoresItsTokenPrivatelyAndTakesTheModels()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -60,7 +60,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void A_later_run_logs_in_with_the_stored_token_and_leaves_the_file_alone()
+    public void ALaterRunLogsInWithTheStoredTokenAndLeavesTheFileAlone()
     {
         using var h = LocalServerScope.Start();
         var dir = Path.Combine(Path.GetTempPath(), "e2e-client-" + Guid.NewGuid().ToString("N"));
@@ -90,7 +90,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void After_a_pause_the_session_token_opens_the_socket_logged_in_without_a_login()
+    public void AfterAPauseTheSessionTokenOpensTheSocketLoggedInWithoutALogin()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -115,7 +115,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void A_dropped_socket_is_reopened_within_the_back_off_windows()
+    public void ADroppedSocketIsReopenedWithinTheBackOffWindows()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -140,7 +140,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void A_400_refusal_shows_the_update_screen_and_stops_reconnecting()
+    public void A400RefusalShowsTheUpdateScreenAndStopsReconnecting()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -158,7 +158,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void An_expired_session_is_refused_with_401_and_the_next_socket_logs_in_afresh()
+    public void AnExpiredSessionIsRefusedWith401AndTheNextSocketLogsInAfresh()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -176,7 +176,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void An_answer_withheld_for_15_seconds_ends_in_network_error_and_a_late_one_is_ignored()
+    public void AnAnswerWithheldFor15SecondsEndsInNetworkErrorAndALateOneIsIgnored()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -220,26 +220,26 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void An_answer_is_applied_in_order_models_own_step_caller_change_events_finish_then_its_events()
+    public void AnAnswerIsAppliedInOrderModelsOwnStepCallerChangeEventsFinishThenItsEvents()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
         rig.LogInFirst();
         var order = new List<string>();
-        var queue = ServerEventHook.AddEvents;
-        ServerEventHook.AddEvents = e =>
+        var queue = ServerEventPorts.Current.AddEvents;
+        ServerEventPorts.Current.AddEvents = e =>
         {
             order.Add("events queued: " + e.Length);
             queue(e);
         };
         Action<RankUpEvent> rankUp = e => order.Add("rank up to " + e.newRank);
-        RankUpEvent.Raised += rankUp;
+        var rankUpSubscription = ServerEvents.Subscribe<RankUpEvent>(rankUp);
         User.Changed += () => order.Add("user changed");
         Town.Changed += () => order.Add("town changed");
         Models.AddListener(Models.Types.user | Models.Types.town, t => order.Add("models " + t));
         AbstractAction.ActionFinished += () => order.Add("finished");
         // As the game's launch does: from now on the end of an action raises the stored events.
-        AppSeams.InstallServerEventRaise();
+        AppPorts.Current.InstallServerEventRaise();
         order.Clear();
 
         h.Server.Script.Answer("setDeviceIfa", new Answer
@@ -254,7 +254,7 @@ public sealed class ConnectionTests
         var probe = new OrderProbe(order);
         probe.Run(_ => order.Add("caller"));
         rig.PumpUntil(() => order.Contains("rank up to 4"), "the end of the action");
-        RankUpEvent.Raised -= rankUp;
+        rankUpSubscription.Dispose();
 
         Assert.Equal(
         [
@@ -264,14 +264,14 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void Events_pushed_in_a_frame_are_raised_at_once()
+    public void EventsPushedInAFrameAreRaisedAtOnce()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
         rig.LogInFirst();
         var order = new List<string>();
         Action<RankUpEvent> rankUp = e => order.Add("rank up to " + e.newRank);
-        RankUpEvent.Raised += rankUp;
+        var rankUpSubscription = ServerEvents.Subscribe<RankUpEvent>(rankUp);
         try
         {
             // No action runs: the frame's events are raised as soon as it arrives, unknown ones doing nothing.
@@ -285,14 +285,14 @@ public sealed class ConnectionTests
         }
         finally
         {
-            RankUpEvent.Raised -= rankUp;
+            rankUpSubscription.Dispose();
         }
     }
 
     private enum End { None, Answered, Error }
 
     [Fact]
-    public void Soak_a_thousand_server_closes_with_requests_in_flight_end_every_request_exactly_once()
+    public void SoakAThousandServerClosesWithRequestsInFlightEndEveryRequestExactlyOnce()
     {
         const int rounds = 1000;
         // Longer frames than the game's: fewer of them per reconnect wait, the same order of events.

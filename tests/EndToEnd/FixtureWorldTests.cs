@@ -27,7 +27,7 @@ public sealed class FixtureWorldTests
     [InlineData("texts.json", """{"hello":"Hi"}""", "i18n", 1)]
     [InlineData("map.json", """{"districts":[]}""", "map", 1)]
     [InlineData("world-batch.json", """{"wares":{"version":3},"groupBank":{"version":4}}""", "groupBank", 4)]
-    public void Files_are_read_by_their_model_name_or_as_a_batch(string file, string content, string key, int version)
+    public void FilesAreReadByTheirModelNameOrAsABatch(string file, string content, string key, int version)
     {
         var (world, _) = Load((file, content));
         Assert.Equal(version, world.Version(key));
@@ -35,7 +35,7 @@ public sealed class FixtureWorldTests
     }
 
     [Fact]
-    public void A_bare_text_table_is_wrapped_and_languages_fall_back_to_english()
+    public void ABareTextTableIsWrappedAndLanguagesFallBackToEnglish()
     {
         var (world, _) = Load(("texts.json", """{"a":"A"}"""), ("texts_fr.json", """{"version":3,"texts":{"a":"Ä"}}"""));
         Assert.Equal("A", (string?)world.Model("i18n", "de")!["texts"]!["a"]);
@@ -44,7 +44,7 @@ public sealed class FixtureWorldTests
     }
 
     [Fact]
-    public void Broken_files_are_skipped_with_a_log_line_and_built_in_models_fill_the_gaps()
+    public void BrokenFilesAreSkippedWithALogLineAndBuiltInModelsFillTheGaps()
     {
         var (world, log) = Load(("user.json", "{ not json"), ("town.json", "[1,2]"), ("notes.json", """{"x":1}"""));
         Assert.Empty(world.LoadedKeys);
@@ -54,7 +54,7 @@ public sealed class FixtureWorldTests
     }
 
     [Fact]
-    public void The_shipped_fixture_folder_loads_without_a_skipped_file()
+    public void TheShippedFixtureFolderLoadsWithoutASkippedFile()
     {
         var log = new List<string>();
         var world = FixtureWorld.Load(LocalGameServerOptions.DefaultFixtureDirectory, log.Add);
@@ -63,14 +63,14 @@ public sealed class FixtureWorldTests
     }
 
     [Fact]
-    public void A_missing_folder_yields_the_built_in_world()
+    public void AMissingFolderYieldsTheBuiltInWorld()
     {
         var world = FixtureWorld.Load(Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid()), _ => { });
         Assert.Equal("Rider", (string?)world.Model("user")!["name"]);
     }
 
     [Fact]
-    public void Copies_handed_out_do_not_change_the_world_and_updates_raise_the_version()
+    public void CopiesHandedOutDoNotChangeTheWorldAndUpdatesRaiseTheVersion()
     {
         var (world, _) = Load(("user.json", """{"version":5,"name":"A"}"""));
         world.Model("user")!["name"] = "changed";

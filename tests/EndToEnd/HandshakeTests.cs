@@ -16,7 +16,7 @@ public sealed class HandshakeTests
     }
 
     [Fact]
-    public async Task A_handshake_with_the_client_headers_is_accepted_and_recorded()
+    public async Task AHandshakeWithTheClientHeadersIsAcceptedAndRecorded()
     {
         await using var h = await ServerHarness.StartAsync();
         Assert.Equal(("127.0.0.1", "/gateway/"), (h.Server.Endpoint.Host, h.Server.Endpoint.AbsolutePath));
@@ -45,7 +45,7 @@ public sealed class HandshakeTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task A_scripted_refusal_reaches_the_error_callback_with_status_and_headers(int status, string? minimum, string? upgrade)
+    public async Task AScriptedRefusalReachesTheErrorCallbackWithStatusAndHeaders(int status, string? minimum, string? upgrade)
     {
         await using var h = await ServerHarness.StartAsync();
         h.Server.Script.RefuseNextHandshake(status, minimum);
@@ -74,7 +74,7 @@ public sealed class HandshakeTests
     }
 
     [Fact]
-    public async Task An_unknown_session_token_is_refused_with_401_and_an_old_client_with_400()
+    public async Task AnUnknownSessionTokenIsRefusedWith401AndAnOldClientWith400()
     {
         await using var h = await ServerHarness.StartAsync(o => o.MinimumClientVersion = "0.2.0");
         var main = new MainThread();
@@ -99,7 +99,7 @@ public sealed class HandshakeTests
     }
 
     [Fact]
-    public async Task A_plain_http_request_to_the_gateway_is_told_to_upgrade()
+    public async Task APlainHttpRequestToTheGatewayIsToldToUpgrade()
     {
         await using var h = await ServerHarness.StartAsync();
         using var http = new HttpClient();

@@ -14,21 +14,24 @@ public abstract class HeadlessClientRig : IDisposable
 {
     private readonly List<LogEntry> _log = new();
     private readonly bool _ownsDataDir;
-    private readonly Action _resetStatics;
 
-    protected HeadlessClientRig(string folderPrefix, string? dataDirectory, int width, int height, Action resetStatics)
+    protected HeadlessClientRig(string folderPrefix, string? dataDirectory, int width, int height)
     {
-        _resetStatics = resetStatics;
         _ownsDataDir = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
         DataPaths.SetPersistentDataPath(DataDirectory);
-        resetStatics();
+        _run = Client.Tests.TestSupport.TestRun.Join();
         FileSerializer.ResetStoragePath();
         EngineLog.WriteToStandardError = Environment.GetEnvironmentVariable("E2E_LOG") == "1";
         EngineLog.MessageLogged += Record;
         Backend = new HeadlessBackend(width, height);
         Runtime = new Runtime(Backend);
     }
+
+    /// <summary>The rig's run of the client.</summary>
+    public tolvApp.app.composition.ClientContext Context => _run.Context;
+
+    private readonly Client.Tests.TestSupport.TestRun _run;
 
     public string DataDirectory { get; }
     public HeadlessBackend Backend { get; }
@@ -98,7 +101,7 @@ public abstract class HeadlessClientRig : IDisposable
         EngineLog.MessageLogged -= Record;
         Runtime.Dispose();
         Backend.Dispose();
-        _resetStatics();
+        _run.Dispose();
         if (_ownsDataDir)
         {
             try { Directory.Delete(DataDirectory, recursive: true); }

@@ -19,7 +19,7 @@ public sealed class HostileServerTests(ITestOutputHelper output)
     private static string Megabytes(long bytes) => (bytes / (1024.0 * 1024)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
 
     [Fact]
-    public void A_flood_of_frames_is_held_back_by_the_socket_while_the_main_thread_is_behind_and_then_arrives_whole()
+    public void AFloodOfFramesIsHeldBackByTheSocketWhileTheMainThreadIsBehindAndThenArrivesWhole()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -52,7 +52,7 @@ public sealed class HostileServerTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void An_answer_body_that_inflates_past_the_cap_takes_the_json_error_path_with_one_line_naming_the_action()
+    public void AnAnswerBodyThatInflatesPastTheCapTakesTheJsonErrorPathWithOneLineNamingTheAction()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -83,7 +83,7 @@ public sealed class HostileServerTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(TokensNoHeaderCanCarry))]
-    public void A_session_token_no_header_can_carry_is_refused_with_a_warning_and_the_reconnect_logs_in_with_the_device(string token)
+    public void ASessionTokenNoHeaderCanCarryIsRefusedWithAWarningAndTheReconnectLogsInWithTheDevice(string token)
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -116,7 +116,7 @@ public sealed class HostileServerTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(ImplausibleClockHeaders))]
-    public void Implausible_clock_headers_are_ignored_with_a_warning_and_the_last_good_offset_stays(string serverIn, string serverOut)
+    public void ImplausibleClockHeadersAreIgnoredWithAWarningAndTheLastGoodOffsetStays(string serverIn, string serverOut)
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -138,7 +138,7 @@ public sealed class HostileServerTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Server_text_reaches_the_log_escaped_and_cut_and_a_warning_repeated_in_one_frame_is_counted()
+    public void ServerTextReachesTheLogEscapedAndCutAndAWarningRepeatedInOneFrameIsCounted()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -167,7 +167,7 @@ public sealed class HostileServerTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_login_answer_without_a_token_keeps_the_stored_one_and_warns()
+    public void ALoginAnswerWithoutATokenKeepsTheStoredOneAndWarns()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);

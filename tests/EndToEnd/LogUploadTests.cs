@@ -13,7 +13,7 @@ public sealed class LogUploadTests
     private static string Base64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s));
 
     [Fact]
-    public async Task A_batch_is_accepted_recorded_and_logged_in_one_line_without_the_token()
+    public async Task ABatchIsAcceptedRecordedAndLoggedInOneLineWithoutTheToken()
     {
         await using var h = await ServerHarness.StartAsync();
         using var http = new HttpClient();
@@ -33,7 +33,7 @@ public sealed class LogUploadTests
     [InlineData("not base64!")]
     [InlineData("eyJub3QiOiJhbiBhcnJheSJ9")] // {"not":"an array"}
     [InlineData("")]
-    public async Task A_batch_that_cannot_be_read_is_refused(string logs)
+    public async Task ABatchThatCannotBeReadIsRefused(string logs)
     {
         await using var h = await ServerHarness.StartAsync();
         using var http = new HttpClient();
@@ -44,7 +44,7 @@ public sealed class LogUploadTests
     }
 
     [Fact]
-    public async Task Only_a_form_post_is_taken()
+    public async Task OnlyAFormPostIsTaken()
     {
         await using var h = await ServerHarness.StartAsync();
         using var http = new HttpClient();

@@ -11,7 +11,7 @@ public sealed class LoginTests
     ];
 
     [Fact]
-    public async Task Login_answers_with_a_gzip_body_holding_the_first_models_and_a_session_token()
+    public async Task LoginAnswersWithAGzipBodyHoldingTheFirstModelsAndASessionToken()
     {
         await using var h = await ServerHarness.StartAsync();
         await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);
@@ -45,7 +45,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task The_session_token_opens_the_next_socket_logged_in()
+    public async Task TheSessionTokenOpensTheNextSocketLoggedIn()
     {
         await using var h = await ServerHarness.StartAsync();
         string session;
@@ -71,7 +71,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task A_known_device_keeps_its_token_and_models_held_in_the_same_version_are_not_sent_again()
+    public async Task AKnownDeviceKeepsItsTokenAndModelsHeldInTheSameVersionAreNotSentAgain()
     {
         await using var h = await ServerHarness.StartAsync();
         string token;
@@ -86,7 +86,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task Texts_follow_the_handshake_language_and_fall_back_to_english()
+    public async Task TextsFollowTheHandshakeLanguageAndFallBackToEnglish()
     {
         await using var h = await ServerHarness.StartAsync();
         foreach (var (lang, hello) in new[] { ("de", "Hallo"), ("fr", "Hello"), ("xx", "Hello") })
@@ -98,7 +98,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task With_registration_required_a_new_device_registers_and_is_then_logged_in()
+    public async Task WithRegistrationRequiredANewDeviceRegistersAndIsThenLoggedIn()
     {
         await using var h = await ServerHarness.StartAsync(o => o.NewDevicesMustRegister = true);
         await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);
@@ -124,7 +124,7 @@ public sealed class LoginTests
     [InlineData("buyTheMoon")]
     [InlineData("getTown")]
     [InlineData("x\nconnection 9: request 1 login")]
-    public async Task An_unknown_action_gets_status_4_naming_it_even_before_login(string action)
+    public async Task AnUnknownActionGetsStatus4NamingItEvenBeforeLogin(string action)
     {
         await using var h = await ServerHarness.StartAsync();
         await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);

@@ -41,7 +41,7 @@ public sealed class PushAndScriptTests
     private static JObject Body(string frame) => RawClient.DecodeBody((string)JObject.Parse(frame)["response"]!["response"]!);
 
     [Fact]
-    public async Task A_pushed_event_frame_and_a_models_event_arrive_on_the_main_thread()
+    public async Task APushedEventFrameAndAModelsEventArriveOnTheMainThread()
     {
         await using var h = await ServerHarness.StartAsync();
         var main = new MainThread();
@@ -67,7 +67,7 @@ public sealed class PushAndScriptTests
     [Theory]
     [InlineData(WebSocketCloseStatus.NormalClosure, "bye")]
     [InlineData(WebSocketCloseStatus.PolicyViolation, "kicked")]
-    public async Task A_scripted_close_reaches_the_close_callback_with_code_and_reason(WebSocketCloseStatus status, string reason)
+    public async Task AScriptedCloseReachesTheCloseCallbackWithCodeAndReason(WebSocketCloseStatus status, string reason)
     {
         await using var h = await ServerHarness.StartAsync();
         var main = new MainThread();
@@ -82,7 +82,7 @@ public sealed class PushAndScriptTests
     }
 
     [Fact]
-    public async Task A_dropped_connection_ends_in_the_error_callback_once()
+    public async Task ADroppedConnectionEndsInTheErrorCallbackOnce()
     {
         await using var h = await ServerHarness.StartAsync();
         var main = new MainThread();
@@ -101,7 +101,7 @@ public sealed class PushAndScriptTests
     [Theory]
     [InlineData("pause")]
     [InlineData("a reason far longer than a close frame can carry: ääääääääääääääääääääääääääääääääääääääääääääääääääääääääääää")]
-    public async Task The_clients_own_close_is_answered_and_reported_with_its_code(string reason)
+    public async Task TheClientsOwnCloseIsAnsweredAndReportedWithItsCode(string reason)
     {
         await using var h = await ServerHarness.StartAsync();
         var main = new MainThread();
@@ -110,12 +110,16 @@ public sealed class PushAndScriptTests
         Assert.Equal(SocketState.Closing, ws.State);
         main.PumpUntil(() => p.Closed != null, what: "the close callback");
         Assert.Equal((ushort)4000, p.Closed!.Value.Code);
-        await Task.Delay(100);
-        Assert.Equal(0, h.Server.ConnectionCount);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (h.Server.ConnectionCount != 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the server still holds the connection the client closed");
+            await Task.Yield();
+        }
     }
 
     [Fact]
-    public async Task Fragmented_messages_are_put_back_together()
+    public async Task FragmentedMessagesArePutBackTogether()
     {
         await using var h = await ServerHarness.StartAsync();
         h.Server.FragmentSize = 7;
@@ -137,7 +141,7 @@ public sealed class PushAndScriptTests
     }
 
     [Fact]
-    public async Task Scripted_answers_replace_delay_or_drop_the_usual_one()
+    public async Task ScriptedAnswersReplaceDelayOrDropTheUsualOne()
     {
         await using var h = await ServerHarness.StartAsync();
         h.Server.Script
@@ -169,7 +173,7 @@ public sealed class PushAndScriptTests
     }
 
     [Fact]
-    public async Task A_handler_that_fails_still_answers_with_status_2()
+    public async Task AHandlerThatFailsStillAnswersWithStatus2()
     {
         await using var h = await ServerHarness.StartAsync();
         h.Server.Handlers.Add("boom", _ => throw new InvalidOperationException("broken"), isPublic: true);
@@ -180,7 +184,7 @@ public sealed class PushAndScriptTests
     }
 
     [Fact]
-    public async Task An_answer_frame_can_carry_events_of_its_own_beside_the_body()
+    public async Task AnAnswerFrameCanCarryEventsOfItsOwnBesideTheBody()
     {
         await using var h = await ServerHarness.StartAsync();
         h.Server.Script.Answer("getRandomName", new Answer
@@ -197,7 +201,7 @@ public sealed class PushAndScriptTests
     }
 
     [Fact]
-    public async Task Frames_the_server_cannot_read_are_dropped_without_logging_their_content_and_the_socket_goes_on()
+    public async Task FramesTheServerCannotReadAreDroppedWithoutLoggingTheirContentAndTheSocketGoesOn()
     {
         await using var h = await ServerHarness.StartAsync();
         await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);
@@ -220,7 +224,7 @@ public sealed class PushAndScriptTests
     }
 
     [Fact]
-    public async Task An_oversized_frame_closes_the_socket_with_1009()
+    public async Task AnOversizedFrameClosesTheSocketWith1009()
     {
         await using var h = await ServerHarness.StartAsync(o => o.MaxMessageBytes = 4096);
         await using var c = await RawClient.ConnectAsync(h.Server.Endpoint);
@@ -230,7 +234,7 @@ public sealed class PushAndScriptTests
     }
 
     [Fact]
-    public async Task Stopping_the_server_closes_the_sockets()
+    public async Task StoppingTheServerClosesTheSockets()
     {
         var h = await ServerHarness.StartAsync();
         var main = new MainThread();

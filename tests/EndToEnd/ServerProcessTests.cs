@@ -6,7 +6,7 @@ namespace EndToEnd;
 public sealed class ServerProcessTests
 {
     [Fact]
-    public async Task The_executable_prints_its_address_and_serves_it()
+    public async Task TheExecutablePrintsItsAddressAndServesIt()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "LocalServer.dll");
         var fixture = Directory.CreateTempSubdirectory("e2e-empty-fixture-").FullName;
@@ -45,7 +45,7 @@ public sealed class ServerProcessTests
     [InlineData("INT")]
     [InlineData("TERM")]
     [InlineData("HUP")]
-    public void A_signal_stops_the_server_with_status_zero(string signal)
+    public void ASignalStopsTheServerWithStatusZero(string signal)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "LocalServer.dll");
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0")

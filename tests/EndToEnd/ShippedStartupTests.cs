@@ -37,13 +37,13 @@ public sealed class ShippedStartupTests
             if (!BorrowOnce) return;
             BorrowOnce = false;
             // What a purchase report does for its one call.
-            ServiceSeams.SetCulture(CultureInfo.GetCultureInfo("en-US"));
-            ServiceSeams.ResetCulture();
+            ServicePorts.Current.SetCulture(CultureInfo.GetCultureInfo("en-US"));
+            ServicePorts.Current.ResetCulture();
         }
     }
 
     [Fact]
-    public void German_formats_every_frame_a_borrowed_culture_changes_nothing_and_the_login_writes_the_dpi_invariant()
+    public void GermanFormatsEveryFrameABorrowedCultureChangesNothingAndTheLoginWritesTheDpiInvariant()
     {
         WithServer(h =>
         {
@@ -68,7 +68,7 @@ public sealed class ShippedStartupTests
     }
 
     [Fact]
-    public void An_address_without_a_path_reaches_the_gateway_and_logs_in()
+    public void AnAddressWithoutAPathReachesTheGatewayAndLogsIn()
     {
         WithServer(h =>
         {
@@ -81,7 +81,7 @@ public sealed class ShippedStartupTests
     }
 
     [Fact]
-    public void A_POST_answer_with_cache_headers_is_taken_with_its_models_and_the_callers_success_path()
+    public void APOSTAnswerWithCacheHeadersIsTakenWithItsModelsAndTheCallersSuccessPath()
     {
         WithServer(h =>
         {
@@ -102,7 +102,7 @@ public sealed class ShippedStartupTests
     }
 
     [Fact]
-    public void Ranking_requests_share_one_binder_and_one_serializer()
+    public void RankingRequestsShareOneBinderAndOneSerializer()
     {
         WithServer(h =>
         {
@@ -123,7 +123,7 @@ public sealed class ShippedStartupTests
     }
 
     [Fact]
-    public void Colours_set_from_code_show_in_the_next_frame_without_the_pointer()
+    public void ColoursSetFromCodeShowInTheNextFrameWithoutThePointer()
     {
         WithServer(h =>
         {
@@ -157,7 +157,7 @@ public sealed class ShippedStartupTests
     }
 
     [Fact]
-    public void The_seams_whose_other_end_exists_reach_it_in_the_shipped_start_up()
+    public void TheSeamsWhoseOtherEndExistsReachItInTheShippedStartUp()
     {
         WithServer(h =>
         {
@@ -171,15 +171,15 @@ public sealed class ShippedStartupTests
             Assert.Same(ResourceHolder.PositionIconsNamed[0], Ranking.GetPositionSprite(1));
 
             IUserProfileable? profile = null;
-            ModelServices.RunGetUser(1001, p => profile = p);
-            HudSeams.SendTutorialComplete("hint.town");
+            ModelPorts.Current.RunGetUser(1001, p => profile = p);
+            HudPorts.Current.SendTutorialComplete("hint.town");
             var cancelled = false;
-            AccountSeams.CancelUserDeletion().Then(() => cancelled = true).Done();
+            AccountPorts.Current.CancelUserDeletion().Then(() => cancelled = true).Done();
             rig.PumpUntil(() => profile != null && cancelled && Field("modifyUser", "value") == "hint.town", "the three requests");
             Assert.Equal(1001, profile!.userID);
             Assert.Equal("tutorialComplete", Field("modifyUser", "field"));
 
-            Assert.Equal(Models.con.game.ShouldUnloadAssets(), UiSeams.ShouldUnloadAssets());
+            Assert.Equal(Models.con.game.ShouldUnloadAssets(), UiPorts.Current.ShouldUnloadAssets());
 
             // A shop request confirmed in the purchase dialog.
             var bought = false;
@@ -203,7 +203,7 @@ public sealed class ShippedStartupTests
     }
 
     [Fact]
-    public void A_new_player_on_a_registering_server_is_told_that_the_account_cannot_be_made_yet()
+    public void ANewPlayerOnARegisteringServerIsToldThatTheAccountCannotBeMadeYet()
     {
         using var h = LocalServerScope.Start(o => o.NewDevicesMustRegister = true);
         using var rig = new StartupRig(h.Server.Endpoint);

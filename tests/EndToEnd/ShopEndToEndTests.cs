@@ -50,7 +50,7 @@ public sealed class ShopEndToEndTests
     }
 
     [Fact]
-    public void A_purchase_through_the_store_credits_the_coins_once_confirmed_and_shows_the_reward()
+    public void APurchaseThroughTheStoreCreditsTheCoinsOnceConfirmedAndShowsTheReward()
     {
         var h = StartServer();
         try
@@ -83,7 +83,7 @@ public sealed class ShopEndToEndTests
     }
 
     [Fact]
-    public void The_same_receipt_sent_twice_credits_once_and_a_forged_one_nothing()
+    public void TheSameReceiptSentTwiceCreditsOnceAndAForgedOneNothing()
     {
         var h = StartServer();
         try
@@ -123,7 +123,7 @@ public sealed class ShopEndToEndTests
 
     [Theory]
     [MemberData(nameof(BadReceipts))]
-    public void A_signed_receipt_for_another_product_or_account_or_not_readable_credits_nothing(string json, string message)
+    public void ASignedReceiptForAnotherProductOrAccountOrNotReadableCreditsNothing(string json, string message)
     {
         var h = StartServer();
         try
@@ -141,7 +141,7 @@ public sealed class ShopEndToEndTests
     }
 
     [Fact]
-    public void A_purchase_left_unconfirmed_over_a_restart_is_credited_after_the_next_start()
+    public void APurchaseLeftUnconfirmedOverARestartIsCreditedAfterTheNextStart()
     {
         var h = StartServer();
         try
@@ -167,7 +167,7 @@ public sealed class ShopEndToEndTests
     }
 
     [Fact]
-    public void A_rejected_receipt_stays_with_the_store_and_leaves_buying_possible()
+    public void ARejectedReceiptStaysWithTheStoreAndLeavesBuyingPossible()
     {
         var h = StartServer();
         try
@@ -192,7 +192,7 @@ public sealed class ShopEndToEndTests
     }
 
     [Fact]
-    public void A_rewarded_video_claims_construction_time()
+    public void ARewardedVideoClaimsConstructionTime()
     {
         var h = StartServer();
         try

@@ -15,7 +15,7 @@ public sealed class SocketAdapterTests
     [InlineData("ws://192.168.1.20/gateway/", false)]
     [InlineData("ws://localhost.example.com/gateway/", false)]
     [InlineData("https://game.example.com/gateway/", false)]
-    public void Plain_ws_is_accepted_only_on_loopback(string address, bool accepted)
+    public void PlainWsIsAcceptedOnlyOnLoopback(string address, bool accepted)
     {
         var make = () => new NetWebSocket(new Uri(address), _ => { });
         if (accepted)
@@ -28,7 +28,7 @@ public sealed class SocketAdapterTests
     }
 
     [Fact]
-    public void Misuse_before_and_after_opening_is_refused()
+    public void MisuseBeforeAndAfterOpeningIsRefused()
     {
         var ws = new NetWebSocket(new Uri("ws://127.0.0.1:1/gateway/"), _ => { });
         Assert.Throws<InvalidOperationException>(() => ws.Send("x"));
@@ -48,7 +48,7 @@ public sealed class SocketAdapterTests
     }
 
     [Fact]
-    public void A_server_that_is_not_there_ends_in_the_error_callback_without_a_response()
+    public void AServerThatIsNotThereEndsInTheErrorCallbackWithoutAResponse()
     {
         var main = new MainThread();
         var ws = new NetWebSocket(new Uri($"ws://127.0.0.1:{FreePort()}/gateway/"), main.Post) { AutomaticPing = false };
@@ -65,7 +65,7 @@ public sealed class SocketAdapterTests
     }
 
     [Fact]
-    public void Closing_a_socket_that_is_still_connecting_ends_in_the_close_callback()
+    public void ClosingASocketThatIsStillConnectingEndsInTheCloseCallback()
     {
         // A listener that never answers the opening request.
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -93,7 +93,7 @@ public sealed class SocketAdapterTests
     }
 
     [Fact]
-    public void Nothing_is_called_back_until_the_main_thread_runs_it()
+    public void NothingIsCalledBackUntilTheMainThreadRunsIt()
     {
         var posted = new List<Action>();
         var ws = new NetWebSocket(new Uri($"ws://127.0.0.1:{FreePort()}/gateway/"), a => { lock (posted) posted.Add(a); });
@@ -115,7 +115,7 @@ public sealed class SocketAdapterTests
     }
 
     [Fact]
-    public async Task With_the_engine_queue_as_dispatcher_callbacks_run_inside_frames()
+    public async Task WithTheEngineQueueAsDispatcherCallbacksRunInsideFrames()
     {
         await using var h = await ServerHarness.StartAsync();
         var (message, openedOn, mainThread) = RunInFrames(h.Server.Endpoint);
@@ -155,7 +155,7 @@ public sealed class SocketAdapterTests
     [InlineData("eyJhbGciOiJIUzI1NiJ9.payload.sig", "starting ***")]
     [InlineData("{\"x-session-jwt\":\"eyJhbGciOiJIUzI1NiJ9\"}", "starting {\"***\":\"***\"}")]
     [InlineData("line\nbreak", "starting line?break")]
-    public void A_payload_is_described_by_length_and_a_masked_prefix(string payload, string expected)
+    public void APayloadIsDescribedByLengthAndAMaskedPrefix(string payload, string expected)
     {
         var d = SocketLog.DescribePayload(payload);
         Assert.Contains(expected, d);

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Storage;
 using LocalServer;
 using tolvApp.app;
+using tolvApp.app.composition;
 using tolvApp.app.scene;
 using tolvApp.app.ui;
 using tolvApp.audio;
@@ -21,20 +22,20 @@ namespace EndToEnd;
 public sealed class StartupRig : HeadlessClientRig
 {
     public StartupRig(Uri endpoint, string? dataDirectory = null, Action? beforeStart = null, string language = "en")
-        : base("e2e-startup-", dataDirectory, 1280, 720, ClientReset.All)
+        : base("e2e-startup-", dataDirectory, 1280, 720)
     {
         // The start-up gives the test's thread the chosen language's culture; the next test gets its own back.
         _culture = (System.Globalization.CultureInfo.CurrentCulture, System.Globalization.CultureInfo.CurrentUICulture);
         Request.SetEndpoint(endpoint.ToString());
-        WebSocketConnection.Cache = new SocketHttpCacheDummy();
-        WebSocketConnection.NextRandom = new Random(7).NextDouble;
+        ConnectionPorts.Current.Cache = new SocketHttpCacheDummy();
+        ConnectionPorts.Current.NextRandom = new Random(7).NextDouble;
         // A store that knows the app, as the built-in server gives it one; purchases need the server's key too.
-        StartupWiring.Install(Runtime, new tolvApp.shop.ShopSettings { StoreKey = "startup-rig-store", EndpointIsLocal = true });
+        ClientComposition.WireShipped(Context, Runtime, new tolvApp.shop.ShopSettings { StoreKey = "startup-rig-store", EndpointIsLocal = true });
         // A new process reads its volumes once the settings store is connected.
         SoundChannel.CreateChannels();
         beforeStart?.Invoke();
         Bootstrap.PreferredLanguage = language;
-        StartSceneBuilder.Register(Runtime);
+        StartSceneBuilder.Register(Runtime, Context);
         new Node("Init").AddComponent<Init>();
     }
 

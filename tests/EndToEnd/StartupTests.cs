@@ -29,7 +29,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void The_start_up_reaches_the_home_view_and_releases_feedback_and_the_daily_reward()
+    public void TheStartUpReachesTheHomeViewAndReleasesFeedbackAndTheDailyReward()
     {
         var h = StartServer();
         try
@@ -57,7 +57,7 @@ public sealed class StartupTests
     [Theory]
     [InlineData(true, "true")]
     [InlineData(false, "false")]
-    public void After_the_start_up_analytics_records_login_and_the_user_in_call_order(bool ads, string allowed)
+    public void AfterTheStartUpAnalyticsRecordsLoginAndTheUserInCallOrder(bool ads, string allowed)
     {
         var world = JsonNode.Parse(FixtureModels())!;
         world["user"]!["ads"] = ads;
@@ -86,13 +86,13 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void A_failing_launch_keeps_the_start_up_screen_and_shows_the_general_error()
+    public void AFailingLaunchKeepsTheStartUpScreenAndShowsTheGeneralError()
     {
         var h = StartServer();
         try
         {
             using var rig = new StartupRig(h.Server.Endpoint, beforeStart: () =>
-                AppSeams.ActivateView = _ => throw new InvalidOperationException("game view broken"));
+                AppPorts.Current.ActivateView = _ => throw new InvalidOperationException("game view broken"));
             rig.PumpUntil(() => rig.DialogShown != null, "the error dialog");
 
             Assert.Equal(Localization.Text("errServerGeneral"), rig.DialogShown!.message);
@@ -106,7 +106,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void A_failed_online_services_start_ends_the_start_up_after_the_login()
+    public void AFailedOnlineServicesStartEndsTheStartUpAfterTheLogin()
     {
         var h = StartServer();
         try
@@ -127,7 +127,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void Pausing_after_the_first_login_closes_the_socket_and_resuming_reports_the_activation_then_logs_in_again()
+    public void PausingAfterTheFirstLoginClosesTheSocketAndResumingReportsTheActivationThenLogsInAgain()
     {
         var h = StartServer();
         try
@@ -151,7 +151,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void A_pause_before_the_first_login_leaves_the_connection_alone()
+    public void APauseBeforeTheFirstLoginLeavesTheConnectionAlone()
     {
         var h = StartServer();
         h.Server.Script.Delay("login", TimeSpan.FromSeconds(1));
@@ -170,7 +170,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void Without_a_server_the_indicator_shows_then_the_dead_dialog_and_a_returning_server_is_logged_in_to()
+    public void WithoutAServerTheIndicatorShowsThenTheDeadDialogAndAReturningServerIsLoggedInTo()
     {
         // The port is held by a listener that hangs up at once, so no other test's server can take it meanwhile.
         var dead = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -218,7 +218,7 @@ public sealed class StartupTests
     [InlineData("update")]
     [InlineData("blocked")]
     [InlineData("maintenance")]
-    public void Server_refusals_show_their_blocking_screen(string screen)
+    public void ServerRefusalsShowTheirBlockingScreen(string screen)
     {
         var h = StartServer();
         switch (screen)
@@ -249,7 +249,7 @@ public sealed class StartupTests
     };
 
     [Fact]
-    public void Volumes_persist_across_runs_over_the_same_data_folder()
+    public void VolumesPersistAcrossRunsOverTheSameDataFolder()
     {
         var h = StartServer();
         var dir = Path.Combine(Path.GetTempPath(), "e2e-startup-" + Guid.NewGuid().ToString("N"));

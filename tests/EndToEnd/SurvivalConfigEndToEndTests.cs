@@ -24,7 +24,7 @@ public sealed class SurvivalConfigEndToEndTests
     }
 
     [Fact]
-    public void The_section_arrives_typed_and_a_started_run_has_the_days_seed_map_and_affixes()
+    public void TheSectionArrivesTypedAndAStartedRunHasTheDaysSeedMapAndAffixes()
     {
         using var h = LocalServerScope.Start();
         using var rig = new ClientRig(h.Server);
@@ -54,7 +54,7 @@ public sealed class SurvivalConfigEndToEndTests
     }
 
     [Fact]
-    public void A_broken_section_leaves_survival_unavailable_and_the_rest_of_the_client_running()
+    public void ABrokenSectionLeavesSurvivalUnavailableAndTheRestOfTheClientRunning()
     {
         using var h = LocalServerScope.Start(editModels: models =>
         {

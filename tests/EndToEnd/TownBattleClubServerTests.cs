@@ -40,7 +40,7 @@ public sealed class TownBattleClubServerTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task Requests_answer_plausibly_and_refuse_clearly(string action, string method, (string, string)[] fields, int status, string expect)
+    public async Task RequestsAnswerPlausiblyAndRefuseClearly(string action, string method, (string, string)[] fields, int status, string expect)
     {
         var world = new Dictionary<string, string>
         {

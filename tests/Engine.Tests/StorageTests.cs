@@ -160,3 +160,15 @@ public class GlVersionTests
     public void ReadsTheVersionString(string? version, bool atLeast43) =>
         Assert.Equal(atLeast43, Engine.Backends.Raylib.GlInfo.VersionAtLeast(version, 4, 3));
 }
+
+public class DataPathsTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("..")]
+    public void TheProgramsNameMustBeOneFolderName(string name) =>
+        Assert.ThrowsAny<ArgumentException>(() => DataPaths.UseAppName(name));
+}

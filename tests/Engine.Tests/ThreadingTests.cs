@@ -62,8 +62,10 @@ public class ThreadingTests
             log.Add($"yielded {Time.FrameCount}");
         }
         var task = Flow();
-        // Let the worker finish; the continuation waits for a frame.
-        Thread.Sleep(50);
+        // The worker's end posts the continuation to the frame's queue, where it waits for a frame.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (f.Runtime.SyncContext.PendingCount == 0)
+            Assert.True(DateTime.UtcNow < deadline, "the worker's continuation was never posted to the main thread");
         Assert.Single(log);
         f.Step();
         Assert.Equal("resumed 1 main=True", log[1]);

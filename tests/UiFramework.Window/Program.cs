@@ -20,6 +20,7 @@ public static class Program
         }
         using (backend)
         using (var runtime = new Runtime(backend))
+        using (tolvApp.app.composition.ClientComposition.Compose())
         {
             runtime.TargetFrameRate = 60;
             Screens.Build(runtime, Path.Combine(AppContext.BaseDirectory, "assets"));

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Reflection;
+using tolvApp.core;
 
 namespace tolvApp.app;
 
@@ -24,8 +24,7 @@ public sealed record ClientOptions
     public string? StoreKey { get; init; }
 
     /// <summary>The client's version as shown and sent to the server.</summary>
-    public static string AppVersion { get; } =
-        typeof(ClientOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+    public static string AppVersion => AppInfo.Version;
 
     public static ClientOptions Parse(string[] args, Func<string, string?> env)
     {

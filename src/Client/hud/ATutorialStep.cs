@@ -34,7 +34,7 @@ public abstract class ATutorialStep
             user.tutorial.Add(name);
             DataStore.User.SetInt(name, 1);
         }
-        HudSeams.SendTutorialComplete(name);
+        HudPorts.Current.SendTutorialComplete(name);
     }
 
     public bool IsCompleted()

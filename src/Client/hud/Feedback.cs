@@ -65,7 +65,7 @@ public sealed partial class Feedback : Component
         _instance = this;
         WireContainer();
         AddFeedbackBlocker(blocker);
-        HudSeams.SubscribeEventHandlers(this);
+        HudPorts.Current.SubscribeEventHandlers(this);
     }
 
     /// <summary>The start-up's call: the scene's Feedback becomes the queue, held by the start-up object.</summary>
@@ -223,7 +223,7 @@ public sealed partial class Feedback : Component
     {
         ArgumentNullException.ThrowIfNull(step);
         var f = Instance;
-        if (HudSeams.IsIntroRunning()) return;
+        if (HudPorts.Current.IsIntroRunning()) return;
         if (step.IsCompleted()) return;
         if (!step.Init()) return;
         f._priorityQueue.AddFirst(new TaggedAction("tutorial(" + step.GetType().FullName + ")", () =>
@@ -267,7 +267,7 @@ public sealed partial class Feedback : Component
     {
         ArgumentNullException.ThrowIfNull(rewards);
         _feedbackQueue.AddFirst(new TaggedAction("rewards (" + string.Join(",", rewards.Select(r => r.ToString())) + ")",
-            () => HudSeams.ShowRewardOverlay(rewards)));
+            () => HudPorts.Current.ShowRewardOverlay(rewards)));
     }
 
     /// <summary>Queues a popup about a server event, named after the event's class.</summary>

@@ -16,13 +16,11 @@ public abstract class ChangeEventSource<T> where T : ChangeEventSource<T>
     /// <summary>Taken over and not yet announced.</summary>
     [JsonIgnore] public bool updated;
 
-    private static T? _instance;
-    // Copy-on-write: a raise in progress calls the handlers that were subscribed when it began.
-    private static Action[] _handlers = [];
+    private static ModelStore.Slot<T> Slot => ModelStore.Current.SlotOf<T>();
 
     [JsonIgnore] public abstract Models.Types type { get; }
 
-    public static T? instance => _instance;
+    public static T? instance => Slot.instance;
 
     /// <summary>Raised when this type's current copy changed; a late subscriber hears of held data at once.</summary>
     public static event Action Changed
@@ -30,32 +28,35 @@ public abstract class ChangeEventSource<T> where T : ChangeEventSource<T>
         add
         {
             if (value == null) return;
-            _handlers = [.. _handlers, value];
-            if (_instance is { version: not -1 }) Invoke(value);
+            var slot = Slot;
+            slot.handlers = [.. slot.handlers, value];
+            if (slot.instance is { version: not -1 }) Invoke(value);
         }
         remove
         {
             if (value == null) return;
-            var h = _handlers;
+            var slot = Slot;
+            var h = slot.handlers;
             var i = Array.LastIndexOf(h, value);
             if (i < 0) return;
             var list = new List<Action>(h);
             list.RemoveAt(i);
-            _handlers = [.. list];
+            slot.handlers = [.. list];
         }
     }
 
-    public static Models.Types CanFire() => _instance is { version: not -1 } ? _instance.type : Models.Types.none;
+    public static Models.Types CanFire() => instance is { version: not -1 } i ? i.type : Models.Types.none;
 
     /// <summary>Offers a received copy; see the class comment for when it replaces the held one.</summary>
     public static void MaybeUpdate(T? now)
     {
         if (now == null || now.version == -1) return;
         now.updated = false;
-        var cur = _instance;
+        var slot = Slot;
+        var cur = slot.instance;
         if (cur == null || now.version >= cur.version || now.version == 0)
         {
-            _instance = now;
+            slot.instance = now;
             now.updated = true;
         }
     }
@@ -63,7 +64,7 @@ public abstract class ChangeEventSource<T> where T : ChangeEventSource<T>
     /// <summary>Announces the current copy if it was taken over and not yet announced.</summary>
     public static Models.Types FireIfUpdated()
     {
-        var cur = _instance;
+        var cur = instance;
         if (cur == null || cur.version == -1 || !cur.updated) return Models.Types.none;
         cur.updated = false;
         Raise();
@@ -73,7 +74,7 @@ public abstract class ChangeEventSource<T> where T : ChangeEventSource<T>
     /// <summary>Announces the current copy unconditionally.</summary>
     public static Models.Types MaybeFire()
     {
-        var cur = _instance;
+        var cur = instance;
         if (cur == null || cur.version == -1) return Models.Types.none;
         Raise();
         return cur.type;
@@ -81,7 +82,7 @@ public abstract class ChangeEventSource<T> where T : ChangeEventSource<T>
 
     private static void Raise()
     {
-        foreach (var h in _handlers) Invoke(h);
+        foreach (var h in Slot.handlers) Invoke(h);
     }
 
     // One failing listener must not keep the others, or the models after this one, from hearing of it.
@@ -93,7 +94,8 @@ public abstract class ChangeEventSource<T> where T : ChangeEventSource<T>
 
     internal static void ResetStatics()
     {
-        _instance = null;
-        _handlers = [];
+        var slot = Slot;
+        slot.instance = null;
+        slot.handlers = [];
     }
 }

@@ -141,7 +141,7 @@ public sealed class Group : ChangeEventSource<Group>, IGroupProfileable
             public DateTime? dtBattleEnd;
             public DateTime dtConquer;
 
-            public bool IsBattleActive() => dtBattleEnd is { } end && end > App.ServerNow;
+            public bool IsBattleActive() => dtBattleEnd is { } end && end > Clock.ServerNow;
         }
     }
 

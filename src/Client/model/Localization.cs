@@ -14,11 +14,11 @@ public sealed class Localization : ChangeEventSource<Localization>
     /// <summary>The server environment name that is part of the cache file names.</summary>
     public const string Environment = "live";
 
-    public static readonly string SERIALIZATION_FILE = "i18n_{0}-" + ClientOptions.AppVersion + "-" + Environment + ".data";
+    public static readonly string SERIALIZATION_FILE = "i18n_{0}-" + AppInfo.Version + "-" + Environment + ".data";
     public const string ALL_SERIALIZATION_FILES = "i18n*.data";
 
     /// <summary>Where the shipped default tables live (i18n_en.json and so on).</summary>
-    internal static Func<string> ShippedTextsDirectory = () => ClientHost.AssetsDirectory;
+    internal static Func<string> ShippedTextsDirectory = () => AppInfo.AssetsDirectory;
 
     public readonly Dictionary<string, string> texts;
 
@@ -31,7 +31,7 @@ public sealed class Localization : ChangeEventSource<Localization>
 
     public override Models.Types type => Models.Types.i18n;
 
-    public static string FileName => string.Format(SERIALIZATION_FILE, ModelServices.LanguageCode());
+    public static string FileName => string.Format(SERIALIZATION_FILE, ModelPorts.Current.LanguageCode());
 
     public string Get(string key) => texts.TryGetValue(key, out var t) ? t : "#ERROR-Key(" + key + ")";
 
@@ -67,7 +67,7 @@ public sealed class Localization : ChangeEventSource<Localization>
     {
         var cached = new FileSerializer<Localization>().Load(FileName);
         if (cached != null) return cached;
-        return new Localization(ReadShipped(ModelServices.LanguageCode()), 0);
+        return new Localization(ReadShipped(ModelPorts.Current.LanguageCode()), 0);
     }
 
     internal static Dictionary<string, string> ReadShipped(string language)
@@ -100,7 +100,7 @@ public sealed class Localization : ChangeEventSource<Localization>
     /// <summary>The shipped default text of the current language, read once per language.</summary>
     internal static string? Shipped(string key)
     {
-        var language = ModelServices.LanguageCode();
+        var language = ModelPorts.Current.LanguageCode();
         var shipped = _shipped;
         if (shipped is not { } s || s.Language != language) _shipped = shipped = (language, ReadShipped(language));
         return shipped.Value.Texts.GetValueOrDefault(key);

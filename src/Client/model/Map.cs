@@ -73,7 +73,7 @@ public sealed class Map : ChangeEventSource<Map>
         public TimeSpan Remaining()
         {
             if (!IsMoving || dtEnd is not { } end) return TimeSpan.Zero;
-            var r = end - App.ServerNow;
+            var r = end - Clock.ServerNow;
             return r < TimeSpan.Zero ? TimeSpan.Zero : r;
         }
 
@@ -98,9 +98,9 @@ public sealed class Map : ChangeEventSource<Map>
             _ => throw new ArgumentException("incidentType = " + incidentType),
         };
 
-        public void SetPoliceIncident(string incidentType) => ModelServices.UserStore.SetInt(IncidentKey(incidentType), 1);
-        public bool HasPoliceIncident(string incidentType) => ModelServices.UserStore.GetInt(IncidentKey(incidentType), 0) == 1;
-        public void ClearPoliceIncident(string incidentType) => ModelServices.UserStore.DeleteKey(IncidentKey(incidentType));
+        public void SetPoliceIncident(string incidentType) => ModelPorts.Current.UserStore.SetInt(IncidentKey(incidentType), 1);
+        public bool HasPoliceIncident(string incidentType) => ModelPorts.Current.UserStore.GetInt(IncidentKey(incidentType), 0) == 1;
+        public void ClearPoliceIncident(string incidentType) => ModelPorts.Current.UserStore.DeleteKey(IncidentKey(incidentType));
     }
 
     public OutpostSector? OutpostSectorOrDefault(string wareType) => outpostSectors.FirstOrDefault(s => s.wareType == wareType);

@@ -31,8 +31,7 @@ public static class Models
         public readonly Action<Types> internalHandler = internalHandler;
     }
 
-    private static Action<Types>[] _changed = [];
-    private static readonly List<DelegateMapping> _listeners = [];
+    private static ModelStore Store => ModelStore.Current;
 
     public static User? user => User.instance;
     public static Town? town => Town.instance;
@@ -60,7 +59,7 @@ public static class Models
     public static void MaybeFire(Types types)
     {
         if (types == Types.none) return;
-        foreach (var h in _changed) Invoke(h, types);
+        foreach (var h in Store.Changed) Invoke(h, types);
     }
 
     /// <summary>The mask of every type that currently holds data.</summary>
@@ -113,23 +112,26 @@ public static class Models
 
     private static void Add(Delegate handler, Action<Types> wrapper)
     {
-        _listeners.Add(new DelegateMapping(handler, wrapper));
-        _changed = [.. _changed, wrapper];
+        var store = Store;
+        store.Listeners.Add(new DelegateMapping(handler, wrapper));
+        store.Changed = [.. store.Changed, wrapper];
         var held = CanFireAll();
         if (held != Types.none) Invoke(wrapper, held);
     }
 
     private static void Remove(Delegate handler)
     {
-        for (var i = _listeners.Count - 1; i >= 0; i--)
+        var store = Store;
+        var listeners = store.Listeners;
+        for (var i = listeners.Count - 1; i >= 0; i--)
         {
-            if (!_listeners[i].userHandler.Equals(handler)) continue;
-            var w = _listeners[i].internalHandler;
-            _listeners.RemoveAt(i);
-            var list = new List<Action<Types>>(_changed);
+            if (!listeners[i].userHandler.Equals(handler)) continue;
+            var w = listeners[i].internalHandler;
+            listeners.RemoveAt(i);
+            var list = new List<Action<Types>>(store.Changed);
             var at = list.LastIndexOf(w);
             if (at >= 0) list.RemoveAt(at);
-            _changed = [.. list];
+            store.Changed = [.. list];
             return;
         }
     }
@@ -155,13 +157,12 @@ public static class Models
         Payment.ResetStatics();
         GroupBank.ResetStatics();
         GroupQuest.ResetStatics();
-        _changed = [];
-        _listeners.Clear();
+        Store.Changed = [];
+        Store.Listeners.Clear();
         Effects.ResetForTests();
         Settings.ResetForTests();
         UnitClass.ResetForTests();
         NextModelManager.ResetForTests();
-        ModelServices.ResetForTests();
     }
 }
 

@@ -12,11 +12,11 @@ public sealed class NextModelManager
     {
         if (_instance != null) return;
         _instance = new NextModelManager();
-        ModelServices.SubscribeTick(_instance.OnTick);
+        ModelPorts.Current.SubscribeTick(_instance.OnTick);
     }
 
     /// <summary>Recomputes the done units of an entry from the clock, within 0 to num.</summary>
-    public static void UpdateCompleted(Town.NextEntry entry) => UpdateCompleted(entry, App.ServerNow);
+    public static void UpdateCompleted(Town.NextEntry entry) => UpdateCompleted(entry, Clock.ServerNow);
 
     internal static void UpdateCompleted(Town.NextEntry entry, DateTime now)
     {

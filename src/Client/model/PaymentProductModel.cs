@@ -53,8 +53,8 @@ public sealed class PaymentProductCollectionModel : PaymentProductModel
     [JsonIgnore] public TimeSpan Duration => TimeSpan.FromSeconds(duration);
 
     public bool IsBought() => dtBought.HasValue;
-    public bool IsCollectible() => IsBought() && dtNextCollection is { } n && n <= App.ServerNow;
-    public int GetDaysLeft() => IsBought() ? (int)(Duration - (App.ServerNow - dtBought!.Value)).TotalDays : 0;
+    public bool IsCollectible() => IsBought() && dtNextCollection is { } n && n <= Clock.ServerNow;
+    public int GetDaysLeft() => IsBought() ? (int)(Duration - (Clock.ServerNow - dtBought!.Value)).TotalDays : 0;
 
     public override string GetTitle() => Localization.Text("payment_collection_title", "days", (int)Duration.TotalDays);
 

@@ -119,7 +119,7 @@ public sealed class Town : ChangeEventSource<Town>
 
         public bool TryGetDtMissionStateChange(out DateTime time)
         {
-            switch (GetMissionState(App.ServerNow))
+            switch (GetMissionState(Clock.ServerNow))
             {
                 case MissionState.Active:
                     time = mission!.dtStart!.Value + mission.TsDuration;
@@ -183,7 +183,7 @@ public sealed class Town : ChangeEventSource<Town>
         public bool Equals(NextEntry? other) => other != null && other.nextID == nextID;
         public override bool Equals(object? obj) => Equals(obj as NextEntry);
         public override int GetHashCode() => nextID;
-        public int GetCompletionCoins() => ModelServices.GetCoinsForTime(dtEnd - App.ServerNow);
+        public int GetCompletionCoins() => ModelPorts.Current.GetCoinsForTime(dtEnd - Clock.ServerNow);
         public int GetNumLeft() => num - completed;
     }
 
@@ -261,7 +261,7 @@ public sealed class Town : ChangeEventSource<Town>
     public static void ShowStorageFull(string resource)
     {
         var building = resource == Ware.Money ? "moneyDepot" : Constants.Outpost.WARETYPE_TO_SHOP[resource];
-        ModelServices.DialogOk(
+        ModelPorts.Current.DialogOk(
             Localization.Text("town.storage.full.title", "building", Localization.Text("building." + building + ".name")),
             Localization.Text("town.storage.full.text", "resourcename", Localization.Text(resource)));
     }

@@ -64,7 +64,7 @@ public sealed class User : ChangeEventSource<User>, IUserProfileable
         public int offset;
         public int index;
         public DateTime dtNext;
-        [JsonIgnore] public bool available => App.ServerNow > dtNext;
+        [JsonIgnore] public bool available => Clock.ServerNow > dtNext;
     }
 
     public sealed class UserQuest
@@ -133,10 +133,10 @@ public sealed class User : ChangeEventSource<User>, IUserProfileable
             }
         }
 
-        [JsonIgnore] public bool IsActive => dtStart < App.ServerNow && App.ServerNow < dtEnd;
-        [JsonIgnore] public bool IsVisible => dtStart < App.ServerNow && App.ServerNow < dtFadeOut;
-        [JsonIgnore] public string RemainingTime => ModelServices.FormatTime(dtEnd - App.ServerNow);
-        [JsonIgnore] public string RemainingFadeOutTime => ModelServices.FormatTime(dtFadeOut - App.ServerNow);
+        [JsonIgnore] public bool IsActive => dtStart < Clock.ServerNow && Clock.ServerNow < dtEnd;
+        [JsonIgnore] public bool IsVisible => dtStart < Clock.ServerNow && Clock.ServerNow < dtFadeOut;
+        [JsonIgnore] public string RemainingTime => ModelPorts.Current.FormatTime(dtEnd - Clock.ServerNow);
+        [JsonIgnore] public string RemainingFadeOutTime => ModelPorts.Current.FormatTime(dtFadeOut - Clock.ServerNow);
     }
 
     [JsonIgnore] public bool hasGroup => Models.group?.Exists() == true;

@@ -3,7 +3,7 @@ namespace tolvApp.core;
 /// <summary>The static parts of every action: the "$type" registry and the end-of-action signal.</summary>
 public abstract class AbstractAction
 {
-    public static IReadOnlyDictionary<string, Type> DefaultMappings => TypeRegistry.DefaultMappings;
+    public static IReadOnlyDictionary<string, Type> DefaultMappings => Binder.DEFAULT.Mappings;
 
     public static Binder DefaultBinder => Binder.DEFAULT;
 

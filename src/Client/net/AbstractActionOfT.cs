@@ -1,4 +1,5 @@
 using System.Globalization;
+using tolvApp.core.serverEvent;
 using tolvApp.models;
 
 namespace tolvApp.core;
@@ -75,7 +76,7 @@ public abstract class AbstractAction<T> : AbstractAction, RequestAction<T> where
     public virtual void OnJsonError(Exception exception)
     {
         Debug.LogError("json error - " + ServerText.ForLog(exception.Message));
-        ConnectionSeams.DialogError("Protocol error");
+        ConnectionPorts.Current.DialogError("Protocol error");
         _onError?.Invoke(new Exception("json error - message " + exception.Message, exception));
     }
 
@@ -88,7 +89,7 @@ public abstract class AbstractAction<T> : AbstractAction, RequestAction<T> where
             var status = Response.NameOf(response.statusCode);
             if (response.statusCode == Response.StatusCode.ERROR)
                 Debug.LogError("error - [" + Name + "." + status + "] " + (string.IsNullOrEmpty(msg) ? "<no_message>" : ServerText.ForLog(msg)));
-            ConnectionSeams.DialogError(response.statusCode == Response.StatusCode.ERROR_FEEDBACK
+            ConnectionPorts.Current.DialogError(response.statusCode == Response.StatusCode.ERROR_FEEDBACK
                 ? msg ?? ""
                 : Localization.Text("errServerGeneral"));
             _onError?.Invoke(new Exception(string.Format(CultureInfo.InvariantCulture,
@@ -138,7 +139,7 @@ public abstract class AbstractAction<T> : AbstractAction, RequestAction<T> where
     {
     }
 
-    public virtual void Run() => App.SendRequest(this);
+    public virtual void Run() => Request.SendSocketRequest(this);
 
     public void Run(Action<T> onSuccess)
     {
@@ -157,7 +158,7 @@ public abstract class AbstractAction<T> : AbstractAction, RequestAction<T> where
     {
         // A GET answer never changes the models.
         if (response.models != null && HttpMethod != HttpMethod.Get) Models.TakeOver(response.models);
-        if (response.events is { Length: > 0 } events) ServerEventHook.AddEvents(events);
+        if (response.events is { Length: > 0 } events) ServerEventPorts.Current.AddEvents(events);
     }
 
     private static void Announce()

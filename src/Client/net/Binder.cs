@@ -21,7 +21,14 @@ public sealed class Binder : ISerializationBinder
     public Binder(IReadOnlyDictionary<string, Type> mappings) => _mappings = mappings;
 
     /// <summary>The binder over the whole registry, used to read server frames.</summary>
-    public static Binder DEFAULT { get; } = new(TypeRegistry.DefaultMappings);
+    // The wire's "$type" names are fixed for the program; the registry hands them over when the program loads.
+    private static Binder? _default;
+
+    public static Binder DEFAULT => Volatile.Read(ref _default) ?? throw new InvalidOperationException("the $type registry is not installed");
+
+    /// <summary>Makes the registry the default binder's; later calls keep the first.</summary>
+    internal static void UseDefault(IReadOnlyDictionary<string, Type> mappings) =>
+        Interlocked.CompareExchange(ref _default, new Binder(mappings), null);
 
     public IReadOnlyDictionary<string, Type> Mappings => _mappings;
 
@@ -36,7 +43,7 @@ public sealed class Binder : ISerializationBinder
         {
             if (Shared.TryGetValue(key, out var binder)) return binder;
             var map = new Dictionary<string, Type>(additional, StringComparer.Ordinal);
-            foreach (var (name, type) in TypeRegistry.DefaultMappings) map[name] = type;
+            foreach (var (name, type) in DEFAULT.Mappings) map[name] = type;
             binder = new Binder(map);
             Shared[key] = binder;
             return binder;

@@ -10,8 +10,6 @@ internal static class ConnectionStatics
         WebSocketConnection.ResetForTests();
         Request.ResetForTests();
         AbstractAction.ResetForTests();
-        ServerEventHook.Reset();
-        ConnectionSeams.Reset();
         DeviceIdentifier.ResetForTests();
     }
 }

@@ -28,7 +28,7 @@ public sealed class DeviceIdentifier
     public static DeviceIdentifier Current => _current ??= Get();
 
     public static DeviceIdentifier Get() =>
-        new(DeviceInfo.UniqueIdentifier, DeviceIdentifierStorage.TryReadFromFile(), DeviceInfo.Model, ClientOptions.AppVersion);
+        new(DeviceInfo.UniqueIdentifier, DeviceIdentifierStorage.TryReadFromFile(), DeviceInfo.Model, AppInfo.Version);
 
     internal static DeviceIdentifier ForTests(string udid, string model, string version) =>
         new(udid, DeviceIdentifierStorage.TryReadFromFile(), model, version);

@@ -23,7 +23,7 @@ public sealed partial class Request
                 lock (_networkActionQueue) _networkActionQueue.Add(() => SendSocketRequest(action));
                 return;
             }
-            var clientOut = App.UtcNow();
+            var clientOut = Clock.Current.UtcNow();
             WebSocketConnection.SendRequest(action, answer => HandleSocketResponse(action, clientOut, answer));
         }
         catch (Exception e)
@@ -42,7 +42,7 @@ public sealed partial class Request
                 action.OnHttpError(answer);
                 return;
             }
-            var clientIn = App.UtcNow();
+            var clientIn = Clock.Current.UtcNow();
             UpdateServerClock(clientOut, clientIn, answer);
 
             Response<T>? body;
@@ -76,10 +76,10 @@ public sealed partial class Request
                     action.OnError(body);
                     break;
                 case Response.StatusCode.ERROR_UPDATE:
-                    ConnectionSeams.ShowUpdateScreen();
+                    ConnectionPorts.Current.ShowUpdateScreen();
                     break;
                 case Response.StatusCode.ERROR_BLOCKED:
-                    ConnectionSeams.ShowBlockedScreen();
+                    ConnectionPorts.Current.ShowBlockedScreen();
                     break;
                 default:
                     // Unknown to this client: the caller is told rather than left waiting.
@@ -103,7 +103,7 @@ public sealed partial class Request
         if (answer.GetServerIn() is not { } serverIn || answer.GetServerOut() is not { } serverOut) return;
         if (ServerClockCheck.Offset(clientOut, clientIn, serverIn, serverOut) is { } offset)
         {
-            App.SetServerTimeDelta(offset);
+            Clock.Current.ServerTimeDelta = offset;
             return;
         }
         // The last good offset stays.

@@ -39,7 +39,7 @@ public sealed partial class Request : Component
     public static void SetEndpoint(string endpoint)
     {
         (_endpoint, _socketAddress) = ParseEndpoint(endpoint);
-        AppSeams.RequestBaseUrl = BASE_URL.ToString();
+        LoggingPorts.Current.RequestBaseUrl = BASE_URL.ToString();
         Debug.Log("Using endpoint: " + BASE_URL);
     }
 

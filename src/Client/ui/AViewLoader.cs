@@ -43,7 +43,7 @@ public static class AViewLoader
             info.users.Add(user);
             Type2LoadInfo[type] = info;
             info.handle = Runtime.Current.Scenes.Load(ViewSceneKey(type), SceneLoadMode.Additive, LoadPriority);
-            UiSeams.SetLoadingProgressHandle(info.handle);
+            UiPorts.Current.SetLoadingProgressHandle(info.handle);
             var entry = info;
             info.handle.Completed += h => OnLoaded<TView>(type, entry, h);
         }
@@ -100,30 +100,6 @@ public static class AViewLoader
             info.loadPromise.TryReject(e);
         }
     }
-
-    /// <summary>Lets the start-up preload the views through <see cref="AppSeams"/> by their type names.</summary>
-    public static void InstallAppSeams()
-    {
-        AppSeams.GetView = (name, user) =>
-        {
-            if (!TryParse(name, out var type))
-                return Promise<object?>.Rejected(new ArgumentException("no view type named '" + name + "'", nameof(name)));
-            return GetInstance<AView>(type, user).Then(v => (object?)v);
-        };
-        AppSeams.ReturnView = (name, user) =>
-        {
-            if (!TryParse(name, out var type)) throw new ArgumentException("no view type named '" + name + "'", nameof(name));
-            ReturnInstance(type, user);
-        };
-        AppSeams.ActivateView = view =>
-        {
-            if (view is AView v && v.IsAlive) v.Node.SetActive(true);
-            else Debug.LogError("cannot activate " + (view?.ToString() ?? "null") + ": it is not a loaded view");
-        };
-    }
-
-    private static bool TryParse(string name, out ViewType type) =>
-        Enum.TryParse(name, ignoreCase: false, out type) && Enum.IsDefined(type) && type.ToString() == name;
 
     internal static void ResetForTests() => Type2LoadInfo.Clear();
 }

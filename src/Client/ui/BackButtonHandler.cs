@@ -22,7 +22,7 @@ public sealed class BackButtonHandler : Component
 
     protected override void Awake()
     {
-        _canvas = UiSeams.FindCanvas(this);
+        _canvas = UiPorts.Current.FindCanvas(this);
         if (_canvas == null) Debug.LogError("BackButtonHandler without a canvas at " + this.GetPath());
     }
 

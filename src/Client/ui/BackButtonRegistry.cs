@@ -50,13 +50,13 @@ public sealed class BackButtonRegistry : Component
     {
         // A refused second registry stays on its node; only the registered one answers the key.
         if (!ReferenceEquals(_instance, this)) return;
-        if (Runtime.Current.Backend.Input.IsKeyPressed(Key.Escape)) UseBackButton();
+        if (InputMap.Current.WasPressed(InputMap.Back)) UseBackButton();
     }
 
     /// <summary>Presses the button of the handler with the greatest (canvas sorting order, priority).</summary>
     public static void UseBackButton()
     {
-        if (UiSeams.IsIntroRunning() || Handlers.Count == 0) return;
+        if (UiPorts.Current.IsIntroRunning() || Handlers.Count == 0) return;
         var top = EnumerableExtensions.MaxBy(Handlers, h => (h.SortingOrder, h.Priority));
         // A disabled topmost button blocks the back action; no lower handler is tried.
         var button = top.Button;

@@ -62,9 +62,9 @@ public sealed class BackSwipe : Component, IBeginDragHandler, IDragHandler, IEnd
         if (_isSwipeCorrect && DistanceFromEdge(x) > _uiDistance) BackButtonRegistry.UseBackButton();
     }
 
-    void IBeginDragHandler.OnBeginDrag(PointerEventData eventData) => OnBeginDrag(UiSeams.TouchCount());
+    void IBeginDragHandler.OnBeginDrag(PointerEventData eventData) => OnBeginDrag(UiPorts.Current.TouchCount());
 
-    void IDragHandler.OnDrag(PointerEventData eventData) => OnDrag(eventData.Position.X, UiSeams.TouchCount());
+    void IDragHandler.OnDrag(PointerEventData eventData) => OnDrag(eventData.Position.X, UiPorts.Current.TouchCount());
 
     void IEndDragHandler.OnEndDrag(PointerEventData eventData) => OnEndDrag(eventData.Position.X);
 

@@ -72,7 +72,7 @@ public sealed class Dialog : Component
 
     /// <summary>
     /// Registers the scene's dialog, once for the app's life, and makes it the dialog of the models' error and
-    /// OK messages (<see cref="ModelServices.DialogError"/>, <see cref="ModelServices.DialogOk"/>).
+    /// OK messages (<see cref="ModelPorts.Current.DialogError"/>, <see cref="ModelPorts.Current.DialogOk"/>).
     /// </summary>
     public static void Init(Dialog instance)
     {
@@ -80,8 +80,8 @@ public sealed class Dialog : Component
         if (_instance != null && _instance.IsAlive) throw new InvalidOperationException("stray instance of Dialog found");
         _instance = instance;
         instance.WireAnimators();
-        ModelServices.DialogError = m => Error(m);
-        ModelServices.DialogOk = Ok;
+        ModelPorts.Current.DialogError = m => Error(m);
+        ModelPorts.Current.DialogOk = Ok;
         var early = Pending.ToArray();
         Pending.Clear();
         foreach (var model in early) Queue(model);
@@ -146,7 +146,7 @@ public sealed class Dialog : Component
         var user = tolvApp.models.Models.user;
         if (user != null && user.coin < coins)
         {
-            UiSeams.ShowCoinShop(true);
+            UiPorts.Current.ShowCoinShop(true);
             return;
         }
         if (user?.holiday is { } holiday && holiday.eventCoins < eventCoins)

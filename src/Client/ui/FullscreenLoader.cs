@@ -164,10 +164,10 @@ public static class FullscreenLoader
     {
         if (_subscribed) return;
         _subscribed = true;
-        UiSeams.AddConstantsChangedListener(OnConstantsChanged);
+        UiPorts.Current.AddConstantsChangedListener(OnConstantsChanged);
     }
 
-    private static void OnConstantsChanged() => _shouldUnload = UiSeams.ShouldUnloadAssets() ?? false;
+    private static void OnConstantsChanged() => _shouldUnload = UiPorts.Current.ShouldUnloadAssets() ?? false;
 
     internal static void ResetForTests()
     {

@@ -17,7 +17,7 @@ public sealed class SafeAreaHandlerCamera : Component
 
     private void Check()
     {
-        var safe = UiSeams.SafeArea();
+        var safe = UiPorts.Current.SafeArea();
         if (safe == _lastSafeArea) return;
         _lastSafeArea = safe;
         if (_camToFix == null) return;

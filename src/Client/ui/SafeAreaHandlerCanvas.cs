@@ -59,7 +59,7 @@ public sealed class SafeAreaHandlerCanvas : Component
 
     private void Check()
     {
-        var safe = UiSeams.SafeArea();
+        var safe = UiPorts.Current.SafeArea();
         if (safe == _lastSafeArea && !_placementChanged) return;
         _lastSafeArea = safe;
         FitAll(safe);
@@ -74,7 +74,7 @@ public sealed class SafeAreaHandlerCanvas : Component
         {
             if (canvas._extraBottomMargin == pixels) continue;
             canvas._extraBottomMargin = pixels;
-            canvas.FitAll(UiSeams.SafeArea());
+            canvas.FitAll(UiPorts.Current.SafeArea());
         }
     }
 

@@ -14,6 +14,5 @@ internal static class UiStatics
         BackButtonRegistry.ResetForTests();
         Dialog.ResetForTests();
         SafeAreaHandlerCanvas.ResetForTests();
-        UiSeams.Reset();
     }
 }

@@ -10,6 +10,6 @@ public sealed class VersionText : Component
 
     protected override void Awake()
     {
-        if (text != null) text.text = "v " + UiSeams.ApplicationVersion();
+        if (text != null) text.text = "v " + UiPorts.Current.ApplicationVersion();
     }
 }

@@ -258,8 +258,8 @@ public static class ViewUtility
             .Then(() =>
             {
                 if (loadsComplete) return loadPromise;
-                UiSeams.ShowLoadingScreen(to);
-                return loadPromise.Finally(() => UiSeams.HideLoadingScreen(to));
+                UiPorts.Current.ShowLoadingScreen(to);
+                return loadPromise.Finally(() => UiPorts.Current.HideLoadingScreen(to));
             })
             .Then(() =>
             {

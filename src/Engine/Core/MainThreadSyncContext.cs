@@ -17,6 +17,9 @@ public sealed class MainThreadSyncContext : SynchronizationContext
 
     public int MainThreadId { get; }
 
+    /// <summary>Continuations waiting for the next frame.</summary>
+    public int PendingCount => _queue.PendingCount;
+
     public override void Post(SendOrPostCallback d, object? state) => _queue.Post(d, state);
 
     public override void Send(SendOrPostCallback d, object? state)

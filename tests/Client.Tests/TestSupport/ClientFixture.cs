@@ -15,7 +15,7 @@ public sealed class ClientFixture : IDisposable
 
     public ClientFixture()
     {
-        ClientReset.All();
+        _run = TestRun.Join();
         DataDirectory = Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N"));
         DataPaths.SetPersistentDataPath(DataDirectory);
         Preferences = new Preferences(Path.Combine(DataDirectory, Preferences.DefaultFileName));
@@ -26,6 +26,11 @@ public sealed class ClientFixture : IDisposable
         EngineLog.WriteToStandardError = false;
         EngineLog.MessageLogged += Record;
     }
+
+    /// <summary>The test's run of the client.</summary>
+    public tolvApp.app.composition.ClientContext Context => _run.Context;
+
+    private readonly TestRun _run;
 
     public HeadlessBackend Backend { get; }
     public Runtime Runtime { get; }
@@ -59,7 +64,7 @@ public sealed class ClientFixture : IDisposable
         EngineLog.WriteToStandardError = _writeToStandardError;
         Runtime.Dispose();
         Backend.Dispose();
-        ClientReset.All();
+        _run.Dispose();
         try { Directory.Delete(DataDirectory, recursive: true); }
         catch (IOException) { }
     }

@@ -210,7 +210,7 @@ public sealed class FeedbackTests : IDisposable
         Unblock();
         var overlay = new Blocker("overlay");
         Reward[]? shown = null;
-        HudSeams.ShowRewardOverlay = r =>
+        HudPorts.Current.ShowRewardOverlay = r =>
         {
             shown = r;
             Feedback.AddFeedbackBlocker(overlay); // as the overlay does when it becomes active
@@ -245,7 +245,7 @@ public sealed class FeedbackTests : IDisposable
 
     public static TheoryData<string, Action, bool> SkippedHints => new()
     {
-        { "intro running", () => HudSeams.IsIntroRunning = () => true, false },
+        { "intro running", () => HudPorts.Current.IsIntroRunning = () => true, false },
         { "done flag", () => { DataStore.SetUserPrefix(DataStore.UserPrefixFor(7)); DataStore.User.SetInt("a", 1); }, false },
         { "not now", () => { }, true },
     };

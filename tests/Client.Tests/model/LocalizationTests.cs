@@ -56,14 +56,14 @@ public class LocalizationTests : IDisposable
         Assert.Equal(0, shipped.version);
         Assert.Equal("Error", shipped.Get("error"));
 
-        ModelServices.LanguageCode = () => "de";
+        ModelPorts.Current.LanguageCode = () => "de";
         Assert.Equal("Fehler", Localization.TryReadFromFile().Get("error"));
 
         new Localization(new Dictionary<string, string> { ["error"] = "Serverfehler" }, 9).SaveToFile();
         var cached = Localization.TryReadFromFile();
         Assert.Equal((9, "Serverfehler"), (cached.version, cached.Get("error")));
 
-        ModelServices.LanguageCode = () => "xx";
+        ModelPorts.Current.LanguageCode = () => "xx";
         var empty = Localization.TryReadFromFile();
         Assert.Equal(0, empty.version);
         Assert.Empty(empty.texts);
@@ -75,7 +75,7 @@ public class LocalizationTests : IDisposable
     {
         Assert.Equal("i18n_en-" + tolvApp.app.ClientOptions.AppVersion + "-live.data", Localization.FileName);
         new Localization(new Dictionary<string, string> { ["k"] = "en" }, 2).SaveToFile();
-        ModelServices.LanguageCode = () => "de";
+        ModelPorts.Current.LanguageCode = () => "de";
         new Localization(new Dictionary<string, string> { ["k"] = "de" }, 3).SaveToFile();
         Assert.Equal([Localization.FileName], Directory.GetFiles(FileSerializer.storagePath, "i18n*.data").Select(Path.GetFileName));
     }
@@ -119,9 +119,9 @@ public class LocalizationTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void The_screens_before_and_around_the_connection_show_shipped_texts_whatever_the_server_sent(string language)
+    public void TheScreensBeforeAndAroundTheConnectionShowShippedTextsWhateverTheServerSent(string language)
     {
-        ModelServices.LanguageCode = () => language;
+        ModelPorts.Current.LanguageCode = () => language;
         var shipped = Localization.ReadShipped(language);
         Assert.All(ScreenKeys, k => Assert.True(shipped.ContainsKey(k), language + " ships no text for " + k));
 

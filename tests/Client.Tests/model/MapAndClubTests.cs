@@ -74,8 +74,8 @@ public class MapAndClubTests : IDisposable
     [Fact]
     public void PoliceIncidentsAreMarkedPerUser()
     {
-        var store = new ModelServices.MemoryUserStore();
-        ModelServices.UserStore = store;
+        var store = new ModelPorts.MemoryUserStore();
+        ModelPorts.Current.UserStore = store;
         var t = new Map.Transport { wareType = "jewel" };
         t.SetPoliceIncident("patrol");
         Assert.Equal(1, store.values["patrol.jewel"]);

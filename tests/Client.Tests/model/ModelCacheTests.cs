@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using tolvApp.app;
 using tolvApp.core;
 using tolvApp.models;
@@ -53,7 +54,7 @@ public class ModelCacheTests : IDisposable
     // What the launch installs: the app's listeners that rewrite a cache file when its version rises.
     private static void InstallCacheWriting()
     {
-        ClientWiring.WireCore();
+        ClientComposition.WireCore(ClientContext.Current!);
         App.RecordCachedVersions(Models.i18n?.version ?? -1, Models.con?.version ?? -1);
         Localization.Changed += App.OnLocalizationChanged;
         Constants.Changed += App.OnConstantsChanged;

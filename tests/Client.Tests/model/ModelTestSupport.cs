@@ -20,6 +20,7 @@ public sealed class ModelTestSupport : IDisposable
 
     public ModelTestSupport()
     {
+        _run = Client.Tests.TestSupport.TestRun.Join();
         Models.ResetForTests();
         DataDir = Path.Combine(Path.GetTempPath(), "model-tests-" + Guid.NewGuid().ToString("N"));
         DataPaths.SetPersistentDataPath(DataDir);
@@ -33,6 +34,7 @@ public sealed class ModelTestSupport : IDisposable
     }
 
     private readonly CultureInfo _culture;
+    private readonly Client.Tests.TestSupport.TestRun _run;
 
     /// <summary>Sets the server clock so that it reads <paramref name="now"/> (to within the test's run time).</summary>
     public static void SetServerNow(DateTime now) => App.SetServerTimeDelta(now - DateTime.UtcNow);
@@ -58,7 +60,7 @@ public sealed class ModelTestSupport : IDisposable
         EngineLog.MessageLogged -= _listener;
         EngineLog.WriteToStandardError = true;
         App.SetServerTimeDelta(TimeSpan.Zero);
-        Client.Tests.TestSupport.ClientReset.All();
+        _run.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -11,9 +11,9 @@ public class ProfileTests : IDisposable
 
     public ProfileTests()
     {
-        ModelServices.ShowPage = (page, arg) => _shown.Add(page + ":" + arg);
-        ModelServices.DialogError = m => _shown.Add("error:" + m);
-        ModelServices.RunGetUser = (id, done) =>
+        ModelPorts.Current.ShowPage = (page, arg) => _shown.Add(page + ":" + arg);
+        ModelPorts.Current.DialogError = m => _shown.Add("error:" + m);
+        ModelPorts.Current.RunGetUser = (id, done) =>
         {
             _shown.Add("getUser:" + id);
             done(new UserProfileable { userID = id });

@@ -144,7 +144,7 @@ public class TownTests : IDisposable
         Assert.Equal(1200 * (double)0.01f, town.GetStashTransferThreshold("jewel"));
         Assert.False(town.IsStorageFull("money"));
         var shown = new List<string>();
-        ModelServices.DialogOk = (title, text) => shown.Add(title + "|" + text);
+        ModelPorts.Current.DialogOk = (title, text) => shown.Add(title + "|" + text);
         Town.ShowStorageFull("money");
         Town.ShowStorageFull("jewel");
         Assert.Equal(["Safe is full|There is no more room for Money. Upgrade your storage.",
@@ -153,7 +153,7 @@ public class TownTests : IDisposable
         Assert.Equal("Clubhouse", town.buildings["main"].GetName());
         Assert.Equal("Level bonus 5%", town.buildings["main"].GetEffectText("5%"));
         Assert.Same(town.next[11], town.buildings["barracks"].GetNext());
-        Assert.Equal(2, ModelServices.GetCoinsForTime(TimeSpan.FromMinutes(5).Add(TimeSpan.FromSeconds(1))));
+        Assert.Equal(2, ModelPorts.Current.GetCoinsForTime(TimeSpan.FromMinutes(5).Add(TimeSpan.FromSeconds(1))));
         Assert.InRange(town.next[11].GetCompletionCoins(), 2, 2);
     }
 }

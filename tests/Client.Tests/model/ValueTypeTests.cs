@@ -84,7 +84,7 @@ public class ValueTypeTests : IDisposable
         ModelTestSupport.LoadFixture();
         Assert.Equal(coins, Ranking.GetHofReward(position));
         var keys = new List<string>();
-        ModelServices.Sprite = (b, k) => { keys.Add(b + ":" + k); return null; };
+        ModelPorts.Current.Sprite = (b, k) => { keys.Add(b + ":" + k); return null; };
         Ranking.GetPositionSprite(position);
         Assert.Equal("PositionIconsNamed:" + (position is >= 1 and <= 3 ? position - 1 : 3), keys.Single());
         Assert.Equal("groupHof", Ranking.HofGroups.ToString());
@@ -159,7 +159,7 @@ public class ValueTypeTests : IDisposable
     public void SettingsFollowTheUserModel()
     {
         var sent = new List<string>();
-        ModelServices.RunModifyUserSystem = (n, v) => sent.Add(n + "=" + v);
+        ModelPorts.Current.RunModifyUserSystem = (n, v) => sent.Add(n + "=" + v);
         Assert.Throws<InvalidOperationException>(() => Settings.QUEST_TRACKING.SetValue(true));
         var changes = new List<bool>();
         Settings.QUEST_TRACKING.Changed += changes.Add;
@@ -173,8 +173,8 @@ public class ValueTypeTests : IDisposable
         Assert.Equal(["pushMessages=1"], sent);
         Assert.False(Settings.PUSH_MESSAGES.IsEnabled());
         Assert.Same(Settings.FRIENDLIST, Settings.instance["friendlist"]);
-        var store = new ModelServices.MemoryUserStore();
-        ModelServices.UserStore = store;
+        var store = new ModelPorts.MemoryUserStore();
+        ModelPorts.Current.UserStore = store;
         Settings.FRIENDLIST.SaveLocally(true);
         Assert.Equal(1, store.values["settings.friendlist"]);
     }

@@ -83,7 +83,7 @@ public class WorldTests : IDisposable
     public void TickAnnouncesTheTownOnlyWhenTheCountMoves()
     {
         Action<DateTime>? tick = null;
-        ModelServices.SubscribeTick = h => tick = h;
+        ModelPorts.Current.SubscribeTick = h => tick = h;
         NextModelManager.Init();
         NextModelManager.Init();
         Assert.NotNull(tick);

@@ -17,11 +17,11 @@ public class ServerTextTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Server_text_is_escaped_for_one_log_line(string? text, string expected) =>
+    public void ServerTextIsEscapedForOneLogLine(string? text, string expected) =>
         Assert.Equal(expected, ServerText.ForLog(text));
 
     [Fact]
-    public void Long_text_is_cut_with_its_length_said_and_a_pair_split_by_the_cut_is_escaped()
+    public void LongTextIsCutWithItsLengthSaidAndAPairSplitByTheCutIsEscaped()
     {
         Assert.Equal(new string('x', ServerText.MaxLogLength) + "… (100000 chars)", ServerText.ForLog(new string('x', 100_000)));
         var split = new string('x', ServerText.MaxLogLength - 1) + "\ud83c\udfcd";

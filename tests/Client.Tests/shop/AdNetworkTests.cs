@@ -62,14 +62,14 @@ public sealed class AdNetworkTests : IDisposable
     [InlineData(6, 65f)]
     [InlineData(10, 65f)]
     [InlineData(-2, 5f)]
-    public void The_back_off_grows_linearly_to_its_cap(int errors, float seconds)
+    public void TheBackOffGrowsLinearlyToItsCap(int errors, float seconds)
     {
         Configure(5, 60, 6);
         Assert.Equal(seconds, AAdNetworkPreloader.GetBackoffSeconds(errors));
     }
 
     [Fact]
-    public void An_error_count_limit_below_one_counts_as_one_and_is_logged_once()
+    public void AnErrorCountLimitBelowOneCountsAsOneAndIsLoggedOnce()
     {
         Configure(5, 60, 0);
         Assert.Equal(5f, AAdNetworkPreloader.GetBackoffSeconds(0));
@@ -78,7 +78,7 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void A_service_that_answers_late_does_not_hold_the_ads_back()
+    public void AServiceThatAnswersLateDoesNotHoldTheAdsBack()
     {
         _network.Script.InitDelaySeconds = 12;
         var helper = new AdNetworkHelper(_network, AdSettings.Default, _r.F.Add<Host>("app"), _r.Timer, _r.Post);
@@ -93,7 +93,7 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void Failed_loads_pause_longer_each_time_and_a_success_resets_the_count()
+    public void FailedLoadsPauseLongerEachTimeAndASuccessResetsTheCount()
     {
         Configure(5, 60, 6);
         _network.Script.LoadFailureTimes = 4; // two rounds of both formats
@@ -124,7 +124,7 @@ public sealed class AdNetworkTests : IDisposable
     [InlineData(Play.ThrowOnShow, ShowResult.Failed)]
     [InlineData(Play.ReportFailure, ShowResult.Failed)]
     [InlineData(Play.WorkerThread, ShowResult.Finished)]
-    public void A_rewarded_ad_always_settles_with_one_outcome(Play play, ShowResult expected)
+    public void ARewardedAdAlwaysSettlesWithOneOutcome(Play play, ShowResult expected)
     {
         var helper = Started();
         _network.Script.CountdownSeconds = 3;
@@ -171,7 +171,7 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void Showing_without_a_usable_ad_is_refused_at_once()
+    public void ShowingWithoutAUsableAdIsRefusedAtOnce()
     {
         var helper = Started();
         helper.ShowRewardedAd();
@@ -184,7 +184,7 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void An_interstitial_resolves_when_closed_and_the_panel_counts_down()
+    public void AnInterstitialResolvesWhenClosedAndThePanelCountsDown()
     {
         var helper = Started();
         _network.Script.CountdownSeconds = 5;
@@ -199,7 +199,7 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void The_banner_reloads_only_when_shown_again_after_an_hour_and_keeps_the_safe_area_clear()
+    public void TheBannerReloadsOnlyWhenShownAgainAfterAnHourAndKeepsTheSafeAreaClear()
     {
         var now = new DateTime(2027, 1, 1, 12, 0, 0, DateTimeKind.Utc);
         var banner = new AdNetworkBannerHelper(_network, "unit", () => null, () => now);
@@ -225,7 +225,7 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_banner_is_retried_after_the_back_off_for_each_failure_until_one_loads()
+    public void AFailingBannerIsRetriedAfterTheBackOffForEachFailureUntilOneLoads()
     {
         Configure(5, 60, 6);
         var start = new DateTime(2027, 1, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -278,14 +278,14 @@ public sealed class AdNetworkTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Matching))]
-    public void A_banner_entry_matches_a_view_state_by_its_names_in_any_order(string[] current, string[][] entries, bool matches)
+    public void ABannerEntryMatchesAViewStateByItsNamesInAnyOrder(string[] current, string[][] entries, bool matches)
     {
         var config = entries.Select(e => new Constants.BannerAdViewState { viewStateNames = e }).ToArray();
         Assert.Equal(matches, BannerAdController.Matches(config, current));
     }
 
     [Fact]
-    public void The_banner_follows_the_views_the_intro_and_the_configuration()
+    public void TheBannerFollowsTheViewsTheIntroAndTheConfiguration()
     {
         ShopTestRig.PushUser(ads: true);
         var con = new Constants { version = 1, bannerAdViewStates = [new Constants.BannerAdViewState { viewStateNames = ["Home"] }] };

@@ -44,7 +44,7 @@ public sealed class DesktopStoreTests : IDisposable
     }
 
     [Fact]
-    public void Only_products_registered_for_this_store_and_priced_are_sold()
+    public void OnlyProductsRegisteredForThisStoreAndPricedAreSold()
     {
         var (store, listener) = Started();
         Assert.Equal(["initialised"], listener.Events);
@@ -52,7 +52,7 @@ public sealed class DesktopStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_bought_receipt_is_signed_and_carries_product_transaction_time_and_account()
+    public void ABoughtReceiptIsSignedAndCarriesProductTransactionTimeAndAccount()
     {
         var (store, listener) = Started();
         store.InitiatePurchase("coins_small", "{\"gameOfferID\":1}");
@@ -74,7 +74,7 @@ public sealed class DesktopStoreTests : IDisposable
     }
 
     [Fact]
-    public void An_unconfirmed_purchase_is_kept_on_disk_and_handed_over_at_the_next_start_until_confirmed()
+    public void AnUnconfirmedPurchaseIsKeptOnDiskAndHandedOverAtTheNextStartUntilConfirmed()
     {
         var (store, _) = Started();
         store.Script.LeaveNextPending = true;
@@ -94,7 +94,7 @@ public sealed class DesktopStoreTests : IDisposable
     }
 
     [Fact]
-    public void Unconfirmed_purchases_of_another_account_wait_and_those_of_an_earlier_key_are_dropped()
+    public void UnconfirmedPurchasesOfAnotherAccountWaitAndThoseOfAnEarlierKeyAreDropped()
     {
         var (store, _) = Started(account: "acc-1");
         store.Script.LeaveNextPending = true;
@@ -110,7 +110,7 @@ public sealed class DesktopStoreTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_pending_file_is_logged_and_read_as_empty()
+    public void AnUnreadablePendingFileIsLoggedAndReadAsEmpty()
     {
         File.WriteAllText(Path.Combine(_r.F.DataDirectory, DesktopStore.PendingFileName), "{ broken");
         var (store, listener) = Started();
@@ -120,7 +120,7 @@ public sealed class DesktopStoreTests : IDisposable
     }
 
     [Fact]
-    public void Late_callbacks_arrive_after_the_scripted_delay()
+    public void LateCallbacksArriveAfterTheScriptedDelay()
     {
         var store = _r.Store();
         store.Script.CallbackDelaySeconds = 3;
@@ -136,7 +136,7 @@ public sealed class DesktopStoreTests : IDisposable
     [InlineData("de-DE", "4,99 EUR")]
     [InlineData("fr-FR", "4,99 EUR")]
     [InlineData("en-US", "4.99 EUR")]
-    public void The_price_text_follows_the_current_language(string culture, string text)
+    public void ThePriceTextFollowsTheCurrentLanguage(string culture, string text)
     {
         var before = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
@@ -156,7 +156,7 @@ public sealed class DesktopStoreTests : IDisposable
     [InlineData(0.99, 4.99, 19)]
     [InlineData(0, 5.00, 0)]   // the store has not answered yet
     [InlineData(1.00, 0, 0)]
-    public void The_bonus_compares_against_the_base_products_coins_per_price(double basePrice, double price, int bonus)
+    public void TheBonusComparesAgainstTheBaseProductsCoinsPerPrice(double basePrice, double price, int bonus)
     {
         var baseProduct = new Priced("base", basePrice, 100, 100);
         var product = new Priced("big", price, 500, 600);

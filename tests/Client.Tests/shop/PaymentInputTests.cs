@@ -13,7 +13,7 @@ public sealed class PaymentInputTests : IDisposable
     private IEnumerable<string> Problems => _r.F.Log.Where(e => e.Level >= Engine.Core.LogSeverity.Warning).Select(e => e.Message);
 
     [Fact]
-    public void A_product_of_an_unknown_kind_is_left_out_with_one_line_and_the_rest_is_read()
+    public void AProductOfAnUnknownKindIsLeftOutWithOneLineAndTheRestIsRead()
     {
         var json = "{\"version\":2,\"products\":[{\"$type\":\"paymentProduct\",\"productID\":\"a\",\"coins\":5},"
             + "{\"$type\":\"paymentGiftCard\",\"productID\":\"b\"},{\"$type\":\"paymentProductCollection\",\"productID\":\"c\",\"duration\":60}]}";
@@ -27,7 +27,7 @@ public sealed class PaymentInputTests : IDisposable
     [InlineData("{\"version\":2,\"products\":[]}")]
     [InlineData("{\"version\":2,\"products\":null}")]
     [InlineData("{\"version\":2}")]
-    public void A_payment_model_without_products_lists_nothing_and_says_so_once(string json)
+    public void APaymentModelWithoutProductsListsNothingAndSaysSoOnce(string json)
     {
         ShopTestRig.PushConstants("coins_small");
         Payment.MaybeUpdate(JsonHelper.DeserializeWithBinder<Payment>(json, Binder.DEFAULT));

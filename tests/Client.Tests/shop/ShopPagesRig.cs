@@ -106,7 +106,6 @@ internal sealed class ShopPagesRig : IDisposable
     public void Dispose()
     {
         _shop.Dispose();
-        App.UtcNow = static () => DateTime.UtcNow;
     }
 
     /// <summary>A store product with a price, or one the store does not know (price null).</summary>

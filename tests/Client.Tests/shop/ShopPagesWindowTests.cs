@@ -60,14 +60,14 @@ public class ShopPagesWindowTests
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
         try
         {
-            ClientReset.All();
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             Engine.Storage.DataPaths.SetPersistentDataPath(data);
             using var backend = new RaylibBackend(1280, 720, "shop pages", resizable: false);
             using var runtime = new Runtime(backend);
             ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), StoreKey = "window-key", Language = "en" });
             Pump(runtime, () => Controllers.payment?.IsInitialized() == true, "the store's start");
 
-            UiSeams.ShowCoinShop(true);
+            UiPorts.Current.ShowCoinShop(true);
             Shop? shop = null;
             Pump(runtime, () => (shop = Find<Shop>(runtime)) is { Node.ActiveInHierarchy: true } && shop.CurrentPage == Shop.SubPageType.Coins, "the shop on its coins tab");
             var coins = shop!.pageAndToggleByTypes.First(e => e.Type == Shop.SubPageType.Coins).Page.GetComponent<ShopPageCoins>()!;
@@ -100,7 +100,7 @@ public class ShopPagesWindowTests
         {
             SetEnv("DISPLAY", previous ?? "", 1);
             Environment.SetEnvironmentVariable("DISPLAY", previous);
-            ClientReset.All();
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }

@@ -46,7 +46,7 @@ public class ShopWindowTests
     }
 
     [WindowFact]
-    public void The_store_question_an_interstitial_and_the_banner_draw_in_the_running_client()
+    public void TheStoreQuestionAnInterstitialAndTheBannerDrawInTheRunningClient()
     {
         var shots = Path.Combine(Path.GetTempPath(), "shop-window");
         Directory.CreateDirectory(shots);
@@ -58,7 +58,7 @@ public class ShopWindowTests
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
         try
         {
-            ClientReset.All();
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             Engine.Storage.DataPaths.SetPersistentDataPath(data);
             using var backend = new RaylibBackend(1280, 720, "shop window", resizable: false);
             using var runtime = new Runtime(backend);
@@ -89,7 +89,7 @@ public class ShopWindowTests
         {
             SetEnv("DISPLAY", previous ?? "", 1);
             Environment.SetEnvironmentVariable("DISPLAY", previous);
-            ClientReset.All();
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }

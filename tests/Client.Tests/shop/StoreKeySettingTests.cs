@@ -12,7 +12,7 @@ public sealed class StoreKeySettingTests
     [InlineData(new string[0], "from-env", "from-env")]
     [InlineData(new[] { "--store-key", "from-cli" }, "from-env", "from-cli")]
     [InlineData(new string[0], null, null)]
-    public void The_store_key_comes_from_the_command_line_then_the_environment_and_is_never_printed(string[] args, string? env, string? expected)
+    public void TheStoreKeyComesFromTheCommandLineThenTheEnvironmentAndIsNeverPrinted(string[] args, string? env, string? expected)
     {
         var client = ClientOptions.Parse(args, Env(env));
         Assert.Equal(expected, client.StoreKey);
@@ -24,7 +24,7 @@ public sealed class StoreKeySettingTests
     }
 
     [Fact]
-    public void An_empty_store_key_on_the_command_line_is_refused()
+    public void AnEmptyStoreKeyOnTheCommandLineIsRefused()
     {
         Assert.Throws<ArgumentException>(() => ClientOptions.Parse(["--store-key", ""], Env(null)));
         Assert.Throws<ArgumentException>(() => ServerCommandLine.Parse(["--store-key", ""], Env(null), out _));
@@ -34,6 +34,6 @@ public sealed class StoreKeySettingTests
     [InlineData("ws://127.0.0.1:4000/gateway/", true)]
     [InlineData("ws://[::1]:4000/gateway/", true)]
     [InlineData("wss://game.example.com/gateway/", false)]
-    public void The_desktop_store_knows_the_app_only_on_a_loopback_server(string endpoint, bool local) =>
+    public void TheDesktopStoreKnowsTheAppOnlyOnALoopbackServer(string endpoint, bool local) =>
         Assert.Equal(local, ShopSettings.ForEndpoint(new Uri(endpoint), "k").EndpointIsLocal);
 }

@@ -16,7 +16,7 @@ public sealed class StorePaymentControllerTests : IDisposable
     private StorePaymentController Controller(DesktopStore store) => new(store, _r.Host, "com.example.test", _r.Timer, () => new DateTime(2027, 1, 1, 12, 0, 0, DateTimeKind.Utc));
 
     [Fact]
-    public void With_constants_and_payment_present_the_store_starts_at_construction_and_lists_every_server_product()
+    public void WithConstantsAndPaymentPresentTheStoreStartsAtConstructionAndListsEveryServerProduct()
     {
         ShopTestRig.PushConstants("coins_small", "coin_pass", "only_in_constants");
         ShopTestRig.PushPayment("coins_small", "not_in_constants", "coin_pass");
@@ -38,7 +38,7 @@ public sealed class StorePaymentControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_store_waits_for_constants_then_for_the_payment_model()
+    public void TheStoreWaitsForConstantsThenForThePaymentModel()
     {
         using var c = Controller(_r.Store());
         ShopTestRig.PushPayment("coins_small");
@@ -49,7 +49,7 @@ public sealed class StorePaymentControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_store_is_tried_eleven_times_at_growing_pauses_then_given_up()
+    public void AFailingStoreIsTriedElevenTimesAtGrowingPausesThenGivenUp()
     {
         ShopTestRig.PushConstants("coins_small");
         ShopTestRig.PushPayment("coins_small");
@@ -76,7 +76,7 @@ public sealed class StorePaymentControllerTests : IDisposable
     [InlineData("test-key", true, true)]   // scripted
     [InlineData("test-key", false, false)] // not the built-in or a loopback server
     [InlineData(null, true, false)]        // no signing key
-    public void A_store_that_does_not_know_the_app_gives_up_at_once(string? key, bool local, bool scripted)
+    public void AStoreThatDoesNotKnowTheAppGivesUpAtOnce(string? key, bool local, bool scripted)
     {
         ShopTestRig.PushConstants("coins_small");
         ShopTestRig.PushPayment("coins_small");
@@ -91,7 +91,7 @@ public sealed class StorePaymentControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_store_ready_after_retries_warns_once_and_redraws_the_payment_listeners()
+    public void AStoreReadyAfterRetriesWarnsOnceAndRedrawsThePaymentListeners()
     {
         ShopTestRig.PushConstants("coins_small");
         ShopTestRig.PushPayment("coins_small");
@@ -108,7 +108,7 @@ public sealed class StorePaymentControllerTests : IDisposable
     }
 
     [Fact]
-    public void Only_stores_whose_receipts_are_forwarded_get_the_catalogue()
+    public void OnlyStoresWhoseReceiptsAreForwardedGetTheCatalogue()
     {
         ShopTestRig.PushConstants("coins_small");
         ShopTestRig.PushPayment("coins_small");
@@ -124,7 +124,7 @@ public sealed class StorePaymentControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_tap_while_a_purchase_is_open_shows_the_purchase_active_dialog()
+    public void ASecondTapWhileAPurchaseIsOpenShowsThePurchaseActiveDialog()
     {
         var c = ReadyController(out _);
         c.PurchaseProduct(Models.payment!.products[0]);
@@ -139,7 +139,7 @@ public sealed class StorePaymentControllerTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_cancel_is_silent_and_a_failure_is_logged_both_end_the_open_purchase(bool fail)
+    public void ACancelIsSilentAndAFailureIsLoggedBothEndTheOpenPurchase(bool fail)
     {
         var c = ReadyController(out var store);
         if (fail) store.Script.NextPurchases.Enqueue(DesktopStoreScript.PurchaseOutcome.Fail);
@@ -155,7 +155,7 @@ public sealed class StorePaymentControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_purchase_before_the_store_is_ready_is_only_logged()
+    public void APurchaseBeforeTheStoreIsReadyIsOnlyLogged()
     {
         ShopTestRig.PushConstants("coins_small");
         ShopTestRig.PushPayment("coins_small");
@@ -168,7 +168,7 @@ public sealed class StorePaymentControllerTests : IDisposable
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"Store\":\"GooglePlay\",\"TransactionID\":\"t\",\"Payload\":\"<xml/>\"}")]
-    public void An_unreadable_receipt_is_logged_once_and_stays_pending(string receipt)
+    public void AnUnreadableReceiptIsLoggedOnceAndStaysPending(string receipt)
     {
         var c = ReadyController(out _);
         var answer = c.ProcessPurchase(new StoreProduct { Id = "coins_small", Receipt = receipt });
@@ -177,7 +177,7 @@ public sealed class StorePaymentControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_product_without_a_receipt_or_from_a_store_we_never_forward_stays_pending()
+    public void AProductWithoutAReceiptOrFromAStoreWeNeverForwardStaysPending()
     {
         var c = ReadyController(out _);
         Assert.Equal(PurchaseProcessingResult.Pending, c.ProcessPurchase(new StoreProduct { Id = "coins_small" }));
@@ -205,7 +205,7 @@ public sealed class StorePaymentControllerTests : IDisposable
     [InlineData("es-ES")]
     [InlineData("fr-FR")]
     [InlineData("en-US")]
-    public void The_payment_wire_is_written_the_same_in_every_language(string culture)
+    public void ThePaymentWireIsWrittenTheSameInEveryLanguage(string culture)
     {
         var before = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);

@@ -55,7 +55,7 @@ public sealed class VideoRewardTests : IDisposable
     [InlineData(3, true, true, VideoReward.Type.Coin, false)]
     [InlineData(3, true, true, VideoReward.Type.Construction, true)]
     [InlineData(3, false, false, VideoReward.Type.Coin, false)]
-    public void A_video_is_offered_with_tokens_an_ad_and_for_coins_only_to_non_payers(int tokens, bool payer, bool adLoaded, VideoReward.Type type, bool available)
+    public void AVideoIsOfferedWithTokensAnAdAndForCoinsOnlyToNonPayers(int tokens, bool payer, bool adLoaded, VideoReward.Type type, bool available)
     {
         AdsOn(tokens, payer);
         _ads.Available = adLoaded;
@@ -63,7 +63,7 @@ public sealed class VideoRewardTests : IDisposable
     }
 
     [Fact]
-    public void A_countdown_needs_more_than_a_minute_left_and_ads_off_offer_nothing()
+    public void ACountdownNeedsMoreThanAMinuteLeftAndAdsOffOfferNothing()
     {
         AdsOn();
         Assert.False(_rewards.IsAvailableInTime(VideoReward.Type.Construction, TimeSpan.FromSeconds(60)));
@@ -83,7 +83,7 @@ public sealed class VideoRewardTests : IDisposable
     [Theory]
     [InlineData(ShowResult.Failed, "errAdFailedToLoad")]
     [InlineData(ShowResult.Skipped, "adSkipped")]
-    public void A_video_not_watched_to_the_end_shows_why_claims_nothing_and_lifts_the_blocker(ShowResult outcome, string key)
+    public void AVideoNotWatchedToTheEndShowsWhyClaimsNothingAndLiftsTheBlocker(ShowResult outcome, string key)
     {
         AdsOn();
         var pending = new Promise<ShowResult>();
@@ -98,7 +98,7 @@ public sealed class VideoRewardTests : IDisposable
     }
 
     [Fact]
-    public void Ads_off_and_a_double_loot_video_shows_the_load_error_while_construction_does_nothing()
+    public void AdsOffAndADoubleLootVideoShowsTheLoadErrorWhileConstructionDoesNothing()
     {
         ShopTestRig.PushUser(ads: false);
         _service.Init();
@@ -112,7 +112,7 @@ public sealed class VideoRewardTests : IDisposable
     }
 
     [Fact]
-    public void An_adapter_that_refuses_at_once_leaves_the_screen_unblocked()
+    public void AnAdapterThatRefusesAtOnceLeavesTheScreenUnblocked()
     {
         AdsOn();
         _ads.Show = () => throw new InvalidOperationException("no ad preloaded");
@@ -123,7 +123,7 @@ public sealed class VideoRewardTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_outcome_fails_the_chain_and_still_lifts_the_blocker()
+    public void AnUnknownOutcomeFailsTheChainAndStillLiftsTheBlocker()
     {
         AdsOn();
         _ads.Show = () => Promise<ShowResult>.Resolved((ShowResult)9);
@@ -143,11 +143,11 @@ public sealed class VideoRewardTests : IDisposable
     [InlineData("rankBoost", VideoReward.Type.RankBoost)]
     [InlineData("salesBoost", VideoReward.Type.SalesBoost)]
     [InlineData("xpBoost", VideoReward.Type.None)]
-    public void A_boost_is_watched_for_by_its_own_video_type(string type, VideoReward.Type expected) =>
+    public void ABoostIsWatchedForByItsOwnVideoType(string type, VideoReward.Type expected) =>
         Assert.Equal(expected, Boost(type).VideoRewardType);
 
     [Fact]
-    public void A_boost_of_an_unknown_type_is_refused_before_anything_is_shown()
+    public void ABoostOfAnUnknownTypeIsRefusedBeforeAnythingIsShown()
     {
         AdsOn();
         var e = Assert.Throws<InvalidOperationException>(() => _rewards.PlayForDurationItemRewarded(Boost("xpBoost")));
@@ -160,7 +160,7 @@ public sealed class VideoRewardTests : IDisposable
     [InlineData(100, 3 * 86400, "desc\n3 days")]
     [InlineData(100, 36 * 3600, "desc\n36 hours")]
     [InlineData(0, 3 * 86400, "desc")]
-    public void A_priced_boost_adds_its_running_time_to_the_description(int coin, int duration, string text)
+    public void APricedBoostAddsItsRunningTimeToTheDescription(int coin, int duration, string text)
     {
         Localization.MaybeUpdate(new Localization(new Dictionary<string, string>
         {

@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using System.Globalization;
 using Client.Tests.TestSupport;
 using Engine.Core;
@@ -19,7 +20,7 @@ public sealed class AccountDialogsTests : IDisposable
 
     public AccountDialogsTests()
     {
-        AccountSeams.ShowAvatarCreation = () => _avatarCreations++;
+        AccountPorts.Current.ShowAvatarCreation = () => _avatarCreations++;
         Localization.MaybeUpdate(new Localization(new Dictionary<string, string>
         {
             ["terms.description"] = "Accept &&tac&&, &&pp&& and &&coc&&.",
@@ -96,15 +97,15 @@ public sealed class AccountDialogsTests : IDisposable
         var dialog = AccountDialogsBuilder.BuildAcceptTerms();
         var feedback = FeedbackBuilder.Build();
         feedback.InitAndBlock(new object());
-        FeedbackInstall.Install(dialog);
+        ClientComposition.WireTermsDialog(ClientContext.Current!, dialog);
 
-        Assert.Same(dialog.TermsPromise, AppSeams.TermsPromise());
+        Assert.Same(dialog.TermsPromise, AppPorts.Current.TermsPromise());
         App.ShowTerms();
         Assert.True(dialog.terms!.ActiveSelf);
 
         feedback.AddFullscreenToQueue(new Client.Tests.ui.FakeItem("Page"), false);
         Feedback.AddTutorialStep(new TestHint());
-        ServerEventSeams.ShowFeedback();
+        ServerEventPorts.Current.ShowFeedback();
         Assert.True(feedback.IsShowing);
     }
 
@@ -161,7 +162,7 @@ public sealed class AccountDialogsTests : IDisposable
     {
         var answer = new Promise();
         var sent = 0;
-        AccountSeams.CancelUserDeletion = () => { sent++; return answer; };
+        AccountPorts.Current.CancelUserDeletion = () => { sent++; return answer; };
         var dialog = AccountDialogsBuilder.BuildCancelDeletion();
         PushUser(false, 1, DateTime.Today.AddDays(2));
 

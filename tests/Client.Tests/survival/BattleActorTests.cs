@@ -29,7 +29,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void A_deployed_player_has_its_tree_and_inherits_stats_by_the_accumulate_rule()
+    public void ADeployedPlayerHasItsTreeAndInheritsStatsByTheAccumulateRule()
     {
         var (map, player, _) = _rig.BuildTree();
         Assert.True(player.IsPlayer());
@@ -52,7 +52,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void Persistent_children_follow_the_parent_while_others_keep_the_stats_they_were_born_with()
+    public void PersistentChildrenFollowTheParentWhileOthersKeepTheStatsTheyWereBornWith()
     {
         var (_, player, _) = _rig.BuildTree();
         var weapon = player.TalentChildren[0];
@@ -69,7 +69,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void Without_invalidation_nothing_is_told_until_the_next_read()
+    public void WithoutInvalidationNothingIsToldUntilTheNextRead()
     {
         var (_, player, _) = _rig.BuildTree();
         var probe = Probe(player);
@@ -82,7 +82,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void The_strongest_buff_is_in_force_once_for_all_its_holders()
+    public void TheStrongestBuffIsInForceOnceForAllItsHolders()
     {
         var (_, player, _) = _rig.BuildTree();
         float Slow() => player.GetGlobalTalentVector()[TalentType.SlowDownFactor];
@@ -102,7 +102,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void Revoking_a_buff_that_is_not_in_force_is_a_warning_and_changes_nothing()
+    public void RevokingABuffThatIsNotInForceIsAWarningAndChangesNothing()
     {
         var (_, player, _) = _rig.BuildTree();
         player.ApplyBuff(BuffType.Slow, 1, null);
@@ -114,7 +114,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void A_timed_buff_applied_again_is_extended_by_its_full_duration()
+    public void ATimedBuffAppliedAgainIsExtendedByItsFullDuration()
     {
         var (_, player, _) = _rig.BuildTree();
         player.ApplyTimedBuff(BuffType.Root, 1, 2, null);
@@ -130,7 +130,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void Paused_time_does_not_run_a_timed_buff_down()
+    public void PausedTimeDoesNotRunATimedBuffDown()
     {
         var (_, player, _) = _rig.BuildTree();
         player.ApplyTimedBuff(BuffType.Slow, 1, 1, null);
@@ -143,7 +143,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void A_clone_takes_timed_buffs_for_their_time_left_but_not_permanent_ones()
+    public void ACloneTakesTimedBuffsForTheirTimeLeftButNotPermanentOnes()
     {
         var (_, player, _) = _rig.BuildTree();
         var faction = player.TalentParent!;
@@ -167,7 +167,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void Anchors_are_found_up_the_talent_tree_and_a_missing_one_names_the_path()
+    public void AnchorsAreFoundUpTheTalentTreeAndAMissingOneNamesThePath()
     {
         var (_, player, _) = _rig.BuildTree();
         var ability = player.TalentChildren[0].TalentChildren[0];
@@ -179,7 +179,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void A_recycled_enemy_comes_back_clean_with_its_stats_reloaded()
+    public void ARecycledEnemyComesBackCleanWithItsStatsReloaded()
     {
         var (_, _, enemies) = _rig.BuildTree();
         var enemy = _rig.Deploy(ActorType.EnemyMelee, enemies);
@@ -213,7 +213,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void Enemies_coming_and_going_leave_their_siblings_alone()
+    public void EnemiesComingAndGoingLeaveTheirSiblingsAlone()
     {
         var (_, _, enemies) = _rig.BuildTree();
         var sibling = _rig.Deploy(ActorType.EnemyMelee, enemies);
@@ -226,7 +226,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void Timers_of_recycled_actors_do_not_pile_up()
+    public void TimersOfRecycledActorsDoNotPileUp()
     {
         var (_, _, enemies) = _rig.BuildTree();
         var live = _rig.Deploy(ActorType.EnemyMelee, enemies);
@@ -243,7 +243,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void The_pool_keeps_an_actor_once_and_skips_instances_destroyed_meanwhile()
+    public void ThePoolKeepsAnActorOnceAndSkipsInstancesDestroyedMeanwhile()
     {
         var (_, _, enemies) = _rig.BuildTree();
         var def = _rig.Defs.Get(ActorType.EnemyRanged);
@@ -262,7 +262,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void A_definition_deployed_inactive_is_placed_and_activated_by_its_caller()
+    public void ADefinitionDeployedInactiveIsPlacedAndActivatedByItsCaller()
     {
         var (_, _, enemies) = _rig.BuildTree();
         var enemy = _rig.Deploy(ActorType.EnemyEliteRanged, enemies, alwaysDisable: true);
@@ -273,7 +273,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_component_entry_is_logged_and_skipped()
+    public void AMissingComponentEntryIsLoggedAndSkipped()
     {
         var template = new BattleActorTemplate("Broken", false, n =>
         {
@@ -296,7 +296,7 @@ public sealed class BattleActorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FlooredRolls))]
-    public void Floored_rolls_give_the_whole_part_or_one_more(float value, int[] possible)
+    public void FlooredRollsGiveTheWholePartOrOneMore(float value, int[] possible)
     {
         var seen = Enumerable.Range(0, 200).Select(_ => BattleActorUtils.GetFlooredPlusRoll01(V(TalentType.ProjectileCount, value), TalentType.ProjectileCount)).ToHashSet();
         Assert.Equal(possible.ToHashSet(), seen);
@@ -305,7 +305,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void The_dice_repeat_for_the_same_session_seed()
+    public void TheDiceRepeatForTheSameSessionSeed()
     {
         var first = Enumerable.Range(0, 20).Select(_ => BattleActorUtils.Roll01(0.5f)).ToArray();
         using var again = new tolvApp.survival.run.SurvivalSession(new() { RandomSeed = 7 });
@@ -313,7 +313,7 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
-    public void Facing_turns_the_negated_up_axis_along_the_direction()
+    public void FacingTurnsTheNegatedUpAxisAlongTheDirection()
     {
         var n = new Node("facing");
         foreach (var d in new[] { new System.Numerics.Vector2(1, 0), new(0, 1), new(-1, -1) })

@@ -18,7 +18,7 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
-    public void Raising_reaches_any_sender_listeners_always_and_scoped_ones_only_for_their_sender()
+    public void RaisingReachesAnySenderListenersAlwaysAndScopedOnesOnlyForTheirSender()
     {
         var sender = new object();
         var other = new object();
@@ -35,7 +35,7 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_added_twice_or_for_any_sender_and_its_sender_runs_once_per_raise()
+    public void AListenerAddedTwiceOrForAnySenderAndItsSenderRunsOncePerRaise()
     {
         var sender = new object();
         var p = new Probe(_calls, "p");
@@ -47,7 +47,7 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
-    public void A_raise_calls_the_listeners_it_started_with()
+    public void ARaiseCallsTheListenersItStartedWith()
     {
         var late = new Probe(_calls, "late");
         var removed = new Probe(_calls, "removed");
@@ -70,7 +70,7 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_listener_stops_that_raise_only()
+    public void AThrowingListenerStopsThatRaiseOnly()
     {
         var before = new Probe(_calls, "before");
         var thrower = new Probe(_calls, "thrower");
@@ -87,7 +87,7 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
-    public void Listeners_may_raise_events_themselves()
+    public void ListenersMayRaiseEventsThemselves()
     {
         var inner = new Probe(_calls, "inner");
         void Outer(int wave)
@@ -103,7 +103,7 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
-    public void Unregistering_the_last_listener_removes_the_sender_and_a_second_time_is_an_error()
+    public void UnregisteringTheLastListenerRemovesTheSenderAndASecondTimeIsAnError()
     {
         var sender = new Sender();
         var p = new Probe(_calls, "p");
@@ -147,13 +147,13 @@ public sealed class EventBusTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Misuse))]
-    public void Misuse_is_an_argument_error_with_its_text(string message, Action misuse)
+    public void MisuseIsAnArgumentErrorWithItsText(string message, Action misuse)
     {
         Assert.Equal(message, Assert.Throws<ArgumentException>(misuse).Message);
     }
 
     [Fact]
-    public void An_event_of_another_session_is_not_registered_here()
+    public void AnEventOfAnotherSessionIsNotRegisteredHere()
     {
         var elsewhere = new SurvivalEventRegistry();
         var stray = new Event("Stray", elsewhere);
@@ -164,7 +164,7 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_session_the_bus_says_so()
+    public void WithoutASessionTheBusSaysSo()
     {
         _session.Dispose();
         Assert.Equal("no Survival session is running",

@@ -23,7 +23,7 @@ public sealed class SurvivalBattleLogTests : IDisposable
     private SurvivalBattleLog NewLog() => new(9, (float)Time.TimeSinceStart, false);
 
     [Fact]
-    public void A_run_without_events_logs_an_empty_list()
+    public void ARunWithoutEventsLogsAnEmptyList()
     {
         Assert.Equal("[]", NewLog().ToJson());
     }
@@ -32,7 +32,7 @@ public sealed class SurvivalBattleLogTests : IDisposable
     [InlineData("en-US")]
     [InlineData("de-DE")]
     [InlineData("fr-FR")]
-    public void The_log_is_the_documented_json_in_every_language(string culture)
+    public void TheLogIsTheDocumentedJsonInEveryLanguage(string culture)
     {
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         var (_, player, enemies) = _rig.BuildTree();
@@ -75,7 +75,7 @@ public sealed class SurvivalBattleLogTests : IDisposable
     private static string Description => string.Format(CultureInfo.CurrentCulture, " @ +{0:F1} x{1:P0}", 0f, 1.15f);
 
     [Fact]
-    public void An_energy_value_is_rounded_to_a_whole_number()
+    public void AnEnergyValueIsRoundedToAWholeNumber()
     {
         _rig.Con.playerLevels[0].energyNeeded = 100;
         var (_, player, _) = _rig.BuildTree();
@@ -86,7 +86,7 @@ public sealed class SurvivalBattleLogTests : IDisposable
     }
 
     [Fact]
-    public void A_gain_across_two_levels_logs_each_level_then_the_change()
+    public void AGainAcrossTwoLevelsLogsEachLevelThenTheChange()
     {
         var (_, player, _) = _rig.BuildTree();
         player.TryGetActorComponent<EnergyComponent>(out var energy);
@@ -99,7 +99,7 @@ public sealed class SurvivalBattleLogTests : IDisposable
     }
 
     [Fact]
-    public void Actors_without_energy_log_no_energy_and_an_unregistered_log_stops_listening()
+    public void ActorsWithoutEnergyLogNoEnergyAndAnUnregisteredLogStopsListening()
     {
         var (_, player, enemies) = _rig.BuildTree();
         var log = NewLog();
@@ -114,7 +114,7 @@ public sealed class SurvivalBattleLogTests : IDisposable
     }
 
     [Fact]
-    public void A_late_subscriber_to_the_energy_component_hears_the_current_state_at_once()
+    public void ALateSubscriberToTheEnergyComponentHearsTheCurrentStateAtOnce()
     {
         var (_, player, _) = _rig.BuildTree();
         player.TryGetActorComponent<EnergyComponent>(out var energy);
@@ -125,7 +125,7 @@ public sealed class SurvivalBattleLogTests : IDisposable
     }
 
     [Fact]
-    public void A_level_table_edited_to_need_nothing_stops_levelling_instead_of_spinning()
+    public void ALevelTableEditedToNeedNothingStopsLevellingInsteadOfSpinning()
     {
         var (_, player, _) = _rig.BuildTree();
         player.TryGetActorComponent<EnergyComponent>(out var energy);

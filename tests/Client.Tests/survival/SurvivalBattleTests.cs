@@ -34,7 +34,7 @@ public sealed class SurvivalBattleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Scores))]
-    public void The_score_counts_the_units_of_the_runs_objective(ObjectiveType objective, float destroyed, int kills, int items, int score)
+    public void TheScoreCountsTheUnitsOfTheRunsObjective(ObjectiveType objective, float destroyed, int kills, int items, int score)
     {
         var b = Start(objective);
         b.AddObjectiveHealthDestroyed(destroyed);
@@ -45,7 +45,7 @@ public sealed class SurvivalBattleTests : IDisposable
     }
 
     [Fact]
-    public void A_quarter_point_per_unit_truncates_the_product()
+    public void AQuarterPointPerUnitTruncatesTheProduct()
     {
         _rig.Con.objectives[ObjectiveType.Kill].scorePerUnit = 2.5f;
         var b = Start();
@@ -54,7 +54,7 @@ public sealed class SurvivalBattleTests : IDisposable
     }
 
     [Fact]
-    public void The_end_record_carries_the_run_and_its_longest_stretch_without_a_hit()
+    public void TheEndRecordCarriesTheRunAndItsLongestStretchWithoutAHit()
     {
         Play(1);
         var b = Start();
@@ -91,7 +91,7 @@ public sealed class SurvivalBattleTests : IDisposable
     }
 
     [Fact]
-    public void A_run_without_hits_reports_its_whole_time_without_a_hit()
+    public void ARunWithoutHitsReportsItsWholeTimeWithoutAHit()
     {
         var b = Start();
         Play(12.5f);
@@ -116,7 +116,7 @@ public sealed class SurvivalBattleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Days))]
-    public void The_day_seed_counts_whole_utc_days_in_any_time_zone(string day, int seed)
+    public void TheDaySeedCountsWholeUtcDaysInAnyTimeZone(string day, int seed)
     {
         Assert.Equal(seed, Start(day: day).Seed);
         var zone = Environment.GetEnvironmentVariable("TZ");
@@ -141,7 +141,7 @@ public sealed class SurvivalBattleTests : IDisposable
     }
 
     [Fact]
-    public void A_run_on_a_map_or_objective_the_configuration_lacks_names_it_at_lookup()
+    public void ARunOnAMapOrObjectiveTheConfigurationLacksNamesItAtLookup()
     {
         var b = new SurvivalBattle(JsonHelper.Deserialize<StartSurvivalBattle.Result>(
             """{"battleID":1,"mapID":"moon","objectiveType":2,"day":"2027-01-01T00:00:00Z"}""")!, new Constants.Survival());

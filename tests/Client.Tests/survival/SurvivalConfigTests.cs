@@ -17,7 +17,7 @@ public sealed class SurvivalConfigTests : IDisposable
     private IEnumerable<string> Problems => _s.Lines(LogSeverity.Error).Concat(_s.Lines(LogSeverity.Warning));
 
     [Fact]
-    public void The_fixture_section_loads_typed_and_without_a_complaint()
+    public void TheFixtureSectionLoadsTypedAndWithoutAComplaint()
     {
         ModelTestSupport.LoadFixture();
         var con = Models.con!;
@@ -36,7 +36,7 @@ public sealed class SurvivalConfigTests : IDisposable
     }
 
     [Fact]
-    public void Every_actor_kind_the_game_builds_has_an_entry_and_every_affix_applies()
+    public void EveryActorKindTheGameBuildsHasAnEntryAndEveryAffixApplies()
     {
         var s = SurvivalRig.ReadFixtureSection();
         foreach (var def in tolvApp.survival.actors.SurvivalActorDefs.CreateCollection().items) s.GetActor(def.actorType);
@@ -62,7 +62,7 @@ public sealed class SurvivalConfigTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenSections))]
-    public void A_broken_section_costs_one_log_line_and_never_a_hang(string what, Func<JObject, JObject> breakIt, string line, bool stillRuns)
+    public void ABrokenSectionCostsOneLogLineAndNeverAHang(string what, Func<JObject, JObject> breakIt, string line, bool stillRuns)
     {
         var s = SurvivalRig.ReadSection(breakIt(SurvivalRig.FixtureSectionJson()));
         var problem = Assert.Single(Problems);
@@ -95,7 +95,7 @@ public sealed class SurvivalConfigTests : IDisposable
     [InlineData("a list", "[1,2]", "Survival configuration: could not be read (an object was expected, not Array)")]
     [InlineData("a wrong field", "{\"waves\":5}", "Survival configuration: could not be read (")]
     [InlineData("an unknown kind name", "{\"maps\":{\"m\":{\"normalEnemies\":[\"Dragon\"]}}}", "Survival configuration: could not be read (")]
-    public void A_bad_section_is_logged_once_and_the_rest_of_the_constants_still_load(string what, string? section, string line)
+    public void ABadSectionIsLoggedOnceAndTheRestOfTheConstantsStillLoad(string what, string? section, string line)
     {
         var con = JObject.Parse(ModelTestSupport.FixtureJson)["con"]!;
         if (section == null) ((JObject)con).Remove("survival");
@@ -111,7 +111,7 @@ public sealed class SurvivalConfigTests : IDisposable
     }
 
     [Fact]
-    public void The_cache_form_reads_back_to_the_same_section()
+    public void TheCacheFormReadsBackToTheSameSection()
     {
         var s = SurvivalRig.ReadFixtureSection();
         var written = JsonHelper.Serialize(new Constants { survival = s });
@@ -121,7 +121,7 @@ public sealed class SurvivalConfigTests : IDisposable
     }
 
     [Fact]
-    public void An_affix_copy_is_separate_and_sums_talents()
+    public void AnAffixCopyIsSeparateAndSumsTalents()
     {
         var shared = SurvivalRig.ReadFixtureSection();
         var before = JsonHelper.Serialize(shared);
@@ -152,7 +152,7 @@ public sealed class SurvivalConfigTests : IDisposable
     }
 
     [Fact]
-    public void Missing_entries_are_lookup_errors_that_name_what_is_missing()
+    public void MissingEntriesAreLookupErrorsThatNameWhatIsMissing()
     {
         var s = SurvivalRig.ReadFixtureSection();
         Assert.Equal("Survival affix nope is not in the configuration",
@@ -181,7 +181,7 @@ public sealed class SurvivalConfigTests : IDisposable
 
     [Theory]
     [MemberData(nameof(WaveCases))]
-    public void Wave_multipliers_extrapolate_beyond_the_last_wave(float[] damage, int index, float expected)
+    public void WaveMultipliersExtrapolateBeyondTheLastWave(float[] damage, int index, float expected)
     {
         var s = new Constants.Survival
         {
@@ -194,7 +194,7 @@ public sealed class SurvivalConfigTests : IDisposable
     }
 
     [Fact]
-    public void Actor_vectors_take_only_non_zero_parts_and_are_cached()
+    public void ActorVectorsTakeOnlyNonZeroPartsAndAreCached()
     {
         var actor = new Constants.Survival.ConActor
         {

@@ -13,7 +13,7 @@ public sealed class SurvivalSessionTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     [Fact]
-    public void A_run_torn_down_by_its_own_clean_up_leaves_no_listener_on_the_bus()
+    public void ARunTornDownByItsOwnCleanUpLeavesNoListenerOnTheBus()
     {
         var (_, player, enemies) = _rig.BuildTree();
         var log = new SurvivalBattleLog(1, 0, false);
@@ -30,7 +30,7 @@ public sealed class SurvivalSessionTests : IDisposable
     }
 
     [Fact]
-    public void A_leak_is_named_at_teardown_and_does_not_outlive_the_session()
+    public void ALeakIsNamedAtTeardownAndDoesNotOutliveTheSession()
     {
         _ = new SurvivalBattleLog(1, 0, false);
         var events = _rig.Session.Events;
@@ -41,7 +41,7 @@ public sealed class SurvivalSessionTests : IDisposable
     }
 
     [Fact]
-    public void Two_sessions_share_nothing()
+    public void TwoSessionsShareNothing()
     {
         var first = _rig.Session;
         var firstEvent = SurvivalEvents.ItemCollected;
@@ -57,7 +57,7 @@ public sealed class SurvivalSessionTests : IDisposable
     }
 
     [Fact]
-    public void The_offer_seed_comes_from_the_session()
+    public void TheOfferSeedComesFromTheSession()
     {
         Assert.Equal(7, _rig.Session.NextOfferSeed());
         Assert.Equal(7, _rig.Session.Random.Seed);

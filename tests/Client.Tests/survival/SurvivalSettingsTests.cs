@@ -13,7 +13,7 @@ public sealed class SurvivalSettingsTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void A_new_account_starts_from_the_defaults()
+    public void ANewAccountStartsFromTheDefaults()
     {
         Assert.True(SurvivalSettings.IsThumbstickMovable);
         Assert.True(SurvivalSettings.ShowDamageNumbers);
@@ -28,7 +28,7 @@ public sealed class SurvivalSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Settings_are_stored_per_account_under_their_keys()
+    public void SettingsAreStoredPerAccountUnderTheirKeys()
     {
         SurvivalSettings.IsThumbstickMovable = false;
         SurvivalSettings.IsPlayerSupermassive = true;
@@ -46,7 +46,7 @@ public sealed class SurvivalSettingsTests : IDisposable
     [Theory]
     [InlineData(2)]
     [InlineData(-1)]
-    public void A_flag_stored_as_anything_but_one_reads_as_off(int stored)
+    public void AFlagStoredAsAnythingButOneReadsAsOff(int stored)
     {
         DataStore.User.SetInt("battle.show.damage.numbers", stored);
         Assert.False(SurvivalSettings.ShowDamageNumbers);

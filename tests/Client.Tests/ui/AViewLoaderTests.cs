@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using Client.Tests.TestSupport;
 using Engine.Core;
 using Engine.Promises;
@@ -188,20 +189,20 @@ public sealed class AViewLoaderTests : IDisposable
     }
 
     [Fact]
-    public void TheStartUpReachesTheLoaderThroughTheAppSeams()
+    public void TheStartUpReachesTheLoaderThroughTheAppPorts()
     {
-        AViewLoader.InstallAppSeams();
+        ClientComposition.WireViews(ClientContext.Current!);
         var app = new Named("app");
 
-        var town = AppSeams.GetView("Town", app);
+        var town = AppPorts.Current.GetView("Town", app);
         _f.Step();
         var view = Assert.IsType<TestView>(Settled(town));
-        AppSeams.ActivateView(view);
+        AppPorts.Current.ActivateView(view);
         Assert.True(view.Node.ActiveSelf);
-        AppSeams.ReturnView("Town", app);
+        AppPorts.Current.ReturnView("Town", app);
 
         Assert.False(view.Node.Scene.IsLoaded);
-        Assert.IsType<ArgumentException>(Assert.ThrowsAny<Exception>(() => Settled(AppSeams.GetView("1", app))));
+        Assert.IsType<ArgumentException>(Assert.ThrowsAny<Exception>(() => Settled(AppPorts.Current.GetView("1", app))));
     }
 
     internal sealed class TestView : AView

@@ -60,7 +60,7 @@ public sealed class BackButtonTests : IDisposable
     {
         var button = new FakeButton();
         Handler(0, 0, button);
-        UiSeams.IsIntroRunning = () => true;
+        UiPorts.Current.IsIntroRunning = () => true;
 
         BackButtonRegistry.UseBackButton();
 
@@ -83,6 +83,22 @@ public sealed class BackButtonTests : IDisposable
         handler.Node.SetActive(false);
         Assert.False(registry.Enabled);
         Assert.Empty(BackButtonRegistry.BackButtonHandlers);
+    }
+
+    [Fact]
+    public void TheBackActionDrivenByNamePressesOncePerPress()
+    {
+        _f.Add<BackButtonRegistry>("registry");
+        var button = new FakeButton();
+        Handler(0, 0, button);
+        var drive = new InputDriver(_f.Backend.Input, InputMap.Current);
+
+        drive.Press(InputMap.Back);
+        _f.Step(3);
+        Assert.Equal(1, button.Clicks);
+        drive.Press(InputMap.Back);
+        _f.Step();
+        Assert.Equal(2, button.Clicks);
     }
 
     [Fact]

@@ -217,8 +217,8 @@ public sealed class DialogTests : IDisposable
     [Fact]
     public void TheModelsErrorAndOkMessagesUseTheDialog()
     {
-        ModelServices.DialogOk("Storage", "is full");
-        ModelServices.DialogError("went wrong");
+        ModelPorts.Current.DialogOk("Storage", "is full");
+        ModelPorts.Current.DialogError("went wrong");
 
         Assert.Equal(["Storage", "Error"], _dialog.Models.Select(m => m.title));
         Assert.Equal("went wrong", _dialog.Models[1].message);
@@ -289,7 +289,7 @@ public sealed class DialogTests : IDisposable
             holiday = holidayCoins is { } h ? new User.Holiday { name = "xmas", eventCoins = h } : null,
         });
         var shop = new List<bool>();
-        UiSeams.ShowCoinShop = shop.Add;
+        UiPorts.Current.ShowCoinShop = shop.Add;
         var action = new FakeBuy();
         string? bought = null;
         var culture = System.Globalization.CultureInfo.CurrentCulture;

@@ -86,7 +86,7 @@ public sealed class EffectsAndWidgetsTests : IDisposable
     [Fact]
     public void TheVersionLabelShowsTheApplicationVersion()
     {
-        UiSeams.ApplicationVersion = () => "1.2.3";
+        UiPorts.Current.ApplicationVersion = () => "1.2.3";
         var label = new Label();
 
         new Node("version").AddComponent<VersionText>(v => v.text = label);

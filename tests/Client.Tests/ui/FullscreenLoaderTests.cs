@@ -36,8 +36,8 @@ public sealed class FullscreenLoaderTests : IDisposable
 
     private void UnloadAssets(bool unload)
     {
-        UiSeams.ShouldUnloadAssets = () => unload;
-        UiSeams.AddConstantsChangedListener = h => h();
+        UiPorts.Current.ShouldUnloadAssets = () => unload;
+        UiPorts.Current.AddConstantsChangedListener = h => h();
     }
 
     private static ViewUtilityState Over(ViewUtilityState state, IHistoryItem item)

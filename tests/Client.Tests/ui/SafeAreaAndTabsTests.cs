@@ -34,14 +34,14 @@ public sealed class SafeAreaAndTabsTests : IDisposable
     {
         _f.Backend.Window.Width = 400;
         _f.Backend.Window.Height = 800;
-        UiSeams.SafeArea = () => new Rect(10, 20, 380, 740);
+        UiPorts.Current.SafeArea = () => new Rect(10, 20, 380, 740);
         var node = new Node("cam");
         var cam = node.AddComponent<FakeCamera>();
         node.AddComponent<SafeAreaHandlerCamera>();
 
         AssertRect(new Rect(10 / 400f, 0, 380 / 400f, 0.95f), cam.rect);
 
-        UiSeams.SafeArea = () => new Rect(0, 0, 400, 800);
+        UiPorts.Current.SafeArea = () => new Rect(0, 0, 400, 800);
         _f.Step();
         AssertRect(new Rect(0, 0, 1, 1), cam.rect);
     }
@@ -64,7 +64,7 @@ public sealed class SafeAreaAndTabsTests : IDisposable
     [Fact]
     public void APanelIsShrunkUniformlyIntoTheSafeAreaWithItsBottomOnTheMargin()
     {
-        UiSeams.SafeArea = () => new Rect(40, 20, 1200, 680);
+        UiPorts.Current.SafeArea = () => new Rect(40, 20, 1200, 680);
         var (_, panel) = FittedCanvas(respectMargin: false);
 
         // Available height 680 + 20 - 0; the tighter direction is the width: 1200 / 1280.
@@ -78,7 +78,7 @@ public sealed class SafeAreaAndTabsTests : IDisposable
     [Fact]
     public void TheExtraBottomMarginRefitsTheCanvasesThatRespectItOnlyWhenItChanges()
     {
-        UiSeams.SafeArea = () => new Rect(0, 0, 1280, 720);
+        UiPorts.Current.SafeArea = () => new Rect(0, 0, 1280, 720);
         var (respecting, panel) = FittedCanvas(respectMargin: true);
         var (ignoring, other) = FittedCanvas(respectMargin: false);
         var fits = (respecting.FitCount, ignoring.FitCount);
@@ -98,7 +98,7 @@ public sealed class SafeAreaAndTabsTests : IDisposable
     [Fact]
     public void ACanvasActivatedAfterTheMarginWasSetStartsWithIt()
     {
-        UiSeams.SafeArea = () => new Rect(0, 0, 1280, 720);
+        UiPorts.Current.SafeArea = () => new Rect(0, 0, 1280, 720);
         SafeAreaHandlerCanvas.SetExtraBottomMargin(50);
         var (handler, panel) = FittedCanvas(respectMargin: true, active: false);
         Assert.Empty(SafeAreaHandlerCanvas.ActiveExtraBottomMarginCanvases);

@@ -16,8 +16,8 @@ public sealed class ViewUtilityTests : IDisposable
     public ViewUtilityTests()
     {
         ViewUtility.StateChanged += _changes.Add;
-        UiSeams.ShowLoadingScreen = _loadingShown.Add;
-        UiSeams.HideLoadingScreen = _loadingHidden.Add;
+        UiPorts.Current.ShowLoadingScreen = _loadingShown.Add;
+        UiPorts.Current.HideLoadingScreen = _loadingHidden.Add;
     }
 
     public void Dispose() => _f.Dispose();

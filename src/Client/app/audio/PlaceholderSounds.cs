@@ -3,7 +3,7 @@ namespace tolvApp.audio;
 /// <summary>
 /// Makes the client's placeholder sounds in memory: 16-bit mono samples at <see cref="SampleRate"/>.
 /// Effects are short tones, chirps and noise bursts; music and ambience are loops whose tails wrap round
-/// to their start, so they repeat without a seam. The output is the same on every run.
+/// to their start, so they repeat without a random source. The output is the same on every run.
 /// </summary>
 public static class PlaceholderSounds
 {

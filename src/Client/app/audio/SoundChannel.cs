@@ -17,7 +17,7 @@ public sealed class SoundChannel
         Name = name;
         MixerGroupName = mixerGroupName;
         DataStoreName = dataStoreName;
-        Volume = AudioSeams.DeviceStore.GetInt(dataStoreName, VolumeDefault);
+        Volume = AudioPorts.Current.DeviceStore.GetInt(dataStoreName, VolumeDefault);
     }
 
     /// <summary>The mixer's exposed parameter that carries this channel's level.</summary>
@@ -36,7 +36,7 @@ public sealed class SoundChannel
     {
         if (volume == Volume) return;
         Volume = volume;
-        AudioSeams.DeviceStore.SetInt(DataStoreName, volume);
+        AudioPorts.Current.DeviceStore.SetInt(DataStoreName, volume);
         VolumeChanged?.Invoke(volume);
     }
 

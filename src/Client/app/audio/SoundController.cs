@@ -62,14 +62,14 @@ public sealed class SoundController : Component
 
         _instance = this;
         Node.SetActive(true);
-        AudioSeams.KeepAcrossScenes(Node);
+        AudioPorts.Current.KeepAcrossScenes(Node);
         _soundByName = sounds;
         _ambientByName = ambients;
         _musicByName = musics;
         _currentAmbient = ambientSources[0];
         _currentMusic = musicSources[0];
-        AudioSeams.SubscribeUserChanged(OnUserChanged);
-        AudioSeams.SubscribeUserMessageReceived(OnMessageReceived);
+        AudioPorts.Current.SubscribeUserChanged(OnUserChanged);
+        AudioPorts.Current.SubscribeUserMessageReceived(OnMessageReceived);
     }
 
     protected override void Start()

@@ -15,12 +15,12 @@ public partial class App
         var device = DataStore.Device;
         if (device.GetInt(StartLoadingKey, 0) > 0)
         {
-            AppSeams.SetQualityLevel(0);
+            AppPorts.Current.SetQualityLevel(0);
             Debug.LogWarning("reducing quality because previous scene loading failed");
         }
         device.SetInt(StartLoadingKey, 1);
-        var town = AppSeams.GetView("Town", this);
-        var game = AppSeams.GetView("Game", this);
+        var town = AppPorts.Current.GetView("Town", this);
+        var game = AppPorts.Current.GetView("Game", this);
         Promise.All(town.AsNonGeneric(), game.AsNonGeneric())
             .Then(() => DataStore.Device.DeleteKey(StartLoadingKey))
             .Done();
@@ -33,22 +33,22 @@ public partial class App
     /// </summary>
     public async Task LaunchGame(ScenePreloadData preload)
     {
-        if (!AppSeams.IsConnectionOpen())
+        if (!AppPorts.Current.IsConnectionOpen())
             throw new InvalidOperationException("game cannot be launched w/o an open websocket connection");
-        AppSeams.InitNextModelManager();
-        AppSeams.InstallServerEventRaise();
-        AppSeams.AddUserChangedListener(OnUserChanged);
-        AppSeams.AddConstantsChangedListener(OnConstantsChanged);
-        AppSeams.AddLocalizationChangedListener(OnLocalizationChanged);
+        AppPorts.Current.InitNextModelManager();
+        AppPorts.Current.InstallServerEventRaise();
+        AppPorts.Current.AddUserChangedListener(OnUserChanged);
+        AppPorts.Current.AddConstantsChangedListener(OnConstantsChanged);
+        AppPorts.Current.AddLocalizationChangedListener(OnLocalizationChanged);
 
         var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Promise.All(PromiseTimer.WaitUntil(_ => AppSeams.IsLoggedIn()), AppSeams.TermsPromise())
+        Promise.All(PromiseTimer.WaitUntil(_ => AppPorts.Current.IsLoggedIn()), AppPorts.Current.TermsPromise())
             .Then(() => preload.gameLoadPromise)
             .Then(view =>
             {
-                AppSeams.ActivateView(view);
-                AppSeams.ReturnView("Town", preload.townPreloadKey);
-                AppSeams.AnalyticsSetUser();
+                AppPorts.Current.ActivateView(view);
+                AppPorts.Current.ReturnView("Town", preload.townPreloadKey);
+                AppPorts.Current.AnalyticsSetUser();
             })
             // A failed chain fails the launch: the start-up must not release its screen without a game view.
             .Then(() => finished.TrySetResult(), e => { finished.TrySetException(e); })
@@ -59,18 +59,18 @@ public partial class App
     /// <summary>Binds the user scope of the settings to the current user model.</summary>
     public static void OnUserChanged()
     {
-        if (AppSeams.UserId() is not { } id) return;
+        if (AppPorts.Current.UserId() is not { } id) return;
         DataStore.SetUserPrefix(DataStore.UserPrefixFor(id));
     }
 
     /// <summary>Writes the constants' cache file when a newer version arrived.</summary>
     public static void OnConstantsChanged()
     {
-        var version = AppSeams.ConstantsVersion();
+        var version = AppPorts.Current.ConstantsVersion();
         if (_lastConVersion < version)
         {
             Debug.Log("writing con - updated " + _lastConVersion + " to " + version);
-            AppSeams.SaveConstantsToFile();
+            AppPorts.Current.SaveConstantsToFile();
         }
         _lastConVersion = version;
     }
@@ -78,11 +78,11 @@ public partial class App
     /// <summary>Writes the localization's cache file when a newer version arrived.</summary>
     public static void OnLocalizationChanged()
     {
-        var version = AppSeams.LocalizationVersion();
+        var version = AppPorts.Current.LocalizationVersion();
         if (_lastI18NVersion < version)
         {
             Debug.Log("writing i18n - updated " + _lastI18NVersion + " to " + version);
-            AppSeams.SaveLocalizationToFile();
+            AppPorts.Current.SaveLocalizationToFile();
         }
         _lastI18NVersion = version;
     }

@@ -40,12 +40,12 @@ public partial class App
     }
 
     /// <summary>Shows the terms for a device without an account.</summary>
-    public static void ShowTerms() => AppSeams.ShowTerms();
+    public static void ShowTerms() => AppPorts.Current.ShowTerms();
 
     /// <summary>Opens the configured web page of a type ("coinShop", "terms", "privacy", "support") plus the query.</summary>
     public static void OpenExternalSite(string type, string? query)
     {
-        var url = AppSeams.TryGetUrl(type);
+        var url = AppPorts.Current.TryGetUrl(type);
         if (string.IsNullOrEmpty(url)) return;
         OpenUrl(url + (query ?? ""));
     }
@@ -54,7 +54,7 @@ public partial class App
     public static void OpenStore()
     {
         var key = OperatingSystem.IsIOS() ? "iosAppStore" : OperatingSystem.IsAndroid() ? "androidAppStore" : "gamePage";
-        var url = AppSeams.TryGetUrl(key);
+        var url = AppPorts.Current.TryGetUrl(key);
         OpenUrl(string.IsNullOrEmpty(url) ? FallbackUrls[key] : url);
     }
 

@@ -13,71 +13,54 @@ public partial class App : Component
     public const string StartLoadingKey = "startLoading";
 
     private static App? _instance;
-    private static long _serverTimeDeltaTicks;
     private static int _lastI18NVersion = -1;
     private static int _lastConVersion = -1;
-    private static double _nextTick;
 
     /// <summary>The device's UTC clock; replaced by tests to drive the tick.</summary>
-    internal static Func<DateTime> UtcNow = static () => DateTime.UtcNow;
-
-    // _queueLock guards _queuedActions; a drain swaps it with _draining and runs the batch outside the lock.
-    private readonly object _queueLock = new();
-    private List<Action> _queuedActions = new();
-    private List<Action> _draining = new();
+    internal static Func<DateTime> UtcNow
+    {
+        get => Clock.Current.UtcNow;
+        set => Clock.Current.UtcNow = value;
+    }
 
     /// <summary>The app's timer for timed and conditional waits, advanced by the unscaled frame time.</summary>
-    public static PromiseTimer PromiseTimer { get; private set; } = new();
+    public static PromiseTimer PromiseTimer => Clock.PromiseTimer;
 
     /// <summary>The registered App; set by <see cref="Init"/>.</summary>
     public static App Instance => Volatile.Read(ref _instance) ?? throw new InvalidOperationException("App is not initialised");
 
     internal static App? InstanceOrNull => Volatile.Read(ref _instance);
 
-    /// <summary>
-    /// The one-second server-time tick, raised on the main thread. Field-like events add and remove by a
-    /// compare-and-swap loop, so subscribing is safe from any thread.
-    /// </summary>
-    public static event Action<DateTime>? Tick;
+    /// <summary>The one-second server-time tick, raised on the main thread; safe to subscribe from any thread.</summary>
+    public static event Action<DateTime>? Tick
+    {
+        add => Clock.Current.Tick += value;
+        remove => Clock.Current.Tick -= value;
+    }
 
     /// <summary>Server clock minus the device's UTC clock; written on the main thread, read anywhere.</summary>
     public static TimeSpan ServerTimeDelta
     {
-        get => TimeSpan.FromTicks(Interlocked.Read(ref _serverTimeDeltaTicks));
-        set => Interlocked.Exchange(ref _serverTimeDeltaTicks, value.Ticks);
+        get => Clock.Current.ServerTimeDelta;
+        set => Clock.Current.ServerTimeDelta = value;
     }
 
     public static void SetServerTimeDelta(TimeSpan delta) => ServerTimeDelta = delta;
 
     /// <summary>The server's clock: the device's UTC time plus the learnt offset.</summary>
-    public static DateTime ServerNow => UtcNow() + ServerTimeDelta;
+    public static DateTime ServerNow => Clock.ServerNow;
 
     /// <summary>Resolves after that many seconds of the app's timer.</summary>
-    public static IPromise WaitFor(float seconds) => PromiseTimer.WaitFor(seconds);
+    public static IPromise WaitFor(float seconds) => Clock.WaitFor(seconds);
 
     /// <summary>Queues an action for the main thread's next frame step. Callable from any thread once <see cref="Init"/> ran.</summary>
-    public static void InvokeLater(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        var app = InstanceOrNull;
-        if (app == null)
-        {
-            Debug.LogError("App.InvokeLater called before App.Init: the action is dropped");
-            return;
-        }
-        app.Enqueue(action);
-    }
+    public static void InvokeLater(Action action) => Clock.InvokeLater(action);
 
     /// <summary>The versions of the cache files on the device: the next change events write only above them.</summary>
     internal static void RecordCachedVersions(int localizationVersion, int constantsVersion)
     {
         _lastI18NVersion = localizationVersion;
         _lastConVersion = constantsVersion;
-    }
-
-    internal void Enqueue(Action action)
-    {
-        lock (_queueLock) _queuedActions.Add(action);
     }
 
     /// <summary>Registers this App with the cached localization and constants the start-up read.</summary>
@@ -90,6 +73,7 @@ public partial class App : Component
         var current = InstanceOrNull;
         if (current != null && current.IsAlive) throw new InvalidOperationException("stray instance of App found");
         Volatile.Write(ref _instance, this);
+        Clock.Queue.IsOpen = true;
         RecordCachedVersions(localizationVersion, constantsVersion);
 
         var runtime = Runtime.CurrentOrNull;
@@ -100,8 +84,8 @@ public partial class App : Component
 
     private static void ApplyQualityRule()
     {
-        var names = AppSeams.QualityNames();
-        var q = AppSeams.QualityLevel();
+        var names = AppPorts.Current.QualityNames();
+        var q = AppPorts.Current.QualityLevel();
         if (q > 1) return;
         if (q < 0 || q >= names.Count || names.Count < 3)
         {
@@ -109,85 +93,32 @@ public partial class App : Component
             return;
         }
         Debug.LogWarning("quality " + names[q] + " (" + q + ") found, choosing " + names[2] + " (2)");
-        AppSeams.SetQualityLevel(2);
+        AppPorts.Current.SetQualityLevel(2);
     }
 
     // ---- frame step ------------------------------------------------------------------------------------
 
     protected override void Update()
     {
-        PromiseTimer.Update(Time.UnscaledDeltaTime);
-        DrainQueue();
-        RunTick();
-    }
-
-    private void DrainQueue()
-    {
-        // Actions queued by a running action are appended behind the batch and run in this same drain.
-        while (true)
-        {
-            List<Action> batch;
-            lock (_queueLock)
-            {
-                if (_queuedActions.Count == 0) return;
-                batch = _queuedActions;
-                _queuedActions = _draining;
-                _draining = batch;
-            }
-            try
-            {
-                for (var i = 0; i < batch.Count; i++)
-                {
-                    try { batch[i](); }
-                    catch (Exception e) { Debug.LogException("queued action failed", e); }
-                }
-            }
-            finally
-            {
-                batch.Clear();
-            }
-        }
-    }
-
-    private static void RunTick()
-    {
-        var time = Time.UnscaledTime;
-        if (time < _nextTick) return;
-        var now = ServerNow;
-        _nextTick = time + TickWaitMs(now.Millisecond) / 1000.0;
-        var handlers = Tick;
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            // One broken countdown must not stop the others.
-            try { ((Action<DateTime>)d)(now); }
-            catch (Exception e) { Debug.LogException("tick listener failed", e); }
-        }
+        var clock = Clock.Current;
+        clock.PromiseTimer.Update(Time.UnscaledDeltaTime);
+        Clock.Queue.Drain();
+        clock.RunTick(Time.UnscaledTime);
     }
 
     /// <summary>
     /// Milliseconds to the next tick for the millisecond part of the server time: 950 to 1050, moving at most
     /// 50 ms towards the second boundary, and onto it once within 50 ms.
     /// </summary>
-    internal static int TickWaitMs(int ms) => ms switch
-    {
-        < 50 => 1000 - ms,
-        <= 500 => 950,
-        <= 950 => 1050,
-        _ => 2000 - ms,
-    };
+    internal static int TickWaitMs(int ms) => GameClock.TickWaitMs(ms);
 
-    internal static double NextTickForTests => _nextTick;
+    internal static double NextTickForTests => Clock.Current.NextTick;
 
     internal static void ResetForTests()
     {
         Volatile.Write(ref _instance, null);
-        ServerTimeDelta = TimeSpan.Zero;
+        Clock.QueueOrNull?.Close();
         _lastI18NVersion = _lastConVersion = -1;
-        _nextTick = 0;
-        Tick = null;
-        PromiseTimer = new PromiseTimer();
-        UtcNow = static () => DateTime.UtcNow;
         UrlOpener = null;
     }
 }

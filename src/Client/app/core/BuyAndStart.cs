@@ -26,7 +26,7 @@ public static class BuyAndStart
     /// <summary>The town's money production per hour, the trade wares valued at their average price; at least 2,000.</summary>
     public static double GetMoneyPerHour()
     {
-        var prices = UtilitiesSeams.GetPrices();
+        var prices = UtilitiesPorts.Current.GetPrices();
         var m = prices.GetMaxProduction("money");
         foreach (var w in Illegal) m += prices.GetMaxProduction(w) * prices.GetAveragePrice(w);
         return Math.Max(m, MinimumMoneyPerHour);
@@ -35,7 +35,7 @@ public static class BuyAndStart
     /// <summary>Coins for the hours the town needs to produce the money it lacks; 0 when it has enough.</summary>
     public static int GetCoinsForMoney(int required)
     {
-        var have = UtilitiesSeams.GetPrices().Money;
+        var have = UtilitiesPorts.Current.GetPrices().Money;
         if (have >= required) return 0;
         var coins = Math.Ceiling((required - have) / GetMoneyPerHour() * COINS_PER_HOUR);
         return (int)Math.Min(coins, int.MaxValue);

@@ -20,7 +20,7 @@ public class DataStore
     }
 
     /// <summary>The device scope, shared by everybody who plays on the device.</summary>
-    public static DataStore Device => _device ??= new DataStore(AppSeams.Environment + "_device");
+    public static DataStore Device => _device ??= new DataStore(AppPorts.Current.Environment + "_device");
 
     /// <summary>The scope of the account whose user model the client holds; bound by <see cref="SetUserPrefix"/>.</summary>
     public static DataStore User =>
@@ -31,7 +31,7 @@ public class DataStore
 
     /// <summary>The user scope's prefix for a user id: "live.4711.".</summary>
     internal static string UserPrefixFor(long userId) =>
-        AppSeams.Environment + "." + userId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".";
+        AppPorts.Current.Environment + "." + userId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".";
 
     /// <summary>Deletes every preference of the app: both scopes, every account.</summary>
     public static void Flush() => Prefs.DeleteAll();

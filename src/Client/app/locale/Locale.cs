@@ -43,7 +43,7 @@ public static class Locale
             }
             Debug.LogWarning("Locale: unknown language setting '" + preferred + "', using the stored or system language");
         }
-        var stored = UtilitiesSeams.GetDeviceSettings().GetString(LanguageDataStoreKey, null);
+        var stored = UtilitiesPorts.Current.GetDeviceSettings().GetString(LanguageDataStoreKey, null);
         SetLanguage(string.IsNullOrEmpty(stored)
             ? GetSupportedLanguageBySystemLanguage(system)
             : GetSystemLanguageByIsoString(stored));
@@ -54,7 +54,7 @@ public static class Locale
     {
         ArgumentNullException.ThrowIfNull(language);
         MakeCurrent(language);
-        UtilitiesSeams.GetDeviceSettings().SetString(LanguageDataStoreKey, language.TwoLetterIsoLanguageName);
+        UtilitiesPorts.Current.GetDeviceSettings().SetString(LanguageDataStoreKey, language.TwoLetterIsoLanguageName);
     }
 
     private static void MakeCurrent(SupportedLanguage language)

@@ -38,35 +38,34 @@ public sealed class GameController : AView
     protected override void Awake()
     {
         instance = this;
-        GameSceneSeams.DailyRewardInit(dailyRewardPage);
-        GameSceneSeams.InitResources(resourceHolderData);
+        GameScenePorts.Current.DailyRewardInit(dailyRewardPage);
+        GameScenePorts.Current.InitResources(resourceHolderData);
         exitAppButton?.OnClick.AddListener(AskQuit);
-        GameSceneSeams.SetGlobalTexture(OverlayTextureName, fullscreenOverlay);
+        GameScenePorts.Current.SetGlobalTexture(OverlayTextureName, fullscreenOverlay);
         ViewUtility.Init(screenFader != null ? screenFader : InstantFader.Instance, this);
         ViewUtility.ApplyState(FirstState(), TransitionFlags.None);
-        payment = GameSceneSeams.CreatePaymentController();
-        if (GameSceneSeams.UserIteration() == 1)
+        payment = GameScenePorts.Current.CreatePaymentController();
+        if (GameScenePorts.Current.UserIteration() == 1)
         {
-            GameSceneSeams.StartIntro(intro, () =>
+            GameScenePorts.Current.StartIntro(intro, () =>
             {
-                GameSceneSeams.FireTutorialComplete();
-                GameSceneSeams.FeedbackShow();
+                GameScenePorts.Current.FireTutorialComplete();
+                GameScenePorts.Current.FeedbackShow();
             });
         }
         else
         {
-            GameSceneSeams.AdHelperInit();
+            GameScenePorts.Current.AdHelperInit();
         }
     }
 
     private ViewUtilityState FirstState()
     {
         var state = new ViewUtilityState();
-        if (GameSceneSeams.TownDefaultState is { } town) state.AddItem(town());
+        if (GameScenePorts.Current.TownDefaultState() is { } town) state.AddItem(town);
         else if (homePlaceholder != null) state.AddItem(new PlaceholderHomeItem(homePlaceholder));
         else Debug.LogError("game scene has neither a town nor a home placeholder");
-        if (GameSceneSeams.MainHudItem is { } hud) state.AddItem(hud());
-        else GameSceneSeams.Missing("main head-up display");
+        if (GameScenePorts.Current.MainHudItem() is { } hud) state.AddItem(hud);
         return state;
     }
 
@@ -75,7 +74,7 @@ public sealed class GameController : AView
     {
         var title = ScreenKit.Localized("quit_hint");
         var message = ScreenKit.Localized("quit_message");
-        if (ShellSeams.DialogYesNo is { } yesNo)
+        if (ShellPorts.Current.DialogYesNo is { } yesNo)
         {
             yesNo(title, message, App.Quit, null, null);
             return;
@@ -84,15 +83,15 @@ public sealed class GameController : AView
         else Debug.LogWarning("no dialog to ask about quitting");
     }
 
-    protected override void OnEnable() => GameSceneSeams.AddGroupWarListener(RefreshGroupWarInfo);
+    protected override void OnEnable() => GameScenePorts.Current.AddGroupWarListener(RefreshGroupWarInfo);
 
-    protected override void OnDisable() => GameSceneSeams.RemoveGroupWarListener(RefreshGroupWarInfo);
+    protected override void OnDisable() => GameScenePorts.Current.RemoveGroupWarListener(RefreshGroupWarInfo);
 
     /// <summary>Refreshes the club-war countdown and standings of the head-up display.</summary>
     public void RefreshGroupWarInfo()
     {
-        GameSceneSeams.RefreshGroupWarCountdown(groupWarCountdown);
-        GameSceneSeams.RefreshGroupWarStandings(groupWarStandings);
+        GameScenePorts.Current.RefreshGroupWarCountdown(groupWarCountdown);
+        GameScenePorts.Current.RefreshGroupWarStandings(groupWarStandings);
     }
 
     protected override void OnDestroy()

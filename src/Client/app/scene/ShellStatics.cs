@@ -8,8 +8,6 @@ internal static class ShellStatics
     internal static void ResetForTests()
     {
         LoadingScreen.ResetForTests();
-        ShellSeams.Reset();
-        GameSceneSeams.Reset();
         GameController.ResetForTests();
         FallbackAudioListener.ResetForTests();
     }

@@ -18,7 +18,6 @@ public static class StartSceneScreens
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(scenes);
         var loading = LoadingScreenBuilder.Build();
-        LoadingScreen.InstallSeams();
         var status = NetworkStatusBuilder.Build();
         app.updateWarning = BlockingScreensBuilder.BuildUpdateWarning();
         app.userBlocked = BlockingScreensBuilder.BuildUserBlocked();

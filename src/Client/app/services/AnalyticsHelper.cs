@@ -30,9 +30,9 @@ public static class AnalyticsHelper
             return;
         }
         _started = true;
-        try { ServiceSeams.SubscribeAnalyticsServerEvents(); }
+        try { ServicePorts.Current.SubscribeAnalyticsServerEvents(); }
         catch (Exception e) { Debug.LogException(e); }
-        try { ServiceSeams.AddUserChangedListener(OnUserChanged); }
+        try { ServicePorts.Current.AddUserChangedListener(OnUserChanged); }
         catch (Exception e) { Debug.LogException(e); }
         PushMessagingHelper.InitializedPromise.Then(() =>
         {
@@ -56,7 +56,7 @@ public static class AnalyticsHelper
     {
         Service.SetUserId(Text(userID));
         Service.SetUserProperty("partnerID", Text(partnerID));
-        var group = ServiceSeams.Group();
+        var group = ServicePorts.Current.Group();
         if (group is { exists: true }) Service.SetUserProperty("groupID", Text(group.groupID));
     });
 
@@ -102,7 +102,7 @@ public static class AnalyticsHelper
     /// <summary>Reports the club the player joined, read from the club model when the step runs.</summary>
     public static void OnGroupJoinedEvent() => Defer(() =>
     {
-        var group = ServiceSeams.Group();
+        var group = ServicePorts.Current.Group();
         if (group == null)
         {
             Debug.LogWarning("join group not reported: no club model");
@@ -139,14 +139,14 @@ public static class AnalyticsHelper
     /// <summary>Reports "coins" and "questsReadyCount" when they changed since the last report.</summary>
     public static void OnUserChanged()
     {
-        var user = ServiceSeams.User();
+        var user = ServicePorts.Current.User();
         if (user == null) return;
         if (user.coin != _lastReportedCoins)
         {
             Defer(() =>
             {
                 // The coin count of the user model when the step runs, not when it was queued.
-                var now = ServiceSeams.User();
+                var now = ServicePorts.Current.User();
                 if (now != null) Service.SetUserProperty("coins", Text(now.coin));
             });
             _lastReportedCoins = user.coin;

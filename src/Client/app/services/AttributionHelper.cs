@@ -35,9 +35,9 @@ public static class AttributionHelper
         var parameters = new Dictionary<string, object> { ["packagename"] = iapPackageName ?? "" };
         ServiceSteps.Attach(_initializedPromise, () =>
         {
-            ServiceSeams.SetCulture(PurchaseCulture);
+            ServicePorts.Current.SetCulture(PurchaseCulture);
             try { PlatformServices.Attribution.LogPurchase(price, currency, parameters); }
-            finally { ServiceSeams.ResetCulture(); }
+            finally { ServicePorts.Current.ResetCulture(); }
         });
     }
 

@@ -21,7 +21,7 @@ public static class PlayPlatformReporter
     {
         if (_started) return;
         _started = true;
-        try { ServiceSeams.AddEffectsListener(OnChanged); }
+        try { ServicePorts.Current.AddEffectsListener(OnChanged); }
         catch (Exception e) { Debug.LogException(e); }
     }
 
@@ -46,9 +46,9 @@ public static class PlayPlatformReporter
         if (PlayPlatformHelper.GetPlayPlatform() == null) return;
         var games = PlatformServices.Games;
         if (!games.IsAuthenticated) return;
-        var user = ServiceSeams.User();
-        var group = ServiceSeams.Group();
-        var con = ServiceSeams.Constants();
+        var user = ServicePorts.Current.User();
+        var group = ServicePorts.Current.Group();
+        var con = ServicePorts.Current.Constants();
         if (user == null || group == null || con == null) return;
 
         foreach (var acv in user.achievements)

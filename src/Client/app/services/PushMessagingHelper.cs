@@ -15,6 +15,36 @@ public static class PushMessagingHelper
     /// <summary>Resolved when the service is ready; rejected when its permission request or its dependency check fails.</summary>
     public static IPromise InitializedPromise => _initializedPromise;
 
+    /// <summary>
+    /// Once push messaging has started, asks the service for the device's token and hands a non-empty one to
+    /// <paramref name="onToken"/>; failures are logged, the token itself never.
+    /// </summary>
+    public static void RequestToken(Action<string> onToken)
+    {
+        ArgumentNullException.ThrowIfNull(onToken);
+        InitializedPromise
+            .Then(() => AskForToken(onToken), e => Debug.LogError("push token not sent: push messaging did not start: " + e.Message))
+            .Done();
+    }
+
+    private static void AskForToken(Action<string> onToken) =>
+        ServiceSteps.OnMainThread(ServiceSteps.Start(PlatformServices.Push.GetTokenAsync), task =>
+        {
+            if (task.IsFaulted)
+            {
+                Debug.LogException("push token request failed", task.Exception!.GetBaseException());
+                return;
+            }
+            var token = task.Status == TaskStatus.RanToCompletion ? task.Result : null;
+            if (string.IsNullOrEmpty(token))
+            {
+                // The token itself is never logged.
+                Debug.LogWarning("no push token received, task status " + task.Status);
+                return;
+            }
+            onToken(token);
+        });
+
     public static IPromise Ready() => _initializedPromise;
 
     public static void Init()

@@ -7,7 +7,7 @@ public static class ServiceStartup
 {
     /// <summary>Tracking is allowed only with the platform's consent and the user model's ads flag; the model is read only with consent.</summary>
     public static bool IsTrackingEnabled(bool isUserTrackingEnabled) =>
-        isUserTrackingEnabled && (ServiceSeams.User()?.ads ?? false);
+        isUserTrackingEnabled && (ServicePorts.Current.User()?.ads ?? false);
 
     /// <summary>The tracking callback of the start-up: starts push messaging, attribution, analytics and the games-service reporter.</summary>
     public static void DoConnectionDependingStuff(bool isUserTrackingEnabled)
@@ -19,10 +19,9 @@ public static class ServiceStartup
         Guard(PlayPlatformReporter.Init);
     }
 
-    /// <summary>Puts every service wrapper, the seams and the platform stand-ins back to their start state.</summary>
+    /// <summary>Puts every service wrapper and the platform stand-ins back to their start state.</summary>
     internal static void ResetAll()
     {
-        ServiceSeams.Reset();
         PlatformServices.Reset();
         PushMessagingHelper.Reset();
         AttributionHelper.Reset();

@@ -19,7 +19,7 @@ internal static class ServiceSteps
     {
         var runtime = Runtime.CurrentOrNull;
         if (runtime == null || runtime.IsMainThread) action();
-        else ServiceSeams.PostToMainThread(action);
+        else ServicePorts.Current.PostToMainThread(action);
     }
 
     /// <summary>Continues on the main thread when the task ends; at once when it has already ended.</summary>

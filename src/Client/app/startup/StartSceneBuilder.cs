@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using AssetUtility;
 using Engine.Core;
 using Engine.Scenes;
@@ -20,21 +21,19 @@ public static class StartSceneBuilder
     public const string StartSceneKey = "Start";
 
     /// <summary>Registers the start scene, the game view and the town view with the scene manager.</summary>
-    public static void Register(Runtime runtime)
+    public static void Register(Runtime runtime, ClientContext context)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.Scenes.Register(StartSceneKey, _ => Build(runtime));
+        ArgumentNullException.ThrowIfNull(context);
+        runtime.Scenes.Register(StartSceneKey, _ => Build(runtime, context));
         TownStageView.Register(runtime.Scenes);
-        // Until the town view and its states exist, the home state shows the town's stage.
-        GameSceneSeams.TownDefaultState ??= () => new TownStageItem();
-        GameSceneSeams.SetGlobalTexture = SetGlobalTexture;
     }
 
     /// <summary>A global shader texture by name; anything but a texture (none given) clears it.</summary>
     internal static void SetGlobalTexture(string name, object? texture) =>
         Engine.UI.Material.SetGlobalTexture(name, texture is Engine.Backends.TextureHandle t ? t : default);
 
-    public static Bootstrap Build(Runtime runtime)
+    public static Bootstrap Build(Runtime runtime, ClientContext context)
     {
         var appNode = new Node("App");
         var app = appNode.AddComponent<App>();
@@ -46,13 +45,14 @@ public static class StartSceneBuilder
 
         // The loading screen, the network indicators, the blocking screens and the game view's scene.
         var screens = StartSceneScreens.Build(app, runtime.Scenes);
+        ClientComposition.WireLoadingScreen(context);
         var dialog = DialogBuilder.Build();
         var sound = SoundControllerBuilder.Build();
         var feedback = FeedbackBuilder.Build();
         var terms = AccountDialogsBuilder.BuildAcceptTerms();
         app.acceptTermsDialog = terms;
-        FeedbackInstall.Install(terms);
-        var avatarItems = StartupWiring.Art(runtime).BuildAvatarItemData();
+        ClientComposition.WireTermsDialog(context, terms);
+        var avatarItems = ClientComposition.Art(runtime).BuildAvatarItemData();
 
         return new Node("Bootstrap").AddComponent<Bootstrap>(b =>
         {

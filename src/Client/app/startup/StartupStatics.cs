@@ -7,6 +7,5 @@ internal static class StartupStatics
     {
         Bootstrap.ResetForTests();
         Init.ResetForTests();
-        StartupWiring.ResetForTests();
     }
 }

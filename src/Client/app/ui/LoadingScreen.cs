@@ -60,14 +60,6 @@ public sealed class LoadingScreen : Component
         UpdateProgressText();
     }
 
-    /// <summary>Lets the view history and the view loader reach this screen.</summary>
-    public static void InstallSeams()
-    {
-        UiSeams.ShowLoadingScreen = key => Show(key, false);
-        UiSeams.HideLoadingScreen = Hide;
-        UiSeams.SetLoadingProgressHandle = SetProgressHandle;
-    }
-
     public static void ShowStartup() => Show(StartupKey, false);
     public static void HideStartup() => Hide(StartupKey);
 

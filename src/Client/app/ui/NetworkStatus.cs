@@ -31,10 +31,10 @@ public sealed class NetworkStatus : Component
     {
         if (_initialised) throw new InvalidOperationException("NetworkStatus initialised twice");
         _initialised = true;
-        ShellSeams.AddRequestSlow(OnRequestSlow);
-        ShellSeams.AddRequestCanceled(OnRequestCanceled);
-        ShellSeams.AddRequestTimeout(OnRequestTimeout);
-        ShellSeams.AddRequestFinished(OnRequestFinished);
+        ShellPorts.Current.AddRequestSlow(OnRequestSlow);
+        ShellPorts.Current.AddRequestCanceled(OnRequestCanceled);
+        ShellPorts.Current.AddRequestTimeout(OnRequestTimeout);
+        ShellPorts.Current.AddRequestFinished(OnRequestFinished);
         App.WaitFor(START_UP_WAIT).Then(() =>
         {
             if (!IsAlive || _watching) return;
@@ -68,7 +68,7 @@ public sealed class NetworkStatus : Component
 
     public void CheckConnectionHandler(DateTime serverTime)
     {
-        var connected = ShellSeams.IsSocketOpen() && ShellSeams.IsNetworkReachable();
+        var connected = ShellPorts.Current.IsSocketOpen() && ShellPorts.Current.IsNetworkReachable();
         if (connected)
         {
             _noConnectionSeconds = 0;
@@ -81,7 +81,7 @@ public sealed class NetworkStatus : Component
         }
         if (_timeoutTicks > 0) _timeoutTicks--;
         if (_noConnectionSeconds == NO_CONNECTION_DIALOG_SECONDS)
-            ShellSeams.DialogError(ScreenKit.Localized("connection.dead"), null);
+            ShellPorts.Current.DialogError(ScreenKit.Localized("connection.dead"), null);
     }
 
     private void RefreshSlow()
@@ -95,9 +95,9 @@ public sealed class NetworkStatus : Component
         if (_watching) App.Tick -= CheckConnectionHandler;
         _watching = false;
         if (!_initialised) return;
-        ShellSeams.RemoveRequestSlow(OnRequestSlow);
-        ShellSeams.RemoveRequestCanceled(OnRequestCanceled);
-        ShellSeams.RemoveRequestTimeout(OnRequestTimeout);
-        ShellSeams.RemoveRequestFinished(OnRequestFinished);
+        ShellPorts.Current.RemoveRequestSlow(OnRequestSlow);
+        ShellPorts.Current.RemoveRequestCanceled(OnRequestCanceled);
+        ShellPorts.Current.RemoveRequestTimeout(OnRequestTimeout);
+        ShellPorts.Current.RemoveRequestFinished(OnRequestFinished);
     }
 }

@@ -172,7 +172,7 @@ public sealed partial class Constants
         public string GetTitle() => Localization.Text("groupquest." + clazz + "." + type + ".title");
 
         public string GetDescription(int required) =>
-            Localization.Text("groupquest." + clazz + "." + type + ".description", "required", ModelServices.ShortNum(required, false));
+            Localization.Text("groupquest." + clazz + "." + type + ".description", "required", ModelPorts.Current.ShortNum(required, false));
     }
 
     public sealed class SkinItem
@@ -304,7 +304,7 @@ public sealed partial class Constants
     internal static bool InSale(int price, int priceEventCoins, DateTime? dtStart, DateTime? dtEnd)
     {
         if (price == -1 && priceEventCoins == -1) return false;
-        var now = core.App.ServerNow;
+        var now = core.Clock.ServerNow;
         if (dtStart is { } s && now < s) return false;
         if (dtEnd is { } e && now > e) return false;
         return true;

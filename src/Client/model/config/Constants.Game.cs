@@ -56,7 +56,7 @@ public sealed partial class Constants
             return "";
         }
 
-        public bool ShouldUnloadAssets() => ModelServices.DeviceMemoryMb() < (Models.con?.game.unloadThresholdAndroid ?? 0);
+        public bool ShouldUnloadAssets() => ModelPorts.Current.DeviceMemoryMb() < (Models.con?.game.unloadThresholdAndroid ?? 0);
     }
 }
 

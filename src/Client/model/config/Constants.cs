@@ -16,7 +16,7 @@ public sealed partial class Constants : ChangeEventSource<Constants>
     private static readonly Dictionary<string, string> DefenseToBattle =
         DefenseUnits.Select((d, i) => (d, BattleUnits[i])).ToDictionary(p => p.d, p => p.Item2, StringComparer.Ordinal);
 
-    public static readonly string SERIALIZATION_FILE = "constants-" + ClientOptions.AppVersion + "-" + Localization.Environment + ".data";
+    public static readonly string SERIALIZATION_FILE = "constants-" + AppInfo.Version + "-" + Localization.Environment + ".data";
     public const string ALL_SERIALIZATION_FILES = "constants*.data";
 
     public Game game = new();
@@ -139,7 +139,7 @@ public sealed partial class Constants : ChangeEventSource<Constants>
         return (int)(g.survivalChoiceReRollCoins * MathF.Pow(2f, rerollIndex));
     }
 
-    internal static object? Sprite(string bundle, string key) => ModelServices.Sprite(bundle, key);
+    internal static object? Sprite(string bundle, string key) => ModelPorts.Current.Sprite(bundle, key);
 
     /// <summary>The sector numbers that name where a battle takes place.</summary>
     public static class Sector

@@ -34,7 +34,7 @@ public sealed class Effects
             if (!owned || !con.premiumItems.TryGetValue(item, out var p)) continue;
             foreach (var (effect, value) in p.effects) Add(effect, value);
         }
-        var now = App.ServerNow;
+        var now = Clock.ServerNow;
         foreach (var (item, end) in user.durationItems)
         {
             if (end < now || !con.durationItems.TryGetValue(item, out var d)) continue;
@@ -54,7 +54,7 @@ public sealed class Effects
         var con = Models.con;
         if (user == null || group == null || con == null) return null;
         if (_shared != null && _userVersion == user.version && _groupVersion == group.version && _conVersion == con.version
-            && !(_shared._validUntil is { } until && App.ServerNow > until))
+            && !(_shared._validUntil is { } until && Clock.ServerNow > until))
             return _shared;
         _userVersion = user.version;
         _groupVersion = group.version;

@@ -25,7 +25,7 @@ public sealed class Inventory
             .OrderBy(i => i.slotID)
             .Where(i => i.slot == slot && i.CanBeAwarded() && i.sex == sex)
             .ToList();
-        var order = ModelServices.ShuffledIndexes(kept.Count, user.userID);
+        var order = ModelPorts.Current.ShuffledIndexes(kept.Count, user.userID);
         return order.Take(3).Select(i => kept[i]).ToList();
     }
 }

@@ -69,14 +69,14 @@ public static class UserHelpers
             ShowProfileWindow(me);
             return;
         }
-        ModelServices.RunGetUser(userID, ShowProfileWindow);
+        ModelPorts.Current.RunGetUser(userID, ShowProfileWindow);
     }
 
     public static void ShowProfileWindow(IUserProfileable user)
     {
-        if (IsMyUser(user)) ModelServices.ShowPage(MyProfilePage, null);
-        else if (ProfileHelpers.IsDeleted(user)) ModelServices.DialogError(Localization.Text("messaging.deletedUser"));
-        else ModelServices.ShowPage(ProfilePage, user);
+        if (IsMyUser(user)) ModelPorts.Current.ShowPage(MyProfilePage, null);
+        else if (ProfileHelpers.IsDeleted(user)) ModelPorts.Current.DialogError(Localization.Text("messaging.deletedUser"));
+        else ModelPorts.Current.ShowPage(ProfilePage, user);
     }
 }
 
@@ -94,8 +94,8 @@ public static class GroupHelpers
 
     public static void DisplayProfile(IGroupProfile group)
     {
-        if (IsMyGroup(group)) ModelServices.ShowPage(MyGroupPage, null);
+        if (IsMyGroup(group)) ModelPorts.Current.ShowPage(MyGroupPage, null);
         else if (group.groupID <= 0) return;
-        else ModelServices.ShowPage(GroupViewPage, group.groupID);
+        else ModelPorts.Current.ShowPage(GroupViewPage, group.groupID);
     }
 }

@@ -40,5 +40,5 @@ public sealed class Ranking
     public static int GetSurvivalHofReward(int p) { var g = Game; return Pick(p, g.hofUsersSurvivalCoinsFirst, g.hofUsersSurvivalCoinsSecond, g.hofUsersSurvivalCoinsThird, g.hofUsersSurvivalCoinsTopTen); }
 
     public static object? GetPositionSprite(int position) =>
-        ModelServices.Sprite("PositionIconsNamed", (position is >= 1 and <= 3 ? position - 1 : 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ModelPorts.Current.Sprite("PositionIconsNamed", (position is >= 1 and <= 3 ? position - 1 : 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
 }

@@ -87,9 +87,9 @@ public class Reward
         {
             case ClazzProduction or ClazzAvatarItemChoice or ClazzBooster: return "x " + number;
             case ClazzCoins or ClazzTraining or ClazzUnits: return number;
-            case ClazzResource: return ModelServices.ShortNum(amount, false);
+            case ClazzResource: return ModelPorts.Current.ShortNum(amount, false);
             case ClazzDurationItem or ClazzDurationItemInstant or ClazzConstructionTime or ClazzGroupBuff:
-                return ModelServices.FormatTime(TimeSpan.FromSeconds(amount));
+                return ModelPorts.Current.FormatTime(TimeSpan.FromSeconds(amount));
             case ClazzPartnerTrust: return (amount > 0 ? "+" : "") + (amount / 10000.0).ToString("P0", CultureInfo.CurrentCulture);
             case ClazzSkinItem: return T("shop_items_skins_title_" + type);
             case ClazzOther: return type == TypeElite ? "" : "+ " + number;
@@ -123,7 +123,7 @@ public class Reward
     {
         if (GetSpriteRef() is { } r)
         {
-            setSprite(ModelServices.Sprite(r.bundle, r.key));
+            setSprite(ModelPorts.Current.Sprite(r.bundle, r.key));
             return;
         }
         Debug.LogWarning("DoApplySprite(" + this + ") failed w/ " + clazz + " not supported - using fallback");

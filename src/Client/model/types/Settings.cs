@@ -30,13 +30,13 @@ public sealed class Settings
     {
         if (Models.user == null) throw new InvalidOperationException("user model not available");
         if (value == _value) return;
-        ModelServices.RunModifyUserSystem(name, value ? "1" : "0");
+        ModelPorts.Current.RunModifyUserSystem(name, value ? "1" : "0");
     }
 
     public void ToggleValue() => SetValue(!_value);
 
     public void SaveLocally(bool value) => SaveLocally(value ? 1 : 0);
-    public void SaveLocally(int value) => ModelServices.UserStore.SetInt(dataStoreName, value);
+    public void SaveLocally(int value) => ModelPorts.Current.UserStore.SetInt(dataStoreName, value);
 
     public override string ToString() => name;
 

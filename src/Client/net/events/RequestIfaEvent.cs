@@ -1,18 +1,16 @@
-using tolvApp.app.services;
-
 namespace tolvApp.core.serverEvent;
 
 /// <summary>The server wants the device's advertising id. Wire name "requestIfaEvent".</summary>
 public sealed class RequestIfaEvent : IServerEvent
 {
-    public void Raise() => TrackingHelper.HandleTrackingStatus(Send);
+    public void Raise() => ServerEventPorts.Current.HandleTrackingStatus(Send);
 
     private static void Send(bool trackingAllowed)
     {
         var id = "";
         if (trackingAllowed)
         {
-            try { id = ServerEventSeams.AdvertisingId() ?? ""; }
+            try { id = ServerEventPorts.Current.AdvertisingId() ?? ""; }
             catch (Exception e)
             {
                 Debug.LogException("failed to get android advertiser id", e);
@@ -24,6 +22,6 @@ public sealed class RequestIfaEvent : IServerEvent
                 return;
             }
         }
-        ServerEventSeams.SendDeviceIfa(id);
+        ServerEventPorts.Current.SendDeviceIfa(id);
     }
 }

@@ -6,7 +6,7 @@ namespace tolvApp.core.serverEvent;
 /// </summary>
 public static class ServerEventStore
 {
-    private static readonly Queue<IServerEvent> Queue = new();
+    private static Queue<IServerEvent> Queue => ServerEvents.Bus.Pending;
 
     /// <summary>Events waiting for the next raise.</summary>
     public static int Count => Queue.Count;
@@ -44,18 +44,10 @@ public static class ServerEventStore
             catch (Exception ex) { Debug.LogException(ex); }
         }
         if (queued == 0) return;
-        try { ServerEventSeams.ShowFeedback(); }
+        try { ServerEventPorts.Current.ShowFeedback(); }
         catch (Exception ex) { Debug.LogException(ex); }
     }
 
     /// <summary>Empties the queue and the held last events and puts the hooks back to their stand-ins.</summary>
-    internal static void ResetForTests()
-    {
-        Queue.Clear();
-        FriendStatusChangedEvent.ResetForTests();
-        UserMessageEvent.ResetForTests();
-        MapDistrictEvent.ResetForTests();
-        ServerEventSeams.Reset();
-        ServerEventWiring.ResetForTests();
-    }
+    internal static void ResetForTests() => ServerEvents.Bus.Forget();
 }

@@ -37,7 +37,7 @@ public sealed class AdNetworkBannerHelper
         _bannerView.Hide();
         _bannerView.Loaded += () => Interlocked.Exchange(ref _retryCount, 0);
         _bannerView.LoadFailed += OnLoadFailed;
-        var safe = UiSeams.SafeArea();
+        var safe = UiPorts.Current.SafeArea();
         var y = Math.Round((safe.Height - _bannerView.GetHeightInPixels()) / service.ScaleFactor, MidpointRounding.ToEven);
         _bannerView.SetPosition(0, (int)y);
         _bannerBottomScreenOffset = safe.Y;

@@ -75,7 +75,7 @@ public sealed class AcceptTermsDialog : Component
     {
         Sound.BUTTON.Play();
         if (TermsPromise.CurState == PromiseState.Pending) TermsPromise.Resolve();
-        try { AccountSeams.ShowAvatarCreation(); }
+        try { AccountPorts.Current.ShowAvatarCreation(); }
         catch (Exception e) { Debug.LogException(e); }
         Node.SetActive(false);
     }

@@ -36,7 +36,7 @@ public sealed class CancelDeletionDialog : Component
             if (button != null && button.IsAlive) button.Interactable = true;
         }
         // The answer's user model, without a scheduled deletion, hides the panel.
-        AccountSeams.CancelUserDeletion().Then(Enable, _ => Enable()).Done();
+        AccountPorts.Current.CancelUserDeletion().Then(Enable, _ => Enable()).Done();
     }
 
     private void OnUserChanged()

@@ -13,17 +13,14 @@ public interface IChatEvents
     IDisposable SubscribeGroupChanged(Action handler);
 }
 
-/// <summary>
-/// The events as the client raises them today. The only place the chat touches the static events, so moving
-/// to the run's event bus changes this class alone.
-/// </summary>
+/// <summary>The run's events: its server-event bus, the connection's login and the models' change events.</summary>
 public sealed class ClientChatEvents : IChatEvents
 {
     public IDisposable SubscribePushedMessages(Action<ChatMessageEvent> handler) =>
-        Subscription.To(() => ChatMessageEvent.Raised += handler, () => ChatMessageEvent.Raised -= handler);
+        ServerEvents.Subscribe(handler);
 
     public IDisposable SubscribePrivateMessages(Action<UserMessageEvent> handler) =>
-        Subscription.To(() => UserMessageEvent.Received += handler, () => UserMessageEvent.Received -= handler);
+        ServerEvents.Subscribe(handler);
 
     public IDisposable SubscribeLoggedIn(Action handler) =>
         Subscription.To(() => WebSocketConnection.LoggedIn += handler, () => WebSocketConnection.LoggedIn -= handler);

@@ -30,7 +30,7 @@ public sealed class AssetKit : IDisposable
     /// <summary>Constants with the unload threshold on a device of the given memory.</summary>
     public void SetMemory(int deviceMb, int thresholdMb)
     {
-        ModelServices.DeviceMemoryMb = () => deviceMb;
+        ModelPorts.Current.DeviceMemoryMb = () => deviceMb;
         var con = new Constants { version = 1 };
         con.game.unloadThresholdAndroid = thresholdMb;
         Constants.MaybeUpdate(con);

@@ -9,6 +9,7 @@ namespace Client.Tests.app.audio;
 public sealed class AudioFixture : IDisposable
 {
     private readonly List<LogEntry> _log = new();
+    private readonly Client.Tests.TestSupport.TestRun _run = Client.Tests.TestSupport.TestRun.Join();
 
     public AudioFixture(ISettingsStore? store = null, bool audioAvailable = true)
     {
@@ -68,5 +69,6 @@ public sealed class AudioFixture : IDisposable
         Runtime.Dispose();
         Backend.Dispose();
         AudioStatics.Reset();
+        _run.Dispose();
     }
 }

@@ -15,7 +15,7 @@ public class PlaceholderSoundsTests
 
     [Theory]
     [MemberData(nameof(Named))]
-    public void Every_named_source_has_an_audible_sound_that_does_not_clip(string kind, string name, float maxSeconds)
+    public void EveryNamedSourceHasAnAudibleSoundThatDoesNotClip(string kind, string name, float maxSeconds)
     {
         var pcm = PlaceholderSounds.Get(kind, name);
         Assert.NotNull(pcm);
@@ -26,7 +26,7 @@ public class PlaceholderSoundsTests
     }
 
     [Fact]
-    public void Each_named_source_gets_its_sound_on_the_device()
+    public void EachNamedSourceGetsItsSoundOnTheDevice()
     {
         using var f = new AudioFixture();
         foreach (var s in Sound.All) Assert.True(f.Effect(s).clip!.IsLoaded, s.name);
@@ -36,5 +36,5 @@ public class PlaceholderSoundsTests
     }
 
     [Fact]
-    public void Names_it_does_not_know_give_nothing() => Assert.Null(PlaceholderSounds.Get(PlaceholderSounds.MusicKind, "buttonClick"));
+    public void NamesItDoesNotKnowGiveNothing() => Assert.Null(PlaceholderSounds.Get(PlaceholderSounds.MusicKind, "buttonClick"));
 }

@@ -16,7 +16,7 @@ public class SoundChannelTests
     [InlineData(8, -3.92f)]
     [InlineData(9, -1.85f)]
     [InlineData(10, 0f)]
-    public void Each_volume_gives_its_mixer_level(int volume, float db)
+    public void EachVolumeGivesItsMixerLevel(int volume, float db)
     {
         using var f = new AudioFixture().Started();
         SoundChannel.Sfx.SetVolume(volume);
@@ -31,11 +31,11 @@ public class SoundChannelTests
     [InlineData(-0.5f, -80f)]
     [InlineData(0.25f, -24.06f)]
     [InlineData(1.5f, 7.14f)] // not clamped: callers keep the volume in range
-    public void Levels_between_and_beyond_the_steps(float x, float db) =>
+    public void LevelsBetweenAndBeyondTheSteps(float x, float db) =>
         Assert.Equal(db, SoundController.LogarithmicDbTransform(x), 2);
 
     [Fact]
-    public void Channels_have_their_names_groups_and_keys()
+    public void ChannelsHaveTheirNamesGroupsAndKeys()
     {
         using var f = new AudioFixture();
         Assert.Equal(("ambientVol", "Ambient/default", "settings.ambience"), (SoundChannel.Ambience.Name, SoundChannel.Ambience.MixerGroupName, SoundChannel.Ambience.DataStoreName));
@@ -45,7 +45,7 @@ public class SoundChannelTests
     }
 
     [Fact]
-    public void A_change_is_stored_and_announced_and_the_same_value_is_neither()
+    public void AChangeIsStoredAndAnnouncedAndTheSameValueIsNeither()
     {
         var dir = Directory.CreateTempSubdirectory();
         try
@@ -69,7 +69,7 @@ public class SoundChannelTests
     }
 
     [Fact]
-    public void Volumes_persist_across_a_restart()
+    public void VolumesPersistAcrossARestart()
     {
         var dir = Directory.CreateTempSubdirectory();
         var file = Path.Combine(dir.FullName, "prefs");

@@ -34,7 +34,7 @@ public class SoundControllerTests
 
     [Theory]
     [MemberData(nameof(Scenarios))]
-    public void What_plays_after(string scenario, Action<AudioFixture> act, string[] expected)
+    public void WhatPlaysAfter(string scenario, Action<AudioFixture> act, string[] expected)
     {
         using var f = new AudioFixture().Started();
         act(f);
@@ -47,7 +47,7 @@ public class SoundControllerTests
     [InlineData(0, 5, 5, new[] { "Ambient/default", "Music/default" })]
     [InlineData(5, 0, 5, new[] { "Music/default" })]
     [InlineData(5, 5, 0, new[] { "Ambient/default" })]
-    public void Start_plays_the_defaults_of_channels_that_are_not_silent(int sfx, int ambience, int music, string[] expected)
+    public void StartPlaysTheDefaultsOfChannelsThatAreNotSilent(int sfx, int ambience, int music, string[] expected)
     {
         var store = new InMemorySettingsStore();
         store.SetInt("settings.sound", sfx);
@@ -61,7 +61,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void Replaying_restarts_from_the_beginning()
+    public void ReplayingRestartsFromTheBeginning()
     {
         using var f = new AudioFixture().Started();
         f.ClearPlayed();
@@ -76,7 +76,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void Loops_start_again_at_their_end_and_effects_do_not()
+    public void LoopsStartAgainAtTheirEndAndEffectsDoNot()
     {
         using var f = new AudioFixture().Started();
         Sound.BUTTON.Play();
@@ -90,7 +90,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void A_dropping_coin_count_plays_coins_spent_from_the_second_change_on()
+    public void ADroppingCoinCountPlaysCoinsSpentFromTheSecondChangeOn()
     {
         using var f = new AudioFixture().Started();
         var coins = f.Effect(Sound.COINS_SPENT);
@@ -98,41 +98,41 @@ public class SoundControllerTests
         f.ClearPlayed();
         foreach (var (coin, starts) in steps)
         {
-            AudioSeams.RaiseUserChanged(coin);
+            AudioPorts.Current.RaiseUserChanged(coin);
             Assert.Equal(starts, f.Starts(coins));
         }
     }
 
     [Fact]
-    public void The_first_change_only_records_even_a_low_value()
+    public void TheFirstChangeOnlyRecordsEvenALowValue()
     {
         using var f = new AudioFixture().Started();
         f.ClearPlayed();
-        AudioSeams.RaiseUserChanged(0);
+        AudioPorts.Current.RaiseUserChanged(0);
         Assert.Empty(f.Audio.Played);
     }
 
     [Fact]
-    public void A_user_message_plays_new_message_unless_effects_are_silent()
+    public void AUserMessagePlaysNewMessageUnlessEffectsAreSilent()
     {
         using var f = new AudioFixture().Started();
         f.ClearPlayed();
-        AudioSeams.RaiseUserMessageReceived();
-        AudioSeams.RaiseUserMessageReceived();
+        AudioPorts.Current.RaiseUserMessageReceived();
+        AudioPorts.Current.RaiseUserMessageReceived();
         Assert.Equal(2, f.Starts(f.Effect(Sound.NEW_MESSAGE)));
         SoundChannel.Sfx.SetVolume(0);
-        AudioSeams.RaiseUserMessageReceived();
+        AudioPorts.Current.RaiseUserMessageReceived();
         Assert.Equal(2, f.Starts(f.Effect(Sound.NEW_MESSAGE)));
     }
 
     [Fact]
-    public void Reactions_come_through_connected_seams()
+    public void ReactionsComeThroughConnectedPorts()
     {
         Action<int>? coins = null;
         Action? message = null;
         using var f = new AudioFixture();
-        AudioSeams.SubscribeUserChanged = h => coins += h;
-        AudioSeams.SubscribeUserMessageReceived = h => message += h;
+        AudioPorts.Current.SubscribeUserChanged = h => coins += h;
+        AudioPorts.Current.SubscribeUserMessageReceived = h => message += h;
         f.Started();
         f.ClearPlayed();
         coins!(10);
@@ -143,7 +143,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void A_channel_level_reaches_sources_while_they_play()
+    public void AChannelLevelReachesSourcesWhileTheyPlay()
     {
         using var f = new AudioFixture().Started();
         SoundChannel.Sfx.SetVolume(10);
@@ -157,7 +157,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void Music_level_can_be_lowered_without_changing_the_setting()
+    public void MusicLevelCanBeLoweredWithoutChangingTheSetting()
     {
         using var f = new AudioFixture().Started();
         SoundController.SetMusicVolume(2.5f);
@@ -168,7 +168,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void Start_sets_all_three_levels_from_the_channels()
+    public void StartSetsAllThreeLevelsFromTheChannels()
     {
         var store = new InMemorySettingsStore();
         store.SetInt("settings.sound", 10);
@@ -183,7 +183,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void Mute_holds_everything_and_unmute_goes_on()
+    public void MuteHoldsEverythingAndUnmuteGoesOn()
     {
         using var f = new AudioFixture().Started();
         var music = f.Track(MusicTrack.DEFAULT);
@@ -200,7 +200,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void Battle_sounds_go_through_their_groups_on_top_of_what_the_source_plays()
+    public void BattleSoundsGoThroughTheirGroupsOnTopOfWhatTheSourcePlays()
     {
         using var f = new AudioFixture().Started();
         var unitNode = new Node("unit");
@@ -220,7 +220,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void Move_places_all_sources()
+    public void MovePlacesAllSources()
     {
         using var f = new AudioFixture().Started();
         SoundController.Move(new Vector3(3, 4, 5));
@@ -228,7 +228,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void Init_warns_when_the_object_is_already_active_and_goes_on()
+    public void InitWarnsWhenTheObjectIsAlreadyActiveAndGoesOn()
     {
         using var f = new AudioFixture();
         f.Controller.Node.SetActive(true);
@@ -247,7 +247,7 @@ public class SoundControllerTests
 
     [Theory]
     [MemberData(nameof(BrokenScenes))]
-    public void A_broken_scene_fails_init_and_registers_nothing(string scene, Action<SoundController> breakIt)
+    public void ABrokenSceneFailsInitAndRegistersNothing(string scene, Action<SoundController> breakIt)
     {
         using var f = new AudioFixture();
         breakIt(f.Controller);
@@ -257,7 +257,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void Playing_before_any_controller_is_silent()
+    public void PlayingBeforeAnyControllerIsSilent()
     {
         using var f = new AudioFixture();
         Sound.BUTTON.Play();
@@ -268,7 +268,7 @@ public class SoundControllerTests
     }
 
     [Fact]
-    public void Without_an_audio_device_everything_is_silent_and_nothing_complains()
+    public void WithoutAnAudioDeviceEverythingIsSilentAndNothingComplains()
     {
         using var f = new AudioFixture(audioAvailable: false).Started();
         foreach (var s in Sound.All) s.Play();
@@ -278,15 +278,15 @@ public class SoundControllerTests
         SoundChannel.Sfx.SetVolume(0);
         SoundController.MuteAllAudio();
         SoundController.UnMuteAllAudio();
-        AudioSeams.RaiseUserChanged(10);
-        AudioSeams.RaiseUserChanged(1);
+        AudioPorts.Current.RaiseUserChanged(10);
+        AudioPorts.Current.RaiseUserChanged(1);
         f.Step(3);
         Assert.Empty(f.Audio.Played);
         Assert.DoesNotContain(f.Log, e => e.Level != LogSeverity.Info);
     }
 
     [Fact]
-    public void A_source_without_a_sound_says_so_once_and_stays_silent()
+    public void ASourceWithoutASoundSaysSoOnceAndStaysSilent()
     {
         using var f = new AudioFixture().Started();
         var src = f.Effect(Sound.DEFEAT);

@@ -46,9 +46,9 @@ public sealed class AppStartTests : IDisposable
     {
         var names = new[] { "Low", "Medium", "High", "Ultra" }.Take(presets).ToArray();
         var level = current;
-        AppSeams.QualityNames = () => names;
-        AppSeams.QualityLevel = () => level;
-        AppSeams.SetQualityLevel = q => level = q;
+        AppPorts.Current.QualityNames = () => names;
+        AppPorts.Current.QualityLevel = () => level;
+        AppPorts.Current.SetQualityLevel = q => level = q;
 
         _f.Add<App>("app").Init(0, -1);
 
@@ -65,13 +65,13 @@ public sealed class AppStartTests : IDisposable
 
         public void Install()
         {
-            AppSeams.GetView = (type, user) =>
+            AppPorts.Current.GetView = (type, user) =>
             {
                 Calls.Add("get " + type);
                 return type == "Town" ? Town : Game;
             };
-            AppSeams.ReturnView = (type, _) => Calls.Add("return " + type);
-            AppSeams.ActivateView = v => Calls.Add("activate " + v);
+            AppPorts.Current.ReturnView = (type, _) => Calls.Add("return " + type);
+            AppPorts.Current.ActivateView = v => Calls.Add("activate " + v);
         }
     }
 
@@ -87,7 +87,7 @@ public sealed class AppStartTests : IDisposable
 
         var data = app.PreloadScenes();
 
-        Assert.Equal(previousRunInterrupted ? 0 : 2, AppSeams.QualityLevel());
+        Assert.Equal(previousRunInterrupted ? 0 : 2, AppPorts.Current.QualityLevel());
         Assert.Equal(previousRunInterrupted, _f.Logged("reducing quality because previous scene loading failed"));
         Assert.Equal(["get Town", "get Game"], views.Calls);
         Assert.Same(app, data.townPreloadKey);
@@ -118,7 +118,7 @@ public sealed class AppStartTests : IDisposable
     [Fact]
     public async Task LaunchWithoutAnOpenConnectionFails()
     {
-        AppSeams.IsConnectionOpen = () => false;
+        AppPorts.Current.IsConnectionOpen = () => false;
         var app = _f.Add<App>("app");
         var e = await Assert.ThrowsAsync<InvalidOperationException>(() => app.LaunchGame(new ScenePreloadData(new Promise<object?>(), app)));
         Assert.Equal("game cannot be launched w/o an open websocket connection", e.Message);
@@ -133,15 +133,15 @@ public sealed class AppStartTests : IDisposable
         var terms = new Promise();
         var calls = views.Calls;
         var userListeners = new List<Action>();
-        AppSeams.IsConnectionOpen = () => true;
-        AppSeams.IsLoggedIn = () => loggedIn;
-        AppSeams.TermsPromise = () => terms;
-        AppSeams.InitNextModelManager = () => calls.Add("recruits");
-        AppSeams.InstallServerEventRaise = () => calls.Add("events");
-        AppSeams.AddUserChangedListener = userListeners.Add;
-        AppSeams.AddConstantsChangedListener = _ => calls.Add("con listener");
-        AppSeams.AddLocalizationChangedListener = _ => calls.Add("i18n listener");
-        AppSeams.AnalyticsSetUser = () => calls.Add("analytics");
+        AppPorts.Current.IsConnectionOpen = () => true;
+        AppPorts.Current.IsLoggedIn = () => loggedIn;
+        AppPorts.Current.TermsPromise = () => terms;
+        AppPorts.Current.InitNextModelManager = () => calls.Add("recruits");
+        AppPorts.Current.InstallServerEventRaise = () => calls.Add("events");
+        AppPorts.Current.AddUserChangedListener = userListeners.Add;
+        AppPorts.Current.AddConstantsChangedListener = _ => calls.Add("con listener");
+        AppPorts.Current.AddLocalizationChangedListener = _ => calls.Add("i18n listener");
+        AppPorts.Current.AnalyticsSetUser = () => calls.Add("analytics");
         var app = _f.Add<App>("app");
         app.Init(0, -1);
         var data = app.PreloadScenes();
@@ -169,8 +169,8 @@ public sealed class AppStartTests : IDisposable
     {
         var views = new FakeViews();
         views.Install();
-        AppSeams.IsConnectionOpen = () => true;
-        AppSeams.IsLoggedIn = () => true;
+        AppPorts.Current.IsConnectionOpen = () => true;
+        AppPorts.Current.IsLoggedIn = () => true;
         var app = _f.Add<App>("app");
         app.Init(0, -1);
         var data = app.PreloadScenes();
@@ -189,8 +189,8 @@ public sealed class AppStartTests : IDisposable
     {
         var version = 5;
         var writes = 0;
-        AppSeams.ConstantsVersion = () => version;
-        AppSeams.SaveConstantsToFile = () => writes++;
+        AppPorts.Current.ConstantsVersion = () => version;
+        AppPorts.Current.SaveConstantsToFile = () => writes++;
         _f.Add<App>("app").Init(0, 5);
 
         App.OnConstantsChanged(); // same as the cache
@@ -208,11 +208,11 @@ public sealed class AppStartTests : IDisposable
     {
         var version = 0;
         var writes = 0;
-        AppSeams.LocalizationVersion = () => version;
-        AppSeams.SaveLocalizationToFile = () => writes++;
+        AppPorts.Current.LocalizationVersion = () => version;
+        AppPorts.Current.SaveLocalizationToFile = () => writes++;
         var logging = _f.Add<Logging>("logging");
-        AppSeams.UserLogLevel = () => 9;
-        AppSeams.ConstantsMaxLogLevel = () => 9;
+        LoggingPorts.Current.UserLogLevel = () => 9;
+        LoggingPorts.Current.ConstantsMaxLogLevel = () => 9;
         logging.Init();
         _f.Add<App>("app").Init(0, -1);
 
@@ -236,7 +236,7 @@ public sealed class AppStartTests : IDisposable
     {
         var seen = new List<string>();
         App.UrlOpener = u => seen.Add(u.AbsoluteUri);
-        AppSeams.TryGetUrl = key => key == "coinShop" ? configured : "";
+        AppPorts.Current.TryGetUrl = key => key == "coinShop" ? configured : "";
 
         App.OpenExternalSite("coinShop", query);
         App.OpenExternalSite("support", null); // not configured: nothing
@@ -253,7 +253,7 @@ public sealed class AppStartTests : IDisposable
     {
         var seen = new List<string>();
         App.UrlOpener = u => seen.Add(u.AbsoluteUri);
-        AppSeams.TryGetUrl = key => key == "gamePage" ? configured : null;
+        AppPorts.Current.TryGetUrl = key => key == "gamePage" ? configured : null;
 
         App.OpenStore();
 

@@ -25,7 +25,7 @@ public sealed class DataStoreTests : IDisposable
     public void ChangingTheUserSwitchesValuesAndKeepsTheOldOnes()
     {
         long? user = 42;
-        AppSeams.UserId = () => user;
+        AppPorts.Current.UserId = () => user;
         App.OnUserChanged();
         DataStore.User.SetInt("patrol.1", 1);
 

@@ -17,7 +17,7 @@ public class LocaleTests : UtilStatics
 
     private readonly Settings _settings = new();
 
-    public LocaleTests() => UtilitiesSeams.DeviceSettings = _settings;
+    public LocaleTests() => UtilitiesPorts.Current.DeviceSettings = _settings;
 
     private string? Stored => _settings.Values.GetValueOrDefault(Locale.LanguageDataStoreKey);
 
@@ -128,7 +128,7 @@ public class LocaleTests : UtilStatics
     [Fact]
     public void WithoutASettingsStoreTheChoiceLastsForTheRun()
     {
-        UtilitiesSeams.DeviceSettings = null;
+        UtilitiesPorts.Current.DeviceSettings = null;
         using var log = new LogCapture();
         Locale.SetLanguage(Locale.German);
         Locale.Init(null, SystemLanguage.English);

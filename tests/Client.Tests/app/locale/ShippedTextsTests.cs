@@ -46,7 +46,7 @@ public sealed partial class ShippedTextsTests
     }
 
     [Fact]
-    public void Every_key_the_code_names_is_in_every_shipped_table_and_the_tables_agree()
+    public void EveryKeyTheCodeNamesIsInEveryShippedTableAndTheTablesAgree()
     {
         var named = KeysNamedInCode();
         Assert.Contains("errServerGeneral", named.Keys); // the scan finds what it should

@@ -26,7 +26,7 @@ public sealed class BlockingScreenTests : IDisposable
             ["maintenance.text"] = "Back soon",
         }, 1));
         App.UrlOpener = u => _opened.Add(u.AbsoluteUri);
-        AppSeams.TryGetUrl = key => key switch
+        AppPorts.Current.TryGetUrl = key => key switch
         {
             "gamePage" => "https://store.example.com/game",
             "support" => "https://help.example.com/",
@@ -91,7 +91,7 @@ public sealed class BlockingScreenTests : IDisposable
     [Fact]
     public void TheStoreButtonFallsBackToTheBuiltInAddressWithoutConfiguration()
     {
-        AppSeams.TryGetUrl = _ => null;
+        AppPorts.Current.TryGetUrl = _ => null;
         _app.ShowUpdateScreen();
         _f.Step();
         _app.updateWarning!.button!.Press();

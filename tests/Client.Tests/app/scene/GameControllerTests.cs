@@ -25,19 +25,19 @@ public sealed class GameControllerTests : IDisposable
             ["yes"] = "Yes",
             ["no"] = "No",
         }, 1));
-        GameSceneSeams.DailyRewardInit = _ => _steps.Add("dailyReward");
-        GameSceneSeams.InitResources = _ => _steps.Add("resources");
-        GameSceneSeams.SetGlobalTexture = (name, _) => _steps.Add("texture " + name);
-        GameSceneSeams.CreatePaymentController = () => { _steps.Add("payment"); return "store"; };
-        GameSceneSeams.UserIteration = () => _iteration;
-        GameSceneSeams.StartIntro = (_, done) => { _steps.Add("intro"); _introDone = done; };
-        GameSceneSeams.FireTutorialComplete = () => _steps.Add("tutorialComplete");
-        GameSceneSeams.FeedbackShow = () => _steps.Add("feedback");
-        GameSceneSeams.AdHelperInit = () => _steps.Add("ads");
-        GameSceneSeams.RefreshGroupWarCountdown = _ => _steps.Add("countdown");
-        GameSceneSeams.RefreshGroupWarStandings = _ => _steps.Add("standings");
-        GameSceneSeams.AddGroupWarListener = h => _groupWarListener = h;
-        GameSceneSeams.RemoveGroupWarListener = h => { if (_groupWarListener == h) _groupWarListener = null; };
+        GameScenePorts.Current.DailyRewardInit = _ => _steps.Add("dailyReward");
+        GameScenePorts.Current.InitResources = _ => _steps.Add("resources");
+        GameScenePorts.Current.SetGlobalTexture = (name, _) => _steps.Add("texture " + name);
+        GameScenePorts.Current.CreatePaymentController = () => { _steps.Add("payment"); return "store"; };
+        GameScenePorts.Current.UserIteration = () => _iteration;
+        GameScenePorts.Current.StartIntro = (_, done) => { _steps.Add("intro"); _introDone = done; };
+        GameScenePorts.Current.FireTutorialComplete = () => _steps.Add("tutorialComplete");
+        GameScenePorts.Current.FeedbackShow = () => _steps.Add("feedback");
+        GameScenePorts.Current.AdHelperInit = () => _steps.Add("ads");
+        GameScenePorts.Current.RefreshGroupWarCountdown = _ => _steps.Add("countdown");
+        GameScenePorts.Current.RefreshGroupWarStandings = _ => _steps.Add("standings");
+        GameScenePorts.Current.AddGroupWarListener = h => _groupWarListener = h;
+        GameScenePorts.Current.RemoveGroupWarListener = h => { if (_groupWarListener == h) _groupWarListener = null; };
         GameSceneBuilder.Register(_f.Runtime.Scenes);
     }
 
@@ -98,7 +98,7 @@ public sealed class GameControllerTests : IDisposable
     public void TheTownTakesThePlaceholdersPlaceOnceItIsWired()
     {
         var town = new RecordingItem();
-        GameSceneSeams.TownDefaultState = () => town;
+        GameScenePorts.Current.TownDefaultState = () => town;
         var controller = Launch();
 
         Assert.Same(town, Assert.Single(ViewUtility.CurrentState.Items));
@@ -110,7 +110,7 @@ public sealed class GameControllerTests : IDisposable
     public void TheQuitButtonAsksTheDialogAndOnlyYesQuits()
     {
         var asked = new List<(string, string, Action?, Action?, Action?)>();
-        ShellSeams.DialogYesNo = (t, m, yes, no, cancel) => asked.Add((t, m, yes, no, cancel));
+        ShellPorts.Current.DialogYesNo = (t, m, yes, no, cancel) => asked.Add((t, m, yes, no, cancel));
         var controller = Launch();
 
         controller.exitAppButton!.Press();

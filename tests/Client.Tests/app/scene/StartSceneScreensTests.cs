@@ -17,6 +17,7 @@ public sealed class StartSceneScreensTests : IDisposable
     {
         var app = _f.Add<App>("app");
         var screens = StartSceneScreens.Build(app, _f.Runtime.Scenes);
+        tolvApp.app.composition.ClientComposition.WireLoadingScreen(_f.Context);
         screens.loadingScreen.Init();
 
         app.ShowMaintenanceScreen();

@@ -105,7 +105,7 @@ public sealed class PlayPlatformReporterTests : IDisposable
     [Fact]
     public void AThrowingModelReadIsLoggedAndDoesNotEscapeTheListener()
     {
-        ServiceSeams.User = () => throw new InvalidOperationException("broken user model");
+        ServicePorts.Current.User = () => throw new InvalidOperationException("broken user model");
         _f.Group = new FakeGroup();
         PlayPlatformReporter.Init();
         PlayPlatformReporter.OnChanged();

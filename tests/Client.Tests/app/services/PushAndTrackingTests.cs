@@ -99,7 +99,7 @@ public sealed class PushAndTrackingTests : IDisposable
     public void WithoutAUserModelTrackingIsOffAndWithoutConsentTheModelIsNotRead()
     {
         var reads = 0;
-        ServiceSeams.User = () => { reads++; return null; };
+        ServicePorts.Current.User = () => { reads++; return null; };
         Assert.False(ServiceStartup.IsTrackingEnabled(false));
         Assert.Equal(0, reads);
         Assert.False(ServiceStartup.IsTrackingEnabled(true));

@@ -15,6 +15,8 @@ public sealed class ServicesFixture : IDisposable
 {
     private readonly HeadlessBackend _backend = new(320, 200);
 
+    private readonly Client.Tests.TestSupport.TestRun _run = Client.Tests.TestSupport.TestRun.Join();
+
     public ServicesFixture()
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "services-tests-" + Guid.NewGuid().ToString("N")[..8]);
@@ -26,13 +28,13 @@ public sealed class ServicesFixture : IDisposable
         PlatformServices.Attribution = Attribution;
         PlatformServices.Games = Games;
         PlatformServices.Review = Review;
-        ServiceSeams.User = () => User;
-        ServiceSeams.Group = () => Group;
-        ServiceSeams.Constants = () => Constants;
+        ServicePorts.Current.User = () => User;
+        ServicePorts.Current.Group = () => Group;
+        ServicePorts.Current.Constants = () => Constants;
         // The user model's change event replays at once when user data is present.
-        ServiceSeams.AddUserChangedListener = h => { UserChanged += h; if (User != null) h(); };
-        ServiceSeams.AddEffectsListener = h => { ModelsChanged += h; if (User != null || Group != null || Constants != null) h(); };
-        ServiceSeams.SubscribeAnalyticsServerEvents = () => ServerEventsSubscribed++;
+        ServicePorts.Current.AddUserChangedListener = h => { UserChanged += h; if (User != null) h(); };
+        ServicePorts.Current.AddEffectsListener = h => { ModelsChanged += h; if (User != null || Group != null || Constants != null) h(); };
+        ServicePorts.Current.SubscribeAnalyticsServerEvents = () => ServerEventsSubscribed++;
         EngineLog.WriteToStandardError = false;
         EngineLog.MessageLogged += OnLogged;
         PromiseErrors.UnhandledException += OnUnhandled;
@@ -79,6 +81,7 @@ public sealed class ServicesFixture : IDisposable
         _backend.Dispose();
         try { Directory.Delete(DataFolder, true); }
         catch (IOException) { }
+        _run.Dispose();
     }
 }
 

@@ -1,3 +1,4 @@
+using tolvApp.app.services;
 using Engine.Promises;
 using tolvApp.app;
 
@@ -10,16 +11,17 @@ public sealed class InstallReferrerTests : IDisposable
         public T Call<T>(string method) => (T)call(method);
     }
 
+    private readonly Client.Tests.TestSupport.TestRun _run = Client.Tests.TestSupport.TestRun.Join();
     private readonly List<(string Class, object? Context)> _created = new();
 
     private void UseNative(Func<string, object> call) =>
-        InstallReferrerNative.Create = (cls, ctx) =>
+        ServicePorts.Current.CreateNativeObject = (cls, ctx) =>
         {
             _created.Add((cls, ctx));
             return new Native(call);
         };
 
-    public void Dispose() => InstallReferrerNative.Reset();
+    public void Dispose() => _run.Dispose();
 
     [Theory]
     [InlineData("notready", InstallReferrer.Status.NotReady)]
@@ -31,17 +33,17 @@ public sealed class InstallReferrerTests : IDisposable
     [InlineData("connected ", InstallReferrer.Status.Unknown)]
     [InlineData("", InstallReferrer.Status.Unknown)]
     [InlineData(null, InstallReferrer.Status.Unknown)]
-    public void Status_texts_map_exactly(string? text, InstallReferrer.Status expected)
+    public void StatusTextsMapExactly(string? text, InstallReferrer.Status expected)
     {
         var context = new object();
-        InstallReferrerNative.ApplicationContext = () => context;
+        ServicePorts.Current.ApplicationContext = () => context;
         UseNative(m => m == "getStatus" ? text! : throw new MissingMethodException(m));
         Assert.Equal(expected, new InstallReferrer.Referrer().GetStatus());
         Assert.Equal([(InstallReferrerNative.InstallReferrerClass, (object?)context)], _created);
     }
 
     [Fact]
-    public void The_referrer_text_comes_back_unchanged_and_native_errors_reach_the_caller()
+    public void TheReferrerTextComesBackUnchangedAndNativeErrorsReachTheCaller()
     {
         UseNative(m => m == "getInstallReferrer" ? " utm_source=x&y " : throw new InvalidOperationException("bridge down"));
         var referrer = new InstallReferrer.Referrer();
@@ -50,7 +52,7 @@ public sealed class InstallReferrerTests : IDisposable
     }
 
     [Fact]
-    public void On_the_desktop_the_referrer_is_not_supported_and_empty()
+    public void OnTheDesktopTheReferrerIsNotSupportedAndEmpty()
     {
         var referrer = new InstallReferrer.Referrer();
         Assert.Equal(InstallReferrer.Status.NotSupported, referrer.GetStatus());
@@ -58,7 +60,7 @@ public sealed class InstallReferrerTests : IDisposable
     }
 
     [Fact]
-    public void On_the_desktop_no_first_launch_is_reported_once_the_time_is_up()
+    public void OnTheDesktopNoFirstLaunchIsReportedOnceTheTimeIsUp()
     {
         var timer = new PromiseTimer();
         var p = (Promise<bool>)InstallReferrer.IsFirstInstall(timer);
@@ -71,7 +73,7 @@ public sealed class InstallReferrerTests : IDisposable
     }
 
     [Fact]
-    public void A_reported_first_launch_resolves_in_the_step_that_sees_it()
+    public void AReportedFirstLaunchResolvesInTheStepThatSeesIt()
     {
         var calls = 0;
         UseNative(_ => ++calls >= 3);
@@ -88,7 +90,7 @@ public sealed class InstallReferrerTests : IDisposable
     }
 
     [Fact]
-    public void A_receiver_failing_while_polled_still_answers_at_the_time_out()
+    public void AReceiverFailingWhilePolledStillAnswersAtTheTimeOut()
     {
         var calls = 0;
         UseNative(_ => ++calls == 1 ? throw new InvalidOperationException("not bound yet") : true);
@@ -102,7 +104,7 @@ public sealed class InstallReferrerTests : IDisposable
     }
 
     [Fact]
-    public void A_receiver_failing_at_the_end_rejects_the_answer()
+    public void AReceiverFailingAtTheEndRejectsTheAnswer()
     {
         UseNative(_ => throw new InvalidOperationException("gone"));
         var timer = new PromiseTimer();

@@ -31,7 +31,7 @@ public class VarkAppControllerTests
     }
 
     [Fact]
-    public void The_handler_runs_once_inside_its_registration_and_a_later_activation_reaches_nothing()
+    public void TheHandlerRunsOnceInsideItsRegistrationAndALaterActivationReachesNothing()
     {
         using var backend = new HeadlessBackend();
         using var runtime = new Runtime(backend);
@@ -47,10 +47,10 @@ public class VarkAppControllerTests
     }
 
     [Fact]
-    public void Registering_without_a_handler_does_nothing() => VarkAppController.RegisterAppDidBecomeActiveHandler(null);
+    public void RegisteringWithoutAHandlerDoesNothing() => VarkAppController.RegisterAppDidBecomeActiveHandler(null);
 
     [Fact]
-    public void Pause_and_resume_follow_the_engine_and_quit_ends_the_loop()
+    public void PauseAndResumeFollowTheEngineAndQuitEndsTheLoop()
     {
         using var backend = new HeadlessBackend();
         using var runtime = new Runtime(backend);

@@ -52,7 +52,7 @@ public sealed class BackKeyWindowTests
     }
 
     [WindowFact]
-    public void Escape_cancels_a_dialog_and_takes_a_page_back_home()
+    public void EscapeCancelsADialogAndTakesAPageBackHome()
     {
         Assert.True(OnPath("xdotool"), "xdotool is needed to type into the window");
         var shots = Path.Combine(Path.GetTempPath(), "back-key-window");
@@ -65,7 +65,7 @@ public sealed class BackKeyWindowTests
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
         try
         {
-            ClientReset.All();
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             DataPaths.SetPersistentDataPath(data);
             using var backend = new RaylibBackend(1280, 720, Title, resizable: false);
             using var runtime = new Runtime(backend);
@@ -121,7 +121,7 @@ public sealed class BackKeyWindowTests
         {
             SetEnv("DISPLAY", previous ?? "", 1);
             Environment.SetEnvironmentVariable("DISPLAY", previous);
-            ClientReset.All();
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
             Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }

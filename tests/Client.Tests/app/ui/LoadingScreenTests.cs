@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using System.Globalization;
 using Client.Tests.TestSupport;
 using Engine.Core;
@@ -176,14 +177,14 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheViewHistoryReachesTheScreenThroughItsSeams()
+    public void TheViewHistoryReachesTheScreenThroughItsPorts()
     {
-        LoadingScreen.InstallSeams();
+        ClientComposition.WireLoadingScreen(ClientContext.Current!);
         var key = new object();
-        UiSeams.ShowLoadingScreen(key);
+        UiPorts.Current.ShowLoadingScreen(key);
         Assert.True(_screen.IsHeld);
         Assert.Equal(0f, _screen.Opacity);
-        UiSeams.HideLoadingScreen(key);
+        UiPorts.Current.HideLoadingScreen(key);
         Assert.False(_screen.IsHeld);
     }
 

@@ -17,13 +17,13 @@ public sealed class NetworkStatusTests : IDisposable
     public NetworkStatusTests()
     {
         Localization.MaybeUpdate(new Localization(new Dictionary<string, string> { ["connection.dead"] = "Line is dead" }, 1));
-        ShellSeams.AddRequestSlow = h => _slow += h;
-        ShellSeams.AddRequestTimeout = h => _timeout += h;
-        ShellSeams.AddRequestCanceled = h => _canceled += h;
-        ShellSeams.AddRequestFinished = h => _finished += h;
-        ShellSeams.IsSocketOpen = () => _open;
-        ShellSeams.IsNetworkReachable = () => true;
-        ShellSeams.DialogError = (m, ok) =>
+        ShellPorts.Current.AddRequestSlow = h => _slow += h;
+        ShellPorts.Current.AddRequestTimeout = h => _timeout += h;
+        ShellPorts.Current.AddRequestCanceled = h => _canceled += h;
+        ShellPorts.Current.AddRequestFinished = h => _finished += h;
+        ShellPorts.Current.IsSocketOpen = () => _open;
+        ShellPorts.Current.IsNetworkReachable = () => true;
+        ShellPorts.Current.DialogError = (m, ok) =>
         {
             Assert.Null(ok);
             _dialogs.Add(m);

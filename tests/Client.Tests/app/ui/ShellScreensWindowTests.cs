@@ -36,9 +36,9 @@ public class ShellScreensWindowTests
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
         SetEnv("DISPLAY", x.Display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
+        using var run = TestRun.Join();
         try
         {
-            ClientReset.All();
             using var backend = new RaylibBackend(1280, 720, "shell screens", resizable: false);
             using var runtime = new Runtime(backend);
             FontSet.Default = FontSet.LoadFamily(backend.Graphics, Path.Combine(ClientHost.AssetsDirectory, "fonts"), "DejaVuSans");
@@ -90,7 +90,6 @@ public class ShellScreensWindowTests
         {
             SetEnv("DISPLAY", previous ?? "", 1);
             Environment.SetEnvironmentVariable("DISPLAY", previous);
-            ClientReset.All();
         }
     }
 }

@@ -18,7 +18,7 @@ public class BuyAndStartTests : UtilStatics
     {
         var f = new Figures { Money = money };
         f.Production["money"] = moneyPerHour;
-        UtilitiesSeams.Prices = f;
+        UtilitiesPorts.Current.Prices = f;
         return f;
     }
 
@@ -26,7 +26,7 @@ public class BuyAndStartTests : UtilStatics
     {
         (double s, int coins)[] cases = [(0, 0), (-10, 0), (1, 1), (300, 1), (301, 2), (3_600, 12), (9_000, 30), (86_400, 288)];
         var data = new TheoryData<string, double, int>();
-        foreach (var c in FormattingTests.Cultures)
+        foreach (var c in Client.Tests.foundation.FormattingTests.Cultures)
             foreach (var (s, coins) in cases) data.Add(c, s, coins);
         return data;
     }

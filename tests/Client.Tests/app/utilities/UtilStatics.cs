@@ -13,11 +13,12 @@ public abstract class UtilStatics : IDisposable
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
 
+    private readonly Client.Tests.TestSupport.TestRun _run = Client.Tests.TestSupport.TestRun.Join();
+
     protected UtilStatics() => Reset();
 
     public static void Reset()
     {
-        UtilitiesSeams.Reset();
         Pool.Reset();
         Locale.Reset();
     }
@@ -36,5 +37,6 @@ public abstract class UtilStatics : IDisposable
         Reset();
         CultureInfo.CurrentCulture = _culture;
         CultureInfo.CurrentUICulture = _uiCulture;
+        _run.Dispose();
     }
 }

@@ -159,7 +159,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Wire))]
-    public void Each_request_sends_its_name_and_fields_in_order(string @case, string method, string identifier, string[] fields)
+    public void EachRequestSendsItsNameAndFieldsInOrder(string @case, string method, string identifier, string[] fields)
     {
         // German is current so that numbers and the language channel show the device's culture is not used.
         Locale.Init("de");
@@ -174,7 +174,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     }
 
     [Fact]
-    public void Every_request_kind_is_in_the_table() =>
+    public void EveryRequestKindIsInTheTable() =>
         Assert.Equal(Make.Keys.Order(), Wire.Select(row => (string)row[0]).Order());
 
     public static TheoryData<string, string> Refused => new()
@@ -184,7 +184,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void A_shop_type_missing_from_the_configuration_is_refused_and_nothing_is_sent(string kind, string type)
+    public void AShopTypeMissingFromTheConfigurationIsRefusedAndNothingIsSent(string kind, string type)
     {
         _f.LogIn();
         var before = _f.Socket.Sent.Count;
@@ -204,7 +204,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_configuration_every_shop_type_is_refused()
+    public void WithoutAConfigurationEveryShopTypeIsRefused()
     {
         Models.ResetForTests();
         Assert.Throws<ArgumentException>(() => new BuySkinItem(B, "chrome"));
@@ -217,7 +217,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     }
 
     [Fact]
-    public void The_channel_ids_come_from_the_chat_histories_and_a_channel_without_one_is_an_error()
+    public void TheChannelIdsComeFromTheChatHistoriesAndAChannelWithoutOneIsAnError()
     {
         Chat.AddMessage(new Message { chatType = Channel.global, messageID = 40 });
         Chat.AddMessage(new Message { chatType = Channel.global, messageID = 12 });
@@ -241,13 +241,13 @@ public sealed class CatalogueSocialShopTests : IDisposable
     }
 
     [Fact]
-    public void The_reference_hmac_matches_the_published_vector() =>
+    public void TheReferenceHmacMatchesThePublishedVector() =>
         Assert.Equal("750c783e6ab0b503eaa86e310a5db738", HmacMd5("Jefe", "what do ya want for nothing?"));
 
     private static string Hash(EndSurvivalBattle a) => a.Fields["hash"];
 
     [Fact]
-    public void The_run_is_proved_with_the_users_verification_over_the_ten_numbers()
+    public void TheRunIsProvedWithTheUsersVerificationOverTheTenNumbers()
     {
         var run = SampleRun();
         Assert.Equal("12.3400.5.7.301.88.0.0.45.3", EndSurvivalBattle.HashMessage(run));
@@ -259,7 +259,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     }
 
     [Fact]
-    public void Resigning_or_other_choices_leave_the_proof_alone_and_every_number_changes_it()
+    public void ResigningOrOtherChoicesLeaveTheProofAloneAndEveryNumberChangesIt()
     {
         var baseHash = Hash(new EndSurvivalBattle(SampleRun(), false));
         var otherChoices = SampleRun();
@@ -281,7 +281,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_verification_is_an_empty_key_and_the_request_still_goes_out()
+    public void AnEmptyVerificationIsAnEmptyKeyAndTheRequestStillGoesOut()
     {
         Models.user!.verification = "";
         _f.LogIn();
@@ -294,7 +294,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     [InlineData("en", "4.99")]
     [InlineData("de", "4.99")]
     [InlineData("fr", "4.99")]
-    public void A_store_price_goes_out_with_a_point_whatever_the_language(string lang, string sent)
+    public void AStorePriceGoesOutWithAPointWhateverTheLanguage(string lang, string sent)
     {
         Locale.Init(lang);
         Assert.Equal(sent, new PayGooglePayment("r", "s", 4.99m, "EUR").Fields["localizedPrice"]);
@@ -302,14 +302,14 @@ public sealed class CatalogueSocialShopTests : IDisposable
     }
 
     [Fact]
-    public void The_avatar_save_knows_which_items_it_buys()
+    public void TheAvatarSaveKnowsWhichItemsItBuys()
     {
         Assert.Empty(new SetAvatarItems(B, [1, 2], 0, 0).Bought);
         Assert.Equal([4, 3], new SetAvatarItems(B, [4, 1, 3, 4, 3], 0, 0).Bought);
     }
 
     [Fact]
-    public void The_run_log_is_written_as_its_entries()
+    public void TheRunLogIsWrittenAsItsEntries()
     {
         var clock = new Client.Tests.survival.ManualRunClock { Now = 10f };
         using var session = new SurvivalSession(new SurvivalSessionOptions { Clock = clock });
@@ -340,7 +340,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     private const string UserJson = """{"$type":"userProfile","userID":2001,"name":"Road Hawk","rank":3,"friendStatus":3,"iteration":2,"bike":"roadster"}""";
 
     [Fact]
-    public void Social_results_are_read_from_their_answers()
+    public void SocialResultsAreReadFromTheirAnswers()
     {
         _f.LogIn();
         var user = Answer(new GetUser(2001), "{\"user\":" + UserJson + "}").user!;
@@ -376,7 +376,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     }
 
     [Fact]
-    public void Survival_shop_and_reward_results_are_read_from_their_answers()
+    public void SurvivalShopAndRewardResultsAreReadFromTheirAnswers()
     {
         _f.LogIn();
         var start = Answer(new StartSurvivalBattle(B),

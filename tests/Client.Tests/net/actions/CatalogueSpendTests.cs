@@ -47,7 +47,7 @@ public sealed class CatalogueSpendTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void An_accepted_purchase_reports_its_coin_spend(string kind, string[] expected)
+    public void AnAcceptedPurchaseReportsItsCoinSpend(string kind, string[] expected)
     {
         AbstractAction<DefaultResult> action = kind switch
         {

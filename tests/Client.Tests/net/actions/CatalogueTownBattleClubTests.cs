@@ -216,14 +216,14 @@ public sealed class CatalogueTownBattleClubTests : IDisposable
     private static string WireName(string label) => label.Split('(')[0];
 
     [Fact]
-    public void The_table_covers_every_request()
+    public void TheTableCoversEveryRequest()
     {
         Assert.Equal(Make.Keys.Order(StringComparer.Ordinal), Rows.Select(r => (string)r[0]).Order(StringComparer.Ordinal));
     }
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void Each_request_waits_for_the_login_and_goes_out_as_listed(string label, string method, string kind, string[] fields)
+    public void EachRequestWaitsForTheLoginAndGoesOutAsListed(string label, string method, string kind, string[] fields)
     {
         var button = new FakeButton();
         var action = Make[label](new ActionButton(button));
@@ -246,7 +246,7 @@ public sealed class CatalogueTownBattleClubTests : IDisposable
     }
 
     [Fact]
-    public void A_GET_key_escapes_what_would_make_two_searches_share_one()
+    public void AGETKeyEscapesWhatWouldMakeTwoSearchesShareOne()
     {
         var a = new SearchGroups(new ActionButton(), "a&offset=1", 0);
         var b = new SearchGroups(new ActionButton(), "a", 1);
@@ -255,7 +255,7 @@ public sealed class CatalogueTownBattleClubTests : IDisposable
     }
 
     [Fact]
-    public void Numbers_go_out_in_digits_whatever_the_players_culture()
+    public void NumbersGoOutInDigitsWhateverThePlayersCulture()
     {
         var culture = CultureInfo.CurrentCulture;
         try
@@ -303,7 +303,7 @@ public sealed class CatalogueTownBattleClubTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Bad_arguments_are_refused_before_a_button_is_touched(string label, Type error, string text)
+    public void BadArgumentsAreRefusedBeforeAButtonIsTouched(string label, Type error, string text)
     {
         var button = new FakeButton();
         var e = Assert.Throws(error, () => MakeBad[label](new ActionButton(button)));
@@ -313,7 +313,7 @@ public sealed class CatalogueTownBattleClubTests : IDisposable
     }
 
     [Fact]
-    public void Requests_that_carry_the_own_ids_refuse_to_go_out_without_them()
+    public void RequestsThatCarryTheOwnIdsRefuseToGoOutWithoutThem()
     {
         Models.ResetForTests();
         Assert.Throws<InvalidOperationException>(() => new GetBattles());

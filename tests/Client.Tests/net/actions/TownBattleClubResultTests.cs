@@ -55,7 +55,7 @@ public sealed class TownBattleClubResultTests : IDisposable
         """;
 
     [Fact]
-    public void The_battle_record_reads_both_sides_and_every_turn_in_order()
+    public void TheBattleRecordReadsBothSidesAndEveryTurnInOrder()
     {
         var r = Answer(new GetBattleInfo(9), Record);
         Assert.Equal((9, 501, GetBattleInfo.Party.defender, 4, true), (r.battleID, r.sectorID, r.winner, r.revengeID, r.lootDoubled));
@@ -76,7 +76,7 @@ public sealed class TownBattleClubResultTests : IDisposable
     }
 
     [Fact]
-    public void A_shot_that_is_not_three_ints_fails_the_answer_as_a_protocol_error()
+    public void AShotThatIsNotThreeIntsFailsTheAnswerAsAProtocolError()
     {
         var failed = new List<string>();
         var action = new GetBattleInfo(9);
@@ -91,7 +91,7 @@ public sealed class TownBattleClubResultTests : IDisposable
     }
 
     [Fact]
-    public void The_line_up_answers_carry_the_same_record()
+    public void TheLineUpAnswersCarryTheSameRecord()
     {
         var r = Answer(new StartBattle(new ActionButton(), 501, new Dictionary<string, int>(), new Dictionary<string, int>(), null, 7, 9), Record);
         Assert.Equal(2, r.battle!.turns.Count);
@@ -99,7 +99,7 @@ public sealed class TownBattleClubResultTests : IDisposable
     }
 
     [Fact]
-    public void Battle_lists_read_their_rows_and_opponents()
+    public void BattleListsReadTheirRowsAndOpponents()
     {
         var list = Answer(new GetBattles(), """
             {"battles":[{"battleID":3,"opponent":{"$type":"user","userID":7,"name":"Road Hawk"},"loot":{"money":50},"rankPoints":2,
@@ -122,7 +122,7 @@ public sealed class TownBattleClubResultTests : IDisposable
     }
 
     [Fact]
-    public void Revenge_and_duel_targets_read_their_opponents()
+    public void RevengeAndDuelTargetsReadTheirOpponents()
     {
         var revenge = Answer(new GetRevengeOpponent(4), """
             {"revenge":{"battleID":4,"opponent":{"$type":"userProfile","userID":7,"name":"Road Hawk","bike":"chopper"},
@@ -141,7 +141,7 @@ public sealed class TownBattleClubResultTests : IDisposable
     }
 
     [Fact]
-    public void Economy_results_read_money_rewards_transports_and_visitors()
+    public void EconomyResultsReadMoneyRewardsTransportsAndVisitors()
     {
         var t = Answer(new TransferAllWares(true), """{"money":900,"groupTax":90}""");
         Assert.Equal((900, 90), (t.money, t.groupTax));
@@ -164,7 +164,7 @@ public sealed class TownBattleClubResultTests : IDisposable
     }
 
     [Fact]
-    public void Club_results_read_profiles_scores_and_balances()
+    public void ClubResultsReadProfilesScoresAndBalances()
     {
         var g = Answer(new GetGroup(77), """{"group":{"groupID":77,"name":"Iron Club","level":4,"searching":true}}""").group!;
         Assert.Equal((77, 4, true), (g.groupID, g.level, g.searching));
@@ -183,7 +183,7 @@ public sealed class TownBattleClubResultTests : IDisposable
     }
 
     [Fact]
-    public void Club_war_list_rows_tell_victory_by_the_current_club_and_only_ended_wars_are_trivial()
+    public void ClubWarListRowsTellVictoryByTheCurrentClubAndOnlyEndedWarsAreTrivial()
     {
         var wars = Answer(new GetGroupWars(), """
             {"groupWars":[
@@ -196,7 +196,7 @@ public sealed class TownBattleClubResultTests : IDisposable
     }
 
     [Fact]
-    public void The_club_war_record_reads_both_clubs_and_its_picks_span_them()
+    public void TheClubWarRecordReadsBothClubsAndItsPicksSpanThem()
     {
         var info = Answer(new GetGroupWarInfo(5), """
             {"warInfo":{"warID":5,"dtStart":"2027-01-01T00:00:00Z","winner":8,
@@ -221,7 +221,7 @@ public sealed class TownBattleClubResultTests : IDisposable
         """;
 
     [Fact]
-    public void Ranking_rows_are_read_by_their_own_type_names_and_tell_the_players_own_rows()
+    public void RankingRowsAreReadByTheirOwnTypeNamesAndTellThePlayersOwnRows()
     {
         var r = Answer(new GetRanking(Ranking.Battle, 0), "{\"type\":\"battle\",\"chunkSize\":50," + Rows + "}");
         Assert.Equal(("battle", 50), (r.type, r.chunkSize));
@@ -243,7 +243,7 @@ public sealed class TownBattleClubResultTests : IDisposable
     }
 
     [Fact]
-    public void A_club_row_is_never_the_players_own_when_the_player_has_no_club()
+    public void AClubRowIsNeverThePlayersOwnWhenThePlayerHasNoClub()
     {
         Models.TakeOver(ModelTestSupport.ReadBatch("""{"group":{"version":99,"groupID":0}}"""));
         Models.FireUpdated();
@@ -263,7 +263,7 @@ public sealed class TownBattleClubResultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Descriptions))]
-    public void The_result_sentence_is_picked_by_the_first_matching_category(int sector, bool attacker, bool winner, string key)
+    public void TheResultSentenceIsPickedByTheFirstMatchingCategory(int sector, bool attacker, bool winner, string key)
     {
         var r = new GetBattleInfo.Result { sectorID = sector };
         var text = r.GetResultDescription(attacker, winner);

@@ -71,7 +71,7 @@ public sealed class TownBattleSpendTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Steps))]
-    public void A_paid_request_reports_its_spend(string request, string currency, int price, string name, string variant, string extra)
+    public void APaidRequestReportsItsSpend(string request, string currency, int price, string name, string variant, string extra)
     {
         Assert.Equal(Spend(currency, price, name, variant, extra), Spent(Make[request]()));
     }
@@ -79,17 +79,17 @@ public sealed class TownBattleSpendTests : IDisposable
     [Theory]
     [InlineData("all", 10)]
     [InlineData("power", 4)]
-    public void A_training_reset_reports_hours_of_money_production(string type, int hours)
+    public void ATrainingResetReportsHoursOfMoneyProduction(string type, int hours)
     {
         var expected = (int)Math.Floor(BuyAndStart.GetMoneyPerHour() * hours);
         Assert.Equal(Spend("money", expected, "trainingReset", type), Spent(new BuyTrainingReset(new ActionButton(), type).OnSuccess));
     }
 
     [Fact]
-    public void Finishing_a_job_reports_the_price_when_the_answer_comes_not_when_it_was_sent()
+    public void FinishingAJobReportsThePriceWhenTheAnswerComesNotWhenItWasSent()
     {
         // A coin per minute left, rounded: the test's own run time stays out of the figure.
-        ModelServices.GetCoinsForTime = left => (int)Math.Round(left.TotalMinutes);
+        ModelPorts.Current.GetCoinsForTime = left => (int)Math.Round(left.TotalMinutes);
         var building = new FinishNext(new ActionButton(), 11);
         var units = new FinishNext(new ActionButton(), 12);
         ModelTestSupport.SetServerNow(ModelTestSupport.FixtureNow.AddMinutes(5));
@@ -100,14 +100,14 @@ public sealed class TownBattleSpendTests : IDisposable
     }
 
     [Fact]
-    public void Finishing_a_defence_job_still_completes_its_step()
+    public void FinishingADefenceJobStillCompletesItsStep()
     {
         Models.town!.next[13] = new Town.NextEntry { nextID = 13, clazz = Town.NextEntry.Clazz.unitDefense, type = "gunner", num = 2, dtEnd = ModelTestSupport.FixtureNow };
         Assert.Contains("item_name=\"finishUnitDefense\"", Spent(new FinishNext(new ActionButton(), 13).OnSuccess));
     }
 
     [Fact]
-    public void Changing_the_duel_opponent_reports_the_configured_price()
+    public void ChangingTheDuelOpponentReportsTheConfiguredPrice()
     {
         var before = _services.Analytics.Calls.Count;
         new ChangeDuelOpponent(new ActionButton()).OnSuccess(new GetDuelOpponent.Result());

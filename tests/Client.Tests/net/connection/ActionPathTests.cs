@@ -35,7 +35,7 @@ public sealed class ActionPathTests : IDisposable
     private sealed class FieldProbe() : AbstractAction<DefaultResult>("getGroupWarInfo", tolvApp.core.HttpMethod.Get, null);
 
     [Fact]
-    public void Fields_are_text_the_first_is_the_action_and_a_name_twice_is_refused()
+    public void FieldsAreTextTheFirstIsTheActionAndANameTwiceIsRefused()
     {
         var a = new FieldProbe();
         a.AddField("warID", 5);
@@ -54,7 +54,7 @@ public sealed class ActionPathTests : IDisposable
     private sealed class Nameless() : AbstractAction<DefaultResult>("");
 
     [Fact]
-    public void A_handler_is_set_once()
+    public void AHandlerIsSetOnce()
     {
         var a = new Probe(new FakeButton(), _order);
         a.SetOnSuccess(_ => { }).SetOnError(_ => { });
@@ -82,7 +82,7 @@ public sealed class ActionPathTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Paths))]
-    public void Each_answer_takes_exactly_its_path(string name, int http, string? body, string[] outcome, string[] dialogs, string? error, bool enabled)
+    public void EachAnswerTakesExactlyItsPath(string name, int http, string? body, string[] outcome, string[] dialogs, string? error, bool enabled)
     {
         _f.LogIn();
         var button = new FakeButton();
@@ -101,7 +101,7 @@ public sealed class ActionPathTests : IDisposable
     }
 
     [Fact]
-    public void The_buttons_stay_off_while_the_request_runs_and_are_back_before_the_callers_handler()
+    public void TheButtonsStayOffWhileTheRequestRunsAndAreBackBeforeTheCallersHandler()
     {
         var button = new FakeButton();
         var seen = new List<bool>();
@@ -118,7 +118,7 @@ public sealed class ActionPathTests : IDisposable
     }
 
     [Fact]
-    public void The_UIs_buttons_are_switched_and_a_destroyed_one_is_skipped()
+    public void TheUIsButtonsAreSwitchedAndADestroyedOneIsSkipped()
     {
         var kept = new Engine.Core.Node("kept").AddComponent<Engine.UI.Button>();
         var gone = new Engine.Core.Node("gone").AddComponent<Engine.UI.Button>();
@@ -133,7 +133,7 @@ public sealed class ActionPathTests : IDisposable
     }
 
     [Fact]
-    public void Models_are_offered_before_the_handlers_and_announced_after_even_when_the_caller_throws()
+    public void ModelsAreOfferedBeforeTheHandlersAndAnnouncedAfterEvenWhenTheCallerThrows()
     {
         var a = new Probe(new FakeButton(), _order, () => _order.Add("user held " + Models.user?.version));
         User.Changed += () => _order.Add("user changed");
@@ -149,7 +149,7 @@ public sealed class ActionPathTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_own_step_reaches_the_callers_error_handler_and_still_finishes()
+    public void AFailingOwnStepReachesTheCallersErrorHandlerAndStillFinishes()
     {
         var a = new Probe(new FakeButton(), _order, () => throw new InvalidOperationException("step broke"));
         AbstractAction.ActionFinished += () => _order.Add("finished");
@@ -160,7 +160,7 @@ public sealed class ActionPathTests : IDisposable
     }
 
     [Fact]
-    public void A_GET_answer_never_changes_the_models()
+    public void AGETAnswerNeverChangesTheModels()
     {
         var a = new FieldProbe();
         Request.HandleSocketResponse(a, DateTime.UtcNow, new WriteMessageResponse

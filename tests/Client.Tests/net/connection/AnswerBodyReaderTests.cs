@@ -17,7 +17,7 @@ public sealed class AnswerBodyReaderTests
     private static Response<DefaultResult>? Read(byte[] gz) => AnswerBodyReader.Read<DefaultResult>(Convert.ToBase64String(gz), Binder.DEFAULT);
 
     [Fact]
-    public void A_body_reads_as_its_text_would_and_none_or_blank_reads_as_nothing()
+    public void ABodyReadsAsItsTextWouldAndNoneOrBlankReadsAsNothing()
     {
         var body = Read(Gzip(Encoding.UTF8.GetBytes("""{"statusCode":4,"msg":"Grüße"}""")))!;
         Assert.Equal((Response.StatusCode.ERROR_FEEDBACK, "Grüße"), (body.statusCode, body.msg));
@@ -38,7 +38,7 @@ public sealed class AnswerBodyReaderTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_body_throws_instead_of_reading_as_less(string what, Func<byte[]> bytes, Type expected)
+    public void ADamagedBodyThrowsInsteadOfReadingAsLess(string what, Func<byte[]> bytes, Type expected)
     {
         var e = Record.Exception(() => Read(bytes()));
         Assert.NotNull(e);

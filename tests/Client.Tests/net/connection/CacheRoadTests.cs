@@ -15,7 +15,7 @@ public sealed class CacheRoadTests : IDisposable
     public CacheRoadTests()
     {
         _cache = new SocketHttpCache(Path.Combine(_f.Client.DataDirectory, "cache"), "0.1.0", TimeProvider.System);
-        WebSocketConnection.Cache = _cache;
+        ConnectionPorts.Current.Cache = _cache;
         _f.LogIn();
         _cache.SetUser("5");
         _cache.WhenIdle().Wait();
@@ -39,7 +39,7 @@ public sealed class CacheRoadTests : IDisposable
     private static string Millis(DateTime t) => Utilities.ToUnixMillis(t).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
-    public void A_fresh_cached_answer_is_served_at_once_and_still_takes_an_id()
+    public void AFreshCachedAnswerIsServedAtOnceAndStillTakesAnId()
     {
         var id = Check();
         _f.Socket.Answer(id, Taken, 200, ("expires", DateTime.UtcNow.AddHours(1).ToString("R")));
@@ -54,7 +54,7 @@ public sealed class CacheRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_304_delivers_the_stored_body_and_sets_the_server_clock()
+    public void A304DeliversTheStoredBodyAndSetsTheServerClock()
     {
         var id = Check();
         _f.Socket.Answer(id, Taken, 200, ("etag", "\"v1\""));
@@ -69,7 +69,7 @@ public sealed class CacheRoadTests : IDisposable
     }
 
     [Fact]
-    public void Inconsistent_304_answers_reach_the_http_error_path()
+    public void Inconsistent304AnswersReachTheHttpErrorPath()
     {
         var first = Check("Nobody");
         _f.Socket.Deliver(ScriptedSocket.Frame(first, null, 304));
@@ -82,7 +82,7 @@ public sealed class CacheRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_POST_answer_with_cache_headers_is_handled_normally_and_not_cached()
+    public void APOSTAnswerWithCacheHeadersIsHandledNormallyAndNotCached()
     {
         var outcome = "";
         new SetDeviceIfa("x").Run(_ => outcome = "ok", e => outcome = e.Message);

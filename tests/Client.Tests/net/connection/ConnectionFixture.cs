@@ -24,15 +24,15 @@ public sealed class ConnectionFixture : IDisposable
         App = node.AddComponent<App>();
         App.request = node.AddComponent<Request>();
         App.Init(-1, -1);
-        WebSocketConnection.SocketFactory = Factory;
-        WebSocketConnection.Cache = new SocketHttpCacheDummy();
-        WebSocketConnection.NextRandom = () => 0;
-        ConnectionSeams.DialogError = Dialogs.Add;
-        ConnectionSeams.ShowUpdateScreen = () => Screens.Add("update");
-        ConnectionSeams.ShowBlockedScreen = () => Screens.Add("blocked");
-        ConnectionSeams.ShowMaintenanceScreen = () => Screens.Add("maintenance");
-        ConnectionSeams.ShowTerms = () => Screens.Add("terms");
-        ConnectionSeams.ConnectPlatform = () => Promise<string>.Resolved("");
+        ConnectionPorts.Current.SocketFactory = Factory;
+        ConnectionPorts.Current.Cache = new SocketHttpCacheDummy();
+        ConnectionPorts.Current.NextRandom = () => 0;
+        ConnectionPorts.Current.DialogError = Dialogs.Add;
+        ConnectionPorts.Current.ShowUpdateScreen = () => Screens.Add("update");
+        ConnectionPorts.Current.ShowBlockedScreen = () => Screens.Add("blocked");
+        ConnectionPorts.Current.ShowMaintenanceScreen = () => Screens.Add("maintenance");
+        ConnectionPorts.Current.ShowTerms = () => Screens.Add("terms");
+        ConnectionPorts.Current.ConnectPlatform = () => Promise<string>.Resolved("");
         Request.SetEndpoint("game.test");
         WebSocketConnection.LoggedIn += () => Logins++;
     }

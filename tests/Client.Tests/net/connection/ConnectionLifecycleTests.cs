@@ -11,7 +11,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void The_handshake_carries_version_language_and_state_and_the_session_token_only_once_one_is_held()
+    public void TheHandshakeCarriesVersionLanguageAndStateAndTheSessionTokenOnlyOnceOneIsHeld()
     {
         _f.LogIn("jwt-abc");
         var first = _f.Socket;
@@ -34,7 +34,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void The_client_state_reports_the_version_of_each_model_held_in_batch_order()
+    public void TheClientStateReportsTheVersionOfEachModelHeldInBatchOrder()
     {
         Models.TakeOver(new ModelBatch { user = new User { version = 3 }, con = new Constants { version = 9 }, town = new Town { version = 0 } });
         WebSocketConnection.Connect();
@@ -44,7 +44,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Init_completes_at_the_first_login_and_a_second_call_opens_nothing()
+    public void InitCompletesAtTheFirstLoginAndASecondCallOpensNothing()
     {
         var init = WebSocketConnection.Init();
         Assert.False(init.IsCompleted);
@@ -57,7 +57,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Connect_while_open_does_nothing_and_while_closing_opens_a_new_socket_whose_old_close_is_ignored()
+    public void ConnectWhileOpenDoesNothingAndWhileClosingOpensANewSocketWhoseOldCloseIsIgnored()
     {
         _f.LogIn();
         var old = _f.Socket;
@@ -74,7 +74,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void After_Disconnect_a_close_schedules_no_reconnect_and_leaves_the_attempts_alone()
+    public void AfterDisconnectACloseSchedulesNoReconnectAndLeavesTheAttemptsAlone()
     {
         _f.LogIn();
         WebSocketConnection.Disconnect();
@@ -92,7 +92,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     [InlineData(31, 30, 60)]
     [InlineData(40, 30, 60)]
     [InlineData(int.MaxValue, 30, 60)]
-    public void The_reconnect_wait_lies_between_half_and_all_of_the_doubled_base(int n, double low, double high)
+    public void TheReconnectWaitLiesBetweenHalfAndAllOfTheDoubledBase(int n, double low, double high)
     {
         Assert.Equal(low, WebSocketConnection.BackoffSeconds(n, 0), 3);
         Assert.Equal(high, WebSocketConnection.BackoffSeconds(n, 0.999999), 3);
@@ -100,10 +100,10 @@ public sealed class ConnectionLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Failed_handshakes_back_off_further_each_time_and_a_login_resets_the_attempts()
+    public void FailedHandshakesBackOffFurtherEachTimeAndALoginResetsTheAttempts()
     {
         _f.LogIn();
-        WebSocketConnection.NextRandom = () => 0.999;
+        ConnectionPorts.Current.NextRandom = () => 0.999;
         _f.Socket.FinishClose(1006, "gone");
         var waits = new List<double>();
         for (var n = 0; n < 4; n++)
@@ -128,7 +128,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     [Theory]
     [InlineData("App/3.2.1", true)]
     [InlineData("3.2.1", false)]
-    public void A_400_refusal_shows_the_update_screen_and_ends_reconnecting(string upgrade, bool warned)
+    public void A400RefusalShowsTheUpdateScreenAndEndsReconnecting(string upgrade, bool warned)
     {
         WebSocketConnection.Connect();
         _f.Socket.Fail("refused", 400, ("x-app-upgrade", upgrade));
@@ -139,7 +139,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_socket_that_fails_to_open_is_logged_and_retried_with_the_back_off_until_one_opens()
+    public void ASocketThatFailsToOpenIsLoggedAndRetriedWithTheBackOffUntilOneOpens()
     {
         _f.Factory.FailingOpens = 3;
         _ = WebSocketConnection.Init();
@@ -159,7 +159,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_401_refusal_drops_the_session_token_so_the_next_socket_logs_in_again()
+    public void A401RefusalDropsTheSessionTokenSoTheNextSocketLogsInAgain()
     {
         _f.LogIn("old");
         _f.Socket.FinishClose(1006, "gone");
@@ -174,7 +174,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_device_without_an_account_sees_the_terms_once_the_texts_and_configuration_are_there()
+    public void ADeviceWithoutAnAccountSeesTheTermsOnceTheTextsAndConfigurationAreThere()
     {
         _ = WebSocketConnection.Init();
         _f.Socket.Accept();
@@ -190,7 +190,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_login_shows_its_error_closes_the_socket_and_reconnects()
+    public void AFailedLoginShowsItsErrorClosesTheSocketAndReconnects()
     {
         _ = WebSocketConnection.Init();
         _f.Socket.Accept();
@@ -205,7 +205,7 @@ public sealed class ConnectionLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_registration_rejects_its_promise_and_reconnects_and_a_good_one_logs_in()
+    public void AFailedRegistrationRejectsItsPromiseAndReconnectsAndAGoodOneLogsIn()
     {
         _ = WebSocketConnection.Init();
         _f.Socket.Accept();

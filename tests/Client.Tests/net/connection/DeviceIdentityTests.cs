@@ -31,14 +31,14 @@ public sealed class DeviceIdentityTests : IDisposable
     [InlineData("", "stored")]
     [InlineData("pc-1", "stored")]
     [InlineData("phone-9", "")]
-    public void The_stored_token_is_sent_only_from_the_device_model_it_was_stored_on(string storedModel, string expected)
+    public void TheStoredTokenIsSentOnlyFromTheDeviceModelItWasStoredOn(string storedModel, string expected)
     {
         Write(DeviceIdentifierStorage.FileName, "stored", storedModel);
         Assert.Equal(expected, DeviceIdentifier.ForTests("u1", "pc-1", "1.0").GetToken());
     }
 
     [Fact]
-    public void Only_the_old_file_is_renamed_and_read_while_both_leave_the_old_one_alone()
+    public void OnlyTheOldFileIsRenamedAndReadWhileBothLeaveTheOldOneAlone()
     {
         Write(DeviceIdentifierStorage.LegacyFileName, "old", "");
         Assert.Equal("old", DeviceIdentifierStorage.TryReadFromFile().token);
@@ -53,7 +53,7 @@ public sealed class DeviceIdentityTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("{not json")]
-    public void A_missing_or_unreadable_file_gives_an_empty_identity(string content)
+    public void AMissingOrUnreadableFileGivesAnEmptyIdentity(string content)
     {
         if (content.Length > 0) File.WriteAllText(PathOf(DeviceIdentifierStorage.FileName), content);
         var s = DeviceIdentifierStorage.TryReadFromFile();
@@ -61,7 +61,7 @@ public sealed class DeviceIdentityTests : IDisposable
     }
 
     [Fact]
-    public void The_file_is_written_only_when_something_changed_and_then_for_the_owner_alone()
+    public void TheFileIsWrittenOnlyWhenSomethingChangedAndThenForTheOwnerAlone()
     {
         var device = DeviceIdentifier.ForTests("u1", "pc-1", "1.0");
         Assert.True(device.MaybeUpdate("t1"));
@@ -98,7 +98,7 @@ public sealed class DeviceIdentityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_kept_aside_with_an_error_and_the_last_good_copy_is_read_and_written_back(string damage, byte[] content, bool withCopy)
+    public void ADamagedFileIsKeptAsideWithAnErrorAndTheLastGoodCopyIsReadAndWrittenBack(string damage, byte[] content, bool withCopy)
     {
         var device = DeviceIdentifier.ForTests("u1", "pc-1", "1.0");
         Assert.True(device.MaybeUpdate("acct-1"));
@@ -123,7 +123,7 @@ public sealed class DeviceIdentityTests : IDisposable
     }
 
     [Fact]
-    public void An_answer_without_a_token_keeps_the_stored_one_and_warns()
+    public void AnAnswerWithoutATokenKeepsTheStoredOneAndWarns()
     {
         var device = DeviceIdentifier.ForTests("u1", "pc-1", "1.0");
         Assert.True(device.MaybeUpdate("acct-1"));
@@ -134,7 +134,7 @@ public sealed class DeviceIdentityTests : IDisposable
     }
 
     [Fact]
-    public void A_token_that_could_not_be_stored_on_the_first_start_is_kept_in_memory_and_written_at_the_next_chance()
+    public void ATokenThatCouldNotBeStoredOnTheFirstStartIsKeptInMemoryAndWrittenAtTheNextChance()
     {
         // A file where the storage folder should be: every write fails, as on a full disk.
         Directory.Delete(FileSerializer.storagePath, recursive: true);
@@ -153,7 +153,7 @@ public sealed class DeviceIdentityTests : IDisposable
     }
 
     [Fact]
-    public void Deleting_the_identity_removes_its_copy_too()
+    public void DeletingTheIdentityRemovesItsCopyToo()
     {
         var device = DeviceIdentifier.ForTests("u1", "pc-1", "1.0");
         device.MaybeUpdate("acct-1");
@@ -163,7 +163,7 @@ public sealed class DeviceIdentityTests : IDisposable
     }
 
     [Fact]
-    public void A_file_left_readable_by_others_is_narrowed_when_read()
+    public void AFileLeftReadableByOthersIsNarrowedWhenRead()
     {
         if (OperatingSystem.IsWindows()) return;
         Write(DeviceIdentifierStorage.FileName, "t", "");
@@ -173,7 +173,7 @@ public sealed class DeviceIdentityTests : IDisposable
     }
 
     [Fact]
-    public void The_device_facts_are_listed_in_order_as_texts()
+    public void TheDeviceFactsAreListedInOrderAsTexts()
     {
         var infos = DeviceIdentifier.GetAdditionalDeviceInfos();
         Assert.Equal(["name", "model", "os", "memory", "screen", "gpu", "cpu", "formats"], infos.Keys);

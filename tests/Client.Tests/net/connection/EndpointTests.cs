@@ -24,12 +24,12 @@ public sealed class EndpointTests : IDisposable
     [InlineData("ws://localhost:5000/gateway/", "ws://localhost:5000/gateway/", "http://localhost:5000/")]
     [InlineData("ws://127.0.0.1:5000", "ws://127.0.0.1:5000/gateway/", "http://127.0.0.1:5000/")]
     [InlineData("wss://edge.example.org/", "wss://edge.example.org/gateway/", "https://edge.example.org/")]
-    public void A_host_or_a_whole_address_gives_the_socket_and_the_http_base(string setting, string socket, string http)
+    public void AHostOrAWholeAddressGivesTheSocketAndTheHttpBase(string setting, string socket, string http)
     {
         Request.SetEndpoint(setting);
         Assert.Equal(socket, Request.SocketUri.ToString());
         Assert.Equal(http, Request.BASE_URL.ToString());
-        Assert.Equal(http, AppSeams.RequestBaseUrl);
+        Assert.Equal(http, LoggingPorts.Current.RequestBaseUrl);
     }
 
     [Theory]
@@ -40,7 +40,7 @@ public sealed class EndpointTests : IDisposable
     [InlineData("evil.example.org\\@game.example.org")]
     [InlineData("game.example.org:99999")]
     [InlineData("wss://user:pw@game.example.org/gateway/")]
-    public void Anything_else_is_refused_with_a_reason(string setting)
+    public void AnythingElseIsRefusedWithAReason(string setting)
     {
         var before = Request.SocketUri;
         Assert.Throws<ArgumentException>(() => Request.SetEndpoint(setting));

@@ -96,7 +96,7 @@ public sealed class FrameFuzzTests : IDisposable
     }
 
     [Fact]
-    public void Ten_thousand_random_and_mutated_frames_never_escape_and_each_bad_one_is_logged_once()
+    public void TenThousandRandomAndMutatedFramesNeverEscapeAndEachBadOneIsLoggedOnce()
     {
         _f.LogIn();
         var r = new Random(20261227);

@@ -1,3 +1,4 @@
+using tolvApp.core.serverEvent;
 using Engine.Core;
 using Newtonsoft.Json.Linq;
 using tolvApp.core;
@@ -35,7 +36,7 @@ public sealed class RequestDispatchTests : IDisposable
     private const string Ok = """{"statusCode":1,"result":{}}""";
 
     [Fact]
-    public void A_request_frame_holds_id_method_headers_and_fields_in_order_then_the_two_rooms()
+    public void ARequestFrameHoldsIdMethodHeadersAndFieldsInOrderThenTheTwoRooms()
     {
         LogIn();
         new ModifyUserSystem("pushMessages", "1").Run();
@@ -50,7 +51,7 @@ public sealed class RequestDispatchTests : IDisposable
     [Theory]
     [InlineData(4, new[] { "finished 2" })]
     [InlineData(6, new[] { "slow 2", "finished 2" })]
-    public void An_answer_before_the_time_out_finishes_the_request_and_raises_slow_only_after_5_seconds(double after, string[] expected)
+    public void AnAnswerBeforeTheTimeOutFinishesTheRequestAndRaisesSlowOnlyAfter5Seconds(double after, string[] expected)
     {
         LogIn();
         var (outcomes, id) = Send();
@@ -63,7 +64,7 @@ public sealed class RequestDispatchTests : IDisposable
     }
 
     [Fact]
-    public void After_15_seconds_the_action_gets_network_error_and_the_late_answer_is_ignored()
+    public void After15SecondsTheActionGetsNetworkErrorAndTheLateAnswerIsIgnored()
     {
         LogIn();
         var (outcomes, id) = Send();
@@ -78,7 +79,7 @@ public sealed class RequestDispatchTests : IDisposable
     }
 
     [Fact]
-    public void A_close_with_two_requests_waiting_cancels_both()
+    public void ACloseWithTwoRequestsWaitingCancelsBoth()
     {
         LogIn();
         var (a, idA) = Send();
@@ -94,7 +95,7 @@ public sealed class RequestDispatchTests : IDisposable
     }
 
     [Fact]
-    public void Requests_run_before_the_login_go_out_in_order_with_new_ids_when_it_comes()
+    public void RequestsRunBeforeTheLoginGoOutInOrderWithNewIdsWhenItComes()
     {
         var outcomes = new List<string>();
         new SetDeviceIfa("1").Run(_ => outcomes.Add("first"));
@@ -107,7 +108,7 @@ public sealed class RequestDispatchTests : IDisposable
     }
 
     [Fact]
-    public void A_public_action_while_the_socket_is_closed_fails_at_once_with_the_general_error()
+    public void APublicActionWhileTheSocketIsClosedFailsAtOnceWithTheGeneralError()
     {
         var outcome = "";
         new GetRandomName("male").Run(_ => outcome = "ok", e => outcome = e.Message);
@@ -118,7 +119,7 @@ public sealed class RequestDispatchTests : IDisposable
     }
 
     [Fact]
-    public void The_server_clock_offset_comes_from_both_timing_headers()
+    public void TheServerClockOffsetComesFromBothTimingHeaders()
     {
         var clientOut = new DateTime(2027, 1, 1, 10, 0, 0, DateTimeKind.Utc);
         var answer = new WriteMessageResponse();
@@ -135,12 +136,12 @@ public sealed class RequestDispatchTests : IDisposable
     private static string Millis(DateTime t) => Utilities.ToUnixMillis(t).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
-    public void A_frame_with_an_answer_and_events_finishes_the_action_before_the_frames_own_events()
+    public void AFrameWithAnAnswerAndEventsFinishesTheActionBeforeTheFramesOwnEvents()
     {
         LogIn();
         var order = new List<string>();
-        ServerEventHook.AddEvents = e => order.Add("queued " + e.Length);
-        ServerEventHook.Raise = () => order.Add("raised");
+        ServerEventPorts.Current.AddEvents = e => order.Add("queued " + e.Length);
+        ServerEventPorts.Current.Raise = () => order.Add("raised");
         AbstractAction.ActionFinished += () => order.Add("finished");
         var (outcomes, id) = Send();
         var frame = JObject.Parse(ScriptedSocket.Frame(id, """{"statusCode":1,"events":[{"$type":"a"}],"result":{}}"""));
@@ -151,7 +152,7 @@ public sealed class RequestDispatchTests : IDisposable
     }
 
     [Fact]
-    public void The_session_token_of_any_answer_is_kept_for_the_next_socket()
+    public void TheSessionTokenOfAnyAnswerIsKeptForTheNextSocket()
     {
         LogIn("one");
         var (_, id) = Send();
@@ -162,7 +163,7 @@ public sealed class RequestDispatchTests : IDisposable
     }
 
     [Fact]
-    public void An_undecodable_frame_is_logged_once_by_length_and_masked_prefix_without_the_token()
+    public void AnUndecodableFrameIsLoggedOnceByLengthAndMaskedPrefixWithoutTheToken()
     {
         LogIn();
         const string secret = "eyJhbGciOiJIUzI1NiJ9.secretpayload";

@@ -24,8 +24,7 @@ public sealed class EventsFixture : IDisposable
         Client = new ClientFixture();
         Models.ResetForTests();
         ServiceStartup.ResetAll();
-        AudioSeams.Reset();
-        ServerEventSeams.ShowFeedback = () => FeedbackShown++;
+        ServerEventPorts.Current.ShowFeedback = () => FeedbackShown++;
     }
 
     public ClientFixture Client { get; }
@@ -40,7 +39,6 @@ public sealed class EventsFixture : IDisposable
     public void Dispose()
     {
         ServiceStartup.ResetAll();
-        AudioSeams.Reset();
         Models.ResetForTests();
         Client.Dispose();
     }

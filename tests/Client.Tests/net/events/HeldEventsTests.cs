@@ -20,7 +20,7 @@ public class HeldEventsTests : IDisposable
     {
         var consumed = 0;
         Action onConsumed = () => consumed++;
-        FriendStatusChangedEvent.Consumed += onConsumed;
+        var onConsumedSubscription = ServerEvents.Bus.SubscribeConsumed<FriendStatusChangedEvent>(onConsumed);
         try
         {
             Assert.False(FriendStatusChangedEvent.HasEvent());
@@ -37,7 +37,7 @@ public class HeldEventsTests : IDisposable
             Assert.Null(FriendStatusChangedEvent.Peek());
             Assert.Equal(1, consumed);
         }
-        finally { FriendStatusChangedEvent.Consumed -= onConsumed; }
+        finally { onConsumedSubscription.Dispose(); }
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public class HeldEventsTests : IDisposable
     {
         var consumed = 0;
         Action onConsumed = () => consumed++;
-        UserMessageEvent.Consumed += onConsumed;
+        var onConsumedSubscription = ServerEvents.Bus.SubscribeConsumed<UserMessageEvent>(onConsumed);
         try
         {
             Assert.Null(UserMessageEvent.Consume());
@@ -58,7 +58,7 @@ public class HeldEventsTests : IDisposable
             Assert.False(UserMessageEvent.HasEvent());
             Assert.Equal(2, consumed);
         }
-        finally { UserMessageEvent.Consumed -= onConsumed; }
+        finally { onConsumedSubscription.Dispose(); }
     }
 
     [Fact]

@@ -14,8 +14,8 @@ public class SelfActingEventsTests : IDisposable
 
     public SelfActingEventsTests()
     {
-        ServerEventSeams.SendDeviceIfa = id => _sent.Add("ifa " + id);
-        ServerEventSeams.SendDevicePush = (provider, token) => _sent.Add("push " + provider + " " + token);
+        ServerEventPorts.Current.SendDeviceIfa = id => _sent.Add("ifa " + id);
+        ServerEventPorts.Current.SendDevicePush = (provider, token) => _sent.Add("push " + provider + " " + token);
     }
 
     public void Dispose() => _f.Dispose();
@@ -66,7 +66,7 @@ public class SelfActingEventsTests : IDisposable
         Action<RankUpEvent> onRank = _ => calls.Add("rank");
         User.Changed += onUser;
         Town.Changed += onTown;
-        RankUpEvent.Raised += onRank;
+        var onRankSubscription = ServerEvents.Subscribe<RankUpEvent>(onRank);
         try
         {
             RaiseOne("{\"$type\":\"modelsEvent\",\"town\":{\"version\":1},\"user\":{\"version\":1}},{\"$type\":\"rankUpEvent\"}");
@@ -75,7 +75,7 @@ public class SelfActingEventsTests : IDisposable
         {
             User.Changed -= onUser;
             Town.Changed -= onTown;
-            RankUpEvent.Raised -= onRank;
+            onRankSubscription.Dispose();
         }
         Assert.Equal(["user", "town", "rank"], calls);
     }
@@ -88,7 +88,7 @@ public class SelfActingEventsTests : IDisposable
     [InlineData(null, "", "couldn't determine advertiserId")]
     public void TheAdvertisingIdIsSentOnlyWhenThereIsOne(string? id, string sent, string? warning)
     {
-        ServerEventSeams.AdvertisingId = () => id!;
+        ServerEventPorts.Current.AdvertisingId = () => id!;
         RaiseOne("{\"$type\":\"requestIfaEvent\"}");
         Assert.Equal(sent, string.Join("|", _sent));
         Assert.Equal(warning == null ? [] : [warning], _f.Lines(LogSeverity.Warning));
@@ -97,7 +97,7 @@ public class SelfActingEventsTests : IDisposable
     [Fact]
     public void AFailingAdvertisingIdServiceIsLoggedAndNothingIsSent()
     {
-        ServerEventSeams.AdvertisingId = () => throw new InvalidOperationException("no ad service");
+        ServerEventPorts.Current.AdvertisingId = () => throw new InvalidOperationException("no ad service");
         RaiseOne("{\"$type\":\"requestIfaEvent\"}");
         Assert.Empty(_sent);
         Assert.Contains(_f.Lines(LogSeverity.Exception), l => l.Contains("failed to get android advertiser id"));

@@ -23,15 +23,14 @@ public class ServerEventKindsTests : IDisposable
     private static Kind K<T>(string name, string payload, Action<T> check, Func<Func<object?>>? listen) where T : IServerEvent =>
         new(name, typeof(T), payload, e => check(Assert.IsType<T>(e)), listen);
 
-    /// <summary>Subscribes a recorder to a static event; the returned function unsubscribes and gives what it saw.</summary>
-    private static Func<Func<object?>> Via<T>(Action<Action<T>> add, Action<Action<T>> remove) => () =>
+    /// <summary>Subscribes a recorder to an event kind; the returned function unsubscribes and gives what it saw.</summary>
+    private static Func<Func<object?>> Via<T>() where T : class, IServerEvent => () =>
     {
         object? seen = null;
-        Action<T> h = e => seen = e;
-        add(h);
+        var subscription = ServerEvents.Subscribe<T>(e => seen = e);
         return () =>
         {
-            remove(h);
+            subscription.Dispose();
             return seen;
         };
     };
@@ -45,11 +44,11 @@ public class ServerEventKindsTests : IDisposable
     [
         K<AchievementEvent>("achievementEvent", "\"achievement\":{\"acvId\":14,\"stage\":2}",
             e => { Assert.Equal(14, e.achievement!.acvId); Assert.Equal(2, e.achievement.stage); },
-            Via<AchievementEvent>(h => AchievementEvent.Raised += h, h => AchievementEvent.Raised -= h)),
+            Via<AchievementEvent>()),
         K<AskForEmailEvent>("askForEmailEvent", "", _ => { },
-            Via<AskForEmailEvent>(h => AskForEmailEvent.Raised += h, h => AskForEmailEvent.Raised -= h)),
+            Via<AskForEmailEvent>()),
         K<AskForReviewEvent>("askForReviewEvent", "", _ => { },
-            Via<AskForReviewEvent>(h => AskForReviewEvent.Raised += h, h => AskForReviewEvent.Raised -= h)),
+            Via<AskForReviewEvent>()),
         K<BattleReportEvent>("battleReportEvent",
             "\"battle\":{\"battleID\":900,\"sectorID\":501,\"winner\":2,\"attacker\":" + User7 + ",\"defender\":{\"$type\":\"npc\",\"faction\":\"rats\"},"
             + "\"battle\":{\"attacker\":{\"startUnits\":{\"biker\":5},\"loot\":{\"money\":120,\"arms\":3}},\"defender\":{\"endUnits\":{\"guard\":1}},"
@@ -69,9 +68,9 @@ public class ServerEventKindsTests : IDisposable
                 Assert.Equal(End, b.dtEnd);
                 Assert.True(b.lootDoubled);
             },
-            Via<BattleReportEvent>(h => BattleReportEvent.Raised += h, h => BattleReportEvent.Raised -= h)),
+            Via<BattleReportEvent>()),
         K<ChallengeRankUpEvent>("challengeRankUpEvent", "\"newRank\":6", e => Assert.Equal(6, e.newRank),
-            Via<ChallengeRankUpEvent>(h => ChallengeRankUpEvent.Raised += h, h => ChallengeRankUpEvent.Raised -= h)),
+            Via<ChallengeRankUpEvent>()),
         K<ChatMessageEvent>("chatMessageEvent",
             "\"message\":{\"chatType\":\"group\",\"messageID\":4411,\"dt\":\"2027-01-02T08:30:00Z\",\"message\":\"<b>ride</b>\",\"writer\":" + User7 + "}",
             e =>
@@ -83,48 +82,48 @@ public class ServerEventKindsTests : IDisposable
                 Assert.Equal("<b>ride</b>", m.message);
                 Assert.Equal(7, Assert.IsType<UserProfile>(m.writer).userID);
             },
-            Via<ChatMessageEvent>(h => ChatMessageEvent.Raised += h, h => ChatMessageEvent.Raised -= h)),
+            Via<ChatMessageEvent>()),
         K<DeleteGroupEvent>("deleteGroupEvent", "\"name\":\"Iron Wolves\"", e => Assert.Equal("Iron Wolves", e.name),
-            Via<DeleteGroupEvent>(h => DeleteGroupEvent.Raised += h, h => DeleteGroupEvent.Raised -= h)),
+            Via<DeleteGroupEvent>()),
         K<DismissedFromGroupEvent>("dismissedFromGroupEvent", "\"name\":\"Iron Wolves\"", e => Assert.Equal("Iron Wolves", e.name),
-            Via<DismissedFromGroupEvent>(h => DismissedFromGroupEvent.Raised += h, h => DismissedFromGroupEvent.Raised -= h)),
+            Via<DismissedFromGroupEvent>()),
         K<DurationItemExpiredEvent>("durationItemExpiredEvent", "\"type\":\"shield\",\"dtEnd\":\"2027-01-02T08:30:00Z\"",
             e => { Assert.Equal("shield", e.type); Assert.Equal(End, e.dtEnd); },
-            Via<DurationItemExpiredEvent>(h => DurationItemExpiredEvent.Raised += h, h => DurationItemExpiredEvent.Raised -= h)),
+            Via<DurationItemExpiredEvent>()),
         K<FreeCoinEarnEvent>("freeCoinEarnEvent", "\"topic\":\"quest\",\"class\":\"daily\",\"type\":\"coin\",\"subtype\":\"bonus\",\"coin\":40",
             e => { Assert.Equal("quest", e.topic); Assert.Equal("daily", e.clazz); Assert.Equal("bonus", e.subtype); Assert.Equal(40, e.coin); },
-            Via<FreeCoinEarnEvent>(h => FreeCoinEarnEvent.Raised += h, h => FreeCoinEarnEvent.Raised -= h)),
+            Via<FreeCoinEarnEvent>()),
         K<FriendStatusChangedEvent>("friendStatusChangedEvent", "\"friendID\":88,\"oldStatus\":\"pending\",\"newStatus\":3",
             e => { Assert.Equal(88, e.friendID); Assert.Equal(FriendStatus.pending, e.oldStatus); Assert.Equal(FriendStatus.confirmed, e.newStatus); },
-            Via<FriendStatusChangedEvent>(h => FriendStatusChangedEvent.Raised += h, h => FriendStatusChangedEvent.Raised -= h)),
+            Via<FriendStatusChangedEvent>()),
         K<GroupAchievementEvent>("groupAchievementEvent", "\"achievement\":{\"acvId\":3,\"stage\":1}", e => Assert.Equal(3, e.achievement!.acvId),
-            Via<GroupAchievementEvent>(h => GroupAchievementEvent.Raised += h, h => GroupAchievementEvent.Raised -= h)),
+            Via<GroupAchievementEvent>()),
         K<GroupBankPayMoneyEvent>("groupBankPayMoneyEvent", "\"money\":5000", e => Assert.Equal(5000, e.money),
-            Via<GroupBankPayMoneyEvent>(h => GroupBankPayMoneyEvent.Raised += h, h => GroupBankPayMoneyEvent.Raised -= h)),
+            Via<GroupBankPayMoneyEvent>()),
         K<GroupHappeningEndEvent>("groupHappeningEndEvent", "\"type\":\"race\",\"winner\":" + Group3 + ",\"winnerScore\":77",
             e => { Assert.Equal("race", e.type); Assert.Equal(3, Assert.IsType<GroupProfile>(e.winner).groupID); Assert.Equal(77, e.winnerScore); },
-            Via<GroupHappeningEndEvent>(h => GroupHappeningEndEvent.Raised += h, h => GroupHappeningEndEvent.Raised -= h)),
+            Via<GroupHappeningEndEvent>()),
         K<GroupHappeningStartEvent>("groupHappeningStartEvent", "\"type\":\"race\",\"dtEnd\":\"2027-01-02T08:30:00Z\"", e => Assert.Equal(End, e.dtEnd),
-            Via<GroupHappeningStartEvent>(h => GroupHappeningStartEvent.Raised += h, h => GroupHappeningStartEvent.Raised -= h)),
+            Via<GroupHappeningStartEvent>()),
         K<GroupHappeningWinEvent>("groupHappeningWinEvent", "\"type\":\"race\",\"pos\":2,\"coins\":30,\"score\":910",
             e => { Assert.Equal(2, e.pos); Assert.Equal(30, e.coins); Assert.Equal(910, e.score); },
-            Via<GroupHappeningWinEvent>(h => GroupHappeningWinEvent.Raised += h, h => GroupHappeningWinEvent.Raised -= h)),
+            Via<GroupHappeningWinEvent>()),
         K<GroupHofEvent>("groupHofEvent", "\"place\":4,\"coins\":60,\"messageID\":\"hof.group.4\"",
             e => { Assert.Equal(4, e.place); Assert.Equal("hof.group.4", e.messageID); },
-            Via<GroupHofEvent>(h => GroupHofEvent.Raised += h, h => GroupHofEvent.Raised -= h)),
+            Via<GroupHofEvent>()),
         K<GroupJoinedEvent>("groupJoinedEvent", "\"name\":\"Iron Wolves\"", e => Assert.Equal("Iron Wolves", e.name),
-            Via<GroupJoinedEvent>(h => GroupJoinedEvent.Raised += h, h => GroupJoinedEvent.Raised -= h)),
+            Via<GroupJoinedEvent>()),
         K<GroupLevelUpEvent>("groupLevelUpEvent", "\"newLevel\":9", e => Assert.Equal(9, e.newLevel),
-            Via<GroupLevelUpEvent>(h => GroupLevelUpEvent.Raised += h, h => GroupLevelUpEvent.Raised -= h)),
+            Via<GroupLevelUpEvent>()),
         K<GroupQuestClaimRewardEvent>("groupQuestClaimRewardEvent", "\"rewards\":" + Rewards + ",\"questID\":31",
             e => { Assert.Equal(["coins.coin@25", "other.xp@4"], e.rewards.Select(r => r.ToString())); Assert.Equal(31, e.questID); },
-            Via<GroupQuestClaimRewardEvent>(h => GroupQuestClaimRewardEvent.Raised += h, h => GroupQuestClaimRewardEvent.Raised -= h)),
+            Via<GroupQuestClaimRewardEvent>()),
         K<GroupQuestCompletedEvent>("groupQuestCompletedEvent", "\"questID\":31", e => Assert.Equal(31, e.questID),
-            Via<GroupQuestCompletedEvent>(h => GroupQuestCompletedEvent.Raised += h, h => GroupQuestCompletedEvent.Raised -= h)),
+            Via<GroupQuestCompletedEvent>()),
         K<GroupRankChangedEvent>("groupRankChangedEvent", "\"changeType\":\"promote\"", e => Assert.Equal("promote", e.changeType),
-            Via<GroupRankChangedEvent>(h => GroupRankChangedEvent.Raised += h, h => GroupRankChangedEvent.Raised -= h)),
+            Via<GroupRankChangedEvent>()),
         K<GroupWarAssignmentFailedEvent>("groupWarAssignmentFailed", "", _ => { },
-            Via<GroupWarAssignmentFailedEvent>(h => GroupWarAssignmentFailedEvent.Raised += h, h => GroupWarAssignmentFailedEvent.Raised -= h)),
+            Via<GroupWarAssignmentFailedEvent>()),
         K<GroupWarEndEvent>("groupWarEndEvent",
             "\"groupWar\":{\"warID\":12,\"dtStart\":\"2027-01-01T08:30:00Z\",\"dtEnd\":\"2027-01-02T08:30:00Z\",\"winner\":3,\"group\":" + Group3
             + ",\"opponentGroup\":{\"$type\":\"group\",\"groupID\":8},\"points\":40,\"opponentPoints\":25,"
@@ -141,20 +140,20 @@ public class ServerEventKindsTests : IDisposable
                 Assert.Equal(7, w.GetMVP()!.profile!.userID);
                 Assert.Equal(2, w.GetMostDangerous()!.profile!.userID);
             },
-            Via<GroupWarEndEvent>(h => GroupWarEndEvent.Raised += h, h => GroupWarEndEvent.Raised -= h)),
+            Via<GroupWarEndEvent>()),
         K<HappeningEndEvent>("happeningEndEvent", "\"type\":\"sprint\",\"winner\":" + User7 + ",\"winnerScore\":55",
             e => { Assert.Equal(7, e.winner!.userID); Assert.Equal("Rex", e.winner.name); Assert.Equal(55, e.winnerScore); },
-            Via<HappeningEndEvent>(h => HappeningEndEvent.Raised += h, h => HappeningEndEvent.Raised -= h)),
+            Via<HappeningEndEvent>()),
         K<HappeningStartEvent>("happeningStartEvent", "\"type\":\"sprint\",\"dtEnd\":\"2027-01-02T08:30:00Z\"",
             e => { Assert.Equal("sprint", e.type); Assert.Equal(End, e.dtEnd); },
-            Via<HappeningStartEvent>(h => HappeningStartEvent.Raised += h, h => HappeningStartEvent.Raised -= h)),
+            Via<HappeningStartEvent>()),
         K<HappeningWinEvent>("happeningWinEvent", "\"type\":\"sprint\",\"pos\":1,\"coins\":90,\"score\":300",
             e => { Assert.Equal(1, e.pos); Assert.Equal(90, e.coins); },
-            Via<HappeningWinEvent>(h => HappeningWinEvent.Raised += h, h => HappeningWinEvent.Raised -= h)),
+            Via<HappeningWinEvent>()),
         K<HolidayInfoEvent>("holidayInfoEvent", "\"name\":\"winter\"", e => Assert.Equal("winter", e.name),
-            Via<HolidayInfoEvent>(h => HolidayInfoEvent.Raised += h, h => HolidayInfoEvent.Raised -= h)),
+            Via<HolidayInfoEvent>()),
         K<MainLevelEvent>("mainLevelEvent", "\"level\":2", e => Assert.Equal(2, e.level),
-            Via<MainLevelEvent>(h => MainLevelEvent.Raised += h, h => MainLevelEvent.Raised -= h)),
+            Via<MainLevelEvent>()),
         K<MapDistrictEvent>("mapDistrictEvent",
             "\"townMapStats\":{\"district\":4,\"killed\":10,\"lost\":2,\"ops\":3,\"duration\":95,\"rewards\":" + Rewards + ",\"rankPoints\":18}",
             e =>
@@ -167,46 +166,46 @@ public class ServerEventKindsTests : IDisposable
         K<ModelsEvent>("modelsEvent", "\"user\":{\"version\":4,\"userID\":7}", e => { Assert.Equal(7, e.user!.userID); Assert.Null(e.town); }, null),
         K<OutpostRobbedEvent>("outpostRobbedEvent", "\"wareType\":\"arms\",\"amount\":70",
             e => { Assert.Equal("arms", e.wareType); Assert.Equal(70, e.amount); },
-            Via<OutpostRobbedEvent>(h => OutpostRobbedEvent.Raised += h, h => OutpostRobbedEvent.Raised -= h)),
+            Via<OutpostRobbedEvent>()),
         K<OutpostRobberyEvent>("outpostRobberyEvent", "\"wareType\":\"tech\",\"dtEnd\":\"2027-01-02T08:30:00Z\"",
             e => { Assert.Equal("tech", e.wareType); Assert.Equal(End, e.dtEnd); },
-            Via<OutpostRobberyEvent>(h => OutpostRobberyEvent.Raised += h, h => OutpostRobberyEvent.Raised -= h)),
+            Via<OutpostRobberyEvent>()),
         K<PaidCentEvent>("paidCentEvent", "\"paidCent\":499,\"previousPaidCent\":0",
             e => { Assert.Equal(499, e.paidCent); Assert.Equal(0, e.previousPaidCent); },
-            Via<PaidCentEvent>(h => PaidCentEvent.Raised += h, h => PaidCentEvent.Raised -= h)),
+            Via<PaidCentEvent>()),
         K<PaymentCoinEarnEvent>("paymentCoinEarnEvent", "\"cartID\":5,\"productID\":\"coins_m\",\"paidCent\":499,\"coin\":550",
             e => { Assert.Equal(5, e.cartID); Assert.Equal("coins_m", e.productID); Assert.Equal(550, e.coin); },
-            Via<PaymentCoinEarnEvent>(h => PaymentCoinEarnEvent.Raised += h, h => PaymentCoinEarnEvent.Raised -= h)),
+            Via<PaymentCoinEarnEvent>()),
         K<RankUpEvent>("rankUpEvent", "\"newRank\":13", e => Assert.Equal(13, e.newRank),
-            Via<RankUpEvent>(h => RankUpEvent.Raised += h, h => RankUpEvent.Raised -= h)),
+            Via<RankUpEvent>()),
         K<RequestIfaEvent>("requestIfaEvent", "", _ => { }, null),
         K<RequestPushTokenEvent>("requestPushTokenEvent", "", _ => { }, null),
         K<SoldDecorationWareEvent>("soldDecorationWareEvent", "\"buyer\":" + User7 + ",\"wareType\":\"jewel\"",
             e => { Assert.Equal(7, e.buyer!.userID); Assert.Equal("jewel", e.wareType); },
-            Via<SoldDecorationWareEvent>(h => SoldDecorationWareEvent.Raised += h, h => SoldDecorationWareEvent.Raised -= h)),
+            Via<SoldDecorationWareEvent>()),
         K<TransportBlockEvent>("transportBlockEvent", "\"wareType\":\"car\"", e => Assert.Equal("car", e.wareType),
-            Via<TransportBlockEvent>(h => TransportBlockEvent.Raised += h, h => TransportBlockEvent.Raised -= h)),
+            Via<TransportBlockEvent>()),
         K<TransportPatrolEvent>("transportPatrolEvent", "\"wareType\":\"car\",\"amount\":12", e => Assert.Equal(12, e.amount),
-            Via<TransportPatrolEvent>(h => TransportPatrolEvent.Raised += h, h => TransportPatrolEvent.Raised -= h)),
+            Via<TransportPatrolEvent>()),
         K<TransportRazziaEvent>("transportRazziaEvent", "\"wareType\":\"arms\",\"amount\":8",
             e => { Assert.Equal("arms", e.wareType); Assert.Equal(8, e.amount); },
-            Via<TransportRazziaEvent>(h => TransportRazziaEvent.Raised += h, h => TransportRazziaEvent.Raised -= h)),
+            Via<TransportRazziaEvent>()),
         K<UnlockChallengeEvent>("unlockChallengeEvent", "\"changeType\":\"unlock\"", e => Assert.Equal("unlock", e.changeType),
-            Via<UnlockChallengeEvent>(h => UnlockChallengeEvent.Raised += h, h => UnlockChallengeEvent.Raised -= h)),
+            Via<UnlockChallengeEvent>()),
         K<UnlockUnitEvent>("unlockUnitEvent", "\"unitType\":\"sniper\"", e => Assert.Equal("sniper", e.unitType),
-            Via<UnlockUnitEvent>(h => UnlockUnitEvent.Raised += h, h => UnlockUnitEvent.Raised -= h)),
+            Via<UnlockUnitEvent>()),
         K<UserHofEvent>("userHofEvent", "\"place\":3,\"coins\":45,\"messageID\":\"hof.user.3\"",
             e => { IUserHofEvent hof = e; Assert.Equal((3, 45, "hof.user.3"), (hof.Place, hof.Coins, hof.MessageID)); },
-            Via<UserHofEvent>(h => UserHofEvent.Raised += h, h => UserHofEvent.Raised -= h)),
+            Via<UserHofEvent>()),
         K<UserMessageEvent>("userMessageEvent", "\"threadId\":17,\"writerID\":7,\"writerType\":\"user\"",
             e => { Assert.Equal(17, e.threadId); Assert.Equal(7, e.writerID); Assert.Equal("user", e.writerType); },
-            Via<UserMessageEvent>(h => UserMessageEvent.Received += h, h => UserMessageEvent.Received -= h)),
+            Via<UserMessageEvent>()),
         K<UserSurvivalDailyEvent>("userSurvivalDailyEvent", "\"place\":5,\"rewards\":" + Rewards,
             e => { Assert.Equal(5, e.place); Assert.Equal(25, e.rewards[0].amount); },
-            Via<UserSurvivalDailyEvent>(h => UserSurvivalDailyEvent.Raised += h, h => UserSurvivalDailyEvent.Raised -= h)),
+            Via<UserSurvivalDailyEvent>()),
         K<UserSurvivalHofEvent>("userSurvivalHofEvent", "\"place\":8,\"coins\":20,\"messageID\":\"hof.survival.8\"",
             e => { IUserHofEvent hof = e; Assert.Equal((8, 20, "hof.survival.8"), (hof.Place, hof.Coins, hof.MessageID)); },
-            Via<UserSurvivalHofEvent>(h => UserSurvivalHofEvent.Raised += h, h => UserSurvivalHofEvent.Raised -= h)),
+            Via<UserSurvivalHofEvent>()),
     ];
 
     public static TheoryData<string> Names => new(Kinds.Select(k => k.Name));

@@ -10,11 +10,13 @@ public class ServerEventStoreTests : IDisposable
     private readonly EventsFixture _f = new();
     private readonly List<int> _ranks = [];
 
-    public ServerEventStoreTests() => RankUpEvent.Raised += Record;
+    private readonly IDisposable _recording;
+
+    public ServerEventStoreTests() => _recording = ServerEvents.Subscribe<RankUpEvent>(Record);
 
     public void Dispose()
     {
-        RankUpEvent.Raised -= Record;
+        _recording.Dispose();
         _f.Dispose();
     }
 
@@ -43,13 +45,13 @@ public class ServerEventStoreTests : IDisposable
     public void AThrowingListenerIsLoggedAndTheNextEventStillRuns()
     {
         Action<RankUpEvent> breaks = e => { if (e.newRank == 2) throw new InvalidOperationException("listener broke on rank 2"); };
-        RankUpEvent.Raised += breaks;
+        var breaksSubscription = ServerEvents.Subscribe<RankUpEvent>(breaks);
         try
         {
             ServerEventStore.AddEvents(EventsFixture.Read(Rank(1) + "," + Rank(2) + "," + Rank(3)));
             ServerEventStore.Raise();
         }
-        finally { RankUpEvent.Raised -= breaks; }
+        finally { breaksSubscription.Dispose(); }
 
         // The listener subscribed before the breaking one still saw rank 2.
         Assert.Equal([1, 2, 3], _ranks);
@@ -95,13 +97,13 @@ public class ServerEventStoreTests : IDisposable
     public void EventsQueuedByAListenerRunInTheSamePass()
     {
         Action<RankUpEvent> chain = e => { if (e.newRank < 3) ServerEventStore.Add(new RankUpEvent { newRank = e.newRank + 1 }); };
-        RankUpEvent.Raised += chain;
+        var chainSubscription = ServerEvents.Subscribe<RankUpEvent>(chain);
         try
         {
             ServerEventStore.Add(new RankUpEvent { newRank = 1 });
             ServerEventStore.Raise();
         }
-        finally { RankUpEvent.Raised -= chain; }
+        finally { chainSubscription.Dispose(); }
         Assert.Equal([1, 2, 3], _ranks);
         Assert.Equal(1, _f.FeedbackShown);
     }
@@ -118,7 +120,7 @@ public class ServerEventStoreTests : IDisposable
     [Fact]
     public void AFailingPopupQueueIsLoggedAndDoesNotReachTheCaller()
     {
-        ServerEventSeams.ShowFeedback = () => throw new InvalidOperationException("popups broke");
+        ServerEventPorts.Current.ShowFeedback = () => throw new InvalidOperationException("popups broke");
         ServerEventStore.Add(new RankUpEvent { newRank = 5 });
         ServerEventStore.Raise();
         Assert.Equal([5], _ranks);

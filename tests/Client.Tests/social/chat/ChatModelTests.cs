@@ -35,7 +35,7 @@ public sealed class ChatModelTests : IDisposable
         [s.Field("globalMessageID"), s.Field("langMessageID"), s.Field("groupMessageID")];
 
     [Fact]
-    public void The_join_item_joins_once_for_all_states_that_hold_it_and_leaves_with_the_last()
+    public void TheJoinItemJoinsOnceForAllStatesThatHoldItAndLeavesWithTheLast()
     {
         var pageA = new Client.Tests.ui.FakeItem("A");
         var pageB = new Client.Tests.ui.FakeItem("B");
@@ -57,7 +57,7 @@ public sealed class ChatModelTests : IDisposable
     }
 
     [Fact]
-    public void Joining_sends_the_newest_held_ids_a_leave_while_left_sends_nothing_and_a_login_rejoins_only_while_joined()
+    public void JoiningSendsTheNewestHeldIdsALeaveWhileLeftSendsNothingAndALoginRejoinsOnlyWhileJoined()
     {
         _chat.MaybeLeave();
         Assert.Empty(_server.Requests);
@@ -80,7 +80,7 @@ public sealed class ChatModelTests : IDisposable
     }
 
     [Fact]
-    public void A_message_pushed_while_left_is_still_stored_and_broadcast()
+    public void AMessagePushedWhileLeftIsStillStoredAndBroadcast()
     {
         _chat.MaybeJoin();
         _chat.MaybeLeave();
@@ -93,7 +93,7 @@ public sealed class ChatModelTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_reading_the_history_during_the_broadcast_sees_the_message_in_it()
+    public void AListenerReadingTheHistoryDuringTheBroadcastSeesTheMessageInIt()
     {
         var seen = -1;
         using var _ = _chat.BroadcastMessage.Subscribe(m => seen = _chat.GetChannelMessages(m.chatType).Count);
@@ -110,7 +110,7 @@ public sealed class ChatModelTests : IDisposable
     };
 
     [Theory, MemberData(nameof(Dropped))]
-    public void A_push_without_a_message_or_for_a_channel_without_history_is_logged_and_the_frames_other_events_still_run(
+    public void APushWithoutAMessageOrForAChannelWithoutHistoryIsLoggedAndTheFramesOtherEventsStillRun(
         Message? pushed, string logged)
     {
         // Through the client's own events and store, as a frame raises them.
@@ -120,14 +120,14 @@ public sealed class ChatModelTests : IDisposable
         chat.MaybeJoin();
         var laterHandlers = 0;
         Action<ChatMessageEvent> later = _ => laterHandlers++;
-        ChatMessageEvent.Raised += later;
+        var laterSubscription = ServerEvents.Subscribe<ChatMessageEvent>(later);
         try
         {
             ServerEventStore.Add(new ChatMessageEvent { message = pushed });
             ServerEventStore.Add(new ChatMessageEvent { message = Msg(Channel.global, 8) });
             ServerEventStore.Raise();
         }
-        finally { ChatMessageEvent.Raised -= later; }
+        finally { laterSubscription.Dispose(); }
 
         Assert.True(_f.Logged(logged));
         Assert.Equal([8], broadcast.Select(m => m.messageID));
@@ -136,7 +136,7 @@ public sealed class ChatModelTests : IDisposable
     }
 
     [Fact]
-    public void A_channel_without_history_is_an_argument_error_with_its_name()
+    public void AChannelWithoutHistoryIsAnArgumentErrorWithItsName()
     {
         Assert.Equal("chat channel none doesn't exist",
             Assert.Throws<ArgumentException>(() => _chat.GetMaxMessageID(Channel.none)).Message);
@@ -147,7 +147,7 @@ public sealed class ChatModelTests : IDisposable
     private void Club(int groupId, int version) => Group.MaybeUpdate(new Group { groupID = groupId, version = version });
 
     [Fact]
-    public void Leaving_the_club_keeps_the_non_player_writers_in_order_and_broadcasts_them_again()
+    public void LeavingTheClubKeepsTheNonPlayerWritersInOrderAndBroadcastsThemAgain()
     {
         Club(5, 1);
         _chat.MaybeJoin();
@@ -164,7 +164,7 @@ public sealed class ChatModelTests : IDisposable
     }
 
     [Fact]
-    public void Moving_to_another_club_keeps_the_players_of_the_new_club()
+    public void MovingToAnotherClubKeepsThePlayersOfTheNewClub()
     {
         Club(5, 1);
         _chat.MaybeJoin();
@@ -178,7 +178,7 @@ public sealed class ChatModelTests : IDisposable
     }
 
     [Fact]
-    public void The_first_club_change_clears_nothing_and_a_change_while_left_is_applied_before_the_next_join_reads_its_ids()
+    public void TheFirstClubChangeClearsNothingAndAChangeWhileLeftIsAppliedBeforeTheNextJoinReadsItsIds()
     {
         Club(5, 1);
         _chat.MaybeJoin();
@@ -194,7 +194,7 @@ public sealed class ChatModelTests : IDisposable
     }
 
     [Fact]
-    public void Disposing_the_run_takes_its_subscriptions_off()
+    public void DisposingTheRunTakesItsSubscriptionsOff()
     {
         _chat.MaybeJoin();
         Chat.StartRun(new ChatService(_server, new FakeChatEvents()));
@@ -209,7 +209,7 @@ public sealed class ChatModelTests : IDisposable
         new() { threadId = threadId, status = Thread.StatusRead, messages = [.. ids.Select(P)], hasMore = true };
 
     [Fact]
-    public void A_newer_page_goes_in_front_and_an_older_page_behind_taking_the_pages_state()
+    public void ANewerPageGoesInFrontAndAnOlderPageBehindTakingThePagesState()
     {
         var t = T(3, 5, 4, 3);
         var newer = T(3, 7, 6);
@@ -228,7 +228,7 @@ public sealed class ChatModelTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_page_of_another_thread_is_logged_and_leaves_the_thread_unchanged(bool newer)
+    public void APageOfAnotherThreadIsLoggedAndLeavesTheThreadUnchanged(bool newer)
     {
         var contact = new UserProfile { userID = 1 };
         var t = T(3, 5, 4);
@@ -248,7 +248,7 @@ public sealed class ChatModelTests : IDisposable
     }
 
     [Fact]
-    public void Holes_in_a_page_are_skipped_with_a_warning()
+    public void HolesInAPageAreSkippedWithAWarning()
     {
         var t = T(3, 5);
         var page = T(3, 7);
@@ -259,7 +259,7 @@ public sealed class ChatModelTests : IDisposable
     }
 
     [Fact]
-    public void Private_messages_are_equal_by_id_time_text_and_writer_name()
+    public void PrivateMessagesAreEqualByIdTimeTextAndWriterName()
     {
         var dt = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
         PrivateMessage M(int id, string text, string writer) =>

@@ -73,7 +73,7 @@ public sealed class ChatPageTests : IDisposable
     }
 
     [Fact]
-    public void A_channel_opens_with_the_newest_message_at_the_bottom_and_joins_the_chat()
+    public void AChannelOpensWithTheNewestMessageAtTheBottomAndJoinsTheChat()
     {
         for (var i = 1; i <= 12; i++) Push("message " + i);
         var page = Open();
@@ -90,7 +90,7 @@ public sealed class ChatPageTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_channel_keeps_the_list_hidden_until_its_first_message_and_a_burst_after_it_ends_at_the_newest()
+    public void AnEmptyChannelKeepsTheListHiddenUntilItsFirstMessageAndABurstAfterItEndsAtTheNewest()
     {
         var page = Open();
         Assert.False(page.scrollRect!.Node.ActiveSelf);
@@ -112,7 +112,7 @@ public sealed class ChatPageTests : IDisposable
     };
 
     [Theory, MemberData(nameof(Hostile))]
-    public void Hostile_text_and_writer_names_are_shown_literally_and_cannot_link(string text, string name)
+    public void HostileTextAndWriterNamesAreShownLiterallyAndCannotLink(string text, string name)
     {
         Push(text, name: name);
         var page = Open();
@@ -121,7 +121,7 @@ public sealed class ChatPageTests : IDisposable
     }
 
     [Fact]
-    public void The_players_own_messages_sit_on_the_right_without_their_name_and_cannot_be_reported()
+    public void ThePlayersOwnMessagesSitOnTheRightWithoutTheirNameAndCannotBeReported()
     {
         Push("from me", writer: 42, name: "me");
         Push("from them");
@@ -134,7 +134,7 @@ public sealed class ChatPageTests : IDisposable
     }
 
     [Fact]
-    public void A_new_message_scrolls_to_the_bottom_when_it_is_in_view_and_offers_the_jump_button_when_scrolled_up()
+    public void ANewMessageScrollsToTheBottomWhenItIsInViewAndOffersTheJumpButtonWhenScrolledUp()
     {
         for (var i = 1; i <= 30; i++) Push("message " + i);
         var page = Open();
@@ -168,7 +168,7 @@ public sealed class ChatPageTests : IDisposable
     }
 
     [Fact]
-    public void Submitting_sends_the_cleaned_text_and_nothing_for_blank_text()
+    public void SubmittingSendsTheCleanedTextAndNothingForBlankText()
     {
         Push("hi");
         var page = Open();
@@ -186,7 +186,7 @@ public sealed class ChatPageTests : IDisposable
     }
 
     [Fact]
-    public void A_ban_shows_the_overlay_and_locks_the_input_until_it_is_lifted()
+    public void ABanShowsTheOverlayAndLocksTheInputUntilItIsLifted()
     {
         Push("hi");
         var page = Open();
@@ -200,7 +200,7 @@ public sealed class ChatPageTests : IDisposable
     }
 
     [Fact]
-    public void The_club_channel_without_a_club_goes_back_at_once_and_closing_the_page_leaves_the_chat()
+    public void TheClubChannelWithoutAClubGoesBackAtOnceAndClosingThePageLeavesTheChat()
     {
         Open(Channel.group);
         _f.Step(2);
@@ -210,7 +210,7 @@ public sealed class ChatPageTests : IDisposable
     }
 
     [Fact]
-    public void Selecting_the_input_runs_the_keyboard_routine_once_and_it_ends_at_once_with_no_margin()
+    public void SelectingTheInputRunsTheKeyboardRoutineOnceAndItEndsAtOnceWithNoMargin()
     {
         Push("hi");
         var page = Open();
@@ -228,7 +228,7 @@ public sealed class ChatPageTests : IDisposable
     }
 
     [Fact]
-    public void A_character_the_font_cannot_draw_cannot_be_typed()
+    public void ACharacterTheFontCannotDrawCannotBeTyped()
     {
         Push("hi");
         var page = Open();
@@ -240,7 +240,7 @@ public sealed class ChatPageTests : IDisposable
     [Theory]
     [InlineData(true, 140, true)]
     [InlineData(false, 255, false)]
-    public void A_translucent_page_lets_a_tap_on_its_background_go_back(bool translucent, int alpha, bool backgroundTaps)
+    public void ATranslucentPageLetsATapOnItsBackgroundGoBack(bool translucent, int alpha, bool backgroundTaps)
     {
         Push("hi");
         ChatPage.Show(p => p.Init(Channel.global, translucent));
@@ -252,7 +252,7 @@ public sealed class ChatPageTests : IDisposable
     }
 
     [Fact]
-    public void Tapping_another_players_message_asks_before_reporting_it_with_its_id_and_channel()
+    public void TappingAnotherPlayersMessageAsksBeforeReportingItWithItsIdAndChannel()
     {
         var dialog = DialogBuilder.Build();
         Dialog.Init(dialog);

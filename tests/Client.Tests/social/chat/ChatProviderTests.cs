@@ -67,7 +67,7 @@ public sealed class ChatProviderTests : IDisposable
     // ---- channel ----
 
     [Fact]
-    public void A_channel_replays_its_rows_on_subscription_and_delivers_only_its_own_pushes()
+    public void AChannelReplaysItsRowsOnSubscriptionAndDeliversOnlyItsOwnPushes()
     {
         _events.Push(Msg(Channel.global, 1));
         using var p = new ChatPage.ChannelProvider(Channel.global, _chat);
@@ -81,7 +81,7 @@ public sealed class ChatProviderTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_channel_delivers_nothing_until_its_first_message_and_a_disposed_provider_nothing_at_all()
+    public void AnEmptyChannelDeliversNothingUntilItsFirstMessageAndADisposedProviderNothingAtAll()
     {
         var p = new ChatPage.ChannelProvider(Channel.system, _chat);
         Listen(p);
@@ -96,7 +96,7 @@ public sealed class ChatProviderTests : IDisposable
     }
 
     [Fact]
-    public void Rows_mark_the_players_own_messages_and_only_others_can_be_reported()
+    public void RowsMarkThePlayersOwnMessagesAndOnlyOthersCanBeReported()
     {
         _events.Push(Msg(Channel.global, 1, writer: 42));
         _events.Push(Msg(Channel.global, 2, writer: 7));
@@ -107,7 +107,7 @@ public sealed class ChatProviderTests : IDisposable
     }
 
     [Fact]
-    public void The_club_channel_rebuild_is_delivered_as_whole_rows()
+    public void TheClubChannelRebuildIsDeliveredAsWholeRows()
     {
         Group.MaybeUpdate(new Group { groupID = 5, version = 1 });
         var chat = Chat.StartRun(new ChatService(_server, _events));
@@ -123,7 +123,7 @@ public sealed class ChatProviderTests : IDisposable
     }
 
     [Fact]
-    public void The_ban_flag_is_replayed_and_follows_the_user_model()
+    public void TheBanFlagIsReplayedAndFollowsTheUserModel()
     {
         using var p = new ChatPage.ChannelProvider(Channel.global, _chat);
         Listen(p);
@@ -132,7 +132,7 @@ public sealed class ChatProviderTests : IDisposable
     }
 
     [Fact]
-    public void The_club_channel_without_a_club_loses_access_at_once_and_when_the_club_goes()
+    public void TheClubChannelWithoutAClubLosesAccessAtOnceAndWhenTheClubGoes()
     {
         using (var p = new ChatPage.ChannelProvider(Channel.group, _chat)) Listen(p);
         Assert.Equal(1, _accessLost);
@@ -156,7 +156,7 @@ public sealed class ChatProviderTests : IDisposable
     };
 
     [Theory, MemberData(nameof(Writable))]
-    public void Only_the_club_channel_asks_for_a_club_and_its_write_right(Channel c, int club, Group.Rights rights, bool canSend)
+    public void OnlyTheClubChannelAsksForAClubAndItsWriteRight(Channel c, int club, Group.Rights rights, bool canSend)
     {
         Group.MaybeUpdate(new Group { groupID = club, userRights = rights, version = 1 });
         using var p = new ChatPage.ChannelProvider(c, _chat);
@@ -166,7 +166,7 @@ public sealed class ChatProviderTests : IDisposable
     [Theory]
     [InlineData(Channel.global, "en", "<none>")]
     [InlineData(Channel.lang, "de", "de")]
-    public void Sending_names_the_channel_and_for_lang_the_language_and_clears_the_input_only_on_success(
+    public void SendingNamesTheChannelAndForLangTheLanguageAndClearsTheInputOnlyOnSuccess(
         Channel c, string language, string langField)
     {
         Locale.Init(language);
@@ -203,7 +203,7 @@ public sealed class ChatProviderTests : IDisposable
         new() { thread = T(threadId, hasMore, Thread.StatusRead, ids) };
 
     [Fact]
-    public void A_thread_with_more_loads_the_next_page_at_once_and_shows_rows_only_when_it_arrives()
+    public void AThreadWithMoreLoadsTheNextPageAtOnceAndShowsRowsOnlyWhenItArrives()
     {
         using var p = new ChatPage.ThreadProvider(T(3, true, Thread.StatusRead, 20, 19), _chat);
         Listen(p);
@@ -217,7 +217,7 @@ public sealed class ChatProviderTests : IDisposable
     }
 
     [Fact]
-    public void Reaching_the_oldest_end_twice_during_a_load_starts_exactly_one_more_and_an_empty_page_stops_loading()
+    public void ReachingTheOldestEndTwiceDuringALoadStartsExactlyOneMoreAndAnEmptyPageStopsLoading()
     {
         using var p = new ChatPage.ThreadProvider(T(3, true, Thread.StatusRead, 20), _chat);
         Listen(p);
@@ -236,7 +236,7 @@ public sealed class ChatProviderTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_older_page_lets_the_next_end_of_data_try_again()
+    public void AFailedOlderPageLetsTheNextEndOfDataTryAgain()
     {
         using var p = new ChatPage.ThreadProvider(T(3, true, Thread.StatusRead, 20), _chat);
         _server.Last.Fail();
@@ -245,7 +245,7 @@ public sealed class ChatProviderTests : IDisposable
     }
 
     [Fact]
-    public void The_first_message_to_a_player_sends_the_contact_takes_the_servers_thread_and_then_hears_its_announcements()
+    public void TheFirstMessageToAPlayerSendsTheContactTakesTheServersThreadAndThenHearsItsAnnouncements()
     {
         var rider = new UserProfile { userID = 7, name = "Rider" };
         using var p = new ChatPage.ThreadProvider(rider, _chat);
@@ -275,7 +275,7 @@ public sealed class ChatProviderTests : IDisposable
     }
 
     [Fact]
-    public void A_reply_goes_to_the_thread_and_its_answer_is_put_newest()
+    public void AReplyGoesToTheThreadAndItsAnswerIsPutNewest()
     {
         using var p = new ChatPage.ThreadProvider(T(3, false, Thread.StatusRead, 5), _chat);
         Listen(p);
@@ -288,7 +288,7 @@ public sealed class ChatProviderTests : IDisposable
     }
 
     [Fact]
-    public void A_private_messages_ban_is_replayed_and_follows_the_user_model()
+    public void APrivateMessagesBanIsReplayedAndFollowsTheUserModel()
     {
         using var p = new ChatPage.ThreadProvider(T(3, false, Thread.StatusRead, 5), _chat);
         Listen(p);
@@ -305,7 +305,7 @@ public sealed class ChatProviderTests : IDisposable
     };
 
     [Theory, MemberData(nameof(Contacts))]
-    public void A_conversation_with_the_administrator_or_a_deleted_player_is_read_only(IProfile contact, bool canSend)
+    public void AConversationWithTheAdministratorOrADeletedPlayerIsReadOnly(IProfile contact, bool canSend)
     {
         var t = T(3, false, Thread.StatusRead, 5);
         t.contact = contact;
@@ -317,7 +317,7 @@ public sealed class ChatProviderTests : IDisposable
     [InlineData(Thread.StatusUnread, true, Thread.StatusRead)]
     [InlineData(Thread.StatusUnread, false, Thread.StatusUnread)]
     [InlineData(Thread.StatusRead, true, Thread.StatusRead)]
-    public void Closing_marks_an_unread_conversation_read_once_the_server_agrees(string status, bool succeeds, string after)
+    public void ClosingMarksAnUnreadConversationReadOnceTheServerAgrees(string status, bool succeeds, string after)
     {
         var t = T(3, false, status, 5);
         new ChatPage.ThreadProvider(t, _chat).Dispose();
@@ -334,7 +334,7 @@ public sealed class ChatProviderTests : IDisposable
     }
 
     [Fact]
-    public void Disposed_thread_providers_hear_no_more_announcements()
+    public void DisposedThreadProvidersHearNoMoreAnnouncements()
     {
         new ChatPage.ThreadProvider(T(3, false, Thread.StatusRead, 5), _chat).Dispose();
         _events.PrivateMessage(3);
@@ -357,7 +357,7 @@ public sealed class ChatProviderTests : IDisposable
     }
 
     [Fact]
-    public void Opening_the_conversation_with_a_player_finds_it_offers_to_stop_ignoring_it_or_starts_a_new_one()
+    public void OpeningTheConversationWithAPlayerFindsItOffersToStopIgnoringItOrStartsANewOne()
     {
         var opener = new Opener();
         var rider = new UserProfile { userID = 7 };

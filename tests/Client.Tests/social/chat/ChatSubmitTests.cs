@@ -26,7 +26,7 @@ public sealed class ChatSubmitTests
     };
 
     [Theory, MemberData(nameof(Texts))]
-    public void A_submitted_text_is_cleaned_then_sent_only_within_the_length_limits(string typed, string cleaned, bool sent)
+    public void ASubmittedTextIsCleanedThenSentOnlyWithinTheLengthLimits(string typed, string cleaned, bool sent)
     {
         var clean = ChatPage.CleanMessage(typed);
         Assert.Equal(cleaned, clean);

@@ -55,7 +55,7 @@ public sealed class ChatWindowTests
     }
 
     [WindowFact]
-    public void The_channel_page_shows_its_messages_literally_offers_the_jump_after_scrolling_up_and_shows_a_ban()
+    public void TheChannelPageShowsItsMessagesLiterallyOffersTheJumpAfterScrollingUpAndShowsABan()
     {
         var riders = new[] { Rider(2001, "Road Hawk"), Rider(2002, "Steel Rose"), Rider(2003, "Diesel Dan") };
         WithChatPage(server =>
@@ -91,7 +91,7 @@ public sealed class ChatWindowTests
     }
 
     [WindowFact]
-    public void Two_messages_typed_into_an_empty_channel_both_show_the_newest_at_the_bottom()
+    public void TwoMessagesTypedIntoAnEmptyChannelBothShowTheNewestAtTheBottom()
     {
         WithChatPage(_ => { }, (x, client, _, _) =>
         {

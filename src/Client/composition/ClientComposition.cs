@@ -1,0 +1,476 @@
+using System.Globalization;
+using System.Net.NetworkInformation;
+using Engine;
+using Engine.Core;
+using Engine.Promises;
+using Engine.UI;
+using tolvApp.app.scene;
+using tolvApp.app.services;
+using tolvApp.app.ui;
+using tolvApp.audio;
+using tolvApp.core;
+using tolvApp.core.actions;
+using tolvApp.core.serverEvent;
+using tolvApp.hud;
+using tolvApp.locale;
+using tolvApp.models;
+using tolvApp.resources;
+using tolvApp.social.account;
+using tolvApp.ui;
+
+namespace tolvApp.app.composition;
+
+/// <summary>
+/// The one place that knows both ends: it makes a run's <see cref="ClientContext"/> and points each part's
+/// ports at the parts that serve them. <see cref="Compose"/> gives a run with the parts that stand alone
+/// connected and placeholders for the rest (what a test starts from); <see cref="WireShipped"/> adds what the
+/// shipped client connects on top.
+/// </summary>
+public static class ClientComposition
+{
+    /// <summary>A new run: fresh ports with their defaults and the placeholders of what is not built yet.</summary>
+    public static ClientContext Compose()
+    {
+        var c = new ClientContext();
+        Placeholders.Install(c);
+        Defaults(c);
+        c.Verify();
+        c.Begin();
+        return c;
+    }
+
+    /// <summary>Everything the shipped client connects for a run, before the first scene loads.</summary>
+    /// <param name="shop">The shop's settings; none gives a store that knows no app (no signing key).</param>
+    public static void WireShipped(ClientContext c, Runtime runtime, tolvApp.shop.ShopSettings? shop = null)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        ArgumentNullException.ThrowIfNull(runtime);
+        WireCore(c);
+        WireRequests(c);
+        WireServerEvents(c);
+        WireViews(c);
+        SpriteAtlasProvider.Init();
+        WireDialogs(c);
+        WireConnectionEvents(c);
+        WireGameScene(c, runtime);
+        WireFinishedEnds(c, runtime);
+        WireShop(c, shop);
+        WireShopWindow();
+        WireChat();
+        WireTown(c);
+    }
+
+    // Until the town view and its states exist, the home state shows the town's stage.
+    private static void WireTown(ClientContext c)
+    {
+        c.GameScene.TownDefaultState = () => new tolvApp.town.TownStageItem();
+        c.GameScene.SetGlobalTexture = StartSceneBuilder.SetGlobalTexture;
+    }
+
+    /// <summary>The run's chat, and its page among the full-screen pages.</summary>
+    private static void WireChat()
+    {
+        tolvApp.models.chat.Chat.StartRun(new tolvApp.models.chat.ChatService(new tolvApp.models.chat.ConnectionChatServer(), new tolvApp.models.chat.ClientChatEvents()));
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<tolvApp.social.chat.ChatPage>())) tolvApp.social.chat.ChatPageBuilder.Register();
+    }
+
+    // The store, the payment controller and the ads of the game scene.
+    private static void WireShop(ClientContext c, tolvApp.shop.ShopSettings? settings)
+    {
+        var run = tolvApp.shop.ShopRun.Desktop(settings ?? tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, null));
+        tolvApp.shop.ShopRun.Install(run);
+        c.GameScene.CreatePaymentController = () => tolvApp.shop.ShopRun.Current?.CreatePaymentController();
+        c.GameScene.AdHelperInit = tolvApp.shop.ads.AdHelper.Init;
+    }
+
+    // The shop window and the offer popup among the full-screen pages.
+    private static void WireShopWindow() => tolvApp.shop.pages.ShopBuilder.Register();
+
+    // Ports whose other end exists: one line (or small block) each.
+    private static void WireFinishedEnds(ClientContext c, Runtime runtime)
+    {
+        c.Models.Sprite = ResourceHolder.SpriteByName;
+        c.Models.RunGetUser = (userID, then) => new GetUser(userID).Run(r =>
+        {
+            if (r.user != null) then(r.user);
+        });
+        c.Hud.SendTutorialComplete = name => new ModifyUserSystem("tutorialComplete", name).Run();
+        c.Account.CancelUserDeletion = () =>
+        {
+            var answered = new Promise();
+            new CancelUserDeletion(new ActionButton()).Run(_ => answered.Resolve(), answered.Reject);
+            return answered;
+        };
+        c.Ui.ShouldUnloadAssets = () => Models.con?.game.ShouldUnloadAssets();
+        // The asset system hands every released object to the atlas sprite providers in place.
+        runtime.Assets.Unloaded += (location, asset) =>
+        {
+            foreach (var provider in Init.ResourceProviders) provider.Release(location, asset);
+        };
+    }
+
+    /// <summary>What each part does on its own, without the others: connection state, device, clock, formats.</summary>
+    private static void Defaults(ClientContext c)
+    {
+        var app = c.App;
+        app.IsConnectionOpen = WebSocketConnection.IsOpen;
+        app.IsLoggedIn = WebSocketConnection.IsLoggedIn;
+        c.Logging.PlatformName = DeviceIdentifier.GetPlatformName;
+        c.Logging.DeviceToken = () => DeviceIdentifier.Current.GetToken();
+        // From the game's launch on, the end of every action raises the stored events.
+        var raiseInstalled = false;
+        app.InstallServerEventRaise = () =>
+        {
+            if (raiseInstalled) return;
+            raiseInstalled = true;
+            Action raise = () => c.ServerEvents.Raise();
+            AbstractAction.ActionFinished += raise;
+            c.Own(new Subscription(() => AbstractAction.ActionFinished -= raise));
+        };
+        c.ServerEvents.AddEvents = ServerEventStore.AddEvents;
+        c.ServerEvents.Raise = ServerEventStore.Raise;
+        // The desktop has three quality presets and runs the best.
+        var quality = 2;
+        app.QualityNames = () => ["Low", "Medium", "High"];
+        app.QualityLevel = () => quality;
+        app.SetQualityLevel = q => quality = q;
+
+        // The coin shop is the shop window's coins tab.
+        c.Ui.ShowCoinShop = _ => tolvApp.shop.pages.ShopEntry.ShowCoinShop();
+
+        var models = c.Models;
+        models.LanguageCode = () => "en";
+        models.FormatTime = ModelPorts.DefaultFormatTime;
+        models.ShortNum = ModelPorts.DefaultShortNum;
+        models.GetCoinsForTime = ModelPorts.DefaultCoinsForTime;
+        models.ShuffledIndexes = ModelPorts.DefaultShuffle;
+        models.UserStore = new ModelPorts.MemoryUserStore();
+        models.DeviceMemoryMb = () => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024);
+
+        var connection = c.Connection;
+        connection.ShowUpdateScreen = () => OnApp("update screen", a => a.ShowUpdateScreen());
+        connection.ShowBlockedScreen = () => OnApp("user-blocked screen", a => a.ShowBlockedScreen());
+        connection.ShowMaintenanceScreen = () => OnApp("maintenance screen", a => a.ShowMaintenanceScreen());
+        connection.ShowTerms = App.ShowTerms;
+        connection.ConnectPlatform = PlayPlatformHelper.ConnectPlatform;
+        connection.SocketFactory = new NetWebSocketFactory(Clock.InvokeLater);
+        connection.NextRandom = Random.Shared.NextDouble;
+        connection.LanguageCode = () => Locale.CurrentLanguage?.TwoLetterIsoLanguageName ?? "en";
+
+        // The desktop has no advertising-id service.
+        c.ServerEvents.AdvertisingId = () => "";
+        c.ServerEvents.HandleTrackingStatus = TrackingHelper.HandleTrackingStatus;
+        c.ServerEvents.RequestPushToken = PushMessagingHelper.RequestToken;
+
+        var services = c.Services;
+        services.PostToMainThread = action =>
+        {
+            var runtime = Runtime.CurrentOrNull;
+            if (runtime != null) runtime.Queue.Post(action);
+            else action();
+        };
+        services.CreateNativeObject = InstallReferrerNative.CreateDesktop;
+        services.ApplicationContext = () => null;
+        CultureInfo? savedCulture = null, savedUiCulture = null;
+        services.SetCulture = culture =>
+        {
+            savedCulture ??= CultureInfo.CurrentCulture;
+            savedUiCulture ??= CultureInfo.CurrentUICulture;
+            CultureInfo.CurrentCulture = culture;
+            CultureInfo.CurrentUICulture = culture;
+        };
+        services.ResetCulture = () =>
+        {
+            if (savedCulture != null) CultureInfo.CurrentCulture = savedCulture;
+            if (savedUiCulture != null) CultureInfo.CurrentUICulture = savedUiCulture;
+            savedCulture = savedUiCulture = null;
+        };
+
+        c.Shell.IsSocketOpen = () => c.App.IsConnectionOpen();
+        c.Shell.IsNetworkReachable = NetworkAvailable;
+
+        var ui = c.Ui;
+        ui.ShouldUnloadAssets = () => null;
+        ui.AddConstantsChangedListener = h => c.App.AddConstantsChangedListener(h);
+        ui.FindCanvas = CanvasSorting.Find;
+        ui.ApplicationVersion = () => ClientOptions.AppVersion;
+        ui.SafeArea = () =>
+        {
+            var w = Runtime.CurrentOrNull?.Backend.Window;
+            return w == null ? default : new Rect(0, 0, w.Width, w.Height);
+        };
+        ui.TouchCount = () => Runtime.CurrentOrNull?.Pointers.DownCount ?? 0;
+
+        var scene = c.GameScene;
+        scene.UserIteration = () => Models.user?.iteration;
+        scene.FireTutorialComplete = AnalyticsHelper.FireTutorialComplete;
+        scene.AddGroupWarListener = h => Models.AddListener(Models.Types.group | Models.Types.all, h);
+        scene.RemoveGroupWarListener = h => Models.RemoveListener(h);
+    }
+
+    /// <summary>The state model, the settings store, the locale, the formatting helpers, audio and the platform services.</summary>
+    public static void WireCore(ClientContext c)
+    {
+        var app = c.App;
+        app.UserId = () => Models.user?.userID;
+        c.Logging.UserLogLevel = () => Models.user is { } u ? (int)u.logLevel : null;
+        c.Logging.ConstantsMaxLogLevel = () => Models.con is { } k ? (int)k.game.maxLogLevel : null;
+        c.Logging.LogFilters = () => Models.con?.game.logFilters;
+        app.ConstantsVersion = () => Models.con?.version ?? -1;
+        app.LocalizationVersion = () => Models.i18n?.version ?? -1;
+        app.TryGetUrl = key => Models.con?.game.TryGetUrl(key);
+        app.SaveConstantsToFile = () => Models.con?.SaveToFile();
+        app.SaveLocalizationToFile = () => Models.i18n?.SaveToFile();
+        app.AddUserChangedListener = h => User.Changed += h;
+        app.AddConstantsChangedListener = h => Constants.Changed += h;
+        app.AddLocalizationChangedListener = h => Localization.Changed += h;
+        c.Logging.AddModelsListener = (mask, h) => Models.AddListener((Models.Types)mask, h);
+        c.Logging.RemoveModelsListener = (_, h) => Models.RemoveListener(h);
+        app.InitNextModelManager = NextModelManager.Init;
+        app.AnalyticsSetUser = () => AnalyticsHelper.SetUser(c.Services.User());
+
+        c.Utilities.Text = key => Models.i18n?.Get(key) ?? "#ERROR-Key(" + key + ")";
+        c.Utilities.Prices = new ModelPrices();
+        c.Utilities.DeviceSettings = new DeviceSettings();
+
+        var models = c.Models;
+        models.LanguageCode = () => Locale.CurrentLanguage?.TwoLetterIsoLanguageName ?? "en";
+        models.FormatTime = Utilities.FormatTime;
+        models.ShortNum = (n, signed) => Utilities.ShortNum(n, signed);
+        models.GetCoinsForTime = BuyAndStart.GetCoinsForTime;
+        models.UserStore = new UserStore();
+        models.SubscribeTick = h => App.Tick += h;
+
+        c.Audio.DeviceStore = new DeviceIntStore();
+        c.Audio.SubscribeUserChanged = h => User.Changed += () =>
+        {
+            if (Models.user is { } u) h(u.coin);
+        };
+
+        var services = c.Services;
+        services.PostToMainThread = App.InvokeLater;
+        services.User = () => Models.user is { } u ? new ServiceUser(u) : null;
+        services.Group = () => Models.group is { } g ? new ServiceGroup(g) : null;
+        services.Constants = () => Models.con is { } k ? new ServiceConstants(k) : null;
+        services.AddUserChangedListener = h => User.Changed += h;
+        services.AddEffectsListener = h => Models.AddListener(Models.Types.effects, h);
+        services.SetCulture = culture => Locale.CurrentLanguage?.SetCulture(culture);
+        services.ResetCulture = () => Locale.CurrentLanguage?.ResetCulture();
+    }
+
+    /// <summary>The requests the models and the server events send, and the log upload's address.</summary>
+    public static void WireRequests(ClientContext c)
+    {
+        c.Logging.RequestBaseUrl = Request.BASE_URL.ToString();
+        c.Models.RunModifyUserSystem = static (name, value) => new ModifyUserSystem(name, value).Run();
+        c.ServerEvents.SendDeviceIfa = static ifa => new SetDeviceIfa(ifa).Run();
+        c.ServerEvents.SendDevicePush = static (provider, token) => new SetDevicePush(provider, token).Run();
+    }
+
+    /// <summary>The analytics wrapper and the sound controller listen to the server events they report or play.</summary>
+    public static void WireServerEvents(ClientContext c)
+    {
+        var analyticsSubscribed = false;
+        c.Services.SubscribeAnalyticsServerEvents = () =>
+        {
+            // A second call adds nothing, so no event is reported twice.
+            if (analyticsSubscribed) return;
+            analyticsSubscribed = true;
+            var bus = c.Events;
+            c.Own(bus.Subscribe<FreeCoinEarnEvent>(e => AnalyticsHelper.OnFreeCoinEarnEvent(e.clazz, e.coin)));
+            c.Own(bus.Subscribe<PaymentCoinEarnEvent>(e => AnalyticsHelper.OnPaymentCoinEarnEvent(e.productID, e.coin)));
+            c.Own(bus.Subscribe<GroupJoinedEvent>(_ => AnalyticsHelper.OnGroupJoinedEvent()));
+            c.Own(bus.Subscribe<AchievementEvent>(OnAchievement));
+            c.Own(bus.Subscribe<RankUpEvent>(e => AnalyticsHelper.OnRankUpEvent(e.newRank)));
+            c.Own(bus.Subscribe<PaidCentEvent>(e => AnalyticsHelper.OnPaidCentEvent(e.paidCent, e.previousPaidCent)));
+            c.Own(bus.Subscribe<MainLevelEvent>(e => AnalyticsHelper.OnMainLevelEvent(e.level)));
+        };
+        c.Audio.SubscribeUserMessageReceived = handler => c.Own(c.Events.Subscribe<UserMessageEvent>(_ => handler()));
+    }
+
+    private static void OnAchievement(AchievementEvent e)
+    {
+        if (e.achievement == null)
+        {
+            Debug.LogWarning("achievement event without achievement: not reported");
+            return;
+        }
+        AnalyticsHelper.OnAchievementEvent(e.achievement.acvId);
+    }
+
+    /// <summary>The app's view requests go to the view loader.</summary>
+    public static void WireViews(ClientContext c)
+    {
+        c.App.GetView = (name, user) =>
+        {
+            if (!TryParseView(name, out var type))
+                return Promise<object?>.Rejected(new ArgumentException("no view type named '" + name + "'", nameof(name)));
+            return AViewLoader.GetInstance<AView>(type, user).Then(v => (object?)v);
+        };
+        c.App.ReturnView = (name, user) =>
+        {
+            if (!TryParseView(name, out var type)) throw new ArgumentException("no view type named '" + name + "'", nameof(name));
+            AViewLoader.ReturnInstance(type, user);
+        };
+        c.App.ActivateView = view =>
+        {
+            if (view is AView v && v.IsAlive) v.Node.SetActive(true);
+            else Debug.LogError("cannot activate " + (view?.ToString() ?? "null") + ": it is not a loaded view");
+        };
+    }
+
+    private static bool TryParseView(string name, out ViewType type) =>
+        Enum.TryParse(name, ignoreCase: false, out type) && Enum.IsDefined(type) && type.ToString() == name;
+
+    /// <summary>The view history's loading-screen hooks go to the start scene's loading overlay.</summary>
+    public static void WireLoadingScreen(ClientContext c)
+    {
+        c.Ui.ShowLoadingScreen = key => LoadingScreen.Show(key, false);
+        c.Ui.HideLoadingScreen = LoadingScreen.Hide;
+        c.Ui.SetLoadingProgressHandle = LoadingScreen.SetProgressHandle;
+    }
+
+    /// <summary>
+    /// The popup queue and the terms dialog of the start scene: the event store's after-batch call shows queued
+    /// popups, and the game's launch waits for, and the login's "no account yet" answer shows, this terms dialog.
+    /// </summary>
+    public static void WireTermsDialog(ClientContext c, AcceptTermsDialog termsDialog)
+    {
+        ArgumentNullException.ThrowIfNull(termsDialog);
+        c.ServerEvents.ShowFeedback = Feedback.Show;
+        c.App.TermsPromise = () => termsDialog.TermsPromise;
+        c.App.ShowTerms = termsDialog.ShowTerms;
+    }
+
+    private static void WireDialogs(ClientContext c)
+    {
+        c.Connection.DialogError = text => Dialog.Error(text);
+        c.Shell.DialogError = Dialog.Error;
+        c.Shell.DialogYesNo = Dialog.YesNo;
+    }
+
+    private static void WireConnectionEvents(ClientContext c)
+    {
+        var shell = c.Shell;
+        shell.AddRequestSlow = h => WebSocketConnection.RequestSlow += h;
+        shell.AddRequestTimeout = h => WebSocketConnection.RequestTimeout += h;
+        shell.AddRequestCanceled = h => WebSocketConnection.RequestCanceled += h;
+        shell.AddRequestFinished = h => WebSocketConnection.RequestFinished += h;
+        shell.RemoveRequestSlow = h => WebSocketConnection.RequestSlow -= h;
+        shell.RemoveRequestTimeout = h => WebSocketConnection.RequestTimeout -= h;
+        shell.RemoveRequestCanceled = h => WebSocketConnection.RequestCanceled -= h;
+        shell.RemoveRequestFinished = h => WebSocketConnection.RequestFinished -= h;
+    }
+
+    private static void WireGameScene(ClientContext c, Runtime runtime)
+    {
+        var scene = c.GameScene;
+        scene.FeedbackShow = Feedback.Show;
+        scene.InitResources = data =>
+            ResourceHolder.InitResources(data as ResourceHolderData ?? Art(runtime).BuildResourceHolderData());
+        scene.DailyRewardInit = page =>
+        {
+            if (page is IDailyRewardPage p) DailyRewardController.Init(p);
+            else c.NotAvailable.Say("daily reward page");
+        };
+    }
+
+    private static PlaceholderArt? _art;
+
+    /// <summary>The art made in code for the resource registry, shared by the avatar items and the game scene.</summary>
+    public static PlaceholderArt Art(Runtime runtime) => _art ??= new PlaceholderArt(runtime.Backend.Graphics, runtime.Assets);
+
+    internal static void EndRun() => _art = null;
+
+    private static void OnApp(string what, Action<App> show)
+    {
+        var app = App.InstanceOrNull;
+        if (app == null) Debug.LogError("no App to show the " + what);
+        else show(app);
+    }
+
+    private static bool NetworkAvailable()
+    {
+        try { return NetworkInterface.GetIsNetworkAvailable(); }
+        catch (NetworkInformationException) { return true; }
+    }
+
+    private sealed class Subscription(Action end) : IDisposable
+    {
+        public void Dispose() => end();
+    }
+
+    private sealed class ModelPrices : ICoinPriceSource
+    {
+        public long Money => Models.town?.wares?.money ?? 0;
+        public double GetMaxProduction(string ware) => Models.town?.maxProduction.GetValueOrDefault(ware) ?? 0;
+        public double GetAveragePrice(string ware) => Models.con?.tradeWares.GetValueOrDefault(ware)?.average ?? 0;
+    }
+
+    private sealed class DeviceSettings : IDeviceSettings
+    {
+        public string? GetString(string key, string? defaultValue) =>
+            DataStore.Device.HasKey(key) ? DataStore.Device.GetString(key) : defaultValue;
+        public void SetString(string key, string value) => DataStore.Device.SetString(key, value);
+    }
+
+    private sealed class DeviceIntStore : ISettingsStore
+    {
+        public bool HasKey(string key) => DataStore.Device.HasKey(key);
+        public int GetInt(string key, int defaultValue) => DataStore.Device.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => DataStore.Device.SetInt(key, value);
+    }
+
+    private sealed class UserStore : ModelPorts.IUserStore
+    {
+        public int GetInt(string key, int defaultValue) => DataStore.User.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => DataStore.User.SetInt(key, value);
+        public void DeleteKey(string key) => DataStore.User.DeleteKey(key);
+    }
+
+    private sealed class ServiceUser(User u) : IServiceUser
+    {
+        public int userID => u.userID;
+        public int partnerID => u.partnerID;
+        public int coin => u.coin;
+        public bool ads => u.ads;
+        public int completedQuestsCount => u.GetCompletedQuestsCount();
+        public IEnumerable<ServiceAchievementProgress> achievements =>
+            u.achievements.Select(a => new ServiceAchievementProgress(a.Key, a.Value.progress));
+        public IReadOnlyDictionary<string, int> socialRankings => u.socialRankings;
+    }
+
+    private sealed class ServiceGroup(Group g) : IServiceGroup
+    {
+        public bool exists => g.Exists();
+        public int groupID => g.groupID;
+        public IReadOnlyDictionary<string, int> socialRankings => g.socialRankings;
+    }
+
+    private sealed class ServiceConstants(Constants k) : IServiceConstants
+    {
+        public bool TryGetUserAchievement(int acvId, out string googlePlayID, out int socialRequired)
+        {
+            if (k.userAchievements.TryGetValue(acvId, out var a))
+            {
+                googlePlayID = a.googlePlayID;
+                socialRequired = a.GetSocialRequired();
+                return true;
+            }
+            googlePlayID = "";
+            socialRequired = 0;
+            return false;
+        }
+
+        public bool TryGetSocialRanking(string name, out string googlePlayID)
+        {
+            if (k.socialRankings.TryGetValue(name, out var r))
+            {
+                googlePlayID = r.googlePlayID;
+                return true;
+            }
+            googlePlayID = "";
+            return false;
+        }
+    }
+}

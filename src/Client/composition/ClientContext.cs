@@ -1,0 +1,166 @@
+using Engine.Core;
+using Engine.Storage;
+using tolvApp.app.scene;
+using tolvApp.app.services;
+using tolvApp.app.ui;
+using tolvApp.audio;
+using tolvApp.core;
+using tolvApp.core.serverEvent;
+using tolvApp.hud;
+using tolvApp.locale;
+using tolvApp.models;
+using tolvApp.social.account;
+using tolvApp.ui;
+
+namespace tolvApp.app.composition;
+
+/// <summary>
+/// One run of the client: the server-event bus and the ports through which each part reaches the parts it
+/// does not know, all fresh for the run. While it lives, the static facades forward to it; disposing it ends
+/// the run, so nothing one run (or one test) set up is seen by the next. Made by <see cref="ClientComposition"/>.
+/// </summary>
+public sealed class ClientContext : IDisposable
+{
+    private static ClientContext? _current;
+    private readonly List<IDisposable> _owned = [];
+    private bool _disposed;
+
+    internal ClientContext()
+    {
+        if (Interlocked.CompareExchange(ref _current, this, null) != null)
+            throw new InvalidOperationException("a client context is already running: dispose it first");
+        Run = RunScope.Begin();
+        Install(this);
+    }
+
+    /// <summary>This run's stamp (see <see cref="RunScope"/>).</summary>
+    public int Run { get; }
+
+    /// <summary>The running context; null between runs.</summary>
+    public static ClientContext? Current => Volatile.Read(ref _current);
+
+    public NotAvailableYet NotAvailable { get; } = new();
+    public ServerEventBus Events { get; } = new();
+    public GameClock Clock { get; } = new();
+    public ConnectionLifecycle Socket { get; } = new();
+    public ModelStore ModelStore { get; } = new();
+    public InputMap Input { get; } = new(() => Runtime.Current.Backend.Input, InputMap.Desktop);
+    public AppQueue MainThread { get; } = new();
+
+    public LoggingPorts Logging { get; } = new();
+    public AppPorts App { get; } = new();
+    public UtilitiesPorts Utilities { get; } = new();
+    public ModelPorts Models { get; } = new();
+    public ConnectionPorts Connection { get; } = new();
+    public ServerEventPorts ServerEvents { get; } = new();
+    public ServicePorts Services { get; } = new();
+    public AudioPorts Audio { get; } = new();
+    public ShellPorts Shell { get; } = new();
+    public UiPorts Ui { get; } = new();
+    public GameScenePorts GameScene { get; } = new();
+    public HudPorts Hud { get; } = new();
+    public AccountPorts Account { get; } = new();
+
+    /// <summary>Ends <paramref name="subscription"/> with the run.</summary>
+    public void Own(IDisposable subscription)
+    {
+        ArgumentNullException.ThrowIfNull(subscription);
+        lock (_owned) _owned.Add(subscription);
+    }
+
+    private static void Install(ClientContext? c)
+    {
+        tolvApp.core.Clock.Use(c?.Clock, c?.MainThread);
+        tolvApp.core.serverEvent.ServerEvents.Use(c?.Events);
+        InputMap.Use(c?.Input);
+        WebSocketConnection.Use(c?.Socket);
+        ModelStore.Use(c?.ModelStore);
+        LoggingPorts.Use(c?.Logging);
+        AppPorts.Use(c?.App);
+        UtilitiesPorts.Use(c?.Utilities);
+        ModelPorts.Use(c?.Models);
+        ConnectionPorts.Use(c?.Connection);
+        ServerEventPorts.Use(c?.ServerEvents);
+        ServicePorts.Use(c?.Services);
+        AudioPorts.Use(c?.Audio);
+        ShellPorts.Use(c?.Shell);
+        UiPorts.Use(c?.Ui);
+        GameScenePorts.Use(c?.GameScene);
+        HudPorts.Use(c?.Hud);
+        AccountPorts.Use(c?.Account);
+    }
+
+    /// <summary>Ends the run: its subscriptions, then the state the facades hold for it.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        IDisposable[] owned;
+        lock (_owned)
+        {
+            owned = _owned.ToArray();
+            _owned.Clear();
+        }
+        foreach (var s in owned) s.Dispose();
+        EndRunState();
+        Install(null);
+        RunScope.End(Run);
+        Interlocked.CompareExchange(ref _current, null, this);
+    }
+
+    /// <summary>
+    /// Fails when a port that may not be empty was left without an implementation or placeholder, so a piece
+    /// nobody provided stops the run at its start instead of failing later where it is first used.
+    /// </summary>
+    internal void Verify()
+    {
+        var nullability = new System.Reflection.NullabilityInfoContext();
+        var missing = new List<string>();
+        foreach (var ports in new object[] { Logging, App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account })
+        {
+            var type = ports.GetType();
+            foreach (var p in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                if (p.CanWrite && nullability.Create(p).WriteState == System.Reflection.NullabilityState.NotNull && p.GetValue(ports) == null)
+                    missing.Add(type.Name + "." + p.Name);
+            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                if (nullability.Create(f).WriteState == System.Reflection.NullabilityState.NotNull && f.GetValue(ports) == null)
+                    missing.Add(type.Name + "." + f.Name);
+        }
+        if (missing.Count > 0)
+            throw new InvalidOperationException("ports without an implementation or placeholder: " + string.Join(", ", missing));
+    }
+
+    /// <summary>Starts from a clean slate, whatever code outside a run left in the facades.</summary>
+    internal void Begin()
+    {
+        EndRunState();
+        AudioStatics.Reset();
+    }
+
+    // What the facades keep for a run, dropped at its end.
+    private static void EndRunState()
+    {
+        tolvApp.core.Logging.ResetForTests();
+        tolvApp.core.App.ResetForTests();
+        DataStore.ResetForTests();
+        Preferences.ReplaceShared(null);
+        Pool.Reset();
+        Locale.Reset();
+        tolvApp.models.Models.ResetForTests();
+        AudioStatics.EndRun();
+        ServiceStartup.ResetAll();
+        RenderTextures.ResetForTests();
+        UiStatics.ResetForTests();
+        tolvApp.models.chat.Chat.ResetForTests();
+        ConnectionStatics.ResetForTests();
+        AssetUtility.AssetStatics.Reset();
+        Feedback.ResetForTests();
+        DailyRewardController.ResetForTests();
+        ServerEventStore.ResetForTests();
+        ClientComposition.EndRun();
+        ShellStatics.ResetForTests();
+        StartupStatics.ResetForTests();
+        tolvApp.shop.ShopStatics.ResetForTests();
+        Engine.UI.UIDefaults.Reset();
+    }
+}

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Storage;
+using Engine.Text;
+using LocalServer;
+using tolvApp.app.composition;
+using tolvApp.app.scene;
+using tolvApp.core;
+
+namespace tolvApp.app;
+
+/// <summary>
+/// Puts the client on a running engine: points the connection at its server (a local one started in-process
+/// when no endpoint is set), wires the subsystems, registers the scenes and loads the first scene, whose
+/// initialiser loads the start scene and so starts the start-up.
+/// </summary>
+public static class ClientHost
+{
+    public const string HomeReachedLine = "home view shown";
+
+    public static string AssetsDirectory => AppInfo.AssetsDirectory;
+
+    public static ClientContext Start(Runtime runtime, ClientOptions options) => Start(runtime, options, StartLocalServerIfNeeded(options));
+
+    /// <param name="localServer">The local server started for a run without an endpoint setting (see <see cref="StartLocalServerIfNeeded"/>).</param>
+    /// <returns>The run's context; disposing it ends the run.</returns>
+    public static ClientContext Start(Runtime runtime, ClientOptions options, Task<LocalGameServer>? localServer)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        var context = ClientComposition.Compose();
+        runtime.TargetFrameRate = 60;
+        RemoveStaleTemporaryFiles();
+        _ = JsonWarmUp.Start();
+        LoadFonts(runtime);
+        ChooseEndpoint(runtime, options, localServer);
+        // The in-process server made the store key for both; a set key is for a server started elsewhere.
+        var storeKey = options.StoreKey ?? (localServer is { IsCompletedSuccessfully: true } ? localServer.Result.Options.StoreKey : null);
+        StartScenes(runtime, context, options.Language, tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, storeKey));
+        if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
+        if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
+        return context;
+    }
+
+    /// <summary>Wires the subsystems, registers the scenes and loads the first scene, which starts the start-up.</summary>
+    public static Init StartScenes(Runtime runtime, ClientContext context, string? language, tolvApp.shop.ShopSettings? shop = null)
+    {
+        ClientComposition.WireShipped(context, runtime, shop);
+        Bootstrap.PreferredLanguage = language;
+        StartSceneBuilder.Register(runtime, context);
+        return new Node("Init").AddComponent<Init>();
+    }
+
+    /// <summary>Deletes what writes interrupted by a kill left in the data folder, before anything writes there.</summary>
+    public static void RemoveStaleTemporaryFiles()
+    {
+        var removed = AtomicFile.RemoveStaleTemporaryFiles(DataPaths.PersistentDataPath, TimeSpan.FromMinutes(1));
+        if (removed.Count > 0)
+            EngineLog.Info("removed " + removed.Count + " temporary file(s) left by interrupted writes: "
+                + string.Join(", ", removed.Take(10).Select(Path.GetFileName)) + (removed.Count > 10 ? ", ..." : ""));
+    }
+
+    private static void LoadFonts(Runtime runtime)
+    {
+        var fonts = Path.Combine(AssetsDirectory, "fonts");
+        try
+        {
+            FontSet.Default = FontSet.LoadFamily(runtime.Backend.Graphics, fonts, "DejaVuSans");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("fonts could not be read from " + fonts + ": " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Starts the in-process local server when no endpoint is set, on a free loopback port and off the main
+    /// thread, so it comes up while the window opens. Null when an endpoint is set.
+    /// </summary>
+    public static Task<LocalGameServer>? StartLocalServerIfNeeded(ClientOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Endpoint != null) return null;
+        return Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions
+        {
+            Port = 0,
+            Log = line => EngineLog.Info("[LocalServer] " + line),
+            StoreKey = options.StoreKey ?? tolvApp.shop.payment.StoreReceiptSigner.NewKey(),
+        }));
+    }
+
+    /// <summary>Stops a local server that was started for a run that did not get going.</summary>
+    public static void StopLocalServer(Task<LocalGameServer>? localServer)
+    {
+        if (localServer == null) return;
+        try
+        {
+            Task.Run(async () => await (await localServer).StopAsync()).Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException e)
+        {
+            EngineLog.Error("local server did not stop cleanly: " + e.InnerException?.Message);
+        }
+    }
+
+    /// <summary>Points the connection at the endpoint setting, or at the local server when there is none.</summary>
+    public static void ChooseEndpoint(Runtime runtime, ClientOptions options, Task<LocalGameServer>? localServer)
+    {
+        if (options.Endpoint is { } endpoint)
+        {
+            Request.SetEndpoint(endpoint);
+        }
+        else
+        {
+            ArgumentNullException.ThrowIfNull(localServer);
+            // Waited for off the main thread: its start-up must not wait for a frame that is not running yet.
+            var server = Task.Run(() => localServer).GetAwaiter().GetResult();
+            runtime.Quitting += () =>
+            {
+                WebSocketConnection.CloseForQuit(TimeSpan.FromSeconds(2));
+                StopLocalServer(localServer);
+            };
+            Request.SetEndpoint(server.Endpoint.ToString());
+        }
+        EngineLog.Info("Using endpoint: " + Request.SocketUri);
+    }
+
+    /// <summary>Prints one line with the time since the process started and quits after the first frame that drew the home view.</summary>
+    private static void QuitOnFirstHomeFrame(Runtime runtime)
+    {
+        Action? check = null;
+        check = () =>
+        {
+            if (GameController.instance is not { } game || game.homePlaceholder is not { } home || !home.Node.ActiveInHierarchy) return;
+            runtime.FrameEnded -= check;
+            var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Console.WriteLine(HomeReachedLine + " " + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after process start");
+            runtime.Quit();
+        };
+        runtime.FrameEnded += check;
+    }
+
+    private static System.Collections.IEnumerator QuitAfter(Runtime runtime, double seconds)
+    {
+        yield return new Engine.Routines.WaitForSecondsRealtime((float)seconds);
+        runtime.Quit();
+    }
+}

@@ -1,0 +1,34 @@
+using Engine.Promises;
+
+namespace tolvApp.core;
+
+/// <summary>
+/// The run's clock and main-thread queue for every layer; <see cref="App"/> forwards to the same. The run's
+/// client context installs them.
+/// </summary>
+public static class Clock
+{
+    private static GameClock? _clock;
+    private static AppQueue? _queue;
+
+    public static GameClock Current => Volatile.Read(ref _clock) ?? throw new InvalidOperationException("no client context: there is no game clock");
+
+    public static AppQueue Queue => Volatile.Read(ref _queue) ?? throw new InvalidOperationException("no client context: there is no main-thread queue");
+
+    internal static AppQueue? QueueOrNull => Volatile.Read(ref _queue);
+
+    public static DateTime ServerNow => Current.ServerNow;
+
+    public static PromiseTimer PromiseTimer => Current.PromiseTimer;
+
+    public static IPromise WaitFor(float seconds) => Current.PromiseTimer.WaitFor(seconds);
+
+    /// <summary>Queues an action for the main thread's next frame. Callable from any thread.</summary>
+    public static void InvokeLater(Action action) => Queue.Post(action);
+
+    internal static void Use(GameClock? clock, AppQueue? queue)
+    {
+        Volatile.Write(ref _clock, clock);
+        Volatile.Write(ref _queue, queue);
+    }
+}

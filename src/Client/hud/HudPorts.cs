@@ -1,0 +1,27 @@
+using tolvApp.core;
+using tolvApp.models.types;
+
+namespace tolvApp.hud;
+
+/// <summary>
+/// What the feedback queue and the daily-reward gate need from parts built elsewhere: the first-run intro,
+/// the popup handlers of the server events, the tutorial request and the reward overlay.
+/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
+/// </summary>
+public sealed class HudPorts : RunPorts<HudPorts>
+{
+    /// <summary>Whether the first-run intro runs now (IntroController.IsRunning).</summary>
+    public Func<bool> IsIntroRunning { get; set; } = null!;
+
+    /// <summary>
+    /// Subscribes the popup handlers of the server events and the advertised-offer watch to the given queue;
+    /// run once by <see cref="Feedback.InitAndBlock"/>.
+    /// </summary>
+    public Action<Feedback> SubscribeEventHandlers { get; set; } = null!;
+
+    /// <summary>Tells the server that a tutorial hint is used up (ModifyUserSystem "tutorialComplete").</summary>
+    public Action<string> SendTutorialComplete { get; set; } = null!;
+
+    /// <summary>Shows rewards in the animated reward overlay (AnimatedOverlay.Show), which blocks the queue while it is up.</summary>
+    public Action<Reward[]> ShowRewardOverlay { get; set; } = null!;
+}

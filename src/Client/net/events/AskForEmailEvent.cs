@@ -1,9 +1,0 @@
-namespace tolvApp.core.serverEvent;
-
-/// <summary>The server asks the player for an email address. Wire name "askForEmailEvent".</summary>
-public sealed class AskForEmailEvent : IServerEvent
-{
-    public static event Action<AskForEmailEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
-}

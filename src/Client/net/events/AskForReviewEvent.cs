@@ -1,9 +1,0 @@
-namespace tolvApp.core.serverEvent;
-
-/// <summary>The server asks the player to review the game. Wire name "askForReviewEvent".</summary>
-public sealed class AskForReviewEvent : IServerEvent
-{
-    public static event Action<AskForReviewEvent>? Raised;
-
-    public void Raise() => Raised?.Invoke(this);
-}

@@ -1,0 +1,33 @@
+using Client.Tests.TestSupport;
+using tolvApp.app.composition;
+using tolvApp.core;
+
+namespace Client.Tests.foundation;
+
+public class LogRunTests
+{
+    [Fact]
+    public void AWorkerAnEarlierRunLeftBehindDoesNotLogIntoTheNextRun()
+    {
+        using var release = new ManualResetEventSlim();
+        Task stale;
+        using (ClientComposition.Compose())
+            stale = Task.Run(() =>
+            {
+                release.Wait();
+                Logging.AddSimpleLogMessage("from the last run");
+            });
+
+        using var f = new ClientFixture();
+        LoggingPorts.Current.AddModelsListener = (_, _) => { };
+        LoggingPorts.Current.ConstantsMaxLogLevel = () => 9;
+        LoggingPorts.Current.UserLogLevel = () => 9;
+        LoggingPorts.Current.LogFilters = () => [];
+        f.Add<Logging>("logging").Init();
+        Logging.AddSimpleLogMessage("from this run");
+        release.Set();
+        Assert.True(stale.Wait(TimeSpan.FromSeconds(10)), "the worker of the last run did not finish");
+
+        Assert.Equal(1, Logging.WaitingCount);
+    }
+}
