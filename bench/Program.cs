@@ -9,12 +9,23 @@ public static class Program
     // dotnet run -c Release --project bench -- --filter '*'
     // Window benchmarks need a display: xvfb-run -a dotnet run -c Release --project bench -- --filter '*'
     // The town's frame against raw raylib, frames in turn: xvfb-run -a dotnet run -c Release --project bench -- --town-cpu
+    // The battle stage likewise, N figures a side: ... -- --battle-cpu 6; a steady battle frame's allocations: ... -- --battle-alloc 60 [--window]
     public static void Main(string[] args)
     {
         // The start-up benchmark's baseline runs this program as its bare window.
         if (args is [TownFrameBench.CompareOption])
         {
             TownFrameBench.CompareCpu(1500);
+            return;
+        }
+        if (args is [BattleStageFrameBench.CompareOption, var n])
+        {
+            BattleStageFrameBench.CompareCpu(int.Parse(n, System.Globalization.CultureInfo.InvariantCulture), 600);
+            return;
+        }
+        if (args is [BattleStageAllocations.Option, var perSide, ..])
+        {
+            BattleStageAllocations.Print(int.Parse(perSide, System.Globalization.CultureInfo.InvariantCulture), args.Contains("--window"));
             return;
         }
         if (args is [StartupBench.BareWindowOption])

@@ -39,15 +39,9 @@ internal static class ClubRequests
         h.Add("getGroupWars", GetGroupWars);
         h.Add("getGroupWarInfo", GetGroupWarInfo);
         h.Add("getGroupWarBattles", GetGroupWarBattles);
-        h.Add("getRanking", ctx => Ranking(ctx, null));
-        h.Add("getRankingHappening", ctx => Ranking(ctx, r => r["leaders"] = Rows(ctx, 1)));
-        h.Add("getRankingHof", ctx => Ranking(ctx, r =>
-        {
-            r["yearMonthIndex"] = Number(ctx.Field("yearMonthIndex"));
-            r["yearMonth"] = new JsonArray("2026-12", "2027-01");
-            r["dtHofEnd"] = Args.Time(86400 * 7);
-            r["leaders"] = Rows(ctx, 1);
-        }));
+        h.Add("getRanking", ctx => Ranking(ctx, RankingMode.Plain));
+        h.Add("getRankingHappening", ctx => Ranking(ctx, RankingMode.Happening));
+        h.Add("getRankingHof", ctx => Ranking(ctx, RankingMode.Hof));
         h.Add("getRankingSurvival", GetRankingSurvival);
     }
 
@@ -339,48 +333,30 @@ internal static class ClubRequests
         });
     }
 
-    private static int Number(string text) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    private enum RankingMode { Plain, Happening, Hof }
 
-    /// <summary>The player and the club's members in score order, or the known clubs for a club ranking.</summary>
-    private static JsonArray Rows(RequestContext ctx, int take, bool clubs = false)
-    {
-        var rows = new JsonArray();
-        var position = 1;
-        if (clubs)
-        {
-            foreach (var id in KnownGroups(ctx).Take(take))
-                if (Profiles.Group(ctx, id, "groupRank") is { } g)
-                {
-                    g["position"] = position;
-                    g["score"] = 1000 - 100 * position++;
-                    rows.Add(g);
-                }
-            return rows;
-        }
-        foreach (var id in Profiles.OtherMembers(ctx).Prepend(Profiles.OwnUserID(ctx)).Take(take))
-        {
-            var u = Profiles.User(ctx, id, "userRank");
-            u["position"] = position;
-            u["score"] = 1000 - 100 * position++;
-            rows.Add(u);
-        }
-        return rows;
-    }
-
-    private static Answer Ranking(RequestContext ctx, Action<JsonObject>? extra)
+    private static Answer Ranking(RequestContext ctx, RankingMode mode)
     {
         var type = ctx.Field("type");
         if (!RankingKinds.Contains(type)) return Answer.Feedback("unknown ranking: " + type);
-        if (!Args.Int(ctx, "offset", out _, out var bad)) return bad;
-        var clubs = type.StartsWith("group", StringComparison.Ordinal);
-        var rows = Rows(ctx, 20, clubs);
-        var result = new JsonObject
+        if (!Args.Int(ctx, "offset", out var offset, out var bad)) return bad;
+        if (offset < 0) return Answer.Feedback("offset below 0: " + offset.ToString(CultureInfo.InvariantCulture));
+        var month = 0;
+        var id = 0;
+        if (mode == RankingMode.Hof)
         {
-            ["type"] = type, ["chunkSize"] = 20, ["ranking"] = rows,
-            ["player"] = rows.Count > 0 ? rows[0]!.DeepClone() : null,
-        };
-        extra?.Invoke(result);
+            if (!Args.Int(ctx, "yearMonthIndex", out month, out bad)) return bad;
+            if (month is < 0 or >= RankingLists.HofMonths) return Answer.Feedback("no hall of fame for month " + month.ToString(CultureInfo.InvariantCulture));
+        }
+        if (mode == RankingMode.Happening && !Args.Int(ctx, "id", out id, out bad)) return bad;
+        var result = RankingLists.Page(ctx, type, RankingLists.ForKind(type, month, id), offset, ctx.Server.Options.RankingChunkSize, mode != RankingMode.Plain);
+        if (mode == RankingMode.Hof)
+        {
+            var now = ctx.Server.Clock.Now;
+            result["yearMonthIndex"] = month;
+            result["yearMonth"] = RankingLists.Months(now);
+            if (month == 0) result["dtHofEnd"] = RankingLists.MonthEnd(now).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+        }
         return Answer.Ok(result);
     }
 
@@ -388,11 +364,12 @@ internal static class ClubRequests
     {
         var mode = ctx.Field("mode");
         if (mode is not ("hub" or "overview" or "end")) return Answer.Feedback("unknown Survival ranking mode: " + mode);
-        if (!Args.Int(ctx, "offset", out _, out var bad)) return bad;
-        var rows = Rows(ctx, 20);
+        if (!Args.Int(ctx, "offset", out var offset, out var bad)) return bad;
+        if (offset < 0) return Answer.Feedback("offset below 0: " + offset.ToString(CultureInfo.InvariantCulture));
+        var page = RankingLists.Page(ctx, "survival", RankingLists.ForKind("survival", 0, 0), offset, ctx.Server.Options.RankingChunkSize, false);
         return Answer.Ok(new JsonObject
         {
-            ["type"] = "survival", ["chunkSize"] = 20, ["ranking"] = rows, ["player"] = rows.Count > 0 ? rows[0]!.DeepClone() : null,
+            ["type"] = "survival", ["chunkSize"] = page["chunkSize"]!.DeepClone(), ["ranking"] = page["ranking"]!.DeepClone(), ["player"] = page["player"]?.DeepClone(),
             ["scores"] = new JsonObject { ["latest"] = 120, ["bestMonth"] = 340 },
         });
     }

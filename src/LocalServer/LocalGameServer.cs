@@ -52,6 +52,10 @@ public sealed class LocalGameServer : IAsyncDisposable
     public ChatHub Chat { get; }
     public RequestHandlers Handlers { get; } = new();
     public ServerScript Script { get; } = new();
+    public WorldClock Clock { get; } = new();
+
+    /// <summary>The happenings the all model shows; their phases follow <see cref="Clock"/>.</summary>
+    public HappeningSchedule Happenings { get; private set; } = null!;
 
     /// <summary>The socket address, ws://127.0.0.1:PORT/gateway/.</summary>
     public Uri Endpoint { get; private set; } = null!;
@@ -87,6 +91,17 @@ public sealed class LocalGameServer : IAsyncDisposable
         });
         var app = builder.Build();
         var server = new LocalGameServer(app, options, log, world);
+        server.Happenings = new HappeningSchedule(server.Clock, options.Happenings ?? HappeningTimes.Default, (player, group) =>
+        {
+            // A world without an all model stays without one.
+            if (!world.Has("all")) return;
+            world.Update("all", a =>
+            {
+                a["happening"] = player;
+                a["groupHappening"] = group;
+            });
+            _ = server.PushModelsEventAsync("all");
+        });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Run(server.Serve);
         await app.StartAsync();
@@ -283,6 +298,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         var grace = DateTime.UtcNow.AddSeconds(2);
         while (!_connections.IsEmpty && DateTime.UtcNow < grace) await Task.Delay(10);
         _stopping.Cancel();
+        Happenings.Dispose();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
         try
         {

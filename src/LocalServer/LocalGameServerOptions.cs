@@ -33,5 +33,11 @@ public sealed class LocalGameServerOptions
     /// </summary>
     public string? StoreKey { get; set; }
 
+    /// <summary>Phase lengths of the happenings; null runs them at their everyday pace.</summary>
+    public HappeningTimes? Happenings { get; set; }
+
+    /// <summary>Rows per page of the ranking lists.</summary>
+    public int RankingChunkSize { get; set; } = 30;
+
     public static string DefaultFixtureDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fixture");
 }

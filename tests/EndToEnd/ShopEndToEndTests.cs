@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using LocalServer;
 using Newtonsoft.Json;
 using tolvApp.app.scene;
@@ -29,7 +30,7 @@ public sealed class ShopEndToEndTests
     {
         // The rig's data folder is the current one when the start-up wiring runs.
         var rig = new StartupRig(h.Server.Endpoint, dataDirectory, () => ShopRun.Install(ShopRun.Desktop(
-            new ShopSettings { StoreKey = StoreKey, EndpointIsLocal = true })));
+            new ShopSettings { StoreKey = StoreKey, EndpointIsLocal = true }, new ShopHostPlaceholder(ClientContext.Current!.NotAvailable))));
         rig.StartUp();
         rig.PumpUntil(() => Controllers.payment?.IsInitialized() == true, "the store's start");
         return rig;

@@ -1,6 +1,7 @@
 using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.models;
+using tolvApp.app.composition;
 using tolvApp.shop;
 using tolvApp.shop.pages;
 using tolvApp.shop.payment;

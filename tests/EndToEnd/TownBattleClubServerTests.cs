@@ -35,6 +35,15 @@ public sealed class TownBattleClubServerTests
         { "getGroupWarInfo", "GET", [("warID", "5"), ("groupID", "88")], 4, "own club" },
         { "getRanking", "GET", [("type", "nope"), ("offset", "0")], 4, "unknown ranking" },
         { "getRanking", "GET", [("type", "groupHof"), ("offset", "0")], 1, "result.ranking[0].$type=groupRank" },
+        { "getRanking", "GET", [("type", "battle"), ("offset", "60")], 1, "result.ranking[0].position=61" },
+        { "getRanking", "GET", [("type", "battle"), ("offset", "9990")], 1, "result.ranking[9].position=10000" },
+        { "getRanking", "GET", [("type", "battle"), ("offset", "10000")], 1, "result.ranking=[]" },
+        { "getRanking", "GET", [("type", "battle"), ("offset", "0")], 1, "result.player.position=4321" },
+        { "getRanking", "GET", [("type", "town"), ("offset", "0")], 1, "result.player.position=0" },
+        { "getRanking", "GET", [("type", "battle"), ("offset", "-30")], 4, "offset below 0" },
+        { "getRankingHof", "GET", [("type", "hof"), ("offset", "0"), ("yearMonthIndex", "6")], 4, "no hall of fame for month 6" },
+        { "getRankingHof", "GET", [("type", "hof"), ("offset", "0"), ("yearMonthIndex", "2")], 1, "result.leaders[2].position=3" },
+        { "getRankingHappening", "GET", [("type", "happening"), ("id", "9"), ("offset", "480")], 1, "result.ranking[19].position=500" },
         { "getRankingSurvival", "GET", [("mode", "daily"), ("offset", "0")], 4, "Survival ranking mode" },
     };
 

@@ -15,7 +15,12 @@ using tolvApp.hud;
 using tolvApp.locale;
 using tolvApp.models;
 using tolvApp.resources;
+using tolvApp.shop;
+using tolvApp.shop.ads;
 using tolvApp.social.account;
+using tolvApp.social.chat;
+using tolvApp.models.chat;
+using tolvApp.town;
 using tolvApp.ui;
 
 namespace tolvApp.app.composition;
@@ -41,7 +46,7 @@ public static class ClientComposition
 
     /// <summary>Everything the shipped client connects for a run, before the first scene loads.</summary>
     /// <param name="shop">The shop's settings; none gives a store that knows no app (no signing key).</param>
-    public static void WireShipped(ClientContext c, Runtime runtime, tolvApp.shop.ShopSettings? shop = null)
+    public static void WireShipped(ClientContext c, Runtime runtime, ShopSettings? shop = null)
     {
         ArgumentNullException.ThrowIfNull(c);
         ArgumentNullException.ThrowIfNull(runtime);
@@ -57,36 +62,19 @@ public static class ClientComposition
         WireShop(c, shop);
         WireShopWindow();
         WireChat();
-        WireTown(c);
-    }
-
-    // Until the town view and its states exist, the home state shows the town's stage.
-    private static void WireTown(ClientContext c)
-    {
-        c.GameScene.TownDefaultState = () => new tolvApp.town.TownStageItem();
-        c.GameScene.SetGlobalTexture = StartSceneBuilder.SetGlobalTexture;
     }
 
     /// <summary>The run's chat, and its page among the full-screen pages.</summary>
     private static void WireChat()
     {
-        tolvApp.models.chat.Chat.StartRun(new tolvApp.models.chat.ChatService(new tolvApp.models.chat.ConnectionChatServer(), new tolvApp.models.chat.ClientChatEvents()));
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<tolvApp.social.chat.ChatPage>())) tolvApp.social.chat.ChatPageBuilder.Register();
-    }
-
-    // The store, the payment controller and the ads of the game scene.
-    private static void WireShop(ClientContext c, tolvApp.shop.ShopSettings? settings)
-    {
-        var run = tolvApp.shop.ShopRun.Desktop(settings ?? tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, null));
-        tolvApp.shop.ShopRun.Install(run);
-        c.GameScene.CreatePaymentController = () => tolvApp.shop.ShopRun.Current?.CreatePaymentController();
-        c.GameScene.AdHelperInit = tolvApp.shop.ads.AdHelper.Init;
+        Chat.StartRun(new ChatService(new ConnectionChatServer(), new ClientChatEvents()));
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatPage>())) ChatPageBuilder.Register();
     }
 
     // The shop window and the offer popup among the full-screen pages.
     private static void WireShopWindow() => tolvApp.shop.pages.ShopBuilder.Register();
 
-    // Ports whose other end exists: one line (or small block) each.
+    /// <summary>Ports whose other end is built: the model's sprites and profiles, the tutorial, cancelled deletion, page unloading, atlas release.</summary>
     private static void WireFinishedEnds(ClientContext c, Runtime runtime)
     {
         c.Models.Sprite = ResourceHolder.SpriteByName;
@@ -102,11 +90,27 @@ public static class ClientComposition
             return answered;
         };
         c.Ui.ShouldUnloadAssets = () => Models.con?.game.ShouldUnloadAssets();
+        tolvApp.clubs.rankings.CompetitionPages.Register();
+        // Until the profile pages exist the own profile leads to the rank ladder.
+        c.Models.ShowPage = new ProfilePagePlaceholder(c.NotAvailable).Show;
         // The asset system hands every released object to the atlas sprite providers in place.
-        runtime.Assets.Unloaded += (location, asset) =>
+        var assets = runtime.Assets;
+        Action<string, object?> release = (location, asset) =>
         {
             foreach (var provider in Init.ResourceProviders) provider.Release(location, asset);
         };
+        assets.Unloaded += release;
+        c.Own(new Subscription(() => assets.Unloaded -= release));
+    }
+
+    /// <summary>The run's store, payment controller and ads, which the game scene starts.</summary>
+    private static void WireShop(ClientContext c, ShopSettings? settings)
+    {
+        var run = ShopRun.Desktop(settings ?? ShopSettings.ForEndpoint(Request.SocketUri, null), new ShopHostPlaceholder(c.NotAvailable));
+        ShopRun.Install(run);
+        c.Own(run);
+        c.GameScene.CreatePaymentController = () => ShopRun.Current?.CreatePaymentController();
+        c.GameScene.AdHelperInit = AdHelper.Init;
     }
 
     /// <summary>What each part does on its own, without the others: connection state, device, clock, formats.</summary>
@@ -366,6 +370,9 @@ public static class ClientComposition
     {
         var scene = c.GameScene;
         scene.FeedbackShow = Feedback.Show;
+        // Until the town view and its states exist, the home state shows the town's stage.
+        scene.TownDefaultState = () => new TownStageItem();
+        scene.SetGlobalTexture = StartSceneBuilder.SetGlobalTexture;
         scene.InitResources = data =>
             ResourceHolder.InitResources(data as ResourceHolderData ?? Art(runtime).BuildResourceHolderData());
         scene.DailyRewardInit = page =>

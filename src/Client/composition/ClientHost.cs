@@ -43,6 +43,7 @@ public static class ClientHost
     }
 
     /// <summary>Wires the subsystems, registers the scenes and loads the first scene, which starts the start-up.</summary>
+    /// <param name="shop">The shop's settings; none gives a store that knows no app (no signing key).</param>
     public static Init StartScenes(Runtime runtime, ClientContext context, string? language, tolvApp.shop.ShopSettings? shop = null)
     {
         ClientComposition.WireShipped(context, runtime, shop);

@@ -18,7 +18,7 @@ public sealed class Localization : ChangeEventSource<Localization>
     public const string ALL_SERIALIZATION_FILES = "i18n*.data";
 
     /// <summary>Where the shipped default tables live (i18n_en.json and so on).</summary>
-    internal static Func<string> ShippedTextsDirectory = () => AppInfo.AssetsDirectory;
+    private static string ShippedTextsDirectory() => AppInfo.AssetsDirectory;
 
     public readonly Dictionary<string, string> texts;
 

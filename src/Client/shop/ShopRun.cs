@@ -33,15 +33,16 @@ public sealed class ShopRun : IDisposable
     public VideoRewardService VideoRewards { get; }
     public StorePaymentController? Payment { get; private set; }
 
-    /// <summary>The desktop build's shop: the desktop store and ad network, with stand-ins for what the main screen will offer.</summary>
-    public static ShopRun Desktop(ShopSettings settings, string? dataDirectory = null, string? priceTable = null)
+    /// <summary>The desktop build's shop: the desktop store and ad network; <paramref name="host"/> is what the main screen offers it.</summary>
+    public static ShopRun Desktop(ShopSettings settings, IShopHost host, string? dataDirectory = null, string? priceTable = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(host);
         var prices = StorePriceTable.Load(priceTable ?? Path.Combine(AppContext.BaseDirectory, "assets", "fixture", "store", StorePriceTable.FileName));
         var store = new DesktopStore(settings.StoreKey, settings.EndpointIsLocal, prices, dataDirectory ?? DataPaths.PersistentDataPath,
             new LazyStoreDialog(() => App.InstanceOrNull?.Node));
         var network = new DesktopAdNetwork();
-        return new ShopRun(settings, new ShopHostPlaceholder(), store,
+        return new ShopRun(settings, host, store,
             () => new AdNetworkHelper(network, settings.Ads, App.Instance)) { AdNetwork = network };
     }
 

@@ -63,6 +63,9 @@ public sealed class InputMap
         return action == Steer && v.LengthSquared() > 1 ? Vector2.Normalize(v) : v;
     }
 
+    /// <summary>The vector action with each axis read on its own, in -1..1, as a keyboard's axes are read.</summary>
+    public Vector2 Axes(string action) => Vector2.Clamp(Sum(action), -Vector2.One, Vector2.One);
+
     private Vector2 Sum(string action)
     {
         var input = _input();

@@ -78,6 +78,8 @@ public interface IGraphics
     void EndCamera2D();
     /// <summary>Like <see cref="DrawTexture"/>, turned about <paramref name="origin"/> (relative to the destination's corner).</summary>
     void DrawTextureRotated(TextureHandle texture, Rect source, Rect destination, Vector2 origin, float rotationDegrees, Color tint);
+    /// <summary>How a texture is sampled: nearest texel or bilinear, repeating or clamped at its edges.</summary>
+    void SetTextureSampling(TextureHandle texture, bool pointFilter, bool repeat) { }
 }
 
 public interface IInput

@@ -22,7 +22,7 @@ public sealed class ParticleSystem : Component
     private double _totalTime;
     private float _emitDebt;
     private bool _playing, _paused, _emitting;
-    private Random _random = new(0);
+    private ulong _random = Seed(0);
     private readonly List<ParticleBurst> _bursts = new();
     private readonly List<ParticleSystem> _family = new();
 
@@ -169,7 +169,8 @@ public sealed class ParticleSystem : Component
         _time = 0;
         _totalTime = 0;
         _emitDebt = 0;
-        _random = new Random(RandomSeed);
+        // Reseeded in place: a restart (every shot's muzzle flash) allocates nothing.
+        _random = Seed(RandomSeed);
     }
 
     private void Advance(float dt)
@@ -217,7 +218,19 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private float Range(Vector2 r) => r.X + (float)_random.NextDouble() * (r.Y - r.X);
+    private float Range(Vector2 r) => r.X + NextFloat() * (r.Y - r.X);
+
+    private static ulong Seed(int seed) => (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
+
+    /// <summary>The next number in [0, 1) of the system's own sequence (split-mix).</summary>
+    private float NextFloat()
+    {
+        var z = _random += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (z >> 40) * (1f / (1 << 24));
+    }
 
     private void Emit(int count, float age)
     {
@@ -227,7 +240,7 @@ public sealed class ParticleSystem : Component
         {
             var dir = ConeDirection(axis);
             var speed = Range(StartSpeed);
-            var color = StartColorMax is { } max ? Color.Lerp(StartColor, max, (float)_random.NextDouble()) : StartColor;
+            var color = StartColorMax is { } max ? Color.Lerp(StartColor, max, NextFloat()) : StartColor;
             var life = MathF.Max(0.001f, Range(StartLifetime));
             var size = Range(StartSize);
             if (_count >= _pool.Length || age >= life) continue;
@@ -246,8 +259,8 @@ public sealed class ParticleSystem : Component
 
     private Vector3 ConeDirection(Vector3 axis)
     {
-        var angle = ConeAngle * MathF.PI / 180f * (float)_random.NextDouble();
-        var around = 2 * MathF.PI * (float)_random.NextDouble();
+        var angle = ConeAngle * MathF.PI / 180f * NextFloat();
+        var around = 2 * MathF.PI * NextFloat();
         var helper = MathF.Abs(axis.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
         var u = Vector3.Normalize(Vector3.Cross(axis, helper));
         var w = Vector3.Cross(axis, u);

@@ -32,4 +32,11 @@ public interface IGraphics3D
     /// <summary>Draws depth-tested squares facing the camera, textured with the sprite's texture when given.</summary>
     void DrawBillboards(ReadOnlySpan<Billboard> billboards, TextureHandle texture, Rect sourceUv);
     void EndCamera();
+    /// <summary>
+    /// Until <see cref="EndWorldCanvas"/>, the 2D calls draw in the camera's pass on a plane: their pixel
+    /// coordinates (x right, y down) go through <paramref name="canvasToWorld"/> (rlgl's matrix stack), with no
+    /// depth test, so the plane shows over everything drawn before it.
+    /// </summary>
+    void BeginWorldCanvas(in Matrix4x4 canvasToWorld);
+    void EndWorldCanvas();
 }

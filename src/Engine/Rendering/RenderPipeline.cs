@@ -1,5 +1,6 @@
 using Engine.Backends;
 using Engine.Core;
+using Engine.Rendering.PostProcessing;
 
 namespace Engine.Rendering;
 
@@ -22,9 +23,17 @@ public sealed class RenderPipeline
     private readonly List<Camera> _cameras = new();
     private readonly List<ARenderer> _renderers = new(1024);
     private readonly List<IWorldDrawable> _drawables = new();
+    private readonly List<IWorldDrawable> _overlays = new();
     private bool _cameraOrderDirty;
 
-    internal RenderPipeline(IBackend backend) => _backend = backend;
+    internal RenderPipeline(IBackend backend)
+    {
+        _backend = backend;
+        Features = new RendererFeatures(backend);
+    }
+
+    /// <summary>Full-screen passes run over each camera's 3D view before the UI.</summary>
+    public RendererFeatures Features { get; }
 
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<ARenderer> Renderers => _renderers;
@@ -51,7 +60,11 @@ public sealed class RenderPipeline
         _cameraOrderDirty = true;
     }
 
-    internal void Unregister(Camera c) => _cameras.Remove(c);
+    internal void Unregister(Camera c)
+    {
+        _cameras.Remove(c);
+        Features.Release(c);
+    }
 
     internal void Register(ARenderer r)
     {
@@ -66,6 +79,14 @@ public sealed class RenderPipeline
     }
 
     public void Unregister(IWorldDrawable d) => _drawables.Remove(d);
+
+    /// <summary>Drawn last in each camera's pass, after the meshes and the other drawables (world-space canvases).</summary>
+    public void RegisterOverlay(IWorldDrawable d)
+    {
+        if (!_overlays.Contains(d)) _overlays.Add(d);
+    }
+
+    public void UnregisterOverlay(IWorldDrawable d) => _overlays.Remove(d);
 
     private void SortCameras()
     {
@@ -120,6 +141,8 @@ public sealed class RenderPipeline
             if (cam == _clearedBy) pass = pass with { ClearColor = null, ClearDepth = false, FogColor = cam.BackgroundColor };
             if (pass.Viewport.Width <= 0 || pass.Viewport.Height <= 0) continue;
             var frustum = Frustum.FromMatrix(pass.View * pass.Projection);
+            var viewport = pass.Viewport;
+            var intoTarget = Features.BeginCamera(cam, ref pass);
             g.BeginCamera(pass);
             try
             {
@@ -141,8 +164,18 @@ public sealed class RenderPipeline
                     if (!LayerMask.Contains(mask, d.Node.Layer)) continue;
                     d.DrawWorld(g, cam, ref calls);
                 }
+                for (var i = 0; i < _overlays.Count; i++)
+                {
+                    var d = _overlays[i];
+                    if (!LayerMask.Contains(mask, d.Node.Layer)) continue;
+                    d.DrawWorld(g, cam, ref calls);
+                }
             }
-            finally { g.EndCamera(); }
+            finally
+            {
+                g.EndCamera();
+                if (intoTarget) Features.EndCamera(cam, viewport);
+            }
         }
         DrawCalls = calls;
         _clearedBy = null;

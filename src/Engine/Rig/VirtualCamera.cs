@@ -12,6 +12,8 @@ public sealed class VirtualCamera : AVirtualCamera
     public LensSettings Lens { get; set; } = LensSettings.Default;
     public ACameraBody? Body { get; set; }
     public ACameraAim? Aim { get; set; }
+    /// <summary>Shakes the placed and turned camera (runs with the frame time even after a cut).</summary>
+    public ACameraNoise? Noise { get; set; }
 
     public override void UpdateCameraState(Vector3 worldUp, float deltaTime)
     {
@@ -24,6 +26,7 @@ public sealed class VirtualCamera : AVirtualCamera
         var dt = PreviousStateIsValid ? deltaTime : -1f;
         Body?.MutateCameraState(this, ref state, dt);
         Aim?.MutateCameraState(this, ref state, dt);
+        Noise?.MutateCameraState(this, ref state, deltaTime);
         Node.Position = state.RawPosition;
         Node.Rotation = state.RawOrientation;
         State = state;
@@ -98,22 +101,44 @@ public sealed class HardLockBody : ACameraBody
     }
 }
 
-/// <summary>Frames the look-at target (plus an offset in the target's axes), turning with damping in seconds.</summary>
-public sealed class ComposerAim : ACameraAim
+/// <summary>
+/// Frames the look-at target (plus an offset in the target's axes) at the screen point
+/// (<see cref="ScreenX"/> from the left, <see cref="ScreenY"/> from the top; 0.5, 0.5 is the centre), turning with damping in
+/// seconds. Subclasses may frame another point through <see cref="Compose"/>.
+/// </summary>
+public class ComposerAim : ACameraAim
 {
     public Vector3 TrackedObjectOffset { get; set; }
     public float Damping { get; set; } = 0.5f;
+    public float ScreenX { get; set; } = 0.5f;
+    public float ScreenY { get; set; } = 0.5f;
+
+    /// <summary>The longest damping time of this stage.</summary>
+    public virtual float MaxDampTime => Damping;
 
     public override void MutateCameraState(VirtualCamera camera, ref CameraState state, float deltaTime)
     {
         var t = camera.LookAt;
         if (t == null) return;
-        var point = t.Position + Vector3.Transform(TrackedObjectOffset, t.Rotation);
+        Compose(ref state, t.Position + Vector3.Transform(TrackedObjectOffset, t.Rotation), deltaTime);
+    }
+
+    /// <summary>Makes <paramref name="point"/> the look-at point and turns the camera to show it at the screen point.</summary>
+    protected void Compose(ref CameraState state, Vector3 point, float deltaTime)
+    {
         state.ReferenceLookAt = point;
         state.HasLookAt = true;
-        var dir = point - state.RawPosition;
+        var dir = point - state.FinalPosition;
         if (dir.LengthSquared() < 1e-10f) return;
         var goal = Rotations.LookRotation(dir, state.ReferenceUp);
+        if (ScreenX != 0.5f || ScreenY != 0.5f)
+        {
+            // Seen from the camera the point lies this way; turn so that way is where the point is.
+            var tanV = MathF.Tan(state.Lens.FieldOfView * MathF.PI / 360f);
+            var aspect = state.Lens.Aspect > 0 ? state.Lens.Aspect : 1;
+            var local = new Vector3((ScreenX - 0.5f) * 2 * tanV * aspect, (0.5f - ScreenY) * 2 * tanV, 1);
+            goal = Quaternion.Normalize(goal * Quaternion.Inverse(Rotations.LookRotation(local, Vector3.UnitY)));
+        }
         var k = Damping <= 0 || deltaTime < 0 ? 1f : RigDamping.Damp(1, Damping, deltaTime);
         state.RawOrientation = Quaternion.Normalize(Quaternion.Slerp(state.RawOrientation, goal, k));
     }

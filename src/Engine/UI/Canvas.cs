@@ -74,6 +74,50 @@ public sealed class Canvas : Component
     /// <summary>Pixels per world unit of a world-space canvas.</summary>
     public float WorldPixelsPerUnit { get; set; } = 1f;
 
+    private bool _drawInCameraPass;
+    private WorldCanvasDrawable? _worldDrawable;
+
+    /// <summary>
+    /// For a world-space canvas: drawn inside each camera's 3D pass on the plane of its node (its world matrix,
+    /// canvas units scaled by 1 / <see cref="WorldPixelsPerUnit"/>, pivot at the node), after the meshes and
+    /// without depth test, instead of over the screen. Such a canvas takes no pointer input and no masks.
+    /// </summary>
+    public bool DrawInCameraPass
+    {
+        get => _drawInCameraPass;
+        set
+        {
+            if (_drawInCameraPass == value) return;
+            _drawInCameraPass = value;
+            if (EnabledState) RegisterWorldDrawable(value);
+        }
+    }
+
+    internal bool DrawsInCameraPass => _drawInCameraPass && RenderMode == CanvasRenderMode.WorldSpace && ParentCanvas == null;
+
+    private void RegisterWorldDrawable(bool on)
+    {
+        var pipeline = Runtime.CurrentOrNull?.Rendering;
+        if (pipeline == null) return;
+        _worldDrawable ??= new WorldCanvasDrawable(this);
+        if (on) pipeline.RegisterOverlay(_worldDrawable);
+        else pipeline.UnregisterOverlay(_worldDrawable);
+    }
+
+    /// <summary>Canvas pixels (x right, y down, as the backend gets them) to world space.</summary>
+    public Matrix4x4 CanvasToWorldMatrix
+    {
+        get
+        {
+            var rt = RectTransform;
+            var size = rt.SizeDelta;
+            var pivot = rt.Pivot * size;
+            var ppu = WorldPixelsPerUnit > 0 ? WorldPixelsPerUnit : 1f;
+            var toLocal = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, -pivot.X, size.Y - pivot.Y, 0, 1);
+            return toLocal * Matrix4x4.CreateScale(1f / ppu) * Node.WorldMatrix;
+        }
+    }
+
     public RectTransform RectTransform => _rect ??= Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
     /// <summary>True when the canvas draws on its own (top-level, or nested with override sorting).</summary>
@@ -127,8 +171,17 @@ public sealed class Canvas : Component
 
     protected internal override void Awake() => _ = RectTransform;
 
-    protected internal override void OnEnable() => UISystem.Ensure().Register(this);
-    protected internal override void OnDisable() => UISystem.Current?.Unregister(this);
+    protected internal override void OnEnable()
+    {
+        UISystem.Ensure().Register(this);
+        if (_drawInCameraPass) RegisterWorldDrawable(true);
+    }
+
+    protected internal override void OnDisable()
+    {
+        UISystem.Current?.Unregister(this);
+        if (_drawInCameraPass) RegisterWorldDrawable(false);
+    }
 
     // ---- the frame pass -------------------------------------------------------------------------------
 
@@ -157,6 +210,13 @@ public sealed class Canvas : Component
                     rt.DrivenScale = new Vector2(ScaleFactor);
                     rt.DrivenSize = new Vector2(TargetTexture.Width, TargetTexture.Height) / ScaleFactor;
                     targetHeight = TargetTexture.Height;
+                    break;
+                case CanvasRenderMode.WorldSpace when _drawInCameraPass:
+                    rt.IsCanvasRoot = true;
+                    rt.DrivenScale = Vector2.One;
+                    rt.DrivenSize = rt.SizeDelta;
+                    rt.DrivenOrigin = Vector2.Zero;
+                    targetHeight = rt.SizeDelta.Y;
                     break;
                 case CanvasRenderMode.WorldSpace:
                     var s = ProjectWorld(Node.Position);
@@ -280,7 +340,7 @@ public sealed class Canvas : Component
         _sizeChanged.Clear();
     }
 
-    internal void Draw(IGraphics g)
+    internal void Draw(IGraphics g, bool inCameraPass = false)
     {
         if (!Visible) return;
         var ctx = new DrawContext(g, TargetHeight);
@@ -290,6 +350,9 @@ public sealed class Canvas : Component
             var item = _items[i];
             switch (item.Kind)
             {
+                case CanvasItemKind.PushClip when inCameraPass:
+                case CanvasItemKind.PopClip when inCameraPass:
+                    break;
                 case CanvasItemKind.PushClip:
                     g.PushClip(ctx.ToTarget(item.Clip));
                     clipDepth++;
@@ -315,3 +378,23 @@ public sealed class Canvas : Component
 internal enum CanvasItemKind { Graphic, PushClip, PopClip }
 
 internal readonly record struct CanvasItem(CanvasItemKind Kind, Graphic? Graphic, float Alpha, bool HasClip, Rect Clip, bool Raycastable);
+
+/// <summary>Draws a <see cref="Canvas.DrawInCameraPass"/> canvas inside the cameras' 3D pass.</summary>
+internal sealed class WorldCanvasDrawable(Canvas canvas) : Rendering.IWorldDrawable
+{
+    public Node Node => canvas.Node;
+
+    public void DrawWorld(Rendering.IGraphics3D g, Rendering.Camera camera, ref int drawCalls)
+    {
+        if (!canvas.IsActiveAndEnabled || !canvas.Visible || !canvas.DrawsInCameraPass || g is not IGraphics g2) return;
+        g.BeginWorldCanvas(canvas.CanvasToWorldMatrix);
+        CanvasUpdateRegistry.GraphicsDepth++;
+        try { canvas.Draw(g2, inCameraPass: true); }
+        finally
+        {
+            CanvasUpdateRegistry.GraphicsDepth--;
+            g.EndWorldCanvas();
+        }
+        drawCalls++;
+    }
+}

@@ -168,7 +168,7 @@ public sealed class UISystem : IRuntimeSystem
             for (var i = 0; i < _ordered.Count; i++)
             {
                 var c = _ordered[i];
-                if (!c.IsActiveAndEnabled) continue;
+                if (!c.IsActiveAndEnabled || c.DrawsInCameraPass) continue;
                 if (c.EffectiveMode == CanvasRenderMode.RenderTexture)
                 {
                     var top = TopCanvas(c);
@@ -200,7 +200,7 @@ public sealed class UISystem : IRuntimeSystem
         for (var i = _ordered.Count - 1; i >= 0; i--)
         {
             var c = _ordered[i];
-            if (!c.IsActiveAndEnabled || !c.Visible) continue;
+            if (!c.IsActiveAndEnabled || !c.Visible || c.DrawsInCameraPass) continue;
             var p = screenPoint;
             if (c.EffectiveMode == CanvasRenderMode.RenderTexture)
             {

@@ -3,6 +3,7 @@ using Client.Tests.ui;
 using Engine.Core;
 using tolvApp.core;
 using tolvApp.models;
+using tolvApp.app.composition;
 using tolvApp.shop;
 using tolvApp.shop.pages;
 using tolvApp.shop.payment;

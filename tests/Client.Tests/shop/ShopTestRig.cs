@@ -1,3 +1,4 @@
+using tolvApp.app.composition;
 using Client.Tests.TestSupport;
 using Engine.Core;
 using Engine.Promises;
@@ -23,7 +24,8 @@ internal sealed class ShopTestRig : IDisposable
 
     public ClientFixture F { get; } = new();
     public PromiseTimer Timer { get; } = new();
-    public ShopHostPlaceholder Host { get; } = new();
+    public ShopHostPlaceholder Host => _host ??= new ShopHostPlaceholder(F.Context.NotAvailable);
+    private ShopHostPlaceholder? _host;
     public FakeConfirm Confirm { get; } = new();
 
     public void Post(Action a)

@@ -62,7 +62,8 @@ public class ShopWindowTests
             Engine.Storage.DataPaths.SetPersistentDataPath(data);
             using var backend = new RaylibBackend(1280, 720, "shop window", resizable: false);
             using var runtime = new Runtime(backend);
-            ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), StoreKey = "window-key", Language = "en" });
+            // The run ends with the try block, before the window closes.
+            using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), StoreKey = "window-key", Language = "en" });
             Pump(runtime, () => Controllers.payment?.IsInitialized() == true, "the store's start");
 
             Controllers.payment!.PurchaseProduct(Models.payment!.products.First(p => p.productID == "coin_pass"));

@@ -106,10 +106,10 @@ public sealed class PlaceholderArt
             decorationImages = IntKeyed("decorations", Range(1, 3)),
             decorationWareImages = Wares.Select(k => Icon(k, WareColor(k), "decorationWare")).ToArray(),
             positionIcons = Range(0, 6).Select(i => Badge(i.ToString(), (i + 1).ToString(), new Color(80, 80, 80), "position")).ToArray(),
-            happeningForeground = new[] { "halloween", "christmas", "summer" }.Select(k => Icon(k, IconPainter.ColorOf(k), "happening")).ToArray(),
+            happeningForeground = new[] { "halloween", "christmas", "summer", "battle", "town" }.Select(k => Icon(k, IconPainter.ColorOf(k), "happening")).ToArray(),
             battleUnitDefs = Enum.GetValues<BattleUnitsDef.FactionType>()
                 .Where(f => f != BattleUnitsDef.FactionType.Unspecified)
-                .Select(f => new BattleUnitsDef { faction = f })
+                .Select(BattleFigures.CreateDefinition)
                 .ToArray(),
             groupBuffs = Keyed("groupBuffs", Enum.GetNames<GroupBuff.Type>()),
             survivalIcons = Keyed("survival", ["health", "damage", "speed", "armor"]),

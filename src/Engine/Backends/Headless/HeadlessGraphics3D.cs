@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace Engine.Backends.Headless;
 
-public enum Draw3DKind { BeginCamera, Mesh, Billboards, EndCamera }
+public enum Draw3DKind { BeginCamera, Mesh, Billboards, EndCamera, BeginWorldCanvas, EndWorldCanvas }
 
 /// <summary>One recorded 3D call: a camera pass, a sub-mesh with its material and matrix, or a batch of quads.</summary>
 public readonly record struct Draw3DCommand(Draw3DKind Kind, Mesh? Mesh, int SubMesh, Material? Material, Matrix4x4 World, CameraPass Pass, int Count);
@@ -65,6 +65,19 @@ public sealed partial class HeadlessGraphics : IGraphics3D
         if (!_inCamera) throw new InvalidOperationException("quads draw inside a camera pass");
         Record3DCommand(new Draw3DCommand(Draw3DKind.Billboards, null, texture.Id, null, Matrix4x4.Identity, _pass, billboards.Length));
     }
+
+    /// <summary>Sampling set per texture id: (point filter, repeat).</summary>
+    public Dictionary<int, (bool Point, bool Repeat)> TextureSampling { get; } = new();
+
+    public void SetTextureSampling(TextureHandle texture, bool pointFilter, bool repeat) => TextureSampling[texture.Id] = (pointFilter, repeat);
+
+    public void BeginWorldCanvas(in Matrix4x4 canvasToWorld)
+    {
+        if (!_inCamera) throw new InvalidOperationException("world canvases draw inside a camera pass");
+        Record3DCommand(new Draw3DCommand(Draw3DKind.BeginWorldCanvas, null, 0, null, canvasToWorld, _pass, 0));
+    }
+
+    public void EndWorldCanvas() => Record3DCommand(new Draw3DCommand(Draw3DKind.EndWorldCanvas, null, 0, null, Matrix4x4.Identity, _pass, 0));
 
     public void EndCamera()
     {

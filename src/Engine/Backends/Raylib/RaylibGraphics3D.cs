@@ -158,6 +158,7 @@ internal sealed partial class RaylibGraphics : IGraphics3D
     public unsafe void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world)
     {
         if (!_ready3D || mesh.IsDestroyed) return;
+        LeaveCanvasState();
         var entry = Upload(mesh);
         if (entry == null || (uint)subMesh >= (uint)entry.Parts.Length || entry.Parts[subMesh].VertexCount == 0) return;
         var tex = material.MainTextureHandle;
@@ -256,6 +257,7 @@ internal sealed partial class RaylibGraphics : IGraphics3D
     public void DrawBillboards(ReadOnlySpan<Billboard> billboards, TextureHandle texture, Rect sourceUv)
     {
         if (billboards.Length == 0) return;
+        LeaveCanvasState();
         var pass = CurrentPass;
         var texId = texture.IsValid && _textures.TryGetValue(texture.Id, out var t) ? t.Id : Rlgl.GetTextureIdDefault();
         Rlgl.DrawRenderBatchActive();
@@ -288,6 +290,7 @@ internal sealed partial class RaylibGraphics : IGraphics3D
 
     public void EndCamera()
     {
+        LeaveCanvasState();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -296,6 +299,44 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(CullBack);
+    }
+
+    private bool _canvasState;
+
+    public void BeginWorldCanvas(in Matrix4x4 canvasToWorld)
+    {
+        // rlgl applies a pushed matrix to the vertices as they are sent, so canvases in a row share one batch;
+        // only the switch of depth test and culling flushes it.
+        if (!_canvasState)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            // The canvas's y runs down, which turns its faces round.
+            Rlgl.DisableBackfaceCulling();
+            _canvasState = true;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(canvasToWorld));
+    }
+
+    public void EndWorldCanvas() => Rlgl.PopMatrix();
+
+    /// <summary>Back to the 3D pass's depth test and culling after world canvases.</summary>
+    private void LeaveCanvasState()
+    {
+        if (!_canvasState) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        _canvasState = false;
+    }
+
+    public void SetTextureSampling(TextureHandle texture, bool pointFilter, bool repeat)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var t)) return;
+        RL.SetTextureFilter(t, pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
     private const int CullFront = 0, CullBack = 1;

@@ -69,7 +69,8 @@ public sealed class BackKeyWindowTests
             DataPaths.SetPersistentDataPath(data);
             using var backend = new RaylibBackend(1280, 720, Title, resizable: false);
             using var runtime = new Runtime(backend);
-            ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
+            // The run ends with the try block, before the window closes.
+            using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
             void StepUntil(Func<bool> done, string what, double seconds = 20)
             {
                 var deadline = DateTime.UtcNow.AddSeconds(seconds);

@@ -119,15 +119,12 @@ public sealed class ChatModelTests : IDisposable
         using var _ = chat.BroadcastMessage.Subscribe(broadcast.Add);
         chat.MaybeJoin();
         var laterHandlers = 0;
-        Action<ChatMessageEvent> later = _ => laterHandlers++;
-        var laterSubscription = ServerEvents.Subscribe<ChatMessageEvent>(later);
-        try
+        using (ServerEvents.Subscribe<ChatMessageEvent>(_ => laterHandlers++))
         {
             ServerEventStore.Add(new ChatMessageEvent { message = pushed });
             ServerEventStore.Add(new ChatMessageEvent { message = Msg(Channel.global, 8) });
             ServerEventStore.Raise();
         }
-        finally { laterSubscription.Dispose(); }
 
         Assert.True(_f.Logged(logged));
         Assert.Equal([8], broadcast.Select(m => m.messageID));

@@ -1,5 +1,6 @@
 using Client.Tests.app.utilities;
 using Client.Tests.model;
+using Client.Tests.survival;
 using Engine.Core;
 using Newtonsoft.Json.Linq;
 using tolvApp.core;
@@ -7,7 +8,7 @@ using tolvApp.models;
 using tolvApp.models.survival;
 using tolvApp.models.types.Survival;
 
-namespace Client.Tests.survival;
+namespace Client.Tests.model.survival;
 
 public sealed class SurvivalConfigTests : IDisposable
 {

@@ -1,17 +1,16 @@
-using tolvApp.core;
 using tolvApp.models.types;
+using tolvApp.shop;
 using tolvApp.shop.pages;
 using tolvApp.shop.payment;
 
-namespace tolvApp.shop;
+namespace tolvApp.app.composition;
 
 /// <summary>
 /// Stands in for the reward overlay, the screen blocker and the first-run intro until the main screen has
 /// them: each logs "... not available yet" once. With no intro there is nothing that forbids the banner.
 /// </summary>
-public sealed class ShopHostPlaceholder : IShopHost
+public sealed class ShopHostPlaceholder(NotAvailableYet notAvailable) : IShopHost
 {
-    private readonly HashSet<string> _noticed = new(StringComparer.Ordinal);
 
     /// <summary>What the overlay would have shown, for a look in tests.</summary>
     public List<string> Overlays { get; } = new();
@@ -55,8 +54,5 @@ public sealed class ShopHostPlaceholder : IShopHost
         onChanged(true);
     }
 
-    private void Missing(string what)
-    {
-        if (_noticed.Add(what)) Debug.LogWarning(what + " not available yet");
-    }
+    private void Missing(string what) => notAvailable.Say(what);
 }

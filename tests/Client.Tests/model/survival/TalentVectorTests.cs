@@ -3,7 +3,7 @@ using Client.Tests.app.utilities;
 using Engine.Core;
 using tolvApp.models.survival;
 
-namespace Client.Tests.survival;
+namespace Client.Tests.model.survival;
 
 public class TalentVectorTests
 {

@@ -1,0 +1,109 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Backends.Headless;
+using Engine.Core;
+using Engine.UI;
+using tolvApp.clubs.rankings;
+using tolvApp.core.actions;
+using tolvApp.models.types;
+
+namespace Bench;
+
+/// <summary>
+/// The rankings window's list, built as the shipped page builds it, flung over the same stretch of rows
+/// whatever the list holds: 100 rows or a whole 10,000-row ranking. A steady frame must cost the same and
+/// allocate nothing; a frame that appends a page may cost one build of each visible row on top.
+/// </summary>
+[MemoryDiagnoser]
+public class RankingListBench
+{
+    [Params(100, 10_000)]
+    public int Rows;
+
+    private HeadlessBackend _backend = null!;
+    private Runtime _runtime = null!;
+    private RankingScroller _list = null!;
+    private ScrollRect _scroll = null!;
+    private RectTransform _content = null!;
+    private GetRanking.IRankProfile[] _rows = [];
+    private GetRanking.IRankProfile[] _page = [];
+
+    /// <summary>Answers nothing: the list holds all it will get.</summary>
+    private sealed class NoSource : IRankingSource
+    {
+        public void Ranking(Ranking ranking, int offset, Action<GetRanking.Result> onSuccess, Action onError) { }
+        public void Hof(Ranking ranking, int offset, int yearMonthIndex, Action<GetRankingHof.Result> onSuccess, Action onError) { }
+        public void Happening(Ranking ranking, int id, int offset, Action<GetRankingHappening.Result> onSuccess, Action onError) { }
+    }
+
+    private static GetRanking.IRankProfile[] Make(int from, int count) =>
+        Enumerable.Range(from, count).Select(p => (GetRanking.IRankProfile)new GetRanking.UserRankProfile
+        {
+            userID = 1000 + p, position = p, score = 50_000 - p, rank = 1 + p % 5,
+            name = "Rider " + p.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }).ToArray();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _backend = new HeadlessBackend(1280, 720);
+        _runtime = new Runtime(_backend);
+        var canvas = new Node("Canvas").AddComponent<Canvas>();
+        canvas.RectTransform.SizeDelta = new Vector2(1280, 720);
+        var page = CompetitionPages.BuildRankingPage(canvas.Node);
+        page.Node.SetActive(true);
+        page.details!.Node.SetActive(true);
+        _list = page.details.scroller!;
+        _list.source = new NoSource();
+        _scroll = _list.Node.GetComponent<ScrollRect>()!;
+        _content = _scroll.Content!;
+        _runtime.Step(1f / 60);
+        _rows = Make(1, Rows);
+        _page = Make(Rows + 1, 30);
+        // A chunk larger than the list: it has ended, nothing is asked for.
+        _list.SetData(Ranking.Battle, 0, _rows, Rows + 1);
+        for (var i = 0; i < 600; i++) Frame(); // every row of the stretch and every pool slot has been drawn: steady state
+    }
+
+    private void Frame()
+    {
+        if (MathF.Abs(_scroll.Velocity.Y) < 300)
+            _scroll.Velocity = new Vector2(0, _content.AnchoredPosition.Y < 2400 ? 2500 : -2500);
+        _runtime.Step(1f / 60);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FlungFrame() => Frame();
+
+    /// <summary>A frame that builds every visible row again (what a new page costs the rows on screen).</summary>
+    [Benchmark]
+    public void FrameRebuildingVisibleRows()
+    {
+        _list.SetData(_list.Data);
+        Frame();
+    }
+
+    /// <summary>A frame that appends a page of 30 rows to the list, reset to its first size before each iteration.</summary>
+    [Benchmark]
+    [InvocationCount(64)]
+    public void FrameAppendingAPage()
+    {
+        _list.AddData(_page);
+        Frame();
+    }
+
+    [IterationSetup(Target = nameof(FrameAppendingAPage))]
+    public void ResetRows()
+    {
+        _list.SetData(Ranking.Battle, 0, _rows, Rows + 1);
+        for (var i = 0; i < 120; i++) Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _runtime.Dispose();
+        _backend.Dispose();
+    }
+}

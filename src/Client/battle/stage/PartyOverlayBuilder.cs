@@ -1,0 +1,40 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Color = Engine.Color;
+
+namespace tolvApp.battle;
+
+/// <summary>The name plate template: a panel with the logo, name, unit count, skin icon and booster icons.</summary>
+public static class PartyOverlayBuilder
+{
+    public static readonly Vector2 Size = new(300, 84);
+    public static readonly string[] Boosters = ["attack", "defense", "medic"];
+
+    public static Template<BattlePartyOverlayController> Create() => new("BattlePartyOverlay", Build);
+
+    private static BattlePartyOverlayController Build(Node root)
+    {
+        var rt = root.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = Size;
+        root.AddComponent<Image>().Color = new Color(14, 16, 22, 200);
+        var plate = root.AddComponent<BattlePartyOverlayController>();
+        plate.logo = BattleUiKit.Image(root, "logo", new Vector2(10, 12), new Vector2(60, 60), Color.White);
+        plate.username = BattleUiKit.Label(root, "username", new Vector2(80, 46), new Vector2(210, 30), 22, Color.White);
+        plate.unitsText = BattleUiKit.Label(root, "units", new Vector2(80, 14), new Vector2(160, 26), 18, Color.White);
+        plate.unitSkinImage = BattleUiKit.Image(root, "skin", new Vector2(256, 14), new Vector2(28, 28), Color.White);
+        BattleUiKit.Rect(root, "boosters", new Vector2(0, -30), new Vector2(300, 26), out var boosters);
+        plate.boosterContainer = boosters;
+        var icons = new OverlayStandIns.BoosterIcon[Boosters.Length];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var img = BattleUiKit.Image(boosters, Boosters[i], new Vector2(10 + i * 30, 0), new Vector2(24, 24), new Color(240, 190, 60));
+            icons[i] = img.Node.AddComponent<OverlayStandIns.BoosterIcon>();
+            icons[i].booster = Boosters[i];
+        }
+        plate.boosterIcons = icons;
+        return plate;
+    }
+}

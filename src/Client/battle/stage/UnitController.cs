@@ -1,0 +1,399 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Promises;
+using Engine.Rendering;
+using Engine.Rig;
+using tolvApp.core;
+using tolvApp.models;
+using tolvApp.models.types;
+using tolvApp.town;
+using Camera = Engine.Rendering.Camera;
+
+namespace tolvApp.battle;
+
+/// <summary>
+/// One unit type of a party on the stage: walks to its place, turns, shoots, takes hits, dies and cheers, and
+/// carries its display. Every wait runs on the figure's own timer, advanced in its update.
+/// </summary>
+public sealed class UnitController : Component
+{
+    public const float ROTATION_SPEED = 0.6f;
+    public const float STOP_RUNNING_DISTANCE = 0.35f;
+    public const float STOPPED = 0f;
+    public const float ENTERING_SPEED = 0.85f;
+    public const float ENTERING_AGENT_SPEED = 0.65f;
+    public const float RUNNING_SPEED = 0.75f;
+    public const float RUNNING_AGENT_SPEED = 0.62f;
+    public const float RUNNING_DISTANCE_THRESHOLD = 0.05f;
+    public const float SHOOT = 0f;
+    public const float HIT = 0.93f;
+    public const string GroupPatchMaterial = "groupPatch (Instance)";
+    private const float ArrivalTolerance = 0.001f;
+
+    public static readonly AnimationCurve STOPPING_SPEEDS = new(
+        new Keyframe(0, 1), new Keyframe(0.9f, 0.33f, -2, -2), new Keyframe(1, 0, -5.65f, -5.65f));
+
+    // Settings of the template.
+    public Node uiContainer = null!;
+    public Animator animator = null!;
+    public UnitAnimator unitAnim = null!;
+    public IUnitNavAgent? navMeshAgent;
+    public MeshRenderer? meshRenderer;
+    public bool isStatic;
+    public IGroupImageTextures groupImageTextures = OverlayStandIns.Instance;
+
+    private PositionController? _position;
+    private UnitModel? _model;
+    private Camera? _camera;
+    private UnitController? _lastTarget;
+    private UnitUiController? _ui;
+    private readonly PromiseTimer _promiseTimer = new();
+    private Promise? _pendingRunningPromise, _pendingShootingPromise;
+    private IPromise? _rotationTimerPromise;
+    private float _shotDuration = -1;
+    private int _shotAnimationLoops;
+    private Random _random = new(0);
+    private GroupImageData? _registeredGroupImage;
+    private Action<int, int>? _onAmountChanged;
+
+    public UnitAnimator UnitAnim => unitAnim;
+    public PositionController? position { get => _position; set => _position = value; }
+    public UnitModel? model { get => _model; set => _model = value; }
+    public bool entering { get; private set; }
+    public bool running { get; private set; }
+    public bool dead { get; set; }
+    public UnitUiController? Ui => _ui;
+    public UnitController? LastTarget => _lastTarget;
+    internal PromiseTimer Timer => _promiseTimer;
+    internal int ShotAnimationLoops => _shotAnimationLoops;
+
+    protected override void Awake()
+    {
+        animator.RegisterEventReceiver(nameof(EndShootAnimation), EndShootAnimation);
+        animator.RegisterEventReceiver(nameof(ResetShootHitBalance), ResetShootHitBalance);
+        animator.RegisterEventReceiver(nameof(UpdateShadow), UpdateShadow);
+        animator.RegisterEventReceiver(nameof(EnableVfx), EnableVfx);
+        animator.RegisterEventReceiver(nameof(DisableVfx), DisableVfx);
+    }
+
+    protected override void Update()
+    {
+        _promiseTimer.Update(Time.DeltaTime);
+        if (isStatic) UpdateUiRotation();
+    }
+
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        if (_registeredGroupImage != null) groupImageTextures.ReleaseTexture(_registeredGroupImage, this);
+        _registeredGroupImage = null;
+    }
+
+    // ---- data ------------------------------------------------------------------------------------------
+
+    public void SetData(UnitModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        Unsubscribe();
+        _model = model;
+        var seed = Models.user?.userID ?? 0;
+        _random = new Random(seed);
+        unitAnim.Seed(seed);
+        entering = true;
+        _onAmountChanged ??= OnAmountChanged;
+        model.AmountChanged += _onAmountChanged;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_model != null && _onAmountChanged != null) _model.AmountChanged -= _onAmountChanged;
+    }
+
+    private void OnAmountChanged(int oldAmount, int newAmount)
+    {
+        if (newAmount > 0) return;
+        running = false;
+        dead = true;
+        DeathOverlayRunner.RunOnMainCamera();
+        animator.SetBool("IsDeath", true);
+        GetDisplay()?.HideAllInfo();
+        if (navMeshAgent != null) navMeshAgent.enabled = false;
+    }
+
+    private UnitUiController? GetDisplay() =>
+        _ui is { IsAlive: true } ? _ui : uiContainer.GetComponentInChildren<UnitUiController>(includeInactive: true);
+
+    public UnitUiController SetDisplayUi(Template<UnitUiController> template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (_ui is { IsAlive: true }) Node.Destroy(_ui.Node);
+        _ui = template.Instantiate(uiContainer);
+        return _ui;
+    }
+
+    // ---- moving ----------------------------------------------------------------------------------------
+
+    public void WarpToPosition(Vector3 pos)
+    {
+        if (isStatic || navMeshAgent == null) Node.Position = pos;
+        else navMeshAgent.Warp(pos);
+    }
+
+    public void WarpToPosition(PositionController newPosition)
+    {
+        _position = newPosition;
+        WarpToPosition(newPosition.Node.Position);
+    }
+
+    public IPromise RunToPosition(PositionController newPosition)
+    {
+        if (_position == null) FaceTo(newPosition.Node);
+        _position = newPosition;
+        if (isStatic) return Promise.Resolved();
+        TurnTo(newPosition.Node);
+        return RunToPosition(newPosition.Node.Position);
+    }
+
+    public IPromise RunToPosition(Vector3 pos)
+    {
+        var previous = _pendingRunningPromise;
+        _pendingRunningPromise = null;
+        previous?.TryReject(new PromiseCancelledException());
+
+        var agent = navMeshAgent;
+        var distance = Vector3.Distance(Node.Position, pos);
+        if (agent == null || distance <= agent.stoppingDistance || distance <= RUNNING_DISTANCE_THRESHOLD) return Promise.Resolved();
+
+        var pending = new Promise();
+        pending.Catch(static _ => { }); // a cancelled run is not an error
+        _pendingRunningPromise = pending;
+        agent.enabled = true;
+        agent.SetDestination(pos);
+
+        var pathFound = _promiseTimer.WaitUntil(_ => agent.hasPath);
+        var gaveUp = _promiseTimer.WaitFor(2f);
+        return Promise.Race(pathFound, gaveUp).Then(() =>
+        {
+            _promiseTimer.Cancel(pathFound);
+            _promiseTimer.Cancel(gaveUp);
+            if (!agent.hasPath || _pendingRunningPromise != pending)
+            {
+                if (_pendingRunningPromise == pending)
+                {
+                    ProcessDestinationReached();
+                    agent.Warp(pos);
+                }
+                return Promise.Resolved();
+            }
+            running = true;
+            var animSpeed = entering ? ENTERING_SPEED : RUNNING_SPEED;
+            var agentSpeed = entering ? ENTERING_AGENT_SPEED : RUNNING_AGENT_SPEED;
+            animator.SetFloat("Speed", animSpeed);
+            agent.speed = agentSpeed;
+            return _promiseTimer.WaitUntil(_ =>
+                {
+                    if (!agent.enabled || DistanceToDestination(agent) < agent.stoppingDistance + STOP_RUNNING_DISTANCE) return true;
+                    UpdateUiRotation();
+                    return false;
+                })
+                .Then(() => _promiseTimer.WaitUntil(_ =>
+                {
+                    if (!agent.enabled) return true;
+                    var r = DistanceToDestination(agent) - agent.stoppingDistance;
+                    // The curve falls to 0 at the end, so the last millimetre would take for ever.
+                    if (r <= ArrivalTolerance) return true;
+                    UpdateUiRotation();
+                    var factor = STOPPING_SPEEDS.Evaluate(1 - r / STOP_RUNNING_DISTANCE);
+                    animator.SetFloat("Speed", factor * animSpeed);
+                    agent.speed = factor * agentSpeed;
+                    return false;
+                }))
+                .Then(ProcessDestinationReached);
+        });
+    }
+
+    private float DistanceToDestination(IUnitNavAgent agent) => Vector3.Distance(Node.Position, agent.destination);
+
+    private void ProcessDestinationReached()
+    {
+        var agent = navMeshAgent;
+        if (agent == null || !agent.enabled) return;
+        entering = false;
+        running = false;
+        animator.SetFloat("Speed", STOPPED);
+        agent.speed = STOPPED;
+        agent.CompleteOffMeshLink();
+        agent.ResetPath();
+        agent.enabled = false;
+        if (_lastTarget is { IsAlive: true }) TurnTo(_lastTarget.Node);
+        var p = _pendingRunningPromise;
+        _pendingRunningPromise = null;
+        p?.TryResolve();
+    }
+
+    public IPromise GetRunningPromise() => _promiseTimer.WaitUntil(_ => !running);
+
+    public bool IsOnTargetPosition()
+    {
+        if (isStatic) return true;
+        if (_position == null) return false;
+        return Vector3.Distance(Node.Position, _position.Node.Position) <= (navMeshAgent?.stoppingDistance ?? 0);
+    }
+
+    public void FaceTo(Node target)
+    {
+        var dir = Flat(target.Position - Node.Position);
+        if (dir.LengthSquared() > 1e-10f) Node.Rotation = Rotations.LookRotation(dir, Vector3.UnitY);
+    }
+
+    public void TurnTo(Node target)
+    {
+        var dir = Flat(target.Position - Node.Position);
+        if (dir.Length() < RUNNING_DISTANCE_THRESHOLD) return;
+        var look = Rotations.LookRotation(dir, Vector3.UnitY);
+        if (_rotationTimerPromise != null) _promiseTimer.Cancel(_rotationTimerPromise);
+        var turn = _promiseTimer.WaitUntil(t =>
+        {
+            var progress = t.ElapsedTime * ROTATION_SPEED;
+            Node.Rotation = Quaternion.Slerp(Node.Rotation, look, Math.Clamp(progress, 0, 1));
+            UpdateUiRotation();
+            return progress > 1;
+        });
+        turn.Catch(static _ => { });
+        _rotationTimerPromise = turn;
+        unitAnim.SetTarget(target.GetComponent<UnitController>());
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    // ---- fighting --------------------------------------------------------------------------------------
+
+    /// <summary>Length of the first clip whose name holds "shoot" or "attack", looked up once.</summary>
+    public float ShotDuration
+    {
+        get
+        {
+            if (_shotDuration > 0) return _shotDuration;
+            foreach (var clip in animator.AnimationClips)
+            {
+                if (!clip.Name.Contains("shoot", StringComparison.Ordinal) && !clip.Name.Contains("attack", StringComparison.Ordinal)) continue;
+                _shotDuration = clip.Length;
+                return _shotDuration;
+            }
+            throw new InvalidOperationException("shot duration could not be determined!");
+        }
+    }
+
+    public IPromise ShootAt(UnitController target, float shootTime)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (dead) return Promise.Resolved();
+        _lastTarget = target;
+        TurnTo(target.Node);
+        if (!running) animator.SetBool("IsShooting", true);
+        _shotAnimationLoops = (int)(shootTime / ShotDuration);
+        var shot = new Promise();
+        _pendingShootingPromise = shot;
+        var timer = _promiseTimer.WaitFor(shootTime);
+        return Promise.Race(shot, timer).Then(() =>
+        {
+            _promiseTimer.Cancel(timer);
+            if (_pendingShootingPromise == shot) _pendingShootingPromise = null;
+            animator.SetBool("IsShooting", false);
+        });
+    }
+
+    public void EndShootAnimation()
+    {
+        if (--_shotAnimationLoops != 0) return;
+        var p = _pendingShootingPromise;
+        _pendingShootingPromise = null;
+        p?.TryResolve();
+    }
+
+    public void ResetShootHitBalance() => animator.SetFloat("ShootHitBalance", SHOOT);
+
+    public void MaybeCheer()
+    {
+        if (!dead) animator.SetTrigger("Victory");
+    }
+
+    public void GetHit()
+    {
+        if (isStatic || dead || _model == null || _model.amount == 0) return;
+        animator.SetFloat("ShootHitBalance", HIT - _random.Next(0, 200) * 0.001f);
+    }
+
+    public void UpdateShadow()
+    {
+        var blob = unitAnim.shadowBlob;
+        if (blob == null) return;
+        var p = Node.Position;
+        blob.Position = new Vector3(p.X, 0.002f, p.Z);
+    }
+
+    public void EnableVfx() => Vfx()?.SetActive(true);
+    public void DisableVfx() => Vfx()?.SetActive(false);
+
+    private Node? _vfx;
+
+    private Node? Vfx()
+    {
+        if (_vfx is { IsAlive: true } && _vfx.Parent == Node) return _vfx;
+        var kids = Node.Children;
+        for (var i = 0; i < kids.Count; i++)
+            if (kids[i].Name == "vfx") return _vfx = kids[i];
+        return null;
+    }
+
+    // ---- club patch --------------------------------------------------------------------------------------
+
+    public void SetGroupPatch(IGroupProfile? group)
+    {
+        Engine.UI.Material? patch = null;
+        if (meshRenderer != null)
+            foreach (var m in meshRenderer.Materials)
+                if (m.Name == GroupPatchMaterial) { patch = m; break; }
+        if (patch == null)
+        {
+            Debug.LogDebug("no group patch material on " + Node.Path);
+            return;
+        }
+        var image = group?.image;
+        if (Nullable.Equals(image, _registeredGroupImage)) return;
+        if (_registeredGroupImage != null) groupImageTextures.ReleaseTexture(_registeredGroupImage, this);
+        _registeredGroupImage = image;
+        var texture = image != null ? groupImageTextures.GetTexture(image, this) : default;
+        patch.SetTexture("_middle", default);
+        patch.SetTexture("_foreground", default);
+        patch.SetTexture("_background", texture);
+        // The built-in lit shader samples the main texture.
+        patch.MainTextureHandle = texture;
+    }
+
+    // ---- display ---------------------------------------------------------------------------------------
+
+    public void RotateUiToCamera(Camera? camera)
+    {
+        _camera = camera;
+        UpdateUiRotation();
+    }
+
+    public void RotateUiToCamera(ACameraController cameraController) => RotateUiToCamera(cameraController.RenderCamera);
+
+    public void UpdateUiRotation()
+    {
+        var cam = _camera;
+        if (cam is not { IsAlive: true })
+        {
+            Debug.LogError("camera isn't set for update ui rotation at " + Node.Path);
+            return;
+        }
+        var rot = cam.Node.Rotation;
+        var back = Vector3.Transform(-Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var at = uiContainer.Position;
+        uiContainer.Rotation = Rotations.LookRotation(at + back - at, up);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Routines;
+using Engine.UI;
+using tolvApp.models;
+using tolvApp.ui;
+using Color = Engine.Color;
+
+namespace tolvApp.battle;
+
+/// <summary>
+/// The display above a figure: the unit type icon in its party's colour, the count as sliders and a number,
+/// and during a replay the damage numbers of each hit, shown 0.5 s apart. Counts below 0 show as 0.
+/// </summary>
+public sealed class UnitUiController : Component
+{
+    public const float DamageDelaySeconds = 0.5f;
+
+    // Settings of the template.
+    public Color opponentIconColor = new(235, 90, 80);
+    public Color ownIconColor = new(90, 170, 250);
+    public Node smallContainer = null!, fullContainer = null!;
+    public Slider sliderSmall = null!, sliderFull = null!;
+    public Image sliderFillSmall = null!, sliderFillFull = null!;
+    public Image typeIcon = null!;
+    public Label count = null!;
+    public Node damageContainer = null!;
+    public Template<UnitUiDamage> damageTemplate = null!;
+
+    private UnitModel? _model;
+    private Action<Constants.Unit, int>? _onDamage;
+    private Action<int, int>? _onAmount;
+
+    public UnitModel? Model => _model;
+
+    /// <summary>The replay display: sliders up to the starting amount, fill from red to green, damage numbers.</summary>
+    public void SetData(UnitModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        Unsubscribe();
+        _model = model;
+        SetIcon(model);
+        sliderSmall.MinValue = sliderFull.MinValue = 0;
+        sliderSmall.MaxValue = sliderFull.MaxValue = model.startAmount;
+        UpdateAmountValue();
+        _onDamage ??= OnDamage;
+        model.DamageEvent += _onDamage;
+    }
+
+    /// <summary>The set-up display: sliders up to <paramref name="maxUnits"/>, following every amount change.</summary>
+    public void SetData(UnitModel model, int maxUnits)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        Unsubscribe();
+        _model = model;
+        sliderSmall.MinValue = sliderFull.MinValue = 0;
+        sliderSmall.MaxValue = sliderFull.MaxValue = maxUnits;
+        ShowValue(model.amount);
+        SetIcon(model);
+        _onAmount ??= (_, now) => ShowValue(now);
+        model.AmountChanged += _onAmount;
+    }
+
+    private void ShowValue(int amount)
+    {
+        var shown = Math.Max(amount, 0);
+        sliderSmall.Value = shown;
+        sliderFull.Value = shown;
+        count.Text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void SetIcon(UnitModel model)
+    {
+        typeIcon.Sprite = UnitIcons.For(model.type);
+        typeIcon.Color = model.partyType == BattlePartyType.OPPONENT ? opponentIconColor : ownIconColor;
+    }
+
+    private void UpdateAmountValue()
+    {
+        var m = _model!;
+        var shown = Math.Max(m.amount, 0);
+        var visible = shown != 0;
+        sliderSmall.Node.SetActive(visible);
+        sliderFull.Node.SetActive(visible);
+        if (visible)
+        {
+            sliderSmall.Value = shown;
+            sliderFull.Value = shown;
+        }
+        count.Text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var t = m.startAmount != 0 ? Math.Clamp((float)m.amount / m.startAmount, 0f, 1f) : 0f;
+        var fill = Lerp(Colors.MidRed, Colors.MidGreen, t);
+        sliderFillSmall.Color = fill;
+        sliderFillFull.Color = fill;
+    }
+
+    private static Color Lerp(Color a, Color b, float t) => new(
+        (byte)MathF.Round(a.R + (b.R - a.R) * t), (byte)MathF.Round(a.G + (b.G - a.G) * t),
+        (byte)MathF.Round(a.B + (b.B - a.B) * t), (byte)MathF.Round(a.A + (b.A - a.A) * t));
+
+    private void OnDamage(Constants.Unit origin, int damage)
+    {
+        UpdateAmountValue();
+        var kids = damageContainer.Children;
+        for (var i = kids.Count - 1; i >= 0; i--)
+        {
+            var g = kids[i].GetComponent<CanvasGroup>();
+            if (g != null && g.Alpha <= 0) Node.Destroy(kids[i]);
+        }
+        var element = damageTemplate.Instantiate(damageContainer);
+        element.SetData(origin, damage);
+        // Destroyed elements stay children until the frame ends, so they still count.
+        var delayMs = damageContainer.ChildCount * 500 - 500;
+        if (Node.ActiveInHierarchy) StartRoutine(ShowDelayed(element, delayMs));
+        else element.Node.SetActive(false);
+    }
+
+    private static IEnumerator ShowDelayed(UnitUiDamage element, int delayMs)
+    {
+        element.Node.SetActive(false);
+        yield return new WaitForSeconds(delayMs / 1000f);
+        if (!element.IsAlive) yield break;
+        element.Node.SetActive(true);
+        element.FadeOut();
+    }
+
+    public void ShowFullInfo()
+    {
+        smallContainer.SetActive(false);
+        fullContainer.SetActive(true);
+    }
+
+    public void ShowSmallInfo()
+    {
+        smallContainer.SetActive(true);
+        fullContainer.SetActive(false);
+    }
+
+    public void HideAllInfo()
+    {
+        smallContainer.SetActive(false);
+        fullContainer.SetActive(false);
+    }
+
+    public void ShowAmount() => count.Node.SetActive(true);
+    public void HideAmount() => count.Node.SetActive(false);
+
+    private void Unsubscribe()
+    {
+        if (_model == null) return;
+        if (_onDamage != null) _model.DamageEvent -= _onDamage;
+        if (_onAmount != null) _model.AmountChanged -= _onAmount;
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+}

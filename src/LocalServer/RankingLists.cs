@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace LocalServer;
+
+/// <summary>
+/// The ranking lists the server pages through: each kind a generated list of players or clubs with the
+/// player's own place in it, served a chunk at a time from the requested offset.
+/// </summary>
+internal static class RankingLists
+{
+    /// <summary>A list: how many rows, whether they are clubs, the own place (0: not placed) and a seed for its names and scores.</summary>
+    internal sealed record Spec(int Count, bool Clubs, int OwnPosition, int Seed);
+
+    public const int HofMonths = 6;
+
+    public static Spec ForKind(string type, int monthIndex, int happeningId) => type switch
+    {
+        "battle" => new(10_000, false, 4321, 1),
+        "town" => new(10_000, false, 0, 2),
+        "challenge" => new(10_000, false, 2, 3),
+        "survival" => new(500, false, 12, 4),
+        "survivalYesterday" => new(480, false, 15, 5),
+        "group" => new(300, true, 3, 6),
+        "hof" => new(1000 + 250 * monthIndex, false, monthIndex == 0 ? 1 : 40 + monthIndex, 10 + monthIndex),
+        "groupHof" => new(120 + 20 * monthIndex, true, monthIndex == 0 ? 3 : 0, 20 + monthIndex),
+        "survivalHof" => new(200 + 10 * monthIndex, false, 0, 30 + monthIndex),
+        "happening" => new(500, false, 7, 40 + happeningId),
+        "groupHappening" => new(120, true, 2, 40 + happeningId),
+        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "not a ranking kind"),
+    };
+
+    /// <summary>The months of the hall of fame, the running one first, as "yyyy-MM".</summary>
+    public static JsonArray Months(DateTime now)
+    {
+        var months = new JsonArray();
+        var first = new DateTime(now.Year, now.Month, 1, 0, 0, 0, DateTimeKind.Utc);
+        for (var i = 0; i < HofMonths; i++) months.Add(first.AddMonths(-i).ToString("yyyy-MM", CultureInfo.InvariantCulture));
+        return months;
+    }
+
+    public static DateTime MonthEnd(DateTime now) => new DateTime(now.Year, now.Month, 1, 0, 0, 0, DateTimeKind.Utc).AddMonths(1);
+
+    /// <summary>The page of <paramref name="chunkSize"/> rows from <paramref name="offset"/>, the own row and the first three.</summary>
+    public static JsonObject Page(RequestContext ctx, string type, Spec spec, int offset, int chunkSize, bool withLeaders)
+    {
+        var rows = new JsonArray();
+        for (var p = offset + 1; p <= Math.Min(spec.Count, offset + chunkSize); p++) rows.Add(Row(ctx, spec, p));
+        var result = new JsonObject { ["type"] = type, ["chunkSize"] = chunkSize, ["ranking"] = rows, ["player"] = Own(ctx, spec) };
+        if (withLeaders)
+        {
+            var leaders = new JsonArray();
+            for (var p = 1; p <= Math.Min(3, spec.Count); p++) leaders.Add(Row(ctx, spec, p));
+            result["leaders"] = leaders;
+        }
+        return result;
+    }
+
+    private static JsonObject? Own(RequestContext ctx, Spec spec)
+    {
+        if (!spec.Clubs) return Placed(Profiles.User(ctx, Profiles.OwnUserID(ctx), "userRank"), spec.OwnPosition, spec);
+        var own = Profiles.OwnGroupID(ctx);
+        return own > 0 && Profiles.Group(ctx, own, "groupRank") is { } g ? Placed(g, spec.OwnPosition, spec) : null;
+    }
+
+    private static JsonObject Row(RequestContext ctx, Spec spec, int position)
+    {
+        if (position == spec.OwnPosition && Own(ctx, spec) is { } own) return own;
+        var n = position.ToString(CultureInfo.InvariantCulture);
+        JsonObject row;
+        if (spec.Clubs)
+            row = new JsonObject
+            {
+                ["$type"] = "groupRank", ["groupID"] = 20_000 + spec.Seed * 1000 + position,
+                // A name with markup must show as it is written.
+                ["name"] = position == 5 ? "<b>Loud</b> Club " + n : "Club " + n,
+                ["bossName"] = "Boss " + n, ["numMembers"] = 1 + position * 7 % 20,
+                ["image"] = string.Join('.', position % 4, position % 9, position % 5, 0, position % 6),
+            };
+        else
+            row = new JsonObject
+            {
+                ["$type"] = "userRank", ["userID"] = 1_000_000 + spec.Seed * 20_000 + position,
+                ["name"] = position == 5 ? "<color=red>Loud</color> Rider " + n : "Rider " + (spec.Seed * 20_000 + position).ToString(CultureInfo.InvariantCulture),
+                ["rank"] = 1 + position % 5,
+            };
+        return Placed(row, position, spec);
+    }
+
+    private static JsonObject Placed(JsonObject row, int position, Spec spec)
+    {
+        row["position"] = position;
+        row["score"] = position <= 0 ? 0 : (spec.Count - position + 1) * 3 + spec.Seed;
+        return row;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Globalization;
+using Engine.Backends.Raylib;
+using Engine.Core;
+using Engine.Text;
+using tolvApp.battle;
+
+namespace BattleStage;
+
+/// <summary>
+/// Opens a window with the battle stage playing in a loop (a rig for looking at the figures, not part of the
+/// client). Options: --exit-after SECONDS, --per-side N (default 6).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        double? exitAfter = null;
+        var perSide = 6;
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--exit-after" && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) exitAfter = s;
+            if (args[i] == "--per-side" && int.TryParse(args[i + 1], out var n)) perSide = Math.Clamp(n, 1, 60);
+        }
+        RaylibBackend backend;
+        try { backend = new RaylibBackend(1280, 720, "Battle stage"); }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine("cannot start: " + e.Message);
+            return 1;
+        }
+        using (backend)
+        using (var runtime = new Runtime(backend))
+        {
+            runtime.TargetFrameRate = 60;
+            var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+            FontSet.Default = FontSet.LoadFamily(runtime.Backend.Graphics, Path.Combine(assets, "fonts"), "DejaVuSans");
+            StageScript.InstallTexts(assets);
+            var rig = new StageRig(perSide, BattleUnitsDef.FactionType.Player, BattleUnitsDef.FactionType.NpcSirens);
+            var script = new Node("script").AddComponent<StageScript>();
+            script.rig = rig;
+            if (exitAfter is { } seconds) runtime.Routines.Start(QuitAfter(runtime, seconds));
+            runtime.Run();
+        }
+        return 0;
+    }
+
+    private static System.Collections.IEnumerator QuitAfter(Runtime runtime, double seconds)
+    {
+        yield return new Engine.Routines.WaitForSecondsRealtime((float)seconds);
+        runtime.Quit();
+    }
+}

@@ -1,0 +1,194 @@
+using System.Globalization;
+using Client.Tests.TestSupport;
+using Engine.Core;
+using Engine.UI;
+using tolvApp.battle;
+using tolvApp.core.actions;
+using tolvApp.models;
+using tolvApp.models.types;
+
+namespace Client.Tests.battle;
+
+public sealed class OverlayTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+    public OverlayTests()
+    {
+        Localization.MaybeUpdate(new Localization(new Dictionary<string, string> { ["battle.units"] = "Units", ["npc.vorys"] = "Vorys" }, 1));
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+    }
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = _culture;
+        _f.Dispose();
+    }
+
+    private static readonly Constants.Unit Sniper = new() { type = "sniper" };
+
+    private UnitUiController Display(UnitModel model)
+    {
+        var ui = UnitDisplayBuilder.Create().Instantiate();
+        ui.SetData(model);
+        return ui;
+    }
+
+    [Fact]
+    public void ThreeHitsInOneFrameShowTheirNumbersHalfASecondApart()
+    {
+        var model = new UnitModel(BattlePartyType.OPPONENT, "trooper", 30, 0);
+        var ui = Display(model);
+        _f.Step();
+        for (var i = 1; i <= 3; i++) model.ApplyDamage(Sniper, i);
+        var numbers = ui.damageContainer.Children.Select(c => c.GetComponent<UnitUiDamage>()!).ToList();
+        Assert.Equal(["1", "2", "3"], numbers.Select(n => n.text.Text));
+        int Shown() => numbers.Count(n => n.Node.ActiveSelf);
+        _f.Step(1, 0.01f);
+        Assert.Equal(1, Shown());
+        _f.Step(1, 0.5f);
+        Assert.Equal(2, Shown());
+        _f.Step(1, 0.5f);
+        Assert.Equal(3, Shown());
+        Assert.Equal("24", ui.count.Text);
+    }
+
+    [Fact]
+    public void FinishedNumbersAreDestroyedOnTheNextHitAndStillCountForItsDelay()
+    {
+        var model = new UnitModel(BattlePartyType.OWN, "assault", 30, 0);
+        var ui = Display(model);
+        _f.Step();
+        model.ApplyDamage(Sniper, 1);
+        model.ApplyDamage(Sniper, 1);
+        _f.Step(1, 0.01f);
+        _f.Step(1, 0.6f);
+        _f.Step(40, 0.1f); // both faded out
+        Assert.All(ui.damageContainer.Children, c => Assert.Equal(0, c.GetComponent<CanvasGroup>()!.Alpha));
+        model.ApplyDamage(Sniper, 5);
+        // The two finished ones are destroyed at the end of the frame, so the new number waits behind them.
+        var fresh = ui.damageContainer.Children[^1];
+        _f.Step(1, 0.01f);
+        Assert.Single(ui.damageContainer.Children);
+        Assert.False(fresh.ActiveSelf);
+        _f.Step(1, 0.5f);
+        Assert.False(fresh.ActiveSelf);
+        _f.Step(1, 0.55f);
+        Assert.True(fresh.ActiveSelf);
+    }
+
+    public static TheoryData<int, string, bool, int> Amounts => new()
+    {
+        // Amount, count text, sliders shown, fill colour's red.
+        { 20, "20", true, 1 },
+        { 10, "10", true, 101 },
+        { 0, "0", false, 201 },
+        { -5, "0", false, 201 },
+    };
+
+    [Theory, MemberData(nameof(Amounts))]
+    public void TheDisplayShowsTheCountNeverBelowZeroAndFillsFromRedToGreen(int amount, string text, bool sliders, int red)
+    {
+        var model = new UnitModel(BattlePartyType.OWN, "assault", 20, 0);
+        var ui = Display(model);
+        model.ApplyDamage(Sniper, 20 - amount);
+        Assert.Equal(text, ui.count.Text);
+        Assert.Equal(sliders, ui.sliderFull.Node.ActiveSelf);
+        Assert.Equal(sliders, ui.sliderSmall.Node.ActiveSelf);
+        Assert.Equal(red, ui.sliderFillFull.Color.R);
+        Assert.Equal(ui.ownIconColor, ui.typeIcon.Color);
+    }
+
+    [Fact]
+    public void ADisplayDropsItsOldModelWhenItGetsNewDataAndWhenDestroyed()
+    {
+        var old = new UnitModel(BattlePartyType.OPPONENT, "recon", 10, 0);
+        var ui = Display(old);
+        Assert.Equal(ui.opponentIconColor, ui.typeIcon.Color);
+        var next = new UnitModel(BattlePartyType.OWN, "recon", 8, 0);
+        ui.SetData(next, 12);
+        old.ApplyDamage(Sniper, 3);
+        Assert.Equal("8", ui.count.Text);
+        Assert.Empty(ui.damageContainer.Children);
+        next.amount = 5;
+        Assert.Equal("5", ui.count.Text);
+        Assert.Equal(12, ui.sliderFull.MaxValue);
+        Node.Destroy(ui.Node);
+        _f.Step();
+        next.amount = 1; // no handler of the destroyed display runs
+        Assert.Equal("5", ui.count.Text);
+    }
+
+    private BattlePartyOverlayController Plate() => PartyOverlayBuilder.Create().Instantiate(new Node("overlay").AddComponent<Canvas>().Node);
+
+    [Fact]
+    public void ASetUpPlateShowsCountAgainstMaximumAndNeverBoosters()
+    {
+        var plate = Plate();
+        plate.SetData(new UserProfile { name = "Kim <b>x</b>" }, 1234, 5000, "");
+        Assert.Equal("Units: 1,234 / 5,000", plate.unitsText.Text);
+        Assert.Equal("Kim <b>x</b>", plate.username.Text);
+        Assert.False(plate.username.RichText);
+        Assert.False(plate.boosterContainer.ActiveSelf);
+        Assert.False(plate.unitSkinImage.Node.ActiveSelf);
+        plate.SetData(new NpcProfile("vorys"), 7, "");
+        Assert.Equal("Units: 7", plate.unitsText.Text);
+        Assert.Equal("Vorys", plate.username.Text);
+    }
+
+    [Fact]
+    public void AReplayPlateSumsTheFiguresNeverBelowZeroAndShowsTheTeamsBoosters()
+    {
+        var a = BattleFigures.Template(BattleUnitsDef.FactionType.Player, "assault").Instantiate();
+        var b = BattleFigures.Template(BattleUnitsDef.FactionType.Player, "recon").Instantiate();
+        a.SetData(new UnitModel(BattlePartyType.OWN, "assault", 10, 0));
+        b.SetData(new UnitModel(BattlePartyType.OWN, "recon", 3, 1));
+        var plate = Plate();
+        plate.SetData(new UserProfile { name = "Kim" }, [a, b], new GetBattleInfo.BattleTeam { boosters = ["medic"] });
+        Assert.Equal("Units: 13", plate.unitsText.Text);
+        Assert.True(plate.boosterContainer.ActiveSelf);
+        Assert.Equal(["medic"], plate.boosterIcons.Where(i => i.IsOn).Select(i => i.booster));
+        b.model!.ApplyDamage(Sniper, 5);
+        Assert.Equal("Units: 10", plate.unitsText.Text);
+        a.model!.ApplyDamage(Sniper, 4);
+        Assert.Equal("Units: 6", plate.unitsText.Text);
+
+        // New data drops the figures' subscriptions.
+        plate.SetData(new NpcProfile("vorys"), 1, "");
+        a.model.ApplyDamage(Sniper, 1);
+        Assert.Equal("Units: 1", plate.unitsText.Text);
+    }
+
+    [Theory]
+    [InlineData("club")]
+    [InlineData("administrator")]
+    public void APlateGivenAClubOrAdministratorLogsAndShowsTheNameWithTheNeutralLogo(string kind)
+    {
+        var plate = Plate();
+        IProfile profile = kind == "club" ? new GroupProfile { name = "The Crew" } : new FixedAdmin();
+        plate.SetData(profile, 5, "");
+        Assert.Equal(profile.name, plate.username.Text);
+        Assert.Equal(OverlayStandIns.NeutralLogoColor, plate.logo.Color);
+        Assert.True(_f.Logged("got a " + kind + " profile"), "the unsupported profile was not logged");
+    }
+
+    private sealed class FixedAdmin : AdminProfile
+    {
+        public override string name => "Admin";
+    }
+
+    [Fact]
+    public void APlateThatGoesInactiveMidFlashEndsTheFlash()
+    {
+        var plate = Plate();
+        plate.SetData(new UserProfile { name = "Kim" }, 3, "");
+        plate.FlashUnitCount();
+        _f.Step(1, 0.1f);
+        Assert.True(plate.IsFlashing);
+        Assert.NotEqual(plate.unitsColor, plate.unitsText.Color);
+        plate.Node.SetActive(false);
+        Assert.False(plate.IsFlashing);
+        Assert.Equal(plate.unitsColor, plate.unitsText.Color);
+    }
+}
