@@ -22,6 +22,7 @@ public class ChatPageBench
 {
     private HeadlessBackend _backend = null!;
     private Runtime _runtime = null!;
+    private tolvApp.app.composition.ClientContext? _run;
     private readonly BenchEvents _events = new();
     private int _nextId;
     private readonly UserProfile[] _writers = [new() { userID = 7, name = "Road Hawk" }, new() { userID = 8, name = "Steel Rose" }];
@@ -43,12 +44,17 @@ public class ChatPageBench
         public IDisposable SubscribeLoggedIn(Action handler) => new Subscription(() => { });
         public IDisposable SubscribeUserChanged(Action handler) => new Subscription(() => { });
         public IDisposable SubscribeGroupChanged(Action handler) => new Subscription(() => { });
+        public IDisposable SubscribeFriendStatusChanged(Action<FriendStatusChangedEvent> handler) => new Subscription(() => { });
+        public void ConsumeHeldPrivateMessage() { }
+        public void ConsumeHeldFriendStatus() { }
+        public bool HasHeldFriendStatus => false;
     }
 
     [GlobalSetup]
     public void Setup()
     {
         EngineLog.WriteToStandardError = false;
+        _run = tolvApp.app.composition.ClientComposition.Compose();
         _backend = new HeadlessBackend();
         _runtime = new Runtime(_backend);
         ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
@@ -96,5 +102,6 @@ public class ChatPageBench
     {
         _runtime.Dispose();
         _backend.Dispose();
+        _run?.Dispose();
     }
 }

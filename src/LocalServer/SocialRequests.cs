@@ -17,10 +17,14 @@ internal static class SocialRequests
     private static readonly (int Id, string Name, int Rank)[] BuiltInRiders = [(2001, "Road Hawk", 3), (2002, "Steel Rose", 5), (2003, "Diesel Dan", 2)];
     private static readonly ConditionalWeakTable<LocalGameServer, SocialState> States = new();
 
+    private const int None = 0, Pending = 2, Confirmed = 3, Active = 4;
+
+    /// <summary>Friendships as each side sees them: (player, other) to the player's status of the other.</summary>
     private sealed class SocialState
     {
         public readonly object Gate = new();
-        public readonly Dictionary<int, int> FriendStatus = [];
+        public readonly Dictionary<(int Me, int Other), int> FriendStatus = [];
+        public bool Seeded;
     }
 
     public static void Register(RequestHandlers h)
@@ -29,8 +33,8 @@ internal static class SocialRequests
         h.Add("reportChatMessage", ReportChatMessage);
         ThreadRequests.Register(h);
         h.Add("getFriendList", GetFriendList);
-        h.Add("addFriend", ctx => ChangeFriend(ctx, 2));
-        h.Add("removeFriend", ctx => ChangeFriend(ctx, 0));
+        h.Add("addFriend", ctx => ChangeFriend(ctx, true));
+        h.Add("removeFriend", ctx => ChangeFriend(ctx, false));
         h.Add("getUser", GetUser);
         h.Add("searchUsers", SearchUsers);
         h.Add("getUserAchievements", GetUserAchievements);
@@ -64,9 +68,7 @@ internal static class SocialRequests
         var own = ctx.World.Model("user");
         if (own != null && IntOf(own["userID"]) == userId)
             return ProfileObject(userId, own["name"]?.ToString() ?? "", IntOf(own["rank"]) ?? 0, own["image"], 5, IntOf(own["iteration"]) ?? 0);
-        var state = StateOf(ctx);
-        int status;
-        lock (state.Gate) status = state.FriendStatus.GetValueOrDefault(userId);
+        var status = StatusOf(ctx, OwnId(ctx), userId);
         if (ctx.Server.Accounts.ById(userId) is { } account && account.World.Model("user") is { } other)
             return ProfileObject(userId, other["name"]?.ToString() ?? "", IntOf(other["rank"]) ?? 0, other["image"], status, IntOf(other["iteration"]) ?? 0);
         if (ctx.World.Model("group")?["members"] is JsonObject members)
@@ -105,7 +107,34 @@ internal static class SocialRequests
         return ids.Distinct();
     }
 
-    private static SocialState StateOf(RequestContext ctx) => States.GetValue(ctx.Server, _ => new SocialState());
+    private static SocialState StateOf(RequestContext ctx)
+    {
+        var state = States.GetValue(ctx.Server, _ => new SocialState());
+        lock (state.Gate)
+        {
+            if (state.Seeded) return state;
+            state.Seeded = true;
+            // The fixture's player starts with a friend and a request from a rider waiting for an answer.
+            if (IntOf(ctx.Server.World.Model("user")?["userID"]) is { } fixtureUser)
+            {
+                Set(state, fixtureUser, 2001, Active, Active);
+                Set(state, fixtureUser, 2002, Pending, Confirmed);
+            }
+        }
+        return state;
+    }
+
+    private static void Set(SocialState state, int me, int other, int mine, int theirs)
+    {
+        state.FriendStatus[(me, other)] = mine;
+        state.FriendStatus[(other, me)] = theirs;
+    }
+
+    private static int StatusOf(RequestContext ctx, int me, int other)
+    {
+        var state = StateOf(ctx);
+        lock (state.Gate) return state.FriendStatus.GetValueOrDefault((me, other));
+    }
 
     // ---- chat ----
 
@@ -122,26 +151,47 @@ internal static class SocialRequests
     {
         if (Int(ctx, "offset") is not { } offset || offset < 0) return NotANumber("offset");
         var state = StateOf(ctx);
+        var me = OwnId(ctx);
         List<int> ids;
-        lock (state.Gate) ids = state.FriendStatus.Where(kv => kv.Value != 0).Select(kv => kv.Key).Order().ToList();
+        lock (state.Gate) ids = state.FriendStatus.Where(kv => kv.Key.Me == me && kv.Value != None).Select(kv => kv.Key.Other).Order().ToList();
         var friends = new JsonArray();
         foreach (var id in ids.Skip(offset).Take(ChunkSize))
         {
             if (Profile(ctx, id) is not { } p) continue;
             p.Remove("$type");
-            p["online"] = false;
+            // Online is having an open socket; the built-in riders and club members are never online.
+            p["online"] = ctx.Server.Accounts.ById(id) is { } account && ctx.Server.Accounts.ConnectionsOf(account).Any();
             friends.Add(p);
         }
         return Answer.Ok(new JsonObject { ["chunkSize"] = ChunkSize, ["friends"] = friends });
     }
 
-    private static Answer ChangeFriend(RequestContext ctx, int status)
+    /// <summary>
+    /// addFriend asks (their side gets a pending request) or, when they asked, accepts (both become friends);
+    /// removeFriend declines, withdraws or ends it on both sides. The other player's sockets are told.
+    /// </summary>
+    private static Answer ChangeFriend(RequestContext ctx, bool add)
     {
         if (Int(ctx, "userID") is not { } id) return NotANumber("userID");
-        if (id == OwnId(ctx)) return Answer.Feedback("you cannot be your own friend");
+        var me = OwnId(ctx);
+        if (id == me) return Answer.Feedback("you cannot be your own friend");
         if (Profile(ctx, id) == null) return Answer.Feedback("no player " + id);
         var state = StateOf(ctx);
-        lock (state.Gate) state.FriendStatus[id] = status;
+        int before, after;
+        lock (state.Gate)
+        {
+            before = state.FriendStatus.GetValueOrDefault((id, me));
+            var mine = state.FriendStatus.GetValueOrDefault((me, id));
+            if (!add) Set(state, me, id, None, None);
+            else if (mine is Pending or Active) Set(state, me, id, Active, Active);
+            else Set(state, me, id, Confirmed, Pending);
+            after = state.FriendStatus[(id, me)];
+        }
+        if (before != after && ctx.Server.Accounts.ById(id) is { } other)
+            _ = ctx.Server.Accounts.PushAsync(other, new JsonObject
+            {
+                ["$type"] = "friendStatusChangedEvent", ["friendID"] = me, ["oldStatus"] = before, ["newStatus"] = after,
+            });
         return Answer.Ok(new JsonObject { ["user"] = Profile(ctx, id) });
     }
 

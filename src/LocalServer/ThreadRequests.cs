@@ -33,6 +33,7 @@ internal static class ThreadRequests
         public readonly object Gate = new();
         public readonly Dictionary<int, ThreadRecord> Threads = [];
         public int NextThreadId = 1;
+        public bool Seeded;
         public int NextMessageId = 1;
     }
 
@@ -50,7 +51,33 @@ internal static class ThreadRequests
 
     private static State StateOf(LocalGameServer s) => States.GetValue(s, _ => new State());
 
+    /// <summary>
+    /// The fixture player's first conversations with the built-in riders, older than anything written later:
+    /// one unread, one read, and one that has no message yet.
+    /// </summary>
+    private static void Seed(RequestContext ctx, State state)
+    {
+        if (state.Seeded) return;
+        state.Seeded = true;
+        if (SocialRequests.IntOf(ctx.Server.World.Model("user")?["userID"]) is not { } player) return;
+        var now = DateTime.UtcNow;
+        var dan = NewThread(state, player, 2003);
+        dan.Messages.Add((state.NextMessageId++, now.AddHours(-3), 2003, "Meet at the old quarry tonight?"));
+        dan.Messages.Add((state.NextMessageId++, now.AddHours(-2), 2003, "Bring the crew."));
+        dan.Status[player] = "unread";
+        var rose = NewThread(state, player, 2002);
+        rose.Messages.Add((state.NextMessageId++, now.AddDays(-1), 2002, "Nice ride yesterday."));
+        NewThread(state, player, 2001);
+    }
+
     private static int Me(RequestContext ctx) => SocialRequests.OwnId(ctx);
+
+    private static State StateOf(RequestContext ctx)
+    {
+        var state = StateOf(ctx.Server);
+        lock (state.Gate) Seed(ctx, state);
+        return state;
+    }
 
     private static int? Int(RequestContext ctx, string name) => SocialRequests.Int(ctx, name);
 
@@ -79,15 +106,17 @@ internal static class ThreadRequests
         var size = ctx.Field("size").Length == 0 ? ThreadListSize : Int(ctx, "size") ?? -1;
         if (size <= 0) return Answer.Feedback("size must be above 0");
         var me = Me(ctx);
-        var state = StateOf(ctx.Server);
+        var state = StateOf(ctx);
         lock (state.Gate)
         {
-            var all = state.Threads.Values.Where(t => t.Has(me) && (showIgnored || t.Status.GetValueOrDefault(me) != "ignored"))
+            // The client pages the threads not ignored first, then the ignored ones: each kind on its own.
+            var all = state.Threads.Values.Where(t => t.Has(me) && (t.Status.GetValueOrDefault(me) == "ignored") == showIgnored)
                 .OrderByDescending(t => t.Messages.Count == 0 ? 0 : t.Messages[^1].Id).ToList();
             var page = all.Skip(offset).Take(size).ToList();
             var threads = new JsonArray();
             foreach (var t in page) threads.Add(ThreadObject(ctx, t, t.Messages.TakeLast(1), t.Messages.Count > 1));
-            return Answer.Ok(new JsonObject { ["threads"] = threads, ["nextOffset"] = offset + page.Count });
+            var next = offset + page.Count;
+            return Answer.Ok(new JsonObject { ["threads"] = threads, ["nextOffset"] = next >= all.Count ? -1 : next });
         }
     }
 
@@ -106,7 +135,7 @@ internal static class ThreadRequests
     private static Answer GetThread(RequestContext ctx)
     {
         if (Int(ctx, "threadID") is not { } id) return SocialRequests.NotANumber("threadID");
-        var state = StateOf(ctx.Server);
+        var state = StateOf(ctx);
         lock (state.Gate)
             return state.Threads.TryGetValue(id, out var t) && t.Has(Me(ctx)) ? Page(ctx, t) : Answer.Feedback("no thread " + id);
     }
@@ -117,7 +146,7 @@ internal static class ThreadRequests
         if (Int(ctx, "readerID") != Me(ctx)) return Answer.Feedback("readerID is not you");
         if (Int(ctx, "contactID") is not { } contact) return SocialRequests.NotANumber("contactID");
         if (SocialRequests.Profile(ctx, contact) == null) return Answer.Feedback("no player " + contact);
-        var state = StateOf(ctx.Server);
+        var state = StateOf(ctx);
         lock (state.Gate)
         {
             var t = Between(state, Me(ctx), contact);
@@ -142,7 +171,7 @@ internal static class ThreadRequests
         if (contact == me) return Answer.Feedback("you cannot write to yourself");
         if (SocialRequests.Profile(ctx, contact) == null) return Answer.Feedback("no player " + contact);
         if (Banned(ctx)) return Answer.Feedback("you may not write messages");
-        var state = StateOf(ctx.Server);
+        var state = StateOf(ctx);
         ThreadRecord t;
         JsonObject result;
         lock (state.Gate)
@@ -179,7 +208,7 @@ internal static class ThreadRequests
         if (Int(ctx, "threadID") is not { } id) return SocialRequests.NotANumber("threadID");
         if (Banned(ctx)) return Answer.Feedback("you may not write messages");
         var me = Me(ctx);
-        var state = StateOf(ctx.Server);
+        var state = StateOf(ctx);
         ThreadRecord? t;
         JsonObject result;
         lock (state.Gate)
@@ -229,7 +258,7 @@ internal static class ThreadRequests
     {
         if (Int(ctx, "threadID") is not { } id) return SocialRequests.NotANumber("threadID");
         var me = Me(ctx);
-        var state = StateOf(ctx.Server);
+        var state = StateOf(ctx);
         lock (state.Gate)
         {
             if (!state.Threads.TryGetValue(id, out var t) || !t.Has(me)) return Answer.Feedback("no thread " + id);
@@ -249,7 +278,7 @@ internal static class ThreadRequests
     {
         if (Int(ctx, "messageID") is not { } messageId) return SocialRequests.NotANumber("messageID");
         if (Int(ctx, "threadID") is not { } id) return SocialRequests.NotANumber("threadID");
-        var state = StateOf(ctx.Server);
+        var state = StateOf(ctx);
         lock (state.Gate)
         {
             if (!state.Threads.TryGetValue(id, out var t) || !t.Has(Me(ctx))) return Answer.Feedback("no thread " + id);

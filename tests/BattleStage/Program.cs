@@ -28,6 +28,8 @@ public static class Program
             Console.Error.WriteLine("cannot start: " + e.Message);
             return 1;
         }
+        // The models and the clock belong to a client run, which ends after the engine.
+        using var context = tolvApp.app.composition.ClientComposition.Compose();
         using (backend)
         using (var runtime = new Runtime(backend))
         {

@@ -18,7 +18,7 @@ namespace EndToEnd;
 /// context of its own, so that two of them in one test process are two players with nothing shared. The test
 /// talks to it through plain values only; every call runs on the client's thread between its frames.
 /// </summary>
-public sealed class ChatClientDriver : IDisposable
+public sealed partial class ChatClientDriver : IDisposable
 {
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread _thread;

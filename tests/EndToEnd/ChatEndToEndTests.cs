@@ -11,7 +11,7 @@ public sealed class TwoClients;
 [Collection(nameof(TwoClients))]
 public sealed class ChatEndToEndTests
 {
-    private sealed class Pair : IDisposable
+    internal sealed class Pair : IDisposable
     {
         private readonly List<string> _folders = [];
 

@@ -61,14 +61,21 @@ public static class ClientComposition
         WireFinishedEnds(c, runtime);
         WireShop(c, shop);
         WireShopWindow();
-        WireChat();
+        WireChat(c);
     }
 
     /// <summary>The run's chat, and its page among the full-screen pages.</summary>
-    private static void WireChat()
+    private static void WireChat(ClientContext c)
     {
         Chat.StartRun(new ChatService(new ConnectionChatServer(), new ClientChatEvents()));
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatPage>())) ChatPageBuilder.Register();
+        // Until the avatar image exists, the overview's rows show an initial badge in its place.
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatOverview>()))
+            FullscreenPages.Register<ChatOverview>(parent =>
+            {
+                c.NotAvailable.Say("avatar image", "the chat and friend rows show an initial badge");
+                return ChatOverviewBuilder.Build(parent);
+            });
     }
 
     // The shop window and the offer popup among the full-screen pages.

@@ -36,7 +36,7 @@ public static class GameSceneBuilder
 
         var chat = ScreenKit.Button(canvas.Node, "Chat", new Vector2(1, 1), new Vector2(-110, -44), new Vector2(190, 52),
             ScreenKit.Localized("chat"), new Color(70, 110, 170));
-        chat.OnClick.AddListener(tolvApp.social.chat.ChatOverviewStandIn.Open);
+        chat.OnClick.AddListener(tolvApp.social.chat.ChatOverview.Show);
         tolvApp.clubs.rankings.CompetitionEntries.Build(canvas.Node);
 
         // Full-screen pages are created under this container: over the home view, under the quit panel and the fader.

@@ -59,7 +59,12 @@ internal static class Placeholders
         var models = c.Models;
         models.DialogError = m => na.Say("error dialog for the models", "dropped (" + m + ")");
         models.DialogOk = (t, m) => na.Say("dialog for the models", "dropped (" + t + ": " + m + ")");
-        models.ShowPage = (p, _) => na.Say("pages for the models", "dropped (" + p + ")");
+        // Profiles open from the chat rows and the friend list through UserHelpers.ShowProfileWindow.
+        models.ShowPage = (p, _) =>
+        {
+            if (p is UserHelpers.ProfilePage or UserHelpers.MyProfilePage) na.Say("profile pages");
+            else na.Say("pages for the models", "dropped (" + p + ")");
+        };
         models.RunGetUser = (id, _) => na.Say("GetUser for the models", "dropped (" + id.ToString(CultureInfo.InvariantCulture) + ")");
         models.RunModifyUserSystem = (n, v) => na.Say("ModifyUserSystem for the models", "dropped (" + n + "=" + v + ")");
         models.SubscribeTick = _ => na.Say("one-second tick for the recruit queue");

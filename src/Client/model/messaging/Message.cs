@@ -9,6 +9,7 @@ public class Message : IEquatable<Message>
     /// <summary>Time of writing, UTC.</summary>
     public DateTime dt;
     public string message = "";
+    [Newtonsoft.Json.JsonConverter(typeof(TolerantProfileConverter))]
     public IProfile? writer;
 
     public bool Equals(Message? other) =>

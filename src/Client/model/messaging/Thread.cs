@@ -10,6 +10,7 @@ public class Thread
 
     public int threadId;
     public string status = "";
+    [Newtonsoft.Json.JsonConverter(typeof(TolerantProfileConverter))]
     public IProfile? contact;
     public List<Message> messages = [];
     public bool hasMore;

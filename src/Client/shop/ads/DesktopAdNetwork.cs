@@ -36,9 +36,17 @@ public sealed class DesktopAdNetwork : IAdNetworkService
     /// <summary>Runs a callback as the service would: later on the main thread, or on a worker thread when scripted so.</summary>
     internal void Deliver(Action callback)
     {
-        if (Script.CallbacksFromWorkerThread) ThreadPool.QueueUserWorkItem(_ => callback());
-        else _post(callback);
+        if (!Script.CallbacksFromWorkerThread)
+        {
+            _post(callback);
+            return;
+        }
+        // One callback thread, as a service has: callbacks leave in the order they were raised.
+        lock (_workerLock) _worker = _worker.ContinueWith(_ => callback(), TaskScheduler.Default);
     }
+
+    private readonly object _workerLock = new();
+    private Task _worker = Task.CompletedTask;
 
     public void Initialize(Action<IReadOnlyList<AdapterStatus>> onComplete)
     {

@@ -106,7 +106,7 @@ public static class ChatPageBuilder
         return page;
     }
 
-    private static (TitleBar, Button) BuildTitleBar(Node root)
+    internal static (TitleBar, Button) BuildTitleBar(Node root)
     {
         var bar = new Node("TitleBar", root).AddComponent<RectTransform>();
         bar.AnchorMin = new Vector2(0, 1);

@@ -11,6 +11,13 @@ public interface IChatEvents
     IDisposable SubscribeLoggedIn(Action handler);
     IDisposable SubscribeUserChanged(Action handler);
     IDisposable SubscribeGroupChanged(Action handler);
+    IDisposable SubscribeFriendStatusChanged(Action<FriendStatusChangedEvent> handler);
+    /// <summary>Takes the held announcement of a private message, which ends the chat button's highlight.</summary>
+    void ConsumeHeldPrivateMessage();
+    /// <summary>Takes the held friendship change, which hides the friend bubble.</summary>
+    void ConsumeHeldFriendStatus();
+    /// <summary>Whether a friendship change is held.</summary>
+    bool HasHeldFriendStatus { get; }
 }
 
 /// <summary>The run's events: its server-event bus, the connection's login and the models' change events.</summary>
@@ -30,4 +37,19 @@ public sealed class ClientChatEvents : IChatEvents
 
     public IDisposable SubscribeGroupChanged(Action handler) =>
         Subscription.To(() => Group.Changed += handler, () => Group.Changed -= handler);
+
+    public IDisposable SubscribeFriendStatusChanged(Action<FriendStatusChangedEvent> handler) =>
+        ServerEvents.Subscribe(handler);
+
+    public void ConsumeHeldPrivateMessage()
+    {
+        if (UserMessageEvent.HasEvent()) UserMessageEvent.Consume();
+    }
+
+    public void ConsumeHeldFriendStatus()
+    {
+        if (FriendStatusChangedEvent.HasEvent()) FriendStatusChangedEvent.Consume();
+    }
+
+    public bool HasHeldFriendStatus => FriendStatusChangedEvent.HasEvent();
 }

@@ -35,6 +35,24 @@ internal sealed class FakeChatEvents : IChatEvents
     private readonly List<Action<ChatMessageEvent>> _pushed = new();
     private readonly List<Action<UserMessageEvent>> _private = new();
     private readonly List<Action> _loggedIn = new(), _user = new(), _group = new();
+    private readonly List<Action<FriendStatusChangedEvent>> _friends = new();
+
+    public int PrivateMessageConsumes { get; private set; }
+    public int FriendStatusConsumes { get; private set; }
+    public bool HasHeldFriendStatus { get; set; }
+    public IDisposable SubscribeFriendStatusChanged(Action<FriendStatusChangedEvent> handler) => Add(_friends, handler);
+    public void ConsumeHeldPrivateMessage() => PrivateMessageConsumes++;
+
+    public void ConsumeHeldFriendStatus()
+    {
+        HasHeldFriendStatus = false;
+        FriendStatusConsumes++;
+    }
+
+    public void FriendStatus(int friendId, tolvApp.models.types.FriendStatus now)
+    {
+        foreach (var h in _friends.ToArray()) h(new FriendStatusChangedEvent { friendID = friendId, newStatus = now });
+    }
 
     public int PushedSubscribers => _pushed.Count;
     public int LoggedInSubscribers => _loggedIn.Count;

@@ -10,13 +10,13 @@ namespace Client.Tests.social.chat;
 public sealed class ChatWindowTests
 {
     private static readonly (int R, int G, int B) TitleBar = (40, 44, 58), JumpButton = (230, 140, 40), BanShade = (120, 30, 36),
-        OwnBubble = (66, 84, 70), ChatButton = (70, 110, 170);
+        OwnBubble = (66, 84, 70), InputFill = (236, 236, 242), ChatButton = (70, 110, 170);
 
-    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "client-window");
+    internal static readonly string Shots = Path.Combine(Path.GetTempPath(), "client-window");
 
     private static bool IsHome(Screenshot shot) => Near(ChatButton, shot[1100, 30]) && !Near(TitleBar, shot[400, 45]);
 
-    private static bool Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance = 14) =>
+    internal static bool Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance = 14) =>
         Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
 
     private static JsonObject Rider(int id, string name) => new()
@@ -24,7 +24,7 @@ public sealed class ChatWindowTests
         ["$type"] = "userProfile", ["userID"] = id, ["name"] = name, ["rank"] = 1,
     };
 
-    /// <summary>A local server, the client against it in a window, and its home view's chat button pressed.</summary>
+    /// <summary>A local server, the client against it in a window, its home view's chat button pressed and the global row opened.</summary>
     private static void WithChatPage(Action<LocalGameServer> seed, Action<XvfbSession, ClientProcess, LocalGameServer, Screenshot> use)
     {
         var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0 })).GetAwaiter().GetResult();
@@ -43,6 +43,14 @@ public sealed class ChatWindowTests
                 // Held long enough for a slow frame to see it.
                 Xdo(x.Display, "mousemove --sync 1170 44 sleep 0.3 mousedown 1 sleep 0.6 mouseup 1");
                 page = TryWaitFor(x, client, shot => Near(TitleBar, shot[400, 45]), TimeSpan.FromSeconds(4), "chat-1-page.png");
+            }
+            Assert.True(page != null, "the chat overview was not shown\n" + client.Output);
+            // The overview's first row is the global channel.
+            page = null;
+            for (var attempt = 0; attempt < 4 && page == null; attempt++)
+            {
+                Xdo(x.Display, "mousemove --sync 640 306 sleep 0.3 mousedown 1 sleep 0.3 mouseup 1");
+                page = TryWaitFor(x, client, shot => Near(InputFill, shot[640, 670]), TimeSpan.FromSeconds(4), "chat-1-page.png");
             }
             Assert.True(page != null, "the chat page was not shown\n" + client.Output);
             use(x, client, server, page);
@@ -84,9 +92,9 @@ public sealed class ChatWindowTests
             Run(() => server.Accounts.SetBansAsync(server.Accounts.All[0], chat: true));
             WaitFor(x, client, shot => Near(BanShade, shot[200, 690]), "the ban overlay", "chat-4-banned.png");
 
-            // Escape goes back to the home view.
-            Xdo(x.Display, "keydown Escape sleep 0.6 keyup Escape");
-            WaitFor(x, client, IsHome, "the home view after Escape", "chat-5-back.png");
+            // Escape leaves the page.
+            Xdo(x.Display, "keydown Escape sleep 0.3 keyup Escape");
+            WaitFor(x, client, shot => !Near(InputFill, shot[640, 670]), "the page closed by Escape", "chat-5-back.png");
         });
     }
 
@@ -116,9 +124,9 @@ public sealed class ChatWindowTests
         return h;
     }
 
-    private static void Run(Func<Task<int>> push) => Task.Run(push).GetAwaiter().GetResult();
+    internal static void Run(Func<Task<int>> push) => Task.Run(push).GetAwaiter().GetResult();
 
-    private static void Xdo(string display, string args)
+    internal static void Xdo(string display, string args)
     {
         var psi = new ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardError = true };
         psi.Environment["DISPLAY"] = display;
@@ -126,7 +134,7 @@ public sealed class ChatWindowTests
         p.WaitForExit(10_000);
     }
 
-    private static Screenshot? TryWaitFor(XvfbSession x, ClientProcess client, Func<Screenshot, bool> seen, TimeSpan timeout, string shotName)
+    internal static Screenshot? TryWaitFor(XvfbSession x, ClientProcess client, Func<Screenshot, bool> seen, TimeSpan timeout, string shotName)
     {
         var deadline = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < deadline)
@@ -139,7 +147,7 @@ public sealed class ChatWindowTests
         return null;
     }
 
-    private static Screenshot WaitFor(XvfbSession x, ClientProcess client, Func<Screenshot, bool> seen, string what, string shotName) =>
+    internal static Screenshot WaitFor(XvfbSession x, ClientProcess client, Func<Screenshot, bool> seen, string what, string shotName) =>
         TryWaitFor(x, client, seen, TimeSpan.FromSeconds(20), shotName)
         ?? throw new Xunit.Sdk.XunitException(what + " not shown within 20 s (last picture: " + Path.Combine(Shots, shotName) + ")\n" + client.Output);
 }

@@ -111,7 +111,8 @@ public abstract class InfiniteScroller<T> : InfiniteScroller
     private int RequiredRows()
     {
         var viewport = _scrollRect!.Viewport;
-        return (int)MathF.Ceiling(viewport.Rect.Height * _invertedTemplateHeight) + 1;
+        // Before its first layout a viewport can measure below zero; the pool grows when its size arrives.
+        return Math.Max(1, (int)MathF.Ceiling(viewport.Rect.Height * _invertedTemplateHeight) + 1);
     }
 
     private Item MakeItem(Node row)

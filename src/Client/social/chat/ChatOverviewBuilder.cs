@@ -1,0 +1,328 @@
+using System.Numerics;
+using Engine;
+using Engine.Core;
+using Engine.UI;
+using tolvApp.app.ui;
+using tolvApp.ui;
+
+namespace tolvApp.social.chat;
+
+/// <summary>Builds the chat overview: title bar, the tab switches, the Chats tab and the friends tab.</summary>
+public static class ChatOverviewBuilder
+{
+    public static readonly Color Background = new(24, 27, 36);
+    public static readonly Color TabOff = new(40, 44, 58), TabOn = new(70, 110, 170);
+    public static readonly Color IgnoreFill = new(150, 50, 56), UnreadFill = new(230, 140, 40), OnlineFill = new(60, 190, 90);
+    public const float TabHeight = 60, SysMsgHeight = 84, RowHeight = 96, FriendRowHeight = 96, Side = 40, IgnoreWidth = 175;
+
+    public static void Register() => FullscreenPages.Register<ChatOverview>(Build);
+
+    public static ChatOverview Build(Node parent)
+    {
+        var root = new Node("ChatOverview", parent, active: false);
+        root.AddComponent<RectTransform>().Stretch();
+        ScreenKit.Fill(ScreenKit.Stretched(root, "Background"), Background, raycast: true);
+        var (titleBar, back) = ChatPageBuilder.BuildTitleBar(root);
+
+        var body = Band(root, "Pages", ChatPageBuilder.TitleHeight + TabHeight, 0);
+        var chats = BuildChats(body.Node);
+        var friends = BuildFriends(body.Node);
+
+        var tabs = Band(root, "Tabs", ChatPageBuilder.TitleHeight, -1, TabHeight);
+        var group = tabs.Node.AddComponent<ToggleGroup>();
+        var chatsToggle = Tab(tabs.Node, "ChatsTab", 0, "chat", group);
+        var friendsToggle = Tab(tabs.Node, "FriendsTab", 1, "friends", group);
+
+        var page = root.AddComponent<ChatOverview>(p =>
+        {
+            p.titleBar = titleBar;
+            p.pageAndToggleByTypes =
+            [
+                new() { type = ChatOverview.ChatOverviewSubPageType.Chats, page = chats, toggle = chatsToggle },
+                new() { type = ChatOverview.ChatOverviewSubPageType.FriendList, page = friends, toggle = friendsToggle },
+            ];
+        });
+        root.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
+        return page;
+    }
+
+    // A full-width band: <paramref name="top"/> below the top; a height, or to the bottom with -1.
+    private static RectTransform Band(Node parent, string name, float top, float bottom, float height = -1)
+    {
+        var rt = new Node(name, parent).AddComponent<RectTransform>();
+        if (height > 0)
+        {
+            rt.AnchorMin = new Vector2(0, 1);
+            rt.AnchorMax = Vector2.One;
+            rt.Pivot = new Vector2(0.5f, 1);
+            rt.AnchoredPosition = new Vector2(0, -top);
+            rt.SizeDelta = new Vector2(0, height);
+        }
+        else
+        {
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.One;
+            rt.OffsetMin = new Vector2(0, Math.Max(0, bottom));
+            rt.OffsetMax = new Vector2(0, -top);
+        }
+        return rt;
+    }
+
+    private static Toggle Tab(Node parent, string name, int index, string key, ToggleGroup group)
+    {
+        var rt = new Node(name, parent).AddComponent<RectTransform>();
+        rt.AnchorMin = new Vector2(index * 0.5f, 0);
+        rt.AnchorMax = new Vector2(index * 0.5f + 0.5f, 1);
+        rt.OffsetMin = new Vector2(4, 4);
+        rt.OffsetMax = new Vector2(-4, -4);
+        var off = ScreenKit.Fill(rt, TabOff, raycast: true);
+        var on = ScreenKit.Fill(ScreenKit.Stretched(rt.Node, "On"), TabOn);
+        ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Caption", 4), "<b>" + ScreenKit.Localized(key) + "</b>", 26, Color.White);
+        return rt.Node.AddComponent<Toggle>(t =>
+        {
+            t.TargetGraphic = off;
+            t.Graphic = on;
+            t.Group = group;
+        });
+    }
+
+    // ---- the Chats tab ----
+
+    private static ChatOverviewController BuildChats(Node parent)
+    {
+        var page = new Node("Chats", parent);
+        page.AddComponent<RectTransform>().Stretch();
+
+        var boxRt = Band(page, "SystemMessage", 8, 0, SysMsgHeight);
+        boxRt.OffsetMin = new Vector2(Side, boxRt.OffsetMin.Y);
+        boxRt.OffsetMax = new Vector2(-Side, boxRt.OffsetMax.Y);
+        ScreenKit.Fill(boxRt, tolvApp.ui.Colors.VarkRed);
+        var boxName = ScreenKit.Text(At(boxRt.Node, "Name", 16, SysMsgHeight / 2 - 4, -16, -8), "", 20, Color.White, TextAnchor.MiddleLeft);
+        var boxText = ScreenKit.Text(At(boxRt.Node, "Text", 16, 8, -16, -SysMsgHeight / 2), "", 24, Color.White, TextAnchor.MiddleLeft);
+        var box = boxRt.Node.AddComponent<ChatSystemMessage>(b => { b.chatNameText = boxName; b.lastMsgText = boxText; });
+        boxRt.Node.SetActive(false);
+
+        var (viewport, content) = List(page, SysMsgHeight + 16);
+        BuildChatRow(content.Node);
+        var scroller = viewport.Node.AddComponent<ChatOverviewScroller>();
+        return page.AddComponent<ChatOverviewController>(c =>
+        {
+            c.sysMsg = box;
+            c.scroller = scroller;
+            c.globalChatSprite = new ChannelPicture("#", new Color(60, 120, 90));
+            c.systemChatSprite = new ChannelPicture("!", tolvApp.ui.Colors.VarkRed);
+            foreach (var code in new[] { "en", "de", "es", "fr" }) c.flags[code] = new ChannelPicture(code.ToUpperInvariant(), new Color(80, 90, 140));
+        });
+    }
+
+    /// <summary>A scrolling list below <paramref name="top"/>: its viewport (with the scroll view) and content.</summary>
+    private static (RectTransform, RectTransform) List(Node page, float top, float bottom = 0)
+    {
+        var viewport = Band(page, "List", top, bottom);
+        viewport.OffsetMin = new Vector2(Side, viewport.OffsetMin.Y + 8);
+        viewport.OffsetMax = new Vector2(-Side, viewport.OffsetMax.Y);
+        ScreenKit.Fill(viewport, new Color(0, 0, 0, 0), raycast: true);
+        viewport.Node.AddComponent<RectMask2D>();
+        var content = new Node("Content", viewport.Node).AddComponent<RectTransform>();
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        viewport.Node.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = content;
+            s.Viewport = viewport;
+            s.Horizontal = false;
+            s.MovementType = ScrollMovementType.Clamped;
+        });
+        return (viewport, content);
+    }
+
+    private static RectTransform Row(Node content, string name, float height)
+    {
+        var row = new Node(name, content).AddComponent<RectTransform>();
+        row.AnchorMin = new Vector2(0, 1);
+        row.AnchorMax = Vector2.One;
+        row.Pivot = new Vector2(0.5f, 1);
+        row.SizeDelta = new Vector2(0, height);
+        return row;
+    }
+
+    // A rectangle inset from its parent's edges: left, bottom, right (negative), top (negative).
+    private static RectTransform At(Node parent, string name, float left, float bottom, float right, float top)
+    {
+        var rt = new Node(name, parent).AddComponent<RectTransform>();
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = new Vector2(left, bottom);
+        rt.OffsetMax = new Vector2(right, top);
+        return rt;
+    }
+
+    private static RectTransform Left(Node parent, string name, float x, float width, float height)
+    {
+        var rt = new Node(name, parent).AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
+        rt.Pivot = new Vector2(0, 0.5f);
+        rt.AnchoredPosition = new Vector2(x, 0);
+        rt.SizeDelta = new Vector2(width, height);
+        return rt;
+    }
+
+    private static ChatOverviewEntry BuildChatRow(Node content)
+    {
+        var row = Row(content, "ChatRow", RowHeight);
+        // Behind the sliding part: the ignore action, revealed by dragging the row left.
+        var remove = ScreenKit.Button(row.Node, "Ignore", new Vector2(1, 0.5f), new Vector2(-IgnoreWidth / 2, 0),
+            new Vector2(IgnoreWidth, RowHeight - 8), ScreenKit.Localized("chat.ignore"), IgnoreFill);
+
+        var slide = At(row.Node, "Slide", 0, 4, 0, -4);
+        var bg = ScreenKit.Fill(slide, tolvApp.ui.Colors.Grey02, raycast: true);
+        var button = slide.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
+
+        var pictureRt = Left(slide.Node, "Picture", 14, 64, 64);
+        var pictureBg = ScreenKit.Fill(pictureRt, new Color(80, 90, 140));
+        var pictureCaption = ScreenKit.Text(ScreenKit.Stretched(pictureRt.Node, "Caption"), "", 24, Color.White);
+        var picture = pictureRt.Node.AddComponent<ChannelPictureView>(v => { v.background = pictureBg; v.caption = pictureCaption; });
+
+        var logoRt = Left(slide.Node, "Logo", 14, 64, 64);
+        var logoImage = ScreenKit.Fill(logoRt, ChatLogo.PlayerColour, raycast: true);
+        var initial = ScreenKit.Text(ScreenKit.Stretched(logoRt.Node, "Initial"), "", 30, Color.White);
+        var logoButton = logoRt.Node.AddComponent<Button>(b => b.TargetGraphic = logoImage);
+        var logo = logoRt.Node.AddComponent<ChatLogo>(l => { l.background = logoImage; l.initial = initial; l.button = logoButton; });
+
+        var name = ScreenKit.Text(At(slide.Node, "Name", 96, RowHeight / 2 - 4, -220, -6), "", 26, Color.White, TextAnchor.MiddleLeft);
+        name.WordWrap = false;
+        var preview = ScreenKit.Text(At(slide.Node, "Preview", 96, 6, -60, -(RowHeight / 2)), "", 20, Color.White, TextAnchor.MiddleLeft);
+        preview.WordWrap = false;
+        var time = ScreenKit.Text(At(slide.Node, "Time", -200, RowHeight / 2 - 4, -20, -6), "", 18, Color.White, TextAnchor.MiddleRight);
+        var unreadRt = ScreenKit.At(slide.Node, "Unread", new Vector2(1, 0.5f), new Vector2(-36, -18), new Vector2(22, 22));
+        ScreenKit.Fill(unreadRt, UnreadFill);
+
+        var ignored = At(slide.Node, "Ignored", 0, 0, 0, 0);
+        var unIgnore = ScreenKit.Button(ignored.Node, "Unignore", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(190, 60),
+            ScreenKit.Localized("chat.unignore"), TabOn);
+
+        var swipe = row.Node.AddComponent<SwipeSlider>(s => s.slideContent = slide);
+        return row.Node.AddComponent<ChatOverviewEntry>(e =>
+        {
+            e.chatNameText = name;
+            e.lastMsgText = preview;
+            e.lastMsgTimeText = time;
+            e.msgCountContent = unreadRt.Node;
+            e.backgroundImage = bg;
+            e.channelImageContainer = pictureRt.Node;
+            e.channelPicture = picture;
+            e.logo = logo;
+            e.backgroundButton = button;
+            e.removeButton = remove;
+            e.swipeSlider = swipe;
+            e.ignoredContainer = ignored.Node;
+            e.unIgnoreButton = unIgnore;
+        });
+    }
+
+    // ---- the friends tab ----
+
+    private static FriendListPageController BuildFriends(Node parent)
+    {
+        var page = new Node("Friends", parent, active: false);
+        page.AddComponent<RectTransform>().Stretch();
+
+        var bar = Band(page, "Search", 8, 0, 64);
+        var fieldRt = At(bar.Node, "Input", Side, 0, -(Side + 260), 0);
+        var fieldImage = ScreenKit.Fill(fieldRt, ChatPageBuilder.InputFill, raycast: true);
+        var text = ScreenKit.Text(ScreenKit.Stretched(fieldRt.Node, "Text", 12), "", 24, new Color(30, 30, 36), TextAnchor.MiddleLeft);
+        text.WordWrap = false;
+        var hint = ScreenKit.Text(ScreenKit.Stretched(fieldRt.Node, "Hint", 12), ScreenKit.Localized("friends.searchHint"), 24,
+            new Color(130, 130, 140), TextAnchor.MiddleLeft);
+        var input = fieldRt.Node.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = text;
+            f.Placeholder = hint;
+            f.TargetGraphic = fieldImage;
+        });
+        var share = ScreenKit.Button(bar.Node, "Invite", new Vector2(1, 0.5f), new Vector2(-Side - 120, 0), new Vector2(240, 60),
+            ScreenKit.Localized("friends.invite"), TabOn);
+        var copied = ScreenKit.At(page, "Copied", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(420, 50));
+        ScreenKit.Fill(copied, new Color(20, 20, 24, 230));
+        ScreenKit.Text(ScreenKit.Stretched(copied.Node, "Text", 6), ScreenKit.Localized("friends.copied"), 22, Color.White);
+
+        var (viewport, content) = List(page, 80);
+        BuildFriendRow(content.Node);
+        var scroller = viewport.Node.AddComponent<FriendListScroller>();
+        var loading = ScreenKit.At(page, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60));
+        ScreenKit.Text(loading, ScreenKit.Localized("friends.loading"), 26, ScreenKit.MutedText);
+        var none = ScreenKit.At(page, "NoFriends", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 80));
+        ScreenKit.Text(none, ScreenKit.Localized("friends.none"), 26, ScreenKit.MutedText);
+        none.Node.SetActive(false);
+        copied.Node.SetActive(false);
+
+        return page.AddComponent<FriendListPageController>(c =>
+        {
+            c.searchInputField = input;
+            c.shareButtons = [share];
+            c.copiedNote = copied.Node;
+            c.loadingHint = loading.Node;
+            c.noFriendsHint = none.Node;
+            c.friendsScroller = scroller;
+        });
+    }
+
+    private static FriendListEntry BuildFriendRow(Node content)
+    {
+        var row = Row(content, "FriendRow", FriendRowHeight);
+        var bgRt = At(row.Node, "Background", 0, 4, 0, -4);
+        var bg = ScreenKit.Fill(bgRt, tolvApp.ui.Colors.Grey01, raycast: true);
+
+        var logoRt = Left(bgRt.Node, "Logo", 14, 64, 64);
+        var logoImage = ScreenKit.Fill(logoRt, ChatLogo.PlayerColour, raycast: true);
+        var initial = ScreenKit.Text(ScreenKit.Stretched(logoRt.Node, "Initial"), "", 30, Color.White);
+        var logoButton = logoRt.Node.AddComponent<Button>(b => b.TargetGraphic = logoImage);
+        var logo = logoRt.Node.AddComponent<ChatLogo>(l => { l.background = logoImage; l.initial = initial; l.button = logoButton; });
+        var online = ScreenKit.At(logoRt.Node, "Online", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(18, 18));
+        ScreenKit.Fill(online, OnlineFill);
+
+        var profile = ScreenKit.Button(bgRt.Node, "Profile", new Vector2(0, 0.5f), new Vector2(96 + 170, 0), new Vector2(340, FriendRowHeight - 16), "", new Color(0, 0, 0, 0));
+        var name = ScreenKit.Text(At(bgRt.Node, "Name", 96, FriendRowHeight / 2 - 4, -520, -6), "", 26, Color.White, TextAnchor.MiddleLeft);
+        name.WordWrap = false;
+        var club = ScreenKit.Text(At(bgRt.Node, "Club", 96, 4, -520, -(FriendRowHeight / 2) + 4), "", 18, tolvApp.ui.Colors.LightGrey, TextAnchor.MiddleLeft);
+
+        var pending = Right(bgRt.Node, "Pending");
+        var accept = ScreenKit.Button(pending.Node, "Accept", new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(180, 60), ScreenKit.Localized("friends.accept"), new Color(60, 140, 80));
+        var decline = ScreenKit.Button(pending.Node, "Decline", new Vector2(1, 0.5f), new Vector2(-105, 0), new Vector2(180, 60), ScreenKit.Localized("friends.decline"), IgnoreFill);
+        var confirmed = Right(bgRt.Node, "Confirmed");
+        ScreenKit.Text(At(confirmed.Node, "Text", 0, 0, -20, 0), ScreenKit.Localized("friends.requested"), 22, ScreenKit.MutedText, TextAnchor.MiddleRight);
+        var active = Right(bgRt.Node, "Active");
+        var chat = ScreenKit.Button(active.Node, "Chat", new Vector2(1, 0.5f), new Vector2(-105, 0), new Vector2(180, 60), ScreenKit.Localized("chat"), TabOn);
+        var noneContent = Right(bgRt.Node, "None");
+        ScreenKit.Text(At(noneContent.Node, "Text", 0, 0, -20, 0), ScreenKit.Localized("friends.notFriends"), 22, ScreenKit.MutedText, TextAnchor.MiddleRight);
+
+        return row.Node.AddComponent<FriendListEntry>(e =>
+        {
+            e.userNameText = name;
+            e.userGroupText = club;
+            e.backgroundImage = bg;
+            e.imgOnline = online.Node;
+            e.logo = logo;
+            e.pendingContent = pending.Node;
+            e.acceptButton = accept;
+            e.declineButton = decline;
+            e.confirmedContent = confirmed.Node;
+            e.activeContent = active.Node;
+            e.activeButton = chat;
+            e.noneContent = noneContent.Node;
+            e.profileButton = profile;
+        });
+    }
+
+    private static RectTransform Right(Node parent, string name)
+    {
+        var rt = new Node(name, parent).AddComponent<RectTransform>();
+        rt.AnchorMin = new Vector2(1, 0);
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(1, 0.5f);
+        rt.SizeDelta = new Vector2(420, 0);
+        return rt;
+    }
+}
