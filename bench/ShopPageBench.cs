@@ -18,6 +18,7 @@ namespace Bench;
 [MemoryDiagnoser]
 public class ShopPageBench
 {
+    private tolvApp.app.composition.ClientContext? _run;
     private HeadlessBackend _backend = null!;
     private Runtime _runtime = null!;
     private Shop _shop = null!;
@@ -45,6 +46,7 @@ public class ShopPageBench
         EngineLog.WriteToStandardError = false;
         _backend = new HeadlessBackend();
         _runtime = new Runtime(_backend);
+        _run = tolvApp.app.composition.ClientComposition.Compose();
         App.UtcNow = () => _now;
         ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
         ShopBuilder.Register();
@@ -94,5 +96,6 @@ public class ShopPageBench
     {
         _runtime.Dispose();
         _backend.Dispose();
+        _run?.Dispose();
     }
 }
