@@ -52,8 +52,8 @@ internal static class ShopRequests
         h.Add("claimVideoRewardDoubleLoot", ClaimDoubleLoot);
         h.Add("claimVideoRewardFinishTransport", ClaimFinishTransport);
         h.Add("claimVideoRewardPvpOpponent", ClaimPvpOpponent);
-        h.Add("claimVideoRewardRankBoost", ctx => SpendVideoToken(ctx));
-        h.Add("claimVideoRewardSalesBoost", ctx => SpendVideoToken(ctx));
+        h.Add("claimVideoRewardRankBoost", ctx => ClaimBoost(ctx, "rankBoost"));
+        h.Add("claimVideoRewardSalesBoost", ctx => ClaimBoost(ctx, "salesBoost"));
         h.Add("claimDailyReward", ClaimDailyReward);
         h.Add("claimQuestReward", ClaimQuestReward);
         h.Add("refreshDailyQuests", _ => Answer.Ok());
@@ -232,17 +232,49 @@ internal static class ShopRequests
             new JsonObject { ["item"] = left, ["deltaCharges"] = -(IntOf(found["amount"]) ?? 0), ["received"] = new JsonArray(used) });
     }
 
+    /// <summary>The coin pass's daily coins: once per day, from its next collection time on, while it is bought.</summary>
     private static Answer CollectCollection(RequestContext ctx)
     {
         var productId = ctx.Field("productID");
         var products = ctx.World.Model("payment")?["products"] as JsonArray ?? [];
         var product = products.OfType<JsonObject>().FirstOrDefault(p => p["productID"]?.ToString() == productId);
         if (product == null || product["$type"]?.ToString() != "paymentProductCollection")
-            return Answer.Feedback("no product collection " + productId);
-        var coins = IntOf(product["offerBonus"]) ?? 0;
+            return Answer.Feedback("no product collection " + LogText.Safe(productId));
+        var now = DateTime.UtcNow;
+        if (DateOf(product["dtBought"]) is not { } bought) return Answer.Feedback("the coin pass is not bought");
+        if (now > bought.AddSeconds(IntOf(product["duration"]) ?? 0)) return Answer.Feedback("the coin pass has run out");
+        if (DateOf(product["dtNextCollection"]) is { } next && next > now) return Answer.Feedback("the coin pass was collected today");
+        var coins = Math.Max(0, IntOf(product["coinsPerCollect"]) ?? 0);
         var rewards = new JsonArray();
         if (coins > 0) rewards.Add(new JsonObject { ["target"] = "user", ["class"] = "coins", ["type"] = "coin", ["amount"] = coins });
-        return UserChange(ctx, u => u["coin"] = (IntOf(u["coin"]) ?? 0) + coins, new JsonObject { ["rewards"] = rewards });
+        var models = new JsonObject
+        {
+            ["user"] = ctx.World.Update("user", u => u["coin"] = (IntOf(u["coin"]) ?? 0) + coins),
+            ["payment"] = ctx.World.Update("payment", p =>
+            {
+                foreach (var item in p["products"] as JsonArray ?? [])
+                    if (item?["productID"]?.ToString() == productId) item["dtNextCollection"] = Iso(now.Date.AddDays(1));
+            }),
+        };
+        return new Answer { Result = new JsonObject { ["rewards"] = rewards }, Models = models };
+    }
+
+    private static DateTime? DateOf(JsonNode? node) =>
+        node is JsonValue v && v.TryGetValue<string>(out var t)
+        && DateTime.TryParse(t, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d) ? d : null;
+
+    /// <summary>A boost earned by video: one token, and the boost runs for its duration from now or from its current end.</summary>
+    private static Answer ClaimBoost(RequestContext ctx, string type)
+    {
+        if (NoVideoToken(ctx) is { } refused) return refused;
+        if (Item(ctx, "durationItems", type) is not { } item) return Answer.Feedback("no item " + type + " in durationItems");
+        return UserChange(ctx, u =>
+        {
+            u["rewardedVideoToken"] = (IntOf(u["rewardedVideoToken"]) ?? 0) - 1;
+            var held = Held(u, "durationItems");
+            var from = DateOf(held[type]) is { } end && end > DateTime.UtcNow ? end : DateTime.UtcNow;
+            held[type] = Iso(from.AddSeconds(IntOf(item["duration"]) ?? 0));
+        });
     }
 
     private static Answer SetBike(RequestContext ctx)
@@ -358,7 +390,8 @@ internal static class ShopRequests
             {
                 if (item?["productID"]?.ToString() != productId) continue;
                 item["dtBought"] = Iso(now);
-                item["dtNextCollection"] = Iso(now.AddDays(1));
+                // The first day's coins can be collected at once.
+                item["dtNextCollection"] = Iso(now);
             }
         });
         return new Answer { Models = models };

@@ -142,11 +142,13 @@ public sealed class CatalogueSocialShopTests : IDisposable
         Send(new RefreshDailyQuests());
         Send(new MarkQuestsRead());
 
-        foreach (var label in _outcomes.Keys.Except(["claimVideoRewardDoubleLoot", "claimQuestReward", "payGooglePayment"])) Ok(label);
+        foreach (var label in _outcomes.Keys.Except(["claimVideoRewardDoubleLoot", "claimQuestReward", "payGooglePayment", "collectCollection"])) Ok(label);
         // A server without the store's key credits no receipt.
         Refused("payGooglePayment", "store payments are not set up on this server");
         Refused("claimVideoRewardDoubleLoot", "no battle record 9");
         Refused("claimQuestReward", "not finished");
+        // The fixture's coin pass is not bought, so it has no daily coins.
+        Refused("collectCollection", "the coin pass is not bought");
     }
 
     public static TheoryData<string, (string, string)[], string> ServerRefusals => new()

@@ -17,16 +17,16 @@ public sealed class ShopEndToEndTests
 {
     private const string StoreKey = "e2e-store-key";
 
-    private static ServerHarness StartServer() => ClientRig.Sync(() => ServerHarness.StartAsync(o => o.StoreKey = StoreKey,
+    internal static ServerHarness StartServer() => ClientRig.Sync(() => ServerHarness.StartAsync(o => o.StoreKey = StoreKey,
         new Dictionary<string, string>
         {
             ["models.json"] = File.ReadAllText(Path.Combine(LocalGameServerOptions.DefaultFixtureDirectory, "models.json")),
         }));
 
-    private static void Stop(ServerHarness h) => ClientRig.Sync(async () => await h.DisposeAsync());
+    internal static void Stop(ServerHarness h) => ClientRig.Sync(async () => await h.DisposeAsync());
 
     /// <summary>A started client whose desktop store shares the server's key and keeps its purchases in the rig's data folder.</summary>
-    private static StartupRig Client(ServerHarness h, string? dataDirectory = null)
+    internal static StartupRig Client(ServerHarness h, string? dataDirectory = null)
     {
         // The rig's data folder is the current one when the start-up wiring runs.
         var rig = new StartupRig(h.Server.Endpoint, dataDirectory, () => ShopRun.Install(ShopRun.Desktop(
@@ -36,12 +36,12 @@ public sealed class ShopEndToEndTests
         return rig;
     }
 
-    private static DesktopStore Store => (DesktopStore)ShopRun.Current!.Store;
-    private static ShopHostPlaceholder Host => (ShopHostPlaceholder)ShopRun.Current!.Host;
+    internal static DesktopStore Store => (DesktopStore)ShopRun.Current!.Store;
+    internal static ShopHostPlaceholder Host => (ShopHostPlaceholder)ShopRun.Current!.Host;
     private static StorePaymentController Payments => ShopRun.Current!.Payment!;
-    private static PaymentProductModel Product(string id) => Models.payment!.products.First(p => p.productID == id);
+    internal static PaymentProductModel Product(string id) => Models.payment!.products.First(p => p.productID == id);
 
-    private static void BuyThroughTheDialog(StartupRig rig, string productId)
+    internal static void BuyThroughTheDialog(StartupRig rig, string productId)
     {
         Controllers.payment!.PurchaseProduct(Product(productId));
         var dialog = ((LazyStoreDialog)Store.ConfirmUi).Dialog;

@@ -54,7 +54,7 @@ public sealed class StartupRig : HeadlessClientRig
 
     public void StartUp() => PumpUntil(() => Bootstrap is { Finished: true } && HomeShown, "the start-up");
 
-    private T? Find<T>() where T : class
+    public T? Find<T>() where T : class
     {
         foreach (var scene in Runtime.Scenes.LoadedScenes)
             if (scene.FindComponent<T>() is { } c) return c;

@@ -60,6 +60,7 @@ public static class ClientComposition
         WireGameScene(c, runtime);
         WireFinishedEnds(c, runtime);
         WireShop(c, shop);
+        WireShopWindow();
         WireChat(c);
         WireFeedbackPages();
     }
@@ -80,6 +81,9 @@ public static class ClientComposition
                 return ChatOverviewBuilder.Build(parent);
             });
     }
+
+    // The shop window and the offer popup among the full-screen pages.
+    private static void WireShopWindow() => tolvApp.shop.pages.ShopBuilder.Register();
 
     /// <summary>Ports whose other end is built: the model's sprites and profiles, the tutorial, cancelled deletion, page unloading, atlas release.</summary>
     private static void WireFinishedEnds(ClientContext c, Runtime runtime)
@@ -152,6 +156,9 @@ public static class ClientComposition
         app.QualityNames = () => ["Low", "Medium", "High"];
         app.QualityLevel = () => quality;
         app.SetQualityLevel = q => quality = q;
+
+        // The coin shop is the shop window's coins tab.
+        c.Ui.ShowCoinShop = _ => tolvApp.shop.pages.ShopEntry.ShowCoinShop();
 
         var models = c.Models;
         models.LanguageCode = () => "en";

@@ -1,3 +1,4 @@
+using tolvApp.models.types;
 using tolvApp.shop.pages;
 using tolvApp.shop.payment;
 
@@ -8,6 +9,9 @@ public interface IShopHost
 {
     void ShowRewardOverlay(AVarkPaymentProductModel product);
     void ShowRewardOverlay(DurationItemModel item);
+    void ShowRewardOverlay(PremiumItemModel item);
+    /// <summary>The rewards of a collect, one content each.</summary>
+    void ShowRewardOverlay(IReadOnlyList<Reward> rewards);
     /// <summary>Blocks all input; one <see cref="HideScreenBlocker"/> ends any number of calls.</summary>
     void ShowScreenBlocker();
     void HideScreenBlocker();

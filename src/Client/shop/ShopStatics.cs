@@ -8,5 +8,8 @@ internal static class ShopStatics
         ShopRun.Current?.Dispose();
         payment.AVarkPaymentProductModel.ResetForTests();
         ads.AAdNetworkPreloader.ResetForTests();
+        pages.ShopArt.ResetForTests();
+        pages.ShopPagePlaceholder.ResetForTests();
+        pages.PaymentOfferRule.ResetForTests();
     }
 }

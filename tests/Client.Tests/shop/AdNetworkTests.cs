@@ -317,6 +317,8 @@ public sealed class AdNetworkTests : IDisposable
         public void ListenIntroReady(Action<bool> onChanged) => _listener = onChanged;
         public void ShowRewardOverlay(tolvApp.shop.payment.AVarkPaymentProductModel product) { }
         public void ShowRewardOverlay(tolvApp.shop.pages.DurationItemModel item) { }
+        public void ShowRewardOverlay(tolvApp.shop.pages.PremiumItemModel item) { }
+        public void ShowRewardOverlay(IReadOnlyList<tolvApp.models.types.Reward> rewards) { }
         public void ShowScreenBlocker() { }
         public void HideScreenBlocker() { }
     }

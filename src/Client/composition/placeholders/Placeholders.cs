@@ -109,7 +109,6 @@ internal static class Placeholders
         c.ServerEvents.SendDevicePush = (_, _) => na.Say("device requests for the push token", "push token not sent", Debug.LogDebug);
 
         // Pages of later steps.
-        c.Ui.ShowCoinShop = _ => Debug.LogError("the coin shop is not available yet: no shop page is built, so the purchase stays unconfirmed");
         c.Account.ShowAvatarCreation = () =>
         {
             Debug.LogError("avatar creation page not available yet: the account cannot be registered");

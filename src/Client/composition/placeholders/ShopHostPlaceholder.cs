@@ -1,3 +1,4 @@
+using tolvApp.models.types;
 using tolvApp.shop;
 using tolvApp.shop.pages;
 using tolvApp.shop.payment;
@@ -27,6 +28,18 @@ public sealed class ShopHostPlaceholder(NotAvailableYet notAvailable) : IShopHos
         Overlays.Add(item.Type);
         if (tolvApp.hud.AnimatedOverlay.IsInstalled) tolvApp.hud.AnimatedOverlay.Show(item);
         else Missing("reward overlay");
+    }
+
+    public void ShowRewardOverlay(PremiumItemModel item)
+    {
+        Missing("reward overlay");
+        Overlays.Add(item.Type);
+    }
+
+    public void ShowRewardOverlay(IReadOnlyList<Reward> rewards)
+    {
+        Missing("reward overlay");
+        foreach (var r in rewards) Overlays.Add(r.type + " " + r.amount);
     }
 
     public void ShowScreenBlocker()
