@@ -89,12 +89,12 @@ public sealed partial class Feedback
         if (offer.offerID == _lastShownOfferID) return;
         _lastShownOfferID = offer.offerID;
         // Until the shop's offer page ships, a start-up is not to open an empty page over the home view.
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<PaymentOffers>()))
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<AdvertisedOfferStandIn>()))
         {
             HudPorts.Current.SayNotAvailable("advertised offer page", "offer " + offer.offerID + " not shown");
             return;
         }
-        AddFullscreenToQueue(new FullscreenItem<PaymentOffers>(p => p.SetData(offer)), true);
+        AddFullscreenToQueue(new FullscreenItem<AdvertisedOfferStandIn>(p => p.SetData(offer)), true);
         Show();
     }
 
