@@ -10,11 +10,11 @@ namespace LocalServer;
 internal static class RankingLists
 {
     /// <summary>A list: how many rows, whether they are clubs, the own place (0: not placed) and a seed for its names and scores.</summary>
-    internal sealed record Spec(int Count, bool Clubs, int OwnPosition, int Seed);
+    internal sealed record ListShape(int Count, bool Clubs, int OwnPosition, int Seed);
 
     public const int HofMonths = 6;
 
-    public static Spec ForKind(string type, int monthIndex, int happeningId) => type switch
+    public static ListShape ForKind(string type, int monthIndex, int happeningId) => type switch
     {
         "battle" => new(10_000, false, 4321, 1),
         "town" => new(10_000, false, 0, 2),
@@ -42,36 +42,36 @@ internal static class RankingLists
     public static DateTime MonthEnd(DateTime now) => new DateTime(now.Year, now.Month, 1, 0, 0, 0, DateTimeKind.Utc).AddMonths(1);
 
     /// <summary>The page of <paramref name="chunkSize"/> rows from <paramref name="offset"/>, the own row and the first three.</summary>
-    public static JsonObject Page(RequestContext ctx, string type, Spec spec, int offset, int chunkSize, bool withLeaders)
+    public static JsonObject Page(RequestContext ctx, string type, ListShape shape, int offset, int chunkSize, bool withLeaders)
     {
         var rows = new JsonArray();
-        for (var p = offset + 1; p <= Math.Min(spec.Count, offset + chunkSize); p++) rows.Add(Row(ctx, spec, p));
-        var result = new JsonObject { ["type"] = type, ["chunkSize"] = chunkSize, ["ranking"] = rows, ["player"] = Own(ctx, spec) };
+        for (var p = offset + 1; p <= Math.Min(shape.Count, offset + chunkSize); p++) rows.Add(Row(ctx, shape, p));
+        var result = new JsonObject { ["type"] = type, ["chunkSize"] = chunkSize, ["ranking"] = rows, ["player"] = Own(ctx, shape) };
         if (withLeaders)
         {
             var leaders = new JsonArray();
-            for (var p = 1; p <= Math.Min(3, spec.Count); p++) leaders.Add(Row(ctx, spec, p));
+            for (var p = 1; p <= Math.Min(3, shape.Count); p++) leaders.Add(Row(ctx, shape, p));
             result["leaders"] = leaders;
         }
         return result;
     }
 
-    private static JsonObject? Own(RequestContext ctx, Spec spec)
+    private static JsonObject? Own(RequestContext ctx, ListShape shape)
     {
-        if (!spec.Clubs) return Placed(Profiles.User(ctx, Profiles.OwnUserID(ctx), "userRank"), spec.OwnPosition, spec);
+        if (!shape.Clubs) return Placed(Profiles.User(ctx, Profiles.OwnUserID(ctx), "userRank"), shape.OwnPosition, shape);
         var own = Profiles.OwnGroupID(ctx);
-        return own > 0 && Profiles.Group(ctx, own, "groupRank") is { } g ? Placed(g, spec.OwnPosition, spec) : null;
+        return own > 0 && Profiles.Group(ctx, own, "groupRank") is { } g ? Placed(g, shape.OwnPosition, shape) : null;
     }
 
-    private static JsonObject Row(RequestContext ctx, Spec spec, int position)
+    private static JsonObject Row(RequestContext ctx, ListShape shape, int position)
     {
-        if (position == spec.OwnPosition && Own(ctx, spec) is { } own) return own;
+        if (position == shape.OwnPosition && Own(ctx, shape) is { } own) return own;
         var n = position.ToString(CultureInfo.InvariantCulture);
         JsonObject row;
-        if (spec.Clubs)
+        if (shape.Clubs)
             row = new JsonObject
             {
-                ["$type"] = "groupRank", ["groupID"] = 20_000 + spec.Seed * 1000 + position,
+                ["$type"] = "groupRank", ["groupID"] = 20_000 + shape.Seed * 1000 + position,
                 // A name with markup must show as it is written.
                 ["name"] = position == 5 ? "<b>Loud</b> Club " + n : "Club " + n,
                 ["bossName"] = "Boss " + n, ["numMembers"] = 1 + position * 7 % 20,
@@ -80,17 +80,17 @@ internal static class RankingLists
         else
             row = new JsonObject
             {
-                ["$type"] = "userRank", ["userID"] = 1_000_000 + spec.Seed * 20_000 + position,
-                ["name"] = position == 5 ? "<color=red>Loud</color> Rider " + n : "Rider " + (spec.Seed * 20_000 + position).ToString(CultureInfo.InvariantCulture),
+                ["$type"] = "userRank", ["userID"] = 1_000_000 + shape.Seed * 20_000 + position,
+                ["name"] = position == 5 ? "<color=red>Loud</color> Rider " + n : "Rider " + (shape.Seed * 20_000 + position).ToString(CultureInfo.InvariantCulture),
                 ["rank"] = 1 + position % 5,
             };
-        return Placed(row, position, spec);
+        return Placed(row, position, shape);
     }
 
-    private static JsonObject Placed(JsonObject row, int position, Spec spec)
+    private static JsonObject Placed(JsonObject row, int position, ListShape shape)
     {
         row["position"] = position;
-        row["score"] = position <= 0 ? 0 : (spec.Count - position + 1) * 3 + spec.Seed;
+        row["score"] = position <= 0 ? 0 : (shape.Count - position + 1) * 3 + shape.Seed;
         return row;
     }
 }
