@@ -131,8 +131,8 @@ public sealed class ClientLayers
                 return [md.GetFieldDefinition((FieldDefinitionHandle)e).GetDeclaringType()];
             case HandleKind.MethodSpecification:
             {
-                var spec = md.GetMethodSpecification((MethodSpecificationHandle)e);
-                return TypesOf(md, provider, spec.Method).Concat(spec.DecodeSignature(provider, null).SelectMany(x => x));
+                var instantiation = md.GetMethodSpecification((MethodSpecificationHandle)e);
+                return TypesOf(md, provider, instantiation.Method).Concat(instantiation.DecodeSignature(provider, null).SelectMany(x => x));
             }
             case HandleKind.MemberReference:
             {
