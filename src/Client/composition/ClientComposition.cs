@@ -122,6 +122,7 @@ public static class ClientComposition
         c.Own(run);
         c.GameScene.CreatePaymentController = () => ShopRun.Current?.CreatePaymentController();
         c.GameScene.AdHelperInit = AdHelper.Init;
+        c.Hud.NextOfferPopup = new tolvApp.shop.pages.PaymentOfferRule().NextPopup;
     }
 
     /// <summary>What each part does on its own, without the others: connection state, device, clock, formats.</summary>
