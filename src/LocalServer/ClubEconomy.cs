@@ -13,7 +13,7 @@ public static class ClubEconomy
 {
     public const int HistoryLength = 300;
     /// <summary>A banker who paid out and has since left the club.</summary>
-    public const int DepartedBankerID = 1090;
+    public const int DepartedBankerID = 2003;
 
     /// <summary>What a test makes the next payouts do: book at most this much (0: nothing).</summary>
     public sealed class Script

@@ -60,6 +60,7 @@ public sealed class EconomyWindowTests
                 var deadline = DateTime.UtcNow.AddSeconds(seconds);
                 while (!done())
                 {
+                    if (DateTime.UtcNow > deadline) x.Capture(Path.Combine(shots, "failed.png"));
                     if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s; log: " + string.Join(" | ", errors.TakeLast(8)));
                     runtime.Step(1f / 60f);
                 }
@@ -74,9 +75,14 @@ public sealed class EconomyWindowTests
 
             StepUntil(() => runtime.Scenes.LoadedScenes.Any(s => s.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true }), "the home view");
 
+            // The club's models come with the club pages' own requests in the game; here the server pushes them.
+            server.PushModelsEventAsync("group", "groupBank", "groupQuest").Wait(TimeSpan.FromSeconds(5));
+            StepUntil(() => Models.group is { groupID: 77 } && Models.groupQuest != null && Models.groupBank != null, "the club's models");
+
             // Levels: the rewards tab lists the levels still to reach first.
             ViewUtility.ApplyState(new FullscreenItem<GroupLevelPage>(), TransitionFlags.None);
-            StepUntil(() => Shown<GroupLevelRewardScroller>(runtime) is { Data.Length: > 0 }, "the level list");
+            StepUntil(() => Shown<GroupLevelPage>(runtime) != null, "the level window");
+            StepUntil(() => Shown<GroupLevelRewardScroller>(runtime) is { Data.Length: > 0 }, "the level list: " + Models.con?.groupLevels.Count + " levels, club " + Models.group?.groupID + " at " + Models.group?.level);
             var rows = Shown<GroupLevelRewardScroller>(runtime)!.Data;
             Assert.Equal([3, 4, 5, 6, 7, 8, 9, 10, 1, 2], rows.Select(r => r.GroupLevel.level));
             Shot("1-levels");
