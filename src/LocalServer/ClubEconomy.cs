@@ -191,6 +191,7 @@ public static class ClubEconomy
         if (!Members(ctx).Contains(id)) return Answer.Feedback("no member " + Key(id));
         if (money <= 0) return Answer.Feedback("a payout is more than nothing");
         var bank = ctx.World.Model("groupBank");
+        if (money > TownRequests.Int(bank?["money"], 0)) return Answer.Feedback("the club bank holds less than that");
         var paid = TownRequests.Int(bank?["memberPayouts"]?[Key(id)], 0);
         var booked = Math.Min(money, Math.Min(TownRequests.Int(bank?["payoutLimit"], 0) - paid, TownRequests.Int(bank?["money"], 0)));
         if (For(ctx.Server).TakeCap() is { } cap) booked = Math.Min(booked, cap);

@@ -84,7 +84,7 @@ public sealed class EconomyWindowTests
             StepUntil(() => Shown<GroupLevelPage>(runtime) != null, "the level window");
             StepUntil(() => Shown<GroupLevelRewardScroller>(runtime) is { Data.Length: > 0 }, "the level list: " + Models.con?.groupLevels.Count + " levels, club " + Models.group?.groupID + " at " + Models.group?.level);
             var rows = Shown<GroupLevelRewardScroller>(runtime)!.Data;
-            Assert.Equal([3, 4, 5, 6, 7, 8, 9, 10, 1, 2], rows.Select(r => r.GroupLevel.level));
+            Assert.Equal([3, 4, 5, 6, 7, 8, 1, 2], rows.Select(r => r.GroupLevel.level));
             Shot("1-levels");
 
             // Training: two points placed on defence; the hint counts down.

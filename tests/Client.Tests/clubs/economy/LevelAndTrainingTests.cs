@@ -30,9 +30,9 @@ public sealed class LevelAndTrainingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, new[] { 4, 5, 6, 7, 8, 9, 10, 1, 2, 3 })]
-    [InlineData(10, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
-    [InlineData(0, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
+    [InlineData(3, new[] { 4, 5, 6, 7, 8, 1, 2, 3 })]
+    [InlineData(8, new[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
+    [InlineData(0, new[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
     public void Levels_still_to_reach_come_first_and_are_locked(int clubLevel, int[] order)
     {
         var rows = GroupLevelRewardsController.Rows(Models.con!.groupLevels, clubLevel);
@@ -54,7 +54,7 @@ public sealed class LevelAndTrainingTests : IDisposable
         Assert.Single(materials);
         Assert.Same(GreyScaleMaterial.Shared, materials[0]);
 
-        _e.Group(g => g.level = 10);
+        _e.Group(g => g.level = 8);
         Assert.Equal(Localization.Text("group.level.max"), rewards.progressText.Text);
         Assert.Equal(1, rewards.levelSlider!.Value);
         Assert.All(list.Data, r => Assert.False(r.IsLocked));
@@ -113,7 +113,7 @@ public sealed class LevelAndTrainingTests : IDisposable
         var t = Training(Open());
         _e.Group(g =>
         {
-            g.level = 10;
+            g.level = 8;
             g.training = new Dictionary<string, int> { ["storage"] = 6 };
         });
         Assert.False(t.stats.First(s => s.StatKey == "storage").plusButton!.Interactable);
