@@ -63,7 +63,11 @@ public static class ClientComposition
         WireShopWindow();
         WireChat(c);
         WireFeedbackPages();
+        WireClubEconomy();
     }
+
+    /// <summary>The club bank, payout, level and training, and quest pages among the full-screen pages.</summary>
+    private static void WireClubEconomy() => tolvApp.clubs.economy.EconomyPages.Register();
 
     /// <summary>The two pages of the server events' popups.</summary>
     private static void WireFeedbackPages() => FeedbackPagesBuilder.Register();
