@@ -63,6 +63,18 @@ public static class ClientComposition
         WireShopWindow();
         WireChat(c);
         WireFeedbackPages();
+        WireClubs(c);
+    }
+
+    /// <summary>The club pages, and the models' requests for the own club's page and other clubs' pages.</summary>
+    private static void WireClubs(ClientContext c)
+    {
+        tolvApp.clubs.membership.ClubPagesBuilder.Register(ClubPlaceholders.Links(c.NotAvailable));
+        var other = c.Models.ShowPage;
+        c.Models.ShowPage = (page, preparedFor) =>
+        {
+            if (!tolvApp.clubs.membership.ClubPages.TryShow(page, preparedFor)) other(page, preparedFor);
+        };
     }
 
     /// <summary>The two pages of the server events' popups.</summary>
