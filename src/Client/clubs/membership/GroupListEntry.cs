@@ -13,6 +13,16 @@ public sealed class GroupListEntry : InfiniteScroller<SearchGroups.GroupScorePro
     public Logo? logo;
     public Label? groupText, groupBoss, groupMembers, groupScore;
 
+    public override void Init(InfiniteScroller scroller)
+    {
+        // A copied row keeps no delegates: its logo gets its picture makers again.
+        if (logo == null) return;
+        logo.avatarLogoTemplate ??= LogoBuilder.AvatarLogo;
+        logo.groupImageTemplate ??= LogoBuilder.GroupImagePicture;
+        logo.npcLogoTemplate ??= LogoBuilder.NpcLogo;
+        logo.adminLogoTemplate ??= LogoBuilder.AdminLogo;
+    }
+
     public override void SetData(SearchGroups.GroupScoreProfile row)
     {
         if (groupText != null) groupText.Text = ClubTexts.Player(row.name);
