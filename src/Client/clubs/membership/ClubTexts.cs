@@ -16,5 +16,18 @@ internal static class ClubTexts
 
     public static string N0(int n) => n.ToString("N0", CultureInfo.CurrentCulture);
 
-    public static string RankText(Group.Rank rank) => Localization.Text("group.rank." + ((int)rank).ToString(CultureInfo.InvariantCulture));
+    public static string RankText(Group.Rank rank) =>
+        Localization.Text("group.rank." + ((int)KnownRank(rank)).ToString(CultureInfo.InvariantCulture));
+
+    private static readonly HashSet<int> UnknownRanks = [];
+
+    /// <summary>A rank the client knows; an unknown one (logged once) is shown and treated as no rank.</summary>
+    public static Group.Rank KnownRank(Group.Rank rank)
+    {
+        if (Enum.IsDefined(rank)) return rank;
+        lock (UnknownRanks)
+            if (UnknownRanks.Add((int)rank))
+                tolvApp.core.Debug.LogWarning("unknown club rank " + ((int)rank).ToString(CultureInfo.InvariantCulture) + ": shown as no rank");
+        return Group.Rank.None;
+    }
 }

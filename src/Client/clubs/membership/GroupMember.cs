@@ -45,7 +45,7 @@ public sealed class GroupMember : Component
                 if (icons != null && status < icons.Length && icons[status] is Sprite s) memberStatus.Sprite = s;
                 memberStatus.Color = status switch { Online => new Engine.Color(90, 200, 110), Offline => new Engine.Color(120, 120, 130), _ => new Engine.Color(230, 170, 60) };
             }
-            mayEdit = Models.group!.CanEditRank(model.groupRank);
+            mayEdit = Models.group!.CanEditRank(ClubTexts.KnownRank(model.groupRank));
         }
         else memberStatus?.Node.SetActive(false);
         if (status != ApplicantStatus)

@@ -85,6 +85,7 @@ public sealed class GroupMemberPageController : FullscreenWindow
     {
         var m = _member!;
         var club = Models.group!;
+        titleBar?.SetTitle(ClubTexts.Player(m.name));
         if (memberName != null) memberName.Text = ClubTexts.Player(m.name);
         memberIcon?.SetData(m, true);
         if (memberRank != null) memberRank.Text = ClubTexts.RankText(m.groupRank);
@@ -123,7 +124,7 @@ public sealed class GroupMemberPageController : FullscreenWindow
 
     private void RefreshRanks(Group club, Group.Member m)
     {
-        var locked = ClubRules.RanksLocked(club.numMembers, club.CanEditRank(m.groupRank), IsSelf(m));
+        var locked = ClubRules.RanksLocked(club.numMembers, club.CanEditRank(ClubTexts.KnownRank(m.groupRank)), IsSelf(m));
         if (_selectedRank == Group.Rank.None) _selectedRank = m.groupRank;
         foreach (var t in rankToggles) t.SetData(_selectedRank, ClubRules.RankToggleEditable(locked, club.CanEditRank(t.rank)));
         saveButton?.Node.SetActive(ClubRules.MemberSaveVisible(locked, IsSelf(m)));

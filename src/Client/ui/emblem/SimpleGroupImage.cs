@@ -53,7 +53,13 @@ public sealed class SimpleGroupImage : Graphic
         var collections = ResourceHolder.GroupImageItemDefCollections;
         foreach (var (layer, id) in groupImageData.Render())
         {
-            var reference = collections[layer].GetReference(id);
+            // A server emblem may name a part this client has no art for: that layer stays empty.
+            if (!collections.TryGetValue(layer, out var parts) || id < 0 || id >= parts.referencesNew.Length)
+            {
+                Debug.LogWarning("emblem " + groupImageData + " names no known part " + id + " on layer " + layer + ": layer left empty");
+                continue;
+            }
+            var reference = parts.GetReference(id);
             _partHandles.Add(AssetFrameSync.LoadAsset<GroupImageItemDef>(reference));
         }
         StartRoutine(DrawingPass(++_passSerial));
