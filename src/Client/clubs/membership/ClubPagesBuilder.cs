@@ -44,10 +44,14 @@ public static class ClubPagesBuilder
         var input = ClubKit.Input(root, "SearchInput", 40, 92, 1200, 56, "group.search.hint");
         var (view, content) = PageKit.ListView(root, 40, 160, 1200, 460);
         var row = PageKit.RowTemplate(content, 1200, RowHeight);
-        var logo = LogoBuilder.Logo(row.Node, "Logo", 60);
-        var logoRt = logo.Node.GetComponent<RectTransform>()!;
-        logoRt.AnchorMin = logoRt.AnchorMax = new System.Numerics.Vector2(0, 1);
-        logoRt.AnchoredPosition = new System.Numerics.Vector2(46, -36);
+        var logoRt = ClubKit.Box(row.Node, "Logo", 16, 6, 60, 60);
+        var logoImage = logoRt.Node.AddComponent<Image>(i => i.Color = Color.Clear);
+        var logoButton = logoRt.Node.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = logoImage;
+            b.Transition = SelectableTransition.None;
+        });
+        var logo = logoRt.Node.AddComponent<RowEmblem>(l => l.button = logoButton);
         var name = ClubKit.Text(row.Node, "Name", 96, 6, 600, 34, 24);
         var boss = ClubKit.Text(row.Node, "Boss", 96, 40, 400, 26, 17, color: ScreenKit.MutedText);
         var members = ClubKit.Text(row.Node, "Members", 720, 0, 220, RowHeight, 20, TextAnchor.MiddleCenter);

@@ -11,9 +11,13 @@ public sealed class GroupListScroller : InfiniteScroller<SearchGroups.GroupScore
 
     public ClubListPager Pager => _pager;
 
+    /// <summary>The texts of the rows shown so far.</summary>
+    public GroupListEntry.RowTexts Texts { get; } = GroupListEntry.RowTexts.Cache();
+
     public void SetData(SearchGroups.GroupScoreProfile[] rows, int chunkSize, string term)
     {
         _pager.Reset(term, rows.Length, chunkSize);
+        Texts.Clear();
         SetDataAndReset(rows);
     }
 
