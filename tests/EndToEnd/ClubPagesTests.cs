@@ -146,4 +146,21 @@ public sealed class ClubPagesTests
         card.Save();
         rig.PumpUntil(() => !Models.group!.members.ContainsKey(1002) && Shown<GroupMemberPageController>(rig) == null, "the member gone and the card left");
     }
+
+    [Fact]
+    public void Club_pages_on_screen_when_the_player_loses_the_club_leave_the_history_and_go_back()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        rig.PumpUntil(() => Models.user?.hasGroup == true, "the own club");
+        ClubPages.OpenMyGroup();
+        rig.PumpUntil(() => Shown<MyGroupPage>(rig) != null, "the own club page");
+        ClubPages.OpenMemberList();
+        rig.PumpUntil(() => Shown<GroupMemberListPage>(rig) is { membersInfo.ShownRows: > 0 }, "the member list");
+
+        ClientRig.Sync(() => h.Server.Accounts.SetClubAsync(h.Server.Accounts.All[0], member: false));
+        rig.PumpUntil(() => Shown<GroupMemberListPage>(rig) == null && Shown<MyGroupPage>(rig) == null, "the club pages leaving");
+        Assert.DoesNotContain(tolvApp.ui.ViewUtility.HistoryStack, s => s.ToString()!.Contains(nameof(GroupMemberListPage), StringComparison.Ordinal));
+    }
 }
