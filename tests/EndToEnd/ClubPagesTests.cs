@@ -113,12 +113,16 @@ public sealed class ClubPagesTests
         Assert.False(edit.saveButton!.Interactable, "the save button is on before anything changed");
         edit.logoEditor!.backgroundSelector!.Step(true);
         Assert.True(edit.saveButton.Interactable);
+        edit.editForm!.nameInput!.Text = " Dust Riders ";
+        edit.editForm.profileTextInput!.Text = "We ride at night.";
         var before = h.Server.Requests.Count(r => r.Action == "modifyGroup");
         edit.Submit();
-        rig.PumpUntil(() => Models.group!.image == edit.logoEditor.GetCurrentImage(), "the new emblem in the club model");
-        rig.Advance(0.5);
+        // Only the emblem's request holds the button.
+        Assert.False(edit.saveButton.Interactable, "the save button did not wait for the emblem");
+        rig.PumpUntil(() => Models.group!.image == edit.logoEditor.GetCurrentImage() && Models.group.name == "Dust Riders"
+            && Models.group.profileText == "We ride at night.", "the three changes in the club model");
         var sent = h.Server.Requests.Where(r => r.Action == "modifyGroup").Skip(before).Select(r => r.Fields.First(f => f.Key == "field").Value).ToArray();
-        Assert.Equal(["image"], sent);
+        Assert.Equal(["image", "name", "profileText"], sent);
 
         edit.Dissolve();
         rig.PumpUntil(() => rig.DialogShown != null, "the dissolve question");

@@ -117,4 +117,27 @@ public sealed class ClubBlocksTests : IDisposable
         Assert.True(_f.Logged("names no known part 99 on layer logo"), "the missing part was not logged");
         Assert.DoesNotContain(_f.Log, e => e.Level >= LogSeverity.Error);
     }
+
+    [Fact]
+    public void The_rights_page_lists_the_configured_ranks_in_their_order_and_each_right_once_when_shown_again()
+    {
+        Models.con!.game.groupRankRights = new Dictionary<Group.Rank, Group.Rights>
+        {
+            [Group.Rank.Member] = (Group.Rights)65,
+            [Group.Rank.President] = Group.Rights.DeleteGroup | Group.Rights.EditLeader,
+            [Group.Rank.Prospect] = Group.Rights.None,
+        };
+        var page = ClubPagesBuilder.BuildRightsPage(_page.Node.Parent!);
+        page.Node.SetActive(true);
+        page.Node.SetActive(false);
+        page.Node.SetActive(true);
+        var shown = page.Rows.Where(r => r.Node.ActiveSelf).ToList();
+        Assert.Equal([ClubTexts0("7"), ClubTexts0("1"), ClubTexts0("8")], shown.Select(r => r.rankText!.Text));
+        Assert.Equal([Group.Rights.ManageBank, Group.Rights.WriteMail], shown[0].ShownRights.Select(r => r.Right));
+        Assert.Equal([Group.Rights.DeleteGroup, Group.Rights.EditLeader], shown[1].ShownRights.Select(r => r.Right));
+        Assert.Empty(shown[2].ShownRights);
+        Assert.Equal(Localization.Text("group.rights.managebank"), shown[0].ShownRights.First().rightsText!.Text);
+    }
+
+    private static string ClubTexts0(string rank) => Localization.Text("group.rank." + rank);
 }
