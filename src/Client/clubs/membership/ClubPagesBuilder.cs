@@ -70,8 +70,9 @@ public static class ClubPagesBuilder
         var noData = ScreenKit.Stretched(root, "NoDataHint", 0, active: false);
         ScreenKit.Text(noData, ClubTexts.Get("group.search.noData"), 26, ScreenKit.MutedText);
         var footer = FooterBar(root);
-        var found = ClubKit.Footer(footer, "Found", 340, 8, 280, 64, "group.found");
-        var mine = ClubKit.Footer(footer, "MyGroup", 660, 8, 280, 64, "group.myGroup");
+        // One of the two shows at a time: with a club the way back to it, without one the way to found one.
+        var found = ClubKit.Footer(footer, "Found", 500, 8, 280, 64, "group.found");
+        var mine = ClubKit.Footer(footer, "MyGroup", 500, 8, 280, 64, "group.myGroup");
         return root.AddComponent<GroupSearchPage>(p =>
         {
             p.titleBar = titleBar;
