@@ -64,6 +64,18 @@ public static class ClientComposition
         WireChat(c);
         WireFeedbackPages();
         WireClubEconomy();
+        WireClubs(c);
+    }
+
+    /// <summary>The club pages, and the models' requests for the own club's page and other clubs' pages.</summary>
+    private static void WireClubs(ClientContext c)
+    {
+        tolvApp.clubs.membership.ClubPagesBuilder.Register(ClubPlaceholders.Links(c.NotAvailable));
+        var other = c.Models.ShowPage;
+        c.Models.ShowPage = (page, preparedFor) =>
+        {
+            if (!tolvApp.clubs.membership.ClubPages.TryShow(page, preparedFor)) other(page, preparedFor);
+        };
     }
 
     /// <summary>The club bank, payout, level and training, and quest pages among the full-screen pages.</summary>
