@@ -108,13 +108,13 @@ public sealed class ClubBlocksTests : IDisposable
     }
 
     [Fact]
-    public void An_emblem_naming_a_part_without_art_leaves_that_layer_empty_with_a_warning()
+    public void An_emblem_naming_a_part_without_art_draws_that_layers_plain_part_with_a_warning()
     {
         var club = Club(6, "Ann", "", 1);
         club.image = new GroupImageData(99, 2, 3, 0, 0);
         _page.profileInfo!.Init(club, true);
         _f.Step(3);
-        Assert.True(_f.Logged("names no known part 99 on layer logo"), "the missing part was not logged");
+        Assert.True(_f.Logged("names logo part 99"), "the missing part was not logged");
         Assert.DoesNotContain(_f.Log, e => e.Level >= LogSeverity.Error);
     }
 

@@ -114,7 +114,7 @@ public sealed class ClubWindowTests
         w.StepUntil(() => w.Shown<MyGroupPage>() is { membersInfo.ShownRows: > 0 }, "the own club page");
         var own = w.Shown<MyGroupPage>()!;
         w.Shot("3-own-club");
-        Assert.Equal(["Rider", "Mara", "Drifter", "Newbie"], own.membersInfo!.Rows.Where(r => r.Node.ActiveSelf).Select(r => Plain(r.memberName!.Text)));
+        Assert.Equal(["Rider", "Dex", "Kit", "Rook", "Ash", "Bo", "Mara", "Jules", "Drifter", "Newbie"], own.membersInfo!.Rows.Where(r => r.Node.ActiveSelf).Select(r => Plain(r.memberName!.Text)));
 
         // A rank change shows in the answered club model and on the card.
         ClubPages.OpenMember(Models.group!.members[1002]);
