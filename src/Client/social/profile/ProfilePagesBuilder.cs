@@ -90,13 +90,13 @@ public static class ProfilePagesBuilder
 
     private static (ProfileUserInfo, ProfileGroupInfo, Node) Header(Node root)
     {
-        var card = Box(root, "Header", 40, TitleHeight + 24, 1200, 420);
+        var card = Box(root, "Header", 40, TitleHeight + 24, 1200, 330);
         ScreenKit.Fill(card, Card);
 
         var avatarRt = Box(card.Node, "Avatar", 24, 24, 260, 260);
         var avatar = ScreenKit.Fill(avatarRt, Bar);
         var profileImage = avatarRt.Node.AddComponent<ProfileImage>(i => i.image = avatar);
-        var bikeRt = Box(card.Node, "Bike", 24, 296, 260, 110);
+        var bikeRt = Box(card.Node, "Bike", 900, 176, 280, 130);
         var bike = ScreenKit.Fill(bikeRt, Color.White);
         bikeRt.Node.SetActive(false);
 
@@ -116,8 +116,8 @@ public static class ProfilePagesBuilder
         var logo = LogoBuilder.Logo(card.Node, "ClubLogo", 96);
         var logoRt = logo.Node.GetComponent<RectTransform>()!;
         logoRt.AnchorMin = logoRt.AnchorMax = logoRt.Pivot = new Vector2(0, 1);
-        logoRt.AnchoredPosition = new Vector2(310, -180);
-        var club = Text(card.Node, "Club", 420, 180, 740, 96, "", 26, color: ScreenKit.MutedText);
+        logoRt.AnchoredPosition = new Vector2(310, -176);
+        var club = Text(card.Node, "Club", 420, 176, 460, 96, "", 26, color: ScreenKit.MutedText);
         var group = card.Node.AddComponent<ProfileGroupInfo>(g =>
         {
             g.groupIcon = logo;

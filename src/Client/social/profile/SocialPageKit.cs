@@ -135,6 +135,8 @@ public static class SocialPageKit
         ScreenKit.Fill(back, Bar);
         var area = ScreenKit.Stretched(back.Node, "FillArea", 2);
         var fill = new Node("Fill", area.Node).AddComponent<RectTransform>();
+        // The slider moves the anchors; the rectangle follows them exactly.
+        fill.Stretch();
         ScreenKit.Fill(fill, color);
         return back.Node.AddComponent<Slider>(s =>
         {

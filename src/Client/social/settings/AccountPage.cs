@@ -42,7 +42,7 @@ public sealed class AccountPage : AFullscreenSubpage
     private void OnUserChanged()
     {
         if (Models.user is not { } user) return;
-        if (userIdHint != null) userIdHint.Text = Localization.Text("settings.account.userid", "userID", user.userID);
+        if (userIdHint != null) userIdHint.Text = UserIdText(user.userID);
         var address = user.mail?.address;
         var has = !string.IsNullOrEmpty(address);
         // The address is the player's own input.
@@ -53,6 +53,14 @@ public sealed class AccountPage : AFullscreenSubpage
         emailButton.OnClick.RemoveAllListeners();
         var verified = has && user.mail!.verified;
         emailButton.OnClick.AddListener(verified ? EmailPages.OpenEdit : EmailPages.OpenCreate);
+    }
+
+    // The shipped text stands in while the server's table lacks it.
+    private static string UserIdText(int userID)
+    {
+        var id = userID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Localization.TryText("settings.account.userid", "userID", id)
+               ?? Localization.Text("settings.account.userid").Replace("&&userID&&", id, StringComparison.Ordinal);
     }
 
     private void ScheduleDeletion()

@@ -148,7 +148,7 @@ public static class SettingsBuilder
         {
             var (name, bind) = rows[i];
             var (row, label, hint) = Row(page, i, name);
-            var down = Button(row, "Down", Width - 300, 18, 80, 60, "\u2212", size: 32);
+            var down = Button(row, "Down", Width - 300, 18, 80, 60, "-", size: 32);
             var display = Text(row, "Volume", Width - 210, 18, 100, 60, "", 32, TextAnchor.MiddleCenter);
             var up = Button(row, "Up", Width - 100, 18, 80, 60, "+", size: 32);
             var audio = bind(row);
