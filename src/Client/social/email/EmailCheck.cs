@@ -12,8 +12,8 @@ public static class EmailCheck
 {
     public static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(100);
 
-    private static string? _pattern;
-    private static Regex? _regex;
+    // One compiled pattern per run: a new run (or a new pattern from the server) compiles and reports afresh.
+    private static (int Run, string Pattern, Regex? Regex)? _compiled;
 
     /// <summary>Length in user-perceived characters within the limits, and the pattern matching (ignoring case).</summary>
     public static bool IsValid(string? text, int minLength, int maxLength, string? pattern)
@@ -33,14 +33,15 @@ public static class EmailCheck
 
     private static Regex? Compiled(string pattern)
     {
-        if (pattern == _pattern) return _regex;
-        _pattern = pattern;
-        _regex = null;
-        try { _regex = new Regex(pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeout); }
+        var run = RunScope.Current;
+        if (_compiled is { } c && c.Run == run && c.Pattern == pattern) return c.Regex;
+        Regex? regex = null;
+        try { regex = new Regex(pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeout); }
         catch (ArgumentException e)
         {
             Debug.LogError("the server's e-mail pattern does not compile (" + e.GetType().Name + "): addresses are checked by the server only");
         }
-        return _regex;
+        _compiled = (run, pattern, regex);
+        return regex;
     }
 }
