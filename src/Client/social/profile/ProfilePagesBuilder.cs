@@ -194,23 +194,8 @@ public static class ProfilePagesBuilder
     }
 
     /// <summary>A masked vertical scroll view whose content's first child is the row template.</summary>
-    public static (RectTransform View, RectTransform Content) ListView(Node parent, float x, float y, float w, float h)
-    {
-        var view = Box(parent, "List", x, y, w, h);
-        ScreenKit.Fill(view, Page, raycast: true);
-        view.Node.AddComponent<RectMask2D>();
-        var content = new Node("Content", view.Node).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = Vector2.One;
-        content.Pivot = new Vector2(0, 1);
-        content.SizeDelta = Vector2.Zero;
-        view.Node.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = content;
-            s.Horizontal = false;
-        });
-        return (view, content);
-    }
+    public static (RectTransform View, RectTransform Content) ListView(Node parent, float x, float y, float w, float h) =>
+        PageKit.ListView(parent, x, y, w, h);
 
     // ---- medals -----------------------------------------------------------------------------------------
 

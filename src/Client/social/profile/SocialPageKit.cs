@@ -27,14 +27,8 @@ public static class SocialPageKit
         return root;
     }
 
-    public static RectTransform Box(Node parent, string name, float x, float y, float w, float h, bool active = true)
-    {
-        var rt = new Node(name, parent, active).AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
-        rt.AnchoredPosition = new Vector2(x, -y);
-        rt.SizeDelta = new Vector2(w, h);
-        return rt;
-    }
+    public static RectTransform Box(Node parent, string name, float x, float y, float w, float h, bool active = true) =>
+        tolvApp.clubs.rankings.PageKit.Box(parent, name, x, y, w, h, active);
 
     /// <summary>Stretched across the parent between the given top and bottom margins.</summary>
     public static RectTransform Area(Node parent, string name, float top, float bottom, float side = 0, bool active = true)
