@@ -65,6 +65,17 @@ public static class ClientComposition
         WireFeedbackPages();
         WireClubEconomy();
         WireClubs(c);
+        WireProfiles(c);
+    }
+
+    /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
+    private static void WireProfiles(ClientContext c)
+    {
+        tolvApp.social.profile.ProfilePagesBuilder.Register();
+        tolvApp.social.settings.SettingsBuilder.Register();
+        tolvApp.social.email.EmailPagesBuilder.Register();
+        var others = c.Models.ShowPage;
+        c.Models.ShowPage = (page, preparedFor) => tolvApp.social.profile.ProfileOpener.Show(page, preparedFor, others);
     }
 
     /// <summary>The club pages, and the models' requests for the own club's page and other clubs' pages.</summary>
@@ -118,8 +129,6 @@ public static class ClientComposition
         };
         c.Ui.ShouldUnloadAssets = () => Models.con?.game.ShouldUnloadAssets();
         tolvApp.clubs.rankings.CompetitionPages.Register();
-        // Until the profile pages exist the own profile leads to the rank ladder.
-        c.Models.ShowPage = new ProfilePagePlaceholder(c.NotAvailable).Show;
         // The asset system hands every released object to the atlas sprite providers in place.
         var assets = runtime.Assets;
         Action<string, object?> release = (location, asset) =>
