@@ -121,11 +121,7 @@ public sealed class PlaceholderArt
         return data;
     }
 
-    public AvatarItemData BuildAvatarItemData() => new()
-    {
-        avatarItemDefs = Range(1, 4).Select(i => new AvatarItemDef { id = i }).ToArray(),
-        emptyItemDef = new AvatarItemDef { id = 0 },
-    };
+    public AvatarItemData BuildAvatarItemData() => tolvApp.social.avatar.AvatarArt.Build(_graphics, _assets);
 
     private static IEnumerable<int> Range(int start, int count) => Enumerable.Range(start, count);
 
