@@ -67,10 +67,10 @@ internal static class SocialRequests
     {
         var own = ctx.World.Model("user");
         if (own != null && IntOf(own["userID"]) == userId)
-            return ProfileObject(userId, own["name"]?.ToString() ?? "", IntOf(own["rank"]) ?? 0, own["image"], 5, IntOf(own["iteration"]) ?? 0);
+            return ProfileObject(userId, own["name"]?.ToString() ?? "", IntOf(own["rank"]) ?? 0, own["image"], 5, IntOf(own["iteration"]) ?? 0, own["bike"]);
         var status = StatusOf(ctx, OwnId(ctx), userId);
         if (ctx.Server.Accounts.ById(userId) is { } account && account.World.Model("user") is { } other)
-            return ProfileObject(userId, other["name"]?.ToString() ?? "", IntOf(other["rank"]) ?? 0, other["image"], status, IntOf(other["iteration"]) ?? 0);
+            return ProfileObject(userId, other["name"]?.ToString() ?? "", IntOf(other["rank"]) ?? 0, other["image"], status, IntOf(other["iteration"]) ?? 0, other["bike"]);
         if (ctx.World.Model("group")?["members"] is JsonObject members)
             foreach (var (_, m) in members)
                 if (m is JsonObject member && IntOf(member["userID"]) == userId)
@@ -80,13 +80,13 @@ internal static class SocialRequests
         return null;
     }
 
-    private static JsonObject ProfileObject(int id, string name, int rank, JsonNode? image, int friendStatus, int iteration)
+    private static JsonObject ProfileObject(int id, string name, int rank, JsonNode? image, int friendStatus, int iteration, JsonNode? bike = null)
     {
         var p = new JsonObject { ["$type"] = "userProfile", ["userID"] = id, ["name"] = name, ["rank"] = rank };
         if (image != null) p["image"] = image.DeepClone();
         p["friendStatus"] = friendStatus;
         p["iteration"] = iteration;
-        p["bike"] = "";
+        p["bike"] = bike?.ToString() ?? "";
         p["townDecorations"] = new JsonArray();
         p["builtBuildings"] = new JsonArray();
         p["townVisits"] = new JsonObject();
