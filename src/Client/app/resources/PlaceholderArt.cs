@@ -93,8 +93,8 @@ public sealed class PlaceholderArt
             groupImageItemDefCollections = Enum.GetValues<Group.ImageLayer>().Select(EmblemLayer).ToArray(),
             premiumIcons = new[] { "vip" }.Select(k => Icon(k, new Color(210, 170, 40), "premium")).ToArray(),
             durationIcons = new[] { "rankBoost", "salesBoost" }.Select(k => Icon(k, new Color(70, 160, 200), "duration")).ToArray(),
-            skinImages = new[] { "default", "chrome" }.Select(k => Icon(k, IconPainter.ColorOf(k), "skinImage")).ToArray(),
-            skinIcons = new[] { "default", "chrome" }.Select(k => Icon(k, IconPainter.ColorOf(k), "skinIcon")).ToArray(),
+            skinImages = new[] { "default", "chrome", "desert", "night", "gold", "urban" }.Select(k => Icon(k, IconPainter.ColorOf(k), "skinImage")).ToArray(),
+            skinIcons = new[] { "default", "chrome", "desert", "night", "gold", "urban" }.Select(k => Icon(k, IconPainter.ColorOf(k), "skinIcon")).ToArray(),
             groupMemberStatus =
             [
                 Badge("online", "", new Color(60, 200, 80), "memberStatus"),

@@ -51,8 +51,8 @@ public static class BikePagesBuilder
     {
         var (root, bar, back) = Window(parent, "Garage");
         var current = Entry(root.Node, "CurrentBike", new Vector2(0, 0.5f), new Vector2(340, -40), new Vector2(600, 400), 34);
-        var left = ScreenKit.Button(root.Node, "Left", new Vector2(0, 0.5f), new Vector2(40, -40), new Vector2(60, 100), "\u25C0", ShopBuilder.Bar);
-        var right = ScreenKit.Button(root.Node, "Right", new Vector2(0, 0.5f), new Vector2(640, -40), new Vector2(60, 100), "\u25B6", ShopBuilder.Bar);
+        var left = ScreenKit.Button(root.Node, "Left", new Vector2(0, 0.5f), new Vector2(40, -40), new Vector2(60, 100), "<".NoParse(), ShopBuilder.Bar);
+        var right = ScreenKit.Button(root.Node, "Right", new Vector2(0, 0.5f), new Vector2(640, -40), new Vector2(60, 100), ">".NoParse(), ShopBuilder.Bar);
         var save = ScreenKit.At(root.Node, "SaveContainer", new Vector2(0, 0), new Vector2(340, 50), new Vector2(600, 70));
         var saveButton = ScreenKit.Button(save.Node, "Save", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 64), ScreenKit.Localized("garage.equip"), Colors.MidGreen);
 
@@ -120,11 +120,11 @@ public static class BikePagesBuilder
     public static BikeShowroomPage BuildShowroom(Node parent)
     {
         var (root, bar, back) = Window(parent, "BikeShowroomPage");
-        var stage = ScreenKit.At(root.Node, "Stage", new Vector2(0.5f, 0.5f), new Vector2(-160, 0), new Vector2(800, 500));
+        var stage = ScreenKit.At(root.Node, "Stage", new Vector2(0.5f, 0.5f), new Vector2(-200, 0), new Vector2(720, 450));
         var background = stage.Node.AddComponent<Image>(i => i.RaycastTarget = false);
         var bike = ScreenKit.Stretched(stage.Node, "Bike", 60).Node.AddComponent<Image>(i => { i.PreserveAspect = true; i.RaycastTarget = false; });
-        var left = ScreenKit.Button(root.Node, "Left", new Vector2(0.5f, 0.5f), new Vector2(-610, 0), new Vector2(60, 100), "\u25C0", ShopBuilder.Bar);
-        var right = ScreenKit.Button(root.Node, "Right", new Vector2(0.5f, 0.5f), new Vector2(290, 0), new Vector2(60, 100), "\u25B6", ShopBuilder.Bar);
+        var left = ScreenKit.Button(root.Node, "Left", new Vector2(0.5f, 0.5f), new Vector2(-600, 0), new Vector2(60, 100), "<".NoParse(), ShopBuilder.Bar);
+        var right = ScreenKit.Button(root.Node, "Right", new Vector2(0.5f, 0.5f), new Vector2(200, 0), new Vector2(60, 100), ">".NoParse(), ShopBuilder.Bar);
 
         var info = ScreenKit.At(root.Node, "Info", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(360, 500));
         ScreenKit.Fill(info, ShopBuilder.TileFill);

@@ -15,8 +15,8 @@ public sealed class ShopItemSkinScrollerEntry : InfiniteScroller<ShopItemSkinScr
 {
     public const string PowerAll = "power.all", HealthAll = "health.all", MedEvac = "medEvac";
 
-    /// <summary>One effect's icon and text.</summary>
-    public sealed class EffectDisplay
+    /// <summary>One effect's icon and text; a component, so a copied row gets its own.</summary>
+    public sealed class EffectDisplay : Engine.Core.Component
     {
         public Image? image;
         public Label? text;
@@ -35,7 +35,7 @@ public sealed class ShopItemSkinScrollerEntry : InfiniteScroller<ShopItemSkinScr
     public Image? backgroundImage, unitIconImage;
     public Button? buyButton, activateButton;
     public Label? costText;
-    public EffectDisplay powerAllEffectDisplay = new(), healthAllEffectDisplay = new(), medEvacEffectDisplay = new();
+    public EffectDisplay? powerAllEffectDisplay, healthAllEffectDisplay, medEvacEffectDisplay;
 
     private ShopItemSkinScrollerData? _data;
 
@@ -63,9 +63,9 @@ public sealed class ShopItemSkinScrollerEntry : InfiniteScroller<ShopItemSkinScr
     /// <summary>A skin read without an effect text has no effects: every display reads "--".</summary>
     public void PrepareEffects(IReadOnlyDictionary<string, double>? effects)
     {
-        powerAllEffectDisplay.SetEffectValue(effects?.GetValueOrDefault(PowerAll) ?? 0);
-        healthAllEffectDisplay.SetEffectValue(effects?.GetValueOrDefault(HealthAll) ?? 0);
-        medEvacEffectDisplay.SetEffectValue(effects?.GetValueOrDefault(MedEvac) ?? 0);
+        powerAllEffectDisplay?.SetEffectValue(effects?.GetValueOrDefault(PowerAll) ?? 0);
+        healthAllEffectDisplay?.SetEffectValue(effects?.GetValueOrDefault(HealthAll) ?? 0);
+        medEvacEffectDisplay?.SetEffectValue(effects?.GetValueOrDefault(MedEvac) ?? 0);
     }
 
     public void BuyButtonCallback()

@@ -89,7 +89,7 @@ public static class ShopItemsBuilder
             var icon = ScreenKit.Fill(Box(rt.Node, "Icon", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(40, 40)), Color.White);
             ScreenKit.Text(Box(rt.Node, "Caption", new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(170, 26)), ScreenKit.Localized(key), 18, ScreenKit.MutedText);
             var text = ScreenKit.Text(Box(rt.Node, "Value", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(170, 36)), "", 26, Color.White);
-            return new ShopItemSkinScrollerEntry.EffectDisplay { image = icon, text = text };
+            return rt.Node.AddComponent<ShopItemSkinScrollerEntry.EffectDisplay>(d => (d.image, d.text) = (icon, text));
         }
         var power = Effect("Power", "skin.effect.power", 360);
         var health = Effect("Health", "skin.effect.health", 540);
