@@ -11,7 +11,8 @@ namespace tolvApp.shop.bikes;
 public static class BikeUtility
 {
     public static BikesModel Parse(string? bikeString) =>
-        Parse(bikeString, Models.con?.bikes.Values ?? Enumerable.Empty<Constants.Bike>(), ResourceHolder.BikeBackgrounds.Dictionary);
+        Parse(bikeString, Models.con?.bikes.Values ?? Enumerable.Empty<Constants.Bike>(),
+            ResourceHolder.IsPrepared ? ResourceHolder.BikeBackgrounds.Dictionary : new Dictionary<int, AtlasedSpriteReference>());
 
     /// <summary>
     /// A text that cannot be read owns no bike; an id listed twice keeps its first entry and an id the constants
