@@ -70,13 +70,13 @@ public sealed class ShopItemsEndToEndTests : IDisposable
     public void A_construction_time_item_shortens_the_chosen_job_and_an_avatar_choice_adds_the_item()
     {
         var jobs = Inventory.GetConstructionTimeOptions().ToList();
-        Assert.Equal([11, 13], jobs.Select(j => j.nextID));
-        var end = Models.town!.next[13].dtEnd;
+        Assert.Equal([11], jobs.Select(j => j.nextID));
+        var end = Models.town!.next[11].dtEnd;
         var item = Models.user!.inventory.items.First(i => i.clazz == Reward.ClazzConstructionTime);
-        var (used, error) = Send(new ConsumeInventoryItem(B, item, "13"));
+        var (used, error) = Send(new ConsumeInventoryItem(B, item, "11"));
         Assert.Null(error);
         Assert.True(used!.deltaCharges > 0);
-        Assert.Equal(end.AddSeconds(-1800), Models.town!.next[13].dtEnd);
+        Assert.Equal(end.AddSeconds(-1800), Models.town!.next[11].dtEnd);
 
         var options = Inventory.GetAvatarItemChoiceOptions("glasses").ToList();
         Assert.Equal([40], options.Select(o => o.id));

@@ -101,8 +101,8 @@ public sealed class PlaceholderArt
                 Badge("offline", "", new Color(120, 120, 120), "memberStatus"),
                 Badge("applicant", "+", new Color(230, 170, 40), "memberStatus"),
             ],
-            bikeImages = tolvApp.shop.bikes.BikeArt.RegisterBikes(_graphics, _assets),
-            bikeBackgrounds = tolvApp.shop.bikes.BikeArt.RegisterBackgrounds(_graphics, _assets),
+            bikeImages = tolvApp.shop.bikes.BikeArt.RegisterBikes(_graphics, AddAtlased),
+            bikeBackgrounds = tolvApp.shop.bikes.BikeArt.RegisterBackgrounds(_graphics, AddAtlased),
             decorationImages = IntKeyed("decorations", Range(1, 3)),
             decorationWareImages = Wares.Select(k => Icon(k, WareColor(k), "decorationWare")).ToArray(),
             positionIcons = Range(0, 6).Select(i => Badge(i.ToString(), (i + 1).ToString(), new Color(80, 80, 80), "position")).ToArray(),
@@ -152,6 +152,19 @@ public sealed class PlaceholderArt
         _atlasSprites.Add(key, Make);
         if (!_assets.IsRegistered(key)) _assets.Register(key, Make);
         return reference;
+    }
+
+    /// <summary>A picture painted elsewhere, registered and put in its atlas like the ones painted here.</summary>
+    private void AddAtlased(string atlas, string spriteName, Func<Sprite> make)
+    {
+        if (!_atlases.TryGetValue(atlas, out var names)) _atlases.Add(atlas, names = []);
+        if (!names.Contains(spriteName)) names.Add(spriteName);
+        var key = atlas + "/" + spriteName;
+        if (_atlasSprites.ContainsKey(key)) return;
+        Sprite? painted = null;
+        Sprite Make() => painted ??= make();
+        _atlasSprites.Add(key, Make);
+        if (!_assets.IsRegistered(key)) _assets.Register(key, Make);
     }
 
     private StringKeyedAtlasedSpriteReferences Keyed(string atlas, IEnumerable<string> keys) => new()

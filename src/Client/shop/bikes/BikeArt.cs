@@ -24,22 +24,22 @@ public static class BikeArt
 
     public static readonly int[] Backgrounds = [1, 2, 3];
 
-    public static IntKeyedAtlasedSpriteReferences RegisterBikes(IGraphics graphics, AssetSystem assets) =>
-        Register(assets, BikeAtlas, Catalogue.Select(b => (b.Id, (Func<Sprite>)(() =>
+    /// <summary>Hands each picture to <paramref name="add"/> (atlas, sprite name, painter) and returns the references.</summary>
+    public static IntKeyedAtlasedSpriteReferences RegisterBikes(IGraphics graphics, Action<string, string, Func<Sprite>> add) =>
+        Register(add, BikeAtlas, Catalogue.Select(b => (b.Id, (Func<Sprite>)(() =>
             Sprite.Create(graphics, Width, Height, Side(b.Id, b.ClassName), name: b.Id.ToString(CultureInfo.InvariantCulture))))));
 
-    public static IntKeyedAtlasedSpriteReferences RegisterBackgrounds(IGraphics graphics, AssetSystem assets) =>
-        Register(assets, BackgroundAtlas, Backgrounds.Select(k => (k, (Func<Sprite>)(() =>
+    public static IntKeyedAtlasedSpriteReferences RegisterBackgrounds(IGraphics graphics, Action<string, string, Func<Sprite>> add) =>
+        Register(add, BackgroundAtlas, Backgrounds.Select(k => (k, (Func<Sprite>)(() =>
             Sprite.Create(graphics, BackgroundWidth, BackgroundHeight, Backdrop(k), name: k.ToString(CultureInfo.InvariantCulture))))));
 
-    private static IntKeyedAtlasedSpriteReferences Register(AssetSystem assets, string atlas, IEnumerable<(int Key, Func<Sprite> Make)> pictures)
+    private static IntKeyedAtlasedSpriteReferences Register(Action<string, string, Func<Sprite>> add, string atlas, IEnumerable<(int Key, Func<Sprite> Make)> pictures)
     {
         var refs = new List<IntKeyedAtlasedSpriteReferences.KeyAndReference>();
         foreach (var (key, make) in pictures)
         {
             var reference = new AtlasedSpriteReference(atlas, key.ToString(CultureInfo.InvariantCulture));
-            Sprite? painted = null;
-            if (!assets.IsRegistered(reference.RuntimeKey)) assets.Register(reference.RuntimeKey, () => painted ??= make());
+            add(atlas, reference.spriteName, make);
             refs.Add(new IntKeyedAtlasedSpriteReferences.KeyAndReference(key, reference));
         }
         return new IntKeyedAtlasedSpriteReferences { references = refs.ToArray() };
