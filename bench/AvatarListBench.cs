@@ -64,6 +64,9 @@ public class AvatarListBench
         _runtime.Step(1f / 60);
         list.SetData(Enumerable.Range(0, Rows).Select(LookOf).ToArray());
         for (var i = 0; i < 120; i++) _runtime.Step(1f / 60);
+        var shown = viewport.Node.GetComponentsInChildren<ProfileImage>().Where(p => p.Node.ActiveInHierarchy).ToList();
+        if (shown.Count < 15 || !shown.All(p => p.IsComposed))
+            throw new InvalidOperationException("the visible avatars were not composed: " + shown.Count(p => p.IsComposed) + " of " + shown.Count);
     }
 
     [Benchmark(Baseline = true)]

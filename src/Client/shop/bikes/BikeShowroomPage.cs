@@ -90,7 +90,7 @@ public sealed class BikeShowroomPage : FullscreenWindow
         {
             bike.isUnlocked = true;
             if (ReferenceEquals(_bikeModel, bike)) SetBikeModel(bike, _buyableBikes);
-            ShopRun.Current?.Host.ShowRewardOverlay([new Reward(Reward.TargetUser, Reward.ClazzOther, bike.Name, 1)]);
+            ShopRun.Current?.Host.ShowRewardOverlay(bike);
         });
     }
 }

@@ -104,7 +104,13 @@ public sealed class Garage : FullscreenWindow
         var model = _bikesModel;
         if (model == null) return;
         if (gridContainer != null)
-            for (var i = gridContainer.ChildCount - 1; i >= 0; i--) Node.Destroy(gridContainer.GetChild(i));
+            for (var i = gridContainer.ChildCount - 1; i >= 0; i--)
+            {
+                // Destroyed at the frame's end: out of the grid's layout at once.
+                var child = gridContainer.GetChild(i);
+                child.SetActive(false);
+                Node.Destroy(child);
+            }
         var n = model.UnlockedCount;
         leftButton?.Node.SetActive(n > 1);
         rightButton?.Node.SetActive(n > 1);

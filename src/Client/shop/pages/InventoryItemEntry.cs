@@ -190,7 +190,7 @@ public sealed class InventoryItemEntry : Component
         if (_item == null) return;
         new ConsumeInventoryItem(new ActionButton(useButton), _item, GetConsumeArgs()).Run(result =>
         {
-            if (result.deltaCharges > 0) ShopRun.Current?.Host.ShowRewardOverlay(result.received.Where(r => r.amount > 0).ToList());
+            if (result.deltaCharges > 0) ShopRun.Current?.Host.ShowRewardOverlay(result);
             else Dialog.Ok(Localization.Text("inventory_notConsumable_title"), Localization.Text("inventory_notConsumable_title"));
         });
     }

@@ -73,7 +73,7 @@ public sealed class ShopItemSkinScrollerEntry : InfiniteScroller<ShopItemSkinScr
         if (_data == null) return;
         var con = _data.con;
         Dialog.ConfirmBuy(con.coin, 0, new BuySkinItem(new ActionButton(buyButton), con.type),
-            _ => ShopRun.Current?.Host.ShowRewardOverlay([new Reward(Reward.TargetUser, Reward.ClazzSkinItem, con.type, 1)]));
+            _ => ShopRun.Current?.Host.ShowRewardOverlay(con));
     }
 
     public void ActivateButtonCallback()
