@@ -241,6 +241,33 @@ public sealed class AvatarImageTests : IDisposable
     }
 
     [Fact]
+    public void ADefinitionNamingAMissingSpriteIsLoggedAndTheAvatarStillComposes()
+    {
+        // Item 1's pictures are registered nowhere in this fixture's asset system.
+        var image = NewImage();
+        image.SetData(Look());
+        _f.Step(3);
+        Assert.True(image.IsComposed, "the avatar was not composed");
+        Assert.Contains(_f.Log, e => e.Level >= LogSeverity.Error && e.Message.Contains("avatar/1/Body"));
+    }
+
+    [Fact]
+    public void ACopiedAvatarRowDrawsItsOwnLookAndReleasesOnlyItsOwnPicture()
+    {
+        var a = NewImage();
+        a.SetData(Look());
+        var b = NodeCopy.Instantiate(a.Node).GetComponent<ProfileImage>()!;
+        Assert.Null(b.CurrentLook);
+        b.SetData(Look(hair: 11));
+        Assert.True(b.hairBack!.Node.ActiveSelf);
+        Assert.False(a.hairBack!.Node.ActiveSelf);
+        Assert.Equal(2, AvatarTextures.Current.Count);
+        Node.DestroyImmediate(b.Node);
+        Assert.Equal(1, AvatarTextures.Current.Count);
+        Assert.Equal(AvatarLookKey.Of(Look()), a.CurrentLook);
+    }
+
+    [Fact]
     public void ImagesOfOneLookShareOneTextureThatGoesWithTheLastOfThem()
     {
         var a = NewImage();
