@@ -79,6 +79,10 @@ public class ShopItemsWindowTests
 
             shop.ShowPage(Shop.SubPageType.Inventory);
             Shot(x, runtime, s => s.Share(48, 54, 72, 6) > 0.05, Path.Combine(shots, "inventory.png"), "the inventory tab");
+            // Down to the items with a choice: the building jobs and the avatar items, the first chosen (light blue).
+            var inventory = shop.pageAndToggleByTypes.First(e => e.Type == Shop.SubPageType.Inventory).Page;
+            inventory.Node.GetComponentInChildren<Engine.UI.ScrollRect>()!.VerticalNormalizedPosition = 0;
+            Shot(x, runtime, s => s.Share(173, 216, 252, 10) > 0.001, Path.Combine(shots, "inventory-choices.png"), "the inventory's choices");
 
             var bikes = BikeUtility.Parse(Models.user!.bike);
             var buyable = ShopPageBikes.Rows(bikes).SelectMany(r => new[] { r.itemData1, r.itemData2 }).OfType<BikeModel>().ToArray();

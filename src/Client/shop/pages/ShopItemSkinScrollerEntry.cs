@@ -35,6 +35,8 @@ public sealed class ShopItemSkinScrollerEntry : InfiniteScroller<ShopItemSkinScr
     public Image? backgroundImage, unitIconImage;
     public Button? buyButton, activateButton;
     public Label? costText;
+    /// <summary>Shown on the skin that is switched on, where neither button is.</summary>
+    public Engine.Core.Node? activeLabel;
     public EffectDisplay? powerAllEffectDisplay, healthAllEffectDisplay, medEvacEffectDisplay;
 
     private ShopItemSkinScrollerData? _data;
@@ -56,6 +58,7 @@ public sealed class ShopItemSkinScrollerEntry : InfiniteScroller<ShopItemSkinScr
         if (unitIconImage != null) unitIconImage.Sprite = data.con.icon as Engine.UI.Sprite;
         buyButton?.Node.SetActive(!data.wasBought);
         activateButton?.Node.SetActive(data.wasBought && !data.isActive);
+        activeLabel?.SetActive(data.isActive);
         if (!data.wasBought && costText != null) costText.Text = Utilities.ShortNum(data.con.coin);
         PrepareEffects(data.con.effects);
     }

@@ -99,11 +99,8 @@ public static class ShopItemsBuilder
         var cost = ScreenKit.Text(Box(buy.Node, "Cost", new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(130, 50)), "", 26, Color.White);
         var activate = ScreenKit.Button(back.Node, "Activate", new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(200, 64),
             ScreenKit.Localized("skin.activate"), Colors.MidBlue);
-        ScreenKit.Text(Box(back.Node, "Active", new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(200, 64)),
+        var active = ScreenKit.Text(Box(back.Node, "Active", new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(200, 64)),
             "<b>" + ScreenKit.Localized("skin.active") + "</b>", 24, Colors.MidGreen);
-        // The active label sits under the two buttons: it shows when neither does.
-        buy.Node.SetSiblingIndex(buy.Node.Parent!.ChildCount - 1);
-        activate.Node.SetSiblingIndex(activate.Node.Parent!.ChildCount - 1);
         return row.Node.AddComponent<ShopItemSkinScrollerEntry>(e =>
         {
             e.backgroundImage = picture;
@@ -111,6 +108,7 @@ public static class ShopItemsBuilder
             e.buyButton = buy;
             e.activateButton = activate;
             e.costText = cost;
+            e.activeLabel = active.Node;
             e.powerAllEffectDisplay = power;
             e.healthAllEffectDisplay = health;
             e.medEvacEffectDisplay = medEvac;
