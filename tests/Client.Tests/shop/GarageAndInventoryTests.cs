@@ -189,6 +189,24 @@ public sealed class GarageAndInventoryTests : IDisposable
     }
 
     [Fact]
+    public void ConstantsWithoutBikesGiveAnEmptyTabAndAnEmptyGarageWithOneLogLine()
+    {
+        Constants.MaybeUpdate(new Constants { version = 2 });
+        User.MaybeUpdate(new User { version = 1, userID = 5, bike = """{"bg": 1, "list": [{"id": 1}]}""" });
+        Models.FireUpdated();
+        var tab = (ShopPageBikes)ShopItemsBuilder.BuildBikesPage(new Node("shop"));
+        tab.Node.SetActive(true);
+        tab.OnUserChanged();
+        Assert.True(tab.noContent!.ActiveSelf);
+        Assert.Empty(tab.scroller!.Data);
+        Assert.Single(_f.Log, e => e.Message.Contains("no bikes"));
+
+        var g = Garage(Models.user!.bike);
+        Assert.Null(g.currentBike!.Bike);
+        Assert.True(g.shopContainer!.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void AnEmptyInventoryShowsOnlyItsEmptyState()
     {
         User.MaybeUpdate(new User { version = 1, userID = 5 });

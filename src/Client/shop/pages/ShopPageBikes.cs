@@ -10,6 +10,7 @@ public sealed class ShopPageBikes : AFullscreenSubpage
     public BikeShopScroller? scroller;
     public Engine.Core.Node? noContent;
     private readonly Action _onUserChanged;
+    [Engine.Core.NotCopied] private bool _saidNoBikes;
 
     public ShopPageBikes() => _onUserChanged = OnUserChanged;
 
@@ -21,6 +22,11 @@ public sealed class ShopPageBikes : AFullscreenSubpage
 
     public void OnUserChanged()
     {
+        if (Models.con is { bikes.Count: 0 } && !_saidNoBikes)
+        {
+            _saidNoBikes = true;
+            tolvApp.core.Debug.LogWarning("the constants hold no bikes: the bikes tab is empty");
+        }
         var rows = Rows(BikeUtility.Parse(Models.user?.bike));
         noContent?.SetActive(rows.Length == 0);
         scroller?.SetData(rows);

@@ -98,7 +98,12 @@ public sealed class AvatarTextures : Component
     protected override void OnDestroy()
     {
         var pool = Runtime.CurrentOrNull?.TemporaryRenderTextures;
-        foreach (var e in _entries.Values) pool?.Release(e.texture);
+        foreach (var e in _entries.Values)
+        {
+            // Images that outlive the cache (their scene stays) draw nothing until they are given a look again.
+            e.rendered = false;
+            pool?.Release(e.texture);
+        }
         _entries.Clear();
         _pending.Clear();
     }

@@ -41,12 +41,12 @@ public sealed class ProfileImage : AbstractAvatarImage
         ArgumentNullException.ThrowIfNull(look);
         if (avatar == null) BuildWidgets();
         var key = AvatarLookKey.Of(look);
-        if (_entry != null && _entry.key == key) return;
+        if (_entry != null && _entry.key == key && _cache is { IsAlive: true }) return;
         SetAllImages(look);
         var cache = AvatarTextures.Current;
         var previous = _entry;
         _entry = cache.Acquire(key, this);
-        if (previous != null) _cache?.Release(previous, this);
+        if (previous != null && _cache is { IsAlive: true }) _cache.Release(previous, this);
         _cache = cache;
         if (picture != null) picture.entry = _entry;
     }
