@@ -192,9 +192,10 @@ internal static class ShopItems
         if (!Wares.Contains(type)) return "no ware " + LogText.Safe(type);
         var room = (IntOf(town?["maxWares"]?[type]) ?? 0) - (IntOf(town?["wares"]?[type]) ?? 0);
         if (room <= 0) return "the storage of " + type + " is full";
+        // What does not fit stays in the inventory.
         var given = Math.Min(room, amount);
         received[0]!["amount"] = given;
-        return new Use(amount, received, Town: t => t["wares"]![type] = (IntOf(t["wares"]![type]) ?? 0) + given);
+        return new Use(given, received, Town: t => t["wares"]![type] = (IntOf(t["wares"]![type]) ?? 0) + given);
     }
 
     private static object Duration(RequestContext ctx, string type, int amount, string args)

@@ -87,4 +87,17 @@ public sealed class ShopItemsEndToEndTests : IDisposable
         Assert.True(Models.user!.avatarItems.ContainsKey(40));
         Assert.DoesNotContain(Models.user.inventory.items, i => i.clazz == Reward.ClazzAvatarItemChoice && i.type == "glasses");
     }
+
+    [Fact]
+    public void A_resource_item_gives_what_fits_in_the_storage_and_keeps_the_rest()
+    {
+        var room = Models.town!.maxWares!.money - Models.town.wares!.money;
+        var item = Models.user!.inventory.items.First(i => i.clazz == Reward.ClazzResource && i.type == "money");
+        Assert.True(item.amount > room, "the fixture's money item fits the storage");
+        var (used, error) = Send(new ConsumeInventoryItem(B, item, ""));
+        Assert.Null(error);
+        Assert.Equal(room, used!.deltaCharges);
+        Assert.Equal(Models.town!.maxWares!.money, Models.town.wares!.money);
+        Assert.Equal(item.amount - room, Models.user!.inventory.items.First(i => i.clazz == Reward.ClazzResource && i.type == "money").amount);
+    }
 }

@@ -18,9 +18,6 @@ public abstract class AbstractAvatarImage : Component
 
     [NotCopied] private HashSet<int>? _warnedDefs;
 
-    /// <summary>The ten widgets in their stacking order, back to front.</summary>
-    public IEnumerable<Image?> Widgets => [hairBack, avatar, tattoo, legs, shirt, accessory, mask, glasses, vest, hairFront];
-
     public void DisableOptionalImages()
     {
         Hide(tattoo);
