@@ -61,6 +61,7 @@ public static class ClientComposition
         WireFinishedEnds(c, runtime);
         WireShop(c, shop);
         WireShopWindow();
+        WireShopItems();
         WireChat(c);
         WireFeedbackPages();
         WireClubEconomy();
@@ -111,6 +112,9 @@ public static class ClientComposition
 
     // The shop window and the offer popup among the full-screen pages.
     private static void WireShopWindow() => tolvApp.shop.pages.ShopBuilder.Register();
+
+    // The garage and the bike showroom among the full-screen pages.
+    private static void WireShopItems() => tolvApp.shop.bikes.BikePagesBuilder.Register();
 
     /// <summary>Ports whose other end is built: the model's sprites and profiles, the tutorial, cancelled deletion, page unloading, atlas release.</summary>
     private static void WireFinishedEnds(ClientContext c, Runtime runtime)

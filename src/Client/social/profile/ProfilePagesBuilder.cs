@@ -1,3 +1,4 @@
+using tolvApp.social.avatar;
 using System.Numerics;
 using Engine;
 using Engine.Core;
@@ -94,8 +95,8 @@ public static class ProfilePagesBuilder
         ScreenKit.Fill(card, Card);
 
         var avatarRt = Box(card.Node, "Avatar", 24, 24, 260, 260);
-        var avatar = ScreenKit.Fill(avatarRt, Bar);
-        var profileImage = avatarRt.Node.AddComponent<ProfileImage>(i => i.image = avatar);
+        ScreenKit.Fill(avatarRt, Bar);
+        var profileImage = avatarRt.Node.AddComponent<ProfileImage>();
         var bikeRt = Box(card.Node, "Bike", 900, 176, 280, 130);
         var bike = ScreenKit.Fill(bikeRt, Color.White);
         bikeRt.Node.SetActive(false);

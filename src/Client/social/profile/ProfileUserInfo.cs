@@ -1,3 +1,4 @@
+using tolvApp.social.avatar;
 using AssetUtility;
 using Engine.Core;
 using Engine.UI;
