@@ -241,8 +241,9 @@ public static class ClientComposition
         app.ConstantsVersion = () => Models.con?.version ?? -1;
         app.LocalizationVersion = () => Models.i18n?.version ?? -1;
         app.TryGetUrl = key => Models.con?.game.TryGetUrl(key);
-        app.SaveConstantsToFile = () => Models.con?.SaveToFile();
-        app.SaveLocalizationToFile = () => Models.i18n?.SaveToFile();
+        // The held copy is written as it is now; a newer one asked for meanwhile replaces it.
+        app.SaveConstantsToFile = () => { if (Models.con is { } con) c.FileWrites.Post("con", con.SaveToFile); };
+        app.SaveLocalizationToFile = () => { if (Models.i18n is { } i18n) c.FileWrites.Post("i18n", i18n.SaveToFile); };
         app.AddUserChangedListener = h => User.Changed += h;
         app.AddConstantsChangedListener = h => Constants.Changed += h;
         app.AddLocalizationChangedListener = h => Localization.Changed += h;
