@@ -209,7 +209,10 @@ public static class ClientComposition
         };
 
         c.Shell.IsSocketOpen = () => c.App.IsConnectionOpen();
-        c.Shell.IsNetworkReachable = NetworkAvailable;
+        // Asked off the main thread: the system's answer reads files and allocates.
+        var network = new NetworkReachability(NetworkAvailable);
+        c.Own(network);
+        c.Shell.IsNetworkReachable = network.IsAvailable;
 
         var ui = c.Ui;
         ui.ShouldUnloadAssets = () => null;
