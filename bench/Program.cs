@@ -28,6 +28,11 @@ public static class Program
             BattleStageAllocations.Print(int.Parse(perSide, System.Globalization.CultureInfo.InvariantCulture), args.Contains("--window"));
             return;
         }
+        if (args is [ClientRunBench.Option, ..])
+        {
+            ClientRunBench.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 12, args.Contains("--types"));
+            return;
+        }
         if (args is [StartupBench.BareWindowOption])
         {
             StartupBench.DrawOneFrame();

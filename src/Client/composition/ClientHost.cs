@@ -132,13 +132,23 @@ public static class ClientHost
         Action? check = null;
         check = () =>
         {
-            if (GameController.instance is not { } game || game.homePlaceholder is not { } home || !home.Node.ActiveInHierarchy) return;
+            if (!IsHomeShown(runtime)) return;
             runtime.FrameEnded -= check;
             var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Console.WriteLine(HomeReachedLine + " " + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after process start");
             runtime.Quit();
         };
         runtime.FrameEnded += check;
+    }
+
+    /// <summary>The home view is up: the town's stage, or the placeholder where no town is wired.</summary>
+    public static bool IsHomeShown(Runtime runtime)
+    {
+        if (GameController.instance is not { } game) return false;
+        if (game.homePlaceholder is { } home && home.Node.ActiveInHierarchy) return true;
+        foreach (var scene in runtime.Scenes.LoadedScenes)
+            if (scene.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true }) return true;
+        return false;
     }
 
     private static System.Collections.IEnumerator QuitAfter(Runtime runtime, double seconds)
