@@ -33,6 +33,11 @@ public static class Program
             ClientRunBench.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 12, args.Contains("--types"));
             return;
         }
+        if (args is [AnswerDecodeBench.Option, ..])
+        {
+            AnswerDecodeBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
+            return;
+        }
         if (args is [StartupBench.BareWindowOption])
         {
             StartupBench.DrawOneFrame();

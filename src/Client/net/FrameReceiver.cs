@@ -39,19 +39,22 @@ public sealed class FrameReceiver
     /// <summary>The socket's message callback: the answer first, with its whole path, then the frame's own events.</summary>
     public void OnMessageReceived(IWebSocket socket, string text)
     {
+        if (socket is NetWebSocket { CurrentRead: ReadFrame read } && ReferenceEquals(read.Text, text)) TakeOver(read);
+        else TakeOver(ReadOnWorker(text));
+    }
+
+    /// <summary>Main thread: runs a frame <see cref="ReadOnWorker"/> read, as <see cref="OnMessageReceived"/> does.</summary>
+    public void TakeOver(object read)
+    {
+        if (read is not ReadFrame r) throw new ArgumentException("not a frame read by ReadOnWorker", nameof(read));
         // One frame's worth of the same warning is logged once and counted.
         using var warnings = RepeatedWarnings.Scope();
-        WebSocketConnection.WriteMessage? frame;
-        if (socket is NetWebSocket { CurrentRead: ReadFrame read } && ReferenceEquals(read.Text, text))
+        var frame = r.Frame;
+        if (frame == null)
         {
-            frame = read.Frame;
-            if (frame == null) Debug.LogError(read.Failure);
+            Debug.LogError(r.Failure);
+            return;
         }
-        else
-        {
-            frame = DecodeSocketResponse(text);
-        }
-        if (frame == null) return;
         if (frame.response != null)
         {
             try { OnRequestResponse(frame.response); }
