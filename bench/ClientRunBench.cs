@@ -78,6 +78,7 @@ public static class ClientRunBench
         var options = ClientOptions.Parse(["--data-dir", data], _ => null);
         RaylibBackend.EnsureDisplay();
         var localServer = ClientHost.StartLocalServerIfNeeded(options);
+        ClientHost.WarmUp();
         var frames = new List<Frame>(20_000);
         var head = new PhaseProbe();
         var mark = "";
@@ -85,9 +86,13 @@ public static class ClientRunBench
         ClientContext? context = null;
         try
         {
+            static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            var beforeWindow = SinceStart();
             using var backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, "client run bench");
             using var runtime = new Runtime(backend);
+            var windowOpen = SinceStart();
             context = ClientHost.Start(runtime, options, localServer);
+            Console.WriteLine($"since process start: {beforeWindow:F0} ms before the window, {windowOpen:F0} ms window open, {SinceStart():F0} ms client started (local server up, scenes registered)");
             runtime.InsertSystem(0, head);
             WebSocketConnection.LoggedIn += () => mark = "login answer";
             var cpu = TownStageSetup.ThreadCpuMicroseconds();

@@ -43,6 +43,11 @@ public static class Program
             FrameCpuBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
             return;
         }
+        if (args is [StartupBench.CompareOption, ..])
+        {
+            StartupBench.Compare(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 9);
+            return;
+        }
         if (args is [StartupBench.BareWindowOption])
         {
             StartupBench.DrawOneFrame();

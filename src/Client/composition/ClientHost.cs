@@ -31,7 +31,7 @@ public static class ClientHost
         var context = ClientComposition.Compose();
         runtime.TargetFrameRate = 60;
         RemoveStaleTemporaryFiles();
-        _ = JsonWarmUp.Start();
+        WarmUp();
         LoadFonts(runtime);
         ChooseEndpoint(runtime, options, localServer);
         // The in-process server made the store key for both; a set key is for a server started elsewhere.
@@ -41,6 +41,19 @@ public static class ClientHost
         if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
         return context;
     }
+
+    /// <summary>
+    /// Starts compiling the first screens' code and resolving the first answer's JSON contracts on worker
+    /// threads; best called before the window opens, so both run while it does. Once per process.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warm, 1) != 0) return;
+        _ = CodeWarmUp.Start(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
+        _ = JsonWarmUp.Start();
+    }
+
+    private static int _warm;
 
     /// <summary>Wires the subsystems, registers the scenes and loads the first scene, which starts the start-up.</summary>
     /// <param name="shop">The shop's settings; none gives a store that knows no app (no signing key).</param>
