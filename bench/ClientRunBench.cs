@@ -20,7 +20,7 @@ public static class ClientRunBench
 {
     public const string Option = "--client-run";
 
-    private readonly record struct Frame(double CpuUs, double WallMs, long Bytes, string Mark);
+    private readonly record struct Frame(double CpuUs, double WallMs, long Bytes, string Mark, string Split);
 
     /// <summary>Samples which types are allocated on the main thread once the home view is up (about one sample per 100 KB).</summary>
     private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
@@ -51,14 +51,28 @@ public static class ClientRunBench
     private sealed class PhaseProbe : IRuntimeSystem
     {
         public readonly long[] Bytes = new long[4];
+        /// <summary>Main-thread CPU µs by the same parts, of the frame being recorded.</summary>
+        public readonly double[] Cpu = new double[4];
         public bool On;
         private long _mark;
+        private double _cpuMark;
 
         private void At(int phase)
         {
             var now = GC.GetAllocatedBytesForCurrentThread();
             if (On && _mark != 0) Bytes[phase] += now - _mark;
+            var cpu = TownStageSetup.ThreadCpuMicroseconds();
+            if (_cpuMark != 0) Cpu[phase] += cpu - _cpuMark;
+            _cpuMark = TownStageSetup.ThreadCpuMicroseconds();
             _mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        /// <summary>The CPU split of the frame since the last call, as "a / b / c / d" ms.</summary>
+        public string TakeCpu()
+        {
+            var text = string.Join(" / ", Cpu.Select(c => (c / 1000).ToString("F1", CultureInfo.InvariantCulture)));
+            Array.Clear(Cpu);
+            return text;
         }
 
         public void DispatchEvents() => At(3);
@@ -112,7 +126,7 @@ public static class ClientRunBench
                     if (sampler != null) sampler.On = true;
                     head.On = true;
                 }
-                frames.Add(new Frame(c - cpu, Stopwatch.GetElapsedTime(wall, w).TotalMilliseconds, b - bytes, mark));
+                frames.Add(new Frame(c - cpu, Stopwatch.GetElapsedTime(wall, w).TotalMilliseconds, b - bytes, mark, head.TakeCpu()));
                 mark = "";
                 // The counters are read again so the recording itself is not counted.
                 cpu = TownStageSetup.ThreadCpuMicroseconds();
@@ -151,9 +165,9 @@ public static class ClientRunBench
         var medianCpu = Median(startup.Select(f => f.CpuUs)) / 1000;
         var medianWall = Median(startup.Select(f => f.WallMs));
         Console.WriteLine($"start-up: {startup.Count} frames to the first home-view frame, {F(startup.Sum(f => f.WallMs))} ms; median frame {F(medianWall)} ms wall, {F(medianCpu)} ms main-thread CPU");
-        Console.WriteLine("longest start-up frames (wall ms / main-thread CPU ms / KB allocated):");
+        Console.WriteLine("longest start-up frames (wall ms / main-thread CPU ms / KB allocated; CPU ms of updates and loads / layout and 3D / drawing / after):");
         foreach (var (f, i) in startup.Select((f, i) => (f, i)).OrderByDescending(p => p.f.WallMs).Take(5))
-            Console.WriteLine($"  frame {i,4}: {F(f.WallMs),7} / {F(f.CpuUs / 1000),7} / {f.Bytes / 1024,6}  {f.Mark}");
+            Console.WriteLine($"  frame {i,4}: {F(f.WallMs),7} / {F(f.CpuUs / 1000),7} / {f.Bytes / 1024,6}  ({f.Split})  {f.Mark}");
         var login = startup.Select((f, i) => (f, i)).FirstOrDefault(p => p.f.Mark.Contains("login", StringComparison.Ordinal));
         if (login.f.Mark != null)
             Console.WriteLine($"login answer frame {login.i}: {F(login.f.WallMs)} ms wall ({F(login.f.WallMs / medianWall)}x the median), {F(login.f.CpuUs / 1000)} ms CPU ({F(login.f.CpuUs / 1000 / medianCpu)}x), {login.f.Bytes / 1024} KB allocated");
