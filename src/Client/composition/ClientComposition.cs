@@ -395,8 +395,8 @@ public static class ClientComposition
         // Until the town view and its states exist, the home state shows the town's stage.
         scene.TownDefaultState = () => new TownStageItem();
         scene.SetGlobalTexture = StartSceneBuilder.SetGlobalTexture;
-        scene.InitResources = data =>
-            ResourceHolder.InitResources(data as ResourceHolderData ?? Art(runtime).BuildResourceHolderData());
+        scene.InitResources = data => ResourceHolder.InitResources(data as ResourceHolderData ?? ArtData(runtime));
+        runtime.Routines.Start(PaintArtWhileLoggingIn(runtime));
         scene.DailyRewardInit = page =>
         {
             if (page is IDailyRewardPage p) DailyRewardController.Init(p);
@@ -409,7 +409,34 @@ public static class ClientComposition
     /// <summary>The art made in code for the resource registry, shared by the avatar items and the game scene.</summary>
     public static PlaceholderArt Art(Runtime runtime) => _art ??= new PlaceholderArt(runtime.Backend.Graphics, runtime.Assets);
 
-    internal static void EndRun() => _art = null;
+    private static ResourceHolderData? _artData;
+
+    /// <summary>The registry's data of the run's art, painted at its first use.</summary>
+    private static ResourceHolderData ArtData(Runtime runtime) => _artData ??= Art(runtime).BuildResourceHolderData();
+
+    // Painted while the first login is on its way, in a frame of its own after the views' preloads, so the
+    // game scene's first frame does not paint it.
+    private static System.Collections.IEnumerator PaintArtWhileLoggingIn(Runtime runtime)
+    {
+        var quiet = 0;
+        while (GameController.instance == null)
+        {
+            var waiting = WebSocketConnection.IsOpen() && WebSocketConnection.WaitingRequestCount > 0 && runtime.Scenes.PendingLoads == 0;
+            quiet = waiting ? quiet + 1 : 0;
+            if (quiet >= 2)
+            {
+                _ = ArtData(runtime);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    internal static void EndRun()
+    {
+        _art = null;
+        _artData = null;
+    }
 
     private static void OnApp(string what, Action<App> show)
     {
