@@ -9,8 +9,8 @@ public static class Program
     // dotnet run -c Release --project bench -- --filter '*'
     // Window benchmarks need a display: xvfb-run -a dotnet run -c Release --project bench -- --filter '*'
     // The town's frame against raw raylib, frames in turn: xvfb-run -a dotnet run -c Release --project bench -- --town-cpu
-    // Club emblems from the shared textures against drawn live: ... -- --emblem-cpu; the reward overlay's hold: ... -- --overlay-alloc
     // The battle stage likewise, N figures a side: ... -- --battle-cpu 6; a steady battle frame's allocations: ... -- --battle-alloc 60 [--window]
+    // Club emblems from the shared textures against drawn live: ... -- --emblem-cpu; the reward overlay's hold: ... -- --overlay-alloc
     public static void Main(string[] args)
     {
         // The start-up benchmark's baseline runs this program as its bare window.
@@ -37,6 +37,26 @@ public static class Program
         if (args is [OverlayHoldBench.Option])
         {
             OverlayHoldBench.Print();
+            return;
+        }
+        if (args is [ClientRunBench.Option, ..])
+        {
+            ClientRunBench.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 12, args.Contains("--types"));
+            return;
+        }
+        if (args is [AnswerDecodeBench.Option, ..])
+        {
+            AnswerDecodeBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
+            return;
+        }
+        if (args is [FrameCpuBench.Option, ..])
+        {
+            FrameCpuBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
+            return;
+        }
+        if (args is [StartupBench.CompareOption, ..])
+        {
+            StartupBench.Compare(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 9);
             return;
         }
         if (args is [StartupBench.BareWindowOption])

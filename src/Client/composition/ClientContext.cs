@@ -46,6 +46,8 @@ public sealed class ClientContext : IDisposable
     public ModelStore ModelStore { get; } = new();
     public InputMap Input { get; } = new(() => Runtime.Current.Backend.Input, InputMap.Desktop);
     public AppQueue MainThread { get; } = new();
+    /// <summary>Cache files written off the main thread; the run's end waits for them.</summary>
+    public BackgroundFileWrites FileWrites { get; } = new();
 
     public LoggingPorts Logging { get; } = new();
     public AppPorts App { get; } = new();
@@ -104,6 +106,7 @@ public sealed class ClientContext : IDisposable
             _owned.Clear();
         }
         foreach (var s in owned) s.Dispose();
+        FileWrites.Dispose();
         EndRunState();
         Install(null);
         RunScope.End(Run);
