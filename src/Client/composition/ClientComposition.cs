@@ -157,6 +157,9 @@ public static class ClientComposition
     /// <summary>What each part does on its own, without the others: connection state, device, clock, formats.</summary>
     private static void Defaults(ClientContext c)
     {
+        // The profiles lead into the garage (its page is registered with the shop's) and show the equipped bike.
+        c.Profile.OpenGarage = (bikes, name) => ViewUtility.ApplyState(tolvApp.shop.bikes.Garage.ItemFor(bikes, name), TransitionFlags.None);
+        c.Profile.EquippedBikeSprite = bikes => tolvApp.shop.bikes.BikeUtility.Parse(bikes).equippedBikeModel?.BikeSprite;
         // The popup handlers of the server events and the reward overlay; the overlay exists once the game scene built it.
         c.Hud.SubscribeEventHandlers = FeedbackEventHandlers.Subscribe;
         c.Hud.ShowRewardOverlay = rewards =>

@@ -92,7 +92,7 @@ public class FeedbackWindowTests
                 runtime.Step(1f / 60f);
             }
             File.WriteAllLines(Path.Combine(shots, "order.txt"), seen);
-            // The two pages first, then the popups in the order they came, a reward screen after those that pay.
+            // The two pages first, then the popups in the order they came (the club's news as club messages), a reward screen after those that pay.
             Assert.Equal(
             [
                 "AskForEmailFeedback",
@@ -106,6 +106,7 @@ public class FeedbackWindowTests
                 "GroupHappeningStartEvent",
                 "GroupHappeningWinEvent",
                 "GroupHofEvent",
+                "groupmessage",
                 "HappeningEndEvent",
                 "HappeningStartEvent",
                 "HappeningWinEvent",
@@ -122,8 +123,11 @@ public class FeedbackWindowTests
                 "UnlockUnitEvent",
                 "UserHofEvent",
                 "UserSurvivalHofEvent",
+                "groupmessage",
+                "overlay",
                 "message",
                 "overlay",
+                "groupmessage",
             ], seen);
         }
         finally

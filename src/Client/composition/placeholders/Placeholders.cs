@@ -117,12 +117,10 @@ internal static class Placeholders
         };
         // What the profile pages lead to.
         var profile = c.Profile;
-        profile.OpenGarage = (_, _) => na.Say("garage");
         profile.OpenAvatarEdit = () => na.Say("avatar edit page");
         profile.OpenAvatarBuilder = () => na.Say("avatar builder page");
         profile.ShowVisit = _ => na.Say("town visits");
         profile.ShowProfileTutorial = () => na.Say("profile tutorial step", null, Debug.LogDebug);
-        profile.EquippedBikeSprite = _ => na.Answer<object?>("bike pictures", null);
         c.Account.CancelUserDeletion = () =>
         {
             Debug.LogError("account requests not available yet: CancelUserDeletion not sent");

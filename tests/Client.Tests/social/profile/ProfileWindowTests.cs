@@ -1,3 +1,4 @@
+using Client.Tests.TestSupport;
 using LocalServer;
 using TestSupport;
 using static Client.Tests.social.chat.ChatWindowTests;
@@ -27,7 +28,7 @@ public sealed class ProfileWindowTests
     [InlineData("de")]
     public void The_profile_pages_and_the_settings_tabs_draw(string language)
     {
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0 })).GetAwaiter().GetResult();
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory })).GetAwaiter().GetResult();
         var data = Path.Combine(Path.GetTempPath(), "window-profile-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Shots);
         var p = "profile-" + language + "-";
