@@ -41,6 +41,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         World = world;
         Accounts = new AccountStore(this);
         Chat = new ChatHub(this);
+        Battles = new LiveBattles(this);
     }
 
     public LocalGameServerOptions Options { get; }
@@ -53,6 +54,8 @@ public sealed class LocalGameServer : IAsyncDisposable
     public RequestHandlers Handlers { get; } = new();
     public ServerScript Script { get; } = new();
     public WorldClock Clock { get; } = new();
+    /// <summary>The battles the server made, live and finished.</summary>
+    public LiveBattles Battles { get; }
 
     /// <summary>The happenings the all model shows; their phases follow <see cref="Clock"/>.</summary>
     public HappeningSchedule Happenings { get; private set; } = null!;
@@ -299,6 +302,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         while (!_connections.IsEmpty && DateTime.UtcNow < grace) await Task.Delay(10);
         _stopping.Cancel();
         Happenings.Dispose();
+        Clock.Dispose();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
         try
         {
