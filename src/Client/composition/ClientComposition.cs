@@ -63,7 +63,11 @@ public static class ClientComposition
         WireShopWindow();
         WireChat(c);
         WireFeedbackPages();
+        WireBattles(runtime);
     }
+
+    /// <summary>The battle locations' scenes; the replay overlay sits in the game scene.</summary>
+    private static void WireBattles(Runtime runtime) => tolvApp.battle.BattleStageBuilder.RegisterLocations(runtime.Scenes);
 
     /// <summary>The two pages of the server events' popups.</summary>
     private static void WireFeedbackPages() => FeedbackPagesBuilder.Register();

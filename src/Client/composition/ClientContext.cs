@@ -60,6 +60,7 @@ public sealed class ClientContext : IDisposable
     public GameScenePorts GameScene { get; } = new();
     public HudPorts Hud { get; } = new();
     public AccountPorts Account { get; } = new();
+    public tolvApp.battle.BattlePorts Battles { get; } = new();
 
     /// <summary>Ends <paramref name="subscription"/> with the run.</summary>
     public void Own(IDisposable subscription)
@@ -88,6 +89,7 @@ public sealed class ClientContext : IDisposable
         GameScenePorts.Use(c?.GameScene);
         HudPorts.Use(c?.Hud);
         AccountPorts.Use(c?.Account);
+        tolvApp.battle.BattlePorts.Use(c?.Battles);
     }
 
     /// <summary>Ends the run: its subscriptions, then the state the facades hold for it.</summary>
@@ -116,7 +118,7 @@ public sealed class ClientContext : IDisposable
     {
         var nullability = new System.Reflection.NullabilityInfoContext();
         var missing = new List<string>();
-        foreach (var ports in new object[] { Logging, App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account })
+        foreach (var ports in new object[] { Logging, App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account, Battles })
         {
             var type = ports.GetType();
             foreach (var p in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
