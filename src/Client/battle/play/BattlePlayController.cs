@@ -242,11 +242,13 @@ public sealed class BattlePlayController : Component
     {
         if (e is PromiseCancelledException || !ReferenceEquals(_run, run)) return;
         Debug.LogWarning("battle replay " + (_bi?.battleID.ToString(CultureInfo.InvariantCulture) ?? "?") + " failed: " + e.Message);
-        Dialog.Error(Localization.Text("battleTimedOut"), () =>
+        Action back = () =>
         {
             _isLiveBattle = false;
             ViewUtility.Back();
-        });
+        };
+        // Dismissed or confirmed, the replay is over: it must not stay on a stage with nothing left to play.
+        Dialog.Show(Localization.Text("error"), Localization.Text("battleTimedOut"), Localization.Text("ok"), back, cancelCallback: back);
     }
 
     // ---- fade-out of the dead ------------------------------------------------------------------------
