@@ -47,6 +47,7 @@ public sealed class BattlePlayController : Component
     private Action<ACameraController>? _rotateAll;
     private readonly List<(UnitController Unit, Action Handler)> _deathHandlers = new();
     private readonly List<Routine> _fadeOuts = new();
+    private bool _framingPending;
 
     public ABattleController BattleController => battleController;
     public StagePositions[] BattlePositions => battlePositions;
@@ -55,6 +56,8 @@ public sealed class BattlePlayController : Component
     public bool IsLiveBattle => _isLiveBattle;
     internal PromiseTimer Timer => _promiseTimer;
     internal BattlePlay? CurrentRun => _run;
+    /// <summary>The stage the running replay's lines stand in (0 to 2).</summary>
+    public int StageIndex => _run?.StageIndex ?? 0;
 
     protected override void Awake()
     {
@@ -91,6 +94,8 @@ public sealed class BattlePlayController : Component
     protected override void Update()
     {
         _promiseTimer.Update(Time.DeltaTime);
+        if (_framingPending && _battlePlayUi is { IsAlive: true } ui)
+            _framingPending = !battleController.RefreshComposerFraming(ui.FramingRect, ui.CamRect);
         battleController.RotateUnitUiRoundRobin(battleController.CameraController, (int)(Time.FrameCount & int.MaxValue));
     }
 
@@ -143,7 +148,8 @@ public sealed class BattlePlayController : Component
                     ownIsAttacker ? attackerTeam : defenderTeam);
                 battlePlayUi.OpponentNamePlate.SetData(ProfileOrNone(ownIsAttacker ? bi.defender : bi.attacker), ownIsAttacker ? defenders : attackers,
                     ownIsAttacker ? defenderTeam : attackerTeam);
-                battleController.RefreshComposerFraming(battlePlayUi.FramingRect, battlePlayUi.CamRect);
+                // An overlay shown this frame is laid out at its end: framed then.
+                _framingPending = !battleController.RefreshComposerFraming(battlePlayUi.FramingRect, battlePlayUi.CamRect);
                 return run.Run(attackers, defenders);
             })
             .Then(() =>

@@ -21,8 +21,8 @@ public static class BattlePlayUiBuilder
         var root = canvas.Node;
         var cam = ScreenKit.Stretched(root, "camRect");
         var framing = new Node("framingRect", root).AddComponent<RectTransform>();
-        framing.AnchorMin = new Vector2(0.06f, 0.04f);
-        framing.AnchorMax = new Vector2(0.94f, 0.8f);
+        framing.AnchorMin = new Vector2(0.12f, 0.06f);
+        framing.AnchorMax = new Vector2(0.88f, 0.66f);
         framing.SizeDelta = Vector2.Zero;
 
         var plates = PartyOverlayBuilder.Create();

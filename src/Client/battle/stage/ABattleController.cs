@@ -326,12 +326,17 @@ public abstract class ABattleController : Component
 
     public void DisableCamLookAt() => camStart.LookAt = camMiddle.LookAt = camEnd.LookAt = null;
 
-    public void RefreshComposerFraming(Engine.UI.RectTransform frameRect, Engine.UI.RectTransform camRect)
+    /// <summary>Frames the three shots inside the overlay's free area; false while the rectangles have no size yet (nothing laid out).</summary>
+    public bool RefreshComposerFraming(Engine.UI.RectTransform frameRect, Engine.UI.RectTransform camRect)
     {
-        var p = GroupFramingComposer.GetFramingParams(frameRect, camRect);
+        var frame = frameRect.WorldRect;
+        var cam = camRect.WorldRect;
+        if (!(frame.Width > 0 && frame.Height > 0 && cam.Width > 0 && cam.Height > 0)) return false;
+        var p = GroupFramingComposer.GetFramingParams(frame, cam);
         foreach (var shot in new[] { camStart, camMiddle, camEnd })
             if (shot.Aim is GroupFramingComposer composer)
                 composer.ApplyComposerFraming(GroupFramingComposer.FramingMode.HorizontalAndVertical, p.size, p.screenOffset);
+        return true;
     }
 
     public void OnUnitShot() => camShaker.Shake(0.14f, 0.25f);
