@@ -154,7 +154,9 @@ public sealed class BattlePlayController : Component
             })
             .Then(() =>
             {
-                if (ReferenceEquals(_run, run)) OnFinishBattlePlay();
+                if (!ReferenceEquals(_run, run)) return;
+                run.Finished = true;
+                OnFinishBattlePlay();
             })
             .Catch(e => OnRunFailed(run, e));
     }
@@ -304,6 +306,7 @@ public sealed class BattlePlayController : Component
 
         public int StageIndex => _stageIndex;
         public bool Stopped => _stopped;
+        public bool Finished { get; set; }
 
         public void Stop()
         {
