@@ -30,8 +30,8 @@ public static class BattleMaker
         var strengthA = Strength(a, attacker.Boosters);
         var strengthD = Strength(d, defender.Boosters);
         var attackerWins = strengthA > strengthD;
-        var endA = Losses(a, attackerWins, strengthD / Math.Max(1, strengthA));
-        var endD = Losses(d, !attackerWins, strengthA / Math.Max(1, strengthD));
+        var endA = Losses(a, !attackerWins, strengthD / Math.Max(1, strengthA));
+        var endD = Losses(d, attackerWins, strengthA / Math.Max(1, strengthD));
         var turns = a.Count == 0 || d.Count == 0 ? new JsonArray() : Turns(rng, a, endA, d, endD);
         var lootA = attackerWins ? Math.Max(defender.Loot, 10 * d.Values.Sum()) : 0;
         return new JsonObject
@@ -87,8 +87,10 @@ public static class BattleMaker
         for (var i = 0; i < n; i++)
         {
             // Both sides fire from the counts at the turn's start.
-            var shotsA = Shots(rng, i, n, countA, BattleUnits, countD, endD, DefenseUnits);
-            var shotsD = Shots(rng, i, n, countD, DefenseUnits, countA, endA, BattleUnits);
+            var standingA = new Dictionary<string, int>(countA);
+            var standingD = new Dictionary<string, int>(countD);
+            var shotsA = Shots(rng, i, n, standingA, BattleUnits, countD, endD, DefenseUnits);
+            var shotsD = Shots(rng, i, n, standingD, DefenseUnits, countA, endA, BattleUnits);
             turns.Add(new JsonObject { ["a"] = shotsA, ["d"] = shotsD });
         }
         return turns;
@@ -109,6 +111,9 @@ public static class BattleMaker
             if (remaining <= 0) continue;
             var left = turnCount - turn;
             var damage = turn == turnCount - 1 ? remaining : (remaining + left - 1) / left;
+            // Every type stands until the last turn, so each side still has shooters for what it must deal then.
+            if (turn < turnCount - 1) damage = Math.Min(damage, targets[t] - 1);
+            if (damage <= 0) continue;
             var parts = Math.Min(damage, 1 + rng.Next(3));
             for (var k = 0; k < parts; k++)
             {
