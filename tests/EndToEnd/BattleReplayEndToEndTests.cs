@@ -61,10 +61,13 @@ public sealed class BattleReplayEndToEndTests
         Assert.Equal(3, stage.PositionedUnits[BattleRole.Attacker].Count);
         Assert.NotEmpty(stage.PositionedUnits[BattleRole.Defender]);
 
+        var defenders = stage.PositionedUnits[BattleRole.Defender].Select(u => u.model!).ToList();
         rig.PumpUntil(() => play.Record!.winner != GetBattleInfo.Party.none, "the battle report event replacing the live record", 30);
         Assert.DoesNotContain(ViewUtility.HistoryStack, s => s.Contains(state));
 
         rig.PumpUntil(() => rig.Logged("battle report window not available yet"), "the end of the replay in the report", 60);
+        var final = play.Record!.battle!.defender!;
+        Assert.All(defenders, m => Assert.Equal(final.endUnits[m.type], Math.Max(0, m.amount)));
         rig.PumpUntil(() => rig.HomeShown, "the way back home after the report stand-in", 10);
         Assert.False(stage.Node.ActiveInHierarchy);
         Assert.False(Feedback.instance!.IsFeedbackPaused(), "the stage still blocks the feedback queue after it left");
@@ -100,10 +103,18 @@ public sealed class BattleReplayEndToEndTests
         Assert.False(rig.Logged("battle report window not available yet"));
 
         BattleViewHelper.ShowBattlePlay(40);
-        play = WaitForReplay(rig);
+        WaitForReplay(rig);
         rig.Advance(1.5);
         Shown<BattlePlayUi>(rig)!.closeButton.OnClick.Invoke();
         rig.PumpUntil(() => rig.HomeShown, "the way back home after the close button", 5);
+
+        BattleViewHelper.ShowBattlePlay(41);
+        WaitForReplay(rig);
+        rig.Advance(1.5);
+        rig.Backend.Input.PressKey(Engine.Backends.Key.Escape);
+        rig.Step();
+        rig.Backend.Input.ReleaseKey(Engine.Backends.Key.Escape);
+        rig.PumpUntil(() => rig.HomeShown, "the way back home after the back key", 5);
     }
 
     [Fact]
