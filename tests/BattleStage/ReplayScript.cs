@@ -68,8 +68,6 @@ public sealed class ReplayScript : Component
         var units = stage.PositionedUnits;
         var all = units.Values.SelectMany(l => l).ToList();
         if (all.Count > 0 && all.All(u => !u.running && !u.entering)) Phase("start");
-        if (Environment.GetEnvironmentVariable("REPLAY_DEBUG") != null && Time.FrameCount % 60 == 0)
-            Console.WriteLine("cam " + stage.CameraController.RenderCamera!.Node.Position + " live " + stage.CameraController.Brain!.ActiveVirtualCamera?.Node.Name + " fov " + stage.CameraController.RenderCamera.FieldOfView + " figures " + all.Count + " at " + (all.Count > 0 ? all[0].Node.Position.ToString() : "") + " active " + stage.Node.ActiveInHierarchy);
         if (all.Any(u => u.animator.GetBool("IsShooting")) && _shotAt < 0) _shotAt = Time.TimeSinceStart;
         if (_shotAt > 0 && Time.TimeSinceStart > _shotAt + 1.2) Phase("mid-turn");
         if (_play.StageIndex == 1 && !stage.CameraController.IsBlending()) Phase("middle");
