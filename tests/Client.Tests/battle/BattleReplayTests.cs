@@ -200,6 +200,21 @@ public sealed class BattleReplayTests : IDisposable
         Assert.Equal([("gunner", 1)], _hits.Select(h => (h.Type, h.Damage)));
     }
 
+    [Theory]
+    [InlineData(1, "me", 22, "npc.lobos", 12)]
+    [InlineData(2, "me", 12, "them", 22)]
+    public void Each_plate_shows_one_side_whole_the_own_plate_the_players_side(int attackerID, string ownName, int ownUnits, string otherName, int otherUnits)
+    {
+        var record = Record(GetBattleInfo.Party.attacker, Turn(a: [[0, 0, 1]]));
+        record.attacker = new UserProfile { userID = attackerID, name = attackerID == 1 ? "me" : "them" };
+        if (attackerID != 1) record.defender = new UserProfile { userID = 1, name = "me" };
+        _stage.ShowPlay(record, _ui);
+        for (var i = 0; i < 600 && _ui.OwnNamePlate.NumUnits == 0; i++) _f.Step(1, Dt);
+        Assert.Equal((ownName, ownUnits), (_ui.OwnNamePlate.username.Text, _ui.OwnNamePlate.NumUnits));
+        var other = otherName.StartsWith("npc.", StringComparison.Ordinal) ? Localization.Text(otherName) : otherName;
+        Assert.Equal((other, otherUnits), (_ui.OpponentNamePlate.username.Text, _ui.OpponentNamePlate.NumUnits));
+    }
+
     public static TheoryData<string, GetBattleInfo.Result> BadRecords => new()
     {
         { "no battle", new GetBattleInfo.Result { battleID = 5, sectorID = 3, winner = GetBattleInfo.Party.defender, dtEnd = DateTime.UtcNow.AddMinutes(-1) } },
