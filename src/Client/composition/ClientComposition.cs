@@ -63,8 +63,12 @@ public static class ClientComposition
         WireShopWindow();
         WireChat(c);
         WireFeedbackPages();
+        WireClubEconomy();
         WireBattles(runtime);
     }
+
+    /// <summary>The club bank, payout, level and training, and quest pages among the full-screen pages.</summary>
+    private static void WireClubEconomy() => tolvApp.clubs.economy.EconomyPages.Register();
 
     /// <summary>The battle locations' scenes; the replay overlay sits in the game scene.</summary>
     private static void WireBattles(Runtime runtime) => tolvApp.battle.BattleStageBuilder.RegisterLocations(runtime.Scenes);
@@ -126,6 +130,7 @@ public static class ClientComposition
         c.Own(run);
         c.GameScene.CreatePaymentController = () => ShopRun.Current?.CreatePaymentController();
         c.GameScene.AdHelperInit = AdHelper.Init;
+        c.Hud.NextOfferPopup = new tolvApp.shop.pages.PaymentOfferRule().NextPopup;
     }
 
     /// <summary>What each part does on its own, without the others: connection state, device, clock, formats.</summary>
