@@ -169,4 +169,32 @@ public sealed class BattleStageTests : IDisposable
         Assert.Same(_stage.defenseSpawnPoint, _stage.GetSpawnPoint(BattleRole.Defender));
         Assert.Throws<ArgumentOutOfRangeException>("role", () => _stage.GetSpawnPoint((BattleRole)2));
     }
+
+    [Theory]
+    [InlineData("start", "battleStart")]
+    [InlineData("play", "battlePlay")]
+    [InlineData("defense", "battleDefense")]
+    public void The_town_stage_shows_one_sub_controller_at_a_time_and_the_missing_editors_leave_it_empty(string show, string active)
+    {
+        var host = new Node("town");
+        var town = BattleStageBuilder.BuildTown(host, new System.Numerics.Vector3(40, 0, 0), host.AddComponent<tolvApp.town.GenericTownCameraController>());
+        town.unitDefinitions = BattleFigures.CreateDefinition;
+        town.Node.SetActive(true);
+        town.PlaceBattleUnits(BattleRole.Attacker, BattleUnitsDef.FactionType.Player, LineUp(("trooper", 5, 0)));
+        Assert.False(town.IsActive());
+
+        switch (show)
+        {
+            case "start": town.ShowStart(new BattleTargetModel(500, null, null, null, null, null), []); break;
+            case "play": town.ShowPlay(); break;
+            default: town.ShowDefense(null); break;
+        }
+
+        Assert.True(town.IsActive());
+        var objects = new[] { town.battleStart, town.battlePlay.Node, town.battleDefense };
+        Assert.Equal([active], objects.Where(o => o.ActiveSelf).Select(o => o.Name));
+        Assert.Equal(show == "play" ? 1 : 0, town.Setup.Attacker.AssignedUnits.Count);
+        Assert.NotNull(town.CamDefense);
+        Assert.Equal(40, town.GetSpawnPoint(BattleRole.Attacker).Position.X + BattleStageBuilder.SpawnX, 3);
+    }
 }

@@ -49,6 +49,18 @@ public static class BattleStageBuilder
         return stage;
     }
 
+    /// <summary>The town's stage under <paramref name="parent"/> at <paramref name="at"/> (beside the town), shown through the town's camera controller.</summary>
+    public static TownBattleController BuildTown(Node parent, Vector3 at, ACameraController cameraController)
+    {
+        var root = new Node("battleStage", parent, active: false) { LocalPosition = at };
+        var stage = root.AddComponent<TownBattleController>();
+        stage.battlePlay = Fill(stage, ViewType.Town, cameraController, out var camDefense);
+        stage.camDefense = camDefense;
+        stage.battleStart = new Node("battleStart", root, active: false);
+        stage.battleDefense = new Node("battleDefense", root, active: false);
+        return stage;
+    }
+
     /// <summary>
     /// Fills a stage component's settings and returns its replay; <paramref name="camDefense"/> is the extra
     /// shot a town stage shows its defence editor with (made inactive, like the other shots).
