@@ -31,17 +31,16 @@ public class BattleStageFrameBench
     private RaylibBackend _backend = null!;
     private Runtime _runtime = null!;
     private StageRig _rig = null!;
-    private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Raylib_cs.Color Colour)> _raw = new();
-    private readonly List<Matrix4x4> _displays = new();
-    private readonly List<ParticleSystem> _particles = new();
-    private Raylib_cs.Material _rawMaterial;
-    private Raylib_cs.Camera3D _rawCamera;
+    private RawStageDraw _raw = null!;
+    private IDisposable? _context;
     private ARendererFeature? _flash;
 
     [GlobalSetup(Targets = [nameof(RawRaylib), nameof(StageFrame)])]
     public void Setup()
     {
         EngineLog.WriteToStandardError = false;
+        // The figures read the run's models.
+        _context = tolvApp.app.composition.ClientComposition.Compose();
         _backend = new RaylibBackend(1280, 720, "battle bench", resizable: false);
         _runtime = new Runtime(_backend) { TargetFrameRate = 0 };
         _rig = new StageRig(N, BattleUnitsDef.FactionType.Player, BattleUnitsDef.FactionType.NpcSirens);
@@ -65,29 +64,8 @@ public class BattleStageFrameBench
         _flash = _runtime.Rendering.Features.Features.OfType<DeathOverlayRenderer>().Single();
         for (var i = 0; i < 240; i++) Frame();
 
-        var cam = Camera.Main!;
-        _rawCamera = new Raylib_cs.Camera3D(cam.Node.Position, cam.Node.Position + Vector3.Transform(Vector3.UnitZ, cam.Node.Rotation) * 10,
-            Vector3.Transform(Vector3.UnitY, cam.Node.Rotation), cam.FieldOfView, Raylib_cs.CameraProjection.Perspective);
-        _rawMaterial = RL.LoadMaterialDefault();
-        var shader = RL.LoadShaderFromMemory(RaylibGraphicsShaders.Vertex, RaylibGraphicsShaders.Fragment);
-        _rawMaterial.Shader = shader;
-        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f)), Raylib_cs.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lit"), 1, Raylib_cs.ShaderUniformDataType.Int);
-        foreach (var r in _runtime.Rendering.Renderers)
-        {
-            if (r is not MeshRenderer mr || mr.Filter?.SharedMesh is not { VertexCount: > 0 } mesh) continue;
-            for (var s = 0; s < Math.Min(mesh.SubMeshCount, r.SharedMaterials.Length); s++)
-            {
-                var c = r.SharedMaterials[s].Color;
-                _raw.Add((Upload(mesh, s), mr.Node.WorldMatrix, new Raylib_cs.Color(c.R, c.G, c.B, c.A)));
-            }
-        }
-        foreach (var u in _rig.Attackers.Concat(_rig.Defenders))
-        {
-            _displays.Add(u.Ui!.GetComponent<Canvas>()!.CanvasToWorldMatrix);
-            _particles.AddRange(u.Node.GetComponentsInChildren<ParticleSystem>(includeInactive: true));
-        }
-        Console.WriteLine($"// battle stage N={N}: {_runtime.Rendering.Renderers.Count} renderers, {_raw.Count} raw meshes, {_displays.Count} displays");
+        _raw = RawStageDraw.Capture(_runtime, _rig.Attackers.Concat(_rig.Defenders));
+        Console.WriteLine($"// battle stage N={N}: {_runtime.Rendering.Renderers.Count} renderers, {_raw.Meshes} raw meshes, {_raw.Displays} displays");
     }
 
     private void Frame()
@@ -97,66 +75,8 @@ public class BattleStageFrameBench
         _runtime.Step(1f / 60f);
     }
 
-    private static unsafe Raylib_cs.Mesh Upload(Mesh mesh, int subMesh)
-    {
-        var (first, count) = mesh.SubMeshVertexRange(subMesh);
-        var tri = mesh.GetTriangles(subMesh);
-        var rm = new Raylib_cs.Mesh(count, tri.Length / 3);
-        rm.AllocVertices();
-        rm.AllocNormals();
-        rm.AllocTexCoords();
-        rm.AllocTexCoords2();
-        rm.AllocColors();
-        rm.AllocIndices();
-        var v = rm.VerticesAs<Vector3>();
-        var n = rm.NormalsAs<Vector3>();
-        var col = rm.ColorsAs<Raylib_cs.Color>();
-        for (var i = 0; i < count; i++)
-        {
-            v[i] = mesh.Vertices[first + i];
-            n[i] = mesh.Normals[first + i];
-            col[i] = new Raylib_cs.Color(255, 255, 255, 255);
-        }
-        var idx = rm.IndicesAs<ushort>();
-        for (var i = 0; i < tri.Length; i++) idx[i] = (ushort)(tri[i] - first);
-        RL.UploadMesh(ref rm, false);
-        return rm;
-    }
-
     [Benchmark(Baseline = true)]
-    public unsafe void RawRaylib()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(128, 156, 186, 255));
-        RL.BeginMode3D(_rawCamera);
-        foreach (var (mesh, world, colour) in _raw)
-        {
-            _rawMaterial.Maps[0].Color = colour;
-            RL.DrawMesh(mesh, _rawMaterial, Matrix4x4.Transpose(world));
-        }
-        // Each display's panel, icon, slider track and fill and its count, as quads on its plane.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        foreach (var m in _displays)
-        {
-            Rlgl.PushMatrix();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
-            RL.DrawRectangle(0, 24, 240, 60, new Raylib_cs.Color(16, 18, 24, 170));
-            RL.DrawRectangle(6, 30, 48, 48, Raylib_cs.Color.White);
-            RL.DrawRectangle(62, 60, 170, 16, Raylib_cs.Color.DarkGray);
-            RL.DrawRectangle(62, 60, 120, 16, Raylib_cs.Color.Green);
-            RL.DrawText("40", 62, 26, 26, Raylib_cs.Color.White);
-            Rlgl.PopMatrix();
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        foreach (var ps in _particles)
-            foreach (var p in ps.Particles)
-                RL.DrawBillboard(_rawCamera, new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 },
-                    p.Position, p.Size, new Raylib_cs.Color(p.Color.R, p.Color.G, p.Color.B, p.Color.A));
-        RL.EndMode3D();
-        RL.EndDrawing();
-    }
+    public void RawRaylib() => _raw.Draw();
 
     [Benchmark]
     public void StageFrame() => Frame();
@@ -177,6 +97,7 @@ public class BattleStageFrameBench
     {
         _runtime.Dispose();
         _backend.Dispose();
+        _context?.Dispose();
     }
 
     public const string CompareOption = "--battle-cpu";
@@ -232,6 +153,7 @@ public static class BattleStageAllocations
     public static void Print(int perSide, bool window)
     {
         EngineLog.WriteToStandardError = false;
+        using var context = tolvApp.app.composition.ClientComposition.Compose();
         using Engine.Backends.IBackend backend = window ? new RaylibBackend(1280, 720, "battle alloc", resizable: false) : new Engine.Backends.Headless.HeadlessBackend();
         if (backend is Engine.Backends.Headless.HeadlessBackend h) h.Graphics.Record3D = false;
         using var runtime = new Runtime(backend) { TargetFrameRate = 0 };
@@ -286,4 +208,120 @@ public static class BattleStageAllocations
         Frames(240);
         Console.WriteLine($"and without displays: {PerFrame(600):F1} B per frame");
     }
+}
+
+/// <summary>
+/// The meshes, display quads and particles of a running stage, drawn again by a bare raylib loop in the same
+/// window: the baseline the stage's frames are measured against.
+/// </summary>
+public sealed class RawStageDraw
+{
+    private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Raylib_cs.Color Colour)> _raw = new();
+    private readonly List<Matrix4x4> _displays = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private Raylib_cs.Material _rawMaterial;
+    private Raylib_cs.Camera3D _rawCamera;
+
+    /// <summary>Screen rectangles (raylib's y-down pixels) and texts an overlay adds on top of the 3D pass.</summary>
+    public readonly List<(Raylib_cs.Rectangle Rect, Raylib_cs.Color Colour)> ScreenQuads = new();
+    public readonly List<(string Text, int X, int Y, int Size)> ScreenTexts = new();
+
+    public int Meshes => _raw.Count;
+    public int Displays => _displays.Count;
+
+    public static RawStageDraw Capture(Runtime runtime, IEnumerable<UnitController> figures)
+    {
+        var d = new RawStageDraw();
+        d.Take(runtime, figures);
+        return d;
+    }
+
+    private void Take(Runtime runtime, IEnumerable<UnitController> figures)
+    {
+        var cam = Camera.Main!;
+        _rawCamera = new Raylib_cs.Camera3D(cam.Node.Position, cam.Node.Position + Vector3.Transform(Vector3.UnitZ, cam.Node.Rotation) * 10,
+            Vector3.Transform(Vector3.UnitY, cam.Node.Rotation), cam.FieldOfView, Raylib_cs.CameraProjection.Perspective);
+        _rawMaterial = RL.LoadMaterialDefault();
+        var shader = RL.LoadShaderFromMemory(RaylibGraphicsShaders.Vertex, RaylibGraphicsShaders.Fragment);
+        _rawMaterial.Shader = shader;
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f)), Raylib_cs.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lit"), 1, Raylib_cs.ShaderUniformDataType.Int);
+        foreach (var r in runtime.Rendering.Renderers)
+        {
+            if (r is not MeshRenderer mr || mr.Filter?.SharedMesh is not { VertexCount: > 0 } mesh || !mr.Node.ActiveInHierarchy) continue;
+            for (var s = 0; s < Math.Min(mesh.SubMeshCount, r.SharedMaterials.Length); s++)
+            {
+                var c = r.SharedMaterials[s].Color;
+                _raw.Add((Upload(mesh, s), mr.Node.WorldMatrix, new Raylib_cs.Color(c.R, c.G, c.B, c.A)));
+            }
+        }
+        foreach (var u in figures)
+        {
+            _displays.Add(u.Ui!.GetComponent<Canvas>()!.CanvasToWorldMatrix);
+            _particles.AddRange(u.Node.GetComponentsInChildren<ParticleSystem>(includeInactive: true));
+        }
+    }
+
+    private static unsafe Raylib_cs.Mesh Upload(Mesh mesh, int subMesh)
+    {
+        var (first, count) = mesh.SubMeshVertexRange(subMesh);
+        var tri = mesh.GetTriangles(subMesh);
+        var rm = new Raylib_cs.Mesh(count, tri.Length / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        rm.AllocTexCoords2();
+        rm.AllocColors();
+        rm.AllocIndices();
+        var v = rm.VerticesAs<Vector3>();
+        var n = rm.NormalsAs<Vector3>();
+        var col = rm.ColorsAs<Raylib_cs.Color>();
+        for (var i = 0; i < count; i++)
+        {
+            v[i] = mesh.Vertices[first + i];
+            n[i] = mesh.Normals[first + i];
+            col[i] = new Raylib_cs.Color(255, 255, 255, 255);
+        }
+        var idx = rm.IndicesAs<ushort>();
+        for (var i = 0; i < tri.Length; i++) idx[i] = (ushort)(tri[i] - first);
+        RL.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    public unsafe void Draw()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(128, 156, 186, 255));
+        RL.BeginMode3D(_rawCamera);
+        foreach (var (mesh, world, colour) in _raw)
+        {
+            _rawMaterial.Maps[0].Color = colour;
+            RL.DrawMesh(mesh, _rawMaterial, Matrix4x4.Transpose(world));
+        }
+        // Each display's panel, icon, slider track and fill and its count, as quads on its plane.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        foreach (var m in _displays)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
+            RL.DrawRectangle(0, 24, 240, 60, new Raylib_cs.Color(16, 18, 24, 170));
+            RL.DrawRectangle(6, 30, 48, 48, Raylib_cs.Color.White);
+            RL.DrawRectangle(62, 60, 170, 16, Raylib_cs.Color.DarkGray);
+            RL.DrawRectangle(62, 60, 120, 16, Raylib_cs.Color.Green);
+            RL.DrawText("40", 62, 26, 26, Raylib_cs.Color.White);
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        foreach (var ps in _particles)
+            foreach (var p in ps.Particles)
+                RL.DrawBillboard(_rawCamera, new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 },
+                    p.Position, p.Size, new Raylib_cs.Color(p.Color.R, p.Color.G, p.Color.B, p.Color.A));
+        RL.EndMode3D();
+        foreach (var (rect, colour) in ScreenQuads) RL.DrawRectangleRec(rect, colour);
+        foreach (var (text, x, y, size) in ScreenTexts) RL.DrawText(text, x, y, size, Raylib_cs.Color.White);
+        RL.EndDrawing();
+    }
+
 }

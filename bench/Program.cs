@@ -11,6 +11,7 @@ public static class Program
     // The town's frame against raw raylib, frames in turn: xvfb-run -a dotnet run -c Release --project bench -- --town-cpu
     // The battle stage likewise, N figures a side: ... -- --battle-cpu 6; a steady battle frame's allocations: ... -- --battle-alloc 60 [--window]
     // Club emblems from the shared textures against drawn live: ... -- --emblem-cpu; the reward overlay's hold: ... -- --overlay-alloc
+    // A running replay against raw raylib: ... -- --replay-cpu; its allocations between shots and per shot: ... -- --replay-alloc [--window]
     public static void Main(string[] args)
     {
         // The start-up benchmark's baseline runs this program as its bare window.
@@ -27,6 +28,16 @@ public static class Program
         if (args is [BattleStageAllocations.Option, var perSide, ..])
         {
             BattleStageAllocations.Print(int.Parse(perSide, System.Globalization.CultureInfo.InvariantCulture), args.Contains("--window"));
+            return;
+        }
+        if (args is [BattleReplayFrameBench.CompareOption])
+        {
+            BattleReplayFrameBench.CompareCpu(1200);
+            return;
+        }
+        if (args is [BattleReplayFrameBench.AllocOption, ..])
+        {
+            BattleReplayFrameBench.PrintAllocations(1200, args.Contains("--window"));
             return;
         }
         if (args is [EmblemCacheBench.Option])

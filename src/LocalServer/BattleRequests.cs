@@ -21,7 +21,6 @@ internal static class BattleRequests
     }
 
     private const int DuelOpponentID = 1002;
-    private static int _nextBattleID = 100;
 
     private static Answer StartBattle(RequestContext ctx)
     {
@@ -29,10 +28,65 @@ internal static class BattleRequests
         if (p["sectorID"] is not JsonValue s || !s.TryGetValue<int>(out var sector)) return Answer.Feedback("params without a sectorID");
         if (!UnitsWithin(ctx, p["units"] as JsonObject, "battleUnits", out var problem)) return Answer.Feedback(problem);
         var defenderID = TownRequests.Int(p["defenderUserID"], -1);
-        var record = Record(ctx, Interlocked.Increment(ref _nextBattleID), sector, p, defenderID);
+        var battles = ctx.Server.Battles;
+        var attacker = new BattleSide(Counts(p["units"]), Counts(p["positions"]), Names(p["boosters"]), Profiles.User(ctx, Profiles.OwnUserID(ctx), "user"));
+        var now = ctx.Server.Clock.Now;
+        var final = BattleMaker.Make(battles.NextId(), sector, attacker, Defender(ctx, sector, defenderID), now, now);
+        var live = battles.StartLive(ctx.World, ctx.Server.Accounts.Of(ctx.Connection), final);
         var user = ctx.World.Update("user", u => u["numUnreadBattles"] = TownRequests.Int(u["numUnreadBattles"], 0) + 1);
-        return new Answer { Result = record, Models = new JsonObject { ["user"] = user } };
+        return new Answer { Result = live, Models = new JsonObject { ["user"] = user, ["map"] = ctx.World.Model("map")?.DeepClone() } };
     }
+
+    /// <summary>Who a battle in the sector is fought against: the duel or revenge opponent, a club-war or campaign garrison, or a town's.</summary>
+    private static BattleSide Defender(RequestContext ctx, int sector, int defenderUserID)
+    {
+        JsonObject? units = null, positions = null;
+        JsonObject profile;
+        if (sector == 500)
+        {
+            var duel = Duel(ctx);
+            (units, positions, profile) = ((JsonObject)duel["units"]!, (JsonObject)duel["positions"]!, Profiles.User(ctx, DuelOpponentID, "user"));
+        }
+        else if (sector == 501)
+            (units, positions, profile) = (new JsonObject { ["trooper2"] = 6 }, new JsonObject { ["trooper2"] = 0 }, Profiles.User(ctx, DuelOpponentID, "user"));
+        else if ((ctx.World.Model("group")?["groupWar"]?["sectors"] as JsonArray)?.FirstOrDefault(x => TownRequests.Int(x?["sectorID"], -1) == sector) is JsonObject war)
+            (units, positions, profile) = (war["units"] as JsonObject, war["positions"] as JsonObject, war["owner"]?.DeepClone() as JsonObject ?? Npc("lobos"));
+        else if (ctx.World.Model("map")?["sector"] is JsonObject campaign && TownRequests.Int(campaign["sectorID"], -1) == sector)
+            (units, positions, profile) = (campaign["units"] as JsonObject, campaign["positions"] as JsonObject, Npc(campaign["faction"]?.ToString() ?? "lobos"));
+        else if (defenderUserID > 0)
+            (units, positions, profile) = (ctx.World.Model("town")?["defenseUnits"] as JsonObject, ctx.World.Model("town")?["defensePositions"] as JsonObject,
+                Profiles.User(ctx, defenderUserID, "user"));
+        else
+            profile = Npc("lobos");
+        units ??= new JsonObject { ["trooper2"] = 4 + Math.Abs(sector % 5), ["gunner"] = 2 };
+        positions ??= new JsonObject();
+        return new BattleSide(DefenceTypes(Counts(units)), DefenceTypes(Counts(positions)), [], profile);
+    }
+
+    private static JsonObject Npc(string faction) => new() { ["$type"] = "npc", ["faction"] = faction };
+
+    /// <summary>Garrisons are written with attack types; a defender fights with the paired defence type.</summary>
+    private static Dictionary<string, int> DefenceTypes(Dictionary<string, int> byType)
+    {
+        var paired = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (t, n) in byType)
+        {
+            var i = Array.IndexOf(BattleMaker.BattleUnits, t);
+            paired[i >= 0 ? BattleMaker.DefenseUnits[i] : t] = n;
+        }
+        return paired;
+    }
+
+    private static Dictionary<string, int> Counts(JsonNode? node)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (node is JsonObject o)
+            foreach (var (k, v) in o) counts[k] = TownRequests.Int(v, 0);
+        return counts;
+    }
+
+    private static List<string> Names(JsonNode? node) =>
+        node is JsonArray a ? a.Select(x => x?.ToString() ?? "").Where(x => x.Length > 0).ToList() : [];
 
     private static Answer SetTownDefense(RequestContext ctx)
     {
@@ -43,16 +97,20 @@ internal static class BattleRequests
             t["defensePositions"] = p["positions"]?.DeepClone() ?? new JsonObject();
             t["defenseBoosters"] = p["boosters"]?.DeepClone() ?? new JsonArray();
         });
-        return new Answer { Result = Record(ctx, Interlocked.Increment(ref _nextBattleID), 0, p, -1), Models = new JsonObject { ["town"] = town } };
+        return new Answer { Result = Record(ctx, ctx.Server.Battles.NextId(), 0, p, -1), Models = new JsonObject { ["town"] = town } };
     }
 
     private static Answer GetBattleInfo(RequestContext ctx)
     {
         if (!Args.Int(ctx, "battleID", out var id, out var bad)) return bad;
         if (id <= 0) return Answer.Feedback("no battle " + id.ToString(CultureInfo.InvariantCulture));
+        if (ctx.Server.Battles.Record(id) is { } stored) return Answer.Ok(stored);
+        // The fixture's battles (the lists' entries and any other id) are finished fights of the town's line-up.
+        var sector = id switch { 41 => 500, 39 => 501, _ => 3 };
         var town = ctx.World.Model("town");
-        var p = new JsonObject { ["units"] = town?["battleUnits"]?.DeepClone(), ["positions"] = new JsonObject(), ["boosters"] = null };
-        return Answer.Ok(Record(ctx, id, 3, p, -1));
+        var attacker = new BattleSide(Counts(town?["battleUnits"]), new Dictionary<string, int>(), [], Profiles.User(ctx, Profiles.OwnUserID(ctx), "user"));
+        var end = ctx.Server.Clock.Now.AddHours(-1);
+        return Answer.Ok(BattleMaker.Make(id, sector, attacker, Defender(ctx, sector, sector >= 500 ? DuelOpponentID : -1), end.AddMinutes(-1), end));
     }
 
     /// <summary>Lists asked for with the player's own id; another id is refused.</summary>

@@ -42,6 +42,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         Accounts = new AccountStore(this);
         Chat = new ChatHub(this);
         Clubs = new ClubWorld(this);
+        Battles = new LiveBattles(this);
     }
 
     public LocalGameServerOptions Options { get; }
@@ -56,6 +57,8 @@ public sealed class LocalGameServer : IAsyncDisposable
     public RequestHandlers Handlers { get; } = new();
     public ServerScript Script { get; } = new();
     public WorldClock Clock { get; } = new();
+    /// <summary>The battles the server made, live and finished.</summary>
+    public LiveBattles Battles { get; }
 
     /// <summary>The happenings the all model shows; their phases follow <see cref="Clock"/>.</summary>
     public HappeningSchedule Happenings { get; private set; } = null!;
@@ -302,6 +305,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         while (!_connections.IsEmpty && DateTime.UtcNow < grace) await Task.Delay(10);
         _stopping.Cancel();
         Happenings.Dispose();
+        Clock.Dispose();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
         try
         {

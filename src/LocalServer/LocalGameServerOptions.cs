@@ -55,6 +55,9 @@ public sealed class LocalGameServerOptions
     /// <summary>Phase lengths of the happenings; null runs them at their everyday pace.</summary>
     public HappeningTimes? Happenings { get; set; }
 
+    /// <summary>How long a started battle stays live before its report is pushed.</summary>
+    public TimeSpan LiveBattleLength { get; set; } = TimeSpan.FromSeconds(6);
+
     /// <summary>Rows per page of the ranking lists.</summary>
     public int RankingChunkSize { get; set; } = 30;
 

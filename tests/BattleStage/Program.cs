@@ -8,7 +8,7 @@ namespace BattleStage;
 
 /// <summary>
 /// Opens a window with the battle stage playing in a loop (a rig for looking at the figures, not part of the
-/// client). Options: --exit-after SECONDS, --per-side N (default 6).
+/// client). Options: --exit-after SECONDS, --per-side N (default 6), --replay (a battle record replayed on a location stage).
 /// </summary>
 public static class Program
 {
@@ -16,6 +16,7 @@ public static class Program
     {
         double? exitAfter = null;
         var perSide = 6;
+        var replay = args.Contains("--replay");
         for (var i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--exit-after" && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) exitAfter = s;
@@ -37,9 +38,18 @@ public static class Program
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
             FontSet.Default = FontSet.LoadFamily(runtime.Backend.Graphics, Path.Combine(assets, "fonts"), "DejaVuSans");
             StageScript.InstallTexts(assets);
-            var rig = new StageRig(perSide, BattleUnitsDef.FactionType.Player, BattleUnitsDef.FactionType.NpcSirens);
-            var script = new Node("script").AddComponent<StageScript>();
-            script.rig = rig;
+            if (replay)
+            {
+                // The figure definitions the location stage loads from.
+                tolvApp.resources.ResourceHolder.InitResources(tolvApp.app.composition.ClientComposition.Art(runtime).BuildResourceHolderData());
+                new Node("replay").AddComponent<ReplayScript>().Begin();
+            }
+            else
+            {
+                var rig = new StageRig(perSide, BattleUnitsDef.FactionType.Player, BattleUnitsDef.FactionType.NpcSirens);
+                var script = new Node("script").AddComponent<StageScript>();
+                script.rig = rig;
+            }
             if (exitAfter is { } seconds) runtime.Routines.Start(QuitAfter(runtime, seconds));
             runtime.Run();
         }

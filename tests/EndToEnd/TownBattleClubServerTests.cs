@@ -24,7 +24,7 @@ public sealed class TownBattleClubServerTests
         { "setPartnerProtectionLevel", "POST", [("partnerType", "dealer"), ("level", "9")], 4, "not offered" },
         { "startTransport", "POST", [("wareType", "jewel")], 4, "on its way" },
         { "startBattle", "POST", [("params", Army.Replace("5", "99", StringComparison.Ordinal))], 4, "not enough trooper" },
-        { "startBattle", "POST", [("params", Army)], 1, "result.battle.turns[2].d=[]" },
+        { "startBattle", "POST", [("params", Army)], 1, "result.winner=0" },
         { "getBattles", "GET", [("userID", "7")], 4, "own battles" },
         { "getBattleInfo", "GET", [("battleID", "41")], 1, "result.attacker.$type=user" },
         { "getMemberBalances", "GET", [("type", "week")], 4, "balance period" },

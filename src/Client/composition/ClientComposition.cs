@@ -67,6 +67,7 @@ public static class ClientComposition
         WireClubEconomy();
         WireClubs(c);
         WireProfiles(c);
+        WireBattles(runtime);
     }
 
     /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
@@ -92,6 +93,9 @@ public static class ClientComposition
 
     /// <summary>The club bank, payout, level and training, and quest pages among the full-screen pages.</summary>
     private static void WireClubEconomy() => tolvApp.clubs.economy.EconomyPages.Register();
+
+    /// <summary>The battle locations' scenes; the replay overlay sits in the game scene.</summary>
+    private static void WireBattles(Runtime runtime) => tolvApp.battle.BattleStageBuilder.RegisterLocations(runtime.Scenes);
 
     /// <summary>The two pages of the server events' popups.</summary>
     private static void WireFeedbackPages() => FeedbackPagesBuilder.Register();

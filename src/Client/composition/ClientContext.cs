@@ -63,6 +63,7 @@ public sealed class ClientContext : IDisposable
     public HudPorts Hud { get; } = new();
     public AccountPorts Account { get; } = new();
     public tolvApp.social.profile.ProfilePorts Profile { get; } = new();
+    public tolvApp.battle.BattlePorts Battles { get; } = new();
 
     /// <summary>Ends <paramref name="subscription"/> with the run.</summary>
     public void Own(IDisposable subscription)
@@ -92,6 +93,7 @@ public sealed class ClientContext : IDisposable
         HudPorts.Use(c?.Hud);
         AccountPorts.Use(c?.Account);
         tolvApp.social.profile.ProfilePorts.Use(c?.Profile);
+        tolvApp.battle.BattlePorts.Use(c?.Battles);
     }
 
     /// <summary>Ends the run: its subscriptions, then the state the facades hold for it.</summary>
@@ -122,6 +124,7 @@ public sealed class ClientContext : IDisposable
         var nullability = new System.Reflection.NullabilityInfoContext();
         var missing = new List<string>();
         foreach (var ports in new object[] { Logging, App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account, Profile })
+        foreach (var ports in new object[] { Logging, App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account, Battles })
         {
             var type = ports.GetType();
             foreach (var p in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))

@@ -27,7 +27,8 @@ public static class GameSceneBuilder
     public static GameController Build()
     {
         var root = new Node("Game", active: false);
-        root.AddComponent<EmbeddedFullscreen>();
+        var embedded = root.AddComponent<EmbeddedFullscreen>();
+        embedded.embeddedPages.Add(tolvApp.battle.BattlePlayUiBuilder.Build(root));
 
         var canvas = ScreenKit.RootCanvas("GameCanvas", 10, root);
         var home = BuildHome(canvas.Node);

@@ -108,6 +108,9 @@ internal static class Placeholders
         c.ServerEvents.SendDeviceIfa = _ => na.Say("device requests for the advertising id", "advertising id not sent", Debug.LogDebug);
         c.ServerEvents.SendDevicePush = (_, _) => na.Say("device requests for the push token", "push token not sent", Debug.LogDebug);
 
+        // The battle set-up, defence editor, report window and the town's battle states.
+        BattlePlaceholders.Install(c);
+
         // Pages of later steps.
         c.Account.ShowAvatarCreation = () =>
         {
