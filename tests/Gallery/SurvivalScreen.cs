@@ -21,6 +21,7 @@ public static class SurvivalScreen
     {
         public void Dispose()
         {
+            sandbox.Cleanup();
             Engine.Core.Node.DestroyImmediate(sandbox.root);
             session.Dispose();
         }
