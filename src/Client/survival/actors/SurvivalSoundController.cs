@@ -36,12 +36,8 @@ public sealed class SurvivalSoundController
 
     public int DefaultMusicVolume => _defaultMusicVolume;
 
-    /// <summary>Plays an effect through the run's controller when there is one, merging repeats within a frame.</summary>
-    public static void PlayEffect(Sound sound)
-    {
-        if (SurvivalSession.CurrentOrNull?.SoundController is { } c) c.Play(sound);
-        else sound.Play();
-    }
+    /// <summary>Plays an effect through the run's controller, merging repeats within a frame; a run without one is silent.</summary>
+    public static void PlayEffect(Sound sound) => SurvivalSession.CurrentOrNull?.SoundController?.Play(sound);
 
     public void Init(BattleActor player)
     {

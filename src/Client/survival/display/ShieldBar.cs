@@ -14,8 +14,8 @@ public sealed class ShieldBar : Component
     public Shield? shieldComponent;
     public Color shieldActiveColor = new(90, 200, 255);
     public Color shieldInactiveColor = new(60, 70, 90, 160);
-    public float pipSize = 0.14f;
-    public Vector2 offset = new(0, 0.72f);
+    public float pipSize = 0.2f;
+    public Vector2 offset = new(0, 0.82f);
 
     // The charge images, reused from pass to pass.
     private readonly List<Color> _chargesPool = new(8);

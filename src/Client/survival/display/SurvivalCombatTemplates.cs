@@ -218,7 +218,7 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         var elite = kind == ActorType.EnemyEliteRanged;
         var radius = elite ? EnemyRadius * 1.4f : EnemyRadius;
         // Enemies chase from anywhere on the map; their weapons have ranges of their own.
-        enemy.AddLocalBaseTalent(new TalentVector(TalentType.AttackRange, SurvivalActorBodies.ChaseRange), true);
+        Add(enemy, n.AddComponent<BaseTalentOnDeploy>(b => b.talents = new TalentVector(TalentType.AttackRange, SurvivalActorBodies.ChaseRange)));
         GroundedBody(enemy, radius);
         var selector = Add(enemy, n.AddComponent<RangeTargetSelector>());
         var agent = n.AddComponent<NavAgent2D>();
@@ -435,6 +435,22 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         }
 
         protected override void OnDisable() => _inside.Clear();
+    }
+
+    /// <summary>Adds base talents of the template's own on every deploy (a recycled actor reloads its configured ones).</summary>
+    public sealed class BaseTalentOnDeploy : ABattleActorComponent
+    {
+        public TalentVector talents = new();
+
+        private BattleActor? _actor;
+
+        public override void DoSetBattleActor(BattleActor actor) => _actor = actor;
+
+        public override void GlobalTalentVectorChanged(TalentVector vector)
+        {
+        }
+
+        public override void OnPostDeploy() => _actor?.AddLocalBaseTalent(talents, true);
     }
 
     /// <summary>Sizes a blast's circle to its area-of-effect radius.</summary>

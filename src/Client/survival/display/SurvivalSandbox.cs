@@ -28,6 +28,10 @@ public sealed class SurvivalSandbox
         public int enemyCount = 50;
         public bool withUi = true;
         public bool withBulletTest = true;
+        /// <summary>The run's sound controller needs the client's audio (a client run).</summary>
+        public bool withSound = true;
+        /// <summary>Shield charges the player starts with, to see the pips and the absorbed hits.</summary>
+        public int playerShields = 3;
         public Vector2 playerStart = new(0, -9);
     }
 
@@ -92,6 +96,7 @@ public sealed class SurvivalSandbox
         var player = Deploy(ActorType.PlayerPistol, players);
         player.Node.Position = new Vector3(options.playerStart, 0);
         SurvivalActorDefs.CheckPlayer(player);
+        if (options.playerShields > 0 && player.TryGetActorComponent<Shield>(out var shield)) shield.SetShields(options.playerShields, options.playerShields);
         map.mapBarrier.Init(player);
 
         // Enemies start beyond the wall from the player, so they must walk round it.
@@ -138,8 +143,11 @@ public sealed class SurvivalSandbox
             defs = defs,
         };
         sandbox.damageDisplay = root.AddComponent<DamageDisplay>();
-        sandbox.sound = new SurvivalSoundController();
-        sandbox.sound.Init(player);
+        if (options.withSound)
+        {
+            sandbox.sound = new SurvivalSoundController();
+            sandbox.sound.Init(player);
+        }
 
         // A power-up far off, for the screen-edge arrow.
         var pu = new Node("PowerUp", root) { Position = new Vector3(map.bounds.XMax - 2, map.bounds.Y + 2, 0) };

@@ -92,7 +92,7 @@ public sealed class SurvivalWorldOverlay : IWorldDrawable2D
             for (var k = 0; k < pips.Length; k++)
                 g.DrawTexture(tex, pip, new Rect(x0 + k * gap - size / 2, y - size / 2, size, size), pips[k]);
         }
-        Numbers.Draw(g);
+        Numbers.Draw(g, camera);
     }
 }
 
@@ -122,12 +122,9 @@ public sealed class FloatingNumbers
         public float Age;
     }
 
-    private static readonly string[] Glyphs = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
     private readonly Entry[] _entries = new Entry[Capacity];
     private int _next;
     private int _live;
-    private float[]? _advance;
-    private FontHandle _font;
 
     public int Live => _live;
     public int Shown { get; private set; }
@@ -170,16 +167,13 @@ public sealed class FloatingNumbers
             if (e.Template != null) visit(e.Value, e.Color, e.Template);
     }
 
-    internal void Draw(IGraphics g)
+    // Numbers are text: drawn in screen pixels with the engine's font, then the world camera resumes.
+    internal void Draw(IGraphics g, WorldCamera2D camera)
     {
         if (_live == 0) return;
         var font = FontSet.Default.Regular;
-        if (_advance == null || font.Id != _font.Id)
-        {
-            _font = font;
-            _advance = new float[10];
-            for (var d = 0; d < 10; d++) _advance[d] = g.MeasureText(font, Glyphs[d], 1).X;
-        }
+        var zoom = camera.Zoom;
+        g.EndCamera2D();
         Span<int> digits = stackalloc int[10];
         for (var i = 0; i < _entries.Length; i++)
         {
@@ -188,7 +182,7 @@ public sealed class FloatingNumbers
             if (t == null) continue;
             var k = e.Age / t.lifetime;
             var alpha = (byte)(255 * Math.Clamp(1 - k * k, 0, 1));
-            var size = t.size * (1 + 0.25f * MathF.Max(0, 1 - k * 6));
+            var px = MathF.Round(t.size * zoom);
             var n = 0;
             var v = e.Value;
             do
@@ -197,18 +191,24 @@ public sealed class FloatingNumbers
                 v /= 10;
             } while (v > 0 && n < digits.Length);
             var width = 0f;
-            for (var d = 0; d < n; d++) width += _advance[digits[d]] * size;
-            var x = e.Position.X - width / 2;
-            var y = -(e.Position.Y + t.rise * k) - size / 2;
+            for (var d = 0; d < n; d++) width += g.GlyphAdvance(font, '0' + digits[d], px);
+            var at = camera.WorldToScreenPoint(new Vector3(e.Position.X, e.Position.Y + t.rise * k, 0));
+            var x = MathF.Round(at.X - width / 2);
+            var y = MathF.Round(at.Y - px / 2);
             var shadow = new Color(t.shadow.R, t.shadow.G, t.shadow.B, (byte)(t.shadow.A * alpha / 255));
             var col = new Color(e.Color.R, e.Color.G, e.Color.B, alpha);
+            var off = MathF.Max(1, MathF.Round(px / 12));
             for (var d = n - 1; d >= 0; d--)
             {
                 var cp = '0' + digits[d];
-                g.DrawGlyph(font, cp, new Vector2(x + size * 0.06f, y + size * 0.06f), size, shadow);
-                g.DrawGlyph(font, cp, new Vector2(x, y), size, col);
-                x += _advance[digits[d]] * size;
+                g.DrawGlyph(font, cp, new Vector2(x + off, y + off), px, shadow);
+                g.DrawGlyph(font, cp, new Vector2(x, y), px, col);
+                x += g.GlyphAdvance(font, cp, px);
             }
         }
+        var screen = camera.ScreenSize;
+        var vr = camera.ViewportRect;
+        var target = camera.Target;
+        g.BeginCamera2D(new Vector2(screen.X * (vr.X + vr.Width / 2), screen.Y * (1 - (vr.Y + vr.Height / 2))), new Vector2(target.X, -target.Y), 0, zoom);
     }
 }
