@@ -26,7 +26,12 @@ public sealed class CombatRig : IDisposable
     /// <summary>An enemy with a body, the given health and a health component.</summary>
     public (BattleActor actor, HealthComponent health) Target(string name, float maxHealth = 100, Vector2? at = null, float damageReduction = 0, bool withDeath = false)
     {
-        var a = W.Body(W.Deploy(ActorType.EnemyMelee, W.Enemies, at ?? new Vector2(3, 0)));
+        var a = W.Deploy(ActorType.EnemyMelee, W.Enemies, at ?? new Vector2(3, 0));
+        // As the templates build it: the collider on a child, so hits find the actor below the collider's parent.
+        a.Node.AddComponent<Engine.Physics2D.Rigidbody2D>(r => r.FreezeRotation = true);
+        var body = new Node("Body", a.Node);
+        body.AddComponent<Engine.Physics2D.CircleCollider2D>(c => c.Radius = 0.3f);
+        W.Add<SetLayerByFaction>(a, s => s.additionalTargets = [body]);
         a.Node.Name = name;
         W.SetTalent(a, TalentType.MaxHealth, maxHealth);
         if (damageReduction != 0) W.SetTalent(a, TalentType.DamageReduction, damageReduction);
