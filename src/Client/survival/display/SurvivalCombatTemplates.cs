@@ -443,14 +443,26 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         public TalentVector talents = new();
 
         private BattleActor? _actor;
+        private bool _pending;
 
-        public override void DoSetBattleActor(BattleActor actor) => _actor = actor;
+        public override void DoSetBattleActor(BattleActor actor)
+        {
+            _actor = actor;
+            if (!_pending) return;
+            _pending = false;
+            actor.AddLocalBaseTalent(talents, true);
+        }
 
         public override void GlobalTalentVectorChanged(TalentVector vector)
         {
         }
 
-        public override void OnPostDeploy() => _actor?.AddLocalBaseTalent(talents, true);
+        // Deployed inactive, the actor is bound only when it is switched on.
+        public override void OnPostDeploy()
+        {
+            if (_actor == null) _pending = true;
+            else _actor.AddLocalBaseTalent(talents, true);
+        }
     }
 
     /// <summary>Sizes a blast's circle to its area-of-effect radius.</summary>
