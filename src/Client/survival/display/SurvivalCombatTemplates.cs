@@ -118,10 +118,13 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         });
         var health = Add(actor, n.AddComponent<HealthComponent>());
         health.Hit += () => visuals.SetAnimatorTrigger(ActorAnimator.HitParam);
+        // A dying body stops catching bullets and blocking the living.
+        var colliders = n.GetComponentsInChildren<Collider2D>(includeInactive: true).Cast<Component>().ToList();
         Add(actor, n.AddComponent<DeathComponent>(d =>
         {
             d.visualsController = visuals;
             d.deathDelay = deathDelay;
+            d.additionalDisabledBehaviours = colliders;
         }));
         new Node("HealthBar", n).AddComponent<HealthBar>(b =>
         {
@@ -341,7 +344,8 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         }));
         var touching = reach.AddComponent<TouchingActors>();
         var damage = Add(hitBox, n.AddComponent<DamageApplier>());
-        Add(hitBox, n.AddComponent<AttackCooldown>(c => c.cooldownExpired = () => touching.ForEach(damage.ApplyDamage)));
+        Action<BattleActor> hit = damage.ApplyDamage;
+        Add(hitBox, n.AddComponent<AttackCooldown>(c => c.cooldownExpired = () => touching.ForEach(hit)));
     }
 
     private void DressProjectile(BattleActor bullet, ActorType kind)
