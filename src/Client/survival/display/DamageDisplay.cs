@@ -14,7 +14,7 @@ public sealed class DamageDisplay : Component
 {
     public FloatingNumberTemplate normalTemplate = new();
     public FloatingNumberTemplate critTemplate = new() { size = 0.75f, lifetime = 0.7f, rise = 1.1f, shadow = new Color(90, 0, 0, 220) };
-    public Color damageColor = new(255, 235, 90);
+    public Color damageColor = new(255, 248, 230);
     public Color healColor = new(90, 240, 110);
     public Vector3 damageNumberOffset = new(0, 0.4f, 0);
 

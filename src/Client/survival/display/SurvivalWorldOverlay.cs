@@ -181,7 +181,7 @@ public sealed class FloatingNumbers
             var t = e.Template;
             if (t == null) continue;
             var k = e.Age / t.lifetime;
-            var alpha = (byte)(255 * Math.Clamp(1 - k * k, 0, 1));
+            var alpha = (byte)(255 * Math.Clamp(1 - k * k * k, 0, 1));
             var px = MathF.Round(t.size * zoom);
             var n = 0;
             var v = e.Value;
