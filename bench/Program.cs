@@ -9,6 +9,7 @@ public static class Program
     // dotnet run -c Release --project bench -- --filter '*'
     // Window benchmarks need a display: xvfb-run -a dotnet run -c Release --project bench -- --filter '*'
     // The town's frame against raw raylib, frames in turn: xvfb-run -a dotnet run -c Release --project bench -- --town-cpu
+    // Club emblems from the shared textures against drawn live: ... -- --emblem-cpu; the reward overlay's hold: ... -- --overlay-alloc
     // The battle stage likewise, N figures a side: ... -- --battle-cpu 6; a steady battle frame's allocations: ... -- --battle-alloc 60 [--window]
     public static void Main(string[] args)
     {
@@ -26,6 +27,16 @@ public static class Program
         if (args is [BattleStageAllocations.Option, var perSide, ..])
         {
             BattleStageAllocations.Print(int.Parse(perSide, System.Globalization.CultureInfo.InvariantCulture), args.Contains("--window"));
+            return;
+        }
+        if (args is [EmblemCacheBench.Option])
+        {
+            EmblemCacheBench.CompareCpu(600);
+            return;
+        }
+        if (args is [OverlayHoldBench.Option])
+        {
+            OverlayHoldBench.Print();
             return;
         }
         if (args is [StartupBench.BareWindowOption])

@@ -43,6 +43,7 @@ internal static class ClubRequests
         h.Add("getRankingHappening", ctx => Ranking(ctx, RankingMode.Happening));
         h.Add("getRankingHof", ctx => Ranking(ctx, RankingMode.Hof));
         h.Add("getRankingSurvival", GetRankingSurvival);
+        ClubEconomy.Register(h);
     }
 
     private static readonly string[] RankingKinds =

@@ -1,3 +1,4 @@
+using Client.Tests.TestSupport;
 using LocalServer;
 using TestSupport;
 
@@ -15,7 +16,7 @@ public class WindowTests
     public void ClientShowsTheStartUpScreenThenTheHomeView()
     {
         // The login answer is held back, so the start-up screen stays up long enough to be seen.
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0 })).GetAwaiter().GetResult();
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory })).GetAwaiter().GetResult();
         server.Script.Delay("login", TimeSpan.FromSeconds(3));
         var data = Path.Combine(Path.GetTempPath(), "window-client-" + Guid.NewGuid().ToString("N"));
         var shots = Path.Combine(Path.GetTempPath(), "client-window");

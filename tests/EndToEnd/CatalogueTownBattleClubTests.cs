@@ -92,7 +92,7 @@ public sealed class CatalogueTownBattleClubTests
         yield return ("payoutMember", Ok, S(() => new PayoutMember(b, 1002, 100)));
         yield return ("setGroupTraining", Ok, S(() => new SetGroupTraining(b, new Dictionary<string, int> { ["power"] = 1 })));
         yield return ("buyGroupTrainingReset", Ok, S(() => new BuyGroupTrainingReset(b)));
-        yield return ("claimGroupQuest", Ok, S(() => new ClaimGroupQuest(b, 1)));
+        yield return ("claimGroupQuest", Ok, S(() => new ClaimGroupQuest(b, 3)));
         yield return ("prioritizeGroupQuest", Ok, S(() => new PrioritizeGroupQuest(b, 1)));
         yield return ("rerollGroupQuest", Ok, S(() => new RerollGroupQuest(b, 1)));
         yield return ("refreshGroupQuests", Ok, S(() => new RefreshGroupQuests()));

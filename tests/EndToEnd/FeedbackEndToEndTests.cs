@@ -10,9 +10,17 @@ public sealed class FeedbackEndToEndTests
     private static string FixtureModels() =>
         File.ReadAllText(Path.Combine(LocalGameServerOptions.DefaultFixtureDirectory, "models.json"));
 
+    // The fixture advertises an offer, whose popup would head every queue; the tests of other popups leave it out.
+    private static string FixtureModelsWithoutOffer()
+    {
+        var models = JsonNode.Parse(FixtureModels())!.AsObject();
+        models["payment"]!.AsObject().Remove("advOffer");
+        return models.ToJsonString();
+    }
+
     private static ServerHarness StartServer(string events, string? models = null) =>
         ClientRig.Sync(() => ServerHarness.StartAsync(o => o.PushAfterLogin = (JsonArray)JsonNode.Parse(events)!,
-            new Dictionary<string, string> { ["models.json"] = models ?? FixtureModels() }));
+            new Dictionary<string, string> { ["models.json"] = models ?? FixtureModelsWithoutOffer() }));
 
     private static void Stop(ServerHarness h) => ClientRig.Sync(async () => await h.DisposeAsync());
 
@@ -121,15 +129,13 @@ public sealed class FeedbackEndToEndTests
     }
 
     [Fact]
-    public void The_advertised_offer_is_handled_once_per_offer_across_payment_changes()
+    public void The_advertised_offer_pops_up_once_per_offer_across_payment_changes()
     {
-        var h = StartServer("[]");
+        var h = StartServer("[]", FixtureModels());
         try
         {
             using var rig = new StartupRig(h.Server.Endpoint);
             rig.StartUp();
-            const string notice = "advertised offer page not available yet: offer ";
-            Assert.Single(rig.Log, e => e.Message.Contains(notice, StringComparison.Ordinal));
             var changes = 0;
             Action count = () => changes++;
             tolvApp.models.Payment.Changed += count;
@@ -143,7 +149,7 @@ public sealed class FeedbackEndToEndTests
                 }
             }
             finally { tolvApp.models.Payment.Changed -= count; }
-            Assert.Single(rig.Log, e => e.Message.Contains(notice, StringComparison.Ordinal));
+            Assert.Equal(["PaymentOffers"], PlayQueue(rig));
         }
         finally { Stop(h); }
     }

@@ -63,7 +63,11 @@ public static class ClientComposition
         WireShopWindow();
         WireChat(c);
         WireFeedbackPages();
+        WireClubEconomy();
     }
+
+    /// <summary>The club bank, payout, level and training, and quest pages among the full-screen pages.</summary>
+    private static void WireClubEconomy() => tolvApp.clubs.economy.EconomyPages.Register();
 
     /// <summary>The two pages of the server events' popups.</summary>
     private static void WireFeedbackPages() => FeedbackPagesBuilder.Register();
@@ -122,6 +126,7 @@ public static class ClientComposition
         c.Own(run);
         c.GameScene.CreatePaymentController = () => ShopRun.Current?.CreatePaymentController();
         c.GameScene.AdHelperInit = AdHelper.Init;
+        c.Hud.NextOfferPopup = new tolvApp.shop.pages.PaymentOfferRule().NextPopup;
     }
 
     /// <summary>What each part does on its own, without the others: connection state, device, clock, formats.</summary>

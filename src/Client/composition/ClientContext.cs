@@ -156,7 +156,6 @@ public sealed class ClientContext : IDisposable
         AssetUtility.AssetStatics.Reset();
         Feedback.ResetForTests();
         FeedbackEventHandlers.ResetForTests();
-        Feedback.ResetOfferForTests();
         AnimatedOverlay.ResetForTests();
         DailyRewardController.ResetForTests();
         ServerEventStore.ResetForTests();

@@ -1,5 +1,6 @@
 using tolvApp.core;
 using tolvApp.models.types;
+using tolvApp.ui;
 
 namespace tolvApp.hud;
 
@@ -24,6 +25,12 @@ public sealed class HudPorts : RunPorts<HudPorts>
 
     /// <summary>Shows rewards in the animated reward overlay (AnimatedOverlay.Show), which blocks the queue while it is up.</summary>
     public Action<Reward[]> ShowRewardOverlay { get; set; } = null!;
+
+    /// <summary>
+    /// The advertised offer's popup when the payment model advertises one not shown yet in this run, else null
+    /// (the shop's offer rule).
+    /// </summary>
+    public Func<IHistoryItem?> NextOfferPopup { get; set; } = null!;
 
     /// <summary>Says once per run that a page the queue would open is not built yet, and what happens instead.</summary>
     public Action<string, string> SayNotAvailable { get; set; } = null!;

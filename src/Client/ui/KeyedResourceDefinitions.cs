@@ -82,6 +82,9 @@ public sealed class IndexedGroupImageItemDefCollection
 
     public AssetReference GetReference(int id) => referencesNew[id].reference;
 
+    /// <summary>Whether <paramref name="id"/> names a part of this layer (a server's emblem may name one the client lacks).</summary>
+    public bool Contains(int id) => id >= 0 && id < referencesNew.Length;
+
     public Vector4 GetTownColor(int id) => referencesNew[id].townColor;
 
     /// <summary>The ids grouped by category, groups in order of first appearance, ids in input order within a group.</summary>

@@ -69,7 +69,7 @@ public class ConstantsTests : IDisposable
         var con = Models.con!;
         Assert.Equal([6], con.GetAvailableGroupImageItems(Group.ImageLayer.background, 2));
         Assert.Equal([0, 3], con.GetAvailableGroupImageItems(Group.ImageLayer.side, 2));
-        Assert.Equal(2, con.GetGroupTrainingPoints(2));
+        Assert.Equal(6, con.GetGroupTrainingPoints(2));
         Assert.Equal(0, con.GetGroupTrainingPoints(0));
         Assert.True(con.game.HasFeature(GameFeature.survival));
         Assert.Equal("https://game.example/", con.game.TryGetUrl("gamePage"));

@@ -211,6 +211,24 @@ public sealed class ShopCoinPageTests : IDisposable
         Assert.True(pass.claimablePs!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, "30", "DAYS")]
+    [InlineData(true, "19", "DAYS LEFT")]
+    public void The_pass_badge_shows_its_length_before_purchase_and_the_days_left_after(bool bought, string number, string label)
+    {
+        _r.Payment.Add(P("base", 100, isBase: true));
+        _r.Payment.Add(bought ? Pass(bought: Start.AddDays(-10).AddHours(-12), next: Start.AddHours(1)) : Pass());
+        var page = Page();
+        var badge = page.collectionItem!.duration!;
+        Assert.True(badge.Node.ActiveSelf);
+        Assert.Equal(bought, badge.horizontalContainer!.ActiveSelf);
+        Assert.Equal(!bought, badge.verticalContainer!.ActiveSelf);
+        var (text, caption) = bought ? (badge.horizontalText!, badge.horizontalLabel!) : (badge.verticalText!, badge.verticalLabel!);
+        Assert.Equal(number, text.Text);
+        Assert.Equal(label, caption.Text);
+        Assert.All(page.items, t => Assert.Null(t.duration));
+    }
+
     [Fact]
     public void A_tile_counts_down_only_while_it_is_shown()
     {

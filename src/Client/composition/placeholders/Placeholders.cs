@@ -104,6 +104,11 @@ internal static class Placeholders
 
         // The popup queue's pages of later steps and the queue's ends of the server events.
         c.Hud.SayNotAvailable = (what, consequence) => na.Say(what, consequence);
+        c.Hud.NextOfferPopup = () =>
+        {
+            if (Models.payment?.advOffer != null) na.Say("advertised offer page", "offer not shown");
+            return null;
+        };
         c.ServerEvents.ShowFeedback = () => na.Say("popup queue", "nothing shown", Debug.LogDebug);
         c.ServerEvents.SendDeviceIfa = _ => na.Say("device requests for the advertising id", "advertising id not sent", Debug.LogDebug);
         c.ServerEvents.SendDevicePush = (_, _) => na.Say("device requests for the push token", "push token not sent", Debug.LogDebug);

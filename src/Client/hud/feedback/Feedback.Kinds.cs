@@ -33,9 +33,6 @@ public sealed partial class Feedback
     public Func<Node, UnlockUnitFeedback>? unlockUnitFeedback;
     public Func<Node, UserHofFeedback>? userHofFeedback;
 
-    // Memory only: a restart shows the current offer again.
-    private static int _lastShownOfferID;
-
     /// <summary>Queues a club message popup; does not show it.</summary>
     public static void AddGroupFeedbackMessage(string title, string message, IGroupProfile? group, Sound? sound)
     {
@@ -81,22 +78,12 @@ public sealed partial class Feedback
         return promise;
     }
 
-    /// <summary>Queues the advertised offer's page once per offer id.</summary>
+    /// <summary>Queues the advertised offer's popup, once per offer.</summary>
     public void HandleOfferPopup()
     {
-        var offer = Models.payment?.advOffer;
-        if (offer == null) return;
-        if (offer.offerID == _lastShownOfferID) return;
-        _lastShownOfferID = offer.offerID;
-        // Until the shop's offer page ships, a start-up is not to open an empty page over the home view.
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<AdvertisedOfferStandIn>()))
-        {
-            HudPorts.Current.SayNotAvailable("advertised offer page", "offer " + offer.offerID + " not shown");
-            return;
-        }
-        AddFullscreenToQueue(new FullscreenItem<AdvertisedOfferStandIn>(p => p.SetData(offer)), true);
+        var item = HudPorts.Current.NextOfferPopup();
+        if (item == null) return;
+        AddFullscreenToQueue(item, true);
         Show();
     }
-
-    internal static void ResetOfferForTests() => _lastShownOfferID = 0;
 }

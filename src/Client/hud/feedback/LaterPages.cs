@@ -9,14 +9,6 @@ namespace tolvApp.hud;
 // yet, so opening one ends at the page loader's "not available" line and Back; the screen that builds a page
 // replaces its type here with the real one.
 
-// The shop's offer popup has its own page now; until the queue hands offers to it, this stand-in keeps a
-// page key of its own so the queue does not open the shop's page as this type.
-public sealed class AdvertisedOfferStandIn : FullscreenWindow
-{
-    public Payment.Offer? Offer { get; private set; }
-    public void SetData(Payment.Offer offer) => Offer = offer;
-}
-
 public sealed class GroupWarOverviewPage : FullscreenWindow
 {
     public void SetData(GetGroupWarInfo.GroupWarInfo? groupWar) { }

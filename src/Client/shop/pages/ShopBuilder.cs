@@ -185,10 +185,12 @@ public static class ShopBuilder
         var icon = ScreenKit.Fill(iconRt, Color.White);
         var subtitle = ScreenKit.Text(ScreenKit.At(tile.Node, "Subtitle", new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(180, 36)), "", 18, ScreenKit.MutedText);
         ShopItemCoinsPassDescription? description = null;
+        ShopItemCoinsDuration? duration = null;
         if (withPass)
         {
             var d = ScreenKit.Text(ScreenKit.At(tile.Node, "PassDescription", new Vector2(0.5f, 1), new Vector2(0, -232), new Vector2(180, 70)), "", 15, Color.White);
             description = d.Node.AddComponent<ShopItemCoinsPassDescription>(c => c.description = d);
+            duration = BuildDurationBadge(tile.Node);
         }
         var badgeRt = ScreenKit.At(tile.Node, "Bonus", new Vector2(1, 1), new Vector2(-30, -70), new Vector2(64, 64));
         var badgeImage = ScreenKit.Fill(badgeRt, Colors.MidBlue);
@@ -219,8 +221,31 @@ public static class ShopBuilder
             t.bonus = bonus;
             t.loading = loading;
             t.passDescription = description;
+            t.duration = duration;
             t.disabler = disabler;
             t.claimablePs = glow.Node;
+        });
+    }
+
+    // Top left of the pass tile: the number over its label before purchase, side by side after.
+    private static ShopItemCoinsDuration BuildDurationBadge(Node tile)
+    {
+        var badge = ScreenKit.At(tile, "Duration", new Vector2(0, 1), new Vector2(40, -92), new Vector2(64, 64));
+        ScreenKit.Fill(badge, Colors.MidYellow);
+        var vertical = ScreenKit.Stretched(badge.Node, "Vertical");
+        var vText = ScreenKit.Text(ScreenKit.At(vertical.Node, "Text", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(64, 30)), "", 24, Color.Black);
+        var vLabel = ScreenKit.Text(ScreenKit.At(vertical.Node, "Label", new Vector2(0.5f, 0.5f), new Vector2(0, -16), new Vector2(64, 20)), "", 13, Color.Black);
+        var horizontal = ScreenKit.Stretched(badge.Node, "Horizontal");
+        var hText = ScreenKit.Text(ScreenKit.At(horizontal.Node, "Text", new Vector2(0.5f, 0.5f), new Vector2(-14, 0), new Vector2(30, 30)), "", 20, Color.Black);
+        var hLabel = ScreenKit.Text(ScreenKit.At(horizontal.Node, "Label", new Vector2(0.5f, 0.5f), new Vector2(16, 0), new Vector2(34, 30)), "", 10, Color.Black);
+        return badge.Node.AddComponent<ShopItemCoinsDuration>(d =>
+        {
+            d.verticalContainer = vertical.Node;
+            d.verticalText = vText;
+            d.verticalLabel = vLabel;
+            d.horizontalContainer = horizontal.Node;
+            d.horizontalText = hText;
+            d.horizontalLabel = hLabel;
         });
     }
 

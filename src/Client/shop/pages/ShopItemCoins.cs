@@ -23,6 +23,7 @@ public sealed class ShopItemCoins : Component
     public ShopItemCoinsBonus? bonus;
     public ShopItemCoinsLoading? loading;
     public ShopItemCoinsPassDescription? passDescription;
+    public ShopItemCoinsDuration? duration;
     public CanvasGroup? disabler;
     public Node? claimablePs;
     /// <summary>The store controller purchases go to; the page hands its own.</summary>
@@ -53,6 +54,7 @@ public sealed class ShopItemCoins : Component
         if (titleText != null) titleText.Text = product.GetProduct().GetTitle();
         if (icon != null) icon.Sprite = ShopArt.CoinProduct(product.GetIconID(), product.IsCollectionProduct());
         bonus?.SetData(product, baseProduct);
+        duration?.SetData(product);
         var available = IsAvailable();
         button?.Node.SetActive(available);
         buttonText?.Node.SetActive(available);

@@ -8,6 +8,7 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.core;
+using tolvApp.models;
 using tolvApp.models.types;
 using tolvApp.resources;
 
@@ -53,8 +54,15 @@ public sealed class SimpleGroupImage : Graphic
         var collections = ResourceHolder.GroupImageItemDefCollections;
         foreach (var (layer, id) in groupImageData.Render())
         {
-            var reference = collections[layer].GetReference(id);
-            _partHandles.Add(AssetFrameSync.LoadAsset<GroupImageItemDef>(reference));
+            var parts = collections[layer];
+            var part = id;
+            if (!parts.Contains(part))
+            {
+                // Part 0 of a layer is its plain one, and it brings what the other layers need of it (the field's material).
+                part = 0;
+                WarnUnknownPart(layer, id);
+            }
+            _partHandles.Add(AssetFrameSync.LoadAsset<GroupImageItemDef>(parts.GetReference(part)));
         }
         StartRoutine(DrawingPass(++_passSerial));
     }
@@ -64,6 +72,10 @@ public sealed class SimpleGroupImage : Graphic
         base.OnEnable();
         if (_hasData) SetData(_currentData, true);
     }
+
+    // Said when the value is set, not per frame: an unchanged value is not loaded again.
+    private static void WarnUnknownPart(Group.ImageLayer layer, int id) =>
+        Debug.LogWarning("club emblem names " + layer + " part " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", which this client lacks: its plain part is drawn");
 
     protected override void OnDisable()
     {

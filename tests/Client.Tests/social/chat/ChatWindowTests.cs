@@ -1,3 +1,4 @@
+using Client.Tests.TestSupport;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using LocalServer;
@@ -27,7 +28,7 @@ public sealed class ChatWindowTests
     /// <summary>A local server, the client against it in a window, its home view's chat button pressed and the global row opened.</summary>
     private static void WithChatPage(Action<LocalGameServer> seed, Action<XvfbSession, ClientProcess, LocalGameServer, Screenshot> use)
     {
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0 })).GetAwaiter().GetResult();
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory })).GetAwaiter().GetResult();
         var data = Path.Combine(Path.GetTempPath(), "window-chat-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Shots);
         try

@@ -1,3 +1,4 @@
+using Client.Tests.TestSupport;
 using LocalServer;
 using TestSupport;
 using static Client.Tests.social.chat.ChatWindowTests;
@@ -17,7 +18,7 @@ public sealed class OverviewWindowTests
     [WindowFact]
     public void The_overview_shows_channels_threads_and_the_announcement_a_row_drags_to_its_ignore_action_and_the_friends_tab_searches()
     {
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0 })).GetAwaiter().GetResult();
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory })).GetAwaiter().GetResult();
         var data = Path.Combine(Path.GetTempPath(), "window-overview-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Shots);
         try

@@ -83,4 +83,18 @@ public sealed class EmblemTexturesTests : IDisposable
         Assert.Equal(3, image.SpawnedImages.Count(i => i.Node.ActiveSelf));
         Assert.Equal(2, ready);
     }
+
+    [Fact]
+    public void AnEmblemNamingAPartTheClientLacksDrawsThatLayersPlainPartAndSaysWhich()
+    {
+        var image = new Node("Emblem").AddComponent<SimpleGroupImage>();
+        var ready = 0;
+        image.AllImagesReady += () => ready++;
+        // The symbol takes its material from the field: the missing field must still bring one.
+        image.SetData(new GroupImageData(1, 999, 2, 0, 0));
+        _f.Step(2);
+        Assert.Equal(1, ready);
+        Assert.Equal(3, image.SpawnedImages.Count(i => i.Node.ActiveSelf));
+        Assert.Single(_f.Log, l => l.Message.Contains("background part 999", StringComparison.Ordinal));
+    }
 }
