@@ -8,7 +8,7 @@ namespace Gallery;
 /// Opens a window with the widget gallery, one screen per widget family, switched by the tabs at the top right.
 /// Options: --screen NAME (toolkit, scroll, lists, listbox, dragdrop, panels, logos), --report (prints "ready NAME"
 /// when a screen is up and what the lists show as it changes), --exit-after SECONDS, --survival (the Survival
-/// sandbox instead).
+/// sandbox instead, with --enemies N and --no-damage-numbers).
 /// </summary>
 public static class Program
 {
@@ -17,12 +17,14 @@ public static class Program
         double? exitAfter = null;
         var screen = "toolkit";
         var report = false;
+        var enemies = 50;
         var survival = args.Contains("--survival");
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--exit-after" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) exitAfter = s;
             if (args[i] == "--screen" && i + 1 < args.Length) screen = args[i + 1];
             if (args[i] == "--report") report = true;
+            if (args[i] == "--enemies" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n)) enemies = n;
         }
         if (!GalleryTabs.Names.Contains(screen))
         {
@@ -40,7 +42,7 @@ public static class Program
         using (var runtime = new Runtime(backend))
         {
             runtime.TargetFrameRate = 60;
-            using var session = survival ? SurvivalScreen.Build() : null;
+            using var session = survival ? SurvivalScreen.Build(enemies, !args.Contains("--no-damage-numbers")) : null;
             // The logos read the models (rank icons): the gallery is one client run with nothing connected.
             using var run = survival ? null : tolvApp.app.composition.ClientComposition.Compose();
             if (!survival)

@@ -16,6 +16,9 @@ public sealed class SpriteRenderer2D : Component
     /// <summary>Lower orders draw first; within an order the camera's sort decides.</summary>
     public int SortingOrder { get; set; }
     public bool Rotates { get; set; } = true;
+    /// <summary>Mirrors the region; a negative node scale mirrors it too.</summary>
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
 
     internal float SortKey;
 

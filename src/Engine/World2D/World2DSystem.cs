@@ -88,11 +88,16 @@ public sealed class World2DSystem : IRuntimeSystem
             var p = s.Node.Position;
             var scale = s.Node.LocalScale;
             var size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
+            var src = s.Source;
+            // A negative width or height of the region is drawn mirrored.
+            if (size.X < 0 != s.FlipX) src = new Engine.Rect(src.X, src.Y, -src.Width, src.Height);
+            if (size.Y < 0 != s.FlipY) src = new Engine.Rect(src.X, src.Y, src.Width, -src.Height);
+            size = Vector2.Abs(size);
             var r = MathF.Max(size.X, size.Y);
             if (p.X + r < view.X || p.X - r > view.XMax || p.Y + r < view.Y || p.Y - r > view.YMax) continue;
-            if (size.X <= 0 || size.Y <= 0) continue;
+            if (size.X <= 0 || size.Y <= 0 || s.Color.A == 0) continue;
             var angle = s.Rotates ? -2f * MathF.Atan2(s.Node.Rotation.Z, s.Node.Rotation.W) * (180f / MathF.PI) : 0;
-            g.DrawTextureRotated(s.Texture, s.Source, new Engine.Rect(p.X, -p.Y, size.X, size.Y), size / 2, angle, s.Color);
+            g.DrawTextureRotated(s.Texture, src, new Engine.Rect(p.X, -p.Y, size.X, size.Y), size / 2, angle, s.Color);
             drawn++;
         }
         while (d < _drawables.Count) _drawables[d++].DrawWorld(g, cam);

@@ -26,7 +26,7 @@ public sealed partial class BattleActor
         if (cachedGlobalTalentVector != null) return cachedGlobalTalentVector;
         var gb = GetGlobalBaseTalentVector();
         var gm = GetGlobalMultiplierTalentVector();
-        var g = gb * gm;
+        var g = _memoGlobal.Of(gb, gm, static (b, m) => b * m);
         cachedGlobalTalentVector = g;
         foreach (var c in components) c?.GlobalTalentVectorChanged(g);
         return g;
@@ -36,7 +36,7 @@ public sealed partial class BattleActor
     {
         if (cachedGlobalBaseTalentVector != null) return cachedGlobalBaseTalentVector;
         var parent = TalentParent;
-        var gb = parent == null ? LocalBaseTalentVector : LocalBaseTalentVector.Accumulate(GetGlobalParentBaseTalentVector());
+        var gb = parent == null ? LocalBaseTalentVector : _memoBase.Of(LocalBaseTalentVector, GetGlobalParentBaseTalentVector(), static (l, p) => l.Accumulate(p));
         cachedGlobalBaseTalentVector = gb;
         PushDown(gb, baseVector: true);
         return gb;
@@ -46,7 +46,7 @@ public sealed partial class BattleActor
     {
         if (cachedGlobalMultiplierTalentVector != null) return cachedGlobalMultiplierTalentVector;
         var parent = TalentParent;
-        var gm = parent == null ? LocalMultiplierTalentVector : LocalMultiplierTalentVector + GetGlobalParentMultiplierTalentVector();
+        var gm = parent == null ? LocalMultiplierTalentVector : _memoMultiplier.Of(LocalMultiplierTalentVector, GetGlobalParentMultiplierTalentVector(), static (l, p) => l + p);
         cachedGlobalMultiplierTalentVector = gm;
         PushDown(gm, baseVector: false);
         return gm;
@@ -147,6 +147,23 @@ public sealed partial class BattleActor
         if (parent == null) return;
         talentParent = null;
         parent.RemoveTalentChild(this);
+    }
+
+    // Vectors never change, so the same two inputs give the same result: a recycled projectile fired again by the
+    // same shooter with unchanged stats takes its last vectors instead of building new ones.
+    private Memo _memoBase, _memoMultiplier, _memoGlobal;
+
+    private struct Memo
+    {
+        private TalentVector? _a, _b, _result;
+
+        public TalentVector Of(TalentVector a, TalentVector b, Func<TalentVector, TalentVector, TalentVector> combine)
+        {
+            if (_result != null && ReferenceEquals(a, _a) && ReferenceEquals(b, _b)) return _result;
+            _a = a;
+            _b = b;
+            return _result = combine(a, b);
+        }
     }
 
     private void ClearCaches()

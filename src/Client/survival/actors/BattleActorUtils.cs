@@ -25,6 +25,31 @@ public static class BattleActorUtils
         return (int)n + (r > 0 && (r >= 1 || r > SurvivalSession.Current.Random.Value) ? 1 : 0);
     }
 
+    /// <summary>The hit's damage from the hitter's effective vector, and whether it was a critical one.</summary>
+    public static (float damage, bool isCrit) GetOutgoingDamage(TalentVector globalTalentVector, TalentType damageTalent)
+    {
+        ArgumentNullException.ThrowIfNull(globalTalentVector);
+        var crit = Roll01(globalTalentVector[TalentType.CritChance]);
+        var d = globalTalentVector[damageTalent];
+        return crit ? (d * (1 + globalTalentVector[TalentType.CritDamage]), true) : (d, false);
+    }
+
+    /// <summary>The first actor on the collider's parent object or below it; none for a collider without a parent.</summary>
+    public static BattleActor? HitActorBelowParent(Engine.Physics2D.Collider2D other) =>
+        other.Node.Parent is { } p ? LiveActor.OrNone(p.GetComponentInChildren<BattleActor>(includeInactive: true)) : null;
+
+    /// <summary>The actor on the collider's object or its ancestors.</summary>
+    public static BattleActor? HitActorAbove(Engine.Physics2D.Collider2D other) =>
+        LiveActor.OrNone(other.Node.GetComponentInParent<BattleActor>(includeInactive: true));
+
+    /// <summary>Applies a rolled hit to the target's health, if it has any.</summary>
+    public static void DealDamage(BattleActor target, TalentVector hitter, TalentType damageTalent)
+    {
+        if (!target.TryGetActorComponent<HealthComponent>(out var health) || health.maxHealth == 0) return;
+        var (damage, crit) = GetOutgoingDamage(hitter, damageTalent);
+        health.ChangeHealthState(-damage / health.maxHealth, crit);
+    }
+
     /// <summary>Where a spawned object hangs and where it starts, by the two choices of the spawning component.</summary>
     public static (Node? parent, Vector3 position) GetSpawnParentAndWorldPosition(BattleActor actor,
         ShotgunEmitter.ParentType transformParentType, ShotgunEmitter.ParentType transformPositionType, AnchorDef? transformTargetAnchorDef)

@@ -1,3 +1,5 @@
+using Engine.Core;
+using Engine.Physics2D;
 using tolvApp.core;
 using tolvApp.models.survival;
 using tolvApp.survival.config;
@@ -11,6 +13,12 @@ namespace tolvApp.survival.actors;
 /// </summary>
 public sealed class EnergyComponent : ABattleActorComponent
 {
+    /// <summary>Most levels one addition may raise; past it the table is broken and the rest waits.</summary>
+    public const int MaxLevelsPerAddition = 1000;
+
+    /// <summary>The contact through which items are collected, on while pickups are enabled.</summary>
+    public Collider2D? collider;
+
     private BattleActor? _actor;
     private Action<int, float, int>? _energyChanged;
 
@@ -36,13 +44,30 @@ public sealed class EnergyComponent : ABattleActorComponent
 
     public override void GlobalTalentVectorChanged(TalentVector vector)
     {
+        if (collider != null) collider.Enabled = vector[TalentType.PickupsEnabled] > 0;
+    }
+
+    /// <summary>An item touched the contact: its energy is added and it is gone.</summary>
+    public void Collect(Collider2D other)
+    {
+        var item = other.Node.GetComponent<EnergyItem>();
+        if (item == null || item.Consumed) return;
+        item.Consumed = true;
+        AddEnergy(item.EnergyValue);
+        Node.Destroy(item.Node);
     }
 
     public void AddEnergy(float energyDelta)
     {
         Energy += energyDelta;
+        var levels = 0;
         while (Energy >= LevelUpThreshold)
         {
+            if (++levels > MaxLevelsPerAddition)
+            {
+                Debug.LogError("EnergyComponent: more than " + MaxLevelsPerAddition + " levels from one addition; levelling stops");
+                break;
+            }
             // Refused at load, but the introduction edits its copy: a level that needs nothing must not spin.
             if (LevelUpThreshold <= 0)
             {

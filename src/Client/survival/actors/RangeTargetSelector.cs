@@ -24,7 +24,8 @@ public sealed class RangeTargetSelector : ABattleActorComponent
 
     public override void DoSetBattleActor(BattleActor actor)
     {
-        if (!ReferenceEquals(actor, owner) && trackVisually) SurvivalStandIns.SetVisualTargetTracker(actor, this);
+        if (!ReferenceEquals(actor, owner) && trackVisually)
+            actor.Node.GetComponent<BattleActorsVisualsController>()?.RegisterTargetTracker(this);
         owner = actor;
         GlobalTalentVectorChanged(actor.GetGlobalTalentVector());
     }

@@ -13,19 +13,29 @@ public static class SurvivalActorDefs
     public static readonly AnchorDef Muzzle = new("Muzzle");
     public static readonly AnchorDef Hand = new("Hand");
 
-    /// <summary>A fresh collection: definitions hold their templates' state, so each session builds its own.</summary>
-    public static BattleActorDefCollection CreateCollection()
+    /// <summary>
+    /// A fresh collection: definitions hold their templates' state, so each session builds its own. With a world
+    /// dresser the templates also carry their bodies, combat and looks; without one only their rules.
+    /// </summary>
+    public static BattleActorDefCollection CreateCollection(Func<BattleActorDefCollection, Action<ActorType, BattleActor>>? world = null)
     {
         var c = new BattleActorDefCollection();
+        var dress = world?.Invoke(c);
         BattleActorDef Add(ActorType type, bool persistent, bool poolable, Func<Node, BattleActor>? build = null,
             AnchorDef? hangAt = null, params BattleActorDef[] children)
         {
+            var rules = build ?? Plain;
             var def = new BattleActorDef
             {
                 actorType = type,
                 isPersistent = persistent,
                 desiredTransformParentAnchor = hangAt,
-                template = new BattleActorTemplate(type.ToString(), poolable, build ?? Plain),
+                template = new BattleActorTemplate(type.ToString(), poolable, dress == null ? rules : node =>
+                {
+                    var actor = rules(node);
+                    dress(type, actor);
+                    return actor;
+                }),
                 defaultTalentChildren = [.. children],
             };
             c.items.Add(def);
@@ -59,6 +69,37 @@ public static class SurvivalActorDefs
         Add(ActorType.EnemyRanged, persistent: true, poolable: true, Holder, children: enemyPistol);
         Add(ActorType.EnemyEliteRanged, persistent: true, poolable: true, Holder, children: elitePistol);
         return c;
+    }
+
+    /// <summary>
+    /// Leaves out, with one line each, kinds the configuration has but no template builds and templates the
+    /// configuration does not know, so a run never meets them halfway.
+    /// </summary>
+    public static void LeaveOutUnmatched(BattleActorDefCollection defs, models.Constants.Survival con)
+    {
+        ArgumentNullException.ThrowIfNull(defs);
+        ArgumentNullException.ThrowIfNull(con);
+        var configured = con.actors ?? new Dictionary<string, models.Constants.Survival.ConActor>();
+        for (var i = defs.items.Count - 1; i >= 0; i--)
+        {
+            var kind = defs.items[i].actorType.ToString();
+            if (configured.TryGetValue(kind, out var entry) && entry != null) continue;
+            core.Debug.LogWarning("Survival actor " + kind + " has a template but no configuration entry; left out");
+            defs.items.RemoveAt(i);
+        }
+        foreach (var name in configured.Keys.OrderBy(k => k, StringComparer.Ordinal))
+        {
+            if (Enum.TryParse<ActorType>(name, out var kind) && defs.Find(kind) != null) continue;
+            core.Debug.LogWarning("Survival actor " + core.ServerText.ForLog(name) + " is configured but has no template; left out");
+        }
+    }
+
+    /// <summary>A player the HUD can follow, else the error that stops the run before it starts.</summary>
+    public static void CheckPlayer(BattleActor player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (!player.TryGetActorComponent<EnergyComponent>(out _)) throw new InvalidOperationException("Player has no EnergyComponent");
+        if (!player.TryGetActorComponent<HealthComponent>(out _)) throw new InvalidOperationException("Player has no HealthComponent");
     }
 
     private static BattleActor Plain(Node node)

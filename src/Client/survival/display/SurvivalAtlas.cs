@@ -30,6 +30,8 @@ public sealed class SurvivalAtlas
         SpawnMarker,
         Disc,
         Ring,
+        Blank,
+        Gun,
         Sand,
     }
 
@@ -74,6 +76,12 @@ public sealed class SurvivalAtlas
         Shape(px, 0, 1, (x, y) => MathF.Abs(Circle(x, y, 24)) - 4, new Color(255, 90, 60), null);
         Shape(px, 1, 1, (x, y) => Circle(x, y, 28), Color.White, null);
         Shape(px, 2, 1, (x, y) => MathF.Abs(Circle(x, y, 27)) - 3, Color.White, null);
+        // A solid cell for bars and flat fills.
+        for (var j = 0; j < Cell; j++)
+        for (var i = 0; i < Cell; i++)
+            px[(Cell + j) * Size + 3 * Cell + i] = Color.White;
+        // The weapon: a barrel along +x.
+        Shape(px, 4, 1, (x, y) => Box2(x - 10, y, 18, 5), new Color(90, 95, 105), outline);
         PaintSand(px);
         return px;
     }

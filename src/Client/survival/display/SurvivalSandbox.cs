@@ -28,6 +28,10 @@ public sealed class SurvivalSandbox
         public int enemyCount = 50;
         public bool withUi = true;
         public bool withBulletTest = true;
+        /// <summary>The run's sound controller needs the client's audio (a client run).</summary>
+        public bool withSound = true;
+        /// <summary>Shield charges the player starts with, to see the pips and the absorbed hits.</summary>
+        public int playerShields = 3;
         public Vector2 playerStart = new(0, -9);
     }
 
@@ -45,6 +49,10 @@ public sealed class SurvivalSandbox
     /// <summary>The far power-up the screen-edge arrow points at.</summary>
     public Node? powerUpMarker;
     public BulletEmitTest? bulletEmitter;
+    public DamageDisplay? damageDisplay;
+    public SurvivalSoundController? sound;
+    public SurvivalUiIndicatorController? indicators;
+    public BattleActorDefCollection defs = null!;
     /// <summary>The enemy the spawn marker let in, once grown.</summary>
     public BattleActor? spawned;
 
@@ -75,7 +83,9 @@ public sealed class SurvivalSandbox
         var map = SurvivalMapBuilder.Build(root, options.mapId, atlas);
         surface.Grid = map.grid;
 
-        var defs = SurvivalActorDefs.CreateCollection();
+        var defs = SurvivalActorDefs.CreateCollection(c => new SurvivalCombatTemplates(atlas, c).Dress);
+        SurvivalActorDefs.LeaveOutUnmatched(defs, con);
+        SurvivalSession.Current.Overlay.Attach(atlas);
         BattleActor Deploy(ActorType kind, BattleActor? parent) =>
             defs.Get(kind).InstantiateTemplateWithDefaultTalentChildren(parent, parent?.Node ?? root, false);
         var mapActor = Deploy(ActorType.Map, null);
@@ -85,7 +95,8 @@ public sealed class SurvivalSandbox
 
         var player = Deploy(ActorType.PlayerPistol, players);
         player.Node.Position = new Vector3(options.playerStart, 0);
-        SurvivalActorBodies.DressPlayer(player, atlas);
+        SurvivalActorDefs.CheckPlayer(player);
+        if (options.playerShields > 0 && player.TryGetActorComponent<Shield>(out var shield)) shield.SetShields(options.playerShields, options.playerShields);
         map.mapBarrier.Init(player);
 
         // Enemies start beyond the wall from the player, so they must walk round it.
@@ -104,7 +115,6 @@ public sealed class SurvivalSandbox
             } while (!map.grid.IsPassable(p, 1 << NavGrid.WalkableArea) && ++tries < 20);
             var e = Deploy(kind, enemySide);
             e.Node.Position = new Vector3(p, 0);
-            SurvivalActorBodies.DressEnemy(e, atlas);
             enemies.Add(e);
         }
 
@@ -130,7 +140,14 @@ public sealed class SurvivalSandbox
             enemies = enemies,
             camera = camera,
             cameraController = zoom,
+            defs = defs,
         };
+        sandbox.damageDisplay = root.AddComponent<DamageDisplay>();
+        if (options.withSound)
+        {
+            sandbox.sound = new SurvivalSoundController();
+            sandbox.sound.Init(player);
+        }
 
         // A power-up far off, for the screen-edge arrow.
         var pu = new Node("PowerUp", root) { Position = new Vector3(map.bounds.XMax - 2, map.bounds.Y + 2, 0) };
@@ -142,6 +159,7 @@ public sealed class SurvivalSandbox
             s.Color = SurvivalAtlas.PowerUpColor;
         });
         sandbox.powerUpMarker = pu;
+        pu.SetActive(false);
 
         // A spawn marker grows beside the player's start and lets one more enemy in when grown.
         var markerNode = new Node("SpawnIndicator", root, active: false) { Position = new Vector3(options.playerStart + new Vector2(4, 2), 0) };
@@ -158,14 +176,24 @@ public sealed class SurvivalSandbox
         {
             var e = Deploy(ActorType.EnemyMelee, enemySide);
             e.Node.Position = markerNode.Position;
-            SurvivalActorBodies.DressEnemy(e, atlas);
             sandbox.spawned = e;
         };
         marker.Show();
 
         if (options.withBulletTest) BuildBulletTest(sandbox, map.bounds);
-        if (options.withUi) BuildUi(sandbox, pu);
+        if (options.withUi) BuildUi(sandbox);
+        // The marker announces itself once the HUD's controller listens.
+        var source = pu.AddComponent<UiIndicatorSource>(u => u.indicatorTemplate = c => BuildIndicator(c, SurvivalAtlas.PowerUpColor));
+        pu.SetActive(true);
+        if (sandbox.indicators != null && sandbox.indicators.TryGetIndicator(source, out var arrow)) sandbox.indicator = arrow;
         return sandbox;
+    }
+
+    /// <summary>Ends what the sandbox started on the run's bus; the caller then destroys its root.</summary>
+    public void Cleanup()
+    {
+        sound?.Cleanup();
+        indicators?.Cleanup();
     }
 
     private static void BuildBulletTest(SurvivalSandbox s, Rect bounds)
@@ -188,7 +216,7 @@ public sealed class SurvivalSandbox
         s.bulletEmitter = emitter.AddComponent<BulletEmitTest>(b => b.bullet = bullet);
     }
 
-    private static void BuildUi(SurvivalSandbox s, Node indicatorTarget)
+    private static void BuildUi(SurvivalSandbox s)
     {
         var canvasNode = new Node("SandboxCanvas", s.root);
         canvasNode.AddComponent<Canvas>(c => c.SortingOrder = 10);
@@ -242,44 +270,34 @@ public sealed class SurvivalSandbox
         s.inputManager = canvasNode.AddComponent<BattleInputManager>(m => m.thumbstickArea = stick);
         stick.Init();
 
-        // The screen-edge arrow at the far power-up.
+        // The screen-edge arrows: one per enabled indicator source.
+        var full = new Node("Fullscreen", canvasNode).AddComponent<RectTransform>(r => r.Stretch());
         var holder = new Node("Indicators", canvasNode).AddComponent<RectTransform>(r => r.Stretch(36));
-        var arrow = new Node("Indicator", holder.Node).AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(56, 56));
+        s.indicators = canvasNode.AddComponent<SurvivalUiIndicatorController>(c =>
+        {
+            c.gameCamera = s.camera;
+            c.indicatorContainer = holder;
+            c.fullscreenContainer = full;
+        });
+        s.indicators.Init();
+    }
+
+    private static UiIndicator BuildIndicator(Node container, Color color)
+    {
+        var arrow = new Node("Indicator", container).AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(56, 56));
         arrow.Node.AddComponent<CanvasGroup>();
         var animator = arrow.Node.AddComponent<IndicatorAnimator>();
         var rot = new Node("Rotation", arrow.Node).AddComponent<RectTransform>(r => r.Stretch());
         rot.Node.AddComponent<IndicatorArrowGraphic>(g =>
         {
-            g.Color = SurvivalAtlas.PowerUpColor;
+            g.Color = color;
             g.RaycastTarget = false;
         });
-        var indicator = arrow.Node.AddComponent<UiIndicator>(u =>
+        return arrow.Node.AddComponent<UiIndicator>(u =>
         {
             u.rtx = arrow;
             u.animator = animator;
             u.rotationContainer = rot;
         });
-        indicator.Init();
-        s.indicator = indicator;
-        canvasNode.AddComponent<IndicatorDriver>(d =>
-        {
-            d.indicator = indicator;
-            d.camera = s.camera;
-            d.target = indicatorTarget;
-        });
-    }
-
-    /// <summary>Refreshes the sandbox's arrow every frame (the in-battle indicator controller does this in a run).</summary>
-    public sealed class IndicatorDriver : Component
-    {
-        public UiIndicator? indicator;
-        public WorldCamera2D? camera;
-        public Node? target;
-
-        protected override void LateUpdate()
-        {
-            if (indicator == null || camera == null || target is not { IsAlive: true }) return;
-            indicator.Refresh(camera, target.Position, new Rect(0, 0, 1, 1));
-        }
     }
 }

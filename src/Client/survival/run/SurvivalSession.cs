@@ -51,6 +51,12 @@ public sealed class SurvivalSession : IDisposable
     public SurvivalBattleConfig Battle { get; }
     public ActorPool Pool { get; }
     public BuffTimers BuffTimers { get; }
+    /// <summary>The run's sound controller while it is initialised; effects fired by actors go through it.</summary>
+    public SurvivalSoundController? SoundController { get; internal set; }
+    /// <summary>The indicator sources of this run and who listens to them.</summary>
+    public display.IndicatorSources IndicatorSources { get; } = new();
+    /// <summary>The bars and floating numbers drawn over this run's actors.</summary>
+    public display.SurvivalWorldOverlay Overlay { get; } = new();
     public bool IsDisposed => _disposed;
 
     /// <summary>
@@ -82,6 +88,7 @@ public sealed class SurvivalSession : IDisposable
             Registry.ClearAllListeners();
         }
         BuffTimers.Dispose();
+        Overlay.Detach();
         Pool.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }
