@@ -123,8 +123,7 @@ public sealed class ClientContext : IDisposable
     {
         var nullability = new System.Reflection.NullabilityInfoContext();
         var missing = new List<string>();
-        foreach (var ports in new object[] { Logging, App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account, Profile })
-        foreach (var ports in new object[] { Logging, App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account, Battles })
+        foreach (var ports in new object[] { Logging, App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account, Profile, Battles })
         {
             var type = ports.GetType();
             foreach (var p in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
