@@ -27,7 +27,7 @@ public static class GameSceneBuilder
     public static GameController Build()
     {
         var root = new Node("Game", active: false);
-        root.AddComponent<EmbeddedFullscreen>();
+        var embedded = root.AddComponent<EmbeddedFullscreen>();
 
         var canvas = ScreenKit.RootCanvas("GameCanvas", 10, root);
         var home = BuildHome(canvas.Node);
@@ -38,6 +38,8 @@ public static class GameSceneBuilder
             ScreenKit.Localized("chat"), new Color(70, 110, 170));
         chat.OnClick.AddListener(tolvApp.social.chat.ChatOverview.Show);
         tolvApp.clubs.rankings.CompetitionEntries.Build(canvas.Node);
+
+        tolvApp.hud.HomeScreenBuilder.Build(root, embedded);
 
         // Full-screen pages are created under this container: over the home view, under the quit panel and the fader.
         var pages = ScreenKit.RootCanvas("Fullscreen", PagesSortingOrder, root);
