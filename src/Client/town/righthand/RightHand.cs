@@ -307,7 +307,8 @@ public sealed class RightHandController : Component, IPointerClickHandler
 
     private IEnumerator Ride(VehicleController vehicle)
     {
-        yield return vehicle.RunRoute(speed, route);
+        var ride = vehicle.RunRoute(speed, route);
+        while (ride.MoveNext()) yield return ride.Current;
         RunRequest();
     }
 

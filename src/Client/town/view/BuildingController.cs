@@ -149,7 +149,8 @@ public class BuildingController : Component
             return;
         }
         var total = (next.dtEnd - next.dtStart).TotalSeconds;
-        var progress = total <= 0 ? 1 : 1 - remaining.TotalSeconds / total;
+        // A job whose start the clock has not reached yet reads 0 %.
+        var progress = total <= 0 ? 1 : Math.Clamp(1 - remaining.TotalSeconds / total, 0, 1);
         SetInfo(progress.ToString("P0", CultureInfo.CurrentCulture));
     }
 
