@@ -18,7 +18,7 @@ internal static class TownWorld
 
     public static readonly OtherTown[] OtherTowns =
     [
-        new(2001, ["main", "moneyDepot", "barracks", "gym", "church", "powerPlant", "hideout", "jewel", "jewelProduction", "car"], [1, 3], 77, "Night Owls", "1.8.7.0.3"),
+        new(2001, ["main", "moneyDepot", "barracks", "gym", "church", "powerPlant", "hideout", "jewel", "jewelProduction", "tech"], [1, 3], 77, "Night Owls", "1.8.7.0.3"),
         new(2002, ["main", "barracks", "defense"], [], 0, "", ""),
     ];
 
@@ -171,7 +171,7 @@ internal static class TownWorld
         if (town.GroupId > 0)
             user["group"] = new JsonObject
             {
-                ["$type"] = "groupProfile", ["groupID"] = town.GroupId, ["name"] = town.GroupName, ["image"] = town.GroupImage, ["numMembers"] = 12, ["bossName"] = "Road Hawk",
+                ["$type"] = "group", ["groupID"] = town.GroupId, ["name"] = town.GroupName, ["image"] = town.GroupImage, ["numMembers"] = 12, ["bossName"] = "Road Hawk",
             };
         return answer;
     }

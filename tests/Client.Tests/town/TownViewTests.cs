@@ -80,11 +80,11 @@ public sealed class TownViewTests : IDisposable
     [Fact]
     public void ABuildingTheTownLacksIsARuinWithoutIconsAndSaysSoOnce()
     {
-        var missing = (WareBuildingController)Building("carProduction");
+        var missing = (WareBuildingController)Building("techProduction");
         Assert.True(missing.ruin!.ActiveSelf);
         Assert.False(missing.waresIcon!.Node.ActiveSelf);
         _town.OnUserTownWaresChanged((Models.Types)27);
-        Assert.Single(_f.Log, e => e.Message.Contains("building carProduction is not in the town model", StringComparison.Ordinal));
+        Assert.Single(_f.Log, e => e.Message.Contains("building techProduction is not in the town model", StringComparison.Ordinal));
         Assert.True(Building("main").built!.ActiveSelf);
     }
 
@@ -98,7 +98,7 @@ public sealed class TownViewTests : IDisposable
         var other = new UserProfileable { userID = 5, builtBuildings = [.. user.builtBuildings.Reverse()], townDecorations = [.. user.townDecorations] };
         _town.MaybeCombine(other);
         Assert.Equal(before, _town.CombineCount);
-        other.builtBuildings = [.. other.builtBuildings, "carProduction"];
+        other.builtBuildings = [.. other.builtBuildings, "techProduction"];
         _town.MaybeCombine(other);
         Assert.Equal(before + 1, _town.CombineCount);
     }

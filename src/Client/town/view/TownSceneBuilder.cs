@@ -22,7 +22,7 @@ public static class TownSceneBuilder
 {
     /// <summary>The building types placed in the scene, one lot each.</summary>
     public static readonly string[] BuildingTypes =
-        ["main", "moneyDepot", "barracks", "defense", "gym", "church", "powerPlant", "hideout", "jewel", "jewelProduction", "car", "carProduction"];
+        ["main", "moneyDepot", "barracks", "defense", "gym", "church", "powerPlant", "hideout", "jewel", "jewelProduction", "tech", "techProduction"];
 
     public const float IconHeight = 3f;
     public const float InfoPixelsPerUnit = 40f;
@@ -130,7 +130,7 @@ public static class TownSceneBuilder
 
     private static BuildingController BuildBuilding(BuildingLot lot, string type, Node objects, Kit kit)
     {
-        var hasIcon = type is "hideout" or "jewelProduction" or "carProduction";
+        var hasIcon = type is "hideout" or "jewelProduction" or "techProduction";
         var isTransport = tolvApp.models.Constants.Outpost.SHOP_TO_WARETYPE.ContainsKey(type);
         var node = lot.node;
         var select = node.AddComponent<TownPointerSelectable>();
@@ -377,7 +377,7 @@ public static class TownSceneBuilder
         hit.Center = new Vector3(0, 2, 0);
         hit.Size = new Vector3(3, 4, 3);
         var transferables = new List<RightHandTransferable>();
-        foreach (var type in new[] { "hideout", "jewelProduction", "carProduction", "main" })
+        foreach (var type in new[] { "hideout", "jewelProduction", "techProduction", "main" })
         {
             var lot = town.buildingList.FirstOrDefault(b => b.BuildingType == type);
             if (lot == null) continue;
