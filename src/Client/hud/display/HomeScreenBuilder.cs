@@ -207,7 +207,7 @@ public static class HomeScreenBuilder
         titleBox.OffsetMin = new Vector2(16, 0);
         titleBox.OffsetMax = new Vector2(-150, 0);
         var title = ScreenKit.Text(titleBox, "", 26, Colors.White, TextAnchor.MiddleLeft);
-        var close = ScreenKit.Button(rt.Node, "Close", new Vector2(1, 0.5f), new Vector2(-72, 0), new Vector2(124, 52), ScreenKit.Localized("close"), new Color(150, 50, 56));
+        var close = ScreenKit.Button(rt.Node, "Close", new Vector2(1, 0.5f), new Vector2(-72, 0), new Vector2(124, 52), ScreenKit.Localized("hud.close"), new Color(150, 50, 56));
         var menu = rt.Node.AddComponent<BuildingMenu>(m =>
         {
             m.title = title;

@@ -27,9 +27,9 @@ public static class TownSceneBuilder
     public const float IconHeight = 3f;
     public const float InfoPixelsPerUnit = 40f;
     public const float RightHandSpeed = 7f;
-    public static readonly Vector3 PartnerPosition = new(-3.5f, 0, -18f);
-    public static readonly Vector3 FountainPosition = new(-7.5f, 0, -21f);
-    public static readonly Vector3 FlagPosition = new(7.5f, 0, -21f);
+    public static readonly Vector3 PartnerPosition = new(2.8f, 0, -2.9f);
+    public static readonly Vector3 FountainPosition = new(-2.9f, 0, 2.9f);
+    public static readonly Vector3 FlagPosition = new(2.9f, 0, 3.1f);
     public const int FountainDecorationId = 1;
     public const int FlagDecorationPosition = 3;
     public static readonly (int id, string key, Color a, Color b)[] Flags = [(2, "town/flag/2", new(200, 40, 40), new(240, 220, 60)), (3, "town/flag/3", new(40, 90, 200), new(240, 240, 240))];
@@ -279,14 +279,14 @@ public static class TownSceneBuilder
     {
         var n = new Node("Decoration fountain", objects) { LocalPosition = FountainPosition };
         var built = new Node("Built", n);
-        Piece(kit, built, "Basin", kit.Cylinder, kit.L(new Color(170, 170, 180)), new Vector3(0, 0.35f, 0), new Vector3(3.2f, 0.7f, 3.2f));
-        Piece(kit, built, "Water", kit.Cylinder, kit.U(new Color(90, 160, 230)), new Vector3(0, 0.72f, 0), new Vector3(2.7f, 0.05f, 2.7f));
+        Piece(kit, built, "Basin", kit.Cylinder, kit.L(new Color(170, 170, 180)), new Vector3(0, 0.35f, 0), new Vector3(2f, 0.7f, 2f));
+        Piece(kit, built, "Water", kit.Cylinder, kit.U(new Color(90, 160, 230)), new Vector3(0, 0.72f, 0), new Vector3(1.7f, 0.05f, 1.7f));
         Piece(kit, built, "Column", kit.Cylinder, kit.L(new Color(200, 200, 210)), new Vector3(0, 1.4f, 0), new Vector3(0.4f, 1.6f, 0.4f));
         Piece(kit, built, "Crown", kit.Sphere, kit.OwnerIndividual, new Vector3(0, 2.3f, 0), new Vector3(0.8f));
-        var ruin = Piece(kit, n, "Ruin", kit.Cylinder, kit.L(new Color(110, 100, 90)), new Vector3(0, 0.1f, 0), new Vector3(3f, 0.2f, 3f));
+        var ruin = Piece(kit, n, "Ruin", kit.Cylinder, kit.L(new Color(110, 100, 90)), new Vector3(0, 0.1f, 0), new Vector3(2f, 0.2f, 2f));
         var hit = n.AddComponent<BoxCollider>();
         hit.Center = new Vector3(0, 1, 0);
-        hit.Size = new Vector3(3.2f, 2, 3.2f);
+        hit.Size = new Vector3(2f, 2, 2f);
         var iconNode = WaresIconNode(n, "WaresIcon", new Vector3(0, 3.6f, 0), kit, out var visual);
         var visit = new Node("VisitIcon", n) { LocalPosition = new Vector3(0, 3.6f, 0) };
         var rotator = new Node("Rotator", visit);
