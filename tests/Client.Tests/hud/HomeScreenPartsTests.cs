@@ -179,3 +179,80 @@ public sealed class HomeScreenPartsTests : IDisposable
         Assert.True(_f.Logged("Didn't find decoration entry for faction"));
     }
 }
+
+/// <summary>The resource bar's baselines and flyers.</summary>
+public sealed class ResourceBarTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+    private readonly MainResBar _bar;
+
+    public ResourceBarTests()
+    {
+        UISystem.Ensure();
+        var canvas = ScreenKit.RootCanvas("Bar", 5, active: false);
+        ResourceWareMenuItem Item(string name)
+        {
+            var rt = ScreenKit.At(canvas.Node, name, Vector2.Zero, Vector2.Zero, new Vector2(100, 30));
+            var label = ScreenKit.Text(rt, "", 20, Engine.Color.White);
+            return rt.Node.AddComponent<ResourceWareMenuItem>(i => i.amountText = label);
+        }
+        ResourceFlyer Flyer(string name)
+        {
+            var rt = ScreenKit.At(canvas.Node, name, Vector2.Zero, Vector2.Zero, new Vector2(100, 30));
+            var label = ScreenKit.Text(rt, "", 20, Engine.Color.White);
+            var f = rt.Node.AddComponent<ResourceFlyer>(x => x.flyerText = label);
+            rt.Node.SetActive(false);
+            return f;
+        }
+        _bar = canvas.Node.AddComponent<MainResBar>();
+        _bar.money = Item("Money");
+        _bar.police = Item("Police");
+        _bar.coins = Item("Coins");
+        _bar.moneyFlyer = Flyer("MoneyFlyer");
+        _bar.coinsFlyer = Flyer("CoinsFlyer");
+        Models.TakeOver(new ModelBatch { town = TownWith(500, 1000, 1), user = new User { version = 1, coin = 20 } });
+        Models.FireUpdated();
+        canvas.Node.SetActive(true);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private static Town TownWith(int money, int max, int version) =>
+        JsonHelper.Deserialize<Town>("{\"version\":" + version + ",\"wares\":{\"money\":" + money + "},\"maxWares\":{\"money\":" + max + "}}");
+
+    [Fact]
+    public void TheFirstRefreshSetsTheBaselinesAndShowsNoFlyer()
+    {
+        Assert.Equal(Utilities.ShortNum(500, false), _bar.money!.Text);
+        Assert.False(_bar.moneyFlyer!.Node.ActiveSelf);
+        Assert.False(_bar.coinsFlyer!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void SpendingMoneyShowsALossWhileCollectingShowsNothingAndCoinsShowBothWays()
+    {
+        Town.MaybeUpdate(TownWith(800, 1000, 2));
+        Town.MaybeFire();
+        Assert.False(_bar.moneyFlyer!.Node.ActiveSelf);
+        Town.MaybeUpdate(TownWith(700, 1000, 3));
+        Town.MaybeFire();
+        Assert.True(_bar.moneyFlyer.Node.ActiveSelf);
+        Assert.Equal(Utilities.ShortNum(-100, true), _bar.moneyFlyer.flyerText!.Text);
+        Assert.Equal(ResourceFlyer.ResourceColorLoss, _bar.moneyFlyer.flyerText.Color);
+
+        User.MaybeUpdate(new User { version = 2, coin = 25 });
+        User.MaybeFire();
+        Assert.Equal(ResourceFlyer.ResourceColorGain, _bar.coinsFlyer!.flyerText!.Color);
+        Assert.Equal(Utilities.ShortNum(5, true), _bar.coinsFlyer.flyerText.Text);
+    }
+
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(999, false)]
+    public void MoneyAtItsLimitIsLightRed(int money, bool red)
+    {
+        Town.MaybeUpdate(TownWith(money, 1000, 5));
+        Town.MaybeFire();
+        Assert.Equal(red ? tolvApp.ui.Colors.LightRed : tolvApp.ui.Colors.White, _bar.money!.TextColor);
+    }
+}

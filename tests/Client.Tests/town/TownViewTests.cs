@@ -146,3 +146,106 @@ public sealed class TownViewTests : IDisposable
         Assert.Equal(arrow, main.upArrow!.ActiveSelf);
     }
 }
+
+/// <summary>A building's signs and texts, and a partner's icon, on small hand-made records.</summary>
+public sealed class TownObjectTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+
+    public TownObjectTests() => UISystem.Ensure();
+
+    public void Dispose() => _f.Dispose();
+
+    private static BuildingController Building()
+    {
+        var n = new Node("Building") { Tag = "gym" };
+        var b = n.AddComponent<BuildingController>();
+        b.built = new Node("Built", n);
+        b.ruin = new Node("Ruin", n);
+        b.upgradingIcon = new Node("Upgrading", n);
+        var canvas = new Node("Info", n).AddComponent<Canvas>();
+        b.infoText = canvas.Node.AddComponent<Label>();
+        return b;
+    }
+
+    [Fact]
+    public void ARunningUpgradeShowsItsShareAtTheSmallerSizeAndItsEndClearsTheIcon()
+    {
+        var b = Building();
+        var now = Clock.ServerNow;
+        b.SetUpgradeInfo(new Town.NextEntry { type = "gym", dtStart = now.AddSeconds(-30), dtEnd = now.AddSeconds(90) });
+        Assert.True(b.upgradingIcon!.ActiveSelf);
+        Assert.Equal(0.25.ToString("P0", System.Globalization.CultureInfo.CurrentCulture), b.infoText!.Text);
+        Assert.Equal(BuildingController.UpgradeFontSize, b.infoText.FontSize);
+        b.OnSecondTick(now.AddSeconds(91));
+        Assert.False(b.upgradingIcon.ActiveSelf);
+        Assert.False(b.infoText.Node.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(3, true, false)]
+    public void TheLevelPicksTheLook(int level, bool built, bool ruin)
+    {
+        var b = Building();
+        b.SetLevel(level);
+        Assert.Equal(built, b.built!.ActiveSelf);
+        Assert.Equal(ruin, b.ruin!.ActiveSelf);
+    }
+
+    private static PartnerUi Partner(out WaresIconVisual money, out WaresIconVisual mark)
+    {
+        var n = new Node("PartnerUi");
+        money = new Node("Money", n).AddComponent<WaresIconVisual>();
+        mark = new Node("Mark", n).AddComponent<WaresIconVisual>();
+        var (m, e) = (money, mark);
+        return n.AddComponent<PartnerUi>(u =>
+        {
+            u.stashVisual = m;
+            u.exclamationMarkVisual = e;
+        });
+    }
+
+    private static void World(string partner)
+    {
+        Constants.MaybeUpdate(JsonHelper.Deserialize<Constants>("""
+            {"version":1,"partners":{"dealer":{"type":"dealer","maxStash":5000,"minTrustForInteraction":500,"protectionLevels":[{"moneyPerHour":100}]}}}
+            """));
+        Town.MaybeUpdate(JsonHelper.Deserialize<Town>("{\"version\":1,\"wares\":{\"money\":10},\"maxWares\":{\"money\":1000},\"maxProduction\":{\"money\":5000},\"partners\":{\"dealer\":" + partner + "}}"));
+    }
+
+    [Fact]
+    public void ATrustlessPartnerWithMoneyShowsAStillMoneyIcon()
+    {
+        World("""{"type":"dealer","trust":0,"stash":100}""");
+        var ui = Partner(out var money, out var mark);
+        ui.SetData(Models.town!.partners["dealer"]);
+        Assert.True(money.Node.ActiveSelf);
+        Assert.False(mark.Node.ActiveSelf);
+        Assert.False(money.IsRotating);
+    }
+
+    [Fact]
+    public void APartnerReadyForAMissionWithMoneyShowsOnlyTheHighlightedMoneyIcon()
+    {
+        World("""{"type":"dealer","trust":2500,"stash":100}""");
+        var ui = Partner(out var money, out var mark);
+        ui.SetData(Models.town!.partners["dealer"]);
+        Assert.True(money.Node.ActiveSelf);
+        Assert.False(mark.Node.ActiveSelf);
+        Assert.True(money.UseHighlight);
+        Assert.True(money.IsRotating);
+    }
+
+    [Fact]
+    public void AReadyPartnerWithoutMoneyShowsTheTurningExclamationMark()
+    {
+        World("""{"type":"dealer","trust":2500,"stash":0}""");
+        var ui = Partner(out var money, out var mark);
+        ui.SetData(Models.town!.partners["dealer"]);
+        Assert.False(money.Node.ActiveSelf);
+        Assert.True(mark.Node.ActiveSelf);
+        Assert.True(mark.IsRotating);
+        Assert.False(ui.IsTicking);
+    }
+}
