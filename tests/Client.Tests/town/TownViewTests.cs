@@ -249,3 +249,62 @@ public sealed class TownObjectTests : IDisposable
         Assert.False(ui.IsTicking);
     }
 }
+
+/// <summary>The first-run intro's town on a scripted step source.</summary>
+public sealed class TownIntroTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+    private readonly List<Action<int>> _listeners = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private sealed class Subscription(Action end) : IDisposable
+    {
+        public void Dispose() => end();
+    }
+
+    [Fact]
+    public void TheIntroShowsTheMainBuildingAsARuinUntilItsRepairAndTheEndReturnsTheLiveTown()
+    {
+        UISystem.Ensure();
+        _f.Context.Hud.SubscribeIntroSteps = h =>
+        {
+            _listeners.Add(h);
+            return new Subscription(() => _listeners.Remove(h));
+        };
+        Models.TakeOver(new ModelBatch
+        {
+            con = JsonHelper.Deserialize<Constants>("""{"version":1,"buildings":{"main":{"type":"main","maxLevel":9},"gym":{"type":"gym","maxLevel":9}}}"""),
+            user = new User { version = 1, userID = 7, iteration = 1 },
+            town = JsonHelper.Deserialize<Town>("""{"version":1,"buildings":{"main":{"type":"main","level":1},"gym":{"type":"gym","level":2}}}"""),
+        });
+        Models.FireUpdated();
+        var town = TownSceneBuilder.Build(seed: 5);
+        var continued = 0;
+        var intro = town.Node.GetComponent<PlayerTownIntroController>()!;
+        intro.continueIntro = () => continued++;
+        town.Node.SetActive(true);
+        _f.Step(2);
+        var step = Assert.Single(_listeners);
+        var main = town.Buildings["main"];
+
+        step(PlayerTownIntroController.Welcome);
+        Assert.True(town.IsVisitMode);
+        Assert.True(main.ruin!.ActiveSelf);
+        Assert.True(town.Buildings["gym"].built!.ActiveSelf);
+
+        step(PlayerTownIntroController.BuildingRepair);
+        var deadline = 600;
+        while (continued == 0 && deadline-- > 0)
+        {
+            Clock.PromiseTimer.Update(1 / 60f);
+            _f.Step();
+        }
+        Assert.True(continued == 1, "the repair did not let the intro go on");
+        Assert.True(main.built!.ActiveSelf);
+
+        step(PlayerTownIntroController.Completed);
+        Assert.False(town.IsVisitMode);
+        Assert.False(intro.IsInitialized);
+    }
+}

@@ -139,7 +139,10 @@ public sealed partial class TownController : AView, IPointerClickHandler
         foreach (var b in buildingList)
         {
             var type = b.BuildingType;
-            if (buildings?.GetValueOrDefault(type) is { } record)
+            var record = buildings?.GetValueOrDefault(type);
+            if (record != null && Models.con?.buildings.ContainsKey(type) != true)
+                SayMissing(type, "has no configuration record");
+            else if (record != null)
             {
                 try
                 {
