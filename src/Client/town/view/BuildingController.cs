@@ -265,43 +265,29 @@ public sealed class WaresIcon : Component, IPointerClickHandler
             return;
         }
         var ware = def.resource;
-        if (town.IsStorageFull(ware))
-        {
-            Town.ShowStorageFull(ware);
-            return;
-        }
-        if (_isClaiming) return;
+        if (WaresIconVisual.RefuseWhenFull(town, ware) || _isClaiming) return;
         _isClaiming = true;
-        visual.PlayClaimEffect();
-        var claim = visual.Disappear().Then<(int player, int club, int load)>(() => Send(ware)).Then(r =>
-        {
-            var transfers = r.club == 0
-                ? new[] { new TransferWaresAni.Transfer(TransferWaresAni.StorageType.PlayerStorage, ware, r.player) }
-                : [new(TransferWaresAni.StorageType.PlayerStorage, ware, r.player), new(TransferWaresAni.StorageType.GroupStorage, ware, r.club)];
-            visual.PlayTransferWaresAni(pressPosition, transfers);
-            if (ware != Ware.Money && Models.map?.transports.GetValueOrDefault(ware) is { amount: > 0 })
-                Outposts.ShowOnTransportStorageFullMessage(r.player, r.load, ware);
-        });
-        LastClaim = claim.Finally(() =>
-        {
-            _isClaiming = false;
-            visual.ResetScale();
-        });
-        LastClaim.Catch(_ => { });
+        LastClaim = visual.Collect(pressPosition, () => Send(ware), () => _isClaiming = false);
     }
 
-    private IPromise<(int player, int club, int load)> Send(string ware)
+    private IPromise<TransferWaresAni.Transfer[]> Send(string ware)
     {
-        var answered = new Promise<(int, int, int)>();
+        var answered = new Promise<TransferWaresAni.Transfer[]>();
         if (ware == Ware.Money)
         {
-            new TransferWares(new ActionButton(), buildingType).Run(r => answered.Resolve((r.money, r.groupTax, 0)), answered.Reject);
+            new TransferWares(new ActionButton(), buildingType).Run(r => answered.Resolve(WaresIconVisual.Shares(ware, r.money, r.groupTax)), answered.Reject);
             return answered;
         }
         var before = Models.town?.wares?[ware] ?? 0;
         var load = Models.map?.transports.GetValueOrDefault(ware)?.amount ?? 0;
-        new UnloadTransport(new ActionButton(), ware).Run(
-            _ => answered.Resolve(((int)((Models.town?.wares?[ware] ?? 0) - before), 0, load)), answered.Reject);
+        new UnloadTransport(new ActionButton(), ware).Run(_ =>
+        {
+            var moved = (Models.town?.wares?[ware] ?? 0) - before;
+            answered.Resolve(WaresIconVisual.Shares(ware, moved, 0));
+            // The store took only part of the load: the rest waits on the transport.
+            if (Models.map?.transports.GetValueOrDefault(ware) is { amount: > 0 })
+                App.InvokeLater(() => Outposts.ShowOnTransportStorageFullMessage(moved, load, ware));
+        }, answered.Reject);
         return answered;
     }
 }

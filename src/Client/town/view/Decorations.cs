@@ -140,30 +140,17 @@ public sealed class DecorationWaresIcon : Component, IPointerClickHandler
     public void Claim(Vector2 pressPosition)
     {
         if (Models.con?.game.HasFeature(GameFeature.decorations) != true || visual == null || decorationController == null) return;
-        if (Models.town is not { } town) return;
-        if (town.IsStorageFull(Ware.Money))
-        {
-            Town.ShowStorageFull(Ware.Money);
-            return;
-        }
-        if (_isClaiming) return;
+        if (Models.town is not { } town || WaresIconVisual.RefuseWhenFull(town, Ware.Money) || _isClaiming) return;
         _isClaiming = true;
-        visual.PlayClaimEffect();
-        var v = visual;
-        var claim = v.Disappear().Then<int>(() =>
+        var position = decorationController.GetPosition();
+        LastClaim = visual.Collect(pressPosition, () =>
         {
             var before = Models.town?.wares?.money ?? 0;
-            var answered = new Engine.Promises.Promise<int>();
-            new TransferDecorationWares(decorationController.GetPosition()).Run(
-                _ => answered.Resolve((Models.town?.wares?.money ?? 0) - before), answered.Reject);
+            var answered = new Engine.Promises.Promise<TransferWaresAni.Transfer[]>();
+            new TransferDecorationWares(position).Run(
+                _ => answered.Resolve(WaresIconVisual.Shares(Ware.Money, (Models.town?.wares?.money ?? 0) - before, 0)), answered.Reject);
             return answered;
-        }).Then(amount => v.PlayTransferWaresAni(pressPosition, TransferWaresAni.StorageType.PlayerStorage, Ware.Money, amount));
-        LastClaim = claim.Finally(() =>
-        {
-            v.ResetScale();
-            _isClaiming = false;
-        });
-        LastClaim.Catch(_ => { });
+        }, () => _isClaiming = false);
     }
 }
 

@@ -178,30 +178,13 @@ public sealed class PartnerUi : Component, IPointerClickHandler
     {
         var town = Models.town;
         if (Partner is not { } p || town == null || stashVisual == null) return;
-        if (town.IsStorageFull(Ware.Money))
-        {
-            Town.ShowStorageFull(Ware.Money);
-            return;
-        }
-        if (_isClaiming) return;
+        if (WaresIconVisual.RefuseWhenFull(town, Ware.Money) || _isClaiming) return;
         _isClaiming = true;
-        stashVisual.PlayClaimEffect();
-        var visual = stashVisual;
-        var answered = new Engine.Promises.Promise<TransferWares.Result>();
-        var claim = visual.Disappear().Then<TransferWares.Result>(() =>
+        LastClaim = stashVisual.Collect(pressPosition, () =>
         {
-            new TransferPartnerWares(new ActionButton(), p.type).Run(answered.Resolve, answered.Reject);
-            return (Engine.Promises.IPromise<TransferWares.Result>)answered;
-        }).Then(r =>
-        {
-            if (r.groupTax == 0) visual.PlayTransferWaresAni(pressPosition, TransferWaresAni.StorageType.PlayerStorage, Ware.Money, r.money);
-            else visual.PlayTransferWaresAni(pressPosition, [new(TransferWaresAni.StorageType.PlayerStorage, Ware.Money, r.money), new(TransferWaresAni.StorageType.GroupStorage, Ware.Money, r.groupTax)]);
-        });
-        LastClaim = claim.Finally(() =>
-        {
-            _isClaiming = false;
-            visual.ResetScale();
-        });
-        LastClaim.Catch(_ => { });
+            var answered = new Engine.Promises.Promise<TransferWaresAni.Transfer[]>();
+            new TransferPartnerWares(new ActionButton(), p.type).Run(r => answered.Resolve(WaresIconVisual.Shares(Ware.Money, r.money, r.groupTax)), answered.Reject);
+            return answered;
+        }, () => _isClaiming = false);
     }
 }

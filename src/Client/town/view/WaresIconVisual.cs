@@ -82,6 +82,36 @@ public sealed class WaresIconVisual : Component
         if (IsAlive) Node.LocalScale = Vector3.One;
     }
 
+    /// <summary>
+    /// The steps every collection shares once it may start: the claim effect, the shrink, the request, the flight
+    /// from the tap, then <paramref name="done"/> and full size again whether the request succeeded or failed.
+    /// </summary>
+    public IPromise Collect(Vector2 pressPosition, Func<IPromise<TransferWaresAni.Transfer[]>> send, Action done)
+    {
+        PlayClaimEffect();
+        var end = Disappear().Then(send).Then(t => PlayTransferWaresAni(pressPosition, t)).Finally(() =>
+        {
+            done();
+            ResetScale();
+        });
+        // A refused request was reported by the request machinery.
+        end.Catch(_ => { });
+        return end;
+    }
+
+    /// <summary>The flights of one collection: the player's share, and the club's when there is one.</summary>
+    public static TransferWaresAni.Transfer[] Shares(string ware, int player, int club) => club == 0
+        ? [new(TransferWaresAni.StorageType.PlayerStorage, ware, player)]
+        : [new(TransferWaresAni.StorageType.PlayerStorage, ware, player), new(TransferWaresAni.StorageType.GroupStorage, ware, club)];
+
+    /// <summary>Opens the storage-full dialog when the store of <paramref name="ware"/> is full.</summary>
+    public static bool RefuseWhenFull(tolvApp.models.Town town, string ware)
+    {
+        if (!town.IsStorageFull(ware)) return false;
+        tolvApp.models.Town.ShowStorageFull(ware);
+        return true;
+    }
+
     public void PlayTransferWaresAni(Vector2 screenPosition, TransferWaresAni.StorageType storage, string wareType, int amount) =>
         PlayTransferWaresAni(screenPosition, [new TransferWaresAni.Transfer(storage, wareType, amount)]);
 
