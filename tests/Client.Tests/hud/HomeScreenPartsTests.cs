@@ -256,3 +256,46 @@ public sealed class ResourceBarTests : IDisposable
         Assert.Equal(red ? tolvApp.ui.Colors.LightRed : tolvApp.ui.Colors.White, _bar.money!.TextColor);
     }
 }
+
+/// <summary>Answers and models the home view must survive.</summary>
+public sealed class HomeScreenBadInputTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+
+    public HomeScreenBadInputTests() => UISystem.Ensure();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void NegativeAndZeroAmountsFlyNowhereAndANegativeOneSaysSo()
+    {
+        TransferWaresAni.Animate([new(TransferWaresAni.StorageType.PlayerStorage, "money", -5), new(TransferWaresAni.StorageType.PlayerStorage, "money", 0)], Vector2.Zero);
+        Assert.Single(_f.Log, e => e.Message.Contains("transfer of -5 money", StringComparison.Ordinal));
+        Assert.False(_f.Logged("no bar receives"));
+    }
+
+    [Fact]
+    public void ATransportOfAnUnknownWareHidesItsIconWithALine()
+    {
+        var n = new Node("Outpost") { Tag = "tech" };
+        var b = n.AddComponent<TransportBuildingController>();
+        var icon = new Node("Icon", n);
+        b.waresIcon = icon.AddComponent<WaresIcon>(i => i.visual = icon.AddComponent<WaresIconVisual>());
+        b.AdjustTransportIcon(new Map.Transport { wareType = "<b>gold</b>", status = "unloading" });
+        Assert.False(icon.ActiveSelf);
+        Assert.True(_f.Logged("transport of unknown ware '<b>gold</b>' at tech"));
+    }
+
+    [Fact]
+    public void AVisitedProfileWithoutBuildingsOrDecorationsShowsRuinsAndSaysSo()
+    {
+        Constants.MaybeUpdate(JsonHelper.Deserialize<Constants>("""{"version":1,"game":{"features":{"decorations":true}}}"""));
+        var town = TownSceneBuilder.Build(seed: 2);
+        town.Node.SetActive(true);
+        _f.Step();
+        town.VisitTown(new UserProfileable { userID = 3, builtBuildings = null!, townDecorations = null! }, true);
+        Assert.All(town.buildingList, b => Assert.True(b.ruin!.ActiveSelf));
+        Assert.True(_f.Logged("town of user 3 comes without built buildings"));
+        Assert.True(_f.Logged("town of user 3 comes without decorations"));
+    }
+}

@@ -308,3 +308,74 @@ public sealed class TownIntroTests : IDisposable
         Assert.False(intro.IsInitialized);
     }
 }
+
+/// <summary>The town's view states on a loaded town scene beside the game scene's display.</summary>
+public sealed class TownViewStateTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private TownController Load(tolvApp.ui.IHistoryItem item)
+    {
+        item.Load().Done();
+        _f.Step(2);
+        item.Show(tolvApp.ui.TransitionFlags.None).Done();
+        _f.Step(2);
+        return _f.Runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<TownController>()).First(t => t != null)!;
+    }
+
+    public TownViewStateTests()
+    {
+        UISystem.Ensure();
+        Models.TakeOver(new ModelBatch
+        {
+            user = new User { version = 1, userID = 7 },
+            town = JsonHelper.Deserialize<Town>("""{"version":1,"buildings":{}}"""),
+        });
+        Models.FireUpdated();
+        TownStageView.Register(_f.Runtime.Scenes);
+        var game = new Node("Game", active: false);
+        tolvApp.hud.HomeScreenBuilder.Build(game, game.AddComponent<tolvApp.ui.EmbeddedFullscreen>());
+        game.SetActive(true);
+    }
+
+    [Fact]
+    public void TheDefaultStateShowsTheLiveTownWithTheRightHandOnTheZoomCamera()
+    {
+        var town = Load(new TownController.DefaultState());
+        Assert.False(town.IsVisitMode);
+        Assert.Same(town.cameraController!.zoomCamera, town.cameraController.GetCurrentCam());
+        Assert.True(town.rightHandController!.Node.ActiveSelf);
+        Assert.False(town.battleController!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheDefenceStateLocksTheTownOnTheDefenceCameraAndItsHideGivesItBack()
+    {
+        var page = new tolvApp.ui.EmbeddedFullscreenItem<tolvApp.hud.BattleDefenseUi>();
+        page.Load().Done();
+        var state = new TownController.BattleDefenseState(page);
+        var town = Load(state);
+        Assert.Same(town.battleController!.camDefense, town.cameraController!.GetCurrentCam());
+        Assert.True(town.battleController.Node.ActiveSelf);
+        Assert.False(town.IsInteractable);
+        Assert.True(town.Buildings["main"].townPointerSelectable!.IsLocked);
+        Assert.Same(page.Instance, town.battleController.DefensePage);
+
+        state.Hide(tolvApp.ui.TransitionFlags.None, new tolvApp.ui.ViewUtilityState()).Done();
+        Assert.False(town.battleController.Node.ActiveSelf);
+        Assert.False(town.Buildings["main"].townPointerSelectable!.IsLocked);
+    }
+
+    [Fact]
+    public void ABattleEndWithoutItsOwnCameraUsesTheStagesMiddleOne()
+    {
+        var result = new tolvApp.core.actions.GetBattleInfo.Result { defender = new NpcProfile("x") };
+        var town = Load(new TownController.BattleEndState(result, null));
+        Assert.Same(town.battleController!.camMiddle, town.cameraController!.GetCurrentCam());
+        // A battle against a non-player shows the own town, frozen.
+        Assert.True(town.IsVisitMode);
+        Assert.True(_f.Logged("town battle stage's ShowPlay not available yet"));
+    }
+}

@@ -59,7 +59,7 @@ public sealed class TownStage : Component
     {
         _started = true;
         OnTownChanged();
-        if (!_cameraPlaced && cameraController?.zoomCamera != null)
+        if (!_cameraPlaced && !viewDriven && cameraController?.zoomCamera != null)
         {
             _cameraPlaced = true;
             cameraController.SetCamera(cameraController.zoomCamera);

@@ -210,6 +210,8 @@ public sealed class WareBuildingController : BuildingController
 /// <summary>A building of the outpost trade: its icon unloads the arrived transport of its ware.</summary>
 public sealed class TransportBuildingController : BuildingController
 {
+    private static string LogText(string? s) => s == null ? "(none)" : s.Length > 40 ? s[..40] + "…" : s;
+
     public WaresIcon? waresIcon;
 
     public void AdjustTransportIcon(Map.Transport? transport)
@@ -220,9 +222,15 @@ public sealed class TransportBuildingController : BuildingController
             waresIcon.Node.SetActive(false);
             return;
         }
+        var ware = transport.wareType;
+        if (ware == null || !WareTypes.ALL.Contains(ware))
+        {
+            Debug.LogWarning("transport of unknown ware '" + LogText(ware) + "' at " + BuildingType + ": no transport icon");
+            waresIcon.Node.SetActive(false);
+            return;
+        }
         waresIcon.visual.ResetScale();
         var town = Models.town;
-        var ware = transport.wareType;
         waresIcon.visual.SetUseHighlight(town?.wares is { } w && town.maxWares is { } m && w[ware] >= m[ware]);
         waresIcon.Node.SetActive(transport.IsUnloading);
     }

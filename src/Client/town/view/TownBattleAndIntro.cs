@@ -22,7 +22,7 @@ public sealed class TownBattleController : Component
 
     private void Say(string what)
     {
-        if (_said.Add(what)) Debug.Log("town battle stage: " + what + " not available yet");
+        if (_said.Add(what)) HudPorts.Current.SayNotAvailable("town battle stage's " + what, "the town shows without its battle");
     }
 
     public void ShowStart(IProfile? target, UnitModel[] attackerUnits) => Say("ShowStart");

@@ -236,6 +236,8 @@ public sealed partial class TownController : AView, IPointerClickHandler
         cameraController?.IgnoreLayers(TownCameraController.IgnoreDuringVisitLayer, TownCameraController.IgnoreDuringVisitAndIntroLayer);
         if (profile.group is { } g) ShowAsGroupTown(g);
         else ShowAsNeutralTown();
+        if (profile.builtBuildings == null) Debug.LogWarning("town of user " + profile.userID + " comes without built buildings: every building shows as a ruin");
+        if (profile.townDecorations == null) Debug.LogWarning("town of user " + profile.userID + " comes without decorations: none shows");
         var built = profile.builtBuildings ?? [];
         foreach (var b in buildingList) b.SetSimple(Array.IndexOf(built, b.BuildingType) >= 0);
         DecorateTown(profile);
