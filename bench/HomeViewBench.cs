@@ -27,6 +27,15 @@ internal static class HomeViewSetup
         Models.FireUpdated();
     }
 
+    /// <summary>The town scene alone, without the display.</summary>
+    public static TownController BuildTown()
+    {
+        UISystem.Ensure();
+        var town = TownSceneBuilder.Build(seed: 11);
+        town.Node.SetActive(true);
+        return town;
+    }
+
     /// <summary>The town scene with the display over it, as the home state shows them.</summary>
     public static TownController BuildHome()
     {
@@ -52,7 +61,7 @@ internal static class HomeViewSetup
 [MemoryDiagnoser]
 public class HomeViewFrameBench
 {
-    [Params("stage", "home")]
+    [Params("stage", "town", "home")]
     public string View { get; set; } = "stage";
 
     private tolvApp.app.composition.ClientContext? _run;
@@ -70,6 +79,7 @@ public class HomeViewFrameBench
         _runtime = new Runtime(_backend) { TargetFrameRate = 0 };
         HomeViewSetup.LoadFixture();
         if (View == "home") HomeViewSetup.BuildHome();
+        else if (View == "town") HomeViewSetup.BuildTown();
         else
         {
             UISystem.Ensure();

@@ -137,4 +137,20 @@ public sealed class HomeScreenEndToEndTests
         rig.PumpUntil(() => Requests(h, "getUser") >= 2 && ReferenceEquals(ViewUtility.CurrentState, home), "the history back at home after the failed visit");
         Assert.False(town.IsVisitMode);
     }
+
+    [Fact]
+    public void The_coin_shop_asked_for_twice_is_one_entry_of_the_history_and_a_low_coins_ask_offers_the_shop_hint()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        var before = ViewUtility.HistoryStack.Count;
+        UiPorts.Current.ShowCoinShop(false);
+        var item = UiController.overlay!.ShopHistoryItem;
+        rig.PumpUntil(() => ViewUtility.CurrentState.Contains(item), "the coin shop");
+        UiPorts.Current.ShowCoinShop(true);
+        for (var i = 0; i < 10; i++) rig.Step();
+        Assert.Equal(before + 1, ViewUtility.HistoryStack.Count);
+        Assert.True(ViewUtility.CurrentState.Contains(item));
+    }
 }
