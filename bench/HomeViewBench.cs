@@ -18,7 +18,7 @@ internal static class HomeViewSetup
     {
         var path = Path.Combine(AppContext.BaseDirectory, "assets", "fixture", "models.json");
         var all = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(path));
-        T Model<T>(string key) => JsonHelper.Deserialize<T>(all[key]!.ToString());
+        T Model<T>(string key) => JsonHelper.Deserialize<T>(all[key]!.ToString())!;
         Models.TakeOver(new ModelBatch
         {
             i18n = Model<Localization>("i18n"), con = Model<Constants>("con"), user = Model<User>("user"), town = Model<Town>("town"),

@@ -138,7 +138,7 @@ public sealed class HomeScreenPartsTests : IDisposable
     {
         Constants.MaybeUpdate(JsonHelper.Deserialize<Constants>("{\"version\":1,\"buildings\":{\"hideout\":{\"type\":\"hideout\",\"class\":\"production\",\"resource\":\"money\"}}}"));
         Town Town(int money, int stash) => JsonHelper.Deserialize<Town>("{\"version\":1,\"wares\":{\"money\":" + money + "},\"maxWares\":{\"money\":1000},\"maxProduction\":{\"money\":5000},"
-            + "\"partners\":{\"dealer\":{\"type\":\"dealer\",\"stash\":" + stash + "}}}");
+            + "\"partners\":{\"dealer\":{\"type\":\"dealer\",\"stash\":" + stash + "}}}")!;
         var atThreshold = new Wares { buildings = { ["hideout"] = 50 } };
         var below = new Wares { buildings = { ["hideout"] = 49 } };
         Assert.True(RightHandController.IsAnyBuildingTransferable(atThreshold, Town(10, 0)));
@@ -218,7 +218,7 @@ public sealed class ResourceBarTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     private static Town TownWith(int money, int max, int version) =>
-        JsonHelper.Deserialize<Town>("{\"version\":" + version + ",\"wares\":{\"money\":" + money + "},\"maxWares\":{\"money\":" + max + "}}");
+        JsonHelper.Deserialize<Town>("{\"version\":" + version + ",\"wares\":{\"money\":" + money + "},\"maxWares\":{\"money\":" + max + "}}")!;
 
     [Fact]
     public void TheFirstRefreshSetsTheBaselinesAndShowsNoFlyer()

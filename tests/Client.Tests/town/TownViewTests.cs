@@ -20,7 +20,7 @@ public sealed class TownViewTests : IDisposable
         UISystem.Ensure();
         var path = Path.Combine(AppContext.BaseDirectory, "assets", "fixture", "models.json");
         var all = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(path));
-        T Model<T>(string key) => JsonHelper.Deserialize<T>(all[key]!.ToString());
+        T Model<T>(string key) => JsonHelper.Deserialize<T>(all[key]!.ToString())!;
         Models.TakeOver(new ModelBatch
         {
             i18n = Model<Localization>("i18n"), con = Model<Constants>("con"), user = Model<User>("user"), town = Model<Town>("town"),
