@@ -96,11 +96,11 @@ public sealed class TransferWaresAni : Component
             if (t.amount <= 0)
             {
                 // Nothing to show; a negative share is a fault of the answer, not of the flight.
-                if (t.amount < 0) Debug.LogWarning("transfer of " + t.amount + " " + t.wareType + " for " + t.storageType + " not animated: the amount is negative");
+                if (t.amount < 0) Debug.LogWarning("transfer of " + t.amount + " " + ServerText.ForLog(t.wareType) + " for " + t.storageType + " not animated: the amount is negative");
                 continue;
             }
             if (t.wareType != null && Targets.TryGet(t.wareType, t.storageType, out var ani, out var target)) found[i] = (ani, target);
-            else Debug.LogWarning("no bar receives " + t.wareType + " for " + t.storageType + ": transfer of " + t.amount + " not animated");
+            else Debug.LogWarning("no bar receives " + ServerText.ForLog(t.wareType) + " for " + t.storageType + ": transfer of " + t.amount + " not animated");
         }
         var span = n == 1 ? Height(found[0]) / 2 : Height(found[0]) / 2 + Height(found[n - 1]) / 2;
         for (var i = 0; i < n; i++)

@@ -210,7 +210,6 @@ public sealed class WareBuildingController : BuildingController
 /// <summary>A building of the outpost trade: its icon unloads the arrived transport of its ware.</summary>
 public sealed class TransportBuildingController : BuildingController
 {
-    private static string LogText(string? s) => s == null ? "(none)" : s.Length > 40 ? s[..40] + "…" : s;
 
     public WaresIcon? waresIcon;
 
@@ -225,7 +224,7 @@ public sealed class TransportBuildingController : BuildingController
         var ware = transport.wareType;
         if (ware == null || !WareTypes.ALL.Contains(ware))
         {
-            Debug.LogWarning("transport of unknown ware '" + LogText(ware) + "' at " + BuildingType + ": no transport icon");
+            Debug.LogWarning("transport of unknown ware '" + ServerText.ForLog(ware) + "' at " + BuildingType + ": no transport icon");
             waresIcon.Node.SetActive(false);
             return;
         }
