@@ -153,4 +153,24 @@ public sealed class HomeScreenEndToEndTests
         Assert.Equal(before + 1, ViewUtility.HistoryStack.Count);
         Assert.True(ViewUtility.CurrentState.Contains(item));
     }
+
+    [Fact]
+    public void After_a_ride_a_tap_tells_its_amount_and_the_next_collects_all_produced_money_into_a_new_ride()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        var hand = Town(rig).rightHandController!;
+        rig.PumpUntil(() => !hand.IsRiding && hand.LastTransferResult != null, "the end of the first ride", realSeconds: 120);
+        var tap = new Engine.UI.PointerEventData(Engine.UI.EventSystem.Current!) { Position = new Vector2(100, 100) };
+
+        hand.OnPointerClick(tap);
+        Assert.Null(hand.LastTransferResult);
+        rig.PumpUntil(() => hand.CanTransferAll && hand.visual!.Node.ActiveInHierarchy, "the transfer-all offer");
+        hand.OnPointerClick(tap);
+        hand.OnPointerClick(tap);
+        rig.PumpUntil(() => Requests(h, "transferAllWares") == 1 && hand.IsRiding, "a new ride with all produced money", realSeconds: 30);
+        Assert.Equal(1, Requests(h, "transferAllWares"));
+        Assert.False(hand.IsRunningTransferAll);
+    }
 }
