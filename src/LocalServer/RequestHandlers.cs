@@ -17,6 +17,7 @@ public sealed class RequestHandlers
         TownRequests.Register(this);
         BattleRequests.Register(this);
         ClubRequests.Register(this);
+        TownWorld.Register(this);
     }
 
     public IEnumerable<string> Actions => _handlers.Keys;
@@ -26,6 +27,13 @@ public sealed class RequestHandlers
         _handlers[action] = (handle, isPublic);
 
     public bool Knows(string action) => _handlers.ContainsKey(action);
+
+    /// <summary>Puts <paramref name="wrap"/> around a known action's handler, keeping whether it is public.</summary>
+    public void Wrap(string action, Func<Func<RequestContext, Answer>, Func<RequestContext, Answer>> wrap)
+    {
+        var (handle, isPublic) = _handlers[action];
+        _handlers[action] = (wrap(handle), isPublic);
+    }
 
     public Answer Handle(RequestContext ctx)
     {

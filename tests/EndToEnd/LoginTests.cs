@@ -27,6 +27,7 @@ public sealed class LoginTests
         Assert.False(string.IsNullOrEmpty(deviceToken));
 
         var models = (JObject)body["models"]!;
+        // The home view's club comes with the first models; this world has no map or waiting wares.
         Assert.Equal(["i18n", "con", "user", "town", "group"], models.Properties().Select(p => p.Name));
         Assert.Equal(42, (int)models["user"]!["userID"]!);
         Assert.Equal(9, (int)models["con"]!["version"]!);

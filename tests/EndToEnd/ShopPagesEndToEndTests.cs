@@ -94,8 +94,8 @@ public sealed class ShopPagesEndToEndTests
             var network = ShopRun.Current!.AdNetwork!;
             network.Script.CountdownSeconds = 2;
             var page = PageOf<ShopPageDurationItems>(OpenShop(rig, Shop.SubPageType.Bonus), Shop.SubPageType.Bonus);
-            var priced = Assert.Single(page.ShopItems);
-            Assert.Equal("rankBoost", priced.Item!.Type);
+            // The fixture's other priced boost (the right hand) stays unbought.
+            var priced = Assert.Single(page.ShopItems, i => i.Item!.Type == "rankBoost");
             var coins = Models.user!.coin;
 
             priced.buyButton!.OnClick.Invoke();

@@ -194,8 +194,7 @@ public static class ClientComposition
         app.QualityLevel = () => quality;
         app.SetQualityLevel = q => quality = q;
 
-        // The coin shop is the shop window's coins tab.
-        c.Ui.ShowCoinShop = _ => tolvApp.shop.pages.ShopEntry.ShowCoinShop();
+        WireHomeScreen(c);
 
         var models = c.Models;
         models.LanguageCode = () => "en";
@@ -429,8 +428,6 @@ public static class ClientComposition
     {
         var scene = c.GameScene;
         scene.FeedbackShow = Feedback.Show;
-        // Until the town view and its states exist, the home state shows the town's stage.
-        scene.TownDefaultState = () => new TownStageItem();
         scene.SetGlobalTexture = StartSceneBuilder.SetGlobalTexture;
         scene.InitResources = data => ResourceHolder.InitResources(data as ResourceHolderData ?? ArtData(runtime));
         runtime.Routines.Start(PaintArtWhileLoggingIn(runtime));
@@ -438,6 +435,22 @@ public static class ClientComposition
         {
             if (page is IDailyRewardPage p) DailyRewardController.Init(p);
             else c.NotAvailable.Say("daily reward page");
+        };
+    }
+
+    /// <summary>
+    /// The home screen: the town's default state and the display's page make the home state; the coin shop opens
+    /// through the display's overlay, or straight on the shop's coins tab before the game scene exists.
+    /// </summary>
+    private static void WireHomeScreen(ClientContext c)
+    {
+        var scene = c.GameScene;
+        scene.TownDefaultState = () => new TownController.DefaultState();
+        scene.MainHudItem = () => EmbeddedFullscreen.Has<MainHUD>() ? new EmbeddedFullscreenItem<MainHUD>() : null;
+        c.Ui.ShowCoinShop = lowCoins =>
+        {
+            if (UiController.overlay is { } overlay) overlay.ShowCoinShop(lowCoins);
+            else tolvApp.shop.pages.ShopEntry.ShowCoinShop();
         };
     }
 

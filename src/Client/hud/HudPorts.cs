@@ -34,4 +34,19 @@ public sealed class HudPorts : RunPorts<HudPorts>
 
     /// <summary>Says once per run that a page the queue would open is not built yet, and what happens instead.</summary>
     public Action<string, string> SayNotAvailable { get; set; } = null!;
+
+    /// <summary>The receivers of the ware-transfer flights that are active in this run.</summary>
+    public TransferWaresAni.Registry WareTargets { get; } = new();
+
+    /// <summary>Opens the settings page from the display's sub-menu.</summary>
+    public Action ShowSettingsPage { get; set; } = null!;
+
+    /// <summary>
+    /// Subscribes to the first-run intro's step changes (IntroController.IntroStepChanged, called at once with
+    /// the current step unless that is uninitialised); the handle ends the subscription.
+    /// </summary>
+    public Func<Action<int>, IDisposable> SubscribeIntroSteps { get; set; } = null!;
+
+    /// <summary>Offers the town's hints (training, church ready, energy) and shows the next one.</summary>
+    public Action OfferTownHints { get; set; } = null!;
 }

@@ -37,5 +37,9 @@ public sealed class EmbeddedFullscreen : Component
         return (T)page;
     }
 
+    /// <summary>Whether the game scene holds an embedded page of exactly class <typeparamref name="T"/>.</summary>
+    public static bool Has<T>() where T : EmbeddedFullscreenWindow =>
+        _instance != null && _instance.IsAlive && _instance._embeddedPages.ContainsKey(typeof(T));
+
     internal static void ResetForTests() => _instance = null;
 }

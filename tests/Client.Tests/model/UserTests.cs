@@ -55,7 +55,7 @@ public class UserTests : IDisposable
         Assert.Same(Models.group, u.group);
         Assert.Equal(FriendStatus.none, u.friendStatus);
         Assert.Empty(u.townVisits);
-        Assert.Equal([1], u.townDecorations);
+        Assert.Equal([1, 2], u.townDecorations);
         Assert.Contains("jewelProduction", u.builtBuildings);
         Assert.True(u.IsDurationItemActive(Models.con!.durationItems["salesBoost"]));
         Assert.Equal(u.guid, Models.user!.guid);

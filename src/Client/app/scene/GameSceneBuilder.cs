@@ -44,6 +44,8 @@ public static class GameSceneBuilder
             ScreenKit.Localized("settings"), new Color(70, 110, 170));
         settings.OnClick.AddListener(tolvApp.social.profile.ProfileOpener.OpenSettings);
 
+        tolvApp.hud.HomeScreenBuilder.Build(root, embedded);
+
         // Full-screen pages are created under this container: over the home view, under the quit panel and the fader.
         var pages = ScreenKit.RootCanvas("Fullscreen", PagesSortingOrder, root);
         pages.Node.AddComponent<Fullscreen>();

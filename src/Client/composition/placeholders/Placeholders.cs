@@ -88,9 +88,6 @@ internal static class Placeholders
         scene.DailyRewardInit = _ => na.Say("daily reward controller");
         scene.InitResources = _ => na.Say("resource registry");
         scene.SetGlobalTexture = (_, _) => na.Say("global shader textures");
-        // Without a town the game scene's home placeholder shows.
-        scene.TownDefaultState = () => null;
-        scene.MainHudItem = () => na.Answer<IHistoryItem?>("main head-up display", null);
         scene.CreatePaymentController = () => na.Answer<object?>("store payment controller", null);
         scene.FeedbackShow = () => na.Say("feedback queue");
         scene.AdHelperInit = () => na.Say("ads");
@@ -104,6 +101,13 @@ internal static class Placeholders
             if (Models.payment?.advOffer != null) na.Say("advertised offer page", "offer not shown");
             return null;
         };
+        c.Hud.ShowSettingsPage = () => na.Say("settings page");
+        c.Hud.SubscribeIntroSteps = _ =>
+        {
+            na.Say("intro controller", "the town shows no intro steps", Debug.LogDebug);
+            return new NoSubscription();
+        };
+        c.Hud.OfferTownHints = () => na.Say("town tutorial hints", "none offered", Debug.LogDebug);
         c.ServerEvents.ShowFeedback = () => na.Say("popup queue", "nothing shown", Debug.LogDebug);
         c.ServerEvents.SendDeviceIfa = _ => na.Say("device requests for the advertising id", "advertising id not sent", Debug.LogDebug);
         c.ServerEvents.SendDevicePush = (_, _) => na.Say("device requests for the push token", "push token not sent", Debug.LogDebug);
@@ -144,6 +148,11 @@ internal static class Placeholders
         };
         c.Audio.KeepAcrossScenes = node =>
             Debug.LogDebug($"audio: '{node.Name}' stays in its own scene (no keep-across-scenes hook connected)");
+    }
+
+    private sealed class NoSubscription : IDisposable
+    {
+        public void Dispose() { }
     }
 
     private static InMemorySettingsStore NewAudioStore()

@@ -43,6 +43,9 @@ public sealed class TownStage : Component
 
     public IReadOnlyList<string> PrevBuilt => _prevBuilt ?? [];
 
+    /// <summary>Set when the town view draws the lots: the stage then leaves the redraw to it.</summary>
+    public bool viewDriven;
+
     private bool _started;
 
     protected override void OnEnable()
@@ -56,7 +59,7 @@ public sealed class TownStage : Component
     {
         _started = true;
         OnTownChanged();
-        if (!_cameraPlaced && cameraController?.zoomCamera != null)
+        if (!_cameraPlaced && !viewDriven && cameraController?.zoomCamera != null)
         {
             _cameraPlaced = true;
             cameraController.SetCamera(cameraController.zoomCamera);
@@ -69,7 +72,7 @@ public sealed class TownStage : Component
     public void OnTownChanged()
     {
         // The model replays itself to a new listener; before the whole stage is on, that waits for Start.
-        if (!_started) return;
+        if (!_started || viewDriven) return;
         var town = Models.town;
         if (town == null) Notice("town stage: there is no town model yet, so every lot shows a ruin");
         else if (town.buildings.Count == 0) Notice("town stage: the town has no buildings, so every lot shows a ruin");
@@ -91,6 +94,13 @@ public sealed class TownStage : Component
         _prevBuilt = built.ToArray();
         meshCombiner?.Combine();
         citizenSystem?.SetBuildings(built, levels);
+    }
+
+    /// <summary>The lot of a building type, given a shell on the first free lot when it has none yet.</summary>
+    public BuildingLot? AssignLot(string type)
+    {
+        EnsureLot(type);
+        return lots.FirstOrDefault(l => l.type == type);
     }
 
     private void EnsureLot(string type)

@@ -84,6 +84,9 @@ public sealed class GameControllerTests : IDisposable
     public void TheFirstViewIsTheHomePlaceholderWithThePlayersNames()
     {
         User.MaybeUpdate(JsonHelper.Deserialize<User>("{\"name\":\"Rider <b>Joe</b>\",\"version\":1}"));
+        // A run whose town and display are not there.
+        GameScenePorts.Current.TownDefaultState = () => null;
+        GameScenePorts.Current.MainHudItem = () => null;
         var controller = Launch();
 
         var item = Assert.Single(ViewUtility.CurrentState.Items);
@@ -101,7 +104,10 @@ public sealed class GameControllerTests : IDisposable
         GameScenePorts.Current.TownDefaultState = () => town;
         var controller = Launch();
 
-        Assert.Same(town, Assert.Single(ViewUtility.CurrentState.Items));
+        // The town first, then the display's page over it.
+        Assert.Equal(2, ViewUtility.CurrentState.Items.Count);
+        Assert.IsType<EmbeddedFullscreenItem<tolvApp.hud.MainHUD>>(ViewUtility.CurrentState.Items.Last());
+        Assert.Same(town, ViewUtility.CurrentState.Items.First());
         Assert.True(town.Shown);
         Assert.False(controller.homePlaceholder!.Node.ActiveSelf);
     }

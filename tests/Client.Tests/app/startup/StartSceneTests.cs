@@ -43,7 +43,7 @@ public sealed class StartSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheTownStageIsAViewTheLoaderCanHandOutAndTakeBack()
+    public void TheTownSceneIsAViewTheLoaderCanHandOutAndTakeBack()
     {
         TownStageView.Register(_f.Runtime.Scenes);
         var user = new object();
@@ -51,7 +51,7 @@ public sealed class StartSceneTests : IDisposable
         AViewLoader.GetInstance<AView>(ViewType.Town, user).Then(v => view = v).Done();
         _f.Step();
 
-        Assert.IsType<TownStageView>(view);
+        Assert.IsType<TownController>(view);
         Assert.False(view!.Node.ActiveSelf);
         Assert.False(_f.Logged("Scene Root should not be active"));
         AViewLoader.ReturnInstance(ViewType.Town, user);

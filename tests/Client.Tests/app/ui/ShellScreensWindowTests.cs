@@ -72,6 +72,9 @@ public class ShellScreensWindowTests
             Node.Destroy(app.updateWarning.Node);
             User.MaybeUpdate(JsonHelper.Deserialize<User>("{\"name\":\"Rider Joe\",\"version\":1}"));
             GameSceneBuilder.Register(runtime.Scenes);
+            // The night-street placeholder: a run without the town and its display.
+            GameScenePorts.Current.TownDefaultState = () => null;
+            GameScenePorts.Current.MainHudItem = () => null;
             tolvApp.ui.AView? view = null;
             tolvApp.ui.AViewLoader.GetInstance<tolvApp.ui.AView>(tolvApp.ui.ViewType.Game, app).Then(v => view = v).Done();
             runtime.Step(1f / 60f);

@@ -1,0 +1,106 @@
+using Engine.Core;
+using Engine.Rig;
+using tolvApp.battle;
+using tolvApp.core;
+using tolvApp.core.actions;
+using tolvApp.hud;
+using tolvApp.models.types;
+using tolvApp.ui;
+
+namespace tolvApp.town;
+
+/// <summary>
+/// The town's battle stage until the town battles exist: holds the stage's cameras and says once that the
+/// battle's start, replay and defence are not shown yet.
+/// </summary>
+public sealed class TownBattleController : Component
+{
+    public AVirtualCamera? camStart, camMiddle, camEnd, camDefense;
+    private readonly HashSet<string> _said = new(StringComparer.Ordinal);
+
+    public EmbeddedFullscreenWindow? DefensePage { get; private set; }
+
+    private void Say(string what)
+    {
+        if (_said.Add(what)) HudPorts.Current.SayNotAvailable("town battle stage's " + what, "the town shows without its battle");
+    }
+
+    public void ShowStart(IProfile? target, UnitModel[] attackerUnits) => Say("ShowStart");
+
+    public void ShowPlay(GetBattleInfo.Result? result, IHistoryItem? playUi) => Say("ShowPlay");
+
+    public void ShowDefense(EmbeddedFullscreenWindow defenseUi)
+    {
+        DefensePage = defenseUi;
+        Say("ShowDefense");
+    }
+
+    public void HideDefense() => DefensePage = null;
+
+    public void RemoveAllUnits() { }
+}
+
+/// <summary>
+/// Prepares the own town for the first-run intro: a frozen copy with the main building a ruin that is
+/// repaired in front of the player, and the intro camera.
+/// </summary>
+public sealed class PlayerTownIntroController : Component
+{
+    public const int Uninitialized = 0, Welcome = 2, BuildingRepair = 3, Completed = 20, LastTownStep = 19;
+    public const float RepairSeconds = 3f;
+
+    public TownController? town;
+    public AVirtualCamera? introCam;
+    public BuildingController? main;
+    /// <summary>Lets the intro go on (IntroController.Continue).</summary>
+    public Action? continueIntro;
+    private bool _initialized;
+    private IDisposable? _steps;
+
+    public bool IsInitialized => _initialized;
+
+    protected override void OnEnable() => _steps = HudPorts.Current.SubscribeIntroSteps(OnStep);
+
+    protected override void OnDisable()
+    {
+        _steps?.Dispose();
+        _steps = null;
+        _initialized = false;
+    }
+
+    public void OnStep(int step)
+    {
+        if (town == null) return;
+        if (step is >= Welcome and <= LastTownStep && !_initialized)
+        {
+            _initialized = true;
+            town.PrepareForIntro(true, step > BuildingRepair);
+        }
+        if (step == Completed && _initialized)
+        {
+            _initialized = false;
+            town.PrepareForIntro(false, true);
+        }
+        if (step == BuildingRepair) Repair();
+        if (step == Welcome && introCam != null) _ = town.cameraController?.SetCamera(introCam);
+    }
+
+    private void Repair()
+    {
+        main?.upgradingIcon?.SetActive(true);
+        Clock.PromiseTimer.WaitUntil(t =>
+        {
+            var p = Math.Min(1f, t.ElapsedTime / RepairSeconds);
+            if (main?.infoText is { } info)
+            {
+                info.Node.SetActive(true);
+                info.Text = p.ToString("P0", System.Globalization.CultureInfo.CurrentCulture);
+            }
+            if (t.ElapsedTime / RepairSeconds < 1) return false;
+            main?.infoText?.Node.SetActive(false);
+            main?.upgradingIcon?.SetActive(false);
+            town?.PrepareForIntro(true, true);
+            return true;
+        }).Then(() => continueIntro?.Invoke());
+    }
+}
