@@ -161,6 +161,9 @@ public static class ClientComposition
     /// <summary>What each part does on its own, without the others: connection state, device, clock, formats.</summary>
     private static void Defaults(ClientContext c)
     {
+        // The display's settings and club buttons open those screens' pages (registered with the shipped client).
+        c.Hud.ShowSettingsPage = tolvApp.social.profile.ProfileOpener.OpenSettings;
+        c.Hud.OpenClub = tolvApp.clubs.membership.ClubPages.OpenClub;
         // The profiles lead into the garage (its page is registered with the shop's) and show the equipped bike.
         c.Profile.OpenGarage = (bikes, name) => ViewUtility.ApplyState(tolvApp.shop.bikes.Garage.ItemFor(bikes, name), TransitionFlags.None);
         c.Profile.EquippedBikeSprite = bikes => tolvApp.shop.bikes.BikeUtility.Parse(bikes).equippedBikeModel?.BikeSprite;

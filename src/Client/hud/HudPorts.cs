@@ -41,6 +41,9 @@ public sealed class HudPorts : RunPorts<HudPorts>
     /// <summary>Opens the settings page from the display's sub-menu.</summary>
     public Action ShowSettingsPage { get; set; } = null!;
 
+    /// <summary>Opens the club button's page: the own club's, or the club search without a club.</summary>
+    public Action OpenClub { get; set; } = null!;
+
     /// <summary>
     /// Subscribes to the first-run intro's step changes (IntroController.IntroStepChanged, called at once with
     /// the current step unless that is uninitialised); the handle ends the subscription.

@@ -101,7 +101,6 @@ internal static class Placeholders
             if (Models.payment?.advOffer != null) na.Say("advertised offer page", "offer not shown");
             return null;
         };
-        c.Hud.ShowSettingsPage = () => na.Say("settings page");
         c.Hud.SubscribeIntroSteps = _ =>
         {
             na.Say("intro controller", "the town shows no intro steps", Debug.LogDebug);

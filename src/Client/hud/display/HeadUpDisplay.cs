@@ -120,11 +120,7 @@ public sealed class MainHUD : EmbeddedFullscreenWindow
         defense?.SetButtonCallback(HeadUpDisplayController.ShowDefense);
         training?.SetButtonCallback(() => HomePageOpener.Open<Training>());
         // Decided at each tap: after joining a club the same button opens the club's page.
-        mc?.SetButtonCallback(() =>
-        {
-            if (Models.user?.hasGroup == true) HomePageOpener.Open<MyGroupPage>();
-            else HomePageOpener.Open<GroupSearchPage>();
-        });
+        mc?.SetButtonCallback(() => HudPorts.Current.OpenClub());
         fight?.SetButtonCallback(() => HomePageOpener.Open<ActivityHubPage>());
         shopButton?.OnClick.AddListener(() => ViewUtility.ApplyState(ShopPage.ItemFor(ShopPage.SubPageType.Inventory), TransitionFlags.None));
     }

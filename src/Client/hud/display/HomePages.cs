@@ -13,10 +13,6 @@ public sealed class RecruitUnitsPage : FullscreenWindow;
 
 public sealed class Training : FullscreenWindow;
 
-public sealed class MyGroupPage : FullscreenWindow;
-
-public sealed class GroupSearchPage : FullscreenWindow;
-
 public sealed class ActivityHubPage : FullscreenWindow;
 
 public sealed class MoneyInfoPage : FullscreenWindow;
