@@ -72,6 +72,8 @@ public sealed partial class ChatClientDriver
 
     public void WaitUntilMedals() => WaitUntilShown<MedalsPageController>();
 
+    public void WaitUntilGarage() => WaitUntilShown<tolvApp.shop.bikes.Garage>();
+
     // ---- settings and e-mail ----
 
     public void OpenSettings(string tab = "Account")

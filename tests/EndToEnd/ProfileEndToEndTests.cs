@@ -42,7 +42,7 @@ public sealed class ProfileEndToEndTests
         Assert.Equal("2 / 13", (string)a.MedalProgress());
         a.Back();
         a.PressProfileButton("bikesButton");
-        Assert.True((bool)a.Logged("garage not available yet"));
+        a.WaitUntilGarage();
         Assert.Empty((string[])a.Errors());
     }
 

@@ -1,3 +1,4 @@
+using Client.Tests.TestSupport;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine.Backends.Raylib;
@@ -37,7 +38,7 @@ public sealed class HomeScreenWindowTests
         var shots = Path.Combine(Path.GetTempPath(), "home-screen-window");
         Directory.CreateDirectory(shots);
         var data = Path.Combine(Path.GetTempPath(), "home-screen-" + Guid.NewGuid().ToString("N"));
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, Log = _ => { } })).GetAwaiter().GetResult();
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory, Log = _ => { } })).GetAwaiter().GetResult();
         using var x = new XvfbSession(1280, 720);
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
         SetEnv("DISPLAY", x.Display, 1);

@@ -45,7 +45,8 @@ public sealed class ProfileWindowTests
             Click(x, client, 384, 677, s => !Near(Card, s[640, 400]) && Near(Bar, s[400, 40]), "the medals", p + "4-medals.png");
             Click(x, client, 1194, 40, s => Near(ChatButton, s[1110, 30]), "the home view again", p + "5-home.png");
 
-            Click(x, client, 970, 44, s => Near(TabOn, s[80, 100]), "the settings window on its account tab", p + "6-account.png");
+            // The display's sub-menu: rankings, reports, settings.
+            Click(x, client, 1200, 479, s => Near(TabOn, s[80, 100]), "the settings window on its account tab", p + "6-account.png");
             Click(x, client, 640, 124, s => Near(TabOn, s[480, 100]) && !Near(TabOn, s[80, 100]), "the switches tab", p + "7-switches.png");
             Click(x, client, 1040, 124, s => Near(TabOn, s[880, 100]) && Near(ChatButton, s[1150, 195]), "the audio tab", p + "8-audio.png");
             Click(x, client, 240, 124, s => Near(TabOn, s[80, 100]), "the account tab again", p + "9-account.png");
