@@ -9,8 +9,11 @@ internal static class AccountRequests
     /// <summary>What the first screen needs after a login.</summary>
     public static readonly string[] FirstScreenModels = ["i18n", "con", "user", "town"];
 
-    /// <summary>Sent after a login besides the first screen's: the store and the happenings start with the game scene.</summary>
-    private static readonly string[] LoginModels = [.. FirstScreenModels, "payment", "all"];
+    /// <summary>
+    /// Sent after a login besides the first screen's: the store and the happenings start with the game scene,
+    /// and the club pages read the club, its bank and its quests from the models the client holds.
+    /// </summary>
+    private static readonly string[] LoginModels = [.. FirstScreenModels, "payment", "all", "group", "groupBank", "groupQuest"];
 
     private static readonly string[] TakenNames = ["admin", "moderator", "support"];
     private static readonly string[] MaleNames = ["Iron Wolf", "Road Hawk", "Diesel Dan", "Chrome Jack", "Rusty Rider"];

@@ -521,6 +521,8 @@ public static class EconomyPages
             g.ChildForceExpandWidth = true;
             g.ChildForceExpandHeight = false;
         });
+        // Quests that end while the player watches them are renewed here too.
+        root.AddComponent<GroupQuestRefreshNotifier>();
         return root.AddComponent<GroupQuestsPage>(p =>
         {
             p.titleBar = titleBar;
