@@ -10,6 +10,7 @@ public static class Program
     // Window benchmarks need a display: xvfb-run -a dotnet run -c Release --project bench -- --filter '*'
     // The town's frame against raw raylib, frames in turn: xvfb-run -a dotnet run -c Release --project bench -- --town-cpu
     // Club emblems from the shared textures against drawn live: ... -- --emblem-cpu; the reward overlay's hold: ... -- --overlay-alloc
+    // The club level list's materials and shaders while it scrolls: ... -- --level-materials
     // The battle stage likewise, N figures a side: ... -- --battle-cpu 6; a steady battle frame's allocations: ... -- --battle-alloc 60 [--window]
     public static void Main(string[] args)
     {
@@ -32,6 +33,11 @@ public static class Program
         if (args is [EmblemCacheBench.Option])
         {
             EmblemCacheBench.CompareCpu(600);
+            return;
+        }
+        if (args is [LevelListMaterials.Option])
+        {
+            LevelListMaterials.Print();
             return;
         }
         if (args is [OverlayHoldBench.Option])
