@@ -117,7 +117,6 @@ public class ClubEconomyListBench
         _payout.requests = requests;
         _payout.scroller!.requests = requests;
         _payout.scroller.template!.requests = requests;
-        _payout.SetData(1000);
         _historyScroll = _payout.scroller.scrollRect;
 
         _levels = EconomyPages.BuildLevelPage(canvas.Node);
@@ -132,22 +131,26 @@ public class ClubEconomyListBench
         _runtime.Step(1f / 60);
     }
 
-    private int _frame;
     private float _direction = 1;
+    private float _anchor;
 
-    /// <summary>Flings the list one way for a second, then back: the same stretch of rows over and over.</summary>
-    private void Fling(Action<float> push, float speed)
+    /// <summary>Flings the list to and fro over the same stretch of rows about <see cref="_anchor"/>.</summary>
+    private void Fling(float position, Action<float> push, float speed, float stretch)
     {
-        if (++_frame % 60 == 0) _direction = -_direction;
+        if (position < _anchor - stretch) _direction = 1;
+        else if (position > _anchor + stretch) _direction = -1;
         push(_direction * speed);
         _runtime.Step(1f / 60);
     }
 
-    private void BankFrame() => Fling(v => { if (MathF.Abs(_bankScroll.Velocity.Y) < 300) _bankScroll.Velocity = new Vector2(0, v); }, 4000);
+    private void BankFrame() =>
+        Fling(_bankScroll.Content!.AnchoredPosition.Y, v => { if (MathF.Abs(_bankScroll.Velocity.Y) < 300) _bankScroll.Velocity = new Vector2(0, v); }, 4000, 3000);
 
-    private void HistoryFrame() => Fling(v => { if (MathF.Abs(_historyScroll.Velocity) < 300) _historyScroll.Velocity = v; }, 3000);
+    private void HistoryFrame() =>
+        Fling(_historyScroll.ContentPosition, v => { if (MathF.Abs(_historyScroll.Velocity) < 300) _historyScroll.Velocity = v; }, 3000, 2000);
 
-    private void LevelFrame() => Fling(v => { if (MathF.Abs(_levelScroll.Velocity) < 300) _levelScroll.Velocity = v; }, 1500);
+    private void LevelFrame() =>
+        Fling(_levelScroll.ContentPosition, v => { if (MathF.Abs(_levelScroll.Velocity) < 300) _levelScroll.Velocity = v; }, 1500, 600);
 
     // Every row of the stretch and every pool slot has been drawn after the warm-up: steady state.
     [GlobalSetup(Target = nameof(MemberBalanceListFlungFrame))]
@@ -155,6 +158,7 @@ public class ClubEconomyListBench
     {
         Build();
         Show(_bank);
+        _anchor = _bankScroll.Content!.AnchoredPosition.Y + 8000;
         for (var i = 0; i < 600; i++) BankFrame();
     }
 
@@ -163,6 +167,12 @@ public class ClubEconomyListBench
     {
         Build();
         Show(_payout);
+        // The answer comes at once here; the list takes answers only while it is shown.
+        _payout.SetData(1000);
+        _runtime.Step(1f / 60);
+        _payout.scroller!.JumpTo(Rows / 2, 0.5f);
+        _runtime.Step(1f / 60);
+        _anchor = _historyScroll.ContentPosition;
         for (var i = 0; i < 600; i++) HistoryFrame();
     }
 
@@ -171,6 +181,11 @@ public class ClubEconomyListBench
     {
         Build();
         Show(_levels);
+        var list = ((GroupLevelRewardsController)_levels.pageAndToggleByTypes[0].Page!).rewardScroller!;
+        for (var i = 0; i < 20; i++) _runtime.Step(1f / 60);
+        list.JumpTo(list.Data.Length / 2, 0.5f);
+        _runtime.Step(1f / 60);
+        _anchor = _levelScroll.ContentPosition;
         for (var i = 0; i < 600; i++) LevelFrame();
     }
 
