@@ -173,7 +173,7 @@ public class ClubEconomyListBench
         _payout.scroller!.JumpTo(Rows / 2, 0.5f);
         _runtime.Step(1f / 60);
         _anchor = _historyScroll.ContentPosition;
-        for (var i = 0; i < 600; i++) HistoryFrame();
+        for (var i = 0; i < 3000; i++) HistoryFrame();
     }
 
     [GlobalSetup(Target = nameof(LevelListFlungFrame))]
