@@ -134,23 +134,34 @@ public class ClubEconomyListBench
     private float _direction = 1;
     private float _anchor;
 
-    /// <summary>Flings the list to and fro over the same stretch of rows about <see cref="_anchor"/>.</summary>
-    private void Fling(float position, Action<float> push, float speed, float stretch)
+    /// <summary>The direction of the fling to and fro over the same stretch of rows about <see cref="_anchor"/>.</summary>
+    private float Direction(float position, float stretch)
     {
         if (position < _anchor - stretch) _direction = 1;
         else if (position > _anchor + stretch) _direction = -1;
-        push(_direction * speed);
+        return _direction;
+    }
+
+    private void BankFrame()
+    {
+        var d = Direction(_bankScroll.Content!.AnchoredPosition.Y, 3000);
+        if (MathF.Abs(_bankScroll.Velocity.Y) < 300) _bankScroll.Velocity = new Vector2(0, d * 4000);
         _runtime.Step(1f / 60);
     }
 
-    private void BankFrame() =>
-        Fling(_bankScroll.Content!.AnchoredPosition.Y, v => { if (MathF.Abs(_bankScroll.Velocity.Y) < 300) _bankScroll.Velocity = new Vector2(0, v); }, 4000, 3000);
+    private void HistoryFrame()
+    {
+        var d = Direction(_historyScroll.ContentPosition, 2000);
+        if (MathF.Abs(_historyScroll.Velocity) < 300) _historyScroll.Velocity = d * 3000;
+        _runtime.Step(1f / 60);
+    }
 
-    private void HistoryFrame() =>
-        Fling(_historyScroll.ContentPosition, v => { if (MathF.Abs(_historyScroll.Velocity) < 300) _historyScroll.Velocity = v; }, 3000, 2000);
-
-    private void LevelFrame() =>
-        Fling(_levelScroll.ContentPosition, v => { if (MathF.Abs(_levelScroll.Velocity) < 300) _levelScroll.Velocity = v; }, 1500, 600);
+    private void LevelFrame()
+    {
+        var d = Direction(_levelScroll.ContentPosition, 600);
+        if (MathF.Abs(_levelScroll.Velocity) < 300) _levelScroll.Velocity = d * 1500;
+        _runtime.Step(1f / 60);
+    }
 
     // Every row of the stretch and every pool slot has been drawn after the warm-up: steady state.
     [GlobalSetup(Target = nameof(MemberBalanceListFlungFrame))]

@@ -78,6 +78,13 @@ public sealed class GroupMemberPayoutBalancesScrollerEntry : VariableSizeInfinit
         _currentProfile = null;
         memberNameText?.Node.SetActive(false);
         memberRankText?.Node.SetActive(false);
+        LookUpBanker(data);
+    }
+
+    // Apart from Render: the closure below would otherwise be made on every render, also of a member's row.
+    private void LookUpBanker(Data data)
+    {
+        var entry = data.entry;
         var cache = data.userId2ProfileCache;
         if (!cache.TryGetValue(entry.bankerID, out var lookup))
         {
