@@ -9,9 +9,9 @@ public static class Program
     // dotnet run -c Release --project bench -- --filter '*'
     // Window benchmarks need a display: xvfb-run -a dotnet run -c Release --project bench -- --filter '*'
     // The town's frame against raw raylib, frames in turn: xvfb-run -a dotnet run -c Release --project bench -- --town-cpu
+    // The battle stage likewise, N figures a side: ... -- --battle-cpu 6; a steady battle frame's allocations: ... -- --battle-alloc 60 [--window]
     // Club emblems from the shared textures against drawn live: ... -- --emblem-cpu; the reward overlay's hold: ... -- --overlay-alloc
     // The club level list's materials and shaders while it scrolls: ... -- --level-materials
-    // The battle stage likewise, N figures a side: ... -- --battle-cpu 6; a steady battle frame's allocations: ... -- --battle-alloc 60 [--window]
     public static void Main(string[] args)
     {
         // The start-up benchmark's baseline runs this program as its bare window.
@@ -43,6 +43,26 @@ public static class Program
         if (args is [OverlayHoldBench.Option])
         {
             OverlayHoldBench.Print();
+            return;
+        }
+        if (args is [ClientRunBench.Option, ..])
+        {
+            ClientRunBench.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 12, args.Contains("--types"));
+            return;
+        }
+        if (args is [AnswerDecodeBench.Option, ..])
+        {
+            AnswerDecodeBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
+            return;
+        }
+        if (args is [FrameCpuBench.Option, ..])
+        {
+            FrameCpuBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
+            return;
+        }
+        if (args is [StartupBench.CompareOption, ..])
+        {
+            StartupBench.Compare(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 9);
             return;
         }
         if (args is [StartupBench.BareWindowOption])

@@ -64,6 +64,41 @@ public class StartupBench
         }
     }
 
+    public const string CompareOption = "--startup";
+
+    /// <summary>
+    /// Both programs started <paramref name="runs"/> times in turn, the same way (<c>dotnet X.dll</c>), each
+    /// client run with an empty data folder and the README's defaults; prints every pair, the median ratio
+    /// and the worst client run against the median bare window.
+    /// </summary>
+    public static void Compare(int runs)
+    {
+        var bare = new List<double>();
+        var client = new List<double>();
+        for (var i = 0; i < runs + 1; i++)
+        {
+            var b = new StartupBench();
+            var w = Stopwatch.StartNew();
+            b.BareWindow();
+            var bareMs = w.Elapsed.TotalMilliseconds;
+            b.Cleanup();
+            w.Restart();
+            b.ClientToHomeView();
+            var clientMs = w.Elapsed.TotalMilliseconds;
+            b.Cleanup();
+            // The first pair warms the disk cache and the SDK's host.
+            if (i == 0) continue;
+            bare.Add(bareMs);
+            client.Add(clientMs);
+            Console.WriteLine($"  run {i}: bare window {bareMs:F0} ms, client to the home view {clientMs:F0} ms ({clientMs / bareMs:F2}x)");
+        }
+        static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
+        var ratios = bare.Zip(client, (a, b) => b / a).ToList();
+        Console.WriteLine($"start-up over {runs} runs in turn: bare window median {Median(bare):F0} ms, client median {Median(client):F0} ms, "
+            + $"ratio of medians {Median(client) / Median(bare):F2} (target at most 2.5), median of the pair ratios {Median(ratios):F2}, "
+            + $"worst client run {client.Max():F0} ms = {client.Max() / Median(bare):F2}x the median bare window, worst pair {ratios.Max():F2}");
+    }
+
     /// <summary>The baseline program: a window of the client's size that draws one frame, says so and closes.</summary>
     public static int DrawOneFrame()
     {

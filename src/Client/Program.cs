@@ -54,6 +54,7 @@ public static class Program
         }
         // Comes up while the window opens.
         var localServer = ClientHost.StartLocalServerIfNeeded(options);
+        ClientHost.WarmUp();
         try
         {
             backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Client " + ClientOptions.AppVersion);

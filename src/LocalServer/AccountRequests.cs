@@ -11,7 +11,7 @@ internal static class AccountRequests
 
     /// <summary>
     /// Sent after a login besides the first screen's: the store and the happenings start with the game scene,
-    /// and the club pages read the club, its bank and its quests from the models the client holds.
+    /// and the club pages read the own club, its bank and its quests.
     /// </summary>
     private static readonly string[] LoginModels = [.. FirstScreenModels, "payment", "all", "group", "groupBank", "groupQuest"];
 

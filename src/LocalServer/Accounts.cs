@@ -121,6 +121,7 @@ public sealed class AccountStore
         var id = FirstExtraUserId + number - 2;
         user["userID"] = id;
         user["name"] = (user["name"]?.ToString() is { Length: > 0 } n ? n : "Rider") + " " + number.ToString(CultureInfo.InvariantCulture);
+        user["mail"] = ProfileWorld.NoMail();
         return new Dictionary<string, JsonObject>(StringComparer.Ordinal)
         {
             ["user"] = user,

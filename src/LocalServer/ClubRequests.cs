@@ -14,8 +14,8 @@ internal static class ClubRequests
         h.Add("leaveGroup", ctx => Leave(ctx, mustBeBoss: false));
         h.Add("getGroup", GetGroup);
         h.Add("searchGroups", SearchGroups);
-        h.Add("addApplication", ctx => KnownOtherGroup(ctx));
-        h.Add("cancelApplication", ctx => KnownOtherGroup(ctx));
+        h.Add("addApplication", ctx => Application(ctx, apply: true));
+        h.Add("cancelApplication", ctx => Application(ctx, apply: false));
         h.Add("rejectApplication", ctx => Applicant(ctx, admit: false));
         h.Add("markApplicationsRead", ctx => InGroup(ctx, "group", g => g["numUnreadApplications"] = 0));
         h.Add("addMember", ctx => Applicant(ctx, admit: true));
@@ -50,16 +50,45 @@ internal static class ClubRequests
         if (HasGroup(ctx)) return Answer.Feedback("you are in a club already");
         var name = ctx.Field("name").Trim();
         if (name.Length is 0 or > 24) return Answer.Feedback("a club name has 1 to 24 characters");
+        var image = ctx.Field("image");
+        if (!IsImageCode(image)) return Answer.Feedback("no emblem code: " + LogText.Safe(image));
+        var id = ctx.Server.Clubs.NewClubId();
+        var ownID = Profiles.OwnUserID(ctx);
+        var user = ctx.World.Model("user");
         var group = ctx.World.Update("group", g =>
         {
-            g["groupID"] = 90;
+            var version = g["version"]?.DeepClone();
+            g.Clear();
+            g["version"] = version;
+            g["groupID"] = id;
             g["name"] = name;
             g["profileText"] = ctx.Field("profileText");
-            g["image"] = ctx.Field("image");
+            g["image"] = image;
+            g["bossName"] = user?["name"]?.DeepClone();
             g["numMembers"] = 1;
-            g["members"] = new JsonObject();
+            g["level"] = 1;
+            g["searching"] = true;
+            g["userRights"] = 16383;
+            g["applicants"] = new JsonArray();
+            g["achievements"] = new JsonArray();
+            g["members"] = new JsonObject
+            {
+                [ownID.ToString(CultureInfo.InvariantCulture)] = new JsonObject
+                {
+                    ["userID"] = ownID, ["name"] = user?["name"]?.DeepClone(), ["rank"] = user?["rank"]?.DeepClone(),
+                    ["image"] = user?["image"]?.DeepClone(), ["groupRank"] = 1, ["online"] = true, ["applicant"] = false,
+                    ["dtJoin"] = Args.Time(0),
+                },
+            };
         });
         return new Answer { Models = new JsonObject { ["group"] = group } };
+    }
+
+    /// <summary>A club emblem code: three to five whole numbers joined by dots.</summary>
+    internal static bool IsImageCode(string code)
+    {
+        var parts = code.Split('.');
+        return parts.Length is >= 3 and <= 5 && parts.All(p => int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out _));
     }
 
     private static Answer ModifyGroup(RequestContext ctx)
@@ -69,6 +98,7 @@ internal static class ClubRequests
         if (!Settable.Contains(field)) return Answer.Feedback("modifyGroup cannot change " + (field.Length == 0 ? "(no field)" : field));
         if (field == "searching" && value is not ("1" or "0")) return Answer.Feedback("searching takes 1 or 0");
         if (field == "name" && value.Trim().Length is 0 or > 24) return Answer.Feedback("a club name has 1 to 24 characters");
+        if (field == "image" && !IsImageCode(value)) return Answer.Feedback("no emblem code: " + LogText.Safe(value));
         return InGroup(ctx, "group", g => g[field] = field == "searching" ? value == "1" : value.Trim());
     }
 
@@ -88,6 +118,8 @@ internal static class ClubRequests
     private static Answer GetGroup(RequestContext ctx)
     {
         if (!Args.Int(ctx, "groupID", out var id, out var bad)) return bad;
+        if (ClubWorld.IsGenerated(id) && id != Profiles.OwnGroupID(ctx))
+            return Answer.Ok(new JsonObject { ["group"] = ctx.Server.Clubs.Detailed(id, Profiles.OwnUserID(ctx)) });
         var profile = Profiles.Group(ctx, id, null);
         if (profile == null) return Answer.Feedback("no club " + id.ToString(CultureInfo.InvariantCulture));
         if (id == Profiles.OwnGroupID(ctx) && ctx.World.Model("group") is { } g)
@@ -106,15 +138,20 @@ internal static class ClubRequests
     private static Answer SearchGroups(RequestContext ctx)
     {
         if (!Args.Int(ctx, "offset", out var offset, out var bad)) return bad;
-        var term = ctx.Field("name").Trim();
-        var rows = new JsonArray();
-        foreach (var id in KnownGroups(ctx).Skip(Math.Max(0, offset)))
-            if (Profiles.Group(ctx, id, "groupScore") is { } p && TownRequests.Str(p["name"]).Contains(term, StringComparison.OrdinalIgnoreCase))
-            {
-                p["score"] = 1000 - id;
-                rows.Add(p);
-            }
-        return Answer.Ok(new JsonObject { ["groups"] = rows, ["chunkSize"] = 20 });
+        if (offset < 0) return Answer.Feedback("offset below 0: " + offset.ToString(CultureInfo.InvariantCulture));
+        return Answer.Ok(ctx.Server.Clubs.Search(ctx, ctx.Field("name").Trim(), offset, Math.Max(1, ctx.Server.Options.ClubSearchChunkSize)));
+    }
+
+    private static Answer Application(RequestContext ctx, bool apply)
+    {
+        if (!Args.Int(ctx, "groupID", out var id, out var bad)) return bad;
+        if (!ClubWorld.IsGenerated(id)) return KnownOtherGroup(ctx);
+        if (apply && HasGroup(ctx)) return Answer.Feedback("you are in a club already");
+        if (apply && !ClubWorld.IsSearching(id)) return Answer.Feedback("the club takes no applications");
+        var user = Profiles.OwnUserID(ctx);
+        if (apply) ctx.Server.Clubs.Apply(id, user);
+        else if (!ctx.Server.Clubs.Withdraw(id, user)) return Answer.Feedback("no application to club " + id.ToString(CultureInfo.InvariantCulture));
+        return Answer.Ok();
     }
 
     private static Answer KnownOtherGroup(RequestContext ctx)

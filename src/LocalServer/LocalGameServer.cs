@@ -41,6 +41,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         World = world;
         Accounts = new AccountStore(this);
         Chat = new ChatHub(this);
+        Clubs = new ClubWorld(this);
     }
 
     public LocalGameServerOptions Options { get; }
@@ -50,6 +51,8 @@ public sealed class LocalGameServer : IAsyncDisposable
     public AccountStore Accounts { get; }
     /// <summary>The public chat's channels and who has joined them.</summary>
     public ChatHub Chat { get; }
+    /// <summary>The generated clubs the search lists, and the players' applications to them.</summary>
+    public ClubWorld Clubs { get; }
     public RequestHandlers Handlers { get; } = new();
     public ServerScript Script { get; } = new();
     public WorldClock Clock { get; } = new();

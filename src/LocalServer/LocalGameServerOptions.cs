@@ -58,5 +58,8 @@ public sealed class LocalGameServerOptions
     /// <summary>Rows per page of the ranking lists.</summary>
     public int RankingChunkSize { get; set; } = 30;
 
+    /// <summary>Rows per page of the club search.</summary>
+    public int ClubSearchChunkSize { get; set; } = 20;
+
     public static string DefaultFixtureDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fixture");
 }

@@ -43,9 +43,7 @@ internal static class ShopRequests
         h.Add("buySkinItem", ctx => BuyItem(ctx, "skinItems", (u, type, _) => Held(u, "skinItems")[type] ??= false));
         h.Add("activateSkinItem", ActivateSkinItem);
         h.Add("buyBoosterItem", BuyBoosterItem);
-        h.Add("consumeInventoryItem", ConsumeInventoryItem);
         h.Add("collectCollection", CollectCollection);
-        h.Add("setBike", SetBike);
         h.Add("payGooglePayment", ctx => Payment(ctx, "receiptJsonString", needsSignature: true));
         h.Add("payApplePayment", ctx => Payment(ctx, "receipt", needsSignature: false));
         h.Add("claimVideoRewardConstruction", ClaimConstruction);
@@ -216,22 +214,6 @@ internal static class ShopRequests
         });
     }
 
-    private static Answer ConsumeInventoryItem(RequestContext ctx)
-    {
-        var clazz = ctx.Field("itemClass");
-        var type = ctx.Field("itemType");
-        var items = ctx.World.Model("user")?["inventory"]?["items"] as JsonArray;
-        var index = items == null ? -1
-            : items.ToList().FindIndex(n => n?["class"]?.ToString() == clazz && n?["type"]?.ToString() == type);
-        if (index < 0) return Answer.Feedback("no " + clazz + "." + type + " in the inventory");
-        var found = (JsonObject)items![index]!;
-        var used = (JsonObject)found.DeepClone();
-        var left = (JsonObject)found.DeepClone();
-        left["amount"] = 0;
-        return UserChange(ctx, u => ((JsonArray)u["inventory"]!["items"]!).RemoveAt(index),
-            new JsonObject { ["item"] = left, ["deltaCharges"] = -(IntOf(found["amount"]) ?? 0), ["received"] = new JsonArray(used) });
-    }
-
     /// <summary>The coin pass's daily coins: once per day, from its next collection time on, while it is bought.</summary>
     private static Answer CollectCollection(RequestContext ctx)
     {
@@ -274,24 +256,6 @@ internal static class ShopRequests
             var held = Held(u, "durationItems");
             var from = DateOf(held[type]) is { } end && end > DateTime.UtcNow ? end : DateTime.UtcNow;
             held[type] = Iso(from.AddSeconds(IntOf(item["duration"]) ?? 0));
-        });
-    }
-
-    private static Answer SetBike(RequestContext ctx)
-    {
-        if (Int(ctx, "bikeID") is not { } id) return NotANumber("bikeID");
-        if (Int(ctx, "price") is not { } price) return NotANumber("price");
-        if (Int(ctx, "priceEventCoins") is null) return NotANumber("priceEventCoins");
-        if (ctx.World.Model("con")?["bikes"]?[id.ToString(CultureInfo.InvariantCulture)] is not JsonObject bike)
-            return Answer.Feedback("no bike " + id);
-        var name = bike["className"]?.ToString() ?? "";
-        var cost = ctx.World.Model("user")?["bike"]?.ToString() == name ? 0 : Math.Max(0, IntOf(bike["price"]) ?? 0);
-        if (price != cost) return Answer.Feedback("the price changed: " + cost + " coins");
-        if (Coins(ctx) < cost) return Answer.Feedback("not enough coins");
-        return UserChange(ctx, u =>
-        {
-            Pay(u, cost);
-            u["bike"] = name;
         });
     }
 

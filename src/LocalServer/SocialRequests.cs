@@ -67,26 +67,29 @@ internal static class SocialRequests
     {
         var own = ctx.World.Model("user");
         if (own != null && IntOf(own["userID"]) == userId)
-            return ProfileObject(userId, own["name"]?.ToString() ?? "", IntOf(own["rank"]) ?? 0, own["image"], 5, IntOf(own["iteration"]) ?? 0);
+            return ProfileObject(userId, own["name"]?.ToString() ?? "", IntOf(own["rank"]) ?? 0, own["image"], 5, ProfileWorld.Details(own, userId));
         var status = StatusOf(ctx, OwnId(ctx), userId);
-        if (ctx.Server.Accounts.ById(userId) is { } account && account.World.Model("user") is { } other)
-            return ProfileObject(userId, other["name"]?.ToString() ?? "", IntOf(other["rank"]) ?? 0, other["image"], status, IntOf(other["iteration"]) ?? 0);
+        if (OtherUser(ctx, userId) is { } other)
+            return ProfileObject(userId, other["name"]?.ToString() ?? "", IntOf(other["rank"]) ?? 0, other["image"], status, ProfileWorld.Details(other, userId));
         if (ctx.World.Model("group")?["members"] is JsonObject members)
             foreach (var (_, m) in members)
                 if (m is JsonObject member && IntOf(member["userID"]) == userId)
-                    return ProfileObject(userId, member["name"]?.ToString() ?? "", IntOf(member["rank"]) ?? 0, member["image"], status, 0);
+                    return ProfileObject(userId, member["name"]?.ToString() ?? "", IntOf(member["rank"]) ?? 0, member["image"], status, (0, ""));
         foreach (var r in BuiltInRiders)
-            if (r.Id == userId) return ProfileObject(r.Id, r.Name, r.Rank, null, status, 0);
+            if (r.Id == userId) return ProfileObject(r.Id, r.Name, r.Rank, null, status, ProfileWorld.Details(null, userId));
         return null;
     }
 
-    private static JsonObject ProfileObject(int id, string name, int rank, JsonNode? image, int friendStatus, int iteration)
+    private static JsonObject? OtherUser(RequestContext ctx, int userId) =>
+        ctx.Server.Accounts.ById(userId) is { } account ? account.World.Model("user") : null;
+
+    private static JsonObject ProfileObject(int id, string name, int rank, JsonNode? image, int friendStatus, (int Iteration, string Bike) details)
     {
         var p = new JsonObject { ["$type"] = "userProfile", ["userID"] = id, ["name"] = name, ["rank"] = rank };
         if (image != null) p["image"] = image.DeepClone();
         p["friendStatus"] = friendStatus;
-        p["iteration"] = iteration;
-        p["bike"] = "";
+        p["iteration"] = details.Iteration;
+        p["bike"] = details.Bike;
         p["townDecorations"] = new JsonArray();
         p["builtBuildings"] = new JsonArray();
         p["townVisits"] = new JsonObject();
@@ -222,11 +225,8 @@ internal static class SocialRequests
     {
         if (Int(ctx, "userID") is not { } id) return NotANumber("userID");
         if (Profile(ctx, id) == null) return Answer.Feedback("no player " + id);
-        var list = new JsonArray();
-        if (id == OwnId(ctx) && ctx.World.Model("user")?["achievements"] is JsonObject held)
-            foreach (var (_, a) in held)
-                if (a is JsonObject o) list.Add(new JsonObject { ["acvId"] = o["acvId"]?.DeepClone(), ["stage"] = o["stage"]?.DeepClone() });
-        return Answer.Ok(new JsonObject { ["achievements"] = list });
+        var user = id == OwnId(ctx) ? ctx.World.Model("user") : OtherUser(ctx, id);
+        return Answer.Ok(new JsonObject { ["achievements"] = ProfileWorld.Achievements(user, id) });
     }
 
     // ---- the avatar's look ----

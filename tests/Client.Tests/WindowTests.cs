@@ -123,6 +123,24 @@ public class WindowTests
         }
     }
 
+    [WindowFact]
+    public void ExitOnHomeReportsTheFirstFrameOfTheTownAndEndsTheClient()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "exit-on-home-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var x = new XvfbSession();
+            using var client = new ClientProcess(x.Display, $"--window 640x360 --exit-on-home --data-dir \"{data}\"");
+            Assert.True(client.WaitForExit(TimeSpan.FromSeconds(60)), "the client did not end at the home view:\n" + client.Output);
+            Assert.Equal(0, client.ExitCode);
+            Assert.Matches(@"home view shown \d+ ms after process start", client.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void ClientWithoutDisplayExitsWithStatusOne()
     {

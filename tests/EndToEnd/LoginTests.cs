@@ -27,7 +27,7 @@ public sealed class LoginTests
         Assert.False(string.IsNullOrEmpty(deviceToken));
 
         var models = (JObject)body["models"]!;
-        Assert.Equal(["i18n", "con", "user", "town"], models.Properties().Select(p => p.Name));
+        Assert.Equal(["i18n", "con", "user", "town", "group"], models.Properties().Select(p => p.Name));
         Assert.Equal(42, (int)models["user"]!["userID"]!);
         Assert.Equal(9, (int)models["con"]!["version"]!);
         Assert.Equal("Hello", (string)models["i18n"]!["texts"]!["hello"]!);
@@ -82,7 +82,7 @@ public sealed class LoginTests
         await using var c = await RawClient.ConnectAsync(h.Server.Endpoint, clientState: state, lang: "de");
         var body = (await c.RequestAsync("login", "POST", [("token", token), .. NewDevice.Skip(1)])).Body;
         Assert.Equal(token, (string)body["result"]!["token"]!);
-        Assert.Equal(["user", "town"], ((JObject)body["models"]!).Properties().Select(p => p.Name));
+        Assert.Equal(["user", "town", "group"], ((JObject)body["models"]!).Properties().Select(p => p.Name));
     }
 
     [Fact]

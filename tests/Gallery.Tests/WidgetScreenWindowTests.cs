@@ -35,6 +35,33 @@ public class WidgetScreenWindowTests
         Assert.True(int.Parse(moved.Split(' ')[^1]) > start, "the wheel did not move the list down");
     }
 
+    [WindowFact]
+    public void AClubEmblemFromItsSharedTextureMatchesTheSameEmblemDrawnLive()
+    {
+        using var x = new XvfbSession();
+        using var gallery = new GalleryProcess(x.Display, "--screen logos --report --exit-after 60");
+        gallery.WaitFor("ready logos");
+        // The last cell: live at x 1000..1128, shared 136 px to its right, both y 382..510 in window pixels.
+        double Match(Screenshot s)
+        {
+            int same = 0, all = 0;
+            for (var y = 382; y < 510; y += 3)
+            for (var x0 = 1000; x0 < 1128; x0 += 3)
+            {
+                all++;
+                var a = s[x0, y];
+                var b = s[x0 + 136, y];
+                if (Math.Abs(a.R - b.R) <= 24 && Math.Abs(a.G - b.G) <= 24 && Math.Abs(a.B - b.B) <= 24) same++;
+            }
+            return same / (double)all;
+        }
+        // Drawn: the emblem's orange shield shows in both halves.
+        bool Drawn(Screenshot s) => Near(s[1064, 446], (230, 110, 30), 60) || s.Share(230, 110, 30, 40) > 0.005;
+        var shot = WaitForPicture(x, s => Drawn(s) && Match(s) > 0.9);
+        Assert.True(Drawn(shot), "no emblem drawn");
+        Assert.True(Match(shot) > 0.9, $"the shared emblem differs from the live one ({Match(shot):P0} of the points match)");
+    }
+
     private static bool Near((byte R, byte G, byte B) c, (int R, int G, int B) want, int tolerance) =>
         Math.Abs(c.R - want.R) <= tolerance && Math.Abs(c.G - want.G) <= tolerance && Math.Abs(c.B - want.B) <= tolerance;
 

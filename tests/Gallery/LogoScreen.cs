@@ -43,7 +43,22 @@ internal static class LogoScreen
             logo.SetData(profile, true);
             GalleryScreen.Text(cell, "Caption", caption, 0, 0, 200, 40, 18).Alignment = TextAnchor.MiddleCenter;
         }
+        SharedAgainstLive(root, new GroupImageData(2, 6, 7, 0, 3));
         report("ready logos");
+    }
+
+    /// <summary>The last cell: one emblem drawn live beside the same emblem from its shared texture; the two must match.</summary>
+    private static void SharedAgainstLive(RectTransform root, GroupImageData emblem)
+    {
+        var size = LogoBuilder.PictureSize;
+        var cell = GalleryScreen.Place(root, "SharedAgainstLive", 40 + 4 * 240, 380 - 260, 2 * size + 8, 230);
+        var live = LogoBuilder.GroupImagePicture(GalleryScreen.Place(cell, "Live", 0, 90, size, size).Node);
+        live.SetData(emblem);
+        var registry = EmblemTexturesBuilder.Build();
+        var texture = GroupImageTextureRegistry.GetTexture(emblem, registry);
+        var shared = GalleryScreen.Place(cell, "Shared", size + 8, 90, size, size).Node.AddComponent<Image>();
+        shared.Sprite = new Sprite(texture.Texture, name: "sharedEmblem");
+        GalleryScreen.Text(cell, "Caption", "live | shared", 0, 40, 2 * size + 8, 40, 18).Alignment = TextAnchor.MiddleCenter;
     }
 
     private static UserProfile Player(int id, int wins, bool elite) =>

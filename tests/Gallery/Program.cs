@@ -41,6 +41,8 @@ public static class Program
         {
             runtime.TargetFrameRate = 60;
             using var session = survival ? SurvivalScreen.Build() : null;
+            // The logos read the models (rank icons): the gallery is one client run with nothing connected.
+            using var run = survival ? null : tolvApp.app.composition.ClientComposition.Compose();
             if (!survival)
             {
                 GalleryScreen.Init(runtime, Path.Combine(AppContext.BaseDirectory, "assets"));

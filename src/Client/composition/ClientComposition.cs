@@ -61,9 +61,33 @@ public static class ClientComposition
         WireFinishedEnds(c, runtime);
         WireShop(c, shop);
         WireShopWindow();
+        WireShopItems();
         WireChat(c);
         WireFeedbackPages();
         WireClubEconomy();
+        WireClubs(c);
+        WireProfiles(c);
+    }
+
+    /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
+    private static void WireProfiles(ClientContext c)
+    {
+        tolvApp.social.profile.ProfilePagesBuilder.Register();
+        tolvApp.social.settings.SettingsBuilder.Register();
+        tolvApp.social.email.EmailPagesBuilder.Register();
+        var others = c.Models.ShowPage;
+        c.Models.ShowPage = (page, preparedFor) => tolvApp.social.profile.ProfileOpener.Show(page, preparedFor, others);
+    }
+
+    /// <summary>The club pages, and the models' requests for the own club's page and other clubs' pages.</summary>
+    private static void WireClubs(ClientContext c)
+    {
+        tolvApp.clubs.membership.ClubPagesBuilder.Register(ClubPlaceholders.Links(c.NotAvailable));
+        var other = c.Models.ShowPage;
+        c.Models.ShowPage = (page, preparedFor) =>
+        {
+            if (!tolvApp.clubs.membership.ClubPages.TryShow(page, preparedFor)) other(page, preparedFor);
+        };
     }
 
     /// <summary>The club bank, payout, level and training, and quest pages among the full-screen pages.</summary>
@@ -89,6 +113,9 @@ public static class ClientComposition
     // The shop window and the offer popup among the full-screen pages.
     private static void WireShopWindow() => tolvApp.shop.pages.ShopBuilder.Register();
 
+    // The garage and the bike showroom among the full-screen pages.
+    private static void WireShopItems() => tolvApp.shop.bikes.BikePagesBuilder.Register();
+
     /// <summary>Ports whose other end is built: the model's sprites and profiles, the tutorial, cancelled deletion, page unloading, atlas release.</summary>
     private static void WireFinishedEnds(ClientContext c, Runtime runtime)
     {
@@ -106,8 +133,6 @@ public static class ClientComposition
         };
         c.Ui.ShouldUnloadAssets = () => Models.con?.game.ShouldUnloadAssets();
         tolvApp.clubs.rankings.CompetitionPages.Register();
-        // Until the profile pages exist the own profile leads to the rank ladder.
-        c.Models.ShowPage = new ProfilePagePlaceholder(c.NotAvailable).Show;
         // The asset system hands every released object to the atlas sprite providers in place.
         var assets = runtime.Assets;
         Action<string, object?> release = (location, asset) =>
@@ -214,7 +239,10 @@ public static class ClientComposition
         };
 
         c.Shell.IsSocketOpen = () => c.App.IsConnectionOpen();
-        c.Shell.IsNetworkReachable = NetworkAvailable;
+        // Asked off the main thread: the system's answer reads files and allocates.
+        var network = new NetworkReachability(NetworkAvailable);
+        c.Own(network);
+        c.Shell.IsNetworkReachable = network.IsAvailable;
 
         var ui = c.Ui;
         ui.ShouldUnloadAssets = () => null;
@@ -246,8 +274,9 @@ public static class ClientComposition
         app.ConstantsVersion = () => Models.con?.version ?? -1;
         app.LocalizationVersion = () => Models.i18n?.version ?? -1;
         app.TryGetUrl = key => Models.con?.game.TryGetUrl(key);
-        app.SaveConstantsToFile = () => Models.con?.SaveToFile();
-        app.SaveLocalizationToFile = () => Models.i18n?.SaveToFile();
+        // The held copy is written as it is now; a newer one asked for meanwhile replaces it.
+        app.SaveConstantsToFile = () => { if (Models.con is { } con) c.FileWrites.Post("con", con.SaveToFile); };
+        app.SaveLocalizationToFile = () => { if (Models.i18n is { } i18n) c.FileWrites.Post("i18n", i18n.SaveToFile); };
         app.AddUserChangedListener = h => User.Changed += h;
         app.AddConstantsChangedListener = h => Constants.Changed += h;
         app.AddLocalizationChangedListener = h => Localization.Changed += h;
@@ -396,8 +425,8 @@ public static class ClientComposition
         // Until the town view and its states exist, the home state shows the town's stage.
         scene.TownDefaultState = () => new TownStageItem();
         scene.SetGlobalTexture = StartSceneBuilder.SetGlobalTexture;
-        scene.InitResources = data =>
-            ResourceHolder.InitResources(data as ResourceHolderData ?? Art(runtime).BuildResourceHolderData());
+        scene.InitResources = data => ResourceHolder.InitResources(data as ResourceHolderData ?? ArtData(runtime));
+        runtime.Routines.Start(PaintArtWhileLoggingIn(runtime));
         scene.DailyRewardInit = page =>
         {
             if (page is IDailyRewardPage p) DailyRewardController.Init(p);
@@ -410,7 +439,34 @@ public static class ClientComposition
     /// <summary>The art made in code for the resource registry, shared by the avatar items and the game scene.</summary>
     public static PlaceholderArt Art(Runtime runtime) => _art ??= new PlaceholderArt(runtime.Backend.Graphics, runtime.Assets);
 
-    internal static void EndRun() => _art = null;
+    private static ResourceHolderData? _artData;
+
+    /// <summary>The registry's data of the run's art, painted at its first use.</summary>
+    private static ResourceHolderData ArtData(Runtime runtime) => _artData ??= Art(runtime).BuildResourceHolderData();
+
+    // Painted while the first login is on its way, in a frame of its own after the views' preloads, so the
+    // game scene's first frame does not paint it.
+    private static System.Collections.IEnumerator PaintArtWhileLoggingIn(Runtime runtime)
+    {
+        var quiet = 0;
+        while (GameController.instance == null)
+        {
+            var waiting = WebSocketConnection.IsOpen() && WebSocketConnection.WaitingRequestCount > 0 && runtime.Scenes.PendingLoads == 0;
+            quiet = waiting ? quiet + 1 : 0;
+            if (quiet >= 2)
+            {
+                _ = ArtData(runtime);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    internal static void EndRun()
+    {
+        _art = null;
+        _artData = null;
+    }
 
     private static void OnApp(string what, Action<App> show)
     {

@@ -46,6 +46,8 @@ public sealed class ClientContext : IDisposable
     public ModelStore ModelStore { get; } = new();
     public InputMap Input { get; } = new(() => Runtime.Current.Backend.Input, InputMap.Desktop);
     public AppQueue MainThread { get; } = new();
+    /// <summary>Cache files written off the main thread; the run's end waits for them.</summary>
+    public BackgroundFileWrites FileWrites { get; } = new();
 
     public LoggingPorts Logging { get; } = new();
     public AppPorts App { get; } = new();
@@ -60,6 +62,7 @@ public sealed class ClientContext : IDisposable
     public GameScenePorts GameScene { get; } = new();
     public HudPorts Hud { get; } = new();
     public AccountPorts Account { get; } = new();
+    public tolvApp.social.profile.ProfilePorts Profile { get; } = new();
 
     /// <summary>Ends <paramref name="subscription"/> with the run.</summary>
     public void Own(IDisposable subscription)
@@ -88,6 +91,7 @@ public sealed class ClientContext : IDisposable
         GameScenePorts.Use(c?.GameScene);
         HudPorts.Use(c?.Hud);
         AccountPorts.Use(c?.Account);
+        tolvApp.social.profile.ProfilePorts.Use(c?.Profile);
     }
 
     /// <summary>Ends the run: its subscriptions, then the state the facades hold for it.</summary>
@@ -102,6 +106,7 @@ public sealed class ClientContext : IDisposable
             _owned.Clear();
         }
         foreach (var s in owned) s.Dispose();
+        FileWrites.Dispose();
         EndRunState();
         Install(null);
         RunScope.End(Run);
@@ -116,7 +121,7 @@ public sealed class ClientContext : IDisposable
     {
         var nullability = new System.Reflection.NullabilityInfoContext();
         var missing = new List<string>();
-        foreach (var ports in new object[] { Logging, App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account })
+        foreach (var ports in new object[] { Logging, App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account, Profile })
         {
             var type = ports.GetType();
             foreach (var p in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))

@@ -31,7 +31,7 @@ public static class ClientHost
         var context = ClientComposition.Compose();
         runtime.TargetFrameRate = 60;
         RemoveStaleTemporaryFiles();
-        _ = JsonWarmUp.Start();
+        WarmUp();
         LoadFonts(runtime);
         ChooseEndpoint(runtime, options, localServer);
         // The in-process server made the store key for both; a set key is for a server started elsewhere.
@@ -41,6 +41,19 @@ public static class ClientHost
         if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
         return context;
     }
+
+    /// <summary>
+    /// Starts compiling the first screens' code and resolving the first answer's JSON contracts on worker
+    /// threads; best called before the window opens, so both run while it does. Once per process.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warm, 1) != 0) return;
+        _ = CodeWarmUp.Start(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
+        _ = JsonWarmUp.Start();
+    }
+
+    private static int _warm;
 
     /// <summary>Wires the subsystems, registers the scenes and loads the first scene, which starts the start-up.</summary>
     /// <param name="shop">The shop's settings; none gives a store that knows no app (no signing key).</param>
@@ -132,13 +145,23 @@ public static class ClientHost
         Action? check = null;
         check = () =>
         {
-            if (GameController.instance is not { } game || game.homePlaceholder is not { } home || !home.Node.ActiveInHierarchy) return;
+            if (!IsHomeShown(runtime)) return;
             runtime.FrameEnded -= check;
             var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Console.WriteLine(HomeReachedLine + " " + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after process start");
             runtime.Quit();
         };
         runtime.FrameEnded += check;
+    }
+
+    /// <summary>The home view is up: the town's stage, or the placeholder where no town is wired.</summary>
+    public static bool IsHomeShown(Runtime runtime)
+    {
+        if (GameController.instance is not { } game) return false;
+        if (game.homePlaceholder is { } home && home.Node.ActiveInHierarchy) return true;
+        foreach (var scene in runtime.Scenes.LoadedScenes)
+            if (scene.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true }) return true;
+        return false;
     }
 
     private static System.Collections.IEnumerator QuitAfter(Runtime runtime, double seconds)

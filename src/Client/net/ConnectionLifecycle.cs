@@ -148,6 +148,8 @@ public sealed class ConnectionLifecycle
             return;
         }
         socket.AutomaticPing = false;
+        // Frames and answer bodies are read on the socket's worker; the main thread takes them over.
+        if (socket is NetWebSocket net) net.ReadOnWorker = _receiver.ReadOnWorker;
         _webSocket = socket;
         socket.OnOpen += OnWebSocketOpened;
         socket.OnMessage += _receiver.OnMessageReceived;

@@ -20,13 +20,41 @@ public sealed class FrameReceiver
         _onSessionToken = onSessionToken;
     }
 
+    /// <summary>
+    /// The socket's receive worker: reads the frame and, for an answer a request waits for, its body as that
+    /// action's typed body, so the main thread only takes the result over. Never throws.
+    /// </summary>
+    public object ReadOnWorker(string text)
+    {
+        using var warnings = RepeatedWarnings.Scope();
+        var frame = TryDecode(text, out var failure);
+        if (frame?.response is { statusCode: >= 200 and <= 399 and not 304 } answer)
+        {
+            try { _sender.TryPrepareBody(answer); }
+            catch (Exception) { answer.prepared = null; /* read again on the main thread */ }
+        }
+        return new ReadFrame(text, frame, failure);
+    }
+
     /// <summary>The socket's message callback: the answer first, with its whole path, then the frame's own events.</summary>
     public void OnMessageReceived(IWebSocket socket, string text)
     {
+        if (socket is NetWebSocket { CurrentRead: ReadFrame read } && ReferenceEquals(read.Text, text)) TakeOver(read);
+        else TakeOver(ReadOnWorker(text));
+    }
+
+    /// <summary>Main thread: runs a frame <see cref="ReadOnWorker"/> read, as <see cref="OnMessageReceived"/> does.</summary>
+    public void TakeOver(object read)
+    {
+        if (read is not ReadFrame r) throw new ArgumentException("not a frame read by ReadOnWorker", nameof(read));
         // One frame's worth of the same warning is logged once and counted.
         using var warnings = RepeatedWarnings.Scope();
-        var frame = DecodeSocketResponse(text);
-        if (frame == null) return;
+        var frame = r.Frame;
+        if (frame == null)
+        {
+            Debug.LogError(r.Failure);
+            return;
+        }
         if (frame.response != null)
         {
             try { OnRequestResponse(frame.response); }
@@ -45,18 +73,29 @@ public sealed class FrameReceiver
     /// </summary>
     public static WebSocketConnection.WriteMessage? DecodeSocketResponse(string text)
     {
+        var frame = TryDecode(text, out var failure);
+        if (frame == null) Debug.LogError(failure);
+        return frame;
+    }
+
+    private static WebSocketConnection.WriteMessage? TryDecode(string text, out string failure)
+    {
+        failure = "";
         try
         {
             var frame = JsonHelper.DeserializeWithBinder<WebSocketConnection.WriteMessage>(text, Binder.DEFAULT);
             if (frame != null) return frame;
-            Debug.LogError("frame dropped (no frame in it), packetPayload = " + SocketLog.DescribePayload(text));
+            failure = "frame dropped (no frame in it), packetPayload = " + SocketLog.DescribePayload(text);
         }
         catch (Exception e)
         {
-            Debug.LogError("frame dropped (" + e.GetType().Name + "), packetPayload = " + SocketLog.DescribePayload(text));
+            failure = "frame dropped (" + e.GetType().Name + "), packetPayload = " + SocketLog.DescribePayload(text);
         }
         return null;
     }
+
+    /// <summary>A frame as the receive worker read it; <see cref="Failure"/> is the log line when it could not be read.</summary>
+    private sealed record ReadFrame(string Text, WebSocketConnection.WriteMessage? Frame, string Failure);
 
     /// <summary>Matches an answer to its waiting request and hands it on; unknown ids are ignored.</summary>
     public void OnRequestResponse(WriteMessageResponse answer)

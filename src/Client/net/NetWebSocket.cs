@@ -58,6 +58,15 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
     public bool HasEnded => Volatile.Read(ref _finished) != 0;
     public HandshakeResponse? HandshakeResponse { get; private set; }
 
+    /// <summary>
+    /// Reads each text message on the receive worker before it goes to the main thread; what it returns is
+    /// <see cref="CurrentRead"/> while <see cref="OnMessage"/> runs for that message. Set before <see cref="Open"/>.
+    /// </summary>
+    public Func<string, object?>? ReadOnWorker { get; set; }
+
+    /// <summary>Main thread, inside <see cref="OnMessage"/>: what <see cref="ReadOnWorker"/> made of the message.</summary>
+    public object? CurrentRead { get; private set; }
+
     public event Action<IWebSocket>? OnOpen;
     public event Action<IWebSocket, string>? OnMessage;
     public event Action<IWebSocket, ushort, string>? OnClosed;
@@ -290,11 +299,15 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
             if (r.MessageType == WebSocketMessageType.Text)
             {
                 var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+                var read = ReadMessage(text);
                 backlog.Added(text.Length);
                 _dispatch(() =>
                 {
                     backlog.Taken(text.Length);
-                    if (_state is SocketState.Open or SocketState.Closing) OnMessage?.Invoke(this, text);
+                    if (_state is not (SocketState.Open or SocketState.Closing)) return;
+                    CurrentRead = read;
+                    try { OnMessage?.Invoke(this, text); }
+                    finally { CurrentRead = null; }
                 });
             }
             else
@@ -305,6 +318,20 @@ public sealed class NetWebSocket : IWebSocket, IDisposable
             message.SetLength(0);
             // One huge frame must not keep its buffer for the socket's lifetime.
             if (message.Capacity > 1024 * 1024) message.Capacity = buffer.Length;
+        }
+    }
+
+    private object? ReadMessage(string text)
+    {
+        if (ReadOnWorker is not { } read) return null;
+        try
+        {
+            return read(text);
+        }
+        catch (Exception)
+        {
+            // The main thread reads the text itself then.
+            return null;
         }
     }
 

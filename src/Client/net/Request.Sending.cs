@@ -48,7 +48,7 @@ public sealed partial class Request
             Response<T>? body;
             try
             {
-                using (RepeatedWarnings.Scope()) body = DecodeBody<T>(answer, action.Binder);
+                using (RepeatedWarnings.Scope()) body = TakeBody(action, answer);
             }
             catch (Utilities.BodyTooLargeException e)
             {
@@ -91,6 +91,14 @@ public sealed partial class Request
         {
             Debug.LogException("handling response for action " + action.Name + " failed w/ " + e.Message, e);
         }
+    }
+
+    /// <summary>The body the receive worker read for this action, else read now; a failed read throws either way.</summary>
+    private static Response<T>? TakeBody<T>(RequestAction<T> action, WriteMessageResponse answer) where T : AResult
+    {
+        var prepared = answer.prepared;
+        answer.prepared = null;
+        return prepared != null && prepared.IsFor(action) ? prepared.Result<T>() : DecodeBody<T>(answer, action.Binder);
     }
 
     /// <summary>The answer's body read with the binder; none for an empty body. Damaged bodies throw.</summary>

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Collections.Concurrent;
 using Engine.Promises;
 
 namespace tolvApp.core;
@@ -10,6 +10,8 @@ namespace tolvApp.core;
 public sealed class RequestSender
 {
     private readonly Dictionary<int, WebSocketConnection.RequestInfo> _waitingRequests = new();
+    // What the receive worker may read an answer's body as, by request id; an entry lives while its request waits.
+    private readonly ConcurrentDictionary<int, Func<WriteMessageResponse, PreparedBody>> _bodyReaders = new();
     private readonly Func<IWebSocket?> _socket;
     private int _lastRequestID;
 
@@ -30,6 +32,14 @@ public sealed class RequestSender
 
     /// <summary>The request waiting for the answer with this id; false when none does.</summary>
     internal bool TryGetWaiting(int id, out WebSocketConnection.RequestInfo info) => _waitingRequests.TryGetValue(id, out info!);
+
+    /// <summary>Any thread: reads the answer's body for the request waiting for it; false when none waits.</summary>
+    internal bool TryPrepareBody(WriteMessageResponse answer)
+    {
+        if (!_bodyReaders.TryGetValue(answer.requestID, out var read)) return false;
+        answer.prepared = read(answer);
+        return true;
+    }
 
     /// <summary>Gives the action an id, answers a fresh GET from the cache, or writes the frame and arms the timers.</summary>
     public void SendRequest<T>(RequestAction<T> action, Action<WriteMessageResponse> onResponse) where T : AResult
@@ -63,6 +73,7 @@ public sealed class RequestSender
 
         if (entity != null && !string.IsNullOrEmpty(entity.etag)) action.Headers["if-none-match"] = entity.etag;
         _waitingRequests[id] = info;
+        _bodyReaders[id] = answer => PreparedBody.Read(action, answer);
 
         var frame = new WebSocketConnection.ReadMessage
         {
@@ -108,7 +119,11 @@ public sealed class RequestSender
 
     private void TimeoutStep(int id, WebSocketConnection.RequestInfo info)
     {
-        if (_waitingRequests.TryGetValue(id, out var current) && ReferenceEquals(current, info)) _waitingRequests.Remove(id);
+        if (_waitingRequests.TryGetValue(id, out var current) && ReferenceEquals(current, info))
+        {
+            _waitingRequests.Remove(id);
+            _bodyReaders.TryRemove(id, out _);
+        }
         if (info.Ended)
         {
             Guard(info.name, () => RequestFinished?.Invoke(id));

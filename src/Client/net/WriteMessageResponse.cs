@@ -17,6 +17,9 @@ public sealed class WriteMessageResponse
     public Dictionary<string, string> headers = new(StringComparer.Ordinal);
     public string? response;
 
+    // The body as the receive worker read it for the waiting action; never written to a file.
+    [Newtonsoft.Json.JsonIgnore] internal PreparedBody? prepared;
+
     /// <summary>The "x-server-in" header; none or "" removes it.</summary>
     public string? serverIn
     {

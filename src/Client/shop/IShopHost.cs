@@ -1,4 +1,7 @@
+using tolvApp.core.actions;
+using tolvApp.models;
 using tolvApp.models.types;
+using tolvApp.shop.bikes;
 using tolvApp.shop.pages;
 using tolvApp.shop.payment;
 
@@ -10,6 +13,12 @@ public interface IShopHost
     void ShowRewardOverlay(AVarkPaymentProductModel product);
     void ShowRewardOverlay(DurationItemModel item);
     void ShowRewardOverlay(PremiumItemModel item);
+    /// <summary>A skin just bought.</summary>
+    void ShowRewardOverlay(Constants.SkinItem skin);
+    /// <summary>A bike just bought in the showroom.</summary>
+    void ShowRewardOverlay(BikeModel bike);
+    /// <summary>What an inventory item gave, one content per received reward.</summary>
+    void ShowRewardOverlay(ConsumeInventoryItem.Result result);
     /// <summary>The rewards of a collect, one content each.</summary>
     void ShowRewardOverlay(IReadOnlyList<Reward> rewards);
     /// <summary>Blocks all input; one <see cref="HideScreenBlocker"/> ends any number of calls.</summary>

@@ -9,7 +9,6 @@ internal static class ShopStatics
         payment.AVarkPaymentProductModel.ResetForTests();
         ads.AAdNetworkPreloader.ResetForTests();
         pages.ShopArt.ResetForTests();
-        pages.ShopPagePlaceholder.ResetForTests();
         pages.PaymentOfferRule.ResetForTests();
     }
 }

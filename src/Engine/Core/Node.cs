@@ -57,30 +57,59 @@ public sealed class Node
 
     // ---- transform -------------------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = value; }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localChanged = true; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _localChanged = true; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localChanged = true; } }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+    // The world matrix is kept until this node's or an ancestor's transform changes: each computation takes a
+    // new stamp, and a child whose parent's stamp moved on computes its own again.
+    private static long _worldStamps;
+    private Matrix4x4 _world;
+    private long _worldStamp;
+    private long _parentStampSeen;
+    private Node? _parentSeen;
+    private bool _localChanged = true;
+
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            UpdateWorld();
+            return _world;
+        }
+    }
+
+    private void UpdateWorld()
+    {
+        var parent = _parent;
+        parent?.UpdateWorld();
+        var parentStamp = parent?._worldStamp ?? 0;
+        if (!_localChanged && _worldStamp != 0 && ReferenceEquals(parent, _parentSeen) && parentStamp == _parentStampSeen) return;
+        _world = parent == null ? LocalMatrix : LocalMatrix * parent._world;
+        _parentSeen = parent;
+        _parentStampSeen = parentStamp;
+        _localChanged = false;
+        _worldStamp = ++_worldStamps;
+    }
 
     public Vector3 Position
     {
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix);
         set
         {
-            if (_parent == null) { _localPosition = value; return; }
+            if (_parent == null) { LocalPosition = value; return; }
             Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 
     public Quaternion Rotation
     {
         get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
-        set => _localRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     // ---- activation ------------------------------------------------------------------------------------

@@ -161,10 +161,12 @@ public sealed class CompetitionWindowTests
             Shot("11-happening-cooldown");
             Assert.Equal(Localization.Text("happening.hasEnded").ToUpper(System.Globalization.CultureInfo.CurrentCulture), Shown<HappeningTopThree>(runtime)!.endsInText!.Text);
 
-            // The own profile opens the rank ladder: rank 1 current, the others locked, half way to rank 2.
+            // The own profile leads to the rank ladder: rank 1 current, the others locked, half way to rank 2.
             ViewUtility.Back();
             StepUntil(() => Shown<HappeningPage>(runtime) == null, "the happening page closing");
             tolvApp.models.types.UserHelpers.DisplayProfile(Models.user!);
+            StepUntil(() => Shown<tolvApp.social.profile.MyProfilePageController>(runtime) != null, "the own profile");
+            Shown<tolvApp.social.profile.MyProfilePageController>(runtime)!.ranksButton!.Press();
             StepUntil(() => Shown<RanksPage>(runtime) is { Ranks.Count: > 0 }, "the rank ladder");
             var ladder = Shot("12-rank-ladder");
             Expect(ladder, "current rank", 240, 300, Colors.Green);

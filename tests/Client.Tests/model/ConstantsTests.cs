@@ -67,7 +67,7 @@ public class ConstantsTests : IDisposable
     {
         ModelTestSupport.LoadFixture();
         var con = Models.con!;
-        Assert.Equal([6], con.GetAvailableGroupImageItems(Group.ImageLayer.background, 2));
+        Assert.Equal([6, 2, 3, 10, 12], con.GetAvailableGroupImageItems(Group.ImageLayer.background, 2));
         Assert.Equal([0, 3], con.GetAvailableGroupImageItems(Group.ImageLayer.side, 2));
         Assert.Equal(6, con.GetGroupTrainingPoints(2));
         Assert.Equal(0, con.GetGroupTrainingPoints(0));

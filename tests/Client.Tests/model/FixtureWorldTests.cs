@@ -25,7 +25,7 @@ public class FixtureWorldTests : IDisposable
 
         var user = Models.user!;
         Assert.Equal(1001, user.userID);
-        Assert.Equal(4, user.image!.hair);
+        Assert.Equal(10, user.image!.hair);
         Assert.Equal(DateTimeKind.Utc, user.dailyReward!.dtNext.Kind);
         Assert.Equal(User.HolidayType.XMas, user.holiday!.Type);
 

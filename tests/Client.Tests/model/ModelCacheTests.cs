@@ -21,6 +21,7 @@ public class ModelCacheTests : IDisposable
         InstallCacheWriting();
 
         ModelTestSupport.LoadFixture();
+        WaitForWrites();
         Assert.True(File.Exists(ConFile));
         Assert.True(File.Exists(TextFile));
 
@@ -29,6 +30,7 @@ public class ModelCacheTests : IDisposable
         File.SetLastWriteTimeUtc(ConFile, stamp.AddHours(-1));
         Models.TakeOver(ModelTestSupport.ReadBatch(ModelTestSupport.FixtureJson));
         Models.FireUpdated();
+        WaitForWrites();
         Assert.Equal(stamp.AddHours(-1), File.GetLastWriteTimeUtc(ConFile));
 
         // A restart reads both back before any answer arrives.
@@ -47,9 +49,13 @@ public class ModelCacheTests : IDisposable
         newer.version = 13;
         Constants.MaybeUpdate(newer);
         Constants.FireIfUpdated();
+        WaitForWrites();
         Assert.Equal(13, Constants.TryReadFromFile().version);
         Assert.Single(Directory.GetFiles(FileSerializer.storagePath, "constants*.data"));
     }
+
+    private static void WaitForWrites() =>
+        Assert.True(ClientContext.Current!.FileWrites.WhenIdle().Wait(TimeSpan.FromSeconds(30)), "the cache files were not written within 30 s");
 
     // What the launch installs: the app's listeners that rewrite a cache file when its version rises.
     private static void InstallCacheWriting()

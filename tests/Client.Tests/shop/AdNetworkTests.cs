@@ -319,6 +319,9 @@ public sealed class AdNetworkTests : IDisposable
         public void ShowRewardOverlay(tolvApp.shop.pages.DurationItemModel item) { }
         public void ShowRewardOverlay(tolvApp.shop.pages.PremiumItemModel item) { }
         public void ShowRewardOverlay(IReadOnlyList<tolvApp.models.types.Reward> rewards) { }
+        public void ShowRewardOverlay(tolvApp.models.Constants.SkinItem skin) { }
+        public void ShowRewardOverlay(tolvApp.shop.bikes.BikeModel bike) { }
+        public void ShowRewardOverlay(tolvApp.core.actions.ConsumeInventoryItem.Result result) { }
         public void ShowScreenBlocker() { }
         public void HideScreenBlocker() { }
     }

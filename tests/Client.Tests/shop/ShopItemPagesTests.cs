@@ -94,6 +94,7 @@ public sealed class ShopBoostAndPremiumPageTests : IDisposable
         Assert.Equal(["oddBoost", "rankBoost"], page.ShopItems.Select(t => t.Item!.Type));
         Assert.Equal("shop/fallback", page.ShopItems[0].icon!.Sprite!.Name);
         Assert.Single(_r.F.Log, l => l.Message.Contains("no boost icon for oddBoost", StringComparison.Ordinal));
+        Assert.Single(_r.F.Log, l => l.Message.Contains("has no sort", StringComparison.Ordinal) && l.Message.Contains("oddBoost", StringComparison.Ordinal));
     }
 
     [Fact]

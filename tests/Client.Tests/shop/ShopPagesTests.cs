@@ -49,7 +49,6 @@ public sealed class ShopWindowTabTests : IDisposable
         _r.Frames();
         Assert.True(shop.Node.ActiveSelf);
         Assert.Equal(Shop.SubPageType.Skins, shop.CurrentPage);
-        Assert.True(_r.F.Logged("shop page ShopPageSkins not available yet"));
     }
 
     [Fact]

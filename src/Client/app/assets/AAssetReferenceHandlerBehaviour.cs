@@ -8,7 +8,8 @@ namespace AssetUtility.Handler;
 /// </summary>
 public abstract class AAssetReferenceHandlerBehaviour<T> : Component
 {
-    private AssetReferenceHandler<T>? _handler;
+    // A copied row loads through a handler of its own: a shared one would show its sprites on the original.
+    [NotCopied] private AssetReferenceHandler<T>? _handler;
     private object? _key;
 
     public object? Key => _key;

@@ -50,6 +50,9 @@ public partial class App
         OpenUrl(url + (query ?? ""));
     }
 
+    /// <summary>Opens an address from outside (a server answer) in the browser; only absolute http and https addresses are opened.</summary>
+    public static void OpenURL(string? url) => OpenUrl(url ?? "");
+
     /// <summary>Opens the app's store page, or the built-in address when the configuration has none.</summary>
     public static void OpenStore()
     {

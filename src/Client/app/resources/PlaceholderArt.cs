@@ -93,16 +93,16 @@ public sealed class PlaceholderArt
             groupImageItemDefCollections = Enum.GetValues<Group.ImageLayer>().Select(EmblemLayer).ToArray(),
             premiumIcons = new[] { "vip" }.Select(k => Icon(k, new Color(210, 170, 40), "premium")).ToArray(),
             durationIcons = new[] { "rankBoost", "salesBoost" }.Select(k => Icon(k, new Color(70, 160, 200), "duration")).ToArray(),
-            skinImages = new[] { "default", "chrome" }.Select(k => Icon(k, IconPainter.ColorOf(k), "skinImage")).ToArray(),
-            skinIcons = new[] { "default", "chrome" }.Select(k => Icon(k, IconPainter.ColorOf(k), "skinIcon")).ToArray(),
+            skinImages = new[] { "default", "chrome", "desert", "night", "gold", "urban" }.Select(k => Icon(k, IconPainter.ColorOf(k), "skinImage")).ToArray(),
+            skinIcons = new[] { "default", "chrome", "desert", "night", "gold", "urban" }.Select(k => Icon(k, IconPainter.ColorOf(k), "skinIcon")).ToArray(),
             groupMemberStatus =
             [
                 Badge("online", "", new Color(60, 200, 80), "memberStatus"),
                 Badge("offline", "", new Color(120, 120, 120), "memberStatus"),
                 Badge("applicant", "+", new Color(230, 170, 40), "memberStatus"),
             ],
-            bikeImages = IntKeyed("bikes", Range(1, 3)),
-            bikeBackgrounds = IntKeyed("bikeBackgrounds", Range(1, 3)),
+            bikeImages = tolvApp.shop.bikes.BikeArt.RegisterBikes(_graphics, AddAtlased),
+            bikeBackgrounds = tolvApp.shop.bikes.BikeArt.RegisterBackgrounds(_graphics, AddAtlased),
             decorationImages = IntKeyed("decorations", Range(1, 3)),
             decorationWareImages = Wares.Select(k => Icon(k, WareColor(k), "decorationWare")).ToArray(),
             positionIcons = Range(0, 6).Select(i => Badge(i.ToString(), (i + 1).ToString(), new Color(80, 80, 80), "position")).ToArray(),
@@ -121,11 +121,7 @@ public sealed class PlaceholderArt
         return data;
     }
 
-    public AvatarItemData BuildAvatarItemData() => new()
-    {
-        avatarItemDefs = Range(1, 4).Select(i => new AvatarItemDef { id = i }).ToArray(),
-        emptyItemDef = new AvatarItemDef { id = 0 },
-    };
+    public AvatarItemData BuildAvatarItemData() => tolvApp.social.avatar.AvatarArt.Build(_graphics, _assets);
 
     private static IEnumerable<int> Range(int start, int count) => Enumerable.Range(start, count);
 
@@ -156,6 +152,19 @@ public sealed class PlaceholderArt
         _atlasSprites.Add(key, Make);
         if (!_assets.IsRegistered(key)) _assets.Register(key, Make);
         return reference;
+    }
+
+    /// <summary>A picture painted elsewhere, registered and put in its atlas like the ones painted here.</summary>
+    private void AddAtlased(string atlas, string spriteName, Func<Sprite> make)
+    {
+        if (!_atlases.TryGetValue(atlas, out var names)) _atlases.Add(atlas, names = []);
+        if (!names.Contains(spriteName)) names.Add(spriteName);
+        var key = atlas + "/" + spriteName;
+        if (_atlasSprites.ContainsKey(key)) return;
+        Sprite? painted = null;
+        Sprite Make() => painted ??= make();
+        _atlasSprites.Add(key, Make);
+        if (!_assets.IsRegistered(key)) _assets.Register(key, Make);
     }
 
     private StringKeyedAtlasedSpriteReferences Keyed(string atlas, IEnumerable<string> keys) => new()

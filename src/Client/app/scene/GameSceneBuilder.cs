@@ -38,6 +38,10 @@ public static class GameSceneBuilder
             ScreenKit.Localized("chat"), new Color(70, 110, 170));
         chat.OnClick.AddListener(tolvApp.social.chat.ChatOverview.Show);
         tolvApp.clubs.rankings.CompetitionEntries.Build(canvas.Node);
+        // Until the head-up display's menu has it.
+        var settings = ScreenKit.Button(canvas.Node, "Settings", new Vector2(1, 1), new Vector2(-310, -44), new Vector2(190, 52),
+            ScreenKit.Localized("settings"), new Color(70, 110, 170));
+        settings.OnClick.AddListener(tolvApp.social.profile.ProfileOpener.OpenSettings);
 
         // Full-screen pages are created under this container: over the home view, under the quit panel and the fader.
         var pages = ScreenKit.RootCanvas("Fullscreen", PagesSortingOrder, root);

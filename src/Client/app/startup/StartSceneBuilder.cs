@@ -54,6 +54,8 @@ public static class StartSceneBuilder
         var terms = AccountDialogsBuilder.BuildAcceptTerms();
         app.acceptTermsDialog = terms;
         ClientComposition.WireTermsDialog(context, terms);
+        // While a deletion is scheduled it offers to cancel it, from the first user model on.
+        app.cancelDeletionDialog = AccountDialogsBuilder.BuildCancelDeletion();
         var avatarItems = ClientComposition.Art(runtime).BuildAvatarItemData();
 
         return new Node("Bootstrap").AddComponent<Bootstrap>(b =>

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.ui;
+using tolvApp.social.avatar;
 
 namespace tolvApp.clubs.rankings;
 
@@ -226,8 +227,7 @@ public static class CompetitionPages
             PageKit.Fill(band, places[i]);
             ScreenKit.Text(ScreenKit.Stretched(band.Node, "Text"), "<b>" + (i + 1) + "</b>", 26, Color.White);
             var avatarRt = PageKit.Box(rt.Node, "UserImage", 90, 56, 120, 120);
-            var avatar = PageKit.Fill(avatarRt, Color.White);
-            var userImage = avatarRt.Node.AddComponent<ProfileImage>(p => p.image = avatar);
+            var userImage = avatarRt.Node.AddComponent<ProfileImage>();
             var groupImage = PageKit.Logo(rt.Node, 90, 56, 120);
             var name = PageKit.Text(rt.Node, "Name", 10, 190, 280, 36, 24, TextAnchor.MiddleCenter);
             var score = PageKit.Text(rt.Node, "Score", 10, 228, 280, 28, 18, TextAnchor.MiddleCenter, ScreenKit.MutedText);

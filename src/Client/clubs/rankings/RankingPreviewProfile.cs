@@ -5,6 +5,7 @@ using tolvApp.audio;
 using tolvApp.core.actions;
 using tolvApp.models.types;
 using tolvApp.ui;
+using tolvApp.social.avatar;
 
 namespace tolvApp.clubs.rankings;
 

@@ -59,12 +59,7 @@ internal static class Placeholders
         var models = c.Models;
         models.DialogError = m => na.Say("error dialog for the models", "dropped (" + m + ")");
         models.DialogOk = (t, m) => na.Say("dialog for the models", "dropped (" + t + ": " + m + ")");
-        // Profiles open from the chat rows and the friend list through UserHelpers.ShowProfileWindow.
-        models.ShowPage = (p, _) =>
-        {
-            if (p is UserHelpers.ProfilePage or UserHelpers.MyProfilePage) na.Say("profile pages");
-            else na.Say("pages for the models", "dropped (" + p + ")");
-        };
+        models.ShowPage = (p, _) => na.Say("pages for the models", "dropped (" + p + ")");
         models.RunGetUser = (id, _) => na.Say("GetUser for the models", "dropped (" + id.ToString(CultureInfo.InvariantCulture) + ")");
         models.RunModifyUserSystem = (n, v) => na.Say("ModifyUserSystem for the models", "dropped (" + n + "=" + v + ")");
         models.SubscribeTick = _ => na.Say("one-second tick for the recruit queue");
@@ -120,6 +115,14 @@ internal static class Placeholders
             // A new player would otherwise wait on an empty screen for ever.
             Dialog.Error(Localization.Text("errServerGeneral"));
         };
+        // What the profile pages lead to.
+        var profile = c.Profile;
+        profile.OpenGarage = (_, _) => na.Say("garage");
+        profile.OpenAvatarEdit = () => na.Say("avatar edit page");
+        profile.OpenAvatarBuilder = () => na.Say("avatar builder page");
+        profile.ShowVisit = _ => na.Say("town visits");
+        profile.ShowProfileTutorial = () => na.Say("profile tutorial step", null, Debug.LogDebug);
+        profile.EquippedBikeSprite = _ => na.Answer<object?>("bike pictures", null);
         c.Account.CancelUserDeletion = () =>
         {
             Debug.LogError("account requests not available yet: CancelUserDeletion not sent");

@@ -36,6 +36,33 @@ public sealed class ShopHostPlaceholder(NotAvailableYet notAvailable) : IShopHos
         Overlays.Add(item.Type);
     }
 
+    public void ShowRewardOverlay(tolvApp.models.Constants.SkinItem skin)
+    {
+        Overlays.Add("skin " + skin.type);
+        if (tolvApp.hud.AnimatedOverlay.IsInstalled) tolvApp.hud.AnimatedOverlay.Show(skin);
+        else Missing("reward overlay");
+    }
+
+    public void ShowRewardOverlay(tolvApp.shop.bikes.BikeModel bike)
+    {
+        Overlays.Add("bike " + bike.Id);
+        if (!tolvApp.hud.AnimatedOverlay.IsInstalled)
+        {
+            Missing("reward overlay");
+            return;
+        }
+        var picture = bike.BikeSprite;
+        tolvApp.hud.AnimatedOverlay.Show(new tolvApp.hud.Content(tolvApp.ui.StringExtensions.NoParse(bike.Name), tolvApp.models.Localization.Text("shop.item.bought"),
+            [new tolvApp.hud.AnimatedItem(null, null, 0, image => AssetUtility.ImageExtension.SetAssetSprite(image, picture))]));
+    }
+
+    public void ShowRewardOverlay(tolvApp.core.actions.ConsumeInventoryItem.Result result)
+    {
+        foreach (var r in result.received) Overlays.Add(r.type + " " + r.amount);
+        if (tolvApp.hud.AnimatedOverlay.IsInstalled) tolvApp.hud.AnimatedOverlay.Show(result);
+        else Missing("reward overlay");
+    }
+
     public void ShowRewardOverlay(IReadOnlyList<Reward> rewards)
     {
         Missing("reward overlay");

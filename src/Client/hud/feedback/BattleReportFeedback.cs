@@ -8,13 +8,14 @@ using tolvApp.models.types;
 using tolvApp.resources;
 using tolvApp.ui;
 using static tolvApp.hud.FeedbackText;
+using tolvApp.social.avatar;
 
 namespace tolvApp.hud;
 
 /// <summary>The report of a finished battle: the opponent, win or loss, and whether it was a revenge.</summary>
 public sealed class BattleReportFeedback : AbstractFeedback<BattleReportEvent>, IProfileView
 {
-    public Image? profileImage;
+    public ProfileImage? profileImage;
     public Image? npcImage;
     public Image? winLoseImage;
     public Sprite? winIcon;
@@ -56,7 +57,7 @@ public sealed class BattleReportFeedback : AbstractFeedback<BattleReportEvent>, 
 
     public void Visit(IUserProfile user)
     {
-        ProfilePicture.Show(profileImage, user);
+        profileImage?.SetData(user);
         Show(profileImage, true);
         Show(npcImage, false);
         var text = Name(user.name) + "\n";

@@ -5,6 +5,7 @@ using Engine.UI;
 using tolvApp.core;
 using tolvApp.resources;
 using tolvApp.ui;
+using tolvApp.social.avatar;
 
 namespace tolvApp.hud;
 
@@ -40,7 +41,7 @@ public static class FeedbackKindsBuilder
         {
             k.title = b.title;
             k.userText = b.text;
-            k.profileImage = b.Icon("Profile");
+            k.profileImage = AvatarImage(b.Icon("Profile"));
             k.npcImage = b.Icon("Npc");
             var wl = PanelKit.Centered(b.panel.Node, "WinLose", 56, 56, 96);
             wl.AnchorMin = wl.AnchorMax = new Vector2(1, 0.5f);
@@ -102,7 +103,7 @@ public static class FeedbackKindsBuilder
         f.soldDecorationWareFeedback = p => Build<SoldDecorationWareFeedback>(p, "SoldDecorationWareFeedback", (k, b) =>
         {
             (k.titleText, k.textText) = (b.title, b.text);
-            k.profileImage = b.Icon("Profile");
+            k.profileImage = AvatarImage(b.Icon("Profile"));
             (k.wareImage, _) = b.Reward();
         });
         f.unlockChallengeFeedback = p => Build<UnlockChallengeFeedback>(p, "UnlockChallengeFeedback", (_, b) =>
@@ -124,6 +125,13 @@ public static class FeedbackKindsBuilder
     }
 
     /// <summary>The parts every popup has: a panel with title and text; the kind adds its own.</summary>
+    /// <summary>The player's avatar in an icon's place: the icon keeps only its box.</summary>
+    private static ProfileImage AvatarImage(Image icon)
+    {
+        icon.Color = Color.Clear;
+        return icon.Node.AddComponent<ProfileImage>();
+    }
+
     public sealed class Parts(RectTransform panel, Label title, Label text)
     {
         public readonly RectTransform panel = panel;

@@ -7,6 +7,7 @@ using tolvApp.models.types;
 using tolvApp.resources;
 using tolvApp.ui;
 using static tolvApp.hud.FeedbackText;
+using tolvApp.social.avatar;
 
 namespace tolvApp.hud;
 
@@ -14,7 +15,7 @@ namespace tolvApp.hud;
 public sealed class SoldDecorationWareFeedback : AbstractFeedback<SoldDecorationWareEvent>
 {
     public Label? titleText;
-    public Image? profileImage;
+    public ProfileImage? profileImage;
     public Label? textText;
     public Image? wareImage;
 
@@ -22,7 +23,7 @@ public sealed class SoldDecorationWareFeedback : AbstractFeedback<SoldDecoration
     {
         var buyer = e.buyer ?? throw new ArgumentException("SoldDecorationWareEvent without buyer");
         Set(titleText, L("decorationWareFeedback.title", "name", Name(buyer.name)));
-        ProfilePicture.Show(profileImage, buyer);
+        profileImage?.SetData(buyer);
         Set(textText, L("decorationWareFeedback.text." + e.wareType));
         if (wareImage != null) wareImage.Sprite = ResourceHolder.DecorationWareImagesNamed[e.wareType];
         Sound.FEEDBACK.Play();

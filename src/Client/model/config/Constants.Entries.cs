@@ -215,7 +215,11 @@ public sealed partial class Constants
         public string type = "";
         public int duration;
         public int coin;
-        public int sort;
+        private int? _sort;
+        // A boost the server sends without an order is listed as 0; the page says so.
+        public int sort { get => _sort ?? 0; set => _sort = value; }
+        [JsonIgnore] public bool HasSort => _sort.HasValue;
+        public bool ShouldSerializesort() => _sort.HasValue;
         public string effect = "";
         public float effectValue;
         [JsonIgnore] public object? icon => Sprite("DurationIconsNamed", type);

@@ -24,9 +24,9 @@ public static class ShopBuilder
         (Shop.SubPageType.Coins, "coins", BuildCoinsPage),
         (Shop.SubPageType.Bonus, "shopDurationItems", BuildBoostsPage),
         (Shop.SubPageType.Premium, "premium", BuildPremiumPage),
-        (Shop.SubPageType.Skins, "shopSpecialUnits", p => Placeholder(p, "ShopPageSkins", "shopSpecialUnits")),
-        (Shop.SubPageType.Bikes, "shopBikes", p => Placeholder(p, "ShopPageBikes", "shopBikes")),
-        (Shop.SubPageType.Inventory, "inventory", p => Placeholder(p, "ShopPageInventory", "inventory")),
+        (Shop.SubPageType.Skins, "shopSpecialUnits", ShopItemsBuilder.BuildSkinsPage),
+        (Shop.SubPageType.Bikes, "shopBikes", ShopItemsBuilder.BuildBikesPage),
+        (Shop.SubPageType.Inventory, "inventory", ShopItemsBuilder.BuildInventoryPage),
     ];
 
     public static void Register()
@@ -342,16 +342,6 @@ public static class ShopBuilder
             t.price = price;
             t.activeLabel = active.Node;
             t.buyButton = button;
-        });
-    }
-
-    private static AFullscreenSubpage Placeholder(Node parent, string pageName, string titleKey)
-    {
-        var page = PageRoot(parent, pageName);
-        return page.Node.AddComponent<ShopPagePlaceholder>(p =>
-        {
-            p.pageName = pageName;
-            p.titleKey = titleKey;
         });
     }
 }

@@ -69,6 +69,7 @@ public sealed class ShopPageDurationItems : AFullscreenSubpage
         var ads = Models.user?.ads ?? false;
         foreach (var entry in con.durationItems.Values.OrderBy(e => e.sort))
         {
+            if (!entry.HasSort) Debug.LogWarning("boost " + ServerText.ForLog(entry.type) + " has no sort: listed as 0");
             if (entry.coin <= 0)
             {
                 if (!ads || rewardedItemTemplate == null) continue;

@@ -54,7 +54,11 @@ public sealed class SimpleGroupImage : Graphic
         var collections = ResourceHolder.GroupImageItemDefCollections;
         foreach (var (layer, id) in groupImageData.Render())
         {
-            var parts = collections[layer];
+            if (!collections.TryGetValue(layer, out var parts))
+            {
+                WarnUnknownPart(layer, id);
+                continue;
+            }
             var part = id;
             if (!parts.Contains(part))
             {

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using tolvApp.core;
 using tolvApp.models.types;
+using tolvApp.social.avatar;
 
 namespace tolvApp.ui;
 
@@ -12,7 +13,7 @@ public sealed class AvatarLogo : Component
     // Wins from which the frame turns gold.
     private const int GoldFrameWins = 15;
 
-    public Image? profileImage;
+    public ProfileImage? profileImage;
     public Image? frame;
     public Func<Node, Image>? eventWinStarTemplate;
     public Node? eventWinStarContainer;
@@ -30,7 +31,7 @@ public sealed class AvatarLogo : Component
         ArgumentNullException.ThrowIfNull(profile);
         var deleted = ProfileHelpers.IsDeleted(profile);
         // A deleted player keeps whatever avatar the image showed before.
-        if (!deleted) ProfilePicture.Show(profileImage, profile);
+        if (!deleted) profileImage?.SetData(profile);
         var wins = UserHelpers.HappeningWins(profile);
         if (frame != null) frame.Sprite = deleted ? frameDeleted : wins >= GoldFrameWins ? frameGold : frameSilver;
         if (eventWinStarTemplate != null && eventWinStarContainer != null)

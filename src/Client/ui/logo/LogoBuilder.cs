@@ -7,6 +7,7 @@ using Engine.Core;
 using Engine.UI;
 using tolvApp.core;
 using tolvApp.resources;
+using tolvApp.social.avatar;
 
 namespace tolvApp.ui;
 
@@ -60,7 +61,7 @@ public static class LogoBuilder
     {
         var s = SpritesOf();
         var rt = Box(parent, "AvatarLogo", PictureSize);
-        var picture = Box(rt.Node, "ProfileImage", PictureSize - 24).Node.AddComponent<Image>(i => i.RaycastTarget = false);
+        var picture = Box(rt.Node, "ProfileImage", PictureSize - 24).Node.AddComponent<ProfileImage>();
         var frame = Box(rt.Node, "Frame", PictureSize).Node.AddComponent<Image>(i => i.RaycastTarget = false);
         var stars = new Node("EventWinStars", rt.Node).AddComponent<RectTransform>();
         stars.AnchorMin = new Vector2(0, 0);

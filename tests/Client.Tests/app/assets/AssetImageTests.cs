@@ -46,6 +46,21 @@ public sealed class AssetImageTests : IDisposable
     }
 
     [Fact]
+    public void ACopiedImageLoadsItsOwnSpriteAndLeavesTheOriginalsAlone()
+    {
+        var image = NewImage();
+        image.SetAssetSprite("icons/a");
+        _k.Step();
+
+        var copy = NodeCopy.Instantiate(image.Node, _canvas).GetComponent<Image>()!;
+        copy.SetAssetSprite(new AtlasedSpriteReference("icons", "b"));
+        _k.Step();
+
+        Assert.Equal("icons/b", copy.Sprite?.Name);
+        Assert.Equal("icons/a", image.Sprite?.Name);
+    }
+
+    [Fact]
     public void ClearingAnImageWithoutAHandlerAddsNothing()
     {
         var image = NewImage();

@@ -46,7 +46,7 @@ public sealed class BankPagesTests : IDisposable
     {
         var page = OpenBank();
         // Mara and Kit tie on every amount: join date decides (Mara has none, so she comes first), then the id.
-        _e.Requests.Balances[^1].Ok(Balances((1001, 900, 10), (1002, 300, 50), (1005, 300, 50), (1004, 700, 400), (1009, 100, 0)));
+        _e.Requests.Balances[^1].Ok(Balances((1001, 900, 10), (1002, 300, 50), (1005, 300, 50), (1010, 700, 400), (1009, 100, 0)));
         foreach (var p in presses)
             (p switch { "rank" => page.rankSortButton, "payIn" => page.payInSortButton, _ => page.payOutSortButton })!.Press();
 
@@ -171,7 +171,7 @@ public sealed class BankPagesTests : IDisposable
     {
         var page = OpenPayout(1002);
         var scroller = page.scroller!;
-        page.SetData(1004);
+        page.SetData(1010);
         Assert.Equal(2, _e.Requests.Pages.Count);
 
         // The other member's history is shown; the first member's late page changes nothing.

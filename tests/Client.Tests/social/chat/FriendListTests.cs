@@ -191,18 +191,3 @@ public sealed class FriendListTests : IDisposable
         Assert.False(page.copiedNote.ActiveSelf, "the note did not go");
     }
 }
-
-public sealed class ProfileStandInTests : IDisposable
-{
-    private readonly ClientFixture _f = new();
-    public void Dispose() => _f.Dispose();
-
-    [Fact]
-    public void Opening_a_profile_from_a_row_says_once_that_the_profile_pages_are_not_there()
-    {
-        User.MaybeUpdate(new User { version = 1, userID = 42, name = "me" });
-        UserHelpers.ShowProfileWindow(new UserProfileable { userID = 7, name = "Rider" });
-        UserHelpers.ShowProfileWindow(new UserProfileable { userID = 42, name = "me" });
-        Assert.Single(_f.Log, e => e.Message.Contains("profile pages not available yet"));
-    }
-}

@@ -39,13 +39,13 @@ public sealed class OverviewWindowTests
             Assert.True(overview != null, "the chat overview was not shown\n" + client.Output);
 
             Run(() => server.Chat.PushSystemMessageAsync("Double coins this weekend!", DateTime.UtcNow.AddMinutes(10)));
-            // The first conversation (unread) sits under the two channel rows.
-            var chats = WaitFor(x, client, shot => Near(Announcement, shot[200, 200]) && Near(Unread, shot[1203, FirstRowY + 2 * RowStep + 18]),
+            // The first conversation (unread) sits under the three channel rows (the player is in a club).
+            var chats = WaitFor(x, client, shot => Near(Announcement, shot[200, 200]) && Near(Unread, shot[1203, FirstRowY + 3 * RowStep + 18]),
                 "the announcement box and the unread thread", "overview-2-chats.png");
             Assert.True(chats.DistinctColours() > 8, "the overview is blank");
 
             // Half-way to its ignore action, held.
-            var y = FirstRowY + 2 * RowStep;
+            var y = FirstRowY + 3 * RowStep;
             Xdo(x.Display, $"mousemove --sync 900 {y} sleep 0.2 mousedown 1 sleep 0.2 mousemove --sync 880 {y} sleep 0.2 mousemove --sync 850 {y} sleep 0.2 mousemove --sync 812 {y} sleep 0.5");
             WaitFor(x, client, shot => Near(Ignore, shot[1220, y]) && !Near(Ignore, shot[1100, y]), "the ignore action half revealed", "overview-3-dragged.png");
             Xdo(x.Display, "mouseup 1");

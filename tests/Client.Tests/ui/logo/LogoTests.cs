@@ -68,13 +68,13 @@ public sealed class LogoTests : IDisposable
         var logo = NewLogo();
         logo.SetData(Player(5, elite: true), true);
         var avatar = logo.GetImage<AvatarLogo>()!;
-        var before = avatar.profileImage!.Color;
+        var before = avatar.profileImage!.CurrentLook;
         Assert.True(avatar.eliteImage!.Node.ActiveSelf);
         Assert.True(logo.button!.Interactable);
         Assert.Same(avatar.Frame, logo.button.TargetGraphic);
 
         logo.SetData(Player(0), true);
-        Assert.Equal(before, avatar.profileImage.Color);
+        Assert.Equal(before, avatar.profileImage.CurrentLook);
         Assert.False(avatar.eliteImage.Node.ActiveSelf);
         Assert.False(logo.button.Interactable);
         Assert.Equal(1, logo.button.OnClick.ListenerCount);

@@ -1,0 +1,594 @@
+using Engine;
+using Engine.Core;
+using Engine.UI;
+using tolvApp.app.ui;
+using tolvApp.clubs.emblem;
+using tolvApp.clubs.rankings;
+using tolvApp.models;
+using tolvApp.ui;
+
+namespace tolvApp.clubs.membership;
+
+/// <summary>Builds the club pages in code and registers them as full-screen pages.</summary>
+public static class ClubPagesBuilder
+{
+    private const float RowHeight = 72;
+
+    /// <summary>Registers the pages once; a second start-up in the same process finds them registered.</summary>
+    public static void Register(ClubLinks links)
+    {
+        ArgumentNullException.ThrowIfNull(links);
+        Add(BuildSearchPage);
+        Add(p => BuildViewPage(p, links));
+        Add(p => BuildApplicationPage(p, links));
+        Add(p => BuildMyGroupPage(p, links));
+        Add(p => BuildMemberListPage(p, links));
+        Add(BuildMemberPage);
+        Add(BuildApplicantPage);
+        Add(BuildRightsPage);
+        Add(BuildCreatePage);
+        Add(BuildEditPage);
+    }
+
+    private static void Add<T>(Func<Node, T> build) where T : FullscreenWindow
+    {
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(build);
+    }
+
+    // ---- search ---------------------------------------------------------------------------------------
+
+    public static GroupSearchPage BuildSearchPage(Node parent)
+    {
+        var root = ClubKit.Root(parent, "GroupSearchPage");
+        var titleBar = PageKit.TitleBar(root);
+        var input = ClubKit.Input(root, "SearchInput", 40, 92, 1200, 56, "group.search.hint");
+        var (view, content) = PageKit.ListView(root, 40, 160, 1200, 460);
+        var row = PageKit.RowTemplate(content, 1200, RowHeight);
+        var logoRt = ClubKit.Box(row.Node, "Logo", 16, 6, 60, 60);
+        var logoImage = logoRt.Node.AddComponent<Image>(i => i.Color = Color.Clear);
+        var logoButton = logoRt.Node.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = logoImage;
+            b.Transition = SelectableTransition.None;
+        });
+        var logo = logoRt.Node.AddComponent<RowEmblem>(l => l.button = logoButton);
+        var name = ClubKit.Text(row.Node, "Name", 96, 6, 600, 34, 24);
+        var boss = ClubKit.Text(row.Node, "Boss", 96, 40, 400, 26, 17, color: ScreenKit.MutedText);
+        var members = ClubKit.Text(row.Node, "Members", 720, 0, 220, RowHeight, 20, TextAnchor.MiddleCenter);
+        var score = ClubKit.Text(row.Node, "Score", 960, 0, 220, RowHeight, 22, TextAnchor.MiddleRight);
+        row.Node.AddComponent<GroupListEntry>(e =>
+        {
+            e.logo = logo;
+            e.groupText = name;
+            e.groupBoss = boss;
+            e.groupMembers = members;
+            e.groupScore = score;
+        });
+        var scroller = view.Node.AddComponent<GroupListScroller>();
+        var loading = ScreenKit.Stretched(root, "LoadingHint");
+        ScreenKit.Text(loading, ClubTexts.Get("loading"), 26, ScreenKit.MutedText);
+        var noData = ScreenKit.Stretched(root, "NoDataHint", 0, active: false);
+        ScreenKit.Text(noData, ClubTexts.Get("group.search.noData"), 26, ScreenKit.MutedText);
+        var footer = FooterBar(root);
+        // One of the two shows at a time: with a club the way back to it, without one the way to found one.
+        var found = ClubKit.Footer(footer, "Found", 500, 8, 280, 64, "group.found");
+        var mine = ClubKit.Footer(footer, "MyGroup", 500, 8, 280, 64, "group.myGroup");
+        return root.AddComponent<GroupSearchPage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.searchInput = input;
+            p.groupListScroller = scroller;
+            p.loadingHint = loading.Node;
+            p.noDataHint = noData.Node;
+            p.foundButton = found;
+            p.myGroupButton = mine;
+        });
+    }
+
+    private static Node FooterBar(Node root)
+    {
+        var footer = PageKit.Box(root, "Footer", 0, 640, 1280, 80);
+        footer.AnchorMin = System.Numerics.Vector2.Zero;
+        footer.AnchorMax = new System.Numerics.Vector2(1, 0);
+        footer.Pivot = System.Numerics.Vector2.Zero;
+        footer.AnchoredPosition = System.Numerics.Vector2.Zero;
+        footer.SizeDelta = new System.Numerics.Vector2(0, 80);
+        PageKit.Fill(footer, PageKit.Bar);
+        return footer.Node;
+    }
+
+    // ---- the shared blocks ----------------------------------------------------------------------------
+
+    private static GroupProfileInfo ProfileBlock(Node parent, float x, float y)
+    {
+        var rt = ClubKit.Panel(parent, "ProfileInfo", x, y, 560, 250);
+        var n = rt.Node;
+        var icon = LogoBuilder.GroupImage(n, "GroupIcon", 120);
+        Place(icon.Node, 80, 80);
+        var levelIcon = ClubKit.Box(n, "LevelIcon", 160, 20, 64, 64).Node.AddComponent<Image>(i => i.PreserveAspect = true);
+        var disabledLogo = LogoBuilder.GroupImage(n, "DisabledFeatureLogo", 64);
+        Place(disabledLogo.Node, 192, 52);
+        var headline = ClubKit.Text(n, "Headline", 236, 14, 200, 30, 22);
+        var levelCaption = ClubKit.Caption(n, "LevelCaption", 236, 44, 100, 26, 17, "group.levelCaption");
+        var level = ClubKit.Text(n, "Level", 340, 44, 100, 26, 20);
+        var slider = Slider(n, 236, 76, 300, 16);
+        var progress = ClubKit.Text(n, "Progress", 236, 94, 300, 24, 16, TextAnchor.MiddleLeft, ScreenKit.MutedText);
+        ClubKit.Caption(n, "PresidentCaption", 20, 150, 160, 26, 17, "group.president");
+        var president = ClubKit.Text(n, "PresidentName", 180, 150, 360, 26, 20);
+        ClubKit.Caption(n, "MemberCaption", 20, 178, 160, 26, 17, "groupMembers");
+        var memberCount = ClubKit.Text(n, "MemberCount", 180, 178, 120, 26, 20);
+        ClubKit.Caption(n, "HappeningCaption", 300, 178, 160, 26, 17, "group.happeningWins");
+        var happening = ClubKit.Text(n, "HappeningWon", 470, 178, 80, 26, 20);
+        ClubKit.Caption(n, "AcvCaption", 20, 206, 160, 26, 17, "group.achievementPoints");
+        var acv = ClubKit.Text(n, "AcvCount", 180, 206, 120, 26, 20);
+        var text = ClubKit.Text(n, "ProfileText", 300, 206, 250, 40, 16, TextAnchor.UpperLeft);
+        return n.AddComponent<GroupProfileInfo>(p =>
+        {
+            p.groupIcon = icon;
+            p.levelIcon = levelIcon;
+            p.disabledFeatureLogo = disabledLogo;
+            p.levelSlider = slider;
+            p.progressText = progress;
+            p.headline = headline;
+            p.presidentName = president;
+            p.memberCount = memberCount;
+            p.happeningWon = happening;
+            p.levelCaption = levelCaption;
+            p.level = level;
+            p.acvCount = acv;
+            p.profileText = text;
+        });
+    }
+
+    private static void Place(Node node, float cx, float cy)
+    {
+        var rt = node.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(0, 1);
+        rt.AnchoredPosition = new System.Numerics.Vector2(cx, -cy);
+    }
+
+    private static Slider Slider(Node parent, float x, float y, float w, float h)
+    {
+        var rt = ClubKit.Box(parent, "LevelSlider", x, y, w, h);
+        PageKit.Fill(rt, new Color(20, 20, 26));
+        var fill = ScreenKit.Stretched(rt.Node, "Fill");
+        PageKit.Fill(fill, ScreenKit.Accent);
+        return rt.Node.AddComponent<Slider>(s =>
+        {
+            s.FillRect = fill;
+            s.Interactable = false;
+        });
+    }
+
+    private static GroupWarCounts WarBlock(Node parent, float x, float y, float w)
+    {
+        var rt = ClubKit.Panel(parent, "GroupWarInfo", x, y, w, 44);
+        var text = ClubKit.Text(rt.Node, "Text", 16, 0, w - 32, 44, 20);
+        return rt.Node.AddComponent<GroupWarCounts>(g => g.text = text);
+    }
+
+    private static GroupAchievementsInfo AchievementBlock(Node parent, float x, float y, float w, float h, ClubLinks links)
+    {
+        var column = ClubKit.Column(parent, "Achievements", x, y, w, h);
+        return column.AddComponent<GroupAchievementsInfo>(a =>
+        {
+            a.acvContainer = column;
+            a.rowTemplate = links.achievementRow;
+        });
+    }
+
+    private static GroupMembersInfo MemberBlock(Node parent, float x, float y, float w, float h)
+    {
+        var column = ClubKit.Column(parent, "Members", x, y, w, h);
+        return column.AddComponent<GroupMembersInfo>(m =>
+        {
+            m.membersContainer = column;
+            m.rowTemplate = MemberRow;
+        });
+    }
+
+    private static readonly Func<Node, GroupMember> MemberRow = BuildMemberRow;
+
+    private static GroupMember BuildMemberRow(Node column)
+    {
+        var rt = ClubKit.Row(column, "Member", 56, PageKit.Row);
+        var n = rt.Node;
+        var icon = LogoBuilder.Logo(n, "UserIcon", 48);
+        Place(icon.Node, 30, 28);
+        var status = ClubKit.Box(n, "Status", 60, 20, 16, 16).Node.AddComponent<Image>();
+        var name = ClubKit.Text(n, "Name", 86, 2, 330, 30, 21);
+        var rank = ClubKit.Text(n, "Rank", 86, 30, 330, 24, 16, color: ScreenKit.MutedText);
+        var edit = ClubKit.Box(n, "Edit", 0, 0, 0, 56);
+        edit.AnchorMin = new System.Numerics.Vector2(1, 1);
+        edit.AnchorMax = new System.Numerics.Vector2(1, 1);
+        edit.Pivot = new System.Numerics.Vector2(1, 1);
+        edit.AnchoredPosition = new System.Numerics.Vector2(-6, 0);
+        edit.SizeDelta = new System.Numerics.Vector2(90, 56);
+        var editImage = PageKit.Fill(edit, new Color(0, 0, 0, 1), raycast: true);
+        var editButton = edit.Node.AddComponent<Button>(b => b.TargetGraphic = editImage);
+        var editIcon = ScreenKit.Stretched(edit.Node, "EditIcon", 10);
+        PageKit.Fill(editIcon, ClubKit.Accent);
+        ScreenKit.Text(ScreenKit.Stretched(editIcon.Node, "Caption"), "...", 22, Color.White);
+        return n.AddComponent<GroupMember>(g =>
+        {
+            g.userIcon = icon;
+            g.memberStatus = status;
+            g.memberName = name;
+            g.memberRank = rank;
+            g.editIcon = editIcon.Node;
+            g.editButton = editButton;
+        });
+    }
+
+    // ---- club view and application ----------------------------------------------------------------------
+
+    public static GroupViewPageController BuildViewPage(Node parent, ClubLinks links)
+    {
+        var root = ClubKit.Root(parent, "GroupViewPageController");
+        var titleBar = PageKit.TitleBar(root);
+        var profile = ProfileBlock(root, 40, 96);
+        var war = WarBlock(root, 40, 356, 560);
+        var acv = AchievementBlock(root, 40, 410, 560, 220, links);
+        var members = MemberBlock(root, 640, 96, 600, 534);
+        var footer = FooterBar(root);
+        var start = ClubKit.Button(footer, "ApplicationStart", 490, 8, 300, 64, "group.application.start", ClubKit.Accent);
+        var cancel = ClubKit.Button(footer, "ApplicationCancel", 490, 8, 300, 64, "group.application.cancel", ClubKit.Danger);
+        // The footer shows once a loaded club says what it offers.
+        footer.SetActive(false);
+        var handler = footer.AddComponent<GroupApplicationHandler>(h =>
+        {
+            h.applicationStart = start;
+            h.applicationCancel = cancel;
+            h.footerTx = footer;
+        });
+        return root.AddComponent<GroupViewPageController>(p =>
+        {
+            p.titleBar = titleBar;
+            p.profileInfo = profile;
+            p.membersInfo = members;
+            p.achievementsInfo = acv;
+            p.groupWarInfo = war;
+            p.applicationHandler = handler;
+            p.hideDuringLoad = [profile.Node, war.Node, acv.Node.Parent!, members.Node.Parent!];
+        });
+    }
+
+    public static GroupApplicationPage BuildApplicationPage(Node parent, ClubLinks links)
+    {
+        var root = ClubKit.Root(parent, "GroupApplicationPage");
+        var titleBar = PageKit.TitleBar(root);
+        var profile = ProfileBlock(root, 40, 96);
+        ClubKit.Caption(root, "MessageCaption", 640, 96, 600, 30, 20, "group.application.message");
+        var text = ClubKit.Input(root, "ApplicationText", 640, 130, 600, 300, "group.application.hint", multiLine: true);
+        text.CharacterLimit = Group.MaxProfileLength;
+        var submit = ClubKit.Button(root, "Submit", 790, 460, 300, 64, "group.application.submit", ClubKit.Accent);
+        return root.AddComponent<GroupApplicationPage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.groupProfileInfo = profile;
+            p.applicationText = text;
+            p.applicationSubmit = submit;
+        });
+    }
+
+    // ---- own club -------------------------------------------------------------------------------------
+
+    public static MyGroupPage BuildMyGroupPage(Node parent, ClubLinks links)
+    {
+        var root = ClubKit.Root(parent, "MyGroupPage");
+        var titleBar = PageKit.TitleBar(root);
+        var profile = ProfileBlock(root, 40, 96);
+        var additionalEdit = ClubKit.Button(profile.Node, "AdditionalEdit", 440, 12, 108, 40, "group.edit", ClubKit.Accent);
+        var war = WarBlock(root, 40, 356, 360);
+        var warButton = ClubKit.Button(root, "War", 410, 356, 190, 44, "group.wars", ClubKit.Accent);
+        var acv = AchievementBlock(root, 40, 410, 560, 220, links);
+        var members = MemberBlock(root, 640, 96, 600, 534);
+        var footer = FooterBar(root);
+        var edit = ClubKit.Footer(footer, "Edit", 40, 8, 220, 64, "group.edit");
+        var memberButton = ClubKit.Footer(footer, "Members", 280, 8, 220, 64, "groupMembers");
+        var search = ClubKit.Footer(footer, "Search", 520, 8, 220, 64, "group.search");
+        var bank = ClubKit.Button(footer, "Bank", 780, 8, 220, 64, "group.bank", ClubKit.Accent);
+        var level = ClubKit.Button(footer, "Level", 1020, 8, 220, 64, "group.levelButton", ClubKit.Accent);
+        return root.AddComponent<MyGroupPage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.profileInfo = profile;
+            p.membersInfo = members;
+            p.groupWarInfo = war;
+            p.achievementsInfo = acv;
+            p.editButton = edit;
+            p.memberButton = memberButton;
+            p.searchButton = search;
+            p.warButton = warButton;
+            p.bankButton = bank;
+            p.levelButton = level;
+            p.additionalEditButton = additionalEdit;
+            p.links = links;
+        });
+    }
+
+    public static GroupMemberListPage BuildMemberListPage(Node parent, ClubLinks links)
+    {
+        var root = ClubKit.Root(parent, "GroupMemberListPage");
+        var titleBar = PageKit.TitleBar(root);
+        var members = MemberBlock(root, 40, 96, 1200, 520);
+        var footer = FooterBar(root);
+        var toggleRt = ClubKit.Box(footer, "OpenApplications", 440, 8, 400, 64);
+        var back = PageKit.Fill(toggleRt, Colors.MidRed, raycast: true);
+        var button = toggleRt.Node.AddComponent<Button>(b => b.TargetGraphic = back);
+        var on = ScreenKit.Stretched(toggleRt.Node, "On", 0, active: false);
+        ScreenKit.Text(on, ClubTexts.Get("group.applications.open"), 22, Color.White);
+        var off = ScreenKit.Stretched(toggleRt.Node, "Off");
+        ScreenKit.Text(off, ClubTexts.Get("group.applications.closed"), 22, Color.White);
+        var toggle = toggleRt.Node.AddComponent<CustomToggle>(t =>
+        {
+            t.button = button;
+            t.onTargetGraphic = back;
+            t.offTargetGraphic = back;
+            t.onObjects.Add(on.Node);
+            t.offObjects.Add(off.Node);
+        });
+        return root.AddComponent<GroupMemberListPage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.membersInfo = members;
+            p.openApplicationsToggle = toggle;
+        });
+    }
+
+    // ---- member and applicant cards ----------------------------------------------------------------------
+
+    private static readonly Group.Rank[] ToggleRanks =
+    [
+        Group.Rank.None, Group.Rank.President, Group.Rank.VicePresident, Group.Rank.Secretary, Group.Rank.Treasurer,
+        Group.Rank.RoadCaptain, Group.Rank.SgtAtArms, Group.Rank.Member, Group.Rank.Prospect,
+    ];
+
+    private static List<RankToggle> RankRow(Node parent, float x, float y, bool withNone)
+    {
+        var rt = ClubKit.Box(parent, "RankToggles", x, y, 560, 9 * 46);
+        var group = rt.Node.AddComponent<ToggleGroup>(g => g.AllowSwitchOff = false);
+        var list = new List<RankToggle>();
+        var i = 0;
+        foreach (var rank in ToggleRanks)
+        {
+            if (rank == Group.Rank.None && !withNone) continue;
+            var toggle = ClubKit.Toggle(rt.Node, "Rank" + (int)rank, 0, i * 46, 560, 42);
+            toggle.Group = group;
+            var caption = rank == Group.Rank.None ? ClubTexts.Get("group.application.reject") : ClubTexts.RankText(rank);
+            ClubKit.Text(toggle.Node, "Caption", 48, 0, 250, 42, 20).Text = caption;
+            var holder = ClubKit.Text(toggle.Node, "MemberName", 300, 0, 250, 42, 18, color: ScreenKit.MutedText);
+            list.Add(toggle.Node.AddComponent<RankToggle>(r =>
+            {
+                r.toggle = toggle;
+                r.rank = rank;
+                r.memberName = holder;
+            }));
+            i++;
+        }
+        return list;
+    }
+
+    private static Label Stat(Node parent, string key, float x, float y)
+    {
+        ClubKit.Caption(parent, key, x, y, 300, 30, 18, key);
+        return ClubKit.Text(parent, key + ".value", x + 300, y, 200, 30, 20, TextAnchor.MiddleRight);
+    }
+
+    public static GroupMemberPageController BuildMemberPage(Node parent)
+    {
+        var root = ClubKit.Root(parent, "GroupMemberPageController");
+        var titleBar = PageKit.TitleBar(root);
+        var card = ClubKit.Panel(root, "Card", 40, 96, 560, 530).Node;
+        var icon = LogoBuilder.Logo(card, "MemberIcon", 96);
+        Place(icon.Node, 68, 68);
+        var name = ClubKit.Text(card, "MemberName", 130, 16, 400, 34, 26);
+        var rank = ClubKit.Text(card, "MemberRank", 130, 52, 300, 28, 20, color: ScreenKit.MutedText);
+        var status = ClubKit.Box(card, "Status", 130, 88, 20, 20).Node.AddComponent<Image>();
+        var lastOnline = ClubKit.Text(card, "LastOnline", 160, 84, 380, 28, 18);
+        var since = Stat(card, "group.member.since", 20, 140);
+        var off = Stat(card, "group.member.offensiveUnits", 20, 176);
+        var def = Stat(card, "group.member.defensiveUnits", 20, 212);
+        var total = Stat(card, "group.member.stats.wars", 20, 248);
+        var sectors = Stat(card, "group.member.stats.sectors", 20, 284);
+        var mvp = Stat(card, "group.member.stats.mvp", 20, 320);
+        var dangerous = Stat(card, "group.member.stats.dangerous", 20, 356);
+        var active = Stat(card, "group.member.stats.active", 20, 392);
+        var info = ClubKit.Button(card, "Info", 20, 450, 240, 56, "group.rights.title", ClubKit.Accent);
+        var toggles = RankRow(root, 640, 96, withNone: false);
+        var remove = ClubKit.Box(root, "RemoveContainer", 640, 474, 560, 46);
+        var removeToggle = ClubKit.Toggle(remove.Node, "RemoveToggle", 0, 0, 560, 46);
+        var removeText = ClubKit.Text(removeToggle.Node, "RemoveText", 48, 0, 500, 46, 20);
+        var save = ClubKit.Button(root, "Save", 790, 540, 300, 64, "group.save", ClubKit.Accent);
+        return root.AddComponent<GroupMemberPageController>(p =>
+        {
+            p.titleBar = titleBar;
+            p.memberIcon = icon;
+            p.memberName = name;
+            p.memberRank = rank;
+            p.memberStatusIcon = status;
+            p.lastOnline = lastOnline;
+            p.memberSince = since;
+            p.offensiveUnits = off;
+            p.defensiveUnits = def;
+            p.gwTotal = total;
+            p.gwSectors = sectors;
+            p.gwMvp = mvp;
+            p.gwDangerous = dangerous;
+            p.gwActive = active;
+            p.infoButton = info;
+            p.rankToggles = toggles;
+            p.removeContainer = remove.Node;
+            p.removeToggle = removeToggle;
+            p.removeText = removeText;
+            p.saveButton = save;
+        });
+    }
+
+    public static GroupApplicantPage BuildApplicantPage(Node parent)
+    {
+        var root = ClubKit.Root(parent, "GroupApplicantPage");
+        var titleBar = PageKit.TitleBar(root);
+        var card = ClubKit.Panel(root, "Card", 40, 96, 560, 530).Node;
+        var icon = LogoBuilder.Logo(card, "ApplicantIcon", 96);
+        Place(icon.Node, 68, 68);
+        var name = ClubKit.Text(card, "ApplicantName", 130, 16, 400, 34, 26);
+        var since = ClubKit.Text(card, "ApplicantSince", 130, 56, 400, 28, 18, color: ScreenKit.MutedText);
+        var off = Stat(card, "group.member.offensiveUnits", 20, 140);
+        var def = Stat(card, "group.member.defensiveUnits", 20, 176);
+        ClubKit.Caption(card, "MessageCaption", 20, 220, 520, 28, 18, "group.application.message");
+        var text = ClubKit.Text(card, "ApplicantText", 20, 252, 520, 250, 20, TextAnchor.UpperLeft);
+        var toggles = RankRow(root, 640, 96, withNone: true);
+        var save = ClubKit.Button(root, "Save", 790, 540, 300, 64, "group.save", ClubKit.Accent);
+        return root.AddComponent<GroupApplicantPage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.applicantIcon = icon;
+            p.applicantName = name;
+            p.applicantSince = since;
+            p.offensiveUnits = off;
+            p.defensiveUnits = def;
+            p.applicantText = text;
+            p.rankToggles = toggles;
+            p.saveButton = save;
+        });
+    }
+
+    // ---- rights ---------------------------------------------------------------------------------------
+
+    public static GroupRightsInfoPage BuildRightsPage(Node parent)
+    {
+        var root = ClubKit.Root(parent, "GroupRightsInfoPage");
+        var titleBar = PageKit.TitleBar(root);
+        var column = ClubKit.Column(root, "Ranks", 40, 96, 1200, 600, 10);
+        return root.AddComponent<GroupRightsInfoPage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.rankContainer = column;
+            p.rankTemplate = RankRowEntry;
+        });
+    }
+
+    private static RankEntry RankRowEntry(Node column)
+    {
+        var rt = new Node("Rank", column).AddComponent<RectTransform>();
+        PageKit.Fill(rt, PageKit.Card);
+        rt.Node.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Padding = new RectOffset(12, 12, 6, 8);
+            g.Spacing = 2;
+            g.ChildControlWidth = g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = false;
+        });
+        var title = ClubKit.Row(rt.Node, "RankText", 34);
+        var rankText = ScreenKit.Text(title, "", 24, ScreenKit.TextColor, TextAnchor.MiddleLeft);
+        return rt.Node.AddComponent<RankEntry>(e =>
+        {
+            e.rankText = rankText;
+            e.roleContainer = rt.Node;
+            e.rightTemplate = p =>
+            {
+                var row = ClubKit.Row(p, "Right", 26);
+                var label = ScreenKit.Text(row, "", 18, ScreenKit.MutedText, TextAnchor.MiddleLeft);
+                return row.Node.AddComponent<RankRightsEntry>(r => r.rightsText = label);
+            };
+        });
+    }
+
+    // ---- creation and editing ---------------------------------------------------------------------------
+
+    private static GroupEditForm EditForm(Node root)
+    {
+        var node = ClubKit.Box(root, "EditForm", 40, 96, 560, 520).Node;
+        ClubKit.Caption(node, "NameCaption", 0, 0, 560, 30, 20, "group.name");
+        var name = ClubKit.Input(node, "NameInput", 0, 34, 560, 56, "mc.entername");
+        ClubKit.Caption(node, "TextCaption", 0, 110, 560, 30, 20, "group.profileText");
+        var text = ClubKit.Input(node, "ProfileTextInput", 0, 144, 560, 300, "group.create.profileText", multiLine: true);
+        return node.AddComponent<GroupEditForm>(f =>
+        {
+            f.nameInput = name;
+            f.profileTextInput = text;
+        });
+    }
+
+    private static GroupLogoEditor LogoEditor(Node root)
+    {
+        var panel = ClubKit.Panel(root, "LogoEditor", 640, 96, 600, 440).Node;
+        var preview = LogoBuilder.GroupImagePicture(ClubKit.Box(panel, "PreviewFrame", 20, 20, 200, 200).Node);
+        Place(preview.Node, 100, 100);
+        var selectors = new LogoLayerSelector[4];
+        Group.ImageLayer[] layers = [Group.ImageLayer.logo, Group.ImageLayer.background, Group.ImageLayer.foreground, Group.ImageLayer.particle];
+        for (var i = 0; i < layers.Length; i++)
+        {
+            var layer = layers[i];
+            var rt = ClubKit.Box(panel, "Selector." + layer, 240, 20 + i * 70, 340, 60);
+            PageKit.Fill(rt, PageKit.Row);
+            var left = ClubKit.Button(rt.Node, "Left", 4, 4, 60, 52, "group.emblem.previous", ClubKit.Accent);
+            var right = ClubKit.Button(rt.Node, "Right", 276, 4, 60, 52, "group.emblem.next", ClubKit.Accent);
+            ClubKit.Caption(rt.Node, "Layer", 72, 0, 200, 32, 18, "group.emblem." + layer, TextAnchor.MiddleCenter, ScreenKit.TextColor);
+            var position = ClubKit.Text(rt.Node, "Position", 72, 30, 200, 26, 16, TextAnchor.MiddleCenter, ScreenKit.MutedText);
+            selectors[i] = rt.Node.AddComponent<LogoLayerSelector>(s =>
+            {
+                s.layer = layer;
+                s.indexedItemReferences = Collection(layer);
+                s.buttonLeft = left;
+                s.buttonRight = right;
+                s.positionText = position;
+            });
+        }
+        return panel.AddComponent<GroupLogoEditor>(e =>
+        {
+            e.preview = preview;
+            e.logoSelector = selectors[0];
+            e.backgroundSelector = selectors[1];
+            e.foregroundSelector = selectors[2];
+            e.particleSelector = selectors[3];
+        });
+    }
+
+    private static IndexedGroupImageItemDefCollection? Collection(Group.ImageLayer layer)
+    {
+        try { return tolvApp.resources.ResourceHolder.GroupImageItemDefCollections.GetValueOrDefault(layer); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    public static GroupCreatePage BuildCreatePage(Node parent)
+    {
+        var root = ClubKit.Root(parent, "GroupCreatePage");
+        var titleBar = PageKit.TitleBar(root);
+        var form = EditForm(root);
+        var editor = LogoEditor(root);
+        var footer = FooterBar(root);
+        var create = ClubKit.Button(footer, "Create", 490, 8, 300, 64, "group.create", ClubKit.Accent);
+        return root.AddComponent<GroupCreatePage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.editForm = form;
+            p.logoEditor = editor;
+            p.createButton = create;
+        });
+    }
+
+    public static GroupEditPage BuildEditPage(Node parent)
+    {
+        var root = ClubKit.Root(parent, "GroupEditPage");
+        var titleBar = PageKit.TitleBar(root);
+        var form = EditForm(root);
+        var editor = LogoEditor(root);
+        var footer = FooterBar(root);
+        var save = ClubKit.Button(footer, "Save", 340, 8, 280, 64, "group.save", ClubKit.Accent);
+        var delete = ClubKit.Button(footer, "Delete", 660, 8, 280, 64, "group.delete", ClubKit.Danger);
+        var mark = ClubKit.Box(delete.Node, "CheckMark", 236, 16, 32, 32, active: false);
+        PageKit.Fill(mark, ScreenKit.Accent);
+        return root.AddComponent<GroupEditPage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.editForm = form;
+            p.logoEditor = editor;
+            p.saveButton = save;
+            p.deleteButton = delete;
+            p.checkMarkImage = mark.Node;
+        });
+    }
+}

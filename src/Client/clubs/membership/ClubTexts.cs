@@ -1,0 +1,33 @@
+using System.Globalization;
+using tolvApp.models;
+using tolvApp.ui;
+
+namespace tolvApp.clubs.membership;
+
+/// <summary>The localized texts of the club pages; what players wrote goes in as text, never as markup.</summary>
+internal static class ClubTexts
+{
+    public static string Get(string key) => Localization.Text(key);
+
+    public static string Get(string key, params object?[] args) => Localization.Text(key, args);
+
+    /// <summary>Player-written text (names, profile texts, messages) for a rich-text label.</summary>
+    public static string Player(string? text) => (text ?? "").NoParse();
+
+    public static string N0(int n) => n.ToString("N0", CultureInfo.CurrentCulture);
+
+    public static string RankText(Group.Rank rank) =>
+        Localization.Text("group.rank." + ((int)KnownRank(rank)).ToString(CultureInfo.InvariantCulture));
+
+    private static readonly HashSet<int> UnknownRanks = [];
+
+    /// <summary>A rank the client knows; an unknown one (logged once) is shown and treated as no rank.</summary>
+    public static Group.Rank KnownRank(Group.Rank rank)
+    {
+        if (Enum.IsDefined(rank)) return rank;
+        lock (UnknownRanks)
+            if (UnknownRanks.Add((int)rank))
+                tolvApp.core.Debug.LogWarning("unknown club rank " + ((int)rank).ToString(CultureInfo.InvariantCulture) + ": shown as no rank");
+        return Group.Rank.None;
+    }
+}
