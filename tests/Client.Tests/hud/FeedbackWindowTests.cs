@@ -106,6 +106,8 @@ public class FeedbackWindowTests
                 "GroupHappeningStartEvent",
                 "GroupHappeningWinEvent",
                 "GroupHofEvent",
+                // The login brings the player's club: the club's own messages show too.
+                "groupmessage",
                 "HappeningEndEvent",
                 "HappeningStartEvent",
                 "HappeningWinEvent",
@@ -122,8 +124,11 @@ public class FeedbackWindowTests
                 "UnlockUnitEvent",
                 "UserHofEvent",
                 "UserSurvivalHofEvent",
+                "groupmessage",
+                "overlay",
                 "message",
                 "overlay",
+                "groupmessage",
             ], seen);
         }
         finally
