@@ -12,6 +12,7 @@ public static class Program
     // The battle stage likewise, N figures a side: ... -- --battle-cpu 6; a steady battle frame's allocations: ... -- --battle-alloc 60 [--window]
     // Club emblems from the shared textures against drawn live: ... -- --emblem-cpu; the reward overlay's hold: ... -- --overlay-alloc
     // A running replay against raw raylib: ... -- --replay-cpu; its allocations between shots and per shot: ... -- --replay-alloc [--window]
+    // The club level list's materials and shaders while it scrolls: ... -- --level-materials
     public static void Main(string[] args)
     {
         // The start-up benchmark's baseline runs this program as its bare window.
@@ -43,6 +44,11 @@ public static class Program
         if (args is [EmblemCacheBench.Option])
         {
             EmblemCacheBench.CompareCpu(600);
+            return;
+        }
+        if (args is [LevelListMaterials.Option])
+        {
+            LevelListMaterials.Print();
             return;
         }
         if (args is [OverlayHoldBench.Option])

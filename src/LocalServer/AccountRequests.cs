@@ -10,10 +10,11 @@ internal static class AccountRequests
     public static readonly string[] FirstScreenModels = ["i18n", "con", "user", "town"];
 
     /// <summary>
-    /// Sent after a login besides the first screen's: the store and the happenings start with the game scene, and
-    /// the home view's town shows the map's transports, the club's colours and the waiting wares.
+    /// Sent after a login besides the first screen's: the store and the happenings start with the game scene, the
+    /// home view's town shows the map's transports, the club's colours and the waiting wares, and the club pages
+    /// read the own club, its bank and its quests.
     /// </summary>
-    private static readonly string[] LoginModels = [.. FirstScreenModels, "payment", "all", "map", "group", "wares"];
+    private static readonly string[] LoginModels = [.. FirstScreenModels, "payment", "all", "map", "group", "wares", "groupBank", "groupQuest"];
 
     private static readonly string[] TakenNames = ["admin", "moderator", "support"];
     private static readonly string[] MaleNames = ["Iron Wolf", "Road Hawk", "Diesel Dan", "Chrome Jack", "Rusty Rider"];

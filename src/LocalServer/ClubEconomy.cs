@@ -47,6 +47,7 @@ public static class ClubEconomy
     {
         h.Add("setGroupTraining", SetGroupTraining);
         h.Add("buyGroupTrainingReset", BuyGroupTrainingReset);
+        h.Add("setMemberTaxLevel", SetMemberTaxLevel);
         h.Add("getMemberBalances", GetMemberBalances);
         h.Add("getMemberPayoutBalances", GetMemberPayoutBalances);
         h.Add("payoutMember", PayoutMember);
@@ -123,6 +124,16 @@ public static class ClubEconomy
         new() { Models = new JsonObject { ["group"] = ctx.World.Update("group", change) } };
 
     // ---- bank -------------------------------------------------------------------------------------------
+
+    private static Answer SetMemberTaxLevel(RequestContext ctx)
+    {
+        if (!Args.Int(ctx, "taxLevel", out var level, out var bad)) return bad;
+        if (!InClub(ctx)) return NoClub();
+        if (!HasRight(ctx, 64)) return Answer.Feedback("you may not set the club's tax");
+        var levels = (ctx.World.Model("con")?["game"]?["groupTaxLevels"] as JsonArray)?.Count ?? 0;
+        if (level < 0 || level >= levels) return Answer.Feedback("no tax level " + Key(level));
+        return new Answer { Models = new JsonObject { ["groupBank"] = ctx.World.Update("groupBank", b => b["taxLevel"] = level) } };
+    }
 
     private static IEnumerable<int> Members(RequestContext ctx) => Profiles.OtherMembers(ctx).Prepend(Profiles.OwnUserID(ctx));
 
@@ -236,6 +247,7 @@ public static class ClubEconomy
         var state = States.GetValue(world, _ => new State());
         var changed = false;
         var next = new JsonArray();
+        var held = quests.OfType<JsonObject>().Select(q => TownRequests.Int(q["questID"], 0)).ToList();
         foreach (var q in quests.OfType<JsonObject>().Select(q => (JsonObject)q.DeepClone()))
         {
             var end = DateTime.Parse(TownRequests.Str(q["dtEnd"]), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
@@ -244,7 +256,10 @@ public static class ClubEconomy
             var complete = progress >= required;
             if (replaceEnded && end <= now && (!complete || q["claimed"]?.GetValue<bool>() == true))
             {
-                next.Add(NewQuest(con, state, now, TownRequests.Int(q["questID"], 1)));
+                var replaced = TownRequests.Int(q["questID"], 1);
+                var fresh = NewQuest(con, state, now, replaced, held);
+                held[held.IndexOf(replaced)] = TownRequests.Int(fresh["questID"], 0);
+                next.Add(fresh);
                 changed = true;
                 continue;
             }
@@ -264,11 +279,24 @@ public static class ClubEconomy
 
     private static DateTime Min(DateTime a, DateTime b) => a < b ? a : b;
 
-    private static JsonObject NewQuest(JsonObject? con, State state, DateTime now, int replaced)
+    /// <summary>A fresh quest in place of <paramref name="replaced"/>; its id is one no other held quest has, so requests by id stay unambiguous.</summary>
+    private static JsonObject NewQuest(JsonObject? con, State state, DateTime now, int replaced, ICollection<int> held)
     {
         var ids = (con?["groupQuests"] as JsonObject)?.Select(kv => int.Parse(kv.Key, CultureInfo.InvariantCulture)).OrderBy(i => i).ToArray() ?? [1];
-        int id;
-        lock (state) id = ids[(Array.IndexOf(ids, replaced) + state.NextQuestID++) % ids.Length];
+        var id = replaced;
+        lock (state)
+        {
+            var from = Array.IndexOf(ids, replaced) + state.NextQuestID++;
+            for (var k = 0; k < ids.Length; k++)
+            {
+                var candidate = ids[(from + k) % ids.Length];
+                if (candidate == replaced || !held.Contains(candidate))
+                {
+                    id = candidate;
+                    break;
+                }
+            }
+        }
         var quest = con?["groupQuests"]?[Key(id)];
         var duration = TownRequests.Int(quest?["duration"], 86400);
         var required = TownRequests.Int(quest?["levels"]?[0]?["required"], 10);
@@ -315,7 +343,9 @@ public static class ClubEconomy
                 {
                     case "claim" when mine: q["claimed"] = true; break;
                     case "prioritize": q["priority"] = mine; break;
-                    case "reroll" when mine: list[i] = NewQuest(con, state, now, id); break;
+                    case "reroll" when mine:
+                        list[i] = NewQuest(con, state, now, id, list.OfType<JsonObject>().Select(o => TownRequests.Int(o["questID"], 0)).ToList());
+                        break;
                 }
             }
         });

@@ -21,16 +21,6 @@ internal static class ClubRequests
         h.Add("addMember", ctx => Applicant(ctx, admit: true));
         h.Add("removeMember", RemoveMember);
         h.Add("changeMemberRank", ChangeMemberRank);
-        h.Add("setMemberTaxLevel", SetMemberTaxLevel);
-        h.Add("getMemberBalances", GetMemberBalances);
-        h.Add("getMemberPayoutBalances", GetMemberPayoutBalances);
-        h.Add("payoutMember", PayoutMember);
-        h.Add("setGroupTraining", SetGroupTraining);
-        h.Add("buyGroupTrainingReset", ctx => InGroup(ctx, "group", g => g["training"] = new JsonObject()));
-        h.Add("claimGroupQuest", ctx => Quest(ctx, q => q["claimed"] = true));
-        h.Add("prioritizeGroupQuest", ctx => Quest(ctx, q => q["priority"] = true));
-        h.Add("rerollGroupQuest", ctx => Quest(ctx, q => q["progress"] = 0));
-        h.Add("refreshGroupQuests", ctx => InGroup(ctx, "groupQuest", _ => { }));
         h.Add("registerForGroupWar", ctx => InGroup(ctx, "group", g => g["groupWarRegistration"] = new JsonObject
         {
             ["member"] = Profiles.User(ctx, Profiles.OwnUserID(ctx), "user"), ["dt"] = Args.Time(0),
@@ -213,77 +203,6 @@ internal static class ClubRequests
         if (!IsOtherMember(ctx, id)) return Answer.Feedback("no other member " + id.ToString(CultureInfo.InvariantCulture));
         if (rank is < 1 or > 7) return Answer.Feedback("no club rank " + rank.ToString(CultureInfo.InvariantCulture));
         return InGroup(ctx, "group", g => g["members"]![id.ToString(CultureInfo.InvariantCulture)]!["groupRank"] = rank);
-    }
-
-    private static Answer SetMemberTaxLevel(RequestContext ctx)
-    {
-        if (!Args.Int(ctx, "taxLevel", out var level, out var bad)) return bad;
-        if (level is < 0 or > 5) return Answer.Feedback("no tax level " + level.ToString(CultureInfo.InvariantCulture));
-        return InGroup(ctx, "groupBank", b => b["taxLevel"] = level);
-    }
-
-    private static Answer GetMemberBalances(RequestContext ctx)
-    {
-        var type = ctx.Field("type");
-        var factor = type switch { "1d" => 1, "30d" => 30, "total" => 90, _ => 0 };
-        if (factor == 0) return Answer.Feedback("unknown balance period: " + type);
-        if (!HasGroup(ctx)) return NoGroup();
-        var entries = new JsonArray();
-        foreach (var id in Profiles.OtherMembers(ctx).Prepend(Profiles.OwnUserID(ctx)))
-            entries.Add(new JsonObject { ["userID"] = id, ["moneyIn"] = 120L * factor, ["moneyOut"] = 40L * factor });
-        return Answer.Ok(new JsonObject { ["entries"] = entries });
-    }
-
-    private static JsonObject Payouts(RequestContext ctx, int limit) => new()
-    {
-        ["entries"] = new JsonArray(new JsonObject
-        {
-            ["balanceID"] = 7, ["bankerID"] = Profiles.OwnUserID(ctx), ["money"] = 500, ["dt"] = Args.Time(-86400),
-        }),
-        ["hasMore"] = limit < 1,
-    };
-
-    private static Answer GetMemberPayoutBalances(RequestContext ctx)
-    {
-        if (!Args.Int(ctx, "userID", out _, out var bad) || !Args.Int(ctx, "limit", out var limit, out bad)
-            || !Args.Int(ctx, "balanceID", out _, out bad)) return bad;
-        if (!HasGroup(ctx)) return NoGroup();
-        return Answer.Ok(Payouts(ctx, limit));
-    }
-
-    private static Answer PayoutMember(RequestContext ctx)
-    {
-        if (!Args.Int(ctx, "userID", out var id, out var bad) || !Args.Int(ctx, "money", out var money, out bad)) return bad;
-        if (!HasGroup(ctx)) return NoGroup();
-        var bank = ctx.World.Model("groupBank");
-        if (money <= 0) return Answer.Feedback("a payout is more than nothing");
-        if (money > TownRequests.Int(bank?["money"], 0)) return Answer.Feedback("the club bank holds less than that");
-        if (money > TownRequests.Int(bank?["payoutLimit"], int.MaxValue)) return Answer.Feedback("more than the payout limit");
-        var key = id.ToString(CultureInfo.InvariantCulture);
-        var updated = ctx.World.Update("groupBank", b =>
-        {
-            b["money"] = TownRequests.Int(b["money"], 0) - money;
-            var payouts = b["memberPayouts"] as JsonObject ?? new JsonObject();
-            payouts[key] = TownRequests.Int(payouts[key], 0) + money;
-            b["memberPayouts"] = payouts;
-        });
-        return new Answer { Result = Payouts(ctx, 10), Models = new JsonObject { ["groupBank"] = updated } };
-    }
-
-    private static Answer SetGroupTraining(RequestContext ctx)
-    {
-        if (!Args.Object(ctx, "params", out var training, out var bad)) return bad;
-        if (training.Any(kv => kv.Value is not JsonValue v || !v.TryGetValue<int>(out var n) || n < 0))
-            return Answer.Feedback("training points are whole numbers from 0");
-        return InGroup(ctx, "group", g => g["training"] = training.DeepClone());
-    }
-
-    private static Answer Quest(RequestContext ctx, Action<JsonObject> change)
-    {
-        if (!Args.Int(ctx, "questID", out var id, out var bad)) return bad;
-        if ((ctx.World.Model("groupQuest")?["quests"] as JsonArray)?.OfType<JsonObject>().Any(q => TownRequests.Int(q["questID"], 0) == id) != true)
-            return Answer.Feedback("no club quest " + id.ToString(CultureInfo.InvariantCulture));
-        return InGroup(ctx, "groupQuest", m => change(m["quests"]!.AsArray().OfType<JsonObject>().First(q => TownRequests.Int(q["questID"], 0) == id)));
     }
 
     private static Answer InGroup(RequestContext ctx, string model, Action<JsonObject> change)

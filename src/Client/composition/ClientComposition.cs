@@ -83,7 +83,8 @@ public static class ClientComposition
     /// <summary>The club pages, and the models' requests for the own club's page and other clubs' pages.</summary>
     private static void WireClubs(ClientContext c)
     {
-        tolvApp.clubs.membership.ClubPagesBuilder.Register(ClubPlaceholders.Links(c.NotAvailable));
+        tolvApp.clubs.membership.ClubPagesBuilder.Register(ClubPlaceholders.Links(c.NotAvailable,
+            tolvApp.clubs.economy.EconomyPages.OpenBank, tolvApp.clubs.economy.EconomyPages.OpenLevel));
         var other = c.Models.ShowPage;
         c.Models.ShowPage = (page, preparedFor) =>
         {

@@ -29,6 +29,12 @@ public static class EconomyPages
         Add<GroupQuestsPage>(BuildQuestsPage);
     }
 
+    /// <summary>The own club page's bank button.</summary>
+    public static void OpenBank() => ViewUtility.ApplyState(new FullscreenItem<GroupBankPage>(), TransitionFlags.None);
+
+    /// <summary>The own club page's level button: the level window at its levels tab.</summary>
+    public static void OpenLevel() => ViewUtility.ApplyState(new FullscreenItem<GroupLevelPage>(), TransitionFlags.None);
+
     private static void Add<T>(Func<Node, T> builder) where T : FullscreenWindow
     {
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(builder);
@@ -521,6 +527,8 @@ public static class EconomyPages
             g.ChildForceExpandWidth = true;
             g.ChildForceExpandHeight = false;
         });
+        // Quests that end while the player watches them are renewed here too.
+        root.AddComponent<GroupQuestRefreshNotifier>();
         return root.AddComponent<GroupQuestsPage>(p =>
         {
             p.titleBar = titleBar;

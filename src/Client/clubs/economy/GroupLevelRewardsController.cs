@@ -15,6 +15,10 @@ public sealed class GroupLevelRewardsController : AFullscreenSubpage
     public GroupLevelRewardScroller? rewardScroller;
     public bool jumped;
 
+    // Rows measure their final height only once laid out; until then the first fill keeps the top row at the top.
+    private const int SettleFrames = 10;
+    private int _settleFrames;
+
     public override string GetTitle() => EconomyTexts.Get("group.level.levels");
 
     protected override void OnEnable() => Models.AddListener(Models.Types.group | Models.Types.con, Refresh);
@@ -32,6 +36,20 @@ public sealed class GroupLevelRewardsController : AFullscreenSubpage
         }
         rows.Sort((a, b) => a.IsLocked != b.IsLocked ? (a.IsLocked ? -1 : 1) : a.GroupLevel.level.CompareTo(b.GroupLevel.level));
         return rows.ToArray();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_settleFrames <= 0 || rewardScroller == null) return;
+        _settleFrames--;
+        var scroll = rewardScroller.scrollRect;
+        // A player who already moved the list keeps where it went.
+        if (scroll.IsDragging || Math.Abs(scroll.Velocity) > 0.01f)
+        {
+            _settleFrames = 0;
+            return;
+        }
+        if (rewardScroller.Data.Length > 0) rewardScroller.JumpTo(0, 0);
     }
 
     public void Refresh()
@@ -61,6 +79,7 @@ public sealed class GroupLevelRewardsController : AFullscreenSubpage
         {
             jumped = true;
             rewardScroller.SetData(rows, 0, 0);
+            _settleFrames = SettleFrames;
         }
         else rewardScroller.RefreshData(rows, true);
     }

@@ -14,7 +14,12 @@ namespace tolvApp.clubs.economy;
 /// <summary>One payout of a member's history: amount, time and the banker who paid it.</summary>
 public sealed class GroupMemberPayoutBalancesScrollerEntry : VariableSizeInfiniteScroller<GroupMemberPayoutBalancesScrollerEntry.Data>.Entry
 {
-    public sealed record Data(GetMemberPayoutBalances.Entry entry, Dictionary<int, IPromise<IUserProfile>> userId2ProfileCache);
+    public sealed record Data(GetMemberPayoutBalances.Entry entry, Dictionary<int, IPromise<IUserProfile>> userId2ProfileCache)
+    {
+        // Texts made once per payout (the banker's for the club model they came from): rows scrolled back into view reuse them.
+        internal string? amount, date, bankerName, bankerRank;
+        internal Group.Member? bankerFrom;
+    }
 
     public Label? amountText;
     public Label? dateText;
@@ -44,18 +49,28 @@ public sealed class GroupMemberPayoutBalancesScrollerEntry : VariableSizeInfinit
     {
         _data = data;
         var entry = data.entry;
-        if (amountText != null) amountText.Text = Utilities.ShortNum(entry.money);
-        if (dateText != null) dateText.Text = DateTime.SpecifyKind(entry.dt, DateTimeKind.Utc).ToLocalTime().ToString("g", CultureInfo.CurrentCulture);
+        if (amountText != null) amountText.Text = data.amount ??= Utilities.ShortNum(entry.money);
+        if (dateText != null) dateText.Text = data.date ??= DateTime.SpecifyKind(entry.dt, DateTimeKind.Utc).ToLocalTime().ToString("g", CultureInfo.CurrentCulture);
         var group = Models.group;
         if (group?.members != null && group.members.TryGetValue(entry.bankerID, out var banker) && banker != null)
         {
             _currentProfile = banker;
-            SetName(banker.name);
-            var rights = Models.con?.game.groupRankRights;
-            var isBanker = rights != null && rights.TryGetValue(banker.groupRank, out var r) && (r & Group.Rights.ManageBank) == Group.Rights.ManageBank;
+            if (!ReferenceEquals(data.bankerFrom, banker))
+            {
+                var rights = Models.con?.game.groupRankRights;
+                var isBanker = rights != null && rights.TryGetValue(banker.groupRank, out var r) && (r & Group.Rights.ManageBank) == Group.Rights.ManageBank;
+                data.bankerFrom = banker;
+                data.bankerName = (banker.name ?? "").NoParse();
+                data.bankerRank = isBanker ? UserHelpers.GroupRankText(banker) : "";
+            }
+            if (memberNameText != null)
+            {
+                memberNameText.Text = data.bankerName!;
+                memberNameText.Node.SetActive(true);
+            }
             if (memberRankText != null)
             {
-                memberRankText.Text = isBanker ? UserHelpers.GroupRankText(banker) : "";
+                memberRankText.Text = data.bankerRank!;
                 memberRankText.Node.SetActive(true);
             }
             return;
@@ -63,6 +78,13 @@ public sealed class GroupMemberPayoutBalancesScrollerEntry : VariableSizeInfinit
         _currentProfile = null;
         memberNameText?.Node.SetActive(false);
         memberRankText?.Node.SetActive(false);
+        LookUpBanker(data);
+    }
+
+    // Apart from Render: the closure below would otherwise be made on every render, also of a member's row.
+    private void LookUpBanker(Data data)
+    {
+        var entry = data.entry;
         var cache = data.userId2ProfileCache;
         if (!cache.TryGetValue(entry.bankerID, out var lookup))
         {

@@ -7,16 +7,16 @@ using tolvApp.clubs.membership;
 namespace tolvApp.app.composition;
 
 /// <summary>
-/// What the club pages have until the pieces they open are built: the war, bank and level pages say once that
-/// they are not available, and the achievement rows are plain lines of title, stage and progress.
+/// What the club pages have until the pieces they open are built: the war pages say once that they are not
+/// available, and the achievement rows are plain lines of title, stage and progress.
 /// </summary>
 internal static class ClubPlaceholders
 {
-    public static ClubLinks Links(NotAvailableYet na) => new()
+    public static ClubLinks Links(NotAvailableYet na, Action openBank, Action openLevel) => new()
     {
         openWars = () => na.Say("club war pages"),
-        openBank = () => na.Say("club bank page"),
-        openLevel = () => na.Say("club level page"),
+        openBank = openBank,
+        openLevel = openLevel,
         achievementRow = parent =>
         {
             na.Say("achievement rows", "club achievements show as plain lines");

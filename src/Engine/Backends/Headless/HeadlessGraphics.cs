@@ -28,6 +28,7 @@ public sealed partial class HeadlessGraphics : IGraphics
     /// <summary>The calls made since the current frame began (or of the last frame, between frames).</summary>
     public IReadOnlyList<DrawCommand> Commands => _commands;
     public int LiveTextures => _textures.Count;
+    public int LiveShaders => _shaderUniforms.Count;
     public Rect? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
 
     public const float GlyphWidthFactor = 0.5f;

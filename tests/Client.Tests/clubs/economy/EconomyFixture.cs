@@ -73,6 +73,8 @@ public sealed class EconomyFixture : IDisposable
     public EconomyFixture()
     {
         ModelTestSupport.LoadFixture();
+        // The member rows' logos draw avatars: an empty item set is enough for them.
+        tolvApp.resources.ResourceHolder.InitAvatarItems(new tolvApp.resources.AvatarItemData { avatarItemDefs = [], emptyItemDef = new tolvApp.social.AvatarItemDef { id = 0 } });
         Root = new Node("Root");
         Root.AddComponent<RectTransform>();
         Dialog = tolvApp.ui.DialogBuilder.Build();
@@ -116,6 +118,7 @@ public sealed class EconomyFixture : IDisposable
 
     public void Dispose()
     {
+        tolvApp.resources.ResourceHolder.ResetForTests();
         M.Dispose();
         F.Dispose();
     }

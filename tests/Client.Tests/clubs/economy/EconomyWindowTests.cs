@@ -75,8 +75,7 @@ public sealed class EconomyWindowTests
 
             StepUntil(() => runtime.Scenes.LoadedScenes.Any(s => s.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true }), "the home view");
 
-            // The club's models come with the club pages' own requests in the game; here the server pushes them.
-            server.PushModelsEventAsync("group", "groupBank", "groupQuest").Wait(TimeSpan.FromSeconds(5));
+            // The login brings the club's models.
             StepUntil(() => Models.group is { groupID: 77 } && Models.groupQuest != null && Models.groupBank != null, "the club's models");
 
             // Levels: the rewards tab lists the levels still to reach first.

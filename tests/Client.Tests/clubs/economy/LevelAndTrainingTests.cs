@@ -61,6 +61,19 @@ public sealed class LevelAndTrainingTests : IDisposable
     }
 
     [Fact]
+    public void The_level_list_opens_with_its_first_row_at_the_top_of_the_view()
+    {
+        var page = Open();
+        _e.F.Step(10);
+        var list = ((GroupLevelRewardsController)page.pageAndToggleByTypes[0].Page!).rewardScroller!;
+        var scroll = list.scrollRect;
+        var first = list.Items.FirstOrDefault(i => i.state == Vark.Shared.UI.VariableSizeInfiniteScroller<GroupLevelRewardEntry.Data>.Item.State.Active
+            && list.GetDataIndex(i.scrollerIndex) == 0);
+        Assert.True(first != null, "the first level's row is not shown; content at " + scroll.ContentPosition + " of a view of " + scroll.ViewPortSize);
+        Assert.Equal(scroll.ViewPortSize, scroll.ContentPosition + first.position + first.size, 1f);
+    }
+
+    [Fact]
     public void Placing_points_saves_the_targets_and_the_last_free_point_disables_every_plus()
     {
         var t = Training(Open());
