@@ -43,9 +43,15 @@ public class RaylibWindowTests
             // Latin Extended-A glyphs come from the font, not the fallback box.
             Assert.True(backend.Graphics.GlyphAdvance(font.Result, 'Ł', 32) > 0);
             runtime.AddSystem(new FullScreenTexture(backend.Graphics, missing.Result, font.Result, 640, 480));
-            for (var i = 0; i < 10; i++) runtime.Step(1f / 60f);
-
-            var shot = x.Capture();
+            // Frames until the server shows the picture: a loaded machine may present the first ones late.
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            Screenshot shot;
+            do
+            {
+                for (var i = 0; i < 10; i++) runtime.Step(1f / 60f);
+                shot = x.Capture();
+            }
+            while (shot.Share(255, 0, 255, 40) <= 0.3 && DateTime.UtcNow < deadline);
             Assert.True(shot.Share(255, 0, 255, 40) > 0.3, "the magenta checker is not on screen");
             Assert.True(shot.Share(0, 0, 0, 20) > 0.3, "the black checker cells are not on screen");
             Assert.NotEqual(DeviceInfo.Unknown, DeviceInfo.GraphicsDeviceName);
