@@ -67,6 +67,7 @@ public static class ClientComposition
         WireClubEconomy();
         WireClubs(c);
         WireProfiles(c);
+        tolvApp.social.avatar.AvatarPagesBuilder.Register();
     }
 
     /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
@@ -77,6 +78,28 @@ public static class ClientComposition
         tolvApp.social.email.EmailPagesBuilder.Register();
         var others = c.Models.ShowPage;
         c.Models.ShowPage = (page, preparedFor) => tolvApp.social.profile.ProfileOpener.Show(page, preparedFor, others);
+    }
+
+    /// <summary>
+    /// The avatar creation page (one per run, made when the terms lead to it), and the edit page and the builder
+    /// that the own profile opens.
+    /// </summary>
+    private static void WireAvatarEditor(ClientContext c)
+    {
+        tolvApp.social.avatar.AvatarCreationPage? creation = null;
+        c.Account.ShowAvatarCreation = () =>
+        {
+            if (creation is not { IsAlive: true }) creation = tolvApp.social.avatar.AvatarPagesBuilder.BuildCreation();
+            creation.Node.SetActive(true);
+        };
+        c.Profile.OpenAvatarEdit = () => ShowAvatarPage<tolvApp.social.avatar.AvatarEditPage>();
+        c.Profile.OpenAvatarBuilder = () => ShowAvatarPage<tolvApp.social.avatar.AvatarBuilderPage>();
+    }
+
+    private static void ShowAvatarPage<T>() where T : FullscreenWindow
+    {
+        tolvApp.social.avatar.AvatarPagesBuilder.Register();
+        ViewUtility.ApplyState(new FullscreenItem<T>(), TransitionFlags.None);
     }
 
     /// <summary>The club pages, and the models' requests for the own club's page and other clubs' pages.</summary>
@@ -157,6 +180,7 @@ public static class ClientComposition
     /// <summary>What each part does on its own, without the others: connection state, device, clock, formats.</summary>
     private static void Defaults(ClientContext c)
     {
+        WireAvatarEditor(c);
         // The popup handlers of the server events and the reward overlay; the overlay exists once the game scene built it.
         c.Hud.SubscribeEventHandlers = FeedbackEventHandlers.Subscribe;
         c.Hud.ShowRewardOverlay = rewards =>

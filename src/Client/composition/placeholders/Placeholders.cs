@@ -109,17 +109,10 @@ internal static class Placeholders
         c.ServerEvents.SendDevicePush = (_, _) => na.Say("device requests for the push token", "push token not sent", Debug.LogDebug);
 
         // Pages of later steps.
-        c.Account.ShowAvatarCreation = () =>
-        {
-            Debug.LogError("avatar creation page not available yet: the account cannot be registered");
-            // A new player would otherwise wait on an empty screen for ever.
-            Dialog.Error(Localization.Text("errServerGeneral"));
-        };
+        c.Account.ShowAvatarTutorial = () => na.Say("avatar builder tutorial step", null, Debug.LogDebug);
         // What the profile pages lead to.
         var profile = c.Profile;
         profile.OpenGarage = (_, _) => na.Say("garage");
-        profile.OpenAvatarEdit = () => na.Say("avatar edit page");
-        profile.OpenAvatarBuilder = () => na.Say("avatar builder page");
         profile.ShowVisit = _ => na.Say("town visits");
         profile.ShowProfileTutorial = () => na.Say("profile tutorial step", null, Debug.LogDebug);
         profile.EquippedBikeSprite = _ => na.Answer<object?>("bike pictures", null);
