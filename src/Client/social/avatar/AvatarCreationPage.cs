@@ -28,6 +28,10 @@ public sealed class AvatarCreationPage : Component
     private bool _registered;
     private bool _wired;
 
+    /// <summary>Asks for a proposed name of a sex ("male" or "female") and hands it on.</summary>
+    internal Action<string, Action<string>> requestRandomName = (sex, then) =>
+        new GetRandomName(sex).Run(r => then(r.name ?? ""), _ => { });
+
     public bool IsSaveButtonDelayElapsed => _isSaveButtonDelayElapsed;
     public bool NameSavable => _nameSavable;
     public bool CanSave => _nameSavable && _isSaveButtonDelayElapsed;
@@ -75,12 +79,12 @@ public sealed class AvatarCreationPage : Component
         _sex = sex;
         OnCanSaveNameChanged(false);
         var controller = editController;
-        new GetRandomName(sex == 0 ? "male" : "female").Run(r =>
+        requestRandomName(sex == 0 ? "male" : "female", name =>
         {
             if (!controller.IsAlive) return;
-            if (string.IsNullOrWhiteSpace(r.name)) Debug.LogWarning("the server proposed an empty name: the player types one");
-            controller.SetUserName(r.name ?? "", null);
-        }, _ => { });
+            if (string.IsNullOrWhiteSpace(name)) Debug.LogWarning("the server proposed an empty name: the player types one");
+            controller.SetUserName(name, null);
+        });
     }
 
     private void OnCanSaveNameChanged(bool savable)

@@ -59,9 +59,12 @@ public sealed class AvatarEditController : Component
         }
     }
 
+    /// <summary>Sends the taken check; none sends CheckNameExists. Set before the first use.</summary>
+    internal AvatarNameCheck.CheckSender? checkSender;
+
     private AvatarNameCheck NewCheck()
     {
-        var check = new AvatarNameCheck(() => NameText, text => { if (nameInput != null) nameInput.Text = text; });
+        var check = new AvatarNameCheck(() => NameText, text => { if (nameInput != null) nameInput.Text = text; }, checkSender);
         check.CanSaveNameChanged += v => CanSaveNameChanged?.Invoke(v);
         check.ErrorsChanged += () =>
         {
