@@ -50,7 +50,6 @@ public sealed class AvatarEditController : Component
         prevButton?.OnClick.AddListener(PreviousItem);
         editName?.OnClick.AddListener(() => SetEditNameContainer(true));
         editTitleBar?.SetBackButtonCallback(() => SetEditNameContainer(false));
-        editTitleBar?.SetHomeButtonCallback(() => SetEditNameContainer(false));
         if (nameInput != null)
         {
             nameInput.CharacterLimit = Math.Max(0, Models.con?.game.userNameMaxLength ?? 0);

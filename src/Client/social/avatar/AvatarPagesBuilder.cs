@@ -42,7 +42,7 @@ public static class AvatarPagesBuilder
         var titleBar = bar.Node.AddComponent<TitleBar>(t => t.title = title);
         Text(root, "Intro", 40, TitleHeight + 16, 1200, 40, L("avatar.create.text"), 24, TextAnchor.MiddleCenter, ScreenKit.MutedText);
         var controller = Controller(root, out var nameBox);
-        var close = Button(nameBox, "CloseNameEdit", 460, 260, 200, 60, L("avatar.name.done"));
+        var close = Button(nameBox, "CloseNameEdit", 420, 310, 200, 60, L("avatar.name.done"));
         var save = Button(root, "Save", 880, 610, 360, 80, L("avatar.register"), SaveFill);
         return root.AddComponent<AvatarCreationPage>(p =>
         {
@@ -62,7 +62,7 @@ public static class AvatarPagesBuilder
         var controller = Controller(root, out _);
         var price = Box(root, "Price", 880, 540, 360, 56);
         ScreenKit.Fill(price, Bar);
-        Text(price.Node, "Coins", 16, 0, 150, 56, "\u25CF", 26, TextAnchor.MiddleLeft, Colors.MidYellow);
+        Text(price.Node, "Coins", 16, 0, 150, 56, "$", 26, TextAnchor.MiddleLeft, Colors.MidYellow);
         var change = Text(price.Node, "Change", 60, 0, 280, 56, "0", 26, TextAnchor.MiddleRight);
         var save = Button(root, "Save", 880, 610, 360, 80, L("avatar.save"), SaveFill);
         var saveText = save.Node.GetComponentInChildren<Label>();
@@ -84,8 +84,8 @@ public static class AvatarPagesBuilder
         var previewBack = Box(area.Node, "Preview", 40, 0, 400, 400);
         ScreenKit.Fill(previewBack, Card);
         var image = Box(previewBack.Node, "Avatar", 10, 10, 380, 380).Node.AddComponent<ProfileImage>();
-        var prev = Button(area.Node, "Prev", 40, 420, 90, 70, "\u25C0", size: 30);
-        var next = Button(area.Node, "Next", 350, 420, 90, 70, "\u25B6", size: 30);
+        var prev = Button(area.Node, "Prev", 40, 420, 90, 70, "<", size: 34);
+        var next = Button(area.Node, "Next", 350, 420, 90, 70, ">", size: 34);
         var male = Button(area.Node, "Male", 150, 420, 90, 70, L("avatar.male"), size: 18);
         var female = Button(area.Node, "Female", 250, 420, 90, 70, L("avatar.female"), size: 18);
 
@@ -136,12 +136,12 @@ public static class AvatarPagesBuilder
 
     private static readonly (AvatarBuilderPage.ToggleType Type, string Key, string Male, string Female)[] Tabs =
     [
-        (AvatarBuilderPage.ToggleType.Shirt, "avatar.tab.shirt", "\u2642", "\u2640"),
-        (AvatarBuilderPage.ToggleType.Pants, "avatar.tab.pants", "\u2642", "\u2640"),
-        (AvatarBuilderPage.ToggleType.Vest, "avatar.tab.vest", "\u2642", "\u2640"),
-        (AvatarBuilderPage.ToggleType.Hair, "avatar.tab.hair", "\u2642", "\u2640"),
-        (AvatarBuilderPage.ToggleType.Tattoo, "avatar.tab.tattoo", "\u2642", "\u2640"),
-        (AvatarBuilderPage.ToggleType.Extras, "avatar.tab.extras", "\u2642", "\u2640"),
+        (AvatarBuilderPage.ToggleType.Shirt, "avatar.tab.shirt", "M", "F"),
+        (AvatarBuilderPage.ToggleType.Pants, "avatar.tab.pants", "M", "F"),
+        (AvatarBuilderPage.ToggleType.Vest, "avatar.tab.vest", "M", "F"),
+        (AvatarBuilderPage.ToggleType.Hair, "avatar.tab.hair", "M", "F"),
+        (AvatarBuilderPage.ToggleType.Tattoo, "avatar.tab.tattoo", "M", "F"),
+        (AvatarBuilderPage.ToggleType.Extras, "avatar.tab.extras", "M", "F"),
     ];
 
     public static AvatarBuilderPage BuildBuilder(Node parent)
@@ -155,7 +155,7 @@ public static class AvatarPagesBuilder
         var cart = Button(root, "Cart", 40, TitleHeight + 460, 420, 70, L("avatar.cart"), BuyFill);
         var countBox = Box(cart.Node, "Count", 350, 10, 56, 50);
         ScreenKit.Fill(countBox, new Color(180, 40, 40));
-        var count = ScreenKit.Text(countBox, "0", 24, Color.White);
+        var count = ScreenKit.Text(ScreenKit.Stretched(countBox.Node, "Text"), "0", 24, Color.White);
 
         var gridBack = Box(root, "Grid", 500, TitleHeight + 20, 740, 460);
         ScreenKit.Fill(gridBack, Card);
@@ -202,8 +202,8 @@ public static class AvatarPagesBuilder
         var buy = Button(itemFooter.Node, "Buy", 440, 30, 200, 64, L("avatar.addToCart"), BuyFill);
         var equip = Button(itemFooter.Node, "Equip", 440, 30, 200, 64, L("avatar.equip"));
         var unequip = Button(itemFooter.Node, "Unequip", 440, 30, 200, 64, L("avatar.unequip"), DangerFill);
-        var owned = Text(itemFooter.Node, "OwnedCheckmark", 440, 30, 200, 64, "\u2714 " + L("avatar.worn"), 22, TextAnchor.MiddleCenter, new Color(120, 220, 130));
-        var inCart = Text(itemFooter.Node, "InCart", 440, 30, 200, 64, "\u2714 " + L("avatar.inCart"), 22, TextAnchor.MiddleCenter, Colors.MidYellow);
+        var owned = Text(itemFooter.Node, "OwnedCheckmark", 440, 30, 200, 64, L("avatar.worn"), 22, TextAnchor.MiddleCenter, new Color(120, 220, 130));
+        var inCart = Text(itemFooter.Node, "InCart", 440, 30, 200, 64, L("avatar.inCart"), 22, TextAnchor.MiddleCenter, Colors.MidYellow);
         var ownedText = Text(itemFooter.Node, "OwnedText", 124, 60, 300, 50, L("avatar.owned"), 22, color: ScreenKit.MutedText);
         var equippedText = Text(itemFooter.Node, "EquippedText", 124, 60, 300, 50, L("avatar.worn"), 22, color: ScreenKit.MutedText);
         var close = Button(itemFooter.Node, "CloseSelection", 660, 30, 70, 64, "\u00D7", new Color(150, 50, 56), 30);
@@ -244,8 +244,11 @@ public static class AvatarPagesBuilder
         ScreenKit.Fill(limited, new Color(200, 120, 30, 120));
         var preview = ScreenKit.Fill(Box(rt.Node, "Preview", 25, 8, 120, 120), Color.White);
         var name = Text(rt.Node, "Name", 4, 128, 162, 38, "", 17, TextAnchor.MiddleCenter);
-        var equipped = Text(rt.Node, "Equipped", 120, 4, 46, 40, "\u2714", 28, TextAnchor.MiddleCenter, new Color(120, 220, 130));
-        var ownedMark = Text(rt.Node, "Owned", 120, 4, 46, 40, "\u25CF", 24, TextAnchor.MiddleCenter, ScreenKit.MutedText);
+        // Worn: a green corner; owned: a grey one.
+        var equipped = Box(rt.Node, "Equipped", 134, 6, 30, 30);
+        ScreenKit.Fill(equipped, new Color(90, 190, 100));
+        var ownedMark = Box(rt.Node, "Owned", 134, 6, 30, 30);
+        ScreenKit.Fill(ownedMark, ScreenKit.MutedText);
         return rt.Node.AddComponent<AvatarItemScrollerEntry>(e =>
         {
             e.button = button;
@@ -275,10 +278,10 @@ public static class AvatarPagesBuilder
         var totals = Box(root, "Totals", 140, TitleHeight + 500, 600, 80);
         ScreenKit.Fill(totals, Bar);
         Text(totals.Node, "Caption", 16, 0, 160, 80, L("avatar.checkout.total"), 26);
-        var coinsIcon = Text(totals.Node, "CoinsIcon", 180, 0, 40, 80, "\u25CF", 28, TextAnchor.MiddleCenter, Colors.MidYellow);
+        var coinsIcon = Text(totals.Node, "CoinsIcon", 180, 0, 40, 80, "$", 28, TextAnchor.MiddleCenter, Colors.MidYellow);
         var coins = Text(totals.Node, "Coins", 224, 0, 120, 80, "0", 28);
         var spacer = Text(totals.Node, "Spacer", 344, 0, 30, 80, "+", 28, TextAnchor.MiddleCenter);
-        var eventIcon = Text(totals.Node, "EventIcon", 380, 0, 40, 80, "\u2605", 28, TextAnchor.MiddleCenter, new Color(120, 200, 255));
+        var eventIcon = Text(totals.Node, "EventIcon", 380, 0, 40, 80, "*", 28, TextAnchor.MiddleCenter, new Color(120, 200, 255));
         var events = Text(totals.Node, "EventCoins", 424, 0, 160, 80, "0", 28);
         var buy = Button(root, "Buy", 780, TitleHeight + 500, 360, 80, L("avatar.checkout.buy"), BuyFill, 26);
         return root.AddComponent<AvatarBuilderCheckoutPage>(p =>
