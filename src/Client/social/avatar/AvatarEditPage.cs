@@ -48,6 +48,7 @@ public sealed class AvatarEditPage : FullscreenWindow
         editController.CanSaveNameChanged += OnCanSaveNameChanged;
         editController.LookChanged += OnLookChanged;
         User.Changed += OnUserChanged;
+        OnLookChanged();
     }
 
     protected override void OnDisable()

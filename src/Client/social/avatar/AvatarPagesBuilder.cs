@@ -64,8 +64,10 @@ public static class AvatarPagesBuilder
         ScreenKit.Fill(price, Bar);
         Text(price.Node, "Coins", 16, 0, 150, 56, "$", 26, TextAnchor.MiddleLeft, Colors.MidYellow);
         var change = Text(price.Node, "Change", 60, 0, 280, 56, "0", 26, TextAnchor.MiddleRight);
-        var save = Button(root, "Save", 880, 610, 360, 80, L("avatar.save"), SaveFill);
-        var saveText = save.Node.GetComponentInChildren<Label>();
+        // White, so the state colours the page sets are the colours shown.
+        var save = Button(root, "Save", 880, 610, 360, 80, L("avatar.save"), Color.White);
+        save.SetEnabledColors(Colors.MidGreen, true);
+        var saveText = save.Node.GetComponentInChildren<Label>(includeInactive: true);
         return root.AddComponent<AvatarEditPage>(p =>
         {
             p.titleBar = titleBar;

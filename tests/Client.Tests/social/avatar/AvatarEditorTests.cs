@@ -293,3 +293,47 @@ public sealed class AvatarCreationPageTests : IDisposable
         Assert.True(_f.Logged("the server proposed an empty name"));
     }
 }
+
+public sealed class AvatarEditPageTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+
+    public AvatarEditPageTests()
+    {
+        // The preview draws from the item definitions; these have no pictures.
+        tolvApp.resources.ResourceHolder.InitAvatarItems(new tolvApp.resources.AvatarItemData());
+        AvatarCatalogue.Install();
+        AvatarCatalogue.InstallUser(1, (1, true), (10, true), (20, true), (30, true), (4, false), (12, false), (22, false), (32, false));
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void SavingNeedsAChangeAndAnOutfitOfOwnedItemsIsNoChange()
+    {
+        var page = AvatarPagesBuilder.BuildEdit(new Node("pages"));
+        page.Node.SetActive(true);
+        var c = page.editController!;
+        Assert.False(page.saveButton!.Interactable);
+        // The female basics are all owned: switching to them buys nothing.
+        c.ChangeGender(false);
+        Assert.False(page.HasLookChanged);
+        Assert.False(page.saveButton.Interactable);
+
+        c.ChangeGender(true);
+        c.CurrentModel!.SetItem(AvatarCatalogue.Get(70));
+        c.NextItem();
+        Assert.True(page.HasLookChanged);
+        Assert.True(page.saveButton.Interactable);
+        Assert.Equal(tolvApp.ui.Colors.MidYellow, page.saveButton.Colors.NormalColor);
+        Assert.Equal(tolvApp.ui.Colors.DarkGrey, page.saveText!.Color);
+        Assert.Equal("40", page.changeText!.Text);
+        Assert.True(page.priceContainer!.ActiveSelf);
+
+        // With the name editor open, only a savable name counts.
+        c.SetEditNameContainer(true);
+        Assert.False(page.saveButton.Interactable);
+        Assert.Equal(tolvApp.ui.Colors.White, page.saveText.Color);
+        Assert.False(page.priceContainer.ActiveSelf);
+    }
+}
