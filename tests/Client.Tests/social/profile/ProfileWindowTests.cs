@@ -27,7 +27,7 @@ public sealed class ProfileWindowTests
     [InlineData("de")]
     public void The_profile_pages_and_the_settings_tabs_draw(string language)
     {
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0 })).GetAwaiter().GetResult();
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = Client.Tests.TestSupport.QuietFixture.Directory })).GetAwaiter().GetResult();
         var data = Path.Combine(Path.GetTempPath(), "window-profile-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Shots);
         var p = "profile-" + language + "-";
