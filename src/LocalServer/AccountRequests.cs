@@ -16,9 +16,6 @@ internal static class AccountRequests
     /// </summary>
     private static readonly string[] LoginModels = [.. FirstScreenModels, "payment", "all", "map", "group", "wares", "groupBank", "groupQuest"];
 
-    private static readonly string[] TakenNames = ["admin", "moderator", "support"];
-    private static readonly string[] MaleNames = ["Iron Wolf", "Road Hawk", "Diesel Dan", "Chrome Jack", "Rusty Rider"];
-    private static readonly string[] FemaleNames = ["Steel Rose", "Night Vixen", "Thunder Sue", "Chrome Lily", "Wild Mara"];
     private static readonly string[] Switches = ["buildingLevel", "pushMessages", "friendlist", "questTracking"];
     private const int MaxNameLength = 24;
 
@@ -26,8 +23,8 @@ internal static class AccountRequests
     {
         h.Add("login", Login, isPublic: true);
         h.Add("register", RegisterAccount, isPublic: true);
-        h.Add("checkNameExists", CheckNameExists, isPublic: true);
-        h.Add("getRandomName", GetRandomName, isPublic: true);
+        h.Add("checkNameExists", AvatarWorld.CheckNameExists, isPublic: true);
+        h.Add("getRandomName", AvatarWorld.GetRandomName, isPublic: true);
         h.Add("setDeviceIfa", _ => Answer.Ok());
         h.Add("setDevicePush", SetDevicePush);
         h.Add("modifyUser", ModifyUser);
@@ -61,24 +58,7 @@ internal static class AccountRequests
         return LoggedIn(ctx, token, new JsonObject { ["loggedIn"] = true, ["token"] = token });
     }
 
-    private static Answer RegisterAccount(RequestContext ctx)
-    {
-        var name = ctx.Field("username").Trim();
-        if (NameProblem(name) is { } problem) return Answer.Feedback(problem);
-        if (TakenNames.Contains(name, StringComparer.OrdinalIgnoreCase)) return Answer.Feedback("the name " + name + " is taken");
-        var body = ctx.Field("avatarBodyID");
-        if (!int.TryParse(body, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var bodyId))
-            return Answer.Feedback("avatarBodyID is not a number");
-        var token = ctx.Sessions.RegisterDevice(ctx.Field("udid"));
-        ctx.Server.Accounts.ForDevice(token).World.Update("user", u =>
-        {
-            u["name"] = name;
-            var image = u["image"] as JsonObject ?? new JsonObject();
-            image["body"] = bodyId;
-            u["image"] = image;
-        });
-        return LoggedIn(ctx, token, new JsonObject { ["token"] = token });
-    }
+    private static Answer RegisterAccount(RequestContext ctx) => AvatarWorld.Register(ctx, NameProblem, LoggedIn);
 
     private static Answer LoggedIn(RequestContext ctx, string deviceToken, JsonObject result)
     {
@@ -98,20 +78,6 @@ internal static class AccountRequests
         return null;
     }
 
-    private static Answer CheckNameExists(RequestContext ctx)
-    {
-        var name = ctx.Field("name").Trim();
-        var taken = TakenNames.Contains(name, StringComparer.OrdinalIgnoreCase);
-        var prefix = name.Length > 0 && !TakenNames.Any(t => t.StartsWith(name, StringComparison.OrdinalIgnoreCase));
-        return Answer.Ok(new JsonObject { ["nameExists"] = taken, ["uniquePrefix"] = prefix });
-    }
-
-    private static Answer GetRandomName(RequestContext ctx)
-    {
-        var names = ctx.Field("sex") == "female" ? FemaleNames : MaleNames;
-        return Answer.Ok(new JsonObject { ["name"] = names[Random.Shared.Next(names.Length)] });
-    }
-
     private static Answer SetDevicePush(RequestContext ctx) =>
         ctx.Field("pushToken").Length == 0 ? Answer.Feedback("pushToken is empty") : Answer.Ok();
 
@@ -123,7 +89,7 @@ internal static class AccountRequests
         {
             var name = value.Trim();
             if (NameProblem(name) is { } problem) return Answer.Feedback(problem);
-            if (TakenNames.Contains(name, StringComparer.OrdinalIgnoreCase)) return Answer.Feedback("the name " + name + " is taken");
+            if (AvatarWorld.NameTaken(ctx, name, ctx.Server.Accounts.Of(ctx.Connection))) return Answer.Feedback("the name " + name + " is taken");
             return UserChange(ctx, u => u["name"] = name);
         }
         if (field == "tutorialComplete")

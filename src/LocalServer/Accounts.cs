@@ -60,6 +60,22 @@ public sealed class AccountStore
         }
     }
 
+    /// <summary>A new player's account for a registering device: always its own copy of the user, shaped by <paramref name="shapeUser"/>.</summary>
+    public Account Register(string deviceToken, Action<JsonObject> shapeUser)
+    {
+        lock (_gate)
+        {
+            var number = _all.Count + 1;
+            var own = OwnModels(number);
+            shapeUser(own["user"]);
+            var account = new Account(number, deviceToken, _server.World.WithOwnModels(own));
+            _byDevice[deviceToken] = account;
+            _all.Add(account);
+            _server.Log($"account {number} (user {account.UserId}) registered");
+            return account;
+        }
+    }
+
     /// <summary>The account a logged-in socket plays; null before its login.</summary>
     public Account? Of(GameConnection connection) =>
         _server.Sessions.DeviceOf(connection.SessionToken) is { } device ? ForDevice(device) : null;

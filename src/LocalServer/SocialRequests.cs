@@ -39,7 +39,7 @@ internal static class SocialRequests
         h.Add("searchUsers", SearchUsers);
         h.Add("getUserAchievements", GetUserAchievements);
         h.Add("markAchievementsRead", ctx => UserChange(ctx, u => u["numUnreadAchievements"] = 0));
-        h.Add("setAvatarItems", SetAvatarItems);
+        h.Add("setAvatarItems", AvatarWorld.SetAvatarItems);
     }
 
     // ---- helpers shared with the shop requests ----
@@ -227,46 +227,5 @@ internal static class SocialRequests
         if (Profile(ctx, id) == null) return Answer.Feedback("no player " + id);
         var user = id == OwnId(ctx) ? ctx.World.Model("user") : OtherUser(ctx, id);
         return Answer.Ok(new JsonObject { ["achievements"] = ProfileWorld.Achievements(user, id) });
-    }
-
-    // ---- the avatar's look ----
-
-    private static Answer SetAvatarItems(RequestContext ctx)
-    {
-        int[] items;
-        int priceCoins, priceEventCoins;
-        try
-        {
-            var p = JsonNode.Parse(ctx.Field("params")) as JsonObject ?? throw new JsonException("not an object");
-            items = (p["items"] as JsonArray ?? throw new JsonException("no items")).Select(n => n!.GetValue<int>()).ToArray();
-            priceCoins = p["priceCoins"]!.GetValue<int>();
-            priceEventCoins = p["priceEventCoins"]!.GetValue<int>();
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
-        {
-            return Answer.Feedback("params is not an avatar look: " + e.Message);
-        }
-        var catalogue = ctx.World.Model("con")?["avatarItems"] as JsonObject ?? new JsonObject();
-        var user = ctx.World.Model("user") ?? new JsonObject();
-        var owned = user["avatarItems"] as JsonObject ?? new JsonObject();
-        var coins = 0;
-        foreach (var id in items.Distinct())
-        {
-            var key = id.ToString(CultureInfo.InvariantCulture);
-            if (catalogue[key] is not JsonObject item) return Answer.Feedback("no avatar item " + id);
-            if (owned.ContainsKey(key)) continue;
-            coins += Math.Max(0, IntOf(item["priceCoins"]) ?? 0);
-        }
-        // The client's price is a check, never what is charged.
-        if (coins != priceCoins) return Answer.Feedback("the price changed: " + coins + " coins");
-        if (priceEventCoins < 0) return Answer.Feedback("priceEventCoins must not be negative");
-        if ((IntOf(user["coin"]) ?? 0) < coins) return Answer.Feedback("not enough coins");
-        return UserChange(ctx, u =>
-        {
-            u["coin"] = (IntOf(u["coin"]) ?? 0) - coins;
-            var held = u["avatarItems"] as JsonObject ?? new JsonObject();
-            foreach (var id in items.Distinct()) held[id.ToString(CultureInfo.InvariantCulture)] = true;
-            u["avatarItems"] = held;
-        });
     }
 }

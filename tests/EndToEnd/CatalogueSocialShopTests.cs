@@ -92,7 +92,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
         Send(new GetUserAchievements(Models.user.userID));
         Send(new MarkAchievementsRead());
         var coins = Models.user.coin;
-        Send(new SetAvatarItems(B, [1, 2, 3], 12, 0));
+        Send(new SetAvatarItems(B, [1, 3, 10, 20, 30], 12, 5));
         Assert.Equal(coins - 12, Models.user.coin);
         Assert.True(Models.user.avatarItems.ContainsKey(3));
 

@@ -113,7 +113,7 @@ public sealed class LoginTests
         Assert.Equal(4, taken.Status);
 
         var reg = await c.RequestAsync("register", "POST", ("udid", "u"), ("deviceInfos", "{}"), ("platform", "android"),
-            ("socialCredentials", ""), ("username", "Neu"), ("avatarBodyID", "2"));
+            ("socialCredentials", ""), ("username", "Neu"), ("avatarBodyID", "4"));
         Assert.Equal(1, reg.Status);
         Assert.False(string.IsNullOrEmpty((string)reg.Body["result"]!["token"]!));
         Assert.NotNull(reg.Header("x-session-jwt"));

@@ -201,15 +201,4 @@ public sealed class ShippedStartupTests
             Assert.Equal([sprite], dropped);
         });
     }
-
-    [Fact]
-    public void ANewPlayerOnARegisteringServerIsToldThatTheAccountCannotBeMadeYet()
-    {
-        using var h = LocalServerScope.Start(o => o.NewDevicesMustRegister = true);
-        using var rig = new StartupRig(h.Server.Endpoint);
-        rig.PumpUntil(() => rig.App?.acceptTermsDialog is AcceptTermsDialog { terms.ActiveInHierarchy: true }, "the terms");
-        ((AcceptTermsDialog)rig.App!.acceptTermsDialog!).Accept();
-        rig.PumpUntil(() => rig.DialogShown != null, "a dialog");
-        Assert.Equal(Localization.Text("errServerGeneral"), rig.DialogShown!.message);
-    }
 }

@@ -68,6 +68,7 @@ public static class ClientComposition
         WireClubs(c);
         WireProfiles(c);
         WireBattles(runtime);
+        tolvApp.social.avatar.AvatarPagesBuilder.Register();
     }
 
     /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
@@ -78,6 +79,28 @@ public static class ClientComposition
         tolvApp.social.email.EmailPagesBuilder.Register();
         var others = c.Models.ShowPage;
         c.Models.ShowPage = (page, preparedFor) => tolvApp.social.profile.ProfileOpener.Show(page, preparedFor, others);
+    }
+
+    /// <summary>
+    /// The avatar creation page (one per run, made when the terms lead to it), and the edit page and the builder
+    /// that the own profile opens.
+    /// </summary>
+    private static void WireAvatarEditor(ClientContext c)
+    {
+        tolvApp.social.avatar.AvatarCreationPage? creation = null;
+        c.Account.ShowAvatarCreation = () =>
+        {
+            if (creation is not { IsAlive: true }) creation = tolvApp.social.avatar.AvatarPagesBuilder.BuildCreation();
+            creation.Node.SetActive(true);
+        };
+        c.Profile.OpenAvatarEdit = () => ShowAvatarPage<tolvApp.social.avatar.AvatarEditPage>();
+        c.Profile.OpenAvatarBuilder = () => ShowAvatarPage<tolvApp.social.avatar.AvatarBuilderPage>();
+    }
+
+    private static void ShowAvatarPage<T>() where T : FullscreenWindow
+    {
+        tolvApp.social.avatar.AvatarPagesBuilder.Register();
+        ViewUtility.ApplyState(new FullscreenItem<T>(), TransitionFlags.None);
     }
 
     /// <summary>The club pages, and the models' requests for the own club's page and other clubs' pages.</summary>
@@ -168,6 +191,7 @@ public static class ClientComposition
         // The profiles lead into the garage (its page is registered with the shop's) and show the equipped bike.
         c.Profile.OpenGarage = (bikes, name) => ViewUtility.ApplyState(tolvApp.shop.bikes.Garage.ItemFor(bikes, name), TransitionFlags.None);
         c.Profile.EquippedBikeSprite = bikes => tolvApp.shop.bikes.BikeUtility.Parse(bikes).equippedBikeModel?.BikeSprite;
+        WireAvatarEditor(c);
         // The popup handlers of the server events and the reward overlay; the overlay exists once the game scene built it.
         c.Hud.SubscribeEventHandlers = FeedbackEventHandlers.Subscribe;
         c.Hud.ShowRewardOverlay = rewards =>

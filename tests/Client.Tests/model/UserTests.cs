@@ -49,7 +49,7 @@ public class UserTests : IDisposable
         Assert.Equal(0, u.GetCompletedQuestsCount());
         Assert.True(u.CanJoinGroup());
         Assert.Equal(Constants.AvatarItem.Sex.male, u.GetCurrentSex());
-        Assert.Equal([1, 2], User.GetActiveAvatarItems().Select(i => i.id));
+        Assert.Equal([1, 2, 10, 20, 30, 70], User.GetActiveAvatarItems().Select(i => i.id));
         Assert.True(u.hasGroup);
         Assert.Equal(Group.Rank.President, u.groupRank);
         Assert.Same(Models.group, u.group);

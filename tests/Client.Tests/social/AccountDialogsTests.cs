@@ -87,8 +87,21 @@ public sealed class AccountDialogsTests : IDisposable
         Assert.Equal(PromiseState.Resolved, dialog.TermsPromise.CurState);
         Assert.True(dialog.terms.ActiveSelf); // never hidden by a user change
 
-        dialog.Accept(); // nothing left to resolve, but avatar creation still follows
-        Assert.Equal(1, _avatarCreations);
+        dialog.Accept(); // nothing left to resolve, and a player with an account registers no second one
+        Assert.Equal(0, _avatarCreations);
+        Assert.False(dialog.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnExistingPlayerAcceptingResolvesThePromiseWithoutAvatarCreation()
+    {
+        var dialog = AccountDialogsBuilder.BuildAcceptTerms();
+        PushUser(mustAcceptTerms: true, version: 1);
+        Assert.True(dialog.terms!.ActiveSelf);
+        dialog.acceptTermsButton!.OnClick.Invoke();
+        Assert.Equal(PromiseState.Resolved, dialog.TermsPromise.CurState);
+        Assert.Equal(0, _avatarCreations);
+        Assert.False(dialog.Node.ActiveSelf);
     }
 
     [Fact]

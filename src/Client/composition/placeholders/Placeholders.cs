@@ -115,16 +115,9 @@ internal static class Placeholders
         BattlePlaceholders.Install(c);
 
         // Pages of later steps.
-        c.Account.ShowAvatarCreation = () =>
-        {
-            Debug.LogError("avatar creation page not available yet: the account cannot be registered");
-            // A new player would otherwise wait on an empty screen for ever.
-            Dialog.Error(Localization.Text("errServerGeneral"));
-        };
+        c.Account.ShowAvatarTutorial = () => na.Say("avatar builder tutorial step", null, Debug.LogDebug);
         // What the profile pages lead to.
         var profile = c.Profile;
-        profile.OpenAvatarEdit = () => na.Say("avatar edit page");
-        profile.OpenAvatarBuilder = () => na.Say("avatar builder page");
         profile.ShowVisit = _ => na.Say("town visits");
         profile.ShowProfileTutorial = () => na.Say("profile tutorial step", null, Debug.LogDebug);
         c.Account.CancelUserDeletion = () =>

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using tolvApp.core;
 using tolvApp.models;
+using tolvApp.social.avatar;
 using tolvApp.ui;
 using static tolvApp.hud.FeedbackText;
 

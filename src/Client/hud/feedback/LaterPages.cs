@@ -14,8 +14,6 @@ public sealed class GroupWarOverviewPage : FullscreenWindow
     public void SetData(GetGroupWarInfo.GroupWarInfo? groupWar) { }
 }
 
-public sealed class AvatarBuilderPage : FullscreenWindow;
-
 public sealed class EmailCreatePage : FullscreenWindow;
 
 public sealed class TrainingGuide : FullscreenWindow;

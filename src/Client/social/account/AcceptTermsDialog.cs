@@ -70,13 +70,19 @@ public sealed class AcceptTermsDialog : Component
         if (TermsPromise.CurState == PromiseState.Pending) TermsPromise.Resolve();
     }
 
-    /// <summary>The accept button: resolves the promise and always goes on to avatar creation.</summary>
+    /// <summary>
+    /// The accept button: resolves the promise; a device without an account goes on to avatar creation, while a
+    /// player who has one (and was asked to accept again) goes straight on with it.
+    /// </summary>
     public void Accept()
     {
         Sound.BUTTON.Play();
         if (TermsPromise.CurState == PromiseState.Pending) TermsPromise.Resolve();
-        try { AccountPorts.Current.ShowAvatarCreation(); }
-        catch (Exception e) { Debug.LogException(e); }
+        if (Models.user == null)
+        {
+            try { AccountPorts.Current.ShowAvatarCreation(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
         Node.SetActive(false);
     }
 

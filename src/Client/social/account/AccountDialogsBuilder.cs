@@ -13,8 +13,8 @@ namespace tolvApp.social.account;
 /// </summary>
 public static class AccountDialogsBuilder
 {
-    /// <summary>The terms show during start-up, so they lie over the start-up screen.</summary>
-    public const int TermsSortingOrder = 200;
+    /// <summary>The terms show during start-up, so they lie over the start-up screen (900), under the dialogs.</summary>
+    public const int TermsSortingOrder = 920;
     public const int CancelDeletionSortingOrder = 89;
 
     public static AcceptTermsDialog BuildAcceptTerms(Node? parent = null)

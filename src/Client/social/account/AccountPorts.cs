@@ -11,4 +11,7 @@ public sealed class AccountPorts : RunPorts<AccountPorts>
 
     /// <summary>Sends CancelUserDeletion; the promise settles with its answer.</summary>
     public Func<IPromise> CancelUserDeletion { get; set; } = null!;
+
+    /// <summary>Queues the avatar builder's tutorial hint and lets the queue show it.</summary>
+    public Action ShowAvatarTutorial { get; set; } = null!;
 }

@@ -1,0 +1,324 @@
+using Engine;
+using Engine.Core;
+using Engine.UI;
+using tolvApp.app.ui;
+using tolvApp.social.profile;
+using tolvApp.ui;
+using static tolvApp.social.profile.SocialPageKit;
+
+namespace tolvApp.social.avatar;
+
+/// <summary>Builds the avatar creation page, the edit page, the builder and its checkout.</summary>
+public static class AvatarPagesBuilder
+{
+    /// <summary>The creation page shows during start-up, over the start-up screen and under the terms' dialog order.</summary>
+    public const int CreationSortingOrder = 190;
+
+    private static readonly Color InputFill = new(240, 240, 246);
+    private static readonly Color ErrorColor = new(240, 110, 100);
+    private static readonly Color BuyFill = new(200, 150, 40);
+
+    public static void Register()
+    {
+        ProfilePagesBuilder.RegisterOnce<AvatarEditPage>(BuildEdit);
+        ProfilePagesBuilder.RegisterOnce<AvatarBuilderPage>(BuildBuilder);
+        ProfilePagesBuilder.RegisterOnce<AvatarBuilderCheckoutPage>(BuildCheckout);
+    }
+
+    private static string L(string key) => ScreenKit.Localized(key);
+
+    // ---- creation and edit ---------------------------------------------------------------------------------
+
+    /// <summary>The creation page on a canvas of its own, inactive until shown.</summary>
+    public static AvatarCreationPage BuildCreation(Node? parent = null)
+    {
+        var canvas = ScreenKit.RootCanvas("AvatarCreationPage", CreationSortingOrder, parent, active: false);
+        var root = canvas.Node;
+        ScreenKit.Fill(ScreenKit.Stretched(root, "Background"), Page, raycast: true);
+        var bar = Box(root, "TitleBar", 0, 0, 0, TitleHeight);
+        bar.AnchorMax = new System.Numerics.Vector2(1, 1);
+        ScreenKit.Fill(bar, Bar, raycast: true);
+        var title = ScreenKit.Text(ScreenKit.Stretched(bar.Node, "Title"), "", 32, ScreenKit.TextColor);
+        var titleBar = bar.Node.AddComponent<TitleBar>(t => t.title = title);
+        Text(root, "Intro", 40, TitleHeight + 16, 1200, 40, L("avatar.create.text"), 24, TextAnchor.MiddleCenter, ScreenKit.MutedText);
+        var controller = Controller(root, out var nameBox);
+        var close = Button(nameBox, "CloseNameEdit", 420, 310, 200, 60, L("avatar.name.done"));
+        var save = Button(root, "Save", 880, 610, 360, 80, L("avatar.register"), SaveFill);
+        return root.AddComponent<AvatarCreationPage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.saveButton = save;
+            p.closeNameEditButton = close;
+            p.editController = controller;
+        });
+    }
+
+    private static readonly Color SaveFill = Colors.MidGreen;
+
+    public static AvatarEditPage BuildEdit(Node parent)
+    {
+        var root = Root(parent, "AvatarEditPage");
+        var titleBar = TitleBar(root);
+        var controller = Controller(root, out _);
+        var price = Box(root, "Price", 880, 540, 360, 56);
+        ScreenKit.Fill(price, Bar);
+        Text(price.Node, "Coins", 16, 0, 150, 56, "$", 26, TextAnchor.MiddleLeft, Colors.MidYellow);
+        var change = Text(price.Node, "Change", 60, 0, 280, 56, "0", 26, TextAnchor.MiddleRight);
+        // White, so the state colours the page sets are the colours shown.
+        var save = Button(root, "Save", 880, 610, 360, 80, L("avatar.save"), Color.White);
+        save.SetEnabledColors(Colors.MidGreen, true);
+        var saveText = save.Node.GetComponentInChildren<Label>(includeInactive: true);
+        return root.AddComponent<AvatarEditPage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.saveButton = save;
+            p.saveText = saveText;
+            p.changeText = change;
+            p.priceContainer = price.Node;
+            p.editController = controller;
+        });
+    }
+
+    /// <summary>The preview with sex and body switches on the left, the name editor on the right.</summary>
+    private static AvatarEditController Controller(Node root, out Node nameEditor)
+    {
+        var area = Box(root, "Editor", 40, TitleHeight + 64, 1200, 500);
+        var previewBack = Box(area.Node, "Preview", 40, 0, 400, 400);
+        ScreenKit.Fill(previewBack, Card);
+        var image = Box(previewBack.Node, "Avatar", 10, 10, 380, 380).Node.AddComponent<ProfileImage>();
+        var prev = Button(area.Node, "Prev", 40, 420, 90, 70, "<", size: 34);
+        var next = Button(area.Node, "Next", 350, 420, 90, 70, ">", size: 34);
+        var male = Button(area.Node, "Male", 150, 420, 90, 70, L("avatar.male"), size: 18);
+        var female = Button(area.Node, "Female", 250, 420, 90, 70, L("avatar.female"), size: 18);
+
+        var nameCard = Box(area.Node, "NameCard", 520, 0, 640, 120);
+        ScreenKit.Fill(nameCard, Card);
+        Text(nameCard.Node, "Caption", 24, 10, 600, 40, L("avatar.name.title"), 22, color: ScreenKit.MutedText);
+        var editName = Button(nameCard.Node, "EditName", 24, 56, 300, 54, L("avatar.editName"));
+
+        var editor = Box(area.Node, "NameEditor", 520, 0, 640, 400);
+        ScreenKit.Fill(editor, Card, raycast: true);
+        var editBar = Box(editor.Node, "TitleBar", 0, 0, 640, 64);
+        ScreenKit.Fill(editBar, Bar);
+        var back = Button(editBar.Node, "Back", 8, 6, 100, 52, "\u2190");
+        var editTitle = Text(editBar.Node, "Title", 120, 0, 400, 64, L("avatar.name.title"), 26, TextAnchor.MiddleCenter);
+        var editTitleBar = editBar.Node.AddComponent<TitleBar>(t => { t.backButton = back; t.title = editTitle; });
+
+        var fieldRt = Box(editor.Node, "Input", 24, 90, 592, 64);
+        var fieldImage = ScreenKit.Fill(fieldRt, InputFill, raycast: true);
+        var text = ScreenKit.Text(ScreenKit.Stretched(fieldRt.Node, "Text", 14), "", 28, new Color(30, 30, 36), TextAnchor.MiddleLeft);
+        text.WordWrap = false;
+        var input = fieldRt.Node.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = text;
+            f.TargetGraphic = fieldImage;
+        });
+        var taken = Text(editor.Node, "TakenError", 24, 166, 592, 36, L("usernameTaken"), 22, color: ErrorColor);
+        var length = Text(editor.Node, "LengthError", 24, 206, 592, 36, L("usernameLength"), 22, color: ErrorColor);
+        taken.Node.SetActive(false);
+        length.Node.SetActive(false);
+        nameEditor = editor.Node;
+        return area.Node.AddComponent<AvatarEditController>(c =>
+        {
+            c.maleButton = male;
+            c.femaleButton = female;
+            c.nextButton = next;
+            c.prevButton = prev;
+            c.profileImage = image;
+            c.editName = editName;
+            c.editTitleBar = editTitleBar;
+            c.editContainer = editor.Node;
+            c.nameInput = input;
+            c.usernameTakenError = taken;
+            c.usernameLengthError = length;
+        });
+    }
+
+    // ---- builder -------------------------------------------------------------------------------------------
+
+    private static readonly (AvatarBuilderPage.ToggleType Type, string Key, string Male, string Female)[] Tabs =
+    [
+        (AvatarBuilderPage.ToggleType.Shirt, "avatar.tab.shirt", "M", "F"),
+        (AvatarBuilderPage.ToggleType.Pants, "avatar.tab.pants", "M", "F"),
+        (AvatarBuilderPage.ToggleType.Vest, "avatar.tab.vest", "M", "F"),
+        (AvatarBuilderPage.ToggleType.Hair, "avatar.tab.hair", "M", "F"),
+        (AvatarBuilderPage.ToggleType.Tattoo, "avatar.tab.tattoo", "M", "F"),
+        (AvatarBuilderPage.ToggleType.Extras, "avatar.tab.extras", "M", "F"),
+    ];
+
+    public static AvatarBuilderPage BuildBuilder(Node parent)
+    {
+        var root = Root(parent, "AvatarBuilderPage");
+        var titleBar = TitleBar(root);
+        var previewBack = Box(root, "Preview", 40, TitleHeight + 20, 420, 420);
+        ScreenKit.Fill(previewBack, Card);
+        var image = Box(previewBack.Node, "Avatar", 10, 10, 400, 400).Node.AddComponent<ProfileImage>();
+
+        var cart = Button(root, "Cart", 40, TitleHeight + 460, 420, 70, L("avatar.cart"), BuyFill);
+        var countBox = Box(cart.Node, "Count", 350, 10, 56, 50);
+        ScreenKit.Fill(countBox, new Color(180, 40, 40));
+        var count = ScreenKit.Text(ScreenKit.Stretched(countBox.Node, "Text"), "0", 24, Color.White);
+
+        var gridBack = Box(root, "Grid", 500, TitleHeight + 20, 740, 460);
+        ScreenKit.Fill(gridBack, Card);
+        var content = Box(gridBack.Node, "Content", 10, 10, 720, 440);
+        var scroller = gridBack.Node.AddComponent<AvatarItemScroller>(s =>
+        {
+            s.content = content.Node;
+            s.entryTemplate = ItemEntry;
+            s.columns = 4;
+            s.cellSize = 180;
+        });
+
+        var tabsFooter = Box(root, "TabsFooter", 500, TitleHeight + 500, 740, 120);
+        var group = tabsFooter.Node.AddComponent<ToggleGroup>();
+        var tabs = Tabs.Select((t, i) =>
+        {
+            var rt = Box(tabsFooter.Node, "Tab" + i, i * 123, 0, 117, 110);
+            var back = ScreenKit.Fill(rt, Bar, raycast: true);
+            var on = ScreenKit.Fill(ScreenKit.Stretched(rt.Node, "On", 0), new Color(70, 110, 170));
+            var icon = Text(rt.Node, "Icon", 0, 6, 117, 50, t.Male, 34, TextAnchor.MiddleCenter);
+            Text(rt.Node, "Caption", 0, 56, 117, 48, L(t.Key), 18, TextAnchor.MiddleCenter);
+            var toggle = rt.Node.AddComponent<Toggle>(g =>
+            {
+                g.TargetGraphic = back;
+                g.Graphic = on;
+                g.Group = group;
+                g.SetIsOnWithoutNotify(false);
+            });
+            return new AvatarBuilderPage.ToggleAndSlots
+            {
+                toggleType = t.Type, toggle = toggle, iconImage = icon, maleSlotSprite = t.Male, femaleSlotSprite = t.Female,
+            };
+        }).ToArray();
+
+        var itemFooter = Box(root, "ItemFooter", 500, TitleHeight + 500, 740, 120, active: false);
+        ScreenKit.Fill(itemFooter, Bar, raycast: true);
+        var iconBox = Box(itemFooter.Node, "Icon", 10, 10, 100, 100);
+        var icon = ScreenKit.Fill(iconBox, Color.White);
+        var name = Text(itemFooter.Node, "Name", 124, 8, 300, 50, "", 26);
+        var coinCost = Box(itemFooter.Node, "CoinCost", 124, 60, 200, 50);
+        var coinText = Text(coinCost.Node, "Text", 0, 0, 200, 50, "", 24, color: Colors.MidYellow);
+        var eventCost = Box(itemFooter.Node, "EventCost", 124, 60, 200, 50);
+        var eventText = Text(eventCost.Node, "Text", 0, 0, 200, 50, "", 24, color: new Color(120, 200, 255));
+        var buy = Button(itemFooter.Node, "Buy", 440, 30, 200, 64, L("avatar.addToCart"), BuyFill);
+        var equip = Button(itemFooter.Node, "Equip", 440, 30, 200, 64, L("avatar.equip"));
+        var unequip = Button(itemFooter.Node, "Unequip", 440, 30, 200, 64, L("avatar.unequip"), DangerFill);
+        var owned = Text(itemFooter.Node, "OwnedCheckmark", 440, 30, 200, 64, L("avatar.worn"), 22, TextAnchor.MiddleCenter, new Color(120, 220, 130));
+        var inCart = Text(itemFooter.Node, "InCart", 440, 30, 200, 64, L("avatar.inCart"), 22, TextAnchor.MiddleCenter, Colors.MidYellow);
+        var ownedText = Text(itemFooter.Node, "OwnedText", 124, 60, 300, 50, L("avatar.owned"), 22, color: ScreenKit.MutedText);
+        var equippedText = Text(itemFooter.Node, "EquippedText", 124, 60, 300, 50, L("avatar.worn"), 22, color: ScreenKit.MutedText);
+        var close = Button(itemFooter.Node, "CloseSelection", 660, 30, 70, 64, "\u00D7", new Color(150, 50, 56), 30);
+
+        return root.AddComponent<AvatarBuilderPage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.scroller = scroller;
+            p.cartButton = cart;
+            p.cartCountText = count;
+            p.toggleAndSlots = tabs;
+            p.tabsFooterContainer = tabsFooter.Node;
+            p.itemFooterContainer = itemFooter.Node;
+            p.closeSelectionButton = close;
+            p.selectedItemImage = icon;
+            p.selectedItemNameText = name;
+            p.selectedItemCoinCostContainer = coinCost.Node;
+            p.selectedItemCoinCostText = coinText;
+            p.selectedItemHolidayCostContainer = eventCost.Node;
+            p.selectedItemHolidayCostText = eventText;
+            p.buyButton = buy;
+            p.equipButton = equip;
+            p.unequipButton = unequip;
+            p.ownedCheckmark = owned.Node;
+            p.selectedItemInCartImage = inCart.Node;
+            p.ownedText = ownedText.Node;
+            p.equippedText = equippedText.Node;
+            p.profileImage = image;
+        });
+    }
+
+    private static AvatarItemScrollerEntry ItemEntry(Node parent)
+    {
+        var rt = Box(parent, "Item", 0, 0, 170, 170);
+        var back = ScreenKit.Fill(rt, Bar, raycast: true);
+        var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = back);
+        var limited = Box(rt.Node, "Limited", 0, 0, 170, 170);
+        ScreenKit.Fill(limited, new Color(200, 120, 30, 120));
+        var preview = ScreenKit.Fill(Box(rt.Node, "Preview", 25, 8, 120, 120), Color.White);
+        var name = Text(rt.Node, "Name", 4, 128, 162, 38, "", 17, TextAnchor.MiddleCenter);
+        // Worn: a green corner; owned: a grey one.
+        var equipped = Box(rt.Node, "Equipped", 134, 6, 30, 30);
+        ScreenKit.Fill(equipped, new Color(90, 190, 100));
+        var ownedMark = Box(rt.Node, "Owned", 134, 6, 30, 30);
+        ScreenKit.Fill(ownedMark, ScreenKit.MutedText);
+        return rt.Node.AddComponent<AvatarItemScrollerEntry>(e =>
+        {
+            e.button = button;
+            e.previewImage = preview;
+            e.nameText = name;
+            e.equippedImage = equipped.Node;
+            e.ownedImage = ownedMark.Node;
+            e.limitedAvailabilityHighlight = limited.Node;
+        });
+    }
+
+    // ---- checkout ------------------------------------------------------------------------------------------
+
+    public static AvatarBuilderCheckoutPage BuildCheckout(Node parent)
+    {
+        var root = Root(parent, "AvatarBuilderCheckoutPage");
+        var titleBar = TitleBar(root, L("avatar.checkout.title"));
+        var listBack = Box(root, "List", 140, TitleHeight + 20, 1000, 460);
+        ScreenKit.Fill(listBack, Card);
+        var content = Box(listBack.Node, "Content", 10, 10, 980, 440);
+        var scroller = listBack.Node.AddComponent<AvatarBuilderCheckoutScroller>(s =>
+        {
+            s.content = content.Node;
+            s.entryTemplate = CheckoutEntry;
+            s.rowHeight = 96;
+        });
+        var totals = Box(root, "Totals", 140, TitleHeight + 500, 600, 80);
+        ScreenKit.Fill(totals, Bar);
+        Text(totals.Node, "Caption", 16, 0, 160, 80, L("avatar.checkout.total"), 26);
+        var coinsIcon = Text(totals.Node, "CoinsIcon", 180, 0, 40, 80, "$", 28, TextAnchor.MiddleCenter, Colors.MidYellow);
+        var coins = Text(totals.Node, "Coins", 224, 0, 120, 80, "0", 28);
+        var spacer = Text(totals.Node, "Spacer", 344, 0, 30, 80, "+", 28, TextAnchor.MiddleCenter);
+        var eventIcon = Text(totals.Node, "EventIcon", 380, 0, 40, 80, "*", 28, TextAnchor.MiddleCenter, new Color(120, 200, 255));
+        var events = Text(totals.Node, "EventCoins", 424, 0, 160, 80, "0", 28);
+        var buy = Button(root, "Buy", 780, TitleHeight + 500, 360, 80, L("avatar.checkout.buy"), BuyFill, 26);
+        return root.AddComponent<AvatarBuilderCheckoutPage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.scroller = scroller;
+            p.cartCoinCostText = coins;
+            p.cartEventCostText = events;
+            p.cartCoinsIcon = coinsIcon.Node;
+            p.cartEventCoinsIcon = eventIcon.Node;
+            p.cartCostSpacer = spacer.Node;
+            p.buyButton = buy;
+        });
+    }
+
+    private static AvatarBuilderCheckoutScrollerEntry CheckoutEntry(Node parent)
+    {
+        var rt = Box(parent, "Row", 0, 0, 980, 88);
+        ScreenKit.Fill(rt, Bar);
+        var preview = ScreenKit.Fill(Box(rt.Node, "Preview", 8, 4, 80, 80), Color.White);
+        var name = Text(rt.Node, "Name", 110, 0, 500, 88, "", 26);
+        var coinBox = Box(rt.Node, "CoinCost", 620, 0, 200, 88);
+        var coinText = Text(coinBox.Node, "Text", 0, 0, 200, 88, "", 26, TextAnchor.MiddleRight, Colors.MidYellow);
+        var eventBox = Box(rt.Node, "EventCost", 620, 0, 200, 88);
+        var eventText = Text(eventBox.Node, "Text", 0, 0, 200, 88, "", 26, TextAnchor.MiddleRight, new Color(120, 200, 255));
+        var delete = Button(rt.Node, "Delete", 860, 12, 100, 64, "\u00D7", DangerFill, 30);
+        return rt.Node.AddComponent<AvatarBuilderCheckoutScrollerEntry>(e =>
+        {
+            e.deleteButton = delete;
+            e.previewImage = preview;
+            e.itemNameText = name;
+            e.coinCostContainer = coinBox.Node;
+            e.coinCostText = coinText;
+            e.eventCostContainer = eventBox.Node;
+            e.eventCostText = eventText;
+        });
+    }
+}
