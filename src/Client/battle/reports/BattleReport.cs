@@ -92,7 +92,9 @@ public sealed class BattleReport : FullscreenWindow
         {
             var head = Localization.Text(won ? "battle.result.victory" : "battle.result.defeat").ToUpper(CultureInfo.CurrentCulture)
                 .Color(won ? Colors.Yellow : Colors.LightRed);
-            resultText.Text = head + "\n" + bi.GetResultDescription(isAttacker, won);
+            var other = isAttacker ? bi.defender : bi.attacker;
+            resultText.Text = head + "\n" + ReportTexts.Fill("battle.result." + bi.ResultDescriptionKey(isAttacker, won) + ".text",
+                "opponent", (other?.name ?? "").NoParse());
         }
         victory?.SetActive(won);
         defeat?.SetActive(!won);
@@ -194,7 +196,7 @@ public sealed class BattleReport : FullscreenWindow
             }
             unitsText?.SetActive(team != null);
             if (unitsText == null || team == null) return;
-            unitsText.Text = Localization.Text("battle.result.losses.text",
+            unitsText.Text = ReportTexts.Fill("battle.result.losses.text",
                 "lost", (started - left).ToString("N0", CultureInfo.CurrentCulture).Color(Colors.LightRed),
                 "start", started.ToString("N0", CultureInfo.CurrentCulture).Color(left > 0 ? Colors.White : Colors.LightRed));
         }

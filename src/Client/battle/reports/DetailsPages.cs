@@ -172,10 +172,10 @@ public sealed class PvPDetailsPage : APlayerTargetPage
         {
             var coins = Models.con?.game.duelChangeCoins ?? 0;
             Dialog.ConfirmBuy(coins, 0, new ChangeDuelOpponent(button), Replace, Localization.Text("map.change.title"),
-                Localization.Text("map.change.text", "coins", coins.ToString("N0", CultureInfo.CurrentCulture)));
+                ReportTexts.Fill("map.change.text", "coins", coins.ToString("N0", CultureInfo.CurrentCulture)));
             return;
         }
-        Dialog.YesNo(Localization.Text("map.change.title"), Localization.Text("map.changeFree.text", "tokens", tokens),
+        Dialog.YesNo(Localization.Text("map.change.title"), ReportTexts.Fill("map.changeFree.text", "tokens", tokens),
             () => new ChangeDuelOpponentWithToken(button).Run(Replace), null, null);
     }
 

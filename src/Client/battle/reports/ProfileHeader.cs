@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using tolvApp.core;
+using tolvApp.models;
 using tolvApp.models.types;
 using tolvApp.ui;
 
@@ -63,5 +64,18 @@ public static class ProfileHeader
         }
         var kind = profile switch { IGroupProfile => "a club", IAdminProfile => "an administrator", null => "nobody", _ => "unknown" };
         once?.Say("battle participant " + OnceLog.Clean(profile?.name) + " is " + kind + ": shown with the neutral logo");
+    }
+}
+
+/// <summary>A text with named values, from the server's table or else the shipped one.</summary>
+public static class ReportTexts
+{
+    public static string Fill(string key, params object?[] pairs)
+    {
+        if (Localization.TryText(key, pairs) is { } served) return served;
+        var text = Localization.Text(key);
+        for (var i = 0; i + 1 < pairs.Length; i += 2)
+            text = text.Replace("&&" + pairs[i] + "&&", Convert.ToString(pairs[i + 1], System.Globalization.CultureInfo.CurrentCulture));
+        return text;
     }
 }

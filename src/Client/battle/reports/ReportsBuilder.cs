@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Sequencing;
 using Engine.UI;
 using tolvApp.app.ui;
+using tolvApp.core;
 using tolvApp.models;
 using tolvApp.resources;
 using tolvApp.social.avatar;
@@ -42,7 +43,7 @@ public static class ReportsBuilder
     private sealed class Art
     {
         public required Sprite starGold, starSilver, victory, defeat, spark;
-        public required Dictionary<string, Sprite> transport;
+        public required Dictionary<string, Sprite> transport, cells;
     }
 
     private static readonly ConditionalWeakTable<IGraphics, Art> Painted = new();
@@ -60,6 +61,12 @@ public static class ReportsBuilder
             victory = Square("victory", "W", new Color(200, 150, 20)),
             defeat = Square("defeat", "L", new Color(150, 30, 30)),
             spark = Badge("spark", "", new Color(255, 220, 120)),
+            cells = new Dictionary<string, Sprite>(StringComparer.Ordinal)
+            {
+                ["rankPoints"] = Badge("rankPoints", "RP", new Color(200, 160, 40)),
+                ["eventCoins"] = Badge("eventCoins", "E", new Color(210, 90, 160)),
+                ["medEvac"] = Badge("medEvac", "+", new Color(200, 50, 50)),
+            },
             transport = new Dictionary<string, Sprite>(StringComparer.Ordinal)
             {
                 ["returnIcon"] = Square("returnIcon", ">", new Color(60, 130, 200)),
@@ -85,13 +92,19 @@ public static class ReportsBuilder
     {
         var rt = Box(parent, "Cell_" + ware, x, y, w, h);
         ScreenKit.Fill(rt, new Color(0, 0, 0, 70));
-        var icon = Picture(rt.Node, "Icon", 4, 4, h - 8, h - 8, ResourceHolder.IsPrepared ? ResourceHolder.ResourcesNamed[ware] : null);
+        var icon = Picture(rt.Node, "Icon", 4, 4, h - 8, h - 8, CellIcon(ware));
         var num = Text(rt.Node, "Num", h, 0, w - h - 4, h, "0", size, TextAnchor.MiddleLeft);
         return rt.Node.AddComponent<ResourceEntity>(e =>
         {
             e.resourceImage = icon;
             e.textNum = num;
         });
+    }
+
+    private static Sprite? CellIcon(string key)
+    {
+        if (ResourceHolder.IsPrepared && ResourceHolder.ResourcesNamed.ContainsKey(key)) return ResourceHolder.ResourcesNamed[key];
+        return ArtOf().cells.GetValueOrDefault(key);
     }
 
     private static Node NeutralLogo(Node parent, float x, float y, float size)
@@ -105,7 +118,19 @@ public static class ReportsBuilder
     private static Logo LogoAt(Node parent, float x, float y, float size)
     {
         var holder = Box(parent, "LogoBox", x, y, size, size);
-        return LogoBuilder.Logo(holder.Node, "Logo", size);
+        var logo = LogoBuilder.Logo(holder.Node, "Logo", size);
+        // A list copies its row without the logo's picture makers, so the row carries every picture already.
+        var rt = logo.Node.GetComponent<RectTransform>()!;
+        foreach (var picture in new Component[]
+                 {
+                     logo.Node.AddInstance(LogoBuilder.AvatarLogo), logo.Node.AddInstance(LogoBuilder.GroupImagePicture),
+                     logo.Node.AddInstance(LogoBuilder.NpcLogo), logo.Node.AddInstance(LogoBuilder.AdminLogo),
+                 })
+        {
+            picture.Node.SetActive(false);
+            if (picture.Node.GetComponent<RectTransform>() is { } child) Logo.ScaleToParent(rt, child);
+        }
+        return logo;
     }
 
     private static (RectTransform Viewport, RectTransform Content) List(Node page, float top, float bottom)
