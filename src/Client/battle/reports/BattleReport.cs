@@ -92,9 +92,9 @@ public sealed class BattleReport : FullscreenWindow
         {
             var head = Localization.Text(won ? "battle.result.victory" : "battle.result.defeat").ToUpper(CultureInfo.CurrentCulture)
                 .Color(won ? Colors.Yellow : Colors.LightRed);
-            var other = isAttacker ? bi.defender : bi.attacker;
+            var opponentName = ((isAttacker ? bi.defender : bi.attacker)?.name ?? "").NoParse();
             resultText.Text = head + "\n" + ReportTexts.Fill("battle.result." + bi.ResultDescriptionKey(isAttacker, won) + ".text",
-                "opponent", (other?.name ?? "").NoParse());
+                "opponent", opponentName);
         }
         victory?.SetActive(won);
         defeat?.SetActive(!won);
