@@ -138,7 +138,10 @@ public abstract class AReportsTab<TRow, TResult> : AFullscreenSubpage, IReportsT
     /// <summary>False for a tab that fills its list even after it was hidden.</summary>
     protected virtual bool FillsOnlyWhileShown => false;
 
-    public IReadOnlyList<TRow> Rows => scroller?.Data ?? [];
+    private TRow[] _rows = [];
+
+    /// <summary>The rows the list was last given.</summary>
+    public IReadOnlyList<TRow> Rows => _rows;
 
     protected abstract AbstractAction<TResult> Request();
     protected abstract List<TRow>? RowsOf(TResult result);
@@ -158,11 +161,14 @@ public abstract class AReportsTab<TRow, TResult> : AFullscreenSubpage, IReportsT
 
     protected virtual void BeforeRequest() { }
 
-    private void OnAnswer(int showing, TResult result)
+    /// <summary>Which showing the latest request belongs to.</summary>
+    public int Showing => _showing;
+
+    internal void OnAnswer(int showing, TResult result)
     {
         if (!IsAlive || showing != _showing || (FillsOnlyWhileShown && !_shown)) return;
         loadingHint?.SetActive(false);
-        var rows = RowsOf(result)?.Where(r => r != null).ToArray() ?? [];
+        var rows = _rows = RowsOf(result)?.Where(r => r != null).ToArray() ?? [];
         noDataHint?.SetActive(rows.Length == 0);
         if (rows.Length == 0 || scroller == null) return;
         scroller.Node.SetActive(true);

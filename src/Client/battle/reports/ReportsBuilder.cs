@@ -69,7 +69,7 @@ public static class ReportsBuilder
             },
             transport = new Dictionary<string, Sprite>(StringComparer.Ordinal)
             {
-                ["returnIcon"] = Square("returnIcon", ">", new Color(60, 130, 200)),
+                ["returnIcon"] = Square("returnIcon", "RT", new Color(60, 130, 200)),
                 ["unloadIcon"] = Square("unloadIcon", "U", new Color(60, 150, 90)),
                 ["blockIcon"] = Square("blockIcon", "B", new Color(170, 120, 40)),
                 ["robberyIcon"] = Square("robberyIcon", "R", new Color(180, 40, 40)),
@@ -382,7 +382,9 @@ public static class ReportsBuilder
     {
         var art = ArtOf();
         var bg = RowBackground(content, "TransportRow", out var row);
-        var icon = Picture(bg, "ResultIcon", 14, 14, 56, 56);
+        // Mirrored about its centre: the icon fills a holder whose middle is its pivot.
+        var holder = Box(bg, "ResultIcon", 14, 14, 56, 56);
+        var icon = ScreenKit.Stretched(holder.Node, "Icon").Node.AddComponent<Image>(i => i.RaycastTarget = false);
         var title = Text(bg, "Title", 90, 6, 600, 36, "", 24);
         var text = Text(bg, "Text", 90, 44, 700, 30, "", 18, color: ScreenKit.MutedText);
         var ware = Picture(bg, "WareIcon", 820, 22, 40, 40);
