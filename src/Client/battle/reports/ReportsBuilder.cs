@@ -439,7 +439,7 @@ public static class ReportsBuilder
     {
         var root = new Node(name, parent, active: false);
         root.AddComponent<RectTransform>().Stretch();
-        ScreenKit.Fill(ScreenKit.Stretched(root, "Background"), new Color(10, 12, 20, 150), raycast: true);
+        ScreenKit.Fill(ScreenKit.Stretched(root, "Background"), new Color(10, 12, 20, 210), raycast: true);
         return root;
     }
 
