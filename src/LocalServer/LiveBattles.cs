@@ -29,6 +29,9 @@ public sealed class LiveBattles
     /// <summary>The stored record of a battle, or null for an id the server did not make.</summary>
     public JsonObject? Record(int battleID) => _records.TryGetValue(battleID, out var r) ? (JsonObject)r.DeepClone() : null;
 
+    /// <summary>Copies of every stored record.</summary>
+    public IEnumerable<JsonObject> All() => _records.Values.Select(r => (JsonObject)r.DeepClone()).ToList();
+
     /// <summary>Stores a record as it is (a test's odd or broken one); getBattleInfo then answers with it.</summary>
     public void Put(int battleID, JsonObject record) => _records[battleID] = (JsonObject)record.DeepClone();
 

@@ -65,10 +65,14 @@ public sealed class BattleReplayEndToEndTests
         rig.PumpUntil(() => play.Record!.winner != GetBattleInfo.Party.none, "the battle report event replacing the live record", 30);
         Assert.DoesNotContain(ViewUtility.HistoryStack, s => s.Contains(state));
 
-        rig.PumpUntil(() => rig.Logged("battle report window not available yet"), "the end of the replay in the report", 60);
+        tolvApp.battle.reports.BattleReport? report = null;
+        rig.PumpUntil(() => (report = Shown<tolvApp.battle.reports.BattleReport>(rig)) != null, "the end of the replay in the report", 60);
+        Assert.Equal(started.battleID, report!.Record!.battleID);
+        Assert.True(report.ShowsOpenAnimation);
         var final = play.Record!.battle!.defender!;
         Assert.All(defenders, m => Assert.Equal(final.endUnits[m.type], Math.Max(0, m.amount)));
-        rig.PumpUntil(() => rig.HomeShown, "the way back home after the report stand-in", 10);
+        report.continueButton!.OnClick.Invoke();
+        rig.PumpUntil(() => rig.HomeShown, "the way back home after the report", 10);
         Assert.False(stage.Node.ActiveInHierarchy);
         Assert.False(Feedback.instance!.IsFeedbackPaused(), "the stage still blocks the feedback queue after it left");
     }
@@ -100,7 +104,7 @@ public sealed class BattleReplayEndToEndTests
         Assert.False(play.IsLiveBattle);
         Assert.DoesNotContain(ViewUtility.CurrentState.Items.OfType<GenericTownController.BattlePlayState>(), s => s.Watcher != null);
         rig.PumpUntil(() => rig.HomeShown, "the way back home at the replay's end", 60);
-        Assert.False(rig.Logged("battle report window not available yet"));
+        Assert.Null(Shown<tolvApp.battle.reports.BattleReport>(rig));
 
         BattleViewHelper.ShowBattlePlay(40);
         WaitForReplay(rig);

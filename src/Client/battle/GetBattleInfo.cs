@@ -14,6 +14,13 @@ public partial class GetBattleInfo : AbstractAction<GetBattleInfo.Result>
         /// <summary>The localized sentence telling the player how the battle went.</summary>
         public string GetResultDescription(bool playerIsAttacker, bool playerIsWinner)
         {
+            IProfile? other = playerIsAttacker ? defender : attacker;
+            return Localization.Text("battle.result." + ResultDescriptionKey(playerIsAttacker, playerIsWinner) + ".text", "opponent", other?.name ?? "");
+        }
+
+        /// <summary>Which outcome sentence fits the player's role and result in this sector.</summary>
+        public string ResultDescriptionKey(bool playerIsAttacker, bool playerIsWinner)
+        {
             var w = playerIsWinner;
             string key;
             if (IsGroupWar())
@@ -36,8 +43,7 @@ public partial class GetBattleInfo : AbstractAction<GetBattleInfo.Result>
                     + ", playerIsAttacker = " + playerIsAttacker + ", playerIsWinner = " + playerIsWinner);
                 key = w ? "genericWin" : "genericLose";
             }
-            IProfile? other = playerIsAttacker ? defender : attacker;
-            return Localization.Text("battle.result." + key + ".text", "opponent", other?.name ?? "");
+            return key;
         }
     }
 }

@@ -39,6 +39,7 @@ public static class ClientComposition
         var c = new ClientContext();
         Placeholders.Install(c);
         Defaults(c);
+        WireBattleReports(c);
         c.Verify();
         c.Begin();
         return c;
@@ -69,7 +70,17 @@ public static class ClientComposition
         WireProfiles(c);
         WireBattles(runtime);
         tolvApp.social.avatar.AvatarPagesBuilder.Register();
+        tolvApp.battle.reports.ReportsBuilder.Register();
     }
+
+    /// <summary>A live battle's end opens its report over the battle's end items, with the open animation and the double-loot offer.</summary>
+    private static void WireBattleReports(ClientContext c) =>
+        c.Battles.ShowBattleReport = (record, end) =>
+        {
+            var state = new ViewUtilityState(end);
+            state.AddItem(new FullscreenItem<tolvApp.battle.reports.BattleReport>(p => p.Init(record, true, true)));
+            ViewUtility.ApplyState(state, TransitionFlags.None);
+        };
 
     /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
     private static void WireProfiles(ClientContext c)

@@ -6,7 +6,7 @@ namespace tolvApp.app.composition;
 
 /// <summary>
 /// The battle pieces of later steps: the attack set-up and the defence editor leave the stage empty, the
-/// report window goes back, the town's own battle states show duels and revenges on the non-player town's
+/// town's own battle states show duels and revenges on the non-player town's
 /// stage, and the set-up screens are items that show nothing.
 /// </summary>
 internal static class BattlePlaceholders
@@ -24,11 +24,6 @@ internal static class BattlePlaceholders
         {
             na.Say("town defence editor", "the stage shows empty");
             stage.RemoveAllUnits();
-        };
-        b.ShowBattleReport = (_, _) =>
-        {
-            na.Say("battle report window", "the replay goes back");
-            ViewUtility.Back();
         };
         b.TownBattleStartState = (target, units) =>
         {

@@ -6,6 +6,7 @@ using tolvApp.core;
 using tolvApp.models;
 using tolvApp.models.types;
 using ShopPage = tolvApp.shop.pages.Shop;
+using BattleReportsPageController = tolvApp.battle.reports.BattleReportsPageController;
 using tolvApp.ui;
 using Color = Engine.Color;
 

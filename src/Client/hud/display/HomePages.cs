@@ -17,8 +17,6 @@ public sealed class ActivityHubPage : FullscreenWindow;
 
 public sealed class MoneyInfoPage : FullscreenWindow;
 
-public sealed class BattleReportsPageController : FullscreenWindow;
-
 public sealed class PartnerPage : FullscreenWindow
 {
     public string? PartnerType { get; private set; }
