@@ -68,7 +68,11 @@ public static class ClientComposition
         WireClubs(c);
         WireProfiles(c);
         WireBattles(runtime);
+        WireTownEconomy();
     }
+
+    /// <summary>The town economy's pages: building upgrade, job list, recruiting, outposts.</summary>
+    private static void WireTownEconomy() => tolvApp.economy.BuildingPagesBuilder.Register();
 
     /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
     private static void WireProfiles(ClientContext c)

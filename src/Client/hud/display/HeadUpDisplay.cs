@@ -56,7 +56,7 @@ public sealed class UiController : Component
 /// <summary>The town's entry points into the display: the building and partner menus, defence and visit.</summary>
 public sealed class HeadUpDisplayController : Component
 {
-    public BuildingMenu? buildingMenu;
+    public tolvApp.economy.BuildingMenu? buildingMenu;
     public PartnerMenu? partnerMenu;
 
     public void ShowBuildingMenu(string buildingTag) => buildingMenu?.Show(buildingTag);

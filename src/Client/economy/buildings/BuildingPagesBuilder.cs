@@ -1,0 +1,140 @@
+using Engine.Core;
+using Engine.UI;
+using tolvApp.app.ui;
+using tolvApp.clubs.rankings;
+using tolvApp.ui;
+using Color = Engine.Color;
+
+namespace tolvApp.economy;
+
+/// <summary>Lays out the town economy's pages in code and registers them as page assets.</summary>
+public static class BuildingPagesBuilder
+{
+    public static void Register()
+    {
+        Add<BuildingUpgradePage>(BuildUpgradePage);
+    }
+
+    private static void Add<T>(Func<Node, T> builder) where T : FullscreenWindow
+    {
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(builder);
+    }
+
+    internal static (TitleBar Bar, Node Root) Page(Node parent, string name)
+    {
+        var root = new Node(name, parent, active: false);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Image>(i =>
+        {
+            i.Color = PageKit.Page;
+            i.RaycastTarget = true;
+        });
+        return (PageKit.TitleBar(root), root);
+    }
+
+    internal static UpgradeButton UpgradeBtn(Node parent, string name, float x, float y, float w, float h)
+    {
+        var rt = PageKit.Box(parent, name, x, y, w, h);
+        var image = PageKit.Fill(rt, Color.White, raycast: true);
+        var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
+        var label = ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Label", 4), "", 22, Color.White);
+        return rt.Node.AddComponent<UpgradeButton>(u =>
+        {
+            u.button = button;
+            u.label = label;
+        });
+    }
+
+    /// <summary>A figure with a painted icon (money yellow, time blue) before it.</summary>
+    internal static UpgradeResource Resource(Node parent, string name, float x, float y, bool isTime)
+    {
+        var rt = PageKit.Box(parent, name, x, y, 220, 36);
+        var icon = PageKit.Fill(PageKit.Box(rt.Node, "Icon", 0, 4, 28, 28), isTime ? Colors.MidBlue : Colors.MidYellow);
+        _ = icon;
+        var text = PageKit.Text(rt.Node, "Text", 36, 0, 184, 36, 22);
+        return rt.Node.AddComponent<UpgradeResource>(r => r.textCosts = text);
+    }
+
+    internal static Label Caption(Node parent, string name, float x, float y, float w, float h, string text, float size = 22, Color? colour = null)
+    {
+        var l = PageKit.Text(parent, name, x, y, w, h, size, TextAnchor.MiddleLeft, colour);
+        l.Text = text;
+        return l;
+    }
+
+    public static BuildingUpgradePage BuildUpgradePage(Node parent)
+    {
+        var (bar, root) = Page(parent, "BuildingUpgradePage");
+        var level = Caption(root, "Level", 40, 96, 600, 40, "", 28);
+        var pic = PageKit.Box(root, "Picture", 40, 150, 300, 240);
+        var picImage = PageKit.Fill(pic, new Color(90, 96, 120));
+        var picText = ScreenKit.Text(ScreenKit.Stretched(pic.Node, "Key", 8), "", 22, Color.White);
+        var overlay = PageKit.Box(root, "UpgradeOverlay", 40, 150, 300, 240);
+        PageKit.Fill(overlay, new Color(250, 200, 40, 90));
+        var percent = Caption(overlay.Node, "Percent", 0, 170, 300, 60, "", 40);
+        percent.Alignment = TextAnchor.MiddleCenter;
+        var description = PageKit.Text(root, "Description", 380, 150, 860, 90, 20, TextAnchor.UpperLeft, ScreenKit.MutedText);
+
+        var def = PageKit.Box(root, "DefaultEffect", 380, 250, 860, 100);
+        PageKit.Fill(def, PageKit.Card);
+        var defTitle = Caption(def.Node, "Title", 16, 6, 820, 30, "", 22, Colors.Yellow);
+        var defNow = Caption(def.Node, "Current", 16, 36, 820, 28, "");
+        var defNext = Caption(def.Node, "Next", 16, 64, 820, 28, "", 20, ScreenKit.MutedText);
+        var sto = PageKit.Box(root, "StorageEffect", 380, 360, 860, 120);
+        PageKit.Fill(sto, PageKit.Card);
+        var stoTitle = Caption(sto.Node, "Title", 16, 6, 820, 30, "", 22, Colors.Yellow);
+        var stoNow = Caption(sto.Node, "Current", 16, 36, 820, 28, "");
+        var stoNext = Caption(sto.Node, "Next", 16, 64, 820, 28, "", 20, ScreenKit.MutedText);
+        var track = PageKit.Box(sto.Node, "Bar", 16, 96, 820, 14);
+        PageKit.Fill(track, Colors.MidGrey);
+        var fill = ScreenKit.Stretched(track.Node, "Fill");
+        fill.AnchorMax = new System.Numerics.Vector2(0, 1);
+        PageKit.Fill(fill, Colors.MidGreen);
+
+        var costs = PageKit.Box(root, "Costs", 40, 520, 600, 40);
+        var money = Resource(costs.Node, "Money", 0, 0, false);
+        var time = Resource(costs.Node, "Time", 240, 0, true);
+        var requirement = PageKit.Box(root, "Requirement", 40, 570, 800, 40);
+        var requirementText = Caption(requirement.Node, "Text", 0, 0, 800, 40, "", 22, Colors.LightRed);
+        var countdown = Caption(root, "Countdown", 40, 520, 400, 40, "", 30, Colors.Yellow);
+        var upgrade = UpgradeBtn(root, "Upgrade", 900, 520, 300, 70);
+        var finish = UpgradeBtn(root, "FinishUpgrade", 900, 520, 300, 70);
+        var hint = PageKit.Button(root, "UnlockHint", 40, 520, 600, 60, Texts("outpost.unlock.hint"), Colors.MidBlue);
+        var maxHint = PageKit.Box(root, "MaxLevelHint", 40, 520, 600, 60);
+        Caption(maxHint.Node, "Text", 0, 0, 600, 60, Texts("maxLevelReached"), 26, Colors.Yellow);
+        var video = PageKit.Button(root, "AdsFreeComplete", 900, 600, 300, 56, "", Colors.MidBlue);
+        return root.AddComponent<BuildingUpgradePage>(p =>
+        {
+            p.titleBar = bar;
+            p.buildingLevel = level;
+            p.buildingImage = picImage;
+            p.buildingImageText = picText;
+            p.upgradeOverlay = overlay.Node;
+            p.upgradeText = percent;
+            p.description = description;
+            p.defaultEffect = def.Node;
+            p.defaultEffectTitle = defTitle;
+            p.defaultEffectText = defNow;
+            p.defaultEffectNextText = defNext;
+            p.storageEffect = sto.Node;
+            p.storageEffectTitle = stoTitle;
+            p.storageEffectText = stoNow;
+            p.storageEffectNextText = stoNext;
+            p.storageEffectBar = fill;
+            p.costsContainer = costs.Node;
+            p.money = money;
+            p.time = time;
+            p.requirementContainer = requirement.Node;
+            p.requirementText = requirementText;
+            p.countdown = countdown;
+            p.btnUpgrade = upgrade;
+            p.btnFinishUpgrade = finish;
+            p.unlockHint = hint.Node;
+            p.unlockHintButton = hint;
+            p.maxLevelHint = maxHint.Node;
+            p.adsFreeCompleteButton = video.Node;
+        });
+    }
+
+    private static string Texts(string key) => tolvApp.models.Localization.Text(key);
+}
