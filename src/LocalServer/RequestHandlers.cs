@@ -18,6 +18,7 @@ public sealed class RequestHandlers
         BattleRequests.Register(this);
         ClubRequests.Register(this);
         TownWorld.Register(this);
+        TownJobs.Register(this);
     }
 
     public IEnumerable<string> Actions => _handlers.Keys;

@@ -89,11 +89,18 @@ public sealed class EconomyWindowTests
             page = Shown()!;
             Settle();
             x.Capture(Path.Combine(shots, "3-upgrade-page-main.png"));
+            var moneyBefore = Models.town!.wares!.money;
             page.btnUpgrade!.Button!.OnClick.Invoke();
             StepUntil(() => Models.town?.GetNextBuilding("main") != null && page.ShownReason == Town.FailureReason.Upgrading, "the main building's upgrade starting (dialog: " + Dialog.Instance?.Shown + ", jobs: " + string.Join(",", Models.town!.next.Values.Select(j => j.type)) + ", shown " + page.ShownReason + ")");
             Assert.True(Dialog.Instance?.Shown == null, "a dialog asked before an upgrade the town can pay");
             Settle();
             x.Capture(Path.Combine(shots, "4-upgrade-started.png"));
+            Assert.Equal(moneyBefore - 100, Models.town!.wares!.money);
+
+            // The server's clock passes the job's end: the pushed town redraws the page one level up.
+            server.Clock.Advance(TimeSpan.FromMinutes(11));
+            StepUntil(() => page.ShownReason == Town.FailureReason.None && Models.town!.buildings["main"].level == 6, "the upgrade completing on the server's clock");
+            Assert.Contains("6 / 20", page.buildingLevel!.Text);
         }
         finally
         {
