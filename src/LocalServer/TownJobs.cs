@@ -31,11 +31,21 @@ internal static class TownJobs
     {
         var held = TownRequests.Int(ctx.World.Model("town")?["wares"]?["money"], 0);
         if (!buying && money > held) return Answer.Feedback("not enough money: " + money.ToString(CultureInfo.InvariantCulture) + " needed");
+        var before = JobIds(ctx.World.Model("town"));
         var answer = inner(ctx);
         if (answer.Status != GameStatus.OK) return answer;
+        var now = ctx.Server.Clock.Now;
         var town = ctx.World.Update("town", t =>
         {
             if (t["wares"] is JsonObject w) w["money"] = Math.Max(0, held - money);
+            // A new job runs on the world's clock, which a test may have moved on.
+            foreach (var (key, job) in (t["next"] as JsonObject) ?? [])
+            {
+                if (before.Contains(key) || job is not JsonObject j || j["dtStart"] is not JsonValue s || j["dtEnd"] is not JsonValue e
+                    || !TryTime(s, out var start) || !TryTime(e, out var end)) continue;
+                j["dtStart"] = Iso(now);
+                j["dtEnd"] = Iso(now + (end - start));
+            }
         });
         answer.Models ??= new JsonObject();
         answer.Models["town"] = town;
@@ -109,6 +119,11 @@ internal static class TownJobs
         });
         if (done && ReferenceEquals(world, server.World)) _ = server.PushModelsEventAsync("town");
     }
+
+    private static HashSet<string> JobIds(JsonObject? town) =>
+        (town?["next"] as JsonObject)?.Select(kv => kv.Key).ToHashSet(StringComparer.Ordinal) ?? [];
+
+    private static string Iso(DateTime t) => t.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
 
     private static bool TryTime(JsonValue v, out DateTime t)
     {

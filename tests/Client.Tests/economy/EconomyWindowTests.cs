@@ -97,10 +97,39 @@ public sealed class EconomyWindowTests
             x.Capture(Path.Combine(shots, "4-upgrade-started.png"));
             Assert.Equal(moneyBefore - 100, Models.town!.wares!.money);
 
-            // The server's clock passes the job's end: the pushed town redraws the page one level up.
+            // The upgrade in the job list, listed after the recruiting job, then finished for its coins.
+            ViewUtility.Home();
+            var toggler = Find<NextlistToggler>()!;
+            StepUntil(() => toggler._buttonNextlist!.Node.ActiveInHierarchy && toggler._nextItemCount!.Text == "3", "the job button with three jobs");
+            toggler._buttonNextlist!.OnClick.Invoke();
+            NextListPage? List() => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<NextListPage>(includeInactive: false)).FirstOrDefault(p => p != null);
+            StepUntil(() => List() is { Rows.Count: 3 }, "the job list");
+            var jobs = List()!;
+            // Units first even though they end later; then the buildings by end time.
+            Assert.Equal(["trooper", "main", "barracks"], jobs.Rows.Select(r => r.Job!.type));
+            Settle();
+            x.Capture(Path.Combine(shots, "5-job-list.png"));
+            var coins = Models.user!.coin;
+            jobs.Rows[1].Complete();
+            StepUntil(() => Dialog.Instance?.Shown != null, "the finish dialog");
+            Assert.Equal(2, Dialog.Instance!.Shown!.coins);
+            Dialog.Instance.Shown.callback1!();
+            StepUntil(() => Models.town!.buildings["main"].level == 6 && jobs.Rows.Count(r => r.Node.ActiveSelf) == 2, "the finished job leaving the list");
+            Assert.Equal(coins - 2, Models.user!.coin);
+
+            // Another upgrade, and the server's clock passes its end: the pushed town redraws the page one level up.
+            ViewUtility.Home();
+            StepUntil(() => town.IsInteractable, "the town taking taps after the job list");
+            town.OnBuildingClicked("main");
+            StepUntil(() => menu.Node.ActiveInHierarchy && menu.BuildingType == "main", "the main building's menu again");
+            menu._btnInfo.OnClick.Invoke();
+            StepUntil(() => Shown() is { BuildingType: "main", ShownReason: Town.FailureReason.None }, "the main building's page again");
+            page = Shown()!;
+            page.btnUpgrade!.Button!.OnClick.Invoke();
+            StepUntil(() => page.ShownReason == Town.FailureReason.Upgrading, "the second upgrade starting");
             server.Clock.Advance(TimeSpan.FromMinutes(11));
-            StepUntil(() => page.ShownReason == Town.FailureReason.None && Models.town!.buildings["main"].level == 6, "the upgrade completing on the server's clock");
-            Assert.Contains("6 / 20", page.buildingLevel!.Text);
+            StepUntil(() => page.ShownReason == Town.FailureReason.None && Models.town!.buildings["main"].level == 7, "the upgrade completing on the server's clock");
+            Assert.Contains("7 / 20", page.buildingLevel!.Text);
         }
         finally
         {

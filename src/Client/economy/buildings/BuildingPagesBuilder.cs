@@ -13,6 +13,7 @@ public static class BuildingPagesBuilder
     public static void Register()
     {
         Add<BuildingUpgradePage>(BuildUpgradePage);
+        Add<NextListPage>(BuildJobList);
     }
 
     private static void Add<T>(Func<Node, T> builder) where T : FullscreenWindow
@@ -133,6 +134,64 @@ public static class BuildingPagesBuilder
             p.unlockHintButton = hint;
             p.maxLevelHint = maxHint.Node;
             p.adsFreeCompleteButton = video.Node;
+        });
+    }
+
+    public static NextListPage BuildJobList(Node parent)
+    {
+        var (bar, root) = Page(parent, "NextListPage");
+        var list = PageKit.Box(root, "Jobs", 40, 100, 1200, 560);
+        list.Node.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = 8;
+            g.ChildControlWidth = g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = false;
+        });
+        var row = PageKit.Box(list.Node, "Template", 0, 0, 1200, 90);
+        row.Node.AddComponent<LayoutElement>(e => e.MinHeight = e.PreferredHeight = 90);
+        PageKit.Fill(row, PageKit.Card);
+        var iconRt = PageKit.Box(row.Node, "Icon", 10, 10, 70, 70);
+        var icon = PageKit.Fill(iconRt, new Color(90, 96, 120));
+        var iconText = ScreenKit.Text(ScreenKit.Stretched(iconRt.Node, "Key", 2), "", 14, Color.White);
+        var type = Caption(row.Node, "Type", 100, 8, 500, 36, "", 24);
+        var value = Caption(row.Node, "Value", 100, 46, 500, 34, "", 20, ScreenKit.MutedText);
+        var countdown = Caption(row.Node, "Countdown", 620, 8, 200, 36, "", 24, Colors.Yellow);
+        var percent = Caption(row.Node, "Percent", 620, 46, 200, 34, "", 20);
+        var details = PageKit.Button(row.Node, "Details", 840, 17, 140, 56, "i", Colors.MidBlue);
+        var complete = PageKit.Button(row.Node, "Complete", 1000, 17, 180, 56, Texts("building.complete"), Colors.MidYellow);
+        var item = row.Node.AddComponent<NextListItem>(i =>
+        {
+            i.icon = icon;
+            i.iconText = iconText;
+            i.textType = type;
+            i.textValue = value;
+            i.textCountdown = countdown;
+            i.percentText = percent;
+            i.detailsButton = details;
+            i.buttonComplete = complete;
+        });
+        return root.AddComponent<NextListPage>(p =>
+        {
+            p.titleBar = bar;
+            p.template = item;
+            p.itemContainer = list;
+        });
+    }
+
+    /// <summary>The display's job button, shown while jobs run.</summary>
+    public static NextlistToggler BuildToggler(Node hud)
+    {
+        var rt = ScreenKit.At(hud, "Nextlist", new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(90, -160), new System.Numerics.Vector2(150, 52));
+        var node = rt.Node;
+        var button = ScreenKit.Button(node, "Button", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(150, 52), Texts("nextList"), new Color(70, 110, 170));
+        var badge = ScreenKit.At(button.Node, "Count", new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(-6, -6), new System.Numerics.Vector2(30, 30));
+        ScreenKit.Fill(badge, Colors.MidRed);
+        var count = ScreenKit.Text(badge, "", 18, Color.White);
+        return node.AddComponent<NextlistToggler>(t =>
+        {
+            t._buttonNextlist = button;
+            t._nextItemCount = count;
         });
     }
 
