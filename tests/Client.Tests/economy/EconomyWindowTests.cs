@@ -113,7 +113,8 @@ public sealed class EconomyWindowTests
             jobs.Rows[1].Complete();
             StepUntil(() => Dialog.Instance?.Shown != null, "the finish dialog");
             Assert.Equal(2, Dialog.Instance!.Shown!.coins);
-            Dialog.Instance.Shown.callback1!();
+            Dialog.Instance.btn1!.OnClick.Invoke();
+            StepUntil(() => Dialog.Instance?.Shown == null, "the finish dialog closing");
             StepUntil(() => Models.town!.buildings["main"].level == 6 && jobs.Rows.Count(r => r.Node.ActiveSelf) == 2, "the finished job leaving the list");
             Assert.Equal(coins - 2, Models.user!.coin);
 
@@ -130,6 +131,31 @@ public sealed class EconomyWindowTests
             server.Clock.Advance(TimeSpan.FromMinutes(11));
             StepUntil(() => page.ShownReason == Town.FailureReason.None && Models.town!.buildings["main"].level == 7, "the upgrade completing on the server's clock");
             Assert.Contains("7 / 20", page.buildingLevel!.Text);
+
+            // The barracks' recruit button: a typed number beyond the free places is cut to them; three are recruited.
+            ViewUtility.Home();
+            StepUntil(() => town.IsInteractable, "the town taking taps before recruiting");
+            var refill = Find<InstantRecruit>()!;
+            StepUntil(() => refill._button!.Node.ActiveInHierarchy, "the refill button");
+            town.OnBuildingClicked("barracks");
+            StepUntil(() => menu.Node.ActiveInHierarchy && menu.BuildingType == "barracks", "the barracks' menu again");
+            menu._btnBarracks.OnClick.Invoke();
+            RecruitUnitsPage? Recruit() => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<RecruitUnitsPage>(includeInactive: false)).FirstOrDefault(p => p != null);
+            StepUntil(() => Recruit() is { Shown: not null }, "the recruiting window");
+            var recruit = Recruit()!;
+            var free = Models.town!.recruitableUnits["battle"];
+            recruit.inputNum!.Text = "250";
+            Assert.Equal(free.ToString(System.Globalization.CultureInfo.InvariantCulture), recruit.inputNum.Text);
+            recruit.inputNum.Text = "3";
+            Assert.Equal(3, recruit.Shown!.Value.Num);
+            Settle();
+            x.Capture(Path.Combine(shots, "6-recruit.png"));
+            var moneyBeforeUnits = Models.town.wares!.money;
+            recruit.btnRecruit!.Button!.OnClick.Invoke();
+            StepUntil(() => Models.town!.recruitableUnits["battle"] == free - 3, "the three units being recruited");
+            Assert.Equal(moneyBeforeUnits - 3 * 15, Models.town!.wares!.money);
+            Settle();
+            x.Capture(Path.Combine(shots, "7-recruit-running.png"));
         }
         finally
         {

@@ -14,6 +14,7 @@ public static class BuildingPagesBuilder
     {
         Add<BuildingUpgradePage>(BuildUpgradePage);
         Add<NextListPage>(BuildJobList);
+        Add<RecruitUnitsPage>(BuildRecruitPage);
     }
 
     private static void Add<T>(Func<Node, T> builder) where T : FullscreenWindow
@@ -176,6 +177,93 @@ public static class BuildingPagesBuilder
             p.titleBar = bar;
             p.template = item;
             p.itemContainer = list;
+        });
+    }
+
+    public static RecruitUnitsPage BuildRecruitPage(Node parent)
+    {
+        var (bar, root) = Page(parent, "RecruitUnitsPage");
+        var card = PageKit.Box(root, "Card", 240, 110, 800, 520);
+        PageKit.Fill(card, PageKit.Card);
+        Caption(card.Node, "UnitsCaption", 30, 20, 300, 34, Texts("units"), 24, Colors.Yellow);
+        var track = PageKit.Box(card.Node, "UnitCount", 30, 64, 740, 30);
+        PageKit.Fill(track, Colors.MidGrey);
+        var fill = ScreenKit.Stretched(track.Node, "Fill");
+        fill.AnchorMax = new System.Numerics.Vector2(0, 1);
+        var fillImage = PageKit.Fill(fill, Colors.MidRed);
+        var countText = ScreenKit.Text(ScreenKit.Stretched(track.Node, "Text"), "", 20, Color.White);
+
+        var countdownRt = PageKit.Box(card.Node, "RecruitCountdown", 30, 104, 740, 56);
+        var amount = Caption(countdownRt.Node, "Amount", 0, 0, 200, 56, "", 22);
+        var timeLeft = Caption(countdownRt.Node, "Countdown", 200, 0, 330, 56, "", 22, Colors.Yellow);
+        var finish = PageKit.Button(countdownRt.Node, "Finish", 540, 4, 200, 48, Texts("building.complete"), Colors.MidYellow);
+        var countdown = countdownRt.Node.AddComponent<RecruitCountdown>(c =>
+        {
+            c.amount = amount;
+            c.countdown = timeLeft;
+            c.button = finish;
+        });
+
+        var sliderRt = PageKit.Box(card.Node, "Slider", 30, 200, 540, 40);
+        PageKit.Fill(sliderRt, Colors.DarkGrey, raycast: true);
+        var sliderFill = ScreenKit.Stretched(ScreenKit.Stretched(sliderRt.Node, "FillArea").Node, "Fill");
+        PageKit.Fill(sliderFill, Colors.MidGreen);
+        var handleArea = ScreenKit.Stretched(sliderRt.Node, "HandleArea");
+        var handle = new Node("Handle", handleArea.Node).AddComponent<RectTransform>();
+        handle.SizeDelta = new System.Numerics.Vector2(30, 52);
+        PageKit.Fill(handle, Colors.White);
+        var slider = sliderRt.Node.AddComponent<Slider>(s =>
+        {
+            s.FillRect = sliderFill;
+            s.HandleRect = handle;
+            s.MaxValue = 1;
+        });
+        sliderRt.Node.AddComponent<SliderWheel>(w => w.slider = slider);
+        var fieldRt = PageKit.Box(card.Node, "Input", 600, 196, 170, 48);
+        var fieldImage = PageKit.Fill(fieldRt, new Color(230, 232, 238), raycast: true);
+        var inputText = ScreenKit.Text(ScreenKit.Stretched(fieldRt.Node, "Text", 8), "", 24, new Color(30, 30, 36));
+        inputText.WordWrap = false;
+        var input = fieldRt.Node.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = inputText;
+            f.TargetGraphic = fieldImage;
+            f.ContentType = InputContentType.IntegerNumber;
+        });
+        var costs = PageKit.Box(card.Node, "Costs", 30, 280, 600, 40);
+        var money = Resource(costs.Node, "Money", 0, 0, false);
+        var time = Resource(costs.Node, "Time", 240, 0, true);
+        var recruit = UpgradeBtn(card.Node, "Recruit", 250, 400, 300, 72);
+        return root.AddComponent<RecruitUnitsPage>(p =>
+        {
+            p.titleBar = bar;
+            p.inputNum = input;
+            p.sliderNum = slider;
+            p.btnRecruit = recruit;
+            p.money = money;
+            p.time = time;
+            p.unitCountFill = fill;
+            p.unitCountImage = fillImage;
+            p.unitCountText = countText;
+            p.recruitCountdown = countdown;
+        });
+    }
+
+    /// <summary>The display's refill button for the attack units, hidden while every place is taken.</summary>
+    public static InstantRecruit BuildRefill(Node hud)
+    {
+        var rt = ScreenKit.At(hud, "InstantRecruit", new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(90, -220), new System.Numerics.Vector2(150, 52));
+        var button = ScreenKit.Button(rt.Node, "Button", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(150, 52), "", new Color(70, 150, 90));
+        var coins = ScreenKit.At(button.Node, "Coins", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(20, 0), new System.Numerics.Vector2(24, 24));
+        ScreenKit.Fill(coins, new Color(240, 150, 30));
+        var inventory = ScreenKit.At(button.Node, "Inventory", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(20, 0), new System.Numerics.Vector2(24, 24));
+        ScreenKit.Fill(inventory, Colors.MidBlue);
+        var amount = ScreenKit.Text(ScreenKit.At(button.Node, "Amount", new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(14, 0), new System.Numerics.Vector2(110, 40)), "", 22, Color.White);
+        return rt.Node.AddComponent<InstantRecruit>(r =>
+        {
+            r._button = button;
+            r._amount = amount;
+            r._coinsImg = coins.Node;
+            r._inventoryImg = inventory.Node;
         });
     }
 

@@ -91,7 +91,7 @@ public sealed class NextListItem : Component
     /// <summary>Units lead to recruiting, town buildings to their page, outpost buildings to their outpost.</summary>
     public static ViewUtilityState JobPage(Town.NextEntry job)
     {
-        if (job.clazz != Town.NextEntry.Clazz.building) return new ViewUtilityState(new FullscreenItem<tolvApp.hud.RecruitUnitsPage>());
+        if (job.clazz != Town.NextEntry.Clazz.building) return new ViewUtilityState(new FullscreenItem<RecruitUnitsPage>());
         var location = Models.con?.buildings.GetValueOrDefault(job.type)?.location;
         if (location == null) Debug.LogWarning("job list: no configuration for the building " + job.type);
         if (location is null or "town" || !WareTypes.ILLEGAL.Contains(location))

@@ -116,7 +116,7 @@ public sealed class MainHUD : EmbeddedFullscreenWindow
             if (Models.user is { } u) profilePicture?.SetData(u, true);
         };
         build?.SetButtonCallback(() => HomePageOpener.Open<QuickBuildPage>());
-        crew?.SetButtonCallback(() => HomePageOpener.Open<RecruitUnitsPage>());
+        crew?.SetButtonCallback(() => HomePageOpener.Open<tolvApp.economy.RecruitUnitsPage>());
         defense?.SetButtonCallback(HeadUpDisplayController.ShowDefense);
         training?.SetButtonCallback(() => HomePageOpener.Open<Training>());
         // Decided at each tap: after joining a club the same button opens the club's page.

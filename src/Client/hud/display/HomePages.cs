@@ -9,8 +9,6 @@ namespace tolvApp.hud;
 
 public sealed class QuickBuildPage : FullscreenWindow;
 
-public sealed class RecruitUnitsPage : FullscreenWindow;
-
 public sealed class Training : FullscreenWindow;
 
 public sealed class ActivityHubPage : FullscreenWindow;

@@ -58,6 +58,7 @@ public static class HomeScreenBuilder
         controller.buildingMenu = tolvApp.economy.BuildingMenu.Build(main.Node, FooterY + 110);
         controller.partnerMenu = BuildPartnerMenu(main.Node);
         tolvApp.economy.BuildingPagesBuilder.BuildToggler(main.Node);
+        tolvApp.economy.BuildingPagesBuilder.BuildRefill(main.Node);
         flights.player.Node.SetAsLastSibling();
         flights.club.Node.SetAsLastSibling();
         var overlay = hudNode.AddComponent<OverlayController>();
