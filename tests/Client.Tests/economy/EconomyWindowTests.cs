@@ -156,6 +156,24 @@ public sealed class EconomyWindowTests
             Assert.Equal(moneyBeforeUnits - 3 * 15, Models.town!.wares!.money);
             Settle();
             x.Capture(Path.Combine(shots, "7-recruit-running.png"));
+
+            // The outposts: a travelling jewel transport, a locked car outpost, a jewel sale.
+            ViewUtility.ApplyState(new FullscreenItem<Outposts>(o => o.SetType("jewel")), TransitionFlags.None);
+            Outposts? Trade() => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<Outposts>(includeInactive: false)).FirstOrDefault(p => p != null);
+            StepUntil(() => Trade() is { Shown: not null }, "the outposts window");
+            var trade = Trade()!;
+            Assert.Equal(OutpostView.Unlocked, trade.Shown!.Value.View);
+            Settle();
+            x.Capture(Path.Combine(shots, "8-outpost-jewel.png"));
+            trade.tabs[0]!.OnClick.Invoke();
+            Assert.Equal(OutpostView.Locked, trade.Shown!.Value.View);
+            Settle();
+            x.Capture(Path.Combine(shots, "9-outpost-car-locked.png"));
+            trade.tabs[1]!.OnClick.Invoke();
+            trade.sellButton!.OnClick.Invoke();
+            StepUntil(() => Models.town!.wares!.jewel == 0 && trade.Shown is { CanSell: false }, "the jewels being sold");
+            Settle();
+            x.Capture(Path.Combine(shots, "10-outpost-sold.png"));
         }
         finally
         {

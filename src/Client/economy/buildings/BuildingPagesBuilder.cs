@@ -15,6 +15,7 @@ public static class BuildingPagesBuilder
         Add<BuildingUpgradePage>(BuildUpgradePage);
         Add<NextListPage>(BuildJobList);
         Add<RecruitUnitsPage>(BuildRecruitPage);
+        Add<Outposts>(BuildOutposts);
     }
 
     private static void Add<T>(Func<Node, T> builder) where T : FullscreenWindow
@@ -245,6 +246,139 @@ public static class BuildingPagesBuilder
             p.unitCountImage = fillImage;
             p.unitCountText = countText;
             p.recruitCountdown = countdown;
+        });
+    }
+
+    public static Outposts BuildOutposts(Node parent)
+    {
+        var (bar, root) = Page(parent, "Outposts");
+        var locked = PageKit.Box(root, "Locked", 40, 100, 1200, 500);
+        PageKit.Fill(PageKit.Box(locked.Node, "Art", 0, 0, 300, 240), Colors.MidGrey);
+        var lockedText = Caption(locked.Node, "Text", 340, 0, 840, 120, "", 24);
+        var unlockable = PageKit.Box(root, "Unlockable", 40, 100, 1200, 500);
+        var unlockableTitle = Caption(unlockable.Node, "Title", 0, 0, 1200, 60, "", 28);
+        var unlock = PageKit.Button(unlockable.Node, "Unlock", 450, 300, 300, 70, Texts("outpost.unlock"), Colors.MidGreen);
+        var unlocked = PageKit.Box(root, "Unlocked", 40, 96, 1200, 520);
+
+        var sell = PageKit.Box(unlocked.Node, "Sell", 0, 0, 590, 150);
+        PageKit.Fill(sell, PageKit.Card);
+        var sellTitle = Caption(sell.Node, "Title", 16, 6, 560, 32, "", 22, Colors.Yellow);
+        var stock = Caption(sell.Node, "Stock", 16, 44, 200, 40, "", 28);
+        var price = Caption(sell.Node, "Price", 220, 44, 200, 40, "", 28, Colors.MidYellow);
+        var arrowRt = PageKit.Box(sell.Node, "Arrow", 430, 52, 24, 24);
+        var arrow = PageKit.Fill(arrowRt, Colors.LightBlue);
+        var change = Caption(sell.Node, "Change", 462, 44, 120, 40, "", 22);
+        var sellButton = PageKit.Button(sell.Node, "SellButton", 16, 96, 200, 46, Texts("outpost.sell"), Colors.MidGreen);
+
+        var tr = PageKit.Box(unlocked.Node, "Transport", 610, 0, 590, 150);
+        PageKit.Fill(tr, PageKit.Card);
+        var trTitle = Caption(tr.Node, "Title", 16, 6, 560, 56, "", 20);
+        var notInProgress = PageKit.Box(tr.Node, "NotInProgress", 0, 60, 590, 90);
+        var time = Caption(notInProgress.Node, "Time", 16, 4, 340, 40, "", 20);
+        var trButton = PageKit.Button(notInProgress.Node, "TransportButton", 370, 30, 200, 50, "", Colors.MidGreen);
+        var trButtonText = trButton.Node.GetComponentInChildren<Label>(true)!;
+        var inProgress = PageKit.Box(tr.Node, "InProgress", 0, 60, 590, 90);
+        var track = PageKit.Box(inProgress.Node, "Progress", 16, 10, 340, 30);
+        PageKit.Fill(track, Colors.MidGrey);
+        var fill = ScreenKit.Stretched(track.Node, "Fill");
+        fill.AnchorMax = new System.Numerics.Vector2(0, 1);
+        PageKit.Fill(fill, Colors.MidBlue);
+        var progressText = ScreenKit.Text(ScreenKit.Stretched(track.Node, "Text"), "", 18, Color.White);
+        var coinsButton = PageKit.Button(inProgress.Node, "Coins", 370, 30, 200, 50, "", Colors.MidYellow);
+        var coinsText = coinsButton.Node.GetComponentInChildren<Label>(true)!;
+        var video = PageKit.Button(inProgress.Node, "Video", 16, 48, 120, 36, "", Colors.MidBlue);
+        var blocked = PageKit.Box(unlocked.Node, "Blocked", 610, 156, 590, 50);
+        var blockedButton = PageKit.Button(blocked.Node, "Fight", 370, 0, 200, 46, Texts("outpost.fight"), Colors.MidRed);
+        Caption(blocked.Node, "Text", 16, 0, 340, 46, Texts("outpost.blocked"), 20, Colors.LightRed);
+        var robbery = PageKit.Box(unlocked.Node, "Robbery", 610, 156, 590, 50);
+        var robberyButton = PageKit.Button(robbery.Node, "Fight", 370, 0, 200, 46, Texts("outpost.fight"), Colors.MidRed);
+        Caption(robbery.Node, "Text", 16, 0, 340, 46, Texts("outpost.robbed"), 20, Colors.LightRed);
+        var notBlocked = PageKit.Box(unlocked.Node, "NotBlocked", 610, 156, 590, 50);
+
+        OutpostBuilding Panel(string name, float x)
+        {
+            var rt = PageKit.Box(unlocked.Node, name, x, 220, 390, 280);
+            PageKit.Fill(rt, PageKit.Card);
+            var title = Caption(rt.Node, "Title", 16, 8, 360, 32, "", 22, Colors.Yellow);
+            var level = Caption(rt.Node, "Level", 16, 42, 360, 30, "", 20);
+            var barRt = PageKit.Box(rt.Node, "Bar", 16, 80, 358, 26);
+            PageKit.Fill(barRt, Colors.MidGrey);
+            var barFill = ScreenKit.Stretched(barRt.Node, "Fill");
+            barFill.AnchorMax = new System.Numerics.Vector2(0, 1);
+            PageKit.Fill(barFill, Colors.MidGreen);
+            var barText = ScreenKit.Text(ScreenKit.Stretched(barRt.Node, "Text"), "", 18, Color.White);
+            var notMax = PageKit.Box(rt.Node, "NotMaxLevel", 0, 116, 390, 80);
+            var costImage = PageKit.Fill(PageKit.Box(notMax.Node, "CostIcon", 16, 10, 24, 24), Colors.MidYellow);
+            var cost = Caption(notMax.Node, "Cost", 48, 4, 140, 36, "", 20);
+            var timeImage = PageKit.Fill(PageKit.Box(notMax.Node, "TimeIcon", 200, 10, 24, 24), Colors.White);
+            var timeLabel = Caption(notMax.Node, "Time", 232, 4, 150, 36, "", 20);
+            var max = PageKit.Box(rt.Node, "MaxLevel", 0, 116, 390, 80);
+            Caption(max.Node, "Text", 16, 4, 360, 36, Texts("maxLevelReached"), 20, Colors.Yellow);
+            var button = PageKit.Button(rt.Node, "Upgrade", 95, 210, 200, 56, "", Colors.MidGreen);
+            return rt.Node.AddComponent<OutpostBuilding>(o =>
+            {
+                o.titleText = title;
+                o.levelText = level;
+                o.slider = barFill;
+                o.sliderText = barText;
+                o.notMaxLevelContainer = notMax.Node;
+                o.maxLevelContainer = max.Node;
+                o.costImage = costImage;
+                o.costText = cost;
+                o.timeImage = timeImage;
+                o.timeText = timeLabel;
+                o.button = button;
+                o.buttonText = button.Node.GetComponentInChildren<Label>(true);
+            });
+        }
+        var production = Panel("Production", 0);
+        var storage = Panel("Storage", 405);
+        var transportPanel = Panel("TransportBuilding", 810);
+
+        var tabs = new Button?[4];
+        var tabTexts = new Label?[4];
+        for (var i = 0; i < Outposts.TabOrder.Length; i++)
+        {
+            var ware = Outposts.TabOrder[i];
+            tabs[i] = PageKit.Button(root, "Tab-" + ware, 40 + i * 305, 630, 290, 70, Texts(ware), new Color(44, 50, 70));
+            tabTexts[i] = tabs[i]!.Node.GetComponentInChildren<Label>(true);
+        }
+        return root.AddComponent<Outposts>(p =>
+        {
+            p.titleBar = bar;
+            p.lockedContainer = locked.Node;
+            p.lockedText = lockedText;
+            p.unlockableContainer = unlockable.Node;
+            p.unlockableTitle = unlockableTitle;
+            p.unlockButton = unlock;
+            p.unlockedContainer = unlocked.Node;
+            p.sellTitle = sellTitle;
+            p.stockText = stock;
+            p.priceText = price;
+            p.changeArrow = arrow;
+            p.changeText = change;
+            p.sellButton = sellButton;
+            p.transportTitle = trTitle;
+            p.timeText = time;
+            p.transportButton = trButton;
+            p.transportButtonText = trButtonText;
+            p.inProgress = inProgress.Node;
+            p.notInProgress = notInProgress.Node;
+            p.progressFill = fill;
+            p.progressText = progressText;
+            p.coinsButton = coinsButton;
+            p.coinsText = coinsText;
+            p.videoButton = video.Node;
+            p.blockedContainer = blocked.Node;
+            p.blockedButton = blockedButton;
+            p.robberyContainer = robbery.Node;
+            p.robberyButton = robberyButton;
+            p.notBlockedContainer = notBlocked.Node;
+            p.production = production;
+            p.storage = storage;
+            p.transport = transportPanel;
+            p.tabs = tabs;
+            p.tabTexts = tabTexts;
         });
     }
 

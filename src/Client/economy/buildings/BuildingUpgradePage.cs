@@ -64,7 +64,7 @@ public sealed class BuildingUpgradePage : FullscreenWindow
     public void OnUnlockHintClick()
     {
         if (Constants.Outpost.SHOP_TO_WARETYPE.TryGetValue(_buildingType, out var ware))
-            ViewUtility.ApplyState(new ViewUtilityState(new FullscreenItem<tolvApp.hud.Outposts>(o => o.SetType(ware))), TransitionFlags.None);
+            ViewUtility.ApplyState(new ViewUtilityState(new FullscreenItem<Outposts>(o => o.SetType(ware))), TransitionFlags.None);
     }
 
     public void Refresh()

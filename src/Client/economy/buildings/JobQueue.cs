@@ -96,7 +96,7 @@ public sealed class NextListItem : Component
         if (location == null) Debug.LogWarning("job list: no configuration for the building " + job.type);
         if (location is null or "town" || !WareTypes.ILLEGAL.Contains(location))
             return BuildingUpgradePage.CreateViewUtilityState(job.type);
-        return new ViewUtilityState(new FullscreenItem<tolvApp.hud.Outposts>(o => o.SetType(location)));
+        return new ViewUtilityState(new FullscreenItem<Outposts>(o => o.SetType(location)));
     }
 }
 

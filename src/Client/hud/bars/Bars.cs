@@ -9,6 +9,8 @@ using ShopPage = tolvApp.shop.pages.Shop;
 using tolvApp.ui;
 using Color = Engine.Color;
 
+using Outposts = tolvApp.economy.Outposts;
+
 namespace tolvApp.hud;
 
 /// <summary>One entry of a bar: its amount and its tap target.</summary>

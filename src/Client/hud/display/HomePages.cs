@@ -40,15 +40,3 @@ public sealed class VisitDecorationPage : FullscreenWindow
         Decoration = decoration;
     }
 }
-
-public sealed class Outposts : FullscreenWindow
-{
-    public string? WareType { get; private set; }
-    public void SetType(string wareType) => WareType = wareType;
-
-    /// <summary>Tells that only part of a transport's load fitted into the storage.</summary>
-    public static void ShowOnTransportStorageFullMessage(int wares, int load, string wareType) =>
-        ModelPorts.Current.DialogOk(
-            Localization.Text("town.storage.full.title", "building", Localization.Text("building." + Constants.Outpost.WARETYPE_TO_SHOP[wareType] + ".name")),
-            Localization.Text("outpost.unload.partial", "amount", wares, "load", load, "resourcename", Localization.Text(wareType)));
-}
