@@ -19,6 +19,7 @@ public sealed class RequestHandlers
         ClubRequests.Register(this);
         TownWorld.Register(this);
         BattleLists.Register(this);
+        TownJobs.Register(this);
     }
 
     public IEnumerable<string> Actions => _handlers.Keys;

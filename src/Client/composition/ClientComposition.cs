@@ -71,6 +71,7 @@ public static class ClientComposition
         WireBattles(runtime);
         tolvApp.social.avatar.AvatarPagesBuilder.Register();
         tolvApp.battle.reports.ReportsBuilder.Register();
+        WireTownEconomy();
     }
 
     /// <summary>A live battle's end opens its report over the battle's end items, with the open animation and the double-loot offer.</summary>
@@ -81,6 +82,9 @@ public static class ClientComposition
             state.AddItem(new FullscreenItem<tolvApp.battle.reports.BattleReport>(p => p.Init(record, true, true)));
             ViewUtility.ApplyState(state, TransitionFlags.None);
         };
+
+    /// <summary>The town economy's pages: building upgrade, job list, recruiting, outposts.</summary>
+    private static void WireTownEconomy() => tolvApp.economy.BuildingPagesBuilder.Register();
 
     /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
     private static void WireProfiles(ClientContext c)

@@ -64,6 +64,7 @@ public sealed class ClientContext : IDisposable
     public AccountPorts Account { get; } = new();
     public tolvApp.social.profile.ProfilePorts Profile { get; } = new();
     public tolvApp.battle.BattlePorts Battles { get; } = new();
+    public tolvApp.economy.EconomyPorts Economy { get; } = new();
 
     /// <summary>Ends <paramref name="subscription"/> with the run.</summary>
     public void Own(IDisposable subscription)
@@ -94,6 +95,7 @@ public sealed class ClientContext : IDisposable
         AccountPorts.Use(c?.Account);
         tolvApp.social.profile.ProfilePorts.Use(c?.Profile);
         tolvApp.battle.BattlePorts.Use(c?.Battles);
+        tolvApp.economy.EconomyPorts.Use(c?.Economy);
     }
 
     /// <summary>Ends the run: its subscriptions, then the state the facades hold for it.</summary>

@@ -10,6 +10,8 @@ using BattleReportsPageController = tolvApp.battle.reports.BattleReportsPageCont
 using tolvApp.ui;
 using Color = Engine.Color;
 
+using Outposts = tolvApp.economy.Outposts;
+
 namespace tolvApp.hud;
 
 /// <summary>One entry of a bar: its amount and its tap target.</summary>

@@ -56,7 +56,7 @@ public sealed class UiController : Component
 /// <summary>The town's entry points into the display: the building and partner menus, defence and visit.</summary>
 public sealed class HeadUpDisplayController : Component
 {
-    public BuildingMenu? buildingMenu;
+    public tolvApp.economy.BuildingMenu? buildingMenu;
     public PartnerMenu? partnerMenu;
 
     public void ShowBuildingMenu(string buildingTag) => buildingMenu?.Show(buildingTag);
@@ -116,7 +116,7 @@ public sealed class MainHUD : EmbeddedFullscreenWindow
             if (Models.user is { } u) profilePicture?.SetData(u, true);
         };
         build?.SetButtonCallback(() => HomePageOpener.Open<QuickBuildPage>());
-        crew?.SetButtonCallback(() => HomePageOpener.Open<RecruitUnitsPage>());
+        crew?.SetButtonCallback(() => HomePageOpener.Open<tolvApp.economy.RecruitUnitsPage>());
         defense?.SetButtonCallback(HeadUpDisplayController.ShowDefense);
         training?.SetButtonCallback(() => HomePageOpener.Open<Training>());
         // Decided at each tap: after joining a club the same button opens the club's page.

@@ -9,8 +9,6 @@ namespace tolvApp.hud;
 
 public sealed class QuickBuildPage : FullscreenWindow;
 
-public sealed class RecruitUnitsPage : FullscreenWindow;
-
 public sealed class Training : FullscreenWindow;
 
 public sealed class ActivityHubPage : FullscreenWindow;
@@ -39,16 +37,4 @@ public sealed class VisitDecorationPage : FullscreenWindow
         Owner = owner;
         Decoration = decoration;
     }
-}
-
-public sealed class Outposts : FullscreenWindow
-{
-    public string? WareType { get; private set; }
-    public void SetType(string wareType) => WareType = wareType;
-
-    /// <summary>Tells that only part of a transport's load fitted into the storage.</summary>
-    public static void ShowOnTransportStorageFullMessage(int wares, int load, string wareType) =>
-        ModelPorts.Current.DialogOk(
-            Localization.Text("town.storage.full.title", "building", Localization.Text("building." + Constants.Outpost.WARETYPE_TO_SHOP[wareType] + ".name")),
-            Localization.Text("outpost.unload.partial", "amount", wares, "load", load, "resourcename", Localization.Text(wareType)));
 }

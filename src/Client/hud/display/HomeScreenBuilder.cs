@@ -55,8 +55,10 @@ public static class HomeScreenBuilder
         flights.club.Node.SetAsLastSibling();
 
         var controller = hudNode.AddComponent<HeadUpDisplayController>();
-        controller.buildingMenu = BuildBuildingMenu(main.Node);
+        controller.buildingMenu = tolvApp.economy.BuildingMenu.Build(main.Node, FooterY + 110);
         controller.partnerMenu = BuildPartnerMenu(main.Node);
+        tolvApp.economy.BuildingPagesBuilder.BuildToggler(main.Node);
+        tolvApp.economy.BuildingPagesBuilder.BuildRefill(main.Node);
         flights.player.Node.SetAsLastSibling();
         flights.club.Node.SetAsLastSibling();
         var overlay = hudNode.AddComponent<OverlayController>();
@@ -197,24 +199,6 @@ public static class HomeScreenBuilder
             buttons[i] = b.Node.AddComponent<FooterButton>(f => f.button = b);
         }
         (hud.build, hud.crew, hud.defense, hud.training, hud.mc, hud.fight) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5]);
-    }
-
-    private static BuildingMenu BuildBuildingMenu(Node parent)
-    {
-        var rt = ScreenKit.At(parent, "BuildingMenu", new Vector2(0.5f, 0), new Vector2(0, FooterY + 100), new Vector2(520, 76));
-        ScreenKit.Fill(rt, MenuFill, raycast: true);
-        var titleBox = ScreenKit.Stretched(rt.Node, "Title");
-        titleBox.OffsetMin = new Vector2(16, 0);
-        titleBox.OffsetMax = new Vector2(-150, 0);
-        var title = ScreenKit.Text(titleBox, "", 26, Colors.White, TextAnchor.MiddleLeft);
-        var close = ScreenKit.Button(rt.Node, "Close", new Vector2(1, 0.5f), new Vector2(-72, 0), new Vector2(124, 52), ScreenKit.Localized("hud.close"), new Color(150, 50, 56));
-        var menu = rt.Node.AddComponent<BuildingMenu>(m =>
-        {
-            m.title = title;
-            m.closeButton = close;
-        });
-        rt.Node.SetActive(false);
-        return menu;
     }
 
     private static PartnerMenu BuildPartnerMenu(Node parent)

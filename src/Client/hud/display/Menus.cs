@@ -59,44 +59,6 @@ public sealed class TrustSlider : Component
 }
 
 /// <summary>
-/// The building's context menu until the building pages exist: the building's name and a close button, so
-/// a selection can be seen.
-/// </summary>
-public sealed class BuildingMenu : Component
-{
-    public Label? title;
-    public Button? closeButton;
-    private bool _said;
-
-    public string? BuildingType { get; private set; }
-
-    protected override void Awake() => closeButton?.OnClick.AddListener(() =>
-    {
-        // Closing the menu ends the selection as a tap on the ground does.
-        if (TownController.Instance is { } town) town.UnselectAllInteractables();
-        else Hide();
-    });
-
-    public void Show(string buildingType)
-    {
-        BuildingType = buildingType;
-        var level = Models.town?.buildings.GetValueOrDefault(buildingType)?.level ?? 0;
-        if (title != null)
-            title.Text = Localization.Text("building." + buildingType + ".name").NoParse() + "  " + level.ToString(System.Globalization.CultureInfo.CurrentCulture);
-        Node.SetActive(true);
-        if (_said) return;
-        _said = true;
-        HudPorts.Current.SayNotAvailable("building menu", "its name and a close button show instead");
-    }
-
-    public void Hide()
-    {
-        BuildingType = null;
-        Node.SetActive(false);
-    }
-}
-
-/// <summary>
 /// The banner over a visited town until the owner's pages exist: the owner's logo and name, and a back
 /// button that returns to the own town.
 /// </summary>

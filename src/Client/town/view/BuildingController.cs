@@ -293,7 +293,7 @@ public sealed class WaresIcon : Component, IPointerClickHandler
             answered.Resolve(WaresIconVisual.Shares(ware, moved, 0));
             // The store took only part of the load: the rest waits on the transport.
             if (Models.map?.transports.GetValueOrDefault(ware) is { amount: > 0 })
-                App.InvokeLater(() => Outposts.ShowOnTransportStorageFullMessage(moved, load, ware));
+                App.InvokeLater(() => tolvApp.economy.Outposts.ShowOnTransportStorageFullMessage(moved, load, ware));
         }, answered.Reject);
         return answered;
     }
