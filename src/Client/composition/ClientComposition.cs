@@ -68,6 +68,14 @@ public static class ClientComposition
         WireClubs(c);
         WireProfiles(c);
         WireBattles(runtime);
+        WireGuidance();
+    }
+
+    /// <summary>The activity hub, the quests page and the daily reward among the pages.</summary>
+    private static void WireGuidance()
+    {
+        ActivityHubBuilder.Register();
+        QuestsBuilder.Register();
     }
 
     /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
@@ -164,6 +172,7 @@ public static class ClientComposition
         // The display's settings and club buttons open those screens' pages (registered with the shipped client).
         c.Hud.ShowSettingsPage = tolvApp.social.profile.ProfileOpener.OpenSettings;
         c.Hud.OpenClub = tolvApp.clubs.membership.ClubPages.OpenClub;
+        c.Hud.ShowBattlePlay = tolvApp.battle.BattleViewHelper.ShowBattlePlay;
         // The profiles lead into the garage (its page is registered with the shop's) and show the equipped bike.
         c.Profile.OpenGarage = (bikes, name) => ViewUtility.ApplyState(tolvApp.shop.bikes.Garage.ItemFor(bikes, name), TransitionFlags.None);
         c.Profile.EquippedBikeSprite = bikes => tolvApp.shop.bikes.BikeUtility.Parse(bikes).equippedBikeModel?.BikeSprite;

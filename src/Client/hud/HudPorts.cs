@@ -52,4 +52,13 @@ public sealed class HudPorts : RunPorts<HudPorts>
 
     /// <summary>Offers the town's hints (training, church ready, energy) and shows the next one.</summary>
     public Action OfferTownHints { get; set; } = null!;
+
+    /// <summary>Opens an activity's page that the hub leads to, by page name (the campaign map, challenges, Survival, club war).</summary>
+    public Action<string> OpenActivity { get; set; } = null!;
+
+    /// <summary>Shows the duel's details page (PvPDetailsPage.CreateStateWithBackground).</summary>
+    public Action<tolvApp.models.Duel> ShowDuelDetails { get; set; } = null!;
+
+    /// <summary>Shows a running battle's replay (BattleViewHelper.ShowBattlePlay).</summary>
+    public Action<int> ShowBattlePlay { get; set; } = null!;
 }

@@ -13,8 +13,6 @@ public sealed class RecruitUnitsPage : FullscreenWindow;
 
 public sealed class Training : FullscreenWindow;
 
-public sealed class ActivityHubPage : FullscreenWindow;
-
 public sealed class MoneyInfoPage : FullscreenWindow;
 
 public sealed class BattleReportsPageController : FullscreenWindow;
