@@ -446,7 +446,7 @@ public static class ClientComposition
         scene.DailyRewardInit = page =>
         {
             if (page is IDailyRewardPage p) DailyRewardController.Init(p);
-            else c.NotAvailable.Say("daily reward page");
+            else Debug.LogError("game scene has no daily reward page: the daily reward stays closed");
         };
     }
 

@@ -58,6 +58,7 @@ public static class GameSceneBuilder
         controller.screenFader = fader;
         controller.homePlaceholder = home;
         controller.quitPanel = quit;
+        controller.dailyRewardPage = tolvApp.hud.DailyRewardPageBuilder.Build(root);
         return controller;
     }
 

@@ -63,7 +63,7 @@ public static class ActivityHubBuilder
         Kit.Fill(Kit.Box(cell.Node, "Accent", 0, 0, 12, CellSize.Y), accent);
         var title = Kit.Text(cell.Node, "Title", 32, 14, 440, 44, 30);
         var box = Kit.Box(cell.Node, "Info", 32, 70, 300, 44);
-        var boxImage = Kit.Fill(box, Colors.DarkGrey);
+        var boxImage = Kit.Fill(box, Color.White);
         var gradient = box.Node.AddComponent<BorderAndGradient>(g =>
         {
             g.image = boxImage;
