@@ -71,6 +71,27 @@ public static class ClientComposition
         WireGuidance();
     }
 
+    /// <summary>The first-run intro of the game scene: who reads whether it runs, its start and its steps.</summary>
+    private static void WireIntro(ClientContext c)
+    {
+        static bool Running() => IntroController.current is { IsAlive: true } i && i.IsRunning();
+        c.Ui.IsIntroRunning = Running;
+        c.Hud.IsIntroRunning = Running;
+        c.Hud.ContinueIntro = () => IntroController.current?.Continue();
+        c.GameScene.StartIntro = (component, onComplete) =>
+        {
+            if (component is IntroController intro) intro.StartIntro(onComplete);
+            else Debug.LogError("game scene has no intro controller: the intro does not run");
+        };
+        c.Hud.SubscribeIntroSteps = handler =>
+        {
+            if (IntroController.current is not { IsAlive: true } intro) return new Subscription(() => { });
+            Action<IntroStep> h = s => handler((int)s);
+            intro.IntroStepChanged += h;
+            return new Subscription(() => intro.IntroStepChanged -= h);
+        };
+    }
+
     /// <summary>The activity hub, the quests page and the daily reward among the pages.</summary>
     private static void WireGuidance()
     {
@@ -207,6 +228,7 @@ public static class ClientComposition
         app.SetQualityLevel = q => quality = q;
 
         WireHomeScreen(c);
+        WireIntro(c);
 
         var models = c.Models;
         models.LanguageCode = () => "en";

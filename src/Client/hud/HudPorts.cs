@@ -61,4 +61,10 @@ public sealed class HudPorts : RunPorts<HudPorts>
 
     /// <summary>Shows a running battle's replay (BattleViewHelper.ShowBattlePlay).</summary>
     public Action<int> ShowBattlePlay { get; set; } = null!;
+
+    /// <summary>The intro's steps in the battle set-up and replay, the battle guide and the Survival level; resolves when that part is done.</summary>
+    public Func<IntroStep, Engine.Promises.IPromise> IntroLaterStep { get; set; } = null!;
+
+    /// <summary>Lets the intro go on from a step that waits for the town (IntroController.Continue).</summary>
+    public Action ContinueIntro { get; set; } = null!;
 }

@@ -59,6 +59,7 @@ public static class GameSceneBuilder
         controller.homePlaceholder = home;
         controller.quitPanel = quit;
         controller.dailyRewardPage = tolvApp.hud.DailyRewardPageBuilder.Build(root);
+        controller.intro = tolvApp.hud.IntroBuilder.Build(root);
         return controller;
     }
 
