@@ -142,4 +142,77 @@ public sealed class GuidanceWindowTests
             try { Directory.Delete(fixture, recursive: true); } catch (IOException) { }
         }
     }
+
+    [WindowFact]
+    public void ANewPlayerRunsTheIntroThenTheDailyRewardOpens()
+    {
+        var shots = Path.Combine(Path.GetTempPath(), "guidance-window");
+        Directory.CreateDirectory(shots);
+        var data = Path.Combine(Path.GetTempPath(), "guidance-intro-" + Guid.NewGuid().ToString("N"));
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions
+        {
+            Port = 0, FixtureDirectory = QuietFixture.Directory, NewPlayer = true, Log = _ => { },
+        })).GetAwaiter().GetResult();
+        using var x = new XvfbSession(1280, 720);
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        SetEnv("DISPLAY", x.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
+        try
+        {
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
+            DataPaths.SetPersistentDataPath(data);
+            using var backend = new RaylibBackend(1280, 720, "guidance intro", resizable: false);
+            using var runtime = new Runtime(backend);
+            using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
+            void StepUntil(Func<bool> done, string what, double seconds = 30)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(seconds);
+                while (!done())
+                {
+                    if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s");
+                    runtime.Step(1f / 60f);
+                }
+            }
+            T? Find<T>() where T : class => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: true)).FirstOrDefault(c => c != null);
+
+            StepUntil(() => IntroController.current is { CurrentStep: IntroStep.Welcome, IsWaiting: true }, "the intro's welcome", 60);
+            var intro = IntroController.current!;
+            var seen = new List<IntroStep>();
+            intro.IntroStepChanged += seen.Add;
+            for (var i = 0; i < 40; i++) runtime.Step(1f / 60f);
+            x.Capture(Path.Combine(shots, "7-intro-welcome.png"));
+            var panel = Find<IntroGuide>()!;
+            Assert.True(panel.Node.ActiveInHierarchy && panel.content!.AnchoredPosition.Y >= 0, "the guide's panel is not up at the welcome: active " + panel.Node.ActiveInHierarchy + ", y " + panel.content!.AnchoredPosition.Y + ", text " + panel.msg!.Text);
+            Assert.True(Feedback.instance!.IsFeedbackPaused(), "the queue runs during the intro");
+            Assert.False(Find<DailyRewardPage>()!.Node.ActiveSelf, "the daily reward opened during the intro");
+            var shot = 0;
+            StepUntil(() =>
+            {
+                if (intro.IsWaiting && intro.CurrentStep is IntroStep.ActivityHub or IntroStep.QuestHint && shot < 2 && Find<IntroGuide>()!.content!.AnchoredPosition.Y >= 0)
+                {
+                    x.Capture(Path.Combine(shots, $"8-intro-{intro.CurrentStep}.png"));
+                    shot++;
+                    intro.Continue();
+                }
+                else if (intro.IsWaiting && intro.CurrentStep is not (IntroStep.ActivityHub or IntroStep.QuestHint)) intro.Continue();
+                return intro.CurrentStep == IntroStep.Completed;
+            }, "the intro's end", 120);
+            Assert.Equal(IntroStep.BattleGuide, seen[seen.IndexOf(IntroStep.BattleReport) + 1]);
+            Assert.Equal([IntroStep.SurvivalPrepare, IntroStep.Survival, IntroStep.BattleReturn], seen.SkipWhile(s => s != IntroStep.SurvivalPrepare).Take(3));
+            StepUntil(() => Find<DailyRewardPage>() is { Node.ActiveInHierarchy: true }, "the daily reward after the intro", 30);
+            for (var i = 0; i < 40; i++) runtime.Step(1f / 60f);
+            x.Capture(Path.Combine(shots, "9-after-intro.png"));
+
+            WebSocketConnection.Disconnect();
+            StepUntil(() => WebSocketConnection.CurrentSocket == null, "the socket closing", 5);
+        }
+        finally
+        {
+            SetEnv("DISPLAY", previous ?? "", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", previous);
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
+            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
 }

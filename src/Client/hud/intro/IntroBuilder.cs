@@ -52,7 +52,7 @@ public static class IntroBuilder
         msg.RichText = true;
         msg.WordWrap = true;
         var hint = ScreenKit.At(content.Node, "TapHint", new Vector2(1, 0), new Vector2(-90, 18), new Vector2(160, 24));
-        ScreenKit.Text(hint, "▶", 20, Colors.MidYellow);
+        ScreenKit.Text(hint, ">>", 20, Colors.MidYellow);
 
         var anchor = new Node("GuideAnchor", root.Node).AddComponent<RectTransform>();
         anchor.AnchorMin = Vector2.Zero;

@@ -72,6 +72,8 @@ public sealed class IntroController : Component
 
     public void StartIntro(Action? onComplete)
     {
+        // The scene's root starts the intro before this component has woken.
+        current = this;
         Feedback.AddFeedbackBlocker(this);
         DailyRewardController.Suspend(this);
         introUi?.SetActive(true);
@@ -229,6 +231,7 @@ public sealed class IntroGuide : Component
     public float verticalAnimationSpeed = 300;
     private Engine.Routines.Routine? _slide;
     private Promise? _currentAnimationPromise;
+    private bool _open;
 
     public float X => guideAnchorHorizontal?.AnchorMin.X ?? 0;
     public bool Mirrored { get; private set; }
@@ -239,7 +242,12 @@ public sealed class IntroGuide : Component
         IntroController.current?.Continue();
     });
 
-    protected override void OnEnable() => Place(ClosedY);
+    protected override void OnEnable()
+    {
+        Place(ClosedY);
+        // Shown before the scene was active: slide up now.
+        if (_open) Slide(0);
+    }
 
     protected override void OnDisable()
     {
@@ -257,6 +265,7 @@ public sealed class IntroGuide : Component
         Node.SetActive(true);
         if (button != null) button.Interactable = true;
         if (msg != null) msg.Text = text;
+        _open = true;
         Slide(0);
         Mirrored = direction < 0;
         if (guideAnchorHorizontal != null)
@@ -270,6 +279,7 @@ public sealed class IntroGuide : Component
     public IPromise Hide()
     {
         if (button != null) button.Interactable = false;
+        _open = false;
         return Slide(ClosedY);
     }
 
