@@ -33,6 +33,7 @@ internal static class BattleRequests
         var now = ctx.Server.Clock.Now;
         var final = BattleMaker.Make(battles.NextId(), sector, attacker, Defender(ctx, sector, defenderID), now, now);
         var live = battles.StartLive(ctx.World, ctx.Server.Accounts.Of(ctx.Connection), final);
+        NewPlayerWorld.AfterBattle(ctx.World);
         var user = ctx.World.Update("user", u => u["numUnreadBattles"] = TownRequests.Int(u["numUnreadBattles"], 0) + 1);
         return new Answer { Result = live, Models = new JsonObject { ["user"] = user, ["map"] = ctx.World.Model("map")?.DeepClone() } };
     }

@@ -83,6 +83,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), options.Port, "port is 0 to 65535");
         var log = options.Log ?? (line => Console.Out.WriteLine("[LocalServer] " + line));
         var world = FixtureWorld.Load(options.FixtureDirectory ?? LocalGameServerOptions.DefaultFixtureDirectory, log);
+        if (options.NewPlayer) NewPlayerWorld.Apply(world);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Services.AddLogging();

@@ -6,6 +6,9 @@ public sealed class LocalGameServerOptions
     /// <summary>Port on 127.0.0.1; 0 takes a free one.</summary>
     public int Port { get; set; }
 
+    /// <summary>Serves the world of a newly registered player: the intro due, a ruined main building, a daily reward due.</summary>
+    public bool NewPlayer { get; set; }
+
     /// <summary>Folder of the fixture world's JSON files; null uses assets/fixture next to the executable.</summary>
     public string? FixtureDirectory { get; set; }
 

@@ -6,7 +6,7 @@ namespace LocalServer;
 public static class ServerCommandLine
 {
     public const string Usage =
-        "usage: LocalServer [--port N] [--fixture DIR] [--min-version X.Y.Z] [--require-register] [--store-key KEY] [--push FILE]\n" +
+        "usage: LocalServer [--port N] [--fixture DIR] [--min-version X.Y.Z] [--require-register] [--new-player] [--store-key KEY] [--push FILE]\n" +
         "  --push FILE: a JSON array of events pushed in one frame after each login\n" +
         "  environment: GAME_STORE_KEY (the store's receipt signing key, shared with the client)\n" +
         "  --port 0 (the default) takes a free port; the address is printed once the server listens";
@@ -39,6 +39,9 @@ public static class ServerCommandLine
                     var v = Value();
                     if (!Version.TryParse(v, out _)) throw new ArgumentException($"'{v}' is not a version like 1.2.3");
                     o.MinimumClientVersion = v;
+                    break;
+                case "--new-player":
+                    o.NewPlayer = true;
                     break;
                 case "--require-register":
                     o.NewDevicesMustRegister = true;

@@ -72,6 +72,35 @@ public static class ClientComposition
         tolvApp.social.avatar.AvatarPagesBuilder.Register();
         tolvApp.battle.reports.ReportsBuilder.Register();
         WireTownEconomy();
+        WireGuidance();
+    }
+
+    /// <summary>The first-run intro of the game scene: who reads whether it runs, its start and its steps.</summary>
+    private static void WireIntro(ClientContext c)
+    {
+        static bool Running() => IntroController.current is { IsAlive: true } i && i.IsRunning();
+        c.Ui.IsIntroRunning = Running;
+        c.Hud.IsIntroRunning = Running;
+        c.Hud.ContinueIntro = () => IntroController.current?.Continue();
+        c.GameScene.StartIntro = (component, onComplete) =>
+        {
+            if (component is IntroController intro) intro.StartIntro(onComplete);
+            else Debug.LogError("game scene has no intro controller: the intro does not run");
+        };
+        c.Hud.SubscribeIntroSteps = handler =>
+        {
+            if (IntroController.current is not { IsAlive: true } intro) return new Subscription(() => { });
+            Action<IntroStep> h = s => handler((int)s);
+            intro.IntroStepChanged += h;
+            return new Subscription(() => intro.IntroStepChanged -= h);
+        };
+    }
+
+    /// <summary>The activity hub, the quests page and the daily reward among the pages.</summary>
+    private static void WireGuidance()
+    {
+        ActivityHubBuilder.Register();
+        QuestsBuilder.Register();
     }
 
     /// <summary>A live battle's end opens its report over the battle's end items, with the open animation and the double-loot offer.</summary>
@@ -203,6 +232,7 @@ public static class ClientComposition
         // The display's settings and club buttons open those screens' pages (registered with the shipped client).
         c.Hud.ShowSettingsPage = tolvApp.social.profile.ProfileOpener.OpenSettings;
         c.Hud.OpenClub = tolvApp.clubs.membership.ClubPages.OpenClub;
+        c.Hud.ShowBattlePlay = tolvApp.battle.BattleViewHelper.ShowBattlePlay;
         // The profiles lead into the garage (its page is registered with the shop's) and show the equipped bike.
         c.Profile.OpenGarage = (bikes, name) => ViewUtility.ApplyState(tolvApp.shop.bikes.Garage.ItemFor(bikes, name), TransitionFlags.None);
         c.Profile.EquippedBikeSprite = bikes => tolvApp.shop.bikes.BikeUtility.Parse(bikes).equippedBikeModel?.BikeSprite;
@@ -238,6 +268,7 @@ public static class ClientComposition
         app.SetQualityLevel = q => quality = q;
 
         WireHomeScreen(c);
+        WireIntro(c);
 
         var models = c.Models;
         models.LanguageCode = () => "en";
@@ -477,7 +508,7 @@ public static class ClientComposition
         scene.DailyRewardInit = page =>
         {
             if (page is IDailyRewardPage p) DailyRewardController.Init(p);
-            else c.NotAvailable.Say("daily reward page");
+            else Debug.LogError("game scene has no daily reward page: the daily reward stays closed");
         };
     }
 

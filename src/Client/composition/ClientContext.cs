@@ -167,6 +167,8 @@ public sealed class ClientContext : IDisposable
         FeedbackEventHandlers.ResetForTests();
         AnimatedOverlay.ResetForTests();
         DailyRewardController.ResetForTests();
+        Tutorial.Forget();
+        TradeButtonBubble.ForgetSeen();
         ServerEventStore.ResetForTests();
         ClientComposition.EndRun();
         ShellStatics.ResetForTests();

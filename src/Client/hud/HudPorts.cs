@@ -52,4 +52,19 @@ public sealed class HudPorts : RunPorts<HudPorts>
 
     /// <summary>Offers the town's hints (training, church ready, energy) and shows the next one.</summary>
     public Action OfferTownHints { get; set; } = null!;
+
+    /// <summary>Opens an activity's page that the hub leads to, by page name (the campaign map, challenges, Survival, club war).</summary>
+    public Action<string> OpenActivity { get; set; } = null!;
+
+    /// <summary>Shows the duel's details page (PvPDetailsPage.CreateStateWithBackground).</summary>
+    public Action<tolvApp.models.Duel> ShowDuelDetails { get; set; } = null!;
+
+    /// <summary>Shows a running battle's replay (BattleViewHelper.ShowBattlePlay).</summary>
+    public Action<int> ShowBattlePlay { get; set; } = null!;
+
+    /// <summary>The intro's steps in the battle set-up and replay, the battle guide and the Survival level; resolves when that part is done.</summary>
+    public Func<IntroStep, Engine.Promises.IPromise> IntroLaterStep { get; set; } = null!;
+
+    /// <summary>Lets the intro go on from a step that waits for the town (IntroController.Continue).</summary>
+    public Action ContinueIntro { get; set; } = null!;
 }

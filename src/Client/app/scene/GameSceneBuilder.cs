@@ -58,6 +58,8 @@ public static class GameSceneBuilder
         controller.screenFader = fader;
         controller.homePlaceholder = home;
         controller.quitPanel = quit;
+        controller.dailyRewardPage = tolvApp.hud.DailyRewardPageBuilder.Build(root);
+        controller.intro = tolvApp.hud.IntroBuilder.Build(root);
         return controller;
     }
 

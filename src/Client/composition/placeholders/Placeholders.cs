@@ -78,9 +78,7 @@ internal static class Placeholders
         c.Ui.SetLoadingProgressHandle = _ => { };
 
         // The first-run intro and the tutorial.
-        c.Ui.IsIntroRunning = () => false;
-        c.Hud.IsIntroRunning = () => false;
-        c.GameScene.StartIntro = (_, _) => na.Say("intro controller");
+        IntroPlaceholders.Install(c);
         c.Hud.SendTutorialComplete = _ => na.Say("user requests", "tutorial completion not sent");
 
         // The game scene's pieces: head-up display, town, daily reward, payments, ads, club-war widgets.
@@ -101,11 +99,9 @@ internal static class Placeholders
             if (Models.payment?.advOffer != null) na.Say("advertised offer page", "offer not shown");
             return null;
         };
-        c.Hud.SubscribeIntroSteps = _ =>
-        {
-            na.Say("intro controller", "the town shows no intro steps", Debug.LogDebug);
-            return new NoSubscription();
-        };
+        // The activity hub's pages of later steps.
+        c.Hud.OpenActivity = page => na.Say(page);
+        c.Hud.ShowDuelDetails = _ => na.Say("PvPDetailsPage", "the duel is not shown");
         c.Hud.OfferTownHints = () => na.Say("town tutorial hints", "none offered", Debug.LogDebug);
         c.ServerEvents.ShowFeedback = () => na.Say("popup queue", "nothing shown", Debug.LogDebug);
         c.ServerEvents.SendDeviceIfa = _ => na.Say("device requests for the advertising id", "advertising id not sent", Debug.LogDebug);
@@ -142,10 +138,6 @@ internal static class Placeholders
             Debug.LogDebug($"audio: '{node.Name}' stays in its own scene (no keep-across-scenes hook connected)");
     }
 
-    private sealed class NoSubscription : IDisposable
-    {
-        public void Dispose() { }
-    }
 
     private static InMemorySettingsStore NewAudioStore()
     {

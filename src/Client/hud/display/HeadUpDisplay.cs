@@ -159,17 +159,11 @@ public sealed class OverlayController : Component
         }
         if (showLowCoins)
         {
-            Feedback.AddTutorialStep(new ShopStep());
+            Feedback.AddTutorialStep(Tutorial.ShopStep());
             Feedback.MaybeShowTutorial();
         }
         return shown;
     }
-}
-
-/// <summary>The shop hint shown when coins run short.</summary>
-public sealed class ShopStep : ATutorialStep
-{
-    public ShopStep() : base("ShopStep", "tutorial.shop") { }
 }
 
 /// <summary>A full-screen input blocker; the loading indicator shows once a block lasts half a second.</summary>

@@ -11,8 +11,6 @@ public sealed class QuickBuildPage : FullscreenWindow;
 
 public sealed class Training : FullscreenWindow;
 
-public sealed class ActivityHubPage : FullscreenWindow;
-
 public sealed class MoneyInfoPage : FullscreenWindow;
 
 public sealed class PartnerPage : FullscreenWindow

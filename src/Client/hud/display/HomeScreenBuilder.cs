@@ -50,6 +50,7 @@ public static class HomeScreenBuilder
         hud.profilePicture = LogoBuilder.Logo(ScreenKit.At(main.Node, "ProfilePicture", new Vector2(0, 1), new Vector2(58, -58), new Vector2(96, 96)).Node, "Logo", 96);
         flights.club.wareTargets = [new() { storageType = TransferWaresAni.StorageType.GroupStorage, wareType = "money", target = hud.profilePicture.Node.GetComponent<RectTransform>() }];
         hud.shopButton = ScreenKit.Button(main.Node, "Shop", new Vector2(0, 0), new Vector2(90, FooterY), new Vector2(150, 72), ScreenKit.Localized("hud.shop"), ShopFill);
+        GuidanceDisplayBuilder.Attach(main.Node, hud);
         // The flying numbers pass over the bars and the menus.
         flights.player.Node.SetAsLastSibling();
         flights.club.Node.SetAsLastSibling();

@@ -101,6 +101,6 @@ public sealed class PlayerTownIntroController : Component
             main?.upgradingIcon?.SetActive(false);
             town?.PrepareForIntro(true, true);
             return true;
-        }).Then(() => continueIntro?.Invoke());
+        }).Then(() => (continueIntro ?? HudPorts.Current.ContinueIntro)());
     }
 }

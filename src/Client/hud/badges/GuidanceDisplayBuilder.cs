@@ -1,0 +1,155 @@
+using System.Numerics;
+using Engine;
+using Engine.Core;
+using Engine.UI;
+using tolvApp.app.ui;
+using tolvApp.ui;
+
+namespace tolvApp.hud;
+
+/// <summary>Puts the quest button, the badges, the club buffs and the quest tracker on the display, painted in code.</summary>
+public static class GuidanceDisplayBuilder
+{
+    public static readonly Vector2 BubbleSize = new(34, 28);
+    public static readonly Color BubbleRed = new(210, 40, 50);
+
+    public static void Attach(Node main, MainHUD hud)
+    {
+        ArgumentNullException.ThrowIfNull(main);
+        ArgumentNullException.ThrowIfNull(hud);
+        BuildQuestButton(main);
+        foreach (var (name, button) in hud.Buttons())
+        {
+            var n = button.Node;
+            switch (name)
+            {
+                case "crew":
+                    var (uc, ub) = CountBubble(n, "UnitBubble", Colors.Green);
+                    n.AddComponent<UnitBubble>(b => { b.caption = uc; b.bg = ub; });
+                    break;
+                case "defense":
+                    var (dc, db) = CountBubble(n, "DefenseBubble", Colors.Green);
+                    n.AddComponent<DefenseBubble>(b => { b.caption = dc; b.bg = db; });
+                    break;
+                case "training":
+                    var (tc, tb) = CountBubble(n, "TrainingBubble", BubbleRed);
+                    tb.Node.AddComponent<TrainingBubble>(b => b.caption = tc);
+                    break;
+                case "mc":
+                    n.AddComponent<GroupBubble>(b => b.bubble = Dot(n, "GroupBubble"));
+                    break;
+                case "fight":
+                    n.AddComponent<RevengeBubble>(b => b.bubble = Dot(n, "RevengeBubble"));
+                    break;
+            }
+        }
+        if (main.GetComponentInChildren<SubMenu>(includeInactive: true) is { reportsButton: { } reports })
+        {
+            var (rc, rb) = CountBubble(reports.Node, "BattleBubble", BubbleRed);
+            rb.Node.AddComponent<BattleBubble>(b => b.caption = rc);
+        }
+        if (hud.profilePicture is { } picture)
+        {
+            var (ac, ab) = CountBubble(picture.Node, "AchievementBubble", BubbleRed);
+            ab.Node.AddComponent<AchievementBubble>(b => b.caption = ac);
+        }
+        BuildBuffs(main);
+        BuildTracker(main);
+    }
+
+    private static void BuildQuestButton(Node main)
+    {
+        var b = ScreenKit.Button(main, "QuestButton", new Vector2(0, 1), new Vector2(58, -170), new Vector2(100, 56), ScreenKit.Localized("quests.title"), new Color(60, 70, 96));
+        var hey = ScreenKit.At(b.Node, "HeyIcon", new Vector2(0, 1), new Vector2(4, -4), new Vector2(22, 22));
+        ScreenKit.Fill(hey, Colors.Yellow);
+        ScreenKit.Text(ScreenKit.Stretched(hey.Node, "Mark"), "!", 18, Color.Black);
+        b.Node.AddComponent<QuestButton>(q =>
+        {
+            q.button = b;
+            q.heyIcon = hey.Node;
+        });
+        var (caption, bubble) = CountBubble(b.Node, "MenuQuestBubble", MenuQuestBubble.unreadQuestsColor);
+        bubble.Node.AddComponent<MenuQuestBubble>(m =>
+        {
+            m.bubble = bubble;
+            m.caption = caption;
+        });
+    }
+
+    private static (Label caption, Image bg) CountBubble(Node button, string name, Color colour)
+    {
+        var rt = ScreenKit.At(button, name, new Vector2(1, 1), new Vector2(-6, -4), BubbleSize);
+        var bg = ScreenKit.Fill(rt, colour);
+        var caption = ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Count"), "", 18, Color.White);
+        caption.WordWrap = false;
+        return (caption, bg);
+    }
+
+    private static Node Dot(Node button, string name)
+    {
+        var rt = ScreenKit.At(button, name, new Vector2(1, 1), new Vector2(-8, -8), new Vector2(18, 18));
+        ScreenKit.Fill(rt, BubbleRed);
+        rt.Node.SetActive(false);
+        return rt.Node;
+    }
+
+    private static void BuildBuffs(Node main)
+    {
+        var row = ScreenKit.At(main, "ActiveGroupBuffs", new Vector2(0, 1), new Vector2(860, -34), new Vector2(360, 48));
+        row.Node.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = 8;
+            g.ChildControlWidth = g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
+        });
+        row.Node.AddComponent<ActiveGroupBuffDisplay>(d =>
+        {
+            d.entryContainer = row.Node;
+            d.entryTemplate = BuffEntry;
+        });
+    }
+
+    private static ActiveGroupBuffDisplayEntry BuffEntry(Node parent)
+    {
+        var rt = new Node("ActiveGroupBuffDisplayEntry", parent).AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(112, 44);
+        var inner = ScreenKit.Stretched(rt.Node, "Shake");
+        var bg = ScreenKit.Fill(inner, HomeScreenBuilder.BarFill, raycast: true);
+        var button = inner.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
+        var icon = ScreenKit.Fill(ScreenKit.At(inner.Node, "Icon", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(32, 32)), Colors.MidGreen);
+        var timeBox = ScreenKit.Stretched(inner.Node, "Time");
+        timeBox.OffsetMin = new Vector2(42, 0);
+        var time = ScreenKit.Text(timeBox, "", 18, Color.White, TextAnchor.MiddleLeft);
+        time.WordWrap = false;
+        var hintRt = ScreenKit.At(rt.Node, "Hint", new Vector2(0.5f, 0), new Vector2(0, -50), new Vector2(320, 64));
+        ScreenKit.Fill(hintRt, new Color(0, 0, 0, 220));
+        var hintText = ScreenKit.Text(ScreenKit.Stretched(hintRt.Node, "Text", 8), "", 17, Color.White);
+        var group = hintRt.Node.AddComponent<CanvasGroup>();
+        return rt.Node.AddComponent<ActiveGroupBuffDisplayEntry>(e =>
+        {
+            e.buffImage = icon;
+            e.timeText = time;
+            e.hintButton = button;
+            e.hint = group;
+            e.hintText = hintText;
+            e.shakeTarget = inner;
+        });
+    }
+
+    private static void BuildTracker(Node main)
+    {
+        var rt = ScreenKit.At(main, "QuestTracker", new Vector2(0, 0.5f), new Vector2(170, 60), new Vector2(320, 84));
+        var bg = ScreenKit.Fill(rt, HomeScreenBuilder.MenuFill, raycast: true);
+        var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
+        var captionRt = ScreenKit.At(rt.Node, "Caption", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(300, 32));
+        var caption = ScreenKit.Text(captionRt, "", 20, Color.White, TextAnchor.MiddleLeft);
+        var objectiveRt = ScreenKit.At(rt.Node, "Objective", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(300, 40));
+        var objective = ScreenKit.Text(objectiveRt, "", 16, ScreenKit.MutedText, TextAnchor.MiddleLeft);
+        rt.Node.AddComponent<QuestTrackerController>(t =>
+        {
+            t.caption = caption;
+            t.objective = objective;
+            t.button = button;
+        });
+    }
+}

@@ -1,0 +1,218 @@
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
+using Client.Tests.TestSupport;
+using Engine.Backends.Raylib;
+using Engine.Core;
+using Engine.Storage;
+using LocalServer;
+using tolvApp.app;
+using tolvApp.core;
+using tolvApp.hud;
+using tolvApp.models;
+using tolvApp.ui;
+using TestSupport;
+
+namespace Client.Tests.hud;
+
+/// <summary>
+/// The real client against the local server with a reward due: the daily reward opens by itself and closes after
+/// collecting through the overlay; then the activity hub and the quests page with a claim. Screenshots are kept
+/// in the temp folder under "guidance-window".
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class GuidanceWindowTests
+{
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    private static string FixtureWithRewardDue()
+    {
+        var target = Path.Combine(Path.GetTempPath(), "guidance-fixture-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(QuietFixture.Directory, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(QuietFixture.Directory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy, overwrite: true);
+        }
+        var path = Path.Combine(target, "models.json");
+        var models = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        var user = models["user"]!.AsObject();
+        user["dailyReward"] = new JsonObject { ["offset"] = 0, ["index"] = 1, ["dtNext"] = "2020-01-01T00:00:00Z" };
+        // One finished quest to claim.
+        user["quests"]!.AsArray().Add(new JsonObject
+        {
+            ["questID"] = 2, ["isNew"] = false,
+            ["objectives"] = new JsonArray(new JsonObject { ["objectiveID"] = 5, ["progress"] = 3, ["required"] = 3 }),
+        });
+        ((JsonArray)user["quests"]!).RemoveAt(0);
+        File.WriteAllText(path, models.ToJsonString());
+        return target;
+    }
+
+    [WindowFact]
+    public void TheDailyRewardOpensAndClosesByCollectingThenTheHubAndTheQuestsShow()
+    {
+        var shots = Path.Combine(Path.GetTempPath(), "guidance-window");
+        Directory.CreateDirectory(shots);
+        var data = Path.Combine(Path.GetTempPath(), "guidance-window-" + Guid.NewGuid().ToString("N"));
+        var fixture = FixtureWithRewardDue();
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = fixture, Log = _ => { } })).GetAwaiter().GetResult();
+        using var x = new XvfbSession(1280, 720);
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        SetEnv("DISPLAY", x.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
+        try
+        {
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
+            DataPaths.SetPersistentDataPath(data);
+            using var backend = new RaylibBackend(1280, 720, "guidance window", resizable: false);
+            using var runtime = new Runtime(backend);
+            using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
+            void StepUntil(Func<bool> done, string what, double seconds = 30)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(seconds);
+                while (!done())
+                {
+                    if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s");
+                    runtime.Step(1f / 60f);
+                }
+            }
+            void Settle(int frames = 40)
+            {
+                for (var i = 0; i < frames; i++) runtime.Step(1f / 60f);
+            }
+            T? Find<T>() where T : class => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: true)).FirstOrDefault(c => c != null);
+
+            StepUntil(() => Find<DailyRewardPage>() is { Node.ActiveInHierarchy: true, Items: var items } && items.Any(), "the daily reward opening by itself", 60);
+            var page = Find<DailyRewardPage>()!;
+            Settle();
+            x.Capture(Path.Combine(shots, "1-daily-reward.png"));
+            Assert.Equal(1, page.SelectedIndex);
+            Assert.True(page.collectButton!.Node.ActiveSelf, "today's detail shows no collect button");
+            Assert.True(Feedback.instance!.IsFeedbackPaused(), "the queue runs while the daily reward is open");
+
+            page.collectButton.OnClick.Invoke();
+            StepUntil(AnimatedOverlay.IsVisible, "the reward overlay after collecting");
+            Settle(60);
+            x.Capture(Path.Combine(shots, "2-collected.png"));
+            var overlay = Find<AnimatedOverlayController>()!;
+            StepUntil(() =>
+            {
+                if (AnimatedOverlay.IsVisible()) overlay.OnClick();
+                return !AnimatedOverlay.IsVisible() && !page.Node.ActiveInHierarchy;
+            }, "the overlay and the page closing");
+            StepUntil(() => !Feedback.instance!.IsFeedbackPaused(), "the queue freed after the claim");
+
+            var hud = Find<MainHUD>()!;
+            StepUntil(() => hud.Node.ActiveInHierarchy, "the display after the daily reward");
+            Settle();
+            x.Capture(Path.Combine(shots, "3-home.png"));
+
+            hud.fight!.Button!.OnClick.Invoke();
+            StepUntil(() => Find<ActivityHubPage>() is { Node.ActiveInHierarchy: true }, "the activity hub");
+            Settle(90);
+            x.Capture(Path.Combine(shots, "4-hub.png"));
+            var campaign = Find<CampaignButton>()!;
+            Assert.Contains("12", campaign.activityButton!.additionalInfo!.Text);
+
+            ViewUtility.Home();
+            StepUntil(() => hud.Node.ActiveInHierarchy, "home after the hub");
+            Find<QuestButton>()!.button!.OnClick.Invoke();
+            StepUntil(() => Find<Quests>() is { Node.ActiveInHierarchy: true, questScroller.Node.ActiveSelf: true }, "the quests page");
+            Settle();
+            x.Capture(Path.Combine(shots, "5-quests.png"));
+            var entries = Find<QuestScroller>()!.Entries.ToList();
+            Assert.Equal(2, entries[0].Quest!.questID);
+            entries[0].reward!.claimButton!.OnClick.Invoke();
+            StepUntil(AnimatedOverlay.IsVisible, "the reward overlay after claiming the quest");
+            StepUntil(() => Find<QuestScroller>()!.Entries.All(e => e.Quest!.questID != 2), "the claimed quest leaving the list");
+            Settle(60);
+            x.Capture(Path.Combine(shots, "6-quest-claimed.png"));
+
+            WebSocketConnection.Disconnect();
+            StepUntil(() => WebSocketConnection.CurrentSocket == null, "the socket closing", 5);
+        }
+        finally
+        {
+            SetEnv("DISPLAY", previous ?? "", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", previous);
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
+            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(fixture, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [WindowFact]
+    public void ANewPlayerRunsTheIntroThenTheDailyRewardOpens()
+    {
+        var shots = Path.Combine(Path.GetTempPath(), "guidance-window");
+        Directory.CreateDirectory(shots);
+        var data = Path.Combine(Path.GetTempPath(), "guidance-intro-" + Guid.NewGuid().ToString("N"));
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions
+        {
+            Port = 0, FixtureDirectory = QuietFixture.Directory, NewPlayer = true, Log = _ => { },
+        })).GetAwaiter().GetResult();
+        using var x = new XvfbSession(1280, 720);
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        SetEnv("DISPLAY", x.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
+        try
+        {
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
+            DataPaths.SetPersistentDataPath(data);
+            using var backend = new RaylibBackend(1280, 720, "guidance intro", resizable: false);
+            using var runtime = new Runtime(backend);
+            using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
+            void StepUntil(Func<bool> done, string what, double seconds = 30)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(seconds);
+                while (!done())
+                {
+                    if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s");
+                    runtime.Step(1f / 60f);
+                }
+            }
+            T? Find<T>() where T : class => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: true)).FirstOrDefault(c => c != null);
+
+            StepUntil(() => IntroController.current is { CurrentStep: IntroStep.Welcome, IsWaiting: true }, "the intro's welcome", 60);
+            var intro = IntroController.current!;
+            var seen = new List<IntroStep>();
+            intro.IntroStepChanged += seen.Add;
+            for (var i = 0; i < 40; i++) runtime.Step(1f / 60f);
+            x.Capture(Path.Combine(shots, "7-intro-welcome.png"));
+            var panel = Find<IntroGuide>()!;
+            Assert.True(panel.Node.ActiveInHierarchy && panel.content!.AnchoredPosition.Y >= 0, "the guide's panel is not up at the welcome: active " + panel.Node.ActiveInHierarchy + ", y " + panel.content!.AnchoredPosition.Y + ", text " + panel.msg!.Text);
+            Assert.True(Feedback.instance!.IsFeedbackPaused(), "the queue runs during the intro");
+            Assert.False(Find<DailyRewardPage>()!.Node.ActiveSelf, "the daily reward opened during the intro");
+            var shot = 0;
+            StepUntil(() =>
+            {
+                if (intro.IsWaiting && intro.CurrentStep is IntroStep.ActivityHub or IntroStep.QuestHint && shot < 2 && Find<IntroGuide>()!.content!.AnchoredPosition.Y >= 0)
+                {
+                    x.Capture(Path.Combine(shots, $"8-intro-{intro.CurrentStep}.png"));
+                    shot++;
+                    intro.Continue();
+                }
+                else if (intro.IsWaiting && intro.CurrentStep is not (IntroStep.ActivityHub or IntroStep.QuestHint)) intro.Continue();
+                return intro.CurrentStep == IntroStep.Completed;
+            }, "the intro's end", 120);
+            Assert.Equal(IntroStep.BattleGuide, seen[seen.IndexOf(IntroStep.BattleReport) + 1]);
+            Assert.Equal([IntroStep.SurvivalPrepare, IntroStep.Survival, IntroStep.BattleReturn], seen.SkipWhile(s => s != IntroStep.SurvivalPrepare).Take(3));
+            StepUntil(() => Find<DailyRewardPage>() is { Node.ActiveInHierarchy: true }, "the daily reward after the intro", 30);
+            for (var i = 0; i < 40; i++) runtime.Step(1f / 60f);
+            x.Capture(Path.Combine(shots, "9-after-intro.png"));
+
+            WebSocketConnection.Disconnect();
+            StepUntil(() => WebSocketConnection.CurrentSocket == null, "the socket closing", 5);
+        }
+        finally
+        {
+            SetEnv("DISPLAY", previous ?? "", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", previous);
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
+            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+}
