@@ -11,6 +11,7 @@ public static class Program
     // The town's frame against raw raylib, frames in turn: xvfb-run -a dotnet run -c Release --project bench -- --town-cpu
     // The battle stage likewise, N figures a side: ... -- --battle-cpu 6; a steady battle frame's allocations: ... -- --battle-alloc 60 [--window]
     // Club emblems from the shared textures against drawn live: ... -- --emblem-cpu; the reward overlay's hold: ... -- --overlay-alloc
+    // Bytes per steady frame of the stage alone, the town and the home view: ... -- --home-alloc [frames]
     // A running replay against raw raylib: ... -- --replay-cpu; its allocations between shots and per shot: ... -- --replay-alloc [--window]
     // The club level list's materials and shaders while it scrolls: ... -- --level-materials
     public static void Main(string[] args)
@@ -59,6 +60,11 @@ public static class Program
         if (args is [ClientRunBench.Option, ..])
         {
             ClientRunBench.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 12, args.Contains("--types"));
+            return;
+        }
+        if (args is [HomeViewAllocations.Option, ..])
+        {
+            HomeViewAllocations.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200);
             return;
         }
         if (args is [AnswerDecodeBench.Option, ..])

@@ -43,10 +43,11 @@ public sealed class GameClock
         _nextTick = unscaledTime + TickWaitMs(now.Millisecond) / 1000.0;
         var handlers = Tick;
         if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        // Enumerated in place: a copy of the list every second would be garbage.
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
             // One broken countdown must not stop the others.
-            try { ((Action<DateTime>)d)(now); }
+            try { d(now); }
             catch (Exception e) { Debug.LogException("tick listener failed", e); }
         }
     }

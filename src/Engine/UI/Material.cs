@@ -102,7 +102,12 @@ public sealed class Material
     public void SetTexture(string name, TextureHandle value) => _textures[name] = value;
 
     // A texture property's scale and offset travel as one vector named after it: (scale x, scale y, offset x, offset y).
-    private static string ScaleOffsetName(string texture) => texture + "_ST";
+    // The names are kept: every mesh draw reads the main texture's offset.
+    private const string MainTextureScaleOffset = MainTexture + "_ST";
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ScaleOffsetNames = new(StringComparer.Ordinal);
+
+    private static string ScaleOffsetName(string texture) =>
+        texture == MainTexture ? MainTextureScaleOffset : ScaleOffsetNames.GetOrAdd(texture, static t => t + "_ST");
 
     public void SetTextureScale(string name, Vector2 scale)
     {

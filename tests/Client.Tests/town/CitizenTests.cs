@@ -99,9 +99,17 @@ public sealed class CitizenTests : IDisposable
         Assert.Equal(1, sys.CurrentCitizens);
         var first = sys.citizenContainer!.GetChild(0).GetComponent<CitizenController>()!;
         Assert.StartsWith("citizen ", first.Node.Name);
+        var left = false;
+        for (var i = 0; i < 60 * 15 && !left; i++)
+        {
+            _f.Step();
+            left = !first.Node.ActiveSelf || first.CurrentWayPoint?.Node.Name == "door0";
+        }
+        Assert.True(left, "the first citizen never left at an end of the street");
+        Assert.True(first.IsAlive); // kept for a later spawn, not destroyed
         _f.Step(60 * 15);
-        Assert.False(first.IsAlive); // gone at an end of the street
         Assert.InRange(sys.CurrentCitizens, 1, 2);
+        Assert.InRange(sys.citizenContainer.ChildCount, 1, 2); // figures are reused, never more than the target
     }
 
     [Fact]

@@ -13,21 +13,21 @@ internal static class SceneTime
     public static float Now => (float)Time.TimeSinceStart;
 }
 
-/// <summary>A ghost drifting along its forward axis; it removes itself after <see cref="destroyDelay"/> seconds.</summary>
+/// <summary>A ghost drifting along its forward axis; it switches itself off after <see cref="destroyDelay"/> seconds (its spawner reuses it).</summary>
 public sealed class ghost_move : Component
 {
     public float ghostSpeed = 0.3f;
     public float destroyDelay = 75f;
+    private float _age;
 
-    protected override void Start() => StartRoutine(DestroyLater());
+    protected override void OnEnable() => _age = 0;
 
-    private System.Collections.IEnumerator DestroyLater()
+    protected override void Update()
     {
-        yield return new Engine.Routines.WaitForSeconds(destroyDelay);
-        Node.Destroy(Node);
+        Node.Position += Rotations.Forward(Node.Rotation) * ghostSpeed * Time.DeltaTime;
+        _age += Time.DeltaTime;
+        if (_age >= destroyDelay) Node.SetActive(false);
     }
-
-    protected override void Update() => Node.Position += Rotations.Forward(Node.Rotation) * ghostSpeed * Time.DeltaTime;
 }
 
 /// <summary>Spawns a copy of the ghost at a random spawn point every few seconds.</summary>
@@ -39,13 +39,22 @@ public sealed class ghost_spawn : Component
     public Node[] spawnPoints = [];
     public SceneRandom random = new();
     private float _nextSpawnTime;
+    private ITemplate[] _ghosts = [];
+    /// <summary>Copies built ahead, switched off, one a frame: spawns then build nothing.</summary>
+    public int readyCopies;
+    private bool _prepared;
 
     protected override void Start() => _nextSpawnTime = SceneTime.Now + random.Range(minTime, maxTime);
 
-    protected override void Update() => Spawner.Tick(Node, ref _nextSpawnTime, minTime, maxTime, random, spawnPoints, ghost == null ? [] : [ghost]);
+    protected override void Update()
+    {
+        if (_ghosts.Length != (ghost == null ? 0 : 1) || (ghost != null && _ghosts[0] != ghost)) _ghosts = ghost == null ? [] : [ghost];
+        Spawner.Prepare(Node, _ghosts, readyCopies, ref _prepared);
+        Spawner.Tick(Node, ref _nextSpawnTime, minTime, maxTime, random, spawnPoints, _ghosts);
+    }
 }
 
-/// <summary>Spawns a random car at a random spawn point every few seconds.</summary>
+/// <summary>Spawns a random car at a random spawn point every few seconds (a car that switched itself off is reused).</summary>
 public sealed class TrafficController : Component
 {
     public float minTime = 4f;
@@ -53,11 +62,18 @@ public sealed class TrafficController : Component
     public ITemplate[] cars = [];
     public Node[] spawnPoints = [];
     public SceneRandom random = new();
+    /// <summary>Copies of each car built ahead, switched off, one a frame: spawns then build nothing.</summary>
+    public int readyCopies;
     private float _nextSpawnTime;
+    private bool _prepared;
 
     protected override void Start() => _nextSpawnTime = SceneTime.Now + random.Range(minTime, maxTime);
 
-    protected override void Update() => Spawner.Tick(Node, ref _nextSpawnTime, minTime, maxTime, random, spawnPoints, cars);
+    protected override void Update()
+    {
+        Spawner.Prepare(Node, cars, readyCopies, ref _prepared);
+        Spawner.Tick(Node, ref _nextSpawnTime, minTime, maxTime, random, spawnPoints, cars);
+    }
 }
 
 internal static class Spawner
@@ -71,11 +87,47 @@ internal static class Spawner
         {
             var template = templates[random.Index(0, templates.Length)];
             var point = points[random.Index(0, points.Length)];
-            var copy = template.InstantiateComponent(parent).Node;
-            copy.Position = point.Position;
-            copy.Rotation = point.Rotation;
+            var copy = SwitchedOffCopy(parent, template.Name);
+            if (copy == null)
+            {
+                copy = template.InstantiateComponent(parent).Node;
+                copy.Position = point.Position;
+                copy.Rotation = point.Rotation;
+            }
+            else
+            {
+                copy.Position = point.Position;
+                copy.Rotation = point.Rotation;
+                copy.SetActive(true);
+            }
         }
         next = now + random.Range(min, max);
+    }
+
+    /// <summary>Builds one switched-off copy of the first template that has fewer than <paramref name="copies"/> copies; done once all have them.</summary>
+    public static void Prepare(Node parent, ITemplate[] templates, int copies, ref bool prepared)
+    {
+        if (prepared) return;
+        foreach (var t in templates)
+        {
+            var n = 0;
+            for (var i = 0; i < parent.ChildCount; i++) if (parent.GetChild(i).Name == t.Name) n++;
+            if (n >= copies) continue;
+            t.InstantiateComponent(parent).Node.SetActive(false);
+            return;
+        }
+        prepared = true;
+    }
+
+    /// <summary>A copy that switched itself off when it was done: spawned again instead of a new one.</summary>
+    private static Node? SwitchedOffCopy(Node parent, string name)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var c = parent.GetChild(i);
+            if (!c.ActiveSelf && c.Name == name) return c;
+        }
+        return null;
     }
 }
 

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Navigation;
-using Engine.Promises;
 
 namespace tolvApp.town;
 
@@ -9,24 +8,41 @@ public sealed class CitizenController : Component
 {
     public static readonly string AnimatorSpeedParameter = "speed";
     private static int _priority = 1;
+    // Spawned citizens are named by priority: the names are made once, not per spawn.
+    private static readonly string?[] Names = new string?[100];
+
+    private enum Leg { None, WaitingForPath, Walking }
 
     public event Action<CitizenController>? CitizenDestroyed;
     public NavMeshAgent? navMeshAgent;
     public CitizenAnimator? animator;
     public SceneRandom random = new();
-    private readonly PromiseTimer _promiseTimer = new();
     private CitizenWayPoint? _previousWayPoint;
     private CitizenWayPoint? _currentWayPoint;
+    private Leg _leg;
 
     public CitizenWayPoint? CurrentWayPoint => _currentWayPoint;
     public CitizenWayPoint? PreviousWayPoint => _previousWayPoint;
+    /// <summary>Takes the citizen back at a despawner instead of it being destroyed (a pooled figure); false: destroy it.</summary>
+    internal Func<CitizenController, bool>? recycle;
 
     internal static void ResetPriority() => _priority = 1;
 
     protected override void Update()
     {
-        var dt = Time.DeltaTime;
-        if (dt > 0) _promiseTimer.Update(dt);
+        if (Time.DeltaTime <= 0) return;
+        // Each step is first tested in the update after the one that began it.
+        switch (_leg)
+        {
+            case Leg.WaitingForPath:
+                if (navMeshAgent != null && navMeshAgent.PathPending) return;
+                animator?.SetFloat(AnimatorSpeedParameter, random.Range(0.5f, 0.7f));
+                _leg = Leg.Walking;
+                return;
+            case Leg.Walking:
+                if (HasArrived()) WalkToNext();
+                return;
+        }
     }
 
     protected override void OnDestroy() => CitizenDestroyed?.Invoke(this);
@@ -36,7 +52,7 @@ public sealed class CitizenController : Component
         _currentWayPoint = spawnPoint;
         _previousWayPoint = null;
         _priority = (_priority + 1) % 100;
-        Node.Name = "citizen " + _priority;
+        Node.Name = Names[_priority] ??= "citizen " + _priority;
         if (navMeshAgent != null)
         {
             navMeshAgent.Warp(spawnPoint.Node.Position);
@@ -50,26 +66,17 @@ public sealed class CitizenController : Component
     private void WalkToNext()
     {
         var current = _currentWayPoint!;
-        if ((current.CitizenWaypointFlag & CitizenWaypointFlag.Despawner) != 0 && _previousWayPoint != null)
-        {
-            Node.Destroy(Node);
-            return;
-        }
-        var next = current.GetNext(_previousWayPoint);
+        var next = (current.CitizenWaypointFlag & CitizenWaypointFlag.Despawner) != 0 && _previousWayPoint != null ? null : current.GetNext(_previousWayPoint);
         if (next == null)
         {
-            Node.Destroy(Node);
+            _leg = Leg.None;
+            if (recycle == null || !recycle(this)) Node.Destroy(Node);
             return;
         }
         _previousWayPoint = current;
         _currentWayPoint = next;
-        var agent = navMeshAgent;
-        agent?.SetDestination(next.Node.Position);
-        _promiseTimer.WaitUntil(_ => agent == null || !agent.PathPending).Then(() =>
-        {
-            animator?.SetFloat(AnimatorSpeedParameter, random.Range(0.5f, 0.7f));
-            _promiseTimer.WaitUntil(_ => HasArrived()).Then(WalkToNext);
-        });
+        navMeshAgent?.SetDestination(next.Node.Position);
+        _leg = Leg.WaitingForPath;
     }
 
     private bool HasArrived()

@@ -21,14 +21,22 @@ public sealed class CitizenWayPoint : Component
     public CitizenWayPoint? GetNext(CitizenWayPoint? previous)
     {
         var k = 0;
-        foreach (var w in nextWayPoints) if (w != null && w.IsAlive && w.Node.ActiveInHierarchy) k++;
+        foreach (var w in nextWayPoints) if (IsOpen(w)) k++;
         if (k == 0) return previous;
-        var candidates = new CitizenWayPoint[k];
-        k = 0;
-        foreach (var w in nextWayPoints) if (w != null && w.IsAlive && w.Node.ActiveInHierarchy) candidates[k++] = w;
-        if (k == 1) return candidates[0];
+        if (k == 1) return OpenAt(0);
         var i = random.Index(0, k);
-        if (candidates[i] == previous) i = (i + random.Index(1, k)) % k;
-        return candidates[i];
+        var chosen = OpenAt(i);
+        if (chosen == previous) chosen = OpenAt((i + random.Index(1, k)) % k);
+        return chosen;
+    }
+
+    private static bool IsOpen(CitizenWayPoint? w) => w != null && w.IsAlive && w.Node.ActiveInHierarchy;
+
+    // The i-th open way, counted in order: no list of candidates per step.
+    private CitizenWayPoint OpenAt(int i)
+    {
+        foreach (var w in nextWayPoints)
+            if (IsOpen(w) && i-- == 0) return w;
+        throw new InvalidOperationException("fewer open ways than counted");
     }
 }

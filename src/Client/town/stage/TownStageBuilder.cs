@@ -61,6 +61,7 @@ public static class TownStageBuilder
     public const float CarSpeed = 6f;
     public const float GhostMinSeconds = 6f;
     public const float GhostMaxSeconds = 12f;
+    public const float GhostLifetime = 75f;
     public const float SeagullSpeed = 3f;
     public const float SeagullRadius = 8f;
     public const float PoliceSpeed = 4f;
@@ -509,6 +510,8 @@ public static class TownStageBuilder
             t.minTime = TrafficMinSeconds;
             t.maxTime = TrafficMaxSeconds;
             t.cars = cars;
+            // As many of each as can be on the road at once.
+            t.readyCopies = (int)MathF.Ceiling((GroundWidth + 8) / CarSpeed / TrafficMinSeconds);
             t.spawnPoints = points;
             t.random = new SceneRandom(kit.NextSeed());
         });
@@ -571,13 +574,14 @@ public static class TownStageBuilder
             tail.AddComponent<MeshFilter>().SharedMesh = kit.Cone;
             tail.AddComponent<MeshRenderer>().SharedMaterial = kit.Ghost;
             n.AddComponent<IconSineMovement>(s => { s.amplitude = 0.25f; s.frequency = 2f; });
-            return n.AddComponent<ghost_move>(g => g.ghostSpeed = 0.6f);
+            return n.AddComponent<ghost_move>(g => { g.ghostSpeed = 0.6f; g.destroyDelay = GhostLifetime; });
         });
         spawner.AddComponent<ghost_spawn>(g =>
         {
             g.minTime = GhostMinSeconds;
             g.maxTime = GhostMaxSeconds;
             g.ghost = ghost;
+            g.readyCopies = (int)MathF.Ceiling(GhostLifetime / GhostMinSeconds);
             g.spawnPoints = points;
             g.random = new SceneRandom(kit.NextSeed());
         });
@@ -641,22 +645,30 @@ public static class TownStageBuilder
     }
 }
 
-/// <summary>A passing car: drives straight along its forward axis and is gone after its lifetime.</summary>
+/// <summary>A passing car: drives straight along its forward axis and switches itself off after its lifetime (the traffic reuses it).</summary>
 public sealed class TrafficCar : Component
 {
     public float speed = 6f;
     public float lifetime = 12f;
+    private float _age;
+    private bool _driving;
 
-    protected override void Start()
+    protected override void OnEnable()
     {
-        var body = GetComponent<Rigidbody>();
-        if (body != null) body.Velocity = Rotations.Forward(Node.Rotation) * speed;
-        StartRoutine(RemoveLater());
+        _age = 0;
+        _driving = false;
     }
 
-    private System.Collections.IEnumerator RemoveLater()
+    protected override void Update()
     {
-        yield return new Engine.Routines.WaitForSeconds(lifetime);
-        Node.Destroy(Node);
+        // Set off in the first update, once the spawner has placed and turned the car.
+        if (!_driving)
+        {
+            var body = GetComponent<Rigidbody>();
+            if (body != null) body.Velocity = Rotations.Forward(Node.Rotation) * speed;
+            _driving = true;
+        }
+        _age += Time.DeltaTime;
+        if (_age >= lifetime) Node.SetActive(false);
     }
 }
