@@ -68,7 +68,12 @@ public static class ClientComposition
         WireClubs(c);
         WireProfiles(c);
         WireBattles(runtime);
+        WireSurvival(c, runtime);
     }
+
+    /// <summary>The daily run's scenes, with the stand-in display until the Survival screens are built.</summary>
+    private static void WireSurvival(ClientContext c, Runtime runtime) =>
+        tolvApp.survival.run.SurvivalDailyRun.RegisterScenes(runtime.Scenes, (battle, player, providers) => SurvivalPlaceholders.DailyUi(c, battle, player, providers));
 
     /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
     private static void WireProfiles(ClientContext c)
