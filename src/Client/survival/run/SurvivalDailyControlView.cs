@@ -28,6 +28,7 @@ public sealed class SurvivalDailyControlView : ASurvivalControlView<SurvivalBatt
     private bool _listening;
     private bool _ended;
     private bool _spawnersStarted;
+    private bool _blocking;
 
     public SurvivalDailyTracker? Tracker => _tracker;
     public SurvivalBattle? Battle => _battle;
@@ -41,6 +42,7 @@ public sealed class SurvivalDailyControlView : ASurvivalControlView<SurvivalBatt
         _ended = false;
         _spawnersStarted = false;
         Feedback.AddFeedbackBlocker(this);
+        _blocking = true;
         EventRegistry.RegisterListener(SurvivalEvents.BattleEnded, OnBattleEnded);
         _listening = true;
         SurvivalBattleController.Init(battle.Con);
@@ -71,10 +73,17 @@ public sealed class SurvivalDailyControlView : ASurvivalControlView<SurvivalBatt
     {
         if (_ended || _tracker == null) return;
         _ended = true;
-        Feedback.RemoveFeedbackBlocker(this);
+        Unblock();
         if (endState == SurvivalEndState.Restart) return;
         EventRegistry.Raise(SurvivalEvents.BattlePaused, true);
         _tracker.EndBattle(ShowEndCard, endState, OnEndFailed);
+    }
+
+    private void Unblock()
+    {
+        if (!_blocking) return;
+        _blocking = false;
+        Feedback.RemoveFeedbackBlocker(this);
     }
 
     private void ShowEndCard(EndSurvivalBattle.Result result)
@@ -107,7 +116,7 @@ public sealed class SurvivalDailyControlView : ASurvivalControlView<SurvivalBatt
         _tracker?.Cleanup();
         if (_listening && SurvivalSession.CurrentOrNull is { IsDisposed: false }) EventRegistry.UnregisterListener(SurvivalEvents.BattleEnded, OnBattleEnded);
         _listening = false;
-        Feedback.RemoveFeedbackBlocker(this);
+        Unblock();
         _tracker = null;
         _ui = null;
         _battle = null;

@@ -11,6 +11,8 @@ public sealed class SurvivalDailySpawnersController : Component
 
     public void Init(SurvivalBattle battle, SurvivalDailyMapView map, BattleActor player, BattleActor powerUpFaction, BattleActor enemyFaction)
     {
+        // The kinds come from the map scene the run plays on.
+        enemySpawner.actorDefs ??= map.battleActorDefCollection;
         enemySpawner.Init(player, enemyFaction, map, battle.Map, battle.Seed);
     }
 

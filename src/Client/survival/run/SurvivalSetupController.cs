@@ -43,7 +43,11 @@ public sealed class SurvivalSetupController : Component
         return Actors;
     }
 
-    protected override void OnEnable() => cameraController?.StartZoomOut();
+    // After the whole scene is active, so the camera's own routine can run.
+    protected override void Start()
+    {
+        if (cameraController is { Node.ActiveInHierarchy: true }) cameraController.StartZoomOut();
+    }
 
     public void Cleanup()
     {
