@@ -8,6 +8,7 @@ using tolvApp.survival.display;
 using tolvApp.survival.events;
 using tolvApp.survival.run;
 using tolvApp.ui;
+using tolvApp.models.types;
 
 namespace EndToEnd;
 
@@ -128,5 +129,31 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
         Assert.Equal(1, played.Rerolls);
         // Leaving took the run's scenes down and the player back home.
         _rig.PumpUntil(() => _rig.HomeShown && played.Run.Session.IsDisposed, "the way back home");
+    }
+
+    [Fact]
+    public void A_refused_report_offers_retry_and_leave_and_leave_goes_back_home()
+    {
+        _h.Server.Script.AnswerStatus("endSurvivalBattle", GameStatus.ERROR, "down for a moment", times: 2);
+        var played = PlayUntilDeath(5);
+        Dialog.Model? Retry() => Dialog.Instance?.Shown is { caption1: var c, answered: false } m && c == Localization.Text("survival.end.retry") ? m : null;
+        void WaitForChoice(string what) => _rig.PumpUntil(() =>
+        {
+            // The request layer's own error notice may come first; it is closed.
+            if (Dialog.Instance?.Shown is { answered: false } && Retry() == null) Dialog.Instance.btn1!.OnClick.Invoke();
+            return Retry() != null;
+        }, what);
+        WaitForChoice("the retry and leave choice");
+        Assert.Equal(Localization.Text("survival.end.leave"), Retry()!.caption2);
+        // Retry sends the same record again; refused once more, the choice comes back.
+        Dialog.Instance!.btn1!.OnClick.Invoke();
+        WaitForChoice("the second refusal");
+        Assert.Equal(2, _h.Server.Requests.Count(r => r.Action == "endSurvivalBattle"));
+        var sent = _h.Server.Requests.Where(r => r.Action == "endSurvivalBattle").Select(r => r.Fields.First(f => f.Key == "hash").Value).ToList();
+        Assert.Equal(sent[0], sent[1]);
+        Dialog.Instance!.btn2!.OnClick.Invoke();
+        _rig.PumpUntil(() => _rig.HomeShown && played.Run.Session.IsDisposed, "the way back home");
+        Assert.Equal(1f, Engine.Core.Time.TimeScale);
+        Assert.Equal(0, CardShown);
     }
 }
