@@ -13,6 +13,7 @@ public sealed class RequestHandlers
         AccountRequests.Register(this);
         SocialRequests.Register(this);
         ShopRequests.Register(this);
+        SurvivalRuns.Register(this);
         ShopItems.Register(this);
         TownRequests.Register(this);
         BattleRequests.Register(this);

@@ -19,18 +19,11 @@ internal static class ShopRequests
     private sealed class RunState
     {
         public readonly object Gate = new();
-        public readonly HashSet<int> Running = [];
-        public readonly HashSet<int> Ended = [];
-        public int NextBattleId = 1;
         public readonly HashSet<string> CreditedTransactions = new(StringComparer.Ordinal);
     }
 
     public static void Register(RequestHandlers h)
     {
-        h.Add("startSurvivalBattle", StartSurvivalBattle);
-        h.Add("endSurvivalBattle", EndSurvivalBattle);
-        h.Add("sendSurvivalLog", SendSurvivalLog);
-        h.Add("buySurvivalChoiceReRoll", BuyReRoll);
         h.Add("buyPremiumItem", ctx => BuyItem(ctx, "premiumItems", (u, type, _) => Held(u, "premiumItems")[type] = true));
         h.Add("buyDurationItem", ctx => BuyItem(ctx, "durationItems", (u, type, item) =>
         {
@@ -71,102 +64,6 @@ internal static class ShopRequests
     private static int Coins(RequestContext ctx) => IntOf(ctx.World.Model("user")?["coin"]) ?? 0;
 
     private static void Pay(JsonObject user, int coins) => user["coin"] = (IntOf(user["coin"]) ?? 0) - coins;
-
-    // ---- survival ----
-
-    private static Answer StartSurvivalBattle(RequestContext ctx)
-    {
-        var survival = ctx.World.Model("all")?["survival"] as JsonObject;
-        if (survival == null) return Answer.Feedback("there is no survival run today");
-        var tokens = IntOf(ctx.World.Model("user")?["survivalToken"]) ?? 0;
-        var state = StateOf(ctx);
-        int id;
-        lock (state.Gate)
-        {
-            id = state.NextBattleId++;
-            state.Running.Add(id);
-        }
-        var result = new JsonObject
-        {
-            ["battleID"] = id,
-            ["tokenUsed"] = tokens > 0,
-            ["mapID"] = survival["mapId"]?.DeepClone() ?? survival["mapID"]?.DeepClone() ?? "",
-            ["playerType"] = survival["playerType"]?.DeepClone(),
-            ["objectiveType"] = survival["objectiveType"]?.DeepClone() ?? 0,
-            ["affixes"] = survival["affixes"]?.DeepClone() ?? new JsonArray(),
-            ["day"] = survival["day"]?.DeepClone(),
-        };
-        return tokens > 0 ? UserChange(ctx, u => u["survivalToken"] = tokens - 1, result) : Answer.Ok(result);
-    }
-
-    private static readonly string[] ProofOrder =
-        ["battleID", "points", "wave", "playerLevel", "playedSeconds", "enemiesKilled", "itemsCollected", "objectiveHealthDestroyed", "maxNoHitSeconds", "numExplosions"];
-
-    private static Answer EndSurvivalBattle(RequestContext ctx)
-    {
-        var numbers = new List<int>();
-        foreach (var name in ProofOrder)
-        {
-            if (Int(ctx, name) is not { } n) return NotANumber(name);
-            numbers.Add(n);
-        }
-        if (ctx.Field("resigned") is not ("1" or "0")) return Answer.Feedback("resigned takes 1 or 0");
-        try
-        {
-            if (JsonNode.Parse(ctx.Field("choices")) is not JsonObject) return Answer.Feedback("choices is not an object");
-        }
-        catch (JsonException)
-        {
-            return Answer.Feedback("choices is not JSON");
-        }
-        var id = numbers[0];
-        var state = StateOf(ctx);
-        lock (state.Gate)
-        {
-            if (!state.Running.Remove(id)) return Answer.Feedback("no running survival run " + id);
-            state.Ended.Add(id);
-        }
-        var key = Encoding.ASCII.GetBytes(ctx.World.Model("user")?["verification"]?.ToString() ?? "");
-        var message = Encoding.ASCII.GetBytes(string.Join(".", numbers.Select(n => n.ToString(CultureInfo.InvariantCulture))));
-        var expected = Convert.ToHexStringLower(HMACMD5.HashData(key, message));
-        var proven = CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(ctx.Field("hash")));
-        var status = !proven ? "suspicious" : ctx.Field("resigned") == "1" ? "resigned" : "ok";
-        var points = numbers[1];
-        var rewards = new JsonArray();
-        if (status == "ok" && points > 0)
-            rewards.Add(new JsonObject { ["target"] = "user", ["class"] = "resource", ["type"] = "money", ["amount"] = points });
-        return Answer.Ok(new JsonObject
-        {
-            ["status"] = status, ["stage"] = numbers[2], ["rewards"] = rewards,
-            ["rank"] = new JsonObject { ["position"] = 1, ["score"] = points },
-            ["logRequested"] = !proven, ["interstitial"] = false, ["interstitialPopup"] = false,
-        });
-    }
-
-    private static Answer SendSurvivalLog(RequestContext ctx)
-    {
-        if (Int(ctx, "battleID") is not { } id) return NotANumber("battleID");
-        var state = StateOf(ctx);
-        lock (state.Gate)
-            if (!state.Ended.Contains(id)) return Answer.Feedback("no finished survival run " + id);
-        try
-        {
-            if (JsonNode.Parse(ctx.Field("log")) is not JsonArray) return Answer.Feedback("log is not a list of entries");
-        }
-        catch (JsonException)
-        {
-            return Answer.Feedback("log is not JSON");
-        }
-        return Answer.Ok();
-    }
-
-    private static Answer BuyReRoll(RequestContext ctx)
-    {
-        if (Int(ctx, "times") is not > 0) return Answer.Feedback("times must be above 0");
-        if (Int(ctx, "coins") is not { } coins || coins < 0) return Answer.Feedback("coins must not be negative");
-        if (Coins(ctx) < coins) return Answer.Feedback("not enough coins");
-        return UserChange(ctx, u => Pay(u, coins));
-    }
 
     // ---- shop ----
 

@@ -106,7 +106,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
     public void SurvivalShopPaymentRewardAndQuestRequestsEachEndInAPath()
     {
         var run = Send(new StartSurvivalBattle(B))!;
-        var battle = new EndSurvivalBattle.Battle { battleID = run.battleID, points = 3400, wave = 5, playerLevel = 7, playedSeconds = 301, maxNoHitSeconds = 45, numExplosions = 3 };
+        var battle = new EndSurvivalBattle.Battle { battleID = run.battleID, points = 3400, wave = 5, playerLevel = 7, playedSeconds = 3, maxNoHitSeconds = 45, numExplosions = 3 };
         var end = Send(new EndSurvivalBattle(battle, false))!;
         // The server checks the client's proof with the same verification text.
         Assert.Equal(EndSurvivalBattle.Status.Ok, end.status);
@@ -114,7 +114,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
         var forged = new EndSurvivalBattle.Battle { battleID = Send(new StartSurvivalBattle(B), "second run")!.battleID };
         Models.user!.verification = "not-the-key";
         Assert.Equal(EndSurvivalBattle.Status.Suspicious, Send(new EndSurvivalBattle(forged, false), "forged proof")!.status);
-        Send(new BuySurvivalChoiceReRoll(B, 1, 10));
+        Send(new BuySurvivalChoiceReRoll(B, 0, 10));
 
         Send(new BuyPremiumItem(B, "vip"));
         Send(new BuyDurationItem(B, "rankBoost"));

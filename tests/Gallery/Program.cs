@@ -18,7 +18,8 @@ public static class Program
         var screen = "toolkit";
         var report = false;
         var enemies = 50;
-        var survival = args.Contains("--survival");
+        var survivalRun = args.Contains("--survival-run");
+        var survival = args.Contains("--survival") || survivalRun;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--exit-after" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) exitAfter = s;
@@ -42,7 +43,9 @@ public static class Program
         using (var runtime = new Runtime(backend))
         {
             runtime.TargetFrameRate = 60;
-            using var session = survival ? SurvivalScreen.Build(enemies, !args.Contains("--no-damage-numbers")) : null;
+            // A daily run needs a client run for its popup blocker and requests.
+            using var runForSurvival = survivalRun ? tolvApp.app.composition.ClientComposition.Compose() : null;
+            using var session = survivalRun ? SurvivalRunScreen.Build(args.Contains("--no-level-up") ? 1e6f : 6) : survival ? SurvivalScreen.Build(enemies, !args.Contains("--no-damage-numbers")) : null;
             // The logos read the models (rank icons): the gallery is one client run with nothing connected.
             using var run = survival ? null : tolvApp.app.composition.ClientComposition.Compose();
             if (!survival)

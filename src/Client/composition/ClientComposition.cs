@@ -73,6 +73,7 @@ public static class ClientComposition
         tolvApp.battle.reports.ReportsBuilder.Register();
         WireTownEconomy();
         WireGuidance();
+        WireSurvival(c, runtime);
     }
 
     /// <summary>The first-run intro of the game scene: who reads whether it runs, its start and its steps.</summary>
@@ -114,6 +115,10 @@ public static class ClientComposition
 
     /// <summary>The town economy's pages: building upgrade, job list, recruiting, outposts.</summary>
     private static void WireTownEconomy() => tolvApp.economy.BuildingPagesBuilder.Register();
+
+    /// <summary>The daily run's scenes, with the stand-in display until the Survival screens are built.</summary>
+    private static void WireSurvival(ClientContext c, Runtime runtime) =>
+        tolvApp.survival.run.SurvivalDailyRun.RegisterScenes(runtime.Scenes, (battle, player, providers) => SurvivalPlaceholders.DailyUi(c, battle, player, providers));
 
     /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
     private static void WireProfiles(ClientContext c)

@@ -218,7 +218,26 @@ public sealed class SurvivalSandbox
 
     private static void BuildUi(SurvivalSandbox s)
     {
-        var canvasNode = new Node("SandboxCanvas", s.root);
+        var (canvasNode, stick, manager) = BuildInputCanvas(s.root, s.atlas);
+        s.thumbstick = stick;
+        s.inputManager = manager;
+
+        // The screen-edge arrows: one per enabled indicator source.
+        var full = new Node("Fullscreen", canvasNode).AddComponent<RectTransform>(r => r.Stretch());
+        var holder = new Node("Indicators", canvasNode).AddComponent<RectTransform>(r => r.Stretch(36));
+        s.indicators = canvasNode.AddComponent<SurvivalUiIndicatorController>(c =>
+        {
+            c.gameCamera = s.camera;
+            c.indicatorContainer = holder;
+            c.fullscreenContainer = full;
+        });
+        s.indicators.Init();
+    }
+
+    /// <summary>The run's canvas with the thumbstick area over the lower two-thirds and the input manager reading it and the keys.</summary>
+    public static (Node Canvas, ThumbstickArea Stick, BattleInputManager Manager) BuildInputCanvas(Node parent, SurvivalAtlas atlas)
+    {
+        var canvasNode = new Node("SurvivalCanvas", parent);
         canvasNode.AddComponent<Canvas>(c => c.SortingOrder = 10);
         canvasNode.AddComponent<CanvasScaler>(c =>
         {
@@ -234,8 +253,8 @@ public sealed class SurvivalSandbox
             r.OffsetMin = r.OffsetMax = Vector2.Zero;
         });
         area.Node.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0));
-        var sprite = new Engine.UI.Sprite(s.atlas.Texture, s.atlas[SurvivalAtlas.Sprite.Ring]);
-        var knobSprite = new Engine.UI.Sprite(s.atlas.Texture, s.atlas[SurvivalAtlas.Sprite.Disc]);
+        var sprite = new Engine.UI.Sprite(atlas.Texture, atlas[SurvivalAtlas.Sprite.Ring]);
+        var knobSprite = new Engine.UI.Sprite(atlas.Texture, atlas[SurvivalAtlas.Sprite.Disc]);
         var ring = new Node("Ring", area.Node).AddComponent<RectTransform>(r =>
         {
             r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -266,20 +285,9 @@ public sealed class SurvivalSandbox
             t.stick = knob;
             t.stickRadius = 60;
         });
-        s.thumbstick = stick;
-        s.inputManager = canvasNode.AddComponent<BattleInputManager>(m => m.thumbstickArea = stick);
+        var manager = canvasNode.AddComponent<BattleInputManager>(m => m.thumbstickArea = stick);
         stick.Init();
-
-        // The screen-edge arrows: one per enabled indicator source.
-        var full = new Node("Fullscreen", canvasNode).AddComponent<RectTransform>(r => r.Stretch());
-        var holder = new Node("Indicators", canvasNode).AddComponent<RectTransform>(r => r.Stretch(36));
-        s.indicators = canvasNode.AddComponent<SurvivalUiIndicatorController>(c =>
-        {
-            c.gameCamera = s.camera;
-            c.indicatorContainer = holder;
-            c.fullscreenContainer = full;
-        });
-        s.indicators.Init();
+        return (canvasNode, stick, manager);
     }
 
     private static UiIndicator BuildIndicator(Node container, Color color)

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Engine;
+using Engine.Core;
+using Engine.UI;
+using tolvApp.app.ui;
+using tolvApp.models;
+using tolvApp.survival.actors;
+using tolvApp.survival.run;
+
+namespace tolvApp.survival.display;
+
+/// <summary>Builds the level-up screen over the paused run: a row of offer cards, the re-roll button with its price, the balance and Save.</summary>
+public static class SurvivalChoiceScreen
+{
+    public const int OptionCount = 3;
+
+    public sealed record Built(Node Root, SurvivalUiChoiceController Controller)
+    {
+        public void Cleanup()
+        {
+            Controller.Cleanup();
+            if (Root.IsAlive) Node.Destroy(Root);
+        }
+    }
+
+    public static Built Build(BattleActor player, BattleActor[] providers, Node? parent = null)
+    {
+        var canvas = ScreenKit.RootCanvas("SurvivalChoices", 40, parent);
+        var root = canvas.Node;
+        var content = ScreenKit.Stretched(root, "Content", 0, active: false);
+        ScreenKit.Fill(content, new Color(8, 10, 16, 190), raycast: true);
+        var header = ScreenKit.At(content.Node, "Header", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 60));
+        ScreenKit.Text(header, "<b>" + Localization.Text("survival.choice.header") + "</b>", 34, ScreenKit.TextColor);
+
+        var options = new SurvivalUiChoiceOption[OptionCount];
+        for (var i = 0; i < OptionCount; i++)
+        {
+            var card = ScreenKit.At(content.Node, "Option" + i, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 300, 30), new Vector2(270, 340));
+            var frame = ScreenKit.Stretched(card.Node, "SelectionFrame", -6);
+            ScreenKit.Fill(frame, ScreenKit.Accent);
+            var body = ScreenKit.Stretched(card.Node, "Body");
+            var bg = ScreenKit.Fill(body, ScreenKit.Panel, raycast: true);
+            var button = body.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
+            var iconRt = ScreenKit.At(body.Node, "Icon", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(96, 96));
+            var icon = ScreenKit.Fill(iconRt, Color.White);
+            var iconText = ScreenKit.Text(ScreenKit.Stretched(iconRt.Node, "Glyph"), "", 40, Color.White);
+            var marker = ScreenKit.At(body.Node, "New", new Vector2(1, 1), new Vector2(-36, -20), new Vector2(60, 26));
+            ScreenKit.Fill(marker, new Color(80, 200, 110));
+            ScreenKit.Text(ScreenKit.Stretched(marker.Node, "Text"), "<b>NEW</b>", 16, Color.White);
+            var title = ScreenKit.Text(ScreenKit.At(body.Node, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(250, 60)), "", 24, ScreenKit.TextColor);
+            var description = ScreenKit.Text(ScreenKit.At(body.Node, "Description", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(250, 110)), "", 20, ScreenKit.MutedText);
+            options[i] = card.Node.AddComponent<SurvivalUiChoiceOption>(o =>
+            {
+                o.button = button;
+                o.icon = icon;
+                o.iconText = iconText;
+                o.selectionFrame = frame.Node.GetComponent<Image>();
+                o.title = title;
+                o.description = description;
+                o.newMarker = marker.Node.GetComponent<Image>();
+            });
+        }
+
+        var reroll = ScreenKit.Button(content.Node, "ReRoll", new Vector2(0.5f, 0), new Vector2(-170, 110), new Vector2(300, 64),
+            Localization.Text("survival.choice.reroll"), new Color(70, 110, 170));
+        var cost = ScreenKit.Text(ScreenKit.At(content.Node, "ReRollCost", new Vector2(0.5f, 0), new Vector2(-170, 60), new Vector2(300, 36)), "", 22, tolvApp.ui.Colors.Yellow);
+        var save = ScreenKit.Button(content.Node, "Save", new Vector2(0.5f, 0), new Vector2(170, 110), new Vector2(300, 64),
+            Localization.Text("survival.choice.save"), ScreenKit.Accent);
+        var coins = ScreenKit.Text(ScreenKit.At(content.Node, "Coins", new Vector2(1, 1), new Vector2(-120, -40), new Vector2(200, 40)), "", 26, tolvApp.ui.Colors.Yellow);
+
+        var controller = root.AddComponent<SurvivalUiChoiceController>(c =>
+        {
+            c.content = content.Node;
+            c.saveButton = save;
+            c.rerollButton = reroll;
+            c.rerollCostText = cost;
+            c.coinsText = coins;
+            c.options = options;
+            c.actorDefCollection = FindDefs(player);
+        });
+        controller.Init(player, providers);
+        return new Built(root, controller);
+    }
+
+    // The collection the player was made from holds the ability kinds too.
+    private static BattleActorDefCollection? FindDefs(BattleActor player)
+    {
+        for (var n = player.Node; n != null; n = n.Parent)
+            if (n.GetComponent<SurvivalDailyMapView>() is { } map) return map.battleActorDefCollection;
+        return null;
+    }
+}

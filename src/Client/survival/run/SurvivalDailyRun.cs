@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Scenes;
+using Engine.World2D;
+using tolvApp.core;
+using tolvApp.core.actions;
+using tolvApp.models;
+using tolvApp.models.types.Survival;
+using tolvApp.survival.actors;
+using tolvApp.survival.display;
+using tolvApp.survival.map;
+using tolvApp.ui;
+
+namespace tolvApp.survival.run;
+
+/// <summary>
+/// Starts a daily run from the server's start answer: checks that the day's data can make a run, opens the run's
+/// session, and puts the control and map scenes into the view history. Data that cannot make a run gets one log
+/// line and the general error dialog, and the player stays where they were.
+/// </summary>
+public static class SurvivalDailyRun
+{
+    /// <summary>The run going on, while its scenes are in the history.</summary>
+    public sealed class Running
+    {
+        public required SurvivalSession Session { get; init; }
+        public required SurvivalBattle Battle { get; init; }
+        public required SurvivalHistoryItem<SurvivalBattle, SurvivalDailyMapView> ControlItem { get; init; }
+        public required SurvivalMapViewHistoryItem<SurvivalDailyMapView> MapItem { get; init; }
+        public SurvivalDailyControlView? Control => ControlItem.LoadedViewOrNull() as SurvivalDailyControlView;
+    }
+
+    private static SurvivalDailyControlView? LoadedViewOrNull(this SurvivalHistoryItem<SurvivalBattle, SurvivalDailyMapView> item)
+    {
+        try
+        {
+            return item.LoadedView as SurvivalDailyControlView;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Registers the control scene and the daily map scenes under their view types.</summary>
+    public static void RegisterScenes(SceneManager scenes, SurvivalDailyUiFactory ui)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        var control = AViewLoader.ViewSceneKey(ViewType.SurvivalControl);
+        if (!scenes.IsRegistered(control)) scenes.Register(control, _ => BuildControlScene(ui));
+        foreach (var type in new[] { ViewType.SurvivalMapDesert, ViewType.SurvivalMapDesertSmall })
+        {
+            var key = AViewLoader.ViewSceneKey(type);
+            if (!scenes.IsRegistered(key)) scenes.Register(key, _ => BuildMapScene(type));
+        }
+    }
+
+    private static SurvivalAtlas Atlas() => SurvivalAtlas.Create(Runtime.Current.Backend.Graphics);
+
+    public static SurvivalDailyMapView BuildMapScene(ViewType type)
+    {
+        var root = new Node(type.ToString(), active: false);
+        return SurvivalMapScene.Build(root, SurvivalMapScene.MapIdOf(type), Atlas());
+    }
+
+    public static SurvivalDailyControlView BuildControlScene(SurvivalDailyUiFactory ui)
+    {
+        var atlas = Atlas();
+        var root = new Node(ViewType.SurvivalControl.ToString(), active: false);
+        var rig = new Node("CameraRig", root);
+        var follow = rig.AddComponent<FollowPlayer>();
+        var camNode = new Node("Camera", rig);
+        var camera = camNode.AddComponent<WorldCamera2D>();
+        World2DSystem.Ensure().Camera = camera;
+        rig.AddComponent<CameraTransparencySortMode>(c => c.cam = camera);
+        var zoom = camNode.AddComponent<SurvivalCameraController>();
+        SurvivalSandbox.BuildInputCanvas(root, atlas);
+        var setup = root.AddComponent<SurvivalSetupController>(s =>
+        {
+            s.followPlayer = follow;
+            s.cameraController = zoom;
+        });
+        var marker = new Template<SpawnIndicator>("SpawnIndicator", n =>
+        {
+            var particle = new Node("Particle", n);
+            particle.AddComponent<SpriteRenderer2D>(r =>
+            {
+                r.Texture = atlas.Texture;
+                r.Source = atlas[SurvivalAtlas.Sprite.SpawnMarker];
+                r.Size = new Vector2(1.2f);
+                r.SortingOrder = -10;
+            });
+            return n.AddComponent<SpawnIndicator>(m => m.particles = [particle]);
+        });
+        var spawnerNode = new Node("Spawners", root);
+        var enemies = spawnerNode.AddComponent<SurvivalEnemySpawner>(s => s.spawnIndicator = marker);
+        var spawners = spawnerNode.AddComponent<SurvivalDailySpawnersController>(s => s.enemySpawner = enemies);
+        return root.AddComponent<SurvivalDailyControlView>(v =>
+        {
+            v.setupController = setup;
+            v.spawnersController = spawners;
+            v.survivalUi = ui;
+        });
+    }
+
+    /// <summary>Why the answer cannot make a run, or null when it can. Checked before anything of the run exists.</summary>
+    public static string? Check(StartSurvivalBattle.Result result, Constants.Survival? shared)
+    {
+        if (result == null) return "no start answer";
+        if (shared is not { IsAvailable: true }) return "Survival is unavailable" + (shared?.Unavailable is { } why ? ": " + why : "");
+        if (!shared.maps.TryGetValue(result.mapID ?? "", out var map) || map == null)
+            return "unknown map id " + ServerText.ForLog(result.mapID ?? "");
+        if (!SurvivalMapScene.IsMapView(map.viewType)) return "map " + ServerText.ForLog(map.mapId) + " has no daily map view (" + map.viewType + ")";
+        if (shared.waves is not { Length: > 0 }) return "the configuration has no waves";
+        foreach (var w in shared.waves)
+        {
+            if (w.enemyQuality is not { Length: > 0 } || w.enemySelectionType is not { Length: > 0 } || w.spawnType is not { Length: > 0 } || w.spawnDirection is not { Length: > 0 })
+                return "a wave has an empty enemyQuality, enemySelectionType, spawnType or spawnDirection list";
+        }
+        if (map.eliteEnemies is not { Length: > 0 }) return "No elite enemies found!";
+        if (map.normalEnemies is not { Length: > 0 }) return "No normal enemies found!";
+        var defs = SurvivalActorDefs.CreateCollection();
+        foreach (var kind in map.normalEnemies.Concat(map.eliteEnemies).Append(result.playerType))
+        {
+            if (defs.Find(kind) == null) return "actor kind " + kind + " has no definition";
+            if (!shared.actors.TryGetValue(kind.ToString(), out var entry) || entry == null) return "actor kind " + kind + " has no configuration entry";
+        }
+        return null;
+    }
+
+    /// <summary>Starts the run the answer describes, or reports why it cannot and leaves everything as it was.</summary>
+    public static Running? Start(StartSurvivalBattle.Result result, SurvivalSessionOptions? options = null)
+    {
+        var shared = Models.con?.survival;
+        var problem = Check(result, shared);
+        SurvivalSession? session = null;
+        SurvivalBattle battle;
+        try
+        {
+            if (problem != null) throw new InvalidDataException(problem);
+            session = new SurvivalSession(options);
+            battle = session.BeginBattle(result, shared!);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or KeyNotFoundException or ArgumentException)
+        {
+            session?.Dispose();
+            Debug.LogError("Survival run cannot start: " + e.Message);
+            Dialog.Error(Localization.Text("errServerGeneral"));
+            return null;
+        }
+        var mapItem = new SurvivalMapViewHistoryItem<SurvivalDailyMapView>((ViewType)battle.Map.viewType);
+        var controlItem = new SurvivalHistoryItem<SurvivalBattle, SurvivalDailyMapView>(ViewType.SurvivalControl, mapItem, battle);
+        // The run's shared state goes once its map scene has left the history.
+        ((IHistoryItem)mapItem).RemovedFromHistory += session.Dispose;
+        ViewUtility.ApplyState(new ViewUtilityState(controlItem, mapItem), TransitionFlags.None);
+        return new Running { Session = session, Battle = battle, ControlItem = controlItem, MapItem = mapItem };
+    }
+}
