@@ -70,7 +70,8 @@ public sealed class ShopPagesEndToEndTests
 
             pass.button.OnClick.Invoke();
             rig.PumpUntil(() => Models.user!.coin == coins + 100 + 120 + 10, "the daily coins");
-            rig.PumpUntil(() => !pass.IsCollectible() && pass.buttonText!.Text.Contains('h'), "the countdown to tomorrow");
+            // "05h 12m", or "54m 59s" in the last hour of the day.
+            rig.PumpUntil(() => !pass.IsCollectible() && System.Text.RegularExpressions.Regex.IsMatch(pass.buttonText!.Text, @"^\d\d[hm] \d\d[ms]$"), "the countdown to tomorrow");
             Assert.Contains("coin 10", ((ShopHostPlaceholder)ShopRun.Current!.Host).Overlays);
 
             // A second collect the same day is refused by the server.
