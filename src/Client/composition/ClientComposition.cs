@@ -117,8 +117,17 @@ public static class ClientComposition
     private static void WireTownEconomy() => tolvApp.economy.BuildingPagesBuilder.Register();
 
     /// <summary>The daily run's scenes, with the stand-in display until the Survival screens are built.</summary>
-    private static void WireSurvival(ClientContext c, Runtime runtime) =>
+    private static void WireSurvival(ClientContext c, Runtime runtime)
+    {
         tolvApp.survival.run.SurvivalDailyRun.RegisterScenes(runtime.Scenes, (battle, player, providers) => SurvivalPlaceholders.DailyUi(c, battle, player, providers));
+        // Until the Survival overview page exists, the activity hub's Survival entry starts the day's run.
+        var others = c.Hud.OpenActivity;
+        c.Hud.OpenActivity = page =>
+        {
+            if (page == "SurvivalOverviewPage") SurvivalPlaceholders.StartDailyRun(c);
+            else others(page);
+        };
+    }
 
     /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
     private static void WireProfiles(ClientContext c)
