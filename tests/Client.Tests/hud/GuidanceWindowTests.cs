@@ -28,12 +28,7 @@ public sealed class GuidanceWindowTests
     private static string FixtureWithRewardDue()
     {
         var target = Path.Combine(Path.GetTempPath(), "guidance-fixture-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.GetFiles(QuietFixture.Directory, "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(target, Path.GetRelativePath(QuietFixture.Directory, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy, overwrite: true);
-        }
+        QuietFixture.Copy(QuietFixture.Directory, target);
         var path = Path.Combine(target, "models.json");
         var models = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         var user = models["user"]!.AsObject();
