@@ -75,6 +75,8 @@ public sealed class BattleReplayEndToEndTests
         rig.PumpUntil(() => rig.HomeShown, "the way back home after the report", 10);
         Assert.False(stage.Node.ActiveInHierarchy);
         Assert.False(Feedback.instance!.IsFeedbackPaused(), "the stage still blocks the feedback queue after it left");
+        // The pushed report waited in the queue while the stage held it; the replay showed it, so it is no longer waiting.
+        Assert.DoesNotContain(Feedback.instance!.Waiting.Append(Feedback.instance.Showing), w => w.StartsWith("BattleReportEvent", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -10,11 +10,16 @@ public sealed class FeedbackEndToEndTests
     private static string FixtureModels() =>
         File.ReadAllText(Path.Combine(LocalGameServerOptions.DefaultFixtureDirectory, "models.json"));
 
-    // The fixture advertises an offer, whose popup would head every queue; the tests of other popups leave it out.
-    private static string FixtureModelsWithoutOffer()
+    // The fixture advertises an offer, whose popup would head every queue, and the town offers the gym's tip at
+    // login; the tests of other popups leave the offer out and have the tips read.
+    private static string FixtureModelsWithoutOffer() => WithTownTipsRead(FixtureModels(), removeOffer: true);
+
+    private static string WithTownTipsRead(string json, bool removeOffer = false)
     {
-        var models = JsonNode.Parse(FixtureModels())!.AsObject();
-        models["payment"]!.AsObject().Remove("advOffer");
+        var models = JsonNode.Parse(json)!.AsObject();
+        if (removeOffer) models["payment"]!.AsObject().Remove("advOffer");
+        var read = models["user"]!["tutorial"]!.AsArray();
+        foreach (var tip in new[] { "training", "churchReady", "energy" }) read.Add(tip);
         return models.ToJsonString();
     }
 
@@ -131,7 +136,7 @@ public sealed class FeedbackEndToEndTests
     [Fact]
     public void The_advertised_offer_pops_up_once_per_offer_across_payment_changes()
     {
-        var h = StartServer("[]", FixtureModels());
+        var h = StartServer("[]", WithTownTipsRead(FixtureModels()));
         try
         {
             using var rig = new StartupRig(h.Server.Endpoint);

@@ -40,6 +40,7 @@ public static class ClientComposition
         Placeholders.Install(c);
         Defaults(c);
         WireBattleReports(c);
+        WireTutorialHints(c);
         c.Verify();
         c.Begin();
         return c;
@@ -102,6 +103,21 @@ public static class ClientComposition
     {
         ActivityHubBuilder.Register();
         QuestsBuilder.Register();
+    }
+
+    /// <summary>The hints the town, the avatar builder and the own profile offer to the popup queue.</summary>
+    private static void WireTutorialHints(ClientContext c)
+    {
+        // A hint offered before the game scene made the queue has nowhere to show: it is offered again later.
+        static void Offer(params Func<ATutorialStep>[] steps)
+        {
+            if (Feedback.instance == null) return;
+            foreach (var step in steps) Feedback.AddTutorialStep(step());
+            Feedback.MaybeShowTutorial();
+        }
+        c.Hud.OfferTownHints = () => Offer(Tutorial.TrainingStep, Tutorial.ChurchReadyStep, Tutorial.EnergyStep);
+        c.Account.ShowAvatarTutorial = () => Offer(Tutorial.AvatarStep);
+        c.Profile.ShowProfileTutorial = () => Offer(Tutorial.ProfileStep);
     }
 
     /// <summary>A live battle's end opens its report over the battle's end items, with the open animation and the double-loot offer.</summary>

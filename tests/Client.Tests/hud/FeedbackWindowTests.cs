@@ -44,7 +44,7 @@ public class FeedbackWindowTests
         var events = (JsonArray)JsonNode.Parse(File.ReadAllText(Path.Combine(LocalGameServerOptions.DefaultFixtureDirectory, "events", "all.json")))!;
         var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions
         {
-            Port = 0, FixtureDirectory = QuietFixture.Directory, PushAfterLogin = events, Log = _ => { },
+            Port = 0, FixtureDirectory = QuietFixture.WithTownHints, PushAfterLogin = events, Log = _ => { },
         })).GetAwaiter().GetResult();
         using var x = new XvfbSession(1280, 720);
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
@@ -92,9 +92,10 @@ public class FeedbackWindowTests
                 runtime.Step(1f / 60f);
             }
             File.WriteAllLines(Path.Combine(shots, "order.txt"), seen);
-            // The two pages first, then the popups in the order they came (the club's news as club messages), a reward screen after those that pay.
+            // The gym's tip the town queued at login first, the two pages next, then the popups in the order they came (the club's news as club messages), a reward screen after those that pay.
             Assert.Equal(
             [
+                "tutorial",
                 "AskForEmailFeedback",
                 "HolidayInfoFeedback",
                 "AchievementEvent",

@@ -102,7 +102,6 @@ internal static class Placeholders
         // The activity hub's pages of later steps.
         c.Hud.OpenActivity = page => na.Say(page);
         c.Hud.ShowDuelDetails = _ => na.Say("PvPDetailsPage", "the duel is not shown");
-        c.Hud.OfferTownHints = () => na.Say("town tutorial hints", "none offered", Debug.LogDebug);
         c.ServerEvents.ShowFeedback = () => na.Say("popup queue", "nothing shown", Debug.LogDebug);
         c.ServerEvents.SendDeviceIfa = _ => na.Say("device requests for the advertising id", "advertising id not sent", Debug.LogDebug);
         c.ServerEvents.SendDevicePush = (_, _) => na.Say("device requests for the push token", "push token not sent", Debug.LogDebug);
@@ -110,12 +109,9 @@ internal static class Placeholders
         // The battle set-up, defence editor, report window and the town's battle states.
         BattlePlaceholders.Install(c);
 
-        // Pages of later steps.
-        c.Account.ShowAvatarTutorial = () => na.Say("avatar builder tutorial step", null, Debug.LogDebug);
         // What the profile pages lead to.
         var profile = c.Profile;
         profile.ShowVisit = _ => na.Say("town visits");
-        profile.ShowProfileTutorial = () => na.Say("profile tutorial step", null, Debug.LogDebug);
         c.Account.CancelUserDeletion = () =>
         {
             Debug.LogError("account requests not available yet: CancelUserDeletion not sent");
