@@ -74,6 +74,7 @@ public static class ClientComposition
         WireTownEconomy();
         WireGuidance();
         WireSurvival(c, runtime);
+        WireTownEconomy2(c);
     }
 
     /// <summary>The first-run intro of the game scene: who reads whether it runs, its start and its steps.</summary>
@@ -115,6 +116,13 @@ public static class ClientComposition
 
     /// <summary>The town economy's pages: building upgrade, job list, recruiting, outposts.</summary>
     private static void WireTownEconomy() => tolvApp.economy.BuildingPagesBuilder.Register();
+
+    /// <summary>The gym and its guide, the money overview, the partner pages and the visits of other towns.</summary>
+    private static void WireTownEconomy2(ClientContext c)
+    {
+        tolvApp.economy.TownEconomy2Pages.Register();
+        c.Profile.ShowVisit = HeadUpDisplayController.ShowVisit;
+    }
 
     /// <summary>The daily run's scenes, with the stand-in display until the Survival screens are built.</summary>
     private static void WireSurvival(ClientContext c, Runtime runtime)

@@ -114,7 +114,6 @@ internal static class Placeholders
         c.Account.ShowAvatarTutorial = () => na.Say("avatar builder tutorial step", null, Debug.LogDebug);
         // What the profile pages lead to.
         var profile = c.Profile;
-        profile.ShowVisit = _ => na.Say("town visits");
         profile.ShowProfileTutorial = () => na.Say("profile tutorial step", null, Debug.LogDebug);
         c.Account.CancelUserDeletion = () =>
         {
