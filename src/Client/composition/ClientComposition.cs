@@ -74,7 +74,7 @@ public static class ClientComposition
         WireTownEconomy();
         WireGuidance();
         WireSurvival(c, runtime);
-        WireTownEconomy2(c);
+        WireTownEconomy2();
     }
 
     /// <summary>The first-run intro of the game scene: who reads whether it runs, its start and its steps.</summary>
@@ -118,11 +118,7 @@ public static class ClientComposition
     private static void WireTownEconomy() => tolvApp.economy.BuildingPagesBuilder.Register();
 
     /// <summary>The gym and its guide, the money overview, the partner pages and the visits of other towns.</summary>
-    private static void WireTownEconomy2(ClientContext c)
-    {
-        tolvApp.economy.TownEconomy2Pages.Register();
-        c.Profile.ShowVisit = HeadUpDisplayController.ShowVisit;
-    }
+    private static void WireTownEconomy2() => tolvApp.economy.TownEconomy2Pages.Register();
 
     /// <summary>The daily run's scenes, with the stand-in display until the Survival screens are built.</summary>
     private static void WireSurvival(ClientContext c, Runtime runtime)
@@ -258,6 +254,8 @@ public static class ClientComposition
         // The profiles lead into the garage (its page is registered with the shop's) and show the equipped bike.
         c.Profile.OpenGarage = (bikes, name) => ViewUtility.ApplyState(tolvApp.shop.bikes.Garage.ItemFor(bikes, name), TransitionFlags.None);
         c.Profile.EquippedBikeSprite = bikes => tolvApp.shop.bikes.BikeUtility.Parse(bikes).equippedBikeModel?.BikeSprite;
+        // A profile's visit button shows that player's town under the owner's banner.
+        c.Profile.ShowVisit = HeadUpDisplayController.ShowVisit;
         WireAvatarEditor(c);
         // The popup handlers of the server events and the reward overlay; the overlay exists once the game scene built it.
         c.Hud.SubscribeEventHandlers = FeedbackEventHandlers.Subscribe;
