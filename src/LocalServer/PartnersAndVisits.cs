@@ -22,6 +22,9 @@ internal static class PartnersAndVisits
         public bool HourScheduled;
         public readonly HashSet<string> Due = new(StringComparer.Ordinal);
         public readonly Dictionary<(int User, string Ware), DateTime> Bought = new();
+        // When a mission or cooldown began on the world clock; the client is shown wall-clock times, which a
+        // test that moves the world clock on would otherwise leave behind.
+        public readonly Dictionary<string, DateTime> MissionStart = new(StringComparer.Ordinal), CooldownStart = new(StringComparer.Ordinal);
     }
 
     private static readonly ConditionalWeakTable<FixtureWorld, State> States = new();
@@ -80,8 +83,17 @@ internal static class PartnersAndVisits
         return answer;
     }
 
-    private static bool InCooldown(JsonObject p, DateTime now) =>
-        TryTime(p["cooldownDtStart"], out var start) && start.AddSeconds(Int(p["cooldownDuration"])) > now;
+    private static State Of(RequestContext ctx) => States.GetOrCreateValue(ctx.World);
+
+    private static DateTime? Started(RequestContext ctx, Dictionary<string, DateTime> starts, string type, JsonNode? shown)
+    {
+        lock (Of(ctx))
+            if (starts.TryGetValue(type, out var world)) return world;
+        return TryTime(shown, out var t) ? t : null;
+    }
+
+    private static bool InCooldown(RequestContext ctx, string type, JsonObject p, DateTime now) =>
+        Started(ctx, Of(ctx).CooldownStart, type, p["cooldownDtStart"]) is { } start && start.AddSeconds(Int(p["cooldownDuration"])) > now;
 
     private static bool Trusted(RequestContext ctx, string type, JsonObject p) =>
         Int(p["trust"]) >= Int(Config(ctx, type)?["minTrustForInteraction"]);
@@ -91,15 +103,17 @@ internal static class PartnersAndVisits
         if (!Trusted(ctx, type, p)) return Answer.Feedback("the " + type + " does not trust you enough");
         if (p["mission"] is not JsonObject m) return Answer.Feedback("the partner has no mission");
         if (m["dtStart"] != null) return Answer.Feedback("the mission is running");
-        if (InCooldown(p, now)) return Answer.Feedback("the " + type + " has no mission before the cooldown ends");
-        m["dtStart"] = Iso(now);
+        if (InCooldown(ctx, type, p, now)) return Answer.Feedback("the " + type + " has no mission before the cooldown ends");
+        m["dtStart"] = Iso(DateTime.UtcNow);
+        lock (Of(ctx)) Of(ctx).MissionStart[type] = now;
         return new JsonObject { ["rewards"] = new JsonArray() };
     }
 
     private static object? EndMission(RequestContext ctx, string type, JsonObject p, bool mustBeDone)
     {
         var now = ctx.Server.Clock.Now;
-        if (p["mission"] is not JsonObject m || !TryTime(m["dtStart"], out var start)) return Answer.Feedback("no mission is running");
+        if (p["mission"] is not JsonObject m || m["dtStart"] == null || Started(ctx, Of(ctx).MissionStart, type, m["dtStart"]) is not { } start)
+            return Answer.Feedback("no mission is running");
         var end = start.AddSeconds(Int(m["duration"]));
         var coins = 0;
         if (mustBeDone && end > now) return Answer.Feedback("the mission is not done yet");
@@ -114,8 +128,13 @@ internal static class PartnersAndVisits
             ["missionId"] = Int(m["missionId"]) % 5 + 1, ["blockedUnit"] = m["blockedUnit"]?.DeepClone(), ["duration"] = Int(m["duration"]),
             ["rewards"] = m["rewards"]?.DeepClone() ?? new JsonArray(),
         };
-        p["cooldownDtStart"] = Iso(now);
+        p["cooldownDtStart"] = Iso(DateTime.UtcNow);
         p["cooldownDuration"] = CooldownSeconds;
+        lock (Of(ctx))
+        {
+            Of(ctx).MissionStart.Remove(type);
+            Of(ctx).CooldownStart[type] = now;
+        }
         var result = new JsonObject { ["rewards"] = rewards };
         if (coins > 0) result["coins"] = coins;
         return result;
@@ -123,7 +142,7 @@ internal static class PartnersAndVisits
 
     private static object? SkipCooldown(RequestContext ctx, string type, JsonObject p, DateTime now)
     {
-        if (!InCooldown(p, now)) return Answer.Feedback("the " + type + " is not in a cooldown");
+        if (!InCooldown(ctx, type, p, now)) return Answer.Feedback("the " + type + " is not in a cooldown");
         p["cooldownDuration"] = 0;
         return int.TryParse(ctx.Field("coins"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) && c > 0
             ? new JsonObject { ["coins"] = c } : null;
@@ -202,25 +221,45 @@ internal static class PartnersAndVisits
         return Math.Clamp(trust, 0, 10000);
     }
 
-    /// <summary>The town is pushed when a running mission becomes claimable and when a cooldown ends.</summary>
+    /// <summary>
+    /// When a running mission becomes claimable or a cooldown ends on the world clock, the town is pushed with
+    /// the shown times moved so that the client's clock has reached that moment too.
+    /// </summary>
     private static void ScheduleChange(RequestContext ctx, string type)
     {
         var world = ctx.World;
         var server = ctx.Server;
+        var state = Of(ctx);
         if (world.Model("town")?["partners"]?[type] is not JsonObject p) return;
-        var moments = new List<DateTime>();
-        if (p["mission"] is JsonObject m && TryTime(m["dtStart"], out var start)) moments.Add(start.AddSeconds(Int(m["duration"])));
-        if (TryTime(p["cooldownDtStart"], out var cd)) moments.Add(cd.AddSeconds(Int(p["cooldownDuration"])));
-        var state = States.GetOrCreateValue(world);
-        foreach (var when in moments.Where(w => w > server.Clock.Now))
+        var moments = new List<(DateTime When, bool Mission)>();
+        if (p["mission"] is JsonObject m && m["dtStart"] != null && Started(ctx, state.MissionStart, type, m["dtStart"]) is { } start)
+            moments.Add((start.AddSeconds(Int(m["duration"])), true));
+        if (Started(ctx, state.CooldownStart, type, p["cooldownDtStart"]) is { } cd) moments.Add((cd.AddSeconds(Int(p["cooldownDuration"])), false));
+        foreach (var (when, mission) in moments.Where(w => w.When > server.Clock.Now))
         {
             lock (state)
-                if (!state.Due.Add(type + "@" + Iso(when))) continue;
+                if (!state.Due.Add(type + (mission ? "@m" : "@c") + Iso(when))) continue;
             server.Clock.At(when, () =>
             {
-                // Only the version moves, so the client redraws the state the clock has reached.
-                world.Update("town", _ => { });
-                if (ReferenceEquals(world, server.World)) _ = server.PushModelsEventAsync("town");
+                var changed = false;
+                world.Update("town", t =>
+                {
+                    if (t["partners"]?[type] is not JsonObject partner) return;
+                    var wall = DateTime.UtcNow;
+                    if (mission && partner["mission"] is JsonObject running && TryTime(running["dtStart"], out var shown)
+                        && shown.AddSeconds(Int(running["duration"])) > wall)
+                    {
+                        running["dtStart"] = Iso(wall.AddSeconds(-Int(running["duration"])));
+                        changed = true;
+                    }
+                    if (!mission && TryTime(partner["cooldownDtStart"], out var cdShown) && cdShown.AddSeconds(Int(partner["cooldownDuration"])) > wall)
+                    {
+                        partner["cooldownDtStart"] = Iso(wall.AddSeconds(-Int(partner["cooldownDuration"])));
+                        changed = true;
+                    }
+                    changed = true;
+                });
+                if (changed && ReferenceEquals(world, server.World)) _ = server.PushModelsEventAsync("town");
             });
         }
     }
@@ -269,13 +308,17 @@ internal static class PartnersAndVisits
         return Math.Max(rate, 2000);
     }
 
+    /// <summary>Coins for money the town lacks: twelve per hour of its money rate, rounded up; none when nothing lacks.</summary>
+    internal static int CoinsForMoney(RequestContext ctx, int missing) =>
+        missing <= 0 ? 0 : (int)Math.Ceiling(missing / MoneyPerHour(ctx.World.Model("town"), ctx.World.Model("con")) * 12);
+
     private static Answer ChargedReset(RequestContext ctx, Func<RequestContext, Answer> inner, bool buying)
     {
         var price = ctx.Field("type") == "all" ? (int)Math.Floor(MoneyPerHour(ctx.World.Model("town"), ctx.World.Model("con")) * 10) : 0;
         var held = Int(ctx.World.Model("town")?["wares"]?["money"]);
         if (!buying && price > held) return Answer.Feedback("the reset costs " + price.ToString(CultureInfo.InvariantCulture) + " money");
-        var coins = buying && int.TryParse(ctx.Field("coins"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? Math.Max(0, c) : 0;
-        if (buying && Int(ctx.World.Model("user")?["coin"]) < coins) return Answer.Feedback("not enough coins");
+        var coins = buying ? CoinsForMoney(ctx, price - held) : 0;
+        if (buying && Int(ctx.World.Model("user")?["coin"]) < coins) return Answer.Feedback("not enough coins: " + coins.ToString(CultureInfo.InvariantCulture) + " needed");
         var answer = inner(ctx);
         if (answer.Status != GameStatus.OK) return answer;
         answer.Models ??= new JsonObject();
@@ -300,16 +343,12 @@ internal static class PartnersAndVisits
         lock (state)
             if (state.Bought.TryGetValue((userID, ware), out var until) && until > now) return Answer.Feedback("the " + ware + " was bought here lately");
         var held = Int(ctx.World.Model("town")?["wares"]?["money"]);
-        var coins = buying && int.TryParse(ctx.Field("coins"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? Math.Max(0, c) : 0;
+        var coins = buying ? CoinsForMoney(ctx, price - held) : 0;
         if (!buying && held < price) return Answer.Feedback("not enough money: " + price.ToString(CultureInfo.InvariantCulture) + " needed");
+        if (buying && Int(ctx.World.Model("user")?["coin"]) < coins) return Answer.Feedback("not enough coins: " + coins.ToString(CultureInfo.InvariantCulture) + " needed");
         lock (state) state.Bought[(userID, ware)] = now + WareWait;
         var models = new JsonObject { ["town"] = ctx.World.Update("town", t => t["wares"]!["money"] = Math.Max(0, held - price)) };
-        if (buying)
-        {
-            var coin = Int(ctx.World.Model("user")?["coin"]);
-            // The client prices the missing money itself; the fixture's coins stay enough for a scripted run.
-            models["user"] = ctx.World.Update("user", u => u["coin"] = Math.Max(0, coin - Math.Max(coins, 1)));
-        }
+        if (coins > 0) models["user"] = ctx.World.Update("user", u => u["coin"] = Int(u["coin"]) - coins);
         var profile = Profiles.User(ctx, userID, "userProfile");
         AddVisits(ctx, profile);
         return new Answer { Result = new JsonObject { ["user"] = profile }, Models = models };

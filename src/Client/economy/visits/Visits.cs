@@ -114,9 +114,11 @@ public sealed class VisitDecorationWare : Component
         if (price != null) price.Text = Price.ToString(CultureInfo.InvariantCulture);
         if (image != null) image.Color = VisitDecorationPage.WareColour(ware);
         if (imageText != null) imageText.Text = Localization.Text(ware);
-        if (_subscribed) Models.RemoveListener(_onModels!);
+        // A page fills its rows before it shows, so this may run before Awake.
+        _onModels ??= StateStep;
+        if (_subscribed) Models.RemoveListener(_onModels);
         _subscribed = true;
-        Models.AddListener(Models.Types.user | Models.Types.wares, _onModels!);
+        Models.AddListener(Models.Types.user | Models.Types.wares, _onModels);
     }
 
     /// <summary>Coins for the money the town lacks, the countdown when the ware was bought lately.</summary>
