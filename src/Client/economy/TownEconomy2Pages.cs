@@ -77,7 +77,7 @@ public static class TownEconomy2Pages
         });
     }
 
-    private static Label ButtonLabel(Button b) => b.Node.GetComponentInChildren<Label>()!;
+    private static Label ButtonLabel(Button b) => b.Node.GetComponentsInChildren<Label>(includeInactive: true)[0];
 
     private static Node Card(Node parent, string name, float x, float y, float w, float h, bool active = true)
     {
@@ -104,7 +104,6 @@ public static class TownEconomy2Pages
         var summaryBar = PageKit.TitleBar(summaryPane);
         var points = Caption(summaryPane, "Points", 40, 92, 500, 44, "", 28);
         var help = PageKit.Button(summaryPane, "Help", 560, 92, 60, 44, "?", Colors.MidBlue);
-        Caption(summaryPane, "ResetCaption", 700, 92, 160, 44, Localization.Text("training.reset"), 22, ScreenKit.MutedText);
         var cost = BuildingPagesBuilder.Resource(summaryPane, "ResetCost", 860, 96, false);
         var reset = PageKit.Button(summaryPane, "ResetAll", 1080, 90, 170, 48, Localization.Text("training.reset"), Colors.MidRed);
 
@@ -148,7 +147,9 @@ public static class TownEconomy2Pages
         var button = PageKit.Button(card, "Details", 160, 212, 214, 44, Localization.Text("training.train"), Colors.MidGreen);
         var locked = PageKit.Box(card, "Locked", 0, 0, 390, 266);
         PageKit.Fill(locked, new Color(0, 0, 0, 150), raycast: true);
-        var hint = PageKit.Text(locked.Node, "UnlockHint", 16, 200, 360, 60, 18, TextAnchor.MiddleCenter);
+        var hintBox = PageKit.Box(locked.Node, "UnlockHintBox", 16, 206, 358, 50);
+        PageKit.Fill(hintBox, new Color(20, 20, 26, 235));
+        var hint = ScreenKit.Text(ScreenKit.Stretched(hintBox.Node, "UnlockHint", 4), "", 18, Color.White);
         return card.AddComponent<TrainingStats>(s =>
         {
             s.type = type;

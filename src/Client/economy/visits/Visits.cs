@@ -136,6 +136,7 @@ public sealed class VisitDecorationWare : Component
         Shown = s;
         coinsNeeded = s.CoinsNeeded;
         if (price != null) price.Color = s.PriceColour;
+        btnBuy?.SetStyle(s.CoinsNeeded > 0 ? UpgradeButton.Style.COINS : UpgradeButton.Style.DEFAULT);
         buyWareContainer?.SetActive(!s.Waiting);
         countdownContainer?.SetActive(s.Waiting);
         if (s.Waiting) Tick(App.ServerNow);
