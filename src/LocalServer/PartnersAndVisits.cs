@@ -19,7 +19,7 @@ internal static class PartnersAndVisits
 
     private sealed class State
     {
-        public bool HourScheduled;
+        public DateTime? HoursFrom;
         public readonly HashSet<string> Due = new(StringComparer.Ordinal);
         public readonly Dictionary<(int User, string Ware), DateTime> Bought = new();
         // When a mission or cooldown began on the world clock; the client is shown wall-clock times, which a
@@ -180,19 +180,28 @@ internal static class PartnersAndVisits
     {
         var world = ctx.World;
         var server = ctx.Server;
-        var state = States.GetOrCreateValue(world);
+        var state = Of(ctx);
         lock (state)
         {
-            if (state.HourScheduled) return;
-            state.HourScheduled = true;
+            if (state.HoursFrom != null) return;
+            state.HoursFrom = server.Clock.Now;
         }
-        void Hour()
+        void Hours()
         {
-            PassHour(world);
-            if (ReferenceEquals(world, server.World)) _ = server.PushModelsEventAsync("town");
-            server.Clock.At(server.Clock.Now.AddHours(1), Hour);
+            DateTime next;
+            int hours;
+            lock (state)
+            {
+                // A clock moved on by several hours passes them all at once.
+                hours = (int)Math.Floor((server.Clock.Now - state.HoursFrom!.Value).TotalHours);
+                state.HoursFrom = state.HoursFrom.Value.AddHours(Math.Max(hours, 0));
+                next = state.HoursFrom.Value.AddHours(1);
+            }
+            for (var i = 0; i < hours; i++) PassHour(world);
+            if (hours > 0 && ReferenceEquals(world, server.World)) _ = server.PushModelsEventAsync("town");
+            server.Clock.At(next, Hours);
         }
-        server.Clock.At(server.Clock.Now.AddHours(1), Hour);
+        server.Clock.At(server.Clock.Now.AddHours(1), Hours);
     }
 
     internal static void PassHour(FixtureWorld world)
