@@ -45,6 +45,15 @@ public static class TownEconomy2Pages
         return root;
     }
 
+    /// <summary>A title bar whose back button also answers Escape (inside the guide, one page back).</summary>
+    private static TitleBar TitleBar(Node root)
+    {
+        var bar = PageKit.TitleBar(root);
+        var back = bar.backButton!;
+        back.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
+        return bar;
+    }
+
     private static Node Pane(Node root, string name)
     {
         var pane = new Node(name, root);
@@ -101,7 +110,7 @@ public static class TownEconomy2Pages
         var detailsPane = Pane(root, "Details");
         detailsPane.SetActive(false);
 
-        var summaryBar = PageKit.TitleBar(summaryPane);
+        var summaryBar = TitleBar(summaryPane);
         var points = Caption(summaryPane, "Points", 40, 92, 500, 44, "", 28);
         var help = PageKit.Button(summaryPane, "Help", 560, 92, 60, 44, "?", Colors.MidBlue);
         var cost = BuildingPagesBuilder.Resource(summaryPane, "ResetCost", 860, 96, false);
@@ -170,7 +179,7 @@ public static class TownEconomy2Pages
 
     private static TrainingDetails BuildDetails(Node pane, Node summaryPane)
     {
-        var bar = PageKit.TitleBar(pane);
+        var bar = TitleBar(pane);
         var left = PageKit.Button(pane, "Left", 20, 330, 64, 90, "<", Colors.Grey01);
         var right = PageKit.Button(pane, "Right", 1196, 330, 64, 90, ">", Colors.Grey01);
         var (typeImage, typeText) = Picture(pane, "TypeIcon", 110, 110, 80, 80, new Color(130, 130, 140), 40);
@@ -212,7 +221,7 @@ public static class TownEconomy2Pages
     public static TrainingGuide BuildGuide(Node parent)
     {
         var root = Root(parent, "TrainingGuide");
-        var bar = PageKit.TitleBar(root);
+        var bar = TitleBar(root);
         var step1To4 = Pane(root, "Step1To4");
         (Image Bg, Image Icon, Label Text) Stat(string name, string caption, float x, Color iconColour)
         {
@@ -271,7 +280,7 @@ public static class TownEconomy2Pages
     public static MoneyInfoPage BuildMoneyInfo(Node parent)
     {
         var root = Root(parent, "MoneyInfoPage");
-        var bar = PageKit.TitleBar(root);
+        var bar = TitleBar(root);
         (FillBar Bar, Label Text, Label Percent) Summary(string name, string caption, float x, Color colour)
         {
             var card = Card(root, name, x, 96, 392, 130);
@@ -388,7 +397,7 @@ public static class TownEconomy2Pages
 
     private static PartnerBasis Basis(Node root)
     {
-        var bar = PageKit.TitleBar(root);
+        var bar = TitleBar(root);
         Caption(root, "TrustCaption", 40, 92, 200, 30, Localization.Text("partner_trust"), 20, ScreenKit.MutedText);
         var trust = Trust(root, 40, 124, 300);
         var (torso, legs) = Figure(root, 80, 170);
@@ -465,7 +474,7 @@ public static class TownEconomy2Pages
     public static PartnerDetailsPage BuildPartnerDetails(Node parent)
     {
         var root = Root(parent, "PartnerDetailsPage");
-        var bar = PageKit.TitleBar(root);
+        var bar = TitleBar(root);
         Caption(root, "TrustCaption", 40, 92, 200, 30, Localization.Text("partner_trust"), 20, ScreenKit.MutedText);
         var trust = Trust(root, 40, 124, 300);
         var (torso, legs) = Figure(root, 80, 170);
@@ -610,7 +619,7 @@ public static class TownEconomy2Pages
     public static VisitDecorationPage BuildVisitDecoration(Node parent)
     {
         var root = Root(parent, "VisitDecorationPage");
-        var bar = PageKit.TitleBar(root);
+        var bar = TitleBar(root);
         var (image, imageText) = Picture(root, "Decoration", 40, 110, 360, 360, new Color(90, 96, 120), 28);
         var list = PageKit.Box(root, "Wares", 440, 110, 800, 520);
         list.Node.AddComponent<VerticalLayoutGroup>(g =>
@@ -660,7 +669,7 @@ public static class TownEconomy2Pages
     public static VisitorsPage BuildVisitors(Node parent)
     {
         var root = Root(parent, "VisitorsPage");
-        var bar = PageKit.TitleBar(root);
+        var bar = TitleBar(root);
         var title = Caption(root, "BuildingTitle", 40, 92, 1200, 40, "", 26, Colors.Yellow);
         var (view, content) = PageKit.ListView(root, 40, 140, 1200, 540);
         content.Node.AddComponent<VerticalLayoutGroup>(g =>
