@@ -222,6 +222,18 @@ public sealed class PartnerPagesTests : IDisposable
     }
 
     [Fact]
+    public void AMissionWithoutDurationIsLoggedAndShownAsClaimable()
+    {
+        Dealer.mission!.duration = 0;
+        var d = TownEconomy2Pages.BuildPartnerDetails(_pages);
+        d.Node.SetActive(true);
+        d.SetPartnerType("dealer");
+        Assert.Equal(Town.Partner.MissionState.Claimable, d.ShownState);
+        Assert.Equal(1f, d.activeSlider!.Value);
+        Assert.Contains(_f.Log, e => e.Message.Contains("has no duration", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheDetailsPageShowsTheDeployBlockOnlyForABlockedUnitAndTheButtonsOfItsState()
     {
         Arrange("free");

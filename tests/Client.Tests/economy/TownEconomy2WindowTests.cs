@@ -247,6 +247,13 @@ public sealed class TownEconomy2WindowTests
             ViewUtility.ApplyState(new FullscreenItem<VisitorsPage>(p => p.Init(Models.con!.townDecorations[1])), TransitionFlags.None);
             StepUntil(() => Shown<VisitorsPage>() is { scroller.Rows.Count: > 0 }, "the visitors list");
             Shot("21-visitors");
+            // A decoration nobody visited: the no-data hint alone.
+            ViewUtility.ApplyState(new FullscreenItem<VisitorsPage>(p => p.Init(Models.con!.townDecorations[3])), TransitionFlags.None);
+            StepUntil(() => Shown<VisitorsPage>() is { Decoration.id: 3, noDataHint.ActiveSelf: true }, "the no-data hint");
+            var empty = Shown<VisitorsPage>()!;
+            Assert.False(empty.loadingHint!.ActiveSelf);
+            Assert.False(empty.scroller!.Node.ActiveSelf);
+            Shot("22-visitors-none");
         }
         finally
         {
