@@ -75,6 +75,7 @@ public static class ClientComposition
         WireTownEconomy();
         WireGuidance();
         WireSurvival(c, runtime);
+        WireTownEconomy2();
     }
 
     /// <summary>The first-run intro of the game scene: who reads whether it runs, its start and its steps.</summary>
@@ -131,6 +132,9 @@ public static class ClientComposition
 
     /// <summary>The town economy's pages: building upgrade, job list, recruiting, outposts.</summary>
     private static void WireTownEconomy() => tolvApp.economy.BuildingPagesBuilder.Register();
+
+    /// <summary>The gym and its guide, the money overview, the partner pages and the visits of other towns.</summary>
+    private static void WireTownEconomy2() => tolvApp.economy.TownEconomy2Pages.Register();
 
     /// <summary>The daily run's scenes, with the stand-in display until the Survival screens are built.</summary>
     private static void WireSurvival(ClientContext c, Runtime runtime)
@@ -266,6 +270,8 @@ public static class ClientComposition
         // The profiles lead into the garage (its page is registered with the shop's) and show the equipped bike.
         c.Profile.OpenGarage = (bikes, name) => ViewUtility.ApplyState(tolvApp.shop.bikes.Garage.ItemFor(bikes, name), TransitionFlags.None);
         c.Profile.EquippedBikeSprite = bikes => tolvApp.shop.bikes.BikeUtility.Parse(bikes).equippedBikeModel?.BikeSprite;
+        // A profile's visit button shows that player's town under the owner's banner.
+        c.Profile.ShowVisit = HeadUpDisplayController.ShowVisit;
         WireAvatarEditor(c);
         // The popup handlers of the server events and the reward overlay; the overlay exists once the game scene built it.
         c.Hud.SubscribeEventHandlers = FeedbackEventHandlers.Subscribe;

@@ -15,7 +15,7 @@ public sealed class GetVisitors : AbstractAction<GetVisitors.Result>
     public sealed class VisitorEntry
     {
         public DateTime dt;
-        public IUserProfileable? visitor;
+        public IProfile? visitor;
     }
 
     public GetVisitors(int decorationID) : base("getVisitors", HttpMethod.Get, null) => AddField("decorationID", decorationID);

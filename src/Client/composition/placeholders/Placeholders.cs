@@ -109,9 +109,6 @@ internal static class Placeholders
         // The battle set-up, defence editor, report window and the town's battle states.
         BattlePlaceholders.Install(c);
 
-        // What the profile pages lead to.
-        var profile = c.Profile;
-        profile.ShowVisit = _ => na.Say("town visits");
         c.Account.CancelUserDeletion = () =>
         {
             Debug.LogError("account requests not available yet: CancelUserDeletion not sent");

@@ -243,9 +243,9 @@ public static class HomeScreenBuilder
         var owner = page.Node.AddComponent<TownOwner>(o =>
         {
             o.logo = logo;
-            o.nameText = name;
-            o.clubText = club;
-            o.backButton = back;
+            o.username = name;
+            o.groupNameAndRank = club;
+            o.exitButton = back;
         });
         owner.backHandler = back.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
         return owner;

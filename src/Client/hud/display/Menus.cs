@@ -43,43 +43,35 @@ public sealed class TrustSlider : Component
     public RectTransform? fill;
     public Label? valueText;
 
+    private string _type = "";
+    private Action? _onTown;
+
     public float Value { get; private set; }
+
+    protected override void Awake() => _onTown = Refresh;
+
+    protected override void OnEnable() => Town.Changed += _onTown;
+
+    protected override void OnDisable() => Town.Changed -= _onTown;
 
     public void SetType(string partnerType)
     {
-        var trust = Models.town?.partners.GetValueOrDefault(partnerType)?.trust ?? 0;
+        _type = partnerType ?? "";
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (_type.Length == 0) return;
+        var trust = Models.town?.partners.GetValueOrDefault(_type)?.trust ?? 0;
         Value = Math.Clamp(trust / (float)Constants.Partner.MaxTrust, 0, 1);
         if (fill != null)
         {
             fill.AnchorMax = new System.Numerics.Vector2(Value, 1);
             fill.SizeDelta = System.Numerics.Vector2.Zero;
         }
-        if (valueText != null) valueText.Text = Value.ToString("P0", System.Globalization.CultureInfo.CurrentCulture);
-    }
-}
-
-/// <summary>
-/// The banner over a visited town until the owner's pages exist: the owner's logo and name, and a back
-/// button that returns to the own town.
-/// </summary>
-public sealed class TownOwner : EmbeddedFullscreenWindow
-{
-    public Logo? logo;
-    public Label? nameText, clubText;
-    public Button? backButton;
-    public BackButtonHandler? backHandler;
-
-    public IUserProfileable? Owner { get; private set; }
-
-    protected override void Awake() => backButton?.OnClick.AddListener(() => ViewUtility.Back());
-
-    public void SetData(IUserProfileable owner)
-    {
-        ArgumentNullException.ThrowIfNull(owner);
-        Owner = owner;
-        logo?.SetData(owner, false);
-        if (nameText != null) nameText.Text = owner.name.NoParse();
-        if (clubText != null) clubText.Text = (owner.group?.name ?? "").NoParse();
+        // Cut, not rounded: 55.55 % of trust reads 55 %.
+        if (valueText != null) valueText.Text = tolvApp.economy.EconomyText.Get("trust.value", "num", PartnerView.TrustText(trust));
     }
 }
 

@@ -16,8 +16,6 @@ public sealed class GroupWarOverviewPage : FullscreenWindow
 
 public sealed class EmailCreatePage : FullscreenWindow;
 
-public sealed class TrainingGuide : FullscreenWindow;
-
 public sealed class MapRegionClearDetailsPage : FullscreenWindow
 {
     public void SetData(MapDistrictEvent? e) { }

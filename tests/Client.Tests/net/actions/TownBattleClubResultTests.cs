@@ -157,7 +157,7 @@ public sealed class TownBattleClubResultTests : IDisposable
 
         var visitor = Answer(new GetVisitors(1), """{"visitors":[{"dt":"2027-01-01T08:00:00Z","visitor":{"$type":"userProfile","userID":33,"townDecorations":[1]}}]}""")
             .visitors.Single();
-        Assert.Equal([1], visitor.visitor!.townDecorations);
+        Assert.Equal([1], Assert.IsAssignableFrom<tolvApp.models.types.IUserProfileable>(visitor.visitor).townDecorations);
 
         var owner = Answer(new BuyDecorationWare(new ActionButton(), 33, 1, "money"), """{"user":{"$type":"userProfile","userID":33,"name":"Chrome Jack"}}""").user!;
         Assert.Equal("Chrome Jack", owner.name);
