@@ -63,6 +63,10 @@ public static class GroupWarPagesBuilder
         return logo;
     }
 
+    /// <summary>A logo that makes its pictures when first filled (the display is built before the resources).</summary>
+    private static Logo PlainLogoAt(Node parent, string name, float x, float y, float size) =>
+        LogoBuilder.Logo(PageKit.Box(parent, name, x, y, size, size).Node, "Logo", size);
+
     private static GroupImage EmblemAt(Node parent, string name, float x, float y, float size)
     {
         var holder = PageKit.Box(parent, name, x, y, size, size);
@@ -601,13 +605,13 @@ public static class GroupWarPagesBuilder
         var sContent = ScreenKit.Stretched(standingsNode.Node, "Content", active: false);
         var sImage = PageKit.Fill(sContent, new Color(20, 24, 34, 215), raycast: true);
         var sButton = sContent.Node.AddComponent<Button>(b => b.TargetGraphic = sImage);
-        var myLogo = LogoAt(sContent.Node, "MyLogo", 6, 6, 40);
+        var myLogo = PlainLogoAt(sContent.Node, "MyLogo", 6, 6, 40);
         var myName = Text(sContent.Node, "MyName", 50, 4, 130, 24, 15);
         var myPoints = Text(sContent.Node, "MyPoints", 50, 28, 130, 36, 24, TextAnchor.MiddleLeft, Colors.LightBlue);
         var warCountdown = Text(sContent.Node, "WarCountdown", 170, 20, 100, 32, 17, TextAnchor.MiddleCenter, ScreenKit.Accent);
         var opponentName = Text(sContent.Node, "OpponentName", 260, 4, 130, 24, 15, TextAnchor.MiddleRight);
         var opponentPoints = Text(sContent.Node, "OpponentPoints", 260, 28, 130, 36, 24, TextAnchor.MiddleRight, Colors.LightRed);
-        var opponentLogo = LogoAt(sContent.Node, "OpponentLogo", 394, 6, 40);
+        var opponentLogo = PlainLogoAt(sContent.Node, "OpponentLogo", 394, 6, 40);
         foreach (var logo in new[] { myLogo, opponentLogo })
             foreach (var g in logo.Node.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
         var standings = standingsNode.Node.AddComponent<GroupWarStandings>(s =>
