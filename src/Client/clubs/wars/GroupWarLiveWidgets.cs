@@ -125,6 +125,8 @@ public sealed class GroupWarBattleStartItem : IHistoryItem
     private readonly IBattleControllerProviderHistoryItem _battleControllerProvider;
     private bool _subscribed;
 
+    public BattleTargetModel Target => _target;
+
     public GroupWarBattleStartItem(BattleTargetModel target, IBattleControllerProviderHistoryItem battleControllerProvider)
     {
         _target = target ?? throw new ArgumentNullException(nameof(target));

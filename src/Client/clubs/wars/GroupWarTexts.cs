@@ -14,7 +14,30 @@ public static class GroupWarTexts
 
     public static string Player(string? text) => (text ?? "").NoParse();
 
-    public static string N0(int n) => n.ToString("N0", CultureInfo.CurrentCulture);
+    private static readonly Dictionary<int, string> Numbers = new();
+    private static CultureInfo? _numbersCulture;
+
+    /// <summary>
+    /// A whole number with group separators. The map and the display redraw their scores on every club change,
+    /// so the few hundred numbers last written are kept instead of formatted again.
+    /// </summary>
+    public static string N0(int n)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        lock (Numbers)
+        {
+            if (!ReferenceEquals(culture, _numbersCulture))
+            {
+                Numbers.Clear();
+                _numbersCulture = culture;
+            }
+            if (Numbers.TryGetValue(n, out var text)) return text;
+            text = n.ToString("N0", culture);
+            if (Numbers.Count >= 256) Numbers.Clear();
+            Numbers[n] = text;
+            return text;
+        }
+    }
 
     /// <summary>Never negative: a time that has passed counts as zero.</summary>
     public static string Span(TimeSpan span) => Utilities.FormatTime(span < TimeSpan.Zero ? TimeSpan.Zero : span);
