@@ -46,7 +46,12 @@ public sealed class GroupWars
     {
         if (Times is not { } t) return;
         var w = _server.World;
-        if (w.Has("group")) w.Update("group", g => g.Remove("groupWar"));
+        if (w.Has("group"))
+            w.Update("group", g =>
+            {
+                g.Remove("groupWar");
+                g.Remove("groupWarRegistration");
+            });
         if (w.Has("con"))
             w.Update("con", c =>
             {

@@ -6,7 +6,7 @@ namespace EndToEnd;
 /// <summary>A club war of the local server on its world clock: schedule, registration, start, a won attack, the opponent, the end and the lists.</summary>
 public sealed class GroupWarServerTests
 {
-    private const string Army = """{"sectorID":200,"units":{"trooper":5,"gunner":3},"positions":{"trooper":0,"gunner":1},"boosters":null,"defenderUserID":-1,"originalBattleID":0}""";
+    private const string Army = """{"sectorID":200,"units":{"trooper":5},"positions":{"trooper":0},"boosters":null,"defenderUserID":-1,"originalBattleID":0}""";
 
     private static Task<ServerHarness> Start(Action<LocalGameServerOptions>? more = null)
     {
@@ -33,7 +33,7 @@ public sealed class GroupWarServerTests
         Assert.Equal(true, (bool?)h.Server.World.Model("all")!["groupWarSchedule"]!["soon"]);
 
         var entered = await c.RequestAsync("registerForGroupWar");
-        Assert.Equal(1, (int)entered.Body["statusCode"]!);
+        Assert.True(1 == (int)entered.Body["statusCode"]!, (string?)entered.Body["msg"]);
         Assert.NotNull(Group(h)["groupWarRegistration"]);
 
         h.Server.Clock.Advance(TimeSpan.FromHours(1) + TimeSpan.FromSeconds(1));
@@ -44,7 +44,7 @@ public sealed class GroupWarServerTests
         Assert.Equal(2 * 3600, (int)h.Server.World.Model("con")!["game"]!["groupWarMaxDuration"]!);
 
         var attack = await c.RequestAsync("startBattle", "POST", ("params", Army));
-        Assert.Equal(1, (int)attack.Body["statusCode"]!);
+        Assert.True(1 == (int)attack.Body["statusCode"]!, (string?)attack.Body["msg"]);
         Assert.NotNull(attack.Body.SelectToken("models.group.groupWar.sectors[0].dtBattleEnd"));
         var won = (int)attack.Body.SelectToken("result.battleID")!;
         h.Server.Clock.Advance(h.Server.Battles.Length + TimeSpan.FromSeconds(1));
