@@ -271,7 +271,7 @@ public sealed class GroupWars
             list.Add(new JsonObject
             {
                 ["profile"] = new JsonObject { ["userID"] = m["userID"]?.DeepClone(), ["name"] = m["name"]?.DeepClone(), ["rank"] = m["rank"]?.DeepClone(), ["groupRank"] = m["groupRank"]?.DeepClone(),
-                    ["group"] = new JsonObject { ["groupID"] = g["groupID"]?.DeepClone(), ["name"] = g["name"]?.DeepClone() } },
+                    ["group"] = new JsonObject { ["$type"] = "group", ["groupID"] = g["groupID"]?.DeepClone(), ["name"] = g["name"]?.DeepClone() } },
                 ["points"] = share, ["killed"] = share / 3, ["lost"] = 1, ["ops"] = share > 0 ? 2 : 0,
             });
         }

@@ -92,7 +92,8 @@ public sealed class GroupWarWindowTests
             // The next war is close: the countdown shows, without the emblem until the club is entered.
             var countdown = w.Shown<GroupWarCountdown>()!;
             w.StepUntil(() => Visible(countdown), "the countdown on the display");
-            Assert.False(countdown.groupImage!.Node.ActiveInHierarchy);
+            Assert.Null(Models.group!.groupWarRegistration);
+            Assert.False(countdown.groupImage!.Node.ActiveInHierarchy, countdown.groupImage.Node.GetPath());
             w.Shot("1-countdown");
 
             countdown.OnClick();
@@ -156,13 +157,24 @@ public sealed class GroupWarWindowTests
             Assert.Equal("!", map.groupWarChatController.chatBubbleText!.Text);
 
             ViewUtility.Home();
+            // The notice of the sector taken while its start screen was open waits in the popup queue.
+            w.StepUntil(() => Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("message(", StringComparison.Ordinal), "the sector-taken notice");
+            Assert.Equal(Localization.Text("map.battleInProgress"), w.Shown<MessageFeedback>()!.title!.Text);
+            w.Shot("9a-sector-taken-notice");
+            Feedback.Next();
             var standings = w.Shown<GroupWarStandings>()!;
             w.StepUntil(() => Visible(standings) && standings.myPoints!.Text == Models.group!.groupWar!.points.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), "the standings on the display");
             w.Shot("9-standings");
 
             // The end: the result page comes through the popup queue.
             server.Clock.Advance(TimeSpan.FromHours(2));
-            w.StepUntil(() => Models.group!.groupWar == null && w.Shown<GroupWarOverviewPage>() is { ShownInfo.dtEnd: not null }, "the result page", 30);
+            w.StepUntil(() => Models.group!.groupWar == null, "the war leaving the club model", 30);
+            // The battle's report popup came first: tapped away as a player would.
+            w.StepUntil(() =>
+            {
+                if (Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("BattleReportEvent", StringComparison.Ordinal)) Feedback.Next();
+                return w.Shown<GroupWarOverviewPage>() is { ShownInfo.dtEnd: not null };
+            }, "the result page", 30);
             var overview = w.Shown<GroupWarOverviewPage>()!;
             Assert.Equal(warID, overview.ShownInfo!.warID);
             w.Shot("10-overview");
