@@ -507,16 +507,16 @@ public static class GroupWarPagesBuilder
 
     private static readonly Action<Node> ListRow = content =>
     {
-        var row = PageKit.Box(content, "Row", 0, 0, 1180, 92);
-        var bg = PageKit.Box(row.Node, "Back", 4, 2, 1172, 88);
+        var row = PageKit.Box(content, "Row", 0, 0, 1120, 92);
+        var bg = PageKit.Box(row.Node, "Back", 4, 2, 1112, 88);
         PageKit.Fill(bg, PageKit.Row);
         var n = bg.Node;
         var logo = LogoAt(n, "OpponentLogo", 10, 8, 72);
         var name = Text(n, "OpponentName", 96, 6, 420, 40, 24);
         var time = Text(n, "Time", 96, 46, 420, 32, 17, color: ScreenKit.MutedText);
-        var duration = Text(n, "Duration", 540, 0, 200, 88, 20, TextAnchor.MiddleCenter, ScreenKit.MutedText);
-        var score = Text(n, "Score", 760, 0, 220, 88, 28, TextAnchor.MiddleCenter);
-        var resultRt = PageKit.Box(n, "Result", 1000, 14, 150, 60);
+        var duration = Text(n, "Duration", 520, 0, 180, 88, 20, TextAnchor.MiddleCenter, ScreenKit.MutedText);
+        var score = Text(n, "Score", 720, 0, 200, 88, 28, TextAnchor.MiddleCenter);
+        var resultRt = PageKit.Box(n, "Result", 950, 14, 140, 60);
         var resultImage = PageKit.Fill(resultRt, Colors.MidGreen, raycast: true);
         ScreenKit.Text(ScreenKit.Stretched(resultRt.Node, "Caption", 4), ">", 28, Color.White);
         var result = resultRt.Node.AddComponent<Button>(b => b.TargetGraphic = resultImage);

@@ -190,6 +190,11 @@ public sealed class GroupWarWindowTests
             w.StepUntil(() => w.Shown<GroupWarReportPage>() != null && w.Shown<GroupWarListEntry>() is { Shown: not null }, "the reports tab of the club's wars");
             w.Shot("12-report-tab");
 
+            // The own club page's war record with its needle: the war just fought counts.
+            tolvApp.clubs.membership.ClubPages.OpenMyGroup();
+            w.StepUntil(() => w.Shown<tolvApp.clubs.membership.MyGroupPage>() is { groupWarInfo.gwTotal: not null } p && p.groupWarInfo.gwTotal.Text == "5", "the own club page with the war record");
+            w.Shot("13-own-club");
+
             WebSocketConnection.Disconnect();
             w.StepUntil(() => WebSocketConnection.CurrentSocket == null, "the socket closing", 5);
         }
