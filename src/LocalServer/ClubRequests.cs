@@ -21,11 +21,6 @@ internal static class ClubRequests
         h.Add("addMember", ctx => Applicant(ctx, admit: true));
         h.Add("removeMember", RemoveMember);
         h.Add("changeMemberRank", ChangeMemberRank);
-        h.Add("registerForGroupWar", ctx => InGroup(ctx, "group", g => g["groupWarRegistration"] = new JsonObject
-        {
-            ["member"] = Profiles.User(ctx, Profiles.OwnUserID(ctx), "user"), ["dt"] = Args.Time(0),
-        }));
-        h.Add("unregisterFromGroupWar", ctx => InGroup(ctx, "group", g => g.Remove("groupWarRegistration")));
         h.Add("getGroupWars", GetGroupWars);
         h.Add("getGroupWarInfo", GetGroupWarInfo);
         h.Add("getGroupWarBattles", GetGroupWarBattles);

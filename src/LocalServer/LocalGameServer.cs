@@ -43,6 +43,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         Chat = new ChatHub(this);
         Clubs = new ClubWorld(this);
         Battles = new LiveBattles(this);
+        GroupWars = new GroupWars(this);
     }
 
     public LocalGameServerOptions Options { get; }
@@ -59,6 +60,8 @@ public sealed class LocalGameServer : IAsyncDisposable
     public WorldClock Clock { get; } = new();
     /// <summary>The battles the server made, live and finished.</summary>
     public LiveBattles Battles { get; }
+    /// <summary>The club wars over <see cref="Clock"/> (only with <see cref="LocalGameServerOptions.GroupWars"/>).</summary>
+    public GroupWars GroupWars { get; }
 
     /// <summary>The happenings the all model shows; their phases follow <see cref="Clock"/>.</summary>
     public HappeningSchedule Happenings { get; private set; } = null!;
@@ -109,6 +112,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             });
             _ = server.PushModelsEventAsync("all");
         });
+        server.GroupWars.Start();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Run(server.Serve);
         await app.StartAsync();

@@ -58,6 +58,9 @@ public sealed class LocalGameServerOptions
     /// <summary>Phase lengths of the happenings; null runs them at their everyday pace.</summary>
     public HappeningTimes? Happenings { get; set; }
 
+    /// <summary>When set, club wars run on the world clock at this pace; null keeps the fixture's war as it is.</summary>
+    public GroupWarTimes? GroupWars { get; set; }
+
     /// <summary>How long a started battle stays live before its report is pushed.</summary>
     public TimeSpan LiveBattleLength { get; set; } = TimeSpan.FromSeconds(6);
 

@@ -22,6 +22,7 @@ public sealed class RequestHandlers
         BattleLists.Register(this);
         TownJobs.Register(this);
         PartnersAndVisits.Register(this);
+        GroupWars.Register(this);
     }
 
     public IEnumerable<string> Actions => _handlers.Keys;

@@ -41,6 +41,7 @@ public static class ClientComposition
         Defaults(c);
         WireBattleReports(c);
         WireTutorialHints(c);
+        WireClubWarPorts(c);
         c.Verify();
         c.Begin();
         return c;
@@ -76,6 +77,7 @@ public static class ClientComposition
         WireGuidance();
         WireSurvival(c, runtime);
         WireTownEconomy2();
+        WireClubWars(c);
     }
 
     /// <summary>The first-run intro of the game scene: who reads whether it runs, its start and its steps.</summary>
@@ -129,6 +131,32 @@ public static class ClientComposition
             state.AddItem(new FullscreenItem<tolvApp.battle.reports.BattleReport>(p => p.Init(record, true, true)));
             ViewUtility.ApplyState(state, TransitionFlags.None);
         };
+
+    /// <summary>The display's club war countdown and standings, and the start screen's watch over a war sector.</summary>
+    private static void WireClubWarPorts(ClientContext c)
+    {
+        c.GameScene.RefreshGroupWarCountdown = w => (w as tolvApp.clubs.wars.GroupWarCountdown)?.Refresh();
+        c.GameScene.RefreshGroupWarStandings = w => (w as tolvApp.clubs.wars.GroupWarStandings)?.Refresh();
+        c.Battles.GroupWarBattleStartItem = (target, provider) => new tolvApp.clubs.wars.GroupWarBattleStartItem(target, provider);
+    }
+
+    /// <summary>The club war pages, and the activity hub's club war entry.</summary>
+    private static void WireClubWars(ClientContext c)
+    {
+        tolvApp.clubs.wars.GroupWarPagesBuilder.Register();
+        var others = c.Hud.OpenActivity;
+        c.Hud.OpenActivity = page =>
+        {
+            if (page == "GroupWarDetailsPage" && Models.group?.groupWar is { } war)
+            {
+                var id = war.warID;
+                ViewUtility.ApplyState(new FullscreenItem<tolvApp.clubs.wars.GroupWarDetailsPage>(p => p.SetData(id)), TransitionFlags.None);
+            }
+            else if (page == "GroupWarRegistrationPage")
+                ViewUtility.ApplyState(new FullscreenItem<tolvApp.clubs.wars.GroupWarRegistrationPage>(), TransitionFlags.None);
+            else others(page);
+        };
+    }
 
     /// <summary>The town economy's pages: building upgrade, job list, recruiting, outposts.</summary>
     private static void WireTownEconomy() => tolvApp.economy.BuildingPagesBuilder.Register();
@@ -184,7 +212,7 @@ public static class ClientComposition
     /// <summary>The club pages, and the models' requests for the own club's page and other clubs' pages.</summary>
     private static void WireClubs(ClientContext c)
     {
-        tolvApp.clubs.membership.ClubPagesBuilder.Register(ClubPlaceholders.Links(c.NotAvailable,
+        tolvApp.clubs.membership.ClubPagesBuilder.Register(ClubPlaceholders.Links(c.NotAvailable, tolvApp.clubs.wars.GroupWarPagesBuilder.OpenWars,
             tolvApp.clubs.economy.EconomyPages.OpenBank, tolvApp.clubs.economy.EconomyPages.OpenLevel));
         var other = c.Models.ShowPage;
         c.Models.ShowPage = (page, preparedFor) =>

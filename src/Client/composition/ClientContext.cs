@@ -65,6 +65,7 @@ public sealed class ClientContext : IDisposable
     public tolvApp.social.profile.ProfilePorts Profile { get; } = new();
     public tolvApp.battle.BattlePorts Battles { get; } = new();
     public tolvApp.economy.EconomyPorts Economy { get; } = new();
+    public tolvApp.clubs.wars.GroupWarPorts Wars { get; } = new();
 
     /// <summary>Ends <paramref name="subscription"/> with the run.</summary>
     public void Own(IDisposable subscription)
@@ -96,6 +97,7 @@ public sealed class ClientContext : IDisposable
         tolvApp.social.profile.ProfilePorts.Use(c?.Profile);
         tolvApp.battle.BattlePorts.Use(c?.Battles);
         tolvApp.economy.EconomyPorts.Use(c?.Economy);
+        tolvApp.clubs.wars.GroupWarPorts.Use(c?.Wars);
     }
 
     /// <summary>Ends the run: its subscriptions, then the state the facades hold for it.</summary>

@@ -270,6 +270,7 @@ public static class ReportsBuilder
             (BattleReportsPageController.SettingsSubPageType.War, "battleReports.groupWar", p => Tab<GroupWarPage, GroupWarScroller>(p, "GroupWar", BattleRow<GroupWarEntry>)),
             (BattleReportsPageController.SettingsSubPageType.Revenge, "battleReports.revenge", p => Tab<RevengePage, RevengeScroller>(p, "Revenge", RevengeRow)),
             (BattleReportsPageController.SettingsSubPageType.Transport, "outpost.list.title", p => Tab<OutpostReportPage, TransportScroller>(p, "Transport", TransportRow)),
+            (BattleReportsPageController.SettingsSubPageType.WarReport, "battleReports.groupWarOverview", tolvApp.clubs.wars.GroupWarPagesBuilder.BuildReportTab),
         ];
         var entries = new BattleReportsPageController.PageAndToggleByType[tabs.Length];
         var w = (W - 80) / tabs.Length;

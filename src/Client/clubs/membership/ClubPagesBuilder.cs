@@ -160,12 +160,8 @@ public static class ClubPagesBuilder
         });
     }
 
-    private static GroupWarCounts WarBlock(Node parent, float x, float y, float w)
-    {
-        var rt = ClubKit.Panel(parent, "GroupWarInfo", x, y, w, 44);
-        var text = ClubKit.Text(rt.Node, "Text", 16, 0, w - 32, 44, 20);
-        return rt.Node.AddComponent<GroupWarCounts>(g => g.text = text);
-    }
+    private static tolvApp.clubs.wars.GroupWarInfo WarBlock(Node parent, float x, float y, float w) =>
+        tolvApp.clubs.wars.GroupWarPagesBuilder.BuildRecord(parent, x, y, w, 48);
 
     private static GroupAchievementsInfo AchievementBlock(Node parent, float x, float y, float w, float h, ClubLinks links)
     {

@@ -13,7 +13,7 @@ public sealed class GroupViewPageController : FullscreenWindow
     public GroupProfileInfo? profileInfo;
     public GroupMembersInfo? membersInfo;
     public GroupAchievementsInfo? achievementsInfo;
-    public GroupWarCounts? groupWarInfo;
+    public tolvApp.clubs.wars.GroupWarInfo? groupWarInfo;
     public GroupApplicationHandler? applicationHandler;
     public TitleBar? titleBar;
     private int _groupID;

@@ -11,7 +11,7 @@ public sealed class MyGroupPage : FullscreenWindow
 {
     public GroupProfileInfo? profileInfo;
     public GroupMembersInfo? membersInfo;
-    public GroupWarCounts? groupWarInfo;
+    public tolvApp.clubs.wars.GroupWarInfo? groupWarInfo;
     public GroupAchievementsInfo? achievementsInfo;
     public TitleBar? titleBar;
     public FooterButton? editButton, memberButton, searchButton;

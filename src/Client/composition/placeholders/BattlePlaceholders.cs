@@ -45,11 +45,6 @@ internal static class BattlePlaceholders
             na.Say("attack set-up screen");
             return new NothingShown("attack set-up screen");
         };
-        b.GroupWarBattleStartItem = (_, _) =>
-        {
-            na.Say("club-war battle start");
-            return new NothingShown("club-war battle start");
-        };
     }
 
     /// <summary>A history item of a missing screen: it shows nothing.</summary>

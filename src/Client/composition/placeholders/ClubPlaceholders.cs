@@ -7,14 +7,14 @@ using tolvApp.clubs.membership;
 namespace tolvApp.app.composition;
 
 /// <summary>
-/// What the club pages have until the pieces they open are built: the war pages say once that they are not
-/// available, and the achievement rows are plain lines of title, stage and progress.
+/// What the club pages have until the pieces they open are built: the achievement rows are plain lines of
+/// title, stage and progress.
 /// </summary>
 internal static class ClubPlaceholders
 {
-    public static ClubLinks Links(NotAvailableYet na, Action openBank, Action openLevel) => new()
+    public static ClubLinks Links(NotAvailableYet na, Action openWars, Action openBank, Action openLevel) => new()
     {
-        openWars = () => na.Say("club war pages"),
+        openWars = openWars,
         openBank = openBank,
         openLevel = openLevel,
         achievementRow = parent =>

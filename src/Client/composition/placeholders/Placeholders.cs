@@ -81,7 +81,7 @@ internal static class Placeholders
         IntroPlaceholders.Install(c);
         c.Hud.SendTutorialComplete = _ => na.Say("user requests", "tutorial completion not sent");
 
-        // The game scene's pieces: head-up display, town, daily reward, payments, ads, club-war widgets.
+        // The game scene's pieces: head-up display, town, daily reward, payments, ads.
         var scene = c.GameScene;
         scene.DailyRewardInit = _ => na.Say("daily reward controller");
         scene.InitResources = _ => na.Say("resource registry");
@@ -89,8 +89,6 @@ internal static class Placeholders
         scene.CreatePaymentController = () => na.Answer<object?>("store payment controller", null);
         scene.FeedbackShow = () => na.Say("feedback queue");
         scene.AdHelperInit = () => na.Say("ads");
-        scene.RefreshGroupWarCountdown = _ => na.Say("club-war countdown");
-        scene.RefreshGroupWarStandings = _ => na.Say("club-war standings");
 
         // The popup queue's pages of later steps and the queue's ends of the server events.
         c.Hud.SayNotAvailable = (what, consequence) => na.Say(what, consequence);

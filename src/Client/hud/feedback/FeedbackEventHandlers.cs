@@ -60,7 +60,16 @@ public sealed class FeedbackEventHandlers : IDisposable
         On<AchievementEvent>(OnAchievement);
         On<AskForEmailEvent>(_ => _f.AddFullscreenToQueue(new FullscreenItem<AskForEmailFeedback>(), true));
         On<RankUpEvent>(OnRankUp);
-        On<GroupWarEndEvent>(e => _f.AddFullscreenToQueue(new FullscreenItem<GroupWarOverviewPage>(p => p.SetData(e.groupWar)), false));
+        On<GroupWarEndEvent>(e =>
+        {
+            // A result without its war or clubs would show an empty page: told in the log instead.
+            if (e.groupWar is not { warID: > 0, group: not null } info)
+            {
+                Debug.LogWarning("groupWarEndEvent without a usable war record: nothing shown");
+                return;
+            }
+            _f.AddFullscreenToQueue(new FullscreenItem<GroupWarOverviewPage>(p => p.SetData(info)), false);
+        });
         On<BattleReportEvent>(OnBattleReport);
         On<GroupJoinedEvent>(e => WithClub(g =>
             Feedback.AddGroupFeedbackMessage(L("group.info"), L("group.joined.message", "name", Name(e.name)), g, Sound.NEW_MESSAGE)));

@@ -9,11 +9,6 @@ namespace tolvApp.hud;
 // yet, so opening one ends at the page loader's "not available" line and Back; the screen that builds a page
 // replaces its type here with the real one.
 
-public sealed class GroupWarOverviewPage : FullscreenWindow
-{
-    public void SetData(GetGroupWarInfo.GroupWarInfo? groupWar) { }
-}
-
 public sealed class EmailCreatePage : FullscreenWindow;
 
 public sealed class MapRegionClearDetailsPage : FullscreenWindow
