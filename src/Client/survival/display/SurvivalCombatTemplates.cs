@@ -461,13 +461,14 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
     private void DressCollectionItem(BattleActor item)
     {
         var n = item.Node;
+        // Like energy: a body on the pickup layer, which only the player's contact meets.
         n.Layer = PickupLayer;
-        n.AddComponent<Rigidbody2D>(r => r.BodyType = BodyKind2D.Kinematic);
-        n.AddComponent<CircleCollider2D>(c =>
+        n.AddComponent<Rigidbody2D>(r =>
         {
-            c.Radius = 0.3f;
-            c.IsTrigger = true;
+            r.FreezeRotation = true;
+            r.LinearDamping = 3;
         });
+        n.AddComponent<CircleCollider2D>(c => c.Radius = 0.2f);
         Sprite(n, SurvivalAtlas.Sprite.Collect, 0.55f, Color.White, -1);
     }
 

@@ -20,7 +20,7 @@ public class SurvivalStartCheckTests
         { "empty wave list", c => { c.waves[0].spawnType = []; return Answer(); }, "empty" },
         { "no elites", c => { c.maps["desert"].eliteEnemies = []; return Answer(); }, "No elite enemies found!" },
         { "kind without entry", c => { c.actors.Remove("EnemyRanged"); return Answer(); }, "EnemyRanged has no configuration entry" },
-        { "kind without definition", c => { c.maps["desert"].normalEnemies = [ActorType.DestroyTarget]; return Answer(); }, "DestroyTarget" },
+        { "kind without definition", c => { c.maps["desert"].normalEnemies = [ActorType.Dummy]; return Answer(); }, "Dummy" },
     };
 
     [Theory]
