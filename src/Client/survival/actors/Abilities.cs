@@ -169,6 +169,8 @@ public sealed class AbilityPistolRotationEmitter : ABattleActorComponent
         var amount = count > 0 ? (int)MathF.Floor(angle / 360f * count) : 0;
         var delay = count > 0 ? v[TalentType.AttackChargeDuration] / count : 0;
         var clock = GameWait.Clock;
+        // Timed from the burst's start, so the steps do not drift by a frame each.
+        var start = clock.Now;
         var roots = Node.Scene.Roots;
         for (var i = 0; i < amount; i++)
         {
@@ -180,7 +182,7 @@ public sealed class AbilityPistolRotationEmitter : ABattleActorComponent
             var dir = Vector2.Transform(aim, Matrix3x2.CreateRotation(turn));
             ShotgunEmitter.RotateTowards(tx, new Vector2(tx.Position.X, tx.Position.Y) + dir);
             tx.SetActive(true);
-            var end = clock.Now + delay;
+            var end = start + delay * (i + 1);
             while (clock.Now < end) yield return null;
         }
         _burst = null;
