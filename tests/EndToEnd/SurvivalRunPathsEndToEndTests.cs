@@ -101,7 +101,10 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         var seenSecond = Watch(second, 22);
         Assert.Equal(seenFirst.Target, seenSecond.Target);
         Assert.Equal(seenFirst.Waves, seenSecond.Waves);
+        // The first run's combat dice were the clock's, so later placements round a player pushed about may
+        // differ; the kinds, and the first placement round the player standing at its spawn, are the day's.
         Assert.Equal(seenFirst.PowerUps.Select(p => p.Split(' ')[0]), seenSecond.PowerUps.Select(p => p.Split(' ')[0]));
+        Assert.Equal(seenFirst.PowerUps[0], seenSecond.PowerUps[0]);
 
         // Giving up reports the run as resigned, and the end card leads home.
         SurvivalDailyRun.Resign();
@@ -124,6 +127,8 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
     public void A_day_that_cannot_make_a_run_says_so_once_and_leaves_the_player_home(string what, Action<JsonObject> breakIt, string expected)
     {
         Start(breakIt);
+        // A session an earlier test left behind may still be the current one; none may be added.
+        var before = SurvivalSession.CurrentOrNull;
         Rig.Context.Hud.OpenActivity("SurvivalOverviewPage");
         Rig.PumpUntil(() => Rig.DialogShown != null, what + ": the error dialog");
         Assert.Single(Rig.Log, e => e.Message.StartsWith("Survival run cannot start", StringComparison.Ordinal));
@@ -131,7 +136,7 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Assert.Equal(tolvApp.models.Localization.Text("errServerGeneral"), Rig.DialogShown!.message);
         Rig.Step(10);
         Assert.True(Rig.HomeShown, what + ": the player left home");
-        Assert.Null(SurvivalSession.CurrentOrNull);
+        Assert.True(SurvivalSession.CurrentOrNull is null || ReferenceEquals(before, SurvivalSession.CurrentOrNull), what + ": a run's session is left open");
         Assert.Null(Rig.Find<SurvivalDailyControlView>() is { Node.ActiveInHierarchy: true } c ? c : null);
     }
 }
