@@ -94,7 +94,7 @@ public sealed class SurvivalAtlas
         Shape(px, 3, 2, (x, y) => Circle(x, y, 26), Color.White, outline);
         Shape(px, 3, 2, (x, y) => MathF.Min(Circle(x - 8, y, 9), Circle(x + 8, y, 9)), new Color(90, 120, 220), null);
         Shape(px, 4, 2, (x, y) => Box(x, y, 25), new Color(190, 140, 80), outline, outlineWidth: 4);
-        Shape(px, 4, 2, (x, y) => MathF.Min(Box2(x, y, 25, 3), MathF.Min(Box2(x - y, 0, 3, 25), Box2(x + y, 0, 3, 25))), new Color(120, 80, 40), null);
+        Shape(px, 4, 2, (x, y) => MathF.Max(MathF.Min(Box2(x, y, 25, 3), MathF.Min(MathF.Abs(x - y) - 3, MathF.Abs(x + y) - 3)), Box(x, y, 21)), new Color(120, 80, 40), null);
         Shape(px, 5, 2, (x, y) => Star(x, y), new Color(255, 215, 70), new Color(170, 110, 20));
         return px;
     }
