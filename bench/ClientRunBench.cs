@@ -23,7 +23,7 @@ public static class ClientRunBench
     private readonly record struct Frame(double CpuUs, double WallMs, long Bytes, string Mark, string Split);
 
     /// <summary>Samples which types are allocated on the main thread once the home view is up (about one sample per 100 KB).</summary>
-    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
     {
         public readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Types = new();
         public volatile bool On;
@@ -82,7 +82,7 @@ public static class ClientRunBench
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
-    private static extern int GetTid();
+    internal static extern int GetTid();
 
     public static void Run(double homeSeconds, bool sampleTypes = false)
     {

@@ -13,6 +13,7 @@ public static class Program
     // Club emblems from the shared textures against drawn live: ... -- --emblem-cpu; the reward overlay's hold: ... -- --overlay-alloc
     // Bytes per steady frame of the stage alone, the town and the home view: ... -- --home-alloc [frames]
     // A running replay against raw raylib: ... -- --replay-cpu; its allocations between shots and per shot: ... -- --replay-alloc [--window]
+    // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies]
     // The club level list's materials and shaders while it scrolls: ... -- --level-materials
     public static void Main(string[] args)
     {
@@ -60,6 +61,11 @@ public static class Program
         if (args is [ClientRunBench.Option, ..])
         {
             ClientRunBench.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 12, args.Contains("--types"));
+            return;
+        }
+        if (args is [SurvivalDailyRunAllocations.Option, ..])
+        {
+            SurvivalDailyRunAllocations.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 500);
             return;
         }
         if (args is [HomeViewAllocations.Option, ..])

@@ -38,7 +38,7 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
         return result!;
     }
 
-    private sealed record Played(List<string> Waves, List<string> Spawns, SurvivalDailyRun.Running Run, int Rerolls);
+    private sealed record Played(List<string> Waves, List<string> Spawns, SurvivalDailyRun.Running Run, int Rerolls, string? PriceAfterReroll);
 
     private int CardShown { get; set; }
 
@@ -69,6 +69,7 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
         player.TryGetActorComponent<EnergyComponent>(out var energy);
         energy.AddEnergy(energy.LevelUpThreshold);
         var fragile = false;
+        string? priceAfterReroll = null;
         var advanced = 0.0;
         _rig.PumpUntil(() =>
         {
@@ -80,6 +81,7 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
             }
             foreach (var e in control.Spawners.enemySpawner.SpawnedEnemies)
                 if (!spawns.Contains(e.Node.Name)) spawns.Add(e.Node.Name);
+            if (choices.IsShown && choices.NumRerolls == 1) priceAfterReroll ??= choices.rerollCostText?.Text;
             if (choices.IsShown)
             {
                 if (!rerolled && Models.user!.coin >= Constants.GetSurvivalRerollCost(0))
@@ -108,7 +110,7 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
                 : Vector2.Zero;
             return ended;
         }, "the bot's death", realSeconds: 120, dt: 1f / 30f);
-        return new Played(waves, spawns, run, choices.NumRerolls);
+        return new Played(waves, spawns, run, choices.NumRerolls, priceAfterReroll);
     }
 
     [Fact]
@@ -127,6 +129,9 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
         Assert.True(logAt >= 0, "no sendSurvivalLog arrived");
         Assert.Single(SurvivalRuns.Of(_h.Server).Logs);
         Assert.Equal(1, played.Rerolls);
+        // The day's price doubles after a re-roll on the same screen.
+        Assert.Equal(2 * Constants.GetSurvivalRerollCost(0), Constants.GetSurvivalRerollCost(1));
+        Assert.StartsWith(Constants.GetSurvivalRerollCost(1).ToString("N0", System.Globalization.CultureInfo.CurrentCulture) + " ", played.PriceAfterReroll);
         // Leaving took the run's scenes down and the player back home.
         _rig.PumpUntil(() => _rig.HomeShown && played.Run.Session.IsDisposed, "the way back home");
     }

@@ -34,6 +34,7 @@ public sealed class AetherPhysics2D : IPhysics2D
         cm.ContactFilter = ShouldContact;
         cm.BeginContact = OnBeginContact;
         cm.EndContact = OnEndContact;
+        cm.PreSolve = OnPreSolve;
         Array.Fill(_matrix, uint.MaxValue);
     }
 
@@ -252,6 +253,12 @@ public sealed class AetherPhysics2D : IPhysics2D
         _pending.Add(new ContactEvent2D(kind, a, b));
         _pending.Add(new ContactEvent2D(kind, b, a));
         return true;
+    }
+
+    // A trigger's contact is reported, never solved: nothing pushes or stops.
+    private static void OnPreSolve(Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is PhysicsShape2D { IsTrigger: true } || contact.FixtureB.Tag is PhysicsShape2D { IsTrigger: true }) contact.Enabled = false;
     }
 
     private void OnEndContact(Contact contact)

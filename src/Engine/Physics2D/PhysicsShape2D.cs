@@ -121,7 +121,9 @@ public sealed class PhysicsShape2D
         Fixture = IsCircle
             ? b.CreateCircle(_radius, 1f, new AVec(Offset.X, Offset.Y))
             : b.CreateRectangle(_size.X, _size.Y, 1f, new AVec(Offset.X, Offset.Y));
-        Fixture.IsSensor = IsTrigger;
+        // Triggers are solid fixtures whose contacts the world switches off before solving: a sensor's overlap test
+        // allocates for every circle it meets, every step.
+        Fixture.IsSensor = false;
         Fixture.Friction = 0;
         Fixture.Tag = this;
     }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using tolvApp.models.survival;
 using tolvApp.models.types.Survival;
 
 namespace tolvApp.survival.actors;
@@ -12,6 +13,18 @@ public static class SurvivalActorDefs
 {
     public static readonly AnchorDef Muzzle = new("Muzzle");
     public static readonly AnchorDef Hand = new("Hand");
+    /// <summary>Where a rotation burst's first bullet points, seen from the ability.</summary>
+    public static readonly AnchorDef RotationStart = new("RotationStart");
+
+    /// <summary>The power-up sources built so far and what each one places.</summary>
+    public static readonly IReadOnlyDictionary<ActorType, ActorType> PowerUpSources = new Dictionary<ActorType, ActorType>
+    {
+        [ActorType.PowerUpSpawnerMedPack] = ActorType.PowerUpMedPack,
+        [ActorType.PowerUpSpawnerMagnet] = ActorType.PowerUpMagnet,
+        [ActorType.PowerUpSpawnerClone] = ActorType.PowerUpClone,
+    };
+
+    public static ActorType? PowerUpOf(ActorType source) => PowerUpSources.TryGetValue(source, out var p) ? p : null;
 
     /// <summary>
     /// A fresh collection: definitions hold their templates' state, so each session builds its own. With a world
@@ -50,7 +63,24 @@ public static class SurvivalActorDefs
         // Projectiles and explosions are fired often: they are recycled, and keep the shooter's stats of the moment.
         Add(ActorType.ProjectileDefault, persistent: false, poolable: true);
         Add(ActorType.ProjectileShotgunShell, persistent: false, poolable: true);
-        Add(ActorType.Explosion, persistent: false, poolable: true);
+        Add(ActorType.Explosion, persistent: false, poolable: true, Blast);
+
+        // Power-ups lie where the run's spawner put them until someone of the player's side touches them.
+        Add(ActorType.PowerUpMedPack, persistent: false, poolable: false, MedPack);
+        Add(ActorType.PowerUpMagnet, persistent: false, poolable: false, n => BuffPickup(n, BuffType.Magnet));
+        Add(ActorType.PowerUpClone, persistent: false, poolable: false, ClonePickup);
+        foreach (var (source, powerUp) in PowerUpSources)
+        {
+            var def = c.Get(powerUp);
+            Add(source, persistent: true, poolable: false, n => Source(n, def));
+        }
+        Add(ActorType.DestroyTarget, persistent: false, poolable: false);
+        Add(ActorType.CollectionItem, persistent: false, poolable: false, n => With(n, () => [n.AddComponent<CollectionItem>()]));
+
+        // Abilities a level-up choice adds under its target.
+        Add(ActorType.AbilityShield, persistent: true, poolable: false, n => With(n, () => [n.AddComponent<AbilityShield>()]));
+        Add(ActorType.AbilityShotgunBackshot, persistent: true, poolable: false, n => Backshot(n, c.Get(ActorType.ProjectileShotgunShell)));
+        Add(ActorType.AbilityPistolRotation, persistent: true, poolable: false, n => Rotation(n, c.Get(ActorType.ProjectileDefault)));
 
         var pistolAttack = Add(ActorType.AbilityPistolAttack, persistent: true, poolable: false);
         var shotgunAttack = Add(ActorType.AbilityShotgunAttack, persistent: true, poolable: false);
@@ -100,6 +130,82 @@ public static class SurvivalActorDefs
         ArgumentNullException.ThrowIfNull(player);
         if (!player.TryGetActorComponent<EnergyComponent>(out _)) throw new InvalidOperationException("Player has no EnergyComponent");
         if (!player.TryGetActorComponent<HealthComponent>(out _)) throw new InvalidOperationException("Player has no HealthComponent");
+    }
+
+    // The actor comes first on its node, so it is bound before its components are first enabled.
+    private static BattleActor With(Node node, Func<ABattleActorComponent[]> components)
+    {
+        var actor = node.AddComponent<BattleActor>();
+        actor.SetComponents([.. components()]);
+        return actor;
+    }
+
+    private static BattleActor Blast(Node node) => With(node, () => [node.AddComponent<Explosion>()]);
+
+    private static BattleActor Source(Node node, BattleActorDef powerUp) =>
+        With(node, () => [node.AddComponent<PowerUpSpawner>(s => s.powerUpDef = powerUp)]);
+
+    // A power-up: what touches it gets the effect, then the power-up is gone; untouched it fades after its time.
+    private static BattleActor Pickup(Node node, Func<Action<BattleActor>> effect, Func<ABattleActorComponent> effector) => With(node, () =>
+    {
+        var applier = effector();
+        var apply = effect();
+        var destroy = node.AddComponent<DestroyBattleActor>();
+        var used = false;
+        var invoker = node.AddComponent<BattleActorTriggerEnterInvoker>(t => t.triggerEnter = toucher =>
+        {
+            if (used || LiveActor.OrNone(toucher) == null) return;
+            used = true;
+            apply(toucher);
+            destroy.Destroy();
+        });
+        return [applier, invoker, destroy, node.AddComponent<TimeToLiveHandler>()];
+    });
+
+    private static BattleActor MedPack(Node node)
+    {
+        DamageApplier? heal = null;
+        return Pickup(node, () => heal!.ApplyDamage, () => heal = node.AddComponent<DamageApplier>(d => d.damageTalent = TalentType.HealingDamage));
+    }
+
+    private static BattleActor BuffPickup(Node node, BuffType buff)
+    {
+        BattleActorTargetedTempBuff? apply = null;
+        return Pickup(node, () => apply!.Apply, () => apply = node.AddComponent<BattleActorTargetedTempBuff>(b => b.buffSourceType = buff));
+    }
+
+    private static BattleActor ClonePickup(Node node)
+    {
+        PowerUpClone? clones = null;
+        return Pickup(node, () => clones!.CreateClones, () => clones = node.AddComponent<PowerUpClone>());
+    }
+
+    private static BattleActor Backshot(Node node, BattleActorDef shell) => With(node, () =>
+    {
+        var emitter = node.AddComponent<ShotgunEmitter>(e =>
+        {
+            e.bulletBattleActorDef = shell;
+            e.emitBackwards = true;
+            e.transformParentType = ShotgunEmitter.ParentType.Global;
+            e.transformPositionType = ShotgunEmitter.ParentType.Anchor;
+            e.transformTargetAnchorDef = Muzzle;
+        });
+        return [emitter, node.AddComponent<AbilityShotgunBackshot>(b => b.emitter = emitter)];
+    });
+
+    private static BattleActor Rotation(Node node, BattleActorDef bullet)
+    {
+        var actor = With(node, () =>
+        {
+            var burst = node.AddComponent<AbilityPistolRotationEmitter>(r =>
+            {
+                r.startDirectionAnchor = RotationStart;
+                r.bulletDef = bullet;
+            });
+            return [burst, node.AddComponent<AttackCooldown>(a => a.cooldownExpired = burst.Shoot)];
+        });
+        actor.anchors.Add(new BattleActor.AnchorDef2Transform(RotationStart, new Node("RotationStart", node) { LocalPosition = new System.Numerics.Vector3(0, 1, 0) }));
+        return actor;
     }
 
     private static BattleActor Plain(Node node)

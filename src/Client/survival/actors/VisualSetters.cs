@@ -57,10 +57,16 @@ public sealed class PlayerCloneMaterialSwitcher : ABattleActorComponent
         for (var a = actor; a != null; a = a.TalentParent)
         {
             if (!a.IsClone) continue;
-            foreach (var entry in cloneMatData)
-                foreach (var r in entry.materialTargets) r.Color = entry.cloneMaterial;
+            ApplyCloneMaterial();
             return;
         }
+    }
+
+    /// <summary>Switches the targets to the clone tint at once (a copy marked as clone after its binding).</summary>
+    public void ApplyCloneMaterial()
+    {
+        foreach (var entry in cloneMatData)
+            foreach (var r in entry.materialTargets) r.Color = entry.cloneMaterial;
     }
 
     public override void GlobalTalentVectorChanged(TalentVector vector)

@@ -33,6 +33,10 @@ public sealed class SurvivalAtlas
         Blank,
         Gun,
         Sand,
+        Magnet,
+        Clone,
+        Target,
+        Collect,
     }
 
     private readonly Rect[] _regions = new Rect[Enum.GetValues<Sprite>().Length];
@@ -43,6 +47,7 @@ public sealed class SurvivalAtlas
         Pixels = pixels;
         for (var i = 0; i < (int)Sprite.Sand; i++) _regions[i] = new Rect(i % 8 * Cell, i / 8 * Cell, Cell, Cell);
         _regions[(int)Sprite.Sand] = new Rect(0, 128, 128, 128);
+        for (var i = (int)Sprite.Magnet; i < _regions.Length; i++) _regions[i] = new Rect((2 + i - (int)Sprite.Magnet) * Cell, 2 * Cell, Cell, Cell);
     }
 
     public TextureHandle Texture { get; }
@@ -83,7 +88,31 @@ public sealed class SurvivalAtlas
         // The weapon: a barrel along +x.
         Shape(px, 4, 1, (x, y) => Box2(x - 10, y, 18, 5), new Color(90, 95, 105), outline);
         PaintSand(px);
+        // Power-ups and objectives, in the row beside the sand: a magnet, a pair of figures, a crate, a star.
+        Shape(px, 2, 2, (x, y) => Circle(x, y, 26), Color.White, outline);
+        Shape(px, 2, 2, Magnet, new Color(200, 50, 60), null);
+        Shape(px, 3, 2, (x, y) => Circle(x, y, 26), Color.White, outline);
+        Shape(px, 3, 2, (x, y) => MathF.Min(Circle(x - 8, y, 9), Circle(x + 8, y, 9)), new Color(90, 120, 220), null);
+        Shape(px, 4, 2, (x, y) => Box(x, y, 25), new Color(190, 140, 80), outline, outlineWidth: 4);
+        Shape(px, 4, 2, (x, y) => MathF.Max(MathF.Min(Box2(x, y, 25, 3), MathF.Min(MathF.Abs(x - y) - 3, MathF.Abs(x + y) - 3)), Box(x, y, 21)), new Color(120, 80, 40), null);
+        Shape(px, 5, 2, (x, y) => Star(x, y), new Color(255, 215, 70), new Color(170, 110, 20));
         return px;
+    }
+
+    // A horseshoe magnet: the upper half of a ring on two legs.
+    private static float Magnet(float x, float y)
+    {
+        var arc = MathF.Max(MathF.Abs(Circle(x, y - 2, 11)) - 4, -(y - 2));
+        var legs = MathF.Min(Box2(x - 11, y + 5, 4, 7), Box2(x + 11, y + 5, 4, 7));
+        return MathF.Min(arc, legs);
+    }
+
+    // A five-pointed star.
+    private static float Star(float x, float y)
+    {
+        var a = MathF.Atan2(y, x) - MathF.PI / 2;
+        var k = MathF.Abs((a / (2 * MathF.PI / 5) % 1 + 1) % 1 - 0.5f) * 2;
+        return MathF.Sqrt(x * x + y * y) - (13 + 14 * k);
     }
 
     private static float Circle(float x, float y, float r) => MathF.Sqrt(x * x + y * y) - r;

@@ -21,6 +21,8 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
     /// <summary>The layer of energy items and of the player's pickup contacts; it meets nothing else.</summary>
     public const int PickupLayer = 16;
     public const uint PickupLayerMask = 1u << PickupLayer;
+    /// <summary>The layer of power-ups; only the player's side touches them.</summary>
+    public const int PowerUpLayer = 17;
     public const float PlayerRadius = 0.35f;
     public const float EnemyRadius = 0.3f;
     public const float BulletRadius = 0.12f;
@@ -70,6 +72,21 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
                 break;
             case ActorType.Explosion:
                 DressExplosion(actor);
+                break;
+            case ActorType.PowerUpMedPack:
+                DressPowerUp(actor, SurvivalAtlas.Sprite.PowerUp);
+                break;
+            case ActorType.PowerUpMagnet:
+                DressPowerUp(actor, SurvivalAtlas.Sprite.Magnet);
+                break;
+            case ActorType.PowerUpClone:
+                DressPowerUp(actor, SurvivalAtlas.Sprite.Clone);
+                break;
+            case ActorType.DestroyTarget:
+                DressDestroyTarget(actor);
+                break;
+            case ActorType.CollectionItem:
+                DressCollectionItem(actor);
                 break;
         }
     }
@@ -408,6 +425,51 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
             w.atlas = atlas;
             w.seedOnEnable = true;
         });
+    }
+
+    private void DressPowerUp(BattleActor powerUp, SurvivalAtlas.Sprite look)
+    {
+        var n = powerUp.Node;
+        n.Layer = PowerUpLayer;
+        n.AddComponent<Rigidbody2D>(r => r.BodyType = BodyKind2D.Kinematic);
+        n.AddComponent<CircleCollider2D>(c =>
+        {
+            c.Radius = PickupRadius;
+            c.IsTrigger = true;
+        });
+        var sprite = Sprite(n, look, 0.8f, Color.White, -1);
+        // Blinks as its time runs out.
+        powerUp.components.OfType<TimeToLiveHandler>().FirstOrDefault()?.flashingBehaviours.Add(sprite);
+    }
+
+    private void DressDestroyTarget(BattleActor target)
+    {
+        var n = target.Node;
+        n.AddComponent<Rigidbody2D>(r => r.BodyType = BodyKind2D.Static);
+        var body = new Node("Body", n);
+        body.AddComponent<BoxCollider2D>(c => c.Size = new Vector2(1.1f, 1.1f));
+        Add(target, n.AddComponent<SetLayerByFaction>(s =>
+        {
+            s.actorType = SetLayerByFaction.ActorType.GroundedActor;
+            s.additionalTargets = [body];
+        }));
+        var visual = new Node("Visual", n);
+        var sprite = Sprite(visual, SurvivalAtlas.Sprite.Target, 1.3f, Color.White);
+        Living(target, sprite, EnemyDeathDelay, new EnemyDeathStateBehaviour(), 1.1f, 0.1f);
+    }
+
+    private void DressCollectionItem(BattleActor item)
+    {
+        var n = item.Node;
+        // Like energy: a body on the pickup layer, which only the player's contact meets.
+        n.Layer = PickupLayer;
+        n.AddComponent<Rigidbody2D>(r =>
+        {
+            r.FreezeRotation = true;
+            r.LinearDamping = 3;
+        });
+        n.AddComponent<CircleCollider2D>(c => c.Radius = 0.2f);
+        Sprite(n, SurvivalAtlas.Sprite.Collect, 0.55f, Color.White, -1);
     }
 
     /// <summary>The actors whose colliders are inside this trigger now.</summary>

@@ -6,7 +6,8 @@ namespace tolvApp.survival.map;
 /// <summary>
 /// The layer matrix of a Survival map. Obstacles and walls (layer 0) stop grounded actors of both sides;
 /// grounded actors meet the other side's bodies and bullets; enemies push each other; bullets meet the other side's
-/// grounded actors and the walls; pickups meet only the contacts that include their layer.
+/// grounded actors and the walls; pickups meet only the contacts that include their layer; power-ups meet only the
+/// player's side.
 /// </summary>
 public static class SurvivalPhysicsLayers
 {
@@ -18,7 +19,7 @@ public static class SurvivalPhysicsLayers
         const int pb = SetLayerByFaction.PlayerFactionBulletLayer;
         const int ea = SetLayerByFaction.EnemyFactionActorLayer;
         const int eb = SetLayerByFaction.EnemyFactionBulletLayer;
-        for (var a = pa; a <= display.SurvivalCombatTemplates.PickupLayer; a++)
+        for (var a = pa; a <= display.SurvivalCombatTemplates.PowerUpLayer; a++)
         for (var b = 0; b < 32; b++)
             world.SetLayerCollision(a, b, false);
         world.SetLayerCollision(pa, Default, true);
@@ -30,5 +31,6 @@ public static class SurvivalPhysicsLayers
         // Bullets end at walls and obstacles (shells bounce off them).
         world.SetLayerCollision(pb, Default, true);
         world.SetLayerCollision(eb, Default, true);
+        world.SetLayerCollision(display.SurvivalCombatTemplates.PowerUpLayer, pa, true);
     }
 }

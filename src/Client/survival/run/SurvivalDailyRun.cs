@@ -2,12 +2,14 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Scenes;
 using Engine.World2D;
+using tolvApp.app.ui;
 using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.models;
 using tolvApp.models.types.Survival;
 using tolvApp.survival.actors;
 using tolvApp.survival.display;
+using tolvApp.survival.events;
 using tolvApp.survival.map;
 using tolvApp.ui;
 
@@ -93,8 +95,17 @@ public static class SurvivalDailyRun
             return n.AddComponent<SpawnIndicator>(m => m.particles = [particle]);
         });
         var spawnerNode = new Node("Spawners", root);
+        var powerUps = spawnerNode.AddComponent<SurvivalPowerUpSpawner>();
         var enemies = spawnerNode.AddComponent<SurvivalEnemySpawner>(s => s.spawnIndicator = marker);
-        var spawners = spawnerNode.AddComponent<SurvivalDailySpawnersController>(s => s.enemySpawner = enemies);
+        var targets = spawnerNode.AddComponent<SurvivalObjectiveDestroySpawner>();
+        var items = spawnerNode.AddComponent<SurvivalObjectiveCollectionItemSpawner>();
+        var spawners = spawnerNode.AddComponent<SurvivalDailySpawnersController>(s =>
+        {
+            s.powerUpSpawner = powerUps;
+            s.enemySpawner = enemies;
+            s.objectiveDestroySpawner = targets;
+            s.objectiveCollectionSpawner = items;
+        });
         return root.AddComponent<SurvivalDailyControlView>(v =>
         {
             v.setupController = setup;
@@ -120,7 +131,14 @@ public static class SurvivalDailyRun
         if (map.eliteEnemies is not { Length: > 0 }) return "No elite enemies found!";
         if (map.normalEnemies is not { Length: > 0 }) return "No normal enemies found!";
         var defs = SurvivalActorDefs.CreateCollection();
-        foreach (var kind in map.normalEnemies.Concat(map.eliteEnemies).Append(result.playerType))
+        // Every kind the run will place: its enemies and player, its power-up sources and their power-ups, and
+        // what its objective needs.
+        var kinds = map.normalEnemies.Concat(map.eliteEnemies).Append(result.playerType).Concat(map.powerUps ?? []).ToList();
+        foreach (var source in map.powerUps ?? [])
+            if (SurvivalActorDefs.PowerUpOf(source) is { } powerUp) kinds.Add(powerUp);
+        if (result.objectiveType == ObjectiveType.Destroy) kinds.AddRange([ActorType.DestroyTarget, ActorType.Explosion]);
+        if (result.objectiveType == ObjectiveType.Collect) kinds.Add(ActorType.CollectionItem);
+        foreach (var kind in kinds)
         {
             if (defs.Find(kind) == null) return "actor kind " + kind + " has no definition";
             if (!shared.actors.TryGetValue(kind.ToString(), out var entry) || entry == null) return "actor kind " + kind + " has no configuration entry";
@@ -154,5 +172,41 @@ public static class SurvivalDailyRun
         ((IHistoryItem)mapItem).RemovedFromHistory += session.Dispose;
         ViewUtility.ApplyState(new ViewUtilityState(controlItem, mapItem), TransitionFlags.None);
         return new Running { Session = session, Battle = battle, ControlItem = controlItem, MapItem = mapItem };
+    }
+
+    /// <summary>The pause menu's quit, once confirmed: the run ends as given up and is reported.</summary>
+    public static void Resign() => EventRegistry.Raise(SurvivalEvents.BattleEnded, SurvivalEndState.Resigned);
+
+    /// <summary>
+    /// Leaves the run for a new one behind the loading screen held with <paramref name="key"/>. From the pause
+    /// menu the run is dropped unreported first; from the end card it has ended already. The screen comes down
+    /// when the new run is on, or when its start request fails (the player is then on the page before the run).
+    /// </summary>
+    public static void Restart(object key, ActionButton button, bool fromPauseMenu, SurvivalSessionOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (fromPauseMenu) EventRegistry.Raise(SurvivalEvents.BattleEnded, SurvivalEndState.Restart);
+        LoadingScreen.Show(key, true);
+        EventRegistry.Raise(SurvivalEvents.BattlePaused, false);
+        ViewUtility.Back();
+        new StartSurvivalBattle(button).Run(result =>
+        {
+            try
+            {
+                Start(result, options);
+            }
+            finally
+            {
+                LoadingScreen.Hide(key);
+            }
+        }, _ => LoadingScreen.Hide(key));
+    }
+
+    /// <summary>The end card's quit: the card is closed, the run resumes for its clean-up, and the player goes back.</summary>
+    public static void Quit()
+    {
+        EventRegistry.Raise(SurvivalEvents.BattleEndCardClosed);
+        EventRegistry.Raise(SurvivalEvents.BattlePaused, false);
+        ViewUtility.Back();
     }
 }

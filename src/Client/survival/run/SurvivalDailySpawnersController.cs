@@ -1,4 +1,5 @@
 using Engine.Core;
+using tolvApp.models.types.Survival;
 using tolvApp.survival.actors;
 using tolvApp.survival.map;
 
@@ -8,13 +9,38 @@ namespace tolvApp.survival.run;
 public sealed class SurvivalDailySpawnersController : Component
 {
     public SurvivalEnemySpawner enemySpawner = null!;
+    public SurvivalPowerUpSpawner? powerUpSpawner;
+    public SurvivalObjectiveDestroySpawner? objectiveDestroySpawner;
+    public SurvivalObjectiveCollectionItemSpawner? objectiveCollectionSpawner;
 
     public void Init(SurvivalBattle battle, SurvivalDailyMapView map, BattleActor player, BattleActor powerUpFaction, BattleActor enemyFaction)
     {
         // The kinds come from the map scene the run plays on.
-        enemySpawner.actorDefs ??= map.battleActorDefCollection;
+        var defs = map.battleActorDefCollection;
+        if (powerUpSpawner != null)
+        {
+            powerUpSpawner.battleActorDefCollection ??= defs;
+            powerUpSpawner.Init(powerUpFaction, battle.Map, player, map, battle.Seed);
+        }
+        enemySpawner.actorDefs ??= defs;
         enemySpawner.Init(player, enemyFaction, map, battle.Map, battle.Seed);
+        if (objectiveDestroySpawner != null)
+        {
+            objectiveDestroySpawner.battleActorDefCollection ??= defs;
+            objectiveDestroySpawner.Init(enemyFaction, player, battle.ObjectiveType, map, battle.Seed);
+        }
+        if (objectiveCollectionSpawner != null)
+        {
+            objectiveCollectionSpawner.collectionItemDef ??= defs.Find(ActorType.CollectionItem);
+            objectiveCollectionSpawner.Init(battle.ObjectiveType == ObjectiveType.Collect);
+        }
     }
 
-    public void Cleanup() => enemySpawner.Cleanup();
+    public void Cleanup()
+    {
+        powerUpSpawner?.Cleanup();
+        enemySpawner.Cleanup();
+        objectiveDestroySpawner?.Cleanup();
+        objectiveCollectionSpawner?.Cleanup();
+    }
 }

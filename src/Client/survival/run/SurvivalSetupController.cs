@@ -1,4 +1,6 @@
 using Engine.Core;
+using tolvApp.audio;
+using tolvApp.core;
 using tolvApp.models.types.Survival;
 using tolvApp.survival.actors;
 using tolvApp.survival.display;
@@ -25,7 +27,9 @@ public sealed class SurvivalSetupController : Component
     {
         VarkInputManager.Init();
         if (mapActor == null) throw new InvalidOperationException("mapActor must be set.");
+        SoundController.StopMusic();
         cameraController?.Init();
+        StartRunMusic();
         EventRegistry.RegisterListener(SurvivalEvents.BattleEnded, OnBattleEnded);
         _listening = true;
         BattleActor Deploy(ActorType kind, BattleActor parent) =>
@@ -51,12 +55,37 @@ public sealed class SurvivalSetupController : Component
 
     public void Cleanup()
     {
+        _musicEnded?.Invoke();
+        _musicEnded = null;
         soundController?.Cleanup();
         if (_listening && SurvivalSession.CurrentOrNull is { IsDisposed: false }) EventRegistry.UnregisterListener(SurvivalEvents.BattleEnded, OnBattleEnded);
         _listening = false;
     }
 
+    /// <summary>The track this run plays, once its second of silence is over; none before.</summary>
+    public MusicTrack? RunMusic { get; private set; }
+
+    // A second of silence, then one of the three run tracks; a run that ended or left first stays silent.
+    private void StartRunMusic()
+    {
+        RunMusic = null;
+        var session = SurvivalSession.Current;
+        var pick = session.Random.Range(1, 4);
+        var ended = false;
+        _musicEnded = () => ended = true;
+        App.PromiseTimer.WaitFor(1).Then(() =>
+        {
+            if (ended || session.IsDisposed) return;
+            RunMusic = pick switch { 1 => MusicTrack.SURVIVAL1, 2 => MusicTrack.SURVIVAL2, _ => MusicTrack.SURVIVAL3 };
+            SoundController.PlayMusic(RunMusic);
+        });
+    }
+
+    private Action? _musicEnded;
+
     private void OnBattleEnded(SurvivalEndState state)
     {
+        _musicEnded?.Invoke();
+        SoundController.PlayMusic(MusicTrack.DEFAULT);
     }
 }

@@ -161,9 +161,9 @@ public sealed class SurvivalConfigTests : IDisposable
         s.affixes["ghost"] = new() { actorTalents = new(StringComparer.Ordinal) { ["Dummy"] = new() } };
         Assert.Equal("Survival affix ghost names actor kind Dummy, which is not in the configuration",
             Assert.Throws<KeyNotFoundException>(() => s.CopyWithAffixes(["ghost"])).Message);
-        Assert.Contains("PowerUpClone", Assert.Throws<KeyNotFoundException>(() => s.GetActor(ActorType.PowerUpClone)).Message);
+        Assert.Contains("PowerUpBomb", Assert.Throws<KeyNotFoundException>(() => s.GetActor(ActorType.PowerUpBomb)).Message);
         Assert.Contains("moon", Assert.Throws<KeyNotFoundException>(() => s.GetMap("moon")).Message);
-        Assert.Contains("Clone", Assert.Throws<KeyNotFoundException>(() => s.GetBuff(BuffType.Clone)).Message);
+        Assert.Contains("Shield", Assert.Throws<KeyNotFoundException>(() => s.GetBuff(BuffType.Shield)).Message);
         s.objectives.Remove(ObjectiveType.Collect);
         Assert.Contains("Collect", Assert.Throws<KeyNotFoundException>(() => s.GetObjective(ObjectiveType.Collect)).Message);
     }

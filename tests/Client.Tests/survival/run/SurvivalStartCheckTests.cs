@@ -8,9 +8,9 @@ namespace Client.Tests.survival.run;
 
 public class SurvivalStartCheckTests
 {
-    private static StartSurvivalBattle.Result Answer(string mapId = "desert", string player = "PlayerPistol") =>
+    private static StartSurvivalBattle.Result Answer(string mapId = "desert", string player = "PlayerPistol", int objective = 1) =>
         JsonHelper.Deserialize<StartSurvivalBattle.Result>(
-            $$"""{"battleID":3,"mapID":"{{mapId}}","playerType":"{{player}}","objectiveType":1,"day":"2027-01-01T00:00:00Z"}""")!;
+            $$"""{"battleID":3,"mapID":"{{mapId}}","playerType":"{{player}}","objectiveType":{{objective}},"day":"2027-01-01T00:00:00Z"}""")!;
 
     public static TheoryData<string, Func<Constants.Survival, StartSurvivalBattle.Result>, string> Broken => new()
     {
@@ -20,7 +20,11 @@ public class SurvivalStartCheckTests
         { "empty wave list", c => { c.waves[0].spawnType = []; return Answer(); }, "empty" },
         { "no elites", c => { c.maps["desert"].eliteEnemies = []; return Answer(); }, "No elite enemies found!" },
         { "kind without entry", c => { c.actors.Remove("EnemyRanged"); return Answer(); }, "EnemyRanged has no configuration entry" },
-        { "kind without definition", c => { c.maps["desert"].normalEnemies = [ActorType.DestroyTarget]; return Answer(); }, "DestroyTarget" },
+        { "kind without definition", c => { c.maps["desert"].normalEnemies = [ActorType.Dummy]; return Answer(); }, "Dummy" },
+        { "power-up source without definition", c => { c.maps["desert"].powerUps = [ActorType.PowerUpSpawnerBomb]; return Answer(); }, "PowerUpSpawnerBomb has no definition" },
+        { "power-up without entry", c => { c.actors.Remove("PowerUpMagnet"); return Answer(); }, "PowerUpMagnet has no configuration entry" },
+        { "destroy target without entry", c => { c.actors.Remove("DestroyTarget"); return Answer(objective: 0); }, "DestroyTarget has no configuration entry" },
+        { "collection item without entry", c => { c.actors.Remove("CollectionItem"); return Answer(objective: 2); }, "CollectionItem has no configuration entry" },
     };
 
     [Theory]
@@ -33,6 +37,10 @@ public class SurvivalStartCheckTests
         Assert.True(problem != null && problem.Contains(expected, StringComparison.Ordinal), what + ": " + problem);
     }
 
-    [Fact]
-    public void The_fixture_day_makes_a_run() => Assert.Null(SurvivalDailyRun.Check(Answer(), SurvivalRig.ReadFixtureSection()));
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_fixture_day_makes_a_run_with_every_objective(int objective) =>
+        Assert.Null(SurvivalDailyRun.Check(Answer(objective: objective), SurvivalRig.ReadFixtureSection()));
 }

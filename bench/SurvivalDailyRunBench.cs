@@ -1,0 +1,163 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine.Core;
+using Engine.Text;
+using tolvApp.models.survival;
+using tolvApp.models.types.Survival;
+using tolvApp.survival.actors;
+using tolvApp.survival.display;
+using tolvApp.survival.run;
+
+namespace Bench;
+
+/// <summary>
+/// A seeded daily run stepped without a window, with its enemies and 1,000 player bullets alive, against the same
+/// actors on the same map with the run's own systems left out (no spawners, tracker, battle log or abilities).
+/// Targets: the run's systems add at most 20 %, 100 → 1,000 enemies at most 12×, 0 bytes per steady step.
+/// </summary>
+[MemoryDiagnoser]
+public class SurvivalDailyRunBench
+{
+    private const int Bullets = 1000;
+    private const float Wrap = 11;
+
+    [Params(100, 500, 1000)]
+    public int Enemies { get; set; }
+
+    [Params(false, true)]
+    public bool RunSystems { get; set; }
+
+    private Engine.Backends.Headless.HeadlessBackend _backend = null!;
+    private Runtime _runtime = null!;
+    private IDisposable _client = null!;
+    private SurvivalSession _session = null!;
+    private SurvivalDailyMapView _map = null!;
+    private SurvivalDailyControlView _control = null!;
+    private readonly object _blocker = new();
+    private BattleActor? _player;
+    private int _hits;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLog.WriteToStandardError = false;
+        _backend = new Engine.Backends.Headless.HeadlessBackend();
+        _runtime = new Runtime(_backend) { TargetFrameRate = 0 };
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        FontSet.Default = FontSet.LoadFamily(_backend.Graphics, Path.Combine(assets, "fonts"), "DejaVuSans");
+        _client = tolvApp.app.composition.ClientComposition.Compose();
+        tolvApp.core.DataStore.SetUserPrefix("survival-run-bench");
+        tolvApp.hud.Feedback.InitAndBlock(new Node("Feedback").AddComponent<tolvApp.hud.Feedback>(), _blocker);
+        _session = new SurvivalSession(new SurvivalSessionOptions { RandomSeed = 3, OfferSeed = 3 });
+        var con = SurvivalSandbox.ReadSection(Path.Combine(assets, "fixture", "models.json"));
+        // A destroy day: the target spawner works too.
+        var result = tolvApp.core.JsonHelper.Deserialize<tolvApp.core.actions.StartSurvivalBattle.Result>(
+            """{"battleID":1,"mapID":"desert","playerType":"PlayerPistol","objectiveType":0,"day":"2027-01-01T00:00:00Z"}""")!;
+        var battle = _session.BeginBattle(result, con);
+        _map = SurvivalDailyRun.BuildMapScene(tolvApp.ui.ViewType.SurvivalMapDesert);
+        _control = SurvivalDailyRun.BuildControlScene((_, _, _) => new SurvivalDailyUi(new NoCard(), new NoChoices(), () => { }));
+        _control.Node.SetActive(true);
+        BattleActor player;
+        if (RunSystems)
+        {
+            _control.Init(battle, _map);
+            _map.Node.SetActive(true);
+            player = _control.Actors.player;
+            var defs = _map.battleActorDefCollection;
+            defs.Get(ActorType.AbilityPistolRotation).InstantiateTemplateWithDefaultTalentChildren(player, player.Node, false);
+            defs.Get(ActorType.AbilityShield).InstantiateTemplateWithDefaultTalentChildren(player, player.Node, false);
+        }
+        else
+        {
+            tolvApp.survival.config.SurvivalBattleController.Init(battle.Con);
+            _control.setupController.battleActorDefCollection = _map.battleActorDefCollection;
+            player = _control.setupController.Init(battle.PlayerType, _map.PlayerSpawn, _map.InitMapActor()).player;
+            _map.Node.SetActive(true);
+        }
+        _player = player;
+        var faction = player.TalentParent!.TalentParent!.TalentChildren.First(c => c.BattleActorDef!.actorType == ActorType.FactionEnemy);
+        // Nobody dies in the measured steps: enormous health on both sides, on each enemy itself (the waves set the
+        // faction's multipliers anew).
+        player.AddLocalTalentMultiplier(new TalentVector(TalentType.MaxHealth, 1e7f), true);
+        var random = new Random(5);
+        var kinds = new[] { ActorType.EnemyMelee, ActorType.EnemyRanged };
+        for (var i = 0; i < Enemies; i++)
+        {
+            var e = _map.battleActorDefCollection.Get(kinds[i % 2]).InstantiateTemplateWithDefaultTalentChildren(faction, faction.Node.Parent, true);
+            e.Node.Position = player.Node.Position + new Vector3((float)(random.NextDouble() * 2 - 1) * 9, (float)(random.NextDouble() * 2 - 1) * 9, 0);
+            e.Node.SetActive(true);
+            e.AddLocalTalentMultiplier(new TalentVector(TalentType.MaxHealth, 1e7f), true);
+        }
+        var ability = player.Node.GetComponentsInChildren<ShotgunEmitter>(true)[0].Node.GetComponent<BattleActor>()!;
+        var bullet = _map.battleActorDefCollection.Get(ActorType.ProjectileDefault);
+        for (var i = 0; i < Bullets; i++)
+        {
+            var b = bullet.InstantiateTemplateWithDefaultTalentChildren(ability, _map.Node, true);
+            b.AddLocalBaseTalent(new TalentVector(TalentType.Pierce, 1e9f) + new TalentVector(TalentType.TimeToLive, 1e9f) + new TalentVector(TalentType.ProjectileSpeed, 6), true);
+            b.Node.Position = player.Node.Position + new Vector3((float)(random.NextDouble() * 2 - 1) * Wrap, (float)(random.NextDouble() * 2 - 1) * Wrap, 0);
+            b.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)(random.NextDouble() * Math.Tau));
+            b.Node.AddComponent<SurvivalCombatScene.WrapAround>(w => w.Center = player.Node);
+            b.Node.SetActive(true);
+        }
+        tolvApp.survival.events.EventRegistry.RegisterListener(tolvApp.survival.events.SurvivalEvents.BattleActorHealthChanged, _ => _hits++);
+        // Past the zoom-out, the first contacts and the first waves: measure the steady run.
+        for (var i = 0; i < 600; i++) _runtime.Step(1f / 60f);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    [Benchmark]
+    public void RunStep() => _runtime.Step(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        var alive = _map.Node.GetComponentsInChildren<BattleActor>().Count(a => a.BattleActorDef?.actorType is ActorType.EnemyMelee or ActorType.EnemyRanged);
+        Console.WriteLine($"// enemies alive at the end {alive}");
+        Console.WriteLine($"// enemies {Enemies}, run systems {RunSystems}: hits during the run {_hits}, wave enemies {_control.Spawners.enemySpawner.SpawnedEnemiesCount}, targets {_control.Spawners.objectiveDestroySpawner?.TargetsPlaced ?? 0}");
+        if (RunSystems) _control.Cleanup();
+        else _control.setupController.Cleanup();
+        Node.DestroyImmediate(_control.Node);
+        Node.DestroyImmediate(_map.Node);
+        _session.Dispose();
+        _client.Dispose();
+        _runtime.Dispose();
+        _backend.Dispose();
+    }
+
+    private sealed class NoCard : ISurvivalEndCard
+    {
+        public void Show(tolvApp.core.actions.EndSurvivalBattle.Result result, int score, tolvApp.models.Constants.Survival.ObjectiveStage[] stages) { }
+    }
+
+    // Level-ups pass without a screen: the bench measures the run, not the choices.
+    private sealed class NoChoices : IChoicer
+    {
+        public IReadOnlyDictionary<UpgradeChoice, int> GetChoices() => new Dictionary<UpgradeChoice, int>();
+        public Dictionary<string, List<int>> GetChoiceStats() => [];
+    }
+}
+
+/// <summary>
+/// Which types a steady daily-run step allocates, sampled on the main thread (about one sample per 100 KB), and
+/// the bytes per step: dotnet run -c Release --project bench -- --survival-run-alloc [enemies]
+/// </summary>
+public static class SurvivalDailyRunAllocations
+{
+    public const string Option = "--survival-run-alloc";
+
+    public static void Print(int enemies)
+    {
+        var bench = new SurvivalDailyRunBench { Enemies = enemies, RunSystems = true };
+        bench.Setup();
+        using var sampler = new ClientRunBench.AllocationSampler { MainThread = ClientRunBench.GetTid() };
+        const int steps = 600;
+        sampler.On = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < steps; i++) bench.RunStep();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        sampler.On = false;
+        Console.WriteLine($"{enemies} enemies: {bytes / steps} B per step over {steps} steps");
+        foreach (var (type, count) in sampler.Types.OrderByDescending(t => t.Value).Take(15)) Console.WriteLine($"  {count,6}  {type}");
+        bench.Cleanup();
+    }
+}

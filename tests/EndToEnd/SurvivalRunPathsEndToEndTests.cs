@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using LocalServer;
+using tolvApp.core;
+using tolvApp.core.actions;
+using tolvApp.survival.actors;
+using tolvApp.survival.display;
+using tolvApp.survival.events;
+using tolvApp.survival.run;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The ways into and out of a daily run of the shipped client: the hub's Survival entry, the same day twice,
+/// a pause-menu restart, a resign, and start data that cannot make a run.
+/// </summary>
+public sealed class SurvivalRunPathsEndToEndTests : IDisposable
+{
+    private LocalServerScope? _h;
+    private StartupRig? _rig;
+
+    private StartupRig Rig => _rig!;
+    private LocalGameServer Server => _h!.Server;
+
+    private void Start(Action<JsonObject>? editModels = null)
+    {
+        _h = LocalServerScope.Start(editModels: editModels == null ? null : text =>
+        {
+            var batch = JsonNode.Parse(text)!.AsObject();
+            editModels(batch);
+            return batch.ToJsonString();
+        });
+        _rig = new StartupRig(_h.Server.Endpoint);
+        _rig.StartUp();
+    }
+
+    public void Dispose()
+    {
+        _rig?.Dispose();
+        _h?.Dispose();
+    }
+
+    private static JsonObject Day(JsonObject batch) => batch["all"]!["survival"]!.AsObject();
+    private static JsonObject Con(JsonObject batch) => batch["con"]!["survival"]!.AsObject();
+
+    private SurvivalDailyControlView? RunningControl(SurvivalBattle? not = null) =>
+        Rig.Find<SurvivalDailyControlView>() is { Tracker: not null, Battle: { } b } c && !ReferenceEquals(b, not) && c.Node.ActiveInHierarchy ? c : null;
+
+    private sealed record Seen(List<string> Waves, List<string> PowerUps, string Target);
+
+    private static string At(BattleActor a) =>
+        a.Node.Position.X.ToString("0.0", CultureInfo.InvariantCulture) + "," + a.Node.Position.Y.ToString("0.0", CultureInfo.InvariantCulture);
+
+    // The player stands still for a while; what the day brings is written down.
+    private Seen Watch(SurvivalDailyControlView control, float seconds)
+    {
+        var waves = new List<string>();
+        Listener<int> onWave = w => waves.Add("wave " + w);
+        EventRegistry.RegisterListener(SurvivalEvents.NewWaveReached, onWave);
+        var target = At(control.Spawners.objectiveDestroySpawner!.CurrentTarget!);
+        BattleInputManager.Input = System.Numerics.Vector2.Zero;
+        var choices = Rig.Find<SurvivalUiChoiceController>()!;
+        var start = Rig.Clock;
+        Rig.PumpUntil(() =>
+        {
+            if (choices.IsShown) choices.Save();
+            return Rig.Clock - start > seconds;
+        }, "the watched stretch of the run", realSeconds: 120, dt: 1f / 30f);
+        EventRegistry.UnregisterListener(SurvivalEvents.NewWaveReached, onWave);
+        var powerUps = control.Spawners.powerUpSpawner!.SpawnedPowerUps.Select(p => p.BattleActorDef!.actorType + " " + At(p)).ToList();
+        return new Seen(waves, powerUps, target);
+    }
+
+    [Fact]
+    public void One_day_twice_brings_the_same_waves_power_ups_and_targets_and_a_pause_menu_restart_reports_nothing()
+    {
+        // A day whose objective is destroying targets, with power-ups from its second wave on.
+        Start(b => Day(b)["objectiveType"] = 0);
+        var heldAtHome = tolvApp.hud.Feedback.instance!.IsFeedbackPaused();
+        Rig.Context.Hud.OpenActivity("SurvivalOverviewPage");
+        Rig.PumpUntil(() => RunningControl() != null, "the run from the hub's Survival entry");
+        var first = RunningControl()!;
+        var firstBattle = first.Battle!;
+        Assert.True(Rig.Logged("Survival overview page not available yet"));
+        // The run holds the popup queue while it plays.
+        Assert.True(tolvApp.hud.Feedback.instance!.IsFeedbackPaused(), "popups may open over the run");
+        var seenFirst = Watch(first, 22);
+        Assert.NotNull(first.setupController.RunMusic);
+        Assert.Contains("wave 1", seenFirst.Waves);
+        Assert.NotEmpty(seenFirst.PowerUps);
+
+        var tokens = Server.Requests.Count(r => r.Action == "startSurvivalBattle");
+        var key = new object();
+        SurvivalDailyRun.Restart(key, new ActionButton(), fromPauseMenu: true, new SurvivalSessionOptions { RandomSeed = 1, OfferSeed = 1 });
+        Rig.PumpUntil(() => RunningControl(firstBattle) != null, "the restarted run");
+        Assert.Equal(tokens + 1, Server.Requests.Count(r => r.Action == "startSurvivalBattle"));
+        Assert.DoesNotContain(Server.Requests, r => r.Action == "endSurvivalBattle");
+        Rig.PumpUntil(() => tolvApp.app.ui.LoadingScreen.Instance is not { IsHeld: true }, "the loading screen to come down");
+        var second = RunningControl(firstBattle)!;
+        Assert.Equal(firstBattle.Seed, second.Battle!.Seed);
+        var seenSecond = Watch(second, 22);
+        Assert.Equal(seenFirst.Target, seenSecond.Target);
+        Assert.Equal(seenFirst.Waves, seenSecond.Waves);
+        // The first run's combat dice were the clock's, so later placements round a player pushed about may
+        // differ; the kinds, and the first placement round the player standing at its spawn, are the day's.
+        Assert.Equal(seenFirst.PowerUps.Select(p => p.Split(' ')[0]), seenSecond.PowerUps.Select(p => p.Split(' ')[0]));
+        Assert.Equal(seenFirst.PowerUps[0], seenSecond.PowerUps[0]);
+
+        // Giving up reports the run as resigned, and the end card leads home.
+        SurvivalDailyRun.Resign();
+        Rig.PumpUntil(() => Server.Requests.Any(r => r.Action == "endSurvivalBattle"), "the resigned run's report");
+        Assert.Equal("1", Server.Requests.Last(r => r.Action == "endSurvivalBattle").Fields.First(f => f.Key == "resigned").Value);
+        Rig.PumpUntil(() => Rig.HomeShown && SurvivalSession.CurrentOrNull == null, "the way back home");
+        Assert.Equal(heldAtHome, tolvApp.hud.Feedback.instance!.IsFeedbackPaused());
+    }
+
+    public static TheoryData<string, Action<JsonObject>, string> BadDays => new()
+    {
+        { "unknown map id", b => Day(b)["mapId"] = "moon", "unknown map id moon" },
+        { "kind without definition", b => Con(b)["maps"]!["desert"]!["normalEnemies"] = new JsonArray("Dummy"), "Dummy" },
+        { "empty wave arrays", b => Con(b)["waves"]![0]!["spawnType"] = new JsonArray(), "empty" },
+        { "no elite kinds", b => Con(b)["maps"]!["desert"]!["eliteEnemies"] = new JsonArray(), "names no elite enemies" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDays))]
+    public void A_day_that_cannot_make_a_run_says_so_once_and_leaves_the_player_home(string what, Action<JsonObject> breakIt, string expected)
+    {
+        Start(breakIt);
+        // A session an earlier test left behind may still be the current one; none may be added.
+        var before = SurvivalSession.CurrentOrNull;
+        Rig.Context.Hud.OpenActivity("SurvivalOverviewPage");
+        Rig.PumpUntil(() => Rig.DialogShown != null, what + ": the error dialog");
+        Assert.Single(Rig.Log, e => e.Message.StartsWith("Survival run cannot start", StringComparison.Ordinal));
+        Assert.True(Rig.Logged(expected), what + ": no line naming " + expected);
+        Assert.Equal(tolvApp.models.Localization.Text("errServerGeneral"), Rig.DialogShown!.message);
+        Rig.Step(10);
+        Assert.True(Rig.HomeShown, what + ": the player left home");
+        Assert.True(SurvivalSession.CurrentOrNull is null || ReferenceEquals(before, SurvivalSession.CurrentOrNull), what + ": a run's session is left open");
+        Assert.Null(Rig.Find<SurvivalDailyControlView>() is { Node.ActiveInHierarchy: true } c ? c : null);
+    }
+}
