@@ -7,8 +7,6 @@ namespace tolvApp.hud;
 // opening one ends at the page loader's "not available" line and Back; the screen that builds a page
 // replaces its type here with the real one.
 
-public sealed class QuickBuildPage : FullscreenWindow;
-
 public sealed class Training : FullscreenWindow;
 
 public sealed class MoneyInfoPage : FullscreenWindow;

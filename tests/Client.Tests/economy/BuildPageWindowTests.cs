@@ -1,0 +1,143 @@
+using System.Runtime.InteropServices;
+using Client.Tests.TestSupport;
+using Engine.Backends.Raylib;
+using Engine.Core;
+using Engine.Storage;
+using LocalServer;
+using tolvApp.app;
+using tolvApp.economy;
+using tolvApp.hud;
+using tolvApp.models;
+using tolvApp.ui;
+using TestSupport;
+
+namespace Client.Tests.economy;
+
+/// <summary>
+/// The build window, the decorations and a transport's journey in a real window against the local server.
+/// Screenshots go to the temp folder under "build-window".
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class BuildPageWindowTests
+{
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    private sealed class Rig(Runtime runtime, XvfbSession x, LocalGameServer server, string shots)
+    {
+        public LocalGameServer Server => server;
+
+        public void StepUntil(Func<bool> done, string what, double seconds = 30)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done())
+            {
+                if (DateTime.UtcNow > deadline)
+                {
+                    x.Capture(Path.Combine(shots, "failed.png"));
+                    Assert.Fail(what + " did not happen within " + seconds + " s");
+                }
+                runtime.Step(1f / 60f);
+            }
+        }
+
+        public void Shot(string name)
+        {
+            for (var i = 0; i < 30; i++) runtime.Step(1f / 60f);
+            x.Capture(Path.Combine(shots, name + ".png"));
+        }
+
+        public T? Shown<T>() where T : Component =>
+            runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: false)).FirstOrDefault(c => c != null);
+    }
+
+    private static void Run(Action<Rig> test)
+    {
+        var shots = Path.Combine(Path.GetTempPath(), "build-window");
+        Directory.CreateDirectory(shots);
+        var data = Path.Combine(Path.GetTempPath(), "build-window-" + Guid.NewGuid().ToString("N"));
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory, Log = _ => { } })).GetAwaiter().GetResult();
+        using var x = new XvfbSession(1280, 720);
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        SetEnv("DISPLAY", x.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
+        try
+        {
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
+            DataPaths.SetPersistentDataPath(data);
+            using var backend = new RaylibBackend(1280, 720, "build window", resizable: false);
+            using var runtime = new Runtime(backend);
+            using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
+            var rig = new Rig(runtime, x, server, shots);
+            rig.StepUntil(() => rig.Shown<MainResBar>() is { money.Text.Length: > 0 }, "the display over the town");
+            test(rig);
+        }
+        finally
+        {
+            SetEnv("DISPLAY", previous ?? "", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", previous);
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
+            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [WindowFact]
+    public void TheBuildWindowShowsItsTabsCardsAndDecorations() => Run(rig =>
+    {
+        var hud = rig.Shown<MainHUD>()!;
+        hud.build!.button!.OnClick.Invoke();
+        rig.StepUntil(() => rig.Shown<QuickBuildPage>() is { Shown: BuildPageType.Club }, "the build window on its club tab");
+        var page = rig.Shown<QuickBuildPage>()!;
+        var club = (BuildPageItems)page.type2Visuals[0].page!;
+        rig.StepUntil(() => club.Items.Count == BuildingPagesBuilder.ClubBuildings.Length, "a card for every club building");
+        BuildItem Card(BuildPageItems tab, string type) => tab.Items.Single(i => i.Model!.type == type);
+        // The barracks is being upgraded in the fixture: the finish button on coins, and the club tab marked.
+        var barracks = Card(club, "barracks");
+        Assert.Equal(Town.FailureReason.Upgrading, barracks.ShownReason);
+        Assert.Equal(UpgradeButton.Style.COINS, barracks.upgradeButton!.CurrentStyle);
+        Assert.True(page.type2Visuals[0].footerButton!.lockedOverlay!.ActiveSelf, "the club tab is not marked during the barracks' upgrade");
+        Assert.False(page.type2Visuals[1].footerButton!.lockedOverlay!.ActiveSelf, "the business tab is marked without a job");
+        Assert.False(page.type2Visuals[2].footerButton!.lockedOverlay!.ActiveSelf, "the decoration tab is marked");
+        rig.Shot("1-build-club");
+
+        // The business tab: a locked outpost's shop in grey, a building short of its requirement, one at its maximum.
+        page.type2Visuals[1].footerButton!.button!.OnClick.Invoke();
+        var business = (BuildPageItems)page.type2Visuals[1].page!;
+        rig.StepUntil(() => business.Items.Count == BuildingPagesBuilder.BusinessBuildings.Length, "a card for every business building");
+        Assert.Empty(club.Items);
+        var car = Card(business, "car");
+        Assert.Equal(Town.FailureReason.Outpost, car.ShownReason);
+        Assert.NotNull(car.image!.Material);
+        Assert.False(car.upgradeButton!.interactable);
+        Assert.Equal(Town.FailureReason.Requirements, Card(business, "jewelTransport").ShownReason);
+        var max = Card(business, "techDepot");
+        Assert.Equal(Town.FailureReason.MaxLevel, max.ShownReason);
+        Assert.False(max.upgradeButton!.Node.ActiveSelf, "a building at its maximum offers a button");
+        rig.Shot("2-build-business");
+
+        // Upgrading a business building from its card marks the business tab.
+        var depot = Card(business, "jewelDepot");
+        Assert.Equal(Town.FailureReason.None, depot.ShownReason);
+        depot.upgradeButton!.Button!.OnClick.Invoke();
+        rig.StepUntil(() => depot.ShownReason == Town.FailureReason.Upgrading, "the jewel store's upgrade starting");
+        Assert.True(page.type2Visuals[1].footerButton!.lockedOverlay!.ActiveSelf, "the business tab is not marked during an upgrade");
+        rig.Shot("3-build-upgrading");
+
+        // The decorations: for sale or owned, the square's last; a switch and a purchase.
+        page.type2Visuals[2].footerButton!.button!.OnClick.Invoke();
+        var decorations = (DecorationPage)page.type2Visuals[2].page!;
+        rig.StepUntil(() => decorations.Items.Count > 0, "the decoration cards");
+        Assert.Equal([6, 1, 7, 2, 3, 4], decorations.Items.Select(d => d.Item!.id));
+        var mural = decorations.Items[0];
+        Assert.Equal((true, false), mural.State());
+        mural.btnActivate!.OnClick.Invoke();
+        rig.StepUntil(() => mural.State() == (true, true), "the mural switched on");
+        Assert.Equal(Localization.Text("activeTownDecoration"), mural.btnActivateText!.Text);
+        var statue = decorations.Items[^1];
+        statue.btnUpgrade!.OnClick.Invoke();
+        rig.StepUntil(() => statue.State().Owned && statue.btnActivate!.Node.ActiveSelf, "the statue bought for money without a dialog");
+        Assert.True(Dialog.Instance?.Shown == null, "a dialog asked before a decoration the town can pay");
+        rig.Shot("4-decorations");
+    });
+}
