@@ -71,7 +71,7 @@ public static class ClientComposition
         WireBattles(runtime);
         tolvApp.social.avatar.AvatarPagesBuilder.Register();
         tolvApp.battle.reports.ReportsBuilder.Register();
-        WireTownEconomy();
+        WireTownEconomy(c);
         WireGuidance();
         WireSurvival(c, runtime);
     }
@@ -114,7 +114,19 @@ public static class ClientComposition
         };
 
     /// <summary>The town economy's pages: building upgrade, job list, recruiting, outposts.</summary>
-    private static void WireTownEconomy() => tolvApp.economy.BuildingPagesBuilder.Register();
+    /// <summary>The town economy's pages; the quest tracker opens a building's upgrade page through the hub's port.</summary>
+    private static void WireTownEconomy(ClientContext c)
+    {
+        tolvApp.economy.BuildingPagesBuilder.Register();
+        const string upgradePage = "BuildingUpgradePage of ";
+        var others = c.Hud.OpenActivity;
+        c.Hud.OpenActivity = page =>
+        {
+            if (page.StartsWith(upgradePage, StringComparison.Ordinal) && page.Length > upgradePage.Length)
+                ViewUtility.ApplyState(tolvApp.economy.BuildingUpgradePage.CreateViewUtilityState(page[upgradePage.Length..]), TransitionFlags.None);
+            else others(page);
+        };
+    }
 
     /// <summary>The daily run's scenes, with the stand-in display until the Survival screens are built.</summary>
     private static void WireSurvival(ClientContext c, Runtime runtime)

@@ -109,6 +109,23 @@ public static class BuildingPagesBuilder
         var maxHint = PageKit.Box(root, "MaxLevelHint", 40, 520, 600, 60);
         Caption(maxHint.Node, "Text", 0, 0, 600, 60, Texts("maxLevelReached"), 26, Colors.Yellow);
         var video = PageKit.Button(root, "AdsFreeComplete", 900, 600, 300, 56, "", Colors.MidBlue);
+        var videoText = video.Node.GetComponentInChildren<Label>(true);
+        var units = PageKit.Box(root, "UnitsOverview", 380, 250, 860, 120);
+        PageKit.Fill(units, PageKit.Card);
+        for (var i = 0; i < tolvApp.models.Constants.BattleUnits.Length; i++)
+        {
+            var unitType = tolvApp.models.Constants.BattleUnits[i];
+            var cell = PageKit.Box(units.Node, "Unit-" + unitType, 16 + i * 140, 8, 120, 104);
+            var unitIcon = PageKit.Fill(PageKit.Box(cell.Node, "Icon", 30, 0, 64, 64), Color.White);
+            var unitLevel = Caption(cell.Node, "Level", 0, 68, 120, 32, "", 20);
+            unitLevel.Alignment = TextAnchor.MiddleCenter;
+            cell.Node.AddComponent<BuildingUpgradeUnit>(u =>
+            {
+                u.type = unitType;
+                u.icon = unitIcon;
+                u.level = unitLevel;
+            });
+        }
         return root.AddComponent<BuildingUpgradePage>(p =>
         {
             p.titleBar = bar;
@@ -139,6 +156,8 @@ public static class BuildingPagesBuilder
             p.unlockHintButton = hint;
             p.maxLevelHint = maxHint.Node;
             p.adsFreeCompleteButton = video.Node;
+            p.adsFreeCompleteText = videoText;
+            p.unitsOverview = units.Node;
         });
     }
 
@@ -237,8 +256,27 @@ public static class BuildingPagesBuilder
         var money = Resource(costs.Node, "Money", 0, 0, false);
         var time = Resource(costs.Node, "Time", 240, 0, true);
         var recruit = UpgradeBtn(card.Node, "Recruit", 250, 400, 300, 72);
+        // The crew grows in three steps as units unlock; each picture is painted from the unit icons.
+        var pictures = new Node?[3];
+        for (var i = 0; i < pictures.Length; i++)
+        {
+            var crew = PageKit.Box(root, "Units-" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 1060, 130, 200, 420, active: false);
+            PageKit.Fill(crew, PageKit.Card);
+            var shown = tolvApp.models.Constants.BattleUnits.Take(2 * (i + 1)).ToArray();
+            for (var j = 0; j < shown.Length; j++)
+            {
+                var figure = PageKit.Fill(PageKit.Box(crew.Node, "Unit-" + shown[j], 20 + j % 2 * 90, 20 + j / 2 * 130, 70, 110), Color.White);
+                figure.Sprite = ResourceHolder.IsPrepared ? ResourceHolder.CharUnitsNamed[shown[j]] : null;
+            }
+            pictures[i] = crew.Node;
+        }
+        var skinImage = PageKit.Fill(PageKit.Box(root, "Skin", 40, 130, 180, 180), Color.White);
+        var editSkins = PageKit.Button(root, "EditSkins", 40, 330, 180, 56, Texts("skins"), Colors.MidBlue);
         return root.AddComponent<RecruitUnitsPage>(p =>
         {
+            p.units = pictures;
+            p.skin = skinImage;
+            p.editSkinsButton = editSkins;
             p.titleBar = bar;
             p.inputNum = input;
             p.sliderNum = slider;
