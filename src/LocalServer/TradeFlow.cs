@@ -141,8 +141,7 @@ public static class TradeFlow
         {
             // Finished early, blocked or sent again meanwhile: this journey's arrival is no longer due.
             var t = world.Model("map")?["transports"]?[ware];
-            if (t == null || TownRequests.Str(t["status"]) != "active" || t["dtBlocked"] != null
-                || t["dtEnd"] is not JsonValue e || !TownJobs.TryTime(e, out var due) || due != end) return;
+            if (t == null || TownRequests.Str(t["status"]) != "active" || t["dtBlocked"] != null || TownRequests.Str(t["dtEnd"]) != TownJobs.Iso(end)) return;
             Arrive(world, ware);
             if (ReferenceEquals(world, server.World)) _ = server.PushModelsEventAsync("map");
         });

@@ -140,4 +140,54 @@ public sealed class BuildPageWindowTests
         Assert.True(Dialog.Instance?.Shown == null, "a dialog asked before a decoration the town can pay");
         rig.Shot("4-decorations");
     });
+
+    [WindowFact]
+    public void ATransportTravelsArrivesAndUnloadsIntoANearlyFullStore() => Run(rig =>
+    {
+        ViewUtility.ApplyState(new FullscreenItem<Outposts>(o => o.SetType("tech")), TransitionFlags.None);
+        rig.StepUntil(() => rig.Shown<Outposts>() is { Shown: not null }, "the outposts window on tech");
+        var trade = rig.Shown<Outposts>()!;
+        // The fixture's tech transport has arrived with 30: all of it fits.
+        trade.transportButton!.OnClick.Invoke();
+        rig.StepUntil(() => Models.town!.wares!.tech == 30 && Models.map!.transports["tech"].IsLoading, "the arrived transport unloaded");
+
+        // Loaded with the depot's 20 (the van takes 25), it travels for the outpost's half hour.
+        trade.transportButton.OnClick.Invoke();
+        rig.StepUntil(() => Models.map!.transports["tech"] is { IsMoving: true, amount: 20 } && trade.inProgress!.ActiveSelf, "the transport under way");
+        rig.Server.Clock.Advance(TimeSpan.FromMinutes(10));
+        rig.Shot("5-transport-under-way");
+        Assert.Equal(0, Models.wares!.buildings["techDepot"]);
+
+        // Meanwhile the store fills to 90 of 100: the arrival unloads 10 and keeps 10 on board.
+        rig.Server.World.Update("town", t => t["wares"]!["tech"] = 90);
+        Assert.Equal(1, rig.Server.PushModelsEventAsync("town").GetAwaiter().GetResult());
+        rig.Server.Clock.Advance(TimeSpan.FromMinutes(21));
+        rig.StepUntil(() => Models.map!.transports["tech"].status == "unloading" && !trade.inProgress!.ActiveSelf, "the transport arriving on the server's clock");
+        rig.Shot("6-transport-arrived");
+        rig.StepUntil(() => Models.town!.wares!.tech == 90, "the fuller store");
+        trade.transportButton.OnClick.Invoke();
+        rig.StepUntil(() => Dialog.Instance?.Shown != null, "the partial unload message");
+        var text = Dialog.Instance!.Shown!.message;
+        Assert.Contains("10", text);
+        Assert.Contains("20", text);
+        Assert.Equal(100, Models.town!.wares!.tech);
+        Assert.Equal(10, Models.map!.transports["tech"].amount);
+        rig.Shot("7-transport-partial");
+        Dialog.Instance.btn1!.OnClick.Invoke();
+
+        // A sale at the day's price: 30 jewels at 12.5.
+        trade.SetType("jewel");
+        var money = Models.town.wares.money;
+        trade.sellButton!.OnClick.Invoke();
+        rig.StepUntil(() => Models.town!.wares!.jewel == 0, "the jewels sold");
+        Assert.Equal(money + 375, Models.town!.wares!.money);
+
+        // A blocked jewel transport leads into the battle that frees it.
+        TradeFlow.Block(rig.Server.World, "jewel", rig.Server.Clock.Now);
+        Assert.Equal(1, rig.Server.PushModelsEventAsync("map").GetAwaiter().GetResult());
+        rig.StepUntil(() => trade.blockedContainer!.ActiveSelf, "the blocked transport");
+        rig.Shot("8-transport-blocked");
+        trade.blockedButton!.OnClick.Invoke();
+        rig.StepUntil(() => rig.Shown<Outposts>() == null, "the battle start replacing the outposts window");
+    });
 }
