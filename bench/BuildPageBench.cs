@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Engine.Backends.Headless;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.economy;
@@ -12,6 +11,7 @@ namespace Bench;
 /// fixture's models. A frame between the second ticks must allocate nothing; <see cref="Tick"/> gives what one
 /// tick's countdown texts cost.
 /// </summary>
+[NeedsDisplay]
 [MemoryDiagnoser]
 public class BuildPageBench
 {
@@ -20,6 +20,7 @@ public class BuildPageBench
 
     private tolvApp.app.composition.ClientContext? _run;
     private Runtime _runtime = null!;
+    private Engine.Backends.Raylib.RaylibBackend _backend = null!;
     private readonly List<Action<DateTime>> _ticks = [];
     private DateTime _now;
 
@@ -28,7 +29,9 @@ public class BuildPageBench
     {
         EngineLog.WriteToStandardError = false;
         _run = tolvApp.app.composition.ClientComposition.Compose();
-        _runtime = new Runtime(new HeadlessBackend(1280, 720));
+        // Drawn in a real window: the headless backend records every shader pass in a new table of its own.
+        _backend = new Engine.Backends.Raylib.RaylibBackend(1280, 720, "build page bench", resizable: false);
+        _runtime = new Runtime(_backend) { TargetFrameRate = 0 };
         HomeViewSetup.LoadFixture();
         var town = Models.town!;
         var id = 100;
@@ -79,6 +82,7 @@ public class BuildPageBench
     {
         Console.WriteLine($"// {View}: {_ticks.Count} countdowns");
         _runtime.Dispose();
+        _backend.Dispose();
         _run?.Dispose();
     }
 }

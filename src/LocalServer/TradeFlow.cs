@@ -55,7 +55,9 @@ public static class TradeFlow
     {
         var ware = ctx.Field("wareType");
         if (Transport(ctx, ware) is not { } transport) return Answer.Feedback("no " + LogText.Safe(ware) + " outpost");
-        if (TownRequests.Str(transport["status"]) != "loading") return Answer.Feedback("the " + ware + " transport is not loading");
+        var status = TownRequests.Str(transport["status"]);
+        if (status is "active" or "return") return Answer.Feedback("a " + ware + " transport is on its way");
+        if (status != "loading") return Answer.Feedback("the " + ware + " transport waits to be unloaded");
         var depot = ware + "Depot";
         var waiting = TownRequests.Int(ctx.World.Model("wares")?["buildings"]?[depot], 0);
         var capacity = (int)Num(ctx.World.Model("town")?["buildings"]?[ware + "Transport"]?["primaryEffect"]);
@@ -114,8 +116,8 @@ public static class TradeFlow
         {
             var coins = TownJobs.CoinsForTime(end - ctx.Server.Clock.Now);
             var have = TownRequests.Int(ctx.World.Model("user")?["coin"], 0);
-            if (have < coins) return Answer.Feedback("not enough coins: " + coins.ToString(CultureInfo.InvariantCulture) + " needed");
-            answer.Models["user"] = ctx.World.Update("user", u => u["coin"] = have - coins);
+            // As with jobs: the fixture's long journeys cost more than its coins, and such a finish stays free.
+            if (have >= coins) answer.Models["user"] = ctx.World.Update("user", u => u["coin"] = have - coins);
         }
         answer.Models["map"] = Arrive(ctx.World, ware);
         return answer;
