@@ -141,6 +141,23 @@ public sealed class BuildPageWindowTests
         rig.StepUntil(() => statue.State().Owned && statue.btnActivate!.Node.ActiveSelf, "the statue bought for money without a dialog");
         Assert.True(Dialog.Instance?.Shown == null, "a dialog asked before a decoration the town can pay");
         rig.Shot("4-decorations");
+
+        // The main building's page lists the units it unlocks; the recruiting window shows the crew for them.
+        ViewUtility.ApplyState(BuildingUpgradePage.CreateViewUtilityState("main"), TransitionFlags.None);
+        rig.StepUntil(() => rig.Shown<BuildingUpgradePage>() is { BuildingType: "main", ShownReason: not null }, "the main building's page");
+        var main = rig.Shown<BuildingUpgradePage>()!;
+        Assert.True(main.unitsOverview!.ActiveSelf, "the main building's page has no unit overview");
+        var units = main.unitsOverview.GetComponentsInChildren<BuildingUpgradeUnit>();
+        // Level 5 unlocks trooper to assault (1, 2, 3, 5), not recon (7) or specops (10).
+        Assert.Equal([Colors.White, Colors.White, Colors.White, Colors.White, Colors.Red, Colors.Red], units.Select(u => u.icon!.Color));
+        rig.Shot("9-upgrade-main-units");
+        ViewUtility.ApplyState(new FullscreenItem<RecruitUnitsPage>(), TransitionFlags.None);
+        rig.StepUntil(() => rig.Shown<RecruitUnitsPage>() is { Shown: not null }, "the recruiting window");
+        var recruit = rig.Shown<RecruitUnitsPage>()!;
+        var unlocked = Models.con!.units.Values.Count(u => u.IsUnlocked());
+        Assert.Equal(RecruitUnitsPage.UnitPictureIndex(unlocked), recruit.ShownPicture);
+        Assert.True(recruit.units[recruit.ShownPicture]!.ActiveSelf, "the crew picture is hidden");
+        rig.Shot("10-recruit-pictures");
     });
 
     [WindowFact]
@@ -176,13 +193,23 @@ public sealed class BuildPageWindowTests
         Assert.Equal(10, Models.map!.transports["tech"].amount);
         rig.Shot("7-transport-partial");
         Dialog.Instance.btn1!.OnClick.Invoke();
+        rig.StepUntil(() => Dialog.Instance?.Shown == null, "the message closing");
 
-        // A sale at the day's price: 30 jewels at 12.5.
+        // A sale at the day's price: 30 jewels at 12.5 into a safe with room for 100 money sells 8 of them.
         trade.SetType("jewel");
-        var money = Models.town.wares.money;
+        rig.Server.World.Update("town", t => t["wares"]!["money"] = 7900);
+        Assert.Equal(1, rig.Server.PushModelsEventAsync("town").GetAwaiter().GetResult());
+        rig.StepUntil(() => Models.town!.wares!.money == 7900, "the nearly full safe");
         trade.sellButton!.OnClick.Invoke();
-        rig.StepUntil(() => Models.town!.wares!.jewel == 0, "the jewels sold");
-        Assert.Equal(money + 375, Models.town!.wares!.money);
+        rig.StepUntil(() => Models.town!.wares!.jewel == 22 && Dialog.Instance?.Shown != null, "the partial sale and its message");
+        Assert.Equal(8000, Models.town!.wares!.money);
+        Assert.Contains("8 of 30", Dialog.Instance!.Shown!.message);
+        Dialog.Instance.btn1!.OnClick.Invoke();
+
+        // A robbed outpost shows its robbery with the way into the fight.
+        TradeFlow.Rob(rig.Server.World, "jewel", rig.Server.Clock.Now.AddHours(1));
+        Assert.Equal(1, rig.Server.PushModelsEventAsync("map").GetAwaiter().GetResult());
+        rig.StepUntil(() => trade.robberyContainer!.ActiveSelf, "the robbed outpost");
 
         // A blocked jewel transport leads into the battle that frees it.
         TradeFlow.Block(rig.Server.World, "jewel", rig.Server.Clock.Now);

@@ -256,22 +256,23 @@ public static class BuildingPagesBuilder
         var money = Resource(costs.Node, "Money", 0, 0, false);
         var time = Resource(costs.Node, "Time", 240, 0, true);
         var recruit = UpgradeBtn(card.Node, "Recruit", 250, 400, 300, 72);
-        // The crew grows in three steps as units unlock; each picture is painted from the unit icons.
-        var pictures = new Node?[3];
+        // The crew grows by two figures for every two units unlocked; each picture is painted from the unit figures.
+        var all = tolvApp.models.Constants.BattleUnits.Concat(tolvApp.models.Constants.DefenseUnits).ToArray();
+        var pictures = new Node?[all.Length / 2];
         for (var i = 0; i < pictures.Length; i++)
         {
             var crew = PageKit.Box(root, "Units-" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 1060, 130, 200, 420, active: false);
             PageKit.Fill(crew, PageKit.Card);
-            var shown = tolvApp.models.Constants.BattleUnits.Take(2 * (i + 1)).ToArray();
+            var shown = all.Take(2 * (i + 1)).ToArray();
             for (var j = 0; j < shown.Length; j++)
             {
-                var figure = PageKit.Fill(PageKit.Box(crew.Node, "Unit-" + shown[j], 20 + j % 2 * 90, 20 + j / 2 * 130, 70, 110), Color.White);
+                var figure = PageKit.Fill(PageKit.Box(crew.Node, "Unit-" + shown[j], 10 + j % 3 * 64, 12 + j / 3 * 100, 56, 90), Color.White);
                 figure.Sprite = ResourceHolder.IsPrepared ? ResourceHolder.CharUnitsNamed[shown[j]] : null;
             }
             pictures[i] = crew.Node;
         }
         var skinImage = PageKit.Fill(PageKit.Box(root, "Skin", 40, 130, 180, 180), Color.White);
-        var editSkins = PageKit.Button(root, "EditSkins", 40, 330, 180, 56, Texts("skins"), Colors.MidBlue);
+        var editSkins = PageKit.Button(root, "EditSkins", 40, 330, 180, 56, Texts("shopSpecialUnits"), Colors.MidBlue);
         return root.AddComponent<RecruitUnitsPage>(p =>
         {
             p.units = pictures;

@@ -97,6 +97,12 @@ public sealed class BuildingUpgradePage : FullscreenWindow
         if (buildingLevel != null)
             buildingLevel.Text = "  " + Localization.Text("level") + " " + _model.level.ToString("N0", c) + " / " + _con.maxLevel.ToString("N0", c);
         if (buildingImageText != null) buildingImageText.Text = _buildingType;
+        if (buildingImage != null && tolvApp.resources.ResourceHolder.IsPrepared
+            && tolvApp.resources.ResourceHolder.Buildings.Dictionary.TryGetValue(_buildingType, out var picture))
+        {
+            buildingImage.Color = Engine.Color.White;
+            AssetUtility.ImageExtension.SetAssetSprite(buildingImage, picture);
+        }
         titleBar?.SetTitle(Localization.Text("building." + _buildingType + ".name"));
         SetAdditionalInfo(town);
         if (description != null) description.Text = Localization.Text("building." + _buildingType + ".info");
@@ -155,7 +161,6 @@ public sealed class BuildingUpgradePage : FullscreenWindow
         maxLevelHint?.SetActive(false);
         // The rewarded video shows only while the building is being upgraded.
         adsFreeCompleteButton?.SetActive(false);
-        unitsOverview?.SetActive(false);
     }
 
     private void ShowCosts(Town town)
