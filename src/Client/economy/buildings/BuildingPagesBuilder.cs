@@ -332,7 +332,8 @@ public static class BuildingPagesBuilder
         var blocked = PageKit.Box(unlocked.Node, "Blocked", 610, 156, 590, 50);
         var blockedButton = PageKit.Button(blocked.Node, "Fight", 370, 0, 200, 46, Texts("outpost.fight"), Colors.MidRed);
         Caption(blocked.Node, "Text", 16, 0, 340, 46, Texts("outpost.blocked"), 20, Colors.LightRed);
-        var robbery = PageKit.Box(unlocked.Node, "Robbery", 610, 156, 590, 50);
+        // A transport can be blocked while its outpost is robbed, so the robbery has the row under the sale.
+        var robbery = PageKit.Box(unlocked.Node, "Robbery", 0, 156, 590, 50);
         var robberyButton = PageKit.Button(robbery.Node, "Fight", 370, 0, 200, 46, Texts("outpost.fight"), Colors.MidRed);
         Caption(robbery.Node, "Text", 16, 0, 340, 46, Texts("outpost.robbed"), 20, Colors.LightRed);
         var notBlocked = PageKit.Box(unlocked.Node, "NotBlocked", 610, 156, 590, 50);

@@ -240,7 +240,7 @@ public sealed class BuildItem : Component
         if (town == null || con == null || !Requirable(town))
         {
             // Bad data leaves a neutral card rather than throwing into the frame.
-            if (con == null) Debug.LogWarning("build page: no configuration for building " + _model.type);
+            if (con == null) Debug.LogWarning("build page: no configuration for building " + ServerText.ForLog(_model.type));
             ShownReason = null;
             return;
         }
@@ -281,7 +281,7 @@ public sealed class BuildItem : Component
         foreach (var req in _model!.buildingRequirements.Keys)
             if (!town.buildings.ContainsKey(req))
             {
-                Debug.LogWarning("build page: " + _model.type + " requires unknown building " + req);
+                Debug.LogWarning("build page: " + ServerText.ForLog(_model.type) + " requires unknown building " + ServerText.ForLog(req));
                 return false;
             }
         return true;

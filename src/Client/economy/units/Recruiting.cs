@@ -120,7 +120,7 @@ public sealed class RecruitUnitsPage : FullscreenWindow
         if (skin == null) return;
         var item = Models.con?.skinItems.GetValueOrDefault(skinName);
         skin.Node.SetActive(skinName != "default" && item != null);
-        if (skinName != "default" && item == null) Debug.LogWarning("recruiting: no skin " + skinName.NoParse());
+        if (skinName != "default" && item == null) Debug.LogWarning("recruiting: no skin " + ServerText.ForLog(skinName));
         if (item is { icon: Sprite icon } && skinName != "default") skin.Sprite = icon;
     }
 
