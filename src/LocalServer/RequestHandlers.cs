@@ -23,6 +23,7 @@ public sealed class RequestHandlers
         TownJobs.Register(this);
         PartnersAndVisits.Register(this);
         GroupWars.Register(this);
+        TradeFlow.Register(this);
     }
 
     public IEnumerable<string> Actions => _handlers.Keys;

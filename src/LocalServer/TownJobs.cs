@@ -21,6 +21,30 @@ internal static class TownJobs
         h.Wrap("recruitUnits", inner => ctx => Charged(ctx, inner, UnitsMoney(ctx), 0));
         h.Wrap("buyAndStartUnits", inner => ctx => Charged(ctx, inner, UnitsMoney(ctx), Coins(ctx), buying: true));
         h.Wrap("finishNext", inner => ctx => Charged(ctx, inner, 0, FinishCoins(ctx)));
+        h.Wrap("claimVideoRewardConstruction", inner => ctx => Shortened(ctx, inner));
+    }
+
+    /// <summary>A construction video takes the configured time off the job; a job it brings to its end completes.</summary>
+    private static Answer Shortened(RequestContext ctx, Func<RequestContext, Answer> inner)
+    {
+        var key = ctx.Field("nextID");
+        var answer = inner(ctx);
+        if (answer.Status != GameStatus.OK || ctx.World.Model("town")?["next"]?[key]?["dtEnd"] is not JsonValue e || !TryTime(e, out var end)) return answer;
+        var seconds = TownRequests.Int(ctx.World.Model("con")?["game"]?["videoRewardConstructionTime"], 0);
+        var now = ctx.Server.Clock.Now;
+        var shorter = end.AddSeconds(-seconds);
+        answer.Models ??= new JsonObject();
+        if (shorter <= now)
+        {
+            Complete(ctx.Server, ctx.World, key, push: false);
+            answer.Models["town"] = ctx.World.Model("town")!.DeepClone();
+            return answer;
+        }
+        answer.Models["town"] = ctx.World.Update("town", t => t["next"]![key]!["dtEnd"] = Iso(shorter));
+        var server = ctx.Server;
+        var world = ctx.World;
+        server.Clock.At(shorter, () => Complete(server, world, key));
+        return answer;
     }
 
     /// <summary>Coins for the time left: one for every started five minutes.</summary>
@@ -95,7 +119,7 @@ internal static class TownJobs
         }
     }
 
-    private static void Complete(LocalGameServer server, FixtureWorld world, string key)
+    private static void Complete(LocalGameServer server, FixtureWorld world, string key, bool push = true)
     {
         var done = false;
         world.Update("town", t =>
@@ -117,15 +141,15 @@ internal static class TownJobs
                     break;
             }
         });
-        if (done && ReferenceEquals(world, server.World)) _ = server.PushModelsEventAsync("town");
+        if (done && push && ReferenceEquals(world, server.World)) _ = server.PushModelsEventAsync("town");
     }
 
     private static HashSet<string> JobIds(JsonObject? town) =>
         (town?["next"] as JsonObject)?.Select(kv => kv.Key).ToHashSet(StringComparer.Ordinal) ?? [];
 
-    private static string Iso(DateTime t) => t.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+    internal static string Iso(DateTime t) => t.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
 
-    private static bool TryTime(JsonValue v, out DateTime t)
+    internal static bool TryTime(JsonValue v, out DateTime t)
     {
         t = default;
         return v.TryGetValue<string>(out var s) && DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out t);

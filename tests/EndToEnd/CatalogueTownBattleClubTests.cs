@@ -52,9 +52,10 @@ public sealed class CatalogueTownBattleClubTests
         yield return ("transferPartnerWares", Ok, S(() => new TransferPartnerWares(b, "dealer")));
         yield return ("sellTradeWare", Ok, S(() => new SellTradeWare(b, "jewel")));
         yield return ("markRightHandWaresRead", Ok, S(() => new MarkRightHandWaresRead()));
-        yield return ("startTransport", Ok, S(() => new StartTransport(b, "car")));
+        // The jewel transport under way is finished, unloaded and sent again; the car outpost is still locked.
         yield return ("finishTransport", Ok, S(() => new FinishTransport(b, Models.map!.transports["jewel"], 2)));
         yield return ("unloadTransport", Ok, S(() => new UnloadTransport(b, "jewel")));
+        yield return ("startTransport", Ok, S(() => new StartTransport(b, "jewel")));
         yield return ("getTransports", Ok, S(() => new GetTransports()));
         // Finishing the dealer's running mission leaves none to start or claim.
         yield return ("finishPartnerMission", Ok, S(() => new FinishPartnerMission(b, "dealer", 5)));

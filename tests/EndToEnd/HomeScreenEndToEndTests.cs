@@ -63,7 +63,7 @@ public sealed class HomeScreenEndToEndTests
         var tech = (TransportBuildingController)town.Buildings["tech"];
         rig.PumpUntil(() => tech.waresIcon!.Node.ActiveInHierarchy, "the tech transport's icon");
         tech.waresIcon!.Claim(new Vector2(100, 100));
-        rig.PumpUntil(() => Models.town!.wares!.tech == 30 && !Models.map!.transports.ContainsKey("tech"), "the tech transport unloaded");
+        rig.PumpUntil(() => Models.town!.wares!.tech == 30 && Models.map!.transports["tech"] is { IsLoading: true, amount: 0 }, "the tech transport unloaded and loading again");
 
         var money = Models.town!.wares!.money;
         var fountain = (VisitableDecorationController)town.townDecorations[0]!;

@@ -73,7 +73,7 @@ public static class ClientComposition
         WireBattles(runtime);
         tolvApp.social.avatar.AvatarPagesBuilder.Register();
         tolvApp.battle.reports.ReportsBuilder.Register();
-        WireTownEconomy();
+        WireTownEconomy(c);
         WireGuidance();
         WireSurvival(c, runtime);
         WireTownEconomy2();
@@ -159,7 +159,19 @@ public static class ClientComposition
     }
 
     /// <summary>The town economy's pages: building upgrade, job list, recruiting, outposts.</summary>
-    private static void WireTownEconomy() => tolvApp.economy.BuildingPagesBuilder.Register();
+    /// <summary>The town economy's pages; the quest tracker opens a building's upgrade page through the hub's port.</summary>
+    private static void WireTownEconomy(ClientContext c)
+    {
+        tolvApp.economy.BuildingPagesBuilder.Register();
+        const string upgradePage = "BuildingUpgradePage of ";
+        var others = c.Hud.OpenActivity;
+        c.Hud.OpenActivity = page =>
+        {
+            if (page.StartsWith(upgradePage, StringComparison.Ordinal) && page.Length > upgradePage.Length)
+                ViewUtility.ApplyState(tolvApp.economy.BuildingUpgradePage.CreateViewUtilityState(page[upgradePage.Length..]), TransitionFlags.None);
+            else others(page);
+        };
+    }
 
     /// <summary>The gym and its guide, the money overview, the partner pages and the visits of other towns.</summary>
     private static void WireTownEconomy2() => tolvApp.economy.TownEconomy2Pages.Register();

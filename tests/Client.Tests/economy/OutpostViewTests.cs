@@ -50,6 +50,7 @@ public sealed class OutpostViewTests : IDisposable
     {
         Models.town!.wares = new tolvApp.models.types.Ware(5000, 0, 0, 0, 0);
         Assert.False(OutpostView.For("jewel", false).CanSell);
+        Models.con!.tradeWares.Remove("arms");
         var arms = OutpostView.For("arms", false);
         Assert.False(arms.ChangeShown);
         Assert.Contains(_m.Lines(Engine.Core.LogSeverity.Warning), l => l.Contains("no average price", StringComparison.Ordinal));

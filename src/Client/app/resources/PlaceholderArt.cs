@@ -103,7 +103,7 @@ public sealed class PlaceholderArt
             ],
             bikeImages = tolvApp.shop.bikes.BikeArt.RegisterBikes(_graphics, AddAtlased),
             bikeBackgrounds = tolvApp.shop.bikes.BikeArt.RegisterBackgrounds(_graphics, AddAtlased),
-            decorationImages = IntKeyed("decorations", Range(1, 3)),
+            decorationImages = IntKeyed("decorations", Range(1, 7)),
             decorationWareImages = Wares.Select(k => Icon(k, WareColor(k), "decorationWare")).ToArray(),
             positionIcons = Range(0, 6).Select(i => Badge(i.ToString(), (i + 1).ToString(), new Color(80, 80, 80), "position")).ToArray(),
             happeningForeground = new[] { "halloween", "christmas", "summer", "sprint", "battle", "town" }.Select(k => Icon(k, IconPainter.ColorOf(k), "happening")).ToArray(),

@@ -1,7 +1,9 @@
 using Engine.Core;
 using Engine.UI;
 using tolvApp.app.ui;
+using tolvApp.clubs.economy;
 using tolvApp.clubs.rankings;
+using tolvApp.resources;
 using tolvApp.ui;
 using Color = Engine.Color;
 
@@ -16,6 +18,7 @@ public static class BuildingPagesBuilder
         Add<NextListPage>(BuildJobList);
         Add<RecruitUnitsPage>(BuildRecruitPage);
         Add<Outposts>(BuildOutposts);
+        Add<QuickBuildPage>(BuildQuickBuildPage);
     }
 
     private static void Add<T>(Func<Node, T> builder) where T : FullscreenWindow
@@ -106,6 +109,23 @@ public static class BuildingPagesBuilder
         var maxHint = PageKit.Box(root, "MaxLevelHint", 40, 520, 600, 60);
         Caption(maxHint.Node, "Text", 0, 0, 600, 60, Texts("maxLevelReached"), 26, Colors.Yellow);
         var video = PageKit.Button(root, "AdsFreeComplete", 900, 600, 300, 56, "", Colors.MidBlue);
+        var videoText = video.Node.GetComponentInChildren<Label>(true);
+        var units = PageKit.Box(root, "UnitsOverview", 380, 250, 860, 120);
+        PageKit.Fill(units, PageKit.Card);
+        for (var i = 0; i < tolvApp.models.Constants.BattleUnits.Length; i++)
+        {
+            var unitType = tolvApp.models.Constants.BattleUnits[i];
+            var cell = PageKit.Box(units.Node, "Unit-" + unitType, 16 + i * 140, 8, 120, 104);
+            var unitIcon = PageKit.Fill(PageKit.Box(cell.Node, "Icon", 30, 0, 64, 64), Color.White);
+            var unitLevel = Caption(cell.Node, "Level", 0, 68, 120, 32, "", 20);
+            unitLevel.Alignment = TextAnchor.MiddleCenter;
+            cell.Node.AddComponent<BuildingUpgradeUnit>(u =>
+            {
+                u.type = unitType;
+                u.icon = unitIcon;
+                u.level = unitLevel;
+            });
+        }
         return root.AddComponent<BuildingUpgradePage>(p =>
         {
             p.titleBar = bar;
@@ -136,6 +156,8 @@ public static class BuildingPagesBuilder
             p.unlockHintButton = hint;
             p.maxLevelHint = maxHint.Node;
             p.adsFreeCompleteButton = video.Node;
+            p.adsFreeCompleteText = videoText;
+            p.unitsOverview = units.Node;
         });
     }
 
@@ -234,8 +256,28 @@ public static class BuildingPagesBuilder
         var money = Resource(costs.Node, "Money", 0, 0, false);
         var time = Resource(costs.Node, "Time", 240, 0, true);
         var recruit = UpgradeBtn(card.Node, "Recruit", 250, 400, 300, 72);
+        // The crew grows by two figures for every two units unlocked; each picture is painted from the unit figures.
+        var all = tolvApp.models.Constants.BattleUnits.Concat(tolvApp.models.Constants.DefenseUnits).ToArray();
+        var pictures = new Node?[all.Length / 2];
+        for (var i = 0; i < pictures.Length; i++)
+        {
+            var crew = PageKit.Box(root, "Units-" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 1060, 130, 200, 420, active: false);
+            PageKit.Fill(crew, PageKit.Card);
+            var shown = all.Take(2 * (i + 1)).ToArray();
+            for (var j = 0; j < shown.Length; j++)
+            {
+                var figure = PageKit.Fill(PageKit.Box(crew.Node, "Unit-" + shown[j], 10 + j % 3 * 64, 12 + j / 3 * 100, 56, 90), Color.White);
+                figure.Sprite = ResourceHolder.IsPrepared ? ResourceHolder.CharUnitsNamed[shown[j]] : null;
+            }
+            pictures[i] = crew.Node;
+        }
+        var skinImage = PageKit.Fill(PageKit.Box(root, "Skin", 40, 130, 180, 180), Color.White);
+        var editSkins = PageKit.Button(root, "EditSkins", 40, 330, 180, 56, Texts("shopSpecialUnits"), Colors.MidBlue);
         return root.AddComponent<RecruitUnitsPage>(p =>
         {
+            p.units = pictures;
+            p.skin = skinImage;
+            p.editSkinsButton = editSkins;
             p.titleBar = bar;
             p.inputNum = input;
             p.sliderNum = slider;
@@ -290,7 +332,8 @@ public static class BuildingPagesBuilder
         var blocked = PageKit.Box(unlocked.Node, "Blocked", 610, 156, 590, 50);
         var blockedButton = PageKit.Button(blocked.Node, "Fight", 370, 0, 200, 46, Texts("outpost.fight"), Colors.MidRed);
         Caption(blocked.Node, "Text", 16, 0, 340, 46, Texts("outpost.blocked"), 20, Colors.LightRed);
-        var robbery = PageKit.Box(unlocked.Node, "Robbery", 610, 156, 590, 50);
+        // A transport can be blocked while its outpost is robbed, so the robbery has the row under the sale.
+        var robbery = PageKit.Box(unlocked.Node, "Robbery", 0, 156, 590, 50);
         var robberyButton = PageKit.Button(robbery.Node, "Fight", 370, 0, 200, 46, Texts("outpost.fight"), Colors.MidRed);
         Caption(robbery.Node, "Text", 16, 0, 340, 46, Texts("outpost.robbed"), 20, Colors.LightRed);
         var notBlocked = PageKit.Box(unlocked.Node, "NotBlocked", 610, 156, 590, 50);
@@ -379,6 +422,160 @@ public static class BuildingPagesBuilder
             p.transport = transportPanel;
             p.tabs = tabs;
             p.tabTexts = tabTexts;
+        });
+    }
+
+    // The two tabs of building cards, in the order they are listed.
+    internal static readonly string[] ClubBuildings = ["main", "barracks", "defense", "gym", "church", "moneyDepot", "hideout", "powerPlant"];
+    internal static readonly string[] BusinessBuildings =
+    [
+        "jewel", "jewelProduction", "jewelDepot", "jewelTransport", "car", "carProduction", "carDepot", "carTransport",
+        "tech", "techProduction", "techDepot", "techTransport", "arms", "armsProduction", "armsDepot", "armsTransport",
+    ];
+
+    public static QuickBuildPage BuildQuickBuildPage(Node parent)
+    {
+        var (bar, root) = Page(parent, "QuickBuildPage");
+        var cardTemplate = BuildCard(root);
+        var decorationTemplate = DecorationCard(root);
+        (ABuildingItemsPage Page, RectTransform Content) Tab(string name, Func<Node, RectTransform, ABuildingItemsPage> make)
+        {
+            var tab = PageKit.Box(root, name, 0, 90, 1280, 540, active: false);
+            var (_, content) = PageKit.ListView(tab.Node, 20, 0, 1240, 540);
+            content.Node.AddComponent<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new System.Numerics.Vector2(300, 250);
+                g.Spacing = new System.Numerics.Vector2(10, 10);
+                g.Constraint = GridConstraint.FixedColumnCount;
+                g.ConstraintCount = 4;
+            });
+            content.Node.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+            return (make(tab.Node, content), content);
+        }
+        var club = Tab("ClubTab", (n, c) => n.AddComponent<BuildPageItems>(p =>
+        {
+            p.buildingTypes = ClubBuildings;
+            p.container = c.Node;
+            p.template = cardTemplate;
+        })).Page;
+        var business = Tab("BusinessTab", (n, c) => n.AddComponent<BuildPageItems>(p =>
+        {
+            p.buildingTypes = BusinessBuildings;
+            p.container = c.Node;
+            p.template = cardTemplate;
+        })).Page;
+        var decorations = Tab("DecorationTab", (n, c) => n.AddComponent<DecorationPage>(p =>
+        {
+            p.container = c.Node;
+            p.template = decorationTemplate;
+        })).Page;
+        FooterButton Footer(string name, int i, string key)
+        {
+            var button = PageKit.Button(root, name, 40 + i * 405, 640, 390, 70, Texts(key), new Color(44, 50, 70));
+            var label = button.Node.GetComponentInChildren<Label>(true)!;
+            var marker = PageKit.Box(button.Node, "Marker", 350, 6, 30, 30, active: false);
+            PageKit.Fill(marker, Colors.MidRed);
+            return button.Node.AddComponent<FooterButton>(f =>
+            {
+                f.button = button;
+                f.lockedOverlay = marker.Node;
+                f.graphicsToColor = [label];
+            });
+        }
+        var visuals = new[]
+        {
+            new Type2Visuals { type = BuildPageType.Club, page = club, footerButton = Footer("ClubButton", 0, "build.club"), titleKey = "build.club" },
+            new Type2Visuals { type = BuildPageType.Business, page = business, footerButton = Footer("BusinessButton", 1, "build.business"), titleKey = "build.business" },
+            new Type2Visuals { type = BuildPageType.Decoration, page = decorations, footerButton = Footer("DecorationButton", 2, "build.decoration"), titleKey = "build.decoration" },
+        };
+        return root.AddComponent<QuickBuildPage>(p =>
+        {
+            p.titleBar = bar;
+            p.type2Visuals = visuals;
+        });
+    }
+
+    private static BuildItem BuildCard(Node root)
+    {
+        var rt = PageKit.Box(root, "BuildItemTemplate", 0, 0, 300, 250, active: false);
+        PageKit.Fill(rt, PageKit.Card);
+        var pic = PageKit.Box(rt.Node, "Picture", 10, 10, 110, 110);
+        var picImage = PageKit.Fill(pic, Color.White);
+        var picText = ScreenKit.Text(ScreenKit.Stretched(pic.Node, "Key", 2), "", 14, Color.White, TextAnchor.LowerCenter);
+        var overlay = PageKit.Box(rt.Node, "UpgradeImage", 10, 10, 110, 110);
+        PageKit.Fill(overlay, new Color(250, 200, 40, 110));
+        var percent = Caption(overlay.Node, "Percent", 0, 35, 110, 40, "", 26);
+        percent.Alignment = TextAnchor.MiddleCenter;
+        var title = PageKit.Text(rt.Node, "Title", 130, 10, 160, 56, 20, TextAnchor.UpperLeft, Colors.Yellow);
+        var level = Caption(rt.Node, "Level", 130, 70, 160, 30, "", 18);
+        level.RichText = true;
+        var requirement = PageKit.Text(rt.Node, "Requirement", 10, 128, 280, 56, 17, TextAnchor.UpperLeft, Colors.LightRed);
+        var costs = PageKit.Box(rt.Node, "Costs", 10, 136, 280, 40);
+        var money = Resource(costs.Node, "Money", 0, 0, false);
+        var time = Resource(costs.Node, "Time", 120, 0, true);
+        var countdown = Caption(rt.Node, "Countdown", 10, 140, 280, 40, "", 24, Colors.Yellow);
+        var info = PageKit.Button(rt.Node, "Info", 10, 190, 56, 50, "i", Colors.MidBlue);
+        var action = UpgradeBtn(rt.Node, "Action", 80, 190, 210, 50);
+        var icon = PageKit.Fill(PageKit.Box(action.Node, "Icon", 8, 13, 24, 24), Color.White);
+        action.icon = icon;
+        var sprites = ResourceHolder.IsPrepared;
+        return rt.Node.AddComponent<BuildItem>(b =>
+        {
+            b.image = picImage;
+            b.imageText = picText;
+            b.upgradeImage = overlay.Node;
+            b.percent = percent;
+            b.title = title;
+            b.level = level;
+            b.requirementText = requirement;
+            b.costsContainer = costs.Node;
+            b.money = money;
+            b.time = time;
+            b.countdown = countdown;
+            b.infoIButton = info;
+            b.upgradeButton = action;
+            b.greyScaleMaterial = GreyScaleMaterial.Shared;
+            b.buildSprite = sprites ? ResourceHolder.ResourcesNamed["money"] : null;
+            b.finishSprite = sprites ? ResourceHolder.ResourcesNamed["coin"] : null;
+        });
+    }
+
+    private static DecorationItem DecorationCard(Node root)
+    {
+        var rt = PageKit.Box(root, "DecorationItemTemplate", 0, 0, 300, 250, active: false);
+        PageKit.Fill(rt, PageKit.Card);
+        var pic = PageKit.Box(rt.Node, "Picture", 10, 10, 110, 110);
+        var picImage = PageKit.Fill(pic, Color.White);
+        var picText = ScreenKit.Text(ScreenKit.Stretched(pic.Node, "Key", 2), "", 14, Color.White, TextAnchor.LowerCenter);
+        var title = PageKit.Text(rt.Node, "Title", 130, 10, 160, 56, 20, TextAnchor.UpperLeft, Colors.Yellow);
+        var description = PageKit.Text(rt.Node, "Description", 130, 66, 160, 60, 16, TextAnchor.UpperLeft, ScreenKit.MutedText);
+        var costs = PageKit.Box(rt.Node, "Costs", 10, 140, 280, 40);
+        var moneyIcon = PageKit.Fill(PageKit.Box(costs.Node, "MoneyIcon", 0, 6, 28, 28), Colors.MidGreen);
+        var coinIcon = PageKit.Fill(PageKit.Box(costs.Node, "CoinIcon", 0, 6, 28, 28), Colors.MidYellow);
+        var price = PageKit.Box(costs.Node, "Price", 36, 0, 240, 40);
+        var priceText = PageKit.Text(price.Node, "Text", 0, 0, 240, 40, 22);
+        var priceResource = price.Node.AddComponent<UpgradeResource>(r => r.textCosts = priceText);
+        var buy = PageKit.Button(rt.Node, "Buy", 80, 190, 210, 50, Texts("buy"), Colors.MidGreen);
+        var activateRt = PageKit.Box(rt.Node, "Activate", 10, 150, 90, 90);
+        var activateBg = PageKit.Fill(activateRt, Colors.MidGrey, raycast: true);
+        var activate = activateRt.Node.AddComponent<Button>(b => b.TargetGraphic = activateBg);
+        var activateIcon = PageKit.Fill(PageKit.Box(activateRt.Node, "Icon", 25, 25, 40, 40), Color.White);
+        var activateText = Caption(rt.Node, "ActivateText", 116, 150, 170, 90, "", 26);
+        return rt.Node.AddComponent<DecorationItem>(d =>
+        {
+            d.image = picImage;
+            d.imageText = picText;
+            d.titleText = title;
+            d.descriptionText = description;
+            d.costsContainer = costs.Node;
+            d.moneyIcon = moneyIcon.Node;
+            d.coinIcon = coinIcon.Node;
+            d.costs = priceResource;
+            d.btnUpgrade = buy;
+            d.btnActivate = activate;
+            d.btnActivateBgImage = activateBg;
+            d.btnActivateIcon = activateIcon;
+            d.btnActivateText = activateText;
         });
     }
 

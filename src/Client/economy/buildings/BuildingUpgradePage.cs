@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.UI;
 using tolvApp.core;
 using tolvApp.models;
+using tolvApp.shop;
 using tolvApp.ui;
 
 namespace tolvApp.economy;
@@ -24,6 +25,8 @@ public sealed class BuildingUpgradePage : FullscreenWindow
     public Label? defaultEffectTitle, defaultEffectText, defaultEffectNextText;
     public Label? storageEffectTitle, storageEffectText, storageEffectNextText;
     public RectTransform? storageEffectBar;
+    public Node? unitsOverview;
+    public Label? adsFreeCompleteText;
 
     private string _buildingType = "";
     private Town.Building? _model;
@@ -47,12 +50,21 @@ public sealed class BuildingUpgradePage : FullscreenWindow
         btnUpgrade?.SetCallback(() => { if (_model != null) BuildingHelper.HandleUpgrade(btnUpgrade, _model); });
         btnFinishUpgrade?.SetCallback(() => { if (_model != null) BuildingHelper.HandleUpgrade(btnFinishUpgrade, _model); });
         unlockHintButton?.OnClick.AddListener(OnUnlockHintClick);
+        adsFreeCompleteButton?.GetComponent<Button>()?.OnClick.AddListener(OnVideoClick);
+    }
+
+    /// <summary>A rewarded video takes time off the running upgrade.</summary>
+    public void OnVideoClick()
+    {
+        if (_model?.GetNext() is { } job) VideoReward.PlayForConstruction(job.nextID);
     }
 
     protected override void OnEnable()
     {
         Models.AddListener(Watched, _refresh!);
         App.Tick += _tick;
+        if (adsFreeCompleteText != null && Models.con is { } con)
+            adsFreeCompleteText.Text = "- " + Utilities.FormatTime(con.game.videoRewardConstructionTime);
     }
 
     protected override void OnDisable()
@@ -85,6 +97,12 @@ public sealed class BuildingUpgradePage : FullscreenWindow
         if (buildingLevel != null)
             buildingLevel.Text = "  " + Localization.Text("level") + " " + _model.level.ToString("N0", c) + " / " + _con.maxLevel.ToString("N0", c);
         if (buildingImageText != null) buildingImageText.Text = _buildingType;
+        if (buildingImage != null && tolvApp.resources.ResourceHolder.IsPrepared
+            && tolvApp.resources.ResourceHolder.Buildings.Dictionary.TryGetValue(_buildingType, out var picture))
+        {
+            buildingImage.Color = Engine.Color.White;
+            AssetUtility.ImageExtension.SetAssetSprite(buildingImage, picture);
+        }
         titleBar?.SetTitle(Localization.Text("building." + _buildingType + ".name"));
         SetAdditionalInfo(town);
         if (description != null) description.Text = Localization.Text("building." + _buildingType + ".info");
@@ -118,6 +136,8 @@ public sealed class BuildingUpgradePage : FullscreenWindow
                 upgradeOverlay?.SetActive(true);
                 upgradeText?.Node.SetActive(true);
                 OnSecondTick(App.ServerNow);
+                // Shown only during an upgrade, and only to players who take rewarded videos.
+                adsFreeCompleteButton?.SetActive(Models.user?.ads == true);
                 if (btnFinishUpgrade != null)
                 {
                     btnFinishUpgrade.Node.SetActive(true);
@@ -139,7 +159,7 @@ public sealed class BuildingUpgradePage : FullscreenWindow
         upgradeOverlay?.SetActive(false);
         upgradeText?.Node.SetActive(false);
         maxLevelHint?.SetActive(false);
-        // The rewarded video stays hidden: no video service answers on the desktop.
+        // The rewarded video shows only while the building is being upgraded.
         adsFreeCompleteButton?.SetActive(false);
     }
 
@@ -156,6 +176,8 @@ public sealed class BuildingUpgradePage : FullscreenWindow
         var (remaining, percent) = JobProgress.Of(job, serverNow);
         if (countdown != null) countdown.Text = Utilities.FormatTime(remaining);
         if (upgradeText != null) upgradeText.Text = percent.ToString("P0", CultureInfo.CurrentCulture);
+        if (adsFreeCompleteButton?.GetComponent<Button>() is { } video)
+            video.Interactable = !VideoReward.IsAdPlaying() && VideoReward.IsAvailableInTime(VideoReward.Type.Construction, remaining);
     }
 
     private void SetAdditionalInfo(Town town)
@@ -163,6 +185,7 @@ public sealed class BuildingUpgradePage : FullscreenWindow
         defaultEffect?.SetActive(false);
         storageEffect?.SetActive(false);
         var info = UpgradeInfo.For(town, _model!, _con!);
+        unitsOverview?.SetActive(info.UnitsOverview);
         if (info.Default is { } d) Fill(defaultEffect, defaultEffectTitle, defaultEffectText, defaultEffectNextText, d);
         if (info.Storage is { } s)
         {
@@ -200,5 +223,31 @@ public static class JobProgress
         var total = (job.dtEnd - job.dtStart).TotalSeconds;
         var percent = total <= 0 ? 1f : (float)(1 - remaining.TotalSeconds / total);
         return (remaining, Math.Clamp(percent, 0f, 1f));
+    }
+}
+
+/// <summary>One unit in the main building's overview: white once the main building unlocks it, red before.</summary>
+public sealed class BuildingUpgradeUnit : Component
+{
+    public string type = "";
+    public Image? icon;
+    public Label? level;
+
+    private Constants.Unit? _con;
+
+    protected override void OnEnable()
+    {
+        _con ??= Models.con?.units.GetValueOrDefault(type);
+        if (icon != null && tolvApp.resources.ResourceHolder.IsPrepared) icon.Sprite = tolvApp.resources.ResourceHolder.UnitIconsNamed[type];
+        if (_con == null)
+        {
+            Debug.LogWarning("unit overview: no configuration for unit " + type);
+            return;
+        }
+        var unlocked = _con.IsUnlocked();
+        if (icon != null) icon.Color = unlocked ? Colors.White : Colors.Red;
+        if (level == null) return;
+        level.Text = Localization.Text("levelShort") + " " + _con.mainLevel.ToString(CultureInfo.CurrentCulture);
+        Colors.SetAlpha(level, unlocked ? 1f : 0.5f);
     }
 }

@@ -63,6 +63,17 @@ public static class UpgradeInfo
                     new("building.storage", Now(N(b.wares) + " | " + N(b.shelfEffect)), Next(N(b.nextPrimaryEffect)), b.shelfEffect, b.wares), false);
             case "transport":
                 return new(null, new("building.storage", Now(N(b.primaryEffect)), Next(N(b.nextPrimaryEffect)), 1, 0), false);
+            case "depot":
+                // What waits at the depot for the next transport, against what the depot holds.
+                return new(null, new("building.storage", Now(N(b.wares) + " | " + N(b.shelfEffect)), Next(N(b.nextShelfEffect)), b.shelfEffect, b.wares), false);
+            case "shop":
+            {
+                // The shop sells the ware at today's price and keeps the town's stock of it.
+                var have = town.wares?[con.resource] ?? 0;
+                var max = town.maxWares?[con.resource] ?? 0;
+                return new(new("outpost.sell.price", Models.all?.FormatTradePrice(con.resource) ?? "", null),
+                    new("building.storage", Now(N(have) + " | " + N(max)), Next(N(b.nextPrimaryEffect)), max, have), false);
+            }
             case "":
                 return new(null, null, b.type == "main");
             default:

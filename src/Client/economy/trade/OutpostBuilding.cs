@@ -86,6 +86,7 @@ public sealed class OutpostBuilding : Component
                 Bar(0, Localization.Text("outpost.resourceData.text", "prod", building.primaryEffect.ToString("N0", c)));
                 break;
             case "shelf":
+            case "depot":
                 Bar(building.shelfEffect <= 0 ? 0 : building.wares / (float)building.shelfEffect, building.wares.ToString("N0", c) + " / " + building.shelfEffect.ToString("N0", c));
                 break;
             case "transport":

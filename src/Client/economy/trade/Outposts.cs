@@ -6,6 +6,7 @@ using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.models;
 using tolvApp.models.types;
+using tolvApp.shop;
 using tolvApp.ui;
 using Color = Engine.Color;
 
@@ -77,6 +78,7 @@ public sealed class Outposts : FullscreenWindow
     public void SetType(string type)
     {
         _currentType = type ?? "";
+        if (_currentType.Length > 0) tolvApp.hud.TradeButtonBubble.MarkOutpostSeen(_currentType);
         for (var i = 0; i < TabOrder.Length; i++)
             if (tabTexts[i] is { } t) t.Color = TabOrder[i] == _currentType ? Colors.Yellow : Colors.White;
         if (Node.ActiveInHierarchy) Refresh();
@@ -101,6 +103,7 @@ public sealed class Outposts : FullscreenWindow
         sellButton?.OnClick.AddListener(OnSellClick);
         transportButton?.OnClick.AddListener(OnTransportClick);
         coinsButton?.OnClick.AddListener(OnFinishClick);
+        videoButton?.GetComponent<Button>()?.OnClick.AddListener(OnVideoClick);
         unlockButton?.OnClick.AddListener(() =>
         {
             _showUnlockedType = "";
@@ -201,8 +204,7 @@ public sealed class Outposts : FullscreenWindow
         if (progressText != null) progressText.Text = Utilities.FormatTime(remaining);
         if (progressFill != null) progressFill.AnchorMax = new System.Numerics.Vector2(OutpostView.Progress(t, remaining), 1);
         if (coinsText != null) coinsText.Text = Localization.Text("coin_value", "coins", BuyAndStart.GetCoinsForTime(remaining));
-        // No rewarded video is offered on the desktop.
-        videoButton?.SetActive(false);
+        videoButton?.SetActive(!VideoReward.IsAdPlaying() && VideoReward.IsAvailableInTime(VideoReward.Type.FinishTransport, remaining));
         if (remaining <= TimeSpan.Zero) Refresh();
     }
 
@@ -262,6 +264,17 @@ public sealed class Outposts : FullscreenWindow
         }
         var coins = BuyAndStart.GetCoinsForTime(remaining);
         Dialog.ConfirmBuy(coins, 0, new FinishTransport(new ActionButton(coinsButton), t, coins), _ => Refresh());
+    }
+
+    public void OnVideoClick()
+    {
+        if (Models.map?.transports.GetValueOrDefault(_currentType) is not { } t) return;
+        if (t.Remaining() <= TimeSpan.Zero)
+        {
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "precondition: claimVideoRewardFinishTransport() - transport = {0}. adButton = {1}", Describe(t), videoButton?.ActiveInHierarchy ?? false));
+            return;
+        }
+        VideoReward.PlayForFinishTransport(_currentType);
     }
 
     private static string Describe(Map.Transport t) => string.Format(CultureInfo.InvariantCulture,

@@ -62,9 +62,13 @@ public sealed class RecruitUnitsPage : FullscreenWindow
     public Image? unitCountImage;
     public Label? unitCountText;
     public RecruitCountdown? recruitCountdown;
+    public Node?[] units = [];
+    public Image? skin;
+    public Button? editSkinsButton;
     public string buildingType = "barracks";
     private UnitClass? _unitClass;
-    private Action? _onTown;
+    private Action? _onTown, _onUser;
+    private string? _prevSkin;
 
     public RecruitState? Shown { get; private set; }
 
@@ -81,6 +85,8 @@ public sealed class RecruitUnitsPage : FullscreenWindow
         inputNum?.OnValueChanged.AddListener(OnInputValueChanged);
         inputNum?.OnEndEdit.AddListener(OnNumberTextEndEdit);
         btnRecruit?.SetCallback(OnRecruitUnitsClick);
+        _onUser = OnUserChanged;
+        editSkinsButton?.OnClick.AddListener(OnEditSkinClick);
     }
 
     protected override void OnEnable()
@@ -88,9 +94,49 @@ public sealed class RecruitUnitsPage : FullscreenWindow
         _unitClass ??= UnitClass.FromBuildingType(buildingType);
         Refresh(-1);
         Town.Changed += _onTown;
+        User.Changed += _onUser;
     }
 
-    protected override void OnDisable() => Town.Changed -= _onTown;
+    protected override void OnDisable()
+    {
+        Town.Changed -= _onTown;
+        User.Changed -= _onUser;
+    }
+
+    /// <summary>Which picture shows the crew: one more step for every two unlocked units; none below two.</summary>
+    public static int UnitPictureIndex(int unlockedUnits) => unlockedUnits < 2 ? -1 : unlockedUnits / 2 - 1;
+
+    public int ShownPicture { get; private set; } = -1;
+
+    private void ShowUnitPicture()
+    {
+        var n = Models.con?.units.Values.Count(u => u != null && u.IsUnlocked()) ?? 0;
+        ShownPicture = Math.Min(UnitPictureIndex(n), units.Length - 1);
+        for (var i = 0; i < units.Length; i++) units[i]?.SetActive(i == ShownPicture);
+    }
+
+    public void SetSkin(string skinName)
+    {
+        if (skin == null) return;
+        var item = Models.con?.skinItems.GetValueOrDefault(skinName);
+        skin.Node.SetActive(skinName != "default" && item != null);
+        if (skinName != "default" && item == null) Debug.LogWarning("recruiting: no skin " + ServerText.ForLog(skinName));
+        if (item is { icon: Sprite icon } && skinName != "default") skin.Sprite = icon;
+    }
+
+    private void OnUserChanged()
+    {
+        var current = Models.user?.currentSkin;
+        if (current == null || current == _prevSkin) return;
+        _prevSkin = current;
+        SetSkin(current);
+    }
+
+    public void OnEditSkinClick()
+    {
+        Sound.BUTTON.Play();
+        ViewUtility.ApplyState(new FullscreenItem<tolvApp.shop.pages.Shop>(s => s.ShowPage(tolvApp.shop.pages.Shop.SubPageType.Skins)), TransitionFlags.None);
+    }
 
     private int SliderNumber => sliderNum == null ? 0 : (int)MathF.Round(sliderNum.Value, MidpointRounding.ToEven);
 
@@ -106,6 +152,12 @@ public sealed class RecruitUnitsPage : FullscreenWindow
         var r = town.recruitableUnits.GetValueOrDefault(_unitClass.name);
         var q = _unitClass.GetNextUnitCount();
         var u = _unitClass.GetUnitCount();
+        ShowUnitPicture();
+        if (Models.user?.currentSkin is { } current)
+        {
+            _prevSkin = current;
+            SetSkin(current);
+        }
         var state = RecruitState.For(r, q, num, unit.IsUnlocked());
         Shown = state;
         time?.SetTime(Math.Floor(state.PriceFactor * unit.GetDuration()));

@@ -48,6 +48,8 @@ public static class GuidanceDisplayBuilder
             var (rc, rb) = CountBubble(reports.Node, "BattleBubble", BubbleRed);
             rb.Node.AddComponent<BattleBubble>(b => b.caption = rc);
         }
+        if (main.GetComponentInChildren<TradeBar>(includeInactive: true) is { tradeButton: { } trade })
+            trade.Node.AddComponent<TradeButtonBubble>(b => b.bubble = Dot(trade.Node, "TradeButtonBubble"));
         if (hud.profilePicture is { } picture)
         {
             var (ac, ab) = CountBubble(picture.Node, "AchievementBubble", BubbleRed);

@@ -115,7 +115,7 @@ public sealed class MainHUD : EmbeddedFullscreenWindow
         {
             if (Models.user is { } u) profilePicture?.SetData(u, true);
         };
-        build?.SetButtonCallback(() => HomePageOpener.Open<QuickBuildPage>());
+        build?.SetButtonCallback(() => HomePageOpener.Open<tolvApp.economy.QuickBuildPage>());
         crew?.SetButtonCallback(() => HomePageOpener.Open<tolvApp.economy.RecruitUnitsPage>());
         defense?.SetButtonCallback(HeadUpDisplayController.ShowDefense);
         training?.SetButtonCallback(() => HomePageOpener.Open<Training>());
