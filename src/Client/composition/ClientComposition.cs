@@ -40,6 +40,7 @@ public static class ClientComposition
         Placeholders.Install(c);
         Defaults(c);
         WireBattleReports(c);
+        WireBattleSetup(c);
         c.Verify();
         c.Begin();
         return c;
@@ -74,6 +75,14 @@ public static class ClientComposition
         WireTownEconomy();
         WireGuidance();
         WireSurvival(c, runtime);
+        tolvApp.battle.setup.BattleSetupBuilder.RegisterPages();
+    }
+
+    /// <summary>The attack set-up and the town defence editor on the stages, their pages, and the intro's first battle on them.</summary>
+    private static void WireBattleSetup(ClientContext c)
+    {
+        c.Battles.ShowStart = (stage, target, units) => tolvApp.battle.setup.BattleSetupWiring.ShowStart(stage, target, units);
+        c.Battles.BattleStartUiItem = provider => new EmbeddedFullscreenItem<tolvApp.battle.start.BattleStartUiController>(p => p.Init(provider));
     }
 
     /// <summary>The first-run intro of the game scene: who reads whether it runs, its start and its steps.</summary>

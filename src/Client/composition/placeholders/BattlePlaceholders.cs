@@ -15,11 +15,6 @@ internal static class BattlePlaceholders
     {
         var na = c.NotAvailable;
         var b = c.Battles;
-        b.ShowStart = (stage, _, _) =>
-        {
-            na.Say("battle set-up", "the stage shows empty");
-            stage.RemoveAllUnits();
-        };
         b.ShowDefense = (stage, _) =>
         {
             na.Say("town defence editor", "the stage shows empty");
@@ -39,11 +34,6 @@ internal static class BattlePlaceholders
         {
             na.Say("town battle states", "duels and revenges show on the non-player town's stage");
             return new GenericTownController.BattleEndState(ViewType.TownNpc, camera);
-        };
-        b.BattleStartUiItem = _ =>
-        {
-            na.Say("attack set-up screen");
-            return new NothingShown("attack set-up screen");
         };
         b.GroupWarBattleStartItem = (_, _) =>
         {

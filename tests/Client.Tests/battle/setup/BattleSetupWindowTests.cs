@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+using Client.Tests.TestSupport;
+using Engine.Backends.Raylib;
+using Engine.Core;
+using Engine.Storage;
+using LocalServer;
+using tolvApp.app;
+using tolvApp.battle;
+using tolvApp.battle.setup;
+using tolvApp.battle.start;
+using tolvApp.models;
+using tolvApp.ui;
+using TestSupport;
+
+namespace Client.Tests.battle.setup;
+
+/// <summary>
+/// The real client against the local server: an attack set-up over a non-player town's stage, types put on
+/// markers and swapped, the selection page, a booster, the start and the replay that follows. Screenshots are
+/// kept in the temp folder under "battle-setup-window".
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class BattleSetupWindowTests
+{
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    [WindowFact]
+    public void AnAttackIsSetUpOnTheStageAndItsStartLeadsToTheReplay()
+    {
+        var shots = Path.Combine(Path.GetTempPath(), "battle-setup-window");
+        Directory.CreateDirectory(shots);
+        var data = Path.Combine(Path.GetTempPath(), "battle-setup-window-" + Guid.NewGuid().ToString("N"));
+        var fixture = Path.Combine(Path.GetTempPath(), "battle-setup-fixture-" + Guid.NewGuid().ToString("N"));
+        QuietFixture.Copy(QuietFixture.Directory, fixture);
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = fixture, Log = _ => { } })).GetAwaiter().GetResult();
+        using var x = new XvfbSession(1280, 720);
+        SetEnv("DISPLAY", x.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
+        tolvApp.app.composition.ClientContext.Current?.Dispose();
+        DataPaths.SetPersistentDataPath(data);
+        using var backend = new RaylibBackend(1280, 720, "battle set-up window", resizable: false);
+        using var runtime = new Runtime(backend);
+        using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
+        void StepUntil(Func<bool> done, string what, double seconds = 30)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done())
+            {
+                if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s");
+                runtime.Step(1f / 60f);
+            }
+        }
+        void Settle(int frames = 60)
+        {
+            for (var i = 0; i < frames; i++) runtime.Step(1f / 60f);
+        }
+        T? Find<T>() where T : class => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: true)).FirstOrDefault(c => c != null);
+
+        StepUntil(() => Find<tolvApp.hud.MainHUD>() is { Node.ActiveInHierarchy: true }, "the home display", 60);
+        var target = new BattleTargetModel(3, new tolvApp.models.types.NpcProfile("lobos"),
+            new Dictionary<string, int> { ["trooper2"] = 5, ["gunner"] = 3 }, new Dictionary<string, int> { ["trooper2"] = 0, ["gunner"] = 2 }, "", []);
+        Assert.True(BattleViewHelper.ApplyBattleStart(target, null));
+        StepUntil(() => Find<BattleStartUiController>() is { Node.ActiveInHierarchy: true, Controller: not null }, "the attack set-up page");
+        var ui = Find<BattleStartUiController>()!;
+        var start = ui.Controller!;
+        StepUntil(() => start.battleController.AreAllUnitControllersInstantiated(BattleRole.Defender), "the opponent's figures");
+        Settle(120);
+        x.Capture(Path.Combine(shots, "1-set-up.png"));
+        Assert.False(ui.StartButton.Interactable, "the start button is on with an empty line-up");
+
+        ui.dragAndDropController.AssignUnitType("trooper", 0);
+        ui.dragAndDropController.AssignUnitType("engineer", 1);
+        Settle(90);
+        Assert.Equal(2, start.Setup.Attacker.AssignedUnits.Count);
+        Assert.Equal(start.GetUnitCount(), start.Setup.Attacker.GetAssignedUnitCount());
+        Assert.True(ui.StartButton.Interactable);
+        x.Capture(Path.Combine(shots, "2-two-placed.png"));
+
+        ui.dragAndDropController.AssignUnitType("trooper", 1);
+        Settle(90);
+        Assert.True(start.Setup.Attacker.TryGetUnitAtPositionIndex(1, out var swapped) && swapped.type == "trooper");
+        x.Capture(Path.Combine(shots, "3-swapped.png"));
+
+        start.OpenSelectUnitPage(1);
+        StepUntil(() => Find<BattleUnitSelectPage>() is { Node.ActiveInHierarchy: true }, "the unit selection page");
+        Settle(30);
+        x.Capture(Path.Combine(shots, "4-selection-page.png"));
+        ViewUtility.Back();
+        StepUntil(() => Find<BattleUnitSelectPage>() is not { Node.ActiveInHierarchy: true } && ui.Node.ActiveInHierarchy, "the way back to the set-up");
+
+        ui.booster.boosterButtons[0].OnClick();
+        Settle(20);
+        x.Capture(Path.Combine(shots, "5-booster.png"));
+        Assert.Equal(["powerOffensive"], ui.booster.GetActiveBoosters());
+
+        ui.OnStartBattleClick();
+        StepUntil(() => Find<BattlePlayController>() is { Node.ActiveInHierarchy: true, CurrentRun: not null }, "the replay after the start");
+        Assert.DoesNotContain(ViewUtility.HistoryStack, s => s.Items.Any(i => i is IBattleControllerProviderHistoryItem));
+        Settle(120);
+        x.Capture(Path.Combine(shots, "6-replay.png"));
+    }
+}
