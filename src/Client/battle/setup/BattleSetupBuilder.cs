@@ -70,7 +70,8 @@ public static class BattleSetupBuilder
     public static SetupPositionController Marker(ABattleController stage, Node parent, string name, Vector3 at)
     {
         var node = new Node(name, parent) { LocalPosition = at };
-        var canvasNode = new Node("plate", node);
+        // A little in front of the figure's feet, so the plate does not cover the figure.
+        var canvasNode = new Node("plate", node) { LocalPosition = new Vector3(0, 0, -0.16f) };
         var canvas = canvasNode.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldCamera = stage.CameraController.RenderCamera;
@@ -185,7 +186,9 @@ public static class BattleSetupBuilder
         ScreenKit.Fill(matrixRt, new Color(10, 12, 18, 210));
         var title = ScreenKit.Text(ScreenKit.At(matrixRt.Node, "Title", new Vector2(0.5f, 1), new Vector2(30, -18), new Vector2(500, 30)), "", 20, Color.White);
         var typeImage = ScreenKit.Fill(ScreenKit.At(matrixRt.Node, "TypeImage", new Vector2(0, 1), new Vector2(30, -20), new Vector2(30, 30)), Color.White);
-        var matrix = BuildMatrix(matrixRt.Node, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(620, 70));
+        // The whole panel is the matrix shown while a type is dragged.
+        var matrix = BuildMatrix(matrixRt.Node, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(620, 70), host: matrixRt.Node);
+        matrixRt.Node.SetActive(false);
 
         var template = new Template<SetupDragAndDropRenderer>("SetupDragItem", r =>
         {
@@ -207,7 +210,7 @@ public static class BattleSetupBuilder
     }
 
     /// <summary>A damage matrix row: one icon with its ratio per opposing type, laid out left to right.</summary>
-    public static DamageMatrix BuildMatrix(Node parent, Vector2 anchor, Vector2 offset, Vector2 size)
+    public static DamageMatrix BuildMatrix(Node parent, Vector2 anchor, Vector2 offset, Vector2 size, Node? host = null)
     {
         var rt = ScreenKit.At(parent, "DamageMatrix", anchor, offset, size);
         rt.Node.AddComponent<HorizontalLayoutGroup>(g =>
@@ -217,7 +220,7 @@ public static class BattleSetupBuilder
             g.ChildControlWidth = g.ChildControlHeight = false;
             g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
         });
-        return rt.Node.AddComponent<DamageMatrix>(m =>
+        return (host ?? rt.Node).AddComponent<DamageMatrix>(m =>
         {
             m.iconContainer = rt.Node;
             m.iconTemplate = new Template<DamageMatrixIcon>("DamageMatrixIcon", r =>

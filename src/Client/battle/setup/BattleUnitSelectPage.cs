@@ -99,7 +99,10 @@ public sealed class BattleUnitSelectPage : FullscreenWindow
         unitRatioText.Text = Localization.Text("battle.units") + ": " + numAssignedUnits.ToString("N0", CultureInfo.CurrentCulture)
             + " / " + (maxSettableUnits + numAssignedUnits).ToString("N0", CultureInfo.CurrentCulture);
         var skin = Models.user?.currentSkin ?? "default";
-        unitSkinImage?.Node.SetActive(skin != "default" && !string.IsNullOrEmpty(skin));
+        var showSkin = skin != "default" && !string.IsNullOrEmpty(skin) && tolvApp.resources.ResourceHolder.IsPrepared
+            && tolvApp.resources.ResourceHolder.SkinIconsNamed.ContainsKey(skin);
+        unitSkinImage?.Node.SetActive(showSkin);
+        if (showSkin && unitSkinImage != null) unitSkinImage.Sprite = tolvApp.resources.ResourceHolder.SkinIconsNamed[skin];
 
         var amount = positionedUnit?.amount ?? 0;
         slider.MinValue = amount <= 0 ? EmptyPositionMinimum : 0;
