@@ -82,6 +82,7 @@ public static class ClientComposition
     private static void WireBattleSetup(ClientContext c)
     {
         c.Battles.ShowStart = (stage, target, units) => tolvApp.battle.setup.BattleSetupWiring.ShowStart(stage, target, units);
+        c.Battles.ShowDefense = (stage, page) => tolvApp.battle.setup.BattleSetupWiring.ShowDefense(stage, page);
         c.Battles.BattleStartUiItem = provider => new EmbeddedFullscreenItem<tolvApp.battle.start.BattleStartUiController>(p => p.Init(provider));
     }
 

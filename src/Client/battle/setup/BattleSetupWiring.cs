@@ -1,5 +1,6 @@
 using Engine.Core;
 using tolvApp.battle.start;
+using tolvApp.core;
 
 namespace tolvApp.battle.setup;
 
@@ -12,6 +13,18 @@ public static class BattleSetupWiring
         var start = BattleSetupBuilder.AttachStart(stage, node);
         start.SetData(target, attackerUnits);
         return start;
+    }
+
+    /// <summary>The town stage's defence editor with its page, made on first use.</summary>
+    public static void ShowDefense(ABattleController stage, object? page)
+    {
+        if (stage is not TownBattleController town)
+        {
+            Debug.LogError("a stage of kind " + stage.GetType().Name + " has no defence editor");
+            return;
+        }
+        var editor = tolvApp.battle.defense.BattleDefenseBuilder.Attach(town);
+        editor.SetData(page as tolvApp.hud.BattleDefenseUi);
     }
 
     private static Node SetupNode(ABattleController stage) => stage switch

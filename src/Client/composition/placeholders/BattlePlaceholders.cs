@@ -5,9 +5,8 @@ using tolvApp.ui;
 namespace tolvApp.app.composition;
 
 /// <summary>
-/// The battle pieces of later steps: the attack set-up and the defence editor leave the stage empty, the
-/// town's own battle states show duels and revenges on the non-player town's
-/// stage, and the set-up screens are items that show nothing.
+/// The battle pieces of later steps: the town's own battle states show duels and revenges on the non-player
+/// town's stage, and the club-war start is an item that shows nothing.
 /// </summary>
 internal static class BattlePlaceholders
 {
@@ -15,11 +14,6 @@ internal static class BattlePlaceholders
     {
         var na = c.NotAvailable;
         var b = c.Battles;
-        b.ShowDefense = (stage, _) =>
-        {
-            na.Say("town defence editor", "the stage shows empty");
-            stage.RemoveAllUnits();
-        };
         b.TownBattleStartState = (target, units) =>
         {
             na.Say("town battle states", "duels and revenges show on the non-player town's stage");

@@ -82,11 +82,3 @@ public sealed class TownOwner : EmbeddedFullscreenWindow
         if (clubText != null) clubText.Text = (owner.group?.name ?? "").NoParse();
     }
 }
-
-/// <summary>The defence line-up page until the battle set-up exists: a title and a back button.</summary>
-public sealed class BattleDefenseUi : EmbeddedFullscreenWindow
-{
-    public Button? backButton;
-
-    protected override void Awake() => backButton?.OnClick.AddListener(() => ViewUtility.Back());
-}

@@ -54,6 +54,9 @@ public sealed class BattleSetupWindowTests
         void Settle(int frames = 60)
         {
             for (var i = 0; i < frames; i++) runtime.Step(1f / 60f);
+            // The line-up hint of two or more entries is a dialog: closed, so the stage shows.
+            if (Dialog.Instance?.Shown != null) Dialog.Instance.btn1!.OnClick.Invoke();
+            for (var i = 0; i < 10; i++) runtime.Step(1f / 60f);
         }
         T? Find<T>() where T : class => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: true)).FirstOrDefault(c => c != null);
 
@@ -99,5 +102,74 @@ public sealed class BattleSetupWindowTests
         Assert.DoesNotContain(ViewUtility.HistoryStack, s => s.Items.Any(i => i is IBattleControllerProviderHistoryItem));
         Settle(120);
         x.Capture(Path.Combine(shots, "6-replay.png"));
+    }
+
+    [WindowFact]
+    public void TheTownDefenceIsEditedAndSavedAndTheSaveButtonFollowsTheChanges()
+    {
+        var shots = Path.Combine(Path.GetTempPath(), "battle-setup-window");
+        Directory.CreateDirectory(shots);
+        var data = Path.Combine(Path.GetTempPath(), "battle-defense-window-" + Guid.NewGuid().ToString("N"));
+        var fixture = Path.Combine(Path.GetTempPath(), "battle-defense-fixture-" + Guid.NewGuid().ToString("N"));
+        QuietFixture.Copy(QuietFixture.Directory, fixture);
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = fixture, Log = _ => { } })).GetAwaiter().GetResult();
+        using var x = new XvfbSession(1280, 720);
+        SetEnv("DISPLAY", x.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
+        tolvApp.app.composition.ClientContext.Current?.Dispose();
+        DataPaths.SetPersistentDataPath(data);
+        using var backend = new RaylibBackend(1280, 720, "battle defence window", resizable: false);
+        using var runtime = new Runtime(backend);
+        using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
+        void StepUntil(Func<bool> done, string what, double seconds = 30)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done())
+            {
+                if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s");
+                runtime.Step(1f / 60f);
+            }
+        }
+        void Settle(int frames = 60)
+        {
+            for (var i = 0; i < frames; i++) runtime.Step(1f / 60f);
+            // The line-up hint of two or more entries is a dialog: closed, so the stage shows.
+            if (Dialog.Instance?.Shown != null) Dialog.Instance.btn1!.OnClick.Invoke();
+            for (var i = 0; i < 10; i++) runtime.Step(1f / 60f);
+        }
+        T? Find<T>() where T : class => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: true)).FirstOrDefault(c => c != null);
+
+        StepUntil(() => Find<tolvApp.hud.MainHUD>() is { Node.ActiveInHierarchy: true }, "the home display", 60);
+        tolvApp.hud.HeadUpDisplayController.ShowDefense();
+        StepUntil(() => Find<tolvApp.battle.defense.BattleDefenseController>() is { Node.ActiveInHierarchy: true }, "the defence editor");
+        var editor = Find<tolvApp.battle.defense.BattleDefenseController>()!;
+        var page = editor.Page!;
+        StepUntil(() => editor.battleController.AreAllUnitControllersInstantiated(BattleRole.Defender), "the defence figures");
+        Settle(120);
+        x.Capture(Path.Combine(shots, "7-defence.png"));
+        var stored = editor.Setup.Defender.AssignedUnits.Select(u => (u.type, u.amount, u.PositionIndex)).ToList();
+        Assert.Equal(Models.town!.defenseUnits.Count(kv => kv.Value > 0), stored.Count);
+        Assert.False(page.SaveButton.Interactable, "the save button is on before any change");
+
+        var moved = stored[0];
+        page.DragAndDropController.AssignUnitType(moved.type, 4);
+        Settle(60);
+        Assert.True(editor.UnitsDirty);
+        Assert.True(page.SaveButton.Interactable, "the save button stays off after a change");
+        x.Capture(Path.Combine(shots, "8-defence-dirty.png"));
+        page.DragAndDropController.AssignUnitType(moved.type, moved.PositionIndex);
+        Settle(5);
+        Assert.False(page.SaveButton.Interactable, "moving back leaves the save button on");
+
+        page.DragAndDropController.AssignUnitType(moved.type, 4);
+        page.Booster.boosterButtons[0].OnClick();
+        Settle(5);
+        editor.OnSaveDefenseClick();
+        StepUntil(() => Models.town!.defensePositions.GetValueOrDefault(moved.type) == 4, "the saved position in the town model");
+        Settle(30);
+        Assert.False(editor.Dirty, "the editor is still dirty after the save");
+        Assert.False(page.SaveButton.Interactable);
+        Assert.Equal(4, editor.Setup.Defender.AssignedUnits.Single(u => u.type == moved.type).PositionIndex);
+        x.Capture(Path.Combine(shots, "9-defence-saved.png"));
     }
 }
