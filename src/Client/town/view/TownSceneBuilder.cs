@@ -430,8 +430,8 @@ public static class TownSceneBuilder
         battle.camStart = Cam("camStart", new Vector3(0, 14, -26), new Vector3(0, 0, -8));
         battle.camMiddle = Cam("camMiddle", new Vector3(10, 12, -20), new Vector3(0, 0, -8));
         battle.camEnd = Cam("camEnd", new Vector3(-10, 12, -20), new Vector3(0, 0, -8));
-        // The defence editor's stage, away from the lots so its shot shows the stage alone.
-        battle.stage = tolvApp.battle.BattleStageBuilder.BuildTown(n, new Vector3(0, 0, -70), cameraController);
+        // The defence editor's stage, on the open ground in front of the lots.
+        battle.stage = tolvApp.battle.BattleStageBuilder.BuildTown(n, new Vector3(0, 0.02f, -8), cameraController);
         battle.camDefense = battle.stage.camDefense;
         return battle;
     }

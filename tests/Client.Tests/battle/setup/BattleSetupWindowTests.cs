@@ -34,6 +34,12 @@ public sealed class BattleSetupWindowTests
         var fixture = Path.Combine(Path.GetTempPath(), "battle-setup-fixture-" + Guid.NewGuid().ToString("N"));
         QuietFixture.Copy(QuietFixture.Directory, fixture);
         var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = fixture, Log = _ => { } })).GetAwaiter().GetResult();
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        using var restore = new Unsubscribe(() =>
+        {
+            SetEnv("DISPLAY", previous ?? "", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", previous);
+        });
         using var x = new XvfbSession(1280, 720);
         SetEnv("DISPLAY", x.Display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
@@ -41,26 +47,29 @@ public sealed class BattleSetupWindowTests
         DataPaths.SetPersistentDataPath(data);
         using var backend = new RaylibBackend(1280, 720, "battle set-up window", resizable: false);
         using var runtime = new Runtime(backend);
+        var log = new List<string>();
+        Action<Engine.Core.LogEntry> listen = e => { lock (log) log.Add(e.Message); };
+        Engine.Core.EngineLog.MessageLogged += listen;
+        using var unlisten = new Unsubscribe(() => Engine.Core.EngineLog.MessageLogged -= listen);
         using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
         void StepUntil(Func<bool> done, string what, double seconds = 30)
         {
             var deadline = DateTime.UtcNow.AddSeconds(seconds);
             while (!done())
             {
-                if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s");
+                if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s; last log lines:\n" + string.Join("\n", log.TakeLast(60)) + "\nhistory: " + ViewUtility.GetHistoryString() + " dialog: " + Dialog.Instance?.Shown?.message);
                 runtime.Step(1f / 60f);
             }
         }
         void Settle(int frames = 60)
         {
             for (var i = 0; i < frames; i++) runtime.Step(1f / 60f);
-            // The line-up hint of two or more entries is a dialog: closed, so the stage shows.
-            if (Dialog.Instance?.Shown != null) Dialog.Instance.btn1!.OnClick.Invoke();
-            for (var i = 0; i < 10; i++) runtime.Step(1f / 60f);
         }
         T? Find<T>() where T : class => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: true)).FirstOrDefault(c => c != null);
 
         StepUntil(() => Find<tolvApp.hud.MainHUD>() is { Node.ActiveInHierarchy: true }, "the home display", 60);
+        // The line-up hint was seen before: the stage shows without its dialog.
+        tolvApp.hud.Tutorial.SelectUnitPageStep().Complete();
         var target = new BattleTargetModel(3, new tolvApp.models.types.NpcProfile("lobos"),
             new Dictionary<string, int> { ["trooper2"] = 5, ["gunner"] = 3 }, new Dictionary<string, int> { ["trooper2"] = 0, ["gunner"] = 2 }, "", []);
         Assert.True(BattleViewHelper.ApplyBattleStart(target, null));
@@ -98,7 +107,9 @@ public sealed class BattleSetupWindowTests
         Assert.Equal(["powerOffensive"], ui.booster.GetActiveBoosters());
 
         ui.OnStartBattleClick();
-        StepUntil(() => Find<BattlePlayController>() is { Node.ActiveInHierarchy: true, CurrentRun: not null }, "the replay after the start");
+        // The town's stage has a replay too: the location's is the one that runs.
+        StepUntil(() => runtime.Scenes.LoadedScenes.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<BattlePlayController>(includeInactive: true))
+            .Any(p => p.Node.ActiveInHierarchy && p.CurrentRun != null), "the replay after the start");
         Assert.DoesNotContain(ViewUtility.HistoryStack, s => s.Items.Any(i => i is IBattleControllerProviderHistoryItem));
         Settle(120);
         x.Capture(Path.Combine(shots, "6-replay.png"));
@@ -113,6 +124,12 @@ public sealed class BattleSetupWindowTests
         var fixture = Path.Combine(Path.GetTempPath(), "battle-defense-fixture-" + Guid.NewGuid().ToString("N"));
         QuietFixture.Copy(QuietFixture.Directory, fixture);
         var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = fixture, Log = _ => { } })).GetAwaiter().GetResult();
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        using var restore = new Unsubscribe(() =>
+        {
+            SetEnv("DISPLAY", previous ?? "", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", previous);
+        });
         using var x = new XvfbSession(1280, 720);
         SetEnv("DISPLAY", x.Display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
@@ -120,26 +137,29 @@ public sealed class BattleSetupWindowTests
         DataPaths.SetPersistentDataPath(data);
         using var backend = new RaylibBackend(1280, 720, "battle defence window", resizable: false);
         using var runtime = new Runtime(backend);
+        var log = new List<string>();
+        Action<Engine.Core.LogEntry> listen = e => { lock (log) log.Add(e.Message); };
+        Engine.Core.EngineLog.MessageLogged += listen;
+        using var unlisten = new Unsubscribe(() => Engine.Core.EngineLog.MessageLogged -= listen);
         using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
         void StepUntil(Func<bool> done, string what, double seconds = 30)
         {
             var deadline = DateTime.UtcNow.AddSeconds(seconds);
             while (!done())
             {
-                if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s");
+                if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s; last log lines:\n" + string.Join("\n", log.TakeLast(60)) + "\nhistory: " + ViewUtility.GetHistoryString() + " dialog: " + Dialog.Instance?.Shown?.message);
                 runtime.Step(1f / 60f);
             }
         }
         void Settle(int frames = 60)
         {
             for (var i = 0; i < frames; i++) runtime.Step(1f / 60f);
-            // The line-up hint of two or more entries is a dialog: closed, so the stage shows.
-            if (Dialog.Instance?.Shown != null) Dialog.Instance.btn1!.OnClick.Invoke();
-            for (var i = 0; i < 10; i++) runtime.Step(1f / 60f);
         }
         T? Find<T>() where T : class => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: true)).FirstOrDefault(c => c != null);
 
         StepUntil(() => Find<tolvApp.hud.MainHUD>() is { Node.ActiveInHierarchy: true }, "the home display", 60);
+        // The line-up hint was seen before: the stage shows without its dialog.
+        tolvApp.hud.Tutorial.SelectUnitPageStep().Complete();
         tolvApp.hud.HeadUpDisplayController.ShowDefense();
         StepUntil(() => Find<tolvApp.battle.defense.BattleDefenseController>() is { Node.ActiveInHierarchy: true }, "the defence editor");
         var editor = Find<tolvApp.battle.defense.BattleDefenseController>()!;
@@ -171,5 +191,10 @@ public sealed class BattleSetupWindowTests
         Assert.False(page.SaveButton.Interactable);
         Assert.Equal(4, editor.Setup.Defender.AssignedUnits.Single(u => u.type == moved.type).PositionIndex);
         x.Capture(Path.Combine(shots, "9-defence-saved.png"));
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }
