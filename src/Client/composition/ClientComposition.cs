@@ -83,6 +83,8 @@ public static class ClientComposition
     {
         c.Battles.ShowStart = (stage, target, units) => tolvApp.battle.setup.BattleSetupWiring.ShowStart(stage, target, units);
         c.Battles.ShowDefense = (stage, page) => tolvApp.battle.setup.BattleSetupWiring.ShowDefense(stage, page);
+        var laterSteps = c.Hud.IntroLaterStep;
+        c.Hud.IntroLaterStep = step => tolvApp.battle.setup.BattleSetupIntro.Handles(step) ? tolvApp.battle.setup.BattleSetupIntro.Step(step) : laterSteps(step);
         c.Battles.BattleStartUiItem = provider => new EmbeddedFullscreenItem<tolvApp.battle.start.BattleStartUiController>(p => p.Init(provider));
     }
 

@@ -37,6 +37,9 @@ public sealed class BattleStartIntroController : Component
     public int TargetPositionIndex => _targetPositionIndex;
     public bool IsSubscribed => _subscribed;
 
+    /// <summary>The asked type stands on the asked position.</summary>
+    public bool IsLineUpRight => _setup != null && _setup.TryGetUnitAtPositionIndex(_targetPositionIndex, out var u) && u.type == _unitType;
+
     public void Init(BattleStartController battleStartController, SetupPositionDragAndDropSlot[] setupSlots)
     {
         if (IntroController.current is not { IsAlive: true } intro || !intro.IsRunning()) return;
@@ -96,7 +99,7 @@ public sealed class BattleStartIntroController : Component
     private void OnSetupChanged(SetupModel setup)
     {
         _setup = setup.Attacker;
-        if (_setup.TryGetUnitAtPositionIndex(_targetPositionIndex, out var u) && u.type == _unitType)
+        if (IsLineUpRight)
         {
             fightButton.Interactable = true;
             _intro?.Continue();

@@ -37,6 +37,8 @@ public sealed class BattleStartUiController : EmbeddedFullscreenWindow
     private bool _framingPending;
 
     public Button StartButton => startButton;
+    /// <summary>How many starts the server took (the intro waits for one).</summary>
+    public int StartsAccepted { get; private set; }
     public BattleStartController? Controller => _controller;
 
     protected override void Awake()
@@ -122,7 +124,8 @@ public sealed class BattleStartUiController : EmbeddedFullscreenWindow
         var team = _battleController.Setup.Attacker;
         opponentNamePlate.SetData(target.profile ?? new NpcProfile(""), target.units.Values.Sum(), -1, target.skin);
         if (Models.user is { } user) ownNamePlate.SetData(user, team.GetAssignedUnitCount(), _controller.GetUnitCount(), user.currentSkin);
-        startButton.Interactable = team.GetAssignedUnitCount() > 0;
+        // During the first-run intro only the asked line-up unlocks the start.
+        startButton.Interactable = introController is { IsSubscribed: true } intro ? intro.IsLineUpRight : team.GetAssignedUnitCount() > 0;
     }
 
     public void OnStartBattleClick()
@@ -142,6 +145,7 @@ public sealed class BattleStartUiController : EmbeddedFullscreenWindow
         new StartBattle(new ActionButton(startButton), target.sectorID, units, positions, boosters, defender, target.originalBattleID)
             .Run(record =>
             {
+                StartsAccepted++;
                 if (startItem != null) ViewUtility.RemoveHistoryStates(startItem);
                 BattleViewHelper.ApplyBattlePlay(record);
             });

@@ -193,6 +193,78 @@ public sealed class BattleSetupWindowTests
         x.Capture(Path.Combine(shots, "9-defence-saved.png"));
     }
 
+    [WindowFact]
+    public void TheFirstRunIntroAsksForOneTypeOnOnePositionAndKeepsTheStartLockedUntilThen()
+    {
+        var shots = Path.Combine(Path.GetTempPath(), "battle-setup-window");
+        Directory.CreateDirectory(shots);
+        var data = Path.Combine(Path.GetTempPath(), "battle-intro-window-" + Guid.NewGuid().ToString("N"));
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions
+        {
+            Port = 0, FixtureDirectory = QuietFixture.Directory, NewPlayer = true, Log = _ => { },
+        })).GetAwaiter().GetResult();
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        using var restore = new Unsubscribe(() =>
+        {
+            SetEnv("DISPLAY", previous ?? "", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", previous);
+        });
+        using var x = new XvfbSession(1280, 720);
+        SetEnv("DISPLAY", x.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
+        tolvApp.app.composition.ClientContext.Current?.Dispose();
+        DataPaths.SetPersistentDataPath(data);
+        using var backend = new RaylibBackend(1280, 720, "battle intro window", resizable: false);
+        using var runtime = new Runtime(backend);
+        using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
+        void StepUntil(Func<bool> done, string what, double seconds = 30)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done())
+            {
+                if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s (intro step " + tolvApp.hud.IntroController.current?.CurrentStep + ")");
+                runtime.Step(1f / 60f);
+            }
+        }
+        void Settle(int frames = 60)
+        {
+            for (var i = 0; i < frames; i++) runtime.Step(1f / 60f);
+        }
+
+        StepUntil(() => tolvApp.hud.IntroController.current is { CurrentStep: tolvApp.hud.IntroStep.Welcome }, "the intro's welcome", 60);
+        var intro = tolvApp.hud.IntroController.current!;
+        StepUntil(() =>
+        {
+            if (intro.IsWaiting && intro.CurrentStep <= tolvApp.hud.IntroStep.BattlePrepare) intro.Continue();
+            else if (intro.CurrentStep < tolvApp.hud.IntroStep.BattleDragAndDrop) IntroBattleDriver.Act(intro);
+            return intro.CurrentStep == tolvApp.hud.IntroStep.BattleDragAndDrop;
+        }, "the intro's drag step", 90);
+        var ui = EmbeddedFullscreen.GetEmbeddedFullscreen<BattleStartUiController>();
+        var ic = ui.introController!;
+        var hand = ic.dragAndDropHint;
+        Settle(50);
+        x.Capture(Path.Combine(shots, "10-intro-hint.png"));
+        Assert.True(hand.Node.ActiveInHierarchy && hand.IsRunning, "the hand gesture does not run at the drag step");
+        Assert.False(ui.StartButton.Interactable, "the start is open before the drop");
+        Assert.Equal(Models.con!.battleUnits.MinBy(u => u.mainLevel)!.type, ic.UnitType);
+
+        var other = (ic.TargetPositionIndex + 1) % Models.con.battlePositions.Length;
+        var starts = hand.Starts;
+        ui.dragAndDropController.AssignUnitType(ic.UnitType, other);
+        Settle(30);
+        Assert.False(ui.StartButton.Interactable, "the start opened with the type on another position");
+        Assert.True(hand.Starts > starts, "the gesture did not start again from the type's new position");
+        x.Capture(Path.Combine(shots, "11-intro-wrong-position.png"));
+
+        ui.dragAndDropController.AssignUnitType(ic.UnitType, ic.TargetPositionIndex);
+        StepUntil(() => intro.CurrentStep == tolvApp.hud.IntroStep.BattleStartHint, "the intro going on after the right drop");
+        Assert.True(ui.StartButton.Interactable);
+        Settle(30);
+        x.Capture(Path.Combine(shots, "12-intro-start-hint.png"));
+        ui.OnStartBattleClick();
+        StepUntil(() => intro.CurrentStep >= tolvApp.hud.IntroStep.BattleReport, "the intro's replay after the start", 60);
+    }
+
     private sealed class Unsubscribe(Action undo) : IDisposable
     {
         public void Dispose() => undo();
