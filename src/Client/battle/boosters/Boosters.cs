@@ -309,7 +309,7 @@ public static class AmountText
     {
         var t = text.Trim();
         var group = CultureInfo.CurrentCulture.NumberFormat.NumberGroupSeparator;
-        if (group.Length > 0 && group != ".") t = t.Replace(group, "", StringComparison.Ordinal);
+        if (group.Length > 0) t = t.Replace(group, "", StringComparison.Ordinal);
         t = t.Replace("\u00A0", "", StringComparison.Ordinal).Replace("\u202F", "", StringComparison.Ordinal);
         return float.TryParse(t, NumberStyles.Integer | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out value);
     }
