@@ -1,0 +1,133 @@
+using System.Text.Json.Nodes;
+using Engine.Core;
+using LocalServer;
+using tolvApp.battle;
+using tolvApp.battle.defense;
+using tolvApp.battle.start;
+using tolvApp.core;
+using tolvApp.hud;
+using tolvApp.models;
+using tolvApp.ui;
+
+namespace EndToEnd;
+
+/// <summary>The attack set-up and the town defence editor of the shipped client against the local server.</summary>
+public sealed class BattleSetupEndToEndTests
+{
+    private static T? Shown<T>(StartupRig rig) where T : Component
+    {
+        foreach (var scene in rig.Runtime.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+                foreach (var c in root.GetComponentsInChildren<T>(includeInactive: true))
+                    if (c.Node.ActiveInHierarchy) return c;
+        return null;
+    }
+
+    [Fact]
+    public void An_attack_set_up_on_a_sector_starts_and_its_replay_runs_without_the_start_states_in_the_history()
+    {
+        using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1));
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        Tutorial.SelectUnitPageStep().Complete();
+        var target = new BattleTargetModel(3, new tolvApp.models.types.NpcProfile("lobos"),
+            new Dictionary<string, int> { ["trooper2"] = 5, ["nosuchunit"] = 2 }, new Dictionary<string, int> { ["trooper2"] = 1 }, "", []);
+        Assert.True(BattleViewHelper.ApplyBattleStart(target, [new UnitModel(BattlePartyType.OWN, "ghost", 3, 0)]));
+        BattleStartUiController? ui = null;
+        rig.PumpUntil(() => (ui = Shown<BattleStartUiController>(rig)) is { Controller: not null }, "the attack set-up");
+        var start = ui!.Controller!;
+        Assert.Empty(start.Setup.Attacker.AssignedUnits);
+        Assert.Equal(["trooper2"], start.Setup.Defender.AssignedUnits.Select(u => u.type));
+        Assert.True(rig.Logged("line-up names unit type ghost"));
+        Assert.True(rig.Logged("sector garrison names unit type nosuchunit"));
+        Assert.False(ui.StartButton.Interactable);
+
+        ui.dragAndDropController.AssignUnitType("trooper", 0);
+        ui.dragAndDropController.AssignUnitType("engineer", 2);
+        rig.Step();
+        Assert.Equal(start.GetUnitCount(), start.Setup.Attacker.GetAssignedUnitCount());
+        Assert.True(ui.StartButton.Interactable);
+        ui.OnStartBattleClick();
+        BattlePlayController? play = null;
+        rig.PumpUntil(() => (play = Shown<BattlePlayController>(rig)) is { CurrentRun: not null }, "the replay after the start");
+        Assert.Equal(3, play!.Record!.sectorID);
+        Assert.DoesNotContain(ViewUtility.HistoryStack, s => s.Items.Any(i => i is IBattleControllerProviderHistoryItem || i is EmbeddedFullscreenItem<BattleStartUiController>));
+        var sent = play.Record.battle!.attacker!.startUnits!;
+        Assert.Equal(start.Setup.Attacker.AssignedUnits.ToDictionary(u => u.type, u => u.amount), sent);
+    }
+
+    private static BattleDefenseController OpenDefence(StartupRig rig)
+    {
+        HeadUpDisplayController.ShowDefense();
+        BattleDefenseController? editor = null;
+        rig.PumpUntil(() => (editor = Shown<BattleDefenseController>(rig)) is { Page: not null }, "the defence editor");
+        rig.PumpUntil(() => editor!.Setup.Defender.AssignedUnits.Count > 0, "the stored defence on the stage");
+        return editor!;
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_edits_across_a_town_change_and_a_saved_defence_comes_back_after_a_restart()
+    {
+        using var h = LocalServerScope.Start();
+        var data = Path.Combine(Path.GetTempPath(), "setup-e2e-" + Guid.NewGuid().ToString("N"));
+        int moved;
+        string type;
+        using (var rig = new StartupRig(h.Server.Endpoint, data))
+        {
+            rig.StartUp();
+            Tutorial.SelectUnitPageStep().Complete();
+            var editor = OpenDefence(rig);
+            var page = editor.Page!;
+            Assert.False(page.SaveButton.Interactable);
+            type = editor.Setup.Defender.AssignedUnits[0].type;
+            moved = 5;
+            page.DragAndDropController.AssignUnitType(type, moved);
+            rig.Step();
+            Assert.True(editor.Dirty);
+
+            // The refusal carries a newer town, as an answer may: the edits must survive it.
+            var town = h.Server.World.Update("town", _ => { });
+            h.Server.Script.Answer("setTownDefense", new Answer { Status = GameStatus.ERROR_FEEDBACK, Message = "not now", Models = new JsonObject { ["town"] = town.DeepClone() } });
+            editor.OnSaveDefenseClick();
+            rig.PumpUntil(() => rig.DialogShown != null, "the refusal's message");
+            Assert.Equal("not now", rig.DialogShown!.message);
+            Dialog.Instance!.btn1!.OnClick.Invoke();
+            rig.PumpUntil(() => page.SaveButton.Interactable, "the save button back after the refusal");
+            Assert.True(editor.Dirty, "the failed save lost the edits");
+            Assert.Equal(moved, editor.Setup.Defender.AssignedUnits.Single(u => u.type == type).PositionIndex);
+
+            editor.OnSaveDefenseClick();
+            rig.PumpUntil(() => Models.town!.defensePositions.GetValueOrDefault(type, -1) == moved, "the saved position in the town");
+            rig.PumpUntil(() => !editor.Dirty, "the clean state after the save");
+            Assert.False(page.SaveButton.Interactable);
+            Assert.Equal(UnitClass.DEFENSE.GetUnitCount(), editor.Setup.Defender.GetAssignedUnitCount());
+        }
+        using (var again = new StartupRig(h.Server.Endpoint, data))
+        {
+            again.StartUp();
+            var editor = OpenDefence(again);
+            Assert.Equal(moved, editor.Setup.Defender.AssignedUnits.Single(u => u.type == type).PositionIndex);
+            Assert.False(editor.Dirty);
+        }
+    }
+
+    [Fact]
+    public void More_defence_units_after_a_clean_reload_are_not_spread_a_second_time()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        Tutorial.SelectUnitPageStep().Complete();
+        var editor = OpenDefence(rig);
+        var before = editor.Setup.Defender.GetAssignedUnitCount();
+        var first = editor.Setup.Defender.AssignedUnits[0].type;
+        // A finished recruit: the town comes back with more of one defence type.
+        h.Server.World.Update("town", t => t["defenseUnits"]![first] = t["defenseUnits"]![first]!.GetValue<int>() + 3);
+        Assert.Equal(1, ClientRig.Sync(() => h.Server.PushModelsEventAsync("town")));
+        rig.PumpUntil(() => UnitClass.DEFENSE.GetUnitCount() == before + 3, "the recruited units in the town");
+        rig.Step(3);
+        Assert.Equal(before + 3, editor.Setup.Defender.GetAssignedUnitCount());
+        Assert.Equal(Models.town!.defenseUnits[first], editor.Setup.Defender.AssignedUnits.Single(u => u.type == first).amount);
+        Assert.False(editor.Dirty);
+    }
+}
