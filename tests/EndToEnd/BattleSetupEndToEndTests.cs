@@ -56,6 +56,118 @@ public sealed class BattleSetupEndToEndTests
         Assert.Equal(start.Setup.Attacker.AssignedUnits.ToDictionary(u => u.type, u => u.amount), sent);
     }
 
+    private static (StartupRig Rig, BattleStartUiController Ui) SetUp(LocalServerScope h)
+    {
+        var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        Tutorial.SelectUnitPageStep().Complete();
+        var target = new BattleTargetModel(3, new tolvApp.models.types.NpcProfile("lobos"),
+            new Dictionary<string, int> { ["trooper2"] = 5 }, new Dictionary<string, int> { ["trooper2"] = 1 }, "", []);
+        Assert.True(BattleViewHelper.ApplyBattleStart(target, null));
+        BattleStartUiController? ui = null;
+        rig.PumpUntil(() => (ui = Shown<BattleStartUiController>(rig)) is { Controller: not null }, "the attack set-up");
+        rig.PumpUntil(() => ui!.Controller!.battleController.AreAllUnitControllersInstantiated(BattleRole.Defender), "the opponent's figure");
+        rig.Step(90);
+        return (rig, ui!);
+    }
+
+    private static System.Numerics.Vector2 Backend(Component c) =>
+        Engine.UI.RectTransformUtility.ToBackend(c.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect.Center);
+
+    private static void Drag(StartupRig rig, System.Numerics.Vector2 from, System.Numerics.Vector2 to)
+    {
+        var input = rig.Backend.Input;
+        input.MoveMouse(from);
+        rig.Step(2);
+        input.PressMouse();
+        rig.Step(2);
+        for (var k = 1; k <= 10; k++)
+        {
+            input.MoveMouse(System.Numerics.Vector2.Lerp(from, to, k / 10f));
+            rig.Step();
+        }
+        rig.Step(2);
+        input.ReleaseMouse();
+        rig.Step(3);
+    }
+
+    [Fact]
+    public void Types_are_dragged_with_the_mouse_from_the_bench_onto_markers_between_markers_and_off_the_stage()
+    {
+        using var h = LocalServerScope.Start();
+        var (rig, ui) = SetUp(h);
+        using var _ = rig;
+        var dnd = ui.dragAndDropController;
+        var team = () => ui.Controller!.Setup.Attacker;
+        var markers = dnd.SetupSlots;
+        Drag(rig, Backend(dnd.benchSlots[0]), Backend(markers[2]));
+        Assert.Equal("trooper@2", string.Join(" ", team().AssignedUnits.Select(u => u.type + "@" + u.PositionIndex)));
+        Drag(rig, Backend(dnd.benchSlots[1]), Backend(markers[4]));
+        Drag(rig, Backend(markers[2]), Backend(markers[4]));
+        Assert.Equal(["engineer@2", "trooper@4"], team().AssignedUnits.Select(u => u.type + "@" + u.PositionIndex).Order());
+        var total = team().GetAssignedUnitCount();
+        // Off the stage: the trooper leaves and its units go to the engineer.
+        Drag(rig, Backend(markers[4]), new System.Numerics.Vector2(640, 80));
+        Assert.Equal("engineer", team().AssignedUnits.Single().type);
+        Assert.Equal(total, team().GetAssignedUnitCount());
+        Assert.Null(dnd.CurrentDrag);
+    }
+
+    [Fact]
+    public void The_set_up_refuses_what_the_town_cannot_field_and_follows_recruits()
+    {
+        using var h = LocalServerScope.Start();
+        var (rig, ui) = SetUp(h);
+        using var _ = rig;
+        var start = ui.Controller!;
+        var flashed = 0;
+        start.OpenSelectUnitPageCancelled += () => flashed++;
+        ui.dragAndDropController.AssignUnitType("trooper", 0);
+        ui.dragAndDropController.AssignUnitType("engineer", 1);
+        rig.Step();
+        // Every unit is placed: an empty position only flashes the count.
+        start.OpenSelectUnitPage(3);
+        rig.Step(2);
+        Assert.Equal(1, flashed);
+        Assert.Null(Shown<tolvApp.battle.setup.BattleUnitSelectPage>(rig));
+
+        // A recruit: the count rises and the growth is spread over the entries.
+        var before = start.Setup.Attacker.AssignedUnits.ToDictionary(u => u.type, u => u.amount);
+        h.Server.World.Update("town", t => t["battleUnits"]!["trooper"] = t["battleUnits"]!["trooper"]!.GetValue<int>() + 4);
+        Assert.Equal(1, ClientRig.Sync(() => h.Server.PushModelsEventAsync("town")));
+        rig.PumpUntil(() => start.GetUnitCount() == before.Values.Sum() + 4, "the recruited units in the town");
+        rig.Step(2);
+        Assert.Equal(before.Values.Sum() + 4, start.Setup.Attacker.GetAssignedUnitCount());
+        Assert.Equal(before["trooper"] + 2, start.Setup.Attacker.AssignedUnits.Single(u => u.type == "trooper").amount);
+
+        // More placed than the town has (the count fell while nobody listened): refused before any request.
+        start.SetUnits([new UnitModel(BattlePartyType.OWN, "trooper", start.GetUnitCount() + 5, 0)]);
+        rig.Step();
+        Assert.True(ui.StartButton.Interactable);
+        ui.OnStartBattleClick();
+        rig.PumpUntil(() => rig.DialogShown != null, "the exceeding-units error");
+        Assert.Equal(Localization.Text("errUnitsExceedingMax"), rig.DialogShown!.message);
+        Dialog.Instance!.btn1!.OnClick.Invoke();
+        rig.PumpUntil(() => rig.DialogShown == null, "the error dialog closing");
+
+        // A refused start gives the button back and the page stays.
+        start.SetUnits([new UnitModel(BattlePartyType.OWN, "trooper", 2, 0)]);
+        h.Server.Script.AnswerStatus("startBattle", GameStatus.ERROR_FEEDBACK, "no fight now");
+        ui.OnStartBattleClick();
+        rig.PumpUntil(() => rig.DialogShown?.message == "no fight now", "the refusal's message");
+        Dialog.Instance!.btn1!.OnClick.Invoke();
+        rig.PumpUntil(() => ui.StartButton.Interactable && rig.DialogShown == null, "the start button back after the refusal");
+        Assert.True(ui.Node.ActiveInHierarchy);
+
+        // Without battle units a tap on a position says so.
+        h.Server.World.Update("town", t => t["battleUnits"] = new JsonObject());
+        Assert.Equal(1, ClientRig.Sync(() => h.Server.PushModelsEventAsync("town")));
+        rig.PumpUntil(() => start.GetUnitCount() <= 0, "the town without battle units");
+        start.OpenSelectUnitPage(2);
+        rig.PumpUntil(() => rig.DialogShown != null, "the no-units error");
+        Assert.Equal(Localization.Text("errNoBattleUnits"), rig.DialogShown!.message);
+    }
+
     private static BattleDefenseController OpenDefence(StartupRig rig)
     {
         HeadUpDisplayController.ShowDefense();
