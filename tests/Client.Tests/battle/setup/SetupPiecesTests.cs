@@ -170,19 +170,16 @@ public sealed class SetupPiecesTests : IDisposable
     [InlineData(0.6f, false, true)]
     public void AShortPressTogglesAndAHoldOpensTheBuyPage(float held, bool toggled, bool opened)
     {
-        var (bar, power) = Bar([], []);
+        var (_, power) = Bar([], []);
         var t = 10f;
         power.now = () => t;
-        var pages = 0;
-        var before = ViewUtility.HistoryStack.Count;
         power.OnPointerDown(new Engine.UI.PointerEventData(null!));
         t += held;
         power.CheckHold();
         power.OnPointerUp(new Engine.UI.PointerEventData(null!));
-        pages = ViewUtility.CurrentState.Items.OfType<FullscreenItem<BattleBoosterPage>>().Count();
+        var pages = ViewUtility.CurrentState.Items.OfType<FullscreenItem<BattleBoosterPage>>().Count();
         Assert.Equal(toggled, power.IsActive);
         Assert.Equal(opened, pages == 1);
-        _ = before;
     }
 
     [Fact]
