@@ -111,6 +111,19 @@ public sealed class BattleSetupEndToEndTests
         Assert.Equal("engineer", team().AssignedUnits.Single().type);
         Assert.Equal(total, team().GetAssignedUnitCount());
         Assert.Null(dnd.CurrentDrag);
+
+        // A click on a marker (a press and release in place) opens the unit selection page for it.
+        var engineerAt = team().AssignedUnits.Single().PositionIndex;
+        var at = Backend(markers[engineerAt]);
+        rig.Backend.Input.MoveMouse(at);
+        rig.Step(2);
+        rig.Backend.Input.PressMouse();
+        rig.Step(2);
+        rig.Backend.Input.ReleaseMouse();
+        tolvApp.battle.setup.BattleUnitSelectPage? page = null;
+        rig.PumpUntil(() => (page = Shown<tolvApp.battle.setup.BattleUnitSelectPage>(rig)) != null, "the selection page after a click on the marker");
+        Assert.Equal("engineer", page!.SelectedUnit!.type);
+        Assert.Equal("engineer", team().AssignedUnits.Single().type);
     }
 
     [Fact]
@@ -221,6 +234,30 @@ public sealed class BattleSetupEndToEndTests
             Assert.Equal(moved, editor.Setup.Defender.AssignedUnits.Single(u => u.type == type).PositionIndex);
             Assert.False(editor.Dirty);
         }
+    }
+
+    [Fact]
+    public void A_stored_defence_naming_an_unknown_type_or_position_opens_without_them_and_says_so_once()
+    {
+        using var h = LocalServerScope.Start();
+        h.Server.World.Update("town", t =>
+        {
+            t["defenseUnits"]!["ghost"] = 3;
+            t["defensePositions"]!["ghost"] = 1;
+            t["defensePositions"]!["gunner"] = 42;
+        });
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        Tutorial.SelectUnitPageStep().Complete();
+        var editor = OpenDefence(rig);
+        Assert.DoesNotContain(editor.Setup.Defender.AssignedUnits, u => u.type == "ghost");
+        var gunner = editor.Setup.Defender.AssignedUnits.Single(u => u.type == "gunner");
+        Assert.InRange(gunner.PositionIndex, 0, Models.con!.defensePositions.Length - 1);
+        Assert.True(rig.Logged("town defence names unit type ghost the configuration lacks"));
+        Assert.True(rig.Logged("town defence puts gunner on position 42"));
+        // What it could not place differs from the store: the editor offers to save the repaired line-up.
+        Assert.True(editor.Dirty);
+        Assert.True(editor.Page!.SaveButton.Interactable);
     }
 
     [Fact]
