@@ -43,6 +43,16 @@ public static class Program
             BattleReplayFrameBench.PrintAllocations(1200, args.Contains("--window"));
             return;
         }
+        if (args is [SetupDragBench.CompareOption])
+        {
+            SetupDragBench.CompareCpu(1200);
+            return;
+        }
+        if (args is [SetupDragBench.AllocOption])
+        {
+            SetupDragBench.PrintAllocations(1200);
+            return;
+        }
         if (args is [EmblemCacheBench.Option])
         {
             EmblemCacheBench.CompareCpu(600);

@@ -21,8 +21,12 @@ public static class NewPlayerWorld
                 Quest(1, false, (6, 0, 3), (7, 0, 3)),
                 Quest(2, true, (5, 0, 3)));
         });
+        // The intro shows the main building as a ruin by itself; at level 1 the first unit type can be placed in the intro's battle.
         if (world.Model("town")?["buildings"]?["main"] is JsonObject)
-            world.Update("town", t => t["buildings"]!["main"]!["level"] = 0);
+            world.Update("town", t => t["buildings"]!["main"]!["level"] = 1);
+        // The intro's first battle is fought in a non-player town.
+        if (world.Model("map")?["sector"] is JsonObject)
+            world.Update("map", m => m["sector"]!["sectorID"] = 1);
     }
 
     private static JsonObject Quest(int id, bool isNew, params (int objective, int progress, int required)[] objectives)

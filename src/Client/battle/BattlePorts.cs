@@ -31,4 +31,9 @@ public sealed class BattlePorts : RunPorts<BattlePorts>
 
     /// <summary>The club-war start item of a club-war target.</summary>
     public Func<BattleTargetModel, IBattleControllerProviderHistoryItem, IHistoryItem> GroupWarBattleStartItem { get; set; } = null!;
+
+    /// <summary>Raised after a booster button was toggled (the defence editor tells unsaved changes by it).</summary>
+    public event Action? BoostersChanged;
+
+    public void RaiseBoostersChanged() => BoostersChanged?.Invoke();
 }

@@ -42,6 +42,7 @@ public static class ClientComposition
         WireBattleReports(c);
         WireTutorialHints(c);
         WireClubWarPorts(c);
+        WireBattleSetup(c);
         c.Verify();
         c.Begin();
         return c;
@@ -78,6 +79,17 @@ public static class ClientComposition
         WireSurvival(c, runtime);
         WireTownEconomy2();
         WireClubWars(c);
+        tolvApp.battle.setup.BattleSetupBuilder.RegisterPages();
+    }
+
+    /// <summary>The attack set-up and the town defence editor on the stages, their pages, and the intro's first battle on them.</summary>
+    private static void WireBattleSetup(ClientContext c)
+    {
+        c.Battles.ShowStart = (stage, target, units) => tolvApp.battle.setup.BattleSetupWiring.ShowStart(stage, target, units);
+        c.Battles.ShowDefense = (stage, page) => tolvApp.battle.setup.BattleSetupWiring.ShowDefense(stage, page);
+        var laterSteps = c.Hud.IntroLaterStep;
+        c.Hud.IntroLaterStep = step => tolvApp.battle.setup.BattleSetupIntro.Handles(step) ? tolvApp.battle.setup.BattleSetupIntro.Step(step) : laterSteps(step);
+        c.Battles.BattleStartUiItem = provider => new EmbeddedFullscreenItem<tolvApp.battle.start.BattleStartUiController>(p => p.Init(provider));
     }
 
     /// <summary>The first-run intro of the game scene: who reads whether it runs, its start and its steps.</summary>

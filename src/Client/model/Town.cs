@@ -222,7 +222,8 @@ public sealed class Town : ChangeEventSource<Town>
         var e = GetNext(NextEntry.Clazz.unitBattle);
         if (e == null) return battleUnits;
         var copy = new Dictionary<string, int>(battleUnits, StringComparer.Ordinal);
-        copy[e.type] = copy[e.type] + e.completed - e.total;
+        // A running recruit of a type the town holds none of yet counts from 0.
+        copy[e.type] = copy.GetValueOrDefault(e.type) + e.completed - e.total;
         return copy;
     }
 

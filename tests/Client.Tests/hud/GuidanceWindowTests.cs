@@ -189,6 +189,7 @@ public sealed class GuidanceWindowTests
                     shot++;
                     intro.Continue();
                 }
+                else if (Client.Tests.battle.setup.IntroBattleDriver.Act(intro)) { }
                 else if (intro.IsWaiting && intro.CurrentStep is not (IntroStep.ActivityHub or IntroStep.QuestHint)) intro.Continue();
                 return intro.CurrentStep == IntroStep.Completed;
             }, "the intro's end", 120);

@@ -29,6 +29,7 @@ public static class GameSceneBuilder
         var root = new Node("Game", active: false);
         var embedded = root.AddComponent<EmbeddedFullscreen>();
         embedded.embeddedPages.Add(tolvApp.battle.BattlePlayUiBuilder.Build(root));
+        embedded.embeddedPages.Add(tolvApp.battle.setup.BattleSetupBuilder.BuildStartUi(root));
 
         var canvas = ScreenKit.RootCanvas("GameCanvas", 10, root);
         var home = BuildHome(canvas.Node);

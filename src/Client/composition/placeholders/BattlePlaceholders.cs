@@ -1,13 +1,11 @@
-using Engine.Promises;
 using tolvApp.battle;
 using tolvApp.ui;
 
 namespace tolvApp.app.composition;
 
 /// <summary>
-/// The battle pieces of later steps: the attack set-up and the defence editor leave the stage empty, the
-/// town's own battle states show duels and revenges on the non-player town's
-/// stage, and the set-up screens are items that show nothing.
+/// The battle pieces of later steps: the town's own battle states show duels and revenges on the non-player
+/// town's stage.
 /// </summary>
 internal static class BattlePlaceholders
 {
@@ -15,16 +13,6 @@ internal static class BattlePlaceholders
     {
         var na = c.NotAvailable;
         var b = c.Battles;
-        b.ShowStart = (stage, _, _) =>
-        {
-            na.Say("battle set-up", "the stage shows empty");
-            stage.RemoveAllUnits();
-        };
-        b.ShowDefense = (stage, _) =>
-        {
-            na.Say("town defence editor", "the stage shows empty");
-            stage.RemoveAllUnits();
-        };
         b.TownBattleStartState = (target, units) =>
         {
             na.Say("town battle states", "duels and revenges show on the non-player town's stage");
@@ -40,21 +28,5 @@ internal static class BattlePlaceholders
             na.Say("town battle states", "duels and revenges show on the non-player town's stage");
             return new GenericTownController.BattleEndState(ViewType.TownNpc, camera);
         };
-        b.BattleStartUiItem = _ =>
-        {
-            na.Say("attack set-up screen");
-            return new NothingShown("attack set-up screen");
-        };
-    }
-
-    /// <summary>A history item of a missing screen: it shows nothing.</summary>
-    private sealed class NothingShown(string what) : IHistoryItem
-    {
-        public event Action? RemovedFromHistory;
-        public IPromise Load() => Promise.Resolved();
-        public IPromise Show(TransitionFlags flags) => Promise.Resolved();
-        public IPromise Hide(TransitionFlags flags, ViewUtilityState next) => Promise.Resolved();
-        public void OnRemoveFromHistory() => RemovedFromHistory?.Invoke();
-        public override string ToString() => what + " (not available yet)";
     }
 }

@@ -95,16 +95,19 @@ public static class GuidanceDisplayBuilder
         return rt.Node;
     }
 
-    private static void BuildBuffs(Node main)
+    private static void BuildBuffs(Node main) => BuffRow(main, new Vector2(0, 1), new Vector2(860, -34));
+
+    /// <summary>A row of the club's running buffs at a point of its parent (the home display's, or a battle page's).</summary>
+    public static ActiveGroupBuffDisplay BuffRow(Node parent, Vector2 anchor, Vector2 offset)
     {
-        var row = ScreenKit.At(main, "ActiveGroupBuffs", new Vector2(0, 1), new Vector2(860, -34), new Vector2(360, 48));
+        var row = ScreenKit.At(parent, "ActiveGroupBuffs", anchor, offset, new Vector2(360, 48));
         row.Node.AddComponent<HorizontalLayoutGroup>(g =>
         {
             g.Spacing = 8;
             g.ChildControlWidth = g.ChildControlHeight = false;
             g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
         });
-        row.Node.AddComponent<ActiveGroupBuffDisplay>(d =>
+        return row.Node.AddComponent<ActiveGroupBuffDisplay>(d =>
         {
             d.entryContainer = row.Node;
             d.entryTemplate = BuffEntry;

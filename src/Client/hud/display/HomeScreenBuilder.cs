@@ -251,16 +251,7 @@ public static class HomeScreenBuilder
         return owner;
     }
 
-    private static BattleDefenseUi BuildDefense(Node parent)
-    {
-        var page = ScreenKit.Stretched(parent, "BattleDefenseUi", active: false);
-        var title = ScreenKit.At(page.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(600, 60));
-        ScreenKit.Fill(title, MenuFill);
-        ScreenKit.Text(title, ScreenKit.Localized("hud.defense"), 30, Colors.White);
-        var back = ScreenKit.Button(page.Node, "Back", new Vector2(0, 0), new Vector2(90, FooterY), new Vector2(150, 64), ScreenKit.Localized("hud.back"), new Color(150, 50, 56));
-        back.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
-        return page.Node.AddComponent<BattleDefenseUi>(d => d.backButton = back);
-    }
+    private static BattleDefenseUi BuildDefense(Node parent) => tolvApp.battle.defense.BattleDefenseBuilder.BuildUi(parent);
 
     private static void BuildBlocker(Node gameRoot)
     {

@@ -74,11 +74,3 @@ public sealed class TrustSlider : Component
         if (valueText != null) valueText.Text = tolvApp.economy.EconomyText.Get("trust.value", "num", PartnerView.TrustText(trust));
     }
 }
-
-/// <summary>The defence line-up page until the battle set-up exists: a title and a back button.</summary>
-public sealed class BattleDefenseUi : EmbeddedFullscreenWindow
-{
-    public Button? backButton;
-
-    protected override void Awake() => backButton?.OnClick.AddListener(() => ViewUtility.Back());
-}

@@ -29,15 +29,30 @@ public sealed class TownBattleController : Component
 
     public void ShowPlay(GetBattleInfo.Result? result, IHistoryItem? playUi) => Say("ShowPlay");
 
+    /// <summary>The battle stage that shows the town's defence editor.</summary>
+    public tolvApp.battle.TownBattleController? stage;
+
     public void ShowDefense(EmbeddedFullscreenWindow defenseUi)
     {
         DefensePage = defenseUi;
-        Say("ShowDefense");
+        if (stage == null)
+        {
+            Say("ShowDefense");
+            return;
+        }
+        stage.Node.SetActive(true);
+        stage.ShowDefense(defenseUi);
     }
 
-    public void HideDefense() => DefensePage = null;
+    public void HideDefense()
+    {
+        DefensePage = null;
+        if (stage == null) return;
+        stage.HideDefense();
+        stage.Node.SetActive(false);
+    }
 
-    public void RemoveAllUnits() { }
+    public void RemoveAllUnits() => stage?.RemoveAllUnits();
 }
 
 /// <summary>

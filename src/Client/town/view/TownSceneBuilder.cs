@@ -100,7 +100,7 @@ public static class TownSceneBuilder
         town.flagDecorations = BuildFlag(objects, kit);
         (town.groupLogoCanvas, town.groupImage) = BuildEmblem(objects, stage);
         town.rightHandController = BuildRightHand(objects, kit, town);
-        town.battleController = BuildBattleStage(root);
+        town.battleController = BuildBattleStage(root, stage.cameraController!);
         var main = town.buildingList.FirstOrDefault(b => b.BuildingType == "main");
         root.AddComponent<PlayerTownIntroController>(i =>
         {
@@ -416,7 +416,7 @@ public static class TownSceneBuilder
         return controller;
     }
 
-    private static TownBattleController BuildBattleStage(Node root)
+    private static TownBattleController BuildBattleStage(Node root, ACameraController cameraController)
     {
         var n = new Node("BattleStage", root, active: false);
         VirtualCamera Cam(string name, Vector3 at, Vector3 lookAt)
@@ -430,7 +430,9 @@ public static class TownSceneBuilder
         battle.camStart = Cam("camStart", new Vector3(0, 14, -26), new Vector3(0, 0, -8));
         battle.camMiddle = Cam("camMiddle", new Vector3(10, 12, -20), new Vector3(0, 0, -8));
         battle.camEnd = Cam("camEnd", new Vector3(-10, 12, -20), new Vector3(0, 0, -8));
-        battle.camDefense = Cam("camDefense", new Vector3(0, 22, -24), new Vector3(0, 0, 0));
+        // The defence editor's stage, on the open ground in front of the lots.
+        battle.stage = tolvApp.battle.BattleStageBuilder.BuildTown(n, new Vector3(0, 0.02f, -8), cameraController);
+        battle.camDefense = battle.stage.camDefense;
         return battle;
     }
 }

@@ -126,7 +126,10 @@ public abstract class ADragAndDropGroup<TData> : Component where TData : class
         }
         var state = candidate.CanAcceptData(drag.data) ? HighlightState.CanAcceptData : HighlightState.CannotAcceptData;
         if (state != recorded.highlightState) candidate.SetHighlight(state);
-        _currentDropTarget = new ActiveDropTarget(candidate, state, candidate.PointerInside(drag.pointerIndex)!);
+        var pointer = candidate.PointerInside(drag.pointerIndex)!;
+        // Unchanged while the pointer rests over the same slot: no new record each frame.
+        if (ReferenceEquals(recorded, _currentDropTarget) && state == recorded.highlightState && ReferenceEquals(pointer, recorded.pointer)) return;
+        _currentDropTarget = new ActiveDropTarget(candidate, state, pointer);
     }
 
     private void ForgetDropTarget()

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using tolvApp.app.ui;
+using tolvApp.battle.setup;
+using tolvApp.hud;
+using tolvApp.models;
+using tolvApp.ui;
+using Color = Engine.Color;
+
+namespace tolvApp.battle.defense;
+
+/// <summary>Builds the town defence editor in code: its markers on the town stage and its page.</summary>
+public static class BattleDefenseBuilder
+{
+    /// <summary>The defence editor of the town stage, made on its defence object on first use.</summary>
+    public static BattleDefenseController Attach(TownBattleController stage)
+    {
+        var node = stage.battleDefense;
+        if (node.GetComponent<BattleDefenseController>() is { } existing) return existing;
+        // The defence shot looks at the defenders' rows rather than the middle of the stage.
+        var shot = stage.camDefense.Node;
+        shot.LocalPosition = new Vector3(0.2f, 1.9f, -2.3f);
+        shot.LocalRotation = Engine.Rig.Rotations.LookRotation(new Vector3(1.5f, 0.1f, 0) - shot.LocalPosition, Vector3.UnitY);
+        var count = Models.con?.defensePositions.Length ?? 0;
+        var markers = new SetupPositionController[count];
+        for (var i = 0; i < count; i++) markers[i] = BattleSetupBuilder.Marker(stage, node, "defenseMarker" + i, BattleSetupBuilder.FrontSpot(i, 1));
+        return node.AddComponent<BattleDefenseController>(c =>
+        {
+            c.battleController = stage;
+            c.positions = markers;
+            c.defaultShootAtPoint = stage.battleSpawnPoint;
+            c.defenderOverlayTemplate = UnitDisplayBuilder.Create();
+        });
+    }
+
+    /// <summary>The page: title, own plate, back and home, the defence bench, the booster bar and the save button.</summary>
+    public static BattleDefenseUi BuildUi(Node parent)
+    {
+        var page = ScreenKit.Stretched(parent, "BattleDefenseUi", active: false);
+        var root = page.Node;
+        var title = ScreenKit.At(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(420, 56));
+        ScreenKit.Fill(title, new Color(30, 34, 48, 230));
+        ScreenKit.Text(title, ScreenKit.Localized("hud.defense"), 28, Color.White);
+        var plate = PartyOverlayBuilder.Create().Instantiate(root);
+        var plateRt = plate.GetComponent<RectTransform>()!;
+        plateRt.AnchorMin = plateRt.AnchorMax = new Vector2(0, 1);
+        plateRt.AnchoredPosition = new Vector2(16, -16 - PartyOverlayBuilder.Size.Y);
+        var back = ScreenKit.Button(root, "Back", new Vector2(0, 0), new Vector2(70, 44), new Vector2(110, 56), ScreenKit.Localized("hud.back"), new Color(150, 50, 56));
+        back.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
+        var home = ScreenKit.Button(root, "Home", new Vector2(0, 0), new Vector2(70, 110), new Vector2(110, 56), "H", new Color(70, 74, 90));
+        var save = ScreenKit.Button(root, "Save", new Vector2(1, 0), new Vector2(-110, 60), new Vector2(190, 76), ScreenKit.Localized("defense.save"), Colors.MidGreen);
+        var dnd = BattleSetupBuilder.BuildBench(root, out _);
+        var booster = BattleSetupBuilder.BuildBoosters(root, new Vector2(1, 0), new Vector2(-110, 150));
+        return root.AddComponent<BattleDefenseUi>(d =>
+        {
+            d.overlayController = plate;
+            d.saveButton = save;
+            d.backButton = back;
+            d.homeButton = home;
+            d.booster = booster;
+            d.dragAndDropController = dnd;
+        });
+    }
+}

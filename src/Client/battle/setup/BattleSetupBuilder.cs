@@ -1,0 +1,465 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using tolvApp.app.ui;
+using tolvApp.battle.boosters;
+using tolvApp.battle.start;
+using tolvApp.hud;
+using tolvApp.models;
+using tolvApp.ui;
+using Color = Engine.Color;
+
+namespace tolvApp.battle.setup;
+
+/// <summary>
+/// Builds the line-up screens in code: the markers on a stage, the attack set-up page with its bench, boosters
+/// and intro gesture, the unit selection page and the booster buy page.
+/// </summary>
+public static class BattleSetupBuilder
+{
+    public const int SortingOrder = 40;
+    public static readonly Vector2 BenchSlotSize = new(84, 84);
+    public const float BenchSpacing = 96;
+    public static readonly Vector2 MarkerSize = new(86, 34);
+    public static readonly string[] BoosterTypes = ["powerOffensive", "healthOffensive", "medEvac"];
+
+    /// <summary>Marker colours by slot state.</summary>
+    public static readonly SetupPositionDragAndDropSlot.ColorState[] MarkerColors =
+    [
+        new(SetupPositionDragAndDropSlot.State.Unassigned, new Color(230, 230, 235, 150)),
+        new(SetupPositionDragAndDropSlot.State.Assigned, new Color(90, 170, 250, 150)),
+        new(SetupPositionDragAndDropSlot.State.Hover, new Color(80, 220, 120, 190)),
+        new(SetupPositionDragAndDropSlot.State.DragAndDropSource, new Color(250, 200, 60, 170)),
+    ];
+
+    /// <summary>The line-up position <paramref name="p"/> of a side (-1 attacker, 1 defender) in the front row of the stage.</summary>
+    public static Vector3 FrontSpot(int p, int side) =>
+        new(side * (BattleStageBuilder.StageX[0] + p / 3 * BattleStageBuilder.ColumnSpacing), 0, (1 - p % 3) * BattleStageBuilder.RowSpacing);
+
+    public static void RegisterPages()
+    {
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<BattleUnitSelectPage>())) FullscreenPages.Register(BuildSelectPage);
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<BattleBoosterPage>())) FullscreenPages.Register(BuildBoosterPage);
+    }
+
+    // ---- the stage -------------------------------------------------------------------------------------
+
+    /// <summary>The attack set-up of a stage, made on its set-up object on first use.</summary>
+    public static BattleStartController AttachStart(ABattleController stage, Node battleStart)
+    {
+        if (battleStart.GetComponent<BattleStartController>() is { } existing) return existing;
+        var con = Models.con;
+        var markers = new SetupPositionController[con?.battlePositions.Length ?? 0];
+        for (var i = 0; i < markers.Length; i++) markers[i] = Marker(stage, battleStart, "attackerMarker" + i, FrontSpot(i, -1));
+        var posts = new PositionController[con?.defensePositions.Length ?? 0];
+        for (var i = 0; i < posts.Length; i++)
+            posts[i] = new Node("defenderPost" + i, battleStart) { LocalPosition = FrontSpot(i, 1) }.AddComponent<PositionController>();
+        var display = UnitDisplayBuilder.Create();
+        var wasActive = battleStart.ActiveSelf;
+        return battleStart.AddComponent<BattleStartController>(c =>
+        {
+            c.battleController = stage;
+            c.attackerPositions = markers;
+            c.defenderPositions = posts;
+            c.ownUnitOverlayTemplate = display;
+            c.opponentOverlayTemplate = display;
+        });
+    }
+
+    /// <summary>A position marker: a plate on the ground in world space that takes drops and taps, with the position's bonus.</summary>
+    public static SetupPositionController Marker(ABattleController stage, Node parent, string name, Vector3 at)
+    {
+        var node = new Node(name, parent) { LocalPosition = at };
+        // A little in front of the figure's feet, so the plate does not cover the figure.
+        var canvasNode = new Node("plate", node) { LocalPosition = new Vector3(0, 0, -0.16f) };
+        var canvas = canvasNode.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldCamera = stage.CameraController.RenderCamera;
+        canvas.SortingOrder = 5;
+        var rt = canvas.RectTransform;
+        rt.SizeDelta = MarkerSize;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        var glow = canvasNode.AddComponent<Image>(i => i.Color = new Color(230, 230, 235, 150));
+        glow.RaycastTarget = true;
+        var inner = BattleUiKit.Image(canvasNode, "ring", new Vector2(4, 4), MarkerSize - new Vector2(8, 8), new Color(20, 22, 28, 90));
+        BattleUiKit.Rect(canvasNode, "bonusPlate", Vector2.Zero, MarkerSize, out var plate);
+        var bonus = BattleUiKit.Label(plate, "bonusText", Vector2.Zero, MarkerSize, 20, Color.White, TextAnchor.MiddleCenter);
+        var slot = canvasNode.AddComponent<SetupPositionDragAndDropSlot>(s =>
+        {
+            s.colorStates = MarkerColors;
+            s.particleSystems = [glow];
+            s.bonusPlate = plate;
+        });
+        _ = inner;
+        return node.AddComponent<SetupPositionController>(m =>
+        {
+            m.slot = slot;
+            m.bonusPlate = plate;
+            m.bonusText = bonus;
+        });
+    }
+
+    // ---- the attack set-up page ------------------------------------------------------------------------
+
+    public static BattleStartUiController BuildStartUi(Node parent)
+    {
+        var canvas = ScreenKit.RootCanvas("BattleStartUi", SortingOrder, parent, active: false);
+        var root = canvas.Node;
+        var cam = ScreenKit.Stretched(root, "camRect");
+        var framing = new Node("framingRect", root).AddComponent<RectTransform>();
+        framing.AnchorMin = new Vector2(0.1f, 0.22f);
+        framing.AnchorMax = new Vector2(0.9f, 0.72f);
+        framing.SizeDelta = Vector2.Zero;
+
+        var plates = PartyOverlayBuilder.Create();
+        var own = plates.Instantiate(root);
+        Corner(own.Node, new Vector2(0, 1), new Vector2(16, -16 - PartyOverlayBuilder.Size.Y));
+        var opponent = plates.Instantiate(root);
+        Corner(opponent.Node, new Vector2(1, 1), new Vector2(-16 - PartyOverlayBuilder.Size.X, -16 - PartyOverlayBuilder.Size.Y));
+
+        var back = ScreenKit.Button(root, "Back", new Vector2(0, 0), new Vector2(70, 44), new Vector2(110, 56), ScreenKit.Localized("hud.back"), new Color(150, 50, 56));
+        back.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
+        var home = ScreenKit.Button(root, "Home", new Vector2(0, 0), new Vector2(70, 110), new Vector2(110, 56), "H", new Color(70, 74, 90));
+        var start = ScreenKit.Button(root, "StartButton", new Vector2(1, 0), new Vector2(-110, 60), new Vector2(190, 76), ScreenKit.Localized("battle.start"), new Color(200, 120, 30));
+
+        var dnd = BuildBench(root, out var origin);
+        var booster = BuildBoosters(root, new Vector2(1, 0), new Vector2(-110, 150));
+        var buffs = GuidanceDisplayBuilder.BuffRow(root, new Vector2(0.5f, 1), new Vector2(0, -40));
+        var hint = BuildHand(root);
+        var intro = root.AddComponent<BattleStartIntroController>(i =>
+        {
+            i.dragAndDropController = dnd;
+            i.dragAndDropHint = hint;
+            i.dragAndDropOrigin = origin;
+            i.fightButton = start;
+        });
+        return root.AddComponent<BattleStartUiController>(p =>
+        {
+            p.startButton = start;
+            p.backButton = back;
+            p.homeButton = home;
+            p.booster = booster;
+            p.ownNamePlate = own;
+            p.opponentNamePlate = opponent;
+            p.dragAndDropController = dnd;
+            p.introController = intro;
+            p.camRect = cam;
+            p.framingRect = framing;
+            p.activeGroupBuffDisplay = buffs;
+        });
+    }
+
+    private static void Corner(Node n, Vector2 anchor, Vector2 at)
+    {
+        var rt = n.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.AnchoredPosition = at;
+    }
+
+    /// <summary>The bench of six unit types along the bottom, the drag's damage matrix above it and the dragged item.</summary>
+    public static SetupDragAndDropController BuildBench(Node root, out RectTransform origin)
+    {
+        var group = ScreenKit.Stretched(root, "DragAndDrop");
+        var n = Constants.BattleUnits.Length;
+        var bench = ScreenKit.At(group.Node, "Bench", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(n * BenchSpacing + 12, BenchSlotSize.Y + 12));
+        ScreenKit.Fill(bench, new Color(14, 16, 22, 190));
+        origin = ScreenKit.At(group.Node, "DragOrigin", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(10, 10));
+        var slots = new SetupBenchDragAndDropSlot[n];
+        var hintRt = ScreenKit.At(group.Node, "UnavailableHint", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(560, 50));
+        ScreenKit.Fill(hintRt, new Color(0, 0, 0, 220));
+        var unavailable = hintRt.Node.AddComponent<UnitUnavailableHint>(h => h.text = ScreenKit.Text(ScreenKit.Stretched(hintRt.Node, "Text", 6), "", 18, Color.White));
+        hintRt.Node.SetActive(false);
+        for (var i = 0; i < n; i++)
+        {
+            var rt = ScreenKit.At(bench.Node, "BenchSlot" + i, new Vector2(0, 0.5f), new Vector2(6 + BenchSpacing / 2 + i * BenchSpacing, 0), BenchSlotSize);
+            var bg = ScreenKit.Fill(rt, Colors.MidGrey, raycast: true);
+            var icon = ScreenKit.Fill(ScreenKit.Stretched(rt.Node, "Icon", 10), Colors.White);
+            slots[i] = rt.Node.AddComponent<SetupBenchDragAndDropSlot>(s =>
+            {
+                s.bgImage = bg;
+                s.unitTypeImage = icon;
+                s.unavailableHint = unavailable;
+            });
+        }
+
+        var matrixRt = ScreenKit.At(group.Node, "ActiveDragDamageMatrix", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(640, 110));
+        ScreenKit.Fill(matrixRt, new Color(10, 12, 18, 210));
+        var title = ScreenKit.Text(ScreenKit.At(matrixRt.Node, "Title", new Vector2(0.5f, 1), new Vector2(30, -18), new Vector2(500, 30)), "", 20, Color.White);
+        var typeImage = ScreenKit.Fill(ScreenKit.At(matrixRt.Node, "TypeImage", new Vector2(0, 1), new Vector2(30, -20), new Vector2(30, 30)), Color.White);
+        // The whole panel is the matrix shown while a type is dragged.
+        var matrix = BuildMatrix(matrixRt.Node, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(620, 70), host: matrixRt.Node);
+        matrixRt.Node.SetActive(false);
+
+        var template = new Template<SetupDragAndDropRenderer>("SetupDragItem", r =>
+        {
+            var rt = r.AddComponent<RectTransform>();
+            rt.SizeDelta = BenchSlotSize;
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+            ScreenKit.Fill(rt, new Color(250, 250, 255, 60));
+            var icon = ScreenKit.Fill(ScreenKit.Stretched(r, "Icon", 8), Color.White);
+            return r.AddComponent<SetupDragAndDropRenderer>(d => d.icon = icon);
+        }, active: false);
+        return group.Node.AddComponent<SetupDragAndDropController>(c =>
+        {
+            c.benchSlots = slots;
+            c.activeDragDamageMatrix = matrix;
+            c.activeDragDamageMatrixTitle = title;
+            c.activeDragDamageMatrixTypeImage = typeImage;
+            c.dragItemTemplate = template.Instantiate(group.Node);
+        });
+    }
+
+    /// <summary>A damage matrix row: one icon with its ratio per opposing type, laid out left to right.</summary>
+    public static DamageMatrix BuildMatrix(Node parent, Vector2 anchor, Vector2 offset, Vector2 size, Node? host = null)
+    {
+        var rt = ScreenKit.At(parent, "DamageMatrix", anchor, offset, size);
+        rt.Node.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = 8;
+            g.ChildAlignment = TextAnchor.MiddleCenter;
+            g.ChildControlWidth = g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
+        });
+        return (host ?? rt.Node).AddComponent<DamageMatrix>(m =>
+        {
+            m.iconContainer = rt.Node;
+            m.iconTemplate = new Template<DamageMatrixIcon>("DamageMatrixIcon", r =>
+            {
+                var ir = r.AddComponent<RectTransform>();
+                ir.SizeDelta = new Vector2(94, 66);
+                var icon = ScreenKit.Fill(ScreenKit.At(r, "UnitIcon", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(38, 38)), Color.White);
+                var text = ScreenKit.Text(ScreenKit.At(r, "Ratio", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(94, 24)), "", 17, Color.White);
+                text.RichText = false;
+                text.WordWrap = false;
+                return r.AddComponent<DamageMatrixIcon>(d =>
+                {
+                    d.unitIcon = icon;
+                    d.ratioText = text;
+                });
+            });
+        });
+    }
+
+    /// <summary>The booster bar: one toggle per known booster type, named after it, stacked upwards.</summary>
+    public static BoosterController BuildBoosters(Node root, Vector2 anchor, Vector2 firstAt)
+    {
+        var bar = new Node("Boosters", root).AddComponent<RectTransform>();
+        bar.Stretch();
+        var buttons = new BoosterButtonController[BoosterTypes.Length];
+        for (var i = 0; i < BoosterTypes.Length; i++)
+        {
+            var type = BoosterTypes[i];
+            var rt = ScreenKit.At(bar.Node, type, anchor, firstAt + new Vector2(0, i * 74), new Vector2(190, 64));
+            rt.Node.Name = type;
+            var bg = ScreenKit.Fill(rt, new Color(40, 44, 58, 230), raycast: true);
+            var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
+            var icon = ScreenKit.Fill(ScreenKit.At(rt.Node, "Icon", new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(48, 48)), Color.White);
+            icon.Sprite = BoosterArt.Icon(type);
+            var buyable = ScreenKit.Stretched(rt.Node, "Buyable");
+            ScreenKit.Text(Offset(buyable), "+", 30, new Color(120, 220, 120));
+            var count = ScreenKit.Stretched(rt.Node, "Count");
+            var countText = ScreenKit.Text(Offset(count), "", 26, Color.White);
+            var active = ScreenKit.Stretched(rt.Node, "Active");
+            ScreenKit.Fill(ScreenKit.At(active.Node, "Frame", new Vector2(0.5f, 0), new Vector2(0, 3), new Vector2(186, 6)), new Color(90, 220, 120));
+            ScreenKit.Text(Offset(active), "ON", 24, new Color(120, 240, 140));
+            var hintRt = ScreenKit.At(rt.Node, "Hint", new Vector2(0, 0.5f), new Vector2(-200, 0), new Vector2(300, 56));
+            ScreenKit.Fill(hintRt, new Color(0, 0, 0, 220));
+            var hintText = ScreenKit.Text(ScreenKit.Stretched(hintRt.Node, "Text", 6), "", 17, Color.White);
+            var hint = hintRt.Node.AddComponent<CanvasGroup>();
+            hintRt.Node.SetActive(false);
+            buttons[i] = rt.Node.AddComponent<BoosterButtonController>(b =>
+            {
+                b.button = button;
+                b.buyableState = buyable.Node;
+                b.countState = count.Node;
+                b.activeState = active.Node;
+                b.countText = countText;
+                b.hint = hint;
+                b.hintText = hintText;
+            });
+        }
+        return bar.Node.AddComponent<BoosterController>(c => c.boosterButtons = buttons);
+    }
+
+    private static RectTransform Offset(RectTransform state)
+    {
+        var rt = ScreenKit.Stretched(state.Node, "Text");
+        rt.OffsetMin = new Vector2(64, 0);
+        return rt;
+    }
+
+    /// <summary>The hand of the intro's drag gesture.</summary>
+    private static DragAndDropHint BuildHand(Node root)
+    {
+        var rt = ScreenKit.At(root, "DragAndDropHint", new Vector2(0, 0), Vector2.Zero, new Vector2(56, 56));
+        rt.Pivot = new Vector2(0.3f, 0.9f);
+        var hand = ScreenKit.Fill(rt, new Color(255, 230, 200));
+        hand.Sprite = HandSprite();
+        rt.Node.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var h = rt.Node.AddComponent<DragAndDropHint>();
+        rt.Node.SetActive(false);
+        return h;
+    }
+
+    private static Sprite? HandSprite()
+    {
+        var runtime = Runtime.CurrentOrNull;
+        if (runtime == null) return null;
+        const int n = 32;
+        var px = new Color[n * n];
+        for (var y = 0; y < n; y++)
+        for (var x = 0; x < n; x++)
+        {
+            // A pointing finger over a round palm.
+            var finger = x is >= 8 and < 14 && y < 18;
+            var palm = (x - 16) * (x - 16) + (y - 22) * (y - 22) < 90;
+            px[y * n + x] = finger || palm ? Color.White : Color.Clear;
+        }
+        return Sprite.Create(runtime.Backend.Graphics, n, n, px, name: "introHand");
+    }
+
+    // ---- the unit selection page ---------------------------------------------------------------------
+
+    public static BattleUnitSelectPage BuildSelectPage(Node parent)
+    {
+        var root = new Node("BattleUnitSelectPage", parent, active: false);
+        root.AddComponent<RectTransform>().Stretch();
+        ScreenKit.Fill(ScreenKit.Stretched(root, "Background"), new Color(12, 14, 22, 235), raycast: true);
+        var titleRt = ScreenKit.At(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1280, 80));
+        ScreenKit.Fill(titleRt, new Color(30, 34, 48));
+        var positionValue = ScreenKit.Text(ScreenKit.At(root, "PositionValue", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(500, 40)), "", 30, Color.White);
+        var positionInfo = ScreenKit.Text(ScreenKit.At(root, "PositionInfo", new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(700, 26)), "", 18, ScreenKit.MutedText);
+        var back = ScreenKit.Button(root, "Back", new Vector2(0, 1), new Vector2(70, -40), new Vector2(110, 56), ScreenKit.Localized("hud.back"), new Color(150, 50, 56));
+        back.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
+        var guide = ScreenKit.Button(root, "BattleGuide", new Vector2(1, 1), new Vector2(-90, -40), new Vector2(150, 56), "?", new Color(70, 110, 170));
+
+        var selectors = ScreenKit.At(root, "UnitSelectors", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(700, 84));
+        selectors.Node.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = 12;
+            g.ChildAlignment = TextAnchor.MiddleCenter;
+            g.ChildControlWidth = g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
+        });
+        var selectorTemplate = new Template<UnitSelector>("UnitSelector", r =>
+        {
+            var rt = r.AddComponent<RectTransform>();
+            rt.SizeDelta = new Vector2(80, 80);
+            var bg = ScreenKit.Fill(rt, new Color(44, 48, 62), raycast: true);
+            var icon = ScreenKit.Fill(ScreenKit.Stretched(r, "Icon", 10), Color.White);
+            var button = r.AddComponent<Button>(b => b.TargetGraphic = bg);
+            return r.AddComponent<UnitSelector>(s =>
+            {
+                s.icon = icon;
+                s.button = button;
+            });
+        });
+
+        var card = ScreenKit.At(root, "Unit", new Vector2(0, 0.5f), new Vector2(250, -40), new Vector2(420, 420));
+        ScreenKit.Fill(card, new Color(30, 34, 48));
+        var name = ScreenKit.Text(ScreenKit.At(card.Node, "Name", new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(400, 40)), "", 28, Color.White);
+        var image = ScreenKit.Fill(ScreenKit.At(card.Node, "UnitImage", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(180, 180)), Color.White);
+        Label Stat(string key, float y)
+        {
+            ScreenKit.Text(ScreenKit.At(card.Node, key + "Label", new Vector2(0, 0), new Vector2(130, y), new Vector2(220, 30)), ScreenKit.Localized(key), 20, ScreenKit.MutedText, TextAnchor.MiddleLeft);
+            return ScreenKit.Text(ScreenKit.At(card.Node, key, new Vector2(1, 0), new Vector2(-70, y), new Vector2(120, 30)), "", 22, Color.White, TextAnchor.MiddleRight);
+        }
+        var power = Stat("training.power", 110);
+        var health = Stat("training.health", 76);
+        var medEvac = Stat("training.medEvac", 42);
+
+        var right = ScreenKit.At(root, "Amount", new Vector2(1, 0.5f), new Vector2(-350, -40), new Vector2(620, 420));
+        ScreenKit.Fill(right, new Color(30, 34, 48));
+        var player = ScreenKit.Text(ScreenKit.At(right.Node, "PlayerName", new Vector2(0, 1), new Vector2(170, -26), new Vector2(300, 34)), "", 22, Color.White, TextAnchor.MiddleLeft);
+        var ratio = ScreenKit.Text(ScreenKit.At(right.Node, "UnitRatio", new Vector2(1, 1), new Vector2(-150, -26), new Vector2(280, 34)), "", 20, ScreenKit.MutedText, TextAnchor.MiddleRight);
+        var skin = ScreenKit.Fill(ScreenKit.At(right.Node, "Skin", new Vector2(0, 1), new Vector2(30, -26), new Vector2(30, 30)), Color.White);
+        var sliderRt = ScreenKit.At(right.Node, "Slider", new Vector2(0.5f, 1), new Vector2(-60, -100), new Vector2(440, 30));
+        ScreenKit.Fill(sliderRt, new Color(20, 22, 28), raycast: true);
+        var fill = ScreenKit.Stretched(sliderRt.Node, "Fill");
+        ScreenKit.Fill(fill, Colors.MidGreen);
+        var slider = sliderRt.Node.AddComponent<Slider>(s => s.FillRect = fill);
+        var inputRt = ScreenKit.At(right.Node, "Number", new Vector2(1, 1), new Vector2(-70, -100), new Vector2(110, 40));
+        ScreenKit.Fill(inputRt, new Color(240, 240, 245), raycast: true);
+        var inputText = ScreenKit.Text(ScreenKit.Stretched(inputRt.Node, "Text", 6), "", 22, new Color(20, 20, 24));
+        inputText.RichText = false;
+        var input = inputRt.Node.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = inputText;
+            f.ContentType = InputContentType.IntegerNumber;
+        });
+        ScreenKit.Text(ScreenKit.At(right.Node, "MatrixTitle", new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(600, 30)), ScreenKit.Localized("battleGuide.damage"), 20, ScreenKit.MutedText);
+        var matrix = BuildMatrix(right.Node, new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(600, 70));
+        var submit = ScreenKit.Button(right.Node, "Submit", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(240, 64), ScreenKit.Localized("ok"), Colors.MidGreen);
+
+        return root.AddComponent<BattleUnitSelectPage>(p =>
+        {
+            p.backButton = back;
+            p.unitSelectorTemplate = selectorTemplate;
+            p.unitSelectorContainer = selectors.Node;
+            p.battleGuideButton = guide;
+            p.positionEffectValue = positionValue;
+            p.positionEffectInfo = positionInfo;
+            p.nameText = name;
+            p.unitImage = image;
+            p.powerStatText = power;
+            p.healthStatText = health;
+            p.medEvacStatText = medEvac;
+            p.slider = slider;
+            p.numberText = input;
+            p.submitButton = submit;
+            p.damageMatrix = matrix;
+            p.playerNameText = player;
+            p.unitRatioText = ratio;
+            p.unitSkinImage = skin;
+        });
+    }
+
+    // ---- the booster buy page --------------------------------------------------------------------------
+
+    public static BattleBoosterPage BuildBoosterPage(Node parent)
+    {
+        var root = new Node("BattleBoosterPage", parent, active: false);
+        root.AddComponent<RectTransform>().Stretch();
+        ScreenKit.Fill(ScreenKit.Stretched(root, "Background"), new Color(12, 14, 22, 235), raycast: true);
+        var box = ScreenKit.At(root, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 420));
+        ScreenKit.Fill(box, new Color(30, 34, 48));
+        var icon = ScreenKit.Fill(ScreenKit.At(box.Node, "Icon", new Vector2(0, 1), new Vector2(70, -70), new Vector2(80, 80)), Color.White);
+        var name = ScreenKit.Text(ScreenKit.At(box.Node, "Name", new Vector2(0.5f, 1), new Vector2(40, -40), new Vector2(440, 40)), "", 28, Color.White);
+        var description = ScreenKit.Text(ScreenKit.At(box.Node, "Description", new Vector2(0.5f, 1), new Vector2(40, -100), new Vector2(440, 60)), "", 20, ScreenKit.MutedText);
+        var sliderRt = ScreenKit.At(box.Node, "Slider", new Vector2(0.5f, 0.5f), new Vector2(-60, -10), new Vector2(380, 30));
+        ScreenKit.Fill(sliderRt, new Color(20, 22, 28), raycast: true);
+        var fill = ScreenKit.Stretched(sliderRt.Node, "Fill");
+        ScreenKit.Fill(fill, Colors.MidGreen);
+        var slider = sliderRt.Node.AddComponent<Slider>(s =>
+        {
+            s.FillRect = fill;
+            s.WholeNumbers = true;
+            s.MinValue = 1;
+            s.MaxValue = 20;
+        });
+        var inputRt = ScreenKit.At(box.Node, "Number", new Vector2(0.5f, 0.5f), new Vector2(200, -10), new Vector2(100, 40));
+        ScreenKit.Fill(inputRt, new Color(240, 240, 245), raycast: true);
+        var inputText = ScreenKit.Text(ScreenKit.Stretched(inputRt.Node, "Text", 6), "", 22, new Color(20, 20, 24));
+        inputText.RichText = false;
+        var input = inputRt.Node.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = inputText;
+            f.ContentType = InputContentType.IntegerNumber;
+        });
+        var coins = ScreenKit.Text(ScreenKit.At(box.Node, "Coins", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(300, 36)), "", 24, new Color(250, 210, 80));
+        var submit = ScreenKit.Button(box.Node, "Submit", new Vector2(0.5f, 0), new Vector2(-110, 50), new Vector2(200, 60), ScreenKit.Localized("buy"), Colors.MidGreen);
+        var close = ScreenKit.Button(box.Node, "Close", new Vector2(0.5f, 0), new Vector2(110, 50), new Vector2(200, 60), ScreenKit.Localized("hud.back"), new Color(150, 50, 56));
+        close.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(close));
+        return root.AddComponent<BattleBoosterPage>(p =>
+        {
+            p.nameText = name;
+            p.descriptionText = description;
+            p.coinAmount = coins;
+            p.boosterIcon = icon;
+            p.input = input;
+            p.slider = slider;
+            p.btnSubmit = submit;
+            p.btnClose = close;
+        });
+    }
+}

@@ -1,0 +1,223 @@
+using System.Runtime.InteropServices;
+using Client.Tests.TestSupport;
+using Engine.Backends.Raylib;
+using Engine.Core;
+using Engine.Storage;
+using LocalServer;
+using tolvApp.app;
+using tolvApp.battle;
+using tolvApp.battle.setup;
+using tolvApp.battle.start;
+using tolvApp.models;
+using tolvApp.ui;
+using TestSupport;
+
+namespace Client.Tests.battle.setup;
+
+/// <summary>
+/// The real client against the local server: an attack set-up over a non-player town's stage, types put on
+/// markers and swapped, the selection page, a booster, the start and the replay that follows. Screenshots are
+/// kept in the temp folder under "battle-setup-window".
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class BattleSetupWindowTests
+{
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    /// <summary>The shipped client in a window of its own against a local server on a copy of the quiet fixture.</summary>
+    private sealed class Window
+    {
+        public required Runtime Runtime { get; init; }
+        public required XvfbSession X { get; init; }
+        public required List<string> Log { get; init; }
+        public string Shots { get; } = Path.Combine(Path.GetTempPath(), "battle-setup-window");
+
+        public void StepUntil(Func<bool> done, string what, double seconds = 30)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done())
+            {
+                if (DateTime.UtcNow > deadline)
+                    Assert.Fail(what + " did not happen within " + seconds + " s (intro step " + tolvApp.hud.IntroController.current?.CurrentStep + "); last log lines:\n"
+                        + string.Join("\n", Log.TakeLast(60)) + "\nhistory: " + ViewUtility.GetHistoryString() + " dialog: " + Dialog.Instance?.Shown?.message);
+                Runtime.Step(1f / 60f);
+            }
+        }
+
+        public void Settle(int frames = 60)
+        {
+            for (var i = 0; i < frames; i++) Runtime.Step(1f / 60f);
+        }
+
+        public T? Find<T>() where T : class => Runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: true)).FirstOrDefault(c => c != null);
+
+        public void Capture(string name) => X.Capture(Path.Combine(Shots, name));
+    }
+
+    private static void InWindow(string name, bool newPlayer, Action<Window> test)
+    {
+        var data = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N"));
+        var fixture = Path.Combine(Path.GetTempPath(), name + "-fixture-" + Guid.NewGuid().ToString("N"));
+        QuietFixture.Copy(QuietFixture.Directory, fixture);
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = fixture, NewPlayer = newPlayer, Log = _ => { } }))
+            .GetAwaiter().GetResult();
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        using var restore = new Unsubscribe(() =>
+        {
+            SetEnv("DISPLAY", previous ?? "", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", previous);
+            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
+        });
+        using var x = new XvfbSession(1280, 720);
+        SetEnv("DISPLAY", x.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
+        tolvApp.app.composition.ClientContext.Current?.Dispose();
+        DataPaths.SetPersistentDataPath(data);
+        using var backend = new RaylibBackend(1280, 720, name, resizable: false);
+        using var runtime = new Runtime(backend);
+        var log = new List<string>();
+        Action<Engine.Core.LogEntry> listen = e => { lock (log) log.Add(e.Message); };
+        Engine.Core.EngineLog.MessageLogged += listen;
+        using var unlisten = new Unsubscribe(() => Engine.Core.EngineLog.MessageLogged -= listen);
+        using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
+        var w = new Window { Runtime = runtime, X = x, Log = log };
+        Directory.CreateDirectory(w.Shots);
+        test(w);
+    }
+
+    [WindowFact]
+    public void AnAttackIsSetUpOnTheStageAndItsStartLeadsToTheReplay() => InWindow("battle-setup-window", false, w =>
+    {
+
+        w.StepUntil(() => w.Find<tolvApp.hud.MainHUD>() is { Node.ActiveInHierarchy: true }, "the home display", 60);
+        // The line-up hint was seen before: the stage shows without its dialog.
+        tolvApp.hud.Tutorial.SelectUnitPageStep().Complete();
+        var target = new BattleTargetModel(3, new tolvApp.models.types.NpcProfile("lobos"),
+            new Dictionary<string, int> { ["trooper2"] = 5, ["gunner"] = 3 }, new Dictionary<string, int> { ["trooper2"] = 0, ["gunner"] = 2 }, "", []);
+        Assert.True(BattleViewHelper.ApplyBattleStart(target, null));
+        w.StepUntil(() => w.Find<BattleStartUiController>() is { Node.ActiveInHierarchy: true, Controller: not null }, "the attack set-up page");
+        var ui = w.Find<BattleStartUiController>()!;
+        var start = ui.Controller!;
+        w.StepUntil(() => start.battleController.AreAllUnitControllersInstantiated(BattleRole.Defender), "the opponent's figures");
+        w.Settle(120);
+        w.Capture("1-set-up.png");
+        Assert.False(ui.StartButton.Interactable, "the start button is on with an empty line-up");
+
+        ui.dragAndDropController.AssignUnitType("trooper", 0);
+        ui.dragAndDropController.AssignUnitType("engineer", 1);
+        w.Settle(90);
+        Assert.Equal(2, start.Setup.Attacker.AssignedUnits.Count);
+        Assert.Equal(start.GetUnitCount(), start.Setup.Attacker.GetAssignedUnitCount());
+        Assert.True(ui.StartButton.Interactable);
+        w.Capture("2-two-placed.png");
+
+        ui.dragAndDropController.AssignUnitType("trooper", 1);
+        w.Settle(90);
+        Assert.True(start.Setup.Attacker.TryGetUnitAtPositionIndex(1, out var swapped) && swapped.type == "trooper");
+        w.Capture("3-swapped.png");
+
+        start.OpenSelectUnitPage(1);
+        w.StepUntil(() => w.Find<BattleUnitSelectPage>() is { Node.ActiveInHierarchy: true }, "the unit selection page");
+        w.Settle(30);
+        w.Capture("4-selection-page.png");
+        ViewUtility.Back();
+        w.StepUntil(() => w.Find<BattleUnitSelectPage>() is not { Node.ActiveInHierarchy: true } && ui.Node.ActiveInHierarchy, "the way back to the set-up");
+
+        ui.booster.boosterButtons[0].OnClick();
+        w.Settle(20);
+        w.Capture("5-booster.png");
+        Assert.Equal(["powerOffensive"], ui.booster.GetActiveBoosters());
+
+        ui.OnStartBattleClick();
+        // The town's stage has a replay too: the location's is the one that runs.
+        w.StepUntil(() => w.Runtime.Scenes.LoadedScenes.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<BattlePlayController>(includeInactive: true))
+            .Any(p => p.Node.ActiveInHierarchy && p.CurrentRun != null), "the replay after the start");
+        Assert.DoesNotContain(ViewUtility.HistoryStack, s => s.Items.Any(i => i is IBattleControllerProviderHistoryItem));
+        w.Settle(120);
+        w.Capture("6-replay.png");
+    });
+
+    [WindowFact]
+    public void TheTownDefenceIsEditedAndSavedAndTheSaveButtonFollowsTheChanges() => InWindow("battle-defense-window", false, w =>
+    {
+
+        w.StepUntil(() => w.Find<tolvApp.hud.MainHUD>() is { Node.ActiveInHierarchy: true }, "the home display", 60);
+        // The line-up hint was seen before: the stage shows without its dialog.
+        tolvApp.hud.Tutorial.SelectUnitPageStep().Complete();
+        tolvApp.hud.HeadUpDisplayController.ShowDefense();
+        w.StepUntil(() => w.Find<tolvApp.battle.defense.BattleDefenseController>() is { Node.ActiveInHierarchy: true }, "the defence editor");
+        var editor = w.Find<tolvApp.battle.defense.BattleDefenseController>()!;
+        var page = editor.Page!;
+        w.StepUntil(() => editor.battleController.AreAllUnitControllersInstantiated(BattleRole.Defender), "the defence figures");
+        w.Settle(120);
+        w.Capture("7-defence.png");
+        var stored = editor.Setup.Defender.AssignedUnits.Select(u => (u.type, u.amount, u.PositionIndex)).ToList();
+        Assert.Equal(Models.town!.defenseUnits.Count(kv => kv.Value > 0), stored.Count);
+        Assert.False(page.SaveButton.Interactable, "the save button is on before any change");
+
+        var moved = stored[0];
+        page.DragAndDropController.AssignUnitType(moved.type, 4);
+        w.Settle(60);
+        Assert.True(editor.UnitsDirty);
+        Assert.True(page.SaveButton.Interactable, "the save button stays off after a change");
+        w.Capture("8-defence-dirty.png");
+        page.DragAndDropController.AssignUnitType(moved.type, moved.PositionIndex);
+        w.Settle(5);
+        Assert.False(page.SaveButton.Interactable, "moving back leaves the save button on");
+
+        page.DragAndDropController.AssignUnitType(moved.type, 4);
+        page.Booster.boosterButtons[0].OnClick();
+        w.Settle(5);
+        editor.OnSaveDefenseClick();
+        w.StepUntil(() => Models.town!.defensePositions.GetValueOrDefault(moved.type) == 4, "the saved position in the town model");
+        w.Settle(30);
+        Assert.False(editor.Dirty, "the editor is still dirty after the save");
+        Assert.False(page.SaveButton.Interactable);
+        Assert.Equal(4, editor.Setup.Defender.AssignedUnits.Single(u => u.type == moved.type).PositionIndex);
+        w.Capture("9-defence-saved.png");
+    });
+
+    [WindowFact]
+    public void TheFirstRunIntroAsksForOneTypeOnOnePositionAndKeepsTheStartLockedUntilThen() => InWindow("battle-intro-window", true, w =>
+    {
+
+        w.StepUntil(() => tolvApp.hud.IntroController.current is { CurrentStep: tolvApp.hud.IntroStep.Welcome }, "the intro's welcome", 60);
+        var intro = tolvApp.hud.IntroController.current!;
+        w.StepUntil(() =>
+        {
+            if (intro.IsWaiting && intro.CurrentStep <= tolvApp.hud.IntroStep.BattlePrepare) intro.Continue();
+            else if (intro.CurrentStep < tolvApp.hud.IntroStep.BattleDragAndDrop) IntroBattleDriver.Act(intro);
+            return intro.CurrentStep == tolvApp.hud.IntroStep.BattleDragAndDrop;
+        }, "the intro's drag step", 90);
+        var ui = EmbeddedFullscreen.GetEmbeddedFullscreen<BattleStartUiController>();
+        var ic = ui.introController!;
+        var hand = ic.dragAndDropHint;
+        w.Settle(50);
+        w.Capture("10-intro-hint.png");
+        Assert.True(hand.Node.ActiveInHierarchy && hand.IsRunning, "the hand gesture does not run at the drag step");
+        Assert.False(ui.StartButton.Interactable, "the start is open before the drop");
+        Assert.Equal(Models.con!.battleUnits.MinBy(u => u.mainLevel)!.type, ic.UnitType);
+
+        var other = (ic.TargetPositionIndex + 1) % Models.con.battlePositions.Length;
+        var starts = hand.Starts;
+        ui.dragAndDropController.AssignUnitType(ic.UnitType, other);
+        w.Settle(30);
+        Assert.False(ui.StartButton.Interactable, "the start opened with the type on another position");
+        Assert.True(hand.Starts > starts, "the gesture did not start again from the type's new position");
+        w.Capture("11-intro-wrong-position.png");
+
+        ui.dragAndDropController.AssignUnitType(ic.UnitType, ic.TargetPositionIndex);
+        w.StepUntil(() => intro.CurrentStep == tolvApp.hud.IntroStep.BattleStartHint, "the intro going on after the right drop");
+        Assert.True(ui.StartButton.Interactable);
+        w.Settle(30);
+        w.Capture("12-intro-start-hint.png");
+        ui.OnStartBattleClick();
+        w.StepUntil(() => intro.CurrentStep >= tolvApp.hud.IntroStep.BattleReport, "the intro's replay after the start", 60);
+    });
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+}
