@@ -40,6 +40,8 @@ public static class ClientComposition
         Placeholders.Install(c);
         Defaults(c);
         WireBattleReports(c);
+        WireTownBattles(c);
+        WireDuelDetails(c);
         c.Verify();
         c.Begin();
         return c;
@@ -112,6 +114,18 @@ public static class ClientComposition
             state.AddItem(new FullscreenItem<tolvApp.battle.reports.BattleReport>(p => p.Init(record, true, true)));
             ViewUtility.ApplyState(state, TransitionFlags.None);
         };
+
+    /// <summary>Duels and revenges are fought on the stage beside the player's own town.</summary>
+    private static void WireTownBattles(ClientContext c)
+    {
+        c.Battles.TownBattleStartState = (target, units) => new tolvApp.town.TownController.BattleStartState(target, units);
+        c.Battles.TownBattlePlayState = (record, overlay) => new tolvApp.town.TownController.BattlePlayState(record, overlay);
+        c.Battles.TownBattleEndState = (record, camera) => new tolvApp.town.TownController.BattleEndState(record, camera);
+    }
+
+    /// <summary>The hub's and the quest tracker's duel opens its details page over the town stage.</summary>
+    private static void WireDuelDetails(ClientContext c) =>
+        c.Hud.ShowDuelDetails = duel => ViewUtility.ApplyState(tolvApp.battle.reports.PvPDetailsPage.CreateStateWithBackground(duel), TransitionFlags.None);
 
     /// <summary>The town economy's pages: building upgrade, job list, recruiting, outposts.</summary>
     private static void WireTownEconomy() => tolvApp.economy.BuildingPagesBuilder.Register();

@@ -5,9 +5,8 @@ using tolvApp.ui;
 namespace tolvApp.app.composition;
 
 /// <summary>
-/// The battle pieces of later steps: the attack set-up and the defence editor leave the stage empty, the
-/// town's own battle states show duels and revenges on the non-player town's
-/// stage, and the set-up screens are items that show nothing.
+/// The battle pieces of later steps: the attack set-up and the defence editor leave the stage empty, and
+/// the set-up screens are items that show nothing.
 /// </summary>
 internal static class BattlePlaceholders
 {
@@ -24,21 +23,6 @@ internal static class BattlePlaceholders
         {
             na.Say("town defence editor", "the stage shows empty");
             stage.RemoveAllUnits();
-        };
-        b.TownBattleStartState = (target, units) =>
-        {
-            na.Say("town battle states", "duels and revenges show on the non-player town's stage");
-            return new GenericTownController.BattleStartState(ViewType.TownNpc, target, units);
-        };
-        b.TownBattlePlayState = (record, overlay) =>
-        {
-            na.Say("town battle states", "duels and revenges show on the non-player town's stage");
-            return new GenericTownController.BattlePlayState(ViewType.TownNpc, record, overlay);
-        };
-        b.TownBattleEndState = (_, camera) =>
-        {
-            na.Say("town battle states", "duels and revenges show on the non-player town's stage");
-            return new GenericTownController.BattleEndState(ViewType.TownNpc, camera);
         };
         b.BattleStartUiItem = _ =>
         {

@@ -101,7 +101,6 @@ internal static class Placeholders
         };
         // The activity hub's pages of later steps.
         c.Hud.OpenActivity = page => na.Say(page);
-        c.Hud.ShowDuelDetails = _ => na.Say("PvPDetailsPage", "the duel is not shown");
         c.Hud.OfferTownHints = () => na.Say("town tutorial hints", "none offered", Debug.LogDebug);
         c.ServerEvents.ShowFeedback = () => na.Say("popup queue", "nothing shown", Debug.LogDebug);
         c.ServerEvents.SendDeviceIfa = _ => na.Say("device requests for the advertising id", "advertising id not sent", Debug.LogDebug);

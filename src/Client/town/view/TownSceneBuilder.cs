@@ -100,7 +100,7 @@ public static class TownSceneBuilder
         town.flagDecorations = BuildFlag(objects, kit);
         (town.groupLogoCanvas, town.groupImage) = BuildEmblem(objects, stage);
         town.rightHandController = BuildRightHand(objects, kit, town);
-        town.battleController = BuildBattleStage(root);
+        town.battleController = BuildBattleStage(root, stage.cameraController!);
         var main = town.buildingList.FirstOrDefault(b => b.BuildingType == "main");
         root.AddComponent<PlayerTownIntroController>(i =>
         {
@@ -416,21 +416,6 @@ public static class TownSceneBuilder
         return controller;
     }
 
-    private static TownBattleController BuildBattleStage(Node root)
-    {
-        var n = new Node("BattleStage", root, active: false);
-        VirtualCamera Cam(string name, Vector3 at, Vector3 lookAt)
-        {
-            var c = new Node(name, n) { LocalPosition = at, LocalRotation = Rotations.LookRotation(lookAt - at, Vector3.UnitY) };
-            var vc = c.AddComponent<VirtualCamera>();
-            c.SetActive(false);
-            return vc;
-        }
-        var battle = n.AddComponent<TownBattleController>();
-        battle.camStart = Cam("camStart", new Vector3(0, 14, -26), new Vector3(0, 0, -8));
-        battle.camMiddle = Cam("camMiddle", new Vector3(10, 12, -20), new Vector3(0, 0, -8));
-        battle.camEnd = Cam("camEnd", new Vector3(-10, 12, -20), new Vector3(0, 0, -8));
-        battle.camDefense = Cam("camDefense", new Vector3(0, 22, -24), new Vector3(0, 0, 0));
-        return battle;
-    }
+    private static tolvApp.battle.TownBattleController BuildBattleStage(Node root, TownCameraController camera) =>
+        tolvApp.battle.BattleStageBuilder.BuildTown(root, TownStageBuilder.BattleStagePlace, camera);
 }
