@@ -122,3 +122,23 @@ public sealed class HudButtonsTests : IDisposable
         Assert.Equal(80, slider.Value);
     }
 }
+
+/// <summary>Which of the game's layers draws over which.</summary>
+public sealed class HudLayerOrderTests : IDisposable
+{
+    private readonly ClientFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void HintsPopupsAndTheRewardOverlayDrawOverTheFullScreenPagesAndUnderTheIntroGuide()
+    {
+        var pages = tolvApp.app.scene.GameSceneBuilder.PagesSortingOrder;
+        var feedback = FeedbackBuilder.Build().Node.GetComponent<Canvas>()!.SortingOrder;
+        var overlay = tolvApp.hud.AnimatedOverlayBuilder.Build().Node.GetComponent<Canvas>()!.SortingOrder;
+        // A hint a page queues, or a claim on a page, was hidden behind that page.
+        Assert.True(feedback > pages, "popups draw under the pages");
+        Assert.True(overlay > feedback, "the reward overlay draws under the popups");
+        Assert.True(IntroBuilder.SortingOrder > overlay, "the intro's guide draws under the overlay");
+    }
+}

@@ -9,7 +9,8 @@ namespace tolvApp.hud;
 /// <summary>Builds the reward overlay: a canvas above the popups with the darkening, the texts, the tap area and the item template.</summary>
 public static class AnimatedOverlayBuilder
 {
-    public const int SortingOrder = 60;
+    /// <summary>Over the full-screen pages and the popups: a claim on a page ends in it.</summary>
+    public const int SortingOrder = 115;
 
     public static AnimatedOverlayController Build(Node? parent = null)
     {
