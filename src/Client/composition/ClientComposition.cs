@@ -85,18 +85,18 @@ public static class ClientComposition
         c.Ui.IsIntroRunning = Running;
         c.Hud.IsIntroRunning = Running;
         c.Hud.ContinueIntro = () => IntroController.current?.Continue();
+        // The town subscribes while the scene builds, before the intro starts: it must still see the steps.
+        var listeners = new IntroStepListeners();
         c.GameScene.StartIntro = (component, onComplete) =>
         {
-            if (component is IntroController intro) intro.StartIntro(onComplete);
+            if (component is IntroController intro)
+            {
+                listeners.Attach(intro);
+                intro.StartIntro(onComplete);
+            }
             else Debug.LogError("game scene has no intro controller: the intro does not run");
         };
-        c.Hud.SubscribeIntroSteps = handler =>
-        {
-            if (IntroController.current is not { IsAlive: true } intro) return new Subscription(() => { });
-            Action<IntroStep> h = s => handler((int)s);
-            intro.IntroStepChanged += h;
-            return new Subscription(() => intro.IntroStepChanged -= h);
-        };
+        c.Hud.SubscribeIntroSteps = listeners.Subscribe;
     }
 
     /// <summary>The activity hub, the quests page and the daily reward among the pages.</summary>

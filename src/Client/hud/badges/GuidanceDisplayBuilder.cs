@@ -61,6 +61,31 @@ public static class GuidanceDisplayBuilder
             trade.Node.AddComponent<TradeButtonBubble>(b => b.bubble = Dot(trade.Node, "TradeButtonBubble"));
         BuildBuffs(main);
         BuildTracker(main);
+        AttachIntro(main, hud);
+    }
+
+    /// <summary>What the display shows of the intro: the money and the quests blink at their steps, the job and quest buttons appear when introduced.</summary>
+    private static void AttachIntro(Node main, MainHUD hud)
+    {
+        static RectTransform? Rt(Component? c) => c?.Node.GetComponent<RectTransform>();
+        var quest = Rt(main.Find("QuestButton")?.GetComponent<QuestButton>());
+        var contract = Rt(main.Find("ContractButton")?.GetComponent<ContractButton>());
+        var blinks = new List<BlinkingUi>();
+        void Blink(IntroStep step, RectTransform? target, BlinkType type = BlinkType.Fade)
+        {
+            if (target != null) blinks.Add(new BlinkingUi { introStep = step, target = target, blinkType = type });
+        }
+        // The guide's panel covers the footer: what blinks sits above it.
+        Blink(IntroStep.BattleReturn, main.GetComponentsInChildren<ResourceWareMenuItem>(includeInactive: true).Select(Rt).FirstOrDefault(r => r?.Node.Name == "Money"));
+        Blink(IntroStep.QuestHint, quest, BlinkType.OnOff);
+        var hidden = new List<HiddenUi>();
+        if (contract != null) hidden.Add(new HiddenUi { showStep = IntroStep.BuildingMenu, target = contract, showAnimationType = ShowAnimationType.FadeIn });
+        if (quest != null) hidden.Add(new HiddenUi { showStep = IntroStep.QuestHint, target = quest, showAnimationType = ShowAnimationType.ScaleIn });
+        main.AddComponent<IntroSceneObjectController>(i =>
+        {
+            i.blinkingUis = [.. blinks];
+            i.hiddenUis = [.. hidden];
+        });
     }
 
     private static void BuildQuestButton(Node main)
