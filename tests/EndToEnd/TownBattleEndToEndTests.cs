@@ -11,31 +11,13 @@ namespace EndToEnd;
 /// <summary>Duels and revenges replayed on the stage beside the player's own town in the shipped client.</summary>
 public sealed class TownBattleEndToEndTests
 {
-    private static T? Shown<T>(StartupRig rig) where T : Component
-    {
-        foreach (var scene in rig.Runtime.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-                foreach (var c in root.GetComponentsInChildren<T>(includeInactive: true))
-                    if (c.Node.ActiveInHierarchy) return c;
-        return null;
-    }
-
-    private static Node? TemporaryButtons(StartupRig rig)
-    {
-        foreach (var scene in rig.Runtime.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-                if (root.GetComponentInChildren<MainHUD>(includeInactive: true) is { } hud && hud.Node.Find("TemporaryButtons") is { } n)
-                    return n;
-        return null;
-    }
-
     [Fact]
     public void A_live_duel_replays_on_the_own_towns_stage_without_the_home_buttons_and_home_gives_the_live_town_back()
     {
         using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1));
         using var rig = new StartupRig(h.Server.Endpoint);
         rig.StartUp();
-        var buttons = TemporaryButtons(rig);
+        var buttons = rig.Find<MainHUD>()?.Node.Find("TemporaryButtons");
         Assert.True(buttons is { ActiveInHierarchy: true }, "the home display's temporary buttons are not shown at home");
 
         GetBattleInfo.Result? started = null;
@@ -44,8 +26,8 @@ public sealed class TownBattleEndToEndTests
         Assert.True(BattleViewHelper.ApplyBattlePlay(started!));
 
         BattlePlayController? play = null;
-        rig.PumpUntil(() => (play = Shown<BattlePlayController>(rig)) is { CurrentRun: not null }, "the duel's replay start");
-        var town = Shown<TownController>(rig)!;
+        rig.PumpUntil(() => (play = rig.Find<BattlePlayController>()) is { CurrentRun: not null }, "the duel's replay start");
+        var town = rig.Find<TownController>()!;
         Assert.Same(town.battleController, play!.BattleController);
         Assert.True(town.IsVisitMode, "the town behind a duel is not the frozen copy");
         Assert.Single(ViewUtility.CurrentState.Items.OfType<TownController.BattlePlayState>(), s => s.Watcher != null);
@@ -53,7 +35,7 @@ public sealed class TownBattleEndToEndTests
         Assert.False(buttons!.ActiveInHierarchy, "the temporary buttons draw over the replay");
 
         tolvApp.battle.reports.BattleReport? report = null;
-        rig.PumpUntil(() => (report = Shown<tolvApp.battle.reports.BattleReport>(rig)) != null, "the end of the duel's replay in its report", 60);
+        rig.PumpUntil(() => (report = rig.Find<tolvApp.battle.reports.BattleReport>()) != null, "the end of the duel's replay in its report", 60);
         report!.continueButton!.OnClick.Invoke();
         rig.PumpUntil(() => rig.HomeShown && !town.battleController!.Node.ActiveSelf, "the way back home after the duel's report", 10);
         Assert.False(town.IsVisitMode, "the own town stays frozen after the duel");

@@ -104,17 +104,13 @@ public sealed class IntroSceneObjectController : Component
         i.IntroStepChanged += _handler;
     }
 
+    // Runs on the display every frame: no allocation while nothing is active.
     protected override void Update()
     {
         TrySubscribe();
-        Tick(_activeBlinks.Select(b => b.Routine));
-        Tick(_activeHiddenUis.Where(h => h.Routine != null).Select(h => h.Routine!));
-        Tick(_activeContinueButtonProxies.Select(t => t.Routine));
-    }
-
-    private static void Tick(IEnumerable<Routine> routines)
-    {
-        foreach (var r in routines.ToList()) r.Step();
+        for (var i = 0; i < _activeBlinks.Count; i++) _activeBlinks[i].Routine.Step();
+        for (var i = 0; i < _activeHiddenUis.Count; i++) _activeHiddenUis[i].Routine?.Step();
+        for (var i = 0; i < _activeContinueButtonProxies.Count; i++) _activeContinueButtonProxies[i].Routine.Step();
     }
 
     public void OnIntroStepChanged(IntroStep step)
@@ -187,13 +183,8 @@ public sealed class IntroSceneObjectController : Component
         var index = node.GetSiblingIndex();
         var wrapper = new Node("intro-" + node.Name, parent).AddComponent<RectTransform>();
         wrapper.Node.SetSiblingIndex(index);
-        wrapper.AnchorMin = target.AnchorMin;
-        wrapper.AnchorMax = target.AnchorMax;
-        wrapper.OffsetMin = target.OffsetMin;
-        wrapper.OffsetMax = target.OffsetMax;
-        wrapper.SizeDelta = target.SizeDelta;
         wrapper.Pivot = target.Pivot;
-        wrapper.AnchoredPosition = target.AnchoredPosition;
+        CopyPlace(target, wrapper);
         node.SetParent(wrapper.Node);
         target.AnchorMin = Vector2.Zero;
         target.AnchorMax = Vector2.One;
@@ -208,14 +199,20 @@ public sealed class IntroSceneObjectController : Component
         if (target is { IsAlive: true })
         {
             target.Node.SetParent(wrapper.Node.Parent, wrapper.Node.GetSiblingIndex());
-            target.AnchorMin = wrapper.AnchorMin;
-            target.AnchorMax = wrapper.AnchorMax;
-            target.OffsetMin = wrapper.OffsetMin;
-            target.OffsetMax = wrapper.OffsetMax;
-            target.AnchoredPosition = wrapper.AnchoredPosition;
-            target.SizeDelta = wrapper.SizeDelta;
+            CopyPlace(wrapper, target);
         }
         Node.DestroyImmediate(wrapper.Node);
+    }
+
+    /// <summary>Anchors, offsets, size and position; the anchored position last, as the offsets move it.</summary>
+    private static void CopyPlace(RectTransform from, RectTransform to)
+    {
+        to.AnchorMin = from.AnchorMin;
+        to.AnchorMax = from.AnchorMax;
+        to.OffsetMin = from.OffsetMin;
+        to.OffsetMax = from.OffsetMax;
+        to.SizeDelta = from.SizeDelta;
+        to.AnchoredPosition = from.AnchoredPosition;
     }
 
     private static Node MakeBlinkCopy(RectTransform target)
