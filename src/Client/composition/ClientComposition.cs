@@ -43,6 +43,8 @@ public static class ClientComposition
         WireTutorialHints(c);
         WireClubWarPorts(c);
         WireBattleSetup(c);
+        WireTownBattles(c);
+        WireDuelDetails(c);
         c.Verify();
         c.Begin();
         return c;
@@ -99,18 +101,18 @@ public static class ClientComposition
         c.Ui.IsIntroRunning = Running;
         c.Hud.IsIntroRunning = Running;
         c.Hud.ContinueIntro = () => IntroController.current?.Continue();
+        // The town subscribes while the scene builds, before the intro starts: it must still see the steps.
+        var listeners = new IntroStepListeners();
         c.GameScene.StartIntro = (component, onComplete) =>
         {
-            if (component is IntroController intro) intro.StartIntro(onComplete);
+            if (component is IntroController intro)
+            {
+                listeners.Attach(intro);
+                intro.StartIntro(onComplete);
+            }
             else Debug.LogError("game scene has no intro controller: the intro does not run");
         };
-        c.Hud.SubscribeIntroSteps = handler =>
-        {
-            if (IntroController.current is not { IsAlive: true } intro) return new Subscription(() => { });
-            Action<IntroStep> h = s => handler((int)s);
-            intro.IntroStepChanged += h;
-            return new Subscription(() => intro.IntroStepChanged -= h);
-        };
+        c.Hud.SubscribeIntroSteps = listeners.Subscribe;
     }
 
     /// <summary>The activity hub, the quests page and the daily reward among the pages.</summary>
@@ -169,6 +171,17 @@ public static class ClientComposition
             else others(page);
         };
     }
+    /// <summary>Duels and revenges are fought on the stage beside the player's own town.</summary>
+    private static void WireTownBattles(ClientContext c)
+    {
+        c.Battles.TownBattleStartState = (target, units) => new tolvApp.town.TownController.BattleStartState(target, units);
+        c.Battles.TownBattlePlayState = (record, overlay) => new tolvApp.town.TownController.BattlePlayState(record, overlay);
+        c.Battles.TownBattleEndState = (record, camera) => new tolvApp.town.TownController.BattleEndState(record, camera);
+    }
+
+    /// <summary>The hub's and the quest tracker's duel opens its details page over the town stage.</summary>
+    private static void WireDuelDetails(ClientContext c) =>
+        c.Hud.ShowDuelDetails = duel => ViewUtility.ApplyState(tolvApp.battle.reports.PvPDetailsPage.CreateStateWithBackground(duel), TransitionFlags.None);
 
     /// <summary>The town economy's pages: building upgrade, job list, recruiting, outposts.</summary>
     /// <summary>The town economy's pages; the quest tracker opens a building's upgrade page through the hub's port.</summary>

@@ -10,7 +10,8 @@ namespace tolvApp.hud;
 /// </summary>
 public static class FeedbackBuilder
 {
-    public const int SortingOrder = 50;
+    /// <summary>Over the full-screen pages: hints and popups that pages queue must not show behind them.</summary>
+    public const int SortingOrder = 110;
 
     public static Feedback Build(Node? parent = null)
     {

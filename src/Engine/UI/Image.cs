@@ -98,8 +98,12 @@ public sealed class Image : Graphic, ILayoutElement
             }
         }
         if (_sprite == null) g.FillRect(ctx.ToTarget(dst), color);
-        else g.DrawTexture(_sprite.Texture, src, ctx.ToTarget(dst), color);
+        else g.DrawTexture(_sprite.Texture, Mirror(src, RectTransform.CachedScale), ctx.ToTarget(dst), color);
     }
+
+    /// <summary>A negative scale draws the sprite mirrored on that axis: a source of negative extent is read backwards.</summary>
+    internal static Rect Mirror(Rect source, Vector2 scale) => new(source.X, source.Y,
+        scale.X < 0 ? -source.Width : source.Width, scale.Y < 0 ? -source.Height : source.Height);
 
     private void DrawSliced(in DrawContext ctx, Rect worldRect, Color color)
     {

@@ -177,22 +177,27 @@ public sealed class GuidanceWindowTests
             for (var i = 0; i < 40; i++) runtime.Step(1f / 60f);
             x.Capture(Path.Combine(shots, "7-intro-welcome.png"));
             var panel = Find<IntroGuide>()!;
+            Assert.False(Find<QuestButton>()!.Node.ActiveInHierarchy, "the quest button shows before the intro introduces it");
             Assert.True(panel.Node.ActiveInHierarchy && panel.content!.AnchoredPosition.Y >= 0, "the guide's panel is not up at the welcome: active " + panel.Node.ActiveInHierarchy + ", y " + panel.content!.AnchoredPosition.Y + ", text " + panel.msg!.Text);
             Assert.True(Feedback.instance!.IsFeedbackPaused(), "the queue runs during the intro");
             Assert.False(Find<DailyRewardPage>()!.Node.ActiveSelf, "the daily reward opened during the intro");
             var shot = 0;
+            var questShownAtItsStep = false;
             StepUntil(() =>
             {
                 if (intro.IsWaiting && intro.CurrentStep is IntroStep.ActivityHub or IntroStep.QuestHint && shot < 2 && Find<IntroGuide>()!.content!.AnchoredPosition.Y >= 0)
                 {
                     x.Capture(Path.Combine(shots, $"8-intro-{intro.CurrentStep}.png"));
+                    if (intro.CurrentStep == IntroStep.QuestHint) questShownAtItsStep = Find<QuestButton>()!.Node.ActiveInHierarchy;
                     shot++;
                     intro.Continue();
                 }
                 else if (Client.Tests.battle.setup.IntroBattleDriver.Act(intro)) { }
-                else if (intro.IsWaiting && intro.CurrentStep is not (IntroStep.ActivityHub or IntroStep.QuestHint)) intro.Continue();
+                // The repair goes on by itself once the town has repaired the main building.
+                else if (intro.IsWaiting && intro.CurrentStep is not (IntroStep.ActivityHub or IntroStep.QuestHint or IntroStep.BuildingRepair)) intro.Continue();
                 return intro.CurrentStep == IntroStep.Completed;
             }, "the intro's end", 120);
+            Assert.True(questShownAtItsStep, "the quest button is still hidden at the quest hint");
             Assert.Equal(IntroStep.BattleGuide, seen[seen.IndexOf(IntroStep.BattleReport) + 1]);
             Assert.Equal([IntroStep.SurvivalPrepare, IntroStep.Survival, IntroStep.BattleReturn], seen.SkipWhile(s => s != IntroStep.SurvivalPrepare).Take(3));
             StepUntil(() => Find<DailyRewardPage>() is { Node.ActiveInHierarchy: true }, "the daily reward after the intro", 30);

@@ -361,7 +361,7 @@ public sealed class TownViewStateTests : IDisposable
         Assert.True(town.battleController.Node.ActiveSelf);
         Assert.False(town.IsInteractable);
         Assert.True(town.Buildings["main"].townPointerSelectable!.IsLocked);
-        Assert.Same(page.Instance, town.battleController.DefensePage);
+        Assert.True(town.battleController.battleDefense.ActiveSelf);
 
         state.Hide(tolvApp.ui.TransitionFlags.None, new tolvApp.ui.ViewUtilityState()).Done();
         Assert.False(town.battleController.Node.ActiveSelf);
@@ -376,6 +376,6 @@ public sealed class TownViewStateTests : IDisposable
         Assert.Same(town.battleController!.camMiddle, town.cameraController!.GetCurrentCam());
         // A battle against a non-player shows the own town, frozen.
         Assert.True(town.IsVisitMode);
-        Assert.True(_f.Logged("town battle stage's ShowPlay not available yet"));
+        Assert.True(town.battleController.BattlePlayController.Node.ActiveSelf);
     }
 }

@@ -36,12 +36,10 @@ public static class GameSceneBuilder
         var exit = ScreenKit.Button(canvas.Node, "ExitApp", new Vector2(1, 0), new Vector2(-110, 44), new Vector2(190, 52),
             ScreenKit.Localized("quit_hint"), new Color(150, 50, 56));
 
-        var chat = ScreenKit.Button(canvas.Node, "Chat", new Vector2(1, 1), new Vector2(-110, -44), new Vector2(190, 52),
-            ScreenKit.Localized("chat"), new Color(70, 110, 170));
-        chat.OnClick.AddListener(tolvApp.social.chat.ChatOverview.Show);
-        tolvApp.clubs.rankings.CompetitionEntries.Build(canvas.Node);
-
-        tolvApp.hud.HomeScreenBuilder.Build(root, embedded);
+        var hud = tolvApp.hud.HomeScreenBuilder.Build(root, embedded);
+        // The competition entries belong to the home display: they hide with it over replays, Survival and pages.
+        if (hud.Node.Find("MainHUD") is { } mainHudNode)
+            tolvApp.clubs.rankings.CompetitionEntries.Build(ScreenKit.Stretched(mainHudNode, "TemporaryButtons").Node);
 
         // Full-screen pages are created under this container: over the home view, under the quit panel and the fader.
         var pages = ScreenKit.RootCanvas("Fullscreen", PagesSortingOrder, root);

@@ -625,13 +625,15 @@ public static class EconomyPages
     }
 
     /// <summary>The quest preview block (title, quest rows, link to the quest window) for a club screen's layout.</summary>
-    public static GroupQuestsPreview BuildQuestsPreview(Node parent, float x, float y, float w)
+    public static GroupQuestsPreview BuildQuestsPreview(Node parent, float x, float y, float w, float h = 300)
     {
-        var rt = PageKit.Box(parent, "GroupQuestsPreview", x, y, w, 300);
+        var rt = PageKit.Box(parent, "GroupQuestsPreview", x, y, w, h);
         PageKit.Fill(rt, PageKit.Bar);
         Caption(rt.Node, "Caption", 16, 4, w - 200, 36, "group.quest.title", 22);
         var link = PageKit.Button(rt.Node, "Link", w - 176, 4, 160, 36, EconomyTexts.Get("group.quest.all"), Colors.MidBlue);
-        var container = PageKit.Box(rt.Node, "Quests", 8, 48, w - 16, 244);
+        var container = PageKit.Box(rt.Node, "Quests", 8, 48, w - 16, h - 56);
+        // More quests than the block holds stay behind the link to the full page.
+        container.Node.AddComponent<RectMask2D>();
         container.Node.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Spacing = 6;

@@ -278,7 +278,10 @@ public static class ClubPagesBuilder
         var war = WarBlock(root, 40, 356, 360);
         var warButton = ClubKit.Button(root, "War", 410, 356, 190, 44, "group.wars", ClubKit.Accent);
         var acv = AchievementBlock(root, 40, 410, 560, 220, links);
-        var members = MemberBlock(root, 640, 96, 600, 534);
+        var members = MemberBlock(root, 640, 96, 600, 300);
+        // The club's quests under the members, renewed here when one ends while the page is open.
+        tolvApp.clubs.economy.EconomyPages.BuildQuestsPreview(root, 640, 406, 600, 212);
+        root.AddComponent<tolvApp.clubs.economy.GroupQuestRefreshNotifier>();
         var footer = FooterBar(root);
         var edit = ClubKit.Footer(footer, "Edit", 40, 8, 220, 64, "group.edit");
         var memberButton = ClubKit.Footer(footer, "Members", 280, 8, 220, 64, "groupMembers");

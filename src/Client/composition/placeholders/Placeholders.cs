@@ -99,13 +99,9 @@ internal static class Placeholders
         };
         // The activity hub's pages of later steps.
         c.Hud.OpenActivity = page => na.Say(page);
-        c.Hud.ShowDuelDetails = _ => na.Say("PvPDetailsPage", "the duel is not shown");
         c.ServerEvents.ShowFeedback = () => na.Say("popup queue", "nothing shown", Debug.LogDebug);
         c.ServerEvents.SendDeviceIfa = _ => na.Say("device requests for the advertising id", "advertising id not sent", Debug.LogDebug);
         c.ServerEvents.SendDevicePush = (_, _) => na.Say("device requests for the push token", "push token not sent", Debug.LogDebug);
-
-        // The battle set-up, defence editor, report window and the town's battle states.
-        BattlePlaceholders.Install(c);
 
         c.Account.CancelUserDeletion = () =>
         {

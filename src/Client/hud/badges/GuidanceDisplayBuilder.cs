@@ -7,7 +7,7 @@ using tolvApp.ui;
 
 namespace tolvApp.hud;
 
-/// <summary>Puts the quest button, the badges, the club buffs and the quest tracker on the display, painted in code.</summary>
+/// <summary>Puts the quest, chat and contract buttons, the rank bar, the badges, the club buffs and the quest tracker on the display, painted in code.</summary>
 public static class GuidanceDisplayBuilder
 {
     public static readonly Vector2 BubbleSize = new(34, 28);
@@ -18,6 +18,9 @@ public static class GuidanceDisplayBuilder
         ArgumentNullException.ThrowIfNull(main);
         ArgumentNullException.ThrowIfNull(hud);
         BuildQuestButton(main);
+        BuildChatButton(main);
+        BuildContractButton(main);
+        BuildRankBar(main);
         foreach (var (name, button) in hud.Buttons())
         {
             var n = button.Node;
@@ -54,14 +57,41 @@ public static class GuidanceDisplayBuilder
         {
             var (ac, ab) = CountBubble(picture.Node, "AchievementBubble", BubbleRed);
             ab.Node.AddComponent<AchievementBubble>(b => b.caption = ac);
+            picture.Node.AddComponent<AvatarController>(a => a.logo = picture);
         }
         BuildBuffs(main);
         BuildTracker(main);
+        AttachIntro(main, hud);
+    }
+
+    /// <summary>What the display shows of the intro: the money and the quests blink at their steps, the job and quest buttons appear when introduced.</summary>
+    private static void AttachIntro(Node main, MainHUD hud)
+    {
+        static RectTransform? Rt(Component? c) => c?.Node.GetComponent<RectTransform>();
+        var quest = Rt(main.Find("QuestButton")?.GetComponent<QuestButton>());
+        var contract = Rt(main.Find("ContractButton")?.GetComponent<ContractButton>());
+        var blinks = new List<BlinkingUi>();
+        void Blink(IntroStep step, RectTransform? target, BlinkType type = BlinkType.Fade)
+        {
+            if (target != null) blinks.Add(new BlinkingUi { introStep = step, target = target, blinkType = type });
+        }
+        // The guide's panel covers the footer: what blinks sits above it.
+        Blink(IntroStep.BattleReturn, main.GetComponentsInChildren<ResourceWareMenuItem>(includeInactive: true).Select(Rt).FirstOrDefault(r => r?.Node.Name == "Money"));
+        Blink(IntroStep.QuestHint, quest, BlinkType.OnOff);
+        var hidden = new List<HiddenUi>();
+        if (contract != null) hidden.Add(new HiddenUi { showStep = IntroStep.BuildingMenu, target = contract, showAnimationType = ShowAnimationType.FadeIn });
+        if (quest != null) hidden.Add(new HiddenUi { showStep = IntroStep.QuestHint, target = quest, showAnimationType = ShowAnimationType.ScaleIn });
+        main.AddComponent<IntroSceneObjectController>(i =>
+        {
+            i.blinkingUis = [.. blinks];
+            i.hiddenUis = [.. hidden];
+        });
     }
 
     private static void BuildQuestButton(Node main)
     {
-        var b = ScreenKit.Button(main, "QuestButton", new Vector2(0, 1), new Vector2(58, -170), new Vector2(100, 56), ScreenKit.Localized("quests.title"), new Color(60, 70, 96));
+        // Below the quest tracker: the job list's button holds the place under the logo.
+        var b = ScreenKit.Button(main, "QuestButton", new Vector2(0, 1), new Vector2(70, -392), new Vector2(120, 56), ScreenKit.Localized("quests.title"), new Color(60, 70, 96));
         var hey = ScreenKit.At(b.Node, "HeyIcon", new Vector2(0, 1), new Vector2(4, -4), new Vector2(22, 22));
         ScreenKit.Fill(hey, Colors.Yellow);
         ScreenKit.Text(ScreenKit.Stretched(hey.Node, "Mark"), "!", 18, Color.Black);
@@ -75,6 +105,47 @@ public static class GuidanceDisplayBuilder
         {
             m.bubble = bubble;
             m.caption = caption;
+        });
+    }
+
+    private static void BuildChatButton(Node main)
+    {
+        var b = ScreenKit.Button(main, "ChatButton", new Vector2(1, 1), new Vector2(-110, -44), new Vector2(190, 52), ScreenKit.Localized("chat"), Color.White);
+        b.Node.AddComponent<ChatButton>(c => c.button = b);
+        b.Node.AddComponent<FriendBubble>(f => f.chatBubbleGo = Dot(b.Node, "FriendBubble"));
+    }
+
+    private static void BuildContractButton(Node main)
+    {
+        var b = ScreenKit.Button(main, "ContractButton", new Vector2(0, 1), new Vector2(166, -392), new Vector2(56, 56), "", new Color(60, 70, 96));
+        // A clipboard: the board, its clip and three lines.
+        ScreenKit.Fill(ScreenKit.At(b.Node, "Board", new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(30, 38)), new Color(226, 214, 186));
+        ScreenKit.Fill(ScreenKit.At(b.Node, "Clip", new Vector2(0.5f, 0.5f), new Vector2(0, 17), new Vector2(14, 7)), new Color(120, 120, 130));
+        for (var i = 0; i < 3; i++)
+            ScreenKit.Fill(ScreenKit.At(b.Node, "Line" + i, new Vector2(0.5f, 0.5f), new Vector2(0, 6 - i * 9), new Vector2(20, 3)), new Color(90, 90, 100));
+        b.Node.AddComponent<ContractButton>(c => c.button = b);
+    }
+
+    private static void BuildRankBar(Node main)
+    {
+        var rt = ScreenKit.At(main, "RankBar", new Vector2(0, 1), new Vector2(860, -86), new Vector2(220, 36));
+        ScreenKit.Fill(rt, HomeScreenBuilder.BarFill);
+        var icon = ScreenKit.Fill(ScreenKit.At(rt.Node, "Rank", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(30, 30)), Color.White);
+        var track = ScreenKit.At(rt.Node, "Track", new Vector2(0, 0.5f), new Vector2(124, 0), new Vector2(168, 12));
+        ScreenKit.Fill(track, new Color(60, 64, 80));
+        var fill = ScreenKit.Stretched(track.Node, "Fill");
+        ScreenKit.Fill(fill, Colors.Yellow);
+        var slider = rt.Node.AddComponent<Slider>(s =>
+        {
+            s.FillRect = fill;
+            s.MinValue = 0;
+            s.MaxValue = 100;
+            s.Interactable = false;
+        });
+        rt.Node.AddComponent<RankBar>(r =>
+        {
+            r.slider = slider;
+            r.image = icon;
         });
     }
 

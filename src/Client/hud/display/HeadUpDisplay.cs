@@ -107,14 +107,9 @@ public sealed class MainHUD : EmbeddedFullscreenWindow
     public Logo? profilePicture;
     public Button? shopButton;
     public FooterButton? build, crew, defense, training, mc, fight;
-    private Action? _onUser;
 
     protected override void Awake()
     {
-        _onUser = () =>
-        {
-            if (Models.user is { } u) profilePicture?.SetData(u, true);
-        };
         build?.SetButtonCallback(() => HomePageOpener.Open<tolvApp.economy.QuickBuildPage>());
         crew?.SetButtonCallback(() => HomePageOpener.Open<tolvApp.economy.RecruitUnitsPage>());
         defense?.SetButtonCallback(HeadUpDisplayController.ShowDefense);
@@ -124,10 +119,6 @@ public sealed class MainHUD : EmbeddedFullscreenWindow
         fight?.SetButtonCallback(() => HomePageOpener.Open<ActivityHubPage>());
         shopButton?.OnClick.AddListener(() => ViewUtility.ApplyState(ShopPage.ItemFor(ShopPage.SubPageType.Inventory), TransitionFlags.None));
     }
-
-    protected override void OnEnable() => User.Changed += _onUser;
-
-    protected override void OnDisable() => User.Changed -= _onUser;
 
     /// <summary>The display's buttons by name, for badges and hints to sit on.</summary>
     public IEnumerable<(string name, Component button)> Buttons()

@@ -47,6 +47,13 @@ public static class ActivityHubBuilder
         happening.deco = Deco(happening.Node);
         groupHappening.deco = Deco(groupHappening.Node);
         survival.contentSpotlight = Spotlight(survival.Node);
+        // The intro's look at the hub: the campaign blinks, a tap on the title goes on.
+        root.AddComponent<IntroSceneObjectController>(i =>
+        {
+            i.blinkingUis = [new BlinkingUi { introStep = IntroStep.ActivityHub, target = campaign.Node.GetComponent<RectTransform>() }];
+            if (titleBar.title?.Node.GetComponent<RectTransform>() is { } title)
+                i.continueButtonProxies = [new ContinueButtonProxy { introStep = IntroStep.ActivityHub, clickTarget = title }];
+        });
         return root.AddComponent<ActivityHubPage>(p =>
         {
             p.titleBar = titleBar;

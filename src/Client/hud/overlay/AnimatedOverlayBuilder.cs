@@ -9,8 +9,8 @@ namespace tolvApp.hud;
 /// <summary>Builds the reward overlay: a canvas above the popups with the darkening, the texts, the tap area and the item template.</summary>
 public static class AnimatedOverlayBuilder
 {
-    // Above the full-screen pages (100) too: rewards are also claimed on pages (missions, quests, the daily reward).
-    public const int SortingOrder = 110;
+    /// <summary>Over the full-screen pages and the popups: a claim on a page ends in it.</summary>
+    public const int SortingOrder = 115;
 
     public static AnimatedOverlayController Build(Node? parent = null)
     {

@@ -81,6 +81,9 @@ public static class TownStageBuilder
         new(-7.5f, 21f), new(7.5f, 21f), new(-22.5f, 21f), new(22.5f, 21f),
     ];
     public const float LotSize = 7f;
+    /// <summary>The free ground south of the town where its battle stage stands; no tree grows there.</summary>
+    public static readonly Vector3 BattleStagePlace = new(7.5f, 0.03f, -22f);
+    public static readonly Vector2 BattleStageHalfSize = new(5.5f, 4f);
 
     public const int IgnoreDuringVisitLayer = 8;
     public const int IgnoreDuringVisitAndIntroLayer = 9;
@@ -305,6 +308,7 @@ public static class TownStageBuilder
             var at = new Vector3(r.Next(-33, 33), 0, r.Next(-28, 29));
             if (HorizontalRoads.Any(z => MathF.Abs(z - at.Z) < 3) || VerticalRoads.Any(x => MathF.Abs(x - at.X) < 3)) continue;
             if (LotPositions.Any(p => MathF.Abs(p.X - at.X) < LotSize / 2 + 0.8f && MathF.Abs(p.Y - at.Z) < LotSize / 2 + 1.2f)) continue;
+            if (MathF.Abs(at.X - BattleStagePlace.X) < BattleStageHalfSize.X && MathF.Abs(at.Z - BattleStagePlace.Z) < BattleStageHalfSize.Y) continue;
             Piece(kit, props, "Trunk", kit.Cylinder, kit.Lit, at + new Vector3(0, 0.6f, 0), new Vector3(0.25f, 1.2f, 0.25f), new Color(110, 80, 50));
             Piece(kit, props, "Crown", kit.Cone, kit.Lit, at + new Vector3(0, 2.1f, 0), new Vector3(1.6f, 2.2f, 1.6f), new Color(60, 120, 64));
         }

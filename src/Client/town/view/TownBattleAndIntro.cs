@@ -10,52 +10,6 @@ using tolvApp.ui;
 namespace tolvApp.town;
 
 /// <summary>
-/// The town's battle stage until the town battles exist: holds the stage's cameras and says once that the
-/// battle's start, replay and defence are not shown yet.
-/// </summary>
-public sealed class TownBattleController : Component
-{
-    public AVirtualCamera? camStart, camMiddle, camEnd, camDefense;
-    private readonly HashSet<string> _said = new(StringComparer.Ordinal);
-
-    public EmbeddedFullscreenWindow? DefensePage { get; private set; }
-
-    private void Say(string what)
-    {
-        if (_said.Add(what)) HudPorts.Current.SayNotAvailable("town battle stage's " + what, "the town shows without its battle");
-    }
-
-    public void ShowStart(IProfile? target, UnitModel[] attackerUnits) => Say("ShowStart");
-
-    public void ShowPlay(GetBattleInfo.Result? result, IHistoryItem? playUi) => Say("ShowPlay");
-
-    /// <summary>The battle stage that shows the town's defence editor.</summary>
-    public tolvApp.battle.TownBattleController? stage;
-
-    public void ShowDefense(EmbeddedFullscreenWindow defenseUi)
-    {
-        DefensePage = defenseUi;
-        if (stage == null)
-        {
-            Say("ShowDefense");
-            return;
-        }
-        stage.Node.SetActive(true);
-        stage.ShowDefense(defenseUi);
-    }
-
-    public void HideDefense()
-    {
-        DefensePage = null;
-        if (stage == null) return;
-        stage.HideDefense();
-        stage.Node.SetActive(false);
-    }
-
-    public void RemoveAllUnits() => stage?.RemoveAllUnits();
-}
-
-/// <summary>
 /// Prepares the own town for the first-run intro: a frozen copy with the main building a ruin that is
 /// repaired in front of the player, and the intro camera.
 /// </summary>

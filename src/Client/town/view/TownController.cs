@@ -30,7 +30,7 @@ public sealed partial class TownController : AView, IPointerClickHandler
     public List<DecorationController?> townDecorations = new();
     public FlagDecorationController? flagDecorations;
     public MeshCombiner? meshCombiner;
-    public TownBattleController? battleController;
+    public tolvApp.battle.TownBattleController? battleController;
 
     private Dictionary<string, BuildingController>? _buildings;
     private Dictionary<string, WareBuildingController>? _wareBuildings;

@@ -416,23 +416,6 @@ public static class TownSceneBuilder
         return controller;
     }
 
-    private static TownBattleController BuildBattleStage(Node root, ACameraController cameraController)
-    {
-        var n = new Node("BattleStage", root, active: false);
-        VirtualCamera Cam(string name, Vector3 at, Vector3 lookAt)
-        {
-            var c = new Node(name, n) { LocalPosition = at, LocalRotation = Rotations.LookRotation(lookAt - at, Vector3.UnitY) };
-            var vc = c.AddComponent<VirtualCamera>();
-            c.SetActive(false);
-            return vc;
-        }
-        var battle = n.AddComponent<TownBattleController>();
-        battle.camStart = Cam("camStart", new Vector3(0, 14, -26), new Vector3(0, 0, -8));
-        battle.camMiddle = Cam("camMiddle", new Vector3(10, 12, -20), new Vector3(0, 0, -8));
-        battle.camEnd = Cam("camEnd", new Vector3(-10, 12, -20), new Vector3(0, 0, -8));
-        // The defence editor's stage, on the open ground in front of the lots.
-        battle.stage = tolvApp.battle.BattleStageBuilder.BuildTown(n, new Vector3(0, 0.02f, -8), cameraController);
-        battle.camDefense = battle.stage.camDefense;
-        return battle;
-    }
+    private static tolvApp.battle.TownBattleController BuildBattleStage(Node root, TownCameraController camera) =>
+        tolvApp.battle.BattleStageBuilder.BuildTown(root, TownStageBuilder.BattleStagePlace, camera);
 }

@@ -82,42 +82,78 @@ public sealed partial class TownController
         protected override void OnDoRemoveFromHistory(TownController view) => view.battleController?.RemoveAllUnits();
     }
 
-    /// <summary>The start of a revenge or duel battle in front of the defender's town.</summary>
-    public sealed class BattleStartState(IProfile? target, UnitModel[] attackerUnits) : BaseState
+    /// <summary>The own town or the defender's frozen one behind the town stage, with both sides' colours.</summary>
+    private void ShowTownBattle(IProfile? townOf, IProfile? attacker, IProfile? defender)
     {
-        private readonly IProfile? _target = target;
+        VisitTown(townOf as IUserProfileable ?? Models.user!, false);
+        // The stage is reused by every town battle: without this the banners keep the last battle's colours.
+        battleController?.SetProfiles(attacker, defender);
+    }
+
+    /// <summary>The attack set-up of a revenge or duel in front of the defender's town.</summary>
+    public sealed class BattleStartState(BattleTargetModel target, UnitModel[] attackerUnits) : BaseState, IBattleControllerProviderHistoryItem
+    {
+        private readonly BattleTargetModel _target = target ?? throw new ArgumentNullException(nameof(target));
         private readonly UnitModel[] _attackerUnits = attackerUnits ?? [];
+
+        public BattleTargetModel Target => _target;
+        public UnitModel[] AttackerUnits => _attackerUnits;
+        public ABattleController BattleController => LoadedView.battleController!;
 
         protected override void OnBeforeShow(TownController view)
         {
             view.ShowBattle(true);
             view.SwitchTo(view.battleController?.camStart);
-            view.VisitTown(_target as IUserProfileable ?? Models.user!, false);
+            view.ShowTownBattle(_target.profile, Models.user, _target.profile);
             view.battleController?.ShowStart(_target, _attackerUnits);
         }
 
         protected override void OnBeforeHide(TownController view) { }
+
+        public override string ToString() => "Town (BattleStart " + _target.sectorID.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
     }
 
-    /// <summary>The replay of a revenge or duel battle.</summary>
-    public sealed class BattlePlayState(GetBattleInfo.Result result, IHistoryItem? playUi) : BaseState
+    /// <summary>The replay of a revenge or duel; a live one leaves the history when the battle ends.</summary>
+    public sealed class BattlePlayState : BaseState
     {
-        private readonly GetBattleInfo.Result _result = result ?? throw new ArgumentNullException(nameof(result));
-        private readonly IHistoryItem? _playUi = playUi;
+        private readonly GetBattleInfo.Result _result;
+        private readonly EmbeddedFullscreenItem<BattlePlayUi> _playUi;
+        private BattlePlayHistoryHelper? _historyHelper;
+
+        public BattlePlayState(GetBattleInfo.Result result, EmbeddedFullscreenItem<BattlePlayUi> playUi)
+        {
+            _result = result ?? throw new ArgumentNullException(nameof(result));
+            _playUi = playUi ?? throw new ArgumentNullException(nameof(playUi));
+            if (result.winner == GetBattleInfo.Party.none || result.dtEnd > App.ServerNow)
+                _historyHelper = new BattlePlayHistoryHelper(this, result.battleID);
+            // Also when the town is gone by then.
+            RemovedFromHistory += DisposeWatcher;
+        }
+
+        public GetBattleInfo.Result Record => _result;
+        public BattlePlayHistoryHelper? Watcher => _historyHelper;
 
         protected override void OnBeforeShow(TownController view)
         {
             view.ShowBattle(true);
             view.SwitchTo(view.battleController?.camStart);
-            view.VisitTown(_result.defender as IUserProfileable ?? Models.user!, false);
-            view.battleController?.ShowPlay(_result, _playUi);
+            view.ShowTownBattle(_result.defender, _result.attacker, _result.defender);
+            view.battleController?.ShowPlay(_result, _playUi.Instance);
             MusicTrack.BATTLE.Play();
         }
 
         protected override void OnBeforeHide(TownController view) => MusicTrack.DEFAULT.Play();
+
+        private void DisposeWatcher()
+        {
+            _historyHelper?.Dispose();
+            _historyHelper = null;
+        }
+
+        public override string ToString() => "Town (BattlePlay " + _result.battleID.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
     }
 
-    /// <summary>The end of a revenge or duel battle.</summary>
+    /// <summary>The town stage after a revenge or duel replay, behind its report: the given shot, or the middle one.</summary>
     public sealed class BattleEndState(GetBattleInfo.Result result, AVirtualCamera? cam) : BaseState
     {
         private readonly GetBattleInfo.Result _result = result ?? throw new ArgumentNullException(nameof(result));
@@ -126,12 +162,15 @@ public sealed partial class TownController
         protected override void OnBeforeShow(TownController view)
         {
             view.ShowBattle(true);
-            view.SwitchTo(_cam ?? view.battleController?.camMiddle);
-            view.VisitTown(_result.defender as IUserProfileable ?? Models.user!, false);
-            view.battleController?.ShowPlay(null, null);
+            var stage = view.battleController;
+            if (stage != null) stage.cameraController.SetCamera(_cam is { IsAlive: true } ? _cam : stage.camMiddle).Done();
+            view.ShowTownBattle(_result.defender, _result.attacker, _result.defender);
+            stage?.ShowPlay();
         }
 
         protected override void OnBeforeHide(TownController view) { }
+
+        public override string ToString() => "Town (BattleEnd)";
     }
 
     /// <summary>Another player's frozen town; its load fetches the player and fails when that fails.</summary>

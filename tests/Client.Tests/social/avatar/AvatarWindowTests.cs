@@ -45,7 +45,7 @@ public sealed class AvatarWindowTests
             var error = WaitFor(x, client, s => s.Share(240, 110, 100, 40) > 0.00005, "the name length error", p + "4-creation-name-error.png");
             Assert.True(error.DistinctColours() > 8);
             Xdo(x.Display, "type --delay 150 Zorro");
-            Click(x, client, 1060, 650, s => Near(ChatButton, s[1110, 30]), "the home view after registering", p + "5-home.png");
+            Click(x, client, 1060, 650, s => IsHomeChatButton(s[1110, 30]), "the home view after registering", p + "5-home.png");
             Assert.Contains(server.Accounts.All, a => a.Name == "abZorro");
 
             // The builder from the own profile: a shirt and trousers into the cart, then the checkout.

@@ -15,7 +15,10 @@ public sealed class ChatWindowTests
 
     internal static readonly string Shots = Path.Combine(Path.GetTempPath(), "client-window");
 
-    private static bool IsHome(Screenshot shot) => Near(ChatButton, shot[1100, 30]) && !Near(TitleBar, shot[400, 45]);
+    private static bool IsHome(Screenshot shot) => IsHomeChatButton(shot[1100, 30]) && !Near(TitleBar, shot[400, 45]);
+
+    /// <summary>The display's chat button: grey, or green while a private message waits.</summary>
+    internal static bool IsHomeChatButton((byte R, byte G, byte B) pixel) => Near((81, 82, 82), pixel) || Near((1, 141, 82), pixel);
 
     internal static bool Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance = 14) =>
         Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;

@@ -25,7 +25,7 @@ public sealed class OverviewWindowTests
         {
             using var x = new XvfbSession();
             using var client = new ClientProcess(x.Display, $"--window 1280x720 --exit-after 60 --data-dir \"{data}\" --endpoint {server.Endpoint}");
-            WaitFor(x, client, shot => Near(ChatButton, shot[1110, 30]), "the home view", "overview-0-home.png");
+            WaitFor(x, client, shot => IsHomeChatButton(shot[1110, 30]), "the home view", "overview-0-home.png");
             // A second rider, not yet a friend, for the search.
             var other = server.Accounts.ForDevice("window-second-device");
             Run(() => server.Accounts.ChangeUserAsync(other, u => u["name"] = "Stella"));

@@ -36,14 +36,14 @@ public sealed class ProfileWindowTests
         {
             using var x = new XvfbSession();
             using var client = new ClientProcess(x.Display, $"--window 1280x720 --exit-after 90 --lang {language} --data-dir \"{data}\" --endpoint {server.Endpoint}");
-            WaitFor(x, client, s => Near(ChatButton, s[1110, 30]), "the home view", p + "0-home.png");
+            WaitFor(x, client, s => IsHomeChatButton(s[1110, 30]), "the home view", p + "0-home.png");
 
             var own = Click(x, client, 1130, 290, s => Near(Bar, s[400, 40]) && Near(Card, s[640, 400]), "the own profile", p + "1-own.png");
             Assert.True(own.DistinctColours() > 8, "the profile page is blank");
             Click(x, client, 128, 677, s => Near(Progress, s[200, 270]), "the achievements with a bar in progress", p + "2-achievements.png");
             Click(x, client, 85, 40, s => Near(Card, s[640, 400]), "the own profile again", p + "3-back.png");
             Click(x, client, 384, 677, s => !Near(Card, s[640, 400]) && Near(Bar, s[400, 40]), "the medals", p + "4-medals.png");
-            Click(x, client, 1194, 40, s => Near(ChatButton, s[1110, 30]), "the home view again", p + "5-home.png");
+            Click(x, client, 1194, 40, s => IsHomeChatButton(s[1110, 30]), "the home view again", p + "5-home.png");
 
             // The display's sub-menu: rankings, reports, settings.
             Click(x, client, 1200, 479, s => Near(TabOn, s[80, 100]), "the settings window on its account tab", p + "6-account.png");
