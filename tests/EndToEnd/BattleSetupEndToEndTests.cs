@@ -30,6 +30,8 @@ public sealed class BattleSetupEndToEndTests
         using var rig = new StartupRig(h.Server.Endpoint);
         rig.StartUp();
         Tutorial.SelectUnitPageStep().Complete();
+        // The town's tips queued at login would lie over the set-up and take the mouse.
+        while (Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("tutorial", StringComparison.Ordinal)) Feedback.Next();
         var target = new BattleTargetModel(3, new tolvApp.models.types.NpcProfile("lobos"),
             new Dictionary<string, int> { ["trooper2"] = 5, ["nosuchunit"] = 2 }, new Dictionary<string, int> { ["trooper2"] = 1 }, "", []);
         Assert.True(BattleViewHelper.ApplyBattleStart(target, [new UnitModel(BattlePartyType.OWN, "ghost", 3, 0)]));
@@ -61,6 +63,8 @@ public sealed class BattleSetupEndToEndTests
         var rig = new StartupRig(h.Server.Endpoint);
         rig.StartUp();
         Tutorial.SelectUnitPageStep().Complete();
+        // The town's tips queued at login would lie over the set-up and take the mouse.
+        while (Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("tutorial", StringComparison.Ordinal)) Feedback.Next();
         var target = new BattleTargetModel(3, new tolvApp.models.types.NpcProfile("lobos"),
             new Dictionary<string, int> { ["trooper2"] = 5 }, new Dictionary<string, int> { ["trooper2"] = 1 }, "", []);
         Assert.True(BattleViewHelper.ApplyBattleStart(target, null));
@@ -249,6 +253,8 @@ public sealed class BattleSetupEndToEndTests
         using var rig = new StartupRig(h.Server.Endpoint);
         rig.StartUp();
         Tutorial.SelectUnitPageStep().Complete();
+        // The town's tips queued at login would lie over the set-up and take the mouse.
+        while (Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("tutorial", StringComparison.Ordinal)) Feedback.Next();
         var editor = OpenDefence(rig);
         Assert.DoesNotContain(editor.Setup.Defender.AssignedUnits, u => u.type == "ghost");
         var gunner = editor.Setup.Defender.AssignedUnits.Single(u => u.type == "gunner");
@@ -267,6 +273,8 @@ public sealed class BattleSetupEndToEndTests
         using var rig = new StartupRig(h.Server.Endpoint);
         rig.StartUp();
         Tutorial.SelectUnitPageStep().Complete();
+        // The town's tips queued at login would lie over the set-up and take the mouse.
+        while (Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("tutorial", StringComparison.Ordinal)) Feedback.Next();
         var editor = OpenDefence(rig);
         var before = editor.Setup.Defender.GetAssignedUnitCount();
         var first = editor.Setup.Defender.AssignedUnits[0].type;
