@@ -116,15 +116,21 @@ public static class ClientComposition
     /// <summary>The town economy's pages: building upgrade, job list, recruiting, outposts.</summary>
     private static void WireTownEconomy() => tolvApp.economy.BuildingPagesBuilder.Register();
 
-    /// <summary>The daily run's scenes, with the stand-in display until the Survival screens are built.</summary>
+    /// <summary>The daily run's scenes with their display.</summary>
     private static void WireSurvival(ClientContext c, Runtime runtime)
     {
-        tolvApp.survival.run.SurvivalDailyRun.RegisterScenes(runtime.Scenes, (battle, player, providers) => SurvivalPlaceholders.DailyUi(c, battle, player, providers));
-        // Until the Survival overview page exists, the activity hub's Survival entry starts the day's run.
+        tolvApp.survival.run.SurvivalDailyRun.RegisterScenes(runtime.Scenes, tolvApp.survival.hud.SurvivalHudBuilder.DailyUi);
+        WireSurvivalScreens(c, runtime);
+    }
+
+    /// <summary>The Survival menu pages, opened from the activity hub, and the coin-pass popup after a run.</summary>
+    private static void WireSurvivalScreens(ClientContext c, Runtime runtime)
+    {
+        tolvApp.survival.menu.SurvivalMenuPages.Register();
         var others = c.Hud.OpenActivity;
         c.Hud.OpenActivity = page =>
         {
-            if (page == "SurvivalOverviewPage") SurvivalPlaceholders.StartDailyRun(c);
+            if (page == "SurvivalOverviewPage") tolvApp.survival.menu.SurvivalMenuPages.OpenOverview();
             else others(page);
         };
     }
