@@ -63,5 +63,6 @@ public sealed class SurvivalScreensEndToEndTests : IDisposable
         Assert.Equal(1f, Engine.Core.Time.TimeScale);
         Assert.Equal(1, Requests("startSurvivalBattle"));
         Assert.NotNull(control.Battle);
+        Assert.Fail(string.Join("\n", BackButtonRegistry.BackButtonHandlers.Select(h => h.GetPath() + " " + h.Canvas?.sortingOrder + " " + h.Priority + " " + h.Button?.IsInteractable)) + " intro " + tolvApp.ui.UiPorts.Current.IsIntroRunning());
     }
 }

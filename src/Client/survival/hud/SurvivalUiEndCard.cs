@@ -107,7 +107,7 @@ public sealed class SurvivalUiEndCard : Component, ISurvivalEndCard
             return;
         }
         if (rankText != null)
-            rankText.Text = Localization.Text("survival.battle.rank", "rank", own.position.ToString("N0", CultureInfo.CurrentCulture),
+            rankText.Text = SurvivalText.Get("survival.battle.rank", "rank", own.position.ToString("N0", CultureInfo.CurrentCulture),
                 "hi", own.score.ToString("N0", CultureInfo.CurrentCulture));
     }
 

@@ -50,6 +50,6 @@ public sealed class SurvivalUiEnergyDisplay : Component
     {
         if (energyProgress != null) energyProgress.SetValueWithoutNotify(progress);
         if (energyProgressValue != null) energyProgressValue.Text = progress.ToString("P0", CultureInfo.CurrentCulture);
-        if (energyLevel != null) energyLevel.Text = Localization.Text("survival.battle.energylevel", "level", level.ToString("N0", CultureInfo.CurrentCulture));
+        if (energyLevel != null) energyLevel.Text = SurvivalText.Get("survival.battle.energylevel", "level", level.ToString("N0", CultureInfo.CurrentCulture));
     }
 }

@@ -4,6 +4,7 @@ using tolvApp.app.scene;
 using tolvApp.models;
 using tolvApp.shop.pages;
 using tolvApp.shop.payment;
+using tolvApp.survival.hud;
 using tolvApp.ui;
 
 namespace tolvApp.hud;
@@ -49,7 +50,7 @@ public sealed class SurvivalInterstitialFeedback : FullscreenWindow
         }
         coins?.SetData(pass, pass);
         if (durationText != null)
-            durationText.Text = Localization.Text("survival.passpopup.duration", "days",
+            durationText.Text = SurvivalText.Get("survival.passpopup.duration", "days",
                 ((int)(pass.GetCollectionProduct()?.Duration.TotalDays ?? 0)).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

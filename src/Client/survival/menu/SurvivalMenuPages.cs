@@ -6,6 +6,7 @@ using tolvApp.app.ui;
 using tolvApp.clubs.rankings;
 using tolvApp.hud;
 using tolvApp.models;
+using tolvApp.survival.hud;
 using tolvApp.ui;
 using Kit = tolvApp.clubs.rankings.PageKit;
 
@@ -15,6 +16,7 @@ namespace tolvApp.survival.menu;
 public static class SurvivalMenuPages
 {
     private const int TopRows = 5;
+    private const int RowStep = 66;
     private static readonly Color Sand = new(196, 160, 96);
 
     public static void Register()
@@ -119,14 +121,13 @@ public static class SurvivalMenuPages
     {
         var page = Kit.Area(parent, "Challenge", 0, 0, active: false).Node;
         var icons = new (Button Button, Label Caption)[4];
-        (string Name, Color Color, string Glyph)[] kinds =
-            [("MapIcon", Sand, "\u25B2"), ("ObjectiveIcon", Colors.MidRed, "\u25CE"), ("WeaponIcon", Colors.MidBlue, "\u25BA"), ("AffixIcon", Colors.Teal, "\u2726")];
+        (string Name, Color Color)[] kinds = [("MapIcon", Sand), ("ObjectiveIcon", Colors.MidRed), ("WeaponIcon", Colors.MidBlue), ("AffixIcon", Colors.Teal)];
         for (var i = 0; i < kinds.Length; i++)
         {
             var rt = Kit.Box(page, kinds[i].Name, 40 + i * 150, 24, 136, 136);
             var image = Kit.Fill(rt, kinds[i].Color, raycast: true);
             var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
-            ScreenKit.Text(ScreenKit.At(rt.Node, "Glyph", new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(120, 70)), kinds[i].Glyph, 52, new Color(255, 255, 255, 200));
+            IconArt(rt.Node, i);
             var caption = ScreenKit.Text(ScreenKit.At(rt.Node, "Caption", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(128, 44)), "", 18, Color.White);
             icons[i] = (button, caption);
         }
@@ -140,17 +141,17 @@ public static class SurvivalMenuPages
         var startText = ScreenKit.Text(ScreenKit.Stretched(startRt.Node, "Caption"), "", 30, Color.White);
         var tokens = Kit.Box(startRt.Node, "Tokens", 12, 12, 56, 56);
         tokens.Node.AddComponent<StarToken>(g => g.RaycastTarget = false);
-        var tokenCount = ScreenKit.Text(ScreenKit.At(tokens.Node, "Count", new Vector2(0.5f, 0), new Vector2(0, -2), new Vector2(56, 22)), "", 16, Color.White);
+        var tokenCount = ScreenKit.Text(ScreenKit.At(tokens.Node, "Count", new Vector2(1, 0.5f), new Vector2(22, 0), new Vector2(40, 30)), "", 20, Color.White);
 
         ScoreCell(page, "LastScore", "survival.overview.lastScore", 660, out var last);
         ScoreCell(page, "BestToday", "survival.overview.bestToday", 860, out var today);
         ScoreCell(page, "BestMonth", "survival.overview.bestMonth", 1060, out var month);
-        var view = Kit.Box(page, "Top", 660, 110, 580, TopRows * 58);
+        var view = Kit.Box(page, "Top", 660, 110, 580, TopRows * RowStep);
         var entries = new List<RankingEntry>();
-        for (var i = 0; i < TopRows; i++) entries.Add(Row(view.Node, "Row" + i, i * 58, 580));
+        for (var i = 0; i < TopRows; i++) entries.Add(Row(view.Node, "Row" + i, i * RowStep, 580));
         var hint = ScreenKit.Text(ScreenKit.At(view.Node, "NoRankingHint", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 60)), Localization.Text("survival.overview.noRanking"), 22, ScreenKit.MutedText).Node;
         hint.SetActive(false);
-        var own = Row(page, "PlayerRank", 110 + TopRows * 58 + 14, 580, x: 660);
+        var own = Row(page, "PlayerRank", 110 + TopRows * RowStep + 12, 580, x: 660);
         own.Node.SetActive(false);
 
         return page.AddComponent<SurvivalChallengeContent>(c =>
@@ -178,6 +179,36 @@ public static class SurvivalMenuPages
         });
     }
 
+    // Simple pictures of the four icons: dunes, a target, a gun, a star of modifiers.
+    private static void IconArt(Node icon, int kind)
+    {
+        var light = new Color(255, 255, 255, 210);
+        var at = new Vector2(0.5f, 1);
+        switch (kind)
+        {
+            case 0:
+                ScreenKit.Text(ScreenKit.At(icon, "Dune", at, new Vector2(-14, -50), new Vector2(70, 60)), "\u25B2", 50, light);
+                ScreenKit.Text(ScreenKit.At(icon, "Dune2", at, new Vector2(22, -58), new Vector2(50, 44)), "\u25B2", 34, light);
+                break;
+            case 1:
+                ScreenKit.Fill(ScreenKit.At(icon, "Ring", at, new Vector2(0, -48), new Vector2(52, 52)), light);
+                ScreenKit.Fill(ScreenKit.At(icon, "Inner", at, new Vector2(0, -48), new Vector2(34, 34)), Colors.MidRed);
+                ScreenKit.Fill(ScreenKit.At(icon, "Bull", at, new Vector2(0, -48), new Vector2(14, 14)), light);
+                break;
+            case 2:
+                ScreenKit.Fill(ScreenKit.At(icon, "Barrel", at, new Vector2(8, -38), new Vector2(64, 14)), light);
+                ScreenKit.Fill(ScreenKit.At(icon, "Grip", at, new Vector2(-14, -58), new Vector2(16, 30)), light);
+                break;
+            default:
+                ScreenKit.At(icon, "Star", at, new Vector2(0, -48), new Vector2(60, 60)).Node.AddComponent<StarGraphic>(g =>
+                {
+                    g.Color = light;
+                    g.RaycastTarget = false;
+                });
+                break;
+        }
+    }
+
     private static void ScoreCell(Node page, string name, string key, float x, out Label value)
     {
         var rt = Kit.Box(page, name, x, 24, 180, 76);
@@ -188,7 +219,7 @@ public static class SurvivalMenuPages
 
     private static RankingEntry Row(Node parent, string name, float y, float width, float x = 0)
     {
-        var row = Kit.Box(parent, name, x, y, width, 54);
+        var row = Kit.Box(parent, name, x, y, width, RowStep - 2);
         Kit.Fill(row, Kit.Row);
         var parts = Kit.RowParts(row.Node, width);
         return row.Node.AddComponent<RankingEntry>(e =>
