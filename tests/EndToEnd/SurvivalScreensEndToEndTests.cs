@@ -1,4 +1,5 @@
 using LocalServer;
+using tolvApp.app.ui;
 using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.hud;
@@ -52,6 +53,31 @@ public sealed class SurvivalScreensEndToEndTests : IDisposable
 
     private int Requests(string action) => _h.Server.Requests.Count(r => r.Action == action);
 
+    private void Answer(string caption)
+    {
+        _rig.PumpUntil(() => Dialog.Instance?.Shown is { answered: false } m && (m.caption1 == caption || m.caption2 == caption), "a dialog offering " + caption);
+        var shown = Dialog.Instance!.Shown!;
+        (shown.caption1 == caption ? Dialog.Instance.btn1 : Dialog.Instance.btn2)!.OnClick.Invoke();
+    }
+
+    private SurvivalUiPauseMenu OpenPauseMenu()
+    {
+        var button = _rig.Find<SurvivalUiPauseButton>()!;
+        _rig.PumpUntil(() => button.button!.Interactable, "the pause button to be usable");
+        button.button!.OnClick.Invoke();
+        var menu = _rig.Find<SurvivalUiPauseMenu>()!;
+        Assert.True(menu.IsShown);
+        return menu;
+    }
+
+    private SurvivalUiEndCard ResignToEndCard()
+    {
+        OpenPauseMenu().quitButton!.OnClick.Invoke();
+        Answer(tolvApp.models.Localization.Text("yes"));
+        _rig.PumpUntil(() => _rig.Find<SurvivalUiEndCard>() is { IsShown: true }, "the end card after resigning");
+        return _rig.Find<SurvivalUiEndCard>()!;
+    }
+
     [Fact]
     public void The_start_button_of_the_overview_starts_the_run_under_the_countdown()
     {
@@ -63,6 +89,49 @@ public sealed class SurvivalScreensEndToEndTests : IDisposable
         Assert.Equal(1f, Engine.Core.Time.TimeScale);
         Assert.Equal(1, Requests("startSurvivalBattle"));
         Assert.NotNull(control.Battle);
-        Assert.Fail(string.Join("\n", BackButtonRegistry.BackButtonHandlers.Select(h => h.GetPath() + " " + h.Canvas?.sortingOrder + " " + h.Priority + " " + h.Button?.IsInteractable)) + " intro " + tolvApp.ui.UiPorts.Current.IsIntroRunning());
+    }
+
+    [Fact]
+    public void The_end_cards_restart_sends_a_new_start_and_plays_a_new_run()
+    {
+        var first = StartFromOverview().Battle!;
+        var card = ResignToEndCard();
+        Assert.Equal(1, Requests("endSurvivalBattle"));
+        _rig.PumpUntil(() => Requests("getRankingSurvival") >= 2, "the end card's ranking request");
+        card.restartButton!.OnClick.Invoke();
+        var control = WaitForRun("the new run after the end card's restart");
+        _rig.PumpUntil(() => control.Battle != null && !ReferenceEquals(control.Battle, first), "a new run state");
+        Assert.Equal(2, Requests("startSurvivalBattle"));
+        Assert.NotEqual(first.BattleId, control.Battle!.BattleId);
+        Assert.False(LoadingScreen.Instance?.IsHeld ?? false, "the loading screen is still held after the restart");
+    }
+
+    [Fact]
+    public void A_pause_menu_restart_sends_no_end_request()
+    {
+        var first = StartFromOverview().Battle!;
+        OpenPauseMenu().restartButton!.OnClick.Invoke();
+        Answer(tolvApp.models.Localization.Text("yes"));
+        var control = WaitForRun("the new run after the pause menu's restart");
+        _rig.PumpUntil(() => control.Battle != null && !ReferenceEquals(control.Battle, first), "a new run state");
+        Assert.Equal(2, Requests("startSurvivalBattle"));
+        Assert.Equal(0, Requests("endSurvivalBattle"));
+        Assert.False(LoadingScreen.Instance?.IsHeld ?? false, "the loading screen is still held after the restart");
+    }
+
+    [Fact]
+    public void A_failed_restart_hides_the_loading_screen_and_lands_on_the_overview_with_the_error()
+    {
+        StartFromOverview();
+        _h.Server.Script.AnswerStatus("startSurvivalBattle", GameStatus.ERROR_FEEDBACK, "no run for you");
+        OpenPauseMenu().restartButton!.OnClick.Invoke();
+        Answer(tolvApp.models.Localization.Text("yes"));
+        _rig.PumpUntil(() => Dialog.Instance?.Shown is { answered: false, message: "no run for you" }, "the start request's error");
+        _rig.PumpUntil(() => !(LoadingScreen.Instance?.IsHeld ?? false), "the loading screen to be released");
+        var page = _rig.Find<SurvivalOverviewPage>()!;
+        Assert.True(page.Node.ActiveInHierarchy, "the overview page is not shown after the failed restart");
+        Assert.Null(_rig.Find<SurvivalDailyControlView>() is { Node.ActiveInHierarchy: true } ? "run" : null);
+        // The tab stays usable.
+        _rig.PumpUntil(() => page.challengePage!.startButton!.Interactable, "the start button to come back");
     }
 }
