@@ -21,6 +21,7 @@ public sealed class RequestHandlers
         TownWorld.Register(this);
         BattleLists.Register(this);
         TownJobs.Register(this);
+        SurvivalRankings.Register(this);
     }
 
     public IEnumerable<string> Actions => _handlers.Keys;
