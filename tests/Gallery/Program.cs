@@ -8,7 +8,8 @@ namespace Gallery;
 /// Opens a window with the widget gallery, one screen per widget family, switched by the tabs at the top right.
 /// Options: --screen NAME (toolkit, scroll, lists, listbox, dragdrop, panels, logos), --report (prints "ready NAME"
 /// when a screen is up and what the lists show as it changes), --exit-after SECONDS, --survival (the Survival
-/// sandbox instead, with --enemies N and --no-damage-numbers).
+/// sandbox instead, with --enemies N and --no-damage-numbers; --survival-run a daily run's scenes; --survival-intro the
+/// intro's Survival level).
 /// </summary>
 public static class Program
 {
@@ -18,7 +19,8 @@ public static class Program
         var screen = "toolkit";
         var report = false;
         var enemies = 50;
-        var survivalRun = args.Contains("--survival-run");
+        var survivalIntro = args.Contains("--survival-intro");
+        var survivalRun = args.Contains("--survival-run") || survivalIntro;
         var survival = args.Contains("--survival") || survivalRun;
         for (var i = 0; i < args.Length; i++)
         {
@@ -45,7 +47,7 @@ public static class Program
             runtime.TargetFrameRate = 60;
             // A daily run needs a client run for its popup blocker and requests.
             using var runForSurvival = survivalRun ? tolvApp.app.composition.ClientComposition.Compose() : null;
-            using var session = survivalRun ? SurvivalRunScreen.Build(args.Contains("--no-level-up") ? 1e6f : 6) : survival ? SurvivalScreen.Build(enemies, !args.Contains("--no-damage-numbers")) : null;
+            using var session = survivalIntro ? SurvivalIntroScreen.Build() : survivalRun ? SurvivalRunScreen.Build(args.Contains("--no-level-up") ? 1e6f : 6) : survival ? SurvivalScreen.Build(enemies, !args.Contains("--no-damage-numbers")) : null;
             // The logos read the models (rank icons): the gallery is one client run with nothing connected.
             using var run = survival ? null : tolvApp.app.composition.ClientComposition.Compose();
             if (!survival)

@@ -64,7 +64,7 @@ public static class SurvivalIntroBuilder
         var director = dialogRt.Node.AddComponent<DialogDirector>();
         dialogRt.Node.SetActive(false);
 
-        var hintRt = ScreenKit.At(root, "InputHint", new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(200, 120));
+        var hintRt = ScreenKit.At(root, "InputHint", new Vector2(0.5f, 0), new Vector2(-300, 200), new Vector2(200, 120));
         var hand = ScreenKit.At(hintRt.Node, "Hand", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
         hand.Node.AddComponent<Image>(i =>
         {
