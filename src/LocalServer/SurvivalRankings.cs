@@ -31,6 +31,7 @@ public sealed class SurvivalRankings
     {
         h.Add("getRankingSurvival", ctx => Of(ctx.Server).Ranking(ctx));
         h.Wrap("getRanking", next => ctx => ctx.Field("type") is "survival" or "survivalYesterday" ? Of(ctx.Server).Plain(ctx) : next(ctx));
+        h.Wrap("getRankingHof", next => ctx => ctx.Field("type") == "survivalHof" && ctx.Field("yearMonthIndex") == "0" ? Of(ctx.Server).MonthHof(ctx, next(ctx)) : next(ctx));
         foreach (var action in new[] { "login", "startSurvivalBattle" })
             if (h.Knows(action)) h.Wrap(action, next => ctx => Of(ctx.Server).WithRefill(ctx, next));
     }
@@ -129,6 +130,25 @@ public sealed class SurvivalRankings
             ["type"] = "survival", ["chunkSize"] = chunk, ["ranking"] = rows, ["player"] = own,
             ["scores"] = new JsonObject { ["latest"] = runs.LatestScore(me), ["bestMonth"] = runs.BestSince(me, MonthOf(Day(ctx, 0))) },
         });
+    }
+
+    // The running month's hall of fame: each player's best day of the month, the riders' month beside them.
+    private Answer MonthHof(RequestContext ctx, Answer shaped)
+    {
+        if (shaped.Result is not JsonObject result || !Paging(ctx, out var offset, out _)) return shaped;
+        var ranked = SurvivalRuns.Of(ctx.Server).BestOfDays(MonthOf(Day(ctx, 0)));
+        var table = ranked.Concat(Riders.Select((r, i) => (UserId: 3001 + i, r.Name, Score: r.Score + 120)))
+            .OrderByDescending(r => r.Score).ThenBy(r => r.UserId).ToList();
+        var chunk = ctx.Server.Options.RankingChunkSize;
+        var rows = new JsonArray();
+        for (var i = offset; i < Math.Min(table.Count, offset + chunk); i++) rows.Add(Row(ctx, table[i], i + 1));
+        var leaders = new JsonArray();
+        for (var i = 0; i < Math.Min(3, table.Count); i++) leaders.Add(Row(ctx, table[i], i + 1));
+        var own = table.FindIndex(r => r.UserId == OwnId(ctx));
+        result["ranking"] = rows;
+        result["leaders"] = leaders;
+        result["player"] = own < 0 ? null : Row(ctx, table[own], own + 1);
+        return shaped;
     }
 
     private static string MonthOf(string day) => day.Length >= 7 ? day[..7] : day;

@@ -57,6 +57,14 @@ public sealed class SurvivalRuns
                 .Select(t => t.Value[userId].Score).DefaultIfEmpty(0).Max();
     }
 
+    /// <summary>Each player's best points over the days whose key starts with <paramref name="dayPrefix"/>.</summary>
+    public IReadOnlyList<(int UserId, string Name, int Score)> BestOfDays(string dayPrefix)
+    {
+        lock (_gate)
+            return _tables.Where(t => t.Key.StartsWith(dayPrefix, StringComparison.Ordinal)).SelectMany(t => t.Value)
+                .GroupBy(e => e.Key).Select(g => (g.Key, g.First().Value.Name, g.Max(e => e.Value.Score))).ToList();
+    }
+
     /// <summary>The logs received, oldest first.</summary>
     public IReadOnlyList<(int BattleId, string Log)> Logs
     {

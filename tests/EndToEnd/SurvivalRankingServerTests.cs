@@ -70,6 +70,9 @@ public sealed class SurvivalRankingServerTests : IDisposable
         Assert.Equal(Enumerable.Range(1, positions.Count), positions);
         // Yesterday's list is another day's: the player has not run there.
         Assert.Null(Send(new GetRanking(Ranking.SurvivalYesterday, 0)).player);
+        // The month's hall of fame holds the day's best among the riders' months.
+        var hof = Send(new GetRankingHof(Ranking.HofSurvival, 0, 0));
+        Assert.Equal(1000, Assert.IsType<GetRanking.UserRankProfile>(hof.player, exactMatch: false).score);
     }
 
     [Fact]

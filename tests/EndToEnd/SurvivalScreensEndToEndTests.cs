@@ -134,4 +134,28 @@ public sealed class SurvivalScreensEndToEndTests : IDisposable
         // The tab stays usable.
         _rig.PumpUntil(() => page.challengePage!.startButton!.Interactable, "the start button to come back");
     }
+
+    [Fact]
+    public void The_pass_popup_shows_the_pass_and_its_days_and_leaves_by_itself_when_no_pass_is_offered()
+    {
+        var first = Feedback.ShowSurvivalInterstitialFeedback();
+        _rig.PumpUntil(() =>
+        {
+            // The fixture's advertised offer comes first in the queue; it is closed as a player would.
+            if (ViewUtility.GetHistoryString().Split('\n')[0].Contains("PaymentOffers", StringComparison.Ordinal)) ViewUtility.Back();
+            return _rig.Find<SurvivalInterstitialFeedback>() is { Node.ActiveInHierarchy: true };
+        }, "the pass popup");
+        var popup = _rig.Find<SurvivalInterstitialFeedback>()!;
+        _rig.PumpUntil(() => popup.durationText!.Text.Contains("30", StringComparison.Ordinal), "the pass's days");
+        Assert.True(popup.coins!.Product!.IsCollectionProduct());
+        popup.closeButton!.OnClick.Invoke();
+        _rig.PumpUntil(() => first.CurState == Engine.Promises.PromiseState.Resolved, "the popup's promise after closing it");
+        // Without a pass among the products there is nothing to offer.
+        var second = Feedback.ShowSurvivalInterstitialFeedback();
+        _rig.PumpUntil(() => _rig.Find<SurvivalInterstitialFeedback>() is { Node.ActiveInHierarchy: true }, "the pass popup again");
+        var again = _rig.Find<SurvivalInterstitialFeedback>()!;
+        again.products = () => [];
+        again.Refresh();
+        _rig.PumpUntil(() => second.CurState == Engine.Promises.PromiseState.Resolved, "the popup leaving by itself");
+    }
 }

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using tolvApp.app.scene;
+using tolvApp.core;
 using tolvApp.models;
 using tolvApp.shop.pages;
 using tolvApp.shop.payment;
@@ -45,7 +46,12 @@ public sealed class SurvivalInterstitialFeedback : FullscreenWindow
         var pass = Products().FirstOrDefault(p => p != null && p.IsCollectionProduct());
         if (pass == null)
         {
-            ViewUtility.Back();
+            // Not from inside the page's own showing: the history moves on once that has finished.
+            var item = HistoryItem;
+            App.InvokeLater(() =>
+            {
+                if (IsActiveAndEnabled && (item == null || ReferenceEquals(HistoryItem, item))) ViewUtility.Back();
+            });
             return;
         }
         coins?.SetData(pass, pass);
