@@ -179,6 +179,7 @@ public static class SurvivalIntroBuilder
             v.goalTrigger = goal;
             v.prespawnedPowerUps = [new SurvivalMapIntroView.PrespawndActorDef { actorType = ActorType.PowerUpMedPack, spawnPoint = Point("MedPack", new Vector2(9, -12)) }];
             v.townCamera = townCamera;
+            v.completionSprite = new Engine.UI.Sprite(atlas.Texture, atlas[SurvivalAtlas.Sprite.Energy]);
             v.cameraRig = FindRig;
             v.states =
             [
