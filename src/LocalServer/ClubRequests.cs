@@ -27,7 +27,6 @@ internal static class ClubRequests
         h.Add("getRanking", ctx => Ranking(ctx, RankingMode.Plain));
         h.Add("getRankingHappening", ctx => Ranking(ctx, RankingMode.Happening));
         h.Add("getRankingHof", ctx => Ranking(ctx, RankingMode.Hof));
-        h.Add("getRankingSurvival", GetRankingSurvival);
         ClubEconomy.Register(h);
     }
 
@@ -310,19 +309,5 @@ internal static class ClubRequests
             if (month == 0) result["dtHofEnd"] = RankingLists.MonthEnd(now).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
         }
         return Answer.Ok(result);
-    }
-
-    private static Answer GetRankingSurvival(RequestContext ctx)
-    {
-        var mode = ctx.Field("mode");
-        if (mode is not ("hub" or "overview" or "end")) return Answer.Feedback("unknown Survival ranking mode: " + mode);
-        if (!Args.Int(ctx, "offset", out var offset, out var bad)) return bad;
-        if (offset < 0) return Answer.Feedback("offset below 0: " + offset.ToString(CultureInfo.InvariantCulture));
-        var page = RankingLists.Page(ctx, "survival", RankingLists.ForKind("survival", 0, 0), offset, ctx.Server.Options.RankingChunkSize, false);
-        return Answer.Ok(new JsonObject
-        {
-            ["type"] = "survival", ["chunkSize"] = page["chunkSize"]!.DeepClone(), ["ranking"] = page["ranking"]!.DeepClone(), ["player"] = page["player"]?.DeepClone(),
-            ["scores"] = new JsonObject { ["latest"] = 120, ["bestMonth"] = 340 },
-        });
     }
 }

@@ -24,6 +24,7 @@ public sealed class RequestHandlers
         PartnersAndVisits.Register(this);
         GroupWars.Register(this);
         TradeFlow.Register(this);
+        SurvivalRankings.Register(this);
     }
 
     public IEnumerable<string> Actions => _handlers.Keys;

@@ -28,6 +28,7 @@ public sealed class SurvivalRuns
     private readonly Dictionary<int, Run> _endedRuns = [];
     private readonly Dictionary<string, Dictionary<int, (string Name, int Score)>> _tables = new(StringComparer.Ordinal);
     private readonly List<(int BattleId, string Log)> _logs = [];
+    private readonly Dictionary<int, int> _latest = [];
     private int _nextBattleId = 1;
 
     /// <summary>Scripts for tests: every end asks for the log.</summary>
@@ -40,6 +41,28 @@ public sealed class SurvivalRuns
     {
         lock (_gate)
             return _tables.TryGetValue(day, out var t) ? t.Select(kv => (kv.Key, kv.Value.Name, kv.Value.Score)).OrderByDescending(r => r.Score).ToList() : [];
+    }
+
+    /// <summary>The points of the player's last ranked run; 0 before the first.</summary>
+    public int LatestScore(int userId)
+    {
+        lock (_gate) return _latest.GetValueOrDefault(userId);
+    }
+
+    /// <summary>The player's best points over the days whose key starts with <paramref name="dayPrefix"/> (a month "yyyy-MM").</summary>
+    public int BestSince(int userId, string dayPrefix)
+    {
+        lock (_gate)
+            return _tables.Where(t => t.Key.StartsWith(dayPrefix, StringComparison.Ordinal) && t.Value.ContainsKey(userId))
+                .Select(t => t.Value[userId].Score).DefaultIfEmpty(0).Max();
+    }
+
+    /// <summary>Each player's best points over the days whose key starts with <paramref name="dayPrefix"/>.</summary>
+    public IReadOnlyList<(int UserId, string Name, int Score)> BestOfDays(string dayPrefix)
+    {
+        lock (_gate)
+            return _tables.Where(t => t.Key.StartsWith(dayPrefix, StringComparison.Ordinal)).SelectMany(t => t.Value)
+                .GroupBy(e => e.Key).Select(g => (g.Key, g.First().Value.Name, g.Max(e => e.Value.Score))).ToList();
     }
 
     /// <summary>The logs received, oldest first.</summary>
@@ -141,6 +164,7 @@ public sealed class SurvivalRuns
             var name = ctx.World.Model("user")?["name"]?.ToString() ?? "";
             var userId = OwnId(ctx);
             if (!table.TryGetValue(userId, out var best) || best.Score < points) table[userId] = (name, points);
+            _latest[userId] = points;
             var mine = table[userId].Score;
             position = 1 + table.Values.Count(e => e.Score > mine);
         }

@@ -118,7 +118,12 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
     {
         SurvivalRuns.Of(_h.Server).AlwaysRequestLog = true;
         var played = PlayUntilDeath(5);
-        _rig.PumpUntil(() => CardShown == 1, "the end card");
+        _rig.PumpUntil(() =>
+        {
+            // The card stays until the player leaves it.
+            if (_rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>() is { IsShown: true } card) card.quitButton!.OnClick.Invoke();
+            return CardShown == 1;
+        }, "the end card");
         // Only an end the server found plausible is ranked.
         Assert.Single(SurvivalRuns.Of(_h.Server).DayTable("2027-01-01T00:00:00Z"));
         var end = _h.Server.Requests.Last(r => r.Action == "endSurvivalBattle");

@@ -9,7 +9,8 @@ namespace Gallery;
 /// Options: --screen NAME (toolkit, scroll, lists, listbox, dragdrop, panels, logos), --report (prints "ready NAME"
 /// when a screen is up and what the lists show as it changes), --exit-after SECONDS, --survival (the Survival
 /// sandbox instead, with --enemies N and --no-damage-numbers), --survival-run (a daily run's scenes, with
-/// --no-level-up, --destroy or --collect for the day's objective, and --showcase for two abilities and power-ups).
+/// --no-level-up, --destroy or --collect for the day's objective, and --showcase for two abilities and power-ups),
+/// --survival-intro (the intro's Survival level).
 /// </summary>
 public static class Program
 {
@@ -19,7 +20,8 @@ public static class Program
         var screen = "toolkit";
         var report = false;
         var enemies = 50;
-        var survivalRun = args.Contains("--survival-run");
+        var survivalIntro = args.Contains("--survival-intro");
+        var survivalRun = args.Contains("--survival-run") || survivalIntro;
         var survival = args.Contains("--survival") || survivalRun;
         for (var i = 0; i < args.Length; i++)
         {
@@ -46,7 +48,7 @@ public static class Program
             runtime.TargetFrameRate = 60;
             // A daily run needs a client run for its popup blocker and requests.
             using var runForSurvival = survivalRun ? tolvApp.app.composition.ClientComposition.Compose() : null;
-            using var session = survivalRun ? SurvivalRunScreen.Build(args.Contains("--no-level-up") ? 1e6f : 6, args.Contains("--destroy") ? 0 : args.Contains("--collect") ? 2 : 1, args.Contains("--showcase")) : survival ? SurvivalScreen.Build(enemies, !args.Contains("--no-damage-numbers")) : null;
+            using var session = survivalIntro ? SurvivalIntroScreen.Build() : survivalRun ? SurvivalRunScreen.Build(args.Contains("--no-level-up") ? 1e6f : 6, args.Contains("--destroy") ? 0 : args.Contains("--collect") ? 2 : 1, args.Contains("--showcase")) : survival ? SurvivalScreen.Build(enemies, !args.Contains("--no-damage-numbers")) : null;
             // The logos read the models (rank icons): the gallery is one client run with nothing connected.
             using var run = survival ? null : tolvApp.app.composition.ClientComposition.Compose();
             if (!survival)

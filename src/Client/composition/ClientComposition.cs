@@ -201,15 +201,31 @@ public static class ClientComposition
     /// <summary>The gym and its guide, the money overview, the partner pages and the visits of other towns.</summary>
     private static void WireTownEconomy2() => tolvApp.economy.TownEconomy2Pages.Register();
 
-    /// <summary>The daily run's scenes, with the stand-in display until the Survival screens are built.</summary>
+    /// <summary>The daily run's scenes with their display.</summary>
     private static void WireSurvival(ClientContext c, Runtime runtime)
     {
-        tolvApp.survival.run.SurvivalDailyRun.RegisterScenes(runtime.Scenes, (battle, player, providers) => SurvivalPlaceholders.DailyUi(c, battle, player, providers));
-        // Until the Survival overview page exists, the activity hub's Survival entry starts the day's run.
+        tolvApp.survival.run.SurvivalDailyRun.RegisterScenes(runtime.Scenes, tolvApp.survival.hud.SurvivalHudBuilder.DailyUi);
+        WireSurvivalScreens(c, runtime);
+    }
+
+    /// <summary>The Survival menu pages, opened from the activity hub, and the coin-pass popup after a run.</summary>
+    private static void WireSurvivalScreens(ClientContext c, Runtime runtime)
+    {
+        tolvApp.survival.menu.SurvivalMenuPages.Register();
+        tolvApp.survival.intro.IntroSurvival.RegisterScenes(runtime.Scenes);
+        // The intro's Survival step plays the introduction level and goes on when it ends.
+        var laterSteps = c.Hud.IntroLaterStep;
+        c.Hud.IntroLaterStep = step =>
+        {
+            if (step != IntroStep.Survival) return laterSteps(step);
+            var done = new Engine.Promises.Promise();
+            tolvApp.survival.intro.IntroSurvival.StartSurvivalBattle(done);
+            return done;
+        };
         var others = c.Hud.OpenActivity;
         c.Hud.OpenActivity = page =>
         {
-            if (page == "SurvivalOverviewPage") SurvivalPlaceholders.StartDailyRun(c);
+            if (page == "SurvivalOverviewPage") tolvApp.survival.menu.SurvivalMenuPages.OpenOverview();
             else others(page);
         };
     }

@@ -8,6 +8,10 @@ using LocalServer;
 using tolvApp.app;
 using tolvApp.core;
 using tolvApp.hud;
+using tolvApp.survival.actors;
+using tolvApp.survival.display;
+using tolvApp.survival.hud;
+using tolvApp.survival.intro;
 using tolvApp.models;
 using tolvApp.ui;
 using TestSupport;
@@ -183,6 +187,54 @@ public sealed class GuidanceWindowTests
             Assert.False(Find<DailyRewardPage>()!.Node.ActiveSelf, "the daily reward opened during the intro");
             var shot = 0;
             var questShownAtItsStep = false;
+            // The Survival step's level, played as a player would get through it: walk into the clearing, take
+            // the first upgrade, defeat the enemies, walk to the gate and close the completion overlay.
+            var levelShots = new HashSet<string>();
+            void LevelShot(string name)
+            {
+                if (levelShots.Add(name)) x.Capture(Path.Combine(shots, "8-survival-" + name + ".png"));
+            }
+            void PlayIntroLevel()
+            {
+                if (Find<SurvivalMapIntroView>() is not { Node.ActiveInHierarchy: true } level) return;
+                if (Find<SurvivalControlIntroView>() is not { } control || control.Actors.player is not { } player) return;
+                if (Find<SurvivalUiCountdownController>() is { IsShowing: true }) return;
+                void Walk(Engine.Rect area) => player.Node.Position = new System.Numerics.Vector3(area.Center, player.Node.Position.Z);
+                var choices = Find<SurvivalUiChoiceController>()!;
+                switch (level.CurrentState)
+                {
+                    case SurvivalMapIntroView.State.LearnControls:
+                        for (var i = 0; i < 150; i++) runtime.Step(1f / 60f);
+                        LevelShot("1-learn");
+                        Walk(SurvivalIntroBuilder.EnemyArea);
+                        break;
+                    case SurvivalMapIntroView.State.CollectEnergy when choices.IsShown:
+                        LevelShot("3-choice");
+                        choices.Save();
+                        break;
+                    case SurvivalMapIntroView.State.CollectEnergy when level.SpawnedEnemies.Count == level.enemySpawnPoints.Count && level.SpawnedEnemies.All(e => e.Node.ActiveInHierarchy):
+                        for (var i = 0; i < 90; i++) runtime.Step(1f / 60f);
+                        LevelShot("2-collect");
+                        if (player.TryGetActorComponent<EnergyComponent>(out var energy) && !choices.IsShown) energy.AddEnergy(energy.LevelUpThreshold);
+                        break;
+                    case SurvivalMapIntroView.State.FightEnemies:
+                        foreach (var e in level.SpawnedEnemies.ToList())
+                            if (e.TryGetActorComponent<HealthComponent>(out var h)) h.ChangeHealthState(-1000, false);
+                        break;
+                    case SurvivalMapIntroView.State.GoToTown:
+                        for (var i = 0; i < 120; i++) runtime.Step(1f / 60f);
+                        LevelShot("4-gototown");
+                        Walk(SurvivalIntroBuilder.GoalArea);
+                        break;
+                    case SurvivalMapIntroView.State.TownReached when AnimatedOverlay.IsVisible():
+                        if (Find<AnimatedOverlayController>()?.button is { } b && b.IsInteractable())
+                        {
+                            LevelShot("5-completion");
+                            b.OnClick.Invoke();
+                        }
+                        break;
+                }
+            }
             StepUntil(() =>
             {
                 if (intro.IsWaiting && intro.CurrentStep is IntroStep.ActivityHub or IntroStep.QuestHint && shot < 2 && Find<IntroGuide>()!.content!.AnchoredPosition.Y >= 0)
@@ -193,6 +245,7 @@ public sealed class GuidanceWindowTests
                     intro.Continue();
                 }
                 else if (Client.Tests.battle.setup.IntroBattleDriver.Act(intro)) { }
+                else if (intro.CurrentStep == IntroStep.Survival && Find<SurvivalMapIntroView>() is { Node.ActiveInHierarchy: true }) PlayIntroLevel();
                 // The repair goes on by itself once the town has repaired the main building.
                 else if (intro.IsWaiting && intro.CurrentStep is not (IntroStep.ActivityHub or IntroStep.QuestHint or IntroStep.BuildingRepair)) intro.Continue();
                 return intro.CurrentStep == IntroStep.Completed;
@@ -200,6 +253,7 @@ public sealed class GuidanceWindowTests
             Assert.True(questShownAtItsStep, "the quest button is still hidden at the quest hint");
             Assert.Equal(IntroStep.BattleGuide, seen[seen.IndexOf(IntroStep.BattleReport) + 1]);
             Assert.Equal([IntroStep.SurvivalPrepare, IntroStep.Survival, IntroStep.BattleReturn], seen.SkipWhile(s => s != IntroStep.SurvivalPrepare).Take(3));
+            Assert.Equal(5, levelShots.Count);
             StepUntil(() => Find<DailyRewardPage>() is { Node.ActiveInHierarchy: true }, "the daily reward after the intro", 30);
             for (var i = 0; i < 40; i++) runtime.Step(1f / 60f);
             x.Capture(Path.Combine(shots, "9-after-intro.png"));

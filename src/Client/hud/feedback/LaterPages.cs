@@ -26,5 +26,3 @@ public sealed class Shop : FullscreenWindow
     public enum SubPageType { Unspecified = 0, Inventory = 1, Coins = 2, Bikes = 3, Skins = 4, Bonus = 5, Premium = 6 }
     public void ShowPage(SubPageType type) { }
 }
-
-public sealed class SurvivalInterstitialFeedback : FullscreenWindow;

@@ -172,7 +172,7 @@ public static class ShopBuilder
         });
     }
 
-    private static ShopItemCoins BuildCoinTile(Node parent, string name, bool withPass)
+    internal static ShopItemCoins BuildCoinTile(Node parent, string name, bool withPass)
     {
         var tile = new Node(name, parent).AddComponent<RectTransform>();
         ScreenKit.Fill(tile, withPass ? new Color(60, 52, 82) : TileFill, raycast: true);

@@ -23,7 +23,7 @@ public static class SurvivalChoiceScreen
         }
     }
 
-    public static Built Build(BattleActor player, BattleActor[] providers, Node? parent = null)
+    public static Built Build(BattleActor player, BattleActor[] providers, Node? parent = null, bool init = true)
     {
         var canvas = ScreenKit.RootCanvas("SurvivalChoices", 40, parent);
         var root = canvas.Node;
@@ -78,7 +78,7 @@ public static class SurvivalChoiceScreen
             c.options = options;
             c.actorDefCollection = FindDefs(player);
         });
-        controller.Init(player, providers);
+        if (init) controller.Init(player, providers);
         return new Built(root, controller);
     }
 

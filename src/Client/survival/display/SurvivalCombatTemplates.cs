@@ -268,7 +268,7 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         if (elite) drop.SetElite();
     }
 
-    private EnergyItem BuildEnergyItem(Node? parent)
+    public EnergyItem BuildEnergyItem(Node? parent)
     {
         var n = new Node("EnergyItem", parent) { Layer = PickupLayer };
         var rb = n.AddComponent<Rigidbody2D>(r =>

@@ -290,7 +290,7 @@ public sealed class SurvivalSandbox
         return (canvasNode, stick, manager);
     }
 
-    private static UiIndicator BuildIndicator(Node container, Color color)
+    internal static UiIndicator BuildIndicator(Node container, Color color)
     {
         var arrow = new Node("Indicator", container).AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(56, 56));
         arrow.Node.AddComponent<CanvasGroup>();

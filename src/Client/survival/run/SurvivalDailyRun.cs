@@ -82,18 +82,7 @@ public static class SurvivalDailyRun
             s.followPlayer = follow;
             s.cameraController = zoom;
         });
-        var marker = new Template<SpawnIndicator>("SpawnIndicator", n =>
-        {
-            var particle = new Node("Particle", n);
-            particle.AddComponent<SpriteRenderer2D>(r =>
-            {
-                r.Texture = atlas.Texture;
-                r.Source = atlas[SurvivalAtlas.Sprite.SpawnMarker];
-                r.Size = new Vector2(1.2f);
-                r.SortingOrder = -10;
-            });
-            return n.AddComponent<SpawnIndicator>(m => m.particles = [particle]);
-        });
+        var marker = SpawnMarker(atlas);
         var spawnerNode = new Node("Spawners", root);
         var powerUps = spawnerNode.AddComponent<SurvivalPowerUpSpawner>();
         var enemies = spawnerNode.AddComponent<SurvivalEnemySpawner>(s => s.spawnIndicator = marker);
@@ -113,6 +102,20 @@ public static class SurvivalDailyRun
             v.survivalUi = ui;
         });
     }
+
+    /// <summary>The marker that announces an enemy where it is about to appear.</summary>
+    public static Template<SpawnIndicator> SpawnMarker(SurvivalAtlas atlas) => new("SpawnIndicator", n =>
+    {
+        var particle = new Node("Particle", n);
+        particle.AddComponent<SpriteRenderer2D>(r =>
+        {
+            r.Texture = atlas.Texture;
+            r.Source = atlas[SurvivalAtlas.Sprite.SpawnMarker];
+            r.Size = new Vector2(1.2f);
+            r.SortingOrder = -10;
+        });
+        return n.AddComponent<SpawnIndicator>(m => m.particles = [particle]);
+    });
 
     /// <summary>Why the answer cannot make a run, or null when it can. Checked before anything of the run exists.</summary>
     public static string? Check(StartSurvivalBattle.Result result, Constants.Survival? shared)

@@ -1,0 +1,294 @@
+using System.Numerics;
+using Engine;
+using Engine.Core;
+using Engine.UI;
+using tolvApp.app.ui;
+using tolvApp.clubs.rankings;
+using tolvApp.hud;
+using tolvApp.models;
+using tolvApp.survival.hud;
+using tolvApp.ui;
+using Kit = tolvApp.clubs.rankings.PageKit;
+
+namespace tolvApp.survival.menu;
+
+/// <summary>Builds the Survival overview page and the coin-pass popup in code and registers them among the full-screen pages.</summary>
+public static class SurvivalMenuPages
+{
+    private const int TopRows = 5;
+    private const int RowStep = 66;
+    private static readonly Color Sand = new(196, 160, 96);
+
+    public static void Register()
+    {
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<SurvivalOverviewPage>())) FullscreenPages.Register(BuildOverview);
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<SurvivalInterstitialFeedback>())) FullscreenPages.Register(BuildPassPopup);
+    }
+
+    /// <summary>Opens the overview as one history entry.</summary>
+    public static void OpenOverview() =>
+        ViewUtility.ApplyState(new ViewUtilityState(new FullscreenItem<SurvivalOverviewPage>()), TransitionFlags.None);
+
+    private static Node PageRoot(Node parent, string name)
+    {
+        var root = new Node(name, parent, active: false);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Image>(i =>
+        {
+            i.Color = Kit.Page;
+            i.RaycastTarget = true;
+        });
+        return root;
+    }
+
+    public static SurvivalOverviewPage BuildOverview(Node parent)
+    {
+        var root = PageRoot(parent, "SurvivalOverviewPage");
+        var titleBar = Kit.TitleBar(root);
+        var content = Kit.Area(root, "Content", 80, 80);
+        var info = BuildInfo(content.Node);
+        var challenge = BuildChallenge(content.Node);
+        var rankings = Kit.Area(content.Node, "Rankings", 0, 0, active: false);
+        var countdown = ScreenKit.Text(ScreenKit.At(rankings.Node, "RankingCountdown", new Vector2(1, 1), new Vector2(-170, -22), new Vector2(320, 36)), "", 22, Colors.Yellow, TextAnchor.MiddleRight);
+        var lists = Kit.Area(rankings.Node, "Lists", 0, 0);
+        var ranking = CompetitionPages.BuildRankingPage(lists.Node);
+        var hof = CompetitionPages.BuildHofPage(lists.Node);
+
+        var footer = Kit.Box(root, "Footer", 0, 640, 1280, 80);
+        footer.AnchorMin = Vector2.Zero;
+        footer.AnchorMax = new Vector2(1, 0);
+        footer.Pivot = Vector2.Zero;
+        footer.AnchoredPosition = Vector2.Zero;
+        footer.SizeDelta = new Vector2(0, 80);
+        Kit.Fill(footer, Kit.Bar);
+        string[] keys = ["survival.tab.info", "survival.tab.challenge", "survival.tab.ranking", "survival.tab.hof", "survival.tab.yesterday"];
+        var tabs = new FooterButton[keys.Length];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            const float w = 1280f / 5;
+            var rt = Kit.Box(footer.Node, "Tab" + i, i * w + 4, 8, w - 8, 64);
+            var image = Kit.Fill(rt, Kit.Row, raycast: true);
+            var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
+            var label = ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Caption", 4), Localization.Text(keys[i]), 22, Color.White);
+            tabs[i] = rt.Node.AddComponent<FooterButton>(f =>
+            {
+                f.button = button;
+                f.graphicsToColor.Add(label);
+            });
+        }
+        return root.AddComponent<SurvivalOverviewPage>(p =>
+        {
+            p.titleBar = titleBar;
+            p.infoPage = info;
+            p.challengePage = challenge;
+            p.rankingsPage = rankings.Node;
+            p.rankingPage = ranking;
+            p.hofPage = hof;
+            p.rankingCountdown = countdown;
+            p.infoButton = tabs[0];
+            p.challengeButton = tabs[1];
+            p.currentRankingButton = tabs[2];
+            p.hofButton = tabs[3];
+            p.yesterdayRankingButton = tabs[4];
+        });
+    }
+
+    private static Node BuildInfo(Node parent)
+    {
+        var page = Kit.Area(parent, "Info", 0, 0, active: false);
+        var box = Kit.Box(page.Node, "Text", 140, 30, 1000, 520);
+        Kit.Fill(box, Kit.Card);
+        box.Node.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = 18;
+            g.ChildForceExpandHeight = false;
+            g.Padding = new RectOffset(40, 40, 30, 30);
+        });
+        var title = new Node("Title", box.Node).AddComponent<RectTransform>();
+        ScreenKit.Text(title, "<b>" + Localization.Text("survival.info.title") + "</b>", 32, Colors.LightBlue);
+        title.Node.AddComponent<LayoutElement>(e => e.PreferredHeight = 50);
+        foreach (var (line, i) in Localization.Text("survival.info.text").Split('\n').Select((l, i) => (l, i)))
+        {
+            var rt = new Node("Line" + i, box.Node).AddComponent<RectTransform>();
+            ScreenKit.Text(rt, line, 24, ScreenKit.TextColor, TextAnchor.MiddleLeft);
+            rt.Node.AddComponent<LayoutElement>(e => e.PreferredHeight = 84);
+        }
+        page.Node.AddComponent<SurvivalInfoContent>(c => c.layoutGroup = box);
+        return page.Node;
+    }
+
+    private static SurvivalChallengeContent BuildChallenge(Node parent)
+    {
+        var page = Kit.Area(parent, "Challenge", 0, 0, active: false).Node;
+        var icons = new (Button Button, Label Caption)[4];
+        (string Name, Color Color)[] kinds = [("MapIcon", Sand), ("ObjectiveIcon", Colors.MidRed), ("WeaponIcon", Colors.MidBlue), ("AffixIcon", Colors.Teal)];
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            var rt = Kit.Box(page, kinds[i].Name, 40 + i * 150, 24, 136, 136);
+            var image = Kit.Fill(rt, kinds[i].Color, raycast: true);
+            var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
+            IconArt(rt.Node, i);
+            var caption = ScreenKit.Text(ScreenKit.At(rt.Node, "Caption", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(128, 44)), "", 18, Color.White);
+            icons[i] = (button, caption);
+        }
+        var descBox = Kit.Box(page, "Description", 40, 176, 586, 250);
+        Kit.Fill(descBox, Kit.Card);
+        var description = ScreenKit.Text(ScreenKit.Stretched(descBox.Node, "Text", 18), "", 22, ScreenKit.TextColor, TextAnchor.UpperLeft);
+
+        var startRt = Kit.Box(page, "StartButton", 40, 450, 586, 80);
+        var startImage = Kit.Fill(startRt, Colors.Silver, raycast: true);
+        var start = startRt.Node.AddComponent<Button>(b => b.TargetGraphic = startImage);
+        var startText = ScreenKit.Text(ScreenKit.Stretched(startRt.Node, "Caption"), "", 30, Color.White);
+        var tokens = Kit.Box(startRt.Node, "Tokens", 12, 12, 56, 56);
+        tokens.Node.AddComponent<StarToken>(g => g.RaycastTarget = false);
+        var tokenCount = ScreenKit.Text(ScreenKit.At(tokens.Node, "Count", new Vector2(1, 0.5f), new Vector2(22, 0), new Vector2(40, 30)), "", 20, Color.White);
+
+        ScoreCell(page, "LastScore", "survival.overview.lastScore", 660, out var last);
+        ScoreCell(page, "BestToday", "survival.overview.bestToday", 860, out var today);
+        ScoreCell(page, "BestMonth", "survival.overview.bestMonth", 1060, out var month);
+        var view = Kit.Box(page, "Top", 660, 110, 580, TopRows * RowStep);
+        var entries = new List<RankingEntry>();
+        for (var i = 0; i < TopRows; i++) entries.Add(Row(view.Node, "Row" + i, i * RowStep, 580));
+        var hint = ScreenKit.Text(ScreenKit.At(view.Node, "NoRankingHint", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 60)), Localization.Text("survival.overview.noRanking"), 22, ScreenKit.MutedText).Node;
+        hint.SetActive(false);
+        var own = Row(page, "PlayerRank", 110 + TopRows * RowStep + 12, 580, x: 660);
+        own.Node.SetActive(false);
+
+        return page.AddComponent<SurvivalChallengeContent>(c =>
+        {
+            c.startButton = start;
+            c.startButtonText = startText;
+            c.startButtonTotalIconWidth = 80;
+            c.rankingEntries = entries;
+            c.playerRank = own;
+            c.noRankingHint = hint;
+            c.lastScore = last;
+            c.bestToday = today;
+            c.bestMonth = month;
+            c.description = description;
+            c.playerTokens = tokens.Node;
+            c.playerTokenCount = tokenCount;
+            c.mapIcon = icons[0].Button;
+            c.objectiveIcon = icons[1].Button;
+            c.weaponIcon = icons[2].Button;
+            c.affixIcon = icons[3].Button;
+            c.mapCaption = icons[0].Caption;
+            c.objectiveCaption = icons[1].Caption;
+            c.weaponCaption = icons[2].Caption;
+            c.affixCaption = icons[3].Caption;
+        });
+    }
+
+    // Simple pictures of the four icons: dunes, a target, a gun, a star of modifiers.
+    private static void IconArt(Node icon, int kind)
+    {
+        var light = new Color(255, 255, 255, 210);
+        var at = new Vector2(0.5f, 1);
+        switch (kind)
+        {
+            case 0:
+                ScreenKit.Text(ScreenKit.At(icon, "Dune", at, new Vector2(-14, -50), new Vector2(70, 60)), "\u25B2", 50, light);
+                ScreenKit.Text(ScreenKit.At(icon, "Dune2", at, new Vector2(22, -58), new Vector2(50, 44)), "\u25B2", 34, light);
+                break;
+            case 1:
+                ScreenKit.Fill(ScreenKit.At(icon, "Ring", at, new Vector2(0, -48), new Vector2(52, 52)), light);
+                ScreenKit.Fill(ScreenKit.At(icon, "Inner", at, new Vector2(0, -48), new Vector2(34, 34)), Colors.MidRed);
+                ScreenKit.Fill(ScreenKit.At(icon, "Bull", at, new Vector2(0, -48), new Vector2(14, 14)), light);
+                break;
+            case 2:
+                ScreenKit.Fill(ScreenKit.At(icon, "Barrel", at, new Vector2(8, -38), new Vector2(64, 14)), light);
+                ScreenKit.Fill(ScreenKit.At(icon, "Grip", at, new Vector2(-14, -58), new Vector2(16, 30)), light);
+                break;
+            default:
+                ScreenKit.At(icon, "Star", at, new Vector2(0, -48), new Vector2(60, 60)).Node.AddComponent<StarGraphic>(g =>
+                {
+                    g.Color = light;
+                    g.RaycastTarget = false;
+                });
+                break;
+        }
+    }
+
+    private static void ScoreCell(Node page, string name, string key, float x, out Label value)
+    {
+        var rt = Kit.Box(page, name, x, 24, 180, 76);
+        Kit.Fill(rt, Kit.Card);
+        ScreenKit.Text(ScreenKit.At(rt.Node, "Caption", new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(170, 28)), Localization.Text(key), 17, ScreenKit.MutedText);
+        value = ScreenKit.Text(ScreenKit.At(rt.Node, "Value", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(170, 36)), "-", 28, Colors.Yellow);
+    }
+
+    private static RankingEntry Row(Node parent, string name, float y, float width, float x = 0)
+    {
+        var row = Kit.Box(parent, name, x, y, width, RowStep - 2);
+        Kit.Fill(row, Kit.Row);
+        var parts = Kit.RowParts(row.Node, width);
+        return row.Node.AddComponent<RankingEntry>(e =>
+        {
+            e.position = parts.Position;
+            e.positionImage = parts.PositionImage;
+            e.logo = parts.Logo;
+            e.profile = parts.Info;
+            e.score = parts.Score;
+        });
+    }
+
+    public static SurvivalInterstitialFeedback BuildPassPopup(Node parent)
+    {
+        var root = new Node("SurvivalInterstitialFeedback", parent, active: false);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Image>(i =>
+        {
+            i.Color = new Color(8, 10, 16, 210);
+            i.RaycastTarget = true;
+        });
+        var panel = ScreenKit.At(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 600));
+        Kit.Fill(panel, Kit.Card, raycast: true);
+        ScreenKit.Text(ScreenKit.At(panel.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(560, 50)),
+            "<b>" + Localization.Text("survival.passpopup.title") + "</b>", 34, ScreenKit.TextColor);
+        ScreenKit.Text(ScreenKit.At(panel.Node, "Text", new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(560, 50)),
+            Localization.Text("survival.passpopup.text"), 20, ScreenKit.MutedText);
+        var holder = ScreenKit.At(panel.Node, "Coins", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(220, 340));
+        var tile = tolvApp.shop.pages.ShopBuilder.BuildCoinTile(holder.Node, "Pass", true);
+        tile.Node.GetComponent<RectTransform>()!.Stretch();
+        var duration = ScreenKit.Text(ScreenKit.At(panel.Node, "Duration", new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(400, 36)), "", 22, Colors.Yellow);
+        var close = ScreenKit.Button(panel.Node, "Close", new Vector2(1, 1), new Vector2(-34, -34), new Vector2(52, 52), "\u00D7", Colors.Grey01);
+        close.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(close));
+        return root.AddComponent<SurvivalInterstitialFeedback>(p =>
+        {
+            p.coins = tile;
+            p.closeButton = close;
+            p.durationText = duration;
+        });
+    }
+}
+
+/// <summary>The token badge: a gold coin with a star, painted in code.</summary>
+public sealed class StarToken : Graphic
+{
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = RectTransform.Rect;
+        var c = r.Center;
+        var radius = MathF.Min(r.Width, r.Height) / 2;
+        var gold = new Color(240, 190, 50);
+        var dark = new Color(180, 120, 20);
+        vh.AddVert(c, gold, Vector2.Zero);
+        const int n = 24;
+        for (var i = 0; i <= n; i++)
+        {
+            var a = i * MathF.Tau / n;
+            vh.AddVert(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, i % 2 == 0 ? gold : dark, Vector2.Zero);
+        }
+        for (var i = 0; i < n; i++) vh.AddTriangle(0, 1 + i, 2 + i);
+        var start = vh.CurrentVertCount;
+        vh.AddVert(c, Color.White, Vector2.Zero);
+        for (var i = 0; i < 10; i++)
+        {
+            var a = MathF.PI / 2 + i * MathF.PI / 5;
+            var len = (i % 2 == 0 ? 0.6f : 0.27f) * radius;
+            vh.AddVert(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * len, Color.White, Vector2.Zero);
+        }
+        for (var i = 0; i < 10; i++) vh.AddTriangle(start, start + 1 + i, start + 1 + (i + 1) % 10);
+    }
+}

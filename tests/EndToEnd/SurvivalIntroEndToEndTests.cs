@@ -1,0 +1,118 @@
+using System.Numerics;
+using Engine.Promises;
+using tolvApp.hud;
+using tolvApp.survival.actors;
+using tolvApp.survival.display;
+using tolvApp.survival.hud;
+using tolvApp.survival.intro;
+using tolvApp.ui;
+using State = tolvApp.survival.intro.SurvivalMapIntroView.State;
+
+namespace EndToEnd;
+
+/// <summary>The intro's Survival level in the shipped client: its five states, and that it sends nothing while it runs.</summary>
+public sealed class SurvivalIntroEndToEndTests : IDisposable
+{
+    private readonly LocalServerScope _h = LocalServerScope.Start();
+    private readonly StartupRig _rig;
+
+    public SurvivalIntroEndToEndTests()
+    {
+        _rig = new StartupRig(_h.Server.Endpoint);
+        _rig.StartUp();
+    }
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        _h.Dispose();
+    }
+
+    private (Promise Done, SurvivalControlIntroView Control, SurvivalMapIntroView Map, int Requests) Start()
+    {
+        var sent = _h.Server.Requests.Count;
+        var done = new Promise();
+        IntroSurvival.StartSurvivalBattle(done);
+        _rig.PumpUntil(() => _rig.Find<SurvivalMapIntroView>() is { CurrentState: State.LearnControls, Node.ActiveInHierarchy: true }, "the intro level's first state");
+        return (done, _rig.Find<SurvivalControlIntroView>()!, _rig.Find<SurvivalMapIntroView>()!, sent);
+    }
+
+    // What the level sent; the town marks its route read as it is left, which is the town's request.
+    private string SentSince(int sent) =>
+        string.Join(",", _h.Server.Requests.Skip(sent).Select(r => r.Action).Where(a => a != "markRightHandWaresRead"));
+
+    private void WalkTo(BattleActor player, Vector2 at)
+    {
+        player.Node.Position = new Vector3(at, player.Node.Position.Z);
+        _rig.Step();
+    }
+
+    [Fact]
+    public void The_level_runs_its_five_states_to_the_town_and_resolves_its_promise_without_a_request()
+    {
+        var (done, control, map, sent) = Start();
+        var player = control.Actors.player;
+        WalkTo(player, SurvivalIntroBuilder.EnemyArea.Center);
+        Assert.Equal(State.CollectEnergy, map.CurrentState);
+        _rig.PumpUntil(() => map.SpawnedEnemies.Count == map.enemySpawnPoints.Count, "every intro enemy to spawn", dt: 1f / 30f);
+        Assert.All(map.SpawnedEnemies, e => Assert.True(e.ActiveBuffs.ContainsKey(tolvApp.models.types.Survival.BuffType.IntroEnemyInvincible)));
+        Assert.Equal(13, map.EnergyValues.Sum());
+        // The barricade stands until the enemies are down.
+        var barricade = map.blockerObjects[0].go;
+        Assert.True(barricade.ActiveSelf);
+        _rig.PumpUntil(() => map.SpawnedEnemies.All(e => e.Node.ActiveInHierarchy), "the enemies after their spawn markers", dt: 1f / 30f);
+        var choices = _rig.Find<SurvivalUiChoiceController>()!;
+        player.TryGetActorComponent<EnergyComponent>(out var energy);
+        energy.AddEnergy(energy.LevelUpThreshold);
+        _rig.PumpUntil(() => choices.IsShown, "the first upgrade screen");
+        choices.Save();
+        Assert.Equal(State.FightEnemies, map.CurrentState);
+        Assert.All(map.SpawnedEnemies, e => Assert.True(e.ActiveBuffs.ContainsKey(tolvApp.models.types.Survival.BuffType.IntroEnemyDefeatable)));
+        foreach (var e in map.SpawnedEnemies.ToList())
+            if (e.TryGetActorComponent<HealthComponent>(out var h)) h.ChangeHealthState(-1000, false);
+        Assert.Equal(State.GoToTown, map.CurrentState);
+        Assert.False(barricade.ActiveSelf);
+        WalkTo(player, SurvivalIntroBuilder.GoalArea.Center);
+        _rig.PumpUntil(() => AnimatedOverlay.IsVisible(), "the completion overlay", dt: 1f / 30f);
+        Assert.Equal(State.TownReached, map.CurrentState);
+        Assert.Equal(PromiseState.Pending, done.CurState);
+        Assert.Equal("", SentSince(sent));
+        _rig.PumpUntil(() =>
+        {
+            if (AnimatedOverlay.IsVisible() && _rig.Find<tolvApp.hud.AnimatedOverlayController>()?.button is { } b && b.IsInteractable()) b.OnClick.Invoke();
+            return done.CurState == PromiseState.Resolved;
+        }, "the promise after the overlay closed");
+        Assert.Equal(1f, Engine.Core.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Quitting_from_the_pause_menu_leaves_the_level_and_resolves_its_promise()
+    {
+        var (done, _, _, sent) = Start();
+        var button = _rig.Find<SurvivalUiPauseButton>()!;
+        _rig.PumpUntil(() => button.button!.Interactable, "the pause button to be usable");
+        button.button!.OnClick.Invoke();
+        var menu = _rig.Find<SurvivalUiPauseMenu>()!;
+        Assert.Null(menu.restartButton);
+        menu.quitButton!.OnClick.Invoke();
+        Assert.Equal("", SentSince(sent));
+        _rig.PumpUntil(() => Dialog.Instance?.Shown is { answered: false }, "the quit question");
+        var shown = Dialog.Instance!.Shown!;
+        (shown.caption1 == tolvApp.models.Localization.Text("yes") ? Dialog.Instance.btn1 : Dialog.Instance.btn2)!.OnClick.Invoke();
+        _rig.PumpUntil(() => done.CurState == PromiseState.Resolved, "the promise after quitting");
+    }
+
+    [Fact]
+    public void Dying_offers_a_fresh_level_on_the_same_promise()
+    {
+        var (done, control, _, _) = Start();
+        var defeated = _rig.Find<SurvivalIntroDefeatedUi>()!;
+        control.Actors.player.TryGetActorComponent<HealthComponent>(out var health);
+        health.ChangeHealthState(-1, false);
+        _rig.PumpUntil(() => defeated.IsShown, "the defeat screen");
+        defeated.restartButton!.OnClick.Invoke();
+        _rig.PumpUntil(() => _rig.Find<SurvivalMapIntroView>() is { CurrentState: State.LearnControls, Node.ActiveInHierarchy: true }
+                             && _rig.Find<SurvivalControlIntroView>() is { } c && !ReferenceEquals(c.Actors.player, control.Actors.player), "a fresh level");
+        Assert.Equal(PromiseState.Pending, done.CurState);
+    }
+}
