@@ -11,7 +11,7 @@ using tolvApp.survival.run;
 namespace EndToEnd;
 
 /// <summary>
-/// The ways into and out of a daily run of the shipped client: the hub's Survival entry, the same day twice,
+/// The ways into and out of a daily run of the shipped client: the hub's Survival entry and the overview's start, the same day twice,
 /// a pause-menu restart, a resign, and start data that cannot make a run.
 /// </summary>
 public sealed class SurvivalRunPathsEndToEndTests : IDisposable
@@ -42,6 +42,16 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
 
     private static JsonObject Day(JsonObject batch) => batch["all"]!["survival"]!.AsObject();
     private static JsonObject Con(JsonObject batch) => batch["con"]!["survival"]!.AsObject();
+
+    // The hub's Survival entry opens the overview; its challenge tab's button starts the day's run.
+    private void StartFromTheHub()
+    {
+        Rig.Context.Hud.OpenActivity("SurvivalOverviewPage");
+        tolvApp.survival.menu.SurvivalOverviewPage? page = null;
+        Rig.PumpUntil(() => (page = Rig.Find<tolvApp.survival.menu.SurvivalOverviewPage>()) is { Node.ActiveInHierarchy: true, challengePage.startButton.Interactable: true },
+            "the Survival overview's start button");
+        page!.challengePage!.startButton!.OnClick.Invoke();
+    }
 
     private SurvivalDailyControlView? RunningControl(SurvivalBattle? not = null) =>
         Rig.Find<SurvivalDailyControlView>() is { Tracker: not null, Battle: { } b } c && !ReferenceEquals(b, not) && c.Node.ActiveInHierarchy ? c : null;
@@ -77,11 +87,10 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         // A day whose objective is destroying targets, with power-ups from its second wave on.
         Start(b => Day(b)["objectiveType"] = 0);
         var heldAtHome = tolvApp.hud.Feedback.instance!.IsFeedbackPaused();
-        Rig.Context.Hud.OpenActivity("SurvivalOverviewPage");
+        StartFromTheHub();
         Rig.PumpUntil(() => RunningControl() != null, "the run from the hub's Survival entry");
         var first = RunningControl()!;
         var firstBattle = first.Battle!;
-        Assert.True(Rig.Logged("Survival overview page not available yet"));
         // The run holds the popup queue while it plays.
         Assert.True(tolvApp.hud.Feedback.instance!.IsFeedbackPaused(), "popups may open over the run");
         var seenFirst = Watch(first, 22);
@@ -106,11 +115,15 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Assert.Equal(seenFirst.PowerUps.Select(p => p.Split(' ')[0]), seenSecond.PowerUps.Select(p => p.Split(' ')[0]));
         Assert.Equal(seenFirst.PowerUps[0], seenSecond.PowerUps[0]);
 
-        // Giving up reports the run as resigned, and the end card leads home.
+        // Giving up reports the run as resigned, and the end card's quit leaves the run.
         SurvivalDailyRun.Resign();
         Rig.PumpUntil(() => Server.Requests.Any(r => r.Action == "endSurvivalBattle"), "the resigned run's report");
         Assert.Equal("1", Server.Requests.Last(r => r.Action == "endSurvivalBattle").Fields.First(f => f.Key == "resigned").Value);
-        Rig.PumpUntil(() => Rig.HomeShown && SurvivalSession.CurrentOrNull == null, "the way back home");
+        Rig.PumpUntil(() =>
+        {
+            if (Rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>() is { IsShown: true } card) card.quitButton!.OnClick.Invoke();
+            return SurvivalSession.CurrentOrNull == null && RunningControl() == null;
+        }, "the way out of the run");
         Assert.Equal(heldAtHome, tolvApp.hud.Feedback.instance!.IsFeedbackPaused());
     }
 
@@ -129,13 +142,13 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Start(breakIt);
         // A session an earlier test left behind may still be the current one; none may be added.
         var before = SurvivalSession.CurrentOrNull;
-        Rig.Context.Hud.OpenActivity("SurvivalOverviewPage");
+        StartFromTheHub();
         Rig.PumpUntil(() => Rig.DialogShown != null, what + ": the error dialog");
         Assert.Single(Rig.Log, e => e.Message.StartsWith("Survival run cannot start", StringComparison.Ordinal));
         Assert.True(Rig.Logged(expected), what + ": no line naming " + expected);
         Assert.Equal(tolvApp.models.Localization.Text("errServerGeneral"), Rig.DialogShown!.message);
         Rig.Step(10);
-        Assert.True(Rig.HomeShown, what + ": the player left home");
+        Assert.True(Rig.Find<tolvApp.survival.menu.SurvivalOverviewPage>() is { Node.ActiveInHierarchy: true }, what + ": the player left the overview");
         Assert.True(SurvivalSession.CurrentOrNull is null || ReferenceEquals(before, SurvivalSession.CurrentOrNull), what + ": a run's session is left open");
         Assert.Null(Rig.Find<SurvivalDailyControlView>() is { Node.ActiveInHierarchy: true } c ? c : null);
     }

@@ -143,6 +143,8 @@ public sealed class SurvivalScreensEndToEndTests : IDisposable
         {
             // The fixture's advertised offer comes first in the queue; it is closed as a player would.
             if (ViewUtility.GetHistoryString().Split('\n')[0].Contains("PaymentOffers", StringComparison.Ordinal)) ViewUtility.Back();
+            // So does the town's tip queued at login.
+            if (Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("tutorial", StringComparison.Ordinal)) Feedback.Next();
             return _rig.Find<SurvivalInterstitialFeedback>() is { Node.ActiveInHierarchy: true };
         }, "the pass popup");
         var popup = _rig.Find<SurvivalInterstitialFeedback>()!;
