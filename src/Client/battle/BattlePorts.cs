@@ -31,4 +31,7 @@ public sealed class BattlePorts : RunPorts<BattlePorts>
 
     /// <summary>The club-war start item of a club-war target.</summary>
     public Func<BattleTargetModel, IBattleControllerProviderHistoryItem, IHistoryItem> GroupWarBattleStartItem { get; set; } = null!;
+
+    /// <summary>The intro's wait on the battle guide: pending from the guide's intro opening until its last step is passed.</summary>
+    public Engine.Promises.Promise? GuideIntroPromise { get; set; }
 }
