@@ -126,7 +126,7 @@ public sealed class CampaignArt
                 if (d > r) continue;
                 var col = d > r - 5 ? rim : fill;
                 // A diamond in the middle marks the regions that bring a business.
-                if (kind == PinKind.RegionWithWares && Math.Abs(dx) + Math.Abs(dy) < r * 0.45f) col = Colors.MidYellow;
+                if (kind == PinKind.RegionWithWares && Math.Abs(dx) + Math.Abs(dy) < r * 0.45f) col = state == PinState.Current ? new Color(150, 90, 20) : Colors.MidYellow;
                 px[y * s + x] = col;
             }
         return px;

@@ -210,14 +210,14 @@ public static class CampaignPagesBuilder
         labelContainer.AnchorMin = labelContainer.AnchorMax = new Vector2(0.5f, 0.5f);
         Label Label(string side, float dx, TextAnchor align)
         {
-            var rt = Centered(labelContainer.Node, side, dx, 20, 320, 40);
+            var rt = Centered(labelContainer.Node, side, dx, 20, 220, 40);
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
             rt.AnchoredPosition = new Vector2(dx, 0);
             PageKit.Fill(rt, new Color(20, 22, 30, 200));
             return ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Text", 6), "", 22, Colors.Yellow, align);
         }
-        var left = Label("Left", -220, TextAnchor.MiddleRight);
-        var right = Label("Right", 220, TextAnchor.MiddleLeft);
+        var left = Label("Left", -150, TextAnchor.MiddleRight);
+        var right = Label("Right", 150, TextAnchor.MiddleLeft);
         var entry = row.Node.AddComponent<MapPinScrollerEntry>(e =>
         {
             e.container = pin;
@@ -381,7 +381,7 @@ public static class CampaignPagesBuilder
         var fight = PageKit.Area(root, "FightView", 80, 0);
         var boss = Picture(PageKit.Box(fight.Node, "Boss", 40, 30, 260, 260));
         var level = Text(fight.Node, "Level", 340, 20, 600, 50, 34, TextAnchor.MiddleLeft, Colors.Yellow);
-        var slider = Slider(fight.Node, "LevelSlider", 340, 84, 700, 28, interactable: true);
+        var slider = Slider(fight.Node, "LevelSlider", 340, 84, 640, 28, interactable: true);
         var slots = new ChallengeUnit[Constants.DefenseUnits.Length];
         for (var i = 0; i < slots.Length; i++)
         {

@@ -54,8 +54,7 @@ public sealed class MapPinScrollerEntry : VariableSizeInfiniteScroller<MapPinScr
     protected override void Awake()
     {
         base.Awake();
-        _defaultRegionNameYPos = regionNameContainer?.AnchoredPosition.Y ?? 0;
-        _dots = new Vector2[points.Length];
+        RememberLabelY();
         button?.OnClick.AddListener(() => (Scroller as MapPinScroller)?.RaiseCurrentPinClicked());
     }
 
@@ -64,15 +63,26 @@ public sealed class MapPinScrollerEntry : VariableSizeInfiniteScroller<MapPinScr
         if (IsIntroPin(_data)) EndIntro();
     }
 
+    private bool _labelYKnown;
+
+    private void RememberLabelY()
+    {
+        if (_labelYKnown) return;
+        _labelYKnown = true;
+        _defaultRegionNameYPos = regionNameContainer?.AnchoredPosition.Y ?? 0;
+    }
+
     private static bool IsIntroPin(MapPinScroller.Data? d) => d != null && d.CurrentIteration == d.Iteration + 1;
 
     public override void Render(MapPinScroller.Data data)
     {
         base.Render(data);
+        RememberLabelY();
         if (IsIntroPin(_data)) EndIntro();
         var pos = data.GetPinPosition(data.Iteration);
         if (container != null) container.AnchoredPosition = new Vector2(pos.X, 0);
         var prev = data.GetPinPosition(data.Iteration - 1);
+        if (_dots.Length != points.Length) _dots = new Vector2[points.Length];
         CampaignRules.DotPositions(pos, prev, _dots, LineDistance, LineDownOffset);
         for (var j = 0; j < points.Length; j++) points[j].AnchoredPosition = _dots[j];
 

@@ -60,10 +60,10 @@ public static class BattleGuideBuilder
     private static GuideDamageMatrixIcon MatrixIcon(Node parent)
     {
         var rt = new Node("Icon", parent).AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(96, 110);
-        rt.Node.AddComponent<LayoutElement>(e => { e.PreferredWidth = 96; e.PreferredHeight = 110; });
-        var icon = Picture(PageKit.Box(rt.Node, "UnitIcon", 8, 0, 80, 80));
-        var ratio = Text(rt.Node, "Ratio", 0, 80, 96, 30, 20, TextAnchor.MiddleCenter);
+        rt.SizeDelta = new Vector2(82, 110);
+        rt.Node.AddComponent<LayoutElement>(e => { e.PreferredWidth = 82; e.PreferredHeight = 110; });
+        var icon = Picture(PageKit.Box(rt.Node, "UnitIcon", 5, 0, 72, 72));
+        var ratio = Text(rt.Node, "Ratio", 0, 76, 82, 30, 18, TextAnchor.MiddleCenter);
         return rt.Node.AddComponent<GuideDamageMatrixIcon>(i =>
         {
             i.unitIcon = icon;
@@ -116,7 +116,7 @@ public static class BattleGuideBuilder
             iconImages[i] = Picture(box);
             box.Node.SetActive(false);
         }
-        var matrixRow = Row(root, "DamageMatrix", 690, 400, 600, 110, active: false);
+        var matrixRow = Row(root, "DamageMatrix", 690, 400, 550, 110, active: false);
         var matrix = matrixRow.Node.AddComponent<GuideDamageMatrix>(m =>
         {
             m.iconTemplate = MatrixIcon;

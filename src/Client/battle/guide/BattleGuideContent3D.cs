@@ -116,14 +116,14 @@ public sealed class BattleGuideContent3D : Component
     protected override void OnEnable()
     {
         EnsureStage();
+        _stage?.SetActive(true);
         if (cam == null || renderTextureImage == null) return;
         var (w, h) = TextureSize(renderTextureImage.RectTransform);
         if (w <= 0 || h <= 0 || Runtime.CurrentOrNull is not { } rt) return;
         _tempRenderTexture = rt.TemporaryRenderTextures.Get(w, h);
         cam.TargetTexture = _tempRenderTexture;
         cam.Node.SetActive(true);
-        // Render targets are stored bottom row first: the sprite reads them upside down.
-        renderTextureImage.Sprite = new Sprite(_tempRenderTexture.Texture, new Rect(0, h, w, -h), name: "battleGuide3D");
+        renderTextureImage.Sprite = new Sprite(_tempRenderTexture.Texture, name: "battleGuide3D");
     }
 
     protected override void OnDisable()
@@ -137,6 +137,7 @@ public sealed class BattleGuideContent3D : Component
         _tempRenderTexture = default;
         if (renderTextureImage != null) renderTextureImage.Sprite = null;
         CleanUp();
+        if (_stage is { IsAlive: true }) _stage.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -161,29 +162,31 @@ public sealed class BattleGuideContent3D : Component
         if (leftPositions.Length == 0 || rightPositions.Length == 0) return;
         var aimRight = rightPositions[Math.Clamp((defender.num - 1) / 2, 0, rightPositions.Length - 1)];
         var aimLeft = leftPositions[Math.Clamp((attacker.num - 1) / 2, 0, leftPositions.Length - 1)];
-        _attackerHandle = CreateParty(attacker, leftPositions, aimRight, h => h == _attackerHandle);
-        _defenderHandle = CreateParty(defender, rightPositions, aimLeft, h => h == _defenderHandle);
+        CreateParty(attacker, leftPositions, aimRight, isAttacker: true);
+        CreateParty(defender, rightPositions, aimLeft, isAttacker: false);
     }
 
-    private AssetHandle<ITemplate>? CreateParty(BattleGuide3DParty party, Node[] positions, Node aim, Func<AssetHandle<ITemplate>, bool> isCurrent)
+    private void CreateParty(BattleGuide3DParty party, Node[] positions, Node aim, bool isAttacker)
     {
-        if (!ResourceHolder.IsPrepared || Runtime.CurrentOrNull is not { } rt) return null;
+        if (!ResourceHolder.IsPrepared || Runtime.CurrentOrNull is not { } rt) return;
         var def = ResourceHolder.BattleUnitDefsNamed[BattleUnitsDef.FactionType.BattleGuide];
-        if (!def.TryGetUnitTemplate(party.unitType, out var template) || template == null) return null;
+        if (!def.TryGetUnitTemplate(party.unitType, out var template) || template == null) return;
         if (!rt.Assets.IsRegistered(template.Name)) rt.Assets.RegisterTemplate(template);
         var handle = AssetFrameSync.LoadAsset<ITemplate>(template.Name);
+        // The side's handle is set before listening: a model loaded earlier completes at once.
+        if (isAttacker) _attackerHandle = handle;
+        else _defenderHandle = handle;
         handle.Completed += h =>
         {
             // A refresh or a clean-up since the load started has replaced this side: its units never appear.
-            if (!isCurrent(h) || !IsAlive) return;
+            if (h != (isAttacker ? _attackerHandle : _defenderHandle) || !IsAlive) return;
             if (h.Status != AssetStatus.Succeeded || h.Result is not { } loaded)
             {
-                Debug.LogError("the guide's unit model " + party.unitType + " did not load");
+                Debug.LogError("the guide's unit model " + BattleLog.Escape(party.unitType) + " did not load");
                 return;
             }
             Place(party, positions, aim, loaded);
         };
-        return handle;
     }
 
     private void Place(BattleGuide3DParty party, Node[] positions, Node aim, ITemplate loaded)
@@ -247,23 +250,26 @@ public sealed class BattleGuideContent3D : Component
         foreach (var child in position.Children.ToList()) Node.Destroy(child);
     }
 
-    /// <summary>The scene the camera films, made once, far away from the town so no other camera sees it.</summary>
+    /// <summary>
+    /// The scene the camera films, made once, under the ground of whatever scene is loaded: inside the town's
+    /// fog-free box, hidden from the other cameras by the ground, and switched off while the guide is closed.
+    /// </summary>
     private void EnsureStage()
     {
         if (_stage is { IsAlive: true } || leftPositions.Length > 0) return;
-        _stage = new Node("BattleGuideStage") { Position = new Vector3(0, -400, 4000) };
+        _stage = new Node("BattleGuideStage") { Position = new Vector3(0, -60, 0) };
         var ground = new Node("ground", _stage) { LocalPosition = new Vector3(0, -0.01f, 0) };
         ground.AddComponent<MeshFilter>().SharedMesh = MeshGenerator.Box(new Vector3(3.2f, 0.02f, 2.2f), "guideGround");
         var groundMaterial = Material.Create(ShaderKind.Lit, "guideGround");
         groundMaterial.Color = new Color(96, 104, 92);
         ground.AddComponent<MeshRenderer>().SharedMaterial = groundMaterial;
-        leftPositions = Positions(_stage, "left", -0.55f);
-        rightPositions = Positions(_stage, "right", 0.55f);
-        var camNode = new Node("guideCamera", _stage, active: false) { LocalPosition = new Vector3(0, 0.75f, -1.25f) };
+        leftPositions = Positions(_stage, "left", -0.75f);
+        rightPositions = Positions(_stage, "right", 0.75f);
+        var camNode = new Node("guideCamera", _stage, active: false) { LocalPosition = new Vector3(0, 1.7f, -3.1f) };
         camNode.Rotation = Rotations.LookRotation(Vector3.Normalize(_stage.Position + new Vector3(0, 0.08f, 0.05f) - camNode.Position), Vector3.UnitY);
         cam = camNode.AddComponent<Camera>(c =>
         {
-            c.FieldOfView = 40;
+            c.FieldOfView = 32;
             c.NearClipPlane = 0.05f;
             c.FarClipPlane = 20;
             c.BackgroundColor = new Color(52, 62, 80);
@@ -274,7 +280,7 @@ public sealed class BattleGuideContent3D : Component
     {
         var nodes = new Node[Slots];
         for (var i = 0; i < Slots; i++)
-            nodes[i] = new Node(side + i, stage) { LocalPosition = new Vector3(x + (x < 0 ? -1 : 1) * 0.12f * (i % 2), 0, -0.5f + 0.25f * i) };
+            nodes[i] = new Node(side + i, stage) { LocalPosition = new Vector3(x + (x < 0 ? -1 : 1) * 0.18f * (i % 2), 0, -0.56f + 0.28f * i) };
         return nodes;
     }
 }
