@@ -68,6 +68,7 @@ public sealed class Challenge : FullscreenWindow
     public Node? emptyLadder;
 
     private int _level;
+    private int _shownMax;
     private Action? _refresh;
     private GOPool<ChallengeResourceEntity>? _awards;
     private readonly List<Reward> _shownRewards = new();
@@ -116,7 +117,8 @@ public sealed class Challenge : FullscreenWindow
             RefreshRank();
             return;
         }
-        _level = ChallengeRules.Selection(_level, max);
+        _level = ChallengeRules.Selection(_level, _shownMax, max);
+        _shownMax = max;
         if (levelSlider != null)
         {
             levelSlider.MaxValue = max;

@@ -15,9 +15,11 @@ public static class ChallengeRules
 
     /// <summary>
     /// The level the page shows after the player's state changed: the top one the first time and when the
-    /// chosen top level was just cleared; otherwise the player's choice stays.
+    /// top grew past a chosen top level (it was just cleared); otherwise the player's choice stays, also a
+    /// choice one below an unchanged top.
     /// </summary>
-    public static int Selection(int chosen, int max) => chosen == 0 || max == chosen + 1 ? max : chosen;
+    public static int Selection(int chosen, int previousMax, int max) =>
+        chosen == 0 || (max > previousMax && chosen == previousMax) ? max : chosen;
 
     /// <summary>The mean defender count over every slot, zero counts included, truncated.</summary>
     public static float Average(IReadOnlyList<int> units) => units.Count == 0 ? 0 : (float)(units.Sum() / units.Count);
