@@ -235,8 +235,6 @@ public static class CampaignPagesBuilder
             s.template = entry;
             s.scrollRect = pinScroll;
         });
-        // The city moves with the road, more slowly, like a far layer.
-        pinScroll.Scrolled += p => bgScroll.JumpTo(p * 0.15f);
         var period = RoadPeriod();
         var visualizer = root.AddComponent<MapPinVisualizer>(v =>
         {

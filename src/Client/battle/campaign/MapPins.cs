@@ -26,6 +26,28 @@ public sealed class MapPinScroller : VariableSizeInfiniteScroller<MapPinScroller
     protected override Entry EntryTemplate => template ?? throw new InvalidOperationException("pin list without a row template");
 
     internal void RaiseCurrentPinClicked() => CurrentMapPinClicked?.Invoke();
+
+    // Rows are drawn again each time they scroll back in: their texts are made once per sector and region.
+    private readonly Dictionary<int, string> _numbers = new();
+    private readonly Dictionary<int, string> _regionNames = new();
+
+    internal string NumberText(int sector)
+    {
+        if (!_numbers.TryGetValue(sector, out var s)) _numbers[sector] = s = sector.ToString(CultureInfo.InvariantCulture);
+        return s;
+    }
+
+    internal string RegionName(int region)
+    {
+        if (!_regionNames.TryGetValue(region, out var s)) _regionNames[region] = s = Map.GetRegionName(region);
+        return s;
+    }
+
+    protected override void OnEnable()
+    {
+        // The texts may have changed language while the list was away.
+        _regionNames.Clear();
+    }
 }
 
 /// <summary>One recycled row of the pin list: the pin, its number, the dots towards the previous pin and a region's label.</summary>
@@ -89,14 +111,15 @@ public sealed class MapPinScrollerEntry : VariableSizeInfiniteScroller<MapPinScr
         if (image != null) image.Sprite = data.GetSpriteFunc(data.Iteration);
         if (text != null)
         {
-            text.Text = data.Iteration.ToString(CultureInfo.InvariantCulture);
+            text.Text = Scroller is MapPinScroller list ? list.NumberText(data.Iteration) : data.Iteration.ToString(CultureInfo.InvariantCulture);
             text.Node.SetActive(data.Iteration >= data.CurrentIteration);
         }
         if (button != null) button.Interactable = data.Iteration == data.CurrentIteration;
 
         if (Map.IsRegionSector(data.Iteration))
         {
-            var name = Map.GetRegionName(Map.GetRegionId(data.Iteration));
+            var region = Map.GetRegionId(data.Iteration);
+            var name = Scroller is MapPinScroller list ? list.RegionName(region) : Map.GetRegionName(region);
             foreach (var l in regionNames) l.Text = name;
             regionNameLeftGo?.SetActive(pos.X > 0);
             regionNameRightGo?.SetActive(pos.X <= 0);
