@@ -104,4 +104,40 @@ public sealed class CampaignPagesTests : IDisposable
         details.Refresh();
         Assert.True(_f.Logged("Couldn't find Faction nobody"), "the unknown faction was not logged");
     }
+
+    [Fact]
+    public void ThePinBeforeThePlayersBlinksOnTheIntrosMapStepOnly()
+    {
+        var listeners = new List<Action<int>>();
+        _f.Context.Hud.SubscribeIntroSteps = h =>
+        {
+            listeners.Add(h);
+            h((int)IntroStep.MapBlink);
+            return new Undo(() => listeners.Remove(h));
+        };
+        Models.user!.iteration = 12;
+        var canvas = new Node("Canvas").AddComponent<Engine.UI.Canvas>();
+        canvas.RectTransform.SizeDelta = new System.Numerics.Vector2(1280, 720);
+        var page = CampaignPagesBuilder.BuildMapPage(canvas.Node);
+        page.Node.SetActive(true);
+        _f.Step(5);
+        var rows = page.pinVisualizer!.pinScroller!.Items.Select(i => (MapPinScrollerEntry)i.entry).ToList();
+        var intro = rows.Single(r => r.Shown?.Iteration == 11);
+        Assert.True(intro.IsBlinking, "the pin before the player's does not blink on the map step");
+        Assert.All(rows.Where(r => r != intro), r => Assert.False(r.IsBlinking, "pin " + r.Shown?.Iteration + " blinks"));
+        Assert.Single(listeners);
+
+        foreach (var l in listeners.ToList()) l((int)IntroStep.Map);
+        Assert.False(intro.IsBlinking, "the blink outlasted the map step");
+        Assert.Equal(tolvApp.ui.Colors.White, intro.image!.Color);
+
+        // The row showing another sector lets go of the intro.
+        page.Node.SetActive(false);
+        Assert.Empty(listeners);
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
 }

@@ -136,19 +136,27 @@ public sealed class MapPinScrollerEntry : VariableSizeInfiniteScroller<MapPinScr
         }
 
         _data = data;
-        if (IsIntroPin(data) && Node.ActiveInHierarchy) _introSteps = HudPorts.Current.SubscribeIntroSteps(OnIntroStep);
+        if (IsIntroPin(data)) _introSteps = HudPorts.Current.SubscribeIntroSteps(OnIntroStep);
 
         var next = data.GetPinPosition(data.Iteration + 1);
         Rtx.SizeDelta = new Vector2(Rtx.SizeDelta.X, next.Y - pos.Y);
     }
 
+    private bool _wantBlink;
+
     private void OnIntroStep(int step)
     {
-        if (step == (int)IntroStep.MapBlink)
-        {
-            if (_blink == null && Node.ActiveInHierarchy) _blink = StartRoutine(Blink());
-        }
+        _wantBlink = step == (int)IntroStep.MapBlink;
+        if (_wantBlink) MaybeStartBlink();
         else StopBlink();
+    }
+
+    // A row drawn before it is switched on starts blinking when it is.
+    protected override void OnEnable() => MaybeStartBlink();
+
+    private void MaybeStartBlink()
+    {
+        if (_wantBlink && _blink == null && Node.ActiveInHierarchy) _blink = StartRoutine(Blink());
     }
 
     private IEnumerator Blink()
@@ -164,6 +172,7 @@ public sealed class MapPinScrollerEntry : VariableSizeInfiniteScroller<MapPinScr
 
     private void StopBlink()
     {
+        _wantBlink = false;
         if (_blink != null) StopRoutine(_blink);
         _blink = null;
         if (image != null) image.Color = Colors.White;
