@@ -190,6 +190,8 @@ public sealed class GuidanceWindowTests
                     intro.Continue();
                 }
                 else if (intro.IsWaiting && intro.CurrentStep is not (IntroStep.ActivityHub or IntroStep.QuestHint)) intro.Continue();
+                // The guide's step waits until the player has paged through its first chapter.
+                else if (intro.CurrentStep == IntroStep.BattleGuide && Find<BattleGuide>() is { Node.ActiveInHierarchy: true } guide) guide.OnEnterClick();
                 return intro.CurrentStep == IntroStep.Completed;
             }, "the intro's end", 120);
             Assert.Equal(IntroStep.BattleGuide, seen[seen.IndexOf(IntroStep.BattleReport) + 1]);
