@@ -40,7 +40,10 @@ public sealed class ChallengeResourceEntity : Component
         ArgumentNullException.ThrowIfNull(reward);
         reward.ApplySprite(s =>
         {
-            if (iconImage != null) iconImage.Sprite = s as Sprite;
+            if (iconImage == null) return;
+            iconImage.Sprite = s as Sprite;
+            // A reward kind without an icon shows its amount alone rather than a blank plate.
+            iconImage.Enabled = iconImage.Sprite != null;
         });
         if (amountText != null) amountText.Text = reward.amount == -1 ? "?" : reward.GetFormattedAmount();
     }

@@ -93,6 +93,8 @@ public sealed class MapRegionClearDetailsPage : FullscreenWindow
             if (r == null || r.amount == 0) continue;
             var cell = adder.AddTo(resourceContainerRtx.Node);
             cell.SetImage(r);
+            // A reward kind without an icon shows its amount alone rather than a blank plate.
+            if (cell.resourceImage != null) cell.resourceImage.Enabled = cell.resourceImage.Sprite != null;
             cell.SetValue(r.amount, true);
             cell.SetBackgroundColor(Colors.DarkGrey);
             ShownRewardCount++;
