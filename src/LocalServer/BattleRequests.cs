@@ -32,6 +32,7 @@ internal static class BattleRequests
         var attacker = new BattleSide(Counts(p["units"]), Counts(p["positions"]), Names(p["boosters"]), Profiles.User(ctx, Profiles.OwnUserID(ctx), "user"));
         var now = ctx.Server.Clock.Now;
         var final = BattleMaker.Make(battles.NextId(), sector, attacker, Defender(ctx, sector, defenderID), now, now);
+        CampaignWorld.Stamp(ctx.World, sector, final);
         var live = battles.StartLive(ctx.World, ctx.Server.Accounts.Of(ctx.Connection), final);
         NewPlayerWorld.AfterBattle(ctx.World);
         var user = ctx.World.Update("user", u => u["numUnreadBattles"] = TownRequests.Int(u["numUnreadBattles"], 0) + 1);
@@ -54,6 +55,8 @@ internal static class BattleRequests
             (units, positions, profile) = (war["units"] as JsonObject, war["positions"] as JsonObject, war["owner"]?.DeepClone() as JsonObject ?? Npc("lobos"));
         else if (ctx.World.Model("map")?["sector"] is JsonObject campaign && TownRequests.Int(campaign["sectorID"], -1) == sector)
             (units, positions, profile) = (campaign["units"] as JsonObject, campaign["positions"] as JsonObject, Npc(campaign["faction"]?.ToString() ?? "lobos"));
+        else if (CampaignWorld.ChallengeGarrison(ctx.World, sector) is { } challenge)
+            (units, positions, profile) = challenge;
         else if (defenderUserID > 0)
             (units, positions, profile) = (ctx.World.Model("town")?["defenseUnits"] as JsonObject, ctx.World.Model("town")?["defensePositions"] as JsonObject,
                 Profiles.User(ctx, defenderUserID, "user"));

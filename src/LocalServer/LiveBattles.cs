@@ -61,6 +61,7 @@ public sealed class LiveBattles
     {
         if (WithholdReports) return;
         _records[id] = final;
+        var campaign = CampaignWorld.AfterBattle(world, sector, final);
         var map = world.Update("map", m =>
         {
             if (m["activeBattles"] is JsonObject active && TownRequests.Int(active[sector.ToString(CultureInfo.InvariantCulture)]?["battleID"], 0) == id)
@@ -68,7 +69,9 @@ public sealed class LiveBattles
         });
         var report = new JsonObject { ["$type"] = "battleReportEvent", ["battle"] = final.DeepClone() };
         var models = new JsonObject { ["$type"] = "modelsEvent", ["map"] = map };
-        _ = account != null ? _server.Accounts.PushAsync(account, report, models) : _server.PushEventsAsync(report, models);
+        if (campaign.User != null) models["user"] = campaign.User;
+        JsonObject[] events = [report, models, .. campaign.Events];
+        _ = account != null ? _server.Accounts.PushAsync(account, events) : _server.PushEventsAsync(events);
         _server.Log("battle " + id.ToString(CultureInfo.InvariantCulture) + " ended");
     }
 }

@@ -36,4 +36,7 @@ public sealed class BattlePorts : RunPorts<BattlePorts>
     public event Action? BoostersChanged;
 
     public void RaiseBoostersChanged() => BoostersChanged?.Invoke();
+
+    /// <summary>The intro's wait on the battle guide: pending from the guide's intro opening until its last step is passed.</summary>
+    public Engine.Promises.Promise? GuideIntroPromise { get; set; }
 }

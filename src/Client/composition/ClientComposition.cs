@@ -82,6 +82,40 @@ public static class ClientComposition
         WireTownEconomy2();
         WireClubWars(c);
         tolvApp.battle.setup.BattleSetupBuilder.RegisterPages();
+        WireCampaign(c);
+    }
+
+    /// <summary>
+    /// The campaign map, the challenge ladder, the region-cleared page and the battle guide: the hub's and the
+    /// quest tracker's entries and the intro's guide step.
+    /// </summary>
+    private static void WireCampaign(ClientContext c)
+    {
+        tolvApp.battle.campaign.CampaignPagesBuilder.Register();
+        tolvApp.battle.guide.BattleGuideBuilder.Register();
+        var others = c.Hud.OpenActivity;
+        c.Hud.OpenActivity = page =>
+        {
+            switch (page)
+            {
+                case "MapPage":
+                    // The intro opens the map for two steps in a row: the second finds it shown already.
+                    if (ViewUtility.CurrentState.Items.Any(i => i is FullscreenItem<tolvApp.battle.campaign.MapPage>)) return;
+                    ViewUtility.ApplyState(new FullscreenItem<tolvApp.battle.campaign.MapPage>(), TransitionFlags.None);
+                    break;
+                case "MapPage details":
+                    ViewUtility.ApplyState(new FullscreenItem<tolvApp.battle.campaign.MapPage>(p => p.ShowDetails()), TransitionFlags.None);
+                    break;
+                case "Challenge":
+                    ViewUtility.ApplyState(new FullscreenItem<tolvApp.battle.campaign.Challenge>(), TransitionFlags.None);
+                    break;
+                default:
+                    others(page);
+                    break;
+            }
+        };
+        var laterSteps = c.Hud.IntroLaterStep;
+        c.Hud.IntroLaterStep = step => step == IntroStep.BattleGuide ? BattleGuide.ShowForIntro() : laterSteps(step);
     }
 
     /// <summary>The attack set-up and the town defence editor on the stages, their pages, and the intro's first battle on them.</summary>

@@ -29,6 +29,12 @@ public sealed class Camera : Component
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
     public Color BackgroundColor { get; set; } = new(49, 77, 121);
 
+    /// <summary>
+    /// Where the camera draws instead of the window; none draws into the window. A camera with its own target
+    /// is a preview: the window's full-screen passes never run on it.
+    /// </summary>
+    public Backends.RenderTextureHandle TargetTexture { get; set; }
+
     /// <summary>The camera drawing the scene: the first enabled one tagged "MainCamera", else the first enabled one.</summary>
     public static Camera? Main => Runtime.CurrentOrNull?.Rendering.MainCamera;
 
@@ -53,6 +59,7 @@ public sealed class Camera : Component
         {
             var w = Runtime.CurrentOrNull?.Backend.Window;
             float sw = w?.Width ?? 1, sh = w?.Height ?? 1;
+            if (TargetTexture.IsValid) (sw, sh) = (TargetTexture.Width, TargetTexture.Height);
             var r = Rect;
             var x0 = Math.Clamp(r.X, 0, 1) * sw;
             var y0 = Math.Clamp(r.Y, 0, 1) * sh;

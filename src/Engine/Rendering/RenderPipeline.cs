@@ -117,7 +117,7 @@ public sealed class RenderPipeline
         for (var i = 0; i < _cameras.Count; i++)
         {
             var c = _cameras[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || c.TargetTexture.IsValid) continue;
             if (c.ClearFlags != CameraClearFlags.SolidColor || c.Rect != new Rect(0, 0, 1, 1)) return null;
             _clearedBy = c;
             return c.BackgroundColor;
@@ -142,7 +142,13 @@ public sealed class RenderPipeline
             if (pass.Viewport.Width <= 0 || pass.Viewport.Height <= 0) continue;
             var frustum = Frustum.FromMatrix(pass.View * pass.Projection);
             var viewport = pass.Viewport;
-            var intoTarget = Features.BeginCamera(cam, ref pass);
+            var own = cam.TargetTexture;
+            if (own.IsValid)
+            {
+                _backend.Graphics.BeginRenderTexture(own, cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : Color.Clear);
+                pass = pass with { ClearColor = null, Viewport = new Rect(0, 0, own.Width, own.Height) };
+            }
+            var intoTarget = !own.IsValid && Features.BeginCamera(cam, ref pass);
             g.BeginCamera(pass);
             try
             {
@@ -175,6 +181,7 @@ public sealed class RenderPipeline
             {
                 g.EndCamera();
                 if (intoTarget) Features.EndCamera(cam, viewport);
+                if (own.IsValid) _backend.Graphics.EndRenderTexture();
             }
         }
         DrawCalls = calls;

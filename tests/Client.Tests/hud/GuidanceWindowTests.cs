@@ -248,6 +248,8 @@ public sealed class GuidanceWindowTests
                 else if (intro.CurrentStep == IntroStep.Survival && Find<SurvivalMapIntroView>() is { Node.ActiveInHierarchy: true }) PlayIntroLevel();
                 // The repair goes on by itself once the town has repaired the main building.
                 else if (intro.IsWaiting && intro.CurrentStep is not (IntroStep.ActivityHub or IntroStep.QuestHint or IntroStep.BuildingRepair)) intro.Continue();
+                // The guide's step waits until the player has paged through its first chapter.
+                else if (intro.CurrentStep == IntroStep.BattleGuide && Find<BattleGuide>() is { Node.ActiveInHierarchy: true } guide) guide.OnEnterClick();
                 return intro.CurrentStep == IntroStep.Completed;
             }, "the intro's end", 120);
             Assert.True(questShownAtItsStep, "the quest button is still hidden at the quest hint");

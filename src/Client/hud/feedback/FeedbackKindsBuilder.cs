@@ -121,6 +121,11 @@ public static class FeedbackKindsBuilder
             small.AnchoredPosition = new Vector2(40, 96);
             k.iconImage = small.Node.AddComponent<Image>();
             k.guideButton = b.Button("GuideButton", "guide", back: false);
+            // Side by side with the close button, which would otherwise lie on top of it.
+            var close = CloseButton(b.panel);
+            b.hasBackButton = true;
+            k.guideButton.Node.GetComponent<RectTransform>()!.AnchoredPosition += new Vector2(-110, 0);
+            close.Node.GetComponent<RectTransform>()!.AnchoredPosition += new Vector2(110, 0);
         });
     }
 

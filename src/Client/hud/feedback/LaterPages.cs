@@ -11,16 +11,6 @@ namespace tolvApp.hud;
 
 public sealed class EmailCreatePage : FullscreenWindow;
 
-public sealed class MapRegionClearDetailsPage : FullscreenWindow
-{
-    public void SetData(MapDistrictEvent? e) { }
-}
-
-public sealed class BattleGuide : FullscreenWindow
-{
-    public void ShowUnitChapter(string unitType) { }
-}
-
 public sealed class Shop : FullscreenWindow
 {
     public enum SubPageType { Unspecified = 0, Inventory = 1, Coins = 2, Bikes = 3, Skins = 4, Bonus = 5, Premium = 6 }

@@ -116,7 +116,7 @@ public sealed class QuestTrackerController : Component
                 HudPorts.Current.OpenActivity("BuildingUpgradePage of " + d.Building);
                 break;
             case Kind.Map:
-                HudPorts.Current.OpenActivity("MapPage");
+                HudPorts.Current.OpenActivity("MapPage details");
                 break;
             case Kind.Duel:
                 new GetDuelOpponent(new ActionButton(button)).Run(r =>
