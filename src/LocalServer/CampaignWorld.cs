@@ -106,7 +106,7 @@ internal static class CampaignWorld
         };
     }
 
-    /// <summary>Each outpost of the district becomes the player's: it stands under the map's transports, idle.</summary>
+    /// <summary>Each outpost of the district becomes the player's: its transport stands under the map's transports, loading.</summary>
     private static void UnlockOutposts(FixtureWorld world, int district)
     {
         if (world.Model("con")?["outposts"] is not JsonObject outposts) return;
@@ -118,7 +118,7 @@ internal static class CampaignWorld
         {
             if (m["transports"] is not JsonObject all) m["transports"] = all = new JsonObject();
             foreach (var w in wares)
-                if (all[w] == null) all[w] = new JsonObject { ["wareType"] = w, ["status"] = "idle", ["amount"] = 0 };
+                if (all[w] == null) all[w] = new JsonObject { ["wareType"] = w, ["status"] = "loading", ["amount"] = 0 };
         });
     }
 

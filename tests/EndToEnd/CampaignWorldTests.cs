@@ -73,7 +73,7 @@ public sealed class CampaignWorldTests
         var battle = Battle(9, true);
         CampaignWorld.Stamp(world, 9, battle);
         CampaignWorld.AfterBattle(world, 9, battle);
-        Assert.Equal("idle", world.Model("map")!["transports"]!["car"]!["status"]!.GetValue<string>());
+        Assert.Equal("loading", world.Model("map")!["transports"]!["car"]!["status"]!.GetValue<string>());
     }
 
     [Fact]

@@ -119,7 +119,7 @@ public sealed class BattleGuideTests : IDisposable
         _guide.OnEnterClick();
         var module = _guide.CurrentChapter!.steps[2].modules.OfType<BattleGuideBoosterModule>().Single();
         var first = module.Items.ToList();
-        Assert.Equal(["Power\n+10 % attack power", "Health\n+10 % health"], first.Select(i => i.description!.Text));
+        Assert.Equal(["Power booster\n+10% power", "Health booster\n+10% health"], first.Select(i => i.description!.Text));
         _guide.BackButtonCallback();
         _f.Step();
         Assert.Empty(module.Items);

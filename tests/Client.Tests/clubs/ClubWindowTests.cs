@@ -62,7 +62,7 @@ public sealed class ClubWindowTests
         var shots = Path.Combine(Path.GetTempPath(), "club-window");
         Directory.CreateDirectory(shots);
         var data = Path.Combine(Path.GetTempPath(), "club-" + Guid.NewGuid().ToString("N"));
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, Log = _ => { } })).GetAwaiter().GetResult();
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory, Log = _ => { } })).GetAwaiter().GetResult();
         prepare(server);
         using var x = new XvfbSession(1280, 720);
         var previous = Environment.GetEnvironmentVariable("DISPLAY");

@@ -48,7 +48,7 @@ public sealed class CompetitionWindowTests
         var shots = Path.Combine(Path.GetTempPath(), "competition-window");
         Directory.CreateDirectory(shots);
         var data = Path.Combine(Path.GetTempPath(), "competition-" + Guid.NewGuid().ToString("N"));
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, Log = _ => { } })).GetAwaiter().GetResult();
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory, Log = _ => { } })).GetAwaiter().GetResult();
         using var x = new XvfbSession(1280, 720);
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
         SetEnv("DISPLAY", x.Display, 1);

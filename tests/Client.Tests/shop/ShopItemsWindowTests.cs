@@ -54,7 +54,7 @@ public class ShopItemsWindowTests
         var shots = Path.Combine(Path.GetTempPath(), "shop-items-window");
         Directory.CreateDirectory(shots);
         var data = Path.Combine(Path.GetTempPath(), "shop-items-window-" + Guid.NewGuid().ToString("N"));
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, StoreKey = "window-key", Log = _ => { } })).GetAwaiter().GetResult();
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory, StoreKey = "window-key", Log = _ => { } })).GetAwaiter().GetResult();
         using var x = new XvfbSession(1280, 720);
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
         SetEnv("DISPLAY", x.Display, 1);

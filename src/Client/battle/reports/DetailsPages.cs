@@ -230,6 +230,10 @@ public sealed class RevengeDetailsPage : APlayerTargetPage
         _ads = AdHelper.Subscribe(Refresh);
         App.Tick += Countdown;
         if (_revenge != null) Countdown(App.ServerNow);
+        // The duel tip, once, the first time a revenge is looked at.
+        if (tolvApp.hud.Feedback.instance == null) return;
+        tolvApp.hud.Feedback.AddTutorialStep(tolvApp.hud.Tutorial.PVPStep());
+        tolvApp.hud.Feedback.MaybeShowTutorial();
     }
 
     protected override void OnDisable()

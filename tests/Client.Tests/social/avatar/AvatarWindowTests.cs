@@ -22,6 +22,13 @@ public sealed class AvatarWindowTests
         throw new Xunit.Sdk.XunitException(what + " was not shown (last picture: " + Path.Combine(Shots, shot) + ")\n" + client.Output);
     }
 
+    // A new player's own profile and avatar builder each show their tip once; its OK button goes on.
+    private static void TapTipAway(XvfbSession x, ClientProcess client, string shot)
+    {
+        if (TryWaitFor(x, client, s => Near(Accept, s[640, 449], 30), TimeSpan.FromSeconds(3), shot) == null) return;
+        Click(x, client, 640, 449, s => !Near(Accept, s[640, 449], 30), "the tip tapped away", shot);
+    }
+
     [WindowFact]
     public void A_new_player_registers_and_dresses_the_avatar()
     {
@@ -50,7 +57,9 @@ public sealed class AvatarWindowTests
 
             // The builder from the own profile: a shirt and trousers into the cart, then the checkout.
             Click(x, client, 1130, 290, s => Near(Card, s[640, 400]), "the own profile", p + "6-profile.png");
+            TapTipAway(x, client, p + "6-profile-tip.png");
             Click(x, client, 1152, 677, s => Near(Card, s[45, 105]) && Near(Card, s[505, 105]), "the avatar builder", p + "7-builder.png");
+            TapTipAway(x, client, p + "7-builder-tip.png");
             Click(x, client, 775, 195, s => Near(Cart, s[948, 615]), "the shirt's buy button", p + "8-selected.png");
             Click(x, client, 1040, 642, s => Near((38, 41, 54), s[948, 615], 4), "the shirt in the cart", p + "9-bought.png");
             Click(x, client, 1195, 642, s => Near(ChatButton, s[558, 600]), "the tabs with the shirts tab on", p + "10-tabs.png");
