@@ -86,6 +86,8 @@ public sealed class BattleReportsEndToEndTests
         var revenge = WaitFor<RevengeDetailsPage>(rig, "the revenge page", p => p.Revenge != null);
         Assert.Equal(BattleLists.IncomingDuelID, revenge.Revenge!.battleID);
         Assert.NotEqual("", revenge.revengeCountdown!.Text);
+        // The page offers the duel tip as it opens (the fixture's player has rank points, so it is due).
+        Assert.Contains(tolvApp.hud.Feedback.instance!.Waiting.Append(tolvApp.hud.Feedback.instance.Showing), w => w == "tutorial(" + typeof(tolvApp.hud.PVPHint).FullName + ")");
         revenge.btnStartBattle!.OnClick.Invoke();
         rig.PumpUntil(() => ViewUtility.CurrentState.Items.OfType<IBattleControllerProviderHistoryItem>().Any(), "the battle start");
         Assert.DoesNotContain(ViewUtility.HistoryStack, s => s.Items.Any(i => i is FullscreenItem<RevengeDetailsPage>));

@@ -332,9 +332,11 @@ public sealed partial class Feedback : Component
         Debug.Log("    feedbacks   - " + string.Join(" ", f._feedbackQueue.Select(e => e.name)));
     }
 
-    /// <summary>What waits, oldest first: the pages, then the popup entries by name.</summary>
+    /// <summary>What waits, in the order it would show: the tips, the pages, then the popup entries by name.</summary>
     internal IEnumerable<string> Waiting =>
-        _fullscreenQueue.Reverse().Select(p => p.item.ToString() ?? "").Concat(_feedbackQueue.Reverse().Select(e => e.name));
+        _priorityQueue.Reverse().Select(e => e.name)
+            .Concat(_fullscreenQueue.Reverse().Select(p => p.item.ToString() ?? ""))
+            .Concat(_feedbackQueue.Reverse().Select(e => e.name));
 
     private static string PairText(IHistoryItem item, bool isAdditive) => "(" + item + ", " + isAdditive + ")";
 
