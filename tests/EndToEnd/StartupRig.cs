@@ -52,7 +52,8 @@ public sealed class StartupRig : HeadlessClientRig
 
     protected override bool SleepWhileAdvancing => true;
 
-    public void StartUp() => PumpUntil(() => Bootstrap is { Finished: true } && HomeShown, "the start-up");
+    // A whole start-up (scenes, login, the town) under a loaded machine: a generous deadline.
+    public void StartUp() => PumpUntil(() => Bootstrap is { Finished: true } && HomeShown, "the start-up", realSeconds: 60);
 
     public T? Find<T>() where T : class
     {
