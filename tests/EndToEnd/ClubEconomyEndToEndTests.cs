@@ -141,14 +141,12 @@ public sealed class ClubEconomyEndToEndTests
         CloseDialog(rig);
 
         // Scrolling to the oldest end asks for the next page until the server has no more.
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (scroller.HasMore || scroller.IsRequestRunning)
+        rig.PumpUntil(() =>
         {
-            Assert.True(DateTime.UtcNow < deadline, "the history did not reach its end within 60 s; held: " + scroller.BalanceData.Count);
+            if (!scroller.HasMore && !scroller.IsRequestRunning) return true;
             if (!scroller.IsRequestRunning) scroller.JumpTo(scroller.BalanceData.Count - 1, 1);
-            rig.Step();
-            Thread.Sleep(1);
-        }
+            return false;
+        }, "the payout history's end", 60);
         Assert.Equal(ClubEconomy.HistoryLength + 2, scroller.BalanceData.Count);
         var ids = scroller.BalanceData.Select(d => d.entry.balanceID).ToArray();
         Assert.Equal(ids.Distinct().Count(), ids.Length);
