@@ -14,6 +14,7 @@ public static class Program
     // Bytes per steady frame of the stage alone, the town and the home view: ... -- --home-alloc [frames]
     // A running replay against raw raylib: ... -- --replay-cpu; its allocations between shots and per shot: ... -- --replay-alloc [--window]
     // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies]
+    // The club war map's bytes per frame, which frames allocate and the types: ... -- --war-map-alloc [frames]
     // The club level list's materials and shaders while it scrolls: ... -- --level-materials
     public static void Main(string[] args)
     {
@@ -96,6 +97,11 @@ public static class Program
         if (args is [StartupBench.CompareOption, ..])
         {
             StartupBench.Compare(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 9);
+            return;
+        }
+        if (args is [GroupWarMapAllocations.Option, ..])
+        {
+            GroupWarMapAllocations.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60000);
             return;
         }
         if (args is [StartupBench.BareWindowOption])

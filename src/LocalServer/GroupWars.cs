@@ -123,9 +123,18 @@ public sealed class GroupWars
 
     private static JsonObject Rider(int userID, string name) => new()
     {
-        ["$type"] = "user", ["userID"] = userID, ["name"] = name, ["rank"] = 3, ["groupRank"] = 7,
+        ["$type"] = "user", ["userID"] = userID, ["name"] = name, ["rank"] = 3, ["groupRank"] = 7, ["image"] = RiderLook(userID),
         ["group"] = new JsonObject { ["$type"] = "group", ["groupID"] = OpponentID, ["name"] = "Night Crows", ["image"] = "1.8.7.5.0" },
     };
+
+    /// <summary>An opponent rider's look (the look's JSON text, as the server sends every player's): varied by id, some elite and with happening wins.</summary>
+    internal static string RiderLook(int userID) =>
+        new JsonObject
+        {
+            ["body"] = userID % 2 == 0 ? 1 : 5, ["tattoo"] = 0, ["legs"] = 20 + userID % 2, ["shirt"] = 30 + userID % 2, ["accessory"] = 0,
+            ["mask"] = (userID % 3) switch { 0 => 0, 1 => 2, _ => 3 }, ["glasses"] = userID % 3 == 0 ? 40 : 0, ["vest"] = userID % 2 == 0 ? 70 : 0,
+            ["hair"] = 10 + userID % 2, ["elite"] = userID % 5 == 0 ? 1 : 0, ["happeningWins"] = userID % 10,
+        }.ToJsonString();
 
     private static JsonObject? Sector(JsonObject group, int sectorID) =>
         (group["groupWar"]?["sectors"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(s => TownRequests.Int(s["sectorID"], -1) == sectorID);
@@ -155,6 +164,7 @@ public sealed class GroupWars
             s["owner"] = new JsonObject
             {
                 ["$type"] = "user", ["userID"] = memberID, ["name"] = member?["name"]?.DeepClone() ?? "Rider", ["rank"] = 1,
+                ["image"] = member?["image"]?.DeepClone(), ["groupRank"] = member?["groupRank"]?.DeepClone(),
                 ["group"] = new JsonObject { ["$type"] = "group", ["groupID"] = g["groupID"]?.DeepClone(), ["name"] = g["name"]?.DeepClone() },
             };
             s["dtConquer"] = BattleMaker.Time(_server.Clock.Now);
@@ -220,6 +230,7 @@ public sealed class GroupWars
             s["owner"] = new JsonObject
             {
                 ["$type"] = "user", ["userID"] = user?["userID"]?.DeepClone(), ["name"] = user?["name"]?.DeepClone(), ["rank"] = user?["rank"]?.DeepClone(),
+                ["image"] = user?["image"]?.DeepClone(),
                 ["group"] = new JsonObject { ["$type"] = "group", ["groupID"] = g["groupID"]?.DeepClone(), ["name"] = g["name"]?.DeepClone() },
             };
             s["dtConquer"] = BattleMaker.Time(_server.Clock.Now);
@@ -271,6 +282,7 @@ public sealed class GroupWars
             list.Add(new JsonObject
             {
                 ["profile"] = new JsonObject { ["userID"] = m["userID"]?.DeepClone(), ["name"] = m["name"]?.DeepClone(), ["rank"] = m["rank"]?.DeepClone(), ["groupRank"] = m["groupRank"]?.DeepClone(),
+                    ["image"] = m["image"]?.DeepClone(),
                     ["group"] = new JsonObject { ["$type"] = "group", ["groupID"] = g["groupID"]?.DeepClone(), ["name"] = g["name"]?.DeepClone() } },
                 ["points"] = share, ["killed"] = share / 3, ["lost"] = 1, ["ops"] = share > 0 ? 2 : 0,
             });

@@ -41,6 +41,10 @@ public sealed class GroupWarServerTests
         Assert.NotNull(war);
         Assert.Null(Group(h)["groupWarRegistration"]);
         Assert.Equal(10, ((JsonArray)war!["sectors"]!).Count);
+        // The opponent's riders carry a look, so the sector panel can draw their avatars.
+        var riders = ((JsonArray)war["sectors"]!).Select(s => s!["owner"]!).Where(o => (string?)o["$type"] == "user").ToList();
+        Assert.NotEmpty(riders);
+        Assert.All(riders, o => Assert.NotNull(JsonNode.Parse((string)o["image"]!)!["body"]));
         Assert.Equal(2 * 3600, (int)h.Server.World.Model("con")!["game"]!["groupWarMaxDuration"]!);
 
         var attack = await c.RequestAsync("startBattle", "POST", ("params", Army));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using tolvApp.models;
 using tolvApp.resources;
 using tolvApp.ui;
 
@@ -29,6 +30,7 @@ public static class GroupWarArt
     {
         public required Sprite[] Sectors, Tiles;
         public required Sprite StarGold, StarSilver, Victory, Defeat, Bubble;
+        public required Sprite[] ClubRanks;
     }
 
     private static readonly Dictionary<object, Art> Painted = new(ReferenceEqualityComparer.Instance);
@@ -50,6 +52,7 @@ public static class GroupWarArt
                 Victory = Sprite.Create(graphics, 32, 32, IconPainter.Badge(32, Colors.Blue, "W", Color.White), name: "groupWar/victory"),
                 Defeat = Sprite.Create(graphics, 32, 32, IconPainter.Badge(32, Colors.MidRed, "L", Color.White), name: "groupWar/defeat"),
                 Bubble = Sprite.Create(graphics, 32, 32, IconPainter.Badge(32, Colors.MidRed, "", Color.White), name: "groupWar/bubble"),
+                ClubRanks = ClubRankRanks.Select(r => Sprite.Create(graphics, 32, 32, ClubRankBadge(r), name: "groupWar/clubRank" + (int)r)).ToArray(),
             };
             Painted.Add(graphics, art);
             return art;
@@ -63,6 +66,28 @@ public static class GroupWarArt
     public static Sprite? Victory => Current()?.Victory;
     public static Sprite? Defeat => Current()?.Defeat;
     public static Sprite? Bubble => Current()?.Bubble;
+
+    private static readonly Group.Rank[] ClubRankRanks = Enum.GetValues<Group.Rank>().Where(r => r != Group.Rank.None).ToArray();
+
+    /// <summary>The badge of a club rank; none for <see cref="Group.Rank.None"/> or a number the ranks do not know.</summary>
+    public static Sprite? ClubRankIcon(Group.Rank rank)
+    {
+        var i = Array.IndexOf(ClubRankRanks, rank);
+        return i < 0 ? null : Current()?.ClubRanks[i];
+    }
+
+    /// <summary>The leaders' badges are gold, the officers' silver, members grey and prospects brown, each with the rank's initials.</summary>
+    internal static Color[] ClubRankBadge(Group.Rank rank)
+    {
+        var colour = rank switch
+        {
+            Group.Rank.President or Group.Rank.VicePresident => new Color(196, 150, 40),
+            Group.Rank.Member => new Color(96, 100, 112),
+            Group.Rank.Prospect => new Color(120, 80, 50),
+            _ => new Color(120, 130, 150),
+        };
+        return IconPainter.Badge(32, colour, IconPainter.GlyphsOf(rank.ToString()), Color.White);
+    }
 
     /// <summary>Which sector holds a map point (top-left origin): the nearest seed.</summary>
     public static int SectorAt(float x, float y)

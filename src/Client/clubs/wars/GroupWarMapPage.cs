@@ -226,7 +226,10 @@ public sealed class GroupWarMapSectorDetailsPage : Component
     public Label? rankPoints, txtOpponentName, txtOpponentGroupName, txtUnitNum, txtOwnerHint;
     public UnitImage[] unitImages = [];
     public Image? rankImage, eliteImage, npcImage;
-    public Logo? profileImage;
+    /// <summary>The owner's layered avatar, as the profile pages draw it.</summary>
+    public tolvApp.social.avatar.ProfileImage? profileImage;
+    /// <summary>The attack's loot; a war sector yields points, not goods, so they stand at 0.</summary>
+    public ResourceEntity? money, arms, car, jewel, tech;
     public Func<Node, Image>? starTemplate;
     public Node? happeningWinsTx;
     public Sprite? eventWinStarGold, eventWinStarSilver;
@@ -283,6 +286,7 @@ public sealed class GroupWarMapSectorDetailsPage : Component
             rankPoints.Text = Utilities.ShortNum(_sector.owner is IUserProfile ? (int)MathF.Round(DefaultRankScore * factor, MidpointRounding.ToEven) : 0, false);
         }
         if (btnStartBattle != null) btnStartBattle.Interactable = GroupWarRules.CanAttack(_sector, g);
+        FillLootCells();
         OnTick(App.ServerNow);
     }
 
@@ -320,8 +324,9 @@ public sealed class GroupWarMapSectorDetailsPage : Component
         if (user.group != null && txtOpponentGroupName != null)
             txtOpponentGroupName.Text = UserHelpers.GroupRankText(user) + " " + GroupWarTexts.Player(user.group.name);
         npcImage?.SetActive(false);
-        profileImage?.SetActive(true);
-        profileImage?.SetData(user, false);
+        // A profile without a look would keep the earlier owner's picture: none is shown then.
+        profileImage?.SetActive(user.image != null);
+        if (user.image != null) profileImage?.SetData(user);
         eliteImage?.SetActive(UserHelpers.IsElite(user));
         if (rankImage != null)
         {
@@ -348,6 +353,22 @@ public sealed class GroupWarMapSectorDetailsPage : Component
         happeningWinsTx?.SetActive(false);
         npcImage?.SetActive(false);
         profileImage?.SetActive(false);
+    }
+
+    private void FillLootCells()
+    {
+        Fill(money, "money");
+        Fill(arms, "arms");
+        Fill(car, "car");
+        Fill(jewel, "jewel");
+        Fill(tech, "tech");
+
+        static void Fill(ResourceEntity? cell, string ware)
+        {
+            if (cell == null) return;
+            if (ResourceHolder.IsPrepared && ResourceHolder.ResourcesNamed.ContainsKey(ware)) cell.SetImage(ResourceHolder.ResourcesNamed[ware]);
+            cell.SetValue(0, true);
+        }
     }
 
     public int StarCount => _stars?.Count ?? 0;

@@ -182,7 +182,9 @@ public static class GroupWarPagesBuilder
         var n = rt.Node;
         var logo = LogoAt(n, "Logo", 6, 4, 44);
         var name = Text(n, "Name", 58, 2, 300, 28, 20);
-        var rank = Text(n, "Rank", 58, 28, 300, 22, 15, color: ScreenKit.MutedText);
+        var rankIcon = Picture(n, "RankIcon", 58, 29, 22, 22);
+        rankIcon.RaycastTarget = false;
+        var rank = Text(n, "Rank", 84, 28, 274, 22, 15, color: ScreenKit.MutedText);
         var score = Text(n, "Score", 380, 0, 130, 52, 22, TextAnchor.MiddleRight);
         var shadow = ScreenKit.Stretched(n, "Shadow");
         PageKit.Fill(shadow, new Color(0, 0, 0, 110));
@@ -191,6 +193,7 @@ public static class GroupWarPagesBuilder
             e.logo = logo;
             e.memberName = name;
             e.rankName = rank;
+            e.rankIcon = rankIcon;
             e.score = score;
             e.shadow = shadow.Node;
         });
@@ -398,14 +401,17 @@ public static class GroupWarPagesBuilder
     {
         var shade = ScreenKit.Stretched(root, "SectorDetails", active: false);
         PageKit.Fill(shade, new Color(0, 0, 0, 150), raycast: true);
-        var card = PageKit.Box(shade.Node, "Card", 240, 110, 800, 560);
+        var card = PageKit.Box(shade.Node, "Card", 240, 70, 800, 630);
         PageKit.Fill(card, PageKit.Page);
         var n = card.Node;
         var bar = PageKit.TitleBar(n);
         bar.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, 80);
         var npc = Picture(n, "NpcImage", 24, 100, 160, 160);
-        var profile = LogoAt(n, "ProfileImage", 24, 100, 160);
-        var profileButton = profile.Node.GetComponent<Button>()!;
+        var profileRt = PageKit.Box(n, "ProfileImage", 24, 100, 160, 160);
+        var profileBack = PageKit.Fill(profileRt, Colors.Grey01, raycast: true);
+        var profileButton = profileRt.Node.AddComponent<Button>(b => b.TargetGraphic = profileBack);
+        var profile = profileRt.Node.AddComponent<tolvApp.social.avatar.ProfileImage>();
+        profileRt.Node.SetActive(false);
         var name = Text(n, "OpponentName", 200, 100, 440, 40, 28);
         var groupName = Text(n, "OpponentGroupName", 200, 140, 440, 30, 18, color: ScreenKit.MutedText);
         var rank = Picture(n, "RankImage", 200, 176, 32, 32);
@@ -434,7 +440,11 @@ public static class GroupWarPagesBuilder
                 u.type = types[i];
             });
         }
-        var start = ClubKit.Button(n, "StartBattle", 250, 470, 300, 64, "groupWar.sector.attack", Colors.MidRed);
+        Caption(n, "LootCaption", 24, 452, 140, 40, 18, "groupWar.sector.loot", TextAnchor.MiddleLeft);
+        var loot = new ResourceEntity[5];
+        string[] wares = ["money", "arms", "car", "jewel", "tech"];
+        for (var i = 0; i < wares.Length; i++) loot[i] = LootCell(n, wares[i], 170 + i * 122, 452);
+        var start = ClubKit.Button(n, "StartBattle", 250, 540, 300, 64, "groupWar.sector.attack", Colors.MidRed);
         return shade.Node.AddComponent<GroupWarMapSectorDetailsPage>(d =>
         {
             d.titleBar = bar;
@@ -454,6 +464,21 @@ public static class GroupWarPagesBuilder
             d.txtUnitNum = unitNum;
             d.unitImages = units;
             d.btnStartBattle = start;
+            (d.money, d.arms, d.car, d.jewel, d.tech) = (loot[0], loot[1], loot[2], loot[3], loot[4]);
+        });
+    }
+
+    private static ResourceEntity LootCell(Node parent, string ware, float x, float y)
+    {
+        var rt = PageKit.Box(parent, "Loot" + ware, x, y, 112, 40);
+        PageKit.Fill(rt, PageKit.Row);
+        var icon = Picture(rt.Node, "Icon", 4, 4, 32, 32);
+        icon.RaycastTarget = false;
+        var text = Text(rt.Node, "Num", 40, 0, 68, 40, 20, TextAnchor.MiddleCenter, ScreenKit.MutedText);
+        return rt.Node.AddComponent<ResourceEntity>(r =>
+        {
+            r.resourceImage = icon;
+            r.textNum = text;
         });
     }
 

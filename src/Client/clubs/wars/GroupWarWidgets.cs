@@ -88,6 +88,12 @@ public sealed class GroupWarInfoMemberStatsEntry : Component
         if (stats.profile != null) logo?.SetData(stats.profile, true);
         if (memberName != null) memberName.Text = GroupWarTexts.Player(stats.profile?.name);
         if (rankName != null) rankName.Text = stats.profile != null ? UserHelpers.GroupRankText(stats.profile) : "";
+        if (rankIcon != null)
+        {
+            var sprite = stats.profile != null ? GroupWarArt.ClubRankIcon(stats.profile.groupRank) : null;
+            rankIcon.Sprite = sprite;
+            rankIcon.Node.SetActive(sprite != null);
+        }
         var none = stats.points <= 0;
         shadow?.SetActive(none);
         if (score != null) score.Text = none ? "" : GroupWarTexts.N0(stats.points);

@@ -117,4 +117,65 @@ public sealed class GroupWarPageTests : IDisposable
         Assert.True(panel.Node.ActiveSelf);
         Assert.False(panel.btnStartBattle!.Interactable);
     }
+
+    [Fact]
+    public void Member_rows_show_the_badge_of_their_club_rank_and_none_without_a_rank()
+    {
+        var page = GroupWarPagesBuilder.BuildDetailsPage(_e.Root);
+        page.Node.SetActive(true);
+        var own = Models.group!.groupID;
+        GetGroupWarInfo.GroupWarMemberStats Ranked(int id, int points, Group.Rank rank)
+        {
+            var m = M(id, own, points, 0, 0);
+            ((UserProfile)m.profile!).groupRank = rank;
+            return m;
+        }
+        page.RenderInfo(new GetGroupWarInfo.GroupWarInfo
+        {
+            warID = 77, dtStart = DateTime.UtcNow.AddHours(-1), dtEnd = DateTime.UtcNow,
+            group = new GroupProfile { groupID = own, name = "Own" }, opponentGroup = new GroupProfile { groupID = 88, name = "Other" },
+            members = [Ranked(1, 30, Group.Rank.President), Ranked(2, 20, Group.Rank.Prospect), Ranked(3, 10, Group.Rank.None)],
+            opponentMembers = [],
+        });
+        var rows = page.myMemberStatsContainer!.GetComponentsInChildren<GroupWarInfoMemberStatsEntry>(false).ToArray();
+        Assert.Equal(3, rows.Length);
+        Assert.Same(GroupWarArt.ClubRankIcon(Group.Rank.President), rows[0].rankIcon!.Sprite);
+        Assert.Same(GroupWarArt.ClubRankIcon(Group.Rank.Prospect), rows[1].rankIcon!.Sprite);
+        Assert.NotSame(rows[0].rankIcon!.Sprite, rows[1].rankIcon!.Sprite);
+        Assert.True(rows[1].rankIcon!.Node.ActiveSelf);
+        Assert.False(rows[2].rankIcon!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_sector_panel_draws_a_rider_as_his_layered_avatar_and_never_keeps_an_earlier_owners()
+    {
+        var rider = new Look { body = 2, hair = 3, shirt = 30 };
+        _e.Group(g =>
+        {
+            var sectors = Enumerable.Range(0, 10).Select(i => new Group.GroupWar.Sector { sectorID = 200 + i, owner = new NpcProfile("lobos") }).ToArray();
+            g.groupWar!.sectors = sectors;
+            sectors[0].owner = new UserProfile { userID = 2001, name = "Crow", image = rider, group = new GroupProfile { groupID = 88, name = "Night Crows" } };
+            sectors[1].owner = new UserProfile { userID = 2002, name = "No look", group = new GroupProfile { groupID = 88 } };
+            sectors[2].owner = new NpcProfile("lobos");
+        });
+        var page = GroupWarPagesBuilder.BuildMapPage(_e.Root);
+        page.Node.SetActive(true);
+        _e.F.Step();
+        var panel = page.sectors[0].detailsPage!;
+        page.sectors[0].OnButtonClick();
+        Assert.True(panel.profileImage!.Node.ActiveSelf);
+        Assert.False(panel.npcImage!.Node.ActiveSelf);
+        Assert.Equal(tolvApp.social.avatar.AvatarLookKey.Of(rider), panel.profileImage.CurrentLook);
+        foreach (var cell in new[] { panel.money, panel.arms, panel.car, panel.jewel, panel.tech })
+        {
+            Assert.Equal("0", cell!.textNum!.Text);
+            Assert.NotNull(cell.resourceImage!.Sprite);
+        }
+
+        page.sectors[1].OnButtonClick();
+        Assert.False(panel.profileImage.Node.ActiveSelf);
+        page.sectors[2].OnButtonClick();
+        Assert.False(panel.profileImage.Node.ActiveSelf);
+        Assert.True(panel.npcImage.Node.ActiveSelf);
+    }
 }
