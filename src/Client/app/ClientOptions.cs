@@ -7,7 +7,7 @@ namespace tolvApp.app;
 public sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS] [--exit-on-home] [--store-key KEY]\n" +
+        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS] [--exit-on-home] [--store-key KEY] [--club-wars [LEAD,LENGTH[,RAID]]]\n" +
         "environment: GAME_ENDPOINT, GAME_DATA_DIR, GAME_LANG, GAME_WINDOW, GAME_STORE_KEY";
 
     public string? Endpoint { get; init; }
@@ -22,6 +22,8 @@ public sealed record ClientOptions
     public bool ShowHelp { get; init; }
     /// <summary>The store's receipt signing key, shared with the game server; a secret, never printed.</summary>
     public string? StoreKey { get; init; }
+    /// <summary>The built-in local server's scripted club wars (its own "--club-wars"); null keeps the fixture's war.</summary>
+    public LocalServer.GroupWarTimes? ClubWars { get; init; }
 
     /// <summary>The client's version as shown and sent to the server.</summary>
     public static string AppVersion => AppInfo.Version;
@@ -50,12 +52,15 @@ public sealed record ClientOptions
                 "--exit-after" => o with { ExitAfterSeconds = ParseSeconds(Value()) },
                 "--exit-on-home" => o with { ExitOnHome = true },
                 "--store-key" => o with { StoreKey = NullIfEmpty(Value()) ?? throw new ArgumentException("--store-key needs a non-empty key") },
+                LocalServer.GroupWarSwitch.Name => o with { ClubWars = LocalServer.GroupWarSwitch.Parse(i + 1 < args.Length && !args[i + 1].StartsWith('-') ? args[++i] : null) },
                 "-h" or "--help" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
         }
         // A refused address ends the start with a message, as a bad window size does.
         if (o.Endpoint != null) tolvApp.core.Request.CheckEndpoint(o.Endpoint);
+        if (o.Endpoint != null && o.ClubWars != null)
+            throw new ArgumentException("--club-wars scripts the built-in local server's wars; with an endpoint set that server does not run");
         return o;
     }
 

@@ -100,6 +100,7 @@ public static class ClientHost
             Port = 0,
             Log = line => EngineLog.Info("[LocalServer] " + line),
             StoreKey = options.StoreKey ?? tolvApp.shop.payment.StoreReceiptSigner.NewKey(),
+            GroupWars = options.ClubWars,
         }));
     }
 
