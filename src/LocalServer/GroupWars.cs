@@ -245,20 +245,8 @@ public sealed class GroupWars
         var group = account.World.Update("group", g =>
         {
             if (!IsWar(g, warID) || g["groupWar"] is not JsonObject war) return;
-            var points = TownRequests.Int(war["points"], 0);
-            var opponentPoints = TownRequests.Int(war["opponentPoints"], 0);
-            var own = TownRequests.Int(g["groupID"], 0);
-            var won = points > opponentPoints;
-            info = new JsonObject
-            {
-                ["warID"] = warID, ["dtStart"] = war["dtStart"]?.DeepClone(), ["dtEnd"] = BattleMaker.Time(_server.Clock.Now),
-                ["winner"] = won ? own : OpponentID,
-                ["group"] = new JsonObject { ["groupID"] = own, ["name"] = g["name"]?.DeepClone(), ["image"] = g["image"]?.DeepClone() },
-                ["opponentGroup"] = Opponent().Also(o => o.Remove("$type")),
-                ["hofPoints"] = won ? 12 : 3, ["opponentHofPoints"] = won ? 3 : 12,
-                ["points"] = points, ["opponentPoints"] = opponentPoints, ["xp"] = points > 0 ? 40 + points / 10 : 0,
-                ["members"] = Members(g, points), ["opponentMembers"] = OpponentMembers(opponentPoints),
-            };
+            var won = TownRequests.Int(war["points"], 0) > TownRequests.Int(war["opponentPoints"], 0);
+            info = Info(g, war, BattleMaker.Time(_server.Clock.Now));
             g.Remove("groupWar");
             g["groupWarsTotal"] = TownRequests.Int(g["groupWarsTotal"], 0) + 1;
             if (won) g["groupWarsWon"] = TownRequests.Int(g["groupWarsWon"], 0) + 1;
@@ -269,6 +257,30 @@ public sealed class GroupWars
         _ = _server.Accounts.PushAsync(account,
             new JsonObject { ["$type"] = "modelsEvent", ["group"] = group },
             new JsonObject { ["$type"] = "groupWarEndEvent", ["groupWar"] = info.DeepClone() });
+    }
+
+    /// <summary>A war's record: with an end time its result (winner, hall-of-fame points, XP), without one as it stands.</summary>
+    private static JsonObject Info(JsonObject g, JsonObject war, string? dtEnd)
+    {
+        var points = TownRequests.Int(war["points"], 0);
+        var opponentPoints = TownRequests.Int(war["opponentPoints"], 0);
+        var own = TownRequests.Int(g["groupID"], 0);
+        var won = points > opponentPoints;
+        var info = new JsonObject
+        {
+            ["warID"] = war["warID"]?.DeepClone(), ["dtStart"] = war["dtStart"]?.DeepClone(),
+            ["group"] = new JsonObject { ["groupID"] = own, ["name"] = g["name"]?.DeepClone(), ["image"] = g["image"]?.DeepClone() },
+            ["opponentGroup"] = Opponent().Also(o => o.Remove("$type")),
+            ["hofPoints"] = 0, ["opponentHofPoints"] = 0, ["points"] = points, ["opponentPoints"] = opponentPoints, ["xp"] = 0,
+            ["members"] = Members(g, points), ["opponentMembers"] = OpponentMembers(opponentPoints),
+        };
+        if (dtEnd == null) return info;
+        info["dtEnd"] = dtEnd;
+        info["winner"] = won ? own : OpponentID;
+        info["hofPoints"] = won ? 12 : 3;
+        info["opponentHofPoints"] = won ? 3 : 12;
+        info["xp"] = points > 0 ? 40 + points / 10 : 0;
+        return info;
     }
 
     private static JsonArray Members(JsonObject g, int points)
@@ -327,6 +339,9 @@ public sealed class GroupWars
             if (Args.Int(ctx, "warID", out var warID, out _) && ctx.Server.GroupWars.Finished.FirstOrDefault(f => TownRequests.Int(f["warID"], 0) == warID) is { } done
                 && Profiles.OwnGroupID(ctx) > 0 && TownRequests.Int(done["group"]?["groupID"], 0) == Profiles.OwnGroupID(ctx))
                 return Answer.Ok(new JsonObject { ["warInfo"] = done });
+            // The running scripted war is told as it stands, not as the fixture's sample war.
+            if (ctx.Server.GroupWars.Times != null && ctx.World.Model("group") is { } g && g["groupWar"] is JsonObject war && TownRequests.Int(war["warID"], 0) == warID)
+                return Answer.Ok(new JsonObject { ["warInfo"] = Info(g, war, dtEnd: null) });
             return inner(ctx);
         });
         h.Wrap("startBattle", inner => ctx =>

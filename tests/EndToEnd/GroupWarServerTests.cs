@@ -62,6 +62,11 @@ public sealed class GroupWarServerTests
         Assert.True((int)Group(h)["groupWar"]!["opponentPoints"]! > 0);
 
         var warID = (int)war["warID"]!;
+        // The running war is told as it stands: its own points, no end and no winner yet.
+        var live = await c.RequestAsync("getGroupWarInfo", "GET", ("warID", warID.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("groupID", "77"));
+        Assert.Null(live.Body.SelectToken("result.warInfo.dtEnd"));
+        Assert.Null(live.Body.SelectToken("result.warInfo.winner"));
+        Assert.Equal((int)Group(h)["groupWar"]!["opponentPoints"]!, (int)live.Body.SelectToken("result.warInfo.opponentPoints")!);
         h.Server.Clock.Advance(TimeSpan.FromHours(2));
         Assert.Null(Group(h)["groupWar"]);
         var lists = await c.RequestAsync("getGroupWars", "GET", ("groupID", "77"));
