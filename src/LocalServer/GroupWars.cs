@@ -104,8 +104,9 @@ public sealed class GroupWars
             sectors.Add(new JsonObject
             {
                 ["sectorID"] = id, ["owner"] = owner, ["skin"] = "default", ["points"] = 10 + i * 5,
-                ["units"] = new JsonObject { ["trooper"] = 3 + i, ["gunner"] = 1 + i % 3 },
-                ["positions"] = new JsonObject { ["trooper"] = 0, ["gunner"] = 1 },
+                // Garrisons are written with attack types, as the battle maker reads them.
+                ["units"] = new JsonObject { ["trooper"] = 3 + i, ["engineer"] = 1 + i % 3 },
+                ["positions"] = new JsonObject { ["trooper"] = 0, ["engineer"] = 1 },
                 ["dtConquer"] = BattleMaker.Time(now),
             });
         }
@@ -186,7 +187,9 @@ public sealed class GroupWars
         var group = account.World.Update("group", g =>
         {
             if (!IsWar(g, warID) || g["groupWar"]?["sectors"] is not JsonArray sectors) return;
-            var target = sectors.OfType<JsonObject>().FirstOrDefault(s => !IsOpponents(s) && !Busy(s, now));
+            // Non-player sectors first, so a sector the club took stays its own a while.
+            var open = sectors.OfType<JsonObject>().Where(s => !IsOpponents(s) && !Busy(s, now)).ToList();
+            var target = open.FirstOrDefault(s => (string?)s["owner"]?["$type"] == "npc") ?? open.FirstOrDefault();
             if (target == null) return;
             target["owner"] = Rider(2001 + TownRequests.Int(target["sectorID"], 0) % 10, "Crow raider");
             target["dtConquer"] = BattleMaker.Time(now);

@@ -228,7 +228,7 @@ public sealed class GroupWarMapSectorDetailsPage : Component
     public Image? rankImage, eliteImage, npcImage;
     /// <summary>The owner's layered avatar, as the profile pages draw it.</summary>
     public tolvApp.social.avatar.ProfileImage? profileImage;
-    /// <summary>The attack's loot; a war sector yields points, not goods, so they stand at 0.</summary>
+    /// <summary>The attack's loot: the server tells it only with the battle's outcome, so the cells show it as unknown.</summary>
     public ResourceEntity? money, arms, car, jewel, tech;
     public Func<Node, Image>? starTemplate;
     public Node? happeningWinsTx;
@@ -367,7 +367,7 @@ public sealed class GroupWarMapSectorDetailsPage : Component
         {
             if (cell == null) return;
             if (ResourceHolder.IsPrepared && ResourceHolder.ResourcesNamed.ContainsKey(ware)) cell.SetImage(ResourceHolder.ResourcesNamed[ware]);
-            cell.SetValue(0, true);
+            cell.SetText("?");
         }
     }
 

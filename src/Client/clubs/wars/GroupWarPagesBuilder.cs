@@ -272,7 +272,6 @@ public static class GroupWarPagesBuilder
         var groupName = Text(n, "GroupName", right ? 10 : 80, 4, 300, 32, 22, right ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         var slider = Bar(n, right ? 10 : 80, 42, 250, 20, bar);
         var score = Text(n, "Score", right ? 270 : 340, 36, 120, 34, 26, right ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
-        if (right) score.Node.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(10 + 250 - 380, -36);
         return n.AddComponent<GroupWarMapGroupInfo>(g =>
         {
             g.groupName = groupName;
@@ -427,7 +426,8 @@ public static class GroupWarPagesBuilder
         var hint = Text(n, "OwnerHint", 200, 214, 580, 60, 18, color: ScreenKit.MutedText);
         Caption(n, "DefenceCaption", 24, 284, 300, 30, 20, "groupWar.sector.defence", TextAnchor.MiddleLeft);
         var unitNum = Text(n, "UnitNum", 330, 284, 200, 30, 22, TextAnchor.MiddleLeft);
-        string[] types = ["trooper", "gunner", "biker", "sniper", "medic", "specops"];
+        // A sector's garrison is told with the attack types, as the campaign map's sectors are.
+        var types = tolvApp.models.Constants.BattleUnits;
         var units = new UnitImage[types.Length];
         for (var i = 0; i < types.Length; i++)
         {

@@ -168,7 +168,7 @@ public sealed class GroupWarPageTests : IDisposable
         Assert.Equal(tolvApp.social.avatar.AvatarLookKey.Of(rider), panel.profileImage.CurrentLook);
         foreach (var cell in new[] { panel.money, panel.arms, panel.car, panel.jewel, panel.tech })
         {
-            Assert.Equal("0", cell!.textNum!.Text);
+            Assert.Equal("?", cell!.textNum!.Text);
             Assert.NotNull(cell.resourceImage!.Sprite);
         }
 
