@@ -49,7 +49,7 @@ public static class GroupWarArt
                 Tiles = Enumerable.Range(0, TileCount).Select(i => Sprite.Create(graphics, TileSize, TileSize, Tile(i), name: "groupWar/tile" + i)).ToArray(),
                 StarGold = Sprite.Create(graphics, 24, 24, Star(Colors.Gold), name: "groupWar/starGold"),
                 StarSilver = Sprite.Create(graphics, 24, 24, Star(Colors.Silver), name: "groupWar/starSilver"),
-                Victory = Sprite.Create(graphics, 32, 32, IconPainter.Badge(32, Colors.Blue, "W", Color.White), name: "groupWar/victory"),
+                Victory = Sprite.Create(graphics, 32, 32, IconPainter.Badge(32, Colors.Blue, "V", Color.White), name: "groupWar/victory"),
                 Defeat = Sprite.Create(graphics, 32, 32, IconPainter.Badge(32, Colors.MidRed, "L", Color.White), name: "groupWar/defeat"),
                 Bubble = Sprite.Create(graphics, 32, 32, IconPainter.Badge(32, Colors.MidRed, "", Color.White), name: "groupWar/bubble"),
                 ClubRanks = ClubRankRanks.Select(r => Sprite.Create(graphics, 32, 32, ClubRankBadge(r), name: "groupWar/clubRank" + (int)r)).ToArray(),
