@@ -612,7 +612,7 @@ public static class GroupWarPagesBuilder
     /// <summary>The countdown and standings of the head-up display, top centre, each switching itself on and off.</summary>
     public static (GroupWarCountdown Countdown, GroupWarStandings Standings) BuildHudWidgets(Node hud)
     {
-        var countdownNode = ScreenKit.At(hud, "GroupWarCountdown", new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(300, 64));
+        var countdownNode = ScreenKit.At(hud, "GroupWarCountdown", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(300, 64));
         var cContent = ScreenKit.Stretched(countdownNode.Node, "Content", active: false);
         var cImage = PageKit.Fill(cContent, new Color(20, 24, 34, 215), raycast: true);
         var cButton = cContent.Node.AddComponent<Button>(b => b.TargetGraphic = cImage);
@@ -626,7 +626,7 @@ public static class GroupWarPagesBuilder
             c.button = cButton;
         });
 
-        var standingsNode = ScreenKit.At(hud, "GroupWarStandings", new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(440, 72));
+        var standingsNode = ScreenKit.At(hud, "GroupWarStandings", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(440, 72));
         var sContent = ScreenKit.Stretched(standingsNode.Node, "Content", active: false);
         var sImage = PageKit.Fill(sContent, new Color(20, 24, 34, 215), raycast: true);
         var sButton = sContent.Node.AddComponent<Button>(b => b.TargetGraphic = sImage);
