@@ -14,6 +14,7 @@ public static class Program
     // Bytes per steady frame of the stage alone, the town and the home view: ... -- --home-alloc [frames]
     // A running replay against raw raylib: ... -- --replay-cpu; its allocations between shots and per shot: ... -- --replay-alloc [--window]
     // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies]
+    // The quests page's and the activity hub's bytes per steady frame and what they allocate: ... -- --guidance-alloc [frames] [--types]
     // The club level list's materials and shaders while it scrolls: ... -- --level-materials
     public static void Main(string[] args)
     {
@@ -81,6 +82,11 @@ public static class Program
         if (args is [HomeViewAllocations.Option, ..])
         {
             HomeViewAllocations.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200);
+            return;
+        }
+        if (args is [GuidanceAllocations.Option, ..])
+        {
+            GuidanceAllocations.Print(args.Length > 1 && args[1] != "--types" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200, args.Contains("--types"));
             return;
         }
         if (args is [AnswerDecodeBench.Option, ..])
