@@ -77,7 +77,7 @@ public static class ClientComposition
         tolvApp.social.avatar.AvatarPagesBuilder.Register();
         tolvApp.battle.reports.ReportsBuilder.Register();
         WireTownEconomy(c);
-        WireGuidance();
+        WireGuidance(c);
         WireSurvival(c, runtime);
         WireTownEconomy2();
         WireClubWars(c);
@@ -150,10 +150,17 @@ public static class ClientComposition
     }
 
     /// <summary>The activity hub, the quests page and the daily reward among the pages.</summary>
-    private static void WireGuidance()
+    private static void WireGuidance(ClientContext c)
     {
         ActivityHubBuilder.Register();
         QuestsBuilder.Register();
+        // The training tip's popup goes on to the training guide.
+        var others = c.Hud.OpenActivity;
+        c.Hud.OpenActivity = page =>
+        {
+            if (page == nameof(TrainingGuide)) TrainingGuide.Open();
+            else others(page);
+        };
     }
 
     /// <summary>The hints the town, the avatar builder and the own profile offer to the popup queue.</summary>
