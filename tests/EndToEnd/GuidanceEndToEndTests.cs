@@ -57,6 +57,9 @@ public sealed class GuidanceEndToEndTests
                 Assert.False(rig.Find<DailyRewardPage>()!.Node.ActiveSelf);
                 Assert.False(AdsDecided);
                 rig.PumpUntil(() => IntroController.current!.IsWaiting, "the welcome step waiting for the player");
+                rig.Advance(0.5);
+                // The new player's town tips are due (the gym is built), but none shows over the intro.
+                Assert.False(Feedback.instance!.IsShowing, "a popup showed over the intro: " + Feedback.instance.Showing);
                 IntroController.current!.Continue();
                 // The town repairs its main building and goes on by itself.
                 rig.PumpUntil(() => Step == IntroStep.BuildingMenu, "the intro past the building repair", realSeconds: 60);
