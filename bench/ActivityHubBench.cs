@@ -11,6 +11,8 @@ namespace Bench;
 /// The activity hub with every countdown running: the players' event active, the clubs' event warming up and a
 /// club war under way, on the fixture's models. A frame between the second ticks must allocate nothing;
 /// <see cref="Tick"/> is one second tick of every countdown with its frame.
+/// The memory diagnoser counts every thread: with <c>--envVars DOTNET_TieredCompilation:0</c> the JIT's
+/// background compiles stay out of a frame's bytes.
 /// </summary>
 [NeedsDisplay]
 [MemoryDiagnoser]

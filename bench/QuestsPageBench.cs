@@ -12,6 +12,8 @@ namespace Bench;
 /// The quests page with 50 quests on the fixture's models, a third of them daily with a running countdown.
 /// A frame between the second ticks must allocate nothing; <see cref="Tick"/> is one second tick of every
 /// countdown with its frame, <see cref="Refresh"/> one rebuild of the list (what a User change costs).
+/// The memory diagnoser counts every thread: with <c>--envVars DOTNET_TieredCompilation:0</c> the JIT's
+/// background compiles stay out of a frame's bytes.
 /// </summary>
 [NeedsDisplay]
 [MemoryDiagnoser]
