@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
-using Engine.UI;
-using tolvApp.core;
 using tolvApp.hud;
 using tolvApp.models;
 using tolvApp.models.types;
@@ -9,48 +7,27 @@ using tolvApp.models.types;
 namespace Bench;
 
 /// <summary>
-/// The quests page with 50 quests on the fixture's models, a third of them daily with a running countdown.
-/// A frame between the second ticks must allocate nothing; <see cref="Tick"/> is one second tick of every
-/// countdown with its frame, <see cref="Refresh"/> one rebuild of the list (what a User change costs).
-/// The memory diagnoser counts every thread: with <c>--envVars DOTNET_TieredCompilation:0</c> the JIT's
-/// background compiles stay out of a frame's bytes.
+/// The quests page with 50 quests, a third of them daily with a running countdown.
+/// <see cref="CountdownPageBench.Tick"/> is one second tick of every countdown with its frame, <see cref="Refresh"/>
+/// one rebuild of the list (what a User change costs). The memory diagnoser counts every thread: with
+/// <c>--envVars DOTNET_TieredCompilation:0</c> the JIT's background compiles stay out of a frame's bytes.
 /// </summary>
 [NeedsDisplay]
-[MemoryDiagnoser]
-public class QuestsPageBench
+public class QuestsPageBench : CountdownPageBench
 {
     public const int QuestCount = 50;
 
-    private tolvApp.app.composition.ClientContext? _run;
-    private Runtime _runtime = null!;
-    private Engine.Backends.Raylib.RaylibBackend _backend = null!;
     private Quests _page = null!;
-    private DateTime _now;
-    private double _tickAt;
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void PrepareModels(DateTime now) => FillQuests(Models.con!, Models.user!, now);
+
+    protected override void BuildPage(Node canvas)
     {
-        EngineLog.WriteToStandardError = false;
-        _run = tolvApp.app.composition.ClientComposition.Compose();
-        GuidanceBenchSetup.StopNetworkPoll(_run);
-        _backend = new Engine.Backends.Raylib.RaylibBackend(1280, 720, "quests page bench", resizable: false);
-        _runtime = new Runtime(_backend) { TargetFrameRate = 0 };
-        HomeViewSetup.LoadFixture();
-        _now = new DateTime(2027, 1, 1, 12, 0, 0, DateTimeKind.Utc);
-        Clock.Current.UtcNow = () => _now;
-        Clock.Current.ServerTimeDelta = TimeSpan.Zero;
-        FillQuests(Models.con!, Models.user!, _now);
-        Models.FireUpdated();
-        UISystem.Ensure();
-        var canvas = ClubEconomyListBench.Canvas();
-        _page = QuestsBuilder.Build(canvas.Node);
+        _page = QuestsBuilder.Build(canvas);
         _page.Node.SetActive(true);
-        // Past the end-of-frame layout pass and the first draws of every text.
-        for (var i = 0; i < 120; i++) _runtime.Step(1f / 60f);
-        Tick();
-        for (var i = 0; i < 10; i++) _runtime.Step(1f / 60f);
     }
+
+    protected override string Describe() => $"quests page: {_page.questScroller?.Entries.Count()} entries";
 
     /// <summary>Quests 1 to 50: every third one daily and ending in a few hours, some complete, one or two objectives.</summary>
     internal static void FillQuests(Constants con, User user, DateTime now)
@@ -77,34 +54,11 @@ public class QuestsPageBench
         user.numUnreadQuests = 0;
     }
 
-    /// <summary>A frame between the second ticks.</summary>
-    [Benchmark(Baseline = true)]
-    public void Frame() => _runtime.Step(1f / 60f);
-
-    /// <summary>One second tick of every countdown on the page, and the frame that draws it.</summary>
-    [Benchmark]
-    public void Tick()
-    {
-        _now = _now.AddSeconds(1);
-        _tickAt += 2;
-        Clock.Current.RunTick(_tickAt);
-        _runtime.Step(1f / 60f);
-    }
-
     /// <summary>One rebuild of the whole list, and the frame that lays it out and draws it.</summary>
     [Benchmark]
     public void Refresh()
     {
         _page.Refresh();
-        _runtime.Step(1f / 60f);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        Console.WriteLine($"// quests page: {_page.questScroller?.Entries.Count()} entries");
-        _runtime.Dispose();
-        _backend.Dispose();
-        _run?.Dispose();
+        Runtime.Step(1f / 60f);
     }
 }

@@ -14,16 +14,19 @@ public sealed class GuidanceEndToEndTests
 {
     private static string Iso(DateTime t) => t.ToString("yyyy-MM-ddTHH:mm:ssZ");
 
-    /// <summary>The fixture without the advertised offer, the town's tips read and the daily reward due since yesterday.</summary>
-    private static string RewardDue(string json)
+    /// <summary>The fixture without the advertised offer, with the town's tips read unless said otherwise, and this change.</summary>
+    private static Func<string, string> Quiet(Action<JsonObject>? change = null, bool tipsRead = true) => json =>
     {
         var models = JsonNode.Parse(json)!.AsObject();
         models["payment"]!.AsObject().Remove("advOffer");
-        var read = models["user"]!["tutorial"]!.AsArray();
-        foreach (var tip in new[] { "training", "churchReady", "energy" }) read.Add(tip);
-        models["user"]!["dailyReward"]!["dtNext"] = Iso(DateTime.UtcNow.Date.AddDays(-1));
+        if (tipsRead)
+            foreach (var tip in new[] { "training", "churchReady", "energy" }) models["user"]!["tutorial"]!.AsArray().Add(tip);
+        change?.Invoke(models);
         return models.ToJsonString();
-    }
+    };
+
+    /// <summary>The daily reward due since yesterday.</summary>
+    private static string RewardDue(string json) => Quiet(m => m["user"]!["dailyReward"]!["dtNext"] = Iso(DateTime.UtcNow.Date.AddDays(-1)))(json);
 
     private static string TempFolder() => Path.Combine(Path.GetTempPath(), "e2e-guidance-" + Guid.NewGuid().ToString("N"));
 
@@ -145,43 +148,40 @@ public sealed class GuidanceEndToEndTests
     }
 
     [Fact]
-    public void An_expired_daily_quest_asks_for_one_renewal_until_the_user_model_changes()
+    public void An_expired_daily_quest_asks_for_one_renewal_until_the_user_model_changes_and_the_renewed_quest_counts_down_again()
     {
-        using var server = LocalServerScope.Start(editModels: json =>
-        {
-            var models = JsonNode.Parse(json)!.AsObject();
-            models["payment"]!.AsObject().Remove("advOffer");
-            foreach (var tip in new[] { "training", "churchReady", "energy" }) models["user"]!["tutorial"]!.AsArray().Add(tip);
-            // Quest 2 is the fixture's daily quest.
-            models["user"]!["quests"] = JsonNode.Parse($$"""
-                [{"questID": 2, "dtEnd": "{{Iso(DateTime.UtcNow.AddMinutes(-1))}}", "isNew": false, "objectives": [{"objectiveID": 5, "progress": 1, "required": 3}]}]
-                """);
-            return models.ToJsonString();
-        });
+        // Quest 2 is the fixture's daily quest.
+        using var server = LocalServerScope.Start(editModels: Quiet(m => m["user"]!["quests"] = JsonNode.Parse($$"""
+            [{"questID": 2, "dtEnd": "{{Iso(DateTime.UtcNow.AddMinutes(-1))}}", "isNew": false, "objectives": [{"objectiveID": 5, "progress": 1, "required": 3}]}]
+            """)));
+        // The first renewal is answered without a change, as a server that has nothing new yet.
+        server.Server.Script.Answer("refreshDailyQuests", Answer.Ok());
         using var rig = new StartupRig(server.Server.Endpoint);
         rig.StartUp();
         ViewUtility.ApplyState(new FullscreenItem<Quests>(), TransitionFlags.None);
         rig.PumpUntil(() => Count(server, "refreshDailyQuests") == 1, "the renewal of the expired daily quest");
-        // Ticks go on; the local server's answer changes nothing.
         rig.Advance(3.5);
         Assert.Equal(1, Count(server, "refreshDailyQuests"));
 
-        server.Server.World.Update("user", u => u["numUnreadQuests"] = 0);
+        // Any user change refreshes the page, which asks again; this time the quest is renewed.
+        server.Server.World.Update("user", u => u["numUnreadQuests"] = 1);
         ClientRig.Sync(() => server.Server.PushModelsEventAsync("user"));
-        rig.PumpUntil(() => Count(server, "refreshDailyQuests") == 2, "a second renewal after the user model changed");
+        rig.PumpUntil(() => Models.user!.quests is [{ dtEnd: { } end }] && end > DateTime.UtcNow, "the renewed quest with a new end");
+        var quest = Models.user!.quests[0];
+        Assert.True(quest.isNew);
+        Assert.Equal(0f, quest.objectives[0].progress);
         rig.Advance(3.5);
         Assert.Equal(2, Count(server, "refreshDailyQuests"));
+        var entry = Assert.Single(rig.Find<Quests>()!.questScroller!.Entries);
+        // The title counts down to the new end, no longer standing at zero.
+        Assert.Contains("[", entry.title!.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("00m 00s", entry.title.Text, StringComparison.Ordinal);
     }
 
     [Fact]
     public void A_completed_hint_is_sent_stored_on_the_server_and_still_completed_after_a_restart_on_a_new_device()
     {
-        using var server = LocalServerScope.Start(editModels: json =>
-        {
-            var models = JsonNode.Parse(json)!.AsObject();
-            models["payment"]!.AsObject().Remove("advOffer");
-            return models.ToJsonString();
-        });
+        using var server = LocalServerScope.Start(editModels: Quiet(tipsRead: false));
         static bool Sent(LocalServerScope s) => s.Server.Requests.Any(r => r.Action == "modifyUser"
             && r.Fields.Any(f => f is { Key: "field", Value: "tutorialComplete" }) && r.Fields.Any(f => f is { Key: "value", Value: "training" }));
         using (var rig = new StartupRig(server.Server.Endpoint))
