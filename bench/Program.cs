@@ -15,6 +15,7 @@ public static class Program
     // A running replay against raw raylib: ... -- --replay-cpu; its allocations between shots and per shot: ... -- --replay-alloc [--window]
     // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies]
     // The club war map's bytes per frame, which frames allocate and the types: ... -- --war-map-alloc [frames]
+    // The quests page's and the activity hub's bytes per steady frame and what they allocate: ... -- --guidance-alloc [frames] [--types]
     // The club level list's materials and shaders while it scrolls: ... -- --level-materials
     public static void Main(string[] args)
     {
@@ -82,6 +83,11 @@ public static class Program
         if (args is [HomeViewAllocations.Option, ..])
         {
             HomeViewAllocations.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200);
+            return;
+        }
+        if (args is [GuidanceAllocations.Option, ..])
+        {
+            GuidanceAllocations.Print(args.Length > 1 && args[1] != "--types" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200, args.Contains("--types"));
             return;
         }
         if (args is [AnswerDecodeBench.Option, ..])

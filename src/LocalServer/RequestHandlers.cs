@@ -25,6 +25,7 @@ public sealed class RequestHandlers
         GroupWars.Register(this);
         TradeFlow.Register(this);
         SurvivalRankings.Register(this);
+        DailyQuests.Register(this);
     }
 
     public IEnumerable<string> Actions => _handlers.Keys;

@@ -77,7 +77,7 @@ public static class ClientComposition
         tolvApp.social.avatar.AvatarPagesBuilder.Register();
         tolvApp.battle.reports.ReportsBuilder.Register();
         WireTownEconomy(c);
-        WireGuidance();
+        WireGuidance(c);
         WireSurvival(c, runtime);
         WireTownEconomy2();
         WireClubWars(c);
@@ -150,10 +150,17 @@ public static class ClientComposition
     }
 
     /// <summary>The activity hub, the quests page and the daily reward among the pages.</summary>
-    private static void WireGuidance()
+    private static void WireGuidance(ClientContext c)
     {
         ActivityHubBuilder.Register();
         QuestsBuilder.Register();
+        // The training tip's popup goes on to the training guide.
+        var others = c.Hud.OpenActivity;
+        c.Hud.OpenActivity = page =>
+        {
+            if (page == nameof(TrainingGuide)) TrainingGuide.Open();
+            else others(page);
+        };
     }
 
     /// <summary>The hints the town, the avatar builder and the own profile offer to the popup queue.</summary>
@@ -162,10 +169,13 @@ public static class ClientComposition
         // A hint offered before the game scene made the queue has nowhere to show: it is offered again later.
         static void Offer(params Func<ATutorialStep>[] steps)
         {
-            if (Feedback.instance == null) return;
+            if (Feedback.instance == null || IntroDue()) return;
             foreach (var step in steps) Feedback.AddTutorialStep(step());
             Feedback.MaybeShowTutorial();
         }
+        // The game scene builds the town before it starts the intro: tips offered in between would show over
+        // the whole intro, as tips pass the queue's blockers. The town offers them again at its next change.
+        static bool IntroDue() => Models.user?.iteration == 1 && IntroController.current is not { IsAlive: true, CurrentStep: IntroStep.Completed };
         c.Hud.OfferTownHints = () => Offer(Tutorial.TrainingStep, Tutorial.ChurchReadyStep, Tutorial.EnergyStep);
         c.Account.ShowAvatarTutorial = () => Offer(Tutorial.AvatarStep);
         c.Profile.ShowProfileTutorial = () => Offer(Tutorial.ProfileStep);

@@ -46,11 +46,25 @@ public static class FeedbackBuilder
     {
         var (panel, title, text) = PanelKit.Popup(parent, "TutorialFeedback");
         panel.Node.SetActive(false);
-        text.RectTransform.OffsetMin = new System.Numerics.Vector2(0, 56);
+        // The speaker stands at the panel's left, the text beside it.
+        var person = PanelKit.Centered(panel.Node, "TutorialPerson", TutorialPortraits.Width, TutorialPortraits.Height, 0);
+        person.AnchorMin = person.AnchorMax = person.Pivot = new System.Numerics.Vector2(0, 0.5f);
+        person.AnchoredPosition = new System.Numerics.Vector2(20, 4);
+        var personImage = person.Node.AddComponent<Image>(i => i.RaycastTarget = false);
+        text.RectTransform.OffsetMin = new System.Numerics.Vector2(TutorialPortraits.Width + 8, 56);
         var buttonBox = PanelKit.Centered(panel.Node, "GuideButton", 180, 44, -90);
         var button = PanelKit.Button(buttonBox);
         var caption = PanelKit.Text(buttonBox, "Label", 20, TextAnchor.MiddleCenter);
         caption.Node.AddComponent<Translator>(t => t._key = "ok");
-        return panel.Node.AddComponent<TutorialFeedback>(t => { t.title = title; t.text = text; t.guideButton = button; });
+        var portraits = TutorialPortraits.Current();
+        return panel.Node.AddComponent<TutorialFeedback>(t =>
+        {
+            t.title = title;
+            t.text = text;
+            t.guideButton = button;
+            t.tutorialPerson = personImage;
+            t.guy = portraits?.guy;
+            t.gal = portraits?.gal;
+        });
     }
 }

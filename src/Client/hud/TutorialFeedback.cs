@@ -4,7 +4,7 @@ using tolvApp.models;
 
 namespace tolvApp.hud;
 
-/// <summary>The popup of a tutorial hint. Its guide button goes on to the next entry.</summary>
+/// <summary>The popup of a tutorial hint, with its speaker. Its guide button goes on to the next entry (the training tip's first opens the training guide).</summary>
 public sealed class TutorialFeedback : AbstractFeedback
 {
     public Label? title;
@@ -22,6 +22,7 @@ public sealed class TutorialFeedback : AbstractFeedback
         guideButton?.OnClick.AddListener(() =>
         {
             Sound.BUTTON.Play();
+            if (_step is TrainingHint) HudPorts.Current.OpenActivity("TrainingGuide");
             Feedback.Next();
         });
     }
