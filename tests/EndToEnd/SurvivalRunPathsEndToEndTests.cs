@@ -56,6 +56,12 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
     private SurvivalDailyControlView? RunningControl(SurvivalBattle? not = null) =>
         Rig.Find<SurvivalDailyControlView>() is { Tracker: not null, Battle: { } b } c && !ReferenceEquals(b, not) && c.Node.ActiveInHierarchy ? c : null;
 
+    private sealed class WaitingTip() : tolvApp.hud.ATutorialStep("survivalTestTip", "tutorial.survivalTestTip");
+
+    private static bool HintShowing => tolvApp.hud.Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("tutorial(", StringComparison.Ordinal);
+
+    private static bool TipShowing => tolvApp.hud.Feedback.instance is { IsShowing: true } f && f.Showing.Contains(nameof(WaitingTip));
+
     private sealed record Seen(List<string> Waves, List<string> PowerUps, string Target);
 
     private static string At(BattleActor a) =>
@@ -88,11 +94,17 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Start(b => Day(b)["objectiveType"] = 0);
         var heldAtHome = tolvApp.hud.Feedback.instance!.IsFeedbackPaused();
         StartFromTheHub();
+        // A hint queued for another screen just before the run starts.
+        tolvApp.hud.Feedback.AddTutorialStep(new WaitingTip());
         Rig.PumpUntil(() => RunningControl() != null, "the run from the hub's Survival entry");
         var first = RunningControl()!;
         var firstBattle = first.Battle!;
-        // The run holds the popup queue while it plays.
+        // The run holds the popup queue and the hints while it plays.
         Assert.True(tolvApp.hud.Feedback.instance!.IsFeedbackPaused(), "popups may open over the run");
+        tolvApp.hud.Feedback.MaybeShowTutorial();
+        for (var i = 0; i < 3; i++) Rig.Step();
+        Assert.False(HintShowing, "a hint shows over the run");
+        Assert.Contains(tolvApp.hud.Feedback.instance!.Waiting, w => w.Contains(nameof(WaitingTip)));
         var seenFirst = Watch(first, 22);
         Assert.NotNull(first.setupController.RunMusic);
         Assert.Contains("wave 1", seenFirst.Waves);
@@ -101,11 +113,13 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         var tokens = Server.Requests.Count(r => r.Action == "startSurvivalBattle");
         var key = new object();
         SurvivalDailyRun.Restart(key, new ActionButton(), fromPauseMenu: true, new SurvivalSessionOptions { RandomSeed = 1, OfferSeed = 1 });
-        Rig.PumpUntil(() => RunningControl(firstBattle) != null, "the restarted run");
+        try { Rig.PumpUntil(() => RunningControl(firstBattle) != null, "the restarted run"); }
+        catch { foreach (var e in Rig.Log.Where(e => e.Level >= Engine.Core.LogSeverity.Warning || e.Message.Contains("hint"))) Console.WriteLine("LOG " + e.Level + " " + e.Message + " " + e.Exception); throw; }
         Assert.Equal(tokens + 1, Server.Requests.Count(r => r.Action == "startSurvivalBattle"));
         Assert.DoesNotContain(Server.Requests, r => r.Action == "endSurvivalBattle");
         Rig.PumpUntil(() => tolvApp.app.ui.LoadingScreen.Instance is not { IsHeld: true }, "the loading screen to come down");
         var second = RunningControl(firstBattle)!;
+        Assert.False(HintShowing, "a hint shows over the restarted run");
         Assert.Equal(firstBattle.Seed, second.Battle!.Seed);
         var seenSecond = Watch(second, 22);
         Assert.Equal(seenFirst.Target, seenSecond.Target);
@@ -125,6 +139,12 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
             return SurvivalSession.CurrentOrNull == null && RunningControl() == null;
         }, "the way out of the run");
         Assert.Equal(heldAtHome, tolvApp.hud.Feedback.instance!.IsFeedbackPaused());
+        // The hints come back in their order: the town's, left untapped on screen when the run started, then ours.
+        Rig.PumpUntil(() =>
+        {
+            if (HintShowing && !TipShowing) tolvApp.hud.Feedback.Next();
+            return TipShowing;
+        }, "the hint held during the run to show once the run has gone");
     }
 
     public static TheoryData<string, Action<JsonObject>, string> BadDays => new()
