@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Core;
+using Engine.Physics2D;
+using Engine.Sequencing;
 using Engine.UI;
 using Engine.World2D;
 using tolvApp.app.ui;
@@ -61,7 +63,12 @@ public static class SurvivalIntroBuilder
         var dialogRt = ScreenKit.At(root, "Dialog", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(820, 96));
         ScreenKit.Fill(dialogRt, new Color(20, 24, 34, 225));
         var dialogText = ScreenKit.Text(ScreenKit.Stretched(dialogRt.Node, "Text", 16), "", 24, Color.White);
-        var director = dialogRt.Node.AddComponent<DialogDirector>();
+        var director = dialogRt.Node.AddComponent<PlayableDirector>(d =>
+        {
+            // Real time: the level may stand paused while its box speaks.
+            d.UpdateMode = DirectorUpdateMode.UnscaledGameTime;
+            d.Sequence = IntroDialogPop.Build(dialogRt.Node);
+        });
         dialogRt.Node.SetActive(false);
 
         var hintRt = ScreenKit.At(root, "InputHint", new Vector2(0.5f, 0), new Vector2(-300, 200), new Vector2(200, 120));
@@ -129,7 +136,7 @@ public static class SurvivalIntroBuilder
 
         // The barricade before the gate: it goes with a bang once the enemies are down.
         var barricade = new Node("Barricade", root) { Position = new Vector3(0, 13, 0) };
-        barricade.AddComponent<Engine.Physics2D.BoxCollider2D>(b => b.Size = new Vector2(36, 1));
+        barricade.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(36, 1));
         for (var x = -17.5f; x <= 17.5f; x += 1.5f)
         {
             var plank = new Node("Plank", barricade) { LocalPosition = new Vector3(x, 0, 0) };
@@ -152,8 +159,8 @@ public static class SurvivalIntroBuilder
         clearingMarker.AddComponent<UiIndicatorSource>(u => u.indicatorTemplate = c => SurvivalSandbox.BuildIndicator(c, new Color(120, 210, 255)));
         clearingMarker.SetActive(false);
 
-        var enemyTrigger = root.AddComponent<AreaTrigger>(t => t.area = EnemyArea);
-        var goal = new Node("Goal", root).AddComponent<AreaTrigger>(t => t.area = GoalArea);
+        var enemyTrigger = Trigger(root, "EnemySpawnTrigger", EnemyArea);
+        var goal = Trigger(root, "GoalTrigger", GoalArea);
         var townCamera = Point("TownCamera", new Vector2(GatePosition.X, GatePosition.Y - 2));
         var marker = SurvivalDailyRun.SpawnMarker(atlas);
 
@@ -190,6 +197,20 @@ public static class SurvivalIntroBuilder
                 new() { state = SurvivalMapIntroView.State.TownReached, stateDisplayDelaySeconds = 0 },
             ];
         });
+    }
+
+    // A sensor area on the power-up layer, which only the player's side meets: enemies walking through it do
+    // not count as the player arriving.
+    private static TriggerEnterInvoker Trigger(Node parent, string name, Rect area)
+    {
+        var n = new Node(name, parent) { Position = new Vector3(area.Center, 0), Layer = SurvivalCombatTemplates.PowerUpLayer };
+        n.AddComponent<Rigidbody2D>(r => r.BodyType = BodyKind2D.Static);
+        n.AddComponent<BoxCollider2D>(b =>
+        {
+            b.Size = new Vector2(area.Width, area.Height);
+            b.IsTrigger = true;
+        });
+        return n.AddComponent<TriggerEnterInvoker>();
     }
 
     private static FollowPlayer? FindRig()

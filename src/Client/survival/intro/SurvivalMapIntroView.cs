@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Core;
+using Engine.Physics2D;
 using Engine.Routines;
 using Engine.UI;
 using tolvApp.audio;
@@ -19,50 +20,6 @@ using tolvApp.survival.map;
 using tolvApp.ui;
 
 namespace tolvApp.survival.intro;
-
-/// <summary>Raises <see cref="Entered"/> once each time the watched node walks into the area.</summary>
-public sealed class AreaTrigger : Component
-{
-    public Rect area;
-    public Node? watched;
-
-    private bool _inside;
-
-    public event Action? Entered;
-
-    protected override void Update()
-    {
-        if (watched is not { IsAlive: true }) return;
-        var p = watched.Position;
-        var inside = area.Contains(new Vector2(p.X, p.Y));
-        if (inside && !_inside) Entered?.Invoke();
-        _inside = inside;
-    }
-}
-
-/// <summary>A small pop of the dialog box: played when its text is complete, or set to its end at once.</summary>
-public sealed class DialogDirector : Component
-{
-    public float duration = 0.25f;
-    private float _t = -1;
-
-    public void Play() => _t = 0;
-
-    public void EvaluateEnd()
-    {
-        _t = -1;
-        Node.LocalScale = Vector3.One;
-    }
-
-    protected override void Update()
-    {
-        if (_t < 0) return;
-        _t += Time.UnscaledDeltaTime;
-        var k = Math.Clamp(_t / duration, 0, 1);
-        Node.LocalScale = new Vector3(1 + 0.06f * MathF.Sin(k * MathF.PI));
-        if (k >= 1) _t = -1;
-    }
-}
 
 /// <summary>The completion overlay's picture and texts, then the tokens the player holds.</summary>
 public sealed class IntroSurvivalAnimatedOverlayData(Sprite? sprite)
@@ -129,8 +86,8 @@ public sealed class SurvivalMapIntroView : AView
     public List<BlockerObject> blockerObjects = [];
     public List<Func<Node?, EnergyItem>> energyItemTemplates = [];
     public List<Node> energySpawnPoints = [];
-    public AreaTrigger? enemySpawnTrigger;
-    public AreaTrigger? goalTrigger;
+    public TriggerEnterInvoker? enemySpawnTrigger;
+    public TriggerEnterInvoker? goalTrigger;
     public List<PrespawndActorDef> prespawnedPowerUps = [];
     public Node? townCamera;
     public float townCameraBlendSeconds = 1.5f;
@@ -178,8 +135,6 @@ public sealed class SurvivalMapIntroView : AView
         EventRegistry.RegisterListener(SurvivalEvents.ChoiceSelected, OnChoiceSelected);
         _listening = true;
         barrier?.Init(player);
-        if (enemySpawnTrigger != null) enemySpawnTrigger.watched = player.Node;
-        if (goalTrigger != null) goalTrigger.watched = player.Node;
         if (IsActiveAndEnabled) Begin();
     }
 
@@ -187,8 +142,8 @@ public sealed class SurvivalMapIntroView : AView
     {
         if (_listening) HudBus.Off(SurvivalEvents.ChoiceSelected, OnChoiceSelected);
         _listening = false;
-        if (enemySpawnTrigger != null) enemySpawnTrigger.Entered -= OnEnemySpawnTrigger;
-        if (goalTrigger != null) goalTrigger.Entered -= OnGoalTrigger;
+        if (enemySpawnTrigger != null) enemySpawnTrigger.TriggerEnter2D -= OnEnemySpawnTrigger;
+        if (goalTrigger != null) goalTrigger.TriggerEnter2D -= OnGoalTrigger;
     }
 
     protected override void OnEnable()
@@ -200,8 +155,8 @@ public sealed class SurvivalMapIntroView : AView
     {
         if (_started) return;
         _started = true;
-        if (enemySpawnTrigger != null) enemySpawnTrigger.Entered += OnEnemySpawnTrigger;
-        if (goalTrigger != null) goalTrigger.Entered += OnGoalTrigger;
+        if (enemySpawnTrigger != null) enemySpawnTrigger.TriggerEnter2D += OnEnemySpawnTrigger;
+        if (goalTrigger != null) goalTrigger.TriggerEnter2D += OnGoalTrigger;
         foreach (var b in blockerObjects) b.go.SetActive(false);
         SetState(State.LearnControls);
         foreach (var p in prespawnedPowerUps)
@@ -266,7 +221,13 @@ public sealed class SurvivalMapIntroView : AView
             text.Color = textDisplayColorIncomplete;
             text.MaxVisibleCharacters = 0;
             dialog.container?.SetActive(true);
-            dialog.director?.EvaluateEnd();
+            // The box stands in its final pose while the text types.
+            if (dialog.director is { Sequence: not null } director)
+            {
+                director.Stop();
+                director.Time = director.Duration;
+                director.Evaluate();
+            }
             var started = Time.UnscaledTime;
             // Typed on real time: the level may stand paused while its text appears.
             while (_state == s && text.MaxVisibleCharacters < text.CharacterCount)
@@ -276,7 +237,11 @@ public sealed class SurvivalMapIntroView : AView
             }
             if (_state != s) yield break;
             text.Color = _textDisplayColorComplete;
-            dialog.director?.Play();
+            if (dialog.director is { Sequence: not null } done)
+            {
+                done.Stop();
+                done.Play();
+            }
         }
         if (def.uiIndicatorSource != null)
         {
@@ -287,7 +252,7 @@ public sealed class SurvivalMapIntroView : AView
 
     private int Draw(int count) => dice?.Invoke(count) ?? System.Random.Shared.Next(count);
 
-    private void OnEnemySpawnTrigger()
+    private void OnEnemySpawnTrigger(Collider2D _)
     {
         if (_state != State.LearnControls) return;
         SetState(State.CollectEnergy);
@@ -372,7 +337,7 @@ public sealed class SurvivalMapIntroView : AView
         }
     }
 
-    private void OnGoalTrigger()
+    private void OnGoalTrigger(Collider2D _)
     {
         if (_state == State.TownReached) return;
         StartRoutine(ReachTown());
