@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.Promises;
 using tolvApp.hud;
 using tolvApp.survival.actors;
@@ -62,6 +63,12 @@ public sealed class SurvivalIntroEndToEndTests : IDisposable
         Assert.Equal(map.prespawnedPowerUps[0].spawnPoint.Position, medPack.Node.Position);
         Assert.True(medPack.Node.ActiveInHierarchy);
         Assert.False(medPack.Node.GetComponent<UiIndicatorSource>() is { Enabled: true });
+        // The gate wears the player's (default) colours, the barricade the enemy faction's.
+        _rig.Step();
+        Color Painted(string path) => map.Node.Find(path)!.GetComponent<Engine.World2D.SpriteRenderer2D>()!.Color;
+        Assert.Equal(tolvApp.town.ProfileMaterialsEntry.ToColor(tolvApp.town.ProfileMaterialsEntry.IndividualDefaultColor), Painted("TownGate/Banner"));
+        Assert.NotEqual(map.playerProfile!.IndividualColor, map.npcProfile!.IndividualColor);
+        Assert.Equal(tolvApp.town.ProfileMaterialsEntry.ToColor(map.npcProfile.IndividualColor), Painted("Barricade/Plank"));
         WalkTo(player, SurvivalIntroBuilder.EnemyArea.Center);
         _rig.PumpUntil(() => map.CurrentState == State.CollectEnergy, "the enemy spawn area to notice the player", dt: 1f / 30f);
         // Walking out and in again spawns nothing more.

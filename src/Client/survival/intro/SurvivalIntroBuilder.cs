@@ -13,6 +13,7 @@ using tolvApp.survival.display;
 using tolvApp.survival.hud;
 using tolvApp.survival.map;
 using tolvApp.survival.run;
+using tolvApp.town;
 using tolvApp.ui;
 
 namespace tolvApp.survival.intro;
@@ -151,7 +152,11 @@ public static class SurvivalIntroBuilder
         }
         var blast = Point("BarricadeBlast", new Vector2(0, 13));
 
-        var gate = BuildGate(root, atlas);
+        var playerProfile = Profile("intro player");
+        var npcProfile = Profile("intro npc");
+        foreach (var plank in barricade.Children)
+            if (plank.GetComponent<SpriteRenderer2D>() is { } sprite) Tint(sprite, npcProfile.individualMaterials[0], replace: false);
+        var gate = BuildGate(root, atlas, playerProfile);
         var gateMarker = new Node("GateMarker", gate) { LocalPosition = Vector3.Zero };
         gateMarker.AddComponent<UiIndicatorSource>(u => u.indicatorTemplate = c => SurvivalSandbox.BuildIndicator(c, new Color(250, 200, 60)));
         gateMarker.SetActive(false);
@@ -186,6 +191,8 @@ public static class SurvivalIntroBuilder
             v.goalTrigger = goal;
             v.prespawnedPowerUps = [new SurvivalMapIntroView.PrespawndActorDef { actorType = ActorType.PowerUpMedPack, spawnPoint = Point("MedPack", new Vector2(9, -12)) }];
             v.townCamera = townCamera;
+            v.playerProfile = playerProfile;
+            v.npcProfile = npcProfile;
             v.completionSprite = new Engine.UI.Sprite(atlas.Texture, atlas[SurvivalAtlas.Sprite.Energy]);
             v.cameraRig = FindRig;
             v.states =
@@ -221,11 +228,12 @@ public static class SurvivalIntroBuilder
         return null;
     }
 
-    // The town gate: two posts, a lintel and the player's banner, painted in code.
-    private static Node BuildGate(Node parent, SurvivalAtlas atlas)
+    // The town gate: two posts, a lintel and the player's banner, painted in code. Its lintel and banner take
+    // the player's profile colours, the barricade's planks the enemy faction's.
+    private static Node BuildGate(Node parent, SurvivalAtlas atlas, ProfileMaterialsEntry player)
     {
         var gate = new Node("TownGate", parent) { Position = GatePosition };
-        void Part(string name, Vector2 at, Vector2 size, Color color) =>
+        SpriteRenderer2D Part(string name, Vector2 at, Vector2 size, Color color) =>
             new Node(name, gate) { LocalPosition = new Vector3(at, 0) }.AddComponent<SpriteRenderer2D>(s =>
             {
                 s.Texture = atlas.Texture;
@@ -237,8 +245,23 @@ public static class SurvivalIntroBuilder
             });
         Part("PostLeft", new Vector2(-4, 0), new Vector2(1.2f, 3.2f), new Color(120, 110, 100));
         Part("PostRight", new Vector2(4, 0), new Vector2(1.2f, 3.2f), new Color(120, 110, 100));
-        Part("Lintel", new Vector2(0, 1.6f), new Vector2(9.4f, 0.8f), ScreenKit.Accent);
-        Part("Banner", new Vector2(0, 0.6f), new Vector2(2.4f, 1.4f), new Color(170, 40, 40));
+        Tint(Part("Lintel", new Vector2(0, 1.6f), new Vector2(9.4f, 0.8f), ScreenKit.Accent), player.colorReplaceMaterials[0], replace: true);
+        Tint(Part("Banner", new Vector2(0, 0.6f), new Vector2(2.4f, 1.4f), Color.White), player.individualMaterials[0], replace: false);
         return gate;
     }
+
+    private static void Tint(SpriteRenderer2D sprite, Engine.UI.Material material, bool replace) =>
+        sprite.Node.AddComponent<ProfileTint2D>(t =>
+        {
+            t.target = sprite;
+            t.material = material;
+            t.replace = replace;
+            t.ownColor = sprite.Color;
+        });
+
+    private static ProfileMaterialsEntry Profile(string name) => new()
+    {
+        individualMaterials = [Engine.UI.Material.Create(Engine.UI.ShaderKind.Unlit, name + " individual")],
+        colorReplaceMaterials = [Engine.UI.Material.Create(Engine.UI.ShaderKind.Unlit, name + " replace")],
+    };
 }

@@ -17,6 +17,7 @@ using tolvApp.survival.display;
 using tolvApp.survival.events;
 using tolvApp.survival.hud;
 using tolvApp.survival.map;
+using tolvApp.town;
 using tolvApp.ui;
 
 namespace tolvApp.survival.intro;
@@ -89,6 +90,9 @@ public sealed class SurvivalMapIntroView : AView
     public TriggerEnterInvoker? enemySpawnTrigger;
     public TriggerEnterInvoker? goalTrigger;
     public List<PrespawndActorDef> prespawnedPowerUps = [];
+    /// <summary>The enemy faction's colours (on the barricade) and the player's (on the town gate).</summary>
+    public ProfileMaterialsEntry? npcProfile;
+    public ProfileMaterialsEntry? playerProfile;
     public Node? townCamera;
     public float townCameraBlendSeconds = 1.5f;
     public List<StateDef> states = [];
@@ -171,7 +175,12 @@ public sealed class SurvivalMapIntroView : AView
             if (actor.Node.GetComponent<UiIndicatorSource>() is { } source) source.Enabled = false;
             actor.Node.SetActive(true);
         }
+        npcProfile?.Visit(new NpcProfile(EnemyFaction));
+        playerProfile?.SetDefault();
     }
+
+    /// <summary>The non-player faction the level's enemies belong to.</summary>
+    public const string EnemyFaction = "lobos";
 
     /// <summary>Moves to a state: blockers switch (an explosion where one goes), the old goal marker goes, the new state presents itself.</summary>
     public void SetState(State s)

@@ -24,6 +24,18 @@ public sealed class IntroRulesTests : IDisposable
         if (points > 0) Assert.Equal(total, values.Sum());
     }
 
+    // A replace colour lays itself over the painted colour by its alpha; the neutral one (no alpha) changes nothing.
+    [Theory]
+    [InlineData(false, 10, 20, 30, 0, 10, 20, 30, 0)]
+    [InlineData(true, 10, 20, 30, 0, 200, 100, 50, 255)]
+    [InlineData(true, 10, 20, 30, 255, 10, 20, 30, 255)]
+    public void A_profile_colour_paints_a_sprite(bool replace, byte r, byte g, byte b, byte a, byte er, byte eg, byte eb, byte ea)
+    {
+        var own = new Engine.Color(200, 100, 50, 255);
+        var c = ProfileTint2D.Tint(own, new Engine.Color(r, g, b, a), replace);
+        Assert.Equal(new Engine.Color(er, eg, eb, ea), c);
+    }
+
     [Fact]
     public void The_last_spawn_points_get_the_elite_enemies()
     {
