@@ -144,4 +144,30 @@ public sealed class SurvivalIntroEndToEndTests : IDisposable
                              && _rig.Find<SurvivalControlIntroView>() is { } c && !ReferenceEquals(c.Actors.player, control.Actors.player), "a fresh level");
         Assert.Equal(PromiseState.Pending, done.CurState);
     }
+
+    private void PressEscape()
+    {
+        _rig.Backend.Input.PressKey(Engine.Backends.Key.Escape);
+        _rig.Step();
+        _rig.Backend.Input.ReleaseKey(Engine.Backends.Key.Escape);
+    }
+
+    [Fact]
+    public void Inside_the_level_Escape_opens_and_closes_its_pause_menu_while_the_first_run_intro_holds_the_back_key()
+    {
+        var intro = _rig.Find<tolvApp.hud.IntroController>()!;
+        intro.StartIntro(null);
+        _rig.PumpUntil(() => intro.IsRunning(), "the first-run intro to run");
+        Assert.True(_rig.Context.Ui.IsIntroRunning(), "the intro no longer holds the back key outside the level");
+
+        var (done, _, _, _) = Start();
+        var button = _rig.Find<SurvivalUiPauseButton>()!;
+        _rig.PumpUntil(() => button.button!.Interactable, "the pause button to be usable");
+        var menu = _rig.Find<SurvivalUiPauseMenu>()!;
+        PressEscape();
+        _rig.PumpUntil(() => menu.IsShown, "Escape to open the level's pause menu");
+        PressEscape();
+        _rig.PumpUntil(() => !menu.IsShown, "Escape to close the level's pause menu");
+        Assert.Equal(PromiseState.Pending, done.CurState);
+    }
 }
