@@ -147,6 +147,44 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         }, "the hint held during the run to show once the run has gone");
     }
 
+    private tolvApp.hud.ActivityHubButton HubSurvivalEntry()
+    {
+        var requests = Server.Requests.Count(r => r.Action == "getRankingSurvival");
+        tolvApp.ui.ViewUtility.ApplyState(new tolvApp.ui.FullscreenItem<tolvApp.hud.ActivityHubPage>());
+        tolvApp.hud.SurvivalButton? entry = null;
+        Rig.PumpUntil(() => (entry = Rig.Find<tolvApp.hud.SurvivalButton>()) is { Node.ActiveInHierarchy: true }
+                            && Server.Requests.Count(r => r.Action == "getRankingSurvival") > requests, "the hub's Survival entry and its ranking request");
+        // The answer comes back a few frames after the request.
+        for (var i = 0; i < 30; i++) Rig.Step();
+        return entry!.activityButton!;
+    }
+
+    [Fact]
+    public void The_hubs_Survival_entry_hides_its_status_until_the_day_has_the_players_score()
+    {
+        Start();
+        var before = HubSurvivalEntry();
+        Assert.False(before.additionalInfoBorderAndGradient!.Node.ActiveSelf, "an empty status box shows before the player has a score");
+        Assert.Equal("", before.additionalInfo!.Text);
+
+        StartFromTheHub();
+        Rig.PumpUntil(() => RunningControl() != null, "the run");
+        SurvivalDailyRun.Resign();
+        Rig.PumpUntil(() =>
+        {
+            if (Rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>() is { IsShown: true } card) card.quitButton!.OnClick.Invoke();
+            return SurvivalSession.CurrentOrNull == null && RunningControl() == null;
+        }, "the way out of the run");
+
+        var score = int.Parse(Server.Requests.Last(r => r.Action == "endSurvivalBattle").Fields.First(f => f.Key == "points").Value, CultureInfo.InvariantCulture);
+        var after = HubSurvivalEntry();
+        Rig.PumpUntil(() => after.additionalInfoBorderAndGradient!.Node.ActiveSelf, "the status box once the day has the player's score");
+        var expected = score <= 0
+            ? tolvApp.ui.StringExtensions.Color(tolvApp.ui.StringExtensions.Bold(tolvApp.models.Localization.Text("activityhub.survival.playnow")), tolvApp.ui.Colors.Yellow)
+            : tolvApp.models.Localization.Text("activityhub.survival.info", "score", score.ToString("N0", CultureInfo.CurrentCulture));
+        Assert.Equal(expected, after.additionalInfo!.Text);
+    }
+
     public static TheoryData<string, Action<JsonObject>, string> BadDays => new()
     {
         { "unknown map id", b => Day(b)["mapId"] = "moon", "unknown map id moon" },
