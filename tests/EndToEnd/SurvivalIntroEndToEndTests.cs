@@ -84,6 +84,7 @@ public sealed class SurvivalIntroEndToEndTests : IDisposable
         Assert.True(barricade.ActiveSelf);
         _rig.PumpUntil(() => map.SpawnedEnemies.All(e => e.Node.ActiveInHierarchy), "the enemies after their spawn markers", dt: 1f / 30f);
         Frames(10);
+        Assert.True(medPack.IsAlive, "the laid-out med pack went before anyone took it");
         Assert.Equal(map.enemySpawnPoints.Count, map.SpawnedEnemies.Count);
         var choices = _rig.Find<SurvivalUiChoiceController>()!;
         player.TryGetActorComponent<EnergyComponent>(out var energy);

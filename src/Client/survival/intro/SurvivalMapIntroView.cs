@@ -174,6 +174,9 @@ public sealed class SurvivalMapIntroView : AView
             actor.Node.Position = p.spawnPoint.Position;
             if (actor.Node.GetComponent<UiIndicatorSource>() is { } source) source.Enabled = false;
             actor.Node.SetActive(true);
+            // A power-up's lifetime comes from the source that drops it; one laid out here has none and lies
+            // ready until it is picked up.
+            if (actor.Node.GetComponent<TimeToLiveHandler>() is { } lifetime) lifetime.Enabled = false;
         }
         npcProfile?.Visit(new NpcProfile(EnemyFaction));
         playerProfile?.SetDefault();
