@@ -183,6 +183,8 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
             ? tolvApp.ui.StringExtensions.Color(tolvApp.ui.StringExtensions.Bold(tolvApp.models.Localization.Text("activityhub.survival.playnow")), tolvApp.ui.Colors.Yellow)
             : tolvApp.models.Localization.Text("activityhub.survival.info", "score", score.ToString("N0", CultureInfo.CurrentCulture));
         Assert.Equal(expected, after.additionalInfo!.Text);
+        // Its text is readable on the box: the box is not left white under the white text.
+        Assert.NotEqual(Engine.Color.White, after.additionalInfoBorderAndGradient!.color1);
     }
 
     public static TheoryData<string, Action<JsonObject>, string> BadDays => new()
