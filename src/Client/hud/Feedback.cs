@@ -33,7 +33,8 @@ public sealed partial class Feedback : Component
     private static Feedback? _instance;
 
     private bool _isShowing;
-    private TaggedAction? _shownHint;
+    // The hint or popup entry on screen and the queue it came from, so a screen blocker can put it back.
+    private (TaggedAction entry, LinkedList<TaggedAction> queue)? _shownEntry;
     private string _showing = "";
     private int _stepsAdded;
     private bool _containerWired;
@@ -97,14 +98,15 @@ public sealed partial class Feedback : Component
 
     /// <summary>
     /// Holds everything, hints too, for a screen that owns the whole game (a Survival run), where a hint or page
-    /// queued earlier for another screen would open over play. A hint on screen at that moment waits again.
+    /// queued earlier for another screen would open over play. A hint or popup on screen at that moment waits
+    /// again, first in line.
     /// </summary>
     public static void AddScreenBlocker(object blocker)
     {
         ArgumentNullException.ThrowIfNull(blocker);
         var f = Instance;
         if (!f._screenBlockers.Add(blocker)) throw new InvalidOperationException("Screen blocker " + blocker + " already added");
-        f.TakeDownShownHint();
+        f.TakeDownShownEntry();
     }
 
     public static void RemoveScreenBlocker(object blocker)
@@ -117,18 +119,17 @@ public sealed partial class Feedback : Component
 
     public bool IsHeldForScreen() => _screenBlockers.Count > 0;
 
-    // A restart leaves one run and starts the next with the same hint shown in between: it goes back to wait,
-    // first in line.
-    private void TakeDownShownHint()
+    // A restart leaves one run and starts the next: what the queue showed in between goes back to wait.
+    private void TakeDownShownEntry()
     {
-        if (!_isShowing || _shownHint is not { } hint) return;
-        Debug.LogDebug("AddScreenBlocker() - hint " + _showing + " waits again");
-        _shownHint = null;
+        if (!_isShowing || _shownEntry is not var (entry, queue)) return;
+        Debug.LogDebug("AddScreenBlocker() - " + _showing + " waits again");
+        _shownEntry = null;
         _isShowing = false;
         _showing = "";
         if (showContainer != null) ClearContainer(showContainer.Node);
         if (IsAlive) Node.SetActive(false);
-        _priorityQueue.AddLast(hint);
+        queue.AddLast(entry);
     }
 
     public bool IsFeedbackPaused() => _feedbackBlockers.Count > 0;
@@ -171,7 +172,7 @@ public sealed partial class Feedback : Component
             if (_isShowing) Debug.LogDebug("TryDequeue() - now hiding " + _showing);
             _isShowing = false;
             _showing = "";
-            _shownHint = null;
+            _shownEntry = null;
             if (IsAlive) Node.SetActive(false);
 
             if (_screenBlockers.Count > 0)
@@ -181,10 +182,8 @@ public sealed partial class Feedback : Component
             }
             if (_priorityQueue.Count > 0)
             {
-                var hint = _priorityQueue.Last!.Value;
-                if (!RunEntry(_priorityQueue)) continue;
-                _shownHint = hint;
-                return;
+                if (RunEntry(_priorityQueue)) return;
+                continue;
             }
             if (_feedbackBlockers.Count > 0)
             {
@@ -220,6 +219,7 @@ public sealed partial class Feedback : Component
             Debug.LogException(e);
             return false;
         }
+        if (_isShowing) _shownEntry = (entry, queue);
         return _isShowing;
     }
 

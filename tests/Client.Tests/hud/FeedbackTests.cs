@@ -145,26 +145,41 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal(plainBlockerStays ? "" : "(Page, True)", Showing);
     }
 
-    [Fact]
-    public void AHintOnScreenWhenAScreenBlockerArrivesWaitsFirstInLineAndComesBack()
+    // A restart shows the queue's next entry between two runs; the next run puts it back to wait, first in line.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHintOrPopupOnScreenWhenAScreenBlockerArrivesWaitsFirstInLineAndComesBack(bool hint)
     {
-        Feedback.AddTutorialStep(new Hint("a"));
-        Feedback.AddTutorialStep(new Hint("b"));
-        Feedback.MaybeShowTutorial();
-        Assert.Equal(HintName, Showing);
+        Unblock();
+        if (hint)
+        {
+            Feedback.AddTutorialStep(new Hint("a"));
+            Feedback.AddTutorialStep(new Hint("b"));
+        }
+        else
+        {
+            Feedback.AddFeedbackMessage("T", "a", null);
+            Feedback.AddFeedbackMessage("T", "b", null);
+        }
+        Feedback.Show();
+        var first = Showing;
+        Assert.NotEqual("", first);
 
         var run = new Blocker("run");
         Feedback.AddScreenBlocker(run);
         Assert.Equal("", Showing);
         Assert.False(_feedback.Node.ActiveSelf);
         Assert.Empty(Popups);
-        Assert.Equal([HintName, HintName], _feedback.Waiting);
+        Assert.Equal(2, _feedback.Waiting.Count());
 
         Feedback.RemoveScreenBlocker(run);
-        var popup = Assert.Single(Popups).GetComponent<TutorialFeedback>()!;
-        Assert.Equal("a", popup.Step!.name); // the one taken down, before the other
+        Assert.Equal(first, Showing);
+        var popup = Assert.Single(Popups);
+        if (hint) Assert.Equal("a", popup.GetComponent<TutorialFeedback>()!.Step!.name); // the one taken down, before the other
+        else Assert.Equal("a", popup.GetComponent<MessageFeedback>()!.text!.Text);
         Feedback.Next();
-        Assert.Equal(HintName, Showing);
+        Assert.NotEqual("", Showing);
         Feedback.Next();
         Assert.Equal("", Showing);
     }
