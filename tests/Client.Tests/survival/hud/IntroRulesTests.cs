@@ -37,6 +37,27 @@ public sealed class IntroRulesTests : IDisposable
     }
 
     [Fact]
+    public void The_dialog_box_stands_at_rest_at_the_end_of_its_sequence_and_swells_once_when_played()
+    {
+        var box = new Engine.Core.Node("Dialog");
+        var director = box.AddComponent<Engine.Sequencing.PlayableDirector>(d =>
+        {
+            d.UpdateMode = Engine.Sequencing.DirectorUpdateMode.Manual;
+            d.Sequence = IntroDialogPop.Build(box);
+        });
+        director.Time = director.Duration;
+        director.Evaluate();
+        Assert.Equal(1f, box.LocalScale.X, 3);
+
+        director.Stop();
+        director.Play();
+        director.Tick(IntroDialogPop.Seconds / 2);
+        Assert.Equal(1 + IntroDialogPop.Swell, box.LocalScale.X, 3);
+        director.Tick(IntroDialogPop.Seconds);
+        Assert.Equal(1f, box.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void The_last_spawn_points_get_the_elite_enemies()
     {
         Assert.Equal([false, false, false, false, true], Enumerable.Range(0, 5).Select(i => SurvivalMapIntroView.IsElitePoint(i, 5, 1)));
