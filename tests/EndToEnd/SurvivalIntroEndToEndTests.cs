@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.Promises;
 using tolvApp.hud;
 using tolvApp.survival.actors;
@@ -47,13 +48,34 @@ public sealed class SurvivalIntroEndToEndTests : IDisposable
         _rig.Step();
     }
 
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) _rig.Step(1f / 30f);
+    }
+
     [Fact]
     public void The_level_runs_its_five_states_to_the_town_and_resolves_its_promise_without_a_request()
     {
         var (done, control, map, sent) = Start();
         var player = control.Actors.player;
+        // The med pack lies ready at its point, without a screen-edge arrow.
+        var medPack = Assert.Single(control.Actors.powerUpFaction.TalentChildren, a => a.BattleActorDef?.actorType == tolvApp.models.types.Survival.ActorType.PowerUpMedPack);
+        Assert.Equal(map.prespawnedPowerUps[0].spawnPoint.Position, medPack.Node.Position);
+        Assert.True(medPack.Node.ActiveInHierarchy);
+        Assert.False(medPack.Node.GetComponent<UiIndicatorSource>() is { Enabled: true });
+        // The gate wears the player's (default) colours, the barricade the enemy faction's.
+        _rig.Step();
+        Color Painted(string path) => map.Node.Find(path)!.GetComponent<Engine.World2D.SpriteRenderer2D>()!.Color;
+        Assert.Equal(tolvApp.town.ProfileMaterialsEntry.ToColor(tolvApp.town.ProfileMaterialsEntry.IndividualDefaultColor), Painted("TownGate/Banner"));
+        Assert.NotEqual(map.playerProfile!.IndividualColor, map.npcProfile!.IndividualColor);
+        Assert.Equal(tolvApp.town.ProfileMaterialsEntry.ToColor(map.npcProfile.IndividualColor), Painted("Barricade/Plank"));
         WalkTo(player, SurvivalIntroBuilder.EnemyArea.Center);
-        Assert.Equal(State.CollectEnergy, map.CurrentState);
+        _rig.PumpUntil(() => map.CurrentState == State.CollectEnergy, "the enemy spawn area to notice the player", dt: 1f / 30f);
+        // Walking out and in again spawns nothing more.
+        WalkTo(player, SurvivalIntroBuilder.PlayerStart);
+        Frames(10);
+        WalkTo(player, SurvivalIntroBuilder.EnemyArea.Center);
+        Frames(10);
         _rig.PumpUntil(() => map.SpawnedEnemies.Count == map.enemySpawnPoints.Count, "every intro enemy to spawn", dt: 1f / 30f);
         Assert.All(map.SpawnedEnemies, e => Assert.True(e.ActiveBuffs.ContainsKey(tolvApp.models.types.Survival.BuffType.IntroEnemyInvincible)));
         Assert.Equal(13, map.EnergyValues.Sum());
@@ -61,6 +83,9 @@ public sealed class SurvivalIntroEndToEndTests : IDisposable
         var barricade = map.blockerObjects[0].go;
         Assert.True(barricade.ActiveSelf);
         _rig.PumpUntil(() => map.SpawnedEnemies.All(e => e.Node.ActiveInHierarchy), "the enemies after their spawn markers", dt: 1f / 30f);
+        Frames(10);
+        Assert.True(medPack.IsAlive, "the laid-out med pack went before anyone took it");
+        Assert.Equal(map.enemySpawnPoints.Count, map.SpawnedEnemies.Count);
         var choices = _rig.Find<SurvivalUiChoiceController>()!;
         player.TryGetActorComponent<EnergyComponent>(out var energy);
         energy.AddEnergy(energy.LevelUpThreshold);
@@ -68,12 +93,17 @@ public sealed class SurvivalIntroEndToEndTests : IDisposable
         choices.Save();
         Assert.Equal(State.FightEnemies, map.CurrentState);
         Assert.All(map.SpawnedEnemies, e => Assert.True(e.ActiveBuffs.ContainsKey(tolvApp.models.types.Survival.BuffType.IntroEnemyDefeatable)));
+        // Only the player's side counts at the goal: an enemy standing in it ends nothing.
+        var stray = map.SpawnedEnemies[0];
+        stray.Node.Position = new Vector3(SurvivalIntroBuilder.GoalArea.Center, stray.Node.Position.Z);
+        Frames(10);
+        Assert.Equal(State.FightEnemies, map.CurrentState);
         foreach (var e in map.SpawnedEnemies.ToList())
             if (e.TryGetActorComponent<HealthComponent>(out var h)) h.ChangeHealthState(-1000, false);
         Assert.Equal(State.GoToTown, map.CurrentState);
         Assert.False(barricade.ActiveSelf);
         WalkTo(player, SurvivalIntroBuilder.GoalArea.Center);
-        _rig.PumpUntil(() => AnimatedOverlay.IsVisible(), "the completion overlay", dt: 1f / 30f);
+        _rig.PumpUntil(() => AnimatedOverlay.IsVisible(), "the goal area to notice the player and the completion overlay", dt: 1f / 30f);
         Assert.Equal(State.TownReached, map.CurrentState);
         Assert.Equal(PromiseState.Pending, done.CurState);
         Assert.Equal("", SentSince(sent));
@@ -113,6 +143,32 @@ public sealed class SurvivalIntroEndToEndTests : IDisposable
         defeated.restartButton!.OnClick.Invoke();
         _rig.PumpUntil(() => _rig.Find<SurvivalMapIntroView>() is { CurrentState: State.LearnControls, Node.ActiveInHierarchy: true }
                              && _rig.Find<SurvivalControlIntroView>() is { } c && !ReferenceEquals(c.Actors.player, control.Actors.player), "a fresh level");
+        Assert.Equal(PromiseState.Pending, done.CurState);
+    }
+
+    private void PressEscape()
+    {
+        _rig.Backend.Input.PressKey(Engine.Backends.Key.Escape);
+        _rig.Step();
+        _rig.Backend.Input.ReleaseKey(Engine.Backends.Key.Escape);
+    }
+
+    [Fact]
+    public void Inside_the_level_Escape_opens_and_closes_its_pause_menu_while_the_first_run_intro_holds_the_back_key()
+    {
+        var intro = _rig.Find<tolvApp.hud.IntroController>()!;
+        intro.StartIntro(null);
+        _rig.PumpUntil(() => intro.IsRunning(), "the first-run intro to run");
+        Assert.True(_rig.Context.Ui.IsIntroRunning(), "the intro no longer holds the back key outside the level");
+
+        var (done, _, _, _) = Start();
+        var button = _rig.Find<SurvivalUiPauseButton>()!;
+        _rig.PumpUntil(() => button.button!.Interactable, "the pause button to be usable");
+        var menu = _rig.Find<SurvivalUiPauseMenu>()!;
+        PressEscape();
+        _rig.PumpUntil(() => menu.IsShown, "Escape to open the level's pause menu");
+        PressEscape();
+        _rig.PumpUntil(() => !menu.IsShown, "Escape to close the level's pause menu");
         Assert.Equal(PromiseState.Pending, done.CurState);
     }
 }

@@ -56,6 +56,12 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
     private SurvivalDailyControlView? RunningControl(SurvivalBattle? not = null) =>
         Rig.Find<SurvivalDailyControlView>() is { Tracker: not null, Battle: { } b } c && !ReferenceEquals(b, not) && c.Node.ActiveInHierarchy ? c : null;
 
+    private sealed class WaitingTip() : tolvApp.hud.ATutorialStep("survivalTestTip", "tutorial.survivalTestTip");
+
+    private static bool HintShowing => tolvApp.hud.Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("tutorial(", StringComparison.Ordinal);
+
+    private static bool TipShowing => tolvApp.hud.Feedback.instance is { IsShowing: true } f && f.Showing.Contains(nameof(WaitingTip));
+
     private sealed record Seen(List<string> Waves, List<string> PowerUps, string Target);
 
     private static string At(BattleActor a) =>
@@ -88,11 +94,17 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Start(b => Day(b)["objectiveType"] = 0);
         var heldAtHome = tolvApp.hud.Feedback.instance!.IsFeedbackPaused();
         StartFromTheHub();
+        // A hint queued for another screen just before the run starts.
+        tolvApp.hud.Feedback.AddTutorialStep(new WaitingTip());
         Rig.PumpUntil(() => RunningControl() != null, "the run from the hub's Survival entry");
         var first = RunningControl()!;
         var firstBattle = first.Battle!;
-        // The run holds the popup queue while it plays.
+        // The run holds the popup queue and the hints while it plays.
         Assert.True(tolvApp.hud.Feedback.instance!.IsFeedbackPaused(), "popups may open over the run");
+        tolvApp.hud.Feedback.MaybeShowTutorial();
+        for (var i = 0; i < 3; i++) Rig.Step();
+        Assert.False(HintShowing, "a hint shows over the run");
+        Assert.Contains(tolvApp.hud.Feedback.instance!.Waiting, w => w.Contains(nameof(WaitingTip)));
         var seenFirst = Watch(first, 22);
         Assert.NotNull(first.setupController.RunMusic);
         Assert.Contains("wave 1", seenFirst.Waves);
@@ -101,11 +113,13 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         var tokens = Server.Requests.Count(r => r.Action == "startSurvivalBattle");
         var key = new object();
         SurvivalDailyRun.Restart(key, new ActionButton(), fromPauseMenu: true, new SurvivalSessionOptions { RandomSeed = 1, OfferSeed = 1 });
-        Rig.PumpUntil(() => RunningControl(firstBattle) != null, "the restarted run");
+        try { Rig.PumpUntil(() => RunningControl(firstBattle) != null, "the restarted run"); }
+        catch { foreach (var e in Rig.Log.Where(e => e.Level >= Engine.Core.LogSeverity.Warning || e.Message.Contains("hint"))) Console.WriteLine("LOG " + e.Level + " " + e.Message + " " + e.Exception); throw; }
         Assert.Equal(tokens + 1, Server.Requests.Count(r => r.Action == "startSurvivalBattle"));
         Assert.DoesNotContain(Server.Requests, r => r.Action == "endSurvivalBattle");
         Rig.PumpUntil(() => tolvApp.app.ui.LoadingScreen.Instance is not { IsHeld: true }, "the loading screen to come down");
         var second = RunningControl(firstBattle)!;
+        Assert.False(HintShowing, "a hint shows over the restarted run");
         Assert.Equal(firstBattle.Seed, second.Battle!.Seed);
         var seenSecond = Watch(second, 22);
         Assert.Equal(seenFirst.Target, seenSecond.Target);
@@ -125,6 +139,52 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
             return SurvivalSession.CurrentOrNull == null && RunningControl() == null;
         }, "the way out of the run");
         Assert.Equal(heldAtHome, tolvApp.hud.Feedback.instance!.IsFeedbackPaused());
+        // The hints come back in their order: the town's, left untapped on screen when the run started, then ours.
+        Rig.PumpUntil(() =>
+        {
+            if (HintShowing && !TipShowing) tolvApp.hud.Feedback.Next();
+            return TipShowing;
+        }, "the hint held during the run to show once the run has gone");
+    }
+
+    private tolvApp.hud.ActivityHubButton HubSurvivalEntry()
+    {
+        var requests = Server.Requests.Count(r => r.Action == "getRankingSurvival");
+        tolvApp.ui.ViewUtility.ApplyState(new tolvApp.ui.FullscreenItem<tolvApp.hud.ActivityHubPage>());
+        tolvApp.hud.SurvivalButton? entry = null;
+        Rig.PumpUntil(() => (entry = Rig.Find<tolvApp.hud.SurvivalButton>()) is { Node.ActiveInHierarchy: true }
+                            && Server.Requests.Count(r => r.Action == "getRankingSurvival") > requests, "the hub's Survival entry and its ranking request");
+        // The answer comes back a few frames after the request.
+        for (var i = 0; i < 30; i++) Rig.Step();
+        return entry!.activityButton!;
+    }
+
+    [Fact]
+    public void The_hubs_Survival_entry_hides_its_status_until_the_day_has_the_players_score()
+    {
+        Start();
+        var before = HubSurvivalEntry();
+        Assert.False(before.additionalInfoBorderAndGradient!.Node.ActiveSelf, "an empty status box shows before the player has a score");
+        Assert.Equal("", before.additionalInfo!.Text);
+
+        StartFromTheHub();
+        Rig.PumpUntil(() => RunningControl() != null, "the run");
+        SurvivalDailyRun.Resign();
+        Rig.PumpUntil(() =>
+        {
+            if (Rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>() is { IsShown: true } card) card.quitButton!.OnClick.Invoke();
+            return SurvivalSession.CurrentOrNull == null && RunningControl() == null;
+        }, "the way out of the run");
+
+        var score = int.Parse(Server.Requests.Last(r => r.Action == "endSurvivalBattle").Fields.First(f => f.Key == "points").Value, CultureInfo.InvariantCulture);
+        var after = HubSurvivalEntry();
+        Rig.PumpUntil(() => after.additionalInfoBorderAndGradient!.Node.ActiveSelf, "the status box once the day has the player's score");
+        var expected = score <= 0
+            ? tolvApp.ui.StringExtensions.Color(tolvApp.ui.StringExtensions.Bold(tolvApp.models.Localization.Text("activityhub.survival.playnow")), tolvApp.ui.Colors.Yellow)
+            : tolvApp.models.Localization.Text("activityhub.survival.info", "score", score.ToString("N0", CultureInfo.CurrentCulture));
+        Assert.Equal(expected, after.additionalInfo!.Text);
+        // Its text is readable on the box: the box is not left white under the white text.
+        Assert.NotEqual(Engine.Color.White, after.additionalInfoBorderAndGradient!.color1);
     }
 
     public static TheoryData<string, Action<JsonObject>, string> BadDays => new()

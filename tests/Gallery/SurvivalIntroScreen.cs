@@ -13,6 +13,9 @@ public static class SurvivalIntroScreen
         var session = new SurvivalSession(new SurvivalSessionOptions { RandomSeed = 7, OfferSeed = 7 });
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         Engine.Text.FontSet.Default = Engine.Text.FontSet.LoadFamily(Engine.Core.Runtime.Current.Backend.Graphics, Path.Combine(assets, "fonts"), "DejaVuSans");
+        // The gate and barricade take the profile colours the resources hold.
+        var runtime = Engine.Core.Runtime.Current;
+        tolvApp.resources.ResourceHolder.InitResources(new tolvApp.resources.PlaceholderArt(runtime.Backend.Graphics, runtime.Assets).BuildResourceHolderData());
         var con = SurvivalSandbox.ReadSection(Path.Combine(assets, "fixture", "models.json"));
         var data = new IntroSurvival.IntroData(new Engine.Promises.Promise(), IntroSurvival.PlayerType, IntroSurvival.GetIntroCon(con));
         var map = SurvivalIntroBuilder.BuildMapScene();

@@ -274,6 +274,16 @@ public static class ClientComposition
         };
     }
 
+    /// <summary>
+    /// The first-run intro holds the back key, but inside its Survival level Escape opens and closes the level's
+    /// pause menu as in a daily run. Wired after the intro, whose reader it wraps.
+    /// </summary>
+    private static void WireSurvivalIntroBackKey(ClientContext c)
+    {
+        var introRunning = c.Ui.IsIntroRunning;
+        c.Ui.IsIntroRunning = () => introRunning() && !tolvApp.survival.intro.IntroSurvival.IsLevelShown();
+    }
+
     /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>
     private static void WireProfiles(ClientContext c)
     {
@@ -430,6 +440,7 @@ public static class ClientComposition
 
         WireHomeScreen(c);
         WireIntro(c);
+        WireSurvivalIntroBackKey(c);
 
         var models = c.Models;
         models.LanguageCode = () => "en";

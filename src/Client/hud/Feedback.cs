@@ -9,7 +9,8 @@ namespace tolvApp.hud;
 
 /// <summary>
 /// Shows, one at a time, what interrupts the player unasked: tutorial hints first, then queued full-screen
-/// pages, then popups. Blockers hold back pages and popups, never hints. Queuing alone shows nothing; only
+/// pages, then popups. Blockers hold back pages and popups, never hints, so a screen's own hints show over it;
+/// screen blockers (<see cref="AddScreenBlocker"/>) hold everything. Queuing alone shows nothing; only
 /// <see cref="Show"/> (or the removal of the last blocker) starts an idle queue.
 /// </summary>
 public sealed partial class Feedback : Component
@@ -27,10 +28,13 @@ public sealed partial class Feedback : Component
     private readonly LinkedList<TaggedAction> _feedbackQueue = new();
     private readonly HashSet<object> _feedbackBlockers = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _blockerOrder = new();
+    private readonly HashSet<object> _screenBlockers = new(ReferenceEqualityComparer.Instance);
 
     private static Feedback? _instance;
 
     private bool _isShowing;
+    // The hint or popup entry on screen and the queue it came from, so a screen blocker can put it back.
+    private (TaggedAction entry, LinkedList<TaggedAction> queue)? _shownEntry;
     private string _showing = "";
     private int _stepsAdded;
     private bool _containerWired;
@@ -92,6 +96,42 @@ public sealed partial class Feedback : Component
         if (f._feedbackBlockers.Count == 0) Show();
     }
 
+    /// <summary>
+    /// Holds everything, hints too, for a screen that owns the whole game (a Survival run), where a hint or page
+    /// queued earlier for another screen would open over play. A hint or popup on screen at that moment waits
+    /// again, first in line.
+    /// </summary>
+    public static void AddScreenBlocker(object blocker)
+    {
+        ArgumentNullException.ThrowIfNull(blocker);
+        var f = Instance;
+        if (!f._screenBlockers.Add(blocker)) throw new InvalidOperationException("Screen blocker " + blocker + " already added");
+        f.TakeDownShownEntry();
+    }
+
+    public static void RemoveScreenBlocker(object blocker)
+    {
+        ArgumentNullException.ThrowIfNull(blocker);
+        var f = Instance;
+        if (!f._screenBlockers.Remove(blocker)) throw new InvalidOperationException("Screen blocker " + blocker + " could not be removed");
+        if (f._screenBlockers.Count == 0) Show();
+    }
+
+    public bool IsHeldForScreen() => _screenBlockers.Count > 0;
+
+    // A restart leaves one run and starts the next: what the queue showed in between goes back to wait.
+    private void TakeDownShownEntry()
+    {
+        if (!_isShowing || _shownEntry is not var (entry, queue)) return;
+        Debug.LogDebug("AddScreenBlocker() - " + _showing + " waits again");
+        _shownEntry = null;
+        _isShowing = false;
+        _showing = "";
+        if (showContainer != null) ClearContainer(showContainer.Node);
+        if (IsAlive) Node.SetActive(false);
+        queue.AddLast(entry);
+    }
+
     public bool IsFeedbackPaused() => _feedbackBlockers.Count > 0;
 
     // ---- showing ----------------------------------------------------------------------------------------
@@ -132,8 +172,14 @@ public sealed partial class Feedback : Component
             if (_isShowing) Debug.LogDebug("TryDequeue() - now hiding " + _showing);
             _isShowing = false;
             _showing = "";
+            _shownEntry = null;
             if (IsAlive) Node.SetActive(false);
 
+            if (_screenBlockers.Count > 0)
+            {
+                Debug.LogDebug("TryDequeue() - held for a screen");
+                return;
+            }
             if (_priorityQueue.Count > 0)
             {
                 if (RunEntry(_priorityQueue)) return;
@@ -173,6 +219,7 @@ public sealed partial class Feedback : Component
             Debug.LogException(e);
             return false;
         }
+        if (_isShowing) _shownEntry = (entry, queue);
         return _isShowing;
     }
 
@@ -180,6 +227,12 @@ public sealed partial class Feedback : Component
     {
         var (item, isAdditive) = _fullscreenQueue.Last!.Value;
         _fullscreenQueue.RemoveLast();
+        return ShowPage(item, isAdditive);
+    }
+
+    /// <summary>Shows the page through the view history; its leaving goes on with the queue. False when it could not show.</summary>
+    private bool ShowPage(IHistoryItem item, bool isAdditive)
+    {
         var text = PairText(item, isAdditive);
         Debug.LogDebug("TryDequeueFullscreen() - now showing " + text);
         _isShowing = true;
@@ -310,14 +363,19 @@ public sealed partial class Feedback : Component
         _showing = name;
         Node.SetActive(true);
         var container = showContainer.Node;
-        // Hidden now, gone at the end of the frame: the old popup may be the one whose button called Next.
+        ClearContainer(container);
+        return template(container);
+    }
+
+    // Hidden now, gone at the end of the frame: the old popup may be the one whose button called Next.
+    private static void ClearContainer(Node container)
+    {
         for (var i = container.Children.Count - 1; i >= 0; i--)
         {
             var old = container.Children[i];
             old.SetActive(false);
             Node.Destroy(old);
         }
-        return template(container);
     }
 
     /// <summary>Writes the queue's state to the log.</summary>
@@ -328,6 +386,7 @@ public sealed partial class Feedback : Component
         Debug.Log("FeedbackController");
         Debug.Log("    showing = " + f._showing);
         Debug.Log("    paused = " + f.IsFeedbackPaused() + " (blockers: " + string.Join(", ", f._blockerOrder) + ")");
+        if (f._screenBlockers.Count > 0) Debug.Log("    held for " + string.Join(", ", f._screenBlockers));
         Debug.Log("    fullscreens - " + string.Join(" ", f._fullscreenQueue.Select(p => PairText(p.item, p.isAdditive))));
         Debug.Log("    feedbacks   - " + string.Join(" ", f._feedbackQueue.Select(e => e.name)));
     }

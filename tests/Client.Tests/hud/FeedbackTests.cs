@@ -119,6 +119,86 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal("(Page, False)", Showing);
     }
 
+    // A run holds everything queued for other screens while its screens stay, whatever the plain blockers do
+    // (the run drops its own at the run's end), and lets it out in the usual order after.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AScreenBlockerHoldsHintsPagesAndPopupsUntilItGoes(bool plainBlockerStays)
+    {
+        ViewUtility.ApplyState(new FakeItem("Home"));
+        var run = new Blocker("run");
+        Feedback.AddScreenBlocker(run);
+        Feedback.AddFeedbackMessage("T", "later", null);
+        _feedback.AddFullscreenToQueue(new FakeItem("Page"), isAdditive: true);
+        Feedback.AddTutorialStep(new Hint("a"));
+        Feedback.MaybeShowTutorial();
+        if (!plainBlockerStays) Unblock();
+        Feedback.Show();
+        Assert.Equal("", Showing);
+        Assert.True(_feedback.IsHeldForScreen());
+
+        Feedback.RemoveScreenBlocker(run);
+        Assert.False(_feedback.IsHeldForScreen());
+        Assert.Equal(HintName, Showing);
+        Feedback.Next();
+        Assert.Equal(plainBlockerStays ? "" : "(Page, True)", Showing);
+    }
+
+    // A restart shows the queue's next entry between two runs; the next run puts it back to wait, first in line.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHintOrPopupOnScreenWhenAScreenBlockerArrivesWaitsFirstInLineAndComesBack(bool hint)
+    {
+        Unblock();
+        if (hint)
+        {
+            Feedback.AddTutorialStep(new Hint("a"));
+            Feedback.AddTutorialStep(new Hint("b"));
+        }
+        else
+        {
+            Feedback.AddFeedbackMessage("T", "a", null);
+            Feedback.AddFeedbackMessage("T", "b", null);
+        }
+        Feedback.Show();
+        var first = Showing;
+        Assert.NotEqual("", first);
+
+        var run = new Blocker("run");
+        Feedback.AddScreenBlocker(run);
+        Assert.Equal("", Showing);
+        Assert.False(_feedback.Node.ActiveSelf);
+        Assert.Empty(Popups);
+        Assert.Equal(2, _feedback.Waiting.Count());
+
+        Feedback.RemoveScreenBlocker(run);
+        Assert.Equal(first, Showing);
+        var popup = Assert.Single(Popups);
+        if (hint) Assert.Equal("a", popup.GetComponent<TutorialFeedback>()!.Step!.name); // the one taken down, before the other
+        else Assert.Equal("a", popup.GetComponent<MessageFeedback>()!.text!.Text);
+        Feedback.Next();
+        Assert.NotEqual("", Showing);
+        Feedback.Next();
+        Assert.Equal("", Showing);
+    }
+
+    [Theory]
+    [InlineData(true, "Screen blocker run already added")]
+    [InlineData(false, "Screen blocker run could not be removed")]
+    public void RegisteringAScreenBlockerTwiceOrRemovingAnUnknownOneThrows(bool add, string message)
+    {
+        var run = new Blocker("run");
+        if (add) Feedback.AddScreenBlocker(run);
+        var e = Assert.Throws<InvalidOperationException>(() =>
+        {
+            if (add) Feedback.AddScreenBlocker(run);
+            else Feedback.RemoveScreenBlocker(run);
+        });
+        Assert.Equal(message, e.Message);
+    }
+
     [Fact]
     public void MaybeShowTutorialShowsOnlyWhenHintsWereAdded()
     {

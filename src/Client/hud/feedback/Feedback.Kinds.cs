@@ -73,6 +73,12 @@ public sealed partial class Feedback
             if (promise.CurState == PromiseState.Pending) promise.Resolve();
         }
         item.RemovedFromHistory += OnRemoved;
+        // The run's own page: it shows while the run holds the queue for its screens.
+        if (f.IsHeldForScreen() && !f._isShowing)
+        {
+            if (!f.ShowPage(item, true)) OnRemoved();
+            return promise;
+        }
         f.AddFullscreenToQueue(item, true);
         Show();
         return promise;

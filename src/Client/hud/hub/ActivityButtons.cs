@@ -291,10 +291,14 @@ public sealed class SurvivalButton : AActivityButton
 
     protected override void OnEnable()
     {
+        // Until the ranking names the player there is nothing to say: no empty box meanwhile, nor after an
+        // answer without the player's own row.
+        activityButton!.additionalInfoBorderAndGradient?.Node.SetActive(false);
         new GetRankingSurvival(GetRankingSurvival.Mode.hub, 0).Run(r =>
         {
             if (!IsAlive || r.player is not GetRanking.UserRankProfile row) return;
-            activityButton!.SetAdditionalInfoText(row.score <= 0
+            activityButton!.additionalInfoBorderAndGradient?.Node.SetActive(true);
+            activityButton.SetAdditionalInfoText(row.score <= 0
                 ? Localization.Text("activityhub.survival.playnow").Bold().Color(Colors.Yellow)
                 : Localization.Text("activityhub.survival.info", "score", Count(row.score)));
         });

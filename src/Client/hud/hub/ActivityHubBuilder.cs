@@ -47,6 +47,8 @@ public static class ActivityHubBuilder
         happening.deco = Deco(happening.Node);
         groupHappening.deco = Deco(groupHappening.Node);
         survival.contentSpotlight = Spotlight(survival.Node);
+        // The Survival entry's box keeps the colour it is built with; its text only changes.
+        survival.activityButton!.SetAdditionalInfoColor(Colors.DarkGrey);
         // The intro's look at the hub: the campaign blinks, a tap on the title goes on.
         root.AddComponent<IntroSceneObjectController>(i =>
         {

@@ -5,6 +5,7 @@ using tolvApp.audio;
 using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.models;
+using tolvApp.models.types.Survival;
 using tolvApp.survival.actors;
 using tolvApp.survival.config;
 using tolvApp.survival.events;
@@ -39,6 +40,7 @@ public sealed class SurvivalUiChoiceController : Component, IChoicer
     private SurvivalRandom _rnd = new(0);
     private readonly Dictionary<UpgradeChoice, int> _previousChoices = [];
     private readonly OrderedDictionary<UpgradeChoice, int> _possibleChoices = [];
+    private readonly HashSet<ActorType> _unbuildableAbilities = [];
     private bool _watchingUser;
 
     public bool IsShown => content != null && content.ActiveSelf;
@@ -184,10 +186,20 @@ public sealed class SurvivalUiChoiceController : Component, IChoicer
             {
                 var choice = new UpgradeChoice(actor, c);
                 if (c.limit > 0 && _previousChoices.GetValueOrDefault(choice) >= c.limit) continue;
+                if (choice.IsAbility && !CanBuild(c.actorType)) continue;
                 (choice.IsAbility ? abilities : talents).Add(choice);
             }
         }
         foreach (var child in actor.TalentChildren) Collect(child, abilities, talents);
+    }
+
+    // An ability the configuration offers but this client has no template for would be taken and do nothing.
+    private bool CanBuild(ActorType ability)
+    {
+        if (actorDefCollection == null || actorDefCollection.Find(ability) != null) return true;
+        if (_unbuildableAbilities.Add(ability))
+            Debug.LogWarning("Survival choice: ability " + ability + " has no template, so it is not offered");
+        return false;
     }
 
     // Stops instead of failing when no weighted candidate is left, so the screen never stalls.

@@ -98,6 +98,14 @@ public static class IntroSurvival
     }
 
     /// <summary>Registers the level's control and map scenes under their view types.</summary>
+    /// <summary>Whether the level's views make the current view state.</summary>
+    public static bool IsLevelShown()
+    {
+        foreach (var item in ViewUtility.CurrentState.Items)
+            if (item is SurvivalHistoryItem<IntroData, SurvivalMapIntroView>) return true;
+        return false;
+    }
+
     public static void RegisterScenes(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);

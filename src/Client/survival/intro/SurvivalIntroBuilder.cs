@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Core;
+using Engine.Physics2D;
+using Engine.Sequencing;
 using Engine.UI;
 using Engine.World2D;
 using tolvApp.app.ui;
@@ -11,6 +13,7 @@ using tolvApp.survival.display;
 using tolvApp.survival.hud;
 using tolvApp.survival.map;
 using tolvApp.survival.run;
+using tolvApp.town;
 using tolvApp.ui;
 
 namespace tolvApp.survival.intro;
@@ -61,7 +64,12 @@ public static class SurvivalIntroBuilder
         var dialogRt = ScreenKit.At(root, "Dialog", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(820, 96));
         ScreenKit.Fill(dialogRt, new Color(20, 24, 34, 225));
         var dialogText = ScreenKit.Text(ScreenKit.Stretched(dialogRt.Node, "Text", 16), "", 24, Color.White);
-        var director = dialogRt.Node.AddComponent<DialogDirector>();
+        var director = dialogRt.Node.AddComponent<PlayableDirector>(d =>
+        {
+            // Real time: the level may stand paused while its box speaks.
+            d.UpdateMode = DirectorUpdateMode.UnscaledGameTime;
+            d.Sequence = IntroDialogPop.Build(dialogRt.Node);
+        });
         dialogRt.Node.SetActive(false);
 
         var hintRt = ScreenKit.At(root, "InputHint", new Vector2(0.5f, 0), new Vector2(-300, 200), new Vector2(200, 120));
@@ -129,7 +137,7 @@ public static class SurvivalIntroBuilder
 
         // The barricade before the gate: it goes with a bang once the enemies are down.
         var barricade = new Node("Barricade", root) { Position = new Vector3(0, 13, 0) };
-        barricade.AddComponent<Engine.Physics2D.BoxCollider2D>(b => b.Size = new Vector2(36, 1));
+        barricade.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(36, 1));
         for (var x = -17.5f; x <= 17.5f; x += 1.5f)
         {
             var plank = new Node("Plank", barricade) { LocalPosition = new Vector3(x, 0, 0) };
@@ -144,7 +152,11 @@ public static class SurvivalIntroBuilder
         }
         var blast = Point("BarricadeBlast", new Vector2(0, 13));
 
-        var gate = BuildGate(root, atlas);
+        var playerProfile = Profile("intro player");
+        var npcProfile = Profile("intro npc");
+        foreach (var plank in barricade.Children)
+            if (plank.GetComponent<SpriteRenderer2D>() is { } sprite) Tint(sprite, npcProfile.individualMaterials[0], replace: false);
+        var gate = BuildGate(root, atlas, playerProfile);
         var gateMarker = new Node("GateMarker", gate) { LocalPosition = Vector3.Zero };
         gateMarker.AddComponent<UiIndicatorSource>(u => u.indicatorTemplate = c => SurvivalSandbox.BuildIndicator(c, new Color(250, 200, 60)));
         gateMarker.SetActive(false);
@@ -152,8 +164,8 @@ public static class SurvivalIntroBuilder
         clearingMarker.AddComponent<UiIndicatorSource>(u => u.indicatorTemplate = c => SurvivalSandbox.BuildIndicator(c, new Color(120, 210, 255)));
         clearingMarker.SetActive(false);
 
-        var enemyTrigger = root.AddComponent<AreaTrigger>(t => t.area = EnemyArea);
-        var goal = new Node("Goal", root).AddComponent<AreaTrigger>(t => t.area = GoalArea);
+        var enemyTrigger = Trigger(root, "EnemySpawnTrigger", EnemyArea);
+        var goal = Trigger(root, "GoalTrigger", GoalArea);
         var townCamera = Point("TownCamera", new Vector2(GatePosition.X, GatePosition.Y - 2));
         var marker = SurvivalDailyRun.SpawnMarker(atlas);
 
@@ -179,6 +191,8 @@ public static class SurvivalIntroBuilder
             v.goalTrigger = goal;
             v.prespawnedPowerUps = [new SurvivalMapIntroView.PrespawndActorDef { actorType = ActorType.PowerUpMedPack, spawnPoint = Point("MedPack", new Vector2(9, -12)) }];
             v.townCamera = townCamera;
+            v.playerProfile = playerProfile;
+            v.npcProfile = npcProfile;
             v.completionSprite = new Engine.UI.Sprite(atlas.Texture, atlas[SurvivalAtlas.Sprite.Energy]);
             v.cameraRig = FindRig;
             v.states =
@@ -192,6 +206,20 @@ public static class SurvivalIntroBuilder
         });
     }
 
+    // A sensor area on the power-up layer, which only the player's side meets: enemies walking through it do
+    // not count as the player arriving.
+    private static TriggerEnterInvoker Trigger(Node parent, string name, Rect area)
+    {
+        var n = new Node(name, parent) { Position = new Vector3(area.Center, 0), Layer = SurvivalCombatTemplates.PowerUpLayer };
+        n.AddComponent<Rigidbody2D>(r => r.BodyType = BodyKind2D.Static);
+        n.AddComponent<BoxCollider2D>(b =>
+        {
+            b.Size = new Vector2(area.Width, area.Height);
+            b.IsTrigger = true;
+        });
+        return n.AddComponent<TriggerEnterInvoker>();
+    }
+
     private static FollowPlayer? FindRig()
     {
         foreach (var scene in Runtime.Current.Scenes.LoadedScenes)
@@ -200,11 +228,12 @@ public static class SurvivalIntroBuilder
         return null;
     }
 
-    // The town gate: two posts, a lintel and the player's banner, painted in code.
-    private static Node BuildGate(Node parent, SurvivalAtlas atlas)
+    // The town gate: two posts, a lintel and the player's banner, painted in code. Its lintel and banner take
+    // the player's profile colours, the barricade's planks the enemy faction's.
+    private static Node BuildGate(Node parent, SurvivalAtlas atlas, ProfileMaterialsEntry player)
     {
         var gate = new Node("TownGate", parent) { Position = GatePosition };
-        void Part(string name, Vector2 at, Vector2 size, Color color) =>
+        SpriteRenderer2D Part(string name, Vector2 at, Vector2 size, Color color) =>
             new Node(name, gate) { LocalPosition = new Vector3(at, 0) }.AddComponent<SpriteRenderer2D>(s =>
             {
                 s.Texture = atlas.Texture;
@@ -216,8 +245,23 @@ public static class SurvivalIntroBuilder
             });
         Part("PostLeft", new Vector2(-4, 0), new Vector2(1.2f, 3.2f), new Color(120, 110, 100));
         Part("PostRight", new Vector2(4, 0), new Vector2(1.2f, 3.2f), new Color(120, 110, 100));
-        Part("Lintel", new Vector2(0, 1.6f), new Vector2(9.4f, 0.8f), ScreenKit.Accent);
-        Part("Banner", new Vector2(0, 0.6f), new Vector2(2.4f, 1.4f), new Color(170, 40, 40));
+        Tint(Part("Lintel", new Vector2(0, 1.6f), new Vector2(9.4f, 0.8f), ScreenKit.Accent), player.colorReplaceMaterials[0], replace: true);
+        Tint(Part("Banner", new Vector2(0, 0.6f), new Vector2(2.4f, 1.4f), Color.White), player.individualMaterials[0], replace: false);
         return gate;
     }
+
+    private static void Tint(SpriteRenderer2D sprite, Engine.UI.Material material, bool replace) =>
+        sprite.Node.AddComponent<ProfileTint2D>(t =>
+        {
+            t.target = sprite;
+            t.material = material;
+            t.replace = replace;
+            t.ownColor = sprite.Color;
+        });
+
+    private static ProfileMaterialsEntry Profile(string name) => new()
+    {
+        individualMaterials = [Engine.UI.Material.Create(Engine.UI.ShaderKind.Unlit, name + " individual")],
+        colorReplaceMaterials = [Engine.UI.Material.Create(Engine.UI.ShaderKind.Unlit, name + " replace")],
+    };
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Sequencing;
 using Engine.UI;
 using tolvApp.audio;
 using tolvApp.survival.actors;
@@ -16,7 +17,7 @@ namespace tolvApp.survival.intro;
 /// </summary>
 public sealed class SurvivalIntroUiController : Component
 {
-    public sealed record DialogData(Node? container, Label? text, DialogDirector? director);
+    public sealed record DialogData(Node? container, Label? text, PlayableDirector? director);
 
     public ThumbstickArea? thumbstickArea;
     public SurvivalIntroInputHint? survivalInputHint;
@@ -30,7 +31,7 @@ public sealed class SurvivalIntroUiController : Component
     public SurvivalUiDamageFeedback damageFeedback = null!;
     public Node? dialogContainer;
     public Label? dialogText;
-    public DialogDirector? dialogDirector;
+    public PlayableDirector? dialogDirector;
 
     private IntroSurvival.IntroData? _introData;
     private bool _listening;

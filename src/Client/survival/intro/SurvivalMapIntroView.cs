@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Core;
+using Engine.Physics2D;
 using Engine.Routines;
 using Engine.UI;
 using tolvApp.audio;
@@ -16,53 +17,10 @@ using tolvApp.survival.display;
 using tolvApp.survival.events;
 using tolvApp.survival.hud;
 using tolvApp.survival.map;
+using tolvApp.town;
 using tolvApp.ui;
 
 namespace tolvApp.survival.intro;
-
-/// <summary>Raises <see cref="Entered"/> once each time the watched node walks into the area.</summary>
-public sealed class AreaTrigger : Component
-{
-    public Rect area;
-    public Node? watched;
-
-    private bool _inside;
-
-    public event Action? Entered;
-
-    protected override void Update()
-    {
-        if (watched is not { IsAlive: true }) return;
-        var p = watched.Position;
-        var inside = area.Contains(new Vector2(p.X, p.Y));
-        if (inside && !_inside) Entered?.Invoke();
-        _inside = inside;
-    }
-}
-
-/// <summary>A small pop of the dialog box: played when its text is complete, or set to its end at once.</summary>
-public sealed class DialogDirector : Component
-{
-    public float duration = 0.25f;
-    private float _t = -1;
-
-    public void Play() => _t = 0;
-
-    public void EvaluateEnd()
-    {
-        _t = -1;
-        Node.LocalScale = Vector3.One;
-    }
-
-    protected override void Update()
-    {
-        if (_t < 0) return;
-        _t += Time.UnscaledDeltaTime;
-        var k = Math.Clamp(_t / duration, 0, 1);
-        Node.LocalScale = new Vector3(1 + 0.06f * MathF.Sin(k * MathF.PI));
-        if (k >= 1) _t = -1;
-    }
-}
 
 /// <summary>The completion overlay's picture and texts, then the tokens the player holds.</summary>
 public sealed class IntroSurvivalAnimatedOverlayData(Sprite? sprite)
@@ -129,9 +87,12 @@ public sealed class SurvivalMapIntroView : AView
     public List<BlockerObject> blockerObjects = [];
     public List<Func<Node?, EnergyItem>> energyItemTemplates = [];
     public List<Node> energySpawnPoints = [];
-    public AreaTrigger? enemySpawnTrigger;
-    public AreaTrigger? goalTrigger;
+    public TriggerEnterInvoker? enemySpawnTrigger;
+    public TriggerEnterInvoker? goalTrigger;
     public List<PrespawndActorDef> prespawnedPowerUps = [];
+    /// <summary>The enemy faction's colours (on the barricade) and the player's (on the town gate).</summary>
+    public ProfileMaterialsEntry? npcProfile;
+    public ProfileMaterialsEntry? playerProfile;
     public Node? townCamera;
     public float townCameraBlendSeconds = 1.5f;
     public List<StateDef> states = [];
@@ -178,8 +139,6 @@ public sealed class SurvivalMapIntroView : AView
         EventRegistry.RegisterListener(SurvivalEvents.ChoiceSelected, OnChoiceSelected);
         _listening = true;
         barrier?.Init(player);
-        if (enemySpawnTrigger != null) enemySpawnTrigger.watched = player.Node;
-        if (goalTrigger != null) goalTrigger.watched = player.Node;
         if (IsActiveAndEnabled) Begin();
     }
 
@@ -187,8 +146,8 @@ public sealed class SurvivalMapIntroView : AView
     {
         if (_listening) HudBus.Off(SurvivalEvents.ChoiceSelected, OnChoiceSelected);
         _listening = false;
-        if (enemySpawnTrigger != null) enemySpawnTrigger.Entered -= OnEnemySpawnTrigger;
-        if (goalTrigger != null) goalTrigger.Entered -= OnGoalTrigger;
+        if (enemySpawnTrigger != null) enemySpawnTrigger.TriggerEnter2D -= OnEnemySpawnTrigger;
+        if (goalTrigger != null) goalTrigger.TriggerEnter2D -= OnGoalTrigger;
     }
 
     protected override void OnEnable()
@@ -200,8 +159,8 @@ public sealed class SurvivalMapIntroView : AView
     {
         if (_started) return;
         _started = true;
-        if (enemySpawnTrigger != null) enemySpawnTrigger.Entered += OnEnemySpawnTrigger;
-        if (goalTrigger != null) goalTrigger.Entered += OnGoalTrigger;
+        if (enemySpawnTrigger != null) enemySpawnTrigger.TriggerEnter2D += OnEnemySpawnTrigger;
+        if (goalTrigger != null) goalTrigger.TriggerEnter2D += OnGoalTrigger;
         foreach (var b in blockerObjects) b.go.SetActive(false);
         SetState(State.LearnControls);
         foreach (var p in prespawnedPowerUps)
@@ -215,8 +174,16 @@ public sealed class SurvivalMapIntroView : AView
             actor.Node.Position = p.spawnPoint.Position;
             if (actor.Node.GetComponent<UiIndicatorSource>() is { } source) source.Enabled = false;
             actor.Node.SetActive(true);
+            // A power-up's lifetime comes from the source that drops it; one laid out here has none and lies
+            // ready until it is picked up.
+            if (actor.Node.GetComponent<TimeToLiveHandler>() is { } lifetime) lifetime.Enabled = false;
         }
+        npcProfile?.Visit(new NpcProfile(EnemyFaction));
+        playerProfile?.SetDefault();
     }
+
+    /// <summary>The non-player faction the level's enemies belong to.</summary>
+    public const string EnemyFaction = "lobos";
 
     /// <summary>Moves to a state: blockers switch (an explosion where one goes), the old goal marker goes, the new state presents itself.</summary>
     public void SetState(State s)
@@ -266,7 +233,13 @@ public sealed class SurvivalMapIntroView : AView
             text.Color = textDisplayColorIncomplete;
             text.MaxVisibleCharacters = 0;
             dialog.container?.SetActive(true);
-            dialog.director?.EvaluateEnd();
+            // The box stands in its final pose while the text types.
+            if (dialog.director is { Sequence: not null } director)
+            {
+                director.Stop();
+                director.Time = director.Duration;
+                director.Evaluate();
+            }
             var started = Time.UnscaledTime;
             // Typed on real time: the level may stand paused while its text appears.
             while (_state == s && text.MaxVisibleCharacters < text.CharacterCount)
@@ -276,7 +249,11 @@ public sealed class SurvivalMapIntroView : AView
             }
             if (_state != s) yield break;
             text.Color = _textDisplayColorComplete;
-            dialog.director?.Play();
+            if (dialog.director is { Sequence: not null } done)
+            {
+                done.Stop();
+                done.Play();
+            }
         }
         if (def.uiIndicatorSource != null)
         {
@@ -287,7 +264,7 @@ public sealed class SurvivalMapIntroView : AView
 
     private int Draw(int count) => dice?.Invoke(count) ?? System.Random.Shared.Next(count);
 
-    private void OnEnemySpawnTrigger()
+    private void OnEnemySpawnTrigger(Collider2D _)
     {
         if (_state != State.LearnControls) return;
         SetState(State.CollectEnergy);
@@ -372,7 +349,7 @@ public sealed class SurvivalMapIntroView : AView
         }
     }
 
-    private void OnGoalTrigger()
+    private void OnGoalTrigger(Collider2D _)
     {
         if (_state == State.TownReached) return;
         StartRoutine(ReachTown());

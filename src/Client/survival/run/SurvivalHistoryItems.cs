@@ -1,3 +1,4 @@
+using tolvApp.hud;
 using tolvApp.ui;
 
 namespace tolvApp.survival.run;
@@ -45,7 +46,21 @@ public sealed class SurvivalHistoryItem<TData, TMapViewBehaviour> : AViewItem<AS
     {
         if (_initialised) return;
         _initialised = true;
+        // Hints, pages and popups queued for other screens wait while this run's screens stay, end card
+        // included. Held by the item, not the view: a restart shows the next run on the same view before this
+        // one leaves the history.
+        if (Feedback.instance != null)
+        {
+            Feedback.AddScreenBlocker(this);
+            RemovedFromHistory += ReleaseHints;
+        }
         view.Init(_data, _map.LoadedMap);
+    }
+
+    private void ReleaseHints()
+    {
+        RemovedFromHistory -= ReleaseHints;
+        if (Feedback.instance != null) Feedback.RemoveScreenBlocker(this);
     }
 
     protected override void OnBeforeHide(ASurvivalControlView<TData, TMapViewBehaviour> view)

@@ -75,6 +75,25 @@ public sealed class ChoiceScreenTests : IDisposable
     }
 
     [Fact]
+    public void An_ability_without_a_template_is_never_offered_and_said_once()
+    {
+        var c = Screen([Ability(ActorType.AbilityPistolHeadshot, weight: 100), Ability(ActorType.AbilityShield), Talent(TalentType.MaxHealth)],
+            more: con =>
+            {
+                con.playerLevels[0].grantsAbility = true;
+                con.playerLevels[0].maxAbilityChoices = 2;
+                con.playerLevels[1].grantsAbility = true;
+                con.playerLevels[1].maxAbilityChoices = 2;
+            });
+        LevelUp();
+        Assert.Equal(["PlayerPistol.AbilityShield", "PlayerPistol.MaxHealth"], Keys(c));
+        c.Save();
+        LevelUp();
+        Assert.Equal(["PlayerPistol.MaxHealth"], Keys(c));
+        Assert.Single(_rig!.Rig.Lines(Engine.Core.LogSeverity.Warning), l => l.Contains("ability AbilityPistolHeadshot has no template, so it is not offered"));
+    }
+
+    [Fact]
     public void Ability_slots_with_no_ability_left_stay_empty()
     {
         var c = Screen([Talent(TalentType.MaxHealth), Talent(TalentType.MovementSpeed), Talent(TalentType.MagneticRange)],

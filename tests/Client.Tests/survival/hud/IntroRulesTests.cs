@@ -24,6 +24,39 @@ public sealed class IntroRulesTests : IDisposable
         if (points > 0) Assert.Equal(total, values.Sum());
     }
 
+    // A replace colour lays itself over the painted colour by its alpha; the neutral one (no alpha) changes nothing.
+    [Theory]
+    [InlineData(false, 10, 20, 30, 0, 10, 20, 30, 0)]
+    [InlineData(true, 10, 20, 30, 0, 200, 100, 50, 255)]
+    [InlineData(true, 10, 20, 30, 255, 10, 20, 30, 255)]
+    public void A_profile_colour_paints_a_sprite(bool replace, byte r, byte g, byte b, byte a, byte er, byte eg, byte eb, byte ea)
+    {
+        var own = new Engine.Color(200, 100, 50, 255);
+        var c = ProfileTint2D.Tint(own, new Engine.Color(r, g, b, a), replace);
+        Assert.Equal(new Engine.Color(er, eg, eb, ea), c);
+    }
+
+    [Fact]
+    public void The_dialog_box_stands_at_rest_at_the_end_of_its_sequence_and_swells_once_when_played()
+    {
+        var box = new Engine.Core.Node("Dialog");
+        var director = box.AddComponent<Engine.Sequencing.PlayableDirector>(d =>
+        {
+            d.UpdateMode = Engine.Sequencing.DirectorUpdateMode.Manual;
+            d.Sequence = IntroDialogPop.Build(box);
+        });
+        director.Time = director.Duration;
+        director.Evaluate();
+        Assert.Equal(1f, box.LocalScale.X, 3);
+
+        director.Stop();
+        director.Play();
+        director.Tick(IntroDialogPop.Seconds / 2);
+        Assert.Equal(1 + IntroDialogPop.Swell, box.LocalScale.X, 3);
+        director.Tick(IntroDialogPop.Seconds);
+        Assert.Equal(1f, box.LocalScale.X, 3);
+    }
+
     [Fact]
     public void The_last_spawn_points_get_the_elite_enemies()
     {

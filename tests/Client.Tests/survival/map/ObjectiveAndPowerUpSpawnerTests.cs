@@ -38,7 +38,10 @@ public class ObjectiveAndPowerUpSpawnerTests
     {
         using var rig = new DailyMapRig(Con(c => c.waves[1].powerUps = 2));
         var spawner = PowerUps(rig);
-        Assert.Equal(2, spawner.Spawners.Count);
+        // One source per kind the map lists (the fixture's desert: med pack, magnet, clone).
+        var kinds = rig.Con.GetMap("desert").powerUps;
+        Assert.Equal([ActorType.PowerUpSpawnerMedPack, ActorType.PowerUpSpawnerMagnet, ActorType.PowerUpSpawnerClone], kinds);
+        Assert.Equal(kinds.Length, spawner.Spawners.Count);
 
         // Wave 0 of the fixture places none and draws nothing: the first draw below is still the generator's first.
         EventRegistry.Raise(SurvivalEvents.NewWaveReached, 0);
@@ -48,15 +51,14 @@ public class ObjectiveAndPowerUpSpawnerTests
         Assert.Equal(2, placed.Count);
 
         var r = new SpawnRandom(Seed);
-        var kinds = rig.Con.GetMap("desert").powerUps;
-        var firstKind = SurvivalActorDefs.PowerUpOf(kinds[r.Next(0, 2)]);
+        var firstKind = SurvivalActorDefs.PowerUpOf(kinds[r.Next(0, kinds.Length)]);
         var firstAngle = (float)r.NextDouble() * 360;
         Assert.Equal(firstKind, placed[0].BattleActorDef!.actorType);
         // Near the middle of the map the first candidate stands: at the spawn radius, at the drawn angle.
         var radius = rig.Con.baseStats.powerUpSpawnRadius;
         Assert.InRange(Vector3.Distance(placed[0].Node.Position, rig.PlayerPosition), radius - 0.6f, radius + 0.6f);
         Assert.InRange(MathF.Abs(Degrees(rig.PlayerPosition, placed[0].Node.Position) - firstAngle), 0, 8);
-        Assert.Equal(SurvivalActorDefs.PowerUpOf(kinds[r.Next(0, 2)]), placed[1].BattleActorDef!.actorType);
+        Assert.Equal(SurvivalActorDefs.PowerUpOf(kinds[r.Next(0, kinds.Length)]), placed[1].BattleActorDef!.actorType);
         // Power-ups hang under their sources, below the power-up faction.
         Assert.All(placed, p => Assert.True(p.IsFaction(ActorType.FactionPowerUp)));
 
