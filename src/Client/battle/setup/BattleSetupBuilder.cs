@@ -21,7 +21,7 @@ public static class BattleSetupBuilder
     public static readonly Vector2 BenchSlotSize = new(84, 84);
     public const float BenchSpacing = 96;
     public static readonly Vector2 MarkerSize = new(86, 34);
-    public static readonly string[] BoosterTypes = ["powerOffensive", "healthOffensive", "medEvac"];
+    public static readonly string[] BoosterTypes = BoosterArt.KnownTypes;
 
     /// <summary>Marker colours by slot state.</summary>
     public static readonly SetupPositionDragAndDropSlot.ColorState[] MarkerColors =
