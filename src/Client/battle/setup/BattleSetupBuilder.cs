@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Particles;
 using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.battle.boosters;
@@ -87,7 +88,8 @@ public static class BattleSetupBuilder
         var slot = canvasNode.AddComponent<SetupPositionDragAndDropSlot>(s =>
         {
             s.colorStates = MarkerColors;
-            s.particleSystems = [glow];
+            s.particleSystems = [Sparks(node)];
+            s.plateGraphic = glow;
             s.bonusPlate = plate;
         });
         _ = inner;
@@ -97,6 +99,30 @@ public static class BattleSetupBuilder
             m.bonusPlate = plate;
             m.bonusText = bonus;
         });
+    }
+
+    /// <summary>Sparks rising from the marker's spot on the ground, in the slot state's colour.</summary>
+    public static ParticleSystem Sparks(Node marker)
+    {
+        var n = new Node("sparks", marker) { LocalPosition = new Vector3(0, 0.01f, -0.16f) };
+        var ps = n.AddComponent<ParticleSystem>(p =>
+        {
+            p.Looping = true;
+            p.Duration = 1;
+            p.EmissionRate = 22;
+            p.MaxParticles = 32;
+            p.StartLifetime = new Vector2(0.5f, 0.9f);
+            p.StartSpeed = new Vector2(0.12f, 0.3f);
+            p.StartSize = new Vector2(0.018f, 0.034f);
+            p.StartColor = new Color(255, 255, 255, 200);
+            p.Direction = Vector3.UnitY;
+            p.ConeAngle = 55;
+            p.Gravity = new Vector3(0, 0.06f, 0);
+            // Each marker its own sequence, the same on every run.
+            p.RandomSeed = marker.Name.Aggregate(17, (h, ch) => h * 31 + ch);
+        });
+        n.AddComponent<ParticleSystemRenderer>().InWorld = true;
+        return ps;
     }
 
     // ---- the attack set-up page ------------------------------------------------------------------------
@@ -167,7 +193,17 @@ public static class BattleSetupBuilder
         var slots = new SetupBenchDragAndDropSlot[n];
         var hintRt = ScreenKit.At(group.Node, "UnavailableHint", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(560, 50));
         ScreenKit.Fill(hintRt, new Color(0, 0, 0, 220));
-        var unavailable = hintRt.Node.AddComponent<UnitUnavailableHint>(h => h.text = ScreenKit.Text(ScreenKit.Stretched(hintRt.Node, "Text", 6), "", 18, Color.White));
+        var hintGroup = hintRt.Node.AddComponent<CanvasGroup>();
+        var hintDirector = hintRt.Node.AddComponent<Engine.Sequencing.PlayableDirector>(d =>
+        {
+            d.WrapMode = Engine.Sequencing.DirectorWrapMode.None;
+            d.Sequence = UnitUnavailableHint.Sequence(hintGroup, hintRt);
+        });
+        var unavailable = hintRt.Node.AddComponent<UnitUnavailableHint>(h =>
+        {
+            h.text = ScreenKit.Text(ScreenKit.Stretched(hintRt.Node, "Text", 6), "", 18, Color.White);
+            h.playableDirector = hintDirector;
+        });
         hintRt.Node.SetActive(false);
         for (var i = 0; i < n; i++)
         {
