@@ -109,11 +109,13 @@ public static class BattleSetupBuilder
         {
             p.Looping = true;
             p.Duration = 1;
-            p.EmissionRate = 22;
-            p.MaxParticles = 32;
+            p.EmissionRate = 16;
+            // A puff at the start of each cycle, so a marker that just changed state shows its colour at once.
+            p.Bursts.Add(new ParticleBurst(0, 8));
+            p.MaxParticles = 40;
             p.StartLifetime = new Vector2(0.5f, 0.9f);
             p.StartSpeed = new Vector2(0.12f, 0.3f);
-            p.StartSize = new Vector2(0.018f, 0.034f);
+            p.StartSize = new Vector2(0.03f, 0.05f);
             p.StartColor = new Color(255, 255, 255, 200);
             p.Direction = Vector3.UnitY;
             p.ConeAngle = 55;
@@ -121,8 +123,35 @@ public static class BattleSetupBuilder
             // Each marker its own sequence, the same on every run.
             p.RandomSeed = marker.Name.Aggregate(17, (h, ch) => h * 31 + ch);
         });
-        n.AddComponent<ParticleSystemRenderer>().InWorld = true;
+        n.AddComponent<ParticleSystemRenderer>(r =>
+        {
+            r.InWorld = true;
+            r.Sprite = SparkSprite();
+        });
         return ps;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine.Backends.IGraphics, Sprite> Spark = new();
+
+    /// <summary>A soft round dot, white so the particle colour tints it.</summary>
+    private static Sprite? SparkSprite()
+    {
+        var rt = Runtime.CurrentOrNull;
+        if (rt == null) return null;
+        return Spark.GetValue(rt.Backend.Graphics, g =>
+        {
+            const int n = 16;
+            var px = new Color[n * n];
+            var c = (n - 1) / 2f;
+            for (var y = 0; y < n; y++)
+                for (var x = 0; x < n; x++)
+                {
+                    var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / (n / 2f);
+                    var a = Math.Clamp(1 - d, 0, 1);
+                    px[y * n + x] = new Color(255, 255, 255, (byte)(255 * a * a * (3 - 2 * a)));
+                }
+            return Sprite.Create(g, n, n, px, name: "markerSpark");
+        });
     }
 
     // ---- the attack set-up page ------------------------------------------------------------------------
