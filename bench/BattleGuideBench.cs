@@ -136,6 +136,38 @@ public class BattleGuideFrameBench
     [Benchmark]
     public void GuideFrame() => Frame();
 
+    public const string CompareOption = "--guide-cpu";
+
+    /// <summary>The page's frame and the raw loop's in turn, as main-thread CPU time; GUIDE_PROBE hides parts of the page ("scene", "texts", "page").</summary>
+    public static void CompareCpu(int frames)
+    {
+        var b = new BattleGuideFrameBench();
+        b.Setup();
+        if (Environment.GetEnvironmentVariable("GUIDE_PROBE") is { } probe)
+        {
+            var content = b._guide.Node.GetComponentInChildren<BattleGuideContent3D>()!;
+            if (probe.Contains("scene")) content.cam!.Node.SetActive(false);
+            if (probe.Contains("texts")) foreach (var l in b._guide.Node.GetComponentsInChildren<Label>()) l.Enabled = false;
+            if (probe.Contains("page")) b._guide.Node.GetComponent<Image>()!.Enabled = false;
+        }
+        var raw = new double[frames];
+        var page = new double[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            var t0 = TownStageSetup.ThreadCpuMicroseconds();
+            b.RawRaylib();
+            var t1 = TownStageSetup.ThreadCpuMicroseconds();
+            b.GuideFrame();
+            var t2 = TownStageSetup.ThreadCpuMicroseconds();
+            raw[i] = t1 - t0;
+            page[i] = t2 - t1;
+        }
+        Array.Sort(raw);
+        Array.Sort(page);
+        Console.WriteLine($"guide page {page[frames / 2]:F0} µs, raw raylib {raw[frames / 2]:F0} µs, ratio {page[frames / 2] / raw[frames / 2]:F2} (median of {frames})");
+        b.Cleanup();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -14,7 +14,7 @@ namespace tolvApp.battle.campaign;
 public static class CampaignPictures
 {
     public const string BossAtlas = "bosses", RegionAtlas = "map";
-    public const int PortraitSize = 96, RegionSize = 128, RegionCount = 8;
+    public const int PortraitSize = 128, RegionSize = 128, RegionCount = 8;
 
     /// <summary>The non-player factions in the order the regions take them.</summary>
     public static readonly BattleUnitsDef.FactionType[] Factions =
