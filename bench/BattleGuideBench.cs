@@ -152,19 +152,30 @@ public class BattleGuideFrameBench
         }
         var raw = new double[frames];
         var page = new double[frames];
+        var rawWall = new double[frames];
+        var pageWall = new double[frames];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
+            var w0 = clock.Elapsed.TotalMicroseconds;
             var t0 = TownStageSetup.ThreadCpuMicroseconds();
             b.RawRaylib();
             var t1 = TownStageSetup.ThreadCpuMicroseconds();
+            var w1 = clock.Elapsed.TotalMicroseconds;
             b.GuideFrame();
             var t2 = TownStageSetup.ThreadCpuMicroseconds();
+            var w2 = clock.Elapsed.TotalMicroseconds;
             raw[i] = t1 - t0;
             page[i] = t2 - t1;
+            rawWall[i] = w1 - w0;
+            pageWall[i] = w2 - w1;
         }
-        Array.Sort(raw);
-        Array.Sort(page);
-        Console.WriteLine($"guide page {page[frames / 2]:F0} µs, raw raylib {raw[frames / 2]:F0} µs, ratio {page[frames / 2] / raw[frames / 2]:F2} (median of {frames})");
+        double Median(double[] a)
+        {
+            Array.Sort(a);
+            return a[a.Length / 2];
+        }
+        Console.WriteLine($"main-thread CPU: guide page {Median(page):F0} µs, raw raylib {Median(raw):F0} µs; wall: guide page {Median(pageWall):F0} µs, raw raylib {Median(rawWall):F0} µs, ratio {Median(pageWall) / Median(rawWall):F2} (medians of {frames})");
         b.Cleanup();
     }
 
