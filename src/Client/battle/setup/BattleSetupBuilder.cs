@@ -109,13 +109,13 @@ public static class BattleSetupBuilder
         {
             p.Looping = true;
             p.Duration = 1;
-            p.EmissionRate = 16;
+            p.EmissionRate = 8;
             // A puff at the start of each cycle, so a marker that just changed state shows its colour at once.
-            p.Bursts.Add(new ParticleBurst(0, 8));
-            p.MaxParticles = 40;
+            p.Bursts.Add(new ParticleBurst(0, 5));
+            p.MaxParticles = 24;
             p.StartLifetime = new Vector2(0.5f, 0.9f);
             p.StartSpeed = new Vector2(0.12f, 0.3f);
-            p.StartSize = new Vector2(0.03f, 0.05f);
+            p.StartSize = new Vector2(0.035f, 0.06f);
             p.StartColor = new Color(255, 255, 255, 200);
             p.Direction = Vector3.UnitY;
             p.ConeAngle = 55;
