@@ -136,6 +136,49 @@ public class BattleGuideFrameBench
     [Benchmark]
     public void GuideFrame() => Frame();
 
+    public const string CompareOption = "--guide-cpu";
+
+    /// <summary>The page's frame and the raw loop's in turn, as main-thread CPU time; GUIDE_PROBE hides parts of the page ("scene", "texts", "page").</summary>
+    public static void CompareCpu(int frames)
+    {
+        var b = new BattleGuideFrameBench();
+        b.Setup();
+        if (Environment.GetEnvironmentVariable("GUIDE_PROBE") is { } probe)
+        {
+            var content = b._guide.Node.GetComponentInChildren<BattleGuideContent3D>()!;
+            if (probe.Contains("scene")) content.cam!.Node.SetActive(false);
+            if (probe.Contains("texts")) foreach (var l in b._guide.Node.GetComponentsInChildren<Label>()) l.Enabled = false;
+            if (probe.Contains("page")) b._guide.Node.GetComponent<Image>()!.Enabled = false;
+        }
+        var raw = new double[frames];
+        var page = new double[frames];
+        var rawWall = new double[frames];
+        var pageWall = new double[frames];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            var w0 = clock.Elapsed.TotalMicroseconds;
+            var t0 = TownStageSetup.ThreadCpuMicroseconds();
+            b.RawRaylib();
+            var t1 = TownStageSetup.ThreadCpuMicroseconds();
+            var w1 = clock.Elapsed.TotalMicroseconds;
+            b.GuideFrame();
+            var t2 = TownStageSetup.ThreadCpuMicroseconds();
+            var w2 = clock.Elapsed.TotalMicroseconds;
+            raw[i] = t1 - t0;
+            page[i] = t2 - t1;
+            rawWall[i] = w1 - w0;
+            pageWall[i] = w2 - w1;
+        }
+        double Median(double[] a)
+        {
+            Array.Sort(a);
+            return a[a.Length / 2];
+        }
+        Console.WriteLine($"main-thread CPU: guide page {Median(page):F0} µs, raw raylib {Median(raw):F0} µs; wall: guide page {Median(pageWall):F0} µs, raw raylib {Median(rawWall):F0} µs, ratio {Median(pageWall) / Median(rawWall):F2} (medians of {frames})");
+        b.Cleanup();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -229,6 +229,9 @@ public sealed class RawStageDraw
     public int Meshes => _raw.Count;
     public int Displays => _displays.Count;
 
+    /// <summary>More particle systems drawn with the figures' (the set-up's marker sparks).</summary>
+    public void AddParticles(IEnumerable<ParticleSystem> systems) => _particles.AddRange(systems);
+
     public static RawStageDraw Capture(Runtime runtime, IEnumerable<UnitController> figures)
     {
         var d = new RawStageDraw();

@@ -35,6 +35,11 @@ public static class Program
             BattleStageAllocations.Print(int.Parse(perSide, System.Globalization.CultureInfo.InvariantCulture), args.Contains("--window"));
             return;
         }
+        if (args is [BattleGuideFrameBench.CompareOption])
+        {
+            BattleGuideFrameBench.CompareCpu(600);
+            return;
+        }
         if (args is [BattleReplayFrameBench.CompareOption])
         {
             BattleReplayFrameBench.CompareCpu(1200);

@@ -116,6 +116,8 @@ public sealed class SetupDragBench
         b._ui.dragAndDropController.activeDragDamageMatrix!.Node.SetActive(true);
         for (var i = 0; i < 30; i++) b.Frame();
         var raw = RawStageDraw.Capture(b._runtime, b._stage.PositionedUnits.Values.SelectMany(l => l));
+        var sparks = b._stage.battleStart.GetComponentsInChildren<Engine.Particles.ParticleSystem>();
+        raw.AddParticles(sparks);
         var height = b._backend.Window.Height;
         foreach (var image in b._ui.Node.GetComponentsInChildren<Engine.UI.Image>().Concat(b._stage.battleStart.GetComponentsInChildren<Engine.UI.Image>()))
         {
@@ -146,7 +148,7 @@ public sealed class SetupDragBench
         Array.Sort(setupT);
         var rm = rawT[frames / 2];
         var sm = setupT[frames / 2];
-        Console.WriteLine($"set-up drag frame, {raw.Meshes} meshes, {raw.ScreenQuads.Count} quads, {raw.ScreenTexts.Count} texts; main-thread CPU per frame over {frames} frames each: raw raylib {rm:F0} µs, set-up {sm:F0} µs (ratio {sm / rm:F2})");
+        Console.WriteLine($"set-up drag frame, {raw.Meshes} meshes, {raw.ScreenQuads.Count} quads, {raw.ScreenTexts.Count} texts, {sparks.Sum(p => p.ParticleCount)} marker sparks; main-thread CPU per frame over {frames} frames each: raw raylib {rm:F0} µs, set-up {sm:F0} µs (ratio {sm / rm:F2})");
         b.Cleanup();
     }
 

@@ -111,6 +111,22 @@ public sealed class BattleGuideTests : IDisposable
     }
 
     [Fact]
+    public void AChaptersDamageRowIsTheSetUpsMatrixForItsUnit()
+    {
+        _guide.Node.SetActive(true);
+        _guide.ShowUnitChapter("trooper");
+        var steps = _guide.CurrentChapter!.steps;
+        var at = Array.FindIndex(steps, st => st.modules.OfType<BattleGuideDamageMatrixModule>().Any());
+        Assert.True(at >= 0, "the trooper chapter has no damage row");
+        for (var i = 0; i < at; i++) _guide.OnEnterClick();
+        var module = steps[at].modules.OfType<BattleGuideDamageMatrixModule>().Single();
+        var shown = module.damageMatrix!.Icons.Where(i => i.Node.ActiveSelf).Select(i => i.ratioText.Text).ToList();
+        var pairs = tolvApp.battle.setup.DamageMatrix.GetUnitRatios(tolvApp.models.Models.con!.units["trooper"], out var min, out var max);
+        Assert.Equal(pairs.Select(p => tolvApp.battle.setup.DamageMatrix.Look(p.Ratio, min, max).Text), shown);
+        Assert.Equal(tolvApp.models.Models.con.defenseUnits.Length, shown.Count);
+    }
+
+    [Fact]
     public void LeavingABoosterStepDestroysItsItemsAndComingBackBuildsThemAnew()
     {
         _guide.Node.SetActive(true);

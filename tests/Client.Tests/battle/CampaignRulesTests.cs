@@ -158,4 +158,29 @@ public sealed class CampaignRulesTests : IDisposable
     [InlineData(200, 50, -260, -100)]
     public void RegionLabelsMoveUpOnlyWhenThePreviousPinLiesBetweenThePinAndTheCentre(float x, float prevX, float prevDy, float expected) =>
         Assert.Equal(expected, CampaignRules.RegionLabelY(new Vector2(x, 0), new Vector2(prevX, prevDy), -100));
+
+    [Fact]
+    public void BossPortraitsAndRegionPicturesAreTheSameEachTimeDifferByFactionOrRegionAndWearTheFactionsColours()
+    {
+        var factions = CampaignPictures.Factions;
+        Assert.Equal(7, factions.Length);
+        var portraits = factions.Select(f => CampaignPictures.Portrait(f, 48)).ToList();
+        var regions = Enumerable.Range(0, CampaignPictures.RegionCount).Select(r => CampaignPictures.Region(r, 48)).ToList();
+        Assert.Equal(portraits[2], CampaignPictures.Portrait(factions[2], 48));
+        Assert.Equal(regions[5], CampaignPictures.Region(5, 48));
+        foreach (var set in new[] { portraits, regions })
+            for (var i = 0; i < set.Count; i++)
+                for (var j = i + 1; j < set.Count; j++)
+                    Assert.False(set[i].SequenceEqual(set[j]), "pictures " + i + " and " + j + " look the same");
+        for (var i = 0; i < factions.Length; i++)
+        {
+            var palette = tolvApp.battle.FactionPalette.Of(factions[i]);
+            Assert.Contains(palette.Jacket, portraits[i]);
+            Assert.Contains(palette.Accent, portraits[i]);
+        }
+        // Region 7 is held by the first faction again; negative numbers do not fall off the list.
+        Assert.Equal(factions[0], CampaignPictures.FactionOfRegion(7));
+        Assert.Equal(factions[6], CampaignPictures.FactionOfRegion(-1));
+        Assert.Contains(tolvApp.battle.FactionPalette.Of(factions[0]).Jacket, regions[7]);
+    }
 }

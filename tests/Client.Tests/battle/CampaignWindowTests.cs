@@ -174,4 +174,76 @@ public sealed class CampaignWindowTests
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }
+
+    [WindowFact]
+    public void InTheShippedWorldTheCurrentPinOpensItsSectorAndItsAttackLeadsToTheSetUp()
+    {
+        var shots = Path.Combine(Path.GetTempPath(), "campaign-window");
+        Directory.CreateDirectory(shots);
+        var data = Path.Combine(Path.GetTempPath(), "campaign-shipped-" + Guid.NewGuid().ToString("N"));
+        var fixture = Path.Combine(Path.GetTempPath(), "campaign-shipped-fixture-" + Guid.NewGuid().ToString("N"));
+        QuietFixture.Copy(QuietFixture.Directory, fixture);
+        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = fixture, Log = _ => { } })).GetAwaiter().GetResult();
+        using var x = new XvfbSession(1280, 720);
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        SetEnv("DISPLAY", x.Display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
+        try
+        {
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
+            DataPaths.SetPersistentDataPath(data);
+            using var backend = new RaylibBackend(1280, 720, "campaign shipped", resizable: false);
+            using var runtime = new Runtime(backend);
+            using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
+            void StepUntil(Func<bool> done, string what, double seconds = 30)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(seconds);
+                while (!done())
+                {
+                    if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s; history: " + ViewUtility.GetHistoryString());
+                    runtime.Step(1f / 60f);
+                }
+            }
+            T? Shown<T>() where T : Component => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: false)).FirstOrDefault(c => c != null);
+            StepUntil(() => Shown<MainResBar>() is { money.Text.Length: > 0 }, "the display over the town");
+            Tutorial.SelectUnitPageStep().Complete();
+
+            HudPorts.Current.OpenActivity("MapPage");
+            StepUntil(() => Shown<MapPage>() != null, "the map page");
+            var map = Shown<MapPage>()!;
+            var current = Models.user!.iteration;
+            MapPinScrollerEntry? Pin() => map.pinVisualizer!.pinScroller!.Items
+                .Where(i => i.state == Vark.Shared.UI.VariableSizeInfiniteScroller<MapPinScroller.Data>.Item.State.Active)
+                .Select(i => (MapPinScrollerEntry)i.entry).FirstOrDefault(e => e.Shown?.Iteration == current);
+            StepUntil(() => Pin() != null, "the player's pin");
+            // The map's outpost tip would lie over the pictures.
+            for (var i = 0; i < 10; i++)
+            {
+                runtime.Step(1f / 60f);
+                while (Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("tutorial", StringComparison.Ordinal)) Feedback.Next();
+            }
+            Pin()!.button!.OnClick.Invoke();
+            // Nothing runs in the shipped world: the pin opens the sector, not a replay.
+            StepUntil(() => map.mapDetailsController!.Node.ActiveInHierarchy, "the details panel of the current sector");
+            for (var i = 0; i < 30; i++) runtime.Step(1f / 60f);
+            Assert.NotNull(map.mapDetailsController!.factionBossImage!.Sprite);
+            x.Capture(Path.Combine(shots, "7-shipped-details.png"));
+
+            map.mapDetailsController.startBattleButton!.OnClick.Invoke();
+            StepUntil(() => Shown<tolvApp.battle.start.BattleStartUiController>() is { Controller.Target: not null }, "the attack set-up of the current sector");
+            var ui = Shown<tolvApp.battle.start.BattleStartUiController>()!;
+            Assert.Equal(Models.map!.sector!.sectorID, ui.Controller!.Target!.sectorID);
+            StepUntil(() => ui.Controller.battleController.AreAllUnitControllersInstantiated(BattleRole.Defender), "the sector's garrison on the stage");
+            for (var i = 0; i < 90; i++) runtime.Step(1f / 60f);
+            x.Capture(Path.Combine(shots, "8-shipped-set-up.png"));
+        }
+        finally
+        {
+            tolvApp.app.composition.ClientContext.Current?.Dispose();
+            SetEnv("DISPLAY", previous ?? "", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", previous);
+            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
 }

@@ -145,10 +145,10 @@ public sealed class OverlayTests : IDisposable
         a.SetData(new UnitModel(BattlePartyType.OWN, "assault", 10, 0));
         b.SetData(new UnitModel(BattlePartyType.OWN, "recon", 3, 1));
         var plate = Plate();
-        plate.SetData(new UserProfile { name = "Kim" }, [a, b], new GetBattleInfo.BattleTeam { boosters = ["medic"] });
+        plate.SetData(new UserProfile { name = "Kim" }, [a, b], new GetBattleInfo.BattleTeam { boosters = ["healthOffensive"] });
         Assert.Equal("Units: 13", plate.unitsText.Text);
         Assert.True(plate.boosterContainer.ActiveSelf);
-        Assert.Equal(["medic"], plate.boosterIcons.Where(i => i.IsOn).Select(i => i.booster));
+        Assert.Equal(["healthOffensive"], plate.boosterIcons.Where(i => i.IsEnabled).Select(i => i.BoosterName));
         b.model!.ApplyDamage(Sniper, 5);
         Assert.Equal("Units: 10", plate.unitsText.Text);
         a.model!.ApplyDamage(Sniper, 4);
@@ -158,6 +158,57 @@ public sealed class OverlayTests : IDisposable
         plate.SetData(new NpcProfile("vorys"), 1, "");
         a.model.ApplyDamage(Sniper, 1);
         Assert.Equal("Units: 1", plate.unitsText.Text);
+    }
+
+    public static TheoryData<bool, float, float, float, bool> IconStates => new()
+    {
+        // enabled, alpha enabled, alpha disabled, shown alpha, shown
+        { true, 1f, 0.4f, 1f, true },
+        { false, 1f, 0.4f, 0.4f, true },
+        { false, 1f, 0f, 0f, false },
+        { true, 0f, 0.4f, 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(IconStates))]
+    public void ABoosterIconTakesTheAlphaOfItsStateAndHidesAtZero(bool enabled, float on, float off, float alpha, bool shown)
+    {
+        var icon = Plate().boosterIcons[0];
+        icon.alphaEnabledDisabled = new System.Numerics.Vector2(on, off);
+        icon.SetEnabled(!enabled);
+        icon.SetEnabled(enabled);
+        Assert.Equal(alpha, icon.canvasGroup.Alpha);
+        Assert.Equal(shown, icon.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void BoosterArtIsTheSameForATypeAndTellsTypesApart()
+    {
+        string[] types = ["powerOffensive", "healthOffensive", "medEvac", "speedDefensive", "x"];
+        var pictures = types.Select(t => tolvApp.battle.boosters.BoosterArt.Paint(t, 32)).ToList();
+        Assert.Equal(pictures[3], tolvApp.battle.boosters.BoosterArt.Paint("speedDefensive", 32));
+        for (var i = 0; i < types.Length; i++)
+            for (var j = i + 1; j < types.Length; j++)
+                Assert.False(pictures[i].SequenceEqual(pictures[j]), types[i] + " and " + types[j] + " look the same");
+        // Every icon carries a mark over its badge, not a plain disc.
+        Assert.All(pictures, p => Assert.True(p.Distinct().Count() >= 4));
+    }
+
+    [Fact]
+    public void APlateHasOnePaintedIconPerConfiguredBoosterAndLightsOnlyTheTeamsOnes()
+    {
+        var con = new Constants { version = 1 };
+        con.boosterItems["powerOffensive"] = new Constants.BoosterItem { type = "powerOffensive" };
+        con.boosterItems["healthOffensive"] = new Constants.BoosterItem { type = "healthOffensive" };
+        Constants.MaybeUpdate(con);
+        var plate = Plate();
+        Assert.Equal(["powerOffensive", "healthOffensive"], plate.boosterIcons.Select(i => i.BoosterName));
+        Assert.All(plate.boosterIcons, i => Assert.NotNull(i.GetComponent<Image>()!.Sprite));
+        plate.SetData(new UserProfile { name = "Kim" }, [], new GetBattleInfo.BattleTeam { boosters = ["powerOffensive", "medEvac"] });
+        Assert.Equal([1f, 0.4f], plate.boosterIcons.Select(i => i.canvasGroup.Alpha));
+        // A set-up plate never shows the row.
+        plate.SetData(new UserProfile { name = "Kim" }, 3, 10, "");
+        Assert.False(plate.boosterContainer.ActiveSelf);
     }
 
     [Theory]

@@ -48,6 +48,8 @@ public class FixtureWorldTests : IDisposable
         Assert.True(Models.groupBank!.HasGroupBank);
         Assert.Equal(10, Models.groupQuest!.quests[0].required);
         Assert.Equal(40, Models.wares!.decorations[1]);
-        Assert.Equal(777, Models.map!.activeBattles[13].battleID);
+        // The current campaign sector can be attacked: nothing runs, and the routing knows where it is fought.
+        Assert.Empty(Models.map!.activeBattles);
+        Assert.Equal(tolvApp.ui.ViewType.TownNpc, tolvApp.battle.BattleViewHelper.LocationOf(Models.map.sector!.sectorID, "start"));
     }
 }

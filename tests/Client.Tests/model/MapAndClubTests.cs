@@ -64,7 +64,9 @@ public class MapAndClubTests : IDisposable
         t.dtEnd = now.AddSeconds(-5);
         Assert.Equal(TimeSpan.Zero, t.Remaining());
         Assert.False(t.IsOutpostBeingRobbed(out _));
-        Assert.True(Models.map.sector!.IsBattleActive());
+        Assert.False(Models.map.sector!.IsBattleActive());
+        Models.map.activeBattles[Models.map.sector.sectorID] = new Map.ActiveBattle { sectorID = Models.map.sector.sectorID, battleID = 777 };
+        Assert.True(Models.map.sector.IsBattleActive());
         Assert.StartsWith("wareType = jewel, status = active, dtStart = ", t.ToDebug());
         Assert.True(Map.IsOutpostSector(20));
         Assert.False(Map.IsOutpostSector(30));

@@ -76,14 +76,8 @@ public sealed class PlaceholderArt
             groupLevels = Range(1, 10).Select(i => Badge(i.ToString(), i.ToString(), new Color(90, 90, 160), "groupLevel")).ToArray(),
             resources = WareIcons.Select(k => Icon(k, WareColor(k), "resource")).ToArray(),
             productions = Wares.Select(k => Icon(k, WareColor(k), "production")).ToArray(),
-            mapImages = new IndexedAtlasedSpriteReferences { references = Range(0, 8).Select(i => Atlased("map", "tile" + i, "T" + i)).ToArray() },
-            factionBossSprites = new FactionBossSpriteReferences
-            {
-                references = Enum.GetValues<BattleUnitsDef.FactionType>()
-                    .Where(f => f.ToString().StartsWith("Npc", StringComparison.Ordinal))
-                    .Select(f => new FactionBossSpriteReferences.KeyAndReference(f, Atlased("bosses", f.ToString(), f.ToString()[3..])))
-                    .ToArray(),
-            },
+            mapImages = tolvApp.battle.campaign.CampaignPictures.RegisterRegions(_graphics, AddAtlased),
+            factionBossSprites = tolvApp.battle.campaign.CampaignPictures.RegisterBosses(_graphics, AddAtlased),
             factionColorCollection = new FactionColorCollection(),
             buildings = Keyed("buildings", BuildingTypes),
             outpostSprites = Keyed("outposts", Wares.Where(w => w != Ware.Money).SelectMany(w => new[] { w, w + "-big" })),

@@ -18,7 +18,16 @@ public static class CampaignRules
         sector == current ? PinState.Current : sector > current ? PinState.Next : PinState.Conquered;
 
     public static PinKind KindOf(int sector) =>
-        Map.IsOutpostSector(sector) ? PinKind.RegionWithWares : Map.IsRegionSector(sector) ? PinKind.Region : PinKind.Sector;
+        IsOutpostSector(sector) ? PinKind.RegionWithWares : Map.IsRegionSector(sector) ? PinKind.Region : PinKind.Sector;
+
+    /// <summary>Whether an outpost's region starts at this sector; asked for every pin that scrolls in, so it walks the outposts without allocating.</summary>
+    public static bool IsOutpostSector(int sector)
+    {
+        if (Models.con?.outposts is not { } outposts) return false;
+        foreach (var o in outposts.Values)
+            if (o.district * 10 == sector) return true;
+        return false;
+    }
 
     /// <summary>
     /// A pin's place: the saved positions describe one period of pins that repeats upward, the last position's

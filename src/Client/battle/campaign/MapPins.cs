@@ -43,10 +43,34 @@ public sealed class MapPinScroller : VariableSizeInfiniteScroller<MapPinScroller
         return s;
     }
 
+    private IDisposable? _introSteps;
+    private Action<int>? _onIntroStep;
+
+    /// <summary>The intro's step as last heard while the list is shown; -1 when none.</summary>
+    public int IntroStepNow { get; private set; } = -1;
+
     protected override void OnEnable()
     {
         // The texts may have changed language while the list was away.
         _regionNames.Clear();
+        // One subscription for the list, not one per row: rows are drawn again for every pin that scrolls in.
+        IntroStepNow = IntroController.current is { IsAlive: true } intro && intro.IsRunning() ? (int)intro.CurrentStep : -1;
+        _onIntroStep ??= OnIntroStep;
+        _introSteps ??= HudPorts.Current.SubscribeIntroSteps(_onIntroStep);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        _introSteps?.Dispose();
+        _introSteps = null;
+    }
+
+    private void OnIntroStep(int step)
+    {
+        IntroStepNow = step;
+        foreach (var item in Items)
+            if (item.entry is MapPinScrollerEntry row) row.ApplyIntroStep();
     }
 }
 
@@ -67,7 +91,6 @@ public sealed class MapPinScrollerEntry : VariableSizeInfiniteScroller<MapPinScr
     private MapPinScroller.Data? _data;
     private float _defaultRegionNameYPos;
     private Routine? _blink;
-    private IDisposable? _introSteps;
     private Vector2[] _dots = [];
 
     public MapPinScroller.Data? Shown => _data;
@@ -80,10 +103,9 @@ public sealed class MapPinScrollerEntry : VariableSizeInfiniteScroller<MapPinScr
         button?.OnClick.AddListener(() => (Scroller as MapPinScroller)?.RaiseCurrentPinClicked());
     }
 
-    protected override void OnDisable()
-    {
-        if (IsIntroPin(_data)) EndIntro();
-    }
+    // A row scrolled away stops blinking; it blinks again when it comes back while the step lasts.
+    protected override void OnDisable() => HaltBlink();
+
 
     private bool _labelYKnown;
 
@@ -100,7 +122,6 @@ public sealed class MapPinScrollerEntry : VariableSizeInfiniteScroller<MapPinScr
     {
         base.Render(data);
         RememberLabelY();
-        if (IsIntroPin(_data)) EndIntro();
         var pos = data.GetPinPosition(data.Iteration);
         if (container != null) container.AnchoredPosition = new Vector2(pos.X, 0);
         var prev = data.GetPinPosition(data.Iteration - 1);
@@ -136,7 +157,7 @@ public sealed class MapPinScrollerEntry : VariableSizeInfiniteScroller<MapPinScr
         }
 
         _data = data;
-        if (IsIntroPin(data)) _introSteps = HudPorts.Current.SubscribeIntroSteps(OnIntroStep);
+        ApplyIntroStep();
 
         var next = data.GetPinPosition(data.Iteration + 1);
         Rtx.SizeDelta = new Vector2(Rtx.SizeDelta.X, next.Y - pos.Y);
@@ -144,11 +165,15 @@ public sealed class MapPinScrollerEntry : VariableSizeInfiniteScroller<MapPinScr
 
     private bool _wantBlink;
 
-    private void OnIntroStep(int step)
+    /// <summary>Only the pin before the player's blinks, and only at the intro's map step.</summary>
+    internal void ApplyIntroStep()
     {
-        _wantBlink = step == (int)IntroStep.MapBlink;
-        if (_wantBlink) MaybeStartBlink();
-        else StopBlink();
+        if ((Scroller as MapPinScroller)?.IntroStepNow == (int)IntroStep.MapBlink && IsIntroPin(_data))
+        {
+            _wantBlink = true;
+            MaybeStartBlink();
+        }
+        else if (_wantBlink || _blink != null) StopBlink();
     }
 
     // A row drawn before it is switched on starts blinking when it is.
@@ -173,16 +198,14 @@ public sealed class MapPinScrollerEntry : VariableSizeInfiniteScroller<MapPinScr
     private void StopBlink()
     {
         _wantBlink = false;
+        HaltBlink();
+    }
+
+    private void HaltBlink()
+    {
         if (_blink != null) StopRoutine(_blink);
         _blink = null;
         if (image != null) image.Color = Colors.White;
-    }
-
-    private void EndIntro()
-    {
-        _introSteps?.Dispose();
-        _introSteps = null;
-        StopBlink();
     }
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using tolvApp.battle.setup;
 using tolvApp.app.ui;
 using tolvApp.clubs.rankings;
 using tolvApp.hud;
@@ -57,19 +58,19 @@ public static class BattleGuideBuilder
         return rt;
     }
 
-    private static GuideDamageMatrixIcon MatrixIcon(Node parent)
+    private static readonly Template<DamageMatrixIcon> MatrixIcon = new("GuideDamageMatrixIcon", r =>
     {
-        var rt = new Node("Icon", parent).AddComponent<RectTransform>();
+        var rt = r.AddComponent<RectTransform>();
         rt.SizeDelta = new Vector2(82, 110);
-        rt.Node.AddComponent<LayoutElement>(e => { e.PreferredWidth = 82; e.PreferredHeight = 110; });
-        var icon = Picture(PageKit.Box(rt.Node, "UnitIcon", 5, 0, 72, 72));
-        var ratio = Text(rt.Node, "Ratio", 0, 76, 82, 30, 18, TextAnchor.MiddleCenter);
-        return rt.Node.AddComponent<GuideDamageMatrixIcon>(i =>
+        r.AddComponent<LayoutElement>(e => { e.PreferredWidth = 82; e.PreferredHeight = 110; });
+        var icon = Picture(PageKit.Box(r, "UnitIcon", 5, 0, 72, 72));
+        var ratio = Text(r, "Ratio", 0, 76, 82, 30, 18, TextAnchor.MiddleCenter);
+        return r.AddComponent<DamageMatrixIcon>(i =>
         {
             i.unitIcon = icon;
             i.ratioText = ratio;
         });
-    }
+    });
 
     private static BattleGuideBoosterItem BoosterItem(Node parent)
     {
@@ -99,7 +100,9 @@ public static class BattleGuideBuilder
         bar.SetTitle(Localization.Text("battleguide.title"));
 
         var sceneFrame = PageKit.Box(root, "Scene", 40, 100, 620, 420);
-        PageKit.Fill(sceneFrame, PageKit.Card);
+        // Only the frame's edges: the filmed scene covers the rest, and a fill under it costs a whole card of pixels a frame.
+        foreach (var (x, y, w, h) in new[] { (0f, 0f, 620f, 4f), (0f, 416f, 620f, 4f), (0f, 4f, 4f, 412f), (616f, 4f, 4f, 412f) })
+            PageKit.Fill(PageKit.Box(sceneFrame.Node, "Edge", x, y, w, h), PageKit.Card);
         var sceneImage = ScreenKit.Stretched(sceneFrame.Node, "RenderTexture", 4);
         var renderImage = sceneImage.Node.AddComponent<Image>(i => i.RaycastTarget = false);
         var content3D = sceneFrame.Node.AddComponent<BattleGuideContent3D>(c => c.renderTextureImage = renderImage);
@@ -117,10 +120,10 @@ public static class BattleGuideBuilder
             box.Node.SetActive(false);
         }
         var matrixRow = Row(root, "DamageMatrix", 690, 400, 550, 110, active: false);
-        var matrix = matrixRow.Node.AddComponent<GuideDamageMatrix>(m =>
+        var matrix = matrixRow.Node.AddComponent<DamageMatrix>(m =>
         {
             m.iconTemplate = MatrixIcon;
-            m.iconContainer = matrixRow;
+            m.iconContainer = matrixRow.Node;
         });
         var boosters = Row(root, "Boosters", 690, 290, 560, 240, vertical: true, active: false);
         var highlight = PageKit.Box(root, "NextHint", 1020, 600, 240, 6, active: false);
@@ -144,7 +147,7 @@ public static class BattleGuideBuilder
         });
     }
 
-    private static BattleGuideChapter Chapter(Node parent, string type, Label text, Image[] icons, GuideDamageMatrix matrix, RectTransform boosters,
+    private static BattleGuideChapter Chapter(Node parent, string type, Label text, Image[] icons, DamageMatrix matrix, RectTransform boosters,
         BattleGuideContent3D content3D, Node hint)
     {
         var node = new Node("Chapter_" + type, parent, active: false);
@@ -195,7 +198,7 @@ public static class BattleGuideBuilder
             color = e.Colour,
         }).ToArray());
 
-    private static Func<Node, ABattleGuideModule> MatrixModule(GuideDamageMatrix matrix, string type, bool progressive) =>
+    private static Func<Node, ABattleGuideModule> MatrixModule(DamageMatrix matrix, string type, bool progressive) =>
         n => n.AddComponent<BattleGuideDamageMatrixModule>(m =>
         {
             m.damageMatrix = matrix;

@@ -1,7 +1,7 @@
-using System.Globalization;
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using tolvApp.battle.setup;
 using tolvApp.core;
 using tolvApp.models;
 using tolvApp.ui;
@@ -131,7 +131,7 @@ public sealed class BattleGuideUnitIconModule : ABattleGuideModule
 /// <summary>How one unit fares against each opposing type.</summary>
 public sealed class BattleGuideDamageMatrixModule : ABattleGuideModule
 {
-    public GuideDamageMatrix? damageMatrix;
+    public DamageMatrix? damageMatrix;
     public string unitType = "";
     public bool progressiveAlpha;
 
@@ -214,90 +214,4 @@ public sealed class BattleGuideAnimationModule : ABattleGuideModule
     }
 
     public override void Hide() => content3D?.Node.SetActive(false);
-}
-
-/// <summary>
-/// A row of icons, one per opposing unit type, coloured and labelled by the power ratio of the unit against it
-/// (red where it loses, green where it wins).
-/// </summary>
-public sealed class GuideDamageMatrix : Component
-{
-    public Func<Node, GuideDamageMatrixIcon>? iconTemplate;
-    public RectTransform? iconContainer;
-
-    private GOPool<GuideDamageMatrixIcon>? _pool;
-
-    public void ShowWith(Constants.Unit unit) => Show(unit, false);
-
-    public void ShowWithProgressiveAlpha(Constants.Unit unit) => Show(unit, true);
-
-    /// <summary>The ratio of the unit's power against each opposing type to that type's power against it, in configuration order.</summary>
-    public static List<(Constants.Unit Other, float Ratio)> GetUnitRatios(Constants.Unit unit, out float min, out float max)
-    {
-        var others = unit.clazz == "battle" ? Models.con?.defenseUnits ?? [] : Models.con?.battleUnits ?? [];
-        min = max = 1;
-        var list = new List<(Constants.Unit, float)>(others.Length);
-        foreach (var o in others)
-        {
-            var mine = unit.power.GetValueOrDefault(o.type);
-            var theirs = o.power.GetValueOrDefault(unit.type);
-            // A missing power counts as an even match rather than a division by zero.
-            var ratio = mine > 0 && theirs > 0 ? (float)mine / theirs : 1f;
-            list.Add((o, ratio));
-            min = MathF.Min(min, ratio);
-            max = MathF.Max(max, ratio);
-        }
-        return list;
-    }
-
-    private void Show(Constants.Unit unit, bool progressive)
-    {
-        if (iconContainer == null || iconTemplate == null) return;
-        var ratios = GetUnitRatios(unit, out var min, out var max);
-        var matchAt = progressive ? ratios.FindIndex(r => r.Other.OffenseType == unit.OffenseType) : -1;
-        _pool ??= new GOPool<GuideDamageMatrixIcon>(iconTemplate, "GuideDamageMatrixIcon");
-        using var adder = _pool.Adder();
-        for (var i = 0; i < ratios.Count; i++)
-            adder.AddTo(iconContainer.Node).SetData(ratios[i].Other, ratios[i].Ratio, min, max, matchAt >= 0 && i > matchAt ? 0.25f : 1f);
-    }
-}
-
-/// <summary>One opposing type of the damage row.</summary>
-public sealed class GuideDamageMatrixIcon : Component
-{
-    public Image? unitIcon;
-    public Label? ratioText;
-
-    public void SetData(Constants.Unit unitType, float ratio, float min, float max, float alpha)
-    {
-        var c = CultureInfo.CurrentCulture;
-        Color colour;
-        string text;
-        if (ratio < 1)
-        {
-            colour = Color.Lerp(Colors.UnitRed, Colors.UnitYellow, Math.Clamp(ratio - min, 0, 1));
-            text = "1 : " + (1 / ratio).ToString("N1", c);
-        }
-        else if (ratio > 1)
-        {
-            colour = Color.Lerp(Colors.UnitYellow, Colors.UnitGreen, max > 1 ? Math.Clamp((ratio - 1) / (max - 1), 0, 1) : 1);
-            text = ratio.ToString("N1", c) + " : 1";
-        }
-        else
-        {
-            colour = Colors.White;
-            text = "1 : 1";
-        }
-        var a = (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255);
-        if (unitIcon != null)
-        {
-            unitIcon.Sprite = unitType.typeIcon as Sprite;
-            unitIcon.Color = new Color(colour.R, colour.G, colour.B, a);
-        }
-        if (ratioText != null)
-        {
-            ratioText.Text = text;
-            ratioText.Color = new Color(ratioText.Color.R, ratioText.Color.G, ratioText.Color.B, a);
-        }
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Particles;
 using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.battle.boosters;
@@ -21,7 +22,7 @@ public static class BattleSetupBuilder
     public static readonly Vector2 BenchSlotSize = new(84, 84);
     public const float BenchSpacing = 96;
     public static readonly Vector2 MarkerSize = new(86, 34);
-    public static readonly string[] BoosterTypes = ["powerOffensive", "healthOffensive", "medEvac"];
+    public static readonly string[] BoosterTypes = BoosterArt.KnownTypes;
 
     /// <summary>Marker colours by slot state.</summary>
     public static readonly SetupPositionDragAndDropSlot.ColorState[] MarkerColors =
@@ -87,7 +88,8 @@ public static class BattleSetupBuilder
         var slot = canvasNode.AddComponent<SetupPositionDragAndDropSlot>(s =>
         {
             s.colorStates = MarkerColors;
-            s.particleSystems = [glow];
+            s.particleSystems = [Sparks(node)];
+            s.plateGraphic = glow;
             s.bonusPlate = plate;
         });
         _ = inner;
@@ -96,6 +98,59 @@ public static class BattleSetupBuilder
             m.slot = slot;
             m.bonusPlate = plate;
             m.bonusText = bonus;
+        });
+    }
+
+    /// <summary>Sparks rising from the marker's spot on the ground, in the slot state's colour.</summary>
+    public static ParticleSystem Sparks(Node marker)
+    {
+        var n = new Node("sparks", marker) { LocalPosition = new Vector3(0, 0.01f, -0.16f) };
+        var ps = n.AddComponent<ParticleSystem>(p =>
+        {
+            p.Looping = true;
+            p.Duration = 1;
+            p.EmissionRate = 8;
+            // A puff at the start of each cycle, so a marker that just changed state shows its colour at once.
+            p.Bursts.Add(new ParticleBurst(0, 5));
+            p.MaxParticles = 24;
+            p.StartLifetime = new Vector2(0.5f, 0.9f);
+            p.StartSpeed = new Vector2(0.12f, 0.3f);
+            p.StartSize = new Vector2(0.035f, 0.06f);
+            p.StartColor = new Color(255, 255, 255, 200);
+            p.Direction = Vector3.UnitY;
+            p.ConeAngle = 55;
+            p.Gravity = new Vector3(0, 0.06f, 0);
+            // Each marker its own sequence, the same on every run.
+            p.RandomSeed = marker.Name.Aggregate(17, (h, ch) => h * 31 + ch);
+        });
+        n.AddComponent<ParticleSystemRenderer>(r =>
+        {
+            r.InWorld = true;
+            r.Sprite = SparkSprite();
+        });
+        return ps;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine.Backends.IGraphics, Sprite> Spark = new();
+
+    /// <summary>A soft round dot, white so the particle colour tints it.</summary>
+    private static Sprite? SparkSprite()
+    {
+        var rt = Runtime.CurrentOrNull;
+        if (rt == null) return null;
+        return Spark.GetValue(rt.Backend.Graphics, g =>
+        {
+            const int n = 16;
+            var px = new Color[n * n];
+            var c = (n - 1) / 2f;
+            for (var y = 0; y < n; y++)
+                for (var x = 0; x < n; x++)
+                {
+                    var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / (n / 2f);
+                    var a = Math.Clamp(1 - d, 0, 1);
+                    px[y * n + x] = new Color(255, 255, 255, (byte)(255 * a * a * (3 - 2 * a)));
+                }
+            return Sprite.Create(g, n, n, px, name: "markerSpark");
         });
     }
 
@@ -167,7 +222,17 @@ public static class BattleSetupBuilder
         var slots = new SetupBenchDragAndDropSlot[n];
         var hintRt = ScreenKit.At(group.Node, "UnavailableHint", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(560, 50));
         ScreenKit.Fill(hintRt, new Color(0, 0, 0, 220));
-        var unavailable = hintRt.Node.AddComponent<UnitUnavailableHint>(h => h.text = ScreenKit.Text(ScreenKit.Stretched(hintRt.Node, "Text", 6), "", 18, Color.White));
+        var hintGroup = hintRt.Node.AddComponent<CanvasGroup>();
+        var hintDirector = hintRt.Node.AddComponent<Engine.Sequencing.PlayableDirector>(d =>
+        {
+            d.WrapMode = Engine.Sequencing.DirectorWrapMode.None;
+            d.Sequence = UnitUnavailableHint.Sequence(hintGroup, hintRt);
+        });
+        var unavailable = hintRt.Node.AddComponent<UnitUnavailableHint>(h =>
+        {
+            h.text = ScreenKit.Text(ScreenKit.Stretched(hintRt.Node, "Text", 6), "", 18, Color.White);
+            h.playableDirector = hintDirector;
+        });
         hintRt.Node.SetActive(false);
         for (var i = 0; i < n; i++)
         {

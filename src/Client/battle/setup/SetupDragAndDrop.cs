@@ -1,5 +1,7 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Particles;
+using Engine.Sequencing;
 using Engine.UI;
 using tolvApp.core;
 using tolvApp.hud;
@@ -112,8 +114,10 @@ public sealed class SetupPositionDragAndDropSlot : ADragAndDropSlot<SetupDragAnd
 
     // Settings of the scene.
     public ColorState[] colorStates = [];
-    /// <summary>The marker's glow (its particles' stand-in): takes the state's colour, keeping its own alpha.</summary>
-    public Graphic[] particleSystems = [];
+    /// <summary>The marker's sparks: each takes the state's colour, keeping its own alpha, and starts afresh.</summary>
+    public ParticleSystem[] particleSystems = [];
+    /// <summary>The marker's plate, tinted like the sparks.</summary>
+    public Graphic? plateGraphic;
     public Node? bonusPlate;
 
     private int _positionIndex;
@@ -169,7 +173,13 @@ public sealed class SetupPositionDragAndDropSlot : ADragAndDropSlot<SetupDragAnd
             if (cs.state == state) { color = cs.color; break; }
         CurrentColor = color;
         foreach (var p in particleSystems)
-            if (p != null) p.Color = color with { A = p.Color.A };
+        {
+            if (p == null) continue;
+            p.StartColor = color with { A = p.StartColor.A };
+            p.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
+            p.Play();
+        }
+        if (plateGraphic != null) plateGraphic.Color = color with { A = plateGraphic.Color.A };
         bonusPlate?.SetActive(state == State.Unassigned);
     }
 }
@@ -213,13 +223,17 @@ public sealed class SetupDragAndDropRenderer : DragAndDropDataRenderer<SetupDrag
     public override void SetData(SetupDragAndDropData data) => icon.Sprite = UnitIcons.For(data.unitType);
 }
 
-/// <summary>A short message on the bench that says why a type cannot be dragged.</summary>
+/// <summary>A short message on the bench that says why a type cannot be dragged; its sequence fades it in and out, then hides it.</summary>
 public sealed class UnitUnavailableHint : Component
 {
-    public const float ShowSeconds = 2.5f;
+    public const float ShowSeconds = 2.5f, FadeSeconds = 0.25f, RisePixels = 14f;
 
+    // Settings of the scene.
     public Label text = null!;
-    private float _shownAt = -1;
+    public PlayableDirector playableDirector = null!;
+
+    private bool _restarting;
+    private bool _listening;
 
     public bool IsShowing => Node.ActiveSelf;
 
@@ -230,7 +244,65 @@ public sealed class UnitUnavailableHint : Component
         text.Text = line;
         Node.SetAsLastSibling();
         Node.SetActive(true);
-        _shownAt = (float)Time.TimeSinceStart;
+        if (playableDirector == null) return;
+        if (!_listening)
+        {
+            playableDirector.Stopped += OnSequenceStopped;
+            _listening = true;
+        }
+        _restarting = true;
+        playableDirector.Stop();
+        _restarting = false;
+        playableDirector.Play();
+    }
+
+    private void OnSequenceStopped(PlayableDirector _)
+    {
+        if (_restarting || !Node.ActiveSelf) return;
+        Node.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening && playableDirector != null) playableDirector.Stopped -= OnSequenceStopped;
+    }
+
+    /// <summary>The hint's sequence: it rises a little while it fades in, stays, and fades out by <see cref="ShowSeconds"/>.</summary>
+    public static SequenceAsset Sequence(CanvasGroup group, RectTransform rect)
+    {
+        var s = new SequenceAsset { Name = "unitUnavailableHint" };
+        s.AddTrack<FadeTrack>("fade").CreateClip(new Fade(group, rect, rect.AnchoredPosition)).Duration = ShowSeconds;
+        return s;
+    }
+
+    /// <summary>The hint's alpha and rise at a time into the sequence.</summary>
+    public static (float Alpha, float Rise) At(double t)
+    {
+        var fadeIn = (float)Math.Clamp(t / FadeSeconds, 0, 1);
+        var fadeOut = (float)Math.Clamp((ShowSeconds - t) / FadeSeconds, 0, 1);
+        var rise = 1 - (1 - fadeIn) * (1 - fadeIn);
+        return (Math.Min(fadeIn, fadeOut), rise * RisePixels);
+    }
+
+    private sealed class FadeTrack : TrackAsset;
+
+    private sealed class Fade(CanvasGroup group, RectTransform rect, System.Numerics.Vector2 rest) : PlayableAsset
+    {
+        public override double Duration => ShowSeconds;
+
+        public override PlayableBehaviour CreatePlayable(PlayableDirector director) => new Behaviour(group, rect, rest);
+
+        private sealed class Behaviour(CanvasGroup group, RectTransform rect, System.Numerics.Vector2 rest) : PlayableBehaviour
+        {
+            public override void ProcessFrame(in FrameData info, object? playerData)
+            {
+                var (alpha, rise) = At(info.LocalTime);
+                group.Alpha = alpha;
+                rect.AnchoredPosition = rest + new System.Numerics.Vector2(0, rise);
+            }
+
+            public override void OnBehaviourPause(in FrameData info) => rect.AnchoredPosition = rest;
+        }
     }
 
     /// <summary>Why a type cannot be used now: held by a partner mission, or locked behind the main building's level; none otherwise.</summary>
@@ -243,14 +315,5 @@ public sealed class UnitUnavailableHint : Component
         }
         if (!unit.IsUnlocked()) return Localization.Text("unit.unavailable.main", "unitname", unit.GetTitle(), "mainlevel", unit.mainLevel);
         return null;
-    }
-
-    protected override void Update()
-    {
-        if (_shownAt >= 0 && Time.TimeSinceStart - _shownAt > ShowSeconds)
-        {
-            _shownAt = -1;
-            Node.SetActive(false);
-        }
     }
 }

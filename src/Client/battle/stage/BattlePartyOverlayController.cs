@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
+using tolvApp.battle.boosters;
 using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.models;
@@ -20,7 +21,7 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
 
     // Settings of the template.
     public Node boosterContainer = null!;
-    public OverlayStandIns.BoosterIcon[] boosterIcons = [];
+    public BoosterIcon[] boosterIcons = [];
     public Image logo = null!;
     public Label username = null!;
     public Label unitsText = null!;
@@ -74,7 +75,7 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
         }
         _skin = battleTeam.skin ?? "";
         UpdateView();
-        foreach (var icon in boosterIcons) icon.SetEnabled(battleTeam.boosters.Contains(icon.booster));
+        foreach (var icon in boosterIcons) icon.SetEnabled(battleTeam.boosters.Contains(icon.BoosterName));
     }
 
     public void FlashUnitCount()

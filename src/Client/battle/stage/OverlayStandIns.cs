@@ -13,9 +13,8 @@ public interface IGroupImageTextures
 }
 
 /// <summary>
-/// Stand-ins until club emblem textures, profile logos and booster icons exist: no emblem texture (the patch
-/// keeps its plain colour), a neutral logo colour for every profile, and booster icons that only remember
-/// whether they are on.
+/// Stand-ins until club emblem textures and profile logos exist: no emblem texture (the patch
+/// keeps its plain colour) and a neutral logo colour for every profile.
 /// </summary>
 public sealed class OverlayStandIns : IGroupImageTextures
 {
@@ -26,12 +25,4 @@ public sealed class OverlayStandIns : IGroupImageTextures
 
     public TextureHandle GetTexture(GroupImageData? image, object user) => default;
     public void ReleaseTexture(GroupImageData? image, object user) { }
-
-    /// <summary>One booster's icon on a name plate.</summary>
-    public sealed class BoosterIcon : Component
-    {
-        public string booster = "";
-        public bool IsOn => Node.ActiveSelf;
-        public void SetEnabled(bool on) => Node.SetActive(on);
-    }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using tolvApp.battle.boosters;
+using tolvApp.models;
 using Color = Engine.Color;
 
 namespace tolvApp.battle;
@@ -9,7 +11,9 @@ namespace tolvApp.battle;
 public static class PartyOverlayBuilder
 {
     public static readonly Vector2 Size = new(300, 84);
-    public static readonly string[] Boosters = ["attack", "defense", "medic"];
+
+    /// <summary>The booster types a plate has icons for: the configured ones, or the known ones before the configuration is there.</summary>
+    public static string[] Boosters() => Models.con?.boosterItems is { Count: > 0 } items ? items.Keys.ToArray() : BoosterArt.KnownTypes;
 
     public static Template<BattlePartyOverlayController> Create() => new("BattlePartyOverlay", Build);
 
@@ -27,12 +31,19 @@ public static class PartyOverlayBuilder
         plate.unitSkinImage = BattleUiKit.Image(root, "skin", new Vector2(256, 14), new Vector2(28, 28), Color.White);
         BattleUiKit.Rect(root, "boosters", new Vector2(0, -30), new Vector2(300, 26), out var boosters);
         plate.boosterContainer = boosters;
-        var icons = new OverlayStandIns.BoosterIcon[Boosters.Length];
+        var types = Boosters();
+        var icons = new BoosterIcon[types.Length];
         for (var i = 0; i < icons.Length; i++)
         {
-            var img = BattleUiKit.Image(boosters, Boosters[i], new Vector2(10 + i * 30, 0), new Vector2(24, 24), new Color(240, 190, 60));
-            icons[i] = img.Node.AddComponent<OverlayStandIns.BoosterIcon>();
-            icons[i].booster = Boosters[i];
+            var img = BattleUiKit.Image(boosters, types[i], new Vector2(10 + i * 30, 0), new Vector2(24, 24), Color.White);
+            img.Sprite = BoosterArt.Icon(types[i]);
+            var group = img.Node.AddComponent<CanvasGroup>();
+            var type = types[i];
+            icons[i] = img.Node.AddComponent<BoosterIcon>(b =>
+            {
+                b.canvasGroup = group;
+                b.boosterName = type;
+            });
         }
         plate.boosterIcons = icons;
         return plate;

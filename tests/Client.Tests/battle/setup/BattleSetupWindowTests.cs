@@ -138,6 +138,70 @@ public sealed class BattleSetupWindowTests
         w.Capture("6-replay.png");
     });
 
+    private static void Xdotool(string display, string args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        Assert.True(p.WaitForExit(20_000), "xdotool " + args + " did not finish");
+    }
+
+    private static System.Numerics.Vector2 OnScreen(Component c) =>
+        Engine.UI.RectTransformUtility.ToBackend(c.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect.Center);
+
+    private static string At(System.Numerics.Vector2 p) => ((int)p.X).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + ((int)p.Y).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    [WindowFact]
+    public void ATypeDraggedWithTheMouseIsSeenInFlightOverAMarkerAndABlockedBoosterShakesItsClubBuff() => InWindow("battle-drag-window", false, w =>
+    {
+        w.StepUntil(() => w.Find<tolvApp.hud.MainHUD>() is { Node.ActiveInHierarchy: true }, "the home display", 60);
+        tolvApp.hud.Tutorial.SelectUnitPageStep().Complete();
+        // The club's power buff counts in this battle: it covers the power booster.
+        var target = new BattleTargetModel(3, new tolvApp.models.types.NpcProfile("lobos"),
+            new Dictionary<string, int> { ["trooper2"] = 5 }, new Dictionary<string, int> { ["trooper2"] = 1 }, "", [tolvApp.models.types.GroupBuff.Type.power]);
+        Assert.True(BattleViewHelper.ApplyBattleStart(target, null));
+        w.StepUntil(() => w.Find<BattleStartUiController>() is { Node.ActiveInHierarchy: true, Controller: not null }, "the attack set-up page");
+        var ui = w.Find<BattleStartUiController>()!;
+        w.StepUntil(() => ui.Controller!.battleController.AreAllUnitControllersInstantiated(BattleRole.Defender), "the opponent's figure");
+        w.Settle(90);
+        var dnd = ui.dragAndDropController;
+        var from = OnScreen(dnd.benchSlots[0]);
+        var marker = dnd.SetupSlots[1];
+        var to = OnScreen(marker);
+
+        Xdotool(w.X.Display, "mousemove " + At(from));
+        w.Settle(5);
+        Xdotool(w.X.Display, "mousedown 1");
+        w.StepUntil(() => dnd.CurrentDrag != null, "a drag starting on the held press over the bench");
+        for (var k = 1; k <= 8; k++)
+        {
+            Xdotool(w.X.Display, "mousemove " + At(System.Numerics.Vector2.Lerp(from, to, k / 8f)));
+            w.Settle(2);
+        }
+        w.StepUntil(() => dnd.CurrentDropTarget?.target == marker, "the dragged type hovering the marker");
+        w.Settle(10);
+        Assert.Equal(SetupPositionDragAndDropSlot.State.Hover, marker.CurrentState);
+        Assert.True(dnd.SpawnedItem is { Node.ActiveInHierarchy: true }, "the dragged picture is not drawn");
+        w.Capture("13-drag-in-flight.png");
+        Xdotool(w.X.Display, "mouseup 1");
+        w.StepUntil(() => dnd.CurrentDrag == null && ui.Controller!.Setup.Attacker.TryGetUnitAtPositionIndex(1, out _), "the drop on the marker");
+
+        w.Settle(30);
+        w.Capture("14-dropped.png");
+        Assert.Equal(SetupPositionDragAndDropSlot.State.Assigned, marker.CurrentState);
+        Assert.True(marker.particleSystems[0].ParticleCount > 0, "the dropped-on marker's sparks did not start again");
+
+        var power = ui.booster.boosterButtons.Single(b => b.Node.Name == "powerOffensive");
+        Assert.False(power.button.Interactable, "the power booster is not blocked by the running club buff");
+        var entry = ui.activeGroupBuffDisplay!.Entries.Single(e => e.Type == tolvApp.models.types.GroupBuff.Type.power);
+        power.OnClick();
+        w.StepUntil(() => entry.shakeTarget!.AnchoredPosition.X != 0, "the club buff shaking after the blocked tap", 5);
+        // The frame that shows the shifted buff.
+        w.Runtime.Step(1f / 60f);
+        w.Capture("15-blocked-booster-shake.png");
+        Assert.Empty(ui.booster.GetActiveBoosters());
+    });
+
     [WindowFact]
     public void TheTownDefenceIsEditedAndSavedAndTheSaveButtonFollowsTheChanges() => InWindow("battle-defense-window", false, w =>
     {

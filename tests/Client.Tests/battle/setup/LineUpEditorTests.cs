@@ -106,6 +106,53 @@ public sealed class LineUpEditorTests : IDisposable
     }
 
     [Fact]
+    public void AMarkersSparksTakeEachStatesColourKeepingTheirAlphaAndStartAfresh()
+    {
+        var sparks = BattleSetupBuilder.Sparks(_slots[0].Node);
+        _slots[0].particleSystems = [sparks];
+        _editor.Init(_side, _slots);
+        _f.Step(30);
+        Assert.True(sparks.ParticleCount > 0, "the sparks of an idle marker do not rise");
+        foreach (var (highlight, state) in new[] { (HighlightState.CanAcceptData, 2), (HighlightState.Default, 0) })
+        {
+            _slots[0].SetHighlight(highlight);
+            var want = BattleSetupBuilder.MarkerColors[state].color;
+            Assert.Equal((want.R, want.G, want.B, (byte)200), (sparks.StartColor.R, sparks.StartColor.G, sparks.StartColor.B, sparks.StartColor.A));
+            // Started afresh: the old colour's sparks are gone and new ones come.
+            Assert.Equal(0, sparks.ParticleCount);
+            Assert.True(sparks.IsPlaying);
+            _f.Step(10);
+            Assert.True(sparks.ParticleCount > 0, "the sparks did not start again after the state change");
+        }
+    }
+
+    [Fact]
+    public void PressingALockedTypeShowsTheHintWhichFadesInAndOutThenHidesAndAPressRestartsIt()
+    {
+        Models.town!.buildings["main"].level = 2;
+        _side.SetUnits([]);
+        _editor.Init(_side, _slots);
+        var locked = _editor.benchSlots[2];
+        var hint = locked.unavailableHint!;
+        var group = hint.GetComponent<Engine.UI.CanvasGroup>()!;
+        locked.OnPointerDown(new Engine.UI.PointerEventData(new Engine.UI.EventSystem()));
+        Assert.True(hint.IsShowing);
+        Assert.Contains("3", hint.text.Text);
+        Assert.Equal(0f, group.Alpha);
+        _f.Step(30);
+        Assert.Equal(1f, group.Alpha);
+        locked.OnPointerDown(new Engine.UI.PointerEventData(new Engine.UI.EventSystem()));
+        Assert.Equal(0f, group.Alpha);
+        var frames = 0;
+        while (hint.IsShowing && frames++ < 600) _f.Step();
+        Assert.False(hint.IsShowing, "the hint was still up ten seconds after the press");
+        Assert.InRange(frames, (int)(UnitUnavailableHint.ShowSeconds * 60) - 2, (int)(UnitUnavailableHint.ShowSeconds * 60) + 2);
+        // An available type shows nothing.
+        hint.Show(Models.con!.units["trooper"]);
+        Assert.False(hint.IsShowing);
+    }
+
+    [Fact]
     public void AnEntryOfATypeTheBenchLacksIsLeftOutWithOneLogLine()
     {
         _side.SetUnits([U("trooper2", 5, 1), U("trooper", 10, 0)]);
