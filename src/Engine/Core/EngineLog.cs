@@ -46,7 +46,12 @@ public static class EngineLog
                 if (exception != null && level == LogSeverity.Exception) err.WriteLine(exception.ToString());
             }
         }
-        var handlers = MessageLogged;
+        Raise(MessageLogged, entry);
+        Runtime.CurrentOrNull?.RaiseLogged(entry);
+    }
+
+    internal static void Raise(Action<LogEntry>? handlers, LogEntry entry)
+    {
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {
