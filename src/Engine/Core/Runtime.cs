@@ -13,15 +13,14 @@ namespace Engine.Core;
 /// Owns the frame. Order of one frame: input (backend, then pointers), event dispatch, scene loads, asset
 /// loads, starts, update, routines, main-thread work (the synchronisation context and the queue), late update,
 /// layout, draw, end-of-frame routines and work, deferred destroys. The current runtime is the one the calling
-/// code was started from (it flows into the tasks and threads started after it was made), else the only one
-/// alive; tests create one each, side by side, and drive <see cref="Step"/> by hand.
+/// code was started from (it flows into the tasks and threads started after it was made), else the one made
+/// last; tests create one each, side by side, and drive <see cref="Step"/> by hand.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     private static readonly AsyncLocal<Runtime?> Flow = new();
-    private static readonly List<Runtime> Alive = new();
-    // The one runtime alive, for code that does not come from any (signal handlers, threads made before it).
-    private static Runtime? _only;
+    // The runtime made last while it lives, for code that comes from none (signal handlers, threads made before it).
+    private static Runtime? _latest;
 
     private readonly List<Component?> _updates = new(1024);
     private readonly List<Component?> _lateUpdates = new(256);
@@ -45,11 +44,7 @@ public sealed class Runtime : IDisposable
     {
         Backend = backend;
         Flow.Value = this;
-        lock (Alive)
-        {
-            Alive.Add(this);
-            Volatile.Write(ref _only, Alive.Count == 1 ? this : null);
-        }
+        Volatile.Write(ref _latest, this);
         MainThreadId = Environment.CurrentManagedThreadId;
         Scenes = new SceneManager();
         Routines = new RoutineRunner();
@@ -67,7 +62,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The running runtime; throws when none was created.</summary>
     public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("no engine runtime is running");
-    public static Runtime? CurrentOrNull => Flow.Value is { _ended: false } r ? r : Volatile.Read(ref _only);
+    public static Runtime? CurrentOrNull => Flow.Value is { _ended: false } r ? r : Volatile.Read(ref _latest);
 
     /// <summary>This runtime's frame timing, which <see cref="Time"/> reads while it is current.</summary>
     public FrameTime FrameTime { get; } = new();
@@ -386,11 +381,7 @@ public sealed class Runtime : IDisposable
         Assets.Dispose();
         if (SynchronizationContext.Current == SyncContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
         _ended = true;
-        lock (Alive)
-        {
-            Alive.Remove(this);
-            Volatile.Write(ref _only, Alive.Count == 1 ? Alive[0] : null);
-        }
+        Interlocked.CompareExchange(ref _latest, null, this);
         if (Flow.Value == this) Flow.Value = null;
     }
 }
