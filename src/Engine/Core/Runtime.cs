@@ -13,14 +13,15 @@ namespace Engine.Core;
 /// Owns the frame. Order of one frame: input (backend, then pointers), event dispatch, scene loads, asset
 /// loads, starts, update, routines, main-thread work (the synchronisation context and the queue), late update,
 /// layout, draw, end-of-frame routines and work, deferred destroys. The current runtime is the one the calling
-/// code was started from (it flows into the tasks and threads started after it was made), else the one made
-/// last; tests create one each, side by side, and drive <see cref="Step"/> by hand.
+/// code was started from (it flows into the tasks and threads started after it was made), else the only one
+/// alive; tests create one each, side by side, and drive <see cref="Step"/> by hand.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     private static readonly AsyncLocal<Runtime?> Flow = new();
-    // The runtime made last while it lives, for code that comes from none (signal handlers, threads made before it).
-    private static Runtime? _latest;
+    private static readonly List<Runtime> Alive = new();
+    // The one runtime alive, for code that does not come from any (signal handlers, threads made before it).
+    private static Runtime? _only;
 
     private readonly List<Component?> _updates = new(1024);
     private readonly List<Component?> _lateUpdates = new(256);
@@ -44,7 +45,11 @@ public sealed class Runtime : IDisposable
     {
         Backend = backend;
         Flow.Value = this;
-        Volatile.Write(ref _latest, this);
+        lock (Alive)
+        {
+            Alive.Add(this);
+            Volatile.Write(ref _only, Alive.Count == 1 ? this : null);
+        }
         MainThreadId = Environment.CurrentManagedThreadId;
         Scenes = new SceneManager();
         Routines = new RoutineRunner();
@@ -62,7 +67,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The running runtime; throws when none was created.</summary>
     public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("no engine runtime is running");
-    public static Runtime? CurrentOrNull => Flow.Value is { _ended: false } r ? r : Volatile.Read(ref _latest);
+    public static Runtime? CurrentOrNull => Flow.Value is { _ended: false } r ? r : Volatile.Read(ref _only);
 
     /// <summary>This runtime's frame timing, which <see cref="Time"/> reads while it is current.</summary>
     public FrameTime FrameTime { get; } = new();
@@ -381,7 +386,11 @@ public sealed class Runtime : IDisposable
         Assets.Dispose();
         if (SynchronizationContext.Current == SyncContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
         _ended = true;
-        Interlocked.CompareExchange(ref _latest, null, this);
+        lock (Alive)
+        {
+            Alive.Remove(this);
+            Volatile.Write(ref _only, Alive.Count == 1 ? Alive[0] : null);
+        }
         if (Flow.Value == this) Flow.Value = null;
     }
 }
