@@ -16,7 +16,6 @@ public sealed class VarkKit : IDisposable
 
     public VarkKit(int width = 800, int height = 600)
     {
-        UIDefaults.Reset();
         UrlOpener.Opener = null!;
         EngineLog.WriteToStandardError = false;
         Backend = new HeadlessBackend(width, height);
@@ -93,7 +92,6 @@ public sealed class VarkKit : IDisposable
         UrlOpener.Opener = null!;
         Runtime.Dispose();
         Backend.Dispose();
-        UIDefaults.Reset();
     }
 }
 

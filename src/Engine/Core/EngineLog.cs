@@ -47,7 +47,8 @@ public static class EngineLog
             }
         }
         Raise(MessageLogged, entry);
-        Runtime.CurrentOrNull?.RaiseLogged(entry);
+        // Only code that comes from a runtime logs to it: a line from nowhere is not guessed into one.
+        Runtime.OfCaller?.RaiseLogged(entry);
     }
 
     internal static void Raise(Action<LogEntry>? handlers, LogEntry entry)

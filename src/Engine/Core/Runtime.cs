@@ -67,6 +67,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The running runtime; throws when none was created.</summary>
     public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("no engine runtime is running");
+    /// <summary>The runtime the calling code was started from, without falling back to the only one alive.</summary>
+    internal static Runtime? OfCaller => Flow.Value is { _ended: false } r ? r : null;
+
     public static Runtime? CurrentOrNull => Flow.Value is { _ended: false } r ? r : Volatile.Read(ref _only);
 
     /// <summary>This runtime's frame timing, which <see cref="Time"/> reads while it is current.</summary>
