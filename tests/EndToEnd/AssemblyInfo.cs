@@ -1,2 +1,2 @@
-// Servers and sockets are cheap, but the platform log is process-wide: tests run one at a time.
+// Most tests run the client in this process, whose facades keep a run's state in static fields: tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

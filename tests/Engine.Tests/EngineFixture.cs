@@ -4,8 +4,8 @@ using Engine.Core;
 namespace Engine.Tests;
 
 /// <summary>
-/// A headless runtime for one test; frames are stepped by hand. Resets the engine's static state on the way in
-/// and out, and collects the log lines written meanwhile.
+/// A headless runtime for one test; frames are stepped by hand. Collects the log lines its own code writes
+/// (other tests run beside it).
 /// </summary>
 public sealed class EngineFixture : IDisposable
 {
@@ -13,11 +13,10 @@ public sealed class EngineFixture : IDisposable
 
     public EngineFixture(int width = 1280, int height = 720)
     {
-        EngineStatics.ResetForTests();
         EngineLog.WriteToStandardError = false;
-        EngineLog.MessageLogged += OnLog;
         Backend = new HeadlessBackend(width, height);
         Runtime = new Runtime(Backend);
+        Runtime.Logged += OnLog;
     }
 
     public HeadlessBackend Backend { get; }
@@ -44,6 +43,5 @@ public sealed class EngineFixture : IDisposable
     {
         Runtime.Dispose();
         Backend.Dispose();
-        EngineStatics.ResetForTests();
     }
 }

@@ -2,6 +2,7 @@ using Engine.Promises;
 
 namespace Engine.Tests;
 
+[Collection(ProcessWide.Name)]
 public class PromiseTests : IDisposable
 {
     private readonly List<Exception> _unhandled = new();

@@ -8,6 +8,7 @@ using TestSupport;
 namespace Engine.Tests;
 
 [Trait("Category", "Window")]
+[Collection(ProcessWide.Name)]
 public class RaylibWindowTests
 {
     // The window library reads the process environment, which Environment.SetEnvironmentVariable does not change.

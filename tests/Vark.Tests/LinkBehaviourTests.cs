@@ -6,6 +6,7 @@ using Vark.Shared.UI;
 
 namespace Vark.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class LinkBehaviourTests : IDisposable
 {
     private static readonly Color Normal = new(0, 0, 255);

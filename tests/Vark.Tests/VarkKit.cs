@@ -8,7 +8,7 @@ namespace Vark.Tests;
 
 /// <summary>
 /// A headless runtime with a screen canvas for one test. Puts the library's replaceable statics (the URL
-/// opener) and the log listener back on the way out, and collects the log lines written meanwhile.
+/// opener) back on the way out, and collects the log lines its own code writes (other tests run beside it).
 /// </summary>
 public sealed class VarkKit : IDisposable
 {
@@ -16,12 +16,11 @@ public sealed class VarkKit : IDisposable
 
     public VarkKit(int width = 800, int height = 600)
     {
-        UIDefaults.Reset();
         UrlOpener.Opener = null!;
         EngineLog.WriteToStandardError = false;
-        EngineLog.MessageLogged += OnLog;
         Backend = new HeadlessBackend(width, height);
         Runtime = new Runtime(Backend);
+        Runtime.Logged += OnLog;
         Canvas = new Node("Canvas").AddComponent<Canvas>();
     }
 
@@ -89,12 +88,10 @@ public sealed class VarkKit : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= OnLog;
         EngineLog.WriteToStandardError = true;
         UrlOpener.Opener = null!;
         Runtime.Dispose();
         Backend.Dispose();
-        UIDefaults.Reset();
     }
 }
 

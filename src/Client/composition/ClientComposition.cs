@@ -418,8 +418,6 @@ public static class ClientComposition
         var app = c.App;
         app.IsConnectionOpen = WebSocketConnection.IsOpen;
         app.IsLoggedIn = WebSocketConnection.IsLoggedIn;
-        c.Logging.PlatformName = DeviceIdentifier.GetPlatformName;
-        c.Logging.DeviceToken = () => DeviceIdentifier.Current.GetToken();
         // From the game's launch on, the end of every action raises the stored events.
         var raiseInstalled = false;
         app.InstallServerEventRaise = () =>
@@ -520,9 +518,7 @@ public static class ClientComposition
     {
         var app = c.App;
         app.UserId = () => Models.user?.userID;
-        c.Logging.UserLogLevel = () => Models.user is { } u ? (int)u.logLevel : null;
-        c.Logging.ConstantsMaxLogLevel = () => Models.con is { } k ? (int)k.game.maxLogLevel : null;
-        c.Logging.LogFilters = () => Models.con?.game.logFilters;
+        c.Logging = new ModelLogSources();
         app.ConstantsVersion = () => Models.con?.version ?? -1;
         app.LocalizationVersion = () => Models.i18n?.version ?? -1;
         app.TryGetUrl = key => Models.con?.game.TryGetUrl(key);
@@ -532,8 +528,6 @@ public static class ClientComposition
         app.AddUserChangedListener = h => User.Changed += h;
         app.AddConstantsChangedListener = h => Constants.Changed += h;
         app.AddLocalizationChangedListener = h => Localization.Changed += h;
-        c.Logging.AddModelsListener = (mask, h) => Models.AddListener((Models.Types)mask, h);
-        c.Logging.RemoveModelsListener = (_, h) => Models.RemoveListener(h);
         app.InitNextModelManager = NextModelManager.Init;
         app.AnalyticsSetUser = () => AnalyticsHelper.SetUser(c.Services.User());
 

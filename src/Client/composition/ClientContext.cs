@@ -30,6 +30,7 @@ public sealed class ClientContext : IDisposable
         if (Interlocked.CompareExchange(ref _current, this, null) != null)
             throw new InvalidOperationException("a client context is already running: dispose it first");
         Run = RunScope.Begin();
+        _logging = new PlaceholderLogSources(NotAvailable);
         Install(this);
     }
 
@@ -49,7 +50,21 @@ public sealed class ClientContext : IDisposable
     /// <summary>Cache files written off the main thread; the run's end waits for them.</summary>
     public BackgroundFileWrites FileWrites { get; } = new();
 
-    public LoggingPorts Logging { get; } = new();
+    /// <summary>The log's sources; replacing them while the run is current installs the new ones.</summary>
+    public ILogSources Logging
+    {
+        get => _logging;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            // The upload address may have been set before the sources were replaced.
+            value.RequestBaseUrl ??= _logging.RequestBaseUrl;
+            _logging = value;
+            if (Volatile.Read(ref _current) == this) LoggingPorts.Use(value);
+        }
+    }
+
+    private ILogSources _logging;
     public AppPorts App { get; } = new();
     public UtilitiesPorts Utilities { get; } = new();
     public ModelPorts Models { get; } = new();
@@ -127,7 +142,7 @@ public sealed class ClientContext : IDisposable
     {
         var nullability = new System.Reflection.NullabilityInfoContext();
         var missing = new List<string>();
-        foreach (var ports in new object[] { Logging, App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account, Profile, Battles })
+        foreach (var ports in new object[] { App, Utilities, Models, Connection, ServerEvents, Services, Audio, Shell, Ui, GameScene, Hud, Account, Profile, Battles })
         {
             var type = ports.GetType();
             foreach (var p in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))

@@ -11,6 +11,9 @@ public abstract record InputBinding
 {
     public abstract Vector2 Read(IInput input);
 
+    /// <summary>Whether the binding is held this frame, moving or not.</summary>
+    public virtual bool IsHeld(IInput input) => Read(input) != Vector2.Zero;
+
     protected static bool AnyDown(IInput input, IReadOnlyList<Key> keys)
     {
         foreach (var k in keys)
@@ -35,14 +38,18 @@ public sealed record WheelZoom(float PerNotch) : InputBinding
 public sealed record ModifiedDragZoom(IReadOnlyList<Key> Modifiers, MouseButton Button, float PerPixel) : InputBinding
 {
     public override Vector2 Read(IInput input) =>
-        input.IsMouseDown(Button) && AnyDown(input, Modifiers) ? new(-input.MouseDelta.Y * PerPixel, 0) : Vector2.Zero;
+        IsHeld(input) ? new(-input.MouseDelta.Y * PerPixel, 0) : Vector2.Zero;
+
+    public override bool IsHeld(IInput input) => input.IsMouseDown(Button) && AnyDown(input, Modifiers);
 }
 
 /// <summary>One finger dragging: the mouse's movement while its button is held and no modifier is.</summary>
 public sealed record PointerDrag(MouseButton Button, IReadOnlyList<Key> UnlessHeld) : InputBinding
 {
     public override Vector2 Read(IInput input) =>
-        input.IsMouseDown(Button) && !AnyDown(input, UnlessHeld) ? new(input.MouseDelta.X, -input.MouseDelta.Y) : Vector2.Zero;
+        IsHeld(input) ? new(input.MouseDelta.X, -input.MouseDelta.Y) : Vector2.Zero;
+
+    public override bool IsHeld(IInput input) => input.IsMouseDown(Button) && !AnyDown(input, UnlessHeld);
 }
 
 /// <summary>Four keys as a stick: each held key pushes one way.</summary>

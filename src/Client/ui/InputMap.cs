@@ -53,6 +53,15 @@ public sealed class InputMap
     /// <summary>Whether the button action was pressed this frame.</summary>
     public bool WasPressed(string action) => Sum(action) != Vector2.Zero;
 
+    /// <summary>Whether any binding of the action is held this frame, moving or not (a drag whose mouse rests).</summary>
+    public bool IsHeld(string action)
+    {
+        var input = _input();
+        foreach (var b in BindingsOf(action))
+            if (b.IsHeld(input)) return true;
+        return false;
+    }
+
     /// <summary>The axis action this frame.</summary>
     public float Axis(string action) => Sum(action).X;
 

@@ -46,7 +46,13 @@ public static class EngineLog
                 if (exception != null && level == LogSeverity.Exception) err.WriteLine(exception.ToString());
             }
         }
-        var handlers = MessageLogged;
+        Raise(MessageLogged, entry);
+        // Only code that comes from a runtime logs to it: a line from nowhere is not guessed into one.
+        Runtime.OfCaller?.RaiseLogged(entry);
+    }
+
+    internal static void Raise(Action<LogEntry>? handlers, LogEntry entry)
+    {
         if (handlers == null) return;
         foreach (var d in handlers.GetInvocationList())
         {

@@ -8,7 +8,5 @@ internal static class EngineStatics
         Promises.PromiseErrors.ResetForTests();
         Platform.DeviceInfo.ResetForTests();
         EngineLog.ResetForTests();
-        Time.Reset();
-        Rendering.LayerMask.Reset();
     }
 }

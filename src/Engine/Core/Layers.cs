@@ -18,5 +18,9 @@ public static class Layers
     public static int NameToLayer(string name) => ByName.GetValueOrDefault(name, -1);
 
     /// <summary>Layers that screen canvases never draw: their canvases only draw into their own targets.</summary>
-    public static int ScreenCullingMask { get; set; } = 1 << GroupImageTextureRendering;
+    public static int ScreenCullingMask
+    {
+        get => RunDefaults.Current.ScreenCullingMask;
+        set => RunDefaults.Current.ScreenCullingMask = value;
+    }
 }

@@ -92,7 +92,7 @@ public sealed class Node
         _parentSeen = parent;
         _parentStampSeen = parentStamp;
         _localChanged = false;
-        _worldStamp = ++_worldStamps;
+        _worldStamp = Interlocked.Increment(ref _worldStamps);
     }
 
     public Vector3 Position

@@ -12,12 +12,16 @@ namespace Engine.Core;
 /// <summary>
 /// Owns the frame. Order of one frame: input (backend, then pointers), event dispatch, scene loads, asset
 /// loads, starts, update, routines, main-thread work (the synchronisation context and the queue), late update,
-/// layout, draw, end-of-frame routines and work, deferred destroys. One runtime is current per process; tests create one each and drive
-/// <see cref="Step"/> by hand.
+/// layout, draw, end-of-frame routines and work, deferred destroys. The current runtime is the one the calling
+/// code was started from (it flows into the tasks and threads started after it was made), else the only one
+/// alive; tests create one each, side by side, and drive <see cref="Step"/> by hand.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? _current;
+    private static readonly AsyncLocal<Runtime?> Flow = new();
+    private static readonly List<Runtime> Alive = new();
+    // The one runtime alive, for code that does not come from any (signal handlers, threads made before it).
+    private static Runtime? _only;
 
     private readonly List<Component?> _updates = new(1024);
     private readonly List<Component?> _lateUpdates = new(256);
@@ -34,12 +38,18 @@ public sealed class Runtime : IDisposable
     private volatile bool _quitRequested;
     private bool _paused;
     private bool _disposed;
+    // Set once disposing is over: the scenes unloaded while disposing still see this runtime as current.
+    private volatile bool _ended;
 
     public Runtime(IBackend backend)
     {
         Backend = backend;
-        _current = this;
-        Time.Reset();
+        Flow.Value = this;
+        lock (Alive)
+        {
+            Alive.Add(this);
+            Volatile.Write(ref _only, Alive.Count == 1 ? this : null);
+        }
         MainThreadId = Environment.CurrentManagedThreadId;
         Scenes = new SceneManager();
         Routines = new RoutineRunner();
@@ -56,8 +66,16 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>The running runtime; throws when none was created.</summary>
-    public static Runtime Current => _current ?? throw new InvalidOperationException("no engine runtime is running");
-    public static Runtime? CurrentOrNull => _current;
+    public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("no engine runtime is running");
+    /// <summary>The runtime the calling code was started from, without falling back to the only one alive.</summary>
+    internal static Runtime? OfCaller => Flow.Value is { _ended: false } r ? r : null;
+
+    public static Runtime? CurrentOrNull => Flow.Value is { _ended: false } r ? r : Volatile.Read(ref _only);
+
+    /// <summary>This runtime's frame timing, which <see cref="Time"/> reads while it is current.</summary>
+    public FrameTime FrameTime { get; } = new();
+    /// <summary>What the engine's static defaults (fonts, layer names, shader globals, systems) hold for this runtime.</summary>
+    internal RunDefaults Defaults { get; } = new();
 
     public IBackend Backend { get; }
     public SceneManager Scenes { get; }
@@ -95,6 +113,10 @@ public sealed class Runtime : IDisposable
     public event Action? Quitting;
     /// <summary>Raised at the end of every frame, after drawing.</summary>
     public event Action? FrameEnded;
+    /// <summary>Raised for each line of the platform log written by code of this runtime, on the thread that logged it.</summary>
+    public event Action<LogEntry>? Logged;
+
+    internal void RaiseLogged(LogEntry entry) => EngineLog.Raise(Logged, entry);
 
     public void AddSystem(IRuntimeSystem system)
     {
@@ -131,7 +153,7 @@ public sealed class Runtime : IDisposable
 
     private void RunFrame(float unscaledDt)
     {
-        Time.Advance(unscaledDt);
+        FrameTime.Advance(unscaledDt);
         Backend.Input.Update();
         Pointers.Update();
         for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.DispatchEvents());
@@ -366,6 +388,12 @@ public sealed class Runtime : IDisposable
         foreach (var scene in Scenes.LoadedScenes.ToList()) Scenes.Unload(scene);
         Assets.Dispose();
         if (SynchronizationContext.Current == SyncContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
-        if (_current == this) _current = null;
+        _ended = true;
+        lock (Alive)
+        {
+            Alive.Remove(this);
+            Volatile.Write(ref _only, Alive.Count == 1 ? Alive[0] : null);
+        }
+        if (Flow.Value == this) Flow.Value = null;
     }
 }

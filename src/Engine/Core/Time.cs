@@ -1,47 +1,28 @@
 namespace Engine.Core;
 
-/// <summary>Frame timing of the running <see cref="Runtime"/>. Read on the main thread.</summary>
+/// <summary>Frame timing of the current <see cref="Runtime"/>. Read on the main thread.</summary>
 public static class Time
 {
-    private static float _timeScale = 1f;
+    // Between runtimes (and before the first) the facade reads and writes a spare clock nobody advances.
+    private static readonly FrameTime Idle = new();
+
+    private static FrameTime Current => Runtime.CurrentOrNull?.FrameTime ?? Idle;
 
     /// <summary>Scaled seconds since the last frame.</summary>
-    public static float DeltaTime { get; private set; }
+    public static float DeltaTime => Current.DeltaTime;
     /// <summary>Seconds since the last frame, not slowed by <see cref="TimeScale"/>.</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime => Current.UnscaledDeltaTime;
     /// <summary>Scaled seconds since start-up.</summary>
-    public static double TimeSinceStart { get; private set; }
+    public static double TimeSinceStart => Current.TimeSinceStart;
     /// <summary>Unscaled seconds since start-up, as advanced by frames.</summary>
-    public static double UnscaledTime { get; private set; }
+    public static double UnscaledTime => Current.UnscaledTime;
     /// <summary>Wall-clock seconds since the runtime started, also between frames.</summary>
     public static double RealTimeSinceStartup => Runtime.CurrentOrNull?.RealClockSeconds ?? 0;
-    public static long FrameCount { get; private set; }
+    public static long FrameCount => Current.FrameCount;
 
     public static float TimeScale
     {
-        get => _timeScale;
-        set
-        {
-            if (value < 0 || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "time scale must be a non-negative number");
-            _timeScale = value;
-        }
-    }
-
-    internal static void Reset()
-    {
-        _timeScale = 1f;
-        DeltaTime = UnscaledDeltaTime = 0;
-        TimeSinceStart = UnscaledTime = 0;
-        FrameCount = 0;
-    }
-
-    internal static void Advance(float unscaledDt)
-    {
-        if (unscaledDt < 0 || float.IsNaN(unscaledDt)) unscaledDt = 0;
-        UnscaledDeltaTime = unscaledDt;
-        DeltaTime = unscaledDt * _timeScale;
-        UnscaledTime += unscaledDt;
-        TimeSinceStart += DeltaTime;
-        FrameCount++;
+        get => Current.TimeScale;
+        set => Current.TimeScale = value;
     }
 }

@@ -11,7 +11,11 @@ public sealed class FontSet(FontHandle regular, FontHandle bold = default, FontH
     public FontHandle BoldItalic { get; } = boldItalic.IsValid ? boldItalic : bold.IsValid ? bold : italic.IsValid ? italic : regular;
 
     /// <summary>The faces labels use when they name none; a set of invalid handles (the backend's built-in font) until set.</summary>
-    public static FontSet Default { get; set; } = new(default);
+    public static FontSet Default
+    {
+        get => Core.RunDefaults.Current.Font;
+        set => Core.RunDefaults.Current.Font = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public FontHandle Get(bool bold, bool italic) => bold ? (italic ? BoldItalic : Bold) : (italic ? Italic : Regular);
 

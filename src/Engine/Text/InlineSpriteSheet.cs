@@ -13,7 +13,11 @@ public sealed class InlineSpriteSheet
     }
 
     /// <summary>The sheet of labels that name none.</summary>
-    public static InlineSpriteSheet? Default { get; set; }
+    public static InlineSpriteSheet? Default
+    {
+        get => Core.RunDefaults.Current.Sprites;
+        set => Core.RunDefaults.Current.Sprites = value;
+    }
 
     public IReadOnlyList<Sprite> Sprites => _sprites;
     public int Count => _sprites.Count;

@@ -13,13 +13,13 @@ public sealed class CanvasGroup : Component
     /// <summary>Bumped whenever any group changes, so selectables re-check their state cheaply.</summary>
     internal static int Version;
 
-    public float Alpha { get => _alpha; set { _alpha = Math.Clamp(value, 0f, 1f); Version++; } }
-    public bool Interactable { get => _interactable; set { _interactable = value; Version++; } }
-    public bool BlocksRaycasts { get => _blocksRaycasts; set { _blocksRaycasts = value; Version++; } }
-    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { _ignoreParentGroups = value; Version++; } }
+    public float Alpha { get => _alpha; set { _alpha = Math.Clamp(value, 0f, 1f); Interlocked.Increment(ref Version); } }
+    public bool Interactable { get => _interactable; set { _interactable = value; Interlocked.Increment(ref Version); } }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set { _blocksRaycasts = value; Interlocked.Increment(ref Version); } }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { _ignoreParentGroups = value; Interlocked.Increment(ref Version); } }
 
-    protected internal override void OnEnable() => Version++;
-    protected internal override void OnDisable() => Version++;
+    protected internal override void OnEnable() => Interlocked.Increment(ref Version);
+    protected internal override void OnDisable() => Interlocked.Increment(ref Version);
 
     /// <summary>Whether the groups above and on <paramref name="node"/> allow interaction.</summary>
     public static bool AllowsInteraction(Node node)

@@ -93,9 +93,9 @@ public sealed class Material
     }
 
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
-    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : GlobalVectors.GetValueOrDefault(name);
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Globals.Vectors.GetValueOrDefault(name);
     /// <summary>A float of the material, else the global of that name.</summary>
-    public float GetFloatOrGlobal(string name) => _floats.TryGetValue(name, out var f) ? f : GlobalFloats.GetValueOrDefault(name);
+    public float GetFloatOrGlobal(string name) => _floats.TryGetValue(name, out var f) ? f : Globals.Floats.GetValueOrDefault(name);
 
     public void SetFloat(string name, float value) => _floats[name] = value;
     public void SetColor(string name, Color value) => _colors[name] = value;
@@ -132,35 +132,27 @@ public sealed class Material
     public TextureHandle GetTexture(string name) => _textures.GetValueOrDefault(name);
     public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name) || _vectors.ContainsKey(name);
 
-    private static readonly Dictionary<string, float> GlobalFloats = new();
-    private static readonly Dictionary<string, Color> GlobalColors = new();
-    private static readonly Dictionary<string, TextureHandle> GlobalTextures = new();
-    private static readonly Dictionary<string, Vector4> GlobalVectors = new();
+    private static ShaderGlobals Globals => Core.RunDefaults.Current.ShaderGlobals;
 
     /// <summary>Shader properties every material gets unless it sets its own.</summary>
-    public static void SetGlobalFloat(string name, float value) => GlobalFloats[name] = value;
-    public static void SetGlobalColor(string name, Color value) => GlobalColors[name] = value;
-    public static void SetGlobalTexture(string name, TextureHandle value) => GlobalTextures[name] = value;
-    public static void SetGlobalVector(string name, Vector4 value) => GlobalVectors[name] = value;
-    public static float GetGlobalFloat(string name) => GlobalFloats.GetValueOrDefault(name);
-    public static Vector4 GetGlobalVector(string name) => GlobalVectors.GetValueOrDefault(name);
-    public static TextureHandle GetGlobalTexture(string name) => GlobalTextures.GetValueOrDefault(name);
+    public static void SetGlobalFloat(string name, float value) => Globals.Floats[name] = value;
+    public static void SetGlobalColor(string name, Color value) => Globals.Colors[name] = value;
+    public static void SetGlobalTexture(string name, TextureHandle value) => Globals.Textures[name] = value;
+    public static void SetGlobalVector(string name, Vector4 value) => Globals.Vectors[name] = value;
+    public static float GetGlobalFloat(string name) => Globals.Floats.GetValueOrDefault(name);
+    public static Vector4 GetGlobalVector(string name) => Globals.Vectors.GetValueOrDefault(name);
+    public static TextureHandle GetGlobalTexture(string name) => Globals.Textures.GetValueOrDefault(name);
 
     /// <summary>Forgets the global properties (between tests).</summary>
-    public static void ClearGlobals()
-    {
-        GlobalFloats.Clear();
-        GlobalColors.Clear();
-        GlobalTextures.Clear();
-        GlobalVectors.Clear();
-    }
+    public static void ClearGlobals() => Globals.Clear();
 
     internal void Begin(IGraphics g)
     {
         if (!Shader.IsValid) return;
-        foreach (var (k, v) in GlobalFloats) if (!_floats.ContainsKey(k)) g.SetShaderFloat(Shader, k, v);
-        foreach (var (k, v) in GlobalColors) if (!_colors.ContainsKey(k)) g.SetShaderColor(Shader, k, v);
-        foreach (var (k, v) in GlobalTextures) if (!_textures.ContainsKey(k)) g.SetShaderTexture(Shader, k, v);
+        var globals = Globals;
+        foreach (var (k, v) in globals.Floats) if (!_floats.ContainsKey(k)) g.SetShaderFloat(Shader, k, v);
+        foreach (var (k, v) in globals.Colors) if (!_colors.ContainsKey(k)) g.SetShaderColor(Shader, k, v);
+        foreach (var (k, v) in globals.Textures) if (!_textures.ContainsKey(k)) g.SetShaderTexture(Shader, k, v);
         foreach (var (k, v) in _floats) g.SetShaderFloat(Shader, k, v);
         foreach (var (k, v) in _colors) g.SetShaderColor(Shader, k, v);
         foreach (var (k, v) in _textures) g.SetShaderTexture(Shader, k, v);

@@ -10,7 +10,6 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UISystem : IRuntimeSystem
 {
-    private static UISystem? _instance;
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _ordered = new();
@@ -21,7 +20,7 @@ public sealed class UISystem : IRuntimeSystem
     private UISystem(Runtime runtime) => _runtime = runtime;
 
     /// <summary>The system of the current runtime, if one was added.</summary>
-    public static UISystem? Current => _instance != null && _instance._runtime == Runtime.CurrentOrNull ? _instance : null;
+    public static UISystem? Current => Runtime.CurrentOrNull?.Defaults.UI;
 
     /// <summary>The current runtime's system, added (with an event system) when missing.</summary>
     public static UISystem Ensure()
@@ -36,7 +35,7 @@ public sealed class UISystem : IRuntimeSystem
             if (rt.GetSystem<EventSystem>() == null) rt.AddSystem(new EventSystem());
             rt.AddSystem(cur);
         }
-        _instance = cur;
+        rt.Defaults.UI = cur;
         return cur;
     }
 

@@ -11,14 +11,13 @@ namespace Engine.World2D;
 /// </summary>
 public sealed class World2DSystem : IRuntimeSystem
 {
-    private static World2DSystem? _instance;
     private readonly Runtime _runtime;
     private readonly List<SpriteRenderer2D> _sprites = new(2048);
     private readonly List<IWorldDrawable2D> _drawables = [];
 
     private World2DSystem(Runtime runtime) => _runtime = runtime;
 
-    public static World2DSystem? CurrentOrNull => _instance != null && _instance._runtime == Runtime.CurrentOrNull ? _instance : null;
+    public static World2DSystem? CurrentOrNull => Runtime.CurrentOrNull?.Defaults.World2D;
 
     /// <summary>The runtime's world system, added before the other systems so the UI draws above it.</summary>
     public static World2DSystem Ensure()
@@ -26,9 +25,10 @@ public sealed class World2DSystem : IRuntimeSystem
         var current = CurrentOrNull;
         if (current != null) return current;
         var rt = Runtime.Current;
-        _instance = new World2DSystem(rt);
-        rt.InsertSystem(0, _instance);
-        return _instance;
+        current = new World2DSystem(rt);
+        rt.InsertSystem(0, current);
+        rt.Defaults.World2D = current;
+        return current;
     }
 
     public WorldCamera2D? Camera { get; set; }

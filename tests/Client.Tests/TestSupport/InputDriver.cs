@@ -8,6 +8,44 @@ namespace Client.Tests.TestSupport;
 /// <summary>Drives the game's input actions by name, through whatever keys and mouse the map binds them to.</summary>
 internal sealed class InputDriver(HeadlessInput input, InputMap map)
 {
+    /// <summary>
+    /// Drags from one UI point to another (pixels, y up) with the mouse button the action binds, in even
+    /// steps with a frame after each, then holds still for <paramref name="rest"/> frames before letting go.
+    /// </summary>
+    public void Drag(string action, Vector2 from, Vector2 to, int height, Action frame, int steps = 10, int rest = 0)
+    {
+        var button = map.BindingsOf(action).OfType<PointerDrag>().First().Button;
+        Stroke(button, from, to, height, frame, steps, rest);
+    }
+
+    /// <summary>Pinches with the zoom action's modified drag: dragging up by <paramref name="up"/> pixels zooms in.</summary>
+    public void Pinch(string action, Vector2 at, float up, int height, Action frame, int steps = 10)
+    {
+        var zoom = map.BindingsOf(action).OfType<ModifiedDragZoom>().First();
+        var modifier = zoom.Modifiers[0];
+        input.PressKey(modifier);
+        Stroke(zoom.Button, at, at + new Vector2(0, up), height, frame, steps, 0);
+        input.ReleaseKey(modifier);
+        frame();
+    }
+
+    private void Stroke(MouseButton button, Vector2 from, Vector2 to, int height, Action frame, int steps, int rest)
+    {
+        Vector2 Screen(Vector2 ui) => new(ui.X, height - ui.Y);
+        input.MoveMouse(Screen(from));
+        frame();
+        input.PressMouse(button);
+        frame();
+        for (var i = 1; i <= steps; i++)
+        {
+            input.MoveMouse(Screen(Vector2.Lerp(from, to, i / (float)steps)));
+            frame();
+        }
+        for (var i = 0; i < rest; i++) frame();
+        input.ReleaseMouse(button);
+        frame();
+    }
+
     /// <summary>Presses the first key bound to a button action; it is released at the next call.</summary>
     public void Press(string action)
     {

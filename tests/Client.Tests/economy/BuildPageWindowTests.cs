@@ -1,8 +1,5 @@
-using System.Runtime.InteropServices;
 using Client.Tests.TestSupport;
-using Engine.Backends.Raylib;
 using Engine.Core;
-using Engine.Storage;
 using LocalServer;
 using tolvApp.app;
 using tolvApp.economy;
@@ -20,66 +17,11 @@ namespace Client.Tests.economy;
 [Trait("Category", "Window")]
 public sealed class BuildPageWindowTests
 {
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
-    private sealed class Rig(Runtime runtime, XvfbSession x, LocalGameServer server, string shots)
+    private static void Run(Action<WindowRig> test)
     {
-        public LocalGameServer Server => server;
-
-        public void StepUntil(Func<bool> done, string what, double seconds = 30)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!done())
-            {
-                if (DateTime.UtcNow > deadline)
-                {
-                    x.Capture(Path.Combine(shots, "failed.png"));
-                    Assert.Fail(what + " did not happen within " + seconds + " s");
-                }
-                runtime.Step(1f / 60f);
-            }
-        }
-
-        public void Shot(string name)
-        {
-            for (var i = 0; i < 30; i++) runtime.Step(1f / 60f);
-            x.Capture(Path.Combine(shots, name + ".png"));
-        }
-
-        public T? Shown<T>() where T : Component =>
-            runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: false)).FirstOrDefault(c => c != null);
-    }
-
-    private static void Run(Action<Rig> test)
-    {
-        var shots = Path.Combine(Path.GetTempPath(), "build-window");
-        Directory.CreateDirectory(shots);
-        var data = Path.Combine(Path.GetTempPath(), "build-window-" + Guid.NewGuid().ToString("N"));
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory, Log = _ => { } })).GetAwaiter().GetResult();
-        using var x = new XvfbSession(1280, 720);
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", x.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
-        try
-        {
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            DataPaths.SetPersistentDataPath(data);
-            using var backend = new RaylibBackend(1280, 720, "build window", resizable: false);
-            using var runtime = new Runtime(backend);
-            using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
-            var rig = new Rig(runtime, x, server, shots);
-            rig.StepUntil(() => rig.Shown<MainResBar>() is { money.Text.Length: > 0 }, "the display over the town");
-            test(rig);
-        }
-        finally
-        {
-            SetEnv("DISPLAY", previous ?? "", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", previous);
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+        using var rig = WindowRig.Start("build-window");
+        rig.StepUntil(() => rig.Shown<MainResBar>() is { money.Text.Length: > 0 }, "the display over the town");
+        test(rig);
     }
 
     [WindowFact]

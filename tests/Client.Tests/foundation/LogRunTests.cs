@@ -19,10 +19,11 @@ public class LogRunTests
             });
 
         using var f = new ClientFixture();
-        LoggingPorts.Current.AddModelsListener = (_, _) => { };
-        LoggingPorts.Current.ConstantsMaxLogLevel = () => 9;
-        LoggingPorts.Current.UserLogLevel = () => 9;
-        LoggingPorts.Current.LogFilters = () => [];
+        var logSources = FakeLogSources.Install();
+        logSources.AddListener = (_, _) => { };
+        logSources.Constants = () => 9;
+        logSources.User = () => 9;
+        logSources.Filters = () => [];
         f.Add<Logging>("logging").Init();
         Logging.AddSimpleLogMessage("from this run");
         release.Set();

@@ -19,13 +19,14 @@ public sealed class LogUploadTests : IDisposable
     public LogUploadTests()
     {
         App.UtcNow = () => Clock;
-        LoggingPorts.Current.AddModelsListener = (_, _) => { };
-        LoggingPorts.Current.ConstantsMaxLogLevel = () => 9;
-        LoggingPorts.Current.UserLogLevel = () => 9;
-        LoggingPorts.Current.LogFilters = () => [];
-        LoggingPorts.Current.PlatformName = () => "android";
-        LoggingPorts.Current.DeviceToken = () => "tok+en/=";
-        LoggingPorts.Current.RequestBaseUrl = _server.BaseUrl;
+        var logSources = FakeLogSources.Install();
+        logSources.AddListener = (_, _) => { };
+        logSources.Constants = () => 9;
+        logSources.User = () => 9;
+        logSources.Filters = () => [];
+        logSources.Platform = () => "android";
+        logSources.Token = () => "tok+en/=";
+        logSources.RequestBaseUrl = _server.BaseUrl;
         _logging = _f.Add<Logging>("logging");
         _logging.Init();
     }

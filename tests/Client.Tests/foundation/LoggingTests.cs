@@ -10,11 +10,12 @@ public sealed class LoggingTests : IDisposable
     private readonly ClientFixture _f = new();
     private readonly Logging _logging;
     private readonly List<(int Mask, Action Listener)> _modelListeners = new();
+    private readonly FakeLogSources _sources = FakeLogSources.Install();
 
     public LoggingTests()
     {
-        LoggingPorts.Current.AddModelsListener = (mask, a) => _modelListeners.Add((mask, a));
-        LoggingPorts.Current.RemoveModelsListener = (mask, a) => _modelListeners.Remove((mask, a));
+        _sources.AddListener = (mask, a) => _modelListeners.Add((mask, a));
+        _sources.RemoveListener = (mask, a) => _modelListeners.Remove((mask, a));
         _logging = _f.Add<Logging>("logging");
     }
 
@@ -22,9 +23,9 @@ public sealed class LoggingTests : IDisposable
 
     private void Levels(int? constants, int? user, params string[] filters)
     {
-        LoggingPorts.Current.ConstantsMaxLogLevel = () => constants;
-        LoggingPorts.Current.UserLogLevel = () => user;
-        LoggingPorts.Current.LogFilters = () => constants == null ? null : filters;
+        _sources.Constants = () => constants;
+        _sources.User = () => user;
+        _sources.Filters = () => constants == null ? null : filters;
     }
 
     private static string[] Waiting() => Logging.WaitingForTests().Select(m => m.condition).ToArray();
@@ -231,9 +232,9 @@ public sealed class LoggingTests : IDisposable
     public void UploadsGoOnlyOverHttpsOrLoopback(string baseUrl)
     {
         Levels(9, 9);
-        LoggingPorts.Current.PlatformName = () => "android";
-        LoggingPorts.Current.DeviceToken = () => "";
-        LoggingPorts.Current.RequestBaseUrl = baseUrl;
+        _sources.Platform = () => "android";
+        _sources.Token = () => "";
+        _sources.RequestBaseUrl = baseUrl;
         _logging.Init();
         Logging.AddSimpleLogMessage("one");
         Logging.PumpOnce();

@@ -3,6 +3,7 @@ using Client.Tests.TestSupport;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.town;
+using tolvApp.ui;
 
 namespace Client.Tests.town;
 
@@ -55,6 +56,62 @@ public sealed class TownCameraTests : IDisposable
         Assert.True(Vector3.Distance(ground, under) < 0.3f, $"{ground} went to {under}");
         _c.pincho.OnEndDrag(Pointer(-1, end));
         Assert.False(_c.IsDragging);
+    }
+
+    // The mouse drives the camera by action name through the run's input map; the event system's hit test
+    // keeps gestures that start on the HUD away from it.
+    public static TheoryData<string, bool> Gestures => new()
+    {
+        { "drag", false }, { "drag", true },
+        { "wheel", false }, { "wheel", true },
+        { "pinch", false }, { "pinch", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gestures))]
+    public void MouseGesturesByActionNameMoveTheViewOnlyWhenTheyStartOnTheTown(string gesture, bool onHud)
+    {
+        var hud = new Node("Hud").AddComponent<Canvas>();
+        var panel = new Node("Panel", hud.Node).AddComponent<RectTransform>();
+        panel.AnchorMin = panel.AnchorMax = panel.Pivot = Vector2.Zero;
+        panel.SizeDelta = new Vector2(300, 300);
+        panel.Node.AddComponent<Image>();
+        _f.Step();
+        var at = onHud ? new Vector2(150, 150) : Centre + new Vector2(-200, -100);
+        var end = at + new Vector2(350, 180);
+        var before = _c.GetZoomCameraState();
+        // The drag takes hold past the event system's threshold, at the stroke's first step.
+        var ground = _c.GetWorldPosition(Vector2.Lerp(at, end, 0.1f))!.Value;
+        var drive = new InputDriver(_f.Backend.Input, InputMap.Current);
+        void Frame() => _f.Step();
+        switch (gesture)
+        {
+            case "drag":
+                drive.Drag(InputMap.Drag, at, end, _f.Backend.Window.Height, Frame, rest: 120); // a still release does not roll on
+                break;
+            case "wheel":
+                _f.Backend.Input.MoveMouse(new Vector2(at.X, _f.Backend.Window.Height - at.Y));
+                Frame();
+                drive.Zoom(InputMap.Zoom, 2);
+                Frame();
+                break;
+            case "pinch":
+                drive.Pinch(InputMap.Zoom, at, 40, _f.Backend.Window.Height, Frame);
+                break;
+        }
+        Settle(120);
+        Assert.False(_c.IsDragging, "the gesture did not end with its release");
+        if (onHud)
+        {
+            Assert.Equal(before, _c.GetZoomCameraState());
+            return;
+        }
+        if (gesture == "drag")
+        {
+            var under = _c.GetWorldPosition(end)!.Value;
+            Assert.True(Vector3.Distance(ground, under) < 0.3f, $"the ground under the drag went from {ground} to {under}");
+        }
+        else Assert.True(_c.ZoomFactor > before.zoomFactor + 0.05f, $"the {gesture} did not zoom in: {before.zoomFactor} -> {_c.ZoomFactor}");
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using TestSupport;
 namespace Engine.Tests.Rendering;
 
 [Trait("Category", "Window")]
+[Collection(ProcessWide.Name)]
 public class Raylib3DWindowTests
 {
     [DllImport("libc", EntryPoint = "setenv")]

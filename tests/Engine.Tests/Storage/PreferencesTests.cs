@@ -3,6 +3,7 @@ using Engine.Storage;
 
 namespace Engine.Tests.Storage;
 
+[Collection(ProcessWide.Name)]
 public sealed class PreferencesTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "prefs-tests-" + Guid.NewGuid().ToString("N"));

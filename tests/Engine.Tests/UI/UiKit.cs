@@ -11,7 +11,6 @@ public sealed class UiKit : IDisposable
 {
     public UiKit(int width = 800, int height = 600)
     {
-        UIDefaults.Reset();
         Fixture = new EngineFixture(width, height);
         CanvasNode = new Node("Canvas");
         Canvas = CanvasNode.AddComponent<Canvas>();
@@ -90,6 +89,5 @@ public sealed class UiKit : IDisposable
     public void Dispose()
     {
         Fixture.Dispose();
-        UIDefaults.Reset();
     }
 }

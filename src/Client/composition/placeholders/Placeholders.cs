@@ -27,9 +27,6 @@ internal static class Placeholders
         // Models, their files and their change events, until the core wiring connects them.
         var app = c.App;
         app.UserId = () => na.Answer<long?>("user model", null);
-        c.Logging.UserLogLevel = () => na.Answer<int?>("user model", null);
-        c.Logging.ConstantsMaxLogLevel = () => na.Answer<int?>("constants model", null);
-        c.Logging.LogFilters = () => na.Answer<IReadOnlyList<string>?>("constants model", null);
         app.ConstantsVersion = () => na.Answer("constants model", -1);
         app.LocalizationVersion = () => na.Answer("localization model", -1);
         app.TryGetUrl = _ => na.Answer<string?>("constants model", null);
@@ -38,8 +35,6 @@ internal static class Placeholders
         app.AddUserChangedListener = _ => na.Say("user model change event");
         app.AddConstantsChangedListener = _ => na.Say("constants model change event");
         app.AddLocalizationChangedListener = _ => na.Say("localization model change event");
-        c.Logging.AddModelsListener = (_, _) => na.Say("models change event");
-        c.Logging.RemoveModelsListener = (_, _) => { };
         app.AnalyticsSetUser = () => na.Say("analytics");
         app.InitNextModelManager = () => na.Say("recruit queue manager");
         app.GetView = (_, _) => na.Answer("view loader", Promise<object?>.Resolved(null));

@@ -46,7 +46,9 @@ public sealed class TownCameraController : ACameraController, IPinchAndDragHandl
 
     private bool _isInitialized;
     private bool _isDragging;
-    private PointerEventData? _currentDragEventData;
+    // The pointer of a drag fed by the gesture component (null for one fed by position) and where it is now.
+    private PointerEventData? _dragPointer;
+    private Vector2? _dragAt;
     private Vector3? _startDragPosition;
     private Vector3? _startTargetPosition;
     private Vector2 _followTransformTargetPlanePosition;
@@ -260,10 +262,13 @@ public sealed class TownCameraController : ACameraController, IPinchAndDragHandl
         return o + dir * enter;
     }
 
-    public Vector3? GetWorldPosition(PointerEventData pointer)
+    public Vector3? GetWorldPosition(PointerEventData pointer) => GetWorldPosition(pointer.Position);
+
+    /// <summary>The ground point under a screen point (pixels, y up).</summary>
+    public Vector3? GetWorldPosition(Vector2 screen)
     {
         var size = ScreenSize();
-        return GetWorldPositionAtScreenPosition(pointer.Position.X / size.X, 1 - pointer.Position.Y / size.Y);
+        return GetWorldPositionAtScreenPosition(screen.X / size.X, 1 - screen.Y / size.Y);
     }
 
     public Vector2? WtPWithCameraRotation(Vector3 world)
@@ -282,28 +287,49 @@ public sealed class TownCameraController : ACameraController, IPinchAndDragHandl
 
     public void OnBeginDrag(PointerEventData pointer)
     {
-        StopRoll();
-        _isDragging = true;
-        var g = GetWorldPosition(pointer);
-        if (g is { } ground && followTransform != null)
-        {
-            _startDragPosition = ground - followTransform.Position;
-            _startTargetPosition = followTransform.Position;
-        }
-        else pointer.PointerDrag = null;
+        _dragPointer = pointer;
+        if (!BeginDragAt(pointer.Position)) pointer.PointerDrag = null;
     }
 
-    public void OnDrag(PointerEventData pointer) => _currentDragEventData = pointer;
+    /// <summary>Starts a drag at a screen point (pixels, y up); false when no ground lies under it.</summary>
+    public bool BeginDragAt(Vector2 screen)
+    {
+        StopRoll();
+        _isDragging = true;
+        _dragAt = null;
+        var g = GetWorldPosition(screen);
+        if (g is not { } ground || followTransform == null) return false;
+        _startDragPosition = ground - followTransform.Position;
+        _startTargetPosition = followTransform.Position;
+        return true;
+    }
+
+    public void OnDrag(PointerEventData pointer)
+    {
+        _dragPointer = pointer;
+        _dragAt = pointer.Position;
+    }
+
+    /// <summary>Moves the drag's point to a screen point (pixels, y up); the view follows at the next frame.</summary>
+    public void DragTo(Vector2 screen) => _dragAt = screen;
 
     private void DragStep()
     {
-        if (!IsInputActive || _currentDragEventData == null || followTransform == null) return;
-        var g = GetWorldPosition(_currentDragEventData);
+        if (!IsInputActive || followTransform == null) return;
+        // The gesture component's pointer object is reused and moves on by itself.
+        var at = _dragPointer?.Position ?? _dragAt;
+        if (_dragAt == null || at is not { } screen) return;
+        var g = GetWorldPosition(screen);
         if (g == null)
         {
-            _currentDragEventData.PointerDrag = null;
+            if (_dragPointer == null)
+            {
+                EndDrag();
+                return;
+            }
+            _dragPointer.PointerDrag = null;
             // The engine sends nothing more for a cancelled pointer: the gesture component ends the drag now.
-            pincho?.CancelCheck(_currentDragEventData);
+            pincho?.CancelCheck(_dragPointer);
             return;
         }
         var rel = g.Value - followTransform.Position;
@@ -318,10 +344,13 @@ public sealed class TownCameraController : ACameraController, IPinchAndDragHandl
         Moved?.Invoke();
     }
 
-    public void OnEndDrag(PointerEventData pointer)
+    public void OnEndDrag(PointerEventData pointer) => EndDrag();
+
+    public void EndDrag()
     {
         _isDragging = false;
-        _currentDragEventData = null;
+        _dragPointer = null;
+        _dragAt = null;
         _startDragPosition = null;
         _startTargetPosition = null;
         if (_smoothWorldSpeed.Length() > rollSpeedThreshold && Node.ActiveInHierarchy) _runningRoll = StartRoutine(DoRoll(_smoothWorldSpeed));
@@ -369,8 +398,22 @@ public sealed class TownCameraController : ACameraController, IPinchAndDragHandl
     public void OnBeginPinch(PinchEventData pinch)
     {
         _sqrPinchDeltaStart = MathF.Max(pinch.SqrDelta(), 10000);
+        BeginPinchAt(pinch.AvgPosition());
+    }
+
+    /// <summary>Starts a pinch around a screen point (pixels, y up).</summary>
+    public void BeginPinchAt(Vector2 centre)
+    {
         zoomCamera?.SetRubberbandCorrectionActive(false);
-        PrepareZoom(pinch.AvgPosition() / ScreenSize());
+        PrepareZoom(centre / ScreenSize());
+    }
+
+    /// <summary>Zooms a pinch started with <see cref="BeginPinchAt"/>: positive zooms in.</summary>
+    public void PinchBy(float amount)
+    {
+        if (!IsInputActive) return;
+        DoZoom(pinchSensitivity * amount);
+        MovedByUser?.Invoke();
     }
 
     public void OnPinch(PinchEventData pinch)
@@ -387,13 +430,18 @@ public sealed class TownCameraController : ACameraController, IPinchAndDragHandl
         MovedByUser?.Invoke();
     }
 
-    public void OnEndPinch(PinchEventData pinch) => zoomCamera?.SetRubberbandCorrectionActive(true);
+    public void OnEndPinch(PinchEventData pinch) => EndPinch();
 
-    public void OnScroll(PointerEventData pointer)
+    public void EndPinch() => zoomCamera?.SetRubberbandCorrectionActive(true);
+
+    public void OnScroll(PointerEventData pointer) => Scroll(pointer.ScrollDelta.Y, pointer.Position);
+
+    /// <summary>Zooms by a scroll amount (the event system's pixels of scroll) around a screen point (pixels, y up).</summary>
+    public void Scroll(float scroll, Vector2 at)
     {
         if (!IsInputActive) return;
-        var step = pointer.ScrollDelta.Y * scrollSensitivity;
-        var centre = pointer.Position / ScreenSize();
+        var step = scroll * scrollSensitivity;
+        var centre = at / ScreenSize();
         var sign = step >= 0 ? 1f : -1f;
         if (!(centre == _zoomCenter && Approximately(_zoomDirection, sign)))
         {

@@ -614,7 +614,8 @@ public static class TownStageBuilder
         Child(rig, "Close", follow, CloseOffset, CloseFieldOfView);
         Child(rig, "Far", follow, FarOffset, FarFieldOfView);
 
-        var pincho = world.AddComponent<Pincho>();
+        // The world's drags reach the input component; touch fingers go on from it to the gesture component.
+        var pincho = new Node("TouchGestures", world).AddComponent<Pincho>();
         var controller = world.AddComponent<TownCameraController>(c =>
         {
             c.brain = brain;
@@ -635,6 +636,11 @@ public static class TownStageBuilder
             c.pincho = pincho;
         });
         pincho.PinchAndDragHandler = controller;
+        world.AddComponent<TownCameraInput>(i =>
+        {
+            i.Camera = controller;
+            i.Touch = pincho;
+        });
         return (camera, controller);
     }
 

@@ -14,8 +14,8 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
 
     public RectTransform RectTransform => _rect ??= Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
-    protected internal override void OnEnable() => LayoutRebuilder.ControllerCount++;
-    protected internal override void OnDisable() => LayoutRebuilder.ControllerCount--;
+    protected internal override void OnEnable() => Interlocked.Increment(ref LayoutRebuilder.ControllerCount);
+    protected internal override void OnDisable() => Interlocked.Decrement(ref LayoutRebuilder.ControllerCount);
 
     public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
     public void SetLayoutVertical() => Fit(1, VerticalFit);

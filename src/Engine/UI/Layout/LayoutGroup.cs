@@ -18,8 +18,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     /// <summary>The active children that take part in layout, in order.</summary>
     protected List<RectTransform> RectChildren => _children;
 
-    protected internal override void OnEnable() => LayoutRebuilder.ControllerCount++;
-    protected internal override void OnDisable() => LayoutRebuilder.ControllerCount--;
+    protected internal override void OnEnable() => Interlocked.Increment(ref LayoutRebuilder.ControllerCount);
+    protected internal override void OnDisable() => Interlocked.Decrement(ref LayoutRebuilder.ControllerCount);
 
     public virtual void CalculateLayoutInputHorizontal()
     {

@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// </summary>
 public static class LayoutRebuilder
 {
-    private static int _depth;
+    [ThreadStatic] private static int _depth; // each runtime lays out on its own main thread
 
     /// <summary>Number of enabled layout controllers; layout is skipped while there are none.</summary>
     internal static int ControllerCount;
@@ -86,7 +86,7 @@ public static class LayoutRebuilder
 /// <summary>Whether the toolkit is laying out or building graphics now (work that changes UI then must wait).</summary>
 public static class CanvasUpdateRegistry
 {
-    internal static int GraphicsDepth;
+    [ThreadStatic] internal static int GraphicsDepth; // per main thread, like layout's depth
 
     public static bool IsRebuildingLayout() => LayoutRebuilder.IsRebuildingLayout;
     public static bool IsRebuildingGraphics() => GraphicsDepth > 0;

@@ -211,8 +211,9 @@ public sealed class AppStartTests : IDisposable
         AppPorts.Current.LocalizationVersion = () => version;
         AppPorts.Current.SaveLocalizationToFile = () => writes++;
         var logging = _f.Add<Logging>("logging");
-        LoggingPorts.Current.UserLogLevel = () => 9;
-        LoggingPorts.Current.ConstantsMaxLogLevel = () => 9;
+        var logSources = FakeLogSources.Install();
+        logSources.User = () => 9;
+        logSources.Constants = () => 9;
         logging.Init();
         _f.Add<App>("app").Init(0, -1);
 
