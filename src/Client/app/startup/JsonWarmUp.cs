@@ -15,8 +15,10 @@ internal static class JsonWarmUp
     {
         try
         {
-            var resolver = JsonHelper.SerializerFor(Binder.DEFAULT).ContractResolver;
+            var serializer = JsonHelper.SerializerFor(Binder.DEFAULT);
+            var resolver = serializer.ContractResolver;
             var seen = new HashSet<Type>();
+            var objects = new List<JsonObjectContract>();
             var pending = new Stack<Type>([typeof(WebSocketConnection.WriteMessage), typeof(Response<Login.Result>)]);
             while (pending.Count > 0)
             {
@@ -25,6 +27,7 @@ internal static class JsonWarmUp
                 switch (resolver.ResolveContract(type))
                 {
                     case JsonObjectContract o:
+                        objects.Add(o);
                         foreach (var p in o.Properties)
                             if (p.PropertyType != null) pending.Push(p.PropertyType);
                         break;
@@ -37,6 +40,8 @@ internal static class JsonWarmUp
                         break;
                 }
             }
+            // Reading builds each property's setter on first use: a round trip of an empty object builds them here.
+            foreach (var o in objects) RoundTrip(serializer, o);
         }
         catch (Exception e)
         {
@@ -44,4 +49,20 @@ internal static class JsonWarmUp
             Debug.LogWarning("JSON warm-up stopped early: " + e.Message);
         }
     });
+
+    private static void RoundTrip(Newtonsoft.Json.JsonSerializer serializer, JsonObjectContract contract)
+    {
+        if (contract.DefaultCreator == null || contract.DefaultCreatorNonPublic || contract.UnderlyingType.IsAbstract) return;
+        try
+        {
+            var text = new StringWriter();
+            serializer.Serialize(text, contract.DefaultCreator(), contract.UnderlyingType);
+            using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(text.ToString()));
+            serializer.Deserialize(reader, contract.UnderlyingType);
+        }
+        catch (Exception)
+        {
+            // An object that cannot be written empty is simply read cold.
+        }
+    }
 }
