@@ -15,8 +15,7 @@ internal static class JsonWarmUp
     {
         try
         {
-            var serializer = JsonHelper.SerializerFor(Binder.DEFAULT);
-            var resolver = serializer.ContractResolver;
+            var resolver = JsonHelper.SerializerFor(Binder.DEFAULT).ContractResolver;
             var seen = new HashSet<Type>();
             var objects = new List<JsonObjectContract>();
             var pending = new Stack<Type>([typeof(WebSocketConnection.WriteMessage), typeof(Response<Login.Result>)]);
@@ -40,8 +39,8 @@ internal static class JsonWarmUp
                         break;
                 }
             }
-            // Reading builds each property's setter on first use: a round trip of an empty object builds them here.
-            foreach (var o in objects) RoundTrip(serializer, o);
+            // Reading builds each object's creator and property setters on first use: built here instead.
+            foreach (var o in objects) BuildAccessors(o);
         }
         catch (Exception e)
         {
@@ -50,19 +49,22 @@ internal static class JsonWarmUp
         }
     });
 
-    private static void RoundTrip(Newtonsoft.Json.JsonSerializer serializer, JsonObjectContract contract)
+    // Only the delegates are built: an empty object read for real would run the models' checks, which log.
+    private static void BuildAccessors(JsonObjectContract contract)
     {
         if (contract.DefaultCreator == null || contract.DefaultCreatorNonPublic || contract.UnderlyingType.IsAbstract) return;
         try
         {
-            var text = new StringWriter();
-            serializer.Serialize(text, contract.DefaultCreator(), contract.UnderlyingType);
-            using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(text.ToString()));
-            serializer.Deserialize(reader, contract.UnderlyingType);
+            var target = contract.DefaultCreator();
+            foreach (var p in contract.Properties)
+            {
+                if (p.Ignored || !p.Readable || !p.Writable || p.ValueProvider is not { } values) continue;
+                values.SetValue(target, values.GetValue(target));
+            }
         }
         catch (Exception)
         {
-            // An object that cannot be written empty is simply read cold.
+            // An object that cannot be made empty is simply read cold.
         }
     }
 }
