@@ -8,7 +8,7 @@ namespace Bench;
 
 /// <summary>
 /// Process start to the first frame of the home view against the built-in local server, as a ratio to a bare
-/// window that opens and draws one frame. Target: a ratio of at most 3. Each run starts with an empty data
+/// window that opens and draws one frame. Target: a ratio of at most 2.5. Each run starts with an empty data
 /// folder, as a first start on a new device. Needs a display (run under xvfb-run).
 /// </summary>
 [NeedsDisplay]
@@ -28,7 +28,20 @@ public class StartupBench
     public void ClientToHomeView()
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "bench-startup-" + Guid.NewGuid().ToString("N"));
-        Run(Path.Combine(AppContext.BaseDirectory, "Client.dll"), $"--exit-on-home --data-dir \"{_dataDir}\"", tolvApp.app.ClientHost.HomeReachedLine);
+        Run(ClientDll(), $"--exit-on-home --data-dir \"{_dataDir}\"", tolvApp.app.ClientHost.HomeReachedLine);
+    }
+
+    /// <summary>
+    /// The client's own build output, as <c>dotnet run -c X --project src/Client</c> runs it (its assemblies compiled
+    /// ahead); the copy beside this program holds only the client's own assembly compiled so.
+    /// </summary>
+    public static string ClientDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configuration = here.Parent?.Name ?? "Release";
+        var repo = here.Parent?.Parent?.Parent?.Parent;
+        var own = repo == null ? null : Path.Combine(repo.FullName, "src", "Client", "bin", configuration, here.Name, "Client.dll");
+        return own != null && File.Exists(own) ? own : Path.Combine(AppContext.BaseDirectory, "Client.dll");
     }
 
     /// <summary>Starts the program and returns once it printed the line; its exit is waited for outside the measurement.</summary>
@@ -73,6 +86,7 @@ public class StartupBench
     /// </summary>
     public static void Compare(int runs)
     {
+        Console.WriteLine("client: " + ClientDll());
         var bare = new List<double>();
         var client = new List<double>();
         for (var i = 0; i < runs + 1; i++)

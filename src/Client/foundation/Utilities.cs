@@ -27,6 +27,16 @@ public static class Utilities
         return string.Format(CultureInfo.CurrentCulture, "{0:00}m {1:00}s", duration.Minutes, duration.Seconds);
     }
 
+    /// <summary>A value that changes whenever <see cref="FormatTime(TimeSpan)"/>'s text does (for <see cref="ShownValue"/>).</summary>
+    public static long FormatTimeKey(TimeSpan duration)
+    {
+        if (duration <= TimeSpan.Zero) return 0;
+        if (duration.TotalDays >= 100) return (3L << 40) + duration.Days;
+        if (duration.Days >= 1) return (2L << 40) + duration.Days * 24L + duration.Hours;
+        if (duration.Hours >= 1) return (1L << 40) + duration.Hours * 60L + duration.Minutes;
+        return 1 + duration.Minutes * 60L + duration.Seconds;
+    }
+
     public static string FormatTime(double seconds)
     {
         // NaN counts as over; spans beyond what a duration can hold show as the longest one.

@@ -64,6 +64,26 @@ public sealed class GuidanceTests : IDisposable
         Assert.Equal(warns, _f.Logged("Can't properly display time span "));
     }
 
+    // The countdown ticks every second; its text, and the long-span warning with it, only when the shown value changes.
+    [Fact]
+    public void ABuffCountdownFormatsOnlyWhenItsShownValueChanges()
+    {
+        var start = new DateTime(2027, 1, 1, 12, 0, 0, 500, DateTimeKind.Utc);
+        App.UtcNow = () => start + TimeSpan.FromSeconds(Time.UnscaledTime);
+        _f.Add<App>("app");
+        var label = new Node("time").AddComponent<RectTransform>().Node.AddComponent<Label>();
+        var entry = new Node("entry").AddComponent<ActiveGroupBuffDisplayEntry>(e => e.timeText = label);
+        entry.SetData(GroupBuff.Type.power, start + TimeSpan.FromDays(5) - TimeSpan.FromHours(1));
+        _f.Step(300, 1f / 30);
+        Assert.Equal("04d", label.Text);
+        Assert.Single(_f.Log, e => e.Message.StartsWith("Can't properly display time span ", StringComparison.Ordinal));
+
+        entry.SetData(GroupBuff.Type.health, App.ServerNow + TimeSpan.FromMinutes(10));
+        _f.Step(95, 1f / 30);
+        Assert.Equal("09:57", label.Text);
+        Assert.Single(_f.Log, e => e.Message.StartsWith("Can't properly display time span ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheUnitSelectHintShowsAtSquareOffers()
     {

@@ -17,6 +17,7 @@ internal static class JsonWarmUp
         {
             var resolver = JsonHelper.SerializerFor(Binder.DEFAULT).ContractResolver;
             var seen = new HashSet<Type>();
+            var objects = new List<JsonObjectContract>();
             var pending = new Stack<Type>([typeof(WebSocketConnection.WriteMessage), typeof(Response<Login.Result>)]);
             while (pending.Count > 0)
             {
@@ -25,6 +26,7 @@ internal static class JsonWarmUp
                 switch (resolver.ResolveContract(type))
                 {
                     case JsonObjectContract o:
+                        objects.Add(o);
                         foreach (var p in o.Properties)
                             if (p.PropertyType != null) pending.Push(p.PropertyType);
                         break;
@@ -37,6 +39,8 @@ internal static class JsonWarmUp
                         break;
                 }
             }
+            // Reading builds each object's creator and property setters on first use: built here instead.
+            foreach (var o in objects) BuildAccessors(o);
         }
         catch (Exception e)
         {
@@ -44,4 +48,23 @@ internal static class JsonWarmUp
             Debug.LogWarning("JSON warm-up stopped early: " + e.Message);
         }
     });
+
+    // Only the delegates are built: an empty object read for real would run the models' checks, which log.
+    private static void BuildAccessors(JsonObjectContract contract)
+    {
+        if (contract.DefaultCreator == null || contract.DefaultCreatorNonPublic || contract.UnderlyingType.IsAbstract) return;
+        try
+        {
+            var target = contract.DefaultCreator();
+            foreach (var p in contract.Properties)
+            {
+                if (p.Ignored || !p.Readable || !p.Writable || p.ValueProvider is not { } values) continue;
+                values.SetValue(target, values.GetValue(target));
+            }
+        }
+        catch (Exception)
+        {
+            // An object that cannot be made empty is simply read cold.
+        }
+    }
 }

@@ -74,6 +74,7 @@ public sealed class GroupWarStandings : Component
     public Label? warCountdown, myName, myPoints, opponentName, opponentPoints;
     public Logo? myLogo, opponentLogo;
     public Button? button;
+    private ShownValue _shown;
 
     protected override void Awake() => button?.OnClick.AddListener(OnClick);
 
@@ -86,7 +87,8 @@ public sealed class GroupWarStandings : Component
     private void OnWarTick(DateTime now)
     {
         if (Models.group is not { } g || !g.Exists() || g.groupWar is not { } war || warCountdown == null) return;
-        warCountdown.Text = GroupWarTexts.Span(GroupWarTexts.AsUtc(war.dtEnd) - now);
+        var left = GroupWarTexts.AsUtc(war.dtEnd) - now;
+        if (_shown.Change(Utilities.FormatTimeKey(left))) warCountdown.Text = GroupWarTexts.Span(left);
     }
 
     public void Refresh()
@@ -94,6 +96,7 @@ public sealed class GroupWarStandings : Component
         var war = Models.group is { } g && g.Exists() ? g.groupWar : null;
         Content?.SetActive(war != null);
         if (war == null) return;
+        _shown.Reset();
         OnWarTick(App.ServerNow);
         var club = Models.group!;
         myLogo?.SetData(club, false);

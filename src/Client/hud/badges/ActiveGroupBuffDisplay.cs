@@ -66,6 +66,7 @@ public sealed class ActiveGroupBuffDisplayEntry : Component
     private Routine? _hintRoutine;
     private Routine? _shake;
     private Action<DateTime>? _onTick;
+    private ShownValue _shown;
 
     public GroupBuff.Type Type => _type;
     public bool IsHintShown => hint != null && hint.Node.ActiveSelf;
@@ -94,6 +95,7 @@ public sealed class ActiveGroupBuffDisplayEntry : Component
     {
         _type = type;
         _dtEnd = dtEnd;
+        _shown.Reset();
         if (buffImage != null && ResourceHolder.IsPrepared)
         {
             try { buffImage.SetAssetSprite(ResourceHolder.GroupBuffs.GetReference(type.ToString())); }
@@ -102,21 +104,37 @@ public sealed class ActiveGroupBuffDisplayEntry : Component
         UpdateTime(Clock.ServerNow);
     }
 
+    // Formatted (and the long-span warning logged) only when the shown text changes, not on every tick.
     private void UpdateTime(DateTime now)
     {
-        if (timeText != null) timeText.Text = FormatTime(_dtEnd - now);
+        var span = _dtEnd - now;
+        if (timeText != null && _shown.Change(FormatTimeKey(span))) timeText.Text = FormatTime(span);
     }
 
     public static string FormatTime(TimeSpan span)
     {
         if (span < TimeSpan.Zero) span = TimeSpan.Zero;
         if (span.TotalHours > 99)
-        {
             Debug.LogWarning("Can't properly display time span " + span.ToString("g", CultureInfo.InvariantCulture));
-            return ((int)span.TotalDays).ToString("00", CultureInfo.InvariantCulture) + "d";
-        }
+        return FormatTimeQuietly(span);
+    }
+
+    /// <summary><see cref="FormatTime"/> without its warning.</summary>
+    internal static string FormatTimeQuietly(TimeSpan span)
+    {
+        if (span < TimeSpan.Zero) span = TimeSpan.Zero;
+        if (span.TotalHours > 99) return ((int)span.TotalDays).ToString("00", CultureInfo.InvariantCulture) + "d";
         if (span.TotalHours < 1) return span.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + span.Seconds.ToString("00", CultureInfo.InvariantCulture);
         return ((int)span.TotalHours).ToString("00", CultureInfo.InvariantCulture) + ":" + span.Minutes.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A value that changes whenever <see cref="FormatTime"/>'s text does.</summary>
+    internal static long FormatTimeKey(TimeSpan span)
+    {
+        if (span < TimeSpan.Zero) span = TimeSpan.Zero;
+        if (span.TotalHours > 99) return (2L << 40) + (long)span.TotalDays;
+        if (span.TotalHours < 1) return span.Minutes * 60L + span.Seconds;
+        return (1L << 40) + (long)span.TotalHours * 60 + span.Minutes;
     }
 
     public void Shake()

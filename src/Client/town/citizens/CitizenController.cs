@@ -9,7 +9,8 @@ public sealed class CitizenController : Component
     public static readonly string AnimatorSpeedParameter = "speed";
     private static int _priority = 1;
     // Spawned citizens are named by priority: the names are made once, not per spawn.
-    private static readonly string?[] Names = new string?[100];
+    // Made up front: a figure's first walk under a new number must not build its name in that frame.
+    private static readonly string[] Names = Enumerable.Range(0, 100).Select(i => "citizen " + i).ToArray();
 
     private enum Leg { None, WaitingForPath, Walking }
 
@@ -52,7 +53,7 @@ public sealed class CitizenController : Component
         _currentWayPoint = spawnPoint;
         _previousWayPoint = null;
         _priority = (_priority + 1) % 100;
-        Node.Name = Names[_priority] ??= "citizen " + _priority;
+        Node.Name = Names[_priority];
         if (navMeshAgent != null)
         {
             navMeshAgent.Warp(spawnPoint.Node.Position);

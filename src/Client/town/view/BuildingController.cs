@@ -151,8 +151,14 @@ public class BuildingController : Component
         var total = (next.dtEnd - next.dtStart).TotalSeconds;
         // A job whose start the clock has not reached yet reads 0 %.
         var progress = total <= 0 ? 1 : Math.Clamp(1 - remaining.TotalSeconds / total, 0, 1);
-        SetInfo(progress.ToString("P0", CultureInfo.CurrentCulture));
+        var percent = (int)Math.Round(progress * 100, MidpointRounding.AwayFromZero);
+        // Most ticks show the same percentage as the last: its text is kept, not made again.
+        if (_percentShown.Change(percent)) _percentText = (percent / 100.0).ToString("P0", CultureInfo.CurrentCulture);
+        SetInfo(_percentText);
     }
+
+    private ShownValue _percentShown;
+    private string _percentText = "";
 
     private void SetInfo(string text)
     {
