@@ -150,7 +150,7 @@ public static class SurvivalDailyRunAllocations
         var bench = new SurvivalDailyRunBench { Enemies = enemies, RunSystems = true };
         bench.Setup();
         using var sampler = new ClientRunBench.AllocationSampler { MainThread = ClientRunBench.GetTid() };
-        const int steps = 600;
+        var steps = int.TryParse(Environment.GetEnvironmentVariable("S5H_STEPS"), out var s) ? s : 600;
         sampler.On = true;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < steps; i++) bench.RunStep();
