@@ -81,12 +81,16 @@ public class SurvivalDailyRunBench
         player.AddLocalTalentMultiplier(new TalentVector(TalentType.MaxHealth, 1e7f), true);
         var random = new Random(5);
         var kinds = new[] { ActorType.EnemyMelee, ActorType.EnemyRanged };
+        // One vector per kind, as enemies of a kind share their configuration's.
+        var undying = new Dictionary<ActorType, TalentVector>();
         for (var i = 0; i < Enemies; i++)
         {
             var e = _map.battleActorDefCollection.Get(kinds[i % 2]).InstantiateTemplateWithDefaultTalentChildren(faction, faction.Node.Parent, true);
             e.Node.Position = player.Node.Position + new Vector3((float)(random.NextDouble() * 2 - 1) * 9, (float)(random.NextDouble() * 2 - 1) * 9, 0);
             e.Node.SetActive(true);
-            e.AddLocalTalentMultiplier(new TalentVector(TalentType.MaxHealth, 1e7f), true);
+            if (!undying.TryGetValue(kinds[i % 2], out var v))
+                undying[kinds[i % 2]] = v = e.LocalMultiplierTalentVector + new TalentVector(TalentType.MaxHealth, 1e7f);
+            e.SetLocalTalentMultiplier(v, true);
         }
         var ability = player.Node.GetComponentsInChildren<ShotgunEmitter>(true)[0].Node.GetComponent<BattleActor>()!;
         var bullet = _map.battleActorDefCollection.Get(ActorType.ProjectileDefault);
@@ -150,7 +154,7 @@ public static class SurvivalDailyRunAllocations
         var bench = new SurvivalDailyRunBench { Enemies = enemies, RunSystems = true };
         bench.Setup();
         using var sampler = new ClientRunBench.AllocationSampler { MainThread = ClientRunBench.GetTid() };
-        var steps = int.TryParse(Environment.GetEnvironmentVariable("S5H_STEPS"), out var s) ? s : 600;
+        var steps = int.TryParse(Environment.GetEnvironmentVariable("SURVIVAL_ALLOC_STEPS"), out var s) ? s : 600;
         sampler.On = true;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < steps; i++) bench.RunStep();
