@@ -238,7 +238,7 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         var elite = kind == ActorType.EnemyEliteRanged;
         var radius = elite ? EnemyRadius * 1.4f : EnemyRadius;
         // Enemies chase from anywhere on the map; their weapons have ranges of their own.
-        Add(enemy, n.AddComponent<BaseTalentOnDeploy>(b => b.talents = new TalentVector(TalentType.AttackRange, SurvivalActorBodies.ChaseRange)));
+        Add(enemy, n.AddComponent<BaseTalentOnDeploy>(static b => b.talents = ChaseRangeTalents));
         GroundedBody(enemy, radius);
         var selector = Add(enemy, n.AddComponent<RangeTargetSelector>());
         var agent = n.AddComponent<NavAgent2D>();
@@ -504,6 +504,9 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
     }
 
     /// <summary>Adds base talents of the template's own on every deploy (a recycled actor reloads its configured ones).</summary>
+    // One vector for every enemy: vectors never change, and alike enemies then share what is combined from it.
+    private static readonly TalentVector ChaseRangeTalents = new(TalentType.AttackRange, SurvivalActorBodies.ChaseRange);
+
     public sealed class BaseTalentOnDeploy : ABattleActorComponent
     {
         public TalentVector talents = new();
