@@ -13,7 +13,7 @@ public static class Program
     // Club emblems from the shared textures against drawn live: ... -- --emblem-cpu; the reward overlay's hold: ... -- --overlay-alloc
     // Bytes per steady frame of the stage alone, the town and the home view: ... -- --home-alloc [frames]
     // A running replay against raw raylib: ... -- --replay-cpu; its allocations between shots and per shot: ... -- --replay-alloc [--window]
-    // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies]
+    // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies] [--window]
     // The club level list's materials and shaders while it scrolls: ... -- --level-materials
     public static void Main(string[] args)
     {
@@ -75,7 +75,8 @@ public static class Program
         }
         if (args is [SurvivalDailyRunAllocations.Option, ..])
         {
-            SurvivalDailyRunAllocations.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 500);
+            var enemies = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var e) ? e : 500;
+            SurvivalDailyRunAllocations.Print(enemies, args.Contains("--window"));
             return;
         }
         if (args is [HomeViewAllocations.Option, ..])

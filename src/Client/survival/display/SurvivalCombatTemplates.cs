@@ -268,8 +268,20 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         if (elite) drop.SetElite();
     }
 
+    // Every kill drops one: collected items wait here to be dropped again.
+    private readonly Stack<EnergyItem> _idleEnergyItems = new();
+    private Action<EnergyItem>? _recycleEnergyItem;
+
     public EnergyItem BuildEnergyItem(Node? parent)
     {
+        while (_idleEnergyItems.TryPop(out var idle))
+        {
+            if (!idle.IsAlive || !idle.Node.IsAlive) continue;
+            if (idle.Node.Parent != parent) idle.Node.SetParent(parent);
+            idle.Node.SetActive(true);
+            return idle;
+        }
+        _recycleEnergyItem ??= _idleEnergyItems.Push;
         var n = new Node("EnergyItem", parent) { Layer = PickupLayer };
         var rb = n.AddComponent<Rigidbody2D>(r =>
         {
@@ -278,7 +290,12 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         });
         n.AddComponent<CircleCollider2D>(c => c.Radius = 0.15f);
         Sprite(n, SurvivalAtlas.Sprite.Energy, 0.4f, Color.White, -1);
-        return n.AddComponent<EnergyItem>(e => e.rb = rb);
+        var recycle = _recycleEnergyItem;
+        return n.AddComponent<EnergyItem>(e =>
+        {
+            e.rb = rb;
+            e.Recycle = recycle;
+        });
     }
 
     private void DressWeapon(BattleActor weapon)
