@@ -14,6 +14,7 @@ public static class Program
     // Bytes per steady frame of the stage alone, the town and the home view: ... -- --home-alloc [frames]
     // A running replay against raw raylib: ... -- --replay-cpu; its allocations between shots and per shot: ... -- --replay-alloc [--window]
     // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies] [--window]
+    // A steady combat frame's likewise: ... -- --survival-combat-alloc [enemies] [--window]
     // The club level list's materials and shaders while it scrolls: ... -- --level-materials
     public static void Main(string[] args)
     {
@@ -71,6 +72,12 @@ public static class Program
         if (args is [ClientRunBench.Option, ..])
         {
             ClientRunBench.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 12, args.Contains("--types"));
+            return;
+        }
+        if (args is [SurvivalCombatAllocations.Option, ..])
+        {
+            var enemies = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var e) ? e : 500;
+            SurvivalCombatAllocations.Print(enemies, args.Contains("--window"));
             return;
         }
         if (args is [SurvivalDailyRunAllocations.Option, ..])

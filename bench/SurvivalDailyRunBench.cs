@@ -149,7 +149,7 @@ public class SurvivalDailyRunBench
 /// <summary>
 /// Which types a steady daily-run step allocates, sampled on the main thread (about one sample per 100 KB), and
 /// the bytes per step: dotnet run -c Release --project bench -- --survival-run-alloc [enemies] [--window]
-/// (SURVIVAL_ALLOC_STEPS sets the number of measured steps). With --window the run is drawn in a real window
+/// (SURVIVAL_ALLOC_STEPS sets the number of measured steps, SURVIVAL_ALLOC_WARMUP unmeasured steps before them). With --window the run is drawn in a real window
 /// (under xvfb-run), as the client draws it; without, the recording test backend adds its own records.
 /// </summary>
 public static class SurvivalDailyRunAllocations
@@ -160,17 +160,26 @@ public static class SurvivalDailyRunAllocations
     {
         var bench = new SurvivalDailyRunBench { Enemies = enemies, RunSystems = true, Window = window };
         bench.Setup();
-        using var sampler = new ClientRunBench.AllocationSampler { MainThread = ClientRunBench.GetTid() };
+        Measure($"{enemies} enemies{(window ? ", drawn in a window" : "")}", bench.RunStep);
+        bench.Cleanup();
+    }
+
+    /// <summary>Steps the scene, then prints the main thread's bytes and time per step and the types sampled.</summary>
+    internal static void Measure(string what, Action step)
+    {
         var steps = int.TryParse(Environment.GetEnvironmentVariable("SURVIVAL_ALLOC_STEPS"), out var s) ? s : 600;
+        // Further steps first, unmeasured: lists and caches grown to the fight's high-water mark are not steady cost.
+        var warmUp = int.TryParse(Environment.GetEnvironmentVariable("SURVIVAL_ALLOC_WARMUP"), out var w) ? w : 0;
+        for (var i = 0; i < warmUp; i++) step();
+        using var sampler = new ClientRunBench.AllocationSampler { MainThread = ClientRunBench.GetTid() };
         sampler.On = true;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < steps; i++) bench.RunStep();
+        for (var i = 0; i < steps; i++) step();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         clock.Stop();
         sampler.On = false;
-        Console.WriteLine($"{enemies} enemies{(window ? ", drawn in a window" : "")}: {bytes / steps} B per step over {steps} steps, {clock.Elapsed.TotalMilliseconds / steps:F2} ms a step");
+        Console.WriteLine($"{what}: {bytes / steps} B per step over {steps} steps, {clock.Elapsed.TotalMilliseconds / steps:F2} ms a step");
         foreach (var (type, count) in sampler.Types.OrderByDescending(t => t.Value).Take(15)) Console.WriteLine($"  {count,6}  {type}");
-        bench.Cleanup();
     }
 }
