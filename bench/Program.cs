@@ -13,7 +13,8 @@ public static class Program
     // Club emblems from the shared textures against drawn live: ... -- --emblem-cpu; the reward overlay's hold: ... -- --overlay-alloc
     // Bytes per steady frame of the stage alone, the town and the home view: ... -- --home-alloc [frames]
     // A running replay against raw raylib: ... -- --replay-cpu; its allocations between shots and per shot: ... -- --replay-alloc [--window]
-    // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies]
+    // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies] [--window]
+    // A steady combat frame's likewise: ... -- --survival-combat-alloc [enemies] [--window]
     // The club war map's bytes per frame, which frames allocate and the types: ... -- --war-map-alloc [frames]
     // The quests page's and the activity hub's bytes per steady frame and what they allocate: ... -- --guidance-alloc [frames] [--types]
     // The club level list's materials and shaders while it scrolls: ... -- --level-materials
@@ -80,9 +81,16 @@ public static class Program
             ClientRunBench.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 12, args.Contains("--types"));
             return;
         }
+        if (args is [SurvivalCombatAllocations.Option, ..])
+        {
+            var enemies = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var e) ? e : 500;
+            SurvivalCombatAllocations.Print(enemies, args.Contains("--window"));
+            return;
+        }
         if (args is [SurvivalDailyRunAllocations.Option, ..])
         {
-            SurvivalDailyRunAllocations.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 500);
+            var enemies = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var e) ? e : 500;
+            SurvivalDailyRunAllocations.Print(enemies, args.Contains("--window"));
             return;
         }
         if (args is [HomeViewAllocations.Option, ..])

@@ -67,6 +67,9 @@ public abstract class SurvivalCombatScene
 
     protected abstract Engine.Backends.IBackend CreateBackend();
 
+    /// <summary>One frame as the benchmark measures it.</summary>
+    public void Frame() => Runtime.Step(1f / 60f);
+
     /// <summary>Keeps a bullet in the fight: it re-enters on the far side when it leaves the square round the player.</summary>
     public sealed class WrapAround : Component
     {
@@ -136,5 +139,22 @@ public abstract class SurvivalCombatScene
         Session.Dispose();
         Runtime.Dispose();
         Backend.Dispose();
+    }
+}
+
+/// <summary>
+/// The bytes of a steady combat frame and the types it allocates, simulated only or also drawn in a window:
+/// dotnet run -c Release --project bench -- --survival-combat-alloc [enemies] [--window] (under xvfb-run with --window).
+/// </summary>
+public static class SurvivalCombatAllocations
+{
+    public const string Option = "--survival-combat-alloc";
+
+    public static void Print(int enemies, bool window)
+    {
+        SurvivalCombatScene bench = window ? new SurvivalCombatBench { Enemies = enemies } : new SurvivalCombatSimBench { Enemies = enemies };
+        bench.Setup();
+        SurvivalDailyRunAllocations.Measure($"{enemies} enemies{(window ? ", drawn in a window" : "")}", bench.Frame);
+        bench.Cleanup();
     }
 }

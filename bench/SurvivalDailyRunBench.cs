@@ -27,7 +27,10 @@ public class SurvivalDailyRunBench
     [Params(false, true)]
     public bool RunSystems { get; set; }
 
-    private Engine.Backends.Headless.HeadlessBackend _backend = null!;
+    /// <summary>Drawn in a real window (the allocation printer's --window): the recording test backend allocates its records.</summary>
+    public bool Window { get; set; }
+
+    private Engine.Backends.IBackend _backend = null!;
     private Runtime _runtime = null!;
     private IDisposable _client = null!;
     private SurvivalSession _session = null!;
@@ -41,7 +44,9 @@ public class SurvivalDailyRunBench
     public void Setup()
     {
         EngineLog.WriteToStandardError = false;
-        _backend = new Engine.Backends.Headless.HeadlessBackend();
+        _backend = Window
+            ? new Engine.Backends.Raylib.RaylibBackend(1280, 720, "survival run bench", resizable: false)
+            : new Engine.Backends.Headless.HeadlessBackend();
         _runtime = new Runtime(_backend) { TargetFrameRate = 0 };
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         FontSet.Default = FontSet.LoadFamily(_backend.Graphics, Path.Combine(assets, "fonts"), "DejaVuSans");
@@ -81,12 +86,16 @@ public class SurvivalDailyRunBench
         player.AddLocalTalentMultiplier(new TalentVector(TalentType.MaxHealth, 1e7f), true);
         var random = new Random(5);
         var kinds = new[] { ActorType.EnemyMelee, ActorType.EnemyRanged };
+        // One vector per kind, as enemies of a kind share their configuration's.
+        var undying = new Dictionary<ActorType, TalentVector>();
         for (var i = 0; i < Enemies; i++)
         {
             var e = _map.battleActorDefCollection.Get(kinds[i % 2]).InstantiateTemplateWithDefaultTalentChildren(faction, faction.Node.Parent, true);
             e.Node.Position = player.Node.Position + new Vector3((float)(random.NextDouble() * 2 - 1) * 9, (float)(random.NextDouble() * 2 - 1) * 9, 0);
             e.Node.SetActive(true);
-            e.AddLocalTalentMultiplier(new TalentVector(TalentType.MaxHealth, 1e7f), true);
+            if (!undying.TryGetValue(kinds[i % 2], out var v))
+                undying[kinds[i % 2]] = v = e.LocalMultiplierTalentVector + new TalentVector(TalentType.MaxHealth, 1e7f);
+            e.SetLocalTalentMultiplier(v, true);
         }
         var ability = player.Node.GetComponentsInChildren<ShotgunEmitter>(true)[0].Node.GetComponent<BattleActor>()!;
         var bullet = _map.battleActorDefCollection.Get(ActorType.ProjectileDefault);
@@ -139,25 +148,38 @@ public class SurvivalDailyRunBench
 
 /// <summary>
 /// Which types a steady daily-run step allocates, sampled on the main thread (about one sample per 100 KB), and
-/// the bytes per step: dotnet run -c Release --project bench -- --survival-run-alloc [enemies]
+/// the bytes per step: dotnet run -c Release --project bench -- --survival-run-alloc [enemies] [--window]
+/// (SURVIVAL_ALLOC_STEPS sets the number of measured steps, SURVIVAL_ALLOC_WARMUP unmeasured steps before them). With --window the run is drawn in a real window
+/// (under xvfb-run), as the client draws it; without, the recording test backend adds its own records.
 /// </summary>
 public static class SurvivalDailyRunAllocations
 {
     public const string Option = "--survival-run-alloc";
 
-    public static void Print(int enemies)
+    public static void Print(int enemies, bool window)
     {
-        var bench = new SurvivalDailyRunBench { Enemies = enemies, RunSystems = true };
+        var bench = new SurvivalDailyRunBench { Enemies = enemies, RunSystems = true, Window = window };
         bench.Setup();
-        using var sampler = new ClientRunBench.AllocationSampler { MainThread = ClientRunBench.GetTid() };
-        const int steps = 600;
-        sampler.On = true;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < steps; i++) bench.RunStep();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        sampler.On = false;
-        Console.WriteLine($"{enemies} enemies: {bytes / steps} B per step over {steps} steps");
-        foreach (var (type, count) in sampler.Types.OrderByDescending(t => t.Value).Take(15)) Console.WriteLine($"  {count,6}  {type}");
+        Measure($"{enemies} enemies{(window ? ", drawn in a window" : "")}", bench.RunStep);
         bench.Cleanup();
+    }
+
+    /// <summary>Steps the scene, then prints the main thread's bytes and time per step and the types sampled.</summary>
+    internal static void Measure(string what, Action step)
+    {
+        var steps = int.TryParse(Environment.GetEnvironmentVariable("SURVIVAL_ALLOC_STEPS"), out var s) ? s : 600;
+        // Further steps first, unmeasured: lists and caches grown to the fight's high-water mark are not steady cost.
+        var warmUp = int.TryParse(Environment.GetEnvironmentVariable("SURVIVAL_ALLOC_WARMUP"), out var w) ? w : 0;
+        for (var i = 0; i < warmUp; i++) step();
+        using var sampler = new ClientRunBench.AllocationSampler { MainThread = ClientRunBench.GetTid() };
+        sampler.On = true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < steps; i++) step();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        clock.Stop();
+        sampler.On = false;
+        Console.WriteLine($"{what}: {bytes / steps} B per step over {steps} steps, {clock.Elapsed.TotalMilliseconds / steps:F2} ms a step");
+        foreach (var (type, count) in sampler.Types.OrderByDescending(t => t.Value).Take(15)) Console.WriteLine($"  {count,6}  {type}");
     }
 }

@@ -79,7 +79,9 @@ public sealed class InputMap
     {
         var input = _input();
         var sum = Vector2.Zero;
-        foreach (var b in BindingsOf(action)) sum += b.Read(input);
+        // Read every frame: an index loop does not box the list's enumerator.
+        var bindings = BindingsOf(action);
+        for (var i = 0; i < bindings.Count; i++) sum += bindings[i].Read(input);
         return sum;
     }
 }

@@ -96,8 +96,10 @@ public sealed class AetherPhysics2D : IPhysics2D
         CheckUnlocked();
         EndAllContacts(body);
         foreach (var s in body.Shapes) s.IsRemoved = true;
+        for (var i = body.ParkedShapes.Count - 1; i >= 0; i--) body.ParkedShapes[i].Drop();
         body.Destroyed = true;
-        _world.Remove(body.Body);
+        if (body.Parked) body.Parked = false;
+        else _world.Remove(body.Body);
     }
 
     public PhysicsShape2D AddCircle(PhysicsBody2D body, float radius, Vector2 offset, bool isTrigger, int layer, object? owner = null)
@@ -131,6 +133,63 @@ public sealed class AetherPhysics2D : IPhysics2D
         shape.Detach();
         shape.IsRemoved = true;
         shape.Body.Shapes.Remove(shape);
+    }
+
+    // Pooled actors come and go by the hundred: a switched-off body keeps its fixtures, and a collider that comes
+    // back onto the same body takes its own again instead of building new physics objects.
+
+    /// <summary>Takes the body out of the world with the fixtures it still has; the shapes it touched are told they were left.</summary>
+    internal void ParkBody(PhysicsBody2D body)
+    {
+        if (body.Destroyed || body.Parked) return;
+        CheckUnlocked();
+        EndAllContacts(body);
+        _world.Remove(body.Body);
+        body.Parked = true;
+    }
+
+    internal void UnparkBody(PhysicsBody2D body, Vector2 position, float rotationDegrees)
+    {
+        if (!body.Parked) return;
+        CheckUnlocked();
+        var b = body.Body;
+        _world.Add(b);
+        body.Parked = false;
+        b.SetTransform(new AVec(position.X, position.Y), rotationDegrees * (MathF.PI / 180f));
+        b.LinearVelocity = default;
+        b.AngularVelocity = 0;
+    }
+
+    /// <summary>Takes the shape out of the world, keeping its fixture; false when it has none to keep.</summary>
+    internal bool ParkShape(PhysicsShape2D shape)
+    {
+        if (shape.IsRemoved || shape.Fixture == null || shape.Body.Destroyed) return false;
+        CheckUnlocked();
+        EndAllContacts(shape);
+        shape.Park();
+        return true;
+    }
+
+    internal void ReviveShape(PhysicsShape2D shape, int layer, uint includeLayers)
+    {
+        CheckUnlocked();
+        shape.Revive(layer, includeLayers);
+    }
+
+    /// <summary>Removes the fixtures of parked shapes nobody took back.</summary>
+    internal void DropParkedShapes(PhysicsBody2D body)
+    {
+        if (body.ParkedShapes.Count == 0) return;
+        CheckUnlocked();
+        for (var i = body.ParkedShapes.Count - 1; i >= 0; i--)
+            if (i < body.ParkedShapes.Count) body.ParkedShapes[i].Drop();
+    }
+
+    internal void DropShape(PhysicsShape2D shape)
+    {
+        if (!shape.Parked) return;
+        CheckUnlocked();
+        shape.Drop();
     }
 
     private void CheckUnlocked()

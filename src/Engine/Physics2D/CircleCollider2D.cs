@@ -17,6 +17,13 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
+    protected override bool TakeBack(PhysicsShape2D shape)
+    {
+        if (!shape.IsCircle) return false;
+        shape.Radius = _radius;
+        return true;
+    }
+
     protected override PhysicsShape2D CreateShape(IPhysics2D world, PhysicsBody2D body, Vector2 offset) =>
         world.AddCircle(body, _radius, offset, IsTrigger, Node.Layer, this);
 }

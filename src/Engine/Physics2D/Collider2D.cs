@@ -10,6 +10,8 @@ namespace Engine.Physics2D;
 public abstract class Collider2D : Component
 {
     private PhysicsShape2D? _shape;
+    // Its shape on a switched-off rigidbody, kept for when both come back (a pooled actor).
+    private PhysicsShape2D? _parked;
     private PhysicsBody2D? _ownBody;
     private Rigidbody2D? _attached;
     private Physics2DScene? _scene;
@@ -50,9 +52,21 @@ public abstract class Collider2D : Component
 
     protected abstract PhysicsShape2D CreateShape(IPhysics2D world, PhysicsBody2D body, Vector2 offset);
 
+    /// <summary>Whether a parked shape has this collider's form; a reused one is then brought up to date.</summary>
+    protected virtual bool TakeBack(PhysicsShape2D shape) => true;
+
     protected internal override void OnEnable() => Attach();
 
-    protected internal override void OnDisable() => DetachFromBody();
+    // A collider going down with its rigidbody parks its shape on it.
+    protected internal override void OnDisable() => DetachFromBody(park: _attached is { } rb && !rb.IsActiveAndEnabled);
+
+    protected internal override void OnDestroy() => DropParked();
+
+    private void DropParked()
+    {
+        if (_parked is { Parked: true } p && _scene != null) p.Body.World.DropShape(p);
+        _parked = null;
+    }
 
     internal void Reattach()
     {
@@ -83,6 +97,18 @@ public abstract class Collider2D : Component
                 offset += new Vector2(local.X, local.Y);
             }
             _attached.AddCollider(this);
+            if (_parked != null)
+            {
+                var p = _parked;
+                _parked = null;
+                if (p.Parked && p.Body == body && p.Offset == offset && p.IsTrigger == _isTrigger && TakeBack(p))
+                {
+                    body.World.ReviveShape(p, Node.Layer, _includeLayers);
+                    _shape = p;
+                    return;
+                }
+                if (p.Parked) p.Body.World.DropShape(p);
+            }
         }
         else
         {
@@ -104,7 +130,7 @@ public abstract class Collider2D : Component
         return null;
     }
 
-    internal void DetachFromBody()
+    internal void DetachFromBody(bool park = false)
     {
         if (_shape == null || _scene == null) return;
         var world = _scene.World;
@@ -114,7 +140,15 @@ public abstract class Collider2D : Component
             world.DestroyBody(_ownBody);
             _ownBody = null;
         }
-        else if (!_shape.IsRemoved) world.RemoveShape(_shape);
+        else if (!_shape.IsRemoved)
+        {
+            if (park && _shape.Body.World.ParkShape(_shape))
+            {
+                DropParked();
+                _parked = _shape;
+            }
+            else world.RemoveShape(_shape);
+        }
         _attached?.RemoveCollider(this);
         _attached = null;
         _shape = null;

@@ -15,6 +15,7 @@ public sealed class Physics2DScene : Component, IContactSink2D, IFixedStepListen
     private readonly List<IFixedUpdate2D?> _fixedUpdates = [];
     private readonly List<ITriggerHandler2D> _triggerScratch = [];
     private readonly List<ICollisionHandler2D> _collisionScratch = [];
+    private readonly Stack<List<Collider2D>> _colliderLists = new();
     private IPhysics2D? _world;
     private bool _fixedDirty;
 
@@ -44,9 +45,19 @@ public sealed class Physics2DScene : Component, IContactSink2D, IFixedStepListen
     {
         var own = node.GetComponentInParent<Physics2DScene>(includeInactive: true);
         if (own != null) return own;
-        foreach (var root in node.Scene.Roots)
-            if (root.GetComponent<Physics2DScene>() is { } s) return s;
+        var roots = node.Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponent<Physics2DScene>() is { } s) return s;
         return null;
+    }
+
+    // Scratch lists for bodies that walk their colliders while colliders switch on and off; a nested walk gets its own.
+    internal List<Collider2D> RentColliders() => _colliderLists.TryPop(out var l) ? l : new List<Collider2D>(8);
+
+    internal void ReturnColliders(List<Collider2D> list)
+    {
+        list.Clear();
+        _colliderLists.Push(list);
     }
 
     protected internal override void Update()

@@ -10,7 +10,10 @@ public sealed class PhysicsBody2D
     internal readonly AetherBody Body;
     internal readonly AetherPhysics2D World;
     internal readonly List<PhysicsShape2D> Shapes = [];
+    internal readonly List<PhysicsShape2D> ParkedShapes = [];
     internal bool Destroyed;
+    /// <summary>Out of the world with its fixtures, waiting to be added again.</summary>
+    internal bool Parked;
 
     internal PhysicsBody2D(AetherPhysics2D world, AetherBody body, object? owner)
     {

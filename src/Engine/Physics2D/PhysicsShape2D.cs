@@ -32,14 +32,18 @@ public sealed class PhysicsShape2D
         Attach();
     }
 
-    /// <summary>Creation order; contact changes are delivered sorted by it.</summary>
-    public int Id { get; }
+    /// <summary>Creation order (a reused shape counts as new); contact changes are delivered sorted by it.</summary>
+    public int Id { get; private set; }
     public PhysicsBody2D Body { get; }
     public object? Owner { get; }
     public bool IsCircle { get; }
     public Vector2 Offset { get; }
     public bool IsTrigger { get; }
     public bool IsRemoved { get; internal set; }
+
+    /// <summary>Off its body, keeping its fixture to be put back on the same body.</summary>
+    internal bool Parked => _parkedFixture != null;
+    private Fixture? _parkedFixture;
 
     private int _layer;
     private uint _includeLayers;
@@ -89,7 +93,8 @@ public sealed class PhysicsShape2D
             if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), "a radius is positive");
             if (_radius == value) return;
             _radius = value;
-            if (Fixture?.Shape is CircleShape c)
+            if (_parkedFixture?.Shape is CircleShape parked) parked.Radius = value;
+            else if (Fixture?.Shape is CircleShape c)
             {
                 c.Radius = value;
                 // Moving the body in place refreshes the broad phase, so the new size is seen by the next step.
@@ -126,6 +131,37 @@ public sealed class PhysicsShape2D
         Fixture.IsSensor = false;
         Fixture.Friction = 0;
         Fixture.Tag = this;
+    }
+
+    internal void Park()
+    {
+        IsRemoved = true;
+        Body.Shapes.Remove(this);
+        Body.ParkedShapes.Add(this);
+        Body.Body.Remove(Fixture);
+        _parkedFixture = Fixture;
+        Fixture = null;
+    }
+
+    // Put back as a new fixture would be: the world looks for its contacts at the start of the next step.
+    internal void Revive(int layer, uint includeLayers)
+    {
+        IsRemoved = false;
+        Id = Interlocked.Increment(ref _nextId);
+        Body.ParkedShapes.Remove(this);
+        Body.Shapes.Add(this);
+        _layer = layer;
+        _includeLayers = includeLayers;
+        Fixture = _parkedFixture;
+        _parkedFixture = null;
+        Body.Body.Add(Fixture);
+    }
+
+    internal void Drop()
+    {
+        if (_parkedFixture == null) return;
+        _parkedFixture = null;
+        Body.ParkedShapes.Remove(this);
     }
 
     internal void Detach()

@@ -12,6 +12,8 @@ public sealed class Rigidbody2D : Component
 {
     private Physics2DScene? _scene;
     private PhysicsBody2D? _body;
+    // The body switched off with the component, with its colliders' fixtures: a pooled actor comes back onto it.
+    private PhysicsBody2D? _parked;
     private Vector3 _pushedPosition;
     private float _pushedAngle;
     // The node's local place as the last step left it: a node unchanged since needs no hand-over.
@@ -86,7 +88,20 @@ public sealed class Rigidbody2D : Component
             return;
         }
         var p = Node.Position;
-        _body = _scene.World.CreateBody(BodyType, new Vector2(p.X, p.Y), Physics2DScene.AngleZ(Node.Rotation), this);
+        var at = new Vector2(p.X, p.Y);
+        var angle = Physics2DScene.AngleZ(Node.Rotation);
+        var parked = _parked;
+        _parked = null;
+        if (parked != null && !parked.Destroyed && ReferenceEquals(parked.World, _scene.World) && parked.Kind == BodyType)
+        {
+            parked.World.UnparkBody(parked, at, angle);
+            _body = parked;
+        }
+        else
+        {
+            if (parked is { Destroyed: false }) parked.World.DestroyBody(parked);
+            _body = _scene.World.CreateBody(BodyType, at, angle, this);
+        }
         _body.FixedRotation = FreezeRotation;
         _body.LinearDamping = LinearDamping;
         _body.AngularDamping = AngularDamping;
@@ -97,7 +112,19 @@ public sealed class Rigidbody2D : Component
         _pulledValid = false;
         _scene.Register(this);
         // Colliders enabled before the body move onto it.
-        foreach (var c in Node.GetComponentsInChildren<Collider2D>()) c.Reattach();
+        ReattachColliders();
+        _body.World.DropParkedShapes(_body);
+    }
+
+    private void ReattachColliders()
+    {
+        var list = _scene!.RentColliders();
+        Node.GetComponentsInChildren(results: list);
+        try
+        {
+            for (var i = 0; i < list.Count; i++) list[i].Reattach();
+        }
+        finally { _scene.ReturnColliders(list); }
     }
 
     protected internal override void OnDisable()
@@ -106,11 +133,25 @@ public sealed class Rigidbody2D : Component
         _velocity = _body.Velocity;
         _angularVelocity = _body.AngularVelocity;
         _scene.Unregister(this);
-        foreach (var c in _colliders.ToArray()) c.DetachFromBody();
-        _scene.World.DestroyBody(_body);
+        var attached = _scene.RentColliders();
+        attached.AddRange(_colliders);
+        try
+        {
+            for (var i = 0; i < attached.Count; i++) attached[i].DetachFromBody(park: true);
+        }
+        finally { _scene.ReturnColliders(attached); }
+        var body = _body;
         _body = null;
+        body.World.ParkBody(body);
+        _parked = body;
         _scene.World.DeliverContacts();
-        foreach (var c in Node.GetComponentsInChildren<Collider2D>()) c.Reattach();
+        ReattachColliders();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_parked is { Destroyed: false } p) p.World.DestroyBody(p);
+        _parked = null;
     }
 
     internal void AddCollider(Collider2D c) => _colliders.Add(c);

@@ -69,6 +69,46 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
+    public void ActorsDeployedAlikeShareTheirCombinedVectorsUntilTheirParentChanges()
+    {
+        var (_, player, _) = _rig.BuildTree();
+        var weapon = player.TalentChildren[0];
+        var a = _rig.Deploy(ActorType.ProjectileDefault, weapon);
+        var b = _rig.Deploy(ActorType.ProjectileDefault, weapon);
+        Assert.Same(a.GetGlobalTalentVector(), b.GetGlobalTalentVector());
+        player.AddLocalTalentMultiplier(V(TalentType.Damage, 0.5f), true);
+        var c = _rig.Deploy(ActorType.ProjectileDefault, weapon);
+        Assert.NotSame(a.GetGlobalTalentVector(), c.GetGlobalTalentVector());
+        Assert.Equal((10f, 15f), (a.GetGlobalTalentVector()[TalentType.Damage], c.GetGlobalTalentVector()[TalentType.Damage]));
+        Assert.Same(c.GetGlobalTalentVector(), _rig.Deploy(ActorType.ProjectileDefault, weapon).GetGlobalTalentVector());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABuffThatEndsLeavesTheStatsAsTheyWereWithWhateverElseChangedMeanwhile(bool changedMeanwhile)
+    {
+        var (_, player, _) = _rig.BuildTree();
+        var baseBefore = player.LocalBaseTalentVector;
+        var multiplierBefore = player.LocalMultiplierTalentVector;
+        var before = player.GetGlobalTalentVector();
+        player.ApplyBuff(BuffType.Slow, 0.37f, null);
+        player.ApplyBuff(BuffType.Slow, 0.91f, null);
+        Assert.NotEqual(before[TalentType.SlowDownFactor], player.GetGlobalTalentVector()[TalentType.SlowDownFactor]);
+        if (changedMeanwhile) player.AddLocalTalentMultiplier(V(TalentType.MaxHealth, 0.5f), true);
+        player.RevokeBuff(BuffType.Slow);
+        player.RevokeBuff(BuffType.Slow);
+        var after = player.GetGlobalTalentVector();
+        Assert.Equal(before[TalentType.SlowDownFactor], after[TalentType.SlowDownFactor], 5);
+        Assert.Equal(changedMeanwhile ? 150 : 100, after[TalentType.MaxHealth], 3);
+        if (changedMeanwhile) return;
+        // Nothing else changed: the very vectors of before come back, not values near them.
+        Assert.Same(baseBefore, player.LocalBaseTalentVector);
+        Assert.Same(multiplierBefore, player.LocalMultiplierTalentVector);
+        Assert.Same(before, after);
+    }
+
+    [Fact]
     public void WithoutInvalidationNothingIsToldUntilTheNextRead()
     {
         var (_, player, _) = _rig.BuildTree();

@@ -133,6 +133,86 @@ public sealed class Physics2DTests : IDisposable
         Assert.Equal(["enter Field", "exit Field"], walkerLog);
     }
 
+    public static TheoryData<string, bool> ComebackCases => new()
+    {
+        // what changed while the body was away, whether it meets the field again
+        { "nothing", true },
+        { "moved away", false },
+        { "shrunk out of reach", false },
+        { "made a trigger", false },
+        { "grown", true },
+    };
+
+    /// <summary>A pooled actor's body comes back onto its old physics objects, and behaves as a new one would.</summary>
+    [Theory]
+    [MemberData(nameof(ComebackCases))]
+    public void A_body_switched_off_and_on_again_takes_up_its_old_body_and_meets_what_it_would_as_new(string change, bool meets)
+    {
+        var (root, scene) = World();
+        var field = Body(root, "Field", Vector2.Zero, 2, trigger: true, dynamic: false);
+        var walker = Body(root, "Walker", new Vector2(2.2f, 0), 0.5f);
+        var rb = walker.GetComponent<Rigidbody2D>()!;
+        var collider = walker.GetComponent<CircleCollider2D>()!;
+        scene.World.Step();
+        var body = rb.Body;
+        var bodies = scene.World is AetherPhysics2D w ? w.BodyCount : -1;
+        for (var round = 0; round < 3; round++)
+        {
+            walker.SetActive(false);
+            Assert.Null(rb.Body);
+            scene.World.Step();
+            walker.SetActive(true);
+            scene.World.Step();
+        }
+        Assert.Same(body, rb.Body);
+        Assert.Equal(bodies, ((AetherPhysics2D)scene.World).BodyCount);
+        Seen(walker).Clear();
+        walker.SetActive(false);
+        switch (change)
+        {
+            case "moved away": walker.Position = new Vector3(6, 0, 0); break;
+            case "shrunk out of reach": collider.Radius = 0.1f; break;
+            case "made a trigger": collider.IsTrigger = true; break;
+            case "grown": collider.Radius = 1f; break;
+        }
+        // Nothing meets a body while it is away.
+        for (var i = 0; i < 3; i++) scene.World.Step();
+        Assert.Equal(["exit Field"], Seen(walker));
+        walker.SetActive(true);
+        scene.World.Step();
+        Assert.Equal(meets ? ["exit Field", "enter Field"] : ["exit Field"], Seen(walker));
+        Assert.Equal(meets ? "enter Walker" : "exit Walker", Seen(field)[^1]);
+        Assert.Equal(collider.Radius, collider.Shape!.Radius);
+        Assert.Equal(collider.IsTrigger, collider.Shape.IsTrigger);
+    }
+
+    [Fact]
+    public void A_rigidbody_switched_off_alone_leaves_its_collider_on_a_body_of_its_own_and_takes_it_back()
+    {
+        var (root, scene) = World();
+        var field = Body(root, "Field", Vector2.Zero, 2, trigger: true, dynamic: false);
+        var walker = Body(root, "Walker", new Vector2(1, 0), 0.5f);
+        var rb = walker.GetComponent<Rigidbody2D>()!;
+        var collider = walker.GetComponent<CircleCollider2D>()!;
+        scene.World.Step();
+        var body = rb.Body!;
+        rb.Enabled = false;
+        scene.World.Step();
+        Assert.NotNull(collider.Shape);
+        Assert.NotSame(body, collider.Shape!.Body);
+        // Now a static collider, it no longer meets the static field.
+        Assert.Equal("exit Walker", Seen(field)[^1]);
+        rb.Enabled = true;
+        scene.World.Step();
+        Assert.Same(body, rb.Body);
+        Assert.Same(body, collider.Shape!.Body);
+        Assert.Equal("enter Walker", Seen(field)[^1]);
+        // Moving the body moves its collider: it is really back on it.
+        rb.Velocity = new Vector2(20, 0);
+        for (var i = 0; i < 20; i++) scene.World.Step();
+        Assert.Equal("exit Walker", Seen(field)[^1]);
+    }
+
     [Fact]
     public void Solid_bodies_report_the_start_of_a_collision_and_push_apart()
     {

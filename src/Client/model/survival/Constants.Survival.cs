@@ -31,10 +31,17 @@ public sealed partial class Constants
         /// <summary>The section came in a form that could not be read; the cache keeps nothing of it.</summary>
         [JsonIgnore] internal bool WasUnreadable { get; set; }
 
+        // Actors look their entries up on every stat change: the names are made once.
+        private static readonly Dictionary<ActorType, string> ActorTypeNames =
+            Enum.GetValues<ActorType>().Distinct().ToDictionary(t => t, t => t.ToString());
+
+        private static string ActorTypeName(ActorType type) =>
+            ActorTypeNames.TryGetValue(type, out var n) ? n : type.ToString();
+
         /// <summary>The actor kind's entry. A kind the configuration lacks is a lookup error naming it.</summary>
         public ConActor GetActor(ActorType type)
         {
-            var name = type.ToString();
+            var name = ActorTypeName(type);
             if (actors != null && actors.TryGetValue(name, out var actor) && actor != null) return actor;
             throw new KeyNotFoundException("Survival actor kind " + name + " is not in the configuration");
         }
@@ -237,8 +244,11 @@ public sealed partial class Constants
             public BuffType type;
             public Dictionary<TalentType, TalentValues> talents = [];
 
-            public TalentVector GetBaseTalents() => Filter(talents, baseValues: true);
-            public TalentVector GetMultiplierTalents() => Filter(talents, baseValues: false);
+            // Built once: buffs come and go many times a second in a fight.
+            private TalentVector? _baseTalents, _multiplierTalents;
+
+            public TalentVector GetBaseTalents() => _baseTalents ??= Filter(talents, baseValues: true);
+            public TalentVector GetMultiplierTalents() => _multiplierTalents ??= Filter(talents, baseValues: false);
         }
 
         public sealed class ConAffix

@@ -1,5 +1,6 @@
 using Engine.Core;
 using tolvApp.core;
+using tolvApp.models.survival;
 using tolvApp.models.types.Survival;
 using tolvApp.survival.config;
 using tolvApp.survival.run;
@@ -17,6 +18,9 @@ public sealed partial class BattleActor
         public BattleActor? visualizerTemplateInstance;
         public float statusEffectAmount;
         public int userCounter;
+        // The target's own vectors before the buff and as the buff left them: when nothing else changed them in
+        // between, the end of the buff puts the old ones back, exactly, instead of subtracting.
+        private TalentVector? _baseBefore, _multiplierBefore, _baseAfter, _multiplierAfter;
 
         internal ActiveBuff(BuffType buffType, BattleActor target, float amount, BattleActorTemplate? visualizer)
         {
@@ -24,7 +28,10 @@ public sealed partial class BattleActor
             this.target = target;
             visualizerTemplate = visualizer;
             statusEffectAmount = amount;
+            _baseBefore = target.LocalBaseTalentVector;
+            _multiplierBefore = target.LocalMultiplierTalentVector;
             ApplyTalents(target, amount, true);
+            RememberAfter();
             if (visualizer != null) visualizerTemplateInstance = visualizer.Instantiate(target.Node);
             userCounter = 1;
         }
@@ -36,12 +43,37 @@ public sealed partial class BattleActor
         public void ApplyTalents(BattleActor actor, float amountMultiplier, bool invalidateGlobalTalentVector)
         {
             var con = SurvivalBattleController.Con.GetBuff(buffType);
-            actor.AddLocalBaseTalent(con.GetBaseTalents() * amountMultiplier, false);
-            actor.AddLocalTalentMultiplier(con.GetMultiplierTalents() * amountMultiplier, invalidateGlobalTalentVector);
+            // A part the buff does not have leaves the actor's vector as it is, so what was combined from it stays good.
+            var baseTalents = con.GetBaseTalents();
+            if (baseTalents.Count > 0) actor.AddLocalBaseTalent(Scaled(baseTalents, amountMultiplier), false);
+            var multipliers = con.GetMultiplierTalents();
+            if (multipliers.Count > 0) actor.AddLocalTalentMultiplier(Scaled(multipliers, amountMultiplier), invalidateGlobalTalentVector);
+            else if (invalidateGlobalTalentVector) actor.GetGlobalTalentVector();
+        }
+
+        private static TalentVector Scaled(TalentVector v, float factor) =>
+            SurvivalSession.CurrentOrNull?.TalentCombinations.Scaled(v, factor) ?? v * factor;
+
+        private void RememberAfter()
+        {
+            _baseAfter = target.LocalBaseTalentVector;
+            _multiplierAfter = target.LocalMultiplierTalentVector;
         }
 
         public void SubtractTalents(BattleActor actor, bool invalidateGlobalTalentVector) =>
             ApplyTalents(actor, -statusEffectAmount, invalidateGlobalTalentVector);
+
+        private void TakeAway()
+        {
+            if (_baseBefore != null && _multiplierBefore != null
+                && ReferenceEquals(target.LocalBaseTalentVector, _baseAfter) && ReferenceEquals(target.LocalMultiplierTalentVector, _multiplierAfter))
+            {
+                target.SetLocalBaseTalent(_baseBefore, false);
+                target.SetLocalTalentMultiplier(_multiplierBefore, true);
+                return;
+            }
+            SubtractTalents(target, true);
+        }
 
         /// <summary>Raises the amount in force when the new one is stronger.</summary>
         public void CeilStatusEffectAmount(float amount)
@@ -49,6 +81,7 @@ public sealed partial class BattleActor
             if (amount <= statusEffectAmount) return;
             ApplyTalents(target, amount - statusEffectAmount, true);
             statusEffectAmount = amount;
+            RememberAfter();
         }
 
         public void AddUser() => userCounter++;
@@ -58,7 +91,7 @@ public sealed partial class BattleActor
         {
             userCounter--;
             if (userCounter > 0) return;
-            SubtractTalents(target, true);
+            TakeAway();
             target.activeBuffs?.Remove(buffType);
             DestroyVisualizer();
         }

@@ -1,5 +1,6 @@
 using tolvApp.models.survival;
 using tolvApp.survival.config;
+using tolvApp.survival.run;
 
 namespace tolvApp.survival.actors;
 
@@ -26,7 +27,7 @@ public sealed partial class BattleActor
         if (cachedGlobalTalentVector != null) return cachedGlobalTalentVector;
         var gb = GetGlobalBaseTalentVector();
         var gm = GetGlobalMultiplierTalentVector();
-        var g = _memoGlobal.Of(gb, gm, static (b, m) => b * m);
+        var g = _memoGlobal.Of(gb, gm, TalentCombinations.Kind.Global);
         cachedGlobalTalentVector = g;
         foreach (var c in components) c?.GlobalTalentVectorChanged(g);
         return g;
@@ -36,7 +37,7 @@ public sealed partial class BattleActor
     {
         if (cachedGlobalBaseTalentVector != null) return cachedGlobalBaseTalentVector;
         var parent = TalentParent;
-        var gb = parent == null ? LocalBaseTalentVector : _memoBase.Of(LocalBaseTalentVector, GetGlobalParentBaseTalentVector(), static (l, p) => l.Accumulate(p));
+        var gb = parent == null ? LocalBaseTalentVector : _memoBase.Of(LocalBaseTalentVector, GetGlobalParentBaseTalentVector(), TalentCombinations.Kind.Base);
         cachedGlobalBaseTalentVector = gb;
         PushDown(gb, baseVector: true);
         return gb;
@@ -46,7 +47,7 @@ public sealed partial class BattleActor
     {
         if (cachedGlobalMultiplierTalentVector != null) return cachedGlobalMultiplierTalentVector;
         var parent = TalentParent;
-        var gm = parent == null ? LocalMultiplierTalentVector : _memoMultiplier.Of(LocalMultiplierTalentVector, GetGlobalParentMultiplierTalentVector(), static (l, p) => l + p);
+        var gm = parent == null ? LocalMultiplierTalentVector : _memoMultiplier.Of(LocalMultiplierTalentVector, GetGlobalParentMultiplierTalentVector(), TalentCombinations.Kind.Sum);
         cachedGlobalMultiplierTalentVector = gm;
         PushDown(gm, baseVector: false);
         return gm;
@@ -106,10 +107,15 @@ public sealed partial class BattleActor
     }
 
     public void AddLocalBaseTalent(TalentVector vector, bool invalidateGlobalVector) =>
-        SetLocalBaseTalent(LocalBaseTalentVector + vector, invalidateGlobalVector);
+        SetLocalBaseTalent(Sum(LocalBaseTalentVector, vector), invalidateGlobalVector);
 
     public void AddLocalTalentMultiplier(TalentVector vector, bool invalidateGlobalVector) =>
-        SetLocalTalentMultiplier(LocalMultiplierTalentVector + vector, invalidateGlobalVector);
+        SetLocalTalentMultiplier(Sum(LocalMultiplierTalentVector, vector), invalidateGlobalVector);
+
+    // The same talents added to the same vector (each deploy of a kind) give the same vector, so what is combined
+    // from it further along is shared too.
+    private static TalentVector Sum(TalentVector a, TalentVector b) =>
+        SurvivalSession.CurrentOrNull?.TalentCombinations.Of(a, b, TalentCombinations.Kind.Sum) ?? a + b;
 
     /// <summary>Moves the actor under a new talent parent and recomputes its stats from the parent's of now.</summary>
     public void SetTalentParent(BattleActor? parent)
@@ -150,19 +156,20 @@ public sealed partial class BattleActor
     }
 
     // Vectors never change, so the same two inputs give the same result: a recycled projectile fired again by the
-    // same shooter with unchanged stats takes its last vectors instead of building new ones.
+    // same shooter with unchanged stats takes its last vectors, and else the run's table may have them.
     private Memo _memoBase, _memoMultiplier, _memoGlobal;
 
     private struct Memo
     {
         private TalentVector? _a, _b, _result;
 
-        public TalentVector Of(TalentVector a, TalentVector b, Func<TalentVector, TalentVector, TalentVector> combine)
+        public TalentVector Of(TalentVector a, TalentVector b, TalentCombinations.Kind kind)
         {
             if (_result != null && ReferenceEquals(a, _a) && ReferenceEquals(b, _b)) return _result;
             _a = a;
             _b = b;
-            return _result = combine(a, b);
+            var table = SurvivalSession.CurrentOrNull?.TalentCombinations;
+            return _result = table != null ? table.Of(a, b, kind) : TalentCombinations.Combine(a, b, kind);
         }
     }
 

@@ -54,7 +54,7 @@ public sealed class EnergyComponent : ABattleActorComponent
         if (item == null || item.Consumed) return;
         item.Consumed = true;
         AddEnergy(item.EnergyValue);
-        Node.Destroy(item.Node);
+        item.FinishPickup();
     }
 
     public void AddEnergy(float energyDelta)

@@ -238,7 +238,7 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         var elite = kind == ActorType.EnemyEliteRanged;
         var radius = elite ? EnemyRadius * 1.4f : EnemyRadius;
         // Enemies chase from anywhere on the map; their weapons have ranges of their own.
-        Add(enemy, n.AddComponent<BaseTalentOnDeploy>(b => b.talents = new TalentVector(TalentType.AttackRange, SurvivalActorBodies.ChaseRange)));
+        Add(enemy, n.AddComponent<BaseTalentOnDeploy>(static b => b.talents = ChaseRangeTalents));
         GroundedBody(enemy, radius);
         var selector = Add(enemy, n.AddComponent<RangeTargetSelector>());
         var agent = n.AddComponent<NavAgent2D>();
@@ -268,8 +268,20 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         if (elite) drop.SetElite();
     }
 
+    // Every kill drops one: collected items wait here to be dropped again.
+    private readonly Stack<EnergyItem> _idleEnergyItems = new();
+    private Action<EnergyItem>? _recycleEnergyItem;
+
     public EnergyItem BuildEnergyItem(Node? parent)
     {
+        while (_idleEnergyItems.TryPop(out var idle))
+        {
+            if (!idle.IsAlive || !idle.Node.IsAlive) continue;
+            if (idle.Node.Parent != parent) idle.Node.SetParent(parent);
+            idle.Node.SetActive(true);
+            return idle;
+        }
+        _recycleEnergyItem ??= _idleEnergyItems.Push;
         var n = new Node("EnergyItem", parent) { Layer = PickupLayer };
         var rb = n.AddComponent<Rigidbody2D>(r =>
         {
@@ -278,7 +290,12 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         });
         n.AddComponent<CircleCollider2D>(c => c.Radius = 0.15f);
         Sprite(n, SurvivalAtlas.Sprite.Energy, 0.4f, Color.White, -1);
-        return n.AddComponent<EnergyItem>(e => e.rb = rb);
+        var recycle = _recycleEnergyItem;
+        return n.AddComponent<EnergyItem>(e =>
+        {
+            e.rb = rb;
+            e.Recycle = recycle;
+        });
     }
 
     private void DressWeapon(BattleActor weapon)
@@ -504,6 +521,9 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
     }
 
     /// <summary>Adds base talents of the template's own on every deploy (a recycled actor reloads its configured ones).</summary>
+    // One vector for every enemy: vectors never change, and alike enemies then share what is combined from it.
+    private static readonly TalentVector ChaseRangeTalents = new(TalentType.AttackRange, SurvivalActorBodies.ChaseRange);
+
     public sealed class BaseTalentOnDeploy : ABattleActorComponent
     {
         public TalentVector talents = new();

@@ -10,6 +10,8 @@ public sealed class SurvivalEventRegistry
 {
     private readonly HashSet<string> _eventNames = new(StringComparer.Ordinal);
     private readonly List<IEvent> _events = [];
+    // Every raise is checked: by reference, without building the name.
+    private readonly HashSet<IEvent> _registered = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Stands for any sender: listeners registered for it hear every raise.</summary>
     public object AnySender { get; } = new AnySenderKey();
@@ -26,23 +28,27 @@ public sealed class SurvivalEventRegistry
             throw new ArgumentException("Event with name " + name +
                                         " already registered. Please make sure that any given event is not being registered more than once.");
         _events.Add(e);
+        _registered.Add(e);
     }
 
     public static string GetEventName(Event e) => e.Name.ToLower(CultureInfo.InvariantCulture);
 
     public static string GetEventName<T>(Event<T> e) => e.Name.ToLower(CultureInfo.InvariantCulture);
 
-    public void ValidateEvent(Event e) => ValidateEventNameIsRegistered(e, GetEventName(e));
-
-    public void ValidateEvent<T>(Event<T> e) => ValidateEventNameIsRegistered(e, GetEventName(e));
-
-    private void ValidateEventNameIsRegistered(IEvent e, string name)
+    public void ValidateEvent(Event e)
     {
-        // An event of another session is not registered here, even when a namesake is.
-        if (!_eventNames.Contains(name) || !_events.Contains(e))
-            throw new ArgumentException("Event with name " + name +
-                                        " not registered. Please make sure that any given event is registered before being raised.");
+        if (!_registered.Contains(e)) NotRegistered(GetEventName(e));
     }
+
+    public void ValidateEvent<T>(Event<T> e)
+    {
+        if (!_registered.Contains(e)) NotRegistered(GetEventName(e));
+    }
+
+    // An event of another session is not registered here, even when a namesake is.
+    private static void NotRegistered(string name) =>
+        throw new ArgumentException("Event with name " + name +
+                                    " not registered. Please make sure that any given event is registered before being raised.");
 
     public bool RegisterListener(Event e, Listener listener) => RegisterListener(e, listener, AnySender);
 

@@ -91,12 +91,15 @@ public sealed class SurvivalEnemySpawner : Component
         return new EnemySpawnParams(actorDefs.Find(kind), drop, kind);
     }
 
+    // A wait holds only its length: one serves every tick of the clock.
+    private static readonly WaitForSeconds Tenth = new(0.1f);
+
     private IEnumerator WaveClock()
     {
         while (true)
         {
             _waveCounter += _spawnTimeFactor * 0.1f;
-            yield return new WaitForSeconds(0.1f);
+            yield return Tenth;
         }
     }
 
@@ -156,7 +159,7 @@ public sealed class SurvivalEnemySpawner : Component
                 for (var i = 0; i < enemies.Count; i++)
                 {
                     SpawnEnemy(enemies[i], i, 0, ranges);
-                    yield return new WaitForSeconds(0.1f);
+                    yield return Tenth;
                 }
             }
             else

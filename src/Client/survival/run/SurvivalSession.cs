@@ -51,6 +51,8 @@ public sealed class SurvivalSession : IDisposable
     public SurvivalBattleConfig Battle { get; }
     public ActorPool Pool { get; }
     public BuffTimers BuffTimers { get; }
+    /// <summary>Combined talent vectors shared by the run's actors.</summary>
+    public TalentCombinations TalentCombinations { get; } = new();
     /// <summary>The run's sound controller while it is initialised; effects fired by actors go through it.</summary>
     public SurvivalSoundController? SoundController { get; internal set; }
     /// <summary>The indicator sources of this run and who listens to them.</summary>
@@ -88,6 +90,7 @@ public sealed class SurvivalSession : IDisposable
             Registry.ClearAllListeners();
         }
         BuffTimers.Dispose();
+        TalentCombinations.Clear();
         Overlay.Detach();
         Pool.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
