@@ -489,8 +489,9 @@ public static class ClientComposition
         };
 
         c.Shell.IsSocketOpen = () => c.App.IsConnectionOpen();
-        // Asked off the main thread: the system's answer reads files and allocates.
-        var network = new NetworkReachability(NetworkAvailable);
+        // Asked off the main thread, and where the system tells of its network changes only then (with a slow
+        // fallback): each answer reads files and allocates.
+        var network = new NetworkReachability(NetworkAvailable, NetworkReachability.DefaultInterval, NetworkReachability.WatchSystem);
         c.Own(network);
         c.Shell.IsNetworkReachable = network.IsAvailable;
 

@@ -45,4 +45,60 @@ public class NetworkReachabilityTests
         Assert.True(failedOnce.Wait(Deadline), "the second question was not asked");
         Assert.False(reach.IsAvailable());
     }
+
+    [Fact]
+    public void AWatchedSystemIsAskedAtItsChangesAndNotAtTheShortInterval()
+    {
+        var calls = 0;
+        var answer = true;
+        Action? changed = null;
+        var watching = new ManualResetEventSlim();
+        var stopped = false;
+        using var asked = new SemaphoreSlim(0);
+        var reach = new NetworkReachability(() =>
+        {
+            Interlocked.Increment(ref calls);
+            var a = Volatile.Read(ref answer);
+            asked.Release();
+            return a;
+        }, TimeSpan.FromMilliseconds(1), cb =>
+        {
+            changed = cb;
+            watching.Set();
+            return new Stop(() => stopped = true);
+        }, TimeSpan.FromHours(1));
+        try
+        {
+            Assert.True(watching.IsSet, "the changes were not watched");
+            Assert.True(asked.Wait(Deadline), "the system was not asked at the start");
+            Volatile.Write(ref answer, false);
+            changed!();
+            Assert.True(asked.Wait(Deadline), "a change did not ask the system again");
+            Assert.True(SpinWait.SpinUntil(() => !reach.IsAvailable(), Deadline), "the changed answer was not taken");
+            Assert.Equal(2, Volatile.Read(ref calls));
+        }
+        finally
+        {
+            reach.Dispose();
+        }
+        Assert.True(stopped, "disposing did not stop watching");
+    }
+
+    [Fact]
+    public void AWatchThatTheSystemRefusesFallsBackToTheInterval()
+    {
+        using var askedTwice = new CountdownEvent(2);
+        using var reach = new NetworkReachability(() =>
+        {
+            if (askedTwice.CurrentCount > 0) askedTwice.Signal();
+            return true;
+        }, TimeSpan.FromMilliseconds(20), _ => throw new PlatformNotSupportedException(), TimeSpan.FromHours(1));
+
+        Assert.True(askedTwice.Wait(Deadline), "the refused watch left the system unasked at the short interval");
+    }
+
+    private sealed class Stop(Action end) : IDisposable
+    {
+        public void Dispose() => end();
+    }
 }
