@@ -28,6 +28,8 @@ public sealed class GameController : AView
     public PlaceholderHome? homePlaceholder;
     /// <summary>The scene's own yes/no panel, used while no modal dialog is wired.</summary>
     public QuitPanel? quitPanel;
+    /// <summary>The home display page; the quit button shows only while it or the home placeholder is up.</summary>
+    public Component? homeDisplay;
 
     public object? payment;
 
@@ -84,6 +86,19 @@ public sealed class GameController : AView
     }
 
     protected override void OnEnable() => GameScenePorts.Current.AddGroupWarListener(RefreshGroupWarInfo);
+
+    // After the frame's transitions and before the draw: a replay, the set-up, Survival or a page hides the
+    // home display, and the quit button, which sits on the game canvas above them all, goes with it.
+    protected override void LateUpdate() => FollowHomeView();
+
+    private void FollowHomeView()
+    {
+        if (exitAppButton == null) return;
+        var home = Up(homeDisplay) || Up(homePlaceholder);
+        if (exitAppButton.Node.ActiveSelf != home) exitAppButton.Node.SetActive(home);
+    }
+
+    private static bool Up(Component? c) => c != null && c.IsAlive && c.Node.ActiveInHierarchy;
 
     protected override void OnDisable() => GameScenePorts.Current.RemoveGroupWarListener(RefreshGroupWarInfo);
 

@@ -60,6 +60,7 @@ public static class GameSceneBuilder
         controller.dailyRewardPage = tolvApp.hud.DailyRewardPageBuilder.Build(root);
         controller.intro = tolvApp.hud.IntroBuilder.Build(root);
         var mainHud = embedded.embeddedPages.OfType<tolvApp.hud.MainHUD>().FirstOrDefault();
+        controller.homeDisplay = mainHud;
         (controller.groupWarCountdown, controller.groupWarStandings) = tolvApp.clubs.wars.GroupWarPagesBuilder.BuildHudWidgets(mainHud?.Node ?? canvas.Node);
         return controller;
     }
