@@ -12,7 +12,8 @@ namespace Bench;
 /// <summary>
 /// A frame of a running replay on a location stage: 2 x 6 figures (a side's most) shooting in groups, their
 /// displays turned round-robin, the framing composer following the target group, the effects' particles and the
-/// overlay, against the same meshes and quads drawn by a bare raylib loop in the same window. Targets: the replay
+/// overlay, against the same meshes and quads drawn by a bare raylib loop in the same window (each display's type
+/// icon a textured quad there too, as the displays draw it; the client's art is loaded). Targets: the replay
 /// at most 1.3 times the raw loop, and nothing allocated per frame between shots.
 /// </summary>
 [NeedsDisplay]
@@ -41,6 +42,8 @@ public class BattleReplayFrameBench
         if (window) _backend = new RaylibBackend(1280, 720, "replay bench", resizable: false);
         else _backend = new Engine.Backends.Headless.HeadlessBackend { Graphics = { Record3D = false } };
         _runtime = new Runtime(_backend) { TargetFrameRate = 0 };
+        // The client's art: the displays show its unit icons.
+        tolvApp.resources.ResourceHolder.InitResources(tolvApp.app.composition.ClientComposition.Art(_runtime).BuildResourceHolderData());
         var view = BattleStageBuilder.BuildLocation(ViewType.TownNpc);
         _stage = view.battleController;
         _stage.unitDefinitions = BattleFigures.CreateDefinition;
@@ -66,7 +69,7 @@ public class BattleReplayFrameBench
         for (var i = 0; i < 30; i++) Frame();
         if (window)
         {
-            _raw = RawStageDraw.Capture(_runtime, _stage.PositionedUnits.Values.SelectMany(l => l));
+            _raw = RawStageDraw.Capture(_runtime, _stage.PositionedUnits.Values.SelectMany(l => l), texturedIcons: true);
             // The overlay's plates, icons, button and texts as flat quads.
             var height = _backend.Window.Height;
             foreach (var image in _ui.Node.GetComponentsInChildren<Engine.UI.Image>())
@@ -138,29 +141,57 @@ public class BattleReplayFrameBench
         _context.Dispose();
     }
 
-    /// <summary>Raw and replay frames in turn in one window, each frame's main-thread CPU time taken; prints medians and the ratio.</summary>
+    /// <summary>
+    /// Raw and replay frames in turn in one window, each frame's main-thread CPU time taken; prints medians and the
+    /// ratio. REPLAY_CPU_PROBE takes parts out of the replay frame to see what they cost: "overlay", "displays",
+    /// "icons", "texts", "particles", "flash" (the death flash's pass), "headless" (no window: the frame's own
+    /// code); "icons-ab" instead alternates frames with the icons textured and untextured.
+    /// </summary>
     public static void CompareCpu(int frames)
     {
+        var probe = Environment.GetEnvironmentVariable("REPLAY_CPU_PROBE") ?? "";
         var b = new BattleReplayFrameBench();
-        b.Setup();
-        var raw = new double[frames];
-        var replay = new double[frames];
+        b.Setup(window: !probe.Contains("headless"));
+        var displays = b._stage.PositionedUnits.Values.SelectMany(l => l).Select(u => u.Ui!.GetComponent<UnitUiController>()!).ToArray();
+        foreach (var d in displays)
+        {
+            if (probe.Contains("displays")) d.Node.SetActive(false);
+            if (probe.Contains("icons") && !probe.Contains("icons-ab")) d.typeIcon.Node.SetActive(false);
+            if (probe.Contains("texts")) d.count.Node.SetActive(false);
+        }
+        if (probe.Contains("overlay")) b._ui.Node.SetActive(false);
+        if (probe.Contains("particles"))
+            foreach (var ps in b._stage.Node.GetComponentsInChildren<Engine.Particles.ParticleSystem>(includeInactive: true)) ps.Enabled = false;
+        if (probe.Contains("flash"))
+            foreach (var f in b._runtime.Rendering.Features.Features.OfType<DeathOverlayRenderer>().ToList()) b._runtime.Rendering.Features.Remove(f);
+        var icons = displays.Select(d => d.typeIcon.Sprite).ToArray();
+        var alternate = probe.Contains("icons-ab");
+        var raw = new List<double>(frames);
+        var replay = new List<double>(frames);
+        var untextured = new List<double>(frames);
         for (var i = 0; i < frames; i++)
         {
+            var plain = alternate && i % 2 == 1;
+            if (alternate) for (var k = 0; k < displays.Length; k++) displays[k].typeIcon.Sprite = plain ? null : icons[k];
             var t0 = TownStageSetup.ThreadCpuMicroseconds();
-            b.RawRaylib();
+            if (b._raw != null) b.RawRaylib();
             var t1 = TownStageSetup.ThreadCpuMicroseconds();
             b.Frame();
             var t2 = TownStageSetup.ThreadCpuMicroseconds();
-            raw[i] = t1 - t0;
-            replay[i] = t2 - t1;
+            raw.Add(t1 - t0);
+            (plain ? untextured : replay).Add(t2 - t1);
         }
-        Array.Sort(raw);
-        Array.Sort(replay);
-        var r = raw[frames / 2];
-        var p = replay[frames / 2];
-        Console.WriteLine($"replay 2x{PerSide}, main-thread CPU per frame over {frames} frames each: raw raylib {r:F0} µs, replay {p:F0} µs (ratio {p / r:F2})");
+        var r = Median(raw);
+        var p = Median(replay);
+        Console.WriteLine($"replay 2x{PerSide}, main-thread CPU per frame over {frames} frames each: raw raylib {r:F0} µs, replay {p:F0} µs (ratio {p / r:F2})"
+            + (alternate ? $", with untextured icons {Median(untextured):F0} µs (ratio {Median(untextured) / r:F2})" : ""));
         b.Cleanup();
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values.Count == 0 ? 0 : values[values.Count / 2];
     }
 
     /// <summary>Each frame's allocated bytes over a stretch of the replay: frames between shots, and the frames in which shots land.</summary>

@@ -232,14 +232,19 @@ public sealed class RawStageDraw
     /// <summary>More particle systems drawn with the figures' (the set-up's marker sparks).</summary>
     public void AddParticles(IEnumerable<ParticleSystem> systems) => _particles.AddRange(systems);
 
-    public static RawStageDraw Capture(Runtime runtime, IEnumerable<UnitController> figures)
+    // Per display: the texture its type icon is drawn with (default: an untextured square), and the icon's tint.
+    private readonly List<(Raylib_cs.Texture2D? Texture, Raylib_cs.Color Tint)> _icons = new();
+    private readonly Dictionary<int, Raylib_cs.Texture2D> _iconTextures = new();
+
+    /// <param name="texturedIcons">Draw each display's icon as a textured quad of its icon's texture size, as the displays do.</param>
+    public static RawStageDraw Capture(Runtime runtime, IEnumerable<UnitController> figures, bool texturedIcons = false)
     {
         var d = new RawStageDraw();
-        d.Take(runtime, figures);
+        d.Take(runtime, figures, texturedIcons);
         return d;
     }
 
-    private void Take(Runtime runtime, IEnumerable<UnitController> figures)
+    private void Take(Runtime runtime, IEnumerable<UnitController> figures, bool texturedIcons)
     {
         var cam = Camera.Main!;
         _rawCamera = new Raylib_cs.Camera3D(cam.Node.Position, cam.Node.Position + Vector3.Transform(Vector3.UnitZ, cam.Node.Rotation) * 10,
@@ -261,6 +266,21 @@ public sealed class RawStageDraw
         foreach (var u in figures)
         {
             _displays.Add(u.Ui!.GetComponent<Canvas>()!.CanvasToWorldMatrix);
+            var icon = u.Ui.GetComponent<UnitUiController>()?.typeIcon;
+            Raylib_cs.Texture2D? texture = null;
+            if (texturedIcons && icon?.Sprite is { } sprite)
+            {
+                // A white texture of the same size and format: the same work for the GPU as the icon's own.
+                if (!_iconTextures.TryGetValue(sprite.Texture.Id, out var t))
+                {
+                    var image = RL.GenImageColor(sprite.Texture.Width, sprite.Texture.Height, Raylib_cs.Color.White);
+                    _iconTextures[sprite.Texture.Id] = t = RL.LoadTextureFromImage(image);
+                    RL.UnloadImage(image);
+                }
+                texture = t;
+            }
+            var tint = icon?.Color ?? Engine.Color.White;
+            _icons.Add((texture, new Raylib_cs.Color(tint.R, tint.G, tint.B, tint.A)));
             _particles.AddRange(u.Node.GetComponentsInChildren<ParticleSystem>(includeInactive: true));
         }
     }
@@ -304,14 +324,17 @@ public sealed class RawStageDraw
         // Each display's panel, icon, slider track and fill and its count, as quads on its plane.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        foreach (var m in _displays)
+        for (var i = 0; i < _displays.Count; i++)
         {
             Rlgl.PushMatrix();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(_displays[i]));
             RL.DrawRectangle(0, 24, 240, 60, new Raylib_cs.Color(16, 18, 24, 170));
-            RL.DrawRectangle(6, 30, 48, 48, Raylib_cs.Color.White);
+            var (iconTexture, tint) = i < _icons.Count ? _icons[i] : (null, Raylib_cs.Color.White);
+            if (iconTexture == null) RL.DrawRectangle(6, 30, 48, 48, Raylib_cs.Color.White);
             RL.DrawRectangle(62, 60, 170, 16, Raylib_cs.Color.DarkGray);
             RL.DrawRectangle(62, 60, 120, 16, Raylib_cs.Color.Green);
+            if (iconTexture is { } it)
+                RL.DrawTexturePro(it, new Raylib_cs.Rectangle(0, 0, it.Width, it.Height), new Raylib_cs.Rectangle(6, 30, 48, 48), Vector2.Zero, 0, tint);
             RL.DrawText("40", 62, 26, 26, Raylib_cs.Color.White);
             Rlgl.PopMatrix();
         }

@@ -13,6 +13,7 @@ public static class Program
     // Club emblems from the shared textures against drawn live: ... -- --emblem-cpu; the reward overlay's hold: ... -- --overlay-alloc
     // Bytes per steady frame of the stage alone, the town and the home view: ... -- --home-alloc [frames]
     // A running replay against raw raylib: ... -- --replay-cpu; its allocations between shots and per shot: ... -- --replay-alloc [--window]
+    //   (REPLAY_CPU_PROBE=displays|icons|texts|overlay|particles|flash|headless|icons-ab takes parts out: see BattleReplayFrameBench.CompareCpu)
     // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies] [--window]
     // A steady combat frame's likewise: ... -- --survival-combat-alloc [enemies] [--window]
     // The club war map's bytes per frame, which frames allocate and the types: ... -- --war-map-alloc [frames]

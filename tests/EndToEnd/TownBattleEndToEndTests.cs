@@ -19,6 +19,8 @@ public sealed class TownBattleEndToEndTests
         rig.StartUp();
         var buttons = rig.Find<MainHUD>()?.Node.Find("TemporaryButtons");
         Assert.True(buttons is { ActiveInHierarchy: true }, "the home display's temporary buttons are not shown at home");
+        var quit = rig.Find<tolvApp.app.scene.GameController>()?.exitAppButton?.Node;
+        Assert.True(quit is { ActiveInHierarchy: true }, "the quit button is not shown at home");
 
         GetBattleInfo.Result? started = null;
         new StartBattle(new ActionButton(), 500, new Dictionary<string, int> { ["trooper"] = 6 }, new Dictionary<string, int> { ["trooper"] = 0 }, [], -1, 0).Run(r => started = r);
@@ -33,6 +35,7 @@ public sealed class TownBattleEndToEndTests
         Assert.Single(ViewUtility.CurrentState.Items.OfType<TownController.BattlePlayState>(), s => s.Watcher != null);
         Assert.True(Feedback.instance!.IsFeedbackPaused(), "the town stage does not block the feedback queue");
         Assert.False(buttons!.ActiveInHierarchy, "the temporary buttons draw over the replay");
+        Assert.False(quit!.ActiveInHierarchy, "the quit button draws over the replay");
 
         tolvApp.battle.reports.BattleReport? report = null;
         rig.PumpUntil(() => (report = rig.Find<tolvApp.battle.reports.BattleReport>()) != null, "the end of the duel's replay in its report", 60);
@@ -41,6 +44,7 @@ public sealed class TownBattleEndToEndTests
         Assert.False(town.IsVisitMode, "the own town stays frozen after the duel");
         Assert.Empty(town.battleController!.PositionedUnits.SelectMany(p => p.Value));
         Assert.True(buttons.ActiveInHierarchy, "the temporary buttons do not come back at home");
+        Assert.True(quit.ActiveInHierarchy, "the quit button does not come back at home");
         Assert.False(Feedback.instance!.IsFeedbackPaused(), "the town stage still blocks the feedback queue at home");
     }
 }

@@ -28,6 +28,8 @@ public sealed class GameController : AView
     public PlaceholderHome? homePlaceholder;
     /// <summary>The scene's own yes/no panel, used while no modal dialog is wired.</summary>
     public QuitPanel? quitPanel;
+    /// <summary>Shown with the home display and with the home placeholder: the quit button shows only while one of them is up.</summary>
+    public readonly List<HomeViewWatch> homeViews = new();
 
     public object? payment;
 
@@ -41,6 +43,7 @@ public sealed class GameController : AView
         GameScenePorts.Current.DailyRewardInit(dailyRewardPage);
         GameScenePorts.Current.InitResources(resourceHolderData);
         exitAppButton?.OnClick.AddListener(AskQuit);
+        FollowHomeView();
         GameScenePorts.Current.SetGlobalTexture(OverlayTextureName, fullscreenOverlay);
         ViewUtility.Init(screenFader != null ? screenFader : InstantFader.Instance, this);
         ViewUtility.ApplyState(FirstState(), TransitionFlags.None);
@@ -85,6 +88,16 @@ public sealed class GameController : AView
 
     protected override void OnEnable() => GameScenePorts.Current.AddGroupWarListener(RefreshGroupWarInfo);
 
+    // A replay, the set-up, Survival or a page hides the home display, and the quit button, which sits on the
+    // game canvas above them all, goes with it: at once, not a frame later.
+    internal void FollowHomeView()
+    {
+        if (exitAppButton == null || !exitAppButton.IsAlive) return;
+        var home = false;
+        foreach (var v in homeViews) home |= v.IsAlive && v.Shown;
+        if (exitAppButton.Node.ActiveSelf != home) exitAppButton.Node.SetActive(home);
+    }
+
     protected override void OnDisable() => GameScenePorts.Current.RemoveGroupWarListener(RefreshGroupWarInfo);
 
     /// <summary>Refreshes the club-war countdown and standings of the head-up display.</summary>
@@ -100,4 +113,22 @@ public sealed class GameController : AView
     }
 
     internal static void ResetForTests() => instance = null;
+}
+
+/// <summary>Tells the game view when a home view's node shows or hides.</summary>
+public sealed class HomeViewWatch : Component
+{
+    public GameController? controller;
+
+    public bool Shown { get; private set; }
+
+    protected override void OnEnable() => Set(true);
+
+    protected override void OnDisable() => Set(false);
+
+    private void Set(bool shown)
+    {
+        Shown = shown;
+        if (controller != null && controller.IsAlive) controller.FollowHomeView();
+    }
 }

@@ -60,6 +60,8 @@ public static class GameSceneBuilder
         controller.dailyRewardPage = tolvApp.hud.DailyRewardPageBuilder.Build(root);
         controller.intro = tolvApp.hud.IntroBuilder.Build(root);
         var mainHud = embedded.embeddedPages.OfType<tolvApp.hud.MainHUD>().FirstOrDefault();
+        foreach (var view in new Node?[] { mainHud?.Node, home.Node })
+            if (view != null) controller.homeViews.Add(view.AddComponent<HomeViewWatch>(w => w.controller = controller));
         (controller.groupWarCountdown, controller.groupWarStandings) = tolvApp.clubs.wars.GroupWarPagesBuilder.BuildHudWidgets(mainHud?.Node ?? canvas.Node);
         return controller;
     }

@@ -1,4 +1,5 @@
 using Engine.Rig;
+using tolvApp.audio;
 using tolvApp.core.actions;
 using tolvApp.models;
 using tolvApp.town;
@@ -66,9 +67,10 @@ public sealed class GenericTownController : AView
             view.battleController.ShowPlay(_record, _overlay.Instance);
             view.battleController.SetProfiles(_record.attacker, _record.defender);
             view.cameraController.SetCamera(view.battleController.CamStart).Done();
+            MusicTrack.BATTLE.Play();
         }
 
-        protected override void OnBeforeHide(GenericTownController view) { }
+        protected override void OnBeforeHide(GenericTownController view) => MusicTrack.DEFAULT.Play();
 
         private void DisposeWatcher()
         {

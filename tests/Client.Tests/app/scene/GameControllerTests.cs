@@ -38,6 +38,8 @@ public sealed class GameControllerTests : IDisposable
         GameScenePorts.Current.RefreshGroupWarStandings = _ => _steps.Add("standings");
         GameScenePorts.Current.AddGroupWarListener = h => _groupWarListener = h;
         GameScenePorts.Current.RemoveGroupWarListener = h => { if (_groupWarListener == h) _groupWarListener = null; };
+        // The home view: a town that shows at once, under the real display.
+        GameScenePorts.Current.TownDefaultState = () => new RecordingItem();
         GameSceneBuilder.Register(_f.Runtime.Scenes);
     }
 
@@ -145,6 +147,55 @@ public sealed class GameControllerTests : IDisposable
 
         Assert.False(panel.IsOpen);
         Assert.Equal(yes, _f.Runtime.QuitRequested);
+    }
+
+    public static TheoryData<string, bool> ViewsOverTheHome => new()
+    {
+        // what is applied over the home view, whether the quit button shows over it
+        { "home again", true },
+        { "replay", false },
+        { "page", false },
+        { "survival", false },
+    };
+
+    /// <summary>The quit button belongs to the home view: whatever takes the home display away takes the button too, and going back brings it.</summary>
+    [Theory]
+    [MemberData(nameof(ViewsOverTheHome))]
+    public void TheQuitButtonShowsOnlyOverTheHomeView(string over, bool shown)
+    {
+        var controller = Launch();
+        var exit = controller.exitAppButton!.Node;
+        Assert.True(exit.ActiveInHierarchy, "the quit button is not shown over the home view");
+
+        tolvApp.ui.IHistoryItem[] items = over switch
+        {
+            "home again" => [ViewUtility.CurrentState.Items.First(), new EmbeddedFullscreenItem<tolvApp.hud.MainHUD>()],
+            "replay" => [new EmbeddedFullscreenItem<tolvApp.battle.BattlePlayUi>(), new RecordingItem()],
+            "survival" => [new RecordingItem(), new RecordingItem()],
+            _ => [new RecordingItem()],
+        };
+        ViewUtility.ApplyState(items);
+        _f.Step(2);
+        Assert.Equal(shown, exit.ActiveInHierarchy);
+
+        ViewUtility.Back();
+        _f.Step(2);
+        Assert.True(exit.ActiveInHierarchy, "the quit button did not come back with the home view");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutTheTownOrTheDisplayThePlaceholderHomeKeepsTheQuitButton(bool displayWired)
+    {
+        GameScenePorts.Current.TownDefaultState = () => null;
+        if (!displayWired) GameScenePorts.Current.MainHudItem = () => null;
+        var controller = Launch();
+        Assert.True(controller.exitAppButton!.Node.ActiveInHierarchy);
+
+        ViewUtility.ApplyState(new RecordingItem());
+        _f.Step(2);
+        Assert.False(controller.exitAppButton.Node.ActiveInHierarchy);
     }
 
     [Fact]
