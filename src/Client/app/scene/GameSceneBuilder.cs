@@ -33,7 +33,8 @@ public static class GameSceneBuilder
 
         var canvas = ScreenKit.RootCanvas("GameCanvas", 10, root);
         var home = BuildHome(canvas.Node);
-        var exit = ScreenKit.Button(canvas.Node, "ExitApp", new Vector2(1, 0), new Vector2(-110, 44), new Vector2(190, 52),
+        // Beside the bottom bar rather than under it: the advertising banner takes the window's bottom strip.
+        var exit = ScreenKit.Button(canvas.Node, "ExitApp", new Vector2(1, 0), new Vector2(-110, 100), new Vector2(190, 52),
             ScreenKit.Localized("quit_hint"), new Color(150, 50, 56));
 
         var hud = tolvApp.hud.HomeScreenBuilder.Build(root, embedded);
