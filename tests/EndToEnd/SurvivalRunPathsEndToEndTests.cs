@@ -70,8 +70,11 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
     // The player stands still for a while; what the day brings is written down.
     private Seen Watch(SurvivalDailyControlView control, float seconds)
     {
+        // Each wave with what the day rolled for it: a wave's start raises its number before its own roll.
+        var spawner = control.Spawners.enemySpawner;
+        string Rolled(int wave) => "wave " + wave + ": " + spawner.CurrentSpawnType + "/" + spawner.CurrentSpawnDirection + "/" + spawner.CurrentSelectionType;
         var waves = new List<string>();
-        Listener<int> onWave = w => waves.Add("wave " + w);
+        Listener<int> onWave = w => { if (w > 0) waves.Add(Rolled(w - 1)); };
         EventRegistry.RegisterListener(SurvivalEvents.NewWaveReached, onWave);
         var target = At(control.Spawners.objectiveDestroySpawner!.CurrentTarget!);
         BattleInputManager.Input = System.Numerics.Vector2.Zero;
@@ -83,8 +86,16 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
             return Rig.Clock - start > seconds;
         }, "the watched stretch of the run", realSeconds: 120, dt: 1f / 30f);
         EventRegistry.UnregisterListener(SurvivalEvents.NewWaveReached, onWave);
+        waves.Add(Rolled(spawner.WaveIndex));
         var powerUps = control.Spawners.powerUpSpawner!.SpawnedPowerUps.Select(p => p.BattleActorDef!.actorType + " " + At(p)).ToList();
         return new Seen(waves, powerUps, target);
+    }
+
+    private static void AssertSamePrefix(List<string> first, List<string> second, string what)
+    {
+        var n = Math.Min(first.Count, second.Count);
+        Assert.True(n > 0, "neither run's stretch had any " + what);
+        Assert.Equal(first.Take(n), second.Take(n));
     }
 
     [Fact]
@@ -107,7 +118,7 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Assert.Contains(tolvApp.hud.Feedback.instance!.Waiting, w => w.Contains(nameof(WaitingTip)));
         var seenFirst = Watch(first, 22);
         Assert.NotNull(first.setupController.RunMusic);
-        Assert.Contains("wave 1", seenFirst.Waves);
+        Assert.Contains(seenFirst.Waves, w => w.StartsWith("wave 1:", StringComparison.Ordinal));
         Assert.NotEmpty(seenFirst.PowerUps);
 
         var tokens = Server.Requests.Count(r => r.Action == "startSurvivalBattle");
@@ -123,10 +134,13 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Assert.Equal(firstBattle.Seed, second.Battle!.Seed);
         var seenSecond = Watch(second, 22);
         Assert.Equal(seenFirst.Target, seenSecond.Target);
-        Assert.Equal(seenFirst.Waves, seenSecond.Waves);
-        // The first run's combat dice were the clock's, so later placements round a player pushed about may
-        // differ; the kinds, and the first placement round the player standing at its spawn, are the day's.
-        Assert.Equal(seenFirst.PowerUps.Select(p => p.Split(' ')[0]), seenSecond.PowerUps.Select(p => p.Split(' ')[0]));
+        // The first run's combat dice were the clock's, so kills — which hurry the waves on — and later
+        // placements round a player pushed about may differ: how far each run got in the stretch may too. What
+        // both reached is the day's: the waves' rolls, the power-ups' kinds, the first placement round the
+        // player standing at its spawn.
+        Assert.Equal(seenFirst.Waves.Take(2), seenSecond.Waves.Take(2));
+        AssertSamePrefix(seenFirst.Waves, seenSecond.Waves, "waves");
+        AssertSamePrefix(seenFirst.PowerUps.Select(p => p.Split(' ')[0]).ToList(), seenSecond.PowerUps.Select(p => p.Split(' ')[0]).ToList(), "power-up kinds");
         Assert.Equal(seenFirst.PowerUps[0], seenSecond.PowerUps[0]);
 
         // Giving up reports the run as resigned, and the end card's quit leaves the run.
