@@ -93,13 +93,6 @@ public sealed class BoosterButtonController : Component, IPointerDownHandler, IP
     public const float HintFullSeconds = 1.5f;
     public const float HintEndSeconds = 2.5f;
 
-    /// <summary>Raised after any button was toggled; the per-run battle ports own the event.</summary>
-    public static event Action Changed
-    {
-        add => BattlePorts.Current.BoostersChanged += value;
-        remove => BattlePorts.Current.BoostersChanged -= value;
-    }
-
     public event Action<GroupBuff.Type>? ClickBlockedByGroupBuff;
 
     // Settings of the scene.

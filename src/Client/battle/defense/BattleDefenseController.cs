@@ -89,7 +89,7 @@ public sealed class BattleDefenseController : Component, IBattleSetupController
         _onTown ??= OnTownChanged;
         Models.AddListener(Models.Types.town, _onTown);
         _onBoosters ??= UpdateState;
-        BoosterButtonController.Changed += _onBoosters;
+        BattlePorts.Current.BoostersChanged += _onBoosters;
     }
 
     protected override void OnDisable()
@@ -99,7 +99,7 @@ public sealed class BattleDefenseController : Component, IBattleSetupController
         battleController.SetupChanged -= OnSetupChanged;
         battleController.UnitControllerChanged -= OnUnitControllerChanged;
         if (_onTown != null) Models.RemoveListener(_onTown);
-        if (_onBoosters != null) BoosterButtonController.Changed -= _onBoosters;
+        if (_onBoosters != null) BattlePorts.Current.BoostersChanged -= _onBoosters;
         _hasShownUnitPageSelectTutorialStep = false;
     }
 

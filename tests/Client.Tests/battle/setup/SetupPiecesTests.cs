@@ -132,7 +132,7 @@ public sealed class SetupPiecesTests : IDisposable
     {
         var changed = 0;
         Action count = () => changed++;
-        BoosterButtonController.Changed += count;
+        BattlePorts.Current.BoostersChanged += count;
         var (bar, power) = Bar([], []);
         power.OnClick();
         Assert.True(power.IsActive);
@@ -142,7 +142,7 @@ public sealed class SetupPiecesTests : IDisposable
         power.OnClick();
         Assert.False(power.IsActive);
         Assert.Equal(2, changed);
-        BoosterButtonController.Changed -= count;
+        BattlePorts.Current.BoostersChanged -= count;
 
         // The fixture's club runs a power buff: where it counts, it blocks the power booster.
         var (warBar, blocked) = Bar([], [GroupBuff.Type.power]);
