@@ -21,24 +21,28 @@ namespace tolvApp.app.composition;
 /// </summary>
 public sealed class ClientContext : IDisposable
 {
-    private static ClientContext? _current;
+    private static int _live;
     private readonly List<IDisposable> _owned = [];
     private bool _disposed;
 
     internal ClientContext()
     {
-        if (Interlocked.CompareExchange(ref _current, this, null) != null)
+        if (Interlocked.CompareExchange(ref _live, 1, 0) != 0)
             throw new InvalidOperationException("a client context is already running: dispose it first");
+        States = RunStates.Begin();
         Run = RunScope.Begin();
         _logging = new PlaceholderLogSources(NotAvailable);
-        Install(this);
+        Install(States, this);
     }
 
     /// <summary>This run's stamp (see <see cref="RunScope"/>).</summary>
     public int Run { get; }
 
+    /// <summary>What the run keeps, the ports and the facades' state among it.</summary>
+    public RunStates States { get; }
+
     /// <summary>The running context; null between runs.</summary>
-    public static ClientContext? Current => Volatile.Read(ref _current);
+    public static ClientContext? Current => RunStates.Current.Find<ClientContext>();
 
     public NotAvailableYet NotAvailable { get; } = new();
     public ServerEventBus Events { get; } = new();
@@ -60,7 +64,7 @@ public sealed class ClientContext : IDisposable
             // The upload address may have been set before the sources were replaced.
             value.RequestBaseUrl ??= _logging.RequestBaseUrl;
             _logging = value;
-            if (Volatile.Read(ref _current) == this) LoggingPorts.Use(value);
+            if (!States.Ended) LoggingPorts.Use(States, value);
         }
     }
 
@@ -89,30 +93,31 @@ public sealed class ClientContext : IDisposable
         lock (_owned) _owned.Add(subscription);
     }
 
-    private static void Install(ClientContext? c)
+    private static void Install(RunStates run, ClientContext? c)
     {
-        tolvApp.core.Clock.Use(c?.Clock, c?.MainThread);
-        tolvApp.core.serverEvent.ServerEvents.Use(c?.Events);
-        InputMap.Use(c?.Input);
-        WebSocketConnection.Use(c?.Socket);
-        ModelStore.Use(c?.ModelStore);
-        LoggingPorts.Use(c?.Logging);
-        AppPorts.Use(c?.App);
-        UtilitiesPorts.Use(c?.Utilities);
-        ModelPorts.Use(c?.Models);
-        ConnectionPorts.Use(c?.Connection);
-        ServerEventPorts.Use(c?.ServerEvents);
-        ServicePorts.Use(c?.Services);
-        AudioPorts.Use(c?.Audio);
-        ShellPorts.Use(c?.Shell);
-        UiPorts.Use(c?.Ui);
-        GameScenePorts.Use(c?.GameScene);
-        HudPorts.Use(c?.Hud);
-        AccountPorts.Use(c?.Account);
-        tolvApp.social.profile.ProfilePorts.Use(c?.Profile);
-        tolvApp.battle.BattlePorts.Use(c?.Battles);
-        tolvApp.economy.EconomyPorts.Use(c?.Economy);
-        tolvApp.clubs.wars.GroupWarPorts.Use(c?.Wars);
+        run.Set(c);
+        tolvApp.core.Clock.Use(run, c?.Clock, c?.MainThread);
+        tolvApp.core.serverEvent.ServerEvents.Use(run, c?.Events);
+        InputMap.Use(run, c?.Input);
+        WebSocketConnection.Use(run, c?.Socket);
+        ModelStore.Use(run, c?.ModelStore);
+        LoggingPorts.Use(run, c?.Logging);
+        AppPorts.Use(run, c?.App);
+        UtilitiesPorts.Use(run, c?.Utilities);
+        ModelPorts.Use(run, c?.Models);
+        ConnectionPorts.Use(run, c?.Connection);
+        ServerEventPorts.Use(run, c?.ServerEvents);
+        ServicePorts.Use(run, c?.Services);
+        AudioPorts.Use(run, c?.Audio);
+        ShellPorts.Use(run, c?.Shell);
+        UiPorts.Use(run, c?.Ui);
+        GameScenePorts.Use(run, c?.GameScene);
+        HudPorts.Use(run, c?.Hud);
+        AccountPorts.Use(run, c?.Account);
+        tolvApp.social.profile.ProfilePorts.Use(run, c?.Profile);
+        tolvApp.battle.BattlePorts.Use(run, c?.Battles);
+        tolvApp.economy.EconomyPorts.Use(run, c?.Economy);
+        tolvApp.clubs.wars.GroupWarPorts.Use(run, c?.Wars);
     }
 
     /// <summary>Ends the run: its subscriptions, then the state the facades hold for it.</summary>
@@ -129,9 +134,10 @@ public sealed class ClientContext : IDisposable
         foreach (var s in owned) s.Dispose();
         FileWrites.Dispose();
         EndRunState();
-        Install(null);
+        Install(States, null);
+        States.End();
         RunScope.End(Run);
-        Interlocked.CompareExchange(ref _current, null, this);
+        Volatile.Write(ref _live, 0);
     }
 
     /// <summary>

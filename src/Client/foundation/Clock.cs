@@ -8,14 +8,11 @@ namespace tolvApp.core;
 /// </summary>
 public static class Clock
 {
-    private static GameClock? _clock;
-    private static AppQueue? _queue;
+    public static GameClock Current => RunStates.Current.Find<GameClock>() ?? throw new InvalidOperationException("no client context: there is no game clock");
 
-    public static GameClock Current => Volatile.Read(ref _clock) ?? throw new InvalidOperationException("no client context: there is no game clock");
+    public static AppQueue Queue => RunStates.Current.Find<AppQueue>() ?? throw new InvalidOperationException("no client context: there is no main-thread queue");
 
-    public static AppQueue Queue => Volatile.Read(ref _queue) ?? throw new InvalidOperationException("no client context: there is no main-thread queue");
-
-    internal static AppQueue? QueueOrNull => Volatile.Read(ref _queue);
+    internal static AppQueue? QueueOrNull => RunStates.Current.Find<AppQueue>();
 
     public static DateTime ServerNow => Current.ServerNow;
 
@@ -26,9 +23,9 @@ public static class Clock
     /// <summary>Queues an action for the main thread's next frame. Callable from any thread.</summary>
     public static void InvokeLater(Action action) => Queue.Post(action);
 
-    internal static void Use(GameClock? clock, AppQueue? queue)
+    internal static void Use(RunStates run, GameClock? clock, AppQueue? queue)
     {
-        Volatile.Write(ref _clock, clock);
-        Volatile.Write(ref _queue, queue);
+        run.Set(clock);
+        run.Set(queue);
     }
 }

@@ -30,9 +30,7 @@ public interface ILogSources
 /// <summary>The run's <see cref="ILogSources"/>; the run's client context installs it.</summary>
 public static class LoggingPorts
 {
-    private static ILogSources? _current;
+    public static ILogSources Current => RunStates.Current.Find<ILogSources>() ?? throw new InvalidOperationException("no client context: ILogSources is not installed");
 
-    public static ILogSources Current => Volatile.Read(ref _current) ?? throw new InvalidOperationException("no client context: ILogSources is not installed");
-
-    internal static void Use(ILogSources? sources) => Volatile.Write(ref _current, sources);
+    internal static void Use(RunStates run, ILogSources? sources) => run.Set(sources);
 }

@@ -1,3 +1,4 @@
+using tolvApp.core;
 namespace tolvApp.models;
 
 /// <summary>
@@ -7,12 +8,11 @@ namespace tolvApp.models;
 /// </summary>
 public sealed class ModelStore
 {
-    private static ModelStore? _current;
     private readonly Dictionary<Type, object> _slots = new();
 
-    public static ModelStore Current => Volatile.Read(ref _current) ?? throw new InvalidOperationException("no client context: there is no model store");
+    public static ModelStore Current => RunStates.Current.Find<ModelStore>() ?? throw new InvalidOperationException("no client context: there is no model store");
 
-    internal static void Use(ModelStore? store) => Volatile.Write(ref _current, store);
+    internal static void Use(RunStates run, ModelStore? store) => run.Set(store);
 
     /// <summary>The combined change event's wrappers, copy-on-write.</summary>
     internal Action<Models.Types>[] Changed = [];

@@ -19,12 +19,10 @@ public static partial class WebSocketConnection
     public const int Unauthorized = 401;
     public const int ServerUnavailable = 503;
 
-    private static ConnectionLifecycle? _run;
-
     /// <summary>The run's connection; the client context installs it.</summary>
-    public static ConnectionLifecycle Connection => Volatile.Read(ref _run) ?? throw new InvalidOperationException("no client context: there is no connection");
+    public static ConnectionLifecycle Connection => RunStates.Current.Find<ConnectionLifecycle>() ?? throw new InvalidOperationException("no client context: there is no connection");
 
-    internal static void Use(ConnectionLifecycle? connection) => Volatile.Write(ref _run, connection);
+    internal static void Use(RunStates run, ConnectionLifecycle? connection) => run.Set(connection);
 
     public static event Action<int>? RequestSlow
     {
@@ -77,11 +75,11 @@ public static partial class WebSocketConnection
     public static void Disconnect() => Connection.Disconnect();
 
     /// <summary>Closes the socket as the app ends, waiting at most <paramref name="limit"/> for the server's answer.</summary>
-    public static void CloseForQuit(TimeSpan limit) => Volatile.Read(ref _run)?.CloseForQuit(limit);
+    public static void CloseForQuit(TimeSpan limit) => RunStates.Current.Find<ConnectionLifecycle>()?.CloseForQuit(limit);
 
-    public static bool IsOpen() => Volatile.Read(ref _run) is { } c && c.IsOpen();
+    public static bool IsOpen() => RunStates.Current.Find<ConnectionLifecycle>() is { } c && c.IsOpen();
 
-    public static bool IsLoggedIn() => Volatile.Read(ref _run) is { } c && c.IsLoggedIn();
+    public static bool IsLoggedIn() => RunStates.Current.Find<ConnectionLifecycle>() is { } c && c.IsLoggedIn();
 
     /// <summary>The versions of the root models held, for the handshake and every POST request.</summary>
     public static string ClientState() => Models.ClientState();
@@ -121,5 +119,5 @@ public static partial class WebSocketConnection
     }
 
     /// <summary>Closes the run's socket for good (tests start from nothing).</summary>
-    internal static void ResetForTests() => Volatile.Read(ref _run)?.End();
+    internal static void ResetForTests() => RunStates.Current.Find<ConnectionLifecycle>()?.End();
 }

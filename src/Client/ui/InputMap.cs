@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Backends;
+using tolvApp.core;
 
 namespace tolvApp.ui;
 
@@ -18,7 +19,6 @@ public sealed class InputMap
     /// <summary>The Survival stick, each axis in -1..1 (a vector).</summary>
     public const string Steer = "steer";
 
-    private static InputMap? _current;
     private static readonly Key[] Control = [Key.LeftControl, Key.RightControl];
 
     private readonly Func<IInput> _input;
@@ -43,9 +43,9 @@ public sealed class InputMap
         };
 
     /// <summary>The run's map; the client context installs it.</summary>
-    public static InputMap Current => _current ?? throw new InvalidOperationException("no client context: there is no input map");
+    public static InputMap Current => RunStates.Current.Find<InputMap>() ?? throw new InvalidOperationException("no client context: there is no input map");
 
-    internal static void Use(InputMap? map) => _current = map;
+    internal static void Use(RunStates run, InputMap? map) => run.Set(map);
 
     public IReadOnlyList<InputBinding> BindingsOf(string action) =>
         _bindings.TryGetValue(action, out var b) ? b : throw new ArgumentException("no input action named '" + action + "'", nameof(action));
