@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         ClientOptions options;
         try
         {
@@ -57,6 +58,7 @@ public static class Program
         ClientHost.WarmUp();
         try
         {
+            using var _ = StartupTrace.Time("window opened");
             backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Client " + ClientOptions.AppVersion);
         }
         catch (NoDisplayException e)

@@ -57,6 +57,28 @@ public class SceneTests
     }
 
     [Fact]
+    public void HeldLoadsWaitUnbuiltAndResumeInOrderOnceReleased()
+    {
+        using var f = new EngineFixture();
+        var order = new List<string>();
+        foreach (var key in new[] { "a", "b" })
+            f.Runtime.Scenes.Register(key, s => order.Add(s.Key));
+        var a = f.Runtime.Scenes.Load("a");
+        f.Runtime.Scenes.HoldBuilds = true;
+        f.Runtime.Scenes.Load("b");
+        f.Step(3);
+        Assert.Empty(order);
+        Assert.False(a.IsDone);
+        Assert.Equal(2, f.Runtime.Scenes.PendingLoads);
+        f.Runtime.Scenes.HoldBuilds = false;
+        f.Step();
+        Assert.Equal(["a"], order);
+        Assert.True(a.Succeeded);
+        f.Step();
+        Assert.Equal(["a", "b"], order);
+    }
+
+    [Fact]
     public void NodesBuiltInASceneBelongToIt()
     {
         using var f = new EngineFixture();

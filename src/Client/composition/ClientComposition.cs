@@ -703,7 +703,12 @@ public static class ClientComposition
     private static ResourceHolderData? _artData;
 
     /// <summary>The registry's data of the run's art, painted at its first use.</summary>
-    private static ResourceHolderData ArtData(Runtime runtime) => _artData ??= Art(runtime).BuildResourceHolderData();
+    private static ResourceHolderData ArtData(Runtime runtime)
+    {
+        if (_artData != null) return _artData;
+        using var _ = StartupTrace.Time("art painted");
+        return _artData = Art(runtime).BuildResourceHolderData();
+    }
 
     // Painted while the first login is on its way, in a frame of its own after the views' preloads, so the
     // game scene's first frame does not paint it.

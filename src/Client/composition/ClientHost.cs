@@ -28,15 +28,19 @@ public static class ClientHost
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        var context = ClientComposition.Compose();
+        using var started = StartupTrace.Time("client started");
+        TraceFrames(runtime);
+        ClientContext context;
+        using (StartupTrace.Time("composed")) context = ClientComposition.Compose();
         runtime.TargetFrameRate = 60;
         RemoveStaleTemporaryFiles();
         WarmUp();
-        LoadFonts(runtime);
-        ChooseEndpoint(runtime, options, localServer);
+        using (StartupTrace.Time("fonts loaded")) LoadFonts(runtime);
+        using (StartupTrace.Time("endpoint chosen")) ChooseEndpoint(runtime, options, localServer);
         // The in-process server made the store key for both; a set key is for a server started elsewhere.
         var storeKey = options.StoreKey ?? (localServer is { IsCompletedSuccessfully: true } ? localServer.Result.Options.StoreKey : null);
         StartScenes(runtime, context, options.Language, tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, storeKey));
+        HoldViewsWhileConnecting(runtime);
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
         if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
         return context;
@@ -51,15 +55,29 @@ public static class ClientHost
         if (Interlocked.Exchange(ref _warm, 1) != 0) return;
         _ = CodeWarmUp.Start(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
         _ = JsonWarmUp.Start();
+        _ = ArtWarmUp.Start();
     }
 
     private static int _warm;
+
+    private static void TraceFrames(Runtime runtime)
+    {
+        if (!StartupTrace.On) return;
+        var frame = 0;
+        Action? ended = null;
+        ended = () =>
+        {
+            StartupTrace.Mark("frame " + frame++ + " ended");
+            if (IsHomeShown(runtime)) runtime.FrameEnded -= ended;
+        };
+        runtime.FrameEnded += ended;
+    }
 
     /// <summary>Wires the subsystems, registers the scenes and loads the first scene, which starts the start-up.</summary>
     /// <param name="shop">The shop's settings; none gives a store that knows no app (no signing key).</param>
     public static Init StartScenes(Runtime runtime, ClientContext context, string? language, tolvApp.shop.ShopSettings? shop = null)
     {
-        ClientComposition.WireShipped(context, runtime, shop);
+        using (StartupTrace.Time("wired")) ClientComposition.WireShipped(context, runtime, shop);
         Bootstrap.PreferredLanguage = language;
         StartSceneBuilder.Register(runtime, context);
         return new Node("Init").AddComponent<Init>();
@@ -95,13 +113,19 @@ public static class ClientHost
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Endpoint != null) return null;
-        return Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions
+        return Task.Run(async () =>
         {
-            Port = 0,
-            Log = line => EngineLog.Info("[LocalServer] " + line),
-            StoreKey = options.StoreKey ?? tolvApp.shop.payment.StoreReceiptSigner.NewKey(),
-            GroupWars = options.ClubWars,
-        }));
+            var server = await LocalGameServer.StartAsync(new LocalGameServerOptions
+            {
+                Port = 0,
+                Log = line => EngineLog.Info("[LocalServer] " + line),
+                StoreKey = options.StoreKey ?? tolvApp.shop.payment.StoreReceiptSigner.NewKey(),
+                GroupWars = options.ClubWars,
+            });
+            // Not waited for: the run's own connection may start while it is still on its way.
+            _ = ConnectionWarmUp.RunAsync(server.HttpBase);
+            return server;
+        });
     }
 
     /// <summary>Stops a local server that was started for a run that did not get going.</summary>
@@ -138,6 +162,48 @@ public static class ClientHost
             Request.SetEndpoint(server.Endpoint.ToString());
         }
         EngineLog.Info("Using endpoint: " + Request.SocketUri);
+    }
+
+    /// <summary>The longest the views' builds wait for the first socket to open.</summary>
+    public static readonly TimeSpan ViewHoldLimit = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>
+    /// While the first socket is opening, the queued view scenes wait: its opening is handled on the main
+    /// thread, and a view built in that frame (the town takes about 90 ms) would hold back the login request,
+    /// whose round trip is the longer path of the start-up. The views are built while the answer is on its
+    /// way instead. Released when the socket opened or failed, or after <see cref="ViewHoldLimit"/>.
+    /// </summary>
+    public static void HoldViewsWhileConnecting(Runtime runtime) => HoldViewsWhileConnecting(runtime, ViewHoldLimit);
+
+    internal static void HoldViewsWhileConnecting(Runtime runtime, TimeSpan limit)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var since = 0L;
+        var frames = 0;
+        Action? check = null;
+        check = () =>
+        {
+            var connecting = RunStates.Current.Find<ConnectionLifecycle>()?.CurrentSocket is { State: SocketState.Connecting };
+            if (since == 0)
+            {
+                if (connecting)
+                {
+                    since = Stopwatch.GetTimestamp();
+                    runtime.Scenes.HoldBuilds = true;
+                    return;
+                }
+                // The start-up opens it in its first frames; a run that does not, is not held.
+                if (++frames < 30) return;
+            }
+            else if (connecting && Stopwatch.GetElapsedTime(since) < limit)
+            {
+                return;
+            }
+            runtime.Scenes.HoldBuilds = false;
+            runtime.FrameEnded -= check;
+            StartupTrace.Mark("views released");
+        };
+        runtime.FrameEnded += check;
     }
 
     /// <summary>Prints one line with the time since the process started and quits after the first frame that drew the home view.</summary>

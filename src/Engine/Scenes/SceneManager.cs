@@ -44,6 +44,9 @@ public sealed class SceneManager
     /// <summary>Loads waiting to be built.</summary>
     public int PendingLoads => _queue.Count;
 
+    /// <summary>While set, queued loads wait unbuilt; the first frame after it is cleared builds the next one.</summary>
+    public bool HoldBuilds { get; set; }
+
     public void SetActiveScene(Scene scene)
     {
         if (!scene.IsLoaded) throw new InvalidOperationException($"scene {scene} is not loaded");
@@ -78,7 +81,7 @@ public sealed class SceneManager
     /// <summary>Builds the next queued scene. Called once per frame by the runtime.</summary>
     internal void Pump()
     {
-        if (_queue.Count == 0) return;
+        if (_queue.Count == 0 || HoldBuilds) return;
         var best = 0;
         for (var i = 1; i < _queue.Count; i++)
         {

@@ -39,6 +39,7 @@ public sealed class GameController : AView
 
     protected override void Awake()
     {
+        using var _ = StartupTrace.Time("game view awake");
         instance = this;
         GameScenePorts.Current.DailyRewardInit(dailyRewardPage);
         GameScenePorts.Current.InitResources(resourceHolderData);
@@ -46,7 +47,7 @@ public sealed class GameController : AView
         FollowHomeView();
         GameScenePorts.Current.SetGlobalTexture(OverlayTextureName, fullscreenOverlay);
         ViewUtility.Init(screenFader != null ? screenFader : InstantFader.Instance, this);
-        ViewUtility.ApplyState(FirstState(), TransitionFlags.None);
+        using (StartupTrace.Time("first view state applied")) ViewUtility.ApplyState(FirstState(), TransitionFlags.None);
         payment = GameScenePorts.Current.CreatePaymentController();
         if (GameScenePorts.Current.UserIteration() == 1)
         {

@@ -35,6 +35,7 @@ public static class StartSceneBuilder
 
     public static Bootstrap Build(Runtime runtime, ClientContext context)
     {
+        using var _ = StartupTrace.Time("start scene built");
         var appNode = new Node("App");
         var app = appNode.AddComponent<App>();
         app.request = appNode.AddComponent<Request>();
@@ -56,7 +57,8 @@ public static class StartSceneBuilder
         ClientComposition.WireTermsDialog(context, terms);
         // While a deletion is scheduled it offers to cancel it, from the first user model on.
         app.cancelDeletionDialog = AccountDialogsBuilder.BuildCancelDeletion();
-        var avatarItems = ClientComposition.Art(runtime).BuildAvatarItemData();
+        tolvApp.resources.AvatarItemData avatarItems;
+        using (StartupTrace.Time("avatar items painted")) avatarItems = ClientComposition.Art(runtime).BuildAvatarItemData();
 
         return new Node("Bootstrap").AddComponent<Bootstrap>(b =>
         {
