@@ -10,7 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        StartupTrace.Mark("main");
+        tolvApp.core.StartupTrace.Mark("main");
         ClientOptions options;
         try
         {
@@ -58,7 +58,7 @@ public static class Program
         ClientHost.WarmUp();
         try
         {
-            using var _ = StartupTrace.Time("window opened");
+            using var _ = tolvApp.core.StartupTrace.Time("window opened");
             backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, "Client " + ClientOptions.AppVersion);
         }
         catch (NoDisplayException e)

@@ -26,7 +26,7 @@ public static class GameSceneBuilder
     /// <summary>The root stays inactive: the view loader hands it over and the launch activates it.</summary>
     public static GameController Build()
     {
-        using var _ = StartupTrace.Time("game scene built");
+        using var _ = tolvApp.core.StartupTrace.Time("game scene built");
         var root = new Node("Game", active: false);
         var embedded = root.AddComponent<EmbeddedFullscreen>();
         embedded.embeddedPages.Add(tolvApp.battle.BattlePlayUiBuilder.Build(root));

@@ -17,7 +17,8 @@ internal static class ArtWarmUp
         try
         {
             var backend = new HeadlessBackend();
-            new PlaceholderArt(backend.Graphics, new AssetSystem(backend)).BuildResourceHolderData();
+            using var assets = new AssetSystem(backend);
+            new PlaceholderArt(backend.Graphics, assets).BuildResourceHolderData();
         }
         catch (Exception e)
         {

@@ -70,7 +70,7 @@ public static class TownSceneBuilder
     /// <summary>The town scene under a new inactive root; <paramref name="seed"/> fixes the stage's random choices.</summary>
     public static TownController Build(int? seed = null)
     {
-        using var _ = tolvApp.app.StartupTrace.Time("town scene built");
+        using var _ = tolvApp.core.StartupTrace.Time("town scene built");
         var view = TownStageBuilder.Build(seed);
         var root = view.Node;
         var stage = view.stage!;

@@ -50,7 +50,8 @@ public sealed class WarmUpTests
 
         var run = new PlaceholderArt(f.Runtime.Backend.Graphics, f.Runtime.Assets).BuildResourceHolderData();
         var apart = new HeadlessBackend();
-        var alone = new PlaceholderArt(apart.Graphics, new AssetSystem(apart)).BuildResourceHolderData();
+        using var apartAssets = new AssetSystem(apart);
+        var alone = new PlaceholderArt(apart.Graphics, apartAssets).BuildResourceHolderData();
         Assert.True(f.Runtime.Assets.IsRegistered("buildings/main"));
         var painted = new[] { run.resources, run.ranks, run.quests, run.unitIcons.Select(u => u.sprite).ToArray() };
         var expected = new[] { alone.resources, alone.ranks, alone.quests, alone.unitIcons.Select(u => u.sprite).ToArray() };

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace tolvApp.app;
+namespace tolvApp.core;
 
 /// <summary>
 /// Times the start path when the environment variable <c>CLIENT_STARTUP_TRACE</c> is set (to anything but 0):
