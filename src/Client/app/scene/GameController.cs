@@ -33,13 +33,16 @@ public sealed class GameController : AView
 
     public object? payment;
 
-    public static GameController? instance { get; private set; }
+    private sealed class RunState { public GameController? Instance; }
+    private static RunState S => RunStates.Of<RunState>();
+
+    public static GameController? instance => S.Instance;
 
     public GameController() => shouldBeActiveScene = true;
 
     protected override void Awake()
     {
-        instance = this;
+        S.Instance = this;
         GameScenePorts.Current.DailyRewardInit(dailyRewardPage);
         GameScenePorts.Current.InitResources(resourceHolderData);
         exitAppButton?.OnClick.AddListener(AskQuit);
@@ -109,10 +112,9 @@ public sealed class GameController : AView
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var state = S;
+        if (ReferenceEquals(state.Instance, this)) state.Instance = null;
     }
-
-    internal static void ResetForTests() => instance = null;
 }
 
 /// <summary>Tells the game view when a home view's node shows or hides.</summary>

@@ -16,7 +16,8 @@ public sealed class AudioFixture : IDisposable
         Backend = new HeadlessBackend();
         Backend.Audio.IsAvailable = audioAvailable;
         Runtime = new Runtime(Backend);
-        AudioStatics.Reset(store);
+        if (store != null) AudioPorts.Current.DeviceStore = store;
+        SoundChannel.CreateChannels();
         EngineLog.MessageLogged += OnLog;
         Controller = SoundControllerBuilder.Build();
     }
@@ -68,7 +69,6 @@ public sealed class AudioFixture : IDisposable
         EngineLog.MessageLogged -= OnLog;
         Runtime.Dispose();
         Backend.Dispose();
-        AudioStatics.Reset();
         _run.Dispose();
     }
 }

@@ -22,7 +22,6 @@ public sealed class ServicesFixture : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "services-tests-" + Guid.NewGuid().ToString("N")[..8]);
         DataPaths.SetPersistentDataPath(DataFolder);
         Runtime = new Runtime(_backend);
-        ServiceStartup.ResetAll();
         PlatformServices.Analytics = Analytics;
         PlatformServices.Push = Push;
         PlatformServices.Attribution = Attribution;
@@ -76,7 +75,6 @@ public sealed class ServicesFixture : IDisposable
         PromiseErrors.UnhandledException -= OnUnhandled;
         EngineLog.MessageLogged -= OnLogged;
         EngineLog.WriteToStandardError = true;
-        ServiceStartup.ResetAll();
         Runtime.Dispose();
         _backend.Dispose();
         try { Directory.Delete(DataFolder, true); }
