@@ -67,7 +67,11 @@ public sealed class ServicesFixture : IDisposable
         for (var i = 0; i < frames; i++) Runtime.Step(1f / 60f);
     }
 
-    private void OnLogged(LogEntry e) => Log.Enqueue(e);
+    private void OnLogged(LogEntry e)
+    {
+        // The log's event is the process's: lines of runs beside this one are not this test's.
+        if (ReferenceEquals(tolvApp.core.RunStates.Current, _run.Context.States)) Log.Enqueue(e);
+    }
     private void OnUnhandled(object? sender, Exception e) => Unhandled.Add(e);
 
     public void Dispose()
