@@ -7,7 +7,6 @@ using tolvApp.app;
 using tolvApp.app.composition;
 using tolvApp.app.scene;
 using tolvApp.app.ui;
-using tolvApp.audio;
 using tolvApp.core;
 using tolvApp.hud;
 using tolvApp.ui;
@@ -31,8 +30,6 @@ public sealed class StartupRig : HeadlessClientRig
         ConnectionPorts.Current.NextRandom = new Random(7).NextDouble;
         // A store that knows the app, as the built-in server gives it one; purchases need the server's key too.
         ClientComposition.WireShipped(Context, Runtime, new tolvApp.shop.ShopSettings { StoreKey = "startup-rig-store", EndpointIsLocal = true });
-        // A new process reads its volumes once the settings store is connected.
-        SoundChannel.CreateChannels();
         beforeStart?.Invoke();
         Bootstrap.PreferredLanguage = language;
         StartSceneBuilder.Register(Runtime, Context);

@@ -166,7 +166,6 @@ public sealed class ClientContext : IDisposable
     internal void Begin()
     {
         EndRunState();
-        AudioStatics.Reset();
     }
 
     // What the facades keep for a run, dropped at its end.
@@ -179,10 +178,7 @@ public sealed class ClientContext : IDisposable
         Pool.Reset();
         Locale.Reset();
         tolvApp.models.Models.ResetForTests();
-        AudioStatics.EndRun();
-        ServiceStartup.ResetAll();
         RenderTextures.ResetForTests();
-        UiStatics.ResetForTests();
         tolvApp.models.chat.Chat.ResetForTests();
         ConnectionStatics.ResetForTests();
         AssetUtility.AssetStatics.Reset();
@@ -194,7 +190,6 @@ public sealed class ClientContext : IDisposable
         TradeButtonBubble.ForgetSeen();
         ServerEventStore.ResetForTests();
         ClientComposition.EndRun();
-        ShellStatics.ResetForTests();
         StartupStatics.ResetForTests();
         tolvApp.shop.ShopStatics.ResetForTests();
         Engine.UI.UIDefaults.Reset();

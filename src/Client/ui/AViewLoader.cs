@@ -28,7 +28,8 @@ public static class AViewLoader
         public int GetHashCode(object obj) => RuntimeHelpers.GetHashCode(obj);
     }
 
-    public static readonly Dictionary<ViewType, LoadInfo> Type2LoadInfo = new();
+    private sealed class RunState { public readonly Dictionary<ViewType, LoadInfo> Type2LoadInfo = new(); }
+    public static Dictionary<ViewType, LoadInfo> Type2LoadInfo => RunStates.Of<RunState>().Type2LoadInfo;
 
     /// <summary>The asset key of a view scene: the view type's member name.</summary>
     public static string ViewSceneKey(ViewType type) => type.ToString();
@@ -100,6 +101,4 @@ public static class AViewLoader
             info.loadPromise.TryReject(e);
         }
     }
-
-    internal static void ResetForTests() => Type2LoadInfo.Clear();
 }

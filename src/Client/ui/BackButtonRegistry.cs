@@ -11,45 +11,54 @@ namespace tolvApp.ui;
 /// </summary>
 public sealed class BackButtonRegistry : Component
 {
-    private static readonly OrderedIdentitySet<BackButtonHandler> Handlers = new();
-    private static BackButtonRegistry? _instance;
-    private static bool _isDestroyed;
+    private sealed class RunState
+    {
+        public readonly OrderedIdentitySet<BackButtonHandler> Handlers = new();
+        public BackButtonRegistry? Instance;
+        public bool IsDestroyed;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>The active handlers in registration order.</summary>
-    public static IReadOnlyCollection<BackButtonHandler> BackButtonHandlers => Handlers;
+    public static IReadOnlyCollection<BackButtonHandler> BackButtonHandlers => S.Handlers;
 
     protected override void Awake()
     {
-        if (_instance != null && _instance.IsAlive && !ReferenceEquals(_instance, this))
+        var state = S;
+        if (state.Instance is { IsAlive: true } current && !ReferenceEquals(current, this))
             throw new InvalidOperationException("Duplicate instance of BackButtonRegistryat " + Node.Name);
-        _instance = this;
-        _isDestroyed = false;
-        Enabled = Handlers.Count > 0;
+        state.Instance = this;
+        state.IsDestroyed = false;
+        Enabled = state.Handlers.Count > 0;
     }
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(_instance, this)) return;
-        _isDestroyed = true;
-        _instance = null;
+        var state = S;
+        if (!ReferenceEquals(state.Instance, this)) return;
+        state.IsDestroyed = true;
+        state.Instance = null;
     }
 
     public static void RegisterHandler(BackButtonHandler handler)
     {
-        if (!Handlers.Add(handler)) throw new InvalidOperationException("Couldn't add BackButtonHandler " + handler.GetPath());
-        if (Handlers.Count == 1 && _instance != null && _instance.IsAlive) _instance.Enabled = true;
+        var state = S;
+        if (!state.Handlers.Add(handler)) throw new InvalidOperationException("Couldn't add BackButtonHandler " + handler.GetPath());
+        if (state.Handlers.Count == 1 && state.Instance is { IsAlive: true } registry) registry.Enabled = true;
     }
 
     public static void UnregisterHandler(BackButtonHandler handler)
     {
-        if (!Handlers.Remove(handler)) throw new InvalidOperationException("Couldn't remove BackButtonHandler " + handler.GetPath());
-        if (!_isDestroyed && Handlers.Count == 0 && _instance != null && _instance.IsAlive) _instance.Enabled = false;
+        var state = S;
+        if (!state.Handlers.Remove(handler)) throw new InvalidOperationException("Couldn't remove BackButtonHandler " + handler.GetPath());
+        if (!state.IsDestroyed && state.Handlers.Count == 0 && state.Instance is { IsAlive: true } registry) registry.Enabled = false;
     }
 
     protected override void Update()
     {
         // A refused second registry stays on its node; only the registered one answers the key.
-        if (!ReferenceEquals(_instance, this)) return;
+        if (!ReferenceEquals(S.Instance, this)) return;
         // One press, one back: a page closed by it may switch this off and on again, and the runtime then
         // updates it a second time in the same frame.
         if (_answeredFrame == Time.FrameCount) return;
@@ -63,17 +72,11 @@ public sealed class BackButtonRegistry : Component
     /// <summary>Presses the button of the handler with the greatest (canvas sorting order, priority).</summary>
     public static void UseBackButton()
     {
-        if (UiPorts.Current.IsIntroRunning() || Handlers.Count == 0) return;
-        var top = EnumerableExtensions.MaxBy(Handlers, h => (h.SortingOrder, h.Priority));
+        var handlers = S.Handlers;
+        if (UiPorts.Current.IsIntroRunning() || handlers.Count == 0) return;
+        var top = EnumerableExtensions.MaxBy(handlers, h => (h.SortingOrder, h.Priority));
         // A disabled topmost button blocks the back action; no lower handler is tried.
         var button = top.Button;
         if (button != null && button.IsInteractable && button.IsEnabled) button.Click();
-    }
-
-    internal static void ResetForTests()
-    {
-        Handlers.Clear();
-        _instance = null;
-        _isDestroyed = false;
     }
 }

@@ -40,9 +40,15 @@ public sealed class Dialog : Component
         public bool HasSecondButton => !string.IsNullOrEmpty(caption2);
     }
 
-    private static Dialog? _instance;
-    /// <summary>Dialogs asked for before the start-up registered the dialog; shown once it does.</summary>
-    private static readonly List<Model> Pending = new();
+    private sealed class RunState
+    {
+        public Dialog? Instance;
+        /// <summary>Dialogs asked for before the start-up registered the dialog; shown once it does.</summary>
+        public readonly List<Model> Pending = new();
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
+    private static List<Model> Pending => S.Pending;
 
     public Label? title;
     public Label? message;
@@ -62,7 +68,7 @@ public sealed class Dialog : Component
     private Model? _shown;
 
     /// <summary>The registered dialog, if any.</summary>
-    public static Dialog? Instance => _instance != null && _instance.IsAlive ? _instance : null;
+    public static Dialog? Instance => S.Instance is { IsAlive: true } dialog ? dialog : null;
 
     /// <summary>The queue, the head first (the dialog on screen).</summary>
     public IReadOnlyList<Model> Models => _models;
@@ -77,8 +83,9 @@ public sealed class Dialog : Component
     public static void Init(Dialog instance)
     {
         ArgumentNullException.ThrowIfNull(instance);
-        if (_instance != null && _instance.IsAlive) throw new InvalidOperationException("stray instance of Dialog found");
-        _instance = instance;
+        var state = S;
+        if (state.Instance is { IsAlive: true }) throw new InvalidOperationException("stray instance of Dialog found");
+        state.Instance = instance;
         instance.WireAnimators();
         ModelPorts.Current.DialogError = m => Error(m);
         ModelPorts.Current.DialogOk = Ok;
@@ -304,12 +311,7 @@ public sealed class Dialog : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-    }
-
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        Pending.Clear();
+        var state = S;
+        if (ReferenceEquals(state.Instance, this)) state.Instance = null;
     }
 }

@@ -1,23 +1,24 @@
 using Engine.Core;
+using tolvApp.core;
 
 namespace tolvApp.ui;
 
 /// <summary>The page container of the game scene; page instances are created as its children.</summary>
 public sealed class Fullscreen : Component
 {
-    private static Fullscreen? _instance;
+    private sealed class RunState { public Fullscreen? Instance; }
+    private static RunState S => RunStates.Of<RunState>();
 
     public static Fullscreen GetInstance() =>
-        _instance != null && _instance.IsAlive
-            ? _instance
+        S.Instance is { IsAlive: true } instance
+            ? instance
             : throw new InvalidOperationException("there is no full-screen page container (Fullscreen) in the game scene");
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => S.Instance = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var state = S;
+        if (ReferenceEquals(state.Instance, this)) state.Instance = null;
     }
-
-    internal static void ResetForTests() => _instance = null;
 }

@@ -72,13 +72,20 @@ public static class FullscreenLoader
         public int GetHashCode(object obj) => RuntimeHelpers.GetHashCode(obj);
     }
 
-    public static readonly Dictionary<string, RequestInfo> Key2RequestInfo = new(StringComparer.Ordinal);
-    public static readonly Dictionary<FullscreenPageAsset, LoadedTemplate> Template2LoadedInfo = new();
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, RequestInfo> Key2RequestInfo = new(StringComparer.Ordinal);
+        public readonly Dictionary<FullscreenPageAsset, LoadedTemplate> Template2LoadedInfo = new();
+        public bool ShouldUnload;
+        public bool Subscribed;
+    }
 
-    private static bool _shouldUnload;
-    private static bool _subscribed;
+    private static RunState S => RunStates.Of<RunState>();
 
-    internal static bool ShouldUnload => _shouldUnload;
+    public static Dictionary<string, RequestInfo> Key2RequestInfo => S.Key2RequestInfo;
+    public static Dictionary<FullscreenPageAsset, LoadedTemplate> Template2LoadedInfo => S.Template2LoadedInfo;
+
+    internal static bool ShouldUnload => S.ShouldUnload;
 
     /// <summary>Registers <paramref name="user"/> for the page key and resolves with the shared page instance.</summary>
     public static IPromise<T> GetInstance<T>(string key, object user) where T : FullscreenWindow
@@ -141,7 +148,7 @@ public static class FullscreenLoader
         if (info.users.Count > 0) return;
         Node.Destroy(instance.Node);
         template._fullscreenInstance = null;
-        if (!_shouldUnload) return;
+        if (!S.ShouldUnload) return;
         Key2RequestInfo.Remove(template.loadKey);
         Template2LoadedInfo.Remove(template.handle);
         FullscreenPages.Release(template.handle);
@@ -162,18 +169,11 @@ public static class FullscreenLoader
 
     private static void EnsureSubscribed()
     {
-        if (_subscribed) return;
-        _subscribed = true;
+        var state = S;
+        if (state.Subscribed) return;
+        state.Subscribed = true;
         UiPorts.Current.AddConstantsChangedListener(OnConstantsChanged);
     }
 
-    private static void OnConstantsChanged() => _shouldUnload = UiPorts.Current.ShouldUnloadAssets() ?? false;
-
-    internal static void ResetForTests()
-    {
-        Key2RequestInfo.Clear();
-        Template2LoadedInfo.Clear();
-        _shouldUnload = false;
-        _subscribed = false;
-    }
+    private static void OnConstantsChanged() => S.ShouldUnload = UiPorts.Current.ShouldUnloadAssets() ?? false;
 }

@@ -10,10 +10,17 @@ namespace tolvApp.ui;
 /// </summary>
 public static class FullscreenPages
 {
-    private static readonly Dictionary<string, Func<Node, Node>> Builders = new(StringComparer.Ordinal);
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, Func<Node, Node>> Builders = new(StringComparer.Ordinal);
+        public int LoadCount;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
+    private static Dictionary<string, Func<Node, Node>> Builders => S.Builders;
 
     /// <summary>How many page assets were loaded; for diagnostics.</summary>
-    public static int LoadCount { get; private set; }
+    public static int LoadCount => S.LoadCount;
 
     /// <summary>The asset key of a page class: its simple name.</summary>
     public static string FullscreenPageKey<T>() where T : FullscreenWindow => typeof(T).Name;
@@ -42,15 +49,9 @@ public static class FullscreenPages
             Debug.LogError(message);
             return Promise<FullscreenPageAsset>.Rejected(new KeyNotFoundException(message));
         }
-        LoadCount++;
+        S.LoadCount++;
         return Promise<FullscreenPageAsset>.Resolved(new FullscreenPageAsset(key, builder));
     }
 
     public static void Release(FullscreenPageAsset asset) => asset.IsReleased = true;
-
-    internal static void ResetForTests()
-    {
-        Builders.Clear();
-        LoadCount = 0;
-    }
 }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using tolvApp.core;
 
 namespace tolvApp.ui;
 
@@ -48,21 +49,21 @@ public static class GradientShader
         }
         """;
 
-    private static Runtime? _runtime;
-    private static Material? _default;
+    private sealed class RunState { public Runtime? Runtime; public Material? Default; }
 
     /// <summary>The shared base material of the running backend, made on first use; components copy it, never change it.</summary>
     public static Material DefaultMaterial
     {
         get
         {
+            var state = RunStates.Of<RunState>();
             var runtime = Runtime.Current;
-            if (_default == null || _runtime != runtime)
+            if (state.Default == null || state.Runtime != runtime)
             {
-                _runtime = runtime;
-                _default = new Material(runtime.Backend.Graphics.CreateShader(null, FragmentSource), "gradient");
+                state.Runtime = runtime;
+                state.Default = new Material(runtime.Backend.Graphics.CreateShader(null, FragmentSource), "gradient");
             }
-            return _default;
+            return state.Default;
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using tolvApp.core;
 
 namespace tolvApp.ui;
 
@@ -12,8 +13,13 @@ namespace tolvApp.ui;
 /// </summary>
 public sealed class SafeAreaHandlerCanvas : Component
 {
-    private static float _staticExtraBottomMargin;
-    private static readonly List<SafeAreaHandlerCanvas> ActiveCanvases = new();
+    private sealed class RunState
+    {
+        public float ExtraBottomMargin;
+        public readonly List<SafeAreaHandlerCanvas> ActiveCanvases = new();
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     public List<RectTransform> panelsToFix = new();
     public bool respectExtraBottomMargin;
@@ -24,9 +30,9 @@ public sealed class SafeAreaHandlerCanvas : Component
     private bool _placementChanged = true;
 
     /// <summary>The active canvases that respect the margin, in activation order.</summary>
-    public static IReadOnlyList<SafeAreaHandlerCanvas> ActiveExtraBottomMarginCanvases => ActiveCanvases;
+    public static IReadOnlyList<SafeAreaHandlerCanvas> ActiveExtraBottomMarginCanvases => S.ActiveCanvases;
 
-    public static float StaticExtraBottomMargin => _staticExtraBottomMargin;
+    public static float StaticExtraBottomMargin => S.ExtraBottomMargin;
 
     public float ExtraBottomMargin => _extraBottomMargin;
 
@@ -39,8 +45,9 @@ public sealed class SafeAreaHandlerCanvas : Component
     {
         if (respectExtraBottomMargin)
         {
-            ActiveCanvases.Add(this);
-            _extraBottomMargin = _staticExtraBottomMargin;
+            var state = S;
+            state.ActiveCanvases.Add(this);
+            _extraBottomMargin = state.ExtraBottomMargin;
         }
         // A canvas activated again may have been moved or resized meanwhile.
         _placementChanged = true;
@@ -49,7 +56,7 @@ public sealed class SafeAreaHandlerCanvas : Component
 
     protected override void OnDisable()
     {
-        if (respectExtraBottomMargin) ActiveCanvases.Remove(this);
+        if (respectExtraBottomMargin) S.ActiveCanvases.Remove(this);
     }
 
     protected override void LateUpdate() => Check();
@@ -68,9 +75,10 @@ public sealed class SafeAreaHandlerCanvas : Component
 
     public static void SetExtraBottomMargin(float pixels)
     {
-        if (pixels == _staticExtraBottomMargin) return;
-        _staticExtraBottomMargin = pixels;
-        foreach (var canvas in ActiveCanvases.ToArray())
+        var state = S;
+        if (pixels == state.ExtraBottomMargin) return;
+        state.ExtraBottomMargin = pixels;
+        foreach (var canvas in state.ActiveCanvases.ToArray())
         {
             if (canvas._extraBottomMargin == pixels) continue;
             canvas._extraBottomMargin = pixels;
@@ -120,11 +128,5 @@ public sealed class SafeAreaHandlerCanvas : Component
         var scaler = root.GetComponent<CanvasScaler>();
         var scale = scaler != null ? scaler.ComputeScale(size.X, size.Y) : root.ScaleFactor;
         return (size, scale);
-    }
-
-    internal static void ResetForTests()
-    {
-        _staticExtraBottomMargin = 0;
-        ActiveCanvases.Clear();
     }
 }

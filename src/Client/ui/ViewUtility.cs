@@ -29,28 +29,40 @@ public static class ViewUtility
         public int GetHashCode(IHistoryItem obj) => RuntimeHelpers.GetHashCode(obj);
     }
 
-    public static readonly List<ViewUtilityState> HistoryStack = new();
-    public static readonly Dictionary<IHistoryItem, int> Items2Usages = new(IdentityComparer.Instance);
+    private sealed class RunState
+    {
+        public readonly List<ViewUtilityState> HistoryStack = new();
+        public readonly Dictionary<IHistoryItem, int> Items2Usages = new(IdentityComparer.Instance);
+        public ViewUtilityState CurrentState = new();
+        public bool IsTransitionRunning;
+        public WaitingTransition WaitingTransition;
+        public ITransitionFader? ScreenFader;
+        public Component? RoutineHost;
+        public Action<ViewUtilityState>? StateChanged;
+    }
 
-    private static ViewUtilityState _currentState = new();
-    private static bool _isTransitionRunning;
-    private static WaitingTransition _waitingTransition;
-    private static ITransitionFader? _screenFader;
-    private static Component? _routineHost;
+    private static RunState S => RunStates.Of<RunState>();
+
+    public static List<ViewUtilityState> HistoryStack => S.HistoryStack;
+    public static Dictionary<IHistoryItem, int> Items2Usages => S.Items2Usages;
 
     /// <summary>Raised with the current state after each finished transition.</summary>
-    public static event Action<ViewUtilityState>? StateChanged;
+    public static event Action<ViewUtilityState>? StateChanged
+    {
+        add => S.StateChanged += value;
+        remove => S.StateChanged -= value;
+    }
 
     /// <summary>The shown (or being shown) state.</summary>
-    public static ViewUtilityState CurrentState => _currentState;
+    public static ViewUtilityState CurrentState => S.CurrentState;
 
-    internal static bool IsTransitionRunning => _isTransitionRunning;
+    internal static bool IsTransitionRunning => S.IsTransitionRunning;
 
     /// <summary>Called once by the game scene's root view, before its first <see cref="ApplyState(ViewUtilityState, TransitionFlags)"/>.</summary>
     public static void Init(ITransitionFader fader, Component routineHost)
     {
-        _screenFader = fader;
-        _routineHost = routineHost;
+        S.ScreenFader = fader;
+        S.RoutineHost = routineHost;
     }
 
     // ---- public operations -----------------------------------------------------------------------------
@@ -71,7 +83,7 @@ public static class ViewUtility
     public static void Back(TransitionFlags flags = TransitionFlags.None)
     {
         if (HistoryStack.Count == 0) return;
-        if (ReferenceEquals(_currentState, HistoryStack[0]))
+        if (ReferenceEquals(S.CurrentState, HistoryStack[0]))
         {
             // Only the home state left: there is nothing to go back to.
             if (HistoryStack.Count == 1) return;
@@ -88,7 +100,7 @@ public static class ViewUtility
         RemoveRangeFromHistory(0, HistoryStack.Count - 1);
         if (HistoryStack.Count == 0) return;
         var home = HistoryStack[^1];
-        if (!ReferenceEquals(_currentState, home)) Transition(home, flags).Done();
+        if (!ReferenceEquals(S.CurrentState, home)) Transition(home, flags).Done();
     }
 
     /// <summary>Removes every history entry whose state holds the item; the screen does not change.</summary>
@@ -207,18 +219,18 @@ public static class ViewUtility
 
     private static IPromise Transition(ViewUtilityState to, TransitionFlags flags)
     {
-        if (_isTransitionRunning)
+        if (S.IsTransitionRunning)
         {
-            var previous = _waitingTransition;
+            var previous = S.WaitingTransition;
             previous.promise?.TryReject(new OperationCanceledException(
                 "Cancelled state " + (previous.state?.ToString() ?? "") + " in favour of " + to));
             var waiting = new Promise();
-            _waitingTransition = new WaitingTransition { state = to, promise = waiting, flags = flags };
+            S.WaitingTransition = new WaitingTransition { state = to, promise = waiting, flags = flags };
             return waiting;
         }
 
-        _isTransitionRunning = true;
-        var from = _currentState;
+        S.IsTransitionRunning = true;
+        var from = S.CurrentState;
         var removed = new List<IHistoryItem>();
         foreach (var item in from.Items)
             if (!to.Contains(item)) removed.Add(item);
@@ -226,7 +238,7 @@ public static class ViewUtility
         foreach (var item in to.Items)
             if (!from.Contains(item)) added.Add(item);
 
-        _currentState = to;
+        S.CurrentState = to;
         foreach (var item in added) PinItem(item);
 
         // Settled either way: a failed load goes straight on to fail the transition.
@@ -236,7 +248,7 @@ public static class ViewUtility
         var loadPromise = Promise.All(loads).Finally(() => loadsComplete = true);
 
         var fade = (flags & TransitionFlags.Fade) != 0;
-        var fader = _screenFader ?? InstantFader.Instance;
+        var fader = S.ScreenFader ?? InstantFader.Instance;
         var done = new Promise();
 
         Call(fade ? fader.FadeOut : Promise.Resolved)
@@ -276,9 +288,9 @@ public static class ViewUtility
             .Catch(e =>
             {
                 Debug.LogException(e);
-                var forgotten = _waitingTransition;
-                _waitingTransition = default;
-                _isTransitionRunning = false;
+                var forgotten = S.WaitingTransition;
+                S.WaitingTransition = default;
+                S.IsTransitionRunning = false;
                 forgotten.promise?.TryReject(new OperationCanceledException(
                     "Cancelled state " + forgotten.state + " after the failed transition to " + to));
                 Back(TransitionFlags.None);
@@ -290,16 +302,16 @@ public static class ViewUtility
 
     private static void Finish()
     {
-        _isTransitionRunning = false;
-        var waiting = _waitingTransition;
-        _waitingTransition = default;
-        var handlers = StateChanged;
+        S.IsTransitionRunning = false;
+        var waiting = S.WaitingTransition;
+        S.WaitingTransition = default;
+        var handlers = S.StateChanged;
         if (handlers != null)
         {
             foreach (var d in handlers.GetInvocationList())
             {
                 // A broken listener must not fail the finished transition.
-                try { ((Action<ViewUtilityState>)d)(_currentState); }
+                try { ((Action<ViewUtilityState>)d)(S.CurrentState); }
                 catch (Exception e) { Debug.LogException("view state listener failed", e); }
             }
         }
@@ -314,7 +326,7 @@ public static class ViewUtility
     private static IPromise ResolveAtEndOfFrame()
     {
         var p = new Promise();
-        var host = _routineHost != null && _routineHost.IsActiveAndEnabled ? _routineHost : null;
+        var host = S.RoutineHost != null && S.RoutineHost.IsActiveAndEnabled ? S.RoutineHost : null;
         Runtime.Current.Routines.Start(EndOfFrame(p), host);
         return p;
     }
@@ -330,17 +342,5 @@ public static class ViewUtility
     {
         try { return step() ?? Promise.Resolved(); }
         catch (Exception e) { return Promise.Rejected(e); }
-    }
-
-    internal static void ResetForTests()
-    {
-        HistoryStack.Clear();
-        Items2Usages.Clear();
-        _currentState = new ViewUtilityState();
-        _isTransitionRunning = false;
-        _waitingTransition = default;
-        _screenFader = null;
-        _routineHost = null;
-        StateChanged = null;
     }
 }

@@ -203,7 +203,7 @@ public sealed class DialogTests : IDisposable
     [Fact]
     public void DialogsAskedForBeforeTheDialogIsRegisteredShowOnceItIs()
     {
-        tolvApp.ui.UiStatics.ResetForTests();
+        Engine.Core.Node.DestroyImmediate(_dialog.Node);
         Dialog.Ok("Early", "before start-up");
         Dialog.ConfirmBuy(0, 30, new FakeBuy());
 

@@ -1,17 +1,21 @@
+using tolvApp.core;
+
 namespace tolvApp.audio;
 
 /// <summary>The listener's global pause: holds every source where it is, and sources started meanwhile too.</summary>
 public static class AudioListener
 {
-    private static bool _pause;
+    private sealed class RunState { public bool Pause; }
+    private static RunState S => RunStates.Of<RunState>();
 
     public static bool pause
     {
-        get => _pause;
+        get => S.Pause;
         set
         {
-            if (_pause == value) return;
-            _pause = value;
+            var state = S;
+            if (state.Pause == value) return;
+            state.Pause = value;
             var all = AudioSource.All;
             for (var i = 0; i < all.Count; i++)
             {
@@ -20,6 +24,4 @@ public static class AudioListener
             }
         }
     }
-
-    internal static void Reset() => _pause = false;
 }

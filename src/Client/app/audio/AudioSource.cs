@@ -10,12 +10,15 @@ namespace tolvApp.audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private static readonly List<AudioSource> Live = new();
+    private sealed class RunState { public readonly List<AudioSource> Live = new(); }
+    private static List<AudioSource> Live => RunStates.Of<RunState>().Live;
 
     private AudioMixerGroup? _output;
     private bool _playing;
     private bool _paused;
     private bool _reportedMissingClip;
+    // The run's list it joined, left even when destroyed from outside that run.
+    private List<AudioSource>? _live;
 
     public AudioClip? clip;
     public bool loop;
@@ -103,10 +106,7 @@ public sealed class AudioSource : Component
         if (_playing && clip is { IsLoaded: true } && Audio is { } audio) audio.SetVolume(clip.Handle, EffectiveVolume);
     }
 
-    protected override void Awake() => Live.Add(this);
-
-    /// <summary>Forgets sources of a runtime that is gone.</summary>
-    internal static void ForgetAll() => Live.Clear();
+    protected override void Awake() => (_live = Live).Add(this);
 
     protected override void Update()
     {
@@ -124,7 +124,7 @@ public sealed class AudioSource : Component
     {
         Stop();
         _output?.audioMixer.Detach(this);
-        Live.Remove(this);
+        _live?.Remove(this);
     }
 
     private void ReportMissingClip()

@@ -9,6 +9,7 @@ public static class PlaceholderSounds
 {
     public const int SampleRate = 22050;
 
+    // The samples are the same on every run, so runs side by side share one cache.
     private static readonly object Gate = new();
     private static readonly Dictionary<string, short[]> Cache = new(StringComparer.Ordinal);
 

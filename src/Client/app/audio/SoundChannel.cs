@@ -1,3 +1,5 @@
+using tolvApp.core;
+
 namespace tolvApp.audio;
 
 /// <summary>One volume setting (0 silent to 10 full), kept in the device settings under its own key.</summary>
@@ -5,12 +7,17 @@ public sealed class SoundChannel
 {
     public const int VolumeDefault = 5;
 
-    // Created in this order on first use, each reading its stored volume.
-    public static SoundChannel Ambience { get; private set; } = null!;
-    public static SoundChannel Sfx { get; private set; } = null!;
-    public static SoundChannel Music { get; private set; } = null!;
+    // A run's channels, created in this order on its first use, each reading its stored volume.
+    private sealed class Channels
+    {
+        public readonly SoundChannel Ambience = new("ambientVol", "Ambient/default", "settings.ambience");
+        public readonly SoundChannel Sfx = new("soundVol", "Sfx/default", "settings.sound");
+        public readonly SoundChannel Music = new("musicVol", "Music/default", "settings.music");
+    }
 
-    static SoundChannel() => CreateChannels();
+    public static SoundChannel Ambience => RunStates.Of<Channels>().Ambience;
+    public static SoundChannel Sfx => RunStates.Of<Channels>().Sfx;
+    public static SoundChannel Music => RunStates.Of<Channels>().Music;
 
     private SoundChannel(string name, string mixerGroupName, string dataStoreName)
     {
@@ -43,10 +50,5 @@ public sealed class SoundChannel
     public override string ToString() => $"{Name}={Volume}";
 
     /// <summary>Makes the three channels afresh from the store, as a new start of the app would.</summary>
-    internal static void CreateChannels()
-    {
-        Ambience = new SoundChannel("ambientVol", "Ambient/default", "settings.ambience");
-        Sfx = new SoundChannel("soundVol", "Sfx/default", "settings.sound");
-        Music = new SoundChannel("musicVol", "Music/default", "settings.music");
-    }
+    internal static void CreateChannels() => RunStates.Current.Set(new Channels());
 }

@@ -24,8 +24,8 @@ public sealed class SoundController : Component
     public List<AudioSource> ambientSources = new();
     public List<AudioSource> musicSources = new();
 
-    private static SoundController? _instance;
-    private static bool _reportedNoController;
+    private sealed class RunState { public SoundController? Instance; public bool ReportedNoController; }
+    private static RunState S => RunStates.Of<RunState>();
 
     private Dictionary<string, AudioSource> _soundByName = null!;
     private Dictionary<string, AudioSource> _ambientByName = null!;
@@ -37,7 +37,7 @@ public sealed class SoundController : Component
     public SoundController() => _prevCoin = -1;
 
     /// <summary>The registered controller, or null before <see cref="Init()"/>.</summary>
-    public static SoundController? Instance => _instance;
+    public static SoundController? Instance => S.Instance;
 
     internal AudioSource CurrentAmbient => _currentAmbient;
     internal AudioSource CurrentMusic => _currentMusic;
@@ -60,7 +60,7 @@ public sealed class SoundController : Component
         if (ambientSources.Count == 0) throw new InvalidOperationException("SoundController needs at least one ambience source");
         if (musicSources.Count == 0) throw new InvalidOperationException("SoundController needs at least one music source");
 
-        _instance = this;
+        S.Instance = this;
         Node.SetActive(true);
         AudioPorts.Current.KeepAcrossScenes(Node);
         _soundByName = sounds;
@@ -225,19 +225,15 @@ public sealed class SoundController : Component
 
     private static SoundController? Controller()
     {
-        var c = _instance;
+        var state = S;
+        var c = state.Instance;
         if (c is { IsAlive: true }) return c;
-        if (!_reportedNoController)
+        if (!state.ReportedNoController)
         {
-            _reportedNoController = true;
+            state.ReportedNoController = true;
             Debug.LogWarning("no SoundController is registered: sounds stay silent");
         }
         return null;
     }
 
-    internal static void ResetInstance()
-    {
-        _instance = null;
-        _reportedNoController = false;
-    }
 }

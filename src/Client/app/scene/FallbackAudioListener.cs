@@ -12,51 +12,49 @@ public sealed class FallbackAudioListener : Component
     /// <summary>The fallback's own listener component (set by the scene).</summary>
     public Component? fallbackListener;
 
-    private static ActiveAudioListener? _activeListener;
-    private static FallbackAudioListener? _instance;
+    private sealed class RunState { public ActiveAudioListener? ActiveListener; public FallbackAudioListener? Instance; }
+    private static RunState S => RunStates.Of<RunState>();
 
-    internal static ActiveAudioListener? ActiveListener => _activeListener;
+    internal static ActiveAudioListener? ActiveListener => S.ActiveListener;
 
     protected override void Awake()
     {
-        if (_instance != null && _instance.IsAlive && !ReferenceEquals(_instance, this))
-            throw new InvalidOperationException("double instance, current: " + _instance.GetPath() + ", added: " + Node.GetPath());
-        _instance = this;
+        var state = S;
+        if (state.Instance is { IsAlive: true } current && !ReferenceEquals(current, this))
+            throw new InvalidOperationException("double instance, current: " + current.GetPath() + ", added: " + Node.GetPath());
+        state.Instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var state = S;
+        if (ReferenceEquals(state.Instance, this)) state.Instance = null;
     }
 
     public static void SetActiveListener(ActiveAudioListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        if (_activeListener != null && _activeListener.IsAlive && !ReferenceEquals(_activeListener, listener))
+        var state = S;
+        if (state.ActiveListener is { IsAlive: true } current && !ReferenceEquals(current, listener))
             throw new InvalidOperationException("two audio listeners cannot be registered at once, current: "
-                + _activeListener.GetPath() + ", added: " + listener.GetPath());
-        _activeListener = listener;
+                + current.GetPath() + ", added: " + listener.GetPath());
+        state.ActiveListener = listener;
         SetFallback(false);
     }
 
     public static void RemoveActiveListener(ActiveAudioListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        if (!ReferenceEquals(_activeListener, listener))
+        var state = S;
+        if (!ReferenceEquals(state.ActiveListener, listener))
             throw new InvalidOperationException("Unregistered Listener doesn't match, current: "
-                + (_activeListener != null ? _activeListener.GetPath() : "null") + ", removed: " + listener.GetPath());
-        _activeListener = null;
+                + (state.ActiveListener != null ? state.ActiveListener.GetPath() : "null") + ", removed: " + listener.GetPath());
+        state.ActiveListener = null;
         SetFallback(true);
     }
 
     private static void SetFallback(bool on)
     {
-        if (_instance is { IsAlive: true, fallbackListener: { IsAlive: true } l }) l.Enabled = on;
-    }
-
-    internal static void ResetForTests()
-    {
-        _activeListener = null;
-        _instance = null;
+        if (S.Instance is { IsAlive: true, fallbackListener: { IsAlive: true } l }) l.Enabled = on;
     }
 }

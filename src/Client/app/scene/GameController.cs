@@ -33,14 +33,17 @@ public sealed class GameController : AView
 
     public object? payment;
 
-    public static GameController? instance { get; private set; }
+    private sealed class RunState { public GameController? Instance; }
+    private static RunState S => RunStates.Of<RunState>();
+
+    public static GameController? instance => S.Instance;
 
     public GameController() => shouldBeActiveScene = true;
 
     protected override void Awake()
     {
         using var _ = StartupTrace.Time("game view awake");
-        instance = this;
+        S.Instance = this;
         GameScenePorts.Current.DailyRewardInit(dailyRewardPage);
         GameScenePorts.Current.InitResources(resourceHolderData);
         exitAppButton?.OnClick.AddListener(AskQuit);
@@ -110,10 +113,9 @@ public sealed class GameController : AView
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var state = S;
+        if (ReferenceEquals(state.Instance, this)) state.Instance = null;
     }
-
-    internal static void ResetForTests() => instance = null;
 }
 
 /// <summary>Tells the game view when a home view's node shows or hides.</summary>

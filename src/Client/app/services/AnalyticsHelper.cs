@@ -12,24 +12,30 @@ namespace tolvApp.app.services;
 /// </summary>
 public static class AnalyticsHelper
 {
-    private static Promise _initializedPromise = new();
-    private static int _lastReportedCoins = -1;
-    private static int _lastReportedQuestsReadyCount = -1;
-    private static bool _started;
+    private sealed class RunState
+    {
+        public readonly Promise Initialized = new();
+        public int LastReportedCoins = -1;
+        public int LastReportedQuestsReadyCount = -1;
+        public bool Started;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>Resolved when the service is ready; rejected when push messaging fails to become ready.</summary>
-    public static IPromise InitializedPromise => _initializedPromise;
+    public static IPromise InitializedPromise => S.Initialized;
 
     private static IAnalyticsService Service => PlatformServices.Analytics;
 
     public static void Init(bool isTrackingEnabled)
     {
-        if (_started)
+        var state = S;
+        if (state.Started)
         {
             Debug.LogWarning("analytics is initialised once per run");
             return;
         }
-        _started = true;
+        state.Started = true;
         try { ServicePorts.Current.SubscribeAnalyticsServerEvents(); }
         catch (Exception e) { Debug.LogException(e); }
         try { ServicePorts.Current.AddUserChangedListener(OnUserChanged); }
@@ -47,7 +53,7 @@ public static class AnalyticsHelper
                 Fail(e);
                 return;
             }
-            _initializedPromise.TryResolve();
+            state.Initialized.TryResolve();
         }, Fail).Done();
     }
 
@@ -141,7 +147,8 @@ public static class AnalyticsHelper
     {
         var user = ServicePorts.Current.User();
         if (user == null) return;
-        if (user.coin != _lastReportedCoins)
+        var state = S;
+        if (user.coin != state.LastReportedCoins)
         {
             Defer(() =>
             {
@@ -149,13 +156,13 @@ public static class AnalyticsHelper
                 var now = ServicePorts.Current.User();
                 if (now != null) Service.SetUserProperty("coins", Text(now.coin));
             });
-            _lastReportedCoins = user.coin;
+            state.LastReportedCoins = user.coin;
         }
         var ready = user.completedQuestsCount;
-        if (ready != _lastReportedQuestsReadyCount)
+        if (ready != state.LastReportedQuestsReadyCount)
         {
             Defer(() => Service.SetUserProperty("questsReadyCount", Text(ready)));
-            _lastReportedQuestsReadyCount = ready;
+            state.LastReportedQuestsReadyCount = ready;
         }
     }
 
@@ -171,20 +178,12 @@ public static class AnalyticsHelper
         Defer(() => Service.LogEvent(N.EventEarnVirtualCurrency, parameters));
     }
 
-    private static void Defer(Action step) => ServiceSteps.Attach(_initializedPromise, step);
+    private static void Defer(Action step) => ServiceSteps.Attach(S.Initialized, step);
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static void Fail(Exception error)
     {
-        if (_initializedPromise.TryReject(error)) Debug.LogWarning("analytics unavailable for this run: " + error.Message);
-    }
-
-    internal static void Reset()
-    {
-        _initializedPromise = new Promise();
-        _lastReportedCoins = -1;
-        _lastReportedQuestsReadyCount = -1;
-        _started = false;
+        if (S.Initialized.TryReject(error)) Debug.LogWarning("analytics unavailable for this run: " + error.Message);
     }
 }

@@ -8,32 +8,32 @@ namespace tolvApp.app.services;
 public static class AttributionHelper
 {
     private static readonly CultureInfo PurchaseCulture = CultureInfo.GetCultureInfo("en-US");
-    private static Promise _initializedPromise = new();
-    private static bool _started;
+    private sealed class RunState { public readonly Promise Initialized = new(); public bool Started; }
+    private static RunState S => RunStates.Of<RunState>();
 
-    public static IPromise InitializedPromise => _initializedPromise;
+    public static IPromise InitializedPromise => S.Initialized;
 
     public static void Init(bool isTrackingEnabled)
     {
-        if (_started)
+        if (S.Started)
         {
             Debug.LogWarning("attribution is initialised once per run");
             return;
         }
-        _started = true;
+        S.Started = true;
         try { PlatformServices.Attribution.Init(() => ServiceSteps.RunOnMainThread(() => OnInitComplete(isTrackingEnabled))); }
         catch (Exception e) { Fail(e); }
     }
 
     /// <summary>Reports an app activation once the service is ready.</summary>
-    public static void OnResume() => ServiceSteps.Attach(_initializedPromise, () => PlatformServices.Attribution.ActivateApp());
+    public static void OnResume() => ServiceSteps.Attach(S.Initialized, () => PlatformServices.Attribution.ActivateApp());
 
     /// <summary>Reports a confirmed store purchase once the service is ready; the amount is formatted in "en-US".</summary>
     public static void FirePurchase(float price, string currency, string iapPackageName)
     {
         currency ??= "";
         var parameters = new Dictionary<string, object> { ["packagename"] = iapPackageName ?? "" };
-        ServiceSteps.Attach(_initializedPromise, () =>
+        ServiceSteps.Attach(S.Initialized, () =>
         {
             ServicePorts.Current.SetCulture(PurchaseCulture);
             try { PlatformServices.Attribution.LogPurchase(price, currency, parameters); }
@@ -44,7 +44,7 @@ public static class AttributionHelper
     private static void OnInitComplete(bool isTrackingEnabled)
     {
         // Only the first completion counts, and only while nothing else settled the promise.
-        if (_initializedPromise.CurState != PromiseState.Pending) return;
+        if (S.Initialized.CurState != PromiseState.Pending) return;
         var service = PlatformServices.Attribution;
         // The switch goes first, so that no report (the activation, or steps queued behind the promise)
         // leaves before a refused consent is in force.
@@ -55,7 +55,7 @@ public static class AttributionHelper
             if (service.IsInitialized)
             {
                 service.ActivateApp();
-                _initializedPromise.Resolve();
+                S.Initialized.Resolve();
             }
             else
             {
@@ -67,12 +67,6 @@ public static class AttributionHelper
 
     private static void Fail(Exception error)
     {
-        if (_initializedPromise.TryReject(error)) Debug.LogWarning("attribution unavailable for this run: " + error.Message);
-    }
-
-    internal static void Reset()
-    {
-        _initializedPromise = new Promise();
-        _started = false;
+        if (S.Initialized.TryReject(error)) Debug.LogWarning("attribution unavailable for this run: " + error.Message);
     }
 }

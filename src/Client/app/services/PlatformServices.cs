@@ -1,4 +1,5 @@
 using tolvApp.app.services.desktop;
+using tolvApp.core;
 
 namespace tolvApp.app.services;
 
@@ -8,20 +9,20 @@ namespace tolvApp.app.services;
 /// </summary>
 public static class PlatformServices
 {
-    public static IAnalyticsService Analytics { get; set; } = null!;
-    public static IPushMessagingService Push { get; set; } = null!;
-    public static IAttributionService Attribution { get; set; } = null!;
-    public static IGamesService Games { get; set; } = null!;
-    public static IReviewService Review { get; set; } = null!;
-
-    static PlatformServices() => Reset();
-
-    internal static void Reset()
+    private sealed class RunState
     {
-        Analytics = new DesktopAnalyticsService();
-        Push = new DesktopPushMessagingService();
-        Attribution = new DesktopAttributionService();
-        Games = new DesktopGamesService();
-        Review = new DesktopReviewService();
+        public IAnalyticsService Analytics = new DesktopAnalyticsService();
+        public IPushMessagingService Push = new DesktopPushMessagingService();
+        public IAttributionService Attribution = new DesktopAttributionService();
+        public IGamesService Games = new DesktopGamesService();
+        public IReviewService Review = new DesktopReviewService();
     }
+
+    private static RunState S => RunStates.Of<RunState>();
+
+    public static IAnalyticsService Analytics { get => S.Analytics; set => S.Analytics = value; }
+    public static IPushMessagingService Push { get => S.Push; set => S.Push = value; }
+    public static IAttributionService Attribution { get => S.Attribution; set => S.Attribution = value; }
+    public static IGamesService Games { get => S.Games; set => S.Games = value; }
+    public static IReviewService Review { get => S.Review; set => S.Review = value; }
 }

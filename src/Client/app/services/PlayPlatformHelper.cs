@@ -11,28 +11,29 @@ namespace tolvApp.app.services;
 /// </summary>
 public static class PlayPlatformHelper
 {
-    private static PlayPlatform? _instance;
-    private static bool _failed;
+    private sealed class RunState { public PlayPlatform? Instance; public bool Failed; public bool FirstServerAuthCall = true; }
+    private static RunState S => RunStates.Of<RunState>();
 
     public static void Init()
     {
-        if (_instance != null || _failed) return;
-        try { _instance = new AndroidPlayPlatform(); }
+        var state = S;
+        if (state.Instance != null || state.Failed) return;
+        try { state.Instance = new AndroidPlayPlatform(); }
         catch (Exception e)
         {
             // Not retried: the games service stays silent for the rest of the run.
-            _failed = true;
+            state.Failed = true;
             Debug.LogWarning("games service unavailable for this run: " + e.Message);
         }
     }
 
-    public static PlayPlatform? GetPlayPlatform() => _instance;
+    public static PlayPlatform? GetPlayPlatform() => S.Instance;
 
     /// <summary>The social credentials of the login: a JSON text, or "" without a signed-in games user.</summary>
     public static IPromise<string> ConnectPlatform()
     {
-        if (_instance == null) return Promise<string>.Resolved("");
-        try { return _instance.Connect(); }
+        if (S.Instance is not { } platform) return Promise<string>.Resolved("");
+        try { return platform.Connect(); }
         catch (Exception e)
         {
             Debug.LogException(e);
@@ -43,16 +44,9 @@ public static class PlayPlatformHelper
     /// <summary>Runs the review flow as a routine on <paramref name="component"/>; without an adapter nothing happens.</summary>
     public static void AskForReview(Component component)
     {
-        if (_instance == null) return;
-        try { component.StartRoutine(_instance.LaunchReviewFlow()); }
+        if (S.Instance is not { } platform) return;
+        try { component.StartRoutine(platform.LaunchReviewFlow()); }
         catch (Exception e) { Debug.LogException(e); }
-    }
-
-    internal static void Reset()
-    {
-        _instance = null;
-        _failed = false;
-        AndroidPlayPlatform.ResetStatics();
     }
 
     /// <summary>The games-service adapter.</summary>
@@ -72,7 +66,6 @@ public static class PlayPlatformHelper
     /// <summary>The adapter over <see cref="PlatformServices.Games"/> and <see cref="PlatformServices.Review"/>.</summary>
     public sealed class AndroidPlayPlatform : PlayPlatform
     {
-        private static bool _firstServerAuthCall = true;
         private IReviewManager? _reviewManager;
         private ReviewInfo? _playReviewInfo;
 
@@ -112,7 +105,8 @@ public static class PlayPlatformHelper
         public IPromise<string> RequestServerAuthToken()
         {
             var promise = new Promise<string>();
-            var forceRefresh = !_firstServerAuthCall;
+            var state = S;
+            var forceRefresh = !state.FirstServerAuthCall;
             try
             {
                 PlatformServices.Games.RequestServerSideAccess(forceRefresh,
@@ -123,7 +117,7 @@ public static class PlayPlatformHelper
                 Debug.LogException(e);
                 promise.TryResolve("");
             }
-            _firstServerAuthCall = false;
+            state.FirstServerAuthCall = false;
             return promise;
         }
 
@@ -144,8 +138,6 @@ public static class PlayPlatformHelper
             _playReviewInfo = null;
             if (launch.Error != ReviewErrorCode.NoError) Debug.LogError("Error launching review flow: " + launch.Error);
         }
-
-        internal static void ResetStatics() => _firstServerAuthCall = true;
 
         private sealed class SocialCredentials
         {

@@ -8,19 +8,25 @@ namespace tolvApp.app.services;
 /// </summary>
 public static class PlayPlatformReporter
 {
-    private static readonly Dictionary<string, int> _reportedProgress = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> _reportedScores = new(StringComparer.Ordinal);
-    private static bool _started;
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, int> ReportedProgress = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, int> ReportedScores = new(StringComparer.Ordinal);
+        public bool Started;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>Games-service achievement id → last reported percentage.</summary>
-    public static IReadOnlyDictionary<string, int> ReportedProgress => _reportedProgress;
+    public static IReadOnlyDictionary<string, int> ReportedProgress => S.ReportedProgress;
     /// <summary>Games-service leaderboard id → last reported score (player and club boards share it).</summary>
-    public static IReadOnlyDictionary<string, int> ReportedScores => _reportedScores;
+    public static IReadOnlyDictionary<string, int> ReportedScores => S.ReportedScores;
 
     public static void Init()
     {
-        if (_started) return;
-        _started = true;
+        var state = S;
+        if (state.Started) return;
+        state.Started = true;
         try { ServicePorts.Current.AddEffectsListener(OnChanged); }
         catch (Exception e) { Debug.LogException(e); }
     }
@@ -58,9 +64,9 @@ public static class PlayPlatformReporter
             if (string.IsNullOrEmpty(id)) continue;
             var percent = Percent(acv.progress, required);
             if (percent == 0) continue;
-            if (_reportedProgress.TryGetValue(id, out var last) && last == percent) continue;
+            if (S.ReportedProgress.TryGetValue(id, out var last) && last == percent) continue;
             games.ReportProgress(id, percent, null);
-            _reportedProgress[id] = percent;
+            S.ReportedProgress[id] = percent;
         }
 
         ReportScores(games, con, user.socialRankings);
@@ -74,16 +80,9 @@ public static class PlayPlatformReporter
         {
             if (score == 0) continue;
             if (!con.TryGetSocialRanking(name, out var id) || string.IsNullOrEmpty(id)) continue;
-            if (_reportedScores.TryGetValue(id, out var last) && last == score) continue;
+            if (S.ReportedScores.TryGetValue(id, out var last) && last == score) continue;
             games.ReportScore(score, id, null);
-            _reportedScores[id] = score;
+            S.ReportedScores[id] = score;
         }
-    }
-
-    internal static void Reset()
-    {
-        _reportedProgress.Clear();
-        _reportedScores.Clear();
-        _started = false;
     }
 }

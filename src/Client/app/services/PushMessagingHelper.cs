@@ -9,11 +9,11 @@ namespace tolvApp.app.services;
 /// </summary>
 public static class PushMessagingHelper
 {
-    private static Promise _initializedPromise = new();
-    private static bool _started;
+    private sealed class RunState { public readonly Promise Initialized = new(); public bool Started; }
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>Resolved when the service is ready; rejected when its permission request or its dependency check fails.</summary>
-    public static IPromise InitializedPromise => _initializedPromise;
+    public static IPromise InitializedPromise => S.Initialized;
 
     /// <summary>
     /// Once push messaging has started, asks the service for the device's token and hands a non-empty one to
@@ -45,16 +45,17 @@ public static class PushMessagingHelper
             onToken(token);
         });
 
-    public static IPromise Ready() => _initializedPromise;
+    public static IPromise Ready() => S.Initialized;
 
     public static void Init()
     {
-        if (_started)
+        var state = S;
+        if (state.Started)
         {
             Debug.LogWarning("push messaging is initialised once per run");
             return;
         }
-        _started = true;
+        state.Started = true;
         var service = PlatformServices.Push;
         ServiceSteps.OnMainThread(ServiceSteps.Start(service.RequestPermissionAsync), permission =>
         {
@@ -71,7 +72,7 @@ public static class PushMessagingHelper
             }
             ServiceSteps.OnMainThread(ServiceSteps.Start(service.CheckDependenciesAsync), check =>
             {
-                if (check.Status == TaskStatus.RanToCompletion && check.Result) _initializedPromise.TryResolve();
+                if (check.Status == TaskStatus.RanToCompletion && check.Result) state.Initialized.TryResolve();
                 else Fail(new Exception("not all dependencies of the push messaging service could be resolved"
                     + (check.Exception != null ? ": " + check.Exception.GetBaseException().Message : "")));
             });
@@ -82,12 +83,7 @@ public static class PushMessagingHelper
 
     private static void Fail(Exception error)
     {
-        if (_initializedPromise.TryReject(error)) Debug.LogWarning("push messaging unavailable for this run: " + error.Message);
+        if (S.Initialized.TryReject(error)) Debug.LogWarning("push messaging unavailable for this run: " + error.Message);
     }
 
-    internal static void Reset()
-    {
-        _initializedPromise = new Promise();
-        _started = false;
-    }
 }

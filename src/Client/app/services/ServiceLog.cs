@@ -19,6 +19,7 @@ public sealed class ServiceLog
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerOnlyFolder = OwnerOnly | UnixFileMode.UserExecute;
 
+    // One lock for the process: runs side by side may append to the same files.
     private static readonly object Gate = new();
     private static readonly UTF8Encoding Utf8NoBom = new(false);
     private bool _failureLogged;

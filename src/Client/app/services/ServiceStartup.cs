@@ -19,17 +19,6 @@ public static class ServiceStartup
         Guard(PlayPlatformReporter.Init);
     }
 
-    /// <summary>Puts every service wrapper and the platform stand-ins back to their start state.</summary>
-    internal static void ResetAll()
-    {
-        PlatformServices.Reset();
-        PushMessagingHelper.Reset();
-        AttributionHelper.Reset();
-        AnalyticsHelper.Reset();
-        PlayPlatformHelper.Reset();
-        PlayPlatformReporter.Reset();
-    }
-
     private static void Guard(Action start)
     {
         try { start(); }

@@ -23,7 +23,8 @@ public sealed class LoadingScreen : Component
     public const float FadeSeconds = 0.5f;
     public const string LoadingCaption = "Loading...";
 
-    private static LoadingScreen? _instance;
+    private sealed class RunState { public LoadingScreen? Instance; }
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>The key the start-up holds the screen with.</summary>
     public static readonly object StartupKey = new StartupKeyObject();
@@ -42,7 +43,7 @@ public sealed class LoadingScreen : Component
     private double _startTime;
     private Routine? _fade;
 
-    internal static LoadingScreen? Instance => _instance != null && _instance.IsAlive ? _instance : null;
+    internal static LoadingScreen? Instance => S.Instance is { IsAlive: true } screen ? screen : null;
 
     /// <summary>The average of all progress sources.</summary>
     public float RealProgress => _realProgress;
@@ -54,9 +55,10 @@ public sealed class LoadingScreen : Component
     /// <summary>Registers this object as the app's loading screen.</summary>
     public void Init()
     {
-        if (_instance != null && _instance.IsAlive && !ReferenceEquals(_instance, this))
+        var state = S;
+        if (state.Instance is { IsAlive: true } current && !ReferenceEquals(current, this))
             throw new InvalidOperationException("stray instance of LoadingScreen found");
-        _instance = this;
+        state.Instance = this;
         UpdateProgressText();
     }
 
@@ -232,10 +234,9 @@ public sealed class LoadingScreen : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var state = S;
+        if (ReferenceEquals(state.Instance, this)) state.Instance = null;
     }
-
-    internal static void ResetForTests() => _instance = null;
 
     private sealed class StartupKeyObject
     {

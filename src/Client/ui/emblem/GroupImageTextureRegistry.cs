@@ -1,5 +1,6 @@
 using Engine.Backends;
 using Engine.Core;
+using tolvApp.core;
 using tolvApp.models.types;
 
 namespace tolvApp.ui;
@@ -14,8 +15,15 @@ public sealed class GroupImageTextureRegistry : Component
 
     public GroupImageTextureRendererManager? rendererManager;
 
-    public static readonly Dictionary<GroupImageData, CacheEntry> CacheEntries = new();
-    private static GroupImageTextureRegistry? _instance;
+    private sealed class RunState
+    {
+        public readonly Dictionary<GroupImageData, CacheEntry> CacheEntries = new();
+        public GroupImageTextureRegistry? Instance;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
+
+    public static Dictionary<GroupImageData, CacheEntry> CacheEntries => S.CacheEntries;
 
     public sealed class CacheEntry(RenderTextureHandle texture)
     {
@@ -23,11 +31,12 @@ public sealed class GroupImageTextureRegistry : Component
         public readonly HashSet<object> users = new(8, ReferenceEqualityComparer.Instance);
     }
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => S.Instance = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var state = S;
+        if (ReferenceEquals(state.Instance, this)) state.Instance = null;
     }
 
     public static RenderTextureHandle? GetTexture(GroupImageData? groupImage, object user) =>
@@ -36,17 +45,18 @@ public sealed class GroupImageTextureRegistry : Component
     public static RenderTextureHandle GetTexture(GroupImageData groupImage, object user)
     {
         ArgumentNullException.ThrowIfNull(user);
-        if (CacheEntries.TryGetValue(groupImage, out var entry))
+        var state = S;
+        if (state.CacheEntries.TryGetValue(groupImage, out var entry))
         {
             if (!entry.users.Add(user)) throw new InvalidOperationException("User " + user + " already registered for " + groupImage);
             return entry.texture;
         }
-        var manager = _instance?.rendererManager ?? throw new InvalidOperationException("GroupImageTextureRegistry has no renderer manager");
+        var manager = state.Instance?.rendererManager ?? throw new InvalidOperationException("GroupImageTextureRegistry has no renderer manager");
         // 8-bit channels stand in for the phone's 16-bit format: our render textures have one format.
         var texture = Runtime.Current.TemporaryRenderTextures.Get(Resolution, Resolution);
         entry = new CacheEntry(texture);
         entry.users.Add(user);
-        CacheEntries.Add(groupImage, entry);
+        state.CacheEntries.Add(groupImage, entry);
         manager.GetStaticTexture(groupImage, texture);
         return texture;
     }
@@ -58,16 +68,11 @@ public sealed class GroupImageTextureRegistry : Component
 
     public static void ReleaseTexture(GroupImageData groupImage, object user)
     {
-        var entry = CacheEntries[groupImage];
+        var entries = S.CacheEntries;
+        var entry = entries[groupImage];
         if (!entry.users.Remove(user)) throw new InvalidOperationException("User " + user + " not registered for " + groupImage);
         if (entry.users.Count > 0) return;
         Runtime.Current.TemporaryRenderTextures.Release(entry.texture);
-        CacheEntries.Remove(groupImage);
-    }
-
-    internal static void ResetForTests()
-    {
-        CacheEntries.Clear();
-        _instance = null;
+        entries.Remove(groupImage);
     }
 }

@@ -7,7 +7,7 @@ namespace tolvApp.ui;
 /// <summary>Keeps the one off-screen emblem renderer and feeds it queued drawings, one at a time, in request order.</summary>
 public sealed class GroupImageTextureRendererManager : Component
 {
-    private static int _offscreenRenderingLayer;
+    private int _offscreenRenderingLayer;
 
     public Func<Node, GroupImageTextureRenderer>? rendererTemplate;
     private GroupImageTextureRenderer? _staticRenderer;

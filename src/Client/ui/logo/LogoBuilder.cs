@@ -25,6 +25,7 @@ public static class LogoBuilder
         public required Sprite frameSilver, frameGold, frameDeleted, starGold, starSilver, elite, admin;
     }
 
+    // Keyed by the window's graphics: each run's window paints its own, dropped with it.
     private static readonly ConditionalWeakTable<IGraphics, Sprites> Painted = new();
 
     /// <summary>A logo of the given size under the parent, with the four picture templates and its link button.</summary>

@@ -16,7 +16,8 @@ public sealed class AudioFixture : IDisposable
         Backend = new HeadlessBackend();
         Backend.Audio.IsAvailable = audioAvailable;
         Runtime = new Runtime(Backend);
-        AudioStatics.Reset(store);
+        if (store != null) AudioPorts.Current.DeviceStore = store;
+        SoundChannel.CreateChannels();
         EngineLog.MessageLogged += OnLog;
         Controller = SoundControllerBuilder.Build();
     }
@@ -25,7 +26,11 @@ public sealed class AudioFixture : IDisposable
     public HeadlessAudio Audio => Backend.Audio;
     public Runtime Runtime { get; }
     public SoundController Controller { get; }
-    public IReadOnlyList<LogEntry> Log => _log;
+    /// <summary>The lines this fixture's run logged so far.</summary>
+    public IReadOnlyList<LogEntry> Log
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
 
     /// <summary>Registers the controller and runs its first frame, as the start-up does.</summary>
     public AudioFixture Started()
@@ -60,6 +65,8 @@ public sealed class AudioFixture : IDisposable
 
     private void OnLog(LogEntry e)
     {
+        // The log's event is the process's: lines of runs beside this one are not this test's.
+        if (!ReferenceEquals(tolvApp.core.RunStates.Current, _run.Context.States)) return;
         lock (_log) _log.Add(e);
     }
 
@@ -68,7 +75,6 @@ public sealed class AudioFixture : IDisposable
         EngineLog.MessageLogged -= OnLog;
         Runtime.Dispose();
         Backend.Dispose();
-        AudioStatics.Reset();
         _run.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using Engine.Promises;
 using Newtonsoft.Json.Linq;
 using tolvApp.app.services;
+using tolvApp.app.services.desktop;
 
 namespace Client.Tests.app.services;
 
@@ -8,7 +9,14 @@ public sealed class DesktopServicesTests : IDisposable
 {
     private readonly ServicesFixture _f = new();
 
-    public DesktopServicesTests() => PlatformServices.Reset();
+    public DesktopServicesTests()
+    {
+        PlatformServices.Analytics = new DesktopAnalyticsService();
+        PlatformServices.Push = new DesktopPushMessagingService();
+        PlatformServices.Attribution = new DesktopAttributionService();
+        PlatformServices.Games = new DesktopGamesService();
+        PlatformServices.Review = new DesktopReviewService();
+    }
 
     public void Dispose() => _f.Dispose();
 

@@ -22,7 +22,6 @@ public sealed class ServicesFixture : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "services-tests-" + Guid.NewGuid().ToString("N")[..8]);
         DataPaths.SetPersistentDataPath(DataFolder);
         Runtime = new Runtime(_backend);
-        ServiceStartup.ResetAll();
         PlatformServices.Analytics = Analytics;
         PlatformServices.Push = Push;
         PlatformServices.Attribution = Attribution;
@@ -68,7 +67,11 @@ public sealed class ServicesFixture : IDisposable
         for (var i = 0; i < frames; i++) Runtime.Step(1f / 60f);
     }
 
-    private void OnLogged(LogEntry e) => Log.Enqueue(e);
+    private void OnLogged(LogEntry e)
+    {
+        // The log's event is the process's: lines of runs beside this one are not this test's.
+        if (ReferenceEquals(tolvApp.core.RunStates.Current, _run.Context.States)) Log.Enqueue(e);
+    }
     private void OnUnhandled(object? sender, Exception e) => Unhandled.Add(e);
 
     public void Dispose()
@@ -76,7 +79,6 @@ public sealed class ServicesFixture : IDisposable
         PromiseErrors.UnhandledException -= OnUnhandled;
         EngineLog.MessageLogged -= OnLogged;
         EngineLog.WriteToStandardError = true;
-        ServiceStartup.ResetAll();
         Runtime.Dispose();
         _backend.Dispose();
         try { Directory.Delete(DataFolder, true); }

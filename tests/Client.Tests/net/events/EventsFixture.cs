@@ -23,7 +23,6 @@ public sealed class EventsFixture : IDisposable
     {
         Client = new ClientFixture();
         Models.ResetForTests();
-        ServiceStartup.ResetAll();
         ServerEventPorts.Current.ShowFeedback = () => FeedbackShown++;
     }
 
@@ -38,7 +37,6 @@ public sealed class EventsFixture : IDisposable
 
     public void Dispose()
     {
-        ServiceStartup.ResetAll();
         Models.ResetForTests();
         Client.Dispose();
     }

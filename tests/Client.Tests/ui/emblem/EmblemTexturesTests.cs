@@ -16,13 +16,11 @@ public sealed class EmblemTexturesTests : IDisposable
     {
         new Node("AssetFrameSync").AddComponent<AssetFrameSync>();
         ResourceHolder.InitResources(new PlaceholderArt(_f.Backend.Graphics, _f.Runtime.Assets).BuildResourceHolderData());
-        GroupImageTextureRegistry.ResetForTests();
         _registry = EmblemTexturesBuilder.Build();
     }
 
     public void Dispose()
     {
-        GroupImageTextureRegistry.ResetForTests();
         ResourceHolder.ResetForTests();
         _f.Dispose();
     }
