@@ -13,7 +13,7 @@ public sealed partial class BattleActor
     public sealed class ActiveBuff
     {
         public BuffType buffType;
-        public BattleActor target;
+        public BattleActor target = null!;
         public BattleActorTemplate? visualizerTemplate;
         public BattleActor? visualizerTemplateInstance;
         public float statusEffectAmount;
@@ -22,7 +22,20 @@ public sealed partial class BattleActor
         // between, the end of the buff puts the old ones back, exactly, instead of subtracting.
         private TalentVector? _baseBefore, _multiplierBefore, _baseAfter, _multiplierAfter;
 
-        internal ActiveBuff(BuffType buffType, BattleActor target, float amount, BattleActorTemplate? visualizer)
+        internal ActiveBuff()
+        {
+        }
+
+        /// <summary>An entry that ended, or a new one, put in force on the target.</summary>
+        internal static ActiveBuff Begin(BuffType buffType, BattleActor target, float amount, BattleActorTemplate? visualizer)
+        {
+            var spare = SurvivalSession.CurrentOrNull?.SpareBuffs;
+            var b = spare is { Count: > 0 } ? spare.Pop() : new ActiveBuff();
+            b.Init(buffType, target, amount, visualizer);
+            return b;
+        }
+
+        private void Init(BuffType buffType, BattleActor target, float amount, BattleActorTemplate? visualizer)
         {
             this.buffType = buffType;
             this.target = target;
@@ -94,6 +107,17 @@ public sealed partial class BattleActor
             TakeAway();
             target.activeBuffs?.Remove(buffType);
             DestroyVisualizer();
+            Recycle();
+        }
+
+        // Ended: nothing refers to it any more, the next buff takes it.
+        internal void Recycle()
+        {
+            target = null!;
+            visualizerTemplate = null;
+            _baseBefore = _multiplierBefore = _baseAfter = _multiplierAfter = null;
+            userCounter = 0;
+            SurvivalSession.CurrentOrNull?.SpareBuffs.Push(this);
         }
 
         internal void DestroyVisualizer()
@@ -142,7 +166,7 @@ public sealed partial class BattleActor
             active.CeilStatusEffectAmount(buffEffectMultiplier);
             return;
         }
-        activeBuffs[type] = new ActiveBuff(type, this, buffEffectMultiplier, visualizerTemplate);
+        activeBuffs[type] = ActiveBuff.Begin(type, this, buffEffectMultiplier, visualizerTemplate);
     }
 
     /// <summary>Applies a buff for a while; applied again, its time is extended by the full duration.</summary>
@@ -203,7 +227,11 @@ public sealed partial class BattleActor
         }
         if (activeBuffs != null)
         {
-            foreach (var b in activeBuffs.Values) b.DestroyVisualizer();
+            foreach (var b in activeBuffs.Values)
+            {
+                b.DestroyVisualizer();
+                b.Recycle();
+            }
             activeBuffs.Clear();
         }
     }
