@@ -106,6 +106,9 @@ public abstract class SurvivalCombatScene
             withBulletTest = false,
             withSound = false,
             playerShields = 3,
+            // Every body of the fight, and the pairs a crowd of them touches at once.
+            reserveBodies = 2 * Enemies + Bullets + 64,
+            reserveContacts = 4 * (Enemies + Bullets),
         });
         var player = Sandbox.player;
         // Nobody dies in the measured frames: enormous health on both sides.

@@ -174,12 +174,15 @@ public static class SurvivalDailyRunAllocations
         using var sampler = new ClientRunBench.AllocationSampler { MainThread = ClientRunBench.GetTid() };
         sampler.On = true;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var cpu = TownStageSetup.ThreadCpuMicroseconds();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < steps; i++) step();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        cpu = TownStageSetup.ThreadCpuMicroseconds() - cpu;
         clock.Stop();
         sampler.On = false;
-        Console.WriteLine($"{what}: {bytes / steps} B per step over {steps} steps, {clock.Elapsed.TotalMilliseconds / steps:F2} ms a step");
+        // The main thread's own time: simulation and the draw calls it issues, not the software rasterizer's threads.
+        Console.WriteLine($"{what}: {bytes / steps} B per step over {steps} steps, {clock.Elapsed.TotalMilliseconds / steps:F2} ms a step, main thread CPU {cpu / 1000 / steps:F2} ms a step");
         foreach (var (type, count) in sampler.Types.OrderByDescending(t => t.Value).Take(15)) Console.WriteLine($"  {count,6}  {type}");
     }
 }

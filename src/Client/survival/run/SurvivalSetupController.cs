@@ -47,10 +47,19 @@ public sealed class SurvivalSetupController : Component
         return Actors;
     }
 
-    // After the whole scene is active, so the camera's own routine can run.
+    /// <summary>
+    /// Shots ready in the pool before the fight, enough for every enemy a run lets live and the player's bursts:
+    /// building one mid-fight is what a frame notices.
+    /// </summary>
+    public static readonly (ActorType kind, int count)[] Prewarmed = [(ActorType.ProjectileDefault, 256), (ActorType.ProjectileShotgunShell, 64)];
+
+    // After the whole scene is active, so the camera's own routine can run and the shots' bodies can be made.
     protected override void Start()
     {
         if (cameraController is { Node.ActiveInHierarchy: true }) cameraController.StartZoomOut();
+        if (Actors.enemyFaction is { IsAlive: true } enemies && enemies.Node.ActiveInHierarchy)
+            foreach (var (kind, count) in Prewarmed)
+                battleActorDefCollection?.Find(kind)?.PrewarmPool(enemies, enemies.Node.Parent, count);
     }
 
     public void Cleanup()
