@@ -156,6 +156,14 @@ public sealed partial class BattleActor
     private static readonly Dictionary<BuffType, ActiveBuff> NoBuffs = [];
     private static readonly Dictionary<BuffType, ActiveTimedBuff> NoTimedBuffs = [];
 
+    /// <summary>Makes the buff table, and one spare entry for the run, for an actor that will take a buff often.</summary>
+    internal void ReserveBuff()
+    {
+        if (activeBuffs != null) return;
+        activeBuffs = new Dictionary<BuffType, ActiveBuff>(2);
+        SurvivalSession.CurrentOrNull?.SpareBuffs.Push(new ActiveBuff());
+    }
+
     /// <summary>Applies a buff kind; a kind already in force gains a holder and keeps the stronger amount.</summary>
     public void ApplyBuff(BuffType type, float buffEffectMultiplier, BattleActorTemplate? visualizerTemplate)
     {
