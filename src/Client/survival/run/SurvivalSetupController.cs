@@ -27,6 +27,7 @@ public sealed class SurvivalSetupController : Component
     {
         VarkInputManager.Init();
         if (mapActor == null) throw new InvalidOperationException("mapActor must be set.");
+        _prewarmed = false; // a new run has a new pool
         SoundController.StopMusic();
         cameraController?.Init();
         StartRunMusic();
@@ -53,13 +54,22 @@ public sealed class SurvivalSetupController : Component
     /// </summary>
     public static readonly (ActorType kind, int count)[] Prewarmed = [(ActorType.ProjectileDefault, 256), (ActorType.ProjectileShotgunShell, 64)];
 
+    private bool _prewarmed;
+
     // After the whole scene is active, so the camera's own routine can run and the shots' bodies can be made.
     protected override void Start()
     {
         if (cameraController is { Node.ActiveInHierarchy: true }) cameraController.StartZoomOut();
-        if (Actors.enemyFaction is { IsAlive: true } enemies && enemies.Node.ActiveInHierarchy)
-            foreach (var (kind, count) in Prewarmed)
-                battleActorDefCollection?.Find(kind)?.PrewarmPool(enemies, enemies.Node.Parent, count);
+        PrewarmShots();
+    }
+
+    /// <summary>Fills the pool with <see cref="Prewarmed"/> once the actors are set up and the map is on; once a run.</summary>
+    public void PrewarmShots()
+    {
+        if (_prewarmed || Actors.enemyFaction is not { IsAlive: true } enemies || !enemies.Node.ActiveInHierarchy) return;
+        _prewarmed = true;
+        foreach (var (kind, count) in Prewarmed)
+            battleActorDefCollection?.Find(kind)?.PrewarmPool(enemies, enemies.Node.Parent, count);
     }
 
     public void Cleanup()
