@@ -29,7 +29,7 @@ public static class SurvivalMapScene
     /// What a run's world holds at most at once, reserved when it is made: the enemies the configuration lets live
     /// (120 in the shipped one) with their shots, the player's bullets, the pickups and the map's walls.
     /// </summary>
-    public const int RunBodies = 1024, RunContacts = 4096;
+    public const int RunBodies = 2048, RunContacts = 4096;
 
     /// <summary>Builds the map under a new root named after the view type, left as the caller made it (active or not).</summary>
     public static SurvivalDailyMapView Build(Node root, string mapId, SurvivalAtlas atlas)
