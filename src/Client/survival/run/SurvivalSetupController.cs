@@ -52,7 +52,7 @@ public sealed class SurvivalSetupController : Component
     /// Shots ready in the pool before the fight, enough for every enemy a run lets live and the player's bursts:
     /// building one mid-fight is what a frame notices.
     /// </summary>
-    public static readonly (ActorType kind, int count)[] Prewarmed = [(ActorType.ProjectileDefault, 256), (ActorType.ProjectileShotgunShell, 64)];
+    public static readonly IReadOnlyList<(ActorType kind, int count)> Prewarmed = Array.AsReadOnly([(ActorType.ProjectileDefault, 256), (ActorType.ProjectileShotgunShell, 64)]);
 
     private bool _prewarmed;
 
