@@ -106,14 +106,19 @@ public abstract class SurvivalCombatScene
             withBulletTest = false,
             withSound = false,
             playerShields = 3,
+            // Every body of the fight, and the pairs a crowd of them touches at once.
+            reserveBodies = 2 * Enemies + Bullets + 64,
+            reserveContacts = 4 * (Enemies + Bullets),
         });
         var player = Sandbox.player;
         // Nobody dies in the measured frames: enormous health on both sides.
         player.AddLocalTalentMultiplier(new TalentVector(TalentType.MaxHealth, 1e7f), true);
-        player.TalentParent!.TalentParent!.TalentChildren.First(c => c.BattleActorDef!.actorType == ActorType.FactionEnemy)
-            .AddLocalTalentMultiplier(new TalentVector(TalentType.MaxHealth, 1e7f), true);
+        var enemySide = player.TalentParent!.TalentParent!.TalentChildren.First(c => c.BattleActorDef!.actorType == ActorType.FactionEnemy);
+        enemySide.AddLocalTalentMultiplier(new TalentVector(TalentType.MaxHealth, 1e7f), true);
         var ability = player.Node.GetComponentsInChildren<ShotgunEmitter>(true)[0].Node.GetComponent<BattleActor>()!;
         var def = Sandbox.defs.Get(ActorType.ProjectileDefault);
+        // The bench's bullets and the shots of every ranged enemy in flight at once, made before the fight.
+        def.PrewarmPool(enemySide, Sandbox.root, Bullets + Enemies);
         var random = new Random(5);
         for (var i = 0; i < Bullets; i++)
         {

@@ -154,6 +154,26 @@ public class SurvivalDailyRunBench
 /// </summary>
 public static class SurvivalDailyRunAllocations
 {
+    /// <summary>The main thread's CPU time from the first system's layout to the last one's end of frame: layout, the draw calls and the swap.</summary>
+    private sealed class DrawSplit
+    {
+        public double Micros;
+        private double _mark;
+        public readonly IRuntimeSystem First, Last;
+
+        public DrawSplit()
+        {
+            First = new Probe(() => _mark = TownStageSetup.ThreadCpuMicroseconds(), null);
+            Last = new Probe(null, () => Micros += TownStageSetup.ThreadCpuMicroseconds() - _mark);
+        }
+
+        private sealed class Probe(Action? layout, Action? endOfFrame) : IRuntimeSystem
+        {
+            public void Layout() => layout?.Invoke();
+            public void EndOfFrame() => endOfFrame?.Invoke();
+        }
+    }
+
     public const string Option = "--survival-run-alloc";
 
     public static void Print(int enemies, bool window)
@@ -172,14 +192,24 @@ public static class SurvivalDailyRunAllocations
         var warmUp = int.TryParse(Environment.GetEnvironmentVariable("SURVIVAL_ALLOC_WARMUP"), out var w) ? w : 0;
         for (var i = 0; i < warmUp; i++) step();
         using var sampler = new ClientRunBench.AllocationSampler { MainThread = ClientRunBench.GetTid() };
+        var split = new DrawSplit();
+        var runtime = Runtime.Current;
+        runtime.InsertSystem(0, split.First);
+        runtime.AddSystem(split.Last);
         sampler.On = true;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var cpu = TownStageSetup.ThreadCpuMicroseconds();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < steps; i++) step();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        cpu = TownStageSetup.ThreadCpuMicroseconds() - cpu;
         clock.Stop();
         sampler.On = false;
-        Console.WriteLine($"{what}: {bytes / steps} B per step over {steps} steps, {clock.Elapsed.TotalMilliseconds / steps:F2} ms a step");
+        runtime.RemoveSystem(split.First);
+        runtime.RemoveSystem(split.Last);
+        // The main thread's own time: simulation and the draw calls it issues, not the software rasterizer's threads.
+        Console.WriteLine($"{what}: {bytes / steps} B per step over {steps} steps, {clock.Elapsed.TotalMilliseconds / steps:F2} ms a step, "
+                          + $"main thread CPU {cpu / 1000 / steps:F2} ms a step ({(cpu - split.Micros) / 1000 / steps:F2} simulating, {split.Micros / 1000 / steps:F2} laying out and issuing the drawing)");
         foreach (var (type, count) in sampler.Types.OrderByDescending(t => t.Value).Take(15)) Console.WriteLine($"  {count,6}  {type}");
     }
 }

@@ -56,6 +56,9 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
         var spawns = new List<string>();
         _rig.PumpUntil(() => Control(run)?.Tracker != null, "the run's control view to start");
         var control = Control(run)!;
+        // Shots come out of a pool filled once the map is on, not built mid-fight.
+        var prewarmed = SurvivalSetupController.Prewarmed.Sum(p => p.count);
+        _rig.PumpUntil(() => run.Session.Pool.Count >= prewarmed * 9 / 10, "the run's pool to hold the shots made before the fight");
         EventRegistry.RegisterListener(SurvivalEvents.NewWaveReached, w => waves.Add("wave " + w));
         var ended = false;
         EventRegistry.RegisterListener(SurvivalEvents.BattleEnded, _ => ended = true);

@@ -196,4 +196,56 @@ public class RoutineTests
         Assert.Throws<InvalidOperationException>(() => host.StartRoutine(Empty()));
         static IEnumerator Empty() { yield break; }
     }
+
+    public static TheoryData<string, bool> ReuseCases => new()
+    {
+        // state of the earlier handle, whether the new routine runs on it
+        { "ended", true },
+        { "ended-nested", true },
+        { "running", false },
+        { "stopped-this-frame", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReuseCases))]
+    public void AnEndedHandleIsReusedOnlyWhenNothingStillStepsIt(string state, bool reused)
+    {
+        var (f, host) = Make();
+        using var _ = f;
+        var first = 0;
+        IEnumerator Inner()
+        {
+            yield return null;
+        }
+        IEnumerator Counting()
+        {
+            if (state == "ended-nested") yield return Inner();
+            while (state is "running" or "stopped-this-frame")
+            {
+                first++;
+                yield return null;
+            }
+        }
+        var old = host.StartRoutine(Counting());
+        f.Step(2);
+        if (state == "stopped-this-frame") old.Stop();
+        var ticks = new List<long>();
+        IEnumerator Next()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                ticks.Add(Time.FrameCount);
+                yield return null;
+            }
+        }
+        var again = host.StartRoutine(Next(), old);
+        Assert.Equal(reused, ReferenceEquals(again, old));
+        var before = first;
+        f.Step(3);
+        // One step a frame, never two: a handle still in the list is not put in twice.
+        Assert.Equal([2L, 3L, 4L], ticks);
+        Assert.False(again.IsRunning);
+        Assert.Equal(state == "running" ? before + 3 : before, first);
+        Assert.Equal(state == "running" ? 1 : 0, f.Runtime.Routines.Count);
+    }
 }

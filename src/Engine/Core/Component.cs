@@ -79,6 +79,8 @@ public abstract class Component
 
     /// <summary>Starts a routine hosted by this component; it stops when the node is deactivated or destroyed.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Current.Routines.Start(routine, this);
+    /// <summary>Starts a routine reusing this component's own ended handle when it can (see <see cref="RoutineRunner.Start(IEnumerator, Component?, Routine?)"/>).</summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? ended) => Runtime.Current.Routines.Start(routine, this, ended);
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopAllRoutines() => Runtime.CurrentOrNull?.Routines.StopAll(this);
 

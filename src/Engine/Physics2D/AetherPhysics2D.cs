@@ -46,6 +46,37 @@ public sealed class AetherPhysics2D : IPhysics2D
     /// <summary>Steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    public void Reserve(int bodies, int contacts)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bodies);
+        ArgumentOutOfRangeException.ThrowIfNegative(contacts);
+        if (_stepping) throw new InvalidOperationException("a step cannot start inside a step");
+        CheckUnlocked();
+        // Its step would move and meet what is there already.
+        if (_world.BodyList.Count > 0) throw new InvalidOperationException("the world is reserved before its first body");
+        _world.Island.Reset(Math.Max(bodies, 1), Math.Max(contacts, 1), 0, _world.ContactManager);
+        if (contacts == 0) return;
+        // The solver sizes its constraints, and the contact manager its pool, for what touches in a step: a cluster
+        // of n circles far off gives n (n - 1) / 2 touching pairs in one step of the library's own, then goes.
+        var n = (int)MathF.Ceiling((1 + MathF.Sqrt(1 + 8f * contacts)) / 2);
+        var cm = _world.ContactManager;
+        var filter = cm.ContactFilter;
+        cm.ContactFilter = static (_, _) => true;
+        var cluster = new Body[n];
+        try
+        {
+            for (var i = 0; i < n; i++)
+                cluster[i] = _world.CreateCircle(1, 1, new AVec(-1e6f + i * 0.01f, -1e6f), BodyType.Dynamic);
+            _world.Step(FixedDeltaTime);
+        }
+        finally
+        {
+            foreach (var b in cluster)
+                if (b != null) _world.Remove(b);
+            cm.ContactFilter = filter;
+        }
+    }
+
     public void SetLayerCollision(int layerA, int layerB, bool collide)
     {
         CheckLayer(layerA);

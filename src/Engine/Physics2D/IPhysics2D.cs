@@ -45,6 +45,12 @@ public interface IPhysics2D
     bool Multithreaded { get; set; }
     IContactSink2D? ContactSink { get; set; }
 
+    /// <summary>
+    /// Grows the world's body and contact lists to hold this many bodies and touching pairs at once, so a fight
+    /// that reaches them does not grow them mid-step. Only on a world that has no body yet.
+    /// </summary>
+    void Reserve(int bodies, int contacts);
+
     void SetLayerCollision(int layerA, int layerB, bool collide);
     bool GetLayerCollision(int layerA, int layerB);
 

@@ -13,7 +13,8 @@ public sealed class PhysicsShape2D
     private static int _nextId;
 
     internal Fixture? Fixture;
-    internal readonly List<PhysicsShape2D> Touching = [];
+    // Room for a body in a crowd: growing it mid-fight, shape by shape, is what a steady frame would allocate.
+    internal readonly List<PhysicsShape2D> Touching = new(16);
     private bool _enabled = true;
     private float _radius;
     private Vector2 _size;

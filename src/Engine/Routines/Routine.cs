@@ -6,21 +6,39 @@ namespace Engine.Routines;
 /// <summary>Handle of a running routine.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    internal IEnumerator Body;
+    // Nested routines only; most never nest, so the stack is made on the first.
+    internal Stack<IEnumerator>? Nested;
     internal YieldInstruction? Waiting;
     internal Routine? WaitingOn;
     internal bool AtEndOfFrame;
     internal double ResumeAt = double.NaN;
     internal bool ResumeRealtime;
     internal long StartFrame;
+    // Still in the runner's list (a stopped routine leaves it at the end of the step).
+    internal bool Listed;
 
     internal Routine(IEnumerator body, Component? host)
     {
-        Stack.Push(body);
+        Body = body;
         Host = host;
     }
 
-    public Component? Host { get; }
+    internal void Reset(IEnumerator body, Component? host)
+    {
+        Body = body;
+        Nested?.Clear();
+        Host = host;
+        Waiting = null;
+        WaitingOn = null;
+        AtEndOfFrame = false;
+        ResumeAt = double.NaN;
+        IsRunning = true;
+    }
+
+    internal IEnumerator Top => Nested is { Count: > 0 } n ? n.Peek() : Body;
+
+    public Component? Host { get; private set; }
     public bool IsRunning { get; internal set; } = true;
 
     /// <summary>Stops the routine; a routine waiting on it goes on in the next step.</summary>
@@ -40,14 +58,31 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
-    public Routine Start(IEnumerator body, Component? host = null)
+    public Routine Start(IEnumerator body, Component? host = null) => Start(body, host, null);
+
+    /// <summary>
+    /// Starts a routine on the handle of an ended one when it can (ended and out of the list), else on a new
+    /// one. For a caller that is the only holder of <paramref name="ended"/>: nobody else may wait on or stop it.
+    /// </summary>
+    public Routine Start(IEnumerator body, Component? host, Routine? ended)
     {
         ArgumentNullException.ThrowIfNull(body);
         if (host != null && (!host.IsAlive || !host.Node.ActiveInHierarchy))
             throw new InvalidOperationException($"routine cannot start on {host}: its node is inactive or destroyed");
-        var r = new Routine(body, host) { StartFrame = Time.FrameCount };
+        Routine r;
+        if (ended is { IsRunning: false, Listed: false })
+        {
+            r = ended;
+            r.Reset(body, host);
+        }
+        else r = new Routine(body, host);
+        r.StartFrame = Time.FrameCount;
         // The first step runs at once, like the engine it stands in for.
-        if (Advance(r)) _routines.Add(r);
+        if (Advance(r))
+        {
+            r.Listed = true;
+            _routines.Add(r);
+        }
         return r;
     }
 
@@ -113,7 +148,18 @@ public sealed class RoutineRunner
 
     private void Compact()
     {
-        _routines.RemoveAll(static r => !r.IsRunning);
+        var w = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning)
+            {
+                r.Listed = false;
+                continue;
+            }
+            _routines[w++] = r;
+        }
+        _routines.RemoveRange(w, _routines.Count - w);
     }
 
     /// <returns>whether the routine is still running.</returns>
@@ -121,7 +167,7 @@ public sealed class RoutineRunner
     {
         while (r.IsRunning)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool moved;
             try
             {
@@ -135,8 +181,8 @@ public sealed class RoutineRunner
             }
             if (!moved)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.IsRunning = false; return false; }
+                if (r.Nested is not { Count: > 0 } nestedStack) { r.IsRunning = false; return false; }
+                nestedStack.Pop();
                 continue; // resume the parent in the same step
             }
             switch (top.Current)
@@ -162,7 +208,7 @@ public sealed class RoutineRunner
                     r.WaitingOn = other;
                     return true;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    (r.Nested ??= new Stack<IEnumerator>()).Push(nested);
                     continue;
                 default:
                     return true; // any other value waits a frame

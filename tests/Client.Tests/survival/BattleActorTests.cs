@@ -253,6 +253,30 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
+    public void AnEndedBuffEntryServesTheNextActorWithoutTouchingTheFirst()
+    {
+        var (_, _, enemies) = _rig.BuildTree();
+        var a = _rig.Deploy(ActorType.EnemyMelee, enemies);
+        var b = _rig.Deploy(ActorType.EnemyMelee, enemies);
+        float Slow(BattleActor x) => x.GetGlobalTalentVector()[TalentType.SlowDownFactor];
+        var aBase = a.LocalBaseTalentVector;
+        a.ApplyBuff(BuffType.Slow, 0.5f, null);
+        var entry = a.ActiveBuffs[BuffType.Slow];
+        a.RevokeBuff(BuffType.Slow);
+        Assert.Same(aBase, a.LocalBaseTalentVector);
+
+        b.ApplyBuff(BuffType.Slow, 0.8f, null);
+        Assert.Same(entry, b.ActiveBuffs[BuffType.Slow]);
+        Assert.Equal((b, 0.8f, 1), (entry.target, entry.StatusEffectAmount, entry.userCounter));
+        a.ApplyBuff(BuffType.Slow, 0.5f, null);
+        b.RevokeBuff(BuffType.Slow);
+        Assert.Equal(0.2f, Slow(a), 5);
+        Assert.Equal(0, Slow(b), 5);
+        Assert.Empty(b.ActiveBuffs);
+        Assert.Equal(1, a.ActiveBuffs[BuffType.Slow].userCounter);
+    }
+
+    [Fact]
     public void EnemiesComingAndGoingLeaveTheirSiblingsAlone()
     {
         var (_, _, enemies) = _rig.BuildTree();

@@ -256,6 +256,35 @@ public sealed class Physics2DTests : IDisposable
         _ = b3;
     }
 
+    [Fact]
+    public void A_reserved_world_meets_and_pushes_as_a_fresh_one_and_only_an_empty_world_is_reserved()
+    {
+        (List<string> seen, Vector3 at, long steps) Run(bool reserve)
+        {
+            var (root, scene) = World();
+            if (reserve) scene.World.Reserve(64, 500);
+            var a = Body(root, "A", new Vector2(-2, 0), 0.5f);
+            Body(root, "Field", new Vector2(-2.6f, 0), 0.3f, trigger: true, dynamic: false);
+            var wall = new Node("Wall", root);
+            wall.AddComponent<BoxCollider2D>(b => b.Size = new Vector2(1, 4));
+            for (var i = 0; i < 50; i++)
+            {
+                a.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(4, 0);
+                scene.World.Step();
+            }
+            var result = (Seen(a).ToList(), a.Position, ((AetherPhysics2D)scene.World).StepCount);
+            Assert.Throws<InvalidOperationException>(() => scene.World.Reserve(8, 8));
+            Node.DestroyImmediate(root);
+            return result;
+        }
+        var fresh = Run(false);
+        var reserved = Run(true);
+        Assert.Equal(["enter Field", "exit Field", "hit Wall"], fresh.seen);
+        Assert.Equal(fresh.seen, reserved.seen);
+        Assert.Equal(fresh.at, reserved.at);
+        Assert.Equal(fresh.steps, reserved.steps);
+    }
+
     private sealed class Sink(List<string> log, IContactSink2D inner) : IContactSink2D
     {
         public void OnContact(in ContactEvent2D c)

@@ -38,6 +38,10 @@ public sealed partial class Constants
         private static string ActorTypeName(ActorType type) =>
             ActorTypeNames.TryGetValue(type, out var n) ? n : type.ToString();
 
+        // Likewise for buffs: an enemy's sight buff comes and goes all fight long.
+        private static readonly Dictionary<BuffType, string> BuffTypeNames =
+            Enum.GetValues<BuffType>().Distinct().ToDictionary(t => t, t => t.ToString());
+
         /// <summary>The actor kind's entry. A kind the configuration lacks is a lookup error naming it.</summary>
         public ConActor GetActor(ActorType type)
         {
@@ -49,7 +53,7 @@ public sealed partial class Constants
         /// <summary>The buff kind's entry; a missing kind is a lookup error naming it.</summary>
         public ConBuff GetBuff(BuffType type)
         {
-            var name = type.ToString();
+            var name = BuffTypeNames.TryGetValue(type, out var n) ? n : type.ToString();
             if (buffs != null && buffs.TryGetValue(name, out var buff) && buff != null) return buff;
             throw new KeyNotFoundException("Survival buff " + name + " is not in the configuration");
         }

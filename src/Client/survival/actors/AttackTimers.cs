@@ -22,6 +22,7 @@ public sealed class AttackCooldown : ABattleActorComponent
 
     private BattleActor? _actor;
     private Routine? _loop;
+    private FireLoop? _body;
 
     public override void DoSetBattleActor(BattleActor actor) => _actor = actor;
 
@@ -29,31 +30,53 @@ public sealed class AttackCooldown : ABattleActorComponent
     {
     }
 
+    // The loop's body and handle are kept, so an actor switched on again starts no new objects.
     protected override void OnEnable()
     {
         if (_actor == null) return;
-        _loop = StartRoutine(Loop(_actor));
+        _body ??= new FireLoop(this);
+        if (_loop is { IsRunning: true }) _loop = StartRoutine(new FireLoop(this).Begin(_actor));
+        else _loop = StartRoutine(_body.Begin(_actor), _loop);
     }
 
-    private IEnumerator Loop(BattleActor actor)
+    /// <summary>The spawn delay, then a shot at each interval of the attack frequency, for as long as it runs.</summary>
+    private sealed class FireLoop(AttackCooldown owner) : IEnumerator
     {
-        var clock = GameWait.Clock;
-        var start = clock.Now + actor.GetGlobalTalentVector()[TalentType.SpawnDelay];
-        while (clock.Now < start) yield return null;
-        while (true)
+        private BattleActor _actor = null!;
+        private IRunClock _clock = null!;
+        private float _next;
+        private bool _started;
+
+        public FireLoop Begin(BattleActor actor)
         {
-            cooldownExpired?.Invoke();
-            // Read now, so an upgrade counts from the next interval.
-            var next = clock.Now + GameWait.Interval(actor.GetGlobalTalentVector()[TalentType.AttackFrequency]);
-            while (clock.Now < next) yield return null;
+            _actor = actor;
+            _started = false;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            if (!_started)
+            {
+                _clock = GameWait.Clock;
+                _next = _clock.Now + _actor.GetGlobalTalentVector()[TalentType.SpawnDelay];
+                _started = true;
+            }
+            while (!(_clock.Now < _next))
+            {
+                owner.cooldownExpired?.Invoke();
+                // Read now, so an upgrade counts from the next interval.
+                _next = _clock.Now + GameWait.Interval(_actor.GetGlobalTalentVector()[TalentType.AttackFrequency]);
+            }
+            return true;
+        }
+
+        public object? Current => null;
+
+        public void Reset() => throw new NotSupportedException();
     }
 
-    public override void PrepareForBattleActorDeath(BattleActor actor)
-    {
-        StopRoutine(_loop);
-        _loop = null;
-    }
+    public override void PrepareForBattleActorDeath(BattleActor actor) => StopRoutine(_loop);
 }
 
 /// <summary>A cooldown another component starts; it ends once with <see cref="cooldownExpired"/>.</summary>
@@ -133,6 +156,9 @@ public sealed class ChargedShot : ABattleActorComponent
     public Action<Vector3>? shootAtPosition;
 
     private BattleActor? _actor;
+    private Routine? _charge;
+    private ClockWait? _chargeWait;
+    private Vector3 _chargeOffset;
 
     public override void DoSetBattleActor(BattleActor actor) => _actor = actor;
 
@@ -148,13 +174,27 @@ public sealed class ChargedShot : ABattleActorComponent
         var offset = target.Node.Position - targetSelector.Node.Position;
         targetSelector.Enabled = false;
         beginCharge?.Invoke();
-        StartRoutine(Charge(offset, GameWait.Clock.Now + _actor.GetGlobalTalentVector()[TalentType.AttackChargeDuration]));
+        var end = GameWait.Clock.Now + _actor.GetGlobalTalentVector()[TalentType.AttackChargeDuration];
+        // One charge at a time reuses its wait; a second one at once keeps its own.
+        if (_charge is { IsRunning: true })
+        {
+            StartRoutine(Charge(offset, end));
+            return;
+        }
+        _chargeOffset = offset;
+        _chargeWait ??= new ClockWait(() => Fire(_chargeOffset));
+        _charge = StartRoutine(_chargeWait.Until(end), _charge);
     }
 
     private IEnumerator Charge(Vector3 offset, float end)
     {
         var clock = GameWait.Clock;
         while (clock.Now < end) yield return null;
+        Fire(offset);
+    }
+
+    private void Fire(Vector3 offset)
+    {
         var selector = targetSelector!;
         shootAtPosition?.Invoke(selector.Node.Position + offset);
         selector.Enabled = true;

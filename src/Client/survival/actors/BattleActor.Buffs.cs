@@ -13,7 +13,7 @@ public sealed partial class BattleActor
     public sealed class ActiveBuff
     {
         public BuffType buffType;
-        public BattleActor target;
+        public BattleActor target = null!;
         public BattleActorTemplate? visualizerTemplate;
         public BattleActor? visualizerTemplateInstance;
         public float statusEffectAmount;
@@ -22,7 +22,20 @@ public sealed partial class BattleActor
         // between, the end of the buff puts the old ones back, exactly, instead of subtracting.
         private TalentVector? _baseBefore, _multiplierBefore, _baseAfter, _multiplierAfter;
 
-        internal ActiveBuff(BuffType buffType, BattleActor target, float amount, BattleActorTemplate? visualizer)
+        internal ActiveBuff()
+        {
+        }
+
+        /// <summary>An entry that ended, or a new one, put in force on the target.</summary>
+        internal static ActiveBuff Begin(BuffType buffType, BattleActor target, float amount, BattleActorTemplate? visualizer)
+        {
+            var spare = SurvivalSession.CurrentOrNull?.SpareBuffs;
+            var b = spare is { Count: > 0 } ? spare.Pop() : new ActiveBuff();
+            b.Init(buffType, target, amount, visualizer);
+            return b;
+        }
+
+        private void Init(BuffType buffType, BattleActor target, float amount, BattleActorTemplate? visualizer)
         {
             this.buffType = buffType;
             this.target = target;
@@ -94,6 +107,17 @@ public sealed partial class BattleActor
             TakeAway();
             target.activeBuffs?.Remove(buffType);
             DestroyVisualizer();
+            Recycle();
+        }
+
+        // Ended: nothing refers to it any more, the next buff takes it.
+        internal void Recycle()
+        {
+            target = null!;
+            visualizerTemplate = null;
+            _baseBefore = _multiplierBefore = _baseAfter = _multiplierAfter = null;
+            userCounter = 0;
+            SurvivalSession.CurrentOrNull?.SpareBuffs.Push(this);
         }
 
         internal void DestroyVisualizer()
@@ -132,6 +156,14 @@ public sealed partial class BattleActor
     private static readonly Dictionary<BuffType, ActiveBuff> NoBuffs = [];
     private static readonly Dictionary<BuffType, ActiveTimedBuff> NoTimedBuffs = [];
 
+    /// <summary>Makes the buff table, and one spare entry for the run, for an actor that will take a buff often.</summary>
+    internal void ReserveBuff()
+    {
+        if (activeBuffs != null) return;
+        activeBuffs = new Dictionary<BuffType, ActiveBuff>(2);
+        SurvivalSession.CurrentOrNull?.SpareBuffs.Push(new ActiveBuff());
+    }
+
     /// <summary>Applies a buff kind; a kind already in force gains a holder and keeps the stronger amount.</summary>
     public void ApplyBuff(BuffType type, float buffEffectMultiplier, BattleActorTemplate? visualizerTemplate)
     {
@@ -142,7 +174,7 @@ public sealed partial class BattleActor
             active.CeilStatusEffectAmount(buffEffectMultiplier);
             return;
         }
-        activeBuffs[type] = new ActiveBuff(type, this, buffEffectMultiplier, visualizerTemplate);
+        activeBuffs[type] = ActiveBuff.Begin(type, this, buffEffectMultiplier, visualizerTemplate);
     }
 
     /// <summary>Applies a buff for a while; applied again, its time is extended by the full duration.</summary>
@@ -203,7 +235,11 @@ public sealed partial class BattleActor
         }
         if (activeBuffs != null)
         {
-            foreach (var b in activeBuffs.Values) b.DestroyVisualizer();
+            foreach (var b in activeBuffs.Values)
+            {
+                b.DestroyVisualizer();
+                b.Recycle();
+            }
             activeBuffs.Clear();
         }
     }

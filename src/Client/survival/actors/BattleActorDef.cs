@@ -52,5 +52,26 @@ public sealed class BattleActorDef
         return instance;
     }
 
+    /// <summary>
+    /// Puts at least <paramref name="count"/> ready instances into the pool, each switched on once far off and
+    /// recycled at once, so its nodes, body and shapes exist before the run needs them: a shot then takes an
+    /// instance instead of building one mid-fight. Does nothing for a kind that is not pooled.
+    /// </summary>
+    public void PrewarmPool(BattleActor talentParent, Node? parentTx, int count)
+    {
+        ArgumentNullException.ThrowIfNull(talentParent);
+        if (template == null || !template.IsPoolable || count <= 0) return;
+        var ready = new BattleActor[count];
+        for (var i = 0; i < count; i++)
+        {
+            var a = InstantiateTemplateWithDefaultTalentChildren(talentParent, parentTx, true);
+            // Far from the map: nothing overlaps it while it is on, and no step runs before it goes back.
+            a.Node.Position = new System.Numerics.Vector3(-1e5f - i * 4, -1e5f, 0);
+            a.Node.SetActive(true);
+            ready[i] = a;
+        }
+        for (var i = 0; i < count; i++) ready[i].DestroyOrRecycle();
+    }
+
     public override string ToString() => "BattleActorDef " + actorType;
 }

@@ -42,6 +42,8 @@ public sealed class MoveTowardsTarget : APhysicsStepComponent
     public override void DoSetBattleActor(BattleActor actor)
     {
         _actor = actor;
+        // It gains and loses sight all fight long: its buff entry and table are made with it, not mid-fight.
+        actor.ReserveBuff();
         GlobalTalentVectorChanged(actor.GetGlobalTalentVector());
     }
 

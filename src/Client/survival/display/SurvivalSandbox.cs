@@ -33,6 +33,8 @@ public sealed class SurvivalSandbox
         /// <summary>Shield charges the player starts with, to see the pips and the absorbed hits.</summary>
         public int playerShields = 3;
         public Vector2 playerStart = new(0, -9);
+        /// <summary>Bodies and touching pairs the world is made ready for (a fight bigger than a run's).</summary>
+        public int reserveBodies = SurvivalMapScene.RunBodies, reserveContacts = SurvivalMapScene.RunContacts;
     }
 
     public required Node root;
@@ -79,6 +81,7 @@ public sealed class SurvivalSandbox
         var physics = root.AddComponent<Physics2DScene>();
         SurvivalPhysicsLayers.Apply(physics.World);
         physics.World.Multithreaded = SurvivalSettings.UsePhysicsMultithreading;
+        physics.World.Reserve(options.reserveBodies, options.reserveContacts);
         var surface = root.AddComponent<NavSurface2D>();
         var map = SurvivalMapBuilder.Build(root, options.mapId, atlas);
         surface.Grid = map.grid;

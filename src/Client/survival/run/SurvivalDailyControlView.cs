@@ -64,6 +64,7 @@ public sealed class SurvivalDailyControlView : ASurvivalControlView<SurvivalBatt
         if (_map == null || _battle == null || _spawnersStarted) return;
         _spawnersStarted = true;
         _map.Enabled -= OnMapEnabled;
+        setupController.PrewarmShots();
         spawnersController.Init(_battle, _map, _actors.player, _actors.powerUpFaction, _actors.enemyFaction);
         EventRegistry.Raise(SurvivalEvents.BattlePaused, true);
         EventRegistry.Raise(SurvivalEvents.BattlePaused, false);

@@ -25,12 +25,19 @@ public static class SurvivalMapScene
 
     public static bool IsMapView(int viewType) => viewType is (int)ViewType.SurvivalMapDesert or (int)ViewType.SurvivalMapDesertSmall;
 
+    /// <summary>
+    /// What a run's world holds at most at once, reserved when it is made: the enemies the configuration lets live
+    /// (120 in the shipped one) with their shots, the player's bullets, the pickups and the map's walls.
+    /// </summary>
+    public const int RunBodies = 2048, RunContacts = 4096;
+
     /// <summary>Builds the map under a new root named after the view type, left as the caller made it (active or not).</summary>
     public static SurvivalDailyMapView Build(Node root, string mapId, SurvivalAtlas atlas)
     {
         var physics = root.AddComponent<Physics2DScene>();
         SurvivalPhysicsLayers.Apply(physics.World);
         physics.World.Multithreaded = SurvivalSettings.UsePhysicsMultithreading;
+        physics.World.Reserve(RunBodies, RunContacts);
         var surface = root.AddComponent<NavSurface2D>();
         var built = SurvivalMapBuilder.Build(root, mapId, atlas);
         surface.Grid = built.grid;

@@ -53,6 +53,8 @@ public sealed class SurvivalSession : IDisposable
     public BuffTimers BuffTimers { get; }
     /// <summary>Combined talent vectors shared by the run's actors.</summary>
     public TalentCombinations TalentCombinations { get; } = new();
+    /// <summary>Buff entries that ended, for the next buff of any actor: an enemy gains and loses sight often.</summary>
+    internal Stack<BattleActor.ActiveBuff> SpareBuffs { get; } = new();
     /// <summary>The run's sound controller while it is initialised; effects fired by actors go through it.</summary>
     public SurvivalSoundController? SoundController { get; internal set; }
     /// <summary>The indicator sources of this run and who listens to them.</summary>

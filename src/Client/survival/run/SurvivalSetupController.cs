@@ -27,6 +27,7 @@ public sealed class SurvivalSetupController : Component
     {
         VarkInputManager.Init();
         if (mapActor == null) throw new InvalidOperationException("mapActor must be set.");
+        _prewarmed = false; // a new run has a new pool
         SoundController.StopMusic();
         cameraController?.Init();
         StartRunMusic();
@@ -47,10 +48,28 @@ public sealed class SurvivalSetupController : Component
         return Actors;
     }
 
-    // After the whole scene is active, so the camera's own routine can run.
+    /// <summary>
+    /// Shots ready in the pool before the fight, enough for every enemy a run lets live and the player's bursts:
+    /// building one mid-fight is what a frame notices.
+    /// </summary>
+    public static readonly IReadOnlyList<(ActorType kind, int count)> Prewarmed = Array.AsReadOnly([(ActorType.ProjectileDefault, 256), (ActorType.ProjectileShotgunShell, 64)]);
+
+    private bool _prewarmed;
+
+    // After the whole scene is active, so the camera's own routine can run and the shots' bodies can be made.
     protected override void Start()
     {
         if (cameraController is { Node.ActiveInHierarchy: true }) cameraController.StartZoomOut();
+        PrewarmShots();
+    }
+
+    /// <summary>Fills the pool with <see cref="Prewarmed"/> once the actors are set up and the map is on; once a run.</summary>
+    public void PrewarmShots()
+    {
+        if (_prewarmed || Actors.enemyFaction is not { IsAlive: true } enemies || !enemies.Node.ActiveInHierarchy) return;
+        _prewarmed = true;
+        foreach (var (kind, count) in Prewarmed)
+            battleActorDefCollection?.Find(kind)?.PrewarmPool(enemies, enemies.Node.Parent, count);
     }
 
     public void Cleanup()
