@@ -39,6 +39,7 @@ public static class ClientHost
         StartScenes(runtime, context, options.Language, tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, storeKey));
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
         if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
+        if (options.AllocationLog) _ = new FrameAllocationLog(runtime, Console.Out);
         return context;
     }
 
