@@ -17,6 +17,14 @@ public class ClientOptionsTests
     }
 
     [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("--alloc-log", null, true)]
+    [InlineData(null, "1", true)]
+    [InlineData(null, "0", false)]
+    public void TheAllocationLogIsOnBySwitchOrEnvironment(string? option, string? env, bool on) =>
+        Assert.Equal(on, ClientOptions.Parse(option == null ? [] : [option], k => k == "GAME_ALLOC_LOG" ? env : null).AllocationLog);
+
+    [Theory]
     [InlineData("--window", "big")]
     [InlineData("--window", "100x100")]
     [InlineData("--exit-after", "-1")]

@@ -20,6 +20,8 @@ public sealed record ClientOptions
     /// <summary>Prints the time since process start and quits at the first frame that shows the home view (for the start-up benchmark).</summary>
     public bool ExitOnHome { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Prints the main thread's managed bytes per frame once a second (a diagnostic, left out of the usage line).</summary>
+    public bool AllocationLog { get; init; }
     /// <summary>The store's receipt signing key, shared with the game server; a secret, never printed.</summary>
     public string? StoreKey { get; init; }
     /// <summary>The built-in local server's scripted club wars (its own "--club-wars"); null keeps the fixture's war.</summary>
@@ -36,6 +38,7 @@ public sealed record ClientOptions
             DataDirectory = NullIfEmpty(env("GAME_DATA_DIR")),
             Language = NullIfEmpty(env("GAME_LANG")),
             StoreKey = NullIfEmpty(env("GAME_STORE_KEY")),
+            AllocationLog = NullIfEmpty(env("GAME_ALLOC_LOG")) is { } log && log != "0",
         };
         if (NullIfEmpty(env("GAME_WINDOW")) is { } w) o = WithWindow(o, w);
 
@@ -51,6 +54,7 @@ public sealed record ClientOptions
                 "--window" => WithWindow(o, Value()),
                 "--exit-after" => o with { ExitAfterSeconds = ParseSeconds(Value()) },
                 "--exit-on-home" => o with { ExitOnHome = true },
+                "--alloc-log" => o with { AllocationLog = true },
                 "--store-key" => o with { StoreKey = NullIfEmpty(Value()) ?? throw new ArgumentException("--store-key needs a non-empty key") },
                 LocalServer.GroupWarSwitch.Name => o with { ClubWars = LocalServer.GroupWarSwitch.Parse(i + 1 < args.Length && !args[i + 1].StartsWith('-') ? args[++i] : null) },
                 "-h" or "--help" => o with { ShowHelp = true },
@@ -87,6 +91,7 @@ public sealed record ClientOptions
             .Append(", Language = ").Append(Language).Append(", WindowWidth = ").Append(WindowWidth)
             .Append(", WindowHeight = ").Append(WindowHeight).Append(", ExitAfterSeconds = ").Append(ExitAfterSeconds)
             .Append(", ExitOnHome = ").Append(ExitOnHome).Append(", ShowHelp = ").Append(ShowHelp)
+            .Append(", AllocationLog = ").Append(AllocationLog)
             .Append(", StoreKey = ").Append(StoreKey != null ? "(set)" : "");
         return true;
     }

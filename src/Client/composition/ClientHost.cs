@@ -43,6 +43,7 @@ public static class ClientHost
         HoldViewsWhileConnecting(runtime);
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
         if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
+        if (options.AllocationLog) _ = new FrameAllocationLog(runtime, Console.Out);
         return context;
     }
 

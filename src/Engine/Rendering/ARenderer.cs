@@ -53,6 +53,9 @@ public abstract class ARenderer : Component
 
     internal abstract void Render(IGraphics3D g, ref int drawCalls);
 
+    /// <summary>The mesh <see cref="Render"/> draws, for uploading ahead of its first draw.</summary>
+    internal abstract Mesh? DrawnMesh { get; }
+
     protected internal override void OnEnable() => Runtime.Current.Rendering.Register(this);
     protected internal override void OnDisable() => Runtime.CurrentOrNull?.Rendering.Unregister(this);
 }
@@ -81,6 +84,8 @@ public sealed class MeshRenderer : ARenderer
             return m == null ? new Bounds(Node.Position, Vector3.Zero) : m.Bounds.Transform(Node.WorldMatrix);
         }
     }
+
+    internal override Mesh? DrawnMesh => IsStaticBatched ? null : Filter?.SharedMesh;
 
     internal override void Render(IGraphics3D g, ref int drawCalls)
     {

@@ -29,6 +29,8 @@ public interface IGraphics3D
     void BeginCamera(in CameraPass pass);
     /// <summary>Draws one sub-mesh; the backend uploads the mesh on first use and again after it changed.</summary>
     void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world);
+    /// <summary>Uploads a mesh now (or again after it changed) instead of at its first draw.</summary>
+    void Prepare(Mesh mesh);
     /// <summary>Draws depth-tested squares facing the camera, textured with the sprite's texture when given.</summary>
     void DrawBillboards(ReadOnlySpan<Billboard> billboards, TextureHandle texture, Rect sourceUv);
     void EndCamera();

@@ -125,6 +125,23 @@ public sealed class RenderPipeline
         return null;
     }
 
+    /// <summary>
+    /// Uploads the meshes of every enabled renderer under <paramref name="root"/>, on switched-off nodes too, so that their
+    /// first frame in view uploads nothing (a pooled copy built ahead is drawn later, in a frame of its own).
+    /// </summary>
+    public void Prepare(Node root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (_backend.Graphics is not IGraphics3D g) return;
+        root.GetComponentsInChildren(includeInactive: true, _prepareScratch);
+        // Switched-off renderers (a combined figure's parts) are never drawn: nothing to upload.
+        foreach (var r in _prepareScratch)
+            if (r.Enabled && r.DrawnMesh is { IsDestroyed: false } mesh) g.Prepare(mesh);
+        _prepareScratch.Clear();
+    }
+
+    private readonly List<ARenderer> _prepareScratch = new();
+
     internal void Draw()
     {
         DrawCalls = 0;

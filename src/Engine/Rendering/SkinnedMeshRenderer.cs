@@ -46,6 +46,8 @@ public sealed class SkinnedMeshRenderer : ARenderer
         }
     }
 
+    internal override Mesh? DrawnMesh => _shared == null || _shared.IsDestroyed ? null : BakedMesh;
+
     internal override void Render(IGraphics3D g, ref int drawCalls)
     {
         if (_shared == null || _shared.IsDestroyed) return;

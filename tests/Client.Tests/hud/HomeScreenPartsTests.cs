@@ -114,6 +114,38 @@ public sealed class HomeScreenPartsTests : IDisposable
         Assert.False(HUDPart.FOOTER.Has(HUDPart.SUB_MENU));
     }
 
+    [Fact]
+    public void TheClubWarWidgetsCoverNothingElseOnTheDisplay()
+    {
+        var game = new Node("Game", active: false);
+        HomeScreenBuilder.Build(game, game.AddComponent<tolvApp.ui.EmbeddedFullscreen>());
+        var main = game.GetComponentInChildren<MainHUD>(includeInactive: true)!;
+        var (countdown, standings) = tolvApp.clubs.wars.GroupWarPagesBuilder.BuildHudWidgets(main.Node);
+        game.SetActive(true);
+        main.Node.SetActive(true);
+        _f.Step();
+
+        var screen = new Engine.Rect(0, 0, 1280, 720);
+        foreach (var widget in new Component[] { countdown, standings })
+        {
+            var rect = widget.Node.GetComponent<RectTransform>()!.WorldRect;
+            foreach (var g in main.Node.GetComponentsInChildren<Graphic>())
+            {
+                if (IsUnder(g.Node, countdown.Node) || IsUnder(g.Node, standings.Node)) continue;
+                var other = g.Node.GetComponent<RectTransform>()!.WorldRect;
+                // Full-screen layers (the flights, the blocker) lie under everything.
+                if (other.Width >= screen.Width && other.Height >= screen.Height) continue;
+                Assert.False(rect.Overlaps(other), $"{widget.Node.Name} {rect} covers {g.Node.Path} {other}");
+            }
+        }
+
+        static bool IsUnder(Node n, Node root)
+        {
+            for (var p = n; p != null; p = p.Parent) if (p == root) return true;
+            return false;
+        }
+    }
+
     private static HermitPoint Point(Vector3 at, Vector3 forward)
     {
         var n = new Node("P") { LocalPosition = at, LocalRotation = Engine.Rig.Rotations.LookRotation(forward, Vector3.UnitY) };

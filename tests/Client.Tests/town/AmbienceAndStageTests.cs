@@ -138,6 +138,23 @@ public sealed class AmbienceAndStageTests : IDisposable
     }
 
     [Fact]
+    public void CitizensAndCarsComingIntoViewUploadNoMeshInTheirFrame()
+    {
+        Client.Tests.model.ModelTestSupport.LoadFixture();
+        UISystem.Ensure();
+        var town = TownSceneBuilder.Build(seed: 11);
+        town.Node.SetActive(true);
+        // A minute of town life: the pools fill and every copy is built. The first citizens come before
+        // their container is switched on, and some walk out of view for a long while before they show.
+        _f.Step(600, 0.1f);
+        var graphics = _f.Backend.Graphics;
+        var uploads = graphics.MeshUploads;
+        _f.Step(4800);
+        Assert.True(town.Node.GetComponentInChildren<CitizenSystemController>()!.CurrentCitizens > 0, "no citizens walked");
+        Assert.True(uploads == graphics.MeshUploads, $"{graphics.MeshUploads - uploads} mesh(es) uploaded at their first draw in steady town life");
+    }
+
+    [Fact]
     public void ATownWithoutBuildingsAndAControllerWithoutBoundsAreTold()
     {
         Town.MaybeUpdate(new Town { version = 1 });

@@ -610,15 +610,19 @@ public static class GroupWarPagesBuilder
     // ---- the display's widgets -------------------------------------------------------------------------
 
     /// <summary>The countdown and standings of the head-up display, top centre, each switching itself on and off.</summary>
+    /// <summary>Distance of the display's war widgets from the top of the screen.</summary>
+    public const float HudWidgetsTop = 112;
+
     public static (GroupWarCountdown Countdown, GroupWarStandings Standings) BuildHudWidgets(Node hud)
     {
-        var countdownNode = ScreenKit.At(hud, "GroupWarCountdown", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(300, 64));
+        // Both sit in the gap between the trade bar (down to 108 px from the top) and the town below it.
+        var countdownNode = ScreenKit.At(hud, "GroupWarCountdown", new Vector2(0.5f, 1), new Vector2(0, -HudWidgetsTop - 26), new Vector2(300, 52));
         var cContent = ScreenKit.Stretched(countdownNode.Node, "Content", active: false);
         var cImage = PageKit.Fill(cContent, new Color(20, 24, 34, 215), raycast: true);
         var cButton = cContent.Node.AddComponent<Button>(b => b.TargetGraphic = cImage);
-        var cEmblem = EmblemAt(cContent.Node, "GroupImage", 8, 4, 56);
-        Caption(cContent.Node, "Caption", 70, 4, 220, 24, 15, "groupWar.title");
-        var cText = Text(cContent.Node, "Countdown", 70, 28, 220, 32, 24, TextAnchor.MiddleCenter, ScreenKit.Accent);
+        var cEmblem = EmblemAt(cContent.Node, "GroupImage", 8, 4, 44);
+        Caption(cContent.Node, "Caption", 60, 2, 230, 20, 15, "groupWar.title");
+        var cText = Text(cContent.Node, "Countdown", 60, 22, 230, 28, 24, TextAnchor.MiddleCenter, ScreenKit.Accent);
         var countdown = countdownNode.Node.AddComponent<GroupWarCountdown>(c =>
         {
             c.countdown = cText;
@@ -626,17 +630,17 @@ public static class GroupWarPagesBuilder
             c.button = cButton;
         });
 
-        var standingsNode = ScreenKit.At(hud, "GroupWarStandings", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(440, 72));
+        var standingsNode = ScreenKit.At(hud, "GroupWarStandings", new Vector2(0.5f, 1), new Vector2(0, -HudWidgetsTop - 28), new Vector2(440, 56));
         var sContent = ScreenKit.Stretched(standingsNode.Node, "Content", active: false);
         var sImage = PageKit.Fill(sContent, new Color(20, 24, 34, 215), raycast: true);
         var sButton = sContent.Node.AddComponent<Button>(b => b.TargetGraphic = sImage);
-        var myLogo = PlainLogoAt(sContent.Node, "MyLogo", 6, 6, 40);
-        var myName = Text(sContent.Node, "MyName", 50, 4, 130, 24, 15);
-        var myPoints = Text(sContent.Node, "MyPoints", 50, 28, 130, 36, 24, TextAnchor.MiddleLeft, Colors.LightBlue);
-        var warCountdown = Text(sContent.Node, "WarCountdown", 170, 20, 100, 32, 17, TextAnchor.MiddleCenter, ScreenKit.Accent);
-        var opponentName = Text(sContent.Node, "OpponentName", 260, 4, 130, 24, 15, TextAnchor.MiddleRight);
-        var opponentPoints = Text(sContent.Node, "OpponentPoints", 260, 28, 130, 36, 24, TextAnchor.MiddleRight, Colors.LightRed);
-        var opponentLogo = PlainLogoAt(sContent.Node, "OpponentLogo", 394, 6, 40);
+        var myLogo = PlainLogoAt(sContent.Node, "MyLogo", 6, 8, 40);
+        var myName = Text(sContent.Node, "MyName", 50, 2, 130, 20, 15);
+        var myPoints = Text(sContent.Node, "MyPoints", 50, 23, 130, 30, 24, TextAnchor.MiddleLeft, Colors.LightBlue);
+        var warCountdown = Text(sContent.Node, "WarCountdown", 170, 12, 100, 32, 17, TextAnchor.MiddleCenter, ScreenKit.Accent);
+        var opponentName = Text(sContent.Node, "OpponentName", 260, 2, 130, 20, 15, TextAnchor.MiddleRight);
+        var opponentPoints = Text(sContent.Node, "OpponentPoints", 260, 23, 130, 30, 24, TextAnchor.MiddleRight, Colors.LightRed);
+        var opponentLogo = PlainLogoAt(sContent.Node, "OpponentLogo", 394, 8, 40);
         foreach (var logo in new[] { myLogo, opponentLogo })
             foreach (var g in logo.Node.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
         var standings = standingsNode.Node.AddComponent<GroupWarStandings>(s =>

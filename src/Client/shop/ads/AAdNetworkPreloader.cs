@@ -53,28 +53,44 @@ public abstract class AAdNetworkPreloader
         while (true)
         {
             while (_isPreloading || _isPreloaded) yield return null;
-            yield return new WaitForSeconds(GetBackoffSeconds(_errorCount));
+            // Once the pause stops growing, each retry waits on the same instruction.
+            var seconds = GetBackoffSeconds(_errorCount);
+            if (_wait == null || _wait.Seconds != seconds) _wait = new WaitForSeconds(seconds);
+            yield return _wait;
             Load();
         }
     }
+
+    private WaitForSeconds? _wait;
+    // Made once: a retry builds only the load's own promise.
+    private Action? _markLoaded, _markFailed, _onLoaded;
+    private Action<Exception>? _onFailed;
 
     internal void Load()
     {
         var promise = DoLoadAd();
         _isPreloading = true;
         _isPreloaded = false;
-        promise.Then(() => _post(() =>
-        {
-            _isPreloading = false;
-            _isPreloaded = true;
-            _errorCount = 0;
-            Changed?.Invoke();
-        }), _ => _post(() =>
-        {
-            _isPreloading = false;
-            _isPreloaded = false;
-            _errorCount++;
-        })).Done();
+        _markLoaded ??= MarkLoaded;
+        _markFailed ??= MarkFailed;
+        _onLoaded ??= () => _post(_markLoaded);
+        _onFailed ??= _ => _post(_markFailed);
+        promise.Then(_onLoaded, _onFailed).Done();
+    }
+
+    private void MarkLoaded()
+    {
+        _isPreloading = false;
+        _isPreloaded = true;
+        _errorCount = 0;
+        Changed?.Invoke();
+    }
+
+    private void MarkFailed()
+    {
+        _isPreloading = false;
+        _isPreloaded = false;
+        _errorCount++;
     }
 
     /// <summary>The loaded ad was shown or failed: the loop loads the next one after the pause.</summary>

@@ -93,6 +93,7 @@ internal static class Spawner
                 copy = template.InstantiateComponent(parent).Node;
                 copy.Position = point.Position;
                 copy.Rotation = point.Rotation;
+                Runtime.Current.Rendering.Prepare(copy);
             }
             else
             {
@@ -113,7 +114,10 @@ internal static class Spawner
             var n = 0;
             for (var i = 0; i < parent.ChildCount; i++) if (parent.GetChild(i).Name == t.Name) n++;
             if (n >= copies) continue;
-            t.InstantiateComponent(parent).Node.SetActive(false);
+            var copy = t.InstantiateComponent(parent).Node;
+            copy.SetActive(false);
+            // Its meshes go up now: a copy's first spawn into view must upload nothing.
+            Runtime.Current.Rendering.Prepare(copy);
             return;
         }
         prepared = true;

@@ -44,5 +44,7 @@ public sealed class CharacterGenerator : Component
         }
         animator?.SetBool(AnimatorIsMenParameter, IsMale);
         combiner?.CombineMeshes();
+        // Skinned and uploaded now: the figure may first come into view much later, in a frame of steady town life.
+        Runtime.Current.Rendering.Prepare(root);
     }
 }

@@ -10,8 +10,9 @@ namespace tolvApp.town;
 /// </summary>
 public sealed class CitizenAnimator : Component
 {
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, bool> _bools = new();
+    // Sized ahead: a pooled figure's first walk sets "speed" in a frame of steady town life.
+    private readonly Dictionary<string, float> _floats = new(4, StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(4, StringComparer.Ordinal);
     private float _phase;
 
     public Node? leftLeg, rightLeg, leftArm, rightArm;

@@ -154,8 +154,6 @@ public sealed class CitizenSystemController : Component
         var t = _pooledTemplate++ % citizenTemplates.Length;
         var citizen = Make(t);
         citizen.Node.SetActive(false);
-        // Skinned once now, so its first frame in view does not build the skinned mesh.
-        foreach (var figure in citizen.Node.GetComponentsInChildren<Engine.Rendering.SkinnedMeshRenderer>(includeInactive: true)) _ = figure.BakedMesh;
         _pool.Add((t, citizen));
     }
 

@@ -53,10 +53,32 @@ public sealed partial class HeadlessGraphics : IGraphics3D
         Record3DCommand(new Draw3DCommand(Draw3DKind.BeginCamera, null, 0, null, Matrix4x4.Identity, pass, 0));
     }
 
+    // Kept on the mesh as a window backend keeps its GPU copy, so it goes with the mesh.
+    private sealed class Uploaded
+    {
+        public int Version;
+    }
+
+    /// <summary>Uploads a window backend would have made: a mesh's first use, and each use after a change of a mesh that is not dynamic.</summary>
+    public int MeshUploads { get; private set; }
+
+    private void Use(Mesh mesh)
+    {
+        if (mesh.BackendData is Uploaded u && (u.Version == mesh.Version || mesh.IsDynamic)) return;
+        mesh.BackendData = new Uploaded { Version = mesh.Version };
+        MeshUploads++;
+    }
+
+    public void Prepare(Mesh mesh)
+    {
+        if (!mesh.IsDestroyed) Use(mesh);
+    }
+
     public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world)
     {
         if (!_inCamera) throw new InvalidOperationException("meshes draw inside a camera pass");
         if (mesh.IsDestroyed) throw new InvalidOperationException($"mesh '{mesh.Name}' was destroyed");
+        Use(mesh);
         Record3DCommand(new Draw3DCommand(Draw3DKind.Mesh, mesh, subMesh, material, world, _pass, mesh.GetTriangles(subMesh).Length));
     }
 

@@ -174,6 +174,11 @@ internal sealed partial class RaylibGraphics : IGraphics3D
         RL.DrawMesh(entry.Parts[subMesh], _material3D, Matrix4x4.Transpose(world));
     }
 
+    public void Prepare(Mesh mesh)
+    {
+        if (!mesh.IsDestroyed) Upload(mesh);
+    }
+
     private MeshEntry? Upload(Mesh mesh)
     {
         var entry = mesh.BackendData as MeshEntry;
