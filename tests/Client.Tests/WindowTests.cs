@@ -118,8 +118,8 @@ public class WindowTests
             Assert.False(client.HasExited, "the client quit early:\n" + client.Output);
             var shot = x.Capture(savePath);
             if (seen(shot)) return shot;
+            // Each capture takes a while itself: the next one is the next look at the screen.
             if (DateTime.UtcNow > deadline) Assert.Fail("expected screen not shown within " + timeout + " (last picture: " + savePath + ")\n" + client.Output);
-            Thread.Sleep(100);
         }
     }
 

@@ -36,7 +36,6 @@ public class GalleryWindowTests
             {
                 Assert.False(p.HasExited, "the gallery quit early:\n" + output);
                 Assert.True(DateTime.UtcNow < deadline, "the gallery did not draw its widgets within 30 s:\n" + output);
-                Thread.Sleep(100);
                 shot = x.Capture(Path.Combine(Path.GetTempPath(), "gallery-window-test.png"));
             }
             Assert.True(p.WaitForExit(30_000), "the gallery did not quit by itself");

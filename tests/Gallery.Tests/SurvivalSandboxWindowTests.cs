@@ -103,8 +103,8 @@ public class SurvivalSandboxWindowTests
             Assert.False(p.HasExited, "the gallery quit early:\n" + output);
             var shot = x.Capture(path);
             if (seen(shot)) return shot;
+            // Each capture takes a while itself: the next one is the next look at the screen.
             if (DateTime.UtcNow > deadline) Assert.Fail($"{what} not seen within 20 s (last picture: {path})\n{output}");
-            Thread.Sleep(100);
         }
     }
 

@@ -19,7 +19,22 @@ public sealed class MainThreadQueue
 
     public void Post(SendOrPostCallback callback, object? state)
     {
-        lock (_gate) _pending.Add((callback, state));
+        lock (_gate)
+        {
+            _pending.Add((callback, state));
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Blocks until work is queued or the timeout passes; true when work is waiting.</summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        lock (_gate)
+        {
+            if (_pending.Count > 0) return true;
+            Monitor.Wait(_gate, timeout);
+            return _pending.Count > 0;
+        }
     }
 
     public int PendingCount

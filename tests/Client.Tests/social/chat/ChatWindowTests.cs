@@ -145,8 +145,8 @@ public sealed class ChatWindowTests
         {
             Assert.False(client.HasExited, "the client quit early:\n" + client.Output);
             var shot = x.Capture(Path.Combine(Shots, shotName));
+            // Each capture takes a while itself: the next one is the next look at the screen.
             if (seen(shot)) return shot;
-            Thread.Sleep(100);
         }
         return null;
     }
