@@ -59,7 +59,7 @@ public abstract class HeadlessClientRig : IDisposable
     /// Between frames, waits for the sockets' threads to hand work to the main thread, at most about a frame's
     /// millisecond, so they get on without the loop spinning.
     /// </summary>
-    public void AwaitOtherThreads() => Runtime.Queue.WaitForWork(TimeSpan.FromMilliseconds(1));
+    public void AwaitOtherThreads() => Runtime.Queue.WaitForPost(TimeSpan.FromMilliseconds(1));
 
     /// <summary>Steps frames, letting the sockets' threads get on between them, until the condition holds.</summary>
     public void PumpUntil(Func<bool> done, string what, double realSeconds = 15, float dt = 1f / 60f)

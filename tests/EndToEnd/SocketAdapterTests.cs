@@ -138,7 +138,7 @@ public sealed class SocketAdapterTests
         while (message == null && DateTime.UtcNow < deadline)
         {
             runtime.Step(1f / 60f);
-            runtime.Queue.WaitForWork(TimeSpan.FromMilliseconds(5));
+            runtime.Queue.WaitForPost(TimeSpan.FromMilliseconds(5));
         }
         ws.Close();
         return (message, openedOn, runtime.MainThreadId);

@@ -8,7 +8,7 @@ namespace Gallery.Tests;
 [Trait("Category", "Window")]
 public class SurvivalSandboxWindowTests
 {
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "survival-sandbox-window");
+    private static readonly string ShotDir = ShotFolder.For("survival-sandbox-window");
 
     [WindowFact]
     public void The_sandbox_draws_its_world_and_the_player_steers_by_drag_and_by_keys()

@@ -7,7 +7,7 @@ namespace Gallery.Tests;
 /// <summary>
 /// The view history, a full-screen page and the dialog on a real window: a page opened over the home view
 /// fades in, Escape closes it, and a dialog queued behind another shows after it. Screenshots of each step
-/// are kept in the temp folder under "ui-framework-window".
+/// are kept in this run's screenshot folder under "ui-framework-window".
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class UiFrameworkWindowTests
@@ -19,7 +19,7 @@ public sealed class UiFrameworkWindowTests
     private static readonly (int, int, int) Accept = (1, 141, 82);
     private static readonly (int, int, int) Decline = (201, 17, 17);
 
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "ui-framework-window");
+    private static readonly string ShotDir = ShotFolder.For("ui-framework-window");
 
     [WindowFact]
     public void APageFadesInOverTheHomeViewEscapeClosesItAndQueuedDialogsFollowEachOther()

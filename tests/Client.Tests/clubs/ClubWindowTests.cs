@@ -14,7 +14,7 @@ namespace Client.Tests.clubs;
 /// <summary>
 /// The club pages of the shipped client in a real window against the local server: search, another club,
 /// the own club, a member's card, the rights and the edit page with the emblem editor. Screenshots are kept
-/// in the temp folder under "club-window".
+/// in this run's screenshot folder under "club-window".
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class ClubWindowTests(ITestOutputHelper output)

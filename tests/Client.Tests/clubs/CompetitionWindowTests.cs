@@ -21,7 +21,7 @@ namespace Client.Tests.clubs;
 [Trait("Category", "Window")]
 public sealed class CompetitionWindowTests(ITestOutputHelper output)
 {
-    private const string Title = "competition window";
+    private const string Title = "competition-window";
 
     private static bool Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance = 14) =>
         Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
@@ -40,7 +40,7 @@ public sealed class CompetitionWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void The_rankings_the_hall_of_fame_a_happening_and_the_rank_ladder_draw()
     {
-        using var rig = WindowRig.Start("competition-window", output: output);
+        using var rig = WindowRig.Start(Title, output: output);
         Screenshot Shot(string name)
         {
             for (var i = 0; i < 12; i++) rig.Runtime.Step(1f / 60f);

@@ -19,7 +19,7 @@ namespace Client.Tests.hud;
 /// <summary>
 /// The real client against the local server with a reward due: the daily reward opens by itself and closes after
 /// collecting through the overlay; then the activity hub and the quests page with a claim. Screenshots are kept
-/// in the temp folder under "guidance-window".
+/// in this run's screenshot folder under "guidance-window".
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class GuidanceWindowTests(ITestOutputHelper output)

@@ -21,7 +21,7 @@ namespace Client.Tests.hud;
 [Trait("Category", "Window")]
 public sealed class HomeScreenWindowTests(ITestOutputHelper output)
 {
-    private const string Title = "home screen window";
+    private const string Title = "home-screen-window";
 
     private static void Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual, string where, int tolerance = 14) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
@@ -30,7 +30,7 @@ public sealed class HomeScreenWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void TheHomeViewShowsItsBarsAndTownAndAVisitShowsTheOtherTownUntilEscape()
     {
-        using var rig = WindowRig.Start("home-screen-window", output: output);
+        using var rig = WindowRig.Start(Title, output: output);
         T? Find<T>() where T : class => rig.Runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>()).FirstOrDefault(c => c != null);
         rig.StepUntil(() => Find<MainResBar>() is { Node.ActiveInHierarchy: true, money.Text.Length: > 0 }, "the display over the town");
         var town = Find<TownController>()!;
@@ -77,7 +77,13 @@ public sealed class HomeScreenWindowTests(ITestOutputHelper output)
     private static string Xdotool(string display, string args)
     {
         using var p = Start(display, args);
-        var output = p.StandardOutput.ReadToEnd();
+        var read = p.StandardOutput.ReadToEndAsync();
+        if (!read.Wait(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill();
+            Assert.Fail("xdotool " + args + " did not answer within 30 s");
+        }
+        var output = read.Result;
         p.WaitForExit(10000);
         return output;
     }

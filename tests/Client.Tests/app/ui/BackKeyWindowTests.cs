@@ -21,7 +21,7 @@ namespace Client.Tests.app.ui;
 [Trait("Category", "Window")]
 public sealed class BackKeyWindowTests(ITestOutputHelper output)
 {
-    private const string Title = "back key window";
+    private const string Title = "back-key-window";
     private static readonly (int R, int G, int B) PageColour = (5, 108, 196);
 
     // The window library reads the process environment, which Environment.SetEnvironmentVariable does not change.
@@ -50,7 +50,7 @@ public sealed class BackKeyWindowTests(ITestOutputHelper output)
     public void EscapeCancelsADialogAndTakesAPageBackHome()
     {
         Assert.True(OnPath("xdotool"), "xdotool is needed to type into the window");
-        using var rig = WindowRig.Start("back-key-window", output: output);
+        using var rig = WindowRig.Start(Title, output: output);
         // The run ends with the try block, before the window closes.
         bool HomeShown() => rig.Runtime.Scenes.LoadedScenes.Any(s => s.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true })
             || GameController.instance is { homePlaceholder: { } h } && h.Node.ActiveInHierarchy;
@@ -114,7 +114,13 @@ public sealed class BackKeyWindowTests(ITestOutputHelper output)
     private static string Xdotool(string display, string args)
     {
         using var p = Start(display, args);
-        var output = p.StandardOutput.ReadToEnd();
+        var read = p.StandardOutput.ReadToEndAsync();
+        if (!read.Wait(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill();
+            Assert.Fail("xdotool " + args + " did not answer within 30 s");
+        }
+        var output = read.Result;
         p.WaitForExit(10_000);
         return output;
     }
