@@ -45,7 +45,6 @@ public class ShopWindowTests(ITestOutputHelper output)
     public void TheStoreQuestionAnInterstitialAndTheBannerDrawInTheRunningClient()
     {
         using var rig = WindowRig.Start("shop-window", server: new LocalGameServerOptions { FixtureDirectory = QuietFixture.Directory, StoreKey = "window-key", Log = _ => { } }, output: output, client: o => o with { StoreKey = "window-key" });
-        // The run ends with the try block, before the window closes.
         Pump(rig.Runtime, () => Controllers.payment?.IsInitialized() == true, "the store's start");
 
         Controllers.payment!.PurchaseProduct(Models.payment!.products.First(p => p.productID == "coin_pass"));

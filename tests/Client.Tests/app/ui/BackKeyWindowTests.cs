@@ -51,7 +51,6 @@ public sealed class BackKeyWindowTests(ITestOutputHelper output)
     {
         Assert.True(OnPath("xdotool"), "xdotool is needed to type into the window");
         using var rig = WindowRig.Start(Title, output: output);
-        // The run ends with the try block, before the window closes.
         bool HomeShown() => rig.Runtime.Scenes.LoadedScenes.Any(s => s.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true })
             || GameController.instance is { homePlaceholder: { } h } && h.Node.ActiveInHierarchy;
         rig.StepUntil(HomeShown, "the home view");

@@ -144,8 +144,8 @@ public sealed class ChatWindowTests
         while (DateTime.UtcNow < deadline)
         {
             Assert.False(client.HasExited, "the client quit early:\n" + client.Output);
-            var shot = x.Capture(Path.Combine(Shots, shotName));
             // Each capture takes a while itself: the next one is the next look at the screen.
+            var shot = x.Capture(Path.Combine(Shots, shotName));
             if (seen(shot)) return shot;
         }
         return null;
