@@ -73,7 +73,7 @@ public sealed partial class ChatClientDriver : IDisposable
             while (_work.TryTake(out var a)) a();
             if (_stop) break;
             _rig.Step();
-            _rig.AwaitOtherThreads();
+            HeadlessClientRig.PaceFrame();
         }
         _rig.Dispose();
     }

@@ -56,10 +56,10 @@ public abstract class HeadlessClientRig : IDisposable
     }
 
     /// <summary>
-    /// Between frames, waits for the sockets' threads to hand work to the main thread, at most about a frame's
-    /// millisecond, so they get on without the loop spinning.
+    /// Paces the frames: the rig's clock moves a frame on per step, so without a little real time between steps
+    /// the client's timeouts would run out before the sockets' threads answer. Not a wait for an event.
     /// </summary>
-    public void AwaitOtherThreads() => Runtime.Queue.WaitForPost(TimeSpan.FromMilliseconds(1));
+    public static void PaceFrame() => Thread.Sleep(1);
 
     /// <summary>Steps frames, letting the sockets' threads get on between them, until the condition holds.</summary>
     public void PumpUntil(Func<bool> done, string what, double realSeconds = 15, float dt = 1f / 60f)
@@ -69,7 +69,7 @@ public abstract class HeadlessClientRig : IDisposable
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
             Step(dt);
-            AwaitOtherThreads();
+            PaceFrame();
         }
     }
 
@@ -80,7 +80,7 @@ public abstract class HeadlessClientRig : IDisposable
         while (Clock < until)
         {
             Step(dt);
-            if (SleepWhileAdvancing) AwaitOtherThreads();
+            if (SleepWhileAdvancing) PaceFrame();
         }
     }
 

@@ -52,7 +52,8 @@ public sealed class BattleStartController : Component, IBattleSetupController
     /// <summary>The server takes of a type only what the town holds of it, so a type held by none is not offered.</summary>
     public bool Offers(Constants.Unit unit) => unit.IsUnlockedAndAvailable() && Held(unit.type) > 0;
 
-    private static int Held(string type) => Models.town?.GetBattleUnits().GetValueOrDefault(type) ?? 0;
+    // The town model's own count, the one the server checks a start against.
+    private static int Held(string type) => Models.town?.battleUnits.GetValueOrDefault(type) ?? 0;
 
     public void SetUnits(UnitModel[] units) => battleController.PlaceBattleUnits(BattleRole.Attacker, BattleUnitsDef.FactionType.Player, units);
 
@@ -224,7 +225,7 @@ public sealed class BattleStartController : Component, IBattleSetupController
         }
         var team = Setup.Attacker;
         team.TryGetUnitAtPositionIndex(positionIndex, out var positioned);
-        if (positioned == null && !AllowedUnitTypes.Any(u => !team.IsTypeAssigned(u.type) && Offers(u))) return;
+        if (positioned == null && !AllowedUnitTypes.Any(u => !team.IsTypeAssigned(u.type) && u.IsUnlockedAndAvailable())) return;
         var assignmentSum = team.GetAssignedUnitCount();
         var maxSettable = count - assignmentSum;
         if (maxSettable > 0 || positioned != null) BattleUnitSelectPage.Open(this, positionIndex, positioned, maxSettable, assignmentSum);

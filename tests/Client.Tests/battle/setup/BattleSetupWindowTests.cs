@@ -84,7 +84,7 @@ public sealed class BattleSetupWindowTests(ITestOutputHelper output)
         start.OpenSelectUnitPage(2);
         w.StepUntil(() => w.Find<BattleUnitSelectPage>() is { Node.ActiveInHierarchy: true }, "the selection page of an empty position");
         var picked = w.Find<BattleUnitSelectPage>()!.SelectedUnit!.type;
-        Assert.True(Models.town!.GetBattleUnits().GetValueOrDefault(picked) > 0, "the page picked " + picked + ", which the town holds none of");
+        Assert.True(Models.town!.battleUnits.GetValueOrDefault(picked) > 0, "the page picked " + picked + ", which the town holds none of");
         ViewUtility.Back();
         w.StepUntil(() => w.Find<BattleUnitSelectPage>() is not { Node.ActiveInHierarchy: true } && ui.Node.ActiveInHierarchy, "the way back to the set-up");
 
@@ -149,8 +149,7 @@ public sealed class BattleSetupWindowTests(ITestOutputHelper output)
         w.StepUntil(() => ui.Controller!.battleController.AreAllUnitControllersInstantiated(BattleRole.Defender), "the opponent's figure");
         w.Settle(90);
         var dnd = ui.dragAndDropController;
-        // The first type the bench offers: one the town holds.
-        var from = OnScreen(dnd.benchSlots.First(b => b.Data != null));
+        var from = OnScreen(dnd.benchSlots[0]);
         var marker = dnd.SetupSlots[1];
         var to = OnScreen(marker);
 

@@ -170,18 +170,17 @@ public sealed class LineUpEditorTests : IDisposable
     [Fact]
     public void TheAttackOffersOnlyTypesTheTownHoldsAndCutsAHandedOverLineUpToThem()
     {
-        // The fixture town holds engineer 4 and recon 2 (out on a partner's mission); its troopers are still
-        // being recruited, the other types are 0.
+        // The fixture town holds trooper 10, engineer 4 and recon 2 (out on a partner's mission), the other types 0.
         _side.Attack = new BattleStartController();
         _side.SetUnits([]);
         _editor.Init(_side, _slots);
         var offered = _editor.benchSlots.Where(b => b.Data != null).Select(b => b.UnitType);
-        Assert.Equal(["engineer"], offered);
+        Assert.Equal(["trooper", "engineer"], offered);
 
         var page = Page();
         page.SetData(_side, 0, null, 6, 0);
         Assert.Equal("engineer", page.SelectedUnit!.type);
-        Assert.All(page.Selectors.Where(s => s.UnitType is "trooper" or "support" or "assault" or "specops"),
+        Assert.All(page.Selectors.Where(s => s.UnitType is "support" or "assault" or "specops"),
             s => Assert.False(s.button.Interactable, s.UnitType + " can be chosen though the town holds none"));
 
         var handedOver = BattleStartController.HeldOnly([U("assault", 5, 0), U("engineer", 9, 1), U("recon", 2, 2)]);
