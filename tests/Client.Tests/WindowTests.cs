@@ -19,8 +19,7 @@ public class WindowTests
         var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory })).GetAwaiter().GetResult();
         server.Script.Delay("login", TimeSpan.FromSeconds(3));
         var data = Path.Combine(Path.GetTempPath(), "window-client-" + Guid.NewGuid().ToString("N"));
-        var shots = Path.Combine(Path.GetTempPath(), "client-window");
-        Directory.CreateDirectory(shots);
+        var shots = ShotFolder.For("client-window");
         // Left by a write that a kill interrupted in an earlier run.
         var stale = Path.Combine(data, "data", ".deviceIdentifier-live.data.0badf00d.tmp");
         Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
@@ -118,8 +117,8 @@ public class WindowTests
             Assert.False(client.HasExited, "the client quit early:\n" + client.Output);
             var shot = x.Capture(savePath);
             if (seen(shot)) return shot;
+            // Each capture takes a while itself: the next one is the next look at the screen.
             if (DateTime.UtcNow > deadline) Assert.Fail("expected screen not shown within " + timeout + " (last picture: " + savePath + ")\n" + client.Output);
-            Thread.Sleep(100);
         }
     }
 

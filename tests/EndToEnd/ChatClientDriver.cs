@@ -73,7 +73,7 @@ public sealed partial class ChatClientDriver : IDisposable
             while (_work.TryTake(out var a)) a();
             if (_stop) break;
             _rig.Step();
-            Thread.Sleep(1);
+            HeadlessClientRig.PaceFrame();
         }
         _rig.Dispose();
     }
@@ -96,11 +96,9 @@ public sealed partial class ChatClientDriver : IDisposable
     private void WaitUntil(Func<bool> condition, string what, double seconds = 40)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        // Each call waits for the client's next loop round, so this asks once a frame.
         while (!Call(condition))
-        {
             if (DateTime.UtcNow > deadline) throw new TimeoutException(what + " did not happen within " + seconds + " s");
-            Thread.Sleep(5);
-        }
     }
 
     public int UserId => Call(() => Models.user?.userID ?? 0);

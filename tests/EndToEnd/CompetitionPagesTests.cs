@@ -46,7 +46,7 @@ public sealed class CompetitionPagesTests
             Assert.True(DateTime.UtcNow < deadline, "the list did not reach its end within 120 s; rows held: " + list.Data.Length);
             list.ScrollDown();
             rig.Step();
-            Thread.Sleep(1);
+            HeadlessClientRig.PaceFrame();
         }
         var asked = Requests(h, "getRanking", "battle");
         for (var i = 0; i < 30; i++)

@@ -55,7 +55,13 @@ public abstract class HeadlessClientRig : IDisposable
         Runtime.Step(dt);
     }
 
-    /// <summary>Steps frames (sleeping a little between them, so the sockets' threads get on) until the condition holds.</summary>
+    /// <summary>
+    /// Paces the frames: the rig's clock moves a frame on per step, so without a little real time between steps
+    /// the client's timeouts would run out before the sockets' threads answer. Not a wait for an event.
+    /// </summary>
+    public static void PaceFrame() => Thread.Sleep(1);
+
+    /// <summary>Steps frames, letting the sockets' threads get on between them, until the condition holds.</summary>
     public void PumpUntil(Func<bool> done, string what, double realSeconds = 15, float dt = 1f / 60f)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
@@ -63,7 +69,7 @@ public abstract class HeadlessClientRig : IDisposable
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
             Step(dt);
-            Thread.Sleep(1);
+            PaceFrame();
         }
     }
 
@@ -74,7 +80,7 @@ public abstract class HeadlessClientRig : IDisposable
         while (Clock < until)
         {
             Step(dt);
-            if (SleepWhileAdvancing) Thread.Sleep(1);
+            if (SleepWhileAdvancing) PaceFrame();
         }
     }
 

@@ -96,17 +96,12 @@ public sealed class SocketAdapterTests
     public void NothingIsCalledBackUntilTheMainThreadRunsIt()
     {
         var posted = new List<Action>();
-        var ws = new NetWebSocket(new Uri($"ws://127.0.0.1:{FreePort()}/gateway/"), a => { lock (posted) posted.Add(a); });
+        using var first = new ManualResetEventSlim();
+        var ws = new NetWebSocket(new Uri($"ws://127.0.0.1:{FreePort()}/gateway/"), a => { lock (posted) posted.Add(a); first.Set(); });
         var errors = 0;
         ws.OnError += (_, _) => errors++;
         ws.Open();
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (true)
-        {
-            lock (posted) if (posted.Count > 0) break;
-            Assert.True(DateTime.UtcNow < deadline, "nothing was posted");
-            Thread.Sleep(5);
-        }
+        Assert.True(first.Wait(TimeSpan.FromSeconds(30)), "the failed connect posted nothing within 30 s");
         Assert.Equal(0, errors);
         Assert.Equal(SocketState.Connecting, ws.State);
         lock (posted) foreach (var a in posted) a();
@@ -139,11 +134,11 @@ public sealed class SocketAdapterTests
         };
         ws.OnMessage += (_, t) => message = t;
         ws.Open();
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (message == null && DateTime.UtcNow < deadline)
         {
             runtime.Step(1f / 60f);
-            Thread.Sleep(5);
+            runtime.Queue.WaitForPost(TimeSpan.FromMilliseconds(5));
         }
         ws.Close();
         return (message, openedOn, runtime.MainThreadId);

@@ -43,7 +43,7 @@ public class BattleStageWindowTests
             {
                 Assert.True(phases.TryTake(out var phase, TimeSpan.FromSeconds(40)), "the stage did not reach its next moment:\n" + output);
                 if (shots.ContainsKey(phase) || !Phases.Contains(phase)) continue;
-                shots[phase] = x.Capture(Path.Combine(Path.GetTempPath(), $"battle-stage-{phase}.png"));
+                shots[phase] = x.Capture(Path.Combine(ShotFolder.For("battle-stage"), phase + ".png"));
             }
         }
         finally

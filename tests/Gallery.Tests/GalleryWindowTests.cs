@@ -31,13 +31,12 @@ public class GalleryWindowTests
         {
             // The gallery is drawn once the screen holds its widgets; it quits by itself a few seconds later.
             var deadline = DateTime.UtcNow.AddSeconds(30);
-            var shot = x.Capture(Path.Combine(Path.GetTempPath(), "gallery-window-test.png"));
+            var shot = x.Capture(Path.Combine(ShotFolder.For("gallery-window"), "gallery.png"));
             while (shot.DistinctColours() <= 200 || Rgb(shot[5, 700]) != (28, 32, 44))
             {
                 Assert.False(p.HasExited, "the gallery quit early:\n" + output);
                 Assert.True(DateTime.UtcNow < deadline, "the gallery did not draw its widgets within 30 s:\n" + output);
-                Thread.Sleep(100);
-                shot = x.Capture(Path.Combine(Path.GetTempPath(), "gallery-window-test.png"));
+                shot = x.Capture(Path.Combine(ShotFolder.For("gallery-window"), "gallery.png"));
             }
             Assert.True(p.WaitForExit(30_000), "the gallery did not quit by itself");
             Assert.Equal(0, p.ExitCode);

@@ -8,7 +8,7 @@ namespace Gallery.Tests;
 [Trait("Category", "Window")]
 public class SurvivalSandboxWindowTests
 {
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "survival-sandbox-window");
+    private static readonly string ShotDir = ShotFolder.For("survival-sandbox-window");
 
     [WindowFact]
     public void The_sandbox_draws_its_world_and_the_player_steers_by_drag_and_by_keys()
@@ -103,8 +103,8 @@ public class SurvivalSandboxWindowTests
             Assert.False(p.HasExited, "the gallery quit early:\n" + output);
             var shot = x.Capture(path);
             if (seen(shot)) return shot;
+            // Each capture takes a while itself: the next one is the next look at the screen.
             if (DateTime.UtcNow > deadline) Assert.Fail($"{what} not seen within 20 s (last picture: {path})\n{output}");
-            Thread.Sleep(100);
         }
     }
 

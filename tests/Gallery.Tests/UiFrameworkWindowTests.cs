@@ -7,7 +7,7 @@ namespace Gallery.Tests;
 /// <summary>
 /// The view history, a full-screen page and the dialog on a real window: a page opened over the home view
 /// fades in, Escape closes it, and a dialog queued behind another shows after it. Screenshots of each step
-/// are kept in the temp folder under "ui-framework-window".
+/// are kept in this run's screenshot folder under "ui-framework-window".
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class UiFrameworkWindowTests
@@ -19,7 +19,7 @@ public sealed class UiFrameworkWindowTests
     private static readonly (int, int, int) Accept = (1, 141, 82);
     private static readonly (int, int, int) Decline = (201, 17, 17);
 
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "ui-framework-window");
+    private static readonly string ShotDir = ShotFolder.For("ui-framework-window");
 
     [WindowFact]
     public void APageFadesInOverTheHomeViewEscapeClosesItAndQueuedDialogsFollowEachOther()
@@ -124,11 +124,14 @@ public sealed class UiFrameworkWindowTests
 
         private void Add(string? line)
         {
-            if (line == null) return;
             lock (_output)
             {
-                _output.AppendLine(line);
-                _lines.Add(line);
+                if (line != null)
+                {
+                    _output.AppendLine(line);
+                    _lines.Add(line);
+                }
+                Monitor.PulseAll(_output);
             }
         }
 
@@ -142,20 +145,17 @@ public sealed class UiFrameworkWindowTests
         public string WaitFor(string prefix)
         {
             var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (DateTime.UtcNow < deadline)
+            lock (_output)
             {
-                lock (_output)
+                while (DateTime.UtcNow < deadline)
                 {
+                    // The window announces a step only frames after it drew it, so the display holds it by now.
                     for (; _read < _lines.Count; _read++)
-                    {
-                        if (!_lines[_read].StartsWith(prefix, StringComparison.Ordinal)) continue;
-                        var found = _lines[_read++];
-                        Thread.Sleep(400); // let the display take the frame, also on a loaded machine
-                        return found;
-                    }
+                        if (_lines[_read].StartsWith(prefix, StringComparison.Ordinal)) return _lines[_read++];
+                    Assert.False(_process.HasExited, "the window quit early:\n" + _output);
+                    var left = deadline - DateTime.UtcNow;
+                    if (left > TimeSpan.Zero) Monitor.Wait(_output, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
                 }
-                Assert.False(_process.HasExited, "the window quit early:\n" + Output);
-                Thread.Sleep(20);
             }
             throw new TimeoutException("no '" + prefix + "' from the window:\n" + Output);
         }

@@ -70,7 +70,7 @@ public class WidgetScreenWindowTests
     {
         var deadline = DateTime.UtcNow.AddSeconds(20);
         Screenshot shot;
-        do shot = x.Capture(Path.Combine(Path.GetTempPath(), "gallery-panels-window-test.png"));
+        do shot = x.Capture(Path.Combine(ShotFolder.For("gallery-panels-window"), "panels.png"));
         while (!ok(shot) && DateTime.UtcNow < deadline);
         return shot;
     }

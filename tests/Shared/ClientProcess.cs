@@ -8,6 +8,7 @@ public sealed class ClientProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
+    private int _ended; // streams (out, err) that reached their end
 
     public ClientProcess(string display, string arguments, IDictionary<string, string>? environment = null)
     {
@@ -23,10 +24,21 @@ public sealed class ClientProcess : IDisposable
         psi.Environment["DISPLAY"] = display;
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
-        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
+        _process.OutputDataReceived += (_, e) => Append(e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(e.Data);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>Keeps a line and wakes the waiters; null is the end of a stream.</summary>
+    private void Append(string? line)
+    {
+        lock (_output)
+        {
+            if (line != null) _output.AppendLine(line);
+            else _ended++;
+            Monitor.PulseAll(_output);
+        }
     }
 
     public string Output { get { lock (_output) return _output.ToString(); } }
@@ -40,12 +52,17 @@ public sealed class ClientProcess : IDisposable
     public bool WaitForOutput(string text, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        lock (_output)
         {
-            if (_process.HasExited || DateTime.UtcNow > deadline) return Output.Contains(text, StringComparison.Ordinal);
-            Thread.Sleep(50);
+            while (!_output.ToString().Contains(text, StringComparison.Ordinal))
+            {
+                var left = deadline - DateTime.UtcNow;
+                // Both streams end when the process does: nothing more can come.
+                if (_ended >= 2 || left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_output, left);
+            }
+            return true;
         }
-        return true;
     }
 
     /// <summary>Sends a signal ("INT", "TERM", "HUP") to the process.</summary>

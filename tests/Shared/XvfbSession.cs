@@ -21,16 +21,28 @@ public sealed class XvfbSession : IDisposable
         for (var n = 140 + Random.Shared.Next(200); ; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
+            // -displayfd: the server writes its number on stdout once it listens, so the wait is on that line.
+            var ready = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var p = new Process
             {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
+                StartInfo = new ProcessStartInfo("Xvfb", $":{n} -displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
+                {
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                },
+                EnableRaisingEvents = true,
+            };
+            p.OutputDataReceived += (_, e) => { if (e.Data?.Trim() == n.ToString(System.Globalization.CultureInfo.InvariantCulture)) ready.TrySetResult(true); };
+            p.Exited += (_, _) => ready.TrySetResult(false);
+            p.Start();
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            if (!ready.Task.Wait(TimeSpan.FromSeconds(30)))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                throw new TimeoutException($"Xvfb :{n} did not report that it listens within 30 s");
+            }
             if (p.HasExited) continue; // lost a race for the number: try the next
             _xvfb = p;
             Display = ":" + n;

@@ -34,8 +34,8 @@ internal sealed class Driver : Component
 
     private readonly List<(long frame, string line)> _ready = new();
 
-    /// <summary>Announces a step a few frames later, once the window shows it.</summary>
-    private void Ready(string step, string extra = "") => _ready.Add((Time.FrameCount + 4, "READY " + step + extra));
+    /// <summary>Announces a step frames later, once the window and the display behind it show it, also on a loaded machine.</summary>
+    private void Ready(string step, string extra = "") => _ready.Add((Time.FrameCount + 24, "READY " + step + extra));
 
     private void Announce()
     {

@@ -10,6 +10,7 @@ public sealed class MainThreadQueue
     private readonly object _gate = new();
     private List<(SendOrPostCallback Callback, object? State)> _pending = new();
     private List<(SendOrPostCallback Callback, object? State)> _running = new();
+    private long _posts;
 
     public void Post(Action action)
     {
@@ -19,7 +20,32 @@ public sealed class MainThreadQueue
 
     public void Post(SendOrPostCallback callback, object? state)
     {
-        lock (_gate) _pending.Add((callback, state));
+        lock (_gate)
+        {
+            _pending.Add((callback, state));
+            _posts++;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// Blocks until work is queued after this call, or the timeout passes; true when some was. Work already
+    /// waiting does not count, so a loop that drains between calls is paced by the posts, not by its own speed.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout)
+    {
+        lock (_gate)
+        {
+            var seen = _posts;
+            var deadline = DateTime.UtcNow + timeout;
+            while (_posts == seen)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_gate, left);
+            }
+            return true;
+        }
     }
 
     public int PendingCount

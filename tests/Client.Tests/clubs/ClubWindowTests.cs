@@ -1,8 +1,5 @@
-using System.Runtime.InteropServices;
 using Client.Tests.TestSupport;
-using Engine.Backends.Raylib;
 using Engine.Core;
-using Engine.Storage;
 using LocalServer;
 using tolvApp.app;
 using tolvApp.clubs.membership;
@@ -10,90 +7,53 @@ using tolvApp.core;
 using tolvApp.models;
 using tolvApp.ui;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace Client.Tests.clubs;
 
 /// <summary>
 /// The club pages of the shipped client in a real window against the local server: search, another club,
 /// the own club, a member's card, the rights and the edit page with the emblem editor. Screenshots are kept
-/// in the temp folder under "club-window".
+/// in this run's screenshot folder under "club-window".
 /// </summary>
 [Trait("Category", "Window")]
-public sealed class ClubWindowTests
+public sealed class ClubWindowTests(ITestOutputHelper output)
 {
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
-    private static T? Shown<T>(Runtime runtime) where T : Component
-    {
-        foreach (var scene in runtime.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-                foreach (var c in root.GetComponentsInChildren<T>(includeInactive: true))
-                    if (c.Node.ActiveInHierarchy) return c;
-        return null;
-    }
-
     private static string Plain(string text) => text.Replace("<noparse>", "").Replace("</noparse>", "");
 
-    private sealed class Window(Runtime runtime, XvfbSession x, string shots)
+    /// <summary>The rig with this test's deadlines and settling.</summary>
+    private sealed class Window(WindowRig rig)
     {
-        public void StepUntil(Func<bool> done, string what, double seconds = 20)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!done())
-            {
-                if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s");
-                runtime.Step(1f / 60f);
-            }
-        }
-
-        public Screenshot Shot(string name)
-        {
-            for (var i = 0; i < 20; i++) runtime.Step(1f / 60f);
-            return x.Capture(Path.Combine(shots, name + ".png"));
-        }
-
-        public T? Shown<T>() where T : Component => ClubWindowTests.Shown<T>(runtime);
+        public void StepUntil(Func<bool> done, string what, double seconds = 20) => rig.StepUntil(done, what, seconds);
+        public Screenshot Shot(string name) => rig.Shot(name, frames: 20);
+        public T? Shown<T>() where T : Component => rig.ActiveInHierarchy<T>();
     }
 
     /// <summary>Runs the shipped client in a window against a local server until <paramref name="play"/> ends.</summary>
-    private static void Play(Action<LocalGameServer> prepare, Action<Window, LocalGameServer> play)
+    private void Play(Action<LocalGameServer> prepare, Action<Window, LocalGameServer> play)
     {
-        var shots = Path.Combine(Path.GetTempPath(), "club-window");
-        Directory.CreateDirectory(shots);
-        var data = Path.Combine(Path.GetTempPath(), "club-" + Guid.NewGuid().ToString("N"));
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory, Log = _ => { } })).GetAwaiter().GetResult();
-        prepare(server);
-        using var x = new XvfbSession(1280, 720);
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", x.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
-        try
-        {
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            DataPaths.SetPersistentDataPath(data);
-            using var backend = new RaylibBackend(1280, 720, "club window", resizable: false);
-            using var runtime = new Runtime(backend);
-            ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
-            var w = new Window(runtime, x, shots);
-            w.StepUntil(() => runtime.Scenes.LoadedScenes.Any(s => s.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true }), "the home view");
-            w.StepUntil(() => Models.group != null && Models.user != null, "the models");
-            play(w, server);
-            WebSocketConnection.Disconnect();
-            w.StepUntil(() => WebSocketConnection.CurrentSocket == null, "the socket closing", 5);
-        }
-        finally
-        {
-            SetEnv("DISPLAY", previous ?? "", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", previous);
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+        using var rig = WindowRig.Start("club-window", output: output, prepare: prepare);
+        var runtime = rig.Runtime;
+        var server = rig.Server;
+        var w = new Window(rig);
+        w.StepUntil(() => runtime.Scenes.LoadedScenes.Any(s => s.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true }), "the home view");
+        w.StepUntil(() => Models.group != null && Models.user != null, "the models");
+        play(w, server);
+        WebSocketConnection.Disconnect();
+        w.StepUntil(() => WebSocketConnection.CurrentSocket == null, "the socket closing", 5);
     }
 
     [WindowFact]
     public void A_leader_sees_search_a_club_the_own_club_members_applicants_rights_and_the_editor() => Play(_ => { }, (w, server) =>
+    {
+        var errors = new List<string>();
+        Action<Engine.Core.LogEntry> listen = e => { if (e.Level >= LogSeverity.Error) lock (errors) errors.Add(e.Message); };
+        Engine.Core.EngineLog.MessageLogged += listen;
+        try { LeaderPages(w, server, errors); }
+        finally { Engine.Core.EngineLog.MessageLogged -= listen; }
+    });
+
+    private static void LeaderPages(Window w, LocalGameServer server, List<string> errors)
     {
         ClubPages.OpenSearch();
         w.StepUntil(() => w.Shown<GroupListScroller>() is { Data.Length: > 0 }, "the club list");
@@ -115,6 +75,8 @@ public sealed class ClubWindowTests
         var own = w.Shown<MyGroupPage>()!;
         w.Shot("3-own-club");
         Assert.Equal(["Rider", "Dex", "Kit", "Rook", "Ash", "Bo", "Mara", "Jules", "Drifter", "Newbie"], own.membersInfo!.Rows.Where(r => r.Node.ActiveSelf).Select(r => Plain(r.memberName!.Text)));
+        // Mara's and Dex's looks have no shirt or legs: drawn without them, with no error.
+        lock (errors) Assert.DoesNotContain(errors, e => e.Contains("must be set for Slot", StringComparison.Ordinal));
 
         // A rank change shows in the answered club model and on the card.
         ClubPages.OpenMember(Models.group!.members[1002]);
@@ -175,7 +137,7 @@ public sealed class ClubWindowTests
         w.Shot("10-dissolve-question");
         Dialog.Instance!.btn1!.Press();
         w.StepUntil(() => Models.user?.hasGroup == false && w.Shown<GroupEditPage>() == null, "the club dissolved");
-    });
+    }
 
     [WindowFact]
     public void A_player_without_a_club_searches_pages_applies_withdraws_and_founds_a_club() => Play(s => s.Accounts.ForDevice("fixture-player"), (w, server) =>

@@ -7,19 +7,20 @@ using tolvApp.hud;
 using tolvApp.models;
 using tolvApp.ui;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace Client.Tests.economy;
 
 /// <summary>
 /// The build window, the decorations and a transport's journey in a real window against the local server.
-/// Screenshots go to the temp folder under "build-window".
+/// Screenshots go to this run's screenshot folder under "build-window".
 /// </summary>
 [Trait("Category", "Window")]
-public sealed class BuildPageWindowTests
+public sealed class BuildPageWindowTests(ITestOutputHelper output)
 {
-    private static void Run(Action<WindowRig> test)
+    private void Run(Action<WindowRig> test)
     {
-        using var rig = WindowRig.Start("build-window");
+        using var rig = WindowRig.Start("build-window", output: output);
         rig.StepUntil(() => rig.Shown<MainResBar>() is { money.Text.Length: > 0 }, "the display over the town");
         test(rig);
     }

@@ -8,21 +8,22 @@ using tolvApp.models;
 using tolvApp.town;
 using tolvApp.ui;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace Client.Tests.economy;
 
 /// <summary>
 /// The town economy in a real window against the local server: a building's menu, its upgrade page, an upgrade
-/// that starts at once and runs to its end on the server's clock. Screenshots go to the temp folder under
+/// that starts at once and runs to its end on the server's clock. Screenshots go to this run's screenshot folder under
 /// "economy-window".
 /// </summary>
 [Trait("Category", "Window")]
-public sealed class EconomyWindowTests
+public sealed class EconomyWindowTests(ITestOutputHelper output)
 {
     [WindowFact]
     public void ABuildingsMenuLeadsToItsUpgradePageAndAnUpgradeRunsToItsEnd()
     {
-        using var rig = WindowRig.Start("economy-window");
+        using var rig = WindowRig.Start("economy-window", output: output);
         var runtime = rig.Runtime;
         var x = rig.X;
         var shots = rig.Shots;

@@ -1,12 +1,11 @@
-using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Client.Tests.TestSupport;
-using Engine.Backends.Raylib;
 using Engine.Core;
 using LocalServer;
 using tolvApp.app;
 using tolvApp.hud;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace Client.Tests.hud;
 
@@ -15,11 +14,8 @@ namespace Client.Tests.hud;
 /// popup, page and reward screen is drawn, photographed and tapped away in turn.
 /// </summary>
 [Trait("Category", "Window")]
-public class FeedbackWindowTests
+public class FeedbackWindowTests(ITestOutputHelper output)
 {
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
     private static void Pump(Runtime runtime, Func<bool> done, string what, double seconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
@@ -37,107 +33,83 @@ public class FeedbackWindowTests
     [WindowFact]
     public void Each_sample_event_shows_its_popup_one_after_another_over_the_town()
     {
-        var shots = Path.Combine(Path.GetTempPath(), "feedback-window");
-        Directory.CreateDirectory(shots);
-        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
-        var data = Path.Combine(Path.GetTempPath(), "feedback-window-" + Guid.NewGuid().ToString("N"));
         var events = (JsonArray)JsonNode.Parse(File.ReadAllText(Path.Combine(LocalGameServerOptions.DefaultFixtureDirectory, "events", "all.json")))!;
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions
+        using var rig = WindowRig.Start("feedback-window", server: new LocalGameServerOptions
         {
-            Port = 0, FixtureDirectory = QuietFixture.WithTownHints, PushAfterLogin = events, Log = _ => { },
-        })).GetAwaiter().GetResult();
-        using var x = new XvfbSession(1280, 720);
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", x.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
-        try
-        {
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            Engine.Storage.DataPaths.SetPersistentDataPath(data);
-            using var backend = new RaylibBackend(1280, 720, "feedback", resizable: false);
-            using var runtime = new Runtime(backend);
-            ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" });
-            Pump(runtime, () => Feedback.instance is { IsShowing: true } || AnimatedOverlay.IsVisible(), "the first popup", 60);
+            FixtureDirectory = QuietFixture.WithTownHints, PushAfterLogin = events, Log = _ => { },
+        }, output: output);
+        Pump(rig.Runtime, () => Feedback.instance is { IsShowing: true } || AnimatedOverlay.IsVisible(), "the first popup", 60);
 
-            var seen = new List<string>();
-            var quiet = 0;
-            var deadline = DateTime.UtcNow.AddSeconds(240);
-            while (quiet < 180)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the queue did not run dry; seen: " + string.Join(", ", seen));
-                var f = Feedback.instance!;
-                var now = AnimatedOverlay.IsVisible() ? "overlay" : f.IsShowing ? Kind(f.Showing) : "";
-                if (now == "")
-                {
-                    quiet++;
-                    runtime.Step(1f / 60f);
-                    continue;
-                }
-                quiet = 0;
-                if (seen.Count == 0 || seen[^1] != now)
-                {
-                    seen.Add(now);
-                    // Faded in, then photographed: the picture must hold more than the dimmed town.
-                    for (var i = 0; i < 40; i++) runtime.Step(1f / 60f);
-                    var path = Path.Combine(shots, $"{seen.Count:D2}-{now}.png");
-                    var shot = x.Capture(path);
-                    Assert.True(shot.Share(255, 255, 255, 40) > 0.0005, now + " shows no text (" + path + ")");
-                }
-                // As a player would: a page is closed (its close button goes back), a popup tapped away.
-                if (f.IsShowing && !AnimatedOverlay.IsVisible())
-                {
-                    if (f.Showing.StartsWith('(')) tolvApp.ui.ViewUtility.Back();
-                    else Feedback.Next();
-                }
-                runtime.Step(1f / 60f);
-            }
-            File.WriteAllLines(Path.Combine(shots, "order.txt"), seen);
-            // The gym's tip the town queued at login first, the two pages next, then the popups in the order they came (the club's news as club messages), a reward screen after those that pay.
-            Assert.Equal(
-            [
-                "tutorial",
-                "AskForEmailFeedback",
-                "HolidayInfoFeedback",
-                "AchievementEvent",
-                "overlay",
-                "BattleReportEvent",
-                "ChallengeRankUpEvent",
-                "DurationItemExpiredEvent",
-                "GroupHappeningEndEvent",
-                "GroupHappeningStartEvent",
-                "GroupHappeningWinEvent",
-                "GroupHofEvent",
-                "groupmessage",
-                "HappeningEndEvent",
-                "HappeningStartEvent",
-                "HappeningWinEvent",
-                "message",
-                "OutpostRobbedEvent",
-                "OutpostRobberyEvent",
-                "TransportPatrolEvent",
-                "RankUpEvent",
-                "overlay",
-                "TransportRazziaEvent",
-                "SoldDecorationWareEvent",
-                "TransportBlockEvent",
-                "UnlockChallengeEvent",
-                "UnlockUnitEvent",
-                "UserHofEvent",
-                "UserSurvivalHofEvent",
-                "groupmessage",
-                "overlay",
-                "message",
-                "overlay",
-                "groupmessage",
-            ], seen);
-        }
-        finally
+        var seen = new List<string>();
+        var quiet = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(240);
+        while (quiet < 180)
         {
-            SetEnv("DISPLAY", previous ?? "", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", previous);
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            Assert.True(DateTime.UtcNow < deadline, "the queue did not run dry; seen: " + string.Join(", ", seen));
+            var f = Feedback.instance!;
+            var now = AnimatedOverlay.IsVisible() ? "overlay" : f.IsShowing ? Kind(f.Showing) : "";
+            if (now == "")
+            {
+                quiet++;
+                rig.Runtime.Step(1f / 60f);
+                continue;
+            }
+            quiet = 0;
+            if (seen.Count == 0 || seen[^1] != now)
+            {
+                seen.Add(now);
+                // Faded in, then photographed: the picture must hold more than the dimmed town.
+                for (var i = 0; i < 40; i++) rig.Runtime.Step(1f / 60f);
+                var path = Path.Combine(rig.Shots, $"{seen.Count:D2}-{now}.png");
+                var shot = rig.X.Capture(path);
+                Assert.True(shot.Share(255, 255, 255, 40) > 0.0005, now + " shows no text (" + path + ")");
+            }
+            // As a player would: a page is closed (its close button goes back), a popup tapped away.
+            if (f.IsShowing && !AnimatedOverlay.IsVisible())
+            {
+                if (f.Showing.StartsWith('(')) tolvApp.ui.ViewUtility.Back();
+                else Feedback.Next();
+            }
+            rig.Runtime.Step(1f / 60f);
         }
+        File.WriteAllLines(Path.Combine(rig.Shots, "order.txt"), seen);
+        // The gym's tip the town queued at login first, the two pages next, then the popups in the order they came (the club's news as club messages), a reward screen after those that pay.
+        Assert.Equal(
+        [
+            "tutorial",
+            "AskForEmailFeedback",
+            "HolidayInfoFeedback",
+            "AchievementEvent",
+            "overlay",
+            "BattleReportEvent",
+            "ChallengeRankUpEvent",
+            "DurationItemExpiredEvent",
+            "GroupHappeningEndEvent",
+            "GroupHappeningStartEvent",
+            "GroupHappeningWinEvent",
+            "GroupHofEvent",
+            "groupmessage",
+            "HappeningEndEvent",
+            "HappeningStartEvent",
+            "HappeningWinEvent",
+            "message",
+            "OutpostRobbedEvent",
+            "OutpostRobberyEvent",
+            "TransportPatrolEvent",
+            "RankUpEvent",
+            "overlay",
+            "TransportRazziaEvent",
+            "SoldDecorationWareEvent",
+            "TransportBlockEvent",
+            "UnlockChallengeEvent",
+            "UnlockUnitEvent",
+            "UserHofEvent",
+            "UserSurvivalHofEvent",
+            "groupmessage",
+            "overlay",
+            "message",
+            "overlay",
+            "groupmessage",
+        ], seen);
     }
 }

@@ -1,9 +1,6 @@
-using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Client.Tests.TestSupport;
-using Engine.Backends.Raylib;
 using Engine.Core;
-using Engine.Storage;
 using LocalServer;
 using tolvApp.app;
 using tolvApp.core;
@@ -15,20 +12,18 @@ using tolvApp.survival.intro;
 using tolvApp.models;
 using tolvApp.ui;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace Client.Tests.hud;
 
 /// <summary>
 /// The real client against the local server with a reward due: the daily reward opens by itself and closes after
 /// collecting through the overlay; then the activity hub and the quests page with a claim. Screenshots are kept
-/// in the temp folder under "guidance-window".
+/// in this run's screenshot folder under "guidance-window".
 /// </summary>
 [Trait("Category", "Window")]
-public sealed class GuidanceWindowTests
+public sealed class GuidanceWindowTests(ITestOutputHelper output)
 {
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
     private static string FixtureWithRewardDue()
     {
         var target = Path.Combine(Path.GetTempPath(), "guidance-fixture-" + Guid.NewGuid().ToString("N"));
@@ -51,225 +46,155 @@ public sealed class GuidanceWindowTests
     [WindowFact]
     public void TheDailyRewardOpensAndClosesByCollectingThenTheHubAndTheQuestsShow()
     {
-        var shots = Path.Combine(Path.GetTempPath(), "guidance-window");
-        Directory.CreateDirectory(shots);
-        var data = Path.Combine(Path.GetTempPath(), "guidance-window-" + Guid.NewGuid().ToString("N"));
         var fixture = FixtureWithRewardDue();
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = fixture, Log = _ => { } })).GetAwaiter().GetResult();
-        using var x = new XvfbSession(1280, 720);
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", x.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
-        try
+        using var rig = WindowRig.Start("guidance-window", server: new LocalGameServerOptions { FixtureDirectory = fixture, Log = _ => { } }, output: output);
+        rig.DeleteWhenDone(fixture);
+
+        rig.StepUntil(() => rig.Find<DailyRewardPage>() is { Node.ActiveInHierarchy: true, Items: var items } && items.Any(), "the daily reward opening by itself", 60);
+        var page = rig.Find<DailyRewardPage>()!;
+        rig.Settle(40);
+        rig.X.Capture(Path.Combine(rig.Shots, "1-daily-reward.png"));
+        Assert.Equal(1, page.SelectedIndex);
+        Assert.True(page.collectButton!.Node.ActiveSelf, "today's detail shows no collect button");
+        Assert.True(Feedback.instance!.IsFeedbackPaused(), "the queue runs while the daily reward is open");
+
+        page.collectButton.OnClick.Invoke();
+        rig.StepUntil(AnimatedOverlay.IsVisible, "the reward overlay after collecting");
+        rig.Settle(60);
+        rig.X.Capture(Path.Combine(rig.Shots, "2-collected.png"));
+        var overlay = rig.Find<AnimatedOverlayController>()!;
+        rig.StepUntil(() =>
         {
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            DataPaths.SetPersistentDataPath(data);
-            using var backend = new RaylibBackend(1280, 720, "guidance window", resizable: false);
-            using var runtime = new Runtime(backend);
-            using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
-            void StepUntil(Func<bool> done, string what, double seconds = 30)
-            {
-                var deadline = DateTime.UtcNow.AddSeconds(seconds);
-                while (!done())
-                {
-                    if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s");
-                    runtime.Step(1f / 60f);
-                }
-            }
-            void Settle(int frames = 40)
-            {
-                for (var i = 0; i < frames; i++) runtime.Step(1f / 60f);
-            }
-            T? Find<T>() where T : class => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: true)).FirstOrDefault(c => c != null);
+            if (AnimatedOverlay.IsVisible()) overlay.OnClick();
+            return !AnimatedOverlay.IsVisible() && !page.Node.ActiveInHierarchy;
+        }, "the overlay and the page closing");
+        rig.StepUntil(() => !Feedback.instance!.IsFeedbackPaused(), "the queue freed after the claim");
 
-            StepUntil(() => Find<DailyRewardPage>() is { Node.ActiveInHierarchy: true, Items: var items } && items.Any(), "the daily reward opening by itself", 60);
-            var page = Find<DailyRewardPage>()!;
-            Settle();
-            x.Capture(Path.Combine(shots, "1-daily-reward.png"));
-            Assert.Equal(1, page.SelectedIndex);
-            Assert.True(page.collectButton!.Node.ActiveSelf, "today's detail shows no collect button");
-            Assert.True(Feedback.instance!.IsFeedbackPaused(), "the queue runs while the daily reward is open");
+        var hud = rig.Find<MainHUD>()!;
+        rig.StepUntil(() => hud.Node.ActiveInHierarchy, "the display after the daily reward");
+        rig.Settle(40);
+        rig.X.Capture(Path.Combine(rig.Shots, "3-home.png"));
 
-            page.collectButton.OnClick.Invoke();
-            StepUntil(AnimatedOverlay.IsVisible, "the reward overlay after collecting");
-            Settle(60);
-            x.Capture(Path.Combine(shots, "2-collected.png"));
-            var overlay = Find<AnimatedOverlayController>()!;
-            StepUntil(() =>
-            {
-                if (AnimatedOverlay.IsVisible()) overlay.OnClick();
-                return !AnimatedOverlay.IsVisible() && !page.Node.ActiveInHierarchy;
-            }, "the overlay and the page closing");
-            StepUntil(() => !Feedback.instance!.IsFeedbackPaused(), "the queue freed after the claim");
+        hud.fight!.Button!.OnClick.Invoke();
+        rig.StepUntil(() => rig.Find<ActivityHubPage>() is { Node.ActiveInHierarchy: true }, "the activity hub");
+        rig.Settle(90);
+        rig.X.Capture(Path.Combine(rig.Shots, "4-hub.png"));
+        var campaign = rig.Find<CampaignButton>()!;
+        Assert.Contains("12", campaign.activityButton!.additionalInfo!.Text);
 
-            var hud = Find<MainHUD>()!;
-            StepUntil(() => hud.Node.ActiveInHierarchy, "the display after the daily reward");
-            Settle();
-            x.Capture(Path.Combine(shots, "3-home.png"));
+        ViewUtility.Home();
+        rig.StepUntil(() => hud.Node.ActiveInHierarchy, "home after the hub");
+        rig.Find<QuestButton>()!.button!.OnClick.Invoke();
+        rig.StepUntil(() => rig.Find<Quests>() is { Node.ActiveInHierarchy: true, questScroller.Node.ActiveSelf: true }, "the quests page");
+        rig.Settle(40);
+        rig.X.Capture(Path.Combine(rig.Shots, "5-quests.png"));
+        var entries = rig.Find<QuestScroller>()!.Entries.ToList();
+        Assert.Equal(2, entries[0].Quest!.questID);
+        entries[0].reward!.claimButton!.OnClick.Invoke();
+        rig.StepUntil(AnimatedOverlay.IsVisible, "the reward overlay after claiming the quest");
+        rig.StepUntil(() => rig.Find<QuestScroller>()!.Entries.All(e => e.Quest!.questID != 2), "the claimed quest leaving the list");
+        rig.Settle(60);
+        rig.X.Capture(Path.Combine(rig.Shots, "6-quest-claimed.png"));
 
-            hud.fight!.Button!.OnClick.Invoke();
-            StepUntil(() => Find<ActivityHubPage>() is { Node.ActiveInHierarchy: true }, "the activity hub");
-            Settle(90);
-            x.Capture(Path.Combine(shots, "4-hub.png"));
-            var campaign = Find<CampaignButton>()!;
-            Assert.Contains("12", campaign.activityButton!.additionalInfo!.Text);
-
-            ViewUtility.Home();
-            StepUntil(() => hud.Node.ActiveInHierarchy, "home after the hub");
-            Find<QuestButton>()!.button!.OnClick.Invoke();
-            StepUntil(() => Find<Quests>() is { Node.ActiveInHierarchy: true, questScroller.Node.ActiveSelf: true }, "the quests page");
-            Settle();
-            x.Capture(Path.Combine(shots, "5-quests.png"));
-            var entries = Find<QuestScroller>()!.Entries.ToList();
-            Assert.Equal(2, entries[0].Quest!.questID);
-            entries[0].reward!.claimButton!.OnClick.Invoke();
-            StepUntil(AnimatedOverlay.IsVisible, "the reward overlay after claiming the quest");
-            StepUntil(() => Find<QuestScroller>()!.Entries.All(e => e.Quest!.questID != 2), "the claimed quest leaving the list");
-            Settle(60);
-            x.Capture(Path.Combine(shots, "6-quest-claimed.png"));
-
-            WebSocketConnection.Disconnect();
-            StepUntil(() => WebSocketConnection.CurrentSocket == null, "the socket closing", 5);
-        }
-        finally
-        {
-            SetEnv("DISPLAY", previous ?? "", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", previous);
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-            try { Directory.Delete(fixture, recursive: true); } catch (IOException) { }
-        }
+        WebSocketConnection.Disconnect();
+        rig.StepUntil(() => WebSocketConnection.CurrentSocket == null, "the socket closing", 5);
     }
 
     [WindowFact]
     public void ANewPlayerRunsTheIntroThenTheDailyRewardOpens()
     {
-        var shots = Path.Combine(Path.GetTempPath(), "guidance-window");
-        Directory.CreateDirectory(shots);
-        var data = Path.Combine(Path.GetTempPath(), "guidance-intro-" + Guid.NewGuid().ToString("N"));
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions
+        using var rig = WindowRig.Start("guidance-window", server: new LocalGameServerOptions
         {
-            Port = 0, FixtureDirectory = QuietFixture.Directory, NewPlayer = true, Log = _ => { },
-        })).GetAwaiter().GetResult();
-        using var x = new XvfbSession(1280, 720);
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", x.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
-        try
-        {
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            DataPaths.SetPersistentDataPath(data);
-            using var backend = new RaylibBackend(1280, 720, "guidance intro", resizable: false);
-            using var runtime = new Runtime(backend);
-            using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
-            void StepUntil(Func<bool> done, string what, double seconds = 30)
-            {
-                var deadline = DateTime.UtcNow.AddSeconds(seconds);
-                while (!done())
-                {
-                    if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s");
-                    runtime.Step(1f / 60f);
-                }
-            }
-            T? Find<T>() where T : class => runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: true)).FirstOrDefault(c => c != null);
+            FixtureDirectory = QuietFixture.Directory, NewPlayer = true, Log = _ => { },
+        }, output: output);
 
-            StepUntil(() => IntroController.current is { CurrentStep: IntroStep.Welcome, IsWaiting: true }, "the intro's welcome", 60);
-            var intro = IntroController.current!;
-            var seen = new List<IntroStep>();
-            intro.IntroStepChanged += seen.Add;
-            for (var i = 0; i < 40; i++) runtime.Step(1f / 60f);
-            x.Capture(Path.Combine(shots, "7-intro-welcome.png"));
-            var panel = Find<IntroGuide>()!;
-            Assert.False(Find<QuestButton>()!.Node.ActiveInHierarchy, "the quest button shows before the intro introduces it");
-            Assert.True(panel.Node.ActiveInHierarchy && panel.content!.AnchoredPosition.Y >= 0, "the guide's panel is not up at the welcome: active " + panel.Node.ActiveInHierarchy + ", y " + panel.content!.AnchoredPosition.Y + ", text " + panel.msg!.Text);
-            Assert.True(Feedback.instance!.IsFeedbackPaused(), "the queue runs during the intro");
-            Assert.False(Find<DailyRewardPage>()!.Node.ActiveSelf, "the daily reward opened during the intro");
-            var shot = 0;
-            var questShownAtItsStep = false;
-            // The Survival step's level, played as a player would get through it: walk into the clearing, take
-            // the first upgrade, defeat the enemies, walk to the gate and close the completion overlay.
-            var levelShots = new HashSet<string>();
-            void LevelShot(string name)
-            {
-                if (levelShots.Add(name)) x.Capture(Path.Combine(shots, "8-survival-" + name + ".png"));
-            }
-            void PlayIntroLevel()
-            {
-                if (Find<SurvivalMapIntroView>() is not { Node.ActiveInHierarchy: true } level) return;
-                if (Find<SurvivalControlIntroView>() is not { } control || control.Actors.player is not { } player) return;
-                if (Find<SurvivalUiCountdownController>() is { IsShowing: true }) return;
-                void Walk(Engine.Rect area) => player.Node.Position = new System.Numerics.Vector3(area.Center, player.Node.Position.Z);
-                var choices = Find<SurvivalUiChoiceController>()!;
-                switch (level.CurrentState)
-                {
-                    case SurvivalMapIntroView.State.LearnControls:
-                        for (var i = 0; i < 150; i++) runtime.Step(1f / 60f);
-                        LevelShot("1-learn");
-                        Walk(SurvivalIntroBuilder.EnemyArea);
-                        break;
-                    case SurvivalMapIntroView.State.CollectEnergy when choices.IsShown:
-                        LevelShot("3-choice");
-                        choices.Save();
-                        break;
-                    case SurvivalMapIntroView.State.CollectEnergy when level.SpawnedEnemies.Count == level.enemySpawnPoints.Count && level.SpawnedEnemies.All(e => e.Node.ActiveInHierarchy):
-                        for (var i = 0; i < 90; i++) runtime.Step(1f / 60f);
-                        LevelShot("2-collect");
-                        if (player.TryGetActorComponent<EnergyComponent>(out var energy) && !choices.IsShown) energy.AddEnergy(energy.LevelUpThreshold);
-                        break;
-                    case SurvivalMapIntroView.State.FightEnemies:
-                        foreach (var e in level.SpawnedEnemies.ToList())
-                            if (e.TryGetActorComponent<HealthComponent>(out var h)) h.ChangeHealthState(-1000, false);
-                        break;
-                    case SurvivalMapIntroView.State.GoToTown:
-                        for (var i = 0; i < 120; i++) runtime.Step(1f / 60f);
-                        LevelShot("4-gototown");
-                        Walk(SurvivalIntroBuilder.GoalArea);
-                        break;
-                    case SurvivalMapIntroView.State.TownReached when AnimatedOverlay.IsVisible():
-                        if (Find<AnimatedOverlayController>()?.button is { } b && b.IsInteractable())
-                        {
-                            LevelShot("5-completion");
-                            b.OnClick.Invoke();
-                        }
-                        break;
-                }
-            }
-            StepUntil(() =>
-            {
-                if (intro.IsWaiting && intro.CurrentStep is IntroStep.ActivityHub or IntroStep.QuestHint && shot < 2 && Find<IntroGuide>()!.content!.AnchoredPosition.Y >= 0)
-                {
-                    x.Capture(Path.Combine(shots, $"8-intro-{intro.CurrentStep}.png"));
-                    if (intro.CurrentStep == IntroStep.QuestHint) questShownAtItsStep = Find<QuestButton>()!.Node.ActiveInHierarchy;
-                    shot++;
-                    intro.Continue();
-                }
-                else if (Client.Tests.battle.setup.IntroBattleDriver.Act(intro)) { }
-                else if (intro.CurrentStep == IntroStep.Survival && Find<SurvivalMapIntroView>() is { Node.ActiveInHierarchy: true }) PlayIntroLevel();
-                // The repair goes on by itself once the town has repaired the main building.
-                else if (intro.IsWaiting && intro.CurrentStep is not (IntroStep.ActivityHub or IntroStep.QuestHint or IntroStep.BuildingRepair)) intro.Continue();
-                // The guide's step waits until the player has paged through its first chapter.
-                else if (intro.CurrentStep == IntroStep.BattleGuide && Find<BattleGuide>() is { Node.ActiveInHierarchy: true } guide) guide.OnEnterClick();
-                return intro.CurrentStep == IntroStep.Completed;
-            }, "the intro's end", 120);
-            Assert.True(questShownAtItsStep, "the quest button is still hidden at the quest hint");
-            Assert.Equal(IntroStep.BattleGuide, seen[seen.IndexOf(IntroStep.BattleReport) + 1]);
-            Assert.Equal([IntroStep.SurvivalPrepare, IntroStep.Survival, IntroStep.BattleReturn], seen.SkipWhile(s => s != IntroStep.SurvivalPrepare).Take(3));
-            Assert.Equal(5, levelShots.Count);
-            StepUntil(() => Find<DailyRewardPage>() is { Node.ActiveInHierarchy: true }, "the daily reward after the intro", 30);
-            for (var i = 0; i < 40; i++) runtime.Step(1f / 60f);
-            x.Capture(Path.Combine(shots, "9-after-intro.png"));
-
-            WebSocketConnection.Disconnect();
-            StepUntil(() => WebSocketConnection.CurrentSocket == null, "the socket closing", 5);
-        }
-        finally
+        rig.StepUntil(() => IntroController.current is { CurrentStep: IntroStep.Welcome, IsWaiting: true }, "the intro's welcome", 60);
+        var intro = IntroController.current!;
+        var seen = new List<IntroStep>();
+        intro.IntroStepChanged += seen.Add;
+        for (var i = 0; i < 40; i++) rig.Runtime.Step(1f / 60f);
+        rig.X.Capture(Path.Combine(rig.Shots, "7-intro-welcome.png"));
+        var panel = rig.Find<IntroGuide>()!;
+        Assert.False(rig.Find<QuestButton>()!.Node.ActiveInHierarchy, "the quest button shows before the intro introduces it");
+        Assert.True(panel.Node.ActiveInHierarchy && panel.content!.AnchoredPosition.Y >= 0, "the guide's panel is not up at the welcome: active " + panel.Node.ActiveInHierarchy + ", y " + panel.content!.AnchoredPosition.Y + ", text " + panel.msg!.Text);
+        Assert.True(Feedback.instance!.IsFeedbackPaused(), "the queue runs during the intro");
+        Assert.False(rig.Find<DailyRewardPage>()!.Node.ActiveSelf, "the daily reward opened during the intro");
+        var shot = 0;
+        var questShownAtItsStep = false;
+        // The Survival step's level, played as a player would get through it: walk into the clearing, take
+        // the first upgrade, defeat the enemies, walk to the gate and close the completion overlay.
+        var levelShots = new HashSet<string>();
+        void LevelShot(string name)
         {
-            SetEnv("DISPLAY", previous ?? "", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", previous);
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            if (levelShots.Add(name)) rig.X.Capture(Path.Combine(rig.Shots, "8-survival-" + name + ".png"));
         }
+        void PlayIntroLevel()
+        {
+            if (rig.Find<SurvivalMapIntroView>() is not { Node.ActiveInHierarchy: true } level) return;
+            if (rig.Find<SurvivalControlIntroView>() is not { } control || control.Actors.player is not { } player) return;
+            if (rig.Find<SurvivalUiCountdownController>() is { IsShowing: true }) return;
+            void Walk(Engine.Rect area) => player.Node.Position = new System.Numerics.Vector3(area.Center, player.Node.Position.Z);
+            var choices = rig.Find<SurvivalUiChoiceController>()!;
+            switch (level.CurrentState)
+            {
+                case SurvivalMapIntroView.State.LearnControls:
+                    for (var i = 0; i < 150; i++) rig.Runtime.Step(1f / 60f);
+                    LevelShot("1-learn");
+                    Walk(SurvivalIntroBuilder.EnemyArea);
+                    break;
+                case SurvivalMapIntroView.State.CollectEnergy when choices.IsShown:
+                    LevelShot("3-choice");
+                    choices.Save();
+                    break;
+                case SurvivalMapIntroView.State.CollectEnergy when level.SpawnedEnemies.Count == level.enemySpawnPoints.Count && level.SpawnedEnemies.All(e => e.Node.ActiveInHierarchy):
+                    for (var i = 0; i < 90; i++) rig.Runtime.Step(1f / 60f);
+                    LevelShot("2-collect");
+                    if (player.TryGetActorComponent<EnergyComponent>(out var energy) && !choices.IsShown) energy.AddEnergy(energy.LevelUpThreshold);
+                    break;
+                case SurvivalMapIntroView.State.FightEnemies:
+                    foreach (var e in level.SpawnedEnemies.ToList())
+                        if (e.TryGetActorComponent<HealthComponent>(out var h)) h.ChangeHealthState(-1000, false);
+                    break;
+                case SurvivalMapIntroView.State.GoToTown:
+                    for (var i = 0; i < 120; i++) rig.Runtime.Step(1f / 60f);
+                    LevelShot("4-gototown");
+                    Walk(SurvivalIntroBuilder.GoalArea);
+                    break;
+                case SurvivalMapIntroView.State.TownReached when AnimatedOverlay.IsVisible():
+                    if (rig.Find<AnimatedOverlayController>()?.button is { } b && b.IsInteractable())
+                    {
+                        LevelShot("5-completion");
+                        b.OnClick.Invoke();
+                    }
+                    break;
+            }
+        }
+        rig.StepUntil(() =>
+        {
+            if (intro.IsWaiting && intro.CurrentStep is IntroStep.ActivityHub or IntroStep.QuestHint && shot < 2 && rig.Find<IntroGuide>()!.content!.AnchoredPosition.Y >= 0)
+            {
+                rig.X.Capture(Path.Combine(rig.Shots, $"8-intro-{intro.CurrentStep}.png"));
+                if (intro.CurrentStep == IntroStep.QuestHint) questShownAtItsStep = rig.Find<QuestButton>()!.Node.ActiveInHierarchy;
+                shot++;
+                intro.Continue();
+            }
+            else if (Client.Tests.battle.setup.IntroBattleDriver.Act(intro)) { }
+            else if (intro.CurrentStep == IntroStep.Survival && rig.Find<SurvivalMapIntroView>() is { Node.ActiveInHierarchy: true }) PlayIntroLevel();
+            // The repair goes on by itself once the town has repaired the main building.
+            else if (intro.IsWaiting && intro.CurrentStep is not (IntroStep.ActivityHub or IntroStep.QuestHint or IntroStep.BuildingRepair)) intro.Continue();
+            // The guide's step waits until the player has paged through its first chapter.
+            else if (intro.CurrentStep == IntroStep.BattleGuide && rig.Find<BattleGuide>() is { Node.ActiveInHierarchy: true } guide) guide.OnEnterClick();
+            return intro.CurrentStep == IntroStep.Completed;
+        }, "the intro's end", 120);
+        Assert.True(questShownAtItsStep, "the quest button is still hidden at the quest hint");
+        Assert.Equal(IntroStep.BattleGuide, seen[seen.IndexOf(IntroStep.BattleReport) + 1]);
+        Assert.Equal([IntroStep.SurvivalPrepare, IntroStep.Survival, IntroStep.BattleReturn], seen.SkipWhile(s => s != IntroStep.SurvivalPrepare).Take(3));
+        Assert.Equal(5, levelShots.Count);
+        rig.StepUntil(() => rig.Find<DailyRewardPage>() is { Node.ActiveInHierarchy: true }, "the daily reward after the intro", 30);
+        for (var i = 0; i < 40; i++) rig.Runtime.Step(1f / 60f);
+        rig.X.Capture(Path.Combine(rig.Shots, "9-after-intro.png"));
+
+        WebSocketConnection.Disconnect();
+        rig.StepUntil(() => WebSocketConnection.CurrentSocket == null, "the socket closing", 5);
     }
 }

@@ -216,14 +216,43 @@ public sealed class AvatarImageTests : IDisposable
         Assert.True(image.avatar!.Node.ActiveSelf && image.legs!.Node.ActiveSelf && image.hairFront!.Node.ActiveSelf);
     }
 
-    [Fact]
-    public void ARequiredSlotWithoutItemIsLoggedAndKeepsItsPicture()
+    public static TheoryData<string> RequiredSlots => new() { "body", "shirt", "legs", "hair" };
+
+    /// <summary>A look without a required item (club members' looks lack shirt or legs) drawn where another look was.</summary>
+    [Theory]
+    [MemberData(nameof(RequiredSlots))]
+    public void ARequiredSlotWithoutItemShowsNothingThereNotTheLookBeforeAndLogsNoError(string slot)
     {
         var image = NewImage();
         image.SetData(Look());
-        image.SetData(Look(body: 0));
-        Assert.Equal(Key(1, AvatarLayer.Body), KeyOn(image.avatar));
-        Assert.Contains(_f.Log, e => e.Level == LogSeverity.Error && e.Message == "id = 0 must be set for Slot = body");
+        var look = Look();
+        Image widget;
+        switch (slot)
+        {
+            case "body": look.body = 0; widget = image.avatar!; break;
+            case "shirt": look.shirt = 0; widget = image.shirt!; break;
+            case "legs": look.legs = 0; widget = image.legs!; break;
+            default: look.hair = 0; widget = image.hairFront!; break;
+        }
+        image.SetData(look);
+        Assert.False(widget.Node.ActiveSelf, "the " + slot + " of the look drawn before still shows");
+        Assert.DoesNotContain(_f.Log, e => e.Level == LogSeverity.Error);
+        Assert.Equal(3, new[] { image.avatar!, image.shirt!, image.legs!, image.hairFront! }.Count(w => w.Node.ActiveSelf));
+
+        // The next full look shows the slot again.
+        image.SetData(Look());
+        Assert.True(widget.Node.ActiveSelf, "the " + slot + " stayed hidden for a look that has it");
+    }
+
+    [Fact]
+    public void AVestOnTheShirtLayerStillShowsOverAMissingShirt()
+    {
+        var image = NewImage();
+        var look = Look(vest: 70);
+        look.shirt = 0;
+        image.SetData(look);
+        Assert.True(image.shirt!.Node.ActiveSelf);
+        Assert.Equal(Key(70, AvatarLayer.Shirt), KeyOn(image.shirt));
     }
 
     [Fact]

@@ -1,6 +1,4 @@
-using System.Runtime.InteropServices;
 using Client.Tests.TestSupport;
-using Engine.Backends.Raylib;
 using Engine.Core;
 using LocalServer;
 using tolvApp.app;
@@ -13,16 +11,14 @@ using tolvApp.shop.pages;
 using tolvApp.social.avatar;
 using tolvApp.ui;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace Client.Tests.shop;
 
 /// <summary>The skins, bikes and inventory tabs, the garage, the showroom and a sheet of avatars in a real window.</summary>
 [Trait("Category", "Window")]
-public class ShopItemsWindowTests
+public class ShopItemsWindowTests(ITestOutputHelper output)
 {
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
     private static void Pump(Runtime runtime, Func<bool> done, string what, double seconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
@@ -51,69 +47,46 @@ public class ShopItemsWindowTests
     [WindowFact]
     public void The_item_tabs_the_garage_the_showroom_and_an_avatar_sheet_draw_in_the_running_client()
     {
-        var shots = Path.Combine(Path.GetTempPath(), "shop-items-window");
-        Directory.CreateDirectory(shots);
-        var data = Path.Combine(Path.GetTempPath(), "shop-items-window-" + Guid.NewGuid().ToString("N"));
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory, StoreKey = "window-key", Log = _ => { } })).GetAwaiter().GetResult();
-        using var x = new XvfbSession(1280, 720);
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", x.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
-        try
+        using var rig = WindowRig.Start("shop-items-window", server: new LocalGameServerOptions { FixtureDirectory = QuietFixture.Directory, StoreKey = "window-key", Log = _ => { } }, output: output, client: o => o with { StoreKey = "window-key" });
+        Pump(rig.Runtime, () => Controllers.payment?.IsInitialized() == true && Models.user != null, "the store's start");
+
+        ShopEntry.Show(Shop.SubPageType.Skins);
+        Shop? shop = null;
+        Pump(rig.Runtime, () => (shop = Find<Shop>(rig.Runtime)) is { Node.ActiveInHierarchy: true } && shop.CurrentPage == Shop.SubPageType.Skins, "the shop on its skins tab");
+        // The buy buttons are green, the activate button blue.
+        Shot(rig.X, rig.Runtime, s => s.Share(60, 160, 80, 40) > 0.005, Path.Combine(rig.Shots, "skins.png"), "the skins tab");
+
+        shop!.ShowPage(Shop.SubPageType.Bikes);
+        Shot(rig.X, rig.Runtime, s => s.Share(25, 25, 25, 10) > 0.003, Path.Combine(rig.Shots, "bikes.png"), "the bikes tab with its wheels");
+
+        shop.ShowPage(Shop.SubPageType.Inventory);
+        Shot(rig.X, rig.Runtime, s => s.Share(48, 54, 72, 6) > 0.05, Path.Combine(rig.Shots, "inventory.png"), "the inventory tab");
+        // Down to the items with a choice: the building jobs and the avatar items, the first chosen (light blue).
+        var inventory = shop.pageAndToggleByTypes.First(e => e.Type == Shop.SubPageType.Inventory).Page;
+        inventory.Node.GetComponentInChildren<Engine.UI.ScrollRect>()!.VerticalNormalizedPosition = 0;
+        Shot(rig.X, rig.Runtime, s => s.Share(173, 216, 252, 10) > 0.001, Path.Combine(rig.Shots, "inventory-choices.png"), "the inventory's choices");
+
+        var bikes = BikeUtility.Parse(Models.user!.bike);
+        var buyable = ShopPageBikes.Rows(bikes).SelectMany(r => new[] { r.itemData1, r.itemData2 }).OfType<BikeModel>().ToArray();
+        ViewUtility.ApplyState(new FullscreenItem<BikeShowroomPage>(p => p.SetBikeModel(buyable[0], buyable)), TransitionFlags.None);
+        Shot(rig.X, rig.Runtime, s => s.Share(25, 25, 25, 10) > 0.003 && s.Share(0, 140, 80, 30) > 0.002, Path.Combine(rig.Shots, "showroom.png"), "the showroom");
+
+        ViewUtility.ApplyState(Garage.ItemFor(Models.user.bike, ""), TransitionFlags.None);
+        Shot(rig.X, rig.Runtime, s => s.Share(25, 25, 25, 10) > 0.003, Path.Combine(rig.Shots, "garage.png"), "the garage");
+
+        // A sheet of twelve looks on a canvas of its own, over everything.
+        var canvas = ScreenKit.RootCanvas("AvatarSheet", 500);
+        ScreenKit.Fill(ScreenKit.Stretched(canvas.Node, "Back"), new Engine.Color(90, 96, 110));
+        var images = AvatarSheet.Looks.Select((look, i) =>
         {
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            Engine.Storage.DataPaths.SetPersistentDataPath(data);
-            using var backend = new RaylibBackend(1280, 720, "shop items", resizable: false);
-            using var runtime = new Runtime(backend);
-            ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), StoreKey = "window-key", Language = "en" });
-            Pump(runtime, () => Controllers.payment?.IsInitialized() == true && Models.user != null, "the store's start");
-
-            ShopEntry.Show(Shop.SubPageType.Skins);
-            Shop? shop = null;
-            Pump(runtime, () => (shop = Find<Shop>(runtime)) is { Node.ActiveInHierarchy: true } && shop.CurrentPage == Shop.SubPageType.Skins, "the shop on its skins tab");
-            // The buy buttons are green, the activate button blue.
-            Shot(x, runtime, s => s.Share(60, 160, 80, 40) > 0.005, Path.Combine(shots, "skins.png"), "the skins tab");
-
-            shop!.ShowPage(Shop.SubPageType.Bikes);
-            Shot(x, runtime, s => s.Share(25, 25, 25, 10) > 0.003, Path.Combine(shots, "bikes.png"), "the bikes tab with its wheels");
-
-            shop.ShowPage(Shop.SubPageType.Inventory);
-            Shot(x, runtime, s => s.Share(48, 54, 72, 6) > 0.05, Path.Combine(shots, "inventory.png"), "the inventory tab");
-            // Down to the items with a choice: the building jobs and the avatar items, the first chosen (light blue).
-            var inventory = shop.pageAndToggleByTypes.First(e => e.Type == Shop.SubPageType.Inventory).Page;
-            inventory.Node.GetComponentInChildren<Engine.UI.ScrollRect>()!.VerticalNormalizedPosition = 0;
-            Shot(x, runtime, s => s.Share(173, 216, 252, 10) > 0.001, Path.Combine(shots, "inventory-choices.png"), "the inventory's choices");
-
-            var bikes = BikeUtility.Parse(Models.user!.bike);
-            var buyable = ShopPageBikes.Rows(bikes).SelectMany(r => new[] { r.itemData1, r.itemData2 }).OfType<BikeModel>().ToArray();
-            ViewUtility.ApplyState(new FullscreenItem<BikeShowroomPage>(p => p.SetBikeModel(buyable[0], buyable)), TransitionFlags.None);
-            Shot(x, runtime, s => s.Share(25, 25, 25, 10) > 0.003 && s.Share(0, 140, 80, 30) > 0.002, Path.Combine(shots, "showroom.png"), "the showroom");
-
-            ViewUtility.ApplyState(Garage.ItemFor(Models.user.bike, ""), TransitionFlags.None);
-            Shot(x, runtime, s => s.Share(25, 25, 25, 10) > 0.003, Path.Combine(shots, "garage.png"), "the garage");
-
-            // A sheet of twelve looks on a canvas of its own, over everything.
-            var canvas = ScreenKit.RootCanvas("AvatarSheet", 500);
-            ScreenKit.Fill(ScreenKit.Stretched(canvas.Node, "Back"), new Engine.Color(90, 96, 110));
-            var images = AvatarSheet.Looks.Select((look, i) =>
-            {
-                var rt = ScreenKit.At(canvas.Node, "Avatar" + i, new System.Numerics.Vector2(0, 1),
-                    new System.Numerics.Vector2(120 + i % 6 * 200, -170 - i / 6 * 300), new System.Numerics.Vector2(180, 180));
-                var image = rt.Node.AddComponent<ProfileImage>();
-                image.SetData(look);
-                return image;
-            }).ToList();
-            Pump(runtime, () => images.All(i => i.IsComposed), "every avatar composed");
-            Shot(x, runtime, s => s.Share(236, 196, 160, 10) > 0.01, Path.Combine(shots, "avatars.png"), "the avatar sheet");
-        }
-        finally
-        {
-            SetEnv("DISPLAY", previous ?? "", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", previous);
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+            var rt = ScreenKit.At(canvas.Node, "Avatar" + i, new System.Numerics.Vector2(0, 1),
+                new System.Numerics.Vector2(120 + i % 6 * 200, -170 - i / 6 * 300), new System.Numerics.Vector2(180, 180));
+            var image = rt.Node.AddComponent<ProfileImage>();
+            image.SetData(look);
+            return image;
+        }).ToList();
+        Pump(rig.Runtime, () => images.All(i => i.IsComposed), "every avatar composed");
+        Shot(rig.X, rig.Runtime, s => s.Share(236, 196, 160, 10) > 0.01, Path.Combine(rig.Shots, "avatars.png"), "the avatar sheet");
     }
 }
 

@@ -1,6 +1,4 @@
-using System.Runtime.InteropServices;
 using Client.Tests.TestSupport;
-using Engine.Backends.Raylib;
 using Engine.Core;
 using LocalServer;
 using tolvApp.app;
@@ -9,16 +7,14 @@ using tolvApp.models;
 using tolvApp.shop.pages;
 using tolvApp.ui;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace Client.Tests.shop;
 
 /// <summary>The shop window of the shipped client in a real window: its first three tabs, a tile waiting for the store and the offer popup.</summary>
 [Trait("Category", "Window")]
-public class ShopPagesWindowTests
+public class ShopPagesWindowTests(ITestOutputHelper output)
 {
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
     private static bool Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance = 14) =>
         Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
 
@@ -50,59 +46,36 @@ public class ShopPagesWindowTests
     [WindowFact]
     public void The_shop_tabs_a_waiting_tile_and_the_offer_popup_draw_in_the_running_client()
     {
-        var shots = Path.Combine(Path.GetTempPath(), "shop-pages-window");
-        Directory.CreateDirectory(shots);
-        var data = Path.Combine(Path.GetTempPath(), "shop-pages-window-" + Guid.NewGuid().ToString("N"));
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.WithOffer, StoreKey = "window-key", Log = _ => { } })).GetAwaiter().GetResult();
-        using var x = new XvfbSession(1280, 720);
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", x.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
-        try
-        {
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            Engine.Storage.DataPaths.SetPersistentDataPath(data);
-            using var backend = new RaylibBackend(1280, 720, "shop pages", resizable: false);
-            using var runtime = new Runtime(backend);
-            ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), StoreKey = "window-key", Language = "en" });
-            Pump(runtime, () => Controllers.payment?.IsInitialized() == true, "the store's start");
+        using var rig = WindowRig.Start("shop-pages-window", server: new LocalGameServerOptions { FixtureDirectory = QuietFixture.WithOffer, StoreKey = "window-key", Log = _ => { } }, output: output, client: o => o with { StoreKey = "window-key" });
+        Pump(rig.Runtime, () => Controllers.payment?.IsInitialized() == true, "the store's start");
 
-            UiPorts.Current.ShowCoinShop(true);
-            Shop? shop = null;
-            Pump(runtime, () => (shop = Find<Shop>(runtime)) is { Node.ActiveInHierarchy: true } && shop.CurrentPage == Shop.SubPageType.Coins, "the shop on its coins tab");
-            var coins = shop!.pageAndToggleByTypes.First(e => e.Type == Shop.SubPageType.Coins).Page.GetComponent<ShopPageCoins>()!;
-            Pump(runtime, () => coins.items[0].Product != null, "the coin tiles filled");
-            // The tab row's first tab is on (blue), the pass card's calendar top is red, the coin stack gold.
-            var coinShot = Shot(x, runtime, s => Near((5, 108, 196), s[60, 120]) && s.Share(240, 190, 40, 20) > 0.002,
-                Path.Combine(shots, "coins.png"), "the coins tab");
-            Assert.True(coinShot.Share(200, 40, 40, 20) > 0.001, "no coin pass card");
+        UiPorts.Current.ShowCoinShop(true);
+        Shop? shop = null;
+        Pump(rig.Runtime, () => (shop = Find<Shop>(rig.Runtime)) is { Node.ActiveInHierarchy: true } && shop.CurrentPage == Shop.SubPageType.Coins, "the shop on its coins tab");
+        var coins = shop!.pageAndToggleByTypes.First(e => e.Type == Shop.SubPageType.Coins).Page.GetComponent<ShopPageCoins>()!;
+        Pump(rig.Runtime, () => coins.items[0].Product != null, "the coin tiles filled");
+        // The tab row's first tab is on (blue), the pass card's calendar top is red, the coin stack gold.
+        var coinShot = Shot(rig.X, rig.Runtime, s => Near((5, 108, 196), s[60, 120]) && s.Share(240, 190, 40, 20) > 0.002,
+            Path.Combine(rig.Shots, "coins.png"), "the coins tab");
+        Assert.True(coinShot.Share(200, 40, 40, 20) > 0.001, "no coin pass card");
 
-            shop.ShowPage(Shop.SubPageType.Bonus);
-            Shot(x, runtime, s => Near((5, 108, 196), s[270, 120]) && s.Share(60, 200, 110, 20) > 0.001,
-                Path.Combine(shots, "boosts.png"), "the boosts tab with its arrow icon");
+        shop.ShowPage(Shop.SubPageType.Bonus);
+        Shot(rig.X, rig.Runtime, s => Near((5, 108, 196), s[270, 120]) && s.Share(60, 200, 110, 20) > 0.001,
+            Path.Combine(rig.Shots, "boosts.png"), "the boosts tab with its arrow icon");
 
-            shop.ShowPage(Shop.SubPageType.Premium);
-            Shot(x, runtime, s => Near((5, 108, 196), s[480, 120]) && s.Share(240, 190, 40, 20) > 0.001,
-                Path.Combine(shots, "premium.png"), "the premium tab with its crown");
+        shop.ShowPage(Shop.SubPageType.Premium);
+        Shot(rig.X, rig.Runtime, s => Near((5, 108, 196), s[480, 120]) && s.Share(240, 190, 40, 20) > 0.001,
+            Path.Combine(rig.Shots, "premium.png"), "the premium tab with its crown");
 
-            shop.ShowPage(Shop.SubPageType.Coins);
-            var tile = coins.items[0];
-            tile.loading!.Show();
-            Shot(x, runtime, s => s.Share(10, 12, 18, 30) > 0.01, Path.Combine(shots, "tile-waiting.png"), "a tile in its wait overlay");
+        shop.ShowPage(Shop.SubPageType.Coins);
+        var tile = coins.items[0];
+        tile.loading!.Show();
+        Shot(rig.X, rig.Runtime, s => s.Share(10, 12, 18, 30) > 0.01, Path.Combine(rig.Shots, "tile-waiting.png"), "a tile in its wait overlay");
 
-            var popup = new PaymentOfferRule().NextPopup() ?? throw new InvalidOperationException("the fixture advertises no offer");
-            ViewUtility.ApplyState(popup, TransitionFlags.None);
-            var offer = Shot(x, runtime, s => Near((30, 110, 60), s[300, 300], 30) && s.Share(255, 195, 0, 30) > 0.001,
-                Path.Combine(shots, "offer.png"), "the xmas offer popup with its countdown");
-            Assert.True(offer.Share(255, 255, 255, 30) > 0.001, "no offer text");
-        }
-        finally
-        {
-            SetEnv("DISPLAY", previous ?? "", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", previous);
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+        var popup = new PaymentOfferRule().NextPopup() ?? throw new InvalidOperationException("the fixture advertises no offer");
+        ViewUtility.ApplyState(popup, TransitionFlags.None);
+        var offer = Shot(rig.X, rig.Runtime, s => Near((30, 110, 60), s[300, 300], 30) && s.Share(255, 195, 0, 30) > 0.001,
+            Path.Combine(rig.Shots, "offer.png"), "the xmas offer popup with its countdown");
+        Assert.True(offer.Share(255, 255, 255, 30) > 0.001, "no offer text");
     }
 }

@@ -49,6 +49,12 @@ public sealed class BattleStartController : Component, IBattleSetupController
 
     public int GetUnitCount() => Models.town != null ? UnitClass.BATTLE.GetUnitCount() : 0;
 
+    /// <summary>The server takes of a type only what the town holds of it, so a type held by none is not offered.</summary>
+    public bool Offers(Constants.Unit unit) => unit.IsUnlockedAndAvailable() && Held(unit.type) > 0;
+
+    // The town model's own count, the one the server checks a start against.
+    private static int Held(string type) => Models.town?.battleUnits.GetValueOrDefault(type) ?? 0;
+
     public void SetUnits(UnitModel[] units) => battleController.PlaceBattleUnits(BattleRole.Attacker, BattleUnitsDef.FactionType.Player, units);
 
     public Constants.UnitPosition GetUnitPosition(int positionIndex) => Models.con!.battlePositions[positionIndex];
@@ -76,7 +82,7 @@ public sealed class BattleStartController : Component, IBattleSetupController
         if (!ReferenceEquals(target, _target))
         {
             battleController.RemoveAllUnits();
-            SetUnits(KnownTypes(attackerUnits ?? [], AllowedUnitTypes, attackerPositions.Length, "line-up"));
+            SetUnits(HeldOnly(KnownTypes(attackerUnits ?? [], AllowedUnitTypes, attackerPositions.Length, "line-up")));
         }
         _target = target;
         TargetChanged?.Invoke(target);
@@ -94,6 +100,23 @@ public sealed class BattleStartController : Component, IBattleSetupController
             else if (u.PositionIndex < 0 || u.PositionIndex >= positions)
                 _once.Say(what + " puts " + BattleLog.Escape(u.type) + " on position " + u.PositionIndex + " the configuration lacks: left out");
             else kept.Add(u);
+        }
+        return [.. kept];
+    }
+
+    /// <summary>
+    /// A line-up handed over from before (a rebuilt start after a lost battle) may name more of a type than
+    /// the town holds now: each entry is cut to what is held, and one of a type held by none is left out.
+    /// </summary>
+    internal static UnitModel[] HeldOnly(UnitModel[] units)
+    {
+        if (Models.town == null) return units;
+        var kept = new List<UnitModel>(units.Length);
+        foreach (var u in units)
+        {
+            var held = Held(u.type);
+            if (held <= 0) continue;
+            kept.Add(u.amount <= held ? u : new UnitModel(u.partyType, u.type, held, u.PositionIndex));
         }
         return [.. kept];
     }

@@ -128,7 +128,7 @@ public sealed class BattleUnitSelectPage : FullscreenWindow
         var first = positionedUnit?.type;
         if (first == null)
             for (var i = allowed.Length - 1; i >= 0; i--)
-                if (!team.IsTypeAssigned(allowed[i].type) && allowed[i].IsUnlockedAndAvailable()) { first = allowed[i].type; break; }
+                if (!team.IsTypeAssigned(allowed[i].type) && controller.Offers(allowed[i])) { first = allowed[i].type; break; }
         if (first != null) ChangeUnit(first);
     }
 
@@ -148,7 +148,7 @@ public sealed class BattleUnitSelectPage : FullscreenWindow
         {
             var unit = Models.con.units.GetValueOrDefault(s.UnitType);
             if (s.UnitType == unitType) s.Select();
-            else if (unit == null || !unit.IsUnlockedAndAvailable()) s.Disable();
+            else if (unit == null || !c.Offers(unit)) s.Disable();
             else if (!team.IsTypeAssigned(s.UnitType) || s.UnitType == _positionedUnit?.type) s.Unselect();
             else s.Disable();
         }

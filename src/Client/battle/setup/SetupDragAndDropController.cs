@@ -139,7 +139,7 @@ public sealed class SetupDragAndDropController : ADragAndDropGroup<SetupDragAndD
         for (var i = 0; i < benchSlots.Length; i++)
         {
             var t = allowed[i];
-            if (_totalUnitCount < 1 || !t.IsUnlockedAndAvailable() || setup.IsTypeAssigned(t.type)) benchSlots[i].SetEmpty(setup);
+            if (_totalUnitCount < 1 || !c.Offers(t) || setup.IsTypeAssigned(t.type)) benchSlots[i].SetEmpty(setup);
             else benchSlots[i].SetData(new SetupDragAndDropData(t.type, benchSlots[i], setup));
         }
     }

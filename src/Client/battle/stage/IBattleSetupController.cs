@@ -17,4 +17,7 @@ public interface IBattleSetupController
     void SetUnits(UnitModel[] units);
     Constants.UnitPosition GetUnitPosition(int positionIndex);
     void OpenSelectUnitPage(int positionIndex);
+
+    /// <summary>Whether the side can put this type on a position now: unlocked and not held by a mission.</summary>
+    bool Offers(Constants.Unit unit) => unit.IsUnlockedAndAvailable();
 }

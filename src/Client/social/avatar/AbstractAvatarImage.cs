@@ -53,8 +53,18 @@ public abstract class AbstractAvatarImage : Component
         {
             var id = look.BySlot(slot);
             if (id > 0) Draw(ResourceHolder.AvatarItemDefsNamed[id]);
-            else if (slot.IsRequired) Debug.LogError("id = " + id + " must be set for Slot = " + slot.Name);
+            // Looks from the server may lack a required item (club members without shirt or legs): that slot
+            // shows nothing, never the item of a look drawn before on this (pooled) image.
+            else if (slot.IsRequired) HideWidgetsOf(slot);
         }
+    }
+
+    private void HideWidgetsOf(Slot slot)
+    {
+        if (slot == Slot.body) Hide(avatar);
+        else if (slot == Slot.shirt) Hide(shirt);
+        else if (slot == Slot.legs) Hide(legs);
+        else if (slot == Slot.hair) Hide(hairFront);
     }
 
     private void Draw(AvatarItemDef def)

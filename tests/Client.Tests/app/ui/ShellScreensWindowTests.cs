@@ -9,12 +9,13 @@ using tolvApp.app.ui;
 using tolvApp.core;
 using tolvApp.models;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace Client.Tests.app.ui;
 
 [Collection("ProcessWide")]
 [Trait("Category", "Window")]
-public class ShellScreensWindowTests
+public class ShellScreensWindowTests(ITestOutputHelper output)
 {
     // The window library reads the process environment, which Environment.SetEnvironmentVariable does not change.
     [DllImport("libc", EntryPoint = "setenv")]
@@ -31,8 +32,7 @@ public class ShellScreensWindowTests
     [WindowFact]
     public void TheStartUpScreenAndTheUpdateScreenDrawWhereExpected()
     {
-        var shots = Path.Combine(Path.GetTempPath(), "shell-screens");
-        Directory.CreateDirectory(shots);
+        var shots = ShotFolder.For("shell-screens", output);
         using var x = new XvfbSession(1280, 720);
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
         SetEnv("DISPLAY", x.Display, 1);

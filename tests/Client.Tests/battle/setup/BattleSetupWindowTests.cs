@@ -1,8 +1,5 @@
-using System.Runtime.InteropServices;
 using Client.Tests.TestSupport;
-using Engine.Backends.Raylib;
 using Engine.Core;
-using Engine.Storage;
 using LocalServer;
 using tolvApp.app;
 using tolvApp.battle;
@@ -11,27 +8,26 @@ using tolvApp.battle.start;
 using tolvApp.models;
 using tolvApp.ui;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace Client.Tests.battle.setup;
 
 /// <summary>
 /// The real client against the local server: an attack set-up over a non-player town's stage, types put on
-/// markers and swapped, the selection page, a booster, the start and the replay that follows. Screenshots are
-/// kept in the temp folder under "battle-setup-window".
+/// markers and swapped, the selection page, a booster, the start and the replay that follows. Screenshots go
+/// to this run's screenshot folder under each test's name.
 /// </summary>
 [Trait("Category", "Window")]
-public sealed class BattleSetupWindowTests
+public sealed class BattleSetupWindowTests(ITestOutputHelper output)
 {
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
     /// <summary>The shipped client in a window of its own against a local server on a copy of the quiet fixture.</summary>
     private sealed class Window
     {
-        public required Runtime Runtime { get; init; }
-        public required XvfbSession X { get; init; }
+        public required WindowRig Rig { get; init; }
         public required List<string> Log { get; init; }
-        public string Shots { get; } = Path.Combine(Path.GetTempPath(), "battle-setup-window");
+        public Runtime Runtime => Rig.Runtime;
+        public XvfbSession X => Rig.X;
+        public string Shots => Rig.Shots;
 
         public void StepUntil(Func<bool> done, string what, double seconds = 30)
         {
@@ -45,45 +41,24 @@ public sealed class BattleSetupWindowTests
             }
         }
 
-        public void Settle(int frames = 60)
-        {
-            for (var i = 0; i < frames; i++) Runtime.Step(1f / 60f);
-        }
+        public void Settle(int frames = 60) => Rig.Settle(frames);
 
-        public T? Find<T>() where T : class => Runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>(includeInactive: true)).FirstOrDefault(c => c != null);
+        public T? Find<T>() where T : class => Rig.Find<T>();
 
         public void Capture(string name) => X.Capture(Path.Combine(Shots, name));
     }
 
-    private static void InWindow(string name, bool newPlayer, Action<Window> test)
+    private void InWindow(string name, bool newPlayer, Action<Window> test)
     {
-        var data = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N"));
         var fixture = Path.Combine(Path.GetTempPath(), name + "-fixture-" + Guid.NewGuid().ToString("N"));
         QuietFixture.Copy(QuietFixture.Directory, fixture);
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = fixture, NewPlayer = newPlayer, Log = _ => { } }))
-            .GetAwaiter().GetResult();
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        using var restore = new Unsubscribe(() =>
-        {
-            SetEnv("DISPLAY", previous ?? "", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", previous);
-            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
-        });
-        using var x = new XvfbSession(1280, 720);
-        SetEnv("DISPLAY", x.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
-        tolvApp.app.composition.ClientContext.Current?.Dispose();
-        DataPaths.SetPersistentDataPath(data);
-        using var backend = new RaylibBackend(1280, 720, name, resizable: false);
-        using var runtime = new Runtime(backend);
         var log = new List<string>();
         Action<Engine.Core.LogEntry> listen = e => { lock (log) log.Add(e.Message); };
         Engine.Core.EngineLog.MessageLogged += listen;
         using var unlisten = new Unsubscribe(() => Engine.Core.EngineLog.MessageLogged -= listen);
-        using var context = ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
-        var w = new Window { Runtime = runtime, X = x, Log = log };
-        Directory.CreateDirectory(w.Shots);
-        test(w);
+        using var rig = WindowRig.Start(name, new LocalGameServerOptions { FixtureDirectory = fixture, NewPlayer = newPlayer, Log = _ => { } }, output);
+        rig.DeleteWhenDone(fixture);
+        test(new Window { Rig = rig, Log = log });
     }
 
     [WindowFact]
@@ -103,6 +78,15 @@ public sealed class BattleSetupWindowTests
         w.Settle(120);
         w.Capture("1-set-up.png");
         Assert.False(ui.StartButton.Interactable, "the start button is on with an empty line-up");
+
+        // The town holds no assault: the bench does not offer it and the page of an empty position picks a held type.
+        Assert.Null(ui.dragAndDropController.benchSlots.Single(b => b.UnitType == "assault").Data);
+        start.OpenSelectUnitPage(2);
+        w.StepUntil(() => w.Find<BattleUnitSelectPage>() is { Node.ActiveInHierarchy: true }, "the selection page of an empty position");
+        var picked = w.Find<BattleUnitSelectPage>()!.SelectedUnit!.type;
+        Assert.True(Models.town!.battleUnits.GetValueOrDefault(picked) > 0, "the page picked " + picked + ", which the town holds none of");
+        ViewUtility.Back();
+        w.StepUntil(() => w.Find<BattleUnitSelectPage>() is not { Node.ActiveInHierarchy: true } && ui.Node.ActiveInHierarchy, "the way back to the set-up");
 
         ui.dragAndDropController.AssignUnitType("trooper", 0);
         ui.dragAndDropController.AssignUnitType("engineer", 1);

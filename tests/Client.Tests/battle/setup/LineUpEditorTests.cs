@@ -3,6 +3,7 @@ using Client.Tests.TestSupport;
 using Engine.Core;
 using tolvApp.battle;
 using tolvApp.battle.setup;
+using tolvApp.battle.start;
 using tolvApp.models;
 using tolvApp.town;
 using Vark.Shared.UI;
@@ -34,6 +35,9 @@ public sealed class LineUpEditorTests : IDisposable
         }
         public Constants.UnitPosition GetUnitPosition(int positionIndex) => Models.con!.battlePositions[positionIndex];
         public void OpenSelectUnitPage(int positionIndex) { }
+        /// <summary>With it the side offers what the attack set-up offers; without it every unlocked type.</summary>
+        public BattleStartController? Attack;
+        public bool Offers(Constants.Unit unit) => Attack?.Offers(unit) ?? unit.IsUnlockedAndAvailable();
         public void ChangeCount(int count)
         {
             Count = count;
@@ -161,6 +165,26 @@ public sealed class LineUpEditorTests : IDisposable
         Assert.Null(_slots[1].Data);
         Assert.Equal("trooper", _slots[0].Data!.unitType);
         Assert.Single(_f.Log, l => l.Message.Contains("line-up entry trooper2 is no type of this bench"));
+    }
+
+    [Fact]
+    public void TheAttackOffersOnlyTypesTheTownHoldsAndCutsAHandedOverLineUpToThem()
+    {
+        // The fixture town holds trooper 10, engineer 4 and recon 2 (out on a partner's mission), the other types 0.
+        _side.Attack = new BattleStartController();
+        _side.SetUnits([]);
+        _editor.Init(_side, _slots);
+        var offered = _editor.benchSlots.Where(b => b.Data != null).Select(b => b.UnitType);
+        Assert.Equal(["trooper", "engineer"], offered);
+
+        var page = Page();
+        page.SetData(_side, 0, null, 6, 0);
+        Assert.Equal("engineer", page.SelectedUnit!.type);
+        Assert.All(page.Selectors.Where(s => s.UnitType is "support" or "assault" or "specops"),
+            s => Assert.False(s.button.Interactable, s.UnitType + " can be chosen though the town holds none"));
+
+        var handedOver = BattleStartController.HeldOnly([U("assault", 5, 0), U("engineer", 9, 1), U("recon", 2, 2)]);
+        Assert.Equal("engineer4@1 recon2@2", string.Join(" ", handedOver.Select(u => u.type + u.amount + "@" + u.PositionIndex)));
     }
 
     private BattleUnitSelectPage Page()

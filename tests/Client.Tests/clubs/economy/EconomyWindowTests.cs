@@ -1,8 +1,5 @@
-using System.Runtime.InteropServices;
 using Client.Tests.TestSupport;
-using Engine.Backends.Raylib;
 using Engine.Core;
-using Engine.Storage;
 using LocalServer;
 using tolvApp.app;
 using tolvApp.clubs.economy;
@@ -10,19 +7,17 @@ using tolvApp.core;
 using tolvApp.models;
 using tolvApp.ui;
 using TestSupport;
+using Xunit.Abstractions;
 
 namespace Client.Tests.clubs.economy;
 
 /// <summary>
 /// The club-economy pages of the shipped client in a real window against the local server: training, levels,
-/// bank, a payout and the quests. Screenshots are kept in the temp folder under "economy-window".
+/// bank, a payout and the quests. Screenshots go to this run's screenshot folder under "economy-window".
 /// </summary>
 [Trait("Category", "Window")]
-public sealed class EconomyWindowTests
+public sealed class EconomyWindowTests(ITestOutputHelper output)
 {
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
     private static bool Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual, int tolerance = 14) =>
         Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
 
@@ -38,108 +33,85 @@ public sealed class EconomyWindowTests
     [WindowFact]
     public void Training_levels_bank_payout_and_quests_draw()
     {
-        var shots = Path.Combine(Path.GetTempPath(), "economy-window");
-        Directory.CreateDirectory(shots);
-        var data = Path.Combine(Path.GetTempPath(), "economy-" + Guid.NewGuid().ToString("N"));
-        var server = Task.Run(() => LocalGameServer.StartAsync(new LocalGameServerOptions { Port = 0, FixtureDirectory = QuietFixture.Directory, Log = _ => { } })).GetAwaiter().GetResult();
-        using var x = new XvfbSession(1280, 720);
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", x.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
-        try
+        using var rig = WindowRig.Start("economy-window", output: output);
+        var errors = new List<string>();
+        EngineLog.MessageLogged += e => { lock (errors) if (e.Level >= LogSeverity.Warning) errors.Add(e.Message + " " + e.Exception?.Message); };
+        void StepUntil(Func<bool> done, string what, double seconds = 20)
         {
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            DataPaths.SetPersistentDataPath(data);
-            using var backend = new RaylibBackend(1280, 720, "economy window", resizable: false);
-            using var runtime = new Runtime(backend);
-            ClientHost.Start(runtime, new ClientOptions { Endpoint = server.Endpoint.ToString(), Language = "en" }, null);
-            var errors = new List<string>();
-            EngineLog.MessageLogged += e => { lock (errors) if (e.Level >= LogSeverity.Warning) errors.Add(e.Message + " " + e.Exception?.Message); };
-            void StepUntil(Func<bool> done, string what, double seconds = 20)
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done())
             {
-                var deadline = DateTime.UtcNow.AddSeconds(seconds);
-                while (!done())
-                {
-                    if (DateTime.UtcNow > deadline) x.Capture(Path.Combine(shots, "failed.png"));
-                    if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s; log: " + string.Join(" | ", errors.TakeLast(8)));
-                    runtime.Step(1f / 60f);
-                }
+                if (DateTime.UtcNow > deadline) rig.X.Capture(Path.Combine(rig.Shots, "failed.png"));
+                if (DateTime.UtcNow > deadline) Assert.Fail(what + " did not happen within " + seconds + " s; log: " + string.Join(" | ", errors.TakeLast(8)));
+                rig.Runtime.Step(1f / 60f);
             }
-            Screenshot Shot(string name)
-            {
-                for (var i = 0; i < 12; i++) runtime.Step(1f / 60f);
-                return x.Capture(Path.Combine(shots, name + ".png"));
-            }
-            void Expect(Screenshot shot, string name, int px, int py, Engine.Color colour, int tolerance = 14) =>
-                Assert.True(Near((colour.R, colour.G, colour.B), shot[px, py], tolerance), $"{name}: {shot[px, py]} at ({px}, {py}), expected {colour}");
-
-            StepUntil(() => runtime.Scenes.LoadedScenes.Any(s => s.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true }), "the home view");
-
-            // The login brings the club's models.
-            StepUntil(() => Models.group is { groupID: 77 } && Models.groupQuest != null && Models.groupBank != null, "the club's models");
-
-            // Levels: the rewards tab lists the levels still to reach first.
-            ViewUtility.ApplyState(new FullscreenItem<GroupLevelPage>(), TransitionFlags.None);
-            StepUntil(() => Shown<GroupLevelPage>(runtime) != null, "the level window");
-            StepUntil(() => Shown<GroupLevelRewardScroller>(runtime) is { Data.Length: > 0 }, "the level list: " + Models.con?.groupLevels.Count + " levels, club " + Models.group?.groupID + " at " + Models.group?.level);
-            var rows = Shown<GroupLevelRewardScroller>(runtime)!.Data;
-            Assert.Equal([3, 4, 5, 6, 7, 8, 1, 2], rows.Select(r => r.GroupLevel.level));
-            Shot("1-levels");
-
-            // Training: two points placed on defence; the hint counts down.
-            var page = Shown<GroupLevelPage>(runtime)!;
-            page.Show(GroupLevelPage.SettingsSubPageType.Training);
-            StepUntil(() => Shown<GroupTrainingController>(runtime) is { MaxPoints: > 0 }, "the training tab");
-            var training = Shown<GroupTrainingController>(runtime)!;
-            Assert.Equal(GroupTrainingController.ButtonState.Reset, training.State);
-            var defense = training.stats.First(s => s.StatKey == "defense");
-            defense.plusButton!.Press();
-            defense.plusButton.Press();
-            Assert.Equal(GroupTrainingController.ButtonState.Save, training.State);
-            var shot = Shot("2-training");
-            Expect(shot, "the save button", 1040, 648, Colors.MidGreen, 30);
-            ViewUtility.Back();
-
-            // Bank: member rows sorted by pay-in, then by rank.
-            ViewUtility.ApplyState(new FullscreenItem<GroupBankPage>(), TransitionFlags.None);
-            StepUntil(() => Shown<GroupBankPage>(runtime) is { } b && b.Rows.Count >= 8 && b.Rows.Values.Any(r => r.PayInAmount > 0), "the bank's members with balances");
-            var bank = Shown<GroupBankPage>(runtime)!;
-            var payIns = bank.OrderedRows.Select(r => r.PayInAmount).ToArray();
-            Assert.Equal(payIns.OrderByDescending(v => v), payIns);
-            Shot("3-bank-payin");
-            bank.rankSortButton!.Press();
-            Shot("4-bank-rank");
-
-            // Payout: the member's history, the slider capped by the daily limit.
-            var mara = bank.Rows[1002];
-            mara.payoutButton!.Press();
-            StepUntil(() => Shown<GroupMemberBankPage>(runtime) is { } p && p.scroller!.BalanceData.Count > 0, "the payout history");
-            var payout = Shown<GroupMemberBankPage>(runtime)!;
-            Assert.Equal(2000, payout.amountSlider!.MaxValue);
-            Shot("5-payout");
-            ViewUtility.Back();
-            ViewUtility.Back();
-
-            // Quests: the default mode, then priority and reroll.
-            ViewUtility.ApplyState(new FullscreenItem<GroupQuestsPage>(), TransitionFlags.None);
-            StepUntil(() => Shown<GroupQuestsPage>(runtime) is { } q && q.Rows.Count() == 3, "the quest rows");
-            var quests = Shown<GroupQuestsPage>(runtime)!;
-            Shot("6-quests");
-            quests.OnViewButtonClick(GroupQuestsPage.ViewType.EditPriority);
-            Shot("7-quests-priority");
-            quests.OnViewButtonClick(GroupQuestsPage.ViewType.EditReroll);
-            Shot("8-quests-reroll");
-
-            WebSocketConnection.Disconnect();
-            StepUntil(() => WebSocketConnection.CurrentSocket == null, "the socket closing", 5);
         }
-        finally
+        Screenshot Shot(string name)
         {
-            SetEnv("DISPLAY", previous ?? "", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", previous);
-            tolvApp.app.composition.ClientContext.Current?.Dispose();
-            Task.Run(server.StopAsync).Wait(TimeSpan.FromSeconds(5));
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            for (var i = 0; i < 12; i++) rig.Runtime.Step(1f / 60f);
+            return rig.X.Capture(Path.Combine(rig.Shots, name + ".png"));
         }
+        void Expect(Screenshot shot, string name, int px, int py, Engine.Color colour, int tolerance = 14) =>
+            Assert.True(Near((colour.R, colour.G, colour.B), shot[px, py], tolerance), $"{name}: {shot[px, py]} at ({px}, {py}), expected {colour}");
+
+        StepUntil(() => rig.Runtime.Scenes.LoadedScenes.Any(s => s.FindComponent<tolvApp.town.TownStageView>() is { Node.ActiveInHierarchy: true }), "the home view");
+
+        // The login brings the club's models.
+        StepUntil(() => Models.group is { groupID: 77 } && Models.groupQuest != null && Models.groupBank != null, "the club's models");
+
+        // Levels: the rewards tab lists the levels still to reach first.
+        ViewUtility.ApplyState(new FullscreenItem<GroupLevelPage>(), TransitionFlags.None);
+        StepUntil(() => Shown<GroupLevelPage>(rig.Runtime) != null, "the level window");
+        StepUntil(() => Shown<GroupLevelRewardScroller>(rig.Runtime) is { Data.Length: > 0 }, "the level list: " + Models.con?.groupLevels.Count + " levels, club " + Models.group?.groupID + " at " + Models.group?.level);
+        var rows = Shown<GroupLevelRewardScroller>(rig.Runtime)!.Data;
+        Assert.Equal([3, 4, 5, 6, 7, 8, 1, 2], rows.Select(r => r.GroupLevel.level));
+        Shot("1-levels");
+
+        // Training: two points placed on defence; the hint counts down.
+        var page = Shown<GroupLevelPage>(rig.Runtime)!;
+        page.Show(GroupLevelPage.SettingsSubPageType.Training);
+        StepUntil(() => Shown<GroupTrainingController>(rig.Runtime) is { MaxPoints: > 0 }, "the training tab");
+        var training = Shown<GroupTrainingController>(rig.Runtime)!;
+        Assert.Equal(GroupTrainingController.ButtonState.Reset, training.State);
+        var defense = training.stats.First(s => s.StatKey == "defense");
+        defense.plusButton!.Press();
+        defense.plusButton.Press();
+        Assert.Equal(GroupTrainingController.ButtonState.Save, training.State);
+        var shot = Shot("2-training");
+        Expect(shot, "the save button", 1040, 648, Colors.MidGreen, 30);
+        ViewUtility.Back();
+
+        // Bank: member rows sorted by pay-in, then by rank.
+        ViewUtility.ApplyState(new FullscreenItem<GroupBankPage>(), TransitionFlags.None);
+        StepUntil(() => Shown<GroupBankPage>(rig.Runtime) is { } b && b.Rows.Count >= 8 && b.Rows.Values.Any(r => r.PayInAmount > 0), "the bank's members with balances");
+        var bank = Shown<GroupBankPage>(rig.Runtime)!;
+        var payIns = bank.OrderedRows.Select(r => r.PayInAmount).ToArray();
+        Assert.Equal(payIns.OrderByDescending(v => v), payIns);
+        Shot("3-bank-payin");
+        bank.rankSortButton!.Press();
+        Shot("4-bank-rank");
+
+        // Payout: the member's history, the slider capped by the daily limit.
+        var mara = bank.Rows[1002];
+        mara.payoutButton!.Press();
+        StepUntil(() => Shown<GroupMemberBankPage>(rig.Runtime) is { } p && p.scroller!.BalanceData.Count > 0, "the payout history");
+        var payout = Shown<GroupMemberBankPage>(rig.Runtime)!;
+        Assert.Equal(2000, payout.amountSlider!.MaxValue);
+        Shot("5-payout");
+        ViewUtility.Back();
+        ViewUtility.Back();
+
+        // Quests: the default mode, then priority and reroll.
+        ViewUtility.ApplyState(new FullscreenItem<GroupQuestsPage>(), TransitionFlags.None);
+        StepUntil(() => Shown<GroupQuestsPage>(rig.Runtime) is { } q && q.Rows.Count() == 3, "the quest rows");
+        var quests = Shown<GroupQuestsPage>(rig.Runtime)!;
+        Shot("6-quests");
+        quests.OnViewButtonClick(GroupQuestsPage.ViewType.EditPriority);
+        Shot("7-quests-priority");
+        quests.OnViewButtonClick(GroupQuestsPage.ViewType.EditReroll);
+        Shot("8-quests-reroll");
+
+        WebSocketConnection.Disconnect();
+        StepUntil(() => WebSocketConnection.CurrentSocket == null, "the socket closing", 5);
     }
 }

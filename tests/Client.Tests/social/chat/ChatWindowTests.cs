@@ -13,7 +13,7 @@ public sealed class ChatWindowTests
     private static readonly (int R, int G, int B) TitleBar = (40, 44, 58), JumpButton = (230, 140, 40), BanShade = (120, 30, 36),
         OwnBubble = (66, 84, 70), InputFill = (236, 236, 242), ChatButton = (70, 110, 170);
 
-    internal static readonly string Shots = Path.Combine(Path.GetTempPath(), "client-window");
+    internal static readonly string Shots = ShotFolder.For("client-window");
 
     private static bool IsHome(Screenshot shot) => IsHomeChatButton(shot[1100, 30]) && !Near(TitleBar, shot[400, 45]);
 
@@ -144,9 +144,9 @@ public sealed class ChatWindowTests
         while (DateTime.UtcNow < deadline)
         {
             Assert.False(client.HasExited, "the client quit early:\n" + client.Output);
+            // Each capture takes a while itself: the next one is the next look at the screen.
             var shot = x.Capture(Path.Combine(Shots, shotName));
             if (seen(shot)) return shot;
-            Thread.Sleep(100);
         }
         return null;
     }
