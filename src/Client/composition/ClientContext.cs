@@ -183,20 +183,12 @@ public sealed class ClientContext : IDisposable
         ServiceStartup.ResetAll();
         RenderTextures.ResetForTests();
         UiStatics.ResetForTests();
-        tolvApp.models.chat.Chat.ResetForTests();
         ConnectionStatics.ResetForTests();
         AssetUtility.AssetStatics.Reset();
-        Feedback.ResetForTests();
-        FeedbackEventHandlers.ResetForTests();
-        AnimatedOverlay.ResetForTests();
-        DailyRewardController.ResetForTests();
-        Tutorial.Forget();
-        TradeButtonBubble.ForgetSeen();
         ServerEventStore.ResetForTests();
         ClientComposition.EndRun();
         ShellStatics.ResetForTests();
         StartupStatics.ResetForTests();
-        tolvApp.shop.ShopStatics.ResetForTests();
         Engine.UI.UIDefaults.Reset();
     }
 }
