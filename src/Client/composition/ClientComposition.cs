@@ -340,7 +340,7 @@ public static class ClientComposition
     /// <summary>The run's chat, and its page among the full-screen pages.</summary>
     private static void WireChat(ClientContext c)
     {
-        Chat.StartRun(new ChatService(new ConnectionChatServer(), new ClientChatEvents()));
+        c.Own(Chat.StartRun(new ChatService(new ConnectionChatServer(), new ClientChatEvents())));
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatPage>())) ChatPageBuilder.Register();
         // Until the avatar image exists, the overview's rows show an initial badge in its place.
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatOverview>()))
@@ -389,7 +389,8 @@ public static class ClientComposition
     {
         var run = ShopRun.Desktop(settings ?? ShopSettings.ForEndpoint(Request.SocketUri, null), new ShopHostPlaceholder(c.NotAvailable));
         ShopRun.Install(run);
-        c.Own(run);
+        // Whichever shop the run holds at its end, so one a rig installed in its place stops listening too.
+        c.Own(new Subscription(() => ShopRun.Current?.Dispose()));
         c.GameScene.CreatePaymentController = () => ShopRun.Current?.CreatePaymentController();
         c.GameScene.AdHelperInit = AdHelper.Init;
         c.Hud.NextOfferPopup = new tolvApp.shop.pages.PaymentOfferRule().NextPopup;

@@ -179,19 +179,11 @@ public sealed class ClientContext : IDisposable
         Locale.Reset();
         tolvApp.models.Models.ResetForTests();
         RenderTextures.ResetForTests();
-        tolvApp.models.chat.Chat.ResetForTests();
         ConnectionStatics.ResetForTests();
         AssetUtility.AssetStatics.Reset();
-        Feedback.ResetForTests();
-        FeedbackEventHandlers.ResetForTests();
-        AnimatedOverlay.ResetForTests();
-        DailyRewardController.ResetForTests();
-        Tutorial.Forget();
-        TradeButtonBubble.ForgetSeen();
         ServerEventStore.ResetForTests();
         ClientComposition.EndRun();
         StartupStatics.ResetForTests();
-        tolvApp.shop.ShopStatics.ResetForTests();
         Engine.UI.UIDefaults.Reset();
     }
 }

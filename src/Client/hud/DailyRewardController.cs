@@ -18,42 +18,50 @@ public sealed class DailyRewardController : Component
     }
 
     private static readonly object Lock = new GateLock();
-    private static readonly HashSet<object> Suspenders = new(ReferenceEqualityComparer.Instance);
-    private static bool _isInitialized;
-    private static IDailyRewardPage? _dailyRewardPage;
-    private static bool _watching;
-    // From opening the page until it has settled; the resume inside the settling must not reopen it at once.
-    private static bool _pageOpen;
 
-    public static bool IsSuspended => Suspenders.Count > 0;
+    private sealed class RunState
+    {
+        public readonly HashSet<object> Suspenders = new(ReferenceEqualityComparer.Instance);
+        public bool IsInitialized;
+        public IDailyRewardPage? DailyRewardPage;
+        public bool Watching;
+        // From opening the page until it has settled; the resume inside the settling must not reopen it at once.
+        public bool PageOpen;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
+
+    public static bool IsSuspended => S.Suspenders.Count > 0;
 
     /// <summary>Takes the gate's own lock, then keeps and prepares the page once.</summary>
     public static void Init(IDailyRewardPage page)
     {
         ArgumentNullException.ThrowIfNull(page);
         Suspend(Lock);
-        if (_isInitialized)
+        var s = S;
+        if (s.IsInitialized)
         {
             Debug.LogError("DailyRewardController: already initialized - aborting");
             return;
         }
-        _dailyRewardPage = page;
+        s.DailyRewardPage = page;
         page.Init();
-        _isInitialized = true;
+        s.IsInitialized = true;
     }
 
     public static void Suspend(object suspender)
     {
         ArgumentNullException.ThrowIfNull(suspender);
-        if (!Suspenders.Add(suspender)) Debug.LogWarning("DailyRewardController: Suspend called twice with the same suspender");
+        if (!S.Suspenders.Add(suspender)) Debug.LogWarning("DailyRewardController: Suspend called twice with the same suspender");
         Unwatch();
     }
 
     public static void Resume(object suspender)
     {
         ArgumentNullException.ThrowIfNull(suspender);
-        if (!Suspenders.Remove(suspender)) Debug.LogWarning("DailyRewardController: Resume() w/o Suspend()");
-        if (Suspenders.Count == 0) Watch();
+        var suspenders = S.Suspenders;
+        if (!suspenders.Remove(suspender)) Debug.LogWarning("DailyRewardController: Resume() w/o Suspend()");
+        if (suspenders.Count == 0) Watch();
     }
 
     protected override void OnEnable() => Resume(Lock);
@@ -63,25 +71,28 @@ public sealed class DailyRewardController : Component
     // The change event calls a new listener at once when a user model is held.
     private static void Watch()
     {
-        if (_watching) return;
-        _watching = true;
+        var s = S;
+        if (s.Watching) return;
+        s.Watching = true;
         User.Changed += OnUserChanged;
     }
 
     private static void Unwatch()
     {
-        if (!_watching) return;
-        _watching = false;
+        var s = S;
+        if (!s.Watching) return;
+        s.Watching = false;
         User.Changed -= OnUserChanged;
     }
 
     private static void OnUserChanged()
     {
-        var page = _dailyRewardPage;
+        var s = S;
+        var page = s.DailyRewardPage;
         var user = Models.user;
-        if (_pageOpen || !_isInitialized || page == null || user?.dailyReward is not { available: true } || user.iteration < 2) return;
+        if (s.PageOpen || !s.IsInitialized || page == null || user?.dailyReward is not { available: true } || user.iteration < 2) return;
         Feedback.AddFeedbackBlocker(page);
-        _pageOpen = true;
+        s.PageOpen = true;
         Suspend(page);
         void Settled()
         {
@@ -90,7 +101,7 @@ public sealed class DailyRewardController : Component
                 Resume(page);
                 Feedback.RemoveFeedbackBlocker(page);
             }
-            finally { _pageOpen = false; }
+            finally { s.PageOpen = false; }
         }
         IPromise shown;
         try { shown = page.ShowDailyReward(); }
@@ -102,14 +113,5 @@ public sealed class DailyRewardController : Component
             return;
         }
         shown.Then(Settled, _ => Settled()).Done();
-    }
-
-    internal static void ResetForTests()
-    {
-        Unwatch();
-        Suspenders.Clear();
-        _isInitialized = false;
-        _dailyRewardPage = null;
-        _pageOpen = false;
     }
 }

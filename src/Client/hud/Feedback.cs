@@ -30,7 +30,8 @@ public sealed partial class Feedback : Component
     private readonly List<object> _blockerOrder = new();
     private readonly HashSet<object> _screenBlockers = new(ReferenceEqualityComparer.Instance);
 
-    private static Feedback? _instance;
+    private sealed class RunState { public Feedback? Instance; }
+    private static RunState S => RunStates.Of<RunState>();
 
     private bool _isShowing;
     // The hint or popup entry on screen and the queue it came from, so a screen blocker can put it back.
@@ -40,7 +41,7 @@ public sealed partial class Feedback : Component
     private bool _containerWired;
 
     /// <summary>The singleton, set by <see cref="InitAndBlock"/>; null before.</summary>
-    public static Feedback? instance => _instance;
+    public static Feedback? instance => S.Instance;
 
     public bool IsShowing => _isShowing;
     public string Showing => _showing;
@@ -64,9 +65,10 @@ public sealed partial class Feedback : Component
     public void InitAndBlock(object blocker)
     {
         ArgumentNullException.ThrowIfNull(blocker);
-        if (_instance != null && !ReferenceEquals(_instance, this) && _instance.IsAlive)
+        var s = S;
+        if (s.Instance != null && !ReferenceEquals(s.Instance, this) && s.Instance.IsAlive)
             throw new InvalidOperationException("stray instance of Feedback found");
-        _instance = this;
+        s.Instance = this;
         WireContainer();
         AddFeedbackBlocker(blocker);
         HudPorts.Current.SubscribeEventHandlers(this);
@@ -139,7 +141,7 @@ public sealed partial class Feedback : Component
     /// <summary>Starts an idle queue; while something shows it only logs.</summary>
     public static void Show()
     {
-        var f = _instance;
+        var f = S.Instance;
         if (f == null) return;
         if (f._priorityQueue.Count == 0 && f._fullscreenQueue.Count == 0 && f._feedbackQueue.Count == 0) return;
         if (f._isShowing)
@@ -153,7 +155,7 @@ public sealed partial class Feedback : Component
     /// <summary>The shown popup or page is done: go on with the next entry.</summary>
     public static void Next()
     {
-        var f = _instance;
+        var f = S.Instance;
         if (f == null)
         {
             Debug.LogError("Next() - but no feedback showing, simply continuing");
@@ -242,7 +244,7 @@ public sealed partial class Feedback : Component
         void OnRemoved()
         {
             item.RemovedFromHistory -= OnRemoved;
-            if (ReferenceEquals(_instance, this)) Next();
+            if (ReferenceEquals(S.Instance, this)) Next();
         }
 
         item.RemovedFromHistory += OnRemoved;
@@ -290,7 +292,7 @@ public sealed partial class Feedback : Component
     /// <summary>Shows the hints queued since the last call, if any.</summary>
     public static void MaybeShowTutorial()
     {
-        var f = _instance;
+        var f = S.Instance;
         if (f == null || f._stepsAdded == 0) return;
         f._stepsAdded = 0;
         Show();
@@ -344,7 +346,7 @@ public sealed partial class Feedback : Component
     /// <summary>Drops the newest queued entry tagged with this battle id.</summary>
     public static void DiscardBattleReport(int battleId)
     {
-        var f = _instance;
+        var f = S.Instance;
         if (f == null) return;
         for (var n = f._feedbackQueue.First; n != null; n = n.Next)
         {
@@ -381,7 +383,7 @@ public sealed partial class Feedback : Component
     /// <summary>Writes the queue's state to the log.</summary>
     public static void Dump()
     {
-        var f = _instance;
+        var f = S.Instance;
         if (f == null) return;
         Debug.Log("FeedbackController");
         Debug.Log("    showing = " + f._showing);
@@ -400,12 +402,11 @@ public sealed partial class Feedback : Component
     private static string PairText(IHistoryItem item, bool isAdditive) => "(" + item + ", " + isAdditive + ")";
 
     private static Feedback Instance =>
-        _instance ?? throw new InvalidOperationException("Feedback is used before Feedback.InitAndBlock");
+        S.Instance ?? throw new InvalidOperationException("Feedback is used before Feedback.InitAndBlock");
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var s = S;
+        if (ReferenceEquals(s.Instance, this)) s.Instance = null;
     }
-
-    internal static void ResetForTests() => _instance = null;
 }

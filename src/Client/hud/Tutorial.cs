@@ -6,12 +6,15 @@ namespace tolvApp.hud;
 /// <summary>The tutorial hints by step name; each is built once, on first use, so its text keeps that moment's language.</summary>
 public static class Tutorial
 {
-    private static Dictionary<string, ATutorialStep>? _steps;
+    // Per run: a new run reads the texts of its own language.
+    private sealed class RunState { public Dictionary<string, ATutorialStep>? Steps; }
+    private static RunState S => RunStates.Of<RunState>();
+
+    private static Dictionary<string, ATutorialStep> Steps => S.Steps ??= Build();
 
     public static ATutorialStep Step(string stepName)
     {
-        _steps ??= Build();
-        return _steps.TryGetValue(stepName, out var step) ? step : throw new InvalidOperationException("illegal tutorial step called: " + stepName);
+        return Steps.TryGetValue(stepName, out var step) ? step : throw new InvalidOperationException("illegal tutorial step called: " + stepName);
     }
 
     private static Dictionary<string, ATutorialStep> Build()
@@ -27,12 +30,8 @@ public static class Tutorial
     /// <summary>Forgets the device's done flags (not the server's list).</summary>
     public static void Reset()
     {
-        _steps ??= Build();
-        foreach (var name in _steps.Keys) DataStore.User.DeleteKey(name);
+        foreach (var name in Steps.Keys) DataStore.User.DeleteKey(name);
     }
-
-    /// <summary>A new run reads the texts of its own language.</summary>
-    internal static void Forget() => _steps = null;
 
     public static ATutorialStep AvatarStep() => Step(AvatarHint.Name);
     public static ATutorialStep ChurchReadyStep() => Step(ChurchReadyHint.Name);

@@ -20,6 +20,7 @@ public static class TutorialPortraits
         public required Sprite Gal { get; init; }
     }
 
+    // Keyed by the window's graphics: each run's window has its own, dropped with it.
     private static readonly ConditionalWeakTable<IGraphics, Pair> Painted = new();
 
     private static readonly Color Skin = new(230, 180, 140);

@@ -24,7 +24,10 @@ public sealed class ShopRun : IDisposable
         VideoRewards = new VideoRewardService(Ads, host);
     }
 
-    public static ShopRun? Current { get; private set; }
+    private sealed class RunState { public ShopRun? Current; }
+    private static RunState S => RunStates.Of<RunState>();
+
+    public static ShopRun? Current { get => S.Current; private set => S.Current = value; }
 
     public ShopSettings Settings => _settings;
     public IShopHost Host { get; }

@@ -106,6 +106,7 @@ internal sealed class ShopPagesRig : IDisposable
 
     public void Dispose()
     {
+        ShopRun.Current?.Dispose();
         _shop.Dispose();
     }
 

@@ -1,3 +1,4 @@
+using Client.Tests.TestSupport;
 using tolvApp.survival.events;
 using tolvApp.survival.run;
 
@@ -5,10 +6,16 @@ namespace Client.Tests.survival;
 
 public sealed class EventBusTests : IDisposable
 {
+    // The session is the run's: tests side by side each hold their own.
+    private readonly TestRun _run = TestRun.Join();
     private readonly SurvivalSession _session = new(new SurvivalSessionOptions { RandomSeed = 1, Clock = new ManualRunClock() });
     private readonly List<string> _calls = [];
 
-    public void Dispose() => _session.Dispose();
+    public void Dispose()
+    {
+        _session.Dispose();
+        _run.Dispose();
+    }
 
     private sealed class Probe(List<string> calls, string name)
     {

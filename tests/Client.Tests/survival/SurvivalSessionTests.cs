@@ -1,4 +1,5 @@
 using Engine.Core;
+using tolvApp.core;
 using tolvApp.models.types.Survival;
 using tolvApp.survival.actors;
 using tolvApp.survival.config;
@@ -54,6 +55,29 @@ public sealed class SurvivalSessionTests : IDisposable
         Assert.Equal(0, heard);
         Assert.Throws<InvalidOperationException>(() => SurvivalBattleController.Con);
         Assert.False(second.Pool.TryGetFromPool(_rig.Defs.Get(ActorType.EnemyMelee), out _));
+    }
+
+    [Fact]
+    public void ARunBesideThisOneHasItsOwnSessionAndEndingItLeavesThisOne()
+    {
+        var mine = _rig.Session;
+        var beside = Task.Run(() =>
+        {
+            var run = RunStates.Begin();
+            try
+            {
+                var before = SurvivalSession.CurrentOrNull;
+                var own = new SurvivalSession(new SurvivalSessionOptions { RandomSeed = 5 });
+                return (before, own, current: SurvivalSession.CurrentOrNull);
+            }
+            finally { run.End(); }
+        });
+        Assert.True(beside.Wait(TimeSpan.FromSeconds(30)), "the run beside did not finish");
+        var (before, own, current) = beside.Result;
+        Assert.Null(before);
+        Assert.Same(own, current);
+        Assert.False(mine.IsDisposed, "the other run's new session ended this run's");
+        Assert.Same(mine, SurvivalSession.CurrentOrNull);
     }
 
     [Fact]

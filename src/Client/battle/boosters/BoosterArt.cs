@@ -17,6 +17,7 @@ public static class BoosterArt
     /// <summary>The booster types the screens know buttons and plate icons for when the configuration is not there yet.</summary>
     public static readonly string[] KnownTypes = ["powerOffensive", "healthOffensive", "medEvac"];
 
+    // Keyed by the window's graphics: each run's window has its own, dropped with it.
     private static readonly ConditionalWeakTable<Engine.Backends.IGraphics, Dictionary<string, Sprite>> Painted = new();
     private static readonly Color Rim = new(245, 240, 225), Mark = new(255, 252, 240);
 

@@ -2,6 +2,7 @@ using AssetUtility;
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using tolvApp.core;
 using tolvApp.ui;
 
 namespace tolvApp.battle.campaign;
@@ -23,8 +24,8 @@ public sealed class CampaignArt
     public IndexedAtlasedSpriteReferences CityTiles { get; }
     public Sprite Dot { get; }
 
-    private static CampaignArt? _art;
-    private static Runtime? _artRuntime;
+    private sealed class RunState { public CampaignArt? Art; public Runtime? ArtRuntime; }
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>The run's art, painted on first use.</summary>
     public static CampaignArt Current
@@ -32,12 +33,13 @@ public sealed class CampaignArt
         get
         {
             var rt = Runtime.Current;
-            if (_art == null || _artRuntime != rt)
+            var s = S;
+            if (s.Art == null || s.ArtRuntime != rt)
             {
-                _art = new CampaignArt(rt);
-                _artRuntime = rt;
+                s.Art = new CampaignArt(rt);
+                s.ArtRuntime = rt;
             }
-            return _art;
+            return s.Art;
         }
     }
 

@@ -46,6 +46,7 @@ public static class ReportsBuilder
         public required Dictionary<string, Sprite> transport, cells;
     }
 
+    // Keyed by the window's graphics: each run's window has its own, dropped with it.
     private static readonly ConditionalWeakTable<IGraphics, Art> Painted = new();
 
     private static Art ArtOf() => Painted.GetValue(Runtime.Current.Backend.Graphics, g =>

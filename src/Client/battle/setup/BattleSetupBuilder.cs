@@ -131,6 +131,7 @@ public static class BattleSetupBuilder
         return ps;
     }
 
+    // Keyed by the window's graphics: each run's window has its own, dropped with it.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine.Backends.IGraphics, Sprite> Spark = new();
 
     /// <summary>A soft round dot, white so the particle colour tints it.</summary>

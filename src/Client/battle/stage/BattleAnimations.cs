@@ -11,6 +11,7 @@ namespace tolvApp.battle;
 public static class BattleAnimations
 {
     public const string Locomotion = "Locomotion", Shooting = "Shooting", Death = "Death", Victory = "Victory";
+    // Process-wide: built from the shape alone, the same in every run; the lock lets runs share it.
     private static readonly Dictionary<UnitShape, AnimatorController> Cache = new();
 
     public static AnimatorController For(UnitShape shape)

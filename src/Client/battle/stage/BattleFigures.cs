@@ -5,6 +5,7 @@ using Engine.Navigation;
 using Engine.Particles;
 using Engine.Rendering;
 using tolvApp.audio;
+using tolvApp.core;
 using Color = Engine.Color;
 using Material = Engine.UI.Material;
 using ShaderKind = Engine.UI.ShaderKind;
@@ -21,9 +22,15 @@ public static class BattleFigures
 {
     public const float FigureHeight = 0.32f;
     public const string PatchMaterialName = "groupPatch";
-    private static Runtime? _runtime;
-    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(BattleUnitsDef.FactionType, string), Material> Materials = new();
+    // The run's window's meshes and materials.
+    private sealed class RunState
+    {
+        public Runtime? Runtime;
+        public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+        public readonly Dictionary<(BattleUnitsDef.FactionType, string), Material> Materials = new();
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>The definition of one faction: its six templates.</summary>
     public static BattleUnitsDef CreateDefinition(BattleUnitsDef.FactionType faction) => new()
@@ -52,25 +59,28 @@ public static class BattleFigures
     private static void EnsureRuntime()
     {
         var rt = Runtime.CurrentOrNull;
-        if (rt == _runtime) return;
-        Meshes.Clear();
-        Materials.Clear();
-        _runtime = rt;
+        var s = S;
+        if (rt == s.Runtime) return;
+        s.Meshes.Clear();
+        s.Materials.Clear();
+        s.Runtime = rt;
     }
 
     private static Mesh SharedMesh(string key, Func<Mesh> make)
     {
-        if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = make();
+        var meshes = S.Meshes;
+        if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = make();
         return m;
     }
 
     private static Material SharedMaterial(BattleUnitsDef.FactionType faction, string name, Color color, ShaderKind kind = ShaderKind.Lit, int queue = 2000)
     {
-        if (Materials.TryGetValue((faction, name), out var m)) return m;
+        var materials = S.Materials;
+        if (materials.TryGetValue((faction, name), out var m)) return m;
         m = Material.Create(kind, name);
         m.Color = color;
         m.RenderQueue = queue;
-        Materials[(faction, name)] = m;
+        materials[(faction, name)] = m;
         return m;
     }
 

@@ -1,5 +1,6 @@
 using Engine.Core;
 using tolvApp.audio;
+using tolvApp.core;
 
 namespace tolvApp.battle;
 
@@ -7,8 +8,8 @@ namespace tolvApp.battle;
 public sealed class BattleSounds
 {
     private const int Rate = 22050;
-    private static BattleSounds? _current;
-    private static Runtime? _runtime;
+    private sealed class RunState { public BattleSounds? Current; public Runtime? Runtime; }
+    private static RunState S => RunStates.Of<RunState>();
 
     private BattleSounds(Engine.Backends.IAudio? audio)
     {
@@ -29,9 +30,10 @@ public sealed class BattleSounds
         get
         {
             var rt = Runtime.CurrentOrNull;
-            if (_current != null && _runtime == rt) return _current;
-            _runtime = rt;
-            return _current = new BattleSounds(rt?.Backend.Audio);
+            var s = S;
+            if (s.Current != null && s.Runtime == rt) return s.Current;
+            s.Runtime = rt;
+            return s.Current = new BattleSounds(rt?.Backend.Audio);
         }
     }
 

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using tolvApp.core;
 using tolvApp.models;
 using Color = Engine.Color;
 
@@ -11,18 +12,20 @@ namespace tolvApp.battle;
 /// </summary>
 public static class UnitIcons
 {
-    private static readonly Dictionary<string, Sprite> Drawn = new(StringComparer.Ordinal);
-    private static Runtime? _runtime;
+    // The run's window's silhouettes.
+    private sealed class RunState { public readonly Dictionary<string, Sprite> Drawn = new(StringComparer.Ordinal); public Runtime? Runtime; }
+    private static RunState S => RunStates.Of<RunState>();
 
     public static Sprite? For(string type)
     {
         if (Models.con?.units.TryGetValue(type, out var unit) == true && unit.typeIcon is Sprite s) return s;
         var rt = Runtime.CurrentOrNull;
         if (rt == null) return null;
-        if (_runtime != rt) { Drawn.Clear(); _runtime = rt; }
-        if (Drawn.TryGetValue(type, out var d)) return d;
+        var run = S;
+        if (run.Runtime != rt) { run.Drawn.Clear(); run.Runtime = rt; }
+        if (run.Drawn.TryGetValue(type, out var d)) return d;
         d = Draw(rt, type);
-        Drawn[type] = d;
+        run.Drawn[type] = d;
         return d;
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using tolvApp.core;
 
 namespace tolvApp.clubs.economy;
 
@@ -8,23 +9,25 @@ public static class EconomyArt
 {
     public const string Arrow = "economy/arrow", Lock = "economy/lock", Bank = "economy/bank", Star = "economy/star";
     private const int Size = 32;
-    private static readonly Dictionary<string, Sprite> Painted = new(StringComparer.Ordinal);
-    private static object? _graphics;
+    // The run's window's pictures.
+    private sealed class RunState { public readonly Dictionary<string, Sprite> Painted = new(StringComparer.Ordinal); public object? Graphics; }
+    private static RunState S => RunStates.Of<RunState>();
 
     public static Sprite? Get(string key)
     {
         var graphics = Engine.Core.Runtime.CurrentOrNull?.Backend.Graphics;
         if (graphics == null) return null;
-        lock (Painted)
+        var run = S;
+        lock (run)
         {
-            if (!ReferenceEquals(graphics, _graphics))
+            if (!ReferenceEquals(graphics, run.Graphics))
             {
-                Painted.Clear();
-                _graphics = graphics;
+                run.Painted.Clear();
+                run.Graphics = graphics;
             }
-            if (Painted.TryGetValue(key, out var s)) return s;
+            if (run.Painted.TryGetValue(key, out var s)) return s;
             s = Sprite.Create(graphics, Size, Size, Paint(key), name: key);
-            Painted.Add(key, s);
+            run.Painted.Add(key, s);
             return s;
         }
     }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using tolvApp.core;
 
 namespace tolvApp.clubs.economy;
 
@@ -24,20 +25,21 @@ public static class GreyScaleMaterial
         }
         """;
 
-    private static Runtime? _runtime;
-    private static Material? _shared;
+    private sealed class RunState { public Runtime? Runtime; public Material? Shared; }
+    private static RunState S => RunStates.Of<RunState>();
 
     public static Material Shared
     {
         get
         {
             var runtime = Runtime.Current;
-            if (_shared == null || _runtime != runtime)
+            var s = S;
+            if (s.Shared == null || s.Runtime != runtime)
             {
-                _runtime = runtime;
-                _shared = new Material(runtime.Backend.Graphics.CreateShader(null, FragmentSource), "greyScale");
+                s.Runtime = runtime;
+                s.Shared = new Material(runtime.Backend.Graphics.CreateShader(null, FragmentSource), "greyScale");
             }
-            return _shared;
+            return s.Shared;
         }
     }
 }

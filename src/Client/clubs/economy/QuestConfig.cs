@@ -6,13 +6,16 @@ namespace tolvApp.clubs.economy;
 /// <summary>A club quest's configuration looked up without throwing; a quest the configuration lacks is logged once.</summary>
 internal static class QuestConfig
 {
-    private static readonly HashSet<int> Reported = new();
+    // Logged once per run.
+    private sealed class RunState { public readonly HashSet<int> Reported = new(); }
+    private static RunState S => RunStates.Of<RunState>();
 
     public static Constants.GroupQuest? Of(GroupQuest.Quest quest)
     {
         if (Models.con?.groupQuests is { } all && all.TryGetValue(quest.questID, out var con) && con != null) return con;
-        lock (Reported)
-            if (Reported.Add(quest.questID))
+        var reported = S.Reported;
+        lock (reported)
+            if (reported.Add(quest.questID))
                 Debug.LogWarning("club quest " + quest.questID + " has no configuration; shown without title and rewards");
         return null;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using tolvApp.models;
 using tolvApp.ui;
+using tolvApp.core;
 
 namespace tolvApp.clubs.membership;
 
@@ -19,14 +20,17 @@ internal static class ClubTexts
     public static string RankText(Group.Rank rank) =>
         Localization.Text("group.rank." + ((int)KnownRank(rank)).ToString(CultureInfo.InvariantCulture));
 
-    private static readonly HashSet<int> UnknownRanks = [];
+    // Logged once per run.
+    private sealed class RunState { public readonly HashSet<int> UnknownRanks = []; }
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>A rank the client knows; an unknown one (logged once) is shown and treated as no rank.</summary>
     public static Group.Rank KnownRank(Group.Rank rank)
     {
         if (Enum.IsDefined(rank)) return rank;
-        lock (UnknownRanks)
-            if (UnknownRanks.Add((int)rank))
+        var unknown = S.UnknownRanks;
+        lock (unknown)
+            if (unknown.Add((int)rank))
                 tolvApp.core.Debug.LogWarning("unknown club rank " + ((int)rank).ToString(CultureInfo.InvariantCulture) + ": shown as no rank");
         return Group.Rank.None;
     }

@@ -5,6 +5,7 @@ using Engine.UI;
 using tolvApp.core.actions;
 using tolvApp.ui;
 using Vark.Shared.UI;
+using tolvApp.core;
 
 namespace tolvApp.clubs.rankings;
 
@@ -32,14 +33,16 @@ public sealed class HappeningRankingScrollerEntry : InfiniteScroller<GetRanking.
         _ => Colors.MidGrey,
     };
 
-    // Ten places at most, so their texts are kept.
-    private static readonly Dictionary<int, string> CoinTexts = new();
+    // Ten places at most, so their texts are kept; per run, in the run's language.
+    private sealed class RunState { public readonly Dictionary<int, string> CoinTexts = new(); }
+    private static RunState S => RunStates.Of<RunState>();
 
     private static string CoinText(int coins)
     {
-        lock (CoinTexts)
+        var texts = S.CoinTexts;
+        lock (texts)
         {
-            if (!CoinTexts.TryGetValue(coins, out var text)) CoinTexts[coins] = text = coins.ToString("N0", CultureInfo.CurrentCulture);
+            if (!texts.TryGetValue(coins, out var text)) texts[coins] = text = coins.ToString("N0", CultureInfo.CurrentCulture);
             return text;
         }
     }

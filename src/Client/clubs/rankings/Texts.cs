@@ -12,7 +12,9 @@ internal static class Texts
 
     public static string Get(string key, string name, string value) => Localization.Text(key, name, value);
 
-    private static readonly HashSet<string> BadMonths = new(StringComparer.Ordinal);
+    // Logged once per run.
+    private sealed class RunState { public readonly HashSet<string> BadMonths = new(StringComparer.Ordinal); }
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>A server month "yyyy-MM", read the same in every language.</summary>
     public static bool TryMonth(string? yearMonth, out DateTime month) =>
@@ -22,8 +24,9 @@ internal static class Texts
     public static string Month(string? yearMonth, string format)
     {
         if (TryMonth(yearMonth, out var month)) return month.ToString(format, CultureInfo.CurrentCulture);
-        lock (BadMonths)
-            if (BadMonths.Add(yearMonth ?? ""))
+        var bad = S.BadMonths;
+        lock (bad)
+            if (bad.Add(yearMonth ?? ""))
                 Debug.LogWarning("month " + ServerText.ForLog(yearMonth) + " is not yyyy-MM; shown as it came");
         return (yearMonth ?? "").NoParse();
     }

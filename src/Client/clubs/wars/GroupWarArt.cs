@@ -5,6 +5,7 @@ using Engine.UI;
 using tolvApp.models;
 using tolvApp.resources;
 using tolvApp.ui;
+using tolvApp.core;
 
 namespace tolvApp.clubs.wars;
 
@@ -33,16 +34,19 @@ public static class GroupWarArt
         public required Sprite[] ClubRanks;
     }
 
-    private static readonly Dictionary<object, Art> Painted = new(ReferenceEqualityComparer.Instance);
+    // The run's window's art.
+    private sealed class RunState { public readonly Dictionary<object, Art> Painted = new(ReferenceEqualityComparer.Instance); }
+    private static RunState S => RunStates.Of<RunState>();
 
     private static Art? Current()
     {
         var graphics = Runtime.CurrentOrNull?.Backend.Graphics;
         if (graphics == null) return null;
-        lock (Painted)
+        var painted = S.Painted;
+        lock (painted)
         {
-            if (Painted.TryGetValue(graphics, out var art)) return art;
-            Painted.Clear();
+            if (painted.TryGetValue(graphics, out var art)) return art;
+            painted.Clear();
             art = new Art
             {
                 Sectors = SectorMasks().Select((p, i) => Sprite.Create(graphics, MaskW, MaskH, p, name: "groupWar/sector" + i)).ToArray(),
@@ -54,7 +58,7 @@ public static class GroupWarArt
                 Bubble = Sprite.Create(graphics, 32, 32, IconPainter.Badge(32, Colors.MidRed, "", Color.White), name: "groupWar/bubble"),
                 ClubRanks = ClubRankRanks.Select(r => Sprite.Create(graphics, 32, 32, ClubRankBadge(r), name: "groupWar/clubRank" + (int)r)).ToArray(),
             };
-            Painted.Add(graphics, art);
+            painted.Add(graphics, art);
             return art;
         }
     }

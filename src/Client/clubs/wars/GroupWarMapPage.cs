@@ -161,8 +161,8 @@ public sealed class GroupWarMapPin : Component
 /// <summary>One sector of the map: its shape in the owner's colour, its number, the pins and its button.</summary>
 public sealed class GroupWarMapSector : Component
 {
-    /// <summary>Bad sector data is told once per kind, not on every redraw.</summary>
-    internal static readonly GroupWarLog Once = new();
+    /// <summary>Bad sector data is told once per kind and run, not on every redraw.</summary>
+    internal static GroupWarLog Once => RunStates.Of<GroupWarLog>();
 
     public Image? background;
     public Label? index;

@@ -14,8 +14,8 @@ public static class GroupWarTexts
 
     public static string Player(string? text) => (text ?? "").NoParse();
 
-    private static readonly Dictionary<int, string> Numbers = new();
-    private static CultureInfo? _numbersCulture;
+    private sealed class RunState { public readonly Dictionary<int, string> Numbers = new(); public CultureInfo? Culture; }
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>
     /// A whole number with group separators. The map and the display redraw their scores on every club change,
@@ -24,17 +24,19 @@ public static class GroupWarTexts
     public static string N0(int n)
     {
         var culture = CultureInfo.CurrentCulture;
-        lock (Numbers)
+        var run = S;
+        lock (run)
         {
-            if (!ReferenceEquals(culture, _numbersCulture))
+            var numbers = run.Numbers;
+            if (!ReferenceEquals(culture, run.Culture))
             {
-                Numbers.Clear();
-                _numbersCulture = culture;
+                numbers.Clear();
+                run.Culture = culture;
             }
-            if (Numbers.TryGetValue(n, out var text)) return text;
+            if (numbers.TryGetValue(n, out var text)) return text;
             text = n.ToString("N0", culture);
-            if (Numbers.Count >= 256) Numbers.Clear();
-            Numbers[n] = text;
+            if (numbers.Count >= 256) numbers.Clear();
+            numbers[n] = text;
             return text;
         }
     }

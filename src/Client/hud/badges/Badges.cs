@@ -255,7 +255,9 @@ public sealed class RevengeBubble : Component
 public sealed class TradeButtonBubble : Component
 {
     public Node? bubble;
-    private static Dictionary<string, bool>? _unlockedOutposts;
+    // The outposts seen in this run.
+    private sealed class RunState { public Dictionary<string, bool>? UnlockedOutposts; }
+    private static RunState S => RunStates.Of<RunState>();
 
     protected override void Awake() => BuildSeenTable();
 
@@ -263,11 +265,9 @@ public sealed class TradeButtonBubble : Component
     protected override void OnDisable() => Map.Changed -= Refresh;
 
     private static Dictionary<string, bool> BuildSeenTable() =>
-        _unlockedOutposts ??= WareTypes.ILLEGAL.ToDictionary(w => w, w => Models.map?.IsOutpostUnlocked(w) == true, StringComparer.Ordinal);
+        S.UnlockedOutposts ??= WareTypes.ILLEGAL.ToDictionary(w => w, w => Models.map?.IsOutpostUnlocked(w) == true, StringComparer.Ordinal);
 
     public static void MarkOutpostSeen(string type) => BuildSeenTable()[type] = true;
-
-    internal static void ForgetSeen() => _unlockedOutposts = null;
 
     public void Refresh()
     {

@@ -35,7 +35,10 @@ public static class HUDPartExtensions
 /// <summary>The game scene's way to the display controllers.</summary>
 public sealed class UiController : Component
 {
-    public static UiController? instance { get; private set; }
+    private sealed class RunState { public UiController? Value; }
+    private static RunState S => RunStates.Of<RunState>();
+
+    public static UiController? instance { get => S.Value; private set => S.Value = value; }
 
     public HeadUpDisplayController? _headUpDisplay;
     public OverlayController? _overlay;
@@ -161,7 +164,10 @@ public sealed class OverlayController : Component
 public sealed class ScreenBlocker : Component
 {
     public const float WAIT_TIME = 0.5f;
-    public static ScreenBlocker? instance { get; private set; }
+    private sealed class RunState { public ScreenBlocker? Value; }
+    private static RunState S => RunStates.Of<RunState>();
+
+    public static ScreenBlocker? instance { get => S.Value; private set => S.Value = value; }
 
     public Node? blockerImage;
     public Node? loadingImage;

@@ -27,6 +27,7 @@ public static class HomeScreenBuilder
     public const float FooterGap = 8;
     /// <summary>Above the desktop's ad banner strip.</summary>
     public const float FooterY = 100;
+    // Process-wide: a fixed table, only read.
     public static readonly Dictionary<string, Color> WareColors = new(StringComparer.Ordinal)
     {
         ["jewel"] = new(120, 220, 230), ["car"] = new(220, 90, 70), ["tech"] = new(150, 200, 90), ["arms"] = new(170, 150, 120),

@@ -19,7 +19,8 @@ public sealed class FeedbackEventHandlers : IDisposable
     /// <summary>Reports older than this far in the future are not shown (end time minus now).</summary>
     public static readonly TimeSpan BattleReportHorizon = TimeSpan.FromHours(48);
 
-    private static FeedbackEventHandlers? _current;
+    private sealed class RunState { public FeedbackEventHandlers? Current; }
+    private static RunState S => RunStates.Of<RunState>();
     private readonly Feedback _f;
     private readonly List<Action> _unsubscribe = new(40);
 
@@ -29,16 +30,11 @@ public sealed class FeedbackEventHandlers : IDisposable
     public static void Subscribe(Feedback feedback)
     {
         ArgumentNullException.ThrowIfNull(feedback);
-        _current?.Dispose();
+        var s = S;
+        s.Current?.Dispose();
         var h = new FeedbackEventHandlers(feedback);
         h.SubscribeAll();
-        _current = h;
-    }
-
-    internal static void ResetForTests()
-    {
-        _current?.Dispose();
-        _current = null;
+        s.Current = h;
     }
 
     // A handler that fails (a configuration entry the event names is missing) is logged here, so the other
@@ -116,7 +112,8 @@ public sealed class FeedbackEventHandlers : IDisposable
     {
         foreach (var u in _unsubscribe) u();
         _unsubscribe.Clear();
-        if (ReferenceEquals(_current, this)) _current = null;
+        var s = S;
+        if (ReferenceEquals(s.Current, this)) s.Current = null;
     }
 
     private static void WithClub(Action<Group> queue)

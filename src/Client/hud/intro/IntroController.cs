@@ -32,7 +32,10 @@ public sealed class IntroController : Component
     private readonly bool _buildingLevelSetting = false;
     private IntroStep _currentStep = IntroStep.Uninitialized;
 
-    public static IntroController? current { get; private set; }
+    private sealed class RunState { public IntroController? Value; }
+    private static RunState S => RunStates.Of<RunState>();
+
+    public static IntroController? current { get => S.Value; private set => S.Value = value; }
 
     public IntroStep CurrentStep => _currentStep;
     public bool IsWaiting => _waiting;

@@ -1,3 +1,4 @@
+using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.core.serverEvent;
 using tolvApp.models;
@@ -9,15 +10,16 @@ namespace tolvApp.hud;
 /// <summary>The reward overlay's entry points; each builds its screens and hands them to the scene's controller.</summary>
 public static class AnimatedOverlay
 {
-    private static AnimatedOverlayController? _controller;
+    private sealed class RunState { public AnimatedOverlayController? Controller; }
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>The game scene's overlay; set when the scene builds it.</summary>
-    public static void Install(AnimatedOverlayController? controller) => _controller = controller;
+    public static void Install(AnimatedOverlayController? controller) => S.Controller = controller;
 
     private static AnimatedOverlayController Controller =>
-        _controller is { IsAlive: true } c ? c : throw new InvalidOperationException("AnimatedOverlay is used before the game scene built it");
+        S.Controller is { IsAlive: true } c ? c : throw new InvalidOperationException("AnimatedOverlay is used before the game scene built it");
 
-    public static bool IsInstalled => _controller is { IsAlive: true };
+    public static bool IsInstalled => S.Controller is { IsAlive: true };
 
     public static void Show(Content content) => Show([content]);
 
@@ -25,7 +27,7 @@ public static class AnimatedOverlay
 
     public static void SetOnClose(Action? action) => Controller.SetOnClose(action);
 
-    public static bool IsVisible() => _controller is { IsAlive: true } c && c.Node.ActiveSelf;
+    public static bool IsVisible() => S.Controller is { IsAlive: true } c && c.Node.ActiveSelf;
 
     public static void Show(Reward reward) => Show(Content.For.Reward(reward));
 
@@ -52,6 +54,4 @@ public static class AnimatedOverlay
         Show(content);
         return true;
     }
-
-    internal static void ResetForTests() => _controller = null;
 }

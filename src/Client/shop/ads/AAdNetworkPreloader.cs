@@ -10,7 +10,9 @@ namespace tolvApp.shop.ads;
 /// <summary>Keeps one ad of a format loaded in advance, pausing longer after each failed load.</summary>
 public abstract class AAdNetworkPreloader
 {
-    private static int _badMaxCountLogged;
+    // Logged once per run.
+    private sealed class RunState { public int BadMaxCountLogged; }
+    private static RunState S => RunStates.Of<RunState>();
 
     private readonly Action<Action> _post;
     protected bool _isPreloading;
@@ -37,7 +39,7 @@ public abstract class AAdNetworkPreloader
         var b = game?.adPreloaderBaseWaitTime ?? 0;
         if (m < 1)
         {
-            if (Interlocked.Exchange(ref _badMaxCountLogged, 1) == 0)
+            if (Interlocked.Exchange(ref S.BadMaxCountLogged, 1) == 0)
                 Debug.LogWarning("adPreloaderErrorMaxCount is " + m + ", below 1: counted as 1");
             m = 1;
         }
@@ -100,6 +102,4 @@ public abstract class AAdNetworkPreloader
         _isPreloaded = false;
         Changed?.Invoke();
     }
-
-    internal static void ResetForTests() => _badMaxCountLogged = 0;
 }

@@ -10,7 +10,9 @@ namespace tolvApp.shop.pages;
 /// </summary>
 public sealed class PaymentOfferRule
 {
-    private static readonly HashSet<string> UnknownThemes = new(StringComparer.Ordinal);
+    // Logged once per run.
+    private sealed class RunState { public readonly HashSet<string> UnknownThemes = new(StringComparer.Ordinal); }
+    private static RunState S => RunStates.Of<RunState>();
     private int? _lastShownOfferID;
 
     public int? LastShownOfferID => _lastShownOfferID;
@@ -28,12 +30,8 @@ public sealed class PaymentOfferRule
     {
         var key = display ?? "";
         bool first;
-        lock (UnknownThemes) first = UnknownThemes.Add(key);
+        var unknown = S.UnknownThemes;
+        lock (unknown) first = unknown.Add(key);
         if (first) Debug.LogWarning("offer theme " + ServerText.ForLog(key) + " is not known: the default offer is shown");
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (UnknownThemes) UnknownThemes.Clear();
     }
 }

@@ -13,9 +13,15 @@ namespace tolvApp.shop.pages;
 public static class ShopArt
 {
     public const int Size = 64;
-    private static readonly Dictionary<string, Sprite> Painted = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> Unknown = new(StringComparer.Ordinal);
-    private static object? _graphicsOf;
+    // The run's window's pictures, and the unknown keys the run has logged.
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, Sprite> Painted = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Unknown = new(StringComparer.Ordinal);
+        public object? GraphicsOf;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     private static readonly Color Gold = new(240, 190, 40), GoldDark = new(170, 120, 20), Wood = new(130, 80, 40);
 
@@ -63,7 +69,8 @@ public static class ShopArt
     private static Sprite? Fallback(string what, string key)
     {
         bool first;
-        lock (Unknown) first = Unknown.Add(what + "/" + key);
+        var unknown = S.Unknown;
+        lock (unknown) first = unknown.Add(what + "/" + key);
         if (first) Debug.LogWarning("no " + what + " for " + ServerText.ForLog(key) + ": the fallback picture is shown");
         return Get("fallback", FallbackPicture);
     }
@@ -72,27 +79,22 @@ public static class ShopArt
     {
         var graphics = Runtime.CurrentOrNull?.Backend.Graphics;
         if (graphics == null) return null;
-        lock (Painted)
+        var run = S;
+        var painted = run.Painted;
+        lock (painted)
         {
-            if (!ReferenceEquals(_graphicsOf, graphics))
+            if (!ReferenceEquals(run.GraphicsOf, graphics))
             {
-                Painted.Clear();
-                _graphicsOf = graphics;
+                painted.Clear();
+                run.GraphicsOf = graphics;
             }
-            if (Painted.TryGetValue(key, out var s)) return s;
+            if (painted.TryGetValue(key, out var s)) return s;
             var pixels = new Color[Size * Size];
             paint(pixels);
             s = Sprite.Create(graphics, Size, Size, pixels, name: "shop/" + key);
-            Painted.Add(key, s);
+            painted.Add(key, s);
             return s;
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (Painted) Painted.Clear();
-        lock (Unknown) Unknown.Clear();
-        _graphicsOf = null;
     }
 
     // ---- painting (y grows downwards in the pixel array) ----

@@ -7,7 +7,9 @@ namespace tolvApp.shop.payment;
 public abstract class AVarkPaymentProductModel
 {
     // Every price is 0 until the store answers, so a missing price is reported once per product, not per redraw.
-    private static readonly HashSet<string> ZeroPriceLogged = new(StringComparer.Ordinal);
+    // Logged once per run.
+    private sealed class RunState { public readonly HashSet<string> ZeroPriceLogged = new(StringComparer.Ordinal); }
+    private static RunState S => RunStates.Of<RunState>();
 
     protected readonly PaymentProductModel _paymentProduct;
 
@@ -45,17 +47,13 @@ public abstract class AVarkPaymentProductModel
         {
             var which = basePrice <= 0 ? baseProduct.GetProductID() : GetProductID();
             bool first;
-            lock (ZeroPriceLogged) first = ZeroPriceLogged.Add(which);
+            var logged = S.ZeroPriceLogged;
+            lock (logged) first = logged.Add(which);
             if (first) Debug.LogWarning("no store price for " + which + ": no bonus shown");
             return 0;
         }
         var rate = baseProduct.GetCoins() / (float)basePrice;
         var expected = price * rate;
         return (int)((_paymentProduct.virtualCoins - expected) * 100 / expected);
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (ZeroPriceLogged) ZeroPriceLogged.Clear();
     }
 }

@@ -18,6 +18,7 @@ public sealed class AvatarTextures : Component
     public const int Resolution = 128;
     private const int Renderers = 4;
 
+    // Keyed by the runtime: each run's window has its own, dropped with it.
     private static readonly ConditionalWeakTable<Runtime, AvatarTextures> PerRuntime = new();
 
     internal sealed class Entry(AvatarLookKey key, RenderTextureHandle texture)

@@ -1,3 +1,5 @@
+using tolvApp.core;
+
 namespace tolvApp.models.chat;
 
 /// <summary>
@@ -6,16 +8,17 @@ namespace tolvApp.models.chat;
 /// </summary>
 public static class Chat
 {
-    private static ChatService? _service;
+    private sealed class RunState { public ChatService? Service; }
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>The current run's chat; made on first use when no run has set one.</summary>
-    public static ChatService Service => _service ??= new ChatService(new ConnectionChatServer(), new ClientChatEvents());
+    public static ChatService Service => S.Service ??= new ChatService(new ConnectionChatServer(), new ClientChatEvents());
 
     /// <summary>Starts a run's chat; the previous one is disposed.</summary>
     public static ChatService StartRun(ChatService service)
     {
         ArgumentNullException.ThrowIfNull(service);
-        var old = Interlocked.Exchange(ref _service, service);
+        var old = Interlocked.Exchange(ref S.Service, service);
         if (!ReferenceEquals(old, service)) old?.Dispose();
         return service;
     }
@@ -40,6 +43,4 @@ public static class Chat
         ArgumentNullException.ThrowIfNull(message);
         Service.AddMessage(message.chatType, message);
     }
-
-    internal static void ResetForTests() => Interlocked.Exchange(ref _service, null)?.Dispose();
 }

@@ -13,7 +13,8 @@ public static class EmailCheck
     public static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(100);
 
     // One compiled pattern per run: a new run (or a new pattern from the server) compiles and reports afresh.
-    private static (int Run, string Pattern, Regex? Regex)? _compiled;
+    private sealed class RunState { public (string Pattern, Regex? Regex)? Compiled; }
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>Length in user-perceived characters within the limits, and the pattern matching (ignoring case).</summary>
     public static bool IsValid(string? text, int minLength, int maxLength, string? pattern)
@@ -33,15 +34,15 @@ public static class EmailCheck
 
     private static Regex? Compiled(string pattern)
     {
-        var run = RunScope.Current;
-        if (_compiled is { } c && c.Run == run && c.Pattern == pattern) return c.Regex;
+        var run = S;
+        if (run.Compiled is { } c && c.Pattern == pattern) return c.Regex;
         Regex? regex = null;
         try { regex = new Regex(pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeout); }
         catch (ArgumentException e)
         {
             Debug.LogError("the server's e-mail pattern does not compile (" + e.GetType().Name + "): addresses are checked by the server only");
         }
-        _compiled = (run, pattern, regex);
+        run.Compiled = (pattern, regex);
         return regex;
     }
 }

@@ -26,6 +26,7 @@ public sealed class ActorAnimator : Component
     public const float HitDuration = 0.12f;
     public const float DieDuration = 0.45f;
 
+    // Process-wide: a name's id must be one for the whole program, whichever run asks first.
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     public static readonly int MovementSpeedParam = StringToHash("MovementSpeed");
     public static readonly int RunningParam = StringToHash("Running");

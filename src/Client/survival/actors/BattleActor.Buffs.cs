@@ -153,6 +153,7 @@ public sealed partial class BattleActor
     public IReadOnlyDictionary<BuffType, ActiveBuff> ActiveBuffs => activeBuffs ?? (IReadOnlyDictionary<BuffType, ActiveBuff>)NoBuffs;
     public IReadOnlyDictionary<BuffType, ActiveTimedBuff> ActiveTimedBuffs => activeTimedBuffs ?? (IReadOnlyDictionary<BuffType, ActiveTimedBuff>)NoTimedBuffs;
 
+    // Process-wide: always empty, handed out read-only.
     private static readonly Dictionary<BuffType, ActiveBuff> NoBuffs = [];
     private static readonly Dictionary<BuffType, ActiveTimedBuff> NoTimedBuffs = [];
 

@@ -17,6 +17,7 @@ public sealed class Explosion : ABattleActorComponent
         internal void Raise() => Raised?.Invoke();
     }
 
+    // Keyed by the Survival session, which belongs to one run.
     private static readonly ConditionalWeakTable<SurvivalSession, RunEvent> Events = new();
 
     /// <summary>The current run's report of player-side explosions.</summary>

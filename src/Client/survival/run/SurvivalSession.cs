@@ -15,7 +15,8 @@ namespace tolvApp.survival.run;
 /// </summary>
 public sealed class SurvivalSession : IDisposable
 {
-    private static SurvivalSession? _current;
+    private sealed class RunState { public SurvivalSession? Current; }
+    private static RunState S => RunStates.Of<RunState>();
 
     private readonly int? _offerSeed;
     private bool _disposed;
@@ -23,7 +24,8 @@ public sealed class SurvivalSession : IDisposable
     public SurvivalSession(SurvivalSessionOptions? options = null)
     {
         options ??= new SurvivalSessionOptions();
-        _current?.Dispose();
+        var run = S;
+        run.Current?.Dispose();
         Clock = options.Clock ?? new EngineRunClock();
         Random = new SurvivalRandom(options.RandomSeed ?? Environment.TickCount);
         _offerSeed = options.OfferSeed;
@@ -32,14 +34,14 @@ public sealed class SurvivalSession : IDisposable
         Battle = new SurvivalBattleConfig();
         Pool = new ActorPool();
         BuffTimers = new BuffTimers(Clock);
-        _current = this;
+        run.Current = this;
     }
 
     /// <summary>The running session; using the Survival statics without one is a programming error.</summary>
     public static SurvivalSession Current =>
-        _current ?? throw new InvalidOperationException("no Survival session is running");
+        S.Current ?? throw new InvalidOperationException("no Survival session is running");
 
-    public static SurvivalSession? CurrentOrNull => _current;
+    public static SurvivalSession? CurrentOrNull => S.Current;
 
     internal static SurvivalEventRegistry CurrentRegistry => Current.Registry;
     internal static SurvivalEventSet CurrentEvents => Current.Events;
@@ -95,6 +97,7 @@ public sealed class SurvivalSession : IDisposable
         TalentCombinations.Clear();
         Overlay.Detach();
         Pool.Dispose();
-        if (ReferenceEquals(_current, this)) _current = null;
+        var run = S;
+        if (ReferenceEquals(run.Current, this)) run.Current = null;
     }
 }

@@ -13,6 +13,7 @@ namespace tolvApp.survival.run;
 /// </summary>
 public sealed class SurvivalWorld
 {
+    // Keyed by the Survival session, which belongs to one run.
     private static readonly ConditionalWeakTable<SurvivalSession, SurvivalWorld> Worlds = new();
 
     public static SurvivalWorld Current => Worlds.GetValue(SurvivalSession.Current, static _ => new SurvivalWorld());

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Navigation;
+using tolvApp.core;
 
 namespace tolvApp.town;
 
@@ -7,7 +8,9 @@ namespace tolvApp.town;
 public sealed class CitizenController : Component
 {
     public static readonly string AnimatorSpeedParameter = "speed";
-    private static int _priority = 1;
+    // The run's last avoidance priority handed out.
+    private sealed class RunState { public int Priority = 1; }
+    private static RunState S => RunStates.Of<RunState>();
     // Spawned citizens are named by priority: the names are made once, not per spawn.
     // Made up front: a figure's first walk under a new number must not build its name in that frame.
     private static readonly string[] Names = Enumerable.Range(0, 100).Select(i => "citizen " + i).ToArray();
@@ -26,8 +29,6 @@ public sealed class CitizenController : Component
     public CitizenWayPoint? PreviousWayPoint => _previousWayPoint;
     /// <summary>Takes the citizen back at a despawner instead of it being destroyed (a pooled figure); false: destroy it.</summary>
     internal Func<CitizenController, bool>? recycle;
-
-    internal static void ResetPriority() => _priority = 1;
 
     protected override void Update()
     {
@@ -52,12 +53,13 @@ public sealed class CitizenController : Component
     {
         _currentWayPoint = spawnPoint;
         _previousWayPoint = null;
-        _priority = (_priority + 1) % 100;
-        Node.Name = Names[_priority];
+        var run = S;
+        var priority = run.Priority = (run.Priority + 1) % 100;
+        Node.Name = Names[priority];
         if (navMeshAgent != null)
         {
             navMeshAgent.Warp(spawnPoint.Node.Position);
-            navMeshAgent.AvoidancePriority = _priority;
+            navMeshAgent.AvoidancePriority = priority;
             navMeshAgent.Enabled = true;
         }
         Node.Rotation = spawnPoint.Node.Rotation;

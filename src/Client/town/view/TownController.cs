@@ -17,7 +17,10 @@ namespace tolvApp.town;
 public sealed partial class TownController : AView, IPointerClickHandler
 {
     public const int RedrawAll = 27;
-    public static TownController? Instance { get; private set; }
+    private sealed class RunState { public TownController? Value; }
+    private static RunState S => RunStates.Of<RunState>();
+
+    public static TownController? Instance { get => S.Value; private set => S.Value = value; }
 
     public ProfileMaterialsEntry ownerProfileMaterials = new();
     public List<BuildingController> buildingList = new();

@@ -29,7 +29,6 @@ public sealed class EventHandlerTableTests : IDisposable
 
     public void Dispose()
     {
-        FeedbackEventHandlers.ResetForTests();
         ResourceHolder.ResetForTests();
         _m.Dispose();
         _f.Dispose();

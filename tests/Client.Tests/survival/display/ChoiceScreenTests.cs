@@ -13,12 +13,18 @@ public sealed class ChoiceScreenTests : IDisposable
 {
     private DailyMapRig? _rig;
     private SurvivalChoiceScreen.Built? _screen;
+    // The flow the rig was built in, with its run and runtime: the clean-up runs there, not in the caller's.
+    private ExecutionContext? _built;
     private readonly List<bool> _pauses = [];
 
     public void Dispose()
     {
-        _screen?.Cleanup();
-        _rig?.Dispose();
+        if (_built == null) return;
+        ExecutionContext.Run(_built, _ =>
+        {
+            _screen?.Cleanup();
+            _rig?.Dispose();
+        }, null);
     }
 
     private static Constants.Survival.ConUpgradeChoice Talent(TalentType t, int weight = 1, int limit = 0) =>
@@ -36,6 +42,7 @@ public sealed class ChoiceScreenTests : IDisposable
         con.actors["FactionPlayer"].possibleChoices = faction == null ? null : [.. faction];
         more?.Invoke(con);
         _rig = new DailyMapRig(con, seed: seed);
+        _built = ExecutionContext.Capture();
         EventRegistry.RegisterListener(SurvivalEvents.BattlePaused, _pauses.Add);
         _screen = SurvivalChoiceScreen.Build(_rig.Player, [_rig.Player, _rig.PlayerFaction]);
         _screen.Controller.Init(_rig.Player, [_rig.Player, _rig.PlayerFaction]);
