@@ -19,9 +19,8 @@ public abstract class HeadlessClientRig : IDisposable
     {
         _ownsDataDir = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
-        DataPaths.SetPersistentDataPath(DataDirectory);
         _run = Client.Tests.TestSupport.TestRun.Join();
-        FileSerializer.ResetStoragePath();
+        ClientData.UseFolder(DataDirectory);
         EngineLog.WriteToStandardError = Environment.GetEnvironmentVariable("E2E_LOG") == "1";
         EngineLog.MessageLogged += Record;
         Backend = new HeadlessBackend(width, height);

@@ -5,7 +5,7 @@ using Engine.Storage;
 namespace Client.Tests.TestSupport;
 
 /// <summary>
-/// A headless runtime with fresh client statics, a private data folder and a record of the platform log.
+/// A headless runtime in a run of the client with its own data folder, and a record of the platform log.
 /// Frames are stepped by hand.
 /// </summary>
 public sealed class ClientFixture : IDisposable
@@ -17,9 +17,7 @@ public sealed class ClientFixture : IDisposable
     {
         _run = TestRun.Join();
         DataDirectory = Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N"));
-        DataPaths.SetPersistentDataPath(DataDirectory);
-        Preferences = new Preferences(Path.Combine(DataDirectory, Preferences.DefaultFileName));
-        Engine.Storage.Preferences.ReplaceShared(Preferences);
+        Preferences = tolvApp.core.ClientData.UseFolder(DataDirectory);
         Backend = new HeadlessBackend();
         Runtime = new Runtime(Backend);
         _writeToStandardError = EngineLog.WriteToStandardError;

@@ -1,4 +1,5 @@
 using tolvApp.app.composition;
+using tolvApp.core;
 
 namespace Client.Tests.TestSupport;
 
@@ -15,9 +16,9 @@ internal sealed class TestRun : IDisposable
 
     public ClientContext Context { get; }
 
-    /// <summary>The test's running run, or a new one.</summary>
+    /// <summary>The test's running run, or a new one; never another test's run, however many live.</summary>
     public static TestRun Join() =>
-        ClientContext.Current is { } running ? new TestRun(running, false) : new TestRun(ClientComposition.Compose(), true);
+        RunStates.OfCaller?.Find<ClientContext>() is { } running ? new TestRun(running, false) : new TestRun(ClientComposition.Compose(), true);
 
     public void Dispose()
     {

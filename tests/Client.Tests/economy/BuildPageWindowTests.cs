@@ -14,6 +14,7 @@ namespace Client.Tests.economy;
 /// The build window, the decorations and a transport's journey in a real window against the local server.
 /// Screenshots go to the temp folder under "build-window".
 /// </summary>
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public sealed class BuildPageWindowTests
 {

@@ -20,6 +20,7 @@ namespace Client.Tests.hud;
 /// the own town without the home buttons over it, and the own club page with its quests. Screenshots are kept in
 /// the temp folder under "home-finish-window".
 /// </summary>
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public sealed class HomeFinishWindowTests
 {

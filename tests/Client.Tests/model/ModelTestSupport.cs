@@ -23,8 +23,7 @@ public sealed class ModelTestSupport : IDisposable
         _run = Client.Tests.TestSupport.TestRun.Join();
         Models.ResetForTests();
         DataDir = Path.Combine(Path.GetTempPath(), "model-tests-" + Guid.NewGuid().ToString("N"));
-        DataPaths.SetPersistentDataPath(DataDir);
-        FileSerializer.ResetStoragePath();
+        ClientData.UseFolder(DataDir);
         _listener = e => { lock (Log) Log.Add(e); };
         EngineLog.MessageLogged += _listener;
         EngineLog.WriteToStandardError = false;

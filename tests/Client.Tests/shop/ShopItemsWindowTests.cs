@@ -17,6 +17,7 @@ using TestSupport;
 namespace Client.Tests.shop;
 
 /// <summary>The skins, bikes and inventory tabs, the garage, the showroom and a sheet of avatars in a real window.</summary>
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public class ShopItemsWindowTests
 {

@@ -13,6 +13,7 @@ using TestSupport;
 namespace Client.Tests.shop;
 
 /// <summary>The shop window of the shipped client in a real window: its first three tabs, a tile waiting for the store and the offer popup.</summary>
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public class ShopPagesWindowTests
 {

@@ -14,6 +14,7 @@ using TestSupport;
 namespace Client.Tests.shop;
 
 /// <summary>The client as it ships, in a real window against a local server: the store's question, an interstitial and the banner.</summary>
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public class ShopWindowTests
 {

@@ -33,7 +33,7 @@ public static class EmailCheck
 
     private static Regex? Compiled(string pattern)
     {
-        var run = RunScope.Current;
+        var run = RunStates.Current.Stamp;
         if (_compiled is { } c && c.Run == run && c.Pattern == pattern) return c.Regex;
         Regex? regex = null;
         try { regex = new Regex(pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeout); }

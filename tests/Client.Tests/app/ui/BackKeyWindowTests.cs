@@ -20,6 +20,7 @@ namespace Client.Tests.app.ui;
 /// The client's own start-up in a real window: Escape, typed on the keyboard, cancels a dialog and takes a
 /// full-screen page back to the home view. Screenshots are kept in the temp folder under "back-key-window".
 /// </summary>
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public sealed class BackKeyWindowTests
 {

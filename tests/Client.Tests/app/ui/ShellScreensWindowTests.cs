@@ -12,6 +12,7 @@ using TestSupport;
 
 namespace Client.Tests.app.ui;
 
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public class ShellScreensWindowTests
 {

@@ -19,6 +19,7 @@ namespace Client.Tests.battle.setup;
 /// markers and swapped, the selection page, a booster, the start and the replay that follows. Screenshots are
 /// kept in the temp folder under "battle-setup-window".
 /// </summary>
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public sealed class BattleSetupWindowTests
 {

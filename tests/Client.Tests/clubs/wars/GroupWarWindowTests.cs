@@ -24,6 +24,7 @@ namespace Client.Tests.clubs.wars;
 /// end's result page through the popup queue, the war list and the reports tab. Screenshots are kept in the
 /// temp folder under "club-war-window".
 /// </summary>
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public sealed class GroupWarWindowTests
 {
