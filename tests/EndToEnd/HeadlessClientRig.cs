@@ -21,8 +21,11 @@ public abstract class HeadlessClientRig : IDisposable
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
         _run = Client.Tests.TestSupport.TestRun.Join();
         ClientData.UseFolder(DataDirectory);
+        // The device's id is the process's (each load context's): it is made in a test folder, never the home folder.
+        DataPaths.SetPersistentDataPath(DataDirectory);
         EngineLog.WriteToStandardError = Environment.GetEnvironmentVariable("E2E_LOG") == "1";
-        EngineLog.MessageLogged += Record;
+        _record = Client.Tests.TestSupport.RunLog.Own(Record);
+        EngineLog.MessageLogged += _record;
         Backend = new HeadlessBackend(width, height);
         Runtime = new Runtime(Backend);
     }
@@ -31,6 +34,7 @@ public abstract class HeadlessClientRig : IDisposable
     public tolvApp.app.composition.ClientContext Context => _run.Context;
 
     private readonly Client.Tests.TestSupport.TestRun _run;
+    private readonly Action<LogEntry> _record;
 
     public string DataDirectory { get; }
     public HeadlessBackend Backend { get; }
@@ -97,7 +101,7 @@ public abstract class HeadlessClientRig : IDisposable
             // The server side is gone already; the socket is dropped with the statics.
         }
         BeforeRelease();
-        EngineLog.MessageLogged -= Record;
+        EngineLog.MessageLogged -= _record;
         Runtime.Dispose();
         Backend.Dispose();
         _run.Dispose();

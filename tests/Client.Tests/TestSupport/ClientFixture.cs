@@ -18,12 +18,17 @@ public sealed class ClientFixture : IDisposable
         _run = TestRun.Join();
         DataDirectory = Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N"));
         Preferences = tolvApp.core.ClientData.UseFolder(DataDirectory);
+        // The device's id is the process's: it is made in a test folder, never the home folder.
+        DataPaths.SetPersistentDataPath(DataDirectory);
         Backend = new HeadlessBackend();
         Runtime = new Runtime(Backend);
         _writeToStandardError = EngineLog.WriteToStandardError;
         EngineLog.WriteToStandardError = false;
-        EngineLog.MessageLogged += Record;
+        _record = RunLog.Own(Record);
+        EngineLog.MessageLogged += _record;
     }
+
+    private readonly Action<LogEntry> _record;
 
     /// <summary>The test's run of the client.</summary>
     public tolvApp.app.composition.ClientContext Context => _run.Context;
@@ -58,7 +63,7 @@ public sealed class ClientFixture : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= Record;
+        EngineLog.MessageLogged -= _record;
         EngineLog.WriteToStandardError = _writeToStandardError;
         Runtime.Dispose();
         Backend.Dispose();

@@ -24,7 +24,7 @@ public sealed class ModelTestSupport : IDisposable
         Models.ResetForTests();
         DataDir = Path.Combine(Path.GetTempPath(), "model-tests-" + Guid.NewGuid().ToString("N"));
         ClientData.UseFolder(DataDir);
-        _listener = e => { lock (Log) Log.Add(e); };
+        _listener = Client.Tests.TestSupport.RunLog.Own(e => { lock (Log) Log.Add(e); });
         EngineLog.MessageLogged += _listener;
         EngineLog.WriteToStandardError = false;
         SetServerNow(FixtureNow);
