@@ -19,10 +19,11 @@ public abstract class HeadlessClientRig : IDisposable
     {
         _ownsDataDir = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
+        // The device's id is the process's (each load context's): it is made in a test folder, never the home
+        // folder, before anything of the run can ask for it.
+        DataPaths.SetPersistentDataPath(DataDirectory);
         _run = Client.Tests.TestSupport.TestRun.Join();
         ClientData.UseFolder(DataDirectory);
-        // The device's id is the process's (each load context's): it is made in a test folder, never the home folder.
-        DataPaths.SetPersistentDataPath(DataDirectory);
         EngineLog.WriteToStandardError = Environment.GetEnvironmentVariable("E2E_LOG") == "1";
         _record = Client.Tests.TestSupport.RunLog.Own(Record);
         EngineLog.MessageLogged += _record;

@@ -25,15 +25,9 @@ public sealed class RunStates
     /// <summary>What code outside any run keeps (the program before its run starts, tests that make none).</summary>
     public static RunStates Outside { get; } = new();
 
-    /// <summary>
-    /// The states of the run the calling code belongs to. Code of a run that has ended sees the states outside
-    /// any run, never a later run's.
-    /// </summary>
+    /// <summary>The states of the run the calling code belongs to.</summary>
     public static RunStates Current =>
-        Flow.Value is { } own ? (own._ended ? Outside : own) : Volatile.Read(ref _only) ?? Outside;
-
-    /// <summary>The run the calling code was started from while it lives; null for code from no run.</summary>
-    public static RunStates? OfCaller => Flow.Value is { _ended: false } own ? own : null;
+        Flow.Value is { _ended: false } own ? own : Volatile.Read(ref _only) ?? Outside;
 
     /// <summary>Whether the calling code was started by a run that has ended.</summary>
     public static bool CallerIsStale => Flow.Value is { _ended: true };

@@ -15,11 +15,11 @@ public sealed class ClientFixture : IDisposable
 
     public ClientFixture()
     {
-        _run = TestRun.Join();
         DataDirectory = Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N"));
-        Preferences = tolvApp.core.ClientData.UseFolder(DataDirectory);
         // The device's id is the process's: it is made in a test folder, never the home folder.
         DataPaths.SetPersistentDataPath(DataDirectory);
+        _run = TestRun.Join();
+        Preferences = tolvApp.core.ClientData.UseFolder(DataDirectory);
         Backend = new HeadlessBackend();
         Runtime = new Runtime(Backend);
         _writeToStandardError = EngineLog.WriteToStandardError;

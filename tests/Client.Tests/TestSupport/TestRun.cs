@@ -1,5 +1,4 @@
 using tolvApp.app.composition;
-using tolvApp.core;
 
 namespace Client.Tests.TestSupport;
 
@@ -16,9 +15,9 @@ internal sealed class TestRun : IDisposable
 
     public ClientContext Context { get; }
 
-    /// <summary>The test's running run, or a new one; never another test's run, however many live.</summary>
+    /// <summary>The test's running run, or a new one.</summary>
     public static TestRun Join() =>
-        RunStates.OfCaller?.Find<ClientContext>() is { } running ? new TestRun(running, false) : new TestRun(ClientComposition.Compose(), true);
+        ClientContext.Current is { } running ? new TestRun(running, false) : new TestRun(ClientComposition.Compose(), true);
 
     public void Dispose()
     {

@@ -67,24 +67,6 @@ public class ClientContextTests
             Assert.Equal((true, delta, delta, (ClientContext?)null), (seen.Own, seen.Delta, seen.OnWorker, seen.FromNoRun));
     }
 
-    [Fact]
-    public void CodeOfAnEndedRunSeesNoRunNotTheNextOne()
-    {
-        using var release = new ManualResetEventSlim();
-        Task<ClientContext?> stale;
-        using (ClientComposition.Compose())
-            stale = Task.Run(() =>
-            {
-                release.Wait();
-                return ClientContext.Current;
-            });
-        using var next = ClientComposition.Compose();
-        release.Set();
-        Assert.True(stale.Wait(TimeSpan.FromSeconds(10)), "the worker of the ended run did not finish");
-        Assert.Null(stale.Result);
-        Assert.True(RunStates.CallerIsStale is false, "the test's own code counts as stale");
-    }
-
     /// <summary>What code started outside every run (a signal handler, a thread made before the run) sees.</summary>
     internal static ClientContext? FromNoRun()
     {
