@@ -4,6 +4,7 @@ using TestSupport;
 
 namespace Client.Tests;
 
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public class WindowTests
 {

@@ -10,6 +10,8 @@ using tolvApp.models.types;
 namespace EndToEnd;
 
 /// <summary>Every social, survival, shop, payment, video-reward and quest request against the local server.</summary>
+// Sets the threads' default culture, which is the process's.
+[Collection("ProcessWide")]
 public sealed class CatalogueSocialShopTests : IDisposable
 {
     private readonly LocalServerScope _h = LocalServerScope.Start();

@@ -19,11 +19,14 @@ public abstract class HeadlessClientRig : IDisposable
     {
         _ownsDataDir = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
+        // The device's id is the process's (each load context's): it is made in a test folder, never the home
+        // folder, before anything of the run can ask for it.
         DataPaths.SetPersistentDataPath(DataDirectory);
         _run = Client.Tests.TestSupport.TestRun.Join();
-        FileSerializer.ResetStoragePath();
+        ClientData.UseFolder(DataDirectory);
         EngineLog.WriteToStandardError = Environment.GetEnvironmentVariable("E2E_LOG") == "1";
-        EngineLog.MessageLogged += Record;
+        _record = Client.Tests.TestSupport.RunLog.Own(Record);
+        EngineLog.MessageLogged += _record;
         Backend = new HeadlessBackend(width, height);
         Runtime = new Runtime(Backend);
     }
@@ -32,6 +35,7 @@ public abstract class HeadlessClientRig : IDisposable
     public tolvApp.app.composition.ClientContext Context => _run.Context;
 
     private readonly Client.Tests.TestSupport.TestRun _run;
+    private readonly Action<LogEntry> _record;
 
     public string DataDirectory { get; }
     public HeadlessBackend Backend { get; }
@@ -104,7 +108,7 @@ public abstract class HeadlessClientRig : IDisposable
             // The server side is gone already; the socket is dropped with the statics.
         }
         BeforeRelease();
-        EngineLog.MessageLogged -= Record;
+        EngineLog.MessageLogged -= _record;
         Runtime.Dispose();
         Backend.Dispose();
         _run.Dispose();

@@ -17,6 +17,8 @@ using tolvApp.social.account;
 namespace EndToEnd;
 
 /// <summary>What the shipped start-up puts together, seen through a whole headless start against the local server.</summary>
+// Sets the threads' default culture, which is the process's.
+[Collection("ProcessWide")]
 public sealed class ShippedStartupTests
 {
     private static void WithServer(Action<LocalServerScope> test)

@@ -696,19 +696,26 @@ public static class ClientComposition
         };
     }
 
-    private static PlaceholderArt? _art;
+    private sealed class ArtState
+    {
+        public PlaceholderArt? Art;
+        public ResourceHolderData? Data;
+    }
 
     /// <summary>The art made in code for the resource registry, shared by the avatar items and the game scene.</summary>
-    public static PlaceholderArt Art(Runtime runtime) => _art ??= new PlaceholderArt(runtime.Backend.Graphics, runtime.Assets);
-
-    private static ResourceHolderData? _artData;
+    public static PlaceholderArt Art(Runtime runtime)
+    {
+        var s = RunStates.Of<ArtState>();
+        return s.Art ??= new PlaceholderArt(runtime.Backend.Graphics, runtime.Assets);
+    }
 
     /// <summary>The registry's data of the run's art, painted at its first use.</summary>
     private static ResourceHolderData ArtData(Runtime runtime)
     {
-        if (_artData != null) return _artData;
+        var s = RunStates.Of<ArtState>();
+        if (s.Data != null) return s.Data;
         using var _ = StartupTrace.Time("art painted");
-        return _artData = Art(runtime).BuildResourceHolderData();
+        return s.Data = Art(runtime).BuildResourceHolderData();
     }
 
     // Painted while the first login is on its way, in a frame of its own after the views' preloads, so the
@@ -727,12 +734,6 @@ public static class ClientComposition
             }
             yield return null;
         }
-    }
-
-    internal static void EndRun()
-    {
-        _art = null;
-        _artData = null;
     }
 
     private static void OnApp(string what, Action<App> show)

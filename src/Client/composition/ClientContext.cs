@@ -21,27 +21,23 @@ namespace tolvApp.app.composition;
 /// </summary>
 public sealed class ClientContext : IDisposable
 {
-    private static int _live;
     private readonly List<IDisposable> _owned = [];
     private bool _disposed;
 
     internal ClientContext()
     {
-        if (Interlocked.CompareExchange(ref _live, 1, 0) != 0)
-            throw new InvalidOperationException("a client context is already running: dispose it first");
         States = RunStates.Begin();
-        Run = RunScope.Begin();
         _logging = new PlaceholderLogSources(NotAvailable);
         Install(States, this);
     }
 
-    /// <summary>This run's stamp (see <see cref="RunScope"/>).</summary>
-    public int Run { get; }
+    /// <summary>This run's stamp, unique in the process.</summary>
+    public int Run => States.Stamp;
 
     /// <summary>What the run keeps, the ports and the facades' state among it.</summary>
     public RunStates States { get; }
 
-    /// <summary>The running context; null between runs.</summary>
+    /// <summary>The caller's run (see <see cref="RunStates.Current"/>); null outside any.</summary>
     public static ClientContext? Current => RunStates.Current.Find<ClientContext>();
 
     public NotAvailableYet NotAvailable { get; } = new();
@@ -133,11 +129,11 @@ public sealed class ClientContext : IDisposable
         }
         foreach (var s in owned) s.Dispose();
         FileWrites.Dispose();
+        MainThread.Close();
+        Socket.End();
         EndRunState();
         Install(States, null);
         States.End();
-        RunScope.End(Run);
-        Volatile.Write(ref _live, 0);
     }
 
     /// <summary>
@@ -171,19 +167,8 @@ public sealed class ClientContext : IDisposable
     // What the facades keep for a run, dropped at its end.
     private static void EndRunState()
     {
-        tolvApp.core.Logging.ResetForTests();
-        tolvApp.core.App.ResetForTests();
-        DataStore.ResetForTests();
-        Preferences.ReplaceShared(null);
-        Pool.Reset();
-        Locale.Reset();
-        tolvApp.models.Models.ResetForTests();
-        RenderTextures.ResetForTests();
-        ConnectionStatics.ResetForTests();
-        AssetUtility.AssetStatics.Reset();
-        ServerEventStore.ResetForTests();
-        ClientComposition.EndRun();
-        StartupStatics.ResetForTests();
+        // The process's preferences: what a run without a folder of its own set there is read afresh next time.
+        if (!ClientData.HasOwnFolder) Preferences.ReplaceShared(null);
         Engine.UI.UIDefaults.Reset();
     }
 }

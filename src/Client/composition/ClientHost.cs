@@ -59,6 +59,7 @@ public static class ClientHost
         _ = ArtWarmUp.Start();
     }
 
+    // Compiled code and resolved contracts are the process's: warming once serves every run.
     private static int _warm;
 
     private static void TraceFrames(Runtime runtime)
@@ -87,7 +88,7 @@ public static class ClientHost
     /// <summary>Deletes what writes interrupted by a kill left in the data folder, before anything writes there.</summary>
     public static void RemoveStaleTemporaryFiles()
     {
-        var removed = AtomicFile.RemoveStaleTemporaryFiles(DataPaths.PersistentDataPath, TimeSpan.FromMinutes(1));
+        var removed = AtomicFile.RemoveStaleTemporaryFiles(ClientData.Folder, TimeSpan.FromMinutes(1));
         if (removed.Count > 0)
             EngineLog.Info("removed " + removed.Count + " temporary file(s) left by interrupted writes: "
                 + string.Join(", ", removed.Take(10).Select(Path.GetFileName)) + (removed.Count > 10 ? ", ..." : ""));

@@ -6,12 +6,7 @@ namespace tolvApp.core;
 /// <summary>The app's storage folder for JSON data files: the persistent data path plus "data".</summary>
 public abstract class FileSerializer
 {
-    private static string? _storagePath;
-
-    public static string storagePath => _storagePath ??= Path.Combine(DataPaths.PersistentDataPath, "data");
-
-    /// <summary>Points the folder elsewhere (tests, a data-folder setting) before first use.</summary>
-    internal static void ResetStoragePath() => _storagePath = null;
+    public static string storagePath => Path.Combine(ClientData.Folder, "data");
 
     public static void Delete(string filename)
     {

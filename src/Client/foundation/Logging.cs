@@ -33,18 +33,32 @@ public partial class Logging : Component
     /// <summary>Lock of both lists and of the models flag; taken on every thread that logs.</summary>
     public static readonly object syncLock = new();
 
-    private static readonly List<LogMessage> _sentWithoutModels = new();
-    private static readonly List<LogMessage> _logMessages = new();
     private static readonly Action ModelsChangedHandler = OnModelsChanged;
-    private static readonly Action<LogEntry> PlatformLogHandler = OnPlatformLog;
-    private static readonly EventHandler<Exception> PromiseHandler = OnPromiseUnhandledException;
     private static readonly Lazy<HttpClient> Http = new(static () => new HttpClient { Timeout = TimeSpan.FromSeconds(30) });
-    private static Logging? _instance;
-    private static bool _hasModels;
-    private static bool _subscribed;
+
+    // The platform log and the promise errors are the process's: each run listens with its own handlers and
+    // takes only the lines of its own code.
+    private sealed class RunState : IDisposable
+    {
+        public readonly List<LogMessage> SentWithoutModels = new();
+        public readonly List<LogMessage> LogMessages = new();
+        public Logging? Instance;
+        public bool HasModels;
+        public Action<LogEntry>? PlatformLogHandler;
+        public EventHandler<Exception>? PromiseHandler;
+
+        public void Dispose()
+        {
+            Volatile.Write(ref Instance, null);
+            Unsubscribe(this);
+        }
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     private readonly WaitForSeconds _pumpWait = new(PumpInterval);
     private Routine? _pump;
+    private RunState? _state;
 
     /// <summary>Starts collecting with the scene's instance.</summary>
     public static void Init(Logging instance)
@@ -55,18 +69,21 @@ public partial class Logging : Component
 
     public void Init()
     {
-        var previous = Volatile.Read(ref _instance);
+        var s = _state = S;
+        var previous = Volatile.Read(ref s.Instance);
         if (previous != null && previous != this && previous.IsAlive) previous.StopRoutine(previous._pump);
-        Volatile.Write(ref _instance, this);
+        Volatile.Write(ref s.Instance, this);
         bool first;
         lock (syncLock)
         {
-            first = !_subscribed;
+            first = s.PlatformLogHandler == null;
             if (first)
             {
-                PromiseErrors.UnhandledException += PromiseHandler;
-                EngineLog.MessageLogged += PlatformLogHandler;
-                _subscribed = true;
+                var run = RunStates.Current;
+                s.PromiseHandler = (sender, error) => { if (RunStates.Current == run) OnPromiseUnhandledException(sender, error); };
+                s.PlatformLogHandler = entry => { if (RunStates.Current == run) OnPlatformLog(entry); };
+                PromiseErrors.UnhandledException += s.PromiseHandler;
+                EngineLog.MessageLogged += s.PlatformLogHandler;
             }
         }
         if (first) LoggingPorts.Current.AddModelsListener(ModelsMask, ModelsChangedHandler);
@@ -76,20 +93,27 @@ public partial class Logging : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Volatile.Read(ref _instance), this)) Detach();
+        if (_state is { } s && ReferenceEquals(Volatile.Read(ref s.Instance), this)) Detach(s);
     }
 
-    private static void Detach()
+    private static void Detach(RunState s)
     {
-        Volatile.Write(ref _instance, null);
+        Volatile.Write(ref s.Instance, null);
+        if (!Unsubscribe(s)) return;
+        LoggingPorts.Current.RemoveModelsListener(ModelsMask, ModelsChangedHandler);
+    }
+
+    private static bool Unsubscribe(RunState s)
+    {
         lock (syncLock)
         {
-            if (!_subscribed) return;
-            PromiseErrors.UnhandledException -= PromiseHandler;
-            EngineLog.MessageLogged -= PlatformLogHandler;
-            _subscribed = false;
+            if (s.PlatformLogHandler == null) return false;
+            PromiseErrors.UnhandledException -= s.PromiseHandler;
+            EngineLog.MessageLogged -= s.PlatformLogHandler;
+            s.PromiseHandler = null;
+            s.PlatformLogHandler = null;
+            return true;
         }
-        LoggingPorts.Current.RemoveModelsListener(ModelsMask, ModelsChangedHandler);
     }
 
     /// <summary>Collects a line of type Log with an empty stack trace; nothing before <see cref="Init()"/>.</summary>
@@ -99,13 +123,15 @@ public partial class Logging : Component
     public static void ApplicationOnLogMessageReceived(string? condition, string? stacktrace, LogType type)
     {
         // A worker an earlier run left behind does not log into this run's upload.
-        if (Volatile.Read(ref _instance) == null || RunScope.CallerIsStale) return;
+        if (RunStates.CallerIsStale) return;
+        var s = S;
+        if (Volatile.Read(ref s.Instance) == null) return;
         var line = new LogMessage(
             Clock.ServerNow,
             LogRedaction.Redact(condition ?? ""),
             type == LogType.Log ? "" : LogRedaction.Redact(stacktrace ?? ""),
             type);
-        lock (syncLock) Offer(line);
+        lock (syncLock) Offer(s, line);
     }
 
     private static void OnPlatformLog(LogEntry entry)
@@ -132,33 +158,34 @@ public partial class Logging : Component
     {
         if (LoggingPorts.Current.UserLogLevel() == null || LoggingPorts.Current.ConstantsMaxLogLevel() == null) return;
         LoggingPorts.Current.RemoveModelsListener(ModelsMask, ModelsChangedHandler);
+        var s = S;
         lock (syncLock)
         {
-            if (_hasModels) return;
-            _hasModels = true;
-            var held = _sentWithoutModels.ToArray();
-            _sentWithoutModels.Clear();
-            foreach (var line in held) Offer(line);
+            if (s.HasModels) return;
+            s.HasModels = true;
+            var held = s.SentWithoutModels.ToArray();
+            s.SentWithoutModels.Clear();
+            foreach (var line in held) Offer(s, line);
         }
     }
 
     private enum Verdict { Keep, HeldBack, Drop }
 
     // Under syncLock.
-    private static void Offer(LogMessage line)
+    private static void Offer(RunState s, LogMessage line)
     {
-        switch (Filter(line))
+        switch (Filter(s, line))
         {
             case Verdict.Keep:
-                _logMessages.Add(line);
+                s.LogMessages.Add(line);
                 break;
-            case Verdict.HeldBack when !_hasModels && _sentWithoutModels.Count < MaxHeldBack:
-                _sentWithoutModels.Add(line);
+            case Verdict.HeldBack when !s.HasModels && s.SentWithoutModels.Count < MaxHeldBack:
+                s.SentWithoutModels.Add(line);
                 break;
         }
     }
 
-    private static Verdict Filter(LogMessage line)
+    private static Verdict Filter(RunState s, LogMessage line)
     {
         var level = Math.Min(LoggingPorts.Current.ConstantsMaxLogLevel() ?? (int)LogLevel.error, LoggingPorts.Current.UserLogLevel() ?? (int)LogLevel.error);
         if (!LevelKeeps(level, line.logType, line.condition)) return Verdict.HeldBack;
@@ -168,7 +195,7 @@ public partial class Logging : Component
             foreach (var f in filters)
                 if (!string.IsNullOrEmpty(f) && line.condition.Contains(f, StringComparison.Ordinal)) return Verdict.Drop;
         }
-        return _logMessages.Count <= MaxWaiting ? Verdict.Keep : Verdict.Drop;
+        return s.LogMessages.Count <= MaxWaiting ? Verdict.Keep : Verdict.Drop;
     }
 
     internal static bool LevelKeeps(int level, LogType type, string text) => level switch
@@ -195,13 +222,14 @@ public partial class Logging : Component
     internal static void PumpOnce()
     {
         LogMessage[] batch;
+        var s = S;
         lock (syncLock)
         {
-            if (_logMessages.Count == 0) return;
-            var n = Math.Min(_logMessages.Count, BatchSize);
+            if (s.LogMessages.Count == 0) return;
+            var n = Math.Min(s.LogMessages.Count, BatchSize);
             batch = new LogMessage[n];
-            _logMessages.CopyTo(0, batch, 0, n);
-            _logMessages.RemoveRange(0, n);
+            s.LogMessages.CopyTo(0, batch, 0, n);
+            s.LogMessages.RemoveRange(0, n);
         }
         try
         {
@@ -267,27 +295,17 @@ public partial class Logging : Component
 
     internal static int WaitingCount
     {
-        get { lock (syncLock) return _logMessages.Count; }
+        get { var s = S; lock (syncLock) return s.LogMessages.Count; }
     }
 
     internal static int HeldBackCount
     {
-        get { lock (syncLock) return _sentWithoutModels.Count; }
+        get { var s = S; lock (syncLock) return s.SentWithoutModels.Count; }
     }
 
     internal static LogMessage[] WaitingForTests()
     {
-        lock (syncLock) return _logMessages.ToArray();
-    }
-
-    internal static void ResetForTests()
-    {
-        Detach();
-        lock (syncLock)
-        {
-            _logMessages.Clear();
-            _sentWithoutModels.Clear();
-            _hasModels = false;
-        }
+        var s = S;
+        lock (syncLock) return s.LogMessages.ToArray();
     }
 }

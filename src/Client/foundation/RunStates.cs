@@ -4,20 +4,23 @@ namespace tolvApp.core;
 /// What one run of the client keeps: at most one object of each kind, made on first use and dropped (disposed
 /// when it is disposable) when the run ends. A run's states flow with the code started from it (tasks,
 /// threads and timers made after it began), so several runs can live side by side; code from no run sees the
-/// only run alive, else the states kept outside any run.
+/// only run alive, else the states kept outside any run. Each run carries a stamp, so a worker that outlives
+/// its run can be told apart.
 /// </summary>
 public sealed class RunStates
 {
+    // The registry of runs is the process's: it is what tells the runs apart.
     private static readonly AsyncLocal<RunStates?> Flow = new();
     private static readonly List<RunStates> Alive = new();
     private static RunStates? _only;
     private static int _kinds;
+    private static int _lastStamp;
 
     private readonly object _gate = new();
     private object?[] _slots = new object?[64];
     private volatile bool _ended;
 
-    private RunStates() { }
+    private RunStates() => Stamp = Interlocked.Increment(ref _lastStamp);
 
     /// <summary>What code outside any run keeps (the program before its run starts, tests that make none).</summary>
     public static RunStates Outside { get; } = new();
@@ -25,6 +28,9 @@ public sealed class RunStates
     /// <summary>The states of the run the calling code belongs to.</summary>
     public static RunStates Current =>
         Flow.Value is { _ended: false } own ? own : Volatile.Read(ref _only) ?? Outside;
+
+    /// <summary>Whether the calling code was started by a run that has ended.</summary>
+    public static bool CallerIsStale => Flow.Value is { _ended: true };
 
     /// <summary>The run's state of kind <typeparamref name="T"/>, made on first use.</summary>
     public static T Of<T>() where T : class, new() => Current.Get<T>();
@@ -41,6 +47,9 @@ public sealed class RunStates
         }
         return run;
     }
+
+    /// <summary>This run's number, unique in the process; the states outside any run have 1.</summary>
+    public int Stamp { get; }
 
     /// <summary>Whether the run has ended.</summary>
     public bool Ended => _ended;

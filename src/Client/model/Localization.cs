@@ -95,15 +95,20 @@ public sealed class Localization : ChangeEventSource<Localization>
     /// </summary>
     internal static string Text(string key) => Models.i18n?.TryGet(key) ?? Shipped(key) ?? "#ERROR-Key(" + key + ")";
 
-    private static (string Language, Dictionary<string, string> Texts)? _shipped;
+    // The shipped tables are files of the install, the same for every run; one reference, so runs side by side
+    // swap it whole.
+    private static ShippedTable? _shipped;
+
+    private sealed record ShippedTable(string Language, Dictionary<string, string> Texts);
 
     /// <summary>The shipped default text of the current language, read once per language.</summary>
     internal static string? Shipped(string key)
     {
         var language = ModelPorts.Current.LanguageCode();
-        var shipped = _shipped;
-        if (shipped is not { } s || s.Language != language) _shipped = shipped = (language, ReadShipped(language));
-        return shipped.Value.Texts.GetValueOrDefault(key);
+        var shipped = Volatile.Read(ref _shipped);
+        if (shipped == null || shipped.Language != language)
+            Volatile.Write(ref _shipped, shipped = new ShippedTable(language, ReadShipped(language)));
+        return shipped.Texts.GetValueOrDefault(key);
     }
 
     internal static void ResetShippedForTests() => _shipped = null;

@@ -160,9 +160,7 @@ public static class Models
         Store.Changed = [];
         Store.Listeners.Clear();
         Effects.ResetForTests();
-        Settings.ResetForTests();
         UnitClass.ResetForTests();
-        NextModelManager.ResetForTests();
     }
 }
 

@@ -5,14 +5,18 @@ namespace tolvApp.models;
 /// <summary>Advances the running unit recruitment with the server clock, so unit counts grow while the player watches.</summary>
 public sealed class NextModelManager
 {
-    private static NextModelManager? _instance;
+    private sealed class RunState
+    {
+        public NextModelManager? Instance;
+    }
 
-    /// <summary>Makes the singleton and subscribes it to the one-second tick (once, at launch).</summary>
+    /// <summary>Makes the run's manager and subscribes it to the one-second tick (once, at launch).</summary>
     public static void Init()
     {
-        if (_instance != null) return;
-        _instance = new NextModelManager();
-        ModelPorts.Current.SubscribeTick(_instance.OnTick);
+        var s = RunStates.Of<RunState>();
+        if (s.Instance != null) return;
+        s.Instance = new NextModelManager();
+        ModelPorts.Current.SubscribeTick(s.Instance.OnTick);
     }
 
     /// <summary>Recomputes the done units of an entry from the clock, within 0 to num.</summary>
@@ -47,7 +51,5 @@ public sealed class NextModelManager
         if (e.completed != before) Models.MaybeFire(Town.MaybeFire());
     }
 
-    internal static NextModelManager? Instance => _instance;
-
-    internal static void ResetForTests() => _instance = null;
+    internal static NextModelManager? Instance => RunStates.Of<RunState>().Instance;
 }

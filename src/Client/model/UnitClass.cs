@@ -3,7 +3,12 @@ namespace tolvApp.models;
 /// <summary>The two unit classes, offence and defence, counting units over the current town.</summary>
 public sealed class UnitClass
 {
-    private static UnitClass? _battle, _defense;
+    private sealed class RunState
+    {
+        public UnitClass? Battle, Defense;
+    }
+
+    private static RunState S => tolvApp.core.RunStates.Of<RunState>();
 
     public readonly string name;
     public readonly string titleID;
@@ -19,10 +24,10 @@ public sealed class UnitClass
     }
 
     /// <summary>Made on first use from the configuration held then.</summary>
-    public static UnitClass BATTLE => _battle ??=
+    public static UnitClass BATTLE => S.Battle ??=
         new UnitClass("battle", "title.offense", Town.NextEntry.Clazz.unitBattle, Models.con?.battleUnits.FirstOrDefault());
 
-    public static UnitClass DEFENSE => _defense ??=
+    public static UnitClass DEFENSE => S.Defense ??=
         new UnitClass("defense", "title.defense", Town.NextEntry.Clazz.unitDefense, Models.con?.defenseUnits.FirstOrDefault());
 
     public static UnitClass FromString(string name) => name switch
@@ -63,7 +68,8 @@ public sealed class UnitClass
 
     internal static void ResetForTests()
     {
-        _battle = null;
-        _defense = null;
+        var s = S;
+        s.Battle = null;
+        s.Defense = null;
     }
 }

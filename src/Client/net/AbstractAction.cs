@@ -7,10 +7,19 @@ public abstract class AbstractAction
 
     public static Binder DefaultBinder => Binder.DEFAULT;
 
+    private sealed class RunState
+    {
+        public Action? Finished;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
+
     /// <summary>Raised at the end of an action's success or error path, after the change events.</summary>
-    public static event Action? ActionFinished;
+    public static event Action? ActionFinished
+    {
+        add { var s = S; lock (s) s.Finished += value; }
+        remove { var s = S; lock (s) s.Finished -= value; }
+    }
 
-    public static void SendEndEvent() => ActionFinished?.Invoke();
-
-    internal static void ResetForTests() => ActionFinished = null;
+    public static void SendEndEvent() => S.Finished?.Invoke();
 }

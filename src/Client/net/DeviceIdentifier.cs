@@ -22,10 +22,15 @@ public sealed class DeviceIdentifier
     public string DeviceModel { get; }
     public string ClientVersion { get; }
 
-    private static DeviceIdentifier? _current;
+    private sealed class RunState
+    {
+        public DeviceIdentifier? Current;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>The identity of this run, read once.</summary>
-    public static DeviceIdentifier Current => _current ??= Get();
+    public static DeviceIdentifier Current => S.Current ??= Get();
 
     public static DeviceIdentifier Get() =>
         new(DeviceInfo.UniqueIdentifier, DeviceIdentifierStorage.TryReadFromFile(), DeviceInfo.Model, AppInfo.Version);
@@ -33,7 +38,7 @@ public sealed class DeviceIdentifier
     internal static DeviceIdentifier ForTests(string udid, string model, string version) =>
         new(udid, DeviceIdentifierStorage.TryReadFromFile(), model, version);
 
-    internal static void ResetForTests(DeviceIdentifier? replacement = null) => _current = replacement;
+    internal static void ResetForTests(DeviceIdentifier? replacement = null) => S.Current = replacement;
 
     public string GetToken() => storage.GetToken(DeviceModel);
 

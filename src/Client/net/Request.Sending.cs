@@ -3,7 +3,6 @@ namespace tolvApp.core;
 public sealed partial class Request
 {
     // Deferred sends of actions run before the login, in the order they were run.
-    private static readonly List<Action> _networkActionQueue = new();
 
     /// <summary>Sends the action now, fails it at once (a public action without a socket), or queues it until the login.</summary>
     public static void SendSocketRequest<T>(RequestAction<T> action) where T : AResult

@@ -14,23 +14,32 @@ public sealed partial class Request : Component
     /// <summary>The game server's host when no setting names one.</summary>
     public const string DefaultEndpoint = "game.example.com";
 
-    private static string _endpoint = DefaultEndpoint;
-    // Set when the setting is a whole socket address rather than a host.
-    private static Uri? _socketAddress;
+    private sealed class RunState
+    {
+        public string Endpoint = DefaultEndpoint;
+        // Set when the setting is a whole socket address rather than a host.
+        public Uri? SocketAddress;
+        public readonly List<Action> NetworkActionQueue = new();
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
+
+    private static List<Action> _networkActionQueue => S.NetworkActionQueue;
 
     /// <summary>The server's base address for HTTP: https beside wss, http beside a loopback ws.</summary>
     public static Uri BASE_URL
     {
         get
         {
-            if (_socketAddress == null) return new Uri("https://" + _endpoint + "/");
-            var scheme = _socketAddress.Scheme == "ws" ? "http" : "https";
-            return new Uri(scheme + "://" + _socketAddress.Authority + "/");
+            var s = S;
+            if (s.SocketAddress == null) return new Uri("https://" + s.Endpoint + "/");
+            var scheme = s.SocketAddress.Scheme == "ws" ? "http" : "https";
+            return new Uri(scheme + "://" + s.SocketAddress.Authority + "/");
         }
     }
 
     /// <summary>Where the socket opens: the base address plus "gateway/" over TLS, or the address as set.</summary>
-    public static Uri SocketUri => _socketAddress ?? new Uri("wss://" + _endpoint + "/gateway/");
+    public static Uri SocketUri => S is var s && s.SocketAddress != null ? s.SocketAddress : new Uri("wss://" + s.Endpoint + "/gateway/");
 
     /// <summary>
     /// Takes a host ("game.example.com", "host:443"), which gives wss://host/gateway/, or a whole ws:// or
@@ -38,7 +47,8 @@ public sealed partial class Request : Component
     /// </summary>
     public static void SetEndpoint(string endpoint)
     {
-        (_endpoint, _socketAddress) = ParseEndpoint(endpoint);
+        var s = S;
+        (s.Endpoint, s.SocketAddress) = ParseEndpoint(endpoint);
         LoggingPorts.Current.RequestBaseUrl = BASE_URL.ToString();
         Debug.Log("Using endpoint: " + BASE_URL);
     }
@@ -77,8 +87,9 @@ public sealed partial class Request : Component
 
     internal static void ResetForTests()
     {
-        _endpoint = DefaultEndpoint;
-        _socketAddress = null;
-        lock (_networkActionQueue) _networkActionQueue.Clear();
+        var s = S;
+        s.Endpoint = DefaultEndpoint;
+        s.SocketAddress = null;
+        lock (s.NetworkActionQueue) s.NetworkActionQueue.Clear();
     }
 }

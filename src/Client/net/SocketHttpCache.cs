@@ -41,7 +41,7 @@ public sealed class SocketHttpCache : ISocketHttpCache
     private readonly List<Task> _pending = new();
 
     public SocketHttpCache()
-        : this(Path.Combine(DataPaths.PersistentDataPath, SOCKET_CACHE_FOLDER), AppInfo.Version, TimeProvider.System)
+        : this(Path.Combine(ClientData.Folder, SOCKET_CACHE_FOLDER), AppInfo.Version, TimeProvider.System)
     {
     }
 

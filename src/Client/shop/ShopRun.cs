@@ -42,7 +42,7 @@ public sealed class ShopRun : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(host);
         var prices = StorePriceTable.Load(priceTable ?? Path.Combine(AppContext.BaseDirectory, "assets", "fixture", "store", StorePriceTable.FileName));
-        var store = new DesktopStore(settings.StoreKey, settings.EndpointIsLocal, prices, dataDirectory ?? DataPaths.PersistentDataPath,
+        var store = new DesktopStore(settings.StoreKey, settings.EndpointIsLocal, prices, dataDirectory ?? ClientData.Folder,
             new LazyStoreDialog(() => App.InstanceOrNull?.Node));
         var network = new DesktopAdNetwork();
         return new ShopRun(settings, host, store,

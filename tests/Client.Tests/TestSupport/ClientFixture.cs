@@ -5,7 +5,7 @@ using Engine.Storage;
 namespace Client.Tests.TestSupport;
 
 /// <summary>
-/// A headless runtime with fresh client statics, a private data folder and a record of the platform log.
+/// A headless runtime in a run of the client with its own data folder, and a record of the platform log.
 /// Frames are stepped by hand.
 /// </summary>
 public sealed class ClientFixture : IDisposable
@@ -15,17 +15,20 @@ public sealed class ClientFixture : IDisposable
 
     public ClientFixture()
     {
-        _run = TestRun.Join();
         DataDirectory = Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N"));
+        // The device's id is the process's: it is made in a test folder, never the home folder.
         DataPaths.SetPersistentDataPath(DataDirectory);
-        Preferences = new Preferences(Path.Combine(DataDirectory, Preferences.DefaultFileName));
-        Engine.Storage.Preferences.ReplaceShared(Preferences);
+        _run = TestRun.Join();
+        Preferences = tolvApp.core.ClientData.UseFolder(DataDirectory);
         Backend = new HeadlessBackend();
         Runtime = new Runtime(Backend);
         _writeToStandardError = EngineLog.WriteToStandardError;
         EngineLog.WriteToStandardError = false;
-        EngineLog.MessageLogged += Record;
+        _record = RunLog.Own(Record);
+        EngineLog.MessageLogged += _record;
     }
+
+    private readonly Action<LogEntry> _record;
 
     /// <summary>The test's run of the client.</summary>
     public tolvApp.app.composition.ClientContext Context => _run.Context;
@@ -60,7 +63,7 @@ public sealed class ClientFixture : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= Record;
+        EngineLog.MessageLogged -= _record;
         EngineLog.WriteToStandardError = _writeToStandardError;
         Runtime.Dispose();
         Backend.Dispose();

@@ -16,6 +16,7 @@ namespace Client.Tests.clubs;
 /// the own club, a member's card, the rights and the edit page with the emblem editor. Screenshots are kept
 /// in this run's screenshot folder under "club-window".
 /// </summary>
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public sealed class ClubWindowTests(ITestOutputHelper output)
 {

@@ -10,6 +10,8 @@ using tolvApp.models;
 
 namespace Client.Tests.composition;
 
+// Sets the threads' default culture, which is the process's.
+[Collection("ProcessWide")]
 public class ClientCompositionTests : IDisposable
 {
     private readonly ModelTestSupport _s = new();

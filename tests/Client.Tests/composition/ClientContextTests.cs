@@ -48,10 +48,47 @@ public class ClientContextTests
     }
 
     [Fact]
-    public void OnlyOneRunAtATime()
+    public void RunsLiveSideBySideAndTheCodeOfEachSeesOnlyItsOwn()
     {
-        using var run = ClientComposition.Compose();
-        Assert.Throws<InvalidOperationException>(() => ClientComposition.Compose());
-        Assert.Same(run, ClientContext.Current);
+        using var both = new Barrier(2);
+        var runs = new[] { TimeSpan.FromHours(1), TimeSpan.FromHours(2) }.Select(delta => Task.Run(() =>
+        {
+            using var run = ClientComposition.Compose();
+            App.SetServerTimeDelta(delta);
+            Assert.True(both.SignalAndWait(TimeSpan.FromSeconds(30)), "the other run did not start");
+            var seen = (Own: ClientContext.Current == run, Delta: App.ServerTimeDelta, OnWorker: Task.Run(() => App.ServerTimeDelta).Result,
+                FromNoRun: FromNoRun());
+            Assert.True(both.SignalAndWait(TimeSpan.FromSeconds(30)), "the other run did not look");
+            return (delta, seen);
+        })).ToArray();
+        Assert.True(Task.WaitAll(runs, TimeSpan.FromSeconds(60)), "the runs did not end");
+
+        foreach (var (delta, seen) in runs.Select(r => r.Result))
+            Assert.Equal((true, delta, delta, (ClientContext?)null), (seen.Own, seen.Delta, seen.OnWorker, seen.FromNoRun));
+    }
+
+    /// <summary>What code started outside every run (a signal handler, a thread made before the run) sees.</summary>
+    internal static ClientContext? FromNoRun()
+    {
+        ClientContext? seen = null;
+        var flow = ExecutionContext.SuppressFlow();
+        var thread = new Thread(() => seen = ClientContext.Current);
+        thread.Start();
+        flow.Undo();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the thread from no run did not finish");
+        return seen;
+    }
+}
+
+/// <summary>The shipped client's one run, seen by code from no run; alone, so no other test's run is alive.</summary>
+[Collection("ProcessWide")]
+public class LoneRunTests
+{
+    [Fact]
+    public void CodeFromNoRunSeesTheOnlyRunAliveAndNoneBetweenRuns()
+    {
+        using (var run = ClientComposition.Compose())
+            Assert.Same(run, ClientContextTests.FromNoRun());
+        Assert.Null(ClientContextTests.FromNoRun());
     }
 }

@@ -23,9 +23,8 @@ public sealed class ModelTestSupport : IDisposable
         _run = Client.Tests.TestSupport.TestRun.Join();
         Models.ResetForTests();
         DataDir = Path.Combine(Path.GetTempPath(), "model-tests-" + Guid.NewGuid().ToString("N"));
-        DataPaths.SetPersistentDataPath(DataDir);
-        FileSerializer.ResetStoragePath();
-        _listener = e => { lock (Log) Log.Add(e); };
+        ClientData.UseFolder(DataDir);
+        _listener = Client.Tests.TestSupport.RunLog.Own(e => { lock (Log) Log.Add(e); });
         EngineLog.MessageLogged += _listener;
         EngineLog.WriteToStandardError = false;
         SetServerNow(FixtureNow);

@@ -12,6 +12,8 @@ using tolvApp.social.account;
 
 namespace Client.Tests.social;
 
+// Sets the threads' default culture, which is the process's.
+[Collection("ProcessWide")]
 public sealed class AccountDialogsTests : IDisposable
 {
     private readonly ClientFixture _f = new();

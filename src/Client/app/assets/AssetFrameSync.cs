@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Core;
+using tolvApp.core;
 using tolvApp.models;
 
 namespace AssetUtility;
@@ -12,8 +13,14 @@ namespace AssetUtility;
 /// </summary>
 public sealed class AssetFrameSync : Component
 {
-    private static readonly List<AssetHandle> _loadHandles = new();
-    private static readonly List<AssetHandle> _releaseHandles = new();
+    private sealed class RunState
+    {
+        public readonly List<AssetHandle> Loads = new();
+        public readonly List<AssetHandle> Releases = new();
+    }
+
+    private static List<AssetHandle> _loadHandles => RunStates.Of<RunState>().Loads;
+    private static List<AssetHandle> _releaseHandles => RunStates.Of<RunState>().Releases;
 
     private bool _shouldReleaseAssets;
     private Runtime? _runtime;
@@ -67,17 +74,19 @@ public sealed class AssetFrameSync : Component
 
     internal void EndOfFramePass()
     {
-        if (_loadHandles.Count > 0)
+        var s = RunStates.Of<RunState>();
+        var loads = s.Loads;
+        if (loads.Count > 0)
         {
             // Completion callbacks may start more loads; the length is read again before each step.
-            for (var i = 0; i < _loadHandles.Count; i++)
+            for (var i = 0; i < loads.Count; i++)
             {
-                var h = _loadHandles[i];
+                var h = loads[i];
                 if (!h.IsDone) h.WaitForCompletion();
             }
-            _loadHandles.Clear();
+            loads.Clear();
         }
-        if (_releaseHandles.Count > 0 && _shouldReleaseAssets) ReleaseQueued();
+        if (s.Releases.Count > 0 && _shouldReleaseAssets) ReleaseQueued();
     }
 
     private void OnApplicationPause(bool paused)
@@ -88,12 +97,6 @@ public sealed class AssetFrameSync : Component
     private static void ReleaseQueued()
     {
         for (var i = 0; i < _releaseHandles.Count; i++) _releaseHandles[i].Release();
-        _releaseHandles.Clear();
-    }
-
-    internal static void ResetForTests()
-    {
-        _loadHandles.Clear();
         _releaseHandles.Clear();
     }
 }

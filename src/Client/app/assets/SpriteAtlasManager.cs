@@ -6,15 +6,27 @@ namespace AssetUtility;
 /// </summary>
 public static class SpriteAtlasManager
 {
-    public static event Action<string, Action<SpriteAtlas>>? atlasRequested;
+    private sealed class RunState
+    {
+        public Action<string, Action<SpriteAtlas>>? Handlers;
+    }
 
-    public static bool HasHandler => atlasRequested != null;
+    private static RunState S => tolvApp.core.RunStates.Of<RunState>();
+
+    /// <summary>The run's atlas handlers.</summary>
+    public static event Action<string, Action<SpriteAtlas>>? atlasRequested
+    {
+        add { var s = S; lock (s) s.Handlers += value; }
+        remove { var s = S; lock (s) s.Handlers -= value; }
+    }
+
+    public static bool HasHandler => S.Handlers != null;
 
     public static void RequestAtlas(string tag, Action<SpriteAtlas> deliver)
     {
         ArgumentNullException.ThrowIfNull(tag);
         ArgumentNullException.ThrowIfNull(deliver);
-        var handler = atlasRequested;
+        var handler = S.Handlers;
         if (handler == null)
         {
             tolvApp.core.Debug.LogWarning("SpriteAtlasManager: no handler for atlas " + tag);
@@ -22,6 +34,4 @@ public static class SpriteAtlasManager
         }
         handler(tag, deliver);
     }
-
-    internal static void ResetForTests() => atlasRequested = null;
 }

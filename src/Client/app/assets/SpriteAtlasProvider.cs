@@ -12,13 +12,21 @@ public static class SpriteAtlasProvider
     public const string FullResLabel = "FullRes";
     public const string AtlasNamePrefix = "AtlasBuildDefinition";
 
-    private static bool _initialised;
+    private sealed class RunState
+    {
+        public bool Initialised;
+        public Func<CompressedTextureFormat, bool> SupportsFormat = DeviceInfo.SupportsTextureFormat;
+        public Func<int> MaxTextureSize = () => DeviceInfo.MaxTextureSize;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>Registers the atlas hook; once per run, before the first scene.</summary>
     public static void Init()
     {
-        if (_initialised) return;
-        _initialised = true;
+        var s = S;
+        if (s.Initialised) return;
+        s.Initialised = true;
         SpriteAtlasManager.atlasRequested += OnAtlasRequested;
     }
 
@@ -35,13 +43,16 @@ public static class SpriteAtlasProvider
         foreach (var h in handles) h.WaitForCompletion();
     }
 
-    internal static Func<CompressedTextureFormat, bool> SupportsFormat = DeviceInfo.SupportsTextureFormat;
-    internal static Func<int> MaxTextureSize = () => DeviceInfo.MaxTextureSize;
-
-    internal static void ResetForTests()
+    /// <summary>Whether the device takes a compressed format; replaced by tests.</summary>
+    internal static Func<CompressedTextureFormat, bool> SupportsFormat
     {
-        _initialised = false;
-        SupportsFormat = DeviceInfo.SupportsTextureFormat;
-        MaxTextureSize = () => DeviceInfo.MaxTextureSize;
+        get => S.SupportsFormat;
+        set => S.SupportsFormat = value;
+    }
+
+    internal static Func<int> MaxTextureSize
+    {
+        get => S.MaxTextureSize;
+        set => S.MaxTextureSize = value;
     }
 }

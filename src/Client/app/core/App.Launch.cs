@@ -67,24 +67,24 @@ public partial class App
     public static void OnConstantsChanged()
     {
         var version = AppPorts.Current.ConstantsVersion();
-        if (_lastConVersion < version)
+        if (S.LastConVersion < version)
         {
-            Debug.Log("writing con - updated " + _lastConVersion + " to " + version);
+            Debug.Log("writing con - updated " + S.LastConVersion + " to " + version);
             AppPorts.Current.SaveConstantsToFile();
         }
-        _lastConVersion = version;
+        S.LastConVersion = version;
     }
 
     /// <summary>Writes the localization's cache file when a newer version arrived.</summary>
     public static void OnLocalizationChanged()
     {
         var version = AppPorts.Current.LocalizationVersion();
-        if (_lastI18NVersion < version)
+        if (S.LastI18NVersion < version)
         {
-            Debug.Log("writing i18n - updated " + _lastI18NVersion + " to " + version);
+            Debug.Log("writing i18n - updated " + S.LastI18NVersion + " to " + version);
             AppPorts.Current.SaveLocalizationToFile();
         }
-        _lastI18NVersion = version;
+        S.LastI18NVersion = version;
     }
 
     protected override void Awake()
@@ -97,13 +97,13 @@ public partial class App
     {
         var runtime = Runtime.CurrentOrNull;
         if (runtime != null) runtime.Quitting -= OnQuitting;
-        if (ReferenceEquals(InstanceOrNull, this)) Volatile.Write(ref _instance, null);
+        if (ReferenceEquals(InstanceOrNull, this)) Volatile.Write(ref S.Instance, null);
     }
 
     private static void OnQuitting()
     {
         // A normal end leaves no preload mark behind; write it out now, the frames have stopped.
         DataStore.Device.DeleteKey(StartLoadingKey);
-        Preferences.Shared.Save();
+        ClientData.Preferences.Save();
     }
 }

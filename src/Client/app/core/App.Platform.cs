@@ -23,7 +23,11 @@ public partial class App
     public Maintenance? maintenance;
 
     /// <summary>Replaces the system browser in tests.</summary>
-    internal static Action<Uri>? UrlOpener;
+    internal static Action<Uri>? UrlOpener
+    {
+        get => S.UrlOpener;
+        set => S.UrlOpener = value;
+    }
 
     public void ShowBlockedScreen() => Activate(userBlocked, "user-blocked screen");
     public void ShowUpdateScreen() => Activate(updateWarning, "update screen");
@@ -93,9 +97,9 @@ public partial class App
             Debug.LogError("not opening an address that is not http or https (" + scheme + ")");
             return;
         }
-        if (UrlOpener != null)
+        if (UrlOpener is { } opener)
         {
-            UrlOpener(uri);
+            opener(uri);
             return;
         }
         try

@@ -12,9 +12,15 @@ public partial class App : Component
 {
     public const string StartLoadingKey = "startLoading";
 
-    private static App? _instance;
-    private static int _lastI18NVersion = -1;
-    private static int _lastConVersion = -1;
+    private sealed class RunState
+    {
+        public App? Instance;
+        public int LastI18NVersion = -1;
+        public int LastConVersion = -1;
+        public Action<Uri>? UrlOpener;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>The device's UTC clock; replaced by tests to drive the tick.</summary>
     internal static Func<DateTime> UtcNow
@@ -27,9 +33,9 @@ public partial class App : Component
     public static PromiseTimer PromiseTimer => Clock.PromiseTimer;
 
     /// <summary>The registered App; set by <see cref="Init"/>.</summary>
-    public static App Instance => Volatile.Read(ref _instance) ?? throw new InvalidOperationException("App is not initialised");
+    public static App Instance => Volatile.Read(ref S.Instance) ?? throw new InvalidOperationException("App is not initialised");
 
-    internal static App? InstanceOrNull => Volatile.Read(ref _instance);
+    internal static App? InstanceOrNull => Volatile.Read(ref S.Instance);
 
     /// <summary>The one-second server-time tick, raised on the main thread; safe to subscribe from any thread.</summary>
     public static event Action<DateTime>? Tick
@@ -59,8 +65,9 @@ public partial class App : Component
     /// <summary>The versions of the cache files on the device: the next change events write only above them.</summary>
     internal static void RecordCachedVersions(int localizationVersion, int constantsVersion)
     {
-        _lastI18NVersion = localizationVersion;
-        _lastConVersion = constantsVersion;
+        var s = S;
+        s.LastI18NVersion = localizationVersion;
+        s.LastConVersion = constantsVersion;
     }
 
     /// <summary>Registers this App with the cached localization and constants the start-up read.</summary>
@@ -72,7 +79,7 @@ public partial class App : Component
     {
         var current = InstanceOrNull;
         if (current != null && current.IsAlive) throw new InvalidOperationException("stray instance of App found");
-        Volatile.Write(ref _instance, this);
+        Volatile.Write(ref S.Instance, this);
         Clock.Queue.IsOpen = true;
         RecordCachedVersions(localizationVersion, constantsVersion);
 
@@ -113,12 +120,4 @@ public partial class App : Component
     internal static int TickWaitMs(int ms) => GameClock.TickWaitMs(ms);
 
     internal static double NextTickForTests => Clock.Current.NextTick;
-
-    internal static void ResetForTests()
-    {
-        Volatile.Write(ref _instance, null);
-        Clock.QueueOrNull?.Close();
-        _lastI18NVersion = _lastConVersion = -1;
-        UrlOpener = null;
-    }
 }

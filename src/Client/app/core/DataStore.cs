@@ -9,8 +9,13 @@ namespace tolvApp.core;
 /// </summary>
 public class DataStore
 {
-    private static DataStore? _device;
-    private static DataStore? _user;
+    private sealed class RunState
+    {
+        public DataStore? Device;
+        public DataStore? User;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     private readonly string _prefix;
 
@@ -20,14 +25,14 @@ public class DataStore
     }
 
     /// <summary>The device scope, shared by everybody who plays on the device.</summary>
-    public static DataStore Device => _device ??= new DataStore(AppPorts.Current.Environment + "_device");
+    public static DataStore Device => S.Device ??= new DataStore(AppPorts.Current.Environment + "_device");
 
     /// <summary>The scope of the account whose user model the client holds; bound by <see cref="SetUserPrefix"/>.</summary>
     public static DataStore User =>
-        _user ?? throw new InvalidOperationException("the user scope of the DataStore is used before a user model was bound");
+        S.User ?? throw new InvalidOperationException("the user scope of the DataStore is used before a user model was bound");
 
     /// <summary>Makes a new user scope; values stored under an earlier prefix stay.</summary>
-    public static void SetUserPrefix(string prefix) => _user = new DataStore(prefix);
+    public static void SetUserPrefix(string prefix) => S.User = new DataStore(prefix);
 
     /// <summary>The user scope's prefix for a user id: "live.4711.".</summary>
     internal static string UserPrefixFor(long userId) =>
@@ -36,13 +41,7 @@ public class DataStore
     /// <summary>Deletes every preference of the app: both scopes, every account.</summary>
     public static void Flush() => Prefs.DeleteAll();
 
-    internal static void ResetForTests()
-    {
-        _device = null;
-        _user = null;
-    }
-
-    private static Preferences Prefs => Preferences.Shared;
+    private static Preferences Prefs => ClientData.Preferences;
 
     internal string Prefix => _prefix;
 

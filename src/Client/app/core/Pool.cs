@@ -5,7 +5,12 @@ namespace tolvApp.core;
 /// <summary>One pool per template for pages that hold none of their own; pools live as long as the app.</summary>
 public static class Pool
 {
-    private static readonly Dictionary<Delegate, GOPool> _pools = new();
+    private sealed class RunState
+    {
+        public readonly Dictionary<Delegate, GOPool> Pools = new();
+    }
+
+    private static Dictionary<Delegate, GOPool> _pools => RunStates.Of<RunState>().Pools;
 
     /// <summary>Finds or makes the template's pool and opens a fill on it.</summary>
     public static GOPoolAdder<T> Adder<T>(Func<Node, T> template, string? templateName = null) where T : Component
@@ -39,7 +44,4 @@ public static class Pool
     private static GOPool<T> As<T>(GOPool found, Delegate template) where T : Component =>
         found as GOPool<T> ?? throw new InvalidOperationException(
             $"template {template.Method.Name} is pooled as {found}, not as {typeof(T).Name}");
-
-    /// <summary>Forgets every pool (tests).</summary>
-    internal static void Reset() => _pools.Clear();
 }

@@ -21,6 +21,7 @@ public static class RenderTextures
         RenderTextureFormat.ARGBInt, RenderTextureFormat.ARGBFloat, RenderTextureFormat.ARGB4444,
     ];
 
+    // The same choice in every run: the engine's render targets do not differ between them.
     public static RenderTextureFormat supportedFormat { get; private set; } = RenderTextureFormat.Default;
 
     /// <summary>The engine's render targets are 8-bit RGBA, which is the first choice.</summary>

@@ -22,7 +22,27 @@ public static class Locale
     // The system's language as the process found it, before a language of ours was applied.
     private static readonly CultureInfo StartupUICulture = CultureInfo.CurrentUICulture;
 
-    public static SupportedLanguage? CurrentLanguage { get; private set; }
+    public static SupportedLanguage? CurrentLanguage
+    {
+        get => S.Language;
+        private set => S.Language = value;
+    }
+
+    // The threads' default culture is the process's: a run that set it puts it back when it ends.
+    private sealed class RunState : IDisposable
+    {
+        public SupportedLanguage? Language;
+        public bool SetDefaults;
+
+        public void Dispose()
+        {
+            if (!SetDefaults) return;
+            CultureInfo.DefaultThreadCurrentCulture = null;
+            CultureInfo.DefaultThreadCurrentUICulture = null;
+        }
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>
     /// Chooses the current language on the calling (main) thread. <paramref name="preferred"/> is the
@@ -70,7 +90,9 @@ public static class Locale
     /// </summary>
     public static void ApplyDisplayCulture()
     {
-        if (CurrentLanguage is not { } language) return;
+        var s = S;
+        if (s.Language is not { } language) return;
+        s.SetDefaults = true;
         CultureInfo.DefaultThreadCurrentCulture = language.Culture;
         CultureInfo.DefaultThreadCurrentUICulture = language.Culture;
         SupportedLanguage.Apply(language.Culture);

@@ -15,11 +15,21 @@ namespace tolvApp.resources;
 /// </summary>
 public static partial class ResourceHolder
 {
-    private static ResourceHolderData? _data;
-    private static Bundles? _bundles;
-    private static Bundle<int, AvatarItemDef>? _avatarItemDefsNamed;
+    private sealed class RunState
+    {
+        public ResourceHolderData? Data;
+        public Bundles? Bundles;
+        public Bundle<int, AvatarItemDef>? AvatarItemDefsNamed;
+        public bool IsPrepared;
+    }
 
-    public static bool IsPrepared { get; private set; }
+    private static RunState S => RunStates.Of<RunState>();
+
+    public static bool IsPrepared
+    {
+        get => S.IsPrepared;
+        private set => S.IsPrepared = value;
+    }
 
     public static AchievementSpriteBundle UserAchievements => B.userAchievements;
     public static AchievementSpriteBundle GroupAchievements => B.groupAchievements;
@@ -45,7 +55,7 @@ public static partial class ResourceHolder
     public static Dictionary<Group.ImageLayer, IndexedGroupImageItemDefCollection> GroupImageItemDefCollections => B.groupImageItemDefCollections;
 
     public static Bundle<int, AvatarItemDef> AvatarItemDefsNamed =>
-        _avatarItemDefsNamed ?? throw new InvalidOperationException("ResourceHolder: avatar items are not initialised");
+        S.AvatarItemDefsNamed ?? throw new InvalidOperationException("ResourceHolder: avatar items are not initialised");
 
     public static Sprite EmptySprite => Data.emptySprite;
     public static IndexedAtlasedSpriteReferences MapImages => Data.mapImages;
@@ -62,10 +72,10 @@ public static partial class ResourceHolder
     public static StringKeyedAtlasedSpriteReferences SurvivalWeaponIcons => Data.survivalWeaponIcons;
 
     private static ResourceHolderData Data =>
-        _data ?? throw new InvalidOperationException("ResourceHolder: resources are not initialised");
+        S.Data ?? throw new InvalidOperationException("ResourceHolder: resources are not initialised");
 
     private static Bundles B =>
-        _bundles ?? throw new InvalidOperationException("ResourceHolder: resources are not initialised");
+        S.Bundles ?? throw new InvalidOperationException("ResourceHolder: resources are not initialised");
 
     public static AtlasedSpriteReference GetOutpostSpriteReference(string wareType, bool big) =>
         Data.outpostSprites.GetReference(big ? wareType + "-big" : wareType);
@@ -100,8 +110,8 @@ public static partial class ResourceHolder
             battleUnitDefs = ByFaction(data.battleUnitDefs),
             groupImageItemDefCollections = ByLayer(data.groupImageItemDefCollections),
         };
-        _data = data;
-        _bundles = b;
+        S.Data = data;
+        S.Bundles = b;
         IsPrepared = true;
     }
 
@@ -111,7 +121,7 @@ public static partial class ResourceHolder
         var defs = data.avatarItemDefs ?? [];
         var bundle = new Bundle<int, AvatarItemDef>(defs.Length, data.emptyItemDef);
         foreach (var d in defs) bundle.Add(d.id, d);
-        _avatarItemDefsNamed = bundle;
+        S.AvatarItemDefsNamed = bundle;
     }
 
     private static Bundle<int, Sprite> ByIndex(Sprite[]? sprites, Sprite empty)
@@ -170,9 +180,9 @@ public static partial class ResourceHolder
 
     internal static void ResetForTests()
     {
-        _data = null;
-        _bundles = null;
-        _avatarItemDefsNamed = null;
+        S.Data = null;
+        S.Bundles = null;
+        S.AvatarItemDefsNamed = null;
         IsPrepared = false;
     }
 

@@ -33,7 +33,7 @@ public sealed class ServiceLog
 
     public string Service { get; }
 
-    public string FilePath => Path.Combine(DataPaths.PersistentDataPath, "services", Service + ".log");
+    public string FilePath => Path.Combine(ClientData.Folder, "services", Service + ".log");
 
     /// <summary>Appends {"time", "op", then the fields in order}.</summary>
     public void Write(string op, params (string key, object? value)[] fields)

@@ -35,10 +35,27 @@ public sealed class Bootstrap : Component
     private Action<bool>? _pauseHandler;
 
     /// <summary>The language setting of this run (command line or environment); null lets the locale choose.</summary>
-    internal static string? PreferredLanguage { get; set; }
+    internal static string? PreferredLanguage
+    {
+        get => S.PreferredLanguage;
+        set => S.PreferredLanguage = value;
+    }
 
     /// <summary>The platform's online-services initialiser; the desktop has none, so a stand-in completes at once.</summary>
-    internal static Func<string, Task> InitializeOnlineServices { get; set; } = DesktopOnlineServices;
+    internal static Func<string, Task> InitializeOnlineServices
+    {
+        get => S.InitializeOnlineServices;
+        set => S.InitializeOnlineServices = value;
+    }
+
+    private sealed class RunState
+    {
+        public string? PreferredLanguage;
+        public Func<string, Task> InitializeOnlineServices = DesktopOnlineServices;
+        public bool OnlineServicesNoticed;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     /// <summary>The running start-up, for callers that wait for its end (tests, the home-frame probe).</summary>
     public Task? Sequence { get; private set; }
@@ -162,13 +179,12 @@ public sealed class Bootstrap : Component
         WebSocketConnection.Connect();
     }
 
-    private static bool _onlineServicesNoticed;
-
     private static Task DesktopOnlineServices(string environment)
     {
-        if (!_onlineServicesNoticed)
+        var s = S;
+        if (!s.OnlineServicesNoticed)
         {
-            _onlineServicesNoticed = true;
+            s.OnlineServicesNoticed = true;
             Debug.Log("online services (" + environment + ") do not exist on the desktop: nothing to initialise");
         }
         return Task.CompletedTask;
@@ -176,11 +192,4 @@ public sealed class Bootstrap : Component
 
     private static T Required<T>(T? value, string field) where T : class =>
         value ?? throw new InvalidOperationException("Bootstrap." + field + " is not set in the start scene");
-
-    internal static void ResetForTests()
-    {
-        PreferredLanguage = null;
-        InitializeOnlineServices = DesktopOnlineServices;
-        _onlineServicesNoticed = false;
-    }
 }

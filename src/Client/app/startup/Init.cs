@@ -1,3 +1,4 @@
+using tolvApp.core;
 using AssetUtility;
 using Engine.Core;
 using Engine.Scenes;
@@ -16,7 +17,12 @@ public sealed class Init : Component
     public string startSceneRef = StartSceneBuilder.StartSceneKey;
 
     /// <summary>The asset system's providers of released atlas sprites; the standard one until the start-up replaces it.</summary>
-    public static readonly List<AtlasSpriteProvider> ResourceProviders = [new AtlasSpriteProvider()];
+    public static List<AtlasSpriteProvider> ResourceProviders => RunStates.Of<RunState>().Providers;
+
+    private sealed class RunState
+    {
+        public readonly List<AtlasSpriteProvider> Providers = [new AtlasSpriteProvider()];
+    }
 
     /// <summary>The start scene's load, once it was asked for.</summary>
     public SceneLoadHandle? StartSceneLoad { get; private set; }
@@ -31,11 +37,5 @@ public sealed class Init : Component
         ResourceProviders.RemoveAt(index);
         ResourceProviders.Add(new VarkAtlasSpriteProvider());
         StartSceneLoad = Runtime.Current.Scenes.Load(startSceneRef, SceneLoadMode.Single, StartSceneLoadPriority);
-    }
-
-    internal static void ResetForTests()
-    {
-        ResourceProviders.Clear();
-        ResourceProviders.Add(new AtlasSpriteProvider());
     }
 }

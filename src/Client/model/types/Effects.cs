@@ -19,8 +19,13 @@ public sealed class Effects
     public const string EffectGroupWarUnitHealth = "groupWar.health";
     public const string EffectGroupWarUnitMedEvac = "groupWar.medEvac";
 
-    private static Effects? _shared;
-    private static int _userVersion, _groupVersion, _conVersion;
+    private sealed class RunState
+    {
+        public Effects? Shared;
+        public int UserVersion, GroupVersion, ConVersion;
+    }
+
+    private static RunState S => RunStates.Of<RunState>();
 
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
 
@@ -53,14 +58,15 @@ public sealed class Effects
         var group = Models.group;
         var con = Models.con;
         if (user == null || group == null || con == null) return null;
-        if (_shared != null && _userVersion == user.version && _groupVersion == group.version && _conVersion == con.version
-            && !(_shared._validUntil is { } until && Clock.ServerNow > until))
-            return _shared;
-        _userVersion = user.version;
-        _groupVersion = group.version;
-        _conVersion = con.version;
-        _shared = new Effects(user, group, con);
-        return _shared;
+        var s = S;
+        if (s.Shared != null && s.UserVersion == user.version && s.GroupVersion == group.version && s.ConVersion == con.version
+            && !(s.Shared._validUntil is { } until && Clock.ServerNow > until))
+            return s.Shared;
+        s.UserVersion = user.version;
+        s.GroupVersion = group.version;
+        s.ConVersion = con.version;
+        s.Shared = new Effects(user, group, con);
+        return s.Shared;
     }
 
     public float GetEffectValue(string effect) => _values.GetValueOrDefault(effect);
@@ -76,6 +82,6 @@ public sealed class Effects
 
     internal static void ResetForTests()
     {
-        _shared = null;
+        S.Shared = null;
     }
 }

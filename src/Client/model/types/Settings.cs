@@ -3,23 +3,40 @@ namespace tolvApp.models.types;
 /// <summary>A named on/off switch of the player, kept by the server in the user model's settings.</summary>
 public sealed class Settings
 {
-    public static readonly Dictionary<string, Settings> instance = new(StringComparer.Ordinal);
+    // Each run has its own switches: they follow the run's user model.
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, Settings> Instance = new(StringComparer.Ordinal);
+        public readonly Settings BuildingLevel, PushMessages, Friendlist, QuestTracking;
 
-    public static readonly Settings BUILDING_LEVEL = new("buildingLevel");
-    public static readonly Settings PUSH_MESSAGES = new("pushMessages");
-    public static readonly Settings FRIENDLIST = new("friendlist");
-    public static readonly Settings QUEST_TRACKING = new("questTracking");
+        public RunState()
+        {
+            BuildingLevel = new Settings("buildingLevel", Instance);
+            PushMessages = new Settings("pushMessages", Instance);
+            Friendlist = new Settings("friendlist", Instance);
+            QuestTracking = new Settings("questTracking", Instance);
+        }
+    }
+
+    private static RunState S => tolvApp.core.RunStates.Of<RunState>();
+
+    public static Dictionary<string, Settings> instance => S.Instance;
+
+    public static Settings BUILDING_LEVEL => S.BuildingLevel;
+    public static Settings PUSH_MESSAGES => S.PushMessages;
+    public static Settings FRIENDLIST => S.Friendlist;
+    public static Settings QUEST_TRACKING => S.QuestTracking;
 
     public readonly string name;
     private bool _value;
 
     public event Action<bool>? Changed;
 
-    private Settings(string name)
+    private Settings(string name, Dictionary<string, Settings> all)
     {
         this.name = name;
         User.Changed += OnUserChanged;
-        instance[name] = this;
+        all[name] = this;
     }
 
     public string dataStoreName => "settings." + name;
@@ -46,16 +63,5 @@ public sealed class Settings
         if (v == _value) return;
         _value = v;
         Changed?.Invoke(v);
-    }
-
-    internal static void ResetForTests()
-    {
-        foreach (var s in instance.Values)
-        {
-            s._value = false;
-            s.Changed = null;
-            User.Changed -= s.OnUserChanged;
-            User.Changed += s.OnUserChanged;
-        }
     }
 }

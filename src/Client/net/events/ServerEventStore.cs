@@ -47,7 +47,4 @@ public static class ServerEventStore
         try { ServerEventPorts.Current.ShowFeedback(); }
         catch (Exception ex) { Debug.LogException(ex); }
     }
-
-    /// <summary>Empties the queue and the held last events and puts the hooks back to their stand-ins.</summary>
-    internal static void ResetForTests() => ServerEvents.Bus.Forget();
 }

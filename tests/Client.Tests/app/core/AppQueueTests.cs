@@ -109,7 +109,7 @@ public sealed class AppQueueTests : IDisposable
     [Fact]
     public void InvokeLaterBeforeInitDropsTheActionWithAnError()
     {
-        App.ResetForTests();
+        Clock.Queue.Close();
         var ran = false;
         App.InvokeLater(() => ran = true);
         _f.Step();

@@ -6,6 +6,8 @@ using tolvApp.locale;
 
 namespace Client.Tests.app.locale;
 
+// Sets the threads' default culture, which is the process's.
+[Collection("ProcessWide")]
 public class LocaleTests : UtilStatics
 {
     private sealed class Settings : IDeviceSettings

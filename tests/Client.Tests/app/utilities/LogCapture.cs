@@ -2,12 +2,17 @@ using Engine.Core;
 
 namespace Client.Tests.app.utilities;
 
-/// <summary>Collects platform log lines while it lives.</summary>
+/// <summary>Collects the platform log lines of the caller's run while it lives.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = new();
+    private readonly Action<LogEntry> _listener;
 
-    public LogCapture() => EngineLog.MessageLogged += OnLogged;
+    public LogCapture()
+    {
+        _listener = Client.Tests.TestSupport.RunLog.Own(OnLogged);
+        EngineLog.MessageLogged += _listener;
+    }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -21,5 +26,5 @@ public sealed class LogCapture : IDisposable
         lock (_entries) _entries.Add(e);
     }
 
-    public void Dispose() => EngineLog.MessageLogged -= OnLogged;
+    public void Dispose() => EngineLog.MessageLogged -= _listener;
 }

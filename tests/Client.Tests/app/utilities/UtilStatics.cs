@@ -5,8 +5,8 @@ using tolvApp.locale;
 namespace Client.Tests.app.utilities;
 
 /// <summary>
-/// Puts the static state of the core helpers, pools and locale back to a fresh start, and restores the
-/// thread's cultures, when a test begins and ends.
+/// A run of its own for a test of the core helpers, pools and locale, with no current language, and the
+/// thread's cultures restored when the test ends.
 /// </summary>
 public abstract class UtilStatics : IDisposable
 {
@@ -17,11 +17,7 @@ public abstract class UtilStatics : IDisposable
 
     protected UtilStatics() => Reset();
 
-    public static void Reset()
-    {
-        Pool.Reset();
-        Locale.Reset();
-    }
+    public static void Reset() => Locale.Reset();
 
     /// <summary>Runs <paramref name="body"/> with <paramref name="culture"/> as the thread's cultures.</summary>
     protected static void InCulture(string culture, Action body)

@@ -17,6 +17,7 @@ namespace Client.Tests.battle.setup;
 /// markers and swapped, the selection page, a booster, the start and the replay that follows. Screenshots go
 /// to this run's screenshot folder under each test's name.
 /// </summary>
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public sealed class BattleSetupWindowTests(ITestOutputHelper output)
 {

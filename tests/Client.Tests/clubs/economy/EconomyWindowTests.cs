@@ -15,6 +15,7 @@ namespace Client.Tests.clubs.economy;
 /// The club-economy pages of the shipped client in a real window against the local server: training, levels,
 /// bank, a payout and the quests. Screenshots go to this run's screenshot folder under "economy-window".
 /// </summary>
+[Collection("ProcessWide")]
 [Trait("Category", "Window")]
 public sealed class EconomyWindowTests(ITestOutputHelper output)
 {

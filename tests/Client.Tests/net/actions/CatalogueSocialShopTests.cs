@@ -15,6 +15,8 @@ using HttpMethod = tolvApp.core.HttpMethod;
 namespace Client.Tests.net.actions;
 
 /// <summary>The social, survival, shop, payment, video-reward and quest requests over a scripted socket.</summary>
+// Sets the threads' default culture, which is the process's.
+[Collection("ProcessWide")]
 public sealed class CatalogueSocialShopTests : IDisposable
 {
     private readonly ConnectionFixture _f = new();

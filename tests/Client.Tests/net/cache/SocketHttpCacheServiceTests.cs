@@ -5,24 +5,18 @@ using tolvApp.core;
 
 namespace Client.Tests.net.cache;
 
-/// <summary>The cache service over the app's data folder, pointed at a temporary one for the test.</summary>
+/// <summary>The cache service over the run's data folder, pointed at a temporary one for the test.</summary>
 public sealed class SocketHttpCacheServiceTests : IDisposable
 {
-    private readonly string _saved = DataPaths.PersistentDataPath;
-    private readonly bool _savedExisted;
+    private readonly Client.Tests.TestSupport.TestRun _run = Client.Tests.TestSupport.TestRun.Join();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cache-service-" + Guid.NewGuid().ToString("N"));
 
-    public SocketHttpCacheServiceTests()
-    {
-        _savedExisted = Directory.Exists(_saved);
-        Directory.CreateDirectory(_root);
-    }
+    public SocketHttpCacheServiceTests() => Directory.CreateDirectory(_root);
 
     [Fact]
     public void ServiceLivesUnderThePersistentDataFolder()
     {
-        DataPaths.SetPersistentDataPath(Path.Combine(_root, "data"));
-        FileSerializer.ResetStoragePath();
+        ClientData.UseFolder(Path.Combine(_root, "data"));
 
         var cache = Assert.IsType<SocketHttpCache>(SocketHttpCache.GetCacheService());
 
@@ -34,7 +28,7 @@ public sealed class SocketHttpCacheServiceTests : IDisposable
     [Fact]
     public void UnusableFolderGivesTheDummyAndAnError()
     {
-        DataPaths.SetPersistentDataPath(Path.Combine(_root, "data"));
+        ClientData.UseFolder(Path.Combine(_root, "data"));
         File.WriteAllText(Path.Combine(_root, "data", "SocketHttpCache"), "a file where the folder belongs");
         using var log = new LogCapture();
 
@@ -49,9 +43,7 @@ public sealed class SocketHttpCacheServiceTests : IDisposable
 
     public void Dispose()
     {
-        DataPaths.SetPersistentDataPath(_saved);
-        FileSerializer.ResetStoragePath();
-        if (!_savedExisted && !Directory.EnumerateFileSystemEntries(_saved).Any()) Directory.Delete(_saved);
+        _run.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 }

@@ -17,9 +17,6 @@ public sealed class ConnectionFixture : IDisposable
     public ConnectionFixture()
     {
         Client = new ClientFixture();
-        ConnectionStatics.ResetForTests();
-        Models.ResetForTests();
-        FileSerializer.ResetStoragePath();
         var node = new Node("App");
         App = node.AddComponent<App>();
         App.request = node.AddComponent<Request>();
@@ -66,8 +63,6 @@ public sealed class ConnectionFixture : IDisposable
 
     public void Dispose()
     {
-        ConnectionStatics.ResetForTests();
-        Models.ResetForTests();
         Client.Dispose();
     }
 }

@@ -7,17 +7,9 @@ public sealed class DeviceIdentityTests : IDisposable
 {
     private readonly ClientFixture _f = new();
 
-    public DeviceIdentityTests()
-    {
-        FileSerializer.ResetStoragePath();
-        Directory.CreateDirectory(FileSerializer.storagePath);
-    }
+    public DeviceIdentityTests() => Directory.CreateDirectory(FileSerializer.storagePath);
 
-    public void Dispose()
-    {
-        FileSerializer.ResetStoragePath();
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private bool Logged(Engine.Core.LogSeverity level, string text) =>
         _f.Log.Any(e => e.Level == level && e.Message.Contains(text, StringComparison.Ordinal));

@@ -7,13 +7,7 @@ public sealed class EndpointTests : IDisposable
 {
     private readonly ClientFixture _f = new();
 
-    public EndpointTests() => ConnectionStatics.ResetForTests();
-
-    public void Dispose()
-    {
-        ConnectionStatics.ResetForTests();
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     [Theory]
     [InlineData("game.example.org", "wss://game.example.org/gateway/", "https://game.example.org/")]

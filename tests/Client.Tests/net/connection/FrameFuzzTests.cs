@@ -104,11 +104,11 @@ public sealed class FrameFuzzTests : IDisposable
         var dropped = 0;
         var payloadLines = 0;
         var handlerFailures = 0;
-        Action<LogEntry> count = e =>
+        var count = Client.Tests.TestSupport.RunLog.Own(e =>
         {
             if (e.Message.Contains("packetPayload")) payloadLines++;
             if (e.Message.Contains("handling response for action")) handlerFailures++;
-        };
+        });
         EngineLog.MessageLogged += count;
         for (var i = 0; i < 10_000; i++)
         {

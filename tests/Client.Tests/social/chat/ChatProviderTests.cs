@@ -14,6 +14,8 @@ using Thread = tolvApp.models.messaging.Thread;
 
 namespace Client.Tests.social.chat;
 
+// Sets the threads' default culture, which is the process's.
+[Collection("ProcessWide")]
 public sealed class ChatProviderTests : IDisposable
 {
     private readonly ClientFixture _f = new();
