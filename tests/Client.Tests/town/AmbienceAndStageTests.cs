@@ -155,6 +155,30 @@ public sealed class AmbienceAndStageTests : IDisposable
     }
 
     [Fact]
+    public void TheFixtureTownBuildsItsFiguresOverItsFirstFramesNotInOne()
+    {
+        Client.Tests.model.ModelTestSupport.LoadFixture();
+        UISystem.Ensure();
+        var town = TownSceneBuilder.Build(seed: 11);
+        var citizens = town.Node.GetComponentInChildren<CitizenSystemController>(includeInactive: true)!;
+        var container = citizens.citizenContainer!;
+        town.Node.SetActive(true);
+        var figures = container.ChildCount;
+        Assert.InRange(figures, 0, CitizenSystemController.FiguresBuiltPerFrame);
+        var target = citizens.TargetCitizens;
+        Assert.True(target > 2 * CitizenSystemController.FiguresBuiltPerFrame, $"a target of {target} shows nothing spread");
+        var frames = 0;
+        for (; frames < 2 * target && container.ChildCount < target; frames++)
+        {
+            _f.Step();
+            Assert.True(container.ChildCount - figures <= CitizenSystemController.FiguresBuiltPerFrame, $"{container.ChildCount - figures} figures built in frame {frames + 1}");
+            figures = container.ChildCount;
+        }
+        Assert.True(container.ChildCount == target, $"{container.ChildCount} of {target} figures built after {frames} frames");
+        Assert.True(citizens.CurrentCitizens >= (int)(target * CitizenSystemController.InitialSpawnFactor), "the first half of the citizens does not walk");
+    }
+
+    [Fact]
     public void ATownWithoutBuildingsAndAControllerWithoutBoundsAreTold()
     {
         Town.MaybeUpdate(new Town { version = 1 });

@@ -54,15 +54,34 @@ public sealed class CitizenTests : IDisposable
         return sys;
     }
 
+    /// <summary>
+    /// Steps until the first half of the population walks: it must come within the frames the per-frame build
+    /// budget needs, no frame building more figures than the budget.
+    /// </summary>
+    private void SettleFirstHalf(CitizenSystemController sys, int initial)
+    {
+        var frames = (initial + CitizenSystemController.FiguresBuiltPerFrame - 1) / CitizenSystemController.FiguresBuiltPerFrame;
+        var figures = sys.citizenContainer!.ChildCount;
+        Assert.InRange(figures, 0, CitizenSystemController.FiguresBuiltPerFrame);
+        for (var i = 0; i < frames + 1 && sys.CurrentCitizens < initial; i++)
+        {
+            _f.Step();
+            var now = sys.citizenContainer.ChildCount;
+            Assert.True(now - figures <= CitizenSystemController.FiguresBuiltPerFrame, $"{now - figures} figures built in frame {i + 1}");
+            figures = now;
+        }
+        Assert.True(sys.CurrentCitizens == initial, $"{sys.CurrentCitizens} of the first {initial} citizens walk after {frames + 1} frames");
+    }
+
     [Theory]
     [InlineData(30, 6, 3)]    // max(30 / 15, 2 × 3) = 6, half at once
     [InlineData(600, 20, 10)] // min(max(40, 6), 20)
-    public void ThePopulationFillsHalfAtOnceThenOneCitizenPerDelay(int levels, int target, int initial)
+    public void ThePopulationFillsHalfOverTheFirstFramesThenOneCitizenPerDelay(int levels, int target, int initial)
     {
         var sys = Street(3, 20);
         Assert.Equal(0, sys.CurrentCitizens); // waits for the town
         sys.SetBuildings(["b0", "b1", "b2"], levels);
-        Assert.Equal(initial, sys.CurrentCitizens);
+        SettleFirstHalf(sys, initial);
         Assert.True(sys.IsWaitingForSpawn);
         _f.Step(61); // one delay of 1 s
         Assert.Equal(initial + 1, sys.CurrentCitizens);
@@ -73,7 +92,7 @@ public sealed class CitizenTests : IDisposable
     public void WithoutRequiredBuildingsTheSceneAimsAtTheMaximumOnItsOwn()
     {
         var sys = Street(2, 8, required: false);
-        Assert.Equal(4, sys.CurrentCitizens);
+        SettleFirstHalf(sys, 4);
     }
 
     [Fact]
@@ -81,14 +100,16 @@ public sealed class CitizenTests : IDisposable
     {
         var sys = Street(3, 20);
         sys.SetBuildings(["b0", "b1", "b2"], 30);
-        Assert.Equal(3, sys.CurrentCitizens);
+        SettleFirstHalf(sys, 3);
         sys.SetBuildings([], 30);
         Assert.Equal(0, sys.CurrentCitizens);
         _f.Step(2); // the destroyed citizens' notices arrive now
         Assert.Equal(0, sys.CurrentCitizens);
         Assert.Equal(0, sys.citizenContainer!.ChildCount);
         sys.SetBuildings(["b0", "b1", "b2"], 30);
-        Assert.Equal(3, sys.CurrentCitizens); // not over-spawned to make up a negative count
+        SettleFirstHalf(sys, 3); // not over-spawned to make up a negative count
+        _f.Step(2);
+        Assert.Equal(3, sys.CurrentCitizens);
     }
 
     [Fact]

@@ -7,10 +7,14 @@ namespace tolvApp.town;
 /// Keeps a population of walking citizens that grows with the town: half the target at once, the rest one
 /// per spawn delay, appearing at spawner way points of built buildings. A citizen that reaches a despawner is
 /// kept, switched off, and walks again as a later spawn of its template: a steady town builds no new figures.
+/// At most <see cref="FiguresBuiltPerFrame"/> figures are built in a frame, so the first half comes over the
+/// town's first frames instead of holding its first frame.
 /// </summary>
 public sealed class CitizenSystemController : Component
 {
     public const float InitialSpawnFactor = 0.5f;
+    /// <summary>Building a figure (its parts merged and uploaded) takes a few ms each.</summary>
+    public const int FiguresBuiltPerFrame = 2;
     public Node? citizenContainer;
     public Template<CitizenController>[] citizenTemplates = [];
     public int maxCitizens = 20;
@@ -32,8 +36,13 @@ public sealed class CitizenSystemController : Component
     private int _target;
     private int _leaving;
     private int _pooledTemplate;
+    private int _initial;
+    private long _buildFrame = -1;
+    private int _builtInFrame;
 
     public int CurrentCitizens => _currentCitizens;
+    /// <summary>The population the town's buildings call for.</summary>
+    public int TargetCitizens => _target;
     /// <summary>Citizens that left at a despawner and wait, switched off, to be spawned again.</summary>
     public int PooledCitizens => _pool.Count;
     public bool IsWaitingForSpawn => _isWaitingForSpawn;
@@ -69,6 +78,7 @@ public sealed class CitizenSystemController : Component
     {
         var dt = Time.DeltaTime;
         if (dt <= 0) return;
+        if (_currentCitizens < _initial) Refresh();
         FillPool();
         if (!_isWaitingForSpawn) return;
         _spawnWaited += dt;
@@ -112,8 +122,10 @@ public sealed class CitizenSystemController : Component
         var n = _availableSpawnPoints.Count;
         var target = Math.Min(Math.Max(_buildingLevels / 15, 2 * n), maxCitizens);
         _target = target;
-        var initial = (int)(target * InitialSpawnFactor);
-        while (_currentCitizens < initial) Spawn();
+        var initial = _initial = (int)(target * InitialSpawnFactor);
+        // Spawn refreshes again, so one spawn here is enough; the rest of the first half waits for the next frame.
+        if (_currentCitizens < initial && CanSpawnNow()) { Spawn(); return; }
+        if (_currentCitizens < initial) return;
         if (_currentCitizens < target && !_isWaitingForSpawn)
         {
             // Counted down in Update from the next frame on.
@@ -134,6 +146,24 @@ public sealed class CitizenSystemController : Component
         Refresh();
     }
 
+    /// <summary>A pooled figure is free to take; building one needs this frame's budget.</summary>
+    private bool CanSpawnNow() => HasLivePooled() || TakeBuildBudget();
+
+    private bool HasLivePooled()
+    {
+        foreach (var (_, c) in _pool) if (c.IsAlive) return true;
+        return false;
+    }
+
+    private bool TakeBuildBudget()
+    {
+        var frame = Time.FrameCount;
+        if (frame != _buildFrame) { _buildFrame = frame; _builtInFrame = 0; }
+        if (_builtInFrame >= FiguresBuiltPerFrame) return false;
+        _builtInFrame++;
+        return true;
+    }
+
     private CitizenController Make(int template)
     {
         var citizen = citizenTemplates[template].Instantiate(citizenContainer);
@@ -150,7 +180,7 @@ public sealed class CitizenSystemController : Component
     private void FillPool()
     {
         if (citizenTemplates.Length == 0 || citizenContainer == null || _availableSpawnPoints is not { Count: > 0 }) return;
-        if (_live.Count + _pool.Count >= _target) return;
+        if (_live.Count + _pool.Count >= _target || !TakeBuildBudget()) return;
         var t = _pooledTemplate++ % citizenTemplates.Length;
         var citizen = Make(t);
         citizen.Node.SetActive(false);
