@@ -103,6 +103,25 @@ public sealed class TownViewTests : IDisposable
         Assert.Equal(before + 1, _town.CombineCount);
     }
 
+    [Fact]
+    public void TheSwitchedOnTownDrawsItsStaticPiecesCombinedAndCombinesAgainWhenABuildingComesDown()
+    {
+        var combiner = _town.meshCombiner!;
+        var church = Building("church");
+        bool Combined(Node part) => part.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().All(r => combiner.DisabledMeshRenderers.Contains(r));
+        Assert.NotNull(combiner.CombinedGo);
+        Assert.True(church.built!.ActiveSelf, "the fixture's church should stand");
+        Assert.True(Combined(church.built), "the standing church is not drawn through the combined meshes");
+
+        // The profile's list stays as it was: only the town model says the church came down.
+        Models.town!.buildings["church"].level = 0;
+        _town.OnUserTownWaresChanged((Models.Types)TownController.RedrawAll);
+
+        Assert.True(church.ruin!.ActiveSelf);
+        Assert.True(Combined(church.ruin), "the church's ruin was left out of the combined meshes");
+        Assert.DoesNotContain(combiner.DisabledMeshRenderers, r => r.Node.IsChildOf(church.built));
+    }
+
     public static TheoryData<int[], int[], bool> Contents => new()
     {
         { [1, 2, 3], [3, 2, 1], true },

@@ -43,8 +43,11 @@ public sealed partial class TownController : AView, IPointerClickHandler
     private IUserProfileable? _townOwner;
     private bool _visitMode;
     private bool _interactable = true;
-    private int[] prevTownDecorations = [];
-    private string[] prevBuiltBuildings = [];
+    // Null until the first combine: a town whose lists start empty is combined too.
+    private int[]? prevTownDecorations;
+    private string[]? prevBuiltBuildings;
+    private string[]? prevShownBuilt;
+    private bool _combineQueued;
     private readonly List<VisitableDecorationController> _activeVisitableTownDecorations = new();
     private readonly HashSet<string> _missingSaid = new(StringComparer.Ordinal);
     private Action? _onMap, _onGroup;
@@ -296,7 +299,25 @@ public sealed partial class TownController : AView, IPointerClickHandler
     {
         var built = profile.builtBuildings ?? [];
         var decorations = profile.townDecorations ?? [];
-        if (ContentEquals(built, prevBuiltBuildings) && ContentEquals(decorations, prevTownDecorations)) return;
+        // The own town shows its town model's buildings, which can change while the profile's list stays.
+        var shown = ShownBuilt();
+        if (prevBuiltBuildings != null && prevTownDecorations != null && prevShownBuilt != null
+            && ContentEquals(built, prevBuiltBuildings) && ContentEquals(decorations, prevTownDecorations) && ContentEquals(shown, prevShownBuilt)) return;
+        if (meshCombiner is { } combiner && !combiner.Node.ActiveInHierarchy)
+        {
+            // Switching on, the town's components hear the models before the pieces under them are on,
+            // and a combiner finds nothing to merge: combine once the switch-on is done.
+            if (!_combineQueued)
+            {
+                _combineQueued = true;
+                Runtime.Current.Queue.Post(() =>
+                {
+                    _combineQueued = false;
+                    if (IsAlive && combiner.Node.ActiveInHierarchy) MaybeCombine(profile);
+                });
+            }
+            return;
+        }
         CombineCount++;
         meshCombiner?.Combine();
         var levels = profile.userID == Models.user?.userID
@@ -305,6 +326,15 @@ public sealed partial class TownController : AView, IPointerClickHandler
         citizenSystem?.SetBuildings(built, levels);
         prevTownDecorations = decorations;
         prevBuiltBuildings = built;
+        prevShownBuilt = shown;
+    }
+
+    private string[] ShownBuilt()
+    {
+        var shown = new List<string>(buildingList.Count);
+        foreach (var b in buildingList)
+            if (b.built is { ActiveSelf: true }) shown.Add(b.BuildingType);
+        return shown.ToArray();
     }
 
     /// <summary>Same length, and as many distinct shared elements as <paramref name="a"/> has: a repeat never equals.</summary>
