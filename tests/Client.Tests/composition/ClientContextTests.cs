@@ -87,17 +87,8 @@ public class LoneRunTests
     [Fact]
     public void CodeFromNoRunSeesTheOnlyRunAliveAndNoneBetweenRuns()
     {
-        // The test process keeps lone runs to themselves; the shipped client shares its one run.
-        RunStates.LoneRunShared = true;
-        try
-        {
-            using (var run = ClientComposition.Compose())
-                Assert.Same(run, ClientContextTests.FromNoRun());
-            Assert.Null(ClientContextTests.FromNoRun());
-        }
-        finally
-        {
-            RunStates.LoneRunShared = false;
-        }
+        using (var run = ClientComposition.Compose())
+            Assert.Same(run, ClientContextTests.FromNoRun());
+        Assert.Null(ClientContextTests.FromNoRun());
     }
 }
