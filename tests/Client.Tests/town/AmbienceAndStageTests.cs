@@ -163,6 +163,12 @@ public sealed class AmbienceAndStageTests : IDisposable
         var citizens = town.Node.GetComponentInChildren<CitizenSystemController>(includeInactive: true)!;
         var container = citizens.citizenContainer!;
         town.Node.SetActive(true);
+        // The town hands the citizens its buildings once its switch-on is done, in a later frame.
+        for (var i = 0; i < 10 && citizens.TargetCitizens == 0; i++)
+        {
+            _f.Step();
+            Assert.InRange(container.ChildCount, 0, CitizenSystemController.FiguresBuiltPerFrame);
+        }
         var figures = container.ChildCount;
         Assert.InRange(figures, 0, CitizenSystemController.FiguresBuiltPerFrame);
         var target = citizens.TargetCitizens;
