@@ -17,28 +17,9 @@ public static class CompetitionArt
     public const string Avatar = "avatar/neutral";
     private const int Size = 32;
 
-    // The run's window's pictures.
-    private sealed class RunState { public readonly Dictionary<string, Sprite> Painted = new(StringComparer.Ordinal); public object? Graphics; }
-    private static RunState S => RunStates.Of<RunState>();
+    private static readonly PaintedSprites Painted = new();
 
-    public static Sprite? Get(string key)
-    {
-        var graphics = Engine.Core.Runtime.CurrentOrNull?.Backend.Graphics;
-        if (graphics == null) return null;
-        var run = S;
-        lock (run)
-        {
-            if (!ReferenceEquals(graphics, run.Graphics))
-            {
-                run.Painted.Clear();
-                run.Graphics = graphics;
-            }
-            if (run.Painted.TryGetValue(key, out var s)) return s;
-            s = Sprite.Create(graphics, Size, Size, Pixels(key), name: key);
-            run.Painted.Add(key, s);
-            return s;
-        }
-    }
+    public static Sprite? Get(string key) => Painted.Get(key, Size, Size, key, Pixels);
 
     private static Color[] Pixels(string key) => key switch
     {

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.core;
+using tolvApp.resources;
 
 namespace tolvApp.shop.pages;
 
@@ -13,15 +14,14 @@ namespace tolvApp.shop.pages;
 public static class ShopArt
 {
     public const int Size = 64;
-    // The run's window's pictures, and the unknown keys the run has logged.
+    // The unknown keys the run has logged.
     private sealed class RunState
     {
-        public readonly Dictionary<string, Sprite> Painted = new(StringComparer.Ordinal);
         public readonly HashSet<string> Unknown = new(StringComparer.Ordinal);
-        public object? GraphicsOf;
     }
 
     private static RunState S => RunStates.Of<RunState>();
+    private static readonly PaintedSprites Painted = new("shop/");
 
     private static readonly Color Gold = new(240, 190, 40), GoldDark = new(170, 120, 20), Wood = new(130, 80, 40);
 
@@ -75,27 +75,12 @@ public static class ShopArt
         return Get("fallback", FallbackPicture);
     }
 
-    private static Sprite? Get(string key, Action<Color[]> paint)
+    private static Sprite? Get(string key, Action<Color[]> paint) => Painted.Get(key, Size, Size, paint, static p =>
     {
-        var graphics = Runtime.CurrentOrNull?.Backend.Graphics;
-        if (graphics == null) return null;
-        var run = S;
-        var painted = run.Painted;
-        lock (painted)
-        {
-            if (!ReferenceEquals(run.GraphicsOf, graphics))
-            {
-                painted.Clear();
-                run.GraphicsOf = graphics;
-            }
-            if (painted.TryGetValue(key, out var s)) return s;
-            var pixels = new Color[Size * Size];
-            paint(pixels);
-            s = Sprite.Create(graphics, Size, Size, pixels, name: "shop/" + key);
-            painted.Add(key, s);
-            return s;
-        }
-    }
+        var pixels = new Color[Size * Size];
+        p(pixels);
+        return pixels;
+    });
 
     // ---- painting (y grows downwards in the pixel array) ----
 
