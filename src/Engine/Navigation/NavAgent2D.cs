@@ -37,20 +37,18 @@ public sealed class NavAgent2D : Component, IFixedUpdate2D
     public NavGrid? Grid => _surface?.Grid;
 
     /// <summary>Straight-line length along the known corners to the destination.</summary>
-    public float RemainingDistance
+    public float RemainingDistance => HasPath ? RemainingFrom(Here) : float.PositiveInfinity;
+
+    private float RemainingFrom(Vector2 here)
     {
-        get
+        var d = 0f;
+        var p = here;
+        for (var i = 1; i < _corners.Count; i++)
         {
-            if (!HasPath) return float.PositiveInfinity;
-            var d = 0f;
-            var p = Here;
-            for (var i = 1; i < _corners.Count; i++)
-            {
-                d += Vector2.Distance(p, _corners[i]);
-                p = _corners[i];
-            }
-            return d;
+            d += Vector2.Distance(p, _corners[i]);
+            p = _corners[i];
         }
+        return d;
     }
 
     private Vector2 Here
@@ -145,7 +143,8 @@ public sealed class NavAgent2D : Component, IFixedUpdate2D
             return;
         }
         _corners[0] = here;
-        if (RemainingDistance <= StoppingDistance)
+        // The node's world position walks its parents: the one taken above serves the distance too.
+        if (RemainingFrom(here) <= StoppingDistance)
         {
             SetVelocity(Vector2.Zero);
             return;

@@ -21,12 +21,18 @@ public sealed class AetherPhysics2D : IPhysics2D
     private bool _inDelivery;
     private float _accumulator;
 
+    // Every body here ignores continuous collision, so the library's search for impacts after each step can find
+    // none; it would still walk every body and contact to find that out.
+    static AetherPhysics2D() => nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+
     public AetherPhysics2D(float fixedDeltaTime = DefaultFixedDeltaTime)
     {
         if (!(fixedDeltaTime > 0)) throw new ArgumentOutOfRangeException(nameof(fixedDeltaTime));
         FixedDeltaTime = fixedDeltaTime;
-        _world = new World(new AVec(0, 0));
+        var broadPhase = new FilteringBroadPhase();
+        _world = new World(broadPhase) { Gravity = new AVec(0, 0) };
         var cm = _world.ContactManager;
+        broadPhase.Manager = cm;
         // The solver stays on this thread: the order of its work, and so every run, is the same each time.
         cm.VelocityConstraintsMultithreadThreshold = int.MaxValue;
         cm.PositionConstraintsMultithreadThreshold = int.MaxValue;

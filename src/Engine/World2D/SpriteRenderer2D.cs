@@ -21,6 +21,7 @@ public sealed class SpriteRenderer2D : Component
     public bool FlipY { get; set; }
 
     internal float SortKey;
+    internal Vector3 DrawPosition;
 
     protected internal override void OnEnable() => World2DSystem.Ensure().Add(this);
 

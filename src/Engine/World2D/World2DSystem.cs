@@ -70,7 +70,10 @@ public sealed class World2DSystem : IRuntimeSystem
         for (var i = 0; i < _sprites.Count; i++)
         {
             var s = _sprites[i];
-            s.SortKey = Vector3.Dot(s.Node.Position, axis);
+            // A node's world position walks its parents: taken once a frame, for the sort and the drawing.
+            var at = s.Node.Position;
+            s.DrawPosition = at;
+            s.SortKey = Vector3.Dot(at, axis);
         }
         // A span sort with a cached comparison allocates nothing.
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sprites).Sort(SpriteOrder.Comparison);
@@ -85,7 +88,7 @@ public sealed class World2DSystem : IRuntimeSystem
         {
             var s = _sprites[i];
             while (d < _drawables.Count && _drawables[d].SortingOrder < s.SortingOrder) _drawables[d++].DrawWorld(g, cam);
-            var p = s.Node.Position;
+            var p = s.DrawPosition;
             var scale = s.Node.LocalScale;
             var size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
             var src = s.Source;
@@ -96,7 +99,12 @@ public sealed class World2DSystem : IRuntimeSystem
             var r = MathF.Max(size.X, size.Y);
             if (p.X + r < view.X || p.X - r > view.XMax || p.Y + r < view.Y || p.Y - r > view.YMax) continue;
             if (size.X <= 0 || size.Y <= 0 || s.Color.A == 0) continue;
-            var angle = s.Rotates ? -2f * MathF.Atan2(s.Node.Rotation.Z, s.Node.Rotation.W) * (180f / MathF.PI) : 0;
+            var angle = 0f;
+            if (s.Rotates)
+            {
+                var q = s.Node.Rotation;
+                angle = -2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI);
+            }
             g.DrawTextureRotated(s.Texture, src, new Engine.Rect(p.X, -p.Y, size.X, size.Y), size / 2, angle, s.Color);
             drawn++;
         }

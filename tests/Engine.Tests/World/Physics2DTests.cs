@@ -96,6 +96,23 @@ public sealed class Physics2DTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_pair_at_rest_meets_as_soon_as_its_layers_allow_it()
+    {
+        var (root, scene) = World();
+        scene.World.SetLayerCollision(12, 14, false);
+        var field = Body(root, "Field", Vector2.Zero, 1, 12, trigger: true, dynamic: false);
+        var sitter = Body(root, "Sitter", new Vector2(0.5f, 0), 0.3f, 14);
+        for (var i = 0; i < 10; i++) scene.World.Step();
+        Assert.Empty(Seen(field));
+
+        // Neither moves: only the changed layers can bring the pair up again.
+        field.GetComponent<CircleCollider2D>()!.IncludeLayers = 1u << 14;
+        for (var i = 0; i < 3; i++) scene.World.Step();
+        Assert.Equal(["enter Sitter"], Seen(field));
+        Assert.Equal(["enter Field"], Seen(sitter));
+    }
+
+    [Fact]
     public void A_body_walking_through_a_trigger_enters_once_and_exits_once()
     {
         var (root, scene) = World();
