@@ -9,7 +9,7 @@ namespace tolvApp.core;
 /// Answers and frames are read with a <see cref="Binder"/>: "$type" (as an object's first key) picks the
 /// class from the registry, nulls are skipped and unknown keys ignored.
 /// </summary>
-public static class JsonHelper
+public static partial class JsonHelper
 {
     private sealed class ClazzResolver : DefaultContractResolver
     {
@@ -17,7 +17,16 @@ public static class JsonHelper
         {
             var p = base.CreateProperty(member, memberSerialization);
             if (member.Name == "clazz" && p.PropertyName == "clazz") p.PropertyName = "class";
+            if (p.PropertyType is { IsArray: true } && (p.ItemConverter != null || p.ItemTypeNameHandling != null || p.ItemIsReference != null))
+                throw new NotSupportedException(member.DeclaringType?.Name + "." + member.Name + ": arrays are read as lists, item settings would be lost");
             return p;
+        }
+
+        protected override JsonArrayContract CreateArrayContract(Type objectType)
+        {
+            var contract = base.CreateArrayContract(objectType);
+            if (objectType.IsSZArray && contract.Converter == null) contract.Converter = ArrayReader.For(objectType.GetElementType()!);
+            return contract;
         }
     }
 
