@@ -59,20 +59,33 @@ public static partial class JsonHelper
 
     public static T? DeserializeFromStream<T>(TextReader reader)
     {
-        using var jr = new JsonTextReader(reader) { CloseInput = false };
+        using var jr = new JsonTextReader(reader) { CloseInput = false, ArrayPool = CharBuffers };
         return PlainSerializer.Deserialize<T>(jr);
     }
 
     public static T? DeserializeWithBinder<T>(string text, ISerializationBinder binder)
     {
-        using var jr = new JsonTextReader(new StringReader(text));
+        using var jr = new JsonTextReader(new StringReader(text)) { ArrayPool = CharBuffers };
         return SerializerFor(binder).Deserialize<T>(jr);
     }
 
     public static T? DeserializeWithBinder<T>(TextReader reader, ISerializationBinder binder)
     {
-        using var jr = new JsonTextReader(reader) { CloseInput = false };
+        using var jr = new JsonTextReader(reader) { CloseInput = false, ArrayPool = CharBuffers };
         return SerializerFor(binder).Deserialize<T>(jr);
+    }
+
+    /// <summary>The text buffers of the readers, from the shared pool instead of new for every frame and answer.</summary>
+    internal static readonly IArrayPool<char> CharBuffers = new SharedCharPool();
+
+    private sealed class SharedCharPool : IArrayPool<char>
+    {
+        public char[] Rent(int minimumLength) => System.Buffers.ArrayPool<char>.Shared.Rent(minimumLength);
+
+        public void Return(char[]? array)
+        {
+            if (array != null) System.Buffers.ArrayPool<char>.Shared.Return(array);
+        }
     }
 
     /// <summary>The reader of answers and frames for a binder; built once per binder.</summary>
