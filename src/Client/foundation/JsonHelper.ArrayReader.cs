@@ -6,9 +6,9 @@ public static partial class JsonHelper
 {
     /// <summary>
     /// Reads a one-dimensional array as the library reads a list of its items, then copies the list. The
-    /// library's own array step makes every array through reflection, which a configuration with tens of
-    /// thousands of small arrays pays dearly for; elements, nulls, "$type" and errors are read as for a list.
-    /// Writing is left to the library.
+    /// library's own array step makes every array through reflection, which shows in a large configuration's
+    /// read (thousands of small reward and level arrays); elements, nulls, "$type" and errors are read as for
+    /// a list. Writing is left to the library.
     /// </summary>
     private abstract class ArrayReader : JsonConverter
     {
