@@ -8,9 +8,9 @@ using tolvApp.models;
 namespace Bench;
 
 /// <summary>
-/// Decoding an answer as the client does (base64, gzip, JSON into the models and their take-over) against the
-/// same steps with System.Text.Json reading into the same model types (the baseline; target at most 2), with
-/// the raw decode of the same bytes (base64, gzip, a parse that builds no objects) for scale.
+/// Decoding an answer as the client does (base64, gzip, JSON into the models; alone, and with the models' take-over)
+/// against the same steps with System.Text.Json reading into the same model types (the baseline; target at most
+/// 2), with the raw decode of the same bytes (base64, gzip, a parse that builds no objects) for scale.
 /// </summary>
 [MemoryDiagnoser]
 public class DecodeBench
@@ -49,6 +49,14 @@ public class DecodeBench
         using var gz = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
         using var doc = JsonDocument.Parse(gz);
         return doc.RootElement.GetPropertyCount();
+    }
+
+    // The read alone, kept as the baseline keeps its result: the like-for-like figure.
+    [Benchmark]
+    public int DecodeBodyOnly()
+    {
+        _kept = Request.DecodeBody<DefaultResult>(_answer, Binder.DEFAULT)!;
+        return _kept.models!.con!.avatarItems.Count;
     }
 
     [Benchmark]
