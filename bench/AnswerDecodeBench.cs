@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using tolvApp.app.composition;
 using tolvApp.core;
 using tolvApp.models;
@@ -14,12 +12,16 @@ namespace Bench;
 /// the whole path on one thread (frame, base64, gzip, the read into the models, the take-over, the change
 /// events) against the main thread's part once the receive worker has read the frame and body; and the read
 /// into the models against the same base64 and gzip steps followed by System.Text.Json reading the text into
-/// the same model types. Main-thread CPU time, medians of the runs.
+/// the same model types. Main-thread CPU time and allocated bytes, medians of the runs; each timed step
+/// starts after a full collection, so no step pays for collecting what an earlier one left alive.
 /// dotnet run -c Release --project bench -- --decode [runs]
 /// </summary>
 public static class AnswerDecodeBench
 {
     public const string Option = "--decode";
+
+    // The first runs execute unoptimised code until the runtime has recompiled the hot methods (2-4 runs).
+    private const int WarmUps = 6;
 
     private sealed class Post() : AbstractAction<DefaultResult>("benchAnswer");
 
@@ -54,17 +56,6 @@ public static class AnswerDecodeBench
         using (var z = new GZipStream(gz, CompressionLevel.Optimal, leaveOpen: true)) z.Write(Encoding.UTF8.GetBytes(body));
         var base64 = Convert.ToBase64String(gz.ToArray());
         Console.WriteLine($"answer: {body.Length:N0} chars of JSON, {base64.Length:N0} base64 chars");
-        var stj = new JsonSerializerOptions
-        {
-            IncludeFields = true,
-            Converters = { new JsonStringEnumConverter(), new StjWare(), new StjReward(), new StjSlot(), new StjLook() },
-            NumberHandling = JsonNumberHandling.AllowReadingFromString,
-            // The key "class" is the member clazz, as the client's reader has it.
-            TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver
-            {
-                Modifiers = { info => { foreach (var p in info.Properties) if (p.Name == "clazz") p.Name = "class"; } },
-            },
-        };
 
         string FrameFor(int id) => "{\"response\":{\"requestID\":" + id.ToString(CultureInfo.InvariantCulture)
             + ",\"statusCode\":200,\"headers\":{},\"response\":\"" + base64 + "\"}}";
@@ -77,146 +68,92 @@ public static class AnswerDecodeBench
             return a;
         }
 
-        var whole = new List<double>();
-        var worker = new List<double>();
-        var main = new List<double>();
-        var models = new List<double>();
-        var baseline = new List<double>();
+        var whole = new Step();
+        var worker = new Step();
+        var main = new Step();
+        var models = new Step();
+        var baseline = new Step();
         var stjWorks = true;
-        for (var i = 0; i < runs + 2; i++)
+        for (var i = 0; i < runs + WarmUps; i++)
         {
+            var warm = i < WarmUps;
             // Before: everything on the thread that runs the frame.
             Send();
             var text = FrameFor(sender.LastRequestID);
-            var t0 = TownStageSetup.ThreadCpuMicroseconds();
-            receiver.OnMessageReceived(socket, text);
-            var t1 = TownStageSetup.ThreadCpuMicroseconds();
+            whole.Time(warm, () => receiver.OnMessageReceived(socket, text));
 
             // Now: the worker's read, then the main thread's take-over.
             Send();
             text = FrameFor(sender.LastRequestID);
-            var t2 = TownStageSetup.ThreadCpuMicroseconds();
-            var read = receiver.ReadOnWorker(text);
-            var t3 = TownStageSetup.ThreadCpuMicroseconds();
-            receiver.TakeOver(read);
-            var t4 = TownStageSetup.ThreadCpuMicroseconds();
+            object? read = null;
+            worker.Time(warm, () => read = receiver.ReadOnWorker(text));
+            main.Time(warm, () => receiver.TakeOver(read!));
 
-            // The read into the models alone, and the same steps with System.Text.Json into the same types.
+            // The read into the models alone, and the same steps with System.Text.Json into the same types;
+            // the two take turns at going first.
             var answer = new WriteMessageResponse { requestID = 1, statusCode = 200, response = base64 };
-            var t5 = TownStageSetup.ThreadCpuMicroseconds();
-            var ours = Request.DecodeBody<DefaultResult>(answer, Binder.DEFAULT)!;
-            var t6 = TownStageSetup.ThreadCpuMicroseconds();
-            var theirs = stjWorks ? StjRead(base64, stj, ref stjWorks) : null;
-            var t7 = TownStageSetup.ThreadCpuMicroseconds();
-            if (ours.models?.con == null || (stjWorks && theirs?.models?.con == null)) throw new InvalidOperationException("nothing read");
-            if (i < 2) continue; // warm-up
-            whole.Add(t1 - t0);
-            worker.Add(t3 - t2);
-            main.Add(t4 - t3);
-            models.Add(t6 - t5);
-            baseline.Add(t7 - t6);
+            Response<DefaultResult>? ours = null, theirs = null;
+            void Ours() => models.Time(warm, () => ours = Request.DecodeBody<DefaultResult>(answer, Binder.DEFAULT));
+            void Theirs()
+            {
+                if (stjWorks) baseline.Time(warm, () => theirs = StjModelReader.Read(base64, ref stjWorks));
+            }
+            if (i % 2 == 0) { Ours(); Theirs(); }
+            else { Theirs(); Ours(); }
+            if (ours?.models?.con == null || (stjWorks && theirs?.models?.con == null)) throw new InvalidOperationException("nothing read");
         }
-        if (done != 2 * (runs + 2)) throw new InvalidOperationException("only " + done + " answers reached their handler");
-        static double Median(List<double> v)
-        {
-            var a = v.OrderBy(x => x).ToArray();
-            return a[a.Length / 2] / 1000;
-        }
+        if (done != 2 * (runs + WarmUps)) throw new InvalidOperationException("only " + done + " answers reached their handler");
         string F(double v) => v.ToString("F2", CultureInfo.InvariantCulture);
-        Console.WriteLine($"main-thread CPU, median of {runs} runs:");
-        Console.WriteLine($"  whole answer on one thread        {F(Median(whole)),8} ms   (1.00)");
-        Console.WriteLine($"  receive worker's read             {F(Median(worker)),8} ms   ({F(Median(worker) / Median(whole))})");
-        Console.WriteLine($"  main thread: take-over and events {F(Median(main)),8} ms   ({F(Median(main) / Median(whole))})  target at most 0.25");
+        string Mb(Step s) => (s.MedianBytes / 1e6).ToString("F2", CultureInfo.InvariantCulture) + " MB, "
+            + s.Collections.ToString(CultureInfo.InvariantCulture) + " GC";
+        Console.WriteLine($"main-thread CPU, median of {runs} runs (beside it: allocated bytes, median; collections inside the step, all runs):");
+        Console.WriteLine($"  whole answer on one thread        {F(whole.MedianMs),8} ms {Mb(whole),7}   (1.00)");
+        Console.WriteLine($"  receive worker's read             {F(worker.MedianMs),8} ms {Mb(worker),7}   ({F(worker.MedianMs / whole.MedianMs)})");
+        Console.WriteLine($"  main thread: take-over and events {F(main.MedianMs),8} ms {Mb(main),7}   ({F(main.MedianMs / whole.MedianMs)})  target at most 0.25");
         if (stjWorks)
         {
-            Console.WriteLine($"  base64, gzip, System.Text.Json    {F(Median(baseline)),8} ms   (1.00)");
-            Console.WriteLine($"  base64, gzip, read into models    {F(Median(models)),8} ms   ({F(Median(models) / Median(baseline))})  target at most 2");
+            Console.WriteLine($"  base64, gzip, System.Text.Json    {F(baseline.MedianMs),8} ms {Mb(baseline),7}   (1.00)");
+            Console.WriteLine($"  base64, gzip, read into models    {F(models.MedianMs),8} ms {Mb(models),7}   ({F(models.MedianMs / baseline.MedianMs)})  target at most 2");
         }
     }
 
-    // The two types the client reads with direct readers, read the same way here.
-    private sealed class StjWare : JsonConverter<tolvApp.models.types.Ware>
+    /// <summary>
+    /// One timed step's CPU time and allocated bytes per run. Each run starts after a full blocking collection,
+    /// so a step never pays for collecting (or promoting) what an earlier step left behind.
+    /// </summary>
+    private sealed class Step
     {
-        public override tolvApp.models.types.Ware Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        private readonly List<double> _micros = new();
+        private readonly List<long> _bytes = new();
+
+        /// <summary>Collections that happened inside the timed runs, all runs together.</summary>
+        public int Collections { get; private set; }
+
+        public void Time(bool warmUp, Action step)
         {
-            int money = 0, jewel = 0, car = 0, tech = 0, arms = 0;
-            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-            {
-                var name = r.GetString();
-                r.Read();
-                switch (name)
-                {
-                    case "money": money = r.GetInt32(); break;
-                    case "jewel": jewel = r.GetInt32(); break;
-                    case "car": car = r.GetInt32(); break;
-                    case "tech": tech = r.GetInt32(); break;
-                    case "arms": arms = r.GetInt32(); break;
-                    default: r.Skip(); break;
-                }
-            }
-            return new tolvApp.models.types.Ware(money, jewel, car, tech, arms);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            var c0 = GC.CollectionCount(0);
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = TownStageSetup.ThreadCpuMicroseconds();
+            step();
+            var t1 = TownStageSetup.ThreadCpuMicroseconds();
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
+            if (warmUp) return;
+            _micros.Add(t1 - t0);
+            _bytes.Add(b1 - b0);
+            Collections += GC.CollectionCount(0) - c0;
         }
 
-        public override void Write(Utf8JsonWriter w, tolvApp.models.types.Ware v, JsonSerializerOptions o) => throw new NotSupportedException();
-    }
+        public double MedianMs => Median(_micros) / 1000;
+        public double MedianBytes => Median(_bytes.ConvertAll(b => (double)b));
 
-    private sealed class StjReward : JsonConverter<tolvApp.models.types.Reward>
-    {
-        public override tolvApp.models.types.Reward Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o)
+        private static double Median(List<double> v)
         {
-            string? target = null, clazz = null, type = null;
-            var amount = 0;
-            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-            {
-                var name = r.GetString();
-                r.Read();
-                switch (name)
-                {
-                    case "target": target = r.GetString(); break;
-                    case "class": clazz = r.GetString(); break;
-                    case "type": type = r.GetString(); break;
-                    case "amount": amount = r.GetInt32(); break;
-                    default: r.Skip(); break;
-                }
-            }
-            return new tolvApp.models.types.Reward(target, clazz, type, amount);
-        }
-
-        public override void Write(Utf8JsonWriter w, tolvApp.models.types.Reward v, JsonSerializerOptions o) => throw new NotSupportedException();
-    }
-
-    private sealed class StjSlot : JsonConverter<tolvApp.models.types.Slot>
-    {
-        public override tolvApp.models.types.Slot? Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) =>
-            tolvApp.models.types.Slot.TryByName(r.GetString()!);
-
-        public override void Write(Utf8JsonWriter w, tolvApp.models.types.Slot v, JsonSerializerOptions o) => throw new NotSupportedException();
-    }
-
-    // A look travels as JSON text inside a string, as the client's reader expects it.
-    private sealed class StjLook : JsonConverter<tolvApp.models.types.Look>
-    {
-        private static readonly JsonSerializerOptions Inner = new() { IncludeFields = true };
-
-        public override tolvApp.models.types.Look? Read(ref Utf8JsonReader r, Type t, JsonSerializerOptions o) =>
-            JsonSerializer.Deserialize<tolvApp.models.types.Look>(r.GetString()!, Inner);
-
-        public override void Write(Utf8JsonWriter w, tolvApp.models.types.Look v, JsonSerializerOptions o) => throw new NotSupportedException();
-    }
-
-    private static Response<DefaultResult>? StjRead(string base64, JsonSerializerOptions options, ref bool works)
-    {
-        try
-        {
-            var bytes = Convert.FromBase64String(base64);
-            using var z = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
-            return JsonSerializer.Deserialize<Response<DefaultResult>>(z, options);
-        }
-        catch (Exception e)
-        {
-            Console.WriteLine("System.Text.Json cannot read the model types: " + e.GetType().Name + ": " + e.Message);
-            works = false;
-            return null;
+            var a = v.ToArray();
+            Array.Sort(a);
+            return a[a.Length / 2];
         }
     }
 }

@@ -8,14 +8,16 @@ using tolvApp.models;
 namespace Bench;
 
 /// <summary>
-/// Decoding an answer as the client does (base64, gzip, JSON into the models) against the raw decode of the
-/// same bytes (base64, gzip, a plain parse). The budget is a ratio of at most 1.5.
+/// Decoding an answer as the client does (base64, gzip, JSON into the models; alone, and with the models' take-over)
+/// against the same steps with System.Text.Json reading into the same model types (the baseline; target at most
+/// 2), with the raw decode of the same bytes (base64, gzip, a parse that builds no objects) for scale.
 /// </summary>
 [MemoryDiagnoser]
 public class DecodeBench
 {
     private WriteMessageResponse _answer = null!;
     private tolvApp.app.composition.ClientContext? _run;
+    private Response<DefaultResult>? _kept;
 
     [GlobalSetup]
     public void Setup()
@@ -32,12 +34,29 @@ public class DecodeBench
     public void Cleanup() => _run?.Dispose();
 
     [Benchmark(Baseline = true)]
+    public int SystemTextJsonIntoModels()
+    {
+        var works = true;
+        // Kept until the next call, as the take-over keeps the client's models, so both sides leave the same garbage.
+        _kept = StjModelReader.Read(_answer.response!, ref works) ?? throw new InvalidOperationException("System.Text.Json read nothing");
+        return _kept.models!.con!.avatarItems.Count;
+    }
+
+    [Benchmark]
     public int RawDecode()
     {
         var bytes = Convert.FromBase64String(_answer.response!);
         using var gz = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
         using var doc = JsonDocument.Parse(gz);
         return doc.RootElement.GetPropertyCount();
+    }
+
+    // The read alone, kept as the baseline keeps its result: the like-for-like figure.
+    [Benchmark]
+    public int DecodeBodyOnly()
+    {
+        _kept = Request.DecodeBody<DefaultResult>(_answer, Binder.DEFAULT)!;
+        return _kept.models!.con!.avatarItems.Count;
     }
 
     [Benchmark]

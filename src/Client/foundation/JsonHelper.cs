@@ -9,7 +9,7 @@ namespace tolvApp.core;
 /// Answers and frames are read with a <see cref="Binder"/>: "$type" (as an object's first key) picks the
 /// class from the registry, nulls are skipped and unknown keys ignored.
 /// </summary>
-public static class JsonHelper
+public static partial class JsonHelper
 {
     private sealed class ClazzResolver : DefaultContractResolver
     {
@@ -17,7 +17,16 @@ public static class JsonHelper
         {
             var p = base.CreateProperty(member, memberSerialization);
             if (member.Name == "clazz" && p.PropertyName == "clazz") p.PropertyName = "class";
+            if (p.PropertyType is { IsArray: true } && (p.ItemConverter != null || p.ItemTypeNameHandling != null || p.ItemIsReference != null))
+                throw new NotSupportedException(member.DeclaringType?.Name + "." + member.Name + ": arrays are read as lists, item settings would be lost");
             return p;
+        }
+
+        protected override JsonArrayContract CreateArrayContract(Type objectType)
+        {
+            var contract = base.CreateArrayContract(objectType);
+            if (objectType.IsSZArray && contract.Converter == null) contract.Converter = ArrayReader.For(objectType.GetElementType()!);
+            return contract;
         }
     }
 
@@ -50,20 +59,33 @@ public static class JsonHelper
 
     public static T? DeserializeFromStream<T>(TextReader reader)
     {
-        using var jr = new JsonTextReader(reader) { CloseInput = false };
+        using var jr = new JsonTextReader(reader) { CloseInput = false, ArrayPool = CharBuffers };
         return PlainSerializer.Deserialize<T>(jr);
     }
 
     public static T? DeserializeWithBinder<T>(string text, ISerializationBinder binder)
     {
-        using var jr = new JsonTextReader(new StringReader(text));
+        using var jr = new JsonTextReader(new StringReader(text)) { ArrayPool = CharBuffers };
         return SerializerFor(binder).Deserialize<T>(jr);
     }
 
     public static T? DeserializeWithBinder<T>(TextReader reader, ISerializationBinder binder)
     {
-        using var jr = new JsonTextReader(reader) { CloseInput = false };
+        using var jr = new JsonTextReader(reader) { CloseInput = false, ArrayPool = CharBuffers };
         return SerializerFor(binder).Deserialize<T>(jr);
+    }
+
+    /// <summary>The text buffers of the readers, from the shared pool instead of new for every frame and answer.</summary>
+    internal static readonly IArrayPool<char> CharBuffers = new SharedCharPool();
+
+    private sealed class SharedCharPool : IArrayPool<char>
+    {
+        public char[] Rent(int minimumLength) => System.Buffers.ArrayPool<char>.Shared.Rent(minimumLength);
+
+        public void Return(char[]? array)
+        {
+            if (array != null) System.Buffers.ArrayPool<char>.Shared.Return(array);
+        }
     }
 
     /// <summary>The reader of answers and frames for a binder; built once per binder.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -17,19 +18,39 @@ internal static class AnswerBodyReader
     public static Response<T>? Read<T>(string? base64, Binder binder) where T : AResult
     {
         if (string.IsNullOrEmpty(base64)) return null;
-        var bytes = Utilities.FromBase64(base64);
-        if (bytes.Length == 0) return null;
-        if (bytes.Length < 18 || bytes[0] != 0x1f || bytes[1] != 0x8b)
-            throw new InvalidDataException($"malformed gzip data: no gzip header in {bytes.Length} bytes");
+        // The compressed bytes live only while the body is read: a pooled buffer serves them.
+        var rented = ArrayPool<byte>.Shared.Rent(base64.Length / 4 * 3 + 3);
+        try
+        {
+            var bytes = rented;
+            if (!Convert.TryFromBase64String(base64, rented, out var length))
+            {
+                // Not base64: the usual reading names the fault.
+                bytes = Utilities.FromBase64(base64);
+                length = bytes.Length;
+            }
+            return Read<T>(bytes, length, binder);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static Response<T>? Read<T>(byte[] bytes, int length, Binder binder) where T : AResult
+    {
+        if (length == 0) return null;
+        if (length < 18 || bytes[0] != 0x1f || bytes[1] != 0x8b)
+            throw new InvalidDataException($"malformed gzip data: no gzip header in {length} bytes");
 
         Response<T>? body;
         long decoded;
         try
         {
-            using var gz = new GZipStream(new MemoryStream(bytes, writable: false), CompressionMode.Decompress);
+            using var gz = new GZipStream(new MemoryStream(bytes, 0, length, writable: false), CompressionMode.Decompress);
             var counted = new CountingStream(gz);
             using var text = new StreamReader(counted, StrictUtf8, detectEncodingFromByteOrderMarks: false, bufferSize: 16 * 1024);
-            using var json = new JsonTextReader(text) { CloseInput = false };
+            using var json = new JsonTextReader(text) { CloseInput = false, ArrayPool = JsonHelper.CharBuffers };
             body = JsonHelper.SerializerFor(binder).Deserialize<Response<T>>(json);
             // Read to the end: nothing but whitespace may follow, and the trailer is checked against all of it.
             if (json.Read()) throw new JsonReaderException("additional text after the answer body");
@@ -43,7 +64,7 @@ internal static class AnswerBodyReader
         {
             throw new InvalidDataException("malformed gzip data: the content is not UTF-8 text", e);
         }
-        var expected = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4));
+        var expected = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(length - 4, 4));
         if ((uint)decoded != expected)
             throw new InvalidDataException($"malformed gzip data: {decoded} bytes decoded, trailer says {expected} (cut short or damaged)");
         return body;

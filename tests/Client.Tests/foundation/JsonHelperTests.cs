@@ -106,3 +106,95 @@ public class JsonHelperTests : IDisposable
             "paymentProductCollection", "paymentProductWithBags"], TypeRegistry.Names.Take(10));
     }
 }
+
+public sealed class JsonArrayReadingTests : IDisposable
+{
+    private readonly ModelTestSupport _s = new();
+    public void Dispose() => _s.Dispose();
+
+    public sealed class Row
+    {
+        public string? name = "row";
+        public int[] levels = [9];
+    }
+
+    public sealed class Arrays
+    {
+        public int[] ints = [7];
+        public string?[] names = [];
+        public int[][] grid = [];
+        public Reward[] rewards = [];
+        public Ware[] wares = [];
+        public Row?[] rows = [];
+        public IServerEvent[]? events;
+        public float[] rates = [];
+    }
+
+    // The library reading the same text without the client's array reader, with the settings answers are read with.
+    private static readonly Newtonsoft.Json.JsonSerializer Reference = Newtonsoft.Json.JsonSerializer.Create(new Newtonsoft.Json.JsonSerializerSettings
+    {
+        NullValueHandling = Newtonsoft.Json.NullValueHandling.Ignore,
+        MissingMemberHandling = Newtonsoft.Json.MissingMemberHandling.Ignore,
+        TypeNameHandling = Newtonsoft.Json.TypeNameHandling.Auto,
+        SerializationBinder = Binder.DEFAULT,
+        DateParseHandling = Newtonsoft.Json.DateParseHandling.None,
+        DateTimeZoneHandling = Newtonsoft.Json.DateTimeZoneHandling.Utc,
+    });
+
+    private static readonly Newtonsoft.Json.JsonSerializerSettings WithTypes = new() { TypeNameHandling = Newtonsoft.Json.TypeNameHandling.All };
+
+    public static TheoryData<string, string> Bodies => new()
+    {
+        { "nothing given keeps the defaults", "{}" },
+        { "values", """{"ints":[1,-2,3],"names":["a",null,"c"],"rates":[0.5,2],"wares":[{"money":5},{"car":1,"x":[1]}]}""" },
+        { "empty and null arrays", """{"ints":[],"names":null,"grid":null,"rows":[]}""" },
+        { "nested arrays", """{"grid":[[1],[],[2,3]],"rows":[{"name":"a","levels":[1,2]},null,{"levels":null}]}""" },
+        { "items by converter", """{"rewards":[{"class":"coins","type":"coin","amount":5},{"target":"group","amount":"2"}]}""" },
+        { "numbers as text", """{"ints":["4","5"],"rates":["1.5"]}""" },
+        { "events by type name", """{"events":[{"$type":"noSuchEvent","x":1},null]}""" },
+        { "comments inside", """{"ints":[1 /* one */, 2]}""" },
+        // Faults: each must fail as the library fails.
+        { "fraction for a whole number", """{"ints":[1.5]}""" },
+        { "object as an item", """{"ints":[{}]}""" },
+        { "text as an item", """{"ints":["x"]}""" },
+        { "cut inside", """{"ints":[1,2""" },
+        { "broken list", """{"ints":[1,,2]}""" },
+        { "unknown model type", """{"rows":[{"$type":"alien"}]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void ArraysReadExactlyAsTheLibraryReadsThem(string what, string json)
+    {
+        var (ours, oursFault) = Read(() => JsonHelper.DeserializeWithBinder<Arrays>(json, Binder.DEFAULT));
+        var (theirs, theirsFault) = Read(() => Reference.Deserialize<Arrays>(new Newtonsoft.Json.JsonTextReader(new StringReader(json))));
+        Assert.True(oursFault?.GetType() == theirsFault?.GetType(), what + ": " + oursFault + " / " + theirsFault);
+        Assert.True(oursFault?.Message == theirsFault?.Message, what + ": " + oursFault?.Message + " / " + theirsFault?.Message);
+        Assert.Equal(Newtonsoft.Json.JsonConvert.SerializeObject(theirs, WithTypes), Newtonsoft.Json.JsonConvert.SerializeObject(ours, WithTypes));
+    }
+
+    private static (Arrays?, Exception?) Read(Func<Arrays?> read)
+    {
+        try { return (read(), null); }
+        catch (Exception e) { return (null, e); }
+    }
+
+    [Theory]
+    [InlineData("""{"ints":{}}""")]
+    [InlineData("""{"ints":"1,2"}""")]
+    [InlineData("""{"ints":5}""")]
+    public void AnythingButAListWhereAnArrayBelongsStillFailsTheRead(string json)
+    {
+        var e = Assert.IsType<Newtonsoft.Json.JsonSerializationException>(
+            Record.Exception(() => JsonHelper.DeserializeWithBinder<Arrays>(json, Binder.DEFAULT)));
+        Assert.Contains("ints", e.Message);
+    }
+
+    [Fact]
+    public void ThePlainReaderSetsANullArrayAndWritingIsUnchanged()
+    {
+        Assert.Null(JsonHelper.Deserialize<Arrays>("""{"ints":null}""")!.ints);
+        var value = new Arrays { ints = [1, 2], grid = [[3]], names = ["a", null] };
+        Assert.Equal(Newtonsoft.Json.JsonConvert.SerializeObject(value), JsonHelper.Serialize(value));
+    }
+}

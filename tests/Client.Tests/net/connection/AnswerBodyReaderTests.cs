@@ -44,4 +44,26 @@ public sealed class AnswerBodyReaderTests
         Assert.NotNull(e);
         Assert.True(expected.IsInstanceOfType(e), what + ": " + e.GetType().Name);
     }
+
+    [Fact]
+    public void ABodyReadAfterALargerOneSeesOnlyItsOwnBytes()
+    {
+        // Hex of random bytes barely compresses, so both bodies are a few hundred bytes and share buffer sizes.
+        static byte[] Body(int chars, out string msg)
+        {
+            var random = new byte[chars / 2];
+            Random.Shared.NextBytes(random);
+            msg = Convert.ToHexString(random);
+            return Gzip(Encoding.UTF8.GetBytes("{\"statusCode\":4,\"msg\":\"" + msg + "\"}"));
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.NotNull(Read(Body(1500, out _)));
+            var cut = Body(1200, out _)[..^8];
+            Assert.IsType<InvalidDataException>(Record.Exception(() => Read(cut)));
+            Assert.NotNull(Read(Body(1500, out _)));
+            var small = Body(1100, out var msg);
+            Assert.Equal(msg, Read(small)!.msg);
+        }
+    }
 }
