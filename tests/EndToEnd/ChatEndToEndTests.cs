@@ -3,8 +3,8 @@ using LocalServer;
 
 namespace EndToEnd;
 
-/// <summary>Two whole clients at once keep two frame loops busy: they run after the parallel tests, not beside them.</summary>
-[CollectionDefinition(nameof(TwoClients), DisableParallelization = true)]
+/// <summary>Two whole clients at once keep two frame loops busy: one pair at a time, beside the other tests.</summary>
+[CollectionDefinition(nameof(TwoClients))]
 public sealed class TwoClients;
 
 /// <summary>Two whole clients (two data folders, so two players) chatting through the local server.</summary>

@@ -19,9 +19,6 @@ public abstract class HeadlessClientRig : IDisposable
     {
         _ownsDataDir = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
-        // The device's id is the process's (each load context's): it is made in a test folder, never the home
-        // folder, before anything of the run can ask for it.
-        DataPaths.SetPersistentDataPath(DataDirectory);
         _run = Client.Tests.TestSupport.TestRun.Join();
         ClientData.UseFolder(DataDirectory);
         EngineLog.WriteToStandardError = Environment.GetEnvironmentVariable("E2E_LOG") == "1";
@@ -29,7 +26,23 @@ public abstract class HeadlessClientRig : IDisposable
         EngineLog.MessageLogged += _record;
         Backend = new HeadlessBackend(width, height);
         Runtime = new Runtime(Backend);
+        // The run and the runtime flow with this; a test class's Dispose, say, comes from another flow.
+        _flow = ExecutionContext.Capture()!;
     }
+
+    private readonly ExecutionContext _flow;
+
+    /// <summary>Runs <paramref name="work"/> in the rig's run, whichever flow the caller is in.</summary>
+    public T InRun<T>(Func<T> work)
+    {
+        if (RunStates.Current == Context.States) return work();
+        var result = default(T)!;
+        ExecutionContext.Run(_flow.CreateCopy(), _ => result = work(), null);
+        return result;
+    }
+
+    /// <inheritdoc cref="InRun{T}(Func{T})"/>
+    public void InRun(Action work) => InRun(() => { work(); return 0; });
 
     /// <summary>The rig's run of the client.</summary>
     public tolvApp.app.composition.ClientContext Context => _run.Context;
@@ -52,12 +65,12 @@ public abstract class HeadlessClientRig : IDisposable
     /// <summary>Whether <see cref="Advance"/> lets the sockets' threads run between frames.</summary>
     protected virtual bool SleepWhileAdvancing => false;
 
-    public void Step(float dt = 1f / 60f)
+    public void Step(float dt = 1f / 60f) => InRun(() =>
     {
         // Advanced first: what runs inside the frame sees the frame's end time.
         Clock += dt;
         Runtime.Step(dt);
-    }
+    });
 
     /// <summary>
     /// Paces the frames: the rig's clock moves a frame on per step, so without a little real time between steps
@@ -66,7 +79,7 @@ public abstract class HeadlessClientRig : IDisposable
     public static void PaceFrame() => Thread.Sleep(1);
 
     /// <summary>Steps frames, letting the sockets' threads get on between them, until the condition holds.</summary>
-    public void PumpUntil(Func<bool> done, string what, double realSeconds = 15, float dt = 1f / 60f)
+    public void PumpUntil(Func<bool> done, string what, double realSeconds = 15, float dt = 1f / 60f) => InRun(() =>
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!done())
@@ -75,10 +88,10 @@ public abstract class HeadlessClientRig : IDisposable
             Step(dt);
             PaceFrame();
         }
-    }
+    });
 
     /// <summary>Steps frames for a span of client time.</summary>
-    public void Advance(double seconds, float dt = 1f / 60f)
+    public void Advance(double seconds, float dt = 1f / 60f) => InRun(() =>
     {
         var until = Clock + seconds;
         while (Clock < until)
@@ -86,7 +99,7 @@ public abstract class HeadlessClientRig : IDisposable
             Step(dt);
             if (SleepWhileAdvancing) PaceFrame();
         }
-    }
+    });
 
     /// <summary>Last work before the runtime goes, after the socket has closed.</summary>
     protected virtual void BeforeRelease() { }
@@ -97,6 +110,17 @@ public abstract class HeadlessClientRig : IDisposable
     }
 
     public void Dispose()
+    {
+        InRun(Release);
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(DataDirectory, recursive: true); }
+            catch (IOException) { }
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    private void Release()
     {
         WebSocketConnection.Disconnect();
         try
@@ -112,11 +136,5 @@ public abstract class HeadlessClientRig : IDisposable
         Runtime.Dispose();
         Backend.Dispose();
         _run.Dispose();
-        if (_ownsDataDir)
-        {
-            try { Directory.Delete(DataDirectory, recursive: true); }
-            catch (IOException) { }
-        }
-        GC.SuppressFinalize(this);
     }
 }

@@ -63,7 +63,7 @@ public sealed class StartupRig : HeadlessClientRig
 
     protected override void BeforeRelease()
     {
-        Preferences.Shared.Save();
+        ClientData.Preferences.Save();
         System.Globalization.CultureInfo.CurrentCulture = _culture.Culture;
         System.Globalization.CultureInfo.CurrentUICulture = _culture.UiCulture;
     }

@@ -154,13 +154,18 @@ public sealed class StartupTests
     public void APauseBeforeTheFirstLoginLeavesTheConnectionAlone()
     {
         var h = StartServer();
-        h.Server.Script.Delay("login", TimeSpan.FromSeconds(1));
+        // The login is answered once the pause is over: held by the test, so the answer cannot come after the
+        // client's request timeout, which frames running faster than real time reach in about a second.
+        var resumed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        h.Server.Script.Hold("login", resumed.Task);
         try
         {
             using var rig = new StartupRig(h.Server.Endpoint);
             rig.PumpUntil(() => h.Server.Handshakes.Count == 1, "the handshake");
             rig.Runtime.SetPaused(true);
             rig.Runtime.SetPaused(false);
+            rig.PumpUntil(() => h.Server.Requests.Any(r => r.Action == "login"), "the login request");
+            resumed.SetResult();
             rig.StartUp();
 
             Assert.Single(h.Server.Handshakes);
