@@ -21,8 +21,17 @@ public sealed class ChatEndToEndTests
             {
                 ["models.json"] = File.ReadAllText(Path.Combine(LocalGameServerOptions.DefaultFixtureDirectory, "models.json")),
             }));
-            A = Start();
-            B = Start();
+            try
+            {
+                A = Start();
+                B = Start();
+            }
+            catch
+            {
+                // A client that did start must not run on beside the next tests.
+                Dispose();
+                throw;
+            }
         }
 
         public ServerHarness Harness { get; }
@@ -39,8 +48,8 @@ public sealed class ChatEndToEndTests
 
         public void Dispose()
         {
-            ((IDisposable)A).Dispose();
-            ((IDisposable)B).Dispose();
+            ((IDisposable?)A)?.Dispose();
+            ((IDisposable?)B)?.Dispose();
             ClientRig.Sync(async () => await Harness.DisposeAsync());
             foreach (var f in _folders)
                 try { Directory.Delete(f, recursive: true); } catch (IOException) { }

@@ -126,6 +126,36 @@ public sealed class StartupTests
         finally { Stop(h); }
     }
 
+    /// <summary>The shipped wiring on a runtime whose app has not started yet.</summary>
+    private sealed class WiredRig : HeadlessClientRig
+    {
+        public WiredRig() : base("e2e-wired-", null, 320, 240) => tolvApp.app.composition.ClientComposition.WireShipped(Context, Runtime);
+    }
+
+    [Fact]
+    public void TheShippedSocketReachesTheMainThreadBeforeTheAppHasStarted()
+    {
+        // The start-up opens the connection before it starts the app (and its queue): a socket that opens first,
+        // as on a loaded machine or with code compiled the first time, must not lose its news.
+        var h = StartServer();
+        try
+        {
+            using var rig = new WiredRig();
+            var socket = ConnectionPorts.Current.SocketFactory.Create(h.Server.Endpoint);
+            var opened = false;
+            socket.OnOpen += _ => opened = true;
+            socket.Open();
+            rig.PumpUntil(() => opened || rig.Log.Any(e => e.Level == Engine.Core.LogSeverity.Error), "the socket's open callback");
+
+            Assert.True(opened, "the open callback was lost: " + string.Join(" | ", rig.Log.Select(e => e.Message)));
+            var closed = false;
+            socket.OnClosed += (_, _, _) => closed = true;
+            socket.Close(1000, "done");
+            rig.PumpUntil(() => closed, "the socket's close callback");
+        }
+        finally { Stop(h); }
+    }
+
     [Fact]
     public void PausingAfterTheFirstLoginClosesTheSocketAndResumingReportsTheActivationThenLogsInAgain()
     {
