@@ -44,6 +44,27 @@ public abstract class HeadlessClientRig : IDisposable
     /// <inheritdoc cref="InRun{T}(Func{T})"/>
     public void InRun(Action work) => InRun(() => { work(); return 0; });
 
+    /// <summary>
+    /// Makes a rig and takes its first steps. A test class whose constructor throws is never disposed, so on a
+    /// failure the rig and <paramref name="alsoOnFailure"/> (its server) are disposed here.
+    /// </summary>
+    public static T Begin<T>(Func<T> make, Action<T> first, IDisposable alsoOnFailure) where T : HeadlessClientRig
+    {
+        T? rig = null;
+        try
+        {
+            rig = make();
+            first(rig);
+            return rig;
+        }
+        catch
+        {
+            try { rig?.Dispose(); }
+            finally { alsoOnFailure.Dispose(); }
+            throw;
+        }
+    }
+
     /// <summary>The rig's run of the client.</summary>
     public tolvApp.app.composition.ClientContext Context => _run.Context;
 

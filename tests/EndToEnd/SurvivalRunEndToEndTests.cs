@@ -20,8 +20,7 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
 
     public SurvivalRunEndToEndTests()
     {
-        _rig = new StartupRig(_h.Server.Endpoint);
-        _rig.StartUp();
+        _rig = HeadlessClientRig.Begin(() => new StartupRig(_h.Server.Endpoint), r => r.StartUp(), _h);
     }
 
     public void Dispose()
