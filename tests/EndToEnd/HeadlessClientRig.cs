@@ -111,6 +111,27 @@ public abstract class HeadlessClientRig : IDisposable
         }
     });
 
+    /// <summary>
+    /// Steps a frame each time the main thread is handed work, until the condition holds: client time stands still
+    /// while other threads work (a long read on a loaded machine), so the client's own timeouts do not race them.
+    /// </summary>
+    public void PumpOnPosts(Func<bool> done, string what, double realSeconds = 60) => InRun(() =>
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        Step();
+        while (!done())
+        {
+            while (Runtime.Queue.PendingCount == 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
+                // Woken by a post; the count is looked at again after a while in case one came just before.
+                Runtime.Queue.WaitForPost(left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
+            }
+            Step();
+        }
+    });
+
     /// <summary>Steps frames for a span of client time.</summary>
     public void Advance(double seconds, float dt = 1f / 60f) => InRun(() =>
     {
