@@ -103,13 +103,21 @@ public abstract class HeadlessClientRig : IDisposable
     public void PumpUntil(Func<bool> done, string what, double realSeconds = 15, float dt = 1f / 60f) => InRun(() =>
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        var last = DateTime.UtcNow;
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
-            Step(dt);
+            var now = DateTime.UtcNow;
+            if (now > deadline) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
+            Step(AwaitingAnswer() ? Math.Clamp((float)(now - last).TotalSeconds, 0.001f, dt) : dt);
+            last = now;
             PaceFrame();
         }
     });
+
+    // While an answer is awaited on an open socket, client time does not run ahead of real time: frames are quicker
+    // than 1/60 s, and the request's timeout in client time must not run out before a loaded server could answer.
+    private static bool AwaitingAnswer() =>
+        WebSocketConnection.IsOpen() && WebSocketConnection.WaitingRequestCount > 0;
 
     /// <summary>
     /// Steps a frame each time the main thread is handed work, until the condition holds: client time stands still
