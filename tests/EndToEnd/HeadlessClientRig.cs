@@ -114,10 +114,12 @@ public abstract class HeadlessClientRig : IDisposable
         }
     });
 
-    // While an answer is awaited on an open socket, client time does not run ahead of real time: frames are quicker
-    // than 1/60 s, and the request's timeout in client time must not run out before a loaded server could answer.
+    // While the socket connects or an answer is awaited on it, client time does not run ahead of real time: frames
+    // are quicker than 1/60 s, and the client's timeouts (a request's, the dead-connection watch) must not run out
+    // before a loaded machine could connect or answer.
     private static bool AwaitingAnswer() =>
-        WebSocketConnection.IsOpen() && WebSocketConnection.WaitingRequestCount > 0;
+        WebSocketConnection.IsOpen() ? WebSocketConnection.WaitingRequestCount > 0
+            : RunStates.Current.Find<ConnectionLifecycle>() != null && WebSocketConnection.CurrentSocket is { State: SocketState.Connecting };
 
     /// <summary>
     /// Steps a frame each time the main thread is handed work, until the condition holds: client time stands still
