@@ -146,13 +146,14 @@ public sealed class GameConnection
         if (script?.Headers is { } extra)
             foreach (var (name, value) in extra) answer.Headers[name] = value;
 
-        if (script is { Delay: var d } && d > TimeSpan.Zero)
+        if (script is { Delay: var d } && (d > TimeSpan.Zero || script.Release != null))
         {
             _ = Task.Run(async () =>
             {
                 try
                 {
-                    await Task.Delay(d, _stop.Token);
+                    if (script.Release != null) await script.Release.WaitAsync(_stop.Token);
+                    if (d > TimeSpan.Zero) await Task.Delay(d, _stop.Token);
                     await SendAnswer(request, answer, serverIn);
                 }
                 catch (OperationCanceledException)

@@ -14,6 +14,7 @@ public sealed class ServerScript
         public required string Action { get; init; }
         public Answer? Replace { get; init; }
         public TimeSpan Delay { get; init; }
+        public Task? Release { get; init; }
         public bool Drop { get; init; }
         public IReadOnlyDictionary<string, string>? Headers { get; init; }
         public int Remaining { get; set; }
@@ -56,6 +57,10 @@ public sealed class ServerScript
     /// </summary>
     public ServerScript WithHeaders(string action, IReadOnlyDictionary<string, string> headers, int times = 1) =>
         Add(new Entry { Action = action, Headers = new Dictionary<string, string>(headers, StringComparer.Ordinal), Remaining = times });
+
+    /// <summary>Sends the usual answer once <paramref name="release"/> completes: the test says when, not a clock.</summary>
+    public ServerScript Hold(string action, Task release, int times = 1) =>
+        Add(new Entry { Action = action, Release = release, Remaining = times });
 
     /// <summary>Sends no answer at all.</summary>
     public ServerScript Drop(string action, int times = 1) =>

@@ -1,2 +1,3 @@
-// Most tests run the client in this process, whose facades keep a run's state in static fields: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test has its own run of the client (its rig carries it), its own server on a free port and its own
+// folders: test classes run side by side, and what needs the process alone sits in the "ProcessWide" collection.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -22,8 +22,7 @@ public sealed class CatalogueSocialShopTests : IDisposable
 
     public CatalogueSocialShopTests()
     {
-        _rig = new ClientRig(_h.Server);
-        _rig.LogInFirst();
+        _rig = HeadlessClientRig.Begin(() => new ClientRig(_h.Server), r => r.LogInFirst(), _h);
     }
 
     public void Dispose()

@@ -146,7 +146,7 @@ public sealed class CatalogueTownBattleClubTests
             rig.PumpUntil(() => outcome != null, name + " to end in a handler");
             outcomes.Add(name + ": " + outcome);
             Assert.True(outcome!.StartsWith(succeeds ? "ok " : "error response error - statusCode ERROR_FEEDBACK", StringComparison.Ordinal),
-                name + " ended with " + outcome);
+                name + " ended with " + outcome + " (after " + rig.LoginCount + " login(s))");
         }
 
         Assert.Equal(sends.Count, outcomes.Count);

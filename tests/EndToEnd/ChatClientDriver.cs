@@ -31,7 +31,11 @@ public sealed partial class ChatClientDriver : IDisposable
     {
         _thread = new Thread(() => Run(new Uri(endpoint), dataDirectory)) { IsBackground = true, Name = "client " + Path.GetFileName(dataDirectory) };
         _thread.Start();
-        if (!_ready.Wait(TimeSpan.FromSeconds(120))) throw new TimeoutException("the client did not finish its start-up within 120 s");
+        if (!_ready.Wait(TimeSpan.FromSeconds(120)))
+        {
+            _stop = true;
+            throw new TimeoutException("the client did not finish its start-up within 120 s");
+        }
         if (_startError != null) throw new InvalidOperationException("the client did not start: " + _startError.Message, _startError);
     }
 
@@ -59,11 +63,13 @@ public sealed partial class ChatClientDriver : IDisposable
         {
             _rig = new StartupRig(endpoint, dataDirectory);
             // A generous deadline: on a loaded machine a whole start-up may take a while.
-            _rig.PumpUntil(() => _rig.Bootstrap is { Finished: true } && _rig.HomeShown, "the start-up", realSeconds: 90);
+            _rig.StartUp(realSeconds: 90);
         }
         catch (Exception e)
         {
             _startError = e;
+            try { _rig?.Dispose(); }
+            catch (Exception) { /* the start error is what the test reports */ }
             _ready.Set();
             return;
         }

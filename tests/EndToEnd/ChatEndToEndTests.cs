@@ -3,8 +3,8 @@ using LocalServer;
 
 namespace EndToEnd;
 
-/// <summary>Two whole clients at once keep two frame loops busy: they run after the parallel tests, not beside them.</summary>
-[CollectionDefinition(nameof(TwoClients), DisableParallelization = true)]
+/// <summary>Two whole clients at once keep two frame loops busy: one pair at a time, beside the other tests.</summary>
+[CollectionDefinition(nameof(TwoClients))]
 public sealed class TwoClients;
 
 /// <summary>Two whole clients (two data folders, so two players) chatting through the local server.</summary>
@@ -21,8 +21,17 @@ public sealed class ChatEndToEndTests
             {
                 ["models.json"] = File.ReadAllText(Path.Combine(LocalGameServerOptions.DefaultFixtureDirectory, "models.json")),
             }));
-            A = Start();
-            B = Start();
+            try
+            {
+                A = Start();
+                B = Start();
+            }
+            catch
+            {
+                // A client that did start must not run on beside the next tests.
+                Dispose();
+                throw;
+            }
         }
 
         public ServerHarness Harness { get; }
@@ -39,8 +48,8 @@ public sealed class ChatEndToEndTests
 
         public void Dispose()
         {
-            ((IDisposable)A).Dispose();
-            ((IDisposable)B).Dispose();
+            ((IDisposable?)A)?.Dispose();
+            ((IDisposable?)B)?.Dispose();
             ClientRig.Sync(async () => await Harness.DisposeAsync());
             foreach (var f in _folders)
                 try { Directory.Delete(f, recursive: true); } catch (IOException) { }

@@ -105,7 +105,9 @@ public sealed class CompetitionPagesTests
     [Fact]
     public void A_happening_that_starts_while_its_page_is_open_replaces_the_countdown_by_the_ranking_fetched_at_opening()
     {
-        using var h = LocalServerScope.Start(o => o.Happenings = new HappeningTimes(TimeSpan.FromSeconds(8), TimeSpan.FromHours(1), TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(1)));
+        // The warm-up outlasts any start-up; the test moves the server's clock to its end once the page shows it.
+        var warmup = TimeSpan.FromMinutes(5);
+        using var h = LocalServerScope.Start(o => o.Happenings = new HappeningTimes(warmup, TimeSpan.FromHours(1), TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(1)));
         using var rig = new StartupRig(h.Server.Endpoint);
         rig.StartUp();
         Assert.Equal(All.Happening.Status.warmup, Models.all?.happening?.status);
@@ -114,11 +116,13 @@ public sealed class CompetitionPagesTests
         rig.PumpUntil(() => Shown<HappeningWarmUp>(rig) != null, "the warm-up view");
         var opening = h.Server.Requests.Count(r => r.Action == "getRankingHappening");
         Assert.Contains("Starts in", Shown<HappeningWarmUp>(rig)!.startsIn!.Text);
+        h.Server.Clock.Advance(warmup);
 
-        // The page's own countdown may end before the server's pushed model arrives: wait for both.
+        // The page's own countdown may end before the server's pushed model arrives: wait for both. Frames of
+        // half a second let the client's clock reach the start as well.
         rig.PumpUntil(() => Shown<HappeningWarmUp>(rig) == null && (Shown<HappeningRanking>(rig) != null || Shown<HappeningTopThree>(rig) != null)
                 && Models.all?.happening?.status == All.Happening.Status.active,
-            "the ranking in place of the countdown, and the running happening pushed", realSeconds: 30);
+            "the ranking in place of the countdown, and the running happening pushed", realSeconds: 30, dt: 0.5f);
         if (Shown<HappeningRankingScroller>(rig) is { } full)
             Assert.Equal(Enumerable.Range(1, 30), Positions(full.Data));
         else

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using LocalServer;
+using tolvApp.app;
 using tolvApp.hud;
 
 namespace EndToEnd;
@@ -65,9 +66,23 @@ public sealed class FeedbackEndToEndTests
         try
         {
             bool? heldWhenRaised = null;
-            using var rig = new StartupRig(h.Server.Endpoint);
-            using (tolvApp.core.serverEvent.ServerEvents.Subscribe<tolvApp.core.serverEvent.AchievementEvent>(
-                       _ => heldWhenRaised = Feedback.instance!.IsFeedbackPaused()))
+            // The events come in a frame of their own after the login's answer; the start-up's services wait for
+            // them, so a launch quicker than that frame cannot end the hold first.
+            var raised = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            using var rig = new StartupRig(h.Server.Endpoint, beforeStart: () =>
+            {
+                var services = Bootstrap.InitializeOnlineServices;
+                Bootstrap.InitializeOnlineServices = async environment =>
+                {
+                    await services(environment);
+                    await raised.Task;
+                };
+            });
+            using (tolvApp.core.serverEvent.ServerEvents.Subscribe<tolvApp.core.serverEvent.AchievementEvent>(_ =>
+                   {
+                       heldWhenRaised = Feedback.instance!.IsFeedbackPaused();
+                       raised.TrySetResult();
+                   }))
                 rig.StartUp();
             // The events came while the start-up still held the queue; they waited for it.
             Assert.True(heldWhenRaised, "the events were not raised while the start-up held the queue");

@@ -19,9 +19,6 @@ public abstract class HeadlessClientRig : IDisposable
     {
         _ownsDataDir = dataDirectory == null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
-        // The device's id is the process's (each load context's): it is made in a test folder, never the home
-        // folder, before anything of the run can ask for it.
-        DataPaths.SetPersistentDataPath(DataDirectory);
         _run = Client.Tests.TestSupport.TestRun.Join();
         ClientData.UseFolder(DataDirectory);
         EngineLog.WriteToStandardError = Environment.GetEnvironmentVariable("E2E_LOG") == "1";
@@ -29,6 +26,43 @@ public abstract class HeadlessClientRig : IDisposable
         EngineLog.MessageLogged += _record;
         Backend = new HeadlessBackend(width, height);
         Runtime = new Runtime(Backend);
+        // The run and the runtime flow with this; a test class's Dispose, say, comes from another flow.
+        _flow = ExecutionContext.Capture()!;
+    }
+
+    private readonly ExecutionContext _flow;
+
+    /// <summary>Runs <paramref name="work"/> in the rig's run, whichever flow the caller is in.</summary>
+    public T InRun<T>(Func<T> work)
+    {
+        if (RunStates.Current == Context.States) return work();
+        var result = default(T)!;
+        ExecutionContext.Run(_flow.CreateCopy(), _ => result = work(), null);
+        return result;
+    }
+
+    /// <inheritdoc cref="InRun{T}(Func{T})"/>
+    public void InRun(Action work) => InRun(() => { work(); return 0; });
+
+    /// <summary>
+    /// Makes a rig and takes its first steps. A test class whose constructor throws is never disposed, so on a
+    /// failure the rig and <paramref name="alsoOnFailure"/> (its server) are disposed here.
+    /// </summary>
+    public static T Begin<T>(Func<T> make, Action<T> first, IDisposable alsoOnFailure) where T : HeadlessClientRig
+    {
+        T? rig = null;
+        try
+        {
+            rig = make();
+            first(rig);
+            return rig;
+        }
+        catch
+        {
+            try { rig?.Dispose(); }
+            finally { alsoOnFailure.Dispose(); }
+            throw;
+        }
     }
 
     /// <summary>The rig's run of the client.</summary>
@@ -52,12 +86,12 @@ public abstract class HeadlessClientRig : IDisposable
     /// <summary>Whether <see cref="Advance"/> lets the sockets' threads run between frames.</summary>
     protected virtual bool SleepWhileAdvancing => false;
 
-    public void Step(float dt = 1f / 60f)
+    public void Step(float dt = 1f / 60f) => InRun(() =>
     {
         // Advanced first: what runs inside the frame sees the frame's end time.
         Clock += dt;
         Runtime.Step(dt);
-    }
+    });
 
     /// <summary>
     /// Paces the frames: the rig's clock moves a frame on per step, so without a little real time between steps
@@ -66,19 +100,50 @@ public abstract class HeadlessClientRig : IDisposable
     public static void PaceFrame() => Thread.Sleep(1);
 
     /// <summary>Steps frames, letting the sockets' threads get on between them, until the condition holds.</summary>
-    public void PumpUntil(Func<bool> done, string what, double realSeconds = 15, float dt = 1f / 60f)
+    public void PumpUntil(Func<bool> done, string what, double realSeconds = 15, float dt = 1f / 60f) => InRun(() =>
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        var last = DateTime.UtcNow;
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
-            Step(dt);
+            var now = DateTime.UtcNow;
+            if (now > deadline) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
+            Step(AwaitingAnswer() ? Math.Clamp((float)(now - last).TotalSeconds, 0.001f, dt) : dt);
+            last = now;
             PaceFrame();
         }
-    }
+    });
+
+    // While the socket connects or an answer is awaited on it, client time does not run ahead of real time: frames
+    // are quicker than 1/60 s, and the client's timeouts (a request's, the dead-connection watch) must not run out
+    // before a loaded machine could connect or answer.
+    private static bool AwaitingAnswer() =>
+        WebSocketConnection.IsOpen() ? WebSocketConnection.WaitingRequestCount > 0
+            : RunStates.Current.Find<ConnectionLifecycle>() != null && WebSocketConnection.CurrentSocket is { State: SocketState.Connecting };
+
+    /// <summary>
+    /// Steps a frame each time the main thread is handed work, until the condition holds: client time stands still
+    /// while other threads work (a long read on a loaded machine), so the client's own timeouts do not race them.
+    /// </summary>
+    public void PumpOnPosts(Func<bool> done, string what, double realSeconds = 60) => InRun(() =>
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        Step();
+        while (!done())
+        {
+            while (Runtime.Queue.PendingCount == 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
+                // Woken by a post; the count is looked at again after a while in case one came just before.
+                Runtime.Queue.WaitForPost(left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
+            }
+            Step();
+        }
+    });
 
     /// <summary>Steps frames for a span of client time.</summary>
-    public void Advance(double seconds, float dt = 1f / 60f)
+    public void Advance(double seconds, float dt = 1f / 60f) => InRun(() =>
     {
         var until = Clock + seconds;
         while (Clock < until)
@@ -86,7 +151,7 @@ public abstract class HeadlessClientRig : IDisposable
             Step(dt);
             if (SleepWhileAdvancing) PaceFrame();
         }
-    }
+    });
 
     /// <summary>Last work before the runtime goes, after the socket has closed.</summary>
     protected virtual void BeforeRelease() { }
@@ -97,6 +162,17 @@ public abstract class HeadlessClientRig : IDisposable
     }
 
     public void Dispose()
+    {
+        InRun(Release);
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(DataDirectory, recursive: true); }
+            catch (IOException) { }
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    private void Release()
     {
         WebSocketConnection.Disconnect();
         try
@@ -112,11 +188,5 @@ public abstract class HeadlessClientRig : IDisposable
         Runtime.Dispose();
         Backend.Dispose();
         _run.Dispose();
-        if (_ownsDataDir)
-        {
-            try { Directory.Delete(DataDirectory, recursive: true); }
-            catch (IOException) { }
-        }
-        GC.SuppressFinalize(this);
     }
 }

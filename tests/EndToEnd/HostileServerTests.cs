@@ -63,7 +63,8 @@ public sealed class HostileServerTests(ITestOutputHelper output)
 
         string? error = null;
         new tolvApp.core.actions.GetRandomName("male").Run(_ => error = "no error", e => error = e.Message);
-        rig.PumpUntil(() => error != null, "the answer");
+        // Inflating to the cap takes a while on a loaded machine: meanwhile the request's timeout must not run out.
+        rig.PumpOnPosts(() => error != null, "the answer");
 
         Assert.Contains("dropped", error);
         var lines = rig.Log.Where(e => e.Level == LogSeverity.Error && e.Message.Contains("64 MB", StringComparison.Ordinal)).ToList();

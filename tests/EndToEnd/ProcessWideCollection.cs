@@ -1,5 +1,5 @@
 namespace EndToEnd;
 
-/// <summary>Tests that need the process alone: a window of their own, or the process's data folder.</summary>
+/// <summary>Tests that need the process alone: they set the threads' default culture, which every other test's threads read.</summary>
 [CollectionDefinition("ProcessWide", DisableParallelization = true)]
 public sealed class ProcessWideCollection;

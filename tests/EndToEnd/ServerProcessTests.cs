@@ -25,7 +25,8 @@ public sealed class ServerProcessTests
                     if (line.StartsWith("ws://")) return line;
                 return null;
             });
-            Assert.True(read.Wait(TimeSpan.FromSeconds(15)), "no address printed");
+            // A process start beside the other tests on a loaded machine: a generous deadline.
+            Assert.True(read.Wait(TimeSpan.FromSeconds(60)), "no address printed within 60 s");
             var address = new Uri(read.Result!);
             Assert.Equal("127.0.0.1", address.Host);
 
@@ -64,7 +65,7 @@ public sealed class ServerProcessTests
                     if (line.StartsWith("ws://")) return true;
                 return false;
             });
-            Assert.True(read.Wait(TimeSpan.FromSeconds(15)) && read.Result, "no address printed");
+            Assert.True(read.Wait(TimeSpan.FromSeconds(60)) && read.Result, "no address printed within 60 s");
 
             using (var kill = Process.Start(new ProcessStartInfo("kill", $"-s {signal} {p.Id}") { UseShellExecute = false })!)
                 kill.WaitForExit(5000);

@@ -20,6 +20,8 @@ public sealed class ShopItemPagesEndToEndTests
     private static void ConfirmBuy(StartupRig rig)
     {
         rig.PumpUntil(() => Dialog.Instance?.Shown != null, "the purchase confirmation");
+        // Another dialog in its place would take the press and the purchase would never be sent.
+        Assert.Equal(tolvApp.models.Localization.Text("buy.confirm.text"), Dialog.Instance!.Shown!.message);
         Dialog.Instance!.btn1!.Press();
     }
 

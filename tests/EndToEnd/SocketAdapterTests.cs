@@ -38,20 +38,24 @@ public sealed class SocketAdapterTests
         ws.Dispose();
     }
 
-    private static int FreePort()
+    /// <summary>
+    /// A loopback port whose connects are refused: bound and never listening, so that no other test's server,
+    /// started meanwhile, can be handed it.
+    /// </summary>
+    private static Socket RefusingPort(out int port)
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)held.LocalEndPoint!).Port;
+        return held;
     }
 
     [Fact]
     public void AServerThatIsNotThereEndsInTheErrorCallbackWithoutAResponse()
     {
         var main = new MainThread();
-        var ws = new NetWebSocket(new Uri($"ws://127.0.0.1:{FreePort()}/gateway/"), main.Post) { AutomaticPing = false };
+        using var held = RefusingPort(out var port);
+        var ws = new NetWebSocket(new Uri($"ws://127.0.0.1:{port}/gateway/"), main.Post) { AutomaticPing = false };
         string? error = null;
         var opened = false;
         ws.OnOpen += _ => opened = true;
@@ -97,7 +101,8 @@ public sealed class SocketAdapterTests
     {
         var posted = new List<Action>();
         using var first = new ManualResetEventSlim();
-        var ws = new NetWebSocket(new Uri($"ws://127.0.0.1:{FreePort()}/gateway/"), a => { lock (posted) posted.Add(a); first.Set(); });
+        using var held = RefusingPort(out var port);
+        var ws = new NetWebSocket(new Uri($"ws://127.0.0.1:{port}/gateway/"), a => { lock (posted) posted.Add(a); first.Set(); });
         var errors = 0;
         ws.OnError += (_, _) => errors++;
         ws.Open();

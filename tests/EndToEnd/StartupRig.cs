@@ -50,7 +50,22 @@ public sealed class StartupRig : HeadlessClientRig
     protected override bool SleepWhileAdvancing => true;
 
     // A whole start-up (scenes, login, the town) under a loaded machine: a generous deadline.
-    public void StartUp() => PumpUntil(() => Bootstrap is { Finished: true } && HomeShown, "the start-up", realSeconds: 60);
+    public void StartUp() => StartUp(60);
+
+    public void StartUp(double realSeconds)
+    {
+        try { PumpUntil(() => Bootstrap is { Finished: true } && HomeShown, "the start-up", realSeconds); }
+        catch (TimeoutException e) { throw new TimeoutException(e.Message + " (" + InRun(StartState) + ")", e); }
+    }
+
+    /// <summary>Where an unfinished start-up stands, with the client's last log lines.</summary>
+    private string StartState()
+    {
+        var lines = Log.TakeLast(12).Select(e => e.Level + " " + (e.Message.Length > 200 ? e.Message[..200] + "..." : e.Message));
+        return "bootstrap finished: " + (Bootstrap?.Finished == true) + ", home shown: " + HomeShown
+            + ", logged in: " + WebSocketConnection.IsLoggedIn() + ", client time " + Clock.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
+            + " s; last lines: " + string.Join(" | ", lines);
+    }
 
     public T? Find<T>() where T : class
     {
@@ -63,7 +78,7 @@ public sealed class StartupRig : HeadlessClientRig
 
     protected override void BeforeRelease()
     {
-        Preferences.Shared.Save();
+        ClientData.Preferences.Save();
         System.Globalization.CultureInfo.CurrentCulture = _culture.Culture;
         System.Globalization.CultureInfo.CurrentUICulture = _culture.UiCulture;
     }

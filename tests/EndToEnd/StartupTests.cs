@@ -126,6 +126,36 @@ public sealed class StartupTests
         finally { Stop(h); }
     }
 
+    /// <summary>The shipped wiring on a runtime whose app has not started yet.</summary>
+    private sealed class WiredRig : HeadlessClientRig
+    {
+        public WiredRig() : base("e2e-wired-", null, 320, 240) => tolvApp.app.composition.ClientComposition.WireShipped(Context, Runtime);
+    }
+
+    [Fact]
+    public void TheShippedSocketReachesTheMainThreadBeforeTheAppHasStarted()
+    {
+        // The start-up opens the connection before it starts the app (and its queue): a socket that opens first,
+        // as on a loaded machine or with code compiled the first time, must not lose its news.
+        var h = StartServer();
+        try
+        {
+            using var rig = new WiredRig();
+            var socket = ConnectionPorts.Current.SocketFactory.Create(h.Server.Endpoint);
+            var opened = false;
+            socket.OnOpen += _ => opened = true;
+            socket.Open();
+            rig.PumpUntil(() => opened || rig.Log.Any(e => e.Level == Engine.Core.LogSeverity.Error), "the socket's open callback");
+
+            Assert.True(opened, "the open callback was lost: " + string.Join(" | ", rig.Log.Select(e => e.Message)));
+            var closed = false;
+            socket.OnClosed += (_, _, _) => closed = true;
+            socket.Close(1000, "done");
+            rig.PumpUntil(() => closed, "the socket's close callback");
+        }
+        finally { Stop(h); }
+    }
+
     [Fact]
     public void PausingAfterTheFirstLoginClosesTheSocketAndResumingReportsTheActivationThenLogsInAgain()
     {
@@ -154,13 +184,18 @@ public sealed class StartupTests
     public void APauseBeforeTheFirstLoginLeavesTheConnectionAlone()
     {
         var h = StartServer();
-        h.Server.Script.Delay("login", TimeSpan.FromSeconds(1));
+        // The login is answered once the pause is over: held by the test, so the answer cannot come after the
+        // client's request timeout, which frames running faster than real time reach in about a second.
+        var resumed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        h.Server.Script.Hold("login", resumed.Task);
         try
         {
             using var rig = new StartupRig(h.Server.Endpoint);
             rig.PumpUntil(() => h.Server.Handshakes.Count == 1, "the handshake");
             rig.Runtime.SetPaused(true);
             rig.Runtime.SetPaused(false);
+            rig.PumpUntil(() => h.Server.Requests.Any(r => r.Action == "login"), "the login request");
+            resumed.SetResult();
             rig.StartUp();
 
             Assert.Single(h.Server.Handshakes);

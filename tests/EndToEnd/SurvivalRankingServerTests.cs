@@ -15,8 +15,7 @@ public sealed class SurvivalRankingServerTests : IDisposable
 
     public SurvivalRankingServerTests()
     {
-        _rig = new ClientRig(_h.Server);
-        _rig.LogInFirst();
+        _rig = HeadlessClientRig.Begin(() => new ClientRig(_h.Server), r => r.LogInFirst(), _h);
     }
 
     public void Dispose()

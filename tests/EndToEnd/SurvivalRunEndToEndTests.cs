@@ -20,8 +20,7 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
 
     public SurvivalRunEndToEndTests()
     {
-        _rig = new StartupRig(_h.Server.Endpoint);
-        _rig.StartUp();
+        _rig = HeadlessClientRig.Begin(() => new StartupRig(_h.Server.Endpoint), r => r.StartUp(), _h);
     }
 
     public void Dispose()
@@ -135,6 +134,8 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
         // The log was asked for and came in before the card's callback.
         var logAt = _h.Server.Requests.ToList().FindIndex(r => r.Action == "sendSurvivalLog");
         Assert.True(logAt >= 0, "no sendSurvivalLog arrived");
+        // The server records a request before its handler keeps the log; the client does not wait for the answer.
+        _rig.PumpUntil(() => SurvivalRuns.Of(_h.Server).Logs.Count > 0, "the server keeping the log");
         Assert.Single(SurvivalRuns.Of(_h.Server).Logs);
         Assert.Equal(1, played.Rerolls);
         // The day's price doubles after a re-roll on the same screen.

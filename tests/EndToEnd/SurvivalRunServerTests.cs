@@ -16,8 +16,7 @@ public sealed class SurvivalRunServerTests : IDisposable
 
     public SurvivalRunServerTests()
     {
-        _rig = new ClientRig(_h.Server);
-        _rig.LogInFirst();
+        _rig = HeadlessClientRig.Begin(() => new ClientRig(_h.Server), r => r.LogInFirst(), _h);
     }
 
     public void Dispose()

@@ -19,8 +19,7 @@ public sealed class SurvivalScreensEndToEndTests : IDisposable
 
     public SurvivalScreensEndToEndTests()
     {
-        _rig = new StartupRig(_h.Server.Endpoint);
-        _rig.StartUp();
+        _rig = HeadlessClientRig.Begin(() => new StartupRig(_h.Server.Endpoint), r => r.StartUp(), _h);
     }
 
     public void Dispose()

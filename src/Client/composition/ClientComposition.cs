@@ -456,7 +456,12 @@ public static class ClientComposition
         connection.ShowMaintenanceScreen = () => OnApp("maintenance screen", a => a.ShowMaintenanceScreen());
         connection.ShowTerms = App.ShowTerms;
         connection.ConnectPlatform = PlayPlatformHelper.ConnectPlatform;
-        connection.SocketFactory = new NetWebSocketFactory(Clock.InvokeLater);
+        // The engine's queue, not the app's: the connection opens before App.Init opens that one.
+        connection.SocketFactory = new NetWebSocketFactory(action =>
+        {
+            if (Runtime.CurrentOrNull is { } runtime) runtime.Queue.Post(action);
+            else Clock.InvokeLater(action);
+        });
         connection.NextRandom = Random.Shared.NextDouble;
         connection.LanguageCode = () => Locale.CurrentLanguage?.TwoLetterIsoLanguageName ?? "en";
 
