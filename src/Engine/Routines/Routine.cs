@@ -36,6 +36,20 @@ public sealed class Routine
         IsRunning = true;
     }
 
+    /// <summary>
+    /// A handle that has not run, for <see cref="RoutineRunner.Start(IEnumerator, Component?, Routine?)"/>: a
+    /// component makes it with itself, so its first start allocates no handle mid-frame.
+    /// </summary>
+    public static Routine Idle() => new(NoBody.Instance, null) { IsRunning = false };
+
+    private sealed class NoBody : IEnumerator
+    {
+        public static readonly NoBody Instance = new();
+        public object? Current => null;
+        public bool MoveNext() => false;
+        public void Reset() { }
+    }
+
     internal IEnumerator Top => Nested is { Count: > 0 } n ? n.Peek() : Body;
 
     public Component? Host { get; private set; }
