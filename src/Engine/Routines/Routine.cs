@@ -72,6 +72,13 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
+    /// <summary>Room for this many routines at once, made now: a crowd that starts its loops later does not grow the list then.</summary>
+    public void Reserve(int routines)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(routines);
+        _routines.EnsureCapacity(routines);
+    }
+
     public Routine Start(IEnumerator body, Component? host = null) => Start(body, host, null);
 
     /// <summary>
