@@ -200,7 +200,17 @@ public static class SurvivalDailyRunAllocations
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var cpu = TownStageSetup.ThreadCpuMicroseconds();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < steps; i++) step();
+        // Which steps allocate at all: a few first-time ones (a list reaching its size) read differently from a steady cost.
+        var allocating = 0;
+        var most = 0L;
+        for (var i = 0; i < steps; i++)
+        {
+            var at = GC.GetAllocatedBytesForCurrentThread();
+            step();
+            var d = GC.GetAllocatedBytesForCurrentThread() - at;
+            if (d > 0) allocating++;
+            most = Math.Max(most, d);
+        }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         cpu = TownStageSetup.ThreadCpuMicroseconds() - cpu;
         clock.Stop();
@@ -208,7 +218,7 @@ public static class SurvivalDailyRunAllocations
         runtime.RemoveSystem(split.First);
         runtime.RemoveSystem(split.Last);
         // The main thread's own time: simulation and the draw calls it issues, not the software rasterizer's threads.
-        Console.WriteLine($"{what}: {bytes / steps} B per step over {steps} steps, {clock.Elapsed.TotalMilliseconds / steps:F2} ms a step, "
+        Console.WriteLine($"{what}: {bytes / steps} B per step over {steps} steps ({allocating} steps allocated, most {most} B; {warmUp} unmeasured steps before), {clock.Elapsed.TotalMilliseconds / steps:F2} ms a step, "
                           + $"main thread CPU {cpu / 1000 / steps:F2} ms a step ({(cpu - split.Micros) / 1000 / steps:F2} simulating, {split.Micros / 1000 / steps:F2} laying out and issuing the drawing)");
         foreach (var (type, count) in sampler.Types.OrderByDescending(t => t.Value).Take(15)) Console.WriteLine($"  {count,6}  {type}");
     }

@@ -202,6 +202,7 @@ public class RoutineTests
         // state of the earlier handle, whether the new routine runs on it
         { "ended", true },
         { "ended-nested", true },
+        { "idle", true },
         { "running", false },
         { "stopped-this-frame", false },
     };
@@ -226,7 +227,7 @@ public class RoutineTests
                 yield return null;
             }
         }
-        var old = host.StartRoutine(Counting());
+        var old = state == "idle" ? Routine.Idle() : host.StartRoutine(Counting());
         f.Step(2);
         if (state == "stopped-this-frame") old.Stop();
         var ticks = new List<long>();

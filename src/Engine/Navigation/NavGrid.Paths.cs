@@ -192,7 +192,10 @@ public sealed partial class NavGrid
     private void Build(DistanceField f, int goal, int mask)
     {
         FieldBuilds++;
-        if (f.Cost.Length != _areas.Length) f.Cost = new float[_areas.Length];
+        // Every slot's costs are made with the first: a target moving on to a new cell mid-fight then allocates nothing.
+        if (f.Cost.Length != _areas.Length)
+            for (var i = 0; i < _fields.Length; i++)
+                if ((_fields[i] ??= new DistanceField()).Cost.Length != _areas.Length) _fields[i].Cost = new float[_areas.Length];
         var cost = f.Cost;
         f.Target = goal;
         f.Mask = mask;

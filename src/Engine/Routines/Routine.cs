@@ -36,6 +36,20 @@ public sealed class Routine
         IsRunning = true;
     }
 
+    /// <summary>
+    /// A handle that has not run, for <see cref="RoutineRunner.Start(IEnumerator, Component?, Routine?)"/>: a
+    /// component makes it with itself, so its first start allocates no handle mid-frame.
+    /// </summary>
+    public static Routine Idle() => new(NoBody.Instance, null) { IsRunning = false };
+
+    private sealed class NoBody : IEnumerator
+    {
+        public static readonly NoBody Instance = new();
+        public object? Current => null;
+        public bool MoveNext() => false;
+        public void Reset() { }
+    }
+
     internal IEnumerator Top => Nested is { Count: > 0 } n ? n.Peek() : Body;
 
     public Component? Host { get; private set; }
@@ -57,6 +71,13 @@ public sealed class RoutineRunner
     internal RoutineRunner() { }
 
     public int Count => _routines.Count;
+
+    /// <summary>Room for this many routines at once, made now: a crowd that starts its loops later does not grow the list then.</summary>
+    public void Reserve(int routines)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(routines);
+        _routines.EnsureCapacity(routines);
+    }
 
     public Routine Start(IEnumerator body, Component? host = null) => Start(body, host, null);
 

@@ -277,6 +277,51 @@ public sealed class BattleActorTests : IDisposable
     }
 
     [Fact]
+    public void ATimedBuffEntryServesAnotherActorOnlyOnceItHasLeftTheTimers()
+    {
+        var (_, _, enemies) = _rig.BuildTree();
+        float Slow(BattleActor x) => x.GetGlobalTalentVector()[TalentType.SlowDownFactor];
+        var gone = _rig.Deploy(ActorType.EnemyMelee, enemies);
+        gone.ApplyTimedBuff(BuffType.Slow, 0.5f, 5, null);
+        var queued = gone.ActiveTimedBuffs[BuffType.Slow];
+        gone.DestroyOrRecycle();
+        _rig.Step();
+
+        // Its entry still waits in the timers' queue until its end: a new buff must not take it.
+        var b = _rig.Deploy(ActorType.EnemyMelee, enemies);
+        var bBase = b.LocalBaseTalentVector;
+        b.ApplyTimedBuff(BuffType.Slow, 0.5f, 1, null);
+        var ended = b.ActiveTimedBuffs[BuffType.Slow];
+        Assert.NotSame(queued, ended);
+        _rig.Step(70);
+        Assert.Empty(b.ActiveTimedBuffs);
+        Assert.Same(bBase, b.LocalBaseTalentVector);
+
+        var c = _rig.Deploy(ActorType.EnemyRanged, enemies);
+        var cBase = c.LocalBaseTalentVector;
+        c.ApplyTimedBuff(BuffType.Slow, 0.5f, 1, null);
+        Assert.Same(ended, c.ActiveTimedBuffs[BuffType.Slow]);
+        Assert.Same(c, ended.target);
+        Assert.Equal(0.2f, Slow(c), 5);
+        Assert.Equal(0, Slow(b), 5);
+        _rig.Step(50);
+        Assert.True(c.ActiveTimedBuffs.ContainsKey(BuffType.Slow), "the reused entry ended early");
+        _rig.Step(20);
+        Assert.Empty(c.ActiveTimedBuffs);
+        Assert.Same(cBase, c.LocalBaseTalentVector);
+
+        // Past the first entry's end it leaves the queue once, and a buff that takes it then runs its own time.
+        _rig.Step(60 * 4);
+        b.ApplyTimedBuff(BuffType.Slow, 0.5f, 2, null);
+        _rig.Step(110);
+        Assert.Equal(0.2f, Slow(b), 5);
+        _rig.Step(20);
+        Assert.Empty(b.ActiveTimedBuffs);
+        Assert.Equal(0, Slow(b), 5);
+        Assert.Equal(0, _rig.Session.BuffTimers.Count);
+    }
+
+    [Fact]
     public void EnemiesComingAndGoingLeaveTheirSiblingsAlone()
     {
         var (_, _, enemies) = _rig.BuildTree();

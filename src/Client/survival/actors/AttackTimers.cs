@@ -21,10 +21,16 @@ public sealed class AttackCooldown : ABattleActorComponent
     public Action? cooldownExpired;
 
     private BattleActor? _actor;
+    // The latest loop; the kept body and the handle that steps it serve every loop that starts alone.
     private Routine? _loop;
+    private Routine _bodyRun = Routine.Idle();
     private FireLoop? _body;
 
-    public override void DoSetBattleActor(BattleActor actor) => _actor = actor;
+    public override void DoSetBattleActor(BattleActor actor)
+    {
+        _actor = actor;
+        _body ??= new FireLoop(this);
+    }
 
     public override void GlobalTalentVectorChanged(TalentVector vector)
     {
@@ -34,9 +40,9 @@ public sealed class AttackCooldown : ABattleActorComponent
     protected override void OnEnable()
     {
         if (_actor == null) return;
-        _body ??= new FireLoop(this);
-        if (_loop is { IsRunning: true }) _loop = StartRoutine(new FireLoop(this).Begin(_actor));
-        else _loop = StartRoutine(_body.Begin(_actor), _loop);
+        _loop = _bodyRun.IsRunning
+            ? StartRoutine(new FireLoop(this).Begin(_actor))
+            : _bodyRun = StartRoutine(_body!.Begin(_actor), _bodyRun);
     }
 
     /// <summary>The spawn delay, then a shot at each interval of the attack frequency, for as long as it runs.</summary>
@@ -156,11 +162,16 @@ public sealed class ChargedShot : ABattleActorComponent
     public Action<Vector3>? shootAtPosition;
 
     private BattleActor? _actor;
-    private Routine? _charge;
+    // Made with the shooter, so its first charge mid-fight allocates nothing either.
+    private Routine _charge = Routine.Idle();
     private ClockWait? _chargeWait;
     private Vector3 _chargeOffset;
 
-    public override void DoSetBattleActor(BattleActor actor) => _actor = actor;
+    public override void DoSetBattleActor(BattleActor actor)
+    {
+        _actor = actor;
+        _chargeWait ??= new ClockWait(() => Fire(_chargeOffset));
+    }
 
     public override void GlobalTalentVectorChanged(TalentVector vector)
     {
@@ -176,14 +187,13 @@ public sealed class ChargedShot : ABattleActorComponent
         beginCharge?.Invoke();
         var end = GameWait.Clock.Now + _actor.GetGlobalTalentVector()[TalentType.AttackChargeDuration];
         // One charge at a time reuses its wait; a second one at once keeps its own.
-        if (_charge is { IsRunning: true })
+        if (_charge.IsRunning)
         {
             StartRoutine(Charge(offset, end));
             return;
         }
         _chargeOffset = offset;
-        _chargeWait ??= new ClockWait(() => Fire(_chargeOffset));
-        _charge = StartRoutine(_chargeWait.Until(end), _charge);
+        _charge = StartRoutine(_chargeWait!.Until(end), _charge);
     }
 
     private IEnumerator Charge(Vector3 offset, float end)

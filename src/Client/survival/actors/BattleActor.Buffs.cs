@@ -134,12 +134,21 @@ public sealed partial class BattleActor
         public BattleActor target;
         public float endTime;
         internal bool stopped;
+        // In the timers' queue, in the target's table: an entry in neither is out of use and serves the next buff.
+        internal bool queued, held;
 
         internal ActiveTimedBuff(BuffType buff, BattleActor target, float endTime)
+        {
+            this.target = target;
+            Init(buff, target, endTime);
+        }
+
+        internal void Init(BuffType buff, BattleActor target, float endTime)
         {
             this.buff = buff;
             this.target = target;
             this.endTime = endTime;
+            stopped = queued = held = false;
         }
 
         public float EndTime => endTime;
@@ -162,7 +171,10 @@ public sealed partial class BattleActor
     {
         if (activeBuffs != null) return;
         activeBuffs = new Dictionary<BuffType, ActiveBuff>(2);
-        SurvivalSession.CurrentOrNull?.SpareBuffs.Push(new ActiveBuff());
+        activeTimedBuffs ??= new Dictionary<BuffType, ActiveTimedBuff>(2);
+        if (SurvivalSession.CurrentOrNull is not { } session) return;
+        session.SpareBuffs.Push(new ActiveBuff());
+        session.BuffTimers.ReserveOne();
     }
 
     /// <summary>Applies a buff kind; a kind already in force gains a holder and keeps the stronger amount.</summary>
@@ -188,10 +200,12 @@ public sealed partial class BattleActor
             if (activeBuffs != null && activeBuffs.TryGetValue(type, out var inForce)) inForce.CeilStatusEffectAmount(buffEffectMultiplier);
             return;
         }
-        timed = new ActiveTimedBuff(type, this, Clock.Now + duration);
+        var timers = SurvivalSession.Current.BuffTimers;
+        timed = timers.Take(type, this, Clock.Now + duration);
         ApplyBuff(type, buffEffectMultiplier, visualizerTemplate);
         activeTimedBuffs[type] = timed;
-        SurvivalSession.Current.BuffTimers.Start(timed);
+        timed.held = true;
+        timers.Start(timed);
     }
 
     /// <summary>The game clock reached the buff's end: it leaves the timed table and loses its holder.</summary>
@@ -199,6 +213,7 @@ public sealed partial class BattleActor
     {
         if (activeTimedBuffs == null || !activeTimedBuffs.TryGetValue(timed.buff, out var current) || current != timed) return;
         activeTimedBuffs.Remove(timed.buff);
+        timed.held = false;
         RevokeBuff(timed.buff);
     }
 
@@ -232,6 +247,8 @@ public sealed partial class BattleActor
         if (activeTimedBuffs != null)
         {
             StopBuffTimers();
+            // Still queued: the timers hand them on once they leave the queue.
+            foreach (var t in activeTimedBuffs.Values) t.held = false;
             activeTimedBuffs.Clear();
         }
         if (activeBuffs != null)

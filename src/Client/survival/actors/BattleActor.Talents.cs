@@ -147,6 +147,9 @@ public sealed partial class BattleActor
         child.cachedParentMultiplierTalentVector = null;
     }
 
+    /// <summary>A shooter's shots are its talent children while they fly: room for a volley's worth, made when it is bound.</summary>
+    internal void ReserveTalentChildren(int count) => talentChildren.EnsureCapacity(count);
+
     private void DetachFromTalentParent()
     {
         var parent = talentParent;

@@ -12,6 +12,8 @@ public sealed class BuffTimers : IDisposable
 {
     private readonly PriorityQueue<BattleActor.ActiveTimedBuff, float> _due = new();
     private readonly List<(BattleActor.ActiveTimedBuff, float)> _kept = [];
+    // Entries out of use (out of the queue and of their actor's table), for the next timed buff.
+    private readonly Stack<BattleActor.ActiveTimedBuff> _spare = new();
     private readonly IRunClock _clock;
     private Node? _ticker;
     private int _stopped;
@@ -27,7 +29,31 @@ public sealed class BuffTimers : IDisposable
             _ticker = new Node("SurvivalBuffTimers");
             _ticker.AddComponent<Ticker>().Owner = this;
         }
+        timed.queued = true;
         _due.Enqueue(timed, timed.endTime);
+    }
+
+    /// <summary>An entry for a new timed buff: one out of use when there is one.</summary>
+    internal BattleActor.ActiveTimedBuff Take(models.types.Survival.BuffType buff, BattleActor target, float endTime)
+    {
+        if (!_spare.TryPop(out var timed)) return new BattleActor.ActiveTimedBuff(buff, target, endTime);
+        timed.Init(buff, target, endTime);
+        return timed;
+    }
+
+    /// <summary>Room for one more timed buff made now, at set-up: a spare entry and its place in the queue.</summary>
+    internal void ReserveOne()
+    {
+        _spare.Push(new BattleActor.ActiveTimedBuff(default, null!, 0));
+        _due.EnsureCapacity(_due.Count + _spare.Count);
+    }
+
+    private void Left(BattleActor.ActiveTimedBuff timed)
+    {
+        timed.queued = false;
+        if (timed.held) return;
+        timed.target = null!;
+        _spare.Push(timed);
     }
 
     /// <summary>The buff's actor went away before the end; its entry is dropped, at the latest when many are.</summary>
@@ -44,6 +70,7 @@ public sealed class BuffTimers : IDisposable
         _kept.Clear();
         while (_due.TryDequeue(out var t, out var due))
             if (!t.stopped) _kept.Add((t, due));
+            else Left(t);
         _due.EnqueueRange(_kept);
         _kept.Clear();
         _stopped = 0;
@@ -58,6 +85,7 @@ public sealed class BuffTimers : IDisposable
             if (timed.stopped)
             {
                 if (_stopped > 0) _stopped--;
+                Left(timed);
                 continue;
             }
             if (timed.endTime > now)
@@ -67,12 +95,14 @@ public sealed class BuffTimers : IDisposable
             }
             timed.stopped = true;
             timed.target.EndTimedBuff(timed);
+            Left(timed);
         }
     }
 
     public void Dispose()
     {
         _due.Clear();
+        _spare.Clear();
         _stopped = 0;
         if (_ticker is { IsAlive: true } t && Runtime.CurrentOrNull != null) Node.Destroy(t);
         _ticker = null;

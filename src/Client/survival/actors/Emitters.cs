@@ -15,7 +15,11 @@ public sealed class EmitProjectileInMovementDirection : ABattleActorComponent
 
     private BattleActor? _actor;
 
-    public override void DoSetBattleActor(BattleActor actor) => _actor = actor;
+    public override void DoSetBattleActor(BattleActor actor)
+    {
+        _actor = actor;
+        actor.ReserveTalentChildren(ShotgunEmitter.ShotsInFlight);
+    }
 
     public override void GlobalTalentVectorChanged(TalentVector vector)
     {
@@ -81,7 +85,11 @@ public sealed class SpawnBattleActor : ABattleActorComponent
 
     private BattleActor? _actor;
 
-    public override void DoSetBattleActor(BattleActor actor) => _actor = actor;
+    public override void DoSetBattleActor(BattleActor actor)
+    {
+        _actor = actor;
+        actor.ReserveTalentChildren(ShotgunEmitter.ShotsInFlight);
+    }
 
     public override void GlobalTalentVectorChanged(TalentVector vector)
     {

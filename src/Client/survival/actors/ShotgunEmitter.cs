@@ -34,12 +34,16 @@ public sealed class ShotgunEmitter : ABattleActorComponent
     public RangeTargetSelector? TargetSelector => targetSelector;
     public int ShotsFired { get; private set; }
 
+    /// <summary>Shots one shooter usually has in flight at once; more grow its list once, then it stays.</summary>
+    internal const int ShotsInFlight = 16;
+
     /// <summary>For code that listens to every volley (the backshot).</summary>
     public event Action? ProjectilesShot;
 
     public override void DoSetBattleActor(BattleActor actor)
     {
         _actor = actor;
+        actor.ReserveTalentChildren(ShotsInFlight);
         targetSelector = actor.Node.GetComponentInParent<RangeTargetSelector>(includeInactive: true);
         GlobalTalentVectorChanged(actor.GetGlobalTalentVector());
     }

@@ -82,6 +82,7 @@ public sealed class SurvivalSandbox
         SurvivalPhysicsLayers.Apply(physics.World);
         physics.World.Multithreaded = SurvivalSettings.UsePhysicsMultithreading;
         physics.World.Reserve(options.reserveBodies, options.reserveContacts);
+        Runtime.CurrentOrNull?.Routines.Reserve(options.reserveBodies);
         var surface = root.AddComponent<NavSurface2D>();
         var map = SurvivalMapBuilder.Build(root, options.mapId, atlas);
         surface.Grid = map.grid;

@@ -38,6 +38,8 @@ public static class SurvivalMapScene
         SurvivalPhysicsLayers.Apply(physics.World);
         physics.World.Multithreaded = SurvivalSettings.UsePhysicsMultithreading;
         physics.World.Reserve(RunBodies, RunContacts);
+        // Each actor runs a loop or two (its fire, its wait); what the world holds, the routines can.
+        Runtime.CurrentOrNull?.Routines.Reserve(RunBodies);
         var surface = root.AddComponent<NavSurface2D>();
         var built = SurvivalMapBuilder.Build(root, mapId, atlas);
         surface.Grid = built.grid;

@@ -50,6 +50,37 @@ public sealed class AbilityTests : IDisposable
     }
 
     [Fact]
+    public void A_refill_that_comes_up_empty_waits_again_and_every_later_refill_keeps_its_time()
+    {
+        var ability = Deploy(ActorType.AbilityShield, _rig.Player, active: false);
+        ability.Node.SetActive(true);
+        Set(ability, TalentType.ProjectileCount, 0);
+        Set(ability, TalentType.AttackFrequency, 6);
+        AbilityShield shield = null!;
+        ability.TryGetActorComponent(out shield);
+        var fills = new List<(float at, int charges)>();
+        PlayerShield.ShieldChanged += s => fills.Add((Now, s.charges));
+        var start = Now;
+        // The first fill (after the spawn delay) holds no charge, so a refill starts from inside it.
+        StepFor(1.05f);
+        Assert.Equal(0, Assert.Single(fills).charges);
+        Assert.True(shield.Recharging, "an empty fill started no refill");
+        Set(ability, TalentType.ProjectileCount, 1);
+        var hit = _rig.Player.Node.GetComponentInChildren<HealthComponent>()!;
+        for (var round = 0; round < 3; round++)
+        {
+            var emptied = fills[^1].at;
+            StepFor(10.2f);
+            Assert.Equal((1, 10f), (fills[^1].charges, MathF.Round(fills[^1].at - emptied)));
+            Assert.False(shield.Recharging);
+            hit.ChangeHealth(-5, false);
+            Assert.Equal(0, PlayerShield.Charges);
+        }
+        Assert.Equal(1 + 3 * 2, fills.Count);
+        Assert.InRange(fills[0].at - start, 0.9f, 1.1f);
+    }
+
+    [Fact]
     public void A_charge_upgrade_adds_one_at_once_to_a_shield_that_holds_one_and_waits_for_an_empty_one()
     {
         var ability = Deploy(ActorType.AbilityShield, _rig.Player);
@@ -113,6 +144,47 @@ public sealed class AbilityTests : IDisposable
             Assert.InRange(bullets[i].at - start, delay * i - 0.02f, delay * i + 0.03f);
             Assert.True(bullets[i].playerSide, "a burst bullet is not on the player's side");
         }
+    }
+
+    [Fact]
+    public void Bursts_fired_one_over_another_and_again_later_each_fire_all_their_bullets_on_their_own_time()
+    {
+        var ability = Deploy(ActorType.AbilityPistolRotation, _rig.Player, active: false);
+        Set(ability, TalentType.SpawnDelay, 1000);
+        Set(ability, TalentType.RotationAngle, 180);
+        Set(ability, TalentType.ProjectileCount, 8);
+        Set(ability, TalentType.AttackChargeDuration, 2);
+        // Bullets that stay where they were fired, and long: none goes back to the pool and flies again meanwhile.
+        ability.AddLocalTalentMultiplier(new TalentVector(TalentType.TimeToLive, 20) + new TalentVector(TalentType.ProjectileSpeed, -1), true);
+        ability.Node.SetActive(true);
+        ability.TryGetActorComponent<AbilityPistolRotationEmitter>(out var burst);
+        var fired = new List<float>();
+        var seen = new HashSet<BattleActor>();
+        void Watch(float seconds)
+        {
+            for (var f = 0; f < seconds * 60; f++)
+            {
+                _rig.Step();
+                foreach (var b in _rig.Root.GetComponentsInChildren<BattleActor>())
+                    if (b.Node.ActiveInHierarchy && b.TalentParent == ability && seen.Add(b)) fired.Add(Now);
+            }
+        }
+        var starts = new List<float> { Now };
+        burst.Shoot();
+        Watch(0.3f);
+        // The second starts while the first still sweeps, the third after both ended.
+        starts.Add(Now);
+        burst.Shoot();
+        Watch(1.2f);
+        Assert.False(burst.Bursting, "the bursts did not end");
+        starts.Add(Now);
+        burst.Shoot();
+        Watch(1.2f);
+
+        var expected = starts.SelectMany(s => Enumerable.Range(0, 4).Select(i => s + 0.25f * i)).Order().ToList();
+        fired.Sort();
+        Assert.Equal(expected.Count, fired.Count);
+        for (var i = 0; i < fired.Count; i++) Assert.InRange(fired[i] - expected[i], -0.02f, 0.03f);
     }
 
     [Fact]
