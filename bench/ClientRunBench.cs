@@ -93,6 +93,7 @@ public static class ClientRunBench
         RaylibBackend.EnsureDisplay();
         var localServer = ClientHost.StartLocalServerIfNeeded(options);
         ClientHost.WarmUp();
+        var homeView = HomeViewWarmUp.Start();
         var frames = new List<Frame>(20_000);
         var head = new PhaseProbe();
         var mark = "";
@@ -105,6 +106,7 @@ public static class ClientRunBench
             using var backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, "client run bench");
             using var runtime = new Runtime(backend);
             var windowOpen = SinceStart();
+            homeView.BeforeRunBegins();
             context = ClientHost.Start(runtime, options, localServer);
             Console.WriteLine($"since process start: {beforeWindow:F0} ms before the window, {windowOpen:F0} ms window open, {SinceStart():F0} ms client started (local server up, scenes registered)");
             runtime.InsertSystem(0, head);
