@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         tolvApp.core.StartupTrace.Mark("main");
+        CollectionHold.Begin();
         ClientOptions options;
         try
         {

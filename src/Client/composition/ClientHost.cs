@@ -43,6 +43,7 @@ public static class ClientHost
         StartScenes(runtime, context, options.Language, tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, storeKey));
         HoldViewsWhileConnecting(runtime);
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
+        EndCollectionHoldOnHome(runtime);
         if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
         if (options.AllocationLog) _ = new FrameAllocationLog(runtime, Console.Out);
         return context;
@@ -217,6 +218,20 @@ public static class ClientHost
             runtime.Scenes.HoldBuilds = false;
             runtime.FrameEnded -= check;
             StartupTrace.Mark("views released");
+        };
+        runtime.FrameEnded += check;
+    }
+
+    /// <summary>Ends the collector's start-up hold (see <see cref="CollectionHold"/>) after the first home-view frame, or after ten seconds without one.</summary>
+    private static void EndCollectionHoldOnHome(Runtime runtime)
+    {
+        var frames = 0;
+        Action? check = null;
+        check = () =>
+        {
+            if (++frames < 600 && !IsHomeShown(runtime)) return;
+            runtime.FrameEnded -= check;
+            CollectionHold.End();
         };
         runtime.FrameEnded += check;
     }
