@@ -79,8 +79,12 @@ internal sealed class HomeViewWarmUp
             }
             try
             {
+                // In the real run's order: the views are built while the login answer is on its way, then shown with its models.
+                var (town, game) = BuildHome();
                 TakeOverFixtureWorld();
-                BuildHome();
+                game.SetActive(true);
+                EmbeddedFullscreen.GetEmbeddedFullscreen<MainHUD>().Node.SetActive(true);
+                town.Node.SetActive(true);
                 for (var i = 0; i < Frames; i++) runtime.Step(1f / 60f);
             }
             finally
@@ -117,16 +121,14 @@ internal sealed class HomeViewWarmUp
         Models.FireUpdated();
     }
 
-    /// <summary>The town with the display over it, as the home state shows them.</summary>
-    private static void BuildHome()
+    /// <summary>The town and the display over it, as the home state shows them; both still switched off.</summary>
+    private static (TownController Town, Node Game) BuildHome()
     {
         UISystem.Ensure();
         var town = TownSceneBuilder.Build();
         var game = new Node("Game", active: false);
         var embedded = game.AddComponent<EmbeddedFullscreen>();
         HomeScreenBuilder.Build(game, embedded);
-        game.SetActive(true);
-        EmbeddedFullscreen.GetEmbeddedFullscreen<MainHUD>().Node.SetActive(true);
-        town.Node.SetActive(true);
+        return (town, game);
     }
 }
