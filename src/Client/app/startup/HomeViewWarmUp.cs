@@ -60,7 +60,8 @@ internal sealed class HomeViewWarmUp
             _done.TrySetResult();
             return;
         }
-        var folder = Path.Combine(Path.GetTempPath(), "client-warm-up-" + Guid.NewGuid().ToString("N"));
+        RemoveStaleFolders();
+        var folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N"));
         string? failure = null;
         try
         {
@@ -107,6 +108,27 @@ internal sealed class HomeViewWarmUp
         // Outside its quiet runtime, so the line is heard.
         if (failure != null) Debug.LogWarning("home view warm-up stopped early: " + failure);
         _done.TrySetResult();
+    }
+
+    private const string FolderPrefix = "client-warm-up-";
+
+    /// <summary>
+    /// Deletes the folders of warm-ups that did not get to delete their own: a client that quits within its
+    /// first seconds ends the warm-up's thread with the process. A warm-up takes seconds, so one older than a
+    /// minute is over.
+    /// </summary>
+    private static void RemoveStaleFolders()
+    {
+        try
+        {
+            foreach (var stale in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(stale) > TimeSpan.FromMinutes(1))
+                    Directory.Delete(stale, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another start is removing it, or it is not ours.
+        }
     }
 
     private static void TakeOverFixtureWorld()
