@@ -86,6 +86,7 @@ public static class ClientRunBench
 
     public static void Run(double homeSeconds, bool sampleTypes = false)
     {
+        CollectionHold.Begin();
         using var sampler = sampleTypes ? new AllocationSampler { MainThread = GetTid() } : null;
         var data = Path.Combine(Path.GetTempPath(), "bench-client-run-" + Guid.NewGuid().ToString("N"));
         DataPaths.SetPersistentDataPath(data);
@@ -93,10 +94,12 @@ public static class ClientRunBench
         RaylibBackend.EnsureDisplay();
         var localServer = ClientHost.StartLocalServerIfNeeded(options);
         ClientHost.WarmUp();
+        var homeView = HomeViewWarmUp.Start();
         var frames = new List<Frame>(20_000);
         var head = new PhaseProbe();
         var mark = "";
         var homeAt = -1;
+        var gcAtHome = "";
         ClientContext? context = null;
         try
         {
@@ -105,6 +108,7 @@ public static class ClientRunBench
             using var backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, "client run bench");
             using var runtime = new Runtime(backend);
             var windowOpen = SinceStart();
+            homeView.BeforeRunBegins();
             context = ClientHost.Start(runtime, options, localServer);
             Console.WriteLine($"since process start: {beforeWindow:F0} ms before the window, {windowOpen:F0} ms window open, {SinceStart():F0} ms client started (local server up, scenes registered)");
             runtime.InsertSystem(0, head);
@@ -121,6 +125,9 @@ public static class ClientRunBench
                 if (homeAt < 0 && ClientHost.IsHomeShown(runtime))
                 {
                     homeAt = frames.Count;
+                    gcAtHome = $"main-thread CPU from the process start to the end of the first home-view frame: {c / 1000:F0} ms; "
+                        + $"collections to the first home-view frame: {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)} (gen 0 / 1 / 2), "
+                        + $"{GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms paused, {GC.GetTotalAllocatedBytes() / (1024 * 1024)} MB allocated by all threads";
                     mark = mark.Length > 0 ? mark + ", home view" : "home view";
                     homeWatch.Start();
                     if (sampler != null) sampler.On = true;
@@ -142,6 +149,7 @@ public static class ClientRunBench
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
         Report(frames, homeAt);
+        if (gcAtHome.Length > 0) Console.WriteLine(gcAtHome);
         if (sampleTypes) Console.WriteLine("home view bytes by part of the frame (updates and routines / layout and 3D / drawing / after the frame): "
             + string.Join(" / ", head.Bytes));
         if (sampler != null)

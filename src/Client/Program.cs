@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         tolvApp.core.StartupTrace.Mark("main");
+        CollectionHold.Begin();
         ClientOptions options;
         try
         {
@@ -56,6 +57,7 @@ public static class Program
         // Comes up while the window opens.
         var localServer = ClientHost.StartLocalServerIfNeeded(options);
         ClientHost.WarmUp();
+        var homeView = HomeViewWarmUp.Start();
         try
         {
             using var _ = tolvApp.core.StartupTrace.Time("window opened");
@@ -76,6 +78,7 @@ public static class Program
             using (var runtime = new Runtime(backend))
             {
                 signals.Attach(runtime);
+                homeView.BeforeRunBegins();
                 context = ClientHost.Start(runtime, options, localServer);
                 runtime.Run();
             }

@@ -24,41 +24,17 @@ public class RaylibWindowTests
         }
     }
 
-    [WindowFact]
-    public void RealWindowRunsFramesAndDrawsAssets()
+    /// <summary>Runs the test body with the process pointed at a display of its own.</summary>
+    private static void OnOwnDisplay(int width, int height, Action<XvfbSession> body)
     {
-        using var x = new XvfbSession(640, 480);
+        using var x = new XvfbSession(width, height);
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
         SetEnv("DISPLAY", x.Display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
         try
         {
             EngineStatics.ResetForTests();
-            using var backend = new RaylibBackend(640, 480, "engine window test", resizable: false);
-            using var runtime = new Runtime(backend);
-            var missing = runtime.Assets.Load<TextureHandle>("no/such/texture");
-            var font = runtime.Assets.Load<FontHandle>("fonts/DejaVuSans");
-            runtime.Step(1f / 60f);
-            Assert.Equal(Assets.AssetStatus.Failed, missing.Status);
-            Assert.Equal(Assets.AssetStatus.Succeeded, font.Status);
-            // Latin Extended-A glyphs come from the font, not the fallback box.
-            Assert.True(backend.Graphics.GlyphAdvance(font.Result, 'Ł', 32) > 0);
-            runtime.AddSystem(new FullScreenTexture(backend.Graphics, missing.Result, font.Result, 640, 480));
-            // Frames until the server shows the picture: a loaded machine may present the first ones late.
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            Screenshot shot;
-            do
-            {
-                for (var i = 0; i < 10; i++) runtime.Step(1f / 60f);
-                shot = x.Capture();
-            }
-            while (shot.Share(255, 0, 255, 40) <= 0.3 && DateTime.UtcNow < deadline);
-            Assert.True(shot.Share(255, 0, 255, 40) > 0.3, "the magenta checker is not on screen");
-            Assert.True(shot.Share(0, 0, 0, 20) > 0.3, "the black checker cells are not on screen");
-            Assert.NotEqual(DeviceInfo.Unknown, DeviceInfo.GraphicsDeviceName);
-            Assert.True(DeviceInfo.MaxTextureSize >= 1024);
-            _ = DeviceInfo.SupportsTextureFormat(CompressedTextureFormat.Astc6x6); // answers without failing
-            Assert.Equal(640, DeviceInfo.ScreenWidth);
+            body(x);
         }
         finally
         {
@@ -67,4 +43,81 @@ public class RaylibWindowTests
             EngineStatics.ResetForTests();
         }
     }
+
+    [WindowFact]
+    public void RealWindowRunsFramesAndDrawsAssets() => OnOwnDisplay(640, 480, x =>
+    {
+        using var backend = new RaylibBackend(640, 480, "engine window test", resizable: false);
+        using var runtime = new Runtime(backend);
+        var missing = runtime.Assets.Load<TextureHandle>("no/such/texture");
+        var font = runtime.Assets.Load<FontHandle>("fonts/DejaVuSans");
+        runtime.Step(1f / 60f);
+        Assert.Equal(Assets.AssetStatus.Failed, missing.Status);
+        Assert.Equal(Assets.AssetStatus.Succeeded, font.Status);
+        // Latin Extended-A glyphs come from the font, not the fallback box.
+        Assert.True(backend.Graphics.GlyphAdvance(font.Result, 'Ł', 32) > 0);
+        runtime.AddSystem(new FullScreenTexture(backend.Graphics, missing.Result, font.Result, 640, 480));
+        // Frames until the server shows the picture: a loaded machine may present the first ones late.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        Screenshot shot;
+        do
+        {
+            for (var i = 0; i < 10; i++) runtime.Step(1f / 60f);
+            shot = x.Capture();
+        }
+        while (shot.Share(255, 0, 255, 40) <= 0.3 && DateTime.UtcNow < deadline);
+        Assert.True(shot.Share(255, 0, 255, 40) > 0.3, "the magenta checker is not on screen");
+        Assert.True(shot.Share(0, 0, 0, 20) > 0.3, "the black checker cells are not on screen");
+        Assert.NotEqual(DeviceInfo.Unknown, DeviceInfo.GraphicsDeviceName);
+        Assert.True(DeviceInfo.MaxTextureSize >= 1024);
+        _ = DeviceInfo.SupportsTextureFormat(CompressedTextureFormat.Astc6x6); // answers without failing
+            Assert.Equal(640, DeviceInfo.ScreenWidth);
+    });
+
+    private sealed class TextRows(IGraphics g, FontHandle left, FontHandle right, float[] sizes) : IRuntimeSystem
+    {
+        public const string Sample = "Agy Łódź 0123";
+
+        public void Draw()
+        {
+            var y = 4f;
+            foreach (var size in sizes)
+            {
+                g.DrawText(left, Sample, new System.Numerics.Vector2(4, y), size, Color.White);
+                g.DrawText(right, Sample, new System.Numerics.Vector2(644, y), size, Color.White);
+                y += size + 8;
+            }
+        }
+    }
+
+    // Glyph atlases built ahead on workers must draw exactly what atlases built when the text is first drawn
+    // do: the same glyphs, places and padding. The same font file is loaded twice, its sizes prepared for one.
+    [WindowFact]
+    public void TextDrawnFromPreparedAtlasesLooksTheSameAsFromAtlasesBuiltOnFirstDraw() => OnOwnDisplay(1280, 240, x =>
+    {
+        float[] sizes = [15, 24, 40, 60];
+        using var backend = new RaylibBackend(1280, 240, "engine font test", resizable: false);
+        using var runtime = new Runtime(backend) { ClearColor = Color.Black };
+        var graphics = (RaylibGraphics)backend.Graphics;
+        var file = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf");
+        var prepared = graphics.LoadFont(file);
+        var plain = graphics.LoadFont(file);
+        graphics.PrepareFont(prepared, sizes);
+        Assert.True(graphics.PreparedBuilt().Wait(TimeSpan.FromSeconds(30)), "the prepared atlases were not built within 30 s");
+        runtime.AddSystem(new TextRows(graphics, prepared, plain, sizes));
+
+        static int Lit(Screenshot s, int from) =>
+            Enumerable.Range(0, 640 * s.Height).Count(i => s[from + i % 640, i / 640].R > 128);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        Screenshot shot;
+        do
+        {
+            for (var i = 0; i < 10; i++) runtime.Step(1f / 60f);
+            shot = x.Capture();
+        }
+        while ((Lit(shot, 0) < 2000 || Lit(shot, 640) < 2000) && DateTime.UtcNow < deadline);
+        Assert.True(Lit(shot, 0) >= 2000 && Lit(shot, 640) >= 2000, "the text rows are not on screen");
+        var differing = Enumerable.Range(0, 640 * shot.Height).Count(i => shot[i % 640, i / 640] != shot[640 + i % 640, i / 640]);
+        Assert.True(differing == 0, differing + " pixel(s) of the prepared atlases' text differ from the text of atlases built on first draw");
+    });
 }

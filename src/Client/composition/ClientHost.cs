@@ -36,12 +36,14 @@ public static class ClientHost
         RemoveStaleTemporaryFiles();
         WarmUp();
         using (StartupTrace.Time("fonts loaded")) LoadFonts(runtime);
+        if (options is { WindowWidth: 1280, WindowHeight: 720 }) PrepareFirstScreensText(runtime);
         using (StartupTrace.Time("endpoint chosen")) ChooseEndpoint(runtime, options, localServer);
         // The in-process server made the store key for both; a set key is for a server started elsewhere.
         var storeKey = options.StoreKey ?? (localServer is { IsCompletedSuccessfully: true } ? localServer.Result.Options.StoreKey : null);
         StartScenes(runtime, context, options.Language, tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, storeKey));
         HoldViewsWhileConnecting(runtime);
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
+        EndCollectionHoldOnHome(runtime);
         if (options.ExitOnHome) QuitOnFirstHomeFrame(runtime);
         if (options.AllocationLog) _ = new FrameAllocationLog(runtime, Console.Out);
         return context;
@@ -105,6 +107,18 @@ public static class ClientHost
         {
             EngineLog.Error("fonts could not be read from " + fonts + ": " + e.Message);
         }
+    }
+
+    // The text sizes the loading screen, then the home view first draw in a window of the default size: a dozen
+    // glyph atlases, which otherwise are all built in the home view's first frame.
+    private static readonly float[] FirstScreensRegular = [32, 40, 28, 60, 22, 18, 20, 16, 15, 24, 26];
+    private static readonly float[] FirstScreensBold = [32, 24, 22];
+
+    private static void PrepareFirstScreensText(Runtime runtime)
+    {
+        var graphics = runtime.Backend.Graphics;
+        graphics.PrepareFont(FontSet.Default.Regular, FirstScreensRegular);
+        graphics.PrepareFont(FontSet.Default.Bold, FirstScreensBold);
     }
 
     /// <summary>
@@ -204,6 +218,20 @@ public static class ClientHost
             runtime.Scenes.HoldBuilds = false;
             runtime.FrameEnded -= check;
             StartupTrace.Mark("views released");
+        };
+        runtime.FrameEnded += check;
+    }
+
+    /// <summary>Ends the collector's start-up hold (see <see cref="CollectionHold"/>) after the first home-view frame, or after ten seconds without one.</summary>
+    private static void EndCollectionHoldOnHome(Runtime runtime)
+    {
+        var frames = 0;
+        Action? check = null;
+        check = () =>
+        {
+            if (++frames < 600 && !IsHomeShown(runtime)) return;
+            runtime.FrameEnded -= check;
+            CollectionHold.End();
         };
         runtime.FrameEnded += check;
     }

@@ -55,6 +55,11 @@ public interface IGraphics
     void UnloadTexture(TextureHandle texture);
     FontHandle LoadFont(string path);
     void UnloadFont(FontHandle font);
+    /// <summary>
+    /// A hint that text of this font will soon be drawn at these sizes: a backend that builds glyph atlases may
+    /// start building theirs off the calling thread. Drawing is the same with or without it.
+    /// </summary>
+    void PrepareFont(FontHandle font, ReadOnlySpan<float> sizes) { }
 
     /// <summary>Draws an indexed triangle list; an invalid texture draws untextured (vertex colours only).</summary>
     void DrawTriangles(TextureHandle texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices);

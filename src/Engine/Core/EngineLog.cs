@@ -33,6 +33,7 @@ public static class EngineLog
 
     public static void Write(LogSeverity level, string message, Exception? exception)
     {
+        if (Runtime.OfCaller is { LogsNothing: true }) return;
         var entry = new LogEntry(level, message, exception, Environment.CurrentManagedThreadId);
         if (WriteToStandardError)
         {

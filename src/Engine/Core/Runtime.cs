@@ -93,6 +93,8 @@ public sealed class Runtime : IDisposable
     public int MainThreadId { get; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
     public Color ClearColor { get; set; } = new(24, 26, 32);
+    /// <summary>When true, lines its code logs go nowhere: a throwaway runtime that only runs code to warm it up.</summary>
+    public bool LogsNothing { get; init; }
     public bool IsPaused => _paused;
     internal double RealClockSeconds => _clock.Elapsed.TotalSeconds;
 

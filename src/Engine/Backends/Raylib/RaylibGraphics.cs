@@ -49,7 +49,7 @@ internal sealed partial class RaylibGraphics : IGraphics, IDisposable
         var px = AtlasSize(size);
         var key = ((long)font.Id << 32) | (uint)px;
         if (_atlases.TryGetValue(key, out var atlas)) return atlas;
-        var f = RL.LoadFontEx(path, px, Codepoints, Codepoints.Length);
+        var f = TakePrepared(key) ?? RL.LoadFontEx(path, px, Codepoints, Codepoints.Length);
         RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         atlas = new Atlas(f);
         Array.Fill(atlas.Advance, -1f);
@@ -171,6 +171,7 @@ internal sealed partial class RaylibGraphics : IGraphics, IDisposable
     public void UnloadFont(FontHandle font)
     {
         _fontPaths.Remove(font.Id);
+        DropPrepared(font.Id);
         foreach (var key in _atlases.Keys.Where(k => (int)(k >> 32) == font.Id).ToList())
         {
             RL.UnloadFont(_atlases[key].Font);
@@ -187,6 +188,7 @@ internal sealed partial class RaylibGraphics : IGraphics, IDisposable
         _shaders.Clear();
         foreach (var t in _textures.Values) RL.UnloadTexture(t);
         foreach (var a in _atlases.Values) RL.UnloadFont(a.Font);
+        DropPrepared(null);
         _textures.Clear();
         _atlases.Clear();
     }

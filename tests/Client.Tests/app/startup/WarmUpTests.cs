@@ -38,6 +38,36 @@ public sealed class WarmUpTests
         }
     }
 
+    // It builds a whole home view in a run of its own while the real run starts: nothing of it may reach the
+    // real run (its models, its log, the process's log) or stay behind in the temporary folder, and it must
+    // get through the build, since a warm-up that stops early only says so in the log.
+    [Fact]
+    public void TheHomeViewWarmUpStaysApartFromTheRunAndLeavesNothingBehind()
+    {
+        using var f = new ClientFixture();
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Action<Engine.Core.LogEntry> heard = e => lines.Enqueue(e.Message);
+        Engine.Core.EngineLog.MessageLogged += heard;
+        static string[] Leftovers() => Directory.GetDirectories(Path.GetTempPath(), "client-warm-up-*");
+        var before = Leftovers();
+        try
+        {
+            var warm = HomeViewWarmUp.Start();
+            warm.BeforeRunBegins();
+            Assert.True(warm.Done.Wait(TimeSpan.FromSeconds(120)), "the home view warm-up did not end within 120 s");
+        }
+        finally
+        {
+            Engine.Core.EngineLog.MessageLogged -= heard;
+        }
+        Assert.Empty(lines);
+        Assert.Empty(f.Log);
+        Assert.Null(tolvApp.models.Models.user);
+        Assert.Null(tolvApp.town.TownController.Instance);
+        Assert.Empty(f.Runtime.Scenes.LoadedScenes.SelectMany(s => s.Roots));
+        Assert.Equal(before, Leftovers());
+    }
+
     // Painted beside the run on a worker: it must not register anything in the run, and the run's own painting
     // afterwards must be the same as one that had no warm-up.
     [Fact]
