@@ -1,2 +1,2 @@
-// The client's facades keep a run's state in static fields (reset when a run ends): tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own run of the client; what needs the process alone sits in the "ProcessWide" collection.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

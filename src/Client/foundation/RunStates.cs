@@ -27,7 +27,10 @@ public sealed class RunStates
 
     /// <summary>The states of the run the calling code belongs to.</summary>
     public static RunStates Current =>
-        Flow.Value is { _ended: false } own ? own : Volatile.Read(ref _only) ?? Outside;
+        Flow.Value is { _ended: false } own ? own : (LoneRunShared ? Volatile.Read(ref _only) : null) ?? Outside;
+
+    /// <summary>Whether code from no run sees the only run alive (the program's signal handlers and early threads); test processes running runs side by side switch it off.</summary>
+    internal static bool LoneRunShared = true;
 
     /// <summary>Whether the calling code was started by a run that has ended.</summary>
     public static bool CallerIsStale => Flow.Value is { _ended: true };

@@ -87,8 +87,17 @@ public class LoneRunTests
     [Fact]
     public void CodeFromNoRunSeesTheOnlyRunAliveAndNoneBetweenRuns()
     {
-        using (var run = ClientComposition.Compose())
-            Assert.Same(run, ClientContextTests.FromNoRun());
-        Assert.Null(ClientContextTests.FromNoRun());
+        // The test process keeps lone runs to themselves; the shipped client shares its one run.
+        RunStates.LoneRunShared = true;
+        try
+        {
+            using (var run = ClientComposition.Compose())
+                Assert.Same(run, ClientContextTests.FromNoRun());
+            Assert.Null(ClientContextTests.FromNoRun());
+        }
+        finally
+        {
+            RunStates.LoneRunShared = false;
+        }
     }
 }
