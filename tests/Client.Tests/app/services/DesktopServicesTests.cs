@@ -5,8 +5,6 @@ using tolvApp.app.services.desktop;
 
 namespace Client.Tests.app.services;
 
-// The services write under the engine's one data folder of the process.
-[Collection("ProcessWide")]
 public sealed class DesktopServicesTests : IDisposable
 {
     private readonly ServicesFixture _f = new();

@@ -4,8 +4,6 @@ using tolvApp.core;
 
 namespace Client.Tests.net.cache;
 
-// Its log checks hear every line logged from no run, as the cache's own workers log.
-[Collection("ProcessWide")]
 public class SocketHttpCacheStoreTests : CacheFixture
 {
     private const string Id = "action=getUser&userID=7";
