@@ -1,2 +1,4 @@
-// The client's facades keep a run's state in static fields (reset when a run ends): tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own run of the client; the window tests run one at a time beside the others, and what
+// needs the process alone sits in the "ProcessWide" collection.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]
+[assembly: TestCollectionOrderer("Client.Tests.TestSupport.WindowsFirst", "Client.Tests")]

@@ -3,7 +3,7 @@ using TestSupport;
 namespace Client.Tests;
 
 /// <summary>The built client, with its in-process local server, stopped from outside by a signal.</summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public class ClientSignalTests
 {

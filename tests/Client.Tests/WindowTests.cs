@@ -4,7 +4,7 @@ using TestSupport;
 
 namespace Client.Tests;
 
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public class WindowTests
 {

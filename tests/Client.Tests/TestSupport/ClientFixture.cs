@@ -16,8 +16,6 @@ public sealed class ClientFixture : IDisposable
     public ClientFixture()
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N"));
-        // The device's id is the process's: it is made in a test folder, never the home folder.
-        DataPaths.SetPersistentDataPath(DataDirectory);
         _run = TestRun.Join();
         Preferences = tolvApp.core.ClientData.UseFolder(DataDirectory);
         Backend = new HeadlessBackend();

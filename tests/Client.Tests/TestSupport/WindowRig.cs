@@ -22,6 +22,7 @@ internal sealed class WindowRig : IDisposable
     private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     private readonly string? _previousDisplay;
+    private readonly string _previousDataPath = DataPaths.PersistentDataPath;
     private readonly string _data;
     private readonly List<string> _owned = new();
     private RaylibBackend? _backend;
@@ -140,6 +141,7 @@ internal sealed class WindowRig : IDisposable
         }
         finally
         {
+            DataPaths.SetPersistentDataPath(_previousDataPath);
             SetEnv("DISPLAY", _previousDisplay ?? "", 1);
             Environment.SetEnvironmentVariable("DISPLAY", _previousDisplay);
             Task.Run(Server.StopAsync).Wait(TimeSpan.FromSeconds(5));

@@ -24,7 +24,7 @@ namespace Client.Tests.battle;
 /// challenge fought while running resumes its replay and, won, moves the ladder on; the battle guide's small
 /// battle plays in its texture. Screenshots go to this run's screenshot folder under "campaign-window".
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class CampaignWindowTests(ITestOutputHelper output)
 {

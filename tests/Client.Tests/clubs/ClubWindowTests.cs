@@ -16,7 +16,7 @@ namespace Client.Tests.clubs;
 /// the own club, a member's card, the rights and the edit page with the emblem editor. Screenshots are kept
 /// in this run's screenshot folder under "club-window".
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class ClubWindowTests(ITestOutputHelper output)
 {
@@ -48,7 +48,7 @@ public sealed class ClubWindowTests(ITestOutputHelper output)
     public void A_leader_sees_search_a_club_the_own_club_members_applicants_rights_and_the_editor() => Play(_ => { }, (w, server) =>
     {
         var errors = new List<string>();
-        Action<Engine.Core.LogEntry> listen = e => { if (e.Level >= LogSeverity.Error) lock (errors) errors.Add(e.Message); };
+        var listen = Client.Tests.TestSupport.RunLog.Own(e => { if (e.Level >= LogSeverity.Error) lock (errors) errors.Add(e.Message); });
         Engine.Core.EngineLog.MessageLogged += listen;
         try { LeaderPages(w, server, errors); }
         finally { Engine.Core.EngineLog.MessageLogged -= listen; }

@@ -18,7 +18,7 @@ namespace Client.Tests.clubs;
 /// window tab by tab, the hall of fame month by month, a happening through its phases and the rank ladder.
 /// Screenshots go to this run's screenshot folder under "competition-window".
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class CompetitionWindowTests(ITestOutputHelper output)
 {

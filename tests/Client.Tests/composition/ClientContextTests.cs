@@ -5,6 +5,8 @@ using tolvApp.core.serverEvent;
 namespace Client.Tests.composition;
 
 /// <summary>A run's context: complete when it starts, separate from the next run, and gone when disposed.</summary>
+// Its runs use the process's data folder, whose shared preferences a run's end drops under a window test's run.
+[Collection("ProcessWide")]
 public class ClientContextTests
 {
     [Fact]
@@ -87,8 +89,17 @@ public class LoneRunTests
     [Fact]
     public void CodeFromNoRunSeesTheOnlyRunAliveAndNoneBetweenRuns()
     {
-        using (var run = ClientComposition.Compose())
-            Assert.Same(run, ClientContextTests.FromNoRun());
-        Assert.Null(ClientContextTests.FromNoRun());
+        // The test process keeps lone runs to themselves; the shipped client shares its one run.
+        RunStates.LoneRunShared = true;
+        try
+        {
+            using (var run = ClientComposition.Compose())
+                Assert.Same(run, ClientContextTests.FromNoRun());
+            Assert.Null(ClientContextTests.FromNoRun());
+        }
+        finally
+        {
+            RunStates.LoneRunShared = false;
+        }
     }
 }

@@ -15,7 +15,7 @@ namespace Client.Tests.economy;
 /// The build window, the decorations and a transport's journey in a real window against the local server.
 /// Screenshots go to this run's screenshot folder under "build-window".
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class BuildPageWindowTests(ITestOutputHelper output)
 {

@@ -17,7 +17,7 @@ namespace Client.Tests.economy;
 /// that starts at once and runs to its end on the server's clock. Screenshots go to this run's screenshot folder under
 /// "economy-window".
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class EconomyWindowTests(ITestOutputHelper output)
 {

@@ -21,7 +21,7 @@ namespace Client.Tests.economy;
 /// the local server, whose clock runs the partner's mission. Screenshots go to this run's screenshot folder under
 /// "economy2-window".
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class TownEconomy2WindowTests(ITestOutputHelper output)
 {

@@ -4,6 +4,8 @@ using tolvApp.core;
 
 namespace Client.Tests.foundation;
 
+// Its first run uses the process's data folder, whose shared preferences a run's end drops under a window test's run.
+[Collection("ProcessWide")]
 public class LogRunTests
 {
     [Fact]

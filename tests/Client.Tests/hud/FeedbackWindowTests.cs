@@ -13,7 +13,7 @@ namespace Client.Tests.hud;
 /// Every sample server event pushed in one batch after the login of the shipped client in a real window: each
 /// popup, page and reward screen is drawn, photographed and tapped away in turn.
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public class FeedbackWindowTests(ITestOutputHelper output)
 {

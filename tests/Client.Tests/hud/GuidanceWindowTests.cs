@@ -21,7 +21,7 @@ namespace Client.Tests.hud;
 /// collecting through the overlay; then the activity hub and the quests page with a claim. Screenshots are kept
 /// in this run's screenshot folder under "guidance-window".
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class GuidanceWindowTests(ITestOutputHelper output)
 {

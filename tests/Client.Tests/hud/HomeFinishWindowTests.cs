@@ -18,7 +18,7 @@ namespace Client.Tests.hud;
 /// the own town without the home buttons over it, and the own club page with its quests. Screenshots go to
 /// this run's screenshot folder under "home-finish-window".
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class HomeFinishWindowTests(ITestOutputHelper output)
 {

@@ -18,7 +18,7 @@ namespace Client.Tests.hud;
 /// under the owner's banner in the other club's colours, and Escape back home. Screenshots are kept in the temp
 /// folder under "home-screen-window".
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class HomeScreenWindowTests(ITestOutputHelper output)
 {

@@ -16,7 +16,7 @@ using Xunit.Abstractions;
 namespace Client.Tests.shop;
 
 /// <summary>The skins, bikes and inventory tabs, the garage, the showroom and a sheet of avatars in a real window.</summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public class ShopItemsWindowTests(ITestOutputHelper output)
 {

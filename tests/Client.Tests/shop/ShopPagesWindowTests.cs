@@ -12,7 +12,7 @@ using Xunit.Abstractions;
 namespace Client.Tests.shop;
 
 /// <summary>The shop window of the shipped client in a real window: its first three tabs, a tile waiting for the store and the offer popup.</summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public class ShopPagesWindowTests(ITestOutputHelper output)
 {

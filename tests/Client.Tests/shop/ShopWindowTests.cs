@@ -13,7 +13,7 @@ using Xunit.Abstractions;
 namespace Client.Tests.shop;
 
 /// <summary>The client as it ships, in a real window against a local server: the store's question, an interstitial and the banner.</summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public class ShopWindowTests(ITestOutputHelper output)
 {

@@ -128,7 +128,12 @@ public sealed class VideoRewardTests : IDisposable
         AdsOn();
         _ads.Show = () => Promise<ShowResult>.Resolved((ShowResult)9);
         Exception? unhandled = null;
-        void OnUnhandled(object? _, Exception e) => unhandled = e;
+        var run = tolvApp.core.RunStates.Current;
+        // The rejection listeners are the process's: only this test's run's rejection counts.
+        void OnUnhandled(object? _, Exception e)
+        {
+            if (tolvApp.core.RunStates.Current == run) unhandled = e;
+        }
         PromiseErrors.UnhandledException += OnUnhandled;
         try { _rewards.PlayForPvpOpponent(_ => { }); }
         finally { PromiseErrors.UnhandledException -= OnUnhandled; }

@@ -8,6 +8,8 @@ using tolvApp.survival.run;
 
 namespace Client.Tests.survival;
 
+// Sets the process's time zone.
+[Collection("ProcessWide")]
 public sealed class SurvivalBattleTests : IDisposable
 {
     private readonly SurvivalRig _rig = new();

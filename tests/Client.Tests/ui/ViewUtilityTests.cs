@@ -5,6 +5,8 @@ using tolvApp.ui;
 
 namespace Client.Tests.ui;
 
+// Hears the engine's own line for a rejection nobody handled, which a listener of any run beside it would take instead.
+[Collection("ProcessWide")]
 public sealed class ViewUtilityTests : IDisposable
 {
     private readonly ClientFixture _f = new();

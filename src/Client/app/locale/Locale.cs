@@ -158,7 +158,11 @@ public static class Locale
     /// <summary>No current language (tests).</summary>
     internal static void Reset()
     {
-        CurrentLanguage = null;
+        var s = S;
+        s.Language = null;
+        // The defaults are the process's: a run that did not set them leaves another run's alone.
+        if (!s.SetDefaults) return;
+        s.SetDefaults = false;
         CultureInfo.DefaultThreadCurrentCulture = null;
         CultureInfo.DefaultThreadCurrentUICulture = null;
     }

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using Engine.Backends.Headless;
 using Engine.Core;
 using Engine.Promises;
-using Engine.Storage;
 using tolvApp.app.services;
 
 namespace Client.Tests.app.services;
@@ -20,7 +19,7 @@ public sealed class ServicesFixture : IDisposable
     public ServicesFixture()
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "services-tests-" + Guid.NewGuid().ToString("N")[..8]);
-        DataPaths.SetPersistentDataPath(DataFolder);
+        tolvApp.core.ClientData.UseFolder(DataFolder);
         Runtime = new Runtime(_backend);
         PlatformServices.Analytics = Analytics;
         PlatformServices.Push = Push;
@@ -72,7 +71,10 @@ public sealed class ServicesFixture : IDisposable
         // The log's event is the process's: lines of runs beside this one are not this test's.
         if (ReferenceEquals(tolvApp.core.RunStates.Current, _run.Context.States)) Log.Enqueue(e);
     }
-    private void OnUnhandled(object? sender, Exception e) => Unhandled.Add(e);
+    private void OnUnhandled(object? sender, Exception e)
+    {
+        if (ReferenceEquals(tolvApp.core.RunStates.Current, _run.Context.States)) lock (Unhandled) Unhandled.Add(e);
+    }
 
     public void Dispose()
     {

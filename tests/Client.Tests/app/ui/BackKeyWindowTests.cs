@@ -18,7 +18,7 @@ namespace Client.Tests.app.ui;
 /// The client's own start-up in a real window: Escape, typed on the keyboard, cancels a dialog and takes a
 /// full-screen page back to the home view. Screenshots go to this run's screenshot folder under "back-key-window".
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class BackKeyWindowTests(ITestOutputHelper output)
 {

@@ -13,7 +13,7 @@ using Xunit.Abstractions;
 
 namespace Client.Tests.app.ui;
 
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public class ShellScreensWindowTests(ITestOutputHelper output)
 {

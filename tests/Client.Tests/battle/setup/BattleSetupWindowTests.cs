@@ -17,7 +17,7 @@ namespace Client.Tests.battle.setup;
 /// markers and swapped, the selection page, a booster, the start and the replay that follows. Screenshots go
 /// to this run's screenshot folder under each test's name.
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class BattleSetupWindowTests(ITestOutputHelper output)
 {
@@ -264,9 +264,4 @@ public sealed class BattleSetupWindowTests(ITestOutputHelper output)
         ui.OnStartBattleClick();
         w.StepUntil(() => intro.CurrentStep >= tolvApp.hud.IntroStep.BattleReport, "the intro's replay after the start", 60);
     });
-
-    private sealed class Unsubscribe(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
-    }
 }

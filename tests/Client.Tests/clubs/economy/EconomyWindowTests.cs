@@ -15,7 +15,7 @@ namespace Client.Tests.clubs.economy;
 /// The club-economy pages of the shipped client in a real window against the local server: training, levels,
 /// bank, a payout and the quests. Screenshots go to this run's screenshot folder under "economy-window".
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class EconomyWindowTests(ITestOutputHelper output)
 {
@@ -36,7 +36,9 @@ public sealed class EconomyWindowTests(ITestOutputHelper output)
     {
         using var rig = WindowRig.Start("economy-window", output: output);
         var errors = new List<string>();
-        EngineLog.MessageLogged += e => { lock (errors) if (e.Level >= LogSeverity.Warning) errors.Add(e.Message + " " + e.Exception?.Message); };
+        var listen = Client.Tests.TestSupport.RunLog.Own(e => { lock (errors) if (e.Level >= LogSeverity.Warning) errors.Add(e.Message + " " + e.Exception?.Message); });
+        EngineLog.MessageLogged += listen;
+        using var unlisten = new Unsubscribe(() => EngineLog.MessageLogged -= listen);
         void StepUntil(Func<bool> done, string what, double seconds = 20)
         {
             var deadline = DateTime.UtcNow.AddSeconds(seconds);

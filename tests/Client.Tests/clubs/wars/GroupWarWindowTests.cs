@@ -22,7 +22,7 @@ namespace Client.Tests.clubs.wars;
 /// end's result page through the popup queue, the war list and the reports tab. Screenshots go to this run's
 /// screenshot folder under "club-war-window".
 /// </summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class GroupWarWindowTests(ITestOutputHelper output)
 {

@@ -26,6 +26,8 @@ public class CacheFixture : IDisposable
     public static readonly DateTime Start = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
     private readonly List<SocketHttpCache> _opened = new();
+    // The caches' workers log from the test's run, so each test's log checks hear its own caches only.
+    private readonly Client.Tests.TestSupport.TestRun _run = Client.Tests.TestSupport.TestRun.Join();
 
     public CacheFixture()
     {
@@ -150,5 +152,6 @@ public class CacheFixture : IDisposable
         foreach (var c in _opened) c.WhenIdle().Wait(TimeSpan.FromSeconds(10));
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
+        _run.Dispose();
     }
 }

@@ -6,7 +6,7 @@ using static Client.Tests.social.chat.ChatWindowTests;
 namespace Client.Tests.social.avatar;
 
 /// <summary>A new player's way through the terms and avatar creation, then the builder and its checkout, in the real window.</summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class AvatarWindowTests
 {

@@ -7,7 +7,7 @@ using TestSupport;
 namespace Client.Tests.social.chat;
 
 /// <summary>The chat page in the real window, against a local server.</summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class ChatWindowTests
 {

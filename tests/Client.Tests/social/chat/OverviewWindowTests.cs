@@ -6,7 +6,7 @@ using static Client.Tests.social.chat.ChatWindowTests;
 namespace Client.Tests.social.chat;
 
 /// <summary>The chat overview and the friends tab in the real window, against a local server.</summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class OverviewWindowTests
 {

@@ -6,7 +6,7 @@ using static Client.Tests.social.chat.ChatWindowTests;
 namespace Client.Tests.social.profile;
 
 /// <summary>The own profile, its achievements and medals, and the settings window's tabs in the real window.</summary>
-[Collection("ProcessWide")]
+[Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class ProfileWindowTests
 {

@@ -12,6 +12,8 @@ using Type = tolvApp.social.settings.SettingsPageController.SettingsSubPageType;
 
 namespace Client.Tests.social.profile;
 
+// Sets the threads' default culture, which is the process's.
+[Collection("ProcessWide")]
 public sealed class SettingsWindowTests : IDisposable
 {
     private readonly SocialPagesRig _rig = new();
