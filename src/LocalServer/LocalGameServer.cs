@@ -199,13 +199,14 @@ public sealed class LocalGameServer : IAsyncDisposable
             session = token;
         }
 
-        var socket = await http.WebSockets.AcceptWebSocketAsync();
+        // Recorded before the answer goes out, so whoever sees the socket open also finds its record and line.
         var id = Interlocked.Increment(ref _lastConnectionId);
+        _handshakes.Enqueue(new HandshakeRecord(101, version, lang, state, session != null));
+        Log($"handshake {id} accepted ({(session != null ? "session resumed" : "no session")})");
+        var socket = await http.WebSockets.AcceptWebSocketAsync();
         var connection = new GameConnection(id, socket, this, FixtureWorld.NormaliseLanguage(lang),
             GameConnection.ParseClientState(state), session);
         _connections[id] = connection;
-        _handshakes.Enqueue(new HandshakeRecord(101, version, lang, state, session != null));
-        Log($"handshake {id} accepted ({(session != null ? "session resumed" : "no session")})");
         await connection.RunAsync(_stopping.Token);
     }
 

@@ -7,6 +7,8 @@ using tolvApp.resources;
 
 namespace Client.Tests.app.startup;
 
+// Listens to the whole process's log for the home view warm-up, so no other test may log beside it.
+[Collection("ProcessWide")]
 public sealed class WarmUpTests
 {
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
