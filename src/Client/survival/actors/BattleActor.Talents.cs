@@ -12,13 +12,27 @@ public sealed partial class BattleActor
     /// <summary>The actor's own multipliers; loaded from the run's configuration when not set.</summary>
     public TalentVector LocalMultiplierTalentVector => localMultiplierTalentVector ??= LoadLocal(baseTalents: false);
 
-    private TalentVector LoadLocal(bool baseTalents)
+    private TalentVector LoadLocal(bool baseTalents) => LoadLocal(battleActorDef, baseTalents);
+
+    private static TalentVector LoadLocal(BattleActorDef? def, bool baseTalents)
     {
-        if (battleActorDef == null) return Empty;
-        if (baseTalents ? StatsOverride.TryGetBaseOverride(battleActorDef, out var o) : StatsOverride.TryGetMultiplierOverride(battleActorDef, out o))
+        if (def == null) return Empty;
+        if (baseTalents ? StatsOverride.TryGetBaseOverride(def, out var o) : StatsOverride.TryGetMultiplierOverride(def, out o))
             return o!;
-        var con = SurvivalBattleController.GetConActor(battleActorDef.actorType);
+        var con = SurvivalBattleController.GetConActor(def.actorType);
         return baseTalents ? con.GetBaseTalents() : con.GetMultiplierTalents();
+    }
+
+    /// <summary>
+    /// Combines in the run's table the vectors a fresh child of <paramref name="def"/> takes under this actor as
+    /// it stands, so a shooter's first shot after a change finds them made instead of building them mid-frame.
+    /// </summary>
+    internal void PrecombineChild(BattleActorDef def)
+    {
+        if (SurvivalSession.CurrentOrNull?.TalentCombinations is not { } table) return;
+        var gb = table.Of(LoadLocal(def, baseTalents: true), GetGlobalBaseTalentVector(), TalentCombinations.Kind.Base);
+        var gm = table.Of(LoadLocal(def, baseTalents: false), GetGlobalMultiplierTalentVector(), TalentCombinations.Kind.Sum);
+        table.Of(gb, gm, TalentCombinations.Kind.Global);
     }
 
     /// <summary>The effective vector components read. Computing it tells every component, in list order.</summary>

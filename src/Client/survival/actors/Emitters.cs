@@ -82,6 +82,8 @@ public sealed class SpawnBattleActor : ABattleActorComponent
     public AnchorDef? positionAnchor;
     public bool scaleAmount;
     public TalentType amountTalent = TalentType.ProjectileCount;
+    /// <summary>The kind it spawns, when known ahead: a spawn's vectors are then combined whenever this actor's stats change.</summary>
+    public BattleActorDef? usualDef;
 
     private BattleActor? _actor;
 
@@ -93,6 +95,14 @@ public sealed class SpawnBattleActor : ABattleActorComponent
 
     public override void GlobalTalentVectorChanged(TalentVector vector)
     {
+        if (usualDef == null || _actor == null) return;
+        var talentParent = talentParentType switch
+        {
+            ParentType.BattleActorSelf => _actor,
+            ParentType.BattleActorsParent => _actor.TalentParent,
+            _ => null,
+        };
+        talentParent?.PrecombineChild(usualDef);
     }
 
     public void Spawn(BattleActorDef def)

@@ -48,7 +48,11 @@ public sealed class ShotgunEmitter : ABattleActorComponent
         GlobalTalentVectorChanged(actor.GetGlobalTalentVector());
     }
 
-    public override void GlobalTalentVectorChanged(TalentVector vector) => clearShot = vector[TalentType.ClearShot] > 0;
+    public override void GlobalTalentVectorChanged(TalentVector vector)
+    {
+        clearShot = vector[TalentType.ClearShot] > 0;
+        if (_actor != null && bulletBattleActorDef != null) _actor.PrecombineChild(bulletBattleActorDef);
+    }
 
     public void Shoot()
     {

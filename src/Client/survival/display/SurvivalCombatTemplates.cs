@@ -345,6 +345,7 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
             s.amountTalent = TalentType.ProjectileCount;
         }));
         var ring = defs.Get(ActorType.ProjectileDefault);
+        spawner.usualDef = ring;
         ChargedShot? charged = null;
         charged = Add(ability, n.AddComponent<ChargedShot>(c => c.shootAtPosition = _ => spawner.Spawn(ring)));
         Add(ability, n.AddComponent<AttackCooldown>(c => c.cooldownExpired = () => charged.DoChargedShot()));
