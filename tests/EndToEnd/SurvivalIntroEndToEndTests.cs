@@ -14,12 +14,21 @@ namespace EndToEnd;
 /// <summary>The intro's Survival level in the shipped client: its five states, and that it sends nothing while it runs.</summary>
 public sealed class SurvivalIntroEndToEndTests : IDisposable
 {
-    private readonly LocalServerScope _h = LocalServerScope.Start();
+    // The town's first hints are read: the town sends their requests whenever it gets to them after the start-up,
+    // which would land among what the level sends.
+    private readonly LocalServerScope _h = LocalServerScope.Start(editModels: HintsRead);
     private readonly StartupRig _rig;
 
     public SurvivalIntroEndToEndTests()
     {
         _rig = HeadlessClientRig.Begin(() => new StartupRig(_h.Server.Endpoint), r => r.StartUp(), _h);
+    }
+
+    private static string HintsRead(string json)
+    {
+        var models = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        foreach (var hint in new[] { "training", "churchReady", "energy" }) models["user"]!["tutorial"]!.AsArray().Add(hint);
+        return models.ToJsonString();
     }
 
     public void Dispose()

@@ -131,9 +131,12 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
         var end = _h.Server.Requests.Last(r => r.Action == "endSurvivalBattle");
         Assert.Equal("0", end.Fields.First(f => f.Key == "resigned").Value);
         Assert.Contains("\"", end.Fields.First(f => f.Key == "choices").Value);
-        // The log was asked for and came in before the card's callback.
-        var logAt = _h.Server.Requests.ToList().FindIndex(r => r.Action == "sendSurvivalLog");
-        Assert.True(logAt >= 0, "no sendSurvivalLog arrived");
+        // The log was asked for: the client writes it before the card's callback runs, but the server may read it
+        // after the card has closed, so wait for it rather than look once.
+        _rig.PumpUntil(() => _h.Server.Requests.Any(r => r.Action == "sendSurvivalLog"), "the sendSurvivalLog request to reach the server");
+        var requests = _h.Server.Requests.ToList();
+        Assert.True(requests.FindIndex(r => r.Action == "sendSurvivalLog") > requests.FindLastIndex(r => r.Action == "endSurvivalBattle"),
+            "the log arrived before the end report that asked for it");
         // The server records a request before its handler keeps the log; the client does not wait for the answer.
         _rig.PumpUntil(() => SurvivalRuns.Of(_h.Server).Logs.Count > 0, "the server keeping the log");
         Assert.Single(SurvivalRuns.Of(_h.Server).Logs);

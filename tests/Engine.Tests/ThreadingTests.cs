@@ -91,6 +91,26 @@ public class ThreadingTests
     }
 
     [Fact]
+    public void SendFromAnotherThreadWaitsForTheFrame()
+    {
+        using var f = new EngineFixture();
+        var ran = 0;
+        var worker = new Thread(() => f.Runtime.SyncContext.Send(_ => ran = Environment.CurrentManagedThreadId, null));
+        worker.Start();
+        while (ran == 0 && worker.IsAlive) f.Step();
+        worker.Join();
+        Assert.Equal(f.Runtime.MainThreadId, ran);
+    }
+}
+
+/// <summary>
+/// A task nobody observed is reported by the finalizer thread to every live runtime, so this runs apart from
+/// the tests whose runtimes record their errors.
+/// </summary>
+[Collection(ProcessWide.Name)]
+public class UnobservedTaskTests
+{
+    [Fact]
     public void UnobservedTaskFailureReachesTheUnhandledEvent()
     {
         using var f = new EngineFixture();
@@ -111,17 +131,5 @@ public class ThreadingTests
             var t = Task.Run(() => throw new InvalidOperationException("never observed"));
             ((IAsyncResult)t).AsyncWaitHandle.WaitOne();
         }
-    }
-
-    [Fact]
-    public void SendFromAnotherThreadWaitsForTheFrame()
-    {
-        using var f = new EngineFixture();
-        var ran = 0;
-        var worker = new Thread(() => f.Runtime.SyncContext.Send(_ => ran = Environment.CurrentManagedThreadId, null));
-        worker.Start();
-        while (ran == 0 && worker.IsAlive) f.Step();
-        worker.Join();
-        Assert.Equal(f.Runtime.MainThreadId, ran);
     }
 }

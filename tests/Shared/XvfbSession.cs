@@ -18,36 +18,43 @@ public sealed class XvfbSession : IDisposable
             Display = current;
             return;
         }
-        for (var n = 140 + Random.Shared.Next(200); ; n++)
+        // Without a number Xvfb takes the first free display itself (lock file and socket made atomically, stale
+        // locks of dead servers cleared) and writes the number on stdout once it listens: test processes
+        // starting servers at the same moment cannot pick the same display.
+        var ready = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var p = new Process
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            // -displayfd: the server writes its number on stdout once it listens, so the wait is on that line.
-            var ready = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var p = new Process
+            StartInfo = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
             {
-                StartInfo = new ProcessStartInfo("Xvfb", $":{n} -displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
-                {
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                    UseShellExecute = false,
-                },
-                EnableRaisingEvents = true,
-            };
-            p.OutputDataReceived += (_, e) => { if (e.Data?.Trim() == n.ToString(System.Globalization.CultureInfo.InvariantCulture)) ready.TrySetResult(true); };
-            p.Exited += (_, _) => ready.TrySetResult(false);
-            p.Start();
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            if (!ready.Task.Wait(TimeSpan.FromSeconds(30)))
-            {
-                try { p.Kill(); } catch (InvalidOperationException) { }
-                throw new TimeoutException($"Xvfb :{n} did not report that it listens within 30 s");
-            }
-            if (p.HasExited) continue; // lost a race for the number: try the next
-            _xvfb = p;
-            Display = ":" + n;
-            return;
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            },
+            EnableRaisingEvents = true,
+        };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (int.TryParse(e.Data?.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                ready.TrySetResult(":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };
+        p.Exited += (_, _) => ready.TrySetResult(null);
+        p.Start();
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        if (!ready.Task.Wait(TimeSpan.FromSeconds(30)))
+        {
+            Stop(p);
+            throw new TimeoutException("Xvfb did not report a display within 30 s: " + string.Join(" | ", errors));
         }
+        if (ready.Task.Result is not { } display || p.HasExited)
+        {
+            Stop(p);
+            throw new InvalidOperationException("Xvfb ended without a display: " + string.Join(" | ", errors));
+        }
+        _xvfb = p;
+        Display = display;
     }
 
     public string Display { get; }
@@ -83,9 +90,23 @@ public sealed class XvfbSession : IDisposable
     public void Dispose()
     {
         if (_xvfb == null) return;
-        try { if (!_xvfb.HasExited) _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        Stop(_xvfb);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    // SIGTERM lets Xvfb remove its lock file and socket; a killed server leaves them behind for every later search.
+    private static void Stop(Process p)
+    {
+        const int SigTerm = 15;
+        try
+        {
+            if (!p.HasExited && (SendSignal(p.Id, SigTerm) != 0 || !p.WaitForExit(5000))) p.Kill();
+            p.WaitForExit(5000);
+        }
         catch (InvalidOperationException) { }
-        _xvfb.Dispose();
+        p.Dispose();
     }
 }
 
