@@ -61,8 +61,11 @@ internal sealed class Driver : Component
         {
             case "fading":
                 var image = ((GraphicColor)fader.background!).Graphic;
+                if (!fader.Node.ActiveSelf || !DemoPage.IsShown) break;
+                // The fade-in runs slowly, so that even a long frame on a loaded machine stops near its middle.
+                Time.TimeScale = 0.2f;
                 // Halfway into the fade-in: the page already shows under the fader.
-                if (fader.Node.ActiveSelf && DemoPage.IsShown && image.Color.A < 128 && image.Color.A > 0)
+                if (image.Color.A < 128 && image.Color.A > 0)
                 {
                     Time.TimeScale = 0;
                     _waitFor = null;
