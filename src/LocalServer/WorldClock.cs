@@ -10,6 +10,7 @@ namespace LocalServer;
 public sealed class WorldClock : IDisposable
 {
     private readonly object _gate = new();
+    private readonly object _running = new();
     private readonly List<DueAction> _due = new();
     private readonly Timer _timer;
     private long _offsetTicks;
@@ -69,20 +70,25 @@ public sealed class WorldClock : IDisposable
     /// <summary>Runs every action whose moment has come, earliest first; a failing action does not stop the others.</summary>
     public void RunDue()
     {
-        List<DueAction> ready;
-        lock (_gate)
+        // One run at a time: a caller moving the clock while the timer runs what fell due waits for it to finish,
+        // so what fell due has run when the move returns. The lock is re-entrant for an action that moves the clock.
+        lock (_running)
         {
-            if (_due.Count == 0) return;
-            var now = Now;
-            ready = _due.Where(d => d.When <= now).OrderBy(d => d.When).ToList();
-            foreach (var d in ready) _due.Remove(d);
-        }
-        foreach (var d in ready)
-        {
-            try { d.Action(); }
-            catch (Exception)
+            List<DueAction> ready;
+            lock (_gate)
             {
-                // One broken schedule must not stop the clock for the rest.
+                if (_due.Count == 0) return;
+                var now = Now;
+                ready = _due.Where(d => d.When <= now).OrderBy(d => d.When).ToList();
+                foreach (var d in ready) _due.Remove(d);
+            }
+            foreach (var d in ready)
+            {
+                try { d.Action(); }
+                catch (Exception)
+                {
+                    // One broken schedule must not stop the clock for the rest.
+                }
             }
         }
     }

@@ -116,4 +116,34 @@ public sealed class BattleMakerTests
         Assert.True(clock.Now - before >= TimeSpan.FromHours(2.9));
         Assert.False(clock.RunNextDue());
     }
+
+    [Fact]
+    public void Moving_the_clock_while_the_timer_runs_a_due_action_returns_only_after_it_has_run()
+    {
+        using var clock = new WorldClock(TimeSpan.FromMilliseconds(5));
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        using var entering = new ManualResetEventSlim();
+        var ran = 0;
+        // Compiled beforehand, so the move below is as quick as it would be in a running server.
+        clock.Advance(TimeSpan.Zero);
+        clock.At(clock.Now.AddMilliseconds(20), () =>
+        {
+            started.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+            Volatile.Write(ref ran, 1);
+        });
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)), "the timer did not start the action due in 20 ms");
+        // The timer has taken the action out of the list and runs it; a move of the clock now must wait for it.
+        var mover = Task.Run(() =>
+        {
+            entering.Set();
+            clock.Advance(TimeSpan.FromMinutes(1));
+            return Volatile.Read(ref ran);
+        });
+        Assert.True(entering.Wait(TimeSpan.FromSeconds(10)), "the thread moving the clock did not start");
+        release.Set();
+        Assert.True(mover.Wait(TimeSpan.FromSeconds(30)), "moving the clock did not return");
+        Assert.Equal(1, mover.Result);
+    }
 }

@@ -28,7 +28,10 @@ internal sealed class HomeViewWarmUp
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _state;
 
-    private HomeViewWarmUp() { }
+    private HomeViewWarmUp() => Folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The folder its files go to, deleted when it ends.</summary>
+    internal string Folder { get; }
 
     /// <summary>Ends when the warm-up has dropped its run, whether it ran, stopped early or was called off.</summary>
     public Task Done => _done.Task;
@@ -61,7 +64,7 @@ internal sealed class HomeViewWarmUp
             return;
         }
         RemoveStaleFolders();
-        var folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N"));
+        var folder = Folder;
         string? failure = null;
         try
         {

@@ -50,11 +50,11 @@ public sealed class WarmUpTests
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         Action<Engine.Core.LogEntry> heard = e => lines.Enqueue(e.Message);
         Engine.Core.EngineLog.MessageLogged += heard;
-        static string[] Leftovers() => Directory.GetDirectories(Path.GetTempPath(), "client-warm-up-*");
-        var before = Leftovers();
+        // Its own folder only: other test processes' client starts warm up in the same temporary folder.
+        HomeViewWarmUp warm;
         try
         {
-            var warm = HomeViewWarmUp.Start();
+            warm = HomeViewWarmUp.Start();
             warm.BeforeRunBegins();
             Assert.True(warm.Done.Wait(TimeSpan.FromSeconds(120)), "the home view warm-up did not end within 120 s");
         }
@@ -67,7 +67,7 @@ public sealed class WarmUpTests
         Assert.Null(tolvApp.models.Models.user);
         Assert.Null(tolvApp.town.TownController.Instance);
         Assert.Empty(f.Runtime.Scenes.LoadedScenes.SelectMany(s => s.Roots));
-        Assert.Equal(before, Leftovers());
+        Assert.False(Directory.Exists(warm.Folder), "the warm-up left its folder behind");
     }
 
     // Painted beside the run on a worker: it must not register anything in the run, and the run's own painting
