@@ -19,7 +19,7 @@ public sealed class WorldClock : IDisposable
     public WorldClock() : this(TimeSpan.FromMilliseconds(50)) { }
 
     /// <param name="period">How often the timer looks for due actions.</param>
-    public WorldClock(TimeSpan period) => _timer = new Timer(_ => RunDue(), null, period, period);
+    public WorldClock(TimeSpan period) => _timer = new Timer(_ => OnTick(), null, period, period);
 
     public DateTime Now => DateTime.UtcNow + TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
 
@@ -72,23 +72,34 @@ public sealed class WorldClock : IDisposable
     {
         // One run at a time: a caller moving the clock while the timer runs what fell due waits for it to finish,
         // so what fell due has run when the move returns. The lock is re-entrant for an action that moves the clock.
-        lock (_running)
+        lock (_running) RunReady();
+    }
+
+    // The timer skips a tick while a run is under way instead of queueing behind it: a long action must not
+    // block a pool thread per tick. What falls due meanwhile runs at the next tick.
+    private void OnTick()
+    {
+        if (!Monitor.TryEnter(_running)) return;
+        try { RunReady(); }
+        finally { Monitor.Exit(_running); }
+    }
+
+    private void RunReady()
+    {
+        List<DueAction> ready;
+        lock (_gate)
         {
-            List<DueAction> ready;
-            lock (_gate)
+            if (_due.Count == 0) return;
+            var now = Now;
+            ready = _due.Where(d => d.When <= now).OrderBy(d => d.When).ToList();
+            foreach (var d in ready) _due.Remove(d);
+        }
+        foreach (var d in ready)
+        {
+            try { d.Action(); }
+            catch (Exception)
             {
-                if (_due.Count == 0) return;
-                var now = Now;
-                ready = _due.Where(d => d.When <= now).OrderBy(d => d.When).ToList();
-                foreach (var d in ready) _due.Remove(d);
-            }
-            foreach (var d in ready)
-            {
-                try { d.Action(); }
-                catch (Exception)
-                {
-                    // One broken schedule must not stop the clock for the rest.
-                }
+                // One broken schedule must not stop the clock for the rest.
             }
         }
     }
