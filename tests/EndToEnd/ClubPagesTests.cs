@@ -31,12 +31,20 @@ public sealed class ClubPagesTests
         GroupListScroller? list = null;
         rig.PumpUntil(() => (list = Shown<GroupListScroller>(rig)) is { Data.Length: > 0 }, "the club list's first chunk");
 
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!list!.Pager.Eod)
+        // Pumped so that client time waits for each chunk's answer: on a loaded machine frames stepped at a fixed
+        // pace ran the request's time-out out before the answer came.
+        try
         {
-            Assert.True(DateTime.UtcNow < deadline, "the list did not reach its end within 60 s; rows held: " + list.Data.Length + ", offsets asked: " + string.Join(",", Offsets(h)));
-            list.ScrollDown();
-            rig.Step();
+            rig.PumpUntil(() =>
+            {
+                if (list!.Pager.Eod) return true;
+                list.ScrollDown();
+                return false;
+            }, "the list's end", realSeconds: 60);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + "; rows held: " + list!.Data.Length + ", offsets asked: " + string.Join(",", Offsets(h)), e);
         }
         for (var i = 0; i < 20; i++)
         {
