@@ -40,13 +40,19 @@ public sealed class CompetitionPagesTests
         rig.StartUp();
         var list = OpenRankings(rig);
 
-        var deadline = DateTime.UtcNow.AddSeconds(120);
-        while (!list.Pager.Eod)
+        // Pumped so that client time waits for each page's answer, as the club search's paging test does.
+        try
         {
-            Assert.True(DateTime.UtcNow < deadline, "the list did not reach its end within 120 s; rows held: " + list.Data.Length);
-            list.ScrollDown();
-            rig.Step();
-            HeadlessClientRig.PaceFrame();
+            rig.PumpUntil(() =>
+            {
+                if (list.Pager.Eod) return true;
+                list.ScrollDown();
+                return false;
+            }, "the list's end", realSeconds: 120);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + "; rows held: " + list.Data.Length, e);
         }
         var asked = Requests(h, "getRanking", "battle");
         for (var i = 0; i < 30; i++)
