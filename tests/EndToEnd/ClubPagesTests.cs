@@ -31,21 +31,7 @@ public sealed class ClubPagesTests
         GroupListScroller? list = null;
         rig.PumpUntil(() => (list = Shown<GroupListScroller>(rig)) is { Data.Length: > 0 }, "the club list's first chunk");
 
-        // Pumped so that client time waits for each chunk's answer: on a loaded machine frames stepped at a fixed
-        // pace ran the request's time-out out before the answer came.
-        try
-        {
-            rig.PumpUntil(() =>
-            {
-                if (list!.Pager.Eod) return true;
-                list.ScrollDown();
-                return false;
-            }, "the list's end", realSeconds: 60);
-        }
-        catch (TimeoutException e)
-        {
-            throw new TimeoutException(e.Message + "; rows held: " + list!.Data.Length + ", offsets asked: " + string.Join(",", Offsets(h)), e);
-        }
+        rig.ScrollToEnd(list!.ScrollDown, () => list.Pager.Eod, () => "rows held: " + list.Data.Length + ", offsets asked: " + string.Join(",", Offsets(h)), realSeconds: 60);
         for (var i = 0; i < 20; i++)
         {
             list!.ScrollDown();

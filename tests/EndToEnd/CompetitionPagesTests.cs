@@ -40,20 +40,7 @@ public sealed class CompetitionPagesTests
         rig.StartUp();
         var list = OpenRankings(rig);
 
-        // Pumped so that client time waits for each page's answer, as the club search's paging test does.
-        try
-        {
-            rig.PumpUntil(() =>
-            {
-                if (list.Pager.Eod) return true;
-                list.ScrollDown();
-                return false;
-            }, "the list's end", realSeconds: 120);
-        }
-        catch (TimeoutException e)
-        {
-            throw new TimeoutException(e.Message + "; rows held: " + list.Data.Length, e);
-        }
+        rig.ScrollToEnd(list.ScrollDown, () => list.Pager.Eod, () => "rows held: " + list.Data.Length, realSeconds: 120);
         var asked = Requests(h, "getRanking", "battle");
         for (var i = 0; i < 30; i++)
         {

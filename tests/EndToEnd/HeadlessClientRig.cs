@@ -114,6 +114,27 @@ public abstract class HeadlessClientRig : IDisposable
         }
     });
 
+    /// <summary>
+    /// Scrolls a paged list a step a frame until its pager has reached the end. Pumped, so client time waits for
+    /// each page's answer: frames stepped at a fixed pace on a loaded machine ran a request's time-out out first.
+    /// </summary>
+    public void ScrollToEnd(Action scrollDown, Func<bool> atEnd, Func<string> state, double realSeconds)
+    {
+        try
+        {
+            PumpUntil(() =>
+            {
+                if (atEnd()) return true;
+                scrollDown();
+                return false;
+            }, "the list's end", realSeconds);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + "; " + state(), e);
+        }
+    }
+
     // While the socket connects or an answer is awaited on it, client time does not run ahead of real time: frames
     // are quicker than 1/60 s, and the client's timeouts (a request's, the dead-connection watch) must not run out
     // before a loaded machine could connect or answer.
