@@ -19,8 +19,7 @@ public sealed class FeedbackEndToEndTests
     {
         var models = JsonNode.Parse(json)!.AsObject();
         if (removeOffer) models["payment"]!.AsObject().Remove("advOffer");
-        var read = models["user"]!["tutorial"]!.AsArray();
-        foreach (var tip in new[] { "training", "churchReady", "energy" }) read.Add(tip);
+        FixtureEdits.ReadTownHints(models);
         return models.ToJsonString();
     }
 

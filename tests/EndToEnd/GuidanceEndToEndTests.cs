@@ -19,8 +19,7 @@ public sealed class GuidanceEndToEndTests
     {
         var models = JsonNode.Parse(json)!.AsObject();
         models["payment"]!.AsObject().Remove("advOffer");
-        if (tipsRead)
-            foreach (var tip in new[] { "training", "churchReady", "energy" }) models["user"]!["tutorial"]!.AsArray().Add(tip);
+        if (tipsRead) FixtureEdits.ReadTownHints(models);
         change?.Invoke(models);
         return models.ToJsonString();
     };

@@ -27,7 +27,7 @@ public sealed class SurvivalIntroEndToEndTests : IDisposable
     private static string HintsRead(string json)
     {
         var models = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
-        foreach (var hint in new[] { "training", "churchReady", "energy" }) models["user"]!["tutorial"]!.AsArray().Add(hint);
+        FixtureEdits.ReadTownHints(models);
         return models.ToJsonString();
     }
 

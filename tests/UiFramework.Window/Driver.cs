@@ -60,8 +60,8 @@ internal sealed class Driver : Component
         switch (_waitFor)
         {
             case "fading":
-                var image = ((GraphicColor)fader.background!).Graphic;
                 if (!fader.Node.ActiveSelf || !DemoPage.IsShown) break;
+                var image = ((GraphicColor)fader.background!).Graphic;
                 // The fade-in runs slowly, so that even a long frame on a loaded machine stops near its middle.
                 Time.TimeScale = 0.2f;
                 // Halfway into the fade-in: the page already shows under the fader.
