@@ -154,7 +154,7 @@ public sealed class GameConnection
                 {
                     if (script.Release != null) await script.Release.WaitAsync(_stop.Token);
                     if (d > TimeSpan.Zero) await Task.Delay(d, _stop.Token);
-                    await SendAnswer(request, answer, serverIn);
+                    await SendAnswer(request, answer, serverIn, script.Damage);
                 }
                 catch (OperationCanceledException)
                 {
@@ -163,10 +163,10 @@ public sealed class GameConnection
             });
             return;
         }
-        await SendAnswer(request, answer, serverIn);
+        await SendAnswer(request, answer, serverIn, script?.Damage);
     }
 
-    private async Task SendAnswer(ClientRequest request, Answer answer, long serverIn)
+    private async Task SendAnswer(ClientRequest request, Answer answer, long serverIn, Func<byte[], byte[]>? damage = null)
     {
         byte[]? body = null;
         if (!answer.NoBody && answer.RawBody == null)
@@ -186,6 +186,7 @@ public sealed class GameConnection
         {
             body = answer.RawBody;
         }
+        if (body != null && damage != null) body = damage(body);
         var headers = new List<KeyValuePair<string, string>>();
         foreach (var h in answer.Headers) headers.Add(h);
         if (!answer.Headers.ContainsKey("x-server-in"))

@@ -17,6 +17,7 @@ public sealed class ServerScript
         public Task? Release { get; init; }
         public bool Drop { get; init; }
         public IReadOnlyDictionary<string, string>? Headers { get; init; }
+        public Func<byte[], byte[]>? Damage { get; init; }
         public int Remaining { get; set; }
     }
 
@@ -57,6 +58,13 @@ public sealed class ServerScript
     /// </summary>
     public ServerScript WithHeaders(string action, IReadOnlyDictionary<string, string> headers, int times = 1) =>
         Add(new Entry { Action = action, Headers = new Dictionary<string, string>(headers, StringComparer.Ordinal), Remaining = times });
+
+    /// <summary>
+    /// Sends the usual answer, headers and all, with its encoded body (gzip bytes) passed through
+    /// <paramref name="damage"/> first: a peer whose answers break on the way.
+    /// </summary>
+    public ServerScript DamageBody(string action, Func<byte[], byte[]> damage, int times = 1) =>
+        Add(new Entry { Action = action, Damage = damage ?? throw new ArgumentNullException(nameof(damage)), Remaining = times });
 
     /// <summary>Sends the usual answer once <paramref name="release"/> completes: the test says when, not a clock.</summary>
     public ServerScript Hold(string action, Task release, int times = 1) =>

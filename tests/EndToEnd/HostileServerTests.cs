@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine.Core;
 using LocalServer;
+using tolvApp.ui;
 using tolvApp.core;
 using Xunit.Abstractions;
 
@@ -186,5 +187,50 @@ public sealed class HostileServerTests(ITestOutputHelper output)
         Assert.Equal(token, DeviceIdentifier.Current.GetToken());
         Assert.Equal(stored, File.ReadAllText(file));
         Assert.True(rig.Logged(LogSeverity.Warning, "the answer carries no token, the stored one is kept"));
+    }
+
+    private static string Gunzip(byte[] gzip)
+    {
+        using var gz = new System.IO.Compression.GZipStream(new MemoryStream(gzip), System.IO.Compression.CompressionMode.Decompress);
+        using var text = new StreamReader(gz);
+        return text.ReadToEnd();
+    }
+
+    /// <summary>Ways a login answer's body breaks on the way while its session header arrives whole.</summary>
+    public static TheoryData<string> DamagedLoginBodies => new() { "cut gzip", "coin 1e300", "coin 2^53", "rank points 2^31" };
+
+    private static byte[] Damage(string how, byte[] gzip) => how switch
+    {
+        "cut gzip" => gzip[..(gzip.Length / 2)],
+        "coin 1e300" => Wire.Gzip(Gunzip(gzip).Replace("\"coin\":250", "\"coin\":1e300", StringComparison.Ordinal)),
+        "coin 2^53" => Wire.Gzip(Gunzip(gzip).Replace("\"coin\":250", "\"coin\":9007199254740992", StringComparison.Ordinal)),
+        "rank points 2^31" => Wire.Gzip(Gunzip(gzip).Replace("\"rankPoints\":200", "\"rankPoints\":2147483648", StringComparison.Ordinal)),
+        _ => throw new ArgumentOutOfRangeException(nameof(how), how, "unknown damage"),
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedLoginBodies))]
+    public void ALoginAnswerWhoseBodyCannotBeReadIsAFailedLoginAndTheRetryReachesTheHomeView(string how)
+    {
+        using var h = LocalServerScope.Start();
+        var damaged = false;
+        h.Server.Script.DamageBody("login", body =>
+        {
+            var bad = Damage(how, body);
+            damaged = !bad.AsSpan().SequenceEqual(body);
+            return bad;
+        });
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.PumpUntil(() => rig.DialogShown != null, "the protocol error dialog");
+        Assert.True(damaged, "the login answer was not damaged: " + how);
+        Assert.Equal("Protocol error", rig.DialogShown!.message);
+        Dialog.Instance!.btn1!.OnClick.Invoke();
+
+        rig.StartUp();
+        Assert.Equal(2, h.Server.Requests.Count(r => r.Action == "login"));
+        // The retry opened its socket without the refused session.
+        Assert.Equal([false, false], h.Server.Handshakes.Where(x => x.Status == 101).Select(x => x.HadSession));
+        Assert.Equal(250, tolvApp.models.Models.user!.coin);
+        Assert.DoesNotContain(rig.Log, e => e.Level == LogSeverity.Exception && e.Message.Contains("overflow", StringComparison.OrdinalIgnoreCase));
     }
 }

@@ -117,6 +117,7 @@ public sealed class ConnectionLifecycle
             e =>
             {
                 p.TryReject(e);
+                ForgetFailedSession();
                 ReconnectOnError("Register failed");
             });
     }
@@ -215,7 +216,22 @@ public sealed class ConnectionLifecycle
     }
 
     private void RunLogin(string credentials) =>
-        new Login(credentials).Run(OnLoginSucceeded, _ => ReconnectOnError("Login failed"));
+        new Login(credentials).Run(OnLoginSucceeded, _ =>
+        {
+            ForgetFailedSession();
+            ReconnectOnError("Login failed");
+        });
+
+    /// <summary>
+    /// A login or registration runs only without a session, so a session held when it fails came with an
+    /// answer that could not be taken over: resuming it would count as logged in without a user.
+    /// </summary>
+    private void ForgetFailedSession()
+    {
+        if (_sessionToken == null) return;
+        _sessionToken = null;
+        Debug.LogWarning("the session of the failed login is not kept; the next socket logs in afresh");
+    }
 
     private void OnLoginSucceeded(Login.Result result)
     {
