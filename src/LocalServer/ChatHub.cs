@@ -11,12 +11,16 @@ public sealed class ChatHub
 {
     /// <summary>At most this many kept messages per channel are sent on a join.</summary>
     public const int JoinBacklog = 50;
+    /// <summary>Messages kept per channel: what a join sends and a backlog behind it; older ones are dropped.</summary>
+    public const int KeptPerChannel = 4 * JoinBacklog;
     public const int MaxLength = 500;
+    public const string TooFast = "you are writing too fast: wait a moment before the next message";
 
     private readonly LocalGameServer _server;
     private readonly object _gate = new();
     private readonly Dictionary<string, List<(int Id, JsonObject Message)>> _kept = new(StringComparer.Ordinal);
     private readonly HashSet<int> _joined = [];
+    private readonly Dictionary<int, (double Tokens, DateTime At)> _allowance = [];
     private int _lastMessageId;
 
     internal ChatHub(LocalGameServer server) => _server = server;
@@ -30,6 +34,40 @@ public sealed class ChatHub
     public IReadOnlyList<JsonObject> Kept(string channelKey)
     {
         lock (_gate) return _kept.TryGetValue(channelKey, out var l) ? [.. l.Select(m => (JsonObject)m.Message.DeepClone())] : [];
+    }
+
+    /// <summary>A socket that went away leaves the chat.</summary>
+    internal void Forget(GameConnection c)
+    {
+        lock (_gate)
+        {
+            _joined.Remove(c.Id);
+            _allowance.Remove(c.Id);
+        }
+    }
+
+    /// <summary>
+    /// Each socket may write a burst of <see cref="LocalGameServerOptions.ChatBurst"/> messages, then one per
+    /// <see cref="LocalGameServerOptions.ChatInterval"/>.
+    /// </summary>
+    private bool TakeAllowance(GameConnection c)
+    {
+        var burst = _server.Options.ChatBurst;
+        var interval = _server.Options.ChatInterval;
+        var now = DateTime.UtcNow;
+        lock (_gate)
+        {
+            var (tokens, at) = _allowance.TryGetValue(c.Id, out var a) ? a : (burst, now);
+            if (interval > TimeSpan.Zero) tokens = Math.Min(burst, tokens + (now - at).TotalSeconds / interval.TotalSeconds);
+            else tokens = burst;
+            if (tokens < 1)
+            {
+                _allowance[c.Id] = (tokens, now);
+                return false;
+            }
+            _allowance[c.Id] = (tokens - 1, now);
+            return true;
+        }
     }
 
     internal static void Register(RequestHandlers h)
@@ -87,6 +125,11 @@ public sealed class ChatHub
         if (channel == "group" && club == 0) return Answer.Feedback("you are not in a club");
         if (ctx.World.Model("user")?["bannedFromChat"] is JsonValue b && b.TryGetValue<bool>(out var banned) && banned)
             return Answer.Feedback("you may not write in the chat");
+        if (!TakeAllowance(ctx.Connection))
+        {
+            _server.Log($"connection {ctx.Connection.Id}: chat message refused, writing too fast");
+            return Answer.Feedback(TooFast);
+        }
 
         var key = channel switch { "group" => GroupKey(club), "lang" => "lang:" + lang, _ => "global" };
         var message = new JsonObject
@@ -145,6 +188,7 @@ public sealed class ChatHub
             message["messageID"] = id;
             if (!_kept.TryGetValue(key, out var list)) _kept[key] = list = [];
             list.Add((id, message));
+            if (list.Count > KeptPerChannel) list.RemoveRange(0, list.Count - KeptPerChannel);
         }
     }
 
@@ -162,16 +206,16 @@ public sealed class ChatHub
         return true;
     }
 
-    private async Task<int> SendToJoined(Func<GameConnection, bool> reaches, string frame)
+    private Task<int> SendToJoined(Func<GameConnection, bool> reaches, string frame)
     {
-        var sent = 0;
+        var to = new List<GameConnection>();
         foreach (var c in _server.Connections)
         {
             bool joined;
             lock (_gate) joined = _joined.Contains(c.Id);
-            if (joined && reaches(c) && await c.SendTextAsync(frame)) sent++;
+            if (joined && reaches(c)) to.Add(c);
         }
-        return sent;
+        return LocalGameServer.FanOutAsync(to, frame);
     }
 
     private static JsonObject Event(JsonObject message) =>

@@ -13,6 +13,13 @@ public sealed class GameConnection
     private readonly LocalGameServer _server;
     private readonly SemaphoreSlim _sendGate = new(1, 1);
     private readonly CancellationTokenSource _stop = new();
+    private readonly object _outGate = new();
+    private readonly Queue<Outgoing> _outbox = new();
+    private readonly SemaphoreSlim _queued = new(0);
+    private TaskCompletionSource _room = NewSignal();
+    private long _outboxBytes;
+    private bool _outboxClosed;
+    private int _droppedForLag;
     private Dictionary<string, int> _clientState;
 
     internal GameConnection(int id, WebSocket socket, LocalGameServer server, string language,
@@ -25,6 +32,9 @@ public sealed class GameConnection
         _clientState = clientState;
         SessionToken = sessionToken;
     }
+
+    /// <summary>How long a close may wait for the socket before it is dropped.</summary>
+    public static readonly TimeSpan CloseDeadline = TimeSpan.FromSeconds(1);
 
     public int Id { get; }
     public string Language { get; }
@@ -57,14 +67,15 @@ public sealed class GameConnection
 
     internal async Task RunAsync(CancellationToken serverStopping)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, _stop.Token);
+        using var stopping = serverStopping.Register(_stop.Cancel);
+        var writer = Task.Run(WriteLoopAsync);
         var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
         var message = new MemoryStream();
         try
         {
             while (_socket.State == WebSocketState.Open)
             {
-                var r = await _socket.ReceiveAsync(buffer.AsMemory(), linked.Token);
+                var r = await _socket.ReceiveAsync(buffer.AsMemory(), _stop.Token);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
                     _server.Log($"connection {Id} closed ({(int?)_socket.CloseStatus})");
@@ -101,6 +112,8 @@ public sealed class GameConnection
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+            _stop.Cancel();
+            await writer;
             _server.Forget(this);
         }
     }
@@ -193,21 +206,109 @@ public sealed class GameConnection
             headers.Add(new("x-server-in", serverIn.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         if (!answer.Headers.ContainsKey("x-server-out"))
             headers.Add(new("x-server-out", Wire.UnixMillisNow().ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        await SendTextAsync(Wire.ResponseFrame(request.RequestId, answer.HttpStatus, headers, body, answer.FrameEvents));
+        await SendWhenRoomAsync(Wire.ResponseFrame(request.RequestId, answer.HttpStatus, headers, body, answer.FrameEvents));
         if (answer.PushAfter is { } events)
         {
             var copy = (JsonArray)events.DeepClone();
-            await SendTextAsync(Wire.EventFrame(copy));
+            await SendWhenRoomAsync(Wire.EventFrame(copy));
             _server.Log($"connection {Id}: pushed {copy.Count} event(s) after the login");
         }
     }
 
-    /// <summary>Sends one text message; messages never interleave. False when the socket is gone.</summary>
-    public async Task<bool> SendTextAsync(string text)
+    /// <summary>
+    /// Queues one text message for the socket without waiting for room: a peer that has fallen behind past
+    /// its send queue is disconnected instead, so it never slows the others. Completes with true once the
+    /// message is written, false when the socket is gone or was dropped.
+    /// </summary>
+    public Task<bool> SendTextAsync(string text) => EnqueueAsync(text, waitForRoom: false);
+
+    /// <summary>Queues one text message, waiting while the queue is full: for the socket's own answers.</summary>
+    internal Task<bool> SendWhenRoomAsync(string text) => EnqueueAsync(text, waitForRoom: true);
+
+    /// <summary>Messages and bytes waiting in the send queue.</summary>
+    public (int Messages, long Bytes) Queued
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
+        get { lock (_outGate) return (_outbox.Count, _outboxBytes); }
+    }
+
+    private async Task<bool> EnqueueAsync(string text, bool waitForRoom)
+    {
+        var item = new Outgoing(Encoding.UTF8.GetBytes(text));
+        while (true)
+        {
+            Task room;
+            lock (_outGate)
+            {
+                if (_outboxClosed) return false;
+                // An empty queue takes any message, so one large answer still goes out.
+                if (_outbox.Count == 0
+                    || (_outbox.Count < _server.Options.SendQueueMessages && _outboxBytes + item.Bytes.Length <= _server.Options.SendQueueBytes))
+                {
+                    _outbox.Enqueue(item);
+                    _outboxBytes += item.Bytes.Length;
+                    _queued.Release();
+                    break;
+                }
+                if (!waitForRoom)
+                {
+                    FellBehind(_outbox.Count, _outboxBytes);
+                    return false;
+                }
+                room = _room.Task;
+            }
+            try
+            {
+                await room.WaitAsync(_stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return false;
+            }
+        }
+        return await item.Sent.Task;
+    }
+
+    private void FellBehind(int messages, long bytes)
+    {
+        if (Interlocked.Exchange(ref _droppedForLag, 1) != 0) return;
+        _server.Log($"connection {Id}: fell behind by {messages} message(s) ({bytes} bytes) in its send queue, disconnected");
+        Abort();
+    }
+
+    /// <summary>Writes the queued messages one after another; messages never interleave.</summary>
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                await _queued.WaitAsync(_stop.Token);
+                Outgoing item;
+                lock (_outGate)
+                {
+                    item = _outbox.Dequeue();
+                    _outboxBytes -= item.Bytes.Length;
+                    var room = _room;
+                    _room = NewSignal();
+                    room.TrySetResult();
+                }
+                item.Sent.TrySetResult(await WriteAsync(item.Bytes));
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The socket was dropped or the server stops.
+        }
+        finally
+        {
+            CloseOutbox();
+        }
+    }
+
+    private async Task<bool> WriteAsync(byte[] bytes)
+    {
         var fragment = _server.FragmentSize is > 0 and var f ? f : bytes.Length;
-        await _sendGate.WaitAsync();
+        if (!await _sendGate.WaitAsync(Timeout.InfiniteTimeSpan, _stop.Token)) return false;
         try
         {
             if (_socket.State != WebSocketState.Open) return false;
@@ -216,7 +317,7 @@ public sealed class GameConnection
             {
                 var n = Math.Min(Math.Max(fragment, 1), bytes.Length - offset);
                 var last = offset + n >= bytes.Length;
-                await _socket.SendAsync(bytes.AsMemory(offset, n), WebSocketMessageType.Text, last, CancellationToken.None);
+                await _socket.SendAsync(bytes.AsMemory(offset, n), WebSocketMessageType.Text, last, _stop.Token);
                 offset += n;
             } while (offset < bytes.Length);
             return true;
@@ -231,6 +332,26 @@ public sealed class GameConnection
         }
     }
 
+    /// <summary>Nothing more is queued; what waits is given up.</summary>
+    private void CloseOutbox()
+    {
+        lock (_outGate)
+        {
+            _outboxClosed = true;
+            while (_outbox.TryDequeue(out var item)) item.Sent.TrySetResult(false);
+            _outboxBytes = 0;
+            _room.TrySetResult();
+        }
+    }
+
+    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private sealed class Outgoing(byte[] bytes)
+    {
+        public byte[] Bytes { get; } = bytes;
+        public TaskCompletionSource<bool> Sent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
     /// <summary>Closes with a close frame and the given code and reason.</summary>
     public Task CloseAsync(WebSocketCloseStatus status, string reason) => CloseQuietly(status, reason);
 
@@ -243,14 +364,20 @@ public sealed class GameConnection
 
     private async Task CloseQuietly(WebSocketCloseStatus status, string reason)
     {
-        await _sendGate.WaitAsync();
+        // A peer that stopped reading holds the gate with a blocked write: it is dropped at the deadline.
+        using var deadline = new CancellationTokenSource(CloseDeadline);
+        var gated = false;
         try
         {
-            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            gated = await _sendGate.WaitAsync(CloseDeadline);
+            if (!gated)
             {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await _socket.CloseOutputAsync(status, reason, timeout.Token);
+                _server.Log($"connection {Id}: no room to close within {CloseDeadline.TotalSeconds:0.#} s, dropped");
+                Abort();
+                return;
             }
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await _socket.CloseOutputAsync(status, reason, deadline.Token);
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
         {
@@ -258,7 +385,7 @@ public sealed class GameConnection
         }
         finally
         {
-            _sendGate.Release();
+            if (gated) _sendGate.Release();
         }
     }
 }

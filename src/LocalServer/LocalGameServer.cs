@@ -23,12 +23,21 @@ public sealed class LocalGameServer : IAsyncDisposable
     public const string GatewayPath = "/gateway/";
     public const string LogUploadPath = "/request/reporting.rq.php";
 
+    /// <summary>How many of the newest requests, handshakes and log uploads are kept for tests to read back.</summary>
+    public const int RequestsKept = 10_000;
+    public const int HandshakesKept = 1_000;
+    public const int LogBatchesKept = 200;
+
     private readonly WebApplication _app;
     private readonly Action<string> _log;
     private readonly ConcurrentDictionary<int, GameConnection> _connections = new();
-    private readonly ConcurrentQueue<HandshakeRecord> _handshakes = new();
-    private readonly ConcurrentQueue<RequestRecord> _requests = new();
-    private readonly ConcurrentQueue<LogBatch> _logBatches = new();
+    // What tests read back, bounded: a long run or a flood of requests must not fill the memory.
+    private readonly RecordRing<HandshakeRecord> _handshakes = new(HandshakesKept, 16 * 1024 * 1024,
+        h => 64 + RecordWeight.Of(h.ClientVersion) + RecordWeight.Of(h.Language) + RecordWeight.Of(h.ClientState));
+    private readonly RecordRing<RequestRecord> _requests = new(RequestsKept, 64 * 1024 * 1024,
+        r => 64 + RecordWeight.Of(r.Action) + RecordWeight.Of(r.Fields) + RecordWeight.Of(r.Headers));
+    private readonly RecordRing<LogBatch> _logBatches = new(LogBatchesKept, 32 * 1024 * 1024,
+        b => 64 + b.Lines.ToJsonString().Length);
     private readonly CancellationTokenSource _stopping = new();
     private int _lastConnectionId;
     private int _stopped;
@@ -75,9 +84,9 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>When set, every message goes out in fragments of this many bytes.</summary>
     public int? FragmentSize { get; set; }
 
-    public IReadOnlyCollection<HandshakeRecord> Handshakes => _handshakes;
-    public IReadOnlyCollection<RequestRecord> Requests => _requests;
-    public IReadOnlyCollection<LogBatch> LogBatches => _logBatches;
+    public RecordRing<HandshakeRecord> Handshakes => _handshakes;
+    public RecordRing<RequestRecord> Requests => _requests;
+    public RecordRing<LogBatch> LogBatches => _logBatches;
     public int ConnectionCount => _connections.Count;
 
     public static async Task<LocalGameServer> StartAsync(LocalGameServerOptions? options = null)
@@ -166,7 +175,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         {
             http.Response.StatusCode = status;
             if (status == 400) http.Response.Headers["x-app-upgrade"] = "App/" + (minimum ?? Options.MinimumClientVersion ?? "99.0.0");
-            _handshakes.Enqueue(new HandshakeRecord(status, version, lang, state, auth != null));
+            _handshakes.Add(new HandshakeRecord(status, version, lang, state, auth != null));
             Log($"handshake refused with {status}: {why}");
             return status;
         }
@@ -201,7 +210,7 @@ public sealed class LocalGameServer : IAsyncDisposable
 
         // Recorded before the answer goes out, so whoever sees the socket open also finds its record and line.
         var id = Interlocked.Increment(ref _lastConnectionId);
-        _handshakes.Enqueue(new HandshakeRecord(101, version, lang, state, session != null));
+        _handshakes.Add(new HandshakeRecord(101, version, lang, state, session != null));
         Log($"handshake {id} accepted ({(session != null ? "session resumed" : "no session")})");
         var socket = await http.WebSockets.AcceptWebSocketAsync();
         var connection = new GameConnection(id, socket, this, FixtureWorld.NormaliseLanguage(lang),
@@ -216,12 +225,16 @@ public sealed class LocalGameServer : IAsyncDisposable
         return Version.TryParse(version, out var v) && v >= min;
     }
 
-    internal void Forget(GameConnection c) => _connections.TryRemove(c.Id, out _);
+    internal void Forget(GameConnection c)
+    {
+        _connections.TryRemove(c.Id, out _);
+        Chat.Forget(c);
+    }
 
     internal void Record(GameConnection c, ClientRequest r) =>
-        _requests.Enqueue(new RequestRecord(c.Id, r.RequestId, r.Action, r.Method, r.Fields, r.Headers));
+        _requests.Add(new RequestRecord(c.Id, r.RequestId, r.Action, r.Method, r.Fields, r.Headers));
 
-    internal void RecordLogBatch(LogBatch batch) => _logBatches.Enqueue(batch);
+    internal void RecordLogBatch(LogBatch batch) => _logBatches.Add(batch);
 
     public IReadOnlyCollection<GameConnection> Connections => _connections.Values.ToArray();
 
@@ -258,7 +271,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         {
             var text = "{\"seq\":" + i + ",\"pad\":\"" + pad + "\"}";
             var any = false;
-            foreach (var c in Connections) any |= await c.SendTextAsync(text);
+            foreach (var c in Connections) any |= await c.SendWhenRoomAsync(text);
             if (!any) break;
             sent++;
         }
@@ -268,17 +281,26 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     private async Task<int> SendToAllAsync(string text)
     {
-        var sent = 0;
-        foreach (var c in Connections)
-            if (await c.SendTextAsync(text)) sent++;
+        var sent = await FanOutAsync(Connections, text);
         Log($"pushed a frame of {Encoding.UTF8.GetByteCount(text)} bytes to {sent} connection(s)");
         return sent;
+    }
+
+    /// <summary>
+    /// Queues the frame on every socket at once, so a slow one never holds the others back; counts those that
+    /// got it written.
+    /// </summary>
+    internal static async Task<int> FanOutAsync(IEnumerable<GameConnection> connections, string frame)
+    {
+        var sends = connections.Select(c => c.SendTextAsync(frame)).ToArray();
+        var done = await Task.WhenAll(sends);
+        return done.Count(x => x);
     }
 
     /// <summary>Closes every socket with a close frame.</summary>
     public async Task CloseConnectionsAsync(WebSocketCloseStatus status = WebSocketCloseStatus.NormalClosure, string reason = "closed by the server")
     {
-        foreach (var c in Connections) await c.CloseAsync(status, reason);
+        await Task.WhenAll(Connections.Select(c => c.CloseAsync(status, reason)));
         Log($"closed the connections ({(int)status})");
     }
 
@@ -302,12 +324,16 @@ public sealed class LocalGameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>How long a stop waits for the clients to answer the close before it cuts the sockets.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
+
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        foreach (var c in Connections) await c.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping");
+        // Every socket at once, each within its own deadline: one that stopped reading holds up nobody.
+        await Task.WhenAll(Connections.Select(c => c.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping")));
         // Let the clients answer the close before the sockets are cut.
-        var grace = DateTime.UtcNow.AddSeconds(2);
+        var grace = DateTime.UtcNow + StopGrace;
         while (!_connections.IsEmpty && DateTime.UtcNow < grace) await Task.Delay(10);
         _stopping.Cancel();
         Happenings.Dispose();

@@ -24,6 +24,19 @@ public sealed class LocalGameServerOptions
     /// <summary>Largest request frame accepted; a larger one closes the socket with 1009.</summary>
     public int MaxMessageBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>
+    /// Each socket's send queue: a push that finds it holding this many messages, or a message that would take
+    /// it past <see cref="SendQueueBytes"/>, disconnects the peer that has fallen behind.
+    /// </summary>
+    public int SendQueueMessages { get; set; } = 4096;
+
+    public long SendQueueBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Chat messages one socket may write at once; after them one per <see cref="ChatInterval"/>.</summary>
+    public int ChatBurst { get; set; } = 60;
+
+    public TimeSpan ChatInterval { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Largest log upload accepted.</summary>
     public int MaxLogUploadBytes { get; set; } = 1024 * 1024;
 

@@ -48,8 +48,9 @@ public sealed class PushAndScriptTests
         var (ws, p) = Open(h.Server, main);
         main.PumpUntil(() => h.Server.ConnectionCount == 1, what: "the server seeing the socket");
 
-        Assert.Equal(1, await h.Server.PushEventsAsync(new JsonObject { ["$type"] = "rankUpEvent", ["newRank"] = 3 }));
-        Assert.Equal(1, await h.Server.PushModelsEventAsync("user", "group"));
+        // Waited for on this thread: it is the main thread that the frames must reach.
+        Assert.Equal(1, h.Server.PushEventsAsync(new JsonObject { ["$type"] = "rankUpEvent", ["newRank"] = 3 }).GetAwaiter().GetResult());
+        Assert.Equal(1, h.Server.PushModelsEventAsync("user", "group").GetAwaiter().GetResult());
         main.PumpUntil(() => p.Messages.Count == 2, what: "two frames");
 
         var first = JObject.Parse(p.Messages[0]);
