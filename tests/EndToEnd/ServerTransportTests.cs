@@ -95,4 +95,64 @@ public sealed class ServerTransportTests(ITestOutputHelper output)
         output.WriteLine($"stopped in {watch.ElapsedMilliseconds} ms with {connection.Queued.Messages} message(s) queued on the blocked socket");
         Assert.Equal(0, h.Server.ConnectionCount);
     }
+
+    /// <summary>Sends the requests while a reader takes the answers, as a client that pipelines them.</summary>
+    private static async Task FloodAsync(RawClient raw, int count, string pad)
+    {
+        var answered = 0;
+        var reader = Task.Run(async () =>
+        {
+            while (answered < count && await raw.ReceiveTextAsync(30) != null) answered++;
+        });
+        for (var i = 0; i < count; i++) await raw.SendAsync("noSuchAction" + i, "POST", ("pad", pad));
+        await reader.WaitAsync(TimeSpan.FromSeconds(120));
+        Assert.Equal(count, answered);
+    }
+
+    [Fact]
+    public async Task AFloodOfUnknownRequestsKeepsOnlyTheNewestRecordsWithinTheirBounds()
+    {
+        await using var h = await StartAsync();
+        await using var raw = await RawClient.ConnectAsync(h.Server.Endpoint);
+        var requests = h.Server.Requests;
+
+        // More requests than the ring holds: the newest are kept, in order.
+        var count = LocalGameServer.RequestsKept + 2_000;
+        await FloodAsync(raw, count, "p");
+        Assert.Equal(LocalGameServer.RequestsKept, requests.Count);
+        Assert.Equal("noSuchAction" + (count - 1), requests.Last().Action);
+        Assert.Equal("noSuchAction" + (count - LocalGameServer.RequestsKept), requests.First().Action);
+
+        // Fewer but large requests: the weight bound holds before the count does.
+        var pad = new string('x', 512 * 1024);
+        await FloodAsync(raw, 300, pad);
+        Assert.InRange(requests.Weight, 1, requests.MaxWeight);
+        Assert.InRange(requests.Count(r => r.Fields.Any(f => f.Value == pad)), 1, (int)(requests.MaxWeight / pad.Length));
+        Assert.Single(h.Server.Handshakes);
+    }
+
+    [Fact]
+    public async Task AChatChannelKeepsABoundedBacklogAndASocketWritingTooFastIsRefusedWithAClearAnswer()
+    {
+        await using var h = await StartAsync(o => o.ChatInterval = TimeSpan.FromHours(1));
+        await using var writer = await ChatPeer.LogInAsync(h.Server.Endpoint);
+        for (var i = 1; i <= h.Server.Options.ChatBurst; i++) await writer.SayAsync("global", "w" + i);
+        var refused = await writer.RequestAsync("sendChatMessage", "POST", ("type", "global"), ("message", "one too many"));
+        Assert.Equal((4, ChatHub.TooFast), (refused.Status, (string?)refused.Body["msg"]));
+
+        // Another socket has its own allowance; posts from the server side have none.
+        await using var other = await ChatPeer.LogInAsync(h.Server.Endpoint);
+        await other.SayAsync("global", "other");
+        for (var i = 0; i < ChatHub.KeptPerChannel; i++) await h.Server.Chat.PostAsync("global", "p" + i, Writer);
+        var kept = h.Server.Chat.Kept("global");
+        Assert.Equal(ChatHub.KeptPerChannel, kept.Count);
+        Assert.Equal("p" + (ChatHub.KeptPerChannel - 1), (string?)kept[^1]["message"]);
+        Assert.Equal("p0", (string?)kept[0]["message"]);
+
+        // A join still gets the newest messages it asks for.
+        await other.JoinAsync();
+        var backlog = other.TakeArrived().Where(e => (string?)e["$type"] == "chatMessageEvent").ToList();
+        Assert.Equal(ChatHub.JoinBacklog, backlog.Count);
+        Assert.Equal("p" + (ChatHub.KeptPerChannel - 1), (string?)backlog[^1]["message"]!["message"]);
+    }
 }
