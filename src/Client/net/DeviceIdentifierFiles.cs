@@ -4,8 +4,9 @@ namespace tolvApp.core;
 
 /// <summary>
 /// The device identity's files: the current one, the last good copy beside it, and damaged ones kept aside.
-/// Losing the file would lose the account, so a write keeps the previous good file as the copy, a read falls
-/// back to that copy, and a damaged file is renamed away (never overwritten) so it can still be looked at.
+/// Losing the file would lose the account, so every good write is copied beside it (and a good file found
+/// without its copy gets one at start-up), a read falls back to that copy, and a damaged file is renamed away
+/// (never overwritten) so it can still be looked at.
 /// </summary>
 internal static class DeviceIdentifierFiles
 {
@@ -27,9 +28,14 @@ internal static class DeviceIdentifierFiles
         var previousName = fileName + PreviousSuffix;
         if (File.Exists(current))
         {
-            if (Serializer.Load(fileName) is { } good) return good;
+            if (Usable(Serializer.Load(fileName)) is { } good)
+            {
+                if (!File.Exists(Path.Combine(folder, previousName)) || Usable(Serializer.Load(previousName)) == null)
+                    KeepCopy(fileName);
+                return good;
+            }
             var aside = KeepAside(current);
-            var copy = File.Exists(Path.Combine(folder, previousName)) ? Serializer.Load(previousName) : null;
+            var copy = File.Exists(Path.Combine(folder, previousName)) ? Usable(Serializer.Load(previousName)) : null;
             Debug.LogError("device identity: " + fileName + " is damaged (" + LengthOf(aside ?? current) + " bytes), "
                 + (aside != null ? "kept aside as " + Path.GetFileName(aside) : "left in place")
                 + (copy != null ? "; the last good copy is used" : "; no good copy, logging in without a token"));
@@ -38,7 +44,7 @@ internal static class DeviceIdentifierFiles
         }
         if (!File.Exists(Path.Combine(folder, previousName))) return null;
         // The current file went missing between writes: the copy holds the identity.
-        var fallback = Serializer.Load(previousName);
+        var fallback = Usable(Serializer.Load(previousName));
         if (fallback != null)
         {
             Debug.LogWarning("device identity: " + fileName + " is missing, the last good copy is used");
@@ -47,22 +53,32 @@ internal static class DeviceIdentifierFiles
         return fallback;
     }
 
-    /// <summary>Writes the identity, keeping the file it replaces as the copy when that one reads well; false when it failed.</summary>
+    /// <summary>Writes the identity and then its copy; false when the identity itself could not be written.</summary>
     public static bool Write(string fileName, DeviceIdentifierStorage identity)
+    {
+        if (!Serializer.TrySavePrivate(fileName, identity)) return false;
+        KeepCopy(fileName);
+        return true;
+    }
+
+    /// <summary>Only a file that names its account counts: one without a token is as good as lost.</summary>
+    private static DeviceIdentifierStorage? Usable(DeviceIdentifierStorage? stored) =>
+        stored is { token.Length: > 0 } ? stored : null;
+
+    /// <summary>Copies the current file, just written or read well, beside it as the last good copy.</summary>
+    private static void KeepCopy(string fileName)
     {
         var folder = FileSerializer.storagePath;
         try
         {
-            var current = Path.Combine(folder, fileName);
-            if (File.Exists(current) && Serializer.Load(fileName) is { token.Length: > 0 })
-                Engine.Storage.AtomicFile.WriteAllBytes(Path.Combine(folder, fileName + PreviousSuffix), File.ReadAllBytes(current), OwnerOnly);
+            Engine.Storage.AtomicFile.WriteAllBytes(Path.Combine(folder, fileName + PreviousSuffix),
+                File.ReadAllBytes(Path.Combine(folder, fileName)), OwnerOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The new file is still worth writing; the old copy stays as it was.
+            // The identity itself is stored; the copy is tried again at the next write or start.
             Debug.LogWarning("device identity: the last good copy could not be kept - " + e.Message);
         }
-        return Serializer.TrySavePrivate(fileName, identity);
     }
 
     /// <summary>Renames a damaged file to a name of its own; none when it could not be moved.</summary>

@@ -72,45 +72,61 @@ public sealed class DeviceIdentityTests : IDisposable
 
     private const string Good = """{"token":"acct-1","udid":"u1","clientVersion":"1.0","deviceModel":"pc-1"}""";
 
-    public static TheoryData<string, byte[], bool> DamagedFiles()
+    /// <summary>How the copy came to be: the first write, or a start-up that found a good file without one (none: no copy).</summary>
+    public enum CopyFrom { FirstWrite, StartUp, None }
+
+    public static TheoryData<string, byte[], CopyFrom> DamagedFiles()
     {
         var good = System.Text.Encoding.UTF8.GetBytes(Good);
         var garbled = (byte[])good.Clone();
         for (var i = 3; i < garbled.Length; i += 7) garbled[i] = (byte)(garbled[i] ^ 0x5a);
-        var data = new TheoryData<string, byte[], bool>();
-        foreach (var withCopy in new[] { true, false })
+        var data = new TheoryData<string, byte[], CopyFrom>();
+        foreach (var copy in Enum.GetValues<CopyFrom>())
         {
-            data.Add("empty", [], withCopy);
-            data.Add("zero-filled", new byte[4096], withCopy);
-            data.Add("cut", good[..(good.Length / 2)], withCopy);
-            data.Add("garbled", garbled, withCopy);
+            data.Add("empty", [], copy);
+            data.Add("zero-filled", new byte[4096], copy);
+            data.Add("cut", good[..(good.Length / 2)], copy);
+            data.Add("garbled", garbled, copy);
+            data.Add("wrong JSON", "[\"acct-1\"]"u8.ToArray(), copy);
+            data.Add("missing fields", """{"udid":"u1","clientVersion":"1.0"}"""u8.ToArray(), copy);
         }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsKeptAsideWithAnErrorAndTheLastGoodCopyIsReadAndWrittenBack(string damage, byte[] content, bool withCopy)
+    public void ADamagedFileIsKeptAsideWithAnErrorAndTheLastGoodCopyIsReadAndWrittenBack(string damage, byte[] content, CopyFrom copy)
     {
-        var device = DeviceIdentifier.ForTests("u1", "pc-1", "1.0");
-        Assert.True(device.MaybeUpdate("acct-1"));
-        // The second write keeps the first file as the copy.
-        Assert.True(DeviceIdentifier.ForTests("u1", "pc-1", "1.1").MaybeUpdate("acct-1"));
-        if (!withCopy) File.Delete(PathOf(DeviceIdentifierStorage.FileName + ".previous"));
+        var copyPath = PathOf(DeviceIdentifierStorage.FileName + ".previous");
+        if (copy == CopyFrom.StartUp)
+        {
+            // A good file from a version that kept no copy: the next start makes one.
+            File.WriteAllText(PathOf(DeviceIdentifierStorage.FileName), Good);
+            Assert.Equal("acct-1", DeviceIdentifier.ForTests("u1", "pc-1", "1.0").GetToken());
+        }
+        else
+        {
+            Assert.True(DeviceIdentifier.ForTests("u1", "pc-1", "1.0").MaybeUpdate("acct-1"));
+        }
+        Assert.True(File.Exists(copyPath), "no copy after " + copy);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(copyPath));
+        if (copy == CopyFrom.None) File.Delete(copyPath);
         File.WriteAllBytes(PathOf(DeviceIdentifierStorage.FileName), content);
 
         var again = DeviceIdentifier.ForTests("u1", "pc-1", "1.1");
-        Assert.Equal(withCopy ? "acct-1" : "", again.GetToken());
+        Assert.Equal(copy == CopyFrom.None ? "" : "acct-1", again.GetToken());
         var aside = Directory.GetFiles(FileSerializer.storagePath, DeviceIdentifierStorage.FileName + ".damaged-*");
         Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
         Assert.True(Logged(Engine.Core.LogSeverity.Error, "device identity: " + DeviceIdentifierStorage.FileName + " is damaged"), damage);
+        if (copy == CopyFrom.None) return;
 
         // The next login's answer writes the current file again, even with the same token.
         Assert.True(again.MaybeUpdate("acct-1"));
         Assert.Contains("\"token\":\"acct-1\"", File.ReadAllText(PathOf(DeviceIdentifierStorage.FileName)));
         // A second damage finds a name of its own: the first one kept aside is never overwritten.
         File.WriteAllBytes(PathOf(DeviceIdentifierStorage.FileName), content);
-        DeviceIdentifierStorage.TryReadFromFile();
+        Assert.Equal("acct-1", DeviceIdentifier.ForTests("u1", "pc-1", "1.1").GetToken());
         Assert.Equal(2, Directory.GetFiles(FileSerializer.storagePath, DeviceIdentifierStorage.FileName + ".damaged-*").Length);
     }
 
