@@ -28,6 +28,7 @@ public static class Program
             Console.WriteLine(ClientOptions.Usage);
             return 0;
         }
+        foreach (var w in options.Warnings) Console.Error.WriteLine(w);
 
         // Before anything reads or writes the data folder (settings, caches, the device file).
         if (options.DataDirectory is { } dir)

@@ -9,7 +9,8 @@ public static class Program
         LocalGameServerOptions options;
         try
         {
-            options = ServerCommandLine.Parse(args, out var help);
+            options = ServerCommandLine.Parse(args, Environment.GetEnvironmentVariable, out var help, out var warnings);
+            foreach (var w in warnings) Console.Error.WriteLine(w);
             if (help)
             {
                 Console.WriteLine(ServerCommandLine.Usage);

@@ -12,13 +12,23 @@ public static class ServerCommandLine
         "  environment: GAME_STORE_KEY (the store's receipt signing key, shared with the client)\n" +
         "  --port 0 (the default) takes a free port; the address is printed once the server listens";
 
+    /// <summary>Printed once when the store key comes from the command line, which every user of the machine can read.</summary>
+    public const string StoreKeyWarning =
+        "warning: --store-key shows the key in the process list to every user of this machine; set GAME_STORE_KEY instead";
+
     /// <summary>Reads the options; throws an argument error with a readable message.</summary>
     public static LocalGameServerOptions Parse(string[] args, out bool showHelp) =>
         Parse(args, Environment.GetEnvironmentVariable, out showHelp);
 
-    public static LocalGameServerOptions Parse(string[] args, Func<string, string?> env, out bool showHelp)
+    public static LocalGameServerOptions Parse(string[] args, Func<string, string?> env, out bool showHelp) =>
+        Parse(args, env, out showHelp, out _);
+
+    /// <param name="warnings">Lines to print before the server starts (each once).</param>
+    public static LocalGameServerOptions Parse(string[] args, Func<string, string?> env, out bool showHelp, out IReadOnlyList<string> warnings)
     {
         showHelp = false;
+        var said = new List<string>();
+        warnings = said;
         var o = new LocalGameServerOptions();
         if (env("GAME_STORE_KEY") is { Length: > 0 } envKey) o.StoreKey = envKey;
         for (var i = 0; i < args.Length; i++)
@@ -51,6 +61,7 @@ public static class ServerCommandLine
                     var key = Value();
                     if (key.Length == 0) throw new ArgumentException("--store-key needs a non-empty key");
                     o.StoreKey = key;
+                    if (!said.Contains(StoreKeyWarning)) said.Add(StoreKeyWarning);
                     break;
                 case "--push":
                     o.PushAfterLogin = LocalGameServerOptions.ReadPushFile(Value());

@@ -24,6 +24,8 @@ public sealed record ClientOptions
     public bool AllocationLog { get; init; }
     /// <summary>The store's receipt signing key, shared with the game server; a secret, never printed.</summary>
     public string? StoreKey { get; init; }
+    /// <summary>Lines the client prints once before it starts (a key given where others can read it).</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
     /// <summary>The built-in local server's scripted club wars (its own "--club-wars"); null keeps the fixture's war.</summary>
     public LocalServer.GroupWarTimes? ClubWars { get; init; }
 
@@ -55,7 +57,11 @@ public sealed record ClientOptions
                 "--exit-after" => o with { ExitAfterSeconds = ParseSeconds(Value()) },
                 "--exit-on-home" => o with { ExitOnHome = true },
                 "--alloc-log" => o with { AllocationLog = true },
-                "--store-key" => o with { StoreKey = NullIfEmpty(Value()) ?? throw new ArgumentException("--store-key needs a non-empty key") },
+                "--store-key" => o with
+                {
+                    StoreKey = NullIfEmpty(Value()) ?? throw new ArgumentException("--store-key needs a non-empty key"),
+                    Warnings = o.Warnings.Contains(LocalServer.ServerCommandLine.StoreKeyWarning) ? o.Warnings : [.. o.Warnings, LocalServer.ServerCommandLine.StoreKeyWarning],
+                },
                 LocalServer.GroupWarSwitch.Name => o with { ClubWars = LocalServer.GroupWarSwitch.Parse(i + 1 < args.Length && !args[i + 1].StartsWith('-') ? args[++i] : null) },
                 "-h" or "--help" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),

@@ -23,6 +23,19 @@ public sealed class StoreKeySettingTests
         Assert.DoesNotContain(expected, ShopSettings.ForEndpoint(new Uri("ws://127.0.0.1:1/gateway/"), expected).ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(new[] { "--store-key", "k1" }, true)]
+    [InlineData(new[] { "--store-key", "k1", "--store-key", "k2" }, true)]
+    [InlineData(new string[0], false)]
+    public void AKeyOnTheCommandLineWhereOthersCanReadItIsWarnedAboutOnceAndTheEnvironmentIsNot(string[] args, bool warned)
+    {
+        string[] expected = warned ? [ServerCommandLine.StoreKeyWarning] : [];
+        Assert.Equal(expected, ClientOptions.Parse(args, Env("from-env")).Warnings);
+        ServerCommandLine.Parse(args, Env("from-env"), out _, out var serverWarnings);
+        Assert.Equal(expected, serverWarnings);
+        Assert.Contains("GAME_STORE_KEY", ServerCommandLine.StoreKeyWarning);
+    }
+
     [Fact]
     public void AnEmptyStoreKeyOnTheCommandLineIsRefused()
     {
