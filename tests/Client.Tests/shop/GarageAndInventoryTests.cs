@@ -159,6 +159,20 @@ public sealed class GarageAndInventoryTests : IDisposable
         if (!usable) Assert.Contains(text, entry.notUsableText!.Text);
     }
 
+    [Theory]
+    [InlineData("production", "jewel", "x 0")]
+    [InlineData("resource", "coin", "0")]
+    [InlineData("other", "partnerTrust", "+ 0")]
+    [InlineData("avatarItemChoice", "hair", "x 0")]
+    public void AnItemWithANegativeCountShowsNoneLeftAndCannotBeUsed(string clazz, string type, string shown)
+    {
+        TownWith(30);
+        var entry = BuiltEntry(new Reward("user", clazz, type, -3));
+        Assert.Equal(shown, entry.charges!.Text);
+        Assert.False(entry.IsUsable());
+        Assert.False(entry.useButton!.Node.ActiveSelf);
+    }
+
     private static InventoryItemEntry BuiltEntry(Reward item)
     {
         var page = (ShopPageInventory)ShopItemsBuilder.BuildInventoryPage(new Node("shop"));

@@ -30,14 +30,15 @@ public sealed class InventoryItemEntry : Component
     {
         _item = item ?? throw new ArgumentNullException(nameof(item));
         if (icon != null) item.ApplySprite(s => icon.Sprite = s as Engine.UI.Sprite);
-        if (charges != null) charges.Text = item.GetFormattedAmount();
+        // A count below zero is a fault of the server's: shown as none left.
+        if (charges != null) charges.Text = item.amount < 0 ? Reward.FormatAmount(item.clazz, item.type, 0) : item.GetFormattedAmount();
         if (caption != null) caption.Text = GetText();
         if (description != null) description.Text = item.GetDescription();
         selectionBuilding?.Node.SetActive(false);
         selectionAvatarItem?.Node.SetActive(false);
         if (!IsUsable())
         {
-            if (HasCoinCompensation())
+            if (HasCoinCompensation() && item.amount >= 0)
             {
                 useButton?.Node.SetActive(true);
                 notUsableText?.Node.SetActive(false);
@@ -79,7 +80,7 @@ public sealed class InventoryItemEntry : Component
     public bool IsUsable()
     {
         var item = _item;
-        if (item == null) return false;
+        if (item == null || item.amount < 0) return false;
         var town = Models.town;
         switch (item.clazz)
         {
