@@ -113,6 +113,23 @@ public sealed class Localization : ChangeEventSource<Localization>
 
     internal static void ResetShippedForTests() => _shipped = null;
 
+    /// <summary>How far below an unknown rank the nearest named one is looked for.</summary>
+    private const int RankSearch = 64;
+
+    /// <summary>
+    /// The rank's name. A rank the tables do not name (a newer server's) shows the nearest named rank below it,
+    /// else its number, never a missing-key marker.
+    /// </summary>
+    internal static string RankName(int rank)
+    {
+        for (var r = rank; r >= 0 && rank - r <= RankSearch; r--)
+        {
+            var key = "rank_" + r.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if ((Models.i18n?.TryGet(key) ?? Shipped(key)) is { } name) return name;
+        }
+        return rank.ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+    }
+
     internal static string Text(string key, params object?[] args) => Models.i18n?.Get(key, args) ?? "#" + key;
 
     internal static string? TryText(string key, params object?[] args) => Models.i18n?.TryGet(key, args);

@@ -95,6 +95,19 @@ public sealed class CompetitionTablesTests : IDisposable
         Assert.EndsWith(": 7/20", c.Third);
     }
 
+    [Theory]
+    [InlineData(3, "Road Captain")]
+    [InlineData(6, "President")]
+    [InlineData(40, "President")]
+    [InlineData(1000, "1,000")]
+    [InlineData(-2, "-2")]
+    public void A_rank_the_tables_do_not_name_shows_the_nearest_named_one_below_or_its_number(int rank, string shown)
+    {
+        var p = RankRows.LinesOf(new GetRanking.UserRankProfile { name = "Ann", rank = rank });
+        Assert.Equal(shown, p.Second);
+        Assert.Equal(shown, UserHelpers.RankText(new UserProfile { rank = rank }));
+    }
+
     public static TheoryData<string?, string> Months => new()
     {
         { "2026-12", "December 2026" },

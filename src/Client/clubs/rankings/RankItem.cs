@@ -22,7 +22,7 @@ public sealed class RankItem : Component
         Rank = rank;
         if (rankNumber != null) rankNumber.Text = rank.ToString("N0", CultureInfo.CurrentCulture);
         if (rankIcon != null) rankIcon.Sprite = Models.con?.GetRankSprite(rank) as Sprite;
-        if (rankName != null) rankName.Text = Texts.Get("rank_" + rank);
+        if (rankName != null) rankName.Text = Localization.RankName(rank);
         SetNormal();
     }
 

@@ -49,7 +49,7 @@ public static class RankRows
 
     public static Lines LinesOf(GetRanking.IRankProfile row) => row switch
     {
-        GetRanking.UserRankProfile u => new Lines(u.name.NoParse(), Texts.Get("rank_" + u.rank), UserHelpers.GroupText(u).NoParse()),
+        GetRanking.UserRankProfile u => new Lines(u.name.NoParse(), Localization.RankName(u.rank), UserHelpers.GroupText(u).NoParse()),
         GetRanking.GroupRankProfile g => new Lines(
             g.name.NoParse(),
             Texts.Get("founder") + ": " + g.bossName.NoParse(),

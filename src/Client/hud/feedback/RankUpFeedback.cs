@@ -19,7 +19,7 @@ public sealed class RankUpFeedback : AbstractFeedback<RankUpEvent>
 
     public override AbstractFeedback InitFromEvent(RankUpEvent e)
     {
-        Set(header, L("rankUp.header", "rank", L("rank_" + e.newRank)));
+        Set(header, L("rankUp.header", "rank", Localization.RankName(e.newRank)));
         Set(rankIcon, Models.con?.GetRankSprite(e.newRank));
         Set(text, L("rankUp.message", "name", Name(Models.user?.name)) + "\n" + L("questReward.caption") + ": " + L("trooper") + " x "
                   + (e.newRank * 20) + " " + L("nowInInventory"));

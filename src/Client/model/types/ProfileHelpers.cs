@@ -49,7 +49,7 @@ public static class UserHelpers
 
     public static bool IsMyUser(IUserProfile user) => Models.user is { } me && me.userID == user.userID;
     public static object? RankIcon(IUserProfile user) => Models.con?.GetRankSprite(user.rank);
-    public static string RankText(IUserProfile user) => Localization.Text("rank_" + user.rank);
+    public static string RankText(IUserProfile user) => Localization.RankName(user.rank);
     public static string GroupRankText(IUserProfile user) => Localization.Text(string.Format("group.rank.{0}", (int)user.groupRank));
     public static string GroupText(IUserProfile user) => user.group?.name ?? Localization.Text("profile.noGroup");
     public static bool IsElite(IUserProfile profile) => profile.image?.elite == 1;
