@@ -81,7 +81,12 @@ public sealed class ServiceLog
             if (File.GetUnixFileMode(folder) != OwnerOnlyFolder) File.SetUnixFileMode(folder, OwnerOnlyFolder);
         }
         var info = new FileInfo(path);
-        if (info.Exists && info.Length + bytes.Length > MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
+        if (info.Exists && info.Length + bytes.Length > MaxFileBytes)
+        {
+            File.Move(path, path + ".1", overwrite: true);
+            // The moved file keeps its mode, which an older version may have left open to others.
+            if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path + ".1") != OwnerOnly) File.SetUnixFileMode(path + ".1", OwnerOnly);
+        }
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         using var fs = new FileStream(path, options);

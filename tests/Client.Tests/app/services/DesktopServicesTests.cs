@@ -26,6 +26,20 @@ public sealed class DesktopServicesTests : IDisposable
         return File.ReadAllLines(path).Select(JObject.Parse).ToList();
     }
 
+    [Fact]
+    public void AFullFileLeftReadableByAnOlderVersionIsOwnerOnlyOnceItMadeWay()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var log = new ServiceLog("analytics");
+        Directory.CreateDirectory(Path.GetDirectoryName(log.FilePath)!);
+        File.WriteAllText(log.FilePath, new string('o', (int)ServiceLog.MaxFileBytes));
+        File.SetUnixFileMode(log.FilePath, (UnixFileMode)0b110_100_100);
+        log.Write("earn");
+        Assert.Equal(ServiceLog.MaxFileBytes, new FileInfo(log.FilePath + ".1").Length);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log.FilePath + ".1"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log.FilePath));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
