@@ -3,6 +3,7 @@ using Engine.Backends.Raylib;
 using Engine.Core;
 using Engine.Storage;
 using tolvApp.app;
+using tolvApp.core;
 
 namespace tolvApp;
 
@@ -43,6 +44,9 @@ public static class Program
                 return 2;
             }
         }
+
+        // A read-only or full folder: said once, plainly; the game runs all the same.
+        if (ClientData.WriteProblem(DataPaths.PersistentDataPath) is { } unwritable) Console.Error.WriteLine(unwritable);
 
         using var signals = new QuitOnSignals();
         RaylibBackend backend;

@@ -35,4 +35,32 @@ public static class ClientData
         s.Preferences = new Preferences(Path.Combine(full, Preferences.DefaultFileName));
         return s.Preferences;
     }
+
+    /// <summary>
+    /// One line saying that <paramref name="folder"/> cannot be written (read-only, full) and what the client
+    /// does instead, or none when a file can be written there.
+    /// </summary>
+    public static string? WriteProblem(string folder)
+    {
+        var probe = Path.Combine(folder, ".write-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.WriteThrough))
+            {
+                fs.Write(new byte[4096]);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(probe); } catch (Exception) { /* never made */ }
+            // The system's reason without the probe's own name.
+            var reason = e.Message.Split(" : '")[0].TrimEnd('.');
+            return "data folder '" + folder + "' cannot be written (" + reason
+                + "): the game runs on what it holds, but settings, caches and a new device identity last only until it ends";
+        }
+    }
 }

@@ -11,7 +11,19 @@ public abstract class FileSerializer
     public static void Delete(string filename)
     {
         try { File.Delete(Path.Combine(storagePath, filename)); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { LogWriteFailure(filename, e); }
+    }
+
+    /// <summary>
+    /// A read-only or full folder is the device's state, not a fault of the code: one line naming the file,
+    /// no stack trace. Anything else is logged whole.
+    /// </summary>
+    protected static void LogWriteFailure(string filename, Exception e)
+    {
+        if (e is IOException or UnauthorizedAccessException)
+            Debug.LogError("cannot write " + Path.Combine(storagePath, filename) + ": " + e.Message + " (kept in memory for this run)");
+        else
+            Debug.LogException(e);
     }
 }
 
@@ -42,7 +54,7 @@ public class FileSerializer<T> : FileSerializer where T : class
     public void Save(string filename, T obj)
     {
         try { Write(filename, obj, null); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { LogWriteFailure(filename, e); }
     }
 
     /// <summary>Writes with owner-only permissions (credentials).</summary>
@@ -58,7 +70,7 @@ public class FileSerializer<T> : FileSerializer where T : class
         }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            LogWriteFailure(filename, e);
             return false;
         }
     }
@@ -75,7 +87,7 @@ public class FileSerializer<T> : FileSerializer where T : class
         }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            LogWriteFailure(filename, e);
         }
     }
 

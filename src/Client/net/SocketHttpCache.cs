@@ -64,6 +64,12 @@ public sealed class SocketHttpCache : ISocketHttpCache
         {
             return new SocketHttpCache();
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only or full folder: one line, and the run goes on without the cache.
+            Debug.LogError("answer cache: " + e.Message + "; answers are not kept in this run");
+            return new SocketHttpCacheDummy();
+        }
         catch (Exception e)
         {
             Debug.LogError(e);

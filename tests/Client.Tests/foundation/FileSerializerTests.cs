@@ -95,6 +95,30 @@ public class FileSerializerTests : IDisposable
     }
 
     [Fact]
+    public void AFolderThatCannotBeWrittenIsOneLineNamingItAndNoStackTrace()
+    {
+        // A file where the storage folder should be: every write fails, as in a read-only or full folder.
+        Directory.CreateDirectory(Path.GetDirectoryName(FileSerializer.storagePath)!);
+        File.WriteAllText(FileSerializer.storagePath, "");
+        new FileSerializer<Doc>().Save("x.data", new Doc());
+        new FileSerializer<Doc>().SaveOne("a-1.data", "a*.data", new Doc());
+        new FileSerializer<Doc>().SavePrivate("p.data", new Doc());
+
+        Assert.Empty(_s.Lines(Engine.Core.LogSeverity.Exception));
+        var errors = _s.Lines(Engine.Core.LogSeverity.Error).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.All(errors, e => Assert.StartsWith("cannot write " + FileSerializer.storagePath, e));
+        Assert.All(errors, e => Assert.DoesNotContain("\n", e));
+
+        var line = ClientData.WriteProblem(Path.Combine(FileSerializer.storagePath, "inner"));
+        Assert.NotNull(line);
+        Assert.StartsWith("data folder '" + Path.Combine(FileSerializer.storagePath, "inner") + "' cannot be written (", line);
+        Assert.EndsWith("last only until it ends", line);
+        Assert.DoesNotContain("\n", line);
+        Assert.Null(ClientData.WriteProblem(Path.GetDirectoryName(FileSerializer.storagePath)!));
+    }
+
+    [Fact]
     public void DeleteRemovesAFile()
     {
         new FileSerializer<Doc>().Save("x.data", new Doc());
