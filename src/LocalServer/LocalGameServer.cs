@@ -34,7 +34,7 @@ public sealed class LocalGameServer : IAsyncDisposable
     // What tests read back, bounded: a long run or a flood of requests must not fill the memory.
     private readonly RecordRing<HandshakeRecord> _handshakes = new(HandshakesKept, 16 * 1024 * 1024,
         h => 64 + RecordWeight.Of(h.ClientVersion) + RecordWeight.Of(h.Language) + RecordWeight.Of(h.ClientState));
-    private readonly RecordRing<RequestRecord> _requests = new(RequestsKept, 64 * 1024 * 1024,
+    private readonly RecordRing<RequestRecord> _requests = new(RequestsKept, 16 * 1024 * 1024,
         r => 64 + RecordWeight.Of(r.Action) + RecordWeight.Of(r.Fields) + RecordWeight.Of(r.Headers));
     private readonly RecordRing<LogBatch> _logBatches = new(LogBatchesKept, 32 * 1024 * 1024,
         b => 64 + b.Lines.ToJsonString().Length);
