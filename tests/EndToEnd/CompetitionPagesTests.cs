@@ -103,6 +103,30 @@ public sealed class CompetitionPagesTests
     }
 
     [Fact]
+    public void A_player_of_rank_0_sees_every_rank_of_the_ladder_locked_and_a_rank_up_unlocks_the_first()
+    {
+        using var h = LocalServerScope.Start(editModels: text =>
+        {
+            var models = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+            models["user"]!["rank"] = 0;
+            models["user"]!["rankPoints"] = 0;
+            return models.ToJsonString();
+        });
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        ViewUtility.ApplyState(new FullscreenItem<RanksPage>(), TransitionFlags.None);
+        RanksPage? page = null;
+        rig.PumpUntil(() => (page = Shown<RanksPage>(rig)) is { Ranks.Count: > 0 }, "the rank ladder");
+        Assert.All(page!.Ranks, item => Assert.Equal(0.25f, item.canvasGroup!.Alpha, 3));
+
+        h.Server.World.Update("user", u => u["rank"] = 1);
+        Assert.Equal(1, ClientRig.Sync(() => h.Server.PushModelsEventAsync("user")));
+        rig.PumpUntil(() => page.Ranks[0].canvasGroup!.Alpha == 1f, "the first rank reached");
+        Assert.Equal(Colors.Green, page.Ranks[0].bgImage!.Color);
+        Assert.All(page.Ranks.Skip(1), item => Assert.Equal(0.25f, item.canvasGroup!.Alpha, 3));
+    }
+
+    [Fact]
     public void The_battle_ranking_pages_to_its_end_by_scrolling_every_row_once_in_order_and_asks_nothing_after_the_short_last_page()
     {
         using var h = LocalServerScope.Start();
