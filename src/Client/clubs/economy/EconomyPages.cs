@@ -206,6 +206,10 @@ public static class EconomyPages
         var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = back);
         Caption(rt.Node, "Caption", 0, 0, w - 36, 40, key, 18);
         arrow = Icon(rt.Node, "Arrow", w - 30, 10, 20, EconomyArt.Arrow, Colors.Grey02);
+        // The page turns an arrow by mirroring it; about its centre it stays in the header.
+        var arrowRt = arrow.Node.GetComponent<RectTransform>()!;
+        arrowRt.Pivot = new Vector2(0.5f, 0.5f);
+        arrowRt.AnchoredPosition += new Vector2(10, -10);
         return button;
     }
 
