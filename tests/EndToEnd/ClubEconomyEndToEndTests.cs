@@ -231,10 +231,18 @@ public sealed class ClubEconomyEndToEndTests
         var xp = Models.group!.xp;
         GroupQuestDetailedEntry Row(int index) => page!.Rows.ElementAt(index);
         Assert.Equal(3, Row(2).quest!.questID);
+        static Engine.Rect At(Component c) => c.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect;
+        foreach (var row in page!.Rows)
+            foreach (var figure in new Component[] { row.baseEntry!.durationText!, row.baseEntry.durationInfoText!, row.baseEntry.progressText! })
+                Assert.False(At(figure).Overlaps(At(row.rewardClaimButton!)), figure.Node.Name + " of quest " + row.quest!.questID + " lies under the claim button");
+        Assert.True(Row(2).rewardClaimCaption!.ActiveSelf);
+        Assert.False(Row(2).rewardClaimedImage!.ActiveSelf);
         Row(2).rewardClaimButton!.Press();
         rig.PumpUntil(() => Models.groupQuest!.quests[2].claimed, "the claim");
         Assert.True(Models.group!.xp > xp);
         Assert.False(Row(2).rewardClaimButton!.Interactable);
+        Assert.True(Row(2).rewardClaimedImage!.ActiveSelf);
+        Assert.False(Row(2).rewardClaimCaption!.ActiveSelf, "\"Claim\" is drawn over \"Claimed\"");
 
         // The world's day moves on: the server counts the progress on its own clock.
         h.Server.Clock.Advance(TimeSpan.FromHours(3));
