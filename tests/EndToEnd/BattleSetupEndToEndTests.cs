@@ -185,6 +185,49 @@ public sealed class BattleSetupEndToEndTests
         Assert.Equal(Localization.Text("errNoBattleUnits"), rig.DialogShown!.message);
     }
 
+    [Fact]
+    public void A_tapped_position_offers_only_what_the_town_holds_and_the_line_up_built_there_is_fought()
+    {
+        using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1));
+        var (rig, ui) = SetUp(h);
+        using var _ = rig;
+        var start = ui.Controller!;
+        var held = Models.town!.battleUnits;
+        var count = start.GetUnitCount();
+        var engineers = held["engineer"];
+        var troopers = Math.Min(held["trooper"], count - engineers) - 1;
+        Assert.True(troopers > 0 && count - troopers > engineers, "the fixture town leaves room for more than its engineers");
+        var flashed = 0;
+        start.OpenSelectUnitPageCancelled += () => flashed++;
+
+        // Every type the town holds is placed, units are left over: an empty position has nothing to offer.
+        start.SetUnits([new UnitModel(BattlePartyType.OWN, "trooper", troopers, 0), new UnitModel(BattlePartyType.OWN, "engineer", engineers, 1)]);
+        rig.Step();
+        start.OpenSelectUnitPage(3);
+        rig.Step(3);
+        Assert.Null(Shown<tolvApp.battle.setup.BattleUnitSelectPage>(rig));
+        Assert.Equal(0, flashed);
+
+        // Without the engineers their type is the one offered, and only as many as the town holds.
+        start.SetUnits([new UnitModel(BattlePartyType.OWN, "trooper", troopers, 0)]);
+        rig.Step();
+        start.OpenSelectUnitPage(3);
+        tolvApp.battle.setup.BattleUnitSelectPage? page = null;
+        rig.PumpUntil(() => (page = Shown<tolvApp.battle.setup.BattleUnitSelectPage>(rig)) != null, "the selection page of an empty position");
+        Assert.Equal("engineer", page!.SelectedUnit!.type);
+        Assert.Equal(["engineer"], page.Selectors.Where(s => s.button.Interactable).Select(s => s.UnitType));
+        Assert.True(page.submitButton.Interactable);
+        page.submitButton.OnClick.Invoke();
+        rig.PumpUntil(() => Shown<tolvApp.battle.setup.BattleUnitSelectPage>(rig) == null && ui.Node.ActiveInHierarchy, "the way back to the set-up");
+        Assert.Equal(engineers, start.Setup.Attacker.AssignedUnits.Single(u => u.type == "engineer").amount);
+
+        ui.OnStartBattleClick();
+        BattlePlayController? play = null;
+        rig.PumpUntil(() => (play = Shown<BattlePlayController>(rig)) is { CurrentRun: not null } || rig.DialogShown != null, "the replay after the start");
+        Assert.Null(rig.DialogShown?.message);
+        Assert.Equal(new Dictionary<string, int> { ["trooper"] = troopers, ["engineer"] = engineers }, play!.Record!.battle!.attacker!.startUnits);
+    }
+
     private static BattleDefenseController OpenDefence(StartupRig rig)
     {
         HeadUpDisplayController.ShowDefense();

@@ -165,6 +165,39 @@ public sealed class ClubEconomyEndToEndTests
     }
 
     [Fact]
+    public void A_payout_history_whose_first_page_failed_is_asked_again_and_the_sort_arrows_stay_in_their_header()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = Start(h);
+        ViewUtility.ApplyState(new FullscreenItem<GroupBankPage>(), TransitionFlags.None);
+        GroupBankPage? bank = null;
+        rig.PumpUntil(() => (bank = Shown<GroupBankPage>(rig)) is { Rows.Count: > 1 } && bank.Rows.Values.Any(r => r.PayInAmount > 0), "the bank's rows with balances");
+        var header = bank!.rankSortArrow!.Node.Parent!.Parent!.GetComponent<Engine.UI.RectTransform>()!.WorldRect;
+        // Each column's arrow in both of its directions.
+        foreach (var sort in new[] { GroupBankPage.MemberSort.PayInDescending, GroupBankPage.MemberSort.PayInAscending, GroupBankPage.MemberSort.RankAscending, GroupBankPage.MemberSort.RankDescending,
+                     GroupBankPage.MemberSort.PayOutAscending, GroupBankPage.MemberSort.PayOutDescending })
+        {
+            bank.SetMemberSort(sort);
+            rig.Step();
+            foreach (var arrow in new[] { bank.rankSortArrow!, bank.payInSortArrow!, bank.payOutSortArrow! })
+            {
+                var r = arrow.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect;
+                Assert.True(r.Y >= header.Y && r.YMax <= header.YMax, arrow.Node.Parent!.Name + "'s arrow at " + r + " lies outside its header " + header + " sorted " + sort);
+            }
+        }
+
+        h.Server.Script.AnswerStatus("getMemberPayoutBalances", GameStatus.ERROR);
+        bank.Rows[1002].payoutButton!.Press();
+        rig.PumpUntil(() => rig.DialogShown != null, "the failed history's error");
+        CloseDialog(rig);
+        ViewUtility.Back();
+        rig.PumpUntil(() => Shown<GroupBankPage>(rig) != null, "the bank again");
+        bank.Rows[1002].payoutButton!.Press();
+        rig.PumpUntil(() => Shown<GroupMemberBankPage>(rig) is { } p && p.scroller!.BalanceData.Count > 0, "the same member's history asked again");
+        Assert.Equal(2, Sent(h, "getMemberPayoutBalances"));
+    }
+
+    [Fact]
     public void A_quest_claimed_one_prioritised_and_one_rerolled_and_ended_quests_renewed_with_one_request()
     {
         // Quest 1 ended undone and quest 2 ended claimed: both are due, and one request renews both.
@@ -198,10 +231,18 @@ public sealed class ClubEconomyEndToEndTests
         var xp = Models.group!.xp;
         GroupQuestDetailedEntry Row(int index) => page!.Rows.ElementAt(index);
         Assert.Equal(3, Row(2).quest!.questID);
+        static Engine.Rect At(Component c) => c.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect;
+        foreach (var row in page!.Rows)
+            foreach (var figure in new Component[] { row.baseEntry!.durationText!, row.baseEntry.durationInfoText!, row.baseEntry.progressText! })
+                Assert.False(At(figure).Overlaps(At(row.rewardClaimButton!)), figure.Node.Name + " of quest " + row.quest!.questID + " lies under the claim button");
+        Assert.True(Row(2).rewardClaimCaption!.ActiveSelf);
+        Assert.False(Row(2).rewardClaimedImage!.ActiveSelf);
         Row(2).rewardClaimButton!.Press();
         rig.PumpUntil(() => Models.groupQuest!.quests[2].claimed, "the claim");
         Assert.True(Models.group!.xp > xp);
         Assert.False(Row(2).rewardClaimButton!.Interactable);
+        Assert.True(Row(2).rewardClaimedImage!.ActiveSelf);
+        Assert.False(Row(2).rewardClaimCaption!.ActiveSelf, "\"Claim\" is drawn over \"Claimed\"");
 
         // The world's day moves on: the server counts the progress on its own clock.
         h.Server.Clock.Advance(TimeSpan.FromHours(3));

@@ -78,6 +78,39 @@ public sealed class ClubPagesTests
     }
 
     [Fact]
+    public void The_founding_form_starts_empty_with_its_hints_and_typing_replaces_them()
+    {
+        using var h = LocalServerScope.Start();
+        h.Server.Accounts.ForDevice("first-device");
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        rig.PumpUntil(() => Models.group != null && Models.user != null, "the models");
+        // The town's tips queued at login would lie over the page and take the mouse.
+        while (tolvApp.hud.Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("tutorial", StringComparison.Ordinal)) tolvApp.hud.Feedback.Next();
+        ClubPages.OpenCreate();
+        rig.PumpUntil(() => Shown<GroupCreatePage>(rig) != null, "the creation page");
+        var form = Shown<GroupCreatePage>(rig)!.editForm!;
+        foreach (var (field, hint, typed) in new[] { (form.nameInput!, "mc.entername", "Dust"), (form.profileTextInput!, "group.create.profileText", "We ride") })
+        {
+            Assert.Equal("", field.Text);
+            var placeholder = Assert.IsType<Engine.UI.Label>(field.Placeholder);
+            Assert.True(placeholder.Enabled, hint + " is not shown as the field's hint");
+            Assert.Equal(Localization.Text(hint), placeholder.Text);
+            var at = Engine.UI.RectTransformUtility.ToBackend(field.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect.Center);
+            rig.Backend.Input.MoveMouse(at);
+            rig.Step(2);
+            rig.Backend.Input.PressMouse();
+            rig.Step(2);
+            rig.Backend.Input.ReleaseMouse();
+            rig.PumpUntil(() => field.IsFocused, "the field taking the keyboard after a click (shown: " + tolvApp.hud.Feedback.instance?.Showing + ")");
+            rig.Backend.Input.Type(typed);
+            rig.PumpUntil(() => field.Text.Length >= typed.Length, "the typed text in the field");
+            Assert.Equal(typed, field.Text);
+            Assert.False(placeholder.Enabled, "the hint stays under the typed text");
+        }
+    }
+
+    [Fact]
     public void A_founded_club_is_edited_and_dissolved_and_a_removed_member_leaves_the_pushed_model()
     {
         using var h = LocalServerScope.Start();

@@ -4,6 +4,7 @@ using tolvApp.clubs.rankings;
 using tolvApp.core.actions;
 using tolvApp.models;
 using tolvApp.models.types;
+using tolvApp.ui;
 
 namespace EndToEnd;
 
@@ -30,6 +31,99 @@ public sealed class CompetitionPagesTests
         RankingScroller? list = null;
         rig.PumpUntil(() => (list = Shown<RankingScroller>(rig)) is { Data.Length: > 0 }, "the battle ranking's first page");
         return list!;
+    }
+
+    private static void Tap(StartupRig rig, Component c, float dx = 0)
+    {
+        var rect = c.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect;
+        var at = Engine.UI.RectTransformUtility.ToBackend(rect.Center + new System.Numerics.Vector2(dx, 0));
+        rig.Backend.Input.MoveMouse(at);
+        rig.Step(2);
+        rig.Backend.Input.PressMouse();
+        rig.Step(2);
+        rig.Backend.Input.ReleaseMouse();
+        rig.Step(2);
+    }
+
+    private static int AskedFor(LocalServerScope h, string action, string field, int id) =>
+        h.Server.Requests.Count(r => r.Action == action && r.Fields.Any(f => f.Key == field && f.Value == id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    [Fact]
+    public void A_ranking_row_a_club_leader_card_and_a_club_search_row_open_their_player_or_club()
+    {
+        using var h = LocalServerScope.Start(editModels: text =>
+        {
+            var models = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+            FixtureEdits.ReadTownHints(models);
+            return models.ToJsonString();
+        });
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        var list = OpenRankings(rig);
+        rig.Step(5);
+
+        // A tap on the row's score, away from its picture, asks for the row's player.
+        var row = list.Node.GetComponentsInChildren<RankingEntry>().First(e => e.Node.ActiveInHierarchy && e.Row is GetRanking.UserRankProfile u && u.userID != Models.user!.userID);
+        var player = ((GetRanking.UserRankProfile)row.Row!).userID;
+        Tap(rig, row.score!);
+        rig.PumpUntil(() => AskedFor(h, "getUser", "userID", player) == 1, "the row's player asked for after a tap on its score");
+        rig.PumpUntil(() => rig.DialogShown != null || Shown<tolvApp.social.profile.ProfilePageController>(rig) != null, "the row's player's profile or the server's answer");
+        if (Dialog.Instance?.Shown != null) Dialog.Instance.btn1!.OnClick.Invoke();
+        ViewUtility.Home();
+
+        // The club hall of fame after the players' one: the first card opens its club, not the player shown there before.
+        CompetitionEntries.OpenRankings();
+        var window = Shown<RankingPageController>(rig)!;
+        window.Show(Ranking.Hof);
+        var hof = Shown<HofPage>(rig)!;
+        rig.PumpUntil(() => Shown<Preview>(rig) is { } p && p.previewProfiles[0].button!.Interactable, "the players' leaders");
+        window.Show(Ranking.HofGroups);
+        rig.PumpUntil(() => Shown<Preview>(rig) is { } p && p.previewProfiles[0].groupImage!.Node.ActiveSelf, "the clubs' leaders");
+        var users = h.Server.Requests.Count(r => r.Action == "getUser");
+        var card = Shown<Preview>(rig)!.previewProfiles[0];
+        var leader = card.Shown is GetRanking.GroupRankProfile g ? g.groupID : -1;
+        card.button!.OnClick.Invoke();
+        rig.PumpUntil(() => AskedFor(h, "getGroup", "groupID", leader) == 1, "the leading club asked for");
+        Assert.Equal(users, h.Server.Requests.Count(r => r.Action == "getUser"));
+        rig.Step(10);
+        if (Dialog.Instance?.Shown != null) Dialog.Instance.btn1!.OnClick.Invoke();
+        ViewUtility.Home();
+
+        // A club search row opens its club from its name as well as from its emblem.
+        tolvApp.clubs.membership.ClubPages.OpenSearch();
+        tolvApp.clubs.membership.GroupListScroller? clubs = null;
+        rig.PumpUntil(() => (clubs = Shown<tolvApp.clubs.membership.GroupListScroller>(rig)) is { Data.Length: > 0 }, "the club list");
+        rig.Step(5);
+        var clubRow = clubs!.Node.GetComponentsInChildren<tolvApp.clubs.membership.GroupListEntry>()
+            .First(e => e.Node.ActiveInHierarchy && e.Row is { } r && r.groupID != Models.group?.groupID);
+        var club = clubRow.Row!.groupID;
+        Assert.Null(rig.DialogShown);
+        Tap(rig, clubRow.groupText!);
+        rig.PumpUntil(() => AskedFor(h, "getGroup", "groupID", club) == 1, "the row's club asked for after a tap on its name (" + string.Join(",", h.Server.Requests.TakeLast(3).Select(r => r.Action + ":" + string.Join("&", r.Fields.Select(f => f.Key + "=" + f.Value)))) + ")");
+    }
+
+    [Fact]
+    public void A_player_of_rank_0_sees_every_rank_of_the_ladder_locked_and_a_rank_up_unlocks_the_first()
+    {
+        using var h = LocalServerScope.Start(editModels: text =>
+        {
+            var models = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+            models["user"]!["rank"] = 0;
+            models["user"]!["rankPoints"] = 0;
+            return models.ToJsonString();
+        });
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        ViewUtility.ApplyState(new FullscreenItem<RanksPage>(), TransitionFlags.None);
+        RanksPage? page = null;
+        rig.PumpUntil(() => (page = Shown<RanksPage>(rig)) is { Ranks.Count: > 0 }, "the rank ladder");
+        Assert.All(page!.Ranks, item => Assert.Equal(0.25f, item.canvasGroup!.Alpha, 3));
+
+        h.Server.World.Update("user", u => u["rank"] = 1);
+        Assert.Equal(1, ClientRig.Sync(() => h.Server.PushModelsEventAsync("user")));
+        rig.PumpUntil(() => page.Ranks[0].canvasGroup!.Alpha == 1f, "the first rank reached");
+        Assert.Equal(Colors.Green, page.Ranks[0].bgImage!.Color);
+        Assert.All(page.Ranks.Skip(1), item => Assert.Equal(0.25f, item.canvasGroup!.Alpha, 3));
     }
 
     [Fact]

@@ -36,10 +36,20 @@ public sealed class GroupWarAttackEndToEndTests
         // The town's tips queued at login would lie over the set-up and take the mouse.
         while (Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("tutorial", StringComparison.Ordinal)) Feedback.Next();
         rig.PumpUntil(() => Models.group != null && Models.all?.groupWarSchedule != null, "the club and the war schedule");
+        // The registration page stays in the history under another page while the war starts.
+        ViewUtility.ApplyState(new FullscreenItem<GroupWarRegistrationPage>(), TransitionFlags.None);
+        rig.PumpUntil(() => Shown<GroupWarRegistrationPage>(rig) != null, "the registration page");
+        ViewUtility.ApplyState(new FullscreenItem<tolvApp.clubs.rankings.RanksPage>(), TransitionFlags.None);
+        rig.PumpUntil(() => Shown<GroupWarRegistrationPage>(rig) == null, "a page over the registration");
         new RegisterForGroupWar(new ActionButton()).Run(_ => { });
         rig.PumpUntil(() => Models.group!.groupWarRegistration != null, "the club entered for the war");
         h.Server.Clock.Advance(TimeSpan.FromHours(1) + TimeSpan.FromSeconds(1));
         rig.PumpUntil(() => Models.group!.groupWar is { sectors.Length: 10 }, "the war's start");
+        // Back to the registration: the running war's details take its place, and no fault is reported.
+        var errors = rig.Log.Count(e => e.Level >= LogSeverity.Error);
+        ViewUtility.Back();
+        rig.PumpUntil(() => Shown<GroupWarDetailsPage>(rig) != null, "the war's details in place of the registration");
+        Assert.Empty(rig.Log.Where(e => e.Level >= LogSeverity.Error).Skip(errors).Select(e => e.Message));
 
         ViewUtility.ApplyState(new FullscreenItem<GroupWarMapPage>(), TransitionFlags.None);
         GroupWarMapPage? map = null;
@@ -47,6 +57,8 @@ public sealed class GroupWarAttackEndToEndTests
         map!.sectors[0].OnButtonClick();
         var panel = Shown<GroupWarMapSectorDetailsPage>(rig);
         Assert.NotNull(panel);
+        // The garrison's cells name the unit types.
+        Assert.All(panel!.unitImages, cell => Assert.Equal(Localization.Text("units_" + cell.type + "_name"), cell.Node.GetComponentInChildren<Engine.UI.Label>()!.Text));
         Assert.True(panel!.btnStartBattle!.Interactable);
         panel.btnStartBattle.Press();
 

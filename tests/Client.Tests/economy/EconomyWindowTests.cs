@@ -140,11 +140,11 @@ public sealed class EconomyWindowTests(ITestOutputHelper output)
         Assert.Equal(OutpostView.Unlocked, trade.Shown!.Value.View);
         Settle();
         x.Capture(Path.Combine(shots, "8-outpost-jewel.png"));
-        trade.tabs[0]!.OnClick.Invoke();
+        trade.footerButtons[0].Button!.OnClick.Invoke();
         Assert.Equal(OutpostView.Locked, trade.Shown!.Value.View);
         Settle();
         x.Capture(Path.Combine(shots, "9-outpost-car-locked.png"));
-        trade.tabs[1]!.OnClick.Invoke();
+        trade.footerButtons[1].Button!.OnClick.Invoke();
         trade.sellButton!.OnClick.Invoke();
         StepUntil(() => Models.town!.wares!.jewel == 0 && trade.Shown is { CanSell: false }, "the jewels being sold");
         Settle();

@@ -52,6 +52,8 @@ public sealed class BattleStartController : Component, IBattleSetupController
     /// <summary>The server takes of a type only what the town holds of it, so a type held by none is not offered.</summary>
     public bool Offers(Constants.Unit unit) => unit.IsUnlockedAndAvailable() && Held(unit.type) > 0;
 
+    public int MostOf(string unitType) => Models.town == null ? int.MaxValue : Held(unitType);
+
     // The town model's own count, the one the server checks a start against.
     private static int Held(string type) => Models.town?.battleUnits.GetValueOrDefault(type) ?? 0;
 
@@ -228,7 +230,13 @@ public sealed class BattleStartController : Component, IBattleSetupController
         if (positioned == null && !AllowedUnitTypes.Any(u => !team.IsTypeAssigned(u.type) && u.IsUnlockedAndAvailable())) return;
         var assignmentSum = team.GetAssignedUnitCount();
         var maxSettable = count - assignmentSum;
-        if (maxSettable > 0 || positioned != null) BattleUnitSelectPage.Open(this, positionIndex, positioned, maxSettable, assignmentSum);
-        else OpenSelectUnitPageCancelled?.Invoke();
+        if (maxSettable <= 0 && positioned == null)
+        {
+            OpenSelectUnitPageCancelled?.Invoke();
+            return;
+        }
+        // Units left over, but every type the town holds is placed: the page would have nothing to offer.
+        if (positioned == null && !AllowedUnitTypes.Any(u => !team.IsTypeAssigned(u.type) && Offers(u))) return;
+        BattleUnitSelectPage.Open(this, positionIndex, positioned, maxSettable, assignmentSum);
     }
 }

@@ -41,6 +41,7 @@ public sealed class BattleUnitSelectPage : FullscreenWindow
     private readonly List<UnitSelector> _spawnedUnitSelectors = new();
     private readonly List<UnitSelector> _pool = new();
     private IBattleSetupController? _setupController;
+    private float _positionMaximum;
     private bool _subscribed;
 
     public Constants.Unit? SelectedUnit => _selectedUnit;
@@ -106,7 +107,8 @@ public sealed class BattleUnitSelectPage : FullscreenWindow
 
         var amount = positionedUnit?.amount ?? 0;
         slider.MinValue = amount <= 0 ? EmptyPositionMinimum : 0;
-        slider.MaxValue = maxSettableUnits + amount;
+        _positionMaximum = maxSettableUnits + amount;
+        slider.MaxValue = _positionMaximum;
         slider.SetValueWithoutNotify(amount > 0 ? amount : slider.MaxValue);
         ShowSliderValue();
 
@@ -129,7 +131,16 @@ public sealed class BattleUnitSelectPage : FullscreenWindow
         if (first == null)
             for (var i = allowed.Length - 1; i >= 0; i--)
                 if (!team.IsTypeAssigned(allowed[i].type) && controller.Offers(allowed[i])) { first = allowed[i].type; break; }
-        if (first != null) ChangeUnit(first);
+        if (first != null)
+        {
+            ChangeUnit(first);
+            return;
+        }
+        // Nothing this side can place here: no type is chosen and nothing can be submitted.
+        _selectedUnit = null;
+        nameText.Text = "";
+        RefreshSelectors(null);
+        submitButton.Interactable = false;
     }
 
     public void ChangeUnit(string unitType)
@@ -143,16 +154,27 @@ public sealed class BattleUnitSelectPage : FullscreenWindow
         powerStatText.Text = FormatTrainingStat(c.SectorId, training.power, fx?.GetEffectValue("groupWar.power") ?? 0);
         medEvacStatText.Text = FormatTrainingStat(c.SectorId, training.medEvac, fx?.GetEffectValue("groupWar.medEvac") ?? 0);
         healthStatText.Text = FormatTrainingStat(c.SectorId, training.health, fx?.GetEffectValue("groupWar.health") ?? 0);
+        // The server takes of a type no more than the side holds of it.
+        slider.MaxValue = Math.Min(_positionMaximum, Math.Max(0, c.MostOf(unitType)));
+        slider.SetValueWithoutNotify(Math.Clamp(slider.Value, slider.MinValue, slider.MaxValue));
+        ShowSliderValue();
+        RefreshSelectors(unitType);
+        submitButton.Interactable = true;
+        damageMatrix.ShowWith(_selectedUnit);
+    }
+
+    private void RefreshSelectors(string? unitType)
+    {
+        var c = _setupController!;
         var team = c.Setup[c.PlayerRole];
         foreach (var s in _spawnedUnitSelectors)
         {
-            var unit = Models.con.units.GetValueOrDefault(s.UnitType);
+            var unit = Models.con?.units.GetValueOrDefault(s.UnitType);
             if (s.UnitType == unitType) s.Select();
             else if (unit == null || !c.Offers(unit)) s.Disable();
             else if (!team.IsTypeAssigned(s.UnitType) || s.UnitType == _positionedUnit?.type) s.Unselect();
             else s.Disable();
         }
-        damageMatrix.ShowWith(_selectedUnit);
     }
 
     /// <summary>A training bonus: the club-war effect counts in a club-war sector; nothing to add shows "--".</summary>

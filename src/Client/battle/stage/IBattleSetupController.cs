@@ -20,4 +20,7 @@ public interface IBattleSetupController
 
     /// <summary>Whether the side can put this type on a position now: unlocked and not held by a mission.</summary>
     bool Offers(Constants.Unit unit) => unit.IsUnlockedAndAvailable();
+
+    /// <summary>The most of this type one position can take; no limit beyond the side's count by default.</summary>
+    int MostOf(string unitType) => int.MaxValue;
 }

@@ -206,6 +206,10 @@ public static class EconomyPages
         var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = back);
         Caption(rt.Node, "Caption", 0, 0, w - 36, 40, key, 18);
         arrow = Icon(rt.Node, "Arrow", w - 30, 10, 20, EconomyArt.Arrow, Colors.Grey02);
+        // The page turns an arrow by mirroring it; about its centre it stays in the header.
+        var arrowRt = arrow.Node.GetComponent<RectTransform>()!;
+        arrowRt.Pivot = new Vector2(0.5f, 0.5f);
+        arrowRt.AnchoredPosition += new Vector2(10, -10);
         return button;
     }
 
@@ -585,8 +589,9 @@ public static class EconomyPages
         var rt = new Node("QuestRow", parent).AddComponent<RectTransform>();
         rt.Node.AddComponent<LayoutElement>(e => e.MinHeight = e.PreferredHeight = 112);
         PageKit.Fill(rt, PageKit.Row);
-        var baseNode = PageKit.Box(rt.Node, "Base", 0, 0, 1200, 72).Node;
-        var baseEntry = QuestParts(baseNode, 1200);
+        // The reward box takes the row's right end; the quest's own figures end left of it.
+        var baseNode = PageKit.Box(rt.Node, "Base", 0, 0, 1020, 72).Node;
+        var baseEntry = QuestParts(baseNode, 1020);
         var infoContainer = baseNode.Find("Priority");
         var description = Text(rt.Node, "Description", 56, 72, 700, 36, 16, colour: ScreenKit.MutedText);
         var rewardRt = PageKit.Box(rt.Node, "Reward", 1030, 8, 160, 96);
@@ -597,7 +602,6 @@ public static class EconomyPages
         var rewardText = Text(rewardRt.Node, "Amount", 60, 10, 96, 44, 20);
         var claimed = Text(rewardRt.Node, "Claimed", 0, 60, 160, 32, 16, EconomyTexts.Get("group.quest.claimed"), TextAnchor.MiddleCenter, Colors.Green);
         var claimCaption = Text(rewardRt.Node, "ClaimCaption", 0, 60, 160, 32, 16, EconomyTexts.Get("group.quest.claim"), TextAnchor.MiddleCenter);
-        _ = claimCaption;
         var rewardInfo = PageKit.Button(rewardRt.Node, "RewardInfo", 122, 60, 34, 32, "?", Colors.Grey01);
         var setPriority = PageKit.Button(rt.Node, "SetPriority", 780, 64, 240, 44, "", Colors.MidBlue);
         var priorityEditImage = Icon(setPriority.Node, "PriorityEdit", 8, 8, 28, EconomyArt.Star, Colors.Grey01);
@@ -613,6 +617,7 @@ public static class EconomyPages
             e.rewardClaimButton = claim;
             e.rewardImage = rewardImage;
             e.rewardClaimedImage = claimed.Node;
+            e.rewardClaimCaption = claimCaption.Node;
             e.rewardText = rewardText;
             e.rewardInfoButton = rewardInfo;
             e.setPriorityButton = setPriority;

@@ -25,6 +25,8 @@ public sealed class GroupMemberPayoutBalancesScroller : VariableSizeInfiniteScro
     private bool _hasMore;
     // Which history a request belongs to: a new member (or the same member again after another) starts a new one.
     private int _history;
+    // Whether the member's first page has been taken; one that failed or came too late is asked again.
+    private bool _firstPageLoaded;
 
     protected override Entry EntryTemplate => template ?? throw new InvalidOperationException("payout history without an entry template");
 
@@ -49,8 +51,9 @@ public sealed class GroupMemberPayoutBalancesScroller : VariableSizeInfiniteScro
 
     public void SetUserId(int userId)
     {
-        if (userId == _userId) return;
+        if (userId == _userId && (_firstPageLoaded || _isRequestRunning)) return;
         _userId = userId;
+        _firstPageLoaded = false;
         var history = ++_history;
         SetEmpty();
         _balanceData.Clear();
@@ -76,7 +79,11 @@ public sealed class GroupMemberPayoutBalancesScroller : VariableSizeInfiniteScro
             return;
         }
         var entries = result.entries ?? [];
-        if (first) _balanceData.Clear();
+        if (first)
+        {
+            _balanceData.Clear();
+            _firstPageLoaded = true;
+        }
         foreach (var e in entries)
             if (e != null) _balanceData.Add(new GroupMemberPayoutBalancesScrollerEntry.Data(e, _memberProfileCache));
         _hasMore = result.hasMore;

@@ -20,6 +20,7 @@ public sealed class GroupQuestDetailedEntry : Component
     public Button? rewardClaimButton;
     public Image? rewardImage;
     public Node? rewardClaimedImage;
+    public Node? rewardClaimCaption;
     public Label? rewardText;
     public Button? rewardInfoButton;
     public Button? setPriorityButton;
@@ -74,6 +75,8 @@ public sealed class GroupQuestDetailedEntry : Component
             rewardImage.Color = c with { A = (byte)(255 * (q.claimed ? RewardClaimedAlpha : RewardDefaultAlpha)) };
         }
         rewardClaimedImage?.SetActive(q.claimed);
+        // "Claim" only where a tap claims, never under "Claimed".
+        rewardClaimCaption?.SetActive(canClaim);
         if (rewardText != null) rewardText.Text = reward?.FormatAmount() ?? "";
 
         setPriorityButton?.Node.SetActive(isEditPriorityUiActive);

@@ -56,8 +56,10 @@ public static class ClubPagesBuilder
         var boss = ClubKit.Text(row.Node, "Boss", 96, 40, 400, 26, 17, color: ScreenKit.MutedText);
         var members = ClubKit.Text(row.Node, "Members", 720, 0, 220, RowHeight, 20, TextAnchor.MiddleCenter);
         var score = ClubKit.Text(row.Node, "Score", 960, 0, 220, RowHeight, 22, TextAnchor.MiddleRight);
+        var rowButton = PageKit.RowButton(row);
         row.Node.AddComponent<GroupListEntry>(e =>
         {
+            e.rowButton = rowButton;
             e.logo = logo;
             e.groupText = name;
             e.groupBoss = boss;

@@ -32,13 +32,14 @@ public sealed class GroupEditForm : Component
         if (nameInput != null)
         {
             nameInput.CharacterLimit = 0;
-            nameInput.Text = hasGroup ? club!.name ?? "" : ClubTexts.Get("mc.entername");
+            // Without a club the field starts empty and its hint asks for the name; a starting text would be typed onto.
+            nameInput.Text = hasGroup ? club!.name ?? "" : "";
             nameInput.CharacterLimit = MaxLength;
         }
         if (profileTextInput != null)
         {
             profileTextInput.CharacterLimit = 0;
-            profileTextInput.Text = hasGroup ? club!.profileText ?? "" : ClubTexts.Get("group.create.profileText");
+            profileTextInput.Text = hasGroup ? club!.profileText ?? "" : "";
             profileTextInput.CharacterLimit = Group.MaxProfileLength;
         }
     }

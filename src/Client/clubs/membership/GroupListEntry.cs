@@ -10,12 +10,19 @@ public sealed class GroupListEntry : InfiniteScroller<SearchGroups.GroupScorePro
 {
     public RowEmblem? logo;
     public Label? groupText, groupBoss, groupMembers, groupScore;
+    public Button? rowButton;
     private GroupListScroller? _list;
+
+    public SearchGroups.GroupScoreProfile? Row { get; private set; }
+
+    // A tap anywhere on the row opens the club, as a tap on its emblem does.
+    protected override void Awake() => rowButton?.OnClick.AddListener(() => logo?.Open());
 
     public override void Init(InfiniteScroller scroller) => _list = scroller as GroupListScroller;
 
     public override void SetData(SearchGroups.GroupScoreProfile row)
     {
+        Row = row;
         var texts = _list?.Texts.Get(row) ?? RowTexts.Make(row);
         if (groupText != null) groupText.Text = texts.Name;
         if (groupBoss != null) groupBoss.Text = texts.Boss;

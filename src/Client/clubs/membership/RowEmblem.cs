@@ -79,7 +79,7 @@ public sealed class RowEmblem : Component
         return new Vector3(s, s, 1);
     }
 
-    private void Open()
+    public void Open()
     {
         if (_profile == null) return;
         if (GroupHelpers.IsMyGroup(_profile))

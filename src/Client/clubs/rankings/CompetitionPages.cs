@@ -124,8 +124,10 @@ public static class CompetitionPages
         var (view, content) = PageKit.ListView(node, 40, 48, 1200, 400);
         var row = PageKit.RowTemplate(content, 1200, RowHeight);
         var parts = PageKit.RowParts(row.Node, 1200);
+        var rowButton = PageKit.RowButton(row);
         row.Node.AddComponent<RankingEntry>(e =>
         {
+            e.rowButton = rowButton;
             e.position = parts.Position;
             e.positionImage = parts.PositionImage;
             e.logo = parts.Logo;

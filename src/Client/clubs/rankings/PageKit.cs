@@ -131,6 +131,18 @@ internal static class PageKit
         return (position, positionImage, logo, info, score);
     }
 
+    /// <summary>Makes the whole row a button over its background; buttons inside the row keep their own taps.</summary>
+    public static Button RowButton(RectTransform row)
+    {
+        var back = row.Node.GetComponentInChildren<Image>(true)!;
+        back.RaycastTarget = true;
+        return row.Node.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = back;
+            b.Transition = SelectableTransition.None;
+        });
+    }
+
     public static RectTransform RowTemplate(RectTransform content, float width, float height)
     {
         var row = Box(content.Node, "Row", 0, 0, width, height);

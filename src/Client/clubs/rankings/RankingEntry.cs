@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using tolvApp.core.actions;
+using tolvApp.models.types;
 using Vark.Shared.UI;
 
 namespace tolvApp.clubs.rankings;
@@ -13,11 +14,27 @@ public sealed class RankingEntry : InfiniteScroller<GetRanking.IRankProfile>.Ent
     public RankLogo? logo;
     public ProfileInfo? profile;
     public Label? score;
+    public Button? rowButton;
 
     private RankRowCache? _cache;
+    private GetRanking.IRankProfile? _row;
+
+    public GetRanking.IRankProfile? Row => _row;
+
+    protected override void Awake() => rowButton?.OnClick.AddListener(Open);
+
+    // The whole row opens its player or club, not only its picture.
+    private void Open()
+    {
+        if (_row is GetRanking.UserRankProfile u) UserHelpers.DisplayProfile(u);
+        else if (_row is GetRanking.GroupRankProfile g) GroupHelpers.DisplayProfile(g);
+    }
 
     public override void Init(InfiniteScroller scroller) => _cache = (scroller as RankingScroller)?.Rows;
 
-    public override void SetData(GetRanking.IRankProfile data) =>
+    public override void SetData(GetRanking.IRankProfile data)
+    {
+        _row = data;
         RankRowView.Draw(data, _cache?.Get(data) ?? RankRowCache.Make(data), false, position, positionImage, logo, profile, score);
+    }
 }

@@ -20,9 +20,13 @@ public sealed class RankingPreviewProfile : Component, GetRanking.IRankProfileVi
     public Button? button;
     private Ranking _ranking = Ranking.Battle;
 
+    /// <summary>The leader on the card; none on an empty card.</summary>
+    public GetRanking.IRankProfile? Shown { get; private set; }
+
     public void SetData(GetRanking.IRankProfile profile, Ranking ranking)
     {
         _ranking = ranking;
+        Shown = profile;
         profile.Accept(this);
     }
 
@@ -30,6 +34,7 @@ public sealed class RankingPreviewProfile : Component, GetRanking.IRankProfileVi
     public void SetEmpty(int position, Ranking ranking)
     {
         _ranking = ranking;
+        Shown = null;
         userImage?.Node.SetActive(false);
         groupImage?.Node.SetActive(false);
         if (button != null)
@@ -64,6 +69,15 @@ public sealed class RankingPreviewProfile : Component, GetRanking.IRankProfileVi
         groupImage?.Node.SetActive(true);
         groupImage?.SetData(group, true);
         SetTexts(group.name, group.score, group.position);
+        // A club leader's card opens the club; the listener of a player shown on this card before goes.
+        if (button == null) return;
+        button.Interactable = group.groupID > 0 || GroupHelpers.IsMyGroup(group);
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() =>
+        {
+            Sound.WINDOW_OPEN.Play();
+            GroupHelpers.DisplayProfile(group);
+        });
     }
 
     private void SetTexts(string name, int score, int position)

@@ -16,7 +16,8 @@ public sealed class RanksPage : FullscreenWindow
     public Image? currentRankIcon;
     public Image? nextRankIcon;
     public Node? container;
-    private int _currentRank;
+    // No rank has -1, so the first colouring also runs for a player of rank 0.
+    private int _currentRank = -1;
     private List<RankItem>? _ranks;
 
     public IReadOnlyList<RankItem> Ranks => _ranks ?? [];

@@ -433,7 +433,7 @@ public static class GroupWarPagesBuilder
         {
             var cell = PageKit.Box(n, "Unit" + types[i], 24 + i * 126, 324, 116, 116);
             var image = PageKit.Fill(cell, Colors.Grey01);
-            ScreenKit.Text(ScreenKit.Stretched(cell.Node, "Type", 4), types[i], 16, Color.White);
+            ScreenKit.Text(ScreenKit.Stretched(cell.Node, "Type", 4), tolvApp.models.Localization.Text("units_" + types[i] + "_name"), 16, Color.White);
             units[i] = cell.Node.AddComponent<UnitImage>(u =>
             {
                 u.image = image;

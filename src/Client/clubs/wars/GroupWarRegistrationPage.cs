@@ -35,8 +35,9 @@ public sealed class GroupWarRegistrationPage : FullscreenWindow
     {
         if (Models.group?.groupWar != null)
         {
-            // Back in the history after the war started: hand over as a refresh would instead of staying stale.
-            Debug.LogError("Registration must not be opened when a group war is running");
+            // Back in the history after the war started: an ordinary way here, not a fault; hand over as a
+            // refresh would instead of staying stale.
+            Debug.Log("GroupWarRegistrationPage open(ed)/refreshed during groupWar");
             HandOverToDetails(Models.group.groupWar.warID);
             return;
         }

@@ -295,17 +295,33 @@ public static class BuildingPagesBuilder
     {
         var (bar, root) = Page(parent, "Outposts");
         var locked = PageKit.Box(root, "Locked", 40, 100, 1200, 500);
-        PageKit.Fill(PageKit.Box(locked.Node, "Art", 0, 0, 300, 240), Colors.MidGrey);
+        var lockedArt = PageKit.Fill(PageKit.Box(locked.Node, "Art", 0, 0, 300, 240), Color.White);
         var lockedText = Caption(locked.Node, "Text", 340, 0, 840, 120, "", 24);
         var unlockable = PageKit.Box(root, "Unlockable", 40, 100, 1200, 500);
         var unlockableTitle = Caption(unlockable.Node, "Title", 0, 0, 1200, 60, "", 28);
+        var unlockableArt = PageKit.Fill(PageKit.Box(unlockable.Node, "Art", 0, 70, 300, 220), Color.White);
+        // Revenue, risk and speed, each a row of five marks.
+        Image?[] RatingRow(string name, string label, float y, Color colour)
+        {
+            var row = PageKit.Box(unlockable.Node, name, 340, y, 600, 40);
+            Caption(row.Node, "Label", 0, 0, 200, 40, label, 22);
+            var marks = new Image?[5];
+            for (var i = 0; i < marks.Length; i++)
+                marks[i] = PageKit.Fill(PageKit.Box(row.Node, "Mark" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), 210 + i * 44, 4, 32, 32), colour);
+            return marks;
+        }
+        var revenueRow = RatingRow("Revenue", Texts("outpost.rating.revenue"), 80, Colors.MidYellow);
+        var riskRow = RatingRow("Risk", Texts("outpost.rating.risk"), 130, Colors.LightRed);
+        var timeRow = RatingRow("Speed", Texts("outpost.rating.speed"), 180, Colors.LightBlue);
         var unlock = PageKit.Button(unlockable.Node, "Unlock", 450, 300, 300, 70, Texts("outpost.unlock"), Colors.MidGreen);
         var unlocked = PageKit.Box(root, "Unlocked", 40, 96, 1200, 520);
+        var unlockedArt = PageKit.Fill(PageKit.Box(unlocked.Node, "Art", 1130, 4, 60, 60), Color.White);
 
         var sell = PageKit.Box(unlocked.Node, "Sell", 0, 0, 590, 150);
         PageKit.Fill(sell, PageKit.Card);
         var sellTitle = Caption(sell.Node, "Title", 16, 6, 560, 32, "", 22, Colors.Yellow);
-        var stock = Caption(sell.Node, "Stock", 16, 44, 200, 40, "", 28);
+        var stockIcon = PageKit.Fill(PageKit.Box(sell.Node, "StockIcon", 16, 48, 32, 32), Color.White);
+        var stock = Caption(sell.Node, "Stock", 56, 44, 160, 40, "", 28);
         var price = Caption(sell.Node, "Price", 220, 44, 200, 40, "", 28, Colors.MidYellow);
         var arrowRt = PageKit.Box(sell.Node, "Arrow", 430, 52, 24, 24);
         var arrow = PageKit.Fill(arrowRt, Colors.LightBlue);
@@ -328,14 +344,16 @@ public static class BuildingPagesBuilder
         var progressText = ScreenKit.Text(ScreenKit.Stretched(track.Node, "Text"), "", 18, Color.White);
         var coinsButton = PageKit.Button(inProgress.Node, "Coins", 370, 30, 200, 50, "", Colors.MidYellow);
         var coinsText = coinsButton.Node.GetComponentInChildren<Label>(true)!;
-        var video = PageKit.Button(inProgress.Node, "Video", 16, 48, 120, 36, "", Colors.MidBlue);
+        var video = PageKit.Button(inProgress.Node, "Video", 16, 48, 160, 36, "", Colors.MidBlue);
+        var videoText = video.Node.GetComponentInChildren<Label>(true);
         var blocked = PageKit.Box(unlocked.Node, "Blocked", 610, 156, 590, 50);
         var blockedButton = PageKit.Button(blocked.Node, "Fight", 370, 0, 200, 46, Texts("outpost.fight"), Colors.MidRed);
         Caption(blocked.Node, "Text", 16, 0, 340, 46, Texts("outpost.blocked"), 20, Colors.LightRed);
         // A transport can be blocked while its outpost is robbed, so the robbery has the row under the sale.
         var robbery = PageKit.Box(unlocked.Node, "Robbery", 0, 156, 590, 50);
         var robberyButton = PageKit.Button(robbery.Node, "Fight", 370, 0, 200, 46, Texts("outpost.fight"), Colors.MidRed);
-        Caption(robbery.Node, "Text", 16, 0, 340, 46, Texts("outpost.robbed"), 20, Colors.LightRed);
+        Caption(robbery.Node, "Text", 16, 0, 250, 46, Texts("outpost.robbed"), 20, Colors.LightRed);
+        var robberyCountdown = Caption(robbery.Node, "Countdown", 270, 0, 96, 46, "", 20, Colors.LightRed);
         var notBlocked = PageKit.Box(unlocked.Node, "NotBlocked", 610, 156, 590, 50);
 
         OutpostBuilding Panel(string name, float x)
@@ -352,7 +370,7 @@ public static class BuildingPagesBuilder
             var barText = ScreenKit.Text(ScreenKit.Stretched(barRt.Node, "Text"), "", 18, Color.White);
             var notMax = PageKit.Box(rt.Node, "NotMaxLevel", 0, 116, 390, 80);
             var costImage = PageKit.Fill(PageKit.Box(notMax.Node, "CostIcon", 16, 10, 24, 24), Colors.MidYellow);
-            var cost = Caption(notMax.Node, "Cost", 48, 4, 140, 36, "", 20);
+            var cost = Caption(notMax.Node, "Cost", 48, 4, 334, 36, "", 20);
             var timeImage = PageKit.Fill(PageKit.Box(notMax.Node, "TimeIcon", 200, 10, 24, 24), Colors.White);
             var timeLabel = Caption(notMax.Node, "Time", 232, 4, 150, 36, "", 20);
             var max = PageKit.Box(rt.Node, "MaxLevel", 0, 116, 390, 80);
@@ -378,13 +396,20 @@ public static class BuildingPagesBuilder
         var storage = Panel("Storage", 405);
         var transportPanel = Panel("TransportBuilding", 810);
 
-        var tabs = new Button?[4];
-        var tabTexts = new Label?[4];
+        var footer = new Outposts.FooterButtonEntry[Outposts.TabOrder.Length];
+        var resources = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         for (var i = 0; i < Outposts.TabOrder.Length; i++)
         {
             var ware = Outposts.TabOrder[i];
-            tabs[i] = PageKit.Button(root, "Tab-" + ware, 40 + i * 305, 630, 290, 70, Texts(ware), new Color(44, 50, 70));
-            tabTexts[i] = tabs[i]!.Node.GetComponentInChildren<Label>(true);
+            var tab = PageKit.Button(root, "Tab-" + ware, 40 + i * 305, 630, 290, 70, Texts(ware), new Color(44, 50, 70));
+            var icon = PageKit.Fill(PageKit.Box(tab.Node, "Icon", 12, 19, 32, 32), Color.White);
+            if (ResourceHolder.IsPrepared)
+            {
+                icon.Sprite = ResourceHolder.ResourcesNamed[ware];
+                resources[ware] = ResourceHolder.ResourcesNamed[ware];
+            }
+            var bubble = PageKit.Fill(PageKit.Box(tab.Node, "Bubble", 258, 4, 24, 24, active: false), Colors.LightRed);
+            footer[i] = new Outposts.FooterButtonEntry { button = tab, iconImage = icon, text = tab.Node.GetComponentInChildren<Label>(true), bubble = bubble.Node };
         }
         return root.AddComponent<Outposts>(p =>
         {
@@ -420,8 +445,17 @@ public static class BuildingPagesBuilder
             p.production = production;
             p.storage = storage;
             p.transport = transportPanel;
-            p.tabs = tabs;
-            p.tabTexts = tabTexts;
+            p.footerButtons = footer;
+            p.resources = resources;
+            p.lockedArtwork = lockedArt;
+            p.unlockableArtwork = unlockableArt;
+            p.unlockedArtwork = unlockedArt;
+            p.revenueImages = revenueRow;
+            p.riskImages = riskRow;
+            p.timeImages = timeRow;
+            p.stockIcon = stockIcon;
+            p.robberyCountdown = robberyCountdown;
+            p.videoText = videoText;
         });
     }
 

@@ -96,13 +96,7 @@ public sealed class BuildingUpgradePage : FullscreenWindow
         var c = CultureInfo.CurrentCulture;
         if (buildingLevel != null)
             buildingLevel.Text = "  " + Localization.Text("level") + " " + _model.level.ToString("N0", c) + " / " + _con.maxLevel.ToString("N0", c);
-        if (buildingImageText != null) buildingImageText.Text = _buildingType;
-        if (buildingImage != null && tolvApp.resources.ResourceHolder.IsPrepared
-            && tolvApp.resources.ResourceHolder.Buildings.Dictionary.TryGetValue(_buildingType, out var picture))
-        {
-            buildingImage.Color = Engine.Color.White;
-            AssetUtility.ImageExtension.SetAssetSprite(buildingImage, picture);
-        }
+        if (BuildingPicture.Show(buildingImage, buildingImageText, _buildingType) && buildingImage != null) buildingImage.Color = Engine.Color.White;
         titleBar?.SetTitle(Localization.Text("building." + _buildingType + ".name"));
         SetAdditionalInfo(town);
         if (description != null) description.Text = Localization.Text("building." + _buildingType + ".info");

@@ -60,8 +60,9 @@ public sealed class NextListItem : Component
     {
         _next = next ?? throw new ArgumentNullException(nameof(next));
         var isBuilding = next.clazz == Town.NextEntry.Clazz.building;
-        if (iconText != null) iconText.Text = isBuilding ? next.type : Localization.Text("units");
         if (icon != null) icon.Color = isBuilding ? new Engine.Color(90, 96, 120) : Colors.MidRed;
+        if (!isBuilding && iconText != null) iconText.Text = Localization.Text("units");
+        else if (isBuilding && BuildingPicture.Show(icon, iconText, next.type) && icon != null) icon.Color = Engine.Color.White;
         if (textType != null) textType.Text = isBuilding ? Localization.Text("building." + next.type + ".name") : Localization.Text("units");
         if (textValue != null) textValue.Text = JobOrder.ValueText(next);
         OnTick(App.ServerNow);
@@ -94,9 +95,12 @@ public sealed class NextListItem : Component
         if (job.clazz != Town.NextEntry.Clazz.building) return new ViewUtilityState(new FullscreenItem<RecruitUnitsPage>());
         var location = Models.con?.buildings.GetValueOrDefault(job.type)?.location;
         if (location == null) Debug.LogWarning("job list: no configuration for the building " + job.type);
-        if (location is null or "town" || !WareTypes.ILLEGAL.Contains(location))
-            return BuildingUpgradePage.CreateViewUtilityState(job.type);
-        return new ViewUtilityState(new FullscreenItem<Outposts>(o => o.SetType(location)));
+        // The location names a ware or a district of the city ("industry", "harbour", "market"); an outpost
+        // building belongs to its ware either way.
+        var ware = location != null && WareTypes.ILLEGAL.Contains(location) ? location
+            : location is null or "town" ? null : Constants.Outpost.WareOfBuilding(job.type);
+        if (ware == null) return BuildingUpgradePage.CreateViewUtilityState(job.type);
+        return new ViewUtilityState(new FullscreenItem<Outposts>(o => o.SetType(ware)));
     }
 }
 

@@ -221,8 +221,7 @@ public sealed class BuildItem : Component
         if (_model == null) return;
         var town = Models.town;
         var con = Models.con?.buildings.GetValueOrDefault(_model.type);
-        if (imageText != null) imageText.Text = _model.type;
-        if (image != null && ResourceHolder.IsPrepared && ResourceHolder.Buildings.Dictionary.TryGetValue(_model.type, out var picture)) image.SetAssetSprite(picture);
+        BuildingPicture.Show(image, imageText, _model.type);
         if (title != null) title.Text = _model.GetName();
         if (level != null)
         {

@@ -16,17 +16,29 @@ public sealed class OutpostBuilding : Component
     public RectTransform? slider;
     public Node? maxLevelContainer, notMaxLevelContainer;
     private Town.Building? _building;
+    private Town.FailureReason _reason;
     private Action<DateTime>? _tick;
 
     public Town.Building? Building => _building;
+    public Town.FailureReason ShownReason => _reason;
 
     protected override void Awake()
     {
         _tick = Tick;
-        button?.OnClick.AddListener(() =>
+        button?.OnClick.AddListener(OnButtonClick);
+    }
+
+    private void OnButtonClick()
+    {
+        if (_building == null || button is not { Interactable: true }) return;
+        // A building that may not be upgraded yet leads to its page, which names what is missing; it never spends.
+        if (_reason is Town.FailureReason.Requirements or Town.FailureReason.Outpost)
         {
-            if (_building != null && button != null) BuildingHelper.HandleUpgrade(button, _building);
-        });
+            tolvApp.audio.Sound.BUTTON.Play();
+            ViewUtility.ApplyState(BuildingUpgradePage.CreateViewUtilityState(_building.type), TransitionFlags.None);
+            return;
+        }
+        BuildingHelper.HandleUpgrade(button, _building);
     }
 
     protected override void OnEnable() => App.Tick += _tick;
@@ -57,7 +69,8 @@ public sealed class OutpostBuilding : Component
         timeText?.Node.SetActive(true);
         button?.Node.SetActive(true);
         if (button != null) button.Interactable = true;
-        switch (town.MayUpgrade(building))
+        _reason = town.MayUpgrade(building);
+        switch (_reason)
         {
             case Town.FailureReason.None:
                 notMaxLevelContainer?.SetActive(true);
@@ -78,6 +91,15 @@ public sealed class OutpostBuilding : Component
             case Town.FailureReason.MaxLevel:
                 maxLevelContainer?.SetActive(true);
                 button?.Node.SetActive(false);
+                break;
+            case Town.FailureReason.Requirements:
+            case Town.FailureReason.Outpost:
+                notMaxLevelContainer?.SetActive(true);
+                costImage?.Node.SetActive(false);
+                timeImage?.Node.SetActive(false);
+                timeText?.Node.SetActive(false);
+                Paint(costText, _reason == Town.FailureReason.Outpost ? Localization.Text("buildItem.unlockHint") : town.GetRequirementText(building) ?? "", Colors.LightRed);
+                if (buttonText != null) buttonText.Text = Localization.Text("buildingMenu.info");
                 break;
         }
         switch (con.clazz)

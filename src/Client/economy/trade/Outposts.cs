@@ -64,13 +64,58 @@ public sealed class Outposts : FullscreenWindow
     public Node? videoButton, inProgress, notInProgress, blockedContainer, robberyContainer, notBlockedContainer;
     public RectTransform? progressFill;
     public OutpostBuilding? production, storage, transport;
-    public Button?[] tabs = new Button?[4];
-    public Label?[] tabTexts = new Label?[4];
+    public FooterButtonEntry[] footerButtons = [];
+    public Image? lockedArtwork, unlockableArtwork, unlockedArtwork, stockIcon;
+    public Image?[] revenueImages = [], riskImages = [], timeImages = [];
+    public Label? robberyCountdown, videoText;
+    /// <summary>The stock icon of each ware, by ware type.</summary>
+    public Dictionary<string, Sprite> resources = new(StringComparer.Ordinal);
 
     private string _currentType = "";
     private string _showUnlockedType = "";
-    private Action? _refresh;
+    private Action? _refresh, _refreshBubbles;
     private Action<DateTime>? _tick;
+    private IDisposable? _adsChanged;
+
+    public const float RatingOffAlpha = 0.2f;
+
+    /// <summary>One ware's tab in the footer: its text and icon show the selection, its bubble a blocked or robbed transport.</summary>
+    public sealed class FooterButtonEntry
+    {
+        public string wareType = "";
+        public Button? button;
+        public Image? iconImage;
+        public Label? text;
+        public Node? bubble;
+
+        public Button? Button => button;
+
+        public void Init(string ware, Action<string> onWare, string selectedType)
+        {
+            ArgumentNullException.ThrowIfNull(onWare);
+            wareType = ware ?? "";
+            if (button != null)
+            {
+                button.OnClick.RemoveAllListeners();
+                var w = wareType;
+                button.OnClick.AddListener(() => onWare(w));
+            }
+            RefreshSelectedState(selectedType);
+        }
+
+        public void RefreshSelectedState(string selectedWareType)
+        {
+            var colour = selectedWareType == wareType ? Colors.Yellow : Colors.White;
+            if (text != null) text.Color = colour;
+            if (iconImage != null) iconImage.Color = colour;
+        }
+
+        public void RefreshBubble()
+        {
+            var t = Models.map?.transports.GetValueOrDefault(wareType);
+            bubble?.SetActive(t != null && (t.IsBlocked || t.IsOutpostBeingRobbed(out _)));
+        }
+    }
 
     public string CurrentType => _currentType;
     public OutpostView? Shown { get; private set; }
@@ -79,8 +124,7 @@ public sealed class Outposts : FullscreenWindow
     {
         _currentType = type ?? "";
         if (_currentType.Length > 0) tolvApp.hud.TradeButtonBubble.MarkOutpostSeen(_currentType);
-        for (var i = 0; i < TabOrder.Length; i++)
-            if (tabTexts[i] is { } t) t.Color = TabOrder[i] == _currentType ? Colors.Yellow : Colors.White;
+        foreach (var entry in footerButtons) entry.RefreshSelectedState(_currentType);
         if (Node.ActiveInHierarchy) Refresh();
     }
 
@@ -94,12 +138,9 @@ public sealed class Outposts : FullscreenWindow
     {
         titleBar?.SetBackAndHomeCallback(this);
         _refresh = Refresh;
+        _refreshBubbles = RefreshBubbles;
         _tick = Tick;
-        for (var i = 0; i < TabOrder.Length; i++)
-        {
-            var ware = TabOrder[i];
-            tabs[i]?.OnClick.AddListener(() => SetType(ware));
-        }
+        for (var i = 0; i < footerButtons.Length && i < TabOrder.Length; i++) footerButtons[i].Init(TabOrder[i], SetType, _currentType);
         sellButton?.OnClick.AddListener(OnSellClick);
         transportButton?.OnClick.AddListener(OnTransportClick);
         coinsButton?.OnClick.AddListener(OnFinishClick);
@@ -117,17 +158,42 @@ public sealed class Outposts : FullscreenWindow
     {
         if (_currentType.Length == 0) SetType(Models.map?.GetFirstUnlockedOutpostType() ?? Ware.Jewel);
         Models.AddListener(Models.Types.user | Models.Types.town | Models.Types.map | Models.Types.group | Models.Types.wares | Models.Types.con | Models.Types.all, _refresh!);
+        Models.AddListener(Models.Types.map, _refreshBubbles!);
+        _adsChanged = tolvApp.shop.ads.AdHelper.Subscribe(_refresh!);
         App.Tick += _tick;
+        RefreshBubbles();
     }
 
     protected override void OnDisable()
     {
         Models.RemoveListener(_refresh!);
+        Models.RemoveListener(_refreshBubbles!);
+        _adsChanged?.Dispose();
+        _adsChanged = null;
         App.Tick -= _tick;
         _showUnlockedType = "";
     }
 
     private static string T(string key, params object?[] args) => Localization.Text(key, args);
+
+    public void RefreshBubbles()
+    {
+        foreach (var entry in footerButtons) entry.RefreshBubble();
+    }
+
+    private static void Artwork(Image? image, string ware, bool big)
+    {
+        if (image == null || !tolvApp.resources.ResourceHolder.IsPrepared) return;
+        try { AssetUtility.ImageExtension.SetAssetSprite(image, tolvApp.resources.ResourceHolder.GetOutpostSpriteReference(ware, big)); }
+        catch (KeyNotFoundException) { Debug.LogWarning("outposts: no picture for " + ware); }
+    }
+
+    /// <summary>A rating drawn as a row of images: the first <paramref name="value"/> full, the rest faint.</summary>
+    private static void Rating(Image?[] row, int value)
+    {
+        for (var i = 0; i < row.Length; i++)
+            if (row[i] is { } image) image.Color = Colors.SetAlpha(image.Color, i < value ? 1f : RatingOffAlpha);
+    }
 
     public void Refresh()
     {
@@ -142,16 +208,24 @@ public sealed class Outposts : FullscreenWindow
         var name = outpost?.name ?? _currentType;
         if (view.View == OutpostView.Locked)
         {
+            Artwork(lockedArtwork, _currentType, true);
             if (lockedText != null) lockedText.Text = T("outpost.hint.required", "state", name.NoParse().Color(Colors.Yellow));
             return;
         }
         if (view.View == OutpostView.Unlockable)
         {
+            Artwork(unlockableArtwork, _currentType, true);
             if (unlockableTitle != null) unlockableTitle.Text = T("outpost.hint.start", "state", name.NoParse().Color(Colors.Yellow));
+            var trade = Models.con?.tradeWares.GetValueOrDefault(_currentType);
+            Rating(revenueImages, trade?.revenue ?? 0);
+            Rating(riskImages, trade?.risk ?? 0);
+            Rating(timeImages, outpost?.speed ?? 0);
             return;
         }
         var c = CultureInfo.CurrentCulture;
+        Artwork(unlockedArtwork, _currentType, false);
         if (stockText != null) stockText.Text = view.Stock.ToString("N0", c);
+        if (stockIcon != null && resources.TryGetValue(_currentType, out var icon)) stockIcon.Sprite = icon;
         if (priceText != null) priceText.Text = view.SaleValue.ToString("N0", c);
         if (sellTitle != null) sellTitle.Text = T("outpost.sell.message", "tradeWare", Localization.Text(_currentType));
         if (sellButton != null) sellButton.Interactable = view.CanSell;
@@ -171,7 +245,8 @@ public sealed class Outposts : FullscreenWindow
         var moving = t.Remaining() > TimeSpan.Zero;
         inProgress?.SetActive(moving);
         notInProgress?.SetActive(!moving);
-        var robbed = t.IsOutpostBeingRobbed(out _);
+        var robbed = t.IsOutpostBeingRobbed(out var robberyEnd);
+        if (robbed && robberyCountdown != null) robberyCountdown.Text = Countdown(robberyEnd, App.ServerNow);
         blockedContainer?.SetActive(t.IsBlocked);
         robberyContainer?.SetActive(robbed);
         notBlockedContainer?.SetActive(!t.IsBlocked && !robbed);
@@ -188,7 +263,9 @@ public sealed class Outposts : FullscreenWindow
         {
             var duration = (Models.effects?.GetEffectFactor("time.transports") ?? 1f) * (outpost?.duration ?? 0);
             if (timeText != null)
-                timeText.Text = t.IsLoading ? T("outpost.transport.progress.maxDuration", "duration", Utilities.FormatTime(duration)) : T("outpost.tradeWare." + _currentType, "num", t.amount.ToString("N0", c));
+                timeText.Text = t.IsLoading
+                    ? (" " + T("outpost.transport.progress.maxDuration", "duration", Utilities.FormatTime(duration))).PrependColoredSprite(RichTextSpriteIndex.Time, Colors.White)
+                    : T("outpost.tradeWare." + _currentType, "num", t.amount.ToString("N0", c));
             if (transportButtonText != null) transportButtonText.Text = Localization.Text(t.IsLoading ? "outpost.transport.start" : "outpost.transport.unload");
         }
         var b = Models.town?.buildings;
@@ -197,13 +274,19 @@ public sealed class Outposts : FullscreenWindow
         transport?.Refresh(b?.GetValueOrDefault(Constants.Outpost.WARETYPE_TO_TRANSPORT.GetValueOrDefault(_currentType) ?? ""));
     }
 
+    private static string Countdown(DateTime end, DateTime now) => Utilities.FormatTime(end > now ? end - now : TimeSpan.Zero);
+
     private void Tick(DateTime now)
     {
+        if (robberyCountdown != null && robberyContainer is { ActiveSelf: true } && _currentType.Length > 0
+            && Models.map?.transports.GetValueOrDefault(_currentType) is { } robbedTransport && robbedTransport.IsOutpostBeingRobbed(out var robberyEnd))
+            robberyCountdown.Text = Countdown(robberyEnd, now);
         if (_currentType.Length == 0 || Models.map?.transports.GetValueOrDefault(_currentType) is not { IsMoving: true } t) return;
         var remaining = t.Remaining();
         if (progressText != null) progressText.Text = Utilities.FormatTime(remaining);
         if (progressFill != null) progressFill.AnchorMax = new System.Numerics.Vector2(OutpostView.Progress(t, remaining), 1);
         if (coinsText != null) coinsText.Text = Localization.Text("coin_value", "coins", BuyAndStart.GetCoinsForTime(remaining));
+        if (videoText != null) videoText.Text = Localization.Text("watchVideo");
         videoButton?.SetActive(!VideoReward.IsAdPlaying() && VideoReward.IsAvailableInTime(VideoReward.Type.FinishTransport, remaining));
         if (remaining <= TimeSpan.Zero) Refresh();
     }

@@ -260,6 +260,15 @@ public sealed partial class Constants
         public int duration;
         public int speed;
 
+        /// <summary>The ware whose outpost, depot, transport or shop building this is; none for a town building.</summary>
+        public static string? WareOfBuilding(string buildingType)
+        {
+            foreach (var map in new[] { WARETYPE_TO_PRODUCTION, WARETYPE_TO_DEPOT, WARETYPE_TO_TRANSPORT, WARETYPE_TO_SHOP })
+                foreach (var (ware, building) in map)
+                    if (building == buildingType) return ware;
+            return null;
+        }
+
         private static Dictionary<string, string> Map(string suffix) =>
             new[] { "arms", "car", "jewel", "tech" }.ToDictionary(w => w, w => w + suffix, StringComparer.Ordinal);
     }
