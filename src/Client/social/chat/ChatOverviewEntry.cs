@@ -28,7 +28,7 @@ public sealed class ChatSystemMessage : Component
     }
 }
 
-/// <summary>Shows a channel's picture; the stand-in pictures are a caption on a coloured badge.</summary>
+/// <summary>Shows a channel's picture: a caption on a coloured badge.</summary>
 public sealed class ChannelPictureView : Component
 {
     public Image? background;
