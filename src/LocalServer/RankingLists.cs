@@ -83,6 +83,8 @@ internal static class RankingLists
                 ["$type"] = "userRank", ["userID"] = 1_000_000 + shape.Seed * 20_000 + position,
                 ["name"] = position == 5 ? "<color=red>Loud</color> Rider " + n : "Rider " + (shape.Seed * 20_000 + position).ToString(CultureInfo.InvariantCulture),
                 ["rank"] = 1 + position % 5,
+                // Every player has a look; the generated riders wear the own user's.
+                ["image"] = ctx.World.Model("user")?["image"]?.DeepClone(),
             };
         return Placed(row, position, shape);
     }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Core;
+using Client.Tests.TestSupport;
 using LocalServer;
 using tolvApp.battle;
 using tolvApp.battle.defense;
@@ -57,6 +58,42 @@ public sealed class BattleSetupEndToEndTests
         var sent = play.Record.battle!.attacker!.startUnits!;
         Assert.Equal(start.Setup.Attacker.AssignedUnits.ToDictionary(u => u.type, u => u.amount), sent);
     }
+
+    [Fact]
+    public void The_set_up_shows_both_owners_logos_and_colours_and_the_own_figures_wear_the_club_emblem()
+    {
+        using var h = LocalServerScope.Start();
+        var (rig, ui) = SetUp(h);
+        using var _ = rig;
+        var start = ui.Controller!;
+        ui.dragAndDropController.AssignUnitType("trooper", 0);
+        var stage = start.battleController;
+        rig.PumpUntil(() => stage.AreAllUnitControllersInstantiated(BattleRole.Attacker), "the own figure");
+        rig.Step(3);
+
+        Assert.Equal("avatar+link", LogoShown.Of(ui.ownNamePlate.logo));
+        Assert.Equal("npc", LogoShown.Of(ui.opponentNamePlate.logo));
+        Assert.Equal(Models.user!.name.NoParse(), ui.ownNamePlate.username.Text);
+
+        // The own figure's patch carries the club's emblem texture, the one every figure of that emblem shares.
+        var own = stage.PositionedUnits[BattleRole.Attacker].Single();
+        var emblem = Models.group!.image!.Value;
+        var texture = GroupImageTextureRegistry.CacheEntries[emblem].texture.Texture;
+        var patch = own.meshRenderer!.Materials.Single(m => m.Name == UnitController.GroupPatchMaterial);
+        Assert.Equal(texture.Id, patch.GetTexture("_background").Id);
+        Assert.True(GroupImageTextureRegistry.CacheEntries[emblem].users.Contains(own));
+
+        // Each side's figures wear their owner's colour: the club's town colour against the faction's.
+        Engine.Color Worn(UnitController u) => u.Node.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true)
+            .SelectMany(r => r.SharedMaterials).First(m => ReferenceEquals(m, OwnerMaterial(stage, u))).Color;
+        var club = tolvApp.resources.ResourceHolder.GroupImageItemDefCollections[tolvApp.models.Group.ImageLayer.background].GetTownColor(emblem.Background);
+        Assert.Equal(tolvApp.town.ProfileMaterialsEntry.ToColor(club), Worn(own));
+        var faction = tolvApp.resources.ResourceHolder.FactionColorCollection.GetColorEntry(BattleUnitsDef.FactionType.NpcLobos).individualMatColor;
+        Assert.Equal(tolvApp.town.ProfileMaterialsEntry.ToColor(faction), Worn(stage.PositionedUnits[BattleRole.Defender].First()));
+    }
+
+    private static Engine.UI.Material OwnerMaterial(ABattleController stage, UnitController u) =>
+        (stage.PositionedUnits[BattleRole.Attacker].Contains(u) ? stage.attackerProfileMaterials : stage.defenderProfileMaterials).individualMaterials[0];
 
     private static (StartupRig Rig, BattleStartUiController Ui) SetUp(LocalServerScope h)
     {

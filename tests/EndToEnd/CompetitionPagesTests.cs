@@ -1,3 +1,4 @@
+using Client.Tests.TestSupport;
 using Engine.Core;
 using LocalServer;
 using tolvApp.clubs.rankings;
@@ -124,6 +125,23 @@ public sealed class CompetitionPagesTests
         rig.PumpUntil(() => page.Ranks[0].canvasGroup!.Alpha == 1f, "the first rank reached");
         Assert.Equal(Colors.Green, page.Ranks[0].bgImage!.Color);
         Assert.All(page.Ranks.Skip(1), item => Assert.Equal(0.25f, item.canvasGroup!.Alpha, 3));
+    }
+
+    [Fact]
+    public void Ranking_rows_and_the_own_placement_show_the_players_avatars_and_the_club_ranking_the_emblems_all_as_links()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        var list = OpenRankings(rig);
+        string[] Logos() => list.Node.GetComponentsInChildren<RankingEntry>().Where(e => e.Node.ActiveInHierarchy).Select(e => LogoShown.Of(e.logo!)).ToArray();
+        rig.PumpUntil(() => Logos() is { Length: > 0 } l && l.All(x => x == "avatar+link"), "avatars in every shown player row", 30);
+        var placement = Shown<MyPlacement>(rig)!;
+        rig.PumpUntil(() => LogoShown.Of(placement.logo!) == "avatar+link", "the avatar in the own placement");
+
+        Shown<RankingPageController>(rig)!.Show(Ranking.Group);
+        rig.PumpUntil(() => list.Data.FirstOrDefault() is GetRanking.GroupRankProfile, "the club ranking's first page");
+        rig.PumpUntil(() => Logos() is { Length: > 0 } l && l.All(x => x == "emblem+link"), "emblems in every shown club row", 30);
     }
 
     [Fact]

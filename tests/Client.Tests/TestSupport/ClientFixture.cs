@@ -51,6 +51,13 @@ public sealed class ClientFixture : IDisposable
         for (var i = 0; i < frames; i++) Runtime.Step(dt);
     }
 
+    /// <summary>Paints the client's art into the run's resource registry as start-up does, for pages that draw pictures.</summary>
+    public ClientFixture WithArt()
+    {
+        tolvApp.resources.ResourceHolder.InitResources(new tolvApp.resources.PlaceholderArt(Backend.Graphics, Runtime.Assets).BuildResourceHolderData());
+        return this;
+    }
+
     /// <summary>A component on a new root node of the active scene.</summary>
     public T Add<T>(string name) where T : Component, new() => new Node(name).AddComponent<T>();
 

@@ -12,7 +12,7 @@ namespace Client.Tests.battle;
 public sealed class BattleReplayTests : IDisposable
 {
     private const float Dt = 1 / 30f;
-    private readonly ClientFixture _f = new();
+    private readonly ClientFixture _f = new ClientFixture().WithArt();
     private readonly GenericTownController _view;
     private readonly GenericBattleController _stage;
     private readonly BattlePlayUi _ui;
@@ -210,9 +210,9 @@ public sealed class BattleReplayTests : IDisposable
         if (attackerID != 1) record.defender = new UserProfile { userID = 1, name = "me" };
         _stage.ShowPlay(record, _ui);
         for (var i = 0; i < 600 && _ui.OwnNamePlate.NumUnits == 0; i++) _f.Step(1, Dt);
-        Assert.Equal((ownName, ownUnits), (_ui.OwnNamePlate.username.Text, _ui.OwnNamePlate.NumUnits));
+        Assert.Equal((ownName.NoParse(), ownUnits), (_ui.OwnNamePlate.username.Text, _ui.OwnNamePlate.NumUnits));
         var other = otherName.StartsWith("npc.", StringComparison.Ordinal) ? Localization.Text(otherName) : otherName;
-        Assert.Equal((other, otherUnits), (_ui.OpponentNamePlate.username.Text, _ui.OpponentNamePlate.NumUnits));
+        Assert.Equal((other.NoParse(), otherUnits), (_ui.OpponentNamePlate.username.Text, _ui.OpponentNamePlate.NumUnits));
     }
 
     public static TheoryData<string, GetBattleInfo.Result> BadRecords => new()

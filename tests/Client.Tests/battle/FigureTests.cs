@@ -217,30 +217,36 @@ public sealed class FigureTests : IDisposable
         Assert.Equal(BattleAnimations.Death, u.animator.CurrentStateName);
     }
 
-    private sealed class RecordingTextures : IGroupImageTextures
+    [Fact]
+    public void TheClubPatchShowsTheSharedEmblemTextureAndReleasesItOnChangeAndDestroy()
     {
-        public readonly List<string> Calls = new();
-        public TextureHandle GetTexture(GroupImageData? image, object user) { Calls.Add("get " + image!.Value.Logo); return new TextureHandle(77, 8, 8); }
-        public void ReleaseTexture(GroupImageData? image, object user) => Calls.Add("release " + image!.Value.Logo);
+        tolvApp.ui.EmblemTexturesBuilder.Build();
+        var (u, _) = Figure();
+        var (other, _) = Figure("recon");
+        var first = new GroupImageData(3, 1, 1, 0, 0);
+        var club = new GroupProfile { image = first };
+        u.SetGroupPatch(club);
+        u.SetGroupPatch(club);
+        other.SetGroupPatch(club);
+        var entries = tolvApp.ui.GroupImageTextureRegistry.CacheEntries;
+        var shared = entries[first].texture.Texture;
+        Assert.True(shared.IsValid, "the emblem has no texture");
+        Assert.Equal(shared.Id, Patch(u).Single().GetTexture("_background").Id);
+        Assert.Equal(shared.Id, Patch(other).Single().GetTexture("_background").Id);
+        Assert.False(Patch(u).Single().GetTexture("_middle").IsValid);
+
+        var second = new GroupImageData(4, 1, 1, 0, 0);
+        u.SetGroupPatch(new GroupProfile { image = second });
+        Assert.Equal(1, entries[first].users.Count);
+        Assert.Equal(entries[second].texture.Texture.Id, Patch(u).Single().GetTexture("_background").Id);
+        Node.Destroy(u.Node);
+        Node.Destroy(other.Node);
+        _f.Step();
+        Assert.Empty(entries);
     }
 
-    [Fact]
-    public void TheClubPatchShowsTheEmblemAndReleasesItOnChangeAndDestroy()
-    {
-        var (u, _) = Figure();
-        var textures = new RecordingTextures();
-        u.groupImageTextures = textures;
-        var club = new GroupProfile { image = new GroupImageData(3, 1, 1, 0, 0) };
-        u.SetGroupPatch(club);
-        u.SetGroupPatch(club);
-        var patch = u.meshRenderer!.Materials.Single(m => m.Name == UnitController.GroupPatchMaterial);
-        Assert.Equal(77, patch.GetTexture("_background").Id);
-        Assert.False(patch.GetTexture("_middle").IsValid);
-        u.SetGroupPatch(new GroupProfile { image = new GroupImageData(4, 1, 1, 0, 0) });
-        Node.Destroy(u.Node);
-        _f.Step();
-        Assert.Equal(["get 3", "release 3", "get 4", "release 4"], textures.Calls);
-    }
+    private static IEnumerable<Engine.UI.Material> Patch(UnitController u) =>
+        u.meshRenderer!.Materials.Where(m => m.Name == UnitController.GroupPatchMaterial);
 
     [Fact]
     public void TheDisplayTurnsUprightToTheCameraAndWithoutOneTheTurnIsLogged()

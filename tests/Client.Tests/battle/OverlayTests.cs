@@ -6,12 +6,13 @@ using tolvApp.battle;
 using tolvApp.core.actions;
 using tolvApp.models;
 using tolvApp.models.types;
+using tolvApp.ui;
 
 namespace Client.Tests.battle;
 
 public sealed class OverlayTests : IDisposable
 {
-    private readonly ClientFixture _f = new();
+    private readonly ClientFixture _f = new ClientFixture().WithArt();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public OverlayTests()
@@ -128,13 +129,12 @@ public sealed class OverlayTests : IDisposable
         var plate = Plate();
         plate.SetData(new UserProfile { name = "Kim <b>x</b>" }, 1234, 5000, "");
         Assert.Equal("Units: 1,234 / 5,000", plate.unitsText.Text);
-        Assert.Equal("Kim <b>x</b>", plate.username.Text);
-        Assert.False(plate.username.RichText);
+        Assert.Equal("Kim <b>x</b>".NoParse(), plate.username.Text);
         Assert.False(plate.boosterContainer.ActiveSelf);
         Assert.False(plate.unitSkinImage.Node.ActiveSelf);
         plate.SetData(new NpcProfile("vorys"), 7, "");
         Assert.Equal("Units: 7", plate.unitsText.Text);
-        Assert.Equal("Vorys", plate.username.Text);
+        Assert.Equal("Vorys".NoParse(), plate.username.Text);
     }
 
     [Fact]
@@ -214,13 +214,14 @@ public sealed class OverlayTests : IDisposable
     [Theory]
     [InlineData("club")]
     [InlineData("administrator")]
-    public void APlateGivenAClubOrAdministratorLogsAndShowsTheNameWithTheNeutralLogo(string kind)
+    public void APlateGivenAClubOrAdministratorLogsAndShowsTheNameWithItsLogoAndNoLink(string kind)
     {
         var plate = Plate();
-        IProfile profile = kind == "club" ? new GroupProfile { name = "The Crew" } : new FixedAdmin();
+        IProfile profile = kind == "club" ? new GroupProfile { name = "The Crew", image = new GroupImageData(0, 0, 0, 0, 0) } : new FixedAdmin();
         plate.SetData(profile, 5, "");
-        Assert.Equal(profile.name, plate.username.Text);
-        Assert.Equal(OverlayStandIns.NeutralLogoColor, plate.logo.Color);
+        _f.Step(2);
+        Assert.Equal(profile.name.NoParse(), plate.username.Text);
+        Assert.Equal(kind == "club" ? "emblem" : "admin", LogoShown.Of(plate.logo));
         Assert.True(_f.Logged("got a " + kind + " profile"), "the unsupported profile was not logged");
     }
 

@@ -27,7 +27,6 @@ public sealed class ClubBlocksTests : IDisposable
         var links = new ClubLinks
         {
             openWars = () => { }, openBank = () => { }, openLevel = () => { },
-            achievementRow = p => new Node("Row", p).AddComponent<Row>(),
         };
         _page = ClubPagesBuilder.BuildViewPage(canvas.Node, links);
         _page.Node.SetActive(true);
@@ -38,12 +37,6 @@ public sealed class ClubBlocksTests : IDisposable
     {
         ResourceHolder.ResetForTests();
         _f.Dispose();
-    }
-
-    private sealed class Row : Component, IGroupAchievementRow
-    {
-        public GroupAchievementData data;
-        public void SetData(GroupAchievementData d) => data = d;
     }
 
     private static GroupProfileable Club(int id, string president, string text, int level, Dictionary<int, Group.Member>? members = null) => new()
@@ -79,6 +72,32 @@ public sealed class ClubBlocksTests : IDisposable
         Assert.False(info.profileText.Node.ActiveSelf, "a profile text of blanks is shown");
         Assert.Equal("<noparse><b>Club</b> 3</noparse>", info.headline!.Text);
         Assert.DoesNotContain(_f.Log, e => e.Level >= LogSeverity.Error);
+    }
+
+    [Fact]
+    public void Achievement_rows_show_each_clubs_badges_and_titles_and_only_the_own_club_its_progress()
+    {
+        var config = Models.con!.groupAchievements;
+        config[77] = new Constants.Achievement { acvID = 77, stages = [new() { required = 4 }, new() { required = 9 }] };
+        var (first, second) = (config.Values.First(), config[77]);
+        var club = Club(6, "Ann", "", 1);
+        club.achievements = [new Achievement { acvId = second.acvID, stage = 1 }];
+        _page.achievementsInfo!.Init(club);
+        var shown = _page.achievementsInfo.Rows.Where(r => r.Node.ActiveSelf).ToList();
+        var row = Assert.Single(shown);
+        Assert.Equal(second.GetTitle(1), row.textTitle!.Text);
+        Assert.Same(ResourceHolder.GroupAchievements.GetSprite(1, second.maxStage), row.imgAchievement!.Sprite);
+        Assert.NotNull(row.imgAchievement.Sprite);
+        Assert.False(row.progress!.Node.ActiveSelf);
+
+        var own = new Group { achievements = [new Group.GroupAchievement { acvId = second.acvID, stage = 1, progress = 1 }] };
+        _page.achievementsInfo.Init(own);
+        shown = _page.achievementsInfo.Rows.Where(r => r.Node.ActiveSelf).ToList();
+        Assert.Equal(config.Count, shown.Count);
+        Assert.Equal(second.GetTitle(1), shown[0].textTitle!.Text);
+        Assert.True(shown[0].progress!.Node.ActiveSelf);
+        Assert.Equal(first.GetTitle(0), shown[1].textTitle!.Text);
+        Assert.Same(ResourceHolder.GroupAchievements.GetSprite(0, first.maxStage), shown[1].imgAchievement!.Sprite);
     }
 
     [Fact]

@@ -268,9 +268,10 @@ public sealed class ClubMembershipTests : IDisposable
             [3] = new() { acvID = 3, stages = [new() { required = 2 }] },
         };
         var own = new Group { achievements = [new Group.GroupAchievement { acvId = 3, stage = 1, progress = 2 }] };
-        Assert.Equal([3, 1, 2], GroupAchievementsInfo.OwnRows(own, config).Select(r => r.AcvId));
+        var badges = new tolvApp.social.AchievementSpriteBundle(new tolvApp.resources.ResourceHolder.Bundle<int, Engine.UI.Sprite>(2, new Engine.UI.Sprite(default, name: "badge")));
+        Assert.Equal([3, 1, 2], GroupAchievementsInfo.OwnRows(own, config, badges).Select(r => r.conAcv.acvID));
         var other = new tolvApp.models.types.GroupProfileable { achievements = [new tolvApp.models.types.Achievement { acvId = 2, stage = 1 }, new tolvApp.models.types.Achievement { acvId = 99, stage = 1 }] };
-        Assert.Equal([2], GroupAchievementsInfo.OtherRows(other, config).Select(r => r.AcvId));
+        Assert.Equal([2], GroupAchievementsInfo.OtherRows(other, config, badges).Select(r => r.conAcv.acvID));
     }
 
     // ---- names --------------------------------------------------------------------------------------------

@@ -12,7 +12,7 @@ namespace Client.Tests.clubs;
 public sealed class HappeningPageTests : IDisposable
 {
     private static readonly DateTime Now = new(2027, 1, 1, 12, 0, 0, DateTimeKind.Utc);
-    private readonly ClientFixture _f = new();
+    private readonly ClientFixture _f = new ClientFixture().WithArt();
     private readonly FakeRankingSource _source = new();
     private readonly HappeningPage _page;
     private DateTime _now = Now;

@@ -10,7 +10,7 @@ namespace Client.Tests.clubs;
 /// <summary>The paging rules of the ranking lists, and which answers a page takes.</summary>
 public sealed class RankingPagingTests : IDisposable
 {
-    private readonly ClientFixture _f = new();
+    private readonly ClientFixture _f = new ClientFixture().WithArt();
 
     public RankingPagingTests() => ModelTestSupport.LoadFixture();
 

@@ -331,7 +331,7 @@ public sealed class TownIntroTests : IDisposable
 /// <summary>The town's view states on a loaded town scene beside the game scene's display.</summary>
 public sealed class TownViewStateTests : IDisposable
 {
-    private readonly ClientFixture _f = new();
+    private readonly ClientFixture _f = new ClientFixture().WithArt();
 
     public void Dispose() => _f.Dispose();
 

@@ -119,19 +119,7 @@ public static class ReportsBuilder
     private static Logo LogoAt(Node parent, float x, float y, float size)
     {
         var holder = Box(parent, "LogoBox", x, y, size, size);
-        var logo = LogoBuilder.Logo(holder.Node, "Logo", size);
-        // A list copies its row without the logo's picture makers, so the row carries every picture already.
-        var rt = logo.Node.GetComponent<RectTransform>()!;
-        foreach (var picture in new Component[]
-                 {
-                     logo.Node.AddInstance(LogoBuilder.AvatarLogo), logo.Node.AddInstance(LogoBuilder.GroupImagePicture),
-                     logo.Node.AddInstance(LogoBuilder.NpcLogo), logo.Node.AddInstance(LogoBuilder.AdminLogo),
-                 })
-        {
-            picture.Node.SetActive(false);
-            if (picture.Node.GetComponent<RectTransform>() is { } child) Logo.ScaleToParent(rt, child);
-        }
-        return logo;
+        return LogoBuilder.RowLogo(holder.Node, "Logo", size);
     }
 
     private static (RectTransform Viewport, RectTransform Content) List(Node page, float top, float bottom)

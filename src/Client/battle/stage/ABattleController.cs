@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Core;
 using Engine.Promises;
+using Engine.Rendering;
 using Engine.Rig;
 using tolvApp.core;
 using tolvApp.core.actions;
@@ -179,6 +180,7 @@ public abstract class ABattleController : Component
             return;
         }
         var figure = (UnitController)template.InstantiateComponent(unitsContainer);
+        WearSideColour(figure, key.Role);
         RoleList(key.Role).Add(figure);
         figure.SetData(model);
         figure.UnitAnim.Shot += OnUnitShot;
@@ -272,10 +274,32 @@ public abstract class ABattleController : Component
     public static BattleUnitsDef.FactionType GetUnitTemplateType(IProfile? profile) =>
         profile is INpcProfile npc ? npc.faction.ToFactionType() : BattleUnitsDef.FactionType.Player;
 
+    /// <summary>
+    /// The figure's owner-coloured parts wear its side's individual material, so the two sides of a duel between
+    /// players, whose figures share one model set, still show whose they are.
+    /// </summary>
+    private void WearSideColour(UnitController figure, BattleRole role)
+    {
+        var side = role == BattleRole.Attacker ? attackerProfileMaterials : defenderProfileMaterials;
+        if (side.individualMaterials.Length == 0) return;
+        var owner = side.individualMaterials[0];
+        foreach (var r in figure.Node.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            var materials = r.SharedMaterials.ToArray();
+            var swapped = false;
+            for (var i = 0; i < materials.Length; i++)
+                if (materials[i].Name == BattleFigures.OwnerColourMaterialName) (materials[i], swapped) = (owner, true);
+            if (swapped) r.SharedMaterials = materials;
+        }
+    }
+
     public void SetProfiles(IProfile? attackerProfile, IProfile? defenderProfile)
     {
-        attackerProfile?.Accept(attackerProfileMaterials);
-        defenderProfile?.Accept(defenderProfileMaterials);
+        // A side without a profile shows neutral colours, never the last battle's.
+        if (attackerProfile != null) attackerProfile.Accept(attackerProfileMaterials);
+        else attackerProfileMaterials.SetDefault();
+        if (defenderProfile != null) defenderProfile.Accept(defenderProfileMaterials);
+        else defenderProfileMaterials.SetDefault();
     }
 
     public Node GetSpawnPoint(BattleRole role) => role switch

@@ -22,6 +22,8 @@ public static class BattleFigures
 {
     public const float FigureHeight = 0.32f;
     public const string PatchMaterialName = "groupPatch";
+    /// <summary>The parts of a figure that wear its side's owner colour on the stage.</summary>
+    public const string OwnerColourMaterialName = "accent";
     // The run's window's meshes and materials.
     private sealed class RunState
     {
@@ -93,7 +95,7 @@ public static class BattleFigures
         var w = shape.Width;
         var jacket = SharedMaterial(faction, "jacket", pal.Jacket);
         var trousers = SharedMaterial(faction, "trousers", pal.Trousers);
-        var accent = SharedMaterial(faction, "accent", pal.Accent);
+        var accent = SharedMaterial(faction, OwnerColourMaterialName, pal.Accent);
         var helmet = SharedMaterial(faction, "helmet", pal.Helmet);
         var skin = SharedMaterial(BattleUnitsDef.FactionType.Unspecified, "skin", FactionPalette.Skin);
         var gunMat = SharedMaterial(BattleUnitsDef.FactionType.Unspecified, "gun", FactionPalette.Gun);

@@ -7,6 +7,7 @@ using tolvApp.core.actions;
 using tolvApp.models;
 using tolvApp.models.types;
 using tolvApp.resources;
+using tolvApp.ui;
 using Color = Engine.Color;
 
 namespace tolvApp.battle;
@@ -22,7 +23,7 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
     // Settings of the template.
     public Node boosterContainer = null!;
     public BoosterIcon[] boosterIcons = [];
-    public Image logo = null!;
+    public Logo logo = null!;
     public Label username = null!;
     public Label unitsText = null!;
     public Image unitSkinImage = null!;
@@ -112,14 +113,14 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
 
     public void Visit(IUserProfile user)
     {
-        username.Text = user.name;
+        username.Text = (user.name ?? "").NoParse();
         SetLogo(user, !isIntroRunning());
         boosterContainer.SetActive(true);
     }
 
     public void Visit(INpcProfile npc)
     {
-        username.Text = npc.name;
+        username.Text = (npc.name ?? "").NoParse();
         SetLogo(npc, true);
         boosterContainer.SetActive(false);
     }
@@ -130,19 +131,15 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
 
     private void ShowUnsupported(IProfile profile, string kind)
     {
-        Debug.LogError("a battle name plate got a " + kind + " profile; it shows the name with the neutral logo");
-        username.Text = profile.name;
-        logo.Sprite = null;
-        logo.Color = OverlayStandIns.NeutralLogoColor;
-        LogoLinkEnabled = false;
+        Debug.LogError("a battle name plate got a " + kind + " profile; it shows the name and the logo without a link");
+        username.Text = (profile.name ?? "").NoParse();
+        SetLogo(profile, false);
         boosterContainer.SetActive(false);
     }
 
     private void SetLogo(IProfile profile, bool link)
     {
-        // Profile logos are not built yet: every profile shows the neutral logo.
-        logo.Sprite = null;
-        logo.Color = OverlayStandIns.NeutralLogoColor;
+        logo.SetData(profile, link);
         LogoLinkEnabled = link;
     }
 

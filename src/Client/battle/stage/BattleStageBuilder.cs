@@ -74,8 +74,8 @@ public static class BattleStageBuilder
         stage.unitsContainer = new Node("units", root);
         stage.battleSpawnPoint = new Node("battleSpawnPoint", root) { LocalPosition = new Vector3(-SpawnX, 0, 0) };
         stage.defenseSpawnPoint = new Node("defenseSpawnPoint", root) { LocalPosition = new Vector3(SpawnX, 0, 0) };
-        stage.attackerProfileMaterials.materials.Add(Banner(stage.battleSpawnPoint, "attackerBanner"));
-        stage.defenderProfileMaterials.materials.Add(Banner(stage.defenseSpawnPoint, "defenderBanner"));
+        Banner(stage.attackerProfileMaterials, stage.battleSpawnPoint, "attacker");
+        Banner(stage.defenderProfileMaterials, stage.defenseSpawnPoint, "defender");
 
         stage.camTargetGroup = new Node("camTargetGroup", root).AddComponent<CameraTargetGroup>();
         stage.camShaker = new Node("camShaker", root).AddComponent<CameraShaker>();
@@ -148,13 +148,23 @@ public static class BattleStageBuilder
         lane.AddComponent<MeshRenderer>().SharedMaterial = Flat("battleLane", new Color((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f)));
     }
 
-    private static Material Banner(Node spawn, string name)
+    /// <summary>
+    /// A side's owner materials: the individual one on its banner and its figures' owner-coloured parts, the
+    /// replace one on the banner's stripe. Both start neutral until the side's profile colours them.
+    /// </summary>
+    private static void Banner(ProfileMaterialsEntry side, Node spawn, string role)
     {
-        var pole = new Node(name, spawn) { LocalPosition = new Vector3(0, 0.3f, 0.95f) };
-        pole.AddComponent<MeshFilter>().SharedMesh = MeshGenerator.Box(new Vector3(0.04f, 0.6f, 0.3f), name);
-        var m = Flat(name, ProfileMaterialsEntry.DefaultColor);
-        pole.AddComponent<MeshRenderer>().SharedMaterial = m;
-        return m;
+        var individual = Material.Create(ShaderKind.Lit, role + " owner individual");
+        var replace = Material.Create(ShaderKind.Lit, role + " owner replace");
+        side.individualMaterials = [individual];
+        side.colorReplaceMaterials = [replace];
+        side.SetDefault();
+        var pole = new Node(role + "Banner", spawn) { LocalPosition = new Vector3(0, 0.3f, 0.95f) };
+        pole.AddComponent<MeshFilter>().SharedMesh = MeshGenerator.Box(new Vector3(0.04f, 0.6f, 0.3f), role + "Banner");
+        pole.AddComponent<MeshRenderer>().SharedMaterial = individual;
+        var stripe = new Node(role + "BannerStripe", pole) { LocalPosition = new Vector3(0, 0.25f, 0) };
+        stripe.AddComponent<MeshFilter>().SharedMesh = MeshGenerator.Box(new Vector3(0.05f, 0.06f, 0.31f), role + "BannerStripe");
+        stripe.AddComponent<MeshRenderer>().SharedMaterial = replace;
     }
 
     private static Material Flat(string name, Color color)

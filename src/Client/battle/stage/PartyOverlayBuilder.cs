@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.UI;
 using tolvApp.battle.boosters;
 using tolvApp.models;
+using tolvApp.ui;
 using Color = Engine.Color;
 
 namespace tolvApp.battle;
@@ -25,8 +26,11 @@ public static class PartyOverlayBuilder
         rt.SizeDelta = Size;
         root.AddComponent<Image>().Color = new Color(14, 16, 22, 200);
         var plate = root.AddComponent<BattlePartyOverlayController>();
-        plate.logo = BattleUiKit.Image(root, "logo", new Vector2(10, 12), new Vector2(60, 60), Color.White);
+        BattleUiKit.Rect(root, "logo", new Vector2(10, 12), new Vector2(60, 60), out var logoBox);
+        plate.logo = LogoBuilder.Logo(logoBox, "Logo", 60);
         plate.username = BattleUiKit.Label(root, "username", new Vector2(80, 46), new Vector2(210, 30), 22, Color.White);
+        // Names are shown as the players wrote them, wrapped so that markup in them stays text.
+        plate.username.RichText = true;
         plate.unitsText = BattleUiKit.Label(root, "units", new Vector2(80, 14), new Vector2(160, 26), 18, Color.White);
         plate.unitSkinImage = BattleUiKit.Image(root, "skin", new Vector2(256, 14), new Vector2(28, 28), Color.White);
         BattleUiKit.Rect(root, "boosters", new Vector2(0, -30), new Vector2(300, 26), out var boosters);

@@ -8,6 +8,7 @@ using tolvApp.core;
 using tolvApp.models;
 using tolvApp.models.types;
 using tolvApp.town;
+using tolvApp.ui;
 using Camera = Engine.Rendering.Camera;
 
 namespace tolvApp.battle;
@@ -41,7 +42,6 @@ public sealed class UnitController : Component
     public IUnitNavAgent? navMeshAgent;
     public MeshRenderer? meshRenderer;
     public bool isStatic;
-    public IGroupImageTextures groupImageTextures = OverlayStandIns.Instance;
 
     private PositionController? _position;
     private UnitModel? _model;
@@ -86,7 +86,7 @@ public sealed class UnitController : Component
     protected override void OnDestroy()
     {
         Unsubscribe();
-        if (_registeredGroupImage != null) groupImageTextures.ReleaseTexture(_registeredGroupImage, this);
+        if (_registeredGroupImage != null) GroupImageTextureRegistry.ReleaseTexture(_registeredGroupImage, this);
         _registeredGroupImage = null;
     }
 
@@ -362,9 +362,9 @@ public sealed class UnitController : Component
         }
         var image = group?.image;
         if (Nullable.Equals(image, _registeredGroupImage)) return;
-        if (_registeredGroupImage != null) groupImageTextures.ReleaseTexture(_registeredGroupImage, this);
+        if (_registeredGroupImage != null) GroupImageTextureRegistry.ReleaseTexture(_registeredGroupImage, this);
         _registeredGroupImage = image;
-        var texture = image != null ? groupImageTextures.GetTexture(image, this) : default;
+        var texture = GroupImageTextureRegistry.GetTexture(image, this)?.Texture ?? default;
         patch.SetTexture("_middle", default);
         patch.SetTexture("_foreground", default);
         patch.SetTexture("_background", texture);

@@ -165,13 +165,46 @@ public static class ClubPagesBuilder
     private static tolvApp.clubs.wars.GroupWarInfo WarBlock(Node parent, float x, float y, float w) =>
         tolvApp.clubs.wars.GroupWarPagesBuilder.BuildRecord(parent, x, y, w, 48);
 
-    private static GroupAchievementsInfo AchievementBlock(Node parent, float x, float y, float w, float h, ClubLinks links)
+    private static GroupAchievementsInfo AchievementBlock(Node parent, float x, float y, float w, float h)
     {
         var column = ClubKit.Column(parent, "Achievements", x, y, w, h);
+        var width = w - 12;
         return column.AddComponent<GroupAchievementsInfo>(a =>
         {
             a.acvContainer = column;
-            a.rowTemplate = links.achievementRow;
+            a.rowTemplate = c => AchievementRow(c, width);
+        });
+    }
+
+    private const float AchievementRowHeight = 96;
+
+    /// <summary>One club achievement in the block's column: badge, title and goal; the own club's rows add progress, reward and points.</summary>
+    internal static tolvApp.social.profile.AchievementEntry AchievementRow(Node column, float w)
+    {
+        var row = ClubKit.Row(column, "Achievement", AchievementRowHeight, PageKit.Card);
+        var textW = w - 250;
+        var badge = PageKit.Fill(ClubKit.Box(row.Node, "Badge", 8, 8, 80, 80), Color.White);
+        var title = ClubKit.Text(row.Node, "Title", 98, 6, textW, 30, 20);
+        var description = ClubKit.Text(row.Node, "Description", 98, 36, textW, 24, 15, color: ScreenKit.MutedText);
+        var slider = Slider(row.Node, 98, 68, textW, 16);
+        slider.Node.Name = "Progress";
+        var progressText = ClubKit.Text(slider.Node, "ProgressText", 0, -3, textW, 22, 14, TextAnchor.MiddleCenter, Color.White);
+        var rewardHeader = ClubKit.Box(row.Node, "RewardHeader", w - 144, 6, 136, 24);
+        ClubKit.Caption(rewardHeader.Node, "Text", 0, 0, 136, 24, 14, "acv.nextReward", TextAnchor.MiddleRight, ScreenKit.MutedText);
+        var rewardImage = PageKit.Fill(ClubKit.Box(row.Node, "RewardImage", w - 144, 34, 36, 36), Color.White);
+        var rewardValue = ClubKit.Text(row.Node, "RewardValue", w - 102, 34, 94, 36, 18);
+        var score = ClubKit.Text(row.Node, "Score", w - 144, 70, 136, 22, 16, TextAnchor.MiddleRight, new Color(230, 190, 90));
+        return row.Node.AddComponent<tolvApp.social.profile.AchievementEntry>(e =>
+        {
+            e.imgAchievement = badge;
+            e.textTitle = title;
+            e.textDescription = description;
+            e.rewardHeader = rewardHeader.Node;
+            e.rewardImage = rewardImage;
+            e.textRewardVal = rewardValue;
+            e.textRewardScore = score;
+            e.progress = slider;
+            e.textProgress = progressText;
         });
     }
 
@@ -226,7 +259,7 @@ public static class ClubPagesBuilder
         var titleBar = PageKit.TitleBar(root);
         var profile = ProfileBlock(root, 40, 96);
         var war = WarBlock(root, 40, 356, 560);
-        var acv = AchievementBlock(root, 40, 410, 560, 220, links);
+        var acv = AchievementBlock(root, 40, 410, 560, 220);
         var members = MemberBlock(root, 640, 96, 600, 534);
         var footer = FooterBar(root);
         var start = ClubKit.Button(footer, "ApplicationStart", 490, 8, 300, 64, "group.application.start", ClubKit.Accent);
@@ -279,7 +312,7 @@ public static class ClubPagesBuilder
         var additionalEdit = ClubKit.Button(profile.Node, "AdditionalEdit", 440, 12, 108, 40, "group.edit", ClubKit.Accent);
         var war = WarBlock(root, 40, 356, 360);
         var warButton = ClubKit.Button(root, "War", 410, 356, 190, 44, "group.wars", ClubKit.Accent);
-        var acv = AchievementBlock(root, 40, 410, 560, 220, links);
+        var acv = AchievementBlock(root, 40, 410, 560, 220);
         var members = MemberBlock(root, 640, 96, 600, 300);
         // The club's quests under the members, renewed here when one ends while the page is open.
         tolvApp.clubs.economy.EconomyPages.BuildQuestsPreview(root, 640, 406, 600, 212);

@@ -1,21 +1,25 @@
 using Engine.Core;
 using tolvApp.models;
 using tolvApp.models.types;
+using tolvApp.resources;
+using tolvApp.social;
+using tolvApp.social.profile;
 
 namespace tolvApp.clubs.membership;
 
 /// <summary>The achievement block: every configured achievement for the own club (reached first), the reached ones of another.</summary>
 public sealed class GroupAchievementsInfo : Component
 {
-    public Func<Node, IGroupAchievementRow>? rowTemplate;
+    public Func<Node, AchievementEntry>? rowTemplate;
     public Node? acvContainer;
-    private readonly List<IGroupAchievementRow> _rows = [];
-    private readonly List<GroupAchievementData> _shown = [];
+    private readonly List<AchievementEntry> _rows = [];
+    private readonly List<AchievementScroller.AchievementData> _shown = [];
 
-    public IReadOnlyList<GroupAchievementData> Shown => _shown;
+    public IReadOnlyList<AchievementScroller.AchievementData> Shown => _shown;
+    public IReadOnlyList<AchievementEntry> Rows => _rows;
 
     /// <summary>The own club: every configured club achievement with its progress, reached ones first.</summary>
-    public void Init(Group club) => Show(OwnRows(club, Models.con?.groupAchievements));
+    public void Init(Group club) => Show(OwnRows(club, Models.con?.groupAchievements, ResourceHolder.GroupAchievements));
 
     /// <summary>Another club: only the achievements it reached, in the server's order.</summary>
     public void Init(IGroupProfileable club)
@@ -25,28 +29,27 @@ public sealed class GroupAchievementsInfo : Component
             Init(own);
             return;
         }
-        Show(OtherRows(club, Models.con?.groupAchievements));
+        Show(OtherRows(club, Models.con?.groupAchievements, ResourceHolder.GroupAchievements));
     }
 
-    public static List<GroupAchievementData> OwnRows(Group club, IReadOnlyDictionary<int, Constants.Achievement>? config)
+    public static List<AchievementScroller.AchievementData> OwnRows(Group club, IReadOnlyDictionary<int, Constants.Achievement>? config, AchievementSpriteBundle badges)
     {
         var reached = new Dictionary<int, Group.GroupAchievement>();
         foreach (var a in club.achievements ?? [])
             if (a != null) reached[a.acvId] = a;
-        var rows = new List<GroupAchievementData>();
+        var rows = new List<AchievementScroller.AchievementData>();
         foreach (var (id, acv) in config ?? new Dictionary<int, Constants.Achievement>())
         {
             reached.TryGetValue(id, out var r);
-            var stage = r?.stage ?? 0;
-            rows.Add(Row(id, acv, stage, r?.progress ?? 0, true));
+            rows.Add(new(acv, r?.stage ?? 0, r?.progress ?? 0, true, badges));
         }
         // Stable: reached first, each part in configuration order.
-        return rows.Where(r => r.Stage > 0).Concat(rows.Where(r => r.Stage <= 0)).ToList();
+        return rows.Where(r => r.displayStage > 0).Concat(rows.Where(r => r.displayStage <= 0)).ToList();
     }
 
-    public static List<GroupAchievementData> OtherRows(IGroupProfileable club, IReadOnlyDictionary<int, Constants.Achievement>? config)
+    public static List<AchievementScroller.AchievementData> OtherRows(IGroupProfileable club, IReadOnlyDictionary<int, Constants.Achievement>? config, AchievementSpriteBundle badges)
     {
-        var rows = new List<GroupAchievementData>();
+        var rows = new List<AchievementScroller.AchievementData>();
         foreach (var a in club.achievements ?? [])
         {
             if (a == null) continue;
@@ -55,15 +58,12 @@ public sealed class GroupAchievementsInfo : Component
                 tolvApp.core.Debug.LogWarning("club achievement " + a.acvId + " is not configured: not shown");
                 continue;
             }
-            rows.Add(Row(a.acvId, acv, a.stage, 0, false));
+            rows.Add(new(acv, a.stage, 0, false, badges));
         }
         return rows;
     }
 
-    private static GroupAchievementData Row(int id, Constants.Achievement acv, int stage, int progress, bool own) =>
-        new(id, acv.GetTitle(stage), stage, acv.maxStage, progress, acv.GetRequired(stage), own);
-
-    private void Show(List<GroupAchievementData> rows)
+    private void Show(List<AchievementScroller.AchievementData> rows)
     {
         _shown.Clear();
         _shown.AddRange(rows);

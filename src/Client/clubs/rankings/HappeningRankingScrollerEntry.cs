@@ -18,7 +18,7 @@ public sealed class HappeningRankingScrollerEntry : InfiniteScroller<GetRanking.
     public Node? amountBackground;
     public Label? amount;
     public Sprite? maxCoins, midCoins, minCoins, topTenCoins;
-    public RankLogo? logo;
+    public Logo? logo;
     public ProfileInfo? profile;
     public Label? score;
     private HappeningRankingScroller? _scroller;

@@ -1,3 +1,4 @@
+using tolvApp.ui;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.core.actions;
@@ -9,7 +10,7 @@ public sealed class MyPlacement : Component
 {
     public Label? position;
     public Image? positionImage;
-    public RankLogo? logo;
+    public Logo? logo;
     public Node? scoreContainer;
     public Label? score;
     public ProfileInfo? profileInfo;

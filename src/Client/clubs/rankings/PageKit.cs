@@ -72,19 +72,8 @@ internal static class PageKit
         });
     }
 
-    public static RankLogo Logo(Node parent, float x, float y, float size)
-    {
-        var rt = Box(parent, "Logo", x, y, size, size);
-        var image = Fill(rt, Colors.Grey01, raycast: true);
-        var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
-        var letter = ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Letter"), "", size * 0.5f, Color.White);
-        return rt.Node.AddComponent<RankLogo>(l =>
-        {
-            l.image = image;
-            l.letter = letter;
-            l.button = button;
-        });
-    }
+    public static Logo Logo(Node parent, float x, float y, float size) =>
+        LogoBuilder.RowLogo(Box(parent, "LogoBox", x, y, size, size).Node, "Logo", size);
 
     public static ProfileInfo Lines(Node parent, float x, float y, float w)
     {
@@ -120,7 +109,7 @@ internal static class PageKit
     }
 
     /// <summary>The widgets of one ranking row: place badge, logo, lines, score.</summary>
-    public static (Label Position, Image PositionImage, RankLogo Logo, ProfileInfo Info, Label Score) RowParts(Node row, float width)
+    public static (Label Position, Image PositionImage, Logo Logo, ProfileInfo Info, Label Score) RowParts(Node row, float width)
     {
         var badge = Box(row, "Position", 12, 8, 84, 48);
         var positionImage = Fill(badge, Colors.MidGrey);

@@ -13,8 +13,8 @@ public sealed class RankRowCache
 {
     public sealed class Look
     {
-        public required string Position, Placement, Score, Letter;
-        public required Color PositionColor, LogoColor;
+        public required string Position, Placement, Score;
+        public required Color PositionColor;
         public required RankRows.Lines Lines;
     }
 
@@ -36,12 +36,6 @@ public sealed class RankRowCache
     {
         var place = RankRows.Position(row);
         var lines = RankRows.LinesOf(row);
-        var name = row switch
-        {
-            GetRanking.UserRankProfile u => u.name,
-            GetRanking.GroupRankProfile g => g.name,
-            _ => "",
-        };
         return new Look
         {
             Position = RankRows.PositionText(place),
@@ -49,8 +43,6 @@ public sealed class RankRowCache
             PositionColor = RankRows.PositionColor(place),
             Lines = lines,
             Score = RankRows.ScoreText(RankRows.Score(row)),
-            LogoColor = IconPainter.ColorOf(string.IsNullOrEmpty(name) ? "?" : name),
-            Letter = string.IsNullOrEmpty(name) ? "" : char.ToUpperInvariant(name[0]).ToString().NoParse(),
         };
     }
 }

@@ -1,3 +1,4 @@
+using tolvApp.ui;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.core.actions;
@@ -11,7 +12,7 @@ public sealed class RankingEntry : InfiniteScroller<GetRanking.IRankProfile>.Ent
 {
     public Label? position;
     public Image? positionImage;
-    public RankLogo? logo;
+    public Logo? logo;
     public ProfileInfo? profile;
     public Label? score;
     public Button? rowButton;

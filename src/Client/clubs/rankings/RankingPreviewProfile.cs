@@ -13,7 +13,7 @@ namespace tolvApp.clubs.rankings;
 public sealed class RankingPreviewProfile : Component, GetRanking.IRankProfileView
 {
     public ProfileImage? userImage;
-    public RankLogo? groupImage;
+    public Logo? groupImage;
     public Label? nameText;
     public Label? scoreText;
     public Label? amount;
@@ -67,7 +67,7 @@ public sealed class RankingPreviewProfile : Component, GetRanking.IRankProfileVi
     {
         userImage?.Node.SetActive(false);
         groupImage?.Node.SetActive(true);
-        groupImage?.SetData(group, true);
+        groupImage?.SetData(group, profileLink: true);
         SetTexts(group.name, group.score, group.position);
         // A club leader's card opens the club; the listener of a player shown on this card before goes.
         if (button == null) return;

@@ -3,7 +3,7 @@ using tolvApp.models.types;
 
 namespace tolvApp.clubs.rankings;
 
-/// <summary>Where the ranking pages get their pages from: the server, or a test's stand-in.</summary>
+/// <summary>Where the ranking pages get their pages from: the server, or a test's double.</summary>
 public interface IRankingSource
 {
     void Ranking(Ranking ranking, int offset, Action<GetRanking.Result> onSuccess, Action onError);

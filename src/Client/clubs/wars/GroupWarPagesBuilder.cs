@@ -49,18 +49,7 @@ public static class GroupWarPagesBuilder
     private static Logo LogoAt(Node parent, string name, float x, float y, float size)
     {
         var holder = PageKit.Box(parent, name, x, y, size, size);
-        var logo = LogoBuilder.Logo(holder.Node, "Logo", size);
-        var rt = logo.Node.GetComponent<RectTransform>()!;
-        foreach (var picture in new Component[]
-                 {
-                     logo.Node.AddInstance(LogoBuilder.AvatarLogo), logo.Node.AddInstance(LogoBuilder.GroupImagePicture),
-                     logo.Node.AddInstance(LogoBuilder.NpcLogo), logo.Node.AddInstance(LogoBuilder.AdminLogo),
-                 })
-        {
-            picture.Node.SetActive(false);
-            if (picture.Node.GetComponent<RectTransform>() is { } child) Logo.ScaleToParent(rt, child);
-        }
-        return logo;
+        return LogoBuilder.RowLogo(holder.Node, "Logo", size);
     }
 
     /// <summary>A logo that makes its pictures when first filled (the display is built before the resources).</summary>

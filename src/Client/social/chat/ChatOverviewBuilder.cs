@@ -186,10 +186,7 @@ public static class ChatOverviewBuilder
         var picture = pictureRt.Node.AddComponent<ChannelPictureView>(v => { v.background = pictureBg; v.caption = pictureCaption; });
 
         var logoRt = Left(slide.Node, "Logo", 14, 64, 64);
-        var logoImage = ScreenKit.Fill(logoRt, ChatLogo.PlayerColour, raycast: true);
-        var initial = ScreenKit.Text(ScreenKit.Stretched(logoRt.Node, "Initial"), "", 30, Color.White);
-        var logoButton = logoRt.Node.AddComponent<Button>(b => b.TargetGraphic = logoImage);
-        var logo = logoRt.Node.AddComponent<ChatLogo>(l => { l.background = logoImage; l.initial = initial; l.button = logoButton; });
+        var logo = LogoBuilder.RowLogo(logoRt.Node, "Logo", 64);
 
         var name = ScreenKit.Text(At(slide.Node, "Name", 96, RowHeight / 2 - 4, -220, -6), "", 26, Color.White, TextAnchor.MiddleLeft);
         name.WordWrap = false;
@@ -276,10 +273,7 @@ public static class ChatOverviewBuilder
         var bg = ScreenKit.Fill(bgRt, tolvApp.ui.Colors.Grey01, raycast: true);
 
         var logoRt = Left(bgRt.Node, "Logo", 14, 64, 64);
-        var logoImage = ScreenKit.Fill(logoRt, ChatLogo.PlayerColour, raycast: true);
-        var initial = ScreenKit.Text(ScreenKit.Stretched(logoRt.Node, "Initial"), "", 30, Color.White);
-        var logoButton = logoRt.Node.AddComponent<Button>(b => b.TargetGraphic = logoImage);
-        var logo = logoRt.Node.AddComponent<ChatLogo>(l => { l.background = logoImage; l.initial = initial; l.button = logoButton; });
+        var logo = LogoBuilder.RowLogo(logoRt.Node, "Logo", 64);
         var online = ScreenKit.At(logoRt.Node, "Online", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(18, 18));
         ScreenKit.Fill(online, OnlineFill);
 

@@ -28,7 +28,7 @@ public sealed class ChatSystemMessage : Component
     }
 }
 
-/// <summary>Shows a channel's picture; the stand-in pictures are a caption on a coloured badge.</summary>
+/// <summary>Shows a channel's picture: a caption on a coloured badge.</summary>
 public sealed class ChannelPictureView : Component
 {
     public Image? background;
@@ -50,7 +50,7 @@ public sealed class ChatOverviewEntry : InfiniteScroller<ChatOverviewScroller.ID
     public Image? backgroundImage;
     public Node? channelImageContainer;
     public ChannelPictureView? channelPicture;
-    public ChatLogo? logo;
+    public Logo? logo;
     public Button? backgroundButton, removeButton, unIgnoreButton;
     public SwipeSlider? swipeSlider;
     public Node? ignoredContainer;
@@ -103,20 +103,14 @@ public sealed class ChatOverviewEntry : InfiniteScroller<ChatOverviewScroller.ID
         else if (data.ProfileLogo != null)
         {
             logo?.Node.SetActive(true);
-            logo?.Show(data.ProfileLogo, withProfileLink: true);
+            logo?.SetData(data.ProfileLogo, profileLink: true);
             channelImageContainer?.SetActive(false);
         }
         else
         {
             logo?.Node.SetActive(false);
             channelImageContainer?.SetActive(false);
-            // A conversation whose contact is missing still shows a neutral badge.
-            if (data is ChatOverviewScroller.ThreadData)
-            {
-                logo?.Node.SetActive(true);
-                logo?.Show(null, withProfileLink: false);
-            }
-            else Debug.LogError("ChatOverviewEntry no sprite or logo provided.");
+            Debug.LogError("ChatOverviewEntry no sprite or logo provided.");
         }
         // Names are players' own texts.
         Set(chatNameText, data.IsChannel ? data.ChatName : data.ChatName.NoParse(), textColour);

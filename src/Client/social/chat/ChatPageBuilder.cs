@@ -153,10 +153,7 @@ public static class ChatPageBuilder
         side.Node.AddComponent<LayoutElement>(e => { e.MinWidth = e.PreferredWidth = 96; });
         var logoRt = new Node("Logo", side.Node).AddComponent<RectTransform>();
         logoRt.Node.AddComponent<LayoutElement>(e => { e.MinWidth = e.PreferredWidth = 48; e.MinHeight = e.PreferredHeight = 48; });
-        var logoImage = ScreenKit.Fill(logoRt, ChatLogo.PlayerColour, raycast: true);
-        var initial = ScreenKit.Text(ScreenKit.Stretched(logoRt.Node, "Initial"), "", 26, Color.White);
-        var logoButton = logoRt.Node.AddComponent<Button>(b => b.TargetGraphic = logoImage);
-        var logo = logoRt.Node.AddComponent<ChatLogo>(l => { l.background = logoImage; l.initial = initial; l.button = logoButton; });
+        var logo = LogoBuilder.RowLogo(logoRt.Node, "Logo", 48);
         var timeRt = new Node("Time", side.Node).AddComponent<RectTransform>();
         var time = ScreenKit.Text(timeRt, "", 16, ScreenKit.MutedText, TextAnchor.UpperCenter);
 

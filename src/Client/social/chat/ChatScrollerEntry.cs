@@ -11,7 +11,7 @@ namespace tolvApp.social.chat;
 public sealed class ChatScrollerEntry : VariableSizeInfiniteScroller<ChatScroller.IData>.Entry
 {
     public RectTransform? logoAndTimeContainer;
-    public ChatLogo? logo;
+    public Logo? logo;
     public Label? datetime;
     public Label? message;
     public Button? messageButton;
@@ -29,7 +29,7 @@ public sealed class ChatScrollerEntry : VariableSizeInfiniteScroller<ChatScrolle
     public override void Render(ChatScroller.IData data)
     {
         _data = data;
-        logo?.Show(data.Writer, withProfileLink: true);
+        if (data.Writer != null) logo?.SetData(data.Writer, profileLink: true);
         if (datetime != null) datetime.Text = Utilities.FormatShortDayTime(data.Dt.ToLocalTime());
         if (messageButton != null) messageButton.Interactable = data.IsReportable;
         var own = data.IsByUser;

@@ -17,7 +17,7 @@ public sealed class FriendListEntry : InfiniteScroller<FriendListScroller.IData>
     public Label? userNameText, userGroupText;
     public Image? backgroundImage;
     public Node? imgOnline;
-    public ChatLogo? logo;
+    public Logo? logo;
     public Node? pendingContent, confirmedContent, activeContent, noneContent;
     public Button? acceptButton, declineButton, activeButton, profileButton;
 
@@ -67,7 +67,7 @@ public sealed class FriendListEntry : InfiniteScroller<FriendListScroller.IData>
         activeContent?.SetActive(s == FriendStatus.active);
         noneContent?.SetActive(s is FriendStatus.none or FriendStatus.disabled);
         imgOnline?.SetActive(data.IsOnline);
-        logo?.Show(data.Profile, withProfileLink: true);
+        logo?.SetData(data.Profile, profileLink: true);
         if (backgroundImage != null)
             backgroundImage.Color = s switch
             {

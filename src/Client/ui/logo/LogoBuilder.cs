@@ -45,6 +45,26 @@ public static class LogoBuilder
         });
     }
 
+    /// <summary>
+    /// A logo for a list row, with every picture made up front: a list copies its row template, and a copy
+    /// keeps the pictures but not the makers that would make them later.
+    /// </summary>
+    public static Logo RowLogo(Node parent, string name, float size)
+    {
+        var logo = Logo(parent, name, size);
+        var rt = logo.Node.GetComponent<RectTransform>()!;
+        foreach (var picture in new Component[]
+                 {
+                     logo.Node.AddInstance(AvatarLogo), logo.Node.AddInstance(GroupImagePicture),
+                     logo.Node.AddInstance(NpcLogo), logo.Node.AddInstance(AdminLogo),
+                 })
+        {
+            picture.Node.SetActive(false);
+            if (picture.Node.GetComponent<RectTransform>() is { } child) global::tolvApp.ui.Logo.ScaleToParent(rt, child);
+        }
+        return logo;
+    }
+
     /// <summary>A stand-alone club emblem with its link button.</summary>
     public static GroupImage GroupImage(Node parent, string name, float size)
     {

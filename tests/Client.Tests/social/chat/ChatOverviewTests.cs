@@ -18,7 +18,7 @@ namespace Client.Tests.social.chat;
 
 public sealed class ChatOverviewTests : IDisposable
 {
-    private readonly ClientFixture _f = new();
+    private readonly ClientFixture _f = new ClientFixture().WithArt();
     private readonly RecordingChatServer _server = new();
     private readonly FakeChatEvents _events = new();
     private readonly ChatService _chat;
@@ -324,7 +324,7 @@ public sealed class ThreadPageParsingTests
 
 public sealed class OverviewBackTests : IDisposable
 {
-    private readonly ClientFixture _f = new();
+    private readonly ClientFixture _f = new ClientFixture().WithArt();
     public void Dispose() => _f.Dispose();
 
     [Fact]

@@ -14,7 +14,7 @@ namespace Client.Tests.social.chat;
 
 public sealed class ChatPageTests : IDisposable
 {
-    private readonly ClientFixture _f = new();
+    private readonly ClientFixture _f = new ClientFixture().WithArt();
     private readonly RecordingChatServer _server = new();
     private readonly FakeChatEvents _events = new();
     private readonly ChatService _chat;

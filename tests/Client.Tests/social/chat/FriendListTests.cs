@@ -12,7 +12,7 @@ namespace Client.Tests.social.chat;
 
 public sealed class FriendListTests : IDisposable
 {
-    private readonly ClientFixture _f = new();
+    private readonly ClientFixture _f = new ClientFixture().WithArt();
     private readonly RecordingChatServer _server = new();
     private readonly FakeChatEvents _events = new();
 

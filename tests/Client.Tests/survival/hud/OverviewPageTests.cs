@@ -12,7 +12,7 @@ namespace Client.Tests.survival.hud;
 /// <summary>The Survival overview's tabs: where it opens, what each tab shows and asks, and the ranking's countdown.</summary>
 public sealed class OverviewPageTests : IDisposable
 {
-    private readonly ClientFixture _f = new();
+    private readonly ClientFixture _f = new ClientFixture().WithArt();
 
     public void Dispose() => _f.Dispose();
 
