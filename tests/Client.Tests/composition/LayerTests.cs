@@ -75,7 +75,7 @@ public class LayerTests
 
     [Theory]
     // A use in a method body, one in a field, one through a generic argument, one through a base type.
-    [InlineData("tolvApp.app.composition.ClientComposition", "tolvApp.models.Models")]
+    [InlineData("tolvApp.app.composition.CoreWiring", "tolvApp.models.Models")]
     [InlineData("tolvApp.app.composition.ClientContext", "tolvApp.core.serverEvent.ServerEventBus")]
     [InlineData("tolvApp.app.composition.Placeholders", "tolvApp.app.composition.NotAvailableYet")]
     [InlineData("tolvApp.core.serverEvent.RankUpEvent", "tolvApp.core.serverEvent.IServerEvent")]
