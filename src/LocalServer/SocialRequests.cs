@@ -15,6 +15,14 @@ internal static class SocialRequests
     private const int ChunkSize = 20;
     private static readonly string[] ChatChannels = ["global", "group", "lang"];
     private static readonly (int Id, string Name, int Rank)[] BuiltInRiders = [(2001, "Road Hawk", 3), (2002, "Steel Rose", 5), (2003, "Diesel Dan", 2)];
+
+    // The riders' avatar looks, worn items of the fixture's avatar configuration.
+    private static readonly Dictionary<int, string> RiderLooks = new()
+    {
+        [2001] = """{"body":5,"tattoo":0,"legs":21,"shirt":31,"accessory":0,"mask":0,"glasses":40,"vest":70,"hair":11,"elite":0,"happeningWins":0}""",
+        [2002] = """{"body":4,"tattoo":51,"legs":22,"shirt":32,"accessory":61,"mask":0,"glasses":0,"vest":71,"hair":12,"elite":0,"happeningWins":2}""",
+        [2003] = """{"body":1,"tattoo":50,"legs":20,"shirt":30,"accessory":60,"mask":0,"glasses":0,"vest":0,"hair":10,"elite":0,"happeningWins":0}""",
+    };
     private static readonly ConditionalWeakTable<LocalGameServer, SocialState> States = new();
 
     private const int None = 0, Pending = 2, Confirmed = 3, Active = 4;
@@ -76,7 +84,12 @@ internal static class SocialRequests
                 if (m is JsonObject member && IntOf(member["userID"]) == userId)
                     return ProfileObject(userId, member["name"]?.ToString() ?? "", IntOf(member["rank"]) ?? 0, member["image"], status, (0, ""));
         foreach (var r in BuiltInRiders)
-            if (r.Id == userId) return ProfileObject(r.Id, r.Name, r.Rank, null, status, ProfileWorld.Details(null, userId));
+            if (r.Id == userId)
+            {
+                var rider = ProfileObject(r.Id, r.Name, r.Rank, JsonValue.Create(RiderLooks[r.Id]), status, ProfileWorld.Details(null, userId));
+                if (TownWorld.ClubOf(r.Id) is { } club) rider["group"] = club;
+                return rider;
+            }
         return null;
     }
 

@@ -90,8 +90,10 @@ public sealed class SurvivalRankings
         var table = Table(ctx, daysBack);
         var rows = new JsonArray();
         for (var i = offset; i < Math.Min(table.Count, offset + chunk); i++) rows.Add(Row(ctx, table[i], i + 1));
-        var own = table.FindIndex(r => r.UserId == OwnId(ctx));
-        return (rows, own < 0 ? null : Row(ctx, table[own], own + 1));
+        var me = OwnId(ctx);
+        var own = table.FindIndex(r => r.UserId == me);
+        // A player without a run that day still gets their own row: unplaced (position 0) with score 0.
+        return (rows, own < 0 ? Row(ctx, (me, "", 0), 0) : Row(ctx, table[own], own + 1));
     }
 
     private static bool Paging(RequestContext ctx, out int offset, out Answer? bad)

@@ -168,11 +168,17 @@ internal static class TownWorld
         if (OtherTowns.FirstOrDefault(t => t.UserId == id) is not { } town) return answer;
         user["builtBuildings"] = new JsonArray(town.BuiltBuildings.Select(b => (JsonNode)JsonValue.Create(b)!).ToArray());
         user["townDecorations"] = new JsonArray(town.TownDecorations.Select(d => (JsonNode)JsonValue.Create(d)).ToArray());
-        if (town.GroupId > 0)
-            user["group"] = new JsonObject
-            {
-                ["$type"] = "group", ["groupID"] = town.GroupId, ["name"] = town.GroupName, ["image"] = town.GroupImage, ["numMembers"] = 12, ["bossName"] = "Road Hawk",
-            };
+        if (ClubOf(id) is { } club) user["group"] = club;
         return answer;
+    }
+
+    /// <summary>The club of another player's town as its profile shows it, or null when it has none.</summary>
+    public static JsonObject? ClubOf(int userId)
+    {
+        if (OtherTowns.FirstOrDefault(t => t.UserId == userId) is not { GroupId: > 0 } town) return null;
+        return new JsonObject
+        {
+            ["$type"] = "group", ["groupID"] = town.GroupId, ["name"] = town.GroupName, ["image"] = town.GroupImage, ["numMembers"] = 12, ["bossName"] = "Road Hawk",
+        };
     }
 }

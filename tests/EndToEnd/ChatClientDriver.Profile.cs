@@ -31,6 +31,17 @@ public sealed partial class ChatClientDriver
         WaitUntil(() => Shown<ProfilePageController>()?.User?.name == name, "the profile page of " + name);
     }
 
+    /// <summary>Waits until a player's row in the friends tab names their club.</summary>
+    public void WaitUntilFriendClub(string name, string club) => WaitUntil(() =>
+        Tab<FriendListPageController>()?.Node.GetComponentsInChildren<FriendListEntry>().FirstOrDefault(e => e.Data?.Name == name)?.userGroupText?.Text.Contains(club, StringComparison.Ordinal) == true,
+        "the friend row of " + name + " with the club " + club);
+
+    /// <summary>Waits until the open profile's header draws an avatar composed from a look (not the neutral picture).</summary>
+    public void WaitUntilProfileShowsAvatar() => WaitUntil(ProfileShowsAvatarHere, "the profile's avatar composed from the rider's look");
+
+    private bool ProfileShowsAvatarHere() =>
+        Shown<ProfilePageController>()?.Node.GetComponentsInChildren<tolvApp.social.avatar.ProfileImage>().Any(i => i.Node.ActiveInHierarchy && i.CurrentLook != null && i.IsComposed) == true;
+
     public void OpenOwnProfile()
     {
         Call(() => UserHelpers.DisplayProfile(Models.user!));

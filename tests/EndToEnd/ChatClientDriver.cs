@@ -178,6 +178,8 @@ public sealed partial class ChatClientDriver : IDisposable
 
     public void Back() => Call(() => ViewUtility.Back());
 
+    public string[] Warnings() => Call(() => _rig!.Log.Where(e => e.Level == Engine.Core.LogSeverity.Warning).Select(e => e.Message).ToArray());
+
     public string[] Errors() => Call(() => _rig!.Log.Where(e => e.Level >= Engine.Core.LogSeverity.Error).Select(e => e.Message).ToArray());
 
     public bool Logged(string text) => Call(() => _rig!.Logged(text));

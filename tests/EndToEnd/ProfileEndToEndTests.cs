@@ -27,6 +27,19 @@ public sealed class ProfileEndToEndTests
     }
 
     [Fact]
+    public void A_built_in_rider_shows_the_club_in_the_friends_row_and_an_avatar_on_the_profile()
+    {
+        using var p = new ChatEndToEndTests.Pair();
+        var a = p.A;
+        a.OpenOverview(friends: true);
+        a.WaitUntilFriendClub("Road Hawk", "Night Owls");
+        a.OpenProfileFromFriends("Road Hawk");
+        a.WaitUntilProfileShowsAvatar();
+        string[] warnings = a.Warnings();
+        Assert.DoesNotContain(warnings, w => w.Contains("has no avatar look", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_opens_the_own_profile_its_achievements_marked_read_its_medals_and_the_garage()
     {
         using var p = new ChatEndToEndTests.Pair();

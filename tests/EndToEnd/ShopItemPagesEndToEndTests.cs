@@ -117,4 +117,31 @@ public sealed class ShopItemPagesEndToEndTests
         }
         finally { Stop(h); }
     }
+
+    [Fact]
+    public void An_inventory_item_of_no_ware_shows_with_one_warning_and_the_rest_of_the_tab_stays()
+    {
+        // Experience is a reward type, but not a ware of the town; the items after it must still show.
+        using var h = LocalServerScope.Start(editModels: json =>
+        {
+            var m = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+            m["user"]!["inventory"]!["items"]!.AsArray().Insert(0, new System.Text.Json.Nodes.JsonObject
+            {
+                ["target"] = "user", ["class"] = "resource", ["type"] = "xp", ["amount"] = 50,
+            });
+            return m.ToJsonString();
+        });
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        var page = OpenTab<ShopPageInventory>(rig, Shop.SubPageType.Inventory);
+        InventoryItemEntry? Entry(string clazz, string type) =>
+            page.Entries.FirstOrDefault(e => e.Node.ActiveSelf && e.Item?.clazz == clazz && e.Item.type == type);
+        rig.PumpUntil(() => Entry("constructionTime", "constructionTime") != null, "the entries after the experience item");
+        var xp = Entry("resource", "xp");
+        Assert.NotNull(xp);
+        Assert.True(xp!.useButton!.Node.ActiveSelf, "the experience item cannot be used");
+        Assert.NotNull(Entry("resource", "money"));
+        Assert.NotNull(Entry("production", "jewel"));
+        Assert.Single(rig.Log, e => e.Message.Contains("of type xp is no ware", StringComparison.Ordinal));
+    }
 }

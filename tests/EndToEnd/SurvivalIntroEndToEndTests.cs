@@ -98,6 +98,10 @@ public sealed class SurvivalIntroEndToEndTests : IDisposable
         player.TryGetActorComponent<EnergyComponent>(out var energy);
         energy.AddEnergy(energy.LevelUpThreshold);
         _rig.PumpUntil(() => choices.IsShown, "the first upgrade screen");
+        // Nothing here goes to the server, so there is no bought re-roll; the pistol's one ability with a
+        // template (the shield is taken out) fills the three ability slots of the first levels: one card.
+        Assert.False(choices.rerollButton is { Node.ActiveInHierarchy: true }, "the level's upgrade screen offers a bought re-roll");
+        Assert.Single(choices.options, o => o.Node.ActiveInHierarchy);
         choices.Save();
         Assert.Equal(State.FightEnemies, map.CurrentState);
         Assert.All(map.SpawnedEnemies, e => Assert.True(e.ActiveBuffs.ContainsKey(tolvApp.models.types.Survival.BuffType.IntroEnemyDefeatable)));

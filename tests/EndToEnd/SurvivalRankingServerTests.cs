@@ -42,11 +42,12 @@ public sealed class SurvivalRankingServerTests : IDisposable
     }
 
     [Fact]
-    public void Before_any_run_the_lists_hold_the_built_in_riders_and_no_own_row()
+    public void Before_any_run_the_lists_hold_the_built_in_riders_and_an_unplaced_own_row()
     {
         var overview = Send(new GetRankingSurvival(GetRankingSurvival.Mode.overview, 0));
         Assert.NotEmpty(overview.ranking);
-        Assert.Null(overview.player);
+        var own = Assert.IsType<GetRanking.UserRankProfile>(overview.player, exactMatch: false);
+        Assert.Equal((0, 0), (own.position, own.score));
         Assert.Equal(0, overview.scores!.latest);
         Assert.NotEmpty(Send(new GetRanking(Ranking.SurvivalYesterday, 0)).ranking);
     }
@@ -68,7 +69,7 @@ public sealed class SurvivalRankingServerTests : IDisposable
         var positions = today.ranking.Cast<GetRanking.UserRankProfile>().Select(r => r.position).ToList();
         Assert.Equal(Enumerable.Range(1, positions.Count), positions);
         // Yesterday's list is another day's: the player has not run there.
-        Assert.Null(Send(new GetRanking(Ranking.SurvivalYesterday, 0)).player);
+        Assert.Equal(0, Assert.IsType<GetRanking.UserRankProfile>(Send(new GetRanking(Ranking.SurvivalYesterday, 0)).player, exactMatch: false).score);
         // The month's hall of fame holds the day's best among the riders' months.
         var hof = Send(new GetRankingHof(Ranking.HofSurvival, 0, 0));
         Assert.Equal(1000, Assert.IsType<GetRanking.UserRankProfile>(hof.player, exactMatch: false).score);

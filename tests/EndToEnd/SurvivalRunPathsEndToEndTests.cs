@@ -173,13 +173,15 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         return entry!.activityButton!;
     }
 
+    private static string PlayNow => tolvApp.ui.StringExtensions.Color(tolvApp.ui.StringExtensions.Bold(tolvApp.models.Localization.Text("activityhub.survival.playnow")), tolvApp.ui.Colors.Yellow);
+
     [Fact]
-    public void The_hubs_Survival_entry_hides_its_status_until_the_day_has_the_players_score()
+    public void The_hubs_Survival_entry_says_play_now_before_the_days_first_run_and_the_score_after_it()
     {
         Start();
         var before = HubSurvivalEntry();
-        Assert.False(before.additionalInfoBorderAndGradient!.Node.ActiveSelf, "an empty status box shows before the player has a score");
-        Assert.Equal("", before.additionalInfo!.Text);
+        Rig.PumpUntil(() => before.additionalInfoBorderAndGradient!.Node.ActiveSelf, "the status box before the day's first run");
+        Assert.Equal(PlayNow, before.additionalInfo!.Text);
 
         StartFromTheHub();
         Rig.PumpUntil(() => RunningControl() != null, "the run");
@@ -194,7 +196,7 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         var after = HubSurvivalEntry();
         Rig.PumpUntil(() => after.additionalInfoBorderAndGradient!.Node.ActiveSelf, "the status box once the day has the player's score");
         var expected = score <= 0
-            ? tolvApp.ui.StringExtensions.Color(tolvApp.ui.StringExtensions.Bold(tolvApp.models.Localization.Text("activityhub.survival.playnow")), tolvApp.ui.Colors.Yellow)
+            ? PlayNow
             : tolvApp.models.Localization.Text("activityhub.survival.info", "score", score.ToString("N0", CultureInfo.CurrentCulture));
         Assert.Equal(expected, after.additionalInfo!.Text);
         // Its text is readable on the box: the box is not left white under the white text.

@@ -20,6 +20,7 @@ public sealed class InventoryItemEntry : Component
     public SelectionAvatarItem? selectionAvatarItem;
 
     private Reward? _item;
+    // Types already warned about (avatar slots and wares), so each is said once.
     [NotCopied] private HashSet<string>? _unknownSlots;
 
     public Reward? Item => _item;
@@ -85,9 +86,11 @@ public sealed class InventoryItemEntry : Component
         switch (item.clazz)
         {
             case Reward.ClazzProduction:
-                return item.type == "all" ? FirstOverflowingWare() == null : !Overflows(item.type);
+                if (item.type == "all") return FirstOverflowingWare() == null;
+                return !IsWare(item) || !Overflows(item.type);
             case Reward.ClazzResource:
-                return item.type == Reward.TypeCoin || (town?.maxWares?[item.type] ?? 0) - (town?.wares?[item.type] ?? 0) > 0;
+                if (item.type == Reward.TypeCoin || !IsWare(item)) return true;
+                return (town?.maxWares?[item.type] ?? 0) - (town?.wares?[item.type] ?? 0) > 0;
             case Reward.ClazzDurationItem or Reward.ClazzDurationItemInstant or Reward.ClazzOther:
                 return true;
             case Reward.ClazzUnits:
@@ -99,6 +102,18 @@ public sealed class InventoryItemEntry : Component
             default:
                 return false;
         }
+    }
+
+    /// <summary>
+    /// Whether the item's type is one of the town's wares; another (experience, say) fills no storage, so the
+    /// entry stays usable and the server says what it gives.
+    /// </summary>
+    private bool IsWare(Reward item)
+    {
+        if (WareTypes.ALL.Contains(item.type)) return true;
+        if ((_unknownSlots ??= new HashSet<string>(StringComparer.Ordinal)).Add(item.clazz + "/" + item.type))
+            Debug.LogWarning("inventory item " + ServerText.ForLog(item.clazz) + " of type " + ServerText.ForLog(item.type) + " is no ware: no storage limit is checked");
+        return false;
     }
 
     private static bool Overflows(string ware)

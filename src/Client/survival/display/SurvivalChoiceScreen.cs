@@ -23,7 +23,8 @@ public static class SurvivalChoiceScreen
         }
     }
 
-    public static Built Build(BattleActor player, BattleActor[] providers, Node? parent = null, bool init = true)
+    /// <param name="withReroll">false for a level that sends nothing to the server: no bought re-roll, no balance.</param>
+    public static Built Build(BattleActor player, BattleActor[] providers, Node? parent = null, bool init = true, bool withReroll = true)
     {
         var canvas = ScreenKit.RootCanvas("SurvivalChoices", 40, parent);
         var root = canvas.Node;
@@ -61,12 +62,17 @@ public static class SurvivalChoiceScreen
             });
         }
 
-        var reroll = ScreenKit.Button(content.Node, "ReRoll", new Vector2(0.5f, 0), new Vector2(-170, 110), new Vector2(300, 64),
-            Localization.Text("survival.choice.reroll"), new Color(70, 110, 170));
-        var cost = ScreenKit.Text(ScreenKit.At(content.Node, "ReRollCost", new Vector2(0.5f, 0), new Vector2(-170, 60), new Vector2(300, 36)), "", 22, tolvApp.ui.Colors.Yellow);
-        var save = ScreenKit.Button(content.Node, "Save", new Vector2(0.5f, 0), new Vector2(170, 110), new Vector2(300, 64),
+        Button? reroll = null;
+        Label? cost = null, coins = null;
+        if (withReroll)
+        {
+            reroll = ScreenKit.Button(content.Node, "ReRoll", new Vector2(0.5f, 0), new Vector2(-170, 110), new Vector2(300, 64),
+                Localization.Text("survival.choice.reroll"), new Color(70, 110, 170));
+            cost = ScreenKit.Text(ScreenKit.At(content.Node, "ReRollCost", new Vector2(0.5f, 0), new Vector2(-170, 60), new Vector2(300, 36)), "", 22, tolvApp.ui.Colors.Yellow);
+            coins = ScreenKit.Text(ScreenKit.At(content.Node, "Coins", new Vector2(1, 1), new Vector2(-120, -40), new Vector2(200, 40)), "", 26, tolvApp.ui.Colors.Yellow);
+        }
+        var save = ScreenKit.Button(content.Node, "Save", new Vector2(0.5f, 0), new Vector2(withReroll ? 170 : 0, 110), new Vector2(300, 64),
             Localization.Text("survival.choice.save"), ScreenKit.Accent);
-        var coins = ScreenKit.Text(ScreenKit.At(content.Node, "Coins", new Vector2(1, 1), new Vector2(-120, -40), new Vector2(200, 40)), "", 26, tolvApp.ui.Colors.Yellow);
 
         var controller = root.AddComponent<SurvivalUiChoiceController>(c =>
         {

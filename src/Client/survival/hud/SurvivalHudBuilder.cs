@@ -114,7 +114,7 @@ public static class SurvivalHudBuilder
     }
 
     /// <summary>The pause button and menu, countdown, energy, indicators, hit flash and upgrade screen.</summary>
-    public static Shared BuildShared(string name, BattleActor player, BattleActor[] providers, Node? parent, bool withRestart)
+    public static Shared BuildShared(string name, BattleActor player, BattleActor[] providers, Node? parent, bool withRestart, bool withReroll = true)
     {
         var canvas = ScreenKit.RootCanvas(name, HudOrder, parent);
         var root = canvas.Node;
@@ -165,7 +165,7 @@ public static class SurvivalHudBuilder
         var countdown = countRt.Node.AddComponent<SurvivalUiCountdownController>(c => c.countDownText = countText);
 
         var menu = BuildPauseMenu(root, withRestart);
-        var choices = SurvivalChoiceScreen.Build(player, providers, root, init: false).Controller;
+        var choices = SurvivalChoiceScreen.Build(player, providers, root, init: false, withReroll: withReroll).Controller;
         return new Shared
         {
             Canvas = canvas, PauseButton = pause, PauseMenu = menu, Countdown = countdown, Energy = energy,

@@ -57,7 +57,8 @@ public static class SurvivalIntroBuilder
 
     public static SurvivalIntroUiController BuildUi(Node parent, ThumbstickArea? stick, BattleActor player, BattleActor[] providers, SurvivalAtlas atlas)
     {
-        var shared = SurvivalHudBuilder.BuildShared("SurvivalIntroHud", player, providers, parent, withRestart: false);
+        // The level sends nothing to the server: its level-up screen has no bought re-roll.
+        var shared = SurvivalHudBuilder.BuildShared("SurvivalIntroHud", player, providers, parent, withRestart: false, withReroll: false);
         shared.PauseMenu.quitButtonDialogKey = "survival.intro.quit.message";
         var root = shared.Canvas.Node;
 
