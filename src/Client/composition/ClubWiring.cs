@@ -31,8 +31,13 @@ internal static class ClubWiring
     /// <summary>The club pages, and the models' requests for the own club's page and other clubs' pages.</summary>
     private static void WireClubs(ClientContext c)
     {
-        tolvApp.clubs.membership.ClubPagesBuilder.Register(ClubPlaceholders.Links(c.NotAvailable, tolvApp.clubs.wars.GroupWarPagesBuilder.OpenWars,
-            tolvApp.clubs.economy.EconomyPages.OpenBank, tolvApp.clubs.economy.EconomyPages.OpenLevel));
+        tolvApp.clubs.membership.ClubPagesBuilder.Register(new tolvApp.clubs.membership.ClubLinks
+        {
+            openWars = tolvApp.clubs.wars.GroupWarPagesBuilder.OpenWars,
+            openBank = tolvApp.clubs.economy.EconomyPages.OpenBank,
+            openLevel = tolvApp.clubs.economy.EconomyPages.OpenLevel,
+            achievementRow = ClubPlaceholders.PlainAchievementRow.Build,
+        });
         var other = c.Models.ShowPage;
         c.Models.ShowPage = (page, preparedFor) =>
         {

@@ -30,13 +30,7 @@ internal static class SocialWiring
     {
         c.Own(Chat.StartRun(new ChatService(new ConnectionChatServer(), new ClientChatEvents())));
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatPage>())) ChatPageBuilder.Register();
-        // Until the avatar image exists, the overview's rows show an initial badge in its place.
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatOverview>()))
-            FullscreenPages.Register<ChatOverview>(parent =>
-            {
-                c.NotAvailable.Say("avatar image", "the chat and friend rows show an initial badge");
-                return ChatOverviewBuilder.Build(parent);
-            });
+        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatOverview>())) ChatOverviewBuilder.Register();
     }
 
     /// <summary>The profile, achievement, medal, settings and e-mail pages; the models open the profiles through them.</summary>

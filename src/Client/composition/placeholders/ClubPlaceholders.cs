@@ -6,25 +6,10 @@ using tolvApp.clubs.membership;
 
 namespace tolvApp.app.composition;
 
-/// <summary>
-/// What the club pages have until the pieces they open are built: the achievement rows are plain lines of
-/// title, stage and progress.
-/// </summary>
+/// <summary>The club pages' achievement rows: plain lines of title, stage and progress.</summary>
 internal static class ClubPlaceholders
 {
-    public static ClubLinks Links(NotAvailableYet na, Action openWars, Action openBank, Action openLevel) => new()
-    {
-        openWars = openWars,
-        openBank = openBank,
-        openLevel = openLevel,
-        achievementRow = parent =>
-        {
-            na.Say("achievement rows", "club achievements show as plain lines");
-            return PlainAchievementRow.Build(parent);
-        },
-    };
-
-    private sealed class PlainAchievementRow : Component, IGroupAchievementRow
+    internal sealed class PlainAchievementRow : Component, IGroupAchievementRow
     {
         private Label? _title, _stage;
 
