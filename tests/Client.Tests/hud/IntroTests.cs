@@ -122,4 +122,17 @@ public sealed class IntroTests : IDisposable
         _intro.IntroStepChanged += heard.Add;
         Assert.Equal([IntroStep.None], heard);
     }
+
+    [Fact]
+    public void TheShopsBannerWaitsWhileTheIntroRunsAndMayShowOnceItIsCompleted()
+    {
+        // The banner subscribes while the game scene builds, before the scene starts the intro.
+        var ready = new List<bool>();
+        new tolvApp.shop.GameSceneShopHost().ListenIntroReady(ready.Add);
+        Assert.Empty(ready);
+        _f.Context.GameScene.StartIntro(_intro, () => { });
+        Assert.False(ready[^1], "the banner may show while the intro runs");
+        RunToEnd();
+        Assert.True(ready[^1], "the banner is still held after the intro ended");
+    }
 }
