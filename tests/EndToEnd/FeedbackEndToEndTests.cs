@@ -116,6 +116,39 @@ public sealed class FeedbackEndToEndTests
     }
 
     [Theory]
+    [InlineData("durationItemExpiredEvent", "\"type\": \"rankBoost\", \"dtEnd\": \"2027-01-02T08:30:00Z\"")]
+    [InlineData("askForEmailEvent", "")]
+    public void The_button_of_an_expired_boost_and_of_the_e_mail_request_opens_its_page(string kind, string fields)
+    {
+        // A player without an e-mail address: with a verified one the form hands over to the address's page.
+        var models = JsonNode.Parse(FixtureModelsWithoutOffer())!.AsObject();
+        models["user"]!.AsObject().Remove("mail");
+        var h = StartServer("[{\"$type\": \"" + kind + "\"" + (fields.Length > 0 ? ", " + fields : "") + "}]", models.ToJsonString());
+        try
+        {
+            using var rig = new StartupRig(h.Server.Endpoint);
+            rig.StartUp();
+            if (kind == "durationItemExpiredEvent")
+            {
+                DurationItemExpiredFeedback? popup = null;
+                rig.PumpUntil(() => (popup = rig.Find<DurationItemExpiredFeedback>()) is { Node.ActiveInHierarchy: true }, "the expired boost's popup");
+                popup!.shopButton!.OnClick.Invoke();
+                rig.PumpUntil(() => rig.Find<tolvApp.shop.pages.Shop>() is { Node.ActiveInHierarchy: true, CurrentPage: tolvApp.shop.pages.Shop.SubPageType.Bonus },
+                    "the shop on its bonus tab");
+            }
+            else
+            {
+                AskForEmailFeedback? page = null;
+                rig.PumpUntil(() => (page = rig.Find<AskForEmailFeedback>()) is { Node.ActiveInHierarchy: true }, "the e-mail request");
+                page!.toSettingsButton!.OnClick.Invoke();
+                rig.PumpUntil(() => rig.Find<tolvApp.social.email.EmailCreatePage>() is { Node.ActiveInHierarchy: true }, "the e-mail form");
+            }
+            Assert.DoesNotContain(rig.Log, e => e.Message.Contains("not found", StringComparison.Ordinal));
+        }
+        finally { Stop(h); }
+    }
+
+    [Theory]
     [InlineData("xmas", true)]
     [InlineData("easter", false)]
     public void The_holiday_page_is_queued_only_for_the_players_visible_holiday(string name, bool shown)

@@ -183,6 +183,10 @@ public sealed class ShippedStartupTests
 
             Assert.Equal(Models.con.game.ShouldUnloadAssets(), UiPorts.Current.ShouldUnloadAssets());
 
+            // The sound controller lives in the scene that scene changes leave in place.
+            var sounds = rig.Find<tolvApp.audio.SoundController>()!;
+            Assert.Equal("(kept)", sounds.Node.Scene.Key);
+
             // A shop request confirmed in the purchase dialog.
             var bought = false;
             Dialog.ConfirmBuy(0, 0, new BuySkinItem(new ActionButton(), "chrome"), _ => bought = true);

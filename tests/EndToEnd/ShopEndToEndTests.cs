@@ -4,6 +4,7 @@ using Newtonsoft.Json;
 using tolvApp.app.scene;
 using tolvApp.core;
 using tolvApp.core.actions;
+using tolvApp.hud;
 using tolvApp.models;
 using tolvApp.shop;
 using tolvApp.shop.ads;
@@ -30,14 +31,26 @@ public sealed class ShopEndToEndTests
     {
         // The rig's data folder is the current one when the start-up wiring runs.
         var rig = new StartupRig(h.Server.Endpoint, dataDirectory, () => ShopRun.Install(ShopRun.Desktop(
-            new ShopSettings { StoreKey = StoreKey, EndpointIsLocal = true }, new ShopHostPlaceholder(ClientContext.Current!.NotAvailable))));
+            new ShopSettings { StoreKey = StoreKey, EndpointIsLocal = true }, new GameSceneShopHost())));
         rig.StartUp();
         rig.PumpUntil(() => Controllers.payment?.IsInitialized() == true, "the store's start");
         return rig;
     }
 
     internal static DesktopStore Store => (DesktopStore)ShopRun.Current!.Store;
-    internal static ShopHostPlaceholder Host => (ShopHostPlaceholder)ShopRun.Current!.Host;
+    /// <summary>Waits for the reward overlay and gives its caption.</summary>
+    internal static string OverlayCaption(StartupRig rig, string what)
+    {
+        rig.PumpUntil(AnimatedOverlay.IsVisible, "the reward overlay after " + what);
+        return rig.Find<AnimatedOverlayController>()!.caption!.Text;
+    }
+
+    /// <summary>Taps the reward overlay on through its contents until it has faded out.</summary>
+    internal static void DismissOverlay(StartupRig rig) => rig.PumpUntil(() =>
+    {
+        if (AnimatedOverlay.IsVisible() && rig.Find<AnimatedOverlayController>()?.button is { } b && b.IsInteractable()) b.OnClick.Invoke();
+        return !AnimatedOverlay.IsVisible();
+    }, "the reward overlay to close");
     private static StorePaymentController Payments => ShopRun.Current!.Payment!;
     internal static PaymentProductModel Product(string id) => Models.payment!.products.First(p => p.productID == id);
 
@@ -63,7 +76,7 @@ public sealed class ShopEndToEndTests
             rig.PumpUntil(() => !Payments.IsCurrentlyPurchasing, "the purchase's end");
 
             Assert.Empty(Store.Pending);
-            Assert.Equal(["coins_small"], Host.Overlays);
+            Assert.Equal(Product("coins_small").GetTitle(), OverlayCaption(rig, "the purchase"));
             var pay = Assert.Single(h.Server.Requests, r => r.Action == "payGooglePayment");
             Assert.Equal("0.99", pay.Fields.First(f => f.Key == "localizedPrice").Value);
 
@@ -205,13 +218,13 @@ public sealed class ShopEndToEndTests
             var tokens = Models.user!.rewardedVideoToken;
 
             VideoReward.PlayForConstruction(11);
-            Assert.True(Host.Blocked);
+            Assert.True(ScreenBlocker.instance!.IsBlocking, "input is not blocked while the video is asked for");
             Assert.True(network.Panel is { IsShowing: true, IsRewarded: true });
             rig.Advance(2.2);
             network.Panel!.closeButton!.Press();
             rig.PumpUntil(() => Models.user!.rewardedVideoToken == tokens - 1, "the claimed reward");
 
-            Assert.False(Host.Blocked);
+            Assert.False(ScreenBlocker.instance.IsBlocking, "input stays blocked after the claim");
             var claim = Assert.Single(h.Server.Requests, r => r.Action == "claimVideoRewardConstruction");
             Assert.Equal("11", claim.Fields.First(f => f.Key == "nextID").Value);
         }

@@ -42,7 +42,7 @@ public sealed class ShopItemPagesEndToEndTests
             ConfirmBuy(rig);
             rig.PumpUntil(() => Row("desert")?.activateButton!.Node.ActiveSelf == true, "the bought skin's activate button");
             Assert.Equal(coins - 80, Models.user!.coin);
-            Assert.Contains("skin desert", Host.Overlays);
+            Assert.Equal(Localization.Text("shop_items_skins_description_desert"), OverlayCaption(rig, "buying the skin"));
 
             Row("desert")!.activateButton!.OnClick.Invoke();
             rig.PumpUntil(() => Models.user!.skinItems.GetValueOrDefault("desert"), "the skin switched on");
@@ -103,9 +103,11 @@ public sealed class ShopItemPagesEndToEndTests
             Assert.True(construction.selectionBuilding!.Node.ActiveSelf);
             var job = Assert.Single(construction.selectionBuilding.Rows).model!;
             var end = job.dtEnd;
+            var description = construction.Item!.GetDescription();
             construction.useButton!.OnClick.Invoke();
             rig.PumpUntil(() => Models.town!.next[job.nextID].dtEnd == end.AddSeconds(-1800), "the chosen job shortened");
-            Assert.Contains("constructionTime 1800", Host.Overlays);
+            Assert.Equal(Localization.Text("animatedOverview_reward_caption"), OverlayCaption(rig, "using the construction time"));
+            Assert.Equal(description, rig.Find<tolvApp.hud.AnimatedOverlayController>()!.description!.Text);
 
             rig.PumpUntil(() => Entry("avatarItemChoice", "glasses") != null, "the glasses choice");
             var glasses = Entry("avatarItemChoice", "glasses")!;

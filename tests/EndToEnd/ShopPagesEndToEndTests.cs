@@ -22,10 +22,13 @@ public sealed class ShopPagesEndToEndTests
     }
 
     /// <summary>The fixture world with no boost running, so the free boost's video button shows.</summary>
-    private static ServerHarness StartServerWithoutBoosts()
+    private static ServerHarness StartServerWithoutBoosts() => StartServerWithout("durationItems");
+
+    /// <summary>The fixture world where the player holds none of one kind of item.</summary>
+    private static ServerHarness StartServerWithout(string userItems)
     {
         var world = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(LocalServer.LocalGameServerOptions.DefaultFixtureDirectory, "models.json")))!;
-        world["user"]!["durationItems"] = new System.Text.Json.Nodes.JsonObject();
+        world["user"]![userItems] = new System.Text.Json.Nodes.JsonObject();
         return ClientRig.Sync(() => ServerHarness.StartAsync(o => o.StoreKey = "e2e-store-key",
             new Dictionary<string, string> { ["models.json"] = world.ToJsonString() }));
     }
@@ -68,11 +71,12 @@ public sealed class ShopPagesEndToEndTests
             Assert.Equal(coins + 100 + 120, Models.user!.coin);
             rig.PumpUntil(() => pass.buttonText!.Text == "COLLECT", "the collect button");
 
+            DismissOverlay(rig);
             pass.button.OnClick.Invoke();
             rig.PumpUntil(() => Models.user!.coin == coins + 100 + 120 + 10, "the daily coins");
             // "05h 12m", or "54m 59s" in the last hour of the day.
             rig.PumpUntil(() => !pass.IsCollectible() && System.Text.RegularExpressions.Regex.IsMatch(pass.buttonText!.Text, @"^\d\d[hm] \d\d[ms]$"), "the countdown to tomorrow");
-            Assert.Contains("coin 10", ((ShopHostPlaceholder)ShopRun.Current!.Host).Overlays);
+            Assert.Equal(Localization.Text("animatedOverview_reward_caption"), OverlayCaption(rig, "collecting the pass"));
 
             // A second collect the same day is refused by the server.
             string? refusal = null;
@@ -118,6 +122,29 @@ public sealed class ShopPagesEndToEndTests
             rig.PumpUntil(() => Models.user!.durationItems.ContainsKey("salesBoost"), "the free boost running");
             rig.PumpUntil(() => !video.button.Node.ActiveSelf, "the video button hidden while the boost runs");
             Assert.Single(h.Server.Requests, r => r.Action == "claimVideoRewardSalesBoost");
+        }
+        finally { Stop(h); }
+    }
+
+    [Fact]
+    public void A_premium_item_bought_from_its_card_takes_its_coins_and_shows_in_the_reward_overlay()
+    {
+        var h = StartServerWithout("premiumItems");
+        try
+        {
+            using var rig = ShopEndToEndTests.Client(h);
+            var page = PageOf<ShopPagePremiumItems>(OpenShop(rig, Shop.SubPageType.Premium), Shop.SubPageType.Premium);
+            ShopItemPremium? card = null;
+            rig.PumpUntil(() => (card = page.ShopItems.FirstOrDefault()) is { buyButton.Node.ActiveInHierarchy: true }, "the VIP card's buy button");
+            var coins = Models.user!.coin;
+
+            card!.buyButton!.OnClick.Invoke();
+            rig.PumpUntil(() => Dialog.Instance?.Shown != null, "the purchase confirmation");
+            Dialog.Instance!.btn1!.Press();
+
+            Assert.Equal(Localization.Text("shop_items_premium_title_vip"), OverlayCaption(rig, "buying the VIP item"));
+            rig.PumpUntil(() => Models.user!.coin == coins - 100, "the VIP item's price taken");
+            Assert.Single(h.Server.Requests, r => r.Action == "buyPremiumItem");
         }
         finally { Stop(h); }
     }

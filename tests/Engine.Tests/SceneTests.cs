@@ -144,6 +144,30 @@ public class SceneTests
     }
 
     [Fact]
+    public void AKeptNodeSurvivesSingleLoadsWithItsChildrenAndNewRootsGoElsewhere()
+    {
+        using var f = new EngineFixture();
+        f.Runtime.Scenes.Register("Start", Builder);
+        f.Runtime.Scenes.Register("Game", Builder);
+        var holder = new Node("holder");
+        var kept = new Node("kept", holder);
+        var child = new Node("child", kept);
+        f.Runtime.Scenes.KeepAcrossScenes(kept);
+        Assert.Null(kept.Parent);
+        Assert.Same(kept.Scene, child.Scene);
+        foreach (var key in new[] { "Start", "Game" })
+        {
+            var h = f.Runtime.Scenes.Load(key, SceneLoadMode.Single);
+            f.Step();
+            Assert.True(kept.IsAlive && child.IsAlive, "the kept node went with the load of " + key);
+            Assert.False(holder.IsAlive);
+            Assert.Same(h.Scene, f.Runtime.Scenes.ActiveScene);
+            Assert.NotSame(kept.Scene, new Node("new root " + key).Scene);
+        }
+        Assert.Contains(kept.Scene, f.Runtime.Scenes.LoadedScenes);
+    }
+
+    [Fact]
     public void UnloadingTheLastSceneLeavesAnEmptyDefaultScene()
     {
         using var f = new EngineFixture();

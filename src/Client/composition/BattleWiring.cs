@@ -36,13 +36,11 @@ internal static class BattleWiring
             ViewUtility.ApplyState(state, TransitionFlags.None);
         };
 
-    /// <summary>The attack set-up and the town defence editor on the stages, their pages, and the intro's first battle on them.</summary>
+    /// <summary>The attack set-up and the town defence editor on the stages, and their pages.</summary>
     private static void WireBattleSetup(ClientContext c)
     {
         c.Battles.ShowStart = (stage, target, units) => tolvApp.battle.setup.BattleSetupWiring.ShowStart(stage, target, units);
         c.Battles.ShowDefense = (stage, page) => tolvApp.battle.setup.BattleSetupWiring.ShowDefense(stage, page);
-        var laterSteps = c.Hud.IntroLaterStep;
-        c.Hud.IntroLaterStep = step => tolvApp.battle.setup.BattleSetupIntro.Handles(step) ? tolvApp.battle.setup.BattleSetupIntro.Step(step) : laterSteps(step);
         c.Battles.BattleStartUiItem = provider => new EmbeddedFullscreenItem<tolvApp.battle.start.BattleStartUiController>(p => p.Init(provider));
     }
 
@@ -51,8 +49,8 @@ internal static class BattleWiring
         c.Hud.ShowDuelDetails = duel => ViewUtility.ApplyState(tolvApp.battle.reports.PvPDetailsPage.CreateStateWithBackground(duel), TransitionFlags.None);
 
     /// <summary>
-    /// The campaign map, the challenge ladder, the region-cleared page and the battle guide: the hub's and the
-    /// quest tracker's entries and the intro's guide step.
+    /// The campaign map, the challenge ladder, the region-cleared page and the battle guide, and the hub's and
+    /// the quest tracker's entries.
     /// </summary>
     private static void WireCampaign(ClientContext c)
     {
@@ -79,7 +77,5 @@ internal static class BattleWiring
                     break;
             }
         };
-        var laterSteps = c.Hud.IntroLaterStep;
-        c.Hud.IntroLaterStep = step => step == IntroStep.BattleGuide ? BattleGuide.ShowForIntro() : laterSteps(step);
     }
 }

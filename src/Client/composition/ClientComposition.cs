@@ -16,8 +16,9 @@ public static class ClientComposition
     public static ClientContext Compose()
     {
         var c = new ClientContext();
-        Placeholders.Install(c);
         CoreWiring.Defaults(c);
+        ShellWiring.Defaults(c);
+        GameSceneWiring.Defaults(c);
         HudWiring.Defaults(c);
         // Wraps the intro's reader the head-up display set.
         SurvivalWiring.Defaults(c);
@@ -25,6 +26,7 @@ public static class ClientComposition
         SocialWiring.Defaults(c);
         ClubWiring.Defaults(c);
         BattleWiring.Defaults(c);
+        ShopWiring.Defaults(c);
         c.Verify();
         c.Begin();
         return c;
@@ -38,8 +40,6 @@ public static class ClientComposition
         ArgumentNullException.ThrowIfNull(runtime);
         WireCore(c);
         WireRequests(c);
-        WireServerEvents(c);
-        ShellWiring.Ship(c);
         GameSceneWiring.Ship(c, runtime);
         ShopWiring.Ship(c, shop);
         HudWiring.Ship(c);

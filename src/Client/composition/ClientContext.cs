@@ -27,7 +27,7 @@ public sealed class ClientContext : IDisposable
     internal ClientContext()
     {
         States = RunStates.Begin();
-        _logging = new PlaceholderLogSources(NotAvailable);
+        _logging = new ModelLogSources();
         Install(States, this);
     }
 
@@ -40,7 +40,6 @@ public sealed class ClientContext : IDisposable
     /// <summary>The caller's run (see <see cref="RunStates.Current"/>); null outside any.</summary>
     public static ClientContext? Current => RunStates.Current.Find<ClientContext>();
 
-    public NotAvailableYet NotAvailable { get; } = new();
     public ServerEventBus Events { get; } = new();
     public GameClock Clock { get; } = new();
     public ConnectionLifecycle Socket { get; } = new();
@@ -155,7 +154,7 @@ public sealed class ClientContext : IDisposable
                     missing.Add(type.Name + "." + f.Name);
         }
         if (missing.Count > 0)
-            throw new InvalidOperationException("ports without an implementation or placeholder: " + string.Join(", ", missing));
+            throw new InvalidOperationException("ports without an implementation: " + string.Join(", ", missing));
     }
 
     /// <summary>Starts from a clean slate, whatever code outside a run left in the facades.</summary>

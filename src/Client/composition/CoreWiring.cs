@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using Engine;
 using Engine.Core;
+using Engine.Promises;
 using tolvApp.app.services;
 using tolvApp.audio;
 using tolvApp.core;
@@ -9,6 +10,7 @@ using tolvApp.core.actions;
 using tolvApp.core.serverEvent;
 using tolvApp.locale;
 using tolvApp.models;
+using tolvApp.resources;
 using tolvApp.ui;
 
 namespace tolvApp.app.composition;
@@ -120,14 +122,18 @@ internal static class CoreWiring
         scene.FireTutorialComplete = AnalyticsHelper.FireTutorialComplete;
         scene.AddGroupWarListener = h => Models.AddListener(Models.Types.group | Models.Types.all, h);
         scene.RemoveGroupWarListener = h => Models.RemoveListener(h);
+
+        WireModels(c);
+        WireRequestSenders(c);
+        WireServerEvents(c);
+        WireAudio(c);
     }
 
-    /// <summary>The state model, the settings store, the locale, the formatting helpers, audio and the platform services.</summary>
-    public static void WireCore(ClientContext c)
+    /// <summary>The state model's readers, its change events and its cache files.</summary>
+    private static void WireModels(ClientContext c)
     {
         var app = c.App;
         app.UserId = () => Models.user?.userID;
-        c.Logging = new ModelLogSources();
         app.ConstantsVersion = () => Models.con?.version ?? -1;
         app.LocalizationVersion = () => Models.i18n?.version ?? -1;
         app.TryGetUrl = key => Models.con?.game.TryGetUrl(key);
@@ -140,6 +146,58 @@ internal static class CoreWiring
         app.InitNextModelManager = NextModelManager.Init;
         app.AnalyticsSetUser = () => AnalyticsHelper.SetUser(c.Services.User());
 
+        var models = c.Models;
+        models.DialogError = m => Dialog.Error(m);
+        models.DialogOk = Dialog.Ok;
+        models.ShowPage = (page, _) => Debug.LogError("no page opens for '" + page + "'");
+        models.SubscribeTick = h => App.Tick += h;
+        models.Sprite = ResourceHolder.SpriteByName;
+
+        var services = c.Services;
+        services.User = () => Models.user is { } u ? new ServiceUser(u) : null;
+        services.Group = () => Models.group is { } g ? new ServiceGroup(g) : null;
+        services.Constants = () => Models.con is { } k ? new ServiceConstants(k) : null;
+        services.AddUserChangedListener = h => User.Changed += h;
+        services.AddEffectsListener = h => Models.AddListener(Models.Types.effects, h);
+    }
+
+    /// <summary>The requests the models, the server events, the tutorial and the account send.</summary>
+    private static void WireRequestSenders(ClientContext c)
+    {
+        c.Models.RunModifyUserSystem = static (name, value) => new ModifyUserSystem(name, value).Run();
+        c.Models.RunGetUser = (userID, then) => new GetUser(userID).Run(r =>
+        {
+            if (r.user != null) then(r.user);
+        });
+        c.ServerEvents.SendDeviceIfa = static ifa => new SetDeviceIfa(ifa).Run();
+        c.ServerEvents.SendDevicePush = static (provider, token) => new SetDevicePush(provider, token).Run();
+        c.Hud.SendTutorialComplete = name => new ModifyUserSystem("tutorialComplete", name).Run();
+        c.Account.CancelUserDeletion = () =>
+        {
+            var answered = new Promise();
+            new CancelUserDeletion(new ActionButton()).Run(_ => answered.Resolve(), answered.Reject);
+            return answered;
+        };
+    }
+
+    /// <summary>
+    /// The sound controller keeps its volumes in the device settings, survives scene changes and hears the
+    /// player's coins and the received messages.
+    /// </summary>
+    private static void WireAudio(ClientContext c)
+    {
+        c.Audio.DeviceStore = new DeviceIntStore();
+        c.Audio.SubscribeUserChanged = h => User.Changed += () =>
+        {
+            if (Models.user is { } u) h(u.coin);
+        };
+        c.Audio.SubscribeUserMessageReceived = handler => c.Own(c.Events.Subscribe<UserMessageEvent>(_ => handler()));
+        c.Audio.KeepAcrossScenes = node => Runtime.Current.Scenes.KeepAcrossScenes(node);
+    }
+
+    /// <summary>The state model, the settings store, the locale, the formatting helpers, audio and the platform services.</summary>
+    public static void WireCore(ClientContext c)
+    {
         c.Utilities.Text = key => Models.i18n?.Get(key) ?? "#ERROR-Key(" + key + ")";
         c.Utilities.Prices = new ModelPrices();
         c.Utilities.DeviceSettings = new DeviceSettings();
@@ -150,21 +208,9 @@ internal static class CoreWiring
         models.ShortNum = (n, signed) => Utilities.ShortNum(n, signed);
         models.GetCoinsForTime = BuyAndStart.GetCoinsForTime;
         models.UserStore = new UserStore();
-        models.SubscribeTick = h => App.Tick += h;
-
-        c.Audio.DeviceStore = new DeviceIntStore();
-        c.Audio.SubscribeUserChanged = h => User.Changed += () =>
-        {
-            if (Models.user is { } u) h(u.coin);
-        };
 
         var services = c.Services;
         services.PostToMainThread = App.InvokeLater;
-        services.User = () => Models.user is { } u ? new ServiceUser(u) : null;
-        services.Group = () => Models.group is { } g ? new ServiceGroup(g) : null;
-        services.Constants = () => Models.con is { } k ? new ServiceConstants(k) : null;
-        services.AddUserChangedListener = h => User.Changed += h;
-        services.AddEffectsListener = h => Models.AddListener(Models.Types.effects, h);
         services.SetCulture = culture => Locale.CurrentLanguage?.SetCulture(culture);
         services.ResetCulture = () => Locale.CurrentLanguage?.ResetCulture();
     }
@@ -173,9 +219,6 @@ internal static class CoreWiring
     public static void WireRequests(ClientContext c)
     {
         c.Logging.RequestBaseUrl = Request.BASE_URL.ToString();
-        c.Models.RunModifyUserSystem = static (name, value) => new ModifyUserSystem(name, value).Run();
-        c.ServerEvents.SendDeviceIfa = static ifa => new SetDeviceIfa(ifa).Run();
-        c.ServerEvents.SendDevicePush = static (provider, token) => new SetDevicePush(provider, token).Run();
     }
 
     /// <summary>The analytics wrapper and the sound controller listen to the server events they report or play.</summary>
@@ -196,7 +239,6 @@ internal static class CoreWiring
             c.Own(bus.Subscribe<PaidCentEvent>(e => AnalyticsHelper.OnPaidCentEvent(e.paidCent, e.previousPaidCent)));
             c.Own(bus.Subscribe<MainLevelEvent>(e => AnalyticsHelper.OnMainLevelEvent(e.level)));
         };
-        c.Audio.SubscribeUserMessageReceived = handler => c.Own(c.Events.Subscribe<UserMessageEvent>(_ => handler()));
     }
 
     private static void OnAchievement(AchievementEvent e)

@@ -15,19 +15,12 @@ namespace tolvApp.app.composition;
 /// </summary>
 internal static class GameSceneWiring
 {
-    public static void Ship(ClientContext c, Runtime runtime)
-    {
-        WireGameScene(c, runtime);
-        WireFinishedEnds(c, runtime);
-    }
-
-    private static void WireGameScene(ClientContext c, Runtime runtime)
+    public static void Defaults(ClientContext c)
     {
         var scene = c.GameScene;
         scene.FeedbackShow = Feedback.Show;
         scene.SetGlobalTexture = StartSceneBuilder.SetGlobalTexture;
-        scene.InitResources = data => ResourceHolder.InitResources(data as ResourceHolderData ?? ArtData(runtime));
-        runtime.Routines.Start(PaintArtWhileLoggingIn(runtime));
+        scene.InitResources = data => ResourceHolder.InitResources(data as ResourceHolderData ?? ArtData(Runtime.Current));
         scene.DailyRewardInit = page =>
         {
             if (page is IDailyRewardPage p) DailyRewardController.Init(p);
@@ -35,21 +28,11 @@ internal static class GameSceneWiring
         };
     }
 
-    /// <summary>The model's sprites and profiles, the tutorial, cancelled deletion, page unloading, atlas release.</summary>
-    private static void WireFinishedEnds(ClientContext c, Runtime runtime)
+    /// <summary>The art painted while logging in, page unloading and the atlases' releases.</summary>
+    public static void Ship(ClientContext c, Runtime runtime)
     {
-        c.Models.Sprite = ResourceHolder.SpriteByName;
-        c.Models.RunGetUser = (userID, then) => new GetUser(userID).Run(r =>
-        {
-            if (r.user != null) then(r.user);
-        });
-        c.Hud.SendTutorialComplete = name => new ModifyUserSystem("tutorialComplete", name).Run();
-        c.Account.CancelUserDeletion = () =>
-        {
-            var answered = new Promise();
-            new CancelUserDeletion(new ActionButton()).Run(_ => answered.Resolve(), answered.Reject);
-            return answered;
-        };
+        runtime.Routines.Start(PaintArtWhileLoggingIn(runtime));
+        SpriteAtlasProvider.Init();
         c.Ui.ShouldUnloadAssets = () => Models.con?.game.ShouldUnloadAssets();
         // The asset system hands every released object to the atlas sprite providers in place.
         var assets = runtime.Assets;

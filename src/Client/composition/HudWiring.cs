@@ -19,8 +19,11 @@ internal static class HudWiring
         c.Hud.ShowRewardOverlay = rewards =>
         {
             if (AnimatedOverlay.IsInstalled) AnimatedOverlay.Show(rewards);
-            else c.NotAvailable.Say("reward overlay", "rewards not shown before the game scene");
+            else Debug.LogWarning("rewards before the game scene has its reward overlay: not shown");
         };
+        c.ServerEvents.ShowFeedback = Feedback.Show;
+        // Each feature's wiring adds the pages it opens from the hub and the quest tracker.
+        c.Hud.OpenActivity = page => Debug.LogError("no page opens for the activity '" + page + "'");
         WireIntro(c);
         WireTutorialHints(c);
     }
@@ -51,6 +54,25 @@ internal static class HudWiring
             else Debug.LogError("game scene has no intro controller: the intro does not run");
         };
         c.Hud.SubscribeIntroSteps = listeners.Subscribe;
+        c.Hud.IntroLaterStep = IntroLaterStep;
+    }
+
+    /// <summary>The intro's steps that other screens play: the first battle on the stages, the battle guide, the Survival level.</summary>
+    private static Engine.Promises.IPromise IntroLaterStep(IntroStep step)
+    {
+        if (tolvApp.battle.setup.BattleSetupIntro.Handles(step)) return tolvApp.battle.setup.BattleSetupIntro.Step(step);
+        switch (step)
+        {
+            case IntroStep.BattleGuide:
+                return BattleGuide.ShowForIntro();
+            case IntroStep.Survival:
+                // The introduction level; the intro goes on when it ends.
+                var done = new Engine.Promises.Promise();
+                tolvApp.survival.intro.IntroSurvival.StartSurvivalBattle(done);
+                return done;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(step), step, "the intro plays this step itself");
+        }
     }
 
     /// <summary>The activity hub, the quests page and the daily reward among the pages.</summary>

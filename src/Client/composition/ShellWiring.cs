@@ -13,12 +13,15 @@ namespace tolvApp.app.composition;
 /// </summary>
 internal static class ShellWiring
 {
-    public static void Ship(ClientContext c)
+    public static void Defaults(ClientContext c)
     {
         WireViews(c);
-        SpriteAtlasProvider.Init();
         WireDialogs(c);
         WireConnectionEvents(c);
+        WireLoadingScreen(c);
+        // Until the start scene brings its terms dialog, there are no terms to wait for or to show.
+        c.App.TermsPromise = Promise.Resolved;
+        c.App.ShowTerms = () => Debug.LogError("the terms are shown by the start scene's dialog, which this scene has not");
     }
 
     /// <summary>The app's view requests go to the view loader.</summary>

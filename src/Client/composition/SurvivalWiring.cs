@@ -24,15 +24,6 @@ internal static class SurvivalWiring
         tolvApp.survival.run.SurvivalDailyRun.RegisterScenes(runtime.Scenes, tolvApp.survival.hud.SurvivalHudBuilder.DailyUi);
         tolvApp.survival.menu.SurvivalMenuPages.Register();
         tolvApp.survival.intro.IntroSurvival.RegisterScenes(runtime.Scenes);
-        // The intro's Survival step plays the introduction level and goes on when it ends.
-        var laterSteps = c.Hud.IntroLaterStep;
-        c.Hud.IntroLaterStep = step =>
-        {
-            if (step != IntroStep.Survival) return laterSteps(step);
-            var done = new Engine.Promises.Promise();
-            tolvApp.survival.intro.IntroSurvival.StartSurvivalBattle(done);
-            return done;
-        };
         var others = c.Hud.OpenActivity;
         c.Hud.OpenActivity = page =>
         {

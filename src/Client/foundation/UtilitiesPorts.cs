@@ -3,7 +3,7 @@ namespace tolvApp.core;
 /// <summary>
 /// What the core helpers and the locale read of parts wired at start-up: the text table, the town and
 /// configuration figures behind coin prices, and the device settings store.
-/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
+/// One set per run, filled by the composition root.
 /// </summary>
 public sealed class UtilitiesPorts : RunPorts<UtilitiesPorts>
 {

@@ -7,7 +7,7 @@ namespace tolvApp.hud;
 /// <summary>
 /// What the feedback queue and the daily-reward gate need from parts built elsewhere: the first-run intro,
 /// the popup handlers of the server events, the tutorial request and the reward overlay.
-/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
+/// One set per run, filled by the composition root.
 /// </summary>
 public sealed class HudPorts : RunPorts<HudPorts>
 {
@@ -31,9 +31,6 @@ public sealed class HudPorts : RunPorts<HudPorts>
     /// (the shop's offer rule).
     /// </summary>
     public Func<IHistoryItem?> NextOfferPopup { get; set; } = null!;
-
-    /// <summary>Says once per run that a page the queue would open is not built yet, and what happens instead.</summary>
-    public Action<string, string> SayNotAvailable { get; set; } = null!;
 
     /// <summary>The receivers of the ware-transfer flights that are active in this run.</summary>
     public TransferWaresAni.Registry WareTargets { get; } = new();

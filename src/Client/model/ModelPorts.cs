@@ -7,7 +7,7 @@ namespace tolvApp.models;
 /// <summary>
 /// What the models need from other parts of the client (locale, utilities, settings store, dialogs, pages,
 /// requests, the one-second tick, sprites).
-/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
+/// One set per run, filled by the composition root.
 /// </summary>
 public sealed class ModelPorts : RunPorts<ModelPorts>
 {

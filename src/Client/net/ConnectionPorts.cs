@@ -6,7 +6,7 @@ namespace tolvApp.core;
 /// <summary>
 /// What the connection and the actions call of the dialogs, the blocking screens, the terms flow and the games
 /// service.
-/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
+/// One set per run, filled by the composition root.
 /// </summary>
 public sealed class ConnectionPorts : RunPorts<ConnectionPorts>
 {

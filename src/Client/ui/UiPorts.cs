@@ -80,7 +80,7 @@ public sealed class InstantFader : ITransitionFader
 /// <summary>
 /// What the view history, the loaders and the back navigation need from the widget toolkit, the root models,
 /// the loading screen and the first-run intro.
-/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
+/// One set per run, filled by the composition root.
 /// </summary>
 public sealed class UiPorts : RunPorts<UiPorts>
 {

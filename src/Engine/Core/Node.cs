@@ -302,6 +302,19 @@ public sealed class Node
         HierarchyChanged?.Invoke(this);
     }
 
+    /// <summary>Makes the node a root of <paramref name="scene"/>, with its whole subtree.</summary>
+    internal void MoveToScene(Scene scene)
+    {
+        if (!IsAlive) throw new InvalidOperationException($"cannot move destroyed node '{Name}'");
+        if (!scene.IsLoaded) throw new InvalidOperationException($"scene {scene} is not loaded");
+        SetParent(null);
+        if (Scene == scene) return;
+        Scene.RemoveRoot(this);
+        SetScene(scene);
+        scene.AddRoot(this);
+        HierarchyChanged?.Invoke(this);
+    }
+
     private void SetScene(Scene scene)
     {
         if (Scene == scene) return;

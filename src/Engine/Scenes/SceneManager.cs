@@ -14,6 +14,7 @@ public sealed class SceneManager
     private readonly List<SceneLoadHandle> _queue = new();
     private int _nextHandle = 1;
     private long _order;
+    private Scene? _kept;
 
     internal SceneManager()
     {
@@ -47,6 +48,21 @@ public sealed class SceneManager
     /// <summary>While set, queued loads wait unbuilt; the first frame after it is cleared builds the next one.</summary>
     public bool HoldBuilds { get; set; }
 
+    /// <summary>
+    /// Moves the node, as a root, into the scene that single loads leave in place, so it survives every scene
+    /// change until the runtime ends.
+    /// </summary>
+    public void KeepAcrossScenes(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (_kept == null)
+        {
+            _kept = new Scene("(kept)", _nextHandle++) { IsLoaded = true };
+            _loaded.Add(_kept);
+        }
+        node.MoveToScene(_kept);
+    }
+
     public void SetActiveScene(Scene scene)
     {
         if (!scene.IsLoaded) throw new InvalidOperationException($"scene {scene} is not loaded");
@@ -68,7 +84,9 @@ public sealed class SceneManager
         scene.RootList.Clear();
         scene.IsLoaded = false;
         _loaded.Remove(scene);
-        if (ActiveScene == scene) ActiveScene = _loaded.Count > 0 ? _loaded[0] : AddDefaultScene();
+        if (scene == _kept) _kept = null;
+        // New roots never go to the kept scene by default.
+        if (ActiveScene == scene) ActiveScene = _loaded.Find(l => l != _kept) ?? AddDefaultScene();
     }
 
     private Scene AddDefaultScene()
@@ -101,8 +119,10 @@ public sealed class SceneManager
         var scene = new Scene(h.Key, _nextHandle++) { IsLoaded = true };
         if (h.Mode == SceneLoadMode.Single)
         {
-            for (var i = _loaded.Count - 1; i >= 0; i--) Unload(_loaded[i]);
+            for (var i = _loaded.Count - 1; i >= 0; i--)
+                if (_loaded[i] != _kept) Unload(_loaded[i]);
             _loaded.Clear(); // drops the default scene an unload may have put in place
+            if (_kept != null) _loaded.Add(_kept);
         }
         _loaded.Add(scene);
         h.Progress = 0.5f;

@@ -77,7 +77,7 @@ public class LayerTests
     // A use in a method body, one in a field, one through a generic argument, one through a base type.
     [InlineData("tolvApp.app.composition.CoreWiring", "tolvApp.models.Models")]
     [InlineData("tolvApp.app.composition.ClientContext", "tolvApp.core.serverEvent.ServerEventBus")]
-    [InlineData("tolvApp.app.composition.Placeholders", "tolvApp.app.composition.NotAvailableYet")]
+    [InlineData("tolvApp.app.composition.ShopWiring", "tolvApp.shop.GameSceneShopHost")]
     [InlineData("tolvApp.core.serverEvent.RankUpEvent", "tolvApp.core.serverEvent.IServerEvent")]
     public void TheReaderSeesUsesOfEveryKind(string type, string used)
     {

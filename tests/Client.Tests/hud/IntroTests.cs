@@ -14,6 +14,7 @@ public sealed class IntroTests : IDisposable
     private readonly Feedback _feedback;
     private readonly IntroController _intro;
     private readonly List<IntroStep> _seen = [];
+    private int _adsStarted;
 
     public IntroTests()
     {
@@ -25,6 +26,8 @@ public sealed class IntroTests : IDisposable
         User.FireIfUpdated();
         DataStore.SetUserPrefix("intro-test.7.");
         _f.Context.Hud.IntroLaterStep = _ => Promise.Resolved();
+        // This run has no shop: the ads the intro starts at its end are counted.
+        _f.Context.GameScene.AdHelperInit = () => _adsStarted++;
         var root = new Node("Game", active: false);
         _intro = IntroBuilder.Build(root);
         root.SetActive(true);
@@ -62,6 +65,7 @@ public sealed class IntroTests : IDisposable
             IntroStep.MapBlink, IntroStep.Map, IntroStep.Recruit, IntroStep.QuestHint, IntroStep.Completed,
         ], _seen);
         Assert.Equal(1, completed);
+        Assert.Equal(1, _adsStarted);
         Assert.False(_feedback.IsFeedbackPaused());
         Assert.False(_intro.introUi!.ActiveSelf);
     }
@@ -117,5 +121,18 @@ public sealed class IntroTests : IDisposable
         var heard = new List<IntroStep>();
         _intro.IntroStepChanged += heard.Add;
         Assert.Equal([IntroStep.None], heard);
+    }
+
+    [Fact]
+    public void TheShopsBannerWaitsWhileTheIntroRunsAndMayShowOnceItIsCompleted()
+    {
+        // The banner subscribes while the game scene builds, before the scene starts the intro.
+        var ready = new List<bool>();
+        new tolvApp.shop.GameSceneShopHost().ListenIntroReady(ready.Add);
+        Assert.Empty(ready);
+        _f.Context.GameScene.StartIntro(_intro, () => { });
+        Assert.False(ready[^1], "the banner may show while the intro runs");
+        RunToEnd();
+        Assert.True(ready[^1], "the banner is still held after the intro ended");
     }
 }

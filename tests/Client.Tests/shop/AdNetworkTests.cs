@@ -88,7 +88,7 @@ public sealed class AdNetworkTests : IDisposable
         Assert.True(helper.AreAdsInitialized);
         var loads = _network.Loads;
         Run(2.5f);
-        Assert.True(_r.F.Logged("ads adapter DesktopPlaceholder: Ready"));
+        Assert.True(_r.F.Logged("ads adapter DesktopAds: Ready"));
         Assert.Equal(loads, _network.Loads);
     }
 

@@ -42,7 +42,7 @@ internal sealed class ShopPagesRig : IDisposable
     private static ShopSettings ShopSettingsForTests() => ShopSettings.ForEndpoint(new Uri("ws://127.0.0.1:1/"), "test-key");
 
     public ClientFixture F => _shop.F;
-    public ShopHostPlaceholder Host => _shop.Host;
+    public GameSceneShopHost Host => _shop.Host;
     public FakeItem Home { get; }
     public FakePayment Payment { get; } = new();
     public DateTime Now => _now;

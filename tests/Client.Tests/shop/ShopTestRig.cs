@@ -24,8 +24,11 @@ internal sealed class ShopTestRig : IDisposable
 
     public ClientFixture F { get; } = new();
     public PromiseTimer Timer { get; } = new();
-    public ShopHostPlaceholder Host => _host ??= new ShopHostPlaceholder(F.Context.NotAvailable);
-    private ShopHostPlaceholder? _host;
+    /// <summary>The game scene's host of the shop, over the scene's own screen blocker.</summary>
+    public GameSceneShopHost Host => _host ??= new GameSceneShopHost();
+    private GameSceneShopHost? _host;
+    /// <summary>The game scene's input blocker, built with the rig.</summary>
+    public tolvApp.hud.ScreenBlocker Blocker { get; } = tolvApp.hud.HomeScreenBuilder.BuildBlocker(new Node("game"));
     public FakeConfirm Confirm { get; } = new();
 
     public void Post(Action a)

@@ -90,11 +90,41 @@ public sealed class VideoRewardTests : IDisposable
         _ads.Show = () => pending;
         var claimed = false;
         _rewards.PlayForDoubleLoot(7, _ => claimed = true);
-        Assert.True(_r.Host.Blocked);
+        Assert.True(_r.Blocker.IsBlocking);
         pending.Resolve(outcome);
-        Assert.False(_r.Host.Blocked);
+        Assert.False(_r.Blocker.IsBlocking);
         Assert.False(claimed);
         Assert.Equal(Localization.Text(key), Assert.Single(Dialog.Instance!.Models).message);
+    }
+
+    [Fact]
+    public void WhileTheVideoIsAskedForATapOnAButtonUnderTheBlockerDoesNothing()
+    {
+        AdsOn();
+        var pending = new Promise<ShowResult>();
+        _ads.Show = () => pending;
+        var canvas = tolvApp.app.ui.ScreenKit.RootCanvas("Under", 0);
+        var button = tolvApp.app.ui.ScreenKit.Button(canvas.Node, "Button", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero,
+            new System.Numerics.Vector2(300, 200), "Tap", Engine.Color.White);
+        var taps = 0;
+        button.OnClick.AddListener(() => taps++);
+        void Tap()
+        {
+            _r.F.Step();
+            _r.F.Backend.Input.MoveMouse(Engine.UI.RectTransformUtility.ToBackend(button.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect.Center));
+            _r.F.Step(2);
+            _r.F.Backend.Input.PressMouse();
+            _r.F.Step(2);
+            _r.F.Backend.Input.ReleaseMouse();
+            _r.F.Step(2);
+        }
+
+        _rewards.PlayForConstruction(4);
+        Tap();
+        Assert.Equal(0, taps);
+        pending.Resolve(ShowResult.Finished);
+        Tap();
+        Assert.Equal(1, taps);
     }
 
     [Fact]
@@ -104,10 +134,10 @@ public sealed class VideoRewardTests : IDisposable
         _service.Init();
         _rewards.PlayForConstruction(4);
         Assert.Empty(Dialog.Instance!.Models);
-        Assert.False(_r.Host.Blocked);
+        Assert.False(_r.Blocker.IsBlocking);
         _rewards.PlayForDoubleLoot(7, _ => { });
         Assert.Equal(Localization.Text("errAdFailedToLoad"), Assert.Single(Dialog.Instance.Models).message);
-        Assert.False(_r.Host.Blocked);
+        Assert.False(_r.Blocker.IsBlocking);
         Assert.Equal(0, _ads.Shows);
     }
 
@@ -117,7 +147,7 @@ public sealed class VideoRewardTests : IDisposable
         AdsOn();
         _ads.Show = () => throw new InvalidOperationException("no ad preloaded");
         _rewards.PlayForPvpOpponent(_ => { });
-        Assert.False(_r.Host.Blocked);
+        Assert.False(_r.Blocker.IsBlocking);
         Assert.Empty(Dialog.Instance!.Models);
         Assert.True(_r.F.Logged("no ad preloaded"));
     }
@@ -137,7 +167,7 @@ public sealed class VideoRewardTests : IDisposable
         PromiseErrors.UnhandledException += OnUnhandled;
         try { _rewards.PlayForPvpOpponent(_ => { }); }
         finally { PromiseErrors.UnhandledException -= OnUnhandled; }
-        Assert.False(_r.Host.Blocked);
+        Assert.False(_r.Blocker.IsBlocking);
         Assert.Equal("illegal showResult: 9", unhandled?.Message);
     }
 
@@ -157,7 +187,7 @@ public sealed class VideoRewardTests : IDisposable
         AdsOn();
         var e = Assert.Throws<InvalidOperationException>(() => _rewards.PlayForDurationItemRewarded(Boost("xpBoost")));
         Assert.Equal("PlayForDurationItemRewarded: illegal videoRewardType: None", e.Message);
-        Assert.False(_r.Host.Blocked);
+        Assert.False(_r.Blocker.IsBlocking);
         Assert.Equal(0, _ads.Shows);
     }
 

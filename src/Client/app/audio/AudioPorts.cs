@@ -11,26 +11,13 @@ public interface ISettingsStore
     void SetInt(string key, int value);
 }
 
-/// <summary>Settings held in memory for the run: the stand-in until the persisted settings store is wired.</summary>
-public sealed class InMemorySettingsStore : ISettingsStore
-{
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out var v) ? v : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value;
-}
-
 /// <summary>
 /// Where audio meets parts of the client that are wired in elsewhere: the device settings, the user model's
 /// change event, the user-message server event and keeping an object across scene changes.
-/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
+/// One set per run, filled by the composition root.
 /// </summary>
 public sealed class AudioPorts : RunPorts<AudioPorts>
 {
-    internal event Action<int>? UserChangedLocal;
-    internal event Action? UserMessageLocal;
-
     /// <summary>The device scope of the settings store.</summary>
     public ISettingsStore DeviceStore { get; set; } = null!;
 
@@ -42,10 +29,4 @@ public sealed class AudioPorts : RunPorts<AudioPorts>
 
     /// <summary>Keeps a node alive when scenes are replaced.</summary>
     public Action<Node> KeepAcrossScenes { get; set; } = null!;
-
-    /// <summary>Hands a user model change to the default subscription.</summary>
-    public void RaiseUserChanged(int coin) => UserChangedLocal?.Invoke(coin);
-
-    /// <summary>Hands a received user message to the default subscription.</summary>
-    public void RaiseUserMessageReceived() => UserMessageLocal?.Invoke();
 }

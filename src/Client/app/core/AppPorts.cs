@@ -5,7 +5,7 @@ namespace tolvApp.core;
 /// <summary>
 /// What App, Logging and DataStore need from the models, the connection, the views, the terms dialog and the
 /// services.
-/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
+/// One set per run, filled by the composition root.
 /// </summary>
 public sealed class AppPorts : RunPorts<AppPorts>
 {

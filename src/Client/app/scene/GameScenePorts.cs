@@ -9,7 +9,7 @@ namespace tolvApp.app.scene;
 /// <summary>
 /// What the game-scene root needs from the daily reward, the resource registry, the town, the head-up
 /// display, the payments, the intro, the popup queue, the ads and the club-war widgets.
-/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
+/// One set per run, filled by the composition root.
 /// </summary>
 public sealed class GameScenePorts : RunPorts<GameScenePorts>
 {

@@ -7,7 +7,7 @@ namespace tolvApp.app.services;
 /// <summary>
 /// What the platform-service wrappers need from the models, the server events, the locale and the main
 /// thread.
-/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
+/// One set per run, filled by the composition root.
 /// </summary>
 public sealed class ServicePorts : RunPorts<ServicePorts>
 {

@@ -41,7 +41,7 @@ public sealed class Bootstrap : Component
         set => S.PreferredLanguage = value;
     }
 
-    /// <summary>The platform's online-services initialiser; the desktop has none, so a stand-in completes at once.</summary>
+    /// <summary>The platform's online-services initialiser; the desktop has none, so it completes at once.</summary>
     internal static Func<string, Task> InitializeOnlineServices
     {
         get => S.InitializeOnlineServices;

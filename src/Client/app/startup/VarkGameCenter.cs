@@ -2,7 +2,7 @@ using Engine.Core;
 
 namespace tolvApp.app;
 
-/// <summary>Placeholder for the phone's game centre; it does nothing on the desktop.</summary>
+/// <summary>The phone's game centre; the desktop has none, so it does nothing.</summary>
 public sealed class VarkGameCenter : Component
 {
 }

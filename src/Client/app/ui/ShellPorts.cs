@@ -6,7 +6,7 @@ namespace tolvApp.app.ui;
 /// <summary>
 /// What the loading screen, the network status and the quit dialog need from the connection and the modal
 /// dialog.
-/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
+/// One set per run, filled by the composition root.
 /// </summary>
 public sealed class ShellPorts : RunPorts<ShellPorts>
 {

@@ -10,7 +10,7 @@ namespace tolvApp.hud;
 /// <summary>
 /// The head-up display of the game scene, built in code: resource and trade bars, sub-menu, footer of six
 /// buttons, the player's logo and the shop button, the building and partner menus, the transfer flights, the
-/// visited town's banner, the defence page stand-in and the screen blocker.
+/// visited town's banner, the defence page and the screen blocker.
 /// </summary>
 public static class HomeScreenBuilder
 {
@@ -254,7 +254,8 @@ public static class HomeScreenBuilder
 
     private static BattleDefenseUi BuildDefense(Node parent) => tolvApp.battle.defense.BattleDefenseBuilder.BuildUi(parent);
 
-    private static void BuildBlocker(Node gameRoot)
+    /// <summary>The game scene's input blocker, over everything but the loading screen.</summary>
+    public static ScreenBlocker BuildBlocker(Node gameRoot)
     {
         var canvas = ScreenKit.RootCanvas("ScreenBlocker", BlockerSortingOrder, gameRoot);
         var blocker = ScreenKit.Stretched(canvas.Node, "Blocker");
@@ -262,12 +263,13 @@ public static class HomeScreenBuilder
         var loading = ScreenKit.At(canvas.Node, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 60));
         ScreenKit.Fill(loading, MenuFill);
         ScreenKit.Text(loading, ScreenKit.Localized("loading"), 26, Colors.White);
-        canvas.Node.AddComponent<ScreenBlocker>(b =>
+        var screenBlocker = canvas.Node.AddComponent<ScreenBlocker>(b =>
         {
             b.blockerImage = blocker.Node;
             b.loadingImage = loading.Node;
         });
         blocker.Node.SetActive(false);
         loading.Node.SetActive(false);
+        return screenBlocker;
     }
 }

@@ -1,3 +1,4 @@
+using tolvApp.core;
 using Engine.Core;
 using Engine.Promises;
 using tolvApp.audio;
@@ -59,10 +60,10 @@ public sealed partial class Feedback
     public static IPromise ShowSurvivalInterstitialFeedback()
     {
         var f = Instance;
-        // Until the Survival screens ship the page, the end card goes on at once.
+        // A run without the Survival pages has no page to wait for: the end card goes on at once.
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<SurvivalInterstitialFeedback>()))
         {
-            HudPorts.Current.SayNotAvailable("Survival interstitial", "the run's end card goes on");
+            Debug.LogError("the Survival interstitial page is not registered: the run's end card goes on");
             return Promise.Resolved();
         }
         var promise = new Promise();

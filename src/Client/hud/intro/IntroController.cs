@@ -90,9 +90,10 @@ public sealed class IntroController : Component
             .Catch(CleanupWithError)
             .Finally(() =>
             {
-                tolvApp.app.scene.GameScenePorts.Current.AdHelperInit();
+                // The queue and the daily reward go on first: a failing ads start must not hold them.
                 Feedback.RemoveFeedbackBlocker(this);
                 DailyRewardController.Resume(this);
+                tolvApp.app.scene.GameScenePorts.Current.AdHelperInit();
             })
             .Done();
     }

@@ -4,7 +4,7 @@ namespace tolvApp.core.serverEvent;
 /// <summary>
 /// What the server events need from parts wired in elsewhere: the popup queue, the device requests that carry
 /// the advertising id and the push token, and the platform's advertising id.
-/// One set per run, filled by the composition root: the pieces not built yet get their placeholder there.
+/// One set per run, filled by the composition root.
 /// </summary>
 public sealed class ServerEventPorts : RunPorts<ServerEventPorts>
 {

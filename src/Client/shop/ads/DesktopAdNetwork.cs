@@ -51,7 +51,7 @@ public sealed class DesktopAdNetwork : IAdNetworkService
     public void Initialize(Action<IReadOnlyList<AdapterStatus>> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        IReadOnlyList<AdapterStatus> adapters = [new AdapterStatus("DesktopPlaceholder", "Ready", "ads painted by the client", 0)];
+        IReadOnlyList<AdapterStatus> adapters = [new AdapterStatus("DesktopAds", "Ready", "ads painted by the client", 0)];
         if (Script.InitDelaySeconds is { } delay) _timer.WaitFor(delay).Then(() => Deliver(() => onComplete(adapters))).Done();
         else Deliver(() => onComplete(adapters));
     }

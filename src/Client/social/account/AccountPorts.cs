@@ -3,7 +3,7 @@ using tolvApp.core;
 
 namespace tolvApp.social.account;
 
-/// <summary>What the terms dialog needs from pages built elsewhere. One set per run, filled by the composition root: the pieces not built yet get their placeholder there.</summary>
+/// <summary>What the terms dialog needs from pages built elsewhere. One set per run, filled by the composition root.</summary>
 public sealed class AccountPorts : RunPorts<AccountPorts>
 {
     /// <summary>Opens the avatar creation page, which registers a new account.</summary>

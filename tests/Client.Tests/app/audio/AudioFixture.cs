@@ -57,6 +57,18 @@ public sealed class AudioFixture : IDisposable
 
     public void ClearPlayed() => Audio.Played.Clear();
 
+    private int _userVersion;
+
+    /// <summary>A new copy of the user model with these coins, announced as the server's answers announce it.</summary>
+    public void UserCoins(int coin)
+    {
+        tolvApp.models.Models.TakeOver(new tolvApp.models.ModelBatch { user = new tolvApp.models.User { version = ++_userVersion, coin = coin } });
+        tolvApp.models.Models.FireUpdated();
+    }
+
+    /// <summary>A private message arrives as a server event.</summary>
+    public void MessageReceived() => new tolvApp.core.serverEvent.UserMessageEvent { threadId = 3, writerID = 9 }.Raise();
+
     public float Level(SoundChannel channel)
     {
         Assert.True(Controller.master.GetFloat(channel.Name, out var db));

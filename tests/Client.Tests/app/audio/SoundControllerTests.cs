@@ -1,3 +1,4 @@
+using Client.Tests.TestSupport.Doubles;
 using System.Numerics;
 using Engine.Core;
 using tolvApp.audio;
@@ -98,7 +99,7 @@ public class SoundControllerTests
         f.ClearPlayed();
         foreach (var (coin, starts) in steps)
         {
-            AudioPorts.Current.RaiseUserChanged(coin);
+            f.UserCoins(coin);
             Assert.Equal(starts, f.Starts(coins));
         }
     }
@@ -108,7 +109,7 @@ public class SoundControllerTests
     {
         using var f = new AudioFixture().Started();
         f.ClearPlayed();
-        AudioPorts.Current.RaiseUserChanged(0);
+        f.UserCoins(0);
         Assert.Empty(f.Audio.Played);
     }
 
@@ -117,11 +118,11 @@ public class SoundControllerTests
     {
         using var f = new AudioFixture().Started();
         f.ClearPlayed();
-        AudioPorts.Current.RaiseUserMessageReceived();
-        AudioPorts.Current.RaiseUserMessageReceived();
+        f.MessageReceived();
+        f.MessageReceived();
         Assert.Equal(2, f.Starts(f.Effect(Sound.NEW_MESSAGE)));
         SoundChannel.Sfx.SetVolume(0);
-        AudioPorts.Current.RaiseUserMessageReceived();
+        f.MessageReceived();
         Assert.Equal(2, f.Starts(f.Effect(Sound.NEW_MESSAGE)));
     }
 
@@ -278,8 +279,8 @@ public class SoundControllerTests
         SoundChannel.Sfx.SetVolume(0);
         SoundController.MuteAllAudio();
         SoundController.UnMuteAllAudio();
-        AudioPorts.Current.RaiseUserChanged(10);
-        AudioPorts.Current.RaiseUserChanged(1);
+        f.UserCoins(10);
+        f.UserCoins(1);
         f.Step(3);
         Assert.Empty(f.Audio.Played);
         Assert.DoesNotContain(f.Log, e => e.Level != LogSeverity.Info);

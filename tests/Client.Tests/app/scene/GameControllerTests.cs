@@ -136,6 +136,7 @@ public sealed class GameControllerTests : IDisposable
     [InlineData(false)]
     public void WithoutADialogTheScenesOwnPanelAsks(bool yes)
     {
+        ShellPorts.Current.DialogYesNo = null;
         var controller = Launch();
         var panel = controller.quitPanel!;
 

@@ -20,6 +20,8 @@ public sealed class EventHandlerTableTests : IDisposable
     public EventHandlerTableTests()
     {
         ModelTestSupport.LoadFixture();
+        // The fixture advertises an offer, whose popup would head every queue: this table is about the events.
+        _f.Context.Hud.NextOfferPopup = () => null;
         new Engine.Core.Node("AssetFrameSync").AddComponent<AssetUtility.AssetFrameSync>();
         ResourceHolder.InitResources(new PlaceholderArt(_f.Backend.Graphics, _f.Runtime.Assets).BuildResourceHolderData());
         _feedback = FeedbackBuilder.Build();
