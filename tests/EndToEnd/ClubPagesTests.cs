@@ -111,6 +111,34 @@ public sealed class ClubPagesTests
     }
 
     [Fact]
+    public void Each_emblem_layer_previews_its_chosen_part_and_the_preview_follows_a_step()
+    {
+        using var h = LocalServerScope.Start();
+        h.Server.Accounts.ForDevice("first-device");
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        rig.PumpUntil(() => Models.group != null && Models.user != null, "the models");
+        ClubPages.OpenCreate();
+        rig.PumpUntil(() => Shown<GroupCreatePage>(rig) != null, "the creation page");
+        var editor = Shown<GroupCreatePage>(rig)!.logoEditor!;
+        var logo = editor.logoSelector!;
+        rig.PumpUntil(() => logo.previewImage is { Enabled: true, Sprite: not null }, "the logo part's picture beside its buttons");
+        var first = logo.previewImage!.Sprite;
+        logo.Step(true);
+        rig.PumpUntil(() => logo.previewImage!.Sprite is { } s && !ReferenceEquals(s, first), "the next logo part's picture");
+
+        // No particle is the particle layer's first choice: its preview says "none".
+        var particle = editor.particleSelector!;
+        Assert.Equal(0, particle.Id);
+        rig.PumpUntil(() => particle.previewImage is { Enabled: true } p && p.Color == tolvApp.ui.Colors.DarkGrey, "the empty particle preview");
+        Assert.Null(particle.previewImage!.Material);
+        // A background part brings its material, which its preview shows.
+        var background = editor.backgroundSelector!;
+        rig.PumpUntil(() => background.previewImage is { Enabled: true, Material: not null }, "the background part's material in its preview");
+        Assert.Same(background.PreviewMaterial, background.previewImage!.Material);
+    }
+
+    [Fact]
     public void A_founded_club_is_edited_and_dissolved_and_a_removed_member_leaves_the_pushed_model()
     {
         using var h = LocalServerScope.Start();
