@@ -18,6 +18,22 @@ public sealed class ClubPagesTests
         return null;
     }
 
+    private static StartupRig StartOnFirstDevice(LocalServerScope h)
+    {
+        h.Server.Accounts.ForDevice("first-device");
+        var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        rig.PumpUntil(() => Models.group != null && Models.user != null, "the models");
+        return rig;
+    }
+
+    private static GroupCreatePage OpenCreatePage(StartupRig rig)
+    {
+        ClubPages.OpenCreate();
+        rig.PumpUntil(() => Shown<GroupCreatePage>(rig) != null, "the creation page");
+        return Shown<GroupCreatePage>(rig)!;
+    }
+
     private static int[] Offsets(LocalServerScope h) =>
         h.Server.Requests.Where(r => r.Action == "searchGroups").Select(r => int.Parse(r.Fields.First(f => f.Key == "offset").Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
@@ -81,15 +97,10 @@ public sealed class ClubPagesTests
     public void The_founding_form_starts_empty_with_its_hints_and_typing_replaces_them()
     {
         using var h = LocalServerScope.Start();
-        h.Server.Accounts.ForDevice("first-device");
-        using var rig = new StartupRig(h.Server.Endpoint);
-        rig.StartUp();
-        rig.PumpUntil(() => Models.group != null && Models.user != null, "the models");
+        using var rig = StartOnFirstDevice(h);
         // The town's tips queued at login would lie over the page and take the mouse.
         while (tolvApp.hud.Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("tutorial", StringComparison.Ordinal)) tolvApp.hud.Feedback.Next();
-        ClubPages.OpenCreate();
-        rig.PumpUntil(() => Shown<GroupCreatePage>(rig) != null, "the creation page");
-        var form = Shown<GroupCreatePage>(rig)!.editForm!;
+        var form = OpenCreatePage(rig).editForm!;
         foreach (var (field, hint, typed) in new[] { (form.nameInput!, "mc.entername", "Dust"), (form.profileTextInput!, "group.create.profileText", "We ride") })
         {
             Assert.Equal("", field.Text);
@@ -111,13 +122,33 @@ public sealed class ClubPagesTests
     }
 
     [Fact]
+    public void Each_emblem_layer_previews_its_chosen_part_and_the_preview_follows_a_step()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = StartOnFirstDevice(h);
+        var editor = OpenCreatePage(rig).logoEditor!;
+        var logo = editor.logoSelector!;
+        rig.PumpUntil(() => logo.previewImage is { Enabled: true, Sprite: not null }, "the logo part's picture beside its buttons");
+        var first = logo.previewImage!.Sprite;
+        logo.Step(true);
+        rig.PumpUntil(() => logo.previewImage!.Sprite is { } s && !ReferenceEquals(s, first), "the next logo part's picture");
+
+        // No particle is the particle layer's first choice: its preview says "none".
+        var particle = editor.particleSelector!;
+        Assert.Equal(0, particle.Id);
+        rig.PumpUntil(() => particle.previewImage is { Enabled: true } p && p.Color == tolvApp.ui.Colors.DarkGrey, "the empty particle preview");
+        Assert.Null(particle.previewImage!.Material);
+        // A background part brings its material, which its preview shows.
+        var background = editor.backgroundSelector!;
+        rig.PumpUntil(() => background.previewImage is { Enabled: true, Material: not null }, "the background part's material in its preview");
+        Assert.Same(background.PreviewMaterial, background.previewImage!.Material);
+    }
+
+    [Fact]
     public void A_founded_club_is_edited_and_dissolved_and_a_removed_member_leaves_the_pushed_model()
     {
         using var h = LocalServerScope.Start();
-        h.Server.Accounts.ForDevice("first-device");
-        using var rig = new StartupRig(h.Server.Endpoint);
-        rig.StartUp();
-        rig.PumpUntil(() => Models.group != null && Models.user != null, "the models");
+        using var rig = StartOnFirstDevice(h);
 
         ClubPages.OpenSearch();
         rig.PumpUntil(() => Shown<GroupSearchPage>(rig) != null, "the search page");

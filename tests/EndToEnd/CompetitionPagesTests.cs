@@ -46,6 +46,14 @@ public sealed class CompetitionPagesTests
         rig.Step(2);
     }
 
+    // A dialog takes its button only once it has faded in, so the press is repeated until it is gone.
+    private static void CloseDialogs(StartupRig rig) => rig.PumpUntil(() =>
+    {
+        if (Dialog.Instance?.Shown == null) return true;
+        Dialog.Instance.btn1!.OnClick.Invoke();
+        return false;
+    }, "the dialogs closed");
+
     private static int AskedFor(LocalServerScope h, string action, string field, int id) =>
         h.Server.Requests.Count(r => r.Action == action && r.Fields.Any(f => f.Key == field && f.Value == id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
@@ -69,7 +77,7 @@ public sealed class CompetitionPagesTests
         Tap(rig, row.score!);
         rig.PumpUntil(() => AskedFor(h, "getUser", "userID", player) == 1, "the row's player asked for after a tap on its score");
         rig.PumpUntil(() => rig.DialogShown != null || Shown<tolvApp.social.profile.ProfilePageController>(rig) != null, "the row's player's profile or the server's answer");
-        if (Dialog.Instance?.Shown != null) Dialog.Instance.btn1!.OnClick.Invoke();
+        CloseDialogs(rig);
         ViewUtility.Home();
 
         // The club hall of fame after the players' one: the first card opens its club, not the player shown there before.
@@ -86,8 +94,10 @@ public sealed class CompetitionPagesTests
         card.button!.OnClick.Invoke();
         rig.PumpUntil(() => AskedFor(h, "getGroup", "groupID", leader) == 1, "the leading club asked for");
         Assert.Equal(users, h.Server.Requests.Count(r => r.Action == "getUser"));
-        rig.Step(10);
-        if (Dialog.Instance?.Shown != null) Dialog.Instance.btn1!.OnClick.Invoke();
+        // The club's page, or the server's word that it does not know the club.
+        rig.PumpUntil(() => rig.DialogShown != null || Shown<tolvApp.clubs.membership.GroupViewPageController>(rig) is { Shown: not null },
+            "the answer about the leading club");
+        CloseDialogs(rig);
         ViewUtility.Home();
 
         // A club search row opens its club from its name as well as from its emblem.

@@ -52,7 +52,7 @@ public sealed class TownEconomyPagesEndToEndTests
         var list = Shown<NextListPage>(rig, "the job list with its three jobs", p => p.Rows.Count(r => r.Node.ActiveSelf) == 3);
         var rows = list.Rows.Where(r => r.Node.ActiveSelf).ToDictionary(r => r.Job!.type);
         foreach (var building in new[] { "barracks", "jewelTransport" })
-            Assert.Equal(Name(building), rows[building].iconText!.Text);
+            Assert.Contains(rows[building].iconText!.Text, new[] { "", Name(building) });
 
         rows["jewelTransport"].detailsButton!.OnClick.Invoke();
         var trade = Shown<Outposts>(rig, "the outposts window from the boat's job");
@@ -68,7 +68,8 @@ public sealed class TownEconomyPagesEndToEndTests
         ViewUtility.Home();
         tolvApp.hud.HomePageOpener.Open<QuickBuildPage>();
         var items = Shown<BuildPageItems>(rig, "the build window's cards", p => p.Items.Count > 0);
-        Assert.All(items.Items, card => Assert.Equal(Name(card.Model!.type), card.imageText!.Text));
+        // A card names its building where it has no picture of it.
+        Assert.All(items.Items, card => Assert.Contains(card.imageText!.Text, new[] { "", Name(card.Model!.type) }));
         Assert.Contains(items.Items, card => card.Model!.type == "moneyDepot");
     }
 

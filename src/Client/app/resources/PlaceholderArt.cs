@@ -209,6 +209,9 @@ public sealed class PlaceholderArt
             _assets.Register(key, () => new GroupImageItemDef
             {
                 sprites = empty ? [] : [new GroupImageItemDef.SpriteDef(sprite, layer == Group.ImageLayer.foreground ? FieldMaterialType : null)],
+                // The editor's choosers show the part's own picture.
+                useOptionalPreviewSprite = !empty,
+                optionalPreviewSprite = empty ? null : sprite,
                 materials = layer == Group.ImageLayer.background
                     ? [new GroupImageItemDef.MaterialDef(FieldMaterialType, new Material(default(ShaderHandle), "emblemField" + id))]
                     : [],

@@ -560,15 +560,16 @@ public static class ClubPagesBuilder
             PageKit.Fill(rt, PageKit.Row);
             var left = ClubKit.Button(rt.Node, "Left", 4, 4, 60, 52, "group.emblem.previous", ClubKit.Accent);
             var right = ClubKit.Button(rt.Node, "Right", 276, 4, 60, 52, "group.emblem.next", ClubKit.Accent);
-            ClubKit.Caption(rt.Node, "Layer", 72, 0, 200, 32, 18, "group.emblem." + layer, TextAnchor.MiddleCenter, ScreenKit.TextColor);
-            var position = ClubKit.Text(rt.Node, "Position", 72, 30, 200, 26, 16, TextAnchor.MiddleCenter, ScreenKit.MutedText);
+            ClubKit.Caption(rt.Node, "Layer", 72, 0, 148, 60, 18, "group.emblem." + layer, TextAnchor.MiddleCenter, ScreenKit.TextColor);
+            var previewImage = PageKit.Fill(ClubKit.Box(rt.Node, "Preview", 224, 6, 48, 48), Colors.DarkGrey);
             selectors[i] = rt.Node.AddComponent<LogoLayerSelector>(s =>
             {
                 s.layer = layer;
                 s.indexedItemReferences = Collection(layer);
                 s.buttonLeft = left;
                 s.buttonRight = right;
-                s.positionText = position;
+                s.showPreview = true;
+                s.previewImage = previewImage;
             });
         }
         return panel.AddComponent<GroupLogoEditor>(e =>

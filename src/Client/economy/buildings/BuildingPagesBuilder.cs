@@ -315,7 +315,6 @@ public static class BuildingPagesBuilder
         var timeRow = RatingRow("Speed", Texts("outpost.rating.speed"), 180, Colors.LightBlue);
         var unlock = PageKit.Button(unlockable.Node, "Unlock", 450, 300, 300, 70, Texts("outpost.unlock"), Colors.MidGreen);
         var unlocked = PageKit.Box(root, "Unlocked", 40, 96, 1200, 520);
-        var unlockedArt = PageKit.Fill(PageKit.Box(unlocked.Node, "Art", 1130, 4, 60, 60), Color.White);
 
         var sell = PageKit.Box(unlocked.Node, "Sell", 0, 0, 590, 150);
         PageKit.Fill(sell, PageKit.Card);
@@ -327,6 +326,7 @@ public static class BuildingPagesBuilder
         var arrow = PageKit.Fill(arrowRt, Colors.LightBlue);
         var change = Caption(sell.Node, "Change", 462, 44, 120, 40, "", 22);
         var sellButton = PageKit.Button(sell.Node, "SellButton", 16, 96, 200, 46, Texts("outpost.sell"), Colors.MidGreen);
+        var unlockedArt = PageKit.Fill(PageKit.Box(sell.Node, "Art", 520, 88, 56, 56), Color.White);
 
         var tr = PageKit.Box(unlocked.Node, "Transport", 610, 0, 590, 150);
         PageKit.Fill(tr, PageKit.Card);

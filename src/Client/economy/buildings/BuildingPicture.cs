@@ -5,7 +5,7 @@ using tolvApp.resources;
 
 namespace tolvApp.economy;
 
-/// <summary>A building's picture on a card or a row; its caption names the building.</summary>
+/// <summary>A building's picture on a card or a row; where there is none its caption names the building.</summary>
 public static class BuildingPicture
 {
     /// <returns>Whether a picture was found.</returns>
@@ -14,7 +14,7 @@ public static class BuildingPicture
         AtlasedSpriteReference? picture = null;
         var found = ResourceHolder.IsPrepared && ResourceHolder.Buildings.Dictionary.TryGetValue(buildingType, out picture);
         if (found && image != null) image.SetAssetSprite(picture);
-        if (caption != null) caption.Text = Localization.Text("building." + buildingType + ".name");
+        if (caption != null) caption.Text = found ? "" : Localization.Text("building." + buildingType + ".name");
         return found;
     }
 }
