@@ -261,7 +261,7 @@ public static class HomeScreenBuilder
         ScreenKit.Fill(blocker, new Color(0, 0, 0, 60), raycast: true);
         var loading = ScreenKit.At(canvas.Node, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 60));
         ScreenKit.Fill(loading, MenuFill);
-        ScreenKit.Text(loading, ScreenKit.Localized("loading"), 26, Colors.White);
+        ScreenKit.Text(ScreenKit.Stretched(loading.Node, "Text"), ScreenKit.Localized("loading"), 26, Colors.White);
         canvas.Node.AddComponent<ScreenBlocker>(b =>
         {
             b.blockerImage = blocker.Node;
