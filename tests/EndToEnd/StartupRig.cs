@@ -20,8 +20,8 @@ namespace EndToEnd;
 /// </summary>
 public sealed class StartupRig : HeadlessClientRig
 {
-    public StartupRig(Uri endpoint, string? dataDirectory = null, Action? beforeStart = null, string language = "en")
-        : base("e2e-startup-", dataDirectory, 1280, 720)
+    public StartupRig(Uri endpoint, string? dataDirectory = null, Action? beforeStart = null, string language = "en", int width = 1280, int height = 720)
+        : base("e2e-startup-", dataDirectory, width, height)
     {
         // The start-up gives the test's thread the chosen language's culture; the next test gets its own back.
         _culture = (System.Globalization.CultureInfo.CurrentCulture, System.Globalization.CultureInfo.CurrentUICulture);

@@ -33,7 +33,7 @@ public static class DialogBuilder
         root.AddComponent<CanvasScaler>(s =>
         {
             s.ReferenceResolution = new Vector2(1280, 720);
-            s.MatchWidthOrHeight = 0.5f;
+            s.ScaleMode = CanvasScaleMode.Expand;
         });
         var rootRect = canvas.RectTransform;
 
