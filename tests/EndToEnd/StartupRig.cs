@@ -67,6 +67,17 @@ public sealed class StartupRig : HeadlessClientRig
             + " s; last lines: " + string.Join(" | ", lines);
     }
 
+    /// <summary>Opens a page over the home view, lets it settle, runs <paramref name="look"/> on it and goes home again.</summary>
+    public void Visit<T>(string what, IHistoryItem item, Action look) where T : Component
+    {
+        InRun(() => ViewUtility.ApplyState(item, TransitionFlags.None));
+        PumpUntil(() => Find<T>() is { Node.ActiveInHierarchy: true }, "the " + what);
+        Advance(1);
+        InRun(look);
+        InRun(() => ViewUtility.Home());
+        PumpUntil(() => HomeShown, "the home view after the " + what);
+    }
+
     public T? Find<T>() where T : class
     {
         foreach (var scene in Runtime.Scenes.LoadedScenes)

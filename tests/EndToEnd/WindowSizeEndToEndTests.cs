@@ -38,21 +38,11 @@ public sealed class WindowSizeEndToEndTests
                     }
         }
 
-        void Open<T>(string what, IHistoryItem item) where T : Engine.Core.Component
-        {
-            rig.InRun(() => ViewUtility.ApplyState(item, TransitionFlags.None));
-            rig.PumpUntil(() => rig.Find<T>() is { Node.ActiveInHierarchy: true }, "the " + what);
-            rig.Advance(1);
-            rig.InRun(() => Look(what));
-            rig.InRun(() => ViewUtility.Home());
-            rig.PumpUntil(() => rig.HomeShown, "the home view after the " + what);
-        }
-
-        Open<SettingsPageController>("settings", new FullscreenItem<SettingsPageController>());
-        Open<ActivityHubPage>("activity hub", new FullscreenItem<ActivityHubPage>());
-        Open<QuickBuildPage>("build window", new FullscreenItem<QuickBuildPage>());
-        Open<Quests>("quests", new FullscreenItem<Quests>());
-        Open<PaymentOffers>("offers", new FullscreenItem<PaymentOffers>());
+        rig.Visit<SettingsPageController>("settings", new FullscreenItem<SettingsPageController>(), () => Look("settings"));
+        rig.Visit<ActivityHubPage>("activity hub", new FullscreenItem<ActivityHubPage>(), () => Look("activity hub"));
+        rig.Visit<QuickBuildPage>("build window", new FullscreenItem<QuickBuildPage>(), () => Look("build window"));
+        rig.Visit<Quests>("quests", new FullscreenItem<Quests>(), () => Look("quests"));
+        rig.Visit<PaymentOffers>("offers", new FullscreenItem<PaymentOffers>(), () => Look("offers"));
         Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults.Distinct().Take(40)));
     }
 }

@@ -119,8 +119,11 @@ public sealed class PlaceholderArt
 
     private static IEnumerable<int> Range(int start, int count) => Enumerable.Range(start, count);
 
+    // Currencies, wares and unit types have pictures of their own; the rest a lettered square.
     private Sprite Icon(string name, Color background, string group) =>
-        Paint(group + "/" + name, IconSize, () => IconPainter.RoundedSquare(IconSize, background, IconPainter.GlyphsOf(name), Color.White), name);
+        Paint(group + "/" + name, IconSize, () => SymbolPainter.Has(name)
+            ? SymbolPainter.Paint(name, IconSize)
+            : IconPainter.RoundedSquare(IconSize, background, IconPainter.GlyphsOf(name), Color.White), name);
 
     private Sprite Badge(string name, string text, Color background, string group = "badge") =>
         Paint(group + "/" + name, IconSize, () => IconPainter.Badge(IconSize, background, text, Color.White), name);
