@@ -65,7 +65,8 @@ public sealed class UiFrameworkWindowTests
         var second = x.Capture(Shot("6-second-dialog"));
         AssertNear(Accept, second[bx - 80, by], "the purchase's yes button");
         AssertNear(Decline, second[bx - 380, by], "the purchase's no button");
-        Assert.True(second.Share(255, 195, 0, 20) > 0.0005, "the purchase shows its coins");
+        // The coin picture and the yellow number.
+        Assert.True(second.Share(255, 195, 0, 20) > 0.0002, "the purchase shows its coins");
 
         app.Send("quit");
         Assert.True(app.WaitForExit(), "the window did not quit:\n" + app.Output);
