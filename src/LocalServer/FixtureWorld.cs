@@ -89,6 +89,7 @@ public sealed class FixtureWorld
         }
         world.LoadedKeys = loaded;
         var builtIn = world.AddBuiltIns();
+        world.CompleteTranslations();
         log("fixture: " + (loaded.Count == 0 ? "no models" : string.Join(", ", loaded)) + " from "
             + (directory ?? "(no folder)") + (builtIn.Count > 0 ? "; built in: " + string.Join(", ", builtIn) : ""));
         return world;
@@ -173,6 +174,19 @@ public sealed class FixtureWorld
             added.Add("i18n");
         }
         return added;
+    }
+
+    // A language's table holds what it translates; a key it lacks is served in the default language rather than
+    // missing, so a client in any language gets every key the default table has.
+    private void CompleteTranslations()
+    {
+        if (_texts.GetValueOrDefault(DefaultLanguage)?["texts"] is not JsonObject fallback) return;
+        foreach (var (lang, model) in _texts)
+        {
+            if (lang == DefaultLanguage || model["texts"] is not JsonObject own) continue;
+            foreach (var (key, text) in fallback)
+                if (!own.ContainsKey(key)) own[key] = text?.DeepClone();
+        }
     }
 
     private static JsonObject BuiltInUser() => new()

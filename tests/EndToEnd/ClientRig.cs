@@ -95,6 +95,9 @@ public sealed class LocalServerScope : IDisposable
         {
             ["models.json"] = editModels == null ? models : editModels(models),
         };
+        // The texts of the other languages.
+        foreach (var file in Directory.EnumerateFiles(LocalGameServerOptions.DefaultFixtureDirectory, "i18n_*.json"))
+            world[Path.GetFileName(file)] = File.ReadAllText(file);
         return new(ClientRig.Sync(() => ServerHarness.StartAsync(configure, world)));
     }
 

@@ -2,6 +2,8 @@ using Client.Tests.TestSupport;
 using Engine.Core;
 using LocalServer;
 using tolvApp.clubs.rankings;
+using tolvApp.hud;
+using tolvApp.ui;
 using tolvApp.core.actions;
 using tolvApp.models;
 using tolvApp.models.types;
@@ -26,9 +28,10 @@ public sealed class CompetitionPagesTests
 
     private static int[] Positions(GetRanking.IRankProfile[] rows) => rows.Select(RankRows.Position).ToArray();
 
+    /// <summary>Through the head-up display's menu, the rankings' own entry.</summary>
     private static RankingScroller OpenRankings(StartupRig rig)
     {
-        CompetitionEntries.OpenRankings();
+        rig.Find<SubMenu>()!.rankingsButton!.OnClick.Invoke();
         RankingScroller? list = null;
         rig.PumpUntil(() => (list = Shown<RankingScroller>(rig)) is { Data.Length: > 0 }, "the battle ranking's first page");
         return list!;
@@ -81,7 +84,7 @@ public sealed class CompetitionPagesTests
         ViewUtility.Home();
 
         // The club hall of fame after the players' one: the first card opens its club, not the player shown there before.
-        CompetitionEntries.OpenRankings();
+        OpenRankings(rig);
         var window = Shown<RankingPageController>(rig)!;
         window.Show(Ranking.Hof);
         var hof = Shown<HofPage>(rig)!;
@@ -152,6 +155,40 @@ public sealed class CompetitionPagesTests
         Shown<RankingPageController>(rig)!.Show(Ranking.Group);
         rig.PumpUntil(() => list.Data.FirstOrDefault() is GetRanking.GroupRankProfile, "the club ranking's first page");
         rig.PumpUntil(() => Logos() is { Length: > 0 } l && l.All(x => x == "emblem+link"), "emblems in every shown club row", 30);
+    }
+
+    /// <summary>Opens the activity hub from the footer and taps the entry there.</summary>
+    private static void OpenFromTheActivityHub<T>(StartupRig rig) where T : AActivityButton
+    {
+        rig.Find<MainHUD>()!.fight!.button!.OnClick.Invoke();
+        T? entry = null;
+        rig.PumpUntil(() => (entry = Shown<T>(rig)) != null, "the activity hub's " + typeof(T).Name);
+        entry!.activityButton!.button!.OnClick.Invoke();
+    }
+
+    // Each page of the competitions opens from its own place on the home view, and only there.
+    [Fact]
+    public void Rankings_happenings_and_the_own_profile_open_from_the_menu_the_activity_hub_and_the_players_logo()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        Assert.Null(rig.Find<MainHUD>()!.Node.Find("TemporaryButtons"));
+
+        OpenRankings(rig);
+        ViewUtility.Home();
+        rig.PumpUntil(() => rig.HomeShown, "the home view after the rankings");
+        foreach (var open in new Action[] { () => OpenFromTheActivityHub<HappeningButton>(rig), () => OpenFromTheActivityHub<GroupHappeningButton>(rig) })
+        {
+            open();
+            rig.PumpUntil(() => Shown<HappeningPage>(rig) != null, "the happening page from the activity hub");
+            ViewUtility.Home();
+            rig.PumpUntil(() => rig.HomeShown, "the home view after the happening page");
+        }
+        var logo = rig.Find<MainHUD>()!.profilePicture!;
+        rig.PumpUntil(() => logo.button!.Interactable && logo.button.OnClick.ListenerCount > 0, "the player's logo taking taps");
+        logo.button!.OnClick.Invoke();
+        rig.PumpUntil(() => Shown<tolvApp.social.profile.MyProfilePageController>(rig) != null || Shown<tolvApp.social.profile.ProfilePageController>(rig) != null, "the own profile from the player's logo");
     }
 
     [Fact]
@@ -227,7 +264,7 @@ public sealed class CompetitionPagesTests
         rig.StartUp();
         Assert.Equal(All.Happening.Status.warmup, Models.all?.happening?.status);
 
-        CompetitionEntries.OpenHappening(false);
+        OpenFromTheActivityHub<HappeningButton>(rig);
         rig.PumpUntil(() => Shown<HappeningWarmUp>(rig) != null, "the warm-up view");
         var opening = h.Server.Requests.Count(r => r.Action == "getRankingHappening");
         Assert.Contains("Starts in", Shown<HappeningWarmUp>(rig)!.startsIn!.Text);

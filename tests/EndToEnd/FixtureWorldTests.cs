@@ -37,9 +37,11 @@ public sealed class FixtureWorldTests
     [Fact]
     public void ABareTextTableIsWrappedAndLanguagesFallBackToEnglish()
     {
-        var (world, _) = Load(("texts.json", """{"a":"A"}"""), ("texts_fr.json", """{"version":3,"texts":{"a":"Ä"}}"""));
+        var (world, _) = Load(("texts.json", """{"a":"A","b":"B"}"""), ("texts_fr.json", """{"version":3,"texts":{"a":"Ä"}}"""));
         Assert.Equal("A", (string?)world.Model("i18n", "de")!["texts"]!["a"]);
         Assert.Equal("Ä", (string?)world.Model("i18n", "fr")!["texts"]!["a"]);
+        // A key the translation lacks is served in English, not dropped.
+        Assert.Equal("B", (string?)world.Model("i18n", "fr")!["texts"]!["b"]);
         Assert.Equal(3, world.Version("i18n", "fr"));
     }
 

@@ -20,8 +20,8 @@ namespace EndToEnd;
 /// </summary>
 public sealed class StartupRig : HeadlessClientRig
 {
-    public StartupRig(Uri endpoint, string? dataDirectory = null, Action? beforeStart = null, string language = "en")
-        : base("e2e-startup-", dataDirectory, 1280, 720)
+    public StartupRig(Uri endpoint, string? dataDirectory = null, Action? beforeStart = null, string language = "en", int width = 1280, int height = 720)
+        : base("e2e-startup-", dataDirectory, width, height)
     {
         // The start-up gives the test's thread the chosen language's culture; the next test gets its own back.
         _culture = (System.Globalization.CultureInfo.CurrentCulture, System.Globalization.CultureInfo.CurrentUICulture);
@@ -65,6 +65,17 @@ public sealed class StartupRig : HeadlessClientRig
         return "bootstrap finished: " + (Bootstrap?.Finished == true) + ", home shown: " + HomeShown
             + ", logged in: " + WebSocketConnection.IsLoggedIn() + ", client time " + Clock.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
             + " s; last lines: " + string.Join(" | ", lines);
+    }
+
+    /// <summary>Opens a page over the home view, lets it settle, runs <paramref name="look"/> on it and goes home again.</summary>
+    public void Visit<T>(string what, IHistoryItem item, Action look) where T : Component
+    {
+        InRun(() => ViewUtility.ApplyState(item, TransitionFlags.None));
+        PumpUntil(() => Find<T>() is { Node.ActiveInHierarchy: true }, "the " + what);
+        Advance(1);
+        InRun(look);
+        InRun(() => ViewUtility.Home());
+        PumpUntil(() => HomeShown, "the home view after the " + what);
     }
 
     public T? Find<T>() where T : class

@@ -17,8 +17,8 @@ public sealed class TownBattleEndToEndTests
         using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1));
         using var rig = new StartupRig(h.Server.Endpoint);
         rig.StartUp();
-        var buttons = rig.Find<MainHUD>()?.Node.Find("TemporaryButtons");
-        Assert.True(buttons is { ActiveInHierarchy: true }, "the home display's temporary buttons are not shown at home");
+        var buttons = rig.Find<MainHUD>()?.build?.Node;
+        Assert.True(buttons is { ActiveInHierarchy: true }, "the home display's footer is not shown at home");
         var quit = rig.Find<tolvApp.app.scene.GameController>()?.exitAppButton?.Node;
         Assert.True(quit is { ActiveInHierarchy: true }, "the quit button is not shown at home");
 
@@ -34,7 +34,7 @@ public sealed class TownBattleEndToEndTests
         Assert.True(town.IsVisitMode, "the town behind a duel is not the frozen copy");
         Assert.Single(ViewUtility.CurrentState.Items.OfType<TownController.BattlePlayState>(), s => s.Watcher != null);
         Assert.True(Feedback.instance!.IsFeedbackPaused(), "the town stage does not block the feedback queue");
-        Assert.False(buttons!.ActiveInHierarchy, "the temporary buttons draw over the replay");
+        Assert.False(buttons!.ActiveInHierarchy, "the footer draws over the replay");
         Assert.False(quit!.ActiveInHierarchy, "the quit button draws over the replay");
 
         tolvApp.battle.reports.BattleReport? report = null;
@@ -43,7 +43,7 @@ public sealed class TownBattleEndToEndTests
         rig.PumpUntil(() => rig.HomeShown && !town.battleController!.Node.ActiveSelf, "the way back home after the duel's report", 10);
         Assert.False(town.IsVisitMode, "the own town stays frozen after the duel");
         Assert.Empty(town.battleController!.PositionedUnits.SelectMany(p => p.Value));
-        Assert.True(buttons.ActiveInHierarchy, "the temporary buttons do not come back at home");
+        Assert.True(buttons.ActiveInHierarchy, "the footer does not come back at home");
         Assert.True(quit.ActiveInHierarchy, "the quit button does not come back at home");
         Assert.False(Feedback.instance!.IsFeedbackPaused(), "the town stage still blocks the feedback queue at home");
     }

@@ -17,7 +17,7 @@ public static class FeedbackBuilder
     {
         var root = new Node("Feedback", parent);
         var canvas = root.AddComponent<Canvas>(c => c.SortingOrder = SortingOrder);
-        root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new System.Numerics.Vector2(1280, 720); s.MatchWidthOrHeight = 0.5f; });
+        root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new System.Numerics.Vector2(1280, 720); s.ScaleMode = CanvasScaleMode.Expand; });
         var area = PanelKit.Stretched(canvas.Node, "ShowContainer");
         area.Node.AddComponent<Image>(i => i.Color = PanelKit.Shade);
         var container = area.Node.AddComponent<Button>();

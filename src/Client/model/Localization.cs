@@ -39,9 +39,11 @@ public sealed class Localization : ChangeEventSource<Localization>
 
     public string? TryGet(string key) => texts.GetValueOrDefault(key);
 
-    public string? TryGet(string key, params object?[]? args)
+    public string? TryGet(string key, params object?[]? args) =>
+        texts.TryGetValue(key, out var text) ? Fill(key, text, args) : null;
+
+    private static string Fill(string key, string text, object?[]? args)
     {
-        if (!texts.TryGetValue(key, out var text)) return null;
         if (args == null || args.Length == 0) return text;
         if (args.Length % 2 != 0) return Malformed(key, args);
         var sb = new StringBuilder(text);
@@ -130,7 +132,8 @@ public sealed class Localization : ChangeEventSource<Localization>
         return rank.ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
     }
 
-    internal static string Text(string key, params object?[] args) => Models.i18n?.Get(key, args) ?? "#" + key;
+    internal static string Text(string key, params object?[] args) => TryText(key, args) ?? "#" + key;
 
-    internal static string? TryText(string key, params object?[] args) => Models.i18n?.TryGet(key, args);
+    internal static string? TryText(string key, params object?[] args) =>
+        Models.i18n?.TryGet(key, args) ?? (Shipped(key) is { } text ? Fill(key, text, args) : null);
 }

@@ -33,7 +33,7 @@ public static class DialogBuilder
         root.AddComponent<CanvasScaler>(s =>
         {
             s.ReferenceResolution = new Vector2(1280, 720);
-            s.MatchWidthOrHeight = 0.5f;
+            s.ScaleMode = CanvasScaleMode.Expand;
         });
         var rootRect = canvas.RectTransform;
 
@@ -75,8 +75,8 @@ public static class DialogBuilder
             h.ChildForceExpandWidth = false;
             h.ChildControlWidth = false;
         });
-        var (coins, coinsNum) = PricePart(price, "Coins", CoinsColor);
-        var (eventCoins, eventCoinsNum) = PricePart(price, "EventCoins", EventCoinsColor);
+        var (coins, coinsNum) = PricePart(price, "Coins", CoinsColor, "coin");
+        var (eventCoins, eventCoinsNum) = PricePart(price, "EventCoins", EventCoinsColor, "eventCoin");
 
         var (btn1, btn1text) = DialogButton(panel, "Button1", Colors.MidGreen, new Vector2(0.75f, 0));
         var (btn2, btn2text) = DialogButton(panel, "Button2", Colors.MidRed, new Vector2(0.25f, 0));
@@ -137,7 +137,7 @@ public static class DialogBuilder
         });
     }
 
-    private static (Node container, Label number) PricePart(RectTransform parent, string name, Color color)
+    private static (Node container, Label number) PricePart(RectTransform parent, string name, Color color, string picture)
     {
         var part = Child(parent, name);
         part.SizeDelta = new Vector2(160, 36);
@@ -145,7 +145,12 @@ public static class DialogBuilder
         icon.AnchorMin = icon.AnchorMax = new Vector2(0, 0.5f);
         icon.SizeDelta = new Vector2(28, 28);
         icon.AnchoredPosition = new Vector2(16, 0);
-        icon.Node.AddComponent<Image>(i => i.Color = color);
+        var sprite = tolvApp.resources.SymbolPainter.Sprite(picture);
+        icon.Node.AddComponent<Image>(i =>
+        {
+            i.Sprite = sprite;
+            i.Color = sprite != null ? Colors.White : color;
+        });
         var num = Text(part, "Num", 26, TextAnchor.MiddleLeft);
         num.RectTransform.Stretch();
         num.RectTransform.OffsetMin = new Vector2(40, 0);

@@ -28,7 +28,8 @@ public struct LineInfo
 }
 
 /// <summary>
-/// Lays out parsed rich text into lines inside a box: word wrapping (long words break anywhere), alignment,
+/// Lays out parsed rich text into lines inside a box: word wrapping at spaces and hyphens (a word wider than the
+/// box shrinks the text to fit, and breaks anywhere only below <see cref="MinWordFitScale"/>), alignment,
 /// line spacing, and the largest size up to a maximum that fits when auto-sizing. The results are kept in
 /// reused lists, so laying out again allocates nothing once they are large enough.
 /// </summary>
@@ -61,6 +62,18 @@ public sealed class TextLayout
         if (!s.AutoSize)
         {
             Run(g, fonts, sprites, text, s, s.FontSize);
+            if (!s.Wrap || _overflow <= 0.01f) return;
+            // A word wider than the line would break inside itself ("Verteidig|ung"): the text shrinks until its
+            // longest word fits, down to a floor below which it breaks after all.
+            int low = (int)MathF.Max(1, MathF.Ceiling(s.FontSize * MinWordFitScale)), high = (int)MathF.Ceiling(s.FontSize) - 1, fit = -1;
+            while (low <= high)
+            {
+                var mid = (low + high) / 2;
+                Run(g, fonts, sprites, text, s, mid);
+                if (_overflow <= 0.01f) { fit = mid; low = mid + 1; }
+                else high = mid - 1;
+            }
+            Run(g, fonts, sprites, text, s, fit > 0 ? fit : s.FontSize);
             return;
         }
         // The largest whole size in [min, max] that fits, by bisection.
@@ -95,6 +108,9 @@ public sealed class TextLayout
         // glyph atlas for every size it is asked about.
         return g.GlyphAdvance(font, c.Codepoint, MeasureSize) * (size / MeasureSize);
     }
+
+    /// <summary>How far a wrapping text may shrink so that no word breaks inside itself.</summary>
+    public const float MinWordFitScale = 0.6f;
 
     /// <summary>The pixel size glyph advances are measured at.</summary>
     public const float MeasureSize = 32f;
@@ -149,11 +165,11 @@ public sealed class TextLayout
                 }
                 else
                 {
+                    // A single word wider than the box breaks here: auto-size should shrink it.
+                    _overflow = MathF.Max(_overflow, x + adv - width);
                     EndLine(lineStart, _chars.Count);
                     lineStart = _chars.Count;
                     x = 0;
-                    // A single word wider than the box: auto-size should shrink it.
-                    _overflow = MathF.Max(_overflow, adv - width);
                 }
                 lastBreak = -1;
             }

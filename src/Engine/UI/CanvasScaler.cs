@@ -3,7 +3,11 @@ using Engine.Core;
 
 namespace Engine.UI;
 
-public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+/// <summary>
+/// How a canvas scales: constant, blended between matching the reference width and height, or expanded so the
+/// whole reference area fits (the canvas then only grows past it in one direction, never cuts into it).
+/// </summary>
+public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize, Expand }
 
 /// <summary>Sets its canvas's scale factor each frame: constant, or matching a reference resolution.</summary>
 public sealed class CanvasScaler : Component
@@ -19,6 +23,8 @@ public sealed class CanvasScaler : Component
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
             return MathF.Max(0.0001f, ConstantScaleFactor);
+        if (ScaleMode == CanvasScaleMode.Expand)
+            return MathF.Max(0.0001f, MathF.Min(MathF.Max(1, width) / ReferenceResolution.X, MathF.Max(1, height) / ReferenceResolution.Y));
         var lw = MathF.Log2(MathF.Max(1, width) / ReferenceResolution.X);
         var lh = MathF.Log2(MathF.Max(1, height) / ReferenceResolution.Y);
         var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);

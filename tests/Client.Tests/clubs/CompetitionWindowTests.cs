@@ -54,7 +54,7 @@ public sealed class CompetitionWindowTests(ITestOutputHelper output)
             "the home view");
 
         // The rankings window: battle first, places 1 to 3 in gold, silver and bronze, the own place below.
-        CompetitionEntries.OpenRankings();
+        rig.Find<tolvApp.hud.SubMenu>()!.rankingsButton!.OnClick.Invoke();
         rig.StepUntil(() => Shown<RankingScroller>(rig.Runtime) is { Data.Length: > 0 }, "the battle ranking");
         var window = Shown<RankingPageController>(rig.Runtime)!;
         var battle = Shot("1-battle");
@@ -107,7 +107,7 @@ public sealed class CompetitionWindowTests(ITestOutputHelper output)
         // A happening in its warm-up: prizes and the countdown.
         window.OnCloseClick();
         rig.StepUntil(() => Shown<RankingPageController>(rig.Runtime) == null, "the window closing");
-        CompetitionEntries.OpenHappening(false);
+        ViewUtility.ApplyState(new FullscreenItem<HappeningPage>(p => p.OpenRanking(false)), TransitionFlags.None);
         rig.StepUntil(() => Shown<HappeningWarmUp>(rig.Runtime) != null, "the warm-up view");
         var warm = Shot("8-happening-warmup");
         Expect(warm, "first prize band", 200, 320, Colors.Gold);
@@ -129,7 +129,7 @@ public sealed class CompetitionWindowTests(ITestOutputHelper output)
         rig.Server.Clock.Advance(rig.Server.Happenings.Times.Active);
         ViewUtility.Back();
         rig.StepUntil(() => Shown<HappeningPage>(rig.Runtime) == null, "the happening page closing");
-        CompetitionEntries.OpenHappening(false);
+        ViewUtility.ApplyState(new FullscreenItem<HappeningPage>(p => p.OpenRanking(false)), TransitionFlags.None);
         rig.StepUntil(() => Models.all?.happening?.status == All.Happening.Status.cooldown && Shown<HappeningTopThree>(rig.Runtime) != null, "the happening's cooldown");
         Shot("11-happening-cooldown");
         Assert.Equal(Localization.Text("happening.hasEnded").ToUpper(System.Globalization.CultureInfo.CurrentCulture), Shown<HappeningTopThree>(rig.Runtime)!.endsInText!.Text);

@@ -32,7 +32,7 @@ public sealed class HomeFinishWindowTests(ITestOutputHelper output)
 
         var hud = (MainHUD?)null;
         rig.StepUntil(() => (hud = rig.Find<MainHUD>()) is { Node.ActiveInHierarchy: true } && !Feedback.instance!.IsFeedbackPaused(), "the display at home", 60);
-        var buttons = hud!.Node.Find("TemporaryButtons")!;
+        var buttons = hud!.build!.Node;
         rig.Settle(60);
         rig.X.Capture(Path.Combine(rig.Shots, "1-home-buttons.png"));
         Assert.True(rig.Find<ChatButton>()!.Node.ActiveInHierarchy, "the chat button is not on the display");
@@ -49,7 +49,7 @@ public sealed class HomeFinishWindowTests(ITestOutputHelper output)
             && stage.AreAllUnitControllersInstantiated(BattleRole.Attacker), "the duel's figures on the town stage");
         rig.Settle(150);
         rig.X.Capture(Path.Combine(rig.Shots, "2-duel-on-town-stage.png"));
-        Assert.False(buttons.ActiveInHierarchy, "the temporary buttons draw over the duel's replay");
+        Assert.False(buttons.ActiveInHierarchy, "the footer draws over the duel's replay");
         Assert.True(town.IsVisitMode, "the own town is not frozen behind the duel");
 
         rig.StepUntil(() => rig.Find<tolvApp.battle.reports.BattleReport>() is { Node.ActiveInHierarchy: true }, "the duel's report", 240);

@@ -38,9 +38,10 @@ public sealed class HomeScreenWindowTests(ITestOutputHelper output)
         for (var i = 0; i < 60; i++) rig.Runtime.Step(1f / 60f);
 
         var home = rig.X.Capture(Path.Combine(rig.Shots, "1-home.png"));
-        Near((250, 200, 40), home[137, 33], "money icon");
-        Near((70, 130, 230), home[317, 33], "police icon");
-        Near((240, 150, 30), home[497, 33], "coins icon");
+        // Each currency its own picture: a green note, a blue badge with a white star, a gold coin with a dark mark.
+        Near((70, 170, 80), home[137, 33], "money icon", 24);
+        Near((255, 255, 255), home[317, 33], "police icon", 24);
+        Near((40, 40, 50), home[497, 33], "coins icon", 24);
         Near((44, 50, 70), home[236, 595], "footer button");
         Near((170, 170, 120), home[480, 170], "the club house's wall", 24);
         var ownColour = town.ownerProfileMaterials.IndividualColor;
@@ -61,7 +62,7 @@ public sealed class HomeScreenWindowTests(ITestOutputHelper output)
         }
         for (var i = 0; i < 30; i++) rig.Runtime.Step(1f / 60f);
         var back = rig.X.Capture(Path.Combine(rig.Shots, "3-back.png"));
-        Near((250, 200, 40), back[137, 33], "money icon after the visit");
+        Near((70, 170, 80), back[137, 33], "money icon after the visit", 24);
         Assert.Equal(ownColour, town.ownerProfileMaterials.IndividualColor);
 
         WebSocketConnection.Disconnect();

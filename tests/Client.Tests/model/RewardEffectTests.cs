@@ -23,7 +23,7 @@ public class RewardEffectTests : IDisposable
         { "resource", "xp", 1500, "Club XP", "1.50K" },
         { "resource", "money", 999, "Money", "999" },
         { "other", "elite", 1, "Elite!", "" },
-        { "other", "exp", 5, "#ERROR-Key(exp)", "+ 5" },
+        { "other", "exp", 5, "Rank points", "+ 5" },
         { "partnerTrust", "dealer", 2500, "Trust", "+25%" },
         { "partnerTrust", "dealer", -2500, "Trust", "-25%" },
         { "constructionTime", "", 3600, "Construction time", "01h 00m" },

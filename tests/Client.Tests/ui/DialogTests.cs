@@ -38,6 +38,19 @@ public sealed class DialogTests : IDisposable
     private void FadeOut() => _f.Step(30);
 
     [Fact]
+    public void ThePriceLineShowsTheCoinAndTheEventCoinPictures()
+    {
+        var icons = new[] { "Coins", "EventCoins" }
+            .Select(FindIcon)
+            .ToList();
+        Assert.All(icons, i => Assert.NotNull(i?.Sprite));
+        Assert.NotEqual(icons[0]!.Sprite, icons[1]!.Sprite);
+    }
+
+    private Engine.UI.Image? FindIcon(string part) =>
+        _dialog.Node.GetComponentsInChildren<Engine.UI.Image>(true).FirstOrDefault(i => i.Node.Name == "Icon" && i.Node.Parent?.Name == part);
+
+    [Fact]
     public void DialogsAskedForAtOnceShowOneAfterAnotherEachAfterThePreviousFadeOut()
     {
         Dialog.Ok("A", "first");

@@ -52,6 +52,22 @@ public class LayoutTests
         Assert.Equal(new Vector2(900, 500), box.LocalToWorld(new Vector2(50, 25)));
     }
 
+    // Whatever the window's shape, the expanded canvas holds the whole reference area and grows past it in one direction only.
+    [Theory]
+    [InlineData(1280, 720, 1280, 720)]
+    [InlineData(960, 540, 1280, 720)]
+    [InlineData(1000, 600, 1280, 768)]
+    [InlineData(1024, 768, 1280, 960)]
+    [InlineData(1920, 800, 1728, 720)]
+    public void AnExpandingScalerKeepsTheReferenceAreaInsideEveryWindow(int width, int height, float canvasWidth, float canvasHeight)
+    {
+        using var kit = new UiKit(width, height);
+        kit.CanvasNode.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1280, 720); s.ScaleMode = CanvasScaleMode.Expand; });
+        kit.Step();
+        Assert.Equal(canvasWidth, kit.Root.Size.X, 1);
+        Assert.Equal(canvasHeight, kit.Root.Size.Y, 1);
+    }
+
     [Fact]
     public void SizeChangedIsRaisedOnceAfterEachChange()
     {

@@ -123,6 +123,20 @@ public class RichTextTests
         Assert.Equal(label.RectTransform.Rect.YMax - 60, last.Y, 3);
     }
 
+    // Glyphs advance half their size: "Verteidigung" (12 glyphs) is 120 wide at 20.
+    [Theory]
+    [InlineData("Verteidigung", 100, 1, 16f)] // shrinks to 16 rather than break inside the word
+    [InlineData("Einstellungen Verteidigung", 100, 2, 15f)] // wraps at the space, then shrinks for the longer word
+    [InlineData("Verteidigung", 60, 2, 20f)] // would need half the size: below the floor it breaks after all
+    [InlineData("Handel", 100, 1, 20f)] // fits: left as it is
+    public void AWordWiderThanTheLineShrinksTheTextInsteadOfBreakingInside(string text, float width, int lines, float size)
+    {
+        using var kit = new UiKit();
+        var label = MakeLabel(kit, text, width, 100);
+        kit.Step();
+        Assert.Equal((lines, size), (label.LineCount, label.ResolvedFontSize));
+    }
+
     [Fact]
     public void AutoSizeShrinksUntilItFits()
     {

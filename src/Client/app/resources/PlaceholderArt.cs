@@ -69,7 +69,7 @@ public sealed class PlaceholderArt
             userAchievements = Range(0, 5).Select(i => Badge("userAchievement" + i, (i + 1).ToString(), new Color(180, 140, 50))).ToArray(),
             groupAchievements = Range(0, 5).Select(i => Badge("groupAchievement" + i, (i + 1).ToString(), new Color(90, 110, 180))).ToArray(),
             quests = Range(1, 6).Select(i => Icon(i.ToString(), new Color(70, 120, 160), "quest")).ToArray(),
-            questRewards = WareIcons.Concat(["training", "partnerTrust", "constructionTime", "avatarItemChoice", "point", "survivalToken", "elite", "deco_1"]).Concat(UnitTypes)
+            questRewards = WareIcons.Concat(["training", "partnerTrust", "constructionTime", "avatarItemChoice", "point", "survivalToken", "elite", "deco_1", "exp"]).Concat(UnitTypes)
                 .Select(k => Icon(k, WareColor(k), "questReward")).ToArray(),
             ranks = Range(0, 11).Select(i => Badge(i.ToString(), i.ToString(), new Color(150, 60, 60), "rank")).ToArray(),
             challengeRanks = Range(0, 11).Select(i => Badge((i * 10).ToString(), (i * 10).ToString(), new Color(60, 130, 130), "challengeRank")).ToArray(),
@@ -86,7 +86,7 @@ public sealed class PlaceholderArt
             boosterIcons = new[] { "powerOffensive", "healthOffensive", "powerDefensive" }.Select(k => Icon(k, new Color(200, 90, 40), "booster")).ToArray(),
             groupImageItemDefCollections = Enum.GetValues<Group.ImageLayer>().Select(EmblemLayer).ToArray(),
             premiumIcons = new[] { "vip" }.Select(k => Icon(k, new Color(210, 170, 40), "premium")).ToArray(),
-            durationIcons = new[] { "rankBoost", "salesBoost" }.Select(k => Icon(k, new Color(70, 160, 200), "duration")).ToArray(),
+            durationIcons = new[] { "rankBoost", "salesBoost", "rightHand" }.Select(k => Icon(k, new Color(70, 160, 200), "duration")).ToArray(),
             skinImages = new[] { "default", "chrome", "desert", "night", "gold", "urban" }.Select(k => Icon(k, IconPainter.ColorOf(k), "skinImage")).ToArray(),
             skinIcons = new[] { "default", "chrome", "desert", "night", "gold", "urban" }.Select(k => Icon(k, IconPainter.ColorOf(k), "skinIcon")).ToArray(),
             groupMemberStatus =
@@ -119,8 +119,11 @@ public sealed class PlaceholderArt
 
     private static IEnumerable<int> Range(int start, int count) => Enumerable.Range(start, count);
 
+    // Currencies, wares and unit types have pictures of their own; the rest a lettered square.
     private Sprite Icon(string name, Color background, string group) =>
-        Paint(group + "/" + name, IconSize, () => IconPainter.RoundedSquare(IconSize, background, IconPainter.GlyphsOf(name), Color.White), name);
+        Paint(group + "/" + name, IconSize, () => SymbolPainter.Has(name)
+            ? SymbolPainter.Paint(name, IconSize)
+            : IconPainter.RoundedSquare(IconSize, background, IconPainter.GlyphsOf(name), Color.White), name);
 
     private Sprite Badge(string name, string text, Color background, string group = "badge") =>
         Paint(group + "/" + name, IconSize, () => IconPainter.Badge(IconSize, background, text, Color.White), name);

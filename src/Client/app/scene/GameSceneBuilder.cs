@@ -38,10 +38,7 @@ public static class GameSceneBuilder
         var exit = ScreenKit.Button(canvas.Node, "ExitApp", new Vector2(1, 0), new Vector2(-110, 100), new Vector2(190, 52),
             ScreenKit.Localized("quit_hint"), new Color(150, 50, 56));
 
-        var hud = tolvApp.hud.HomeScreenBuilder.Build(root, embedded);
-        // The competition entries belong to the home display: they hide with it over replays, Survival and pages.
-        if (hud.Node.Find("MainHUD") is { } mainHudNode)
-            tolvApp.clubs.rankings.CompetitionEntries.Build(ScreenKit.Stretched(mainHudNode, "TemporaryButtons").Node);
+        tolvApp.hud.HomeScreenBuilder.Build(root, embedded);
 
         // Full-screen pages are created under this container: over the home view, under the quit panel and the fader.
         var pages = ScreenKit.RootCanvas("Fullscreen", PagesSortingOrder, root);

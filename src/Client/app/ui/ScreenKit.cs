@@ -23,7 +23,7 @@ public static class ScreenKit
         var canvas = node.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         if (parent != null) canvas.OverrideSorting = true;
-        node.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1280, 720); s.MatchWidthOrHeight = 0.5f; });
+        node.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1280, 720); s.ScaleMode = CanvasScaleMode.Expand; });
         canvas.RectTransform.Stretch();
         return canvas;
     }

@@ -512,7 +512,9 @@ public static class BattleSetupBuilder
             f.TextComponent = inputText;
             f.ContentType = InputContentType.IntegerNumber;
         });
-        var coins = ScreenKit.Text(ScreenKit.At(box.Node, "Coins", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(300, 36)), "", 24, new Color(250, 210, 80));
+        var coins = ScreenKit.Text(ScreenKit.At(box.Node, "Coins", new Vector2(0.5f, 0.5f), new Vector2(70, -70), new Vector2(220, 36)), "", 24, new Color(250, 210, 80), TextAnchor.MiddleLeft);
+        var coinIcon = ScreenKit.Fill(ScreenKit.At(box.Node, "CoinIcon", new Vector2(0.5f, 0.5f), new Vector2(-60, -70), new Vector2(32, 32)), Color.White);
+        coinIcon.Sprite = tolvApp.resources.SymbolPainter.Sprite("coin");
         var submit = ScreenKit.Button(box.Node, "Submit", new Vector2(0.5f, 0), new Vector2(-110, 50), new Vector2(200, 60), ScreenKit.Localized("buy"), Colors.MidGreen);
         var close = ScreenKit.Button(box.Node, "Close", new Vector2(0.5f, 0), new Vector2(110, 50), new Vector2(200, 60), ScreenKit.Localized("hud.back"), new Color(150, 50, 56));
         close.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(close));

@@ -123,6 +123,16 @@ public sealed class MainHUD : EmbeddedFullscreenWindow
         shopButton?.OnClick.AddListener(() => ViewUtility.ApplyState(ShopPage.ItemFor(ShopPage.SubPageType.Inventory), TransitionFlags.None));
     }
 
+    // The player's logo shows the player and opens the own profile.
+    protected override void OnEnable() => User.Changed += ShowPlayer;
+
+    protected override void OnDisable() => User.Changed -= ShowPlayer;
+
+    private void ShowPlayer()
+    {
+        if (Models.user is { } user) profilePicture?.SetData(user, profileLink: true);
+    }
+
     /// <summary>The display's buttons by name, for badges and hints to sit on.</summary>
     public IEnumerable<(string name, Component button)> Buttons()
     {

@@ -95,13 +95,18 @@ public static class HomeScreenBuilder
         return (Flight("TransferWaresAni"), Flight("TransferWaresAniClub"));
     }
 
-    private static ResourceWareMenuItem Entry(Node parent, string name, Vector2 anchor, Vector2 offset, Color iconColor, out RectTransform iconRect)
+    private static ResourceWareMenuItem Entry(Node parent, string name, Vector2 anchor, Vector2 offset, Color iconColor, out RectTransform iconRect, string? picture = null)
     {
         var rt = ScreenKit.At(parent, name, anchor, offset, new Vector2(170, 44));
         var bg = ScreenKit.Fill(rt, BarFill, raycast: true);
         var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
         iconRect = ScreenKit.At(rt.Node, "Icon", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(30, 30));
-        ScreenKit.Fill(iconRect, iconColor);
+        var icon = ScreenKit.Fill(iconRect, iconColor);
+        if (tolvApp.resources.SymbolPainter.Sprite(picture ?? name) is { } sprite)
+        {
+            icon.Sprite = sprite;
+            icon.Color = Colors.White;
+        }
         var textBox = ScreenKit.Stretched(rt.Node, "Amount");
         textBox.OffsetMin = new Vector2(44, 0);
         textBox.OffsetMax = new Vector2(-8, 0);
@@ -129,9 +134,9 @@ public static class HomeScreenBuilder
     {
         var bar = ScreenKit.Stretched(parent, "MainResBar").Node;
         var top = new Vector2(0, 1);
-        var money = Entry(bar, "Money", top, new Vector2(200, -34), MoneyColor, out var moneyIcon);
-        var police = Entry(bar, "Police", top, new Vector2(380, -34), PoliceColor, out _);
-        var coins = Entry(bar, "Coins", top, new Vector2(560, -34), CoinColor, out _);
+        var money = Entry(bar, "Money", top, new Vector2(200, -34), MoneyColor, out var moneyIcon, "money");
+        var police = Entry(bar, "Police", top, new Vector2(380, -34), PoliceColor, out _, "police");
+        var coins = Entry(bar, "Coins", top, new Vector2(560, -34), CoinColor, out _, "coin");
         var c = bar.AddComponent<MainResBar>(b =>
         {
             b.money = money;
@@ -262,7 +267,7 @@ public static class HomeScreenBuilder
         ScreenKit.Fill(blocker, new Color(0, 0, 0, 60), raycast: true);
         var loading = ScreenKit.At(canvas.Node, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 60));
         ScreenKit.Fill(loading, MenuFill);
-        ScreenKit.Text(loading, ScreenKit.Localized("loading"), 26, Colors.White);
+        ScreenKit.Text(ScreenKit.Stretched(loading.Node, "Text"), ScreenKit.Localized("loading"), 26, Colors.White);
         var screenBlocker = canvas.Node.AddComponent<ScreenBlocker>(b =>
         {
             b.blockerImage = blocker.Node;

@@ -21,7 +21,7 @@ public static class FeedbackPagesBuilder
     {
         var root = new Node(name, parent, active: false);
         root.AddComponent<Canvas>(c => c.SortingOrder = 40);
-        root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1280, 720); s.MatchWidthOrHeight = 0.5f; });
+        root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1280, 720); s.ScaleMode = CanvasScaleMode.Expand; });
         var shade = PanelKit.Stretched(root, "Shade");
         shade.Node.AddComponent<Image>(i => i.Color = PanelKit.Shade);
         var (panel, title, _) = PanelKit.Popup(root, "Panel");

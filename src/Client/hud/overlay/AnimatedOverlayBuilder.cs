@@ -16,7 +16,7 @@ public static class AnimatedOverlayBuilder
     {
         var root = new Node("AnimatedOverlay", parent);
         var canvas = root.AddComponent<Canvas>(c => c.SortingOrder = SortingOrder);
-        root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1280, 720); s.MatchWidthOrHeight = 0.5f; });
+        root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1280, 720); s.ScaleMode = CanvasScaleMode.Expand; });
         var bgBox = PanelKit.Stretched(canvas.Node, "Background");
         var background = bgBox.Node.AddComponent<Image>(i => i.Color = new Color(10, 12, 20, 0));
         var button = bgBox.Node.AddComponent<Button>(b => b.Transition = SelectableTransition.None);

@@ -79,7 +79,7 @@ public static class AccountDialogsBuilder
     {
         var root = new Node(name, parent);
         root.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
-        root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1280, 720); s.MatchWidthOrHeight = 0.5f; });
+        root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1280, 720); s.ScaleMode = CanvasScaleMode.Expand; });
         return root;
     }
 

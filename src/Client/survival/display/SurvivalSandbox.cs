@@ -246,7 +246,7 @@ public sealed class SurvivalSandbox
         canvasNode.AddComponent<CanvasScaler>(c =>
         {
             c.ReferenceResolution = new Vector2(1280, 720);
-            c.MatchWidthOrHeight = 0.5f;
+            c.ScaleMode = CanvasScaleMode.Expand;
         });
 
         // The stick area: the lower two-thirds of the screen.

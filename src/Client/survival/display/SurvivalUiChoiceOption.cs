@@ -56,29 +56,18 @@ public sealed class SurvivalUiChoiceOption : Component
     public static string LimitText(UpgradeChoice option, int saved) =>
         option.IsAbility ? "" : option.Con.limit == 0 ? " [" + saved + "]" : " [" + saved + "/" + option.Con.limit + "]";
 
-    /// <summary>The localized title, or the upgrade's own name where the texts have none.</summary>
-    public static string Title(UpgradeChoice option)
-    {
-        var key = "survival.choice.title." + option.ToKey();
-        var text = Localization.Text(key);
-        return text.StartsWith("#", StringComparison.Ordinal) ? Spaced(option.IsAbility ? option.Con.actorType.ToString() : option.Con.talentType.ToString()) : text;
-    }
+    public static string Title(UpgradeChoice option) => Localization.Text("survival.choice.title." + option.ToKey());
 
     public static string Description(UpgradeChoice option)
     {
         var v = option.Con.talentValues ?? new Constants.Survival.TalentValues();
         var value = option.IsAbility ? 0 : v.baseValue != 0 ? v.baseValue : v.multiplierValue;
         var culture = System.Globalization.CultureInfo.CurrentCulture;
-        var val = string.Format(culture, "[{0:N0}]", value).Color(Colors.MidYellow);
+        // Fractions stay visible: a +0.5 range step must not read +0.
+        var val = string.Format(culture, "[{0:0.##}]", value).Color(Colors.MidYellow);
         var pct = string.Format(culture, "[{0:P0}]", value).Color(Colors.MidYellow);
-        var key = "survival.choice.description." + option.ToKey();
-        var text = Localization.Text(key, "val", val, "pct", pct);
-        if (!text.StartsWith("#", StringComparison.Ordinal)) return text;
-        return option.IsAbility ? "New ability" : (v.baseValue != 0 ? "+" + val : "+" + pct);
+        return Localization.Text("survival.choice.description." + option.ToKey(), "val", val, "pct", pct);
     }
-
-    private static string Spaced(string name) =>
-        string.Concat(name.Select((ch, i) => i > 0 && char.IsUpper(ch) ? " " + ch : ch.ToString()));
 
     private static string Initials(string name) => new(name.Where(char.IsUpper).Take(2).ToArray());
 

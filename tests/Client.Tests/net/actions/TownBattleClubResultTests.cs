@@ -265,6 +265,9 @@ public sealed class TownBattleClubResultTests : IDisposable
     [MemberData(nameof(Descriptions))]
     public void TheResultSentenceIsPickedByTheFirstMatchingCategory(int sector, bool attacker, bool winner, string key)
     {
+        // Without texts of its language the sentence shows the key it picked.
+        ModelPorts.Current.LanguageCode = () => "xx";
+        Localization.ResetShippedForTests();
         var r = new GetBattleInfo.Result { sectorID = sector };
         var text = r.GetResultDescription(attacker, winner);
         Assert.Contains("battle.result." + key + ".text", text);

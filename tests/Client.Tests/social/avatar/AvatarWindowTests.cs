@@ -57,7 +57,7 @@ public sealed class AvatarWindowTests
             Assert.Contains(server.Accounts.All, a => a.Name == "abZorro");
 
             // The builder from the own profile: a shirt and trousers into the cart, then the checkout.
-            Click(x, client, 1130, 290, s => Near(Card, s[640, 400]), "the own profile", p + "6-profile.png");
+            Click(x, client, 58, 58, s => Near(Card, s[640, 400]), "the own profile from the player's logo", p + "6-profile.png");
             TapTipAway(x, client, p + "6-profile-tip.png");
             Click(x, client, 1152, 677, s => Near(Card, s[45, 105]) && Near(Card, s[505, 105]), "the avatar builder", p + "7-builder.png");
             TapTipAway(x, client, p + "7-builder-tip.png");

@@ -39,7 +39,8 @@ public sealed class ProfileWindowTests
             using var client = new ClientProcess(x.Display, $"--window 1280x720 --exit-after 90 --lang {language} --data-dir \"{data}\" --endpoint {server.Endpoint}");
             WaitFor(x, client, s => IsHomeChatButton(s[1110, 30]), "the home view", p + "0-home.png");
 
-            var own = Click(x, client, 1130, 290, s => Near(Bar, s[400, 40]) && Near(Card, s[640, 400]), "the own profile", p + "1-own.png");
+            // The player's logo at the top left opens the own profile.
+            var own = Click(x, client, 58, 58, s => Near(Bar, s[400, 40]) && Near(Card, s[640, 400]), "the own profile", p + "1-own.png");
             Assert.True(own.DistinctColours() > 8, "the profile page is blank");
             Click(x, client, 128, 677, s => Near(Progress, s[200, 270]), "the achievements with a bar in progress", p + "2-achievements.png");
             Click(x, client, 85, 40, s => Near(Card, s[640, 400]), "the own profile again", p + "3-back.png");
