@@ -55,6 +55,12 @@ public sealed class LocalGameServerOptions
         return array;
     }
 
+    /// <summary>
+    /// The world's time when the server starts; null takes the wall clock. The fixture's times are placed
+    /// relative to it, so a test that sets <see cref="FixtureWorld.FixtureNow"/> sees the fixture's own times.
+    /// </summary>
+    public DateTime? WorldStart { get; set; }
+
     /// <summary>Phase lengths of the happenings; null runs them at their everyday pace.</summary>
     public HappeningTimes? Happenings { get; set; }
 
