@@ -134,9 +134,11 @@ internal static class TownJobs
                 case 0:
                     if (t["buildings"]?[type] is JsonObject b) b["level"] = TownRequests.Int(b["level"], 0) + 1;
                     break;
+                case 1:
+                    // Battle units count in the town from the start of their recruitment.
+                    break;
                 default:
-                    var units = (TownRequests.Int(job["class"], 0) == 1 ? "battleUnits" : "defenseUnits");
-                    if (t[units] is not JsonObject u) t[units] = u = new JsonObject();
+                    if (t["defenseUnits"] is not JsonObject u) t["defenseUnits"] = u = new JsonObject();
                     u[type] = TownRequests.Int(u[type], 0) + num;
                     break;
             }
