@@ -49,10 +49,13 @@ internal static class BattleRequests
     {
         JsonObject? units = null, positions = null;
         JsonObject profile;
+        // What the page before the fight promised, where it promised some.
+        int? loot = null;
         if (sector == 500)
         {
             var duel = Duel(ctx);
             (units, positions, profile) = ((JsonObject)duel["units"]!, (JsonObject)duel["positions"]!, Profiles.User(ctx, DuelOpponentID, "user"));
+            loot = TownRequests.Int(duel["wares"]?["money"], 0);
         }
         else if (sector == 501)
         {
@@ -61,11 +64,15 @@ internal static class BattleRequests
             profile = (JsonObject)revenge["opponent"]!.DeepClone();
             profile["$type"] = "user";
             (units, positions) = ((JsonObject)revenge["units"]!.DeepClone(), (JsonObject)revenge["positions"]!.DeepClone());
+            loot = TownRequests.Int(revenge["wares"]?["money"], 0);
         }
         else if ((ctx.World.Model("group")?["groupWar"]?["sectors"] as JsonArray)?.FirstOrDefault(x => TownRequests.Int(x?["sectorID"], -1) == sector) is JsonObject war)
             (units, positions, profile) = (war["units"] as JsonObject, war["positions"] as JsonObject, war["owner"]?.DeepClone() as JsonObject ?? Npc("lobos"));
         else if (ctx.World.Model("map")?["sector"] is JsonObject campaign && TownRequests.Int(campaign["sectorID"], -1) == sector)
+        {
             (units, positions, profile) = (campaign["units"] as JsonObject, campaign["positions"] as JsonObject, Npc(campaign["faction"]?.ToString() ?? "lobos"));
+            loot = SectorLoot(ctx, units);
+        }
         else if (CampaignWorld.ChallengeGarrison(ctx.World, sector) is { } challenge)
             (units, positions, profile) = challenge;
         else if (defenderUserID > 0)
@@ -75,7 +82,16 @@ internal static class BattleRequests
             profile = Npc("lobos");
         units ??= new JsonObject { ["trooper2"] = 4 + Math.Abs(sector % 5), ["gunner"] = 2 };
         positions ??= new JsonObject();
-        return new BattleSide(DefenceTypes(Counts(units)), DefenceTypes(Counts(positions)), [], profile);
+        return new BattleSide(DefenceTypes(Counts(units)), DefenceTypes(Counts(positions)), [], profile, loot);
+    }
+
+    /// <summary>A sector's loot as its page shows it: half the price of its garrison in first battle units, to the nearest even.</summary>
+    private static int SectorLoot(RequestContext ctx, JsonObject? units)
+    {
+        var n = units?.Sum(kv => TownRequests.Int(kv.Value, 0)) ?? 0;
+        var first = (ctx.World.Model("con")?["units"] as JsonObject)?.Select(kv => kv.Value).FirstOrDefault(u => TownRequests.Str(u?["class"]) == "battle");
+        var price = TownRequests.Int(first?["costs"]?["money"], 0);
+        return (int)Math.Round((float)(n * price) * 0.5f, MidpointRounding.ToEven);
     }
 
     private static JsonObject Npc(string faction) => new() { ["$type"] = "npc", ["faction"] = faction };

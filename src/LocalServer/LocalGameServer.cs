@@ -105,6 +105,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         var shift = server.Clock.Now - FixtureWorld.FixtureNow;
         world.ShiftTimes(TimeSpan.FromSeconds(Math.Round(shift.TotalSeconds)));
         if (options.NewPlayer) NewPlayerWorld.Apply(world);
+        if (options.CampaignDone) CampaignWorld.Finish(world);
         server.Happenings = new HappeningSchedule(server.Clock, options.Happenings ?? HappeningTimes.Default, (player, group) =>
         {
             // A world without an all model stays without one.
@@ -116,6 +117,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             });
             _ = server.PushModelsEventAsync("all");
         });
+        TownJobs.Schedule(server, world);
         server.GroupWars.Start();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Run(server.Serve);

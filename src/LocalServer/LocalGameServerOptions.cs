@@ -9,6 +9,9 @@ public sealed class LocalGameServerOptions
     /// <summary>Serves the world of a newly registered player: the intro due, a ruined main building, a daily reward due.</summary>
     public bool NewPlayer { get; set; }
 
+    /// <summary>Serves the player with the campaign finished: the challenges open and every outpost unlocked.</summary>
+    public bool CampaignDone { get; set; }
+
     /// <summary>Folder of the fixture world's JSON files; null uses assets/fixture next to the executable.</summary>
     public string? FixtureDirectory { get; set; }
 

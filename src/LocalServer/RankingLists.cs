@@ -58,7 +58,12 @@ internal static class RankingLists
 
     private static JsonObject? Own(RequestContext ctx, ListShape shape)
     {
-        if (!shape.Clubs) return Placed(Profiles.User(ctx, Profiles.OwnUserID(ctx), "userRank"), shape.OwnPosition, shape);
+        if (!shape.Clubs)
+        {
+            var me = Profiles.User(ctx, Profiles.OwnUserID(ctx), "userRank");
+            if (Profiles.OwnGroupID(ctx) is > 0 and var club && Profiles.Group(ctx, club, "group") is { } mine) me["group"] = mine;
+            return Placed(me, shape.OwnPosition, shape);
+        }
         var own = Profiles.OwnGroupID(ctx);
         return own > 0 && Profiles.Group(ctx, own, "groupRank") is { } g ? Placed(g, shape.OwnPosition, shape) : null;
     }
@@ -78,13 +83,28 @@ internal static class RankingLists
                 ["image"] = string.Join('.', position % 4, position % 9, position % 5, 0, position % 6),
             };
         else
-            row = new JsonObject
-            {
-                ["$type"] = "userRank", ["userID"] = 1_000_000 + shape.Seed * 20_000 + position,
-                ["name"] = position == 5 ? "<color=red>Loud</color> Rider " + n : "Rider " + (shape.Seed * 20_000 + position).ToString(CultureInfo.InvariantCulture),
-                ["rank"] = 1 + position % 5,
-            };
+        {
+            var (name, rank) = Rider(shape.Seed, position);
+            row = new JsonObject { ["$type"] = "userRank", ["userID"] = FirstRiderId + shape.Seed * RidersPerList + position, ["name"] = name, ["rank"] = rank };
+        }
         return Placed(row, position, shape);
+    }
+
+    private const int FirstRiderId = 1_000_000;
+    private const int RidersPerList = 20_000;
+
+    private static (string Name, int Rank) Rider(int seed, int position) =>
+        // A name with markup must show as it is written.
+        (position == 5 ? "<color=red>Loud</color> Rider " + position.ToString(CultureInfo.InvariantCulture)
+            : "Rider " + (seed * RidersPerList + position).ToString(CultureInfo.InvariantCulture), 1 + position % 5);
+
+    /// <summary>The rider a ranking lists under this id, so the row's player can be opened; null for any other id.</summary>
+    public static (string Name, int Rank)? RankedRider(int userID)
+    {
+        var n = userID - FirstRiderId;
+        if (n < RidersPerList) return null;
+        var (seed, position) = (n / RidersPerList, n % RidersPerList);
+        return position >= 1 && position <= 10_000 ? Rider(seed, position) : null;
     }
 
     private static JsonObject Placed(JsonObject row, int position, ListShape shape)

@@ -77,6 +77,8 @@ internal static class SocialRequests
                     return ProfileObject(userId, member["name"]?.ToString() ?? "", IntOf(member["rank"]) ?? 0, member["image"], status, (0, ""));
         foreach (var r in BuiltInRiders)
             if (r.Id == userId) return ProfileObject(r.Id, r.Name, r.Rank, null, status, ProfileWorld.Details(null, userId));
+        if (RankingLists.RankedRider(userId) is { } ranked)
+            return ProfileObject(userId, ranked.Name, ranked.Rank, null, status, ProfileWorld.Details(null, userId));
         return null;
     }
 

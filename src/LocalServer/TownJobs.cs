@@ -104,10 +104,11 @@ internal static class TownJobs
     }
 
     /// <summary>Each job of the town not yet on the clock ends at its end time.</summary>
-    public static void Schedule(RequestContext ctx)
+    public static void Schedule(RequestContext ctx) => Schedule(ctx.Server, ctx.World);
+
+    /// <summary>Each job of the world's town not yet on the clock ends at its end time (the fixture's own jobs from the start).</summary>
+    public static void Schedule(LocalGameServer server, FixtureWorld world)
     {
-        var world = ctx.World;
-        var server = ctx.Server;
         var seen = Scheduled.GetOrCreateValue(world);
         foreach (var (key, job) in (world.Model("town")?["next"] as JsonObject) ?? [])
         {

@@ -34,6 +34,114 @@ public sealed class LocalWorldEndToEndTests
     }
 
     [Fact]
+    public void The_fixture_world_stands_at_the_servers_start_and_its_jobs_end_on_the_servers_clock()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        rig.PumpUntil(() => Models.group?.groupWar != null && Models.payment != null, "the club's war and the offers");
+        var now = App.ServerNow;
+        var war = Models.group!.groupWar!;
+        var length = TimeSpan.FromSeconds(Models.con!.game.groupWarMaxDuration);
+        Assert.InRange(war.dtEnd - now, TimeSpan.FromSeconds(1), length);
+        Assert.InRange(now - war.dtStart, TimeSpan.Zero, length);
+        Assert.True(Models.payment!.advOffer!.dtEnd > now, $"the offer ended at {Models.payment.advOffer.dtEnd:o}, now is {now:o}");
+        Assert.All(Models.group.buffs.Values, end => Assert.True(end > now, $"a club buff ended at {end:o}"));
+        Assert.All(Models.town!.next.Values, j => Assert.InRange(now, j.dtStart, j.dtEnd));
+        var recruit = Models.town.GetNext(Town.NextEntry.Clazz.unitBattle)!;
+
+        // Each job runs to its end on the server's clock, which then takes it off the list.
+        h.Server.Clock.Advance(recruit.dtEnd - now + TimeSpan.FromSeconds(1));
+        rig.PumpUntil(() => Models.town!.GetNext(Town.NextEntry.Clazz.unitBattle) == null, "the recruitment ending on the server's clock");
+        var page = Open<NextListPage>(rig, "the job list");
+        rig.PumpUntil(() => page.Rows.Any(r => r.Node.ActiveInHierarchy), "the job rows");
+        Assert.All(page.Rows.Where(r => r.Node.ActiveInHierarchy), r => Assert.NotEqual(Utilities.FormatTime(TimeSpan.Zero), r.textCountdown!.Text));
+    }
+
+    [Fact]
+    public void A_ranked_rider_opens_as_a_profile_and_the_own_row_names_the_players_club()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        GetRanking.Result? ranking = null;
+        new GetRanking(Ranking.Battle, 0).Run(r => ranking = r);
+        rig.PumpUntil(() => ranking != null, "the battle ranking");
+        Assert.Equal(Models.group!.name, UserHelpers.GroupText((IUserProfile)ranking!.player!));
+
+        var rider = (GetRanking.UserRankProfile)ranking.ranking[0];
+        UserHelpers.DisplayProfile(rider.userID);
+        var page = Shown<tolvApp.social.profile.ProfilePageController>(rig, "the ranked rider's profile", p => p.User != null);
+        Assert.Equal((rider.userID, rider.name), (page.User!.userID, page.User.name));
+        Assert.Null(rig.DialogShown);
+    }
+
+    [Fact]
+    public void A_club_keeps_its_points_on_whichever_row_of_the_search_it_lands()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        List<SearchGroups.GroupScoreProfile> Search(string term)
+        {
+            SearchGroups.Result? found = null;
+            new SearchGroups(new ActionButton(), term, 0).Run(r => found = r);
+            rig.PumpUntil(() => found != null, "the club search for " + term);
+            return found!.groups;
+        }
+        var listed = Search("");
+        var club = listed[4];
+        var alone = Search(club.name).Single(g => g.groupID == club.groupID);
+        Assert.Equal(club.score, alone.score);
+        Assert.Equal(listed.Select(g => g.score).OrderByDescending(v => v), listed.Select(g => g.score));
+    }
+
+    [Fact]
+    public void A_won_campaign_sector_pays_the_loot_its_page_promised()
+    {
+        using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1), FixtureEdits.WithoutRecruitment);
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        var sector = Models.map!.sector!;
+        var promised = sector.GetSectorLoot().money;
+        Assert.True(promised > 0, "the sector promises no loot");
+
+        GetBattleInfo.Result? live = null;
+        new StartBattle(new ActionButton(), sector.sectorID, Models.town!.battleUnits, new Dictionary<string, int> { ["trooper"] = 0, ["engineer"] = 1, ["recon"] = 2 },
+            null, -1, 0).Run(r => live = r);
+        rig.PumpUntil(() => live != null, "the battle's start");
+        h.Server.Clock.Advance(h.Server.Battles.Length + TimeSpan.FromSeconds(1));
+        GetBattleInfo.Result? report = null;
+        new GetBattleInfo(live!.battleID).Run(r => report = r);
+        rig.PumpUntil(() => report != null, "the battle's report");
+        Assert.Equal(GetBattleInfo.Party.attacker, report!.winner);
+        Assert.Equal(promised, report.battle!.attacker!.loot!.money);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_the_campaign_done_the_challenges_open_and_every_war_sector_has_an_owner_and_a_garrison(bool campaignDone)
+    {
+        using var h = LocalServerScope.Start(o => o.CampaignDone = campaignDone);
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        Open<ActivityHubPage>(rig, "the activity hub");
+        var button = Shown<ChallengeButton>(rig, "the challenge button");
+        rig.PumpUntil(() => button.activityButton is { } b && b.IsLocked != campaignDone, "the challenge button's state");
+        if (campaignDone)
+        {
+            Assert.True(Models.user!.iteration > Models.con!.game.mapMaxIterations);
+            Assert.All(Models.con.outposts.Values, o => Assert.True(Models.map!.transports.ContainsKey(o.wareType), "outpost " + o.wareType + " is still locked"));
+        }
+
+        var sectors = Models.group!.groupWar!.sectors;
+        Assert.Equal(Enumerable.Range(200, 10), sectors.Select(s => s.sectorID).Order());
+        Assert.All(sectors, s => Assert.True(s.owner is INpcProfile or IUserProfile, "sector " + s.sectorID + " has an owner no sector can have"));
+        Assert.All(sectors, s => Assert.True(s.units.Values.Sum() > 0, "sector " + s.sectorID + " has no garrison"));
+    }
+
+    [Fact]
     public void A_revenge_is_fought_against_its_own_opponent_and_then_leaves_the_list()
     {
         using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1));
