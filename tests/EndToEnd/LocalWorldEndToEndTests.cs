@@ -34,6 +34,19 @@ public sealed class LocalWorldEndToEndTests
     }
 
     [Fact]
+    public void A_fresh_start_against_the_built_in_world_logs_no_warning_and_no_error_in_its_first_minute()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        rig.Advance(60, dt: 0.25f);
+        // A machine without sound says so once; that is no fault of the world.
+        var said = rig.Log.Where(e => e.Level >= LogSeverity.Warning && !e.Message.StartsWith("no audio device", StringComparison.Ordinal))
+            .Select(e => e.Level + " " + e.Message).ToList();
+        Assert.Empty(said);
+    }
+
+    [Fact]
     public void The_fixture_world_stands_at_the_servers_start_and_its_jobs_end_on_the_servers_clock()
     {
         using var h = LocalServerScope.Start();

@@ -6,8 +6,8 @@ using tolvApp.shop.payment;
 namespace tolvApp.app.composition;
 
 /// <summary>
-/// Shows rewards in the reward overlay, and stands in for the screen blocker and the first-run intro until the
-/// main screen has them: each logs "... not available yet" once. With no intro there is nothing that forbids the banner.
+/// Shows rewards in the reward overlay and holds the banner while a first-run intro runs; stands in for the screen
+/// blocker until the main screen has one, which logs "... not available yet" once.
 /// </summary>
 public sealed class ShopHostPlaceholder(NotAvailableYet notAvailable) : IShopHost
 {
@@ -77,10 +77,25 @@ public sealed class ShopHostPlaceholder(NotAvailableYet notAvailable) : IShopHos
 
     public void HideScreenBlocker() => Blocked = false;
 
+    /// <summary>Ready at once without a first-run intro under way; with one, not ready until its last step.</summary>
     public void ListenIntroReady(Action<bool> onChanged)
     {
-        Missing("intro controller");
-        onChanged(true);
+        ArgumentNullException.ThrowIfNull(onChanged);
+        static bool Over(tolvApp.hud.IntroStep step) => step is tolvApp.hud.IntroStep.None or tolvApp.hud.IntroStep.Completed;
+        if (tolvApp.hud.IntroController.current is not { IsAlive: true } intro || Over(intro.CurrentStep))
+        {
+            onChanged(true);
+            return;
+        }
+        onChanged(false);
+        var done = false;
+        // Said once; the handler stays with the intro, which ends with the run's game scene.
+        intro.IntroStepChanged += step =>
+        {
+            if (done || !Over(step)) return;
+            done = true;
+            onChanged(true);
+        };
     }
 
     private void Missing(string what) => notAvailable.Say(what);
