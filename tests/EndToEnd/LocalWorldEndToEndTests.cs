@@ -155,6 +155,22 @@ public sealed class LocalWorldEndToEndTests
     }
 
     [Fact]
+    public void The_clients_campaign_option_reaches_its_built_in_server_and_is_refused_with_an_endpoint()
+    {
+        var server = ClientRig.Sync(() => tolvApp.app.ClientHost.StartLocalServerIfNeeded(tolvApp.app.ClientOptions.Parse(["--campaign-done"], _ => null))!);
+        try
+        {
+            var max = server.World.Model("con")!["game"]!["mapMaxIterations"]!.GetValue<int>();
+            Assert.Equal(max + 1, server.World.Model("user")!["iteration"]!.GetValue<int>());
+        }
+        finally
+        {
+            ClientRig.Sync(server.StopAsync);
+        }
+        Assert.Throws<ArgumentException>(() => tolvApp.app.ClientOptions.Parse(["--campaign-done", "--endpoint", "ws://127.0.0.1:1/"], _ => null));
+    }
+
+    [Fact]
     public void A_revenge_is_fought_against_its_own_opponent_and_then_leaves_the_list()
     {
         using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1));
