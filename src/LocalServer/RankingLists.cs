@@ -71,23 +71,46 @@ internal static class RankingLists
     private static JsonObject Row(RequestContext ctx, ListShape shape, int position)
     {
         if (position == shape.OwnPosition && Own(ctx, shape) is { } own) return own;
-        var n = position.ToString(CultureInfo.InvariantCulture);
         JsonObject row;
         if (shape.Clubs)
-            row = new JsonObject
-            {
-                ["$type"] = "groupRank", ["groupID"] = 20_000 + shape.Seed * 1000 + position,
-                // A name with markup must show as it is written.
-                ["name"] = position == 5 ? "<b>Loud</b> Club " + n : "Club " + n,
-                ["bossName"] = "Boss " + n, ["numMembers"] = 1 + position * 7 % 20,
-                ["image"] = string.Join('.', position % 4, position % 9, position % 5, 0, position % 6),
-            };
+        {
+            row = Club(position);
+            row["$type"] = "groupRank";
+            row["groupID"] = FirstClubId + shape.Seed * ClubsPerList + position;
+        }
         else
         {
             var (name, rank) = Rider(shape.Seed, position);
             row = new JsonObject { ["$type"] = "userRank", ["userID"] = FirstRiderId + shape.Seed * RidersPerList + position, ["name"] = name, ["rank"] = rank };
         }
         return Placed(row, position, shape);
+    }
+
+    private const int FirstClubId = 20_000;
+    private const int ClubsPerList = 1000;
+
+    private static JsonObject Club(int position)
+    {
+        var n = position.ToString(CultureInfo.InvariantCulture);
+        return new JsonObject
+        {
+            // A name with markup must show as it is written.
+            ["name"] = position == 5 ? "<b>Loud</b> Club " + n : "Club " + n,
+            ["bossName"] = "Boss " + n, ["numMembers"] = 1 + position * 7 % 20,
+            ["image"] = string.Join('.', position % 4, position % 9, position % 5, 0, position % 6),
+        };
+    }
+
+    /// <summary>The club a ranking lists under this id (name, boss, members, emblem), so its row can be opened; null for any other id.</summary>
+    public static JsonObject? RankedClub(int groupID)
+    {
+        var n = groupID - FirstClubId;
+        if (n < ClubsPerList) return null;
+        var position = n % ClubsPerList;
+        if (position < 1) return null;
+        var club = Club(position);
+        club["groupID"] = groupID;
+        return club;
     }
 
     private const int FirstRiderId = 1_000_000;

@@ -72,7 +72,7 @@ public sealed class LocalWorldEndToEndTests
     }
 
     [Fact]
-    public void A_ranked_rider_opens_as_a_profile_and_the_own_row_names_the_players_club()
+    public void A_ranked_rider_and_club_open_and_the_own_row_names_the_players_club()
     {
         using var h = LocalServerScope.Start();
         using var rig = new StartupRig(h.Server.Endpoint);
@@ -86,6 +86,15 @@ public sealed class LocalWorldEndToEndTests
         UserHelpers.DisplayProfile(rider.userID);
         var page = Shown<tolvApp.social.profile.ProfilePageController>(rig, "the ranked rider's profile", p => p.User != null);
         Assert.Equal((rider.userID, rider.name), (page.User!.userID, page.User.name));
+        Assert.Null(rig.DialogShown);
+
+        GetRanking.Result? clubs = null;
+        new GetRanking(Ranking.Group, 0).Run(r => clubs = r);
+        rig.PumpUntil(() => clubs != null, "the club ranking");
+        var club = (GetRanking.GroupRankProfile)clubs!.ranking[0];
+        GroupHelpers.DisplayProfile(club);
+        var view = Shown<tolvApp.clubs.membership.GroupViewPageController>(rig, "the ranked club's page", p => p.Shown != null);
+        Assert.Equal((club.groupID, club.name), (view.Shown!.groupID, view.Shown.name));
         Assert.Null(rig.DialogShown);
     }
 
