@@ -180,6 +180,25 @@ public sealed class LocalWorldEndToEndTests
     }
 
     [Fact]
+    public void The_upgrade_pages_of_the_town_buildings_show_their_effect()
+    {
+        using var h = LocalServerScope.Start();
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        foreach (var type in new[] { "barracks", "defense", "gym", "church", "moneyDepot", "powerPlant" })
+        {
+            ViewUtility.ApplyState(BuildingUpgradePage.CreateViewUtilityState(type), TransitionFlags.None);
+            var page = Shown<BuildingUpgradePage>(rig, "the upgrade page of " + type, p => p.BuildingType == type);
+            rig.Step();
+            var shown = new[] { page.defaultEffect, page.storageEffect }.Where(b => b is { ActiveSelf: true }).ToList();
+            Assert.True(shown.Count > 0, "the upgrade page of " + type + " shows no effect");
+            var texts = new[] { page.defaultEffectNextText, page.storageEffectNextText }.Where(t => t is { Node.ActiveInHierarchy: true }).Select(t => t!.Text).ToList();
+            Assert.All(texts, t => Assert.DoesNotContain("#ERROR", t, StringComparison.Ordinal));
+            ViewUtility.Home();
+        }
+    }
+
+    [Fact]
     public void A_revenge_is_fought_against_its_own_opponent_and_then_leaves_the_list()
     {
         using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1));
