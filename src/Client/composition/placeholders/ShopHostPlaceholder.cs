@@ -7,7 +7,7 @@ namespace tolvApp.app.composition;
 
 /// <summary>
 /// Shows rewards in the reward overlay and holds the banner while a first-run intro runs; stands in for the screen
-/// blocker until the main screen has one, which logs "... not available yet" once.
+/// blocker until the main screen has one, saying so once in the log.
 /// </summary>
 public sealed class ShopHostPlaceholder(NotAvailableYet notAvailable) : IShopHost
 {
