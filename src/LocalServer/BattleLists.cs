@@ -22,7 +22,6 @@ internal static class BattleLists
         h.Wrap("getBattles", inner => ctx => Merge(ctx, inner(ctx), r => !IsGroupWar(r)));
         h.Wrap("getGroupWarBattles", inner => ctx => Merge(ctx, inner(ctx), IsGroupWar));
         h.Wrap("getPossibleRevenges", inner => ctx => MergeRevenges(ctx, inner(ctx)));
-        h.Wrap("getRevengeOpponent", inner => ctx => RevengeOpponent(ctx) ?? inner(ctx));
         h.Add("claimVideoRewardDoubleLoot", ClaimDoubleLoot);
         h.Add("getTransports", Transports);
     }
@@ -118,26 +117,56 @@ internal static class BattleLists
         return fixture;
     }
 
-    private static Answer? RevengeOpponent(RequestContext ctx)
+    /// <summary>
+    /// The revenge of a lost duel as its page shows it and its fight meets it: the rider who won, that rider's
+    /// line-up and the loot; null when the battle cannot be avenged (not lost, too old, or avenged already).
+    /// </summary>
+    internal static JsonObject? Revenge(RequestContext ctx, int id)
     {
-        if (!Args.Int(ctx, "battleID", out var id, out _)) return null;
         OwnRecords(ctx);
-        if (ctx.Server.Battles.Record(id) is not { } r) return null;
-        if (!Avengeable(ctx, r, Profiles.OwnUserID(ctx), out var until))
-            return Answer.Feedback("battle " + id.ToString(CultureInfo.InvariantCulture) + " cannot be avenged");
+        if (ctx.Server.Battles.Record(id) is not { } r)
+            return id == BattleRequests.FixtureRevengeID && !Taken(ctx).Contains(id) ? BattleRequests.FixtureRevenge(ctx) : null;
+        if (!Avengeable(ctx, r, Profiles.OwnUserID(ctx), out var until)) return null;
         var team = r["battle"]?["attacker"];
         var opponent = (JsonObject)r["attacker"]!.DeepClone();
         opponent["$type"] = "userProfile";
-        return Answer.Ok(new JsonObject
+        var units = new JsonObject();
+        var positions = new JsonObject();
+        // The winner defends with the defence types of the units it attacked with.
+        foreach (var (type, n) in team?["startUnits"] as JsonObject ?? [])
+            units[DefenceType(type)] = TownRequests.Int(n, 0);
+        foreach (var (type, n) in team?["positions"] as JsonObject ?? [])
+            positions[DefenceType(type)] = TownRequests.Int(n, 0);
+        return new JsonObject
         {
-            ["revenge"] = new JsonObject
-            {
-                ["battleID"] = id, ["opponent"] = opponent, ["units"] = team?["startUnits"]?.DeepClone() ?? new JsonObject(),
-                ["positions"] = team?["positions"]?.DeepClone() ?? new JsonObject(), ["wares"] = new JsonObject { ["money"] = 80 },
-                ["skin"] = "default", ["dtEndRevenge"] = BattleMaker.Time(until),
-            },
-        });
+            ["battleID"] = id, ["opponent"] = opponent, ["units"] = units, ["positions"] = positions,
+            ["wares"] = new JsonObject { ["money"] = 80 }, ["skin"] = "default", ["dtEndRevenge"] = BattleMaker.Time(until),
+        };
     }
+
+    private static string DefenceType(string type)
+    {
+        var i = Array.IndexOf(BattleMaker.BattleUnits, type);
+        return i >= 0 ? BattleMaker.DefenseUnits[i] : type;
+    }
+
+    /// <summary>Marks a revenge taken by the battle <paramref name="battleID"/>: it leaves the list and cannot be fought again.</summary>
+    internal static void Avenged(RequestContext ctx, int id, int battleID)
+    {
+        if (ctx.Server.Battles.Record(id) is { } r)
+        {
+            r["revengeID"] = battleID;
+            ctx.Server.Battles.Put(id, r);
+            return;
+        }
+        var taken = Taken(ctx);
+        lock (taken) taken.Add(id);
+    }
+
+    // The fixture's revenges each account has taken.
+    private static readonly ConditionalWeakTable<FixtureWorld, HashSet<int>> TakenRevenges = new();
+
+    internal static HashSet<int> Taken(RequestContext ctx) => TakenRevenges.GetOrCreateValue(ctx.World);
 
     private static readonly string[] Wares = ["money", "jewel", "car", "tech", "arms"];
 

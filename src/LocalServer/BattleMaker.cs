@@ -3,13 +3,13 @@ using System.Text.Json.Nodes;
 
 namespace LocalServer;
 
-/// <summary>One side of a battle to be made: units and positions by type, boosters, profile and loot.</summary>
+/// <summary>One side of a battle to be made: units and positions by type, boosters, profile and the loot it gives up (null: by its units).</summary>
 public sealed record BattleSide(
     IReadOnlyDictionary<string, int> Units,
     IReadOnlyDictionary<string, int> Positions,
     IReadOnlyList<string> Boosters,
     JsonObject Profile,
-    int Loot = 0);
+    int? Loot = null);
 
 /// <summary>
 /// Makes a battle record from two line-ups, the same one for the same input and battle id: a winner by
@@ -33,7 +33,7 @@ public static class BattleMaker
         var endA = Losses(a, !attackerWins, strengthD / Math.Max(1, strengthA));
         var endD = Losses(d, attackerWins, strengthA / Math.Max(1, strengthD));
         var turns = a.Count == 0 || d.Count == 0 ? new JsonArray() : Turns(rng, a, endA, d, endD);
-        var lootA = attackerWins ? Math.Max(defender.Loot, 10 * d.Values.Sum()) : 0;
+        var lootA = attackerWins ? defender.Loot ?? 10 * d.Values.Sum() : 0;
         return new JsonObject
         {
             ["battleID"] = battleID,

@@ -28,10 +28,15 @@ internal static class BattleRequests
         if (p["sectorID"] is not JsonValue s || !s.TryGetValue<int>(out var sector)) return Answer.Feedback("params without a sectorID");
         if (!UnitsWithin(ctx, p["units"] as JsonObject, "battleUnits", out var problem)) return Answer.Feedback(problem);
         var defenderID = TownRequests.Int(p["defenderUserID"], -1);
+        JsonObject? revenge = null;
+        var avenged = TownRequests.Int(p["originalBattleID"], 0);
+        if (sector == 501 && (revenge = BattleLists.Revenge(ctx, avenged)) == null)
+            return Answer.Feedback("battle " + avenged.ToString(CultureInfo.InvariantCulture) + " cannot be avenged");
         var battles = ctx.Server.Battles;
         var attacker = new BattleSide(Counts(p["units"]), Counts(p["positions"]), Names(p["boosters"]), Profiles.User(ctx, Profiles.OwnUserID(ctx), "user"));
         var now = ctx.Server.Clock.Now;
-        var final = BattleMaker.Make(battles.NextId(), sector, attacker, Defender(ctx, sector, defenderID), now, now);
+        var final = BattleMaker.Make(battles.NextId(), sector, attacker, Defender(ctx, sector, defenderID, revenge), now, now);
+        if (revenge != null) BattleLists.Avenged(ctx, avenged, TownRequests.Int(final["battleID"], 0));
         CampaignWorld.Stamp(ctx.World, sector, final);
         var live = battles.StartLive(ctx.World, ctx.Server.Accounts.Of(ctx.Connection), final);
         NewPlayerWorld.AfterBattle(ctx.World);
@@ -40,21 +45,34 @@ internal static class BattleRequests
     }
 
     /// <summary>Who a battle in the sector is fought against: the duel or revenge opponent, a club-war or campaign garrison, or a town's.</summary>
-    private static BattleSide Defender(RequestContext ctx, int sector, int defenderUserID)
+    private static BattleSide Defender(RequestContext ctx, int sector, int defenderUserID, JsonObject? revenge = null)
     {
         JsonObject? units = null, positions = null;
         JsonObject profile;
+        // What the page before the fight promised, where it promised some.
+        int? loot = null;
         if (sector == 500)
         {
             var duel = Duel(ctx);
             (units, positions, profile) = ((JsonObject)duel["units"]!, (JsonObject)duel["positions"]!, Profiles.User(ctx, DuelOpponentID, "user"));
+            loot = TownRequests.Int(duel["wares"]?["money"], 0);
         }
         else if (sector == 501)
-            (units, positions, profile) = (new JsonObject { ["trooper2"] = 6 }, new JsonObject { ["trooper2"] = 0 }, Profiles.User(ctx, DuelOpponentID, "user"));
+        {
+            // The revenge's own opponent, with the line-up its page showed.
+            revenge ??= FixtureRevenge(ctx);
+            profile = (JsonObject)revenge["opponent"]!.DeepClone();
+            profile["$type"] = "user";
+            (units, positions) = ((JsonObject)revenge["units"]!.DeepClone(), (JsonObject)revenge["positions"]!.DeepClone());
+            loot = TownRequests.Int(revenge["wares"]?["money"], 0);
+        }
         else if ((ctx.World.Model("group")?["groupWar"]?["sectors"] as JsonArray)?.FirstOrDefault(x => TownRequests.Int(x?["sectorID"], -1) == sector) is JsonObject war)
             (units, positions, profile) = (war["units"] as JsonObject, war["positions"] as JsonObject, war["owner"]?.DeepClone() as JsonObject ?? Npc("lobos"));
         else if (ctx.World.Model("map")?["sector"] is JsonObject campaign && TownRequests.Int(campaign["sectorID"], -1) == sector)
+        {
             (units, positions, profile) = (campaign["units"] as JsonObject, campaign["positions"] as JsonObject, Npc(campaign["faction"]?.ToString() ?? "lobos"));
+            loot = SectorLoot(ctx, units);
+        }
         else if (CampaignWorld.ChallengeGarrison(ctx.World, sector) is { } challenge)
             (units, positions, profile) = challenge;
         else if (defenderUserID > 0)
@@ -64,7 +82,16 @@ internal static class BattleRequests
             profile = Npc("lobos");
         units ??= new JsonObject { ["trooper2"] = 4 + Math.Abs(sector % 5), ["gunner"] = 2 };
         positions ??= new JsonObject();
-        return new BattleSide(DefenceTypes(Counts(units)), DefenceTypes(Counts(positions)), [], profile);
+        return new BattleSide(DefenceTypes(Counts(units)), DefenceTypes(Counts(positions)), [], profile, loot);
+    }
+
+    /// <summary>A sector's loot as its page shows it: half the price of its garrison in first battle units, to the nearest even.</summary>
+    private static int SectorLoot(RequestContext ctx, JsonObject? units)
+    {
+        var n = units?.Sum(kv => TownRequests.Int(kv.Value, 0)) ?? 0;
+        var first = (ctx.World.Model("con")?["units"] as JsonObject)?.Select(kv => kv.Value).FirstOrDefault(u => TownRequests.Str(u?["class"]) == "battle");
+        var price = TownRequests.Int(first?["costs"]?["money"], 0);
+        return (int)Math.Round((float)(n * price) * 0.5f, MidpointRounding.ToEven);
     }
 
     private static JsonObject Npc(string faction) => new() { ["$type"] = "npc", ["faction"] = faction };
@@ -141,28 +168,34 @@ internal static class BattleRequests
             }),
     };
 
-    private static JsonObject RevengeList(RequestContext ctx) => new()
+    /// <summary>The lost defence the fixture world starts with, which the player may avenge.</summary>
+    internal const int FixtureRevengeID = 39;
+
+    private static JsonObject RevengeList(RequestContext ctx)
     {
-        ["battles"] = new JsonArray(new JsonObject
-        {
-            ["battleID"] = 39, ["opponent"] = Profiles.User(ctx, DuelOpponentID, "user"), ["loot"] = new JsonObject { ["money"] = 80 },
-            ["rankPoints"] = -3, ["dtRevengeEnd"] = Args.Time(86400),
-        }),
+        var list = new JsonArray();
+        if (!BattleLists.Taken(ctx).Contains(FixtureRevengeID))
+            list.Add(new JsonObject
+            {
+                ["battleID"] = FixtureRevengeID, ["opponent"] = Profiles.User(ctx, DuelOpponentID, "user"), ["loot"] = new JsonObject { ["money"] = 80 },
+                ["rankPoints"] = -3, ["dtRevengeEnd"] = Args.Time(86400),
+            });
+        return new JsonObject { ["battles"] = list };
+    }
+
+    internal static JsonObject FixtureRevenge(RequestContext ctx) => new()
+    {
+        ["battleID"] = FixtureRevengeID, ["opponent"] = Profiles.User(ctx, DuelOpponentID, "userProfile"),
+        ["units"] = new JsonObject { ["trooper2"] = 6 }, ["positions"] = new JsonObject { ["trooper2"] = 0 },
+        ["wares"] = new JsonObject { ["money"] = 80 }, ["skin"] = "default", ["dtEndRevenge"] = Args.Time(86400),
     };
 
     private static Answer GetRevengeOpponent(RequestContext ctx)
     {
         if (!Args.Int(ctx, "battleID", out var id, out var bad)) return bad;
-        if (id != 39) return Answer.Feedback("battle " + id.ToString(CultureInfo.InvariantCulture) + " cannot be avenged");
-        return Answer.Ok(new JsonObject
-        {
-            ["revenge"] = new JsonObject
-            {
-                ["battleID"] = id, ["opponent"] = Profiles.User(ctx, DuelOpponentID, "userProfile"),
-                ["units"] = new JsonObject { ["trooper2"] = 6 }, ["positions"] = new JsonObject { ["trooper2"] = 0 },
-                ["wares"] = new JsonObject { ["money"] = 80 }, ["skin"] = "default", ["dtEndRevenge"] = Args.Time(86400),
-            },
-        });
+        return BattleLists.Revenge(ctx, id) is { } revenge
+            ? Answer.Ok(new JsonObject { ["revenge"] = revenge })
+            : Answer.Feedback("battle " + id.ToString(CultureInfo.InvariantCulture) + " cannot be avenged");
     }
 
     private static JsonObject Duel(RequestContext ctx) => new()
@@ -191,18 +224,48 @@ internal static class BattleRequests
         return new Answer { Result = new JsonObject { ["duel"] = Duel(ctx) }, Models = new JsonObject { ["user"] = user } };
     }
 
+    /// <summary>
+    /// A line-up draws on the town's units as one pool: any configured type of the class, as many in all as the
+    /// town holds ready (battle units still being recruited are not ready yet).
+    /// </summary>
     private static bool UnitsWithin(RequestContext ctx, JsonObject? units, string key, out string problem)
     {
         problem = "";
         if (units == null) return true;
-        var have = ctx.World.Model("town")?[key] as JsonObject;
+        var clazz = key == "battleUnits" ? "battle" : "defense";
+        var known = ctx.World.Model("con")?["units"] as JsonObject;
+        var total = 0L;
         foreach (var (type, n) in units)
         {
             var sent = TownRequests.Int(n, -1);
             if (sent < 0) { problem = "bad number of " + type; return false; }
-            if (sent > TownRequests.Int(have?[type], 0)) { problem = "not enough " + type; return false; }
+            if (known != null && TownRequests.Str(known[type]?["class"]) != clazz) { problem = "no " + clazz + " unit " + type; return false; }
+            total += sent;
+        }
+        var town = ctx.World.Model("town");
+        var ready = (town?[key] as JsonObject)?.Sum(kv => (long)TownRequests.Int(kv.Value, 0)) ?? 0;
+        if (clazz == "battle") ready -= NotReady(town, ctx.Server.Clock.Now);
+        if (total > ready)
+        {
+            problem = "not enough units: " + total.ToString(CultureInfo.InvariantCulture) + " sent, " + Math.Max(0, ready).ToString(CultureInfo.InvariantCulture) + " ready";
+            return false;
         }
         return true;
+    }
+
+    // The units of the running recruitments still to come; those done so far count as ready, a started one in the player's favour.
+    private static long NotReady(JsonObject? town, DateTime now)
+    {
+        long left = 0;
+        foreach (var (_, job) in (town?["next"] as JsonObject) ?? [])
+        {
+            if (TownRequests.Int(job?["class"], 0) != 1 || job?["dtStart"] is not JsonValue s || job["dtEnd"] is not JsonValue e
+                || !TownJobs.TryTime(s, out var start) || !TownJobs.TryTime(e, out var end)) continue;
+            var total = TownRequests.Int(job["total"], TownRequests.Int(job["num"], 0));
+            var share = end <= start ? 1.0 : Math.Clamp((now - start) / (end - start), 0, 1);
+            left += total - (long)Math.Ceiling(total * share);
+        }
+        return left;
     }
 
     /// <summary>A short fight of the line-up against a small npc garrison; the attacker wins when it brought more units.</summary>

@@ -107,6 +107,18 @@ internal static class CampaignWorld
     }
 
     /// <summary>Each outpost of the district becomes the player's: its transport stands under the map's transports, loading.</summary>
+    /// <summary>
+    /// Puts the player past the campaign's last sector with every district's outpost open, so the challenges and
+    /// everything the campaign unlocks can be reached at once.
+    /// </summary>
+    public static void Finish(FixtureWorld world)
+    {
+        var max = TownRequests.Int(world.Model("con")?["game"]?["mapMaxIterations"], 0);
+        world.Update("user", u => u["iteration"] = Math.Max(TownRequests.Int(u["iteration"], 0), max + 1));
+        world.Update("map", m => m["sector"] = Garrison(max));
+        for (var district = 0; district <= max / 10; district++) UnlockOutposts(world, district);
+    }
+
     private static void UnlockOutposts(FixtureWorld world, int district)
     {
         if (world.Model("con")?["outposts"] is not JsonObject outposts) return;

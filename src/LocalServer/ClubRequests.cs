@@ -115,6 +115,15 @@ internal static class ClubRequests
         if (ClubWorld.IsGenerated(id) && id != Profiles.OwnGroupID(ctx))
             return Answer.Ok(new JsonObject { ["group"] = ctx.Server.Clubs.Detailed(id, Profiles.OwnUserID(ctx)) });
         var profile = Profiles.Group(ctx, id, null);
+        if (profile == null && RankingLists.RankedClub(id) is { } ranked)
+        {
+            ranked["level"] = 1;
+            ranked["xp"] = 0;
+            ranked["members"] = new JsonObject();
+            ranked["searching"] = false;
+            ranked["applying"] = false;
+            return Answer.Ok(new JsonObject { ["group"] = ranked });
+        }
         if (profile == null) return Answer.Feedback("no club " + id.ToString(CultureInfo.InvariantCulture));
         if (id == Profiles.OwnGroupID(ctx) && ctx.World.Model("group") is { } g)
             foreach (var key in new[] { "level", "xp", "rankPoints", "profileText", "searching", "groupWarsTotal", "groupWarsWon", "happeningWins" })

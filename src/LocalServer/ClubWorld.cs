@@ -104,7 +104,7 @@ public sealed class ClubWorld
         p["members"] = members;
         p["level"] = 1 + groupID % 2;
         p["xp"] = groupID % 900;
-        p["rankPoints"] = 5000 - (groupID - FirstGeneratedId) * 10;
+        p["rankPoints"] = RankPoints(groupID);
         p["profileText"] = "We ride at dawn. Club " + (groupID - FirstGeneratedId + 1).ToString(CultureInfo.InvariantCulture) + ".";
         p["searching"] = IsSearching(groupID);
         p["applying"] = HasApplied(groupID, viewerID);
@@ -115,17 +115,29 @@ public sealed class ClubWorld
         return p;
     }
 
+    private static int RankPoints(int groupID) => 5000 - (groupID - FirstGeneratedId) * 10;
+
     /// <summary>One chunk of the clubs whose name holds the term (letter case ignored), best first.</summary>
     public JsonObject Search(RequestContext ctx, string term, int offset, int chunkSize)
     {
         var rows = new JsonArray();
         var matching = new List<JsonObject>();
         var own = Profiles.OwnGroupID(ctx);
-        if (own > 0 && Profiles.Group(ctx, own, "groupScore") is { } mine) matching.Add(mine);
+        // Each club's score is its own points, whichever row it lands on.
+        if (own > 0 && Profiles.Group(ctx, own, "groupScore") is { } mine)
+        {
+            mine["score"] = TownRequests.Int(ctx.World.Model("group")?["rankPoints"], 0);
+            matching.Add(mine);
+        }
         for (var id = FirstGeneratedId; id < FirstGeneratedId + GeneratedCount; id++)
-            if (id != own) matching.Add(Profile(id, "groupScore"));
-        var hits = matching.Where(p => TownRequests.Str(p["name"]).Contains(term, StringComparison.OrdinalIgnoreCase)).ToList();
-        for (var i = 0; i < hits.Count; i++) hits[i]["score"] = 100_000 - i * 37;
+        {
+            if (id == own) continue;
+            var p = Profile(id, "groupScore");
+            p["score"] = RankPoints(id);
+            matching.Add(p);
+        }
+        var hits = matching.Where(p => TownRequests.Str(p["name"]).Contains(term, StringComparison.OrdinalIgnoreCase))
+            .OrderByDescending(p => TownRequests.Int(p["score"], 0)).ThenBy(p => TownRequests.Int(p["groupID"], 0)).ToList();
         foreach (var p in hits.Skip(Math.Max(0, offset)).Take(chunkSize)) rows.Add(p);
         return new JsonObject { ["groups"] = rows, ["chunkSize"] = chunkSize };
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -21,6 +22,12 @@ public sealed class FixtureWorld
         ["i18n"] = "i", ["con"] = "c", ["all"] = "a", ["user"] = "u", ["town"] = "t", ["map"] = "m",
         ["group"] = "g", ["wares"] = "w", ["payment"] = "p", ["groupBank"] = "b", ["groupQuest"] = "q",
     };
+
+    /// <summary>
+    /// The moment the shipped fixture's times are written around: its running jobs, offers and war are in
+    /// progress then. The server moves every time by its own start minus this moment (<see cref="ShiftTimes"/>).
+    /// </summary>
+    public static readonly DateTime FixtureNow = new(2027, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
     public static readonly string[] Languages = ["en", "de", "es", "fr"];
     public const string DefaultLanguage = "en";
@@ -207,6 +214,49 @@ public sealed class FixtureWorld
         ["tutorial"] = new JsonArray(),
         ["logLevel"] = 2,
     };
+
+    /// <summary>
+    /// Moves every time of the models (not the texts) by <paramref name="by"/>, so the world's picture of
+    /// <see cref="FixtureNow"/> stands at the server's own start. A "day" is a calendar day and moves by whole days.
+    /// </summary>
+    public void ShiftTimes(TimeSpan by)
+    {
+        if (by == TimeSpan.Zero) return;
+        var days = TimeSpan.FromDays(Math.Floor((FixtureNow + by).Date.Subtract(FixtureNow.Date).TotalDays));
+        lock (_gate)
+            foreach (var model in _models.Values) Shift(model, by, days);
+    }
+
+    private static void Shift(JsonNode? node, TimeSpan by, TimeSpan days)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (key, child) in o.ToList())
+                {
+                    if (child is JsonValue v && ShiftedTime(v, key == "day" ? days : by) is { } moved) o[key] = moved;
+                    else Shift(child, by, days);
+                }
+                break;
+            case JsonArray a:
+                for (var i = 0; i < a.Count; i++)
+                {
+                    if (a[i] is JsonValue v && ShiftedTime(v, by) is { } moved) a[i] = moved;
+                    else Shift(a[i], by, days);
+                }
+                break;
+        }
+    }
+
+    // Only full UTC times ("2027-01-01T12:00:00Z") are times; other texts stay as they are.
+    private static string? ShiftedTime(JsonValue v, TimeSpan by)
+    {
+        if (!v.TryGetValue<string>(out var s) || s.Length < 20 || s[10] != 'T' || !s.EndsWith('Z')) return null;
+        if (!DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)) return null;
+        var moved = t.Ticks + by.Ticks;
+        if (moved < DateTime.MinValue.Ticks || moved > DateTime.MaxValue.Ticks) return null;
+        return new DateTime(moved, DateTimeKind.Utc).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+    }
 
     public static string NormaliseLanguage(string? lang)
     {

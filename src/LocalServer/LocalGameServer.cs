@@ -95,7 +95,6 @@ public sealed class LocalGameServer : IAsyncDisposable
         if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), options.Port, "port is 0 to 65535");
         var log = options.Log ?? (line => Console.Out.WriteLine("[LocalServer] " + line));
         var world = FixtureWorld.Load(options.FixtureDirectory ?? LocalGameServerOptions.DefaultFixtureDirectory, log);
-        if (options.NewPlayer) NewPlayerWorld.Apply(world);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Services.AddLogging();
@@ -110,6 +109,12 @@ public sealed class LocalGameServer : IAsyncDisposable
         });
         var app = builder.Build();
         var server = new LocalGameServer(app, options, log, world);
+        if (options.WorldStart is { } start) server.Clock.Advance(start.ToUniversalTime() - server.Clock.Now);
+        // Whole seconds, so the times keep the form they were written in.
+        var shift = server.Clock.Now - FixtureWorld.FixtureNow;
+        world.ShiftTimes(TimeSpan.FromSeconds(Math.Round(shift.TotalSeconds)));
+        if (options.NewPlayer) NewPlayerWorld.Apply(world);
+        if (options.CampaignDone) CampaignWorld.Finish(world);
         server.Happenings = new HappeningSchedule(server.Clock, options.Happenings ?? HappeningTimes.Default, (player, group) =>
         {
             // A world without an all model stays without one.
@@ -121,6 +126,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             });
             _ = server.PushModelsEventAsync("all");
         });
+        TownJobs.Schedule(server, world);
         server.GroupWars.Start();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Run(server.Serve);

@@ -9,6 +9,9 @@ public sealed class LocalGameServerOptions
     /// <summary>Serves the world of a newly registered player: the intro due, a ruined main building, a daily reward due.</summary>
     public bool NewPlayer { get; set; }
 
+    /// <summary>Serves the player with the campaign finished: the challenges open and every outpost unlocked.</summary>
+    public bool CampaignDone { get; set; }
+
     /// <summary>Folder of the fixture world's JSON files; null uses assets/fixture next to the executable.</summary>
     public string? FixtureDirectory { get; set; }
 
@@ -67,6 +70,12 @@ public sealed class LocalGameServerOptions
                 throw new ArgumentException("--push " + path + ": every event is an object with a \"$type\"");
         return array;
     }
+
+    /// <summary>
+    /// The world's time when the server starts; null takes the wall clock. The fixture's times are placed
+    /// relative to it, so a test that sets <see cref="FixtureWorld.FixtureNow"/> sees the fixture's own times.
+    /// </summary>
+    public DateTime? WorldStart { get; set; }
 
     /// <summary>Phase lengths of the happenings; null runs them at their everyday pace.</summary>
     public HappeningTimes? Happenings { get; set; }

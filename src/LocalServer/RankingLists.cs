@@ -58,7 +58,12 @@ internal static class RankingLists
 
     private static JsonObject? Own(RequestContext ctx, ListShape shape)
     {
-        if (!shape.Clubs) return Placed(Profiles.User(ctx, Profiles.OwnUserID(ctx), "userRank"), shape.OwnPosition, shape);
+        if (!shape.Clubs)
+        {
+            var me = Profiles.User(ctx, Profiles.OwnUserID(ctx), "userRank");
+            if (Profiles.OwnGroupID(ctx) is > 0 and var club && Profiles.Group(ctx, club, "group") is { } mine) me["group"] = mine;
+            return Placed(me, shape.OwnPosition, shape);
+        }
         var own = Profiles.OwnGroupID(ctx);
         return own > 0 && Profiles.Group(ctx, own, "groupRank") is { } g ? Placed(g, shape.OwnPosition, shape) : null;
     }
@@ -66,27 +71,68 @@ internal static class RankingLists
     private static JsonObject Row(RequestContext ctx, ListShape shape, int position)
     {
         if (position == shape.OwnPosition && Own(ctx, shape) is { } own) return own;
-        var n = position.ToString(CultureInfo.InvariantCulture);
         JsonObject row;
         if (shape.Clubs)
-            row = new JsonObject
-            {
-                ["$type"] = "groupRank", ["groupID"] = 20_000 + shape.Seed * 1000 + position,
-                // A name with markup must show as it is written.
-                ["name"] = position == 5 ? "<b>Loud</b> Club " + n : "Club " + n,
-                ["bossName"] = "Boss " + n, ["numMembers"] = 1 + position * 7 % 20,
-                ["image"] = string.Join('.', position % 4, position % 9, position % 5, 0, position % 6),
-            };
+        {
+            row = Club(position);
+            row["$type"] = "groupRank";
+            row["groupID"] = FirstClubId + shape.Seed * ClubsPerList + position;
+        }
         else
+        {
+            var (name, rank) = Rider(shape.Seed, position);
             row = new JsonObject
             {
-                ["$type"] = "userRank", ["userID"] = 1_000_000 + shape.Seed * 20_000 + position,
-                ["name"] = position == 5 ? "<color=red>Loud</color> Rider " + n : "Rider " + (shape.Seed * 20_000 + position).ToString(CultureInfo.InvariantCulture),
-                ["rank"] = 1 + position % 5,
+                ["$type"] = "userRank", ["userID"] = FirstRiderId + shape.Seed * RidersPerList + position, ["name"] = name, ["rank"] = rank,
                 // Every player has a look; the generated riders wear the own user's.
                 ["image"] = ctx.World.Model("user")?["image"]?.DeepClone(),
             };
+        }
         return Placed(row, position, shape);
+    }
+
+    private const int FirstClubId = 20_000;
+    private const int ClubsPerList = 1000;
+
+    private static JsonObject Club(int position)
+    {
+        var n = position.ToString(CultureInfo.InvariantCulture);
+        return new JsonObject
+        {
+            // A name with markup must show as it is written.
+            ["name"] = position == 5 ? "<b>Loud</b> Club " + n : "Club " + n,
+            ["bossName"] = "Boss " + n, ["numMembers"] = 1 + position * 7 % 20,
+            ["image"] = string.Join('.', position % 4, position % 9, position % 5, 0, position % 6),
+        };
+    }
+
+    /// <summary>The club a ranking lists under this id (name, boss, members, emblem), so its row can be opened; null for any other id.</summary>
+    public static JsonObject? RankedClub(int groupID)
+    {
+        var n = groupID - FirstClubId;
+        if (n < ClubsPerList) return null;
+        var position = n % ClubsPerList;
+        if (position < 1) return null;
+        var club = Club(position);
+        club["groupID"] = groupID;
+        return club;
+    }
+
+    private const int FirstRiderId = 1_000_000;
+    private const int RidersPerList = 20_000;
+
+    private static (string Name, int Rank) Rider(int seed, int position) =>
+        // A name with markup must show as it is written.
+        (position == 5 ? "<color=red>Loud</color> Rider " + position.ToString(CultureInfo.InvariantCulture)
+            : "Rider " + (seed * RidersPerList + position).ToString(CultureInfo.InvariantCulture), 1 + position % 5);
+
+    /// <summary>The rider a ranking lists under this id, so the row's player can be opened; null for any other id.</summary>
+    public static (string Name, int Rank)? RankedRider(int userID)
+    {
+        var n = userID - FirstRiderId;
+        if (n < RidersPerList) return null;
+        var (seed, position) = (n / RidersPerList, n % RidersPerList);
+        return position >= 1 && position <= 10_000 ? Rider(seed, position) : null;
     }
 
     private static JsonObject Placed(JsonObject row, int position, ListShape shape)

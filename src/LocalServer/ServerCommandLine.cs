@@ -6,8 +6,9 @@ namespace LocalServer;
 public static class ServerCommandLine
 {
     public const string Usage =
-        "usage: LocalServer [--port N] [--fixture DIR] [--min-version X.Y.Z] [--require-register] [--new-player] [--store-key KEY] [--push FILE] [--club-wars [LEAD,LENGTH[,RAID]]]\n" +
+        "usage: LocalServer [--port N] [--fixture DIR] [--min-version X.Y.Z] [--require-register] [--new-player] [--campaign-done] [--store-key KEY] [--push FILE] [--club-wars [LEAD,LENGTH[,RAID]]]\n" +
         "  --push FILE: a JSON array of events pushed in one frame after each login\n" +
+        "  --campaign-done: the player has finished the campaign (the challenges open, every outpost unlocked)\n" +
         "  --club-wars: scripted club wars on the world clock; seconds to the first war, a war's length and between the opponent's raids (default " + GroupWarSwitch.Default + ")\n" +
         "  environment: GAME_STORE_KEY (the store's receipt signing key, shared with the client)\n" +
         "  --port 0 (the default) takes a free port; the address is printed once the server listens";
@@ -53,6 +54,9 @@ public static class ServerCommandLine
                     break;
                 case "--new-player":
                     o.NewPlayer = true;
+                    break;
+                case "--campaign-done":
+                    o.CampaignDone = true;
                     break;
                 case "--require-register":
                     o.NewDevicesMustRegister = true;

@@ -90,6 +90,9 @@ internal static class SocialRequests
                 if (TownWorld.ClubOf(r.Id) is { } club) rider["group"] = club;
                 return rider;
             }
+        if (RankingLists.RankedRider(userId) is { } ranked)
+            // The generated riders wear the own user's look, as their ranking rows show it.
+            return ProfileObject(userId, ranked.Name, ranked.Rank, own?["image"]?.DeepClone(), status, ProfileWorld.Details(null, userId));
         return null;
     }
 

@@ -104,10 +104,11 @@ internal static class TownJobs
     }
 
     /// <summary>Each job of the town not yet on the clock ends at its end time.</summary>
-    public static void Schedule(RequestContext ctx)
+    public static void Schedule(RequestContext ctx) => Schedule(ctx.Server, ctx.World);
+
+    /// <summary>Each job of the world's town not yet on the clock ends at its end time (the fixture's own jobs from the start).</summary>
+    public static void Schedule(LocalGameServer server, FixtureWorld world)
     {
-        var world = ctx.World;
-        var server = ctx.Server;
         var seen = Scheduled.GetOrCreateValue(world);
         foreach (var (key, job) in (world.Model("town")?["next"] as JsonObject) ?? [])
         {
@@ -134,9 +135,11 @@ internal static class TownJobs
                 case 0:
                     if (t["buildings"]?[type] is JsonObject b) b["level"] = TownRequests.Int(b["level"], 0) + 1;
                     break;
+                case 1:
+                    // Battle units count in the town from the start of their recruitment.
+                    break;
                 default:
-                    var units = (TownRequests.Int(job["class"], 0) == 1 ? "battleUnits" : "defenseUnits");
-                    if (t[units] is not JsonObject u) t[units] = u = new JsonObject();
+                    if (t["defenseUnits"] is not JsonObject u) t["defenseUnits"] = u = new JsonObject();
                     u[type] = TownRequests.Int(u[type], 0) + num;
                     break;
             }

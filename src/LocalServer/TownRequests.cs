@@ -51,7 +51,8 @@ internal static class TownRequests
         if (Jobs(town).Any(j => j["class"]?.GetValue<int>() == 0 && Str(j["type"]) == type))
             return Answer.Feedback("the " + type + " is already being upgraded");
         var duration = Int(building["upgradeDuration"], 60);
-        return Change(ctx, "town", t => AddJob(t, 0, type, 1, duration));
+        // A building job's num is the level the building reaches.
+        return Change(ctx, "town", t => AddJob(t, 0, type, Int(building["level"], 0) + 1, duration));
     }
 
     private static Answer FinishNext(RequestContext ctx)
@@ -69,7 +70,8 @@ internal static class TownRequests
                 case 0:
                     if (t["buildings"]?[type] is JsonObject b) b["level"] = Int(b["level"], 0) + 1;
                     break;
-                case 1: AddUnits(t, "battleUnits", type, num); break;
+                // Battle units count in the town from the start of their recruitment.
+                case 1: break;
                 default: AddUnits(t, "defenseUnits", type, num); break;
             }
         });
@@ -81,16 +83,31 @@ internal static class TownRequests
         if (clazz is not ("battle" or "defense")) return Answer.Feedback("unknown unit class: " + clazz);
         if (!Args.Int(ctx, "num", out var num, out var bad)) return bad;
         if (num < 0) return Answer.Feedback("num = " + num.ToString(CultureInfo.InvariantCulture));
-        var free = Int(ctx.World.Model("town")?["recruitableUnits"]?[clazz], 0);
-        if (num > free) return Answer.Feedback("only " + free.ToString(CultureInfo.InvariantCulture) + " " + clazz + " units can be recruited");
+        var town = ctx.World.Model("town");
+        var free = Int(town?["recruitableUnits"]?[clazz], 0);
+        var jobClass = clazz == "battle" ? 1 : 2;
+        // A refill also finishes the units still on their way, so it may ask for the free places plus those.
+        var running = town == null ? [] : Jobs(town).Where(j => Int(j["class"], 0) == jobClass).ToList();
+        var queued = finish ? running.Sum(j => Math.Max(0, Int(j["num"], 1) - Int(j["completed"], 0))) : 0;
+        if (num > free + queued)
+            return Answer.Feedback("only " + (free + queued).ToString(CultureInfo.InvariantCulture) + " " + clazz + " units can be recruited");
         var unit = FirstUnit(ctx, clazz);
         if (unit == null) return Answer.Feedback("no " + clazz + " unit is configured");
+        var units = clazz == "battle" ? "battleUnits" : "defenseUnits";
         return Change(ctx, "town", t =>
         {
-            t["recruitableUnits"]![clazz] = free - num;
-            if (num == 0) return;
-            if (finish) AddUnits(t, clazz == "battle" ? "battleUnits" : "defenseUnits", unit, num);
-            else AddJob(t, clazz == "battle" ? 1 : 2, unit, num, 60 * num);
+            var placed = Math.Min(num, free);
+            t["recruitableUnits"]![clazz] = free - placed;
+            if (num > free)
+                foreach (var job in running)
+                {
+                    t["next"]!.AsObject().Remove(Int(job["nextID"], -1).ToString(CultureInfo.InvariantCulture));
+                    if (jobClass != 1) AddUnits(t, units, Str(job["type"]), Int(job["num"], 1));
+                }
+            if (placed == 0) return;
+            // The town's battle units include those still being recruited; defence units arrive when their job ends.
+            if (finish || jobClass == 1) AddUnits(t, units, unit, placed);
+            if (!finish) AddJob(t, jobClass, unit, placed, 60 * placed);
         });
     }
 

@@ -45,7 +45,7 @@ public sealed class BattleReplayEndToEndTests
     [Fact]
     public void A_started_live_battle_replays_takes_the_pushed_report_and_ends_in_the_report_leaving_the_history_and_releasing_the_feedback_queue()
     {
-        using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1));
+        using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1), FixtureEdits.WithoutRecruitment);
         using var rig = new StartupRig(h.Server.Endpoint);
         rig.StartUp();
         var started = StartLive(rig);
@@ -82,7 +82,7 @@ public sealed class BattleReplayEndToEndTests
     [Fact]
     public void A_live_battle_whose_report_never_comes_shows_the_timeout_in_the_end_wait_and_goes_back()
     {
-        using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1));
+        using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1), FixtureEdits.WithoutRecruitment);
         h.Server.Battles.WithholdReports = true;
         using var rig = new StartupRig(h.Server.Endpoint);
         rig.StartUp();
@@ -97,7 +97,7 @@ public sealed class BattleReplayEndToEndTests
     [Fact]
     public void A_finished_fixture_battle_replays_from_its_id_and_goes_back_and_the_close_button_leaves_at_once()
     {
-        using var h = LocalServerScope.Start();
+        using var h = LocalServerScope.Start(editModels: FixtureEdits.WithoutRecruitment);
         using var rig = new StartupRig(h.Server.Endpoint);
         rig.StartUp();
 
@@ -126,7 +126,7 @@ public sealed class BattleReplayEndToEndTests
     [Fact]
     public void A_record_of_a_sector_no_location_takes_shows_the_general_error_and_pushes_no_state()
     {
-        using var h = LocalServerScope.Start();
+        using var h = LocalServerScope.Start(editModels: FixtureEdits.WithoutRecruitment);
         var odd = new JsonObject { ["battleID"] = 4242, ["sectorID"] = 13, ["winner"] = 1, ["dtEnd"] = "2020-01-01T00:00:00Z" };
         h.Server.Battles.Put(4242, odd);
         using var rig = new StartupRig(h.Server.Endpoint);

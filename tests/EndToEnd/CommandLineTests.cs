@@ -13,6 +13,8 @@ public sealed class CommandLineTests
         var o = ServerCommandLine.Parse(args, out var help);
         Assert.False(help);
         Assert.Equal((port, min, register), (o.Port, o.MinimumClientVersion, o.NewDevicesMustRegister));
+        Assert.False(o.CampaignDone);
+        Assert.True(ServerCommandLine.Parse([.. args, "--campaign-done"], out _).CampaignDone);
     }
 
     [Theory]

@@ -14,4 +14,14 @@ internal static class FixtureEdits
         var read = models["user"]!["tutorial"]!.AsArray();
         foreach (var hint in TownHints) read.Add(hint);
     }
+
+    /// <summary>The fixture's models without the recruitment under way, so every unit of the town is ready to fight.</summary>
+    public static string WithoutRecruitment(string json)
+    {
+        var models = JsonNode.Parse(json)!.AsObject();
+        var next = models["town"]!["next"]!.AsObject();
+        foreach (var (key, job) in next.ToList())
+            if (job?["class"]?.GetValue<int>() == 1) next.Remove(key);
+        return models.ToJsonString();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using LocalServer;
 using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.models;
@@ -26,7 +27,8 @@ public sealed class SurvivalConfigEndToEndTests
     [Fact]
     public void TheSectionArrivesTypedAndAStartedRunHasTheDaysSeedMapAndAffixes()
     {
-        using var h = LocalServerScope.Start();
+        // On the fixture's own day, whose seed is known.
+        using var h = LocalServerScope.Start(o => o.WorldStart = FixtureWorld.FixtureNow);
         using var rig = new ClientRig(h.Server);
         rig.LogInFirst();
         rig.PumpUntil(() => Models.con != null, "the constants to arrive");

@@ -127,7 +127,7 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
             return CardShown == 1;
         }, "the end card");
         // Only an end the server found plausible is ranked.
-        Assert.Single(SurvivalRuns.Of(_h.Server).DayTable("2027-01-01T00:00:00Z"));
+        Assert.Single(SurvivalRuns.Of(_h.Server).DayTable(_h.Server.World.Model("all")!["survival"]!["day"]!.GetValue<string>()));
         var end = _h.Server.Requests.Last(r => r.Action == "endSurvivalBattle");
         Assert.Equal("0", end.Fields.First(f => f.Key == "resigned").Value);
         Assert.Contains("\"", end.Fields.First(f => f.Key == "choices").Value);

@@ -7,7 +7,7 @@ namespace tolvApp.app;
 public sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS] [--exit-on-home] [--store-key KEY] [--club-wars [LEAD,LENGTH[,RAID]]]\n" +
+        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS] [--exit-on-home] [--store-key KEY] [--club-wars [LEAD,LENGTH[,RAID]]] [--campaign-done]\n" +
         "environment: GAME_ENDPOINT, GAME_DATA_DIR, GAME_LANG, GAME_WINDOW, GAME_STORE_KEY";
 
     public string? Endpoint { get; init; }
@@ -28,6 +28,8 @@ public sealed record ClientOptions
     public IReadOnlyList<string> Warnings { get; init; } = [];
     /// <summary>The built-in local server's scripted club wars (its own "--club-wars"); null keeps the fixture's war.</summary>
     public LocalServer.GroupWarTimes? ClubWars { get; init; }
+    /// <summary>The built-in local server serves the player with the campaign finished (its own "--campaign-done").</summary>
+    public bool CampaignDone { get; init; }
 
     /// <summary>The client's version as shown and sent to the server.</summary>
     public static string AppVersion => AppInfo.Version;
@@ -62,6 +64,7 @@ public sealed record ClientOptions
                     StoreKey = NullIfEmpty(Value()) ?? throw new ArgumentException("--store-key needs a non-empty key"),
                     Warnings = o.Warnings.Contains(LocalServer.ServerCommandLine.StoreKeyWarning) ? o.Warnings : [.. o.Warnings, LocalServer.ServerCommandLine.StoreKeyWarning],
                 },
+                "--campaign-done" => o with { CampaignDone = true },
                 LocalServer.GroupWarSwitch.Name => o with { ClubWars = LocalServer.GroupWarSwitch.Parse(i + 1 < args.Length && !args[i + 1].StartsWith('-') ? args[++i] : null) },
                 "-h" or "--help" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
@@ -69,6 +72,8 @@ public sealed record ClientOptions
         }
         // A refused address ends the start with a message, as a bad window size does.
         if (o.Endpoint != null) tolvApp.core.Request.CheckEndpoint(o.Endpoint);
+        if (o.Endpoint != null && o.CampaignDone)
+            throw new ArgumentException("--campaign-done sets up the built-in local server's player; with an endpoint set that server does not run");
         if (o.Endpoint != null && o.ClubWars != null)
             throw new ArgumentException("--club-wars scripts the built-in local server's wars; with an endpoint set that server does not run");
         return o;

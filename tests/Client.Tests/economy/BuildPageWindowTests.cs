@@ -48,9 +48,7 @@ public sealed class BuildPageWindowTests(ITestOutputHelper output)
         // The business tab: a locked outpost's shop in grey, a building short of its requirement, one at its maximum.
         page.type2Visuals[1].footerButton!.button!.OnClick.Invoke();
         var business = (BuildPageItems)page.type2Visuals[1].page!;
-        // The town lacks the tech workshop: its card is left out, the others are there.
-        rig.StepUntil(() => business.Items.Count == BuildingPagesBuilder.BusinessBuildings.Length - 1, "a card for every business building of the town");
-        Assert.DoesNotContain(business.Items, i => i.Model!.type == "techProduction");
+        rig.StepUntil(() => business.Items.Count == BuildingPagesBuilder.BusinessBuildings.Length, "a card for every business building of the town");
         Assert.Empty(club.Items);
         var car = Card(business, "car");
         Assert.Equal(Town.FailureReason.Outpost, car.ShownReason);

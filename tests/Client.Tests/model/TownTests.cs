@@ -154,6 +154,6 @@ public class TownTests : IDisposable
         Assert.Equal("Level bonus 5%", town.buildings["main"].GetEffectText("5%"));
         Assert.Same(town.next[11], town.buildings["barracks"].GetNext());
         Assert.Equal(2, ModelPorts.Current.GetCoinsForTime(TimeSpan.FromMinutes(5).Add(TimeSpan.FromSeconds(1))));
-        Assert.InRange(town.next[11].GetCompletionCoins(), 2, 2);
+        Assert.InRange(town.next[11].GetCompletionCoins(), 8, 8);
     }
 }

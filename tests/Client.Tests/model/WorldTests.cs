@@ -105,8 +105,8 @@ public class WorldTests : IDisposable
     public void EntryReadFromJsonHasItsCountAtOnce()
     {
         ModelTestSupport.LoadFixture();
-        // Started 60 s before the fixture time and lasting 100 s.
-        Assert.Equal(6, Models.town!.next[12].completed);
+        // Ten units, started 60 s before the fixture time and lasting ten minutes.
+        Assert.Equal(1, Models.town!.next[12].completed);
         Assert.Equal(0, Models.town.next[11].completed);
     }
 

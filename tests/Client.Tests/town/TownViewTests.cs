@@ -80,6 +80,9 @@ public sealed class TownViewTests : IDisposable
     [Fact]
     public void ABuildingTheTownLacksIsARuinWithoutIconsAndSaysSoOnce()
     {
+        // A town model that lost one of the configured buildings.
+        Models.town!.buildings.Remove("techProduction");
+        _town.OnUserTownWaresChanged((Models.Types)27);
         var missing = (WareBuildingController)Building("techProduction");
         Assert.True(missing.ruin!.ActiveSelf);
         Assert.False(missing.waresIcon!.Node.ActiveSelf);

@@ -94,9 +94,9 @@ public sealed class TownBattleSpendTests : IDisposable
         var units = new FinishNext(new ActionButton(), 12);
         ModelTestSupport.SetServerNow(ModelTestSupport.FixtureNow.AddMinutes(5));
 
-        // Job 11 ends at 12:10 and job 12 at 12:00:40; the clock now reads 12:05.
-        Assert.Equal(Spend("coin", 5, "finishBuilding", "barracks", ", num=\"1\""), Spent(building.OnSuccess));
-        Assert.Equal(Spend("coin", -4, "finishUnitBattle", "trooper", ", num=\"10\""), Spent(units.OnSuccess));
+        // Job 11 ends at 12:40 and job 12 at 12:09; the clock now reads 12:05.
+        Assert.Equal(Spend("coin", 35, "finishBuilding", "barracks", ", num=\"4\""), Spent(building.OnSuccess));
+        Assert.Equal(Spend("coin", 4, "finishUnitBattle", "trooper", ", num=\"10\""), Spent(units.OnSuccess));
     }
 
     [Fact]
