@@ -22,9 +22,9 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
     private StartupRig Rig => _rig!;
     private LocalGameServer Server => _h!.Server;
 
-    private void Start(Action<JsonObject>? editModels = null)
+    private void Start(Action<JsonObject>? editModels = null, Action<LocalGameServerOptions>? configure = null)
     {
-        _h = LocalServerScope.Start(editModels: editModels == null ? null : text =>
+        _h = LocalServerScope.Start(configure, editModels: editModels == null ? null : text =>
         {
             var batch = JsonNode.Parse(text)!.AsObject();
             editModels(batch);
@@ -201,6 +201,29 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Assert.Equal(expected, after.additionalInfo!.Text);
         // Its text is readable on the box: the box is not left white under the white text.
         Assert.NotEqual(Engine.Color.White, after.additionalInfoBorderAndGradient!.color1);
+    }
+
+    [Fact]
+    public void With_the_servers_offers_on_a_run_ends_in_the_interstitial_then_the_coin_pass_popup()
+    {
+        Start(configure: o => o.SurvivalOffers = true);
+        StartFromTheHub();
+        Rig.PumpUntil(() => RunningControl() != null, "the run");
+        // The desktop's painted ad network has its interstitial ready for a player whose account gets ads.
+        Rig.PumpUntil(tolvApp.shop.ads.AdHelper.IsInterstitialAvailable, "an interstitial loaded", 30);
+        SurvivalDailyRun.Resign();
+        var adSeen = false;
+        Rig.PumpUntil(() =>
+        {
+            if (Rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>() is { IsShown: true } card) card.quitButton!.OnClick.Invoke();
+            if (Rig.Find<tolvApp.shop.ads.DesktopAdPanel>() is { IsShowing: true } ad)
+            {
+                adSeen = true;
+                if (ad.closeButton is { } close && close.IsInteractable() && close.Node.ActiveInHierarchy) close.OnClick.Invoke();
+            }
+            return Rig.Find<tolvApp.hud.SurvivalInterstitialFeedback>() is { Node.ActiveInHierarchy: true };
+        }, "the coin-pass popup after the run", 60);
+        Assert.True(adSeen, "no interstitial before the coin-pass popup");
     }
 
     public static TheoryData<string, Action<JsonObject>, string> BadDays => new()

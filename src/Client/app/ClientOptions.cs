@@ -7,7 +7,7 @@ namespace tolvApp.app;
 public sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS] [--exit-on-home] [--store-key KEY] [--club-wars [LEAD,LENGTH[,RAID]]]\n" +
+        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS] [--exit-on-home] [--store-key KEY] [--club-wars [LEAD,LENGTH[,RAID]]] [--survival-offers]\n" +
         "environment: GAME_ENDPOINT, GAME_DATA_DIR, GAME_LANG, GAME_WINDOW, GAME_STORE_KEY";
 
     public string? Endpoint { get; init; }
@@ -26,6 +26,8 @@ public sealed record ClientOptions
     public string? StoreKey { get; init; }
     /// <summary>The built-in local server's scripted club wars (its own "--club-wars"); null keeps the fixture's war.</summary>
     public LocalServer.GroupWarTimes? ClubWars { get; init; }
+    /// <summary>The built-in local server ends every Survival run with the interstitial and the coin-pass popup.</summary>
+    public bool SurvivalOffers { get; init; }
 
     /// <summary>The client's version as shown and sent to the server.</summary>
     public static string AppVersion => AppInfo.Version;
@@ -57,6 +59,7 @@ public sealed record ClientOptions
                 "--alloc-log" => o with { AllocationLog = true },
                 "--store-key" => o with { StoreKey = NullIfEmpty(Value()) ?? throw new ArgumentException("--store-key needs a non-empty key") },
                 LocalServer.GroupWarSwitch.Name => o with { ClubWars = LocalServer.GroupWarSwitch.Parse(i + 1 < args.Length && !args[i + 1].StartsWith('-') ? args[++i] : null) },
+                "--survival-offers" => o with { SurvivalOffers = true },
                 "-h" or "--help" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
@@ -65,6 +68,8 @@ public sealed record ClientOptions
         if (o.Endpoint != null) tolvApp.core.Request.CheckEndpoint(o.Endpoint);
         if (o.Endpoint != null && o.ClubWars != null)
             throw new ArgumentException("--club-wars scripts the built-in local server's wars; with an endpoint set that server does not run");
+        if (o.Endpoint != null && o.SurvivalOffers)
+            throw new ArgumentException("--survival-offers sets the built-in local server's answers; with an endpoint set that server does not run");
         return o;
     }
 

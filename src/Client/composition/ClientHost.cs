@@ -137,6 +137,7 @@ public static class ClientHost
                 Log = line => EngineLog.Info("[LocalServer] " + line),
                 StoreKey = options.StoreKey ?? tolvApp.shop.payment.StoreReceiptSigner.NewKey(),
                 GroupWars = options.ClubWars,
+                SurvivalOffers = options.SurvivalOffers,
             });
             // Not waited for: the run's own connection may start while it is still on its way.
             _ = ConnectionWarmUp.RunAsync(server.HttpBase);
