@@ -39,9 +39,12 @@ public sealed class Localization : ChangeEventSource<Localization>
 
     public string? TryGet(string key) => texts.GetValueOrDefault(key);
 
-    public string? TryGet(string key, params object?[]? args)
+    public string? TryGet(string key, params object?[]? args) =>
+        texts.TryGetValue(key, out var text) ? Format(key, text, args) : null;
+
+    /// <summary>A text with its "&amp;&amp;name&amp;&amp;" placeholders filled from name/value pairs.</summary>
+    private static string Format(string key, string text, object?[]? args)
     {
-        if (!texts.TryGetValue(key, out var text)) return null;
         if (args == null || args.Length == 0) return text;
         if (args.Length % 2 != 0) return Malformed(key, args);
         var sb = new StringBuilder(text);
@@ -113,7 +116,9 @@ public sealed class Localization : ChangeEventSource<Localization>
 
     internal static void ResetShippedForTests() => _shipped = null;
 
-    internal static string Text(string key, params object?[] args) => Models.i18n?.Get(key, args) ?? "#" + key;
+    /// <summary>A text with placeholders, of the current table, else of the shipped default table.</summary>
+    internal static string Text(string key, params object?[] args) =>
+        Models.i18n?.TryGet(key, args) ?? (Shipped(key) is { } shipped ? Format(key, shipped, args) : null) ?? "#" + key;
 
     internal static string? TryText(string key, params object?[] args) => Models.i18n?.TryGet(key, args);
 }
