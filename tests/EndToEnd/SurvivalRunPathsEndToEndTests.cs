@@ -204,7 +204,7 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void With_the_servers_offers_on_a_run_ends_in_the_interstitial_then_the_coin_pass_popup()
+    public void With_the_servers_offers_on_a_run_ends_on_a_card_clear_of_Save_then_the_interstitial_then_the_coin_pass_popup()
     {
         Start(configure: o => o.SurvivalOffers = true);
         StartFromTheHub();
@@ -213,6 +213,13 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Rig.PumpUntil(tolvApp.shop.ads.AdHelper.IsInterstitialAvailable, "an interstitial loaded", 30);
         SurvivalDailyRun.Resign();
         var adSeen = false;
+        Rig.PumpUntil(() => Rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>() is { IsShown: true }, "the end card");
+        // Its buttons keep clear of where the level-up screen's Save stands, so a late tap meant for Save starts no run.
+        Rig.Step();
+        var save = Rig.Find<SurvivalUiChoiceController>()!.saveButton!.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect;
+        var endCard = Rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>()!;
+        foreach (var b in new[] { endCard.restartButton!, endCard.quitButton! })
+            Assert.False(b.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect.Overlaps(save), b.Node.Name + " lies under the level-up screen's Save");
         Rig.PumpUntil(() =>
         {
             if (Rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>() is { IsShown: true } card) card.quitButton!.OnClick.Invoke();
