@@ -233,6 +233,36 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Assert.True(adSeen, "no interstitial before the coin-pass popup");
     }
 
+    [Fact]
+    public void A_daily_run_draws_health_bars_and_the_pause_menus_switch_turns_damage_numbers_off_and_on()
+    {
+        Start();
+        StartFromTheHub();
+        Rig.PumpUntil(() => RunningControl()?.Tracker != null, "the run");
+        var overlay = tolvApp.survival.display.SurvivalWorldOverlay.Current!;
+        Rig.PumpUntil(() => overlay.IsDrawing && overlay.HealthBarCount > 0, "the run's health bars drawn over its actors");
+        var enemies = RunningControl()!.Actors.enemyFaction;
+        BattleActor? enemy = null;
+        Rig.PumpUntil(() => (enemy = enemies.TalentChildren.FirstOrDefault(e => e.Node.ActiveInHierarchy && e.TryGetActorComponent<HealthComponent>(out _))) != null, "an enemy on the map", 30);
+        enemy!.TryGetActorComponent<HealthComponent>(out var health);
+        int NumbersAfterAHit()
+        {
+            overlay.Numbers.Clear();
+            health.ChangeHealthState(-0.01f, false);
+            return overlay.Numbers.Live;
+        }
+        // The switch is the pause menu's, opened with the pause button.
+        Rig.Find<tolvApp.survival.hud.SurvivalUiPauseButton>()!.button!.OnClick.Invoke();
+        Rig.PumpUntil(() => Rig.Find<tolvApp.survival.hud.SurvivalUiPauseMenu>() is { IsShown: true }, "the pause menu");
+        var menu = Rig.Find<tolvApp.survival.hud.SurvivalUiPauseSettings>()!;
+        menu.damageNumbersToggle!.IsOn = true;
+        Assert.True(NumbersAfterAHit() > 0, "no damage number with the switch on");
+        menu.damageNumbersToggle!.IsOn = false;
+        Assert.Equal(0, NumbersAfterAHit());
+        menu.damageNumbersToggle.IsOn = true;
+        Assert.True(NumbersAfterAHit() > 0, "no damage number after the switch was turned on again");
+    }
+
     public static TheoryData<string, Action<JsonObject>, string> BadDays => new()
     {
         { "unknown map id", b => Day(b)["mapId"] = "moon", "unknown map id moon" },
