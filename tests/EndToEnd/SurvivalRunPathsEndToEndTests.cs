@@ -263,6 +263,19 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Assert.True(NumbersAfterAHit() > 0, "no damage number after the switch was turned on again");
     }
 
+    [Fact]
+    public void A_days_destroy_target_is_pointed_at_from_the_screens_edge()
+    {
+        Start(b => Day(b)["objectiveType"] = 0);
+        StartFromTheHub();
+        Rig.PumpUntil(() => RunningControl()?.Spawners.objectiveDestroySpawner?.CurrentTarget != null, "the day's destroy target");
+        var target = RunningControl()!.Spawners.objectiveDestroySpawner!.CurrentTarget!;
+        var source = target.Node.GetComponent<UiIndicatorSource>();
+        Assert.NotNull(source);
+        var indicators = Rig.Find<SurvivalUiIndicatorController>()!;
+        Rig.PumpUntil(() => indicators.TryGetIndicator(source!, out _), "the target's indicator");
+    }
+
     public static TheoryData<string, Action<JsonObject>, string> BadDays => new()
     {
         { "unknown map id", b => Day(b)["mapId"] = "moon", "unknown map id moon" },
