@@ -240,7 +240,7 @@ public sealed class GuidanceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(All.Happening.Status.warmup, true, "happenings.warmup")]
+    [InlineData(All.Happening.Status.warmup, true, "Starts in 02h 0")]
     [InlineData(All.Happening.Status.cooldown, true, "counted")]
     [InlineData(All.Happening.Status.upcoming, false, null)]
     [InlineData(All.Happening.Status.done, false, null)]
