@@ -83,6 +83,9 @@ public sealed class LocalGameServerOptions
     /// <summary>When set, club wars run on the world clock at this pace; null keeps the fixture's war as it is.</summary>
     public GroupWarTimes? GroupWars { get; set; }
 
+    /// <summary>Every Survival run's end asks for the interstitial and the coin-pass popup (the day's flags otherwise).</summary>
+    public bool SurvivalOffers { get; set; }
+
     /// <summary>How long a started battle stays live before its report is pushed.</summary>
     public TimeSpan LiveBattleLength { get; set; } = TimeSpan.FromSeconds(6);
 

@@ -6,10 +6,11 @@ namespace LocalServer;
 public static class ServerCommandLine
 {
     public const string Usage =
-        "usage: LocalServer [--port N] [--fixture DIR] [--min-version X.Y.Z] [--require-register] [--new-player] [--campaign-done] [--store-key KEY] [--push FILE] [--club-wars [LEAD,LENGTH[,RAID]]]\n" +
+        "usage: LocalServer [--port N] [--fixture DIR] [--min-version X.Y.Z] [--require-register] [--new-player] [--campaign-done] [--store-key KEY] [--push FILE] [--club-wars [LEAD,LENGTH[,RAID]]] [--survival-offers]\n" +
         "  --push FILE: a JSON array of events pushed in one frame after each login\n" +
         "  --campaign-done: the player has finished the campaign (the challenges open, every outpost unlocked)\n" +
         "  --club-wars: scripted club wars on the world clock; seconds to the first war, a war's length and between the opponent's raids (default " + GroupWarSwitch.Default + ")\n" +
+        "  --survival-offers: every Survival run ends with the interstitial and the coin-pass popup\n" +
         "  environment: GAME_STORE_KEY (the store's receipt signing key, shared with the client)\n" +
         "  --port 0 (the default) takes a free port; the address is printed once the server listens";
 
@@ -72,6 +73,9 @@ public static class ServerCommandLine
                     break;
                 case GroupWarSwitch.Name:
                     o.GroupWars = GroupWarSwitch.Parse(i + 1 < args.Length && !args[i + 1].StartsWith('-') ? args[++i] : null);
+                    break;
+                case "--survival-offers":
+                    o.SurvivalOffers = true;
                     break;
                 case "-h" or "--help":
                     showHelp = true;

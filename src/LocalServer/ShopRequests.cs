@@ -324,6 +324,8 @@ internal static class ShopRequests
             var d = (JsonObject)u["dailyReward"]!;
             d["index"] = (index + 1) % rewards.Count;
             d["dtNext"] = Iso(DateTime.UtcNow.Date.AddDays(1));
+            // A day of coins adds them to the balance the answer's user model carries.
+            if (reward["class"]?.ToString() == "coins") u["coin"] = (IntOf(u["coin"]) ?? 0) + (IntOf(reward["amount"]) ?? 0);
         }, new JsonObject { ["reward"] = reward });
     }
 

@@ -146,7 +146,8 @@ public sealed class SurvivalRuns
         var proven = CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(ctx.Field("hash")));
         var plausible = proven && Plausible(numbers, choices, ctx.Server.Clock.Now - run.Started);
         var survival = ctx.World.Model("all")?["survival"] as JsonObject;
-        var flags = (interstitial: survival?["interstitial"]?.GetValue<bool>() ?? false, popup: survival?["interstitialPopup"]?.GetValue<bool>() ?? false);
+        var offers = ctx.Server.Options.SurvivalOffers;
+        var flags = (interstitial: offers || (survival?["interstitial"]?.GetValue<bool>() ?? false), popup: offers || (survival?["interstitialPopup"]?.GetValue<bool>() ?? false));
         if (!plausible)
         {
             return Answer.Ok(new JsonObject

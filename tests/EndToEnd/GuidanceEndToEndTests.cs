@@ -96,6 +96,25 @@ public sealed class GuidanceEndToEndTests
     }
 
     [Fact]
+    public void A_coins_day_of_the_daily_reward_is_named_and_drawn_as_coins_and_its_claim_adds_them()
+    {
+        // The first day of the calendar gives coins.
+        using var server = LocalServerScope.Start(editModels: Quiet(m =>
+        {
+            m["user"]!["dailyReward"]!["dtNext"] = Iso(DateTime.UtcNow.Date.AddDays(-1));
+            m["user"]!["dailyReward"]!["index"] = 0;
+        }));
+        using var rig = new StartupRig(server.Server.Endpoint);
+        var page = OpenedRewardPage(rig);
+        Assert.Equal(0, Models.user!.dailyReward!.index);
+        Assert.Equal(Localization.Text("coins"), page.caption!.Text);
+        Assert.NotNull(page.icon!.Sprite);
+        var coins = Models.user.coin;
+        page.collectButton!.Press();
+        rig.PumpUntil(() => Models.user!.coin == coins + 1, "the claimed coin in the user's balance");
+    }
+
+    [Fact]
     public void A_failed_claim_enables_collect_again_and_keeps_the_queue_blocked_until_a_claim_succeeds()
     {
         using var server = LocalServerScope.Start(

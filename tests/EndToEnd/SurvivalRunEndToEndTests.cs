@@ -41,6 +41,8 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
 
     private int CardShown { get; set; }
 
+    private string? HudScoreAtEnd { get; set; }
+
     private static SurvivalDailyControlView? Control(SurvivalDailyRun.Running run) => run.Control;
 
     /// <summary>
@@ -123,13 +125,20 @@ public sealed class SurvivalRunEndToEndTests : IDisposable
         _rig.PumpUntil(() =>
         {
             // The card stays until the player leaves it.
-            if (_rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>() is { IsShown: true } card) card.quitButton!.OnClick.Invoke();
+            if (_rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>() is { IsShown: true } card)
+            {
+                HudScoreAtEnd = _rig.Find<tolvApp.survival.hud.SurvivalUiScoreDisplay>()?.score?.Text;
+                card.quitButton!.OnClick.Invoke();
+            }
             return CardShown == 1;
         }, "the end card");
         // Only an end the server found plausible is ranked.
         Assert.Single(SurvivalRuns.Of(_h.Server).DayTable(_h.Server.World.Model("all")!["survival"]!["day"]!.GetValue<string>()));
         var end = _h.Server.Requests.Last(r => r.Action == "endSurvivalBattle");
         Assert.Equal("0", end.Fields.First(f => f.Key == "resigned").Value);
+        // The score the head-up display shows behind the card is the one the server got.
+        var sent = int.Parse(end.Fields.First(f => f.Key == "points").Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.StartsWith(sent.ToString("N0", System.Globalization.CultureInfo.CurrentCulture) + "/", HudScoreAtEnd);
         Assert.Contains("\"", end.Fields.First(f => f.Key == "choices").Value);
         // The log was asked for: the client writes it before the card's callback runs, but the server may read it
         // after the card has closed, so wait for it rather than look once.

@@ -22,9 +22,9 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
     private StartupRig Rig => _rig!;
     private LocalGameServer Server => _h!.Server;
 
-    private void Start(Action<JsonObject>? editModels = null)
+    private void Start(Action<JsonObject>? editModels = null, Action<LocalGameServerOptions>? configure = null)
     {
-        _h = LocalServerScope.Start(editModels: editModels == null ? null : text =>
+        _h = LocalServerScope.Start(configure, editModels: editModels == null ? null : text =>
         {
             var batch = JsonNode.Parse(text)!.AsObject();
             editModels(batch);
@@ -201,6 +201,79 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Assert.Equal(expected, after.additionalInfo!.Text);
         // Its text is readable on the box: the box is not left white under the white text.
         Assert.NotEqual(Engine.Color.White, after.additionalInfoBorderAndGradient!.color1);
+    }
+
+    [Fact]
+    public void With_the_servers_offers_on_a_run_ends_on_a_card_clear_of_Save_then_the_interstitial_then_the_coin_pass_popup()
+    {
+        Start(configure: o => o.SurvivalOffers = true);
+        StartFromTheHub();
+        Rig.PumpUntil(() => RunningControl() != null, "the run");
+        // The desktop's painted ad network has its interstitial ready for a player whose account gets ads.
+        Rig.PumpUntil(tolvApp.shop.ads.AdHelper.IsInterstitialAvailable, "an interstitial loaded", 30);
+        SurvivalDailyRun.Resign();
+        var adSeen = false;
+        Rig.PumpUntil(() => Rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>() is { IsShown: true }, "the end card");
+        // Its buttons keep clear of where the level-up screen's Save stands, so a late tap meant for Save starts no run.
+        Rig.Step();
+        var save = Rig.Find<SurvivalUiChoiceController>()!.saveButton!.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect;
+        var endCard = Rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>()!;
+        foreach (var b in new[] { endCard.restartButton!, endCard.quitButton! })
+            Assert.False(b.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect.Overlaps(save), b.Node.Name + " lies under the level-up screen's Save");
+        Rig.PumpUntil(() =>
+        {
+            if (Rig.Find<tolvApp.survival.hud.SurvivalUiEndCard>() is { IsShown: true } card) card.quitButton!.OnClick.Invoke();
+            if (Rig.Find<tolvApp.shop.ads.DesktopAdPanel>() is { IsShowing: true } ad)
+            {
+                adSeen = true;
+                if (ad.closeButton is { } close && close.IsInteractable() && close.Node.ActiveInHierarchy) close.OnClick.Invoke();
+            }
+            return Rig.Find<tolvApp.hud.SurvivalInterstitialFeedback>() is { Node.ActiveInHierarchy: true };
+        }, "the coin-pass popup after the run", 60);
+        Assert.True(adSeen, "no interstitial before the coin-pass popup");
+    }
+
+    [Fact]
+    public void A_daily_run_draws_health_bars_and_the_pause_menus_switch_turns_damage_numbers_off_and_on()
+    {
+        Start();
+        StartFromTheHub();
+        Rig.PumpUntil(() => RunningControl()?.Tracker != null, "the run");
+        var overlay = tolvApp.survival.display.SurvivalWorldOverlay.Current!;
+        Rig.PumpUntil(() => overlay.IsDrawing && overlay.HealthBarCount > 0, "the run's health bars drawn over its actors");
+        var enemies = RunningControl()!.Actors.enemyFaction;
+        BattleActor? enemy = null;
+        Rig.PumpUntil(() => (enemy = enemies.TalentChildren.FirstOrDefault(e => e.Node.ActiveInHierarchy && e.TryGetActorComponent<HealthComponent>(out _))) != null, "an enemy on the map", 30);
+        enemy!.TryGetActorComponent<HealthComponent>(out var health);
+        int NumbersAfterAHit()
+        {
+            overlay.Numbers.Clear();
+            health.ChangeHealthState(-0.01f, false);
+            return overlay.Numbers.Live;
+        }
+        // The switch is the pause menu's, opened with the pause button.
+        Rig.Find<tolvApp.survival.hud.SurvivalUiPauseButton>()!.button!.OnClick.Invoke();
+        Rig.PumpUntil(() => Rig.Find<tolvApp.survival.hud.SurvivalUiPauseMenu>() is { IsShown: true }, "the pause menu");
+        var menu = Rig.Find<tolvApp.survival.hud.SurvivalUiPauseSettings>()!;
+        menu.damageNumbersToggle!.IsOn = true;
+        Assert.True(NumbersAfterAHit() > 0, "no damage number with the switch on");
+        menu.damageNumbersToggle!.IsOn = false;
+        Assert.Equal(0, NumbersAfterAHit());
+        menu.damageNumbersToggle.IsOn = true;
+        Assert.True(NumbersAfterAHit() > 0, "no damage number after the switch was turned on again");
+    }
+
+    [Fact]
+    public void A_days_destroy_target_is_pointed_at_from_the_screens_edge()
+    {
+        Start(b => Day(b)["objectiveType"] = 0);
+        StartFromTheHub();
+        Rig.PumpUntil(() => RunningControl()?.Spawners.objectiveDestroySpawner?.CurrentTarget != null, "the day's destroy target");
+        var target = RunningControl()!.Spawners.objectiveDestroySpawner!.CurrentTarget!;
+        var source = target.Node.GetComponent<UiIndicatorSource>();
+        Assert.NotNull(source);
+        var indicators = Rig.Find<SurvivalUiIndicatorController>()!;
+        Rig.PumpUntil(() => indicators.TryGetIndicator(source!, out _), "the target's indicator");
     }
 
     public static TheoryData<string, Action<JsonObject>, string> BadDays => new()

@@ -7,7 +7,7 @@ namespace tolvApp.app;
 public sealed record ClientOptions
 {
     public const string Usage =
-        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS] [--exit-on-home] [--store-key KEY] [--club-wars [LEAD,LENGTH[,RAID]]] [--campaign-done]\n" +
+        "usage: Client [--endpoint HOST|ws(s)://ADDRESS] [--data-dir DIR] [--lang en|de|es|fr] [--window WIDTHxHEIGHT] [--exit-after SECONDS] [--exit-on-home] [--store-key KEY] [--club-wars [LEAD,LENGTH[,RAID]]] [--campaign-done] [--survival-offers]\n" +
         "environment: GAME_ENDPOINT, GAME_DATA_DIR, GAME_LANG, GAME_WINDOW, GAME_STORE_KEY";
 
     public string? Endpoint { get; init; }
@@ -30,6 +30,8 @@ public sealed record ClientOptions
     public LocalServer.GroupWarTimes? ClubWars { get; init; }
     /// <summary>The built-in local server serves the player with the campaign finished (its own "--campaign-done").</summary>
     public bool CampaignDone { get; init; }
+    /// <summary>The built-in local server ends every Survival run with the interstitial and the coin-pass popup.</summary>
+    public bool SurvivalOffers { get; init; }
 
     /// <summary>The client's version as shown and sent to the server.</summary>
     public static string AppVersion => AppInfo.Version;
@@ -66,6 +68,7 @@ public sealed record ClientOptions
                 },
                 "--campaign-done" => o with { CampaignDone = true },
                 LocalServer.GroupWarSwitch.Name => o with { ClubWars = LocalServer.GroupWarSwitch.Parse(i + 1 < args.Length && !args[i + 1].StartsWith('-') ? args[++i] : null) },
+                "--survival-offers" => o with { SurvivalOffers = true },
                 "-h" or "--help" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
@@ -76,6 +79,8 @@ public sealed record ClientOptions
             throw new ArgumentException("--campaign-done sets up the built-in local server's player; with an endpoint set that server does not run");
         if (o.Endpoint != null && o.ClubWars != null)
             throw new ArgumentException("--club-wars scripts the built-in local server's wars; with an endpoint set that server does not run");
+        if (o.Endpoint != null && o.SurvivalOffers)
+            throw new ArgumentException("--survival-offers sets the built-in local server's answers; with an endpoint set that server does not run");
         return o;
     }
 

@@ -138,6 +138,7 @@ public static class ClientHost
                 StoreKey = options.StoreKey ?? tolvApp.shop.payment.StoreReceiptSigner.NewKey(),
                 GroupWars = options.ClubWars,
                 CampaignDone = options.CampaignDone,
+                SurvivalOffers = options.SurvivalOffers,
             });
             // Not waited for: the run's own connection may start while it is still on its way.
             _ = ConnectionWarmUp.RunAsync(server.HttpBase);

@@ -143,9 +143,10 @@ public sealed class GuidanceWindowTests(ITestOutputHelper output)
                     LevelShot("1-learn");
                     Walk(SurvivalIntroBuilder.EnemyArea);
                     break;
-                case SurvivalMapIntroView.State.CollectEnergy when choices.IsShown:
+                case SurvivalMapIntroView.State.CollectEnergy when choices.IsShown && choices.saveButton!.IsInteractable():
                     LevelShot("3-choice");
-                    choices.Save();
+                    // The first card is chosen already.
+                    rig.Tap(choices.saveButton);
                     break;
                 case SurvivalMapIntroView.State.CollectEnergy when level.SpawnedEnemies.Count == level.enemySpawnPoints.Count && level.SpawnedEnemies.All(e => e.Node.ActiveInHierarchy):
                     for (var i = 0; i < 90; i++) rig.Runtime.Step(1f / 60f);
@@ -165,28 +166,45 @@ public sealed class GuidanceWindowTests(ITestOutputHelper output)
                     if (rig.Find<AnimatedOverlayController>()?.button is { } b && b.IsInteractable())
                     {
                         LevelShot("5-completion");
-                        b.OnClick.Invoke();
+                        rig.Tap(b);
                     }
                     break;
             }
         }
+        // Every step is got through as a player would, with the window's mouse: the guide's panel, the drag and
+        // the start of the first battle, the guide's pages, the level's upgrade card and the completion overlay.
+        try
+        {
         rig.StepUntil(() =>
         {
-            if (intro.IsWaiting && intro.CurrentStep is IntroStep.ActivityHub or IntroStep.QuestHint && shot < 2 && rig.Find<IntroGuide>()!.content!.AnchoredPosition.Y >= 0)
-            {
-                rig.X.Capture(Path.Combine(rig.Shots, $"8-intro-{intro.CurrentStep}.png"));
-                if (intro.CurrentStep == IntroStep.QuestHint) questShownAtItsStep = rig.Find<QuestButton>()!.Node.ActiveInHierarchy;
-                shot++;
-                intro.Continue();
-            }
-            else if (Client.Tests.battle.setup.IntroBattleDriver.Act(intro)) { }
-            else if (intro.CurrentStep == IntroStep.Survival && rig.Find<SurvivalMapIntroView>() is { Node.ActiveInHierarchy: true }) PlayIntroLevel();
-            // The repair goes on by itself once the town has repaired the main building.
-            else if (intro.IsWaiting && intro.CurrentStep is not (IntroStep.ActivityHub or IntroStep.QuestHint or IntroStep.BuildingRepair)) intro.Continue();
+            var step = intro.CurrentStep;
+            if (Client.Tests.battle.setup.IntroBattleDriver.Act(rig, intro)) { }
+            else if (step == IntroStep.Survival && rig.Find<SurvivalMapIntroView>() is { Node.ActiveInHierarchy: true }) PlayIntroLevel();
             // The guide's step waits until the player has paged through its first chapter.
-            else if (intro.CurrentStep == IntroStep.BattleGuide && rig.Find<BattleGuide>() is { Node.ActiveInHierarchy: true } guide) guide.OnEnterClick();
+            else if (step == IntroStep.BattleGuide && rig.Find<BattleGuide>() is { Node.ActiveInHierarchy: true, nextButton: { } next } && next.IsInteractable()) rig.Tap(next);
+            // The repair goes on by itself once the town has repaired the main building.
+            else if (intro.IsWaiting && step != IntroStep.BuildingRepair && Client.Tests.battle.setup.IntroBattleDriver.PanelUp(intro))
+            {
+                if (step is IntroStep.ActivityHub or IntroStep.QuestHint && shot < 2)
+                {
+                    rig.X.Capture(Path.Combine(rig.Shots, $"8-intro-{step}.png"));
+                    if (step == IntroStep.QuestHint) questShownAtItsStep = rig.Find<QuestButton>()!.Node.ActiveInHierarchy;
+                    shot++;
+                }
+                // At the hub the page's title is the tap area that goes on.
+                if (step == IntroStep.ActivityHub && rig.Find<ActivityHubPage>() is { Node.ActiveInHierarchy: true, titleBar.title: { } title }) rig.Tap(title);
+                else rig.Tap(intro.introGuide!.content!);
+            }
             return intro.CurrentStep == IntroStep.Completed;
-        }, "the intro's end", 120);
+        }, "the intro's end", 240);
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            var g = intro.introGuide!;
+            throw new Xunit.Sdk.XunitException(e.Message + " at step " + intro.CurrentStep + ", waiting " + intro.IsWaiting + ", panel active " + g.Node.ActiveInHierarchy
+                + " y " + g.content!.AnchoredPosition.Y + " level " + rig.Find<SurvivalMapIntroView>()?.CurrentState + " countdown " + rig.Find<SurvivalUiCountdownController>()?.IsShowing
+                + " time scale " + Engine.Core.Time.TimeScale + " tappable " + g.button!.Interactable + " text " + g.msg!.Text + "; history " + ViewUtility.GetHistoryString());
+        }
         Assert.True(questShownAtItsStep, "the quest button is still hidden at the quest hint");
         Assert.Equal(IntroStep.BattleGuide, seen[seen.IndexOf(IntroStep.BattleReport) + 1]);
         Assert.Equal([IntroStep.SurvivalPrepare, IntroStep.Survival, IntroStep.BattleReturn], seen.SkipWhile(s => s != IntroStep.SurvivalPrepare).Take(3));

@@ -134,4 +134,15 @@ public class LocalizationTests : IDisposable
         Localization.MaybeUpdate(new Localization(new Dictionary<string, string> { ["connection.none"] = "Offline" }, 8));
         Assert.Equal("Offline", tolvApp.app.ui.ScreenKit.Localized("connection.none"));
     }
+
+    [Fact]
+    public void ATextWithPlaceholdersTheServerTableLacksComesFromTheShippedTable()
+    {
+        ModelPorts.Current.LanguageCode = () => "en";
+        Localization.MaybeUpdate(new Localization(new Dictionary<string, string> { ["other"] = "x" }, 7));
+        var shipped = Localization.ReadShipped("en")["reward.image.group"];
+        Assert.Equal(shipped.Replace("&&layer&&", "Sparks", StringComparison.Ordinal).Replace("&&item&&", "Shower", StringComparison.Ordinal),
+            Localization.Text("reward.image.group", "layer", "Sparks", "item", "Shower"));
+        Assert.Equal("#nowhere.at.all", Localization.Text("nowhere.at.all", "a", "b"));
+    }
 }

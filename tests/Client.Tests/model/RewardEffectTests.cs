@@ -29,7 +29,7 @@ public class RewardEffectTests : IDisposable
         { "constructionTime", "", 3600, "Construction time", "01h 00m" },
         { "units", "trooper", 1200, "#ERROR-Key(trooper)", "1,200" },
         { "image", "background", 5, "Background: Star", "" },
-        { "coins", "coin", 50, "coins.coin@50", "50" },
+        { "coins", "coin", 50, "Coins", "50" },
         { "booster", "powerOffensive", 2, "Power boost", "x 2" },
     };
 
@@ -40,7 +40,7 @@ public class RewardEffectTests : IDisposable
         Texts("quests.reward.production", "Production", "jewel", "Jewels", "decoration", "Decoration", "townDecoration_1_name", "Fountain",
             "group.xp", "Club XP", "money", "Money", "elite.claimed.description", "Elite!", "partner_trust", "Trust",
             "constructionTime", "Construction time", "reward.image.group", "&&layer&&: &&item&&", "image.group.background", "Background",
-            "image.group.background.5", "Star", "booster_powerOffensive_title", "Power boost");
+            "image.group.background.5", "Star", "booster_powerOffensive_title", "Power boost", "coins", "Coins");
         var target = clazz is "image" or "resource" && type != "money" ? "group" : "user";
         var r = new Reward(target, clazz, type, amount);
         Assert.Equal(caption, r.GetCaption());
@@ -51,17 +51,19 @@ public class RewardEffectTests : IDisposable
     public void UnsupportedClassesFallBack()
     {
         Texts();
-        var r = new Reward("user", "coins", "coin", 50);
-        Assert.Equal("coins.coin@50", r.GetCaption());
-        Assert.Contains("GetCaption(coins.coin@50) failed w/ clazz not supported - using fallback", _s.Lines(Engine.Core.LogSeverity.Warning));
+        var r = new Reward("user", "mystery", "x", 50);
+        Assert.Equal("mystery.x@50", r.GetCaption());
+        Assert.Contains("GetCaption(mystery.x@50) failed w/ clazz not supported - using fallback", _s.Lines(Engine.Core.LogSeverity.Warning));
         object? sprite = "old";
         r.ApplySprite(s => sprite = s);
         Assert.Null(sprite);
-        Assert.Contains("DoApplySprite(coins.coin@50) failed w/ coins not supported - using fallback", _s.Lines(Engine.Core.LogSeverity.Warning));
-        Assert.Equal("", new Reward("user", "mystery", "x", 1).FormatAmount());
+        Assert.Contains("DoApplySprite(mystery.x@50) failed w/ mystery not supported - using fallback", _s.Lines(Engine.Core.LogSeverity.Warning));
+        Assert.Equal("", r.FormatAmount());
         Assert.Contains("reward clazz = mystery, type = xfailed, using fallback format", _s.Lines(Engine.Core.LogSeverity.Warning));
-        Assert.Equal("coins.coin@50", r.GetClass());
+        Assert.Equal("mystery.x@50", r.GetClass());
         Assert.Equal(("ResourcesNamed", "groupXP"), new Reward("group", "resource", "xp", 1).GetSpriteRef());
+        // Coins are drawn as the coin resource.
+        Assert.Equal(("ResourcesNamed", "coin"), new Reward("user", "coins", "coin", 1).GetSpriteRef());
     }
 
     [Theory]
@@ -83,9 +85,9 @@ public class RewardEffectTests : IDisposable
     [Fact]
     public void QuestRewardDescriptions()
     {
-        Texts("elite.claimed.description", "Elite!");
+        Texts("elite.claimed.description", "Elite!", "coins", "Coins");
         Assert.Equal("1,500 $", new Reward("user", "resource", "money", 1500).GetQuestRewardDescription());
-        Assert.Equal("3 coins.coin@3", new Reward("user", "coins", "coin", 3).GetQuestRewardDescription());
+        Assert.Equal("3 Coins", new Reward("user", "coins", "coin", 3).GetQuestRewardDescription());
         Assert.Equal("Elite!", new Reward("user", "other", "elite", 1).GetQuestRewardDescription());
     }
 

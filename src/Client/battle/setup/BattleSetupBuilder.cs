@@ -189,6 +189,13 @@ public static class BattleSetupBuilder
             i.dragAndDropOrigin = origin;
             i.fightButton = start;
         });
+        // At the intro's start hint the start blinks and its tap moves the intro on.
+        var startRect = start.Node.GetComponent<RectTransform>();
+        root.AddComponent<IntroSceneObjectController>(i =>
+        {
+            i.blinkingUis = [new BlinkingUi { introStep = IntroStep.BattleStartHint, target = startRect }];
+            i.continueButtonProxies = [new ContinueButtonProxy { introStep = IntroStep.BattleStartHint, clickTarget = startRect }];
+        });
         return root.AddComponent<BattleStartUiController>(p =>
         {
             p.startButton = start;

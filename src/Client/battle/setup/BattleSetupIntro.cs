@@ -1,3 +1,4 @@
+using tolvApp.battle;
 using Engine.Promises;
 using tolvApp.battle.start;
 using tolvApp.core;
@@ -20,7 +21,6 @@ public static class BattleSetupIntro
 
     public static IPromise Step(IntroStep step)
     {
-        var guide = IntroController.current is { IsAlive: true } i ? i.introGuide : null;
         switch (step)
         {
             case IntroStep.BattlePrepare:
@@ -29,40 +29,33 @@ public static class BattleSetupIntro
                 return Promise.Resolved();
             case IntroStep.BattleWaitForUI:
                 return App.PromiseTimer.WaitUntil(t => Page() != null || t.ElapsedTime > WaitForUiSeconds);
-            case IntroStep.BattleEnemyHint:
-                return Say(guide, "intro.battle.enemy", 0.75f, -1);
-            case IntroStep.BattleSelectUnitSpot:
-                return Say(guide, "intro.battle.spot", 0.25f, 1);
             case IntroStep.BattleDragAndDrop:
-                // The bench must stay free for the drag: the hand shows the way.
-                guide?.Hide();
-                return App.PromiseTimer.WaitUntil(_ => Page() is not { } p || p.introController is not { } ic || ic.IsLineUpRight);
-            case IntroStep.BattleStartHint:
-                var page = Page();
-                var started = page?.StartsAccepted ?? 0;
-                guide?.Show(Localization.Text("intro.battle.start"), 0.2f, 1);
-                return App.PromiseTimer.WaitUntil(_ => Page() is not { } p || p.StartsAccepted > started).Then(() => { guide?.Hide(); });
+                if (Page() is not { introController: { IsSubscribed: true } ic } || ic.IsLineUpRight) IntroController.current?.Continue();
+                return Promise.Resolved();
+            case IntroStep.BattlePlay:
+                return Play();
             default:
                 return Promise.Resolved();
         }
     }
 
+    /// <summary>
+    /// Presses the start for the player and waits until the replay and its report have gone; a start the
+    /// server refused leaves the page up, where the player presses start again.
+    /// </summary>
+    private static IPromise Play()
+    {
+        if (Page() is not { } page) return Promise.Resolved();
+        page.startButton.OnClick.Invoke();
+        // A replay that went straight home may leave its overlay switched on: home counts as over.
+        return App.PromiseTimer.WaitUntil(_ => Page() == null && (!Replaying() || AtHome()));
+    }
+
+    private static bool AtHome() => ViewUtility.HistoryStack is [.., var home] && ReferenceEquals(ViewUtility.CurrentState, home);
+
+    private static bool Replaying() =>
+        EmbeddedFullscreen.Has<BattlePlayUi>() && EmbeddedFullscreen.GetEmbeddedFullscreen<BattlePlayUi>() is { Node.ActiveInHierarchy: true };
+
     private static BattleStartUiController? Page() =>
         EmbeddedFullscreen.Has<BattleStartUiController>() && EmbeddedFullscreen.GetEmbeddedFullscreen<BattleStartUiController>() is { Node.ActiveInHierarchy: true } p ? p : null;
-
-    /// <summary>The guide's words; the intro goes on when the player taps them.</summary>
-    private static IPromise Say(IntroGuide? guide, string key, float x, int direction)
-    {
-        if (guide?.button == null) return Promise.Resolved();
-        var done = new Promise();
-        Action? tapped = null;
-        tapped = () =>
-        {
-            guide.button.OnClick.RemoveListener(tapped!);
-            if (done.CurState == PromiseState.Pending) done.Resolve();
-        };
-        guide.button.OnClick.AddListener(tapped);
-        guide.Show(Localization.Text(key), x, direction);
-        return done;
-    }
 }

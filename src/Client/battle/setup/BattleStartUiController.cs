@@ -130,6 +130,10 @@ public sealed class BattleStartUiController : EmbeddedFullscreenWindow
 
     public void OnStartBattleClick()
     {
+        // At the intro's start hint the tap only moves the intro on; its next step presses start itself.
+        if (IntroController.current is { IsAlive: true, CurrentStep: IntroStep.BattleStartHint }) return;
+        // A start already on its way holds the button: a second press must not send the line-up twice.
+        if (!startButton.Interactable) return;
         if (_battleController == null || _controller?.Target is not { } target) return;
         var team = _battleController.Setup.Attacker;
         if (team.AssignedUnits.Count == 0) return;

@@ -114,15 +114,35 @@ public sealed class IntroController : Component
             introGuide?.Hide();
             return HudPorts.Current.IntroLaterStep(IntroStep.BattlePrepare);
         });
-        foreach (var s in new[] { IntroStep.BattleWaitForUI, IntroStep.BattleEnemyHint, IntroStep.BattleSelectUnitSpot, IntroStep.BattleDragAndDrop, IntroStep.BattleStartHint, IntroStep.BattlePlay })
+        yield return () =>
         {
-            var step = s;
-            yield return () =>
-            {
-                Raise(step);
-                return HudPorts.Current.IntroLaterStep(step);
-            };
-        }
+            Raise(IntroStep.BattleWaitForUI);
+            return HudPorts.Current.IntroLaterStep(IntroStep.BattleWaitForUI);
+        };
+        yield return () => Say(IntroStep.BattleEnemyHint, Text("intro.enemyHint"), 0.75f, -1);
+        yield return () => Say(IntroStep.BattleSelectUnitSpot, Text("intro.selectUnitSpot"), 0.75f, -1);
+        yield return () =>
+        {
+            Raise(IntroStep.BattleDragAndDrop);
+            // The bench and the stage must stay free for the drag: the hand shows the way.
+            (introGuide?.Hide() ?? Promise.Resolved()).Then(() => introUi?.SetActive(false)).Done();
+            var dropped = WaitForContinue();
+            // The set-up continues once the asked line-up stands; one that already stands continues now.
+            HudPorts.Current.IntroLaterStep(IntroStep.BattleDragAndDrop).Done();
+            return dropped;
+        };
+        yield return () =>
+        {
+            introUi?.SetActive(true);
+            Raise(IntroStep.BattleStartHint);
+            // The panel stays down so the start button is free: its tap (the set-up's tap area) goes on.
+            return WaitForContinue().Then(() => { introGuide?.Hide(); });
+        };
+        yield return () =>
+        {
+            Raise(IntroStep.BattlePlay);
+            return HudPorts.Current.IntroLaterStep(IntroStep.BattlePlay);
+        };
         yield return () => Say(IntroStep.BattleReport, Text("intro.report"), 0.2f, 1).Then(HideAndWait);
         yield return () =>
         {

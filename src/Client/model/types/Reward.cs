@@ -70,6 +70,8 @@ public class Reward
         ClazzUnits => T(type),
         ClazzAvatarItemChoice => T("avatarItemChoice"),
         ClazzBooster => T("booster_" + type + "_title"),
+        // Coins are given by the daily reward and the shop's bundles: they are named and drawn as the coin resource.
+        ClazzCoins => T("coins"),
         _ => throw new InvalidOperationException("clazz not supported"),
     };
 
@@ -110,6 +112,7 @@ public class Reward
         ClazzDecoration => ("QuestRewardsNamed", "deco_" + type),
         ClazzDurationItem or ClazzDurationItemInstant => ("DurationIconsNamed", type),
         ClazzResource => ("ResourcesNamed", type == TypeXp ? "groupXP" : type),
+        ClazzCoins => ("ResourcesNamed", TypeCoin),
         ClazzAvatarItem => ("AvatarItemDefsNamed", type),
         ClazzTraining or ClazzPartnerTrust or ClazzConstructionTime or ClazzAvatarItemChoice => ("QuestRewardsNamed", clazz),
         ClazzOther or ClazzUnits => ("QuestRewardsNamed", type),

@@ -456,6 +456,8 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
             c.IsTrigger = true;
         });
         var sprite = Sprite(n, look, 0.8f, Color.White, -1);
+        // Pointed at from the screen's edge while it lies off screen.
+        n.AddComponent<UiIndicatorSource>(u => u.indicatorTemplate = c => SurvivalSandbox.BuildIndicator(c, SurvivalAtlas.PowerUpColor));
         // Blinks as its time runs out.
         powerUp.components.OfType<TimeToLiveHandler>().FirstOrDefault()?.flashingBehaviours.Add(sprite);
     }
@@ -474,6 +476,7 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         var visual = new Node("Visual", n);
         var sprite = Sprite(visual, SurvivalAtlas.Sprite.Target, 1.3f, Color.White);
         Living(target, sprite, EnemyDeathDelay, new EnemyDeathStateBehaviour(), 1.1f, 0.1f);
+        n.AddComponent<UiIndicatorSource>(u => u.indicatorTemplate = c => SurvivalSandbox.BuildIndicator(c, SurvivalAtlas.EnemyColor));
     }
 
     private void DressCollectionItem(BattleActor item)

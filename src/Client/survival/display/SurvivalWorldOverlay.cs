@@ -25,8 +25,20 @@ public sealed class SurvivalWorldOverlay : IWorldDrawable2D
     public FloatingNumbers Numbers { get; } = new();
     public int SortingOrder => Order;
     public int HealthBarCount => _healthBars.Count;
+    /// <summary>Whether it draws in a world (between the scene's attach and the run's end).</summary>
+    public bool IsDrawing => _world != null;
     public int ShieldBarCount => _shieldBars.Count;
     public IReadOnlyList<HealthBar> HealthBars => _healthBars;
+
+    /// <summary>
+    /// A run's control scene draws its actors' health bars, shield pips and damage numbers: the run's overlay
+    /// draws with the scene's atlas, and the scene's damage display follows the pause menu's switch.
+    /// </summary>
+    public static void AttachTo(Node sceneRoot, SurvivalAtlas atlas)
+    {
+        run.SurvivalSession.CurrentOrNull?.Overlay.Attach(atlas);
+        sceneRoot.AddComponent<DamageDisplay>();
+    }
 
     /// <summary>Draws from now on with the scene's atlas.</summary>
     public void Attach(SurvivalAtlas atlas)

@@ -250,7 +250,9 @@ public static class SurvivalHudBuilder
         var canvas = ScreenKit.RootCanvas("EndCard", CardOrder, parent, active: false);
         var root = canvas.Node;
         ScreenKit.Fill(canvas.RectTransform, new Color(8, 10, 16, 210), raycast: true);
-        var panel = ScreenKit.At(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 580));
+        // Taller than its content: its buttons stand above where the level-up screen's Save was, so a tap meant
+        // for Save does not start the next run.
+        var panel = ScreenKit.At(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 640));
         ScreenKit.Fill(panel, ScreenKit.Panel, raycast: true);
         ScreenKit.Text(ScreenKit.At(panel.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(680, 50)),
             "<b>" + Localization.Text("survival.end.title") + "</b>", 36, ScreenKit.TextColor);
@@ -261,9 +263,9 @@ public static class SurvivalHudBuilder
         ScreenKit.Text(ScreenKit.At(panel.Node, "RewardsHeader", new Vector2(0.5f, 1), new Vector2(0, -306), new Vector2(680, 30)), Localization.Text("survival.end.rewards"), 20, ScreenKit.MutedText);
         var rewardsRt = ScreenKit.At(panel.Node, "Rewards", new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(600, 90));
         var noRewards = ScreenKit.Text(ScreenKit.At(panel.Node, "NoRewards", new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(600, 40)), Localization.Text("survival.end.norewards"), 22, ScreenKit.MutedText).Node;
-        var quit = ScreenKit.Button(panel.Node, "Quit", new Vector2(0.5f, 0), new Vector2(-150, 64), new Vector2(260, 68), Localization.Text("survival.end.quit"), new Color(90, 96, 120));
+        var quit = ScreenKit.Button(panel.Node, "Quit", new Vector2(0.5f, 0), new Vector2(-150, 150), new Vector2(260, 68), Localization.Text("survival.end.quit"), new Color(90, 96, 120));
         quit.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(quit));
-        var restart = ScreenKit.Button(panel.Node, "Restart", new Vector2(0.5f, 0), new Vector2(150, 64), new Vector2(260, 68), Localization.Text("survival.end.restart"), ScreenKit.Accent);
+        var restart = ScreenKit.Button(panel.Node, "Restart", new Vector2(0.5f, 0), new Vector2(150, 150), new Vector2(260, 68), Localization.Text("survival.end.restart"), ScreenKit.Accent);
         return root.AddComponent<SurvivalUiEndCard>(c =>
         {
             c.stars = stars;

@@ -43,6 +43,7 @@ public static class SurvivalIntroBuilder
         rig.AddComponent<CameraTransparencySortMode>(c => c.cam = camera);
         var zoom = camNode.AddComponent<SurvivalCameraController>();
         var (_, stick, _) = SurvivalSandbox.BuildInputCanvas(root, atlas);
+        SurvivalWorldOverlay.AttachTo(root, atlas);
         var setup = root.AddComponent<SurvivalSetupController>(s =>
         {
             s.followPlayer = follow;

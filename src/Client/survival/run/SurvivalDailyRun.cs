@@ -77,6 +77,7 @@ public static class SurvivalDailyRun
         rig.AddComponent<CameraTransparencySortMode>(c => c.cam = camera);
         var zoom = camNode.AddComponent<SurvivalCameraController>();
         SurvivalSandbox.BuildInputCanvas(root, atlas);
+        SurvivalWorldOverlay.AttachTo(root, atlas);
         var setup = root.AddComponent<SurvivalSetupController>(s =>
         {
             s.followPlayer = follow;

@@ -34,6 +34,8 @@ public sealed class SurvivalDailyTracker
     public EndSurvivalBattle.Battle? LastRecord { get; private set; }
     public bool LastResigned { get; private set; }
 
+    private BattleActor? _player;
+
     public void Init(SurvivalBattle battle, BattleActor player)
     {
         ArgumentNullException.ThrowIfNull(battle);
@@ -56,6 +58,7 @@ public sealed class SurvivalDailyTracker
     public void OnPlayerChanged(BattleActor player)
     {
         ArgumentNullException.ThrowIfNull(player);
+        _player = player;
         if (_energy != null) _energy.EnergyChanged -= OnEnergyChanged;
         _energy = null;
         if (!player.TryGetActorComponent<EnergyComponent>(out var energy)) throw new InvalidOperationException("Player has no EnergyComponent");
@@ -150,7 +153,9 @@ public sealed class SurvivalDailyTracker
 
     private void OnKilled(BattleActor actor)
     {
-        if (_battle == null) return;
+        // The player's own death ends the run after its report was made: counting it would show a score the
+        // server never got.
+        if (_battle == null || ReferenceEquals(actor, _player)) return;
         _battle.EnemiesKilled++;
         ScoreChanged();
     }

@@ -37,7 +37,8 @@ public sealed class BattleSetupWindowTests(ITestOutputHelper output)
             {
                 if (DateTime.UtcNow > deadline)
                     Assert.Fail(what + " did not happen within " + seconds + " s (intro step " + tolvApp.hud.IntroController.current?.CurrentStep + "); last log lines:\n"
-                        + string.Join("\n", Log.TakeLast(60)) + "\nhistory: " + ViewUtility.GetHistoryString() + " dialog: " + Dialog.Instance?.Shown?.message);
+                        + string.Join("\n", Log.TakeLast(60)) + "\nhistory: " + ViewUtility.GetHistoryString() + " dialog: " + Dialog.Instance?.Shown?.message
+                        + " set-up page active: " + (Find<BattleStartUiController>()?.Node.ActiveInHierarchy) + " replay page active: " + (Find<BattlePlayUi>()?.Node.ActiveInHierarchy));
                 Runtime.Step(1f / 60f);
             }
         }
@@ -235,8 +236,9 @@ public sealed class BattleSetupWindowTests(ITestOutputHelper output)
         var intro = tolvApp.hud.IntroController.current!;
         w.StepUntil(() =>
         {
-            if (intro.IsWaiting && intro.CurrentStep <= tolvApp.hud.IntroStep.BattlePrepare) intro.Continue();
-            else if (intro.CurrentStep < tolvApp.hud.IntroStep.BattleDragAndDrop) IntroBattleDriver.Act(intro);
+            if (intro.IsWaiting && intro.CurrentStep is > tolvApp.hud.IntroStep.BuildingRepair and <= tolvApp.hud.IntroStep.BattlePrepare or tolvApp.hud.IntroStep.Welcome && IntroBattleDriver.PanelUp(intro))
+                w.Rig.Tap(intro.introGuide!.content!);
+            else if (intro.CurrentStep < tolvApp.hud.IntroStep.BattleDragAndDrop) IntroBattleDriver.Act(w.Rig, intro);
             return intro.CurrentStep == tolvApp.hud.IntroStep.BattleDragAndDrop;
         }, "the intro's drag step", 90);
         var ui = EmbeddedFullscreen.GetEmbeddedFullscreen<BattleStartUiController>();
@@ -261,7 +263,22 @@ public sealed class BattleSetupWindowTests(ITestOutputHelper output)
         Assert.True(ui.StartButton.Interactable);
         w.Settle(30);
         w.Capture("12-intro-start-hint.png");
-        ui.OnStartBattleClick();
-        w.StepUntil(() => intro.CurrentStep >= tolvApp.hud.IntroStep.BattleReport, "the intro's replay after the start", 60);
+        // The guide's panel is down: the start button takes the player's tap, and the intro starts the fight.
+        Assert.False(intro.introGuide!.Node.ActiveInHierarchy && intro.introGuide.content!.WorldRect.Overlaps(ui.StartButton.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect),
+            "the guide's panel covers the start button");
+        w.Rig.Tap(ui.StartButton);
+        w.StepUntil(() => intro.CurrentStep == tolvApp.hud.IntroStep.BattlePlay, "the intro going on after the tap on start", 10);
+        w.StepUntil(() => w.Find<BattlePlayUi>() is { Node.ActiveInHierarchy: true }, "the replay after the start", 30);
+        Assert.Equal(tolvApp.hud.IntroStep.BattlePlay, intro.CurrentStep);
+        w.Settle(60);
+        Assert.Equal(tolvApp.hud.IntroStep.BattlePlay, intro.CurrentStep);
+        // A replay whose state has left the history stays up until its close is tapped, as a player would.
+        w.StepUntil(() =>
+        {
+            if (w.Find<BattlePlayUi>() is { Node.ActiveInHierarchy: true, closeButton: { } close } && !ViewUtility.HistoryStack.Contains(ViewUtility.CurrentState) && close.IsInteractable())
+                w.Rig.Tap(close);
+            return intro.CurrentStep >= tolvApp.hud.IntroStep.BattleReport;
+        }, "the intro's report step after the replay", 60);
+        Assert.Equal(1, w.Rig.Server.Requests.Count(r => r.Action == "startBattle"));
     });
 }

@@ -55,6 +55,8 @@ public sealed class SurvivalDailyTrackerTests : IDisposable
     public void Kills_items_waves_and_levels_reach_the_battle()
     {
         var battle = Start(ObjectiveType.Kill);
+        // Any actor's end counts but the player's own, which ends the run after its report.
+        EventRegistry.Raise(SurvivalEvents.BattleActorKilled, _map.EnemyFaction);
         EventRegistry.Raise(SurvivalEvents.BattleActorKilled, _player);
         EventRegistry.Raise(SurvivalEvents.ItemCollected);
         EventRegistry.Raise(SurvivalEvents.NewWaveReached, 3);
