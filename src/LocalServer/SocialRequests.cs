@@ -76,7 +76,8 @@ internal static class SocialRequests
                 if (m is JsonObject member && IntOf(member["userID"]) == userId)
                     return ProfileObject(userId, member["name"]?.ToString() ?? "", IntOf(member["rank"]) ?? 0, member["image"], status, (0, ""));
         foreach (var r in BuiltInRiders)
-            if (r.Id == userId) return ProfileObject(r.Id, r.Name, r.Rank, null, status, ProfileWorld.Details(null, userId));
+            // Every player has a look; the built-in riders wear the own user's.
+            if (r.Id == userId) return ProfileObject(r.Id, r.Name, r.Rank, own?["image"], status, ProfileWorld.Details(null, userId));
         return null;
     }
 
