@@ -347,6 +347,8 @@ internal static class Profiles
             profile["name"] = user["name"]?.DeepClone();
             profile["rank"] = user["rank"]?.DeepClone();
             profile["image"] = user["image"]?.DeepClone();
+            // The own club rides along, so the stage shows its emblem and colours for the own side.
+            if (Group(ctx, OwnGroupID(ctx), "group") is { } club) profile["group"] = club;
         }
         else if (ctx.World.Model("group")?["members"]?[userID.ToString(CultureInfo.InvariantCulture)] is JsonObject member)
         {

@@ -42,6 +42,8 @@ public static class Program
             {
                 // The figure definitions the location stage loads from.
                 tolvApp.resources.ResourceHolder.InitResources(tolvApp.app.composition.ClientComposition.Art(runtime).BuildResourceHolderData());
+                // The figures' club patches take their emblems from the shared emblem textures.
+                tolvApp.ui.EmblemTexturesBuilder.Build();
                 new Node("replay").AddComponent<ReplayScript>().Begin();
             }
             else

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Client.Tests.TestSupport;
 using Engine.Core;
 using LocalServer;
 using tolvApp.battle;
@@ -60,6 +61,13 @@ public sealed class BattleReplayEndToEndTests
             "the figures of both line-ups");
         Assert.Equal(3, stage.PositionedUnits[BattleRole.Attacker].Count);
         Assert.NotEmpty(stage.PositionedUnits[BattleRole.Defender]);
+        // The own side's figures carry the club's emblem on their patches; the plates show both owners' logos.
+        var emblem = GroupImageTextureRegistry.CacheEntries[Models.group!.image!.Value].texture.Texture;
+        Assert.All(stage.PositionedUnits[BattleRole.Attacker], u =>
+            Assert.Equal(emblem.Id, u.meshRenderer!.Materials.Single(m => m.Name == UnitController.GroupPatchMaterial).GetTexture("_background").Id));
+        var ui = Shown<BattlePlayUi>(rig)!;
+        rig.PumpUntil(() => LogoShown.Of(ui.OwnNamePlate.logo) == "avatar+link", "the own avatar on the own plate");
+        Assert.Equal("npc", LogoShown.Of(ui.OpponentNamePlate.logo));
 
         var defenders = stage.PositionedUnits[BattleRole.Defender].Select(u => u.model!).ToList();
         rig.PumpUntil(() => play.Record!.winner != GetBattleInfo.Party.none, "the battle report event replacing the live record", 30);

@@ -47,6 +47,24 @@ public sealed partial class ChatClientDriver
         entry.removeButton!.OnClick.Invoke();
     });
 
+    /// <summary>Waits until the Chats tab's row of that name shows its logo as given (<see cref="Client.Tests.TestSupport.LogoShown"/>).</summary>
+    public void WaitUntilThreadLogo(string name, string shown) => WaitUntilOverviewLogo(d => d is { IsChannel: false } && d.ChatName == name, "the overview row " + name, shown);
+
+    /// <summary>Waits until the club channel's row shows its logo as given.</summary>
+    public void WaitUntilClubChannelLogo(string shown) =>
+        WaitUntilOverviewLogo(d => d is ChatOverviewScroller.ChannelData { Channel: Channel.group }, "the club channel's row", shown);
+
+    private void WaitUntilOverviewLogo(Func<ChatOverviewScroller.IData?, bool> row, string what, string shown) => WaitUntil(() =>
+        Tab<ChatOverviewController>()?.scroller?.Node.GetComponentsInChildren<ChatOverviewEntry>()
+            .FirstOrDefault(e => row(e.Data)) is { logo: { } logo } && Client.Tests.TestSupport.LogoShown.Of(logo) == shown,
+        what + " showing " + shown);
+
+    /// <summary>Waits until the friends tab's row of that player shows its logo as given.</summary>
+    public void WaitUntilFriendLogo(string name, string shown) => WaitUntil(() =>
+        Tab<FriendListPageController>()?.friendsScroller?.Node.GetComponentsInChildren<FriendListEntry>()
+            .FirstOrDefault(e => e.Data?.Name == name) is { logo: { } logo } && Client.Tests.TestSupport.LogoShown.Of(logo) == shown,
+        "the friend row " + name + " showing " + shown);
+
     /// <summary>The friends tab's rows: "name|status|online".</summary>
     public string[] FriendRows() => Call(FriendRowsHere);
 

@@ -142,6 +142,16 @@ public sealed partial class ChatClientDriver : IDisposable
         return bottom != null && ((ChatScrollerEntry)bottom.entry).Data?.Message == text && page.ScrollState is ContentScrollState.Start or ContentScrollState.EncapsulatedByViewport;
     }, "\"" + text + "\" at the bottom of the open chat page of " + Path.GetFileName(_rig!.DataDirectory));
 
+    /// <summary>Waits until the bottom row of the open page shows its writer's logo as given (<see cref="Client.Tests.TestSupport.LogoShown"/>).</summary>
+    public void WaitUntilBottomLogo(string shown) => WaitUntil(() =>
+    {
+        var page = Page();
+        if (page is not { Node.ActiveInHierarchy: true } || page.chatScroller == null) return false;
+        var bottom = page.chatScroller.Items.Where(i => i.state == VariableSizeInfiniteScroller<ChatScroller.IData>.Item.State.Active)
+            .OrderBy(i => i.position).FirstOrDefault();
+        return bottom?.entry is ChatScrollerEntry { logo: { } logo } && Client.Tests.TestSupport.LogoShown.Of(logo) == shown;
+    }, "the bottom row's logo showing " + shown);
+
     public string[] History(string channel) => Call(() => Chat.GetChannelMessages(Enum.Parse<Channel>(channel)).Select(m => m.message).ToArray());
 
     public void WaitUntilHistoryHolds(string channel, string text) =>

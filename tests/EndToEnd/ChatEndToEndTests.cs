@@ -91,6 +91,10 @@ public sealed class ChatEndToEndTests
 
         p.A.Send("club only");
         p.A.WaitUntilAtBottom("club only");
+        p.A.WaitUntilBottomLogo("avatar+link");
+        p.A.Back();
+        p.A.OpenOverview();
+        p.A.WaitUntilClubChannelLogo("emblem+link");
         // A global message after it: once it has arrived, the club message would have arrived before it.
         p.A.Back();
         p.A.OpenChannel("global");

@@ -17,6 +17,7 @@ public sealed class OverviewEndToEndTests
         p.B.WaitUntilFriendRows("Steady|pending|online");
         p.B.Answer("Steady", true);
         p.B.WaitUntilFriendRows("Steady|active|online");
+        p.B.WaitUntilFriendLogo("Steady", "avatar+link");
         p.A.OpenOverview(friends: true);
         p.A.WaitUntilFriendRows("Road Hawk|active|offline", "Steel Rose|pending|offline", "Rider 2|active|online");
 
@@ -49,6 +50,7 @@ public sealed class OverviewEndToEndTests
 
         p.B.OpenOverview();
         p.B.WaitUntilThreadRow("Rider|see you at the docks|unread|", 2);
+        p.B.WaitUntilThreadLogo("Rider", "avatar+link");
         Assert.False((bool)p.B.HasPrivateMessageMark);
         p.B.IgnoreThread("Rider");
         p.B.WaitUntilThreadRow("Rider|||ignored", 2);

@@ -42,6 +42,38 @@ public sealed class BattleStageTests : IDisposable
     }
 
     [Fact]
+    public void In_a_fight_between_two_players_each_sides_figures_and_banner_wear_their_owners_club_colour()
+    {
+        _f.WithArt();
+        var backgrounds = tolvApp.resources.ResourceHolder.GroupImageItemDefCollections[tolvApp.models.Group.ImageLayer.background];
+        var (a, b) = (1, Enumerable.Range(2, backgrounds.referencesNew.Length - 2).First(i => backgrounds.GetTownColor(i) != backgrounds.GetTownColor(1)));
+        tolvApp.models.types.UserProfile Rider(int id, int background) => new()
+        {
+            userID = id, name = "Rider " + id,
+            group = new tolvApp.models.types.GroupProfile { groupID = id, image = new tolvApp.models.types.GroupImageData(1, background, 1, 0, 0) },
+        };
+        _stage.SetProfiles(Rider(1, a), Rider(2, b));
+        _stage.Node.SetActive(true);
+        Place(("trooper", 5, 0));
+        _stage.PlaceBattleUnits(BattleRole.Defender, BattleUnitsDef.FactionType.Player, LineUp(("recon", 3, 0)));
+        StepUntil(() => _stage.AreAllUnitControllersInstantiated(BattleRole.Attacker) && _stage.AreAllUnitControllersInstantiated(BattleRole.Defender),
+            "the figures of both players");
+
+        static Engine.Color[] Worn(Node n) => n.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true)
+            .SelectMany(r => r.SharedMaterials).Where(m => m.Name.EndsWith("owner individual", StringComparison.Ordinal)).Select(m => m.Color).Distinct().ToArray();
+        var attacker = tolvApp.town.ProfileMaterialsEntry.ToColor(backgrounds.GetTownColor(a));
+        var defender = tolvApp.town.ProfileMaterialsEntry.ToColor(backgrounds.GetTownColor(b));
+        Assert.Equal([attacker], Worn(Attackers.Single().Node));
+        Assert.Equal([defender], Worn(_stage.PositionedUnits[BattleRole.Defender].Single().Node));
+        Assert.Equal([attacker], Worn(_stage.battleSpawnPoint));
+        Assert.Equal([defender], Worn(_stage.defenseSpawnPoint));
+
+        // A side without a profile falls back to the neutral grey, not the last fight's colour.
+        _stage.SetProfiles(null, Rider(2, b));
+        Assert.Equal([tolvApp.town.ProfileMaterialsEntry.ToColor(tolvApp.town.ProfileMaterialsEntry.IndividualDefaultColor)], Worn(Attackers.Single().Node));
+    }
+
+    [Fact]
     public void An_inactive_stage_loads_nothing_and_loads_every_missing_figure_of_both_roles_when_it_becomes_active()
     {
         Place(("trooper", 5, 0), ("recon", 2, 1));

@@ -113,14 +113,14 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
 
     public void Visit(IUserProfile user)
     {
-        username.Text = (user.name ?? "").NoParse();
+        username.Text = user.name.NoParse();
         SetLogo(user, !isIntroRunning());
         boosterContainer.SetActive(true);
     }
 
     public void Visit(INpcProfile npc)
     {
-        username.Text = (npc.name ?? "").NoParse();
+        username.Text = npc.name.NoParse();
         SetLogo(npc, true);
         boosterContainer.SetActive(false);
     }
@@ -132,7 +132,7 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
     private void ShowUnsupported(IProfile profile, string kind)
     {
         Debug.LogError("a battle name plate got a " + kind + " profile; it shows the name and the logo without a link");
-        username.Text = (profile.name ?? "").NoParse();
+        username.Text = profile.name.NoParse();
         SetLogo(profile, false);
         boosterContainer.SetActive(false);
     }

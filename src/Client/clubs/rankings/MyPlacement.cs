@@ -1,7 +1,7 @@
-using tolvApp.ui;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.core.actions;
+using tolvApp.ui;
 
 namespace tolvApp.clubs.rankings;
 

@@ -1,8 +1,8 @@
-using tolvApp.ui;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.core.actions;
 using tolvApp.models.types;
+using tolvApp.ui;
 using Vark.Shared.UI;
 
 namespace tolvApp.clubs.rankings;

@@ -53,9 +53,9 @@ public sealed class Logo : Component, IProfileView
             Sound.WINDOW_OPEN.Play();
             UserHelpers.DisplayProfile(profile);
         });
-        b.Interactable = !ProfileHelpers.IsDeleted(profile);
         b.Transition = SelectableTransition.ColorTint;
         b.TargetGraphic = avatar.Frame;
+        b.Interactable = !ProfileHelpers.IsDeleted(profile);
     }
 
     public void Visit(INpcProfile profile)
@@ -76,9 +76,9 @@ public sealed class Logo : Component, IProfileView
             Sound.WINDOW_OPEN.Play();
             GroupHelpers.DisplayProfile(profile);
         });
-        b.Interactable = true;
         b.Transition = SelectableTransition.ColorTint;
         b.TargetGraphic = emblem;
+        b.Interactable = true;
     }
 
     public void Visit(IAdminProfile profile)
@@ -116,8 +116,9 @@ public sealed class Logo : Component, IProfileView
     {
         var b = button!;
         b.OnClick.RemoveAllListeners();
-        b.Interactable = false;
+        // The tint goes first: a reset must not leave the picture in the disabled tint when the link is bound again.
         b.Transition = SelectableTransition.None;
+        b.Interactable = false;
     }
 
     private void OnSizeChanged(RectTransform rect, Vector2 size)

@@ -63,6 +63,30 @@ public sealed class LogoTests : IDisposable
     }
 
     [Fact]
+    public void ALinkBoundAgainLeavesThePictureInItsNormalTint()
+    {
+        var logo = NewLogo();
+        var club = new GroupProfile { groupID = 3, name = "Crew", image = new GroupImageData(1, 1, 1, 0, 0) };
+        // A list row is bound again for every redraw.
+        for (var i = 0; i < 2; i++)
+        {
+            logo.SetData(club, true);
+            _f.Step(10);
+        }
+        var emblem = logo.GetImage<SimpleGroupImage>()!;
+        Assert.NotEmpty(emblem.SpawnedImages);
+        Assert.All(emblem.SpawnedImages, layer => Assert.Equal(Color.White, layer.TintColor));
+
+        var rider = Player(4);
+        for (var i = 0; i < 2; i++)
+        {
+            logo.SetData(rider, true);
+            _f.Step(10);
+        }
+        Assert.Equal(Color.White, logo.GetImage<AvatarLogo>()!.Frame!.TintColor);
+    }
+
+    [Fact]
     public void ADeletedPlayerKeepsThePictureShownBeforeAndIsNoLink()
     {
         var logo = NewLogo();
