@@ -125,4 +125,98 @@ public sealed class TextKeyTests : IDisposable
         }
         Assert.True(missing.Count == 0, language + " lacks:\n" + string.Join("\n", missing.Distinct()));
     }
+
+    /// <summary>
+    /// Entries that read the same as in English in that language: names of the game's people, places, ranks and
+    /// modes, words the language uses as they are, and short marks.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> SameAsEnglish = new()
+    {
+        ["de"] =
+        [
+            // names: modes, ranks, gangs, places, events
+            "activityhub.survival.title", "survival.overview.title", "survival.feedback.daily.title",
+            "group.rank.5", "group.rank.6", "rank_0", "rank_3", "rank_4", "npc.lobos", "map.region.3",
+            "happening.sprint.title", "holiday.halloween.title", "holiday.pride.title", "hud.club",
+            // German words spelt as in English
+            "acv_1_title", "avatar.tab.extras", "avatar.tab.shirt", "avatar.tab.tattoo", "battlePosition",
+            "building.defense.name", "building.garage.name", "garage.open", "building.powerPlant.name",
+            "buildingMenu.bikeBuilder", "profile.bikes", "buildingMenu.group", "groupWar.map.group", "group.info",
+            "group", "ranking.tab.group", "buildingMenu.info", "survival.tab.info", "chat", "details",
+            "groupWar.overview.details", "group.bank", "group.emblem.foreground", "group.name",
+            "group.training.title", "hud.training", "hud.crew", "hud.shop", "partner.greetings", "premium",
+            "setting_volume", "settings.support", "shopDurationItems", "shopSpecialUnits",
+            "shop_items_premium_title_vip", "shop_items_skins_title_gold", "survival.overview.start",
+            "survival.choice.title.PlayerPistol.MagneticRange", "survival.choice.title.PlayerShotgun.MagneticRange",
+            "townDecoration_3_name", "townDecoration_4_name",
+            // marks
+            "ok", "survival.tokens",
+        ],
+        ["es"] =
+        [
+            "rank_0", "npc.lobos", "happening.sprint.title", "holiday.halloween.title", "hud.club",
+            "avatar.checkout.total", "group.bank.period.total", "avatar.tab.extras", "buildingMenu.group",
+            "groupWar.map.group", "group.info", "buildingMenu.info", "survival.tab.info", "chat", "error", "no",
+            "groupWar.sector.title", "map.details.title.sector", "premium", "setting_volume",
+            "shop_items_premium_title_vip", "townDecoration_6_name",
+            "partner.production.hourly", "survival.tokens",
+        ],
+        ["fr"] =
+        [
+            "rank_0", "npc.lobos", "happening.sprint.title", "holiday.halloween.title", "hud.club", "map.region.0",
+            "map.region.11",
+            "activityhub.pvp.title", "duel", "acv.points.pl", "acv.points.sg", "acvScore", "groupWar.record.points",
+            "training.points.total", "avatar.checkout.total", "group.bank.period.total", "avatar.tab.extras",
+            "battlePosition", "booster", "building.defense.name", "building.garage.name", "garage.open",
+            "building.production", "moneyInfo.production", "quests.reward.production", "building.protection",
+            "partner.protection", "buildingMenu.group", "groupWar.map.group", "group.info", "group",
+            "ranking.tab.group", "buildingMenu.info", "chat", "email.title", "guide", "maintenance.title",
+            "moneyInfo.source", "npc", "outpost.list.title", "partner.dealer.name", "partner.mission.details",
+            "premium", "profile.message", "ranking.score", "setting_volume", "shopDurationItems", "shopSpecialUnits",
+            "shop_items_premium_title_vip", "shop_items_skins_title_chrome", "townDecoration_4_name",
+            "ok", "partner.production.hourly", "survival.tokens",
+        ],
+    };
+
+    private static readonly Regex Placeholder = new("&&([^&]+)&&");
+
+    private static SortedSet<string> Placeholders(string text) =>
+        new(Placeholder.Matches(text).Select(m => m.Groups[1].Value), StringComparer.Ordinal);
+
+    /// <summary>
+    /// Each table a player of <paramref name="language"/> reads, shipped and served, is translated: no entry is an
+    /// English copy unless it reads the same in that language, and every entry fills the placeholders its English
+    /// text fills.
+    /// </summary>
+    [Theory]
+    [InlineData("de")]
+    [InlineData("es")]
+    [InlineData("fr")]
+    public void EveryEntryIsTranslatedAndKeepsItsEnglishPlaceholders(string language)
+    {
+        var tables = new (string Name, JsonObject English, JsonObject Own)[]
+        {
+            ("i18n_" + language + ".json", Read(Path.Combine(Assets, "i18n_en.json")),
+                Read(Path.Combine(Assets, "i18n_" + language + ".json"))),
+            ("fixture/i18n_" + language + ".json",
+                (JsonObject)Read(Path.Combine(Assets, "fixture", "models.json"))["i18n"]!["texts"]!,
+                Read(Path.Combine(Assets, "fixture", "i18n_" + language + ".json"))),
+        };
+        var same = new HashSet<string>(SameAsEnglish[language], StringComparer.Ordinal);
+        var faults = new List<string>();
+        foreach (var (name, english, own) in tables)
+            foreach (var (key, node) in own)
+            {
+                if (english[key] is not JsonValue e) continue;
+                string text = (string?)node ?? "", source = (string)e!;
+                // A text of placeholders and marks only has nothing to translate.
+                var words = Placeholder.Replace(source, "").Any(char.IsLetter);
+                if (text == source && words && !same.Contains(key)) faults.Add(name + " " + key + " is English: " + text);
+                var want = Placeholders(source);
+                var have = Placeholders(text);
+                if (!want.SetEquals(have))
+                    faults.Add(name + " " + key + " fills {" + string.Join(",", have) + "}, English fills {" + string.Join(",", want) + "}");
+            }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
 }
