@@ -34,7 +34,12 @@ public sealed class MapRegionClearDetailsPage : FullscreenWindow
 
     public int ShownRewardCount { get; private set; }
 
-    protected override void Awake() => titleBar?.SetHomeButtonCallback(OnCloseClick);
+    protected override void Awake()
+    {
+        titleBar?.SetHomeButtonCallback(OnCloseClick);
+        // Back works before (and without) the event's data.
+        Bind(OnBackClick);
+    }
 
     protected override void OnEnable() => Sound.VICTORY.Play();
 

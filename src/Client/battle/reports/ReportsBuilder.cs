@@ -11,7 +11,7 @@ using tolvApp.models;
 using tolvApp.resources;
 using tolvApp.social.avatar;
 using tolvApp.ui;
-using static tolvApp.social.profile.SocialPageKit;
+using static tolvApp.ui.PageKit;
 
 namespace tolvApp.battle.reports;
 

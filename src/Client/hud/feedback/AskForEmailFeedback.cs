@@ -15,7 +15,7 @@ public sealed class AskForEmailFeedback : FullscreenWindow
         toSettingsButton?.OnClick.AddListener(() =>
         {
             if (HistoryItem is { } item) ViewUtility.RemoveHistoryStates(item);
-            ViewUtility.ApplyState(new FullscreenItem<EmailCreatePage>(), TransitionFlags.None);
+            ViewUtility.ApplyState(new FullscreenItem<tolvApp.social.email.EmailCreatePage>(), TransitionFlags.None);
         });
     }
 }

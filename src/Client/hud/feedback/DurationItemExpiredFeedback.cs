@@ -21,7 +21,7 @@ public sealed class DurationItemExpiredFeedback : AbstractFeedback<DurationItemE
     protected override void Awake() => shopButton?.OnClick.AddListener(() =>
     {
         Sound.BUTTON.Play();
-        ViewUtility.ApplyState(new FullscreenItem<Shop>(s => s.ShowPage(Shop.SubPageType.Bonus)), TransitionFlags.None);
+        ViewUtility.ApplyState(tolvApp.shop.pages.Shop.ItemFor(tolvApp.shop.pages.Shop.SubPageType.Bonus), TransitionFlags.None);
         Feedback.Next();
     });
 
