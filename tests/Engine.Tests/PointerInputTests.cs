@@ -97,4 +97,33 @@ public class PointerInputTests
         Assert.Equal(Vector2.Zero, pointers.Wheel);
         Assert.False(pointers.BackPressed);
     }
+
+    // A tap shorter than a frame: its press and release both come before the next frame reads the input.
+    [Fact]
+    public void APressAndReleaseBetweenTwoFramesIsHeldForOneFrameAndReleasedInTheNext()
+    {
+        using var f = new EngineFixture();
+        var input = f.Backend.Input;
+        var pointers = f.Runtime.Pointers;
+        input.MoveMouse(new Vector2(100, 100));
+        f.Step();
+
+        input.PressMouse();
+        input.ReleaseMouse();
+        input.PressKey(Key.Backspace);
+        input.ReleaseKey(Key.Backspace);
+        f.Step();
+        Assert.Equal(PointerPhase.Began, pointers[0].Phase);
+        Assert.True(input.IsMousePressed(MouseButton.Left) && input.IsMouseDown(MouseButton.Left) && !input.IsMouseReleased(MouseButton.Left));
+        Assert.True(input.IsKeyPressed(Key.Backspace) && input.IsKeyDown(Key.Backspace) && !input.IsKeyReleased(Key.Backspace));
+
+        f.Step();
+        Assert.Equal(PointerPhase.Ended, pointers[0].Phase);
+        Assert.True(input.IsMouseReleased(MouseButton.Left) && !input.IsMouseDown(MouseButton.Left) && !input.IsMousePressed(MouseButton.Left));
+        Assert.True(input.IsKeyReleased(Key.Backspace) && !input.IsKeyDown(Key.Backspace));
+
+        f.Step();
+        Assert.Equal(0, pointers.Count);
+        Assert.False(input.IsMouseReleased(MouseButton.Left) || input.IsKeyReleased(Key.Backspace));
+    }
 }

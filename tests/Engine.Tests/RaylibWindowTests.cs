@@ -120,4 +120,50 @@ public class RaylibWindowTests
         var differing = Enumerable.Range(0, 640 * shot.Height).Count(i => shot[i % 640, i / 640] != shot[640 + i % 640, i / 640]);
         Assert.True(differing == 0, differing + " pixel(s) of the prepared atlases' text differ from the text of atlases built on first draw");
     });
+
+    private static string Xdotool(string display, string args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(10_000), "xdotool " + args + " did not finish");
+        return output;
+    }
+
+    // xdotool sends a click's press and release 12 ms apart and returns before the next frame polls the window,
+    // so both land in one poll: the way touchpad taps and quick clicks reach a slow frame.
+    [WindowFact]
+    public void APressAndReleaseBetweenTwoFramesReadAsPressedThenReleased() => OnOwnDisplay(640, 480, x =>
+    {
+        using var backend = new RaylibBackend(640, 480, "engine tap test", resizable: false);
+        using var runtime = new Runtime(backend);
+        var input = backend.Input;
+        runtime.Step(1f / 60f);
+        var id = Xdotool(x.Display, "search --sync --name \"engine tap test\"").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Xdotool(x.Display, $"windowfocus --sync {id} mousemove --sync --window {id} 320 240");
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        do runtime.Step(1f / 60f);
+        while ((input.MousePosition != new System.Numerics.Vector2(320, 240) || !backend.Window.IsFocused) && DateTime.UtcNow < deadline);
+        Assert.True(input.MousePosition == new System.Numerics.Vector2(320, 240), "the pointer never reached the window's middle");
+
+        foreach (var (what, send, pressed, down, released) in new (string, string, Func<bool>, Func<bool>, Func<bool>)[]
+        {
+            ("left click", "click 1", () => input.IsMousePressed(MouseButton.Left), () => input.IsMouseDown(MouseButton.Left), () => input.IsMouseReleased(MouseButton.Left)),
+            ("right click", "click 3", () => input.IsMousePressed(MouseButton.Right), () => input.IsMouseDown(MouseButton.Right), () => input.IsMouseReleased(MouseButton.Right)),
+            ("BackSpace tap", "key BackSpace", () => input.IsKeyPressed(Key.Backspace), () => input.IsKeyDown(Key.Backspace), () => input.IsKeyReleased(Key.Backspace)),
+        })
+        {
+            Xdotool(x.Display, send);
+            deadline = DateTime.UtcNow.AddSeconds(20);
+            do runtime.Step(1f / 60f);
+            while (!pressed() && DateTime.UtcNow < deadline);
+            Assert.True(pressed(), what + ": no frame saw the press");
+            Assert.True(down(), what + ": the frame that saw the press does not hold it down");
+            Assert.False(released(), what + ": press and release came in the same frame");
+            runtime.Step(1f / 60f);
+            Assert.True(released(), what + ": the next frame does not see the release");
+            Assert.False(down(), what + ": still held after the release");
+        }
+    });
 }

@@ -45,7 +45,7 @@ public sealed class UiFrameworkWindowTests
         AssertNear(Page, page[100, 600], "page");
         AssertNear(TitleBar, page[640, 15], "title bar");
 
-        if (useKeys) Xdotool(x.Display, $"windowfocus --sync {app.WindowId(x.Display)} keydown Escape sleep 0.6 keyup Escape");
+        if (useKeys) Xdotool(x.Display, $"windowfocus --sync {app.WindowId(x.Display)} key Escape");
         else app.Send("escape");
         app.WaitFor("READY home");
         var back = x.Capture(Shot("4-back-home"));
@@ -59,7 +59,7 @@ public sealed class UiFrameworkWindowTests
         AssertNear((10, 37, 20), first[100, 600], "dimmed home view");
         Assert.True(first.Share(255, 195, 0, 20) < 0.0001, "the first dialog has no price line");
 
-        if (useKeys) Xdotool(x.Display, $"mousemove --sync {bx} {by} sleep 0.3 mousedown 1 sleep 0.6 mouseup 1");
+        if (useKeys) Xdotool(x.Display, $"mousemove --sync {bx} {by} sleep 0.3 click 1");
         else app.Send("press");
         app.WaitFor("READY dialog2");
         var second = x.Capture(Shot("6-second-dialog"));

@@ -200,6 +200,7 @@ public sealed class Node
     {
         if (!IsAlive) throw new InvalidOperationException($"cannot add {typeof(T).Name} to destroyed node '{Name}'");
         if (c.Node != null) throw new InvalidOperationException($"{c.GetType().Name} is already attached to '{c.Node.Name}'");
+        if (c is UI.Graphic) CheckSingleGraphic(c);
         c.Node = this;
         _components.Add(c);
         configure?.Invoke(c);
@@ -212,6 +213,18 @@ public sealed class Node
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    // A canvas draws, hits and sizes one graphic per node; a second one would silently never show.
+    private void CheckSingleGraphic(Component added)
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c is UI.Graphic && c.IsAlive && !c.DestroyQueued)
+                throw new InvalidOperationException(
+                    $"'{Path}' already has the graphic {c.GetType().Name}; put the {added.GetType().Name} on a child node");
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {

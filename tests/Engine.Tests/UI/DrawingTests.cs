@@ -307,4 +307,23 @@ public class NestedCanvasTests
         kit.Click(new Vector2(200, 200));
         Assert.Equal(["popup"], clicks);
     }
+
+    // A canvas draws, hits and sizes one graphic per node, so a second one must fail where it is added, not
+    // vanish from the screen; a graphic being destroyed makes room for its replacement.
+    [Fact]
+    public void ASecondGraphicOnANodeFailsAtOnceAndAReplacementIsAllowed()
+    {
+        using var kit = new UiKit();
+        var rt = UiKit.Rect("Badge", kit.Root, 10, 10, 30, 30);
+        var fill = rt.Node.AddComponent<Image>();
+        var e = Assert.Throws<InvalidOperationException>(() => rt.Node.AddComponent<Label>());
+        Assert.Contains("Canvas/Badge", e.Message);
+        Assert.Contains("Image", e.Message);
+        Assert.Single(rt.Node.GetComponents<Graphic>());
+
+        Component.Destroy(fill);
+        var label = rt.Node.AddComponent<Label>(l => l.Text = "3");
+        kit.Step();
+        Assert.Same(label, rt.Node.GetComponent<Graphic>());
+    }
 }

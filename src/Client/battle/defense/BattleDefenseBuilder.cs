@@ -41,7 +41,7 @@ public static class BattleDefenseBuilder
         var root = page.Node;
         var title = ScreenKit.At(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(420, 56));
         ScreenKit.Fill(title, new Color(30, 34, 48, 230));
-        ScreenKit.Text(title, ScreenKit.Localized("hud.defense"), 28, Color.White);
+        ScreenKit.Text(ScreenKit.Stretched(title.Node, "Text"), ScreenKit.Localized("hud.defense"), 28, Color.White);
         var plate = PartyOverlayBuilder.Create().Instantiate(root);
         var plateRt = plate.GetComponent<RectTransform>()!;
         plateRt.AnchorMin = plateRt.AnchorMax = new Vector2(0, 1);

@@ -606,7 +606,7 @@ public static class BuildingPagesBuilder
         var button = ScreenKit.Button(node, "Button", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(150, 52), Texts("nextList"), new Color(70, 110, 170));
         var badge = ScreenKit.At(button.Node, "Count", new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(-6, -6), new System.Numerics.Vector2(30, 30));
         ScreenKit.Fill(badge, Colors.MidRed);
-        var count = ScreenKit.Text(badge, "", 18, Color.White);
+        var count = ScreenKit.Text(ScreenKit.Stretched(badge.Node, "Text"), "", 18, Color.White);
         return node.AddComponent<NextlistToggler>(t =>
         {
             t._buttonNextlist = button;

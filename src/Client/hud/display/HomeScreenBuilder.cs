@@ -262,7 +262,7 @@ public static class HomeScreenBuilder
         PageKit.Fill(blocker, new Color(0, 0, 0, 60), raycast: true);
         var loading = PageKit.At(canvas.Node, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 60));
         PageKit.Fill(loading, MenuFill);
-        PageKit.Text(loading, PageKit.Localized("loading"), 26, Colors.White);
+        PageKit.Text(PageKit.Stretched(loading.Node, "Text"), PageKit.Localized("loading"), 26, Colors.White);
         canvas.Node.AddComponent<ScreenBlocker>(b =>
         {
             b.blockerImage = blocker.Node;

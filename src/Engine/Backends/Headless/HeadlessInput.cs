@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Engine.Backends.Headless;
 
-/// <summary>Input injected by tests; injected changes take effect at the next frame's <see cref="Update"/>.</summary>
+/// <summary>
+/// Input injected by tests; injected changes take effect at the next frame's <see cref="Update"/>. A press and
+/// release injected between two frames behave as on the window: pressed and held in the first frame, released in
+/// the next.
+/// </summary>
 public sealed class HeadlessInput : IInput
 {
     private readonly HashSet<MouseButton> _mouseDown = new();
@@ -11,6 +15,8 @@ public sealed class HeadlessInput : IInput
     private readonly HashSet<Key> _keysDown = new();
     private readonly HashSet<Key> _keysPressed = new();
     private readonly HashSet<Key> _keysReleased = new();
+    private readonly HashSet<MouseButton> _mouseReleaseDue = new();
+    private readonly HashSet<Key> _keysReleaseDue = new();
     private readonly List<int> _typed = new();
     private readonly Queue<Action> _pending = new();
     private Vector2 _position, _lastPosition, _wheel, _pendingWheel;
@@ -30,6 +36,10 @@ public sealed class HeadlessInput : IInput
         _typed.Clear();
         _wheel = _pendingWheel;
         _pendingWheel = Vector2.Zero;
+        foreach (var b in _mouseReleaseDue) { _mouseDown.Remove(b); _mouseReleased.Add(b); }
+        foreach (var k in _keysReleaseDue) { _keysDown.Remove(k); _keysReleased.Add(k); }
+        _mouseReleaseDue.Clear();
+        _keysReleaseDue.Clear();
         while (_pending.Count > 0) _pending.Dequeue()();
     }
 
@@ -51,7 +61,8 @@ public sealed class HeadlessInput : IInput
 
     public void ReleaseMouse(MouseButton button = MouseButton.Left) => _pending.Enqueue(() =>
     {
-        if (_mouseDown.Remove(button)) _mouseReleased.Add(button);
+        if (_mousePressed.Contains(button)) _mouseReleaseDue.Add(button);
+        else if (_mouseDown.Remove(button)) _mouseReleased.Add(button);
     });
 
     public void Scroll(Vector2 delta) => _pendingWheel += delta;
@@ -63,7 +74,8 @@ public sealed class HeadlessInput : IInput
 
     public void ReleaseKey(Key key) => _pending.Enqueue(() =>
     {
-        if (_keysDown.Remove(key)) _keysReleased.Add(key);
+        if (_keysPressed.Contains(key)) _keysReleaseDue.Add(key);
+        else if (_keysDown.Remove(key)) _keysReleased.Add(key);
     });
 
     public void Type(string text) => _pending.Enqueue(() =>

@@ -56,6 +56,7 @@ public sealed class RaylibBackend : IBackend, IGraphicsInfo
     {
         ((RaylibGraphics)Graphics).Dispose();
         ((RaylibAudio)Audio).Dispose();
+        ((RaylibInput)Input).Dispose();
         RL.CloseWindow();
         _created = false;
     }
