@@ -12,16 +12,7 @@ namespace EndToEnd;
 /// </summary>
 public sealed class PageRulesTests : IClassFixture<PageRulesTests.Walk>
 {
-    /// <summary>Names with markup: each must show as typed, its plain word never without the rest.</summary>
-    public static readonly (string FixtureName, string Hostile, string Word)[] HostileNames =
-    [
-        ("Rider", "<link=\"http://a\">HxLink</link>", "HxLink"),
-        ("Iron Wolves", "<size=90>HxSize", "HxSize"),
-        ("Rook", "<color=red>HxColor", "HxColor"),
-        ("Mara", "<sprite=0>HxSprite", "HxSprite"),
-        ("Night Crows", "</noparse><b>HxBreak</b>", "HxBreak"),
-        ("Newbie", "<b>HxBold</b>", "HxBold"),
-    ];
+    private static (string FixtureName, string Hostile, string Word)[] HostileNames => Client.Tests.TestSupport.HostileNames.Cases;
 
     /// <summary>The bottom margin the banner or the intro's guide takes, in pixels.</summary>
     public const float Margin = 120;

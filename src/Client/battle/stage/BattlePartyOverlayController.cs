@@ -7,6 +7,7 @@ using tolvApp.core.actions;
 using tolvApp.models;
 using tolvApp.models.types;
 using tolvApp.resources;
+using tolvApp.ui;
 using Color = Engine.Color;
 
 namespace tolvApp.battle;
@@ -112,14 +113,14 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
 
     public void Visit(IUserProfile user)
     {
-        username.Text = user.name;
+        username.Text = (user.name ?? "").NoParse();
         SetLogo(user, !isIntroRunning());
         boosterContainer.SetActive(true);
     }
 
     public void Visit(INpcProfile npc)
     {
-        username.Text = npc.name;
+        username.Text = (npc.name ?? "").NoParse();
         SetLogo(npc, true);
         boosterContainer.SetActive(false);
     }
@@ -131,7 +132,7 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
     private void ShowUnsupported(IProfile profile, string kind)
     {
         Debug.LogError("a battle name plate got a " + kind + " profile; it shows the name with the neutral logo");
-        username.Text = profile.name;
+        username.Text = (profile.name ?? "").NoParse();
         logo.Sprite = null;
         logo.Color = OverlayStandIns.NeutralLogoColor;
         LogoLinkEnabled = false;
