@@ -3,6 +3,7 @@ using Engine;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.models;
+using Vark.Shared.UI;
 
 namespace tolvApp.ui;
 
@@ -313,6 +314,39 @@ public static class PageKit
             if (clamped) s.MovementType = ScrollMovementType.Clamped;
         });
         return content;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="viewport"/> a masked list on the kinetic scroll view; its content grows up from the
+    /// bottom edge and the list lays its rows out.
+    /// </summary>
+    public static VarkScrollRect KineticScrolling(RectTransform viewport, Color fill, float wheelSensitivity = 24, bool raycast = true)
+    {
+        Fill(viewport, fill, raycast);
+        viewport.Node.AddComponent<RectMask2D>();
+        var content = new Node("Content", viewport.Node).AddComponent<RectTransform>();
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(1, 0);
+        content.Pivot = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
+        return viewport.Node.AddComponent<VarkScrollRect>(s =>
+        {
+            s.scrollAxis = Vark.Core.Extensions.LayoutAxis.Vertical;
+            s.viewPort = viewport;
+            s.content = content;
+            s.wheelSensitivity = wheelSensitivity;
+        });
+    }
+
+    /// <summary>A row template of a kinetic list: anchored at the bottom left, as wide as the list, its height what it measures.</summary>
+    public static RectTransform KineticRow(Node parent, float height)
+    {
+        var row = new Node("EntryTemplate", parent, active: false).AddComponent<RectTransform>();
+        row.AnchorMin = Vector2.Zero;
+        row.AnchorMax = new Vector2(1, 0);
+        row.Pivot = Vector2.Zero;
+        row.SizeDelta = new Vector2(0, height);
+        return row;
     }
 
     /// <summary>A row of a column: fixed height, full width.</summary>

@@ -34,11 +34,13 @@ public sealed class MapRegionClearDetailsPage : FullscreenWindow
 
     public int ShownRewardCount { get; private set; }
 
+    private bool _bound;
+
     protected override void Awake()
     {
         titleBar?.SetHomeButtonCallback(OnCloseClick);
-        // Back works before (and without) the event's data.
-        Bind(OnBackClick);
+        // The event's data (given before the first show) binds the buttons; without it back goes back.
+        if (!_bound) Bind(OnBackClick);
     }
 
     protected override void OnEnable() => Sound.VICTORY.Play();
@@ -81,6 +83,7 @@ public sealed class MapRegionClearDetailsPage : FullscreenWindow
 
     private void Bind(Action action)
     {
+        _bound = true;
         titleBar?.SetBackButtonCallback(action);
         if (continueButton == null) return;
         continueButton.OnClick.RemoveAllListeners();

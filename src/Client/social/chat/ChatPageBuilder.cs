@@ -41,20 +41,7 @@ public static class ChatPageBuilder
         viewport.Pivot = new Vector2(0.5f, 0);
         viewport.OffsetMin = new Vector2(Side, InputHeight + 10);
         viewport.OffsetMax = new Vector2(-Side, -TitleHeight - 10);
-        PageKit.Fill(viewport, new Color(0, 0, 0, 0), raycast: true);
-        viewport.Node.AddComponent<RectMask2D>();
-        var content = new Node("Content", viewport.Node).AddComponent<RectTransform>();
-        content.AnchorMin = Vector2.Zero;
-        content.AnchorMax = new Vector2(1, 0);
-        content.Pivot = Vector2.Zero;
-        content.SizeDelta = Vector2.Zero;
-        var scroll = viewport.Node.AddComponent<VarkScrollRect>(s =>
-        {
-            s.scrollAxis = Vark.Core.Extensions.LayoutAxis.Vertical;
-            s.viewPort = viewport;
-            s.content = content;
-            s.wheelSensitivity = 24;
-        });
+        var scroll = PageKit.KineticScrolling(viewport, new Color(0, 0, 0, 0));
         var template = BuildEntry(root);
         var scroller = viewport.Node.AddComponent<ChatScroller>(l =>
         {
