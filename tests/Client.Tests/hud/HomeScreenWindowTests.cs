@@ -28,6 +28,13 @@ public sealed class HomeScreenWindowTests(ITestOutputHelper output)
         Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
             $"{where}: expected {expected}, got {actual}");
 
+    /// <summary>The pixel at a point of the display's layout; the display keeps above the desktop banner.</summary>
+    private static (byte R, byte G, byte B) At(Screenshot shot, int x, int y, BannerLayout.Side side = BannerLayout.Side.Left)
+    {
+        var (sx, sy) = BannerLayout.At(x, y, side);
+        return shot[sx, sy];
+    }
+
     [WindowFact]
     public void TheHomeViewShowsItsBarsAndTownAndAVisitShowsTheOtherTownUntilEscape()
     {
@@ -38,10 +45,10 @@ public sealed class HomeScreenWindowTests(ITestOutputHelper output)
         for (var i = 0; i < 60; i++) rig.Runtime.Step(1f / 60f);
 
         var home = rig.X.Capture(Path.Combine(rig.Shots, "1-home.png"));
-        Near((250, 200, 40), home[137, 33], "money icon");
-        Near((70, 130, 230), home[317, 33], "police icon");
-        Near((240, 150, 30), home[497, 33], "coins icon");
-        Near((44, 50, 70), home[236, 595], "footer button");
+        Near((250, 200, 40), At(home, 137, 33), "money icon");
+        Near((70, 130, 230), At(home, 317, 33), "police icon");
+        Near((240, 150, 30), At(home, 497, 33), "coins icon");
+        Near((44, 50, 70), At(home, 236, 595, BannerLayout.Side.Centre), "footer button");
         Near((170, 170, 120), home[480, 170], "the club house's wall", 24);
         var ownColour = town.ownerProfileMaterials.IndividualColor;
 
@@ -61,7 +68,7 @@ public sealed class HomeScreenWindowTests(ITestOutputHelper output)
         }
         for (var i = 0; i < 30; i++) rig.Runtime.Step(1f / 60f);
         var back = rig.X.Capture(Path.Combine(rig.Shots, "3-back.png"));
-        Near((250, 200, 40), back[137, 33], "money icon after the visit");
+        Near((250, 200, 40), At(back, 137, 33), "money icon after the visit");
         Assert.Equal(ownColour, town.ownerProfileMaterials.IndividualColor);
 
         WebSocketConnection.Disconnect();
