@@ -7,7 +7,6 @@ using tolvApp.core.actions;
 using tolvApp.models;
 using tolvApp.models.types;
 using tolvApp.resources;
-using tolvApp.ui;
 using Color = Engine.Color;
 
 namespace tolvApp.battle;
@@ -113,14 +112,14 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
 
     public void Visit(IUserProfile user)
     {
-        username.Text = (user.name ?? "").NoParse();
+        username.Text = user.name;
         SetLogo(user, !isIntroRunning());
         boosterContainer.SetActive(true);
     }
 
     public void Visit(INpcProfile npc)
     {
-        username.Text = (npc.name ?? "").NoParse();
+        username.Text = npc.name;
         SetLogo(npc, true);
         boosterContainer.SetActive(false);
     }
@@ -132,7 +131,7 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
     private void ShowUnsupported(IProfile profile, string kind)
     {
         Debug.LogError("a battle name plate got a " + kind + " profile; it shows the name with the neutral logo");
-        username.Text = (profile.name ?? "").NoParse();
+        username.Text = profile.name;
         logo.Sprite = null;
         logo.Color = OverlayStandIns.NeutralLogoColor;
         LogoLinkEnabled = false;
