@@ -82,7 +82,8 @@ public class WindowTests
             var s = cam.WorldToScreenPoint(w)!.Value;
             return ((int)s.X, f.Backend.Window.Height - 1 - (int)s.Y);
         }
-        return (At(new System.Numerics.Vector3(0, 0.05f, -6)), At(new System.Numerics.Vector3(-2.4f, 0, -5.5f)));
+        // Above the display's footer, which keeps above the desktop banner.
+        return (At(new System.Numerics.Vector3(0, 0.05f, -4)), At(new System.Numerics.Vector3(-2.4f, 0, -4.5f)));
     }
 
     private static double Differs(Screenshot a, Screenshot b)

@@ -45,14 +45,8 @@ public static class TownEconomy2Pages
         return root;
     }
 
-    /// <summary>A title bar whose back button also answers Escape (inside the guide, one page back).</summary>
-    private static TitleBar TitleBar(Node root)
-    {
-        var bar = PageKit.TitleBar(root);
-        var back = bar.backButton!;
-        back.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
-        return bar;
-    }
+    /// <summary>A title bar whose back button answers Escape (inside the guide, one page back).</summary>
+    private static TitleBar TitleBar(Node root) => PageKit.TitleBar(root);
 
     private static Node Pane(Node root, string name)
     {

@@ -122,7 +122,7 @@ public sealed class Dialog : Component
     {
         ArgumentNullException.ThrowIfNull(accept);
         ArgumentNullException.ThrowIfNull(reject);
-        Show(Localization.Text("addFriendSubject"), Localization.Text("addFriendMessage", "user", userName ?? ""),
+        Show(Localization.Text("addFriendSubject"), Localization.Text("addFriendMessage", "user", (userName ?? "").NoParse()),
             Localization.Text("profile.acceptFriend"), () => accept(1),
             Localization.Text("profile.rejectFriend"), () => reject(2));
     }

@@ -40,6 +40,9 @@ public static class FullscreenPages
 
     public static bool IsRegistered(string key) => Builders.ContainsKey(key);
 
+    /// <summary>The keys of every registered page, in registration order.</summary>
+    public static IReadOnlyList<string> Keys => Builders.Keys.ToArray();
+
     /// <summary>Loads the asset under the key; a key without a page is logged and rejected.</summary>
     public static IPromise<FullscreenPageAsset> Load(string key)
     {

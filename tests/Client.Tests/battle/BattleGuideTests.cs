@@ -100,14 +100,19 @@ public sealed class BattleGuideTests : IDisposable
     }
 
     [Fact]
-    public void AGuideWithoutChaptersStaysPutOnNextAndBack()
+    public void AGuideWithoutChaptersStaysPutOnNextAndBackLeavesIt()
     {
         var empty = new Node("empty").AddComponent<BattleGuide>();
         empty.ShowUnitChapter("trooper");
         empty.OnEnterClick();
-        empty.BackButtonCallback();
         Assert.Null(empty.CurrentChapter);
-        Assert.True(_f.Logged("next does nothing") && _f.Logged("back does nothing"), "no warning for next and back without a chapter");
+        Assert.True(_f.Logged("next does nothing"), "no warning for next without a chapter");
+        // With no step to go back to, back leaves the page: Escape never traps the player on it.
+        var before = new tolvApp.ui.ViewUtilityState();
+        tolvApp.ui.ViewUtility.ApplyState(before, tolvApp.ui.TransitionFlags.None);
+        tolvApp.ui.ViewUtility.ApplyState(new tolvApp.ui.ViewUtilityState(), tolvApp.ui.TransitionFlags.None);
+        empty.BackButtonCallback();
+        Assert.Same(before, tolvApp.ui.ViewUtility.CurrentState);
     }
 
     [Fact]

@@ -28,6 +28,13 @@ public sealed class HomeScreenWindowTests(ITestOutputHelper output)
         Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
             $"{where}: expected {expected}, got {actual}");
 
+    /// <summary>The pixel at a point of the display's layout; the display keeps above the desktop banner.</summary>
+    private static (byte R, byte G, byte B) At(Screenshot shot, int x, int y, BannerLayout.Side side = BannerLayout.Side.Left)
+    {
+        var (sx, sy) = BannerLayout.At(x, y, side);
+        return shot[sx, sy];
+    }
+
     [WindowFact]
     public void TheHomeViewShowsItsBarsAndTownAndAVisitShowsTheOtherTownUntilEscape()
     {
@@ -39,10 +46,10 @@ public sealed class HomeScreenWindowTests(ITestOutputHelper output)
 
         var home = rig.X.Capture(Path.Combine(rig.Shots, "1-home.png"));
         // Each currency its own picture: a green note, a blue badge with a white star, a gold coin with a dark mark.
-        Near((70, 170, 80), home[137, 33], "money icon", 24);
-        Near((255, 255, 255), home[317, 33], "police icon", 24);
-        Near((40, 40, 50), home[497, 33], "coins icon", 24);
-        Near((44, 50, 70), home[236, 595], "footer button");
+        Near((70, 170, 80), At(home, 137, 33), "money icon", 24);
+        Near((255, 255, 255), At(home, 317, 33), "police icon", 24);
+        Near((40, 40, 50), At(home, 497, 33), "coins icon", 24);
+        Near((44, 50, 70), At(home, 236, 595, BannerLayout.Side.Centre), "footer button");
         Near((170, 170, 120), home[480, 170], "the club house's wall", 24);
         var ownColour = town.ownerProfileMaterials.IndividualColor;
 
@@ -62,7 +69,7 @@ public sealed class HomeScreenWindowTests(ITestOutputHelper output)
         }
         for (var i = 0; i < 30; i++) rig.Runtime.Step(1f / 60f);
         var back = rig.X.Capture(Path.Combine(rig.Shots, "3-back.png"));
-        Near((70, 170, 80), back[137, 33], "money icon after the visit", 24);
+        Near((70, 170, 80), At(back, 137, 33), "money icon after the visit", 24);
         Assert.Equal(ownColour, town.ownerProfileMaterials.IndividualColor);
 
         WebSocketConnection.Disconnect();

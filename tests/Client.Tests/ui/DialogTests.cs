@@ -200,10 +200,24 @@ public sealed class DialogTests : IDisposable
     {
         var got = new List<string>();
         Dialog.ShowAddFriend("Rosa", b => got.Add("accept " + b), b => got.Add("reject " + b));
-        Assert.Equal("Rosa wants to be your friend.", _dialog.message!.Text);
+        Assert.Equal("Rosa wants to be your friend.", Engine.Text.RichTextParser.StripTags(_dialog.message!.Text));
         Assert.Equal(("Accept", "Decline"), (_dialog.btn1text!.Text, _dialog.btn2text!.Text));
         _dialog.btn2!.Press();
         Assert.Equal(["reject 2"], got);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileNames.Names), MemberType = typeof(HostileNames))]
+    public void TheFriendRequestShowsTheNameAsTyped(string name)
+    {
+        Dialog.ShowAddFriend(name, _ => { }, _ => { });
+        var chars = new List<Engine.Text.RichChar>();
+        var links = new List<string>();
+        Engine.Text.RichTextParser.Parse(_dialog.message!.Text, _dialog.message.RichText, false, null, chars, links);
+        var shown = new string(chars.Where(c => c.Kind == Engine.Text.RichCharKind.Glyph).SelectMany(c => char.ConvertFromUtf32(c.Codepoint)).ToArray());
+        Assert.Equal(name + " wants to be your friend.", shown);
+        Assert.Empty(links);
+        Assert.All(chars, c => Assert.Equal(chars[0].Size, c.Size));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using tolvApp.app.ui;
+using tolvApp.ui;
 
 namespace tolvApp.app.scene;
 
@@ -22,8 +23,8 @@ public abstract class BlockingScreen : Component
 
     internal void RefreshTexts()
     {
-        if (titleLabel != null) titleLabel.Text = "<b>" + ScreenKit.Localized(TitleKey) + "</b>";
-        if (messageLabel != null) messageLabel.Text = ScreenKit.Localized(MessageKey);
-        if (buttonLabel != null && ButtonKey != null) buttonLabel.Text = "<b>" + ScreenKit.Localized(ButtonKey) + "</b>";
+        if (titleLabel != null) titleLabel.Text = "<b>" + PageKit.Localized(TitleKey) + "</b>";
+        if (messageLabel != null) messageLabel.Text = PageKit.Localized(MessageKey);
+        if (buttonLabel != null && ButtonKey != null) buttonLabel.Text = "<b>" + PageKit.Localized(ButtonKey) + "</b>";
     }
 }

@@ -79,8 +79,8 @@ public sealed class GameController : AView
     /// <summary>Asks whether to quit; yes quits the application, no and cancel do nothing.</summary>
     public void AskQuit()
     {
-        var title = ScreenKit.Localized("quit_hint");
-        var message = ScreenKit.Localized("quit_message");
+        var title = PageKit.Localized("quit_hint");
+        var message = PageKit.Localized("quit_message");
         if (ShellPorts.Current.DialogYesNo is { } yesNo)
         {
             yesNo(title, message, App.Quit, null, null);

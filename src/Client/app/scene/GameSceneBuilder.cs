@@ -19,6 +19,7 @@ public static class GameSceneBuilder
     public static readonly Color LaneMark = new(226, 200, 90);
 
     public const int PagesSortingOrder = 100;
+    public const int BackSwipeSortingOrder = 550;
 
     /// <summary>Registers the scene under the view type's key, so the view loader can load it.</summary>
     public static void Register(SceneManager scenes) => scenes.Register(AViewLoader.ViewSceneKey(ViewType.Game), _ => Build());
@@ -32,22 +33,26 @@ public static class GameSceneBuilder
         embedded.embeddedPages.Add(tolvApp.battle.BattlePlayUiBuilder.Build(root));
         embedded.embeddedPages.Add(tolvApp.battle.setup.BattleSetupBuilder.BuildStartUi(root));
 
-        var canvas = ScreenKit.RootCanvas("GameCanvas", 10, root);
+        var (_, canvas) = PageKit.SafeCanvas("GameCanvas", 10, root);
         var home = BuildHome(canvas.Node);
         // Beside the bottom bar rather than under it: the advertising banner takes the window's bottom strip.
-        var exit = ScreenKit.Button(canvas.Node, "ExitApp", new Vector2(1, 0), new Vector2(-110, 100), new Vector2(190, 52),
-            ScreenKit.Localized("quit_hint"), new Color(150, 50, 56));
+        var exit = PageKit.Button(canvas.Node, "ExitApp", new Vector2(1, 0), new Vector2(-110, 100), new Vector2(190, 52),
+            PageKit.Localized("quit_hint"), new Color(150, 50, 56));
 
         tolvApp.hud.HomeScreenBuilder.Build(root, embedded);
 
         // Full-screen pages are created under this container: over the home view, under the quit panel and the fader.
-        var pages = ScreenKit.RootCanvas("Fullscreen", PagesSortingOrder, root);
+        // Pages keep above the banner and the intro's guide panel.
+        var (_, pages) = PageKit.SafeCanvas("Fullscreen", PagesSortingOrder, root);
         pages.Node.AddComponent<Fullscreen>();
+
+        // A swipe in from the left edge is the back key: over the pages and the display, under the quit panel.
+        PageKit.BackSwipeStrip(root, BackSwipeSortingOrder);
 
         var quit = BuildQuitPanel(root);
 
-        var faderCanvas = ScreenKit.RootCanvas("ScreenFader", 700, root, active: false);
-        var faderImage = ScreenKit.Fill(faderCanvas.RectTransform, new Color(0, 0, 0, 0), raycast: true);
+        var faderCanvas = PageKit.RootCanvas("ScreenFader", 700, root, active: false);
+        var faderImage = PageKit.Fill(faderCanvas.RectTransform, new Color(0, 0, 0, 0), raycast: true);
         var fader = faderCanvas.Node.AddComponent<ScreenFader>();
         fader.background = new GraphicColor(faderImage);
 
@@ -67,9 +72,9 @@ public static class GameSceneBuilder
 
     private static PlaceholderHome BuildHome(Node parent)
     {
-        var rt = ScreenKit.Stretched(parent, "HomePlaceholder", active: false);
+        var rt = PageKit.Stretched(parent, "HomePlaceholder", active: false);
         var n = rt.Node;
-        ScreenKit.Fill(rt, Sky);
+        PageKit.Fill(rt, Sky);
 
         // A row of houses against the night sky, some windows lit.
         var houses = new[] { (60f, 300f, 150f), (230f, 380f, 120f), (370f, 260f, 170f), (560f, 420f, 140f), (720f, 320f, 180f), (920f, 360f, 130f), (1070f, 280f, 190f) };
@@ -77,52 +82,52 @@ public static class GameSceneBuilder
         foreach (var (x, h, w) in houses)
         {
             var house = Bottom(n, "House" + k, x, 250, w, h);
-            ScreenKit.Fill(house, Building);
+            PageKit.Fill(house, Building);
             for (var row = 0; row < (int)(h / 70); row++)
             for (var col = 0; col < (int)(w / 50); col++)
             {
                 if ((row * 3 + col + k) % 3 == 0) continue;
                 var win = Bottom(house.Node, "Window", 14 + col * 50, h - 50 - row * 70, 24, 32);
-                ScreenKit.Fill(win, (row + col + k) % 2 == 0 ? Window : new Color(56, 62, 84));
+                PageKit.Fill(win, (row + col + k) % 2 == 0 ? Window : new Color(56, 62, 84));
             }
             k++;
         }
-        ScreenKit.Fill(Bottom(n, "Sidewalk", 0, 210, 1280, 40, stretchX: true), Sidewalk);
-        ScreenKit.Fill(Bottom(n, "Curb", 0, 204, 1280, 6, stretchX: true), new Color(92, 92, 100));
-        ScreenKit.Fill(Bottom(n, "Road", 0, 0, 1280, 204, stretchX: true), Asphalt);
-        for (var i = 0; i < 10; i++) ScreenKit.Fill(Bottom(n, "Lane" + i, 20 + i * 132, 96, 80, 10), LaneMark);
+        PageKit.Fill(Bottom(n, "Sidewalk", 0, 210, 1280, 40, stretchX: true), Sidewalk);
+        PageKit.Fill(Bottom(n, "Curb", 0, 204, 1280, 6, stretchX: true), new Color(92, 92, 100));
+        PageKit.Fill(Bottom(n, "Road", 0, 0, 1280, 204, stretchX: true), Asphalt);
+        for (var i = 0; i < 10; i++) PageKit.Fill(Bottom(n, "Lane" + i, 20 + i * 132, 96, 80, 10), LaneMark);
 
-        var plate = ScreenKit.At(n, "NamePlate", new Vector2(0, 1), new Vector2(200, -60), new Vector2(360, 92));
-        ScreenKit.Fill(plate, new Color(0, 0, 0, 150));
-        var user = ScreenKit.At(plate.Node, "UserName", new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(330, 40));
-        var club = ScreenKit.At(plate.Node, "ClubName", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(330, 34));
+        var plate = PageKit.At(n, "NamePlate", new Vector2(0, 1), new Vector2(200, -60), new Vector2(360, 92));
+        PageKit.Fill(plate, new Color(0, 0, 0, 150));
+        var user = PageKit.At(plate.Node, "UserName", new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(330, 40));
+        var club = PageKit.At(plate.Node, "ClubName", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(330, 34));
 
-        var card = ScreenKit.At(n, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(700, 170));
-        ScreenKit.Fill(card, new Color(20, 22, 32, 220));
-        var title = ScreenKit.At(card.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(660, 50));
-        var text = ScreenKit.At(card.Node, "Text", new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(660, 80));
+        var card = PageKit.At(n, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(700, 170));
+        PageKit.Fill(card, new Color(20, 22, 32, 220));
+        var title = PageKit.At(card.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(660, 50));
+        var text = PageKit.At(card.Node, "Text", new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(660, 80));
 
         var home = n.AddComponent<PlaceholderHome>();
-        home.userLabel = ScreenKit.Text(user, "", 28, ScreenKit.TextColor, TextAnchor.MiddleLeft);
-        home.clubLabel = ScreenKit.Text(club, "", 22, ScreenKit.MutedText, TextAnchor.MiddleLeft);
-        home.titleLabel = ScreenKit.Text(title, "", 34, ScreenKit.TextColor);
-        home.textLabel = ScreenKit.Text(text, "", 24, ScreenKit.MutedText);
+        home.userLabel = PageKit.Text(user, "", 28, PageKit.TextColor, TextAnchor.MiddleLeft);
+        home.clubLabel = PageKit.Text(club, "", 22, PageKit.MutedText, TextAnchor.MiddleLeft);
+        home.titleLabel = PageKit.Text(title, "", 34, PageKit.TextColor);
+        home.textLabel = PageKit.Text(text, "", 24, PageKit.MutedText);
         return home;
     }
 
     private static QuitPanel BuildQuitPanel(Node root)
     {
-        var canvas = ScreenKit.RootCanvas("QuitPanel", 600, root, active: false);
-        ScreenKit.Fill(canvas.RectTransform, new Color(0, 0, 0, 160), raycast: true);
-        var panel = ScreenKit.At(canvas.Node, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 300));
-        ScreenKit.Fill(panel, ScreenKit.Panel);
-        var title = ScreenKit.At(panel.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(580, 50));
-        var message = ScreenKit.At(panel.Node, "Message", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(580, 70));
-        var yes = ScreenKit.Button(panel.Node, "Yes", new Vector2(0.5f, 0), new Vector2(-140, 60), new Vector2(220, 60), "", new Color(150, 50, 56));
-        var no = ScreenKit.Button(panel.Node, "No", new Vector2(0.5f, 0), new Vector2(140, 60), new Vector2(220, 60), "", new Color(70, 110, 170));
+        var canvas = PageKit.RootCanvas("QuitPanel", 600, root, active: false);
+        PageKit.Fill(canvas.RectTransform, new Color(0, 0, 0, 160), raycast: true);
+        var panel = PageKit.At(canvas.Node, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 300));
+        PageKit.Fill(panel, PageKit.Panel);
+        var title = PageKit.At(panel.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(580, 50));
+        var message = PageKit.At(panel.Node, "Message", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(580, 70));
+        var yes = PageKit.Button(panel.Node, "Yes", new Vector2(0.5f, 0), new Vector2(-140, 60), new Vector2(220, 60), "", new Color(150, 50, 56));
+        var no = PageKit.Button(panel.Node, "No", new Vector2(0.5f, 0), new Vector2(140, 60), new Vector2(220, 60), "", new Color(70, 110, 170));
         var quit = canvas.Node.AddComponent<QuitPanel>();
-        quit.titleLabel = ScreenKit.Text(title, "", 32, ScreenKit.TextColor);
-        quit.messageLabel = ScreenKit.Text(message, "", 24, ScreenKit.MutedText);
+        quit.titleLabel = PageKit.Text(title, "", 32, PageKit.TextColor);
+        quit.messageLabel = PageKit.Text(message, "", 24, PageKit.MutedText);
         quit.yesButton = yes;
         quit.noButton = no;
         quit.yesLabel = yes.Node.Children[0].GetComponent<Label>();

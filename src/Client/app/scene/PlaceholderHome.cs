@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.models;
+using tolvApp.ui;
 
 namespace tolvApp.app.scene;
 
@@ -23,12 +24,12 @@ public sealed class PlaceholderHome : Component
 
     internal void Refresh()
     {
-        if (titleLabel != null) titleLabel.Text = "<b>" + ScreenKit.Localized("home.placeholder.title") + "</b>";
-        if (textLabel != null) textLabel.Text = ScreenKit.Localized("home.placeholder.text");
+        if (titleLabel != null) titleLabel.Text = "<b>" + PageKit.Localized("home.placeholder.title") + "</b>";
+        if (textLabel != null) textLabel.Text = PageKit.Localized("home.placeholder.text");
         var user = Models.user;
-        if (userLabel != null) userLabel.Text = user != null && user.name.Length > 0 ? "<b>" + ScreenKit.Escape(user.name) + "</b>" : "";
+        if (userLabel != null) userLabel.Text = user != null && user.name.Length > 0 ? "<b>" + PageKit.Escape(user.name) + "</b>" : "";
         var group = Models.group;
         if (clubLabel != null)
-            clubLabel.Text = group != null && group.Exists() && group.name.Length > 0 ? ScreenKit.Escape(group.name) : ScreenKit.Localized("home.noClub");
+            clubLabel.Text = group != null && group.Exists() && group.name.Length > 0 ? PageKit.Escape(group.name) : PageKit.Localized("home.noClub");
     }
 }

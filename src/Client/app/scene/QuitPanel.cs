@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using tolvApp.app.ui;
+using tolvApp.ui;
 
 namespace tolvApp.app.scene;
 
@@ -34,8 +35,8 @@ public sealed class QuitPanel : Component
         _onYes = onYes;
         if (titleLabel != null) titleLabel.Text = "<b>" + title + "</b>";
         if (messageLabel != null) messageLabel.Text = message;
-        if (yesLabel != null) yesLabel.Text = "<b>" + ScreenKit.Localized("yes") + "</b>";
-        if (noLabel != null) noLabel.Text = "<b>" + ScreenKit.Localized("no") + "</b>";
+        if (yesLabel != null) yesLabel.Text = "<b>" + PageKit.Localized("yes") + "</b>";
+        if (noLabel != null) noLabel.Text = "<b>" + PageKit.Localized("no") + "</b>";
         Node.SetActive(true);
     }
 

@@ -1,5 +1,6 @@
 using Engine.Core;
 using tolvApp.core;
+using tolvApp.ui;
 
 namespace tolvApp.app.ui;
 
@@ -81,7 +82,7 @@ public sealed class NetworkStatus : Component
         }
         if (_timeoutTicks > 0) _timeoutTicks--;
         if (_noConnectionSeconds == NO_CONNECTION_DIALOG_SECONDS)
-            ShellPorts.Current.DialogError(ScreenKit.Localized("connection.dead"), null);
+            ShellPorts.Current.DialogError(PageKit.Localized("connection.dead"), null);
     }
 
     private void RefreshSlow()

@@ -62,33 +62,10 @@ public static class CampaignPagesBuilder
     private static (RectTransform View, VarkScrollRect Scroll) List(Node parent, string name, bool raycast)
     {
         var view = PageKit.Area(parent, name, 80, 0);
-        var back = PageKit.Fill(view, new Color(0, 0, 0, 0), raycast);
-        _ = back;
-        view.Node.AddComponent<RectMask2D>();
-        var content = new Node("Content", view.Node).AddComponent<RectTransform>();
-        content.AnchorMin = Vector2.Zero;
-        content.AnchorMax = new Vector2(1, 0);
-        content.Pivot = Vector2.Zero;
-        content.SizeDelta = Vector2.Zero;
-        var scroll = view.Node.AddComponent<VarkScrollRect>(s =>
-        {
-            s.scrollAxis = LayoutAxis.Vertical;
-            s.viewPort = view;
-            s.content = content;
-            s.wheelSensitivity = 40;
-        });
-        return (view, scroll);
+        return (view, PageKit.KineticScrolling(view, new Color(0, 0, 0, 0), 40, raycast));
     }
 
-    private static RectTransform Row(Node parent, float height)
-    {
-        var row = new Node("EntryTemplate", parent, active: false).AddComponent<RectTransform>();
-        row.AnchorMin = Vector2.Zero;
-        row.AnchorMax = new Vector2(1, 0);
-        row.Pivot = Vector2.Zero;
-        row.SizeDelta = new Vector2(0, height);
-        return row;
-    }
+    private static RectTransform Row(Node parent, float height) => PageKit.KineticRow(parent, height);
 
     /// <summary>A rectangle centred on a point of its parent's bottom edge.</summary>
     private static RectTransform Centered(Node parent, string name, float x, float y, float w, float h, bool active = true)

@@ -34,7 +34,14 @@ public sealed class MapRegionClearDetailsPage : FullscreenWindow
 
     public int ShownRewardCount { get; private set; }
 
-    protected override void Awake() => titleBar?.SetHomeButtonCallback(OnCloseClick);
+    private bool _bound;
+
+    protected override void Awake()
+    {
+        titleBar?.SetHomeButtonCallback(OnCloseClick);
+        // The event's data (given before the first show) binds the buttons; without it back goes back.
+        if (!_bound) Bind(OnBackClick);
+    }
 
     protected override void OnEnable() => Sound.VICTORY.Play();
 
@@ -76,6 +83,7 @@ public sealed class MapRegionClearDetailsPage : FullscreenWindow
 
     private void Bind(Action action)
     {
+        _bound = true;
         titleBar?.SetBackButtonCallback(action);
         if (continueButton == null) return;
         continueButton.OnClick.RemoveAllListeners();

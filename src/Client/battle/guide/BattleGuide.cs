@@ -89,12 +89,8 @@ public sealed class BattleGuide : FullscreenWindow
 
     public void BackButtonCallback()
     {
-        if (_currentChapter == null)
-        {
-            Debug.LogWarning("the battle guide shows no chapter: back does nothing");
-            return;
-        }
-        if (_currentChapterStep <= 0)
+        // Without a chapter there is no step to go back to: back leaves the page.
+        if (_currentChapter == null || _currentChapterStep <= 0)
         {
             OnBackClick();
             return;

@@ -11,7 +11,7 @@ using tolvApp.models;
 using tolvApp.resources;
 using tolvApp.social.avatar;
 using tolvApp.ui;
-using static tolvApp.social.profile.SocialPageKit;
+using static tolvApp.ui.PageKit;
 
 namespace tolvApp.battle.reports;
 
@@ -125,20 +125,7 @@ public static class ReportsBuilder
     private static (RectTransform Viewport, RectTransform Content) List(Node page, float top, float bottom)
     {
         var viewport = Area(page, "List", top, bottom);
-        ScreenKit.Fill(viewport, Clear, raycast: true);
-        viewport.Node.AddComponent<RectMask2D>();
-        var content = new Node("Content", viewport.Node).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = Vector2.One;
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        viewport.Node.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = content;
-            s.Viewport = viewport;
-            s.Horizontal = false;
-            s.MovementType = ScrollMovementType.Clamped;
-        });
+        var content = tolvApp.ui.PageKit.Scrolling(viewport, Clear, clamped: true);
         return (viewport, content);
     }
 

@@ -99,32 +99,7 @@ public static class EconomyPages
     private static (RectTransform View, VarkScrollRect Scroll) KineticList(Node parent, float x, float y, float w, float h)
     {
         var view = PageKit.Box(parent, "List", x, y, w, h);
-        PageKit.Fill(view, PageKit.Bar, raycast: true);
-        view.Node.AddComponent<RectMask2D>();
-        var content = new Node("Content", view.Node).AddComponent<RectTransform>();
-        content.AnchorMin = Vector2.Zero;
-        content.AnchorMax = new Vector2(1, 0);
-        content.Pivot = Vector2.Zero;
-        content.SizeDelta = Vector2.Zero;
-        var scroll = view.Node.AddComponent<VarkScrollRect>(s =>
-        {
-            s.scrollAxis = Vark.Core.Extensions.LayoutAxis.Vertical;
-            s.viewPort = view;
-            s.content = content;
-            s.wheelSensitivity = 24;
-        });
-        return (view, scroll);
-    }
-
-    /// <summary>A row template of a kinetic list: anchored at the bottom left, as wide as the list, its height what it measures.</summary>
-    private static RectTransform KineticRow(Node parent, float height)
-    {
-        var row = new Node("EntryTemplate", parent, active: false).AddComponent<RectTransform>();
-        row.AnchorMin = Vector2.Zero;
-        row.AnchorMax = new Vector2(1, 0);
-        row.Pivot = Vector2.Zero;
-        row.SizeDelta = new Vector2(0, height);
-        return row;
+        return (view, PageKit.KineticScrolling(view, PageKit.Bar));
     }
 
     private static (TitleBar Bar, Node Root) Page(Node parent, string name)
@@ -311,7 +286,7 @@ public static class EconomyPages
 
         Caption(root, "HistoryCaption", 40, 306, 600, 32, "group.bank.payout.history");
         var (view, scroll) = KineticList(root, 40, 340, 1200, 366);
-        var row = KineticRow(root, 56);
+        var row = PageKit.KineticRow(root, 56);
         PageKit.Fill(PageKit.Box(row.Node, "Back", 4, 2, 1192, 52), PageKit.Row);
         var amountText = Text(row.Node, "Amount", 20, 0, 200, 56, 24, colour: Colors.MidYellow);
         var date = Text(row.Node, "Date", 240, 0, 300, 56, 20, colour: ScreenKit.MutedText);
@@ -400,7 +375,7 @@ public static class EconomyPages
         var progress = Text(head.Node, "Progress", 120, 10, 900, 40, 24);
 
         var (view, scroll) = KineticList(node, 40, 112, 1200, 448);
-        var row = KineticRow(node, 96);
+        var row = PageKit.KineticRow(node, 96);
         row.Node.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         row.Node.AddComponent<HorizontalLayoutGroup>(g =>
         {

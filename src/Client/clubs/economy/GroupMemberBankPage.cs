@@ -66,6 +66,7 @@ public sealed class GroupMemberBankPage : FullscreenWindow
         if (group == null || !group.Exists() || !group.HasUserRight(Group.Rights.ManageBank)
             || group.members == null || !group.members.TryGetValue(_userId, out var member) || member == null)
         {
+            Debug.LogWarning("the payout page of member " + _userId + " closes: no such member, or no right to pay out");
             ViewUtility.Back();
             return;
         }

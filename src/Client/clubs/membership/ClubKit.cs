@@ -15,28 +15,10 @@ internal static class ClubKit
     public static readonly Color Danger = new(170, 60, 60);
     public static readonly Color InputFill = new(232, 232, 238);
 
-    public static Node Root(Node parent, string name)
-    {
-        var root = new Node(name, parent, active: false);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Image>(i =>
-        {
-            i.Color = PageKit.Page;
-            i.RaycastTarget = true;
-        });
-        return root;
-    }
-
-    public static RectTransform Box(Node parent, string name, float x, float y, float w, float h, bool active = true) =>
-        PageKit.Box(parent, name, x, y, w, h, active);
-
-    public static Label Text(Node parent, string name, float x, float y, float w, float h, float size, TextAnchor align = TextAnchor.MiddleLeft, Color? color = null) =>
-        PageKit.Text(parent, name, x, y, w, h, size, align, color);
-
     /// <summary>A label showing a fixed localized caption, filled again whenever the texts change.</summary>
     public static Label Caption(Node parent, string name, float x, float y, float w, float h, float size, string key, TextAnchor align = TextAnchor.MiddleLeft, Color? color = null)
     {
-        var label = Text(parent, name, x, y, w, h, size, align, color ?? ScreenKit.MutedText);
+        var label = PageKit.Text(parent, name, x, y, w, h, size, align, color ?? ScreenKit.MutedText);
         label.Node.AddComponent<LocalizedCaption>(c => { c.label = label; c.key = key; });
         return label;
     }
@@ -57,14 +39,14 @@ internal static class ClubKit
 
     public static RectTransform Panel(Node parent, string name, float x, float y, float w, float h)
     {
-        var rt = Box(parent, name, x, y, w, h);
+        var rt = PageKit.Box(parent, name, x, y, w, h);
         PageKit.Fill(rt, PageKit.Card);
         return rt;
     }
 
     public static InputField Input(Node parent, string name, float x, float y, float w, float h, string hintKey, bool multiLine = false)
     {
-        var field = Box(parent, name, x, y, w, h);
+        var field = PageKit.Box(parent, name, x, y, w, h);
         var image = ScreenKit.Fill(field, InputFill, raycast: true);
         var textRt = ScreenKit.Stretched(field.Node, "Text", 10);
         var text = ScreenKit.Text(textRt, "", 22, new Color(30, 30, 36), multiLine ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft);
@@ -80,55 +62,14 @@ internal static class ClubKit
         });
     }
 
-    /// <summary>A vertical scroll view whose content stacks its children top down and grows with them.</summary>
-    public static Node Column(Node parent, string name, float x, float y, float w, float h, float spacing = 4)
-    {
-        var view = Box(parent, name, x, y, w, h);
-        PageKit.Fill(view, PageKit.Bar, raycast: true);
-        view.Node.AddComponent<RectMask2D>();
-        var content = new Node("Content", view.Node).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = Vector2.One;
-        content.Pivot = new Vector2(0, 1);
-        content.SizeDelta = Vector2.Zero;
-        content.Node.AddComponent<VerticalLayoutGroup>(g =>
-        {
-            g.Spacing = spacing;
-            g.Padding = new RectOffset(6, 6, 6, 6);
-            g.ChildControlWidth = g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = true;
-            g.ChildForceExpandHeight = false;
-        });
-        content.Node.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        view.Node.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = content;
-            s.Horizontal = false;
-        });
-        return content.Node;
-    }
-
-    /// <summary>A row of a column: fixed height, full width.</summary>
-    public static RectTransform Row(Node column, string name, float height, Color? fill = null)
-    {
-        var rt = new Node(name, column).AddComponent<RectTransform>();
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = new Vector2(100, height);
-        rt.Node.AddComponent<LayoutElement>(e => e.MinHeight = e.PreferredHeight = height);
-        if (fill is { } c) PageKit.Fill(rt, c);
-        return rt;
-    }
-
     /// <summary>A two-state switch: a box that is filled while on, with a caption beside it.</summary>
     public static Toggle Toggle(Node parent, string name, float x, float y, float w, float h, Label? caption = null)
     {
-        var rt = Box(parent, name, x, y, w, h);
+        var rt = PageKit.Box(parent, name, x, y, w, h);
         var back = PageKit.Fill(rt, PageKit.Row, raycast: true);
-        var box = Box(rt.Node, "Box", 8, (h - 28) / 2, 28, 28);
+        var box = PageKit.Box(rt.Node, "Box", 8, (h - 28) / 2, 28, 28);
         PageKit.Fill(box, new Color(20, 20, 26));
-        var mark = Box(box.Node, "Mark", 4, 4, 20, 20);
+        var mark = PageKit.Box(box.Node, "Mark", 4, 4, 20, 20);
         var markImage = PageKit.Fill(mark, ScreenKit.Accent);
         return rt.Node.AddComponent<Toggle>(t =>
         {

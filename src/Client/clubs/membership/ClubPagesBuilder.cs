@@ -39,12 +39,12 @@ public static class ClubPagesBuilder
 
     public static GroupSearchPage BuildSearchPage(Node parent)
     {
-        var root = ClubKit.Root(parent, "GroupSearchPage");
+        var root = PageKit.Root(parent, "GroupSearchPage");
         var titleBar = PageKit.TitleBar(root);
         var input = ClubKit.Input(root, "SearchInput", 40, 92, 1200, 56, "group.search.hint");
         var (view, content) = PageKit.ListView(root, 40, 160, 1200, 460);
         var row = PageKit.RowTemplate(content, 1200, RowHeight);
-        var logoRt = ClubKit.Box(row.Node, "Logo", 16, 6, 60, 60);
+        var logoRt = PageKit.Box(row.Node, "Logo", 16, 6, 60, 60);
         var logoImage = logoRt.Node.AddComponent<Image>(i => i.Color = Color.Clear);
         var logoButton = logoRt.Node.AddComponent<Button>(b =>
         {
@@ -52,11 +52,11 @@ public static class ClubPagesBuilder
             b.Transition = SelectableTransition.None;
         });
         var logo = logoRt.Node.AddComponent<RowEmblem>(l => l.button = logoButton);
-        var name = ClubKit.Text(row.Node, "Name", 96, 6, 600, 34, 24);
-        var boss = ClubKit.Text(row.Node, "Boss", 96, 40, 400, 26, 17, color: ScreenKit.MutedText);
-        var members = ClubKit.Text(row.Node, "Members", 720, 0, 220, RowHeight, 20, TextAnchor.MiddleCenter);
-        var score = ClubKit.Text(row.Node, "Score", 960, 0, 220, RowHeight, 22, TextAnchor.MiddleRight);
-        var rowButton = PageKit.RowButton(row);
+        var name = PageKit.Text(row.Node, "Name", 96, 6, 600, 34, 24);
+        var boss = PageKit.Text(row.Node, "Boss", 96, 40, 400, 26, 17, color: ScreenKit.MutedText);
+        var members = PageKit.Text(row.Node, "Members", 720, 0, 220, RowHeight, 20, TextAnchor.MiddleCenter);
+        var score = PageKit.Text(row.Node, "Score", 960, 0, 220, RowHeight, 22, TextAnchor.MiddleRight);
+        var rowButton = tolvApp.clubs.rankings.RankWidgets.RowButton(row);
         row.Node.AddComponent<GroupListEntry>(e =>
         {
             e.rowButton = rowButton;
@@ -107,23 +107,23 @@ public static class ClubPagesBuilder
         var n = rt.Node;
         var icon = LogoBuilder.GroupImage(n, "GroupIcon", 120);
         Place(icon.Node, 80, 80);
-        var levelIcon = ClubKit.Box(n, "LevelIcon", 160, 20, 64, 64).Node.AddComponent<Image>(i => i.PreserveAspect = true);
+        var levelIcon = PageKit.Box(n, "LevelIcon", 160, 20, 64, 64).Node.AddComponent<Image>(i => i.PreserveAspect = true);
         var disabledLogo = LogoBuilder.GroupImage(n, "DisabledFeatureLogo", 64);
         Place(disabledLogo.Node, 192, 52);
-        var headline = ClubKit.Text(n, "Headline", 236, 14, 200, 30, 22);
+        var headline = PageKit.Text(n, "Headline", 236, 14, 200, 30, 22);
         var levelCaption = ClubKit.Caption(n, "LevelCaption", 236, 44, 100, 26, 17, "group.levelCaption");
-        var level = ClubKit.Text(n, "Level", 340, 44, 100, 26, 20);
+        var level = PageKit.Text(n, "Level", 340, 44, 100, 26, 20);
         var slider = Slider(n, 236, 76, 300, 16);
-        var progress = ClubKit.Text(n, "Progress", 236, 94, 300, 24, 16, TextAnchor.MiddleLeft, ScreenKit.MutedText);
+        var progress = PageKit.Text(n, "Progress", 236, 94, 300, 24, 16, TextAnchor.MiddleLeft, ScreenKit.MutedText);
         ClubKit.Caption(n, "PresidentCaption", 20, 150, 160, 26, 17, "group.president");
-        var president = ClubKit.Text(n, "PresidentName", 180, 150, 360, 26, 20);
+        var president = PageKit.Text(n, "PresidentName", 180, 150, 360, 26, 20);
         ClubKit.Caption(n, "MemberCaption", 20, 178, 160, 26, 17, "groupMembers");
-        var memberCount = ClubKit.Text(n, "MemberCount", 180, 178, 120, 26, 20);
+        var memberCount = PageKit.Text(n, "MemberCount", 180, 178, 120, 26, 20);
         ClubKit.Caption(n, "HappeningCaption", 300, 178, 160, 26, 17, "group.happeningWins");
-        var happening = ClubKit.Text(n, "HappeningWon", 470, 178, 80, 26, 20);
+        var happening = PageKit.Text(n, "HappeningWon", 470, 178, 80, 26, 20);
         ClubKit.Caption(n, "AcvCaption", 20, 206, 160, 26, 17, "group.achievementPoints");
-        var acv = ClubKit.Text(n, "AcvCount", 180, 206, 120, 26, 20);
-        var text = ClubKit.Text(n, "ProfileText", 300, 206, 250, 40, 16, TextAnchor.UpperLeft);
+        var acv = PageKit.Text(n, "AcvCount", 180, 206, 120, 26, 20);
+        var text = PageKit.Text(n, "ProfileText", 300, 206, 250, 40, 16, TextAnchor.UpperLeft);
         return n.AddComponent<GroupProfileInfo>(p =>
         {
             p.groupIcon = icon;
@@ -151,7 +151,7 @@ public static class ClubPagesBuilder
 
     private static Slider Slider(Node parent, float x, float y, float w, float h)
     {
-        var rt = ClubKit.Box(parent, "LevelSlider", x, y, w, h);
+        var rt = PageKit.Box(parent, "LevelSlider", x, y, w, h);
         PageKit.Fill(rt, new Color(20, 20, 26));
         var fill = ScreenKit.Stretched(rt.Node, "Fill");
         PageKit.Fill(fill, ScreenKit.Accent);
@@ -167,7 +167,7 @@ public static class ClubPagesBuilder
 
     private static GroupAchievementsInfo AchievementBlock(Node parent, float x, float y, float w, float h)
     {
-        var column = ClubKit.Column(parent, "Achievements", x, y, w, h);
+        var column = PageKit.Column(parent, "Achievements", x, y, w, h);
         var width = w - 12;
         return column.AddComponent<GroupAchievementsInfo>(a =>
         {
@@ -183,17 +183,17 @@ public static class ClubPagesBuilder
     {
         var row = ClubKit.Row(column, "Achievement", AchievementRowHeight, PageKit.Card);
         var textW = w - 250;
-        var badge = PageKit.Fill(ClubKit.Box(row.Node, "Badge", 8, 8, 80, 80), Color.White);
-        var title = ClubKit.Text(row.Node, "Title", 98, 6, textW, 30, 20);
-        var description = ClubKit.Text(row.Node, "Description", 98, 36, textW, 24, 15, color: ScreenKit.MutedText);
+        var badge = PageKit.Fill(PageKit.Box(row.Node, "Badge", 8, 8, 80, 80), Color.White);
+        var title = PageKit.Text(row.Node, "Title", 98, 6, textW, 30, 20);
+        var description = PageKit.Text(row.Node, "Description", 98, 36, textW, 24, 15, color: ScreenKit.MutedText);
         var slider = Slider(row.Node, 98, 68, textW, 16);
         slider.Node.Name = "Progress";
-        var progressText = ClubKit.Text(slider.Node, "ProgressText", 0, -3, textW, 22, 14, TextAnchor.MiddleCenter, Color.White);
-        var rewardHeader = ClubKit.Box(row.Node, "RewardHeader", w - 144, 6, 136, 24);
+        var progressText = PageKit.Text(slider.Node, "ProgressText", 0, -3, textW, 22, 14, TextAnchor.MiddleCenter, Color.White);
+        var rewardHeader = PageKit.Box(row.Node, "RewardHeader", w - 144, 6, 136, 24);
         ClubKit.Caption(rewardHeader.Node, "Text", 0, 0, 136, 24, 14, "acv.nextReward", TextAnchor.MiddleRight, ScreenKit.MutedText);
-        var rewardImage = PageKit.Fill(ClubKit.Box(row.Node, "RewardImage", w - 144, 34, 36, 36), Color.White);
-        var rewardValue = ClubKit.Text(row.Node, "RewardValue", w - 102, 34, 94, 36, 18);
-        var score = ClubKit.Text(row.Node, "Score", w - 144, 70, 136, 22, 16, TextAnchor.MiddleRight, new Color(230, 190, 90));
+        var rewardImage = PageKit.Fill(PageKit.Box(row.Node, "RewardImage", w - 144, 34, 36, 36), Color.White);
+        var rewardValue = PageKit.Text(row.Node, "RewardValue", w - 102, 34, 94, 36, 18);
+        var score = PageKit.Text(row.Node, "Score", w - 144, 70, 136, 22, 16, TextAnchor.MiddleRight, new Color(230, 190, 90));
         return row.Node.AddComponent<tolvApp.social.profile.AchievementEntry>(e =>
         {
             e.imgAchievement = badge;
@@ -210,7 +210,7 @@ public static class ClubPagesBuilder
 
     private static GroupMembersInfo MemberBlock(Node parent, float x, float y, float w, float h)
     {
-        var column = ClubKit.Column(parent, "Members", x, y, w, h);
+        var column = PageKit.Column(parent, "Members", x, y, w, h);
         return column.AddComponent<GroupMembersInfo>(m =>
         {
             m.membersContainer = column;
@@ -222,14 +222,14 @@ public static class ClubPagesBuilder
 
     private static GroupMember BuildMemberRow(Node column)
     {
-        var rt = ClubKit.Row(column, "Member", 56, PageKit.Row);
+        var rt = PageKit.ColumnRow(column, "Member", 56, PageKit.Row);
         var n = rt.Node;
         var icon = LogoBuilder.Logo(n, "UserIcon", 48);
         Place(icon.Node, 30, 28);
-        var status = ClubKit.Box(n, "Status", 60, 20, 16, 16).Node.AddComponent<Image>();
-        var name = ClubKit.Text(n, "Name", 86, 2, 330, 30, 21);
-        var rank = ClubKit.Text(n, "Rank", 86, 30, 330, 24, 16, color: ScreenKit.MutedText);
-        var edit = ClubKit.Box(n, "Edit", 0, 0, 0, 56);
+        var status = PageKit.Box(n, "Status", 60, 20, 16, 16).Node.AddComponent<Image>();
+        var name = PageKit.Text(n, "Name", 86, 2, 330, 30, 21);
+        var rank = PageKit.Text(n, "Rank", 86, 30, 330, 24, 16, color: ScreenKit.MutedText);
+        var edit = PageKit.Box(n, "Edit", 0, 0, 0, 56);
         edit.AnchorMin = new System.Numerics.Vector2(1, 1);
         edit.AnchorMax = new System.Numerics.Vector2(1, 1);
         edit.Pivot = new System.Numerics.Vector2(1, 1);
@@ -255,7 +255,7 @@ public static class ClubPagesBuilder
 
     public static GroupViewPageController BuildViewPage(Node parent, ClubLinks links)
     {
-        var root = ClubKit.Root(parent, "GroupViewPageController");
+        var root = PageKit.Root(parent, "GroupViewPageController");
         var titleBar = PageKit.TitleBar(root);
         var profile = ProfileBlock(root, 40, 96);
         var war = WarBlock(root, 40, 356, 560);
@@ -286,7 +286,7 @@ public static class ClubPagesBuilder
 
     public static GroupApplicationPage BuildApplicationPage(Node parent, ClubLinks links)
     {
-        var root = ClubKit.Root(parent, "GroupApplicationPage");
+        var root = PageKit.Root(parent, "GroupApplicationPage");
         var titleBar = PageKit.TitleBar(root);
         var profile = ProfileBlock(root, 40, 96);
         ClubKit.Caption(root, "MessageCaption", 640, 96, 600, 30, 20, "group.application.message");
@@ -306,7 +306,7 @@ public static class ClubPagesBuilder
 
     public static MyGroupPage BuildMyGroupPage(Node parent, ClubLinks links)
     {
-        var root = ClubKit.Root(parent, "MyGroupPage");
+        var root = PageKit.Root(parent, "MyGroupPage");
         var titleBar = PageKit.TitleBar(root);
         var profile = ProfileBlock(root, 40, 96);
         var additionalEdit = ClubKit.Button(profile.Node, "AdditionalEdit", 440, 12, 108, 40, "group.edit", ClubKit.Accent);
@@ -343,11 +343,11 @@ public static class ClubPagesBuilder
 
     public static GroupMemberListPage BuildMemberListPage(Node parent, ClubLinks links)
     {
-        var root = ClubKit.Root(parent, "GroupMemberListPage");
+        var root = PageKit.Root(parent, "GroupMemberListPage");
         var titleBar = PageKit.TitleBar(root);
         var members = MemberBlock(root, 40, 96, 1200, 520);
         var footer = FooterBar(root);
-        var toggleRt = ClubKit.Box(footer, "OpenApplications", 440, 8, 400, 64);
+        var toggleRt = PageKit.Box(footer, "OpenApplications", 440, 8, 400, 64);
         var back = PageKit.Fill(toggleRt, Colors.MidRed, raycast: true);
         var button = toggleRt.Node.AddComponent<Button>(b => b.TargetGraphic = back);
         var on = ScreenKit.Stretched(toggleRt.Node, "On", 0, active: false);
@@ -380,7 +380,7 @@ public static class ClubPagesBuilder
 
     private static List<RankToggle> RankRow(Node parent, float x, float y, bool withNone)
     {
-        var rt = ClubKit.Box(parent, "RankToggles", x, y, 560, 9 * 46);
+        var rt = PageKit.Box(parent, "RankToggles", x, y, 560, 9 * 46);
         var group = rt.Node.AddComponent<ToggleGroup>(g => g.AllowSwitchOff = false);
         var list = new List<RankToggle>();
         var i = 0;
@@ -390,8 +390,8 @@ public static class ClubPagesBuilder
             var toggle = ClubKit.Toggle(rt.Node, "Rank" + (int)rank, 0, i * 46, 560, 42);
             toggle.Group = group;
             var caption = rank == Group.Rank.None ? ClubTexts.Get("group.application.reject") : ClubTexts.RankText(rank);
-            ClubKit.Text(toggle.Node, "Caption", 48, 0, 250, 42, 20).Text = caption;
-            var holder = ClubKit.Text(toggle.Node, "MemberName", 300, 0, 250, 42, 18, color: ScreenKit.MutedText);
+            PageKit.Text(toggle.Node, "Caption", 48, 0, 250, 42, 20).Text = caption;
+            var holder = PageKit.Text(toggle.Node, "MemberName", 300, 0, 250, 42, 18, color: ScreenKit.MutedText);
             list.Add(toggle.Node.AddComponent<RankToggle>(r =>
             {
                 r.toggle = toggle;
@@ -406,20 +406,20 @@ public static class ClubPagesBuilder
     private static Label Stat(Node parent, string key, float x, float y)
     {
         ClubKit.Caption(parent, key, x, y, 300, 30, 18, key);
-        return ClubKit.Text(parent, key + ".value", x + 300, y, 200, 30, 20, TextAnchor.MiddleRight);
+        return PageKit.Text(parent, key + ".value", x + 300, y, 200, 30, 20, TextAnchor.MiddleRight);
     }
 
     public static GroupMemberPageController BuildMemberPage(Node parent)
     {
-        var root = ClubKit.Root(parent, "GroupMemberPageController");
+        var root = PageKit.Root(parent, "GroupMemberPageController");
         var titleBar = PageKit.TitleBar(root);
         var card = ClubKit.Panel(root, "Card", 40, 96, 560, 530).Node;
         var icon = LogoBuilder.Logo(card, "MemberIcon", 96);
         Place(icon.Node, 68, 68);
-        var name = ClubKit.Text(card, "MemberName", 130, 16, 400, 34, 26);
-        var rank = ClubKit.Text(card, "MemberRank", 130, 52, 300, 28, 20, color: ScreenKit.MutedText);
-        var status = ClubKit.Box(card, "Status", 130, 88, 20, 20).Node.AddComponent<Image>();
-        var lastOnline = ClubKit.Text(card, "LastOnline", 160, 84, 380, 28, 18);
+        var name = PageKit.Text(card, "MemberName", 130, 16, 400, 34, 26);
+        var rank = PageKit.Text(card, "MemberRank", 130, 52, 300, 28, 20, color: ScreenKit.MutedText);
+        var status = PageKit.Box(card, "Status", 130, 88, 20, 20).Node.AddComponent<Image>();
+        var lastOnline = PageKit.Text(card, "LastOnline", 160, 84, 380, 28, 18);
         var since = Stat(card, "group.member.since", 20, 140);
         var off = Stat(card, "group.member.offensiveUnits", 20, 176);
         var def = Stat(card, "group.member.defensiveUnits", 20, 212);
@@ -430,9 +430,9 @@ public static class ClubPagesBuilder
         var active = Stat(card, "group.member.stats.active", 20, 392);
         var info = ClubKit.Button(card, "Info", 20, 450, 240, 56, "group.rights.title", ClubKit.Accent);
         var toggles = RankRow(root, 640, 96, withNone: false);
-        var remove = ClubKit.Box(root, "RemoveContainer", 640, 474, 560, 46);
+        var remove = PageKit.Box(root, "RemoveContainer", 640, 474, 560, 46);
         var removeToggle = ClubKit.Toggle(remove.Node, "RemoveToggle", 0, 0, 560, 46);
-        var removeText = ClubKit.Text(removeToggle.Node, "RemoveText", 48, 0, 500, 46, 20);
+        var removeText = PageKit.Text(removeToggle.Node, "RemoveText", 48, 0, 500, 46, 20);
         var save = ClubKit.Button(root, "Save", 790, 540, 300, 64, "group.save", ClubKit.Accent);
         return root.AddComponent<GroupMemberPageController>(p =>
         {
@@ -461,17 +461,17 @@ public static class ClubPagesBuilder
 
     public static GroupApplicantPage BuildApplicantPage(Node parent)
     {
-        var root = ClubKit.Root(parent, "GroupApplicantPage");
+        var root = PageKit.Root(parent, "GroupApplicantPage");
         var titleBar = PageKit.TitleBar(root);
         var card = ClubKit.Panel(root, "Card", 40, 96, 560, 530).Node;
         var icon = LogoBuilder.Logo(card, "ApplicantIcon", 96);
         Place(icon.Node, 68, 68);
-        var name = ClubKit.Text(card, "ApplicantName", 130, 16, 400, 34, 26);
-        var since = ClubKit.Text(card, "ApplicantSince", 130, 56, 400, 28, 18, color: ScreenKit.MutedText);
+        var name = PageKit.Text(card, "ApplicantName", 130, 16, 400, 34, 26);
+        var since = PageKit.Text(card, "ApplicantSince", 130, 56, 400, 28, 18, color: ScreenKit.MutedText);
         var off = Stat(card, "group.member.offensiveUnits", 20, 140);
         var def = Stat(card, "group.member.defensiveUnits", 20, 176);
         ClubKit.Caption(card, "MessageCaption", 20, 220, 520, 28, 18, "group.application.message");
-        var text = ClubKit.Text(card, "ApplicantText", 20, 252, 520, 250, 20, TextAnchor.UpperLeft);
+        var text = PageKit.Text(card, "ApplicantText", 20, 252, 520, 250, 20, TextAnchor.UpperLeft);
         var toggles = RankRow(root, 640, 96, withNone: true);
         var save = ClubKit.Button(root, "Save", 790, 540, 300, 64, "group.save", ClubKit.Accent);
         return root.AddComponent<GroupApplicantPage>(p =>
@@ -492,9 +492,9 @@ public static class ClubPagesBuilder
 
     public static GroupRightsInfoPage BuildRightsPage(Node parent)
     {
-        var root = ClubKit.Root(parent, "GroupRightsInfoPage");
+        var root = PageKit.Root(parent, "GroupRightsInfoPage");
         var titleBar = PageKit.TitleBar(root);
-        var column = ClubKit.Column(root, "Ranks", 40, 96, 1200, 600, 10);
+        var column = PageKit.Column(root, "Ranks", 40, 96, 1200, 600, 10);
         return root.AddComponent<GroupRightsInfoPage>(p =>
         {
             p.titleBar = titleBar;
@@ -515,7 +515,7 @@ public static class ClubPagesBuilder
             g.ChildForceExpandWidth = true;
             g.ChildForceExpandHeight = false;
         });
-        var title = ClubKit.Row(rt.Node, "RankText", 34);
+        var title = PageKit.ColumnRow(rt.Node, "RankText", 34);
         var rankText = ScreenKit.Text(title, "", 24, ScreenKit.TextColor, TextAnchor.MiddleLeft);
         return rt.Node.AddComponent<RankEntry>(e =>
         {
@@ -523,7 +523,7 @@ public static class ClubPagesBuilder
             e.roleContainer = rt.Node;
             e.rightTemplate = p =>
             {
-                var row = ClubKit.Row(p, "Right", 26);
+                var row = PageKit.ColumnRow(p, "Right", 26);
                 var label = ScreenKit.Text(row, "", 18, ScreenKit.MutedText, TextAnchor.MiddleLeft);
                 return row.Node.AddComponent<RankRightsEntry>(r => r.rightsText = label);
             };
@@ -534,7 +534,7 @@ public static class ClubPagesBuilder
 
     private static GroupEditForm EditForm(Node root)
     {
-        var node = ClubKit.Box(root, "EditForm", 40, 96, 560, 520).Node;
+        var node = PageKit.Box(root, "EditForm", 40, 96, 560, 520).Node;
         ClubKit.Caption(node, "NameCaption", 0, 0, 560, 30, 20, "group.name");
         var name = ClubKit.Input(node, "NameInput", 0, 34, 560, 56, "mc.entername");
         ClubKit.Caption(node, "TextCaption", 0, 110, 560, 30, 20, "group.profileText");
@@ -549,19 +549,19 @@ public static class ClubPagesBuilder
     private static GroupLogoEditor LogoEditor(Node root)
     {
         var panel = ClubKit.Panel(root, "LogoEditor", 640, 96, 600, 440).Node;
-        var preview = LogoBuilder.GroupImagePicture(ClubKit.Box(panel, "PreviewFrame", 20, 20, 200, 200).Node);
+        var preview = LogoBuilder.GroupImagePicture(PageKit.Box(panel, "PreviewFrame", 20, 20, 200, 200).Node);
         Place(preview.Node, 100, 100);
         var selectors = new LogoLayerSelector[4];
         Group.ImageLayer[] layers = [Group.ImageLayer.logo, Group.ImageLayer.background, Group.ImageLayer.foreground, Group.ImageLayer.particle];
         for (var i = 0; i < layers.Length; i++)
         {
             var layer = layers[i];
-            var rt = ClubKit.Box(panel, "Selector." + layer, 240, 20 + i * 70, 340, 60);
+            var rt = PageKit.Box(panel, "Selector." + layer, 240, 20 + i * 70, 340, 60);
             PageKit.Fill(rt, PageKit.Row);
             var left = ClubKit.Button(rt.Node, "Left", 4, 4, 60, 52, "group.emblem.previous", ClubKit.Accent);
             var right = ClubKit.Button(rt.Node, "Right", 276, 4, 60, 52, "group.emblem.next", ClubKit.Accent);
             ClubKit.Caption(rt.Node, "Layer", 72, 0, 148, 60, 18, "group.emblem." + layer, TextAnchor.MiddleCenter, ScreenKit.TextColor);
-            var previewImage = PageKit.Fill(ClubKit.Box(rt.Node, "Preview", 224, 6, 48, 48), Colors.DarkGrey);
+            var previewImage = PageKit.Fill(PageKit.Box(rt.Node, "Preview", 224, 6, 48, 48), Colors.DarkGrey);
             selectors[i] = rt.Node.AddComponent<LogoLayerSelector>(s =>
             {
                 s.layer = layer;
@@ -590,7 +590,7 @@ public static class ClubPagesBuilder
 
     public static GroupCreatePage BuildCreatePage(Node parent)
     {
-        var root = ClubKit.Root(parent, "GroupCreatePage");
+        var root = PageKit.Root(parent, "GroupCreatePage");
         var titleBar = PageKit.TitleBar(root);
         var form = EditForm(root);
         var editor = LogoEditor(root);
@@ -607,14 +607,14 @@ public static class ClubPagesBuilder
 
     public static GroupEditPage BuildEditPage(Node parent)
     {
-        var root = ClubKit.Root(parent, "GroupEditPage");
+        var root = PageKit.Root(parent, "GroupEditPage");
         var titleBar = PageKit.TitleBar(root);
         var form = EditForm(root);
         var editor = LogoEditor(root);
         var footer = FooterBar(root);
         var save = ClubKit.Button(footer, "Save", 340, 8, 280, 64, "group.save", ClubKit.Accent);
         var delete = ClubKit.Button(footer, "Delete", 660, 8, 280, 64, "group.delete", ClubKit.Danger);
-        var mark = ClubKit.Box(delete.Node, "CheckMark", 236, 16, 32, 32, active: false);
+        var mark = PageKit.Box(delete.Node, "CheckMark", 236, 16, 32, 32, active: false);
         PageKit.Fill(mark, ScreenKit.Accent);
         return root.AddComponent<GroupEditPage>(p =>
         {

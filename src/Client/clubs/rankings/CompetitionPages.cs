@@ -123,8 +123,8 @@ public static class CompetitionPages
         var subtitle = PageKit.Text(node, "Subtitle", 40, 0, 1200, 44, 26, TextAnchor.MiddleCenter);
         var (view, content) = PageKit.ListView(node, 40, 48, 1200, 400);
         var row = PageKit.RowTemplate(content, 1200, RowHeight);
-        var parts = PageKit.RowParts(row.Node, 1200);
-        var rowButton = PageKit.RowButton(row);
+        var parts = RankWidgets.RowParts(row.Node, 1200);
+        var rowButton = RankWidgets.RowButton(row);
         row.Node.AddComponent<RankingEntry>(e =>
         {
             e.rowButton = rowButton;
@@ -153,7 +153,7 @@ public static class CompetitionPages
     {
         var rt = PageKit.Box(parent, "MyPlacement", x, y, w, 72, active);
         PageKit.Fill(rt, PageKit.Card);
-        var parts = PageKit.RowParts(rt.Node, w);
+        var parts = RankWidgets.RowParts(rt.Node, w);
         var scoreContainer = parts.Score.Node;
         return rt.Node.AddComponent<MyPlacement>(p =>
         {
@@ -230,7 +230,7 @@ public static class CompetitionPages
             ScreenKit.Text(ScreenKit.Stretched(band.Node, "Text"), "<b>" + (i + 1) + "</b>", 26, Color.White);
             var avatarRt = PageKit.Box(rt.Node, "UserImage", 90, 56, 120, 120);
             var userImage = avatarRt.Node.AddComponent<ProfileImage>();
-            var groupImage = PageKit.Logo(rt.Node, 90, 56, 120);
+            var groupImage = RankWidgets.Logo(rt.Node, 90, 56, 120);
             var name = PageKit.Text(rt.Node, "Name", 10, 190, 280, 36, 24, TextAnchor.MiddleCenter);
             var score = PageKit.Text(rt.Node, "Score", 10, 228, 280, 28, 18, TextAnchor.MiddleCenter, ScreenKit.MutedText);
             var coinRt = PageKit.Box(rt.Node, "Coin", 70, 286, 44, 44);
@@ -309,7 +309,7 @@ public static class CompetitionPages
         var full = PageKit.Area(content, "Ranking", 0, 0, active: false).Node;
         var (view, listContent) = PageKit.ListView(full, 40, 16, 1200, 512);
         var row = PageKit.RowTemplate(listContent, 1200, RowHeight);
-        var parts = PageKit.RowParts(row.Node, 1200);
+        var parts = RankWidgets.RowParts(row.Node, 1200);
         var rewardRt = PageKit.Box(row.Node, "Reward", 760, 10, 200, 44);
         var amountBack = PageKit.Fill(rewardRt, new Color(0, 0, 0, 110)).Node;
         var rewardIcon = PageKit.Fill(PageKit.Box(row.Node, "RewardIcon", 764, 12, 40, 40), Color.White);

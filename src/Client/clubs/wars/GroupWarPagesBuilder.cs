@@ -134,7 +134,7 @@ public static class GroupWarPagesBuilder
 
     public static GroupWarOverviewPage BuildOverviewPage(Node parent)
     {
-        var root = ClubKit.Root(parent, "GroupWarOverviewPage");
+        var root = PageKit.Root(parent, "GroupWarOverviewPage");
         var titleBar = PageKit.TitleBar(root);
         var mine = GroupSide(root, "MyGroupInfo", 40, 100, Colors.Blue);
         var theirs = GroupSide(root, "OpponentGroupInfo", W - 560, 100, Colors.MidRed);
@@ -167,7 +167,7 @@ public static class GroupWarPagesBuilder
 
     private static readonly Func<Node, GroupWarInfoMemberStatsEntry> MemberRow = column =>
     {
-        var rt = ClubKit.Row(column, "Member", 52, PageKit.Row);
+        var rt = PageKit.ColumnRow(column, "Member", 52, PageKit.Row);
         var n = rt.Node;
         var logo = LogoAt(n, "Logo", 6, 4, 44);
         var name = Text(n, "Name", 58, 2, 300, 28, 20);
@@ -190,13 +190,13 @@ public static class GroupWarPagesBuilder
 
     public static GroupWarDetailsPage BuildDetailsPage(Node parent)
     {
-        var root = ClubKit.Root(parent, "GroupWarDetailsPage");
+        var root = PageKit.Root(parent, "GroupWarDetailsPage");
         var titleBar = PageKit.TitleBar(root);
         var mine = GroupSide(root, "MyGroupInfo", 40, 96, Colors.Blue);
         var theirs = GroupSide(root, "OpponentGroupInfo", W - 560, 96, Colors.MidRed);
         var dtEnd = Text(root, "DtEnd", 340, 292, 600, 32, 20, TextAnchor.MiddleCenter, ScreenKit.MutedText);
-        var own = ClubKit.Column(root, "MyMembers", 40, 330, 520, 310);
-        var other = ClubKit.Column(root, "OpponentMembers", W - 560, 330, 520, 310);
+        var own = PageKit.Column(root, "MyMembers", 40, 330, 520, 310);
+        var other = PageKit.Column(root, "OpponentMembers", W - 560, 330, 520, 310);
         var fightContainer = PageKit.Box(root, "FightButtonContainer", 490, 650, 300, 60);
         var fight = ClubKit.Button(fightContainer.Node, "FightButton", 0, 0, 300, 60, "groupWar.details.fight", Colors.MidRed);
         return root.AddComponent<GroupWarDetailsPage>(p =>
@@ -219,7 +219,7 @@ public static class GroupWarPagesBuilder
 
     public static GroupWarRegistrationPage BuildRegistrationPage(Node parent)
     {
-        var root = ClubKit.Root(parent, "GroupWarRegistrationPage");
+        var root = PageKit.Root(parent, "GroupWarRegistrationPage");
         var titleBar = PageKit.TitleBar(root);
         var card = PageKit.Box(root, "Card", 240, 110, 800, 560);
         PageKit.Fill(card, Card);
@@ -293,7 +293,7 @@ public static class GroupWarPagesBuilder
 
     public static GroupWarMapPage BuildMapPage(Node parent)
     {
-        var root = ClubKit.Root(parent, "GroupWarMapPage");
+        var root = PageKit.Root(parent, "GroupWarMapPage");
         var titleBar = PageKit.TitleBar(root);
         var mine = MapSide(root, "MyGroup", 20, Colors.Blue, false);
         var theirs = MapSide(root, "OpponentGroup", W - 490, Colors.MidRed, true);
@@ -568,7 +568,7 @@ public static class GroupWarPagesBuilder
 
     public static GroupWarsPage BuildWarsPage(Node parent)
     {
-        var root = ClubKit.Root(parent, "GroupWarsPage");
+        var root = PageKit.Root(parent, "GroupWarsPage");
         var titleBar = PageKit.TitleBar(root);
         var stats = BuildRecord(root, 40, 92, W - 80);
         var (scroller, loading, none) = List(root, 214);

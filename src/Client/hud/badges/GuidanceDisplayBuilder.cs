@@ -91,10 +91,10 @@ public static class GuidanceDisplayBuilder
     private static void BuildQuestButton(Node main)
     {
         // Below the quest tracker: the job list's button holds the place under the logo.
-        var b = ScreenKit.Button(main, "QuestButton", new Vector2(0, 1), new Vector2(70, -392), new Vector2(120, 56), ScreenKit.Localized("quests.title"), new Color(60, 70, 96));
-        var hey = ScreenKit.At(b.Node, "HeyIcon", new Vector2(0, 1), new Vector2(4, -4), new Vector2(22, 22));
-        ScreenKit.Fill(hey, Colors.Yellow);
-        ScreenKit.Text(ScreenKit.Stretched(hey.Node, "Mark"), "!", 18, Color.Black);
+        var b = PageKit.Button(main, "QuestButton", new Vector2(0, 1), new Vector2(70, -392), new Vector2(120, 56), PageKit.Localized("quests.title"), new Color(60, 70, 96));
+        var hey = PageKit.At(b.Node, "HeyIcon", new Vector2(0, 1), new Vector2(4, -4), new Vector2(22, 22));
+        PageKit.Fill(hey, Colors.Yellow);
+        PageKit.Text(PageKit.Stretched(hey.Node, "Mark"), "!", 18, Color.Black);
         b.Node.AddComponent<QuestButton>(q =>
         {
             q.button = b;
@@ -110,31 +110,31 @@ public static class GuidanceDisplayBuilder
 
     private static void BuildChatButton(Node main)
     {
-        var b = ScreenKit.Button(main, "ChatButton", new Vector2(1, 1), new Vector2(-110, -44), new Vector2(190, 52), ScreenKit.Localized("chat"), Color.White);
+        var b = PageKit.Button(main, "ChatButton", new Vector2(1, 1), new Vector2(-110, -44), new Vector2(190, 52), PageKit.Localized("chat"), Color.White);
         b.Node.AddComponent<ChatButton>(c => c.button = b);
         b.Node.AddComponent<FriendBubble>(f => f.chatBubbleGo = Dot(b.Node, "FriendBubble"));
     }
 
     private static void BuildContractButton(Node main)
     {
-        var b = ScreenKit.Button(main, "ContractButton", new Vector2(0, 1), new Vector2(166, -392), new Vector2(56, 56), "", new Color(60, 70, 96));
+        var b = PageKit.Button(main, "ContractButton", new Vector2(0, 1), new Vector2(166, -392), new Vector2(56, 56), "", new Color(60, 70, 96));
         // A clipboard: the board, its clip and three lines.
-        ScreenKit.Fill(ScreenKit.At(b.Node, "Board", new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(30, 38)), new Color(226, 214, 186));
-        ScreenKit.Fill(ScreenKit.At(b.Node, "Clip", new Vector2(0.5f, 0.5f), new Vector2(0, 17), new Vector2(14, 7)), new Color(120, 120, 130));
+        PageKit.Fill(PageKit.At(b.Node, "Board", new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(30, 38)), new Color(226, 214, 186));
+        PageKit.Fill(PageKit.At(b.Node, "Clip", new Vector2(0.5f, 0.5f), new Vector2(0, 17), new Vector2(14, 7)), new Color(120, 120, 130));
         for (var i = 0; i < 3; i++)
-            ScreenKit.Fill(ScreenKit.At(b.Node, "Line" + i, new Vector2(0.5f, 0.5f), new Vector2(0, 6 - i * 9), new Vector2(20, 3)), new Color(90, 90, 100));
+            PageKit.Fill(PageKit.At(b.Node, "Line" + i, new Vector2(0.5f, 0.5f), new Vector2(0, 6 - i * 9), new Vector2(20, 3)), new Color(90, 90, 100));
         b.Node.AddComponent<ContractButton>(c => c.button = b);
     }
 
     private static void BuildRankBar(Node main)
     {
-        var rt = ScreenKit.At(main, "RankBar", new Vector2(0, 1), new Vector2(860, -86), new Vector2(220, 36));
-        ScreenKit.Fill(rt, HomeScreenBuilder.BarFill);
-        var icon = ScreenKit.Fill(ScreenKit.At(rt.Node, "Rank", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(30, 30)), Color.White);
-        var track = ScreenKit.At(rt.Node, "Track", new Vector2(0, 0.5f), new Vector2(124, 0), new Vector2(168, 12));
-        ScreenKit.Fill(track, new Color(60, 64, 80));
-        var fill = ScreenKit.Stretched(track.Node, "Fill");
-        ScreenKit.Fill(fill, Colors.Yellow);
+        var rt = PageKit.At(main, "RankBar", new Vector2(0, 1), new Vector2(860, -86), new Vector2(220, 36));
+        PageKit.Fill(rt, HomeScreenBuilder.BarFill);
+        var icon = PageKit.Fill(PageKit.At(rt.Node, "Rank", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(30, 30)), Color.White);
+        var track = PageKit.At(rt.Node, "Track", new Vector2(0, 0.5f), new Vector2(124, 0), new Vector2(168, 12));
+        PageKit.Fill(track, new Color(60, 64, 80));
+        var fill = PageKit.Stretched(track.Node, "Fill");
+        PageKit.Fill(fill, Colors.Yellow);
         var slider = rt.Node.AddComponent<Slider>(s =>
         {
             s.FillRect = fill;
@@ -151,17 +151,17 @@ public static class GuidanceDisplayBuilder
 
     private static (Label caption, Image bg) CountBubble(Node button, string name, Color colour)
     {
-        var rt = ScreenKit.At(button, name, new Vector2(1, 1), new Vector2(-6, -4), BubbleSize);
-        var bg = ScreenKit.Fill(rt, colour);
-        var caption = ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Count"), "", 18, Color.White);
+        var rt = PageKit.At(button, name, new Vector2(1, 1), new Vector2(-6, -4), BubbleSize);
+        var bg = PageKit.Fill(rt, colour);
+        var caption = PageKit.Text(PageKit.Stretched(rt.Node, "Count"), "", 18, Color.White);
         caption.WordWrap = false;
         return (caption, bg);
     }
 
     private static Node Dot(Node button, string name)
     {
-        var rt = ScreenKit.At(button, name, new Vector2(1, 1), new Vector2(-8, -8), new Vector2(18, 18));
-        ScreenKit.Fill(rt, BubbleRed);
+        var rt = PageKit.At(button, name, new Vector2(1, 1), new Vector2(-8, -8), new Vector2(18, 18));
+        PageKit.Fill(rt, BubbleRed);
         rt.Node.SetActive(false);
         return rt.Node;
     }
@@ -171,7 +171,7 @@ public static class GuidanceDisplayBuilder
     /// <summary>A row of the club's running buffs at a point of its parent (the home display's, or a battle page's).</summary>
     public static ActiveGroupBuffDisplay BuffRow(Node parent, Vector2 anchor, Vector2 offset)
     {
-        var row = ScreenKit.At(parent, "ActiveGroupBuffs", anchor, offset, new Vector2(360, 48));
+        var row = PageKit.At(parent, "ActiveGroupBuffs", anchor, offset, new Vector2(360, 48));
         row.Node.AddComponent<HorizontalLayoutGroup>(g =>
         {
             g.Spacing = 8;
@@ -189,17 +189,17 @@ public static class GuidanceDisplayBuilder
     {
         var rt = new Node("ActiveGroupBuffDisplayEntry", parent).AddComponent<RectTransform>();
         rt.SizeDelta = new Vector2(112, 44);
-        var inner = ScreenKit.Stretched(rt.Node, "Shake");
-        var bg = ScreenKit.Fill(inner, HomeScreenBuilder.BarFill, raycast: true);
+        var inner = PageKit.Stretched(rt.Node, "Shake");
+        var bg = PageKit.Fill(inner, HomeScreenBuilder.BarFill, raycast: true);
         var button = inner.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
-        var icon = ScreenKit.Fill(ScreenKit.At(inner.Node, "Icon", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(32, 32)), Colors.MidGreen);
-        var timeBox = ScreenKit.Stretched(inner.Node, "Time");
+        var icon = PageKit.Fill(PageKit.At(inner.Node, "Icon", new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(32, 32)), Colors.MidGreen);
+        var timeBox = PageKit.Stretched(inner.Node, "Time");
         timeBox.OffsetMin = new Vector2(42, 0);
-        var time = ScreenKit.Text(timeBox, "", 18, Color.White, TextAnchor.MiddleLeft);
+        var time = PageKit.Text(timeBox, "", 18, Color.White, TextAnchor.MiddleLeft);
         time.WordWrap = false;
-        var hintRt = ScreenKit.At(rt.Node, "Hint", new Vector2(0.5f, 0), new Vector2(0, -50), new Vector2(320, 64));
-        ScreenKit.Fill(hintRt, new Color(0, 0, 0, 220));
-        var hintText = ScreenKit.Text(ScreenKit.Stretched(hintRt.Node, "Text", 8), "", 17, Color.White);
+        var hintRt = PageKit.At(rt.Node, "Hint", new Vector2(0.5f, 0), new Vector2(0, -50), new Vector2(320, 64));
+        PageKit.Fill(hintRt, new Color(0, 0, 0, 220));
+        var hintText = PageKit.Text(PageKit.Stretched(hintRt.Node, "Text", 8), "", 17, Color.White);
         var group = hintRt.Node.AddComponent<CanvasGroup>();
         return rt.Node.AddComponent<ActiveGroupBuffDisplayEntry>(e =>
         {
@@ -214,13 +214,13 @@ public static class GuidanceDisplayBuilder
 
     private static void BuildTracker(Node main)
     {
-        var rt = ScreenKit.At(main, "QuestTracker", new Vector2(0, 0.5f), new Vector2(170, 60), new Vector2(320, 84));
-        var bg = ScreenKit.Fill(rt, HomeScreenBuilder.MenuFill, raycast: true);
+        var rt = PageKit.At(main, "QuestTracker", new Vector2(0, 0.5f), new Vector2(170, 60), new Vector2(320, 84));
+        var bg = PageKit.Fill(rt, HomeScreenBuilder.MenuFill, raycast: true);
         var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
-        var captionRt = ScreenKit.At(rt.Node, "Caption", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(300, 32));
-        var caption = ScreenKit.Text(captionRt, "", 20, Color.White, TextAnchor.MiddleLeft);
-        var objectiveRt = ScreenKit.At(rt.Node, "Objective", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(300, 40));
-        var objective = ScreenKit.Text(objectiveRt, "", 16, ScreenKit.MutedText, TextAnchor.MiddleLeft);
+        var captionRt = PageKit.At(rt.Node, "Caption", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(300, 32));
+        var caption = PageKit.Text(captionRt, "", 20, Color.White, TextAnchor.MiddleLeft);
+        var objectiveRt = PageKit.At(rt.Node, "Objective", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(300, 40));
+        var objective = PageKit.Text(objectiveRt, "", 16, PageKit.MutedText, TextAnchor.MiddleLeft);
         rt.Node.AddComponent<QuestTrackerController>(t =>
         {
             t.caption = caption;

@@ -4,7 +4,7 @@ using Engine.Core;
 using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.ui;
-using Kit = tolvApp.clubs.rankings.PageKit;
+using Kit = tolvApp.ui.PageKit;
 
 namespace tolvApp.hud;
 
@@ -17,9 +17,9 @@ public static class DailyRewardPageBuilder
 
     public static DailyRewardPage Build(Node gameRoot)
     {
-        var canvas = ScreenKit.RootCanvas("DailyReward", SortingOrder, gameRoot, active: false);
+        var canvas = PageKit.RootCanvas("DailyReward", SortingOrder, gameRoot, active: false);
         var root = canvas.Node;
-        ScreenKit.Fill(canvas.RectTransform, new Color(10, 12, 20, 235), raycast: true);
+        PageKit.Fill(canvas.RectTransform, new Color(10, 12, 20, 235), raycast: true);
         var titleBar = Kit.TitleBar(root);
         // Today's reward has no way out but collecting it.
         titleBar.backButton!.Node.SetActive(false);
@@ -43,14 +43,14 @@ public static class DailyRewardPageBuilder
         Kit.Fill(ps, Colors.Yellow);
         var caption = Kit.Text(detail.Node, "Caption", 190, 24, 600, 44, 30);
         var amount = Kit.Text(detail.Node, "Amount", 190, 72, 600, 40, 26, color: Colors.MidYellow);
-        var description = Kit.Text(detail.Node, "Description", 190, 116, 600, 60, 20, color: ScreenKit.MutedText);
+        var description = Kit.Text(detail.Node, "Description", 190, 116, 600, 60, 20, color: PageKit.MutedText);
         description.WordWrap = true;
         var countdown = Kit.Box(detail.Node, "Countdown", 190, 190, 420, 48);
         var countdownImage = Kit.Fill(countdown, Color.White);
         countdown.Node.AddComponent<BorderAndGradient>(g => { g.image = countdownImage; g.SetGradientColors(Colors.DarkGrey, Colors.MidGrey); });
-        var countdownText = ScreenKit.Text(ScreenKit.Stretched(countdown.Node, "Text"), "", 20, Color.White);
-        var collect = Kit.Button(detail.Node, "Collect", 900, 150, 270, 80, ScreenKit.Localized("dailyReward.collect"), Colors.MidGreen);
-        var back = Kit.Button(detail.Node, "Back", 900, 150, 270, 80, ScreenKit.Localized("dailyReward.back"), Colors.MidBlue);
+        var countdownText = PageKit.Text(PageKit.Stretched(countdown.Node, "Text"), "", 20, Color.White);
+        var collect = Kit.Button(detail.Node, "Collect", 900, 150, 270, 80, PageKit.Localized("dailyReward.collect"), Colors.MidGreen);
+        var back = Kit.Button(detail.Node, "Back", 900, 150, 270, 80, PageKit.Localized("dailyReward.back"), Colors.MidBlue);
 
         new Node("DailyRewardGate", gameRoot).AddComponent<DailyRewardController>();
         return root.AddComponent<DailyRewardPage>(p =>
@@ -88,7 +88,7 @@ public static class DailyRewardPageBuilder
         var amount = Kit.Text(cell.Node, "Amount", 8, 104, 134, 36, 22, TextAnchor.MiddleCenter);
         var done = Kit.Box(cell.Node, "Done", 0, 0, CellSize.X, CellSize.Y);
         Kit.Fill(done, new Color(0, 0, 0, 150));
-        var check = ScreenKit.Text(ScreenKit.Stretched(done.Node, "Check"), "OK", 40, Colors.MidGreen);
+        var check = PageKit.Text(PageKit.Stretched(done.Node, "Check"), "OK", 40, Colors.MidGreen);
         check.FontSize = 40;
         done.Node.SetActive(false);
         return cell.Node.AddComponent<DailyRewardItem>(i =>

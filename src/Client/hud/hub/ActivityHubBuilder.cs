@@ -4,7 +4,7 @@ using Engine.Core;
 using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.ui;
-using Kit = tolvApp.clubs.rankings.PageKit;
+using Kit = tolvApp.ui.PageKit;
 
 namespace tolvApp.hud;
 
@@ -78,7 +78,7 @@ public static class ActivityHubBuilder
             g.image = boxImage;
             g.corner = 12;
         });
-        var info = ScreenKit.Text(ScreenKit.Stretched(box.Node, "Text"), "", 20, Color.White, TextAnchor.MiddleLeft);
+        var info = PageKit.Text(PageKit.Stretched(box.Node, "Text"), "", 20, Color.White, TextAnchor.MiddleLeft);
         info.RichText = true;
         info.Node.GetComponent<RectTransform>()!.OffsetMin = new Vector2(16, 0);
         var arrow = Kit.Text(cell.Node, "ForwardArrow", CellSize.X - 80, 36, 60, 60, 44, TextAnchor.MiddleCenter, Colors.LightGrey);

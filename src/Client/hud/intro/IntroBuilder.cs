@@ -16,8 +16,8 @@ public static class IntroBuilder
 
     public static IntroController Build(Node gameRoot)
     {
-        var canvas = ScreenKit.RootCanvas("Intro", SortingOrder, gameRoot);
-        var ui = ScreenKit.Stretched(canvas.Node, "IntroUi", active: false);
+        var canvas = PageKit.RootCanvas("Intro", SortingOrder, gameRoot);
+        var ui = PageKit.Stretched(canvas.Node, "IntroUi", active: false);
         // A thin frame: the player still taps the screens under it.
         foreach (var (name, min, max) in new[] { ("Top", new Vector2(0, 1), Vector2.One), ("Bottom", Vector2.Zero, new Vector2(1, 0)) })
         {
@@ -25,7 +25,7 @@ public static class IntroBuilder
             edge.AnchorMin = min;
             edge.AnchorMax = max;
             edge.SizeDelta = new Vector2(0, 6);
-            ScreenKit.Fill(edge, Colors.Yellow);
+            PageKit.Fill(edge, Colors.Yellow);
         }
         var guide = BuildGuide(canvas.Node);
         return canvas.Node.AddComponent<IntroController>(c =>
@@ -37,22 +37,22 @@ public static class IntroBuilder
 
     private static IntroGuide BuildGuide(Node parent)
     {
-        var root = ScreenKit.Stretched(parent, "IntroGuide", active: false);
+        var root = PageKit.Stretched(parent, "IntroGuide", active: false);
         var content = new Node("Content", root.Node).AddComponent<RectTransform>();
         content.AnchorMin = Vector2.Zero;
         content.AnchorMax = new Vector2(1, 0);
         content.Pivot = new Vector2(0.5f, 0);
         content.SizeDelta = new Vector2(0, PanelHeight);
-        var back = ScreenKit.Fill(content, new Color(14, 16, 26, 240), raycast: true);
+        var back = PageKit.Fill(content, new Color(14, 16, 26, 240), raycast: true);
         var button = content.Node.AddComponent<Button>(b => b.TargetGraphic = back);
-        var msgRt = ScreenKit.Stretched(content.Node, "Msg");
+        var msgRt = PageKit.Stretched(content.Node, "Msg");
         msgRt.OffsetMin = new Vector2(60, 20);
         msgRt.OffsetMax = new Vector2(-60, -20);
-        var msg = ScreenKit.Text(msgRt, "", 26, Color.White);
+        var msg = PageKit.Text(msgRt, "", 26, Color.White);
         msg.RichText = true;
         msg.WordWrap = true;
-        var hint = ScreenKit.At(content.Node, "TapHint", new Vector2(1, 0), new Vector2(-90, 18), new Vector2(160, 24));
-        ScreenKit.Text(hint, ">>", 20, Colors.MidYellow);
+        var hint = PageKit.At(content.Node, "TapHint", new Vector2(1, 0), new Vector2(-90, 18), new Vector2(160, 24));
+        PageKit.Text(hint, ">>", 20, Colors.MidYellow);
 
         var anchor = new Node("GuideAnchor", root.Node).AddComponent<RectTransform>();
         anchor.AnchorMin = Vector2.Zero;
@@ -84,7 +84,7 @@ public static class IntroBuilder
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
             rt.AnchoredPosition = new Vector2(x, y);
             rt.SizeDelta = new Vector2(w, h);
-            ScreenKit.Fill(rt, c);
+            PageKit.Fill(rt, c);
         }
         Part("Legs", 30, 0, 50, 40, new Color(40, 44, 70));
         Part("Jacket", 15, 40, 80, 70, new Color(60, 40, 30));

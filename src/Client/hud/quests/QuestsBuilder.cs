@@ -4,7 +4,7 @@ using Engine.Core;
 using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.ui;
-using Kit = tolvApp.clubs.rankings.PageKit;
+using Kit = tolvApp.ui.PageKit;
 
 namespace tolvApp.hud;
 
@@ -29,8 +29,8 @@ public static class QuestsBuilder
             i.RaycastTarget = true;
         });
         var titleBar = Kit.TitleBar(root);
-        var hint = Kit.Text(root, "NoQuestsHint", 40, 300, 1200, 80, 28, TextAnchor.MiddleCenter, ScreenKit.MutedText);
-        hint.Text = ScreenKit.Localized("quests.none");
+        var hint = Kit.Text(root, "NoQuestsHint", 40, 300, 1200, 80, 28, TextAnchor.MiddleCenter, PageKit.MutedText);
+        hint.Text = PageKit.Localized("quests.none");
         hint.Node.SetActive(false);
         var (view, content) = Kit.ListView(root, 40, 100, RowWidth, 600);
         var lg = content.Node.AddComponent<VerticalLayoutGroup>(g =>
@@ -66,7 +66,7 @@ public static class QuestsBuilder
         icon.PreserveAspect = true;
         var marker = Kit.Box(row.Node, "New", 8, 10, 56, 26);
         Kit.Fill(marker, Colors.Red);
-        ScreenKit.Text(ScreenKit.Stretched(marker.Node, "Text"), "NEW", 16, Color.White);
+        PageKit.Text(PageKit.Stretched(marker.Node, "Text"), "NEW", 16, Color.White);
         var title = Kit.Text(row.Node, "Title", 124, 10, 760, 36, 24);
         title.RichText = true;
         var slots = new QuestObjective[ObjectiveSlots];
@@ -83,8 +83,8 @@ public static class QuestsBuilder
         }
         var barRt = Kit.Box(row.Node, "Progress", 760, 58, 200, 18);
         Kit.Fill(barRt, Colors.DarkGrey);
-        var fillArea = ScreenKit.Stretched(barRt.Node, "FillArea");
-        var fill = ScreenKit.Stretched(fillArea.Node, "Fill");
+        var fillArea = PageKit.Stretched(barRt.Node, "FillArea");
+        var fill = PageKit.Stretched(fillArea.Node, "Fill");
         Kit.Fill(fill, Colors.MidGreen);
         var slider = barRt.Node.AddComponent<Slider>(s =>
         {
@@ -115,7 +115,7 @@ public static class QuestsBuilder
         icon.PreserveAspect = true;
         var iconButton = iconRt.Node.AddComponent<Button>(b => b.TargetGraphic = icon);
         var amount = Kit.Text(box.Node, "Amount", 62, 8, 136, 48, 22);
-        var claim = Kit.Button(box.Node, "Claim", 8, 62, 188, 40, ScreenKit.Localized("questReward.claim"), Colors.MidGreen);
+        var claim = Kit.Button(box.Node, "Claim", 8, 62, 188, 40, PageKit.Localized("questReward.claim"), Colors.MidGreen);
         return box.Node.AddComponent<QuestReward>(r =>
         {
             r.icon = icon;

@@ -57,20 +57,7 @@ public static class BikePagesBuilder
         var saveButton = ScreenKit.Button(save.Node, "Save", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 64), ScreenKit.Localized("garage.equip"), Colors.MidGreen);
 
         var viewport = ScreenKit.At(root.Node, "Grid", new Vector2(1, 0.5f), new Vector2(-GridWidth / 2 - 30, -40), new Vector2(GridWidth, 560));
-        ScreenKit.Fill(viewport, new Color(0, 0, 0, 0), raycast: true);
-        viewport.Node.AddComponent<RectMask2D>();
-        var content = new Node("Content", viewport.Node).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = Vector2.One;
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        viewport.Node.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = content;
-            s.Viewport = viewport;
-            s.Horizontal = false;
-            s.MovementType = ScrollMovementType.Clamped;
-        });
+        var content = tolvApp.ui.PageKit.Scrolling(viewport, new Color(0, 0, 0, 0), clamped: true);
         var grid = new Node("GridContainer", content.Node).AddComponent<RectTransform>();
         grid.AnchorMin = new Vector2(0, 1);
         grid.AnchorMax = Vector2.One;

@@ -81,6 +81,9 @@ public sealed class Shop : FullscreenWindow
         (HistoryItem as FullscreenItem<Shop>)?.SetBeforeShowAction(s => s.ShowPage(type));
     }
 
+    // Back and home work also when the shop is opened without a tab to show.
+    protected override void Awake() => titleBar?.SetBackAndHomeCallback(this);
+
     protected override void OnEnable() => Sound.WINDOW_OPEN.Play();
 
     protected override void OnDisable()

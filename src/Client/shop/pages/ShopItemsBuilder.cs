@@ -24,20 +24,7 @@ public static class ShopItemsBuilder
     public static (RectTransform Viewport, RectTransform Content) List(Node page)
     {
         var viewport = ScreenKit.Stretched(page, "List");
-        ScreenKit.Fill(viewport, new Color(0, 0, 0, 0), raycast: true);
-        viewport.Node.AddComponent<RectMask2D>();
-        var content = new Node("Content", viewport.Node).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = Vector2.One;
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        viewport.Node.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = content;
-            s.Viewport = viewport;
-            s.Horizontal = false;
-            s.MovementType = ScrollMovementType.Clamped;
-        });
+        var content = tolvApp.ui.PageKit.Scrolling(viewport, new Color(0, 0, 0, 0), clamped: true);
         return (viewport, content);
     }
 

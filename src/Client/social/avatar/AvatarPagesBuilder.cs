@@ -4,7 +4,7 @@ using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.social.profile;
 using tolvApp.ui;
-using static tolvApp.social.profile.SocialPageKit;
+using static tolvApp.ui.PageKit;
 
 namespace tolvApp.social.avatar;
 
@@ -25,22 +25,22 @@ public static class AvatarPagesBuilder
         ProfilePagesBuilder.RegisterOnce<AvatarBuilderCheckoutPage>(BuildCheckout);
     }
 
-    private static string L(string key) => ScreenKit.Localized(key);
+    private static string L(string key) => PageKit.Localized(key);
 
     // ---- creation and edit ---------------------------------------------------------------------------------
 
     /// <summary>The creation page on a canvas of its own, inactive until shown.</summary>
     public static AvatarCreationPage BuildCreation(Node? parent = null)
     {
-        var canvas = ScreenKit.RootCanvas("AvatarCreationPage", CreationSortingOrder, parent, active: false);
+        var canvas = PageKit.RootCanvas("AvatarCreationPage", CreationSortingOrder, parent, active: false);
         var root = canvas.Node;
-        ScreenKit.Fill(ScreenKit.Stretched(root, "Background"), Page, raycast: true);
+        PageKit.Fill(PageKit.Stretched(root, "Background"), Page, raycast: true);
         var bar = Box(root, "TitleBar", 0, 0, 0, TitleHeight);
         bar.AnchorMax = new System.Numerics.Vector2(1, 1);
-        ScreenKit.Fill(bar, Bar, raycast: true);
-        var title = ScreenKit.Text(ScreenKit.Stretched(bar.Node, "Title"), "", 32, ScreenKit.TextColor);
+        PageKit.Fill(bar, Bar, raycast: true);
+        var title = PageKit.Text(PageKit.Stretched(bar.Node, "Title"), "", 32, PageKit.TextColor);
         var titleBar = bar.Node.AddComponent<TitleBar>(t => t.title = title);
-        Text(root, "Intro", 40, TitleHeight + 16, 1200, 40, L("avatar.create.text"), 24, TextAnchor.MiddleCenter, ScreenKit.MutedText);
+        Text(root, "Intro", 40, TitleHeight + 16, 1200, 40, L("avatar.create.text"), 24, TextAnchor.MiddleCenter, PageKit.MutedText);
         var controller = Controller(root, out var nameBox);
         var close = Button(nameBox, "CloseNameEdit", 420, 310, 200, 60, L("avatar.name.done"));
         var save = Button(root, "Save", 880, 610, 360, 80, L("avatar.register"), SaveFill);
@@ -61,7 +61,7 @@ public static class AvatarPagesBuilder
         var titleBar = TitleBar(root);
         var controller = Controller(root, out _);
         var price = Box(root, "Price", 880, 540, 360, 56);
-        ScreenKit.Fill(price, Bar);
+        PageKit.Fill(price, Bar);
         Text(price.Node, "Coins", 16, 0, 150, 56, "$", 26, TextAnchor.MiddleLeft, Colors.MidYellow);
         var change = Text(price.Node, "Change", 60, 0, 280, 56, "0", 26, TextAnchor.MiddleRight);
         // White, so the state colours the page sets are the colours shown.
@@ -84,7 +84,7 @@ public static class AvatarPagesBuilder
     {
         var area = Box(root, "Editor", 40, TitleHeight + 64, 1200, 500);
         var previewBack = Box(area.Node, "Preview", 40, 0, 400, 400);
-        ScreenKit.Fill(previewBack, Card);
+        PageKit.Fill(previewBack, Card);
         var image = Box(previewBack.Node, "Avatar", 10, 10, 380, 380).Node.AddComponent<ProfileImage>();
         var prev = Button(area.Node, "Prev", 40, 420, 90, 70, "<", size: 34);
         var next = Button(area.Node, "Next", 350, 420, 90, 70, ">", size: 34);
@@ -92,21 +92,21 @@ public static class AvatarPagesBuilder
         var female = Button(area.Node, "Female", 250, 420, 90, 70, L("avatar.female"), size: 18);
 
         var nameCard = Box(area.Node, "NameCard", 520, 0, 640, 120);
-        ScreenKit.Fill(nameCard, Card);
-        Text(nameCard.Node, "Caption", 24, 10, 600, 40, L("avatar.name.title"), 22, color: ScreenKit.MutedText);
+        PageKit.Fill(nameCard, Card);
+        Text(nameCard.Node, "Caption", 24, 10, 600, 40, L("avatar.name.title"), 22, color: PageKit.MutedText);
         var editName = Button(nameCard.Node, "EditName", 24, 56, 300, 54, L("avatar.editName"));
 
         var editor = Box(area.Node, "NameEditor", 520, 0, 640, 400);
-        ScreenKit.Fill(editor, Card, raycast: true);
+        PageKit.Fill(editor, Card, raycast: true);
         var editBar = Box(editor.Node, "TitleBar", 0, 0, 640, 64);
-        ScreenKit.Fill(editBar, Bar);
+        PageKit.Fill(editBar, Bar);
         var back = Button(editBar.Node, "Back", 8, 6, 100, 52, "\u2190");
         var editTitle = Text(editBar.Node, "Title", 120, 0, 400, 64, L("avatar.name.title"), 26, TextAnchor.MiddleCenter);
         var editTitleBar = editBar.Node.AddComponent<TitleBar>(t => { t.backButton = back; t.title = editTitle; });
 
         var fieldRt = Box(editor.Node, "Input", 24, 90, 592, 64);
-        var fieldImage = ScreenKit.Fill(fieldRt, InputFill, raycast: true);
-        var text = ScreenKit.Text(ScreenKit.Stretched(fieldRt.Node, "Text", 14), "", 28, new Color(30, 30, 36), TextAnchor.MiddleLeft);
+        var fieldImage = PageKit.Fill(fieldRt, InputFill, raycast: true);
+        var text = PageKit.Text(PageKit.Stretched(fieldRt.Node, "Text", 14), "", 28, new Color(30, 30, 36), TextAnchor.MiddleLeft);
         text.WordWrap = false;
         var input = fieldRt.Node.AddComponent<InputField>(f =>
         {
@@ -151,16 +151,16 @@ public static class AvatarPagesBuilder
         var root = Root(parent, "AvatarBuilderPage");
         var titleBar = TitleBar(root);
         var previewBack = Box(root, "Preview", 40, TitleHeight + 20, 420, 420);
-        ScreenKit.Fill(previewBack, Card);
+        PageKit.Fill(previewBack, Card);
         var image = Box(previewBack.Node, "Avatar", 10, 10, 400, 400).Node.AddComponent<ProfileImage>();
 
         var cart = Button(root, "Cart", 40, TitleHeight + 460, 420, 70, L("avatar.cart"), BuyFill);
         var countBox = Box(cart.Node, "Count", 350, 10, 56, 50);
-        ScreenKit.Fill(countBox, new Color(180, 40, 40));
-        var count = ScreenKit.Text(ScreenKit.Stretched(countBox.Node, "Text"), "0", 24, Color.White);
+        PageKit.Fill(countBox, new Color(180, 40, 40));
+        var count = PageKit.Text(PageKit.Stretched(countBox.Node, "Text"), "0", 24, Color.White);
 
         var gridBack = Box(root, "Grid", 500, TitleHeight + 20, 740, 460);
-        ScreenKit.Fill(gridBack, Card);
+        PageKit.Fill(gridBack, Card);
         var content = Box(gridBack.Node, "Content", 10, 10, 720, 440);
         var scroller = gridBack.Node.AddComponent<AvatarItemScroller>(s =>
         {
@@ -175,8 +175,8 @@ public static class AvatarPagesBuilder
         var tabs = Tabs.Select((t, i) =>
         {
             var rt = Box(tabsFooter.Node, "Tab" + i, i * 123, 0, 117, 110);
-            var back = ScreenKit.Fill(rt, Bar, raycast: true);
-            var on = ScreenKit.Fill(ScreenKit.Stretched(rt.Node, "On", 0), new Color(70, 110, 170));
+            var back = PageKit.Fill(rt, Bar, raycast: true);
+            var on = PageKit.Fill(PageKit.Stretched(rt.Node, "On", 0), new Color(70, 110, 170));
             var icon = Text(rt.Node, "Icon", 0, 6, 117, 50, t.Male, 34, TextAnchor.MiddleCenter);
             Text(rt.Node, "Caption", 0, 56, 117, 48, L(t.Key), 18, TextAnchor.MiddleCenter);
             var toggle = rt.Node.AddComponent<Toggle>(g =>
@@ -193,9 +193,9 @@ public static class AvatarPagesBuilder
         }).ToArray();
 
         var itemFooter = Box(root, "ItemFooter", 500, TitleHeight + 500, 740, 120, active: false);
-        ScreenKit.Fill(itemFooter, Bar, raycast: true);
+        PageKit.Fill(itemFooter, Bar, raycast: true);
         var iconBox = Box(itemFooter.Node, "Icon", 10, 10, 100, 100);
-        var icon = ScreenKit.Fill(iconBox, Color.White);
+        var icon = PageKit.Fill(iconBox, Color.White);
         var name = Text(itemFooter.Node, "Name", 124, 8, 300, 50, "", 26);
         var coinCost = Box(itemFooter.Node, "CoinCost", 124, 60, 200, 50);
         var coinText = Text(coinCost.Node, "Text", 0, 0, 200, 50, "", 24, color: Colors.MidYellow);
@@ -206,8 +206,8 @@ public static class AvatarPagesBuilder
         var unequip = Button(itemFooter.Node, "Unequip", 440, 30, 200, 64, L("avatar.unequip"), DangerFill);
         var owned = Text(itemFooter.Node, "OwnedCheckmark", 440, 30, 200, 64, L("avatar.worn"), 22, TextAnchor.MiddleCenter, new Color(120, 220, 130));
         var inCart = Text(itemFooter.Node, "InCart", 440, 30, 200, 64, L("avatar.inCart"), 22, TextAnchor.MiddleCenter, Colors.MidYellow);
-        var ownedText = Text(itemFooter.Node, "OwnedText", 124, 60, 300, 50, L("avatar.owned"), 22, color: ScreenKit.MutedText);
-        var equippedText = Text(itemFooter.Node, "EquippedText", 124, 60, 300, 50, L("avatar.worn"), 22, color: ScreenKit.MutedText);
+        var ownedText = Text(itemFooter.Node, "OwnedText", 124, 60, 300, 50, L("avatar.owned"), 22, color: PageKit.MutedText);
+        var equippedText = Text(itemFooter.Node, "EquippedText", 124, 60, 300, 50, L("avatar.worn"), 22, color: PageKit.MutedText);
         var close = Button(itemFooter.Node, "CloseSelection", 660, 30, 70, 64, "\u00D7", new Color(150, 50, 56), 30);
 
         return root.AddComponent<AvatarBuilderPage>(p =>
@@ -240,17 +240,17 @@ public static class AvatarPagesBuilder
     private static AvatarItemScrollerEntry ItemEntry(Node parent)
     {
         var rt = Box(parent, "Item", 0, 0, 170, 170);
-        var back = ScreenKit.Fill(rt, Bar, raycast: true);
+        var back = PageKit.Fill(rt, Bar, raycast: true);
         var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = back);
         var limited = Box(rt.Node, "Limited", 0, 0, 170, 170);
-        ScreenKit.Fill(limited, new Color(200, 120, 30, 120));
-        var preview = ScreenKit.Fill(Box(rt.Node, "Preview", 25, 8, 120, 120), Color.White);
+        PageKit.Fill(limited, new Color(200, 120, 30, 120));
+        var preview = PageKit.Fill(Box(rt.Node, "Preview", 25, 8, 120, 120), Color.White);
         var name = Text(rt.Node, "Name", 4, 128, 162, 38, "", 17, TextAnchor.MiddleCenter);
         // Worn: a green corner; owned: a grey one.
         var equipped = Box(rt.Node, "Equipped", 134, 6, 30, 30);
-        ScreenKit.Fill(equipped, new Color(90, 190, 100));
+        PageKit.Fill(equipped, new Color(90, 190, 100));
         var ownedMark = Box(rt.Node, "Owned", 134, 6, 30, 30);
-        ScreenKit.Fill(ownedMark, ScreenKit.MutedText);
+        PageKit.Fill(ownedMark, PageKit.MutedText);
         return rt.Node.AddComponent<AvatarItemScrollerEntry>(e =>
         {
             e.button = button;
@@ -269,7 +269,7 @@ public static class AvatarPagesBuilder
         var root = Root(parent, "AvatarBuilderCheckoutPage");
         var titleBar = TitleBar(root, L("avatar.checkout.title"));
         var listBack = Box(root, "List", 140, TitleHeight + 20, 1000, 460);
-        ScreenKit.Fill(listBack, Card);
+        PageKit.Fill(listBack, Card);
         var content = Box(listBack.Node, "Content", 10, 10, 980, 440);
         var scroller = listBack.Node.AddComponent<AvatarBuilderCheckoutScroller>(s =>
         {
@@ -278,7 +278,7 @@ public static class AvatarPagesBuilder
             s.rowHeight = 96;
         });
         var totals = Box(root, "Totals", 140, TitleHeight + 500, 600, 80);
-        ScreenKit.Fill(totals, Bar);
+        PageKit.Fill(totals, Bar);
         Text(totals.Node, "Caption", 16, 0, 160, 80, L("avatar.checkout.total"), 26);
         var coinsIcon = Text(totals.Node, "CoinsIcon", 180, 0, 40, 80, "$", 28, TextAnchor.MiddleCenter, Colors.MidYellow);
         var coins = Text(totals.Node, "Coins", 224, 0, 120, 80, "0", 28);
@@ -302,8 +302,8 @@ public static class AvatarPagesBuilder
     private static AvatarBuilderCheckoutScrollerEntry CheckoutEntry(Node parent)
     {
         var rt = Box(parent, "Row", 0, 0, 980, 88);
-        ScreenKit.Fill(rt, Bar);
-        var preview = ScreenKit.Fill(Box(rt.Node, "Preview", 8, 4, 80, 80), Color.White);
+        PageKit.Fill(rt, Bar);
+        var preview = PageKit.Fill(Box(rt.Node, "Preview", 8, 4, 80, 80), Color.White);
         var name = Text(rt.Node, "Name", 110, 0, 500, 88, "", 26);
         var coinBox = Box(rt.Node, "CoinCost", 620, 0, 200, 88);
         var coinText = Text(coinBox.Node, "Text", 0, 0, 200, 88, "", 26, TextAnchor.MiddleRight, Colors.MidYellow);

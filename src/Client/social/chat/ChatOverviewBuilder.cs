@@ -21,7 +21,7 @@ public static class ChatOverviewBuilder
     {
         var root = new Node("ChatOverview", parent, active: false);
         root.AddComponent<RectTransform>().Stretch();
-        ScreenKit.Fill(ScreenKit.Stretched(root, "Background"), Background, raycast: true);
+        PageKit.Fill(PageKit.Stretched(root, "Background"), Background, raycast: true);
         var (titleBar, back) = ChatPageBuilder.BuildTitleBar(root);
 
         var body = Band(root, "Pages", ChatPageBuilder.TitleHeight + TabHeight, 0);
@@ -75,9 +75,9 @@ public static class ChatOverviewBuilder
         rt.AnchorMax = new Vector2(index * 0.5f + 0.5f, 1);
         rt.OffsetMin = new Vector2(4, 4);
         rt.OffsetMax = new Vector2(-4, -4);
-        var off = ScreenKit.Fill(rt, TabOff, raycast: true);
-        var on = ScreenKit.Fill(ScreenKit.Stretched(rt.Node, "On"), TabOn);
-        ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Caption", 4), "<b>" + ScreenKit.Localized(key) + "</b>", 26, Color.White);
+        var off = PageKit.Fill(rt, TabOff, raycast: true);
+        var on = PageKit.Fill(PageKit.Stretched(rt.Node, "On"), TabOn);
+        PageKit.Text(PageKit.Stretched(rt.Node, "Caption", 4), "<b>" + PageKit.Localized(key) + "</b>", 26, Color.White);
         return rt.Node.AddComponent<Toggle>(t =>
         {
             t.TargetGraphic = off;
@@ -96,9 +96,9 @@ public static class ChatOverviewBuilder
         var boxRt = Band(page, "SystemMessage", 8, 0, SysMsgHeight);
         boxRt.OffsetMin = new Vector2(Side, boxRt.OffsetMin.Y);
         boxRt.OffsetMax = new Vector2(-Side, boxRt.OffsetMax.Y);
-        ScreenKit.Fill(boxRt, tolvApp.ui.Colors.VarkRed);
-        var boxName = ScreenKit.Text(At(boxRt.Node, "Name", 16, SysMsgHeight / 2 - 4, -16, -8), "", 20, Color.White, TextAnchor.MiddleLeft);
-        var boxText = ScreenKit.Text(At(boxRt.Node, "Text", 16, 8, -16, -SysMsgHeight / 2), "", 24, Color.White, TextAnchor.MiddleLeft);
+        PageKit.Fill(boxRt, tolvApp.ui.Colors.VarkRed);
+        var boxName = PageKit.Text(At(boxRt.Node, "Name", 16, SysMsgHeight / 2 - 4, -16, -8), "", 20, Color.White, TextAnchor.MiddleLeft);
+        var boxText = PageKit.Text(At(boxRt.Node, "Text", 16, 8, -16, -SysMsgHeight / 2), "", 24, Color.White, TextAnchor.MiddleLeft);
         var box = boxRt.Node.AddComponent<ChatSystemMessage>(b => { b.chatNameText = boxName; b.lastMsgText = boxText; });
         boxRt.Node.SetActive(false);
 
@@ -121,20 +121,7 @@ public static class ChatOverviewBuilder
         var viewport = Band(page, "List", top, bottom);
         viewport.OffsetMin = new Vector2(Side, viewport.OffsetMin.Y + 8);
         viewport.OffsetMax = new Vector2(-Side, viewport.OffsetMax.Y);
-        ScreenKit.Fill(viewport, new Color(0, 0, 0, 0), raycast: true);
-        viewport.Node.AddComponent<RectMask2D>();
-        var content = new Node("Content", viewport.Node).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = Vector2.One;
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        viewport.Node.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = content;
-            s.Viewport = viewport;
-            s.Horizontal = false;
-            s.MovementType = ScrollMovementType.Clamped;
-        });
+        var content = PageKit.Scrolling(viewport, new Color(0, 0, 0, 0), clamped: true);
         return (viewport, content);
     }
 
@@ -173,32 +160,32 @@ public static class ChatOverviewBuilder
     {
         var row = Row(content, "ChatRow", RowHeight);
         // Behind the sliding part: the ignore action, revealed by dragging the row left.
-        var remove = ScreenKit.Button(row.Node, "Ignore", new Vector2(1, 0.5f), new Vector2(-IgnoreWidth / 2, 0),
-            new Vector2(IgnoreWidth, RowHeight - 8), ScreenKit.Localized("chat.ignore"), IgnoreFill);
+        var remove = PageKit.Button(row.Node, "Ignore", new Vector2(1, 0.5f), new Vector2(-IgnoreWidth / 2, 0),
+            new Vector2(IgnoreWidth, RowHeight - 8), PageKit.Localized("chat.ignore"), IgnoreFill);
 
         var slide = At(row.Node, "Slide", 0, 4, 0, -4);
-        var bg = ScreenKit.Fill(slide, tolvApp.ui.Colors.Grey02, raycast: true);
+        var bg = PageKit.Fill(slide, tolvApp.ui.Colors.Grey02, raycast: true);
         var button = slide.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
 
         var pictureRt = Left(slide.Node, "Picture", 14, 64, 64);
-        var pictureBg = ScreenKit.Fill(pictureRt, new Color(80, 90, 140));
-        var pictureCaption = ScreenKit.Text(ScreenKit.Stretched(pictureRt.Node, "Caption"), "", 24, Color.White);
+        var pictureBg = PageKit.Fill(pictureRt, new Color(80, 90, 140));
+        var pictureCaption = PageKit.Text(PageKit.Stretched(pictureRt.Node, "Caption"), "", 24, Color.White);
         var picture = pictureRt.Node.AddComponent<ChannelPictureView>(v => { v.background = pictureBg; v.caption = pictureCaption; });
 
         var logoRt = Left(slide.Node, "Logo", 14, 64, 64);
         var logo = LogoBuilder.RowLogo(logoRt.Node, "Logo", 64);
 
-        var name = ScreenKit.Text(At(slide.Node, "Name", 96, RowHeight / 2 - 4, -220, -6), "", 26, Color.White, TextAnchor.MiddleLeft);
+        var name = PageKit.Text(At(slide.Node, "Name", 96, RowHeight / 2 - 4, -220, -6), "", 26, Color.White, TextAnchor.MiddleLeft);
         name.WordWrap = false;
-        var preview = ScreenKit.Text(At(slide.Node, "Preview", 96, 6, -60, -(RowHeight / 2)), "", 20, Color.White, TextAnchor.MiddleLeft);
+        var preview = PageKit.Text(At(slide.Node, "Preview", 96, 6, -60, -(RowHeight / 2)), "", 20, Color.White, TextAnchor.MiddleLeft);
         preview.WordWrap = false;
-        var time = ScreenKit.Text(At(slide.Node, "Time", -200, RowHeight / 2 - 4, -20, -6), "", 18, Color.White, TextAnchor.MiddleRight);
-        var unreadRt = ScreenKit.At(slide.Node, "Unread", new Vector2(1, 0.5f), new Vector2(-36, -18), new Vector2(22, 22));
-        ScreenKit.Fill(unreadRt, UnreadFill);
+        var time = PageKit.Text(At(slide.Node, "Time", -200, RowHeight / 2 - 4, -20, -6), "", 18, Color.White, TextAnchor.MiddleRight);
+        var unreadRt = PageKit.At(slide.Node, "Unread", new Vector2(1, 0.5f), new Vector2(-36, -18), new Vector2(22, 22));
+        PageKit.Fill(unreadRt, UnreadFill);
 
         var ignored = At(slide.Node, "Ignored", 0, 0, 0, 0);
-        var unIgnore = ScreenKit.Button(ignored.Node, "Unignore", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(190, 60),
-            ScreenKit.Localized("chat.unignore"), TabOn);
+        var unIgnore = PageKit.Button(ignored.Node, "Unignore", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(190, 60),
+            PageKit.Localized("chat.unignore"), TabOn);
 
         var swipe = row.Node.AddComponent<SwipeSlider>(s => s.slideContent = slide);
         return row.Node.AddComponent<ChatOverviewEntry>(e =>
@@ -228,10 +215,10 @@ public static class ChatOverviewBuilder
 
         var bar = Band(page, "Search", 8, 0, 64);
         var fieldRt = At(bar.Node, "Input", Side, 0, -(Side + 260), 0);
-        var fieldImage = ScreenKit.Fill(fieldRt, ChatPageBuilder.InputFill, raycast: true);
-        var text = ScreenKit.Text(ScreenKit.Stretched(fieldRt.Node, "Text", 12), "", 24, new Color(30, 30, 36), TextAnchor.MiddleLeft);
+        var fieldImage = PageKit.Fill(fieldRt, ChatPageBuilder.InputFill, raycast: true);
+        var text = PageKit.Text(PageKit.Stretched(fieldRt.Node, "Text", 12), "", 24, new Color(30, 30, 36), TextAnchor.MiddleLeft);
         text.WordWrap = false;
-        var hint = ScreenKit.Text(ScreenKit.Stretched(fieldRt.Node, "Hint", 12), ScreenKit.Localized("friends.searchHint"), 24,
+        var hint = PageKit.Text(PageKit.Stretched(fieldRt.Node, "Hint", 12), PageKit.Localized("friends.searchHint"), 24,
             new Color(130, 130, 140), TextAnchor.MiddleLeft);
         var input = fieldRt.Node.AddComponent<InputField>(f =>
         {
@@ -239,19 +226,19 @@ public static class ChatOverviewBuilder
             f.Placeholder = hint;
             f.TargetGraphic = fieldImage;
         });
-        var share = ScreenKit.Button(bar.Node, "Invite", new Vector2(1, 0.5f), new Vector2(-Side - 120, 0), new Vector2(240, 60),
-            ScreenKit.Localized("friends.invite"), TabOn);
-        var copied = ScreenKit.At(page, "Copied", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(420, 50));
-        ScreenKit.Fill(copied, new Color(20, 20, 24, 230));
-        ScreenKit.Text(ScreenKit.Stretched(copied.Node, "Text", 6), ScreenKit.Localized("friends.copied"), 22, Color.White);
+        var share = PageKit.Button(bar.Node, "Invite", new Vector2(1, 0.5f), new Vector2(-Side - 120, 0), new Vector2(240, 60),
+            PageKit.Localized("friends.invite"), TabOn);
+        var copied = PageKit.At(page, "Copied", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(420, 50));
+        PageKit.Fill(copied, new Color(20, 20, 24, 230));
+        PageKit.Text(PageKit.Stretched(copied.Node, "Text", 6), PageKit.Localized("friends.copied"), 22, Color.White);
 
         var (viewport, content) = List(page, 80);
         BuildFriendRow(content.Node);
         var scroller = viewport.Node.AddComponent<FriendListScroller>();
-        var loading = ScreenKit.At(page, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60));
-        ScreenKit.Text(loading, ScreenKit.Localized("friends.loading"), 26, ScreenKit.MutedText);
-        var none = ScreenKit.At(page, "NoFriends", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 80));
-        ScreenKit.Text(none, ScreenKit.Localized("friends.none"), 26, ScreenKit.MutedText);
+        var loading = PageKit.At(page, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60));
+        PageKit.Text(loading, PageKit.Localized("friends.loading"), 26, PageKit.MutedText);
+        var none = PageKit.At(page, "NoFriends", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 80));
+        PageKit.Text(none, PageKit.Localized("friends.none"), 26, PageKit.MutedText);
         none.Node.SetActive(false);
         copied.Node.SetActive(false);
 
@@ -270,27 +257,27 @@ public static class ChatOverviewBuilder
     {
         var row = Row(content, "FriendRow", FriendRowHeight);
         var bgRt = At(row.Node, "Background", 0, 4, 0, -4);
-        var bg = ScreenKit.Fill(bgRt, tolvApp.ui.Colors.Grey01, raycast: true);
+        var bg = PageKit.Fill(bgRt, tolvApp.ui.Colors.Grey01, raycast: true);
 
         var logoRt = Left(bgRt.Node, "Logo", 14, 64, 64);
         var logo = LogoBuilder.RowLogo(logoRt.Node, "Logo", 64);
-        var online = ScreenKit.At(logoRt.Node, "Online", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(18, 18));
-        ScreenKit.Fill(online, OnlineFill);
+        var online = PageKit.At(logoRt.Node, "Online", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(18, 18));
+        PageKit.Fill(online, OnlineFill);
 
-        var profile = ScreenKit.Button(bgRt.Node, "Profile", new Vector2(0, 0.5f), new Vector2(96 + 170, 0), new Vector2(340, FriendRowHeight - 16), "", new Color(0, 0, 0, 0));
-        var name = ScreenKit.Text(At(bgRt.Node, "Name", 96, FriendRowHeight / 2 - 4, -520, -6), "", 26, Color.White, TextAnchor.MiddleLeft);
+        var profile = PageKit.Button(bgRt.Node, "Profile", new Vector2(0, 0.5f), new Vector2(96 + 170, 0), new Vector2(340, FriendRowHeight - 16), "", new Color(0, 0, 0, 0));
+        var name = PageKit.Text(At(bgRt.Node, "Name", 96, FriendRowHeight / 2 - 4, -520, -6), "", 26, Color.White, TextAnchor.MiddleLeft);
         name.WordWrap = false;
-        var club = ScreenKit.Text(At(bgRt.Node, "Club", 96, 4, -520, -(FriendRowHeight / 2) + 4), "", 18, tolvApp.ui.Colors.LightGrey, TextAnchor.MiddleLeft);
+        var club = PageKit.Text(At(bgRt.Node, "Club", 96, 4, -520, -(FriendRowHeight / 2) + 4), "", 18, tolvApp.ui.Colors.LightGrey, TextAnchor.MiddleLeft);
 
         var pending = Right(bgRt.Node, "Pending");
-        var accept = ScreenKit.Button(pending.Node, "Accept", new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(180, 60), ScreenKit.Localized("friends.accept"), new Color(60, 140, 80));
-        var decline = ScreenKit.Button(pending.Node, "Decline", new Vector2(1, 0.5f), new Vector2(-105, 0), new Vector2(180, 60), ScreenKit.Localized("friends.decline"), IgnoreFill);
+        var accept = PageKit.Button(pending.Node, "Accept", new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(180, 60), PageKit.Localized("friends.accept"), new Color(60, 140, 80));
+        var decline = PageKit.Button(pending.Node, "Decline", new Vector2(1, 0.5f), new Vector2(-105, 0), new Vector2(180, 60), PageKit.Localized("friends.decline"), IgnoreFill);
         var confirmed = Right(bgRt.Node, "Confirmed");
-        ScreenKit.Text(At(confirmed.Node, "Text", 0, 0, -20, 0), ScreenKit.Localized("friends.requested"), 22, ScreenKit.MutedText, TextAnchor.MiddleRight);
+        PageKit.Text(At(confirmed.Node, "Text", 0, 0, -20, 0), PageKit.Localized("friends.requested"), 22, PageKit.MutedText, TextAnchor.MiddleRight);
         var active = Right(bgRt.Node, "Active");
-        var chat = ScreenKit.Button(active.Node, "Chat", new Vector2(1, 0.5f), new Vector2(-105, 0), new Vector2(180, 60), ScreenKit.Localized("chat"), TabOn);
+        var chat = PageKit.Button(active.Node, "Chat", new Vector2(1, 0.5f), new Vector2(-105, 0), new Vector2(180, 60), PageKit.Localized("chat"), TabOn);
         var noneContent = Right(bgRt.Node, "None");
-        ScreenKit.Text(At(noneContent.Node, "Text", 0, 0, -20, 0), ScreenKit.Localized("friends.notFriends"), 22, ScreenKit.MutedText, TextAnchor.MiddleRight);
+        PageKit.Text(At(noneContent.Node, "Text", 0, 0, -20, 0), PageKit.Localized("friends.notFriends"), 22, PageKit.MutedText, TextAnchor.MiddleRight);
 
         return row.Node.AddComponent<FriendListEntry>(e =>
         {

@@ -28,8 +28,8 @@ public static class ChatPageBuilder
         var rt = root.AddComponent<RectTransform>();
         rt.Stretch();
 
-        var bg = ScreenKit.Stretched(root, "ChatBackground");
-        var bgImage = ScreenKit.Fill(bg, Background, raycast: true);
+        var bg = PageKit.Stretched(root, "ChatBackground");
+        var bgImage = PageKit.Fill(bg, Background, raycast: true);
         var bgButton = bg.Node.AddComponent<Button>(b => { b.TargetGraphic = bgImage; b.Transition = SelectableTransition.None; });
 
         var (titleBar, back) = BuildTitleBar(root);
@@ -41,20 +41,7 @@ public static class ChatPageBuilder
         viewport.Pivot = new Vector2(0.5f, 0);
         viewport.OffsetMin = new Vector2(Side, InputHeight + 10);
         viewport.OffsetMax = new Vector2(-Side, -TitleHeight - 10);
-        ScreenKit.Fill(viewport, new Color(0, 0, 0, 0), raycast: true);
-        viewport.Node.AddComponent<RectMask2D>();
-        var content = new Node("Content", viewport.Node).AddComponent<RectTransform>();
-        content.AnchorMin = Vector2.Zero;
-        content.AnchorMax = new Vector2(1, 0);
-        content.Pivot = Vector2.Zero;
-        content.SizeDelta = Vector2.Zero;
-        var scroll = viewport.Node.AddComponent<VarkScrollRect>(s =>
-        {
-            s.scrollAxis = Vark.Core.Extensions.LayoutAxis.Vertical;
-            s.viewPort = viewport;
-            s.content = content;
-            s.wheelSensitivity = 24;
-        });
+        var scroll = PageKit.KineticScrolling(viewport, new Color(0, 0, 0, 0));
         var template = BuildEntry(root);
         var scroller = viewport.Node.AddComponent<ChatScroller>(l =>
         {
@@ -65,21 +52,21 @@ public static class ChatPageBuilder
             l.direction = Direction.RTL;
         });
 
-        var jump = ScreenKit.Button(root, "ScrollDown", new Vector2(1, 0), new Vector2(-Side - 40, InputHeight + 50), new Vector2(64, 64), "\u25BC", JumpFill);
+        var jump = PageKit.Button(root, "ScrollDown", new Vector2(1, 0), new Vector2(-Side - 40, InputHeight + 50), new Vector2(64, 64), "\u25BC", JumpFill);
 
         var inputBar = new Node("InputBar", root).AddComponent<RectTransform>();
         inputBar.AnchorMin = Vector2.Zero;
         inputBar.AnchorMax = new Vector2(1, 0);
         inputBar.Pivot = new Vector2(0.5f, 0);
         inputBar.SizeDelta = new Vector2(0, InputHeight);
-        ScreenKit.Fill(inputBar, Bar);
-        var field = ScreenKit.Stretched(inputBar.Node, "Input", 16);
-        var fieldImage = ScreenKit.Fill(field, InputFill, raycast: true);
-        var textRt = ScreenKit.Stretched(field.Node, "Text", 14);
-        var text = ScreenKit.Text(textRt, "", 26, new Color(30, 30, 36), TextAnchor.MiddleLeft);
+        PageKit.Fill(inputBar, Bar);
+        var field = PageKit.Stretched(inputBar.Node, "Input", 16);
+        var fieldImage = PageKit.Fill(field, InputFill, raycast: true);
+        var textRt = PageKit.Stretched(field.Node, "Text", 14);
+        var text = PageKit.Text(textRt, "", 26, new Color(30, 30, 36), TextAnchor.MiddleLeft);
         text.WordWrap = false;
-        var hintRt = ScreenKit.Stretched(field.Node, "Hint", 14);
-        var hint = ScreenKit.Text(hintRt, ScreenKit.Localized("chat.inputHint"), 26, new Color(130, 130, 140), TextAnchor.MiddleLeft);
+        var hintRt = PageKit.Stretched(field.Node, "Hint", 14);
+        var hint = PageKit.Text(hintRt, PageKit.Localized("chat.inputHint"), 26, new Color(130, 130, 140), TextAnchor.MiddleLeft);
         var input = field.Node.AddComponent<InputField>(f =>
         {
             f.TextComponent = text;
@@ -87,9 +74,9 @@ public static class ChatPageBuilder
             f.TargetGraphic = fieldImage;
         });
 
-        var banned = ScreenKit.Stretched(inputBar.Node, "BannedOverlay", 0, active: false);
-        ScreenKit.Fill(banned, BanShade, raycast: true);
-        ScreenKit.Text(ScreenKit.Stretched(banned.Node, "Text", 10), "<b>" + ScreenKit.Localized("chat.banned") + "</b>", 28, Color.White);
+        var banned = PageKit.Stretched(inputBar.Node, "BannedOverlay", 0, active: false);
+        PageKit.Fill(banned, BanShade, raycast: true);
+        PageKit.Text(PageKit.Stretched(banned.Node, "Text", 10), "<b>" + PageKit.Localized("chat.banned") + "</b>", 28, Color.White);
 
         var page = root.AddComponent<ChatPage>(p =>
         {
@@ -113,10 +100,10 @@ public static class ChatPageBuilder
         bar.AnchorMax = Vector2.One;
         bar.Pivot = new Vector2(0.5f, 1);
         bar.SizeDelta = new Vector2(0, TitleHeight);
-        ScreenKit.Fill(bar, Bar, raycast: true);
-        var back = ScreenKit.Button(bar.Node, "Back", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(140, 60), "\u2190", new Color(70, 110, 170));
-        var home = ScreenKit.Button(bar.Node, "Home", new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(140, 60), "\u00D7", new Color(150, 50, 56));
-        var title = ScreenKit.Text(ScreenKit.At(bar.Node, "Title", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 70)), "", 36, ScreenKit.TextColor);
+        PageKit.Fill(bar, Bar, raycast: true);
+        var back = PageKit.Button(bar.Node, "Back", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(140, 60), "\u2190", new Color(70, 110, 170));
+        var home = PageKit.Button(bar.Node, "Home", new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(140, 60), "\u00D7", new Color(150, 50, 56));
+        var title = PageKit.Text(PageKit.At(bar.Node, "Title", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 70)), "", 36, PageKit.TextColor);
         var titleBar = bar.Node.AddComponent<TitleBar>(t =>
         {
             t.backButton = back;
@@ -155,10 +142,10 @@ public static class ChatPageBuilder
         logoRt.Node.AddComponent<LayoutElement>(e => { e.MinWidth = e.PreferredWidth = 48; e.MinHeight = e.PreferredHeight = 48; });
         var logo = LogoBuilder.RowLogo(logoRt.Node, "Logo", 48);
         var timeRt = new Node("Time", side.Node).AddComponent<RectTransform>();
-        var time = ScreenKit.Text(timeRt, "", 16, ScreenKit.MutedText, TextAnchor.UpperCenter);
+        var time = PageKit.Text(timeRt, "", 16, PageKit.MutedText, TextAnchor.UpperCenter);
 
         var bubble = new Node("Message", entry.Node).AddComponent<RectTransform>();
-        var bubbleImage = ScreenKit.Fill(bubble, OthersBubble, raycast: true);
+        var bubbleImage = PageKit.Fill(bubble, OthersBubble, raycast: true);
         bubbleImage.Node.AddComponent<ChatBubble>(b => { b.image = bubbleImage; b.own = OwnBubble; b.others = OthersBubble; });
         bubble.Node.AddComponent<LayoutElement>(e => e.FlexibleWidth = 1);
         var bubbleGroup = bubble.Node.AddComponent<VerticalLayoutGroup>(g =>
@@ -177,7 +164,7 @@ public static class ChatPageBuilder
             b.Colors = colours;
         });
         var textRt = new Node("Text", bubble.Node).AddComponent<RectTransform>();
-        var text = ScreenKit.Text(textRt, "", 24, ScreenKit.TextColor, TextAnchor.UpperLeft);
+        var text = PageKit.Text(textRt, "", 24, PageKit.TextColor, TextAnchor.UpperLeft);
 
         return entry.Node.AddComponent<ChatScrollerEntry>(e =>
         {

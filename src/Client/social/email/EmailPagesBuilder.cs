@@ -4,7 +4,7 @@ using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.social.profile;
 using tolvApp.ui;
-using static tolvApp.social.profile.SocialPageKit;
+using static tolvApp.ui.PageKit;
 
 namespace tolvApp.social.email;
 
@@ -19,21 +19,21 @@ public static class EmailPagesBuilder
         ProfilePagesBuilder.RegisterOnce<EmailEditPage>(BuildEdit);
     }
 
-    private static string L(string key) => ScreenKit.Localized(key);
+    private static string L(string key) => PageKit.Localized(key);
 
     public static EmailCreatePage BuildCreate(Node parent)
     {
         var root = Root(parent, "EmailCreatePage");
         var titleBar = TitleBar(root, L("email.title"));
         var card = Box(root, "Card", 140, TitleHeight + 30, 1000, 540);
-        ScreenKit.Fill(card, Card);
+        PageKit.Fill(card, Card);
         Text(card.Node, "Intro", 40, 24, 920, 70, L("email.create.text"), 24);
 
         var fieldRt = Box(card.Node, "Input", 40, 110, 920, 64);
-        var fieldImage = ScreenKit.Fill(fieldRt, InputFill, raycast: true);
-        var text = ScreenKit.Text(ScreenKit.Stretched(fieldRt.Node, "Text", 14), "", 26, new Color(30, 30, 36), TextAnchor.MiddleLeft);
+        var fieldImage = PageKit.Fill(fieldRt, InputFill, raycast: true);
+        var text = PageKit.Text(PageKit.Stretched(fieldRt.Node, "Text", 14), "", 26, new Color(30, 30, 36), TextAnchor.MiddleLeft);
         text.WordWrap = false;
-        var hint = ScreenKit.Text(ScreenKit.Stretched(fieldRt.Node, "Hint", 14), L("email.input.hint"), 26, new Color(130, 130, 140), TextAnchor.MiddleLeft);
+        var hint = PageKit.Text(PageKit.Stretched(fieldRt.Node, "Hint", 14), L("email.input.hint"), 26, new Color(130, 130, 140), TextAnchor.MiddleLeft);
         var input = fieldRt.Node.AddComponent<InputField>(f =>
         {
             f.TextComponent = text;
@@ -45,8 +45,8 @@ public static class EmailPagesBuilder
         var toggle = Check(card.Node, 40, 196, 920, L("email.accept"));
 
         var reward = Box(card.Node, "Reward", 40, 276, 920, 60);
-        ScreenKit.Fill(reward, new Color(70, 60, 30));
-        ScreenKit.Text(ScreenKit.Stretched(reward.Node, "Text", 10), L("email.reward"), 22, new Color(240, 200, 90));
+        PageKit.Fill(reward, new Color(70, 60, 30));
+        PageKit.Text(PageKit.Stretched(reward.Node, "Text", 10), L("email.reward"), 22, new Color(240, 200, 90));
 
         var send = Button(card.Node, "Send", 40, 440, 440, 72, L("email.send"));
         var resend = Button(card.Node, "Resend", 520, 440, 440, 72, L("email.resend"));
@@ -68,8 +68,8 @@ public static class EmailPagesBuilder
         var root = Root(parent, "EmailEditPage");
         var titleBar = TitleBar(root, L("email.title"));
         var card = Box(root, "Card", 140, TitleHeight + 30, 1000, 400);
-        ScreenKit.Fill(card, Card);
-        Text(card.Node, "Heading", 40, 24, 920, 36, L("email.verified"), 22, color: ScreenKit.MutedText);
+        PageKit.Fill(card, Card);
+        Text(card.Node, "Heading", 40, 24, 920, 36, L("email.verified"), 22, color: PageKit.MutedText);
         var email = Text(card.Node, "Address", 40, 64, 920, 60, "", 34);
         var toggle = Check(card.Node, 40, 150, 920, L("email.subscribe"));
         var footer = Box(card.Node, "Footer", 0, 280, 1000, 100);
@@ -88,11 +88,11 @@ public static class EmailPagesBuilder
     private static Toggle Check(Node parent, float x, float y, float w, string caption)
     {
         var row = Box(parent, "Toggle", x, y, w, 64);
-        var back = ScreenKit.Fill(row, new Color(0, 0, 0, 0), raycast: true);
+        var back = PageKit.Fill(row, new Color(0, 0, 0, 0), raycast: true);
         var box = Box(row.Node, "Box", 0, 8, 48, 48);
-        ScreenKit.Fill(box, InputFill);
-        var mark = ScreenKit.Fill(ScreenKit.Stretched(box.Node, "Mark", 8), new Color(60, 150, 80));
-        ScreenKit.Text(Box(row.Node, "Caption", 64, 0, w - 64, 64), caption, 22, ScreenKit.TextColor, TextAnchor.MiddleLeft);
+        PageKit.Fill(box, InputFill);
+        var mark = PageKit.Fill(PageKit.Stretched(box.Node, "Mark", 8), new Color(60, 150, 80));
+        PageKit.Text(Box(row.Node, "Caption", 64, 0, w - 64, 64), caption, 22, PageKit.TextColor, TextAnchor.MiddleLeft);
         return row.Node.AddComponent<Toggle>(t =>
         {
             t.TargetGraphic = back;

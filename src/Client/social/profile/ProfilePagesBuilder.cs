@@ -6,7 +6,7 @@ using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.clubs.rankings;
 using tolvApp.ui;
-using static tolvApp.social.profile.SocialPageKit;
+using static tolvApp.ui.PageKit;
 
 namespace tolvApp.social.profile;
 
@@ -28,7 +28,7 @@ public static class ProfilePagesBuilder
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(build);
     }
 
-    private static string L(string key) => ScreenKit.Localized(key);
+    private static string L(string key) => PageKit.Localized(key);
 
     // ---- profiles ---------------------------------------------------------------------------------------
 
@@ -92,18 +92,18 @@ public static class ProfilePagesBuilder
     private static (ProfileUserInfo, ProfileGroupInfo, Node) Header(Node root)
     {
         var card = Box(root, "Header", 40, TitleHeight + 24, 1200, 330);
-        ScreenKit.Fill(card, Card);
+        PageKit.Fill(card, Card);
 
         var avatarRt = Box(card.Node, "Avatar", 24, 24, 260, 260);
-        ScreenKit.Fill(avatarRt, Bar);
+        PageKit.Fill(avatarRt, Bar);
         var profileImage = avatarRt.Node.AddComponent<ProfileImage>();
         var bikeRt = Box(card.Node, "Bike", 900, 176, 280, 130);
-        var bike = ScreenKit.Fill(bikeRt, Color.White);
+        var bike = PageKit.Fill(bikeRt, Color.White);
         bikeRt.Node.SetActive(false);
 
         var name = Text(card.Node, "Name", 310, 24, 860, 60, "", 42);
         var rankRt = Box(card.Node, "RankIcon", 310, 96, 56, 56);
-        var rankIcon = ScreenKit.Fill(rankRt, Color.White);
+        var rankIcon = PageKit.Fill(rankRt, Color.White);
         var rankName = Text(card.Node, "RankName", 380, 96, 460, 56, "", 28);
         var user = card.Node.AddComponent<ProfileUserInfo>(u =>
         {
@@ -118,7 +118,7 @@ public static class ProfilePagesBuilder
         var logoRt = logo.Node.GetComponent<RectTransform>()!;
         logoRt.AnchorMin = logoRt.AnchorMax = logoRt.Pivot = new Vector2(0, 1);
         logoRt.AnchoredPosition = new Vector2(310, -176);
-        var club = Text(card.Node, "Club", 420, 176, 460, 96, "", 26, color: ScreenKit.MutedText);
+        var club = Text(card.Node, "Club", 420, 176, 460, 96, "", 26, color: PageKit.MutedText);
         var group = card.Node.AddComponent<ProfileGroupInfo>(g =>
         {
             g.groupIcon = logo;
@@ -169,15 +169,15 @@ public static class ProfilePagesBuilder
     {
         var row = Box(content, "AchievementRow", 0, 0, width, RowHeight);
         var back = Box(row.Node, "Back", 4, 4, width - 8, RowHeight - 8);
-        ScreenKit.Fill(back, Card);
-        var badge = ScreenKit.Fill(Box(row.Node, "Badge", 16, 12, 88, 88), Color.White);
+        PageKit.Fill(back, Card);
+        var badge = PageKit.Fill(Box(row.Node, "Badge", 16, 12, 88, 88), Color.White);
         var title = Text(row.Node, "Title", 120, 10, width - 480, 36, "", 26);
-        var description = Text(row.Node, "Description", 120, 46, width - 480, 30, "", 20, color: ScreenKit.MutedText);
+        var description = Text(row.Node, "Description", 120, 46, width - 480, 30, "", 20, color: PageKit.MutedText);
         var slider = ProgressSlider(row.Node, "Progress", 120, 82, width - 480, 18, new Color(90, 170, 90));
         var progressText = Text(slider.Node, "ProgressText", 0, -2, width - 480, 22, "", 16, TextAnchor.MiddleCenter, Color.White);
         var rewardHeader = Box(row.Node, "RewardHeader", width - 340, 10, 320, 30);
-        ScreenKit.Text(rewardHeader, L("acv.nextReward"), 18, ScreenKit.MutedText, TextAnchor.MiddleRight);
-        var rewardImage = ScreenKit.Fill(Box(row.Node, "RewardImage", width - 340, 46, 48, 48), Color.White);
+        PageKit.Text(rewardHeader, L("acv.nextReward"), 18, PageKit.MutedText, TextAnchor.MiddleRight);
+        var rewardImage = PageKit.Fill(Box(row.Node, "RewardImage", width - 340, 46, 48, 48), Color.White);
         var rewardValue = Text(row.Node, "RewardValue", width - 284, 46, 130, 48, "", 24);
         var score = Text(row.Node, "Score", width - 150, 46, 130, 48, "", 22, TextAnchor.MiddleRight, new Color(230, 190, 90));
         return row.Node.AddComponent<AchievementEntry>(e =>
@@ -217,8 +217,8 @@ public static class ProfilePagesBuilder
 
         var template = Box(root, "MedalTemplate", 0, 0, 160, 200, active: false);
         var group = template.Node.AddComponent<CanvasGroup>();
-        ScreenKit.Fill(ScreenKit.Stretched(template.Node, "Back"), Card);
-        var picture = ScreenKit.Fill(Box(template.Node, "Picture", 16, 12, 128, 128), Color.White);
+        PageKit.Fill(PageKit.Stretched(template.Node, "Back"), Card);
+        var picture = PageKit.Fill(Box(template.Node, "Picture", 16, 12, 128, 128), Color.White);
         var name = Text(template.Node, "Title", 4, 146, 152, 50, "", 18, TextAnchor.MiddleCenter);
         var medal = template.Node.AddComponent<Medal>(m =>
         {

@@ -5,7 +5,7 @@ using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.social.profile;
 using tolvApp.ui;
-using static tolvApp.social.profile.SocialPageKit;
+using static tolvApp.ui.PageKit;
 
 namespace tolvApp.social.settings;
 
@@ -21,7 +21,7 @@ public static class SettingsBuilder
 
     public static void Register() => ProfilePagesBuilder.RegisterOnce<SettingsPageController>(Build);
 
-    private static string L(string key) => ScreenKit.Localized(key);
+    private static string L(string key) => PageKit.Localized(key);
 
     public static SettingsPageController Build(Node parent)
     {
@@ -44,9 +44,9 @@ public static class SettingsBuilder
         {
             var (type, caption, build) = tabs[i];
             var tab = Box(tabRow.Node, "Tab" + type, i * w + 4, 0, w - 8, TabHeight);
-            var off = ScreenKit.Fill(tab, Card, raycast: true);
-            var on = ScreenKit.Fill(ScreenKit.Stretched(tab.Node, "On"), TabOn);
-            ScreenKit.Text(ScreenKit.Stretched(tab.Node, "Caption", 4), "<b>" + L(caption) + "</b>", 24, Color.White);
+            var off = PageKit.Fill(tab, Card, raycast: true);
+            var on = PageKit.Fill(PageKit.Stretched(tab.Node, "On"), TabOn);
+            PageKit.Text(PageKit.Stretched(tab.Node, "Caption", 4), "<b>" + L(caption) + "</b>", 24, Color.White);
             var toggle = tab.Node.AddComponent<Toggle>(t =>
             {
                 t.TargetGraphic = off;
@@ -56,7 +56,7 @@ public static class SettingsBuilder
             entries[i] = new SettingsPageController.PageAndToggleByType(type, build(pages.Node), toggle);
         }
 
-        var version = Text(root, "Version", 980, 680, 280, 32, "", 18, TextAnchor.MiddleRight, ScreenKit.MutedText);
+        var version = Text(root, "Version", 980, 680, 280, 32, "", 18, TextAnchor.MiddleRight, PageKit.MutedText);
         return root.AddComponent<SettingsPageController>(c =>
         {
             c.titleBar = titleBar;
@@ -77,18 +77,18 @@ public static class SettingsBuilder
     private static AFullscreenSubpage BuildAccount(Node parent)
     {
         var page = Tab(parent, "Account");
-        var id = Text(page, "UserId", 0, 0, 700, 40, "", 24, color: ScreenKit.MutedText);
+        var id = Text(page, "UserId", 0, 0, 700, 40, "", 24, color: PageKit.MutedText);
         var mailCard = Box(page, "Email", 0, 52, Width, 110);
-        ScreenKit.Fill(mailCard, Card);
-        Text(mailCard.Node, "Heading", 20, 8, 300, 30, L("email.title"), 20, color: ScreenKit.MutedText);
+        PageKit.Fill(mailCard, Card);
+        Text(mailCard.Node, "Heading", 20, 8, 300, 30, L("email.title"), 20, color: PageKit.MutedText);
         var email = Text(mailCard.Node, "Address", 20, 40, 700, 40, "", 28);
         var status = Text(mailCard.Node, "Status", 20, 78, 700, 28, "", 20, color: new Color(230, 190, 90));
         var emailButton = Button(mailCard.Node, "EmailButton", Width - 340, 25, 320, 60, L("settings.account.email"));
 
         Text(page, "LanguageLabel", 0, 180, 300, 56, L("settings.language"), 24);
         var dropdownRt = Box(page, "Language", 320, 180, 360, 56);
-        ScreenKit.Fill(dropdownRt, new Color(235, 235, 245), raycast: true);
-        var caption = ScreenKit.Text(ScreenKit.Stretched(dropdownRt.Node, "Caption", 12), "", 24, new Color(30, 30, 40), TextAnchor.MiddleLeft);
+        PageKit.Fill(dropdownRt, new Color(235, 235, 245), raycast: true);
+        var caption = PageKit.Text(PageKit.Stretched(dropdownRt.Node, "Caption", 12), "", 24, new Color(30, 30, 40), TextAnchor.MiddleLeft);
         var dropdown = dropdownRt.Node.AddComponent<Dropdown>(d =>
         {
             d.CaptionText = caption;
@@ -169,22 +169,22 @@ public static class SettingsBuilder
     private static (Node Row, Label Label, Label Hint) Row(Node page, int index, string name)
     {
         var row = Box(page, "Row_" + name, 0, index * (RowHeight + 8), Width, RowHeight);
-        ScreenKit.Fill(row, Card);
+        PageKit.Fill(row, Card);
         var label = Text(row.Node, "Label", 20, 8, Width - 360, 44, "", 28);
-        var hint = Text(row.Node, "Hint", 20, 52, Width - 360, 38, "", 18, color: ScreenKit.MutedText);
+        var hint = Text(row.Node, "Hint", 20, 52, Width - 360, 38, "", 18, color: PageKit.MutedText);
         return (row.Node, label, hint);
     }
 
     private static CustomToggle Switch(Node row)
     {
         var rt = Box(row, "Switch", Width - 200, 18, 180, 60);
-        var off = ScreenKit.Fill(rt, SwitchOff, raycast: true);
-        var onRt = ScreenKit.Stretched(rt.Node, "OnFill", active: false);
-        var on = ScreenKit.Fill(onRt, SwitchOn);
-        var onText = ScreenKit.Stretched(rt.Node, "OnText", active: false);
-        ScreenKit.Text(onText, "<b>" + L("on") + "</b>", 24, Color.White);
-        var offText = ScreenKit.Stretched(rt.Node, "OffText");
-        ScreenKit.Text(offText, "<b>" + L("off") + "</b>", 24, Color.White);
+        var off = PageKit.Fill(rt, SwitchOff, raycast: true);
+        var onRt = PageKit.Stretched(rt.Node, "OnFill", active: false);
+        var on = PageKit.Fill(onRt, SwitchOn);
+        var onText = PageKit.Stretched(rt.Node, "OnText", active: false);
+        PageKit.Text(onText, "<b>" + L("on") + "</b>", 24, Color.White);
+        var offText = PageKit.Stretched(rt.Node, "OffText");
+        PageKit.Text(offText, "<b>" + L("off") + "</b>", 24, Color.White);
         var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = off);
         return rt.Node.AddComponent<CustomToggle>(t =>
         {

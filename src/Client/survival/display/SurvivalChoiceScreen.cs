@@ -6,6 +6,7 @@ using tolvApp.app.ui;
 using tolvApp.models;
 using tolvApp.survival.actors;
 using tolvApp.survival.run;
+using tolvApp.ui;
 
 namespace tolvApp.survival.display;
 
@@ -26,30 +27,30 @@ public static class SurvivalChoiceScreen
     /// <param name="withReroll">false for a level that sends nothing to the server: no bought re-roll, no balance.</param>
     public static Built Build(BattleActor player, BattleActor[] providers, Node? parent = null, bool init = true, bool withReroll = true)
     {
-        var canvas = ScreenKit.RootCanvas("SurvivalChoices", 40, parent);
+        var canvas = PageKit.RootCanvas("SurvivalChoices", 40, parent);
         var root = canvas.Node;
-        var content = ScreenKit.Stretched(root, "Content", 0, active: false);
-        ScreenKit.Fill(content, new Color(8, 10, 16, 190), raycast: true);
-        var header = ScreenKit.At(content.Node, "Header", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 60));
-        ScreenKit.Text(header, "<b>" + Localization.Text("survival.choice.header") + "</b>", 34, ScreenKit.TextColor);
+        var content = PageKit.Stretched(root, "Content", 0, active: false);
+        PageKit.Fill(content, new Color(8, 10, 16, 190), raycast: true);
+        var header = PageKit.At(content.Node, "Header", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 60));
+        PageKit.Text(header, "<b>" + Localization.Text("survival.choice.header") + "</b>", 34, PageKit.TextColor);
 
         var options = new SurvivalUiChoiceOption[OptionCount];
         for (var i = 0; i < OptionCount; i++)
         {
-            var card = ScreenKit.At(content.Node, "Option" + i, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 300, 30), new Vector2(270, 340));
-            var frame = ScreenKit.Stretched(card.Node, "SelectionFrame", -6);
-            ScreenKit.Fill(frame, ScreenKit.Accent);
-            var body = ScreenKit.Stretched(card.Node, "Body");
-            var bg = ScreenKit.Fill(body, ScreenKit.Panel, raycast: true);
+            var card = PageKit.At(content.Node, "Option" + i, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 300, 30), new Vector2(270, 340));
+            var frame = PageKit.Stretched(card.Node, "SelectionFrame", -6);
+            PageKit.Fill(frame, PageKit.Accent);
+            var body = PageKit.Stretched(card.Node, "Body");
+            var bg = PageKit.Fill(body, PageKit.Panel, raycast: true);
             var button = body.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
-            var iconRt = ScreenKit.At(body.Node, "Icon", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(96, 96));
-            var icon = ScreenKit.Fill(iconRt, Color.White);
-            var iconText = ScreenKit.Text(ScreenKit.Stretched(iconRt.Node, "Glyph"), "", 40, Color.White);
-            var marker = ScreenKit.At(body.Node, "New", new Vector2(1, 1), new Vector2(-36, -20), new Vector2(60, 26));
-            ScreenKit.Fill(marker, new Color(80, 200, 110));
-            ScreenKit.Text(ScreenKit.Stretched(marker.Node, "Text"), "<b>NEW</b>", 16, Color.White);
-            var title = ScreenKit.Text(ScreenKit.At(body.Node, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(250, 60)), "", 24, ScreenKit.TextColor);
-            var description = ScreenKit.Text(ScreenKit.At(body.Node, "Description", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(250, 110)), "", 20, ScreenKit.MutedText);
+            var iconRt = PageKit.At(body.Node, "Icon", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(96, 96));
+            var icon = PageKit.Fill(iconRt, Color.White);
+            var iconText = PageKit.Text(PageKit.Stretched(iconRt.Node, "Glyph"), "", 40, Color.White);
+            var marker = PageKit.At(body.Node, "New", new Vector2(1, 1), new Vector2(-36, -20), new Vector2(60, 26));
+            PageKit.Fill(marker, new Color(80, 200, 110));
+            PageKit.Text(PageKit.Stretched(marker.Node, "Text"), "<b>NEW</b>", 16, Color.White);
+            var title = PageKit.Text(PageKit.At(body.Node, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(250, 60)), "", 24, PageKit.TextColor);
+            var description = PageKit.Text(PageKit.At(body.Node, "Description", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(250, 110)), "", 20, PageKit.MutedText);
             options[i] = card.Node.AddComponent<SurvivalUiChoiceOption>(o =>
             {
                 o.button = button;
@@ -66,13 +67,13 @@ public static class SurvivalChoiceScreen
         Label? cost = null, coins = null;
         if (withReroll)
         {
-            reroll = ScreenKit.Button(content.Node, "ReRoll", new Vector2(0.5f, 0), new Vector2(-170, 110), new Vector2(300, 64),
+            reroll = PageKit.Button(content.Node, "ReRoll", new Vector2(0.5f, 0), new Vector2(-170, 110), new Vector2(300, 64),
                 Localization.Text("survival.choice.reroll"), new Color(70, 110, 170));
-            cost = ScreenKit.Text(ScreenKit.At(content.Node, "ReRollCost", new Vector2(0.5f, 0), new Vector2(-170, 60), new Vector2(300, 36)), "", 22, tolvApp.ui.Colors.Yellow);
-            coins = ScreenKit.Text(ScreenKit.At(content.Node, "Coins", new Vector2(1, 1), new Vector2(-120, -40), new Vector2(200, 40)), "", 26, tolvApp.ui.Colors.Yellow);
+            cost = PageKit.Text(PageKit.At(content.Node, "ReRollCost", new Vector2(0.5f, 0), new Vector2(-170, 60), new Vector2(300, 36)), "", 22, tolvApp.ui.Colors.Yellow);
+            coins = PageKit.Text(PageKit.At(content.Node, "Coins", new Vector2(1, 1), new Vector2(-120, -40), new Vector2(200, 40)), "", 26, tolvApp.ui.Colors.Yellow);
         }
-        var save = ScreenKit.Button(content.Node, "Save", new Vector2(0.5f, 0), new Vector2(withReroll ? 170 : 0, 110), new Vector2(300, 64),
-            Localization.Text("survival.choice.save"), ScreenKit.Accent);
+        var save = PageKit.Button(content.Node, "Save", new Vector2(0.5f, 0), new Vector2(withReroll ? 170 : 0, 110), new Vector2(300, 64),
+            Localization.Text("survival.choice.save"), PageKit.Accent);
 
         var controller = root.AddComponent<SurvivalUiChoiceController>(c =>
         {

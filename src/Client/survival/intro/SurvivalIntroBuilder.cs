@@ -63,9 +63,9 @@ public static class SurvivalIntroBuilder
         shared.PauseMenu.quitButtonDialogKey = "survival.intro.quit.message";
         var root = shared.Canvas.Node;
 
-        var dialogRt = ScreenKit.At(root, "Dialog", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(820, 96));
-        ScreenKit.Fill(dialogRt, new Color(20, 24, 34, 225));
-        var dialogText = ScreenKit.Text(ScreenKit.Stretched(dialogRt.Node, "Text", 16), "", 24, Color.White);
+        var dialogRt = PageKit.At(root, "Dialog", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(820, 96));
+        PageKit.Fill(dialogRt, new Color(20, 24, 34, 225));
+        var dialogText = PageKit.Text(PageKit.Stretched(dialogRt.Node, "Text", 16), "", 24, Color.White);
         var director = dialogRt.Node.AddComponent<PlayableDirector>(d =>
         {
             // Real time: the level may stand paused while its box speaks.
@@ -74,15 +74,15 @@ public static class SurvivalIntroBuilder
         });
         dialogRt.Node.SetActive(false);
 
-        var hintRt = ScreenKit.At(root, "InputHint", new Vector2(0.5f, 0), new Vector2(-300, 200), new Vector2(200, 120));
-        var hand = ScreenKit.At(hintRt.Node, "Hand", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+        var hintRt = PageKit.At(root, "InputHint", new Vector2(0.5f, 0), new Vector2(-300, 200), new Vector2(200, 120));
+        var hand = PageKit.At(hintRt.Node, "Hand", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
         hand.Node.AddComponent<Image>(i =>
         {
             i.Sprite = new Engine.UI.Sprite(atlas.Texture, atlas[SurvivalAtlas.Sprite.Disc]);
             i.Color = new Color(255, 255, 255, 200);
             i.RaycastTarget = false;
         });
-        ScreenKit.Fill(ScreenKit.At(hand.Node, "Finger", new Vector2(0.5f, 1), new Vector2(0, 8), new Vector2(14, 30)), new Color(255, 255, 255, 200));
+        PageKit.Fill(PageKit.At(hand.Node, "Finger", new Vector2(0.5f, 1), new Vector2(0, 8), new Vector2(14, 30)), new Color(255, 255, 255, 200));
         var hint = hintRt.Node.AddComponent<SurvivalIntroInputHint>(h => h.animatedTx = hand);
 
         var defeated = BuildDefeatScreen(root);
@@ -106,13 +106,13 @@ public static class SurvivalIntroBuilder
 
     private static SurvivalIntroDefeatedUi BuildDefeatScreen(Node parent)
     {
-        var canvas = ScreenKit.RootCanvas("Defeated", SurvivalHudBuilder.CardOrder, parent, active: false);
+        var canvas = PageKit.RootCanvas("Defeated", SurvivalHudBuilder.CardOrder, parent, active: false);
         var root = canvas.Node;
-        ScreenKit.Fill(canvas.RectTransform, new Color(40, 8, 8, 200), raycast: true);
-        ScreenKit.Text(ScreenKit.At(root, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(800, 80)),
+        PageKit.Fill(canvas.RectTransform, new Color(40, 8, 8, 200), raycast: true);
+        PageKit.Text(PageKit.At(root, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(800, 80)),
             "<b>" + Localization.Text("survival.intro.defeated.title") + "</b>", 56, Color.White);
-        var quit = ScreenKit.Button(root, "Quit", new Vector2(0.5f, 0.5f), new Vector2(-150, -40), new Vector2(260, 68), Localization.Text("survival.intro.defeated.quit"), new Color(90, 96, 120));
-        var restart = ScreenKit.Button(root, "Restart", new Vector2(0.5f, 0.5f), new Vector2(150, -40), new Vector2(260, 68), Localization.Text("survival.intro.defeated.restart"), ScreenKit.Accent);
+        var quit = PageKit.Button(root, "Quit", new Vector2(0.5f, 0.5f), new Vector2(-150, -40), new Vector2(260, 68), Localization.Text("survival.intro.defeated.quit"), new Color(90, 96, 120));
+        var restart = PageKit.Button(root, "Restart", new Vector2(0.5f, 0.5f), new Vector2(150, -40), new Vector2(260, 68), Localization.Text("survival.intro.defeated.restart"), PageKit.Accent);
         return root.AddComponent<SurvivalIntroDefeatedUi>(d =>
         {
             d.quitButton = quit;
@@ -247,7 +247,7 @@ public static class SurvivalIntroBuilder
             });
         Part("PostLeft", new Vector2(-4, 0), new Vector2(1.2f, 3.2f), new Color(120, 110, 100));
         Part("PostRight", new Vector2(4, 0), new Vector2(1.2f, 3.2f), new Color(120, 110, 100));
-        Tint(Part("Lintel", new Vector2(0, 1.6f), new Vector2(9.4f, 0.8f), ScreenKit.Accent), player.colorReplaceMaterials[0], replace: true);
+        Tint(Part("Lintel", new Vector2(0, 1.6f), new Vector2(9.4f, 0.8f), PageKit.Accent), player.colorReplaceMaterials[0], replace: true);
         Tint(Part("Banner", new Vector2(0, 0.6f), new Vector2(2.4f, 1.4f), Color.White), player.individualMaterials[0], replace: false);
         return gate;
     }

@@ -8,7 +8,7 @@ using tolvApp.hud;
 using tolvApp.models;
 using tolvApp.survival.hud;
 using tolvApp.ui;
-using Kit = tolvApp.clubs.rankings.PageKit;
+using Kit = tolvApp.ui.PageKit;
 
 namespace tolvApp.survival.menu;
 
@@ -49,7 +49,7 @@ public static class SurvivalMenuPages
         var info = BuildInfo(content.Node);
         var challenge = BuildChallenge(content.Node);
         var rankings = Kit.Area(content.Node, "Rankings", 0, 0, active: false);
-        var countdown = ScreenKit.Text(ScreenKit.At(rankings.Node, "RankingCountdown", new Vector2(1, 1), new Vector2(-170, -22), new Vector2(320, 36)), "", 22, Colors.Yellow, TextAnchor.MiddleRight);
+        var countdown = PageKit.Text(PageKit.At(rankings.Node, "RankingCountdown", new Vector2(1, 1), new Vector2(-170, -22), new Vector2(320, 36)), "", 22, Colors.Yellow, TextAnchor.MiddleRight);
         var lists = Kit.Area(rankings.Node, "Lists", 0, 0);
         var ranking = CompetitionPages.BuildRankingPage(lists.Node);
         var hof = CompetitionPages.BuildHofPage(lists.Node);
@@ -69,7 +69,7 @@ public static class SurvivalMenuPages
             var rt = Kit.Box(footer.Node, "Tab" + i, i * w + 4, 8, w - 8, 64);
             var image = Kit.Fill(rt, Kit.Row, raycast: true);
             var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
-            var label = ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Caption", 4), Localization.Text(keys[i]), 22, Color.White);
+            var label = PageKit.Text(PageKit.Stretched(rt.Node, "Caption", 4), Localization.Text(keys[i]), 22, Color.White);
             tabs[i] = rt.Node.AddComponent<FooterButton>(f =>
             {
                 f.button = button;
@@ -105,12 +105,12 @@ public static class SurvivalMenuPages
             g.Padding = new RectOffset(40, 40, 30, 30);
         });
         var title = new Node("Title", box.Node).AddComponent<RectTransform>();
-        ScreenKit.Text(title, "<b>" + Localization.Text("survival.info.title") + "</b>", 32, Colors.LightBlue);
+        PageKit.Text(title, "<b>" + Localization.Text("survival.info.title") + "</b>", 32, Colors.LightBlue);
         title.Node.AddComponent<LayoutElement>(e => e.PreferredHeight = 50);
         foreach (var (line, i) in Localization.Text("survival.info.text").Split('\n').Select((l, i) => (l, i)))
         {
             var rt = new Node("Line" + i, box.Node).AddComponent<RectTransform>();
-            ScreenKit.Text(rt, line, 24, ScreenKit.TextColor, TextAnchor.MiddleLeft);
+            PageKit.Text(rt, line, 24, PageKit.TextColor, TextAnchor.MiddleLeft);
             rt.Node.AddComponent<LayoutElement>(e => e.PreferredHeight = 84);
         }
         page.Node.AddComponent<SurvivalInfoContent>(c => c.layoutGroup = box);
@@ -128,20 +128,20 @@ public static class SurvivalMenuPages
             var image = Kit.Fill(rt, kinds[i].Color, raycast: true);
             var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
             IconArt(rt.Node, i);
-            var caption = ScreenKit.Text(ScreenKit.At(rt.Node, "Caption", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(128, 44)), "", 18, Color.White);
+            var caption = PageKit.Text(PageKit.At(rt.Node, "Caption", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(128, 44)), "", 18, Color.White);
             icons[i] = (button, caption);
         }
         var descBox = Kit.Box(page, "Description", 40, 176, 586, 250);
         Kit.Fill(descBox, Kit.Card);
-        var description = ScreenKit.Text(ScreenKit.Stretched(descBox.Node, "Text", 18), "", 22, ScreenKit.TextColor, TextAnchor.UpperLeft);
+        var description = PageKit.Text(PageKit.Stretched(descBox.Node, "Text", 18), "", 22, PageKit.TextColor, TextAnchor.UpperLeft);
 
         var startRt = Kit.Box(page, "StartButton", 40, 450, 586, 80);
         var startImage = Kit.Fill(startRt, Colors.Silver, raycast: true);
         var start = startRt.Node.AddComponent<Button>(b => b.TargetGraphic = startImage);
-        var startText = ScreenKit.Text(ScreenKit.Stretched(startRt.Node, "Caption"), "", 30, Color.White);
+        var startText = PageKit.Text(PageKit.Stretched(startRt.Node, "Caption"), "", 30, Color.White);
         var tokens = Kit.Box(startRt.Node, "Tokens", 12, 12, 56, 56);
         tokens.Node.AddComponent<StarToken>(g => g.RaycastTarget = false);
-        var tokenCount = ScreenKit.Text(ScreenKit.At(tokens.Node, "Count", new Vector2(1, 0.5f), new Vector2(22, 0), new Vector2(40, 30)), "", 20, Color.White);
+        var tokenCount = PageKit.Text(PageKit.At(tokens.Node, "Count", new Vector2(1, 0.5f), new Vector2(22, 0), new Vector2(40, 30)), "", 20, Color.White);
 
         ScoreCell(page, "LastScore", "survival.overview.lastScore", 660, out var last);
         ScoreCell(page, "BestToday", "survival.overview.bestToday", 860, out var today);
@@ -149,7 +149,7 @@ public static class SurvivalMenuPages
         var view = Kit.Box(page, "Top", 660, 110, 580, TopRows * RowStep);
         var entries = new List<RankingEntry>();
         for (var i = 0; i < TopRows; i++) entries.Add(Row(view.Node, "Row" + i, i * RowStep, 580));
-        var hint = ScreenKit.Text(ScreenKit.At(view.Node, "NoRankingHint", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 60)), Localization.Text("survival.overview.noRanking"), 22, ScreenKit.MutedText).Node;
+        var hint = PageKit.Text(PageKit.At(view.Node, "NoRankingHint", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 60)), Localization.Text("survival.overview.noRanking"), 22, PageKit.MutedText).Node;
         hint.SetActive(false);
         var own = Row(page, "PlayerRank", 110 + TopRows * RowStep + 12, 580, x: 660);
         own.Node.SetActive(false);
@@ -187,20 +187,20 @@ public static class SurvivalMenuPages
         switch (kind)
         {
             case 0:
-                ScreenKit.Text(ScreenKit.At(icon, "Dune", at, new Vector2(-14, -50), new Vector2(70, 60)), "\u25B2", 50, light);
-                ScreenKit.Text(ScreenKit.At(icon, "Dune2", at, new Vector2(22, -58), new Vector2(50, 44)), "\u25B2", 34, light);
+                PageKit.Text(PageKit.At(icon, "Dune", at, new Vector2(-14, -50), new Vector2(70, 60)), "\u25B2", 50, light);
+                PageKit.Text(PageKit.At(icon, "Dune2", at, new Vector2(22, -58), new Vector2(50, 44)), "\u25B2", 34, light);
                 break;
             case 1:
-                ScreenKit.Fill(ScreenKit.At(icon, "Ring", at, new Vector2(0, -48), new Vector2(52, 52)), light);
-                ScreenKit.Fill(ScreenKit.At(icon, "Inner", at, new Vector2(0, -48), new Vector2(34, 34)), Colors.MidRed);
-                ScreenKit.Fill(ScreenKit.At(icon, "Bull", at, new Vector2(0, -48), new Vector2(14, 14)), light);
+                PageKit.Fill(PageKit.At(icon, "Ring", at, new Vector2(0, -48), new Vector2(52, 52)), light);
+                PageKit.Fill(PageKit.At(icon, "Inner", at, new Vector2(0, -48), new Vector2(34, 34)), Colors.MidRed);
+                PageKit.Fill(PageKit.At(icon, "Bull", at, new Vector2(0, -48), new Vector2(14, 14)), light);
                 break;
             case 2:
-                ScreenKit.Fill(ScreenKit.At(icon, "Barrel", at, new Vector2(8, -38), new Vector2(64, 14)), light);
-                ScreenKit.Fill(ScreenKit.At(icon, "Grip", at, new Vector2(-14, -58), new Vector2(16, 30)), light);
+                PageKit.Fill(PageKit.At(icon, "Barrel", at, new Vector2(8, -38), new Vector2(64, 14)), light);
+                PageKit.Fill(PageKit.At(icon, "Grip", at, new Vector2(-14, -58), new Vector2(16, 30)), light);
                 break;
             default:
-                ScreenKit.At(icon, "Star", at, new Vector2(0, -48), new Vector2(60, 60)).Node.AddComponent<StarGraphic>(g =>
+                PageKit.At(icon, "Star", at, new Vector2(0, -48), new Vector2(60, 60)).Node.AddComponent<StarGraphic>(g =>
                 {
                     g.Color = light;
                     g.RaycastTarget = false;
@@ -213,15 +213,15 @@ public static class SurvivalMenuPages
     {
         var rt = Kit.Box(page, name, x, 24, 180, 76);
         Kit.Fill(rt, Kit.Card);
-        ScreenKit.Text(ScreenKit.At(rt.Node, "Caption", new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(170, 28)), Localization.Text(key), 17, ScreenKit.MutedText);
-        value = ScreenKit.Text(ScreenKit.At(rt.Node, "Value", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(170, 36)), "-", 28, Colors.Yellow);
+        PageKit.Text(PageKit.At(rt.Node, "Caption", new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(170, 28)), Localization.Text(key), 17, PageKit.MutedText);
+        value = PageKit.Text(PageKit.At(rt.Node, "Value", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(170, 36)), "-", 28, Colors.Yellow);
     }
 
     private static RankingEntry Row(Node parent, string name, float y, float width, float x = 0)
     {
         var row = Kit.Box(parent, name, x, y, width, RowStep - 2);
         Kit.Fill(row, Kit.Row);
-        var parts = Kit.RowParts(row.Node, width);
+        var parts = RankWidgets.RowParts(row.Node, width);
         return row.Node.AddComponent<RankingEntry>(e =>
         {
             e.position = parts.Position;
@@ -241,17 +241,17 @@ public static class SurvivalMenuPages
             i.Color = new Color(8, 10, 16, 210);
             i.RaycastTarget = true;
         });
-        var panel = ScreenKit.At(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 600));
+        var panel = PageKit.At(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 600));
         Kit.Fill(panel, Kit.Card, raycast: true);
-        ScreenKit.Text(ScreenKit.At(panel.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(560, 50)),
-            "<b>" + Localization.Text("survival.passpopup.title") + "</b>", 34, ScreenKit.TextColor);
-        ScreenKit.Text(ScreenKit.At(panel.Node, "Text", new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(560, 50)),
-            Localization.Text("survival.passpopup.text"), 20, ScreenKit.MutedText);
-        var holder = ScreenKit.At(panel.Node, "Coins", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(220, 340));
+        PageKit.Text(PageKit.At(panel.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(560, 50)),
+            "<b>" + Localization.Text("survival.passpopup.title") + "</b>", 34, PageKit.TextColor);
+        PageKit.Text(PageKit.At(panel.Node, "Text", new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(560, 50)),
+            Localization.Text("survival.passpopup.text"), 20, PageKit.MutedText);
+        var holder = PageKit.At(panel.Node, "Coins", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(220, 340));
         var tile = tolvApp.shop.pages.ShopBuilder.BuildCoinTile(holder.Node, "Pass", true);
         tile.Node.GetComponent<RectTransform>()!.Stretch();
-        var duration = ScreenKit.Text(ScreenKit.At(panel.Node, "Duration", new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(400, 36)), "", 22, Colors.Yellow);
-        var close = ScreenKit.Button(panel.Node, "Close", new Vector2(1, 1), new Vector2(-34, -34), new Vector2(52, 52), "\u00D7", Colors.Grey01);
+        var duration = PageKit.Text(PageKit.At(panel.Node, "Duration", new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(400, 36)), "", 22, Colors.Yellow);
+        var close = PageKit.Button(panel.Node, "Close", new Vector2(1, 1), new Vector2(-34, -34), new Vector2(52, 52), "\u00D7", Colors.Grey01);
         close.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(close));
         return root.AddComponent<SurvivalInterstitialFeedback>(p =>
         {
