@@ -181,7 +181,7 @@ public static class ClubPagesBuilder
     /// <summary>One club achievement in the block's column: badge, title and goal; the own club's rows add progress, reward and points.</summary>
     internal static tolvApp.social.profile.AchievementEntry AchievementRow(Node column, float w)
     {
-        var row = ClubKit.Row(column, "Achievement", AchievementRowHeight, PageKit.Card);
+        var row = PageKit.ColumnRow(column, "Achievement", AchievementRowHeight, PageKit.Card);
         var textW = w - 250;
         var badge = PageKit.Fill(PageKit.Box(row.Node, "Badge", 8, 8, 80, 80), Color.White);
         var title = PageKit.Text(row.Node, "Title", 98, 6, textW, 30, 20);

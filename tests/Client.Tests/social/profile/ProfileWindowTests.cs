@@ -42,7 +42,7 @@ public sealed class ProfileWindowTests
             // The display keeps above the banner shown at home; the pages hide the banner and take the whole window.
 
             // The player's logo at the top left opens the own profile.
-            var own = Click(x, client, 58, 58, s => Near(Bar, s[400, 40]) && Near(Card, s[640, 400]), "the own profile", p + "1-own.png");
+            var own = Click(x, client, BannerLayout.At(58, 58), s => Near(Bar, s[400, 40]) && Near(Card, s[640, 400]), "the own profile", p + "1-own.png");
             Assert.True(own.DistinctColours() > 8, "the profile page is blank");
             Click(x, client, (128, 677), s => Near(Progress, s[200, 270]), "the achievements with a bar in progress", p + "2-achievements.png");
             Click(x, client, (85, 40), s => Near(Card, s[640, 400]), "the own profile again", p + "3-back.png");
