@@ -237,6 +237,7 @@ public sealed class GameConnection
         while (true)
         {
             Task room;
+            (int Messages, long Bytes)? behind = null;
             lock (_outGate)
             {
                 if (_outboxClosed) return false;
@@ -249,12 +250,14 @@ public sealed class GameConnection
                     _queued.Release();
                     break;
                 }
-                if (!waitForRoom)
-                {
-                    FellBehind(_outbox.Count, _outboxBytes);
-                    return false;
-                }
+                if (!waitForRoom) behind = (_outbox.Count, _outboxBytes);
                 room = _room.Task;
+            }
+            if (behind is { } b)
+            {
+                // Outside the lock: dropping the socket runs the writer's cancellation.
+                FellBehind(b.Messages, b.Bytes);
+                return false;
             }
             try
             {

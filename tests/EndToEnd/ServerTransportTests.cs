@@ -46,12 +46,15 @@ public sealed class ServerTransportTests(ITestOutputHelper output)
         await using var stalled = await StalledReaderAsync(h.Server);
         var stalledId = Newest(h.Server).Id;
 
-        const int messages = 20_000;
+        // At least 20,000, and on until the socket that never reads is gone (its kernel buffers take a few MB first).
+        const int atLeast = 20_000;
         const int batch = 100;
         var text = new string('m', ChatHub.MaxLength);
         var watch = Stopwatch.StartNew();
         var lastId = 0;
-        for (var sent = 0; sent < messages; sent += batch)
+        var messages = 0;
+        bool StalledGone() => h.Server.Connections.All(c => c.Id != stalledId);
+        for (; messages < atLeast || (!StalledGone() && messages < 20 * atLeast); messages += batch)
         {
             // Posted without waiting on any socket; the healthy reader's arrivals pace the next batch.
             for (var i = 0; i < batch; i++) _ = h.Server.Chat.PostAsync("global", text, Writer);
