@@ -254,9 +254,10 @@ public sealed class RawStageDraw
         _rawMaterial.Shader = shader;
         RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f)), Raylib_cs.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lit"), 1, Raylib_cs.ShaderUniformDataType.Int);
+        var sees = CameraCulling.MainCameraSees();
         foreach (var r in runtime.Rendering.Renderers)
         {
-            if (r is not MeshRenderer mr || mr.Filter?.SharedMesh is not { VertexCount: > 0 } mesh || !mr.Node.ActiveInHierarchy) continue;
+            if (r is not MeshRenderer mr || mr.Filter?.SharedMesh is not { VertexCount: > 0 } mesh || !mr.Node.ActiveInHierarchy || !sees(r)) continue;
             for (var s = 0; s < Math.Min(mesh.SubMeshCount, r.SharedMaterials.Length); s++)
             {
                 var c = r.SharedMaterials[s].Color;

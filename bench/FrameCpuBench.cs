@@ -53,65 +53,125 @@ public static class FrameCpuBench
         ui.Cleanup();
     }
 
+    /// <summary>The same tree twice: nodes for the engine, flat arrays for the raw loop, parents before children.</summary>
+    private sealed class TreeData
+    {
+        public int[] Parent = null!;
+        public Vector3[] Offset = null!;
+        public float[] Speed = null!, Angle = null!;
+        public Matrix4x4[] World = null!;
+        public Color[] Colors = null!;
+        public List<Node> Nodes = null!;
+        public int Depth;
+
+        public static TreeData Build(int count)
+        {
+            var t = new TreeData
+            {
+                Parent = new int[count], Offset = new Vector3[count], Speed = new float[count], Angle = new float[count],
+                World = new Matrix4x4[count], Colors = new Color[count], Nodes = new List<Node>(count),
+            };
+            var random = new Random(7);
+            var depth = new int[count];
+            for (var i = 0; i < count; i++)
+            {
+                t.Parent[i] = i == 0 ? -1 : (i - 1) / Branching;
+                depth[i] = i == 0 ? 0 : depth[t.Parent[i]] + 1;
+                t.Depth = Math.Max(t.Depth, depth[i] + 1);
+                var radius = i == 0 ? 0 : 240f / depth[i];
+                var a = (float)(random.NextDouble() * Math.PI * 2);
+                t.Offset[i] = i == 0 ? new Vector3(640, 360, 0) : new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
+                t.Speed[i] = (float)(random.NextDouble() - 0.5) * 2;
+                t.Colors[i] = new Color((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+                var node = new Node("n" + i, i == 0 ? null : t.Nodes[t.Parent[i]]) { LocalPosition = t.Offset[i] };
+                var s = t.Speed[i];
+                node.AddComponent<Turn>(c => c.Speed = s);
+                t.Nodes.Add(node);
+            }
+            return t;
+        }
+
+        /// <summary>What the engine's frame does for the tree, computed directly: turn each node, compose its world matrix.</summary>
+        public void Step(float dt)
+        {
+            for (var i = 0; i < Parent.Length; i++)
+            {
+                Angle[i] += Speed[i] * dt;
+                var local = Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Angle[i])) * Matrix4x4.CreateTranslation(Offset[i]);
+                World[i] = Parent[i] < 0 ? local : local * World[Parent[i]];
+            }
+        }
+    }
+
+    /// <summary>Reads every node's world position after the frame's updates, as a renderer of the tree would.</summary>
+    public sealed class TreeReader(List<Node> nodes) : IRuntimeSystem
+    {
+        public float Sum;
+        public void Draw()
+        {
+            var sum = 0f;
+            for (var i = 0; i < nodes.Count; i++) sum += nodes[i].WorldMatrix.Translation.X;
+            Sum = sum;
+        }
+    }
+
     private static void Tree(int frames)
     {
         using var backend = new RaylibBackend(1280, 720, "frame cpu bench", resizable: false);
         using var runtime = new Runtime(backend) { TargetFrameRate = 0 };
-
-        // The same tree twice: nodes for the engine, flat arrays for the raw loop, parents before children.
-        var parent = new int[Count];
-        var offset = new Vector3[Count];
-        var speed = new float[Count];
-        var angle = new float[Count];
-        var world = new Matrix4x4[Count];
-        var colors = new Color[Count];
-        var rawColors = new Raylib_cs.Color[Count];
-        var nodes = new List<Node>(Count);
-        var random = new Random(7);
-        var depth = new int[Count];
-        var maxDepth = 0;
-        for (var i = 0; i < Count; i++)
-        {
-            parent[i] = i == 0 ? -1 : (i - 1) / Branching;
-            depth[i] = i == 0 ? 0 : depth[parent[i]] + 1;
-            maxDepth = Math.Max(maxDepth, depth[i]);
-            var radius = i == 0 ? 0 : 240f / depth[i];
-            var a = (float)(random.NextDouble() * Math.PI * 2);
-            offset[i] = i == 0 ? new Vector3(640, 360, 0) : new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
-            speed[i] = (float)(random.NextDouble() - 0.5) * 2;
-            colors[i] = new Color((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
-            rawColors[i] = new Raylib_cs.Color(colors[i].R, colors[i].G, colors[i].B, colors[i].A);
-            var node = new Node("n" + i, i == 0 ? null : nodes[parent[i]]) { LocalPosition = offset[i] };
-            var s = speed[i];
-            node.AddComponent<Turn>(t => t.Speed = s);
-            nodes.Add(node);
-        }
-        runtime.AddSystem(new TreeQuads(backend.Graphics, nodes, colors));
+        var tree = TreeData.Build(Count);
+        var rawColors = tree.Colors.Select(c => new Raylib_cs.Color(c.R, c.G, c.B, c.A)).ToArray();
+        runtime.AddSystem(new TreeQuads(backend.Graphics, tree.Nodes, tree.Colors));
         for (var i = 0; i < 3; i++) runtime.Step(1f / 60f);
 
         void Raw()
         {
-            const float dt = 1f / 60f;
-            for (var i = 0; i < Count; i++)
-            {
-                angle[i] += speed[i] * dt;
-                var local = Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle[i])) * Matrix4x4.CreateTranslation(offset[i]);
-                world[i] = parent[i] < 0 ? local : local * world[parent[i]];
-            }
+            tree.Step(1f / 60f);
             RL.BeginDrawing();
             RL.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
             for (var i = 0; i < Count; i++)
             {
-                var p = world[i].Translation;
+                var p = tree.World[i].Translation;
                 RL.DrawRectangleRec(new Raylib_cs.Rectangle(p.X, p.Y, 4, 4), rawColors[i]);
             }
             RL.EndDrawing();
         }
 
-        Compare($"{Count:N0} nodes in a tree of depth {maxDepth + 1}, each turned by a component", frames, Raw, () => runtime.Step(1f / 60f));
+        Compare($"{Count:N0} nodes in a tree of depth {tree.Depth}, each turned by a component", frames, Raw, () => runtime.Step(1f / 60f), "raw raylib", 1.3);
     }
 
-    private static void Compare(string what, int frames, Action raw, Action ours)
+    public const string HeadlessOption = "--tree-step";
+
+    /// <summary>
+    /// The engine's step alone, headless, for trees of 1,000, 10,000 and 100,000 nodes each turned by a component,
+    /// against the same turns and world matrices computed directly in flat arrays; both sides read every world
+    /// position afterwards. Target: at most 1.5 at every size, so the cost per node stays flat as scenes grow.
+    /// </summary>
+    public static void RunHeadless(int frames)
+    {
+        EngineLog.WriteToStandardError = false;
+        foreach (var count in new[] { 1_000, 10_000, 100_000 })
+        {
+            using var backend = new Engine.Backends.Headless.HeadlessBackend();
+            using var runtime = new Runtime(backend);
+            var tree = TreeData.Build(count);
+            var reader = new TreeReader(tree.Nodes);
+            runtime.AddSystem(reader);
+            for (var i = 0; i < 3; i++) runtime.Step(1f / 60f);
+            var sum = 0f;
+            void Direct()
+            {
+                tree.Step(1f / 60f);
+                var s = 0f;
+                for (var i = 0; i < count; i++) s += tree.World[i].Translation.X;
+                sum = s;
+            }
+            Compare($"{count:N0} nodes in a tree of depth {tree.Depth}, headless", frames, Direct, () => runtime.Step(1f / 60f), "computed directly", 1.5);
+            GC.KeepAlive(sum);
+        }
+    }
+
+    private static void Compare(string what, int frames, Action raw, Action ours, string rawName = "raw raylib", double target = 1.3)
     {
         var a = new double[frames];
         var b = new double[frames];
@@ -132,8 +192,8 @@ public static class FrameCpuBench
         Array.Sort(b);
         double Median(double[] v) => v[v.Length / 2];
         string F(double v) => v.ToString("F0", CultureInfo.InvariantCulture);
-        Console.WriteLine($"{what}: main-thread CPU per frame over {frames} frames each, medians: raw raylib {F(Median(a))} µs, engine {F(Median(b))} µs, "
-            + $"ratio {(Median(b) / Median(a)).ToString("F2", CultureInfo.InvariantCulture)} (target at most 1.3); means {F(a.Average())} / {F(b.Average())} µs; "
+        Console.WriteLine($"{what}: main-thread CPU per frame over {frames} frames each, medians: {rawName} {F(Median(a))} µs, engine {F(Median(b))} µs, "
+            + $"ratio {(Median(b) / Median(a)).ToString("F2", CultureInfo.InvariantCulture)} (target at most {target.ToString("0.0", CultureInfo.InvariantCulture)}); means {F(a.Average())} / {F(b.Average())} µs; "
             + $"engine allocated {ourBytes / (double)frames:F0} B per frame");
     }
 }

@@ -114,6 +114,11 @@ public static class Program
             ServerFloodBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1024);
             return;
         }
+        if (args is [FrameCpuBench.HeadlessOption, ..])
+        {
+            FrameCpuBench.RunHeadless(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+            return;
+        }
         if (args is [FrameCpuBench.Option, ..])
         {
             FrameCpuBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);

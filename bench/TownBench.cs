@@ -70,11 +70,14 @@ public class TownFrameBench
     private Raylib_cs.Camera3D _rawCamera;
     private double _cpu;
     private long _frames;
+    private IDisposable? _run;
 
     [GlobalSetup]
     public void Setup()
     {
         EngineLog.WriteToStandardError = false;
+        // The town reads the run's models.
+        _run = tolvApp.app.composition.ClientComposition.Compose();
         _backend = new RaylibBackend(1280, 720, "town bench", resizable: false);
         _runtime = new Runtime(_backend) { TargetFrameRate = 0 };
         TownStageSetup.Build(_runtime);
@@ -90,8 +93,10 @@ public class TownFrameBench
         RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "voidValues"), Material.GetGlobalVector("_VoidValues"), Raylib_cs.ShaderUniformDataType.Vec4);
         RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "fogColor"), new Vector4(40 / 255f, 46 / 255f, 64 / 255f, 1), Raylib_cs.ShaderUniformDataType.Vec4);
         RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lit"), 1, Raylib_cs.ShaderUniformDataType.Int);
+        var sees = CameraCulling.MainCameraSees();
         foreach (var r in _runtime.Rendering.Renderers)
         {
+            if (!sees(r)) continue;
             var (mesh, world) = r switch
             {
                 MeshRenderer mr => (mr.Filter?.SharedMesh, mr.Node.WorldMatrix),
@@ -102,7 +107,7 @@ public class TownFrameBench
             for (var s = 0; s < Math.Min(mesh.SubMeshCount, r.SharedMaterials.Length); s++)
                 _raw.Add((Upload(mesh, s, mesh.IsDynamic), world, new Raylib_cs.Color(r.SharedMaterials[s].Color.R, r.SharedMaterials[s].Color.G, r.SharedMaterials[s].Color.B, (byte)255), mesh.IsDynamic ? mesh : null));
         }
-        Console.WriteLine($"// town: {_runtime.Rendering.Renderers.Count} renderers, {_raw.Count} raw meshes");
+        Console.WriteLine($"// town: {_runtime.Rendering.Renderers.Count} renderers, {_raw.Count} raw meshes of those the camera sees");
     }
 
     private static unsafe Raylib_cs.Mesh Upload(Mesh mesh, int subMesh, bool dynamic)
@@ -204,6 +209,7 @@ public class TownFrameBench
         Console.WriteLine($"// main-thread CPU per frame: {_cpu / Math.Max(1, _frames):F1} µs over {_frames} frames");
         _runtime.Dispose();
         _backend.Dispose();
+        _run?.Dispose();
     }
 }
 
@@ -217,11 +223,13 @@ public class TownCombineBench
     private HeadlessBackend _backend = null!;
     private Runtime _runtime = null!;
     private TownStageView _view = null!;
+    private IDisposable? _run;
 
     [GlobalSetup]
     public void Setup()
     {
         EngineLog.WriteToStandardError = false;
+        _run = tolvApp.app.composition.ClientComposition.Compose();
         _backend = new HeadlessBackend();
         _backend.Graphics.Record3D = false;
         _runtime = new Runtime(_backend);
@@ -256,5 +264,6 @@ public class TownCombineBench
     {
         _runtime.Dispose();
         _backend.Dispose();
+        _run?.Dispose();
     }
 }

@@ -11,7 +11,7 @@ public class TransformTests
     public static TheoryData<string> Changes => new()
     {
         "own position", "own rotation", "own scale", "parent moved", "grandparent turned", "new parent", "made a root",
-        "world position set", "world rotation set",
+        "world position set", "world rotation set", "grandparent moved twice, the parent read between",
     };
 
     [Theory]
@@ -38,10 +38,32 @@ public class TransformTests
             case "made a root": node.SetParent(null); break;
             case "world position set": node.Position = new Vector3(100, 50, 0); break;
             case "world rotation set": node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f); break;
+            case "grandparent moved twice, the parent read between":
+                grand.LocalPosition = new Vector3(0, 0, 9);
+                _ = parent.WorldMatrix;
+                grand.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2);
+                break;
         }
 
         Assert.Equal(Expected(node), node.WorldMatrix);
         if (change == "world position set") Assert.Equal(new Vector3(100, 50, 0), node.Position, new Vector3Near());
+    }
+
+    [Fact]
+    public void TheLocalMatrixScalesThenTurnsThenMoves()
+    {
+        using var f = new EngineFixture();
+        var n = new Node("n")
+        {
+            LocalPosition = new Vector3(3, -2, 7),
+            LocalRotation = Quaternion.Normalize(new Quaternion(0.2f, -0.5f, 0.1f, 0.8f)),
+            LocalScale = new Vector3(2, 0.5f, -1),
+        };
+        var expected = Matrix4x4.CreateScale(n.LocalScale) * Matrix4x4.CreateFromQuaternion(n.LocalRotation) * Matrix4x4.CreateTranslation(n.LocalPosition);
+        var actual = n.LocalMatrix;
+        for (var r = 0; r < 4; r++)
+            for (var c = 0; c < 4; c++)
+                Assert.Equal(expected[r, c], actual[r, c], 5);
     }
 
     private sealed class Vector3Near : IEqualityComparer<Vector3>

@@ -57,21 +57,35 @@ public sealed class Node
 
     // ---- transform -------------------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localChanged = true; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _localChanged = true; } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localChanged = true; } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkWorldChanged(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkWorldChanged(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkWorldChanged(); } }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation, composed without multiplying matrices.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            m.M11 *= _localScale.X; m.M12 *= _localScale.X; m.M13 *= _localScale.X;
+            m.M21 *= _localScale.Y; m.M22 *= _localScale.Y; m.M23 *= _localScale.Y;
+            m.M31 *= _localScale.Z; m.M32 *= _localScale.Z; m.M33 *= _localScale.Z;
+            m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+            return m;
+        }
+    }
 
     // The world matrix is kept until this node's or an ancestor's transform changes: each computation takes a
-    // new stamp, and a child whose parent's stamp moved on computes its own again.
+    // new stamp, and a child whose parent's stamp moved on computes its own again. A change touches only its own
+    // node, so moving a node with a large subtree costs nothing until the subtree is read.
     private static long _worldStamps;
     private Matrix4x4 _world;
     private long _worldStamp;
     private long _parentStampSeen;
     private Node? _parentSeen;
     private bool _localChanged = true;
+
+    private void MarkWorldChanged() => _localChanged = true;
 
     public Matrix4x4 WorldMatrix
     {
@@ -92,6 +106,7 @@ public sealed class Node
         _parentSeen = parent;
         _parentStampSeen = parentStamp;
         _localChanged = false;
+        // One thread steps a runtime's tree; the counter is shared by all, so stamps stay unique.
         _worldStamp = Interlocked.Increment(ref _worldStamps);
     }
 

@@ -70,6 +70,10 @@ public sealed class Runtime : IDisposable
     /// <summary>The runtime the calling code was started from, without falling back to the only one alive.</summary>
     internal static Runtime? OfCaller => Flow.Value is { _ended: false } r ? r : null;
 
+    // The runtime whose frame runs on this thread: per-frame readers such as Time take it without asking the flow.
+    [ThreadStatic] private static Runtime? _framing;
+    internal static Runtime? Framing => _framing;
+
     public static Runtime? CurrentOrNull => Flow.Value is { _ended: false } r ? r : Volatile.Read(ref _only);
 
     /// <summary>This runtime's frame timing, which <see cref="Time"/> reads while it is current.</summary>
@@ -149,8 +153,14 @@ public sealed class Runtime : IDisposable
         if (!IsMainThread) throw new InvalidOperationException("frames run on the main thread only");
         if (_inFrame) throw new InvalidOperationException("a frame cannot be stepped from inside a frame");
         _inFrame = true;
+        var outer = _framing;
+        _framing = this;
         try { RunFrame(unscaledDt); }
-        finally { _inFrame = false; }
+        finally
+        {
+            _framing = outer;
+            _inFrame = false;
+        }
     }
 
     private void RunFrame(float unscaledDt)

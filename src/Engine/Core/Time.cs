@@ -1,12 +1,13 @@
 namespace Engine.Core;
 
-/// <summary>Frame timing of the current <see cref="Runtime"/>. Read on the main thread.</summary>
+/// <summary>Frame timing of the runtime whose frame is running, else of the current <see cref="Runtime"/>. Read on the main thread.</summary>
 public static class Time
 {
     // Between runtimes (and before the first) the facade reads and writes a spare clock nobody advances.
     private static readonly FrameTime Idle = new();
 
-    private static FrameTime Current => Runtime.CurrentOrNull?.FrameTime ?? Idle;
+    // Inside a frame, the frame's own runtime: read for every component every frame, so no look-up of the flow.
+    private static FrameTime Current => (Runtime.Framing ?? Runtime.CurrentOrNull)?.FrameTime ?? Idle;
 
     /// <summary>Scaled seconds since the last frame.</summary>
     public static float DeltaTime => Current.DeltaTime;
