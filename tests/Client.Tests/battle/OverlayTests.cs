@@ -56,7 +56,7 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void FinishedNumbersAreDestroyedOnTheNextHitAndStillCountForItsDelay()
+    public void FinishedNumbersAreReusedOnTheNextHitAndStillCountForItsDelay()
     {
         var model = new UnitModel(BattlePartyType.OWN, "assault", 30, 0);
         var ui = Display(model);
@@ -66,17 +66,33 @@ public sealed class OverlayTests : IDisposable
         _f.Step(1, 0.01f);
         _f.Step(1, 0.6f);
         _f.Step(40, 0.1f); // both faded out
-        Assert.All(ui.damageContainer.Children, c => Assert.Equal(0, c.GetComponent<CanvasGroup>()!.Alpha));
+        var finished = ui.damageContainer.Children.ToList();
+        Assert.All(finished, c => Assert.Equal(0, c.GetComponent<CanvasGroup>()!.Alpha));
         model.ApplyDamage(Sniper, 5);
-        // The two finished ones are destroyed at the end of the frame, so the new number waits behind them.
+        // The two finished ones leave the display in the hit's frame, so the new number waits behind them.
         var fresh = ui.damageContainer.Children[^1];
+        Assert.Contains(fresh, finished);
+        Assert.Equal("5", fresh.GetComponent<UnitUiDamage>()!.text.Text);
         _f.Step(1, 0.01f);
-        Assert.Single(ui.damageContainer.Children);
-        Assert.False(fresh.ActiveSelf);
+        Assert.All(ui.damageContainer.Children, c => Assert.False(c.ActiveSelf));
         _f.Step(1, 0.5f);
         Assert.False(fresh.ActiveSelf);
         _f.Step(1, 0.55f);
         Assert.True(fresh.ActiveSelf);
+        Assert.Equal(1, fresh.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(1, ui.damageContainer.Children.Count(c => c.ActiveSelf));
+        _f.Step(40, 0.1f);
+        model.ApplyDamage(Sniper, 2); // waits behind the one that finished
+        var second = ui.damageContainer.Children[^1];
+        _f.Step(1, 0.01f);
+        model.ApplyDamage(Sniper, 3); // a later frame: waits behind the second only
+        var third = ui.damageContainer.Children[^1];
+        Assert.NotSame(second, third);
+        Assert.Equal(2, ui.damageContainer.ChildCount);
+        _f.Step(1, 0.6f);
+        Assert.True(second.ActiveSelf);
+        Assert.True(third.ActiveSelf);
+        Assert.Equal("3", third.GetComponent<UnitUiDamage>()!.text.Text);
     }
 
     public static TheoryData<int, string, bool, int> Amounts => new()

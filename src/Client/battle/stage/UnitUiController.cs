@@ -66,7 +66,7 @@ public sealed class UnitUiController : Component
         var shown = Math.Max(amount, 0);
         sliderSmall.Value = shown;
         sliderFull.Value = shown;
-        count.Text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        count.Text = Number(shown);
     }
 
     private void SetIcon(UnitModel model)
@@ -87,7 +87,7 @@ public sealed class UnitUiController : Component
             sliderSmall.Value = shown;
             sliderFull.Value = shown;
         }
-        count.Text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        count.Text = Number(shown);
         var t = m.startAmount != 0 ? Math.Clamp((float)m.amount / m.startAmount, 0f, 1f) : 0f;
         var fill = Lerp(Colors.MidRed, Colors.MidGreen, t);
         sliderFillSmall.Color = fill;
@@ -101,27 +101,52 @@ public sealed class UnitUiController : Component
     private void OnDamage(Constants.Unit origin, int damage)
     {
         UpdateAmountValue();
+        // Finished numbers are kept, hidden, for the next hits; ones finished in this frame still count towards
+        // the delay, as they did when they were destroyed (a destroyed child stays one until the frame ends).
+        if (_retiredFrame != Time.FrameCount)
+        {
+            _retiredFrame = Time.FrameCount;
+            _retired = 0;
+        }
         var kids = damageContainer.Children;
         for (var i = kids.Count - 1; i >= 0; i--)
         {
             var g = kids[i].GetComponent<CanvasGroup>();
-            if (g != null && g.Alpha <= 0) Node.Destroy(kids[i]);
+            if (g == null || g.Alpha > 0 || !kids[i].ActiveSelf) continue;
+            _retired++;
+            if (kids[i].GetComponent<UnitUiDamage>() is { } spare)
+            {
+                kids[i].SetActive(false);
+                _spareDamage.Push(spare);
+            }
+            else Node.Destroy(kids[i]);
         }
-        var element = damageTemplate.Instantiate(damageContainer);
+        UnitUiDamage element;
+        if (_spareDamage.TryPop(out var reused))
+        {
+            element = reused;
+            element.group.Alpha = 1;
+            element.Node.SetAsLastSibling();
+        }
+        else element = damageTemplate.Instantiate(damageContainer);
         element.SetData(origin, damage);
-        // Destroyed elements stay children until the frame ends, so they still count.
-        var delayMs = damageContainer.ChildCount * 500 - 500;
-        if (Node.ActiveInHierarchy) StartRoutine(ShowDelayed(element, delayMs));
+        var before = damageContainer.ChildCount - 1 - _spareDamage.Count + _retired;
+        if (Node.ActiveInHierarchy) element.ShowAfterHalfSeconds(this, before);
         else element.Node.SetActive(false);
     }
 
-    private static IEnumerator ShowDelayed(UnitUiDamage element, int delayMs)
+    private readonly Stack<UnitUiDamage> _spareDamage = new();
+    private long _retiredFrame = -1;
+    private int _retired;
+
+    private static readonly List<string> Numbers = [];
+
+    /// <summary>The invariant text of <paramref name="n"/>, kept for the counts a battle shows, so a hit makes no string.</summary>
+    internal static string Number(int n)
     {
-        element.Node.SetActive(false);
-        yield return new WaitForSeconds(delayMs / 1000f);
-        if (!element.IsAlive) yield break;
-        element.Node.SetActive(true);
-        element.FadeOut();
+        if (n is < 0 or >= 4096) return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        while (Numbers.Count <= n) Numbers.Add(Numbers.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Numbers[n];
     }
 
     public void ShowFullInfo()

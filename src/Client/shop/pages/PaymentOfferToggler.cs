@@ -14,7 +14,7 @@ public sealed class PaymentOfferToggler : Component
 
     private readonly Action _onPaymentChanged;
     private readonly Action<DateTime> _onTick;
-    private long _shownSeconds = long.MinValue;
+    private ShownValue _shown;
 
     public PaymentOfferToggler()
     {
@@ -40,7 +40,7 @@ public sealed class PaymentOfferToggler : Component
     public void OnPaymentChanged()
     {
         var offer = Models.payment?.advOffer;
-        _shownSeconds = long.MinValue;
+        _shown.Reset();
         if (offer != null) OnTick(App.ServerNow);
         offerButton?.Node.SetActive(offer != null);
     }
@@ -49,9 +49,8 @@ public sealed class PaymentOfferToggler : Component
     {
         if (Models.payment?.advOffer is not { } offer || offerCountdown == null) return;
         var left = offer.dtEnd - serverNow;
-        var seconds = (long)Math.Max(0, Math.Ceiling(left.TotalSeconds));
-        if (seconds == _shownSeconds) return;
-        _shownSeconds = seconds;
+        // The text shows days and hours for most of an offer: a tick that gives the same text makes none.
+        if (!_shown.Change(Utilities.FormatTimeKey(left))) return;
         offerCountdown.Text = Utilities.FormatTime(left);
     }
 

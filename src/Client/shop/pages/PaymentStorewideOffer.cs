@@ -21,7 +21,7 @@ public sealed class PaymentStorewideOffer : Component
 
     private Payment.Offer? _offer;
     private readonly Action<DateTime> _onTick;
-    private long _shownSeconds = long.MinValue;
+    private ShownValue _shown;
     private string _bonusLine = "";
 
     public PaymentStorewideOffer() => _onTick = OnTick;
@@ -41,7 +41,7 @@ public sealed class PaymentStorewideOffer : Component
         var max = offer.maxBonus.ToString(CultureInfo.InvariantCulture) + "%";
         if (percent != null) percent.Text = max;
         _bonusLine = Localization.Text("payment.special.text.bonus", "bonus", Localization.Text("payment.special.bonus", "percent", max).Color(HighlightColor));
-        _shownSeconds = long.MinValue;
+        _shown.Reset();
         OnTick(App.ServerNow);
     }
 
@@ -49,9 +49,7 @@ public sealed class PaymentStorewideOffer : Component
     {
         if (_offer == null || text == null) return;
         var left = _offer.dtEnd - serverNow;
-        var seconds = (long)Math.Max(0, Math.Ceiling(left.TotalSeconds));
-        if (seconds == _shownSeconds) return;
-        _shownSeconds = seconds;
+        if (!_shown.Change(Utilities.FormatTimeKey(left))) return;
         var remaining = Localization.Text("payment.special.text.remaining", "remaining", Utilities.FormatTime(left)).Color(HighlightColor);
         text.Text = remaining + "\n" + _bonusLine;
     }

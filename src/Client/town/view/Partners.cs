@@ -154,9 +154,12 @@ public sealed class PartnerUi : Component, IPointerClickHandler
         if (Partner?.mission is not { dtStart: { } start } m || progressText == null) return;
         // A start the clock has not reached yet reads 0 %, not a negative share.
         var progress = m.duration <= 0 ? 1 : Math.Clamp((now - start).TotalSeconds / m.duration, 0, 1);
-        var text = progress.ToString("P0", CultureInfo.CurrentCulture);
-        if (progressText.Text != text) progressText.Text = text;
+        var percent = (int)Math.Round(progress * 100, MidpointRounding.AwayFromZero);
+        // Most ticks show the same percentage as the last: the shown text is kept, not made again.
+        if (_percentShown.Change(percent)) progressText.Text = (percent / 100.0).ToString("P0", CultureInfo.CurrentCulture);
     }
+
+    private ShownValue _percentShown;
 
     protected override void OnDisable() => EndTicks();
 
