@@ -38,10 +38,10 @@ public static class Program
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
             FontSet.Default = FontSet.LoadFamily(runtime.Backend.Graphics, Path.Combine(assets, "fonts"), "DejaVuSans");
             StageScript.InstallTexts(assets);
+            // The figure definitions the location stage loads from, and the pictures the name plates' logos show.
+            tolvApp.resources.ResourceHolder.InitResources(tolvApp.app.composition.ClientComposition.Art(runtime).BuildResourceHolderData());
             if (replay)
             {
-                // The figure definitions the location stage loads from.
-                tolvApp.resources.ResourceHolder.InitResources(tolvApp.app.composition.ClientComposition.Art(runtime).BuildResourceHolderData());
                 // The figures' club patches take their emblems from the shared emblem textures.
                 tolvApp.ui.EmblemTexturesBuilder.Build();
                 new Node("replay").AddComponent<ReplayScript>().Begin();

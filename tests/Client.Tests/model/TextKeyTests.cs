@@ -136,7 +136,7 @@ public sealed class TextKeyTests : IDisposable
         [
             // names: modes, ranks, gangs, places, events
             "activityhub.survival.title", "survival.overview.title", "survival.feedback.daily.title",
-            "group.rank.5", "group.rank.6", "rank_0", "rank_3", "rank_4", "npc.lobos", "map.region.3",
+            "group.rank.5", "group.rank.6", "rank_0", "rank_3", "rank_4", "npc.lobos", "npc.barzinis", "npc.hustlers", "npc.maras", "npc.sirens", "npc.vorys", "map.region.3",
             "happening.sprint.title", "holiday.halloween.title", "holiday.pride.title", "hud.club",
             // German words spelt as in English
             "acv_1_title", "avatar.tab.extras", "avatar.tab.shirt", "avatar.tab.tattoo", "battlePosition",
@@ -154,7 +154,7 @@ public sealed class TextKeyTests : IDisposable
         ],
         ["es"] =
         [
-            "rank_0", "npc.lobos", "happening.sprint.title", "holiday.halloween.title", "hud.club",
+            "rank_0", "npc.lobos", "npc.barzinis", "npc.hustlers", "npc.maras", "npc.sirens", "npc.vorys", "happening.sprint.title", "holiday.halloween.title", "hud.club",
             "avatar.checkout.total", "group.bank.period.total", "avatar.tab.extras", "buildingMenu.group",
             "groupWar.map.group", "group.info", "buildingMenu.info", "survival.tab.info", "chat", "error", "no",
             "groupWar.sector.title", "map.details.title.sector", "premium", "setting_volume",
@@ -163,7 +163,8 @@ public sealed class TextKeyTests : IDisposable
         ],
         ["fr"] =
         [
-            "rank_0", "npc.lobos", "happening.sprint.title", "holiday.halloween.title", "hud.club", "map.region.0",
+            "rank_0", "npc.lobos", "npc.barzinis", "npc.hustlers", "npc.maras", "npc.sirens", "npc.vorys", "npc.police",
+            "happening.sprint.title", "holiday.halloween.title", "hud.club", "map.region.0",
             "map.region.11",
             "activityhub.pvp.title", "duel", "acv.points.pl", "acv.points.sg", "acvScore", "groupWar.record.points",
             "training.points.total", "avatar.checkout.total", "group.bank.period.total", "avatar.tab.extras",

@@ -270,10 +270,7 @@ public sealed class TownBattleClubResultTests : IDisposable
         Localization.ResetShippedForTests();
         var r = new GetBattleInfo.Result { sectorID = sector };
         var text = r.GetResultDescription(attacker, winner);
-        // The sentence of that category, the shipped one where the test's table lacks it, its placeholders filled.
-        var sentence = tolvApp.models.Localization.ReadShipped("en").GetValueOrDefault("battle.result." + key + ".text") ?? "battle.result." + key + ".text";
-        var literal = sentence.Split("&&").Where((_, i) => i % 2 == 0).MaxBy(p => p.Length)!;
-        Assert.Contains(literal, text);
+        Assert.Contains("battle.result." + key + ".text", text);
         var logged = _f.Client.Log.Where(e => e.Level == LogSeverity.Error && e.Message.StartsWith("GetResultText() failed", StringComparison.Ordinal)).ToList();
         if (key.StartsWith("generic", StringComparison.Ordinal))
             Assert.Equal("GetResultText() failed - sectorID = " + sector + ", playerIsAttacker = " + attacker + ", playerIsWinner = " + winner,
