@@ -95,16 +95,16 @@ public sealed class BattleSetupEndToEndTests
     private static Engine.UI.Material OwnerMaterial(ABattleController stage, UnitController u) =>
         (stage.PositionedUnits[BattleRole.Attacker].Contains(u) ? stage.attackerProfileMaterials : stage.defenderProfileMaterials).individualMaterials[0];
 
-    private static (StartupRig Rig, BattleStartUiController Ui) SetUp(LocalServerScope h)
+    private static (StartupRig Rig, BattleStartUiController Ui) SetUp(LocalServerScope h, bool unitPageHintRead = true, UnitModel[]? lineUp = null)
     {
         var rig = new StartupRig(h.Server.Endpoint);
         rig.StartUp();
-        Tutorial.SelectUnitPageStep().Complete();
+        if (unitPageHintRead) Tutorial.SelectUnitPageStep().Complete();
         // The town's tips queued at login would lie over the set-up and take the mouse.
         while (Feedback.instance is { IsShowing: true } f && f.Showing.StartsWith("tutorial", StringComparison.Ordinal)) Feedback.Next();
         var target = new BattleTargetModel(3, new tolvApp.models.types.NpcProfile("lobos"),
             new Dictionary<string, int> { ["trooper2"] = 5 }, new Dictionary<string, int> { ["trooper2"] = 1 }, "", []);
-        Assert.True(BattleViewHelper.ApplyBattleStart(target, null));
+        Assert.True(BattleViewHelper.ApplyBattleStart(target, lineUp));
         BattleStartUiController? ui = null;
         rig.PumpUntil(() => (ui = Shown<BattleStartUiController>(rig)) is { Controller: not null }, "the attack set-up");
         rig.PumpUntil(() => ui!.Controller!.battleController.AreAllUnitControllersInstantiated(BattleRole.Defender), "the opponent's figure");
@@ -165,6 +165,45 @@ public sealed class BattleSetupEndToEndTests
         rig.PumpUntil(() => (page = Shown<tolvApp.battle.setup.BattleUnitSelectPage>(rig)) != null, "the selection page after a click on the marker");
         Assert.Equal("engineer", page!.SelectedUnit!.type);
         Assert.Equal("engineer", team().AssignedUnits.Single().type);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_unit_page_hint_shows_over_a_line_up_of_two_types_and_the_first_click_on_the_start_button_closes_it_and_starts_the_fight(bool lineUpGiven)
+    {
+        // Nothing else queued, so the hint is what the queue shows over the set-up.
+        using var h = LocalServerScope.Start(o => o.LiveBattleLength = TimeSpan.FromSeconds(1), json =>
+        {
+            var models = JsonNode.Parse(json)!.AsObject();
+            models["payment"]!.AsObject().Remove("advOffer");
+            FixtureEdits.ReadTownHints(models);
+            return models.ToJsonString();
+        });
+        UnitModel[]? given = lineUpGiven ? [new UnitModel(BattlePartyType.OWN, "trooper", 3, 0), new UnitModel(BattlePartyType.OWN, "engineer", 3, 2)] : null;
+        var (rig, ui) = SetUp(h, unitPageHintRead: false, given);
+        using var _ = rig;
+        var dnd = ui.dragAndDropController;
+        if (!lineUpGiven)
+        {
+            Drag(rig, Backend(dnd.benchSlots[0]), Backend(dnd.SetupSlots[0]));
+            Drag(rig, Backend(dnd.benchSlots[1]), Backend(dnd.SetupSlots[2]));
+        }
+        rig.Step(10);
+        // The player sees the hint before reaching for the start button.
+        Assert.NotNull(Shown<TutorialFeedback>(rig));
+        Assert.True(ui.StartButton.Interactable);
+
+        var input = rig.Backend.Input;
+        input.MoveMouse(Backend(ui.StartButton));
+        rig.Step(2);
+        input.PressMouse();
+        rig.Step(2);
+        input.ReleaseMouse();
+        BattlePlayController? play = null;
+        rig.PumpUntil(() => (play = Shown<BattlePlayController>(rig)) is { CurrentRun: not null }, "the replay after one click on the start button");
+        Assert.Null(Shown<TutorialFeedback>(rig));
+        Assert.Equal(2, play!.Record!.battle!.attacker!.startUnits!.Count);
     }
 
     [Fact]

@@ -52,11 +52,25 @@ public sealed partial class Feedback : Component
     {
         if (_containerWired || showContainer == null) return;
         _containerWired = true;
+        var taps = showContainer.Node.GetComponent<ShadeTap>();
         showContainer.OnClick.AddListener(() =>
         {
             Sound.BUTTON.Play();
+            var hint = _showing.StartsWith("tutorial(", StringComparison.Ordinal);
+            var tap = taps?.Take();
             Next();
+            if (hint && tap != null && !_isShowing) PassOn(tap);
         });
+    }
+
+    // A hint is a small note over the page, not a question: the tap on the shade beside it that closes it
+    // also reaches what the player aimed at (the start button after a line-up, a building), so no tap is lost.
+    private void PassOn(PointerEventData tap)
+    {
+        var under = EventSystem.Current?.RaycastAt(tap.Position, out _);
+        var click = ExecuteEvents.GetEventHandler<IPointerClickHandler>(under);
+        if (click == null || (showContainer != null && ReferenceEquals(click, showContainer.Node))) return;
+        ExecuteEvents.Execute(click, tap, ExecuteEvents.PointerClick);
     }
 
     // ---- set-up and blockers ----------------------------------------------------------------------------

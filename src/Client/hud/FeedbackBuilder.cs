@@ -20,6 +20,8 @@ public static class FeedbackBuilder
         root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new System.Numerics.Vector2(1280, 720); s.ScaleMode = CanvasScaleMode.Expand; });
         var area = PanelKit.Stretched(canvas.Node, "ShowContainer");
         area.Node.AddComponent<Image>(i => i.Color = PanelKit.Shade);
+        // Before the button, so the tap is known when the button's click closes the popup.
+        area.Node.AddComponent<ShadeTap>();
         var container = area.Node.AddComponent<Button>();
         var feedback = root.AddComponent<Feedback>(f =>
         {
