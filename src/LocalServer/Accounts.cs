@@ -127,7 +127,7 @@ public sealed class AccountStore
         var frame = Wire.EventFrame(array);
         var sent = 0;
         foreach (var c in ConnectionsOf(account))
-            if (await c.SendTextAsync(frame)) sent++;
+            if (await c.SendTextAsync(frame).ConfigureAwait(false)) sent++;
         return sent;
     }
 

@@ -261,14 +261,15 @@ public sealed class GameConnection
             }
             try
             {
-                await room.WaitAsync(_stop.Token);
+                await room.WaitAsync(_stop.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
                 return false;
             }
         }
-        return await item.Sent.Task;
+        // Callers may block on a push from a thread whose context only they pump.
+        return await item.Sent.Task.ConfigureAwait(false);
     }
 
     private void FellBehind(int messages, long bytes)

@@ -249,7 +249,7 @@ public sealed class LocalGameServer : IAsyncDisposable
     {
         var array = new JsonArray();
         foreach (var e in events) array.Add(e.DeepClone());
-        return await SendToAllAsync(Wire.EventFrame(array));
+        return await SendToAllAsync(Wire.EventFrame(array)).ConfigureAwait(false);
     }
 
     /// <summary>Pushes a "modelsEvent" with the world's current copies of the given models.</summary>
@@ -277,7 +277,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         {
             var text = "{\"seq\":" + i + ",\"pad\":\"" + pad + "\"}";
             var any = false;
-            foreach (var c in Connections) any |= await c.SendWhenRoomAsync(text);
+            foreach (var c in Connections) any |= await c.SendWhenRoomAsync(text).ConfigureAwait(false);
             if (!any) break;
             sent++;
         }
@@ -287,7 +287,7 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     private async Task<int> SendToAllAsync(string text)
     {
-        var sent = await FanOutAsync(Connections, text);
+        var sent = await FanOutAsync(Connections, text).ConfigureAwait(false);
         Log($"pushed a frame of {Encoding.UTF8.GetByteCount(text)} bytes to {sent} connection(s)");
         return sent;
     }
@@ -299,7 +299,7 @@ public sealed class LocalGameServer : IAsyncDisposable
     internal static async Task<int> FanOutAsync(IEnumerable<GameConnection> connections, string frame)
     {
         var sends = connections.Select(c => c.SendTextAsync(frame)).ToArray();
-        var done = await Task.WhenAll(sends);
+        var done = await Task.WhenAll(sends).ConfigureAwait(false);
         return done.Count(x => x);
     }
 
