@@ -63,17 +63,20 @@ public class BattleStageWindowTests
 
         var left = shots["left-half"];
         Assert.True(Share(left, IsBlue, 0, 640) > 0.01 && Share(left, IsCrimson, 0, 640) > 0.01, "the parties are not framed into the left half");
-        Assert.True(Share(left, IsBlue, 640, 1280) + Share(left, IsCrimson, 640, 1280) < 0.002, "figures show in the right half");
+        // Below the name plates: the opponent's plate at the top right shows its faction's logo in its colour.
+        Assert.True(Share(left, IsBlue, 640, 1280, PlatesBottom) + Share(left, IsCrimson, 640, 1280, PlatesBottom) < 0.002, "figures show in the right half");
     }
+
+    private const int PlatesBottom = 130;
 
     private static bool IsBlue((byte R, byte G, byte B) c) => c.B > c.R + 50 && c.B > c.G + 30;
     private static bool IsCrimson((byte R, byte G, byte B) c) => c.R > c.G + 90 && c.R > c.B + 50;
 
-    private static double Share(Screenshot s, Func<(byte R, byte G, byte B), bool> test, int x0 = 0, int x1 = -1)
+    private static double Share(Screenshot s, Func<(byte R, byte G, byte B), bool> test, int x0 = 0, int x1 = -1, int y0 = 0)
     {
         if (x1 < 0) x1 = s.Width;
         long n = 0, all = 0;
-        for (var y = 0; y < s.Height; y += 2)
+        for (var y = y0; y < s.Height; y += 2)
         for (var x = x0; x < x1; x += 2)
         {
             all++;
