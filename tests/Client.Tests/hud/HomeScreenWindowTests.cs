@@ -42,6 +42,9 @@ public sealed class HomeScreenWindowTests(ITestOutputHelper output)
         T? Find<T>() where T : class => rig.Runtime.Scenes.LoadedScenes.Select(s => s.FindComponent<T>()).FirstOrDefault(c => c != null);
         rig.StepUntil(() => Find<MainResBar>() is { Node.ActiveInHierarchy: true, money.Text.Length: > 0 }, "the display over the town");
         var town = Find<TownController>()!;
+        // The display keeps above the desktop banner, whose ad arrives after the display shows.
+        rig.StepUntil(() => rig.Runtime.Scenes.LoadedScenes.SelectMany(s => s.Roots).Any(r => r.GetComponentsInChildren<Engine.UI.Canvas>().Any(c => c.Node.Name == "DesktopBanner" && c.Node.ActiveInHierarchy)),
+            "the desktop banner under the display");
         for (var i = 0; i < 60; i++) rig.Runtime.Step(1f / 60f);
 
         var home = rig.X.Capture(Path.Combine(rig.Shots, "1-home.png"));
