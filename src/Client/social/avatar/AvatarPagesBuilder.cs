@@ -4,6 +4,7 @@ using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.social.profile;
 using tolvApp.ui;
+using Vark.Shared.UI;
 using static tolvApp.social.profile.SocialPageKit;
 
 namespace tolvApp.social.avatar;
@@ -159,15 +160,14 @@ public static class AvatarPagesBuilder
         ScreenKit.Fill(countBox, new Color(180, 40, 40));
         var count = ScreenKit.Text(ScreenKit.Stretched(countBox.Node, "Text"), "0", 24, Color.White);
 
-        var gridBack = Box(root, "Grid", 500, TitleHeight + 20, 740, 460);
-        ScreenKit.Fill(gridBack, Card);
-        var content = Box(gridBack.Node, "Content", 10, 10, 720, 440);
-        var scroller = gridBack.Node.AddComponent<AvatarItemScroller>(s =>
+        var list = ScrollView(root, "Grid", 500, TitleHeight + 20, 740, 460, Card);
+        var scroller = list.Node.AddComponent<AvatarItemScroller>(s =>
         {
-            s.content = content.Node;
-            s.entryTemplate = ItemEntry;
-            s.columns = 4;
-            s.cellSize = 180;
+            s.template = ItemEntry(root);
+            s.scrollRect = list;
+            s.spacing = 8;
+            s.direction = Direction.RTL;
+            s.hasFixedItemSize = true;
         });
 
         var tabsFooter = Box(root, "TabsFooter", 500, TitleHeight + 500, 740, 120);
@@ -239,17 +239,17 @@ public static class AvatarPagesBuilder
 
     private static AvatarItemScrollerEntry ItemEntry(Node parent)
     {
-        var rt = Box(parent, "Item", 0, 0, 170, 170);
+        var rt = ScrollRow(parent, 110);
         var back = ScreenKit.Fill(rt, Bar, raycast: true);
         var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = back);
-        var limited = Box(rt.Node, "Limited", 0, 0, 170, 170);
+        var limited = ScreenKit.Stretched(rt.Node, "Limited", 0);
         ScreenKit.Fill(limited, new Color(200, 120, 30, 120));
-        var preview = ScreenKit.Fill(Box(rt.Node, "Preview", 25, 8, 120, 120), Color.White);
-        var name = Text(rt.Node, "Name", 4, 128, 162, 38, "", 17, TextAnchor.MiddleCenter);
-        // Worn: a green corner; owned: a grey one.
-        var equipped = Box(rt.Node, "Equipped", 134, 6, 30, 30);
+        var preview = ScreenKit.Fill(Box(rt.Node, "Preview", 10, 5, 100, 100), Color.White);
+        var name = Text(rt.Node, "Name", 130, 0, 520, 110, "", 24);
+        // Worn: a green mark; owned: a grey one.
+        var equipped = Box(rt.Node, "Equipped", 680, 40, 30, 30);
         ScreenKit.Fill(equipped, new Color(90, 190, 100));
-        var ownedMark = Box(rt.Node, "Owned", 134, 6, 30, 30);
+        var ownedMark = Box(rt.Node, "Owned", 680, 40, 30, 30);
         ScreenKit.Fill(ownedMark, ScreenKit.MutedText);
         return rt.Node.AddComponent<AvatarItemScrollerEntry>(e =>
         {
@@ -268,14 +268,14 @@ public static class AvatarPagesBuilder
     {
         var root = Root(parent, "AvatarBuilderCheckoutPage");
         var titleBar = TitleBar(root, L("avatar.checkout.title"));
-        var listBack = Box(root, "List", 140, TitleHeight + 20, 1000, 460);
-        ScreenKit.Fill(listBack, Card);
-        var content = Box(listBack.Node, "Content", 10, 10, 980, 440);
-        var scroller = listBack.Node.AddComponent<AvatarBuilderCheckoutScroller>(s =>
+        var list = ScrollView(root, "List", 140, TitleHeight + 20, 1000, 460, Card);
+        var scroller = list.Node.AddComponent<AvatarBuilderCheckoutScroller>(s =>
         {
-            s.content = content.Node;
-            s.entryTemplate = CheckoutEntry;
-            s.rowHeight = 96;
+            s.template = CheckoutEntry(root);
+            s.scrollRect = list;
+            s.spacing = 8;
+            s.direction = Direction.RTL;
+            s.hasFixedItemSize = true;
         });
         var totals = Box(root, "Totals", 140, TitleHeight + 500, 600, 80);
         ScreenKit.Fill(totals, Bar);
@@ -301,7 +301,7 @@ public static class AvatarPagesBuilder
 
     private static AvatarBuilderCheckoutScrollerEntry CheckoutEntry(Node parent)
     {
-        var rt = Box(parent, "Row", 0, 0, 980, 88);
+        var rt = ScrollRow(parent, 88);
         ScreenKit.Fill(rt, Bar);
         var preview = ScreenKit.Fill(Box(rt.Node, "Preview", 8, 4, 80, 80), Color.White);
         var name = Text(rt.Node, "Name", 110, 0, 500, 88, "", 26);
@@ -309,7 +309,7 @@ public static class AvatarPagesBuilder
         var coinText = Text(coinBox.Node, "Text", 0, 0, 200, 88, "", 26, TextAnchor.MiddleRight, Colors.MidYellow);
         var eventBox = Box(rt.Node, "EventCost", 620, 0, 200, 88);
         var eventText = Text(eventBox.Node, "Text", 0, 0, 200, 88, "", 26, TextAnchor.MiddleRight, new Color(120, 200, 255));
-        var delete = Button(rt.Node, "Delete", 860, 12, 100, 64, "\u00D7", DangerFill, 30);
+        var delete = Button(rt.Node, "Delete", 880, 12, 100, 64, "\u00D7", DangerFill, 30);
         return rt.Node.AddComponent<AvatarBuilderCheckoutScrollerEntry>(e =>
         {
             e.deleteButton = delete;

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.ui;
+using Vark.Shared.UI;
 
 namespace tolvApp.social.profile;
 
@@ -39,6 +40,41 @@ public static class SocialPageKit
         rt.OffsetMin = new Vector2(side, bottom);
         rt.OffsetMax = new Vector2(-side, -top);
         return rt;
+    }
+
+    /// <summary>
+    /// A vertical scroll view whose viewport masks its rows, at the given box; the rows of a recycling list go
+    /// into the returned scroll rect's content.
+    /// </summary>
+    public static VarkScrollRect ScrollView(Node parent, string name, float x, float y, float w, float h, Color fill)
+    {
+        var view = Box(parent, name, x, y, w, h);
+        ScreenKit.Fill(view, fill, raycast: true);
+        view.Node.AddComponent<RectMask2D>();
+        var content = new Node("Content", view.Node).AddComponent<RectTransform>();
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(1, 0);
+        content.Pivot = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
+        return view.Node.AddComponent<VarkScrollRect>(s =>
+        {
+            s.scrollAxis = Vark.Core.Extensions.LayoutAxis.Vertical;
+            s.viewPort = view;
+            s.content = content;
+            // The event system's notch is 40 units: a notch scrolls about one row.
+            s.wheelSensitivity = 2.5f;
+        });
+    }
+
+    /// <summary>The inactive row template of a <see cref="ScrollView"/> list: as wide as the list, of a fixed height.</summary>
+    public static RectTransform ScrollRow(Node parent, float height)
+    {
+        var row = new Node("EntryTemplate", parent, active: false).AddComponent<RectTransform>();
+        row.AnchorMin = Vector2.Zero;
+        row.AnchorMax = new Vector2(1, 0);
+        row.Pivot = Vector2.Zero;
+        row.SizeDelta = new Vector2(0, height);
+        return row;
     }
 
     public static Label Text(Node parent, string name, float x, float y, float w, float h, string text, float size,
