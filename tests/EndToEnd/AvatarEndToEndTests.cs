@@ -135,6 +135,83 @@ public sealed class AvatarEndToEndTests
         Assert.Equal(coins - 18, Models.user.coin);
     }
 
+    // Eighteen more shirts for men: with the two of the fixture, a tab of twenty rows. The town's and the builder's
+    // hints are read, so that no hint panel lies over the list.
+    private static string ManyShirts(string models)
+    {
+        var o = JsonNode.Parse(Quiet(models))!.AsObject();
+        FixtureEdits.ReadTownHints(o);
+        o["user"]!["tutorial"]!.AsArray().Add("avatar");
+        var items = o["con"]!["avatarItems"]!.AsObject();
+        for (var k = 0; k < 18; k++)
+        {
+            var id = 100 + k;
+            items[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonObject
+            {
+                ["id"] = id, ["sex"] = 0, ["slot"] = "shirt", ["slotID"] = 10 + k, ["name"] = "Tee " + k, ["priceCoins"] = 5, ["priceEventCoins"] = -1,
+            };
+        }
+        return o.ToJsonString();
+    }
+
+    [Fact]
+    public void ATabOfTwentyItemsScrollsInsideItsMaskedListAndEveryRowCanBeTapped()
+    {
+        using var h = LocalServerScope.Start(_ => { }, ManyShirts);
+        using var rig = new StartupRig(h.Server.Endpoint);
+        rig.StartUp();
+        ProfilePorts.Current.OpenAvatarBuilder();
+        rig.PumpUntil(() => rig.Find<AvatarBuilderPage>() is { Node.ActiveInHierarchy: true }, "the avatar builder");
+        var builder = rig.Find<AvatarBuilderPage>()!;
+        var scroller = builder.scroller!;
+        var view = scroller.scrollRect.ViewPort!;
+        rig.Step();
+        var expected = Models.con!.avatarItems.Values.Where(i => i.slot == Slot.shirt && i.sex == Constants.AvatarItem.Sex.male).Select(i => i.id).Order().ToArray();
+        Assert.Equal(20, expected.Length);
+        Assert.NotNull(view.Node.GetComponent<RectMask2D>());
+        var viewRect = view.WorldRect;
+        Assert.False(viewRect.Overlaps(builder.tabsFooterContainer!.GetComponent<RectTransform>()!.WorldRect), "the list lies over the tab footer");
+
+        // Wheel down over the list a notch a frame; every row must come fully into view, and every row drawn
+        // must be clipped by the list's viewport.
+        var seen = new HashSet<int>();
+        var input = rig.Backend.Input;
+        input.MoveMouse(RectTransformUtility.ToBackend(viewRect.Center));
+        rig.Step();
+        AvatarItemScrollerEntry Row(int id) => scroller.Items.Select(i => i.entry).OfType<AvatarItemScrollerEntry>()
+            .First(e => e.Node.ActiveInHierarchy && e.CurrentData?.item.id == id);
+        Engine.Core.Node? top = null;
+        try { rig.PumpUntil(() => (top = EventSystem.Current!.RaycastAt(viewRect.Center, out _)) is { } n && (n == view.Node || n.IsChildOf(view.Node)), "the list under the pointer"); }
+        catch (TimeoutException e) { throw new TimeoutException(e.Message + "; on top: " + top?.Name + " in " + top?.Parent?.Name, e); }
+        try
+        {
+            rig.PumpUntil(() =>
+            {
+                foreach (var e in scroller.Items.Select(i => i.entry).OfType<AvatarItemScrollerEntry>().Where(e => e.Node.ActiveInHierarchy))
+                {
+                    Assert.True(e.Node.IsChildOf(view.Node), "a row drawn outside the list's masked viewport");
+                    var r = e.Rtx.WorldRect;
+                    if (e.CurrentData is { } d && r.Y >= viewRect.Y - 0.5f && r.YMax <= viewRect.YMax + 0.5f) seen.Add(d.item.id);
+                }
+                if (seen.Count == expected.Length) return true;
+                input.Scroll(new System.Numerics.Vector2(0, -1));
+                return false;
+            }, "every shirt fully in view while scrolling", realSeconds: 60);
+        }
+        catch (TimeoutException e) { throw new TimeoutException(e.Message + "; rows seen: " + string.Join(",", seen.Order()) + ", content at " + scroller.scrollRect.ContentPosition, e); }
+        Assert.Equal(expected, seen.Order());
+
+        // The last row, scrolled into view, takes a tap.
+        var lastId = ((Vark.Shared.UI.VariableSizeInfiniteScroller<AvatarItemScroller.Data>)scroller).Data[^1].item.id;
+        rig.Advance(1);
+        input.MoveMouse(RectTransformUtility.ToBackend(Row(lastId).Rtx.WorldRect.Center));
+        rig.Step(2);
+        input.PressMouse();
+        rig.Step(2);
+        input.ReleaseMouse();
+        rig.PumpUntil(() => builder.SelectedItem?.id == lastId, "the last shirt selected by a tap on its row");
+    }
+
     [Fact]
     public void AScheduledDeletionShowsThePanelAndCancellingItSendsTheRequest()
     {

@@ -1,4 +1,5 @@
 using Engine;
+using tolvApp.core;
 using tolvApp.models;
 using tolvApp.shop.pages;
 using tolvApp.ui;
@@ -127,9 +128,18 @@ public sealed class ShopCoinPageTests : IDisposable
         Assert.Contains("1200", tile.bonus.bonusText!.Text.Replace(",", "", StringComparison.Ordinal), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_product_the_store_does_not_know_is_dimmed_without_a_button_and_the_page_offers_the_coin_shop_site()
+    [Theory]
+    [InlineData("https://game.test/coins")]
+    [InlineData(null)]
+    public void A_product_the_store_does_not_know_is_dimmed_and_the_page_offers_the_coin_shop_site_only_where_one_is_configured(string? site)
     {
+        var con = new Constants { version = 7 };
+        if (site != null) con.game.urls["coinShop"] = site;
+        Constants.MaybeUpdate(con);
+        Constants.FireIfUpdated();
+        var opened = new List<string>();
+        App.UrlOpener = u => opened.Add(u.AbsoluteUri);
+        _r.F.Context.App.TryGetUrl = key => Models.con?.game.TryGetUrl(key);
         _r.Payment.Add(P("base", 100, isBase: true), price: null);
         _r.Payment.Add(Pass(), price: null);
         var page = Page();
@@ -137,7 +147,10 @@ public sealed class ShopCoinPageTests : IDisposable
         Assert.False(tile.IsAvailable());
         Assert.Equal(0.5f, tile.disabler!.Alpha);
         Assert.False(tile.button!.Node.ActiveSelf);
-        Assert.True(page.externalShopButton!.Node.ActiveSelf);
+        Assert.Equal(site != null, page.externalShopButton!.Node.ActiveSelf);
+        page.externalShopButton.Press();
+        tile.OnClick();
+        Assert.Equal(site != null ? [site, site] : [], opened);
     }
 
     [Fact]

@@ -106,7 +106,7 @@ public sealed class ShopItemCoins : Component
         if (!IsAvailable())
         {
             Sound.BUTTON.Play();
-            App.OpenExternalSite("coinShop", null);
+            ShopPageCoins.OpenCoinShopSite();
             return;
         }
         if (IsBuyable())

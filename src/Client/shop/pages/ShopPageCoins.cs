@@ -30,7 +30,7 @@ public sealed class ShopPageCoins : AFullscreenSubpage
     protected override void Awake()
     {
         if (bonusHint != null) bonusHint.Text = Localization.Text("payment.coinpass.bonushint");
-        externalShopButton?.OnClick.AddListener(() => App.OpenExternalSite("coinShop", null));
+        externalShopButton?.OnClick.AddListener(OpenCoinShopSite);
     }
 
     protected override void OnEnable() => Payment.Changed += _refresh;
@@ -76,8 +76,23 @@ public sealed class ShopPageCoins : AFullscreenSubpage
             index++;
         }
         for (; index < items.Length; index++) items[index].Node.SetActive(false);
-        externalShopButton?.Node.SetActive(!anyAvailable && !(pass != null && collectionItem != null && collectionItem.IsAvailable()));
+        externalShopButton?.Node.SetActive(!anyAvailable && !(pass != null && collectionItem != null && collectionItem.IsAvailable()) && HasCoinShopSite());
     }
+
+    /// <summary>
+    /// Whether the configuration gives a coin shop web page. A server may give none: the page then offers no way
+    /// out that leads nowhere, and nothing logs a missing address as an error.
+    /// </summary>
+    public static bool HasCoinShopSite() =>
+        Models.con?.game.urls.TryGetValue(CoinShopSite, out var url) == true && !string.IsNullOrEmpty(url);
+
+    /// <summary>Opens the coin shop web page when the configuration gives one.</summary>
+    public static void OpenCoinShopSite()
+    {
+        if (HasCoinShopSite()) App.OpenExternalSite(CoinShopSite, null);
+    }
+
+    private const string CoinShopSite = "coinShop";
 
     private static void StableSortByCoins(List<AVarkPaymentProductModel> list)
     {

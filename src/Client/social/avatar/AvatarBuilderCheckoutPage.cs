@@ -7,6 +7,7 @@ using tolvApp.models;
 using tolvApp.models.types;
 using tolvApp.resources;
 using tolvApp.ui;
+using Vark.Shared.UI;
 
 namespace tolvApp.social.avatar;
 
@@ -54,7 +55,7 @@ public sealed class AvatarBuilderCheckoutPage : FullscreenWindow
     {
         if (_cartModel == null) return;
         Rows = _cartModel.GetItemsThatNeedPayment();
-        scroller?.SetData(Rows.Select(i => new AvatarBuilderCheckoutScroller.Data(i, OnDeleteClick)).ToArray());
+        if (scroller != null) ScrollerRows.Show(scroller, Rows.Select(i => new AvatarBuilderCheckoutScroller.Data(i, OnDeleteClick)).ToArray(), jump: true);
         var (coins, eventCoins) = AvatarPreviewModel.Sums(Rows);
         var showCoins = coins > 0 || eventCoins == 0;
         if (cartCoinCostText != null)
@@ -103,37 +104,16 @@ public sealed class AvatarBuilderCheckoutPage : FullscreenWindow
 }
 
 /// <summary>The checkout's rows, one per item to pay for.</summary>
-public sealed class AvatarBuilderCheckoutScroller : Component
+public sealed class AvatarBuilderCheckoutScroller : VariableSizeInfiniteScroller<AvatarBuilderCheckoutScroller.Data>
 {
-    public sealed record Data(Constants.AvatarItem item, Action<Constants.AvatarItem> deleteButtonCallback);
+    public new sealed record Data(Constants.AvatarItem item, Action<Constants.AvatarItem> deleteButtonCallback);
 
-    public Func<Node, AvatarBuilderCheckoutScrollerEntry>? entryTemplate;
-    public Node? content;
-    public float rowHeight = 96;
+    public AvatarBuilderCheckoutScrollerEntry? template;
 
-    private readonly List<AvatarBuilderCheckoutScrollerEntry> _entries = [];
-
-    public IReadOnlyList<AvatarBuilderCheckoutScrollerEntry> Entries => _entries;
-
-    public void SetData(IReadOnlyList<Data> rows)
-    {
-        var parent = content ?? Node;
-        while (_entries.Count > rows.Count)
-        {
-            Node.Destroy(_entries[^1].Node);
-            _entries.RemoveAt(_entries.Count - 1);
-        }
-        while (_entries.Count < rows.Count && entryTemplate != null) _entries.Add(entryTemplate(parent));
-        for (var i = 0; i < _entries.Count; i++)
-        {
-            if (_entries[i].Node.GetComponent<RectTransform>() is { } rt)
-                rt.AnchoredPosition = new System.Numerics.Vector2(0, -i * rowHeight);
-            _entries[i].Render(rows[i]);
-        }
-    }
+    protected override Entry EntryTemplate => template ?? throw new InvalidOperationException("checkout list without an entry template");
 }
 
-public sealed class AvatarBuilderCheckoutScrollerEntry : Component
+public sealed class AvatarBuilderCheckoutScrollerEntry : VariableSizeInfiniteScroller<AvatarBuilderCheckoutScroller.Data>.Entry
 {
     public Button? deleteButton;
     public Image? previewImage;
@@ -142,18 +122,18 @@ public sealed class AvatarBuilderCheckoutScrollerEntry : Component
     public Label? coinCostText, eventCostText;
 
     private AvatarBuilderCheckoutScroller.Data? _data;
-    private bool _wired;
 
     public AvatarBuilderCheckoutScroller.Data? CurrentData => _data;
 
-    public void Render(AvatarBuilderCheckoutScroller.Data data)
+    protected override void Awake()
+    {
+        base.Awake();
+        deleteButton?.OnClick.AddListener(() => { if (_data is { } d) d.deleteButtonCallback(d.item); });
+    }
+
+    public override void Render(AvatarBuilderCheckoutScroller.Data data)
     {
         _data = data;
-        if (!_wired)
-        {
-            _wired = true;
-            deleteButton?.OnClick.AddListener(() => { if (_data is { } d) d.deleteButtonCallback(d.item); });
-        }
         var item = data.item;
         if (previewImage != null) AvatarItemScrollerEntry.ShowIcon(previewImage, item);
         if (itemNameText != null) itemNameText.Text = item.name.NoParse();

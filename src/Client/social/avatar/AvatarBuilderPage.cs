@@ -165,7 +165,7 @@ public sealed class AvatarBuilderPage : FullscreenWindow
     {
         if (scroller == null || _cartPreviewModel == null) return;
         var cart = _cartPreviewModel;
-        scroller.SetData(ListItems().Select(i => new AvatarItemScroller.Data(i, OnShopItemClick, cart)).ToArray(), jump);
+        scroller.Show(ListItems().Select(i => new AvatarItemScroller.Data(i, OnShopItemClick, cart)).ToArray(), jump);
     }
 
     public void OnShopItemClick(Constants.AvatarItem item)

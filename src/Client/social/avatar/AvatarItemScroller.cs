@@ -5,46 +5,40 @@ using Engine.UI;
 using tolvApp.models;
 using tolvApp.models.types;
 using tolvApp.resources;
+using Vark.Shared.UI;
 
 namespace tolvApp.social.avatar;
 
-/// <summary>
-/// The builder's item grid: one copy of the entry template per item of the open tab. The tabs hold a handful
-/// of items each, so the rows are made afresh on every refresh.
-/// </summary>
-public sealed class AvatarItemScroller : Component
+/// <summary>The builder's item list: a recycling list of the open tab's items, one row each.</summary>
+public sealed class AvatarItemScroller : VariableSizeInfiniteScroller<AvatarItemScroller.Data>
 {
-    public sealed record Data(Constants.AvatarItem item, Action<Constants.AvatarItem> clickCallback, AvatarPreviewModel cartPreviewModel);
+    public new sealed record Data(Constants.AvatarItem item, Action<Constants.AvatarItem> clickCallback, AvatarPreviewModel cartPreviewModel);
 
-    public Func<Node, AvatarItemScrollerEntry>? entryTemplate;
-    public Node? content;
-    public int columns = 4;
-    public float cellSize = 150;
+    public AvatarItemScrollerEntry? template;
 
-    private readonly List<AvatarItemScrollerEntry> _entries = [];
+    protected override Entry EntryTemplate => template ?? throw new InvalidOperationException("avatar item list without an entry template");
 
-    public IReadOnlyList<AvatarItemScrollerEntry> Entries => _entries;
+    /// <summary>Shows the rows: at the first row with a jump, else where the list stands; an empty list has no rows.</summary>
+    public void Show(Data[] rows, bool jump) => ScrollerRows.Show(this, rows, jump);
+}
 
-    public void SetData(IReadOnlyList<Data> rows, bool jump)
+/// <summary>How the builder's and the checkout's lists take new rows.</summary>
+internal static class ScrollerRows
+{
+    public static void Show<T>(VariableSizeInfiniteScroller<T> scroller, T[] rows, bool jump)
     {
-        var parent = content ?? Node;
-        while (_entries.Count > rows.Count)
+        if (rows.Length == 0) scroller.SetEmpty();
+        else if (jump) scroller.SetData(rows, 0, 0);
+        else
         {
-            Node.Destroy(_entries[^1].Node);
-            _entries.RemoveAt(_entries.Count - 1);
-        }
-        while (_entries.Count < rows.Count && entryTemplate != null) _entries.Add(entryTemplate(parent));
-        for (var i = 0; i < _entries.Count; i++)
-        {
-            if (_entries[i].Node.GetComponent<RectTransform>() is { } rt)
-                rt.AnchoredPosition = new System.Numerics.Vector2(i % columns * cellSize, -(i / columns) * cellSize);
-            _entries[i].Render(rows[i]);
+            scroller.RefreshData(rows, true);
+            scroller.SettleImmediately();
         }
     }
 }
 
 /// <summary>One item of the builder's grid: its icon and whether it is worn in the cart, owned or on sale for a limited time.</summary>
-public sealed class AvatarItemScrollerEntry : Component
+public sealed class AvatarItemScrollerEntry : VariableSizeInfiniteScroller<AvatarItemScroller.Data>.Entry
 {
     public Button? button;
     public Image? previewImage;
@@ -52,18 +46,18 @@ public sealed class AvatarItemScrollerEntry : Component
     public Label? nameText;
 
     private AvatarItemScroller.Data? _data;
-    private bool _wired;
 
     public AvatarItemScroller.Data? CurrentData => _data;
 
-    public void Render(AvatarItemScroller.Data data)
+    protected override void Awake()
+    {
+        base.Awake();
+        button?.OnClick.AddListener(() => { if (_data is { } d) d.clickCallback(d.item); });
+    }
+
+    public override void Render(AvatarItemScroller.Data data)
     {
         _data = data;
-        if (!_wired)
-        {
-            _wired = true;
-            button?.OnClick.AddListener(() => { if (_data is { } d) d.clickCallback(d.item); });
-        }
         var item = data.item;
         if (previewImage != null) ShowIcon(previewImage, item);
         if (nameText != null) nameText.Text = item.name.NoParse();

@@ -4,6 +4,7 @@ using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.social.profile;
 using tolvApp.ui;
+using Vark.Shared.UI;
 using static tolvApp.ui.PageKit;
 
 namespace tolvApp.social.avatar;
@@ -11,6 +12,9 @@ namespace tolvApp.social.avatar;
 /// <summary>Builds the avatar creation page, the edit page, the builder and its checkout.</summary>
 public static class AvatarPagesBuilder
 {
+    // The event system's wheel notch is 40 units: a notch scrolls about one row of the lists.
+    private const float WheelPerRow = 2.5f;
+
     /// <summary>The creation page shows during start-up, over the start-up screen and under the terms' dialog order.</summary>
     public const int CreationSortingOrder = 190;
 
@@ -159,15 +163,14 @@ public static class AvatarPagesBuilder
         PageKit.Fill(countBox, new Color(180, 40, 40));
         var count = PageKit.Text(PageKit.Stretched(countBox.Node, "Text"), "0", 24, Color.White);
 
-        var gridBack = Box(root, "Grid", 500, TitleHeight + 20, 740, 460);
-        PageKit.Fill(gridBack, Card);
-        var content = Box(gridBack.Node, "Content", 10, 10, 720, 440);
-        var scroller = gridBack.Node.AddComponent<AvatarItemScroller>(s =>
+        var list = KineticScrolling(Box(root, "Grid", 500, TitleHeight + 20, 740, 460), Card, WheelPerRow);
+        var scroller = list.Node.AddComponent<AvatarItemScroller>(s =>
         {
-            s.content = content.Node;
-            s.entryTemplate = ItemEntry;
-            s.columns = 4;
-            s.cellSize = 180;
+            s.template = ItemEntry(root);
+            s.scrollRect = list;
+            s.spacing = 8;
+            s.direction = Direction.RTL;
+            s.hasFixedItemSize = true;
         });
 
         var tabsFooter = Box(root, "TabsFooter", 500, TitleHeight + 500, 740, 120);
@@ -239,17 +242,17 @@ public static class AvatarPagesBuilder
 
     private static AvatarItemScrollerEntry ItemEntry(Node parent)
     {
-        var rt = Box(parent, "Item", 0, 0, 170, 170);
+        var rt = KineticRow(parent, 110);
         var back = PageKit.Fill(rt, Bar, raycast: true);
         var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = back);
-        var limited = Box(rt.Node, "Limited", 0, 0, 170, 170);
+        var limited = PageKit.Stretched(rt.Node, "Limited", 0);
         PageKit.Fill(limited, new Color(200, 120, 30, 120));
-        var preview = PageKit.Fill(Box(rt.Node, "Preview", 25, 8, 120, 120), Color.White);
-        var name = Text(rt.Node, "Name", 4, 128, 162, 38, "", 17, TextAnchor.MiddleCenter);
-        // Worn: a green corner; owned: a grey one.
-        var equipped = Box(rt.Node, "Equipped", 134, 6, 30, 30);
+        var preview = PageKit.Fill(Box(rt.Node, "Preview", 10, 5, 100, 100), Color.White);
+        var name = Text(rt.Node, "Name", 130, 0, 520, 110, "", 24);
+        // Worn: a green mark; owned: a grey one.
+        var equipped = Box(rt.Node, "Equipped", 680, 40, 30, 30);
         PageKit.Fill(equipped, new Color(90, 190, 100));
-        var ownedMark = Box(rt.Node, "Owned", 134, 6, 30, 30);
+        var ownedMark = Box(rt.Node, "Owned", 680, 40, 30, 30);
         PageKit.Fill(ownedMark, PageKit.MutedText);
         return rt.Node.AddComponent<AvatarItemScrollerEntry>(e =>
         {
@@ -268,14 +271,14 @@ public static class AvatarPagesBuilder
     {
         var root = Root(parent, "AvatarBuilderCheckoutPage");
         var titleBar = TitleBar(root, L("avatar.checkout.title"));
-        var listBack = Box(root, "List", 140, TitleHeight + 20, 1000, 460);
-        PageKit.Fill(listBack, Card);
-        var content = Box(listBack.Node, "Content", 10, 10, 980, 440);
-        var scroller = listBack.Node.AddComponent<AvatarBuilderCheckoutScroller>(s =>
+        var list = KineticScrolling(Box(root, "List", 140, TitleHeight + 20, 1000, 460), Card, WheelPerRow);
+        var scroller = list.Node.AddComponent<AvatarBuilderCheckoutScroller>(s =>
         {
-            s.content = content.Node;
-            s.entryTemplate = CheckoutEntry;
-            s.rowHeight = 96;
+            s.template = CheckoutEntry(root);
+            s.scrollRect = list;
+            s.spacing = 8;
+            s.direction = Direction.RTL;
+            s.hasFixedItemSize = true;
         });
         var totals = Box(root, "Totals", 140, TitleHeight + 500, 600, 80);
         PageKit.Fill(totals, Bar);
@@ -301,7 +304,7 @@ public static class AvatarPagesBuilder
 
     private static AvatarBuilderCheckoutScrollerEntry CheckoutEntry(Node parent)
     {
-        var rt = Box(parent, "Row", 0, 0, 980, 88);
+        var rt = KineticRow(parent, 88);
         PageKit.Fill(rt, Bar);
         var preview = PageKit.Fill(Box(rt.Node, "Preview", 8, 4, 80, 80), Color.White);
         var name = Text(rt.Node, "Name", 110, 0, 500, 88, "", 26);
@@ -309,7 +312,7 @@ public static class AvatarPagesBuilder
         var coinText = Text(coinBox.Node, "Text", 0, 0, 200, 88, "", 26, TextAnchor.MiddleRight, Colors.MidYellow);
         var eventBox = Box(rt.Node, "EventCost", 620, 0, 200, 88);
         var eventText = Text(eventBox.Node, "Text", 0, 0, 200, 88, "", 26, TextAnchor.MiddleRight, new Color(120, 200, 255));
-        var delete = Button(rt.Node, "Delete", 860, 12, 100, 64, "\u00D7", DangerFill, 30);
+        var delete = Button(rt.Node, "Delete", 880, 12, 100, 64, "\u00D7", DangerFill, 30);
         return rt.Node.AddComponent<AvatarBuilderCheckoutScrollerEntry>(e =>
         {
             e.deleteButton = delete;

@@ -61,11 +61,11 @@ public sealed class AvatarWindowTests
             TapTipAway(x, client, p + "6-profile-tip.png");
             Click(x, client, 1152, 677, s => Near(Card, s[45, 105]) && Near(Card, s[505, 105]), "the avatar builder", p + "7-builder.png");
             TapTipAway(x, client, p + "7-builder-tip.png");
-            Click(x, client, 775, 195, s => Near(Cart, s[948, 615]), "the shirt's buy button", p + "8-selected.png");
+            Click(x, client, 870, 272, s => Near(Cart, s[948, 615]), "the shirt's buy button", p + "8-selected.png");
             Click(x, client, 1040, 642, s => Near((38, 41, 54), s[948, 615], 4), "the shirt in the cart", p + "9-bought.png");
             Click(x, client, 1195, 642, s => Near(ChatButton, s[558, 600]), "the tabs with the shirts tab on", p + "10-tabs.png");
             Click(x, client, 681, 635, s => Near(ChatButton, s[640, 600]), "the trousers tab", p + "11-pants.png");
-            Click(x, client, 775, 195, s => Near(Cart, s[948, 615]), "the trousers' buy button", p + "12-selected.png");
+            Click(x, client, 870, 272, s => Near(Cart, s[948, 615]), "the trousers' buy button", p + "12-selected.png");
             Click(x, client, 1040, 642, s => Near((38, 41, 54), s[948, 615], 4), "the trousers in the cart", p + "13-full-cart.png");
             Click(x, client, 250, 575, s => Near((38, 41, 54), s[500, 150], 4) && Near(Card, s[500, 400], 4), "the checkout", p + "14-checkout.png");
             Click(x, client, 960, 620, s => Near((1, 141, 82), s[700, 460]), "the purchase dialog", p + "15-confirm.png");
