@@ -50,8 +50,13 @@ public sealed class GameSceneShopHost : IShopHost
     public void ListenIntroReady(Action<bool> onChanged)
     {
         ArgumentNullException.ThrowIfNull(onChanged);
+        // The steps are told only as they change, so the state now is told first: the banner may show unless a
+        // first-run intro runs or is due (a new player's, which starts once the game scene is built).
+        var hud = HudPorts.Current;
+        var due = Models.user?.iteration == 1 && IntroController.current is not { IsAlive: true, CurrentStep: IntroStep.Completed };
+        onChanged(!hud.IsIntroRunning() && !due);
         // Kept for the run: the banner listens to the intro as long as it lives.
-        HudPorts.Current.SubscribeIntroSteps(step => onChanged((IntroStep)step is IntroStep.None or IntroStep.Completed));
+        hud.SubscribeIntroSteps(step => onChanged((IntroStep)step is IntroStep.None or IntroStep.Completed));
     }
 
     // The shop can open before the game scene built its overlay (the coin tab at start-up): nothing to show it in then.

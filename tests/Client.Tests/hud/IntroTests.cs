@@ -126,10 +126,10 @@ public sealed class IntroTests : IDisposable
     [Fact]
     public void TheShopsBannerWaitsWhileTheIntroRunsAndMayShowOnceItIsCompleted()
     {
-        // The banner subscribes while the game scene builds, before the scene starts the intro.
+        // The banner subscribes while the game scene builds, before the scene starts a new player's intro: held.
         var ready = new List<bool>();
         new tolvApp.shop.GameSceneShopHost().ListenIntroReady(ready.Add);
-        Assert.Empty(ready);
+        Assert.Equal([false], ready);
         _f.Context.GameScene.StartIntro(_intro, () => { });
         Assert.False(ready[^1], "the banner may show while the intro runs");
         RunToEnd();
