@@ -20,6 +20,9 @@ internal static class EconomyWiring
                 ViewUtility.ApplyState(tolvApp.economy.BuildingUpgradePage.CreateViewUtilityState(page[upgradePage.Length..]), TransitionFlags.None);
             else others(page);
         };
-        tolvApp.economy.TownEconomy2Pages.Register();
+        tolvApp.economy.TrainingPagesBuilder.Register();
+        tolvApp.economy.MoneyInfoPageBuilder.Register();
+        tolvApp.economy.PartnerPagesBuilder.Register();
+        tolvApp.economy.VisitPagesBuilder.Register();
     }
 }

@@ -49,7 +49,7 @@ public sealed class MoneyAndVisitTests : IDisposable
         Assert.Equal(1000 * 15f / 22f + 100, short_.Production, 1);
         Assert.Equal(Models.wares!.buildings["hideout"] + T.partners["dealer"].stash, short_.Waiting);
 
-        var page = TownEconomy2Pages.BuildMoneyInfo(_pages);
+        var page = MoneyInfoPageBuilder.BuildMoneyInfo(_pages);
         page.Node.SetActive(true);
         Assert.Equal("15 / 22", page.energyText!.Text);
         Assert.Single(page.BuildingRows);
@@ -61,7 +61,7 @@ public sealed class MoneyAndVisitTests : IDisposable
     public void AMoneyBuildingAtLevelZeroShowsADashAndNoBar()
     {
         T.buildings["hideout"].level = 0;
-        var page = TownEconomy2Pages.BuildMoneyInfo(_pages);
+        var page = MoneyInfoPageBuilder.BuildMoneyInfo(_pages);
         page.Node.SetActive(true);
         var row = Assert.Single(page.BuildingRows);
         Assert.Equal("-", row.levelText!.Text);
@@ -87,7 +87,7 @@ public sealed class MoneyAndVisitTests : IDisposable
     public void WithAFullStorageNoFetchButtonSendsAnything()
     {
         T.wares = new Ware(8000, 0, 0, 0, 0);
-        var page = TownEconomy2Pages.BuildMoneyInfo(_pages);
+        var page = MoneyInfoPageBuilder.BuildMoneyInfo(_pages);
         page.Node.SetActive(true);
         page.BuildingRows[0].Fetch();
         page.PartnerRows[0].Fetch();
@@ -105,7 +105,7 @@ public sealed class MoneyAndVisitTests : IDisposable
 
     private VisitDecorationPage Visit(IUserProfileable owner, Constants.TownDecoration decoration)
     {
-        var page = TownEconomy2Pages.BuildVisitDecoration(_pages);
+        var page = VisitPagesBuilder.BuildVisitDecoration(_pages);
         page.Node.SetActive(true);
         page.Init(owner, decoration);
         return page;
@@ -158,7 +158,7 @@ public sealed class MoneyAndVisitTests : IDisposable
     [Fact]
     public void AVisitorWhoIsNotAUserIsLoggedAndShownPlainly()
     {
-        var page = TownEconomy2Pages.BuildVisitors(_pages);
+        var page = VisitPagesBuilder.BuildVisitors(_pages);
         page.Node.SetActive(true);
         page.scroller!.RefreshData(
         [

@@ -36,7 +36,7 @@ public sealed class PartnerPagesTests : IDisposable
 
     private PartnerPage Page()
     {
-        var page = TownEconomy2Pages.BuildPartnerPage(_pages);
+        var page = PartnerPagesBuilder.BuildPartnerPage(_pages);
         page.SetData("dealer");
         page.Node.SetActive(true);
         page.Redraw();
@@ -186,7 +186,7 @@ public sealed class PartnerPagesTests : IDisposable
     [Fact]
     public void TheProtectionPageStartsAtTheCurrentLevelAndKeepsAChoiceTillConfirmed()
     {
-        var page = TownEconomy2Pages.BuildProtection(_pages);
+        var page = PartnerPagesBuilder.BuildProtection(_pages);
         page.SetData("dealer");
         page.Node.SetActive(true);
         var rows = page.scroller!.Rows;
@@ -225,7 +225,7 @@ public sealed class PartnerPagesTests : IDisposable
     public void AMissionWithoutDurationIsLoggedAndShownAsClaimable()
     {
         Dealer.mission!.duration = 0;
-        var d = TownEconomy2Pages.BuildPartnerDetails(_pages);
+        var d = PartnerPagesBuilder.BuildPartnerDetails(_pages);
         d.Node.SetActive(true);
         d.SetPartnerType("dealer");
         Assert.Equal(Town.Partner.MissionState.Claimable, d.ShownState);
@@ -237,7 +237,7 @@ public sealed class PartnerPagesTests : IDisposable
     public void TheDetailsPageShowsTheDeployBlockOnlyForABlockedUnitAndTheButtonsOfItsState()
     {
         Arrange("free");
-        var d = TownEconomy2Pages.BuildPartnerDetails(_pages);
+        var d = PartnerPagesBuilder.BuildPartnerDetails(_pages);
         d.Node.SetActive(true);
         d.SetPartnerType("dealer");
         Assert.True(d.deployContainer!.ActiveSelf);

@@ -57,7 +57,7 @@ public sealed class TrainingTests : IDisposable
     {
         var root = new Node("Pages");
         root.AddComponent<Engine.UI.RectTransform>();
-        var w = TownEconomy2Pages.BuildTraining(root);
+        var w = TrainingPagesBuilder.BuildTraining(root);
         w.Node.SetActive(true);
         return w;
     }

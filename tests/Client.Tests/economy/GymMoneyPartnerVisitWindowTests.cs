@@ -19,11 +19,11 @@ namespace Client.Tests.economy;
 /// <summary>
 /// The gym, its guide, the money overview, a partner with its protection, and a visit in a real window against
 /// the local server, whose clock runs the partner's mission. Screenshots go to this run's screenshot folder under
-/// "economy2-window".
+/// "gym-money-partner-window".
 /// </summary>
 [Collection("Window")]
 [Trait("Category", "Window")]
-public sealed class TownEconomy2WindowTests(ITestOutputHelper output)
+public sealed class GymMoneyPartnerVisitWindowTests(ITestOutputHelper output)
 {
     /// <summary>The quiet fixture with the dealer's mission not started and its cooldown long over.</summary>
     private static string Fixture()
@@ -43,7 +43,7 @@ public sealed class TownEconomy2WindowTests(ITestOutputHelper output)
     public void TrainingGuideMoneyPartnersAndAVisitAgainstTheLocalServer()
     {
         var fixture = Fixture();
-        using var rig = WindowRig.Start("economy2-window", server: new LocalGameServerOptions { FixtureDirectory = fixture, Log = _ => { } }, output: output);
+        using var rig = WindowRig.Start("gym-money-partner-window", server: new LocalGameServerOptions { FixtureDirectory = fixture, Log = _ => { } }, output: output);
         rig.DeleteWhenDone(fixture);
         void Shot(string name)
         {
