@@ -276,6 +276,47 @@ public sealed class SurvivalRunPathsEndToEndTests : IDisposable
         Rig.PumpUntil(() => indicators.TryGetIndicator(source!, out _), "the target's indicator");
     }
 
+    // What the window shows of the world in a frame: the world units it is high, and the player's drawn width in pixels.
+    private (float VisibleHeight, float PlayerPixels) Framed(BattleActor player)
+    {
+        var cmds = Rig.Backend.Graphics.Commands;
+        var begin = cmds.First(c => c.Kind == Engine.Backends.Headless.DrawKind.BeginCamera2D);
+        var p = player.Node.Position;
+        var body = cmds.SkipWhile(c => c.Kind != Engine.Backends.Headless.DrawKind.BeginCamera2D)
+            .First(c => c.Kind == Engine.Backends.Headless.DrawKind.Texture && c.Color == SurvivalAtlas.PlayerColor
+                && MathF.Abs(c.Rect.X - p.X) < 0.01f && MathF.Abs(c.Rect.Y + p.Y) < 0.01f);
+        return (Rig.Backend.Window.Height / begin.Size, body.Rect.Width * begin.Size);
+    }
+
+    [Fact]
+    public void A_daily_run_opens_close_on_the_player_and_pulls_back_until_the_weapons_range_is_in_view()
+    {
+        Start();
+        StartFromTheHub();
+        Rig.PumpUntil(() => RunningControl()?.Tracker != null, "the run");
+        var control = RunningControl()!;
+        var player = control.Actors.player;
+        var zoom = control.setupController.cameraController!;
+        Rig.Step();
+        var first = Framed(player);
+        var seen = new List<float> { first.VisibleHeight };
+        Rig.PumpUntil(() =>
+        {
+            seen.Add(Framed(player).VisibleHeight);
+            return !zoom.IsZooming;
+        }, "the opening zoom to end", 30);
+        var last = Framed(player);
+        for (var i = 1; i < seen.Count; i++)
+            Assert.True(seen[i] >= seen[i - 1] - 1e-3f, "the view narrowed during the opening: " + string.Join(", ", seen));
+        // The sample configuration pulls the camera from 15 to 30 units back: the view doubles.
+        Assert.Equal(2, last.VisibleHeight / first.VisibleHeight, 1);
+        var range = tolvApp.models.Models.con!.survival!.actors["WeaponPistol"].talents[tolvApp.models.survival.TalentType.AttackRange].baseValue;
+        Assert.True(last.VisibleHeight / 2 > range, $"the view ({last.VisibleHeight} high) does not hold the weapon's range {range} above and below the player");
+        // The player is drawn at its world size at that distance: a figure, not a dot.
+        Assert.True(last.PlayerPixels >= Rig.Backend.Window.Height / 25f, $"the player is {last.PlayerPixels} pixels wide in a {Rig.Backend.Window.Height} pixel high window");
+        Assert.Equal(first.PlayerPixels * first.VisibleHeight, last.PlayerPixels * last.VisibleHeight, 1);
+    }
+
     public static TheoryData<string, Action<JsonObject>, string> BadDays => new()
     {
         { "unknown map id", b => Day(b)["mapId"] = "moon", "unknown map id moon" },

@@ -12,14 +12,16 @@ public enum TransparencySortMode
 }
 
 /// <summary>
-/// A top-down camera over a y-up world. It looks at its node's x-y position; its node's local z is the distance
-/// from the scene, and the visible world height is that distance times <see cref="HeightPerDistance"/>. Drawing
-/// goes through the backend's 2D camera; the flip to the screen's y-down happens only there.
+/// A top-down camera over a y-up world. It looks along +z at the ground plane z = 0, centred on its node's x-y
+/// position; its distance is how far its node stands in front of that plane (world z below 0), and the visible
+/// world height is that distance times <see cref="HeightPerDistance"/>, so a camera further back shows more.
+/// Drawing goes through the backend's 2D camera; the flip to the screen's y-down happens only there.
 /// </summary>
 public sealed class WorldCamera2D : Component
 {
-    /// <summary>Visible world height at distance 0 or less (before a distance is set).</summary>
+    /// <summary>Visible world height at distance 0 (a camera on or behind the ground plane).</summary>
     public float FallbackVisibleHeight { get; set; } = 18;
+    /// <summary>The lens: visible world height per unit of distance.</summary>
     public float HeightPerDistance { get; set; } = 1.2f;
     public TransparencySortMode SortMode { get; set; } = TransparencySortMode.Default;
     public Vector3 SortAxis { get; set; } = new(0, 1, 0);
@@ -27,7 +29,7 @@ public sealed class WorldCamera2D : Component
     /// <summary>The part of the screen the camera draws into, in viewport units (0 … 1, y up).</summary>
     public Engine.Rect ViewportRect { get; set; } = new(0, 0, 1, 1);
 
-    public float Distance => MathF.Abs(Node.LocalPosition.Z);
+    public float Distance => MathF.Max(0, -Node.Position.Z);
 
     public float VisibleHeight => Distance > 0 ? Distance * HeightPerDistance : FallbackVisibleHeight;
 

@@ -25,7 +25,7 @@ public sealed class World2DTests : IDisposable
         Sprite("ground", new Vector2(0, -5), order: -100);
         Sprite("far away", new Vector2(500, 0));
         var cam = new Node("Rig") { Position = new Vector3(1, 2, 0) };
-        var camera = new Node("Camera", cam) { LocalPosition = new Vector3(0, 0, 15) }.AddComponent<WorldCamera2D>();
+        var camera = new Node("Camera", cam) { LocalPosition = new Vector3(0, 0, -15) }.AddComponent<WorldCamera2D>();
         _f.Step();
 
         var cmds = _f.Backend.Graphics.Commands;
@@ -44,5 +44,21 @@ public sealed class World2DTests : IDisposable
         var screen = camera.WorldToScreenPoint(new Vector3(1 + 16, 2 - 9, 0));
         Assert.Equal(new Vector2(1280, 720), screen);
         Assert.Equal(new Vector2(17, -7), camera.ScreenToWorldPoint(screen));
+    }
+
+    // The distance is the camera's world depth in front of the ground, so a rig set back and a camera moving
+    // forward inside it add up; moving forward shows less, and a camera past the ground falls back.
+    [Theory]
+    [InlineData(-40f, 10f, 30f)]
+    [InlineData(-40f, 25f, 15f)]
+    [InlineData(0f, -15f, 15f)]
+    [InlineData(-10f, 12f, 0f)]
+    public void The_camera_distance_is_its_depth_in_front_of_the_ground_through_its_rig(float rigZ, float localZ, float distance)
+    {
+        var rig = new Node("Rig") { Position = new Vector3(3, 4, rigZ) };
+        var camera = new Node("Camera", rig) { LocalPosition = new Vector3(0, 0, localZ) }.AddComponent<WorldCamera2D>(c => c.HeightPerDistance = 0.5f);
+        Assert.Equal(distance, camera.Distance, 4);
+        Assert.Equal(distance > 0 ? distance * 0.5f : camera.FallbackVisibleHeight, camera.VisibleHeight, 4);
+        Assert.Equal(new Vector2(3, 4), camera.Target);
     }
 }

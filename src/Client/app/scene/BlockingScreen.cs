@@ -1,6 +1,6 @@
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
+using tolvApp.core;
 using tolvApp.ui;
 
 namespace tolvApp.app.scene;
@@ -15,9 +15,21 @@ public abstract class BlockingScreen : Component
     internal Label? messageLabel;
     internal Label? buttonLabel;
 
+    /// <summary>The screen's one button, where it has a <see cref="ButtonKey"/>: its own step, then the game quits.</summary>
+    public Button? button;
+
     public abstract string TitleKey { get; }
     public abstract string MessageKey { get; }
     public virtual string? ButtonKey => null;
+
+    /// <summary>What the button does before the game quits.</summary>
+    protected virtual void OnButton() { }
+
+    protected override void Awake() => button?.OnClick.AddListener(() =>
+    {
+        OnButton();
+        App.Quit();
+    });
 
     protected override void OnEnable() => RefreshTexts();
 

@@ -17,24 +17,13 @@ public static class BlockingScreensBuilder
     public static readonly Color MaintenanceAccent = new(60, 130, 210);
     public static readonly Color PanelColor = PageKit.Panel;
 
-    public static UpdateWarning BuildUpdateWarning(Node? parent = null)
-    {
-        var screen = Build<UpdateWarning>("UpdateWarning", UpdateAccent, parent, out var button);
-        screen.button = button;
-        return screen;
-    }
+    public static UpdateWarning BuildUpdateWarning(Node? parent = null) => Build<UpdateWarning>("UpdateWarning", UpdateAccent, parent);
 
-    public static UserBlocked BuildUserBlocked(Node? parent = null)
-    {
-        var screen = Build<UserBlocked>("UserBlocked", BlockedAccent, parent, out var button);
-        screen.button = button;
-        return screen;
-    }
+    public static UserBlocked BuildUserBlocked(Node? parent = null) => Build<UserBlocked>("UserBlocked", BlockedAccent, parent);
 
-    public static Maintenance BuildMaintenance(Node? parent = null) =>
-        Build<Maintenance>("Maintenance", MaintenanceAccent, parent, out _);
+    public static Maintenance BuildMaintenance(Node? parent = null) => Build<Maintenance>("Maintenance", MaintenanceAccent, parent);
 
-    private static T Build<T>(string name, Color accent, Node? parent, out Button? button) where T : BlockingScreen, new()
+    private static T Build<T>(string name, Color accent, Node? parent) where T : BlockingScreen, new()
     {
         var canvas = PageKit.RootCanvas(name, SortingOrder, parent, active: false);
         var root = canvas.Node;
@@ -56,11 +45,10 @@ public static class BlockingScreensBuilder
         var screen = root.AddComponent<T>();
         screen.titleLabel = PageKit.Text(title, "", 36, PageKit.TextColor);
         screen.messageLabel = PageKit.Text(message, "", 26, PageKit.MutedText);
-        button = null;
         if (screen.ButtonKey != null)
         {
-            button = PageKit.Button(panel.Node, "Button", new Vector2(0.5f, 0f), new Vector2(0, 64), new Vector2(320, 64), "", accent);
-            screen.buttonLabel = button.Node.Children[0].GetComponent<Label>();
+            screen.button = PageKit.Button(panel.Node, "Button", new Vector2(0.5f, 0f), new Vector2(0, 64), new Vector2(320, 64), "", accent);
+            screen.buttonLabel = screen.button.Node.Children[0].GetComponent<Label>();
         }
         return screen;
     }

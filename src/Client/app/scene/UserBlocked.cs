@@ -1,4 +1,3 @@
-using Engine.UI;
 using tolvApp.core;
 
 namespace tolvApp.app.scene;
@@ -6,18 +5,9 @@ namespace tolvApp.app.scene;
 /// <summary>The user-blocked screen: its button opens the support page and quits.</summary>
 public sealed class UserBlocked : BlockingScreen
 {
-    public Button? button;
-
     public override string TitleKey => "blocked.title";
     public override string MessageKey => "blocked";
     public override string? ButtonKey => "blocked.button";
 
-    protected override void Awake()
-    {
-        button?.OnClick.AddListener(() =>
-        {
-            App.OpenExternalSite("support", null);
-            App.Quit();
-        });
-    }
+    protected override void OnButton() => App.OpenExternalSite("support", null);
 }

@@ -13,35 +13,9 @@ using ThreadMessage = tolvApp.models.messaging.Message;
 
 namespace tolvApp.social.chat;
 
-/// <summary>The overview's list: the public channels, then the private conversations.</summary>
-public sealed class ChatOverviewScroller : InfiniteScroller<ChatOverviewScroller.IData>
+/// <summary>The overview's list: the public channels, then the private conversations; new rows keep its position.</summary>
+public sealed class ChatOverviewScroller() : ListScroller<ChatOverviewScroller.IData>(startAtFirst: false)
 {
-    /// <summary>Raised each time the list lays out and its rows reach the last data element; can repeat.</summary>
-    public event Action? EndOfData;
-
-    private IData[]? _pending;
-    private bool _started;
-
-    protected override void OnEod() => EndOfData?.Invoke();
-
-    // The list measures its viewport when it starts; rows given before that wait for it.
-    protected override void Start()
-    {
-        base.Start();
-        _started = true;
-        if (_pending == null) return;
-        var rows = _pending;
-        _pending = null;
-        SetData(rows, false);
-    }
-
-    /// <summary>Gives the list its rows, keeping its position.</summary>
-    public void Give(IData[] rows)
-    {
-        if (_started) SetData(rows, false);
-        else _pending = rows;
-    }
-
     /// <summary>One row of the list.</summary>
     public interface IData : IDisposable, IComparable<IData>
     {

@@ -1,37 +1,12 @@
 using tolvApp.core.actions;
 using tolvApp.models.types;
-using Vark.Shared.UI;
+using tolvApp.ui;
 
 namespace tolvApp.social.chat;
 
-/// <summary>The friends tab's list: friends and requests, then search results who are not yet friends.</summary>
-public sealed class FriendListScroller : InfiniteScroller<FriendListScroller.IData>
+/// <summary>The friends tab's list: friends and requests, then search results who are not yet friends; new rows keep its position.</summary>
+public sealed class FriendListScroller() : ListScroller<FriendListScroller.IData>(startAtFirst: false)
 {
-    public event Action? EndOfData;
-
-    private IData[]? _pending;
-    private bool _started;
-
-    protected override void OnEod() => EndOfData?.Invoke();
-
-    // The list measures its viewport when it starts; rows given before that wait for it.
-    protected override void Start()
-    {
-        base.Start();
-        _started = true;
-        if (_pending == null) return;
-        var rows = _pending;
-        _pending = null;
-        SetData(rows, false);
-    }
-
-    /// <summary>Gives the list its rows, keeping its position.</summary>
-    public void Give(IData[] rows)
-    {
-        if (_started) SetData(rows, false);
-        else _pending = rows;
-    }
-
     public interface IData
     {
         Action<IUserProfileable>? ProfileUpdate { get; }

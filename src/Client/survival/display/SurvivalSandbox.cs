@@ -123,14 +123,9 @@ public sealed class SurvivalSandbox
         }
 
         // Camera rig: the rig follows the player, the camera moves along its own axis inside it.
-        var rig = new Node("CameraRig", root);
-        rig.AddComponent<FollowPlayer>(f => f.SetTarget(player.Node));
-        rig.Position = player.Node.Position;
-        var camNode = new Node("Camera", rig);
-        var camera = camNode.AddComponent<WorldCamera2D>();
-        World2DSystem.Ensure().Camera = camera;
-        rig.AddComponent<CameraTransparencySortMode>(c => c.cam = camera);
-        var zoom = camNode.AddComponent<SurvivalCameraController>();
+        var (follow, camera, zoom) = SurvivalCameraRig.Build(root);
+        follow.SetTarget(player.Node);
+        follow.Node.Position = player.Node.Position;
         zoom.Init();
         zoom.StartZoomOut();
 

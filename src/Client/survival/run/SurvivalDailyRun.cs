@@ -69,13 +69,7 @@ public static class SurvivalDailyRun
     {
         var atlas = Atlas();
         var root = new Node(ViewType.SurvivalControl.ToString(), active: false);
-        var rig = new Node("CameraRig", root);
-        var follow = rig.AddComponent<FollowPlayer>();
-        var camNode = new Node("Camera", rig);
-        var camera = camNode.AddComponent<WorldCamera2D>();
-        World2DSystem.Ensure().Camera = camera;
-        rig.AddComponent<CameraTransparencySortMode>(c => c.cam = camera);
-        var zoom = camNode.AddComponent<SurvivalCameraController>();
+        var (follow, _, zoom) = SurvivalCameraRig.Build(root);
         SurvivalSandbox.BuildInputCanvas(root, atlas);
         SurvivalWorldOverlay.AttachTo(root, atlas);
         var setup = root.AddComponent<SurvivalSetupController>(s =>

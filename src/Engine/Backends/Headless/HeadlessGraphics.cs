@@ -40,6 +40,14 @@ public sealed partial class HeadlessGraphics : IGraphics
         {
             _commands.Clear();
             _shaderPasses.Clear();
+            _passesTaken = 0;
+            if (_pendingValues != null)
+            {
+                // Values set before the frame's first call go with its first pass.
+                var i = _passPool.IndexOf(_pendingValues);
+                (_passPool[0], _passPool[i]) = (_passPool[i], _passPool[0]);
+                _passesTaken = 1;
+            }
             _recordedFrame = frame;
         }
         _commands.Add(c);
@@ -168,7 +176,12 @@ public sealed partial class HeadlessGraphics : IGraphics
 
     public void UnloadShader(ShaderHandle shader) => _shaderUniforms.Remove(shader.Id);
     private readonly List<IReadOnlyDictionary<string, object>> _shaderPasses = new();
-    private Dictionary<string, object> _pendingValues = new();
+    // A frame's passes are kept and refilled the next frame, boxes and all, so recording a steady frame allocates
+    // nothing however many shaders it draws with.
+    private readonly List<PassValues> _passPool = [];
+    private int _passesTaken;
+    private PassValues? _pendingValues;
+    private readonly Dictionary<(int, string), string> _valueKeys = new();
 
     /// <summary>
     /// The values set on the shader before each shader pass of the current frame, in drawing order; a pass's
@@ -177,10 +190,20 @@ public sealed partial class HeadlessGraphics : IGraphics
     /// </summary>
     public IReadOnlyList<IReadOnlyDictionary<string, object>> ShaderPasses => _shaderPasses;
 
-    private void SetValue(ShaderHandle shader, string name, object value)
+    private void SetValue<T>(ShaderHandle shader, string name, T value) where T : struct
     {
-        ShaderValues[shader.Id + ":" + name] = value;
-        _pendingValues[name] = value;
+        if (!_valueKeys.TryGetValue((shader.Id, name), out var key)) _valueKeys[(shader.Id, name)] = key = shader.Id + ":" + name;
+        PassValues.Put(ShaderValues, key, value);
+        Pending().Set(name, value);
+    }
+
+    private PassValues Pending()
+    {
+        if (_pendingValues != null) return _pendingValues;
+        if (_passesTaken == _passPool.Count) _passPool.Add(new PassValues());
+        var p = _passPool[_passesTaken++];
+        p.Begin();
+        return _pendingValues = p;
     }
 
     public void SetShaderFloat(ShaderHandle shader, string name, float value) => SetValue(shader, name, value);
@@ -189,9 +212,43 @@ public sealed partial class HeadlessGraphics : IGraphics
 
     public void BeginShader(ShaderHandle shader)
     {
+        var values = Pending();
         Record(new DrawCommand(DrawKind.BeginShader, default, default, shader.Id, null, _shaderPasses.Count, 0));
-        _shaderPasses.Add(_pendingValues);
-        _pendingValues = new Dictionary<string, object>();
+        values.End();
+        _shaderPasses.Add(values.Values);
+        _pendingValues = null;
+    }
+
+    /// <summary>The values of one pass, refilled in place: a value of the type already held is written into its box.</summary>
+    private sealed class PassValues
+    {
+        public readonly Dictionary<string, object> Values = new();
+        private readonly HashSet<string> _set = [];
+        private readonly List<string> _stale = [];
+
+        public void Begin() => _set.Clear();
+
+        public void Set<T>(string name, T value) where T : struct
+        {
+            _set.Add(name);
+            Put(Values, name, value);
+        }
+
+        // What the pass did not set this time is not part of it.
+        public void End()
+        {
+            if (_set.Count == Values.Count) return;
+            foreach (var k in Values.Keys)
+                if (!_set.Contains(k)) _stale.Add(k);
+            foreach (var k in _stale) Values.Remove(k);
+            _stale.Clear();
+        }
+
+        public static void Put<T>(Dictionary<string, object> into, string key, T value) where T : struct
+        {
+            if (into.TryGetValue(key, out var box) && box is T) System.Runtime.CompilerServices.Unsafe.Unbox<T>(box) = value;
+            else into[key] = value;
+        }
     }
     public void EndShader() => Record(new DrawCommand(DrawKind.EndShader, default, default, 0, null, 0, 0));
 
