@@ -17,9 +17,9 @@ public static class BattlePlayUiBuilder
 
     public static BattlePlayUi Build(Node parent)
     {
-        var canvas = ScreenKit.RootCanvas("BattlePlayUi", SortingOrder, parent, active: false);
+        var canvas = PageKit.RootCanvas("BattlePlayUi", SortingOrder, parent, active: false);
         var root = canvas.Node;
-        var cam = ScreenKit.Stretched(root, "camRect");
+        var cam = PageKit.Stretched(root, "camRect");
         var framing = new Node("framingRect", root).AddComponent<RectTransform>();
         framing.AnchorMin = new Vector2(0.12f, 0.06f);
         framing.AnchorMax = new Vector2(0.88f, 0.66f);
@@ -35,7 +35,7 @@ public static class BattlePlayUiBuilder
         opponentRect.AnchorMin = opponentRect.AnchorMax = new Vector2(1, 1);
         opponentRect.AnchoredPosition = new Vector2(-16 - PartyOverlayBuilder.Size.X, -16 - PartyOverlayBuilder.Size.Y);
 
-        var close = ScreenKit.Button(root, "closeButton", new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(64, 56), "X", new Color(150, 50, 56));
+        var close = PageKit.Button(root, "closeButton", new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(64, 56), "X", new Color(150, 50, 56));
         root.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(close));
 
         var page = root.AddComponent<BattlePlayUi>(p =>

@@ -40,50 +40,45 @@ public static class ClubPagesBuilder
     public static GroupSearchPage BuildSearchPage(Node parent)
     {
         var root = PageKit.Root(parent, "GroupSearchPage");
-        var titleBar = PageKit.TitleBar(root);
-        var input = ClubKit.Input(root, "SearchInput", 40, 92, 1200, 56, "group.search.hint");
-        var (view, content) = PageKit.ListView(root, 40, 160, 1200, 460);
-        var row = PageKit.RowTemplate(content, 1200, RowHeight);
-        var logoRt = PageKit.Box(row.Node, "Logo", 16, 6, 60, 60);
-        var logoImage = logoRt.Node.AddComponent<Image>(i => i.Color = Color.Clear);
-        var logoButton = logoRt.Node.AddComponent<Button>(b =>
-        {
-            b.TargetGraphic = logoImage;
-            b.Transition = SelectableTransition.None;
-        });
-        var logo = logoRt.Node.AddComponent<RowEmblem>(l => l.button = logoButton);
-        var name = PageKit.Text(row.Node, "Name", 96, 6, 600, 34, 24);
-        var boss = PageKit.Text(row.Node, "Boss", 96, 40, 400, 26, 17, color: ScreenKit.MutedText);
-        var members = PageKit.Text(row.Node, "Members", 720, 0, 220, RowHeight, 20, TextAnchor.MiddleCenter);
-        var score = PageKit.Text(row.Node, "Score", 960, 0, 220, RowHeight, 22, TextAnchor.MiddleRight);
-        var rowButton = tolvApp.clubs.rankings.RankWidgets.RowButton(row);
-        row.Node.AddComponent<GroupListEntry>(e =>
-        {
-            e.rowButton = rowButton;
-            e.logo = logo;
-            e.groupText = name;
-            e.groupBoss = boss;
-            e.groupMembers = members;
-            e.groupScore = score;
-        });
-        var scroller = view.Node.AddComponent<GroupListScroller>();
-        var loading = ScreenKit.Stretched(root, "LoadingHint");
-        ScreenKit.Text(loading, ClubTexts.Get("loading"), 26, ScreenKit.MutedText);
-        var noData = ScreenKit.Stretched(root, "NoDataHint", 0, active: false);
-        ScreenKit.Text(noData, ClubTexts.Get("group.search.noData"), 26, ScreenKit.MutedText);
-        var footer = FooterBar(root);
-        // One of the two shows at a time: with a club the way back to it, without one the way to found one.
-        var found = ClubKit.Footer(footer, "Found", 500, 8, 280, 64, "group.found");
-        var mine = ClubKit.Footer(footer, "MyGroup", 500, 8, 280, 64, "group.myGroup");
         return root.AddComponent<GroupSearchPage>(p =>
         {
-            p.titleBar = titleBar;
-            p.searchInput = input;
-            p.groupListScroller = scroller;
+            p.titleBar = PageKit.TitleBar(root);
+            p.searchInput = ClubKit.Input(root, "SearchInput", 40, 92, 1200, 56, "group.search.hint");
+            var (view, content) = PageKit.ListView(root, 40, 160, 1200, 460);
+            var row = PageKit.RowTemplate(content, 1200, RowHeight);
+            var logoRt = PageKit.Box(row.Node, "Logo", 16, 6, 60, 60);
+            var logoImage = logoRt.Node.AddComponent<Image>(i => i.Color = Color.Clear);
+            var logoButton = logoRt.Node.AddComponent<Button>(b =>
+            {
+                b.TargetGraphic = logoImage;
+                b.Transition = SelectableTransition.None;
+            });
+            var logo = logoRt.Node.AddComponent<RowEmblem>(l => l.button = logoButton);
+            var name = PageKit.Text(row.Node, "Name", 96, 6, 600, 34, 24);
+            var boss = PageKit.Text(row.Node, "Boss", 96, 40, 400, 26, 17, color: PageKit.MutedText);
+            var members = PageKit.Text(row.Node, "Members", 720, 0, 220, RowHeight, 20, TextAnchor.MiddleCenter);
+            var score = PageKit.Text(row.Node, "Score", 960, 0, 220, RowHeight, 22, TextAnchor.MiddleRight);
+            var rowButton = tolvApp.clubs.rankings.RankWidgets.RowButton(row);
+            row.Node.AddComponent<GroupListEntry>(e =>
+            {
+                e.rowButton = rowButton;
+                e.logo = logo;
+                e.groupText = name;
+                e.groupBoss = boss;
+                e.groupMembers = members;
+                e.groupScore = score;
+            });
+            p.groupListScroller = view.Node.AddComponent<GroupListScroller>();
+            var loading = PageKit.Stretched(root, "LoadingHint");
+            PageKit.Text(loading, ClubTexts.Get("loading"), 26, PageKit.MutedText);
             p.loadingHint = loading.Node;
+            var noData = PageKit.Stretched(root, "NoDataHint", 0, active: false);
+            PageKit.Text(noData, ClubTexts.Get("group.search.noData"), 26, PageKit.MutedText);
             p.noDataHint = noData.Node;
-            p.foundButton = found;
-            p.myGroupButton = mine;
+            var footer = FooterBar(root);
+            // One of the two shows at a time: with a club the way back to it, without one the way to found one.
+            p.foundButton = ClubKit.Footer(footer, "Found", 500, 8, 280, 64, "group.found");
+            p.myGroupButton = ClubKit.Footer(footer, "MyGroup", 500, 8, 280, 64, "group.myGroup");
         });
     }
 
@@ -105,40 +100,27 @@ public static class ClubPagesBuilder
     {
         var rt = ClubKit.Panel(parent, "ProfileInfo", x, y, 560, 250);
         var n = rt.Node;
-        var icon = LogoBuilder.GroupImage(n, "GroupIcon", 120);
-        Place(icon.Node, 80, 80);
-        var levelIcon = PageKit.Box(n, "LevelIcon", 160, 20, 64, 64).Node.AddComponent<Image>(i => i.PreserveAspect = true);
-        var disabledLogo = LogoBuilder.GroupImage(n, "DisabledFeatureLogo", 64);
-        Place(disabledLogo.Node, 192, 52);
-        var headline = PageKit.Text(n, "Headline", 236, 14, 200, 30, 22);
-        var levelCaption = ClubKit.Caption(n, "LevelCaption", 236, 44, 100, 26, 17, "group.levelCaption");
-        var level = PageKit.Text(n, "Level", 340, 44, 100, 26, 20);
-        var slider = Slider(n, 236, 76, 300, 16);
-        var progress = PageKit.Text(n, "Progress", 236, 94, 300, 24, 16, TextAnchor.MiddleLeft, ScreenKit.MutedText);
-        ClubKit.Caption(n, "PresidentCaption", 20, 150, 160, 26, 17, "group.president");
-        var president = PageKit.Text(n, "PresidentName", 180, 150, 360, 26, 20);
-        ClubKit.Caption(n, "MemberCaption", 20, 178, 160, 26, 17, "groupMembers");
-        var memberCount = PageKit.Text(n, "MemberCount", 180, 178, 120, 26, 20);
-        ClubKit.Caption(n, "HappeningCaption", 300, 178, 160, 26, 17, "group.happeningWins");
-        var happening = PageKit.Text(n, "HappeningWon", 470, 178, 80, 26, 20);
-        ClubKit.Caption(n, "AcvCaption", 20, 206, 160, 26, 17, "group.achievementPoints");
-        var acv = PageKit.Text(n, "AcvCount", 180, 206, 120, 26, 20);
-        var text = PageKit.Text(n, "ProfileText", 300, 206, 250, 40, 16, TextAnchor.UpperLeft);
         return n.AddComponent<GroupProfileInfo>(p =>
         {
-            p.groupIcon = icon;
-            p.levelIcon = levelIcon;
-            p.disabledFeatureLogo = disabledLogo;
-            p.levelSlider = slider;
-            p.progressText = progress;
-            p.headline = headline;
-            p.presidentName = president;
-            p.memberCount = memberCount;
-            p.happeningWon = happening;
-            p.levelCaption = levelCaption;
-            p.level = level;
-            p.acvCount = acv;
-            p.profileText = text;
+            p.groupIcon = LogoBuilder.GroupImage(n, "GroupIcon", 120);
+            Place(p.groupIcon.Node, 80, 80);
+            p.levelIcon = PageKit.Box(n, "LevelIcon", 160, 20, 64, 64).Node.AddComponent<Image>(i => i.PreserveAspect = true);
+            p.disabledFeatureLogo = LogoBuilder.GroupImage(n, "DisabledFeatureLogo", 64);
+            Place(p.disabledFeatureLogo.Node, 192, 52);
+            p.headline = PageKit.Text(n, "Headline", 236, 14, 200, 30, 22);
+            p.levelCaption = ClubKit.Caption(n, "LevelCaption", 236, 44, 100, 26, 17, "group.levelCaption");
+            p.level = PageKit.Text(n, "Level", 340, 44, 100, 26, 20);
+            p.levelSlider = Slider(n, 236, 76, 300, 16);
+            p.progressText = PageKit.Text(n, "Progress", 236, 94, 300, 24, 16, TextAnchor.MiddleLeft, PageKit.MutedText);
+            ClubKit.Caption(n, "PresidentCaption", 20, 150, 160, 26, 17, "group.president");
+            p.presidentName = PageKit.Text(n, "PresidentName", 180, 150, 360, 26, 20);
+            ClubKit.Caption(n, "MemberCaption", 20, 178, 160, 26, 17, "groupMembers");
+            p.memberCount = PageKit.Text(n, "MemberCount", 180, 178, 120, 26, 20);
+            ClubKit.Caption(n, "HappeningCaption", 300, 178, 160, 26, 17, "group.happeningWins");
+            p.happeningWon = PageKit.Text(n, "HappeningWon", 470, 178, 80, 26, 20);
+            ClubKit.Caption(n, "AcvCaption", 20, 206, 160, 26, 17, "group.achievementPoints");
+            p.acvCount = PageKit.Text(n, "AcvCount", 180, 206, 120, 26, 20);
+            p.profileText = PageKit.Text(n, "ProfileText", 300, 206, 250, 40, 16, TextAnchor.UpperLeft);
         });
     }
 
@@ -153,8 +135,8 @@ public static class ClubPagesBuilder
     {
         var rt = PageKit.Box(parent, "LevelSlider", x, y, w, h);
         PageKit.Fill(rt, new Color(20, 20, 26));
-        var fill = ScreenKit.Stretched(rt.Node, "Fill");
-        PageKit.Fill(fill, ScreenKit.Accent);
+        var fill = PageKit.Stretched(rt.Node, "Fill");
+        PageKit.Fill(fill, PageKit.Accent);
         return rt.Node.AddComponent<Slider>(s =>
         {
             s.FillRect = fill;
@@ -183,28 +165,20 @@ public static class ClubPagesBuilder
     {
         var row = PageKit.ColumnRow(column, "Achievement", AchievementRowHeight, PageKit.Card);
         var textW = w - 250;
-        var badge = PageKit.Fill(PageKit.Box(row.Node, "Badge", 8, 8, 80, 80), Color.White);
-        var title = PageKit.Text(row.Node, "Title", 98, 6, textW, 30, 20);
-        var description = PageKit.Text(row.Node, "Description", 98, 36, textW, 24, 15, color: ScreenKit.MutedText);
-        var slider = Slider(row.Node, 98, 68, textW, 16);
-        slider.Node.Name = "Progress";
-        var progressText = PageKit.Text(slider.Node, "ProgressText", 0, -3, textW, 22, 14, TextAnchor.MiddleCenter, Color.White);
-        var rewardHeader = PageKit.Box(row.Node, "RewardHeader", w - 144, 6, 136, 24);
-        ClubKit.Caption(rewardHeader.Node, "Text", 0, 0, 136, 24, 14, "acv.nextReward", TextAnchor.MiddleRight, ScreenKit.MutedText);
-        var rewardImage = PageKit.Fill(PageKit.Box(row.Node, "RewardImage", w - 144, 34, 36, 36), Color.White);
-        var rewardValue = PageKit.Text(row.Node, "RewardValue", w - 102, 34, 94, 36, 18);
-        var score = PageKit.Text(row.Node, "Score", w - 144, 70, 136, 22, 16, TextAnchor.MiddleRight, new Color(230, 190, 90));
         return row.Node.AddComponent<tolvApp.social.profile.AchievementEntry>(e =>
         {
-            e.imgAchievement = badge;
-            e.textTitle = title;
-            e.textDescription = description;
+            e.imgAchievement = PageKit.Fill(PageKit.Box(row.Node, "Badge", 8, 8, 80, 80), Color.White);
+            e.textTitle = PageKit.Text(row.Node, "Title", 98, 6, textW, 30, 20);
+            e.textDescription = PageKit.Text(row.Node, "Description", 98, 36, textW, 24, 15, color: PageKit.MutedText);
+            e.progress = Slider(row.Node, 98, 68, textW, 16);
+            e.progress.Node.Name = "Progress";
+            e.textProgress = PageKit.Text(e.progress.Node, "ProgressText", 0, -3, textW, 22, 14, TextAnchor.MiddleCenter, Color.White);
+            var rewardHeader = PageKit.Box(row.Node, "RewardHeader", w - 144, 6, 136, 24);
+            ClubKit.Caption(rewardHeader.Node, "Text", 0, 0, 136, 24, 14, "acv.nextReward", TextAnchor.MiddleRight, PageKit.MutedText);
             e.rewardHeader = rewardHeader.Node;
-            e.rewardImage = rewardImage;
-            e.textRewardVal = rewardValue;
-            e.textRewardScore = score;
-            e.progress = slider;
-            e.textProgress = progressText;
+            e.rewardImage = PageKit.Fill(PageKit.Box(row.Node, "RewardImage", w - 144, 34, 36, 36), Color.White);
+            e.textRewardVal = PageKit.Text(row.Node, "RewardValue", w - 102, 34, 94, 36, 18);
+            e.textRewardScore = PageKit.Text(row.Node, "Score", w - 144, 70, 136, 22, 16, TextAnchor.MiddleRight, new Color(230, 190, 90));
         });
     }
 
@@ -224,30 +198,25 @@ public static class ClubPagesBuilder
     {
         var rt = PageKit.ColumnRow(column, "Member", 56, PageKit.Row);
         var n = rt.Node;
-        var icon = LogoBuilder.Logo(n, "UserIcon", 48);
-        Place(icon.Node, 30, 28);
-        var status = PageKit.Box(n, "Status", 60, 20, 16, 16).Node.AddComponent<Image>();
-        var name = PageKit.Text(n, "Name", 86, 2, 330, 30, 21);
-        var rank = PageKit.Text(n, "Rank", 86, 30, 330, 24, 16, color: ScreenKit.MutedText);
-        var edit = PageKit.Box(n, "Edit", 0, 0, 0, 56);
-        edit.AnchorMin = new System.Numerics.Vector2(1, 1);
-        edit.AnchorMax = new System.Numerics.Vector2(1, 1);
-        edit.Pivot = new System.Numerics.Vector2(1, 1);
-        edit.AnchoredPosition = new System.Numerics.Vector2(-6, 0);
-        edit.SizeDelta = new System.Numerics.Vector2(90, 56);
-        var editImage = PageKit.Fill(edit, new Color(0, 0, 0, 1), raycast: true);
-        var editButton = edit.Node.AddComponent<Button>(b => b.TargetGraphic = editImage);
-        var editIcon = ScreenKit.Stretched(edit.Node, "EditIcon", 10);
-        PageKit.Fill(editIcon, ClubKit.Accent);
-        ScreenKit.Text(ScreenKit.Stretched(editIcon.Node, "Caption"), "...", 22, Color.White);
         return n.AddComponent<GroupMember>(g =>
         {
-            g.userIcon = icon;
-            g.memberStatus = status;
-            g.memberName = name;
-            g.memberRank = rank;
+            g.userIcon = LogoBuilder.Logo(n, "UserIcon", 48);
+            Place(g.userIcon.Node, 30, 28);
+            g.memberStatus = PageKit.Box(n, "Status", 60, 20, 16, 16).Node.AddComponent<Image>();
+            g.memberName = PageKit.Text(n, "Name", 86, 2, 330, 30, 21);
+            g.memberRank = PageKit.Text(n, "Rank", 86, 30, 330, 24, 16, color: PageKit.MutedText);
+            var edit = PageKit.Box(n, "Edit", 0, 0, 0, 56);
+            edit.AnchorMin = new System.Numerics.Vector2(1, 1);
+            edit.AnchorMax = new System.Numerics.Vector2(1, 1);
+            edit.Pivot = new System.Numerics.Vector2(1, 1);
+            edit.AnchoredPosition = new System.Numerics.Vector2(-6, 0);
+            edit.SizeDelta = new System.Numerics.Vector2(90, 56);
+            var editImage = PageKit.Fill(edit, new Color(0, 0, 0, 1), raycast: true);
+            g.editButton = edit.Node.AddComponent<Button>(b => b.TargetGraphic = editImage);
+            var editIcon = PageKit.Stretched(edit.Node, "EditIcon", 10);
+            PageKit.Fill(editIcon, ClubKit.Accent);
+            PageKit.Text(PageKit.Stretched(editIcon.Node, "Caption"), "...", 22, Color.White);
             g.editIcon = editIcon.Node;
-            g.editButton = editButton;
         });
     }
 
@@ -256,49 +225,39 @@ public static class ClubPagesBuilder
     public static GroupViewPageController BuildViewPage(Node parent, ClubLinks links)
     {
         var root = PageKit.Root(parent, "GroupViewPageController");
-        var titleBar = PageKit.TitleBar(root);
-        var profile = ProfileBlock(root, 40, 96);
-        var war = WarBlock(root, 40, 356, 560);
-        var acv = AchievementBlock(root, 40, 410, 560, 220);
-        var members = MemberBlock(root, 640, 96, 600, 534);
-        var footer = FooterBar(root);
-        var start = ClubKit.Button(footer, "ApplicationStart", 490, 8, 300, 64, "group.application.start", ClubKit.Accent);
-        var cancel = ClubKit.Button(footer, "ApplicationCancel", 490, 8, 300, 64, "group.application.cancel", ClubKit.Danger);
-        // The footer shows once a loaded club says what it offers.
-        footer.SetActive(false);
-        var handler = footer.AddComponent<GroupApplicationHandler>(h =>
-        {
-            h.applicationStart = start;
-            h.applicationCancel = cancel;
-            h.footerTx = footer;
-        });
         return root.AddComponent<GroupViewPageController>(p =>
         {
-            p.titleBar = titleBar;
-            p.profileInfo = profile;
-            p.membersInfo = members;
-            p.achievementsInfo = acv;
-            p.groupWarInfo = war;
-            p.applicationHandler = handler;
-            p.hideDuringLoad = [profile.Node, war.Node, acv.Node.Parent!, members.Node.Parent!];
+            p.titleBar = PageKit.TitleBar(root);
+            p.profileInfo = ProfileBlock(root, 40, 96);
+            p.groupWarInfo = WarBlock(root, 40, 356, 560);
+            p.achievementsInfo = AchievementBlock(root, 40, 410, 560, 220);
+            p.membersInfo = MemberBlock(root, 640, 96, 600, 534);
+            var footer = FooterBar(root);
+            var start = ClubKit.Button(footer, "ApplicationStart", 490, 8, 300, 64, "group.application.start", ClubKit.Accent);
+            var cancel = ClubKit.Button(footer, "ApplicationCancel", 490, 8, 300, 64, "group.application.cancel", ClubKit.Danger);
+            // The footer shows once a loaded club says what it offers.
+            footer.SetActive(false);
+            p.applicationHandler = footer.AddComponent<GroupApplicationHandler>(h =>
+            {
+                h.applicationStart = start;
+                h.applicationCancel = cancel;
+                h.footerTx = footer;
+            });
+            p.hideDuringLoad = [p.profileInfo.Node, p.groupWarInfo.Node, p.achievementsInfo.Node.Parent!, p.membersInfo.Node.Parent!];
         });
     }
 
     public static GroupApplicationPage BuildApplicationPage(Node parent, ClubLinks links)
     {
         var root = PageKit.Root(parent, "GroupApplicationPage");
-        var titleBar = PageKit.TitleBar(root);
-        var profile = ProfileBlock(root, 40, 96);
-        ClubKit.Caption(root, "MessageCaption", 640, 96, 600, 30, 20, "group.application.message");
-        var text = ClubKit.Input(root, "ApplicationText", 640, 130, 600, 300, "group.application.hint", multiLine: true);
-        text.CharacterLimit = Group.MaxProfileLength;
-        var submit = ClubKit.Button(root, "Submit", 790, 460, 300, 64, "group.application.submit", ClubKit.Accent);
         return root.AddComponent<GroupApplicationPage>(p =>
         {
-            p.titleBar = titleBar;
-            p.groupProfileInfo = profile;
-            p.applicationText = text;
-            p.applicationSubmit = submit;
+            p.titleBar = PageKit.TitleBar(root);
+            p.groupProfileInfo = ProfileBlock(root, 40, 96);
+            ClubKit.Caption(root, "MessageCaption", 640, 96, 600, 30, 20, "group.application.message");
+            p.applicationText = ClubKit.Input(root, "ApplicationText", 640, 130, 600, 300, "group.application.hint", multiLine: true);
+            p.applicationText.CharacterLimit = Group.MaxProfileLength;
+            p.applicationSubmit = ClubKit.Button(root, "Submit", 790, 460, 300, 64, "group.application.submit", ClubKit.Accent);
         });
     }
 
@@ -318,24 +277,19 @@ public static class ClubPagesBuilder
         tolvApp.clubs.economy.EconomyPages.BuildQuestsPreview(root, 640, 406, 600, 212);
         root.AddComponent<tolvApp.clubs.economy.GroupQuestRefreshNotifier>();
         var footer = FooterBar(root);
-        var edit = ClubKit.Footer(footer, "Edit", 40, 8, 220, 64, "group.edit");
-        var memberButton = ClubKit.Footer(footer, "Members", 280, 8, 220, 64, "groupMembers");
-        var search = ClubKit.Footer(footer, "Search", 520, 8, 220, 64, "group.search");
-        var bank = ClubKit.Button(footer, "Bank", 780, 8, 220, 64, "group.bank", ClubKit.Accent);
-        var level = ClubKit.Button(footer, "Level", 1020, 8, 220, 64, "group.levelButton", ClubKit.Accent);
         return root.AddComponent<MyGroupPage>(p =>
         {
+            p.editButton = ClubKit.Footer(footer, "Edit", 40, 8, 220, 64, "group.edit");
+            p.memberButton = ClubKit.Footer(footer, "Members", 280, 8, 220, 64, "groupMembers");
+            p.searchButton = ClubKit.Footer(footer, "Search", 520, 8, 220, 64, "group.search");
+            p.bankButton = ClubKit.Button(footer, "Bank", 780, 8, 220, 64, "group.bank", ClubKit.Accent);
+            p.levelButton = ClubKit.Button(footer, "Level", 1020, 8, 220, 64, "group.levelButton", ClubKit.Accent);
             p.titleBar = titleBar;
             p.profileInfo = profile;
             p.membersInfo = members;
             p.groupWarInfo = war;
             p.achievementsInfo = acv;
-            p.editButton = edit;
-            p.memberButton = memberButton;
-            p.searchButton = search;
             p.warButton = warButton;
-            p.bankButton = bank;
-            p.levelButton = level;
             p.additionalEditButton = additionalEdit;
             p.links = links;
         });
@@ -350,10 +304,10 @@ public static class ClubPagesBuilder
         var toggleRt = PageKit.Box(footer, "OpenApplications", 440, 8, 400, 64);
         var back = PageKit.Fill(toggleRt, Colors.MidRed, raycast: true);
         var button = toggleRt.Node.AddComponent<Button>(b => b.TargetGraphic = back);
-        var on = ScreenKit.Stretched(toggleRt.Node, "On", 0, active: false);
-        ScreenKit.Text(on, ClubTexts.Get("group.applications.open"), 22, Color.White);
-        var off = ScreenKit.Stretched(toggleRt.Node, "Off");
-        ScreenKit.Text(off, ClubTexts.Get("group.applications.closed"), 22, Color.White);
+        var on = PageKit.Stretched(toggleRt.Node, "On", 0, active: false);
+        PageKit.Text(on, ClubTexts.Get("group.applications.open"), 22, Color.White);
+        var off = PageKit.Stretched(toggleRt.Node, "Off");
+        PageKit.Text(off, ClubTexts.Get("group.applications.closed"), 22, Color.White);
         var toggle = toggleRt.Node.AddComponent<CustomToggle>(t =>
         {
             t.button = button;
@@ -391,7 +345,7 @@ public static class ClubPagesBuilder
             toggle.Group = group;
             var caption = rank == Group.Rank.None ? ClubTexts.Get("group.application.reject") : ClubTexts.RankText(rank);
             PageKit.Text(toggle.Node, "Caption", 48, 0, 250, 42, 20).Text = caption;
-            var holder = PageKit.Text(toggle.Node, "MemberName", 300, 0, 250, 42, 18, color: ScreenKit.MutedText);
+            var holder = PageKit.Text(toggle.Node, "MemberName", 300, 0, 250, 42, 18, color: PageKit.MutedText);
             list.Add(toggle.Node.AddComponent<RankToggle>(r =>
             {
                 r.toggle = toggle;
@@ -412,79 +366,51 @@ public static class ClubPagesBuilder
     public static GroupMemberPageController BuildMemberPage(Node parent)
     {
         var root = PageKit.Root(parent, "GroupMemberPageController");
-        var titleBar = PageKit.TitleBar(root);
-        var card = ClubKit.Panel(root, "Card", 40, 96, 560, 530).Node;
-        var icon = LogoBuilder.Logo(card, "MemberIcon", 96);
-        Place(icon.Node, 68, 68);
-        var name = PageKit.Text(card, "MemberName", 130, 16, 400, 34, 26);
-        var rank = PageKit.Text(card, "MemberRank", 130, 52, 300, 28, 20, color: ScreenKit.MutedText);
-        var status = PageKit.Box(card, "Status", 130, 88, 20, 20).Node.AddComponent<Image>();
-        var lastOnline = PageKit.Text(card, "LastOnline", 160, 84, 380, 28, 18);
-        var since = Stat(card, "group.member.since", 20, 140);
-        var off = Stat(card, "group.member.offensiveUnits", 20, 176);
-        var def = Stat(card, "group.member.defensiveUnits", 20, 212);
-        var total = Stat(card, "group.member.stats.wars", 20, 248);
-        var sectors = Stat(card, "group.member.stats.sectors", 20, 284);
-        var mvp = Stat(card, "group.member.stats.mvp", 20, 320);
-        var dangerous = Stat(card, "group.member.stats.dangerous", 20, 356);
-        var active = Stat(card, "group.member.stats.active", 20, 392);
-        var info = ClubKit.Button(card, "Info", 20, 450, 240, 56, "group.rights.title", ClubKit.Accent);
-        var toggles = RankRow(root, 640, 96, withNone: false);
-        var remove = PageKit.Box(root, "RemoveContainer", 640, 474, 560, 46);
-        var removeToggle = ClubKit.Toggle(remove.Node, "RemoveToggle", 0, 0, 560, 46);
-        var removeText = PageKit.Text(removeToggle.Node, "RemoveText", 48, 0, 500, 46, 20);
-        var save = ClubKit.Button(root, "Save", 790, 540, 300, 64, "group.save", ClubKit.Accent);
         return root.AddComponent<GroupMemberPageController>(p =>
         {
-            p.titleBar = titleBar;
-            p.memberIcon = icon;
-            p.memberName = name;
-            p.memberRank = rank;
-            p.memberStatusIcon = status;
-            p.lastOnline = lastOnline;
-            p.memberSince = since;
-            p.offensiveUnits = off;
-            p.defensiveUnits = def;
-            p.gwTotal = total;
-            p.gwSectors = sectors;
-            p.gwMvp = mvp;
-            p.gwDangerous = dangerous;
-            p.gwActive = active;
-            p.infoButton = info;
-            p.rankToggles = toggles;
+            p.titleBar = PageKit.TitleBar(root);
+            var card = ClubKit.Panel(root, "Card", 40, 96, 560, 530).Node;
+            p.memberIcon = LogoBuilder.Logo(card, "MemberIcon", 96);
+            Place(p.memberIcon.Node, 68, 68);
+            p.memberName = PageKit.Text(card, "MemberName", 130, 16, 400, 34, 26);
+            p.memberRank = PageKit.Text(card, "MemberRank", 130, 52, 300, 28, 20, color: PageKit.MutedText);
+            p.memberStatusIcon = PageKit.Box(card, "Status", 130, 88, 20, 20).Node.AddComponent<Image>();
+            p.lastOnline = PageKit.Text(card, "LastOnline", 160, 84, 380, 28, 18);
+            p.memberSince = Stat(card, "group.member.since", 20, 140);
+            p.offensiveUnits = Stat(card, "group.member.offensiveUnits", 20, 176);
+            p.defensiveUnits = Stat(card, "group.member.defensiveUnits", 20, 212);
+            p.gwTotal = Stat(card, "group.member.stats.wars", 20, 248);
+            p.gwSectors = Stat(card, "group.member.stats.sectors", 20, 284);
+            p.gwMvp = Stat(card, "group.member.stats.mvp", 20, 320);
+            p.gwDangerous = Stat(card, "group.member.stats.dangerous", 20, 356);
+            p.gwActive = Stat(card, "group.member.stats.active", 20, 392);
+            p.infoButton = ClubKit.Button(card, "Info", 20, 450, 240, 56, "group.rights.title", ClubKit.Accent);
+            p.rankToggles = RankRow(root, 640, 96, withNone: false);
+            var remove = PageKit.Box(root, "RemoveContainer", 640, 474, 560, 46);
+            p.removeToggle = ClubKit.Toggle(remove.Node, "RemoveToggle", 0, 0, 560, 46);
             p.removeContainer = remove.Node;
-            p.removeToggle = removeToggle;
-            p.removeText = removeText;
-            p.saveButton = save;
+            p.removeText = PageKit.Text(p.removeToggle.Node, "RemoveText", 48, 0, 500, 46, 20);
+            p.saveButton = ClubKit.Button(root, "Save", 790, 540, 300, 64, "group.save", ClubKit.Accent);
         });
     }
 
     public static GroupApplicantPage BuildApplicantPage(Node parent)
     {
         var root = PageKit.Root(parent, "GroupApplicantPage");
-        var titleBar = PageKit.TitleBar(root);
-        var card = ClubKit.Panel(root, "Card", 40, 96, 560, 530).Node;
-        var icon = LogoBuilder.Logo(card, "ApplicantIcon", 96);
-        Place(icon.Node, 68, 68);
-        var name = PageKit.Text(card, "ApplicantName", 130, 16, 400, 34, 26);
-        var since = PageKit.Text(card, "ApplicantSince", 130, 56, 400, 28, 18, color: ScreenKit.MutedText);
-        var off = Stat(card, "group.member.offensiveUnits", 20, 140);
-        var def = Stat(card, "group.member.defensiveUnits", 20, 176);
-        ClubKit.Caption(card, "MessageCaption", 20, 220, 520, 28, 18, "group.application.message");
-        var text = PageKit.Text(card, "ApplicantText", 20, 252, 520, 250, 20, TextAnchor.UpperLeft);
-        var toggles = RankRow(root, 640, 96, withNone: true);
-        var save = ClubKit.Button(root, "Save", 790, 540, 300, 64, "group.save", ClubKit.Accent);
         return root.AddComponent<GroupApplicantPage>(p =>
         {
-            p.titleBar = titleBar;
-            p.applicantIcon = icon;
-            p.applicantName = name;
-            p.applicantSince = since;
-            p.offensiveUnits = off;
-            p.defensiveUnits = def;
-            p.applicantText = text;
-            p.rankToggles = toggles;
-            p.saveButton = save;
+            p.titleBar = PageKit.TitleBar(root);
+            var card = ClubKit.Panel(root, "Card", 40, 96, 560, 530).Node;
+            p.applicantIcon = LogoBuilder.Logo(card, "ApplicantIcon", 96);
+            Place(p.applicantIcon.Node, 68, 68);
+            p.applicantName = PageKit.Text(card, "ApplicantName", 130, 16, 400, 34, 26);
+            p.applicantSince = PageKit.Text(card, "ApplicantSince", 130, 56, 400, 28, 18, color: PageKit.MutedText);
+            p.offensiveUnits = Stat(card, "group.member.offensiveUnits", 20, 140);
+            p.defensiveUnits = Stat(card, "group.member.defensiveUnits", 20, 176);
+            ClubKit.Caption(card, "MessageCaption", 20, 220, 520, 28, 18, "group.application.message");
+            p.applicantText = PageKit.Text(card, "ApplicantText", 20, 252, 520, 250, 20, TextAnchor.UpperLeft);
+            p.rankToggles = RankRow(root, 640, 96, withNone: true);
+            p.saveButton = ClubKit.Button(root, "Save", 790, 540, 300, 64, "group.save", ClubKit.Accent);
         });
     }
 
@@ -516,7 +442,7 @@ public static class ClubPagesBuilder
             g.ChildForceExpandHeight = false;
         });
         var title = PageKit.ColumnRow(rt.Node, "RankText", 34);
-        var rankText = ScreenKit.Text(title, "", 24, ScreenKit.TextColor, TextAnchor.MiddleLeft);
+        var rankText = PageKit.Text(title, "", 24, PageKit.TextColor, TextAnchor.MiddleLeft);
         return rt.Node.AddComponent<RankEntry>(e =>
         {
             e.rankText = rankText;
@@ -524,7 +450,7 @@ public static class ClubPagesBuilder
             e.rightTemplate = p =>
             {
                 var row = PageKit.ColumnRow(p, "Right", 26);
-                var label = ScreenKit.Text(row, "", 18, ScreenKit.MutedText, TextAnchor.MiddleLeft);
+                var label = PageKit.Text(row, "", 18, PageKit.MutedText, TextAnchor.MiddleLeft);
                 return row.Node.AddComponent<RankRightsEntry>(r => r.rightsText = label);
             };
         });
@@ -560,7 +486,7 @@ public static class ClubPagesBuilder
             PageKit.Fill(rt, PageKit.Row);
             var left = ClubKit.Button(rt.Node, "Left", 4, 4, 60, 52, "group.emblem.previous", ClubKit.Accent);
             var right = ClubKit.Button(rt.Node, "Right", 276, 4, 60, 52, "group.emblem.next", ClubKit.Accent);
-            ClubKit.Caption(rt.Node, "Layer", 72, 0, 148, 60, 18, "group.emblem." + layer, TextAnchor.MiddleCenter, ScreenKit.TextColor);
+            ClubKit.Caption(rt.Node, "Layer", 72, 0, 148, 60, 18, "group.emblem." + layer, TextAnchor.MiddleCenter, PageKit.TextColor);
             var previewImage = PageKit.Fill(PageKit.Box(rt.Node, "Preview", 224, 6, 48, 48), Colors.DarkGrey);
             selectors[i] = rt.Node.AddComponent<LogoLayerSelector>(s =>
             {
@@ -591,38 +517,29 @@ public static class ClubPagesBuilder
     public static GroupCreatePage BuildCreatePage(Node parent)
     {
         var root = PageKit.Root(parent, "GroupCreatePage");
-        var titleBar = PageKit.TitleBar(root);
-        var form = EditForm(root);
-        var editor = LogoEditor(root);
-        var footer = FooterBar(root);
-        var create = ClubKit.Button(footer, "Create", 490, 8, 300, 64, "group.create", ClubKit.Accent);
         return root.AddComponent<GroupCreatePage>(p =>
         {
-            p.titleBar = titleBar;
-            p.editForm = form;
-            p.logoEditor = editor;
-            p.createButton = create;
+            p.titleBar = PageKit.TitleBar(root);
+            p.editForm = EditForm(root);
+            p.logoEditor = LogoEditor(root);
+            var footer = FooterBar(root);
+            p.createButton = ClubKit.Button(footer, "Create", 490, 8, 300, 64, "group.create", ClubKit.Accent);
         });
     }
 
     public static GroupEditPage BuildEditPage(Node parent)
     {
         var root = PageKit.Root(parent, "GroupEditPage");
-        var titleBar = PageKit.TitleBar(root);
-        var form = EditForm(root);
-        var editor = LogoEditor(root);
-        var footer = FooterBar(root);
-        var save = ClubKit.Button(footer, "Save", 340, 8, 280, 64, "group.save", ClubKit.Accent);
-        var delete = ClubKit.Button(footer, "Delete", 660, 8, 280, 64, "group.delete", ClubKit.Danger);
-        var mark = PageKit.Box(delete.Node, "CheckMark", 236, 16, 32, 32, active: false);
-        PageKit.Fill(mark, ScreenKit.Accent);
         return root.AddComponent<GroupEditPage>(p =>
         {
-            p.titleBar = titleBar;
-            p.editForm = form;
-            p.logoEditor = editor;
-            p.saveButton = save;
-            p.deleteButton = delete;
+            p.titleBar = PageKit.TitleBar(root);
+            p.editForm = EditForm(root);
+            p.logoEditor = LogoEditor(root);
+            var footer = FooterBar(root);
+            p.saveButton = ClubKit.Button(footer, "Save", 340, 8, 280, 64, "group.save", ClubKit.Accent);
+            p.deleteButton = ClubKit.Button(footer, "Delete", 660, 8, 280, 64, "group.delete", ClubKit.Danger);
+            var mark = PageKit.Box(p.deleteButton.Node, "CheckMark", 236, 16, 32, 32, active: false);
+            PageKit.Fill(mark, PageKit.Accent);
             p.checkMarkImage = mark.Node;
         });
     }
