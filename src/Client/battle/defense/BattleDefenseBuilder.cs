@@ -44,13 +44,8 @@ public static class BattleDefenseBuilder
         PageKit.Text(PageKit.Stretched(title.Node, "Text"), PageKit.Localized("hud.defense"), 28, Color.White);
         return root.AddComponent<BattleDefenseUi>(d =>
         {
-            d.overlayController = PartyOverlayBuilder.Create().Instantiate(root);
-            var plateRt = d.overlayController.GetComponent<RectTransform>()!;
-            plateRt.AnchorMin = plateRt.AnchorMax = new Vector2(0, 1);
-            plateRt.AnchoredPosition = new Vector2(16, -16 - PartyOverlayBuilder.Size.Y);
-            d.backButton = PageKit.Button(root, "Back", new Vector2(0, 0), new Vector2(70, 44), new Vector2(110, 56), PageKit.Localized("hud.back"), new Color(150, 50, 56));
-            d.backButton.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(d.backButton));
-            d.homeButton = PageKit.Button(root, "Home", new Vector2(0, 0), new Vector2(70, 110), new Vector2(110, 56), "H", new Color(70, 74, 90));
+            d.overlayController = PartyOverlayBuilder.InCorner(PartyOverlayBuilder.Create().Instantiate(root), left: true);
+            (d.backButton, d.homeButton) = BattleUiKit.BackAndHome(root);
             d.saveButton = PageKit.Button(root, "Save", new Vector2(1, 0), new Vector2(-110, 60), new Vector2(190, 76), PageKit.Localized("defense.save"), Colors.MidGreen);
             d.dragAndDropController = BattleSetupBuilder.BuildBench(root, out _);
             d.booster = BattleSetupBuilder.BuildBoosters(root, new Vector2(1, 0), new Vector2(-110, 150));

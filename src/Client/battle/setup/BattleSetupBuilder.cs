@@ -161,21 +161,10 @@ public static class BattleSetupBuilder
     {
         var canvas = PageKit.RootCanvas("BattleStartUi", SortingOrder, parent, active: false);
         var root = canvas.Node;
-        var cam = PageKit.Stretched(root, "camRect");
-        var framing = new Node("framingRect", root).AddComponent<RectTransform>();
-        framing.AnchorMin = new Vector2(0.1f, 0.22f);
-        framing.AnchorMax = new Vector2(0.9f, 0.72f);
-        framing.SizeDelta = Vector2.Zero;
+        var (cam, framing) = BattleUiKit.StageFrame(root, new Vector2(0.1f, 0.22f), new Vector2(0.9f, 0.72f));
+        var (own, opponent) = PartyOverlayBuilder.CornerPlates(root);
 
-        var plates = PartyOverlayBuilder.Create();
-        var own = plates.Instantiate(root);
-        Corner(own.Node, new Vector2(0, 1), new Vector2(16, -16 - PartyOverlayBuilder.Size.Y));
-        var opponent = plates.Instantiate(root);
-        Corner(opponent.Node, new Vector2(1, 1), new Vector2(-16 - PartyOverlayBuilder.Size.X, -16 - PartyOverlayBuilder.Size.Y));
-
-        var back = PageKit.Button(root, "Back", new Vector2(0, 0), new Vector2(70, 44), new Vector2(110, 56), PageKit.Localized("hud.back"), new Color(150, 50, 56));
-        back.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
-        var home = PageKit.Button(root, "Home", new Vector2(0, 0), new Vector2(70, 110), new Vector2(110, 56), "H", new Color(70, 74, 90));
+        var (back, home) = BattleUiKit.BackAndHome(root);
         var start = PageKit.Button(root, "StartButton", new Vector2(1, 0), new Vector2(-110, 60), new Vector2(190, 76), PageKit.Localized("battle.start"), new Color(200, 120, 30));
 
         var dnd = BuildBench(root, out var origin);
@@ -210,13 +199,6 @@ public static class BattleSetupBuilder
             p.framingRect = framing;
             p.activeGroupBuffDisplay = buffs;
         });
-    }
-
-    private static void Corner(Node n, Vector2 anchor, Vector2 at)
-    {
-        var rt = n.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.AnchoredPosition = at;
     }
 
     /// <summary>The bench of six unit types along the bottom, the drag's damage matrix above it and the dragged item.</summary>
