@@ -16,7 +16,7 @@ using static tolvApp.ui.PageKit;
 namespace tolvApp.battle.reports;
 
 /// <summary>Builds the battle report, the reports window with its tabs and the duel and revenge pages, and registers them.</summary>
-public static class ReportsBuilder
+public static class BattleReportPagesBuilder
 {
     private const float W = 1280, TabHeight = 56, RowHeight = 92;
     private static readonly Color TabOn = new(70, 110, 170);

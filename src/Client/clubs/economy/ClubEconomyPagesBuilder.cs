@@ -13,7 +13,7 @@ namespace tolvApp.clubs.economy;
 /// Builds the club-economy pages (bank, bank info, payout, level window with its training tab, quests) and
 /// registers them as page assets; the quest preview and the quest refresh notifier are built for a club screen to host.
 /// </summary>
-public static class EconomyPages
+public static class ClubEconomyPagesBuilder
 {
     private const float Width = 1280;
 

@@ -10,7 +10,7 @@ using tolvApp.ui;
 namespace tolvApp.clubs.membership;
 
 /// <summary>Builds the club pages in code and registers them as full-screen pages.</summary>
-public static class ClubPagesBuilder
+public static class ClubMembershipPagesBuilder
 {
     private const float RowHeight = 72;
 
@@ -266,32 +266,25 @@ public static class ClubPagesBuilder
     public static MyGroupPage BuildMyGroupPage(Node parent, ClubLinks links)
     {
         var root = PageKit.Root(parent, "MyGroupPage");
-        var titleBar = PageKit.TitleBar(root);
-        var profile = ProfileBlock(root, 40, 96);
-        var additionalEdit = ClubKit.Button(profile.Node, "AdditionalEdit", 440, 12, 108, 40, "group.edit", ClubKit.Accent);
-        var war = WarBlock(root, 40, 356, 360);
-        var warButton = ClubKit.Button(root, "War", 410, 356, 190, 44, "group.wars", ClubKit.Accent);
-        var acv = AchievementBlock(root, 40, 410, 560, 220);
-        var members = MemberBlock(root, 640, 96, 600, 300);
-        // The club's quests under the members, renewed here when one ends while the page is open.
-        tolvApp.clubs.economy.EconomyPages.BuildQuestsPreview(root, 640, 406, 600, 212);
+        // The club's quests (under the members) are renewed here when one ends while the page is open.
         root.AddComponent<tolvApp.clubs.economy.GroupQuestRefreshNotifier>();
-        var footer = FooterBar(root);
         return root.AddComponent<MyGroupPage>(p =>
         {
+            p.links = links;
+            p.titleBar = PageKit.TitleBar(root);
+            p.profileInfo = ProfileBlock(root, 40, 96);
+            p.additionalEditButton = ClubKit.Button(p.profileInfo.Node, "AdditionalEdit", 440, 12, 108, 40, "group.edit", ClubKit.Accent);
+            p.groupWarInfo = WarBlock(root, 40, 356, 360);
+            p.warButton = ClubKit.Button(root, "War", 410, 356, 190, 44, "group.wars", ClubKit.Accent);
+            p.achievementsInfo = AchievementBlock(root, 40, 410, 560, 220);
+            p.membersInfo = MemberBlock(root, 640, 96, 600, 300);
+            tolvApp.clubs.economy.ClubEconomyPagesBuilder.BuildQuestsPreview(root, 640, 406, 600, 212);
+            var footer = FooterBar(root);
             p.editButton = ClubKit.Footer(footer, "Edit", 40, 8, 220, 64, "group.edit");
             p.memberButton = ClubKit.Footer(footer, "Members", 280, 8, 220, 64, "groupMembers");
             p.searchButton = ClubKit.Footer(footer, "Search", 520, 8, 220, 64, "group.search");
             p.bankButton = ClubKit.Button(footer, "Bank", 780, 8, 220, 64, "group.bank", ClubKit.Accent);
             p.levelButton = ClubKit.Button(footer, "Level", 1020, 8, 220, 64, "group.levelButton", ClubKit.Accent);
-            p.titleBar = titleBar;
-            p.profileInfo = profile;
-            p.membersInfo = members;
-            p.groupWarInfo = war;
-            p.achievementsInfo = acv;
-            p.warButton = warButton;
-            p.additionalEditButton = additionalEdit;
-            p.links = links;
         });
     }
 
