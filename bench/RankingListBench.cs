@@ -31,14 +31,14 @@ public class RankingListBench
     private GetRanking.IRankProfile[] _page = [];
 
     /// <summary>Answers nothing: the list holds all it will get.</summary>
-    private sealed class NoSource : IRankingSource
+    internal sealed class NoSource : IRankingSource
     {
         public void Ranking(Ranking ranking, int offset, Action<GetRanking.Result> onSuccess, Action onError) { }
         public void Hof(Ranking ranking, int offset, int yearMonthIndex, Action<GetRankingHof.Result> onSuccess, Action onError) { }
         public void Happening(Ranking ranking, int id, int offset, Action<GetRankingHappening.Result> onSuccess, Action onError) { }
     }
 
-    private static GetRanking.IRankProfile[] Make(int from, int count) =>
+    internal static GetRanking.IRankProfile[] Make(int from, int count) =>
         Enumerable.Range(from, count).Select(p => (GetRanking.IRankProfile)new GetRanking.UserRankProfile
         {
             userID = 1000 + p, position = p, score = 50_000 - p, rank = 1 + p % 5,
@@ -134,15 +134,11 @@ public static class RankingListAllocations
         page.Node.SetActive(true);
         page.details!.Node.SetActive(true);
         var list = page.details.scroller!;
-        list.source = new QuietSource();
+        list.source = new RankingListBench.NoSource();
         var scroll = list.Node.GetComponent<ScrollRect>()!;
         runtime.Step(1f / 60);
         const int rows = 10_000;
-        var data = Enumerable.Range(1, rows).Select(p => (GetRanking.IRankProfile)new GetRanking.UserRankProfile
-        {
-            userID = 1000 + p, position = p, score = 50_000 - p, rank = 1 + p % 5,
-            name = "Rider " + p.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        }).ToArray();
+        var data = RankingListBench.Make(1, rows);
         list.SetData(Ranking.Battle, 0, data, rows + 1);
         // Flung down at a steady speed: rows come into view every frame or two, none seen before.
         void Frame()
@@ -166,12 +162,5 @@ public static class RankingListAllocations
                           + $"{list.Rows.Count} rows formatted, scrolled to {scroll.Content!.AnchoredPosition.Y:F0} px");
         runtime.Dispose();
         backend.Dispose();
-    }
-
-    private sealed class QuietSource : IRankingSource
-    {
-        public void Ranking(Ranking ranking, int offset, Action<GetRanking.Result> onSuccess, Action onError) { }
-        public void Hof(Ranking ranking, int offset, int yearMonthIndex, Action<GetRankingHof.Result> onSuccess, Action onError) { }
-        public void Happening(Ranking ranking, int id, int offset, Action<GetRankingHappening.Result> onSuccess, Action onError) { }
     }
 }
