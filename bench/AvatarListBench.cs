@@ -47,7 +47,7 @@ public class AvatarListBench
         _backend = new HeadlessBackend(1280, 720);
         _runtime = new Runtime(_backend);
         _context = tolvApp.app.composition.ClientComposition.Compose();
-        ResourceHolder.InitAvatarItems(AvatarArt.Build(_backend.Graphics, _runtime.Assets));
+        ResourceHolder.InitAvatarItems(new PlaceholderArt(_backend.Graphics, _runtime.Assets).BuildAvatarItemData());
         var canvas = new Node("Canvas").AddComponent<Canvas>();
         canvas.RectTransform.SizeDelta = new Vector2(1280, 720);
         var (viewport, content) = ShopItemsBuilder.List(canvas.Node);

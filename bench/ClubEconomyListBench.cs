@@ -109,17 +109,17 @@ public class ClubEconomyListBench
         var requests = new PreparedEconomyRequests(Balances(Rows), History(Rows));
         var canvas = Canvas();
 
-        _bank = EconomyPages.BuildBankPage(canvas.Node);
+        _bank = ClubEconomyPagesBuilder.BuildBankPage(canvas.Node);
         _bank.requests = requests;
         _bankScroll = _bank.Node.GetComponentInChildren<ScrollRect>(includeInactive: true)!;
 
-        _payout = EconomyPages.BuildMemberBankPage(canvas.Node);
+        _payout = ClubEconomyPagesBuilder.BuildMemberBankPage(canvas.Node);
         _payout.requests = requests;
         _payout.scroller!.requests = requests;
         _payout.scroller.template!.requests = requests;
         _historyScroll = _payout.scroller.scrollRect;
 
-        _levels = EconomyPages.BuildLevelPage(canvas.Node);
+        _levels = ClubEconomyPagesBuilder.BuildLevelPage(canvas.Node);
         _levelScroll = ((GroupLevelRewardsController)_levels.pageAndToggleByTypes[0].Page!).rewardScroller!.scrollRect;
     }
 
@@ -233,7 +233,7 @@ public static class LevelListMaterials
         using var runtime = new Runtime(backend);
         using var run = tolvApp.app.composition.ClientComposition.Compose();
         ClubEconomyListBench.Models(10);
-        var page = EconomyPages.BuildLevelPage(ClubEconomyListBench.Canvas().Node);
+        var page = ClubEconomyPagesBuilder.BuildLevelPage(ClubEconomyListBench.Canvas().Node);
         page.Node.SetActive(true);
         var list = ((GroupLevelRewardsController)page.pageAndToggleByTypes[0].Page!).rewardScroller!;
         for (var i = 0; i < 30; i++) runtime.Step(1f / 60);

@@ -43,7 +43,7 @@ public class ClubSearchListBench
         ResourceHolder.InitResources(new PlaceholderArt(_backend.Graphics, _runtime.Assets).BuildResourceHolderData());
         var canvas = new Node("Canvas").AddComponent<Canvas>();
         canvas.RectTransform.SizeDelta = new Vector2(1280, 720);
-        var page = ClubPagesBuilder.BuildSearchPage(canvas.Node);
+        var page = ClubMembershipPagesBuilder.BuildSearchPage(canvas.Node);
         _list = page.groupListScroller!;
         _list.source = new NoSource();
         page.Node.SetActive(true);

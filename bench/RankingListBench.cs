@@ -21,6 +21,7 @@ public class RankingListBench
     [Params(100, 10_000)]
     public int Rows;
 
+    private IDisposable _client = null!;
     private HeadlessBackend _backend = null!;
     private Runtime _runtime = null!;
     private RankingScroller _list = null!;
@@ -30,14 +31,14 @@ public class RankingListBench
     private GetRanking.IRankProfile[] _page = [];
 
     /// <summary>Answers nothing: the list holds all it will get.</summary>
-    private sealed class NoSource : IRankingSource
+    internal sealed class NoSource : IRankingSource
     {
         public void Ranking(Ranking ranking, int offset, Action<GetRanking.Result> onSuccess, Action onError) { }
         public void Hof(Ranking ranking, int offset, int yearMonthIndex, Action<GetRankingHof.Result> onSuccess, Action onError) { }
         public void Happening(Ranking ranking, int id, int offset, Action<GetRankingHappening.Result> onSuccess, Action onError) { }
     }
 
-    private static GetRanking.IRankProfile[] Make(int from, int count) =>
+    internal static GetRanking.IRankProfile[] Make(int from, int count) =>
         Enumerable.Range(from, count).Select(p => (GetRanking.IRankProfile)new GetRanking.UserRankProfile
         {
             userID = 1000 + p, position = p, score = 50_000 - p, rank = 1 + p % 5,
@@ -47,8 +48,12 @@ public class RankingListBench
     [GlobalSetup]
     public void Setup()
     {
+        // The page's texts come from the run's model store.
+        _client = tolvApp.app.composition.ClientComposition.Compose();
         _backend = new HeadlessBackend(1280, 720);
         _runtime = new Runtime(_backend);
+        // The rows' logos draw from the client's art.
+        tolvApp.resources.ResourceHolder.InitResources(tolvApp.app.composition.ClientComposition.Art(_runtime).BuildResourceHolderData());
         var canvas = new Node("Canvas").AddComponent<Canvas>();
         canvas.RectTransform.SizeDelta = new Vector2(1280, 720);
         var page = CompetitionPages.BuildRankingPage(canvas.Node);
@@ -105,5 +110,57 @@ public class RankingListBench
     {
         _runtime.Dispose();
         _backend.Dispose();
+        _client.Dispose();
+    }
+}
+
+/// <summary>
+/// The bytes per frame of the rankings list scrolled steadily down a 10,000-row ranking, every frame bringing rows
+/// it has not shown before: dotnet run -c Release --project bench -- --rankings-alloc [frames]
+/// </summary>
+public static class RankingListAllocations
+{
+    public const string Option = "--rankings-alloc";
+
+    public static void Print(int frames)
+    {
+        using var client = tolvApp.app.composition.ClientComposition.Compose();
+        var backend = new HeadlessBackend(1280, 720);
+        var runtime = new Runtime(backend);
+        tolvApp.resources.ResourceHolder.InitResources(tolvApp.app.composition.ClientComposition.Art(runtime).BuildResourceHolderData());
+        var canvas = new Node("Canvas").AddComponent<Canvas>();
+        canvas.RectTransform.SizeDelta = new Vector2(1280, 720);
+        var page = CompetitionPages.BuildRankingPage(canvas.Node);
+        page.Node.SetActive(true);
+        page.details!.Node.SetActive(true);
+        var list = page.details.scroller!;
+        list.source = new RankingListBench.NoSource();
+        var scroll = list.Node.GetComponent<ScrollRect>()!;
+        runtime.Step(1f / 60);
+        const int rows = 10_000;
+        var data = RankingListBench.Make(1, rows);
+        list.SetData(Ranking.Battle, 0, data, rows + 1);
+        // Flung down at a steady speed: rows come into view every frame or two, none seen before.
+        void Frame()
+        {
+            scroll.Velocity = new Vector2(0, 2500);
+            runtime.Step(1f / 60);
+        }
+        for (var i = 0; i < 120; i++) Frame();
+        long bytes = 0, most = 0;
+        var allocating = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var at = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            var d = GC.GetAllocatedBytesForCurrentThread() - at;
+            bytes += d;
+            most = Math.Max(most, d);
+            if (d > 0) allocating++;
+        }
+        Console.WriteLine($"rankings scrolled over new rows: {bytes / (double)frames:F1} B per frame over {frames} frames ({allocating} frames allocated, most {most} B), "
+                          + $"{list.Rows.Count} rows formatted, scrolled to {scroll.Content!.AnchoredPosition.Y:F0} px");
+        runtime.Dispose();
+        backend.Dispose();
     }
 }

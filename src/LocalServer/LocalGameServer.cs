@@ -94,7 +94,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         options ??= new LocalGameServerOptions();
         if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), options.Port, "port is 0 to 65535");
         var log = options.Log ?? (line => Console.Out.WriteLine("[LocalServer] " + line));
-        var world = FixtureWorld.Load(options.FixtureDirectory ?? LocalGameServerOptions.DefaultFixtureDirectory, log);
+        // The world is read while the host is built: neither needs the other, and each takes a while cold.
+        var loading = Task.Run(() => FixtureWorld.Load(options.FixtureDirectory ?? LocalGameServerOptions.DefaultFixtureDirectory, log));
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Services.AddLogging();
@@ -108,6 +109,16 @@ public sealed class LocalGameServer : IAsyncDisposable
             k.Listen(IPAddress.Loopback, options.Port);
         });
         var app = builder.Build();
+        FixtureWorld world;
+        try
+        {
+            world = await loading;
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var server = new LocalGameServer(app, options, log, world);
         if (options.WorldStart is { } start) server.Clock.Advance(start.ToUniversalTime() - server.Clock.Now);
         // Whole seconds, so the times keep the form they were written in.

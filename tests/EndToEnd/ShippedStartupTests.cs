@@ -194,17 +194,8 @@ public sealed class ShippedStartupTests
             Dialog.Instance!.btn1!.Press();
             rig.PumpUntil(() => bought, "the purchase");
 
-            // A sprite given back to the asset system reaches the atlas sprite provider, which drops it.
-            var dropped = new List<Sprite>();
-            var provider = Assert.IsType<VarkAtlasSpriteProvider>(Assert.Single(Init.ResourceProviders));
-            provider.destroyed = dropped.Add;
-            var sprite = ResourceHolder.EmptySprite;
-            rig.Runtime.Assets.Register("AtlasBuildDefinition_test/icon", () => sprite);
-            var handle = AssetFrameSync.LoadAsset<Sprite>("AtlasBuildDefinition_test/icon");
-            rig.Step();
-            AssetFrameSync.Release(handle);
-            rig.Runtime.SetPaused(true); // the background releases every given-back handle
-            Assert.Equal([sprite], dropped);
+            // The start-up put the game's atlas sprite provider in the standard one's place (what it does is in AtlasSpriteEndToEndTests).
+            Assert.IsType<VarkAtlasSpriteProvider>(Assert.Single(Init.ResourceProviders));
         });
     }
 }

@@ -22,7 +22,7 @@ internal static class BattleWiring
     {
         // The battle locations' scenes; the replay overlay sits in the game scene.
         tolvApp.battle.BattleStageBuilder.RegisterLocations(runtime.Scenes);
-        tolvApp.battle.reports.ReportsBuilder.Register();
+        tolvApp.battle.reports.BattleReportPagesBuilder.Register();
         tolvApp.battle.setup.BattleSetupBuilder.RegisterPages();
         WireCampaign(c);
     }

@@ -27,10 +27,18 @@ public static class ClientComposition
         ClubWiring.Defaults(c);
         BattleWiring.Defaults(c);
         ShopWiring.Defaults(c);
-        c.Verify();
+        // The defaults are the same code in every run: once a composition of this process passed the check, the
+        // next ones skip it. A check reads every port by reflection, which a second time compiles an accessor for each.
+        if (!Volatile.Read(ref _verified))
+        {
+            c.Verify();
+            Volatile.Write(ref _verified, true);
+        }
         c.Begin();
         return c;
     }
+
+    private static bool _verified;
 
     /// <summary>Everything the shipped client connects for a run, before the first scene loads.</summary>
     /// <param name="shop">The shop's settings; none gives a store that knows no app (no signing key).</param>

@@ -44,6 +44,8 @@ public sealed class ClientContext : IDisposable
     public GameClock Clock { get; } = new();
     public ConnectionLifecycle Socket { get; } = new();
     public ModelStore ModelStore { get; } = new();
+    /// <summary>The hook through which sprites of atlases get their atlas.</summary>
+    public AssetUtility.SpriteAtlasManager Atlases { get; } = new();
     public InputMap Input { get; } = new(() => Runtime.Current.Backend.Input, InputMap.Desktop);
     public AppQueue MainThread { get; } = new();
     /// <summary>Cache files written off the main thread; the run's end waits for them.</summary>
@@ -96,6 +98,7 @@ public sealed class ClientContext : IDisposable
         InputMap.Use(run, c?.Input);
         WebSocketConnection.Use(run, c?.Socket);
         ModelStore.Use(run, c?.ModelStore);
+        AssetUtility.SpriteAtlasManager.Use(run, c?.Atlases);
         LoggingPorts.Use(run, c?.Logging);
         AppPorts.Use(run, c?.App);
         UtilitiesPorts.Use(run, c?.Utilities);

@@ -131,6 +131,7 @@ public static class ClientHost
         if (options.Endpoint != null) return null;
         return Task.Run(async () =>
         {
+            using var up = StartupTrace.Time("local server up");
             var server = await LocalGameServer.StartAsync(new LocalGameServerOptions
             {
                 Port = 0,
@@ -140,8 +141,9 @@ public static class ClientHost
                 CampaignDone = options.CampaignDone,
                 SurvivalOffers = options.SurvivalOffers,
             });
-            // Not waited for: the run's own connection may start while it is still on its way.
-            _ = ConnectionWarmUp.RunAsync(server.HttpBase);
+            // Not waited for: the run's own connection may start while it is still on its way. On a worker of
+            // its own, since its first steps run cold code before they wait, and the run waits for this server.
+            _ = Task.Run(() => ConnectionWarmUp.RunAsync(server.HttpBase));
             return server;
         });
     }

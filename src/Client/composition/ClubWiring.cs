@@ -23,7 +23,7 @@ internal static class ClubWiring
     {
         tolvApp.clubs.rankings.CompetitionPages.Register();
         // The club bank, payout, level and training, and quest pages among the full-screen pages.
-        tolvApp.clubs.economy.EconomyPages.Register();
+        tolvApp.clubs.economy.ClubEconomyPagesBuilder.Register();
         WireClubs(c);
         WireClubWars(c);
     }
@@ -31,11 +31,11 @@ internal static class ClubWiring
     /// <summary>The club pages, and the models' requests for the own club's page and other clubs' pages.</summary>
     private static void WireClubs(ClientContext c)
     {
-        tolvApp.clubs.membership.ClubPagesBuilder.Register(new tolvApp.clubs.membership.ClubLinks
+        tolvApp.clubs.membership.ClubMembershipPagesBuilder.Register(new tolvApp.clubs.membership.ClubLinks
         {
             openWars = tolvApp.clubs.wars.GroupWarPagesBuilder.OpenWars,
-            openBank = tolvApp.clubs.economy.EconomyPages.OpenBank,
-            openLevel = tolvApp.clubs.economy.EconomyPages.OpenLevel,
+            openBank = tolvApp.clubs.economy.ClubEconomyPagesBuilder.OpenBank,
+            openLevel = tolvApp.clubs.economy.ClubEconomyPagesBuilder.OpenLevel,
         });
         var other = c.Models.ShowPage;
         c.Models.ShowPage = (page, preparedFor) =>

@@ -17,6 +17,8 @@ internal static class GameSceneWiring
 {
     public static void Defaults(ClientContext c)
     {
+        // Asked for the atlases of the first sprites loaded, whichever scene loads them.
+        new SpriteAtlasProvider(c.Atlases).Init();
         var scene = c.GameScene;
         scene.FeedbackShow = Feedback.Show;
         scene.SetGlobalTexture = StartSceneBuilder.SetGlobalTexture;
@@ -32,7 +34,6 @@ internal static class GameSceneWiring
     public static void Ship(ClientContext c, Runtime runtime)
     {
         runtime.Routines.Start(PaintArtWhileLoggingIn(runtime));
-        SpriteAtlasProvider.Init();
         c.Ui.ShouldUnloadAssets = () => Models.con?.game.ShouldUnloadAssets();
         // The asset system hands every released object to the atlas sprite providers in place.
         var assets = runtime.Assets;

@@ -38,7 +38,11 @@ internal static class StartupTrace
         var since = (at - ProcessStartTicks) * 1000.0 / Stopwatch.Frequency;
         var line = "[trace] " + since.ToString("F0", CultureInfo.InvariantCulture).PadLeft(6) + " ms "
             + (ms is { } m ? ("+" + m.ToString("F1", CultureInfo.InvariantCulture)).PadLeft(7) + " " : new string(' ', 8))
-            + what + (Environment.CurrentManagedThreadId == MainThread ? "" : " (thread " + Environment.CurrentManagedThreadId + ")");
+            + what + (Environment.CurrentManagedThreadId == MainThread
+                // What the main thread compiled itself so far: the start-up's code should reach it compiled.
+                ? " [jit " + System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true).ToString(CultureInfo.InvariantCulture) + " methods, "
+                    + System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms]"
+                : " (thread " + Environment.CurrentManagedThreadId + ")");
         Console.WriteLine(line);
     }
 

@@ -64,6 +64,8 @@ public sealed class Image : Graphic, ILayoutElement
 
     protected override void OnDraw(in DrawContext ctx, Rect worldRect, Color color)
     {
+        // A destroyed sprite shows nothing, not the plain rectangle of an image without one.
+        if (_sprite is { IsDestroyed: true }) return;
         var g = ctx.Graphics;
         if (_type == ImageType.Filled && FillMethod == FillMethod.Radial360)
         {

@@ -17,7 +17,21 @@ public sealed class Sprite
         Name = name ?? "";
     }
 
-    public TextureHandle Texture { get; }
+    /// <summary>The texture the sprite is cut from; none once the sprite was destroyed.</summary>
+    public TextureHandle Texture { get; private set; }
+
+    /// <summary>Whether <see cref="Destroy"/> ran: the sprite draws nothing from then on.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>
+    /// Drops the sprite for good. The texture is not unloaded: it belongs to whoever made it (an atlas whose
+    /// other sprites may still be on screen), so only this sprite's hold on it ends.
+    /// </summary>
+    public void Destroy()
+    {
+        IsDestroyed = true;
+        Texture = default;
+    }
     public Rect SourceRect { get; }
     /// <summary>The sprite's rectangle in its texture (atlas), in pixels.</summary>
     public Rect TextureRect => SourceRect;

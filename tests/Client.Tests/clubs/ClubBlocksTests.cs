@@ -28,7 +28,7 @@ public sealed class ClubBlocksTests : IDisposable
         {
             openWars = () => { }, openBank = () => { }, openLevel = () => { },
         };
-        _page = ClubPagesBuilder.BuildViewPage(canvas.Node, links);
+        _page = ClubMembershipPagesBuilder.BuildViewPage(canvas.Node, links);
         _page.Node.SetActive(true);
         _f.Step();
     }
@@ -146,7 +146,7 @@ public sealed class ClubBlocksTests : IDisposable
             [Group.Rank.President] = Group.Rights.DeleteGroup | Group.Rights.EditLeader,
             [Group.Rank.Prospect] = Group.Rights.None,
         };
-        var page = ClubPagesBuilder.BuildRightsPage(_page.Node.Parent!);
+        var page = ClubMembershipPagesBuilder.BuildRightsPage(_page.Node.Parent!);
         page.Node.SetActive(true);
         page.Node.SetActive(false);
         page.Node.SetActive(true);

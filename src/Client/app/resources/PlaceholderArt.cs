@@ -15,8 +15,8 @@ namespace tolvApp.resources;
 
 /// <summary>
 /// The registry's data made in code: painted icons under the keys the pages look up, and atlased sprites
-/// registered in the asset system (each also inside a full-resolution atlas of its atlas name). Sprites are
-/// painted once per art set and shared, so loading and releasing them again costs nothing.
+/// registered in the asset system, each cut from the full-resolution atlas of its atlas name when it loads.
+/// Pictures are painted once per art set and kept by their atlas, so loading a sprite again costs no painting.
 /// </summary>
 public sealed class PlaceholderArt
 {
@@ -115,7 +115,12 @@ public sealed class PlaceholderArt
         return data;
     }
 
-    public AvatarItemData BuildAvatarItemData() => tolvApp.social.avatar.AvatarArt.Build(_graphics, _assets);
+    public AvatarItemData BuildAvatarItemData()
+    {
+        var data = tolvApp.social.avatar.AvatarArt.Build(_graphics, AddAtlased);
+        RegisterAtlases();
+        return data;
+    }
 
     private static IEnumerable<int> Range(int start, int count) => Enumerable.Range(start, count);
 
@@ -139,29 +144,32 @@ public sealed class PlaceholderArt
     private AtlasedSpriteReference Atlased(string atlas, string spriteName, string? glyphs = null)
     {
         var reference = new AtlasedSpriteReference(atlas, spriteName);
-        if (!_atlases.TryGetValue(atlas, out var names)) _atlases.Add(atlas, names = []);
-        if (!names.Contains(spriteName)) names.Add(spriteName);
         var key = reference.RuntimeKey;
         var color = WareColor(spriteName.Replace("-big", "", StringComparison.Ordinal));
         var text = IconPainter.GlyphsOf(glyphs ?? spriteName);
-        if (_atlasSprites.ContainsKey(key)) return reference;
-        Sprite Make() => Paint("atlas/" + key, IconSize, () => IconPainter.RoundedSquare(IconSize, color, text, Color.White), spriteName);
-        _atlasSprites.Add(key, Make);
-        if (!_assets.IsRegistered(key)) _assets.Register(key, Make);
+        AddAtlased(atlas, spriteName, () => Paint("atlas/" + key, IconSize, () => IconPainter.RoundedSquare(IconSize, color, text, Color.White), spriteName));
         return reference;
     }
 
-    /// <summary>A picture painted elsewhere, registered and put in its atlas like the ones painted here.</summary>
-    private void AddAtlased(string atlas, string spriteName, Func<Sprite> make)
+    /// <summary>
+    /// Puts a picture in its atlas and registers its sprite, which each load cuts from the atlas anew: a
+    /// released sprite is then only that load's, never one still shown elsewhere.
+    /// </summary>
+    private void AddAtlased(string atlas, string spriteName, Func<Sprite> paint)
     {
         if (!_atlases.TryGetValue(atlas, out var names)) _atlases.Add(atlas, names = []);
-        if (!names.Contains(spriteName)) names.Add(spriteName);
         var key = atlas + "/" + spriteName;
-        if (_atlasSprites.ContainsKey(key)) return;
-        Sprite? painted = null;
-        Sprite Make() => painted ??= make();
-        _atlasSprites.Add(key, Make);
-        if (!_assets.IsRegistered(key)) _assets.Register(key, Make);
+        if (!_atlasSprites.TryAdd(key, paint)) return;
+        names.Add(spriteName);
+        if (!_assets.IsRegistered(key)) _assets.Register(key, () => CutFromAtlas(atlas, spriteName));
+    }
+
+    // The atlas arrives through the run's atlas hook the first time one of its sprites loads.
+    private static Sprite CutFromAtlas(string atlas, string spriteName)
+    {
+        var tag = SpriteAtlasProvider.TagOf(atlas);
+        var bound = SpriteAtlasManager.Current.GetAtlas(tag) ?? throw new InvalidOperationException("the atlas " + tag + " did not arrive");
+        return bound.GetSprite(spriteName) ?? throw new KeyNotFoundException("the atlas " + tag + " has no sprite " + spriteName);
     }
 
     private StringKeyedAtlasedSpriteReferences Keyed(string atlas, IEnumerable<string> keys) => new()
@@ -225,28 +233,18 @@ public sealed class PlaceholderArt
         return entry;
     }
 
-    private void RegisterEmblemSprite(string atlas, string spriteName, AtlasedSpriteReference reference, Func<Color[]> pixels)
-    {
-        if (!_atlases.TryGetValue(atlas, out var names)) _atlases.Add(atlas, names = []);
-        if (!names.Contains(spriteName)) names.Add(spriteName);
-        var key = reference.RuntimeKey;
-        if (_atlasSprites.ContainsKey(key)) return;
-        Sprite Make() => Paint("atlas/" + key, EmblemPainter.Size, pixels, spriteName);
-        _atlasSprites.Add(key, Make);
-        if (!_assets.IsRegistered(key)) _assets.Register(key, Make);
-    }
+    private void RegisterEmblemSprite(string atlas, string spriteName, AtlasedSpriteReference reference, Func<Color[]> pixels) =>
+        AddAtlased(atlas, spriteName, () => Paint("atlas/" + reference.RuntimeKey, EmblemPainter.Size, pixels, spriteName));
 
     /// <summary>Each atlas name also becomes a full-resolution atlas that an atlas request can load.</summary>
     private void RegisterAtlases()
     {
         foreach (var (atlas, names) in _atlases)
         {
-            var tag = SpriteAtlasProvider.AtlasNamePrefix + "_" + atlas;
+            var tag = SpriteAtlasProvider.TagOf(atlas);
             if (_assets.IsRegistered(tag)) continue;
-            var keys = names.Select(n => atlas + "/" + n).ToArray();
-            _assets.Register(tag, () => new SpriteAtlas(tag, keys.Select(LoadPainted)), tag, SpriteAtlasProvider.FullResLabel);
+            var prefix = atlas + "/";
+            _assets.Register(tag, () => new SpriteAtlas(tag, names.Select(n => KeyValuePair.Create(n, _atlasSprites[prefix + n]))), tag, SpriteAtlasProvider.FullResLabel);
         }
     }
-
-    private Sprite LoadPainted(string key) => _atlasSprites[key]();
 }

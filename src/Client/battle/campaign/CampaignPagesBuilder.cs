@@ -171,39 +171,33 @@ public static class CampaignPagesBuilder
         var (pinView, pinScroll) = List(root, "Pins", raycast: true);
         pinView.Node.SetSiblingIndex(1);
         var row = Row(pinScroll.content!.Node, PinRowHeight);
-        var pin = Centered(row.Node, "Pin", 0, 0, CampaignArt.PinSize, CampaignArt.PinSize);
-        var dots = new RectTransform[DotsPerRow];
-        for (var j = 0; j < DotsPerRow; j++)
-        {
-            var d = Centered(pin.Node, "Dot" + j, 0, 0, 12, 12);
-            d.AnchorMin = d.AnchorMax = new Vector2(0.5f, 0.5f);
-            Picture(d, art.Dot).Color = new Color(250, 240, 200);
-            dots[j] = d;
-        }
-        var pinImage = Picture(ScreenKit.Stretched(pin.Node, "Image"), raycast: true);
-        var pinButton = pin.Node.AddComponent<Button>(b => b.TargetGraphic = pinImage);
-        var number = ScreenKit.Text(ScreenKit.Stretched(pin.Node, "Number"), "", 24, Color.White);
-        var labelContainer = Centered(pin.Node, "RegionName", 0, -60, 10, 40);
-        labelContainer.AnchorMin = labelContainer.AnchorMax = new Vector2(0.5f, 0.5f);
-        Label Label(string side, float dx, TextAnchor align)
-        {
-            var rt = Centered(labelContainer.Node, side, dx, 20, 220, 40);
-            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-            rt.AnchoredPosition = new Vector2(dx, 0);
-            PageKit.Fill(rt, new Color(20, 22, 30, 200));
-            return ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Text", 6), "", 22, Colors.Yellow, align);
-        }
-        var left = Label("Left", -150, TextAnchor.MiddleRight);
-        var right = Label("Right", 150, TextAnchor.MiddleLeft);
         var entry = row.Node.AddComponent<MapPinScrollerEntry>(e =>
         {
-            e.container = pin;
-            e.image = pinImage;
-            e.text = number;
-            e.button = pinButton;
-            e.points = dots;
-            e.regionNameContainer = labelContainer;
+            e.container = Centered(row.Node, "Pin", 0, 0, CampaignArt.PinSize, CampaignArt.PinSize);
+            e.points = new RectTransform[DotsPerRow];
+            for (var j = 0; j < DotsPerRow; j++)
+            {
+                var d = Centered(e.container.Node, "Dot" + j, 0, 0, 12, 12);
+                d.AnchorMin = d.AnchorMax = new Vector2(0.5f, 0.5f);
+                Picture(d, art.Dot).Color = new Color(250, 240, 200);
+                e.points[j] = d;
+            }
+            e.image = Picture(PageKit.Stretched(e.container.Node, "Image"), raycast: true);
+            e.button = e.container.Node.AddComponent<Button>(b => b.TargetGraphic = e.image);
+            e.text = PageKit.Text(PageKit.Stretched(e.container.Node, "Number"), "", 24, Color.White);
+            e.regionNameContainer = Centered(e.container.Node, "RegionName", 0, -60, 10, 40);
+            e.regionNameContainer.AnchorMin = e.regionNameContainer.AnchorMax = new Vector2(0.5f, 0.5f);
+            Label Label(string side, float dx, TextAnchor align)
+            {
+                var rt = Centered(e.regionNameContainer.Node, side, dx, 20, 220, 40);
+                rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+                rt.AnchoredPosition = new Vector2(dx, 0);
+                PageKit.Fill(rt, new Color(20, 22, 30, 200));
+                return PageKit.Text(PageKit.Stretched(rt.Node, "Text", 6), "", 22, Colors.Yellow, align);
+            }
+            var left = Label("Left", -150, TextAnchor.MiddleRight);
             e.regionNameLeftGo = left.Node.Parent;
+            var right = Label("Right", 150, TextAnchor.MiddleLeft);
             e.regionNameRightGo = right.Node.Parent;
             e.regionNames = [left, right];
         });
@@ -246,32 +240,23 @@ public static class CampaignPagesBuilder
         PageKit.Fill(shade, new Color(0, 0, 0, 150), raycast: true);
         var panel = PageKit.Box(shade.Node, "Panel", 140, 40, 1000, 640);
         PageKit.Fill(panel, PageKit.Card, raycast: true);
-        var bar = PageKit.TitleBar(panel.Node);
-        var boss = Picture(PageKit.Box(panel.Node, "Boss", 30, 100, 220, 220));
-        var story = Text(panel.Node, "Story", 280, 100, 690, 150, 22, TextAnchor.UpperLeft);
-        var strength = Text(panel.Node, "EnemyStrength", 280, 260, 690, 36, 22, TextAnchor.MiddleLeft, Colors.Yellow);
-        var units = UnitRow(panel.Node, 280, 300, Constants.BattleUnits, 72);
-        Text(panel.Node, "LootCaption", 30, 400, 300, 30, 20, color: ScreenKit.MutedText).Text = Localization.Text("map.loot");
-        var loot = Cells(panel.Node, "Loot", 30, 432, 640, 56);
-        var business = PageKit.Box(panel.Node, "NewBusiness", 690, 400, 280, 120);
-        PageKit.Fill(business, new Color(70, 60, 30));
-        Text(business.Node, "Caption", 12, 6, 256, 30, 20, color: Colors.Yellow).Text = Localization.Text("map.newBusiness");
-        var businessImage = Picture(PageKit.Box(business.Node, "Image", 12, 40, 70, 70));
-        var businessType = Text(business.Node, "Type", 92, 40, 180, 70, 22);
-        var start = PageKit.Button(panel.Node, "StartBattle", 350, 550, 300, 70, Localization.Text("map.attack"), Colors.MidRed);
         var controller = shade.Node.AddComponent<MapDetailsController>(d =>
         {
-            d.storyText = story;
-            d.factionBossImage = boss;
-            d.resourceContainerRtx = loot;
-            d.lootTemplate = Cell;
-            d.enemyStrengthText = strength;
-            d.unitImages = units;
-            d.startBattleButton = start;
-            d.titleBar = bar;
+            d.titleBar = PageKit.TitleBar(panel.Node);
+            d.factionBossImage = Picture(PageKit.Box(panel.Node, "Boss", 30, 100, 220, 220));
+            d.storyText = Text(panel.Node, "Story", 280, 100, 690, 150, 22, TextAnchor.UpperLeft);
+            d.enemyStrengthText = Text(panel.Node, "EnemyStrength", 280, 260, 690, 36, 22, TextAnchor.MiddleLeft, Colors.Yellow);
+            d.unitImages = UnitRow(panel.Node, 280, 300, Constants.BattleUnits, 72);
+            Text(panel.Node, "LootCaption", 30, 400, 300, 30, 20, color: PageKit.MutedText).Text = Localization.Text("map.loot");
+            d.resourceContainerRtx = Cells(panel.Node, "Loot", 30, 432, 640, 56);
+            var business = PageKit.Box(panel.Node, "NewBusiness", 690, 400, 280, 120);
+            PageKit.Fill(business, new Color(70, 60, 30));
+            Text(business.Node, "Caption", 12, 6, 256, 30, 20, color: Colors.Yellow).Text = Localization.Text("map.newBusiness");
+            d.newBusinessImage = Picture(PageKit.Box(business.Node, "Image", 12, 40, 70, 70));
+            d.newBusinessTypeText = Text(business.Node, "Type", 92, 40, 180, 70, 22);
             d.newBusinessContent = business.Node;
-            d.newBusinessTypeText = businessType;
-            d.newBusinessImage = businessImage;
+            d.startBattleButton = PageKit.Button(panel.Node, "StartBattle", 350, 550, 300, 70, Localization.Text("map.attack"), Colors.MidRed);
+            d.lootTemplate = Cell;
         });
         return controller;
     }
@@ -281,32 +266,24 @@ public static class CampaignPagesBuilder
     public static MapRegionClearDetailsPage BuildRegionClearPage(Node parent)
     {
         var (bar, root) = Page(parent, "MapRegionClearDetailsPage");
-        var picture = Picture(PageKit.Box(root, "RegionImage", 60, 110, 360, 360));
-        var cleared = Text(root, "Cleared", 460, 110, 760, 60, 36, TextAnchor.MiddleLeft, Colors.Yellow);
-        Label Stat(string name, string key, float y)
-        {
-            Text(root, name + "Caption", 460, y, 300, 44, 24, color: ScreenKit.MutedText).Text = Localization.Text(key);
-            return Text(root, name, 780, y, 300, 44, 26);
-        }
-        var time = Stat("Time", "map.region.time", 190);
-        var fights = Stat("Fights", "map.region.fights", 240);
-        var kills = Stat("Kills", "map.region.kills", 290);
-        var lost = Stat("Lost", "map.region.lost", 340);
-        Text(root, "RewardsCaption", 460, 400, 400, 30, 20, color: ScreenKit.MutedText).Text = Localization.Text("map.region.rewards");
-        var rewards = Cells(root, "Rewards", 460, 436, 780, 56);
-        var cont = PageKit.Button(root, "Continue", 490, 600, 300, 70, Localization.Text("continue"), Colors.MidGreen);
         return root.AddComponent<MapRegionClearDetailsPage>(p =>
         {
+            p.regionClearImage = Picture(PageKit.Box(root, "RegionImage", 60, 110, 360, 360));
+            p.regionClearText = Text(root, "Cleared", 460, 110, 760, 60, 36, TextAnchor.MiddleLeft, Colors.Yellow);
+            Label Stat(string name, string key, float y)
+            {
+                Text(root, name + "Caption", 460, y, 300, 44, 24, color: PageKit.MutedText).Text = Localization.Text(key);
+                return Text(root, name, 780, y, 300, 44, 26);
+            }
+            p.timeAmountText = Stat("Time", "map.region.time", 190);
+            p.fightsAmountText = Stat("Fights", "map.region.fights", 240);
+            p.killsAmountText = Stat("Kills", "map.region.kills", 290);
+            p.lostAmountText = Stat("Lost", "map.region.lost", 340);
+            Text(root, "RewardsCaption", 460, 400, 400, 30, 20, color: PageKit.MutedText).Text = Localization.Text("map.region.rewards");
+            p.resourceContainerRtx = Cells(root, "Rewards", 460, 436, 780, 56);
+            p.continueButton = PageKit.Button(root, "Continue", 490, 600, 300, 70, Localization.Text("continue"), Colors.MidGreen);
             p.titleBar = bar;
-            p.regionClearImage = picture;
-            p.regionClearText = cleared;
-            p.timeAmountText = time;
-            p.fightsAmountText = fights;
-            p.killsAmountText = kills;
-            p.lostAmountText = lost;
-            p.resourceContainerRtx = rewards;
             p.rewardTemplate = Cell;
-            p.continueButton = cont;
         });
     }
 
@@ -326,13 +303,13 @@ public static class CampaignPagesBuilder
     {
         var barRt = PageKit.Box(parent, name, x, y, w, h);
         PageKit.Fill(barRt, Colors.DarkGrey, raycast: interactable);
-        var fillArea = ScreenKit.Stretched(barRt.Node, "FillArea");
-        var fillRt = ScreenKit.Stretched(fillArea.Node, "Fill");
+        var fillArea = PageKit.Stretched(barRt.Node, "FillArea");
+        var fillRt = PageKit.Stretched(fillArea.Node, "Fill");
         PageKit.Fill(fillRt, interactable ? Colors.MidBlue : Colors.MidGreen);
         RectTransform? handle = null;
         if (interactable)
         {
-            var handleArea = ScreenKit.Stretched(barRt.Node, "HandleArea");
+            var handleArea = PageKit.Stretched(barRt.Node, "HandleArea");
             handle = new Node("Handle", handleArea.Node).AddComponent<RectTransform>();
             handle.SizeDelta = new Vector2(h + 10, h + 18);
             PageKit.Fill(handle, Colors.White);
@@ -352,62 +329,50 @@ public static class CampaignPagesBuilder
     {
         var (bar, root) = Page(parent, "Challenge");
         bar.SetTitle(Localization.Text("activityhub.challenge.title"));
-        var info = PageKit.Button(root, "Info", 1060, 96, 180, 56, "?", Colors.MidBlue);
-        var fight = PageKit.Area(root, "FightView", 80, 0);
-        var boss = Picture(PageKit.Box(fight.Node, "Boss", 40, 30, 260, 260));
-        var level = Text(fight.Node, "Level", 340, 20, 600, 50, 34, TextAnchor.MiddleLeft, Colors.Yellow);
-        var slider = Slider(fight.Node, "LevelSlider", 340, 84, 640, 28, interactable: true);
-        var slots = new ChallengeUnit[Constants.DefenseUnits.Length];
-        for (var i = 0; i < slots.Length; i++)
-        {
-            var x = 340 + i * 150;
-            var images = UnitRow(fight.Node, x, 140, [Constants.DefenseUnits[i]], 96);
-            var count = Text(fight.Node, "Count_" + Constants.DefenseUnits[i], x, 240, 96, 36, 26, TextAnchor.MiddleCenter);
-            var img = images[0];
-            slots[i] = img.Node.AddComponent<ChallengeUnit>(u =>
-            {
-                u.unitImage = img;
-                u.unitText = count;
-            });
-        }
-        Text(fight.Node, "RewardsCaption", 40, 310, 400, 30, 20, color: ScreenKit.MutedText).Text = Localization.Text("challenge.rewards");
-        var awards = Cells(fight.Node, "Awards", 40, 344, 900, 56);
-
-        var rank = PageKit.Box(fight.Node, "Rank", 40, 430, 900, 160);
-        PageKit.Fill(rank, PageKit.Card);
-        var rankImage = Picture(PageKit.Box(rank.Node, "Emblem", 16, 16, 128, 128));
-        var rankText = Text(rank.Node, "Rank", 160, 16, 200, 40, 30, TextAnchor.MiddleLeft, Colors.Yellow);
-        var rankSlider = Slider(rank.Node, "RankBar", 160, 70, 560, 24, interactable: false);
-        var progress = Text(rank.Node, "Progress", 730, 64, 160, 36, 20);
-        var bonus = Text(rank.Node, "Bonus", 160, 106, 700, 36, 22, color: ScreenKit.MutedText);
-        var fightButton = PageKit.Button(fight.Node, "Fight", 980, 500, 260, 90, Localization.Text("challenge.fight"), Colors.MidRed);
-
-        var infoView = PageKit.Area(root, "InfoView", 80, 0, active: false);
-        var infoText = Text(infoView.Node, "Text", 80, 40, 1120, 500, 24, TextAnchor.UpperLeft);
-        infoText.Text = Localization.Text("challenge.info");
-
-        var empty = PageKit.Box(root, "EmptyLadder", 340, 160, 700, 80, active: false);
-        Text(empty.Node, "Text", 0, 0, 700, 80, 24, TextAnchor.MiddleCenter, ScreenKit.MutedText).Text = Localization.Text("challenge.none");
-
         return root.AddComponent<Challenge>(p =>
         {
-            p.titleBar = bar;
-            p.bossImage = boss;
-            p.infoButton = info;
-            p.fightButton = fightButton;
+            p.infoButton = PageKit.Button(root, "Info", 1060, 96, 180, 56, "?", Colors.MidBlue);
+            var fight = PageKit.Area(root, "FightView", 80, 0);
+            p.bossImage = Picture(PageKit.Box(fight.Node, "Boss", 40, 30, 260, 260));
+            p.levelText = Text(fight.Node, "Level", 340, 20, 600, 50, 34, TextAnchor.MiddleLeft, Colors.Yellow);
+            p.levelSlider = Slider(fight.Node, "LevelSlider", 340, 84, 640, 28, interactable: true);
+            p.units = new ChallengeUnit[Constants.DefenseUnits.Length];
+            for (var i = 0; i < p.units.Length; i++)
+            {
+                var x = 340 + i * 150;
+                var images = UnitRow(fight.Node, x, 140, [Constants.DefenseUnits[i]], 96);
+                var count = Text(fight.Node, "Count_" + Constants.DefenseUnits[i], x, 240, 96, 36, 26, TextAnchor.MiddleCenter);
+                var img = images[0];
+                p.units[i] = img.Node.AddComponent<ChallengeUnit>(u =>
+                {
+                    u.unitImage = img;
+                    u.unitText = count;
+                });
+            }
+            Text(fight.Node, "RewardsCaption", 40, 310, 400, 30, 20, color: PageKit.MutedText).Text = Localization.Text("challenge.rewards");
+            p.awardContainer = Cells(fight.Node, "Awards", 40, 344, 900, 56);
+
+            var rank = PageKit.Box(fight.Node, "Rank", 40, 430, 900, 160);
+            PageKit.Fill(rank, PageKit.Card);
+            p.rankImage = Picture(PageKit.Box(rank.Node, "Emblem", 16, 16, 128, 128));
+            p.rankText = Text(rank.Node, "Rank", 160, 16, 200, 40, 30, TextAnchor.MiddleLeft, Colors.Yellow);
+            p.rankSlider = Slider(rank.Node, "RankBar", 160, 70, 560, 24, interactable: false);
+            p.rankProgressText = Text(rank.Node, "Progress", 730, 64, 160, 36, 20);
+            p.rankBonusText = Text(rank.Node, "Bonus", 160, 106, 700, 36, 22, color: PageKit.MutedText);
+            p.fightButton = PageKit.Button(fight.Node, "Fight", 980, 500, 260, 90, Localization.Text("challenge.fight"), Colors.MidRed);
             p.fightContainer = fight.Node;
+
+            var infoView = PageKit.Area(root, "InfoView", 80, 0, active: false);
+            var infoText = Text(infoView.Node, "Text", 80, 40, 1120, 500, 24, TextAnchor.UpperLeft);
             p.infoContainer = infoView.Node;
-            p.levelText = level;
-            p.levelSlider = slider;
-            p.units = slots;
-            p.rewardTemplate = Award;
-            p.awardContainer = awards;
-            p.rankImage = rankImage;
-            p.rankText = rankText;
-            p.rankSlider = rankSlider;
-            p.rankProgressText = progress;
-            p.rankBonusText = bonus;
+            infoText.Text = Localization.Text("challenge.info");
+
+            var empty = PageKit.Box(root, "EmptyLadder", 340, 160, 700, 80, active: false);
+            Text(empty.Node, "Text", 0, 0, 700, 80, 24, TextAnchor.MiddleCenter, PageKit.MutedText).Text = Localization.Text("challenge.none");
             p.emptyLadder = empty.Node;
+
+            p.titleBar = bar;
+            p.rewardTemplate = Award;
         });
     }
 }

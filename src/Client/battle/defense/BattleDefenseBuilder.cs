@@ -37,29 +37,18 @@ public static class BattleDefenseBuilder
     /// <summary>The page: title, own plate, back and home, the defence bench, the booster bar and the save button.</summary>
     public static BattleDefenseUi BuildUi(Node parent)
     {
-        var page = ScreenKit.Stretched(parent, "BattleDefenseUi", active: false);
+        var page = PageKit.Stretched(parent, "BattleDefenseUi", active: false);
         var root = page.Node;
-        var title = ScreenKit.At(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(420, 56));
-        ScreenKit.Fill(title, new Color(30, 34, 48, 230));
-        ScreenKit.Text(ScreenKit.Stretched(title.Node, "Text"), ScreenKit.Localized("hud.defense"), 28, Color.White);
-        var plate = PartyOverlayBuilder.Create().Instantiate(root);
-        var plateRt = plate.GetComponent<RectTransform>()!;
-        plateRt.AnchorMin = plateRt.AnchorMax = new Vector2(0, 1);
-        plateRt.AnchoredPosition = new Vector2(16, -16 - PartyOverlayBuilder.Size.Y);
-        var back = ScreenKit.Button(root, "Back", new Vector2(0, 0), new Vector2(70, 44), new Vector2(110, 56), ScreenKit.Localized("hud.back"), new Color(150, 50, 56));
-        back.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
-        var home = ScreenKit.Button(root, "Home", new Vector2(0, 0), new Vector2(70, 110), new Vector2(110, 56), "H", new Color(70, 74, 90));
-        var save = ScreenKit.Button(root, "Save", new Vector2(1, 0), new Vector2(-110, 60), new Vector2(190, 76), ScreenKit.Localized("defense.save"), Colors.MidGreen);
-        var dnd = BattleSetupBuilder.BuildBench(root, out _);
-        var booster = BattleSetupBuilder.BuildBoosters(root, new Vector2(1, 0), new Vector2(-110, 150));
+        var title = PageKit.At(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(420, 56));
+        PageKit.Fill(title, new Color(30, 34, 48, 230));
+        PageKit.Text(PageKit.Stretched(title.Node, "Text"), PageKit.Localized("hud.defense"), 28, Color.White);
         return root.AddComponent<BattleDefenseUi>(d =>
         {
-            d.overlayController = plate;
-            d.saveButton = save;
-            d.backButton = back;
-            d.homeButton = home;
-            d.booster = booster;
-            d.dragAndDropController = dnd;
+            d.overlayController = PartyOverlayBuilder.InCorner(PartyOverlayBuilder.Create().Instantiate(root), left: true);
+            (d.backButton, d.homeButton) = BattleUiKit.BackAndHome(root);
+            d.saveButton = PageKit.Button(root, "Save", new Vector2(1, 0), new Vector2(-110, 60), new Vector2(190, 76), PageKit.Localized("defense.save"), Colors.MidGreen);
+            d.dragAndDropController = BattleSetupBuilder.BuildBench(root, out _);
+            d.booster = BattleSetupBuilder.BuildBoosters(root, new Vector2(1, 0), new Vector2(-110, 150));
         });
     }
 }

@@ -103,7 +103,7 @@ public static class BattleGuideBuilder
         // Only the frame's edges: the filmed scene covers the rest, and a fill under it costs a whole card of pixels a frame.
         foreach (var (x, y, w, h) in new[] { (0f, 0f, 620f, 4f), (0f, 416f, 620f, 4f), (0f, 4f, 4f, 412f), (616f, 4f, 4f, 412f) })
             PageKit.Fill(PageKit.Box(sceneFrame.Node, "Edge", x, y, w, h), PageKit.Card);
-        var sceneImage = ScreenKit.Stretched(sceneFrame.Node, "RenderTexture", 4);
+        var sceneImage = PageKit.Stretched(sceneFrame.Node, "RenderTexture", 4);
         var renderImage = sceneImage.Node.AddComponent<Image>(i => i.RaycastTarget = false);
         var content3D = sceneFrame.Node.AddComponent<BattleGuideContent3D>(c => c.renderTextureImage = renderImage);
         sceneFrame.Node.SetActive(false);

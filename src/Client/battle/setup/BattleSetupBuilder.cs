@@ -159,24 +159,13 @@ public static class BattleSetupBuilder
 
     public static BattleStartUiController BuildStartUi(Node parent)
     {
-        var canvas = ScreenKit.RootCanvas("BattleStartUi", SortingOrder, parent, active: false);
+        var canvas = PageKit.RootCanvas("BattleStartUi", SortingOrder, parent, active: false);
         var root = canvas.Node;
-        var cam = ScreenKit.Stretched(root, "camRect");
-        var framing = new Node("framingRect", root).AddComponent<RectTransform>();
-        framing.AnchorMin = new Vector2(0.1f, 0.22f);
-        framing.AnchorMax = new Vector2(0.9f, 0.72f);
-        framing.SizeDelta = Vector2.Zero;
+        var (cam, framing) = BattleUiKit.StageFrame(root, new Vector2(0.1f, 0.22f), new Vector2(0.9f, 0.72f));
+        var (own, opponent) = PartyOverlayBuilder.CornerPlates(root);
 
-        var plates = PartyOverlayBuilder.Create();
-        var own = plates.Instantiate(root);
-        Corner(own.Node, new Vector2(0, 1), new Vector2(16, -16 - PartyOverlayBuilder.Size.Y));
-        var opponent = plates.Instantiate(root);
-        Corner(opponent.Node, new Vector2(1, 1), new Vector2(-16 - PartyOverlayBuilder.Size.X, -16 - PartyOverlayBuilder.Size.Y));
-
-        var back = ScreenKit.Button(root, "Back", new Vector2(0, 0), new Vector2(70, 44), new Vector2(110, 56), ScreenKit.Localized("hud.back"), new Color(150, 50, 56));
-        back.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
-        var home = ScreenKit.Button(root, "Home", new Vector2(0, 0), new Vector2(70, 110), new Vector2(110, 56), "H", new Color(70, 74, 90));
-        var start = ScreenKit.Button(root, "StartButton", new Vector2(1, 0), new Vector2(-110, 60), new Vector2(190, 76), ScreenKit.Localized("battle.start"), new Color(200, 120, 30));
+        var (back, home) = BattleUiKit.BackAndHome(root);
+        var start = PageKit.Button(root, "StartButton", new Vector2(1, 0), new Vector2(-110, 60), new Vector2(190, 76), PageKit.Localized("battle.start"), new Color(200, 120, 30));
 
         var dnd = BuildBench(root, out var origin);
         var booster = BuildBoosters(root, new Vector2(1, 0), new Vector2(-110, 150));
@@ -212,72 +201,61 @@ public static class BattleSetupBuilder
         });
     }
 
-    private static void Corner(Node n, Vector2 anchor, Vector2 at)
-    {
-        var rt = n.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.AnchoredPosition = at;
-    }
-
     /// <summary>The bench of six unit types along the bottom, the drag's damage matrix above it and the dragged item.</summary>
     public static SetupDragAndDropController BuildBench(Node root, out RectTransform origin)
     {
-        var group = ScreenKit.Stretched(root, "DragAndDrop");
+        var group = PageKit.Stretched(root, "DragAndDrop");
         var n = Constants.BattleUnits.Length;
-        var bench = ScreenKit.At(group.Node, "Bench", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(n * BenchSpacing + 12, BenchSlotSize.Y + 12));
-        ScreenKit.Fill(bench, new Color(14, 16, 22, 190));
-        origin = ScreenKit.At(group.Node, "DragOrigin", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(10, 10));
-        var slots = new SetupBenchDragAndDropSlot[n];
-        var hintRt = ScreenKit.At(group.Node, "UnavailableHint", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(560, 50));
-        ScreenKit.Fill(hintRt, new Color(0, 0, 0, 220));
-        var hintGroup = hintRt.Node.AddComponent<CanvasGroup>();
-        var hintDirector = hintRt.Node.AddComponent<Engine.Sequencing.PlayableDirector>(d =>
-        {
-            d.WrapMode = Engine.Sequencing.DirectorWrapMode.None;
-            d.Sequence = UnitUnavailableHint.Sequence(hintGroup, hintRt);
-        });
-        var unavailable = hintRt.Node.AddComponent<UnitUnavailableHint>(h =>
-        {
-            h.text = ScreenKit.Text(ScreenKit.Stretched(hintRt.Node, "Text", 6), "", 18, Color.White);
-            h.playableDirector = hintDirector;
-        });
-        hintRt.Node.SetActive(false);
-        for (var i = 0; i < n; i++)
-        {
-            var rt = ScreenKit.At(bench.Node, "BenchSlot" + i, new Vector2(0, 0.5f), new Vector2(6 + BenchSpacing / 2 + i * BenchSpacing, 0), BenchSlotSize);
-            var bg = ScreenKit.Fill(rt, Colors.MidGrey, raycast: true);
-            var icon = ScreenKit.Fill(ScreenKit.Stretched(rt.Node, "Icon", 10), Colors.White);
-            slots[i] = rt.Node.AddComponent<SetupBenchDragAndDropSlot>(s =>
-            {
-                s.bgImage = bg;
-                s.unitTypeImage = icon;
-                s.unavailableHint = unavailable;
-            });
-        }
-
-        var matrixRt = ScreenKit.At(group.Node, "ActiveDragDamageMatrix", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(640, 110));
-        ScreenKit.Fill(matrixRt, new Color(10, 12, 18, 210));
-        var title = ScreenKit.Text(ScreenKit.At(matrixRt.Node, "Title", new Vector2(0.5f, 1), new Vector2(30, -18), new Vector2(500, 30)), "", 20, Color.White);
-        var typeImage = ScreenKit.Fill(ScreenKit.At(matrixRt.Node, "TypeImage", new Vector2(0, 1), new Vector2(30, -20), new Vector2(30, 30)), Color.White);
-        // The whole panel is the matrix shown while a type is dragged.
-        var matrix = BuildMatrix(matrixRt.Node, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(620, 70), host: matrixRt.Node);
-        matrixRt.Node.SetActive(false);
-
-        var template = new Template<SetupDragAndDropRenderer>("SetupDragItem", r =>
-        {
-            var rt = r.AddComponent<RectTransform>();
-            rt.SizeDelta = BenchSlotSize;
-            rt.Pivot = new Vector2(0.5f, 0.5f);
-            ScreenKit.Fill(rt, new Color(250, 250, 255, 60));
-            var icon = ScreenKit.Fill(ScreenKit.Stretched(r, "Icon", 8), Color.White);
-            return r.AddComponent<SetupDragAndDropRenderer>(d => d.icon = icon);
-        }, active: false);
+        var bench = PageKit.At(group.Node, "Bench", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(n * BenchSpacing + 12, BenchSlotSize.Y + 12));
+        PageKit.Fill(bench, new Color(14, 16, 22, 190));
+        origin = PageKit.At(group.Node, "DragOrigin", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(10, 10));
         return group.Node.AddComponent<SetupDragAndDropController>(c =>
         {
-            c.benchSlots = slots;
-            c.activeDragDamageMatrix = matrix;
-            c.activeDragDamageMatrixTitle = title;
-            c.activeDragDamageMatrixTypeImage = typeImage;
+            c.benchSlots = new SetupBenchDragAndDropSlot[n];
+            var hintRt = PageKit.At(group.Node, "UnavailableHint", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(560, 50));
+            PageKit.Fill(hintRt, new Color(0, 0, 0, 220));
+            var hintGroup = hintRt.Node.AddComponent<CanvasGroup>();
+            var hintDirector = hintRt.Node.AddComponent<Engine.Sequencing.PlayableDirector>(d =>
+            {
+                d.WrapMode = Engine.Sequencing.DirectorWrapMode.None;
+                d.Sequence = UnitUnavailableHint.Sequence(hintGroup, hintRt);
+            });
+            var unavailable = hintRt.Node.AddComponent<UnitUnavailableHint>(h =>
+            {
+                h.text = PageKit.Text(PageKit.Stretched(hintRt.Node, "Text", 6), "", 18, Color.White);
+                h.playableDirector = hintDirector;
+            });
+            hintRt.Node.SetActive(false);
+            for (var i = 0; i < n; i++)
+            {
+                var rt = PageKit.At(bench.Node, "BenchSlot" + i, new Vector2(0, 0.5f), new Vector2(6 + BenchSpacing / 2 + i * BenchSpacing, 0), BenchSlotSize);
+                var bg = PageKit.Fill(rt, Colors.MidGrey, raycast: true);
+                var icon = PageKit.Fill(PageKit.Stretched(rt.Node, "Icon", 10), Colors.White);
+                c.benchSlots[i] = rt.Node.AddComponent<SetupBenchDragAndDropSlot>(s =>
+                {
+                    s.bgImage = bg;
+                    s.unitTypeImage = icon;
+                    s.unavailableHint = unavailable;
+                });
+            }
+
+            var matrixRt = PageKit.At(group.Node, "ActiveDragDamageMatrix", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(640, 110));
+            PageKit.Fill(matrixRt, new Color(10, 12, 18, 210));
+            c.activeDragDamageMatrixTitle = PageKit.Text(PageKit.At(matrixRt.Node, "Title", new Vector2(0.5f, 1), new Vector2(30, -18), new Vector2(500, 30)), "", 20, Color.White);
+            c.activeDragDamageMatrixTypeImage = PageKit.Fill(PageKit.At(matrixRt.Node, "TypeImage", new Vector2(0, 1), new Vector2(30, -20), new Vector2(30, 30)), Color.White);
+            // The whole panel is the matrix shown while a type is dragged.
+            c.activeDragDamageMatrix = BuildMatrix(matrixRt.Node, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(620, 70), host: matrixRt.Node);
+            matrixRt.Node.SetActive(false);
+
+            var template = new Template<SetupDragAndDropRenderer>("SetupDragItem", r =>
+            {
+                var rt = r.AddComponent<RectTransform>();
+                rt.SizeDelta = BenchSlotSize;
+                rt.Pivot = new Vector2(0.5f, 0.5f);
+                PageKit.Fill(rt, new Color(250, 250, 255, 60));
+                var icon = PageKit.Fill(PageKit.Stretched(r, "Icon", 8), Color.White);
+                return r.AddComponent<SetupDragAndDropRenderer>(d => d.icon = icon);
+            }, active: false);
             c.dragItemTemplate = template.Instantiate(group.Node);
         });
     }
@@ -285,7 +263,7 @@ public static class BattleSetupBuilder
     /// <summary>A damage matrix row: one icon with its ratio per opposing type, laid out left to right.</summary>
     public static DamageMatrix BuildMatrix(Node parent, Vector2 anchor, Vector2 offset, Vector2 size, Node? host = null)
     {
-        var rt = ScreenKit.At(parent, "DamageMatrix", anchor, offset, size);
+        var rt = PageKit.At(parent, "DamageMatrix", anchor, offset, size);
         rt.Node.AddComponent<HorizontalLayoutGroup>(g =>
         {
             g.Spacing = 8;
@@ -300,8 +278,8 @@ public static class BattleSetupBuilder
             {
                 var ir = r.AddComponent<RectTransform>();
                 ir.SizeDelta = new Vector2(94, 66);
-                var icon = ScreenKit.Fill(ScreenKit.At(r, "UnitIcon", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(38, 38)), Color.White);
-                var text = ScreenKit.Text(ScreenKit.At(r, "Ratio", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(94, 24)), "", 17, Color.White);
+                var icon = PageKit.Fill(PageKit.At(r, "UnitIcon", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(38, 38)), Color.White);
+                var text = PageKit.Text(PageKit.At(r, "Ratio", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(94, 24)), "", 17, Color.White);
                 text.RichText = false;
                 text.WordWrap = false;
                 return r.AddComponent<DamageMatrixIcon>(d =>
@@ -322,22 +300,22 @@ public static class BattleSetupBuilder
         for (var i = 0; i < BoosterTypes.Length; i++)
         {
             var type = BoosterTypes[i];
-            var rt = ScreenKit.At(bar.Node, type, anchor, firstAt + new Vector2(0, i * 74), new Vector2(190, 64));
+            var rt = PageKit.At(bar.Node, type, anchor, firstAt + new Vector2(0, i * 74), new Vector2(190, 64));
             rt.Node.Name = type;
-            var bg = ScreenKit.Fill(rt, new Color(40, 44, 58, 230), raycast: true);
+            var bg = PageKit.Fill(rt, new Color(40, 44, 58, 230), raycast: true);
             var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
-            var icon = ScreenKit.Fill(ScreenKit.At(rt.Node, "Icon", new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(48, 48)), Color.White);
+            var icon = PageKit.Fill(PageKit.At(rt.Node, "Icon", new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(48, 48)), Color.White);
             icon.Sprite = BoosterArt.Icon(type);
-            var buyable = ScreenKit.Stretched(rt.Node, "Buyable");
-            ScreenKit.Text(Offset(buyable), "+", 30, new Color(120, 220, 120));
-            var count = ScreenKit.Stretched(rt.Node, "Count");
-            var countText = ScreenKit.Text(Offset(count), "", 26, Color.White);
-            var active = ScreenKit.Stretched(rt.Node, "Active");
-            ScreenKit.Fill(ScreenKit.At(active.Node, "Frame", new Vector2(0.5f, 0), new Vector2(0, 3), new Vector2(186, 6)), new Color(90, 220, 120));
-            ScreenKit.Text(Offset(active), "ON", 24, new Color(120, 240, 140));
-            var hintRt = ScreenKit.At(rt.Node, "Hint", new Vector2(0, 0.5f), new Vector2(-200, 0), new Vector2(300, 56));
-            ScreenKit.Fill(hintRt, new Color(0, 0, 0, 220));
-            var hintText = ScreenKit.Text(ScreenKit.Stretched(hintRt.Node, "Text", 6), "", 17, Color.White);
+            var buyable = PageKit.Stretched(rt.Node, "Buyable");
+            PageKit.Text(Offset(buyable), "+", 30, new Color(120, 220, 120));
+            var count = PageKit.Stretched(rt.Node, "Count");
+            var countText = PageKit.Text(Offset(count), "", 26, Color.White);
+            var active = PageKit.Stretched(rt.Node, "Active");
+            PageKit.Fill(PageKit.At(active.Node, "Frame", new Vector2(0.5f, 0), new Vector2(0, 3), new Vector2(186, 6)), new Color(90, 220, 120));
+            PageKit.Text(Offset(active), "ON", 24, new Color(120, 240, 140));
+            var hintRt = PageKit.At(rt.Node, "Hint", new Vector2(0, 0.5f), new Vector2(-200, 0), new Vector2(300, 56));
+            PageKit.Fill(hintRt, new Color(0, 0, 0, 220));
+            var hintText = PageKit.Text(PageKit.Stretched(hintRt.Node, "Text", 6), "", 17, Color.White);
             var hint = hintRt.Node.AddComponent<CanvasGroup>();
             hintRt.Node.SetActive(false);
             buttons[i] = rt.Node.AddComponent<BoosterButtonController>(b =>
@@ -356,7 +334,7 @@ public static class BattleSetupBuilder
 
     private static RectTransform Offset(RectTransform state)
     {
-        var rt = ScreenKit.Stretched(state.Node, "Text");
+        var rt = PageKit.Stretched(state.Node, "Text");
         rt.OffsetMin = new Vector2(64, 0);
         return rt;
     }
@@ -364,9 +342,9 @@ public static class BattleSetupBuilder
     /// <summary>The hand of the intro's drag gesture.</summary>
     private static DragAndDropHint BuildHand(Node root)
     {
-        var rt = ScreenKit.At(root, "DragAndDropHint", new Vector2(0, 0), Vector2.Zero, new Vector2(56, 56));
+        var rt = PageKit.At(root, "DragAndDropHint", new Vector2(0, 0), Vector2.Zero, new Vector2(56, 56));
         rt.Pivot = new Vector2(0.3f, 0.9f);
-        var hand = ScreenKit.Fill(rt, new Color(255, 230, 200));
+        var hand = PageKit.Fill(rt, new Color(255, 230, 200));
         hand.Sprite = HandSprite();
         rt.Node.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         var h = rt.Node.AddComponent<DragAndDropHint>();
@@ -397,93 +375,76 @@ public static class BattleSetupBuilder
     {
         var root = new Node("BattleUnitSelectPage", parent, active: false);
         root.AddComponent<RectTransform>().Stretch();
-        ScreenKit.Fill(ScreenKit.Stretched(root, "Background"), new Color(12, 14, 22, 235), raycast: true);
-        var titleRt = ScreenKit.At(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1280, 80));
-        ScreenKit.Fill(titleRt, new Color(30, 34, 48));
-        var positionValue = ScreenKit.Text(ScreenKit.At(root, "PositionValue", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(500, 40)), "", 30, Color.White);
-        var positionInfo = ScreenKit.Text(ScreenKit.At(root, "PositionInfo", new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(700, 26)), "", 18, ScreenKit.MutedText);
-        var back = ScreenKit.Button(root, "Back", new Vector2(0, 1), new Vector2(70, -40), new Vector2(110, 56), ScreenKit.Localized("hud.back"), new Color(150, 50, 56));
-        back.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
-        var guide = ScreenKit.Button(root, "BattleGuide", new Vector2(1, 1), new Vector2(-90, -40), new Vector2(150, 56), "?", new Color(70, 110, 170));
-
-        var selectors = ScreenKit.At(root, "UnitSelectors", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(700, 84));
-        selectors.Node.AddComponent<HorizontalLayoutGroup>(g =>
-        {
-            g.Spacing = 12;
-            g.ChildAlignment = TextAnchor.MiddleCenter;
-            g.ChildControlWidth = g.ChildControlHeight = false;
-            g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
-        });
-        var selectorTemplate = new Template<UnitSelector>("UnitSelector", r =>
-        {
-            var rt = r.AddComponent<RectTransform>();
-            rt.SizeDelta = new Vector2(80, 80);
-            var bg = ScreenKit.Fill(rt, new Color(44, 48, 62), raycast: true);
-            var icon = ScreenKit.Fill(ScreenKit.Stretched(r, "Icon", 10), Color.White);
-            var button = r.AddComponent<Button>(b => b.TargetGraphic = bg);
-            return r.AddComponent<UnitSelector>(s =>
-            {
-                s.icon = icon;
-                s.button = button;
-            });
-        });
-
-        var card = ScreenKit.At(root, "Unit", new Vector2(0, 0.5f), new Vector2(250, -40), new Vector2(420, 420));
-        ScreenKit.Fill(card, new Color(30, 34, 48));
-        var name = ScreenKit.Text(ScreenKit.At(card.Node, "Name", new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(400, 40)), "", 28, Color.White);
-        var image = ScreenKit.Fill(ScreenKit.At(card.Node, "UnitImage", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(180, 180)), Color.White);
-        Label Stat(string key, float y)
-        {
-            ScreenKit.Text(ScreenKit.At(card.Node, key + "Label", new Vector2(0, 0), new Vector2(130, y), new Vector2(220, 30)), ScreenKit.Localized(key), 20, ScreenKit.MutedText, TextAnchor.MiddleLeft);
-            return ScreenKit.Text(ScreenKit.At(card.Node, key, new Vector2(1, 0), new Vector2(-70, y), new Vector2(120, 30)), "", 22, Color.White, TextAnchor.MiddleRight);
-        }
-        var power = Stat("training.power", 110);
-        var health = Stat("training.health", 76);
-        var medEvac = Stat("training.medEvac", 42);
-
-        var right = ScreenKit.At(root, "Amount", new Vector2(1, 0.5f), new Vector2(-350, -40), new Vector2(620, 420));
-        ScreenKit.Fill(right, new Color(30, 34, 48));
-        var player = ScreenKit.Text(ScreenKit.At(right.Node, "PlayerName", new Vector2(0, 1), new Vector2(170, -26), new Vector2(300, 34)), "", 22, Color.White, TextAnchor.MiddleLeft);
-        var ratio = ScreenKit.Text(ScreenKit.At(right.Node, "UnitRatio", new Vector2(1, 1), new Vector2(-150, -26), new Vector2(280, 34)), "", 20, ScreenKit.MutedText, TextAnchor.MiddleRight);
-        var skin = ScreenKit.Fill(ScreenKit.At(right.Node, "Skin", new Vector2(0, 1), new Vector2(30, -26), new Vector2(30, 30)), Color.White);
-        var sliderRt = ScreenKit.At(right.Node, "Slider", new Vector2(0.5f, 1), new Vector2(-60, -100), new Vector2(440, 30));
-        ScreenKit.Fill(sliderRt, new Color(20, 22, 28), raycast: true);
-        var fill = ScreenKit.Stretched(sliderRt.Node, "Fill");
-        ScreenKit.Fill(fill, Colors.MidGreen);
-        var slider = sliderRt.Node.AddComponent<Slider>(s => s.FillRect = fill);
-        var inputRt = ScreenKit.At(right.Node, "Number", new Vector2(1, 1), new Vector2(-70, -100), new Vector2(110, 40));
-        ScreenKit.Fill(inputRt, new Color(240, 240, 245), raycast: true);
-        var inputText = ScreenKit.Text(ScreenKit.Stretched(inputRt.Node, "Text", 6), "", 22, new Color(20, 20, 24));
-        inputText.RichText = false;
-        var input = inputRt.Node.AddComponent<InputField>(f =>
-        {
-            f.TextComponent = inputText;
-            f.ContentType = InputContentType.IntegerNumber;
-        });
-        ScreenKit.Text(ScreenKit.At(right.Node, "MatrixTitle", new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(600, 30)), ScreenKit.Localized("battleGuide.damage"), 20, ScreenKit.MutedText);
-        var matrix = BuildMatrix(right.Node, new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(600, 70));
-        var submit = ScreenKit.Button(right.Node, "Submit", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(240, 64), ScreenKit.Localized("ok"), Colors.MidGreen);
-
+        PageKit.Fill(PageKit.Stretched(root, "Background"), new Color(12, 14, 22, 235), raycast: true);
+        var titleRt = PageKit.At(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1280, 80));
+        PageKit.Fill(titleRt, new Color(30, 34, 48));
         return root.AddComponent<BattleUnitSelectPage>(p =>
         {
-            p.backButton = back;
-            p.unitSelectorTemplate = selectorTemplate;
+            p.positionEffectValue = PageKit.Text(PageKit.At(root, "PositionValue", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(500, 40)), "", 30, Color.White);
+            p.positionEffectInfo = PageKit.Text(PageKit.At(root, "PositionInfo", new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(700, 26)), "", 18, PageKit.MutedText);
+            p.backButton = PageKit.Button(root, "Back", new Vector2(0, 1), new Vector2(70, -40), new Vector2(110, 56), PageKit.Localized("hud.back"), new Color(150, 50, 56));
+            p.backButton.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(p.backButton));
+            p.battleGuideButton = PageKit.Button(root, "BattleGuide", new Vector2(1, 1), new Vector2(-90, -40), new Vector2(150, 56), "?", new Color(70, 110, 170));
+
+            var selectors = PageKit.At(root, "UnitSelectors", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(700, 84));
+            selectors.Node.AddComponent<HorizontalLayoutGroup>(g =>
+            {
+                g.Spacing = 12;
+                g.ChildAlignment = TextAnchor.MiddleCenter;
+                g.ChildControlWidth = g.ChildControlHeight = false;
+                g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
+            });
             p.unitSelectorContainer = selectors.Node;
-            p.battleGuideButton = guide;
-            p.positionEffectValue = positionValue;
-            p.positionEffectInfo = positionInfo;
-            p.nameText = name;
-            p.unitImage = image;
-            p.powerStatText = power;
-            p.healthStatText = health;
-            p.medEvacStatText = medEvac;
-            p.slider = slider;
-            p.numberText = input;
-            p.submitButton = submit;
-            p.damageMatrix = matrix;
-            p.playerNameText = player;
-            p.unitRatioText = ratio;
-            p.unitSkinImage = skin;
+            p.unitSelectorTemplate = new Template<UnitSelector>("UnitSelector", r =>
+            {
+                var rt = r.AddComponent<RectTransform>();
+                rt.SizeDelta = new Vector2(80, 80);
+                var bg = PageKit.Fill(rt, new Color(44, 48, 62), raycast: true);
+                var icon = PageKit.Fill(PageKit.Stretched(r, "Icon", 10), Color.White);
+                var button = r.AddComponent<Button>(b => b.TargetGraphic = bg);
+                return r.AddComponent<UnitSelector>(s =>
+                {
+                    s.icon = icon;
+                    s.button = button;
+                });
+            });
+
+            var card = PageKit.At(root, "Unit", new Vector2(0, 0.5f), new Vector2(250, -40), new Vector2(420, 420));
+            PageKit.Fill(card, new Color(30, 34, 48));
+            p.nameText = PageKit.Text(PageKit.At(card.Node, "Name", new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(400, 40)), "", 28, Color.White);
+            p.unitImage = PageKit.Fill(PageKit.At(card.Node, "UnitImage", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(180, 180)), Color.White);
+            Label Stat(string key, float y)
+            {
+                PageKit.Text(PageKit.At(card.Node, key + "Label", new Vector2(0, 0), new Vector2(130, y), new Vector2(220, 30)), PageKit.Localized(key), 20, PageKit.MutedText, TextAnchor.MiddleLeft);
+                return PageKit.Text(PageKit.At(card.Node, key, new Vector2(1, 0), new Vector2(-70, y), new Vector2(120, 30)), "", 22, Color.White, TextAnchor.MiddleRight);
+            }
+            p.powerStatText = Stat("training.power", 110);
+            p.healthStatText = Stat("training.health", 76);
+            p.medEvacStatText = Stat("training.medEvac", 42);
+
+            var right = PageKit.At(root, "Amount", new Vector2(1, 0.5f), new Vector2(-350, -40), new Vector2(620, 420));
+            PageKit.Fill(right, new Color(30, 34, 48));
+            p.playerNameText = PageKit.Text(PageKit.At(right.Node, "PlayerName", new Vector2(0, 1), new Vector2(170, -26), new Vector2(300, 34)), "", 22, Color.White, TextAnchor.MiddleLeft);
+            p.unitRatioText = PageKit.Text(PageKit.At(right.Node, "UnitRatio", new Vector2(1, 1), new Vector2(-150, -26), new Vector2(280, 34)), "", 20, PageKit.MutedText, TextAnchor.MiddleRight);
+            p.unitSkinImage = PageKit.Fill(PageKit.At(right.Node, "Skin", new Vector2(0, 1), new Vector2(30, -26), new Vector2(30, 30)), Color.White);
+            var sliderRt = PageKit.At(right.Node, "Slider", new Vector2(0.5f, 1), new Vector2(-60, -100), new Vector2(440, 30));
+            PageKit.Fill(sliderRt, new Color(20, 22, 28), raycast: true);
+            var fill = PageKit.Stretched(sliderRt.Node, "Fill");
+            PageKit.Fill(fill, Colors.MidGreen);
+            p.slider = sliderRt.Node.AddComponent<Slider>(s => s.FillRect = fill);
+            var inputRt = PageKit.At(right.Node, "Number", new Vector2(1, 1), new Vector2(-70, -100), new Vector2(110, 40));
+            PageKit.Fill(inputRt, new Color(240, 240, 245), raycast: true);
+            var inputText = PageKit.Text(PageKit.Stretched(inputRt.Node, "Text", 6), "", 22, new Color(20, 20, 24));
+            inputText.RichText = false;
+            p.numberText = inputRt.Node.AddComponent<InputField>(f =>
+            {
+                f.TextComponent = inputText;
+                f.ContentType = InputContentType.IntegerNumber;
+            });
+            PageKit.Text(PageKit.At(right.Node, "MatrixTitle", new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(600, 30)), PageKit.Localized("battleGuide.damage"), 20, PageKit.MutedText);
+            p.damageMatrix = BuildMatrix(right.Node, new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(600, 70));
+            p.submitButton = PageKit.Button(right.Node, "Submit", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(240, 64), PageKit.Localized("ok"), Colors.MidGreen);
+
         });
     }
 
@@ -493,48 +454,40 @@ public static class BattleSetupBuilder
     {
         var root = new Node("BattleBoosterPage", parent, active: false);
         root.AddComponent<RectTransform>().Stretch();
-        ScreenKit.Fill(ScreenKit.Stretched(root, "Background"), new Color(12, 14, 22, 235), raycast: true);
-        var box = ScreenKit.At(root, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 420));
-        ScreenKit.Fill(box, new Color(30, 34, 48));
-        var icon = ScreenKit.Fill(ScreenKit.At(box.Node, "Icon", new Vector2(0, 1), new Vector2(70, -70), new Vector2(80, 80)), Color.White);
-        var name = ScreenKit.Text(ScreenKit.At(box.Node, "Name", new Vector2(0.5f, 1), new Vector2(40, -40), new Vector2(440, 40)), "", 28, Color.White);
-        var description = ScreenKit.Text(ScreenKit.At(box.Node, "Description", new Vector2(0.5f, 1), new Vector2(40, -100), new Vector2(440, 60)), "", 20, ScreenKit.MutedText);
-        var sliderRt = ScreenKit.At(box.Node, "Slider", new Vector2(0.5f, 0.5f), new Vector2(-60, -10), new Vector2(380, 30));
-        ScreenKit.Fill(sliderRt, new Color(20, 22, 28), raycast: true);
-        var fill = ScreenKit.Stretched(sliderRt.Node, "Fill");
-        ScreenKit.Fill(fill, Colors.MidGreen);
-        var slider = sliderRt.Node.AddComponent<Slider>(s =>
-        {
-            s.FillRect = fill;
-            s.WholeNumbers = true;
-            s.MinValue = 1;
-            s.MaxValue = 20;
-        });
-        var inputRt = ScreenKit.At(box.Node, "Number", new Vector2(0.5f, 0.5f), new Vector2(200, -10), new Vector2(100, 40));
-        ScreenKit.Fill(inputRt, new Color(240, 240, 245), raycast: true);
-        var inputText = ScreenKit.Text(ScreenKit.Stretched(inputRt.Node, "Text", 6), "", 22, new Color(20, 20, 24));
-        inputText.RichText = false;
-        var input = inputRt.Node.AddComponent<InputField>(f =>
-        {
-            f.TextComponent = inputText;
-            f.ContentType = InputContentType.IntegerNumber;
-        });
-        var coins = ScreenKit.Text(ScreenKit.At(box.Node, "Coins", new Vector2(0.5f, 0.5f), new Vector2(70, -70), new Vector2(220, 36)), "", 24, new Color(250, 210, 80), TextAnchor.MiddleLeft);
-        var coinIcon = ScreenKit.Fill(ScreenKit.At(box.Node, "CoinIcon", new Vector2(0.5f, 0.5f), new Vector2(-60, -70), new Vector2(32, 32)), Color.White);
-        coinIcon.Sprite = tolvApp.resources.SymbolPainter.Sprite("coin");
-        var submit = ScreenKit.Button(box.Node, "Submit", new Vector2(0.5f, 0), new Vector2(-110, 50), new Vector2(200, 60), ScreenKit.Localized("buy"), Colors.MidGreen);
-        var close = ScreenKit.Button(box.Node, "Close", new Vector2(0.5f, 0), new Vector2(110, 50), new Vector2(200, 60), ScreenKit.Localized("hud.back"), new Color(150, 50, 56));
-        close.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(close));
+        PageKit.Fill(PageKit.Stretched(root, "Background"), new Color(12, 14, 22, 235), raycast: true);
+        var box = PageKit.At(root, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 420));
+        PageKit.Fill(box, new Color(30, 34, 48));
         return root.AddComponent<BattleBoosterPage>(p =>
         {
-            p.nameText = name;
-            p.descriptionText = description;
-            p.coinAmount = coins;
-            p.boosterIcon = icon;
-            p.input = input;
-            p.slider = slider;
-            p.btnSubmit = submit;
-            p.btnClose = close;
+            p.boosterIcon = PageKit.Fill(PageKit.At(box.Node, "Icon", new Vector2(0, 1), new Vector2(70, -70), new Vector2(80, 80)), Color.White);
+            p.nameText = PageKit.Text(PageKit.At(box.Node, "Name", new Vector2(0.5f, 1), new Vector2(40, -40), new Vector2(440, 40)), "", 28, Color.White);
+            p.descriptionText = PageKit.Text(PageKit.At(box.Node, "Description", new Vector2(0.5f, 1), new Vector2(40, -100), new Vector2(440, 60)), "", 20, PageKit.MutedText);
+            var sliderRt = PageKit.At(box.Node, "Slider", new Vector2(0.5f, 0.5f), new Vector2(-60, -10), new Vector2(380, 30));
+            PageKit.Fill(sliderRt, new Color(20, 22, 28), raycast: true);
+            var fill = PageKit.Stretched(sliderRt.Node, "Fill");
+            PageKit.Fill(fill, Colors.MidGreen);
+            p.slider = sliderRt.Node.AddComponent<Slider>(s =>
+            {
+                s.FillRect = fill;
+                s.WholeNumbers = true;
+                s.MinValue = 1;
+                s.MaxValue = 20;
+            });
+            var inputRt = PageKit.At(box.Node, "Number", new Vector2(0.5f, 0.5f), new Vector2(200, -10), new Vector2(100, 40));
+            PageKit.Fill(inputRt, new Color(240, 240, 245), raycast: true);
+            var inputText = PageKit.Text(PageKit.Stretched(inputRt.Node, "Text", 6), "", 22, new Color(20, 20, 24));
+            inputText.RichText = false;
+            p.input = inputRt.Node.AddComponent<InputField>(f =>
+            {
+                f.TextComponent = inputText;
+                f.ContentType = InputContentType.IntegerNumber;
+            });
+            p.coinAmount = PageKit.Text(PageKit.At(box.Node, "Coins", new Vector2(0.5f, 0.5f), new Vector2(70, -70), new Vector2(220, 36)), "", 24, new Color(250, 210, 80), TextAnchor.MiddleLeft);
+            var coinIcon = PageKit.Fill(PageKit.At(box.Node, "CoinIcon", new Vector2(0.5f, 0.5f), new Vector2(-60, -70), new Vector2(32, 32)), Color.White);
+            coinIcon.Sprite = tolvApp.resources.SymbolPainter.Sprite("coin");
+            p.btnSubmit = PageKit.Button(box.Node, "Submit", new Vector2(0.5f, 0), new Vector2(-110, 50), new Vector2(200, 60), PageKit.Localized("buy"), Colors.MidGreen);
+            p.btnClose = PageKit.Button(box.Node, "Close", new Vector2(0.5f, 0), new Vector2(110, 50), new Vector2(200, 60), PageKit.Localized("hud.back"), new Color(150, 50, 56));
+            p.btnClose.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(p.btnClose));
         });
     }
 }

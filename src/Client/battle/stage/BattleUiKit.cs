@@ -1,13 +1,37 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using tolvApp.ui;
 using Color = Engine.Color;
 
 namespace tolvApp.battle;
 
-/// <summary>Small helpers for the battle overlays' widget trees: rectangles placed in their parent's units from the bottom-left.</summary>
+/// <summary>Small helpers for the battle overlays' widget trees: the stage's camera frame, the back and home buttons, and rectangles placed in their parent's units from the bottom-left.</summary>
 internal static class BattleUiKit
 {
+    /// <summary>
+    /// The stage camera's rectangle (the whole overlay) and the band between <paramref name="min"/> and
+    /// <paramref name="max"/> (anchors) that the figures are framed in.
+    /// </summary>
+    public static (RectTransform Cam, RectTransform Framing) StageFrame(Node root, Vector2 min, Vector2 max)
+    {
+        var cam = PageKit.Stretched(root, "camRect");
+        var framing = new Node("framingRect", root).AddComponent<RectTransform>();
+        framing.AnchorMin = min;
+        framing.AnchorMax = max;
+        framing.SizeDelta = Vector2.Zero;
+        return (cam, framing);
+    }
+
+    /// <summary>The back button (pressed by the back key) and the home button above it, bottom left of a set-up screen.</summary>
+    public static (Button Back, Button Home) BackAndHome(Node root)
+    {
+        var back = PageKit.Button(root, "Back", new Vector2(0, 0), new Vector2(70, 44), new Vector2(110, 56), PageKit.Localized("hud.back"), new Color(150, 50, 56));
+        back.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
+        var home = PageKit.Button(root, "Home", new Vector2(0, 0), new Vector2(70, 110), new Vector2(110, 56), "H", new Color(70, 74, 90));
+        return (back, home);
+    }
+
     public static RectTransform Rect(Node parent, string name, Vector2 position, Vector2 size, out Node node)
     {
         node = new Node(name, parent);

@@ -18,6 +18,22 @@ public static class PartyOverlayBuilder
 
     public static Template<BattlePartyOverlayController> Create() => new("BattlePartyOverlay", Build);
 
+    /// <summary>The own party's plate in the top left corner of <paramref name="root"/> and the opponent's in the top right.</summary>
+    public static (BattlePartyOverlayController Own, BattlePartyOverlayController Opponent) CornerPlates(Node root)
+    {
+        var plates = Create();
+        return (InCorner(plates.Instantiate(root), left: true), InCorner(plates.Instantiate(root), left: false));
+    }
+
+    /// <summary>Puts a plate in the top left or top right corner of its parent, 16 in from both edges.</summary>
+    public static BattlePartyOverlayController InCorner(BattlePartyOverlayController plate, bool left)
+    {
+        var rt = plate.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(left ? 0 : 1, 1);
+        rt.AnchoredPosition = new Vector2(left ? 16 : -16 - Size.X, -16 - Size.Y);
+        return plate;
+    }
+
     private static BattlePartyOverlayController Build(Node root)
     {
         var rt = root.AddComponent<RectTransform>();

@@ -18,7 +18,7 @@ internal static class ClubKit
     /// <summary>A label showing a fixed localized caption, filled again whenever the texts change.</summary>
     public static Label Caption(Node parent, string name, float x, float y, float w, float h, float size, string key, TextAnchor align = TextAnchor.MiddleLeft, Color? color = null)
     {
-        var label = PageKit.Text(parent, name, x, y, w, h, size, align, color ?? ScreenKit.MutedText);
+        var label = PageKit.Text(parent, name, x, y, w, h, size, align, color ?? PageKit.MutedText);
         label.Node.AddComponent<LocalizedCaption>(c => { c.label = label; c.key = key; });
         return label;
     }
@@ -47,12 +47,12 @@ internal static class ClubKit
     public static InputField Input(Node parent, string name, float x, float y, float w, float h, string hintKey, bool multiLine = false)
     {
         var field = PageKit.Box(parent, name, x, y, w, h);
-        var image = ScreenKit.Fill(field, InputFill, raycast: true);
-        var textRt = ScreenKit.Stretched(field.Node, "Text", 10);
-        var text = ScreenKit.Text(textRt, "", 22, new Color(30, 30, 36), multiLine ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft);
+        var image = PageKit.Fill(field, InputFill, raycast: true);
+        var textRt = PageKit.Stretched(field.Node, "Text", 10);
+        var text = PageKit.Text(textRt, "", 22, new Color(30, 30, 36), multiLine ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft);
         text.WordWrap = multiLine;
-        var hintRt = ScreenKit.Stretched(field.Node, "Hint", 10);
-        var hint = ScreenKit.Text(hintRt, ClubTexts.Get(hintKey), 22, new Color(130, 130, 140), multiLine ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft);
+        var hintRt = PageKit.Stretched(field.Node, "Hint", 10);
+        var hint = PageKit.Text(hintRt, ClubTexts.Get(hintKey), 22, new Color(130, 130, 140), multiLine ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft);
         return field.Node.AddComponent<InputField>(f =>
         {
             f.TextComponent = text;
@@ -70,7 +70,7 @@ internal static class ClubKit
         var box = PageKit.Box(rt.Node, "Box", 8, (h - 28) / 2, 28, 28);
         PageKit.Fill(box, new Color(20, 20, 26));
         var mark = PageKit.Box(box.Node, "Mark", 4, 4, 20, 20);
-        var markImage = PageKit.Fill(mark, ScreenKit.Accent);
+        var markImage = PageKit.Fill(mark, PageKit.Accent);
         return rt.Node.AddComponent<Toggle>(t =>
         {
             t.TargetGraphic = back;

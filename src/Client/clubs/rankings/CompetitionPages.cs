@@ -62,7 +62,7 @@ public static class CompetitionPages
             var rt = PageKit.Box(footer.Node, "Tab" + i, i * w + 4, 8, w - 8, 64);
             var image = PageKit.Fill(rt, PageKit.Row, raycast: true);
             var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
-            var label = ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Caption", 4), Texts.Get(keys[i]), 20, Colors.White);
+            var label = PageKit.Text(PageKit.Stretched(rt.Node, "Caption", 4), Texts.Get(keys[i]), 20, Colors.White);
             tabs[i] = rt.Node.AddComponent<FooterButton>(f =>
             {
                 f.button = button;
@@ -112,40 +112,36 @@ public static class CompetitionPages
 
     private static Node Hint(Node parent, string name, string key)
     {
-        var rt = ScreenKit.Stretched(parent, name);
-        ScreenKit.Text(rt, Texts.Get(key), 26, ScreenKit.MutedText);
+        var rt = PageKit.Stretched(parent, name);
+        PageKit.Text(rt, Texts.Get(key), 26, PageKit.MutedText);
         return rt.Node;
     }
 
     private static Details BuildDetails(Node parent, bool withSelector)
     {
         var node = PageKit.Area(parent, "Details", 0, 0).Node;
-        var subtitle = PageKit.Text(node, "Subtitle", 40, 0, 1200, 44, 26, TextAnchor.MiddleCenter);
-        var (view, content) = PageKit.ListView(node, 40, 48, 1200, 400);
-        var row = PageKit.RowTemplate(content, 1200, RowHeight);
-        var parts = RankWidgets.RowParts(row.Node, 1200);
-        var rowButton = RankWidgets.RowButton(row);
-        row.Node.AddComponent<RankingEntry>(e =>
-        {
-            e.rowButton = rowButton;
-            e.position = parts.Position;
-            e.positionImage = parts.PositionImage;
-            e.logo = parts.Logo;
-            e.profile = parts.Info;
-            e.score = parts.Score;
-        });
-        var scroller = view.Node.AddComponent<RankingScroller>();
-        var noData = Hint(node, "NoDataHint", "ranking.noData");
-        noData.SetActive(false);
-        var placement = BuildPlacement(node, 40, 456, 1200, false);
-        YearMonthSelector? selector = withSelector ? BuildSelector(node) : null;
         return node.AddComponent<Details>(d =>
         {
-            d.subtitle = subtitle;
-            d.scroller = scroller;
-            d.myPlacement = placement;
+            d.subtitle = PageKit.Text(node, "Subtitle", 40, 0, 1200, 44, 26, TextAnchor.MiddleCenter);
+            var (view, content) = PageKit.ListView(node, 40, 48, 1200, 400);
+            var row = PageKit.RowTemplate(content, 1200, RowHeight);
+            var parts = RankWidgets.RowParts(row.Node, 1200);
+            var rowButton = RankWidgets.RowButton(row);
+            row.Node.AddComponent<RankingEntry>(e =>
+            {
+                e.rowButton = rowButton;
+                e.position = parts.Position;
+                e.positionImage = parts.PositionImage;
+                e.logo = parts.Logo;
+                e.profile = parts.Info;
+                e.score = parts.Score;
+            });
+            d.scroller = view.Node.AddComponent<RankingScroller>();
+            d.noDataHint = Hint(node, "NoDataHint", "ranking.noData");
+            d.noDataHint.SetActive(false);
+            d.myPlacement = BuildPlacement(node, 40, 456, 1200, false);
+            YearMonthSelector? selector = withSelector ? BuildSelector(node) : null;
             d.yearMonthSelector = selector;
-            d.noDataHint = noData;
         });
     }
 
@@ -170,46 +166,38 @@ public static class CompetitionPages
     {
         var rt = PageKit.Box(parent, "YearMonthSelector", 40, 456, 1200, 72);
         PageKit.Fill(rt, PageKit.Card);
-        var title = PageKit.Text(rt.Node, "Title", 20, 0, 360, 72, 24);
-        var endsIn = PageKit.Text(rt.Node, "EndsIn", 400, 0, 520, 72, 22, TextAnchor.MiddleCenter);
-        var calendar = PageKit.Button(rt.Node, "Calendar", 960, 10, 220, 52, Texts.Get("month.choose"), Colors.MidBlue);
-
-        var panel = PageKit.Box(rt.Node, "MonthList", 900, -300, 300, 300, active: false);
-        PageKit.Fill(panel, PageKit.Bar, raycast: true);
-        var listContent = PageKit.Box(panel.Node, "Content", 0, 6, 300, 288);
-        var entryRt = PageKit.Box(listContent.Node, "Entry", 0, 0, 300, 48, active: false);
-        var entryImage = PageKit.Fill(PageKit.Box(entryRt.Node, "Back", 6, 2, 288, 44), PageKit.Row, raycast: true);
-        var entryButton = entryImage.Node.AddComponent<Button>(b => b.TargetGraphic = entryImage);
-        var entryText = PageKit.Text(entryRt.Node, "Text", 16, 0, 270, 48, 20);
-        var template = entryRt.Node.AddComponent<YearMonthSelectorEntry>(e =>
-        {
-            e.yearMonthText = entryText;
-            e.button = entryButton;
-        });
         return rt.Node.AddComponent<YearMonthSelector>(s =>
         {
-            s.title = title;
-            s.endsInText = endsIn;
-            s.calendarButton = calendar;
+            s.title = PageKit.Text(rt.Node, "Title", 20, 0, 360, 72, 24);
+            s.endsInText = PageKit.Text(rt.Node, "EndsIn", 400, 0, 520, 72, 22, TextAnchor.MiddleCenter);
+            s.calendarButton = PageKit.Button(rt.Node, "Calendar", 960, 10, 220, 52, Texts.Get("month.choose"), Colors.MidBlue);
+
+            var panel = PageKit.Box(rt.Node, "MonthList", 900, -300, 300, 300, active: false);
+            PageKit.Fill(panel, PageKit.Bar, raycast: true);
+            var listContent = PageKit.Box(panel.Node, "Content", 0, 6, 300, 288);
             s.yearMonthScroller = panel.Node;
+            var entryRt = PageKit.Box(listContent.Node, "Entry", 0, 0, 300, 48, active: false);
             s.scrollerContent = listContent.Node;
-            s.entryTemplate = template;
+            var entryImage = PageKit.Fill(PageKit.Box(entryRt.Node, "Back", 6, 2, 288, 44), PageKit.Row, raycast: true);
+            var entryButton = entryImage.Node.AddComponent<Button>(b => b.TargetGraphic = entryImage);
+            var entryText = PageKit.Text(entryRt.Node, "Text", 16, 0, 270, 48, 20);
+            s.entryTemplate = entryRt.Node.AddComponent<YearMonthSelectorEntry>(e =>
+            {
+                e.yearMonthText = entryText;
+                e.button = entryButton;
+            });
         });
     }
 
     private static Preview BuildPreview(Node parent)
     {
         var node = PageKit.Area(parent, "Preview", 0, 0).Node;
-        var subtitle = PageKit.Text(node, "Subtitle", 40, 4, 1200, 40, 28, TextAnchor.MiddleCenter);
-        var month = PageKit.Text(node, "Month", 40, 44, 1200, 32, 22, TextAnchor.MiddleCenter, ScreenKit.MutedText);
-        var cards = Cards(node, 92);
-        var showDetails = PageKit.Button(node, "ShowDetails", 490, 486, 300, 60, Texts.Get("ranking.showAll"), Colors.MidBlue);
         return node.AddComponent<Preview>(p =>
         {
-            p.previewProfiles = cards;
-            p.showDetails = showDetails;
-            p.subtitle = subtitle;
-            p.month = month;
+            p.subtitle = PageKit.Text(node, "Subtitle", 40, 4, 1200, 40, 28, TextAnchor.MiddleCenter);
+            p.month = PageKit.Text(node, "Month", 40, 44, 1200, 32, 22, TextAnchor.MiddleCenter, PageKit.MutedText);
+            p.previewProfiles = Cards(node, 92);
+            p.showDetails = PageKit.Button(node, "ShowDetails", 490, 486, 300, 60, Texts.Get("ranking.showAll"), Colors.MidBlue);
         });
     }
 
@@ -227,12 +215,12 @@ public static class CompetitionPages
             var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = back);
             var band = PageKit.Box(rt.Node, "Place", 0, 0, 300, 40);
             PageKit.Fill(band, places[i]);
-            ScreenKit.Text(ScreenKit.Stretched(band.Node, "Text"), "<b>" + (i + 1) + "</b>", 26, Color.White);
+            PageKit.Text(PageKit.Stretched(band.Node, "Text"), "<b>" + (i + 1) + "</b>", 26, Color.White);
             var avatarRt = PageKit.Box(rt.Node, "UserImage", 90, 56, 120, 120);
             var userImage = avatarRt.Node.AddComponent<ProfileImage>();
             var groupImage = RankWidgets.Logo(rt.Node, 90, 56, 120);
             var name = PageKit.Text(rt.Node, "Name", 10, 190, 280, 36, 24, TextAnchor.MiddleCenter);
-            var score = PageKit.Text(rt.Node, "Score", 10, 228, 280, 28, 18, TextAnchor.MiddleCenter, ScreenKit.MutedText);
+            var score = PageKit.Text(rt.Node, "Score", 10, 228, 280, 28, 18, TextAnchor.MiddleCenter, PageKit.MutedText);
             var coinRt = PageKit.Box(rt.Node, "Coin", 70, 286, 44, 44);
             var coin = PageKit.Fill(coinRt, Color.White);
             coin.Sprite = CompetitionArt.Get(RankRewards.CoinSprite(i + 1));
@@ -256,99 +244,88 @@ public static class CompetitionPages
     {
         var root = Root(parent, "HappeningPage");
         var backgroundRt = PageKit.Area(root, "Background", 80, 0);
-        var background = PageKit.Fill(backgroundRt, Color.White);
-        var foregroundRt = PageKit.Box(root, "Foreground", 1150, 90, 110, 110);
-        var foreground = PageKit.Fill(foregroundRt, Color.White);
-        var titleBar = PageKit.TitleBar(root);
-        var content = PageKit.Area(root, "Content", 80, 0).Node;
-        var noData = Hint(content, "NoDataHint", "happening.none");
-        noData.SetActive(false);
-
-        // Warm-up: what it is, the three prizes and the countdown.
-        var warm = PageKit.Area(content, "WarmUp", 0, 0, active: false).Node;
-        var warmTitle = PageKit.Text(warm, "Title", 80, 30, 1000, 50, 34);
-        var warmText = PageKit.Text(warm, "Description", 80, 90, 900, 100, 22, TextAnchor.UpperLeft, ScreenKit.MutedText);
-        var amounts = new Label[3];
-        Color[] places = [Colors.Gold, Colors.Silver, Colors.Bronze];
-        for (var i = 0; i < 3; i++)
-        {
-            var rt = PageKit.Box(warm, "Prize" + (i + 1), 140 + i * 340, 220, 300, 160);
-            PageKit.Fill(rt, PageKit.Card);
-            PageKit.Fill(PageKit.Box(rt.Node, "Place", 0, 0, 300, 40), places[i]);
-            PageKit.Text(rt.Node, "PlaceText", 0, 0, 300, 40, 24, TextAnchor.MiddleCenter).Text = "<b>" + (i + 1) + "</b>";
-            var coin = PageKit.Fill(PageKit.Box(rt.Node, "Coin", 50, 74, 56, 56), Color.White);
-            coin.Sprite = CompetitionArt.Get(RankRewards.CoinSprite(i + 1));
-            amounts[i] = PageKit.Text(rt.Node, "Amount", 120, 74, 160, 56, 32, TextAnchor.MiddleLeft, Colors.MidYellow);
-        }
-        var startsIn = PageKit.Text(warm, "StartsIn", 140, 420, 1000, 60, 30, TextAnchor.MiddleCenter);
-        var warmUp = warm.AddComponent<HappeningWarmUp>(w =>
-        {
-            w.title = warmTitle;
-            w.description = warmText;
-            w.startsIn = startsIn;
-            w.firstAmount = amounts[0];
-            w.secondAmount = amounts[1];
-            w.thirdAmount = amounts[2];
-        });
-
-        // Top three: the leaders, the time left, the way to the full list.
-        var top = PageKit.Area(content, "TopThree", 0, 0, active: false).Node;
-        var topTitle = PageKit.Text(top, "Title", 40, 6, 1200, 40, 24, TextAnchor.MiddleCenter);
-        var endsIn = PageKit.Text(top, "EndsIn", 40, 46, 1200, 36, 24, TextAnchor.MiddleCenter);
-        var cards = Cards(top, 92);
-        var showDetails = PageKit.Button(top, "ShowDetails", 490, 560, 300, 60, Texts.Get("ranking.showAll"), Colors.MidBlue);
-        var topThree = top.AddComponent<HappeningTopThree>(t =>
-        {
-            t.title = topTitle;
-            t.endsInText = endsIn;
-            t.previewProfiles = cards;
-            t.showDetails = showDetails;
-        });
-
-        // Full ranking with the coins of the first ten places.
-        var full = PageKit.Area(content, "Ranking", 0, 0, active: false).Node;
-        var (view, listContent) = PageKit.ListView(full, 40, 16, 1200, 512);
-        var row = PageKit.RowTemplate(listContent, 1200, RowHeight);
-        var parts = RankWidgets.RowParts(row.Node, 1200);
-        var rewardRt = PageKit.Box(row.Node, "Reward", 760, 10, 200, 44);
-        var amountBack = PageKit.Fill(rewardRt, new Color(0, 0, 0, 110)).Node;
-        var rewardIcon = PageKit.Fill(PageKit.Box(row.Node, "RewardIcon", 764, 12, 40, 40), Color.White);
-        var rewardAmount = PageKit.Text(rewardRt.Node, "Amount", 50, 0, 140, 44, 22, TextAnchor.MiddleLeft, Colors.MidYellow);
-        row.Node.AddComponent<HappeningRankingScrollerEntry>(e =>
-        {
-            e.position = parts.Position;
-            e.positionImage = parts.PositionImage;
-            e.logo = parts.Logo;
-            e.profile = parts.Info;
-            e.score = parts.Score;
-            e.rewardIcon = rewardIcon;
-            e.amountBackground = amountBack;
-            e.amount = rewardAmount;
-            e.maxCoins = CompetitionArt.Get(CompetitionArt.MaxCoins);
-            e.midCoins = CompetitionArt.Get(CompetitionArt.MidCoins);
-            e.minCoins = CompetitionArt.Get(CompetitionArt.MinCoins);
-            e.topTenCoins = CompetitionArt.Get(CompetitionArt.TopTenCoins);
-        });
-        var scroller = view.Node.AddComponent<HappeningRankingScroller>();
-        var noEntries = Hint(full, "NoEntriesHint", "ranking.noData");
-        noEntries.SetActive(false);
-        var placement = BuildPlacement(full, 40, 540, 1200, false);
-        var rankingPage = full.AddComponent<HappeningRanking>(r =>
-        {
-            r.noEntriesHint = noEntries;
-            r.scroller = scroller;
-            r.placement = placement;
-        });
-
         return root.AddComponent<HappeningPage>(p =>
         {
-            p.titleBar = titleBar;
-            p.rankingPage = rankingPage;
-            p.topThreePage = topThree;
-            p.warmUpPage = warmUp;
-            p.background = background;
-            p.foreground = foreground;
-            p.noDataHint = noData;
+            p.background = PageKit.Fill(backgroundRt, Color.White);
+            var foregroundRt = PageKit.Box(root, "Foreground", 1150, 90, 110, 110);
+            p.foreground = PageKit.Fill(foregroundRt, Color.White);
+            p.titleBar = PageKit.TitleBar(root);
+            var content = PageKit.Area(root, "Content", 80, 0).Node;
+            p.noDataHint = Hint(content, "NoDataHint", "happening.none");
+            p.noDataHint.SetActive(false);
+
+            // Warm-up: what it is, the three prizes and the countdown.
+            var warm = PageKit.Area(content, "WarmUp", 0, 0, active: false).Node;
+            var warmTitle = PageKit.Text(warm, "Title", 80, 30, 1000, 50, 34);
+            var warmText = PageKit.Text(warm, "Description", 80, 90, 900, 100, 22, TextAnchor.UpperLeft, PageKit.MutedText);
+            var amounts = new Label[3];
+            Color[] places = [Colors.Gold, Colors.Silver, Colors.Bronze];
+            for (var i = 0; i < 3; i++)
+            {
+                var rt = PageKit.Box(warm, "Prize" + (i + 1), 140 + i * 340, 220, 300, 160);
+                PageKit.Fill(rt, PageKit.Card);
+                PageKit.Fill(PageKit.Box(rt.Node, "Place", 0, 0, 300, 40), places[i]);
+                PageKit.Text(rt.Node, "PlaceText", 0, 0, 300, 40, 24, TextAnchor.MiddleCenter).Text = "<b>" + (i + 1) + "</b>";
+                var coin = PageKit.Fill(PageKit.Box(rt.Node, "Coin", 50, 74, 56, 56), Color.White);
+                coin.Sprite = CompetitionArt.Get(RankRewards.CoinSprite(i + 1));
+                amounts[i] = PageKit.Text(rt.Node, "Amount", 120, 74, 160, 56, 32, TextAnchor.MiddleLeft, Colors.MidYellow);
+            }
+            var startsIn = PageKit.Text(warm, "StartsIn", 140, 420, 1000, 60, 30, TextAnchor.MiddleCenter);
+            p.warmUpPage = warm.AddComponent<HappeningWarmUp>(w =>
+            {
+                w.title = warmTitle;
+                w.description = warmText;
+                w.startsIn = startsIn;
+                w.firstAmount = amounts[0];
+                w.secondAmount = amounts[1];
+                w.thirdAmount = amounts[2];
+            });
+
+            // Top three: the leaders, the time left, the way to the full list.
+            var top = PageKit.Area(content, "TopThree", 0, 0, active: false).Node;
+            p.topThreePage = top.AddComponent<HappeningTopThree>(t =>
+            {
+                t.title = PageKit.Text(top, "Title", 40, 6, 1200, 40, 24, TextAnchor.MiddleCenter);
+                t.endsInText = PageKit.Text(top, "EndsIn", 40, 46, 1200, 36, 24, TextAnchor.MiddleCenter);
+                t.previewProfiles = Cards(top, 92);
+                t.showDetails = PageKit.Button(top, "ShowDetails", 490, 560, 300, 60, Texts.Get("ranking.showAll"), Colors.MidBlue);
+            });
+
+            // Full ranking with the coins of the first ten places.
+            var full = PageKit.Area(content, "Ranking", 0, 0, active: false).Node;
+            var (view, listContent) = PageKit.ListView(full, 40, 16, 1200, 512);
+            var row = PageKit.RowTemplate(listContent, 1200, RowHeight);
+            var parts = RankWidgets.RowParts(row.Node, 1200);
+            var rewardRt = PageKit.Box(row.Node, "Reward", 760, 10, 200, 44);
+            var amountBack = PageKit.Fill(rewardRt, new Color(0, 0, 0, 110)).Node;
+            var rewardIcon = PageKit.Fill(PageKit.Box(row.Node, "RewardIcon", 764, 12, 40, 40), Color.White);
+            var rewardAmount = PageKit.Text(rewardRt.Node, "Amount", 50, 0, 140, 44, 22, TextAnchor.MiddleLeft, Colors.MidYellow);
+            row.Node.AddComponent<HappeningRankingScrollerEntry>(e =>
+            {
+                e.position = parts.Position;
+                e.positionImage = parts.PositionImage;
+                e.logo = parts.Logo;
+                e.profile = parts.Info;
+                e.score = parts.Score;
+                e.rewardIcon = rewardIcon;
+                e.amountBackground = amountBack;
+                e.amount = rewardAmount;
+                e.maxCoins = CompetitionArt.Get(CompetitionArt.MaxCoins);
+                e.midCoins = CompetitionArt.Get(CompetitionArt.MidCoins);
+                e.minCoins = CompetitionArt.Get(CompetitionArt.MinCoins);
+                e.topTenCoins = CompetitionArt.Get(CompetitionArt.TopTenCoins);
+            });
+            var scroller = view.Node.AddComponent<HappeningRankingScroller>();
+            var noEntries = Hint(full, "NoEntriesHint", "ranking.noData");
+            noEntries.SetActive(false);
+            var placement = BuildPlacement(full, 40, 540, 1200, false);
+            p.rankingPage = full.AddComponent<HappeningRanking>(r =>
+            {
+                r.noEntriesHint = noEntries;
+                r.scroller = scroller;
+                r.placement = placement;
+            });
+
         });
     }
 
@@ -357,56 +334,45 @@ public static class CompetitionPages
     public static RanksPage BuildRanksPage(Node parent)
     {
         var root = Root(parent, "RanksPage");
-        var titleBar = PageKit.TitleBar(root);
-
-        var head = PageKit.Box(root, "Progress", 40, 96, 1200, 120);
-        PageKit.Fill(head, PageKit.Card);
-        var current = PageKit.Fill(PageKit.Box(head.Node, "CurrentRank", 20, 16, 88, 88), Color.White);
-        var next = PageKit.Fill(PageKit.Box(head.Node, "NextRank", 1092, 16, 88, 88), Color.White);
-        var barRt = PageKit.Box(head.Node, "Bar", 140, 66, 920, 28);
-        PageKit.Fill(barRt, Colors.DarkGrey);
-        var fillArea = ScreenKit.Stretched(barRt.Node, "FillArea");
-        var fillRt = ScreenKit.Stretched(fillArea.Node, "Fill");
-        PageKit.Fill(fillRt, Colors.MidGreen);
-        var slider = barRt.Node.AddComponent<Slider>(s =>
-        {
-            s.FillRect = fillRt;
-            s.MinValue = 0;
-            s.MaxValue = 100;
-            s.Interactable = false;
-        });
-        var points = PageKit.Text(head.Node, "RankPoints", 140, 16, 920, 44, 26, TextAnchor.MiddleCenter);
-
-        var container = PageKit.Box(root, "Ranks", 40, 232, 1200, 472);
-        var entry = PageKit.Box(container.Node, "Entry", 0, 0, 232, 220, active: false);
-        var group = entry.Node.AddComponent<CanvasGroup>();
-        var bg = PageKit.Fill(PageKit.Box(entry.Node, "Back", 4, 4, 224, 212), Colors.MidGrey);
-        var number = PageKit.Text(entry.Node, "Number", 12, 10, 208, 30, 22, TextAnchor.MiddleLeft);
-        var icon = PageKit.Fill(PageKit.Box(entry.Node, "Icon", 66, 44, 100, 100), Color.White);
-        var name = PageKit.Text(entry.Node, "Name", 8, 156, 216, 48, 22, TextAnchor.MiddleCenter);
-        var template = entry.Node.AddComponent<RankItem>(r =>
-        {
-            r.canvasGroup = group;
-            r.rankNumber = number;
-            r.rankName = name;
-            r.rankIcon = icon;
-            r.bgImage = bg;
-        });
-        container.Node.AddComponent<GridLayoutGroup>(g =>
-        {
-            g.CellSize = new Vector2(232, 220);
-            g.Spacing = new Vector2(10, 12);
-        });
-
         return root.AddComponent<RanksPage>(p =>
         {
-            p.titleBar = titleBar;
-            p.entryTemplate = template;
-            p.rankPoints = points;
-            p.progress = slider;
-            p.currentRankIcon = current;
-            p.nextRankIcon = next;
+            p.titleBar = PageKit.TitleBar(root);
+
+            var head = PageKit.Box(root, "Progress", 40, 96, 1200, 120);
+            PageKit.Fill(head, PageKit.Card);
+            p.currentRankIcon = PageKit.Fill(PageKit.Box(head.Node, "CurrentRank", 20, 16, 88, 88), Color.White);
+            p.nextRankIcon = PageKit.Fill(PageKit.Box(head.Node, "NextRank", 1092, 16, 88, 88), Color.White);
+            var barRt = PageKit.Box(head.Node, "Bar", 140, 66, 920, 28);
+            PageKit.Fill(barRt, Colors.DarkGrey);
+            var fillArea = PageKit.Stretched(barRt.Node, "FillArea");
+            var fillRt = PageKit.Stretched(fillArea.Node, "Fill");
+            PageKit.Fill(fillRt, Colors.MidGreen);
+            p.progress = barRt.Node.AddComponent<Slider>(s =>
+            {
+                s.FillRect = fillRt;
+                s.MinValue = 0;
+                s.MaxValue = 100;
+                s.Interactable = false;
+            });
+            p.rankPoints = PageKit.Text(head.Node, "RankPoints", 140, 16, 920, 44, 26, TextAnchor.MiddleCenter);
+
+            var container = PageKit.Box(root, "Ranks", 40, 232, 1200, 472);
+            var entry = PageKit.Box(container.Node, "Entry", 0, 0, 232, 220, active: false);
+            p.entryTemplate = entry.Node.AddComponent<RankItem>(r =>
+            {
+                r.canvasGroup = entry.Node.AddComponent<CanvasGroup>();
+                r.bgImage = PageKit.Fill(PageKit.Box(entry.Node, "Back", 4, 4, 224, 212), Colors.MidGrey);
+                r.rankNumber = PageKit.Text(entry.Node, "Number", 12, 10, 208, 30, 22, TextAnchor.MiddleLeft);
+                r.rankIcon = PageKit.Fill(PageKit.Box(entry.Node, "Icon", 66, 44, 100, 100), Color.White);
+                r.rankName = PageKit.Text(entry.Node, "Name", 8, 156, 216, 48, 22, TextAnchor.MiddleCenter);
+            });
+            container.Node.AddComponent<GridLayoutGroup>(g =>
+            {
+                g.CellSize = new Vector2(232, 220);
+                g.Spacing = new Vector2(10, 12);
+            });
             p.container = container.Node;
+
         });
     }
 }

@@ -24,12 +24,19 @@ public sealed class HappeningRankingScroller : InfiniteScroller<GetRanking.IRank
         _id = id;
         _pager.Reset(rows.Length, chunkSize);
         _rows.Clear();
+        _rows.Prepare(rows);
         SetDataAndReset(rows);
     }
 
     public void Invalidate() => _pager.Invalidate();
 
-    protected override void OnEod() => _pager.OnEod(Data.Length, Fetch, AddData);
+    protected override void OnEod() => _pager.OnEod(Data.Length, Fetch, Append);
+
+    private void Append(GetRanking.IRankProfile[] rows)
+    {
+        _rows.Prepare(rows);
+        AddData(rows);
+    }
 
     private void Fetch(int offset, Action<GetRanking.IRankProfile[], int> ok, Action error) =>
         source.Happening(_ranking, _id, offset, r => ok(RankRows.Usable(r.ranking, "happening " + _ranking.typeString), r.chunkSize), error);

@@ -6,8 +6,8 @@ using tolvApp.ui;
 namespace tolvApp.clubs.rankings;
 
 /// <summary>
-/// The texts and colours of the rows a list has shown, kept while it holds them: a row scrolled into view
-/// again is drawn without formatting anything anew.
+/// The texts and colours of a list's rows, kept while it holds them. The lists format a page of rows when it
+/// arrives, so scrolling, even onto rows never shown before, formats nothing.
 /// </summary>
 public sealed class RankRowCache
 {
@@ -23,6 +23,13 @@ public sealed class RankRowCache
     public int Count => _looks.Count;
 
     public void Clear() => _looks.Clear();
+
+    /// <summary>Formats the rows that have just arrived.</summary>
+    public void Prepare(GetRanking.IRankProfile[] rows)
+    {
+        _looks.EnsureCapacity(_looks.Count + rows.Length);
+        foreach (var row in rows) Get(row);
+    }
 
     public Look Get(GetRanking.IRankProfile row)
     {

@@ -23,13 +23,20 @@ public sealed class RankingScroller : InfiniteScroller<GetRanking.IRankProfile>
         _yearMonthIndex = yearMonthIndex;
         _pager.Reset(rows.Length, chunkSize);
         _rows.Clear();
+        _rows.Prepare(rows);
         SetDataAndReset(rows);
     }
 
     /// <summary>The list no longer shows what it held: pages still on their way are dropped.</summary>
     public void Invalidate() => _pager.Invalidate();
 
-    protected override void OnEod() => _pager.OnEod(Data.Length, Fetch, AddData);
+    protected override void OnEod() => _pager.OnEod(Data.Length, Fetch, Append);
+
+    private void Append(GetRanking.IRankProfile[] rows)
+    {
+        _rows.Prepare(rows);
+        AddData(rows);
+    }
 
     private void Fetch(int offset, Action<GetRanking.IRankProfile[], int> ok, Action error)
     {

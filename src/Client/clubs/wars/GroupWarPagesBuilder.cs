@@ -66,8 +66,8 @@ public static class GroupWarPagesBuilder
     {
         var rt = PageKit.Box(parent, "ScoreSlider", x, y, w, h);
         PageKit.Fill(rt, Colors.DarkGrey);
-        var area = ScreenKit.Stretched(rt.Node, "FillArea");
-        var fillRt = ScreenKit.Stretched(area.Node, "Fill");
+        var area = PageKit.Stretched(rt.Node, "FillArea");
+        var fillRt = PageKit.Stretched(area.Node, "Fill");
         PageKit.Fill(fillRt, fill);
         return rt.Node.AddComponent<Slider>(s =>
         {
@@ -92,20 +92,14 @@ public static class GroupWarPagesBuilder
         var rt = PageKit.Box(parent, name, x, y, 520, 190);
         PageKit.Fill(rt, Card);
         var n = rt.Node;
-        var emblem = EmblemAt(n, "GroupImage", 16, 16, 96);
-        var groupName = Text(n, "GroupName", 128, 16, 300, 40, 26);
-        var slider = Bar(n, 128, 70, 300, 22, bar);
-        var score = Text(n, "Score", 128, 100, 300, 40, 30);
-        var hof = Text(n, "Hof", 128, 142, 380, 32, 18, color: ScreenKit.MutedText);
-        var result = Picture(n, "Result", 448, 16, 56, 56);
         return n.AddComponent<GroupWarGroupInfo>(g =>
         {
-            g.groupImage = emblem;
-            g.groupName = groupName;
-            g.scoreSlider = slider;
-            g.scoreText = score;
-            g.hofText = hof;
-            g.resultImage = result;
+            g.groupImage = EmblemAt(n, "GroupImage", 16, 16, 96);
+            g.groupName = Text(n, "GroupName", 128, 16, 300, 40, 26);
+            g.scoreSlider = Bar(n, 128, 70, 300, 22, bar);
+            g.scoreText = Text(n, "Score", 128, 100, 300, 40, 30);
+            g.hofText = Text(n, "Hof", 128, 142, 380, 32, 18, color: PageKit.MutedText);
+            g.resultImage = Picture(n, "Result", 448, 16, 56, 56);
         });
     }
 
@@ -115,51 +109,35 @@ public static class GroupWarPagesBuilder
         PageKit.Fill(rt, Card);
         var n = rt.Node;
         Caption(n, "Caption", 0, 6, 380, 30, 20, captionKey);
-        var player = LogoAt(n, "PlayerImage", 16, 44, 80);
-        var playerName = Text(n, "PlayerName", 108, 44, 260, 34, 24);
-        var rank = Text(n, "RankName", 108, 78, 260, 26, 17, color: ScreenKit.MutedText);
-        var group = LogoAt(n, "GroupImage", 108, 110, 36);
-        var groupName = Text(n, "GroupName", 152, 110, 216, 36, 18, color: ScreenKit.MutedText);
-        var score = Text(n, "Score", 16, 150, 348, 50, 34, TextAnchor.MiddleCenter, ScreenKit.Accent);
         return n.AddComponent<GroupWarSpecialPlayer>(s =>
         {
-            s.score = score;
-            s.playerImage = player;
-            s.playerName = playerName;
-            s.rankName = rank;
-            s.groupImage = group;
-            s.groupName = groupName;
+            s.playerImage = LogoAt(n, "PlayerImage", 16, 44, 80);
+            s.playerName = Text(n, "PlayerName", 108, 44, 260, 34, 24);
+            s.rankName = Text(n, "RankName", 108, 78, 260, 26, 17, color: PageKit.MutedText);
+            s.groupImage = LogoAt(n, "GroupImage", 108, 110, 36);
+            s.groupName = Text(n, "GroupName", 152, 110, 216, 36, 18, color: PageKit.MutedText);
+            s.score = Text(n, "Score", 16, 150, 348, 50, 34, TextAnchor.MiddleCenter, PageKit.Accent);
         });
     }
 
     public static GroupWarOverviewPage BuildOverviewPage(Node parent)
     {
         var root = PageKit.Root(parent, "GroupWarOverviewPage");
-        var titleBar = PageKit.TitleBar(root);
-        var mine = GroupSide(root, "MyGroupInfo", 40, 100, Colors.Blue);
-        var theirs = GroupSide(root, "OpponentGroupInfo", W - 560, 100, Colors.MidRed);
-        var time = Text(root, "Time", 340, 296, 600, 34, 22, TextAnchor.MiddleCenter);
-        var duration = Text(root, "Duration", 340, 330, 600, 30, 20, TextAnchor.MiddleCenter, ScreenKit.MutedText);
-        var mvp = Special(root, "MostPoints", 40, 370, "groupWar.overview.mvp");
-        var killed = Special(root, "MostKilled", 450, 370, "groupWar.overview.mostDangerous");
-        var ops = Special(root, "MostOps", 860, 370, "groupWar.overview.mostActive");
-        var xp = PageKit.Box(root, "Xp", 340, 600, 600, 44);
-        PageKit.Fill(xp, Colors.MidGreen);
-        var xpText = ScreenKit.Text(ScreenKit.Stretched(xp.Node, "Text", 4), "", 22, Color.White);
-        var details = ClubKit.Button(root, "DetailsButton", W - 300, 652, 260, 56, "groupWar.overview.details", ClubKit.Accent);
         return root.AddComponent<GroupWarOverviewPage>(p =>
         {
-            p.titleBar = titleBar;
-            p.myGroupInfo = mine;
-            p.opponentGroupInfo = theirs;
-            p.timeText = time;
-            p.durationText = duration;
-            p.mostPoints = mvp;
-            p.mostKilled = killed;
-            p.mostOps = ops;
+            p.titleBar = PageKit.TitleBar(root);
+            p.myGroupInfo = GroupSide(root, "MyGroupInfo", 40, 100, Colors.Blue);
+            p.opponentGroupInfo = GroupSide(root, "OpponentGroupInfo", W - 560, 100, Colors.MidRed);
+            p.timeText = Text(root, "Time", 340, 296, 600, 34, 22, TextAnchor.MiddleCenter);
+            p.durationText = Text(root, "Duration", 340, 330, 600, 30, 20, TextAnchor.MiddleCenter, PageKit.MutedText);
+            p.mostPoints = Special(root, "MostPoints", 40, 370, "groupWar.overview.mvp");
+            p.mostKilled = Special(root, "MostKilled", 450, 370, "groupWar.overview.mostDangerous");
+            p.mostOps = Special(root, "MostOps", 860, 370, "groupWar.overview.mostActive");
+            var xp = PageKit.Box(root, "Xp", 340, 600, 600, 44);
+            PageKit.Fill(xp, Colors.MidGreen);
+            p.xpText = PageKit.Text(PageKit.Stretched(xp.Node, "Text", 4), "", 22, Color.White);
             p.xpContainer = xp.Node;
-            p.xpText = xpText;
-            p.detailsButton = details;
+            p.detailsButton = ClubKit.Button(root, "DetailsButton", W - 300, 652, 260, 56, "groupWar.overview.details", ClubKit.Accent);
             p.victorySprite = GroupWarArt.Victory;
             p.defeatSprite = GroupWarArt.Defeat;
         });
@@ -169,21 +147,16 @@ public static class GroupWarPagesBuilder
     {
         var rt = PageKit.ColumnRow(column, "Member", 52, PageKit.Row);
         var n = rt.Node;
-        var logo = LogoAt(n, "Logo", 6, 4, 44);
-        var name = Text(n, "Name", 58, 2, 300, 28, 20);
-        var rankIcon = Picture(n, "RankIcon", 58, 29, 22, 22);
-        rankIcon.RaycastTarget = false;
-        var rank = Text(n, "Rank", 84, 28, 274, 22, 15, color: ScreenKit.MutedText);
-        var score = Text(n, "Score", 380, 0, 130, 52, 22, TextAnchor.MiddleRight);
-        var shadow = ScreenKit.Stretched(n, "Shadow");
-        PageKit.Fill(shadow, new Color(0, 0, 0, 110));
         return n.AddComponent<GroupWarInfoMemberStatsEntry>(e =>
         {
-            e.logo = logo;
-            e.memberName = name;
-            e.rankName = rank;
-            e.rankIcon = rankIcon;
-            e.score = score;
+            e.logo = LogoAt(n, "Logo", 6, 4, 44);
+            e.memberName = Text(n, "Name", 58, 2, 300, 28, 20);
+            e.rankIcon = Picture(n, "RankIcon", 58, 29, 22, 22);
+            e.rankIcon.RaycastTarget = false;
+            e.rankName = Text(n, "Rank", 84, 28, 274, 22, 15, color: PageKit.MutedText);
+            e.score = Text(n, "Score", 380, 0, 130, 52, 22, TextAnchor.MiddleRight);
+            var shadow = PageKit.Stretched(n, "Shadow");
+            PageKit.Fill(shadow, new Color(0, 0, 0, 110));
             e.shadow = shadow.Node;
         });
     };
@@ -191,25 +164,18 @@ public static class GroupWarPagesBuilder
     public static GroupWarDetailsPage BuildDetailsPage(Node parent)
     {
         var root = PageKit.Root(parent, "GroupWarDetailsPage");
-        var titleBar = PageKit.TitleBar(root);
-        var mine = GroupSide(root, "MyGroupInfo", 40, 96, Colors.Blue);
-        var theirs = GroupSide(root, "OpponentGroupInfo", W - 560, 96, Colors.MidRed);
-        var dtEnd = Text(root, "DtEnd", 340, 292, 600, 32, 20, TextAnchor.MiddleCenter, ScreenKit.MutedText);
-        var own = PageKit.Column(root, "MyMembers", 40, 330, 520, 310);
-        var other = PageKit.Column(root, "OpponentMembers", W - 560, 330, 520, 310);
-        var fightContainer = PageKit.Box(root, "FightButtonContainer", 490, 650, 300, 60);
-        var fight = ClubKit.Button(fightContainer.Node, "FightButton", 0, 0, 300, 60, "groupWar.details.fight", Colors.MidRed);
         return root.AddComponent<GroupWarDetailsPage>(p =>
         {
-            p.titleBar = titleBar;
-            p.myGroupInfo = mine;
-            p.opponentGroupInfo = theirs;
-            p.dtEndText = dtEnd;
-            p.memberRowTemplate = MemberRow;
-            p.myMemberStatsContainer = own;
-            p.opponentMemberStatsContainer = other;
+            p.titleBar = PageKit.TitleBar(root);
+            p.myGroupInfo = GroupSide(root, "MyGroupInfo", 40, 96, Colors.Blue);
+            p.opponentGroupInfo = GroupSide(root, "OpponentGroupInfo", W - 560, 96, Colors.MidRed);
+            p.dtEndText = Text(root, "DtEnd", 340, 292, 600, 32, 20, TextAnchor.MiddleCenter, PageKit.MutedText);
+            p.myMemberStatsContainer = PageKit.Column(root, "MyMembers", 40, 330, 520, 310);
+            p.opponentMemberStatsContainer = PageKit.Column(root, "OpponentMembers", W - 560, 330, 520, 310);
+            var fightContainer = PageKit.Box(root, "FightButtonContainer", 490, 650, 300, 60);
+            p.fightButton = ClubKit.Button(fightContainer.Node, "FightButton", 0, 0, 300, 60, "groupWar.details.fight", Colors.MidRed);
             p.fightButtonContainer = fightContainer.Node;
-            p.fightButton = fight;
+            p.memberRowTemplate = MemberRow;
             p.victorySprite = GroupWarArt.Victory;
             p.defeatSprite = GroupWarArt.Defeat;
         });
@@ -220,30 +186,22 @@ public static class GroupWarPagesBuilder
     public static GroupWarRegistrationPage BuildRegistrationPage(Node parent)
     {
         var root = PageKit.Root(parent, "GroupWarRegistrationPage");
-        var titleBar = PageKit.TitleBar(root);
-        var card = PageKit.Box(root, "Card", 240, 110, 800, 560);
-        PageKit.Fill(card, Card);
-        var n = card.Node;
-        var title = Text(n, "Title", 20, 20, 760, 50, 32, TextAnchor.MiddleCenter);
-        var subtitle = Text(n, "Subtitle", 20, 76, 760, 40, 24, TextAnchor.MiddleCenter, ScreenKit.Accent);
-        var emblem = EmblemAt(n, "GroupImage", 340, 130, 120);
-        var member = LogoAt(n, "MemberLogo", 340, 130, 120);
-        var info = Text(n, "Info", 40, 270, 720, 110, 22, TextAnchor.MiddleCenter);
-        var register = ClubKit.Button(n, "RegisterButton", 250, 420, 300, 64, "groupWar.registration.register", Colors.MidGreen);
-        var unregister = ClubKit.Button(n, "UnregisterButton", 250, 420, 300, 64, "groupWar.registration.unregister", Colors.MidRed);
-        var noRights = PageKit.Box(n, "NoRights", 100, 420, 600, 64);
-        PageKit.Fill(noRights, new Color(0, 0, 0, 90));
-        ClubKit.Caption(noRights.Node, "Text", 0, 0, 600, 64, 20, "groupWar.registration.noRights", TextAnchor.MiddleCenter);
         return root.AddComponent<GroupWarRegistrationPage>(p =>
         {
-            p.titleBar = titleBar;
-            p.title = title;
-            p.subtitle = subtitle;
-            p.infoText = info;
-            p.groupImage = emblem;
-            p.memberLogo = member;
-            p.registerButton = register;
-            p.unregisterButton = unregister;
+            p.titleBar = PageKit.TitleBar(root);
+            var card = PageKit.Box(root, "Card", 240, 110, 800, 560);
+            PageKit.Fill(card, Card);
+            var n = card.Node;
+            p.title = Text(n, "Title", 20, 20, 760, 50, 32, TextAnchor.MiddleCenter);
+            p.subtitle = Text(n, "Subtitle", 20, 76, 760, 40, 24, TextAnchor.MiddleCenter, PageKit.Accent);
+            p.groupImage = EmblemAt(n, "GroupImage", 340, 130, 120);
+            p.memberLogo = LogoAt(n, "MemberLogo", 340, 130, 120);
+            p.infoText = Text(n, "Info", 40, 270, 720, 110, 22, TextAnchor.MiddleCenter);
+            p.registerButton = ClubKit.Button(n, "RegisterButton", 250, 420, 300, 64, "groupWar.registration.register", Colors.MidGreen);
+            p.unregisterButton = ClubKit.Button(n, "UnregisterButton", 250, 420, 300, 64, "groupWar.registration.unregister", Colors.MidRed);
+            var noRights = PageKit.Box(n, "NoRights", 100, 420, 600, 64);
+            PageKit.Fill(noRights, new Color(0, 0, 0, 90));
+            ClubKit.Caption(noRights.Node, "Text", 0, 0, 600, 64, 20, "groupWar.registration.noRights", TextAnchor.MiddleCenter);
             p.noRightsDisplay = noRights.Node;
         });
     }
@@ -257,16 +215,12 @@ public static class GroupWarPagesBuilder
         var rt = PageKit.Box(parent, name, x, 88, 470, 76);
         PageKit.Fill(rt, Card);
         var n = rt.Node;
-        var emblem = EmblemAt(n, "GroupImage", right ? 400 : 6, 6, 64);
-        var groupName = Text(n, "GroupName", right ? 10 : 80, 4, 300, 32, 22, right ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
-        var slider = Bar(n, right ? 10 : 80, 42, 250, 20, bar);
-        var score = Text(n, "Score", right ? 270 : 340, 36, 120, 34, 26, right ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         return n.AddComponent<GroupWarMapGroupInfo>(g =>
         {
-            g.groupName = groupName;
-            g.groupImage = emblem;
-            g.scoreSlider = slider;
-            g.scoreText = score;
+            g.groupImage = EmblemAt(n, "GroupImage", right ? 400 : 6, 6, 64);
+            g.groupName = Text(n, "GroupName", right ? 10 : 80, 4, 300, 32, 22, right ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+            g.scoreSlider = Bar(n, right ? 10 : 80, 42, 250, 20, bar);
+            g.scoreText = Text(n, "Score", right ? 270 : 340, 36, 120, 34, 26, right ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         });
     }
 
@@ -278,7 +232,7 @@ public static class GroupWarPagesBuilder
         var ownerName = Text(n, "OwnerName", 40, 0, 120, 40, 15);
         var unknown = PageKit.Box(n, "Unknown", 0, 2, 36, 36, active: unknownPossible);
         PageKit.Fill(unknown, Colors.Grey01);
-        ScreenKit.Text(ScreenKit.Stretched(unknown.Node, "Q"), "?", 24, Color.White);
+        PageKit.Text(PageKit.Stretched(unknown.Node, "Q"), "?", 24, Color.White);
         var pin = n.AddComponent<GroupWarMapPin>(p =>
         {
             p.logo = logo;
@@ -294,54 +248,45 @@ public static class GroupWarPagesBuilder
     public static GroupWarMapPage BuildMapPage(Node parent)
     {
         var root = PageKit.Root(parent, "GroupWarMapPage");
-        var titleBar = PageKit.TitleBar(root);
-        var mine = MapSide(root, "MyGroup", 20, Colors.Blue, false);
-        var theirs = MapSide(root, "OpponentGroup", W - 490, Colors.MidRed, true);
-        var remaining = Text(root, "RemainingTime", 500, 96, 280, 60, 30, TextAnchor.MiddleCenter, ScreenKit.Accent);
-
-        var map = PageKit.Box(root, "Map", MapX, MapY, GroupWarArt.MapWidth, GroupWarArt.MapHeight);
-        var background = BuildBackground(map.Node);
-        var panel = BuildSectorPanel(root);
-        var sectors = new GroupWarMapSector[GroupWarRules.SectorCount];
-        for (var i = 0; i < sectors.Length; i++)
-        {
-            var seed = GroupWarArt.Seeds[i];
-            var sectorRt = ScreenKit.Stretched(map.Node, "Sector" + (i + 1));
-            var shape = PageKit.Fill(ScreenKit.Stretched(sectorRt.Node, "Shape"), Colors.LightGrey, raycast: true);
-            shape.Sprite = GroupWarArt.SectorShape(i);
-            var button = shape.Node.AddComponent<Button>(b => b.TargetGraphic = shape);
-            var index = Text(sectorRt.Node, "Index", seed.X - 30, seed.Y - 22, 60, 44, 34, TextAnchor.MiddleCenter, Color.White);
-            index.RaycastTarget = false;
-            index.Text = (i + 1).ToString(System.Globalization.CultureInfo.CurrentCulture);
-            var defender = Pin(sectorRt.Node, "DefenderPin", seed + new Vector2(0, 22), false);
-            var attacker = Pin(sectorRt.Node, "AttackerPin", seed + new Vector2(0, -64), true);
-            attacker.Node.SetActive(false);
-            sectors[i] = sectorRt.Node.AddComponent<GroupWarMapSector>(s =>
-            {
-                s.background = shape;
-                s.index = index;
-                s.defenderPin = defender;
-                s.attackerPin = attacker;
-                s.button = button;
-                s.detailsPage = panel;
-            });
-        }
-        panel.Node.SetAsLastSibling();
-
-        var group = ClubKit.Button(root, "GroupButton", 14, 200, 112, 80, "groupWar.map.group", ClubKit.Accent);
-        var recruit = ClubKit.Button(root, "RecruitUnitsButton", 14, 300, 112, 80, "groupWar.map.recruit", Colors.MidGreen);
-        var chat = BuildChatButton(root, 14, 400);
         return root.AddComponent<GroupWarMapPage>(p =>
         {
-            p.titleBar = titleBar;
-            p.myGroup = mine;
-            p.opponentGroup = theirs;
-            p.remainingTime = remaining;
-            p.sectors = sectors;
-            p.background = background;
-            p.groupButton = group;
-            p.recruitUnitsButton = recruit;
-            p.groupWarChatController = chat;
+            p.titleBar = PageKit.TitleBar(root);
+            p.myGroup = MapSide(root, "MyGroup", 20, Colors.Blue, false);
+            p.opponentGroup = MapSide(root, "OpponentGroup", W - 490, Colors.MidRed, true);
+            p.remainingTime = Text(root, "RemainingTime", 500, 96, 280, 60, 30, TextAnchor.MiddleCenter, PageKit.Accent);
+
+            var map = PageKit.Box(root, "Map", MapX, MapY, GroupWarArt.MapWidth, GroupWarArt.MapHeight);
+            p.background = BuildBackground(map.Node);
+            var panel = BuildSectorPanel(root);
+            p.sectors = new GroupWarMapSector[GroupWarRules.SectorCount];
+            for (var i = 0; i < p.sectors.Length; i++)
+            {
+                var seed = GroupWarArt.Seeds[i];
+                var sectorRt = PageKit.Stretched(map.Node, "Sector" + (i + 1));
+                var shape = PageKit.Fill(PageKit.Stretched(sectorRt.Node, "Shape"), Colors.LightGrey, raycast: true);
+                shape.Sprite = GroupWarArt.SectorShape(i);
+                var button = shape.Node.AddComponent<Button>(b => b.TargetGraphic = shape);
+                var index = Text(sectorRt.Node, "Index", seed.X - 30, seed.Y - 22, 60, 44, 34, TextAnchor.MiddleCenter, Color.White);
+                index.RaycastTarget = false;
+                index.Text = (i + 1).ToString(System.Globalization.CultureInfo.CurrentCulture);
+                var defender = Pin(sectorRt.Node, "DefenderPin", seed + new Vector2(0, 22), false);
+                var attacker = Pin(sectorRt.Node, "AttackerPin", seed + new Vector2(0, -64), true);
+                attacker.Node.SetActive(false);
+                p.sectors[i] = sectorRt.Node.AddComponent<GroupWarMapSector>(s =>
+                {
+                    s.background = shape;
+                    s.index = index;
+                    s.defenderPin = defender;
+                    s.attackerPin = attacker;
+                    s.button = button;
+                    s.detailsPage = panel;
+                });
+            }
+            panel.Node.SetAsLastSibling();
+
+            p.groupButton = ClubKit.Button(root, "GroupButton", 14, 200, 112, 80, "groupWar.map.group", ClubKit.Accent);
+            p.recruitUnitsButton = ClubKit.Button(root, "RecruitUnitsButton", 14, 300, 112, 80, "groupWar.map.recruit", Colors.MidGreen);
+            p.groupWarChatController = BuildChatButton(root, 14, 400);
             p.openRecruiting = () => ViewUtility.ApplyState(new FullscreenItem<tolvApp.economy.RecruitUnitsPage>(), TransitionFlags.None);
         });
     }
@@ -352,7 +297,7 @@ public static class GroupWarPagesBuilder
         var size = 65f;
         var cols = (int)Math.Ceiling(GroupWarArt.MapWidth / size);
         var rows = (int)Math.Ceiling(GroupWarArt.MapHeight / size);
-        var holder = ScreenKit.Stretched(map, "Background");
+        var holder = PageKit.Stretched(map, "Background");
         holder.Node.AddComponent<RectMask2D>();
         var tiles = new List<Image>(cols * rows);
         for (var r = 0; r < rows; r++)
@@ -375,7 +320,7 @@ public static class GroupWarPagesBuilder
         var image = PageKit.Fill(bubble, Color.White);
         image.Sprite = GroupWarArt.Bubble;
         image.RaycastTarget = false;
-        var text = ScreenKit.Text(ScreenKit.Stretched(bubble.Node, "Text"), "", 18, Color.White);
+        var text = PageKit.Text(PageKit.Stretched(bubble.Node, "Text"), "", 18, Color.White);
         bubble.Node.SetActive(false);
         return button.Node.AddComponent<GroupWarChatController>(c =>
         {
@@ -387,72 +332,59 @@ public static class GroupWarPagesBuilder
 
     private static GroupWarMapSectorDetailsPage BuildSectorPanel(Node root)
     {
-        var shade = ScreenKit.Stretched(root, "SectorDetails", active: false);
+        var shade = PageKit.Stretched(root, "SectorDetails", active: false);
         PageKit.Fill(shade, new Color(0, 0, 0, 150), raycast: true);
         var card = PageKit.Box(shade.Node, "Card", 240, 70, 800, 630);
         PageKit.Fill(card, PageKit.Page);
         var n = card.Node;
-        var bar = PageKit.TitleBar(n);
-        bar.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, 80);
-        var npc = Picture(n, "NpcImage", 24, 100, 160, 160);
-        var profileRt = PageKit.Box(n, "ProfileImage", 24, 100, 160, 160);
-        var profileBack = PageKit.Fill(profileRt, Colors.Grey01, raycast: true);
-        var profileButton = profileRt.Node.AddComponent<Button>(b => b.TargetGraphic = profileBack);
-        var profile = profileRt.Node.AddComponent<tolvApp.social.avatar.ProfileImage>();
-        profileRt.Node.SetActive(false);
-        var name = Text(n, "OpponentName", 200, 100, 440, 40, 28);
-        var groupName = Text(n, "OpponentGroupName", 200, 140, 440, 30, 18, color: ScreenKit.MutedText);
-        var rank = Picture(n, "RankImage", 200, 176, 32, 32);
-        var elite = Picture(n, "EliteImage", 240, 176, 32, 32);
-        var stars = PageKit.Box(n, "HappeningWins", 290, 180, 200, 24);
-        stars.Node.AddComponent<HorizontalLayoutGroup>(g =>
-        {
-            g.Spacing = 2;
-            g.ChildControlWidth = g.ChildControlHeight = false;
-        });
-        Caption(n, "RankPointsCaption", 560, 176, 140, 32, 17, "groupWar.sector.rankPoints", TextAnchor.MiddleRight);
-        var rankPoints = Text(n, "RankPoints", 706, 176, 80, 32, 22, TextAnchor.MiddleLeft, ScreenKit.Accent);
-        var hint = Text(n, "OwnerHint", 200, 214, 580, 60, 18, color: ScreenKit.MutedText);
-        Caption(n, "DefenceCaption", 24, 284, 300, 30, 20, "groupWar.sector.defence", TextAnchor.MiddleLeft);
-        var unitNum = Text(n, "UnitNum", 330, 284, 200, 30, 22, TextAnchor.MiddleLeft);
-        // A sector's garrison is told with the attack types, as the campaign map's sectors are.
-        var types = tolvApp.models.Constants.BattleUnits;
-        var units = new UnitImage[types.Length];
-        for (var i = 0; i < types.Length; i++)
-        {
-            var cell = PageKit.Box(n, "Unit" + types[i], 24 + i * 126, 324, 116, 116);
-            var image = PageKit.Fill(cell, Colors.Grey01);
-            ScreenKit.Text(ScreenKit.Stretched(cell.Node, "Type", 4), tolvApp.models.Localization.Text("units_" + types[i] + "_name"), 16, Color.White);
-            units[i] = cell.Node.AddComponent<UnitImage>(u =>
-            {
-                u.image = image;
-                u.type = types[i];
-            });
-        }
-        Caption(n, "LootCaption", 24, 452, 140, 40, 18, "groupWar.sector.loot", TextAnchor.MiddleLeft);
-        var loot = new ResourceEntity[5];
-        string[] wares = ["money", "arms", "car", "jewel", "tech"];
-        for (var i = 0; i < wares.Length; i++) loot[i] = LootCell(n, wares[i], 170 + i * 122, 452);
-        var start = ClubKit.Button(n, "StartBattle", 250, 540, 300, 64, "groupWar.sector.attack", Colors.MidRed);
         return shade.Node.AddComponent<GroupWarMapSectorDetailsPage>(d =>
         {
-            d.titleBar = bar;
-            d.npcImage = npc;
-            d.profileImage = profile;
-            d.profileButton = profileButton;
-            d.txtOpponentName = name;
-            d.txtOpponentGroupName = groupName;
-            d.rankImage = rank;
-            d.eliteImage = elite;
+            d.titleBar = PageKit.TitleBar(n);
+            d.titleBar.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, 80);
+            d.npcImage = Picture(n, "NpcImage", 24, 100, 160, 160);
+            var profileRt = PageKit.Box(n, "ProfileImage", 24, 100, 160, 160);
+            var profileBack = PageKit.Fill(profileRt, Colors.Grey01, raycast: true);
+            d.profileButton = profileRt.Node.AddComponent<Button>(b => b.TargetGraphic = profileBack);
+            d.profileImage = profileRt.Node.AddComponent<tolvApp.social.avatar.ProfileImage>();
+            profileRt.Node.SetActive(false);
+            d.txtOpponentName = Text(n, "OpponentName", 200, 100, 440, 40, 28);
+            d.txtOpponentGroupName = Text(n, "OpponentGroupName", 200, 140, 440, 30, 18, color: PageKit.MutedText);
+            d.rankImage = Picture(n, "RankImage", 200, 176, 32, 32);
+            d.eliteImage = Picture(n, "EliteImage", 240, 176, 32, 32);
+            var stars = PageKit.Box(n, "HappeningWins", 290, 180, 200, 24);
+            stars.Node.AddComponent<HorizontalLayoutGroup>(g =>
+            {
+                g.Spacing = 2;
+                g.ChildControlWidth = g.ChildControlHeight = false;
+            });
             d.happeningWinsTx = stars.Node;
+            Caption(n, "RankPointsCaption", 560, 176, 140, 32, 17, "groupWar.sector.rankPoints", TextAnchor.MiddleRight);
+            d.rankPoints = Text(n, "RankPoints", 706, 176, 80, 32, 22, TextAnchor.MiddleLeft, PageKit.Accent);
+            d.txtOwnerHint = Text(n, "OwnerHint", 200, 214, 580, 60, 18, color: PageKit.MutedText);
+            Caption(n, "DefenceCaption", 24, 284, 300, 30, 20, "groupWar.sector.defence", TextAnchor.MiddleLeft);
+            d.txtUnitNum = Text(n, "UnitNum", 330, 284, 200, 30, 22, TextAnchor.MiddleLeft);
+            // A sector's garrison is told with the attack types, as the campaign map's sectors are.
+            var types = tolvApp.models.Constants.BattleUnits;
+            d.unitImages = new UnitImage[types.Length];
+            for (var i = 0; i < types.Length; i++)
+            {
+                var cell = PageKit.Box(n, "Unit" + types[i], 24 + i * 126, 324, 116, 116);
+                var image = PageKit.Fill(cell, Colors.Grey01);
+                PageKit.Text(PageKit.Stretched(cell.Node, "Type", 4), tolvApp.models.Localization.Text("units_" + types[i] + "_name"), 16, Color.White);
+                d.unitImages[i] = cell.Node.AddComponent<UnitImage>(u =>
+                {
+                    u.image = image;
+                    u.type = types[i];
+                });
+            }
+            Caption(n, "LootCaption", 24, 452, 140, 40, 18, "groupWar.sector.loot", TextAnchor.MiddleLeft);
+            var loot = new ResourceEntity[5];
+            string[] wares = ["money", "arms", "car", "jewel", "tech"];
+            for (var i = 0; i < wares.Length; i++) loot[i] = LootCell(n, wares[i], 170 + i * 122, 452);
+            d.btnStartBattle = ClubKit.Button(n, "StartBattle", 250, 540, 300, 64, "groupWar.sector.attack", Colors.MidRed);
             d.starTemplate = StarTemplate;
             d.eventWinStarGold = GroupWarArt.StarGold;
             d.eventWinStarSilver = GroupWarArt.StarSilver;
-            d.rankPoints = rankPoints;
-            d.txtOwnerHint = hint;
-            d.txtUnitNum = unitNum;
-            d.unitImages = units;
-            d.btnStartBattle = start;
             (d.money, d.arms, d.car, d.jewel, d.tech) = (loot[0], loot[1], loot[2], loot[3], loot[4]);
         });
     }
@@ -463,7 +395,7 @@ public static class GroupWarPagesBuilder
         PageKit.Fill(rt, PageKit.Row);
         var icon = Picture(rt.Node, "Icon", 4, 4, 32, 32);
         icon.RaycastTarget = false;
-        var text = Text(rt.Node, "Num", 40, 0, 68, 40, 20, TextAnchor.MiddleCenter, ScreenKit.MutedText);
+        var text = Text(rt.Node, "Num", 40, 0, 68, 40, 20, TextAnchor.MiddleCenter, PageKit.MutedText);
         return rt.Node.AddComponent<ResourceEntity>(r =>
         {
             r.resourceImage = icon;
@@ -493,29 +425,24 @@ public static class GroupWarPagesBuilder
         var needleRt = new Node("Needle", pivot.Node).AddComponent<RectTransform>();
         needleRt.Pivot = new Vector2(0.5f, 0);
         needleRt.SizeDelta = new Vector2(Math.Max(3, d / 16), d * 0.8f);
-        var needle = needleRt.Node.AddComponent<GroupWarNeedle>(g =>
-        {
-            g.Color = Colors.MidYellow;
-            g.RaycastTarget = false;
-        });
-        var left = d * 1.4f + 14;
-        var cw = (w - left - 6) / 4;
-        Label Cell(string name, string key, int i, Color colour)
-        {
-            Caption(n, name + "Caption", left + i * cw, 2, cw, h * 0.36f, h * 0.26f, key);
-            return Text(n, name, left + i * cw, h * 0.36f, cw, h * 0.6f, h * 0.4f, TextAnchor.MiddleCenter, colour);
-        }
-        var total = Cell("Total", "groupWar.record.total", 0, ScreenKit.TextColor);
-        var won = Cell("Won", "groupWar.record.won", 1, Colors.LightBlue);
-        var lost = Cell("Lost", "groupWar.record.lost", 2, Colors.LightRed);
-        var points = Cell("Points", "groupWar.record.points", 3, ScreenKit.Accent);
         return n.AddComponent<GroupWarInfo>(g =>
         {
-            g.gwTotal = total;
-            g.gwWon = won;
-            g.gwLost = lost;
-            g.gwPoints = points;
-            g.needle = needle;
+            g.needle = needleRt.Node.AddComponent<GroupWarNeedle>(g =>
+            {
+                g.Color = Colors.MidYellow;
+                g.RaycastTarget = false;
+            });
+            var left = d * 1.4f + 14;
+            var cw = (w - left - 6) / 4;
+            Label Cell(string name, string key, int i, Color colour)
+            {
+                Caption(n, name + "Caption", left + i * cw, 2, cw, h * 0.36f, h * 0.26f, key);
+                return Text(n, name, left + i * cw, h * 0.36f, cw, h * 0.6f, h * 0.4f, TextAnchor.MiddleCenter, colour);
+            }
+            g.gwTotal = Cell("Total", "groupWar.record.total", 0, PageKit.TextColor);
+            g.gwWon = Cell("Won", "groupWar.record.won", 1, Colors.LightBlue);
+            g.gwLost = Cell("Lost", "groupWar.record.lost", 2, Colors.LightRed);
+            g.gwPoints = Cell("Points", "groupWar.record.points", 3, PageKit.Accent);
         });
     }
 
@@ -525,24 +452,17 @@ public static class GroupWarPagesBuilder
         var bg = PageKit.Box(row.Node, "Back", 4, 2, 1112, 88);
         PageKit.Fill(bg, PageKit.Row);
         var n = bg.Node;
-        var logo = LogoAt(n, "OpponentLogo", 10, 8, 72);
-        var name = Text(n, "OpponentName", 96, 6, 420, 40, 24);
-        var time = Text(n, "Time", 96, 46, 420, 32, 17, color: ScreenKit.MutedText);
-        var duration = Text(n, "Duration", 520, 0, 180, 88, 20, TextAnchor.MiddleCenter, ScreenKit.MutedText);
-        var score = Text(n, "Score", 720, 0, 200, 88, 28, TextAnchor.MiddleCenter);
-        var resultRt = PageKit.Box(n, "Result", 950, 14, 140, 60);
-        var resultImage = PageKit.Fill(resultRt, Colors.MidGreen, raycast: true);
-        ScreenKit.Text(ScreenKit.Stretched(resultRt.Node, "Caption", 4), ">", 28, Color.White);
-        var result = resultRt.Node.AddComponent<Button>(b => b.TargetGraphic = resultImage);
         row.Node.AddComponent<GroupWarListEntry>(e =>
         {
-            e.opponentLogo = logo;
-            e.opponentName = name;
-            e.time = time;
-            e.duration = duration;
-            e.score = score;
-            e.result = result;
-            e.resultImage = resultImage;
+            e.opponentLogo = LogoAt(n, "OpponentLogo", 10, 8, 72);
+            e.opponentName = Text(n, "OpponentName", 96, 6, 420, 40, 24);
+            e.time = Text(n, "Time", 96, 46, 420, 32, 17, color: PageKit.MutedText);
+            e.duration = Text(n, "Duration", 520, 0, 180, 88, 20, TextAnchor.MiddleCenter, PageKit.MutedText);
+            e.score = Text(n, "Score", 720, 0, 200, 88, 28, TextAnchor.MiddleCenter);
+            var resultRt = PageKit.Box(n, "Result", 950, 14, 140, 60);
+            e.resultImage = PageKit.Fill(resultRt, Colors.MidGreen, raycast: true);
+            PageKit.Text(PageKit.Stretched(resultRt.Node, "Caption", 4), ">", 28, Color.White);
+            e.result = resultRt.Node.AddComponent<Button>(b => b.TargetGraphic = e.resultImage);
         });
     };
 
@@ -558,10 +478,10 @@ public static class GroupWarPagesBuilder
         ListRow(content.Node);
         var scroller = view.Node.AddComponent<GroupWarListScroller>();
         view.Node.SetActive(false);
-        var loading = ScreenKit.At(area.Node, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60));
-        ScreenKit.Text(loading, GroupWarTexts.Get("loading"), 26, ScreenKit.MutedText);
-        var none = ScreenKit.At(area.Node, "NoData", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 60));
-        ScreenKit.Text(none, GroupWarTexts.Get("groupWar.list.noData"), 26, ScreenKit.MutedText);
+        var loading = PageKit.At(area.Node, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60));
+        PageKit.Text(loading, GroupWarTexts.Get("loading"), 26, PageKit.MutedText);
+        var none = PageKit.At(area.Node, "NoData", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 60));
+        PageKit.Text(none, GroupWarTexts.Get("groupWar.list.noData"), 26, PageKit.MutedText);
         none.Node.SetActive(false);
         return (scroller, loading.Node, none.Node);
     }
@@ -605,13 +525,13 @@ public static class GroupWarPagesBuilder
     public static (GroupWarCountdown Countdown, GroupWarStandings Standings) BuildHudWidgets(Node hud)
     {
         // Both sit in the gap between the trade bar (down to 108 px from the top) and the town below it.
-        var countdownNode = ScreenKit.At(hud, "GroupWarCountdown", new Vector2(0.5f, 1), new Vector2(0, -HudWidgetsTop - 26), new Vector2(300, 52));
-        var cContent = ScreenKit.Stretched(countdownNode.Node, "Content", active: false);
+        var countdownNode = PageKit.At(hud, "GroupWarCountdown", new Vector2(0.5f, 1), new Vector2(0, -HudWidgetsTop - 26), new Vector2(300, 52));
+        var cContent = PageKit.Stretched(countdownNode.Node, "Content", active: false);
         var cImage = PageKit.Fill(cContent, new Color(20, 24, 34, 215), raycast: true);
         var cButton = cContent.Node.AddComponent<Button>(b => b.TargetGraphic = cImage);
         var cEmblem = EmblemAt(cContent.Node, "GroupImage", 8, 4, 44);
         Caption(cContent.Node, "Caption", 60, 2, 230, 20, 15, "groupWar.title");
-        var cText = Text(cContent.Node, "Countdown", 60, 22, 230, 28, 24, TextAnchor.MiddleCenter, ScreenKit.Accent);
+        var cText = Text(cContent.Node, "Countdown", 60, 22, 230, 28, 24, TextAnchor.MiddleCenter, PageKit.Accent);
         var countdown = countdownNode.Node.AddComponent<GroupWarCountdown>(c =>
         {
             c.countdown = cText;
@@ -619,29 +539,21 @@ public static class GroupWarPagesBuilder
             c.button = cButton;
         });
 
-        var standingsNode = ScreenKit.At(hud, "GroupWarStandings", new Vector2(0.5f, 1), new Vector2(0, -HudWidgetsTop - 28), new Vector2(440, 56));
-        var sContent = ScreenKit.Stretched(standingsNode.Node, "Content", active: false);
+        var standingsNode = PageKit.At(hud, "GroupWarStandings", new Vector2(0.5f, 1), new Vector2(0, -HudWidgetsTop - 28), new Vector2(440, 56));
+        var sContent = PageKit.Stretched(standingsNode.Node, "Content", active: false);
         var sImage = PageKit.Fill(sContent, new Color(20, 24, 34, 215), raycast: true);
-        var sButton = sContent.Node.AddComponent<Button>(b => b.TargetGraphic = sImage);
-        var myLogo = PlainLogoAt(sContent.Node, "MyLogo", 6, 8, 40);
-        var myName = Text(sContent.Node, "MyName", 50, 2, 130, 20, 15);
-        var myPoints = Text(sContent.Node, "MyPoints", 50, 23, 130, 30, 24, TextAnchor.MiddleLeft, Colors.LightBlue);
-        var warCountdown = Text(sContent.Node, "WarCountdown", 170, 12, 100, 32, 17, TextAnchor.MiddleCenter, ScreenKit.Accent);
-        var opponentName = Text(sContent.Node, "OpponentName", 260, 2, 130, 20, 15, TextAnchor.MiddleRight);
-        var opponentPoints = Text(sContent.Node, "OpponentPoints", 260, 23, 130, 30, 24, TextAnchor.MiddleRight, Colors.LightRed);
-        var opponentLogo = PlainLogoAt(sContent.Node, "OpponentLogo", 394, 8, 40);
-        foreach (var logo in new[] { myLogo, opponentLogo })
-            foreach (var g in logo.Node.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
         var standings = standingsNode.Node.AddComponent<GroupWarStandings>(s =>
         {
-            s.warCountdown = warCountdown;
-            s.myLogo = myLogo;
-            s.myName = myName;
-            s.myPoints = myPoints;
-            s.opponentLogo = opponentLogo;
-            s.opponentName = opponentName;
-            s.opponentPoints = opponentPoints;
-            s.button = sButton;
+            s.button = sContent.Node.AddComponent<Button>(b => b.TargetGraphic = sImage);
+            s.myLogo = PlainLogoAt(sContent.Node, "MyLogo", 6, 8, 40);
+            s.myName = Text(sContent.Node, "MyName", 50, 2, 130, 20, 15);
+            s.myPoints = Text(sContent.Node, "MyPoints", 50, 23, 130, 30, 24, TextAnchor.MiddleLeft, Colors.LightBlue);
+            s.warCountdown = Text(sContent.Node, "WarCountdown", 170, 12, 100, 32, 17, TextAnchor.MiddleCenter, PageKit.Accent);
+            s.opponentName = Text(sContent.Node, "OpponentName", 260, 2, 130, 20, 15, TextAnchor.MiddleRight);
+            s.opponentPoints = Text(sContent.Node, "OpponentPoints", 260, 23, 130, 30, 24, TextAnchor.MiddleRight, Colors.LightRed);
+            s.opponentLogo = PlainLogoAt(sContent.Node, "OpponentLogo", 394, 8, 40);
+            foreach (var logo in new[] { s.myLogo, s.opponentLogo })
+                foreach (var g in logo.Node.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
         });
         return (countdown, standings);
     }

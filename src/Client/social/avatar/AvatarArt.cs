@@ -1,6 +1,5 @@
 using AssetUtility;
 using Engine;
-using Engine.Assets;
 using Engine.Backends;
 using Engine.UI;
 using tolvApp.resources;
@@ -40,11 +39,11 @@ public static class AvatarArt
         new(70, "vest", 0, new Color(60, 40, 30)), new(71, "vest", 0, new Color(30, 30, 40), true),
     ];
 
-    /// <summary>Paints and registers every picture of the catalogue and returns the item definitions.</summary>
-    public static AvatarItemData Build(IGraphics graphics, AssetSystem assets)
+    /// <summary>Hands every picture of the catalogue to <paramref name="add"/> (atlas, sprite name, painter) and returns the item definitions.</summary>
+    public static AvatarItemData Build(IGraphics graphics, Action<string, string, Func<Sprite>> add)
     {
         ArgumentNullException.ThrowIfNull(graphics);
-        ArgumentNullException.ThrowIfNull(assets);
+        ArgumentNullException.ThrowIfNull(add);
         var defs = new List<AvatarItemDef>(Catalogue.Length);
         foreach (var item in Catalogue)
         {
@@ -52,22 +51,16 @@ public static class AvatarArt
             foreach (var (layer, paint) in Layers(item))
             {
                 var reference = new AtlasedSpriteReference(Atlas, item.Id + "_" + layer);
-                Register(assets, reference, () => Sprite.Create(graphics, Size, Size, Paint(paint), name: reference.spriteName));
+                add(Atlas, reference.spriteName, () => Sprite.Create(graphics, Size, Size, Paint(paint), name: reference.spriteName));
                 images.Add(new LayeredAvatarImage(layer, reference));
             }
             var icon = new AtlasedSpriteReference(IconAtlas, item.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var iconColor = item.Color;
-            Register(assets, icon, () => Sprite.Create(graphics, PlaceholderArt.IconSize, PlaceholderArt.IconSize,
+            add(IconAtlas, icon.spriteName, () => Sprite.Create(graphics, PlaceholderArt.IconSize, PlaceholderArt.IconSize,
                 IconPainter.RoundedSquare(PlaceholderArt.IconSize, iconColor, IconPainter.GlyphsOf(item.Slot), Color.White), name: icon.spriteName));
             defs.Add(new AvatarItemDef { id = item.Id, images = images.ToArray(), shopIcon = icon });
         }
         return new AvatarItemData { avatarItemDefs = defs.ToArray(), emptyItemDef = new AvatarItemDef { id = 0 } };
-    }
-
-    private static void Register(AssetSystem assets, AtlasedSpriteReference reference, Func<Sprite> make)
-    {
-        Sprite? painted = null;
-        if (!assets.IsRegistered(reference.RuntimeKey)) assets.Register(reference.RuntimeKey, () => painted ??= make());
     }
 
     private static Color[] Paint(Action<Canvas> paint)

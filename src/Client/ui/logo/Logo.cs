@@ -20,6 +20,9 @@ public sealed class Logo : Component, IProfileView
     public Button? button;
     public bool profileLink = true;
     private RectTransform? _rect;
+    private IUserProfile? _linkedUser;
+    private IGroupProfile? _linkedGroup;
+    private Action? _openLinked;
 
     protected override void Awake()
     {
@@ -47,12 +50,8 @@ public sealed class Logo : Component, IProfileView
         avatar.SetData(profile);
         ResetButton();
         if (!profileLink) return;
-        var b = button!;
-        b.OnClick.AddListener(() =>
-        {
-            Sound.WINDOW_OPEN.Play();
-            UserHelpers.DisplayProfile(profile);
-        });
+        _linkedUser = profile;
+        var b = Link();
         b.Transition = SelectableTransition.ColorTint;
         b.TargetGraphic = avatar.Frame;
         b.Interactable = !ProfileHelpers.IsDeleted(profile);
@@ -70,12 +69,8 @@ public sealed class Logo : Component, IProfileView
         emblem.SetData(profile.image ?? default, false);
         ResetButton();
         if (!profileLink) return;
-        var b = button!;
-        b.OnClick.AddListener(() =>
-        {
-            Sound.WINDOW_OPEN.Play();
-            GroupHelpers.DisplayProfile(profile);
-        });
+        _linkedGroup = profile;
+        var b = Link();
         b.Transition = SelectableTransition.ColorTint;
         b.TargetGraphic = emblem;
         b.Interactable = true;
@@ -91,8 +86,9 @@ public sealed class Logo : Component, IProfileView
     internal T? GetImage<T>() where T : Component
     {
         T? found = null;
-        foreach (var child in Node.Children.ToArray())
+        for (var i = 0; i < Node.ChildCount; i++)
         {
+            var child = Node.GetChild(i);
             var comp = child.GetComponent<T>();
             if (comp != null && found != null)
                 throw new InvalidOperationException("more than one " + typeof(T).FullName + " found (image = " + found.GetPath() + ", comp = " + comp.GetPath());
@@ -112,8 +108,25 @@ public sealed class Logo : Component, IProfileView
         return image;
     }
 
+    // One listener, made once, opens whoever the logo shows now: a list row shown again binds nothing new.
+    private Button Link()
+    {
+        var b = button!;
+        b.OnClick.AddListener(_openLinked ??= OpenLinked);
+        return b;
+    }
+
+    private void OpenLinked()
+    {
+        Sound.WINDOW_OPEN.Play();
+        if (_linkedUser != null) UserHelpers.DisplayProfile(_linkedUser);
+        else if (_linkedGroup != null) GroupHelpers.DisplayProfile(_linkedGroup);
+    }
+
     private void ResetButton()
     {
+        _linkedUser = null;
+        _linkedGroup = null;
         var b = button!;
         b.OnClick.RemoveAllListeners();
         // The tint goes first: a reset must not leave the picture in the disabled tint when the link is bound again.

@@ -1,7 +1,10 @@
 namespace Engine.Backends.Headless;
 
-/// <summary>No window: records what was drawn, measures text deterministically and takes injected input.</summary>
-public sealed class HeadlessBackend : IBackend
+/// <summary>
+/// No window: records what was drawn, measures text deterministically and takes injected input. Its graphics
+/// device is the one a test sets: by default a large texture side and no compressed format (it decodes none).
+/// </summary>
+public sealed class HeadlessBackend : IBackend, IGraphicsInfo
 {
     public HeadlessBackend(int width = 1280, int height = 720)
     {
@@ -20,6 +23,15 @@ public sealed class HeadlessBackend : IBackend
     IGraphics IBackend.Graphics => Graphics;
     IInput IBackend.Input => Input;
     IAudio IBackend.Audio => Audio;
+
+    /// <summary>Largest texture side the device reports.</summary>
+    public int MaxTextureSize { get; set; } = 16384;
+    /// <summary>The compressed formats the device reports it takes.</summary>
+    public HashSet<CompressedTextureFormat> SupportedFormats { get; } = [];
+
+    string? IGraphicsInfo.GpuName => null;
+    string? IGraphicsInfo.GpuVendor => null;
+    public bool SupportsFormat(CompressedTextureFormat format) => SupportedFormats.Contains(format);
 
     public void Dispose() { }
 }

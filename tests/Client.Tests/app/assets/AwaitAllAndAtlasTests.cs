@@ -68,16 +68,14 @@ public sealed class AwaitAllAndAtlasTests : IDisposable
     private List<SpriteAtlas> Request(string tag)
     {
         var delivered = new List<SpriteAtlas>();
-        SpriteAtlasManager.RequestAtlas(tag, delivered.Add);
+        _k.Fixture.Context.Atlases.RequestAtlas(tag, delivered.Add);
         return delivered;
     }
 
     [Fact]
-    public void AtlasRequestsAreAnsweredWithTheFullResolutionAtlasesOfTheTag()
+    public void AtlasRequestsAreAnsweredOnceWithTheFullResolutionAtlasesOfTheTag()
     {
         new PlaceholderArt(_k.Fixture.Backend.Graphics, _k.Assets).BuildResourceHolderData();
-        SpriteAtlasProvider.Init();
-        SpriteAtlasProvider.Init(); // a second call must not answer twice
 
         var delivered = Request("AtlasBuildDefinition_outposts");
 
@@ -87,36 +85,67 @@ public sealed class AwaitAllAndAtlasTests : IDisposable
         Assert.Equal(1, _k.Assets.GetReferenceCount<SpriteAtlas>("AtlasBuildDefinition_outposts"));
         Assert.Empty(Request("outposts"));
         Assert.Empty(Request("AtlasBuildDefinition_nothing"));
+        Assert.Empty(_k.Errors());
+    }
+
+    [Fact]
+    public void EachLoadOfAnAtlasedSpriteIsCutAnewFromTheAtlasItsFirstLoadAskedFor()
+    {
+        new PlaceholderArt(_k.Fixture.Backend.Graphics, _k.Assets).BuildResourceHolderData();
+        const string tag = "AtlasBuildDefinition_outposts";
+        Assert.False(_k.Assets.IsLoaded<SpriteAtlas>(tag));
+
+        var first = AssetFrameSync.LoadAsset<Sprite>("outposts/car");
+        var other = AssetFrameSync.LoadAsset<Sprite>("outposts/car-big");
+        _k.Step();
+        var atlas = _k.Fixture.Context.Atlases.GetAtlas(tag)!;
+        var firstSprite = first.Result;
+        first.Release();
+        var second = AssetFrameSync.LoadAsset<Sprite>("outposts/car");
+        _k.Step();
+
+        Assert.Equal(1, _k.Assets.GetReferenceCount<SpriteAtlas>(tag));
+        Assert.NotSame(firstSprite, second.Result);
+        Assert.Equal(atlas.GetSprite("car")!.Texture, second.Result.Texture);
+        Assert.NotEqual(second.Result.Texture, other.Result.Texture);
+        Assert.Equal("car", second.Result.Name);
+        Assert.Empty(_k.Errors());
     }
 
     [Theory]
-    [InlineData(false, 8192, true, "full-size atlas not supported ETC2_RGBA8: False, maxTextureSize = 8192")]
-    [InlineData(true, 4095, true, "full-size atlas not supported ETC2_RGBA8: True, maxTextureSize = 4095")]
-    [InlineData(true, 4096, false, "")]
-    public void AWeakDeviceIsToldSoAndGetsTheAtlasesAnyway(bool etc2, int maxSize, bool logged, string line)
+    // Our atlases are plain RGBA8: a device without ETC2 still takes them.
+    [InlineData(false, 8192, "")]
+    [InlineData(true, 4095, "full-size atlas not supported ETC2_RGBA8: True, maxTextureSize = 4095")]
+    [InlineData(false, 2048, "full-size atlas not supported ETC2_RGBA8: False, maxTextureSize = 2048")]
+    [InlineData(true, 4096, "")]
+    public void ADeviceTooSmallForAFullSizePageIsToldSoAndGetsTheAtlasesAnyway(bool etc2, int maxSize, string line)
     {
         new PlaceholderArt(_k.Fixture.Backend.Graphics, _k.Assets).BuildResourceHolderData();
-        SpriteAtlasProvider.SupportsFormat = f => f == CompressedTextureFormat.Etc2Rgba8 && etc2;
-        SpriteAtlasProvider.MaxTextureSize = () => maxSize;
-        SpriteAtlasProvider.Init();
+        var device = _k.Fixture.Backend;
+        device.MaxTextureSize = maxSize;
+        if (etc2) device.SupportedFormats.Add(CompressedTextureFormat.Etc2Rgba8);
 
         var delivered = Request("AtlasBuildDefinition_bikes");
 
         Assert.Single(delivered);
-        Assert.Equal(logged ? [line] : [], _k.Errors());
+        Assert.Equal(line.Length > 0 ? [line] : [], _k.Errors());
     }
 
     [Fact]
-    public void TheAtlasSpriteProviderDestroysOnlySprites()
+    public void TheAtlasSpriteProviderDestroysOnlySpritesAndNeverTheirTexture()
     {
-        var destroyed = new List<Sprite>();
-        var provider = new VarkAtlasSpriteProvider { destroyed = destroyed.Add };
-        var sprite = Sprite.Create(_k.Fixture.Backend.Graphics, 1, 1, [Color.White], name: "s");
+        var provider = new VarkAtlasSpriteProvider();
+        var picture = Sprite.Create(_k.Fixture.Backend.Graphics, 1, 1, [Color.White], name: "s");
+        var cut = new SpriteAtlas("AtlasBuildDefinition_t", [KeyValuePair.Create("s", (Func<Sprite>)(() => picture))]).GetSprite("s")!;
+        var texture = cut.Texture;
 
-        provider.Release("icons/s", sprite);
-        provider.Release("icons/t", "not a sprite");
-        provider.Release("icons/u", null);
+        provider.Release("t/s", cut);
+        provider.Release("t/u", "not a sprite");
+        provider.Release("t/v", null);
 
-        Assert.Equal([sprite], destroyed);
+        Assert.True(cut.IsDestroyed);
+        Assert.False(cut.Texture.IsValid);
+        Assert.False(picture.IsDestroyed);
+        Assert.Equal(texture, picture.Texture);
     }
 }

@@ -44,7 +44,7 @@ public sealed class ReportPagesTests : IDisposable
 
     private BattleReport Report(GetBattleInfo.Result record)
     {
-        var page = ReportsBuilder.BuildReport(_pages);
+        var page = BattleReportPagesBuilder.BuildReport(_pages);
         page.Init(record, false, false);
         page.Node.SetActive(true);
         _f.Step();
@@ -90,7 +90,7 @@ public sealed class ReportPagesTests : IDisposable
 
     private ReportsPage ReportsTab()
     {
-        var window = ReportsBuilder.BuildReportsPage(_pages);
+        var window = BattleReportPagesBuilder.BuildReportsPage(_pages);
         window.Node.SetActive(true);
         _f.Step();
         return (ReportsPage)window.Page(BattleReportsPageController.SettingsSubPageType.Battle)!;
@@ -129,7 +129,7 @@ public sealed class ReportPagesTests : IDisposable
     [Fact]
     public void A_hidden_revenge_tab_still_fills_its_list_but_not_with_an_older_showings_answer()
     {
-        var window = ReportsBuilder.BuildReportsPage(_pages);
+        var window = BattleReportPagesBuilder.BuildReportsPage(_pages);
         window.Node.SetActive(true);
         window.ShowRevengePage();
         _f.Step();
@@ -147,7 +147,7 @@ public sealed class ReportPagesTests : IDisposable
 
     private PvPDetailsPage Duel(int wins)
     {
-        var page = ReportsBuilder.BuildPvP(_pages);
+        var page = BattleReportPagesBuilder.BuildPvP(_pages);
         var opponent = new UserProfileable { userID = 9, name = "rival", image = new Look { happeningWins = wins } };
         var duel = new Duel { opponent = opponent, units = new() { ["trooper2"] = 3, ["gunner"] = 2 }, wares = new Ware(150) };
         page.UpdateData(duel, new tolvApp.battle.BattleTargetModel(duel));

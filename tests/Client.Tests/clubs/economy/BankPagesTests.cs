@@ -16,7 +16,7 @@ public sealed class BankPagesTests : IDisposable
 
     private GroupBankPage OpenBank()
     {
-        var page = EconomyPages.BuildBankPage(_e.Root);
+        var page = ClubEconomyPagesBuilder.BuildBankPage(_e.Root);
         page.requests = _e.Requests;
         page.Node.SetActive(true);
         _e.F.Step(2);
@@ -104,7 +104,7 @@ public sealed class BankPagesTests : IDisposable
 
     private GroupMemberBankPage OpenPayout(int userId)
     {
-        var page = EconomyPages.BuildMemberBankPage(_e.Root);
+        var page = ClubEconomyPagesBuilder.BuildMemberBankPage(_e.Root);
         page.requests = _e.Requests;
         page.scroller!.requests = _e.Requests;
         page.scroller.template!.requests = _e.Requests;

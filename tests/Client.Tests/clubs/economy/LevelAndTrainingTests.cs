@@ -14,7 +14,7 @@ public sealed class LevelAndTrainingTests : IDisposable
 
     private GroupLevelPage Open()
     {
-        var page = EconomyPages.BuildLevelPage(_e.Root);
+        var page = ClubEconomyPagesBuilder.BuildLevelPage(_e.Root);
         page.Node.SetActive(true);
         _e.F.Step(2);
         return page;

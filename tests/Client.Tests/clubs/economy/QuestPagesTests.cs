@@ -15,7 +15,7 @@ public sealed class QuestPagesTests : IDisposable
 
     private GroupQuestsPage Open()
     {
-        var page = EconomyPages.BuildQuestsPage(_e.Root);
+        var page = ClubEconomyPagesBuilder.BuildQuestsPage(_e.Root);
         page.requests = _e.Requests;
         page.Node.GetComponent<GroupQuestRefreshNotifier>()!.requests = _e.Requests;
         page.Node.SetActive(true);

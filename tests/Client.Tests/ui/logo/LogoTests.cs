@@ -87,6 +87,26 @@ public sealed class LogoTests : IDisposable
     }
 
     [Fact]
+    public void ATapOpensWhoTheLogoShowsNowNotWhoItShowedBefore()
+    {
+        var shown = new List<string>();
+        tolvApp.models.ModelPorts.Current.ShowPage = (page, arg) => shown.Add(page + ":" + arg);
+        tolvApp.models.ModelPorts.Current.RunGetUser = (id, done) => done(new UserProfileable { userID = id });
+        var logo = NewLogo();
+        // A list row bound to a club, then to a player, then to another club.
+        logo.SetData(new GroupProfile { groupID = 88, name = "Crew" }, true);
+        logo.button!.OnClick.Invoke();
+        logo.SetData(Player(42), true);
+        logo.button.OnClick.Invoke();
+        logo.SetData(new GroupProfile { groupID = 89, name = "Other" }, true);
+        logo.button.OnClick.Invoke();
+        // Bound without a link: a tap opens nothing.
+        logo.SetData(Player(43), false);
+        logo.button.OnClick.Invoke();
+        Assert.Equal(["GroupViewPageController:88", "ProfilePageController:userProfile(42)", "GroupViewPageController:89"], shown);
+    }
+
+    [Fact]
     public void ADeletedPlayerKeepsThePictureShownBeforeAndIsNoLink()
     {
         var logo = NewLogo();

@@ -13,7 +13,7 @@ namespace tolvApp.clubs.economy;
 /// Builds the club-economy pages (bank, bank info, payout, level window with its training tab, quests) and
 /// registers them as page assets; the quest preview and the quest refresh notifier are built for a club screen to host.
 /// </summary>
-public static class EconomyPages
+public static class ClubEconomyPagesBuilder
 {
     private const float Width = 1280;
 
@@ -53,7 +53,7 @@ public static class EconomyPages
     }
 
     private static Label Caption(Node parent, string name, float x, float y, float w, float h, string key, float size = 20) =>
-        Text(parent, name, x, y, w, h, size, EconomyTexts.Get(key), TextAnchor.MiddleLeft, ScreenKit.MutedText);
+        Text(parent, name, x, y, w, h, size, EconomyTexts.Get(key), TextAnchor.MiddleLeft, PageKit.MutedText);
 
     private static Label Text(Node parent, string name, float x, float y, float w, float h, float size, string text = "",
         TextAnchor align = TextAnchor.MiddleLeft, Color? colour = null)
@@ -74,13 +74,13 @@ public static class EconomyPages
     {
         var barRt = PageKit.Box(parent, "Slider", x, y, w, h);
         PageKit.Fill(barRt, Colors.DarkGrey, raycast: interactable);
-        var fillArea = ScreenKit.Stretched(barRt.Node, "FillArea");
-        var fillRt = ScreenKit.Stretched(fillArea.Node, "Fill");
+        var fillArea = PageKit.Stretched(barRt.Node, "FillArea");
+        var fillRt = PageKit.Stretched(fillArea.Node, "Fill");
         PageKit.Fill(fillRt, Colors.MidGreen);
         RectTransform? handle = null;
         if (interactable)
         {
-            var handleArea = ScreenKit.Stretched(barRt.Node, "HandleArea");
+            var handleArea = PageKit.Stretched(barRt.Node, "HandleArea");
             handle = new Node("Handle", handleArea.Node).AddComponent<RectTransform>();
             handle.SizeDelta = new Vector2(h + 8, h + 16);
             PageKit.Fill(handle, Colors.White);
@@ -116,58 +116,49 @@ public static class EconomyPages
         var head = PageKit.Box(root, "Balances", 40, 92, 1200, 84);
         PageKit.Fill(head, PageKit.Card);
         Caption(head.Node, "CurrentCaption", 20, 6, 300, 28, "group.bank.current");
-        var current = Text(head.Node, "Current", 20, 34, 300, 44, 32);
-        Caption(head.Node, "YesterdayCaption", 360, 6, 300, 28, "group.bank.yesterday");
-        var yesterday = Text(head.Node, "Yesterday", 360, 34, 300, 44, 32);
-        var info = PageKit.Button(head.Node, "Info", 1120, 16, 60, 52, "i", Colors.MidBlue);
-
-        Caption(root, "TaxCaption", 40, 186, 200, 48, "group.bank.tax");
-        var taxes = PageKit.Box(root, "TaxLevels", 240, 186, 1000, 48);
-        taxes.Node.AddComponent<HorizontalLayoutGroup>(g =>
-        {
-            g.Spacing = 12;
-            g.ChildControlWidth = g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = false;
-            g.ChildForceExpandHeight = true;
-        });
-
-        var today = PageKit.Button(root, "Today", 40, 246, 200, 48, EconomyTexts.Get("group.bank.period.today"), Colors.MidBlue);
-        var days30 = PageKit.Button(root, "Last30Days", 252, 246, 200, 48, EconomyTexts.Get("group.bank.period.30d"), Colors.MidBlue);
-        var total = PageKit.Button(root, "Total", 464, 246, 200, 48, EconomyTexts.Get("group.bank.period.total"), Colors.MidBlue);
-
-        var header = PageKit.Box(root, "Header", 40, 304, 1200, 40);
-        PageKit.Fill(header, PageKit.Bar);
-        var rankSort = HeaderButton(header.Node, "RankSort", 80, 420, "group.bank.header.member", out var rankArrow);
-        var payInSort = HeaderButton(header.Node, "PayInSort", 640, 200, "group.bank.header.payin", out var payInArrow);
-        var payOutSort = HeaderButton(header.Node, "PayOutSort", 860, 200, "group.bank.header.payout", out var payOutArrow);
-
-        var (view, content) = PageKit.ListView(root, 40, 348, 1200, 360);
-        content.Node.AddComponent<VerticalLayoutGroup>(g =>
-        {
-            g.Spacing = 4;
-            g.ChildControlWidth = g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = true;
-            g.ChildForceExpandHeight = false;
-        });
-        content.Node.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        _ = view;
-
         return root.AddComponent<GroupBankPage>(p =>
         {
+            p.currentBalanceText = Text(head.Node, "Current", 20, 34, 300, 44, 32);
+            Caption(head.Node, "YesterdayCaption", 360, 6, 300, 28, "group.bank.yesterday");
+            p.yesterdaysBalanceText = Text(head.Node, "Yesterday", 360, 34, 300, 44, 32);
+            p.infoButton = PageKit.Button(head.Node, "Info", 1120, 16, 60, 52, "i", Colors.MidBlue);
+
+            Caption(root, "TaxCaption", 40, 186, 200, 48, "group.bank.tax");
+            var taxes = PageKit.Box(root, "TaxLevels", 240, 186, 1000, 48);
+            taxes.Node.AddComponent<HorizontalLayoutGroup>(g =>
+            {
+                g.Spacing = 12;
+                g.ChildControlWidth = g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = false;
+                g.ChildForceExpandHeight = true;
+            });
+            p.taxContainer = taxes.Node;
+
+            p.todayButton = PageKit.Button(root, "Today", 40, 246, 200, 48, EconomyTexts.Get("group.bank.period.today"), Colors.MidBlue);
+            p.last30DaysButton = PageKit.Button(root, "Last30Days", 252, 246, 200, 48, EconomyTexts.Get("group.bank.period.30d"), Colors.MidBlue);
+            p.totalButton = PageKit.Button(root, "Total", 464, 246, 200, 48, EconomyTexts.Get("group.bank.period.total"), Colors.MidBlue);
+
+            var header = PageKit.Box(root, "Header", 40, 304, 1200, 40);
+            PageKit.Fill(header, PageKit.Bar);
+            p.rankSortButton = HeaderButton(header.Node, "RankSort", 80, 420, "group.bank.header.member", out var rankArrow);
+            p.payInSortButton = HeaderButton(header.Node, "PayInSort", 640, 200, "group.bank.header.payin", out var payInArrow);
+            p.payOutSortButton = HeaderButton(header.Node, "PayOutSort", 860, 200, "group.bank.header.payout", out var payOutArrow);
+
+            var (view, content) = PageKit.ListView(root, 40, 348, 1200, 360);
+            content.Node.AddComponent<VerticalLayoutGroup>(g =>
+            {
+                g.Spacing = 4;
+                g.ChildControlWidth = g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = true;
+                g.ChildForceExpandHeight = false;
+            });
+            content.Node.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+            p.memberContainer = content.Node;
+            _ = view;
+
             p.titleBar = titleBar;
             p.memberTemplate = MemberRow;
-            p.memberContainer = content.Node;
             p.taxTemplate = TaxButton;
-            p.taxContainer = taxes.Node;
-            p.currentBalanceText = current;
-            p.yesterdaysBalanceText = yesterday;
-            p.infoButton = info;
-            p.todayButton = today;
-            p.last30DaysButton = days30;
-            p.totalButton = total;
-            p.rankSortButton = rankSort;
-            p.payInSortButton = payInSort;
-            p.payOutSortButton = payOutSort;
             p.rankSortArrow = rankArrow;
             p.payInSortArrow = payInArrow;
             p.payOutSortArrow = payOutArrow;
@@ -193,25 +184,18 @@ public static class EconomyPages
         var rt = new Node("MemberRow", parent).AddComponent<RectTransform>();
         rt.Node.AddComponent<LayoutElement>(e => e.MinHeight = e.PreferredHeight = 60);
         PageKit.Fill(rt, PageKit.Row);
-        var logo = LogoBuilder.Logo(rt.Node, "Logo", 48);
-        var logoRt = logo.Node.GetComponent<RectTransform>()!;
-        logoRt.AnchorMin = logoRt.AnchorMax = logoRt.Pivot = new Vector2(0, 1);
-        logoRt.AnchoredPosition = new Vector2(16, -6);
-        var status = PageKit.Fill(PageKit.Box(rt.Node, "Status", 70, 40, 14, 14), Colors.Grey01);
-        var name = Text(rt.Node, "Name", 96, 4, 500, 28, 22);
-        var rank = Text(rt.Node, "Rank", 96, 32, 500, 24, 16, colour: ScreenKit.MutedText);
-        var payIn = Text(rt.Node, "PayIn", 640, 0, 200, 60, 22, align: TextAnchor.MiddleRight, colour: Colors.MidGreen);
-        var payOut = Text(rt.Node, "PayOut", 860, 0, 200, 60, 22, align: TextAnchor.MiddleRight, colour: Colors.MidYellow);
-        var payoutButton = PageKit.Button(rt.Node, "Payout", 1084, 8, 100, 44, EconomyTexts.Get("group.bank.payout"), Colors.MidBlue);
         return rt.Node.AddComponent<GroupMemberBankEntry>(e =>
         {
-            e.userIcon = logo;
-            e.memberStatus = status;
-            e.memberName = name;
-            e.memberRank = rank;
-            e.payIns = payIn;
-            e.payOuts = payOut;
-            e.payoutButton = payoutButton;
+            e.userIcon = LogoBuilder.Logo(rt.Node, "Logo", 48);
+            var logoRt = e.userIcon.Node.GetComponent<RectTransform>()!;
+            logoRt.AnchorMin = logoRt.AnchorMax = logoRt.Pivot = new Vector2(0, 1);
+            logoRt.AnchoredPosition = new Vector2(16, -6);
+            e.memberStatus = PageKit.Fill(PageKit.Box(rt.Node, "Status", 70, 40, 14, 14), Colors.Grey01);
+            e.memberName = Text(rt.Node, "Name", 96, 4, 500, 28, 22);
+            e.memberRank = Text(rt.Node, "Rank", 96, 32, 500, 24, 16, colour: PageKit.MutedText);
+            e.payIns = Text(rt.Node, "PayIn", 640, 0, 200, 60, 22, align: TextAnchor.MiddleRight, colour: Colors.MidGreen);
+            e.payOuts = Text(rt.Node, "PayOut", 860, 0, 200, 60, 22, align: TextAnchor.MiddleRight, colour: Colors.MidYellow);
+            e.payoutButton = PageKit.Button(rt.Node, "Payout", 1084, 8, 100, 44, EconomyTexts.Get("group.bank.payout"), Colors.MidBlue);
         });
     }
 
@@ -222,7 +206,7 @@ public static class EconomyPages
         var image = PageKit.Fill(rt, Color.White, raycast: true);
         var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
         button.SetEnabledColors(Colors.Grey01, true);
-        var text = ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Text", 4), "", 22, Colors.White);
+        var text = PageKit.Text(PageKit.Stretched(rt.Node, "Text", 4), "", 22, Colors.White);
         return rt.Node.AddComponent<TaxLevel>(t =>
         {
             t.button = button;
@@ -236,16 +220,13 @@ public static class EconomyPages
         var head = PageKit.Box(root, "Balances", 40, 92, 1200, 84);
         PageKit.Fill(head, PageKit.Card);
         Caption(head.Node, "CurrentCaption", 20, 6, 300, 28, "group.bank.current");
-        var current = Text(head.Node, "Current", 20, 34, 300, 44, 32);
-        Caption(head.Node, "YesterdayCaption", 360, 6, 300, 28, "group.bank.yesterday");
-        var yesterday = Text(head.Node, "Yesterday", 360, 34, 300, 44, 32);
-        var info = Text(root, "Info", 60, 200, 1160, 480, 22, align: TextAnchor.UpperLeft);
         return root.AddComponent<GroupBankInfoPage>(p =>
         {
+            p.currentBalanceText = Text(head.Node, "Current", 20, 34, 300, 44, 32);
+            Caption(head.Node, "YesterdayCaption", 360, 6, 300, 28, "group.bank.yesterday");
+            p.yesterdaysBalanceText = Text(head.Node, "Yesterday", 360, 34, 300, 44, 32);
+            p.infoText = Text(root, "Info", 60, 200, 1160, 480, 22, align: TextAnchor.UpperLeft);
             p.titleBar = titleBar;
-            p.infoText = info;
-            p.currentBalanceText = current;
-            p.yesterdaysBalanceText = yesterday;
         });
     }
 
@@ -256,75 +237,60 @@ public static class EconomyPages
         var (titleBar, root) = Page(parent, "GroupMemberBankPage");
         var head = PageKit.Box(root, "Member", 40, 92, 1200, 84);
         PageKit.Fill(head, PageKit.Card);
-        var logo = LogoBuilder.Logo(head.Node, "Logo", 64);
-        var logoRt = logo.Node.GetComponent<RectTransform>()!;
-        logoRt.AnchorMin = logoRt.AnchorMax = logoRt.Pivot = new Vector2(0, 1);
-        logoRt.AnchoredPosition = new Vector2(16, -10);
-        var name = Text(head.Node, "Name", 100, 8, 420, 36, 28);
-        var rank = Text(head.Node, "Rank", 100, 46, 420, 28, 18, colour: ScreenKit.MutedText);
-        Caption(head.Node, "CurrentCaption", 560, 6, 300, 28, "group.bank.current");
-        var current = Text(head.Node, "Current", 560, 34, 300, 44, 30);
-        Caption(head.Node, "YesterdayCaption", 880, 6, 300, 28, "group.bank.yesterday");
-        var yesterday = Text(head.Node, "Yesterday", 880, 34, 300, 44, 30);
-
-        var amount = PageKit.Box(root, "Amount", 40, 190, 1200, 110);
-        PageKit.Fill(amount, PageKit.Card);
-        var slider = Slider(amount.Node, 24, 24, 640, 28, interactable: true);
-        var fieldRt = PageKit.Box(amount.Node, "Input", 700, 12, 220, 52);
-        var fieldImage = PageKit.Fill(fieldRt, new Color(235, 235, 240), raycast: true);
-        var fieldText = ScreenKit.Text(ScreenKit.Stretched(fieldRt.Node, "Text", 10), "", 26, new Color(30, 30, 36), TextAnchor.MiddleLeft);
-        fieldText.WordWrap = false;
-        var input = fieldRt.Node.AddComponent<InputField>(f =>
-        {
-            f.TextComponent = fieldText;
-            f.TargetGraphic = fieldImage;
-            f.LineType = InputLineType.SingleLine;
-            f.ContentType = InputContentType.DecimalNumber;
-        });
-        var send = PageKit.Button(amount.Node, "Send", 950, 12, 226, 52, EconomyTexts.Get("group.bank.payout.send"), Colors.MidGreen);
-        var limit = Text(amount.Node, "DailyLimit", 24, 70, 900, 32, 18, colour: ScreenKit.MutedText);
-
-        Caption(root, "HistoryCaption", 40, 306, 600, 32, "group.bank.payout.history");
-        var (view, scroll) = KineticList(root, 40, 340, 1200, 366);
-        var row = PageKit.KineticRow(root, 56);
-        PageKit.Fill(PageKit.Box(row.Node, "Back", 4, 2, 1192, 52), PageKit.Row);
-        var amountText = Text(row.Node, "Amount", 20, 0, 200, 56, 24, colour: Colors.MidYellow);
-        var date = Text(row.Node, "Date", 240, 0, 300, 56, 20, colour: ScreenKit.MutedText);
-        var bankerRt = PageKit.Box(row.Node, "Banker", 600, 4, 560, 48);
-        var bankerBack = PageKit.Fill(bankerRt, new Color(0, 0, 0, 0), raycast: true);
-        var bankerButton = bankerRt.Node.AddComponent<Button>(b => b.TargetGraphic = bankerBack);
-        var bankerName = Text(bankerRt.Node, "Name", 0, 0, 320, 48, 22);
-        var bankerRank = Text(bankerRt.Node, "Rank", 330, 0, 230, 48, 18, colour: ScreenKit.MutedText);
-        var template = row.Node.AddComponent<GroupMemberPayoutBalancesScrollerEntry>(e =>
-        {
-            e.amountText = amountText;
-            e.dateText = date;
-            e.memberNameText = bankerName;
-            e.memberRankText = bankerRank;
-            e.memberButton = bankerButton;
-        });
-        var scroller = view.Node.AddComponent<GroupMemberPayoutBalancesScroller>(s =>
-        {
-            s.template = template;
-            s.scrollRect = scroll;
-            s.spacing = 4;
-            // Data index 0, the newest payout, at the top; the scroll range starts at the oldest end below.
-            s.direction = Direction.RTL;
-        });
-
         return root.AddComponent<GroupMemberBankPage>(p =>
         {
+            p.logo = LogoBuilder.Logo(head.Node, "Logo", 64);
+            var logoRt = p.logo.Node.GetComponent<RectTransform>()!;
+            logoRt.AnchorMin = logoRt.AnchorMax = logoRt.Pivot = new Vector2(0, 1);
+            logoRt.AnchoredPosition = new Vector2(16, -10);
+            p.nameText = Text(head.Node, "Name", 100, 8, 420, 36, 28);
+            p.rankText = Text(head.Node, "Rank", 100, 46, 420, 28, 18, colour: PageKit.MutedText);
+            Caption(head.Node, "CurrentCaption", 560, 6, 300, 28, "group.bank.current");
+            p.currentBalanceText = Text(head.Node, "Current", 560, 34, 300, 44, 30);
+            Caption(head.Node, "YesterdayCaption", 880, 6, 300, 28, "group.bank.yesterday");
+            p.yesterdaysBalanceText = Text(head.Node, "Yesterday", 880, 34, 300, 44, 30);
+
+            var amount = PageKit.Box(root, "Amount", 40, 190, 1200, 110);
+            PageKit.Fill(amount, PageKit.Card);
+            p.amountSlider = Slider(amount.Node, 24, 24, 640, 28, interactable: true);
+            var fieldRt = PageKit.Box(amount.Node, "Input", 700, 12, 220, 52);
+            var fieldImage = PageKit.Fill(fieldRt, new Color(235, 235, 240), raycast: true);
+            var fieldText = PageKit.Text(PageKit.Stretched(fieldRt.Node, "Text", 10), "", 26, new Color(30, 30, 36), TextAnchor.MiddleLeft);
+            fieldText.WordWrap = false;
+            p.amountInputField = fieldRt.Node.AddComponent<InputField>(f =>
+            {
+                f.TextComponent = fieldText;
+                f.TargetGraphic = fieldImage;
+                f.LineType = InputLineType.SingleLine;
+                f.ContentType = InputContentType.DecimalNumber;
+            });
+            p.sendButton = PageKit.Button(amount.Node, "Send", 950, 12, 226, 52, EconomyTexts.Get("group.bank.payout.send"), Colors.MidGreen);
+            p.dailyLimitText = Text(amount.Node, "DailyLimit", 24, 70, 900, 32, 18, colour: PageKit.MutedText);
+
+            Caption(root, "HistoryCaption", 40, 306, 600, 32, "group.bank.payout.history");
+            var (view, scroll) = KineticList(root, 40, 340, 1200, 366);
+            var row = PageKit.KineticRow(root, 56);
+            PageKit.Fill(PageKit.Box(row.Node, "Back", 4, 2, 1192, 52), PageKit.Row);
+            var template = row.Node.AddComponent<GroupMemberPayoutBalancesScrollerEntry>(e =>
+            {
+                e.amountText = Text(row.Node, "Amount", 20, 0, 200, 56, 24, colour: Colors.MidYellow);
+                e.dateText = Text(row.Node, "Date", 240, 0, 300, 56, 20, colour: PageKit.MutedText);
+                var bankerRt = PageKit.Box(row.Node, "Banker", 600, 4, 560, 48);
+                var bankerBack = PageKit.Fill(bankerRt, new Color(0, 0, 0, 0), raycast: true);
+                e.memberButton = bankerRt.Node.AddComponent<Button>(b => b.TargetGraphic = bankerBack);
+                e.memberNameText = Text(bankerRt.Node, "Name", 0, 0, 320, 48, 22);
+                e.memberRankText = Text(bankerRt.Node, "Rank", 330, 0, 230, 48, 18, colour: PageKit.MutedText);
+            });
+            p.scroller = view.Node.AddComponent<GroupMemberPayoutBalancesScroller>(s =>
+            {
+                s.template = template;
+                s.scrollRect = scroll;
+                s.spacing = 4;
+                // Data index 0, the newest payout, at the top; the scroll range starts at the oldest end below.
+                s.direction = Direction.RTL;
+            });
+
             p.titleBar = titleBar;
-            p.scroller = scroller;
-            p.logo = logo;
-            p.nameText = name;
-            p.rankText = rank;
-            p.currentBalanceText = current;
-            p.yesterdaysBalanceText = yesterday;
-            p.amountInputField = input;
-            p.amountSlider = slider;
-            p.dailyLimitText = limit;
-            p.sendButton = send;
         });
     }
 
@@ -356,7 +322,7 @@ public static class EconomyPages
         var rt = PageKit.Box(parent, name, x, 0, 288, 52);
         var back = PageKit.Fill(rt, PageKit.Row, raycast: true);
         var on = PageKit.Fill(PageKit.Box(rt.Node, "On", 0, 46, 288, 6), Colors.MidYellow);
-        ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Caption", 4), EconomyTexts.Get(key), 22, Colors.White);
+        PageKit.Text(PageKit.Stretched(rt.Node, "Caption", 4), EconomyTexts.Get(key), 22, Colors.White);
         return rt.Node.AddComponent<Toggle>(t =>
         {
             t.TargetGraphic = back;
@@ -370,54 +336,50 @@ public static class EconomyPages
         var node = PageKit.Area(parent, "Rewards", 0, 0).Node;
         var head = PageKit.Box(node, "Progress", 40, 0, 1200, 100);
         PageKit.Fill(head, PageKit.Card);
-        var icon = PageKit.Fill(PageKit.Box(head.Node, "LevelIcon", 16, 10, 80, 80), Color.White);
-        var slider = Slider(head.Node, 120, 56, 900, 26, interactable: false);
-        var progress = Text(head.Node, "Progress", 120, 10, 900, 40, 24);
-
-        var (view, scroll) = KineticList(node, 40, 112, 1200, 448);
-        var row = PageKit.KineticRow(node, 96);
-        row.Node.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        row.Node.AddComponent<HorizontalLayoutGroup>(g =>
-        {
-            g.Padding = new RectOffset(16, 16, 8, 8);
-            g.Spacing = 16;
-            g.ChildControlWidth = g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
-        });
-        var rowIconRt = new Node("LevelIcon", row.Node).AddComponent<RectTransform>();
-        rowIconRt.Node.AddComponent<LayoutElement>(e => { e.MinWidth = e.PreferredWidth = 72; e.MinHeight = e.PreferredHeight = 72; });
-        var rowIcon = PageKit.Fill(rowIconRt, Color.White);
-        var column = new Node("Texts", row.Node).AddComponent<RectTransform>();
-        column.Node.AddComponent<LayoutElement>(e => e.FlexibleWidth = 1);
-        column.Node.AddComponent<VerticalLayoutGroup>(g =>
-        {
-            g.Spacing = 4;
-            g.ChildControlWidth = g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = true;
-            g.ChildForceExpandHeight = false;
-        });
-        var title = ScreenKit.Text(new Node("Title", column.Node).AddComponent<RectTransform>(), "", 24, ScreenKit.TextColor, TextAnchor.UpperLeft);
-        var rewardsText = ScreenKit.Text(new Node("Rewards", column.Node).AddComponent<RectTransform>(), "", 18, ScreenKit.MutedText, TextAnchor.UpperLeft);
-        var template = row.Node.AddComponent<GroupLevelRewardEntry>(e =>
-        {
-            e.greyScaleMaterial = GreyScaleMaterial.Shared;
-            e.levelIcon = rowIcon;
-            e.titleText = title;
-            e.rewardText = rewardsText;
-        });
-        var scroller = view.Node.AddComponent<GroupLevelRewardScroller>(s =>
-        {
-            s.template = template;
-            s.scrollRect = scroll;
-            s.spacing = 6;
-            s.direction = Direction.RTL;
-        });
         return node.AddComponent<GroupLevelRewardsController>(c =>
         {
-            c.levelSlider = slider;
-            c.levelIcon = icon;
-            c.progressText = progress;
-            c.rewardScroller = scroller;
+            c.levelIcon = PageKit.Fill(PageKit.Box(head.Node, "LevelIcon", 16, 10, 80, 80), Color.White);
+            c.levelSlider = Slider(head.Node, 120, 56, 900, 26, interactable: false);
+            c.progressText = Text(head.Node, "Progress", 120, 10, 900, 40, 24);
+
+            var (view, scroll) = KineticList(node, 40, 112, 1200, 448);
+            var row = PageKit.KineticRow(node, 96);
+            row.Node.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+            row.Node.AddComponent<HorizontalLayoutGroup>(g =>
+            {
+                g.Padding = new RectOffset(16, 16, 8, 8);
+                g.Spacing = 16;
+                g.ChildControlWidth = g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = g.ChildForceExpandHeight = false;
+            });
+            var rowIconRt = new Node("LevelIcon", row.Node).AddComponent<RectTransform>();
+            rowIconRt.Node.AddComponent<LayoutElement>(e => { e.MinWidth = e.PreferredWidth = 72; e.MinHeight = e.PreferredHeight = 72; });
+            var rowIcon = PageKit.Fill(rowIconRt, Color.White);
+            var column = new Node("Texts", row.Node).AddComponent<RectTransform>();
+            column.Node.AddComponent<LayoutElement>(e => e.FlexibleWidth = 1);
+            column.Node.AddComponent<VerticalLayoutGroup>(g =>
+            {
+                g.Spacing = 4;
+                g.ChildControlWidth = g.ChildControlHeight = true;
+                g.ChildForceExpandWidth = true;
+                g.ChildForceExpandHeight = false;
+            });
+            var title = PageKit.Text(new Node("Title", column.Node).AddComponent<RectTransform>(), "", 24, PageKit.TextColor, TextAnchor.UpperLeft);
+            var rewardsText = PageKit.Text(new Node("Rewards", column.Node).AddComponent<RectTransform>(), "", 18, PageKit.MutedText, TextAnchor.UpperLeft);
+            var template = row.Node.AddComponent<GroupLevelRewardEntry>(e =>
+            {
+                e.greyScaleMaterial = GreyScaleMaterial.Shared;
+                e.levelIcon = rowIcon;
+                e.titleText = title;
+                e.rewardText = rewardsText;
+            });
+            c.rewardScroller = view.Node.AddComponent<GroupLevelRewardScroller>(s =>
+            {
+                s.template = template;
+                s.scrollRect = scroll;
+                s.spacing = 6;
+                s.direction = Direction.RTL;
+            });
         });
     }
 
@@ -426,31 +388,26 @@ public static class EconomyPages
         var node = PageKit.Area(parent, "Training", 0, 0, active: false).Node;
         Caption(node, "WarCaption", 40, 0, 580, 36, "group.training.war", 22);
         Caption(node, "CivilCaption", 660, 0, 580, 36, "group.training.civil", 22);
-        var war = Text(node, "WarSpent", 40, 34, 580, 28, 18, colour: ScreenKit.MutedText);
-        var civil = Text(node, "CivilSpent", 660, 34, 580, 28, 18, colour: ScreenKit.MutedText);
-        var stats = new List<GroupTrainingStat>();
-        int warRow = 0, civilRow = 0;
-        foreach (var (key, isCivil) in TrainingRows)
-        {
-            var x = isCivil ? 660f : 40f;
-            var y = 72f + 96 * (isCivil ? civilRow++ : warRow++);
-            stats.Add(StatRow(node, key, isCivil, x, y));
-        }
-        var hint = Text(node, "Hint", 40, 470, 760, 60, 20, align: TextAnchor.MiddleLeft);
-        var buttonRt = PageKit.Box(node, "Action", 840, 466, 400, 68);
-        var image = PageKit.Fill(buttonRt, Color.White, raycast: true);
-        var button = buttonRt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
-        var bank = Icon(buttonRt.Node, "BankSymbol", 12, 18, 32, EconomyArt.Bank, Colors.White);
-        var caption = ScreenKit.Text(ScreenKit.Stretched(buttonRt.Node, "Caption", 4), "", 22, Colors.White);
         return node.AddComponent<GroupTrainingController>(c =>
         {
+            c.warSpentPointsText = Text(node, "WarSpent", 40, 34, 580, 28, 18, colour: PageKit.MutedText);
+            c.civilSpentPointsText = Text(node, "CivilSpent", 660, 34, 580, 28, 18, colour: PageKit.MutedText);
+            var stats = new List<GroupTrainingStat>();
+            int warRow = 0, civilRow = 0;
+            foreach (var (key, isCivil) in TrainingRows)
+            {
+                var x = isCivil ? 660f : 40f;
+                var y = 72f + 96 * (isCivil ? civilRow++ : warRow++);
+                stats.Add(StatRow(node, key, isCivil, x, y));
+            }
             c.stats = stats.ToArray();
-            c.warSpentPointsText = war;
-            c.civilSpentPointsText = civil;
-            c.actionButtonHintText = hint;
-            c.actionButtonText = caption;
-            c.actionButton = button;
+            c.actionButtonHintText = Text(node, "Hint", 40, 470, 760, 60, 20, align: TextAnchor.MiddleLeft);
+            var buttonRt = PageKit.Box(node, "Action", 840, 466, 400, 68);
+            var image = PageKit.Fill(buttonRt, Color.White, raycast: true);
+            c.actionButton = buttonRt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
+            var bank = Icon(buttonRt.Node, "BankSymbol", 12, 18, 32, EconomyArt.Bank, Colors.White);
             c.actionButtonGroupBankImage = bank.Node;
+            c.actionButtonText = PageKit.Text(PageKit.Stretched(buttonRt.Node, "Caption", 4), "", 22, Colors.White);
         });
     }
 
@@ -458,20 +415,15 @@ public static class EconomyPages
     {
         var rt = PageKit.Box(parent, "Stat " + key, x, y, 580, 88);
         PageKit.Fill(rt, PageKit.Card);
-        var name = Text(rt.Node, "Name", 16, 6, 340, 36, 24);
-        var increase = Text(rt.Node, "Increase", 16, 46, 340, 30, 16, colour: ScreenKit.MutedText);
-        var minus = PageKit.Button(rt.Node, "Minus", 370, 18, 52, 52, "-", Colors.MidRed);
-        var value = Text(rt.Node, "Value", 426, 18, 88, 52, 24, align: TextAnchor.MiddleCenter);
-        var plus = PageKit.Button(rt.Node, "Plus", 518, 18, 52, 52, "+", Colors.MidGreen);
         return rt.Node.AddComponent<GroupTrainingStat>(s =>
         {
+            s.nameText = Text(rt.Node, "Name", 16, 6, 340, 36, 24);
+            s.increaseText = Text(rt.Node, "Increase", 16, 46, 340, 30, 16, colour: PageKit.MutedText);
+            s.minusButton = PageKit.Button(rt.Node, "Minus", 370, 18, 52, 52, "-", Colors.MidRed);
+            s.valueText = Text(rt.Node, "Value", 426, 18, 88, 52, 24, align: TextAnchor.MiddleCenter);
+            s.plusButton = PageKit.Button(rt.Node, "Plus", 518, 18, 52, 52, "+", Colors.MidGreen);
             s.statKey = key;
             s.isCivilBenefit = isCivil;
-            s.nameText = name;
-            s.valueText = value;
-            s.increaseText = increase;
-            s.plusButton = plus;
-            s.minusButton = minus;
         });
     }
 
@@ -540,20 +492,14 @@ public static class EconomyPages
 
     private static GroupQuestEntry QuestParts(Node row, float width)
     {
-        var title = Text(row, "Title", 56, 6, width - 420, 30, 22);
-        var priority = Icon(row, "Priority", 12, 8, 32, EconomyArt.Star, Colors.Grey01);
-        var slider = Slider(row, 56, 42, width - 420, 18, interactable: false);
-        var progress = Text(row, "Progress", width - 350, 34, 150, 32, 18, align: TextAnchor.MiddleRight);
-        var info = Text(row, "DurationInfo", width - 350, 4, 150, 28, 16, align: TextAnchor.MiddleRight);
-        var duration = Text(row, "Duration", width - 190, 4, 180, 28, 16, align: TextAnchor.MiddleRight);
         return row.AddComponent<GroupQuestEntry>(e =>
         {
-            e.titleText = title;
-            e.priorityImageInfo = priority;
-            e.progressSlider = slider;
-            e.progressText = progress;
-            e.durationInfoText = info;
-            e.durationText = duration;
+            e.titleText = Text(row, "Title", 56, 6, width - 420, 30, 22);
+            e.priorityImageInfo = Icon(row, "Priority", 12, 8, 32, EconomyArt.Star, Colors.Grey01);
+            e.progressSlider = Slider(row, 56, 42, width - 420, 18, interactable: false);
+            e.progressText = Text(row, "Progress", width - 350, 34, 150, 32, 18, align: TextAnchor.MiddleRight);
+            e.durationInfoText = Text(row, "DurationInfo", width - 350, 4, 150, 28, 16, align: TextAnchor.MiddleRight);
+            e.durationText = Text(row, "Duration", width - 190, 4, 180, 28, 16, align: TextAnchor.MiddleRight);
             e.priorityEnabled = new GroupQuestEntry.PriorityImageDef { color = Colors.MidYellow, sprite = EconomyArt.Get(EconomyArt.Star) };
             e.priorityDisabled = new GroupQuestEntry.PriorityImageDef { color = Colors.Grey01, sprite = EconomyArt.Get(EconomyArt.Star) };
         });
@@ -566,41 +512,28 @@ public static class EconomyPages
         PageKit.Fill(rt, PageKit.Row);
         // The reward box takes the row's right end; the quest's own figures end left of it.
         var baseNode = PageKit.Box(rt.Node, "Base", 0, 0, 1020, 72).Node;
-        var baseEntry = QuestParts(baseNode, 1020);
-        var infoContainer = baseNode.Find("Priority");
-        var description = Text(rt.Node, "Description", 56, 72, 700, 36, 16, colour: ScreenKit.MutedText);
-        var rewardRt = PageKit.Box(rt.Node, "Reward", 1030, 8, 160, 96);
-        var rewardBack = PageKit.Fill(rewardRt, PageKit.Card, raycast: true);
-        var claim = rewardRt.Node.AddComponent<Button>(b => b.TargetGraphic = rewardBack);
-        claim.SetEnabledColors(Colors.MidGreen, true);
-        var rewardImage = PageKit.Fill(PageKit.Box(rewardRt.Node, "Image", 10, 10, 44, 44), Color.White);
-        var rewardText = Text(rewardRt.Node, "Amount", 60, 10, 96, 44, 20);
-        var claimed = Text(rewardRt.Node, "Claimed", 0, 60, 160, 32, 16, EconomyTexts.Get("group.quest.claimed"), TextAnchor.MiddleCenter, Colors.Green);
-        var claimCaption = Text(rewardRt.Node, "ClaimCaption", 0, 60, 160, 32, 16, EconomyTexts.Get("group.quest.claim"), TextAnchor.MiddleCenter);
-        var rewardInfo = PageKit.Button(rewardRt.Node, "RewardInfo", 122, 60, 34, 32, "?", Colors.Grey01);
-        var setPriority = PageKit.Button(rt.Node, "SetPriority", 780, 64, 240, 44, "", Colors.MidBlue);
-        var priorityEditImage = Icon(setPriority.Node, "PriorityEdit", 8, 8, 28, EconomyArt.Star, Colors.Grey01);
-        var priorityCost = Text(setPriority.Node, "Cost", 44, 0, 190, 44, 18);
-        var particles = PageKit.Box(setPriority.Node, "Particles", 0, 0, 240, 44, active: false).Node;
-        var reroll = PageKit.Button(rt.Node, "Reroll", 780, 64, 240, 44, "", Colors.MidRed);
-        var rerollCost = Text(reroll.Node, "Cost", 12, 0, 220, 44, 18);
         return rt.Node.AddComponent<GroupQuestDetailedEntry>(e =>
         {
-            e.baseEntry = baseEntry;
-            e.priorityImageInfoContainer = infoContainer;
-            e.descriptionText = description;
-            e.rewardClaimButton = claim;
-            e.rewardImage = rewardImage;
+            e.baseEntry = QuestParts(baseNode, 1020);
+            e.priorityImageInfoContainer = baseNode.Find("Priority");
+            e.descriptionText = Text(rt.Node, "Description", 56, 72, 700, 36, 16, colour: PageKit.MutedText);
+            var rewardRt = PageKit.Box(rt.Node, "Reward", 1030, 8, 160, 96);
+            var rewardBack = PageKit.Fill(rewardRt, PageKit.Card, raycast: true);
+            e.rewardClaimButton = rewardRt.Node.AddComponent<Button>(b => b.TargetGraphic = rewardBack);
+            e.rewardClaimButton.SetEnabledColors(Colors.MidGreen, true);
+            e.rewardImage = PageKit.Fill(PageKit.Box(rewardRt.Node, "Image", 10, 10, 44, 44), Color.White);
+            e.rewardText = Text(rewardRt.Node, "Amount", 60, 10, 96, 44, 20);
+            var claimed = Text(rewardRt.Node, "Claimed", 0, 60, 160, 32, 16, EconomyTexts.Get("group.quest.claimed"), TextAnchor.MiddleCenter, Colors.Green);
             e.rewardClaimedImage = claimed.Node;
+            var claimCaption = Text(rewardRt.Node, "ClaimCaption", 0, 60, 160, 32, 16, EconomyTexts.Get("group.quest.claim"), TextAnchor.MiddleCenter);
             e.rewardClaimCaption = claimCaption.Node;
-            e.rewardText = rewardText;
-            e.rewardInfoButton = rewardInfo;
-            e.setPriorityButton = setPriority;
-            e.priorityEditImage = priorityEditImage;
-            e.priorityCostText = priorityCost;
-            e.priorityEditParticles = particles;
-            e.rerollButton = reroll;
-            e.rerollCostText = rerollCost;
+            e.rewardInfoButton = PageKit.Button(rewardRt.Node, "RewardInfo", 122, 60, 34, 32, "?", Colors.Grey01);
+            e.setPriorityButton = PageKit.Button(rt.Node, "SetPriority", 780, 64, 240, 44, "", Colors.MidBlue);
+            e.priorityEditImage = Icon(e.setPriorityButton.Node, "PriorityEdit", 8, 8, 28, EconomyArt.Star, Colors.Grey01);
+            e.priorityCostText = Text(e.setPriorityButton.Node, "Cost", 44, 0, 190, 44, 18);
+            e.priorityEditParticles = PageKit.Box(e.setPriorityButton.Node, "Particles", 0, 0, 240, 44, active: false).Node;
+            e.rerollButton = PageKit.Button(rt.Node, "Reroll", 780, 64, 240, 44, "", Colors.MidRed);
+            e.rerollCostText = Text(e.rerollButton.Node, "Cost", 12, 0, 220, 44, 18);
         });
     }
 

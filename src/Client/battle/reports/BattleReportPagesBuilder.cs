@@ -16,7 +16,7 @@ using static tolvApp.ui.PageKit;
 namespace tolvApp.battle.reports;
 
 /// <summary>Builds the battle report, the reports window with its tabs and the duel and revenge pages, and registers them.</summary>
-public static class ReportsBuilder
+public static class BattleReportPagesBuilder
 {
     private const float W = 1280, TabHeight = 56, RowHeight = 92;
     private static readonly Color TabOn = new(70, 110, 170);
@@ -36,7 +36,7 @@ public static class ReportsBuilder
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(build);
     }
 
-    private static string L(string key) => ScreenKit.Localized(key);
+    private static string L(string key) => PageKit.Localized(key);
 
     // ---- painted art ------------------------------------------------------------------------------------
 
@@ -92,7 +92,7 @@ public static class ReportsBuilder
     private static ResourceEntity Cell(Node parent, string ware, float x, float y, float w = 120, float h = 40, float size = 20)
     {
         var rt = Box(parent, "Cell_" + ware, x, y, w, h);
-        ScreenKit.Fill(rt, new Color(0, 0, 0, 70));
+        PageKit.Fill(rt, new Color(0, 0, 0, 70));
         var icon = Picture(rt.Node, "Icon", 4, 4, h - 8, h - 8, CellIcon(ware));
         var num = Text(rt.Node, "Num", h, 0, w - h - 4, h, "0", size, TextAnchor.MiddleLeft);
         return rt.Node.AddComponent<ResourceEntity>(e =>
@@ -111,8 +111,8 @@ public static class ReportsBuilder
     private static Node NeutralLogo(Node parent, float x, float y, float size)
     {
         var rt = Box(parent, "NeutralLogo", x, y, size, size, active: false);
-        ScreenKit.Fill(rt, Neutral);
-        ScreenKit.Text(ScreenKit.Stretched(rt.Node, "Mark"), "?", size * 0.5f, Color.White);
+        PageKit.Fill(rt, Neutral);
+        PageKit.Text(PageKit.Stretched(rt.Node, "Mark"), "?", size * 0.5f, Color.White);
         return rt.Node;
     }
 
@@ -205,17 +205,17 @@ public static class ReportsBuilder
     private static BattleReport.ParticipantStats Participant(Node root, string name, float x, bool own)
     {
         var card = Box(root, name, x, 200, 580, 310);
-        ScreenKit.Fill(card, Card);
+        PageKit.Fill(card, Card);
         var logo = LogoAt(card.Node, 12, 12, 80);
         var neutral = NeutralLogo(card.Node, 12, 12, 80);
         var nameText = Text(card.Node, "Name", 104, 12, 460, 36, "", 26);
-        var group = Text(card.Node, "Group", 104, 50, 460, 28, "", 18, color: ScreenKit.MutedText);
+        var group = Text(card.Node, "Group", 104, 50, 460, 28, "", 18, color: PageKit.MutedText);
         var units = Text(card.Node, "Units", 104, 80, 460, 28, "", 18);
         var rows = new RemainingUnit[6];
         for (var i = 0; i < rows.Length; i++)
         {
             var rt = Box(card.Node, "Unit" + i, 12 + i % 3 * 188, 120 + i / 3 * 90, 180, 80);
-            ScreenKit.Fill(rt, new Color(0, 0, 0, 60));
+            PageKit.Fill(rt, new Color(0, 0, 0, 60));
             var icon = Picture(rt.Node, "Icon", 8, 8, 64, 64);
             var num = Text(rt.Node, "Num", 80, 0, 96, 80, "", 24);
             rows[i] = rt.Node.AddComponent<RemainingUnit>(u =>
@@ -254,9 +254,9 @@ public static class ReportsBuilder
         {
             var (type, caption, build) = tabs[i];
             var tab = Box(tabRow.Node, "Tab" + type, i * w + 4, 0, w - 8, TabHeight);
-            var off = ScreenKit.Fill(tab, Card, raycast: true);
-            var on = ScreenKit.Fill(ScreenKit.Stretched(tab.Node, "On"), TabOn);
-            ScreenKit.Text(ScreenKit.Stretched(tab.Node, "Caption", 4), L(caption).Bold(), 22, Color.White);
+            var off = PageKit.Fill(tab, Card, raycast: true);
+            var on = PageKit.Fill(PageKit.Stretched(tab.Node, "On"), TabOn);
+            PageKit.Text(PageKit.Stretched(tab.Node, "Caption", 4), L(caption).Bold(), 22, Color.White);
             var toggle = tab.Node.AddComponent<Toggle>(t =>
             {
                 t.TargetGraphic = off;
@@ -281,10 +281,10 @@ public static class ReportsBuilder
         row(content.Node);
         var scroller = viewport.Node.AddComponent<TScroller>();
         viewport.Node.SetActive(false);
-        var loading = ScreenKit.At(page, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60));
-        ScreenKit.Text(loading, L("loading"), 26, ScreenKit.MutedText);
-        var none = ScreenKit.At(page, "NoData", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 60));
-        ScreenKit.Text(none, L("battleReports.noData"), 26, ScreenKit.MutedText);
+        var loading = PageKit.At(page, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60));
+        PageKit.Text(loading, L("loading"), 26, PageKit.MutedText);
+        var none = PageKit.At(page, "NoData", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 60));
+        PageKit.Text(none, L("battleReports.noData"), 26, PageKit.MutedText);
         none.Node.SetActive(false);
         var tab = page.AddComponent<TPage>();
         ((IReportsTabParts)tab).Bind(scroller, loading.Node, none.Node);
@@ -299,7 +299,7 @@ public static class ReportsBuilder
             o.neutralLogo = NeutralLogo(bg, 10, 10, 72);
             o.opponentRankIcon = Picture(bg, "Rank", 92, 10, 28, 28);
             o.opponentName = Text(bg, "Name", 126, 6, 300, 36, "", 24);
-            o.opponentGroupName = Text(bg, "Club", 92, 46, 330, 28, "", 18, color: ScreenKit.MutedText);
+            o.opponentGroupName = Text(bg, "Club", 92, 46, 330, 28, "", 18, color: PageKit.MutedText);
         });
         var lootBox = Box(bg, "Loot", 430, 24, 444, 40);
         string[] wares = ["money", "arms", "car", "jewel", "tech", "rankPoints"];
@@ -316,7 +316,7 @@ public static class ReportsBuilder
     {
         row = Row(content, name);
         var bg = Box(row.Node, "Background", 0, 4, W - 80, RowHeight - 8);
-        ScreenKit.Fill(bg, Colors.Grey02);
+        PageKit.Fill(bg, Colors.Grey02);
         return bg.Node;
     }
 
@@ -324,18 +324,13 @@ public static class ReportsBuilder
     {
         var bg = RowBackground(content, "BattleRow", out var row);
         var (opp, loot) = RowCommon(row.Node, bg);
-        var stateText = Text(bg, "State", 890, 6, 150, 34, "", 24);
-        var role = Text(bg, "Role", 890, 44, 150, 28, "", 18, color: ScreenKit.MutedText);
-        var time = Text(bg, "Time", 1040, 44, 150, 28, "", 18, color: ScreenKit.MutedText);
-        var revengeImage = Picture(bg, "RevengeMark", 1040, 8, 28, 28, ArtOf().defeat);
-        var details = Button(bg, "Details", 1080, 6, 110, 36, L("details"), size: 18);
         var state = bg.AddComponent<BattleReportsState>(s =>
         {
-            s.stateText = stateText;
-            s.roleText = role;
-            s.timeText = time;
-            s.revengeImage = revengeImage;
-            s.detailsButton = details;
+            s.stateText = Text(bg, "State", 890, 6, 150, 34, "", 24);
+            s.roleText = Text(bg, "Role", 890, 44, 150, 28, "", 18, color: PageKit.MutedText);
+            s.timeText = Text(bg, "Time", 1040, 44, 150, 28, "", 18, color: PageKit.MutedText);
+            s.revengeImage = Picture(bg, "RevengeMark", 1040, 8, 28, 28, ArtOf().defeat);
+            s.detailsButton = Button(bg, "Details", 1080, 6, 110, 36, L("details"), size: 18);
         });
         ((IBattleRowParts)row.Node.AddComponent<TEntry>()).Bind(opp, loot, state);
     }
@@ -361,20 +356,14 @@ public static class ReportsBuilder
         var bg = RowBackground(content, "TransportRow", out var row);
         // Mirrored about its centre: the icon fills a holder whose middle is its pivot.
         var holder = Box(bg, "ResultIcon", 14, 14, 56, 56);
-        var icon = ScreenKit.Stretched(holder.Node, "Icon").Node.AddComponent<Image>(i => i.RaycastTarget = false);
-        var title = Text(bg, "Title", 90, 6, 600, 36, "", 24);
-        var text = Text(bg, "Text", 90, 44, 700, 30, "", 18, color: ScreenKit.MutedText);
-        var ware = Picture(bg, "WareIcon", 820, 22, 40, 40);
-        var amount = Text(bg, "Amount", 870, 0, 140, RowHeight - 8, "", 26);
-        var dt = Text(bg, "Date", 1010, 0, 180, RowHeight - 8, "", 18, TextAnchor.MiddleRight, ScreenKit.MutedText);
         row.Node.AddComponent<TransportEntry>(e =>
         {
-            e.resultIcon = icon;
-            e.resultTitle = title;
-            e.resultText = text;
-            e.wareIcon = ware;
-            e.amount = amount;
-            e.dt = dt;
+            e.resultIcon = PageKit.Stretched(holder.Node, "Icon").Node.AddComponent<Image>(i => i.RaycastTarget = false);
+            e.resultTitle = Text(bg, "Title", 90, 6, 600, 36, "", 24);
+            e.resultText = Text(bg, "Text", 90, 44, 700, 30, "", 18, color: PageKit.MutedText);
+            e.wareIcon = Picture(bg, "WareIcon", 820, 22, 40, 40);
+            e.amount = Text(bg, "Amount", 870, 0, 140, RowHeight - 8, "", 26);
+            e.dt = Text(bg, "Date", 1010, 0, 180, RowHeight - 8, "", 18, TextAnchor.MiddleRight, PageKit.MutedText);
             e.returnIcon = art.transport["returnIcon"];
             e.unloadIcon = art.transport["unloadIcon"];
             e.blockIcon = art.transport["blockIcon"];
@@ -406,7 +395,7 @@ public static class ReportsBuilder
     {
         var root = TargetRoot(parent, "RevengeDetailsPage");
         var page = TargetPage<RevengeDetailsPage>(root, L("revenge"), out var actions);
-        Text(actions, "Until", 0, 0, 200, 64, L("revenge.timeLeft"), 20, color: ScreenKit.MutedText);
+        Text(actions, "Until", 0, 0, 200, 64, L("revenge.timeLeft"), 20, color: PageKit.MutedText);
         page.revengeCountdown = Text(actions, "Countdown", 200, 0, 300, 64, "", 30, color: Colors.LightBlue);
         return page;
     }
@@ -416,7 +405,7 @@ public static class ReportsBuilder
     {
         var root = new Node(name, parent, active: false);
         root.AddComponent<RectTransform>().Stretch();
-        ScreenKit.Fill(ScreenKit.Stretched(root, "Background"), new Color(10, 12, 20, 210), raycast: true);
+        PageKit.Fill(PageKit.Stretched(root, "Background"), new Color(10, 12, 20, 210), raycast: true);
         return root;
     }
 
@@ -425,12 +414,12 @@ public static class ReportsBuilder
         var art = ArtOf();
         var titleBar = TitleBar(root, title);
         var card = Box(root, "Opponent", 40, 100, 560, 440);
-        ScreenKit.Fill(card, Card);
+        PageKit.Fill(card, Card);
         var profile = Box(card.Node, "ProfileImage", 20, 20, 160, 160).Node.AddComponent<ProfileImage>();
         var rank = Picture(card.Node, "Rank", 20, 20, 40, 40);
         var elite = Picture(card.Node, "Elite", 140, 20, 40, 40, art.starGold);
         var name = Text(card.Node, "Name", 200, 20, 340, 44, "", 30);
-        var club = Text(card.Node, "Club", 200, 68, 340, 30, "", 20, color: ScreenKit.MutedText);
+        var club = Text(card.Node, "Club", 200, 68, 340, 30, "", 20, color: PageKit.MutedText);
         var stars = Box(card.Node, "EventWins", 200, 110, 340, 30);
         stars.Node.AddComponent<HorizontalLayoutGroup>(h =>
         {
@@ -438,7 +427,7 @@ public static class ReportsBuilder
             h.ChildControlWidth = h.ChildControlHeight = false;
         });
         var profileButton = Button(card.Node, "Profile", 200, 150, 200, 48, L("profile.title"), size: 20);
-        Text(card.Node, "UnitsLabel", 20, 210, 300, 30, L("units"), 20, color: ScreenKit.MutedText);
+        Text(card.Node, "UnitsLabel", 20, 210, 300, 30, L("units"), 20, color: PageKit.MutedText);
         var unitNum = Text(card.Node, "UnitNum", 320, 210, 220, 30, "", 22, TextAnchor.MiddleRight);
         var units = new UnitImage[Constants.DefenseUnits.Length];
         for (var i = 0; i < units.Length; i++)
@@ -448,7 +437,7 @@ public static class ReportsBuilder
             var type = Constants.DefenseUnits[i];
             units[i] = img.Node.AddComponent<UnitImage>(u => { u.image = img; u.type = type; });
         }
-        Text(card.Node, "LootLabel", 20, 340, 300, 30, L("loot"), 20, color: ScreenKit.MutedText);
+        Text(card.Node, "LootLabel", 20, 340, 300, 30, L("loot"), 20, color: PageKit.MutedText);
         string[] wares = ["money", "arms", "car", "jewel", "tech", "rankPoints"];
         var cells = new ResourceEntity[wares.Length];
         for (var i = 0; i < wares.Length; i++) cells[i] = Cell(card.Node, wares[i], 20 + i * 88, 380, 84, 40, 16);
