@@ -1,6 +1,5 @@
 using System.Text;
 using Newtonsoft.Json;
-using tolvApp.app;
 using tolvApp.core;
 
 namespace tolvApp.models;

@@ -1,6 +1,5 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using tolvApp.core;
 
 namespace tolvApp.models;
 

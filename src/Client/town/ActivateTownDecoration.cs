@@ -1,8 +1,3 @@
-using System.Globalization;
-using tolvApp.app.services;
-using tolvApp.models;
-using tolvApp.models.types;
-
 namespace tolvApp.core.actions;
 /// <summary>Puts an owned decoration up in the town.</summary>
 public sealed class ActivateTownDecoration : AbstractUserAction<DefaultResult>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using tolvApp.app.services;
 using tolvApp.models;
 

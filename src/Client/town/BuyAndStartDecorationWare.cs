@@ -1,8 +1,3 @@
-using System.Globalization;
-using tolvApp.app.services;
-using tolvApp.models;
-using tolvApp.models.types;
-
 namespace tolvApp.core.actions;
 /// <summary>Buys a ware from another player's decoration, paying the missing money in coins.</summary>
 public sealed class BuyAndStartDecorationWare : AbstractUserAction<GetUser.Result>

@@ -1,6 +1,4 @@
-using System.Globalization;
 using tolvApp.app.services;
-using tolvApp.models;
 
 namespace tolvApp.core.actions;
 /// <summary>Resets training points, paying the missing money in coins.</summary>

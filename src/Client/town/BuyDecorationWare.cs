@@ -1,8 +1,3 @@
-using System.Globalization;
-using tolvApp.app.services;
-using tolvApp.models;
-using tolvApp.models.types;
-
 namespace tolvApp.core.actions;
 /// <summary>Buys a ware from another player's decoration; answers with that player's profile.</summary>
 public sealed class BuyDecorationWare : AbstractUserAction<GetUser.Result>

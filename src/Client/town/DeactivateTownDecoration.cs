@@ -1,8 +1,3 @@
-using System.Globalization;
-using tolvApp.app.services;
-using tolvApp.models;
-using tolvApp.models.types;
-
 namespace tolvApp.core.actions;
 /// <summary>Takes a decoration down from the town.</summary>
 public sealed class DeactivateTownDecoration : AbstractUserAction<DefaultResult>

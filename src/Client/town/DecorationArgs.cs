@@ -1,7 +1,5 @@
 using System.Globalization;
-using tolvApp.app.services;
 using tolvApp.models;
-using tolvApp.models.types;
 
 namespace tolvApp.core.actions;
 internal static class DecorationArgs

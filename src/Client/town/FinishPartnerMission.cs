@@ -1,5 +1,3 @@
-using tolvApp.models.types;
-
 namespace tolvApp.core.actions;
 /// <summary>Finishes a partner's running mission at once, for coins.</summary>
 public sealed class FinishPartnerMission : AbstractUserAction<CompletePartnerMission.Result>

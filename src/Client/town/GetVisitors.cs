@@ -1,6 +1,3 @@
-using System.Globalization;
-using tolvApp.app.services;
-using tolvApp.models;
 using tolvApp.models.types;
 
 namespace tolvApp.core.actions;

@@ -1,5 +1,3 @@
-using tolvApp.models.types;
-
 namespace tolvApp.core.actions;
 /// <summary>Sets how well a partner is protected.</summary>
 public sealed class SetPartnerProtectionLevel : AbstractUserAction<DefaultResult>

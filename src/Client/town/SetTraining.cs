@@ -1,5 +1,3 @@
-using System.Globalization;
-using tolvApp.app.services;
 using tolvApp.models;
 
 namespace tolvApp.core.actions;

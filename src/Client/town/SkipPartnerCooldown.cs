@@ -1,5 +1,3 @@
-using tolvApp.models.types;
-
 namespace tolvApp.core.actions;
 /// <summary>Ends a partner's cool-down at once, for coins.</summary>
 public sealed class SkipPartnerCooldown : AbstractUserAction<DefaultResult>

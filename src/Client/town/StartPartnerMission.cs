@@ -1,5 +1,3 @@
-using tolvApp.models.types;
-
 namespace tolvApp.core.actions;
 /// <summary>Starts a partner's mission.</summary>
 public sealed class StartPartnerMission : AbstractUserAction<CompletePartnerMission.Result>

@@ -1,8 +1,3 @@
-using System.Globalization;
-using tolvApp.app.services;
-using tolvApp.models;
-using tolvApp.models.types;
-
 namespace tolvApp.core.actions;
 /// <summary>Moves the wares a decoration has sold into the stores.</summary>
 public sealed class TransferDecorationWares : AbstractAction<DefaultResult>

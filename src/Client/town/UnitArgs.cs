@@ -1,5 +1,4 @@
 using System.Globalization;
-using tolvApp.app.services;
 using tolvApp.models;
 
 namespace tolvApp.core.actions;

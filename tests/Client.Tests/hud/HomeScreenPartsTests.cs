@@ -2,7 +2,7 @@ using System.Numerics;
 using Client.Tests.TestSupport;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
+using tolvApp.ui;
 using tolvApp.core;
 using tolvApp.hud;
 using tolvApp.models;
@@ -22,16 +22,16 @@ public sealed class HomeScreenPartsTests : IDisposable
 
     private (TransferWaresAni ani, RectTransform target) Receiver(string ware, TransferWaresAni.StorageType storage, Vector2 targetAt)
     {
-        var canvas = ScreenKit.RootCanvas("Hud " + ware + storage, 5);
-        var target = ScreenKit.At(canvas.Node, "Target", Vector2.Zero, targetAt, new Vector2(30, 30));
+        var canvas = PageKit.RootCanvas("Hud " + ware + storage, 5);
+        var target = PageKit.At(canvas.Node, "Target", Vector2.Zero, targetAt, new Vector2(30, 30));
         target.Pivot = new Vector2(0.5f, 0.5f);
-        var n = ScreenKit.Stretched(canvas.Node, "Ani", active: false).Node;
+        var n = PageKit.Stretched(canvas.Node, "Ani", active: false).Node;
         var ani = n.AddComponent<TransferWaresAni>();
         var label = new Node("Amount", n).AddComponent<RectTransform>();
         label.AnchorMin = label.AnchorMax = Vector2.Zero;
         label.SizeDelta = new Vector2(100, 20);
         ani.amountGroup = label.Node.AddComponent<CanvasGroup>();
-        ani.amountText = ScreenKit.Text(label, "", 20, Engine.Color.White);
+        ani.amountText = PageKit.Text(label, "", 20, Engine.Color.White);
         ani.wareTargets = [new() { wareType = ware, storageType = storage, target = target }];
         n.SetActive(true);
         _f.Step();
@@ -221,17 +221,17 @@ public sealed class ResourceBarTests : IDisposable
     public ResourceBarTests()
     {
         UISystem.Ensure();
-        var canvas = ScreenKit.RootCanvas("Bar", 5, active: false);
+        var canvas = PageKit.RootCanvas("Bar", 5, active: false);
         ResourceWareMenuItem Item(string name)
         {
-            var rt = ScreenKit.At(canvas.Node, name, Vector2.Zero, Vector2.Zero, new Vector2(100, 30));
-            var label = ScreenKit.Text(rt, "", 20, Engine.Color.White);
+            var rt = PageKit.At(canvas.Node, name, Vector2.Zero, Vector2.Zero, new Vector2(100, 30));
+            var label = PageKit.Text(rt, "", 20, Engine.Color.White);
             return rt.Node.AddComponent<ResourceWareMenuItem>(i => i.amountText = label);
         }
         ResourceFlyer Flyer(string name)
         {
-            var rt = ScreenKit.At(canvas.Node, name, Vector2.Zero, Vector2.Zero, new Vector2(100, 30));
-            var label = ScreenKit.Text(rt, "", 20, Engine.Color.White);
+            var rt = PageKit.At(canvas.Node, name, Vector2.Zero, Vector2.Zero, new Vector2(100, 30));
+            var label = PageKit.Text(rt, "", 20, Engine.Color.White);
             var f = rt.Node.AddComponent<ResourceFlyer>(x => x.flyerText = label);
             rt.Node.SetActive(false);
             return f;

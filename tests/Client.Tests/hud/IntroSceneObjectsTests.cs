@@ -2,7 +2,6 @@ using System.Numerics;
 using Client.Tests.TestSupport;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.hud;
 using tolvApp.ui;
 
@@ -19,15 +18,15 @@ public sealed class IntroSceneObjectsTests : IDisposable
     public IntroSceneObjectsTests()
     {
         _intro = _f.Add<IntroController>("Intro");
-        _canvas = ScreenKit.RootCanvas("Screen", 5);
+        _canvas = PageKit.RootCanvas("Screen", 5);
     }
 
     public void Dispose() => _f.Dispose();
 
     private RectTransform Target(string name, Vector2 at, bool graphic = true)
     {
-        var rt = ScreenKit.At(_canvas.Node, name, new Vector2(0, 0), at, new Vector2(100, 50));
-        if (graphic) ScreenKit.Fill(rt, Colors.Grey01, raycast: true);
+        var rt = PageKit.At(_canvas.Node, name, new Vector2(0, 0), at, new Vector2(100, 50));
+        if (graphic) PageKit.Fill(rt, Colors.Grey01, raycast: true);
         return rt;
     }
 

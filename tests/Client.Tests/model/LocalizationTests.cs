@@ -127,12 +127,12 @@ public class LocalizationTests : IDisposable
 
         // No table yet, then a server table that lacks them all.
         Assert.Null(Models.i18n);
-        Assert.All(ScreenKeys, k => Assert.Equal(shipped[k], tolvApp.app.ui.ScreenKit.Localized(k)));
+        Assert.All(ScreenKeys, k => Assert.Equal(shipped[k], tolvApp.ui.PageKit.Localized(k)));
         Localization.MaybeUpdate(new Localization(new Dictionary<string, string> { ["other"] = "x" }, 7));
-        Assert.All(ScreenKeys, k => Assert.Equal(shipped[k], tolvApp.app.ui.ScreenKit.Localized(k)));
+        Assert.All(ScreenKeys, k => Assert.Equal(shipped[k], tolvApp.ui.PageKit.Localized(k)));
         // What the server sends wins.
         Localization.MaybeUpdate(new Localization(new Dictionary<string, string> { ["connection.none"] = "Offline" }, 8));
-        Assert.Equal("Offline", tolvApp.app.ui.ScreenKit.Localized("connection.none"));
+        Assert.Equal("Offline", tolvApp.ui.PageKit.Localized("connection.none"));
     }
 
     [Fact]

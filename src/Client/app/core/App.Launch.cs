@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Promises;
-using Engine.Storage;
 
 namespace tolvApp.core;
 

@@ -1,5 +1,3 @@
-using Engine.Core;
-
 namespace tolvApp.core;
 
 /// <summary>A pool of list or grid entries, as the registry holds it.</summary>

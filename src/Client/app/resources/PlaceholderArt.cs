@@ -7,7 +7,6 @@ using Engine.UI;
 using Engine.Backends;
 using tolvApp.battle;
 using tolvApp.models;
-using tolvApp.social;
 using tolvApp.town;
 using tolvApp.ui;
 

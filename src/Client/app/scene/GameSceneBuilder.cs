@@ -3,7 +3,6 @@ using Engine;
 using Engine.Core;
 using Engine.Scenes;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.ui;
 
 namespace tolvApp.app.scene;

@@ -1,7 +1,5 @@
 using Engine.Core;
-using tolvApp.app.services;
 using tolvApp.core;
-using tolvApp.models;
 using tolvApp.ui;
 
 namespace tolvApp.app.scene;

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.models;
 using tolvApp.ui;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine.Core;
 using tolvApp.core;
 
 namespace tolvApp.app.services;

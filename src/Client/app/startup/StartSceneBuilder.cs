@@ -1,7 +1,6 @@
 using tolvApp.app.composition;
 using AssetUtility;
 using Engine.Core;
-using Engine.Scenes;
 using tolvApp.app.scene;
 using tolvApp.audio;
 using tolvApp.core;

@@ -6,7 +6,6 @@ using Engine.Routines;
 using Engine.Scenes;
 using Engine.UI;
 using tolvApp.core;
-using tolvApp.ui;
 
 namespace tolvApp.app.ui;
 

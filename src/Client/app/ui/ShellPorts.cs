@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using tolvApp.core;
 
 namespace tolvApp.app.ui;

@@ -1,11 +1,6 @@
-using Engine.Core;
 using Engine.UI;
 using tolvApp.audio;
 using tolvApp.core.serverEvent;
-using tolvApp.models;
-using tolvApp.models.types;
-using tolvApp.resources;
-using tolvApp.ui;
 using static tolvApp.hud.FeedbackText;
 
 namespace tolvApp.hud;

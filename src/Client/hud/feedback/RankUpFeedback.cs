@@ -3,9 +3,6 @@ using Engine.UI;
 using tolvApp.audio;
 using tolvApp.core.serverEvent;
 using tolvApp.models;
-using tolvApp.models.types;
-using tolvApp.resources;
-using tolvApp.ui;
 using static tolvApp.hud.FeedbackText;
 
 namespace tolvApp.hud;

@@ -1,5 +1,4 @@
 using Newtonsoft.Json;
-using tolvApp.app;
 using tolvApp.core;
 using tolvApp.models.types;
 

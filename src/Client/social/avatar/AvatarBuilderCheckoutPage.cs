@@ -4,8 +4,6 @@ using Engine.UI;
 using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.models;
-using tolvApp.models.types;
-using tolvApp.resources;
 using tolvApp.ui;
 using Vark.Shared.UI;
 

@@ -3,7 +3,6 @@ using Engine.UI;
 using tolvApp.app.ui;
 using tolvApp.core;
 using tolvApp.core.actions;
-using tolvApp.models;
 using tolvApp.models.types;
 using tolvApp.ui;
 

@@ -3,7 +3,6 @@ using tolvApp.ui;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.models;
-using tolvApp.models.types;
 using tolvApp.resources;
 using Vark.Shared.UI;
 

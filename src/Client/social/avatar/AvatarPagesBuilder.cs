@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.social.profile;
 using tolvApp.ui;
 using Vark.Shared.UI;
@@ -12,9 +11,6 @@ namespace tolvApp.social.avatar;
 /// <summary>Builds the avatar creation page, the edit page, the builder and its checkout.</summary>
 public static class AvatarPagesBuilder
 {
-    // The event system's wheel notch is 40 units: a notch scrolls about one row of the lists.
-    private const float WheelPerRow = 2.5f;
-
     /// <summary>The creation page shows during start-up, over the start-up screen and under the terms' dialog order.</summary>
     public const int CreationSortingOrder = 190;
 
@@ -153,18 +149,20 @@ public static class AvatarPagesBuilder
     public static AvatarBuilderPage BuildBuilder(Node parent)
     {
         var root = Root(parent, "AvatarBuilderPage");
-        var titleBar = TitleBar(root);
+        // The root stays inactive until the page shows, so the page wakes with every field set below.
+        var p = root.AddComponent<AvatarBuilderPage>();
+        p.titleBar = TitleBar(root);
         var previewBack = Box(root, "Preview", 40, TitleHeight + 20, 420, 420);
         PageKit.Fill(previewBack, Card);
-        var image = Box(previewBack.Node, "Avatar", 10, 10, 400, 400).Node.AddComponent<ProfileImage>();
+        p.profileImage = Box(previewBack.Node, "Avatar", 10, 10, 400, 400).Node.AddComponent<ProfileImage>();
 
-        var cart = Button(root, "Cart", 40, TitleHeight + 460, 420, 70, L("avatar.cart"), BuyFill);
-        var countBox = Box(cart.Node, "Count", 350, 10, 56, 50);
+        p.cartButton = Button(root, "Cart", 40, TitleHeight + 460, 420, 70, L("avatar.cart"), BuyFill);
+        var countBox = Box(p.cartButton.Node, "Count", 350, 10, 56, 50);
         PageKit.Fill(countBox, new Color(180, 40, 40));
-        var count = PageKit.Text(PageKit.Stretched(countBox.Node, "Text"), "0", 24, Color.White);
+        p.cartCountText = PageKit.Text(PageKit.Stretched(countBox.Node, "Text"), "0", 24, Color.White);
 
-        var list = KineticScrolling(Box(root, "Grid", 500, TitleHeight + 20, 740, 460), Card, WheelPerRow);
-        var scroller = list.Node.AddComponent<AvatarItemScroller>(s =>
+        var list = KineticScrolling(Box(root, "Grid", 500, TitleHeight + 20, 740, 460), Card, WheelPerNotch);
+        p.scroller = list.Node.AddComponent<AvatarItemScroller>(s =>
         {
             s.template = ItemEntry(root);
             s.scrollRect = list;
@@ -174,8 +172,9 @@ public static class AvatarPagesBuilder
         });
 
         var tabsFooter = Box(root, "TabsFooter", 500, TitleHeight + 500, 740, 120);
+        p.tabsFooterContainer = tabsFooter.Node;
         var group = tabsFooter.Node.AddComponent<ToggleGroup>();
-        var tabs = Tabs.Select((t, i) =>
+        p.toggleAndSlots = Tabs.Select((t, i) =>
         {
             var rt = Box(tabsFooter.Node, "Tab" + i, i * 123, 0, 117, 110);
             var back = PageKit.Fill(rt, Bar, raycast: true);
@@ -196,48 +195,25 @@ public static class AvatarPagesBuilder
         }).ToArray();
 
         var itemFooter = Box(root, "ItemFooter", 500, TitleHeight + 500, 740, 120, active: false);
+        p.itemFooterContainer = itemFooter.Node;
         PageKit.Fill(itemFooter, Bar, raycast: true);
-        var iconBox = Box(itemFooter.Node, "Icon", 10, 10, 100, 100);
-        var icon = PageKit.Fill(iconBox, Color.White);
-        var name = Text(itemFooter.Node, "Name", 124, 8, 300, 50, "", 26);
+        p.selectedItemImage = PageKit.Fill(Box(itemFooter.Node, "Icon", 10, 10, 100, 100), Color.White);
+        p.selectedItemNameText = Text(itemFooter.Node, "Name", 124, 8, 300, 50, "", 26);
         var coinCost = Box(itemFooter.Node, "CoinCost", 124, 60, 200, 50);
-        var coinText = Text(coinCost.Node, "Text", 0, 0, 200, 50, "", 24, color: Colors.MidYellow);
+        p.selectedItemCoinCostContainer = coinCost.Node;
+        p.selectedItemCoinCostText = Text(coinCost.Node, "Text", 0, 0, 200, 50, "", 24, color: Colors.MidYellow);
         var eventCost = Box(itemFooter.Node, "EventCost", 124, 60, 200, 50);
-        var eventText = Text(eventCost.Node, "Text", 0, 0, 200, 50, "", 24, color: new Color(120, 200, 255));
-        var buy = Button(itemFooter.Node, "Buy", 440, 30, 200, 64, L("avatar.addToCart"), BuyFill);
-        var equip = Button(itemFooter.Node, "Equip", 440, 30, 200, 64, L("avatar.equip"));
-        var unequip = Button(itemFooter.Node, "Unequip", 440, 30, 200, 64, L("avatar.unequip"), DangerFill);
-        var owned = Text(itemFooter.Node, "OwnedCheckmark", 440, 30, 200, 64, L("avatar.worn"), 22, TextAnchor.MiddleCenter, new Color(120, 220, 130));
-        var inCart = Text(itemFooter.Node, "InCart", 440, 30, 200, 64, L("avatar.inCart"), 22, TextAnchor.MiddleCenter, Colors.MidYellow);
-        var ownedText = Text(itemFooter.Node, "OwnedText", 124, 60, 300, 50, L("avatar.owned"), 22, color: PageKit.MutedText);
-        var equippedText = Text(itemFooter.Node, "EquippedText", 124, 60, 300, 50, L("avatar.worn"), 22, color: PageKit.MutedText);
-        var close = Button(itemFooter.Node, "CloseSelection", 660, 30, 70, 64, "\u00D7", new Color(150, 50, 56), 30);
-
-        return root.AddComponent<AvatarBuilderPage>(p =>
-        {
-            p.titleBar = titleBar;
-            p.scroller = scroller;
-            p.cartButton = cart;
-            p.cartCountText = count;
-            p.toggleAndSlots = tabs;
-            p.tabsFooterContainer = tabsFooter.Node;
-            p.itemFooterContainer = itemFooter.Node;
-            p.closeSelectionButton = close;
-            p.selectedItemImage = icon;
-            p.selectedItemNameText = name;
-            p.selectedItemCoinCostContainer = coinCost.Node;
-            p.selectedItemCoinCostText = coinText;
-            p.selectedItemHolidayCostContainer = eventCost.Node;
-            p.selectedItemHolidayCostText = eventText;
-            p.buyButton = buy;
-            p.equipButton = equip;
-            p.unequipButton = unequip;
-            p.ownedCheckmark = owned.Node;
-            p.selectedItemInCartImage = inCart.Node;
-            p.ownedText = ownedText.Node;
-            p.equippedText = equippedText.Node;
-            p.profileImage = image;
-        });
+        p.selectedItemHolidayCostContainer = eventCost.Node;
+        p.selectedItemHolidayCostText = Text(eventCost.Node, "Text", 0, 0, 200, 50, "", 24, color: new Color(120, 200, 255));
+        p.buyButton = Button(itemFooter.Node, "Buy", 440, 30, 200, 64, L("avatar.addToCart"), BuyFill);
+        p.equipButton = Button(itemFooter.Node, "Equip", 440, 30, 200, 64, L("avatar.equip"));
+        p.unequipButton = Button(itemFooter.Node, "Unequip", 440, 30, 200, 64, L("avatar.unequip"), DangerFill);
+        p.ownedCheckmark = Text(itemFooter.Node, "OwnedCheckmark", 440, 30, 200, 64, L("avatar.worn"), 22, TextAnchor.MiddleCenter, new Color(120, 220, 130)).Node;
+        p.selectedItemInCartImage = Text(itemFooter.Node, "InCart", 440, 30, 200, 64, L("avatar.inCart"), 22, TextAnchor.MiddleCenter, Colors.MidYellow).Node;
+        p.ownedText = Text(itemFooter.Node, "OwnedText", 124, 60, 300, 50, L("avatar.owned"), 22, color: PageKit.MutedText).Node;
+        p.equippedText = Text(itemFooter.Node, "EquippedText", 124, 60, 300, 50, L("avatar.worn"), 22, color: PageKit.MutedText).Node;
+        p.closeSelectionButton = Button(itemFooter.Node, "CloseSelection", 660, 30, 70, 64, "\u00D7", new Color(150, 50, 56), 30);
+        return p;
     }
 
     private static AvatarItemScrollerEntry ItemEntry(Node parent)
@@ -271,7 +247,7 @@ public static class AvatarPagesBuilder
     {
         var root = Root(parent, "AvatarBuilderCheckoutPage");
         var titleBar = TitleBar(root, L("avatar.checkout.title"));
-        var list = KineticScrolling(Box(root, "List", 140, TitleHeight + 20, 1000, 460), Card, WheelPerRow);
+        var list = KineticScrolling(Box(root, "List", 140, TitleHeight + 20, 1000, 460), Card, WheelPerNotch);
         var scroller = list.Node.AddComponent<AvatarBuilderCheckoutScroller>(s =>
         {
             s.template = CheckoutEntry(root);

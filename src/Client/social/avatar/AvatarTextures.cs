@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Engine;
 using Engine.Backends;
 using Engine.Core;
 using Engine.UI;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.ui;
 
 namespace tolvApp.social.chat;
@@ -159,51 +158,40 @@ public static class ChatOverviewBuilder
     private static ChatOverviewEntry BuildChatRow(Node content)
     {
         var row = Row(content, "ChatRow", RowHeight);
+        // A template under the inactive page: its copies wake with every field set below.
+        var e = row.Node.AddComponent<ChatOverviewEntry>();
         // Behind the sliding part: the ignore action, revealed by dragging the row left.
-        var remove = PageKit.Button(row.Node, "Ignore", new Vector2(1, 0.5f), new Vector2(-IgnoreWidth / 2, 0),
+        e.removeButton = PageKit.Button(row.Node, "Ignore", new Vector2(1, 0.5f), new Vector2(-IgnoreWidth / 2, 0),
             new Vector2(IgnoreWidth, RowHeight - 8), PageKit.Localized("chat.ignore"), IgnoreFill);
 
         var slide = At(row.Node, "Slide", 0, 4, 0, -4);
-        var bg = PageKit.Fill(slide, tolvApp.ui.Colors.Grey02, raycast: true);
-        var button = slide.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
+        var bg = e.backgroundImage = PageKit.Fill(slide, tolvApp.ui.Colors.Grey02, raycast: true);
+        e.backgroundButton = slide.Node.AddComponent<Button>(b => b.TargetGraphic = bg);
 
         var pictureRt = Left(slide.Node, "Picture", 14, 64, 64);
+        e.channelImageContainer = pictureRt.Node;
         var pictureBg = PageKit.Fill(pictureRt, new Color(80, 90, 140));
         var pictureCaption = PageKit.Text(PageKit.Stretched(pictureRt.Node, "Caption"), "", 24, Color.White);
-        var picture = pictureRt.Node.AddComponent<ChannelPictureView>(v => { v.background = pictureBg; v.caption = pictureCaption; });
+        e.channelPicture = pictureRt.Node.AddComponent<ChannelPictureView>(v => { v.background = pictureBg; v.caption = pictureCaption; });
 
-        var logoRt = Left(slide.Node, "Logo", 14, 64, 64);
-        var logo = LogoBuilder.RowLogo(logoRt.Node, "Logo", 64);
+        e.logo = LogoBuilder.RowLogo(Left(slide.Node, "Logo", 14, 64, 64).Node, "Logo", 64);
 
-        var name = PageKit.Text(At(slide.Node, "Name", 96, RowHeight / 2 - 4, -220, -6), "", 26, Color.White, TextAnchor.MiddleLeft);
-        name.WordWrap = false;
-        var preview = PageKit.Text(At(slide.Node, "Preview", 96, 6, -60, -(RowHeight / 2)), "", 20, Color.White, TextAnchor.MiddleLeft);
-        preview.WordWrap = false;
-        var time = PageKit.Text(At(slide.Node, "Time", -200, RowHeight / 2 - 4, -20, -6), "", 18, Color.White, TextAnchor.MiddleRight);
+        e.chatNameText = PageKit.Text(At(slide.Node, "Name", 96, RowHeight / 2 - 4, -220, -6), "", 26, Color.White, TextAnchor.MiddleLeft);
+        e.chatNameText.WordWrap = false;
+        e.lastMsgText = PageKit.Text(At(slide.Node, "Preview", 96, 6, -60, -(RowHeight / 2)), "", 20, Color.White, TextAnchor.MiddleLeft);
+        e.lastMsgText.WordWrap = false;
+        e.lastMsgTimeText = PageKit.Text(At(slide.Node, "Time", -200, RowHeight / 2 - 4, -20, -6), "", 18, Color.White, TextAnchor.MiddleRight);
         var unreadRt = PageKit.At(slide.Node, "Unread", new Vector2(1, 0.5f), new Vector2(-36, -18), new Vector2(22, 22));
+        e.msgCountContent = unreadRt.Node;
         PageKit.Fill(unreadRt, UnreadFill);
 
         var ignored = At(slide.Node, "Ignored", 0, 0, 0, 0);
-        var unIgnore = PageKit.Button(ignored.Node, "Unignore", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(190, 60),
+        e.ignoredContainer = ignored.Node;
+        e.unIgnoreButton = PageKit.Button(ignored.Node, "Unignore", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(190, 60),
             PageKit.Localized("chat.unignore"), TabOn);
 
-        var swipe = row.Node.AddComponent<SwipeSlider>(s => s.slideContent = slide);
-        return row.Node.AddComponent<ChatOverviewEntry>(e =>
-        {
-            e.chatNameText = name;
-            e.lastMsgText = preview;
-            e.lastMsgTimeText = time;
-            e.msgCountContent = unreadRt.Node;
-            e.backgroundImage = bg;
-            e.channelImageContainer = pictureRt.Node;
-            e.channelPicture = picture;
-            e.logo = logo;
-            e.backgroundButton = button;
-            e.removeButton = remove;
-            e.swipeSlider = swipe;
-            e.ignoredContainer = ignored.Node;
-            e.unIgnoreButton = unIgnore;
-        });
+        e.swipeSlider = row.Node.AddComponent<SwipeSlider>(s => s.slideContent = slide);
+        return e;
     }
 
     // ---- the friends tab ----

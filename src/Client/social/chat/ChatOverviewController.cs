@@ -1,5 +1,4 @@
 using Engine.Core;
-using tolvApp.app;
 using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.models;

@@ -7,7 +7,6 @@ using tolvApp.models;
 using tolvApp.models.chat;
 using tolvApp.models.types;
 using tolvApp.ui;
-using Vark.Shared.UI;
 using Thread = tolvApp.models.messaging.Thread;
 using ThreadMessage = tolvApp.models.messaging.Message;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.ui;
 using Vark.Shared.UI;
 
@@ -41,7 +40,7 @@ public static class ChatPageBuilder
         viewport.Pivot = new Vector2(0.5f, 0);
         viewport.OffsetMin = new Vector2(Side, InputHeight + 10);
         viewport.OffsetMax = new Vector2(-Side, -TitleHeight - 10);
-        var scroll = PageKit.KineticScrolling(viewport, new Color(0, 0, 0, 0));
+        var scroll = PageKit.KineticScrolling(viewport, new Color(0, 0, 0, 0), PageKit.WheelPerNotch);
         var template = BuildEntry(root);
         var scroller = viewport.Node.AddComponent<ChatScroller>(l =>
         {

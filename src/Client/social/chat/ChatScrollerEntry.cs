@@ -1,6 +1,5 @@
 using Engine.UI;
 using tolvApp.core;
-using tolvApp.models.types;
 using tolvApp.ui;
 using Vark.Core.Extensions;
 using Vark.Shared.UI;

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app;
 using tolvApp.audio;
 using tolvApp.core;
 using tolvApp.core.actions;

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.social.profile;
 using tolvApp.ui;
 using static tolvApp.ui.PageKit;

@@ -1,6 +1,5 @@
 using tolvApp.core;
 using tolvApp.models.types;
-using tolvApp.ui;
 
 namespace tolvApp.social.profile;
 

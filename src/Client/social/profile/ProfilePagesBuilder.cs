@@ -3,8 +3,6 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
-using tolvApp.clubs.rankings;
 using tolvApp.ui;
 using static tolvApp.ui.PageKit;
 
@@ -132,7 +130,9 @@ public static class ProfilePagesBuilder
     public static AchievementsPageController BuildAchievements(Node parent)
     {
         var root = Root(parent, "AchievementsPageController");
-        var titleBar = TitleBar(root);
+        // The root stays inactive until the page shows, so the page wakes with every field set below.
+        var p = root.AddComponent<AchievementsPageController>();
+        p.titleBar = TitleBar(root);
         var summary = Box(root, "Summary", 40, TitleHeight + 12, 1200, 76);
         (Image, Label) SummaryBar(int i, Color color)
         {
@@ -141,27 +141,16 @@ public static class ProfilePagesBuilder
             var fill = FillBar(summary.Node, "Bar" + i, x, 40, 316, 26, color);
             return (fill, text);
         }
-        var (acvFill, acvText) = SummaryBar(0, new Color(90, 170, 90));
-        var (stageFill, stageText) = SummaryBar(1, new Color(70, 140, 210));
-        var (scoreFill, scoreText) = SummaryBar(2, new Color(220, 160, 50));
-        var play = Button(summary.Node, "PlayAchievements", 1000, 8, 200, 60, L("achievements.gamesService"), size: 18);
-        play.Node.SetActive(false);
+        (p.progressAcv, p.progressAcvText) = SummaryBar(0, new Color(90, 170, 90));
+        (p.progressStages, p.progressStagesText) = SummaryBar(1, new Color(70, 140, 210));
+        (p.progressScore, p.progressScoreText) = SummaryBar(2, new Color(220, 160, 50));
+        p.playAcv = Button(summary.Node, "PlayAchievements", 1000, 8, 200, 60, L("achievements.gamesService"), size: 18);
+        p.playAcv.Node.SetActive(false);
 
         var (view, content) = ListView(root, 40, TitleHeight + 100, 1200, 720 - TitleHeight - 120);
         BuildAchievementRow(content.Node, 1200);
-        var scroller = view.Node.AddComponent<AchievementScroller>();
-        return root.AddComponent<AchievementsPageController>(p =>
-        {
-            p.titleBar = titleBar;
-            p.progressAcv = acvFill;
-            p.progressStages = stageFill;
-            p.progressScore = scoreFill;
-            p.progressAcvText = acvText;
-            p.progressStagesText = stageText;
-            p.progressScoreText = scoreText;
-            p.acvScroller = scroller;
-            p.playAcv = play;
-        });
+        p.acvScroller = view.Node.AddComponent<AchievementScroller>();
+        return p;
     }
 
     /// <summary>The row template of an achievement list, as the first child of the list's content.</summary>

@@ -2,7 +2,6 @@ using tolvApp.social.avatar;
 using AssetUtility;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.clubs.rankings;
 using tolvApp.core;
 using tolvApp.models.types;
 using tolvApp.ui;

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.social.profile;
 using tolvApp.ui;
 using static tolvApp.ui.PageKit;

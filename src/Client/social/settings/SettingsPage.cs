@@ -1,4 +1,3 @@
-using tolvApp.core;
 using tolvApp.models;
 using tolvApp.ui;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Engine.Core;
 using Engine.Routines;
 using tolvApp.models.survival;
 using tolvApp.survival.run;

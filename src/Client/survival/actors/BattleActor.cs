@@ -3,7 +3,6 @@ using Engine.Core;
 using tolvApp.core;
 using tolvApp.models.survival;
 using tolvApp.models.types.Survival;
-using tolvApp.survival.config;
 using tolvApp.survival.run;
 
 namespace tolvApp.survival.actors;

@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.Physics2D;
 using tolvApp.core;
 using tolvApp.models.survival;

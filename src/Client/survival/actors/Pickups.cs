@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Core;
 using Engine.Physics2D;
 using tolvApp.models.survival;

@@ -4,10 +4,8 @@ using Engine.Core;
 using Engine.UI;
 using Engine.World2D;
 using tolvApp.models;
-using tolvApp.app.ui;
 using tolvApp.survival.actors;
 using tolvApp.survival.display;
-using tolvApp.survival.map;
 using tolvApp.survival.run;
 using tolvApp.ui;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.models;
 using tolvApp.survival.actors;
 
 namespace tolvApp.survival.hud;

@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.Promises;
 using Engine.Scenes;
 using tolvApp.core;

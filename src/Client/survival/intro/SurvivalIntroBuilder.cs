@@ -5,7 +5,6 @@ using Engine.Physics2D;
 using Engine.Sequencing;
 using Engine.UI;
 using Engine.World2D;
-using tolvApp.app.ui;
 using tolvApp.models;
 using tolvApp.models.types.Survival;
 using tolvApp.survival.actors;

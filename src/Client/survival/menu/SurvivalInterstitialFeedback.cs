@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.UI;
 using tolvApp.app.scene;
 using tolvApp.core;

@@ -2,7 +2,6 @@ using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.hud;
 using tolvApp.models;
-using tolvApp.survival.actors;
 using tolvApp.survival.config;
 using tolvApp.survival.events;
 using tolvApp.ui;

@@ -1,6 +1,5 @@
 using tolvApp.core;
 using tolvApp.core.actions;
-using tolvApp.locale;
 using tolvApp.models;
 using tolvApp.survival.actors;
 using tolvApp.survival.display;

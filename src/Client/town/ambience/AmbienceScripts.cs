@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Physics3D;
 using Engine.Rendering;
 using Engine.Rig;
 using Engine.UI;

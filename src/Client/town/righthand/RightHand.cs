@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
-using Engine.Rendering;
 using Engine.Rig;
 using Engine.Routines;
 using Engine.UI;

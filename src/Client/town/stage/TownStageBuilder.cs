@@ -4,7 +4,6 @@ using Engine.Backends;
 using Engine.Core;
 using Engine.Geometry;
 using Engine.Navigation;
-using Engine.Particles;
 using Engine.Physics3D;
 using Engine.Rendering;
 using Engine.Rig;

@@ -1,11 +1,7 @@
 using Engine.Core;
 using Engine.Rig;
-using tolvApp.battle;
 using tolvApp.core;
-using tolvApp.core.actions;
 using tolvApp.hud;
-using tolvApp.models.types;
-using tolvApp.ui;
 
 namespace tolvApp.town;
 

@@ -5,7 +5,6 @@ using Engine.Physics3D;
 using Engine.Rendering;
 using Engine.Rig;
 using Engine.UI;
-using tolvApp.hud;
 using tolvApp.ui;
 using Material = Engine.UI.Material;
 using Mesh = Engine.Rendering.Mesh;

@@ -3,7 +3,6 @@ using Client.Tests.TestSupport;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.core;
-using tolvApp.app.ui;
 using tolvApp.core.actions;
 using tolvApp.models;
 using tolvApp.models.chat;
@@ -26,7 +25,7 @@ public sealed class ChatOverviewTests : IDisposable
 
     public ChatOverviewTests()
     {
-        ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
+        PageKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
         ChatPageBuilder.Register();
         ChatOverviewBuilder.Register();
         _chat = Chat.StartRun(new ChatService(_server, _events));
@@ -330,7 +329,7 @@ public sealed class OverviewBackTests : IDisposable
     [Fact]
     public void Back_from_a_channel_opened_in_the_overview_returns_to_the_overview()
     {
-        ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
+        PageKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
         ChatPageBuilder.Register();
         ChatOverviewBuilder.Register();
         var events = new FakeChatEvents();

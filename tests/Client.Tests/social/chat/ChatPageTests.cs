@@ -2,7 +2,6 @@ using Client.Tests.TestSupport;
 using Engine.Core;
 using Engine.Text;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.models;
 using tolvApp.models.chat;
 using tolvApp.models.types;
@@ -23,7 +22,7 @@ public sealed class ChatPageTests : IDisposable
 
     public ChatPageTests()
     {
-        ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
+        PageKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
         ChatPageBuilder.Register();
         _chat = Chat.StartRun(new ChatService(_server, _events));
         var con = new Constants { version = 1 };
@@ -165,6 +164,22 @@ public sealed class ChatPageTests : IDisposable
         Push("my own", writer: 42, name: "me");
         _f.Step(60);
         Assert.Equal("my own", Shown(page)[0].Data!.Message);
+    }
+
+    [Fact]
+    public void AWheelNotchScrollsTheMessagesByAboutARowNotAScreen()
+    {
+        for (var i = 1; i <= 30; i++) Push("message " + i);
+        var page = Open();
+        var scroll = page.scrollRect!;
+        var before = scroll.ContentPosition;
+
+        scroll.OnScroll(new PointerEventData(EventSystem.Current!) { ScrollDelta = new System.Numerics.Vector2(0, 40) });
+        _f.Step(2);
+
+        // About a row, as on the other lists: well under half of the list's height.
+        var moved = Math.Abs(scroll.ContentPosition - before);
+        Assert.InRange(moved, 20, scroll.ViewPort!.Rect.Height / 2);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Client.Tests.TestSupport;
-using tolvApp.app.ui;
 using tolvApp.core;
 using tolvApp.core.actions;
 using tolvApp.models;
@@ -18,7 +17,7 @@ public sealed class FriendListTests : IDisposable
 
     public FriendListTests()
     {
-        ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
+        PageKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
         ChatPageBuilder.Register();
         ChatOverviewBuilder.Register();
         Chat.StartRun(new ChatService(_server, _events));

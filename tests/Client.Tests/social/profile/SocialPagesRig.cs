@@ -2,7 +2,6 @@ using Client.Tests.social.chat;
 using Client.Tests.TestSupport;
 using Client.Tests.ui;
 using Engine.Core;
-using tolvApp.app.ui;
 using tolvApp.models;
 using tolvApp.models.chat;
 using tolvApp.models.types;
@@ -41,7 +40,7 @@ internal sealed class SocialPagesRig : IDisposable
         Localization.MaybeUpdate(new Localization(texts, 1));
         Localization.FireIfUpdated();
         ResourceHolder.InitResources(new PlaceholderArt(F.Backend.Graphics, F.Runtime.Assets).BuildResourceHolderData());
-        ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
+        PageKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
         Dialog = DialogBuilder.Build();
         Dialog.Init(Dialog);
         ProfilePagesBuilder.Register();
