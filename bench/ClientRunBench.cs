@@ -90,7 +90,7 @@ public static class ClientRunBench
         using var sampler = sampleTypes ? new AllocationSampler { MainThread = GetTid() } : null;
         var data = Path.Combine(Path.GetTempPath(), "bench-client-run-" + Guid.NewGuid().ToString("N"));
         DataPaths.SetPersistentDataPath(data);
-        var options = ClientOptions.Parse(["--data-dir", data], _ => null);
+        var options = ClientHost.WithStoreKey(ClientOptions.Parse(["--data-dir", data], _ => null));
         RaylibBackend.EnsureDisplay();
         var localServer = ClientHost.StartLocalServerIfNeeded(options);
         ClientHost.WarmUp();

@@ -60,6 +60,7 @@ public static class Program
             return 1;
         }
         // Comes up while the window opens.
+        options = ClientHost.WithStoreKey(options);
         var localServer = ClientHost.StartLocalServerIfNeeded(options);
         ClientHost.WarmUp();
         var homeView = HomeViewWarmUp.Start();

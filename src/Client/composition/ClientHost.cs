@@ -38,9 +38,13 @@ public static class ClientHost
         using (StartupTrace.Time("fonts loaded")) LoadFonts(runtime);
         if (options is { WindowWidth: 1280, WindowHeight: 720 }) PrepareFirstScreensText(runtime);
         using (StartupTrace.Time("endpoint chosen")) ChooseEndpoint(runtime, options, localServer);
-        // The in-process server made the store key for both; a set key is for a server started elsewhere.
-        var storeKey = options.StoreKey ?? (localServer is { IsCompletedSuccessfully: true } ? localServer.Result.Options.StoreKey : null);
-        StartScenes(runtime, context, options.Language, tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, storeKey));
+        // The built-in server shares the store key the options carry (see WithStoreKey), or made one itself; a
+        // set key is for a server started elsewhere.
+        var storeKey = options.StoreKey ?? (localServer != null ? Started(localServer).Options.StoreKey : null);
+        var shop = localServer != null
+            ? new tolvApp.shop.ShopSettings { StoreKey = storeKey, EndpointIsLocal = true }
+            : tolvApp.shop.ShopSettings.ForEndpoint(Request.SocketUri, storeKey);
+        StartScenes(runtime, context, options.Language, shop);
         HoldViewsWhileConnecting(runtime);
         if (options.ExitAfterSeconds is { } s) runtime.Routines.Start(QuitAfter(runtime, s));
         EndCollectionHoldOnHome(runtime);
@@ -122,6 +126,16 @@ public static class ClientHost
     }
 
     /// <summary>
+    /// The options of a run that starts the built-in server, with the store key the server and the desktop store
+    /// share: a new one unless one is set. With it the start-up need not wait for the server to learn the key.
+    /// </summary>
+    public static ClientOptions WithStoreKey(ClientOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return options.Endpoint == null && options.StoreKey == null ? options with { StoreKey = tolvApp.shop.payment.StoreReceiptSigner.NewKey() } : options;
+    }
+
+    /// <summary>
     /// Starts the in-process local server when no endpoint is set, on a free loopback port and off the main
     /// thread, so it comes up while the window opens. Null when an endpoint is set.
     /// </summary>
@@ -172,17 +186,38 @@ public static class ClientHost
         else
         {
             ArgumentNullException.ThrowIfNull(localServer);
-            // Waited for off the main thread: its start-up must not wait for a frame that is not running yet.
-            var server = Task.Run(() => localServer).GetAwaiter().GetResult();
             runtime.Quitting += () =>
             {
                 WebSocketConnection.CloseForQuit(TimeSpan.FromSeconds(2));
                 StopLocalServer(localServer);
             };
-            Request.SetEndpoint(server.Endpoint.ToString());
+            // Taken when the first socket opens, so the wiring and the start scene are built while the server
+            // comes up. A server that did not start is said once; the connection then keeps failing and retrying.
+            var told = false;
+            Request.SetEndpointWhenRead(() =>
+            {
+                using var _ = StartupTrace.Time("local server waited for");
+                try
+                {
+                    var server = Started(localServer);
+                    EngineLog.Info("Using endpoint: " + server.Endpoint);
+                    return server.Endpoint.ToString();
+                }
+                catch (Exception e) when (!told)
+                {
+                    told = true;
+                    EngineLog.Error("the built-in local server did not start: " + e.Message);
+                    throw;
+                }
+            });
+            return;
         }
         EngineLog.Info("Using endpoint: " + Request.SocketUri);
     }
+
+    // Waited for off the main thread: its start-up must not wait for a frame that is not running yet.
+    private static LocalGameServer Started(Task<LocalGameServer> localServer) =>
+        localServer.IsCompletedSuccessfully ? localServer.Result : Task.Run(() => localServer).GetAwaiter().GetResult();
 
     /// <summary>The longest the views' builds wait for the first socket to open.</summary>
     public static readonly TimeSpan ViewHoldLimit = TimeSpan.FromSeconds(0.5);

@@ -218,7 +218,8 @@ internal static class CoreWiring
     /// <summary>The requests the models and the server events send, and the log upload's address.</summary>
     public static void WireRequests(ClientContext c)
     {
-        c.Logging.RequestBaseUrl = Request.BASE_URL.ToString();
+        // An endpoint on its way sets the address itself once it is taken.
+        if (!Request.EndpointPending) c.Logging.RequestBaseUrl = Request.BASE_URL.ToString();
     }
 
     /// <summary>The analytics wrapper and the sound controller listen to the server events they report or play.</summary>

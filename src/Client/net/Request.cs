@@ -19,10 +19,24 @@ public sealed partial class Request : Component
         public string Endpoint = DefaultEndpoint;
         // Set when the setting is a whole socket address rather than a host.
         public Uri? SocketAddress;
+        // An endpoint on its way (a server still starting), taken when the address is first read.
+        public Func<string>? Pending;
         public readonly List<Action> NetworkActionQueue = new();
     }
 
     private static RunState S => RunStates.Of<RunState>();
+
+    /// <summary>The run's address state, with an endpoint that was on its way taken first.</summary>
+    private static RunState Known
+    {
+        get
+        {
+            var s = S;
+            // One that fails stays on its way: every read fails again, none falls back to the default host.
+            if (s.Pending is { } pending) SetEndpoint(pending());
+            return s;
+        }
+    }
 
     private static List<Action> _networkActionQueue => S.NetworkActionQueue;
 
@@ -31,7 +45,7 @@ public sealed partial class Request : Component
     {
         get
         {
-            var s = S;
+            var s = Known;
             if (s.SocketAddress == null) return new Uri("https://" + s.Endpoint + "/");
             var scheme = s.SocketAddress.Scheme == "ws" ? "http" : "https";
             return new Uri(scheme + "://" + s.SocketAddress.Authority + "/");
@@ -39,7 +53,7 @@ public sealed partial class Request : Component
     }
 
     /// <summary>Where the socket opens: the base address plus "gateway/" over TLS, or the address as set.</summary>
-    public static Uri SocketUri => S is var s && s.SocketAddress != null ? s.SocketAddress : new Uri("wss://" + s.Endpoint + "/gateway/");
+    public static Uri SocketUri => Known is var s && s.SocketAddress != null ? s.SocketAddress : new Uri("wss://" + s.Endpoint + "/gateway/");
 
     /// <summary>
     /// Takes a host ("game.example.com", "host:443"), which gives wss://host/gateway/, or a whole ws:// or
@@ -49,9 +63,23 @@ public sealed partial class Request : Component
     {
         var s = S;
         (s.Endpoint, s.SocketAddress) = ParseEndpoint(endpoint);
+        s.Pending = null;
         LoggingPorts.Current.RequestBaseUrl = BASE_URL.ToString();
         Debug.Log("Using endpoint: " + BASE_URL);
     }
+
+    /// <summary>
+    /// An endpoint that is not known yet (a server still starting): <paramref name="endpoint"/> is called, and
+    /// may wait, when the address is first read, which is when the first socket opens.
+    /// </summary>
+    public static void SetEndpointWhenRead(Func<string> endpoint)
+    {
+        ArgumentNullException.ThrowIfNull(endpoint);
+        S.Pending = endpoint;
+    }
+
+    /// <summary>Whether the endpoint waits to be read (see <see cref="SetEndpointWhenRead"/>).</summary>
+    public static bool EndpointPending => S.Pending != null;
 
     /// <summary>Checks an endpoint setting as <see cref="SetEndpoint"/> does, without using it; throws an argument error saying why.</summary>
     public static void CheckEndpoint(string endpoint) => ParseEndpoint(endpoint);
@@ -90,6 +118,7 @@ public sealed partial class Request : Component
         var s = S;
         s.Endpoint = DefaultEndpoint;
         s.SocketAddress = null;
+        s.Pending = null;
         lock (s.NetworkActionQueue) s.NetworkActionQueue.Clear();
     }
 }

@@ -26,6 +26,36 @@ public sealed class EndpointTests : IDisposable
         Assert.Equal(http, LoggingPorts.Current.RequestBaseUrl);
     }
 
+    [Fact]
+    public void AnEndpointOnItsWayIsTakenAtTheFirstReadAndSetsTheLogUploadAddress()
+    {
+        var asked = 0;
+        Request.SetEndpointWhenRead(() => { asked++; return "ws://127.0.0.1:5000/gateway/"; });
+        Assert.True(Request.EndpointPending);
+        Assert.Equal(0, asked);
+
+        Assert.Equal("ws://127.0.0.1:5000/gateway/", Request.SocketUri.ToString());
+        Assert.Equal("http://127.0.0.1:5000/", Request.BASE_URL.ToString());
+        Assert.Equal("http://127.0.0.1:5000/", LoggingPorts.Current.RequestBaseUrl);
+        Assert.Equal(1, asked);
+        Assert.False(Request.EndpointPending);
+    }
+
+    [Fact]
+    public void AnEndpointThatNeverArrivesFailsEveryReadAndNeverFallsBackToTheDefaultHost()
+    {
+        var asked = 0;
+        Request.SetEndpointWhenRead(() => { asked++; throw new InvalidOperationException("server did not start"); });
+        for (var i = 0; i < 2; i++) Assert.Throws<InvalidOperationException>(() => Request.SocketUri);
+        Assert.Equal(2, asked);
+        Assert.True(Request.EndpointPending);
+        Assert.Null(LoggingPorts.Current.RequestBaseUrl);
+
+        // A setting given afterwards holds.
+        Request.SetEndpoint("game.example.org");
+        Assert.Equal("wss://game.example.org/gateway/", Request.SocketUri.ToString());
+    }
+
     [Theory]
     [InlineData("ws://game.example.org/gateway/")]
     [InlineData("http://game.example.org/")]
