@@ -12,7 +12,7 @@ namespace Bench;
 /// hide the engine: a tree of 10,000 nodes (depth 7, each with a component that turns its node) drawn as
 /// quads at their world positions, against a raw raylib loop that turns and composes the same transforms in
 /// flat arrays and draws the same quads; and the 2,000-widget screen against raw draws of its quads and text.
-/// Targets: at most 1.3 each. Needs a display: xvfb-run -a dotnet run -c Release --project bench -- --frame-cpu [frames]
+/// Targets: at most 1.2 for the tree, 1.3 for the widgets. Needs a display: xvfb-run -a dotnet run -c Release --project bench -- --frame-cpu [frames]
 /// </summary>
 public static class FrameCpuBench
 {
@@ -137,7 +137,7 @@ public static class FrameCpuBench
             RL.EndDrawing();
         }
 
-        Compare($"{Count:N0} nodes in a tree of depth {tree.Depth}, each turned by a component", frames, Raw, () => runtime.Step(1f / 60f), "raw raylib", 1.3);
+        Compare($"{Count:N0} nodes in a tree of depth {tree.Depth}, each turned by a component", frames, Raw, () => runtime.Step(1f / 60f), "raw raylib", 1.2);
     }
 
     public const string HeadlessOption = "--tree-step";
@@ -173,6 +173,15 @@ public static class FrameCpuBench
 
     private static void Compare(string what, int frames, Action raw, Action ours, string rawName = "raw raylib", double target = 1.3)
     {
+        // Both sides run until their code is fully compiled: a side measured while still on its first,
+        // unoptimised code (a loop called once a frame gets there much later than a method called per node)
+        // would read slower than it is.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 60 || warm.Elapsed.TotalSeconds < 2; i++)
+        {
+            raw();
+            ours();
+        }
         var a = new double[frames];
         var b = new double[frames];
         long ourBytes = 0;

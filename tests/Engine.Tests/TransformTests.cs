@@ -50,6 +50,25 @@ public class TransformTests
     }
 
     [Fact]
+    public void ANodeMovedIntoAnotherSceneWithItsParentIsComputedAgainEvenWhereThatScenesCountMatchesItsLastCheck()
+    {
+        using var f = new EngineFixture();
+        var keptBefore = new Node("kept before");
+        f.Runtime.Scenes.KeepAcrossScenes(keptBefore);
+        var grand = new Node("grand") { LocalPosition = new Vector3(10, 0, 0) };
+        var parent = new Node("parent", grand) { LocalPosition = new Vector3(0, 5, 0) };
+        var node = new Node("node", parent) { LocalPosition = new Vector3(1, 1, 0) };
+        Assert.Equal(Expected(node), node.WorldMatrix);
+        // Counts of two scenes say nothing about each other, even when they happen to be equal.
+        keptBefore.Scene.TransformChanges = node.Scene.TransformChanges;
+
+        f.Runtime.Scenes.KeepAcrossScenes(parent);
+
+        Assert.Same(keptBefore.Scene, node.Scene);
+        Assert.Equal(Expected(node), node.WorldMatrix);
+    }
+
+    [Fact]
     public void TheLocalMatrixScalesThenTurnsThenMoves()
     {
         using var f = new EngineFixture();

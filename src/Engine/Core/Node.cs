@@ -75,39 +75,50 @@ public sealed class Node
         }
     }
 
-    // The world matrix is kept until this node's or an ancestor's transform changes: each computation takes a
-    // new stamp, and a child whose parent's stamp moved on computes its own again. A change touches only its own
-    // node, so moving a node with a large subtree costs nothing until the subtree is read.
-    private static long _worldStamps;
+    // The world matrix is kept until this node's or an ancestor's transform changes. Each computation moves the
+    // node's revision on, and a child whose parent's revision moved on computes its own again, so a change
+    // touches only its own node. Every change in the scene also moves the scene's count on: a node checked at
+    // the current count is valid without walking its ancestors, so reading a whole tree after its changes costs
+    // one check per node instead of one per ancestor. A node and its ancestors are always in one scene.
     private Matrix4x4 _world;
-    private long _worldStamp;
-    private long _parentStampSeen;
-    private Node? _parentSeen;
+    private long _checkedAt = -1;
+    private long _worldRevision;
+    private long _parentRevisionSeen;
     private bool _localChanged = true;
 
-    private void MarkWorldChanged() => _localChanged = true;
+    private void MarkWorldChanged()
+    {
+        _localChanged = true;
+        Scene.TransformChanges++;
+    }
 
     public Matrix4x4 WorldMatrix
     {
         get
         {
-            UpdateWorld();
+            var now = Scene.TransformChanges;
+            if (_checkedAt != now) UpdateWorld(now);
             return _world;
         }
     }
 
-    private void UpdateWorld()
+    private void UpdateWorld(long now)
     {
         var parent = _parent;
-        parent?.UpdateWorld();
-        var parentStamp = parent?._worldStamp ?? 0;
-        if (!_localChanged && _worldStamp != 0 && ReferenceEquals(parent, _parentSeen) && parentStamp == _parentStampSeen) return;
-        _world = parent == null ? LocalMatrix : LocalMatrix * parent._world;
-        _parentSeen = parent;
-        _parentStampSeen = parentStamp;
-        _localChanged = false;
-        // One thread steps a runtime's tree; the counter is shared by all, so stamps stay unique.
-        _worldStamp = Interlocked.Increment(ref _worldStamps);
+        long parentRevision = 0;
+        if (parent != null)
+        {
+            if (parent._checkedAt != now) parent.UpdateWorld(now);
+            parentRevision = parent._worldRevision;
+        }
+        if (_localChanged || parentRevision != _parentRevisionSeen)
+        {
+            _world = parent == null ? LocalMatrix : LocalMatrix * parent._world;
+            _parentRevisionSeen = parentRevision;
+            _localChanged = false;
+            _worldRevision++;
+        }
+        _checkedAt = now;
     }
 
     public Vector3 Position
@@ -317,6 +328,8 @@ public sealed class Node
         if (_parent != null) _parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         _parent = parent;
+        // Another parent's revision says nothing about the old one's.
+        _localChanged = true;
         if (parent != null)
         {
             InsertAt(parent._children, index);
@@ -326,6 +339,7 @@ public sealed class Node
         {
             Scene.AddRoot(this, index);
         }
+        Scene.TransformChanges++;
         UpdateActiveInHierarchy();
         HierarchyChanged?.Invoke(this);
     }
@@ -347,6 +361,7 @@ public sealed class Node
     {
         if (Scene == scene) return;
         Scene = scene;
+        _checkedAt = -1; // checked against the old scene's count
         for (var i = 0; i < _children.Count; i++) _children[i].SetScene(scene);
     }
 

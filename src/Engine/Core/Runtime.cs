@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Intrinsics.X86;
 using Engine.Assets;
 using Engine.Backends;
 using Engine.Input;
@@ -172,19 +173,11 @@ public sealed class Runtime : IDisposable
         Scenes.Pump();
         Assets.Pump();
         RunStarts();
-        for (var i = 0; i < _updates.Count; i++)
-        {
-            var c = _updates[i];
-            if (c != null && c.Started && c.EnabledState) Invoke(c, static x => x.Update());
-        }
+        RunUpdates(_updates, late: false);
         Routines.Step();
         SyncContext.Pump();
         Queue.Drain(_reportUnhandled);
-        for (var i = 0; i < _lateUpdates.Count; i++)
-        {
-            var c = _lateUpdates[i];
-            if (c != null && c.Started && c.EnabledState) Invoke(c, static x => x.LateUpdate());
-        }
+        RunUpdates(_lateUpdates, late: true);
         for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Layout());
         var window = Backend.Window;
         window.BeginFrame();
@@ -250,6 +243,36 @@ public sealed class Runtime : IDisposable
         _quitNotified = true;
         try { Quitting?.Invoke(); }
         catch (Exception e) { ReportUnhandled(e); }
+    }
+
+    // Called for every component every frame: the calls are made directly, and a failing one is reported and
+    // the loop goes on after it. Components registered during the loop are at its end and run if started.
+    private void RunUpdates(List<Component?> list, bool late)
+    {
+        var i = 0;
+        while (true)
+        {
+            Component? c = null;
+            try
+            {
+                for (; i < list.Count; i++)
+                {
+                    // Components and their nodes lie scattered over the heap: asking for them a few calls
+                    // ahead lets their memory arrive while the calls before run.
+                    if (Sse.IsSupported) Prefetch.ComponentsAhead(list, i);
+                    c = list[i];
+                    if (c == null || !c.Started || !c.EnabledState) continue;
+                    if (late) c.LateUpdate();
+                    else c.Update();
+                }
+                return;
+            }
+            catch (Exception e)
+            {
+                if (c != null) ReportFailure(c, e);
+                i++;
+            }
+        }
     }
 
     // ---- component bookkeeping -------------------------------------------------------------------------
@@ -362,8 +385,11 @@ public sealed class Runtime : IDisposable
     internal void Invoke(Component c, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { EngineLog.Exception(e, $"{c.GetType().Name} on '{c.Node.Path}' failed: {e.Message}"); }
+        catch (Exception e) { ReportFailure(c, e); }
     }
+
+    private static void ReportFailure(Component c, Exception e) =>
+        EngineLog.Exception(e, $"{c.GetType().Name} on '{c.Node.Path}' failed: {e.Message}");
 
     private void Guard(IRuntimeSystem s, Action<IRuntimeSystem> call)
     {

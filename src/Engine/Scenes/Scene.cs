@@ -13,6 +13,9 @@ public sealed class Scene
         Handle = handle;
     }
 
+    /// <summary>Moves on with every change of a transform or a parent in the scene; see <see cref="Node.WorldMatrix"/>.</summary>
+    internal long TransformChanges;
+
     public string Key { get; }
     /// <summary>A number unique to this load of the scene.</summary>
     public int Handle { get; }
