@@ -307,10 +307,7 @@ public sealed class UnitController : Component
     {
         ArgumentNullException.ThrowIfNull(target);
         if (dead) return Promise.Resolved();
-        _lastTarget = target;
-        TurnTo(target.Node);
-        if (!running) animator.SetBool("IsShooting", true);
-        _shotAnimationLoops = (int)(shootTime / ShotDuration);
+        BeginShot(target, shootTime);
         var shot = new Promise();
         _pendingShootingPromise = shot;
         var timer = _promiseTimer.WaitFor(shootTime);
@@ -331,15 +328,20 @@ public sealed class UnitController : Component
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(end);
         if (dead) return false;
-        _lastTarget = target;
-        TurnTo(target.Node);
-        if (!running) animator.SetBool("IsShooting", true);
-        _shotAnimationLoops = (int)(shootTime / ShotDuration);
+        BeginShot(target, shootTime);
         _shotEnd = end;
         _shotTime = shootTime;
         _shotElapsed = 0;
         _shotSerial++;
         return true;
+    }
+
+    private void BeginShot(UnitController target, float shootTime)
+    {
+        _lastTarget = target;
+        TurnTo(target.Node);
+        if (!running) animator.SetBool("IsShooting", true);
+        _shotAnimationLoops = (int)(shootTime / ShotDuration);
     }
 
     private void EndShot()
