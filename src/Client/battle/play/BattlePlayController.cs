@@ -357,16 +357,109 @@ public sealed class BattlePlayController : Component
             ThrowIfStopped();
             _attackerLookup = Lookup(_attackers, BattleUnitTypes(attack: true));
             _defenderLookup = Lookup(_defenders, BattleUnitTypes(attack: false));
-            var n = turns.Count;
-            IPromise chain = Promise.Resolved();
-            for (var i = 0; i < n; i++)
+            // Every turn's groups are made now: playing a shot makes nothing.
+            _turnGroups = new ShotGroup[turns.Count][];
+            for (var i = 0; i < turns.Count; i++)
             {
-                var turn = turns[i];
-                var index = i;
-                chain = chain.Then(() => PlayTurn(turn));
-                if ((index == 0 && n >= 2) || (index == 2 && n >= 4)) chain = chain.Then(SwitchStage);
+                var groups = GroupShots(turns[i]);
+                _turnGroups[i] = new ShotGroup[groups.Count];
+                for (var g = 0; g < groups.Count; g++) _turnGroups[i][g] = new ShotGroup(this, groups[g].Attacker, groups[g].Shots.ToArray());
             }
-            return chain;
+            _sequence = new Promise();
+            var sequence = _sequence;
+            StartTurn(0);
+            return sequence;
+        }
+
+        private ShotGroup[][] _turnGroups = [];
+        private Promise? _sequence;
+        private int _turn;
+        private int _groupsLeft;
+
+        private void StartTurn(int index)
+        {
+            try
+            {
+                ThrowIfStopped();
+                if (index >= _turnGroups.Length)
+                {
+                    _sequence?.TryResolve();
+                    return;
+                }
+                _turn = index;
+                var groups = _turnGroups[index];
+                _groupsLeft = groups.Length;
+                if (_groupsLeft == 0) TurnDone();
+                // The groups fire at once; a group whose shots all end at once is done before the next starts.
+                else foreach (var g in groups) g.Play();
+            }
+            catch (Exception e) { Fail(e); }
+        }
+
+        private void GroupDone()
+        {
+            if (--_groupsLeft == 0) TurnDone();
+        }
+
+        private void TurnDone()
+        {
+            var n = _turnGroups.Length;
+            var next = _turn + 1;
+            // The lines move on after the first turn and after the third.
+            if ((_turn == 0 && n >= 2) || (_turn == 2 && n >= 4)) SwitchStage().Then(() => StartTurn(next)).Catch(Fail);
+            else StartTurn(next);
+        }
+
+        private void Fail(Exception e) => _sequence?.TryReject(e);
+
+        /// <summary>One shooter's shots in a turn, one after another.</summary>
+        private sealed class ShotGroup(BattlePlay play, bool attacker, BattleShot[] shots) : IShotEnd
+        {
+            private int _next;
+            private UnitController? _target;
+            private BattleShot? _current;
+
+            public void Play()
+            {
+                _next = 0;
+                Advance();
+            }
+
+            // Shots whose shooter or target is gone pass at once; so does the shot of a figure that died.
+            private void Advance()
+            {
+                while (_next < shots.Length)
+                {
+                    var shot = shots[_next++];
+                    var shooters = attacker ? play._attackerLookup : play._defenderLookup;
+                    var targets = attacker ? play._defenderLookup : play._attackerLookup;
+                    var shooter = shot.shooter >= 0 && shot.shooter < shooters.Length ? shooters[shot.shooter] : null;
+                    var target = shot.target >= 0 && shot.target < targets.Length ? targets[shot.target] : null;
+                    if (shooter is not { IsAlive: true } || target is not { IsAlive: true }) continue;
+                    _current = shot;
+                    _target = target;
+                    if (shooter.StartShot(target, BATTLE_SUBTURN_SEC, this)) return;
+                    Land(shooter);
+                }
+                play.GroupDone();
+            }
+
+            public void ShotEnded(UnitController shooter)
+            {
+                try
+                {
+                    Land(shooter);
+                    Advance();
+                }
+                catch (Exception e) { play.Fail(e); }
+            }
+
+            private void Land(UnitController shooter)
+            {
+                play.ThrowIfStopped();
+                var target = _target!;
+                if (target.IsAlive && target.model != null) target.model.ApplyDamage(UnitConfig(shooter.model!.type), _current!.damage);
+            }
         }
 
         internal static string[] BattleUnitTypes(bool attack)
@@ -414,39 +507,6 @@ public sealed class BattlePlayController : Component
                 }
                 if (!found) groups.Add((attacker, [s]));
             }
-        }
-
-        private IPromise PlayTurn(GetBattleInfo.TurnStruct turn)
-        {
-            ThrowIfStopped();
-            var groups = GroupShots(turn);
-            var running = new List<IPromise>(groups.Count);
-            foreach (var (attacker, shots) in groups)
-            {
-                IPromise chain = Promise.Resolved();
-                foreach (var s in shots)
-                {
-                    var shot = s;
-                    chain = chain.Then(() => Shoot(shot, attacker));
-                }
-                running.Add(chain);
-            }
-            return Promise.All(running);
-        }
-
-        private IPromise Shoot(BattleShot shot, bool attacker)
-        {
-            ThrowIfStopped();
-            var shooters = attacker ? _attackerLookup : _defenderLookup;
-            var targets = attacker ? _defenderLookup : _attackerLookup;
-            var shooter = shot.shooter >= 0 && shot.shooter < shooters.Length ? shooters[shot.shooter] : null;
-            var target = shot.target >= 0 && shot.target < targets.Length ? targets[shot.target] : null;
-            if (shooter is not { IsAlive: true } || target is not { IsAlive: true }) return Promise.Resolved();
-            return shooter.ShootAt(target, BATTLE_SUBTURN_SEC).Then(() =>
-            {
-                ThrowIfStopped();
-                if (target.IsAlive && target.model != null) target.model.ApplyDamage(UnitConfig(shooter.model!.type), shot.damage);
-            });
         }
 
         private static Constants.Unit UnitConfig(string type) =>

@@ -50,7 +50,14 @@ public sealed class UnitController : Component
     private UnitUiController? _ui;
     private readonly PromiseTimer _promiseTimer = new();
     private Promise? _pendingRunningPromise, _pendingShootingPromise;
-    private IPromise? _rotationTimerPromise;
+    // The turn towards a target, advanced each frame before the timer's waits.
+    private bool _turning;
+    private Quaternion _turnLook;
+    private float _turnElapsed;
+    // The shot a replay started: ended by its animation loops or its time, whichever comes first.
+    private IShotEnd? _shotEnd;
+    private float _shotTime, _shotElapsed;
+    private int _shotSerial;
     private float _shotDuration = -1;
     private int _shotAnimationLoops;
     private Random _random = new(0);
@@ -79,8 +86,26 @@ public sealed class UnitController : Component
 
     protected override void Update()
     {
-        _promiseTimer.Update(Time.DeltaTime);
+        var dt = Time.DeltaTime;
+        var shot = _shotSerial;
+        if (_turning) Turn(dt);
+        _promiseTimer.Update(dt);
+        // A shot started by this update's own ending of the last one counts its time from the next frame.
+        if (_shotEnd != null && shot == _shotSerial)
+        {
+            _shotElapsed += dt;
+            if (_shotElapsed >= _shotTime) EndShot();
+        }
         if (isStatic) UpdateUiRotation();
+    }
+
+    private void Turn(float dt)
+    {
+        _turnElapsed += dt;
+        var progress = _turnElapsed * ROTATION_SPEED;
+        Node.Rotation = Quaternion.Slerp(Node.Rotation, _turnLook, Math.Clamp(progress, 0, 1));
+        UpdateUiRotation();
+        if (progress > 1) _turning = false;
     }
 
     protected override void OnDestroy()
@@ -251,17 +276,10 @@ public sealed class UnitController : Component
     {
         var dir = Flat(target.Position - Node.Position);
         if (dir.Length() < RUNNING_DISTANCE_THRESHOLD) return;
-        var look = Rotations.LookRotation(dir, Vector3.UnitY);
-        if (_rotationTimerPromise != null) _promiseTimer.Cancel(_rotationTimerPromise);
-        var turn = _promiseTimer.WaitUntil(t =>
-        {
-            var progress = t.ElapsedTime * ROTATION_SPEED;
-            Node.Rotation = Quaternion.Slerp(Node.Rotation, look, Math.Clamp(progress, 0, 1));
-            UpdateUiRotation();
-            return progress > 1;
-        });
-        turn.Catch(static _ => { });
-        _rotationTimerPromise = turn;
+        // A new turn replaces the one under way.
+        _turnLook = Rotations.LookRotation(dir, Vector3.UnitY);
+        _turnElapsed = 0;
+        _turning = true;
         unitAnim.SetTarget(target.GetComponent<UnitController>());
     }
 
@@ -289,10 +307,7 @@ public sealed class UnitController : Component
     {
         ArgumentNullException.ThrowIfNull(target);
         if (dead) return Promise.Resolved();
-        _lastTarget = target;
-        TurnTo(target.Node);
-        if (!running) animator.SetBool("IsShooting", true);
-        _shotAnimationLoops = (int)(shootTime / ShotDuration);
+        BeginShot(target, shootTime);
         var shot = new Promise();
         _pendingShootingPromise = shot;
         var timer = _promiseTimer.WaitFor(shootTime);
@@ -304,12 +319,46 @@ public sealed class UnitController : Component
         });
     }
 
+    /// <summary>
+    /// Shoots at <paramref name="target"/> as <see cref="ShootAt"/> does and tells <paramref name="end"/> when the
+    /// shot is over, with nothing made per shot; false, telling nothing, when this figure is dead.
+    /// </summary>
+    public bool StartShot(UnitController target, float shootTime, IShotEnd end)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(end);
+        if (dead) return false;
+        BeginShot(target, shootTime);
+        _shotEnd = end;
+        _shotTime = shootTime;
+        _shotElapsed = 0;
+        _shotSerial++;
+        return true;
+    }
+
+    private void BeginShot(UnitController target, float shootTime)
+    {
+        _lastTarget = target;
+        TurnTo(target.Node);
+        if (!running) animator.SetBool("IsShooting", true);
+        _shotAnimationLoops = (int)(shootTime / ShotDuration);
+    }
+
+    private void EndShot()
+    {
+        var end = _shotEnd!;
+        _shotEnd = null;
+        animator.SetBool("IsShooting", false);
+        end.ShotEnded(this);
+    }
+
     public void EndShootAnimation()
     {
         if (--_shotAnimationLoops != 0) return;
         var p = _pendingShootingPromise;
         _pendingShootingPromise = null;
         p?.TryResolve();
+        if (_shotEnd != null) EndShot();
     }
 
     public void ResetShootHitBalance() => animator.SetFloat("ShootHitBalance", SHOOT);
