@@ -358,9 +358,10 @@ public static class CompetitionPages
 
             var container = PageKit.Box(root, "Ranks", 40, 232, 1200, 472);
             var entry = PageKit.Box(container.Node, "Entry", 0, 0, 232, 220, active: false);
+            var group = entry.Node.AddComponent<CanvasGroup>();
             p.entryTemplate = entry.Node.AddComponent<RankItem>(r =>
             {
-                r.canvasGroup = entry.Node.AddComponent<CanvasGroup>();
+                r.canvasGroup = group;
                 r.bgImage = PageKit.Fill(PageKit.Box(entry.Node, "Back", 4, 4, 224, 212), Colors.MidGrey);
                 r.rankNumber = PageKit.Text(entry.Node, "Number", 12, 10, 208, 30, 22, TextAnchor.MiddleLeft);
                 r.rankIcon = PageKit.Fill(PageKit.Box(entry.Node, "Icon", 66, 44, 100, 100), Color.White);
