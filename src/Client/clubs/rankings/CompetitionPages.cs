@@ -25,23 +25,11 @@ public static class CompetitionPages
             FullscreenPages.Register<RanksPage>(BuildRanksPage);
     }
 
-    private static Node Root(Node parent, string name)
-    {
-        var root = new Node(name, parent, active: false);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Image>(i =>
-        {
-            i.Color = PageKit.Page;
-            i.RaycastTarget = true;
-        });
-        return root;
-    }
-
     // ---- rankings window --------------------------------------------------------------------------------
 
     public static RankingPageController BuildRankingWindow(Node parent)
     {
-        var root = Root(parent, "RankingPageController");
+        var root = PageKit.Root(parent, "RankingPageController");
         var titleBar = PageKit.TitleBar(root);
         var content = PageKit.Area(root, "Content", 80, 80);
         var ranking = BuildRankingPage(content.Node);
@@ -242,7 +230,7 @@ public static class CompetitionPages
 
     public static HappeningPage BuildHappeningPage(Node parent)
     {
-        var root = Root(parent, "HappeningPage");
+        var root = PageKit.Root(parent, "HappeningPage");
         var backgroundRt = PageKit.Area(root, "Background", 80, 0);
         return root.AddComponent<HappeningPage>(p =>
         {
@@ -333,7 +321,7 @@ public static class CompetitionPages
 
     public static RanksPage BuildRanksPage(Node parent)
     {
-        var root = Root(parent, "RanksPage");
+        var root = PageKit.Root(parent, "RanksPage");
         return root.AddComponent<RanksPage>(p =>
         {
             p.titleBar = PageKit.TitleBar(root);
