@@ -13,7 +13,7 @@ namespace tolvApp.ui;
 /// labels, buttons, scroll lists, rows and footers. A page built from these keeps Back, the safe area and
 /// player text as text by construction.
 /// </summary>
-public static class PageKit
+public static partial class PageKit
 {
     public const float TitleHeight = 80, FooterHeight = 84;
 

@@ -330,18 +330,7 @@ public static class CompetitionPages
             PageKit.Fill(head, PageKit.Card);
             p.currentRankIcon = PageKit.Fill(PageKit.Box(head.Node, "CurrentRank", 20, 16, 88, 88), Color.White);
             p.nextRankIcon = PageKit.Fill(PageKit.Box(head.Node, "NextRank", 1092, 16, 88, 88), Color.White);
-            var barRt = PageKit.Box(head.Node, "Bar", 140, 66, 920, 28);
-            PageKit.Fill(barRt, Colors.DarkGrey);
-            var fillArea = PageKit.Stretched(barRt.Node, "FillArea");
-            var fillRt = PageKit.Stretched(fillArea.Node, "Fill");
-            PageKit.Fill(fillRt, Colors.MidGreen);
-            p.progress = barRt.Node.AddComponent<Slider>(s =>
-            {
-                s.FillRect = fillRt;
-                s.MinValue = 0;
-                s.MaxValue = 100;
-                s.Interactable = false;
-            });
+            p.progress = PageKit.BarSlider(head.Node, "Bar", 140, 66, 920, 28, Colors.MidGreen, max: 100);
             p.rankPoints = PageKit.Text(head.Node, "RankPoints", 140, 16, 920, 44, 26, TextAnchor.MiddleCenter);
 
             var container = PageKit.Box(root, "Ranks", 40, 232, 1200, 472);
