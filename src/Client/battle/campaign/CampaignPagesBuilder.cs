@@ -299,32 +299,6 @@ public static class CampaignPagesBuilder
         });
     }
 
-    private static Slider Slider(Node parent, string name, float x, float y, float w, float h, bool interactable)
-    {
-        var barRt = PageKit.Box(parent, name, x, y, w, h);
-        PageKit.Fill(barRt, Colors.DarkGrey, raycast: interactable);
-        var fillArea = PageKit.Stretched(barRt.Node, "FillArea");
-        var fillRt = PageKit.Stretched(fillArea.Node, "Fill");
-        PageKit.Fill(fillRt, interactable ? Colors.MidBlue : Colors.MidGreen);
-        RectTransform? handle = null;
-        if (interactable)
-        {
-            var handleArea = PageKit.Stretched(barRt.Node, "HandleArea");
-            handle = new Node("Handle", handleArea.Node).AddComponent<RectTransform>();
-            handle.SizeDelta = new Vector2(h + 10, h + 18);
-            PageKit.Fill(handle, Colors.White);
-        }
-        return barRt.Node.AddComponent<Slider>(s =>
-        {
-            s.FillRect = fillRt;
-            s.HandleRect = handle;
-            s.MinValue = interactable ? 1 : 0;
-            s.MaxValue = interactable ? 1 : 100;
-            s.WholeNumbers = interactable;
-            s.Interactable = interactable;
-        });
-    }
-
     public static Challenge BuildChallengePage(Node parent)
     {
         var (bar, root) = Page(parent, "Challenge");
@@ -335,7 +309,7 @@ public static class CampaignPagesBuilder
             var fight = PageKit.Area(root, "FightView", 80, 0);
             p.bossImage = Picture(PageKit.Box(fight.Node, "Boss", 40, 30, 260, 260));
             p.levelText = Text(fight.Node, "Level", 340, 20, 600, 50, 34, TextAnchor.MiddleLeft, Colors.Yellow);
-            p.levelSlider = Slider(fight.Node, "LevelSlider", 340, 84, 640, 28, interactable: true);
+            p.levelSlider = PageKit.BarSlider(fight.Node, "LevelSlider", 340, 84, 640, 28, Colors.MidBlue, new Vector2(10, 18), min: 1, max: 1, wholeNumbers: true);
             p.units = new ChallengeUnit[Constants.DefenseUnits.Length];
             for (var i = 0; i < p.units.Length; i++)
             {
@@ -356,7 +330,7 @@ public static class CampaignPagesBuilder
             PageKit.Fill(rank, PageKit.Card);
             p.rankImage = Picture(PageKit.Box(rank.Node, "Emblem", 16, 16, 128, 128));
             p.rankText = Text(rank.Node, "Rank", 160, 16, 200, 40, 30, TextAnchor.MiddleLeft, Colors.Yellow);
-            p.rankSlider = Slider(rank.Node, "RankBar", 160, 70, 560, 24, interactable: false);
+            p.rankSlider = PageKit.BarSlider(rank.Node, "RankBar", 160, 70, 560, 24, Colors.MidGreen, max: 100);
             p.rankProgressText = Text(rank.Node, "Progress", 730, 64, 160, 36, 20);
             p.rankBonusText = Text(rank.Node, "Bonus", 160, 106, 700, 36, 22, color: PageKit.MutedText);
             p.fightButton = PageKit.Button(fight.Node, "Fight", 980, 500, 260, 90, Localization.Text("challenge.fight"), Colors.MidRed);

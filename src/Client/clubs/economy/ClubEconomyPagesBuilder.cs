@@ -70,31 +70,6 @@ public static class ClubEconomyPagesBuilder
         return image;
     }
 
-    private static Slider Slider(Node parent, float x, float y, float w, float h, bool interactable)
-    {
-        var barRt = PageKit.Box(parent, "Slider", x, y, w, h);
-        PageKit.Fill(barRt, Colors.DarkGrey, raycast: interactable);
-        var fillArea = PageKit.Stretched(barRt.Node, "FillArea");
-        var fillRt = PageKit.Stretched(fillArea.Node, "Fill");
-        PageKit.Fill(fillRt, Colors.MidGreen);
-        RectTransform? handle = null;
-        if (interactable)
-        {
-            var handleArea = PageKit.Stretched(barRt.Node, "HandleArea");
-            handle = new Node("Handle", handleArea.Node).AddComponent<RectTransform>();
-            handle.SizeDelta = new Vector2(h + 8, h + 16);
-            PageKit.Fill(handle, Colors.White);
-        }
-        return barRt.Node.AddComponent<Slider>(s =>
-        {
-            s.FillRect = fillRt;
-            s.HandleRect = handle;
-            s.MinValue = 0;
-            s.MaxValue = 1;
-            s.Interactable = interactable;
-        });
-    }
-
     /// <summary>A masked vertical list on the kinetic scroll view; rows are laid out top-down.</summary>
     private static (RectTransform View, VarkScrollRect Scroll) KineticList(Node parent, float x, float y, float w, float h)
     {
@@ -252,7 +227,7 @@ public static class ClubEconomyPagesBuilder
 
             var amount = PageKit.Box(root, "Amount", 40, 190, 1200, 110);
             PageKit.Fill(amount, PageKit.Card);
-            p.amountSlider = Slider(amount.Node, 24, 24, 640, 28, interactable: true);
+            p.amountSlider = PageKit.BarSlider(amount.Node, "Slider", 24, 24, 640, 28, Colors.MidGreen, new Vector2(8, 16));
             var fieldRt = PageKit.Box(amount.Node, "Input", 700, 12, 220, 52);
             var fieldImage = PageKit.Fill(fieldRt, new Color(235, 235, 240), raycast: true);
             var fieldText = PageKit.Text(PageKit.Stretched(fieldRt.Node, "Text", 10), "", 26, new Color(30, 30, 36), TextAnchor.MiddleLeft);
@@ -339,7 +314,7 @@ public static class ClubEconomyPagesBuilder
         return node.AddComponent<GroupLevelRewardsController>(c =>
         {
             c.levelIcon = PageKit.Fill(PageKit.Box(head.Node, "LevelIcon", 16, 10, 80, 80), Color.White);
-            c.levelSlider = Slider(head.Node, 120, 56, 900, 26, interactable: false);
+            c.levelSlider = PageKit.BarSlider(head.Node, "Slider", 120, 56, 900, 26, Colors.MidGreen);
             c.progressText = Text(head.Node, "Progress", 120, 10, 900, 40, 24);
 
             var (view, scroll) = KineticList(node, 40, 112, 1200, 448);
@@ -496,7 +471,7 @@ public static class ClubEconomyPagesBuilder
         {
             e.titleText = Text(row, "Title", 56, 6, width - 420, 30, 22);
             e.priorityImageInfo = Icon(row, "Priority", 12, 8, 32, EconomyArt.Star, Colors.Grey01);
-            e.progressSlider = Slider(row, 56, 42, width - 420, 18, interactable: false);
+            e.progressSlider = PageKit.BarSlider(row, "Slider", 56, 42, width - 420, 18, Colors.MidGreen);
             e.progressText = Text(row, "Progress", width - 350, 34, 150, 32, 18, align: TextAnchor.MiddleRight);
             e.durationInfoText = Text(row, "DurationInfo", width - 350, 4, 150, 28, 16, align: TextAnchor.MiddleRight);
             e.durationText = Text(row, "Duration", width - 190, 4, 180, 28, 16, align: TextAnchor.MiddleRight);

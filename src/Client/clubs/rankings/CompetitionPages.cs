@@ -25,23 +25,11 @@ public static class CompetitionPages
             FullscreenPages.Register<RanksPage>(BuildRanksPage);
     }
 
-    private static Node Root(Node parent, string name)
-    {
-        var root = new Node(name, parent, active: false);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Image>(i =>
-        {
-            i.Color = PageKit.Page;
-            i.RaycastTarget = true;
-        });
-        return root;
-    }
-
     // ---- rankings window --------------------------------------------------------------------------------
 
     public static RankingPageController BuildRankingWindow(Node parent)
     {
-        var root = Root(parent, "RankingPageController");
+        var root = PageKit.Root(parent, "RankingPageController");
         var titleBar = PageKit.TitleBar(root);
         var content = PageKit.Area(root, "Content", 80, 80);
         var ranking = BuildRankingPage(content.Node);
@@ -242,7 +230,7 @@ public static class CompetitionPages
 
     public static HappeningPage BuildHappeningPage(Node parent)
     {
-        var root = Root(parent, "HappeningPage");
+        var root = PageKit.Root(parent, "HappeningPage");
         var backgroundRt = PageKit.Area(root, "Background", 80, 0);
         return root.AddComponent<HappeningPage>(p =>
         {
@@ -333,7 +321,7 @@ public static class CompetitionPages
 
     public static RanksPage BuildRanksPage(Node parent)
     {
-        var root = Root(parent, "RanksPage");
+        var root = PageKit.Root(parent, "RanksPage");
         return root.AddComponent<RanksPage>(p =>
         {
             p.titleBar = PageKit.TitleBar(root);
@@ -342,25 +330,15 @@ public static class CompetitionPages
             PageKit.Fill(head, PageKit.Card);
             p.currentRankIcon = PageKit.Fill(PageKit.Box(head.Node, "CurrentRank", 20, 16, 88, 88), Color.White);
             p.nextRankIcon = PageKit.Fill(PageKit.Box(head.Node, "NextRank", 1092, 16, 88, 88), Color.White);
-            var barRt = PageKit.Box(head.Node, "Bar", 140, 66, 920, 28);
-            PageKit.Fill(barRt, Colors.DarkGrey);
-            var fillArea = PageKit.Stretched(barRt.Node, "FillArea");
-            var fillRt = PageKit.Stretched(fillArea.Node, "Fill");
-            PageKit.Fill(fillRt, Colors.MidGreen);
-            p.progress = barRt.Node.AddComponent<Slider>(s =>
-            {
-                s.FillRect = fillRt;
-                s.MinValue = 0;
-                s.MaxValue = 100;
-                s.Interactable = false;
-            });
+            p.progress = PageKit.BarSlider(head.Node, "Bar", 140, 66, 920, 28, Colors.MidGreen, max: 100);
             p.rankPoints = PageKit.Text(head.Node, "RankPoints", 140, 16, 920, 44, 26, TextAnchor.MiddleCenter);
 
             var container = PageKit.Box(root, "Ranks", 40, 232, 1200, 472);
             var entry = PageKit.Box(container.Node, "Entry", 0, 0, 232, 220, active: false);
+            var group = entry.Node.AddComponent<CanvasGroup>();
             p.entryTemplate = entry.Node.AddComponent<RankItem>(r =>
             {
-                r.canvasGroup = entry.Node.AddComponent<CanvasGroup>();
+                r.canvasGroup = group;
                 r.bgImage = PageKit.Fill(PageKit.Box(entry.Node, "Back", 4, 4, 224, 212), Colors.MidGrey);
                 r.rankNumber = PageKit.Text(entry.Node, "Number", 12, 10, 208, 30, 22, TextAnchor.MiddleLeft);
                 r.rankIcon = PageKit.Fill(PageKit.Box(entry.Node, "Icon", 66, 44, 100, 100), Color.White);

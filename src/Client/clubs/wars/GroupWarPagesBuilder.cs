@@ -62,22 +62,6 @@ public static class GroupWarPagesBuilder
         return LogoBuilder.GroupImage(holder.Node, "Emblem", size);
     }
 
-    private static Slider Bar(Node parent, float x, float y, float w, float h, Color fill)
-    {
-        var rt = PageKit.Box(parent, "ScoreSlider", x, y, w, h);
-        PageKit.Fill(rt, Colors.DarkGrey);
-        var area = PageKit.Stretched(rt.Node, "FillArea");
-        var fillRt = PageKit.Stretched(area.Node, "Fill");
-        PageKit.Fill(fillRt, fill);
-        return rt.Node.AddComponent<Slider>(s =>
-        {
-            s.FillRect = fillRt;
-            s.MinValue = 0;
-            s.MaxValue = 1;
-            s.Interactable = false;
-        });
-    }
-
     private static Image Picture(Node parent, string name, float x, float y, float w, float h, Sprite? sprite = null)
     {
         var image = PageKit.Fill(PageKit.Box(parent, name, x, y, w, h), Color.White);
@@ -96,7 +80,7 @@ public static class GroupWarPagesBuilder
         {
             g.groupImage = EmblemAt(n, "GroupImage", 16, 16, 96);
             g.groupName = Text(n, "GroupName", 128, 16, 300, 40, 26);
-            g.scoreSlider = Bar(n, 128, 70, 300, 22, bar);
+            g.scoreSlider = PageKit.BarSlider(n, "ScoreSlider", 128, 70, 300, 22, bar);
             g.scoreText = Text(n, "Score", 128, 100, 300, 40, 30);
             g.hofText = Text(n, "Hof", 128, 142, 380, 32, 18, color: PageKit.MutedText);
             g.resultImage = Picture(n, "Result", 448, 16, 56, 56);
@@ -219,7 +203,7 @@ public static class GroupWarPagesBuilder
         {
             g.groupImage = EmblemAt(n, "GroupImage", right ? 400 : 6, 6, 64);
             g.groupName = Text(n, "GroupName", right ? 10 : 80, 4, 300, 32, 22, right ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
-            g.scoreSlider = Bar(n, right ? 10 : 80, 42, 250, 20, bar);
+            g.scoreSlider = PageKit.BarSlider(n, "ScoreSlider", right ? 10 : 80, 42, 250, 20, bar);
             g.scoreText = Text(n, "Score", right ? 270 : 340, 36, 120, 34, 26, right ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         });
     }
