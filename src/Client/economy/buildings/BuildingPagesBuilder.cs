@@ -102,8 +102,9 @@ public static class BuildingPagesBuilder
             p.titleBar = PageKit.TitleBar(root);
             var card = PageKit.CardBox(root, "Card", 240, 110, 800, 520);
             PageKit.Caption(card, "UnitsCaption", 30, 20, 300, 34, Texts("units"), 24, Colors.Yellow);
-            var (unitCount, unitCountFill, unitCountImage) = PageKit.Track(card, "UnitCount", 30, 64, 740, 30, Colors.MidRed);
-            (p.unitCountFill, p.unitCountImage, p.unitCountText) = (unitCountFill, unitCountImage, PageKit.Inlay(unitCount, "Text", 20));
+            var unitCount = PageKit.Track(card, "UnitCount", 30, 64, 740, 30, Colors.MidRed);
+            (p.unitCountFill, p.unitCountImage) = (unitCount.Fill, unitCount.Image);
+            p.unitCountText = PageKit.Inlay(unitCount.Back, "Text", 20);
 
             var countdown = PageKit.Box(card, "RecruitCountdown", 30, 104, 740, 56).Node;
             p.recruitCountdown = countdown.AddComponent<RecruitCountdown>(c =>
