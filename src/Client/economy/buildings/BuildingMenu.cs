@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.audio;
 using tolvApp.core;
 using tolvApp.hud;
@@ -101,12 +100,12 @@ public sealed class BuildingMenu : Component
     /// <summary>The panel at the foot of the town, inactive until a building is tapped.</summary>
     public static BuildingMenu Build(Node parent, float y)
     {
-        var rt = ScreenKit.At(parent, "BuildingMenu", new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(760, 120));
-        ScreenKit.Fill(rt, new Color(30, 34, 48, 235), raycast: true);
-        var titleBox = ScreenKit.At(rt.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(720, 40));
-        var title = ScreenKit.Text(titleBox, "", 26, Colors.White);
+        var rt = PageKit.At(parent, "BuildingMenu", new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(760, 120));
+        PageKit.Fill(rt, new Color(30, 34, 48, 235), raycast: true);
+        var titleBox = PageKit.At(rt.Node, "Title", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(720, 40));
+        var title = PageKit.Text(titleBox, "", 26, Colors.White);
         Button Btn(string name, string key, float x, Color colour) =>
-            ScreenKit.Button(rt.Node, name, new Vector2(0.5f, 0), new Vector2(x, 38), new Vector2(200, 56), ScreenKit.Localized(key), colour);
+            PageKit.Button(rt.Node, name, new Vector2(0.5f, 0), new Vector2(x, 38), new Vector2(200, 56), PageKit.Localized(key), colour);
         var menu = rt.Node.AddComponent<BuildingMenu>(m =>
         {
             m._textTitle = title;

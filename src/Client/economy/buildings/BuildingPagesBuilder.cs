@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.clubs.economy;
 using tolvApp.clubs.rankings;
 using tolvApp.resources;
@@ -103,8 +102,9 @@ public static class BuildingPagesBuilder
             p.titleBar = PageKit.TitleBar(root);
             var card = PageKit.CardBox(root, "Card", 240, 110, 800, 520);
             PageKit.Caption(card, "UnitsCaption", 30, 20, 300, 34, Texts("units"), 24, Colors.Yellow);
-            var (unitCount, unitCountFill, unitCountImage) = PageKit.Track(card, "UnitCount", 30, 64, 740, 30, Colors.MidRed);
-            (p.unitCountFill, p.unitCountImage, p.unitCountText) = (unitCountFill, unitCountImage, PageKit.Inlay(unitCount, "Text", 20));
+            var unitCount = PageKit.Track(card, "UnitCount", 30, 64, 740, 30, Colors.MidRed);
+            (p.unitCountFill, p.unitCountImage) = (unitCount.Fill, unitCount.Image);
+            p.unitCountText = PageKit.Inlay(unitCount.Back, "Text", 20);
 
             var countdown = PageKit.Box(card, "RecruitCountdown", 30, 104, 740, 56).Node;
             p.recruitCountdown = countdown.AddComponent<RecruitCountdown>(c =>
@@ -378,13 +378,13 @@ public static class BuildingPagesBuilder
     /// <summary>The display's refill button for the attack units, hidden while every place is taken.</summary>
     public static InstantRecruit BuildRefill(Node hud)
     {
-        var rt = ScreenKit.At(hud, "InstantRecruit", new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(90, -220), new System.Numerics.Vector2(150, 52));
-        var button = ScreenKit.Button(rt.Node, "Button", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(150, 52), "", new Color(70, 150, 90));
-        var coins = ScreenKit.At(button.Node, "Coins", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(20, 0), new System.Numerics.Vector2(24, 24));
-        ScreenKit.Fill(coins, new Color(240, 150, 30));
-        var inventory = ScreenKit.At(button.Node, "Inventory", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(20, 0), new System.Numerics.Vector2(24, 24));
-        ScreenKit.Fill(inventory, Colors.MidBlue);
-        var amount = ScreenKit.Text(ScreenKit.At(button.Node, "Amount", new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(14, 0), new System.Numerics.Vector2(110, 40)), "", 22, Color.White);
+        var rt = PageKit.At(hud, "InstantRecruit", new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(90, -220), new System.Numerics.Vector2(150, 52));
+        var button = PageKit.Button(rt.Node, "Button", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(150, 52), "", new Color(70, 150, 90));
+        var coins = PageKit.At(button.Node, "Coins", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(20, 0), new System.Numerics.Vector2(24, 24));
+        PageKit.Fill(coins, new Color(240, 150, 30));
+        var inventory = PageKit.At(button.Node, "Inventory", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(20, 0), new System.Numerics.Vector2(24, 24));
+        PageKit.Fill(inventory, Colors.MidBlue);
+        var amount = PageKit.Text(PageKit.At(button.Node, "Amount", new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(14, 0), new System.Numerics.Vector2(110, 40)), "", 22, Color.White);
         return rt.Node.AddComponent<InstantRecruit>(r =>
         {
             r._button = button;
@@ -397,12 +397,12 @@ public static class BuildingPagesBuilder
     /// <summary>The display's job button, shown while jobs run.</summary>
     public static NextlistToggler BuildToggler(Node hud)
     {
-        var rt = ScreenKit.At(hud, "Nextlist", new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(90, -160), new System.Numerics.Vector2(150, 52));
+        var rt = PageKit.At(hud, "Nextlist", new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(90, -160), new System.Numerics.Vector2(150, 52));
         var node = rt.Node;
-        var button = ScreenKit.Button(node, "Button", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(150, 52), Texts("nextList"), new Color(70, 110, 170));
-        var badge = ScreenKit.At(button.Node, "Count", new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(-6, -6), new System.Numerics.Vector2(30, 30));
-        ScreenKit.Fill(badge, Colors.MidRed);
-        var count = ScreenKit.Text(ScreenKit.Stretched(badge.Node, "Text"), "", 18, Color.White);
+        var button = PageKit.Button(node, "Button", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(150, 52), Texts("nextList"), new Color(70, 110, 170));
+        var badge = PageKit.At(button.Node, "Count", new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(-6, -6), new System.Numerics.Vector2(30, 30));
+        PageKit.Fill(badge, Colors.MidRed);
+        var count = PageKit.Text(PageKit.Stretched(badge.Node, "Text"), "", 18, Color.White);
         return node.AddComponent<NextlistToggler>(t =>
         {
             t._buttonNextlist = button;

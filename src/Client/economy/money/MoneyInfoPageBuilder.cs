@@ -18,17 +18,17 @@ public static class MoneyInfoPageBuilder
         return root.AddComponent<MoneyInfoPage>(p =>
         {
             p.titleBar = PageKit.TitleBar(root);
-            (FillBar Bar, Label Text, Label Percent) Summary(string name, string key, float x, Color colour)
+            (FillBar Bar, Label Text, Label Percent) Summary(string name, string caption, float x, Color colour)
             {
                 var card = PageKit.CardBox(root, name, x, 96, 392, 130);
-                PageKit.Caption(card, "Caption", 16, 8, 360, 32, Localization.Text(key), 22, Colors.Yellow);
+                PageKit.Caption(card, "Caption", 16, 8, 360, 32, caption, 22, Colors.Yellow);
                 var bar = EconomyWidgets.FillBar(card, "Bar", 16, 48, 360, 24, colour);
                 var text = PageKit.Caption(card, "Text", 16, 84, 260, 36, "");
                 return (bar, text, PageKit.Text(card, "Percent", 276, 84, 100, 36, "", 22, TextAnchor.MiddleRight));
             }
-            (p.productionDisplay, p.productionText, p.productionPercent) = Summary("Production", "moneyInfo.production", 40, Colors.MidGreen);
-            (p.storageDisplay, p.storageText, p.storagePercent) = Summary("Storage", "moneyInfo.storage", 444, Colors.MidYellow);
-            (p.energyDisplay, p.energyText, p.energyPercent) = Summary("Energy", "moneyInfo.energy", 848, Colors.MidBlue);
+            (p.productionDisplay, p.productionText, p.productionPercent) = Summary("Production", Localization.Text("moneyInfo.production"), 40, Colors.MidGreen);
+            (p.storageDisplay, p.storageText, p.storagePercent) = Summary("Storage", Localization.Text("moneyInfo.storage"), 444, Colors.MidYellow);
+            (p.energyDisplay, p.energyText, p.energyPercent) = Summary("Energy", Localization.Text("moneyInfo.energy"), 848, Colors.MidBlue);
             var header = PageKit.Box(root, "Header", 40, 236, 1200, 30).Node;
             PageKit.Caption(header, "Name", 16, 0, 300, 30, Localization.Text("moneyInfo.source"), 18, PageKit.MutedText);
             PageKit.Caption(header, "Level", 330, 0, 80, 30, Localization.Text("level"), 18, PageKit.MutedText);

@@ -539,26 +539,9 @@ public sealed class PartnerProtectionPage : FullscreenWindow
 }
 
 /// <summary>The rows of the protection levels, redrawn in place.</summary>
-public sealed class ProtectionOptionScroller : Component
+public sealed class ProtectionOptionScroller : RowScroller<ProtectionOptionScrollerEntry, ProtectionOptionScrollerEntry.Data>
 {
-    public Node? content;
-    public Func<Node, ProtectionOptionScrollerEntry>? entry;
-    private readonly List<ProtectionOptionScrollerEntry> _rows = new();
-
-    public IReadOnlyList<ProtectionOptionScrollerEntry> Rows => _rows;
-
-    public void RefreshData(IReadOnlyList<ProtectionOptionScrollerEntry.Data> data)
-    {
-        if (entry == null || content == null) return;
-        _rows.Clear();
-        using var adder = Pool.Adder(entry, "ProtectionOptionScrollerEntry");
-        foreach (var d in data)
-        {
-            var row = adder.AddTo(content);
-            row.Render(d);
-            _rows.Add(row);
-        }
-    }
+    protected override void Show(ProtectionOptionScrollerEntry row, ProtectionOptionScrollerEntry.Data data) => row.Render(data);
 }
 
 /// <summary>One protection level: money and trust per hour, the trust limit, and whether it is chosen or current.</summary>

@@ -67,9 +67,9 @@ public static class PartnerPagesBuilder
             p.greetingsText = PageKit.Caption(available, "Greeting", 16, 10, 760, 40, "", 24, Colors.Yellow);
             p.descriptionText = PageKit.Text(available, "Description", 16, 56, 760, 120, 20, TextAnchor.UpperLeft);
             p.availableDetailsButton = DetailsButton(available);
-            (p.activeContent, p.activeSlider, p.activeTimerText) = MissionClock(mission, "Active", "partner.mission.running", Colors.MidGreen);
+            (p.activeContent, p.activeSlider, p.activeTimerText) = MissionClock(mission, "Active", Localization.Text("partner.mission.running"), Colors.MidGreen);
             p.activeDetailsButton = DetailsButton(p.activeContent);
-            (p.cooldownContent, p.cooldownSlider, p.cooldownTimerText) = MissionClock(mission, "Cooldown", "partner.mission.cooldown", Colors.MidBlue);
+            (p.cooldownContent, p.cooldownSlider, p.cooldownTimerText) = MissionClock(mission, "Cooldown", Localization.Text("partner.mission.cooldown"), Colors.MidBlue);
             p.skipButton = PageKit.Button(p.cooldownContent, "Skip", 500, 184, 280, 56, "", Colors.MidYellow);
             p.skipButtonText = PageKit.CaptionOf(p.skipButton);
             p.noMissionsContent = PageKit.CardBox(mission, "NoMissions", 0, 0, 800, 250, active: false);
@@ -86,10 +86,10 @@ public static class PartnerPagesBuilder
         PageKit.Button(card, "Details", 540, 184, 240, 56, Localization.Text("partner.mission.details"), Colors.MidGreen);
 
     /// <summary>A mission card that counts down: its caption, the progress and the time left.</summary>
-    private static (Node Card, FillBar Bar, Label Timer) MissionClock(Node mission, string name, string key, Color colour)
+    private static (Node Card, FillBar Bar, Label Timer) MissionClock(Node mission, string name, string caption, Color colour)
     {
         var card = PageKit.CardBox(mission, name, 0, 0, 800, 250, active: false);
-        PageKit.Caption(card, "Caption", 16, 10, 760, 40, Localization.Text(key), 24, Colors.Yellow);
+        PageKit.Caption(card, "Caption", 16, 10, 760, 40, caption, 24, Colors.Yellow);
         var bar = EconomyWidgets.FillBar(card, "Progress", 16, 70, 760, 28, colour);
         return (card, bar, PageKit.Caption(card, "Timer", 16, 110, 760, 40, "", 24));
     }

@@ -64,14 +64,14 @@ public static class TrainingPagesBuilder
             s.detailsContent = detailsPane;
             s.title = PageKit.Caption(card, "Title", 16, 8, 360, 36, "", 26, Colors.Yellow);
             (s.image, s.imageText) = PageKit.Picture(card, "Picture", 16, 50, 130, 160, PictureFill, 48);
-            Label Bonus(string name, string key, float row)
+            Label Bonus(string name, string caption, float row)
             {
-                PageKit.Caption(card, name + "Caption", 160, row, 140, 32, Localization.Text(key), 20, PageKit.MutedText);
+                PageKit.Caption(card, name + "Caption", 160, row, 140, 32, caption, 20, PageKit.MutedText);
                 return PageKit.Caption(card, name, 300, row, 80, 32, "");
             }
-            s.powerBonus = Bonus("Power", "training.power", 56);
-            s.healthBonus = Bonus("Health", "training.health", 96);
-            s.medEvacBonus = Bonus("MedEvac", "training.medEvac", 136);
+            s.powerBonus = Bonus("Power", Localization.Text("training.power"), 56);
+            s.healthBonus = Bonus("Health", Localization.Text("training.health"), 96);
+            s.medEvacBonus = Bonus("MedEvac", Localization.Text("training.medEvac"), 136);
             s.detailsButton = PageKit.Button(card, "Details", 160, 212, 214, 44, Localization.Text("training.train"), Colors.MidGreen);
             var locked = PageKit.Box(card, "Locked", 0, 0, 390, 266);
             PageKit.Fill(locked, PageKit.LockFill, raycast: true);

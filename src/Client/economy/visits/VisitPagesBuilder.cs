@@ -60,10 +60,10 @@ public static class VisitPagesBuilder
                 s.content = content.Node;
                 s.entry = VisitorRow;
             });
-            Node Hint(string name, string key, bool active) =>
-                PageKit.Text(PageKit.Box(root, name, 40, 300, 1200, 60, active), Localization.Text(key), 26, PageKit.MutedText).Node;
-            p.loadingHint = Hint("Loading", "loading", true);
-            p.noDataHint = Hint("NoData", "visitors.none", false);
+            Node Hint(string name, string text, bool active) =>
+                PageKit.Text(PageKit.Box(root, name, 40, 300, 1200, 60, active), text, 26, PageKit.MutedText).Node;
+            p.loadingHint = Hint("Loading", Localization.Text("loading"), true);
+            p.noDataHint = Hint("NoData", Localization.Text("visitors.none"), false);
         });
     }
 

@@ -219,27 +219,11 @@ public sealed class VisitorsPage : FullscreenWindow
 }
 
 /// <summary>The visitor rows of one decoration.</summary>
-public sealed class VisitorsScroller : Component
+public sealed class VisitorsScroller : RowScroller<VisitorEntry, GetVisitors.VisitorEntry>
 {
-    public Node? content;
-    public Func<Node, VisitorEntry>? entry;
     public Constants.TownDecoration? townDecoration;
-    private readonly List<VisitorEntry> _rows = new();
 
-    public IReadOnlyList<VisitorEntry> Rows => _rows;
-
-    public void RefreshData(IReadOnlyList<GetVisitors.VisitorEntry> data)
-    {
-        if (entry == null || content == null) return;
-        _rows.Clear();
-        using var adder = Pool.Adder(entry, "VisitorEntry");
-        foreach (var d in data)
-        {
-            var row = adder.AddTo(content);
-            row.SetData(d);
-            _rows.Add(row);
-        }
-    }
+    protected override void Show(VisitorEntry row, GetVisitors.VisitorEntry data) => row.SetData(data);
 }
 
 /// <summary>One visitor: logo, name, rank, club, when, and the way to the visitor's town.</summary>

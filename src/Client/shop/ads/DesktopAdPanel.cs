@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
+using tolvApp.ui;
 
 namespace tolvApp.shop.ads;
 
@@ -25,18 +25,18 @@ public sealed class DesktopAdPanel : Component
 
     public static DesktopAdPanel Build(Node? parent)
     {
-        var canvas = ScreenKit.RootCanvas("DesktopAdPanel", SortingOrder, parent, active: false);
-        ScreenKit.Fill(canvas.RectTransform, new Color(16, 18, 40), raycast: true);
-        var frame = ScreenKit.At(canvas.Node, "Frame", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(760, 380));
-        ScreenKit.Fill(frame, new Color(60, 70, 140));
-        var inner = ScreenKit.Stretched(frame.Node, "Inner", 8);
-        ScreenKit.Fill(inner, new Color(236, 186, 60));
-        var title = ScreenKit.At(inner.Node, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(700, 90));
-        var countdown = ScreenKit.At(canvas.Node, "Countdown", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(600, 50));
+        var canvas = PageKit.RootCanvas("DesktopAdPanel", SortingOrder, parent, active: false);
+        PageKit.Fill(canvas.RectTransform, new Color(16, 18, 40), raycast: true);
+        var frame = PageKit.At(canvas.Node, "Frame", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(760, 380));
+        PageKit.Fill(frame, new Color(60, 70, 140));
+        var inner = PageKit.Stretched(frame.Node, "Inner", 8);
+        PageKit.Fill(inner, new Color(236, 186, 60));
+        var title = PageKit.At(inner.Node, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(700, 90));
+        var countdown = PageKit.At(canvas.Node, "Countdown", new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(600, 50));
         var panel = canvas.Node.AddComponent<DesktopAdPanel>();
-        panel.titleLabel = ScreenKit.Text(title, "", 44, new Color(30, 30, 50));
-        panel.countdownLabel = ScreenKit.Text(countdown, "", 28, ScreenKit.TextColor);
-        panel.closeButton = ScreenKit.Button(canvas.Node, "Close", new Vector2(1, 1), new Vector2(-90, -50), new Vector2(140, 56), "Close", new Color(90, 90, 100));
+        panel.titleLabel = PageKit.Text(title, "", 44, new Color(30, 30, 50));
+        panel.countdownLabel = PageKit.Text(countdown, "", 28, PageKit.TextColor);
+        panel.closeButton = PageKit.Button(canvas.Node, "Close", new Vector2(1, 1), new Vector2(-90, -50), new Vector2(140, 56), "Close", new Color(90, 90, 100));
         panel.closeButton.OnClick.AddListener(panel.Close);
         return panel;
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
+using tolvApp.ui;
 
 namespace tolvApp.shop.ads;
 
@@ -92,9 +92,9 @@ public sealed class DesktopBannerView : IBannerView
         _strip.Pivot = Vector2.Zero;
         _strip.OffsetMin = new Vector2(0, 0);
         _strip.OffsetMax = new Vector2(0, GetHeightInPixels());
-        ScreenKit.Fill(_strip, new Color(250, 250, 250));
-        var inner = ScreenKit.Stretched(_strip.Node, "Inner", 4);
-        ScreenKit.Fill(inner, new Color(66, 133, 200));
-        ScreenKit.Text(ScreenKit.Stretched(inner.Node, "Caption"), "<b>Ad</b>  A placeholder banner of the desktop build", 22, Color.White);
+        PageKit.Fill(_strip, new Color(250, 250, 250));
+        var inner = PageKit.Stretched(_strip.Node, "Inner", 4);
+        PageKit.Fill(inner, new Color(66, 133, 200));
+        PageKit.Text(PageKit.Stretched(inner.Node, "Caption"), "<b>Ad</b>  A placeholder banner of the desktop build", 22, Color.White);
     }
 }

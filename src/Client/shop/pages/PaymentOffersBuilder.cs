@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.ui;
 
 namespace tolvApp.shop.pages;
@@ -14,9 +13,9 @@ public static class PaymentOffersBuilder
     {
         var root = new Node("PaymentOffers", parent, active: false);
         root.AddComponent<RectTransform>().Stretch();
-        ScreenKit.Fill(ScreenKit.Stretched(root, "Shade"), new Color(0, 0, 0, 190), raycast: true);
-        var panel = ScreenKit.At(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 520));
-        var close = ScreenKit.Button(panel.Node, "Close", new Vector2(1, 1), new Vector2(-36, -36), new Vector2(56, 56), "\u00D7", new Color(150, 50, 56));
+        PageKit.Fill(PageKit.Stretched(root, "Shade"), new Color(0, 0, 0, 190), raycast: true);
+        var panel = PageKit.At(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 520));
+        var close = PageKit.Button(panel.Node, "Close", new Vector2(1, 1), new Vector2(-36, -36), new Vector2(56, 56), "\u00D7", PageKit.CloseFill);
         var variants = new[] { "default", "xmas", "newYear" }.Select(t => Variant(panel.Node, t)).ToArray();
         close.Node.SetAsLastSibling();
         var popup = root.AddComponent<PaymentOffers>(p =>
@@ -32,22 +31,17 @@ public static class PaymentOffersBuilder
 
     private static PaymentStorewideOffer Variant(Node panel, string theme)
     {
-        var rt = ScreenKit.Stretched(panel, "Offer_" + theme);
-        var bg = ScreenKit.Fill(rt, Color.White, raycast: true);
-        bg.Sprite = ShopArt.Offer(theme);
-        var heading = ScreenKit.Text(ScreenKit.At(rt.Node, "Heading", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(700, 60)),
-            "<b>" + ScreenKit.Localized("payment.special.title." + theme) + "</b>", 38, Color.White);
-        _ = heading;
-        var percent = ScreenKit.Text(ScreenKit.At(rt.Node, "Percent", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(400, 120)), "", 96, Colors.Yellow);
-        var text = ScreenKit.Text(ScreenKit.At(rt.Node, "Text", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(700, 90)), "", 26, Color.White);
-        var product = ScreenKit.Button(rt.Node, "ToCoinShop", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(320, 64),
-            ScreenKit.Localized("payment.special.button"), Colors.MidGreen);
-        rt.Node.SetActive(false);
-        return rt.Node.AddComponent<PaymentStorewideOffer>(v =>
+        var offer = PageKit.Stretched(panel, "Offer_" + theme, active: false);
+        PageKit.Fill(offer, Color.White, raycast: true).Sprite = ShopArt.Offer(theme);
+        var node = offer.Node;
+        PageKit.TextAt(node, "Heading", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(700, 60),
+            "<b>" + PageKit.Localized("payment.special.title." + theme) + "</b>", 38, Color.White);
+        return node.AddComponent<PaymentStorewideOffer>(v =>
         {
-            v.productButtons = [product];
-            v.percent = percent;
-            v.text = text;
+            v.percent = PageKit.TextAt(node, "Percent", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(400, 120), "", 96, Colors.Yellow);
+            v.text = PageKit.TextAt(node, "Text", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(700, 90), "", 26, Color.White);
+            v.productButtons = [PageKit.Button(node, "ToCoinShop", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(320, 64),
+                PageKit.Localized("payment.special.button"), Colors.MidGreen)];
         });
     }
 }

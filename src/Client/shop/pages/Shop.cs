@@ -19,15 +19,8 @@ public sealed class Shop : FullscreenWindow
         Premium = 6,
     }
 
-    public readonly struct PageAndToggleByType(SubPageType type, AFullscreenSubpage page, Toggle toggle)
-    {
-        public SubPageType Type { get; } = type;
-        public AFullscreenSubpage Page { get; } = page;
-        public Toggle Toggle { get; } = toggle;
-    }
-
     public TitleBar? titleBar;
-    public PageAndToggleByType[] pageAndToggleByTypes = [];
+    public PageKit.Tab<SubPageType>[] pageAndToggleByTypes = [];
     private bool _isInitialized;
 
     /// <summary>Runs the one-time set-up, then switches the tab of the type on.</summary>
@@ -71,7 +64,7 @@ public sealed class Shop : FullscreenWindow
         _isInitialized = true;
     }
 
-    private void OnTabChanged(PageAndToggleByType entry, bool on)
+    private void OnTabChanged(PageKit.Tab<SubPageType> entry, bool on)
     {
         Sound.BUTTON.Play();
         entry.Page.Node.SetActive(on);

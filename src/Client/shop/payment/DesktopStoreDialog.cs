@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
+using tolvApp.ui;
 
 namespace tolvApp.shop.payment;
 
@@ -24,18 +24,18 @@ public sealed class DesktopStoreDialog : Component, IStoreConfirmUi
     /// <summary>Builds the dialog, hidden, on a node of its own under <paramref name="parent"/> (a scene root when null).</summary>
     public static DesktopStoreDialog Build(Node? parent)
     {
-        var canvas = ScreenKit.RootCanvas("DesktopStoreDialog", SortingOrder, parent, active: false);
-        ScreenKit.Fill(canvas.RectTransform, new Color(0, 0, 0, 150), raycast: true);
-        var panel = ScreenKit.At(canvas.Node, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260));
-        ScreenKit.Fill(panel, new Color(245, 245, 248));
-        var header = ScreenKit.At(panel.Node, "Header", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(560, 48));
-        ScreenKit.Fill(header, new Color(30, 110, 70));
-        ScreenKit.Text(ScreenKit.Stretched(header.Node, "Caption"), "<b>Store</b>", 24, Color.White);
-        var question = ScreenKit.At(panel.Node, "Question", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(520, 90));
+        var canvas = PageKit.RootCanvas("DesktopStoreDialog", SortingOrder, parent, active: false);
+        PageKit.Fill(canvas.RectTransform, new Color(0, 0, 0, 150), raycast: true);
+        var panel = PageKit.At(canvas.Node, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 260));
+        PageKit.Fill(panel, new Color(245, 245, 248));
+        var header = PageKit.At(panel.Node, "Header", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(560, 48));
+        PageKit.Fill(header, new Color(30, 110, 70));
+        PageKit.Text(PageKit.Stretched(header.Node, "Caption"), "<b>Store</b>", 24, Color.White);
+        var question = PageKit.At(panel.Node, "Question", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(520, 90));
         var dialog = canvas.Node.AddComponent<DesktopStoreDialog>();
-        dialog.questionLabel = ScreenKit.Text(question, "", 26, new Color(30, 30, 36));
-        dialog.buyButton = ScreenKit.Button(panel.Node, "Buy", new Vector2(0.5f, 0), new Vector2(120, 48), new Vector2(200, 56), "Buy", new Color(30, 110, 70));
-        dialog.cancelButton = ScreenKit.Button(panel.Node, "Cancel", new Vector2(0.5f, 0), new Vector2(-120, 48), new Vector2(200, 56), "Cancel", new Color(110, 110, 120));
+        dialog.questionLabel = PageKit.Text(question, "", 26, new Color(30, 30, 36));
+        dialog.buyButton = PageKit.Button(panel.Node, "Buy", new Vector2(0.5f, 0), new Vector2(120, 48), new Vector2(200, 56), "Buy", new Color(30, 110, 70));
+        dialog.cancelButton = PageKit.Button(panel.Node, "Cancel", new Vector2(0.5f, 0), new Vector2(-120, 48), new Vector2(200, 56), "Cancel", new Color(110, 110, 120));
         dialog.buyButton.OnClick.AddListener(() => dialog.Answer(true));
         dialog.cancelButton.OnClick.AddListener(() => dialog.Answer(false));
         return dialog;
@@ -48,7 +48,7 @@ public sealed class DesktopStoreDialog : Component, IStoreConfirmUi
         _answer = answer;
         Question = question;
         // The product's name comes from the store's table: shown as text.
-        if (questionLabel != null) questionLabel.Text = ScreenKit.Escape(question);
+        if (questionLabel != null) questionLabel.Text = PageKit.Escape(question);
         Node.SetActive(true);
     }
 
