@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.clubs.emblem;
 using tolvApp.clubs.rankings;
 using tolvApp.models;
