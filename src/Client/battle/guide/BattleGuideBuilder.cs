@@ -3,7 +3,6 @@ using Engine;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.battle.setup;
-using tolvApp.app.ui;
 using tolvApp.clubs.rankings;
 using tolvApp.hud;
 using tolvApp.models;

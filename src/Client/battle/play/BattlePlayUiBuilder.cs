@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.ui;
 using Color = Engine.Color;
 

@@ -5,7 +5,6 @@ using Engine.Backends;
 using Engine.Core;
 using Engine.Sequencing;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.core;
 using tolvApp.models;
 using tolvApp.resources;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Particles;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.battle.boosters;
 using tolvApp.battle.start;
 using tolvApp.hud;

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.clubs.emblem;
 using tolvApp.clubs.rankings;
 using tolvApp.models;
@@ -165,21 +164,24 @@ public static class ClubMembershipPagesBuilder
     {
         var row = PageKit.ColumnRow(column, "Achievement", AchievementRowHeight, PageKit.Card);
         var textW = w - 250;
-        return row.Node.AddComponent<tolvApp.social.profile.AchievementEntry>(e =>
-        {
-            e.imgAchievement = PageKit.Fill(PageKit.Box(row.Node, "Badge", 8, 8, 80, 80), Color.White);
-            e.textTitle = PageKit.Text(row.Node, "Title", 98, 6, textW, 30, 20);
-            e.textDescription = PageKit.Text(row.Node, "Description", 98, 36, textW, 24, 15, color: PageKit.MutedText);
-            e.progress = Slider(row.Node, 98, 68, textW, 16);
-            e.progress.Node.Name = "Progress";
-            e.textProgress = PageKit.Text(e.progress.Node, "ProgressText", 0, -3, textW, 22, 14, TextAnchor.MiddleCenter, Color.White);
-            var rewardHeader = PageKit.Box(row.Node, "RewardHeader", w - 144, 6, 136, 24);
-            ClubKit.Caption(rewardHeader.Node, "Text", 0, 0, 136, 24, 14, "acv.nextReward", TextAnchor.MiddleRight, PageKit.MutedText);
-            e.rewardHeader = rewardHeader.Node;
-            e.rewardImage = PageKit.Fill(PageKit.Box(row.Node, "RewardImage", w - 144, 34, 36, 36), Color.White);
-            e.textRewardVal = PageKit.Text(row.Node, "RewardValue", w - 102, 34, 94, 36, 18);
-            e.textRewardScore = PageKit.Text(row.Node, "Score", w - 144, 70, 136, 22, 16, TextAnchor.MiddleRight, new Color(230, 190, 90));
-        });
+        return tolvApp.social.profile.AchievementRowBuilder.Build(row.Node, new(
+                Badge: new(8, 8, 80, 80),
+                Title: new(98, 6, textW, 30, 20),
+                Description: new(98, 36, textW, 24, 15),
+                Progress: new(98, 68, textW, 16),
+                ProgressText: new(0, -3, textW, 22, 14),
+                RewardHeader: new(w - 144, 6, 136, 24, 14),
+                RewardImage: new(w - 144, 34, 36, 36),
+                RewardValue: new(w - 102, 34, 94, 36, 18),
+                Score: new(w - 144, 70, 136, 22, 16)),
+            (n, at) =>
+            {
+                var slider = Slider(n, at.X, at.Y, at.W, at.H);
+                slider.Node.Name = "Progress";
+                return slider;
+            },
+            // The caption follows a change of language while the page is open.
+            (header, at) => ClubKit.Caption(header.Node, "Text", 0, 0, at.W, at.H, at.TextSize, "acv.nextReward", TextAnchor.MiddleRight, PageKit.MutedText));
     }
 
     private static GroupMembersInfo MemberBlock(Node parent, float x, float y, float w, float h)

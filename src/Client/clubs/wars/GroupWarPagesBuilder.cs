@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
-using tolvApp.app.ui;
 using tolvApp.battle;
 using tolvApp.battle.reports;
 using tolvApp.clubs.membership;
