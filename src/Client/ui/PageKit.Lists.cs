@@ -61,4 +61,22 @@ public static partial class PageKit
         var text = ChildLabel(textBox, "Label", 20, TextAnchor.UpperCenter);
         return (panel, title, text);
     }
+
+    // ---- tabs
+
+    /// <summary>
+    /// Binds one tab of a window: its page shows while its toggle is on, and the bar takes the page's title then.
+    /// The tab <paramref name="shownFirst"/> starts on, the others off, without telling the toggles' listeners.
+    /// </summary>
+    public static void BindTab(TitleBar? titleBar, AFullscreenSubpage? page, Toggle? toggle, bool shownFirst)
+    {
+        page?.Node.SetActive(shownFirst);
+        toggle?.SetIsOnWithoutNotify(shownFirst);
+        if (shownFirst && page != null) titleBar?.SetTitle(page.GetTitle());
+        toggle?.OnValueChanged.AddListener(on =>
+        {
+            page?.Node.SetActive(on);
+            if (on && page != null) titleBar?.SetTitle(page.GetTitle());
+        });
+    }
 }
