@@ -28,21 +28,9 @@ public static class SurvivalMenuPages
     public static void OpenOverview() =>
         ViewUtility.ApplyState(new ViewUtilityState(new FullscreenItem<SurvivalOverviewPage>()), TransitionFlags.None);
 
-    private static Node PageRoot(Node parent, string name)
-    {
-        var root = new Node(name, parent, active: false);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Image>(i =>
-        {
-            i.Color = Kit.Page;
-            i.RaycastTarget = true;
-        });
-        return root;
-    }
-
     public static SurvivalOverviewPage BuildOverview(Node parent)
     {
-        var root = PageRoot(parent, "SurvivalOverviewPage");
+        var root = Kit.Root(parent, "SurvivalOverviewPage");
         var titleBar = Kit.TitleBar(root);
         var content = Kit.Area(root, "Content", 80, 80);
         var info = BuildInfo(content.Node);
