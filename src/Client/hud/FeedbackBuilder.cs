@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using tolvApp.core;
+using tolvApp.ui;
 
 namespace tolvApp.hud;
 
@@ -18,8 +19,8 @@ public static class FeedbackBuilder
         var root = new Node("Feedback", parent);
         var canvas = root.AddComponent<Canvas>(c => c.SortingOrder = SortingOrder);
         root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new System.Numerics.Vector2(1280, 720); s.ScaleMode = CanvasScaleMode.Expand; });
-        var area = PanelKit.Stretched(canvas.Node, "ShowContainer");
-        area.Node.AddComponent<Image>(i => i.Color = PanelKit.Shade);
+        var area = PageKit.Stretched(canvas.Node, "ShowContainer");
+        area.Node.AddComponent<Image>(i => i.Color = PageKit.Shade);
         // Before the button, so the tap is known when the button's click closes the popup.
         area.Node.AddComponent<ShadeTap>();
         var container = area.Node.AddComponent<Button>();
@@ -36,7 +37,7 @@ public static class FeedbackBuilder
 
     private static MessageFeedback BuildMessage(Node parent)
     {
-        var (panel, title, text) = PanelKit.Popup(parent, "MessageFeedback");
+        var (panel, title, text) = PageKit.Popup(parent, "MessageFeedback");
         panel.Node.SetActive(false);
         // The back key goes on as a tap on the container does.
         var close = FeedbackKindsBuilder.CloseButton(panel);
@@ -46,17 +47,17 @@ public static class FeedbackBuilder
 
     private static TutorialFeedback BuildTutorial(Node parent)
     {
-        var (panel, title, text) = PanelKit.Popup(parent, "TutorialFeedback");
+        var (panel, title, text) = PageKit.Popup(parent, "TutorialFeedback");
         panel.Node.SetActive(false);
         // The speaker stands at the panel's left, the text beside it.
-        var person = PanelKit.Centered(panel.Node, "TutorialPerson", TutorialPortraits.Width, TutorialPortraits.Height, 0);
+        var person = PageKit.Centered(panel.Node, "TutorialPerson", TutorialPortraits.Width, TutorialPortraits.Height, 0);
         person.AnchorMin = person.AnchorMax = person.Pivot = new System.Numerics.Vector2(0, 0.5f);
         person.AnchoredPosition = new System.Numerics.Vector2(20, 4);
         var personImage = person.Node.AddComponent<Image>(i => i.RaycastTarget = false);
         text.RectTransform.OffsetMin = new System.Numerics.Vector2(TutorialPortraits.Width + 8, 56);
-        var buttonBox = PanelKit.Centered(panel.Node, "GuideButton", 180, 44, -90);
-        var button = PanelKit.Button(buttonBox);
-        var caption = PanelKit.Text(buttonBox, "Label", 20, TextAnchor.MiddleCenter);
+        var buttonBox = PageKit.Centered(panel.Node, "GuideButton", 180, 44, -90);
+        var button = PageKit.AccentButton(buttonBox);
+        var caption = PageKit.ChildLabel(buttonBox, "Label", 20, TextAnchor.MiddleCenter);
         caption.Node.AddComponent<Translator>(t => t._key = "ok");
         var portraits = TutorialPortraits.Current();
         return panel.Node.AddComponent<TutorialFeedback>(t =>

@@ -9,8 +9,6 @@ namespace tolvApp.app.ui;
 /// <summary>The page kit under the name the economy, club, battle and shop builders still use.</summary>
 public static class ScreenKit
 {
-    public static readonly Color Backdrop = PageKit.Backdrop;
-    public static readonly Color Panel = PageKit.Panel;
     public static readonly Color Accent = PageKit.Accent;
     public static readonly Color TextColor = PageKit.TextColor;
     public static readonly Color MutedText = PageKit.MutedText;

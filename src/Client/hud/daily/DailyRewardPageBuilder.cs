@@ -20,12 +20,16 @@ public static class DailyRewardPageBuilder
         var canvas = PageKit.RootCanvas("DailyReward", SortingOrder, gameRoot, active: false);
         var root = canvas.Node;
         PageKit.Fill(canvas.RectTransform, new Color(10, 12, 20, 235), raycast: true);
-        var titleBar = Kit.TitleBar(root);
+        // The canvas stays inactive until the gate opens it: the page wakes with every field set below.
+        var p = root.AddComponent<DailyRewardPage>();
+        p.titleBar = Kit.TitleBar(root);
         // Today's reward has no way out but collecting it.
-        titleBar.backButton!.Node.SetActive(false);
-        titleBar.homeButton!.Node.SetActive(false);
+        p.titleBar.backButton!.Node.SetActive(false);
+        p.titleBar.homeButton!.Node.SetActive(false);
 
         var grid = Kit.Box(root, "Calendar", 40, 100, 1200, 260);
+        p.itemTemplate = Cell;
+        p.itemContainer = grid.Node;
         grid.Node.AddComponent<GridLayoutGroup>(g =>
         {
             g.CellSize = CellSize;
@@ -37,37 +41,25 @@ public static class DailyRewardPageBuilder
         var detail = Kit.Box(root, "Detail", 40, 380, 1200, 260);
         Kit.Fill(detail, Kit.Card);
         var iconRt = Kit.Box(detail.Node, "Icon", 24, 24, 140, 140);
-        var icon = Kit.Fill(iconRt, Colors.Gold);
-        icon.PreserveAspect = true;
+        p.icon = Kit.Fill(iconRt, Colors.Gold);
+        p.icon.PreserveAspect = true;
         var ps = Kit.Box(detail.Node, "CurrentItemPs", 14, 14, 160, 6);
+        p.currentItemPs = ps.Node;
         Kit.Fill(ps, Colors.Yellow);
-        var caption = Kit.Text(detail.Node, "Caption", 190, 24, 600, 44, 30);
-        var amount = Kit.Text(detail.Node, "Amount", 190, 72, 600, 40, 26, color: Colors.MidYellow);
-        var description = Kit.Text(detail.Node, "Description", 190, 116, 600, 60, 20, color: PageKit.MutedText);
-        description.WordWrap = true;
+        p.caption = Kit.Text(detail.Node, "Caption", 190, 24, 600, 44, 30);
+        p.amountText = Kit.Text(detail.Node, "Amount", 190, 72, 600, 40, 26, color: Colors.MidYellow);
+        p.description = Kit.Text(detail.Node, "Description", 190, 116, 600, 60, 20, color: PageKit.MutedText);
+        p.description.WordWrap = true;
         var countdown = Kit.Box(detail.Node, "Countdown", 190, 190, 420, 48);
+        p.countdownGradient = countdown.Node;
         var countdownImage = Kit.Fill(countdown, Color.White);
         countdown.Node.AddComponent<BorderAndGradient>(g => { g.image = countdownImage; g.SetGradientColors(Colors.DarkGrey, Colors.MidGrey); });
-        var countdownText = PageKit.Text(PageKit.Stretched(countdown.Node, "Text"), "", 20, Color.White);
-        var collect = Kit.Button(detail.Node, "Collect", 900, 150, 270, 80, PageKit.Localized("dailyReward.collect"), Colors.MidGreen);
-        var back = Kit.Button(detail.Node, "Back", 900, 150, 270, 80, PageKit.Localized("dailyReward.back"), Colors.MidBlue);
+        p.countdownText = PageKit.Text(PageKit.Stretched(countdown.Node, "Text"), "", 20, Color.White);
+        p.collectButton = Kit.Button(detail.Node, "Collect", 900, 150, 270, 80, PageKit.Localized("dailyReward.collect"), Colors.MidGreen);
+        p.backButton = Kit.Button(detail.Node, "Back", 900, 150, 270, 80, PageKit.Localized("dailyReward.back"), Colors.MidBlue);
 
         new Node("DailyRewardGate", gameRoot).AddComponent<DailyRewardController>();
-        return root.AddComponent<DailyRewardPage>(p =>
-        {
-            p.titleBar = titleBar;
-            p.itemTemplate = Cell;
-            p.itemContainer = grid.Node;
-            p.icon = icon;
-            p.amountText = amount;
-            p.caption = caption;
-            p.description = description;
-            p.collectButton = collect;
-            p.backButton = back;
-            p.currentItemPs = ps.Node;
-            p.countdownText = countdownText;
-            p.countdownGradient = countdown.Node;
-        });
+        return p;
     }
 
     private static DailyRewardItem Cell(Node parent)

@@ -22,7 +22,7 @@ public static class FeedbackKindsBuilder
         {
             k.title = b.title;
             k.text = b.text;
-            var box = PanelKit.Centered(b.panel.Node, "GroupImage", 96, 96, 0);
+            var box = PageKit.Centered(b.panel.Node, "GroupImage", 96, 96, 0);
             box.AnchorMin = box.AnchorMax = new Vector2(0, 0.5f);
             box.AnchoredPosition = new Vector2(72, -10);
             k.groupImage = box.Node.AddComponent<SimpleGroupImage>();
@@ -43,13 +43,13 @@ public static class FeedbackKindsBuilder
             k.userText = b.text;
             k.profileImage = AvatarImage(b.Icon("Profile"));
             k.npcImage = b.Icon("Npc");
-            var wl = PanelKit.Centered(b.panel.Node, "WinLose", 56, 56, 96);
+            var wl = PageKit.Centered(b.panel.Node, "WinLose", 56, 56, 96);
             wl.AnchorMin = wl.AnchorMax = new Vector2(1, 0.5f);
             wl.AnchoredPosition = new Vector2(-48, 96);
             k.winLoseImage = wl.Node.AddComponent<Image>();
             k.winIcon = ResourceHolder.QuestRewardsNamed["point"];
             k.loseIcon = ResourceHolder.ResourcesNamed["arms"];
-            var rv = PanelKit.Centered(b.panel.Node, "Revenge", 40, 40, 96);
+            var rv = PageKit.Centered(b.panel.Node, "Revenge", 40, 40, 96);
             rv.AnchorMin = rv.AnchorMax = new Vector2(0, 0.5f);
             rv.AnchoredPosition = new Vector2(40, 96);
             k.revengeImage = rv.Node.AddComponent<Image>(i => i.Color = Colors.MidRed);
@@ -116,7 +116,7 @@ public static class FeedbackKindsBuilder
         {
             (k.titleText, k.descriptionText) = (b.title, b.text);
             k.unitImage = b.Icon("Unit");
-            var small = PanelKit.Centered(b.panel.Node, "TypeIcon", 36, 36, 96);
+            var small = PageKit.Centered(b.panel.Node, "TypeIcon", 36, 36, 96);
             small.AnchorMin = small.AnchorMax = new Vector2(0, 0.5f);
             small.AnchoredPosition = new Vector2(40, 96);
             k.iconImage = small.Node.AddComponent<Image>();
@@ -145,7 +145,7 @@ public static class FeedbackKindsBuilder
 
         public Image Icon(string name = "Icon")
         {
-            var box = PanelKit.Centered(panel.Node, name, 112, 112, -8);
+            var box = PageKit.Centered(panel.Node, name, 112, 112, -8);
             box.AnchorMin = box.AnchorMax = new Vector2(0, 0.5f);
             box.AnchoredPosition = new Vector2(84, -8);
             text.RectTransform.OffsetMin = new Vector2(150, text.RectTransform.OffsetMin.Y);
@@ -154,22 +154,22 @@ public static class FeedbackKindsBuilder
 
         public Label Line(string name, float y, float size, Color color)
         {
-            var box = PanelKit.Centered(panel.Node, name, 520, 28, y);
-            var l = PanelKit.Text(box, "Label", size, TextAnchor.MiddleCenter);
+            var box = PageKit.Centered(panel.Node, name, 520, 28, y);
+            var l = PageKit.ChildLabel(box, "Label", size, TextAnchor.MiddleCenter);
             l.Color = color;
             return l;
         }
 
         public (Image icon, Label amount) Reward(Sprite? sprite = null)
         {
-            var box = PanelKit.Centered(panel.Node, "Reward", 200, 44, -104);
-            var iconBox = PanelKit.Centered(box.Node, "Icon", 40, 40);
+            var box = PageKit.Centered(panel.Node, "Reward", 200, 44, -104);
+            var iconBox = PageKit.Centered(box.Node, "Icon", 40, 40);
             iconBox.AnchorMin = iconBox.AnchorMax = new Vector2(0, 0.5f);
             iconBox.AnchoredPosition = new Vector2(24, 0);
             var icon = iconBox.Node.AddComponent<Image>(i => { i.Sprite = sprite; i.RaycastTarget = false; });
-            var textBox = PanelKit.Stretched(box.Node, "Amount");
+            var textBox = PageKit.Stretched(box.Node, "Amount");
             textBox.OffsetMin = new Vector2(52, 0);
-            var amount = PanelKit.Text(textBox, "Label", 22, TextAnchor.MiddleLeft);
+            var amount = PageKit.ChildLabel(textBox, "Label", 22, TextAnchor.MiddleLeft);
             amount.Color = Colors.MidYellow;
             return (icon, amount);
         }
@@ -177,9 +177,9 @@ public static class FeedbackKindsBuilder
         /// <summary>The popup's own button; it goes on when the back key is pressed, unless it opens another page.</summary>
         public Button Button(string name, string key, bool back = true)
         {
-            var box = PanelKit.Centered(panel.Node, name, 180, 40, -150);
-            var button = PanelKit.Button(box);
-            var caption = PanelKit.Text(box, "Label", 20, TextAnchor.MiddleCenter);
+            var box = PageKit.Centered(panel.Node, name, 180, 40, -150);
+            var button = PageKit.AccentButton(box);
+            var caption = PageKit.ChildLabel(box, "Label", 20, TextAnchor.MiddleCenter);
             caption.Node.AddComponent<Translator>(t => t._key = key);
             if (back) hasBackButton = true;
             if (back) box.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(button));
@@ -204,7 +204,7 @@ public static class FeedbackKindsBuilder
 
     private static T Build<T>(Node parent, string name, Action<T, Parts> configure) where T : AbstractFeedback, new()
     {
-        var (panel, title, text) = PanelKit.Popup(parent, name);
+        var (panel, title, text) = PageKit.Popup(parent, name);
         panel.SizeDelta = new Vector2(620, 340);
         panel.Node.SetActive(false);
         var parts = new Parts(panel, title, text);

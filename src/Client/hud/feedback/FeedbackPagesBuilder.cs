@@ -22,9 +22,9 @@ public static class FeedbackPagesBuilder
         var root = new Node(name, parent, active: false);
         root.AddComponent<Canvas>(c => c.SortingOrder = 40);
         root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1280, 720); s.ScaleMode = CanvasScaleMode.Expand; });
-        var shade = PanelKit.Stretched(root, "Shade");
-        shade.Node.AddComponent<Image>(i => i.Color = PanelKit.Shade);
-        var (panel, title, _) = PanelKit.Popup(root, "Panel");
+        var shade = PageKit.Stretched(root, "Shade");
+        shade.Node.AddComponent<Image>(i => i.Color = PageKit.Shade);
+        var (panel, title, _) = PageKit.Popup(root, "Panel");
         panel.SizeDelta = new Vector2(720, 460);
         title.Node.AddComponent<Translator>(t => t._key = titleKey);
         return (root, panel, title);
@@ -32,10 +32,10 @@ public static class FeedbackPagesBuilder
 
     private static Button PageButton(RectTransform panel, string name, string key, float x, bool back)
     {
-        var box = PanelKit.Centered(panel.Node, name, 220, 48, -180);
+        var box = PageKit.Centered(panel.Node, name, 220, 48, -180);
         box.AnchoredPosition = new Vector2(x, -180);
-        var button = PanelKit.Button(box);
-        PanelKit.Text(box, "Label", 20, TextAnchor.MiddleCenter).Node.AddComponent<Translator>(t => t._key = key);
+        var button = PageKit.AccentButton(box);
+        PageKit.ChildLabel(box, "Label", 20, TextAnchor.MiddleCenter).Node.AddComponent<Translator>(t => t._key = key);
         if (back) box.Node.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(button));
         return button;
     }
@@ -48,16 +48,16 @@ public static class FeedbackPagesBuilder
         var contents = new Node[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            var box = PanelKit.Centered(panel.Node, names[i] + "Content", 660, 150, 90);
+            var box = PageKit.Centered(panel.Node, names[i] + "Content", 660, 150, 90);
             box.Node.AddComponent<Image>(img => img.Color = colors[i]);
-            var label = PanelKit.Text(box, "Label", 34, TextAnchor.MiddleCenter);
+            var label = PageKit.ChildLabel(box, "Label", 34, TextAnchor.MiddleCenter);
             label.Node.AddComponent<Translator>(t => t._key = "holiday." + names[i].ToLowerInvariant() + ".title");
             box.Node.SetActive(false);
             contents[i] = box.Node;
         }
-        var timer = PanelKit.Text(PanelKit.Centered(panel.Node, "Timer", 660, 40, -20), "Label", 24, TextAnchor.MiddleCenter);
+        var timer = PageKit.ChildLabel(PageKit.Centered(panel.Node, "Timer", 660, 40, -20), "Label", 24, TextAnchor.MiddleCenter);
         timer.Color = Colors.MidYellow;
-        var description = PanelKit.Text(PanelKit.Centered(panel.Node, "Description", 660, 80, -90), "Label", 20, TextAnchor.MiddleCenter);
+        var description = PageKit.ChildLabel(PageKit.Centered(panel.Node, "Description", 660, 80, -90), "Label", 20, TextAnchor.MiddleCenter);
         var close = PageButton(panel, "Close", "close", -130, back: true);
         var toShop = PageButton(panel, "ToShop", "holiday.info.toShop", 130, back: false);
         return root.AddComponent<HolidayInfoFeedback>(p =>
@@ -74,9 +74,9 @@ public static class FeedbackPagesBuilder
     private static AskForEmailFeedback BuildAskForEmail(Node parent)
     {
         var (root, panel, _) = Page(parent, "AskForEmailFeedback", "askForEmail.title");
-        var icon = PanelKit.Centered(panel.Node, "Icon", 120, 120, 60);
+        var icon = PageKit.Centered(panel.Node, "Icon", 120, 120, 60);
         icon.Node.AddComponent<Image>(i => { i.Sprite = ResourceHolder.IsPrepared ? ResourceHolder.QuestRewardsNamed["point"] : null; i.PreserveAspect = true; });
-        PanelKit.Text(PanelKit.Centered(panel.Node, "Text", 640, 80, -60), "Label", 22, TextAnchor.MiddleCenter)
+        PageKit.ChildLabel(PageKit.Centered(panel.Node, "Text", 640, 80, -60), "Label", 22, TextAnchor.MiddleCenter)
             .Node.AddComponent<Translator>(t => t._key = "askForEmail.text");
         var close = PageButton(panel, "Close", "close", -130, back: true);
         var toSettings = PageButton(panel, "ToSettings", "askForEmail.toSettings", 130, back: false);

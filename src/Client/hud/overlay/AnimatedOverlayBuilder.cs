@@ -17,13 +17,13 @@ public static class AnimatedOverlayBuilder
         var root = new Node("AnimatedOverlay", parent);
         var canvas = root.AddComponent<Canvas>(c => c.SortingOrder = SortingOrder);
         root.AddComponent<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1280, 720); s.ScaleMode = CanvasScaleMode.Expand; });
-        var bgBox = PanelKit.Stretched(canvas.Node, "Background");
+        var bgBox = PageKit.Stretched(canvas.Node, "Background");
         var background = bgBox.Node.AddComponent<Image>(i => i.Color = new Color(10, 12, 20, 0));
         var button = bgBox.Node.AddComponent<Button>(b => b.Transition = SelectableTransition.None);
-        var caption = PanelKit.Text(PanelKit.Centered(canvas.Node, "Caption", 900, 56, 170), "Label", 40, TextAnchor.MiddleCenter);
+        var caption = PageKit.ChildLabel(PageKit.Centered(canvas.Node, "Caption", 900, 56, 170), "Label", 40, TextAnchor.MiddleCenter);
         caption.Color = Colors.MidYellow;
-        var description = PanelKit.Text(PanelKit.Centered(canvas.Node, "Description", 900, 70, 110), "Label", 22, TextAnchor.MiddleCenter);
-        var items = PanelKit.Centered(canvas.Node, "Items", 0, 0);
+        var description = PageKit.ChildLabel(PageKit.Centered(canvas.Node, "Description", 900, 70, 110), "Label", 22, TextAnchor.MiddleCenter);
+        var items = PageKit.Centered(canvas.Node, "Items", 0, 0);
         var controller = root.AddComponent<AnimatedOverlayController>(c =>
         {
             c.background = background;
@@ -40,12 +40,12 @@ public static class AnimatedOverlayBuilder
 
     private static AnimatedOverlayItem BuildItem(Node parent)
     {
-        var box = PanelKit.Centered(parent, "Item", 180, 200);
+        var box = PageKit.Centered(parent, "Item", 180, 200);
         var frame = box.Node.AddComponent<Image>(i => { i.Color = new Color(40, 46, 64, 230); i.RaycastTarget = false; });
         _ = frame;
-        var iconBox = PanelKit.Centered(box.Node, "Icon", 128, 128, 24);
+        var iconBox = PageKit.Centered(box.Node, "Icon", 128, 128, 24);
         var icon = iconBox.Node.AddComponent<Image>(i => { i.PreserveAspect = true; i.RaycastTarget = false; });
-        var charges = PanelKit.Text(PanelKit.Centered(box.Node, "Charges", 170, 40, -70), "Label", 28, TextAnchor.MiddleCenter);
+        var charges = PageKit.ChildLabel(PageKit.Centered(box.Node, "Charges", 170, 40, -70), "Label", 28, TextAnchor.MiddleCenter);
         return box.Node.AddComponent<AnimatedOverlayItem>(i => { i.icon = icon; i.charges = charges; });
     }
 }

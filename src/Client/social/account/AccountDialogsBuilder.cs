@@ -3,7 +3,7 @@ using Engine;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.core;
-using tolvApp.hud;
+using tolvApp.ui;
 
 namespace tolvApp.social.account;
 
@@ -20,22 +20,22 @@ public static class AccountDialogsBuilder
     public static AcceptTermsDialog BuildAcceptTerms(Node? parent = null)
     {
         var root = CanvasRoot("AcceptTermsDialog", parent, TermsSortingOrder);
-        var panel = PanelKit.Stretched(root, "Terms");
+        var panel = PageKit.Stretched(root, "Terms");
         panel.Node.AddComponent<Image>(i => i.Color = new Color(20, 24, 34, 235));
-        var box = PanelKit.Centered(panel.Node, "Box", 720, 380);
-        box.Node.AddComponent<Image>(i => i.Color = PanelKit.PanelFill);
+        var box = PageKit.Centered(panel.Node, "Box", 720, 380);
+        box.Node.AddComponent<Image>(i => i.Color = PageKit.PopupFill);
 
-        var titleBox = PanelKit.Centered(box.Node, "Title", 660, 56, 140);
-        Translated(PanelKit.Text(titleBox, "Label", 30, TextAnchor.MiddleCenter), "terms.title");
+        var titleBox = PageKit.Centered(box.Node, "Title", 660, 56, 140);
+        Translated(PageKit.ChildLabel(titleBox, "Label", 30, TextAnchor.MiddleCenter), "terms.title");
 
-        var textBox = PanelKit.Centered(box.Node, "Text", 640, 170, 20);
-        var text = PanelKit.Text(textBox, "Label", 22, TextAnchor.MiddleCenter);
+        var textBox = PageKit.Centered(box.Node, "Text", 640, 170, 20);
+        var text = PageKit.ChildLabel(textBox, "Label", 22, TextAnchor.MiddleCenter);
         text.RaycastTarget = true;
         text.Node.AddComponent<TextLinkHandler>();
 
-        var buttonBox = PanelKit.Centered(box.Node, "Accept", 240, 60, -130);
-        var button = PanelKit.Button(buttonBox);
-        Translated(PanelKit.Text(buttonBox, "Label", 24, TextAnchor.MiddleCenter), "terms.accept");
+        var buttonBox = PageKit.Centered(box.Node, "Accept", 240, 60, -130);
+        var button = PageKit.AccentButton(buttonBox);
+        Translated(PageKit.ChildLabel(buttonBox, "Label", 24, TextAnchor.MiddleCenter), "terms.accept");
         panel.Node.SetActive(false);
 
         return root.AddComponent<AcceptTermsDialog>(d =>
@@ -55,16 +55,16 @@ public static class AccountDialogsBuilder
         panel.Pivot = new Vector2(0.5f, 1);
         panel.SizeDelta = new Vector2(0, 72);
         panel.Node.AddComponent<Image>(i => i.Color = new Color(150, 40, 50, 230));
-        var textBox = PanelKit.Stretched(panel.Node, "Text", 8);
+        var textBox = PageKit.Stretched(panel.Node, "Text", 8);
         textBox.OffsetMax = new Vector2(-280, -8);
-        var text = PanelKit.Text(textBox, "Label", 20, TextAnchor.MiddleLeft);
+        var text = PageKit.ChildLabel(textBox, "Label", 20, TextAnchor.MiddleLeft);
 
         var buttonBox = new Node("Cancel", panel.Node).AddComponent<RectTransform>();
         buttonBox.AnchorMin = buttonBox.AnchorMax = buttonBox.Pivot = new Vector2(1, 0.5f);
         buttonBox.AnchoredPosition = new Vector2(-12, 0);
         buttonBox.SizeDelta = new Vector2(256, 52);
-        var button = PanelKit.Button(buttonBox);
-        Translated(PanelKit.Text(buttonBox, "Label", 20, TextAnchor.MiddleCenter), "cancelDeletion.button");
+        var button = PageKit.AccentButton(buttonBox);
+        Translated(PageKit.ChildLabel(buttonBox, "Label", 20, TextAnchor.MiddleCenter), "cancelDeletion.button");
         panel.Node.SetActive(false);
 
         return root.AddComponent<CancelDeletionDialog>(d =>

@@ -83,55 +83,44 @@ public static class AvatarPagesBuilder
     private static AvatarEditController Controller(Node root, out Node nameEditor)
     {
         var area = Box(root, "Editor", 40, TitleHeight + 64, 1200, 500);
+        // Under a page that stays inactive until shown: the controller wakes with every field set below.
+        var c = area.Node.AddComponent<AvatarEditController>();
         var previewBack = Box(area.Node, "Preview", 40, 0, 400, 400);
         PageKit.Fill(previewBack, Card);
-        var image = Box(previewBack.Node, "Avatar", 10, 10, 380, 380).Node.AddComponent<ProfileImage>();
-        var prev = Button(area.Node, "Prev", 40, 420, 90, 70, "<", size: 34);
-        var next = Button(area.Node, "Next", 350, 420, 90, 70, ">", size: 34);
-        var male = Button(area.Node, "Male", 150, 420, 90, 70, L("avatar.male"), size: 18);
-        var female = Button(area.Node, "Female", 250, 420, 90, 70, L("avatar.female"), size: 18);
+        c.profileImage = Box(previewBack.Node, "Avatar", 10, 10, 380, 380).Node.AddComponent<ProfileImage>();
+        c.prevButton = Button(area.Node, "Prev", 40, 420, 90, 70, "<", size: 34);
+        c.nextButton = Button(area.Node, "Next", 350, 420, 90, 70, ">", size: 34);
+        c.maleButton = Button(area.Node, "Male", 150, 420, 90, 70, L("avatar.male"), size: 18);
+        c.femaleButton = Button(area.Node, "Female", 250, 420, 90, 70, L("avatar.female"), size: 18);
 
         var nameCard = Box(area.Node, "NameCard", 520, 0, 640, 120);
         PageKit.Fill(nameCard, Card);
         Text(nameCard.Node, "Caption", 24, 10, 600, 40, L("avatar.name.title"), 22, color: PageKit.MutedText);
-        var editName = Button(nameCard.Node, "EditName", 24, 56, 300, 54, L("avatar.editName"));
+        c.editName = Button(nameCard.Node, "EditName", 24, 56, 300, 54, L("avatar.editName"));
 
         var editor = Box(area.Node, "NameEditor", 520, 0, 640, 400);
+        c.editContainer = nameEditor = editor.Node;
         PageKit.Fill(editor, Card, raycast: true);
         var editBar = Box(editor.Node, "TitleBar", 0, 0, 640, 64);
         PageKit.Fill(editBar, Bar);
         var back = Button(editBar.Node, "Back", 8, 6, 100, 52, "\u2190");
         var editTitle = Text(editBar.Node, "Title", 120, 0, 400, 64, L("avatar.name.title"), 26, TextAnchor.MiddleCenter);
-        var editTitleBar = editBar.Node.AddComponent<TitleBar>(t => { t.backButton = back; t.title = editTitle; });
+        c.editTitleBar = editBar.Node.AddComponent<TitleBar>(t => { t.backButton = back; t.title = editTitle; });
 
         var fieldRt = Box(editor.Node, "Input", 24, 90, 592, 64);
         var fieldImage = PageKit.Fill(fieldRt, InputFill, raycast: true);
         var text = PageKit.Text(PageKit.Stretched(fieldRt.Node, "Text", 14), "", 28, new Color(30, 30, 36), TextAnchor.MiddleLeft);
         text.WordWrap = false;
-        var input = fieldRt.Node.AddComponent<InputField>(f =>
+        c.nameInput = fieldRt.Node.AddComponent<InputField>(f =>
         {
             f.TextComponent = text;
             f.TargetGraphic = fieldImage;
         });
-        var taken = Text(editor.Node, "TakenError", 24, 166, 592, 36, L("usernameTaken"), 22, color: ErrorColor);
-        var length = Text(editor.Node, "LengthError", 24, 206, 592, 36, L("usernameLength"), 22, color: ErrorColor);
-        taken.Node.SetActive(false);
-        length.Node.SetActive(false);
-        nameEditor = editor.Node;
-        return area.Node.AddComponent<AvatarEditController>(c =>
-        {
-            c.maleButton = male;
-            c.femaleButton = female;
-            c.nextButton = next;
-            c.prevButton = prev;
-            c.profileImage = image;
-            c.editName = editName;
-            c.editTitleBar = editTitleBar;
-            c.editContainer = editor.Node;
-            c.nameInput = input;
-            c.usernameTakenError = taken;
-            c.usernameLengthError = length;
-        });
+        c.usernameTakenError = Text(editor.Node, "TakenError", 24, 166, 592, 36, L("usernameTaken"), 22, color: ErrorColor);
+        c.usernameLengthError = Text(editor.Node, "LengthError", 24, 206, 592, 36, L("usernameLength"), 22, color: ErrorColor);
+        c.usernameTakenError.Node.SetActive(false);
+        c.usernameLengthError.Node.SetActive(false);
+        return c;
     }
 
     // ---- builder -------------------------------------------------------------------------------------------

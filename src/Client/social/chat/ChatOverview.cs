@@ -35,19 +35,7 @@ public sealed class ChatOverview : FullscreenWindow
     protected override void Awake()
     {
         titleBar?.SetBackAndHomeCallback(this);
-        foreach (var entry in pageAndToggleByTypes)
-        {
-            var active = entry.type == ChatOverviewSubPageType.Chats;
-            entry.page?.Node.SetActive(active);
-            entry.toggle?.SetIsOnWithoutNotify(active);
-            if (active && entry.page != null) titleBar?.SetTitle(entry.page.GetTitle());
-            var e = entry;
-            e.toggle?.OnValueChanged.AddListener(on =>
-            {
-                e.page?.Node.SetActive(on);
-                if (on && e.page != null) titleBar?.SetTitle(e.page.GetTitle());
-            });
-        }
+        foreach (var e in pageAndToggleByTypes) PageKit.BindTab(titleBar, e.page, e.toggle, e.type == ChatOverviewSubPageType.Chats);
     }
 
     /// <summary>Switches to a tab as its toggle would.</summary>

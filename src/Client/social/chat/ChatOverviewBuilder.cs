@@ -244,45 +244,36 @@ public static class ChatOverviewBuilder
     private static FriendListEntry BuildFriendRow(Node content)
     {
         var row = Row(content, "FriendRow", FriendRowHeight);
+        // A template under the inactive page: its copies wake with every field set below.
+        var e = row.Node.AddComponent<FriendListEntry>();
         var bgRt = At(row.Node, "Background", 0, 4, 0, -4);
-        var bg = PageKit.Fill(bgRt, tolvApp.ui.Colors.Grey01, raycast: true);
+        e.backgroundImage = PageKit.Fill(bgRt, tolvApp.ui.Colors.Grey01, raycast: true);
 
         var logoRt = Left(bgRt.Node, "Logo", 14, 64, 64);
-        var logo = LogoBuilder.RowLogo(logoRt.Node, "Logo", 64);
+        e.logo = LogoBuilder.RowLogo(logoRt.Node, "Logo", 64);
         var online = PageKit.At(logoRt.Node, "Online", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(18, 18));
+        e.imgOnline = online.Node;
         PageKit.Fill(online, OnlineFill);
 
-        var profile = PageKit.Button(bgRt.Node, "Profile", new Vector2(0, 0.5f), new Vector2(96 + 170, 0), new Vector2(340, FriendRowHeight - 16), "", new Color(0, 0, 0, 0));
-        var name = PageKit.Text(At(bgRt.Node, "Name", 96, FriendRowHeight / 2 - 4, -520, -6), "", 26, Color.White, TextAnchor.MiddleLeft);
-        name.WordWrap = false;
-        var club = PageKit.Text(At(bgRt.Node, "Club", 96, 4, -520, -(FriendRowHeight / 2) + 4), "", 18, tolvApp.ui.Colors.LightGrey, TextAnchor.MiddleLeft);
+        e.profileButton = PageKit.Button(bgRt.Node, "Profile", new Vector2(0, 0.5f), new Vector2(96 + 170, 0), new Vector2(340, FriendRowHeight - 16), "", new Color(0, 0, 0, 0));
+        e.userNameText = PageKit.Text(At(bgRt.Node, "Name", 96, FriendRowHeight / 2 - 4, -520, -6), "", 26, Color.White, TextAnchor.MiddleLeft);
+        e.userNameText.WordWrap = false;
+        e.userGroupText = PageKit.Text(At(bgRt.Node, "Club", 96, 4, -520, -(FriendRowHeight / 2) + 4), "", 18, tolvApp.ui.Colors.LightGrey, TextAnchor.MiddleLeft);
 
         var pending = Right(bgRt.Node, "Pending");
-        var accept = PageKit.Button(pending.Node, "Accept", new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(180, 60), PageKit.Localized("friends.accept"), new Color(60, 140, 80));
-        var decline = PageKit.Button(pending.Node, "Decline", new Vector2(1, 0.5f), new Vector2(-105, 0), new Vector2(180, 60), PageKit.Localized("friends.decline"), IgnoreFill);
+        e.pendingContent = pending.Node;
+        e.acceptButton = PageKit.Button(pending.Node, "Accept", new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(180, 60), PageKit.Localized("friends.accept"), new Color(60, 140, 80));
+        e.declineButton = PageKit.Button(pending.Node, "Decline", new Vector2(1, 0.5f), new Vector2(-105, 0), new Vector2(180, 60), PageKit.Localized("friends.decline"), IgnoreFill);
         var confirmed = Right(bgRt.Node, "Confirmed");
+        e.confirmedContent = confirmed.Node;
         PageKit.Text(At(confirmed.Node, "Text", 0, 0, -20, 0), PageKit.Localized("friends.requested"), 22, PageKit.MutedText, TextAnchor.MiddleRight);
         var active = Right(bgRt.Node, "Active");
-        var chat = PageKit.Button(active.Node, "Chat", new Vector2(1, 0.5f), new Vector2(-105, 0), new Vector2(180, 60), PageKit.Localized("chat"), TabOn);
-        var noneContent = Right(bgRt.Node, "None");
-        PageKit.Text(At(noneContent.Node, "Text", 0, 0, -20, 0), PageKit.Localized("friends.notFriends"), 22, PageKit.MutedText, TextAnchor.MiddleRight);
-
-        return row.Node.AddComponent<FriendListEntry>(e =>
-        {
-            e.userNameText = name;
-            e.userGroupText = club;
-            e.backgroundImage = bg;
-            e.imgOnline = online.Node;
-            e.logo = logo;
-            e.pendingContent = pending.Node;
-            e.acceptButton = accept;
-            e.declineButton = decline;
-            e.confirmedContent = confirmed.Node;
-            e.activeContent = active.Node;
-            e.activeButton = chat;
-            e.noneContent = noneContent.Node;
-            e.profileButton = profile;
-        });
+        e.activeContent = active.Node;
+        e.activeButton = PageKit.Button(active.Node, "Chat", new Vector2(1, 0.5f), new Vector2(-105, 0), new Vector2(180, 60), PageKit.Localized("chat"), TabOn);
+        var none = Right(bgRt.Node, "None");
+        e.noneContent = none.Node;
+        PageKit.Text(At(none.Node, "Text", 0, 0, -20, 0), PageKit.Localized("friends.notFriends"), 22, PageKit.MutedText, TextAnchor.MiddleRight);
+        return e;
     }
 
     private static RectTransform Right(Node parent, string name)

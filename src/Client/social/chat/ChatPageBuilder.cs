@@ -26,12 +26,14 @@ public static class ChatPageBuilder
         var root = new Node("ChatPage", parent, active: false);
         var rt = root.AddComponent<RectTransform>();
         rt.Stretch();
+        // The root stays inactive until the page shows, so the page wakes with every field set below.
+        var page = root.AddComponent<ChatPage>();
 
         var bg = PageKit.Stretched(root, "ChatBackground");
-        var bgImage = PageKit.Fill(bg, Background, raycast: true);
-        var bgButton = bg.Node.AddComponent<Button>(b => { b.TargetGraphic = bgImage; b.Transition = SelectableTransition.None; });
+        var bgImage = page.chatBackground = PageKit.Fill(bg, Background, raycast: true);
+        page.chatBackgroundButton = bg.Node.AddComponent<Button>(b => { b.TargetGraphic = bgImage; b.Transition = SelectableTransition.None; });
 
-        var (titleBar, back) = BuildTitleBar(root);
+        (page.titleBar, var back) = BuildTitleBar(root);
 
         var viewport = new Node("Messages", root).AddComponent<RectTransform>();
         viewport.AnchorMin = Vector2.Zero;
@@ -40,9 +42,9 @@ public static class ChatPageBuilder
         viewport.Pivot = new Vector2(0.5f, 0);
         viewport.OffsetMin = new Vector2(Side, InputHeight + 10);
         viewport.OffsetMax = new Vector2(-Side, -TitleHeight - 10);
-        var scroll = PageKit.KineticScrolling(viewport, new Color(0, 0, 0, 0), PageKit.WheelPerNotch);
+        var scroll = page.scrollRect = PageKit.KineticScrolling(viewport, new Color(0, 0, 0, 0), PageKit.WheelPerNotch);
         var template = BuildEntry(root);
-        var scroller = viewport.Node.AddComponent<ChatScroller>(l =>
+        page.chatScroller = viewport.Node.AddComponent<ChatScroller>(l =>
         {
             l.template = template;
             l.scrollRect = scroll;
@@ -51,7 +53,7 @@ public static class ChatPageBuilder
             l.direction = Direction.RTL;
         });
 
-        var jump = PageKit.Button(root, "ScrollDown", new Vector2(1, 0), new Vector2(-Side - 40, InputHeight + 50), new Vector2(64, 64), "\u25BC", JumpFill);
+        page.scrollDownButton = PageKit.Button(root, "ScrollDown", new Vector2(1, 0), new Vector2(-Side - 40, InputHeight + 50), new Vector2(64, 64), "\u25BC", JumpFill);
 
         var inputBar = new Node("InputBar", root).AddComponent<RectTransform>();
         inputBar.AnchorMin = Vector2.Zero;
@@ -66,7 +68,7 @@ public static class ChatPageBuilder
         text.WordWrap = false;
         var hintRt = PageKit.Stretched(field.Node, "Hint", 14);
         var hint = PageKit.Text(hintRt, PageKit.Localized("chat.inputHint"), 26, new Color(130, 130, 140), TextAnchor.MiddleLeft);
-        var input = field.Node.AddComponent<InputField>(f =>
+        page.inputField = field.Node.AddComponent<InputField>(f =>
         {
             f.TextComponent = text;
             f.Placeholder = hint;
@@ -74,20 +76,10 @@ public static class ChatPageBuilder
         });
 
         var banned = PageKit.Stretched(inputBar.Node, "BannedOverlay", 0, active: false);
+        page.bannedOverlay = banned.Node;
         PageKit.Fill(banned, BanShade, raycast: true);
         PageKit.Text(PageKit.Stretched(banned.Node, "Text", 10), "<b>" + PageKit.Localized("chat.banned") + "</b>", 28, Color.White);
 
-        var page = root.AddComponent<ChatPage>(p =>
-        {
-            p.titleBar = titleBar;
-            p.chatBackground = bgImage;
-            p.chatBackgroundButton = bgButton;
-            p.inputField = input;
-            p.chatScroller = scroller;
-            p.scrollRect = scroll;
-            p.scrollDownButton = jump;
-            p.bannedOverlay = banned.Node;
-        });
         root.AddComponent<BackButtonHandler>(h => h.button = new ButtonBackButton(back));
         return page;
     }

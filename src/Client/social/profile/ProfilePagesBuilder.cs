@@ -183,10 +183,6 @@ public static class ProfilePagesBuilder
         });
     }
 
-    /// <summary>A masked vertical scroll view whose content's first child is the row template.</summary>
-    public static (RectTransform View, RectTransform Content) ListView(Node parent, float x, float y, float w, float h) =>
-        PageKit.ListView(parent, x, y, w, h);
-
     // ---- medals -----------------------------------------------------------------------------------------
 
     public static MedalsPageController BuildMedals(Node parent)

@@ -75,13 +75,15 @@ public static class SettingsBuilder
     private static AFullscreenSubpage BuildAccount(Node parent)
     {
         var page = Tab(parent, "Account");
-        var id = Text(page, "UserId", 0, 0, 700, 40, "", 24, color: PageKit.MutedText);
+        // The tab stays inactive until shown: the page wakes with every field set below.
+        var a = page.AddComponent<AccountPage>();
+        a.userIdHint = Text(page, "UserId", 0, 0, 700, 40, "", 24, color: PageKit.MutedText);
         var mailCard = Box(page, "Email", 0, 52, Width, 110);
         PageKit.Fill(mailCard, Card);
         Text(mailCard.Node, "Heading", 20, 8, 300, 30, L("email.title"), 20, color: PageKit.MutedText);
-        var email = Text(mailCard.Node, "Address", 20, 40, 700, 40, "", 28);
-        var status = Text(mailCard.Node, "Status", 20, 78, 700, 28, "", 20, color: new Color(230, 190, 90));
-        var emailButton = Button(mailCard.Node, "EmailButton", Width - 340, 25, 320, 60, L("settings.account.email"));
+        a.email = Text(mailCard.Node, "Address", 20, 40, 700, 40, "", 28);
+        a.emailVerificationStatus = Text(mailCard.Node, "Status", 20, 78, 700, 28, "", 20, color: new Color(230, 190, 90));
+        a.emailButton = Button(mailCard.Node, "EmailButton", Width - 340, 25, 320, 60, L("settings.account.email"));
 
         Text(page, "LanguageLabel", 0, 180, 300, 56, L("settings.language"), 24);
         var dropdownRt = Box(page, "Language", 320, 180, 360, 56);
@@ -96,21 +98,11 @@ public static class SettingsBuilder
         page.AddComponent<LanguageSetting>(l => l.languages = dropdown);
 
         var bw = (Width - 3 * 16) / 4;
-        var support = Button(page, "Support", 0, 270, bw, 64, L("settings.support"));
-        var terms = Button(page, "Terms", bw + 16, 270, bw, 64, L("settings.terms"));
-        var privacy = Button(page, "Privacy", 2 * (bw + 16), 270, bw, 64, L("settings.privacy"));
-        var delete = Button(page, "Delete", 3 * (bw + 16), 270, bw, 64, L("deleteAccount"), DangerFill);
-        return page.AddComponent<AccountPage>(a =>
-        {
-            a.userIdHint = id;
-            a.email = email;
-            a.emailVerificationStatus = status;
-            a.emailButton = emailButton;
-            a.deleteButton = delete;
-            a.supportButton = support;
-            a.termsButton = terms;
-            a.privacyButton = privacy;
-        });
+        a.supportButton = Button(page, "Support", 0, 270, bw, 64, L("settings.support"));
+        a.termsButton = Button(page, "Terms", bw + 16, 270, bw, 64, L("settings.terms"));
+        a.privacyButton = Button(page, "Privacy", 2 * (bw + 16), 270, bw, 64, L("settings.privacy"));
+        a.deleteButton = Button(page, "Delete", 3 * (bw + 16), 270, bw, 64, L("deleteAccount"), DangerFill);
+        return a;
     }
 
     // ---- switches and audio -----------------------------------------------------------------------------

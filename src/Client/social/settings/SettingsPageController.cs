@@ -29,19 +29,7 @@ public sealed class SettingsPageController : FullscreenWindow
     protected override void Awake()
     {
         titleBar?.SetBackAndHomeCallback(this);
-        foreach (var entry in pageAndToggleByTypes)
-        {
-            var account = entry.Type == SettingsSubPageType.Account;
-            entry.Page.Node.SetActive(account);
-            entry.Toggle.SetIsOnWithoutNotify(account);
-            if (account) titleBar?.SetTitle(entry.Page.GetTitle());
-            var e = entry;
-            entry.Toggle.OnValueChanged.AddListener(on =>
-            {
-                e.Page.Node.SetActive(on);
-                if (on) titleBar?.SetTitle(e.Page.GetTitle());
-            });
-        }
+        foreach (var e in pageAndToggleByTypes) PageKit.BindTab(titleBar, e.Page, e.Toggle, e.Type == SettingsSubPageType.Account);
         if (versionDisplay != null) versionDisplay.Text = "v" + UiPorts.Current.ApplicationVersion();
     }
 

@@ -13,17 +13,12 @@ namespace tolvApp.survival.map;
 /// Keeps one destroy target on the map while the day's objective is to destroy: a destroyed target bursts into
 /// a player-side explosion and the next one stands at once. Places and turns come from the day's generator.
 /// </summary>
-public sealed class SurvivalObjectiveDestroySpawner : Component
+public sealed class SurvivalObjectiveDestroySpawner : ADailySpawner
 {
     /// <summary>The destroy spawner's generator runs this far from the day seed, apart from the others.</summary>
     public const int SeedOffset = 40;
 
-    public BattleActorDefCollection battleActorDefCollection = null!;
-
     private BattleActor? _enemyFaction;
-    private BattleActor? _player;
-    private SurvivalDailyMapView? _loadedMap;
-    private SpawnRandom? _random;
     private BattleActor? _currentTarget;
     private BattleActor? _listenedTarget;
 
@@ -35,9 +30,7 @@ public sealed class SurvivalObjectiveDestroySpawner : Component
     {
         if (objectiveType != ObjectiveType.Destroy) return;
         _enemyFaction = enemyFaction;
-        _player = player;
-        _loadedMap = loadedMap;
-        _random = new SpawnRandom(unchecked(seed + SeedOffset));
+        Begin(player, loadedMap, unchecked(seed + SeedOffset));
         TargetsPlaced = 0;
         SpawnTarget();
     }

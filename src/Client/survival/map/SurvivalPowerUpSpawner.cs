@@ -13,15 +13,10 @@ namespace tolvApp.survival.map;
 /// Scatters the map's power-ups round the player at the start of every wave. Which source and where come from a
 /// generator seeded with the day, so every player of the day finds them in the same places.
 /// </summary>
-public sealed class SurvivalPowerUpSpawner : Component
+public sealed class SurvivalPowerUpSpawner : ADailySpawner
 {
     public const int MaxPositionAttempts = 4;
 
-    public BattleActorDefCollection battleActorDefCollection = null!;
-
-    private BattleActor? _player;
-    private SurvivalDailyMapView? _loadedMap;
-    private SpawnRandom? _random;
     private readonly List<PowerUpSpawner> _spawners = [];
     private readonly LinkedList<BattleActor> _spawnedPowerUps = new();
     private bool _listening;
@@ -33,9 +28,7 @@ public sealed class SurvivalPowerUpSpawner : Component
     {
         ArgumentNullException.ThrowIfNull(spawnerFaction);
         ArgumentNullException.ThrowIfNull(mapDefinition);
-        _player = player;
-        _loadedMap = loadedMap;
-        _random = new SpawnRandom(seed);
+        Begin(player, loadedMap, seed);
         _spawners.Clear();
         _spawnedPowerUps.Clear();
         foreach (var kind in mapDefinition.powerUps ?? [])

@@ -28,30 +28,21 @@ public static class SurvivalMenuPages
     public static void OpenOverview() =>
         ViewUtility.ApplyState(new ViewUtilityState(new FullscreenItem<SurvivalOverviewPage>()), TransitionFlags.None);
 
-    private static Node PageRoot(Node parent, string name)
-    {
-        var root = new Node(name, parent, active: false);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Image>(i =>
-        {
-            i.Color = Kit.Page;
-            i.RaycastTarget = true;
-        });
-        return root;
-    }
-
     public static SurvivalOverviewPage BuildOverview(Node parent)
     {
-        var root = PageRoot(parent, "SurvivalOverviewPage");
-        var titleBar = Kit.TitleBar(root);
+        var root = Kit.Root(parent, "SurvivalOverviewPage");
+        // The root stays inactive until the page shows, so the page wakes with every field set below.
+        var p = root.AddComponent<SurvivalOverviewPage>();
+        p.titleBar = Kit.TitleBar(root);
         var content = Kit.Area(root, "Content", 80, 80);
-        var info = BuildInfo(content.Node);
-        var challenge = BuildChallenge(content.Node);
+        p.infoPage = BuildInfo(content.Node);
+        p.challengePage = BuildChallenge(content.Node);
         var rankings = Kit.Area(content.Node, "Rankings", 0, 0, active: false);
-        var countdown = PageKit.Text(PageKit.At(rankings.Node, "RankingCountdown", new Vector2(1, 1), new Vector2(-170, -22), new Vector2(320, 36)), "", 22, Colors.Yellow, TextAnchor.MiddleRight);
+        p.rankingsPage = rankings.Node;
+        p.rankingCountdown = PageKit.Text(PageKit.At(rankings.Node, "RankingCountdown", new Vector2(1, 1), new Vector2(-170, -22), new Vector2(320, 36)), "", 22, Colors.Yellow, TextAnchor.MiddleRight);
         var lists = Kit.Area(rankings.Node, "Lists", 0, 0);
-        var ranking = CompetitionPages.BuildRankingPage(lists.Node);
-        var hof = CompetitionPages.BuildHofPage(lists.Node);
+        p.rankingPage = CompetitionPages.BuildRankingPage(lists.Node);
+        p.hofPage = CompetitionPages.BuildHofPage(lists.Node);
 
         var footer = Kit.Box(root, "Footer", 0, 640, 1280, 80);
         footer.AnchorMin = Vector2.Zero;
@@ -60,36 +51,25 @@ public static class SurvivalMenuPages
         footer.AnchoredPosition = Vector2.Zero;
         footer.SizeDelta = new Vector2(0, 80);
         Kit.Fill(footer, Kit.Bar);
-        string[] keys = ["survival.tab.info", "survival.tab.challenge", "survival.tab.ranking", "survival.tab.hof", "survival.tab.yesterday"];
-        var tabs = new FooterButton[keys.Length];
-        for (var i = 0; i < keys.Length; i++)
+        FooterButton Tab(int i, string key)
         {
             const float w = 1280f / 5;
             var rt = Kit.Box(footer.Node, "Tab" + i, i * w + 4, 8, w - 8, 64);
             var image = Kit.Fill(rt, Kit.Row, raycast: true);
             var button = rt.Node.AddComponent<Button>(b => b.TargetGraphic = image);
-            var label = PageKit.Text(PageKit.Stretched(rt.Node, "Caption", 4), Localization.Text(keys[i]), 22, Color.White);
-            tabs[i] = rt.Node.AddComponent<FooterButton>(f =>
+            var label = PageKit.Text(PageKit.Stretched(rt.Node, "Caption", 4), Localization.Text(key), 22, Color.White);
+            return rt.Node.AddComponent<FooterButton>(f =>
             {
                 f.button = button;
                 f.graphicsToColor.Add(label);
             });
         }
-        return root.AddComponent<SurvivalOverviewPage>(p =>
-        {
-            p.titleBar = titleBar;
-            p.infoPage = info;
-            p.challengePage = challenge;
-            p.rankingsPage = rankings.Node;
-            p.rankingPage = ranking;
-            p.hofPage = hof;
-            p.rankingCountdown = countdown;
-            p.infoButton = tabs[0];
-            p.challengeButton = tabs[1];
-            p.currentRankingButton = tabs[2];
-            p.hofButton = tabs[3];
-            p.yesterdayRankingButton = tabs[4];
-        });
+        p.infoButton = Tab(0, "survival.tab.info");
+        p.challengeButton = Tab(1, "survival.tab.challenge");
+        p.currentRankingButton = Tab(2, "survival.tab.ranking");
+        p.hofButton = Tab(3, "survival.tab.hof");
+        p.yesterdayRankingButton = Tab(4, "survival.tab.yesterday");
+        return p;
     }
 
     private static Node BuildInfo(Node parent)
@@ -119,6 +99,8 @@ public static class SurvivalMenuPages
     private static SurvivalChallengeContent BuildChallenge(Node parent)
     {
         var page = Kit.Area(parent, "Challenge", 0, 0, active: false).Node;
+        // Inactive until its tab shows: the content wakes with every field set below.
+        var c = page.AddComponent<SurvivalChallengeContent>();
         var icons = new (Button Button, Label Caption)[4];
         (string Name, Color Color)[] kinds = [("MapIcon", Sand), ("ObjectiveIcon", Colors.MidRed), ("WeaponIcon", Colors.MidBlue), ("AffixIcon", Colors.Teal)];
         for (var i = 0; i < kinds.Length; i++)
@@ -130,52 +112,35 @@ public static class SurvivalMenuPages
             var caption = PageKit.Text(PageKit.At(rt.Node, "Caption", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(128, 44)), "", 18, Color.White);
             icons[i] = (button, caption);
         }
+        (c.mapIcon, c.mapCaption) = icons[0];
+        (c.objectiveIcon, c.objectiveCaption) = icons[1];
+        (c.weaponIcon, c.weaponCaption) = icons[2];
+        (c.affixIcon, c.affixCaption) = icons[3];
         var descBox = Kit.Box(page, "Description", 40, 176, 586, 250);
         Kit.Fill(descBox, Kit.Card);
-        var description = PageKit.Text(PageKit.Stretched(descBox.Node, "Text", 18), "", 22, PageKit.TextColor, TextAnchor.UpperLeft);
+        c.description = PageKit.Text(PageKit.Stretched(descBox.Node, "Text", 18), "", 22, PageKit.TextColor, TextAnchor.UpperLeft);
 
         var startRt = Kit.Box(page, "StartButton", 40, 450, 586, 80);
         var startImage = Kit.Fill(startRt, Colors.Silver, raycast: true);
-        var start = startRt.Node.AddComponent<Button>(b => b.TargetGraphic = startImage);
-        var startText = PageKit.Text(PageKit.Stretched(startRt.Node, "Caption"), "", 30, Color.White);
+        c.startButton = startRt.Node.AddComponent<Button>(b => b.TargetGraphic = startImage);
+        c.startButtonText = PageKit.Text(PageKit.Stretched(startRt.Node, "Caption"), "", 30, Color.White);
+        c.startButtonTotalIconWidth = 80;
         var tokens = Kit.Box(startRt.Node, "Tokens", 12, 12, 56, 56);
+        c.playerTokens = tokens.Node;
         tokens.Node.AddComponent<StarToken>(g => g.RaycastTarget = false);
-        var tokenCount = PageKit.Text(PageKit.At(tokens.Node, "Count", new Vector2(1, 0.5f), new Vector2(22, 0), new Vector2(40, 30)), "", 20, Color.White);
+        c.playerTokenCount = PageKit.Text(PageKit.At(tokens.Node, "Count", new Vector2(1, 0.5f), new Vector2(22, 0), new Vector2(40, 30)), "", 20, Color.White);
 
-        ScoreCell(page, "LastScore", "survival.overview.lastScore", 660, out var last);
-        ScoreCell(page, "BestToday", "survival.overview.bestToday", 860, out var today);
-        ScoreCell(page, "BestMonth", "survival.overview.bestMonth", 1060, out var month);
+        ScoreCell(page, "LastScore", "survival.overview.lastScore", 660, out c.lastScore);
+        ScoreCell(page, "BestToday", "survival.overview.bestToday", 860, out c.bestToday);
+        ScoreCell(page, "BestMonth", "survival.overview.bestMonth", 1060, out c.bestMonth);
         var view = Kit.Box(page, "Top", 660, 110, 580, TopRows * RowStep);
-        var entries = new List<RankingEntry>();
-        for (var i = 0; i < TopRows; i++) entries.Add(Row(view.Node, "Row" + i, i * RowStep, 580));
-        var hint = PageKit.Text(PageKit.At(view.Node, "NoRankingHint", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 60)), Localization.Text("survival.overview.noRanking"), 22, PageKit.MutedText).Node;
-        hint.SetActive(false);
-        var own = Row(page, "PlayerRank", 110 + TopRows * RowStep + 12, 580, x: 660);
-        own.Node.SetActive(false);
-
-        return page.AddComponent<SurvivalChallengeContent>(c =>
-        {
-            c.startButton = start;
-            c.startButtonText = startText;
-            c.startButtonTotalIconWidth = 80;
-            c.rankingEntries = entries;
-            c.playerRank = own;
-            c.noRankingHint = hint;
-            c.lastScore = last;
-            c.bestToday = today;
-            c.bestMonth = month;
-            c.description = description;
-            c.playerTokens = tokens.Node;
-            c.playerTokenCount = tokenCount;
-            c.mapIcon = icons[0].Button;
-            c.objectiveIcon = icons[1].Button;
-            c.weaponIcon = icons[2].Button;
-            c.affixIcon = icons[3].Button;
-            c.mapCaption = icons[0].Caption;
-            c.objectiveCaption = icons[1].Caption;
-            c.weaponCaption = icons[2].Caption;
-            c.affixCaption = icons[3].Caption;
-        });
+        c.rankingEntries = [];
+        for (var i = 0; i < TopRows; i++) c.rankingEntries.Add(Row(view.Node, "Row" + i, i * RowStep, 580));
+        c.noRankingHint = PageKit.Text(PageKit.At(view.Node, "NoRankingHint", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 60)), Localization.Text("survival.overview.noRanking"), 22, PageKit.MutedText).Node;
+        c.noRankingHint.SetActive(false);
+        c.playerRank = Row(page, "PlayerRank", 110 + TopRows * RowStep + 12, 580, x: 660);
+        c.playerRank.Node.SetActive(false);
+        return c;
     }
 
     // Simple pictures of the four icons: dunes, a target, a gun, a star of modifiers.
