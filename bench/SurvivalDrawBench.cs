@@ -58,7 +58,7 @@ public class SurvivalDrawBench
             Sprite(new Vector2(R(random) * 16, R(random) * 9), SurvivalAtlas.Sprite.EnemyMelee + i % 3, 0.8f, SurvivalAtlas.EnemyColor, 0);
         for (var i = 0; i < Bullets; i++)
             Sprite(new Vector2(R(random) * 16, R(random) * 9), SurvivalAtlas.Sprite.Projectile, 0.3f, SurvivalAtlas.PlayerColor, 0);
-        var cam = new Node("Camera") { LocalPosition = new Vector3(0, 0, 15) }.AddComponent<WorldCamera2D>();
+        var cam = new Node("Camera") { LocalPosition = new Vector3(0, 0, -15) }.AddComponent<WorldCamera2D>();
         World2DSystem.Ensure().Camera = cam;
         // The raw loop draws in the order ours ends up in: ground first, then by height.
         _raw.Sort((a, b) => a.Size > 4 == b.Size > 4 ? b.Pos.Y.CompareTo(a.Pos.Y) : (a.Size > 4 ? -1 : 1));

@@ -61,7 +61,7 @@ public class SurvivalHudFrameBench
             Sprite(new Vector2(x + 2, y + 2), SurvivalAtlas.Sprite.Sand, 4.02f, Color.White, -100);
         for (var i = 0; i < Enemies; i++) Sprite(new Vector2(R() * 16, R() * 9), SurvivalAtlas.Sprite.EnemyMelee + i % 3, 0.8f, SurvivalAtlas.EnemyColor, 0);
         for (var i = 0; i < Bullets; i++) Sprite(new Vector2(R() * 16, R() * 9), SurvivalAtlas.Sprite.Projectile, 0.3f, SurvivalAtlas.PlayerColor, 0);
-        var cam = new Node("Camera") { LocalPosition = new Vector3(0, 0, 15) }.AddComponent<WorldCamera2D>();
+        var cam = new Node("Camera") { LocalPosition = new Vector3(0, 0, -15) }.AddComponent<WorldCamera2D>();
         World2DSystem.Ensure().Camera = cam;
         if (Hud) BuildHud(atlas, assets);
         for (var i = 0; i < 30; i++) _runtime.Step(1f / 60f);

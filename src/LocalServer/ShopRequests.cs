@@ -319,14 +319,21 @@ internal static class ShopRequests
         if (daily == null || rewards == null || rewards.Count == 0) return Answer.Feedback("there is no daily reward");
         var index = Math.Clamp(IntOf(daily["index"]) ?? 0, 0, rewards.Count - 1);
         var reward = rewards[index]!.DeepClone();
-        return UserChange(ctx, u =>
+        ctx.World.Update("user", u =>
         {
             var d = (JsonObject)u["dailyReward"]!;
             d["index"] = (index + 1) % rewards.Count;
             d["dtNext"] = Iso(DateTime.UtcNow.Date.AddDays(1));
-            // A day of coins adds them to the balance the answer's user model carries.
-            if (reward["class"]?.ToString() == "coins") u["coin"] = (IntOf(u["coin"]) ?? 0) + (IntOf(reward["amount"]) ?? 0);
-        }, new JsonObject { ["reward"] = reward });
+        });
+        return Granted(ctx, [reward], new JsonObject { ["reward"] = reward });
+    }
+
+    // The answer to a claim: the rewards booked, with every model they changed and the user's in any case.
+    private static Answer Granted(RequestContext ctx, IEnumerable<JsonNode?> rewards, JsonObject result)
+    {
+        var models = RewardGrants.Grant(ctx.World, rewards);
+        models["user"] ??= ctx.World.Model("user");
+        return new Answer { Result = result, Models = models };
     }
 
     private static Answer ClaimQuestReward(RequestContext ctx)
@@ -338,12 +345,13 @@ internal static class ShopRequests
         var done = (quest["objectives"] as JsonArray ?? []).OfType<JsonObject>()
             .All(o => (o["progress"]?.GetValue<double>() ?? 0) >= (o["required"]?.GetValue<double>() ?? 0));
         if (!done) return Answer.Feedback("quest " + id + " is not finished");
-        var rewards = ctx.World.Model("con")?["quests"]?[id.ToString(CultureInfo.InvariantCulture)]?["rewards"]?.DeepClone() ?? new JsonArray();
-        return UserChange(ctx, u =>
+        var rewards = ctx.World.Model("con")?["quests"]?[id.ToString(CultureInfo.InvariantCulture)]?["rewards"]?.DeepClone() as JsonArray ?? new JsonArray();
+        ctx.World.Update("user", u =>
         {
             var list = (JsonArray)u["quests"]!;
             var at = list.Select((q, i) => (q, i)).First(x => IntOf(x.q?["questID"]) == id).i;
             list.RemoveAt(at);
-        }, new JsonObject { ["rewards"] = rewards });
+        });
+        return Granted(ctx, rewards.ToList(), new JsonObject { ["rewards"] = rewards });
     }
 }

@@ -170,12 +170,14 @@ public sealed class SurvivalRuns
             position = 1 + table.Values.Count(e => e.Score > mine);
         }
         var resigned = ctx.Field("resigned") == "1";
-        return Answer.Ok(new JsonObject
+        // The stages' rewards are booked with the report, so the end card's coins are in the balance it leads back to.
+        var granted = RewardGrants.Grant(ctx.World, rewards.ToList());
+        return new Answer { Models = granted.Count > 0 ? granted : null, Result = new JsonObject
         {
             ["status"] = resigned ? "resigned" : "ok", ["stage"] = stage, ["rewards"] = rewards,
             ["rank"] = new JsonObject { ["position"] = position, ["score"] = points },
             ["logRequested"] = AlwaysRequestLog, ["interstitial"] = flags.interstitial, ["interstitialPopup"] = flags.popup,
-        });
+        } };
     }
 
     private static bool Plausible(Dictionary<string, int> numbers, JsonObject choices, TimeSpan sinceStart)

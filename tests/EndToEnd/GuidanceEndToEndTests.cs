@@ -42,8 +42,8 @@ public sealed class GuidanceEndToEndTests
         return rig.Find<DailyRewardPage>()!;
     }
 
-    [Fact]
-    public void Iteration_one_starts_the_intro_at_welcome_and_a_restart_while_it_is_still_one_starts_it_there_again()
+    // A new player's two starts of the client on one device against one server: what each start does is the caller's.
+    private static void TwoStartsOfANewPlayer(Action<StartupRig, LocalServerScope> first, Action<StartupRig, LocalServerScope> second)
     {
         using var server = LocalServerScope.Start(o => o.NewPlayer = true);
         var device = TempFolder();
@@ -53,27 +53,12 @@ public sealed class GuidanceEndToEndTests
             {
                 rig.StartUp();
                 rig.PumpUntil(() => Step == IntroStep.Welcome, "the intro's welcome step");
-                // The intro holds the popups, the daily reward (due, but iteration 1) and the ads.
-                Assert.True(Feedback.instance!.IsFeedbackPaused());
-                Assert.True(DailyRewardController.IsSuspended);
-                Assert.False(rig.Find<DailyRewardPage>()!.Node.ActiveSelf);
-                Assert.False(AdsDecided);
-                rig.PumpUntil(() => IntroController.current!.IsWaiting, "the welcome step waiting for the player");
-                rig.Advance(0.5);
-                // The new player's town tips are due (the gym is built), but none shows over the intro.
-                Assert.False(Feedback.instance!.IsShowing, "a popup showed over the intro: " + Feedback.instance.Showing);
-                IntroController.current!.Continue();
-                // The town repairs its main building and goes on by itself.
-                rig.PumpUntil(() => Step == IntroStep.BuildingMenu, "the intro past the building repair", realSeconds: 60);
+                first(rig, server);
             }
-            Assert.Equal(1, server.Server.World.Model("user")!["iteration"]!.GetValue<int>());
-
             using (var rig = new StartupRig(server.Server.Endpoint, device))
             {
                 rig.StartUp();
-                rig.PumpUntil(() => Step == IntroStep.Welcome, "the intro starting again at its welcome step after the restart");
-                Assert.Equal(1, Models.user!.iteration);
-                Assert.False(AdsDecided);
+                second(rig, server);
             }
         }
         finally
@@ -81,6 +66,96 @@ public sealed class GuidanceEndToEndTests
             try { Directory.Delete(device, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Iteration_one_starts_the_intro_at_welcome_and_a_restart_while_it_is_still_one_starts_it_there_again() => TwoStartsOfANewPlayer(
+        (rig, server) =>
+        {
+            // The intro holds the popups, the daily reward (due, but iteration 1) and the ads.
+            Assert.True(Feedback.instance!.IsFeedbackPaused());
+            Assert.True(DailyRewardController.IsSuspended);
+            Assert.False(rig.Find<DailyRewardPage>()!.Node.ActiveSelf);
+            Assert.False(AdsDecided);
+            rig.PumpUntil(() => IntroController.current!.IsWaiting, "the welcome step waiting for the player");
+            rig.Advance(0.5);
+            // The new player's town tips are due (the gym is built), but none shows over the intro.
+            Assert.False(Feedback.instance!.IsShowing, "a popup showed over the intro: " + Feedback.instance.Showing);
+            IntroController.current!.Continue();
+            // The town repairs its main building and goes on by itself.
+            rig.PumpUntil(() => Step == IntroStep.BuildingMenu, "the intro past the building repair", realSeconds: 60);
+            Assert.Equal(1, server.Server.World.Model("user")!["iteration"]!.GetValue<int>());
+        },
+        (rig, _) =>
+        {
+            rig.PumpUntil(() => Step == IntroStep.Welcome, "the intro starting again at its welcome step after the restart");
+            Assert.Equal(1, Models.user!.iteration);
+            Assert.False(AdsDecided);
+        });
+
+    private static tolvApp.battle.start.BattleStartUiController? SetupPage() =>
+        EmbeddedFullscreen.Has<tolvApp.battle.start.BattleStartUiController>()
+        && EmbeddedFullscreen.GetEmbeddedFullscreen<tolvApp.battle.start.BattleStartUiController>() is { Node.ActiveInHierarchy: true } p ? p : null;
+
+    // A tap with the mouse in the middle of what the player sees.
+    private static void Tap(StartupRig rig, Engine.Core.Component c)
+    {
+        var at = Engine.UI.RectTransformUtility.ToBackend(c.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect.Center);
+        rig.Backend.Input.MoveMouse(at);
+        rig.Step();
+        rig.Backend.Input.PressMouse();
+        rig.Step();
+        rig.Backend.Input.ReleaseMouse();
+        rig.Step();
+    }
+
+    // The intro played up to its first fight: the guide's words read, the asked type put where asked, Fight! tapped.
+    private static void PlayIntroUntilItsFightStarts(StartupRig rig, LocalServerScope server)
+    {
+        var seen = new List<string>();
+        bool PlayUntil(Func<IntroController, bool> done, string what)
+        {
+            try
+            {
+                rig.PumpUntil(() =>
+                {
+                    if (IntroController.current is not { } intro) return false;
+                    var at = intro.CurrentStep + (intro.IsWaiting ? " waiting" : "");
+                    if (seen.Count == 0 || seen[^1] != at) seen.Add(at);
+                    if (done(intro)) return true;
+                    if (intro.CurrentStep == IntroStep.BattleDragAndDrop)
+                    {
+                        if (SetupPage() is { introController: { IsSubscribed: true, IsLineUpRight: false } ic } p && !intro.introUi!.ActiveSelf)
+                            p.dragAndDropController.AssignUnitType(ic.UnitType, ic.TargetPositionIndex);
+                    }
+                    else if (intro.IsWaiting && intro.CurrentStep is not (IntroStep.BuildingRepair or IntroStep.BattleStartHint)) intro.Continue();
+                    return false;
+                }, what, realSeconds: 120);
+                return true;
+            }
+            catch (TimeoutException e) { throw new TimeoutException(e.Message + ": " + string.Join(" > ", seen), e); }
+        }
+        PlayUntil(i => i.CurrentStep == IntroStep.BattleStartHint && i.IsWaiting && SetupPage() is { StartButton.Interactable: true }, "the start hint over an unlocked Fight!");
+        Tap(rig, SetupPage()!.StartButton);
+        PlayUntil(_ => server.Server.World.Model("user")!["iteration"]!.GetValue<int>() != 1, "the intro's first fight to be sent");
+    }
+
+    // The intro runs only while the server says iteration 1 and keeps nothing of its own: once its fight has moved the
+    // campaign on, a new start is a normal one, and the daily reward it held back opens.
+    [Fact]
+    public void A_client_closed_after_the_intros_fight_started_starts_next_time_without_the_intro_and_opens_the_daily_reward() => TwoStartsOfANewPlayer(
+        (rig, server) =>
+        {
+            PlayIntroUntilItsFightStarts(rig, server);
+            Assert.True(HudPorts.Current.IsIntroRunning(), "the intro ended with its fight");
+            Assert.Equal(2, server.Server.World.Model("user")!["iteration"]!.GetValue<int>());
+        },
+        (rig, _) =>
+        {
+            rig.PumpUntil(() => rig.Find<DailyRewardPage>() is { Node.ActiveInHierarchy: true }, "the daily reward page after the restart");
+            Assert.Equal(IntroStep.None, Step);
+            Assert.False(HudPorts.Current.IsIntroRunning());
+            Assert.True(AdsDecided, "the ads were not started with the game scene");
+        });
 
     [Fact]
     public void Any_other_iteration_starts_no_intro_and_the_ads_at_once()
@@ -95,23 +170,50 @@ public sealed class GuidanceEndToEndTests
         Assert.False(HudPorts.Current.IsIntroRunning());
     }
 
-    [Fact]
-    public void A_coins_day_of_the_daily_reward_is_named_and_drawn_as_coins_and_its_claim_adds_them()
+    // A day of each kind that changes the player's models: its reward, its caption, and what the claim must add.
+    public static TheoryData<string, string, string, int, int> RewardDays => new()
     {
-        // The first day of the calendar gives coins.
+        { "coins", "coin", "coins", 1, 1 },
+        { "resource", "coin", "coin", 5, 5 },
+        { "resource", "money", "money", 1000, 1000 },
+        { "resource", "jewel", "jewel", 20, 20 },
+        { "other", "survivalToken", "survivalToken", 2, 2 },
+        { "booster", "powerOffensive", "booster_powerOffensive_title", 3, 3 },
+        { "units", "trooper", "trooper", 10, 10 },
+        { "skinItem", "gold", "shop_items_skins_title_gold", 1, 1 },
+    };
+
+    // What a day of that kind is counted in, as the client holds it.
+    private static int Held(string clazz, string type) => (clazz, type) switch
+    {
+        ("coins", _) or ("resource", "coin") => Models.user!.coin,
+        ("resource", _) => Models.town!.wares![type],
+        ("other", "survivalToken") => Models.user!.survivalToken,
+        ("booster", _) => Models.user!.boosterItems.GetValueOrDefault(type),
+        ("units", _) => Models.town!.recruitableUnits.GetValueOrDefault("battle"),
+        ("skinItem", _) => Models.user!.skinItems.ContainsKey(type) ? 1 : 0,
+        _ => throw new ArgumentOutOfRangeException(nameof(clazz)),
+    };
+
+    [Theory]
+    [MemberData(nameof(RewardDays))]
+    public void A_day_of_the_daily_reward_is_named_and_drawn_as_its_kind_and_its_claim_adds_it(string clazz, string type, string captionKey, int amount, int added)
+    {
         using var server = LocalServerScope.Start(editModels: Quiet(m =>
         {
             m["user"]!["dailyReward"]!["dtNext"] = Iso(DateTime.UtcNow.Date.AddDays(-1));
             m["user"]!["dailyReward"]!["index"] = 0;
+            m["con"]!["dailyRewards"]![0] = new JsonObject { ["target"] = "user", ["class"] = clazz, ["type"] = type, ["amount"] = amount };
         }));
         using var rig = new StartupRig(server.Server.Endpoint);
         var page = OpenedRewardPage(rig);
         Assert.Equal(0, Models.user!.dailyReward!.index);
-        Assert.Equal(Localization.Text("coins"), page.caption!.Text);
+        Assert.Equal(Localization.Text(captionKey), page.caption!.Text);
+        Assert.DoesNotContain("#", page.caption.Text, StringComparison.Ordinal);
         Assert.NotNull(page.icon!.Sprite);
-        var coins = Models.user.coin;
+        var before = Held(clazz, type);
         page.collectButton!.Press();
-        rig.PumpUntil(() => Models.user!.coin == coins + 1, "the claimed coin in the user's balance");
+        rig.PumpUntil(() => Held(clazz, type) == before + added, $"the claimed {clazz}.{type} in the player's models (held {before})");
     }
 
     [Fact]

@@ -49,11 +49,16 @@ public sealed class SurvivalRunServerTests : IDisposable
     public void A_plausible_end_earns_the_stages_reached_and_a_rank_once()
     {
         var id = StartRun();
+        var coins = Models.user!.coin;
+        var money = Models.town!.wares!.money;
         var (end, _) = Send(new EndSurvivalBattle(Record(id), false));
         Assert.Equal(EndSurvivalBattle.Status.Ok, end!.status);
         // The fixture's day is a kill day: 2 points a kill, the first stage at 400.
         Assert.Equal(1, end.stage);
         Assert.NotEmpty(end.rewards);
+        // The stage's rewards are booked with the answer: the card's coins and money are in the balance.
+        Assert.Equal(coins + end.rewards.Where(r => r.clazz == Reward.ClazzCoins).Sum(r => r.amount), Models.user!.coin);
+        Assert.Equal(money + end.rewards.Where(r => r.clazz == Reward.ClazzResource && r.type == Ware.Money).Sum(r => r.amount), Models.town!.wares!.money);
         Assert.Equal(1, end.rank!.position);
         Assert.False(end.logRequested);
 

@@ -68,7 +68,7 @@ public sealed class PlaceholderArt
             userAchievements = Range(0, 5).Select(i => Badge("userAchievement" + i, (i + 1).ToString(), new Color(180, 140, 50))).ToArray(),
             groupAchievements = Range(0, 5).Select(i => Badge("groupAchievement" + i, (i + 1).ToString(), new Color(90, 110, 180))).ToArray(),
             quests = Range(1, 6).Select(i => Icon(i.ToString(), new Color(70, 120, 160), "quest")).ToArray(),
-            questRewards = WareIcons.Concat(["training", "partnerTrust", "constructionTime", "avatarItemChoice", "point", "survivalToken", "elite", "deco_1", "exp"]).Concat(UnitTypes)
+            questRewards = WareIcons.Concat(["training", "partnerTrust", "constructionTime", "avatarItemChoice", "point", "survivalToken", "elite", "exp", "image"]).Concat(Range(1, 7).Select(i => "deco_" + i)).Concat(UnitTypes)
                 .Select(k => Icon(k, WareColor(k), "questReward")).ToArray(),
             ranks = Range(0, 11).Select(i => Badge(i.ToString(), i.ToString(), new Color(150, 60, 60), "rank")).ToArray(),
             challengeRanks = Range(0, 11).Select(i => Badge((i * 10).ToString(), (i * 10).ToString(), new Color(60, 130, 130), "challengeRank")).ToArray(),

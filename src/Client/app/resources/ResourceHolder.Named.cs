@@ -34,6 +34,8 @@ public static partial class ResourceHolder
             "HappeningForegroundNamed" => HappeningForegroundNamed[key],
             "Buildings" => Reference(Buildings.Dictionary, key),
             "GroupBuffs" => Reference(GroupBuffs.Dictionary, key),
+            "AvatarItemDefsNamed" => S.AvatarItemDefsNamed is { } defs && int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
+                ? defs[id].ShopIcon : null,
             _ => null,
         };
     }

@@ -41,9 +41,9 @@ public sealed class ChallengeResourceEntity : Component
         reward.ApplySprite(s =>
         {
             if (iconImage == null) return;
-            iconImage.Sprite = s as Sprite;
+            iconImage.SetRewardIcon(s);
             // A reward kind without an icon shows its amount alone rather than a blank plate.
-            iconImage.Enabled = iconImage.Sprite != null;
+            iconImage.Enabled = s != null;
         });
         if (amountText != null) amountText.Text = reward.amount == -1 ? "?" : reward.GetFormattedAmount();
     }

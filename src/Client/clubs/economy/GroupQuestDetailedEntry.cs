@@ -1,3 +1,4 @@
+using AssetUtility;
 using Engine.Core;
 using Engine.UI;
 using tolvApp.audio;
@@ -69,7 +70,7 @@ public sealed class GroupQuestDetailedEntry : Component
         var reward = ShownReward(QuestConfig.Rewards(q));
         if (rewardImage != null)
         {
-            if (reward != null) reward.ApplySprite(s => rewardImage.Sprite = s as Sprite);
+            if (reward != null) reward.ApplySprite(rewardImage.SetRewardIcon);
             else rewardImage.Sprite = null;
             var c = rewardImage.Color;
             rewardImage.Color = c with { A = (byte)(255 * (q.claimed ? RewardClaimedAlpha : RewardDefaultAlpha)) };

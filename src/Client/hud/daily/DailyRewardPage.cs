@@ -1,3 +1,4 @@
+using AssetUtility;
 using Engine.Core;
 using Engine.Promises;
 using Engine.UI;
@@ -122,7 +123,7 @@ public sealed class DailyRewardPage : Component, IDailyRewardPage
         var reward = rewardIndex >= 0 && rewardIndex < rewards.Length ? rewards[rewardIndex] : null;
         if (reward != null)
         {
-            if (icon != null) reward.ApplySprite(s => icon.Sprite = s as Sprite);
+            if (icon != null) reward.ApplySprite(icon.SetRewardIcon);
             if (caption != null) caption.Text = reward.GetCaption();
             if (amountText != null) amountText.Text = reward.GetFormattedAmount();
             if (description != null) description.Text = reward.GetDescription();
@@ -199,7 +200,7 @@ public sealed class DailyRewardItem : Component
         _conIndex = conIndex;
         IsCurrent = conIndex == currentIndex;
         doneImage?.SetActive(conIndex < currentIndex);
-        if (icon != null) reward.ApplySprite(s => icon.Sprite = s as Sprite);
+        if (icon != null) reward.ApplySprite(icon.SetRewardIcon);
         if (amount != null) amount.Text = reward.GetFormattedAmount();
         border?.SetBorderColor(IsCurrent ? Colors.Yellow : Colors.White);
     }

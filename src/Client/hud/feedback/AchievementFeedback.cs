@@ -1,3 +1,4 @@
+using AssetUtility;
 using Engine.UI;
 using tolvApp.audio;
 using tolvApp.core.serverEvent;
@@ -34,7 +35,7 @@ public sealed class AchievementFeedback : AbstractFeedback<AchievementEvent>
         Show(rewardText, reward != null);
         if (reward != null)
         {
-            reward.ApplySprite(s => Set(rewardIcon, s));
+            if (rewardIcon != null) reward.ApplySprite(rewardIcon.SetRewardIcon);
             Set(rewardText, reward.FormatAmount());
         }
         Set(points, entry.GetScoreText(a.stage));

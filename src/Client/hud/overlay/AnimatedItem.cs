@@ -1,3 +1,4 @@
+using AssetUtility;
 using Engine.UI;
 using tolvApp.core.serverEvent;
 using tolvApp.models;
@@ -31,7 +32,7 @@ public sealed class AnimatedItem
     private static Action<Image> Picture(object? sprite) => image => image.Sprite = sprite as Sprite;
 
     public static AnimatedItem From(Reward reward) =>
-        new(reward.clazz, reward.type, reward.amount, image => reward.ApplySprite(s => image.Sprite = s as Sprite));
+        new(reward.clazz, reward.type, reward.amount, image => reward.ApplySprite(image.SetRewardIcon));
 
     public static AnimatedItem From(PaymentProductModel product) =>
         new("coins", "cart", product.coins, Picture(ResourceHolder.ResourcesNamed["coin"]));

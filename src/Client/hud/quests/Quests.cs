@@ -1,3 +1,4 @@
+using AssetUtility;
 using System.Collections;
 using System.Globalization;
 using Engine.Core;
@@ -230,7 +231,7 @@ public sealed class QuestReward : Component
             if (amount != null) amount.Text = "";
             return;
         }
-        if (icon != null) first.ApplySprite(s => icon.Sprite = s as Sprite);
+        if (icon != null) first.ApplySprite(icon.SetRewardIcon);
         if (amount != null) amount.Text = first is { clazz: Reward.ClazzOther, type: "elite" } ? "" : first.GetFormattedAmount();
     }
 

@@ -118,6 +118,10 @@ public class Reward
         ClazzOther or ClazzUnits => ("QuestRewardsNamed", type),
         ClazzGroupBuff => ("GroupBuffs", type),
         ClazzBooster => ("BoosterIconsNamed", type),
+        // Shops, skins and club levels give these too: each is drawn as its shop icon, an emblem part as the emblem.
+        ClazzSkinItem => ("SkinIconsNamed", type),
+        ClazzPremiumItem => ("PremiumIconsNamed", type),
+        ClazzImage => ("QuestRewardsNamed", clazz),
         _ => null,
     };
 

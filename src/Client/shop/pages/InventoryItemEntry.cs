@@ -1,3 +1,4 @@
+using AssetUtility;
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
@@ -30,7 +31,7 @@ public sealed class InventoryItemEntry : Component
     public void SetData(Reward item)
     {
         _item = item ?? throw new ArgumentNullException(nameof(item));
-        if (icon != null) item.ApplySprite(s => icon.Sprite = s as Engine.UI.Sprite);
+        if (icon != null) item.ApplySprite(icon.SetRewardIcon);
         // A count below zero is a fault of the server's: shown as none left.
         if (charges != null) charges.Text = item.amount < 0 ? Reward.FormatAmount(item.clazz, item.type, 0) : item.GetFormattedAmount();
         if (caption != null) caption.Text = GetText();

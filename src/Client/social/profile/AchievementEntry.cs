@@ -1,3 +1,4 @@
+using AssetUtility;
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
@@ -54,10 +55,7 @@ public sealed class AchievementEntry : InfiniteScroller<AchievementScroller.Achi
             if (acv.GetFirstReward(s + 1) is { } reward)
             {
                 rewardShown = true;
-                reward.ApplySprite(sprite =>
-                {
-                    if (rewardImage != null) rewardImage.Sprite = sprite as Sprite;
-                });
+                if (rewardImage != null) reward.ApplySprite(rewardImage.SetRewardIcon);
                 if (textRewardVal != null) textRewardVal.Text = reward.FormatAmount();
             }
         }

@@ -1,3 +1,4 @@
+using AssetUtility;
 using System.Globalization;
 using Engine.Core;
 using Engine.Promises;
@@ -23,7 +24,7 @@ public sealed class SurvivalUiReward : Component
 
     public void SetData(Reward reward)
     {
-        if (icon != null) reward.ApplySprite(s => icon.Sprite = s as Sprite);
+        if (icon != null) reward.ApplySprite(icon.SetRewardIcon);
         if (amount != null) amount.Text = reward.GetFormattedAmount();
     }
 }

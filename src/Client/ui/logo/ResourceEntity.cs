@@ -1,3 +1,4 @@
+using AssetUtility;
 using System.Globalization;
 using Engine;
 using Engine.Core;
@@ -27,7 +28,7 @@ public sealed class ResourceEntity : Component
     public void SetImage(Reward reward)
     {
         ArgumentNullException.ThrowIfNull(reward);
-        reward.ApplySprite(s => SetImage(s as Sprite));
+        if (resourceImage != null) reward.ApplySprite(resourceImage.SetRewardIcon);
     }
 
     public void SetReward(Reward reward)
