@@ -8,7 +8,7 @@ namespace Bench;
 
 /// <summary>
 /// Process start to the first frame of the home view against the built-in local server, as a ratio to a bare
-/// window that opens and draws one frame. Target: a ratio of at most 2.5. Each run starts with an empty data
+/// window that opens and draws one frame. Target: a ratio of at most 2. Each run starts with an empty data
 /// folder, as a first start on a new device. Needs a display (run under xvfb-run).
 /// </summary>
 [NeedsDisplay]
@@ -108,9 +108,10 @@ public class StartupBench
         }
         static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
         var ratios = bare.Zip(client, (a, b) => b / a).ToList();
-        Console.WriteLine($"start-up over {runs} runs in turn: bare window median {Median(bare):F0} ms, client median {Median(client):F0} ms, "
-            + $"ratio of medians {Median(client) / Median(bare):F2} (target at most 2.5), median of the pair ratios {Median(ratios):F2}, "
-            + $"worst client run {client.Max():F0} ms = {client.Max() / Median(bare):F2}x the median bare window, worst pair {ratios.Max():F2}");
+        Console.WriteLine($"start-up over {runs} runs in turn: bare window min/median/max {bare.Min():F0}/{Median(bare):F0}/{bare.Max():F0} ms, "
+            + $"client {client.Min():F0}/{Median(client):F0}/{client.Max():F0} ms, ratio of medians {Median(client) / Median(bare):F2} (target at most 2), "
+            + $"pair ratios min/median/max {ratios.Min():F2}/{Median(ratios):F2}/{ratios.Max():F2}, "
+            + $"worst client run {client.Max():F0} ms = {client.Max() / Median(bare):F2}x the median bare window");
     }
 
     /// <summary>The baseline program: a window of the client's size that draws one frame, says so and closes.</summary>

@@ -5,8 +5,8 @@ using tolvApp.core.actions;
 namespace tolvApp.app;
 
 /// <summary>
-/// Resolves the JSON contracts of the frames and of the login answer with its models on a worker thread while
-/// the start scene is being built, so decoding the first answer does not pay for the reflection. Contracts are
+/// Resolves the JSON contracts of the store's price table, the frames and the login answer with its models on a
+/// worker thread while the window opens and the start scene is being built, so decoding the first answer does not pay for the reflection. Contracts are
 /// cached by the shared resolver, which is safe to use from several threads.
 /// </summary>
 internal static class JsonWarmUp
@@ -15,32 +15,9 @@ internal static class JsonWarmUp
     {
         try
         {
-            var resolver = JsonHelper.SerializerFor(Binder.DEFAULT).ContractResolver;
-            var seen = new HashSet<Type>();
-            var objects = new List<JsonObjectContract>();
-            var pending = new Stack<Type>([typeof(WebSocketConnection.WriteMessage), typeof(Response<Login.Result>)]);
-            while (pending.Count > 0)
-            {
-                var type = pending.Pop();
-                if (!seen.Add(type) || type.IsPrimitive || type == typeof(string)) continue;
-                switch (resolver.ResolveContract(type))
-                {
-                    case JsonObjectContract o:
-                        objects.Add(o);
-                        foreach (var p in o.Properties)
-                            if (p.PropertyType != null) pending.Push(p.PropertyType);
-                        break;
-                    case JsonArrayContract a when a.CollectionItemType != null:
-                        pending.Push(a.CollectionItemType);
-                        break;
-                    case JsonDictionaryContract d:
-                        if (d.DictionaryKeyType != null) pending.Push(d.DictionaryKeyType);
-                        if (d.DictionaryValueType != null) pending.Push(d.DictionaryValueType);
-                        break;
-                }
-            }
-            // Reading builds each object's creator and property setters on first use: built here instead.
-            foreach (var o in objects) BuildAccessors(o);
+            // The store's price table first: it is read, with the library's own defaults, while the run is wired.
+            Resolve(Newtonsoft.Json.JsonSerializer.CreateDefault().ContractResolver, typeof(tolvApp.shop.payment.StorePriceTable));
+            Resolve(JsonHelper.SerializerFor(Binder.DEFAULT).ContractResolver, typeof(WebSocketConnection.WriteMessage), typeof(Response<Login.Result>));
         }
         catch (Exception e)
         {
@@ -48,6 +25,35 @@ internal static class JsonWarmUp
             Debug.LogWarning("JSON warm-up stopped early: " + e.Message);
         }
     });
+
+    private static void Resolve(IContractResolver resolver, params Type[] roots)
+    {
+        var seen = new HashSet<Type>();
+        var objects = new List<JsonObjectContract>();
+        var pending = new Stack<Type>(roots);
+        while (pending.Count > 0)
+        {
+            var type = pending.Pop();
+            if (!seen.Add(type) || type.IsPrimitive || type == typeof(string)) continue;
+            switch (resolver.ResolveContract(type))
+            {
+                case JsonObjectContract o:
+                    objects.Add(o);
+                    foreach (var p in o.Properties)
+                        if (p.PropertyType != null) pending.Push(p.PropertyType);
+                    break;
+                case JsonArrayContract a when a.CollectionItemType != null:
+                    pending.Push(a.CollectionItemType);
+                    break;
+                case JsonDictionaryContract d:
+                    if (d.DictionaryKeyType != null) pending.Push(d.DictionaryKeyType);
+                    if (d.DictionaryValueType != null) pending.Push(d.DictionaryValueType);
+                    break;
+            }
+        }
+        // Reading builds each object's creator and property setters on first use: built here instead.
+        foreach (var o in objects) BuildAccessors(o);
+    }
 
     // Only the delegates are built: an empty object read for real would run the models' checks, which log.
     private static void BuildAccessors(JsonObjectContract contract)

@@ -107,6 +107,8 @@ public static class TownSceneBuilder
             i.town = town;
             i.main = main;
         });
+        // Uploaded now, while the login answer is on its way, instead of in the home view's first frame.
+        Runtime.Current.Rendering.Prepare(root);
         return town;
     }
 

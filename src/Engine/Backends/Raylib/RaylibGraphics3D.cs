@@ -176,7 +176,8 @@ internal sealed partial class RaylibGraphics : IGraphics3D
 
     public void Prepare(Mesh mesh)
     {
-        if (!mesh.IsDestroyed) Upload(mesh);
+        // The shader compiles with the first mesh prepared, not in the first frame that draws.
+        if (!mesh.IsDestroyed && Ensure3D()) Upload(mesh);
     }
 
     private MeshEntry? Upload(Mesh mesh)
