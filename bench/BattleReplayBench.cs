@@ -71,18 +71,7 @@ public class BattleReplayFrameBench
         {
             _raw = RawStageDraw.Capture(_runtime, _stage.PositionedUnits.Values.SelectMany(l => l), texturedIcons: true);
             // The overlay's plates, icons, button and texts as flat quads.
-            var height = _backend.Window.Height;
-            foreach (var image in _ui.Node.GetComponentsInChildren<Engine.UI.Image>())
-            {
-                var r = image.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect;
-                var c = image.Color;
-                _raw.ScreenQuads.Add((new Raylib_cs.Rectangle(r.X, height - r.Y - r.Height, r.Width, r.Height), new Raylib_cs.Color(c.R, c.G, c.B, c.A)));
-            }
-            foreach (var label in _ui.Node.GetComponentsInChildren<Engine.UI.Label>())
-            {
-                var r = label.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect;
-                _raw.ScreenTexts.Add((label.Text, (int)r.X, (int)(height - r.Y - r.Height), (int)label.FontSize));
-            }
+            _raw.AddScreenUi(_ui.Node, _backend.Window.Height);
         }
         Console.WriteLine($"// replay: {_runtime.Rendering.Renderers.Count} renderers, {_raw?.Meshes} raw meshes, {_raw?.Displays} displays, {_hits} hits so far");
     }

@@ -64,8 +64,12 @@ public class BattleStageFrameBench
         _flash = _runtime.Rendering.Features.Features.OfType<DeathOverlayRenderer>().Single();
         for (var i = 0; i < 240; i++) Frame();
 
-        _raw = RawStageDraw.Capture(_runtime, _rig.Attackers.Concat(_rig.Defenders));
-        Console.WriteLine($"// battle stage N={N}: {_runtime.Rendering.Renderers.Count} renderers, {_raw.Meshes} raw meshes, {_raw.Displays} displays");
+        // Each display's type icon is drawn from its texture, as the replay bench's are.
+        _raw = RawStageDraw.Capture(_runtime, _rig.Attackers.Concat(_rig.Defenders), texturedIcons: true);
+        // The stage draws its two name plates over the figures every frame: the raw loop draws their quads and texts too.
+        _raw.AddScreenUi(_rig.Overlay.Node, _backend.Window.Height);
+        Console.WriteLine($"// battle stage N={N}: {_runtime.Rendering.Renderers.Count} renderers, {_raw.Meshes} raw meshes, {_raw.Displays} displays, "
+            + $"{_raw.ScreenQuads.Count} overlay quads, {_raw.ScreenTexts.Count} overlay texts");
     }
 
     private void Frame()
@@ -228,6 +232,27 @@ public sealed class RawStageDraw
 
     public int Meshes => _raw.Count;
     public int Displays => _displays.Count;
+
+    /// <summary>
+    /// The images under a screen-space canvas node that are switched on, as flat quads where they stand, and its
+    /// labels as texts: what an overlay adds on top of the 3D pass.
+    /// </summary>
+    public void AddScreenUi(Node root, int windowHeight)
+    {
+        foreach (var image in root.GetComponentsInChildren<Image>())
+        {
+            if (!image.Node.ActiveInHierarchy) continue;
+            var r = image.Node.GetComponent<RectTransform>()!.WorldRect;
+            var c = image.Color;
+            ScreenQuads.Add((new Raylib_cs.Rectangle(r.X, windowHeight - r.Y - r.Height, r.Width, r.Height), new Raylib_cs.Color(c.R, c.G, c.B, c.A)));
+        }
+        foreach (var label in root.GetComponentsInChildren<Label>())
+        {
+            if (!label.Node.ActiveInHierarchy) continue;
+            var r = label.Node.GetComponent<RectTransform>()!.WorldRect;
+            ScreenTexts.Add((label.Text, (int)r.X, (int)(windowHeight - r.Y - r.Height), (int)label.FontSize));
+        }
+    }
 
     /// <summary>More particle systems drawn with the figures' (the set-up's marker sparks).</summary>
     public void AddParticles(IEnumerable<ParticleSystem> systems) => _particles.AddRange(systems);

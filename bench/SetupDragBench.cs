@@ -118,20 +118,8 @@ public sealed class SetupDragBench
         var raw = RawStageDraw.Capture(b._runtime, b._stage.PositionedUnits.Values.SelectMany(l => l));
         var sparks = b._stage.battleStart.GetComponentsInChildren<Engine.Particles.ParticleSystem>();
         raw.AddParticles(sparks);
-        var height = b._backend.Window.Height;
-        foreach (var image in b._ui.Node.GetComponentsInChildren<Engine.UI.Image>().Concat(b._stage.battleStart.GetComponentsInChildren<Engine.UI.Image>()))
-        {
-            if (!image.Node.ActiveInHierarchy) continue;
-            var r = image.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect;
-            var c = image.Color;
-            raw.ScreenQuads.Add((new Raylib_cs.Rectangle(r.X, height - r.Y - r.Height, r.Width, r.Height), new Raylib_cs.Color(c.R, c.G, c.B, c.A)));
-        }
-        foreach (var label in b._ui.Node.GetComponentsInChildren<Engine.UI.Label>().Concat(b._stage.battleStart.GetComponentsInChildren<Engine.UI.Label>()))
-        {
-            if (!label.Node.ActiveInHierarchy) continue;
-            var r = label.Node.GetComponent<Engine.UI.RectTransform>()!.WorldRect;
-            raw.ScreenTexts.Add((label.Text, (int)r.X, (int)(height - r.Y - r.Height), (int)label.FontSize));
-        }
+        raw.AddScreenUi(b._ui.Node, b._backend.Window.Height);
+        raw.AddScreenUi(b._stage.battleStart, b._backend.Window.Height);
         var rawT = new double[frames];
         var setupT = new double[frames];
         for (var i = 0; i < frames; i++)

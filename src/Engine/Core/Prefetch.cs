@@ -26,7 +26,6 @@ internal static class Prefetch
         Sse.Prefetch0(p);
         Sse.Prefetch0(p + 64);
         Sse.Prefetch0(p + 128);
-        Sse.Prefetch0(p + 192);
     }
 
     // The object may move before the hint is taken: a hint at a stale address only costs a wasted fetch.

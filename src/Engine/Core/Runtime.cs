@@ -74,6 +74,8 @@ public sealed class Runtime : IDisposable
     // The runtime whose frame runs on this thread: per-frame readers such as Time take it without asking the flow.
     [ThreadStatic] private static Runtime? _framing;
     internal static Runtime? Framing => _framing;
+    /// <summary>The runtime when it is the only one alive, else null.</summary>
+    internal static Runtime? Only => Volatile.Read(ref _only);
 
     public static Runtime? CurrentOrNull => Flow.Value is { _ended: false } r ? r : Volatile.Read(ref _only);
 

@@ -6,8 +6,10 @@ public static class Time
     // Between runtimes (and before the first) the facade reads and writes a spare clock nobody advances.
     private static readonly FrameTime Idle = new();
 
-    // Inside a frame, the frame's own runtime: read for every component every frame, so no look-up of the flow.
-    private static FrameTime Current => (Runtime.Framing ?? Runtime.CurrentOrNull)?.FrameTime ?? Idle;
+    // Read for every component every frame. With one runtime alive it is the answer wherever the caller comes
+    // from, and a static read costs less than the thread's own slot; with more, the runtime whose frame runs on
+    // this thread, else the caller's.
+    private static FrameTime Current => (Runtime.Only ?? Runtime.Framing ?? Runtime.CurrentOrNull)?.FrameTime ?? Idle;
 
     /// <summary>Scaled seconds since the last frame.</summary>
     public static float DeltaTime => Current.DeltaTime;
