@@ -148,6 +148,23 @@ public sealed class BattleReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_the_record_gives_a_figure_already_killed_lands_at_once_without_it_shooting()
+    {
+        // The gunner kills the engineer in the first turn; the record still has the engineer firing in the second.
+        var record = Record(GetBattleInfo.Party.attacker, Turn(d: [[1, 1, 2]]), Turn(a: [[1, 0, 3], [0, 0, 1]]));
+        _stage.ShowPlay(record, _ui);
+        var engineerShot = false;
+        RunToEnd(() =>
+        {
+            if (_stage.PositionedUnits.TryGetValue(BattleRole.Attacker, out var attackers) && attackers.Count == 3
+                && Figure(BattleRole.Attacker, "engineer") is { dead: true } engineer && engineer.animator.GetBool("IsShooting")) engineerShot = true;
+        });
+        Assert.False(engineerShot, "the dead engineer took aim");
+        Assert.Equal(6, Figure(BattleRole.Defender, "trooper2").model!.amount);
+        Assert.Equal(3, _hits.Count);
+    }
+
+    [Fact]
     public void A_dead_figure_fades_out_of_the_framing_stays_where_it_fell_and_does_not_cheer()
     {
         // The gunner kills the engineer in the first turn; the attackers still win.

@@ -21,6 +21,8 @@ public sealed class SurvivalUiEnergyDisplay : Component
         ArgumentNullException.ThrowIfNull(player);
         Node.SetActive(true);
         Unsubscribe();
+        // A run's texts are made afresh: the display may have been built before the texts arrived.
+        _shownLevel = -1;
         if (!player.TryGetActorComponent<EnergyComponent>(out var energy) || energy == null)
             throw new InvalidOperationException("Player has no EnergyComponent");
         _energyComponent = energy;
@@ -45,10 +47,37 @@ public sealed class SurvivalUiEnergyDisplay : Component
 
     private void OnEnergyChanged(int level, float energy, int nextLevelEnergy) => Show(level, Progress(energy, nextLevelEnergy));
 
+    // Every pickup changes the energy: the texts of the hundred whole percents and of the level reached are made
+    // once, so collecting allocates nothing.
+    private readonly string?[] _percents = new string?[101];
+    private CultureInfo? _percentCulture;
+    private int _shownLevel = -1;
+    private string _levelText = "";
+
     private void Show(int level, float progress)
     {
         if (energyProgress != null) energyProgress.SetValueWithoutNotify(progress);
-        if (energyProgressValue != null) energyProgressValue.Text = progress.ToString("P0", CultureInfo.CurrentCulture);
-        if (energyLevel != null) energyLevel.Text = SurvivalText.Get("survival.battle.energylevel", "level", level.ToString("N0", CultureInfo.CurrentCulture));
+        if (energyProgressValue != null) energyProgressValue.Text = PercentText(progress);
+        if (energyLevel == null) return;
+        if (level != _shownLevel)
+        {
+            _shownLevel = level;
+            _levelText = SurvivalText.Get("survival.battle.energylevel", "level", level.ToString("N0", CultureInfo.CurrentCulture));
+        }
+        energyLevel.Text = _levelText;
+    }
+
+    private string PercentText(float progress)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (!ReferenceEquals(culture, _percentCulture))
+        {
+            Array.Clear(_percents);
+            _percentCulture = culture;
+        }
+        // Progress holds whole percents: k / 100 is the very value the text is made from.
+        var k = (int)MathF.Round(progress * 100);
+        if (k is < 0 or > 100 || k / 100f != progress) return progress.ToString("P0", culture);
+        return _percents[k] ??= progress.ToString("P0", culture);
     }
 }

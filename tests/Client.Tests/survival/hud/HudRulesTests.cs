@@ -155,6 +155,30 @@ public sealed class HudRulesTests : IDisposable
         display.Cleanup();
     }
 
+    [Fact]
+    public void The_energy_texts_follow_every_pickup_and_every_level()
+    {
+        var (_, player, _) = _rig.BuildTree();
+        var percent = NewLabel("Percent");
+        var level = NewLabel("Level");
+        var display = new Node("Energy").AddComponent<SurvivalUiEnergyDisplay>(d =>
+        {
+            d.energyProgressValue = percent;
+            d.energyLevel = level;
+        });
+        display.Init(player);
+        player.TryGetActorComponent<EnergyComponent>(out var energy);
+        // Up and down the same percents, across level-ups: each text as the values make it.
+        foreach (var share in new[] { 0.29f, 0.5f, 0.29f, 0.9f, 0.3f, 1.5f, 0.29f, 2.2f })
+        {
+            energy.AddEnergy(energy.LevelUpThreshold * share);
+            var p = SurvivalUiEnergyDisplay.Progress(energy.Energy, energy.LevelUpThreshold);
+            Assert.Equal(p.ToString("P0", CultureInfo.CurrentCulture), percent.Text);
+            Assert.Equal("Level " + energy.EnergyLevel.ToString("N0", CultureInfo.CurrentCulture), level.Text);
+        }
+        display.Cleanup();
+    }
+
     public static TheoryData<int, int[], int, string> ScoreCases()
     {
         string N(int n) => n.ToString("N0", CultureInfo.CurrentCulture);
