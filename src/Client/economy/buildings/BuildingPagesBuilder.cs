@@ -8,7 +8,7 @@ using Color = Engine.Color;
 
 namespace tolvApp.economy;
 
-/// <summary>Lays out the town economy's pages in code and registers them as page assets.</summary>
+/// <summary>Lays out the pages the town's buildings open (upgrade, job list, recruiting, outposts, quick build) and the display's job and refill buttons.</summary>
 public static class BuildingPagesBuilder
 {
     public static void Register()

@@ -84,6 +84,18 @@ public sealed class AdNetworkHelper : IAdHelper
         return ad;
     }
 
+    /// <summary>Hears how a shown ad ends, on any thread; the returned action stops listening.</summary>
+    private static Action Listen(IFullScreenAd ad, Action closed, Action<string> failed)
+    {
+        ad.Closed += closed;
+        ad.FailedToShow += failed;
+        return () =>
+        {
+            ad.Closed -= closed;
+            ad.FailedToShow -= failed;
+        };
+    }
+
     /// <summary>Shows rewarded ads: Finished when the reward came, Skipped when closed without it, Failed when not shown.</summary>
     public sealed class RewardedAdHelper(AdNetworkRewardedPreloader preloader, PromiseTimer timer, Action<Action> post)
     {
@@ -109,15 +121,8 @@ public sealed class AdNetworkHelper : IAdHelper
             var ad = UsableAd(IsShowing, _rewardedPreLoader, _rewardedPreLoader.Ad);
             _preShowTimeScale = Time.TimeScale;
             var promise = new Promise<ShowResult>();
-            void Closed() => post(() => OnClosed(promise));
-            void Failed(string message) => post(() => OnFailed(promise, "the show failed asynchronously: " + message));
-            ad.Closed += Closed;
-            ad.FailedToShow += Failed;
-            _detach = () =>
-            {
-                ad.Closed -= Closed;
-                ad.FailedToShow -= Failed;
-            };
+            _detach = Listen(ad, () => post(() => OnClosed(promise)),
+                message => post(() => OnFailed(promise, "the show failed asynchronously: " + message)));
             _showAdPromise = promise;
             try
             {
@@ -194,15 +199,8 @@ public sealed class AdNetworkHelper : IAdHelper
             var ad = UsableAd(IsShowing, _preLoader, _preLoader.Ad);
             _preShowTimeScale = Time.TimeScale;
             var promise = new Promise();
-            void Closed() => post(() => OnClosed(promise));
-            void Failed(string message) => post(() => OnFailed(promise, "the show failed asynchronously: " + message));
-            ad.Closed += Closed;
-            ad.FailedToShow += Failed;
-            _detach = () =>
-            {
-                ad.Closed -= Closed;
-                ad.FailedToShow -= Failed;
-            };
+            _detach = Listen(ad, () => post(() => OnClosed(promise)),
+                message => post(() => OnFailed(promise, "the show failed asynchronously: " + message)));
             _showAdPromise = promise;
             try
             {
