@@ -118,7 +118,7 @@ public class Reward
         ClazzOther or ClazzUnits => ("QuestRewardsNamed", type),
         ClazzGroupBuff => ("GroupBuffs", type),
         ClazzBooster => ("BoosterIconsNamed", type),
-        // Shops, skins and club levels give these too: each is drawn as its shop icon, an emblem part as the emblem.
+        // Shops and club levels give these too: skins and premium items show their shop icons, an emblem part the emblem reward icon.
         ClazzSkinItem => ("SkinIconsNamed", type),
         ClazzPremiumItem => ("PremiumIconsNamed", type),
         ClazzImage => ("QuestRewardsNamed", clazz),
