@@ -84,18 +84,24 @@ public static class ClubEconomyPagesBuilder
 
     // ---- bank ---------------------------------------------------------------------------------------------
 
+    /// <summary>The club's balance now and yesterday, on a card along the top of a bank page.</summary>
+    private static (Label Current, Label Yesterday, Node Card) Balances(Node root)
+    {
+        var card = PageKit.Box(root, "Balances", 40, 92, 1200, 84);
+        PageKit.Fill(card, PageKit.Card);
+        Caption(card.Node, "CurrentCaption", 20, 6, 300, 28, "group.bank.current");
+        var current = Text(card.Node, "Current", 20, 34, 300, 44, 32);
+        Caption(card.Node, "YesterdayCaption", 360, 6, 300, 28, "group.bank.yesterday");
+        return (current, Text(card.Node, "Yesterday", 360, 34, 300, 44, 32), card.Node);
+    }
+
     public static GroupBankPage BuildBankPage(Node parent)
     {
         var (titleBar, root) = Page(parent, "GroupBankPage");
-        var head = PageKit.Box(root, "Balances", 40, 92, 1200, 84);
-        PageKit.Fill(head, PageKit.Card);
-        Caption(head.Node, "CurrentCaption", 20, 6, 300, 28, "group.bank.current");
         return root.AddComponent<GroupBankPage>(p =>
         {
-            p.currentBalanceText = Text(head.Node, "Current", 20, 34, 300, 44, 32);
-            Caption(head.Node, "YesterdayCaption", 360, 6, 300, 28, "group.bank.yesterday");
-            p.yesterdaysBalanceText = Text(head.Node, "Yesterday", 360, 34, 300, 44, 32);
-            p.infoButton = PageKit.Button(head.Node, "Info", 1120, 16, 60, 52, "i", Colors.MidBlue);
+            (p.currentBalanceText, p.yesterdaysBalanceText, var head) = Balances(root);
+            p.infoButton = PageKit.Button(head, "Info", 1120, 16, 60, 52, "i", Colors.MidBlue);
 
             Caption(root, "TaxCaption", 40, 186, 200, 48, "group.bank.tax");
             var taxes = PageKit.Box(root, "TaxLevels", 240, 186, 1000, 48);
@@ -191,14 +197,9 @@ public static class ClubEconomyPagesBuilder
     public static GroupBankInfoPage BuildBankInfoPage(Node parent)
     {
         var (titleBar, root) = Page(parent, "GroupBankInfoPage");
-        var head = PageKit.Box(root, "Balances", 40, 92, 1200, 84);
-        PageKit.Fill(head, PageKit.Card);
-        Caption(head.Node, "CurrentCaption", 20, 6, 300, 28, "group.bank.current");
         return root.AddComponent<GroupBankInfoPage>(p =>
         {
-            p.currentBalanceText = Text(head.Node, "Current", 20, 34, 300, 44, 32);
-            Caption(head.Node, "YesterdayCaption", 360, 6, 300, 28, "group.bank.yesterday");
-            p.yesterdaysBalanceText = Text(head.Node, "Yesterday", 360, 34, 300, 44, 32);
+            (p.currentBalanceText, p.yesterdaysBalanceText, _) = Balances(root);
             p.infoText = Text(root, "Info", 60, 200, 1160, 480, 22, align: TextAnchor.UpperLeft);
             p.titleBar = titleBar;
         });
