@@ -21,11 +21,11 @@ public static class ClubEconomyPagesBuilder
 
     public static void Register()
     {
-        Add<GroupBankPage>(BuildBankPage);
-        Add<GroupBankInfoPage>(BuildBankInfoPage);
-        Add<GroupMemberBankPage>(BuildMemberBankPage);
-        Add<GroupLevelPage>(BuildLevelPage);
-        Add<GroupQuestsPage>(BuildQuestsPage);
+        PageKit.RegisterOnce<GroupBankPage>(BuildBankPage);
+        PageKit.RegisterOnce<GroupBankInfoPage>(BuildBankInfoPage);
+        PageKit.RegisterOnce<GroupMemberBankPage>(BuildMemberBankPage);
+        PageKit.RegisterOnce<GroupLevelPage>(BuildLevelPage);
+        PageKit.RegisterOnce<GroupQuestsPage>(BuildQuestsPage);
     }
 
     /// <summary>The own club page's bank button.</summary>
@@ -33,11 +33,6 @@ public static class ClubEconomyPagesBuilder
 
     /// <summary>The own club page's level button: the level window at its levels tab.</summary>
     public static void OpenLevel() => ViewUtility.ApplyState(new FullscreenItem<GroupLevelPage>(), TransitionFlags.None);
-
-    private static void Add<T>(Func<Node, T> builder) where T : FullscreenWindow
-    {
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(builder);
-    }
 
     private static Node Root(Node parent, string name)
     {

@@ -17,21 +17,16 @@ public static class ClubMembershipPagesBuilder
     public static void Register(ClubLinks links)
     {
         ArgumentNullException.ThrowIfNull(links);
-        Add(BuildSearchPage);
-        Add(p => BuildViewPage(p, links));
-        Add(p => BuildApplicationPage(p, links));
-        Add(p => BuildMyGroupPage(p, links));
-        Add(p => BuildMemberListPage(p, links));
-        Add(BuildMemberPage);
-        Add(BuildApplicantPage);
-        Add(BuildRightsPage);
-        Add(BuildCreatePage);
-        Add(BuildEditPage);
-    }
-
-    private static void Add<T>(Func<Node, T> build) where T : FullscreenWindow
-    {
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(build);
+        PageKit.RegisterOnce(BuildSearchPage);
+        PageKit.RegisterOnce(p => BuildViewPage(p, links));
+        PageKit.RegisterOnce(p => BuildApplicationPage(p, links));
+        PageKit.RegisterOnce(p => BuildMyGroupPage(p, links));
+        PageKit.RegisterOnce(p => BuildMemberListPage(p, links));
+        PageKit.RegisterOnce(BuildMemberPage);
+        PageKit.RegisterOnce(BuildApplicantPage);
+        PageKit.RegisterOnce(BuildRightsPage);
+        PageKit.RegisterOnce(BuildCreatePage);
+        PageKit.RegisterOnce(BuildEditPage);
     }
 
     // ---- search ---------------------------------------------------------------------------------------
