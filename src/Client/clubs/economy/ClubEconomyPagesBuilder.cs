@@ -34,18 +34,6 @@ public static class ClubEconomyPagesBuilder
     /// <summary>The own club page's level button: the level window at its levels tab.</summary>
     public static void OpenLevel() => ViewUtility.ApplyState(new FullscreenItem<GroupLevelPage>(), TransitionFlags.None);
 
-    private static Node Root(Node parent, string name)
-    {
-        var root = new Node(name, parent, active: false);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Image>(i =>
-        {
-            i.Color = PageKit.Page;
-            i.RaycastTarget = true;
-        });
-        return root;
-    }
-
     private static Label Caption(Node parent, string name, float x, float y, float w, float h, string key, float size = 20) =>
         Text(parent, name, x, y, w, h, size, EconomyTexts.Get(key), TextAnchor.MiddleLeft, PageKit.MutedText);
 
@@ -73,7 +61,7 @@ public static class ClubEconomyPagesBuilder
 
     private static (TitleBar Bar, Node Root) Page(Node parent, string name)
     {
-        var root = Root(parent, name);
+        var root = PageKit.Root(parent, name);
         return (PageKit.TitleBar(root), root);
     }
 
