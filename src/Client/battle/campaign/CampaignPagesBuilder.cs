@@ -20,14 +20,9 @@ public static class CampaignPagesBuilder
 
     public static void Register()
     {
-        Add<MapPage>(BuildMapPage);
-        Add<MapRegionClearDetailsPage>(BuildRegionClearPage);
-        Add<Challenge>(BuildChallengePage);
-    }
-
-    private static void Add<T>(Func<Node, T> builder) where T : FullscreenWindow
-    {
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(builder);
+        PageKit.RegisterOnce<MapPage>(BuildMapPage);
+        PageKit.RegisterOnce<MapRegionClearDetailsPage>(BuildRegionClearPage);
+        PageKit.RegisterOnce<Challenge>(BuildChallengePage);
     }
 
     /// <summary>One period of the winding road: ten pins, each a row higher, swinging left and right of the centre line.</summary>

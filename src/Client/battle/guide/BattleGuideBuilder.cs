@@ -25,7 +25,7 @@ public static class BattleGuideBuilder
 
     public static void Register()
     {
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<BattleGuide>())) FullscreenPages.Register(Build);
+        PageKit.RegisterOnce(Build);
     }
 
     private static Label Text(Node parent, string name, float x, float y, float w, float h, float size, TextAnchor align = TextAnchor.UpperLeft, Color? color = null) =>

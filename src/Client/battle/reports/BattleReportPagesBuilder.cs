@@ -24,15 +24,10 @@ public static class BattleReportPagesBuilder
 
     public static void Register()
     {
-        RegisterOnce(BuildReport);
-        RegisterOnce(BuildReportsPage);
-        RegisterOnce(BuildPvP);
-        RegisterOnce(BuildRevenge);
-    }
-
-    private static void RegisterOnce<T>(Func<Node, T> build) where T : FullscreenWindow
-    {
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(build);
+        PageKit.RegisterOnce(BuildReport);
+        PageKit.RegisterOnce(BuildReportsPage);
+        PageKit.RegisterOnce(BuildPvP);
+        PageKit.RegisterOnce(BuildRevenge);
     }
 
     private static string L(string key) => PageKit.Localized(key);

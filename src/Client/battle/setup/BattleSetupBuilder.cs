@@ -38,8 +38,8 @@ public static class BattleSetupBuilder
 
     public static void RegisterPages()
     {
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<BattleUnitSelectPage>())) FullscreenPages.Register(BuildSelectPage);
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<BattleBoosterPage>())) FullscreenPages.Register(BuildBoosterPage);
+        PageKit.RegisterOnce(BuildSelectPage);
+        PageKit.RegisterOnce(BuildBoosterPage);
     }
 
     // ---- the stage -------------------------------------------------------------------------------------

@@ -21,11 +21,11 @@ public static class ClubEconomyPagesBuilder
 
     public static void Register()
     {
-        Add<GroupBankPage>(BuildBankPage);
-        Add<GroupBankInfoPage>(BuildBankInfoPage);
-        Add<GroupMemberBankPage>(BuildMemberBankPage);
-        Add<GroupLevelPage>(BuildLevelPage);
-        Add<GroupQuestsPage>(BuildQuestsPage);
+        PageKit.RegisterOnce<GroupBankPage>(BuildBankPage);
+        PageKit.RegisterOnce<GroupBankInfoPage>(BuildBankInfoPage);
+        PageKit.RegisterOnce<GroupMemberBankPage>(BuildMemberBankPage);
+        PageKit.RegisterOnce<GroupLevelPage>(BuildLevelPage);
+        PageKit.RegisterOnce<GroupQuestsPage>(BuildQuestsPage);
     }
 
     /// <summary>The own club page's bank button.</summary>
@@ -33,23 +33,6 @@ public static class ClubEconomyPagesBuilder
 
     /// <summary>The own club page's level button: the level window at its levels tab.</summary>
     public static void OpenLevel() => ViewUtility.ApplyState(new FullscreenItem<GroupLevelPage>(), TransitionFlags.None);
-
-    private static void Add<T>(Func<Node, T> builder) where T : FullscreenWindow
-    {
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(builder);
-    }
-
-    private static Node Root(Node parent, string name)
-    {
-        var root = new Node(name, parent, active: false);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<Image>(i =>
-        {
-            i.Color = PageKit.Page;
-            i.RaycastTarget = true;
-        });
-        return root;
-    }
 
     private static Label Caption(Node parent, string name, float x, float y, float w, float h, string key, float size = 20) =>
         Text(parent, name, x, y, w, h, size, EconomyTexts.Get(key), TextAnchor.MiddleLeft, PageKit.MutedText);
@@ -78,24 +61,30 @@ public static class ClubEconomyPagesBuilder
 
     private static (TitleBar Bar, Node Root) Page(Node parent, string name)
     {
-        var root = Root(parent, name);
+        var root = PageKit.Root(parent, name);
         return (PageKit.TitleBar(root), root);
     }
 
     // ---- bank ---------------------------------------------------------------------------------------------
 
+    /// <summary>The club's balance now and yesterday, on a card along the top of a bank page.</summary>
+    private static (Label Current, Label Yesterday, Node Card) Balances(Node root)
+    {
+        var card = PageKit.Box(root, "Balances", 40, 92, 1200, 84);
+        PageKit.Fill(card, PageKit.Card);
+        Caption(card.Node, "CurrentCaption", 20, 6, 300, 28, "group.bank.current");
+        var current = Text(card.Node, "Current", 20, 34, 300, 44, 32);
+        Caption(card.Node, "YesterdayCaption", 360, 6, 300, 28, "group.bank.yesterday");
+        return (current, Text(card.Node, "Yesterday", 360, 34, 300, 44, 32), card.Node);
+    }
+
     public static GroupBankPage BuildBankPage(Node parent)
     {
         var (titleBar, root) = Page(parent, "GroupBankPage");
-        var head = PageKit.Box(root, "Balances", 40, 92, 1200, 84);
-        PageKit.Fill(head, PageKit.Card);
-        Caption(head.Node, "CurrentCaption", 20, 6, 300, 28, "group.bank.current");
         return root.AddComponent<GroupBankPage>(p =>
         {
-            p.currentBalanceText = Text(head.Node, "Current", 20, 34, 300, 44, 32);
-            Caption(head.Node, "YesterdayCaption", 360, 6, 300, 28, "group.bank.yesterday");
-            p.yesterdaysBalanceText = Text(head.Node, "Yesterday", 360, 34, 300, 44, 32);
-            p.infoButton = PageKit.Button(head.Node, "Info", 1120, 16, 60, 52, "i", Colors.MidBlue);
+            (p.currentBalanceText, p.yesterdaysBalanceText, var head) = Balances(root);
+            p.infoButton = PageKit.Button(head, "Info", 1120, 16, 60, 52, "i", Colors.MidBlue);
 
             Caption(root, "TaxCaption", 40, 186, 200, 48, "group.bank.tax");
             var taxes = PageKit.Box(root, "TaxLevels", 240, 186, 1000, 48);
@@ -191,14 +180,9 @@ public static class ClubEconomyPagesBuilder
     public static GroupBankInfoPage BuildBankInfoPage(Node parent)
     {
         var (titleBar, root) = Page(parent, "GroupBankInfoPage");
-        var head = PageKit.Box(root, "Balances", 40, 92, 1200, 84);
-        PageKit.Fill(head, PageKit.Card);
-        Caption(head.Node, "CurrentCaption", 20, 6, 300, 28, "group.bank.current");
         return root.AddComponent<GroupBankInfoPage>(p =>
         {
-            p.currentBalanceText = Text(head.Node, "Current", 20, 34, 300, 44, 32);
-            Caption(head.Node, "YesterdayCaption", 360, 6, 300, 28, "group.bank.yesterday");
-            p.yesterdaysBalanceText = Text(head.Node, "Yesterday", 360, 34, 300, 44, 32);
+            (p.currentBalanceText, p.yesterdaysBalanceText, _) = Balances(root);
             p.infoText = Text(root, "Info", 60, 200, 1160, 480, 22, align: TextAnchor.UpperLeft);
             p.titleBar = titleBar;
         });

@@ -17,21 +17,16 @@ public static class ClubMembershipPagesBuilder
     public static void Register(ClubLinks links)
     {
         ArgumentNullException.ThrowIfNull(links);
-        Add(BuildSearchPage);
-        Add(p => BuildViewPage(p, links));
-        Add(p => BuildApplicationPage(p, links));
-        Add(p => BuildMyGroupPage(p, links));
-        Add(p => BuildMemberListPage(p, links));
-        Add(BuildMemberPage);
-        Add(BuildApplicantPage);
-        Add(BuildRightsPage);
-        Add(BuildCreatePage);
-        Add(BuildEditPage);
-    }
-
-    private static void Add<T>(Func<Node, T> build) where T : FullscreenWindow
-    {
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(build);
+        PageKit.RegisterOnce(BuildSearchPage);
+        PageKit.RegisterOnce(p => BuildViewPage(p, links));
+        PageKit.RegisterOnce(p => BuildApplicationPage(p, links));
+        PageKit.RegisterOnce(p => BuildMyGroupPage(p, links));
+        PageKit.RegisterOnce(p => BuildMemberListPage(p, links));
+        PageKit.RegisterOnce(BuildMemberPage);
+        PageKit.RegisterOnce(BuildApplicantPage);
+        PageKit.RegisterOnce(BuildRightsPage);
+        PageKit.RegisterOnce(BuildCreatePage);
+        PageKit.RegisterOnce(BuildEditPage);
     }
 
     // ---- search ---------------------------------------------------------------------------------------
@@ -358,16 +353,22 @@ public static class ClubMembershipPagesBuilder
         return PageKit.Text(parent, key + ".value", x + 300, y, 200, 30, 20, TextAnchor.MiddleRight);
     }
 
+    /// <summary>The card of a member or an applicant: their logo and name along its top.</summary>
+    private static (Node Card, Logo Icon, Label Name) PersonCard(Node root, string who)
+    {
+        var card = ClubKit.Panel(root, "Card", 40, 96, 560, 530).Node;
+        var icon = LogoBuilder.Logo(card, who + "Icon", 96);
+        Place(icon.Node, 68, 68);
+        return (card, icon, PageKit.Text(card, who + "Name", 130, 16, 400, 34, 26));
+    }
+
     public static GroupMemberPageController BuildMemberPage(Node parent)
     {
         var root = PageKit.Root(parent, "GroupMemberPageController");
         return root.AddComponent<GroupMemberPageController>(p =>
         {
             p.titleBar = PageKit.TitleBar(root);
-            var card = ClubKit.Panel(root, "Card", 40, 96, 560, 530).Node;
-            p.memberIcon = LogoBuilder.Logo(card, "MemberIcon", 96);
-            Place(p.memberIcon.Node, 68, 68);
-            p.memberName = PageKit.Text(card, "MemberName", 130, 16, 400, 34, 26);
+            (var card, p.memberIcon, p.memberName) = PersonCard(root, "Member");
             p.memberRank = PageKit.Text(card, "MemberRank", 130, 52, 300, 28, 20, color: PageKit.MutedText);
             p.memberStatusIcon = PageKit.Box(card, "Status", 130, 88, 20, 20).Node.AddComponent<Image>();
             p.lastOnline = PageKit.Text(card, "LastOnline", 160, 84, 380, 28, 18);
@@ -395,10 +396,7 @@ public static class ClubMembershipPagesBuilder
         return root.AddComponent<GroupApplicantPage>(p =>
         {
             p.titleBar = PageKit.TitleBar(root);
-            var card = ClubKit.Panel(root, "Card", 40, 96, 560, 530).Node;
-            p.applicantIcon = LogoBuilder.Logo(card, "ApplicantIcon", 96);
-            Place(p.applicantIcon.Node, 68, 68);
-            p.applicantName = PageKit.Text(card, "ApplicantName", 130, 16, 400, 34, 26);
+            (var card, p.applicantIcon, p.applicantName) = PersonCard(root, "Applicant");
             p.applicantSince = PageKit.Text(card, "ApplicantSince", 130, 56, 400, 28, 18, color: PageKit.MutedText);
             p.offensiveUnits = Stat(card, "group.member.offensiveUnits", 20, 140);
             p.defensiveUnits = Stat(card, "group.member.defensiveUnits", 20, 176);

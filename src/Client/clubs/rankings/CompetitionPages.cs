@@ -16,12 +16,9 @@ public static class CompetitionPages
     /// <summary>Registers the three pages once; a second start-up in the same process finds them registered.</summary>
     public static void Register()
     {
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<RankingPageController>()))
-            FullscreenPages.Register<RankingPageController>(BuildRankingWindow);
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<HappeningPage>()))
-            FullscreenPages.Register<HappeningPage>(BuildHappeningPage);
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<RanksPage>()))
-            FullscreenPages.Register<RanksPage>(BuildRanksPage);
+        PageKit.RegisterOnce(BuildRankingWindow);
+        PageKit.RegisterOnce(BuildHappeningPage);
+        PageKit.RegisterOnce(BuildRanksPage);
     }
 
     // ---- rankings window --------------------------------------------------------------------------------

@@ -23,20 +23,15 @@ public static class GroupWarPagesBuilder
 
     public static void Register()
     {
-        Add<GroupWarOverviewPage>(BuildOverviewPage);
-        Add<GroupWarDetailsPage>(BuildDetailsPage);
-        Add<GroupWarRegistrationPage>(BuildRegistrationPage);
-        Add<GroupWarMapPage>(BuildMapPage);
-        Add<GroupWarsPage>(BuildWarsPage);
+        PageKit.RegisterOnce<GroupWarOverviewPage>(BuildOverviewPage);
+        PageKit.RegisterOnce<GroupWarDetailsPage>(BuildDetailsPage);
+        PageKit.RegisterOnce<GroupWarRegistrationPage>(BuildRegistrationPage);
+        PageKit.RegisterOnce<GroupWarMapPage>(BuildMapPage);
+        PageKit.RegisterOnce<GroupWarsPage>(BuildWarsPage);
     }
 
     /// <summary>The own club page's war button.</summary>
     public static void OpenWars() => ViewUtility.ApplyState(new FullscreenItem<GroupWarsPage>(), TransitionFlags.None);
-
-    private static void Add<T>(Func<Node, T> builder) where T : FullscreenWindow
-    {
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(builder);
-    }
 
     private static Label Text(Node parent, string name, float x, float y, float w, float h, float size, TextAnchor align = TextAnchor.MiddleLeft, Color? color = null) =>
         PageKit.Text(parent, name, x, y, w, h, size, align, color);
