@@ -1,3 +1,4 @@
+using tolvApp.ui;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -56,9 +57,9 @@ public class AvatarListBench
         row.AnchorMax = Vector2.One;
         row.Pivot = new Vector2(0.5f, 1);
         row.SizeDelta = new Vector2(0, 36);
-        var avatarRt = ScreenKit.At(row.Node, "Avatar", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(32, 32));
+        var avatarRt = PageKit.At(row.Node, "Avatar", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(32, 32));
         var image = avatarRt.Node.AddComponent<ProfileImage>();
-        ScreenKit.Text(ScreenKit.At(row.Node, "Name", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(400, 32)), "Rider", 20, Color.White);
+        PageKit.Text(PageKit.At(row.Node, "Name", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(400, 32)), "Rider", 20, Color.White);
         row.Node.AddComponent<AvatarRow>(r => r.image = image);
         var list = viewport.Node.AddComponent<AvatarScroller>();
         _runtime.Step(1f / 60);

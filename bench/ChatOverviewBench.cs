@@ -70,7 +70,7 @@ public class ChatOverviewBench
         _run = tolvApp.app.composition.ClientComposition.Compose();
         _backend = new HeadlessBackend();
         _runtime = new Runtime(_backend);
-        ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
+        PageKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatOverview>())) ChatOverviewBuilder.Register();
         Constants.MaybeUpdate(new Constants { version = 1 });
         User.MaybeUpdate(new User { version = 1, userID = 42, name = "me" });

@@ -57,7 +57,7 @@ public class ChatPageBench
         _run = tolvApp.app.composition.ClientComposition.Compose();
         _backend = new HeadlessBackend();
         _runtime = new Runtime(_backend);
-        ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
+        PageKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
         if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<ChatPage>())) ChatPageBuilder.Register();
         var con = new Constants { version = 1 };
         con.game.messageMinLength = 1;

@@ -43,7 +43,7 @@ public static class EmblemCacheBench
             var club = clubs[i % Clubs];
             users[i] = new object();
             var texture = GroupImageTextureRegistry.GetTexture(club, users[i]);
-            ScreenKit.Fill(Cell(cached, i), Color.White).Sprite = new Sprite(texture.Texture, name: "emblem" + i);
+            PageKit.Fill(Cell(cached, i), Color.White).Sprite = new Sprite(texture.Texture, name: "emblem" + i);
             LogoBuilder.GroupImagePicture(Cell(live, i).Node).SetData(club);
         }
         var renders = 0;
@@ -106,8 +106,8 @@ public static class EmblemCacheBench
 
     private static RectTransform Grid(string name)
     {
-        var canvas = ScreenKit.RootCanvas(name, 10);
-        return ScreenKit.Stretched(canvas.Node, "Grid");
+        var canvas = PageKit.RootCanvas(name, 10);
+        return PageKit.Stretched(canvas.Node, "Grid");
     }
 
     private static RectTransform Cell(RectTransform grid, int i)
@@ -115,6 +115,6 @@ public static class EmblemCacheBench
         const float size = 60;
         var x = 40 + i % Columns * size;
         var y = -40 - i / Columns * size;
-        return ScreenKit.At(grid.Node, "Emblem" + i, new Vector2(0, 1), new Vector2(x, y), new Vector2(size - 4, size - 4));
+        return PageKit.At(grid.Node, "Emblem" + i, new Vector2(0, 1), new Vector2(x, y), new Vector2(size - 4, size - 4));
     }
 }

@@ -48,7 +48,7 @@ public class ShopPageBench
         _runtime = new Runtime(_backend);
         _run = tolvApp.app.composition.ClientComposition.Compose();
         App.UtcNow = () => _now;
-        ScreenKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
+        PageKit.RootCanvas("Pages", 100).Node.AddComponent<Fullscreen>();
         ShopBuilder.Register();
         User.MaybeUpdate(new User { version = 1, userID = 42, coin = 100, ads = true });
         Constants.MaybeUpdate(new Constants { version = 1 });

@@ -7,12 +7,6 @@ namespace tolvApp.ui;
 
 public static partial class PageKit
 {
-    /// <summary>Registers a page's builder unless an earlier start-up in the same process did.</summary>
-    public static void RegisterOnce<T>(Func<Node, T> build) where T : FullscreenWindow
-    {
-        if (!FullscreenPages.IsRegistered(FullscreenPages.FullscreenPageKey<T>())) FullscreenPages.Register(build);
-    }
-
     /// <summary>
     /// A slider on a dark bar, measured from the top left of its parent: for show only unless it gets a handle
     /// (<paramref name="handleGrow"/>, how much larger than the bar's height it is), which the player drags.

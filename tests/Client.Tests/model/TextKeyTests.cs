@@ -67,7 +67,7 @@ public sealed class TextKeyTests : IDisposable
     }
 
     private static readonly Regex Literal = new(
-        @"(?:Localization\.(?:Text|TryText)|(?:Screen|Page)Kit\.Localized|i18n[!?]*\.(?:Get|TryGet))\(\s*""([^""]+)""\s*[,)]");
+        @"(?:Localization\.(?:Text|TryText)|PageKit\.Localized|i18n[!?]*\.(?:Get|TryGet))\(\s*""([^""]+)""\s*[,)]");
 
     /// <summary>The keys the code names as whole literals.</summary>
     private static IEnumerable<(string Key, string From)> CodeKeys()

@@ -76,11 +76,11 @@ public class ShopItemsWindowTests(ITestOutputHelper output)
         Shot(rig.X, rig.Runtime, s => s.Share(25, 25, 25, 10) > 0.003, Path.Combine(rig.Shots, "garage.png"), "the garage");
 
         // A sheet of twelve looks on a canvas of its own, over everything.
-        var canvas = ScreenKit.RootCanvas("AvatarSheet", 500);
-        ScreenKit.Fill(ScreenKit.Stretched(canvas.Node, "Back"), new Engine.Color(90, 96, 110));
+        var canvas = PageKit.RootCanvas("AvatarSheet", 500);
+        PageKit.Fill(PageKit.Stretched(canvas.Node, "Back"), new Engine.Color(90, 96, 110));
         var images = AvatarSheet.Looks.Select((look, i) =>
         {
-            var rt = ScreenKit.At(canvas.Node, "Avatar" + i, new System.Numerics.Vector2(0, 1),
+            var rt = PageKit.At(canvas.Node, "Avatar" + i, new System.Numerics.Vector2(0, 1),
                 new System.Numerics.Vector2(120 + i % 6 * 200, -170 - i / 6 * 300), new System.Numerics.Vector2(180, 180));
             var image = rt.Node.AddComponent<ProfileImage>();
             image.SetData(look);

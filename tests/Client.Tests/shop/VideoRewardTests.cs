@@ -103,8 +103,8 @@ public sealed class VideoRewardTests : IDisposable
         AdsOn();
         var pending = new Promise<ShowResult>();
         _ads.Show = () => pending;
-        var canvas = tolvApp.app.ui.ScreenKit.RootCanvas("Under", 0);
-        var button = tolvApp.app.ui.ScreenKit.Button(canvas.Node, "Button", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero,
+        var canvas = tolvApp.ui.PageKit.RootCanvas("Under", 0);
+        var button = tolvApp.ui.PageKit.Button(canvas.Node, "Button", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero,
             new System.Numerics.Vector2(300, 200), "Tap", Engine.Color.White);
         var taps = 0;
         button.OnClick.AddListener(() => taps++);

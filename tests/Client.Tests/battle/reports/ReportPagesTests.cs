@@ -21,7 +21,7 @@ public sealed class ReportPagesTests : IDisposable
     public ReportPagesTests()
     {
         tolvApp.resources.ResourceHolder.InitResources(new tolvApp.resources.PlaceholderArt(_f.Backend.Graphics, _f.Runtime.Assets).BuildResourceHolderData());
-        _pages = ScreenKit.RootCanvas("Pages", 100).Node;
+        _pages = PageKit.RootCanvas("Pages", 100).Node;
         _dialog = DialogBuilder.Build();
         Dialog.Init(_dialog);
         var con = new Constants { version = 1 };

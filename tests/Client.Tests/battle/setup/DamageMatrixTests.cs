@@ -95,7 +95,7 @@ public sealed class DamageMatrixTests : IDisposable
 
     private DamageMatrix Matrix()
     {
-        var canvas = tolvApp.app.ui.ScreenKit.RootCanvas("test", 1);
+        var canvas = tolvApp.ui.PageKit.RootCanvas("test", 1);
         return BattleSetupBuilder.BuildMatrix(canvas.Node, Vector2Half, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(600, 70));
     }
 

@@ -1,3 +1,4 @@
+using tolvApp.ui;
 using Client.Tests.model;
 using Client.Tests.TestSupport;
 using Engine.Core;
@@ -53,7 +54,7 @@ public sealed class LineUpEditorTests : IDisposable
     {
         ModelTestSupport.LoadFixture();
         Models.town!.buildings["main"].level = 20;
-        var canvas = tolvApp.app.ui.ScreenKit.RootCanvas("test", 1);
+        var canvas = tolvApp.ui.PageKit.RootCanvas("test", 1);
         _editor = BattleSetupBuilder.BuildBench(canvas.Node, out _);
         _slots = Enumerable.Range(0, 6).Select(i =>
         {
@@ -189,7 +190,7 @@ public sealed class LineUpEditorTests : IDisposable
 
     private BattleUnitSelectPage Page()
     {
-        var canvas = tolvApp.app.ui.ScreenKit.RootCanvas("pages", 2);
+        var canvas = tolvApp.ui.PageKit.RootCanvas("pages", 2);
         var page = BattleSetupBuilder.BuildSelectPage(canvas.Node);
         page.Node.SetActive(true);
         return page;

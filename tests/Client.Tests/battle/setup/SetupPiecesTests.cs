@@ -102,7 +102,7 @@ public sealed class SetupPiecesTests : IDisposable
 
     private (BoosterController Bar, BoosterButtonController Power) Bar(string[] active, GroupBuff.Type[] usable, Group? club = null)
     {
-        var canvas = tolvApp.app.ui.ScreenKit.RootCanvas("test", 1);
+        var canvas = tolvApp.ui.PageKit.RootCanvas("test", 1);
         var bar = BattleSetupBuilder.BuildBoosters(canvas.Node, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
         bar.Init(active, usable);
         var power = bar.boosterButtons.Single(b => b.Node.Name == "powerOffensive");
