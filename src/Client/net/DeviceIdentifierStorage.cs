@@ -52,8 +52,9 @@ public sealed class DeviceIdentifierStorage
     {
         if (string.IsNullOrEmpty(newToken))
         {
-            // The stored token is the account's credential: an answer without one must not erase it.
-            Debug.LogWarning("device identity: the answer carries no token, the stored one is kept");
+            // The stored token is the account's credential: an answer without one must not erase it. A new
+            // device that has not registered yet has none to lose, so its answers say nothing.
+            if (!string.IsNullOrEmpty(token)) Debug.LogWarning("device identity: the answer carries no token, the stored one is kept");
             return _unsaved && Save();
         }
         if (token == newToken && udid == device.udid && clientVersion == device.ClientVersion) return _unsaved && Save();

@@ -142,6 +142,15 @@ public sealed class DeviceIdentityTests : IDisposable
     }
 
     [Fact]
+    public void ANewDeviceWhoseAnswersCarryNoTokenYetHasNothingToWarnAbout()
+    {
+        var device = DeviceIdentifier.ForTests("u1", "pc-1", "1.0");
+        device.MaybeUpdate("");
+        Assert.Equal("", device.GetToken());
+        Assert.False(Logged(Engine.Core.LogSeverity.Warning, "the answer carries no token"));
+    }
+
+    [Fact]
     public void ATokenThatCouldNotBeStoredOnTheFirstStartIsKeptInMemoryAndWrittenAtTheNextChance()
     {
         // A file where the storage folder should be: every write fails, as on a full disk.
