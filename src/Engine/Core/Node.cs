@@ -10,7 +10,10 @@ namespace Engine.Core;
 /// </summary>
 public sealed class Node
 {
-    private readonly List<Node> _children = new();
+    // Most nodes are leaves: they share one empty list until their first child comes, so a large tree keeps
+    // its nodes closer together in memory.
+    private static readonly List<Node> NoChildren = new(0);
+    private List<Node> _children = NoChildren;
     private readonly List<Component> _components = new();
     private Node? _parent;
     private bool _activeSelf;
@@ -27,7 +30,7 @@ public sealed class Node
             if (!parent.IsAlive) throw new InvalidOperationException($"cannot add '{name}' under destroyed node '{parent.Name}'");
             _parent = parent;
             Scene = parent.Scene;
-            parent._children.Add(this);
+            parent.OwnChildren().Add(this);
             ActiveInHierarchy = active && parent.ActiveInHierarchy;
         }
         else
@@ -332,7 +335,7 @@ public sealed class Node
         _localChanged = true;
         if (parent != null)
         {
-            InsertAt(parent._children, index);
+            InsertAt(parent.OwnChildren(), index);
             SetScene(parent.Scene);
         }
         else
@@ -463,8 +466,10 @@ public sealed class Node
             if (_parent != null) _parent._children.Remove(this);
             else Scene.RemoveRoot(this);
         }
-        _children.Clear();
+        if (_children != NoChildren) _children.Clear();
     }
+
+    private List<Node> OwnChildren() => _children == NoChildren ? _children = new List<Node>() : _children;
 
     internal static void DestroyComponentNow(Component c, bool detachFromNode)
     {
