@@ -34,9 +34,10 @@ public class SurvivalSandboxWindowTests
         {
             // After the zoom-out: sand everywhere, the player in the middle, the barrier along the bottom, the arrow.
             // The zoom runs in game time, so a slow start (the first frames compile the combat) only delays it.
+            // The barrier's glow is part of the wait: the opening starts close on the player, where no edge is in view.
             var start = WaitFor(x, p, output, s => s.Share(222, 192, 138, 24) > 0.5 && Blue(s[640, 360]) && s.Share(90, 220, 120, 25) > 0.0003
-                                                   && BandTop(s) > 600, "the sandbox world after the zoom-out", "1-start");
-            Assert.True(start.Share(230, 130, 50, 40) > 0.001, "no barrier glow at the map's edge");
+                                                   && BandTop(s) > 600 && s.Share(230, 130, 50, 40) > 0.001,
+                "the sandbox world after the zoom-out, with the barrier's glow at the map's edge", "1-start");
 
             var useInput = OnPath("xdotool");
             if (!useInput) return;

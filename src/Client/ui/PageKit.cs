@@ -320,7 +320,7 @@ public static partial class PageKit
     /// Makes <paramref name="viewport"/> a masked list on the kinetic scroll view; its content grows up from the
     /// bottom edge and the list lays its rows out.
     /// </summary>
-    public static VarkScrollRect KineticScrolling(RectTransform viewport, Color fill, float wheelSensitivity = 24, bool raycast = true)
+    public static VarkScrollRect KineticScrolling(RectTransform viewport, Color fill, float wheelSensitivity = WheelPerNotch, bool raycast = true)
     {
         Fill(viewport, fill, raycast);
         viewport.Node.AddComponent<RectMask2D>();

@@ -56,7 +56,7 @@ public static class CampaignPagesBuilder
     private static (RectTransform View, VarkScrollRect Scroll) List(Node parent, string name, bool raycast)
     {
         var view = PageKit.Area(parent, name, 80, 0);
-        return (view, PageKit.KineticScrolling(view, new Color(0, 0, 0, 0), 40, raycast));
+        return (view, PageKit.KineticScrolling(view, new Color(0, 0, 0, 0), raycast: raycast));
     }
 
     private static RectTransform Row(Node parent, float height) => PageKit.KineticRow(parent, height);
