@@ -85,7 +85,7 @@ public class RankingListBench
     [Benchmark]
     public void FrameRebuildingVisibleRows()
     {
-        _list.SetData(_list.Data);
+        _list.SetData(_rows);
         Frame();
     }
 
