@@ -16,7 +16,7 @@ public static class Program
     //   (REPLAY_CPU_PROBE=displays|icons|texts|overlay|particles|flash|headless|icons-ab takes parts out: see BattleReplayFrameBench.CompareCpu)
     // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies] [--window]
     // A steady combat frame's likewise: ... -- --survival-combat-alloc [enemies] [--window]
-    // The rankings list's bytes per frame scrolled over rows it has not shown yet: ... -- --rankings-alloc [frames]
+    // The rankings list's bytes per frame scrolled over rows it has not shown yet: ... -- --rankings-alloc [frames] [--paged]
     // The club war map's bytes per frame, which frames allocate and the types: ... -- --war-map-alloc [frames]
     // The quests page's and the activity hub's bytes per steady frame and what they allocate: ... -- --guidance-alloc [frames] [--types]
     // The club level list's materials and shaders while it scrolls: ... -- --level-materials
@@ -97,7 +97,8 @@ public static class Program
         }
         if (args is [RankingListAllocations.Option, ..])
         {
-            RankingListAllocations.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200);
+            RankingListAllocations.Print(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var frames) ? frames : 1200,
+                args.Contains(RankingListAllocations.PagedOption));
             return;
         }
         if (args is [HomeViewAllocations.Option, ..])

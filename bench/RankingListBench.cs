@@ -85,7 +85,7 @@ public class RankingListBench
     [Benchmark]
     public void FrameRebuildingVisibleRows()
     {
-        _list.SetData(_list.Data);
+        _list.SetData(_rows);
         Frame();
     }
 
@@ -116,13 +116,42 @@ public class RankingListBench
 
 /// <summary>
 /// The bytes per frame of the rankings list scrolled steadily down a 10,000-row ranking, every frame bringing rows
-/// it has not shown before: dotnet run -c Release --project bench -- --rankings-alloc [frames]
+/// it has not shown before: dotnet run -c Release --project bench -- --rankings-alloc [frames] [--paged].
+/// With --paged the list starts with its first page of 30 and the rest arrives page by page as the list reaches
+/// its end, each answer on the frame after its request, as the server's answers reach the shipped client.
 /// </summary>
 public static class RankingListAllocations
 {
     public const string Option = "--rankings-alloc";
+    public const string PagedOption = "--paged";
+    private const int PageSize = 30;
 
-    public static void Print(int frames)
+    /// <summary>Answers each page of the ranking on the next frame, from answers made before the run.</summary>
+    private sealed class PagedSource(GetRanking.IRankProfile[] all) : IRankingSource
+    {
+        private readonly Dictionary<int, GetRanking.Result> _pages = Enumerable.Range(0, (all.Length + PageSize - 1) / PageSize)
+            .ToDictionary(p => p * PageSize, p => new GetRanking.Result
+            {
+                chunkSize = PageSize, ranking = all.Skip(p * PageSize).Take(PageSize).ToList(),
+            });
+        private Action? _pending;
+        public int Answered;
+
+        public void Ranking(Ranking ranking, int offset, Action<GetRanking.Result> onSuccess, Action onError) =>
+            _pending = _pages.TryGetValue(offset, out var page) ? () => onSuccess(page) : () => onSuccess(new GetRanking.Result { chunkSize = PageSize });
+        public void Hof(Ranking ranking, int offset, int yearMonthIndex, Action<GetRankingHof.Result> onSuccess, Action onError) { }
+        public void Happening(Ranking ranking, int id, int offset, Action<GetRankingHappening.Result> onSuccess, Action onError) { }
+
+        public void Deliver()
+        {
+            if (_pending is not { } answer) return;
+            _pending = null;
+            Answered++;
+            answer();
+        }
+    }
+
+    public static void Print(int frames, bool paged)
     {
         using var client = tolvApp.app.composition.ClientComposition.Compose();
         var backend = new HeadlessBackend(1280, 720);
@@ -134,20 +163,32 @@ public static class RankingListAllocations
         page.Node.SetActive(true);
         page.details!.Node.SetActive(true);
         var list = page.details.scroller!;
-        list.source = new RankingListBench.NoSource();
         var scroll = list.Node.GetComponent<ScrollRect>()!;
         runtime.Step(1f / 60);
         const int rows = 10_000;
         var data = RankingListBench.Make(1, rows);
-        list.SetData(Ranking.Battle, 0, data, rows + 1);
+        PagedSource? pages = null;
+        if (paged)
+        {
+            pages = new PagedSource(data);
+            list.source = pages;
+            list.SetData(Ranking.Battle, 0, data[..PageSize], PageSize);
+        }
+        else
+        {
+            list.source = new RankingListBench.NoSource();
+            // A chunk larger than the list: it has ended, nothing is asked for.
+            list.SetData(Ranking.Battle, 0, data, rows + 1);
+        }
         // Flung down at a steady speed: rows come into view every frame or two, none seen before.
         void Frame()
         {
+            pages?.Deliver();
             scroll.Velocity = new Vector2(0, 2500);
             runtime.Step(1f / 60);
         }
         for (var i = 0; i < 120; i++) Frame();
-        long bytes = 0, most = 0;
+        long bytes = 0, most = 0, mostLastQuarter = 0;
         var allocating = 0;
         for (var i = 0; i < frames; i++)
         {
@@ -156,9 +197,11 @@ public static class RankingListAllocations
             var d = GC.GetAllocatedBytesForCurrentThread() - at;
             bytes += d;
             most = Math.Max(most, d);
+            if (i >= frames * 3 / 4) mostLastQuarter = Math.Max(mostLastQuarter, d);
             if (d > 0) allocating++;
         }
-        Console.WriteLine($"rankings scrolled over new rows: {bytes / (double)frames:F1} B per frame over {frames} frames ({allocating} frames allocated, most {most} B), "
+        Console.WriteLine($"rankings scrolled over new rows{(paged ? $", arriving in pages of {PageSize} ({pages!.Answered} answered, {list.Count} rows held)" : "")}: "
+                          + $"{bytes / (double)frames:F1} B per frame over {frames} frames ({allocating} frames allocated, most {most} B, most in the last quarter {mostLastQuarter} B), "
                           + $"{list.Rows.Count} rows formatted, scrolled to {scroll.Content!.AnchoredPosition.Y:F0} px");
         runtime.Dispose();
         backend.Dispose();

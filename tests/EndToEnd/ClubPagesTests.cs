@@ -45,9 +45,9 @@ public sealed class ClubPagesTests
         rig.StartUp();
         ClubPages.OpenSearch();
         GroupListScroller? list = null;
-        rig.PumpUntil(() => (list = Shown<GroupListScroller>(rig)) is { Data.Length: > 0 }, "the club list's first chunk");
+        rig.PumpUntil(() => (list = Shown<GroupListScroller>(rig)) is { Data.Count: > 0 }, "the club list's first chunk");
 
-        rig.ScrollToEnd(list!.ScrollDown, () => list.Pager.Eod, () => "rows held: " + list.Data.Length + ", offsets asked: " + string.Join(",", Offsets(h)), realSeconds: 60);
+        rig.ScrollToEnd(list!.ScrollDown, () => list.Pager.Eod, () => "rows held: " + list.Data.Count + ", offsets asked: " + string.Join(",", Offsets(h)), realSeconds: 60);
         for (var i = 0; i < 20; i++)
         {
             list!.ScrollDown();
@@ -55,7 +55,7 @@ public sealed class ClubPagesTests
         }
 
         // The own club first, then 300 generated ones, in chunks of 20; the short last chunk ends the list.
-        Assert.Equal(301, list!.Data.Length);
+        Assert.Equal(301, list!.Data.Count);
         Assert.Equal(301, list.Data.Select(g => g.groupID).Distinct().Count());
         Assert.Equal(Enumerable.Range(0, 16).Select(i => i * 20), Offsets(h));
     }

@@ -26,14 +26,14 @@ public sealed class CompetitionPagesTests
     private static int Requests(LocalServerScope h, string action, string type) =>
         h.Server.Requests.Count(r => r.Action == action && r.Fields.Any(f => f.Key == "type" && f.Value == type));
 
-    private static int[] Positions(GetRanking.IRankProfile[] rows) => rows.Select(RankRows.Position).ToArray();
+    private static int[] Positions(IEnumerable<GetRanking.IRankProfile> rows) => rows.Select(RankRows.Position).ToArray();
 
     /// <summary>Through the head-up display's menu, the rankings' own entry.</summary>
     private static RankingScroller OpenRankings(StartupRig rig)
     {
         rig.Find<SubMenu>()!.rankingsButton!.OnClick.Invoke();
         RankingScroller? list = null;
-        rig.PumpUntil(() => (list = Shown<RankingScroller>(rig)) is { Data.Length: > 0 }, "the battle ranking's first page");
+        rig.PumpUntil(() => (list = Shown<RankingScroller>(rig)) is { Data.Count: > 0 }, "the battle ranking's first page");
         return list!;
     }
 
@@ -106,7 +106,7 @@ public sealed class CompetitionPagesTests
         // A club search row opens its club from its name as well as from its emblem.
         tolvApp.clubs.membership.ClubPages.OpenSearch();
         tolvApp.clubs.membership.GroupListScroller? clubs = null;
-        rig.PumpUntil(() => (clubs = Shown<tolvApp.clubs.membership.GroupListScroller>(rig)) is { Data.Length: > 0 }, "the club list");
+        rig.PumpUntil(() => (clubs = Shown<tolvApp.clubs.membership.GroupListScroller>(rig)) is { Data.Count: > 0 }, "the club list");
         rig.Step(5);
         var clubRow = clubs!.Node.GetComponentsInChildren<tolvApp.clubs.membership.GroupListEntry>()
             .First(e => e.Node.ActiveInHierarchy && e.Row is { } r && r.groupID != Models.group?.groupID);
@@ -199,7 +199,7 @@ public sealed class CompetitionPagesTests
         rig.StartUp();
         var list = OpenRankings(rig);
 
-        rig.ScrollToEnd(list.ScrollDown, () => list.Pager.Eod, () => "rows held: " + list.Data.Length, realSeconds: 120);
+        rig.ScrollToEnd(list.ScrollDown, () => list.Pager.Eod, () => "rows held: " + list.Data.Count, realSeconds: 120);
         var asked = Requests(h, "getRanking", "battle");
         for (var i = 0; i < 30; i++)
         {
@@ -228,7 +228,7 @@ public sealed class CompetitionPagesTests
         rig.Step();
         Assert.True(list.Pager.RequestRunning, "no page request was started by scrolling to the end");
         window.Show(Ranking.Town);
-        rig.PumpUntil(() => list.Data.Length > 0 && list.Data[0] is GetRanking.UserRankProfile { userID: var id } && id / 20_000 == 52,
+        rig.PumpUntil(() => list.Data.Count > 0 && list.Data[0] is GetRanking.UserRankProfile { userID: var id } && id / 20_000 == 52,
             "the district ranking's first page");
         rig.PumpUntil(() => Requests(h, "getRanking", "battle") == 2, "the battle page request's arrival at the server");
         rig.Advance(0.5);
@@ -241,13 +241,13 @@ public sealed class CompetitionPagesTests
         rig.PumpUntil(() => Shown<Preview>(rig) != null, "the hall of fame's preview");
         hof.OnShowDetailsClick();
         var hofList = hof.details!.scroller!;
-        rig.PumpUntil(() => hofList.Data.Length == 30 && hofList.Node.ActiveInHierarchy, "the hall of fame's list");
+        rig.PumpUntil(() => hofList.Data.Count == 30 && hofList.Node.ActiveInHierarchy, "the hall of fame's list");
         var monthPages = h.Server.Requests.Count(r => r.Action == "getRankingHof");
         hofList.ScrollDown();
         rig.Step();
         Assert.True(hofList.Pager.RequestRunning, "no hall-of-fame page request was started by scrolling to the end");
         hof.Refresh(2);
-        rig.PumpUntil(() => hof.YearMonthIndex == 2 && hofList.Data.Length > 0 && Shown<Details>(rig) != null, "month 2's list");
+        rig.PumpUntil(() => hof.YearMonthIndex == 2 && hofList.Data.Count > 0 && Shown<Details>(rig) != null, "month 2's list");
         rig.PumpUntil(() => h.Server.Requests.Count(r => r.Action == "getRankingHof") == monthPages + 2, "both hall-of-fame requests at the server");
         rig.Advance(0.5);
         Assert.Equal(Enumerable.Range(1, 30), Positions(hofList.Data));

@@ -167,7 +167,7 @@ internal static class WidgetScreens
 
         public override void Init(InfiniteScroller scroller) => _list = (RowList)scroller;
 
-        public override void SetData(string[] data, int index)
+        public override void SetData(ReadOnlySpan<string> data, int index)
         {
             _index = index;
             label!.Text = data[index];

@@ -14,8 +14,8 @@ public abstract class ListScroller<T>(bool startAtFirst) : InfiniteScroller<T>
     /// <summary>Raised each time the list lays out and its rows reach the last data element; can repeat.</summary>
     public event Action? EndOfData;
 
-    /// <summary>The rows given last, shown or waiting.</summary>
-    public T[] Rows => _pending ?? Data;
+    /// <summary>A copy of the rows given last, shown or waiting.</summary>
+    public T[] Rows => _pending ?? Data.ToArray();
 
     protected override void OnEod() => EndOfData?.Invoke();
 

@@ -176,6 +176,22 @@ public sealed class OverlayTests : IDisposable
         Assert.Equal("Units: 1", plate.unitsText.Text);
     }
 
+    [Fact]
+    public void AReplayPlateCountFollowsTheCultureAndCountsAboveItsKeptTexts()
+    {
+        var a = BattleFigures.Template(BattleUnitsDef.FactionType.Player, "assault").Instantiate();
+        a.SetData(new UnitModel(BattlePartyType.OWN, "assault", 5000, 0));
+        var plate = Plate();
+        plate.SetData(new UserProfile { name = "Kim" }, [a], new GetBattleInfo.BattleTeam());
+        Assert.Equal("Units: 5,000", plate.unitsText.Text);
+        a.model!.ApplyDamage(Sniper, 1000);
+        Assert.Equal("Units: 4,000", plate.unitsText.Text);
+        // Texts made for one culture are not shown in another.
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        a.model.ApplyDamage(Sniper, 1);
+        Assert.Equal("Units: 3.999", plate.unitsText.Text);
+    }
+
     public static TheoryData<bool, float, float, float, bool> IconStates => new()
     {
         // enabled, alpha enabled, alpha disabled, shown alpha, shown

@@ -57,7 +57,7 @@ public sealed class ClubWindowTests(ITestOutputHelper output)
     private static void LeaderPages(Window w, LocalGameServer server, List<string> errors)
     {
         ClubPages.OpenSearch();
-        w.StepUntil(() => w.Shown<GroupListScroller>() is { Data.Length: > 0 }, "the club list");
+        w.StepUntil(() => w.Shown<GroupListScroller>() is { Data.Count: > 0 }, "the club list");
         w.Shot("1-search");
         var search = w.Shown<GroupSearchPage>()!;
         Assert.False(search.foundButton!.Node.ActiveSelf);
@@ -145,7 +145,7 @@ public sealed class ClubWindowTests(ITestOutputHelper output)
     {
         Assert.False(Models.user!.hasGroup);
         ClubPages.OpenClub();
-        w.StepUntil(() => w.Shown<GroupListScroller>() is { Data.Length: > 0 }, "the club list");
+        w.StepUntil(() => w.Shown<GroupListScroller>() is { Data.Count: > 0 }, "the club list");
         var search = w.Shown<GroupSearchPage>()!;
         Assert.True(search.foundButton!.Node.ActiveSelf);
         search.searchInput!.Text = "Ir";
@@ -158,7 +158,7 @@ public sealed class ClubWindowTests(ITestOutputHelper output)
             list.ScrollDown();
             return list.Pager.Eod;
         }, "the end of the Iron clubs");
-        Assert.Equal(25, list.Data.Length);
+        Assert.Equal(25, list.Data.Count);
         Assert.All(list.Data, g => Assert.StartsWith("Iron", g.name));
         w.Shot("11-search-iron-end");
 

@@ -55,7 +55,7 @@ public sealed class CompetitionWindowTests(ITestOutputHelper output)
 
         // The rankings window: battle first, places 1 to 3 in gold, silver and bronze, the own place below.
         rig.Find<tolvApp.hud.SubMenu>()!.rankingsButton!.OnClick.Invoke();
-        rig.StepUntil(() => Shown<RankingScroller>(rig.Runtime) is { Data.Length: > 0 }, "the battle ranking");
+        rig.StepUntil(() => Shown<RankingScroller>(rig.Runtime) is { Data.Count: > 0 }, "the battle ranking");
         var window = Shown<RankingPageController>(rig.Runtime)!;
         var battle = Shot("1-battle");
         Expect(battle, "place 1", 60, 160, Colors.Gold);
@@ -98,7 +98,7 @@ public sealed class CompetitionWindowTests(ITestOutputHelper output)
                 selector.scrollerContent!.GetComponentsInChildren<YearMonthSelectorEntry>()[m].button!.Press();
             }
             var index = m;
-            rig.StepUntil(() => hof.YearMonthIndex == index && Shown<Details>(rig.Runtime) != null && hof.details.scroller!.Data.Length > 0, "month " + m);
+            rig.StepUntil(() => hof.YearMonthIndex == index && Shown<Details>(rig.Runtime) != null && hof.details.scroller!.Data.Count > 0, "month " + m);
             Shot("7-hof-month-" + m);
             months.Add(selector.title!.Text);
         }
@@ -119,7 +119,7 @@ public sealed class CompetitionWindowTests(ITestOutputHelper output)
         var top = Shot("9-happening-top-three");
         Expect(top, "first leader's band", 560, 192, Colors.Gold);
         Shown<HappeningTopThree>(rig.Runtime)!.showDetails!.Press();
-        rig.StepUntil(() => Shown<HappeningRankingScroller>(rig.Runtime) is { Data.Length: > 0 }, "the happening's full ranking");
+        rig.StepUntil(() => Shown<HappeningRankingScroller>(rig.Runtime) is { Data.Count: > 0 }, "the happening's full ranking");
         var full = Shot("10-happening-ranking");
         Expect(full, "top-ten coins on place 4", 824, 304, Colors.MidBlue, tolerance: 30); // the painted square is shaded
         var rows = Shown<HappeningRankingScroller>(rig.Runtime)!.Node.GetComponentsInChildren<HappeningRankingScrollerEntry>();

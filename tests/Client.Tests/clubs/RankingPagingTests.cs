@@ -139,7 +139,7 @@ public sealed class RankingPagingTests : IDisposable
         first.Ok(FakeRankingSource.Hof(0, 30));
 
         Assert.Equal(1, page.YearMonthIndex);
-        Assert.Equal(5, page.details!.scroller!.Data.Length);
+        Assert.Equal(5, page.details!.scroller!.Data.Count);
     }
 
     [Fact]

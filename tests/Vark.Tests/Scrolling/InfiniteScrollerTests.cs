@@ -178,6 +178,29 @@ public class InfiniteScrollerTests
     }
 
     [Fact]
+    public void AppendedPagesFollowTheRowsInOrderAndAResetKeepsNoneOfThem()
+    {
+        var (kit, list, _) = NumberList.Make();
+        using var _k = kit;
+        kit.Step();
+        var first = Numbers(4);
+        list.SetData(first);
+        // The second page lands in room the first append made: both must follow the given rows.
+        list.AddData([4, 5, 6]);
+        list.AddData([7]);
+        Assert.Equal(Numbers(8), list.Data.ToArray());
+        Assert.Equal([0, 1, 2, 3], first);
+        list.Content.AnchoredPosition = new Vector2(0, 300);
+        kit.Step();
+        Assert.Equal([2, 3, 4, 5, 6, 7], list.Visible);
+
+        list.SetDataAndReset([100, 101]);
+        list.AddData([102]);
+        Assert.Equal([100, 101, 102], list.Data.ToArray());
+        Assert.Equal([100, 101, 102], list.Visible);
+    }
+
+    [Fact]
     public void NullDataFailsAndKeepsTheRows()
     {
         var (kit, list, _) = NumberList.Make();
@@ -186,7 +209,7 @@ public class InfiniteScrollerTests
         list.SetData(Numbers(5));
         Assert.Contains("data is null", Assert.Throws<ArgumentNullException>(() => list.SetData(null!)).Message);
         Assert.Contains("newData is null", Assert.Throws<ArgumentNullException>(() => list.AddData(null!)).Message);
-        Assert.Equal(5, list.Data.Length);
+        Assert.Equal(5, list.Data.Count);
         Assert.Equal([0, 1, 2, 3, 4], list.Visible);
     }
 

@@ -75,6 +75,7 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
             _subscriptions.Add((m, h));
         }
         _skin = battleTeam.skin ?? "";
+        PrepareCountTexts(_numUnits);
         UpdateView();
         foreach (var icon in boosterIcons) icon.SetEnabled(battleTeam.boosters.Contains(icon.BoosterName));
     }
@@ -107,8 +108,37 @@ public sealed class BattlePartyOverlayController : Component, IProfileView
         var label = Localization.Text("battle.units");
         var shown = Math.Max(_numUnits, 0);
         unitsText.Text = _maxUnits < 0
-            ? label + ": " + shown.ToString("N0", CultureInfo.CurrentCulture)
-            : label + ": " + shown.ToString("N0", CultureInfo.CurrentCulture) + " / " + _maxUnits.ToString("N0", CultureInfo.CurrentCulture);
+            ? CountText(label, shown)
+            : CountText(label, shown) + " / " + _maxUnits.ToString("N0", CultureInfo.CurrentCulture);
+    }
+
+    private const int KeptCounts = 4096;
+
+    // A replay's count changes on every hit, only ever down from its start: the texts up to the start are made
+    // when the plate is set, so a hit makes no string. They hold for one label and culture.
+    private string?[] _countTexts = [];
+    private string _countLabel = "";
+    private CultureInfo? _countCulture;
+
+    private string CountText(string label, int shown)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (label != _countLabel || !Equals(culture, _countCulture))
+        {
+            Array.Clear(_countTexts);
+            _countLabel = label;
+            _countCulture = culture;
+        }
+        if (shown >= _countTexts.Length) return label + ": " + shown.ToString("N0", culture);
+        return _countTexts[shown] ??= label + ": " + shown.ToString("N0", culture);
+    }
+
+    private void PrepareCountTexts(int upTo)
+    {
+        var n = Math.Min(upTo, KeptCounts - 1) + 1;
+        if (_countTexts.Length < n) _countTexts = new string?[n];
+        var label = Localization.Text("battle.units");
+        for (var i = n - 1; i >= 0; i--) CountText(label, i);
     }
 
     public void Visit(IUserProfile user)

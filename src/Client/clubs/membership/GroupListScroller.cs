@@ -21,5 +21,5 @@ public sealed class GroupListScroller : InfiniteScroller<SearchGroups.GroupScore
         SetDataAndReset(rows);
     }
 
-    protected override void OnEod() => _pager.OnEod(Data.Length, source.Search, AddData);
+    protected override void OnEod() => _pager.OnEod(Count, source.Search, AddData);
 }

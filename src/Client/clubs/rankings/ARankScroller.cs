@@ -33,7 +33,7 @@ public abstract class ARankScroller : InfiniteScroller<GetRanking.IRankProfile>
     /// <summary>The list no longer shows what it held: pages still on their way are dropped.</summary>
     public void Invalidate() => _pager.Invalidate();
 
-    protected override void OnEod() => _pager.OnEod(Data.Length, Fetch, Append);
+    protected override void OnEod() => _pager.OnEod(Count, Fetch, Append);
 
     // Rows are formatted as their page arrives, so scrolling onto them formats nothing.
     private void Append(GetRanking.IRankProfile[] rows)

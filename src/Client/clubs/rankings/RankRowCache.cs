@@ -27,7 +27,8 @@ public sealed class RankRowCache
     /// <summary>Formats the rows that have just arrived.</summary>
     public void Prepare(GetRanking.IRankProfile[] rows)
     {
-        _looks.EnsureCapacity(_looks.Count + rows.Length);
+        // No EnsureCapacity: it grows to just the size asked, so every few pages would copy the whole table;
+        // adding doubles it.
         foreach (var row in rows) Get(row);
     }
 

@@ -20,15 +20,18 @@ public abstract class InfiniteScroller<T> : InfiniteScroller
     private float _templateHeight;
     private float _invertedTemplateHeight;
     private Item[]? _items;
+    // Rows live in the first _count slots; appended pages fill the spare capacity, so a page copies only itself.
     private T[] _data = [];
+    private int _count;
     private ScrollRect? _scrollRect;
     private int _modelIndex;
     private float _contentPos;
     private int _itemsIndex;
     private RectTransform? _rect;
 
-    protected T[] data => _data;
-    public T[] Data => _data;
+    protected ReadOnlySpan<T> data => _data.AsSpan(0, _count);
+    public ArraySegment<T> Data => new(_data, 0, _count);
+    public int Count => _count;
     public int PoolSize => _items?.Length ?? 0;
     public int ModelIndex => _modelIndex;
 
@@ -60,6 +63,7 @@ public abstract class InfiniteScroller<T> : InfiniteScroller
     {
         if (data == null) throw new ArgumentNullException(nameof(data), "data is null");
         _data = data;
+        _count = data.Length;
         Init();
         if (_items == null) return;
         if (startAtFirst) _scrollRect!.VerticalNormalizedPosition = 1;
@@ -71,14 +75,20 @@ public abstract class InfiniteScroller<T> : InfiniteScroller
     public void AddData(T[] newData)
     {
         if (newData == null) throw new ArgumentNullException(nameof(newData), "newData is null");
-        var joined = new T[_data.Length + newData.Length];
-        _data.CopyTo(joined, 0);
-        newData.CopyTo(joined, _data.Length);
-        _data = joined;
+        var needed = _count + newData.Length;
+        // The array given to SetData has no spare room, so the first append moves the rows into the list's own buffer.
+        if (needed > _data.Length)
+        {
+            var grown = new T[Math.Max(needed, _data.Length * 2)];
+            Array.Copy(_data, grown, _count);
+            _data = grown;
+        }
+        newData.CopyTo(_data, _count);
+        _count = needed;
         if (_items != null) Resize();
     }
 
-    public bool IsEmpty() => _data.Length == 0;
+    public bool IsEmpty() => _count == 0;
 
     public void ScrollDown()
     {
@@ -141,7 +151,7 @@ public abstract class InfiniteScroller<T> : InfiniteScroller
     protected void Resize()
     {
         var content = _contentTx!;
-        content.SizeDelta = new Vector2(content.SizeDelta.X, -_templateHeight * _data.Length);
+        content.SizeDelta = new Vector2(content.SizeDelta.X, -_templateHeight * _count);
         PrepareItems();
     }
 
@@ -165,9 +175,9 @@ public abstract class InfiniteScroller<T> : InfiniteScroller
 
     protected void Render(int index, Entry entry)
     {
-        if (index >= 0 && index < _data.Length)
+        if (index >= 0 && index < _count)
         {
-            entry.SetData(_data, index);
+            entry.SetData(data, index);
             entry.Node.SetActive(true);
         }
         else entry.Node.SetActive(false);
@@ -175,7 +185,7 @@ public abstract class InfiniteScroller<T> : InfiniteScroller
 
     protected void HandleEvents()
     {
-        if (_modelIndex + _items!.Length < _data.Length) OnNotEod();
+        if (_modelIndex + _items!.Length < _count) OnNotEod();
         else OnEod();
     }
 
@@ -239,6 +249,6 @@ public abstract class InfiniteScroller<T> : InfiniteScroller
     {
         public virtual void Init(InfiniteScroller scroller) { }
         public virtual void SetData(T data) { }
-        public virtual void SetData(T[] data, int index) => SetData(data[index]);
+        public virtual void SetData(ReadOnlySpan<T> data, int index) => SetData(data[index]);
     }
 }
