@@ -78,30 +78,11 @@ public sealed class BattleReportsPageController : FullscreenWindow
     }
 }
 
-/// <summary>A list that takes its rows once it has measured its viewport.</summary>
-public class ReportScroller<T> : InfiniteScroller<T>
+/// <summary>A list of reports that takes its rows once it has measured its viewport, from the top.</summary>
+public class ReportScroller<T>() : ListScroller<T>(startAtFirst: true)
 {
-    private T[]? _pending;
-    private bool _started;
-
     /// <summary>The log of odd rows, shared by every row of the list.</summary>
     public readonly OnceLog Once = new();
-
-    protected override void Start()
-    {
-        base.Start();
-        _started = true;
-        if (_pending == null) return;
-        var rows = _pending;
-        _pending = null;
-        SetData(rows, true);
-    }
-
-    public void Give(T[] rows)
-    {
-        if (_started) SetData(rows, true);
-        else _pending = rows;
-    }
 }
 
 public sealed class ReportsScroller : ReportScroller<GetBattles.Entry>;
