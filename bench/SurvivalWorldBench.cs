@@ -4,15 +4,13 @@ using Engine.Backends.Headless;
 using Engine.Core;
 using Engine.Navigation;
 using Engine.Physics2D;
-using nkast.Aether.Physics2D.Dynamics;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Bench;
 
 /// <summary>
 /// One physics step of a Survival map: enemies chasing the player (velocity set every step) and 1,000 moving
 /// bullet triggers that keep entering and leaving them. Our layer (components, transform sync, contact delivery to
-/// handlers) against a bare Aether world stepping the same bodies and contacts. Targets: at most 1.5× the bare
+/// handlers) against the bare physics world stepping the same bodies and contacts. Targets: at most 1.5× the bare
 /// world, 100 → 1,000 enemies at most 12×, 0 bytes per steady step. The navigation of the same chase is measured
 /// on its own (<see cref="Navigation"/>).
 /// </summary>
@@ -28,9 +26,9 @@ public class SurvivalWorldBench
     private HeadlessBackend _backend = null!;
     private Runtime _runtime = null!;
     private IPhysics2D _ours = null!;
-    private World _bare = null!;
-    private Body[] _bareEnemies = null!;
-    private Body[] _bareBullets = null!;
+    private Physics2DWorld _bare = null!;
+    private PhysicsBody2D[] _bareEnemies = null!;
+    private PhysicsBody2D[] _bareBullets = null!;
     private NavGrid _grid = null!;
     private NavAgent2D[] _agents = null!;
     private Node _player = null!;
@@ -143,34 +141,24 @@ public class SurvivalWorldBench
             n.AddComponent<Fly>(f => f.Velocity = v);
         }
 
-        // Bare: the same bodies, sensors and filters straight on Aether.
-        _bare = new World(new AVec(0, 0));
-        var cm = _bare.ContactManager;
-        cm.VelocityConstraintsMultithreadThreshold = int.MaxValue;
-        cm.PositionConstraintsMultithreadThreshold = int.MaxValue;
-        cm.CollideMultithreadThreshold = int.MaxValue;
-        cm.BeginContact = _ => { _bareContacts++; return true; };
-        cm.EndContact = _ => _bareContacts--;
-        Body BareBody(Vector2 at, float radius, Category cat, Category with, bool sensor)
+        // Bare: the same bodies, triggers and layers straight on the world, no nodes or components.
+        _bare = new Physics2DWorld { ContactSink = new CountingSink(this) };
+        Matrix(_bare);
+        PhysicsBody2D BareBody(Vector2 at, float radius, int layer, bool trigger)
         {
-            var b = _bare.CreateBody(new AVec(at.X, at.Y), 0, BodyType.Dynamic);
+            var b = _bare.CreateBody(BodyKind2D.Dynamic, at, 0);
             b.FixedRotation = true;
-            b.SleepingAllowed = false;
-            b.IgnoreCCD = true;
-            var f = b.CreateCircle(radius, 1);
-            f.IsSensor = sensor;
-            f.CollisionCategories = cat;
-            f.CollidesWith = with;
+            _bare.AddCircle(b, radius, Vector2.Zero, trigger, layer);
             return b;
         }
-        BareBody(Vector2.Zero, 0.35f, Category.Cat12, Category.Cat14, false);
-        _bareEnemies = new Body[Enemies];
-        _bareBullets = new Body[Bullets];
-        for (var i = 0; i < Enemies; i++) _bareEnemies[i] = BareBody(enemyStarts[i], 0.3f, Category.Cat14, Category.Cat12 | Category.Cat13 | Category.Cat14, false);
+        BareBody(Vector2.Zero, 0.35f, 12, false);
+        _bareEnemies = new PhysicsBody2D[Enemies];
+        _bareBullets = new PhysicsBody2D[Bullets];
+        for (var i = 0; i < Enemies; i++) _bareEnemies[i] = BareBody(enemyStarts[i], 0.3f, 14, false);
         for (var i = 0; i < Bullets; i++)
         {
-            _bareBullets[i] = BareBody(bulletStarts[i], 0.1f, Category.Cat13, Category.Cat14, true);
-            _bareBullets[i].LinearVelocity = new AVec(bulletVelocities[i].X, bulletVelocities[i].Y);
+            _bareBullets[i] = BareBody(bulletStarts[i], 0.1f, 13, true);
+            _bareBullets[i].Velocity = bulletVelocities[i];
         }
 
         _runtime.Step(1f / 60f);
@@ -178,7 +166,7 @@ public class SurvivalWorldBench
         for (var i = 0; i < 100; i++)
         {
             OurStep();
-            BareAetherStep();
+            BareWorldStep();
             Navigation();
         }
     }
@@ -195,25 +183,30 @@ public class SurvivalWorldBench
         w.SetLayerCollision(14, 14, true);
     }
 
-    [Benchmark(Baseline = true)]
-    public void BareAetherStep()
+    private sealed class CountingSink(SurvivalWorldBench bench) : IContactSink2D
     {
-        var player = new AVec(0, 0);
+        public void OnContact(in ContactEvent2D contact) => bench._bareContacts += contact.Kind == ContactKind2D.TriggerExit ? -1 : 1;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareWorldStep()
+    {
+        var player = Vector2.Zero;
         for (var i = 0; i < _bareEnemies.Length; i++)
         {
             var b = _bareEnemies[i];
             var d = player - b.Position;
             var l = d.Length();
-            b.LinearVelocity = l > 1e-4f ? d / l * 1.4f : AVec.Zero;
+            b.Velocity = l > 1e-4f ? d / l * 1.4f : Vector2.Zero;
         }
         for (var i = 0; i < _bareBullets.Length; i++)
         {
             var b = _bareBullets[i];
             var p = b.Position;
-            if (p.X > Half) b.Position = new AVec(-Half, p.Y);
-            else if (p.X < -Half) b.Position = new AVec(Half, p.Y);
+            if (p.X > Half) b.Position = new Vector2(-Half, p.Y);
+            else if (p.X < -Half) b.Position = new Vector2(Half, p.Y);
         }
-        _bare.Step(0.02f);
+        _bare.Step();
     }
 
     [Benchmark]

@@ -26,7 +26,7 @@ public sealed class Physics2DScene : Component, IContactSink2D, IFixedStepListen
 
     private IPhysics2D CreateWorld()
     {
-        var w = new AetherPhysics2D { ContactSink = this };
+        var w = new Physics2DWorld { ContactSink = this };
         w.AddStepListener(this);
         return w;
     }

@@ -172,7 +172,7 @@ public sealed class Physics2DTests : IDisposable
         var collider = walker.GetComponent<CircleCollider2D>()!;
         scene.World.Step();
         var body = rb.Body;
-        var bodies = scene.World is AetherPhysics2D w ? w.BodyCount : -1;
+        var bodies = scene.World is Physics2DWorld w ? w.BodyCount : -1;
         for (var round = 0; round < 3; round++)
         {
             walker.SetActive(false);
@@ -182,7 +182,7 @@ public sealed class Physics2DTests : IDisposable
             scene.World.Step();
         }
         Assert.Same(body, rb.Body);
-        Assert.Equal(bodies, ((AetherPhysics2D)scene.World).BodyCount);
+        Assert.Equal(bodies, ((Physics2DWorld)scene.World).BodyCount);
         Seen(walker).Clear();
         walker.SetActive(false);
         switch (change)
@@ -256,7 +256,7 @@ public sealed class Physics2DTests : IDisposable
     {
         var (root, scene) = World();
         var log = new List<string>();
-        var world = (AetherPhysics2D)scene.World;
+        var world = (Physics2DWorld)scene.World;
         var sink = new Sink(log, world.ContactSink!);
         world.ContactSink = sink;
         var field = Body(root, "Field", Vector2.Zero, 1, trigger: true, dynamic: false);
@@ -289,7 +289,7 @@ public sealed class Physics2DTests : IDisposable
                 a.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(4, 0);
                 scene.World.Step();
             }
-            var result = (Seen(a).ToList(), a.Position, ((AetherPhysics2D)scene.World).StepCount);
+            var result = (Seen(a).ToList(), a.Position, ((Physics2DWorld)scene.World).StepCount);
             Assert.Throws<InvalidOperationException>(() => scene.World.Reserve(8, 8));
             Node.DestroyImmediate(root);
             return result;
