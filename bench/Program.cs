@@ -16,6 +16,7 @@ public static class Program
     //   (REPLAY_CPU_PROBE=displays|icons|texts|overlay|particles|flash|headless|icons-ab takes parts out: see BattleReplayFrameBench.CompareCpu)
     // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies] [--window]
     // A steady combat frame's likewise: ... -- --survival-combat-alloc [enemies] [--window]
+    // The physics world alone stepping a fight's crowd: ... -- --physics-step [enemies …]
     // The rankings list's bytes per frame scrolled over rows it has not shown yet: ... -- --rankings-alloc [frames] [--paged]
     // The club war map's bytes per frame, which frames allocate and the types: ... -- --war-map-alloc [frames]
     // The quests page's and the activity hub's bytes per steady frame and what they allocate: ... -- --guidance-alloc [frames] [--types]
@@ -81,6 +82,12 @@ public static class Program
         if (args is [ClientRunBench.Option, ..])
         {
             ClientRunBench.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 12, args.Contains("--types"));
+            return;
+        }
+        if (args is [PhysicsStepBench.Option, ..])
+        {
+            var crowds = args.Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            PhysicsStepBench.Run(crowds.Count > 0 ? crowds : [100, 500, 1000]);
             return;
         }
         if (args is [SurvivalCombatAllocations.Option, ..])

@@ -343,30 +343,30 @@ public sealed class Physics2DWorld : IPhysics2D
     }
 
     private const byte DynamicFlag = 1, TriggerFlag = 2;
+    private const int MaxCells = 1 << 16;
 
-    /// <summary>A shape's bounds for the sweep: <see cref="Lo"/>/<see cref="Hi"/> along the sweep axis.</summary>
+    /// <summary>A shape's bounds and what the pair filter needs of it, with the grid cell of its centre.</summary>
     private struct Proxy
     {
-        public float Lo, Hi, OtherLo, OtherHi;
+        public float MinX, MaxX, MinY, MaxY;
         public uint Bit, Mask;
-        public int Body, Shape;
+        public int Body, Index, Cx, Cy, Cell;
         public byte Flags;
+        /// <summary>A circle's centre and radius (0 for a box), so most shape tests need no more than this.</summary>
+        public float X, Y, Radius;
     }
 
-    private readonly struct ProxyOrder : IComparer<Proxy>
-    {
-        public int Compare(Proxy x, Proxy y)
-        {
-            var c = x.Lo.CompareTo(y.Lo);
-            return c != 0 ? c : x.Shape.CompareTo(y.Shape);
-        }
-    }
+    private int[] _cellStart = new int[64];
+    private int[] _cellEntries = new int[128];
+    // The shapes in cell order: neighbours are looked at in the order they lie in memory.
+    private Proxy[] _byCell = new Proxy[64];
+    private int[] _large = new int[8];
+    private int _largeCount;
 
     private void BuildProxies()
     {
         var n = 0;
         var bodies = CollectionsMarshal.AsSpan(_bodies);
-        float sx = 0, sxx = 0, sy = 0, syy = 0;
         for (var bi = 0; bi < bodies.Length; bi++)
         {
             var b = bodies[bi];
@@ -385,70 +385,174 @@ public sealed class Physics2DWorld : IPhysics2D
                 var c = s.Center;
                 var h = s.HalfExtent + new Vector2(TouchMargin);
                 ref var p = ref _proxies[n];
-                p.Lo = c.X - h.X;
-                p.Hi = c.X + h.X;
-                p.OtherLo = c.Y - h.Y;
-                p.OtherHi = c.Y + h.Y;
+                p.MinX = c.X - h.X;
+                p.MaxX = c.X + h.X;
+                p.MinY = c.Y - h.Y;
+                p.MaxY = c.Y + h.Y;
                 p.Bit = 1u << s.Layer;
                 p.Mask = _matrix[s.Layer] | s.IncludeLayers;
                 p.Body = bi;
-                p.Shape = n;
+                p.Index = n;
                 p.Flags = (byte)(flags | (s.IsTrigger ? TriggerFlag : 0));
+                p.X = c.X;
+                p.Y = c.Y;
+                p.Radius = s.IsCircle ? s.Radius : 0;
                 _shapes[n] = s;
-                sx += c.X;
-                sxx += c.X * c.X;
-                sy += c.Y;
-                syy += c.Y * c.Y;
                 n++;
             }
         }
         _proxyCount = n;
-        // Sweep along the axis the shapes spread along most: fewer bounds overlap on it.
-        if (n > 1 && syy - sy * sy / n > sxx - sx * sx / n)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                ref var p = ref _proxies[i];
-                (p.Lo, p.OtherLo) = (p.OtherLo, p.Lo);
-                (p.Hi, p.OtherHi) = (p.OtherHi, p.Hi);
-            }
-        }
-        _proxies.AsSpan(0, n).Sort(new ProxyOrder());
     }
 
+    /// <summary>
+    /// Pairs of overlapping bounds from a uniform grid with cells as large as the largest ordinary shape: each shape
+    /// goes into the cell of its centre, so what it overlaps lies in that cell or the eight round it. Only solid
+    /// shapes look round them (two triggers never meet), a solid pair from the one listed first; shapes far larger
+    /// than the rest (long walls) are tried against every shape instead. The order (shapes in body order, the cells
+    /// round each in a fixed order) is the same for the same world.
+    /// </summary>
     private void Sweep(long stamp)
     {
         _solidCount = 0;
-        var proxies = _proxies.AsSpan(0, _proxyCount);
-        for (var i = 0; i < proxies.Length; i++)
+        var n = _proxyCount;
+        if (n < 2) return;
+        var proxies = _proxies.AsSpan(0, n);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, mean = 0;
+        for (var i = 0; i < n; i++)
         {
-            ref readonly var a = ref proxies[i];
-            for (var j = i + 1; j < proxies.Length; j++)
+            ref readonly var p = ref proxies[i];
+            mean += MathF.Max(p.MaxX - p.MinX, p.MaxY - p.MinY);
+        }
+        mean /= n;
+        if (!float.IsFinite(mean)) return;
+        var limit = 4 * mean;
+        var cell = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var p = ref proxies[i];
+            var size = MathF.Max(p.MaxX - p.MinX, p.MaxY - p.MinY);
+            if (size > limit) continue;
+            cell = MathF.Max(cell, size);
+            var x = (p.MinX + p.MaxX) / 2;
+            var y = (p.MinY + p.MaxY) / 2;
+            minX = MathF.Min(minX, x);
+            minY = MathF.Min(minY, y);
+            maxX = MathF.Max(maxX, x);
+            maxY = MathF.Max(maxY, y);
+        }
+        cell = MathF.Max(cell, 1e-3f);
+        var w = MathF.Max(maxX - minX, 0);
+        var hgt = MathF.Max(maxY - minY, 0);
+        // Bodies scattered far apart: coarser cells keep the grid's size bounded.
+        var cells = (w / cell + 1) * (hgt / cell + 1);
+        if (cells > MaxCells) cell *= MathF.Sqrt(cells / MaxCells);
+        var inv = 1 / cell;
+        var nx = Math.Clamp((int)(w * inv) + 1, 1, MaxCells);
+        var ny = Math.Clamp((int)(hgt * inv) + 1, 1, MaxCells / nx);
+        var cellCount = nx * ny;
+        Grow(ref _cellStart, cellCount + 1);
+        Grow(ref _cellEntries, n);
+        var start = _cellStart.AsSpan(0, cellCount + 1);
+        start.Clear();
+        _largeCount = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref var p = ref proxies[i];
+            if (MathF.Max(p.MaxX - p.MinX, p.MaxY - p.MinY) > limit)
             {
-                ref readonly var b = ref proxies[j];
-                if (b.Lo > a.Hi) break;
-                if (b.OtherLo > a.OtherHi || b.OtherHi < a.OtherLo) continue;
-                // Something dynamic, not two triggers, layers that meet, two bodies: only then a shape test.
-                if (((a.Flags | b.Flags) & DynamicFlag) == 0) continue;
-                if ((a.Flags & b.Flags & TriggerFlag) != 0) continue;
-                if (((a.Mask & b.Bit) | (b.Mask & a.Bit)) == 0) continue;
-                if (a.Body == b.Body) continue;
-                Pair(a.Shape, b.Shape, stamp);
+                if (_largeCount == _large.Length) Grow(ref _large, _largeCount + 1);
+                _large[_largeCount++] = i;
+                p.Cell = -1;
+                continue;
+            }
+            p.Cx = Math.Clamp((int)(((p.MinX + p.MaxX) / 2 - minX) * inv), 0, nx - 1);
+            p.Cy = Math.Clamp((int)(((p.MinY + p.MaxY) / 2 - minY) * inv), 0, ny - 1);
+            p.Cell = p.Cy * nx + p.Cx;
+            start[p.Cell + 1]++;
+        }
+        for (var c = 0; c < cellCount; c++) start[c + 1] += start[c];
+        var fill = _cellEntries;
+        // Filled from each cell's end backwards: after, cell c starts at start[c + 1] and ends where c + 1 starts.
+        for (var i = n - 1; i >= 0; i--)
+        {
+            var c = proxies[i].Cell;
+            if (c >= 0) fill[--start[c + 1]] = i;
+        }
+        var filled = n - _largeCount;
+        Grow(ref _byCell, filled);
+        var byCell = _byCell.AsSpan(0, filled);
+        for (var k = 0; k < filled; k++) byCell[k] = proxies[fill[k]];
+        for (var ka = 0; ka < filled; ka++)
+        {
+            ref readonly var a = ref byCell[ka];
+            if ((a.Flags & TriggerFlag) != 0) continue;
+            var y0 = Math.Max(a.Cy - 1, 0);
+            var y1 = Math.Min(a.Cy + 1, ny - 1);
+            var x0 = Math.Max(a.Cx - 1, 0);
+            var x1 = Math.Min(a.Cx + 1, nx - 1);
+            for (var cy = y0; cy <= y1; cy++)
+            {
+                // The cells of a row lie one after the other.
+                var from = start[cy * nx + x0 + 1];
+                var last = cy * nx + x1 + 1;
+                var to = last < cellCount ? start[last + 1] : filled;
+                for (var kb = from; kb < to; kb++)
+                {
+                    ref readonly var b = ref byCell[kb];
+                    if (kb <= ka && (b.Flags & TriggerFlag) == 0) continue;
+                    TryPair(in a, in b, stamp);
+                }
+            }
+        }
+        for (var l = 0; l < _largeCount; l++)
+        {
+            var ia = _large[l];
+            ref readonly var a = ref proxies[ia];
+            for (var ib = 0; ib < n; ib++)
+            {
+                ref readonly var b = ref proxies[ib];
+                // Two large shapes meet once, from the one listed first.
+                if (ib == ia || (b.Cell < 0 && ib < ia)) continue;
+                TryPair(in a, in b, stamp);
             }
         }
     }
 
-    private void Pair(int ia, int ib, long stamp)
+    private void TryPair(in Proxy a, in Proxy b, long stamp)
+    {
+        if (b.MinX > a.MaxX || b.MaxX < a.MinX || b.MinY > a.MaxY || b.MaxY < a.MinY) return;
+        // Something dynamic, not two triggers, layers that meet, two bodies: only then a shape test.
+        if (((a.Flags | b.Flags) & DynamicFlag) == 0) return;
+        if ((a.Flags & b.Flags & TriggerFlag) != 0) return;
+        if (((a.Mask & b.Bit) | (b.Mask & a.Bit)) == 0) return;
+        if (a.Body == b.Body) return;
+        Vector2 normal;
+        float depth;
+        if (a.Radius > 0 && b.Radius > 0)
+        {
+            var d = new Vector2(b.X - a.X, b.Y - a.Y);
+            var r = a.Radius + b.Radius;
+            var d2 = d.LengthSquared();
+            var reach = r + TouchMargin;
+            if (d2 > reach * reach) return;
+            var dist = MathF.Sqrt(d2);
+            normal = dist > 1e-6f ? d / dist : Apart(_shapes[a.Index], _shapes[b.Index]);
+            depth = r - dist;
+        }
+        else if (!Collide(_shapes[a.Index], _shapes[b.Index], out normal, out depth)) return;
+        Pair(a.Index, b.Index, normal, depth, stamp);
+    }
+
+    private void Pair(int ia, int ib, Vector2 normal, float depth, long stamp)
     {
         var sa = _shapes[ia];
         var sb = _shapes[ib];
-        if (!Collide(sa, sb, out var normal, out var depth)) return;
         var trigger = sa.IsTrigger || sb.IsTrigger;
+        // A touching pair lasts while they overlap (a solid pair while within the margin).
+        if (trigger ? depth < 0 : depth <= -TouchMargin) return;
         var k = IndexOf(sa.Touching, sb);
         if (k >= 0)
         {
-            // Touching already: it lasts while they overlap (a solid pair while within the margin).
-            if (trigger ? depth < 0 : depth <= -TouchMargin) return;
             sa.TouchedAt[k] = stamp;
             sb.TouchedAt[IndexOf(sb.Touching, sa)] = stamp;
         }
