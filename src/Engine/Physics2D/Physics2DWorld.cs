@@ -19,7 +19,7 @@ public sealed class Physics2DWorld : IPhysics2D
     // How far apart two solid shapes still count as touching once they touched.
     private const float TouchMargin = 0.01f;
     private const float MaxCorrection = 0.2f;
-    private const int PositionIterations = 4;
+    private const int PositionIterations = 6;
 
     private readonly uint[] _matrix = new uint[32];
     private readonly List<ContactEvent2D> _pending = new(256);
@@ -602,25 +602,35 @@ public sealed class Physics2DWorld : IPhysics2D
             ba.V -= n * (j * ba.InvMass);
             bb.V += n * (j * bb.InvMass);
         }
+        // Each pass settles the bodies among themselves first, then against what does not give way, so a crowd
+        // pressing on a wall ends each pass out of it.
         for (var it = 0; it < PositionIterations; it++)
         {
-            for (var i = 0; i < solids.Length; i++)
-            {
-                var sa = solids[i].A;
-                var sb = solids[i].B;
-                var ba = sa.Body;
-                var bb = sb.Body;
-                var k = ba.InvMass + bb.InvMass;
-                if (k == 0 || !Collide(sa, sb, out var n, out var depth)) continue;
-                var c = MathF.Min(depth - Slop, MaxCorrection);
-                if (c <= 0) continue;
-                var push = 0.5f * c / k;
-                ba.P -= n * (push * ba.InvMass);
-                bb.P += n * (push * bb.InvMass);
-            }
+            Push(solids, againstFixed: false);
+            Push(solids, againstFixed: true);
         }
         Array.Clear(_solids, 0, _solidCount);
         _solidCount = 0;
+    }
+
+    private static void Push(ReadOnlySpan<Solid> solids, bool againstFixed)
+    {
+        for (var i = 0; i < solids.Length; i++)
+        {
+            var sa = solids[i].A;
+            var sb = solids[i].B;
+            var ba = sa.Body;
+            var bb = sb.Body;
+            if ((ba.InvMass == 0 || bb.InvMass == 0) != againstFixed) continue;
+            var k = ba.InvMass + bb.InvMass;
+            if (k == 0 || !Collide(sa, sb, out var n, out var depth)) continue;
+            var c = MathF.Min(depth - Slop, MaxCorrection);
+            if (c <= 0) continue;
+            // Between two bodies half the overlap a pass, so a crowd spreads instead of jumping; off a wall all of it.
+            var push = (againstFixed ? c : 0.5f * c) / k;
+            ba.P -= n * (push * ba.InvMass);
+            bb.P += n * (push * bb.InvMass);
+        }
     }
 
     private static int IndexOf(List<PhysicsShape2D> list, PhysicsShape2D shape)
