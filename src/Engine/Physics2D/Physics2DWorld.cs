@@ -29,6 +29,9 @@ public sealed class Physics2DWorld : IPhysics2D
     private Proxy[] _proxies = new Proxy[64];
     private PhysicsShape2D[] _shapes = new PhysicsShape2D[64];
     private Solid[] _solids = new Solid[64];
+    // Solid pairs with a side that does not give way (static or kinematic), settled after the others in each pass.
+    private Solid[] _fixedSolids = new Solid[64];
+    private int _fixedSolidCount;
     private int _proxyCount;
     private int _solidCount;
     private bool _bodiesDirty;
@@ -67,6 +70,7 @@ public sealed class Physics2DWorld : IPhysics2D
         Grow(ref _proxies, 2 * bodies);
         Grow(ref _shapes, 2 * bodies);
         Grow(ref _solids, contacts);
+        Grow(ref _fixedSolids, contacts);
         _pending.Capacity = Math.Max(_pending.Capacity, 2 * contacts);
         _delivering.Capacity = Math.Max(_delivering.Capacity, 2 * contacts);
     }
@@ -344,6 +348,7 @@ public sealed class Physics2DWorld : IPhysics2D
 
     private const byte DynamicFlag = 1, TriggerFlag = 2;
     private const int MaxCells = 1 << 16;
+    private const int SizeBuckets = 32;
 
     /// <summary>A shape's bounds and what the pair filter needs of it, with the grid cell of its centre.</summary>
     private struct Proxy
@@ -413,7 +418,6 @@ public sealed class Physics2DWorld : IPhysics2D
     /// </summary>
     private void Sweep(long stamp)
     {
-        _solidCount = 0;
         var n = _proxyCount;
         if (n < 2) return;
         var proxies = _proxies.AsSpan(0, n);
@@ -425,7 +429,24 @@ public sealed class Physics2DWorld : IPhysics2D
         }
         mean /= n;
         if (!float.IsFinite(mean)) return;
-        var limit = 4 * mean;
+        // Cells fit all but the largest few shapes (obstacles, a wide pickup reach): those look at the cells under them.
+        Span<int> sizes = stackalloc int[SizeBuckets];
+        sizes.Clear();
+        var top = 4 * mean;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var p = ref proxies[i];
+            var size = MathF.Max(p.MaxX - p.MinX, p.MaxY - p.MinY);
+            if (size <= top) sizes[Math.Min((int)(size / top * SizeBuckets), SizeBuckets - 1)]++;
+        }
+        var limit = top;
+        for (int b = 0, seen = 0; b < SizeBuckets; b++)
+        {
+            seen += sizes[b];
+            if (seen < n - n / 50) continue;
+            limit = (b + 1) * top / SizeBuckets;
+            break;
+        }
         var cell = 0f;
         for (var i = 0; i < n; i++)
         {
@@ -504,17 +525,23 @@ public sealed class Physics2DWorld : IPhysics2D
                 }
             }
         }
+        // A large shape looks at the cells under it (a shape there reaches at most a cell past its centre), then
+        // at the large shapes listed after it.
         for (var l = 0; l < _largeCount; l++)
         {
-            var ia = _large[l];
-            ref readonly var a = ref proxies[ia];
-            for (var ib = 0; ib < n; ib++)
+            ref readonly var a = ref proxies[_large[l]];
+            var x0 = Math.Clamp((int)MathF.Floor((a.MinX - cell - minX) * inv), 0, nx - 1);
+            var x1 = Math.Clamp((int)MathF.Floor((a.MaxX + cell - minX) * inv), 0, nx - 1);
+            var y0 = Math.Clamp((int)MathF.Floor((a.MinY - cell - minY) * inv), 0, ny - 1);
+            var y1 = Math.Clamp((int)MathF.Floor((a.MaxY + cell - minY) * inv), 0, ny - 1);
+            for (var cy = y0; cy <= y1; cy++)
             {
-                ref readonly var b = ref proxies[ib];
-                // Two large shapes meet once, from the one listed first.
-                if (ib == ia || (b.Cell < 0 && ib < ia)) continue;
-                TryPair(in a, in b, stamp);
+                var from = start[cy * nx + x0 + 1];
+                var last = cy * nx + x1 + 1;
+                var to = last < cellCount ? start[last + 1] : filled;
+                for (var kb = from; kb < to; kb++) TryPair(in a, in byCell[kb], stamp);
             }
+            for (var m = l + 1; m < _largeCount; m++) TryPair(in a, in proxies[_large[m]], stamp);
         }
     }
 
@@ -568,11 +595,29 @@ public sealed class Physics2DWorld : IPhysics2D
             _pending.Add(new ContactEvent2D(kind, sb, sa));
         }
         if (trigger || depth <= Slop) return;
-        if (_solidCount == _solids.Length) Grow(ref _solids, _solidCount + 1);
-        _solids[_solidCount++] = new Solid(sa, sb, normal);
+        var ba = sa.Body;
+        var bb = sb.Body;
+        var both = sa.IsCircle && sb.IsCircle;
+        var solid = new Solid(sa, sb, ba, bb, normal,
+            both ? sa.Center - ba.P : default, both ? sb.Center - bb.P : default, both ? sa.Radius + sb.Radius : 0);
+        if (ba.InvMass == 0 || bb.InvMass == 0)
+        {
+            if (_fixedSolidCount == _fixedSolids.Length) Grow(ref _fixedSolids, _fixedSolidCount + 1);
+            _fixedSolids[_fixedSolidCount++] = solid;
+        }
+        else
+        {
+            if (_solidCount == _solids.Length) Grow(ref _solids, _solidCount + 1);
+            _solids[_solidCount++] = solid;
+        }
     }
 
-    private readonly record struct Solid(PhysicsShape2D A, PhysicsShape2D B, Vector2 Normal);
+    /// <summary>
+    /// A solid pair to settle. For two circles their centres' offsets from the bodies and the sum of their radii
+    /// (0 otherwise): the solver moves bodies without turning them, so those hold for the whole step.
+    /// </summary>
+    private readonly record struct Solid(PhysicsShape2D A, PhysicsShape2D B, PhysicsBody2D BodyA, PhysicsBody2D BodyB, Vector2 Normal,
+        Vector2 OffsetA, Vector2 OffsetB, float Radii);
 
     private void EndStaleContacts(long stamp)
     {
@@ -590,11 +635,30 @@ public sealed class Physics2DWorld : IPhysics2D
     private void Solve()
     {
         var solids = _solids.AsSpan(0, _solidCount);
+        var fixedSolids = _fixedSolids.AsSpan(0, _fixedSolidCount);
+        StopClosing(solids);
+        StopClosing(fixedSolids);
+        // Each pass settles the bodies among themselves first, then against what does not give way, so a crowd
+        // pressing on a wall ends each pass out of it.
+        for (var it = 0; it < PositionIterations; it++)
+        {
+            // Between two bodies half the overlap a pass, so a crowd spreads instead of jumping; off a wall all of it.
+            Push(solids, 0.5f);
+            Push(fixedSolids, 1f);
+        }
+        solids.Clear();
+        fixedSolids.Clear();
+        _solidCount = _fixedSolidCount = 0;
+    }
+
+    private static void StopClosing(ReadOnlySpan<Solid> solids)
+    {
         for (var i = 0; i < solids.Length; i++)
         {
-            var ba = solids[i].A.Body;
-            var bb = solids[i].B.Body;
-            var n = solids[i].Normal;
+            ref readonly var s = ref solids[i];
+            var ba = s.BodyA;
+            var bb = s.BodyB;
+            var n = s.Normal;
             var k = ba.InvMass + bb.InvMass;
             var vn = Vector2.Dot(bb.V - ba.V, n);
             if (vn >= 0 || k == 0) continue;
@@ -602,32 +666,32 @@ public sealed class Physics2DWorld : IPhysics2D
             ba.V -= n * (j * ba.InvMass);
             bb.V += n * (j * bb.InvMass);
         }
-        // Each pass settles the bodies among themselves first, then against what does not give way, so a crowd
-        // pressing on a wall ends each pass out of it.
-        for (var it = 0; it < PositionIterations; it++)
-        {
-            Push(solids, againstFixed: false);
-            Push(solids, againstFixed: true);
-        }
-        Array.Clear(_solids, 0, _solidCount);
-        _solidCount = 0;
     }
 
-    private static void Push(ReadOnlySpan<Solid> solids, bool againstFixed)
+    private static void Push(ReadOnlySpan<Solid> solids, float share)
     {
         for (var i = 0; i < solids.Length; i++)
         {
-            var sa = solids[i].A;
-            var sb = solids[i].B;
-            var ba = sa.Body;
-            var bb = sb.Body;
-            if ((ba.InvMass == 0 || bb.InvMass == 0) != againstFixed) continue;
+            ref readonly var s = ref solids[i];
+            var ba = s.BodyA;
+            var bb = s.BodyB;
             var k = ba.InvMass + bb.InvMass;
-            if (k == 0 || !Collide(sa, sb, out var n, out var depth)) continue;
+            if (k == 0) continue;
+            Vector2 n;
+            float depth;
+            if (s.Radii > 0)
+            {
+                var d = bb.P + s.OffsetB - (ba.P + s.OffsetA);
+                var d2 = d.LengthSquared();
+                if (d2 >= s.Radii * s.Radii) continue;
+                var dist = MathF.Sqrt(d2);
+                n = dist > 1e-6f ? d / dist : s.Normal;
+                depth = s.Radii - dist;
+            }
+            else if (!Collide(s.A, s.B, out n, out depth)) continue;
             var c = MathF.Min(depth - Slop, MaxCorrection);
             if (c <= 0) continue;
-            // Between two bodies half the overlap a pass, so a crowd spreads instead of jumping; off a wall all of it.
-            var push = (againstFixed ? c : 0.5f * c) / k;
+            var push = share * c / k;
             ba.P -= n * (push * ba.InvMass);
             bb.P += n * (push * bb.InvMass);
         }
