@@ -74,6 +74,8 @@ public sealed class Physics2DCrowdTests : IDisposable
         var (root, scene) = World();
         // Longer than the rest of the shapes by far, so the world tries it against every shape.
         Wall(root, "Wall", new Vector2(0, -1.5f), new Vector2(40, 1));
+        // So is a wide field over the point.
+        var field = Circle(root, "Field", new Vector2(0, -1), 2.5f, BodyKind2D.Static, trigger: true);
         var crowd = new List<Node>();
         for (var i = 0; i < 60; i++)
         {
@@ -96,6 +98,16 @@ public sealed class Physics2DCrowdTests : IDisposable
         Assert.True(worst < 0.15f, $"two of the crowd overlap by {worst}");
         // They did close in: the crowd presses against the wall round the point.
         Assert.Contains(crowd, n => Vector2.Distance(At(n), new Vector2(0, -0.7f)) < 0.35f);
+        // The field told of each one that is inside it now, and of nobody outside (those at its edge may go either way:
+        // the last step settled them after it looked).
+        var seen = field.GetComponent<Log>()!.Seen;
+        var told = seen.Where(l => l.StartsWith("enter ")).Select(l => l[6..]).ToList();
+        foreach (var l in seen.Where(l => l.StartsWith("exit "))) Assert.True(told.Remove(l[5..]), l + " before it entered");
+        float Off(Node n) => Vector2.Distance(At(n), new Vector2(0, -1)) - (2.5f + 0.3f);
+        var inside = crowd.Where(n => Off(n) < -0.05f).Select(n => n.Name).ToList();
+        Assert.NotEmpty(inside);
+        Assert.Empty(inside.Except(told));
+        Assert.Empty(crowd.Where(n => Off(n) > 0.05f).Select(n => n.Name).Intersect(told));
     }
 
     public static TheoryData<string, float, Vector2> WallCases => new()
