@@ -71,6 +71,10 @@ public sealed class Physics2DWorld : IPhysics2D
         Grow(ref _shapes, 2 * bodies);
         Grow(ref _solids, contacts);
         Grow(ref _fixedSolids, contacts);
+        // The grid at its largest, so a crowd spreading out mid-fight does not grow it.
+        Grow(ref _cellStart, MaxCells + 1);
+        Grow(ref _cellEntries, 2 * bodies);
+        Grow(ref _byCell, 2 * bodies);
         _pending.Capacity = Math.Max(_pending.Capacity, 2 * contacts);
         _delivering.Capacity = Math.Max(_delivering.Capacity, 2 * contacts);
     }
@@ -347,7 +351,7 @@ public sealed class Physics2DWorld : IPhysics2D
     }
 
     private const byte DynamicFlag = 1, TriggerFlag = 2;
-    private const int MaxCells = 1 << 16;
+    private const int MaxCells = 1 << 14;
     private const int SizeBuckets = 32;
 
     /// <summary>A shape's bounds and what the pair filter needs of it, with the grid cell of its centre.</summary>
