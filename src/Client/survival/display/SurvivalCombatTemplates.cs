@@ -123,6 +123,9 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         return collider;
     }
 
+    // Templates build on the main thread, one at a time: one list to find a body's colliders in.
+    private readonly List<Collider2D> _colliders = [];
+
     private (HealthComponent health, ActorAnimator animator, BattleActorsVisualsController visuals) Living(
         BattleActor actor, SpriteRenderer2D sprite, float deathDelay, IAnimatorStateBehaviour deathState, float barWidth, float barHeight)
     {
@@ -136,8 +139,11 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         var health = Add(actor, n.AddComponent<HealthComponent>());
         health.Hit += visuals.SetHitTrigger;
         // A dying body stops catching bullets and blocking the living.
-        var colliders = new List<Component>();
-        foreach (var c in n.GetComponentsInChildren<Collider2D>(includeInactive: true)) colliders.Add(c);
+        _colliders.Clear();
+        n.GetComponentsInChildren(includeInactive: true, _colliders);
+        var colliders = new List<Component>(_colliders.Count);
+        foreach (var c in _colliders) colliders.Add(c);
+        _colliders.Clear();
         var death = Add(actor, n.AddComponent<DeathComponent>());
         death.visualsController = visuals;
         death.deathDelay = deathDelay;
