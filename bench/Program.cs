@@ -17,6 +17,7 @@ public static class Program
     // A steady daily-run step's bytes and the types it allocates: ... -- --survival-run-alloc [enemies] [--window]
     // A steady combat frame's likewise: ... -- --survival-combat-alloc [enemies] [--window]
     // The physics world alone stepping a fight's crowd: ... -- --physics-step [enemies …]
+    // What one enemy's spawn and kill allocate besides its own objects: ... -- --survival-spawn-bytes [count]
     // The rankings list's bytes per frame scrolled over rows it has not shown yet: ... -- --rankings-alloc [frames] [--paged]
     // The club war map's bytes per frame, which frames allocate and the types: ... -- --war-map-alloc [frames]
     // The quests page's and the activity hub's bytes per steady frame and what they allocate: ... -- --guidance-alloc [frames] [--types]
@@ -100,6 +101,11 @@ public static class Program
         {
             var enemies = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var e) ? e : 500;
             SurvivalDailyRunAllocations.Print(enemies, args.Contains("--window"));
+            return;
+        }
+        if (args is [SurvivalSpawnBytes.Option, ..])
+        {
+            SurvivalSpawnBytes.Print(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var spawns) ? spawns : 200);
             return;
         }
         if (args is [RankingListAllocations.Option, ..])

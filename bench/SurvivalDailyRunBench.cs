@@ -117,6 +117,9 @@ public class SurvivalDailyRunBench
     [Benchmark]
     public void RunStep() => _runtime.Step(1f / 60f);
 
+    internal SurvivalDailyControlView Control => _control;
+    internal SurvivalDailyMapView Map => _map;
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -221,5 +224,89 @@ public static class SurvivalDailyRunAllocations
         Console.WriteLine($"{what}: {bytes / steps} B per step over {steps} steps ({allocating} steps allocated, most {most} B; {warmUp} unmeasured steps before), {clock.Elapsed.TotalMilliseconds / steps:F2} ms a step, "
                           + $"main thread CPU {cpu / 1000 / steps:F2} ms a step ({(cpu - split.Micros) / 1000 / steps:F2} simulating, {split.Micros / 1000 / steps:F2} laying out and issuing the drawing)");
         foreach (var (type, count) in sampler.Types.OrderByDescending(t => t.Value).Take(15)) Console.WriteLine($"  {count,6}  {type}");
+    }
+}
+
+/// <summary>
+/// What one enemy costs in bytes, spawned as the wave spawner spawns it (inactive under its faction, named, shown
+/// by its marker) and later killed: the bytes that stay (the enemy's own objects, and the energy item its death
+/// leaves) against the garbage the spawn and the kill make besides. In the daily run at 500 enemies:
+/// dotnet run -c Release --project bench -- --survival-spawn-bytes [count]
+/// </summary>
+public static class SurvivalSpawnBytes
+{
+    public const string Option = "--survival-spawn-bytes";
+
+    public static void Print(int count)
+    {
+        var bench = new SurvivalDailyRunBench { Enemies = 500, RunSystems = true };
+        bench.Setup();
+        var spawner = bench.Control.Spawners.enemySpawner;
+        var faction = bench.Control.Actors.player.TalentParent!.TalentParent!.TalentChildren.First(c => c.BattleActorDef!.actorType == ActorType.FactionEnemy);
+        var defs = bench.Map.battleActorDefCollection;
+        var kinds = new[] { defs.Get(ActorType.EnemyMelee), defs.Get(ActorType.EnemyRanged) };
+        var spawned = new List<BattleActor>(count);
+        // One round first, unmeasured: first uses of the kinds (their vectors, lists reaching their size) are not a spawn's cost.
+        Round(1);
+        var (spawnBytes, spawnKept) = Measure(() => Spawn(count));
+        var (killBytes, _) = Measure(Kill);
+        // A kill's bytes are the energy item it leaves and what the death itself makes; what the dead enemy frees
+        // is not told apart here (buffers reused from step to step hold the last dead for a while).
+        Console.WriteLine($"{count} enemies: a spawn allocates {spawnBytes / count} B, {spawnKept / count} B of it kept (the enemy's objects), {(spawnBytes - spawnKept) / count} B garbage; "
+                          + $"a kill allocates {killBytes / count} B");
+        bench.Cleanup();
+
+        void Round(int n)
+        {
+            Spawn(n);
+            Kill();
+        }
+
+        void Spawn(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var def = kinds[i % 2];
+                var enemy = def.InstantiateTemplateWithDefaultTalentChildren(faction, faction.Node, true);
+                enemy.Node.Name = def.actorType + "_Wave" + 3 + "_Round" + 1 + "_" + i;
+                enemy.Node.Position = new System.Numerics.Vector3(-30 + i % 60, -30 + i / 60 % 60, 0);
+                var marker = spawner.spawnIndicator!.Instantiate(faction.Node);
+                marker.Node.Position = enemy.Node.Position;
+                marker.IndicatorFinished += enemy.Reveal;
+                marker.Show();
+                spawned.Add(enemy);
+            }
+            Steps(() => spawned.All(e => e.Node.ActiveInHierarchy), "the enemies were never revealed");
+        }
+
+        void Kill()
+        {
+            foreach (var e in spawned)
+                if (e.TryGetActorComponent<HealthComponent>(out var h)) h.ChangeHealthState(-2, false);
+            Steps(() => spawned.All(e => !e.IsAlive), "the enemies were never destroyed");
+            spawned.Clear();
+        }
+    }
+
+    private static void Steps(Func<bool> done, string what)
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            Runtime.Current.Step(1f / 60f);
+            if (done()) return;
+        }
+        throw new InvalidOperationException(what);
+    }
+
+    // The main thread's bytes and how much more the heap holds once collected.
+    private static (long allocated, long kept) Measure(Action act)
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var heap = GC.GetTotalMemory(true);
+        var at = GC.GetAllocatedBytesForCurrentThread();
+        act();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - at;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return (allocated, GC.GetTotalMemory(true) - heap);
     }
 }

@@ -75,8 +75,7 @@ public sealed class World2DSystem : IRuntimeSystem
             s.DrawPosition = at;
             s.SortKey = Vector3.Dot(at, axis);
         }
-        // A span sort with a cached comparison allocates nothing.
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sprites).Sort(SpriteOrder.Comparison);
+        SortSprites(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sprites));
         var screen = cam.ScreenSize;
         var t = cam.Target;
         var vr = cam.ViewportRect;
@@ -112,6 +111,38 @@ public sealed class World2DSystem : IRuntimeSystem
         g.EndCamera2D();
         DrawnLastFrame = drawn;
     }
+
+    /// <summary>
+    /// Last frame's order is nearly this frame's (things move a little per frame), so an insertion sort finishes in
+    /// about one pass; when too much has changed (the first frame, a jump of the camera's sort) a full sort takes
+    /// over. Sprites of equal place keep their order from frame to frame. Allocates nothing.
+    /// </summary>
+    internal static void SortSprites(Span<SpriteRenderer2D> sprites)
+    {
+        var budget = 8 * sprites.Length + 64;
+        for (var i = 1; i < sprites.Length; i++)
+        {
+            var s = sprites[i];
+            var j = i - 1;
+            if (!After(sprites[j], s)) continue;
+            do
+            {
+                sprites[j + 1] = sprites[j];
+                j--;
+                budget--;
+            } while (j >= 0 && After(sprites[j], s));
+            sprites[j + 1] = s;
+            if (budget < 0)
+            {
+                sprites.Sort(SpriteOrder.Comparison);
+                return;
+            }
+        }
+    }
+
+    // Whether a draws after b.
+    private static bool After(SpriteRenderer2D a, SpriteRenderer2D b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder > b.SortingOrder : a.SortKey < b.SortKey;
 
     private sealed class SpriteOrder : IComparer<SpriteRenderer2D>
     {

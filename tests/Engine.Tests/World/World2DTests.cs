@@ -61,4 +61,55 @@ public sealed class World2DTests : IDisposable
         Assert.Equal(distance > 0 ? distance * 0.5f : camera.FallbackVisibleHeight, camera.VisibleHeight, 4);
         Assert.Equal(new Vector2(3, 4), camera.Target);
     }
+
+    // The order is kept from frame to frame and mended: small moves, a jump of everything at once, and sprites
+    // that tie (same order and height) keep the order they were drawn in the frame before.
+    [Fact]
+    public void Sprites_stay_drawn_by_order_then_height_as_they_move_and_ties_keep_their_order()
+    {
+        var root = new Node("World");
+        var random = new Random(7);
+        const int n = 300;
+        var sprites = new SpriteRenderer2D[n];
+        for (var i = 0; i < n; i++)
+        {
+            // A distinct x names each sprite in the drawing; every tenth one ties with the one before.
+            var y = i % 10 == 9 ? sprites[i - 1].Node.Position.Y : (float)(random.NextDouble() * 14 - 6);
+            var order = i % 10 == 9 ? sprites[i - 1].SortingOrder : random.Next(2);
+            sprites[i] = new Node("s" + i, root) { Position = new Vector3(-10 + i * 0.06f, y, 0) }
+                .AddComponent<SpriteRenderer2D>(s => s.SortingOrder = order);
+        }
+        var cam = new Node("Rig") { Position = new Vector3(1, 2, 0) };
+        new Node("Camera", cam) { LocalPosition = new Vector3(0, 0, -15) }.AddComponent<WorldCamera2D>();
+
+        int[]? before = null;
+        for (var frame = 0; frame < 8; frame++)
+        {
+            if (frame is > 0 and < 6)
+                foreach (var s in sprites)
+                {
+                    if (s.Node.Name.EndsWith('9')) continue;
+                    s.Node.Position += new Vector3(0, (float)(random.NextDouble() - 0.5) * 0.3f, 0);
+                }
+            if (frame == 6)
+                // Everything at once: heights turned upside down.
+                foreach (var s in sprites) s.Node.Position = new Vector3(s.Node.Position.X, 2 - s.Node.Position.Y, 0);
+            for (var i = 9; i < n; i += 10) sprites[i].Node.Position = new Vector3(sprites[i].Node.Position.X, sprites[i - 1].Node.Position.Y, 0);
+            _f.Step();
+
+            var drawn = _f.Backend.Graphics.Commands.Where(c => c.Kind == DrawKind.Texture)
+                .Select(c => (int)MathF.Round((c.Rect.X + 10) / 0.06f)).ToArray();
+            Assert.Equal(n, drawn.Length);
+            for (var k = 1; k < n; k++)
+            {
+                SpriteRenderer2D a = sprites[drawn[k - 1]], b = sprites[drawn[k]];
+                Assert.True(a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.Node.Position.Y >= b.Node.Position.Y),
+                    $"frame {frame}: {a.Node.Name} drawn before {b.Node.Name}");
+            }
+            if (before != null && frame != 6)
+                for (var i = 9; i < n; i += 10)
+                    Assert.Equal(Array.IndexOf(before, i - 1) < Array.IndexOf(before, i), Array.IndexOf(drawn, i - 1) < Array.IndexOf(drawn, i));
+            before = drawn;
+        }
+    }
 }

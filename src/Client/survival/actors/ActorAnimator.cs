@@ -49,6 +49,7 @@ public sealed class ActorAnimator : Component
     private float _scale = 1;
     private float _alpha = 1;
     private float _bob;
+    private float _movementSpeed;
 
     /// <summary>A parameter's id; the same name gives the same id for the whole program.</summary>
     public static int StringToHash(string name)
@@ -111,8 +112,14 @@ public sealed class ActorAnimator : Component
         else if (id == HitParam && _animator.CurrentState != DieState) _animator.Play(HitState);
     }
 
-    public void SetFloat(int id, float value) => _floats[id] = value;
-    public float GetFloat(int id) => _floats.TryGetValue(id, out var v) ? v : 0;
+    // The walk speed is set and read every frame by every walker: kept in a field, not the table.
+    public void SetFloat(int id, float value)
+    {
+        if (id == MovementSpeedParam) _movementSpeed = value;
+        else _floats[id] = value;
+    }
+
+    public float GetFloat(int id) => id == MovementSpeedParam ? _movementSpeed : _floats.TryGetValue(id, out var v) ? v : 0;
     public void SetBool(int id, bool value)
     {
         _bools[id] = value;
@@ -132,7 +139,7 @@ public sealed class ActorAnimator : Component
 
     private void Apply()
     {
-        var speed = MathF.Min(MathF.Abs(GetFloat(MovementSpeedParam)) / fullBobSpeed, 1);
+        var speed = MathF.Min(MathF.Abs(_movementSpeed) / fullBobSpeed, 1);
         var bob = _animator.CurrentState == DieState ? 0 : 0.07f * speed * _bob;
         for (var i = 0; i < renderers.Count; i++)
         {

@@ -105,9 +105,13 @@ public sealed partial class BattleActor : Component
     /// <summary>Persistent children first, then each component is told and switched off.</summary>
     public void PrepareDeathAnimation()
     {
-        foreach (var child in talentChildren.ToArray())
-            if (child.IsAlive && child.battleActorDef is { isPersistent: true })
-                child.PrepareDeathAnimation();
+        // The children of now, by index: nothing to copy per death, and one added meanwhile is not told.
+        var count = talentChildren.Count;
+        for (var i = 0; i < count && i < talentChildren.Count; i++)
+        {
+            var child = talentChildren[i];
+            if (child.IsAlive && child.battleActorDef is { isPersistent: true }) child.PrepareDeathAnimation();
+        }
         foreach (var c in components)
         {
             if (c == null) continue;
@@ -174,6 +178,16 @@ public sealed partial class BattleActor : Component
             foreach (var entry in a.anchors)
                 if (ReferenceEquals(entry.anchorDef, anchorDef)) return entry.transform;
         throw new InvalidOperationException("Anchor " + anchorDef?.name + " not found in " + Node.GetPath());
+    }
+
+    private Action? _reveal;
+
+    /// <summary>Switches the actor on unless it is gone by then: the one delegate of the actor for whatever holds its appearance back.</summary>
+    public Action Reveal => _reveal ??= RevealIfAlive;
+
+    private void RevealIfAlive()
+    {
+        if (IsAlive) Node.SetActive(true);
     }
 
     public override string ToString() => IsAlive ? Node.Name : "BattleActor (destroyed)";

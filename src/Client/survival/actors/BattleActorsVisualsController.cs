@@ -42,6 +42,9 @@ public sealed class BattleActorsVisualsController : Component
 
     public void SetAnimatorTrigger(int param) => Resolve().animator?.SetTrigger(param);
 
+    /// <summary>Plays the hit flash (a health component's <c>Hit</c> is wired here).</summary>
+    public void SetHitTrigger() => SetAnimatorTrigger(ActorAnimator.HitParam);
+
     public void RegisterTargetTracker(RangeTargetSelector targetSelector) => Resolve()._targetSelector = targetSelector;
 
     protected override void Awake()

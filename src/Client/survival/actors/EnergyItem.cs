@@ -15,9 +15,6 @@ public sealed class EnergyItem : Component, IPickupable
     private BattleActor? _target;
     private float _speed;
 
-    /// <summary>Takes the collected item back for reuse; without it a collected item is destroyed.</summary>
-    public Action<EnergyItem>? Recycle { get; set; }
-
     public float EnergyValue { get; private set; }
     public bool Flying => _target != null;
     /// <summary>Taken by a collector; a second contact in the same step adds nothing.</summary>
@@ -33,21 +30,7 @@ public sealed class EnergyItem : Component, IPickupable
         EventRegistry.Raise(SurvivalEvents.PickupStarted, ((IPickupable)this, actor), this);
     }
 
-    public void FinishPickup()
-    {
-        if (Recycle == null)
-        {
-            Node.Destroy(Node);
-            return;
-        }
-        _target = null;
-        _speed = 0;
-        EnergyValue = 0;
-        Consumed = false;
-        if (rb != null) rb.Velocity = Vector2.Zero;
-        Node.SetActive(false);
-        Recycle(this);
-    }
+    public void FinishPickup() => Node.Destroy(Node);
 
     /// <summary>A collector that died, was destroyed or went back to the pool steers nothing.</summary>
     public static bool Gone(BattleActor? actor)

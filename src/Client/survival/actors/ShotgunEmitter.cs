@@ -61,6 +61,12 @@ public sealed class ShotgunEmitter : ABattleActorComponent
         if (target != null) Shoot(target);
     }
 
+    /// <summary>Fires at the selector's target, clear shot or not: the player shoots whatever its weapon picks.</summary>
+    public void ShootAtSelected()
+    {
+        if (LiveActor.OrNone(TargetSelector?.TargetActor) is { } t) Shoot(t);
+    }
+
     public void Shoot(BattleActor target)
     {
         if (_actor == null || bulletBattleActorDef == null) return;

@@ -208,10 +208,11 @@ public static class SurvivalActorDefs
         return actor;
     }
 
+    // Room for a body's components at once (an enemy has seven): its list does not grow step by step at each spawn.
     private static BattleActor Plain(Node node)
     {
         var actor = node.AddComponent<BattleActor>();
-        actor.SetComponents([]);
+        actor.components.EnsureCapacity(8);
         return actor;
     }
 

@@ -17,7 +17,9 @@ public sealed class TimeToLiveHandler : ABattleActorComponent
 
     public float EndTime => _end;
 
-    private static run.IRunClock Clock => run.SurvivalSession.Current.Clock;
+    // Asked every frame by every bullet: the run's clock is looked up once (an actor lives in one run).
+    private run.IRunClock? _clock;
+    private run.IRunClock Clock => _clock ??= run.SurvivalSession.Current.Clock;
 
     public override void DoSetBattleActor(BattleActor actor)
     {

@@ -16,6 +16,9 @@ public sealed class BarGradient
     /// <summary>Red when empty, yellow at half, green when full.</summary>
     public static BarGradient Health() => new((0, new Color(220, 40, 40)), (0.5f, new Color(240, 200, 40)), (1, new Color(70, 210, 80)));
 
+    /// <summary>The health gradient every bar shares: a gradient never changes once made, so a new bar builds none.</summary>
+    public static readonly BarGradient SharedHealth = Health();
+
     public Color Evaluate(float t)
     {
         if (t <= _keys[0].t) return _keys[0].c;

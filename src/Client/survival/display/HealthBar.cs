@@ -16,7 +16,7 @@ public sealed class HealthBar : Component
 
     public ActorAnimator? animator;
     public HealthComponent? healthComponent;
-    public BarGradient gradient = BarGradient.Health();
+    public BarGradient gradient = BarGradient.SharedHealth;
     /// <summary>Bar size in world units and where it sits over the actor.</summary>
     public Vector2 size = new(0.8f, 0.09f);
     public Vector2 offset = new(0, 0.55f);

@@ -28,13 +28,16 @@ public static class SurvivalActorBodies
     public sealed class FaceMovement : Component
     {
         private MovementDirectionComponent? _direction;
+        private Vector3 _facing;
 
         protected override void LateUpdate()
         {
             _direction ??= Node.Parent?.GetComponent<MovementDirectionComponent>();
             if (_direction == null) return;
             var d = _direction.LastWorldDirection;
-            if (d.LengthSquared() < 1e-6f) return;
+            if (d.LengthSquared() < 1e-6f || d == _facing) return;
+            // Turned only when the heading changed: a turn dirties the transforms of the body's whole visual.
+            _facing = d;
             Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X));
         }
     }

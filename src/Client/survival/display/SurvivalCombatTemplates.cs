@@ -97,58 +97,61 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         return c;
     }
 
-    private SpriteRenderer2D Sprite(Node node, SurvivalAtlas.Sprite sprite, float size, Color color, int order = 0) =>
-        node.AddComponent<SpriteRenderer2D>(s =>
-        {
-            s.Texture = atlas.Texture;
-            s.Source = atlas[sprite];
-            s.Size = new Vector2(size);
-            s.Color = color;
-            s.SortingOrder = order;
-        });
+    // Set after adding, with no closure per sprite: a sprite reads these when it is drawn, never when it is added.
+    private SpriteRenderer2D Sprite(Node node, SurvivalAtlas.Sprite sprite, float size, Color color, int order = 0)
+    {
+        var s = node.AddComponent<SpriteRenderer2D>();
+        s.Texture = atlas.Texture;
+        s.Source = atlas[sprite];
+        s.Size = new Vector2(size);
+        s.Color = color;
+        s.SortingOrder = order;
+        return s;
+    }
 
     // A grounded body: the collider sits on a child, so a hit finds the actor below the collider's parent.
     private static CircleCollider2D GroundedBody(BattleActor actor, float radius)
     {
         var n = actor.Node;
-        n.AddComponent<Rigidbody2D>(r => r.FreezeRotation = true);
+        n.AddComponent<Rigidbody2D>().FreezeRotation = true;
         var body = new Node("Body", n);
-        var collider = body.AddComponent<CircleCollider2D>(c => c.Radius = radius);
-        Add(actor, n.AddComponent<SetLayerByFaction>(s =>
-        {
-            s.actorType = SetLayerByFaction.ActorType.GroundedActor;
-            s.additionalTargets = [body];
-        }));
+        var collider = body.AddComponent<CircleCollider2D>();
+        collider.Radius = radius;
+        var layer = Add(actor, n.AddComponent<SetLayerByFaction>());
+        layer.actorType = SetLayerByFaction.ActorType.GroundedActor;
+        layer.additionalTargets = [body];
         return collider;
     }
+
+    // Templates build on the main thread, one at a time: one list to find a body's colliders in.
+    private readonly List<Collider2D> _colliders = [];
 
     private (HealthComponent health, ActorAnimator animator, BattleActorsVisualsController visuals) Living(
         BattleActor actor, SpriteRenderer2D sprite, float deathDelay, IAnimatorStateBehaviour deathState, float barWidth, float barHeight)
     {
         var n = actor.Node;
-        var animator = n.AddComponent<ActorAnimator>(a => a.renderers = [sprite]);
+        var animator = n.AddComponent<ActorAnimator>();
+        animator.renderers = [sprite];
         animator.AddStateBehaviour(ActorAnimator.DieState, deathState);
-        var visuals = n.AddComponent<BattleActorsVisualsController>(v =>
-        {
-            v.battleActor = actor;
-            v.animator = animator;
-        });
+        var visuals = n.AddComponent<BattleActorsVisualsController>();
+        visuals.battleActor = actor;
+        visuals.animator = animator;
         var health = Add(actor, n.AddComponent<HealthComponent>());
-        health.Hit += () => visuals.SetAnimatorTrigger(ActorAnimator.HitParam);
+        health.Hit += visuals.SetHitTrigger;
         // A dying body stops catching bullets and blocking the living.
-        var colliders = n.GetComponentsInChildren<Collider2D>(includeInactive: true).Cast<Component>().ToList();
-        Add(actor, n.AddComponent<DeathComponent>(d =>
-        {
-            d.visualsController = visuals;
-            d.deathDelay = deathDelay;
-            d.additionalDisabledBehaviours = colliders;
-        }));
-        new Node("HealthBar", n).AddComponent<HealthBar>(b =>
-        {
-            b.healthComponent = health;
-            b.size = new Vector2(barWidth, barHeight);
-            b.offset = new Vector2(0, barWidth * 0.72f);
-        });
+        _colliders.Clear();
+        n.GetComponentsInChildren(includeInactive: true, _colliders);
+        var colliders = new List<Component>(_colliders.Count);
+        foreach (var c in _colliders) colliders.Add(c);
+        _colliders.Clear();
+        var death = Add(actor, n.AddComponent<DeathComponent>());
+        death.visualsController = visuals;
+        death.deathDelay = deathDelay;
+        death.additionalDisabledBehaviours = colliders;
+        var bar = new Node("HealthBar", n).AddComponent<HealthBar>();
+        bar.healthComponent = health;
+        bar.size = new Vector2(barWidth, barHeight);
+        bar.offset = new Vector2(0, barWidth * 0.72f);
         return (health, animator, visuals);
     }
 
@@ -242,11 +245,9 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         GroundedBody(enemy, radius);
         var selector = Add(enemy, n.AddComponent<RangeTargetSelector>());
         var agent = n.AddComponent<NavAgent2D>();
-        Add(enemy, n.AddComponent<MoveTowardsTarget>(m =>
-        {
-            m.targetSelector = selector;
-            m.agent = agent;
-        }));
+        var move = Add(enemy, n.AddComponent<MoveTowardsTarget>());
+        move.targetSelector = selector;
+        move.agent = agent;
         n.AddComponent<MovementDirectionComponent>();
         var visual = new Node("Visual", n);
         var look = kind switch
@@ -259,57 +260,43 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
         visual.AddComponent<SurvivalActorBodies.FaceMovement>();
         var (_, animator, visuals) = Living(enemy, sprite, EnemyDeathDelay, new EnemyDeathStateBehaviour(), radius * 2.4f, 0.08f);
         visuals.targetTrackerTx = enemy.FindAnchor(SurvivalActorDefs.Hand);
-        n.AddComponent<MovementAnimationUpdater>(m =>
-        {
-            m.agent = agent;
-            m.animator = animator;
-        });
-        var drop = Add(enemy, n.AddComponent<EnergyDropComponent>(d => d.energyItemTemplate = BuildEnergyItem));
+        var walk = n.AddComponent<MovementAnimationUpdater>();
+        walk.agent = agent;
+        walk.animator = animator;
+        var drop = Add(enemy, n.AddComponent<EnergyDropComponent>());
+        drop.energyItemTemplate = _buildEnergyItem ??= BuildEnergyItem;
         if (elite) drop.SetElite();
     }
 
-    // Every kill drops one: collected items wait here to be dropped again.
-    private readonly Stack<EnergyItem> _idleEnergyItems = new();
-    private Action<EnergyItem>? _recycleEnergyItem;
+    // Every kill drops a new item and a collected one is destroyed: items are plain objects, never pooled. Built
+    // switched off and filled in before it is switched on, so making one costs its objects and nothing besides.
+    private Func<Node?, EnergyItem>? _buildEnergyItem;
 
     public EnergyItem BuildEnergyItem(Node? parent)
     {
-        while (_idleEnergyItems.TryPop(out var idle))
-        {
-            if (!idle.IsAlive || !idle.Node.IsAlive) continue;
-            if (idle.Node.Parent != parent) idle.Node.SetParent(parent);
-            idle.Node.SetActive(true);
-            return idle;
-        }
-        _recycleEnergyItem ??= _idleEnergyItems.Push;
-        var n = new Node("EnergyItem", parent) { Layer = PickupLayer };
-        var rb = n.AddComponent<Rigidbody2D>(r =>
-        {
-            r.FreezeRotation = true;
-            r.LinearDamping = 3;
-        });
-        n.AddComponent<CircleCollider2D>(c => c.Radius = 0.15f);
+        var n = new Node("EnergyItem", parent, active: false) { Layer = PickupLayer };
+        var rb = n.AddComponent<Rigidbody2D>();
+        rb.FreezeRotation = true;
+        rb.LinearDamping = 3;
+        n.AddComponent<CircleCollider2D>().Radius = 0.15f;
         Sprite(n, SurvivalAtlas.Sprite.Energy, 0.4f, Color.White, -1);
-        var recycle = _recycleEnergyItem;
-        return n.AddComponent<EnergyItem>(e =>
-        {
-            e.rb = rb;
-            e.Recycle = recycle;
-        });
+        var item = n.AddComponent<EnergyItem>();
+        item.rb = rb;
+        n.SetActive(true);
+        return item;
     }
 
     private void DressWeapon(BattleActor weapon)
     {
         var n = weapon.Node;
         // The weapon's own range picks the target; the holder's visuals turn the hand towards it.
-        n.AddComponent<BattleActorsVisualsController>(v =>
-        {
-            v.battleActor = weapon;
-            v.isProxy = true;
-        });
+        var visuals = n.AddComponent<BattleActorsVisualsController>();
+        visuals.battleActor = weapon;
+        visuals.isProxy = true;
         var gun = Sprite(new Node("Gun", n) { LocalPosition = new Vector3(0.2f, 0, 0) }, SurvivalAtlas.Sprite.Gun, 0.55f, Color.White, 1);
         gun.Rotates = true;
-        var selector = n.AddComponent<RangeTargetSelector>(s => s.trackVisually = true);
+        var selector = n.AddComponent<RangeTargetSelector>();
+        selector.trackVisually = true;
         weapon.components.Insert(0, selector);
         weapon.anchors[0].transform.LocalPosition = new Vector3(0.45f, 0, 0);
     }
@@ -317,20 +304,13 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
     private void DressAttack(BattleActor ability, ActorType projectile, bool playerSide)
     {
         var n = ability.Node;
-        var emitter = Add(ability, n.AddComponent<ShotgunEmitter>(e =>
-        {
-            e.bulletBattleActorDef = defs.Get(projectile);
-            e.transformParentType = ShotgunEmitter.ParentType.Global;
-            e.transformPositionType = ShotgunEmitter.ParentType.Anchor;
-            e.transformTargetAnchorDef = SurvivalActorDefs.Muzzle;
-        }));
+        var emitter = Add(ability, n.AddComponent<ShotgunEmitter>());
+        emitter.bulletBattleActorDef = defs.Get(projectile);
+        emitter.transformParentType = ShotgunEmitter.ParentType.Global;
+        emitter.transformPositionType = ShotgunEmitter.ParentType.Anchor;
+        emitter.transformTargetAnchorDef = SurvivalActorDefs.Muzzle;
         // The player fires at whatever its weapon picks; enemies only with a clear line of fire.
-        Add(ability, n.AddComponent<AttackCooldown>(c => c.cooldownExpired = playerSide
-            ? () =>
-            {
-                if (LiveActor.OrNone(emitter.TargetSelector?.TargetActor) is { } t) emitter.Shoot(t);
-            }
-            : emitter.Shoot));
+        Add(ability, n.AddComponent<AttackCooldown>()).cooldownExpired = playerSide ? emitter.ShootAtSelected : emitter.Shoot;
     }
 
     private void DressChargedRing(BattleActor ability)
@@ -367,20 +347,15 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
     {
         var n = hitBox.Node;
         var reach = new Node("Reach", n);
-        reach.AddComponent<CircleCollider2D>(c =>
-        {
-            c.Radius = EnemyRadius + 0.2f;
-            c.IsTrigger = true;
-        });
-        Add(hitBox, n.AddComponent<SetLayerByFaction>(s =>
-        {
-            s.actorType = SetLayerByFaction.ActorType.Projectile;
-            s.additionalTargets = [reach];
-        }));
+        var circle = reach.AddComponent<CircleCollider2D>();
+        circle.Radius = EnemyRadius + 0.2f;
+        circle.IsTrigger = true;
+        var layer = Add(hitBox, n.AddComponent<SetLayerByFaction>());
+        layer.actorType = SetLayerByFaction.ActorType.Projectile;
+        layer.additionalTargets = [reach];
         var touching = reach.AddComponent<TouchingActors>();
-        var damage = Add(hitBox, n.AddComponent<DamageApplier>());
-        Action<BattleActor> hit = damage.ApplyDamage;
-        Add(hitBox, n.AddComponent<AttackCooldown>(c => c.cooldownExpired = () => touching.ForEach(hit)));
+        touching.visit = Add(hitBox, n.AddComponent<DamageApplier>()).ApplyDamage;
+        Add(hitBox, n.AddComponent<AttackCooldown>()).cooldownExpired = touching.VisitAll;
     }
 
     private void DressProjectile(BattleActor bullet, ActorType kind)
@@ -497,6 +472,13 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
     public sealed class TouchingActors : Component, ITriggerHandler2D
     {
         private readonly List<BattleActor> _inside = new(2);
+        /// <summary>What <see cref="VisitAll"/> does to each actor inside.</summary>
+        public Action<BattleActor>? visit;
+
+        public void VisitAll()
+        {
+            if (visit != null) ForEach(visit);
+        }
 
         public void ForEach(Action<BattleActor> visit)
         {
@@ -530,7 +512,9 @@ public sealed class SurvivalCombatTemplates(SurvivalAtlas atlas, BattleActorDefC
 
     public sealed class BaseTalentOnDeploy : ABattleActorComponent
     {
-        public TalentVector talents = new();
+        private static readonly TalentVector None = new();
+
+        public TalentVector talents = None;
 
         private BattleActor? _actor;
         private bool _pending;

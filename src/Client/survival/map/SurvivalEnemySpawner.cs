@@ -303,10 +303,7 @@ public sealed class SurvivalEnemySpawner : Component
         {
             var marker = spawnIndicator.Instantiate(_enemyFaction.Node);
             marker.Node.Position = position;
-            marker.IndicatorFinished += () =>
-            {
-                if (enemy.IsAlive) enemy.Node.SetActive(true);
-            };
+            marker.IndicatorFinished += enemy.Reveal;
             marker.Show();
         }
         else

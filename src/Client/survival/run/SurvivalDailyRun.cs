@@ -99,17 +99,18 @@ public static class SurvivalDailyRun
     }
 
     /// <summary>The marker that announces an enemy where it is about to appear.</summary>
+    // Built on the template's switched-off node, so each part is filled in after adding: no closure per marker.
     public static Template<SpawnIndicator> SpawnMarker(SurvivalAtlas atlas) => new("SpawnIndicator", n =>
     {
         var particle = new Node("Particle", n);
-        particle.AddComponent<SpriteRenderer2D>(r =>
-        {
-            r.Texture = atlas.Texture;
-            r.Source = atlas[SurvivalAtlas.Sprite.SpawnMarker];
-            r.Size = new Vector2(1.2f);
-            r.SortingOrder = -10;
-        });
-        return n.AddComponent<SpawnIndicator>(m => m.particles = [particle]);
+        var r = particle.AddComponent<SpriteRenderer2D>();
+        r.Texture = atlas.Texture;
+        r.Source = atlas[SurvivalAtlas.Sprite.SpawnMarker];
+        r.Size = new Vector2(1.2f);
+        r.SortingOrder = -10;
+        var marker = n.AddComponent<SpawnIndicator>();
+        marker.particles = [particle];
+        return marker;
     });
 
     /// <summary>Why the answer cannot make a run, or null when it can. Checked before anything of the run exists.</summary>

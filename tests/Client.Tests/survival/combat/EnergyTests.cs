@@ -148,33 +148,6 @@ public sealed class EnergyTests : IDisposable
     }
 
     [Fact]
-    public void A_collected_item_taken_back_for_reuse_comes_back_clean_and_is_collected_again()
-    {
-        var (energy, _, _) = Collector();
-        // Told at once on subscribing, then once per collection.
-        var gains = -1;
-        energy.EnergyChanged += (_, _, _) => gains++;
-        var idle = new List<EnergyItem>();
-        var item = Item(new Vector2(2.5f, 0), 4);
-        item.Recycle = idle.Add;
-        StepUntil(() => idle.Count == 1, "the item was never collected");
-        Assert.Same(item, idle[0]);
-        Assert.True(item.IsAlive);
-        Assert.False(item.Node.ActiveInHierarchy);
-        Assert.Equal((false, false, 0f), (item.Flying, item.Consumed, item.EnergyValue));
-        _r.Step(10);
-        Assert.Equal(1, gains);
-
-        // Dropped again somewhere else: the magnet finds it there, and its energy counts once more.
-        idle.Clear();
-        item.Node.Position = new Vector3(-2.5f, 0.5f, 0);
-        item.SetEnergyValue(3);
-        item.Node.SetActive(true);
-        StepUntil(() => idle.Count == 1, "the reused item was never collected");
-        Assert.Equal(2, gains);
-    }
-
-    [Fact]
     public void Pickups_switched_off_and_on_again_turn_the_magnet_and_contact_off_and_back_with_the_same_radius()
     {
         var (_, magnet, contact) = Collector();

@@ -11,7 +11,7 @@ namespace Client.Tests.survival.combat;
 
 public sealed class FightTests
 {
-    private sealed record Outcome(List<string> Events, bool MeleeKilled, int Level, bool Absorbed);
+    private sealed record Outcome(List<string> Events, bool MeleeKilled, int Level, bool Absorbed, int ItemsLeft);
 
     // The sandbox with no crowd: its spawn marker lets one melee enemy in, and a ranged one walks in from the left.
     private static Outcome Fight(int seed)
@@ -53,7 +53,10 @@ public sealed class FightTests
             if (shield.Charges < 3 && health.HealthState >= 1) absorbed = true;
             if (meleeKilled && energy.EnergyLevel >= 1 && absorbed) break;
         }
-        var outcome = new Outcome(log, meleeKilled, energy.EnergyLevel, absorbed);
+        // A collected item is destroyed, not kept switched off for another drop.
+        rig.Step();
+        var itemsLeft = sb.root.Scene.Roots.Sum(r => r.GetComponentsInChildren<EnergyItem>(includeInactive: true).Count);
+        var outcome = new Outcome(log, meleeKilled, energy.EnergyLevel, absorbed, itemsLeft);
         sb.Cleanup();
         Engine.Core.Node.DestroyImmediate(sb.root);
         return outcome;
@@ -70,6 +73,7 @@ public sealed class FightTests
         var level = a.Events.FindIndex(e => e.EndsWith(" level", StringComparison.Ordinal));
         Assert.True(kill >= 0 && level > kill, "the level came before the kill");
         Assert.Contains(a.Events, e => e.Contains("health EnemyMelee -10 -10", StringComparison.Ordinal));
+        Assert.Equal(0, a.ItemsLeft);
         var b = Fight(21);
         Assert.Equal(a.Events, b.Events);
     }
