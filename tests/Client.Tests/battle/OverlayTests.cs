@@ -36,12 +36,19 @@ public sealed class OverlayTests : IDisposable
         return ui;
     }
 
-    [Fact]
-    public void ThreeHitsInOneFrameShowTheirNumbersHalfASecondApart()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)] // fewer made ahead than hits
+    [InlineData(5)]
+    public void ThreeHitsInOneFrameShowTheirNumbersHalfASecondApart(int prepared)
     {
         var model = new UnitModel(BattlePartyType.OPPONENT, "trooper", 30, 0);
         var ui = Display(model);
+        if (prepared > 0) ui.PrepareDamageNumbers(prepared);
         _f.Step();
+        // Numbers made ahead show nowhere until a hit takes them.
+        Assert.Empty(ui.damageContainer.Children);
+        Assert.Empty(ui.Node.GetComponentsInChildren<UnitUiDamage>());
         for (var i = 1; i <= 3; i++) model.ApplyDamage(Sniper, i);
         var numbers = ui.damageContainer.Children.Select(c => c.GetComponent<UnitUiDamage>()!).ToList();
         Assert.Equal(["1", "2", "3"], numbers.Select(n => n.text.Text));
@@ -55,11 +62,14 @@ public sealed class OverlayTests : IDisposable
         Assert.Equal("24", ui.count.Text);
     }
 
-    [Fact]
-    public void FinishedNumbersAreReusedOnTheNextHitAndStillCountForItsDelay()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)] // finished numbers go before the ones made ahead
+    public void FinishedNumbersAreReusedOnTheNextHitAndStillCountForItsDelay(int prepared)
     {
         var model = new UnitModel(BattlePartyType.OWN, "assault", 30, 0);
         var ui = Display(model);
+        if (prepared > 0) ui.PrepareDamageNumbers(prepared);
         _f.Step();
         model.ApplyDamage(Sniper, 1);
         model.ApplyDamage(Sniper, 1);

@@ -204,6 +204,27 @@ public sealed class TownObjectTests : IDisposable
         Assert.False(b.infoText.Node.ActiveSelf);
     }
 
+    [Fact]
+    public void TheShareIsWrittenInTheCultureOfEachTick()
+    {
+        var b = Building();
+        var now = Clock.ServerNow;
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            foreach (var name in new[] { "en-US", "tr-TR", "fr-FR", "en-US" })
+            {
+                var culture = System.Globalization.CultureInfo.GetCultureInfo(name);
+                System.Globalization.CultureInfo.CurrentCulture = culture;
+                b.SetUpgradeInfo(new Town.NextEntry { type = "gym", dtStart = now.AddSeconds(-30), dtEnd = now.AddSeconds(90) });
+                Assert.Equal(0.25.ToString("P0", culture), b.infoText!.Text);
+                b.OnSecondTick(now.AddSeconds(30));
+                Assert.Equal(0.5.ToString("P0", culture), b.infoText.Text);
+            }
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
     [Theory]
     [InlineData(0, false, true)]
     [InlineData(3, true, false)]

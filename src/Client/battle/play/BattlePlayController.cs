@@ -199,11 +199,34 @@ public sealed class BattlePlayController : Component
         else ui.ShowSmallInfo();
         ui.ShowAmount();
         ui.SetData(model);
+        ui.PrepareDamageNumbers(MostHitsInATurn(model, positions == battlePositions));
         if (owner is IUserProfile user) u.SetGroupPatch(user.group);
         Action died = () => _fadeOuts.Add(StartRoutine(DoFadeOutFromTargetGroup(u)));
         u.UnitAnim.Died += died;
         _deathHandlers.Add((u, died));
     }
+
+    /// <summary>
+    /// The most shots that hit <paramref name="target"/> (of the attacking side or not) in one turn of the record, at most
+    /// <see cref="MostPreparedNumbers"/>: about how many of its damage numbers show at once.
+    /// </summary>
+    internal int MostHitsInATurn(UnitModel target, bool attacker)
+    {
+        var index = Array.IndexOf(BattlePlay.BattleUnitTypes(attack: attacker), target.type);
+        if (index < 0 || _bi?.battle?.turns is not { } turns) return 0;
+        var most = 0;
+        foreach (var t in turns)
+        {
+            if (t == null) continue;
+            var n = 0;
+            foreach (var s in (attacker ? t.d : t.a) ?? [])
+                if (s != null && s.target == index) n++;
+            most = Math.Max(most, n);
+        }
+        return Math.Min(most, MostPreparedNumbers);
+    }
+
+    internal const int MostPreparedNumbers = 8;
 
     /// <summary>The spot of a line-up position in a stage; a position beyond the rows stands on the last row.</summary>
     internal static PositionController? SpotOf(StagePositions[] rows, int positionIndex, int stage)
@@ -357,6 +380,8 @@ public sealed class BattlePlayController : Component
             ThrowIfStopped();
             _attackerLookup = Lookup(_attackers, BattleUnitTypes(attack: true));
             _defenderLookup = Lookup(_defenders, BattleUnitTypes(attack: false));
+            foreach (var u in _attackerLookup) if (u?.model != null) UnitConfig(u.model.type);
+            foreach (var u in _defenderLookup) if (u?.model != null) UnitConfig(u.model.type);
             // Every turn's groups are made now: playing a shot makes nothing.
             _turnGroups = new ShotGroup[turns.Count][];
             for (var i = 0; i < turns.Count; i++)
@@ -458,7 +483,7 @@ public sealed class BattlePlayController : Component
             {
                 play.ThrowIfStopped();
                 var target = _target!;
-                if (target.IsAlive && target.model != null) target.model.ApplyDamage(UnitConfig(shooter.model!.type), _current!.damage);
+                if (target.IsAlive && target.model != null) target.model.ApplyDamage(play.UnitConfig(shooter.model!.type), _current!.damage);
             }
         }
 
@@ -509,8 +534,15 @@ public sealed class BattlePlayController : Component
             }
         }
 
-        private static Constants.Unit UnitConfig(string type) =>
-            Models.con?.units.GetValueOrDefault(type) ?? new Constants.Unit { type = type };
+        // A type the configuration lacks gets one made-up entry for the run, not one per shot.
+        private readonly Dictionary<string, Constants.Unit> _unknownUnits = new(StringComparer.Ordinal);
+
+        private Constants.Unit UnitConfig(string type)
+        {
+            if (Models.con?.units.GetValueOrDefault(type) is { } known) return known;
+            if (!_unknownUnits.TryGetValue(type, out var unit)) _unknownUnits[type] = unit = new Constants.Unit { type = type };
+            return unit;
+        }
 
         private IPromise SwitchStage()
         {

@@ -128,6 +128,11 @@ public sealed class UnitUiController : Component
             element.group.Alpha = 1;
             element.Node.SetAsLastSibling();
         }
+        else if (_prepared != null && _prepared.ChildCount > 0)
+        {
+            element = _prepared.Children[^1].GetComponent<UnitUiDamage>()!;
+            element.Node.SetParent(damageContainer);
+        }
         else element = damageTemplate.Instantiate(damageContainer);
         element.SetData(origin, damage);
         var before = damageContainer.ChildCount - 1 - _spareDamage.Count + _retired;
@@ -135,7 +140,27 @@ public sealed class UnitUiController : Component
         else element.Node.SetActive(false);
     }
 
-    private readonly Stack<UnitUiDamage> _spareDamage = new();
+    private Stack<UnitUiDamage> _spareDamage = new();
+    private Node? _prepared;
+
+    /// <summary>
+    /// Makes up to <paramref name="count"/> damage numbers ahead, so the hits of a replay make none. They wait in
+    /// a hidden node beside the container and join it only when a hit takes one.
+    /// </summary>
+    public void PrepareDamageNumbers(int count)
+    {
+        _prepared ??= new Node("preparedDamage", Node, active: false);
+        var have = damageContainer.ChildCount + _prepared.ChildCount;
+        if (count <= have) return;
+        // Made in the container first, so that its child list already has room for all of them.
+        var made = new UnitUiDamage[count - have];
+        for (var i = 0; i < made.Length; i++) made[i] = damageTemplate.Instantiate(damageContainer);
+        foreach (var m in made) m.Node.SetParent(_prepared);
+        if (_spareDamage.Count == 0) _spareDamage = new Stack<UnitUiDamage>(count);
+        foreach (var m in made) m.PrepareShow(this, count - 1);
+        // Room for every number's routine in the frames they show together.
+        if (Node.ActiveInHierarchy) Runtime.Current.Routines.Reserve(Runtime.Current.Routines.Count + count);
+    }
     private long _retiredFrame = -1;
     private int _retired;
 

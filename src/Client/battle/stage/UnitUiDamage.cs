@@ -31,12 +31,26 @@ public sealed class UnitUiDamage : Component
 
     public void FadeOut() => animator.Play(DamageFadeOut);
 
+    /// <summary>Makes what showing the number needs, ahead of its first hit.</summary>
+    internal void PrepareShow(Component host, int halfSeconds)
+    {
+        _show ??= new ShowAfter(this);
+        WaitFor(halfSeconds);
+        // An ended handle for the first show to start on.
+        if (_routine == null && host.Node.ActiveInHierarchy) _routine = host.StartRoutine(_show.Ended(), null);
+    }
+
+    private static WaitForSeconds WaitFor(int halfSeconds)
+    {
+        while (Waits.Count <= halfSeconds) Waits.Add(new WaitForSeconds(Waits.Count * 500 / 1000f));
+        return Waits[halfSeconds];
+    }
+
     /// <summary>Hides the number and shows it, fading, after <paramref name="halfSeconds"/> half seconds, on a routine of <paramref name="host"/>.</summary>
     internal void ShowAfterHalfSeconds(Component host, int halfSeconds)
     {
-        while (Waits.Count <= halfSeconds) Waits.Add(new WaitForSeconds(Waits.Count * 500 / 1000f));
         _show ??= new ShowAfter(this);
-        _routine = host.StartRoutine(_show.Arm(Waits[halfSeconds]), _routine);
+        _routine = host.StartRoutine(_show.Arm(WaitFor(halfSeconds)), _routine);
     }
 
     /// <summary>The show routine's body, armed again for each number, so a hit starts no new objects.</summary>
@@ -49,6 +63,12 @@ public sealed class UnitUiDamage : Component
         {
             _wait = wait;
             _step = 0;
+            return this;
+        }
+
+        public ShowAfter Ended()
+        {
+            _step = 2;
             return this;
         }
 

@@ -153,7 +153,7 @@ public class BuildingController : Component
         var progress = total <= 0 ? 1 : Math.Clamp(1 - remaining.TotalSeconds / total, 0, 1);
         var percent = (int)Math.Round(progress * 100, MidpointRounding.AwayFromZero);
         // Most ticks show the same percentage as the last: its text is kept, not made again.
-        if (_percentShown.Change(percent)) _percentText = (percent / 100.0).ToString("P0", CultureInfo.CurrentCulture);
+        if (_percentShown.Change(percent)) _percentText = PercentTexts.Whole(percent);
         SetInfo(_percentText);
     }
 

@@ -156,7 +156,7 @@ public sealed class PartnerUi : Component, IPointerClickHandler
         var progress = m.duration <= 0 ? 1 : Math.Clamp((now - start).TotalSeconds / m.duration, 0, 1);
         var percent = (int)Math.Round(progress * 100, MidpointRounding.AwayFromZero);
         // Most ticks show the same percentage as the last: the shown text is kept, not made again.
-        if (_percentShown.Change(percent)) progressText.Text = (percent / 100.0).ToString("P0", CultureInfo.CurrentCulture);
+        if (_percentShown.Change(percent)) progressText.Text = PercentTexts.Whole(percent);
     }
 
     private ShownValue _percentShown;
