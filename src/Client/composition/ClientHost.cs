@@ -33,6 +33,7 @@ public static class ClientHost
         ClientContext context;
         using (StartupTrace.Time("composed")) context = ClientComposition.Compose();
         runtime.TargetFrameRate = 60;
+        StartupPace.Start(runtime);
         RemoveStaleTemporaryFiles();
         WarmUp();
         using (StartupTrace.Time("fonts loaded")) LoadFonts(runtime);
@@ -142,9 +143,16 @@ public static class ClientHost
     public static Task<LocalGameServer>? StartLocalServerIfNeeded(ClientOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.Endpoint != null) return null;
+        return options.Endpoint != null ? null : StartLocalServer(Task.FromResult(options));
+    }
+
+    /// <summary>Starts the local server with the options once they are ready (see <see cref="WithStoreKey"/>).</summary>
+    public static Task<LocalGameServer> StartLocalServer(Task<ClientOptions> ready)
+    {
+        ArgumentNullException.ThrowIfNull(ready);
         return Task.Run(async () =>
         {
+            var options = await ready;
             using var up = StartupTrace.Time("local server up");
             var server = await LocalGameServer.StartAsync(new LocalGameServerOptions
             {
