@@ -55,13 +55,12 @@ public static class ClientHost
     }
 
     /// <summary>
-    /// Starts compiling the first screens' code and resolving the first answer's JSON contracts on worker
+    /// Starts resolving the first answer's JSON contracts and a throwaway painting of the art on worker
     /// threads; best called before the window opens, so both run while it does. Once per process.
     /// </summary>
     public static void WarmUp()
     {
         if (Interlocked.Exchange(ref _warm, 1) != 0) return;
-        _ = CodeWarmUp.Start(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
         _ = JsonWarmUp.Start();
         _ = ArtWarmUp.Start();
     }
