@@ -12,7 +12,6 @@ public static class Program
     public static int Main(string[] args)
     {
         tolvApp.core.StartupTrace.Mark("main");
-        CollectionHold.Begin();
         ClientOptions options;
         try
         {
@@ -45,8 +44,15 @@ public static class Program
             }
         }
 
-        // A read-only or full folder: said once, plainly; the game runs all the same.
-        if (ClientData.WriteProblem(DataPaths.PersistentDataPath) is { } unwritable) Console.Error.WriteLine(unwritable);
+        // The window opens first: what does not need it runs on workers meanwhile. The collector's hold, then the
+        // folder's check (a flushed write, slow on a busy disk). A read-only or full folder: said once, plainly;
+        // the game runs all the same.
+        var folder = DataPaths.PersistentDataPath;
+        var folderChecked = Task.Run(() =>
+        {
+            CollectionHold.Begin();
+            if (ClientData.WriteProblem(folder) is { } unwritable) Console.Error.WriteLine(unwritable);
+        });
 
         using var signals = new QuitOnSignals();
         RaylibBackend backend;
@@ -56,12 +62,14 @@ public static class Program
         }
         catch (NoDisplayException e)
         {
+            folderChecked.Wait();
             Console.Error.WriteLine("cannot start: " + e.Message);
             return 1;
         }
-        // Comes up while the window opens.
-        options = ClientHost.WithStoreKey(options);
-        var localServer = ClientHost.StartLocalServerIfNeeded(options);
+        // Comes up while the window opens; the store key's first random bytes load the crypto library.
+        var parsed = options;
+        var keyed = Task.Run(() => ClientHost.WithStoreKey(parsed));
+        var localServer = options.Endpoint == null ? ClientHost.StartLocalServer(keyed) : null;
         ClientHost.WarmUp();
         var homeView = HomeViewWarmUp.Start();
         try
@@ -75,6 +83,8 @@ public static class Program
             Console.Error.WriteLine("cannot start: " + e.Message);
             return 1;
         }
+
+        options = keyed.GetAwaiter().GetResult();
 
         // The run ends after the engine: the scenes' components still reach it while they are torn down.
         ClientContext? context = null;

@@ -33,6 +33,7 @@ public static class ClientHost
         ClientContext context;
         using (StartupTrace.Time("composed")) context = ClientComposition.Compose();
         runtime.TargetFrameRate = 60;
+        StartupPace.Start(runtime);
         RemoveStaleTemporaryFiles();
         WarmUp();
         using (StartupTrace.Time("fonts loaded")) LoadFonts(runtime);
@@ -54,13 +55,12 @@ public static class ClientHost
     }
 
     /// <summary>
-    /// Starts compiling the first screens' code and resolving the first answer's JSON contracts on worker
+    /// Starts resolving the first answer's JSON contracts and a throwaway painting of the art on worker
     /// threads; best called before the window opens, so both run while it does. Once per process.
     /// </summary>
     public static void WarmUp()
     {
         if (Interlocked.Exchange(ref _warm, 1) != 0) return;
-        _ = CodeWarmUp.Start(Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
         _ = JsonWarmUp.Start();
         _ = ArtWarmUp.Start();
     }
@@ -142,9 +142,16 @@ public static class ClientHost
     public static Task<LocalGameServer>? StartLocalServerIfNeeded(ClientOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.Endpoint != null) return null;
+        return options.Endpoint != null ? null : StartLocalServer(Task.FromResult(options));
+    }
+
+    /// <summary>Starts the local server with the options once they are ready (see <see cref="WithStoreKey"/>).</summary>
+    public static Task<LocalGameServer> StartLocalServer(Task<ClientOptions> ready)
+    {
+        ArgumentNullException.ThrowIfNull(ready);
         return Task.Run(async () =>
         {
+            var options = await ready;
             using var up = StartupTrace.Time("local server up");
             var server = await LocalGameServer.StartAsync(new LocalGameServerOptions
             {
