@@ -21,7 +21,7 @@ public sealed class UIParticleEmitter : Graphic
     private int _count;
     private float _emitDebt;
     // A generator of its own: going back to the seed's first numbers is setting a number, not making a Random.
-    private ulong _random = SeedState(1);
+    private Engine.Particles.SplitMix _random = SeedState(1);
     private int _seed = 1;
     private bool _paused;
 
@@ -139,17 +139,9 @@ public sealed class UIParticleEmitter : Graphic
         while (_emitDebt >= 1) { _emitDebt -= 1; Spawn(); }
     }
 
-    private static ulong SeedState(int seed) => (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x6A09E667F3BCC909UL;
+    private static Engine.Particles.SplitMix SeedState(int seed) => new(seed, 0x6A09E667F3BCC909UL);
 
-    /// <summary>The next number in [0, 1), by SplitMix64.</summary>
-    private double NextDouble()
-    {
-        var z = _random += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        z ^= z >> 31;
-        return (z >> 11) * (1.0 / (1UL << 53));
-    }
+    private double NextDouble() => _random.NextDouble();
 
     private float Range(Vector2 r) => r.X + (float)NextDouble() * (r.Y - r.X);
 
