@@ -20,7 +20,8 @@ public sealed class UIParticleEmitter : Graphic
     private Particle[] _pool = new Particle[64];
     private int _count;
     private float _emitDebt;
-    private Random _random = new(1);
+    // A generator of its own: going back to the seed's first numbers is setting a number, not making a Random.
+    private Engine.Particles.SplitMix _random = SeedState(1);
     private int _seed = 1;
     private bool _paused;
 
@@ -52,7 +53,7 @@ public sealed class UIParticleEmitter : Graphic
     public void Seed(int seed)
     {
         _seed = seed;
-        _random = new Random(seed);
+        _random = SeedState(seed);
     }
 
     /// <summary>Length of one cycle of the effect in seconds, as reported to sequences that size clips by it.</summary>
@@ -88,7 +89,7 @@ public sealed class UIParticleEmitter : Graphic
         {
             _count = 0;
             _emitDebt = 0;
-            _random = new Random(_seed);
+            _random = SeedState(_seed);
         }
         if (!float.IsFinite(seconds) || seconds <= 0) return;
         const float maxStep = 1f / 30f;
@@ -138,18 +139,22 @@ public sealed class UIParticleEmitter : Graphic
         while (_emitDebt >= 1) { _emitDebt -= 1; Spawn(); }
     }
 
-    private float Range(Vector2 r) => r.X + (float)_random.NextDouble() * (r.Y - r.X);
+    private static Engine.Particles.SplitMix SeedState(int seed) => new(seed, 0x6A09E667F3BCC909UL);
+
+    private double NextDouble() => _random.NextDouble();
+
+    private float Range(Vector2 r) => r.X + (float)NextDouble() * (r.Y - r.X);
 
     private void Spawn()
     {
         if (_count >= _pool.Length) return;
-        var angle = (Direction + (float)(_random.NextDouble() * 2 - 1) * Spread) * MathF.PI / 180f;
+        var angle = (Direction + (float)(NextDouble() * 2 - 1) * Spread) * MathF.PI / 180f;
         var speed = Range(SpeedRange);
         var pos = Vector2.Zero;
         if (EmitFromRect)
         {
             var r = RectTransform.Rect;
-            pos = new Vector2(r.X + (float)_random.NextDouble() * r.Width, r.Y + (float)_random.NextDouble() * r.Height);
+            pos = new Vector2(r.X + (float)NextDouble() * r.Width, r.Y + (float)NextDouble() * r.Height);
         }
         else pos = RectTransform.Rect.Center;
         _pool[_count++] = new Particle

@@ -22,7 +22,7 @@ public sealed class ParticleSystem : Component
     private double _totalTime;
     private float _emitDebt;
     private bool _playing, _paused, _emitting;
-    private ulong _random = Seed(0);
+    private SplitMix _random = Seed(0);
     private readonly List<ParticleBurst> _bursts = new();
     private readonly List<ParticleSystem> _family = new();
 
@@ -220,17 +220,10 @@ public sealed class ParticleSystem : Component
 
     private float Range(Vector2 r) => r.X + NextFloat() * (r.Y - r.X);
 
-    private static ulong Seed(int seed) => (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
+    private static SplitMix Seed(int seed) => new(seed, 0x632BE59BD9B4E019UL);
 
-    /// <summary>The next number in [0, 1) of the system's own sequence (split-mix).</summary>
-    private float NextFloat()
-    {
-        var z = _random += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        z ^= z >> 31;
-        return (z >> 40) * (1f / (1 << 24));
-    }
+    /// <summary>The next number in [0, 1) of the system's own sequence.</summary>
+    private float NextFloat() => _random.NextFloat();
 
     private void Emit(int count, float age)
     {

@@ -108,6 +108,38 @@ public sealed class BattleReplayTests : IDisposable
     }
 
     [Fact]
+    public void At_a_switch_the_defenders_move_first_the_attackers_half_a_second_later_and_the_next_turn_fires_once_all_stand_at_their_new_spots()
+    {
+        var record = Record(GetBattleInfo.Party.attacker, Turn(a: [[0, 0, 1]]), Turn(a: [[0, 0, 1]], d: [[0, 0, 1]]));
+        _stage.ShowPlay(record, _ui);
+        double defendersLeft = -1, attackersLeft = -1, nextTurn = -1;
+        var misplaced = new List<string>();
+        var placed = new Dictionary<UnitController, System.Numerics.Vector3>();
+        RunToEnd(() =>
+        {
+            var now = Time.TimeSinceStart;
+            if (Play.StageIndex == 0)
+            {
+                // Where each figure stood for the first turn.
+                foreach (var u in _stage.PositionedUnits.Values.SelectMany(l => l)) placed[u] = u.Node.Position;
+                return;
+            }
+            bool Left(BattleRole role) => _stage.PositionedUnits[role].Any(u => System.Numerics.Vector3.Distance(u.Node.Position, placed[u]) > 0.01f);
+            if (defendersLeft < 0 && Left(BattleRole.Defender)) defendersLeft = now;
+            if (attackersLeft < 0 && Left(BattleRole.Attacker)) attackersLeft = now;
+            if (nextTurn >= 0 || !_stage.PositionedUnits.Values.SelectMany(l => l).Any(u => u.animator.GetBool("IsShooting"))) return;
+            nextTurn = now;
+            foreach (var u in _stage.PositionedUnits.Values.SelectMany(l => l))
+                if (u.position is { } spot && System.Numerics.Vector3.Distance(u.Node.Position, spot.Node.Position) > 0.05f) misplaced.Add(u.model!.type);
+        });
+        Assert.True(defendersLeft > 0, "the defenders never moved");
+        Assert.InRange(attackersLeft - defendersLeft, 0.5 - Dt, 0.5 + 3 * Dt);
+        Assert.True(nextTurn > attackersLeft, "the second turn did not wait for the move");
+        Assert.Empty(misplaced);
+        Assert.Equal(3, _hits.Count);
+    }
+
+    [Fact]
     public void A_turns_groups_start_together_each_firing_shot_after_shot_and_the_turn_lasts_as_long_as_its_longest_group()
     {
         var record = Record(GetBattleInfo.Party.attacker,

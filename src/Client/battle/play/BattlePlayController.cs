@@ -94,6 +94,7 @@ public sealed class BattlePlayController : Component
     protected override void Update()
     {
         _promiseTimer.Update(Time.DeltaTime);
+        _run?.Step(Time.DeltaTime);
         if (_framingPending && _battlePlayUi is { IsAlive: true } ui)
             _framingPending = !battleController.RefreshComposerFraming(ui.FramingRect, ui.CamRect);
         battleController.RotateUnitUiRoundRobin(battleController.CameraController, (int)(Time.FrameCount & int.MaxValue));
@@ -431,7 +432,7 @@ public sealed class BattlePlayController : Component
             var n = _turnGroups.Length;
             var next = _turn + 1;
             // The lines move on after the first turn and after the third.
-            if ((_turn == 0 && n >= 2) || (_turn == 2 && n >= 4)) SwitchStage().Then(() => StartTurn(next)).Catch(Fail);
+            if ((_turn == 0 && n >= 2) || (_turn == 2 && n >= 4)) SwitchStage(next);
             else StartTurn(next);
         }
 
@@ -544,29 +545,52 @@ public sealed class BattlePlayController : Component
             return unit;
         }
 
-        private IPromise SwitchStage()
+        // The lines' move between turns, stepped in the controller's update: the defenders run at once, the
+        // attackers and the camera half a second later; the next turn starts when all of them have arrived.
+        private enum StageSwitch { None, Defence, Battle }
+
+        private StageSwitch _switch;
+        private float _switchElapsed;
+        private int _turnAfterSwitch;
+
+        private void SwitchStage(int next)
         {
             ThrowIfStopped();
             _stageIndex++;
-            return Promise.All(SwitchDefenseStage(), Wait(0.5f).Then(SwitchBattleStage));
-        }
-
-        private IPromise SwitchDefenseStage()
-        {
-            var runs = new List<IPromise>();
             foreach (var u in _defenders)
-                if (u.IsAlive && !u.dead && SpotOf(controller.defensePositions, RowOf(u), _stageIndex) is { } spot) runs.Add(u.RunToPosition(spot));
-            return Promise.All(runs);
+                if (u.IsAlive && !u.dead && SpotOf(controller.defensePositions, RowOf(u), _stageIndex) is { } spot) u.StartRun(spot);
+            _turnAfterSwitch = next;
+            _switchElapsed = 0;
+            _switch = StageSwitch.Defence;
         }
 
-        private IPromise SwitchBattleStage()
+        internal void Step(float dt)
         {
-            ThrowIfStopped();
-            var stage = controller.battleController;
-            var runs = new List<IPromise> { _stageIndex == 1 ? stage.PanCameraToMiddle() : stage.PanCameraToEnd() };
-            foreach (var u in _attackers)
-                if (u.IsAlive && !u.dead && SpotOf(controller.battlePositions, RowOf(u), _stageIndex) is { } spot) runs.Add(u.RunToPosition(spot));
-            return Promise.All(runs);
+            if (_switch == StageSwitch.None || _stopped) return;
+            try
+            {
+                if (_switch == StageSwitch.Defence)
+                {
+                    _switchElapsed += dt;
+                    if (_switchElapsed < 0.5f) return;
+                    controller.battleController.PanCameraToStage(_stageIndex);
+                    foreach (var u in _attackers)
+                        if (u.IsAlive && !u.dead && SpotOf(controller.battlePositions, RowOf(u), _stageIndex) is { } spot) u.StartRun(spot);
+                    _switch = StageSwitch.Battle;
+                    return;
+                }
+                if (controller.battleController.CameraPanning || OnTheirWay(_attackers) || OnTheirWay(_defenders)) return;
+                _switch = StageSwitch.None;
+                StartTurn(_turnAfterSwitch);
+            }
+            catch (Exception e) { Fail(e); }
+        }
+
+        private static bool OnTheirWay(List<UnitController> side)
+        {
+            foreach (var u in side)
+                if (u.IsAlive && u.IsOnItsWay) return true;
+            return false;
         }
 
         private static int RowOf(UnitController u) => u.position?.con?.position ?? u.model?.PositionIndex ?? 0;

@@ -338,9 +338,10 @@ public abstract class ABattleController : Component
 
     public void ResetCamera() => cameraController.SetCamera(camStart).Done();
 
-    public IPromise PanCameraToMiddle() => cameraController.SetCamera(camMiddle);
+    /// <summary>Starts the camera's pan to the middle shot (stage 1) or the end shot (later stages); <see cref="CameraPanning"/> tells when it is over.</summary>
+    public void PanCameraToStage(int stageIndex) => cameraController.SwitchTo(stageIndex == 1 ? camMiddle : camEnd);
 
-    public IPromise PanCameraToEnd() => cameraController.SetCamera(camEnd);
+    public bool CameraPanning => cameraController.IsBlending();
 
     public void EnableCamLookAt()
     {

@@ -49,7 +49,7 @@ public sealed class UnitController : Component
     private UnitController? _lastTarget;
     private UnitUiController? _ui;
     private readonly PromiseTimer _promiseTimer = new();
-    private Promise? _pendingRunningPromise, _pendingShootingPromise;
+    private Promise? _pendingShootingPromise;
     // The turn towards a target, advanced each frame before the timer's waits.
     private bool _turning;
     private Quaternion _turnLook;
@@ -89,6 +89,7 @@ public sealed class UnitController : Component
         var dt = Time.DeltaTime;
         var shot = _shotSerial;
         if (_turning) Turn(dt);
+        StepRun(dt);
         _promiseTimer.Update(dt);
         // A shot started by this update's own ending of the last one counts its time from the next frame.
         if (_shotEnd != null && shot == _shotSerial)
@@ -171,71 +172,133 @@ public sealed class UnitController : Component
         WarpToPosition(newPosition.Node.Position);
     }
 
-    public IPromise RunToPosition(PositionController newPosition)
+    public IPromise RunToPosition(PositionController newPosition) => StartRun(newPosition) ? RunWaiter() : Promise.Resolved();
+
+    public IPromise RunToPosition(Vector3 pos) => StartRun(pos) ? RunWaiter() : Promise.Resolved();
+
+    /// <summary>
+    /// Starts the run to <paramref name="newPosition"/> as <see cref="RunToPosition(PositionController)"/> does,
+    /// without a promise: <see cref="IsOnItsWay"/> tells when it is over.
+    /// </summary>
+    /// <returns>false when there is nothing to run: a static figure, no agent, or already there.</returns>
+    public bool StartRun(PositionController newPosition)
     {
         if (_position == null) FaceTo(newPosition.Node);
         _position = newPosition;
-        if (isStatic) return Promise.Resolved();
+        if (isStatic) return false;
         TurnTo(newPosition.Node);
-        return RunToPosition(newPosition.Node.Position);
+        return StartRun(newPosition.Node.Position);
     }
 
-    public IPromise RunToPosition(Vector3 pos)
+    private Promise RunWaiter()
     {
-        var previous = _pendingRunningPromise;
-        _pendingRunningPromise = null;
-        previous?.TryReject(new PromiseCancelledException());
+        var p = new Promise();
+        (_runWaiters ??= new List<Promise>()).Add(p);
+        return p;
+    }
 
+    /// <summary>True from the start of a run until it has ended: arrived, given up or stopped by death.</summary>
+    public bool IsOnItsWay => _run != RunPhase.None;
+
+    private enum RunPhase { None, FindingPath, Running, Stopping }
+
+    // The run under way, stepped in the update: a new run takes over from the last, whose waiters then wait for it.
+    private RunPhase _run;
+    private Vector3 _runTo;
+    private float _runElapsed, _runAnimSpeed, _runAgentSpeed;
+    private List<Promise>? _runWaiters;
+    private int _staleWaiters;
+
+    /// <returns>false when there is nothing to run: no agent, or already there.</returns>
+    private bool StartRun(Vector3 pos)
+    {
         var agent = navMeshAgent;
         var distance = Vector3.Distance(Node.Position, pos);
-        if (agent == null || distance <= agent.stoppingDistance || distance <= RUNNING_DISTANCE_THRESHOLD) return Promise.Resolved();
+        if (agent == null || distance <= agent.stoppingDistance || distance <= RUNNING_DISTANCE_THRESHOLD) return false;
 
-        var pending = new Promise();
-        pending.Catch(static _ => { }); // a cancelled run is not an error
-        _pendingRunningPromise = pending;
+        // Callers of a run still looking for its path are answered when that look ends, without arriving.
+        if (_run == RunPhase.FindingPath) _staleWaiters = _runWaiters?.Count ?? 0;
         agent.enabled = true;
         agent.SetDestination(pos);
+        _runTo = pos;
+        _runElapsed = 0;
+        _run = RunPhase.FindingPath;
+        return true;
+    }
 
-        var pathFound = _promiseTimer.WaitUntil(_ => agent.hasPath);
-        var gaveUp = _promiseTimer.WaitFor(2f);
-        return Promise.Race(pathFound, gaveUp).Then(() =>
+    private void StepRun(float dt)
+    {
+        var agent = navMeshAgent;
+        if (_staleWaiters > 0) Answer(_staleWaiters);
+        if (_run == RunPhase.None) return;
+        if (agent == null)
         {
-            _promiseTimer.Cancel(pathFound);
-            _promiseTimer.Cancel(gaveUp);
-            if (!agent.hasPath || _pendingRunningPromise != pending)
-            {
-                if (_pendingRunningPromise == pending)
+            EndRun();
+            return;
+        }
+        switch (_run)
+        {
+            case RunPhase.FindingPath:
+                _runElapsed += dt;
+                if (agent.hasPath)
                 {
-                    ProcessDestinationReached();
-                    agent.Warp(pos);
+                    running = true;
+                    _runAnimSpeed = entering ? ENTERING_SPEED : RUNNING_SPEED;
+                    _runAgentSpeed = entering ? ENTERING_AGENT_SPEED : RUNNING_AGENT_SPEED;
+                    animator.SetFloat("Speed", _runAnimSpeed);
+                    agent.speed = _runAgentSpeed;
+                    _run = RunPhase.Running;
                 }
-                return Promise.Resolved();
-            }
-            running = true;
-            var animSpeed = entering ? ENTERING_SPEED : RUNNING_SPEED;
-            var agentSpeed = entering ? ENTERING_AGENT_SPEED : RUNNING_AGENT_SPEED;
-            animator.SetFloat("Speed", animSpeed);
-            agent.speed = agentSpeed;
-            return _promiseTimer.WaitUntil(_ =>
+                else if (_runElapsed >= 2f)
                 {
-                    if (!agent.enabled || DistanceToDestination(agent) < agent.stoppingDistance + STOP_RUNNING_DISTANCE) return true;
-                    UpdateUiRotation();
-                    return false;
-                })
-                .Then(() => _promiseTimer.WaitUntil(_ =>
+                    // No path within two seconds: it is put there.
+                    ProcessDestinationReached();
+                    agent.Warp(_runTo);
+                    EndRun();
+                }
+                return;
+            case RunPhase.Running:
+                if (!agent.enabled || DistanceToDestination(agent) < agent.stoppingDistance + STOP_RUNNING_DISTANCE) _run = RunPhase.Stopping;
+                else UpdateUiRotation();
+                return;
+            default:
+                if (agent.enabled)
                 {
-                    if (!agent.enabled) return true;
                     var r = DistanceToDestination(agent) - agent.stoppingDistance;
                     // The curve falls to 0 at the end, so the last millimetre would take for ever.
-                    if (r <= ArrivalTolerance) return true;
-                    UpdateUiRotation();
-                    var factor = STOPPING_SPEEDS.Evaluate(1 - r / STOP_RUNNING_DISTANCE);
-                    animator.SetFloat("Speed", factor * animSpeed);
-                    agent.speed = factor * agentSpeed;
-                    return false;
-                }))
-                .Then(ProcessDestinationReached);
-        });
+                    if (r > ArrivalTolerance)
+                    {
+                        UpdateUiRotation();
+                        var factor = STOPPING_SPEEDS.Evaluate(1 - r / STOP_RUNNING_DISTANCE);
+                        animator.SetFloat("Speed", factor * _runAnimSpeed);
+                        agent.speed = factor * _runAgentSpeed;
+                        return;
+                    }
+                }
+                ProcessDestinationReached();
+                EndRun();
+                return;
+        }
+    }
+
+    private void EndRun()
+    {
+        _run = RunPhase.None;
+        Answer(_runWaiters?.Count ?? 0);
+    }
+
+    /// <summary>Resolves the first <paramref name="n"/> waiters, the oldest.</summary>
+    private void Answer(int n)
+    {
+        _staleWaiters = 0;
+        if (_runWaiters is not { } waiters) return;
+        // Each is taken out before it is resolved: its caller may start the next run at once.
+        for (var k = 0; k < n && waiters.Count > 0; k++)
+        {
+            var p = waiters[0];
+            waiters.RemoveAt(0);
+            p.TryResolve();
+        }
     }
 
     private float DistanceToDestination(IUnitNavAgent agent) => Vector3.Distance(Node.Position, agent.destination);
@@ -252,9 +315,6 @@ public sealed class UnitController : Component
         agent.ResetPath();
         agent.enabled = false;
         if (_lastTarget is { IsAlive: true }) TurnTo(_lastTarget.Node);
-        var p = _pendingRunningPromise;
-        _pendingRunningPromise = null;
-        p?.TryResolve();
     }
 
     public IPromise GetRunningPromise() => _promiseTimer.WaitUntil(_ => !running);

@@ -40,16 +40,7 @@ public abstract class ACameraController : Component
     /// <summary>Makes the camera live; the promise resolves when the brain has blended into it.</summary>
     public IPromise SetCamera(AVirtualCamera camera)
     {
-        ArgumentNullException.ThrowIfNull(camera);
-        if (camera != _currentCam)
-        {
-            if (_currentCompletionRoutine != null) { StopRoutine(_currentCompletionRoutine); _currentCompletionRoutine = null; }
-            _currentCam?.Node.SetActive(false);
-            _currentCam = camera;
-            camera.Node.SetActive(true);
-            MoveSoundController();
-            if (Node.ActiveInHierarchy && IsAlive) _currentCompletionRoutine = StartRoutine(WaitForBlendCompletion());
-        }
+        SwitchTo(camera);
         if (!IsBlending()) return Promise.Resolved();
         var p = new Promise();
         Action<ACameraController>? once = null;
@@ -60,6 +51,19 @@ public abstract class ACameraController : Component
         };
         _cameraReady.Add(once);
         return p;
+    }
+
+    /// <summary>Makes the camera live as <see cref="SetCamera"/> does, with no promise: <see cref="IsBlending"/> tells when the blend is over.</summary>
+    public void SwitchTo(AVirtualCamera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (camera == _currentCam) return;
+        if (_currentCompletionRoutine != null) { StopRoutine(_currentCompletionRoutine); _currentCompletionRoutine = null; }
+        _currentCam?.Node.SetActive(false);
+        _currentCam = camera;
+        camera.Node.SetActive(true);
+        MoveSoundController();
+        if (Node.ActiveInHierarchy && IsAlive) _currentCompletionRoutine = StartRoutine(WaitForBlendCompletion());
     }
 
     /// <summary>True while the brain blends, or has not yet taken up the current camera.</summary>
@@ -79,12 +83,20 @@ public abstract class ACameraController : Component
 
     private void RaiseCameraReady()
     {
-        if (_cameraReady.Count == 0) return;
-        foreach (var h in _cameraReady.ToArray())
+        var n = _cameraReady.Count;
+        if (n == 0) return;
+        // A handler may add or remove handlers: the ones of this moment are called from a rented copy.
+        var handlers = System.Buffers.ArrayPool<Action<ACameraController>>.Shared.Rent(n);
+        _cameraReady.CopyTo(handlers);
+        try
         {
-            try { h(this); }
-            catch (Exception e) { Debug.LogException(e); }
+            for (var i = 0; i < n; i++)
+            {
+                try { handlers[i](this); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Action<ACameraController>>.Shared.Return(handlers, clearArray: true); }
     }
 
     protected override void OnEnable()

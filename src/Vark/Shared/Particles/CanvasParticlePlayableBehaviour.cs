@@ -12,6 +12,7 @@ public sealed class CanvasParticlePlayableBehaviour : AParticlePlayableBehaviour
 {
     private UIParticleEmitter? _canvasParticle;
     private double _lastTime = double.PositiveInfinity;
+    private readonly List<UIParticleEmitter> _systems = new();
 
     public override void ProcessFrame(in FrameData info, object? playerData)
     {
@@ -30,7 +31,8 @@ public sealed class CanvasParticlePlayableBehaviour : AParticlePlayableBehaviour
         var d = t - _lastTime;
         if (!(d > 0) || cp.IsPaused)
         {
-            var systems = cp.GetParticleSystems();
+            // Asked again each time (the emitters below may change), into a list of its own.
+            var systems = cp.GetParticleSystems(_systems);
             if (cp.IsPaused)
                 foreach (var ps in systems) ps.Play();
             foreach (var ps in systems) ps.Simulate((float)t, restart: true);
