@@ -134,15 +134,22 @@ internal sealed class HomeViewWarmUp
         }
     }
 
+    // The models the home view shows, read from the fixture in one pass (the other models in it are skipped).
+    private sealed class FixtureWorld
+    {
+        public Localization? i18n { get; set; }
+        public Constants? con { get; set; }
+        public User? user { get; set; }
+        public Town? town { get; set; }
+        public Map? map { get; set; }
+        public Wares? wares { get; set; }
+    }
+
     private static void TakeOverFixtureWorld()
     {
-        var all = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(AppInfo.AssetsDirectory, "fixture", "models.json")));
-        T Model<T>(string key) => JsonHelper.Deserialize<T>(all[key]!.ToString())!;
-        Models.TakeOver(new ModelBatch
-        {
-            i18n = Model<Localization>("i18n"), con = Model<Constants>("con"), user = Model<User>("user"), town = Model<Town>("town"),
-            map = Model<Map>("map"), wares = Model<Wares>("wares"),
-        });
+        var world = JsonHelper.Deserialize<FixtureWorld>(File.ReadAllText(Path.Combine(AppInfo.AssetsDirectory, "fixture", "models.json")))
+            ?? throw new InvalidDataException("the fixture world is empty");
+        Models.TakeOver(new ModelBatch { i18n = world.i18n, con = world.con, user = world.user, town = world.town, map = world.map, wares = world.wares });
         Models.FireUpdated();
     }
 
