@@ -4,9 +4,10 @@ using System.Runtime.InteropServices;
 namespace Engine.Physics2D;
 
 /// <summary>
-/// <see cref="IPhysics2D"/> made for a top-down crowd: each step moves the bodies, finds overlapping pairs by sweeping
-/// their bounds along one axis with the layers asked before any shape test, reports trigger overlaps, and pushes
-/// solid shapes apart. Single-threaded and in a fixed order, so the same inputs give the same results bit for bit.
+/// <see cref="IPhysics2D"/> made for a top-down crowd: each step stops touching bodies closing in, moves the bodies,
+/// finds overlapping pairs in a grid of cells with the layers asked before any shape test, reports trigger overlaps
+/// and pushes solid shapes apart. Single-threaded and in a fixed order, so the same inputs give the same results bit
+/// for bit.
 /// </summary>
 public sealed class Physics2DWorld : IPhysics2D
 {
@@ -319,7 +320,7 @@ public sealed class Physics2DWorld : IPhysics2D
         StopClosing();
         Integrate(dt);
         BuildProxies();
-        Sweep(stamp);
+        FindPairs(stamp);
         EndStaleContacts(stamp);
         Solve();
     }
@@ -422,7 +423,7 @@ public sealed class Physics2DWorld : IPhysics2D
     /// than the rest (long walls) are tried against every shape instead. The order (shapes in body order, the cells
     /// round each in a fixed order) is the same for the same world.
     /// </summary>
-    private void Sweep(long stamp)
+    private void FindPairs(long stamp)
     {
         var n = _proxyCount;
         if (n < 2) return;
