@@ -100,10 +100,15 @@ public static class PhysicsStepBench
             digest = (digest ^ (uint)BitConverter.SingleToInt32Bits(b.Position.X)) * 16777619u;
             digest = (digest ^ (uint)BitConverter.SingleToInt32Bits(b.Position.Y)) * 16777619u;
         }
-        var spread = 0f;
-        foreach (var b in crowd) spread = MathF.Max(spread, Vector2.Distance(b.Position, player.Position));
+        float spread = 0, mean = 0;
+        foreach (var b in crowd)
+        {
+            var d = Vector2.Distance(b.Position, player.Position);
+            spread = MathF.Max(spread, d);
+            mean += d / crowd.Length;
+        }
         Console.WriteLine(FormattableString.Invariant(
-            $"{enemies} enemies, {Bullets} bullets: {times[0]:F3} / {times[Rounds / 2]:F3} / {times[^1]:F3} ms a step (min/median/max of {Rounds} rounds of {StepsPerRound}), {(double)bytes / (Rounds * StepsPerRound):F0} B a step, {contacts.Count} contact changes, crowd within {spread:F1} of the player, digest {digest:X8}"));
+            $"{enemies} enemies, {Bullets} bullets: {times[0]:F3} / {times[Rounds / 2]:F3} / {times[^1]:F3} ms a step (min/median/max of {Rounds} rounds of {StepsPerRound}), {(double)bytes / (Rounds * StepsPerRound):F0} B a step, {contacts.Count} contact changes, crowd within {spread:F1} of the player ({mean:F1} on average, the player pushed {player.Position.Length():F1} off its start), digest {digest:X8}"));
     }
 
     private sealed class CountingSink : IContactSink2D

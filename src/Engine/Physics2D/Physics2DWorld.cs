@@ -4,9 +4,10 @@ using System.Runtime.InteropServices;
 namespace Engine.Physics2D;
 
 /// <summary>
-/// <see cref="IPhysics2D"/> made for a top-down crowd: each step moves the bodies, finds overlapping pairs by sweeping
-/// their bounds along one axis with the layers asked before any shape test, reports trigger overlaps, and pushes
-/// solid shapes apart. Single-threaded and in a fixed order, so the same inputs give the same results bit for bit.
+/// <see cref="IPhysics2D"/> made for a top-down crowd: each step stops touching bodies closing in, moves the bodies,
+/// finds overlapping pairs in a grid of cells with the layers asked before any shape test, reports trigger overlaps
+/// and pushes solid shapes apart. Single-threaded and in a fixed order, so the same inputs give the same results bit
+/// for bit.
 /// </summary>
 public sealed class Physics2DWorld : IPhysics2D
 {
@@ -20,6 +21,7 @@ public sealed class Physics2DWorld : IPhysics2D
     private const float TouchMargin = 0.01f;
     private const float MaxCorrection = 0.2f;
     private const int PositionIterations = 6;
+    private const int VelocityIterations = 4;
 
     private readonly uint[] _matrix = new uint[32];
     private readonly List<ContactEvent2D> _pending = new(256);
@@ -315,9 +317,10 @@ public sealed class Physics2DWorld : IPhysics2D
             _bodies.RemoveAll(Unlisted);
             _bodiesDirty = false;
         }
+        StopClosing();
         Integrate(dt);
         BuildProxies();
-        Sweep(stamp);
+        FindPairs(stamp);
         EndStaleContacts(stamp);
         Solve();
     }
@@ -420,7 +423,7 @@ public sealed class Physics2DWorld : IPhysics2D
     /// than the rest (long walls) are tried against every shape instead. The order (shapes in body order, the cells
     /// round each in a fixed order) is the same for the same world.
     /// </summary>
-    private void Sweep(long stamp)
+    private void FindPairs(long stamp)
     {
         var n = _proxyCount;
         if (n < 2) return;
@@ -598,7 +601,7 @@ public sealed class Physics2DWorld : IPhysics2D
             _pending.Add(new ContactEvent2D(kind, sa, sb));
             _pending.Add(new ContactEvent2D(kind, sb, sa));
         }
-        if (trigger || depth <= Slop) return;
+        if (trigger) return;
         var ba = sa.Body;
         var bb = sb.Body;
         var both = sa.IsCircle && sb.IsCircle;
@@ -640,15 +643,30 @@ public sealed class Physics2DWorld : IPhysics2D
     {
         var solids = _solids.AsSpan(0, _solidCount);
         var fixedSolids = _fixedSolids.AsSpan(0, _fixedSolidCount);
-        StopClosing(solids);
-        StopClosing(fixedSolids);
         // Each pass settles the bodies among themselves first, then against what does not give way, so a crowd
         // pressing on a wall ends each pass out of it.
         for (var it = 0; it < PositionIterations; it++)
         {
             // Between two bodies half the overlap a pass, so a crowd spreads instead of jumping; off a wall all of it.
-            Push(solids, 0.5f);
-            Push(fixedSolids, 1f);
+            // Every other pass runs backwards: one order alone would push a packed crowd, and what it surrounds, along it.
+            var backwards = (it & 1) == 1;
+            Push(solids, 0.5f, backwards);
+            Push(fixedSolids, 1f, backwards);
+        }
+    }
+
+    /// <summary>
+    /// Before the bodies move, the pairs that touched at the end of the last step stop closing in on each other, the
+    /// velocities just set included: a crowd walking into itself stands still instead of moving in and being pushed out.
+    /// </summary>
+    private void StopClosing()
+    {
+        var solids = _solids.AsSpan(0, _solidCount);
+        var fixedSolids = _fixedSolids.AsSpan(0, _fixedSolidCount);
+        for (var it = 0; it < VelocityIterations; it++)
+        {
+            StopClosing(solids);
+            StopClosing(fixedSolids);
         }
         solids.Clear();
         fixedSolids.Clear();
@@ -662,6 +680,7 @@ public sealed class Physics2DWorld : IPhysics2D
             ref readonly var s = ref solids[i];
             var ba = s.BodyA;
             var bb = s.BodyB;
+            if (!ba.InStep || !bb.InStep) continue;
             var n = s.Normal;
             var k = ba.InvMass + bb.InvMass;
             var vn = Vector2.Dot(bb.V - ba.V, n);
@@ -672,11 +691,11 @@ public sealed class Physics2DWorld : IPhysics2D
         }
     }
 
-    private static void Push(ReadOnlySpan<Solid> solids, float share)
+    private static void Push(ReadOnlySpan<Solid> solids, float share, bool backwards)
     {
-        for (var i = 0; i < solids.Length; i++)
+        for (var j = 0; j < solids.Length; j++)
         {
-            ref readonly var s = ref solids[i];
+            ref readonly var s = ref solids[backwards ? solids.Length - 1 - j : j];
             var ba = s.BodyA;
             var bb = s.BodyB;
             var k = ba.InvMass + bb.InvMass;

@@ -128,7 +128,8 @@ public sealed class Physics2DCrowdTests : IDisposable
         var rb = mover.GetComponent<Rigidbody2D>()!;
         var a = -degrees * MathF.PI / 180;
         var closest = float.MaxValue;
-        for (var i = 0; i < 120; i++)
+        // Long enough to reach the face and slide along it, not to slide off its end.
+        for (var i = 0; i < 45; i++)
         {
             rb.Velocity = velocity;
             scene.World.Step();
