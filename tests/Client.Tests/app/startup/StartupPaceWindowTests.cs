@@ -13,15 +13,18 @@ public sealed class StartupPaceWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void TheStartUpRunsUnpacedAndTheHomeViewFromItsFirstFrameAtSixty()
     {
+        // Started before the client, so a frame this clock puts inside the limit is inside the client's too; on a
+        // busy machine the home view may come after the limit, when paced frames are right.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         using var rig = WindowRig.Start("startup-pace-window", output: output);
-        var frames = new List<(bool Home, int Rate)>();
-        rig.Runtime.FrameEnded += () => frames.Add((ClientHost.IsHomeShown(rig.Runtime), rig.Runtime.TargetFrameRate));
+        var frames = new List<(bool Home, int Rate, bool InLimit)>();
+        rig.Runtime.FrameEnded += () => frames.Add((ClientHost.IsHomeShown(rig.Runtime), rig.Runtime.TargetFrameRate, clock.Elapsed < StartupPace.Limit));
         rig.StepUntil(() => ClientHost.IsHomeShown(rig.Runtime), "the home view");
         rig.Settle(3);
 
         // The app asked for its rate on the way (at its start); it is held back until the home view.
         Assert.Contains(frames, f => !f.Home);
-        Assert.All(frames.Where(f => !f.Home), f => Assert.Equal(0, f.Rate));
+        Assert.All(frames.Where(f => !f.Home && f.InLimit), f => Assert.Equal(0, f.Rate));
         Assert.All(frames.Where(f => f.Home), f => Assert.Equal(60, f.Rate));
     }
 
