@@ -471,7 +471,7 @@ public sealed class Node
     // transforms in a store of its own, under its parent's world matrix as it was.
     private void RetireTransforms()
     {
-        var retired = new TransformStore(Scene, CountSubtree() + 1);
+        var retired = new TransformStore(Scene, CountSubtree() + 1, passedOver: false);
         MoveTransforms(retired, _parent == null ? -1 : retired.AddFixed(_parent.WorldMatrix));
     }
 

@@ -79,7 +79,9 @@ internal sealed class TransformStore
     private int[] _free = [];
     private int _freeCount;
     private int _used;
-    // Slots whose own transform changed since the last pass, in the order they changed.
+    // Slots whose own transform changed since the last pass, in the order they changed; kept only for a store
+    // the frame passes over.
+    private readonly bool _passedOver;
     private int[] _changed = new int[16];
     private int _changedCount;
 
@@ -89,9 +91,12 @@ internal sealed class TransformStore
     /// </summary>
     internal long Changes;
 
-    public TransformStore(Scene scene, int capacity)
+    /// <param name="passedOver">Whether the frame brings the store's changes up to date (a scene's store), or only reads do.</param>
+    public TransformStore(Scene scene, int capacity, bool passedOver)
     {
         Scene = scene;
+        _passedOver = passedOver;
+        if (!passedOver) _changed = [];
         capacity = Math.Max(capacity, 1);
         Locals = new NodeLocal[capacity];
         Worlds = new NodeWorld[capacity];
@@ -117,7 +122,7 @@ internal sealed class TransformStore
         }
         Locals[slot] = local;
         Worlds[slot] = new NodeWorld { CheckedAt = -1 };
-        if (local.Changed) AddChanged(slot);
+        if (local.Changed && _passedOver) AddChanged(slot);
         return slot;
     }
 
@@ -143,7 +148,7 @@ internal sealed class TransformStore
         if (!local.Changed)
         {
             local.Changed = true;
-            AddChanged(slot);
+            if (_passedOver) AddChanged(slot);
         }
         Changes++;
     }
@@ -152,8 +157,8 @@ internal sealed class TransformStore
     {
         if (_changedCount == _changed.Length)
         {
-            // As many entries as slots: a store no frame passes over (a destroyed subtree's) is brought up to
-            // date here instead of growing without end.
+            // As many entries as slots: a store the frame no longer passes over (an unloaded scene's) is
+            // brought up to date here instead of growing without end.
             if (_changed.Length >= Locals.Length) UpdateChanged();
             else Array.Resize(ref _changed, Math.Min(_changed.Length * 2, Locals.Length));
         }

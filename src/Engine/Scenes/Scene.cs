@@ -11,7 +11,7 @@ public sealed class Scene
     {
         Key = key;
         Handle = handle;
-        Transforms = new TransformStore(this, 64);
+        Transforms = new TransformStore(this, 64, passedOver: true);
     }
 
     /// <summary>The transforms of the scene's nodes.</summary>
