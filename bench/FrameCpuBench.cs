@@ -146,14 +146,14 @@ public static class FrameCpuBench
     /// The engine's step alone, headless, for trees of 1,000, 10,000 and 100,000 nodes each turned by a component,
     /// against the same turns and world matrices computed directly in flat arrays; both sides read every world
     /// position afterwards. Target: at most 1.5 at every size, so the cost per node stays flat as scenes grow.
-    /// A first round is run and not shown: pinned to one core, the runtime compiles the frame's final code
-    /// late, and the first size measured would otherwise read its earlier code (1.2 in a second 1,000-node
-    /// round against 1.7-3.7 in the first).
+    /// A first round of 3,000 frames is run and not shown: pinned to one core, the runtime compiles the frame's
+    /// final code late, and the first size measured would otherwise read partly earlier code (1,000 nodes read
+    /// 1.6-1.7 right after a short round, 1.05 once the final code runs).
     /// </summary>
     public static void RunHeadless(int frames)
     {
         EngineLog.WriteToStandardError = false;
-        TreeStepRound(1_000, frames, show: false);
+        TreeStepRound(1_000, 3_000, show: false);
         foreach (var count in new[] { 1_000, 10_000, 100_000 }) TreeStepRound(count, frames, show: true);
     }
 
