@@ -14,8 +14,8 @@ public sealed class Node
     // its nodes closer together in memory.
     private static readonly List<Node> NoChildren = new(0);
     private List<Node> _children = NoChildren;
-    // Likewise for components, and the list comes with the first one, right after it in memory: the frame's
-    // updates reach a component and then its node.
+    // Likewise for components: the list is made with the first one, so a component added right after its node
+    // lies next to it in memory, and the frame's updates reach a component and then its node.
     private static readonly List<Component> NoComponents = new(0);
     private List<Component> _components = NoComponents;
     private Node? _parent;
