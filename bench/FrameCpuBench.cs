@@ -146,32 +146,38 @@ public static class FrameCpuBench
     /// The engine's step alone, headless, for trees of 1,000, 10,000 and 100,000 nodes each turned by a component,
     /// against the same turns and world matrices computed directly in flat arrays; both sides read every world
     /// position afterwards. Target: at most 1.5 at every size, so the cost per node stays flat as scenes grow.
+    /// A first round of 3,000 frames is run and not shown: pinned to one core, the runtime compiles the frame's
+    /// final code late, and the first size measured would otherwise read partly earlier code (1,000 nodes read
+    /// 1.6-1.7 right after a short round, 1.05 once the final code runs).
     /// </summary>
     public static void RunHeadless(int frames)
     {
         EngineLog.WriteToStandardError = false;
-        foreach (var count in new[] { 1_000, 10_000, 100_000 })
-        {
-            using var backend = new Engine.Backends.Headless.HeadlessBackend();
-            using var runtime = new Runtime(backend);
-            var tree = TreeData.Build(count);
-            var reader = new TreeReader(tree.Nodes);
-            runtime.AddSystem(reader);
-            for (var i = 0; i < 3; i++) runtime.Step(1f / 60f);
-            var sum = 0f;
-            void Direct()
-            {
-                tree.Step(1f / 60f);
-                var s = 0f;
-                for (var i = 0; i < count; i++) s += tree.World[i].Translation.X;
-                sum = s;
-            }
-            Compare($"{count:N0} nodes in a tree of depth {tree.Depth}, headless", frames, Direct, () => runtime.Step(1f / 60f), "computed directly", 1.5);
-            GC.KeepAlive(sum);
-        }
+        TreeStepRound(1_000, 3_000, show: false);
+        foreach (var count in new[] { 1_000, 10_000, 100_000 }) TreeStepRound(count, frames, show: true);
     }
 
-    private static void Compare(string what, int frames, Action raw, Action ours, string rawName = "raw raylib", double target = 1.3)
+    private static void TreeStepRound(int count, int frames, bool show)
+    {
+        using var backend = new Engine.Backends.Headless.HeadlessBackend();
+        using var runtime = new Runtime(backend);
+        var tree = TreeData.Build(count);
+        var reader = new TreeReader(tree.Nodes);
+        runtime.AddSystem(reader);
+        for (var i = 0; i < 3; i++) runtime.Step(1f / 60f);
+        var sum = 0f;
+        void Direct()
+        {
+            tree.Step(1f / 60f);
+            var s = 0f;
+            for (var i = 0; i < count; i++) s += tree.World[i].Translation.X;
+            sum = s;
+        }
+        Compare($"{count:N0} nodes in a tree of depth {tree.Depth}, headless", frames, Direct, () => runtime.Step(1f / 60f), "computed directly", 1.5, show);
+        GC.KeepAlive(sum);
+    }
+
+    private static void Compare(string what, int frames, Action raw, Action ours, string rawName = "raw raylib", double target = 1.3, bool show = true)
     {
         // Both sides run until their code is fully compiled: a side measured while still on its first,
         // unoptimised code (a loop called once a frame gets there much later than a method called per node)
@@ -197,6 +203,7 @@ public static class FrameCpuBench
             a[i] = t1 - t0;
             b[i] = t2 - t1;
         }
+        if (!show) return;
         Array.Sort(a);
         Array.Sort(b);
         double Median(double[] v) => v[v.Length / 2];

@@ -68,6 +68,118 @@ public class TransformTests
         Assert.Equal(Expected(node), node.WorldMatrix);
     }
 
+    /// <summary>Runs the given changes from its Update, as game code would during a frame.</summary>
+    private sealed class Mover : Component
+    {
+        public Action? Changes;
+        protected internal override void Update() => Changes?.Invoke();
+    }
+
+    /// <summary>Reads every node's world matrix while drawing, as a renderer would.</summary>
+    private sealed class Renderer(IReadOnlyList<Node> nodes) : IRuntimeSystem
+    {
+        public readonly List<Matrix4x4> Seen = new();
+        public void Draw()
+        {
+            Seen.Clear();
+            foreach (var n in nodes) Seen.Add(n.WorldMatrix);
+        }
+    }
+
+    public static TheoryData<string> ChangesDuringAFrame => new()
+    {
+        "child turned before its parent moved", "moved under another parent", "made a root",
+        "a node made and moved", "a sibling destroyed and a node made in its place", "moved to the scene kept across loads",
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesDuringAFrame))]
+    public void WhatTheFrameDrawsFollowsTheChangesMadeDuringItsUpdates(string change)
+    {
+        using var f = new EngineFixture();
+        var a = new Node("a") { LocalPosition = new Vector3(10, 0, 0) };
+        var b = new Node("b", a) { LocalPosition = new Vector3(0, 5, 0), LocalScale = new Vector3(2, 2, 2) };
+        var c = new Node("c", b) { LocalPosition = new Vector3(1, 1, 0) };
+        var d = new Node("d", a) { LocalPosition = new Vector3(-2, 0, 0) };
+        var other = new Node("other") { LocalPosition = new Vector3(0, -8, 4) };
+        var nodes = new List<Node> { a, b, c, d, other };
+        var renderer = new Renderer(nodes);
+        f.Runtime.AddSystem(renderer);
+        var mover = other.AddComponent<Mover>();
+        f.Step();
+
+        mover.Changes = change switch
+        {
+            "child turned before its parent moved" => () =>
+            {
+                c.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+                b.LocalPosition = new Vector3(3, 3, 3);
+                a.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.4f);
+            },
+            "moved under another parent" => () => b.SetParent(other),
+            "made a root" => () => { b.SetParent(null); a.LocalPosition = Vector3.Zero; },
+            "a node made and moved" => () =>
+            {
+                var e = new Node("e", c) { LocalPosition = new Vector3(0, 0, 6) };
+                nodes.Add(e);
+                c.LocalScale = new Vector3(1, 3, 1);
+            },
+            "a sibling destroyed and a node made in its place" => () =>
+            {
+                Node.DestroyImmediate(d);
+                nodes.Remove(d);
+                var e = new Node("e", b) { LocalPosition = new Vector3(4, 0, 0) };
+                nodes.Add(e);
+                b.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.1f);
+            },
+            "moved to the scene kept across loads" => () =>
+            {
+                f.Runtime.Scenes.KeepAcrossScenes(b);
+                c.LocalPosition = new Vector3(-1, 2, 0);
+            },
+            _ => throw new ArgumentOutOfRangeException(nameof(change)),
+        };
+        f.Step();
+
+        Assert.Equal(nodes.Select(Expected), renderer.Seen);
+        Assert.Equal(nodes.Select(Expected), nodes.Select(n => n.WorldMatrix));
+    }
+
+    [Fact]
+    public void ADestroyedSubtreeKeepsItsTransformsAsTheyWereWhileNewNodesTakeItsPlaces()
+    {
+        using var f = new EngineFixture();
+        var root = new Node("root") { LocalPosition = new Vector3(10, 0, 0) };
+        var doomed = new Node("doomed", root) { LocalPosition = new Vector3(0, 5, 0), LocalScale = new Vector3(2, 2, 2) };
+        var doomedChild = new Node("doomed child", doomed) { LocalPosition = new Vector3(1, 0, 0) };
+        var worldAtDeath = doomedChild.WorldMatrix;
+
+        Node.DestroyImmediate(doomed);
+        var takers = Enumerable.Range(0, 4).Select(i => new Node("taker " + i, root) { LocalPosition = new Vector3(i, -i, 0) }).ToList();
+        takers[1].SetParent(takers[0]);
+        takers[0].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        root.LocalPosition = new Vector3(0, 0, 3);
+        f.Step();
+
+        Assert.Equal(new Vector3(0, 5, 0), doomed.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), doomed.LocalScale);
+        Assert.Equal(new Vector3(1, 0, 0), doomedChild.LocalPosition);
+        // A destroyed node no longer moves with the tree it left.
+        Assert.Equal(worldAtDeath, doomedChild.WorldMatrix);
+        Assert.Equal(takers.Select(Expected), takers.Select(t => t.WorldMatrix));
+
+        // Neither side's later changes reach the other.
+        for (var i = 0; i < 40; i++)
+        {
+            doomedChild.LocalPosition = new Vector3(i, 0, 0);
+            _ = doomedChild.WorldMatrix;
+        }
+        takers[2].LocalPosition = new Vector3(0, 9, 0);
+        Assert.Equal(new Vector3(39, 0, 0), doomedChild.LocalPosition);
+        Assert.Equal(new Vector3(39 * 2, 0, 0) + worldAtDeath.Translation - new Vector3(2, 0, 0), doomedChild.WorldMatrix.Translation);
+        Assert.Equal(takers.Select(Expected), takers.Select(t => t.WorldMatrix));
+    }
+
     [Fact]
     public void TheLocalMatrixScalesThenTurnsThenMoves()
     {

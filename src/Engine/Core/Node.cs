@@ -14,12 +14,15 @@ public sealed class Node
     // its nodes closer together in memory.
     private static readonly List<Node> NoChildren = new(0);
     private List<Node> _children = NoChildren;
-    private readonly List<Component> _components = new();
+    // Likewise for components: the list is made with the first one, so a component added right after its node
+    // lies next to it in memory, and the frame's updates reach a component and then its node.
+    private static readonly List<Component> NoComponents = new(0);
+    private List<Component> _components = NoComponents;
     private Node? _parent;
     private bool _activeSelf;
-    private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    private Vector3 _localScale = Vector3.One;
+    // The transform lives in the scene's store, at this slot. The store is declared last of the references
+    // so that it shares a cache line with the slot, the two fields every transform read and write needs.
+    private int _slot;
 
     public Node(string name, Node? parent = null, bool active = true)
     {
@@ -29,14 +32,17 @@ public sealed class Node
         {
             if (!parent.IsAlive) throw new InvalidOperationException($"cannot add '{name}' under destroyed node '{parent.Name}'");
             _parent = parent;
-            Scene = parent.Scene;
+            _store = parent._store;
+            _slot = _store.Add(NodeLocal.Identity(parent._slot));
             parent.OwnChildren().Add(this);
             ActiveInHierarchy = active && parent.ActiveInHierarchy;
         }
         else
         {
-            Scene = Runtime.Current.Scenes.ActiveScene;
-            Scene.AddRoot(this);
+            var scene = Runtime.Current.Scenes.ActiveScene;
+            _store = scene.Transforms;
+            _slot = _store.Add(NodeLocal.Identity(-1));
+            scene.AddRoot(this);
             ActiveInHierarchy = active;
         }
     }
@@ -44,7 +50,7 @@ public sealed class Node
     public string Name { get; set; }
     public int Layer { get; set; }
     public string? Tag { get; set; }
-    public Scene Scene { get; private set; }
+    public Scene Scene => _store.Scene;
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;
     public int ChildCount => _children.Count;
@@ -60,73 +66,38 @@ public sealed class Node
 
     // ---- transform -------------------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkWorldChanged(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkWorldChanged(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkWorldChanged(); } }
+    public Vector3 LocalPosition { get => _store.Locals[_slot].Position; set => ChangeLocal().Position = value; }
+    public Quaternion LocalRotation { get => _store.Locals[_slot].Rotation; set => ChangeLocal().Rotation = value; }
+    public Vector3 LocalScale { get => _store.Locals[_slot].Scale; set => ChangeLocal().Scale = value; }
 
-    /// <summary>Scale, then rotation, then translation, composed without multiplying matrices.</summary>
-    public Matrix4x4 LocalMatrix
+    /// <summary>The local transform, marked changed, for the caller to change.</summary>
+    private ref NodeLocal ChangeLocal()
     {
-        get
-        {
-            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
-            m.M11 *= _localScale.X; m.M12 *= _localScale.X; m.M13 *= _localScale.X;
-            m.M21 *= _localScale.Y; m.M22 *= _localScale.Y; m.M23 *= _localScale.Y;
-            m.M31 *= _localScale.Z; m.M32 *= _localScale.Z; m.M33 *= _localScale.Z;
-            m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
-            return m;
-        }
+        var store = _store;
+        ref var t = ref store.Locals[_slot];
+        store.MarkChanged(ref t, _slot);
+        return ref t;
     }
 
-    // The world matrix is kept until this node's or an ancestor's transform changes. Each computation moves the
-    // node's revision on, and a child whose parent's revision moved on computes its own again, so a change
-    // touches only its own node. Every change in the scene also moves the scene's count on: a node checked at
-    // the current count is valid without walking its ancestors, so reading a whole tree after its changes costs
-    // one check per node instead of one per ancestor. A node and its ancestors are always in one scene.
-    private Matrix4x4 _world;
-    private long _checkedAt = -1;
-    private long _worldRevision;
-    private long _parentRevisionSeen;
-    private bool _localChanged = true;
+    /// <summary>Scale, then rotation, then translation.</summary>
+    public Matrix4x4 LocalMatrix => _store.Locals[_slot].Matrix();
 
-    private void MarkWorldChanged()
-    {
-        _localChanged = true;
-        Scene.TransformChanges++;
-    }
-
+    /// <summary>Kept until this node's or an ancestor's transform changes; see <see cref="TransformStore"/>.</summary>
     public Matrix4x4 WorldMatrix
     {
         get
         {
-            var now = Scene.TransformChanges;
-            if (_checkedAt != now) UpdateWorld(now);
-            return _world;
+            var store = _store;
+            var now = store.Changes;
+            ref var w = ref store.Worlds[_slot];
+            if (w.CheckedAt != now) store.UpdateWorld(_slot, now);
+            return w.Matrix;
         }
-    }
-
-    private void UpdateWorld(long now)
-    {
-        var parent = _parent;
-        long parentRevision = 0;
-        if (parent != null)
-        {
-            if (parent._checkedAt != now) parent.UpdateWorld(now);
-            parentRevision = parent._worldRevision;
-        }
-        if (_localChanged || parentRevision != _parentRevisionSeen)
-        {
-            _world = parent == null ? LocalMatrix : LocalMatrix * parent._world;
-            _parentRevisionSeen = parentRevision;
-            _localChanged = false;
-            _worldRevision++;
-        }
-        _checkedAt = now;
     }
 
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix);
+        get => _parent == null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.WorldMatrix);
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
@@ -137,7 +108,7 @@ public sealed class Node
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        get => _parent == null ? LocalRotation : _parent.Rotation * LocalRotation;
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -231,6 +202,7 @@ public sealed class Node
         if (c.Node != null) throw new InvalidOperationException($"{c.GetType().Name} is already attached to '{c.Node.Name}'");
         if (c is UI.Graphic) CheckSingleGraphic(c);
         c.Node = this;
+        if (_components == NoComponents) _components = new List<Component>(1);
         _components.Add(c);
         configure?.Invoke(c);
         if (ActiveInHierarchy)
@@ -331,18 +303,17 @@ public sealed class Node
         if (_parent != null) _parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         _parent = parent;
-        // Another parent's revision says nothing about the old one's.
-        _localChanged = true;
         if (parent != null)
         {
             InsertAt(parent.OwnChildren(), index);
-            SetScene(parent.Scene);
+            if (parent._store != _store) MoveTransforms(parent._store, parent._slot);
+            else SetParentSlot(parent._slot);
         }
         else
         {
             Scene.AddRoot(this, index);
+            SetParentSlot(-1);
         }
-        Scene.TransformChanges++;
         UpdateActiveInHierarchy();
         HierarchyChanged?.Invoke(this);
     }
@@ -355,17 +326,30 @@ public sealed class Node
         SetParent(null);
         if (Scene == scene) return;
         Scene.RemoveRoot(this);
-        SetScene(scene);
+        MoveTransforms(scene.Transforms, -1);
         scene.AddRoot(this);
         HierarchyChanged?.Invoke(this);
     }
 
-    private void SetScene(Scene scene)
+    // Another parent's stamps say nothing about the old one's.
+    private void SetParentSlot(int parent)
     {
-        if (Scene == scene) return;
-        Scene = scene;
-        _checkedAt = -1; // checked against the old scene's count
-        for (var i = 0; i < _children.Count; i++) _children[i].SetScene(scene);
+        ref var t = ref _store.Locals[_slot];
+        t.Parent = parent;
+        _store.MarkChanged(ref t, _slot);
+    }
+
+    /// <summary>Moves the transforms of this node and its subtree into <paramref name="to"/>, under the given parent slot.</summary>
+    private void MoveTransforms(TransformStore to, int parent)
+    {
+        var t = _store.Locals[_slot];
+        _store.Free(_slot);
+        // Computed again against the new store's count.
+        t.Parent = parent;
+        t.Changed = true;
+        _store = to;
+        _slot = to.Add(t);
+        for (var i = 0; i < _children.Count; i++) _children[i].MoveTransforms(to, _slot);
     }
 
     private void InsertAt(List<Node> list, int index)
@@ -457,16 +441,45 @@ public sealed class Node
     internal void DestroyNow(bool detach)
     {
         if (!IsAlive) return;
-        if (ActiveInHierarchy) Deactivate();
-        for (var i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow(detach: false);
-        for (var i = 0; i < _components.Count; i++) DestroyComponentNow(_components[i], detachFromNode: false);
-        IsAlive = false;
+        Kill();
         if (detach)
         {
             if (_parent != null) _parent._children.Remove(this);
             else Scene.RemoveRoot(this);
+            RetireTransforms();
         }
-        if (_children != NoChildren) _children.Clear();
+        ClearChildren();
+    }
+
+    private void Kill()
+    {
+        if (ActiveInHierarchy) Deactivate();
+        for (var i = _children.Count - 1; i >= 0; i--)
+            if (_children[i].IsAlive) _children[i].Kill();
+        for (var i = 0; i < _components.Count; i++) DestroyComponentNow(_components[i], detachFromNode: false);
+        IsAlive = false;
+    }
+
+    private void ClearChildren()
+    {
+        if (_children == NoChildren) return;
+        for (var i = 0; i < _children.Count; i++) _children[i].ClearChildren();
+        _children.Clear();
+    }
+
+    // A destroyed subtree gives its slots back to the scene, whose new nodes take them, and keeps its
+    // transforms in a store of its own, under its parent's world matrix as it was.
+    private void RetireTransforms()
+    {
+        var retired = new TransformStore(Scene, CountSubtree() + 1, passedOver: false);
+        MoveTransforms(retired, _parent == null ? -1 : retired.AddFixed(_parent.WorldMatrix));
+    }
+
+    private int CountSubtree()
+    {
+        var n = 1;
+        for (var i = 0; i < _children.Count; i++) n += _children[i].CountSubtree();
+        return n;
     }
 
     private List<Node> OwnChildren() => _children == NoChildren ? _children = new List<Node>() : _children;
@@ -480,6 +493,8 @@ public sealed class Node
         c.IsAlive = false;
         if (detachFromNode) c.Node.RemoveComponent(c);
     }
+
+    private TransformStore _store;
 
     public override string ToString() => IsAlive ? Path : $"{Name} (destroyed)";
 }

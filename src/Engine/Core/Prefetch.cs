@@ -25,7 +25,6 @@ internal static class Prefetch
         var p = (byte*)AddressOf(node);
         Sse.Prefetch0(p);
         Sse.Prefetch0(p + 64);
-        Sse.Prefetch0(p + 128);
     }
 
     // The object may move before the hint is taken: a hint at a stale address only costs a wasted fetch.

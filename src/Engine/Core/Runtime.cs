@@ -180,6 +180,7 @@ public sealed class Runtime : IDisposable
         SyncContext.Pump();
         Queue.Drain(_reportUnhandled);
         RunUpdates(_lateUpdates, late: true);
+        Scenes.UpdateTransforms();
         for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Layout());
         var window = Backend.Window;
         window.BeginFrame();

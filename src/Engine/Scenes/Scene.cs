@@ -11,10 +11,18 @@ public sealed class Scene
     {
         Key = key;
         Handle = handle;
+        Transforms = new TransformStore(this, 64, passedOver: true);
     }
 
+    /// <summary>The transforms of the scene's nodes.</summary>
+    internal TransformStore Transforms { get; }
+
     /// <summary>Moves on with every change of a transform or a parent in the scene; see <see cref="Node.WorldMatrix"/>.</summary>
-    internal long TransformChanges;
+    internal long TransformChanges
+    {
+        get => Transforms.Changes;
+        set => Transforms.Changes = value;
+    }
 
     public string Key { get; }
     /// <summary>A number unique to this load of the scene.</summary>

@@ -26,6 +26,12 @@ public sealed class SceneManager
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
 
+    /// <summary>Brings the world matrices changed in every loaded scene up to date.</summary>
+    internal void UpdateTransforms()
+    {
+        for (var i = 0; i < _loaded.Count; i++) _loaded[i].Transforms.UpdateChanged();
+    }
+
     public void Register(string key, Action<Scene> builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
