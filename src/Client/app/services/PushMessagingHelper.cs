@@ -61,7 +61,9 @@ public static class PushMessagingHelper
         {
             if (permission.Status != TaskStatus.RanToCompletion)
             {
-                Fail(new Exception("the permission request of the push messaging service failed: " + permission.Status));
+                // Reading the fault marks it seen, so it is not reported again as unhandled when the task is collected.
+                Fail(new Exception("the permission request of the push messaging service failed: " + permission.Status
+                    + (permission.Exception != null ? ": " + permission.Exception.GetBaseException().Message : "")));
                 return;
             }
             try { service.MessageReceived += OnMessageReceived; }

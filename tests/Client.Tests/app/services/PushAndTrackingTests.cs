@@ -105,4 +105,36 @@ public sealed class PushAndTrackingTests : IDisposable
         Assert.False(ServiceStartup.IsTrackingEnabled(true));
         Assert.Equal(1, reads);
     }
+
+    [Fact]
+    public void APermissionRequestThatFailedLeavesNoUnobservedFaultToBeReportedLater()
+    {
+        // A fault nobody read is reported as unhandled when its task is collected, into whichever run is alive then.
+        var unobserved = 0;
+        EventHandler<UnobservedTaskExceptionEventArgs> count = (_, e) =>
+        {
+            if (e.Exception.GetBaseException().Message == "permission lost") Interlocked.Increment(ref unobserved);
+        };
+        TaskScheduler.UnobservedTaskException += count;
+        try
+        {
+            FailAPermissionRequestAndForgetIt();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Assert.Equal(0, unobserved);
+        }
+        finally { TaskScheduler.UnobservedTaskException -= count; }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void FailAPermissionRequestAndForgetIt()
+    {
+        var push = new FakePush();
+        PlatformServices.Push = push;
+        PushMessagingHelper.Init();
+        push.Permission.SetException(new IOException("permission lost"));
+        _f.Step(2);
+        Assert.Equal(PromiseState.Rejected, ((Promise)PushMessagingHelper.Ready()).CurState);
+        PlatformServices.Push = _f.Push;
+    }
 }
