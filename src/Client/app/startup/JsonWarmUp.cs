@@ -16,8 +16,12 @@ internal static class JsonWarmUp
         try
         {
             // The store's price table first: it is read, with the library's own defaults, while the run is wired.
-            Resolve(Newtonsoft.Json.JsonSerializer.CreateDefault().ContractResolver, typeof(tolvApp.shop.payment.StorePriceTable));
-            Resolve(JsonHelper.SerializerFor(Binder.DEFAULT).ContractResolver, typeof(WebSocketConnection.WriteMessage), typeof(Response<Login.Result>));
+            Resolve(Newtonsoft.Json.JsonSerializer.CreateDefault().ContractResolver, [], typeof(tolvApp.shop.payment.StorePriceTable));
+            var resolver = JsonHelper.SerializerFor(Binder.DEFAULT).ContractResolver;
+            // The home view's warm-up reads its models from the fixture at the same time, which builds their
+            // accessors: building them here as well would only do the same work twice on two threads.
+            var readByHomeView = Contracts(resolver, HomeViewWarmUp.ModelsRead).Select(o => o.UnderlyingType).ToHashSet();
+            Resolve(resolver, readByHomeView, typeof(WebSocketConnection.WriteMessage), typeof(Response<Login.Result>));
         }
         catch (Exception e)
         {
@@ -26,7 +30,15 @@ internal static class JsonWarmUp
         }
     });
 
-    private static void Resolve(IContractResolver resolver, params Type[] roots)
+    private static void Resolve(IContractResolver resolver, HashSet<Type> builtElsewhere, params Type[] roots)
+    {
+        // Reading builds each object's creator and property setters on first use: built here instead.
+        foreach (var o in Contracts(resolver, roots))
+            if (!builtElsewhere.Contains(o.UnderlyingType)) BuildAccessors(o);
+    }
+
+    /// <summary>The object contracts of the roots and of every type their properties reach.</summary>
+    private static List<JsonObjectContract> Contracts(IContractResolver resolver, params Type[] roots)
     {
         var seen = new HashSet<Type>();
         var objects = new List<JsonObjectContract>();
@@ -51,8 +63,7 @@ internal static class JsonWarmUp
                     break;
             }
         }
-        // Reading builds each object's creator and property setters on first use: built here instead.
-        foreach (var o in objects) BuildAccessors(o);
+        return objects;
     }
 
     // Only the delegates are built: an empty object read for real would run the models' checks, which log.
