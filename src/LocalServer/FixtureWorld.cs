@@ -123,7 +123,9 @@ public sealed class FixtureWorld
         foreach (var k in BatchKeys)
         {
             if (root[k] is not JsonObject model) continue;
-            Put(k, lang, (JsonObject)model.DeepClone(), Path.GetFileName(file), log);
+            // Taken out of the file's tree rather than copied: the tree is dropped after this.
+            root.Remove(k);
+            Put(k, lang, model, Path.GetFileName(file), log);
             loaded.Add(k);
             any = true;
         }
@@ -232,9 +234,11 @@ public sealed class FixtureWorld
         switch (node)
         {
             case JsonObject o:
-                foreach (var (key, child) in o.ToList())
+                // By index: setting a member's value keeps its place and does not disturb the walk.
+                for (var i = 0; i < o.Count; i++)
                 {
-                    if (child is JsonValue v && ShiftedTime(v, key == "day" ? days : by) is { } moved) o[key] = moved;
+                    var (key, child) = o.GetAt(i);
+                    if (child is JsonValue v && ShiftedTime(v, key == "day" ? days : by) is { } moved) o.SetAt(i, moved);
                     else Shift(child, by, days);
                 }
                 break;
@@ -252,10 +256,40 @@ public sealed class FixtureWorld
     private static string? ShiftedTime(JsonValue v, TimeSpan by)
     {
         if (!v.TryGetValue<string>(out var s) || s.Length < 20 || s[10] != 'T' || !s.EndsWith('Z')) return null;
+        if (WrittenTime(s) is { } written) return Moved(written, by);
         if (!DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)) return null;
+        return Moved(t, by);
+    }
+
+    private static string? Moved(DateTime t, TimeSpan by)
+    {
         var moved = t.Ticks + by.Ticks;
         if (moved < DateTime.MinValue.Ticks || moved > DateTime.MaxValue.Ticks) return null;
         return new DateTime(moved, DateTimeKind.Utc).ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+    }
+
+    // The form the fixture writes its times in, read without the general parser, which is slow on its first
+    // use; anything else (fractions, a date that does not exist) is left to the general parser.
+    private static DateTime? WrittenTime(string s)
+    {
+        if (s.Length != 20 || s[4] != '-' || s[7] != '-' || s[13] != ':' || s[16] != ':') return null;
+        int year = Digits(s, 0, 4), month = Digits(s, 5, 2), day = Digits(s, 8, 2);
+        int hour = Digits(s, 11, 2), minute = Digits(s, 14, 2), second = Digits(s, 17, 2);
+        if (year < 1 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month)
+            || hour > 23 || minute > 59 || second > 59) return null;
+        return new DateTime(year, month, day, hour, minute, second, DateTimeKind.Utc);
+    }
+
+    // The number written in the digits at s[at..at+count], or -1 when one of them is not a digit.
+    private static int Digits(string s, int at, int count)
+    {
+        var n = 0;
+        for (var i = at; i < at + count; i++)
+        {
+            if (!char.IsAsciiDigit(s[i])) return -1;
+            n = n * 10 + (s[i] - '0');
+        }
+        return n;
     }
 
     public static string NormaliseLanguage(string? lang)

@@ -80,4 +80,43 @@ public sealed class FixtureWorldTests
         var after = world.Update("user", u => u["name"] = "B");
         Assert.Equal((6, "B"), ((int)after["version"]!, (string?)world.Model("user")!["name"]));
     }
+
+    [Theory]
+    [InlineData("2027-01-01T12:00:00Z", "2027-01-02T13:30:15Z")]
+    [InlineData("2027-12-31T23:59:59Z", "2028-01-02T01:30:14Z")]
+    [InlineData("2028-02-28T23:00:00Z", "2028-03-01T00:30:15Z")]
+    // Other forms of a full UTC time are read too and written in the fixture's form.
+    [InlineData("2027-01-01T12:00:00.500Z", "2027-01-02T13:30:15Z")]
+    // Not times: left as they are.
+    [InlineData("2027-02-30T12:00:00Z", "2027-02-30T12:00:00Z")]
+    [InlineData("2027-01-01T25:00:00Z", "2027-01-01T25:00:00Z")]
+    [InlineData("2027-01-01 12:00:00Z", "2027-01-01 12:00:00Z")]
+    [InlineData("2027-01-01T12:00:00", "2027-01-01T12:00:00")]
+    [InlineData("2O27-01-01T12:00:00Z", "2O27-01-01T12:00:00Z")]
+    [InlineData("ride out at noon, Z", "ride out at noon, Z")]
+    public void ShiftingMovesEveryTimeOfTheModelsAndLeavesOtherTexts(string written, string shifted)
+    {
+        var (world, _) = Load(("town.json", $$"""{"version":1,"end":"{{written}}","jobs":[{"at":"{{written}}","n":3}],"times":["{{written}}"]}"""));
+        world.ShiftTimes(new TimeSpan(1, 1, 30, 15));
+        var town = world.Model("town")!;
+        Assert.Equal(
+            (shifted, shifted, shifted, 3),
+            ((string?)town["end"], (string?)town["jobs"]![0]!["at"], (string?)town["times"]![0], (int)town["jobs"]![0]!["n"]!));
+    }
+
+    [Fact]
+    public void ShiftingMovesADayByWholeDaysAndKeepsTheMembersInOrder()
+    {
+        var (world, _) = Load(("map.json", """{"version":1,"day":"2027-01-01T00:00:00Z","a":"2027-01-01T12:00:00Z","b":1}"""));
+        world.ShiftTimes(new TimeSpan(0, 13, 0, 0));
+        Assert.Equal("""{"version":1,"day":"2027-01-02T00:00:00Z","a":"2027-01-02T01:00:00Z","b":1}""", world.Model("map")!.ToJsonString());
+    }
+
+    [Fact]
+    public void ABatchFileServesEachOfItsModels()
+    {
+        var (world, _) = Load(("models.json", """{"user":{"version":2,"name":"A"},"town":{"version":3,"jobs":[1]}}"""));
+        Assert.Equal(("""{"version":2,"name":"A"}""", """{"version":3,"jobs":[1]}"""),
+            (world.Model("user")!.ToJsonString(), world.Model("town")!.ToJsonString()));
+    }
 }

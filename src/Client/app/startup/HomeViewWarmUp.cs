@@ -134,6 +134,9 @@ internal sealed class HomeViewWarmUp
         }
     }
 
+    /// <summary>The type the fixture's models are read into.</summary>
+    internal static Type ModelsRead => typeof(FixtureWorld);
+
     // The models the home view shows, read from the fixture in one pass (the other models in it are skipped).
     private sealed class FixtureWorld
     {

@@ -16,8 +16,13 @@ internal static class JsonWarmUp
         try
         {
             // The store's price table first: it is read, with the library's own defaults, while the run is wired.
-            Resolve(Newtonsoft.Json.JsonSerializer.CreateDefault().ContractResolver, typeof(tolvApp.shop.payment.StorePriceTable));
-            Resolve(JsonHelper.SerializerFor(Binder.DEFAULT).ContractResolver, typeof(WebSocketConnection.WriteMessage), typeof(Response<Login.Result>));
+            Resolve(Newtonsoft.Json.JsonSerializer.CreateDefault().ContractResolver, [], typeof(tolvApp.shop.payment.StorePriceTable), onlyRead: true);
+            var resolver = JsonHelper.SerializerFor(Binder.DEFAULT).ContractResolver;
+            // The home view's warm-up reads its models from the fixture at the same time, which builds their
+            // accessors: building them here as well would only do the same work twice on two threads.
+            var readByHomeView = Contracts(resolver, HomeViewWarmUp.ModelsRead).Select(o => o.UnderlyingType).ToHashSet();
+            Resolve(resolver, [], typeof(WebSocketConnection.WriteMessage));
+            Resolve(resolver, readByHomeView, typeof(Response<Login.Result>), onlyRead: true);
         }
         catch (Exception e)
         {
@@ -26,11 +31,20 @@ internal static class JsonWarmUp
         }
     });
 
-    private static void Resolve(IContractResolver resolver, params Type[] roots)
+    /// <param name="onlyRead">Objects of the root are only read, never written: only what reading uses is built.</param>
+    private static void Resolve(IContractResolver resolver, HashSet<Type> builtElsewhere, Type root, bool onlyRead = false)
+    {
+        // Reading builds each object's creator and property setters on first use: built here instead.
+        foreach (var o in Contracts(resolver, root))
+            if (!builtElsewhere.Contains(o.UnderlyingType)) BuildAccessors(resolver, o, onlyRead);
+    }
+
+    /// <summary>The object contracts of the roots and of every type their properties reach.</summary>
+    private static List<JsonObjectContract> Contracts(IContractResolver resolver, Type root)
     {
         var seen = new HashSet<Type>();
         var objects = new List<JsonObjectContract>();
-        var pending = new Stack<Type>(roots);
+        var pending = new Stack<Type>([root]);
         while (pending.Count > 0)
         {
             var type = pending.Pop();
@@ -51,12 +65,11 @@ internal static class JsonWarmUp
                     break;
             }
         }
-        // Reading builds each object's creator and property setters on first use: built here instead.
-        foreach (var o in objects) BuildAccessors(o);
+        return objects;
     }
 
     // Only the delegates are built: an empty object read for real would run the models' checks, which log.
-    private static void BuildAccessors(JsonObjectContract contract)
+    private static void BuildAccessors(IContractResolver resolver, JsonObjectContract contract, bool onlyRead)
     {
         if (contract.DefaultCreator == null || contract.DefaultCreatorNonPublic || contract.UnderlyingType.IsAbstract) return;
         try
@@ -65,7 +78,12 @@ internal static class JsonWarmUp
             foreach (var p in contract.Properties)
             {
                 if (p.Ignored || !p.Readable || !p.Writable || p.ValueProvider is not { } values) continue;
-                values.SetValue(target, values.GetValue(target));
+                // Each accessor is a method compiled of its own. Reading gets a property's value only to fill
+                // an object, a list or a converter's value in place; a plain value is only set.
+                if (onlyRead && p.Converter == null && p.PropertyType is { } type && resolver.ResolveContract(type) is JsonPrimitiveContract)
+                    values.SetValue(target, type.IsValueType ? Activator.CreateInstance(type) : null);
+                else
+                    values.SetValue(target, values.GetValue(target));
             }
         }
         catch (Exception)
