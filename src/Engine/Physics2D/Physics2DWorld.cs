@@ -510,14 +510,18 @@ public sealed class Physics2DWorld : IPhysics2D
         Grow(ref _byCell, filled);
         var byCell = _byCell.AsSpan(0, filled);
         for (var k = 0; k < filled; k++) byCell[k] = proxies[fill[k]];
+        var reach = cell * 0.51f + 1e-4f;
         for (var ka = 0; ka < filled; ka++)
         {
             ref readonly var a = ref byCell[ka];
             if ((a.Flags & TriggerFlag) != 0) continue;
-            var y0 = Math.Max(a.Cy - 1, 0);
-            var y1 = Math.Min(a.Cy + 1, ny - 1);
-            var x0 = Math.Max(a.Cx - 1, 0);
-            var x1 = Math.Min(a.Cx + 1, nx - 1);
+            // A neighbour's centre lies at most half a cell past these bounds (with a margin for rounding): a small
+            // shape near a cell's middle looks at fewer than nine cells, in the same order. Its own row and column
+            // always: shapes past the grid's last cells are counted in them.
+            var y0 = Math.Max(Math.Max(a.Cy - 1, 0), Math.Min(a.Cy, (int)MathF.Floor((a.MinY - reach - minY) * inv)));
+            var y1 = Math.Min(Math.Min(a.Cy + 1, ny - 1), Math.Max(a.Cy, (int)MathF.Floor((a.MaxY + reach - minY) * inv)));
+            var x0 = Math.Max(Math.Max(a.Cx - 1, 0), Math.Min(a.Cx, (int)MathF.Floor((a.MinX - reach - minX) * inv)));
+            var x1 = Math.Min(Math.Min(a.Cx + 1, nx - 1), Math.Max(a.Cx, (int)MathF.Floor((a.MaxX + reach - minX) * inv)));
             for (var cy = y0; cy <= y1; cy++)
             {
                 // The cells of a row lie one after the other.
@@ -527,6 +531,8 @@ public sealed class Physics2DWorld : IPhysics2D
                 for (var kb = from; kb < to; kb++)
                 {
                     ref readonly var b = ref byCell[kb];
+                    // Most neighbours' bounds miss: that test stays in the loop, the call is for the few that meet.
+                    if (b.MinX > a.MaxX || b.MaxX < a.MinX || b.MinY > a.MaxY || b.MaxY < a.MinY) continue;
                     if (kb <= ka && (b.Flags & TriggerFlag) == 0) continue;
                     TryPair(in a, in b, stamp);
                 }
