@@ -510,18 +510,14 @@ public sealed class Physics2DWorld : IPhysics2D
         Grow(ref _byCell, filled);
         var byCell = _byCell.AsSpan(0, filled);
         for (var k = 0; k < filled; k++) byCell[k] = proxies[fill[k]];
-        var reach = cell * 0.51f + 1e-4f;
         for (var ka = 0; ka < filled; ka++)
         {
             ref readonly var a = ref byCell[ka];
             if ((a.Flags & TriggerFlag) != 0) continue;
-            // A neighbour's centre lies at most half a cell past these bounds (with a margin for rounding): a small
-            // shape near a cell's middle looks at fewer than nine cells, in the same order. Its own row and column
-            // always: shapes past the grid's last cells are counted in them.
-            var y0 = Math.Max(Math.Max(a.Cy - 1, 0), Math.Min(a.Cy, (int)MathF.Floor((a.MinY - reach - minY) * inv)));
-            var y1 = Math.Min(Math.Min(a.Cy + 1, ny - 1), Math.Max(a.Cy, (int)MathF.Floor((a.MaxY + reach - minY) * inv)));
-            var x0 = Math.Max(Math.Max(a.Cx - 1, 0), Math.Min(a.Cx, (int)MathF.Floor((a.MinX - reach - minX) * inv)));
-            var x1 = Math.Min(Math.Min(a.Cx + 1, nx - 1), Math.Max(a.Cx, (int)MathF.Floor((a.MaxX + reach - minX) * inv)));
+            var y0 = Math.Max(a.Cy - 1, 0);
+            var y1 = Math.Min(a.Cy + 1, ny - 1);
+            var x0 = Math.Max(a.Cx - 1, 0);
+            var x1 = Math.Min(a.Cx + 1, nx - 1);
             for (var cy = y0; cy <= y1; cy++)
             {
                 // The cells of a row lie one after the other.
