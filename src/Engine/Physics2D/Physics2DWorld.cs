@@ -527,6 +527,8 @@ public sealed class Physics2DWorld : IPhysics2D
                 for (var kb = from; kb < to; kb++)
                 {
                     ref readonly var b = ref byCell[kb];
+                    // Most neighbours' bounds miss: that test stays in the loop, the call is for the few that meet.
+                    if (b.MinX > a.MaxX || b.MaxX < a.MinX || b.MinY > a.MaxY || b.MaxY < a.MinY) continue;
                     if (kb <= ka && (b.Flags & TriggerFlag) == 0) continue;
                     TryPair(in a, in b, stamp);
                 }

@@ -302,6 +302,46 @@ public sealed class Physics2DTests : IDisposable
         Assert.Equal(fresh.steps, reserved.steps);
     }
 
+    [Theory]
+    [InlineData("a packed crowd", 0f, 0f, 0, 1)]
+    [InlineData("stragglers far off on both axes", 5000f, -4000f, 6, 2)]
+    [InlineData("stragglers far along x", 30000f, 0f, 6, 3)]
+    [InlineData("stragglers far along y", 0f, 30000f, 6, 4)]
+    public void The_pairs_found_in_one_step_are_every_overlapping_pair_and_no_other(string _, float farX, float farY, int stragglers, int seed)
+    {
+        var world = new Physics2DWorld();
+        var rng = new Random(seed);
+        var shapes = new List<PhysicsShape2D>();
+        // Small shapes among a few large reaches set the grid's cells; both sit on cell edges as often as not.
+        for (var i = 0; i < 400; i++)
+        {
+            var at = new Vector2(rng.NextSingle() * 20, rng.NextSingle() * 20);
+            var body = world.CreateBody(BodyKind2D.Dynamic, at, 0);
+            var radius = i % 10 == 0 ? 0.6f + rng.NextSingle() * 0.4f : 0.05f + rng.NextSingle() * 0.3f;
+            shapes.Add(world.AddCircle(body, radius, Vector2.Zero, isTrigger: i % 3 == 0, layer: 0));
+        }
+        for (var i = 0; i < stragglers; i++)
+        {
+            var body = world.CreateBody(BodyKind2D.Dynamic, new Vector2(farX * (i + 1), farY * (i + 1)), 0);
+            shapes.Add(world.AddCircle(body, 0.2f, Vector2.Zero, isTrigger: false, layer: 0));
+        }
+        var expected = new SortedSet<(int, int)>();
+        for (var i = 0; i < shapes.Count; i++)
+        for (var j = i + 1; j < shapes.Count; j++)
+        {
+            var (a, b) = (shapes[i], shapes[j]);
+            if (a.IsTrigger && b.IsTrigger) continue;
+            if (Vector2.Distance(a.Center, b.Center) < a.Radius + b.Radius) expected.Add((a.Id, b.Id));
+        }
+        world.Step();
+        var found = new SortedSet<(int, int)>();
+        foreach (var a in shapes)
+        foreach (var b in a.Contacts)
+            if (a.Id < b.Id) found.Add((a.Id, b.Id));
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, found);
+    }
+
     private sealed class Sink(List<string> log, IContactSink2D inner) : IContactSink2D
     {
         public void OnContact(in ContactEvent2D c)
