@@ -7,6 +7,7 @@ namespace Engine.Tests;
 public class TransformTests
 {
     private static Matrix4x4 Expected(Node n) => n.Parent == null ? n.LocalMatrix : n.LocalMatrix * Expected(n.Parent);
+    private static Quaternion ExpectedRotation(Node n) => n.Parent == null ? n.LocalRotation : ExpectedRotation(n.Parent) * n.LocalRotation;
 
     public static TheoryData<string> Changes => new()
     {
@@ -46,6 +47,8 @@ public class TransformTests
         }
 
         Assert.Equal(Expected(node), node.WorldMatrix);
+        Assert.Equal(ExpectedRotation(node), node.Rotation);
+        Assert.Equal(Expected(node).Translation, node.Position, new Vector3Near());
         if (change == "world position set") Assert.Equal(new Vector3(100, 50, 0), node.Position, new Vector3Near());
     }
 
@@ -149,23 +152,26 @@ public class TransformTests
     public void ADestroyedSubtreeKeepsItsTransformsAsTheyWereWhileNewNodesTakeItsPlaces()
     {
         using var f = new EngineFixture();
-        var root = new Node("root") { LocalPosition = new Vector3(10, 0, 0) };
+        var root = new Node("root") { LocalPosition = new Vector3(10, 0, 0), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f) };
         var doomed = new Node("doomed", root) { LocalPosition = new Vector3(0, 5, 0), LocalScale = new Vector3(2, 2, 2) };
-        var doomedChild = new Node("doomed child", doomed) { LocalPosition = new Vector3(1, 0, 0) };
+        var doomedChild = new Node("doomed child", doomed) { LocalPosition = new Vector3(1, 0, 0), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f) };
         var worldAtDeath = doomedChild.WorldMatrix;
+        var rotationAtDeath = doomedChild.Rotation;
 
         Node.DestroyImmediate(doomed);
         var takers = Enumerable.Range(0, 4).Select(i => new Node("taker " + i, root) { LocalPosition = new Vector3(i, -i, 0) }).ToList();
         takers[1].SetParent(takers[0]);
         takers[0].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
         root.LocalPosition = new Vector3(0, 0, 3);
+        root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1);
         f.Step();
 
         Assert.Equal(new Vector3(0, 5, 0), doomed.LocalPosition);
         Assert.Equal(new Vector3(2, 2, 2), doomed.LocalScale);
         Assert.Equal(new Vector3(1, 0, 0), doomedChild.LocalPosition);
-        // A destroyed node no longer moves with the tree it left.
+        // A destroyed node no longer moves with the tree it left, and keeps the turn it had.
         Assert.Equal(worldAtDeath, doomedChild.WorldMatrix);
+        Assert.Equal(rotationAtDeath, doomedChild.Rotation);
         Assert.Equal(takers.Select(Expected), takers.Select(t => t.WorldMatrix));
 
         // Neither side's later changes reach the other.

@@ -83,21 +83,18 @@ public sealed class Node
     public Matrix4x4 LocalMatrix => _store.Locals[_slot].Matrix();
 
     /// <summary>Kept until this node's or an ancestor's transform changes; see <see cref="TransformStore"/>.</summary>
-    public Matrix4x4 WorldMatrix
-    {
-        get
-        {
-            var store = _store;
-            var now = store.Changes;
-            ref var w = ref store.Worlds[_slot];
-            if (w.CheckedAt != now) store.UpdateWorld(_slot, now);
-            return w.Matrix;
-        }
-    }
+    public Matrix4x4 WorldMatrix => _store.World(_slot);
 
     public Vector3 Position
     {
-        get => _parent == null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.WorldMatrix);
+        get
+        {
+            if (_parent == null) return LocalPosition;
+            // The parent's slot is beside the local parts: no visit to the parent node.
+            var store = _store;
+            ref var l = ref store.Locals[_slot];
+            return Vector3.Transform(l.Position, store.World(l.Parent));
+        }
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
@@ -106,9 +103,28 @@ public sealed class Node
         }
     }
 
+    /// <summary>
+    /// World position, local scale and (when asked) world rotation in one visit of the node's local parts, as
+    /// <see cref="Position"/>, <see cref="LocalScale"/> and <see cref="Rotation"/> give them.
+    /// </summary>
+    internal void ReadPlacement(out Vector3 position, out Vector3 localScale, out Quaternion rotation, bool withRotation)
+    {
+        var store = _store;
+        ref var l = ref store.Locals[_slot];
+        localScale = l.Scale;
+        if (_parent == null)
+        {
+            position = l.Position;
+            rotation = l.Rotation;
+            return;
+        }
+        position = Vector3.Transform(l.Position, store.World(l.Parent));
+        rotation = withRotation ? store.WorldRotation(_slot) : Quaternion.Identity;
+    }
+
     public Quaternion Rotation
     {
-        get => _parent == null ? LocalRotation : _parent.Rotation * LocalRotation;
+        get => _parent == null ? LocalRotation : _store.WorldRotation(_slot);
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -472,7 +488,7 @@ public sealed class Node
     private void RetireTransforms()
     {
         var retired = new TransformStore(Scene, CountSubtree() + 1, passedOver: false);
-        MoveTransforms(retired, _parent == null ? -1 : retired.AddFixed(_parent.WorldMatrix));
+        MoveTransforms(retired, _parent == null ? -1 : retired.AddFixed(_parent.WorldMatrix, _parent.Rotation));
     }
 
     private int CountSubtree()

@@ -135,9 +135,10 @@ internal sealed class TransformStore
     }
 
     /// <summary>A slot no node owns, whose world matrix stays as given: the parent a destroyed subtree keeps.</summary>
-    public int AddFixed(in Matrix4x4 world)
+    public int AddFixed(in Matrix4x4 world, Quaternion rotation)
     {
-        var slot = Add(new NodeLocal { Rotation = Quaternion.Identity, Scale = Vector3.One, Parent = -1 });
+        // The rotation is the one reads of the world rotation compose with; the matrix is never computed again.
+        var slot = Add(new NodeLocal { Rotation = rotation, Scale = Vector3.One, Parent = -1 });
         Worlds[slot].Set(world);
         return slot;
     }
@@ -182,6 +183,24 @@ internal sealed class TransformStore
             if (locals[slot].Changed) UpdateWorld(slot, now);
         }
         _changedCount = 0;
+    }
+
+    public Matrix4x4 World(int slot)
+    {
+        var now = Changes;
+        ref var w = ref Worlds[slot];
+        if (w.CheckedAt != now) UpdateWorld(slot, now);
+        return w.Matrix;
+    }
+
+    /// <summary>
+    /// The slot's rotation composed from its root down, through the parent slots (the ancestors' rotations
+    /// multiplied in the same order as node by node, without visiting the nodes).
+    /// </summary>
+    public Quaternion WorldRotation(int slot)
+    {
+        ref var l = ref Locals[slot];
+        return l.Parent < 0 ? l.Rotation : WorldRotation(l.Parent) * l.Rotation;
     }
 
     // A node's world matrix is kept until its own or an ancestor's transform changes: each computation stamps

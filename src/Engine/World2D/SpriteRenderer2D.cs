@@ -22,6 +22,8 @@ public sealed class SpriteRenderer2D : Component
 
     internal float SortKey;
     internal Vector3 DrawPosition;
+    internal Vector3 DrawScale;
+    internal float DrawAngle;
 
     protected internal override void OnEnable() => World2DSystem.Ensure().Add(this);
 

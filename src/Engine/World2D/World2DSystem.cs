@@ -70,9 +70,12 @@ public sealed class World2DSystem : IRuntimeSystem
         for (var i = 0; i < _sprites.Count; i++)
         {
             var s = _sprites[i];
-            // A node's world position walks its parents: taken once a frame, for the sort and the drawing.
-            var at = s.Node.Position;
+            // What the drawing needs of the node is taken in this one pass, for the sort and the drawing, so
+            // the drawing pass reads only the sprites.
+            var rotates = s.Rotates;
+            s.Node.ReadPlacement(out var at, out s.DrawScale, out var q, rotates);
             s.DrawPosition = at;
+            s.DrawAngle = rotates ? -2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI) : 0f;
             s.SortKey = Vector3.Dot(at, axis);
         }
         SortSprites(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sprites));
@@ -88,7 +91,7 @@ public sealed class World2DSystem : IRuntimeSystem
             var s = _sprites[i];
             while (d < _drawables.Count && _drawables[d].SortingOrder < s.SortingOrder) _drawables[d++].DrawWorld(g, cam);
             var p = s.DrawPosition;
-            var scale = s.Node.LocalScale;
+            var scale = s.DrawScale;
             var size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
             var src = s.Source;
             // A negative width or height of the region is drawn mirrored.
@@ -98,13 +101,7 @@ public sealed class World2DSystem : IRuntimeSystem
             var r = MathF.Max(size.X, size.Y);
             if (p.X + r < view.X || p.X - r > view.XMax || p.Y + r < view.Y || p.Y - r > view.YMax) continue;
             if (size.X <= 0 || size.Y <= 0 || s.Color.A == 0) continue;
-            var angle = 0f;
-            if (s.Rotates)
-            {
-                var q = s.Node.Rotation;
-                angle = -2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI);
-            }
-            g.DrawTextureRotated(s.Texture, src, new Engine.Rect(p.X, -p.Y, size.X, size.Y), size / 2, angle, s.Color);
+            g.DrawTextureRotated(s.Texture, src, new Engine.Rect(p.X, -p.Y, size.X, size.Y), size / 2, s.DrawAngle, s.Color);
             drawn++;
         }
         while (d < _drawables.Count) _drawables[d++].DrawWorld(g, cam);

@@ -46,6 +46,33 @@ public sealed class World2DTests : IDisposable
         Assert.Equal(new Vector2(17, -7), camera.ScreenToWorldPoint(screen));
     }
 
+    // The drawn turn is the node's world turn (its parents' included, as they are this frame) and the drawn size
+    // its own scale; a sprite that does not rotate stays upright.
+    [Theory]
+    [InlineData(true, false, 2f, -45f)]
+    [InlineData(true, true, 2f, -100f)]
+    [InlineData(false, false, 2f, 0f)]
+    [InlineData(true, false, -3f, -45f)]
+    public void A_sprite_draws_turned_as_its_node_and_its_parents_are_and_sized_by_its_scale(bool rotates, bool parentTurnsLater, float scaleX, float degrees)
+    {
+        var deg = MathF.PI / 180;
+        var parent = new Node("Parent") { LocalPosition = new Vector3(1, 1, 0), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 30 * deg) };
+        var node = new Node("Sprite", parent) { LocalScale = new Vector3(scaleX, 1, 1), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 15 * deg) };
+        node.AddComponent<SpriteRenderer2D>(s => s.Rotates = rotates);
+        new Node("Camera") { LocalPosition = new Vector3(0, 0, -15) }.AddComponent<WorldCamera2D>();
+        _f.Step();
+        if (parentTurnsLater)
+        {
+            parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 85 * deg);
+            _f.Step();
+        }
+
+        var drawn = _f.Backend.Graphics.Commands.Single(c => c.Kind == DrawKind.Texture);
+        Assert.Equal(degrees, drawn.Size, 3);
+        Assert.Equal(MathF.Abs(scaleX), drawn.Rect.Width, 4);
+        Assert.Equal(new Vector2(1, -1), new Vector2(drawn.Rect.X, drawn.Rect.Y));
+    }
+
     // The distance is the camera's world depth in front of the ground, so a rig set back and a camera moving
     // forward inside it add up; moving forward shows less, and a camera past the ground falls back.
     [Theory]
