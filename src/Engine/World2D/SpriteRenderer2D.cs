@@ -23,7 +23,8 @@ public sealed class SpriteRenderer2D : Component
     internal float SortKey;
     internal Vector3 DrawPosition;
     internal Vector3 DrawScale;
-    internal float DrawAngle;
+    /// <summary>The z and w of the node's world rotation, turned into an angle only for a sprite that is drawn.</summary>
+    internal Vector2 DrawTurn;
 
     protected internal override void OnEnable() => World2DSystem.Ensure().Add(this);
 

@@ -72,10 +72,9 @@ public sealed class World2DSystem : IRuntimeSystem
             var s = _sprites[i];
             // What the drawing needs of the node is taken in this one pass, for the sort and the drawing, so
             // the drawing pass reads only the sprites.
-            var rotates = s.Rotates;
-            s.Node.ReadPlacement(out var at, out s.DrawScale, out var q, rotates);
+            s.Node.ReadPlacement(out var at, out s.DrawScale, out var q, s.Rotates);
             s.DrawPosition = at;
-            s.DrawAngle = rotates ? -2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI) : 0f;
+            s.DrawTurn = new Vector2(q.Z, q.W);
             s.SortKey = Vector3.Dot(at, axis);
         }
         SortSprites(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sprites));
@@ -101,7 +100,8 @@ public sealed class World2DSystem : IRuntimeSystem
             var r = MathF.Max(size.X, size.Y);
             if (p.X + r < view.X || p.X - r > view.XMax || p.Y + r < view.Y || p.Y - r > view.YMax) continue;
             if (size.X <= 0 || size.Y <= 0 || s.Color.A == 0) continue;
-            g.DrawTextureRotated(s.Texture, src, new Engine.Rect(p.X, -p.Y, size.X, size.Y), size / 2, s.DrawAngle, s.Color);
+            var angle = s.Rotates ? -2f * MathF.Atan2(s.DrawTurn.X, s.DrawTurn.Y) * (180f / MathF.PI) : 0f;
+            g.DrawTextureRotated(s.Texture, src, new Engine.Rect(p.X, -p.Y, size.X, size.Y), size / 2, angle, s.Color);
             drawn++;
         }
         while (d < _drawables.Count) _drawables[d++].DrawWorld(g, cam);
