@@ -97,6 +97,13 @@ public sealed class BattleSetupEndToEndTests
 
     private static (StartupRig Rig, BattleStartUiController Ui) SetUp(LocalServerScope h, bool unitPageHintRead = true, UnitModel[]? lineUp = null)
     {
+        // The town's running recruit finishes a unit a minute of real time and the line-up follows the count, so a
+        // slow run would see counts move under it: these tests start with the recruit done.
+        h.Server.World.Update("town", t =>
+        {
+            var next = t["next"]!.AsObject();
+            foreach (var id in next.Where(e => e.Value!["class"]!.GetValue<int>() == 1).Select(e => e.Key).ToList()) next.Remove(id);
+        });
         var rig = new StartupRig(h.Server.Endpoint);
         rig.StartUp();
         if (unitPageHintRead) Tutorial.SelectUnitPageStep().Complete();
